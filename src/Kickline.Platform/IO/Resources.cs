@@ -1,0 +1,110 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kickline.Platform;
+
+/// <summary>A data asset that wants to finish its own set-up after it has been read.</summary>
+public interface IAfterLoad
+{
+    void OnAfterLoad();
+}
+
+/// <summary>
+/// A prefab: a builder of a fresh object tree registered under a path. Loading it runs nothing;
+/// each instantiation builds a new tree and runs its hooks then.
+/// </summary>
+public sealed class Prefab
+{
+    private readonly Func<SceneObject> _builder;
+
+    public Prefab(string path, Func<SceneObject> builder)
+    {
+        this.path = path;
+        _builder = builder;
+    }
+
+    public string path { get; }
+
+    internal SceneObject Build() => _builder();
+}
+
+/// <summary>
+/// Resources by path: registered objects (prefabs, sprites, clips…) first, else a JSON data asset at
+/// ContentRoot/Resources/&lt;path&gt;.json deserialised into the asked type. Missing means null.
+/// </summary>
+public static class Resources
+{
+    private static readonly ConcurrentDictionary<string, object> _registered = new(StringComparer.Ordinal);
+
+    /// <summary>How data assets are read: fields and properties by their own names, comments and trailing commas allowed.</summary>
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    public static void Register(string path, object asset) => _registered[path] = asset;
+
+    public static void RegisterPrefab(string path, Func<SceneObject> builder) => _registered[path] = new Prefab(path, builder);
+
+    public static void Unregister(string path) => _registered.TryRemove(path, out _);
+
+    public static void ClearRegistered() => _registered.Clear();
+
+    public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    public static object? Load(string path, Type type)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (_registered.TryGetValue(path, out var asset)) return type.IsInstanceOfType(asset) ? asset : null;
+        if (!IsSafeRelativePath(path))
+        {
+            Log.Error($"Resource path refused: {path}");
+            return null;
+        }
+        var file = Path.Combine(AppFolders.ResourcesPath, path + ".json");
+        if (!File.Exists(file)) return null;
+        if (type == typeof(string)) return File.ReadAllText(file);
+        try
+        {
+            using var stream = File.OpenRead(file);
+            var value = JsonSerializer.Deserialize(stream, type, JsonOptions);
+            (value as IAfterLoad)?.OnAfterLoad();
+            return value;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Resource {path} could not be read as {type.Name}: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Raw text of a data asset, or null.</summary>
+    public static string? LoadText(string path)
+    {
+        if (!IsSafeRelativePath(path)) return null;
+        var file = Path.Combine(AppFolders.ResourcesPath, path + ".json");
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
+    /// <summary>A relative path of plain names: no rooted path, no "..", no empty parts.</summary>
+    public static bool IsSafeRelativePath(string path)
+    {
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.Contains('\\') || path.Contains('\0')) return false;
+        foreach (var part in path.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
+    }
+
+    /// <summary>Nothing is cached besides the registered objects; kept for the callers that release unused assets.</summary>
+    public static AsyncOp UnloadUnusedAssets()
+    {
+        var op = new AsyncOp();
+        op.CompleteNow();
+        return op;
+    }
+}
