@@ -1,0 +1,304 @@
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// Owns the engine thread and the two queues that carry work across it: actions the game queues for
+/// the engine, and actions the engine's message handlers queue back for the scene. The engine thread
+/// has no clock of its own; it runs what it is given, as soon as it is given it.
+/// </summary>
+/// <remarks>
+/// Each queue is its own lock, held only to append or to take the whole queue, never two at once, and
+/// no action runs under a lock. Per-frame work (queueing the frame's step, draining the scene queue)
+/// reuses its lists and allocates nothing.
+/// </remarks>
+[ExecutionOrder(100)]
+public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpdateThread>
+{
+    /// <summary>A scene action due at a game-clock time.</summary>
+    public struct DelayedQueueItem
+    {
+        public float time;
+        public Action action;
+
+        public DelayedQueueItem(float time, Action action)
+        {
+            this.time = time;
+            this.action = action;
+        }
+    }
+
+    private const string DroppedAfterStop = "Engine thread has stopped after a failed action; a queued engine action was dropped";
+
+    private Thread? thread;
+
+    /// <summary>Set while the app runs, reset while it is paused; gates the worker at the start of each cycle.</summary>
+    private readonly ManualResetEventSlim appPauseEvent = new(true);
+
+    /// <summary>Set by every append, reset only when a batch is taken, so no queued action is missed.</summary>
+    private readonly ManualResetEventSlim engineActionEvent = new(false);
+
+    private volatile bool exitThread;
+    private volatile bool isEngineThreadWorking;
+    private volatile bool _stopped;
+    private volatile bool _heldAtPauseGate;
+    private int _engineThreadId;
+
+    private readonly List<Action> _engineActions = new();
+    private readonly List<Action> _currentEngineActions = new();
+
+    private readonly List<Action> _actions = new();
+    private readonly List<Action> _currentActions = new();
+    private readonly List<DelayedQueueItem> _delayed = new();
+    private readonly List<DelayedQueueItem> _currentDelayed = new();
+
+    // A drain started from inside a drained action takes its own batch; these hold one batch list per
+    // nesting depth (depth 0 being _currentActions / _currentDelayed), reused from frame to frame.
+    private readonly List<List<Action>> _actionBatches = new();
+    private readonly List<List<DelayedQueueItem>> _delayedBatches = new();
+    private int _drainDepth;
+
+    public MatchEngineUpdateThread()
+    {
+        _actionBatches.Add(_currentActions);
+        _delayedBatches.Add(_currentDelayed);
+    }
+
+    /// <summary>True once the engine thread has ended (an engine action failed); it takes no more work for the rest of the run.</summary>
+    public bool stopped => _stopped;
+
+    /// <summary>True while the engine thread runs a batch.</summary>
+    public bool engineThreadWorking => isEngineThreadWorking;
+
+    /// <summary>Nothing to do: creating the instance already started the thread.</summary>
+    public void Init() { }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        thread = new Thread(WorkerLoop)
+        {
+            Name = "MatchEngineUpdateThread",
+            Priority = ThreadPriority.Normal,
+            // Nothing ends the thread when the app quits; it must not keep the process alive.
+            IsBackground = true,
+        };
+        thread.Start();
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) appPauseEvent.Reset();
+        else appPauseEvent.Set();
+    }
+
+    /// <summary>Queues an action for the engine thread; any thread. After the thread has stopped the action is dropped with a warning.</summary>
+    public void QueueOnEngineUpdateThread(Action action)
+    {
+        bool dropped;
+        lock (_engineActions)
+        {
+            dropped = exitThread;
+            if (!dropped)
+            {
+                _engineActions.Add(action);
+                engineActionEvent.Set();
+            }
+        }
+        if (dropped) Log.Warning(DroppedAfterStop);
+    }
+
+    /// <summary>Queues an action for the main thread's next drain; any thread.</summary>
+    public void QueueOnMainThread(Action action) => QueueOnMainThread(action, 0f);
+
+    /// <summary>
+    /// Queues an action for the main thread. With a non-zero <paramref name="time"/> it runs at the first
+    /// drain at or after that many seconds of game time; that form reads the game clock, so it belongs
+    /// to the main thread.
+    /// </summary>
+    public void QueueOnMainThread(Action action, float time)
+    {
+        if (time != 0f)
+        {
+            var item = new DelayedQueueItem(Time.time + time, action);
+            lock (_delayed) _delayed.Add(item);
+        }
+        else
+        {
+            lock (_actions) _actions.Add(action);
+        }
+    }
+
+    /// <summary>
+    /// Runs at once, on the calling (main) thread, whatever the engine thread has queued for the scene so
+    /// far, and the delayed items that are due; nothing when the scene queue is empty.
+    /// </summary>
+    public void EnsureAllMainThreadWorkDone()
+    {
+        if (!Engine.IsMainThread)
+        {
+            Log.Error("EnsureAllMainThreadWorkDone can only be called from the main thread");
+            return;
+        }
+        bool any;
+        lock (_actions) any = _actions.Count > 0;
+        if (any) DrainMainThreadQueues();
+    }
+
+    /// <summary>
+    /// Waits, yielding the processor, until the engine thread has run everything queued for it. Answers
+    /// false, with a log line, instead of waiting for work that will not run: after the engine thread
+    /// has stopped, while the app is paused and the worker is held for the resume, or when called from
+    /// the engine thread itself.
+    /// </summary>
+    public bool EnsureAllEngineThreadWorkDone()
+    {
+        if (Environment.CurrentManagedThreadId == Volatile.Read(ref _engineThreadId))
+        {
+            Log.Error("EnsureAllEngineThreadWorkDone was called on the engine thread, which would wait for itself");
+            return false;
+        }
+        var spin = new SpinWait();
+        while (true)
+        {
+            if (exitThread && !isEngineThreadWorking)
+            {
+                Log.Error("EnsureAllEngineThreadWorkDone: the engine thread has stopped; its queued work will not run");
+                return false;
+            }
+            if (!isEngineThreadWorking)
+            {
+                bool empty;
+                lock (_engineActions) empty = _engineActions.Count == 0;
+                // Re-read after the queue: a batch taken in between sets the flag inside the same lock.
+                if (empty && !isEngineThreadWorking) return true;
+                if (!empty && _heldAtPauseGate && !appPauseEvent.IsSet)
+                {
+                    Log.Warning("EnsureAllEngineThreadWorkDone: the app is paused, so queued engine work runs only after the resume");
+                    return false;
+                }
+            }
+            spin.SpinOnce();
+        }
+    }
+
+    protected override void OnUpdate() => DrainMainThreadQueues();
+
+    private void DrainMainThreadQueues()
+    {
+        int depth = _drainDepth++;
+        try
+        {
+            var batch = BatchAt(_actionBatches, depth);
+            lock (_actions)
+            {
+                batch.AddRange(_actions);
+                _actions.Clear();
+            }
+            for (int i = 0; i < batch.Count; i++) RunOnMainThread(batch[i]);
+            batch.Clear();
+
+            var due = BatchAt(_delayedBatches, depth);
+            float now = Time.time;
+            lock (_delayed)
+            {
+                int kept = 0;
+                for (int i = 0; i < _delayed.Count; i++)
+                {
+                    var item = _delayed[i];
+                    if (item.time <= now) due.Add(item);
+                    else _delayed[kept++] = item;
+                }
+                _delayed.RemoveRange(kept, _delayed.Count - kept);
+            }
+            for (int i = 0; i < due.Count; i++) RunOnMainThread(due[i].action);
+            due.Clear();
+        }
+        finally
+        {
+            _drainDepth--;
+        }
+    }
+
+    private static List<T> BatchAt<T>(List<List<T>> batches, int depth)
+    {
+        while (batches.Count <= depth) batches.Add(new List<T>());
+        var batch = batches[depth];
+        batch.Clear();
+        return batch;
+    }
+
+    // One failing scene action must not cost the actions queued behind it: they carry the engine's
+    // events of the same step, in order.
+    private static void RunOnMainThread(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("A main-thread action queued by the engine failed: " + ex);
+        }
+    }
+
+    private void WorkerLoop()
+    {
+        Volatile.Write(ref _engineThreadId, Environment.CurrentManagedThreadId);
+        while (!exitThread)
+        {
+            if (!appPauseEvent.IsSet)
+            {
+                _heldAtPauseGate = true;
+                appPauseEvent.Wait();
+                _heldAtPauseGate = false;
+            }
+            engineActionEvent.Wait();
+
+            int count;
+            lock (_engineActions)
+            {
+                _currentEngineActions.Clear();
+                _currentEngineActions.AddRange(_engineActions);
+                _engineActions.Clear();
+                engineActionEvent.Reset();
+                count = _currentEngineActions.Count;
+                // Set inside the same lock, so no observer sees an empty queue and an idle worker while
+                // a taken batch has yet to run.
+                if (count > 0) isEngineThreadWorking = true;
+            }
+            if (count == 0)
+            {
+                Thread.Yield();
+                continue;
+            }
+
+            for (int i = 0; i < count; i++)
+            {
+                try
+                {
+                    _currentEngineActions[i]();
+                }
+                catch (Exception ex)
+                {
+                    // The batch is always finished; the engine may be half-way through something, so
+                    // nothing later reaches it from this thread.
+                    Log.Error("An engine-thread action failed; the engine thread stops after this batch: " + ex);
+                    exitThread = true;
+                }
+            }
+            _currentEngineActions.Clear();
+            isEngineThreadWorking = false;
+        }
+
+        int dropped;
+        lock (_engineActions)
+        {
+            dropped = _engineActions.Count;
+            _engineActions.Clear();
+            engineActionEvent.Reset();
+        }
+        if (dropped > 0) Log.Warning($"Engine thread stopped; {dropped} queued engine action(s) were dropped");
+        _stopped = true;
+    }
+}

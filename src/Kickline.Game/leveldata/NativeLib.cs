@@ -1,0 +1,140 @@
+using System.Runtime.InteropServices;
+using Kickline.Platform;
+
+namespace OrrinAndroidAsset;
+
+/// <summary>
+/// The engine module's reader of files in the app's read-only data folder (the "uaa_" exports of
+/// "DidereDovar"), and its one-time set-up on the phone's side. On a phone the folder lies inside the
+/// app package, out of reach of ordinary file reading; the module reads it through the asset manager
+/// that the set-up hands over.
+/// </summary>
+public static unsafe class NativeLib
+{
+    public const string ModuleName = "DidereDovar";
+
+    /// <summary>The app's own class on the phone's side that passes the asset manager to the module.</summary>
+    public const string AndroidAssetClass = "uaa.OrrinAndroidAsset";
+
+    /// <summary>The host activity's class on the phone's side; its "getAssets" answers the asset manager.</summary>
+    public const string HostActivityClass = "kickline.HostActivity";
+
+    /// <summary>The asset manager's access modes.</summary>
+    public enum AAssetMode
+    {
+        AASSET_MODE_UNKNOWN = 0,
+        AASSET_MODE_RANDOM = 1,
+        AASSET_MODE_STREAMING = 2,
+        AASSET_MODE_BUFFER = 3,
+    }
+
+    private static readonly object _initLock = new();
+    private static volatile bool _isNativeInit;
+
+    /// <summary>True once the set-up has run.</summary>
+    public static bool isNativeInit => _isNativeInit;
+
+    /// <summary>The asset manager, held for the whole run so that the phone's side keeps it alive.</summary>
+    public static object? androidAssetManager { get; private set; }
+
+    private struct Bindings
+    {
+        public delegate* unmanaged[Cdecl]<byte*, int, nint> Open;
+        public delegate* unmanaged[Cdecl]<nint, long> GetLength;
+        public delegate* unmanaged[Cdecl]<nint, byte*, int, int, int> Read;
+        public delegate* unmanaged[Cdecl]<nint, long, int, long> Seek;
+        public delegate* unmanaged[Cdecl]<nint, void> Close;
+    }
+
+    private static Bindings _b;
+
+    private static nint Bind(string export) => NativeModules.Resolve(ModuleName, export);
+
+    /// <summary>
+    /// The one-time set-up: fetch the asset manager from the host activity and hand it to the module.
+    /// Every entry point runs it first; later calls return at once.
+    /// </summary>
+    public static void CheckLibInited()
+    {
+        if (_isNativeInit) return;
+        lock (_initLock)
+        {
+            if (_isNativeInit) return;
+            Log.Info("init uaa native lib...");
+            androidAssetManager = AndroidBridge.CallStatic(HostActivityClass, "getAssets");
+            object? result = AndroidBridge.CallStatic(AndroidAssetClass, "nativeInit", androidAssetManager);
+            // The result is reported, not acted on; a call that answered no number shows as -1.
+            Log.Info("init uaa native lib result = " + (result is int code ? code : -1));
+            _isNativeInit = true;
+        }
+    }
+
+    /// <summary>Opens a file by its path relative to the data folder's root; 0 when it cannot be opened.</summary>
+    public static nint uaa_open(string path, AAssetMode mode)
+    {
+        var f = _b.Open;
+        if (f == null) _b.Open = f = (delegate* unmanaged[Cdecl]<byte*, int, nint>)Bind("uaa_open");
+        byte* text = (byte*)Marshal.StringToCoTaskMemUTF8(path);
+        try
+        {
+            return f(text, (int)mode);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem((nint)text);
+        }
+    }
+
+    /// <summary>The open file's length in bytes.</summary>
+    public static long uaa_get_length(nint asset)
+    {
+        var f = _b.GetLength;
+        if (f == null) _b.GetLength = f = (delegate* unmanaged[Cdecl]<nint, long>)Bind("uaa_get_length");
+        return f(asset);
+    }
+
+    /// <summary>
+    /// Reads up to <paramref name="count"/> bytes into <paramref name="buf"/> from index
+    /// <paramref name="offset"/>; answers how many were stored (0 at the end of the file).
+    /// </summary>
+    public static int uaa_read(nint asset, byte[] buf, int offset, int count)
+    {
+        // The module writes where it is told: a range outside the array must never reach it.
+        ArgumentNullException.ThrowIfNull(buf);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, buf.Length - offset);
+        var f = _b.Read;
+        if (f == null) _b.Read = f = (delegate* unmanaged[Cdecl]<nint, byte*, int, int, int>)Bind("uaa_read");
+        fixed (byte* start = buf)
+        {
+            return f(asset, start, offset, count);
+        }
+    }
+
+    /// <summary>Moves the read position (<paramref name="where"/>: 0 from the start, 1 from the current position, 2 from the end); answers the new position.</summary>
+    public static long uaa_seek(nint asset, long offset, int where)
+    {
+        var f = _b.Seek;
+        if (f == null) _b.Seek = f = (delegate* unmanaged[Cdecl]<nint, long, int, long>)Bind("uaa_seek");
+        return f(asset, offset, where);
+    }
+
+    public static void uaa_close(nint asset)
+    {
+        var f = _b.Close;
+        if (f == null) _b.Close = f = (delegate* unmanaged[Cdecl]<nint, void>)Bind("uaa_close");
+        f(asset);
+    }
+
+    /// <summary>Undoes the set-up and forgets the bound exports; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        lock (_initLock)
+        {
+            _isNativeInit = false;
+            androidAssetManager = null;
+            _b = default;
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using Kickline.Platform;
+using Kickline.Tests;
+using OrrinAndroidAsset;
+
+namespace Kickline.Game.Tests;
+
+/// <summary>The data folder reader over the module's uaa_ exports, with the phone's side played by two registered classes.</summary>
+public sealed class DataFolderReaderTests : WorldFixture
+{
+    private readonly TestEngineModule _module = new();
+    private readonly FakeAndroidClass _activity = new(_ => AssetManager);
+    private readonly FakeAndroidClass _assetClass = new(_ => 1);
+    private static readonly object AssetManager = new();
+
+    public DataFolderReaderTests()
+    {
+        AndroidBridge.RegisterClass(NativeLib.HostActivityClass, _activity);
+        AndroidBridge.RegisterClass(NativeLib.AndroidAssetClass, _assetClass);
+    }
+
+    public override void Dispose()
+    {
+        _module.Dispose();
+        AndroidBridge.ResetForTests();
+        base.Dispose();
+    }
+
+    private static void AddFile(string path, byte[] bytes, long? declaredLength = null)
+    {
+        lock (TestEngineModule.Files)
+        {
+            TestEngineModule.Files[path] = bytes;
+            if (declaredLength is long n) TestEngineModule.DeclaredLength[path] = n;
+        }
+    }
+
+    [Fact]
+    public void The_set_up_hands_the_activitys_asset_manager_over_once_and_logs_its_two_lines_only_then()
+    {
+        AddFile("a.bin", [1]);
+        FileUtil.LoadStreamingAsset("a.bin");
+        FileUtil.LoadStreamingAsset("missing.bin");
+        using (new AssetStream("a.bin")) { }
+
+        Assert.Equal(new[] { "getAssets" }, _activity.Calls.Select(c => c.Method));
+        var init = Assert.Single(_assetClass.Calls);
+        Assert.Equal("nativeInit", init.Method);
+        Assert.Same(AssetManager, Assert.Single(init.Args));
+        Assert.Same(AssetManager, NativeLib.androidAssetManager);
+        Assert.True(NativeLib.isNativeInit);
+        Assert.Equal(new[] { "init uaa native lib...", "init uaa native lib result = 1" },
+            Logged.Where(l => l.Type == LogType.Info).Select(l => l.Message));
+    }
+
+    [Fact]
+    public void Without_the_phones_classes_the_set_up_still_completes_and_says_so()
+    {
+        AndroidBridge.ResetForTests();
+        AddFile("a.bin", [9]);
+        Assert.Equal(new byte[] { 9 }, FileUtil.LoadStreamingAsset("a.bin"));
+        Assert.True(HasLog(LogType.Info, "init uaa native lib result = -1"));
+        Assert.True(HasLog(LogType.Error, NativeLib.AndroidAssetClass));
+    }
+
+    /// <summary>A file as the module serves it, and what the whole-file load must answer.</summary>
+    public sealed record WholeFile(string Name, string Path, byte[]? Bytes, int Chunk, int StopAfter, long? DeclaredLength, bool Answered, bool Logs)
+    {
+        public override string ToString() => Name;
+    }
+
+    private static readonly byte[] Ten = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
+
+    public static TheoryData<WholeFile> WholeFiles => new()
+    {
+        new("a missing file is none, quietly", "Proto/levels/lv404.pb", null, int.MaxValue, int.MaxValue, null, false, false),
+        new("an empty file is an empty array", "Proto/empty.pb", [], int.MaxValue, int.MaxValue, null, true, false),
+        new("a file read in one go", "Proto/levels/lv1.pb", Ten, int.MaxValue, int.MaxValue, null, true, false),
+        new("a file delivered three bytes at a time is read to its end", "Proto/levels/lv2.pb", Ten, 3, int.MaxValue, null, true, false),
+        new("a file that ends early is none, with a line", "Proto/levels/lv3.pb", Ten, 3, 4, null, false, true),
+        new("a file too big for an array is none, with a line", "Proto/huge.pb", Ten, int.MaxValue, int.MaxValue, 6_000_000_000L, false, true),
+        new("a path out of the data folder is refused", "../secret.pb", Ten, int.MaxValue, int.MaxValue, null, false, true),
+        new("a rooted path is refused", "/etc/passwd", Ten, int.MaxValue, int.MaxValue, null, false, true),
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeFiles))]
+    public void A_whole_file_is_answered_complete_or_not_at_all(WholeFile c)
+    {
+        if (c.Bytes is not null) AddFile(c.Path, c.Bytes, c.DeclaredLength);
+        TestEngineModule.ReadChunk = c.Chunk;
+        TestEngineModule.StopReadingAfter = c.StopAfter;
+
+        byte[]? read = FileUtil.LoadStreamingAsset(c.Path);
+
+        if (c.Answered) Assert.Equal(c.Bytes, read);
+        else Assert.Null(read);
+        Assert.Equal(c.Logs, Logged.Any(l => l.Type == LogType.Error));
+        Assert.Equal(0, TestEngineModule.OpenAssetCount); // every handle that was opened is closed again
+        if (c.Path.StartsWith('.') || c.Path.StartsWith('/')) Assert.Empty(TestEngineModule.CallsNamed("uaa_open"));
+        else Assert.Equal((int)NativeLib.AAssetMode.AASSET_MODE_STREAMING, TestEngineModule.Single("uaa_open").Args[1]);
+    }
+
+    [Fact]
+    public void A_stream_reads_byte_by_byte_seeks_from_each_origin_and_stops_at_the_end()
+    {
+        AddFile("three.bin", [10, 20, 30]);
+        using var stream = new AssetStream("three.bin");
+
+        Assert.True(stream.IsOpen);
+        Assert.Equal(3, stream.Length);
+        Assert.Equal(new[] { 10, 20, 30, -1 }, new[] { stream.ReadByte(), stream.ReadByte(), stream.ReadByte(), stream.ReadByte() });
+        Assert.Equal(3, stream.Position);
+
+        stream.Position = 1;
+        Assert.Equal(20, stream.ReadByte());
+        Assert.Equal(1, stream.Seek(-1, SeekOrigin.Current));
+        Assert.Equal(20, stream.ReadByte());
+
+        Assert.Equal(3, stream.Seek(0, SeekOrigin.End));
+        Assert.Equal(0, stream.Read(new byte[4], 0, 4));
+
+        var buffer = new byte[5];
+        stream.Seek(0, SeekOrigin.Begin);
+        Assert.Equal(3, stream.Read(buffer, 2, 3));
+        Assert.Equal(new byte[] { 0, 0, 10, 20, 30 }, buffer);
+
+        // A refused seek leaves the stream where it was.
+        Assert.Throws<IOException>(() => stream.Seek(-10, SeekOrigin.Begin));
+        Assert.Equal(3, stream.Position);
+        Assert.Throws<ArgumentOutOfRangeException>(() => stream.Read(buffer, 3, 3));
+    }
+
+    [Fact]
+    public void Offsets_and_lengths_past_four_gigabytes_cross_whole()
+    {
+        AddFile("big.bin", [1], declaredLength: 5_000_000_000L);
+        using var stream = new AssetStream("big.bin");
+
+        Assert.Equal(5_000_000_000L, stream.Length);
+        Assert.Equal(4_999_999_999L, stream.Seek(4_999_999_999L, SeekOrigin.Begin));
+        Assert.Equal(4_999_999_999L, stream.Position);
+        Assert.Equal(4_999_999_999L, TestEngineModule.Single("uaa_seek").Args[1]);
+    }
+
+    [Fact]
+    public void Closing_twice_closes_the_file_once_and_a_closed_stream_reads_nothing()
+    {
+        AddFile("a.bin", [1, 2]);
+        var stream = new AssetStream("a.bin");
+        stream.Close();
+        stream.Close();
+        stream.Dispose();
+
+        Assert.Single(TestEngineModule.CallsNamed("uaa_close"));
+        Assert.False(stream.IsOpen);
+        Assert.Equal(-1, stream.ReadByte());
+        Assert.Equal(0, stream.Seek(1, SeekOrigin.Begin));
+    }
+
+    [Fact]
+    public void A_stream_whose_file_is_missing_is_empty_and_inert()
+    {
+        using var stream = new AssetStream("nothing.bin");
+
+        Assert.False(stream.IsOpen);
+        Assert.Equal(0, stream.Length);
+        Assert.Equal(0, stream.Read(new byte[2], 0, 2));
+        Assert.Equal(-1, stream.ReadByte());
+        Assert.Equal(0, stream.Seek(5, SeekOrigin.Begin));
+        Assert.Empty(TestEngineModule.CallsNamed("uaa_get_length"));
+        stream.Close();
+        Assert.Empty(TestEngineModule.CallsNamed("uaa_close"));
+    }
+
+    [Fact]
+    public void A_stream_is_read_only_and_synchronous()
+    {
+        AddFile("a.bin", [1]);
+        using var stream = new AssetStream("a.bin");
+
+        Assert.True(stream.CanRead);
+        Assert.True(stream.CanSeek);
+        Assert.False(stream.CanWrite);
+        Assert.Throws<NotImplementedException>(() => stream.Write([1], 0, 1));
+        Assert.Throws<NotImplementedException>(() => stream.SetLength(0));
+        Assert.Throws<NotImplementedException>(() => stream.Flush());
+        Assert.Throws<NotImplementedException>(() => stream.ReadAsync(new byte[1], 0, 1).GetAwaiter().GetResult());
+        Assert.Throws<NotImplementedException>(() => stream.CopyToAsync(Stream.Null).GetAwaiter().GetResult());
+        var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        Assert.Equal(new byte[] { 1 }, copy.ToArray());
+    }
+
+    private sealed class FakeAndroidClass(Func<object?[], object?> answer) : IAndroidClass
+    {
+        public List<(string Method, object?[] Args)> Calls { get; } = new();
+
+        public object? CallStatic(string method, object?[] args)
+        {
+            Calls.Add((method, args));
+            return answer(args);
+        }
+    }
+}

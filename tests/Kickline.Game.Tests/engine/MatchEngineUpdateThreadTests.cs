@@ -1,0 +1,236 @@
+using System.Collections.Concurrent;
+using Kickline.Platform;
+using Kickline.Tests;
+
+namespace Kickline.Game.Tests;
+
+/// <summary>
+/// The engine thread and its queues, with the real worker thread. Every wait on the worker is bounded;
+/// the main thread's frames run by hand on a clock of 1/8 s per frame (exact in binary).
+/// </summary>
+public sealed class MatchEngineUpdateThreadTests : WorldFixture
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    private readonly MatchEngineUpdateThread _thread;
+    private readonly ManualResetEventSlim _release = new(false);
+
+    public MatchEngineUpdateThreadTests() : base(0.125)
+    {
+        _thread = MatchEngineUpdateThread.Instance;
+    }
+
+    public override void Dispose()
+    {
+        // A worker left blocked inside a test's action must not stay blocked.
+        _release.Set();
+        base.Dispose();
+    }
+
+    private static void WaitFor(Func<bool> condition, string what) =>
+        Assert.True(SpinWait.SpinUntil(condition, Bound), $"timed out waiting for {what}");
+
+    /// <summary>Queues an action that holds the worker inside a batch until the test releases it; returns once it is held.</summary>
+    private void HoldWorker()
+    {
+        using var entered = new ManualResetEventSlim(false);
+        _release.Reset();
+        _thread.QueueOnEngineUpdateThread(() =>
+        {
+            entered.Set();
+            _release.Wait(Bound);
+        });
+        Assert.True(entered.Wait(Bound), "the worker never started the holding action");
+    }
+
+    [Fact]
+    public void Actions_run_on_one_worker_thread_in_queue_order_across_producers()
+    {
+        var ran = new ConcurrentQueue<(int Producer, int Index, int Thread)>();
+        HoldWorker();
+        _thread.QueueOnEngineUpdateThread(() => ran.Enqueue((0, 0, Environment.CurrentManagedThreadId)));
+        _thread.QueueOnEngineUpdateThread(() => ran.Enqueue((0, 1, Environment.CurrentManagedThreadId)));
+        var producers = Enumerable.Range(1, 3).Select(p => new Thread(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                int index = i;
+                _thread.QueueOnEngineUpdateThread(() => ran.Enqueue((p, index, Environment.CurrentManagedThreadId)));
+            }
+        })).ToList();
+        producers.ForEach(t => t.Start());
+        producers.ForEach(t => Assert.True(t.Join(Bound)));
+        _release.Set();
+
+        Assert.True(_thread.EnsureAllEngineThreadWorkDone());
+        var all = ran.ToArray();
+        Assert.Equal(2 + 3 * 200, all.Length);
+        Assert.Equal(new[] { (0, 0), (0, 1) }, all.Take(2).Select(r => (r.Producer, r.Index)));
+        Assert.Single(all.Select(r => r.Thread).Distinct());
+        Assert.NotEqual(Environment.CurrentManagedThreadId, all[0].Thread);
+        foreach (var group in all.GroupBy(r => r.Producer))
+            Assert.Equal(group.Select(r => r.Index).Order(), group.Select(r => r.Index));
+        Assert.False(_thread.engineThreadWorking);
+    }
+
+    [Fact]
+    public void A_paused_app_holds_engine_work_until_the_resume_and_waiting_for_it_does_not_deadlock()
+    {
+        int ran = 0;
+        HoldWorker();
+        Engine.SetApplicationPaused(true);
+        _release.Set(); // the worker finishes its cycle, then stops at the pause gate
+        _thread.QueueOnEngineUpdateThread(() => Interlocked.Increment(ref ran));
+
+        Assert.False(_thread.EnsureAllEngineThreadWorkDone());
+        Assert.True(HasLog(LogType.Warning, "paused"));
+        Assert.Equal(0, Volatile.Read(ref ran));
+
+        Engine.SetApplicationPaused(false);
+        WaitFor(() => Volatile.Read(ref ran) == 1, "the held action after the resume");
+        Assert.True(_thread.EnsureAllEngineThreadWorkDone());
+    }
+
+    [Fact]
+    public void A_failing_action_is_logged_its_batch_finishes_and_the_thread_then_stops_for_good()
+    {
+        var ran = new ConcurrentQueue<string>();
+        HoldWorker();
+        _thread.QueueOnEngineUpdateThread(() =>
+        {
+            ran.Enqueue("before");
+            // Queued while the thread still takes work, but behind the failing batch: never runs.
+            _thread.QueueOnEngineUpdateThread(() => ran.Enqueue("queued from the batch"));
+        });
+        _thread.QueueOnEngineUpdateThread(() => throw new InvalidOperationException("engine refused the step"));
+        _thread.QueueOnEngineUpdateThread(() => ran.Enqueue("after"));
+        _release.Set();
+
+        WaitFor(() => _thread.stopped, "the engine thread to stop");
+        Assert.Equal(new[] { "before", "after" }, ran);
+        Assert.True(HasLog(LogType.Error, "engine refused the step"));
+        Assert.True(HasLog(LogType.Warning, "1 queued engine action(s) were dropped"));
+
+        _thread.QueueOnEngineUpdateThread(() => ran.Enqueue("too late"));
+        Assert.True(HasLog(LogType.Warning, "a queued engine action was dropped"));
+        Assert.False(_thread.EnsureAllEngineThreadWorkDone());
+        Assert.True(HasLog(LogType.Error, "the engine thread has stopped"));
+        Assert.Equal(2, ran.Count);
+    }
+
+    [Fact]
+    public void Waiting_for_engine_work_from_the_engine_thread_itself_answers_false_instead_of_hanging()
+    {
+        bool? answer = null;
+        _thread.QueueOnEngineUpdateThread(() => answer = _thread.EnsureAllEngineThreadWorkDone());
+        Assert.True(_thread.EnsureAllEngineThreadWorkDone());
+        Assert.False(answer);
+        Assert.True(HasLog(LogType.Error, "would wait for itself"));
+    }
+
+    [Fact]
+    public void Scene_work_from_the_engine_thread_runs_on_the_main_thread_in_order_at_the_next_drain()
+    {
+        var ran = new List<(string What, bool OnMain)>();
+        _thread.QueueOnEngineUpdateThread(() =>
+        {
+            _thread.QueueOnMainThread(() => ran.Add(("first", Engine.IsMainThread)));
+            _thread.QueueOnMainThread(() => ran.Add(("second", Engine.IsMainThread)));
+        });
+        Assert.True(_thread.EnsureAllEngineThreadWorkDone());
+        Assert.Empty(ran);
+
+        Frames(1);
+        Assert.Equal(new[] { ("first", true), ("second", true) }, ran);
+        Frames(1);
+        Assert.Equal(2, ran.Count);
+    }
+
+    [Fact]
+    public void The_drain_runs_after_the_frame_work_of_ordinary_components()
+    {
+        var ran = new List<string>();
+        var producer = new SceneObject("producer").AddComponent<QueueingBehaviour>();
+        producer.Queue = () => _thread.QueueOnMainThread(() => ran.Add("frame " + Time.frameCount));
+        Frames(1);
+        Assert.Equal(new[] { "frame 1" }, ran);
+        Frames(1);
+        Assert.Equal(new[] { "frame 1", "frame 2" }, ran);
+    }
+
+    [Fact]
+    public void A_failing_main_thread_action_is_logged_alone_and_the_rest_of_its_batch_runs()
+    {
+        var ran = new List<string>();
+        _thread.QueueOnMainThread(() => ran.Add("a"));
+        _thread.QueueOnMainThread(() => throw new FormatException("bad touch message"));
+        _thread.QueueOnMainThread(() => ran.Add("c"));
+
+        Frames(1);
+        Assert.Equal(new[] { "a", "c" }, ran);
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("bad touch message"));
+    }
+
+    [Fact]
+    public void A_drain_from_inside_a_drained_action_runs_its_own_batch_and_leaves_the_outer_one_whole()
+    {
+        var ran = new List<string>();
+        _thread.QueueOnMainThread(() =>
+        {
+            ran.Add("outer start");
+            _thread.QueueOnMainThread(() => ran.Add("inner"));
+            _thread.EnsureAllMainThreadWorkDone();
+            ran.Add("outer end");
+        });
+        _thread.QueueOnMainThread(() => ran.Add("next"));
+
+        Frames(1);
+        Assert.Equal(new[] { "outer start", "inner", "outer end", "next" }, ran);
+        Frames(1);
+        Assert.Equal(4, ran.Count);
+    }
+
+    [Fact]
+    public void Delayed_scene_work_runs_at_the_first_drain_at_or_after_its_game_time_and_waits_while_the_clock_stands()
+    {
+        var ran = new List<float>();
+        Frames(1); // game time 0
+        _thread.QueueOnMainThread(() => ran.Add(Time.time), 0.5f);
+
+        Frames(3); // 0.125 .. 0.375
+        Assert.Empty(ran);
+        Frames(1);
+        Assert.Equal(new[] { 0.5f }, ran);
+
+        _thread.QueueOnMainThread(() => ran.Add(Time.time), 0.25f);
+        Time.timeScale = 0;
+        Frames(20);
+        Assert.Single(ran);
+        Time.timeScale = 1;
+        Frames(2);
+        Assert.Equal(new[] { 0.5f, 0.75f }, ran);
+    }
+
+    [Fact]
+    public void Ensuring_main_thread_work_runs_what_is_queued_with_the_due_delayed_items_and_nothing_when_the_queue_is_empty()
+    {
+        var ran = new List<string>();
+        Frames(1); // game time 0
+        _thread.QueueOnMainThread(() => ran.Add("delayed"), 0.125f);
+        _thread.enabled = false; // no per-frame drain: only the game time moves on
+        Frames(1);
+
+        _thread.EnsureAllMainThreadWorkDone();
+        Assert.Empty(ran); // the delayed item is due, but an empty queue means no drain
+
+        _thread.QueueOnEngineUpdateThread(() => _thread.QueueOnMainThread(() => ran.Add("from the engine")));
+        Assert.True(_thread.EnsureAllEngineThreadWorkDone());
+        _thread.EnsureAllMainThreadWorkDone();
+        Assert.Equal(new[] { "from the engine", "delayed" }, ran);
+    }
+
+    private sealed class QueueingBehaviour : Behaviour
+    {
+        public Action? Queue;
+        protected override void OnUpdate() => Queue?.Invoke();
+    }
+}
