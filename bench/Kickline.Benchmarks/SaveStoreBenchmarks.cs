@@ -1,0 +1,101 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Kickline.Game;
+
+namespace Kickline.Benchmarks;
+
+/// <summary>
+/// Saving and loading a career's level record (200 passed levels, stars and chest flags, the career
+/// choices) through the save store, encrypted as the game stores it, against the same record written
+/// and read as plain JSON through the same atomic write. The difference is the cipher and its key
+/// derivation, which every save and load pays once.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class SaveStoreBenchmarks
+{
+    public sealed class LevelData
+    {
+        public int starCount;
+        public bool openedTreasure;
+        public bool showedTreasure;
+    }
+
+    public struct InviteClubInfo
+    {
+        public string id;
+        public int offerFactoryPercent;
+        public int offerItemCount;
+        public bool needInternect;
+    }
+
+    public sealed class LevelDatas
+    {
+        public Dictionary<string, LevelData> levels = new();
+        public List<int> playerNumbers = new();
+        public List<string> playerClubIds = new();
+        public int totalStarCount;
+        public List<InviteClubInfo> inviteClubs = new();
+        public List<bool> selectionUnlockNumbers = new();
+        public List<int> selectionNumbers = new();
+        public float clubRewardItemBase;
+        public int showedMapIndex;
+        public long lastFreeRewindDay;
+    }
+
+    private const string Key = "levelDatas";
+    private string _folder = null!;
+    private SaveStore _encrypted = null!;
+    private SaveStore _plain = null!;
+    private LevelDatas _record = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "kickline-bench-saves", Guid.NewGuid().ToString("N"));
+        _encrypted = new SaveStore(Path.Combine(_folder, "encrypted")) { encode = true };
+        _encrypted.SetPassword(SaveStoreSettings.Password);
+        _plain = new SaveStore(Path.Combine(_folder, "plain")) { encode = false };
+
+        _record = new LevelDatas { totalStarCount = 0, clubRewardItemBase = 37.5f, showedMapIndex = 9, lastFreeRewindDay = new DateTime(2025, 6, 1).Ticks };
+        for (int id = 1; id <= 200; id++)
+        {
+            var level = new LevelData { starCount = 1 + id % 3, openedTreasure = id % 10 == 0, showedTreasure = id % 5 == 0 };
+            _record.levels[id.ToString()] = level;
+            _record.totalStarCount += level.starCount;
+        }
+        for (int stage = 0; stage < 10; stage++)
+        {
+            _record.playerNumbers.Add(7 + stage);
+            _record.playerClubIds.Add("club_" + stage);
+        }
+        for (int i = 0; i < 3; i++)
+            _record.inviteClubs.Add(new InviteClubInfo { id = "club_" + (20 + i), offerFactoryPercent = 110 + i * 10, offerItemCount = 2 + i, needInternect = i == 2 });
+        for (int i = 0; i < 9; i++)
+        {
+            _record.selectionNumbers.Add(i + 2);
+            _record.selectionUnlockNumbers.Add(i % 2 == 0);
+        }
+        _encrypted.Save(Key, _record);
+        _plain.Save(Key, _record);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Save")]
+    public void SavePlain() => _plain.Save(Key, _record);
+
+    [Benchmark, BenchmarkCategory("Save")]
+    public void SaveEncrypted() => _encrypted.Save(Key, _record);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Load")]
+    public LevelDatas? LoadPlain() => _plain.Load<LevelDatas>(Key);
+
+    [Benchmark, BenchmarkCategory("Load")]
+    public LevelDatas? LoadEncrypted() => _encrypted.Load<LevelDatas>(Key);
+}

@@ -1,0 +1,70 @@
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// The one door to the save records. Every manager that owns saved data goes through here (usually
+/// through its <see cref="StorageDataAccess{T}"/>), so the password is in force before the first
+/// record is touched: this instance is created by that first use. Main thread only.
+/// </summary>
+public sealed partial class DataManager : PersistentSingleton<DataManager>
+{
+    /// <summary>The local clock that stamps daily records; tests replace it.</summary>
+    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+
+    private readonly SaveStore _store = new();
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _store.encode = true;
+        _store.SetPassword(SaveStoreSettings.Password);
+    }
+
+    /// <summary>Whether a file or folder of that name exists in the persistent data folder.</summary>
+    public bool HaveItem(string identifier) => _store.Exists(identifier);
+
+    /// <summary>The stored record (or the daily record's data); the type's default when there is none or it cannot be read.</summary>
+    public T? GetItem<T>(string identifier, bool isDaily)
+    {
+        if (!isDaily) return _store.Load<T>(identifier);
+        var wrapper = _store.Load<DailyData<T>>(identifier);
+        return wrapper is null ? default : wrapper.data;
+    }
+
+    /// <summary>Writes the record (wrapped and stamped now when daily), replacing any earlier one.</summary>
+    public void SaveItem<T>(string identifier, T obj, bool isDaily)
+    {
+        if (isDaily) _store.Save(identifier, new DailyData<T>(obj));
+        else _store.Save(identifier, obj);
+    }
+
+    /// <summary>
+    /// Whether a daily record was made on another calendar day than today (local time). The whole date
+    /// counts, so a record from the same day of an earlier year is expired. No record, or one whose
+    /// stamp is not a date, is expired too: whatever it gated is due again.
+    /// </summary>
+    public bool isDailyDataExpired<T>(string identifier)
+    {
+        var wrapper = _store.Load<DailyData<T>>(identifier);
+        if (wrapper is null) return true;
+        if (wrapper.date < DateTime.MinValue.Ticks || wrapper.date > DateTime.MaxValue.Ticks)
+        {
+            Log.Warning($"Daily record \"{identifier}\" has no valid date; treated as expired");
+            return true;
+        }
+        return new DateTime(wrapper.date).Date != LocalNow().Date;
+    }
+
+    public void DeleteItem(string identifier) => _store.Delete(identifier);
+
+    /// <summary>
+    /// Deletes every save record in the persistent data folder. Files there that are not records, and
+    /// sub-folders, stay (the folder is shared with the rest of the app).
+    /// </summary>
+    public void Clear()
+    {
+        int removed = _store.Clear();
+        Log.Info($"Save records cleared: {removed} file(s) deleted");
+    }
+}

@@ -1,0 +1,202 @@
+using System.Globalization;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>The display languages; the name of each is also the name of its language asset and table column.</summary>
+public enum LanguageType
+{
+    Arabic = 0,
+    ChineseSimplified = 1,
+    ChineseTraditional = 2,
+    English = 3,
+    French = 4,
+    German = 5,
+    Indonesian = 6,
+    Japanese = 7,
+    Korean = 8,
+    Portuguese = 9,
+    Russian = 10,
+    Spanish = 11,
+    Thai = 12,
+    Turkish = 13,
+    Vietnamese = 14,
+}
+
+/// <summary>Dispatched, with no arguments, after the display language changed.</summary>
+public enum LanauageEvent
+{
+    Change = 0,
+}
+
+/// <summary>The saved language choice ("lanauageSetting").</summary>
+public sealed class LanauageSettingData
+{
+    public LanguageType languageType;
+    public int countryType;
+}
+
+/// <summary>One language's text assets: the rich text font, its three materials and the writing direction.</summary>
+public sealed class LanauageConfig
+{
+    public Font? font;
+    public FontMaterial? commonMaterial;
+    public FontMaterial? dropShadowMaterial;
+    public FontMaterial? outlineMaterial;
+    public bool RTL;
+}
+
+/// <summary>
+/// The current display language and the texts in it. The language is kept in the save record
+/// "lanauageSetting" and, for a new player, taken from the device's language. Texts come from the
+/// localisation table by key; the text components redraw on <see cref="LanauageEvent.Change"/>.
+/// Main thread only.
+/// </summary>
+public sealed class LanauageManager : PersistentSingleton<LanauageManager>
+{
+    public const string SaveKey = "lanauageSetting";
+    public const string AssetFolder = "Configs/Lanauage/";
+    public const string MissingKeyLog = "多语言缺少配置:";
+
+    /// <summary>
+    /// The rows of the localisation table, in table order. Start-up points this at the configuration
+    /// tables; until then the table is read from its exported asset.
+    /// </summary>
+    public static Func<IEnumerable<LanguageText>?> tableSource = LanguageTableAsset.Load;
+
+    /// <summary>The forced display language of the debug settings, or none.</summary>
+    public static Func<LanguageType?> debugLanguageSource = () => null;
+
+    /// <summary>The device's language, as a culture name ("fr-FR"; empty when unidentified).</summary>
+    public static Func<string> systemLanguageSource = () => CultureInfo.CurrentUICulture.Name;
+
+    private readonly StorageDataAccess<LanauageSettingData> lanauageSettingDataAccess;
+    private Dictionary<string, LanguageText>? _languageMap;
+    private readonly Dictionary<LanguageType, LanauageConfig?> dicLanguageConfig = new();
+
+    public LanauageManager()
+    {
+        lanauageSettingDataAccess = new StorageDataAccess<LanauageSettingData>(SaveKey, CreateDefaultSetting);
+    }
+
+    /// <summary>Puts the sources back to their defaults; for test isolation.</summary>
+    public static void ResetSources()
+    {
+        tableSource = LanguageTableAsset.Load;
+        debugLanguageSource = () => null;
+        systemLanguageSource = () => CultureInfo.CurrentUICulture.Name;
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        // In memory only: the record on disk keeps the player's language until something saves it.
+        if (debugLanguageSource() is { } forced) lanauageSettingDataAccess.saveData.languageType = forced;
+    }
+
+    private static LanauageSettingData CreateDefaultSetting() => new()
+    {
+        countryType = 0,
+        languageType = SystemLanguageMap.FromName(systemLanguageSource()),
+    };
+
+    // ---- texts -------------------------------------------------------------------------------------
+
+    public string GetString(string key) => GetString(key, GetCurrentLanauage());
+
+    /// <summary>The text of a key in a language; the key itself (and an error line) when the table lacks it.</summary>
+    public string GetString(string key, LanguageType languageType)
+    {
+        key ??= string.Empty;
+        if (LanguageMap.TryGetValue(key, out var row)) return row.GetStr(languageType);
+        Log.Error(MissingKeyLog + key);
+        return key;
+    }
+
+    public bool HaveString(string key) => key is not null && LanguageMap.ContainsKey(key);
+
+    private Dictionary<string, LanguageText> LanguageMap => _languageMap ??= BuildMap();
+
+    private static Dictionary<string, LanguageText> BuildMap()
+    {
+        var map = new Dictionary<string, LanguageText>(StringComparer.Ordinal);
+        IEnumerable<LanguageText>? rows;
+        try
+        {
+            rows = tableSource();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Language table could not be loaded: {ex.Message}");
+            rows = null;
+        }
+        if (rows is null)
+        {
+            Log.Error("Language table unavailable: every text shows its key");
+            return map;
+        }
+        // A later row with the same key replaces an earlier one.
+        foreach (var row in rows)
+            if (row is not null) map[row.key] = row;
+        return map;
+    }
+
+    // ---- language ----------------------------------------------------------------------------------
+
+    public LanguageType GetCurrentLanauage() => lanauageSettingDataAccess.saveData.languageType;
+
+    /// <summary>Sets and saves the language, then tells the texts; listeners already read the new one.</summary>
+    public void ChangeCurrentLanauage(LanguageType languageType)
+    {
+        lanauageSettingDataAccess.saveData.languageType = languageType;
+        lanauageSettingDataAccess.SaveToStorage();
+        EventDispatcher.Dispatch(LanauageEvent.Change);
+    }
+
+    public int GetCurrentCountroy() => lanauageSettingDataAccess.saveData.countryType;
+
+    public void SetCurrentCountroy(int t)
+    {
+        lanauageSettingDataAccess.saveData.countryType = t;
+        lanauageSettingDataAccess.SaveToStorage();
+    }
+
+    // ---- language assets ---------------------------------------------------------------------------
+
+    public LanauageConfig? GetLanauageFont() => GetLanauageFont(GetCurrentLanauage());
+
+    /// <summary>The language's asset, loaded once; none (logged once) when it is missing.</summary>
+    public LanauageConfig? GetLanauageFont(LanguageType languageType)
+    {
+        if (dicLanguageConfig.TryGetValue(languageType, out var cached)) return cached;
+        LanauageConfig? config = null;
+        if (LanguageText.IsDisplayLanguage(languageType))
+        {
+            var path = AssetFolder + languageType;
+            config = Resources.Load<LanauageConfig>(path);
+            if (config is null) Log.Error($"Language asset {path} is missing");
+        }
+        dicLanguageConfig[languageType] = config;
+        return config;
+    }
+
+    public bool GetLanauageRTL() => GetLanauageRTL(GetCurrentLanauage());
+
+    public bool GetLanauageRTL(LanguageType languageType) => GetLanauageFont(languageType)?.RTL ?? false;
+
+    public FontMaterial? GetLanauageFontMaterial(string name) => GetLanauageFontMaterial(GetCurrentLanauage(), name);
+
+    /// <summary>
+    /// The language's material of the same kind as the one called <paramref name="name"/>: outline
+    /// when the name says "Outline", else drop shadow when it says "Drop Shadow", else plain.
+    /// </summary>
+    public FontMaterial? GetLanauageFontMaterial(LanguageType languageType, string name)
+    {
+        var config = GetLanauageFont(languageType);
+        if (config is null) return null;
+        name ??= string.Empty;
+        if (name.Contains("Outline", StringComparison.Ordinal)) return config.outlineMaterial;
+        if (name.Contains("Drop Shadow", StringComparison.Ordinal)) return config.dropShadowMaterial;
+        return config.commonMaterial;
+    }
+}

@@ -1,0 +1,317 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// The save password. Records written with one value are readable only with the same value, so
+/// the default must never change once players have saves; a build may supply its own through the
+/// environment variable <see cref="PasswordVariable"/>. The value is never logged or printed.
+/// </summary>
+public static class SaveStoreSettings
+{
+    public const string PasswordVariable = "KICKLINE_SAVE_PASSWORD";
+
+    // Nineteen characters, like every password this store has been shipped with.
+    private const string DefaultPassword = "Kickline#SaveStore1";
+
+    private static string? _password;
+
+    public static string Password
+    {
+        get
+        {
+            if (_password is null)
+            {
+                var fromEnvironment = Environment.GetEnvironmentVariable(PasswordVariable);
+                _password = string.IsNullOrEmpty(fromEnvironment) ? DefaultPassword : fromEnvironment;
+            }
+            return _password;
+        }
+        set
+        {
+            if (string.IsNullOrEmpty(value)) throw new ArgumentException("The save password cannot be empty", nameof(value));
+            _password = value;
+        }
+    }
+
+    /// <summary>Back to the default (or the environment's value); for test isolation.</summary>
+    public static void Reset() => _password = null;
+}
+
+/// <summary>
+/// Save records on disk: one file per record, named by its key, directly inside a folder (the
+/// persistent data folder unless told otherwise). A record is JSON text, encrypted by
+/// <see cref="SaveCipher"/> when <see cref="encode"/> is on. Writes go to a temporary file that is
+/// then moved over the record, so a crash leaves the old record or the new one. A record that cannot
+/// be read is moved into <see cref="BadRecordsFolder"/> (kept for a developer to look at) and its
+/// caller gets the default, so that the next save cannot overwrite the only copy.
+/// </summary>
+public sealed partial class SaveStore
+{
+    /// <summary>The sub-folder that unreadable records are moved into.</summary>
+    public const string BadRecordsFolder = "BadSaves";
+
+    public const int MaxKeyLength = 128;
+
+    /// <summary>How records are written and read: public fields by their own names, enums as numbers.</summary>
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        // A NaN that slipped into a record must not make the whole save fail.
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    /// <summary>Runs after a record's temporary file is written and before it replaces the record; tests use it to cut a write short.</summary>
+    internal static Action<string, string>? BeforeReplaceForTests;
+
+    private readonly string? _folder;
+    private string _password = SaveStoreSettings.Password;
+
+    /// <param name="folder">The records' folder; none means the persistent data folder at each call.</param>
+    public SaveStore(string? folder = null) => _folder = folder;
+
+    public string folder => _folder ?? AppFolders.persistentDataPath;
+
+    /// <summary>Encrypt records (on for every store the game uses; off only reads and writes plain JSON).</summary>
+    public bool encode { get; set; }
+
+    /// <summary>Sets the password; there is deliberately no getter.</summary>
+    public void SetPassword(string password)
+    {
+        if (string.IsNullOrEmpty(password)) throw new ArgumentException("The save password cannot be empty", nameof(password));
+        _password = password;
+    }
+
+    // ---- keys --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A key names one file directly inside the folder: letters, digits, '_', '-' and '.', not
+    /// starting with '.', no "..", at most <see cref="MaxKeyLength"/> characters. Anything else (a
+    /// rooted path, a separator, a parent step) would let a key reach outside the save folder.
+    /// </summary>
+    public static bool IsValidKey([NotNullWhen(true)] string? key, out string reason)
+    {
+        if (string.IsNullOrEmpty(key)) { reason = "the key is empty"; return false; }
+        if (key.Length > MaxKeyLength) { reason = $"the key is longer than {MaxKeyLength} characters"; return false; }
+        if (key[0] == '.') { reason = "the key starts with '.'"; return false; }
+        if (key.Contains("..", StringComparison.Ordinal)) { reason = "the key contains \"..\""; return false; }
+        foreach (char c in key)
+        {
+            bool ok = c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '_' or '-' or '.';
+            if (!ok)
+            {
+                reason = c is '/' or '\\' ? "the key contains a path separator" : $"the key contains the character U+{(int)c:X4}";
+                return false;
+            }
+        }
+        reason = string.Empty;
+        return true;
+    }
+
+    private static void CheckKey([NotNull] string? key)
+    {
+        if (IsValidKey(key, out var reason)) return;
+        var shown = key is null ? "null" : "\"" + Printable(key) + "\"";
+        Log.Error($"Save record key {shown} refused: {reason}");
+        throw new ArgumentException($"Save record key {shown} refused: {reason}", nameof(key));
+    }
+
+    private static string Printable(string s)
+    {
+        var sb = new StringBuilder(Math.Min(s.Length, 64));
+        foreach (char c in s.Length > 64 ? s[..64] : s) sb.Append(char.IsControl(c) ? '?' : c);
+        return sb.ToString();
+    }
+
+    public string PathOf(string key)
+    {
+        CheckKey(key);
+        return Path.Combine(folder, key);
+    }
+
+    // ---- operations --------------------------------------------------------------------------------
+
+    /// <summary>Whether a file or folder of that name exists in the folder.</summary>
+    public bool Exists(string key)
+    {
+        var path = PathOf(key);
+        return File.Exists(path) || Directory.Exists(path);
+    }
+
+    /// <summary>
+    /// The stored record, or the default of T when there is none (warning) or it cannot be read (error;
+    /// the file is moved aside).
+    /// </summary>
+    public T? Load<T>(string key)
+    {
+        var path = PathOf(key);
+        if (!File.Exists(path))
+        {
+            if (Directory.Exists(path)) Log.Error($"Save record \"{key}\" is a folder, not a record; using the default");
+            else Log.Warning($"Save record \"{key}\" not found; using the default");
+            return default;
+        }
+        if (TryRead<T>(key, out var value, out var failure)) return value;
+        MoveAside(key, failure);
+        return default;
+    }
+
+    /// <summary>Reads a record without side effects: no log line, nothing moved.</summary>
+    public bool TryRead<T>(string key, out T? value, out string failure)
+    {
+        value = default;
+        if (!TryReadText(key, out var json, out failure)) return false;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            failure = $"its JSON is not a {typeof(T).Name}: {ex.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>A record's JSON text (decrypted), without side effects.</summary>
+    public bool TryReadText(string key, [NotNullWhen(true)] out string? json, out string failure)
+    {
+        json = null;
+        var path = PathOf(key);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            failure = $"it cannot be read: {ex.Message}";
+            return false;
+        }
+        if (!encode)
+        {
+            json = text;
+            failure = string.Empty;
+            return true;
+        }
+        return SaveCipher.TryDecrypt(text, _password, out json, out failure);
+    }
+
+    /// <summary>Writes a record, replacing any earlier one. A failure is logged and thrown; the earlier record stays.</summary>
+    public void Save<T>(string key, T obj)
+    {
+        var path = PathOf(key);
+        try
+        {
+            var json = JsonSerializer.Serialize(obj, JsonOptions);
+            var text = encode ? SaveCipher.Encrypt(json, _password) : json;
+            WriteReplacing(path, Encoding.UTF8.GetBytes(text));
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Save record \"{key}\" could not be written, the earlier one is kept: {ex.Message}");
+            throw;
+        }
+    }
+
+    public void Delete(string key)
+    {
+        var path = PathOf(key);
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>
+    /// Deletes the save records directly inside the folder (every file that reads as a record with this
+    /// store's password) and the temporary files of interrupted writes. Other files, records that do
+    /// not read and every sub-folder stay. Answers how many files went.
+    /// </summary>
+    public int Clear()
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            var name = Path.GetFileName(file);
+            bool ours = IsLeftoverTemporary(name) || (IsValidKey(name, out _) && TryReadText(name, out _, out _));
+            if (!ours) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Save record \"{name}\" could not be deleted: {ex.Message}");
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>The names of the files directly inside the folder that could be records (valid keys), sorted.</summary>
+    public List<string> ListKeys()
+    {
+        var keys = new List<string>();
+        if (!Directory.Exists(folder)) return keys;
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            var name = Path.GetFileName(file);
+            if (IsValidKey(name, out _)) keys.Add(name);
+        }
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
+
+    // ---- files -------------------------------------------------------------------------------------
+
+    [GeneratedRegex(@"^\.[A-Za-z0-9_.\-]+\.[0-9a-f]{32}\.tmp$")]
+    private static partial Regex TemporaryName();
+
+    /// <summary>A temporary file that a write left behind when the process died before the move.</summary>
+    public static bool IsLeftoverTemporary(string fileName) => TemporaryName().IsMatch(fileName);
+
+    private static void WriteReplacing(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            BeforeReplaceForTests?.Invoke(temp, path);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private void MoveAside(string key, string failure)
+    {
+        var source = Path.Combine(folder, key);
+        var asideDir = Path.Combine(folder, BadRecordsFolder);
+        try
+        {
+            Directory.CreateDirectory(asideDir);
+            var stem = $"{key}.{DateTime.Now:yyyyMMdd-HHmmss}";
+            var target = Path.Combine(asideDir, stem + ".bad");
+            for (int n = 1; File.Exists(target); n++) target = Path.Combine(asideDir, $"{stem}-{n}.bad");
+            File.Move(source, target);
+            Log.Error($"Save record \"{key}\" could not be read ({failure}); kept as {BadRecordsFolder}/{Path.GetFileName(target)}, using the default");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Save record \"{key}\" could not be read ({failure}) nor moved aside ({ex.Message}); using the default");
+        }
+    }
+}

@@ -1,0 +1,423 @@
+using System.Text;
+using System.Text.Json;
+using Kickline.Game;
+using Kickline.Platform;
+using Kickline.Tests;
+
+namespace Kickline.Game.Tests.framework;
+
+public sealed class SaveStoreTests : WorldFixture
+{
+    private const string TestPassword = "test-password-19chr";
+
+    public sealed class LevelEntry
+    {
+        public int starCount;
+        public bool openedTreasure;
+        public bool showedTreasure;
+    }
+
+    public sealed class CareerRecord
+    {
+        public Dictionary<string, LevelEntry> levels = new();
+        public List<int> playerNumbers = new();
+        public List<string> playerClubIds = new();
+        public int totalStarCount;
+        public float clubRewardItemBase;
+        public long lastFreeRewindDay;
+        public string note = string.Empty;
+    }
+
+    public SaveStoreTests()
+    {
+        SaveStoreSettings.Reset();
+        SaveStore.BeforeReplaceForTests = null;
+        DataManager.LocalNow = () => DateTime.Now;
+    }
+
+    public override void Dispose()
+    {
+        SaveStore.BeforeReplaceForTests = null;
+        SaveStoreSettings.Reset();
+        DataManager.LocalNow = () => DateTime.Now;
+        base.Dispose();
+    }
+
+    private static string Folder => AppFolders.persistentDataPath;
+    private static string RecordPath(string key) => Path.Combine(Folder, key);
+    private static string BadFolder => Path.Combine(Folder, SaveStore.BadRecordsFolder);
+
+    private static CareerRecord SampleCareer() => new()
+    {
+        levels =
+        {
+            ["1"] = new LevelEntry { starCount = 3, openedTreasure = true },
+            ["2"] = new LevelEntry { starCount = 1, showedTreasure = true },
+        },
+        playerNumbers = { 9, 10 },
+        playerClubIds = { "club_a" },
+        totalStarCount = 4,
+        clubRewardItemBase = 2.5f,
+        lastFreeRewindDay = new DateTime(2025, 3, 1).Ticks,
+        note = "Ünïcødé 多语言 \"quoted\"",
+    };
+
+    private static string Json<T>(T value) => JsonSerializer.Serialize(value, SaveStore.JsonOptions);
+
+    private static SaveStore ReaderWith(string password)
+    {
+        var store = new SaveStore(Folder) { encode = true };
+        store.SetPassword(password);
+        return store;
+    }
+
+    // ---- round trips -------------------------------------------------------------------------------
+
+    [Fact]
+    public void Records_of_each_shape_round_trip_and_are_stored_encrypted()
+    {
+        var dm = DataManager.Instance;
+        var career = SampleCareer();
+        var language = new LanauageSettingData { languageType = LanguageType.Turkish, countryType = 7 };
+
+        dm.SaveItem("levelDatas", career, false);
+        dm.SaveItem("lanauageSetting", language, false);
+        dm.SaveItem("recordVersion", 3, false);
+        dm.SaveItem("rateUs", "asked", false);
+        dm.SaveItem("dailyGift", career, true);
+
+        Assert.Equal(Json(career), Json(dm.GetItem<CareerRecord>("levelDatas", false)));
+        Assert.Equal(Json(language), Json(dm.GetItem<LanauageSettingData>("lanauageSetting", false)));
+        Assert.Equal(3, dm.GetItem<int>("recordVersion", false));
+        Assert.Equal("asked", dm.GetItem<string>("rateUs", false));
+        Assert.Equal(Json(career), Json(dm.GetItem<CareerRecord>("dailyGift", true)));
+
+        // On disk: Base64 of salt, IV and whole cipher blocks, with nothing of the record in clear.
+        var text = File.ReadAllText(RecordPath("levelDatas"));
+        var bytes = Convert.FromBase64String(text);
+        Assert.True(bytes.Length >= SaveCipher.MinimumPayload);
+        Assert.Equal(0, (bytes.Length - SaveCipher.SaltSize - SaveCipher.IvSize) % SaveCipher.BlockSize);
+        Assert.DoesNotContain("club_a", text);
+        Assert.DoesNotContain("club_a", Encoding.UTF8.GetString(bytes));
+
+        // Another reader with the same password reads the same JSON: the file holds all of it.
+        Assert.True(ReaderWith(SaveStoreSettings.Password).TryReadText("levelDatas", out var json, out _));
+        Assert.Equal(Json(career), json);
+
+        // The same record saved twice gives different files (fresh salt and IV each time).
+        dm.SaveItem("levelDatas", career, false);
+        Assert.NotEqual(text, File.ReadAllText(RecordPath("levelDatas")));
+        Assert.False(HasLog(LogType.Error, ""));
+    }
+
+    [Fact]
+    public void An_accessor_without_a_file_gives_its_default_and_writes_only_when_asked()
+    {
+        int made = 0;
+        var withFactory = new StorageDataAccess<CareerRecord>("levelDatas", () => { made++; return new CareerRecord { totalStarCount = 42 }; });
+        var plain = new StorageDataAccess<CareerRecord>("playerData");
+
+        Assert.Equal(42, withFactory.saveData.totalStarCount);
+        Assert.Same(withFactory.saveData, withFactory.saveData);
+        Assert.Equal(1, made);
+        Assert.Equal(0, plain.saveData.totalStarCount);
+        Assert.False(File.Exists(RecordPath("levelDatas")));
+        Assert.False(File.Exists(RecordPath("playerData")));
+
+        withFactory.saveData.totalStarCount = 43;
+        withFactory.SaveToStorage();
+        Assert.True(DataManager.Instance.HaveItem("levelDatas"));
+
+        // A new accessor (a later run) reads the stored record, not the factory's.
+        var later = new StorageDataAccess<CareerRecord>("levelDatas", () => { made++; return new CareerRecord(); });
+        Assert.Equal(43, later.saveData.totalStarCount);
+        Assert.Equal(1, made);
+
+        // clear() replaces the record in memory only.
+        later.clear();
+        Assert.Equal(0, later.saveData.totalStarCount);
+        Assert.Equal(43, DataManager.Instance.GetItem<CareerRecord>("levelDatas", false)!.totalStarCount);
+    }
+
+    [Fact]
+    public void A_missing_record_is_the_default_with_a_warning()
+    {
+        var dm = DataManager.Instance;
+        Assert.Null(dm.GetItem<CareerRecord>("levelDatas", false));
+        Assert.Null(dm.GetItem<CareerRecord>("dailyGift", true));
+        Assert.Equal(0, dm.GetItem<int>("recordVersion", false));
+        Assert.True(HasLog(LogType.Warning, "\"levelDatas\" not found"));
+        Assert.False(Directory.Exists(BadFolder));
+    }
+
+    // ---- damaged and foreign files -----------------------------------------------------------------
+
+    [Fact]
+    public void A_record_written_with_another_password_is_the_default_and_kept_aside()
+    {
+        ReaderWith("another-password-19").Save("levelDatas", SampleCareer());
+        var original = File.ReadAllBytes(RecordPath("levelDatas"));
+
+        var access = new StorageDataAccess<CareerRecord>("levelDatas", () => new CareerRecord { note = "fresh" });
+        Assert.Equal("fresh", access.saveData.note);
+
+        AssertKeptAside("levelDatas", original);
+        Assert.True(HasLog(LogType.Error, "\"levelDatas\" could not be read"));
+        foreach (var (message, _) in Logged)
+        {
+            Assert.DoesNotContain(SaveStoreSettings.Password, message);
+            Assert.DoesNotContain("another-password-19", message);
+        }
+    }
+
+    public static TheoryData<string> Damages => new()
+    {
+        "empty", "truncated-half", "truncated-one-byte", "flip-salt", "flip-first-block", "flip-last-block",
+        "not-base64", "valid-cipher-not-json", "json-of-another-shape",
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_record_is_the_default_and_kept_aside_byte_for_byte(string damage)
+    {
+        var dm = DataManager.Instance;
+        dm.SaveItem("levelDatas", SampleCareer(), false);
+        var path = RecordPath("levelDatas");
+        var text = File.ReadAllText(path);
+        var raw = Convert.FromBase64String(text);
+        byte[] Flip(int at) { var copy = (byte[])raw.Clone(); copy[at] ^= 0x10; return copy; }
+        string Sealed(string json) => SaveCipher.Encrypt(json, SaveStoreSettings.Password);
+
+        string damaged = damage switch
+        {
+            "empty" => "",
+            "truncated-half" => text[..(text.Length / 2 / 4 * 4)],
+            "truncated-one-byte" => Convert.ToBase64String(raw[..^1]),
+            "flip-salt" => Convert.ToBase64String(Flip(3)),
+            "flip-first-block" => Convert.ToBase64String(Flip(SaveCipher.SaltSize + SaveCipher.IvSize)),
+            "flip-last-block" => Convert.ToBase64String(Flip(raw.Length - 5)),
+            "not-base64" => "this is not a save file\n",
+            "valid-cipher-not-json" => Sealed("{\"levels\": {\"1\": "),
+            "json-of-another-shape" => Sealed("[1, 2, 3]"),
+            _ => throw new ArgumentOutOfRangeException(nameof(damage)),
+        };
+        File.WriteAllText(path, damaged);
+        var original = File.ReadAllBytes(path);
+
+        Assert.Null(dm.GetItem<CareerRecord>("levelDatas", false));
+        AssertKeptAside("levelDatas", original);
+        Assert.True(HasLog(LogType.Error, "\"levelDatas\" could not be read"));
+
+        // The player carries on: the default is saved over nothing and reads back.
+        var access = new StorageDataAccess<CareerRecord>("levelDatas", () => new CareerRecord { totalStarCount = 1 });
+        Assert.Equal(1, access.saveData.totalStarCount);
+        access.SaveToStorage();
+        Assert.Equal(1, dm.GetItem<CareerRecord>("levelDatas", false)!.totalStarCount);
+        Assert.Single(Directory.GetFiles(BadFolder));
+    }
+
+    private static void AssertKeptAside(string key, byte[] original)
+    {
+        Assert.False(File.Exists(RecordPath(key)));
+        var aside = Assert.Single(Directory.GetFiles(BadFolder));
+        Assert.StartsWith(key + ".", Path.GetFileName(aside));
+        Assert.Equal(original, File.ReadAllBytes(aside));
+    }
+
+    // ---- atomic writes -----------------------------------------------------------------------------
+
+    [Fact]
+    public void A_write_cut_short_before_the_move_leaves_the_earlier_record_readable()
+    {
+        var dm = DataManager.Instance;
+        var first = SampleCareer();
+        dm.SaveItem("levelDatas", first, false);
+
+        string? leftover = null;
+        var copy = Path.Combine(Root, "temporary-copy");
+        SaveStore.BeforeReplaceForTests = (temp, target) =>
+        {
+            Assert.Equal(RecordPath("levelDatas"), target);
+            Assert.True(new FileInfo(temp).Length > 0);
+            File.Copy(temp, copy);
+            leftover = temp;
+            throw new IOException("power lost");
+        };
+        var second = SampleCareer();
+        second.totalStarCount = 99;
+        Assert.Throws<IOException>(() => dm.SaveItem("levelDatas", second, false));
+        SaveStore.BeforeReplaceForTests = null;
+        Assert.True(HasLog(LogType.Error, "\"levelDatas\" could not be written"));
+
+        // The failed write cleaned up after itself and the record is the first one.
+        Assert.NotNull(leftover);
+        Assert.False(File.Exists(leftover));
+        Assert.Equal(Json(first), Json(dm.GetItem<CareerRecord>("levelDatas", false)));
+
+        // A process killed at that point leaves its temporary file behind: it is never taken for a record.
+        File.Move(copy, leftover!);
+        Assert.Equal(Json(first), Json(ReaderWith(SaveStoreSettings.Password).Load<CareerRecord>("levelDatas")));
+        Assert.Equal(new[] { "levelDatas" }, ReaderWith(SaveStoreSettings.Password).ListKeys());
+        Assert.True(SaveStore.IsLeftoverTemporary(Path.GetFileName(leftover!)));
+
+        // The next save goes through and Clear sweeps the leftover away.
+        dm.SaveItem("levelDatas", second, false);
+        Assert.Equal(99, dm.GetItem<CareerRecord>("levelDatas", false)!.totalStarCount);
+        dm.Clear();
+        Assert.Empty(Directory.GetFiles(Folder));
+    }
+
+    // ---- keys and clearing -------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("/etc/passwd")]
+    [InlineData("../outside")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("C:\\save")]
+    [InlineData(".hidden")]
+    [InlineData("a..b")]
+    [InlineData("with space")]
+    [InlineData("nul\0byte")]
+    public void Keys_that_could_leave_the_save_folder_are_refused(string key)
+    {
+        var dm = DataManager.Instance;
+        Assert.Throws<ArgumentException>(() => dm.SaveItem(key, SampleCareer(), false));
+        Assert.Throws<ArgumentException>(() => dm.GetItem<CareerRecord>(key, false));
+        Assert.Throws<ArgumentException>(() => dm.HaveItem(key));
+        Assert.Throws<ArgumentException>(() => dm.DeleteItem(key));
+        Assert.True(HasLog(LogType.Error, "refused"));
+        Assert.Empty(Directory.GetFileSystemEntries(Folder));
+        Assert.False(File.Exists(Path.Combine(Root, "outside")));
+    }
+
+    [Theory]
+    [InlineData("levelDatas")]
+    [InlineData("item_all")]
+    [InlineData("rate-us.v2")]
+    public void Plain_keys_are_accepted(string key)
+    {
+        Assert.True(SaveStore.IsValidKey(key, out _));
+        DataManager.Instance.SaveItem(key, 5, false);
+        Assert.True(DataManager.Instance.HaveItem(key));
+        DataManager.Instance.DeleteItem(key);
+        Assert.False(DataManager.Instance.HaveItem(key));
+    }
+
+    [Fact]
+    public void Clear_deletes_the_records_and_nothing_else()
+    {
+        var dm = DataManager.Instance;
+        dm.SaveItem("levelDatas", SampleCareer(), false);
+        dm.SaveItem("playerData", 1, false);
+        dm.SaveItem("dailyGift", 2, true);
+        File.WriteAllText(Path.Combine(Folder, "downloaded.bin"), "not a record");
+        Directory.CreateDirectory(Path.Combine(Folder, "Cache"));
+        File.WriteAllText(Path.Combine(Folder, "Cache", "levelDatas"), "inside a sub-folder");
+
+        dm.Clear();
+
+        Assert.False(dm.HaveItem("levelDatas"));
+        Assert.False(dm.HaveItem("playerData"));
+        Assert.False(dm.HaveItem("dailyGift"));
+        Assert.True(File.Exists(Path.Combine(Folder, "downloaded.bin")));
+        Assert.True(File.Exists(Path.Combine(Folder, "Cache", "levelDatas")));
+        Assert.True(HasLog(LogType.Info, "3 file(s) deleted"));
+    }
+
+    // ---- daily records -----------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData("2025-01-01T23:59:00", "2025-01-02T00:01:00", true)]
+    [InlineData("2025-01-10T08:00:00", "2026-01-10T08:00:00", true)]
+    [InlineData("2024-12-31T12:00:00", "2025-12-31T12:00:00", true)]
+    [InlineData("2025-06-01T00:00:00", "2025-06-01T23:59:59", false)]
+    public void A_daily_record_expires_when_the_calendar_date_changes(string savedAt, string testedAt, bool expired)
+    {
+        var dm = DataManager.Instance;
+        DataManager.LocalNow = () => DateTime.Parse(savedAt);
+        dm.SaveItem("dailyGift", new LevelEntry { starCount = 2 }, true);
+        DataManager.LocalNow = () => DateTime.Parse(testedAt);
+
+        Assert.Equal(expired, dm.isDailyDataExpired<LevelEntry>("dailyGift"));
+        Assert.Equal(2, dm.GetItem<LevelEntry>("dailyGift", true)!.starCount);
+    }
+
+    [Fact]
+    public void A_daily_record_keeps_its_stamp_and_a_missing_one_is_expired()
+    {
+        var dm = DataManager.Instance;
+        var stamp = new DateTime(2025, 5, 4, 3, 2, 1);
+        DataManager.LocalNow = () => stamp;
+        dm.SaveItem("dailyGift", 7, true);
+        DataManager.LocalNow = () => stamp.AddYears(3);
+
+        var wrapper = ReaderWith(SaveStoreSettings.Password).Load<DataManager.DailyData<int>>("dailyGift");
+        Assert.Equal(stamp.Ticks, wrapper!.date);
+        Assert.Equal(7, wrapper.data);
+        Assert.True(dm.isDailyDataExpired<int>("noSuchDaily"));
+    }
+
+    // ---- the cipher's known answers ----------------------------------------------------------------
+
+    // Rijndael with a 256-bit block and key, from Gladman's published vector set.
+    [Theory]
+    [InlineData("2b7e151628aed2a6abf7158809cf4f3c762e7160f38b4da56a784d9045190cfe",
+        "3243f6a8885a308d313198a2e03707344a4093822299f31d0082efa98ec4e6c8",
+        "a49406115dfb30a40418aafa4869b7c6a886ff31602a7dd19c889dc64f7e4e7a")]
+    // Key and block 00..1f, computed by the independent reference in SaveCipherReference.py (which reproduces the vector above).
+    [InlineData("000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f",
+        "000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f",
+        "623d2bd4ca3796dc3d02ecf2f37fb637fd3da58509cebb67ab9265b04db51e7d")]
+    public void The_block_cipher_matches_known_vectors(string key, string plain, string expected)
+    {
+        // One block in CBC with a zero IV is the bare block cipher; the padding fills a second block.
+        var cipher = SaveCipher.CreateCipher(true, Convert.FromHexString(key), new byte[SaveCipher.IvSize]);
+        var output = cipher.DoFinal(Convert.FromHexString(plain));
+        Assert.Equal(2 * SaveCipher.BlockSize, output.Length);
+        Assert.Equal(expected, Convert.ToHexStringLower(output[..SaveCipher.BlockSize]));
+    }
+
+    // A whole file with a fixed salt and IV, from the independent reference: a different key derivation
+    // (hash, rounds, length, text encoding), mode, padding or layout of salt and IV cannot match it.
+    private const string KnownJson = "{\"starCount\":3,\"openedTreasure\":true,\"showedTreasure\":false}";
+    private const string KnownKey = "d818a2fe21a1abc2b49f0415f9099f9f5faa151af5d73190ef4b9b3076afbdba";
+    private const string KnownFile =
+        "AAECAwQFBgcICQoLDA0ODxAREhMUFRYXGBkaGxwdHh9AQUJDREVGR0hJSktMTU5PUFFSU1RVVldYWVpbXF1eX+X+j3swJOPVGlf0PnbV6s840yyHIhB4neRzYXN54qTBG/kmfcKV+mV6JGGVqCMIBJvsyQ+vRklWxxewG5qiwxc=";
+
+    private static byte[] Sequence(int from, int count) => Enumerable.Range(from, count).Select(i => (byte)i).ToArray();
+
+    [Fact]
+    public void A_whole_file_matches_the_reference_and_reads_back()
+    {
+        var salt = Sequence(0x00, SaveCipher.SaltSize);
+        var iv = Sequence(0x40, SaveCipher.IvSize);
+        Assert.Equal(KnownKey, Convert.ToHexStringLower(SaveCipher.DeriveKey(TestPassword, salt)));
+        Assert.Equal(KnownFile, SaveCipher.Encrypt(Encoding.UTF8.GetBytes(KnownJson), TestPassword, salt, iv));
+
+        Assert.True(SaveCipher.TryDecrypt(KnownFile, TestPassword, out var plain, out _));
+        Assert.Equal(KnownJson, plain);
+        Assert.False(SaveCipher.TryDecrypt(KnownFile, "test-password-19chR", out _, out var failure));
+        Assert.DoesNotContain("test-password", failure);
+
+        // The store reads the reference's file as a record.
+        File.WriteAllText(RecordPath("level1"), KnownFile);
+        var entry = ReaderWith(TestPassword).Load<LevelEntry>("level1");
+        Assert.Equal(3, entry!.starCount);
+        Assert.True(entry.openedTreasure);
+    }
+
+    [Fact]
+    public void The_password_is_a_setting_in_force_from_the_store_s_creation()
+    {
+        Assert.Equal(19, SaveStoreSettings.Password.Length);
+        SaveStoreSettings.Password = TestPassword;
+        DataManager.Instance.SaveItem("level1", new LevelEntry { starCount = 3 }, false);
+
+        Assert.True(ReaderWith(TestPassword).TryRead<LevelEntry>("level1", out var entry, out _));
+        Assert.Equal(3, entry!.starCount);
+        Assert.Throws<ArgumentException>(() => SaveStoreSettings.Password = "");
+    }
+}
