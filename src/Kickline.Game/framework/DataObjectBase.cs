@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// The base of the spreadsheet-exported tables: the rows in export order, shown as a fixed-size list.
+/// Growing or shrinking the list is refused the way a fixed-size array refuses it; rows are never added
+/// or removed while the game runs. Each table class carries
+/// <c>[JsonConverter(typeof(DataObjectJsonConverterFactory))]</c>, because a list type would otherwise be
+/// read as a bare JSON array rather than as the asset object that holds it.
+/// </summary>
+public abstract class DataObjectBase<T> : IList<T>, IList, ICloneable, IAfterLoad
+{
+    /// <summary>The rows in the order of the exported spreadsheet.</summary>
+    public T[] dataArray = Array.Empty<T>();
+
+    public T this[int index]
+    {
+        get => dataArray[index];
+        set => dataArray[index] = value;
+    }
+
+    object? IList.this[int index]
+    {
+        get => dataArray[index];
+        set => ((IList)dataArray)[index] = value;
+    }
+
+    public int Count => dataArray.Length;
+
+    public bool IsReadOnly => false;
+
+    public bool IsFixedSize => true;
+
+    public bool IsSynchronized => false;
+
+    public object SyncRoot => dataArray;
+
+    /// <summary>Replaces the rows; the exporting tool fills the asset this way.</summary>
+    public void InitializeData(T[] rows) => dataArray = rows ?? Array.Empty<T>();
+
+    /// <summary>A shallow copy of the row array.</summary>
+    public object Clone() => dataArray.Clone();
+
+    public bool Contains(T item) => Array.IndexOf(dataArray, item) >= 0;
+
+    public int IndexOf(T item) => Array.IndexOf(dataArray, item);
+
+    public void CopyTo(T[] array, int arrayIndex) => dataArray.CopyTo(array, arrayIndex);
+
+    public void CopyTo(Array array, int index) => dataArray.CopyTo(array, index);
+
+    public IEnumerator<T> GetEnumerator() => ((IEnumerable<T>)dataArray).GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => dataArray.GetEnumerator();
+
+    // The size-changing operations go to the array itself, which refuses them.
+    public void Add(T item) => ((IList<T>)dataArray).Add(item);
+
+    public void Insert(int index, T item) => ((IList<T>)dataArray).Insert(index, item);
+
+    public bool Remove(T item) => ((IList<T>)dataArray).Remove(item);
+
+    public void RemoveAt(int index) => ((IList<T>)dataArray).RemoveAt(index);
+
+    public void Clear() => ((IList<T>)dataArray).Clear();
+
+    int IList.Add(object? value) => ((IList)dataArray).Add(value);
+
+    bool IList.Contains(object? value) => ((IList)dataArray).Contains(value);
+
+    int IList.IndexOf(object? value) => ((IList)dataArray).IndexOf(value);
+
+    void IList.Insert(int index, object? value) => ((IList)dataArray).Insert(index, value);
+
+    void IList.Remove(object? value) => ((IList)dataArray).Remove(value);
+
+    /// <summary>A table always has a row array, even when its asset has none.</summary>
+    public virtual void OnAfterLoad()
+    {
+        dataArray ??= Array.Empty<T>();
+    }
+}
+
+/// <summary>
+/// Reads and writes a table asset as an object: <c>{"SheetName": …, "WorksheetName": …, "dataArray": [rows]}</c>.
+/// Other keys are skipped. Rows are read with the caller's options, so their stored field names apply.
+/// </summary>
+public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
+{
+    public override bool CanConvert(Type typeToConvert) => RowTypeOf(typeToConvert) is not null && !typeToConvert.IsAbstract;
+
+    public override JsonConverter? CreateConverter(Type typeToConvert, JsonSerializerOptions options)
+    {
+        var row = RowTypeOf(typeToConvert)!;
+        var converter = typeof(TableConverter<,>).MakeGenericType(typeToConvert, row);
+        return (JsonConverter?)Activator.CreateInstance(converter);
+    }
+
+    private static Type? RowTypeOf(Type type)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(DataObjectBase<>)) return t.GetGenericArguments()[0];
+        return null;
+    }
+
+    private sealed class TableConverter<TTable, TRow> : JsonConverter<TTable> where TTable : DataObjectBase<TRow>, new()
+    {
+        public override TTable Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+                throw new JsonException($"{typeof(TTable).Name}: a table asset is a JSON object, not {reader.TokenType}");
+            var table = new TTable();
+            var sheetName = typeof(TTable).GetField("SheetName");
+            var worksheetName = typeof(TTable).GetField("WorksheetName");
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndObject) return table;
+                if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException($"{typeof(TTable).Name}: malformed asset");
+                var name = reader.GetString();
+                reader.Read();
+                switch (name)
+                {
+                    case "dataArray":
+                        table.dataArray = JsonSerializer.Deserialize<TRow[]>(ref reader, options) ?? Array.Empty<TRow>();
+                        break;
+                    case "SheetName" when sheetName is not null:
+                        sheetName.SetValue(table, reader.TokenType == JsonTokenType.String ? reader.GetString() : "");
+                        break;
+                    case "WorksheetName" when worksheetName is not null:
+                        worksheetName.SetValue(table, reader.TokenType == JsonTokenType.String ? reader.GetString() : "");
+                        break;
+                    default:
+                        reader.Skip();
+                        break;
+                }
+            }
+            throw new JsonException($"{typeof(TTable).Name}: the asset ends inside its object");
+        }
+
+        public override void Write(Utf8JsonWriter writer, TTable value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            foreach (var fieldName in new[] { "SheetName", "WorksheetName" })
+                if (typeof(TTable).GetField(fieldName)?.GetValue(value) is string text) writer.WriteString(fieldName, text);
+            writer.WritePropertyName("dataArray");
+            JsonSerializer.Serialize(writer, value.dataArray, options);
+            writer.WriteEndObject();
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Text.Json;
+using Kickline.Platform;
+using Kickline.Tests;
+
+namespace Kickline.Game.Tests.framework;
+
+public sealed class ConfigTests : WorldFixture
+{
+    private readonly GlobalConfig _globalA = new();
+    private readonly GlobalConfig _globalB = new();
+    private readonly TeamConfigs _teamsA = new();
+    private readonly TeamConfigs _teamsB = new();
+
+    private void RegisterBothVariants(int testAB)
+    {
+        Resources.Register(ConfigManager.ABTestConfigPath, new ABTestConfig { testAB = testAB });
+        Resources.Register(ConfigManager.GlobalConfigPath, _globalA);
+        Resources.Register(ConfigManager.GlobalConfigBPath, _globalB);
+        Resources.Register(ConfigManager.ExcelExportPath + "TeamConfigs", _teamsA);
+        Resources.Register(ConfigManager.ExcelExportBPath + "TeamConfigs", _teamsB);
+    }
+
+    // A content folder without any asset, so that only what a test registers exists.
+    private void UseEmptyContent()
+    {
+        var emptyContent = Path.Combine(Root, "content");
+        Directory.CreateDirectory(Path.Combine(emptyContent, "Resources"));
+        AppFolders.UseRoot(Root, emptyContent);
+    }
+
+    private static void ServerAnswers(string? remoteJson)
+    {
+        if (remoteJson is not null) KelvoraSDK.Instance.remoteConfig = KelvoraSDK.ParseObject(remoteJson);
+        KelvoraSDK.Instance.OnReceiveServerExtra("ok");
+    }
+
+    // testAB, the remote configuration when the server has answered (null: it has not), whether B is read.
+    [Theory]
+    [InlineData(0, null, false)]
+    [InlineData(0, "{\"level_data\":1}", false)]
+    [InlineData(1, null, true)]
+    [InlineData(2, null, true)]
+    [InlineData(1, "{\"level_data\":0}", true)]
+    [InlineData(-1, null, true)]
+    [InlineData(-1, "{\"level_data\":1}", true)]
+    [InlineData(-1, "{}", true)]
+    [InlineData(-1, "{\"level_data\":0}", false)]
+    [InlineData(-1, "{\"level_data\":2}", false)]
+    [InlineData(-1, "not json", true)]
+    public void The_AB_switch_picks_the_variant_of_every_asset(int testAB, string? remote, bool variantB)
+    {
+        RegisterBothVariants(testAB);
+        if (remote is not null) ServerAnswers(remote);
+
+        Assert.Equal(variantB, ABTestManager.Instance.isTestVersion);
+        Assert.Same(variantB ? _globalB : _globalA, ConfigManager.Instance.globalConfig);
+        Assert.Same(variantB ? _teamsB : _teamsA, ConfigManager.Instance.GetConfigs<TeamConfigs>());
+    }
+
+    [Fact]
+    public void The_variant_of_an_asset_is_fixed_at_its_first_load()
+    {
+        RegisterBothVariants(-1);
+        // Start-up reads the global settings before the server can have answered: B, for good.
+        Assert.Same(_globalB, ConfigManager.Instance.globalConfig);
+        ServerAnswers("{\"level_data\":0}");
+        Assert.Same(_globalB, ConfigManager.Instance.globalConfig);
+        // A table first asked for afterwards follows the remote answer.
+        Assert.Same(_teamsA, ConfigManager.Instance.GetConfigs<TeamConfigs>());
+    }
+
+    [Fact]
+    public void A_missing_table_is_reported_on_every_call_until_it_appears()
+    {
+        UseEmptyContent();
+        RegisterBothVariants(0);
+        Assert.Null(ConfigManager.Instance.GetConfigs<CountryConfigs>());
+        Assert.Null(ConfigManager.Instance.GetConfigs<CountryConfigs>());
+        var expected = "CountryConfigs对应的配置表未导出,重新导出检查路径==>Configs/ExcelExport/";
+        Assert.Equal(2, Logged.Count(l => l.Type == LogType.Error && l.Message == expected));
+
+        var countries = new CountryConfigs();
+        Resources.Register(ConfigManager.ExcelExportPath + "CountryConfigs", countries);
+        Assert.Same(countries, ConfigManager.Instance.GetConfigs<CountryConfigs>());
+        Resources.Unregister(ConfigManager.ExcelExportPath + "CountryConfigs");
+        Assert.Same(countries, ConfigManager.Instance.GetConfigs(typeof(CountryConfigs)));
+    }
+
+    [Fact]
+    public void Only_table_classes_can_be_asked_for()
+    {
+        RegisterBothVariants(0);
+        Assert.Null(ConfigManager.Instance.GetConfigs<ABTestConfig>());
+        Assert.True(HasLog(LogType.Error, "该方法只支持Excel配表导出使用"));
+        Assert.DoesNotContain(typeof(ABTestConfig), ConfigManager.Instance.collectionMap.Keys);
+    }
+
+    [Fact]
+    public void FindConfigs_finds_a_row_by_its_id_as_text()
+    {
+        UseEmptyContent();
+        RegisterBothVariants(0);
+        var levels = new LevelConfigs();
+        levels.InitializeData(new[] { new LevelConfigsData { id = 3 }, new LevelConfigsData { id = 12, name = "twelve" } });
+        Resources.Register(ConfigManager.ExcelExportPath + "LevelConfigs", levels);
+        Assert.Equal("twelve", ConfigManager.Instance.FindConfigs<LevelConfigsData>("12")!.name);
+        Assert.Null(ConfigManager.Instance.FindConfigs<LevelConfigsData>("99"));
+        Assert.Null(ConfigManager.Instance.FindConfigs<LevelConfigsData>("012"));
+        Assert.Null(ConfigManager.Instance.FindConfigs<CountryConfigsData>("x")); // no table at all
+    }
+
+    [Fact]
+    public void Missing_settings_assets_are_clear_errors_and_the_game_runs_on_defaults()
+    {
+        UseEmptyContent();
+
+        var config = ConfigManager.Instance.globalConfig;
+        Assert.NotNull(config);
+        Assert.False(ConfigManager.Instance.globalConfigFromAsset);
+        Assert.Equal(45, config.touchBallHandleConfig.halfRangeAngle);
+        Assert.True(HasLog(LogType.Error, "The global configuration \"Configs/GlobalConfig\" is missing"));
+        Assert.True(HasLog(LogType.Error, "The A/B switch \"Configs/ABTestConfig\" is missing"));
+        Assert.Same(config, ConfigManager.Instance.globalConfig);
+        Assert.Equal(1, Logged.Count(l => l.Message.Contains("The global configuration")));
+    }
+
+    [Fact]
+    public void A_settings_asset_keeps_the_defaults_of_the_fields_it_leaves_out()
+    {
+        var config = JsonSerializer.Deserialize<GlobalConfig>("""
+            {"applicationSetting":{"mainVersion":"2"},"debugSetting":{"debugLogType":"Warning","debugLanauageType":"German","forbidGuide":true},
+             "rateUsConfigs":{"rate4IntevalDays":5},"levelGlobalConfigs":{"tcs_ServeBallForce":{"min":1,"max":2}}}
+            """, Resources.JsonOptions)!;
+        Assert.Equal("2", config.applicationSetting.mainVersion);
+        Assert.Equal((LogType.Warning, LanguageType.German, true), (config.debugSetting.debugLogType, config.debugSetting.debugLanauageType, config.debugSetting.forbidGuide));
+        Assert.Equal(new[] { 10, 30, 60 }, config.rateUsConfigs.popupLevels);
+        Assert.Equal(5, config.rateUsConfigs.rate4IntevalDays);
+        Assert.Equal((1f, 2f), (config.levelGlobalConfigs.tcs_ServeBallForce.min, config.levelGlobalConfigs.tcs_ServeBallForce.max));
+        Assert.Equal((8f, 9f), (config.levelGlobalConfigs.tcs_ServeBallFromOffsetFlat.min, config.levelGlobalConfigs.tcs_ServeBallFromOffsetFlat.max));
+        Assert.Equal(-30f, config.levelGlobalConfigs.tcs_ServeBallAngleOffset.min);
+        Assert.Equal(120, config.trophyPassToPointConfigs.resetDelayFrame);
+        Assert.Equal(1, config.timeLineParams.congratulationPlayableCount);
+        Assert.Equal(7, config.touchBallHandleConfig.distanceMinWithGoalForForeceShotWhenPass);
+        Assert.Equal(0.3f, config.cameraFollowParams.touchHandleAvaibleDistance);
+        Assert.Null(config.itemSetting.initItemCounts);
+    }
+
+    [Fact]
+    public void The_display_version_joins_version_date_and_build()
+    {
+        var setting = new GlobalConfig.ApplicationSetting { mainVersion = "1.2", buildVersionDate = "0817", bundleBuildVersion = 35 };
+        Assert.Equal("1.2.0817.35", setting.displayVersion);
+    }
+
+    [Theory]
+    [InlineData(-1f, 8f)]
+    [InlineData(0f, 8f)]
+    [InlineData(0.5f, 8.5f)]
+    [InlineData(1f, 9f)]
+    [InlineData(2f, 9f)]
+    public void GetLerp_clamps_to_the_range(float v, float expected)
+    {
+        Assert.Equal(expected, new RangeFloat(8, 9).GetLerp(v));
+    }
+
+    [Fact]
+    public void GetRandom_stays_inside_the_range_and_covers_it()
+    {
+        SharedRandom.Seed(7);
+        var range = new RangeFloat(-30, 30);
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i < 2000; i++)
+        {
+            var v = range.GetRandom();
+            Assert.InRange(v, -30f, 30f);
+            lo = Math.Min(lo, v);
+            hi = Math.Max(hi, v);
+        }
+        Assert.True(lo < -25 && hi > 25);
+    }
+
+    [Fact]
+    public void Remote_getters_answer_their_defaults_until_the_server_has_answered()
+    {
+        var sdk = KelvoraSDK.Instance;
+        sdk.remoteConfig = KelvoraSDK.ParseObject("{\"level_data\":2,\"flag\":false}");
+        Assert.Equal(1, sdk.GetRemoteConfigInt("level_data", 1));
+        Assert.True(sdk.GetRemoteConfigBoolean("flag", true));
+        Assert.False(sdk.GetRemoteConfigIntToBoolWithLevel("level_data", 5, 6));
+        Assert.DoesNotContain(Logged, l => l.Message.StartsWith("[KVSDK]Get", StringComparison.Ordinal));
+
+        sdk.OnReceiveServerExtra("data");
+        Assert.Equal(2, sdk.GetRemoteConfigInt("level_data", 1));
+        Assert.False(sdk.GetRemoteConfigBoolean("flag", true));
+        Assert.Equal(7, sdk.GetRemoteConfigInt("absent", 7));
+        Assert.True(HasLog(LogType.Info, "[KVSDK]GetRemoteConfigInt : level_data 2"));
+    }
+
+    // The remote text, what GetRemoteConfigInt("k", 9) answers, GetRemoteConfigBoolean("b", true).
+    [Theory]
+    [InlineData("{\"k\":3,\"b\":false}", 3, false)]
+    [InlineData("{\"k\":\"4\",\"b\":\"false\"}", 4, false)]
+    [InlineData("{\"k\":2.0,\"b\":0}", 2, false)]
+    [InlineData("{\"k\":2.5,\"b\":\"maybe\"}", 9, true)]
+    [InlineData("{\"k\":{},\"b\":[]}", 9, true)]
+    [InlineData("{\"k\":null,\"b\":null}", 9, true)]
+    [InlineData("[1,2]", 9, true)]
+    [InlineData("", 9, true)]
+    public void Remote_values_of_another_shape_read_as_the_default(string remote, int expectedInt, bool expectedBool)
+    {
+        KelvoraSDK.Instance.remoteConfig = KelvoraSDK.ParseObject(remote);
+        KelvoraSDK.Instance.OnReceiveServerExtra("");
+        Assert.Equal(expectedInt, KelvoraSDK.Instance.GetRemoteConfigInt("k", 9));
+        Assert.Equal(expectedBool, KelvoraSDK.Instance.GetRemoteConfigBoolean("b", true));
+    }
+
+    [Theory]
+    [InlineData(3, 5, true)]
+    [InlineData(5, 5, true)]
+    [InlineData(6, 5, false)]
+    [InlineData(0, 99, false)]
+    [InlineData(-2, 99, false)]
+    public void An_integer_threshold_switches_on_from_its_level(int threshold, int level, bool expected)
+    {
+        KelvoraSDK.Instance.remoteConfig = KelvoraSDK.ParseObject("{\"t\":" + threshold + "}");
+        KelvoraSDK.Instance.OnReceiveServerExtra("");
+        Assert.Equal(expected, KelvoraSDK.Instance.GetRemoteConfigIntToBoolWithLevel("t", level, 1));
+    }
+
+    [Fact]
+    public void Without_an_SDK_the_remote_configuration_is_read_once_as_empty()
+    {
+        KelvoraSDK.Instance.OnReceiveServerExtra("");
+        Assert.Equal(5, KelvoraSDK.Instance.GetRemoteConfigInt("level_data", 5));
+        Assert.Equal(5, KelvoraSDK.Instance.GetRemoteConfigInt("level_data", 5));
+        Assert.NotNull(KelvoraSDK.Instance.remoteConfig);
+        Assert.Equal(1, Logged.Count(l => l.Message == "ads_player_type:"));
+    }
+}

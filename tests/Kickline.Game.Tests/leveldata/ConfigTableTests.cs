@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Text.Json;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.leveldata;
+
+public sealed class ConfigTableTests : TableFixture
+{
+    private static T Read<T>(string json) where T : class
+    {
+        var table = JsonSerializer.Deserialize<T>(json, Resources.JsonOptions)!;
+        (table as IAfterLoad)?.OnAfterLoad();
+        return table;
+    }
+
+    // Each table, read from its stored form with two rows under one key: the map answers the later row,
+    // while positional access still sees both.
+    public static TheoryData<string, Func<string, (object ByKey, object First, object Second, int Count)>> DuplicateKeyCases => new()
+    {
+        { "LevelConfigs", json => { var t = Read<LevelConfigs>(json.Replace("\"K\"", "7")); return (t.id[7], t[0], t[1], t.Count); } },
+        { "TeamConfigs", json => { var t = Read<TeamConfigs>(json); return (t.id["K"], t[0], t[1], t.Count); } },
+        { "TeamConfigs.Item", json => { var t = Read<TeamConfigs>(json); return (t["K"], t[0], t[1], t.Count); } },
+        { "CountryConfigs", json => { var t = Read<CountryConfigs>(json); return (t.id["K"], t[0], t[1], t.Count); } },
+        { "ItemConfigs", json => { var t = Read<ItemConfigs>(json); return (t.id["K"], t[0], t[1], t.Count); } },
+        { "TeamMemberConfigs", json => { var t = Read<TeamMemberConfigs>(json); return (t.id["K"], t[0], t[1], t.Count); } },
+        { "TeamSuitConfigs", json => { var t = Read<TeamSuitConfigs>(json); return (t.id["K"], t[0], t[1], t.Count); } },
+        { "TrophyActivityLevelGroup", json => { var t = Read<TrophyActivityLevelGroup>(json); return (t.id["K"], t[0], t[1], t.Count); } },
+        { "LanguageMap", json => { var t = Read<LanguageMap>(json.Replace("\"_id\"", "\"_key\"")); return (t.key["K"], t[0], t[1], t.Count); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DuplicateKeyCases))]
+    public void A_later_row_with_the_same_key_replaces_the_earlier_in_the_map(string table, Func<string, (object ByKey, object First, object Second, int Count)> read)
+    {
+        var (byKey, first, second, count) = read("{\"dataArray\":[{\"_id\":\"K\"},{\"_id\":\"K\"},{\"_id\":\"9\"}]}");
+        Assert.Equal(3, count);
+        Assert.NotSame(first, second);
+        Assert.True(ReferenceEquals(second, byKey), table + ": the map does not answer the later row");
+    }
+
+    [Fact]
+    public void Rows_are_read_under_their_stored_field_names()
+    {
+        var levels = Read<LevelConfigs>("""
+            {"SheetName":"Levels.xlsx","WorksheetName":"Levels","dataArray":[
+              {"_id":12,"_name":"n","_subname":"s","_matchtype":6,"_matchindex":2,"_pitchindex":3,"_isawayteam":true,"_map":"1",
+               "_cutsceneentrances":["A#fade"],"_cutsceneprepieces":["B&C"],"_cutsceneexits":["D"],"_cutscenetimeend":["E"],
+               "_havescoredcutscene":true,"_previewicon":"P","_havetreasurechest":true,"_exten1":["0.5"],"_exten2":["3","2.5"],
+               "matchType":1, "unknownColumn":5}]}
+            """);
+        var row = levels.id[12];
+        Assert.Equal(("Levels.xlsx", "Levels"), (levels.SheetName, levels.WorksheetName));
+        Assert.Equal(("n", "s", 6, 2, 3, true, "1"), (row.name, row.subName, row.matchType, row.matchIndex, row.pitchIndex, row.isAwayTeam, row.map));
+        Assert.Equal(new[] { "A#fade" }, row.cutsceneEntrances);
+        Assert.Equal(new[] { "B&C" }, row.cutscenePrePieces);
+        Assert.Equal(new[] { "D" }, row.cutsceneExits);
+        Assert.Equal(new[] { "E" }, row.cutsceneTimeEnd);
+        Assert.True(row.haveScoredCutscene && row.haveTreasureChest);
+        Assert.Equal("P", row.previewIcon);
+        Assert.Equal(new[] { "3", "2.5" }, row.exten2);
+
+        var suits = Read<TeamSuitConfigs>("""{"dataArray":[{"_id":"k","_uniformId":"tex","_gloveId":"g","SuitHueColorA":{"r":1,"g":0.5,"b":0,"a":1}}]}""");
+        Assert.Equal(("tex", "g"), (suits.id["k"].uniformTexId, suits.id["k"].gloveId));
+        Assert.Equal(new Color(1, 0.5f, 0, 1), suits.id["k"].SuitHueColorA);
+
+        var language = Read<LanguageMap>("""{"dataArray":[{"_key":"k","_english":"Hello","_chinesesimplified":"你好","_arabic":"مرحبا"}]}""");
+        Assert.Equal(("Hello", "你好", "مرحبا", ""), (language.key["k"].English, language.key["k"].ChineseSimplified, language.key["k"].Arabic, language.key["k"].German));
+    }
+
+    [Fact]
+    public void A_written_table_reads_back_the_same()
+    {
+        var team = Team("3_1", 4);
+        team.teamMembers = new[] { "m0", "m1" };
+        team.teamMemberNumbers = new[] { 1, 9 };
+        var table = Table<TeamConfigs, TeamConfigsData>(team);
+        table.SheetName = "Teams";
+        var json = JsonSerializer.Serialize(table, Resources.JsonOptions);
+        Assert.Contains("\"_colorfilterid\":4", json);
+        Assert.DoesNotContain("colorFilterId", json);
+        var back = Read<TeamConfigs>(json);
+        Assert.Equal("Teams", back.SheetName);
+        Assert.Equal(new[] { 1, 9 }, back.id["3_1"].teamMemberNumbers);
+        Assert.Equal(new[] { "m0", "m1" }, back.id["3_1"].teamMembers);
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"dataArray\":null}")]
+    [InlineData("{\"dataArray\":[]}")]
+    public void An_asset_without_rows_is_an_empty_table(string json)
+    {
+        var table = Read<TeamConfigs>(json);
+        Assert.Empty(table);
+        Assert.Empty(table.id);
+        Assert.Equal(0, Read<LevelConfigs>(json).totalNormalLevelCount);
+    }
+
+    [Fact]
+    public void A_table_asset_that_is_not_an_object_is_refused()
+    {
+        Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<TeamConfigs>("[{\"_id\":\"a\"}]", Resources.JsonOptions));
+    }
+
+    [Fact]
+    public void Normal_levels_are_those_below_match_type_4_counted_once()
+    {
+        var levels = Table<LevelConfigs, LevelConfigsData>(Level(1, -1), Level(2, 0), Level(3, 3), Level(4, 4), Level(5, 6), Level(6, 7));
+        Assert.Equal(3, levels.totalNormalLevelCount);
+        levels[3].matchType = 0;
+        Assert.Equal(3, levels.totalNormalLevelCount);
+    }
+
+    [Fact]
+    public void The_club_country_is_the_first_country_listing_the_club()
+    {
+        UseCountries(Country("x", "c", "1_1", "3_9"), Country("a", "c", "1_2", "3_1", "3_2"), Country("b", "c", "1_3", "3_2"));
+        var shared = Team("3_2", 1);
+        var orphan = Team("3_7", 1);
+        UseTeams(shared, orphan);
+        Assert.Equal("a", shared.GetClubCountry()!.id);
+        Assert.Null(orphan.GetClubCountry());
+    }
+
+    [Fact]
+    public void An_absent_key_fails_through_a_map_and_answers_none_with_an_error_through_GetById()
+    {
+        var teams = Table<TeamConfigs, TeamConfigsData>(Team("3_1", 1));
+        Assert.Throws<KeyNotFoundException>(() => teams.id["nope"]);
+        Assert.Throws<KeyNotFoundException>(() => teams["nope"]);
+
+        Assert.Null(teams.GetById("nope\n"));
+        Assert.Null(teams.GetById(null));
+        Assert.Same(teams[0], teams.GetById("3_1"));
+        Assert.True(HasLog(LogType.Error, "TeamConfigs: no row with id \"nope?\""));
+        Assert.True(HasLog(LogType.Error, "TeamConfigs: no row with id \"null\""));
+
+        var groups = Table<TrophyActivityLevelGroup, TrophyActivityLevelGroupData>(new TrophyActivityLevelGroupData { id = "g1", levels = new[] { 101 } });
+        Assert.Null(groups.GetById("g2"));
+        Assert.True(HasLog(LogType.Error, "TrophyActivityLevelGroup: no row with id \"g2\""));
+        Assert.Null(Table<LevelConfigs, LevelConfigsData>(Level(1, 0)).GetById(2));
+        Assert.True(HasLog(LogType.Error, "LevelConfigs: no row with id \"2\""));
+    }
+
+    [Fact]
+    public void A_table_is_a_fixed_size_list_over_its_rows()
+    {
+        var a = Team("a", 1);
+        var b = Team("b", 2);
+        var table = Table<TeamConfigs, TeamConfigsData>(a, b);
+        IList untyped = table;
+        IList<TeamConfigsData> typed = table;
+
+        Assert.Equal(new[] { a, b }, table.ToArray());
+        Assert.Same(b, untyped[1]);
+        Assert.Equal(1, typed.IndexOf(b));
+        Assert.True(untyped.Contains(a));
+        Assert.True(untyped.IsFixedSize);
+        Assert.False(untyped.IsSynchronized);
+        Assert.Same(table.dataArray, untyped.SyncRoot);
+
+        Assert.Throws<NotSupportedException>(() => typed.Add(a));
+        Assert.Throws<NotSupportedException>(() => typed.Insert(0, a));
+        Assert.Throws<NotSupportedException>(() => typed.Remove(a));
+        Assert.Throws<NotSupportedException>(() => typed.RemoveAt(0));
+        Assert.Throws<NotSupportedException>(() => typed.Clear());
+        Assert.Throws<NotSupportedException>(() => untyped.Add(a));
+        Assert.Equal(2, table.Count);
+
+        var clone = (TeamConfigsData[])table.Clone();
+        Assert.NotSame(table.dataArray, clone);
+        Assert.Same(a, clone[0]);
+        table[0] = b;
+        Assert.Same(a, clone[0]);
+    }
+}
