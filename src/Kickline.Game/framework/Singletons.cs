@@ -103,8 +103,22 @@ public sealed class PersistCoroutinHelper : PersistentSingleton<PersistCoroutinH
 
     public void WaitForFrame(int frame, Action call)
     {
-        if (frame <= 0) call();
+        if (frame <= 0) CallNow(call);
         else StartRoutine(WaitFramesRoutine(frame, call));
+    }
+
+    // A failing action is logged like a failing routine, so the caller sees the same either way.
+    internal static void CallNow(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Delayed call failed: {ex.Message}");
+            Log.Exception(ex);
+        }
     }
 
     public void WaitFrameEnd(Action call) => StartRoutine(WaitEndRoutine(call));
@@ -135,7 +149,7 @@ public sealed class SceneCoroutinHelper : SceneSingleton<SceneCoroutinHelper>
 
     public void WaitFrame(int frameCount, Action call)
     {
-        if (frameCount <= 0) call();
+        if (frameCount <= 0) PersistCoroutinHelper.CallNow(call);
         else StartRoutine(PersistCoroutinHelper.WaitFramesRoutine(frameCount, call));
     }
 

@@ -25,10 +25,27 @@ public abstract class Behaviour : Component
     internal bool IsEnabledState; // enable hook has run and disable has not
     internal readonly int ExecutionOrder;
 
+    internal readonly bool HasUpdate;     // the class overrides OnUpdate
+    internal readonly bool HasLateUpdate; // the class overrides OnLateUpdate
+
+    private readonly record struct TypeInfo(int Order, bool HasUpdate, bool HasLateUpdate);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeInfo> _typeInfo = new();
+
     protected Behaviour()
     {
-        ExecutionOrder = GetType().GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        var info = _typeInfo.GetOrAdd(GetType(), static t => new TypeInfo(
+            t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
+            Overrides(t, nameof(OnUpdate)),
+            Overrides(t, nameof(OnLateUpdate))));
+        ExecutionOrder = info.Order;
+        HasUpdate = info.HasUpdate;
+        HasLateUpdate = info.HasLateUpdate;
     }
+
+    // The frame loop only visits behaviours whose class has something to do in that pass.
+    private static bool Overrides(Type t, string hook) =>
+        t.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
 
     public bool enabled
     {

@@ -10,8 +10,16 @@ public static class Engine
 {
     private static readonly List<Component> _components = new();     // creation order
     private static readonly List<Behaviour> _behaviours = new();      // creation order
+    // Snapshots in execution order, rebuilt when behaviours come or go: every behaviour not yet
+    // started, and those with a per-frame or after-all hook.
     private static Behaviour[] _ordered = new Behaviour[64];
     private static int _orderedCount;
+    private static Behaviour[] _unstarted = new Behaviour[64];
+    private static int _unstartedCount;
+    private static Behaviour[] _updaters = new Behaviour[64];
+    private static int _updaterCount;
+    private static Behaviour[] _lateUpdaters = new Behaviour[64];
+    private static int _lateUpdaterCount;
     private static bool _orderDirty = true;
     private static long _nextCreation;
     private static readonly List<EngineObject> _pendingDestroy = new();
@@ -31,14 +39,20 @@ public static class Engine
     public static void Initialize(IFrameClock? clock = null)
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        // Every object of the old world reads as gone, the scene objects as well as their components.
         foreach (var c in _components.ToArray())
         {
             c.MarkDestroyed();
+            if (c is Transform t) t.sceneObject.MarkDestroyed();
         }
+        ActivationSuspended = 0;
         _components.Clear();
         _behaviours.Clear();
         Array.Clear(_ordered);
-        _orderedCount = 0;
+        Array.Clear(_unstarted);
+        Array.Clear(_updaters);
+        Array.Clear(_lateUpdaters);
+        _orderedCount = _unstartedCount = _updaterCount = _lateUpdaterCount = 0;
         _orderDirty = true;
         _pendingDestroy.Clear();
         _quitting = false;
@@ -71,7 +85,7 @@ public static class Engine
     /// <summary>Runs the created hook (once) and, when enabled, the enable hook of a component on an active object.</summary>
     internal static void Activate(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || ActivationSuspended > 0) return;
         if (c is not Behaviour b) return;
         if (!b.Created)
         {
@@ -84,7 +98,7 @@ public static class Engine
 
     internal static void TryEnable(Behaviour b)
     {
-        if (b.IsEnabledState || !b.enabled || b.IsDestroyed || !b.sceneObject.activeInHierarchy) return;
+        if (b.IsEnabledState || !b.enabled || b.IsDestroyed || ActivationSuspended > 0 || !b.sceneObject.activeInHierarchy) return;
         if (!b.Created)
         {
             Activate(b);
@@ -103,13 +117,31 @@ public static class Engine
 
     internal static void HierarchyActiveChanged(SceneObject obj, bool nowActive)
     {
-        // Children first get their state from the walk below; components of inactive children are skipped.
-        Walk(obj, nowActive);
+        if (ActivationSuspended > 0) return;
+        // The object whose flag changed is walked whatever its own flag now says (it is the one that
+        // was just switched off); below it, children that are off themselves were not active before
+        // and are not now, so their subtrees are left alone.
+        WalkComponents(obj, nowActive);
+        var children = obj.transform.ChildrenInternal;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].sceneObject, nowActive);
     }
+
+    /// <summary>
+    /// While above zero, new components and newly active objects run no hooks; the caller activates
+    /// the finished tree itself. Used to build a prefab instance that ends up under an inactive parent.
+    /// </summary>
+    internal static int ActivationSuspended;
 
     private static void Walk(SceneObject obj, bool nowActive)
     {
         if (!obj.activeSelf) return;
+        WalkComponents(obj, nowActive);
+        var children = obj.transform.ChildrenInternal;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].sceneObject, nowActive);
+    }
+
+    private static void WalkComponents(SceneObject obj, bool nowActive)
+    {
         var comps = obj.ComponentsInternal;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -122,8 +154,6 @@ public static class Engine
                 TryDisable(b);
             }
         }
-        var children = obj.transform.ChildrenInternal;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].sceneObject, nowActive);
     }
 
     private static void Guard(Component c, Action<Component> hook, string what)
@@ -164,7 +194,7 @@ public static class Engine
         {
             var child = children[^1];
             DestroyObject(child.sceneObject);
-            children.Remove(child);
+            RemoveReference(children, child);
         }
         var comps = so.ComponentsInternal;
         for (int i = comps.Count - 1; i >= 0; i--) DestroyComponent(comps[i], false);
@@ -180,12 +210,27 @@ public static class Engine
             Routines.StopAll(b);
             TryDisable(b);
             if (b.Created) Guard(b, static x => x.EngineDestroy(), "OnDestroy");
-            _behaviours.Remove(b);
+            RemoveReference(_behaviours, b);
             _orderDirty = true;
         }
         c.MarkDestroyed();
-        _components.Remove(c);
+        RemoveReference(_components, c);
         if (detach) c.sceneObject.RemoveComponentInternal(c);
+    }
+
+    /// <summary>
+    /// Removes that very item. List.Remove would go by Equals, and a destroyed engine object equals
+    /// every other destroyed one.
+    /// </summary>
+    internal static bool RemoveReference<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     private static void RebuildOrder()
@@ -197,6 +242,25 @@ public static class Engine
         _behaviours.CopyTo(_ordered);
         Array.Clear(_ordered, _orderedCount, _ordered.Length - _orderedCount);
         Array.Sort(_ordered, 0, _orderedCount, BehaviourOrder.Instance);
+        Fit(ref _unstarted);
+        Fit(ref _updaters);
+        Fit(ref _lateUpdaters);
+        _unstartedCount = _updaterCount = _lateUpdaterCount = 0;
+        for (int i = 0; i < _orderedCount; i++)
+        {
+            var b = _ordered[i];
+            if (!b.Started) _unstarted[_unstartedCount++] = b;
+            if (b.HasUpdate) _updaters[_updaterCount++] = b;
+            if (b.HasLateUpdate) _lateUpdaters[_lateUpdaterCount++] = b;
+        }
+        Array.Clear(_unstarted, _unstartedCount, _unstarted.Length - _unstartedCount);
+        Array.Clear(_updaters, _updaterCount, _updaters.Length - _updaterCount);
+        Array.Clear(_lateUpdaters, _lateUpdaterCount, _lateUpdaters.Length - _lateUpdaterCount);
+    }
+
+    private static void Fit(ref Behaviour[] array)
+    {
+        if (array.Length < _orderedCount) array = new Behaviour[_ordered.Length];
     }
 
     private sealed class BehaviourOrder : IComparer<Behaviour>
@@ -223,29 +287,22 @@ public static class Engine
             Scenes.AdvanceAsyncLoads();
 
             RebuildOrder();
-            int n = _orderedCount;
-            // Behaviours added during this frame are not in the snapshot: they start next frame.
+            // Behaviours added during this frame are not in the snapshots: they start next frame.
+            RunStarts();
+            int n = _updaterCount;
             for (int i = 0; i < n; i++)
             {
-                var b = _ordered[i];
-                if (!b.Started && b.isActiveAndEnabled && b.IsEnabledState)
-                {
-                    b.Started = true;
-                    try { b.RunStart(); } catch (Exception ex) { Log.Exception(ex); }
-                }
-            }
-            for (int i = 0; i < n; i++)
-            {
-                var b = _ordered[i];
+                var b = _updaters[i];
                 if (b.Started && b.IsEnabledState && !b.IsDestroyed)
                 {
                     try { b.RunUpdate(); } catch (Exception ex) { Log.Exception(ex); }
                 }
             }
             Routines.RunPhase(RoutinePhase.Frame);
+            n = _lateUpdaterCount;
             for (int i = 0; i < n; i++)
             {
-                var b = _ordered[i];
+                var b = _lateUpdaters[i];
                 if (b.Started && b.IsEnabledState && !b.IsDestroyed)
                 {
                     try { b.RunLateUpdate(); } catch (Exception ex) { Log.Exception(ex); }
@@ -258,6 +315,33 @@ public static class Engine
         {
             InFrame = false;
         }
+    }
+
+    /// <summary>
+    /// Runs the started hook of each behaviour that is enabled on an active object for the first time,
+    /// and keeps those still waiting (disabled or inactive ones) for a later frame.
+    /// </summary>
+    private static void RunStarts()
+    {
+        int n = _unstartedCount;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _unstarted[i];
+            if (!b.Started && b.IsEnabledState && b.isActiveAndEnabled)
+            {
+                b.Started = true;
+                try { b.RunStart(); } catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _unstarted[i];
+            if (!b.Started && !b.IsDestroyed) _unstarted[kept++] = b;
+        }
+        Array.Clear(_unstarted, kept, n - kept);
+        _unstartedCount = kept;
     }
 
     /// <summary>Destroys what was queued with <see cref="EngineObject.Destroy"/>.</summary>
@@ -289,6 +373,8 @@ public static class Engine
     /// <summary>Calls a public or private instance method of that name taking one string (or nothing) on each behaviour of the object.</summary>
     public static bool SendMessage(SceneObject target, string method, string argument)
     {
+        CheckMainThread(nameof(SendMessage));
+        if (!EngineObject.IsAlive(target)) return false;
         bool delivered = false;
         var comps = target.ComponentsInternal;
         for (int i = 0; i < comps.Count; i++)

@@ -60,28 +60,50 @@ public abstract class EngineObject
         so!.transform.root.sceneObject.MoveToScene(Scenes.KeptScene);
     }
 
-    /// <summary>Builds a fresh object tree from a prefab; its hooks run now, as for any new object.</summary>
+    /// <summary>
+    /// Builds a fresh object tree from a prefab, placed by its local placement under the parent. Its hooks
+    /// run now, as for any new object; under an inactive parent they wait until that parent is active.
+    /// </summary>
     public static SceneObject Instantiate(Prefab prefab, Transform? parent = null)
     {
         Engine.CheckMainThread(nameof(Instantiate));
-        var obj = prefab.Build();
-        if (parent is not null) obj.transform.SetParent(parent, false);
-        return obj;
+        if (parent is null || parent.sceneObject.activeInHierarchy)
+        {
+            var obj = prefab.Build();
+            if (parent is not null) obj.transform.SetParent(parent, false);
+            return obj;
+        }
+        SceneObject built;
+        Engine.ActivationSuspended++;
+        try
+        {
+            built = prefab.Build();
+            built.transform.SetParent(parent, false);
+        }
+        finally
+        {
+            Engine.ActivationSuspended--;
+        }
+        // Nothing was enabled; this only ends any routine the builder started on the now inactive tree.
+        Engine.HierarchyActiveChanged(built, false);
+        return built;
     }
 
     /// <summary>Finds the first live component of type T in the loaded scenes, in creation order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : Component
     {
-        foreach (var c in Engine.AllComponents())
-            if (c is T t && IsAlive(t) && (includeInactive || t.sceneObject.activeInHierarchy)) return t;
+        var all = Engine.AllComponents();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T t && IsAlive(t) && (includeInactive || t.sceneObject.activeInHierarchy)) return t;
         return null;
     }
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : Component
     {
         var list = new List<T>();
-        foreach (var c in Engine.AllComponents())
-            if (c is T t && IsAlive(t) && (includeInactive || t.sceneObject.activeInHierarchy)) list.Add(t);
+        var all = Engine.AllComponents();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T t && IsAlive(t) && (includeInactive || t.sceneObject.activeInHierarchy)) list.Add(t);
         return list;
     }
 }

@@ -7,7 +7,8 @@ public sealed class Routine
 {
     internal IEnumerator? Iterator;
     internal Behaviour? Owner;
-    internal Routine? Parent;      // the routine waiting for this one
+    internal Routine? Parent;      // the routine that yielded this one as a nested iterator
+    internal List<Routine>? Waiters; // routines that yielded this one after it was started on its own
     internal object? Waiting;      // what the routine yielded last
     internal int YieldFrame;
     internal double WaitUntilTime;
@@ -112,8 +113,9 @@ internal static class Routines
         if (r.IsDone) return;
         r.IsDone = true;
         _active.Remove(r);
-        // A routine waiting on a nested one stops with it: its wait can never end.
-        if (r.Waiting is Routine child) Stop(child);
+        // A nested iterator belongs to the routine that yielded it and stops with it; a routine that
+        // was started on its own and merely waited on keeps running.
+        if (r.Waiting is Routine child && ReferenceEquals(child.Parent, r)) Stop(child);
         (r.Iterator as IDisposable)?.Dispose();
     }
 
@@ -161,6 +163,7 @@ internal static class Routines
                 case Routine other:
                     r.Waiting = other;
                     if (other.IsDone) continue;
+                    (other.Waiters ??= new List<Routine>(1)).Add(r);
                     return;
                 case WaitSeconds ws:
                     r.Waiting = ws;
@@ -187,6 +190,15 @@ internal static class Routines
         _active.Remove(r);
         var parent = r.Parent;
         if (parent is not null && !parent.IsDone && ReferenceEquals(parent.Waiting, r)) Step(parent);
+        // Those waiting on it go on in the same frame, as a parent of a nested iterator does.
+        var waiters = r.Waiters;
+        if (waiters is null) return;
+        r.Waiters = null;
+        for (int i = 0; i < waiters.Count; i++)
+        {
+            var w = waiters[i];
+            if (!w.IsDone && ReferenceEquals(w.Waiting, r)) Step(w);
+        }
     }
 
     private static bool Ready(Routine r, RoutinePhase phase)

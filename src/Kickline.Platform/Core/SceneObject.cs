@@ -93,7 +93,7 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
-    internal void RemoveComponentInternal(Component component) => _components.Remove(component);
+    internal void RemoveComponentInternal(Component component) => Engine.RemoveReference(_components, component);
 
     public T? GetComponent<T>() where T : class
     {

@@ -14,7 +14,7 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     internal void AddRoot(SceneObject obj) => _roots.Add(obj);
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj) => Engine.RemoveReference(_roots, obj);
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 
     public override string ToString() => name;
@@ -104,7 +104,12 @@ public static class Scenes
 
     public static bool IsRegistered(string name) => _builders.ContainsKey(name);
 
-    public static Scene? GetSceneByName(string name) => _loaded.Find(s => s.name == name);
+    public static Scene? GetSceneByName(string name)
+    {
+        for (int i = 0; i < _loaded.Count; i++)
+            if (_loaded[i].name == name) return _loaded[i];
+        return null;
+    }
 
     /// <summary>Loads a scene now. An unknown name is an error line and changes nothing.</summary>
     public static bool LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
@@ -145,14 +150,29 @@ public static class Scenes
     /// <summary>Starts a load that completes over the next frames; an unknown name completes at once as a failure line.</summary>
     public static SceneOp LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
+        Engine.CheckMainThread(nameof(LoadSceneAsync));
         var op = new SceneOp(name, mode, false);
+        if (!_builders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' is not registered");
+            op.CompleteNow();
+            return op;
+        }
         _ops.Add(op);
         return op;
     }
 
+    /// <summary>Starts an unload that completes over the next frames; a scene that is not loaded completes at once.</summary>
     public static SceneOp UnloadSceneAsync(string name)
     {
+        Engine.CheckMainThread(nameof(UnloadSceneAsync));
         var op = new SceneOp(name, LoadSceneMode.Additive, true);
+        if (GetSceneByName(name) is null && !_ops.Exists(o => !o.Unload && o.SceneName == name))
+        {
+            Log.Warning($"Scene '{name}' is not loaded");
+            op.CompleteNow();
+            return op;
+        }
         _ops.Add(op);
         return op;
     }

@@ -75,6 +75,8 @@ public static class Time
         deltaTime = unscaledDeltaTime = time = unscaledTime = 0;
         frameCount = 0;
         _timeScale = 1f;
+        fixedDeltaTime = 0.02f;
+        maximumDeltaTime = 1f / 3f;
         LastFrameReal = double.NaN;
         UnscaledTimeDouble = TimeDouble = 0;
     }

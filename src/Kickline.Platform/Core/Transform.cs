@@ -47,7 +47,7 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
-        _parent._children.Remove(this);
+        Engine.RemoveReference(_parent._children, this);
         index = Math.Clamp(index, 0, _parent._children.Count);
         _parent._children.Insert(index, this);
     }
@@ -68,7 +68,10 @@ public class Transform : Component
         Engine.CheckMainThread(nameof(SetParent));
         if (ReferenceEquals(newParent, _parent)) return;
         if (newParent is not null && newParent.IsChildOf(this))
-            throw new InvalidOperationException($"Cannot parent {name} under its own descendant {newParent.name}");
+        {
+            Log.Error($"Cannot parent {name} under {newParent.name}: that is the object itself or one of its descendants");
+            return;
+        }
         bool wasActive = _owner.activeInHierarchy;
         Vector3 worldPos = position;
         Quaternion worldRot = rotation;
@@ -89,16 +92,18 @@ public class Transform : Component
 
     internal void SetParentInternal(Transform? newParent, bool fixScene)
     {
-        if (_parent is not null) _parent._children.Remove(this);
+        // An object taken out of a tree stays in the scene it was in (a kept object stays kept).
+        var formerScene = _owner.scene;
+        if (_parent is not null) Engine.RemoveReference(_parent._children, this);
         else if (fixScene) _owner.MoveToScene(null);
         _parent = newParent;
         if (newParent is not null) newParent._children.Add(this);
-        else if (fixScene) _owner.MoveToScene(Scenes.SceneForNewObjects);
+        else if (fixScene) _owner.MoveToScene(formerScene is { isLoaded: true } ? formerScene : Scenes.SceneForNewObjects);
     }
 
     internal void DetachForDestroy()
     {
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null) Engine.RemoveReference(_parent._children, this);
         else _owner.MoveToScene(null);
         _parent = null;
     }

@@ -39,10 +39,22 @@ public static class Prefs
         }
     }
 
-    public static bool HasKey(string key) { lock (_gate) return Values.ContainsKey(key); }
+    private static bool KeyOk(string? key)
+    {
+        if (!string.IsNullOrEmpty(key)) return true;
+        Log.Error("Preference key is empty");
+        return false;
+    }
+
+    public static bool HasKey(string key)
+    {
+        if (string.IsNullOrEmpty(key)) return false;
+        lock (_gate) return Values.ContainsKey(key);
+    }
 
     public static void DeleteKey(string key)
     {
+        if (!KeyOk(key)) return;
         lock (_gate) { if (Values.Remove(key)) SaveLocked(); }
     }
 
@@ -53,12 +65,13 @@ public static class Prefs
 
     public static int GetInt(string key, int defaultValue = 0)
     {
+        if (!KeyOk(key)) return defaultValue;
         lock (_gate)
         {
             if (Values.TryGetValue(key, out var n) && n is JsonValue v)
             {
                 if (v.TryGetValue(out int i)) return i;
-                if (v.TryGetValue(out double d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+                if (TryNumber(v, out double d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
             }
             return defaultValue;
         }
@@ -66,15 +79,29 @@ public static class Prefs
 
     public static float GetFloat(string key, float defaultValue = 0f)
     {
+        if (!KeyOk(key)) return defaultValue;
         lock (_gate)
         {
-            if (Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d)) return (float)d;
+            if (Values.TryGetValue(key, out var n) && n is JsonValue v && TryNumber(v, out double d)) return (float)d;
             return defaultValue;
         }
     }
 
+    // A number reads the same whether it was set in this run (held as the type it was set with) or
+    // read back from the file (held as parsed JSON).
+    private static bool TryNumber(JsonValue v, out double d)
+    {
+        if (v.TryGetValue(out d)) return true;
+        if (v.TryGetValue(out int i)) { d = i; return true; }
+        if (v.TryGetValue(out long l)) { d = l; return true; }
+        if (v.TryGetValue(out float f)) { d = f; return true; }
+        d = 0;
+        return false;
+    }
+
     public static string GetString(string key, string defaultValue = "")
     {
+        if (!KeyOk(key)) return defaultValue;
         lock (_gate)
         {
             if (Values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s)) return s;
@@ -83,11 +110,23 @@ public static class Prefs
     }
 
     public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
-    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create((double)value));
-    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+
+    /// <summary>Sets a finite float; NaN and infinities cannot be written to the file and are refused.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Error($"Preference {key} refused: {value} is not a finite number");
+            return;
+        }
+        Set(key, JsonValue.Create((double)value));
+    }
+
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? string.Empty));
 
     private static void Set(string key, JsonNode node)
     {
+        if (!KeyOk(key)) return;
         lock (_gate) { Values[key] = node; SaveLocked(); }
     }
 

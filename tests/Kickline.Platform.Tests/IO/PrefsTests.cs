@@ -1,0 +1,151 @@
+using System.Text.Json.Nodes;
+using Kickline.Tests;
+
+namespace Kickline.Platform.Tests.IO;
+
+public class PrefsTests : WorldFixture
+{
+    private static JsonObject File_() => JsonNode.Parse(File.ReadAllText(AppFolders.PreferencesFile))!.AsObject();
+
+    [Fact]
+    public void ValuesArePersistedToOneJsonFileAndReadBackAfterARestart()
+    {
+        Prefs.SetInt("level", 12);
+        Prefs.SetFloat("volume", 0.35f);
+        Prefs.SetString("name", "Ada \"the boot\" 李");
+        Prefs.Save();
+
+        var onDisk = File_();
+        Assert.Equal(12, onDisk["level"]!.GetValue<int>());
+        Assert.Equal("Ada \"the boot\" 李", onDisk["name"]!.GetValue<string>());
+
+        Prefs.ResetForTests(); // as after a restart: only the file remains
+        Assert.Equal(12, Prefs.GetInt("level"));
+        Assert.Equal(0.35f, Prefs.GetFloat("volume"));
+        Assert.Equal("Ada \"the boot\" 李", Prefs.GetString("name"));
+        Assert.True(Prefs.HasKey("volume"));
+    }
+
+    [Fact]
+    public void TheFileLivesOutsideThePersistentDataFolder()
+    {
+        Prefs.SetInt("x", 1);
+        Assert.True(File.Exists(AppFolders.PreferencesFile));
+        var data = Path.GetFullPath(AppFolders.persistentDataPath) + Path.DirectorySeparatorChar;
+        Assert.False(Path.GetFullPath(AppFolders.PreferencesFile).StartsWith(data, StringComparison.Ordinal));
+        Assert.True(Directory.Exists(AppFolders.persistentDataPath));
+        Assert.True(Directory.Exists(AppFolders.temporaryCachePath));
+    }
+
+    // A value must read the same before and after a restart, whatever getter asks for it.
+    [Theory]
+    [InlineData("int", "3", "int", "3")]
+    [InlineData("int", "3", "float", "3")]
+    [InlineData("int", "3", "string", "default")]
+    [InlineData("float", "2.5", "int", "2")]
+    [InlineData("float", "2", "int", "2")]
+    [InlineData("float", "-0.125", "float", "-0.125")]
+    [InlineData("string", "7", "int", "-1")]
+    [InlineData("string", "7", "string", "7")]
+    [InlineData("none", "", "int", "-1")]
+    [InlineData("none", "", "float", "-1")]
+    [InlineData("none", "", "string", "default")]
+    public void AValueReadsTheSameBeforeAndAfterARestart(string setAs, string value, string getAs, string expected)
+    {
+        switch (setAs)
+        {
+            case "int": Prefs.SetInt("k", int.Parse(value)); break;
+            case "float": Prefs.SetFloat("k", float.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case "string": Prefs.SetString("k", value); break;
+        }
+        string Read() => getAs switch
+        {
+            "int" => Prefs.GetInt("k", -1).ToString(),
+            "float" => Prefs.GetFloat("k", -1f).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => Prefs.GetString("k", "default"),
+        };
+        Assert.Equal(expected, Read());
+        Prefs.ResetForTests();
+        Assert.Equal(expected, Read());
+    }
+
+    [Fact]
+    public void DeletingIsPersistedToo()
+    {
+        Prefs.SetInt("a", 1);
+        Prefs.SetInt("b", 2);
+        Prefs.SetInt("c", 3);
+        Prefs.DeleteKey("a");
+        Prefs.ResetForTests();
+        Assert.False(Prefs.HasKey("a"));
+        Assert.True(Prefs.HasKey("b"));
+        Prefs.DeleteAll();
+        Prefs.ResetForTests();
+        Assert.False(Prefs.HasKey("b") || Prefs.HasKey("c"));
+        Assert.Empty(File_());
+    }
+
+    [Fact]
+    public void AnUnreadableFileIsMovedAsideAndPreferencesStartEmpty()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(AppFolders.PreferencesFile)!);
+        File.WriteAllText(AppFolders.PreferencesFile, "{ not json");
+        Assert.Equal(5, Prefs.GetInt("level", 5));
+        Assert.True(HasLog(LogType.Error, "Preferences file unreadable"));
+        Assert.Equal("{ not json", File.ReadAllText(AppFolders.PreferencesFile + ".bad"));
+        Prefs.SetInt("level", 6);
+        Prefs.ResetForTests();
+        Assert.Equal(6, Prefs.GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANonFiniteFloatIsRefusedAndDoesNotStopLaterSaves(float bad)
+    {
+        Prefs.SetFloat("speed", 1.5f);
+        Prefs.SetFloat("speed", bad);
+        Prefs.SetInt("after", 9);
+        Assert.Equal(1.5f, Prefs.GetFloat("speed"));
+        Assert.True(HasLog(LogType.Error, "speed"));
+        Prefs.ResetForTests();
+        Assert.Equal(9, Prefs.GetInt("after"));
+        Assert.Equal(1.5f, Prefs.GetFloat("speed"));
+    }
+
+    [Fact]
+    public void ANullOrEmptyKeyIsRefusedWithALogLine()
+    {
+        Prefs.SetInt(null!, 1);
+        Prefs.SetString("", "x");
+        Assert.Equal(4, Prefs.GetInt(null!, 4));
+        Assert.False(Prefs.HasKey(""));
+        Assert.True(HasLog(LogType.Error, "Preference key is empty"));
+        Prefs.ResetForTests();
+        Assert.False(File.Exists(AppFolders.PreferencesFile) && File_().Count > 0);
+    }
+
+    [Fact]
+    public void SavingLeavesNoTemporaryFilesBehind()
+    {
+        for (int i = 0; i < 20; i++) Prefs.SetInt("n", i);
+        var folder = Path.GetDirectoryName(AppFolders.PreferencesFile)!;
+        Assert.Equal(new[] { Path.GetFileName(AppFolders.PreferencesFile) }, Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void WritesFromSeveralThreadsAreAllKept()
+    {
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 25; i++) Prefs.SetInt($"t{t}.{i}", i);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(30))));
+        Prefs.ResetForTests();
+        for (int t = 0; t < 4; t++)
+            for (int i = 0; i < 25; i++)
+                Assert.Equal(i, Prefs.GetInt($"t{t}.{i}", -1));
+    }
+}

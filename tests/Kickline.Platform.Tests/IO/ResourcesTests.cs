@@ -1,0 +1,169 @@
+using System.Numerics;
+using Kickline.Platform.Tests.Core;
+
+namespace Kickline.Platform.Tests.IO;
+
+public class ResourcesTests : KernelTest
+{
+    private readonly string _content;
+
+    public ResourcesTests()
+    {
+        _content = Path.Combine(Root, "content");
+        Directory.CreateDirectory(Path.Combine(_content, "Resources", "Config"));
+        AppFolders.ContentRoot = _content;
+        File.WriteAllText(Path.Combine(_content, "secret.json"), "{\"name\":\"outside\"}");
+        Write("Config/Team", "{ \"name\": \"Reds\", \"players\": [7, 9, 10], \"Level\": 3, // a comment\n }");
+    }
+
+    public override void Dispose()
+    {
+        AppFolders.ContentRoot = AppFolders.FindContentRoot();
+        base.Dispose();
+    }
+
+    private void Write(string path, string json) =>
+        File.WriteAllText(Path.Combine(_content, "Resources", path + ".json"), json);
+
+    public sealed class TeamAsset : IAfterLoad
+    {
+        public string name = "";
+        public int[] players = [];
+        public int level;
+        public int Count { get; set; }
+        public int AfterLoadCalls;
+
+        public void OnAfterLoad()
+        {
+            AfterLoadCalls++;
+            Count = players.Length;
+        }
+    }
+
+    [Fact]
+    public void AJsonAssetIsReadIntoTheAskedTypeAndFinishedByItsAfterLoadHook()
+    {
+        var team = Resources.Load<TeamAsset>("Config/Team");
+        Assert.NotNull(team);
+        Assert.Equal("Reds", team.name);
+        Assert.Equal(new[] { 7, 9, 10 }, team.players);
+        Assert.Equal(0, team.level); // names are matched exactly: "Level" is not "level"
+        Assert.Equal(1, team.AfterLoadCalls);
+        Assert.Equal(3, team.Count);
+        Assert.NotSame(team, Resources.Load<TeamAsset>("Config/Team"));
+        Assert.Contains("Reds", Resources.Load<string>("Config/Team"));
+        Assert.Equal(Resources.Load<string>("Config/Team"), Resources.LoadText("Config/Team"));
+    }
+
+    [Theory]
+    [InlineData("Config/Missing", null)]
+    [InlineData("Config", null)]
+    [InlineData("", null)]
+    [InlineData("../secret", "Resource path refused: ../secret")]
+    [InlineData("Config/../../secret", "Resource path refused")]
+    [InlineData("/etc/passwd", "Resource path refused")]
+    [InlineData("Config//Team", "Resource path refused")]
+    [InlineData("./Config/Team", "Resource path refused")]
+    [InlineData("Config\\Team", "Resource path refused")]
+    public void AMissingOrUnsafePathLoadsNull(string path, string? logged)
+    {
+        Assert.Null(Resources.Load<TeamAsset>(path));
+        Assert.Null(Resources.LoadText(path));
+        if (logged is null) Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+        else Assert.True(HasLog(LogType.Error, logged));
+    }
+
+    [Theory]
+    [InlineData("Config/Team", true)]
+    [InlineData("a/b/c", true)]
+    [InlineData("name with spaces", true)]
+    [InlineData("..", false)]
+    [InlineData("a/", false)]
+    [InlineData("a\0b", false)]
+    public void SafeRelativePaths(string path, bool safe)
+    {
+        Assert.Equal(safe, Resources.IsSafeRelativePath(path));
+    }
+
+    [Fact]
+    public void AnAssetThatCannotBeReadIsLoggedAndNull()
+    {
+        Write("Config/Broken", "{ \"name\": ");
+        Write("Config/Wrong", "{ \"players\": \"many\" }");
+        Assert.Null(Resources.Load<TeamAsset>("Config/Broken"));
+        Assert.Null(Resources.Load<TeamAsset>("Config/Wrong"));
+        Assert.True(HasLog(LogType.Error, "Resource Config/Broken could not be read as TeamAsset"));
+        Assert.True(HasLog(LogType.Error, "Resource Config/Wrong could not be read as TeamAsset"));
+    }
+
+    [Fact]
+    public void ARegisteredObjectComesFirstAndOnlyAsItsOwnType()
+    {
+        var replacement = new TeamAsset { name = "registered" };
+        Resources.Register("Config/Team", replacement);
+        Assert.Same(replacement, Resources.Load<TeamAsset>("Config/Team"));
+        Assert.Null(Resources.Load<Prefab>("Config/Team"));
+        Resources.Unregister("Config/Team");
+        Assert.Equal("Reds", Resources.Load<TeamAsset>("Config/Team")!.name);
+    }
+
+    private int _builds;
+
+    private void RegisterPlayer() => Resources.RegisterPrefab("Prefabs/Player", () =>
+    {
+        _builds++;
+        var player = new SceneObject("Player");
+        player.transform.localPosition = new Vector3(0, 1, 0);
+        player.Probe("player" + _builds);
+        new SceneObject("Boots", player.transform).Probe("boots" + _builds);
+        return player;
+    });
+
+    [Fact]
+    public void LoadingAPrefabBuildsAndRunsNothing()
+    {
+        RegisterPlayer();
+        var prefab = Resources.Load<Prefab>("Prefabs/Player");
+        Assert.NotNull(prefab);
+        Assert.Equal("Prefabs/Player", prefab.path);
+        Assert.Equal(0, _builds);
+        Assert.Empty(Journal.Lines);
+        Assert.Null(SceneObject.Find("Player"));
+    }
+
+    [Fact]
+    public void EachInstantiationIsAFreshTreeWithItsHooksRun()
+    {
+        RegisterPlayer();
+        var prefab = Resources.Load<Prefab>("Prefabs/Player")!;
+        var team = new SceneObject("Team");
+        team.transform.localPosition = new Vector3(10, 0, 0);
+
+        var first = EngineObject.Instantiate(prefab);
+        var second = EngineObject.Instantiate(prefab, team.transform);
+
+        Assert.NotSame(first, second);
+        Assert.NotSame(first.transform.Find("Boots"), second.transform.Find("Boots"));
+        Assert.Null(first.transform.parent);
+        Assert.Same(team.transform, second.transform.parent);
+        Assert.Equal(new Vector3(0, 1, 0), second.transform.localPosition); // placed by its local placement
+        Assert.Equal(new Vector3(10, 1, 0), second.transform.position);
+        Assert.Equal("player1.create player1.enable boots1.create boots1.enable player2.create player2.enable boots2.create boots2.enable",
+            Journal.Take());
+        EngineObject.DestroyImmediate(first);
+        Assert.True(second.transform.Find("Boots") != null);
+    }
+
+    [Fact]
+    public void AnInstanceUnderAnInactiveParentWaitsForThatParent()
+    {
+        RegisterPlayer();
+        var shelf = new SceneObject("Shelf");
+        shelf.SetActive(false);
+        var player = EngineObject.Instantiate(Resources.Load<Prefab>("Prefabs/Player")!, shelf.transform);
+        Assert.False(player.activeInHierarchy);
+        Assert.Equal("", Journal.Take());
+        shelf.SetActive(true);
+        Assert.Equal("player1.create player1.enable boots1.create boots1.enable", Journal.Take());
+    }
+}
