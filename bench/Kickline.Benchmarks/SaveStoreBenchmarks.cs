@@ -15,35 +15,6 @@ namespace Kickline.Benchmarks;
 [CategoriesColumn]
 public class SaveStoreBenchmarks
 {
-    public sealed class LevelData
-    {
-        public int starCount;
-        public bool openedTreasure;
-        public bool showedTreasure;
-    }
-
-    public struct InviteClubInfo
-    {
-        public string id;
-        public int offerFactoryPercent;
-        public int offerItemCount;
-        public bool needInternect;
-    }
-
-    public sealed class LevelDatas
-    {
-        public Dictionary<string, LevelData> levels = new();
-        public List<int> playerNumbers = new();
-        public List<string> playerClubIds = new();
-        public int totalStarCount;
-        public List<InviteClubInfo> inviteClubs = new();
-        public List<bool> selectionUnlockNumbers = new();
-        public List<int> selectionNumbers = new();
-        public float clubRewardItemBase;
-        public int showedMapIndex;
-        public long lastFreeRewindDay;
-    }
-
     private const string Key = "levelDatas";
     private string _folder = null!;
     private SaveStore _encrypted = null!;
