@@ -61,7 +61,10 @@ public class AssetStream : Stream
     {
         if (!_isStreamEnabled) return 0;
         if (origin is < SeekOrigin.Begin or > SeekOrigin.End) throw new ArgumentOutOfRangeException(nameof(origin));
-        long position = NativeLib.uaa_seek(_nativeAsset, offset, (int)origin);
+        // The module takes a 32-bit offset: a larger one is refused here rather than cut short.
+        if (offset is > int.MaxValue or < int.MinValue)
+            throw new ArgumentOutOfRangeException(nameof(offset), offset, "Data folder streams seek by 32-bit offsets");
+        long position = NativeLib.uaa_seek(_nativeAsset, (int)offset, (int)origin);
         // The module answers a negative position when it refused the move; the stream stays where it was.
         if (position < 0) throw new IOException($"Data folder seek to {offset} from {origin} failed");
         _position = position;

@@ -40,9 +40,9 @@ public static unsafe class NativeLib
     private struct Bindings
     {
         public delegate* unmanaged[Cdecl]<byte*, int, nint> Open;
-        public delegate* unmanaged[Cdecl]<nint, long> GetLength;
+        public delegate* unmanaged[Cdecl]<nint, int> GetLength;
         public delegate* unmanaged[Cdecl]<nint, byte*, int, int, int> Read;
-        public delegate* unmanaged[Cdecl]<nint, long, int, long> Seek;
+        public delegate* unmanaged[Cdecl]<nint, int, int, long> Seek;
         public delegate* unmanaged[Cdecl]<nint, void> Close;
     }
 
@@ -86,10 +86,10 @@ public static unsafe class NativeLib
     }
 
     /// <summary>The open file's length in bytes.</summary>
-    public static long uaa_get_length(nint asset)
+    public static int uaa_get_length(nint asset)
     {
         var f = _b.GetLength;
-        if (f == null) _b.GetLength = f = (delegate* unmanaged[Cdecl]<nint, long>)Bind("uaa_get_length");
+        if (f == null) _b.GetLength = f = (delegate* unmanaged[Cdecl]<nint, int>)Bind("uaa_get_length");
         return f(asset);
     }
 
@@ -113,10 +113,10 @@ public static unsafe class NativeLib
     }
 
     /// <summary>Moves the read position (<paramref name="where"/>: 0 from the start, 1 from the current position, 2 from the end); answers the new position.</summary>
-    public static long uaa_seek(nint asset, long offset, int where)
+    public static long uaa_seek(nint asset, int offset, int where)
     {
         var f = _b.Seek;
-        if (f == null) _b.Seek = f = (delegate* unmanaged[Cdecl]<nint, long, int, long>)Bind("uaa_seek");
+        if (f == null) _b.Seek = f = (delegate* unmanaged[Cdecl]<nint, int, int, long>)Bind("uaa_seek");
         return f(asset, offset, where);
     }
 

@@ -131,15 +131,16 @@ public sealed class DataFolderReaderTests : WorldFixture
     }
 
     [Fact]
-    public void Offsets_and_lengths_past_four_gigabytes_cross_whole()
+    public void A_seek_offset_beyond_the_modules_32_bit_range_is_refused_not_cut_short()
     {
-        AddFile("big.bin", [1], declaredLength: 5_000_000_000L);
-        using var stream = new AssetStream("big.bin");
+        AddFile("a.bin", [1, 2, 3]);
+        using var stream = new AssetStream("a.bin");
 
-        Assert.Equal(5_000_000_000L, stream.Length);
-        Assert.Equal(4_999_999_999L, stream.Seek(4_999_999_999L, SeekOrigin.Begin));
-        Assert.Equal(4_999_999_999L, stream.Position);
-        Assert.Equal(4_999_999_999L, TestEngineModule.Single("uaa_seek").Args[1]);
+        Assert.Equal(2L, stream.Seek(2, SeekOrigin.Begin));
+        Assert.Throws<ArgumentOutOfRangeException>(() => stream.Seek(4_294_967_298L, SeekOrigin.Begin));
+        Assert.Equal(2L, stream.Position);
+        Assert.Single(TestEngineModule.CallsNamed("uaa_seek"));
+        Assert.Equal(2, TestEngineModule.Single("uaa_seek").Args[1]);
     }
 
     [Fact]

@@ -296,10 +296,10 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
         DeclaredLength.TryGetValue(path, out long declared) ? declared : Files[path].Length;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static long uaa_get_length(nint asset)
+    private static int uaa_get_length(nint asset)
     {
         Record(nameof(uaa_get_length), asset);
-        lock (Files) return OpenAssets.TryGetValue(asset, out var a) ? LengthOf(a.Path) : -1;
+        lock (Files) return OpenAssets.TryGetValue(asset, out var a) ? (int)LengthOf(a.Path) : -1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -319,7 +319,7 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static long uaa_seek(nint asset, long offset, int where)
+    private static long uaa_seek(nint asset, int offset, int where)
     {
         Record(nameof(uaa_seek), asset, offset, where);
         lock (Files)
@@ -382,9 +382,9 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
         ["UpdateBallFromOutsideEngine"] = (nint)(delegate* unmanaged[Cdecl]<V3, V3, void>)&UpdateBallFromOutsideEngine,
         ["ReloadGlobalConfig"] = (nint)(delegate* unmanaged[Cdecl]<void>)&ReloadGlobalConfig,
         ["uaa_open"] = (nint)(delegate* unmanaged[Cdecl]<byte*, int, nint>)&uaa_open,
-        ["uaa_get_length"] = (nint)(delegate* unmanaged[Cdecl]<nint, long>)&uaa_get_length,
+        ["uaa_get_length"] = (nint)(delegate* unmanaged[Cdecl]<nint, int>)&uaa_get_length,
         ["uaa_read"] = (nint)(delegate* unmanaged[Cdecl]<nint, byte*, int, int, int>)&uaa_read,
-        ["uaa_seek"] = (nint)(delegate* unmanaged[Cdecl]<nint, long, int, long>)&uaa_seek,
+        ["uaa_seek"] = (nint)(delegate* unmanaged[Cdecl]<nint, int, int, long>)&uaa_seek,
         ["uaa_close"] = (nint)(delegate* unmanaged[Cdecl]<nint, void>)&uaa_close,
     };
 }

@@ -60,9 +60,9 @@ internal sealed unsafe class LevelLoadingDataFolder : INativeModule, IAndroidCla
         address = name switch
         {
             "uaa_open" => (nint)(delegate* unmanaged[Cdecl]<byte*, int, nint>)&UaaOpen,
-            "uaa_get_length" => (nint)(delegate* unmanaged[Cdecl]<nint, long>)&UaaGetLength,
+            "uaa_get_length" => (nint)(delegate* unmanaged[Cdecl]<nint, int>)&UaaGetLength,
             "uaa_read" => (nint)(delegate* unmanaged[Cdecl]<nint, byte*, int, int, int>)&UaaRead,
-            "uaa_seek" => (nint)(delegate* unmanaged[Cdecl]<nint, long, int, long>)&UaaSeek,
+            "uaa_seek" => (nint)(delegate* unmanaged[Cdecl]<nint, int, int, long>)&UaaSeek,
             "uaa_close" => (nint)(delegate* unmanaged[Cdecl]<nint, void>)&UaaClose,
             _ => 0,
         };
@@ -86,7 +86,7 @@ internal sealed unsafe class LevelLoadingDataFolder : INativeModule, IAndroidCla
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static long UaaGetLength(nint asset)
+    private static int UaaGetLength(nint asset)
     {
         lock (Gate) return Open.TryGetValue(asset, out var file) ? file.Bytes.Length : 0;
     }
@@ -106,7 +106,7 @@ internal sealed unsafe class LevelLoadingDataFolder : INativeModule, IAndroidCla
 
     // The level loading never seeks; answer the position unchanged.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static long UaaSeek(nint asset, long offset, int where)
+    private static long UaaSeek(nint asset, int offset, int where)
     {
         lock (Gate) return Open.TryGetValue(asset, out var file) ? file.Position : 0;
     }

@@ -1,0 +1,399 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using EngineMessage;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using Kickline.Platform;
+using Kickline.StandIn;
+using LevelMessage;
+using ProtoCommon;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// <c>engine --level N [--data DIR]</c>: plays level N on the stand-in match engine alone, the way the game
+/// drives it (exports by name, C function pointers, a message callback), with an automatic kicker that
+/// shoots when the engine suggests a shot and otherwise passes to the suggested team-mate. Prints every
+/// message with its step number and ends with the result of each piece.
+/// </summary>
+public static unsafe class EngineVerb
+{
+    private const int RenderFloats = 1306;
+    private const int StepsPerPiece = 60 * 60;
+    private const int ScoreWaitSteps = 180;
+    private const float TargetRadius = 10f;
+
+    private static readonly object Gate = new();
+    private static readonly List<(int Module, byte[] Payload)> Inbox = new();
+    private static byte* _reply;
+    private static int _replyLength;
+
+    private static delegate* unmanaged[Cdecl]<int> _step;
+    private static delegate* unmanaged[Cdecl]<int, int, Vec3Arg, float, float, float, int> _kick;
+    private static delegate* unmanaged[Cdecl]<Vec3Arg, float, float> _stopLength;
+    private static delegate* unmanaged[Cdecl]<Vec3Arg> _ballVelocity;
+    private static float* _render;
+    private static int _frame;
+
+    public static int Run(string[] args)
+    {
+        int start = args.Length > 0 && args[0] == "engine" ? 1 : 0;
+        string? level = null;
+        string data = Path.Combine("content", "StreamingAssets");
+        for (int i = start; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--level" when i + 1 < args.Length:
+                    level = args[++i];
+                    break;
+                case "--data" when i + 1 < args.Length:
+                    data = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine($"engine: unknown argument \"{args[i]}\"");
+                    return Usage();
+            }
+        }
+        if (level is null) return Usage();
+        if (!IsId(level))
+        {
+            Console.Error.WriteLine($"engine: level id \"{level}\" must be letters, digits, '_' or '-'");
+            return 1;
+        }
+
+        data = Path.GetFullPath(data);
+        string levelFile = Path.Combine(data, "Proto", "levels", "lv" + level + ".pb");
+        if (!File.Exists(levelFile))
+        {
+            Console.Error.WriteLine($"engine: level file not found: {levelFile} (choose the data folder with --data DIR)");
+            return 2;
+        }
+        LevelConfig levelConfig;
+        try
+        {
+            levelConfig = LevelConfig.Parser.ParseFrom(File.ReadAllBytes(levelFile));
+        }
+        catch (Exception ex) when (ex is IOException or InvalidProtocolBufferException)
+        {
+            Console.Error.WriteLine($"engine: level file {levelFile} cannot be read: {ex.Message}");
+            return 2;
+        }
+
+        Bind(data);
+        try
+        {
+            return Play(level, levelConfig, data);
+        }
+        finally
+        {
+            StandInModules.ResetEngine();
+            NativeMemory.Free(_render);
+            NativeMemory.Free(_reply);
+            _render = null;
+            _reply = null;
+        }
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: engine --level N [--data DIR]   (DIR defaults to content/StreamingAssets)");
+        return 1;
+    }
+
+    private static void Bind(string data)
+    {
+        StandInModules.RegisterAll();
+        StandInModules.ResetEngine();
+        var reply = new StringMessage { Content = data + "/" }.ToByteArray();
+        _reply = (byte*)NativeMemory.Alloc((nuint)reply.Length);
+        reply.CopyTo(new Span<byte>(_reply, reply.Length));
+        _replyLength = reply.Length;
+        _render = (float*)NativeMemory.AllocZeroed(RenderFloats * sizeof(float));
+
+        _step = (delegate* unmanaged[Cdecl]<int>)Export("StepEngine");
+        _kick = (delegate* unmanaged[Cdecl]<int, int, Vec3Arg, float, float, float, int>)Export("SetTouchBallVector");
+        _stopLength = (delegate* unmanaged[Cdecl]<Vec3Arg, float, float>)Export("GetPassStopLengthPrediction");
+        _ballVelocity = (delegate* unmanaged[Cdecl]<Vec3Arg>)Export("GetBallVelocity");
+
+        ((delegate* unmanaged[Cdecl]<int>)Export("CallToLoad"))();
+        ((delegate* unmanaged[Cdecl]<nint, void>)Export("InitLogDelegate"))((nint)(delegate* unmanaged[Cdecl]<byte*, int, void>)&OnLog);
+        ((delegate* unmanaged[Cdecl]<nint, void>)Export("InitMessageDelegate"))((nint)(delegate* unmanaged[Cdecl]<int, byte*, int, ReplyArg>)&OnMessage);
+        ((delegate* unmanaged[Cdecl]<int>)Export("InitEngineEnv"))();
+        ((delegate* unmanaged[Cdecl]<float*, float*, void>)Export("SetRenderInfoPtr"))(_render, null);
+    }
+
+    private static nint Export(string name) => NativeModules.Resolve(StandInModules.EngineModule, name);
+
+    private static int Play(string level, LevelConfig levelConfig, string data)
+    {
+        var reset = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int>)Export("ResetEngine");
+        var results = new List<string>();
+        ((delegate* unmanaged[Cdecl]<void>)Export("OnPreStartLevel"))();
+        int pieces = levelConfig.LevelPieceConfigBases.Count;
+        Console.WriteLine($"level {level}: {pieces} piece(s), data folder {data}");
+
+        for (int index = 0; index < pieces; index++)
+        {
+            string pieceId = levelConfig.LevelPieceConfigBases[index].LevelPieceId;
+            var mode = PieceMode(data, pieceId);
+            Console.WriteLine($"--- piece {index} (piece{pieceId}.pb, {mode})");
+            if (index == 0) ((delegate* unmanaged[Cdecl]<void>)Export("ClearReviewClips"))();
+            var levelBytes = Encoding.UTF8.GetBytes(level + "\0");
+            fixed (byte* text = levelBytes) reset(text, index, index == 0 ? 1 : 0, 0);
+            Drain();
+
+            string result = mode switch
+            {
+                MatchStateEnum.EGameModeTrophyActivityContinuousShot => PlayContinuousShot(),
+                MatchStateEnum.EGameModeTrophyActivityPassToPoint => PlayPassToPoint(),
+                _ => PlayPiece(),
+            };
+            results.Add($"piece {index} (piece{pieceId}): {result}");
+        }
+
+        Console.WriteLine("--- results");
+        foreach (var line in results) Console.WriteLine(line);
+        return 0;
+    }
+
+    private static MatchStateEnum PieceMode(string data, string pieceId)
+    {
+        string file = Path.Combine(data, "Proto", "levelPieces", "piece" + pieceId + ".pb");
+        if (!IsId(pieceId) || !File.Exists(file)) return MatchStateEnum.EGameModeNormal;
+        try
+        {
+            return LevelPieceConfig.Parser.ParseFrom(File.ReadAllBytes(file)).MatchState;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidProtocolBufferException)
+        {
+            return MatchStateEnum.EGameModeNormal;
+        }
+    }
+
+    /// <summary>A normal piece: step, kick at every touch, until a goal (and its wait), a ball out or lost, or time.</summary>
+    private static string PlayPiece()
+    {
+        for (int steps = 0; steps < StepsPerPiece; steps++)
+        {
+            Step();
+            foreach (var (module, payload) in Drain())
+            {
+                switch (module)
+                {
+                    case 0:
+                        AutoKick(MessageTouchBallStart.Parser.ParseFrom(payload));
+                        break;
+                    case 2:
+                        int content = IntMessage.Parser.ParseFrom(payload).Content;
+                        return content == 0 ? "ball out" : "ball lost";
+                    case 3:
+                        for (int i = 0; i < ScoreWaitSteps; i++)
+                        {
+                            Step();
+                            Drain();
+                        }
+                        ((delegate* unmanaged[Cdecl]<void>)Export("PushReviewClips"))();
+                        int scorer = ((delegate* unmanaged[Cdecl]<int>)Export("GetShotPlayerId"))();
+                        int assist = ((delegate* unmanaged[Cdecl]<int>)Export("GetAssistPlayerId"))();
+                        return assist >= 0 ? $"goal by player {scorer}, assist by player {assist}" : $"goal by player {scorer}";
+                }
+            }
+        }
+        return $"no result within {StepsPerPiece} steps";
+    }
+
+    /// <summary>Five balls served to the shooter beside the piece's ball position; he shoots each one.</summary>
+    private static string PlayContinuousShot()
+    {
+        var serve = (delegate* unmanaged[Cdecl]<Vec3Arg, Vec3Arg, void>)Export("TrophyActivityContinuousShotNext");
+        Vector3 target = Ball();
+        int goals = 0;
+        const int balls = 5;
+        for (int ball = 0; ball < balls; ball++)
+        {
+            serve(new Vector3(target.X, target.Y + 8.5f, 2.5f), new Vector3(0f, -9.5f, 0.5f));
+            for (int steps = 0; steps < 300 + ScoreWaitSteps; steps++)
+            {
+                Step();
+                foreach (var (module, payload) in Drain())
+                {
+                    if (module == 0) AutoKick(MessageTouchBallStart.Parser.ParseFrom(payload));
+                    if (module == 3) goals++;
+                }
+            }
+        }
+        return $"{goals} of {balls} shots scored";
+    }
+
+    /// <summary>Two rounds of passes at the target circle: the user's from one side, the opponent's from the other.</summary>
+    private static string PlayPassToPoint()
+    {
+        var state = (delegate* unmanaged[Cdecl]<int, void>)Export("SetPassToPointModeState");
+        Vector3 target = Ball() + new Vector3(28f - 0.6f, 0f, 0f);
+        int user = 0, opponent = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            state(1);
+            state(2);
+            foreach (var (module, payload) in Drain())
+            {
+                if (module != 0) continue;
+                // The engine suggests the target as a shot; here every kick is a pass that should stop on it.
+                var touch = MessageTouchBallStart.Parser.ParseFrom(payload);
+                var to = new Vector2(touch.BallToVec?.X ?? 1f, touch.BallToVec?.Y ?? 0f);
+                Kick(touch.PlayerIndex, shot: false, to, PassPower(to.Length() - 3f, touch.MaxPower));
+            }
+            user += RollAndScore(target);
+
+            state(-1);
+            state(-2);
+            foreach (var (module, _) in Drain())
+            {
+                if (module != 17) continue;
+                Vector3 ball = Ball();
+                Vector3 to = target - ball;
+                Kick(20, shot: false, new Vector2(to.X, to.Y), PassPower(new Vector2(to.X, to.Y).Length() - 3f, 35f));
+            }
+            opponent += RollAndScore(target);
+        }
+        state(0);
+        Drain();
+        return $"user {user} : opponent {opponent}";
+    }
+
+    private static int RollAndScore(Vector3 target)
+    {
+        for (int steps = 0; steps < 900; steps++)
+        {
+            Step();
+            Drain();
+            if (_ballVelocity().ToVector3() == Vector3.Zero) break;
+        }
+        float distance = new Vector2(Ball().X - target.X, Ball().Y - target.Y).Length();
+        int score = Math.Max(0, (int)MathF.Ceiling((1f - distance / TargetRadius) * 100f));
+        Console.WriteLine($"[frame {_frame:D6}] ball stopped {distance:F2} m from the target: {score} points");
+        return score;
+    }
+
+    private static void AutoKick(MessageTouchBallStart touch)
+    {
+        var vector = new Vector2(touch.BallToVec?.X ?? 1f, touch.BallToVec?.Y ?? 0f);
+        bool shot = touch.PlayerToIndex < 0;
+        if (shot)
+        {
+            // The suggestion points at the middle of the goal, where the keeper is: aim inside the far post.
+            Vector3 ball = Ball();
+            vector = new Vector2(55f - ball.X, (ball.Y > 0f ? -3.4f : 3.4f) - ball.Y);
+        }
+        // A firm pass: it would roll on well past the receiver, so that it reaches him before a defender does.
+        float power = shot ? touch.MaxPower : PassPower(vector.Length() * 1.5f + 5f, touch.MaxPower);
+        Kick(touch.PlayerIndex, shot, vector, power);
+    }
+
+    private static void Kick(int player, bool shot, Vector2 flat, float power)
+    {
+        if (flat.LengthSquared() < 1e-6f) flat = Vector2.UnitX;
+        flat = Vector2.Normalize(flat);
+        var direction = Vector3.Normalize(new Vector3(flat, shot ? 0.06f : 0.1f));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"[frame {_frame:D6}] kick by {player}: {(shot ? "shot" : "pass")} toward ({direction.X:F2}, {direction.Y:F2}, {direction.Z:F2}), power {power:F1}"));
+        _kick(player, shot ? 1 : 0, direction, power, 0f, 0f);
+        Drain();
+    }
+
+    /// <summary>The least power whose predicted stop lies 3 m past <paramref name="distance"/>, at most the touch's maximum.</summary>
+    private static float PassPower(float distance, float maxPower)
+    {
+        var direction = Vector3.Normalize(new Vector3(1f, 0f, 0.1f));
+        float low = 0f, high = maxPower;
+        for (int i = 0; i < 30; i++)
+        {
+            float mid = (low + high) / 2f;
+            if (_stopLength(direction, mid) < distance + 3f) low = mid;
+            else high = mid;
+        }
+        return high;
+    }
+
+    private static void Step()
+    {
+        _frame++;
+        _step();
+    }
+
+    private static Vector3 Ball() => new(_render[0], _render[1], _render[2]);
+
+    /// <summary>Prints and returns the messages that arrived since the last drain.</summary>
+    private static List<(int Module, byte[] Payload)> Drain()
+    {
+        List<(int, byte[])> taken;
+        lock (Gate)
+        {
+            taken = new List<(int, byte[])>(Inbox);
+            Inbox.Clear();
+        }
+        foreach (var (module, payload) in taken)
+            Console.WriteLine($"[frame {_frame:D6}] {module,2} {ModuleName(module)} {Describe(module, payload)}");
+        return taken;
+    }
+
+    /// <summary>The module's name as the schema spells it.</summary>
+    private static string ModuleName(int module) =>
+        CommonReflection.Descriptor.FindTypeByName<EnumDescriptor>("MessageModuleEnum")?.FindValueByNumber(module)?.Name ?? "module " + module;
+
+    private static string Describe(int module, byte[] payload) => module switch
+    {
+        0 or 16 => MessageTouchBallStart.Parser.ParseFrom(payload).ToString(),
+        2 or 5 or 6 or 8 or 9 or 13 => IntMessage.Parser.ParseFrom(payload).ToString(),
+        10 => MessagePlayerTouchBall.Parser.ParseFrom(payload).ToString(),
+        11 or 12 => MessageBallHitGoalPost.Parser.ParseFrom(payload).ToString(),
+        14 => BoolMessage.Parser.ParseFrom(payload).ToString(),
+        15 => MessageOnTouchBall.Parser.ParseFrom(payload).ToString(),
+        _ => "",
+    };
+
+    private static bool IsId(string id)
+    {
+        if (id.Length is 0 or > 64) return false;
+        foreach (char c in id)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')) return false;
+        }
+        return true;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Vec3Arg
+    {
+        public float X, Y, Z;
+
+        public static implicit operator Vec3Arg(Vector3 v) => new() { X = v.X, Y = v.Y, Z = v.Z };
+
+        public readonly Vector3 ToVector3() => new(X, Y, Z);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ReplyArg
+    {
+        public nint Pointer;
+        public ulong Size;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLog(byte* message, int length)
+    {
+        Console.WriteLine($"[frame {_frame:D6}] log: {Encoding.UTF8.GetString(message, length)}");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static ReplyArg OnMessage(int module, byte* message, int length)
+    {
+        var payload = length > 0 ? new ReadOnlySpan<byte>(message, length).ToArray() : Array.Empty<byte>();
+        lock (Gate) Inbox.Add((module, payload));
+        return module == 1 ? new ReplyArg { Pointer = (nint)_reply, Size = (ulong)_replyLength } : default;
+    }
+}
