@@ -1,0 +1,32 @@
+using Google.Protobuf;
+using ProtoCommon;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// The engine asks for its render buffer to reach the scene now: on the main thread the renderer finishes any
+/// parallel apply in flight, applies the buffer and finishes that apply before the action returns. The
+/// warm-up's requests are dropped; there is no match scene to draw then.
+/// </summary>
+public sealed class HandleMessage_ForceSyncUpdateRender : EngineMessageHandler
+{
+    private static readonly Action s_onMainThread = OnMainThread;
+
+    public override int module => (int)MessageModuleEnum.NforeceSyncUpdateRender;
+
+    public override IMessage? HandleMessage()
+    {
+        if (GlobalInitialization.prewormEngine) return null;
+        HandleMessageSupport.QueueOnMainThread(s_onMainThread);
+        return null;
+    }
+
+    private static void OnMainThread()
+    {
+        var render = MatchPresentation.render;
+        if (render is null) return;
+        render.EnsureCompleted();
+        render.ParalApplyRenderInfo(false);
+        render.EnsureCompleted();
+    }
+}

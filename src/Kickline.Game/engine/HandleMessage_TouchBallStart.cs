@@ -1,0 +1,32 @@
+using EngineMessage;
+using Google.Protobuf;
+using Kickline.Platform;
+using ProtoCommon;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// A player of the user's side has the ball and the engine waits for the kick. Stepping stops at once; on the
+/// main thread the touch goes to the match handler (after the piece's scripted first pass, if any) and to the
+/// listeners. A touch that arrives while the level is being sent back to its first piece is dropped.
+/// </summary>
+public sealed class HandleMessage_TouchBallStart : EngineMessageHandlerT<MessageTouchBallStart>
+{
+    public override int module => (int)MessageModuleEnum.NtouchBallHandle;
+
+    public override IMessage? HandleMessage(MessageTouchBallStart message)
+    {
+        HandleMessageSupport.StopStepping();
+        HandleMessageSupport.QueueOnMainThread(() => OnMainThread(message));
+        return null;
+    }
+
+    private static void OnMainThread(MessageTouchBallStart message)
+    {
+        var handler = MatchManager.currentMatchHandler;
+        if (handler is null || handler.isResetToStart) return;
+        HandleMessageSupport.ApplyDefaultPass(handler, message);
+        handler.OnMatchTouchBallStart(message);
+        EventDispatcher.Dispatch(EMatchEvent.TouchBallStartHandle, message);
+    }
+}

@@ -1,0 +1,103 @@
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// What match play and the engine's messages ask of the match's presentation: the match renderer, the match
+/// and replay camera directors and the goal nets. Each presentation component puts itself here while it is in
+/// the match scene; a caller that finds none (or a destroyed one) skips its step, exactly as when the scene
+/// has no such component. Main thread only: these are scene objects.
+/// </summary>
+public static class MatchPresentation
+{
+    /// <summary>The match renderer: applies the engine's render buffer to the ball and the players.</summary>
+    public interface IRender
+    {
+        /// <summary>The ball's transform, or none before the ball exists.</summary>
+        Transform? ball { get; }
+
+        /// <summary>Applies the render buffer at once on the calling (main) thread.</summary>
+        void ApplyRenderInfo(bool enableDebugRender);
+
+        /// <summary>Applies the render buffer through the parallel path (with false it may defer to the renderer's next update).</summary>
+        void ParalApplyRenderInfo(bool render);
+
+        /// <summary>Waits for the parallel work of the last <see cref="ParalApplyRenderInfo"/>; nothing before any exists.</summary>
+        void EnsureCompleted();
+
+        /// <summary>Clears the ball's trail for that many applies.</summary>
+        void ResetBallTrail(int frame);
+    }
+
+    /// <summary>The match camera director.</summary>
+    public interface ICameraDirector
+    {
+        /// <summary>Someone has come near the ball.</summary>
+        void OnNearTouchBall();
+
+        /// <summary>The ball went out of play.</summary>
+        void OnBallOut();
+
+        /// <summary>Frames the user's player with that index (0 to 10) toward the ball.</summary>
+        void ResetCameraPositonWithPlayer(int playerIndex);
+    }
+
+    /// <summary>The replay camera director.</summary>
+    public interface IReviewCameraDirector
+    {
+        /// <summary>Switches to the next replay camera when there is one.</summary>
+        void SwitchToNextCamera();
+    }
+
+    /// <summary>The goal nets.</summary>
+    public interface IGoalNets
+    {
+        /// <summary>True wakes the net's cloth simulation; false does nothing.</summary>
+        void UpdateTouchNet(bool touch);
+    }
+
+    private static IRender? _render;
+    private static ICameraDirector? _cameraDirector;
+    private static IReviewCameraDirector? _reviewCameraDirector;
+    private static IGoalNets? _goalNets;
+
+    /// <summary>The scene's match renderer, or none.</summary>
+    public static IRender? render
+    {
+        get => Live(_render);
+        set => _render = value;
+    }
+
+    /// <summary>The scene's match camera director, or none.</summary>
+    public static ICameraDirector? cameraDirector
+    {
+        get => Live(_cameraDirector);
+        set => _cameraDirector = value;
+    }
+
+    /// <summary>The scene's replay camera director, or none.</summary>
+    public static IReviewCameraDirector? reviewCameraDirector
+    {
+        get => Live(_reviewCameraDirector);
+        set => _reviewCameraDirector = value;
+    }
+
+    /// <summary>The scene's goal nets, or none.</summary>
+    public static IGoalNets? goalNets
+    {
+        get => Live(_goalNets);
+        set => _goalNets = value;
+    }
+
+    // A component that has been destroyed counts as gone even if it never took itself out.
+    private static T? Live<T>(T? part) where T : class => part is EngineObject obj && !EngineObject.IsAlive(obj) ? null : part;
+
+    /// <summary>Forgets every part; for tests.</summary>
+    internal static void ResetForTests()
+    {
+        _render = null;
+        _cameraDirector = null;
+        _reviewCameraDirector = null;
+        _goalNets = null;
+    }
+}

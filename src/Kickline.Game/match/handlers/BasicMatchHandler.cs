@@ -1,0 +1,182 @@
+using System.Collections;
+using EngineMessage;
+using Kickline.Platform;
+using LevelMessage;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// The base of every match handler: it holds the level being played and answers the engine's touch, goal and
+/// rewind messages on the main thread. It takes part in the rewind snapshots from its creation to its
+/// destruction; its own record and restore are empty, the timed handlers add their clock.
+/// </summary>
+/// <remarks>
+/// <see cref="runEngineStep"/> is switched off by the engine's message handlers on the engine thread and read
+/// by the main thread each frame, and the engine-thread step reads <see cref="isPlaying"/>, so both are volatile.
+/// </remarks>
+public partial class BasicMatchHandler : EventListenerBehaviour, StateProcesser.IProcessState
+{
+    /// <summary>The level id text the level was started with; passed to the engine's reset.</summary>
+    public string? levelId;
+
+    /// <summary>Index of the piece being played, from 0.</summary>
+    public int index;
+
+    /// <summary>The parsed level file; its <c>LevelPieces</c> are the pieces.</summary>
+    public LevelConfig? levelProtoConfig;
+
+    /// <summary>The level's table row.</summary>
+    public LevelConfigsData? levelConfig;
+
+    protected bool _isScored;
+    protected bool _isResetToStart;
+
+    /// <summary>The running rewind routine, or none.</summary>
+    public Routine? matchRewindCoroutine;
+
+    /// <summary>Pause flags: flag n is the bit 2^n; the match runs only while none is set.</summary>
+    internal uint _gamePause;
+
+    protected volatile bool _isPlaying;
+
+    /// <summary>A scored piece is in its end wait.</summary>
+    public bool endWaitting;
+
+    protected volatile bool _runEngineStep = true;
+    protected bool _isRewinding;
+
+    /// <summary>When above 0, the engine steps per frame instead of 2.</summary>
+    public int debugStepFrame = -1;
+
+    /// <summary>Touch situations since the level (re)started, minus 1.</summary>
+    public int touchIndex = -1;
+
+    public bool gamePause => _gamePause != 0;
+
+    /// <summary>The piece is in play.</summary>
+    public bool isPlaying
+    {
+        get => _isPlaying;
+        set => _isPlaying = value;
+    }
+
+    /// <summary>Engine steps may run. Any thread.</summary>
+    public bool runEngineStep
+    {
+        get => _runEngineStep;
+        set => _runEngineStep = value;
+    }
+
+    public bool isRewinding => _isRewinding;
+
+    /// <summary>A restart of the level from its first piece has been asked.</summary>
+    public bool isResetToStart => _isResetToStart;
+
+    /// <summary>The current piece has seen a goal that counts.</summary>
+    public bool IsScored => _isScored;
+
+    /// <summary>Engine steps queued per frame of play.</summary>
+    public virtual int stepCountPerFrame => debugStepFrame > 0 ? debugStepFrame : 2;
+
+    protected override void OnCreate() => StateProcesser.processMembers.Add(this);
+
+    protected override void OnDestroy() => StateProcesser.processMembers.Remove(this);
+
+    /// <summary>
+    /// The piece being played, or none (with an error line) when no level is loaded or the index lies past
+    /// its pieces: the callers answer engine messages, which must not fail on a level that lacks the piece.
+    /// </summary>
+    public LevelPieceConfig? GetCurrentLevelPieceConfig()
+    {
+        var level = levelProtoConfig;
+        if (level is null)
+        {
+            Log.Error($"{GetType().Name}: no level file is loaded, so there is no piece {index}");
+            return null;
+        }
+        var pieces = level.LevelPieces;
+        if ((uint)index >= (uint)pieces.Count)
+        {
+            Log.Error($"{GetType().Name}: piece {index} is not among the level's {pieces.Count} pieces");
+            return null;
+        }
+        return pieces[index];
+    }
+
+    /// <summary>Asks for a restart from the first piece and stops the rewind routine, if any.</summary>
+    public void ResetGame()
+    {
+        _isResetToStart = true;
+        StopRewindRoutine();
+    }
+
+    /// <summary>Starts the rewind routine after <paramref name="delay"/> seconds of unpaused play and keeps its handle.</summary>
+    public void OnMatchNeedRewind(float delay) => matchRewindCoroutine = StartRoutine(MatchRewindAction(delay));
+
+    /// <summary>A goal: the base marks the piece scored.</summary>
+    public virtual void OnMatchScored() => _isScored = true;
+
+    /// <summary>The engine announces the coming touch; every handler leaves it alone.</summary>
+    public virtual void OnMatchPreTouchBallStart(MessageTouchBallStart message) { }
+
+    /// <summary>A player of the user's side has the ball: the base counts the touch and hands it to the touch input.</summary>
+    public virtual void OnMatchTouchBallStart(MessageTouchBallStart message) => StartRoutine(MatchTouchBallHandle(message));
+
+    /// <summary>The base touch: count it, let the touch input take it, and hold play until the user's drag is done.</summary>
+    public IEnumerator MatchTouchBallHandle(MessageTouchBallStart message)
+    {
+        touchIndex++;
+        TouchBallHandler.Instance.OnStartTouchBallHandle(message);
+        yield return StartWaitTouchBallHandle();
+    }
+
+    /// <summary>Holds play while the touch input waits for the user.</summary>
+    public IEnumerator StartWaitTouchBallHandle()
+    {
+        isPlaying = false;
+        while (TouchBallHandler.HaveInstance && TouchBallHandler.Instance.isWaitting) yield return null;
+        isPlaying = true;
+    }
+
+    /// <summary>
+    /// The rewind offer: count <paramref name="delay"/> seconds of unpaused play (a restart asked meanwhile
+    /// ends it), announce it with <see cref="EMatchEvent.NeedRewind"/> and stop play. With nothing to go back to
+    /// (no more than one touch situation since the level started) it is declined at once. Asking the user and
+    /// playing the engine's rewind back belong to the rewind panel, which takes over from there.
+    /// </summary>
+    protected virtual IEnumerator MatchRewindAction(float delay)
+    {
+        float counted = 0f;
+        while (counted < delay)
+        {
+            if (isPlaying && !gamePause) counted += Time.deltaTime;
+            if (isResetToStart) yield break;
+            yield return null;
+        }
+        EventDispatcher.Dispatch(EMatchEvent.NeedRewind, index, levelConfig);
+        isPlaying = false;
+        yield return WaitForFrameEnd.Instance;
+        if (touchIndex <= 0) OnRewindCancle();
+    }
+
+    /// <summary>The rewind was declined: the base restarts the level from its first piece.</summary>
+    public virtual void OnRewindCancle() => ResetGame();
+
+    /// <summary>Switches the handler's object off at once (it stops hearing events) and destroys it at the end of the frame.</summary>
+    public void ReleaseMatchHandler()
+    {
+        sceneObject.SetActive(false);
+        Destroy(sceneObject);
+    }
+
+    /// <summary>Writes this handler's fields into a snapshot; the base has none.</summary>
+    public virtual void RetriveState(ref StateProcesser.ProcessStateStruct data) { }
+
+    /// <summary>Takes this handler's fields back from a snapshot; the base has none.</summary>
+    public virtual void ApplyState(StateProcesser.ProcessStateStruct data) { }
+
+    private void StopRewindRoutine()
+    {
+        if (matchRewindCoroutine is not null) StopRoutine(matchRewindCoroutine);
+    }
+}
