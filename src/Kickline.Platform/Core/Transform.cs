@@ -73,6 +73,9 @@ public class Transform : Component
             return;
         }
         bool wasActive = _owner.activeInHierarchy;
+        // A layout rectangle keeps its anchored placement (and those below it) across the move.
+        var rect = _owner.GetComponent<RectTransform>();
+        int rectToken = rect?.BeforeParentChange() ?? 0;
         Vector3 worldPos = position;
         Quaternion worldRot = rotation;
         Vector3 worldScale = lossyScale;
@@ -84,6 +87,7 @@ public class Transform : Component
             var ps = _parent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
+        rect?.AfterParentChange(rectToken, worldPositionStays);
         bool nowActive = _owner.activeInHierarchy;
         if (wasActive != nowActive) Engine.HierarchyActiveChanged(_owner, nowActive);
     }

@@ -1,0 +1,101 @@
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// The button that plays a rewarded video: it checks the network, its remote switch and whether an
+/// ad is ready, shows its online or offline node, re-checks once a second of real time while
+/// something is missing, and on a click reports what it found and asks for the video when all is in place.
+/// </summary>
+public class ButtonVideoAd : Button
+{
+    public enum ClickTriggerType
+    {
+        NoInternet = 0,
+        NoAd = 1,
+        SwitchClose = 2,
+        VideoAd = 3,
+    }
+
+    public sealed class VideoResultEvent : EngineEvent<bool> { }
+
+    public sealed class VideoClickEvent : EngineEvent<ClickTriggerType> { }
+
+    public SceneObject? activeNode;
+    public SceneObject? deactiveNode;
+    public bool hideOnSwitchOff;
+    public bool showOfflineTipOnClick = true;
+    public bool showNoAdTipOnClick = true;
+    public string? remoteSettingSwitch;
+    public VideoADPoint videoADPoint = VideoADPoint.Default;
+    public string videoADTag = "default";
+    public VideoResultEvent videoEvent = new();
+    public VideoClickEvent clickEvent = new();
+    public float reCheckVideoAvaible = 1f;
+    public bool haveInternet = true;
+    public bool isVideoSwitchOpen;
+    public bool isVideoAvaible;
+
+    protected override void OnStart()
+    {
+        UpdateVideoState();
+        UpdateVisualState();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (haveInternet && isVideoSwitchOpen && isVideoAvaible) return;
+        reCheckVideoAvaible -= Time.unscaledDeltaTime;
+        if (reCheckVideoAvaible > 0) return;
+        reCheckVideoAvaible = 1f;
+        UpdateVideoState();
+        UpdateVisualState();
+    }
+
+    public void UpdateVideoState()
+    {
+        var sdk = KelvoraSDK.Instance;
+        haveInternet = sdk.IsNetworkConnected();
+        Log.Error("IsNetworkConnected" + (haveInternet ? "True" : "False"));
+        isVideoSwitchOpen = string.IsNullOrEmpty(remoteSettingSwitch) || sdk.GetRemoteConfigBoolean(remoteSettingSwitch, true);
+        isVideoAvaible = sdk.HasRewardAd(videoADTag);
+    }
+
+    public void UpdateVisualState()
+    {
+        activeNode?.SetActive(haveInternet);
+        deactiveNode?.SetActive(!haveInternet);
+        if (hideOnSwitchOff) sceneObject.SetActive(isVideoSwitchOpen);
+    }
+
+    /// <summary>What a click finds, the network first.</summary>
+    public ClickTriggerType Classify()
+    {
+        if (!haveInternet) return ClickTriggerType.NoInternet;
+        if (!isVideoAvaible) return ClickTriggerType.NoAd;
+        if (!isVideoSwitchOpen) return ClickTriggerType.SwitchClose;
+        return ClickTriggerType.VideoAd;
+    }
+
+    public override void OnPointerClick(PointerEventData eventData)
+    {
+        EventTarckManager.Instance.SendTrackEvent("reward_click", "action," + videoADPoint.ToEnumStr());
+        base.OnPointerClick(eventData);
+        UpdateVideoState();
+        UpdateVisualState();
+        var kind = Classify();
+        clickEvent.Invoke(kind);
+        switch (kind)
+        {
+            case ClickTriggerType.VideoAd:
+                AdvertisementManager.Instance.RaiseRewardVideoAd(videoADPoint, ok => videoEvent.Invoke(ok));
+                break;
+            case ClickTriggerType.NoInternet when showOfflineTipOnClick:
+                UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => { }, "network_error");
+                break;
+            case ClickTriggerType.NoAd when showNoAdTipOnClick:
+                UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => { }, "video_ad_invalid");
+                break;
+        }
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Kickline.Platform;
+
+/// <summary>
+/// Draws what the canvases show to a PNG at screen size, for looking at a screen by eye: each
+/// image as its rectangle in its colour (sprites by their stand-in tint, filled images by their
+/// fill), clipped by masks and faded by canvas groups, and each text as one small block per
+/// character (there are no glyphs headless), laid out by the font metrics within its rectangle.
+/// </summary>
+public static class CanvasPicture
+{
+    private readonly struct Item(Component c, int layer, int order, int depth, Rect clip, bool clipped)
+    {
+        public readonly Component C = c;
+        public readonly int Layer = layer, Order = order, Depth = depth;
+        public readonly Rect Clip = clip;
+        public readonly bool Clipped = clipped;
+    }
+
+    /// <summary>Draws every enabled root canvas to <paramref name="pngPath"/> (written atomically).</summary>
+    public static void Save(string pngPath, Color? background = null)
+    {
+        var bytes = Render(background);
+        AtomicFile.WriteAllBytes(pngPath, bytes);
+    }
+
+    /// <summary>The PNG bytes of the current canvases.</summary>
+    public static byte[] Render(Color? background = null)
+    {
+        Canvas.ForceUpdateCanvases();
+        int w = Screen.width, h = Screen.height;
+        using var bitmap = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var g = new SKCanvas(bitmap))
+        {
+            g.Clear(ToSk(background ?? new Color(0.12f, 0.12f, 0.14f)));
+            var items = new List<Item>();
+            int depth = 0;
+            foreach (var c in Canvas.allEnabled)
+            {
+                if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+                Collect(c.transform, c, items, ref depth, new Rect(0, 0, w, h), false);
+            }
+            items.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth));
+            foreach (var it in items) Draw(g, it, h);
+        }
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private static void Collect(Transform t, Canvas canvas, List<Item> items, ref int depth, Rect clip, bool clipped)
+    {
+        var so = t.sceneObject;
+        if (!so.activeSelf || so.IsDestroyed) return;
+        var comps = so.ComponentsInternal;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c && c.isActiveAndEnabled) canvas = c;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            bool drawn = comp is Graphic g0 && g0.isActiveAndEnabled || comp is Text || comp is RichText;
+            if (!drawn || comp.IsDestroyed) continue;
+            if (comp is Image img && !ShowsGraphic(img)) { depth++; continue; }
+            items.Add(new Item(comp, canvas.effectiveSortingLayerValue, canvas.effectiveSortingOrder, depth++, clip, clipped));
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not (Mask or RectMask2D) || comps[i] is Behaviour { isActiveAndEnabled: false }) continue;
+            var r = ScreenRect(((UIBehaviour)comps[i]).rectTransform);
+            clip = clipped ? Intersect(clip, r) : r;
+            clipped = true;
+        }
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), canvas, items, ref depth, clip, clipped);
+    }
+
+    private static bool ShowsGraphic(Image img)
+    {
+        var mask = img.GetComponent<Mask>();
+        return mask is null || !mask.isActiveAndEnabled || mask.showMaskGraphic;
+    }
+
+    private static readonly Vector3[] _corners = new Vector3[4];
+
+    private static Rect ScreenRect(RectTransform rt)
+    {
+        rt.GetWorldCorners(_corners);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in _corners)
+        {
+            minX = MathF.Min(minX, c.X);
+            minY = MathF.Min(minY, c.Y);
+            maxX = MathF.Max(maxX, c.X);
+            maxY = MathF.Max(maxY, c.Y);
+        }
+        return Rect.MinMaxRect(minX, minY, maxX, maxY);
+    }
+
+    private static Rect Intersect(Rect a, Rect b) =>
+        Rect.MinMaxRect(MathF.Max(a.xMin, b.xMin), MathF.Max(a.yMin, b.yMin), MathF.Min(a.xMax, b.xMax), MathF.Min(a.yMax, b.yMax));
+
+    private static SKRect ToSk(Rect r, int screenHeight) => new(r.xMin, screenHeight - r.yMax, r.xMax, screenHeight - r.yMin);
+
+    private static SKColor ToSk(Color c) => new(
+        (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
+        (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
+
+    private static void Draw(SKCanvas g, Item it, int h)
+    {
+        var rt = it.C.sceneObject.GetComponent<RectTransform>();
+        if (rt is null) return;
+        var rect = ScreenRect(rt);
+        float alpha = CanvasGroup.CombinedAlpha(it.C.sceneObject);
+        g.Save();
+        if (it.Clipped) g.ClipRect(ToSk(it.Clip, h));
+        switch (it.C)
+        {
+            case Image img: DrawImage(g, img, rect, alpha, h); break;
+            case Graphic gr: Fill(g, rect, gr.drawColor, alpha, h); break;
+            case Text t: DrawText(g, t.text, t.fontSize, t.alignment, ToColor(t.color), rect, alpha, h, t.supportRichText); break;
+            case RichText rtx: DrawText(g, rtx.text, rtx.fontSize, rtx.alignment, ToColor(rtx.color), rect, alpha, h, true); break;
+        }
+        g.Restore();
+    }
+
+    private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    private static void Fill(SKCanvas g, Rect r, Color c, float alpha, int h)
+    {
+        c.a *= alpha;
+        if (c.a <= 0) return;
+        using var paint = new SKPaint { Color = ToSk(c), IsAntialias = false, Style = SKPaintStyle.Fill };
+        g.DrawRect(ToSk(r, h), paint);
+    }
+
+    private static void DrawImage(SKCanvas g, Image img, Rect r, float alpha, int h)
+    {
+        if (img.type != Image.Type.Filled)
+        {
+            Fill(g, r, img.drawColor, alpha, h);
+            return;
+        }
+        float f = img.fillAmount;
+        switch (img.fillMethod)
+        {
+            case Image.FillMethod.Horizontal:
+                Fill(g, img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMax - r.width * f, r.yMin, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width * f, r.height), img.drawColor, alpha, h);
+                break;
+            case Image.FillMethod.Vertical:
+                Fill(g, img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMin, r.yMax - r.height * f, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width, r.height * f), img.drawColor, alpha, h);
+                break;
+            default:
+            {
+                var c = img.drawColor;
+                c.a *= alpha;
+                if (c.a <= 0 || f <= 0) return;
+                using var paint = new SKPaint { Color = ToSk(c), IsAntialias = true, Style = SKPaintStyle.Fill };
+                float sweep = 360f * f * (img.fillMethod == Image.FillMethod.Radial180 ? 0.5f : img.fillMethod == Image.FillMethod.Radial90 ? 0.25f : 1f);
+                g.DrawArc(ToSk(r, h), -90, img.fillClockwise ? sweep : -sweep, true, paint);
+                break;
+            }
+        }
+    }
+
+    private static void DrawText(SKCanvas g, string text, float fontSize, TextAnchor anchor, Color color, Rect r, float alpha, int h, bool rich)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
+        color.a *= alpha;
+        if (color.a <= 0) return;
+        var lines = Wrap(StripTags(text, rich), fontSize, r.width);
+        float lineHeight = fontSize * 1.2f;
+        float total = lines.Count * lineHeight;
+        int col = (int)anchor % 3, row = (int)anchor / 3;
+        float top = row switch
+        {
+            0 => r.yMax,
+            1 => r.center.Y + total / 2,
+            _ => r.yMin + total,
+        };
+        using var paint = new SKPaint { Color = ToSk(color), IsAntialias = true, Style = SKPaintStyle.Fill };
+        for (int li = 0; li < lines.Count; li++)
+        {
+            string line = lines[li];
+            float width = FontMetrics.PreferredWidth(line, null, fontSize, FontStyle.Normal, false);
+            float x = col switch
+            {
+                0 => r.xMin,
+                1 => r.center.X - width / 2,
+                _ => r.xMax - width,
+            };
+            float baseY = top - (li + 1) * lineHeight + (lineHeight - fontSize * 0.7f) / 2;
+            foreach (char ch in line)
+            {
+                float adv = FontMetrics.provider.Advance(ch, null, fontSize, FontStyle.Normal);
+                if (!char.IsWhiteSpace(ch))
+                {
+                    var glyph = new Rect(x + adv * 0.12f, baseY, adv * 0.76f, fontSize * 0.7f);
+                    g.DrawRect(ToSk(glyph, h), paint);
+                }
+                x += adv;
+            }
+        }
+    }
+
+    /// <summary>Breaks the text at spaces so that each line fits the rectangle's width, as a wrapping text lays it out.</summary>
+    private static List<string> Wrap(string text, float fontSize, float width)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (var word in para.Split(' '))
+            {
+                string candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && FontMetrics.PreferredWidth(candidate, null, fontSize, FontStyle.Normal, false) > width)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear().Append(word);
+                }
+                else
+                {
+                    line.Clear().Append(candidate);
+                }
+            }
+            lines.Add(line.ToString());
+        }
+        return lines;
+    }
+
+    private static string StripTags(string s, bool rich)
+    {
+        if (!rich || s.IndexOf('<') < 0) return s;
+        var sb = new System.Text.StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] == '<')
+            {
+                int close = s.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    i = close;
+                    continue;
+                }
+            }
+            sb.Append(s[i]);
+        }
+        return sb.ToString();
+    }
+}

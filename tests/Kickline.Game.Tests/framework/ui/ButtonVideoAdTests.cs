@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.framework.ui;
+
+public sealed class ButtonVideoAdTests : UIFixture
+{
+    private ButtonVideoAd MakeButton(string? remoteSwitch = null, bool offlineTip = true, bool noAdTip = true)
+    {
+        Manager.checkCanvasRoot();
+        var parent = Manager.canvasRoot!.transform.Find("ScenePanel")!.sceneObject;
+        var o = UIBuild.Box("VideoButton", parent, new Vector2(0, -400), new Vector2(300, 100));
+        o.SetActive(false);
+        o.AddImage(Color.white);
+        var b = o.AddComponent<ButtonVideoAd>();
+        b.remoteSettingSwitch = remoteSwitch;
+        b.showOfflineTipOnClick = offlineTip;
+        b.showNoAdTipOnClick = noAdTip;
+        b.videoADPoint = VideoADPoint.Rewind;
+        b.videoADTag = "rewind_tag";
+        b.activeNode = UIBuild.Box("Online", o, Vector2.Zero, new Vector2(10, 10));
+        b.deactiveNode = UIBuild.Box("Offline", o, Vector2.Zero, new Vector2(10, 10));
+        o.SetActive(true);
+        return b;
+    }
+
+    private static void RemoteConfig(string json)
+    {
+        var sdk = KelvoraSDK.Instance;
+        sdk.remoteConfig = (JsonObject)JsonNode.Parse(json)!;
+        sdk.OnReceiveServerExtra("");
+    }
+
+    [Theory]
+    [InlineData(false, false, true, ButtonVideoAd.ClickTriggerType.NoInternet, "network_error")]   // the network is tested first
+    [InlineData(false, true, true, ButtonVideoAd.ClickTriggerType.NoInternet, "network_error")]
+    [InlineData(true, false, false, ButtonVideoAd.ClickTriggerType.NoAd, "video_ad_invalid")]       // the ad before the switch
+    [InlineData(true, true, false, ButtonVideoAd.ClickTriggerType.SwitchClose, null)]
+    [InlineData(true, true, true, ButtonVideoAd.ClickTriggerType.VideoAd, null)]
+    public void AClickReportsWhatItFoundAndActsOnIt(bool online, bool adReady, bool switchOn, ButtonVideoAd.ClickTriggerType expected, string? tipKey)
+    {
+        Sdk.online = online;
+        Sdk.adReady = adReady;
+        RemoteConfig(switchOn ? "{}" : "{\"rewind_video\": false}");
+        var button = MakeButton("rewind_video");
+        var clicks = new List<ButtonVideoAd.ClickTriggerType>();
+        button.clickEvent.AddListener(clicks.Add);
+        int onClick = 0;
+        button.onClick.AddListener(() => onClick++);
+        Frames(1);
+        Sdk.calls.Clear();
+        ClickOn(button.sceneObject);
+
+        Assert.Equal(new[] { expected }, clicks);
+        Assert.Equal(1, onClick);
+        Assert.Equal("trackEventToConversion(reward_click,action,Rewind)", Sdk.calls[0]);
+        Assert.Contains("hasRewardAd(rewind_tag)", Sdk.calls);
+        Assert.Equal(expected == ButtonVideoAd.ClickTriggerType.VideoAd, Sdk.calls.Contains("showRewardAd(default,1)"));
+        var tip = Manager.GetPanel<TipConfirmPanel>();
+        Assert.Equal(tipKey, tip?.messageText!.key);
+        Assert.Equal(online, button.activeNode!.activeSelf);
+        Assert.Equal(!online, button.deactiveNode!.activeSelf);
+    }
+
+    [Fact]
+    public void AWatchedVideoReportsTrueAndAFailedOneFalse()
+    {
+        var button = MakeButton();
+        var results = new List<bool>();
+        button.videoEvent.AddListener(results.Add);
+        var points = new List<VideoADPoint>();
+        EventDispatcher.AddListener(AdEvent.RewardVideoSuccess, (Action<VideoADPoint>)points.Add);
+        Frames(1);
+        ClickOn(button.sceneObject);
+        Assert.Contains("trackEventToConversion(reward_show,action,Rewind)", Sdk.calls);
+        KelvoraSDK.Instance.OnRewardAdResult(true);
+        ClickOn(button.sceneObject);
+        KelvoraSDK.Instance.OnRewardAdResult(false);
+        Assert.Equal(new[] { true, false }, results);
+        Assert.Equal(new[] { VideoADPoint.Rewind }, points);
+    }
+
+    [Fact]
+    public void TipsSwitchedOffOpenNothing()
+    {
+        Sdk.online = false;
+        var button = MakeButton(offlineTip: false);
+        Frames(1);
+        ClickOn(button.sceneObject);
+        Sdk.online = true;
+        Sdk.adReady = false;
+        button.showNoAdTipOnClick = false;
+        ClickOn(button.sceneObject);
+        Assert.Null(Manager.GetPanel<TipConfirmPanel>());
+    }
+
+    [Theory]
+    [InlineData(null, "{\"k\": false}", true)]    // no key: always on
+    [InlineData("k", null, true)]                 // before the remote configuration arrives: on
+    [InlineData("k", "{}", true)]                 // key absent: on
+    [InlineData("k", "{\"k\": false}", false)]
+    public void TheRemoteSwitch(string? key, string? remote, bool open)
+    {
+        if (remote is not null) RemoteConfig(remote);
+        var button = MakeButton(key);
+        button.hideOnSwitchOff = true;
+        Frames(1);
+        Assert.Equal(open, button.isVideoSwitchOpen);
+        Assert.Equal(open, button.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void ItPollsOnceASecondOnlyWhileSomethingIsMissing()
+    {
+        var button = MakeButton();
+        Frames(1);
+        int Checks() => Sdk.calls.Count(c => c == "isNetworkConnected");
+        int before = Checks();
+        Frames(120);
+        Assert.Equal(before, Checks());                   // all in place: no polling
+
+        Sdk.online = false;
+        button.UpdateVideoState();
+        Sdk.online = true;
+        before = Checks();
+        Frames(59);
+        Assert.Equal(before, Checks());
+        Frames(2);
+        Assert.Equal(before + 1, Checks());              // noticed within about a second
+        Assert.True(button.haveInternet);
+        Assert.True(HasLog(LogType.Error, "IsNetworkConnectedTrue"));
+    }
+}
