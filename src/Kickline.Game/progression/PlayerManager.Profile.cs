@@ -1,0 +1,250 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+// The rest of the profile: name, look, gear, career counters, the user id and the avatar string by
+// which other players' screens draw this player. Every setter saves the whole record before it returns.
+public sealed partial class PlayerManager
+{
+    /// <summary>Separates the fields of the avatar string; no field may carry it.</summary>
+    public const char AvatarSeparator = '|';
+
+    /// <summary>The characters of the random part of a user id.</summary>
+    public const string RandomCharacters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    /// <summary>The player's name. A '|' would split the avatar string, so it is taken out.</summary>
+    public string? playerName
+    {
+        get => playerData.name;
+        set
+        {
+            playerData.name = CleanName(value);
+            SaveData();
+        }
+    }
+
+    public string? playerShoe
+    {
+        get => playerData.shoe;
+        set
+        {
+            playerData.shoe = value;
+            SaveData();
+        }
+    }
+
+    public string? playerBallTrail
+    {
+        get => playerData.trail;
+        set
+        {
+            playerData.trail = value;
+            SaveData();
+        }
+    }
+
+    public string? playerBall
+    {
+        get => playerData.ball;
+        set
+        {
+            playerData.ball = value;
+            SaveData();
+        }
+    }
+
+    public string? playerSkin
+    {
+        get => playerData.visualData?.skin;
+        set
+        {
+            look.skin = value ?? string.Empty;
+            SaveData();
+        }
+    }
+
+    /// <summary>The hair item id.</summary>
+    public string? playerHair
+    {
+        get => playerData.visualData?.hair;
+        set
+        {
+            look.hair = value ?? string.Empty;
+            SaveData();
+        }
+    }
+
+    public string? playerBeard
+    {
+        get => playerData.visualData?.beard;
+        set
+        {
+            look.beard = value ?? string.Empty;
+            SaveData();
+        }
+    }
+
+    /// <summary>The whole look; setting replaces the row.</summary>
+    public TeamMemberConfigsData playerVisualData
+    {
+        get => look;
+        set
+        {
+            playerData.visualData = value ?? new TeamMemberConfigsData();
+            SaveData();
+        }
+    }
+
+    /// <summary>Goals scored over all won levels.</summary>
+    public int playerScoredCount
+    {
+        get => playerData.scoredCount;
+        set
+        {
+            playerData.scoredCount = value;
+            SaveData();
+        }
+    }
+
+    /// <summary>Assists given over all won levels.</summary>
+    public int playerHelpScoredCount
+    {
+        get => playerData.helpScoredCount;
+        set
+        {
+            playerData.helpScoredCount = value;
+            SaveData();
+        }
+    }
+
+    public int openedTreasureCount => playerData.openedTreasureCount;
+
+    /// <summary>Hair style → the colour last chosen for it; the saved map itself: a caller that changes it calls <see cref="SaveData"/>.</summary>
+    public Dictionary<string, string> preferedHairColorMap => playerData.preferedHairColorMap ??= new Dictionary<string, string>();
+
+    /// <summary>The club chosen last; empty when none.</summary>
+    public string playerClub => LevelManager.Instance.GetPlayerLatestClubId();
+
+    // A save written as "visualData": null reads back without a look; it gets an empty one.
+    private TeamMemberConfigsData look => playerData.visualData ??= new TeamMemberConfigsData();
+
+    /// <summary>
+    /// Which day since the first start it is: 1 on the day of the first start, 2 the next calendar day,
+    /// and so on (0 only at that first midnight); −1 when the first start was never stamped.
+    /// </summary>
+    public int dayIndexFromLoginedIn
+    {
+        get
+        {
+            var record = playerData;
+            if (record.loginTick == -1) return -1;
+            // Days in double precision: a single-precision tick count is seconds off, enough to give
+            // the day before for the first seconds after a midnight.
+            double days = (DataManager.LocalNow().Ticks - record.loginDay) / (double)TimeSpan.TicksPerDay;
+            // A clock set back before the first start is still the first day, not the "never" of −1.
+            return Math.Max(0, (int)Math.Ceiling(days));
+        }
+    }
+
+    /// <summary>The user id, made and saved on the first read; it never changes after. It never goes to the log file as it is.</summary>
+    public string uid
+    {
+        get
+        {
+            var record = playerData;
+            if (string.IsNullOrEmpty(record.uid))
+            {
+                record.uid = GenerateUniqueId();
+                SaveData();
+            }
+            SensitiveLogText.Register(record.uid, MaskUid(record.uid));
+            return record.uid;
+        }
+    }
+
+    /// <summary>One more treasure box opened; saved.</summary>
+    public void OnOpenNewBox()
+    {
+        playerData.openedTreasureCount++;
+        SaveData();
+    }
+
+    /// <summary>
+    /// The avatar string: name, hair item id, skin id and the uniform of the left team of the newest open
+    /// career level, joined by '|' with no trailing separator. Made on every call.
+    /// </summary>
+    public string GetSharedRenderInfo()
+    {
+        var record = playerData;
+        var visual = record.visualData;
+        return Field(record.name) + AvatarSeparator + Field(visual?.hair) + AvatarSeparator + Field(visual?.skin)
+            + AvatarSeparator + Field(NewestLevelUniform());
+    }
+
+    // The uniform of the user's side in the newest open career level; empty, with an error line, when the
+    // tables do not have it (the string still has its four fields).
+    private static string NewestLevelUniform()
+    {
+        var levels = ConfigManager.Instance.GetConfigs<LevelConfigs>();
+        if (levels is null) return string.Empty;
+        var row = levels.GetById(LevelManager.Instance.GetLatestedLevelIndex() + 1);
+        if (row is null) return string.Empty;
+        var teamId = row.GetTeamLeft();
+        var teams = ConfigManager.Instance.GetConfigs<TeamConfigs>();
+        var team = teams?.GetById(teamId);
+        return team?.uniform ?? string.Empty;
+    }
+
+    // Fields written before names were cleaned (or an id from a damaged save) must not shift the fields after them.
+    private static string Field(string? value) =>
+        string.IsNullOrEmpty(value) ? string.Empty : value.Replace(AvatarSeparator.ToString(), string.Empty, StringComparison.Ordinal);
+
+    /// <summary>The name with every '|' taken out (a warning says so); none stays none.</summary>
+    public static string? CleanName(string? name)
+    {
+        if (name is null || name.IndexOf(AvatarSeparator) < 0) return name;
+        Log.Warning("PlayerManager: '|' separates the fields of the avatar string and was taken out of the player's name");
+        return name.Replace(AvatarSeparator.ToString(), string.Empty, StringComparison.Ordinal);
+    }
+
+    /// <summary>Hears a won level before every other listener: counts the player's goals and assists, then saves.</summary>
+    [Listen(ELevelEvent.LevelSuccess, 10)]
+    public void OnLevelSuccess(string levelId, int stars, int goals, int assists)
+    {
+        var record = playerData;
+        record.scoredCount += goals;
+        record.helpScoredCount += assists;
+        SaveData();
+    }
+
+    /// <summary>A new user id: the time now, compressed, and five random characters.</summary>
+    public static string GenerateUniqueId() => CompressTimestamp(DataManager.LocalNow()) + GenerateRandomString(5);
+
+    /// <summary>The instant as milliseconds since 1970-01-01 00:00 UTC in upper-case hexadecimal, without leading zeros.</summary>
+    public static string CompressTimestamp(DateTime dateTime) =>
+        new DateTimeOffset(dateTime).ToUnixTimeMilliseconds().ToString("X", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// <paramref name="length"/> characters drawn uniformly from <see cref="RandomCharacters"/>. The source
+    /// is the system's secure generator, so two ids made in the same millisecond still differ.
+    /// </summary>
+    public static string GenerateRandomString(int length) =>
+        length <= 0 ? string.Empty : RandomNumberGenerator.GetString(RandomCharacters, length);
+
+    /// <summary>Logs the masked form of one freshly made id.</summary>
+    public static void TestGenerateUniqueId() => Log.Info("GenerateUniqueId: " + MaskUid(GenerateUniqueId()));
+
+    /// <summary>
+    /// How a user id appears in logs: "uid#" and the first eight hexadecimal digits of its SHA-256 hash,
+    /// enough to tell the entries of one player from another's, not to recover the id.
+    /// </summary>
+    public static string MaskUid(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return "uid#none";
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(id));
+        return "uid#" + Convert.ToHexStringLower(hash, 0, 4);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using Kickline.Platform;
+using Kickline.Tests;
+
+namespace Kickline.Game.Tests.framework.debug;
+
+public sealed class DebugOverlayTests : WorldFixture
+{
+    public DebugOverlayTests() => Resources.Register(ConfigManager.ABTestConfigPath, new ABTestConfig { testAB = 0 });
+
+    private static void UseSettings(bool logToScreen = true, bool showFps = false, bool showMatchInfo = false)
+    {
+        var config = new GlobalConfig();
+        config.applicationSetting.mainVersion = "1.2";
+        config.applicationSetting.buildVersionDate = "0305";
+        config.applicationSetting.bundleBuildVersion = 7;
+        config.debugSetting.logToScreen = logToScreen;
+        config.debugSetting.showFps = showFps;
+        config.debugSetting.showMatchInfo = showMatchInfo;
+        Resources.Register(ConfigManager.GlobalConfigPath, config);
+    }
+
+    private static Exception Thrown(string message)
+    {
+        try
+        {
+            throw new InvalidOperationException(message);
+        }
+        catch (InvalidOperationException ex)
+        {
+            return ex;
+        }
+    }
+
+    [Fact]
+    public void The_on_screen_list_keeps_the_latest_fifteen_and_an_exception_takes_two()
+    {
+        UseSettings();
+        var list = new SceneObject("log").AddComponent<LogToScreen>();
+        Frames(1); // started: "Started up logging." is the first entry
+        for (int i = 0; i < 20; i++) Log.Info("info " + i.ToString(CultureInfo.InvariantCulture));
+
+        var entries = list.myLogQueue.ToArray();
+        Assert.Equal(15, entries.Length);
+        Assert.Equal("[Log] : info 5", entries[0]);
+        Assert.Equal("[Log] : info 19", entries[^1]);
+
+        var ex = Thrown("bad");
+        Log.Exception(ex);
+        Log.Warning("careful");
+        entries = list.myLogQueue.ToArray();
+        Assert.Equal(15, entries.Length);
+        Assert.Equal("[Exception] : System.InvalidOperationException: bad", entries[^3]);
+        Assert.Equal(ex.StackTrace, entries[^2]);
+        Assert.Equal("[Warning] : careful", entries[^1]);
+        Assert.Equal("\n" + string.Join("\n", entries), list.OnGUI());
+        Assert.Equal(new Rect(360, 0, 360, 1280), list.guiArea);
+    }
+
+    [Fact]
+    public void The_on_screen_list_hears_the_log_only_while_enabled()
+    {
+        UseSettings();
+        var list = new SceneObject("log").AddComponent<LogToScreen>();
+        Frames(1);
+        list.enabled = false;
+        Log.Error("while disabled");
+        list.enabled = true;
+        Log.Error("while enabled");
+
+        Assert.DoesNotContain(list.myLogQueue, e => e.Contains("while disabled"));
+        Assert.Contains("[Error] : while enabled", list.myLogQueue);
+        Assert.Equal("[Log] : Started up logging.", list.myLogQueue.Peek());
+    }
+
+    [Fact]
+    public void The_log_screen_shows_the_version_and_pops_up_on_the_next_frame_for_exceptions_only()
+    {
+        UseSettings();
+        var host = new SceneObject("status");
+        var panel = new SceneObject("panel", host.transform);
+        var text = panel.AddComponent<Text>();
+        // The screen sits inside the panel it reveals.
+        var screen = panel.AddComponent<LogScreen>(s =>
+        {
+            s.text = text;
+            s.root = panel;
+        });
+        Frames(1);
+        Assert.Equal("[1.2.0305.7]\n", text.text);
+        Assert.False(panel.activeSelf);
+
+        Log.Error("an error, not an exception");
+        Frames(2);
+        Assert.False(panel.activeSelf);
+
+        var ex = Thrown("from the engine thread");
+        var worker = new Thread(() => Log.Exception(ex));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+        Assert.False(panel.activeSelf);
+        Frames(1);
+        Assert.True(panel.activeSelf);
+        Assert.Equal("[1.2.0305.7]\nSystem.InvalidOperationException: from the engine thread\n" + ex.StackTrace + "\n", text.text);
+        Assert.True(EngineObject.IsAlive(screen));
+    }
+
+    [Fact]
+    public void Without_log_to_screen_the_log_screen_never_pops_up()
+    {
+        UseSettings(logToScreen: false);
+        var panel = new SceneObject("panel");
+        var text = panel.AddComponent<Text>();
+        panel.AddComponent<LogScreen>(s =>
+        {
+            s.text = text;
+            s.root = panel;
+        });
+        Frames(1);
+        Log.Exception(Thrown("unseen"));
+        Frames(2);
+        Assert.False(panel.activeSelf);
+        Assert.DoesNotContain("unseen", text.text);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void The_status_panel_shows_its_parts_as_the_debug_settings_say(bool showFps, bool logToScreen, bool showMatchInfo)
+    {
+        UseSettings(logToScreen, showFps, showMatchInfo);
+        var root = new SceneObject("StatusPanel");
+        var fps = new SceneObject("fps", root.transform).AddComponent<FPSCounter>();
+        var log = new SceneObject("log", root.transform).AddComponent<LogScreen>();
+        var info = new SceneObject("info", root.transform).AddComponent<Status_MatchInfo>();
+        root.AddComponent<StatusPanel>(p =>
+        {
+            p.fPSCounter = fps;
+            p.logScreen = log;
+            p.statusMatchInfo = info;
+        });
+
+        Assert.Equal(showFps, fps.sceneObject.activeSelf);
+        Assert.Equal(logToScreen, log.sceneObject.activeSelf);
+        Assert.Equal(showMatchInfo, info.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_match_information_shows_the_level_id_until_the_piece_ends()
+    {
+        var info = new SceneObject("info").AddComponent<Status_MatchInfo>();
+        info.MatchText = info.sceneObject.AddComponent<Text>();
+        info.OnAfterResetEngineLevel(0, new LevelConfigsData { id = 12 });
+        Assert.Equal("levelId:12", info.MatchText.text);
+        info.OnAfterEndEngineLevel();
+        Assert.Equal("", info.MatchText.text);
+    }
+
+    [Fact]
+    public void The_frame_rate_counter_measures_half_seconds_and_colours_by_speed()
+    {
+        UseSettings();
+        var counter = new SceneObject("fps").AddComponent<FPSCounter>();
+        var shown = counter.sceneObject.AddComponent<Text>();
+        counter.framerateText = shown;
+
+        // Steps that are exact in binary, so that the half-second boundaries fall where the test says.
+        Clock.Step = 1 / 64.0;
+        Frames(100);
+        Assert.Equal(64f, counter.framerate);
+
+        Clock.Step = 1 / 16.0;
+        Frames(40);
+        Assert.Equal(16f, counter.framerate);
+        Assert.Equal(16f, counter.minFramerate);
+        Assert.True(counter.maxFramerate >= 64f);
+        Assert.Equal("FPS: 16", shown.text);
+        Assert.Equal(Color.red, counter.framerateColor);
+        Assert.Equal(Color.green, counter.maxFramerateColor);
+        Assert.InRange(counter.averageFramerate, 17, 63);
+    }
+}
