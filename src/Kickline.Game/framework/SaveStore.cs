@@ -274,27 +274,8 @@ public sealed partial class SaveStore
     /// <summary>A temporary file that a write left behind when the process died before the move.</summary>
     public static bool IsLeftoverTemporary(string fileName) => TemporaryName().IsMatch(fileName);
 
-    private static void WriteReplacing(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            BeforeReplaceForTests?.Invoke(temp, path);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    private static void WriteReplacing(string path, byte[] bytes) =>
+        AtomicFile.WriteAllBytes(path, bytes, BeforeReplaceForTests);
 
     private void MoveAside(string key, string failure)
     {
