@@ -1,0 +1,44 @@
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Content;
+
+/// <summary>The scenes the game loads by name, and the layouts of the screens the home scene opens.</summary>
+public static class ContentScenes
+{
+    /// <summary>The pitches that the level table's rows name.</summary>
+    public static readonly int[] PitchIndexes = { 1, 2 };
+
+    /// <summary>
+    /// Registers the boot and home scenes and the home screens' layouts. Resetting the engine forgets
+    /// the scenes, so call this after each reset; calling it again re-registers the same builders.
+    /// </summary>
+    public static void Register()
+    {
+        Scenes.Register(BootScene.SceneName, BuildBootScene);
+        Scenes.Register(HomeScene.SceneName, BuildHomeScene);
+        // The level start loads a pitch and the match scene. They hold only their roots until match
+        // play and its presentation give them their objects, so that the loads themselves are real.
+        foreach (var pitch in PitchIndexes)
+        {
+            var name = LevelManager.PitchScenePrefix + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Scenes.Register(name, () => new SceneObject(name));
+        }
+        Scenes.Register(LevelManager.MatchSceneName, static () => new SceneObject(LevelManager.MatchSceneName));
+        HomeViewLayouts.Register();
+    }
+
+    /// <summary>
+    /// The debug log settings, first, so that they are in force before anything logs; then the component
+    /// that starts the app.
+    /// </summary>
+    private static void BuildBootScene()
+    {
+        var boot = new SceneObject(BootScene.SceneName);
+        boot.AddComponent<DebugLogManager>();
+        boot.AddComponent<BootScene>();
+    }
+
+    /// <summary>The home scene's root; its component decides what the player sees first.</summary>
+    private static void BuildHomeScene() => new SceneObject(HomeScene.SceneName).AddComponent<HomeScene>();
+}

@@ -1,0 +1,373 @@
+using System.Globalization;
+using Kickline.Platform;
+using OrrinAndroidAsset;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// The one-time start-up: logging, frame pacing, the native engine and its warm-up on the engine
+/// thread, the save check and its migrations, then the long-lived managers in a fixed order. It runs
+/// inside the first read of <see cref="PersistentSingleton{T}.Instance"/>; later calls of
+/// <see cref="Init"/> return at once.
+/// </summary>
+public partial class GlobalInitialization
+{
+    /// <summary>The preference key that, when not 0, orders every save record deleted at the next start.</summary>
+    public const string ClearVersionKey = "clearVersion";
+
+    /// <summary>The save record holding the layout version of the whole save.</summary>
+    public const string RecordVersionKey = "recordVersion";
+
+    /// <summary>The save layout this build writes.</summary>
+    public const int CurrentRecordVersion = 3;
+
+    public const string NoHairItem = "hair_none_none";
+    public const string NoHairColor = "none";
+
+    /// <summary>The level and piece the engine is reset to once while it warms up.</summary>
+    public const string WarmUpLevelId = "1";
+
+    public const string RecordVersionLog = "已有存档 版本:";
+    public const string FreshSaveLog = "存档初始化";
+
+    /// <summary>The old skin ids of the second save layout and the team-member rows whose skins replace them.</summary>
+    public static readonly IReadOnlyDictionary<string, string> OldSkinToTeamMember = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["body1_1"] = "preset_player_0_0",
+        ["body1_2"] = "preset_player_0_1",
+        ["body1_3"] = "preset_player_0_2",
+        ["body1_4"] = "preset_player_0_3",
+        ["body1_5"] = "preset_player_0_4",
+        ["body1_6"] = "preset_player_1_0",
+        ["body2_1"] = "preset_player_1_1",
+        ["body2_2"] = "preset_player_1_2",
+        ["body2_3"] = "preset_player_1_3",
+        ["body3_1"] = "preset_player_1_4",
+        ["body3_2"] = "preset_player_2_0",
+        ["body3_3"] = "preset_player_2_1",
+        ["body3_4"] = "preset_player_2_2",
+        ["body3_5"] = "preset_player_2_3",
+        ["body3_6"] = "preset_player_2_4",
+    };
+
+    /// <summary>Set at the start of the first <see cref="Init"/>; never cleared in a run.</summary>
+    public static bool inited;
+
+    /// <summary>
+    /// Set when every step of <see cref="Init"/> has run. A step that fails leaves it clear (and the
+    /// sequence is not retried), so that whoever drives the app can tell a broken start from a good one.
+    /// </summary>
+    public static bool initCompleted { get; private set; }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Init();
+    }
+
+    /// <summary>The start-up, in its fixed order; only the first call does anything.</summary>
+    public void Init()
+    {
+        if (inited) return;
+        inited = true;
+        WireLanguageSources();
+        // Multi-touch would be switched off here (the game is played with one finger); the platform's
+        // input has no such switch yet.
+        LogTrackManager.Instance.Init();
+        WaitTargetFrameRate.Instance.Init(ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation);
+        CheckNativeLoad();
+        CheckRecordData();
+        UIManager.Instance.Init();
+        GuideManager.Instance.Init();
+        KelvoraSDK.Instance.Init(null);
+        AdvertisementManager.Instance.Init();
+        EventTarckManager.Instance.Init();
+        TrophyActivityManager.Instance.Init();
+        ActivityRankManager.Instance.PullActivityConfig();
+        initCompleted = true;
+    }
+
+    /// <summary>Forgets that the start-up ran; for tests, which start a fresh world each time.</summary>
+    internal static void ResetForTests()
+    {
+        inited = false;
+        initCompleted = false;
+        prewormEngine = false;
+    }
+
+    // ---- the native engine ----
+
+    /// <summary>Loads the native engine and queues its warm-up as the engine thread's first action.</summary>
+    public void CheckNativeLoad()
+    {
+        NativeMatchEngine.CallToLoad();
+        NativeLib.CheckLibInited();
+        NativeMatchEngine.OrrinManualPluginLoad(GetOrrinInterfacePtr());
+        MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(WarmUpEngine);
+    }
+
+    // The engine sends its messages on the thread that is inside its call, so every message of these two
+    // calls finds the flag set. A failure leaves it set: the engine thread has ended by then anyway.
+    private static void WarmUpEngine()
+    {
+        prewormEngine = true;
+        NativeMatchEngine.InitEngine();
+        NativeMatchEngine.ResetEngine(WarmUpLevelId, 0, true, false);
+        prewormEngine = false;
+    }
+
+    /// <summary>The host engine's native-interface pointer, from the module "BindDll".</summary>
+    public static ulong GetOrrinInterfacePtr() => NativeMatchEngine.GetOrrinInterfacePtr();
+
+    // ---- the save check ----
+
+    /// <summary>
+    /// Wipes the save when "clearVersion" says so, then brings an existing save up to the current layout
+    /// step by step, or makes a fresh one for a new player.
+    /// </summary>
+    public void CheckRecordData()
+    {
+        if (Prefs.GetInt(ClearVersionKey, 0) != 0)
+        {
+            Prefs.SetInt(ClearVersionKey, 0);
+            Prefs.Save();
+            DataManager.Instance.Clear();
+        }
+
+        var data = DataManager.Instance;
+        if (!data.HaveItem(RecordVersionKey))
+        {
+            MakeFreshSave();
+            return;
+        }
+
+        // Read as a nullable number so that a record that does not read is told apart from version 0.
+        int? stored = data.GetItem<int?>(RecordVersionKey, false);
+        if (stored is null)
+        {
+            // Running the migrations again over a current save would throw away the player's hair
+            // items, so an unreadable version is taken as the current one (the store has moved the bad
+            // file aside) and written back.
+            Log.Error($"The save record \"{RecordVersionKey}\" could not be read; the save is taken as version {CurrentRecordVersion} and left as it is");
+            data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
+            return;
+        }
+
+        int version = stored.Value;
+        LogRecordVersion(version);
+        if (version == 0)
+        {
+            version = 1;
+            UpgradeToRecordVersion1();
+            data.SaveItem(RecordVersionKey, version, false);
+            LogRecordVersion(version);
+        }
+        if (version == 1)
+        {
+            version = 2;
+            UpgradeToRecordVersion2();
+            data.SaveItem(RecordVersionKey, version, false);
+            LogRecordVersion(version);
+        }
+        if (version == 2)
+        {
+            version = 3;
+            UpgradeToRecordVersion3();
+            data.SaveItem(RecordVersionKey, version, false);
+        }
+    }
+
+    private static void LogRecordVersion(int version) => Log.Info(RecordVersionLog + version.ToString(CultureInfo.InvariantCulture));
+
+    private static void MakeFreshSave()
+    {
+        DataManager.Instance.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
+        var inventory = ItemManager.Instance;
+        var initItems = ConfigManager.Instance.globalConfig.itemSetting?.initItemCounts;
+        inventory.AddItemCounts(initItems ?? Array.Empty<ItemData>(), ItemEarnType.Init, false);
+
+        var table = ConfigManager.Instance.GetConfigs<ItemConfigs>();
+        var ball = FirstOfType(table, ItemConfigs.TypeBall, "ball");
+        var trail = FirstOfType(table, ItemConfigs.TypeBallTrail, "ball trail");
+        var shoe = FirstOfType(table, ItemConfigs.TypeShoe, "shoes");
+        if (ball is not null) inventory.AddItemCount(ball.id, 1, false, true);
+        if (trail is not null) inventory.AddItemCount(trail.id, 1, false, true);
+        if (shoe is not null) inventory.AddItemCount(shoe.id, 1, false, true);
+
+        var player = PlayerManager.Instance;
+        inventory.AddItemCount(NoHairItem, 1, false, true);
+        player.preferedHairColorMap[NoHairColor] = NoHairColor;
+        player.playerHair = NoHairItem;
+
+        // The shoes are owned but not worn: the first-run character creation puts them on.
+        if (ModelOf(ball) is { } ballModel) player.playerBall = ballModel;
+        if (ModelOf(trail) is { } trailModel) player.playerBallTrail = trailModel;
+        Log.Info(FreshSaveLog);
+    }
+
+    /// <summary>The first layout's hair items are dropped; the removal is saved with the next save of the inventory.</summary>
+    public void UpgradeToRecordVersion1() => RemoveHairItems(ItemManager.Instance);
+
+    /// <summary>Skins move to team-member rows, and the hair is reset to none.</summary>
+    public void UpgradeToRecordVersion2()
+    {
+        var player = PlayerManager.Instance;
+        var inventory = ItemManager.Instance;
+        var skin = player.playerSkin;
+        if (!string.IsNullOrEmpty(skin) && OldSkinToTeamMember.TryGetValue(skin, out var memberId))
+        {
+            var members = ConfigManager.Instance.GetConfigs<TeamMemberConfigs>();
+            if (members is not null && members.id.TryGetValue(memberId, out var member)) player.playerSkin = member.skin;
+            else Log.Error($"Save upgrade: the team-member row \"{memberId}\" for the old skin \"{skin}\" is missing; the skin is kept");
+        }
+        RemoveHairItems(inventory);
+        player.preferedHairColorMap.Clear();
+        inventory.AddItemCount(NoHairItem, 1, false, true);
+        player.preferedHairColorMap[NoHairColor] = NoHairColor;
+        player.playerHair = NoHairItem;
+        inventory.SaveItemData();
+    }
+
+    /// <summary>The owned shoes are worn, and every one-colour hair the player's race may wear becomes an item.</summary>
+    public void UpgradeToRecordVersion3()
+    {
+        var player = PlayerManager.Instance;
+        var inventory = ItemManager.Instance;
+        var table = ConfigManager.Instance.GetConfigs<ItemConfigs>();
+        var rows = table?.dataArray ?? Array.Empty<ItemConfigsData>();
+
+        foreach (var row in rows)
+        {
+            if (row is null || row.itemType != ItemConfigs.TypeShoe) continue;
+            var owned = inventory.GetItemData(row.id);
+            if (owned is null || owned.count <= 0) continue;
+            if (ModelOf(row) is { } shoeModel) player.playerShoe = shoeModel;
+            else Log.Error($"Save upgrade: the shoes \"{row.id}\" name no model; no shoes are worn");
+            break;
+        }
+
+        if (string.IsNullOrEmpty(player.playerCountry)) return;
+
+        RemoveHairItems(inventory);
+
+        string? race = null;
+        var members = ConfigManager.Instance.GetConfigs<TeamMemberConfigs>();
+        var skin = player.playerSkin;
+        if (members is not null)
+        {
+            foreach (var member in members.dataArray)
+            {
+                if (member is null || member.skin != skin) continue;
+                race = member.race;
+                break;
+            }
+        }
+
+        if (race is not null)
+        {
+            foreach (var hair in rows)
+            {
+                if (hair is null || hair.itemType != ItemConfigs.TypeHair) continue;
+                var style = ModelOf(hair);
+                if (style is null) continue;
+                var styleRow = FirstHairStyle(rows, style);
+                if (styleRow is null) continue;
+                if (Array.IndexOf(styleRow.exten2 ?? Array.Empty<string>(), race) >= 0) inventory.AddItemCount(hair.id, 1, false, false);
+            }
+        }
+        else
+        {
+            Log.Warning($"Save upgrade: no team member wears the skin \"{skin}\"; no hair items are given for a race");
+        }
+
+        inventory.AddItemCount(NoHairItem, 1, false, true);
+        player.preferedHairColorMap[NoHairColor] = NoHairColor;
+        player.playerHair = NoHairItem;
+        inventory.SaveItemData();
+    }
+
+    // Collected first and removed after the scan: the inventory is not changed while it is walked.
+    private static void RemoveHairItems(ItemManager inventory)
+    {
+        var hairs = new List<string>();
+        foreach (var id in inventory.items.Keys)
+            if (id.StartsWith("hair", StringComparison.Ordinal)) hairs.Add(id);
+        foreach (var id in hairs) inventory.RemoveItem(id, false);
+    }
+
+    private static ItemConfigsData? FirstOfType(ItemConfigs? table, int itemType, string what)
+    {
+        if (table is not null)
+        {
+            foreach (var row in table.dataArray)
+                if (row is not null && row.itemType == itemType) return row;
+        }
+        Log.Error($"Fresh save: the item table has no {what} (item type {itemType}); the new player starts without one");
+        return null;
+    }
+
+    private static ItemConfigsData? FirstHairStyle(ItemConfigsData[] rows, string style)
+    {
+        foreach (var row in rows)
+            if (row is not null && row.itemType == ItemConfigs.TypeHairStyle && ModelOf(row) == style) return row;
+        return null;
+    }
+
+    /// <summary>The first <c>exten1</c> element of an item row: the model (or the hair style) it stands for.</summary>
+    private static string? ModelOf(ItemConfigsData? row) =>
+        row is not null && row.exten1 is { Length: > 0 } models && !string.IsNullOrEmpty(models[0]) ? models[0] : null;
+
+    // ---- localisation sources ----
+
+    /// <summary>The texts come from the configuration tables (so the B variant applies), and a forced language from the debug settings.</summary>
+    private static void WireLanguageSources()
+    {
+        LanauageManager.tableSource = LanguageRowsFromTables;
+        LanauageManager.debugLanguageSource = DebugLanguage;
+    }
+
+    private static LanguageType? DebugLanguage()
+    {
+        var debug = ConfigManager.Instance.globalConfig.debugSetting;
+        return debug.debugLanauage ? debug.debugLanauageType : null;
+    }
+
+    internal static List<LanguageText>? LanguageRowsFromTables()
+    {
+        var table = ConfigManager.Instance.GetConfigs<LanguageMap>();
+        if (table is null) return null;
+        var rows = new List<LanguageText>(table.Count);
+        foreach (var data in table.dataArray)
+        {
+            if (data is null) continue;
+            var row = new LanguageText(data.key ?? string.Empty);
+            for (int i = 0; i < LanguageText.LanguageCount; i++)
+            {
+                var language = (LanguageType)i;
+                row[language] = CellOf(data, language);
+            }
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    private static string CellOf(LanguageMapData d, LanguageType language) => language switch
+    {
+        LanguageType.Arabic => d.Arabic,
+        LanguageType.ChineseSimplified => d.ChineseSimplified,
+        LanguageType.ChineseTraditional => d.ChineseTraditional,
+        LanguageType.English => d.English,
+        LanguageType.French => d.French,
+        LanguageType.German => d.German,
+        LanguageType.Indonesian => d.Indonesian,
+        LanguageType.Japanese => d.Japanese,
+        LanguageType.Korean => d.Korean,
+        LanguageType.Portuguese => d.Portuguese,
+        LanguageType.Russian => d.Russian,
+        LanguageType.Spanish => d.Spanish,
+        LanguageType.Thai => d.Thai,
+        LanguageType.Turkish => d.Turkish,
+        LanguageType.Vietnamese => d.Vietnamese,
+        _ => string.Empty,
+    };
+}

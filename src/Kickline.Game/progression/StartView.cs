@@ -1,0 +1,7 @@
+namespace Kickline.Game;
+
+/// <summary>The title screen; the home scene opens it when the app starts for a player past the first-run choices.</summary>
+[UIPanel("StartView", "StartView")]
+public sealed partial class StartView : UIPanel
+{
+}

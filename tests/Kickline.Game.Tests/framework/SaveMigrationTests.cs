@@ -1,0 +1,242 @@
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests;
+
+/// <summary>
+/// The save check over the shipped item and team-member tables. A save of an older layout is written
+/// through the managers, the app "restarts", the check runs, and what is on disk afterwards is read back
+/// after another restart.
+/// </summary>
+public sealed class SaveMigrationTests : StartupWorld
+{
+    /// <summary>The profile fields the check touches, beside the hair colour map.</summary>
+    public sealed record Profile(string? Skin, string? Hair, string? Shoe, string? Ball, string? Trail, string? Country);
+
+    /// <summary>A save as an older build left it.</summary>
+    public sealed record OldSave(int? Version, string? Skin, string? Country, string? Hair, Dictionary<string, int> Items, Dictionary<string, string> ColorMap);
+
+    private const string Country = "valmora";
+
+    private static readonly Dictionary<string, string> NoHairColor = new() { ["none"] = "none" };
+
+    private void Write(OldSave save)
+    {
+        if (save.Version is { } v) DataManager.Instance.SaveItem(GlobalInitialization.RecordVersionKey, v, false);
+        var inventory = ItemManager.Instance;
+        foreach (var (id, count) in save.Items) inventory.AddItemCount(id, count, false, false);
+        inventory.SaveItemData();
+        var player = PlayerManager.Instance;
+        if (save.Skin is not null) player.playerSkin = save.Skin;
+        if (save.Hair is not null) player.playerHair = save.Hair;
+        if (save.Country is not null) player.playerCountry = save.Country;
+        foreach (var (hair, colour) in save.ColorMap) player.preferedHairColorMap[hair] = colour;
+        player.SaveData();
+        Restart();
+    }
+
+    /// <summary>Runs the save check alone: the rest of the start-up is not under test here.</summary>
+    private static void CheckRecords()
+    {
+        GlobalInitialization.inited = true;
+        GlobalInitialization.Instance.CheckRecordData();
+    }
+
+    private (int? Version, Dictionary<string, int> Items, Profile Profile, Dictionary<string, string> ColorMap) ReadBack()
+    {
+        Restart();
+        int? version = DataManager.Instance.GetItem<int?>(GlobalInitialization.RecordVersionKey, false);
+        var items = ItemManager.Instance.items.ToDictionary(kv => kv.Key, kv => kv.Value.count);
+        var p = PlayerManager.Instance;
+        var profile = new Profile(NullIfEmpty(p.playerSkin), NullIfEmpty(p.playerHair), p.playerShoe, p.playerBall, p.playerBallTrail, p.playerCountry);
+        return (version, items, profile, new Dictionary<string, string>(p.preferedHairColorMap));
+    }
+
+    private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    private static Dictionary<string, int> Items(params (string Id, int Count)[] items) => items.ToDictionary(i => i.Id, i => i.Count);
+
+    private static readonly string[] ShortHairs = { "hair_short_black", "hair_short_brown", "hair_short_blond" };
+    private static readonly string[] CurlyHairs = { "hair_curly_black", "hair_curly_brown", "hair_curly_blond" };
+    private static readonly string[] LongHairs = { "hair_long_black", "hair_long_brown", "hair_long_blond" };
+
+    private static Dictionary<string, int> With(Dictionary<string, int> items, params string[][] oneOfEach)
+    {
+        foreach (var group in oneOfEach)
+            foreach (var id in group) items[id] = 1;
+        return items;
+    }
+
+    public static TheoryData<string, OldSave, Dictionary<string, int>, Profile, Dictionary<string, string>> OldSaves => new()
+    {
+        {
+            // All three steps. Skin body1_1 is row preset_player_0_0 (skin_1, race 0): every hair but the curly ones.
+            "version 0, country, hair items, old skin",
+            new OldSave(0, "body1_1", Country, "hair_curly_brown",
+                Items(("hair_short_black", 1), ("hair_curly_brown", 2), ("item_shoe_2", 1), ("star", 5)),
+                new() { ["curly"] = "brown" }),
+            With(Items(("star", 5), ("item_shoe_2", 1), ("hair_none_none", 2)), ShortHairs, LongHairs),
+            new Profile("skin_1", "hair_none_none", "shoe_2", null, null, Country), NoHairColor
+        },
+        {
+            // Without a country the last step only puts the shoes on.
+            "version 1, no country, hair item, old skin",
+            new OldSave(1, "body3_2", null, "hair_long_black", Items(("hair_long_black", 1), ("item_shoe_1", 1)), new() { ["long"] = "black" }),
+            Items(("item_shoe_1", 1), ("hair_none_none", 1)),
+            new Profile("skin_5", "hair_none_none", "shoe_1", null, null, null), NoHairColor
+        },
+        {
+            // A skin outside the table stays; no team member wears it, so no hair comes with a race.
+            "version 1, country, unknown skin",
+            new OldSave(1, "body9_9", Country, "hair_short_black", Items(("hair_short_black", 1)), new()),
+            Items(("hair_none_none", 1)),
+            new Profile("body9_9", "hair_none_none", null, null, null, Country), NoHairColor
+        },
+        {
+            // skin_6 is race 2: no long hair. The colour map keeps its entries and gains none -> none.
+            "version 2, country, hair item",
+            new OldSave(2, "skin_6", Country, "hair_long_black", Items(("hair_long_black", 1), ("item_shoe_3", 1)), new() { ["short"] = "black" }),
+            With(Items(("item_shoe_3", 1), ("hair_none_none", 2)), ShortHairs, CurlyHairs),
+            new Profile("skin_6", "hair_none_none", "shoe_3", null, null, Country), new() { ["short"] = "black", ["none"] = "none" }
+        },
+        {
+            "version 2, no country: only the shoes",
+            new OldSave(2, "skin_6", null, "hair_long_black", Items(("hair_long_black", 1), ("item_shoe_1", 1)), new() { ["long"] = "black" }),
+            Items(("hair_long_black", 1), ("item_shoe_1", 1)),
+            new Profile("skin_6", "hair_long_black", "shoe_1", null, null, null), new() { ["long"] = "black" }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(OldSaves))]
+    public void An_old_save_becomes_the_current_layout(string what, OldSave save, Dictionary<string, int> items, Profile profile,
+        Dictionary<string, string> colorMap)
+    {
+        Write(save);
+        CheckRecords();
+        var (version, itemsAfter, profileAfter, colorMapAfter) = ReadBack();
+
+        Assert.True(version == GlobalInitialization.CurrentRecordVersion, what);
+        Assert.Equal(items, itemsAfter);
+        Assert.Equal(profile, profileAfter);
+        Assert.Equal(colorMap, colorMapAfter);
+        Assert.False(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog));
+    }
+
+    [Fact]
+    public void Version_0_passes_through_every_step_in_one_start_logging_each_version()
+    {
+        Write(new OldSave(0, null, null, null, Items(("star", 1)), new()));
+        CheckRecords();
+
+        var lines = Logged.Where(l => l.Message.StartsWith(GlobalInitialization.RecordVersionLog, StringComparison.Ordinal)).Select(l => l.Message);
+        Assert.Equal(new[] { "已有存档 版本:0", "已有存档 版本:1", "已有存档 版本:2" }, lines);
+        Assert.Equal(3, ReadBack().Version);
+    }
+
+    [Fact]
+    public void A_newer_save_is_left_alone()
+    {
+        Write(new OldSave(4, "body1_1", Country, "hair_long_black", Items(("hair_long_black", 1)), new() { ["long"] = "black" }));
+        CheckRecords();
+        var (version, items, profile, colorMap) = ReadBack();
+
+        Assert.Equal(4, version);
+        Assert.Equal(Items(("hair_long_black", 1)), items);
+        Assert.Equal(new Profile("body1_1", "hair_long_black", null, null, null, Country), profile);
+        Assert.Equal(new Dictionary<string, string> { ["long"] = "black" }, colorMap);
+    }
+
+    [Fact]
+    public void A_new_player_gets_the_fresh_save()
+    {
+        CheckRecords();
+        var (version, items, profile, colorMap) = ReadBack();
+
+        Assert.Equal(3, version);
+        // The configured starting items, then the first ball, ball trail and shoes of the table, and no hair.
+        Assert.Equal(Items(("hair_short_black", 1), ("item_ball_1", 1), ("item_trail_1", 1), ("item_shoe_1", 1), ("hair_none_none", 1)), items);
+        // Ball and trail are worn; the shoes wait for the first-run character creation.
+        Assert.Equal(new Profile(null, "hair_none_none", null, "ball_1", "trail_1", null), profile);
+        Assert.Equal(NoHairColor, colorMap);
+        Assert.True(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog));
+    }
+
+    [Fact]
+    public void ClearVersion_wipes_the_save_is_reset_and_a_fresh_save_follows_in_the_same_start()
+    {
+        Write(new OldSave(3, "skin_1", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+        DataManager.Instance.SaveItem(LevelManager.SaveKey, new LevelDatas(), false);
+        Prefs.SetInt(GlobalInitialization.ClearVersionKey, 2);
+        Restart();
+
+        CheckRecords();
+
+        Assert.Equal(0, Prefs.GetInt(GlobalInitialization.ClearVersionKey, -1));
+        Assert.False(DataManager.Instance.HaveItem(LevelManager.SaveKey));
+        var (version, items, profile, _) = ReadBack();
+        Assert.Equal(3, version);
+        Assert.DoesNotContain("star", items.Keys);
+        Assert.Contains("item_ball_1", items.Keys);
+        Assert.Null(profile.Country);
+        Assert.True(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog));
+    }
+
+    [Fact]
+    public void An_item_table_without_balls_gives_an_error_line_and_the_rest_of_the_fresh_save()
+    {
+        GlobalInitialization.inited = true;
+        var shipped = ConfigManager.Instance.GetConfigs<ItemConfigs>()!;
+        var noBalls = new ItemConfigs();
+        noBalls.InitializeData(shipped.dataArray.Where(r => r.itemType != ItemConfigs.TypeBall).ToArray());
+        ConfigManager.Instance.collectionMap[typeof(ItemConfigs)] = noBalls;
+
+        GlobalInitialization.Instance.CheckRecordData();
+
+        Assert.True(HasLog(LogType.Error, "no ball (item type 103)"));
+        var (version, items, profile, _) = ReadBack();
+        Assert.Equal(3, version);
+        Assert.Equal(Items(("hair_short_black", 1), ("item_trail_1", 1), ("item_shoe_1", 1), ("hair_none_none", 1)), items);
+        Assert.Null(profile.Ball);
+        Assert.Equal("trail_1", profile.Trail);
+    }
+
+    [Fact]
+    public void A_step_that_fails_leaves_the_version_before_it_and_runs_again_at_the_next_start()
+    {
+        Write(new OldSave(0, "body2_3", null, null, Items(("hair_short_black", 1)), new()));
+        // The inventory cannot be written: the second step's save fails.
+        var itemFile = Path.Combine(AppFolders.persistentDataPath, ItemManager.SaveKey);
+        File.Delete(itemFile);
+        Directory.CreateDirectory(itemFile);
+
+        Assert.ThrowsAny<Exception>(CheckRecords);
+        Restart();
+        Assert.Equal(1, DataManager.Instance.GetItem<int?>(GlobalInitialization.RecordVersionKey, false));
+
+        Directory.Delete(itemFile);
+        Logged.Clear();
+        CheckRecords();
+        Assert.Contains(Logged, l => l.Message == "已有存档 版本:1");
+        var (version, items, profile, _) = ReadBack();
+        Assert.Equal(3, version);
+        Assert.Equal(Items(("hair_none_none", 1)), items);
+        // The skin step of the second layout ran on the retry: body2_3 is row preset_player_1_3.
+        Assert.Equal("skin_3", profile.Skin);
+    }
+
+    [Fact]
+    public void An_unreadable_version_record_is_taken_as_current_and_the_save_is_kept()
+    {
+        Write(new OldSave(3, "skin_1", Country, "hair_long_black", Items(("hair_long_black", 1), ("hair_short_black", 1)), new()));
+        File.WriteAllText(Path.Combine(AppFolders.persistentDataPath, GlobalInitialization.RecordVersionKey), "not a record");
+
+        CheckRecords();
+
+        Assert.True(HasLog(LogType.Error, "\"recordVersion\" could not be read"));
+        var (version, items, profile, _) = ReadBack();
+        Assert.Equal(3, version);
+        // Nothing migrated: the hair items and the hair are as they were.
+        Assert.Equal(Items(("hair_long_black", 1), ("hair_short_black", 1)), items);
+        Assert.Equal("hair_long_black", profile.Hair);
+    }
+}
