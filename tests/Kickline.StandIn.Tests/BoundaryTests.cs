@@ -157,13 +157,15 @@ public unsafe class BoundaryTests : EngineTest
         quiet.Step(5);
         int before = EngineHarness.QuietCount;
 
+        // Long enough for the kick to end in a touch or out of play, so that messages go out inside the span.
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        quiet.Step(100);
+        quiet.Step(400);
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         Assert.Equal(0L, allocated);
         Assert.NotEqual(Vector3.Zero, quiet.BallVelocity());
-        Assert.True(EngineHarness.QuietCount >= before);
+        // The steps did send messages: their delivery is inside the measured span too.
+        Assert.True(EngineHarness.QuietCount > before, $"{EngineHarness.QuietCount} messages, {before} before the steps");
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public unsafe class DataFolderReaderTests : EngineTest
         long second = Engine.UaaSeek(handle, 1, 0);
         int one;
         fixed (byte* p = buffer) one = Engine.UaaRead(handle, p, 0, 1);
+        byte atOne = buffer[0];
         long current = Engine.UaaSeek(handle, -1, 1);
         Engine.UaaClose(handle);
         Engine.UaaClose(handle);
@@ -40,6 +41,7 @@ public unsafe class DataFolderReaderTests : EngineTest
         Assert.Equal(0, afterEnd);
         Assert.Equal(1L, second);
         Assert.Equal(1, one);
+        Assert.Equal(20, atOne);
         Assert.Equal(1L, current);
         // The second close finds nothing open: a log line, no failure.
         Assert.Single(Engine.Logs(), l => l.Contains("uaa_close with a handle that is not open"));

@@ -3,11 +3,12 @@ using Kickline.Platform;
 namespace Kickline.Game;
 
 /// <summary>
-/// A localised rich text: looks its key up in the current (or a fixed) language, fills "{0}", "{1}"...
-/// with <see cref="replacements"/>, wraps the result in <see cref="warpText"/>, and takes the
-/// language's font, material and writing direction. Redraws when the language changes.
+/// What every localised text shares: a key looked up in the current (or a fixed) language, "{0}", "{1}"...
+/// filled with <see cref="replacements"/>, the result wrapped in <see cref="warpText"/>, and a redraw
+/// when the language changes. A kind of text says how it finds its component, how it shows the result,
+/// and what else a language brings it.
 /// </summary>
-public class TextMultipleLanguages : EventListenerBehaviour
+public abstract class TextMultipleLanguagesBase : EventListenerBehaviour
 {
     public bool setOnStart = true;
     public string key = string.Empty;
@@ -15,29 +16,29 @@ public class TextMultipleLanguages : EventListenerBehaviour
     public string[] replacements = Array.Empty<string>();
     public bool overrideLanauage;
     public LanguageType overrideLanguageType;
-    public bool multiFont = true;
 
-    private RichText? __text;
+    /// <summary>True while the text component to draw into is there.</summary>
+    protected abstract bool HasText { get; }
 
-    protected RichText? _text
-    {
-        get
-        {
-            if (!EngineObject.IsAlive(__text)) __text = GetComponent<RichText>();
-            return __text;
-        }
-    }
+    /// <summary>Puts the composed text into the component; only called while <see cref="HasText"/>.</summary>
+    protected abstract void Show(string composed);
+
+    /// <summary>Before a redraw on enable or on a language change: takes what the current language brings.</summary>
+    protected virtual void FollowCurrentLanguage() { }
+
+    /// <summary>Before the text is fixed to a language: takes what that language brings.</summary>
+    protected virtual void FixingLanguage(LanguageType languageType) { }
 
     protected override void OnEnable()
     {
-        if (_text is not null && !overrideLanauage && multiFont) ApplyLanguageAssets(LanauageManager.Instance.GetCurrentLanauage());
+        FollowCurrentLanguage();
         if (setOnStart) UpdateText();
     }
 
     [Listen(LanauageEvent.Change, 0)]
     private void OnLanauageChange()
     {
-        if (_text is not null && !overrideLanauage && multiFont) ApplyLanguageAssets(LanauageManager.Instance.GetCurrentLanauage());
+        FollowCurrentLanguage();
         UpdateText();
     }
 
@@ -51,8 +52,7 @@ public class TextMultipleLanguages : EventListenerBehaviour
     /// <summary>Shows the text in a given language from now on, whatever the current one.</summary>
     public void SetText(LanguageType languageType, string key, params string[] values)
     {
-        if (multiFont && _text is not null && (!overrideLanauage || overrideLanguageType != languageType))
-            ApplyLanguageAssets(languageType);
+        FixingLanguage(languageType);
         overrideLanguageType = languageType;
         overrideLanauage = true;
         this.key = key;
@@ -76,16 +76,53 @@ public class TextMultipleLanguages : EventListenerBehaviour
 
     public void UpdateText()
     {
-        var text = _text;
-        if (text is null)
+        if (!HasText)
         {
             // Draw as soon as it is enabled with its text component.
             setOnStart = true;
             return;
         }
         var language = overrideLanauage ? overrideLanguageType : LanauageManager.Instance.GetCurrentLanauage();
-        var result = LocalisedText.Compose(key, language, replacements, warpText);
-        text.text = text.isRightToLeftText ? revertNumbers(result) : result;
+        Show(LocalisedText.Compose(key, language, replacements, warpText));
+    }
+}
+
+/// <summary>
+/// A localised rich text: besides the lookup, values and wrapper, it takes the language's font, material
+/// and writing direction, and turns digit runs back in a right-to-left text.
+/// </summary>
+public class TextMultipleLanguages : TextMultipleLanguagesBase
+{
+    public bool multiFont = true;
+
+    private RichText? __text;
+
+    protected RichText? _text
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(__text)) __text = GetComponent<RichText>();
+            return __text;
+        }
+    }
+
+    protected override bool HasText => _text is not null;
+
+    protected override void Show(string composed)
+    {
+        var text = _text!;
+        text.text = text.isRightToLeftText ? revertNumbers(composed) : composed;
+    }
+
+    protected override void FollowCurrentLanguage()
+    {
+        if (_text is not null && !overrideLanauage && multiFont) ApplyLanguageAssets(LanauageManager.Instance.GetCurrentLanauage());
+    }
+
+    protected override void FixingLanguage(LanguageType languageType)
+    {
+        if (multiFont && _text is not null && (!overrideLanauage || overrideLanguageType != languageType))
+            ApplyLanguageAssets(languageType);
     }
 
     /// <summary>

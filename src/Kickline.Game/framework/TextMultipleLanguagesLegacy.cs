@@ -6,15 +6,8 @@ namespace Kickline.Game;
 /// A localised plain text: the same lookup, values and wrapper as <see cref="TextMultipleLanguages"/>,
 /// without font swaps or digit turning; an underline beside it is rebuilt after each redraw.
 /// </summary>
-public class TextMultipleLanguagesLegacy : EventListenerBehaviour
+public class TextMultipleLanguagesLegacy : TextMultipleLanguagesBase
 {
-    public bool setOnStart = true;
-    public string key = string.Empty;
-    public string warpText = string.Empty;
-    public string[] replacements = Array.Empty<string>();
-    public bool overrideLanauage;
-    public LanguageType overrideLanguageType;
-
     private Text? _text;
     private TextUnderLine? _underLine;
 
@@ -24,53 +17,11 @@ public class TextMultipleLanguagesLegacy : EventListenerBehaviour
         _underLine = GetComponent<TextUnderLine>();
     }
 
-    protected override void OnEnable()
-    {
-        if (setOnStart) UpdateText();
-    }
+    protected override bool HasText => EngineObject.IsAlive(_text);
 
-    [Listen(LanauageEvent.Change, 0)]
-    private void OnLanauageChange() => UpdateText();
-
-    public void SetText(string key, params string[] values)
+    protected override void Show(string composed)
     {
-        this.key = key;
-        replacements = values ?? Array.Empty<string>();
-        UpdateText();
-    }
-
-    public void SetText(LanguageType languageType, string key, params string[] values)
-    {
-        overrideLanguageType = languageType;
-        overrideLanauage = true;
-        this.key = key;
-        replacements = values ?? Array.Empty<string>();
-        UpdateText();
-    }
-
-    public void SetParamOnly(params string[] values)
-    {
-        replacements = values ?? Array.Empty<string>();
-        UpdateText();
-    }
-
-    public void SetWarpText(string key, string warpText, params string[] values)
-    {
-        this.key = key;
-        this.warpText = warpText;
-        replacements = values ?? Array.Empty<string>();
-        UpdateText();
-    }
-
-    public void UpdateText()
-    {
-        if (!EngineObject.IsAlive(_text))
-        {
-            setOnStart = true;
-            return;
-        }
-        var language = overrideLanauage ? overrideLanguageType : LanauageManager.Instance.GetCurrentLanauage();
-        _text!.text = LocalisedText.Compose(key, language, replacements, warpText);
+        _text!.text = composed;
         if (EngineObject.IsAlive(_underLine)) _underLine!.updateUnderLine();
     }
 }

@@ -5,6 +5,7 @@ using Kickline.Platform;
 using Kickline.Tests;
 using LevelMessage;
 using ProtoCommon;
+using static Kickline.Game.Tests.EngineStandIn;
 
 namespace Kickline.Game.Tests;
 
@@ -326,28 +327,6 @@ public sealed class HandlerTests : WorldFixture
         Frames(3);
         Assert.Empty(_events);
         Assert.Equal(2, Logged.Count(l => l.Type == LogType.Error));
-    }
-
-    /// <summary>Runs the script on a thread of its own, as the engine thread would, and waits for it within a bound.</summary>
-    private static void OnEngineThread(Action script)
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { script(); }
-            catch (Exception ex) { failure = ex; }
-        }) { IsBackground = true, Name = "engine stand-in" };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the engine stand-in did not finish");
-        if (failure is not null) throw new Xunit.Sdk.XunitException("the engine stand-in failed: " + failure);
-    }
-
-    /// <summary>Sends a message as the native callback does: an empty payload arrives as no stream.</summary>
-    private static IMessage? Send(MessageModuleEnum module, IMessage? payload = null)
-    {
-        byte[] bytes = payload?.ToByteArray() ?? Array.Empty<byte>();
-        Stream? stream = bytes.Length == 0 ? null : new MemoryStream(bytes, writable: false);
-        return EngineMessageDispatcher.OnMessageReceived((int)module, stream);
     }
 
     private static Vec3 V(float x, float y, float z) => new() { X = x, Y = y, Z = z };

@@ -3,6 +3,7 @@ using Google.Protobuf;
 using Kickline.Platform;
 using Kickline.Tests;
 using ProtoCommon;
+using static Kickline.Game.Tests.EngineStandIn;
 
 namespace Kickline.Game.Tests;
 
@@ -247,25 +248,8 @@ public sealed class StateProcesserTests : WorldFixture
         }
     }
 
-    private static void OnEngineThread(Action script)
-    {
-        Exception? failure = null;
-        var thread = new Thread(() =>
-        {
-            try { script(); }
-            catch (Exception ex) { failure = ex; }
-        }) { IsBackground = true, Name = "engine stand-in" };
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the engine stand-in did not finish");
-        if (failure is not null) throw new Xunit.Sdk.XunitException("the engine stand-in failed: " + failure);
-    }
-
-    private static void Send(MessageModuleEnum module, IMessage? payload = null)
-    {
-        byte[] bytes = payload?.ToByteArray() ?? Array.Empty<byte>();
-        Stream? stream = bytes.Length == 0 ? null : new MemoryStream(bytes, writable: false);
-        Assert.Null(EngineMessageDispatcher.OnMessageReceived((int)module, stream));
-    }
+    // The snapshot messages are never answered.
+    private static void Send(MessageModuleEnum module, IMessage? payload = null) => Assert.Null(EngineStandIn.Send(module, payload));
 
     private sealed class CountingStar : MatchCollectionStarHandlerBase
     {

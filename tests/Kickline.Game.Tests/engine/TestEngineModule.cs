@@ -13,6 +13,8 @@ namespace Kickline.Game.Tests;
 /// statics that record what reached them; it declares its own reply and vector structs, as a separate
 /// library would, so that layouts and by-value passing are checked rather than shared. Scripted hooks run
 /// inside the engine calls, on the caller's thread, and may call back into the game.
+/// Its data-folder reader serves an in-memory table of files and, when asked, a folder on disk behind it;
+/// it can also play the phone's side of the reader's set-up.
 /// Only one exists at a time (the tests run one by one); disposing it unregisters it.
 /// </summary>
 internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
@@ -66,13 +68,16 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
     public static float* DebugBuffer;
 
     // The files behind the uaa_ exports, by path relative to the data folder; a length of its own may be
-    // declared for a file (bigger than its bytes), and each read may be cut to ReadChunk bytes.
+    // declared for a file (bigger than its bytes), and each read may be cut to ReadChunk bytes. A path the
+    // table lacks is looked for under the served folder, if there is one.
     public static readonly Dictionary<string, byte[]> Files = new(StringComparer.Ordinal);
     public static readonly Dictionary<string, long> DeclaredLength = new(StringComparer.Ordinal);
     public static int ReadChunk = int.MaxValue;
     public static int StopReadingAfter = int.MaxValue;
-    private static readonly Dictionary<nint, (string Path, long Position)> OpenAssets = new();
+    private static readonly Dictionary<nint, (string Path, byte[] Data, long Position)> OpenAssets = new();
     private static nint _nextHandle = 0x1000;
+    private static string? _servedFolder;
+    private bool _answersPhoneSetUp;
 
     public TestEngineModule()
     {
@@ -83,8 +88,46 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
         NativeLib.ResetForTests();
     }
 
+    /// <summary>Serves the files under a folder on disk too, behind the in-memory table.</summary>
+    public TestEngineModule ServeFolder(string folder)
+    {
+        _servedFolder = folder;
+        return this;
+    }
+
+    /// <summary>
+    /// Plays the phone's side of the reader's one-time set-up (the host activity's asset manager and the
+    /// asset class's init), so that the reader starts quietly, as on a phone.
+    /// </summary>
+    public TestEngineModule AnswerPhoneSetUp()
+    {
+        AndroidBridge.RegisterClass(NativeLib.HostActivityClass, PhoneSide.Instance);
+        AndroidBridge.RegisterClass(NativeLib.AndroidAssetClass, PhoneSide.Instance);
+        _answersPhoneSetUp = true;
+        return this;
+    }
+
+    private sealed class PhoneSide : IAndroidClass
+    {
+        public static readonly PhoneSide Instance = new();
+        private static readonly object AssetManager = new();
+
+        public object? CallStatic(string method, object?[] args) => method switch
+        {
+            "getAssets" => AssetManager,
+            "nativeInit" => 0,
+            _ => null,
+        };
+    }
+
     public void Dispose()
     {
+        if (_answersPhoneSetUp)
+        {
+            AndroidBridge.UnregisterClass(NativeLib.HostActivityClass);
+            AndroidBridge.UnregisterClass(NativeLib.AndroidAssetClass);
+            _answersPhoneSetUp = false;
+        }
         NativeModules.Unregister(NativeMatchEngine.ModuleName);
         NativeModules.Unregister(NativeMatchEngine.BindModuleName);
         NativeMatchEngine.ResetBindings();
@@ -107,6 +150,7 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
             Files.Clear();
             DeclaredLength.Clear();
             OpenAssets.Clear();
+            _servedFolder = null;
         }
         ReadChunk = int.MaxValue;
         StopReadingAfter = int.MaxValue;
@@ -122,6 +166,9 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
     public static Call[] CallsNamed(string name) => Calls.Where(c => c.Name == name).ToArray();
 
     public static Call Single(string name) => Assert.Single(CallsNamed(name));
+
+    /// <summary>Every path the data-folder reader was asked to open, in order, whether or not it was there.</summary>
+    public static string[] OpenedPaths() => CallsNamed(nameof(uaa_open)).Select(c => (string)c.Args[0]!).ToArray();
 
     // ---- Calling the game back, as the engine does ----
 
@@ -285,21 +332,30 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
         Record(nameof(uaa_open), name, mode);
         lock (Files)
         {
-            if (!Files.ContainsKey(name)) return 0;
+            if (!Files.TryGetValue(name, out byte[]? data) && (data = ReadServedFile(name)) is null) return 0;
             nint handle = _nextHandle++;
-            OpenAssets[handle] = (name, 0);
+            OpenAssets[handle] = (name, data, 0);
             return handle;
         }
     }
 
-    private static long LengthOf(string path) =>
-        DeclaredLength.TryGetValue(path, out long declared) ? declared : Files[path].Length;
+    // Only a plain relative path is looked for on disk, as the phone's asset manager knows no other.
+    private static byte[]? ReadServedFile(string name)
+    {
+        if (_servedFolder is null || !Resources.IsSafeRelativePath(name)) return null;
+        string full = Path.Combine(_servedFolder, name);
+        try { return File.Exists(full) ? File.ReadAllBytes(full) : null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    private static long LengthOf((string Path, byte[] Data, long Position) asset) =>
+        DeclaredLength.TryGetValue(asset.Path, out long declared) ? declared : asset.Data.Length;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int uaa_get_length(nint asset)
     {
         Record(nameof(uaa_get_length), asset);
-        lock (Files) return OpenAssets.TryGetValue(asset, out var a) ? (int)LengthOf(a.Path) : -1;
+        lock (Files) return OpenAssets.TryGetValue(asset, out var a) ? (int)LengthOf(a) : -1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -309,11 +365,10 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
         lock (Files)
         {
             if (!OpenAssets.TryGetValue(asset, out var a)) return -1;
-            byte[] data = Files[a.Path];
-            long limit = Math.Min(data.Length, StopReadingAfter);
+            long limit = Math.Min(a.Data.Length, StopReadingAfter);
             int n = (int)Math.Clamp(Math.Min(Math.Min(count, ReadChunk), limit - a.Position), 0, int.MaxValue);
-            for (int i = 0; i < n; i++) buf[offset + i] = data[a.Position + i];
-            OpenAssets[asset] = (a.Path, a.Position + n);
+            for (int i = 0; i < n; i++) buf[offset + i] = a.Data[a.Position + i];
+            OpenAssets[asset] = (a.Path, a.Data, a.Position + n);
             return n;
         }
     }
@@ -329,11 +384,11 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
             {
                 0 => offset,
                 1 => a.Position + offset,
-                2 => LengthOf(a.Path) + offset,
+                2 => LengthOf(a) + offset,
                 _ => -1,
             };
             if (target < 0) return -1;
-            OpenAssets[asset] = (a.Path, target);
+            OpenAssets[asset] = (a.Path, a.Data, target);
             return target;
         }
     }

@@ -7,8 +7,9 @@ namespace Kickline.Game.Tests.framework;
 
 public sealed class LogFileTests : WorldFixture
 {
-    private const string Stars = "*********************************************************";
-    private const string Dashes = "--------------------------";
+    // A banner rule is 57 stars; an entry's time stands between two runs of 26 dashes.
+    private static readonly string Stars = new('*', 57);
+    private static readonly string Dashes = new('-', 26);
 
     private static readonly DateTime Start = new(2024, 3, 5, 14, 7, 9, 123, DateTimeKind.Local);
 
@@ -86,8 +87,6 @@ public sealed class LogFileTests : WorldFixture
         expected += Banner("System Shutdown at ", "14:07:09");
 
         Assert.Equal(4, seen.Count);
-        Assert.Equal(57, Stars.Length);
-        Assert.Equal(26, Dashes.Length);
         Assert.Contains("InvalidOperationException", seen[3].Stack + seen[3].Message);
         Assert.NotEmpty(seen[0].Stack);
         Assert.Equal(new[] { StartFile }, Directory.GetFiles(Folder));

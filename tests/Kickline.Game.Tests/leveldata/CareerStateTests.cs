@@ -102,13 +102,4 @@ public sealed class CareerStateTests : TableFixture
         Assert.Null(PlayerManager.Instance.playerCountryConfigs);
         Assert.True(HasLog(LogType.Error, "CountryConfigs: no row with id \"gone\""));
     }
-
-    [Fact]
-    public void A_new_profile_is_stamped_with_its_first_start()
-    {
-        var before = DateTime.Now.Ticks;
-        var record = PlayerManager.Instance.playerData;
-        Assert.InRange(record.loginTick, before, DateTime.Now.Ticks);
-        Assert.Equal(new DateTime(record.loginTick).Date.Ticks, record.loginDay);
-    }
 }

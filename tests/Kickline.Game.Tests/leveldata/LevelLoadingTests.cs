@@ -7,32 +7,35 @@ using ProtoCommon;
 
 namespace Kickline.Game.Tests;
 
-/// <summary>Reading a level and its pieces from a small data folder of its own.</summary>
+/// <summary>Reading a level and its pieces from a small data folder of its own, through the module's reader.</summary>
 public sealed class LevelLoadingTests : WorldFixture
 {
-    private readonly LevelLoadingDataFolder _folder;
+    private readonly TestEngineModule _module;
 
-    public LevelLoadingTests()
-    {
-        AppFolders.streamingAssetsPath = Path.Combine(Root, "data");
-        _folder = new LevelLoadingDataFolder();
-    }
+    // In the constructor's body: the fixture's own set-up clears the phone's classes.
+    public LevelLoadingTests() => _module = new TestEngineModule().AnswerPhoneSetUp();
 
     public override void Dispose()
     {
-        _folder.Dispose();
+        _module.Dispose();
         base.Dispose();
+    }
+
+    /// <summary>Puts a file into the module's data folder.</summary>
+    private static void Put(string relativePath, byte[] bytes)
+    {
+        lock (TestEngineModule.Files) TestEngineModule.Files[relativePath] = bytes;
     }
 
     private static LevelPieceConfigBase Entry(string pieceId, int score1 = 0, int score2 = 0, int minute = 0) =>
         new() { LevelPieceId = pieceId, ScoreTeam1 = score1, ScoreTeam2 = score2, MatchTime = minute };
 
     private static void PutLevel(string id, params LevelPieceConfigBase[] entries) =>
-        LevelLoadingDataFolder.Put($"Proto/levels/lv{id}.pb", new LevelConfig { LevelPieceConfigBases = { entries } }.ToByteArray());
+        Put($"Proto/levels/lv{id}.pb", new LevelConfig { LevelPieceConfigBases = { entries } }.ToByteArray());
 
     // Each piece file is told apart by its ball's x.
     private static void PutPiece(string id, float ballX) =>
-        LevelLoadingDataFolder.Put($"Proto/levelPieces/piece{id}.pb",
+        Put($"Proto/levelPieces/piece{id}.pb",
             new LevelPieceConfig { BallPosition = new Vec2 { X = ballX, Y = 0.1f } }.ToByteArray());
 
     private void AssertNoErrors() =>
@@ -55,7 +58,7 @@ public sealed class LevelLoadingTests : WorldFixture
         Assert.NotSame(pieces[0], pieces[2]);
         Assert.NotSame(pieces[0].BallPosition, pieces[2].BallPosition);
         Assert.False(level.LevelPiecesFailed);
-        Assert.Equal(0, LevelLoadingDataFolder.OpenCount);
+        Assert.Equal(0, TestEngineModule.OpenAssetCount);
         AssertNoErrors();
     }
 
@@ -67,7 +70,7 @@ public sealed class LevelLoadingTests : WorldFixture
         PutLevel("1", Entry("10", minute: 12));
 
         LevelConfig level = LevelConfigLoader.Load("1")!;
-        Assert.DoesNotContain(LevelLoadingDataFolder.Opened, p => p.Contains("levelPieces", StringComparison.Ordinal));
+        Assert.DoesNotContain(TestEngineModule.OpenedPaths(), p => p.Contains("levelPieces", StringComparison.Ordinal));
 
         List<LevelPieceConfig> first = level.LevelPieces;
         level.LevelPieceConfigBases.Add(Entry("11", 1, 0, 50));
@@ -85,7 +88,7 @@ public sealed class LevelLoadingTests : WorldFixture
     [InlineData(new byte[] { 0xF0, 0x01, 0x05 })]               // only a field this schema does not know
     public void A_level_without_entries_loads_with_an_empty_piece_list_and_is_no_failure(byte[] bytes)
     {
-        LevelLoadingDataFolder.Put("Proto/levels/lv3.pb", bytes);
+        Put("Proto/levels/lv3.pb", bytes);
 
         LevelConfig? level = LevelConfigLoader.LoadWithPieces("3");
 
@@ -110,7 +113,7 @@ public sealed class LevelLoadingTests : WorldFixture
     public void A_piece_that_cannot_be_read_is_logged_and_leaves_the_level_without_pieces(string pieceId, byte[]? bytes, string logged)
     {
         PutPiece("71", 0.5f);
-        if (bytes is not null) LevelLoadingDataFolder.Put($"Proto/levelPieces/piece{pieceId}.pb", bytes);
+        if (bytes is not null) Put($"Proto/levelPieces/piece{pieceId}.pb", bytes);
         PutLevel("5", Entry("71"), Entry(pieceId, 1, 0, 40), Entry("71", 2, 0, 70));
 
         LevelConfig level = LevelConfigLoader.Load("5")!;
@@ -121,8 +124,8 @@ public sealed class LevelLoadingTests : WorldFixture
         Assert.True(HasLog(LogType.Error, "level entry 1"));
         Assert.Null(LevelConfigLoader.LoadWithPieces("5"));
         // A piece id that is not a plain name never reaches the reader as a path.
-        Assert.DoesNotContain(LevelLoadingDataFolder.Opened, p => p.Contains("..", StringComparison.Ordinal) || p.Contains("7/2", StringComparison.Ordinal));
-        Assert.Equal(0, LevelLoadingDataFolder.OpenCount);
+        Assert.DoesNotContain(TestEngineModule.OpenedPaths(), p => p.Contains("..", StringComparison.Ordinal) || p.Contains("7/2", StringComparison.Ordinal));
+        Assert.Equal(0, TestEngineModule.OpenAssetCount);
     }
 
     public static TheoryData<byte[]?, string> BrokenLevels => new()
@@ -136,7 +139,7 @@ public sealed class LevelLoadingTests : WorldFixture
     [MemberData(nameof(BrokenLevels))]
     public void A_level_file_that_cannot_be_read_is_logged_and_answers_none(byte[]? bytes, string logged)
     {
-        if (bytes is not null) LevelLoadingDataFolder.Put("Proto/levels/lv9.pb", bytes);
+        if (bytes is not null) Put("Proto/levels/lv9.pb", bytes);
 
         Assert.Null(LevelConfigLoader.Load("9"));
         Assert.Null(LevelConfigLoader.LoadWithPieces("9"));
@@ -161,26 +164,26 @@ public sealed class LevelLoadingTests : WorldFixture
         Assert.Null(LevelConfigLoader.Load(levelId));
 
         Assert.True(HasLog(LogType.Error, "Level id refused"));
-        Assert.Empty(LevelLoadingDataFolder.Opened);
+        Assert.Empty(TestEngineModule.OpenedPaths());
         Assert.DoesNotContain(Logged, l => l.Message.Contains('\n'));
     }
 
     [Fact]
     public void The_level_id_text_goes_into_the_path_unchanged()
     {
-        LevelLoadingDataFolder.Put("Proto/levels/lv1.pb", new LevelConfig { DifficultyLeft = 0.1f }.ToByteArray());
-        LevelLoadingDataFolder.Put("Proto/levels/lv01.pb", new LevelConfig { DifficultyLeft = 0.2f }.ToByteArray());
+        Put("Proto/levels/lv1.pb", new LevelConfig { DifficultyLeft = 0.1f }.ToByteArray());
+        Put("Proto/levels/lv01.pb", new LevelConfig { DifficultyLeft = 0.2f }.ToByteArray());
 
         Assert.Equal(0.2f, LevelConfigLoader.Load("01")!.DifficultyLeft);
         Assert.Equal(0.1f, LevelConfigLoader.Load("1")!.DifficultyLeft);
-        Assert.Equal(new[] { "Proto/levels/lv01.pb", "Proto/levels/lv1.pb" }, LevelLoadingDataFolder.Opened);
+        Assert.Equal(new[] { "Proto/levels/lv01.pb", "Proto/levels/lv1.pb" }, TestEngineModule.OpenedPaths());
     }
 
     [Fact]
     public void Without_a_data_folder_reader_a_level_answers_none_with_a_log_line()
     {
         PutLevel("1", Entry("10"));
-        _folder.Dispose();
+        _module.Dispose();
 
         Assert.Null(LevelConfigLoader.Load("1"));
         Assert.True(HasLog(LogType.Error, "Level file could not be read: Proto/levels/lv1.pb"));
@@ -191,14 +194,14 @@ public sealed class LevelLoadingTests : WorldFixture
 public sealed class LevelLoadingSampleTests : WorldFixture
 {
     private static readonly string ContentRoot = AppFolders.FindContentRoot();
-    private readonly LevelLoadingDataFolder _folder;
+    private readonly TestEngineModule _module;
 
     // The data folder is the committed one, which the fixture points at.
-    public LevelLoadingSampleTests() => _folder = new LevelLoadingDataFolder();
+    public LevelLoadingSampleTests() => _module = new TestEngineModule().AnswerPhoneSetUp().ServeFolder(AppFolders.streamingAssetsPath);
 
     public override void Dispose()
     {
-        _folder.Dispose();
+        _module.Dispose();
         base.Dispose();
     }
 

@@ -149,10 +149,11 @@ public sealed class PlayerProfileTests : TableFixture
     }
 
     [Fact]
-    public void A_fresh_profile_is_stamped_and_on_its_first_day()
+    public void A_fresh_profile_is_stamped_with_its_first_start_and_on_its_first_day()
     {
+        var before = DateTime.Now.Ticks;
         var record = Player.playerData;
-        Assert.NotEqual(-1, record.loginTick);
+        Assert.InRange(record.loginTick, before, DateTime.Now.Ticks);
         Assert.Equal(new DateTime(record.loginTick).Date.Ticks, record.loginDay);
         Assert.Equal(1, Player.dayIndexFromLoginedIn);
     }

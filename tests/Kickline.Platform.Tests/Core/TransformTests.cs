@@ -56,12 +56,15 @@ public class TransformTests : KernelTest
         Near(scale, t.lossyScale);
     }
 
+    // The child's frame: origin (1,2,1), turned 180° about y, scaled (6,2,2); a local point is
+    // (world − origin) turned back, (x,y,z) → (−x,y,−z), then divided by the scale.
     [Theory]
-    [InlineData(0f, 0f, 0f)]
-    [InlineData(-4f, 7.5f, 12f)]
-    public void SettingAWorldPositionOrRotationIsReadBack(float x, float y, float z)
+    [InlineData(0f, 0f, 0f, 1f / 6, -1f, 0.5f)]
+    [InlineData(-4f, 7.5f, 12f, 5f / 6, 2.75f, -5.5f)]
+    public void SettingAWorldPositionOrRotationIsReadBack(float x, float y, float z, float lx, float ly, float lz)
     {
         _grandchild.position = V(x, y, z);
+        Near(V(lx, ly, lz), _grandchild.localPosition);
         Near(V(x, y, z), _grandchild.position);
         Near(_grandchild.localPosition, _child.InverseTransformPoint(_grandchild.position));
 

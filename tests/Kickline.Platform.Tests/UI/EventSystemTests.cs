@@ -34,8 +34,7 @@ public class EventSystemTests : UITest
         Click(Screen(-120, 100));  // only the lower button is there
         Assert.Equal(1, overClicks);
         Assert.Equal(1, underClicks);
-        Assert.Equal("Label", EventSystem.current!.RaycastAt(Screen(50, 0))[0].sceneObject!.name);
-        Assert.NotNull(label);
+        Assert.Same(label, EventSystem.current!.RaycastAt(Screen(50, 0))[0].sceneObject);
     }
 
     [Theory]

@@ -43,7 +43,9 @@ public class RectTransformTests : UITest
         Assert.Equal(minX + w, corners[2].X, 3);
         Assert.Equal(minY + h, corners[2].Y, 3);
         Assert.Equal(new Vector2(w, h), rt.rect.size);
-        Assert.Equal(new Vector2(ax, ay), rt.anchoredPosition);
+        // The object's own position is its pivot's place inside those corners.
+        Assert.Equal(minX + w * px, rt.transform.position.X, 3);
+        Assert.Equal(minY + h * py, rt.transform.position.Y, 3);
     }
 
     [Fact]

@@ -20,6 +20,13 @@ public sealed class TestCell : ListViewItemBase
     public override Vector2 GetItemSize(object? data) => data is Vector2 v ? v : base.GetItemSize(data);
 }
 
+/// <summary>A list that notes the scroll progress it is told after each rebinding.</summary>
+public sealed class ProgressListView : ListViewSimple
+{
+    public readonly List<float> Progress = new();
+    public override void OnProgress(float progress) => Progress.Add(progress);
+}
+
 /// <summary>A list that notes the cells its own click handling finds.</summary>
 public sealed class ClickListView : ListViewSimple
 {
@@ -105,22 +112,21 @@ public sealed class ListViewTests : UIFixture
     [Fact]
     public void ASimpleListBindsAScreenfulPlusOne()
     {
-        var list = MakeList<ListViewSimple>(new(600, 800), new(600, 100), ListViewBase.Layout.Vertical, l => l.spacing = new Vector2(0, 10));
+        var list = MakeList<ProgressListView>(new(600, 800), new(600, 100), ListViewBase.Layout.Vertical, l => l.spacing = new Vector2(0, 10));
         list.SetData(Items(20), null);
         Assert.Equal(9, list.GetMaxShowItemNum());
         Assert.Equal(2190, list.content!.rect.height);
         Assert.Equal(new Vector2(0, 550), list.GetItemInitAnchorPos(5));
         Assert.Equal(new Vector2(0, 1390), list.GetItemInitAnchorPos(19));
 
-        float progress = -1;
+        Assert.Equal(1f / 13f, list.Progress[^1], 5);       // first item on top: (0 + 1) / (20 - 9 + 2)
         list.content.anchoredPosition = new Vector2(0, 335);
         Frames(1);
         Assert.Equal(3, list.GetStartIndex());
         Assert.Equal(715, list.GetItemAnchorPos(3).Y);
         Assert.Equal(715, list.activeItemCells[0].rectTransform.anchoredPosition.Y);
         Assert.Equal(Enumerable.Range(3, 9).ToArray(), BoundIndices(list));
-        Assert.Equal(-1, progress); // the base list has no progress display
-        Assert.Equal(4f / 13f, (3 + 1f) / Math.Max(list.GetDataCount() - list.GetMaxShowItemNum() + 2, 1), 5);
+        Assert.Equal(4f / 13f, list.Progress[^1], 5);
     }
 
     [Theory]
@@ -169,6 +175,7 @@ public sealed class ListViewTests : UIFixture
         grid.SetData(new List<object?>(), null);
         Assert.Equal(40, grid.content!.rect.height);
         Assert.Empty(grid.activeItemCells);
+        Assert.NotEmpty(grid.lstItems);                      // the cells made for the five items stay pooled
         Assert.All(grid.lstItems, o => Assert.False(o.activeSelf));
     }
 

@@ -248,7 +248,12 @@ public sealed class UIManagerTests : UIFixture
         Assert.True(HasLog(LogType.Error, "没有找到类型对应<UIPanelAttribute>"));
         Assert.True(HasLog(LogType.Error, "没有找到界面预制UI/Test/NoLayout"));
         Assert.DoesNotContain(T, s => s.Contains("PanelOpen"));
+
+        int errors = Logged.Count(l => l.Type == LogType.Error);
         Manager.Close<TestDialogA>();                // closing what is not open does nothing
+        Assert.Empty(T);
+        Assert.Equal(errors, Logged.Count(l => l.Type == LogType.Error));
+        Assert.Null(Manager.GetPanel<TestDialogA>());
     }
 
     [Fact]

@@ -258,7 +258,9 @@ public sealed class WidgetTests : UIFixture
         Frames(1);
         Assert.Equal(1f, slider.progress, 2);
         Assert.False(slider.isDragging);
+        Assert.NotEmpty(heard);
         Assert.All(heard, v => Assert.True(v is >= 0 and <= 1.5f));
+        Assert.Equal(1f, heard[^1], 2);                  // the last change told is where the drag ended
     }
 
     [Theory]
