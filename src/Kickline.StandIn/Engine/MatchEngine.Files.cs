@@ -195,8 +195,10 @@ internal sealed unsafe partial class MatchEngine
             long origin = where switch { 0 => 0, 1 => stream.Position, 2 => stream.Length, _ => -1 };
             if (origin < 0 || origin + offset < 0)
             {
+                // -1, as the phone's asset reader answers a refused move: the caller must not take the
+                // unchanged position for the place it asked for.
                 _channel.Log("DidereDovar: uaa_seek(" + offset + ", " + where + ") goes nowhere; the position stays", LogType.Error);
-                return stream.Position;
+                return -1;
             }
             return stream.Seek(origin + offset, SeekOrigin.Begin);
         }

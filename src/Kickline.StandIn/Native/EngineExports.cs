@@ -298,7 +298,7 @@ internal static unsafe class EngineExports
     private static long uaa_seek(nint asset, int offset, int where)
     {
         try { return _engine.AssetSeek(asset, offset, where); }
-        catch (Exception ex) { _engine.Report(nameof(uaa_seek), ex); return 0; }
+        catch (Exception ex) { _engine.Report(nameof(uaa_seek), ex); return -1; }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
