@@ -151,10 +151,16 @@ public unsafe class BoundaryTests : EngineTest
     {
         using var quiet = new EngineHarness(Files.Root, quiet: true);
         Files.OnePiece(FullPitch().Build());
-        quiet.Reset("1", 0);
-        quiet.Step();
-        quiet.Kick(9, false, Vector3.Normalize(new Vector3(1f, 0.1f, 0.3f)), 40f);
-        quiet.Step(5);
+        // The same play once unmeasured, so that first-use work of the runtime (type loading, the first
+        // encoding of each message kind) is not counted against the steady-state step.
+        for (int round = 0; round < 2; round++)
+        {
+            quiet.Reset("1", 0);
+            quiet.Step();
+            quiet.Kick(9, false, Vector3.Normalize(new Vector3(1f, 0.1f, 0.3f)), 40f);
+            quiet.Step(5);
+            if (round == 0) quiet.Step(400);
+        }
         int before = EngineHarness.QuietCount;
 
         // Long enough for the kick to end in a touch or out of play, so that messages go out inside the span.

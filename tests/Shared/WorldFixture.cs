@@ -22,6 +22,10 @@ public class WorldFixture : IDisposable
         AndroidBridge.ResetForTests();
         Prefs.ResetForTests();
         Resources.ClearRegistered();
+        Screen.ResetForTests();
+        UrlOpener.ResetForTests();
+        Application.ResetForTests();
+        Gizmos.ResetForTests();
         Root = Path.Combine(Path.GetTempPath(), "kickline-tests", Guid.NewGuid().ToString("N"));
         AppFolders.UseRoot(Root, AppFolders.FindContentRoot());
         Clock = new ManualClock(step);
