@@ -109,13 +109,28 @@ public static class PlayVerb
         }
     }
 
+    /// <summary>
+    /// One frame; in real time, held to the app's target frame rate (60 per second when the app asks for
+    /// none), the way a phone's display paces it. Fixed-step runs go as fast as they can.
+    /// </summary>
+    private static void RunFrame(Options options)
+    {
+        double start = Time.realtimeSinceStartupAsDouble;
+        Engine.Frame();
+        if (options.Fixed) return;
+        double interval = Application.targetFrameInterval;
+        if (interval <= 0) interval = 1.0 / 60.0;
+        double left = start + interval - Time.realtimeSinceStartupAsDouble;
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
     private static int Boot(Options options)
     {
         Scenes.LoadScene(BootScene.SceneName);
         HomeScene? home = null;
         for (int i = 0; i < options.MaxFrames && home is null; i++)
         {
-            Engine.Frame();
+            RunFrame(options);
             home = EngineObject.FindObjectOfType<HomeScene>();
             // Once the home scene is there, a loading panel on screen is the next flow's, not the boot's.
             if (home is null) PrintLoading(null);
@@ -133,7 +148,7 @@ public static class PlayVerb
         }
         Console.WriteLine($"[frame {Time.frameCount,3}] home scene loaded");
         // The home scene's first frame.
-        Engine.Frame();
+        RunFrame(options);
         PrintLoading(home.entryChoice switch
         {
             HomeScene.EntryChoice.FirstLevel => "level " + HomeScene.FirstLevelId + " is loading",
