@@ -55,7 +55,7 @@ public abstract class StandInEngineTest : WorldFixture
 
         Render = new SceneObject("MatchRender").AddComponent<BufferRender>();
         Render.calls = SceneCalls;
-        var camera = new SceneObject("MatchCamera").AddComponent<RecordingCamera>();
+        var camera = new SceneObject("MatchCamera").AddComponent<FakeCamera>();
         camera.calls = SceneCalls;
         MatchPresentation.render = Render;
         MatchPresentation.cameraDirector = camera;
@@ -319,20 +319,4 @@ public sealed class BufferRender : Behaviour, MatchPresentation.IRender
     public void EnsureCompleted() => calls.Add("EnsureCompleted");
 
     public void ResetBallTrail(int frame) => calls.Add($"ResetBallTrail({frame})");
-}
-
-/// <summary>The camera directors and the goal nets, recording what they are asked.</summary>
-public sealed class RecordingCamera : Behaviour, MatchPresentation.ICameraDirector, MatchPresentation.IReviewCameraDirector, MatchPresentation.IGoalNets
-{
-    public List<string> calls = new();
-
-    public void OnNearTouchBall() => calls.Add("OnNearTouchBall");
-
-    public void OnBallOut() => calls.Add("OnBallOut");
-
-    public void ResetCameraPositonWithPlayer(int playerIndex) => calls.Add($"ResetCameraPositonWithPlayer({playerIndex})");
-
-    public void SwitchToNextCamera() => calls.Add("SwitchToNextCamera");
-
-    public void UpdateTouchNet(bool touch) => calls.Add($"UpdateTouchNet({touch})");
 }
