@@ -95,6 +95,7 @@ public sealed class AnimationState
 public sealed class Animation : Behaviour
 {
     private readonly List<AnimationState> _states = new();
+    private readonly List<Behaviour> _receivers = new();
 
     /// <summary>The default clip: the one <see cref="Play()"/> plays.</summary>
     public AnimationClip? clip;
@@ -264,7 +265,9 @@ public sealed class Animation : Behaviour
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         bool found = false;
-        foreach (var c in sceneObject.GetComponents<Behaviour>())
+        // A receiver may add or remove components; the walk goes over the ones there when the event fired.
+        sceneObject.GetComponents(_receivers);
+        foreach (var c in _receivers)
         {
             foreach (var m in c.GetType().GetMethods(flags))
             {
@@ -288,6 +291,7 @@ public sealed class Animation : Behaviour
                 break;
             }
         }
+        _receivers.Clear();
         if (!found) Log.Error($"Animation event {e.functionName} on {name} has no receiver");
     }
 }

@@ -75,19 +75,13 @@ public abstract class Behaviour : Component
     protected internal virtual void OnAppFocus(bool focused) { }
     protected internal virtual void OnAppQuit() { }
 
-    internal void RunCreate() => OnCreate();
     internal override void EngineCreate() => OnCreate();
     internal override void EngineEnable() => OnEnable();
     internal override void EngineDisable() => OnDisable();
     internal override void EngineDestroy() => OnDestroy();
-    internal void RunEnable() => OnEnable();
     internal void RunStart() => OnStart();
     internal void RunUpdate() => OnUpdate();
     internal void RunLateUpdate() => OnLateUpdate();
-    internal void RunDisable() => OnDisable();
-    internal void RunDestroy() => OnDestroy();
-
-    internal override bool WantsEnableCallbacks => true;
 
     /// <summary>Starts a routine; it runs synchronously up to its first yield before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine)

@@ -28,5 +28,4 @@ public abstract class Component : EngineObject
     internal virtual void EngineEnable() { }
     internal virtual void EngineDisable() { }
     internal virtual void EngineDestroy() { }
-    internal virtual bool WantsEnableCallbacks => false;
 }

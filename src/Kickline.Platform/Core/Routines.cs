@@ -92,8 +92,6 @@ internal static class Routines
 
     internal static void Reset() => _active.Clear();
 
-    internal static int ActiveCount => _active.Count;
-
     internal static Routine Start(Behaviour owner, IEnumerator iterator, Routine? parent)
     {
         var r = new Routine { Iterator = iterator, Owner = owner, Parent = parent };

@@ -61,11 +61,12 @@ public static class Log
     private static void Write(LogType type, string message, string? stackTrace)
     {
         if (!Enabled || !Passes(type)) return;
-        stackTrace ??= type is LogType.Error or LogType.Assert ? new StackTrace(2, false).ToString() : string.Empty;
         lock (_gate)
         {
             var handlers = _handlers;
             if (handlers == null) return;
+            // Walking the stack costs more than the rest of an entry; do it only when a subscriber will read it.
+            stackTrace ??= type is LogType.Error or LogType.Assert ? new StackTrace(2, false).ToString() : string.Empty;
             foreach (LogHandler h in handlers.GetInvocationList())
             {
                 try { h(message, stackTrace, type); }

@@ -19,7 +19,7 @@ public static class AppFolders
     public static string ResourcesPath => Path.Combine(_contentRoot, "Resources");
 
     /// <summary>The read-only data folder packaged with the app.</summary>
-    public static string streamingAssetsPath { get; set; } = Path.Combine(FindContentRoot(), "StreamingAssets");
+    public static string streamingAssetsPath { get; set; } = Path.Combine(_contentRoot, "StreamingAssets");
 
     public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "kickline", "persistent");
     public static string temporaryCachePath { get; set; } = Path.Combine(Path.GetTempPath(), "kickline", "cache");

@@ -12,6 +12,8 @@ public static class Prefs
     private static readonly object _gate = new();
     private static Dictionary<string, JsonNode?>? _values;
     private static string? _loadedFrom;
+    // Options cache what they learn about the types they write; one set serves every save.
+    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
 
     private static Dictionary<string, JsonNode?> Values
     {
@@ -138,7 +140,7 @@ public static class Prefs
         foreach (var kv in Values) obj[kv.Key] = kv.Value?.DeepClone();
         try
         {
-            AtomicFile.WriteAllText(AppFolders.PreferencesFile, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(AppFolders.PreferencesFile, obj.ToJsonString(FileFormat));
         }
         catch (Exception ex)
         {

@@ -66,7 +66,7 @@ public static class Resources
             Log.Error($"Resource path refused: {path}");
             return null;
         }
-        var file = Path.Combine(AppFolders.ResourcesPath, path + ".json");
+        var file = DataFile(path);
         if (!File.Exists(file)) return null;
         if (type == typeof(string)) return File.ReadAllText(file);
         try
@@ -87,9 +87,11 @@ public static class Resources
     public static string? LoadText(string path)
     {
         if (!IsSafeRelativePath(path)) return null;
-        var file = Path.Combine(AppFolders.ResourcesPath, path + ".json");
+        var file = DataFile(path);
         return File.Exists(file) ? File.ReadAllText(file) : null;
     }
+
+    private static string DataFile(string safePath) => Path.Combine(AppFolders.ResourcesPath, safePath + ".json");
 
     /// <summary>A relative path of plain names: no rooted path, no "..", no empty parts.</summary>
     public static bool IsSafeRelativePath(string path)

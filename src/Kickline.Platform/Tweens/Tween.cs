@@ -358,16 +358,17 @@ public sealed class Sequence : Tween
 
     protected override void OnLoopRestart(int loop)
     {
-        if (loopType == LoopType.Yoyo) return;
-        for (int i = _items.Count - 1; i >= 0; i--)
-        {
-            _items[i].Fired = false;
-            _items[i].Tween?.Rewind();
-        }
-        _position = 0;
+        if (loopType != LoopType.Yoyo) RewindItems();
     }
 
     public override void Rewind()
+    {
+        RewindItems();
+        base.Rewind();
+    }
+
+    // Last first, so that where children share a property the first one's start value is what remains.
+    private void RewindItems()
     {
         for (int i = _items.Count - 1; i >= 0; i--)
         {
@@ -375,7 +376,6 @@ public sealed class Sequence : Tween
             _items[i].Tween?.Rewind();
         }
         _position = 0;
-        base.Rewind();
     }
 
     protected override void ApplyAt(float linear, int loop)

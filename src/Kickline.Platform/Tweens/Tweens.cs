@@ -76,24 +76,17 @@ public static class Tweens
         return list.Length;
     }
 
-    public static int Play(object target)
-    {
-        var list = Matching(target).ToArray();
-        foreach (var t in list) t.Play();
-        return list.Length;
-    }
+    public static int Play(object target) => ForEach(target, static t => t.Play());
 
-    public static int Pause(object target)
-    {
-        var list = Matching(target).ToArray();
-        foreach (var t in list) t.Pause();
-        return list.Length;
-    }
+    public static int Pause(object target) => ForEach(target, static t => t.Pause());
 
-    public static int Restart(object target)
+    public static int Restart(object target) => ForEach(target, static t => t.Restart());
+
+    // Over a copy: what a tween's callbacks do to the tweens must not upset the walk.
+    private static int ForEach(object target, Action<Tween> action)
     {
         var list = Matching(target).ToArray();
-        foreach (var t in list) t.Restart();
+        foreach (var t in list) action(t);
         return list.Length;
     }
 

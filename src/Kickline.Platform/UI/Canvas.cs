@@ -222,7 +222,10 @@ public sealed class CanvasGroup : Behaviour
     public bool blocksRaycasts = true;
     public bool ignoreParentGroups;
 
-    /// <summary>Whether the groups above and on an object let it take input.</summary>
+    /// <summary>
+    /// Whether the groups above and on an object let it take input. (Raycasts go through the same
+    /// walk inside <see cref="Graphic.Raycast"/>, together with the raycast filters.)
+    /// </summary>
     public static bool AllowsInteraction(SceneObject obj)
     {
         for (var t = obj.transform; t is not null; t = t.parent)
@@ -232,22 +235,6 @@ public sealed class CanvasGroup : Behaviour
             {
                 if (comps[i] is not CanvasGroup g || !g.isActiveAndEnabled) continue;
                 if (!g.interactable) return false;
-                if (g.ignoreParentGroups) return true;
-            }
-        }
-        return true;
-    }
-
-    /// <summary>Whether the groups above and on an object let raycasts hit it.</summary>
-    public static bool AllowsRaycasts(SceneObject obj)
-    {
-        for (var t = obj.transform; t is not null; t = t.parent)
-        {
-            var comps = t.sceneObject.ComponentsInternal;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is not CanvasGroup g || !g.isActiveAndEnabled) continue;
-                if (!g.blocksRaycasts) return false;
                 if (g.ignoreParentGroups) return true;
             }
         }

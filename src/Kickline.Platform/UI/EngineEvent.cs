@@ -9,7 +9,9 @@ namespace Kickline.Platform;
 public abstract class EngineEventBase
 {
     private protected readonly List<(EngineObject Target, string Method)> _persistent = new();
-    private protected int _depth;
+
+    // An event may be raised every frame (a scroll position); the method a call names is looked up once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name, int MaxArgs), (MethodInfo? Method, int Parameters)> _methods = new();
 
     /// <summary>Adds a call of a public or private instance method of <paramref name="target"/>, by name.</summary>
     public void AddPersistentListener(EngineObject target, string methodName)
@@ -40,13 +42,16 @@ public abstract class EngineEventBase
         {
             var (target, methodName) = _persistent[i];
             if (!EngineObject.IsAlive(target)) continue;
-            var method = FindMethod(target.GetType(), methodName, args.Length);
+            var (method, n) = _methods.GetOrAdd((target.GetType(), methodName, args.Length), static key =>
+            {
+                var found = FindMethod(key.Type, key.Name, key.MaxArgs);
+                return (found, found?.GetParameters().Length ?? 0);
+            });
             if (method is null)
             {
                 Log.Error($"Event call {target.GetType().Name}.{methodName} not found");
                 continue;
             }
-            int n = method.GetParameters().Length;
             try { method.Invoke(target, n == 0 ? null : n == args.Length ? args : args[..n]); }
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex); }
         }
@@ -69,32 +74,47 @@ public abstract class EngineEventBase
         }
         return best;
     }
-
-    private protected static void Guard(Action call)
-    {
-        try { call(); } catch (Exception ex) { Log.Exception(ex); }
-    }
 }
 
-public class EngineEvent : EngineEventBase
+/// <summary>
+/// The listeners added at run time, raised over a snapshot so that a listener may add or remove
+/// listeners (or raise the same event again) while it runs.
+/// </summary>
+public abstract class EngineEventBase<TCall> : EngineEventBase where TCall : Delegate
 {
-    private readonly List<Action> _listeners = new();
-    private Action[] _snapshot = Array.Empty<Action>();
+    private readonly List<TCall> _listeners = new();
+    private TCall[] _snapshot = Array.Empty<TCall>();
+    private int _depth;
 
-    public void AddListener(Action call) => _listeners.Add(call);
-    public void RemoveListener(Action call) => _listeners.Remove(call);
+    public void AddListener(TCall call) => _listeners.Add(call);
+    public void RemoveListener(TCall call) => _listeners.Remove(call);
     public void RemoveAllListeners() => _listeners.Clear();
     public int listenerCount => _listeners.Count;
 
+    /// <summary>
+    /// Copies the listeners for one raise; null when there are none. The shared snapshot is reused,
+    /// so a raise from inside a listener gets an array of its own. Pair with <see cref="EndRaise"/>.
+    /// </summary>
+    private protected TCall[]? BeginRaise(out int count)
+    {
+        count = _listeners.Count;
+        if (count == 0) return null;
+        var snap = _depth > 0 ? new TCall[count] : _snapshot.Length < count ? (_snapshot = new TCall[count]) : _snapshot;
+        _listeners.CopyTo(snap);
+        _depth++;
+        return snap;
+    }
+
+    private protected void EndRaise() => _depth--;
+}
+
+public class EngineEvent : EngineEventBase<Action>
+{
     public void Invoke()
     {
         if (_persistent.Count > 0) InvokePersistent(Array.Empty<object?>());
-        int n = _listeners.Count;
-        if (n == 0) return;
-        // A listener that raises the same event again gets a list of its own.
-        var snap = _depth > 0 ? new Action[n] : _snapshot.Length < n ? (_snapshot = new Action[n]) : _snapshot;
-        _listeners.CopyTo(snap);
-        _depth++;
+        var snap = BeginRaise(out int n);
+        if (snap is null) return;
         try
         {
             for (int i = 0; i < n; i++)
@@ -104,29 +124,17 @@ public class EngineEvent : EngineEventBase
                 try { l(); } catch (Exception ex) { Log.Exception(ex); }
             }
         }
-        finally { _depth--; }
+        finally { EndRaise(); }
     }
 }
 
-public class EngineEvent<T0> : EngineEventBase
+public class EngineEvent<T0> : EngineEventBase<Action<T0>>
 {
-    private readonly List<Action<T0>> _listeners = new();
-    private Action<T0>[] _snapshot = Array.Empty<Action<T0>>();
-
-    public void AddListener(Action<T0> call) => _listeners.Add(call);
-    public void RemoveListener(Action<T0> call) => _listeners.Remove(call);
-    public void RemoveAllListeners() => _listeners.Clear();
-    public int listenerCount => _listeners.Count;
-
     public void Invoke(T0 arg0)
     {
         if (_persistent.Count > 0) InvokePersistent([arg0]);
-        int n = _listeners.Count;
-        if (n == 0) return;
-        // A listener that raises the same event again gets a list of its own.
-        var snap = _depth > 0 ? new Action<T0>[n] : _snapshot.Length < n ? (_snapshot = new Action<T0>[n]) : _snapshot;
-        _listeners.CopyTo(snap);
-        _depth++;
+        var snap = BeginRaise(out int n);
+        if (snap is null) return;
         try
         {
             for (int i = 0; i < n; i++)
@@ -136,29 +144,17 @@ public class EngineEvent<T0> : EngineEventBase
                 try { l(arg0); } catch (Exception ex) { Log.Exception(ex); }
             }
         }
-        finally { _depth--; }
+        finally { EndRaise(); }
     }
 }
 
-public class EngineEvent<T0, T1> : EngineEventBase
+public class EngineEvent<T0, T1> : EngineEventBase<Action<T0, T1>>
 {
-    private readonly List<Action<T0, T1>> _listeners = new();
-    private Action<T0, T1>[] _snapshot = Array.Empty<Action<T0, T1>>();
-
-    public void AddListener(Action<T0, T1> call) => _listeners.Add(call);
-    public void RemoveListener(Action<T0, T1> call) => _listeners.Remove(call);
-    public void RemoveAllListeners() => _listeners.Clear();
-    public int listenerCount => _listeners.Count;
-
     public void Invoke(T0 arg0, T1 arg1)
     {
         if (_persistent.Count > 0) InvokePersistent([arg0, arg1]);
-        int n = _listeners.Count;
-        if (n == 0) return;
-        // A listener that raises the same event again gets a list of its own.
-        var snap = _depth > 0 ? new Action<T0, T1>[n] : _snapshot.Length < n ? (_snapshot = new Action<T0, T1>[n]) : _snapshot;
-        _listeners.CopyTo(snap);
-        _depth++;
+        var snap = BeginRaise(out int n);
+        if (snap is null) return;
         try
         {
             for (int i = 0; i < n; i++)
@@ -168,6 +164,6 @@ public class EngineEvent<T0, T1> : EngineEventBase
                 try { l(arg0, arg1); } catch (Exception ex) { Log.Exception(ex); }
             }
         }
-        finally { _depth--; }
+        finally { EndRaise(); }
     }
 }

@@ -40,7 +40,6 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     {
         public Vector2 min, max;
         public readonly Vector2 size => max - min;
-        public readonly Vector2 center => (min + max) * 0.5f;
     }
 
     public Vector2 velocity
@@ -177,7 +176,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public Vector2 normalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        get
+        {
+            UpdateBounds();
+            return new Vector2(NormalizedOnAxis(0), NormalizedOnAxis(1));
+        }
         set
         {
             SetNormalizedPosition(value.X, 0);
@@ -190,9 +193,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         get
         {
             UpdateBounds();
-            float hidden = _contentBounds.size.X - _viewBounds.size.X;
-            if (hidden <= 0) return _viewBounds.min.X > _contentBounds.min.X ? 1 : 0;
-            return (_viewBounds.min.X - _contentBounds.min.X) / hidden;
+            return NormalizedOnAxis(0);
         }
         set => SetNormalizedPosition(value, 0);
     }
@@ -202,19 +203,28 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         get
         {
             UpdateBounds();
-            float hidden = _contentBounds.size.Y - _viewBounds.size.Y;
-            if (hidden <= 0) return _viewBounds.min.Y > _contentBounds.min.Y ? 1 : 0;
-            return (_viewBounds.min.Y - _contentBounds.min.Y) / hidden;
+            return NormalizedOnAxis(1);
         }
         set => SetNormalizedPosition(value, 1);
+    }
+
+    private static float On(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+
+    // From the bounds as last updated.
+    private float NormalizedOnAxis(int axis)
+    {
+        float viewMin = On(_viewBounds.min, axis), contentMin = On(_contentBounds.min, axis);
+        float hidden = On(_contentBounds.size, axis) - On(_viewBounds.size, axis);
+        if (hidden <= 0) return viewMin > contentMin ? 1 : 0;
+        return (viewMin - contentMin) / hidden;
     }
 
     private void SetNormalizedPosition(float value, int axis)
     {
         if (content is null) return;
         UpdateBounds();
-        float hidden = axis == 0 ? _contentBounds.size.X - _viewBounds.size.X : _contentBounds.size.Y - _viewBounds.size.Y;
-        float boundsMin = (axis == 0 ? _viewBounds.min.X : _viewBounds.min.Y) - value * hidden;
+        float hidden = On(_contentBounds.size, axis) - On(_viewBounds.size, axis);
+        float boundsMin = On(_viewBounds.min, axis) - value * hidden;
         var lp = content.localPosition;
         if (axis == 0)
         {

@@ -8,8 +8,6 @@ public sealed class CameraTests : WorldFixture
 {
     private const float Tol = 1e-4f;
 
-    public CameraTests() => Screen.ResetForTests();
-
     public override void Dispose()
     {
         Screen.ResetForTests();

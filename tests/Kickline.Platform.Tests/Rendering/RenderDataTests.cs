@@ -6,12 +6,6 @@ namespace Kickline.Platform.Tests.Rendering;
 /// <summary>Meshes, renderers, materials, gizmos and the frame-rate setting as the data they are.</summary>
 public sealed class RenderDataTests : WorldFixture
 {
-    public RenderDataTests()
-    {
-        Gizmos.ResetForTests();
-        Application.ResetForTests();
-    }
-
     public override void Dispose()
     {
         Gizmos.ResetForTests();
