@@ -28,41 +28,47 @@ public static unsafe class NativeMatchEngine
     // Every export the game knows, bound on first use. A struct so that a test can forget them all at once.
     private struct Bindings
     {
-        public delegate* unmanaged[Cdecl]<int> CallToLoad;
-        public delegate* unmanaged[Cdecl]<ulong, void> OrrinManualPluginLoad;
-        public delegate* unmanaged[Cdecl]<nint, void> InitLogDelegate;
-        public delegate* unmanaged[Cdecl]<nint, void> InitMessageDelegate;
-        public delegate* unmanaged[Cdecl]<int> InitEngineEnv;
-        public delegate* unmanaged[Cdecl]<float*, float*, void> SetRenderInfoPtr;
-        public delegate* unmanaged[Cdecl]<byte*, int, int, int, int> ResetEngine;
-        public delegate* unmanaged[Cdecl]<void> OnPreStartLevel;
-        public delegate* unmanaged[Cdecl]<int> StepEngine;
-        public delegate* unmanaged[Cdecl]<int> StopEngine;
-        public delegate* unmanaged[Cdecl]<int, int, Native_Vec3, float, float, float, int> SetTouchBallVector;
-        public delegate* unmanaged[Cdecl]<int, int> StartRewind;
-        public delegate* unmanaged[Cdecl]<void> PushReviewClips;
-        public delegate* unmanaged[Cdecl]<void> ClearReviewClips;
-        public delegate* unmanaged[Cdecl]<void> ApplyNextReviewClip;
-        public delegate* unmanaged[Cdecl]<Native_Vec3, Native_Vec3, void> TrophyActivityContinuousShotNext;
-        public delegate* unmanaged[Cdecl]<int, void> SetPassToPointModeState;
-        public delegate* unmanaged[Cdecl]<int> GetShotPlayerId;
-        public delegate* unmanaged[Cdecl]<int> GetAssistPlayerId;
-        public delegate* unmanaged[Cdecl]<Native_Vec3> GetBallVelocity;
-        public delegate* unmanaged[Cdecl]<Native_Vec3, float, float> GetPassStopLengthPrediction;
-        public delegate* unmanaged[Cdecl]<Native_Vec3, int> SetTouchBallVector2;
-        public delegate* unmanaged[Cdecl]<byte*, int, int> PreviewLvConfigSetPiece;
-        public delegate* unmanaged[Cdecl]<int, Native_Vec3> GetBallPrediction;
-        public delegate* unmanaged[Cdecl]<int, Native_Vec3> GetPlayerPosition;
-        public delegate* unmanaged[Cdecl]<Native_Vec3, void> SetBallVelocity;
-        public delegate* unmanaged[Cdecl]<Native_Vec3, void> SetBallPosition;
-        public delegate* unmanaged[Cdecl]<Native_Vec3, Native_Vec3, void> UpdateBallFromOutsideEngine;
-        public delegate* unmanaged[Cdecl]<void> ReloadGlobalConfig;
-        public delegate* unmanaged[Cdecl]<ulong> GetOrrinInterfacePtr;
+        public nint CallToLoad;
+        public nint OrrinManualPluginLoad;
+        public nint InitLogDelegate;
+        public nint InitMessageDelegate;
+        public nint InitEngineEnv;
+        public nint SetRenderInfoPtr;
+        public nint ResetEngine;
+        public nint OnPreStartLevel;
+        public nint StepEngine;
+        public nint StopEngine;
+        public nint SetTouchBallVector;
+        public nint StartRewind;
+        public nint PushReviewClips;
+        public nint ClearReviewClips;
+        public nint ApplyNextReviewClip;
+        public nint TrophyActivityContinuousShotNext;
+        public nint SetPassToPointModeState;
+        public nint GetShotPlayerId;
+        public nint GetAssistPlayerId;
+        public nint GetBallVelocity;
+        public nint GetPassStopLengthPrediction;
+        public nint SetTouchBallVector2;
+        public nint PreviewLvConfigSetPiece;
+        public nint GetBallPrediction;
+        public nint GetPlayerPosition;
+        public nint SetBallVelocity;
+        public nint SetBallPosition;
+        public nint UpdateBallFromOutsideEngine;
+        public nint ReloadGlobalConfig;
+        public nint GetOrrinInterfacePtr;
     }
 
     private static Bindings _b;
 
-    private static nint Bind(string export) => NativeModules.Resolve(ModuleName, export);
+    // The export's address, resolved into its slot on the first call.
+    private static nint Bound(ref nint slot, string export, string module = ModuleName)
+    {
+        var address = slot;
+        if (address == 0) slot = address = NativeModules.Resolve(module, export);
+        return address;
+    }
 
     /// <summary>Forgets every bound address, so the next calls bind again; for tests that swap the module.</summary>
     internal static void ResetBindings() => _b = default;
@@ -74,53 +80,46 @@ public static unsafe class NativeMatchEngine
     /// <summary>The first call into the module; binding it loads the library. Result ignored.</summary>
     public static int CallToLoad()
     {
-        var f = _b.CallToLoad;
-        if (f == null) _b.CallToLoad = f = (delegate* unmanaged[Cdecl]<int>)Bind(nameof(CallToLoad));
+        var f = (delegate* unmanaged[Cdecl]<int>)Bound(ref _b.CallToLoad, nameof(CallToLoad));
         return f();
     }
 
     /// <summary>Hands over the host engine's native-interface pointer (from "BindDll").</summary>
     public static void OrrinManualPluginLoad(ulong interfacePtr)
     {
-        var f = _b.OrrinManualPluginLoad;
-        if (f == null) _b.OrrinManualPluginLoad = f = (delegate* unmanaged[Cdecl]<ulong, void>)Bind(nameof(OrrinManualPluginLoad));
+        var f = (delegate* unmanaged[Cdecl]<ulong, void>)Bound(ref _b.OrrinManualPluginLoad, nameof(OrrinManualPluginLoad));
         f(interfacePtr);
     }
 
     public static void InitLogDelegate(nint logCallback)
     {
-        var f = _b.InitLogDelegate;
-        if (f == null) _b.InitLogDelegate = f = (delegate* unmanaged[Cdecl]<nint, void>)Bind(nameof(InitLogDelegate));
+        var f = (delegate* unmanaged[Cdecl]<nint, void>)Bound(ref _b.InitLogDelegate, nameof(InitLogDelegate));
         f(logCallback);
     }
 
     public static void InitMessageDelegate(nint messageCallback)
     {
-        var f = _b.InitMessageDelegate;
-        if (f == null) _b.InitMessageDelegate = f = (delegate* unmanaged[Cdecl]<nint, void>)Bind(nameof(InitMessageDelegate));
+        var f = (delegate* unmanaged[Cdecl]<nint, void>)Bound(ref _b.InitMessageDelegate, nameof(InitMessageDelegate));
         f(messageCallback);
     }
 
     public static int InitEngineEnv()
     {
-        var f = _b.InitEngineEnv;
-        if (f == null) _b.InitEngineEnv = f = (delegate* unmanaged[Cdecl]<int>)Bind(nameof(InitEngineEnv));
+        var f = (delegate* unmanaged[Cdecl]<int>)Bound(ref _b.InitEngineEnv, nameof(InitEngineEnv));
         return f();
     }
 
     /// <summary>The render buffer's and the debug buffer's addresses; both must stay fixed for the run.</summary>
     public static void SetRenderInfoPtr(float* prt, float* dprt)
     {
-        var f = _b.SetRenderInfoPtr;
-        if (f == null) _b.SetRenderInfoPtr = f = (delegate* unmanaged[Cdecl]<float*, float*, void>)Bind(nameof(SetRenderInfoPtr));
+        var f = (delegate* unmanaged[Cdecl]<float*, float*, void>)Bound(ref _b.SetRenderInfoPtr, nameof(SetRenderInfoPtr));
         f(prt, dprt);
     }
 
     /// <summary>Sets the engine up on piece <paramref name="index"/> of level <paramref name="lvPath"/> (the level id as text).</summary>
     public static int ResetEngine(string lvPath, int index, bool firstTimeInitLevel, bool debugMovement)
     {
-        var f = _b.ResetEngine;
-        if (f == null) _b.ResetEngine = f = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int>)Bind(nameof(ResetEngine));
+        var f = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int>)Bound(ref _b.ResetEngine, nameof(ResetEngine));
         byte* path = Utf8(lvPath);
         try
         {
@@ -134,104 +133,90 @@ public static unsafe class NativeMatchEngine
 
     public static void OnPreStartLevel()
     {
-        var f = _b.OnPreStartLevel;
-        if (f == null) _b.OnPreStartLevel = f = (delegate* unmanaged[Cdecl]<void>)Bind(nameof(OnPreStartLevel));
+        var f = (delegate* unmanaged[Cdecl]<void>)Bound(ref _b.OnPreStartLevel, nameof(OnPreStartLevel));
         f();
     }
 
     /// <summary>One simulation step; the engine writes the render buffer and may send messages during it.</summary>
     public static int StepEngine()
     {
-        var f = _b.StepEngine;
-        if (f == null) _b.StepEngine = f = (delegate* unmanaged[Cdecl]<int>)Bind(nameof(StepEngine));
+        var f = (delegate* unmanaged[Cdecl]<int>)Bound(ref _b.StepEngine, nameof(StepEngine));
         return f();
     }
 
     public static int StopEngine()
     {
-        var f = _b.StopEngine;
-        if (f == null) _b.StopEngine = f = (delegate* unmanaged[Cdecl]<int>)Bind(nameof(StopEngine));
+        var f = (delegate* unmanaged[Cdecl]<int>)Bound(ref _b.StopEngine, nameof(StopEngine));
         return f();
     }
 
     /// <summary>The kick of the player holding the ball: a shot or a pass with direction, power and side spin.</summary>
     public static int SetTouchBallVector(int player, bool shot, Native_Vec3 dir, float power, float side, float sideRotateDirRadius)
     {
-        var f = _b.SetTouchBallVector;
-        if (f == null) _b.SetTouchBallVector = f = (delegate* unmanaged[Cdecl]<int, int, Native_Vec3, float, float, float, int>)Bind(nameof(SetTouchBallVector));
+        var f = (delegate* unmanaged[Cdecl]<int, int, Native_Vec3, float, float, float, int>)Bound(ref _b.SetTouchBallVector, nameof(SetTouchBallVector));
         return f(player, AsInt(shot), dir, power, side, sideRotateDirRadius);
     }
 
     /// <summary>One rewind step, on the main thread; true once the rewind has reached its target.</summary>
     public static bool StartRewind(int rType)
     {
-        var f = _b.StartRewind;
-        if (f == null) _b.StartRewind = f = (delegate* unmanaged[Cdecl]<int, int>)Bind(nameof(StartRewind));
+        var f = (delegate* unmanaged[Cdecl]<int, int>)Bound(ref _b.StartRewind, nameof(StartRewind));
         return f(rType) != 0;
     }
 
     public static void PushReviewClips()
     {
-        var f = _b.PushReviewClips;
-        if (f == null) _b.PushReviewClips = f = (delegate* unmanaged[Cdecl]<void>)Bind(nameof(PushReviewClips));
+        var f = (delegate* unmanaged[Cdecl]<void>)Bound(ref _b.PushReviewClips, nameof(PushReviewClips));
         f();
     }
 
     public static void ClearReviewClips()
     {
-        var f = _b.ClearReviewClips;
-        if (f == null) _b.ClearReviewClips = f = (delegate* unmanaged[Cdecl]<void>)Bind(nameof(ClearReviewClips));
+        var f = (delegate* unmanaged[Cdecl]<void>)Bound(ref _b.ClearReviewClips, nameof(ClearReviewClips));
         f();
     }
 
     public static void ApplyNextReviewClip()
     {
-        var f = _b.ApplyNextReviewClip;
-        if (f == null) _b.ApplyNextReviewClip = f = (delegate* unmanaged[Cdecl]<void>)Bind(nameof(ApplyNextReviewClip));
+        var f = (delegate* unmanaged[Cdecl]<void>)Bound(ref _b.ApplyNextReviewClip, nameof(ApplyNextReviewClip));
         f();
     }
 
     public static void TrophyActivityContinuousShotNext(Native_Vec3 from, Native_Vec3 dir)
     {
-        var f = _b.TrophyActivityContinuousShotNext;
-        if (f == null) _b.TrophyActivityContinuousShotNext = f = (delegate* unmanaged[Cdecl]<Native_Vec3, Native_Vec3, void>)Bind(nameof(TrophyActivityContinuousShotNext));
+        var f = (delegate* unmanaged[Cdecl]<Native_Vec3, Native_Vec3, void>)Bound(ref _b.TrophyActivityContinuousShotNext, nameof(TrophyActivityContinuousShotNext));
         f(from, dir);
     }
 
     public static void SetPassToPointModeState(int state)
     {
-        var f = _b.SetPassToPointModeState;
-        if (f == null) _b.SetPassToPointModeState = f = (delegate* unmanaged[Cdecl]<int, void>)Bind(nameof(SetPassToPointModeState));
+        var f = (delegate* unmanaged[Cdecl]<int, void>)Bound(ref _b.SetPassToPointModeState, nameof(SetPassToPointModeState));
         f(state);
     }
 
     public static int GetShotPlayerId()
     {
-        var f = _b.GetShotPlayerId;
-        if (f == null) _b.GetShotPlayerId = f = (delegate* unmanaged[Cdecl]<int>)Bind(nameof(GetShotPlayerId));
+        var f = (delegate* unmanaged[Cdecl]<int>)Bound(ref _b.GetShotPlayerId, nameof(GetShotPlayerId));
         return f();
     }
 
     public static int GetAssistPlayerId()
     {
-        var f = _b.GetAssistPlayerId;
-        if (f == null) _b.GetAssistPlayerId = f = (delegate* unmanaged[Cdecl]<int>)Bind(nameof(GetAssistPlayerId));
+        var f = (delegate* unmanaged[Cdecl]<int>)Bound(ref _b.GetAssistPlayerId, nameof(GetAssistPlayerId));
         return f();
     }
 
     /// <summary>The ball's velocity, in engine axes.</summary>
     public static Native_Vec3 GetBallVelocity()
     {
-        var f = _b.GetBallVelocity;
-        if (f == null) _b.GetBallVelocity = f = (delegate* unmanaged[Cdecl]<Native_Vec3>)Bind(nameof(GetBallVelocity));
+        var f = (delegate* unmanaged[Cdecl]<Native_Vec3>)Bound(ref _b.GetBallVelocity, nameof(GetBallVelocity));
         return f();
     }
 
     /// <summary>How far a pass kicked with this direction and power runs before it comes to rest.</summary>
     public static float GetPassStopLengthPrediction(Native_Vec3 dir, float power)
     {
-        var f = _b.GetPassStopLengthPrediction;
-        if (f == null) _b.GetPassStopLengthPrediction = f = (delegate* unmanaged[Cdecl]<Native_Vec3, float, float>)Bind(nameof(GetPassStopLengthPrediction));
+        var f = (delegate* unmanaged[Cdecl]<Native_Vec3, float, float>)Bound(ref _b.GetPassStopLengthPrediction, nameof(GetPassStopLengthPrediction));
         return f(dir, power);
     }
 
@@ -239,15 +224,13 @@ public static unsafe class NativeMatchEngine
 
     public static int SetTouchBallVector2(Native_Vec3 dir)
     {
-        var f = _b.SetTouchBallVector2;
-        if (f == null) _b.SetTouchBallVector2 = f = (delegate* unmanaged[Cdecl]<Native_Vec3, int>)Bind(nameof(SetTouchBallVector2));
+        var f = (delegate* unmanaged[Cdecl]<Native_Vec3, int>)Bound(ref _b.SetTouchBallVector2, nameof(SetTouchBallVector2));
         return f(dir);
     }
 
     public static int PreviewLvConfigSetPiece(string lvPath, int index)
     {
-        var f = _b.PreviewLvConfigSetPiece;
-        if (f == null) _b.PreviewLvConfigSetPiece = f = (delegate* unmanaged[Cdecl]<byte*, int, int>)Bind(nameof(PreviewLvConfigSetPiece));
+        var f = (delegate* unmanaged[Cdecl]<byte*, int, int>)Bound(ref _b.PreviewLvConfigSetPiece, nameof(PreviewLvConfigSetPiece));
         byte* path = Utf8(lvPath);
         try
         {
@@ -261,43 +244,37 @@ public static unsafe class NativeMatchEngine
 
     public static Native_Vec3 GetBallPrediction(int ms)
     {
-        var f = _b.GetBallPrediction;
-        if (f == null) _b.GetBallPrediction = f = (delegate* unmanaged[Cdecl]<int, Native_Vec3>)Bind(nameof(GetBallPrediction));
+        var f = (delegate* unmanaged[Cdecl]<int, Native_Vec3>)Bound(ref _b.GetBallPrediction, nameof(GetBallPrediction));
         return f(ms);
     }
 
     public static Native_Vec3 GetPlayerPosition(int stable_id)
     {
-        var f = _b.GetPlayerPosition;
-        if (f == null) _b.GetPlayerPosition = f = (delegate* unmanaged[Cdecl]<int, Native_Vec3>)Bind(nameof(GetPlayerPosition));
+        var f = (delegate* unmanaged[Cdecl]<int, Native_Vec3>)Bound(ref _b.GetPlayerPosition, nameof(GetPlayerPosition));
         return f(stable_id);
     }
 
     public static void SetBallVelocity(Native_Vec3 target)
     {
-        var f = _b.SetBallVelocity;
-        if (f == null) _b.SetBallVelocity = f = (delegate* unmanaged[Cdecl]<Native_Vec3, void>)Bind(nameof(SetBallVelocity));
+        var f = (delegate* unmanaged[Cdecl]<Native_Vec3, void>)Bound(ref _b.SetBallVelocity, nameof(SetBallVelocity));
         f(target);
     }
 
     public static void SetBallPosition(Native_Vec3 target)
     {
-        var f = _b.SetBallPosition;
-        if (f == null) _b.SetBallPosition = f = (delegate* unmanaged[Cdecl]<Native_Vec3, void>)Bind(nameof(SetBallPosition));
+        var f = (delegate* unmanaged[Cdecl]<Native_Vec3, void>)Bound(ref _b.SetBallPosition, nameof(SetBallPosition));
         f(target);
     }
 
     public static void UpdateBallFromOutsideEngine(Native_Vec3 v, Native_Vec3 p)
     {
-        var f = _b.UpdateBallFromOutsideEngine;
-        if (f == null) _b.UpdateBallFromOutsideEngine = f = (delegate* unmanaged[Cdecl]<Native_Vec3, Native_Vec3, void>)Bind(nameof(UpdateBallFromOutsideEngine));
+        var f = (delegate* unmanaged[Cdecl]<Native_Vec3, Native_Vec3, void>)Bound(ref _b.UpdateBallFromOutsideEngine, nameof(UpdateBallFromOutsideEngine));
         f(v, p);
     }
 
     public static void ReloadGlobalConfig()
     {
-        var f = _b.ReloadGlobalConfig;
-        if (f == null) _b.ReloadGlobalConfig = f = (delegate* unmanaged[Cdecl]<void>)Bind(nameof(ReloadGlobalConfig));
+        var f = (delegate* unmanaged[Cdecl]<void>)Bound(ref _b.ReloadGlobalConfig, nameof(ReloadGlobalConfig));
         f();
     }
 
@@ -307,9 +284,7 @@ public static unsafe class NativeMatchEngine
     /// </summary>
     public static ulong GetOrrinInterfacePtr()
     {
-        var f = _b.GetOrrinInterfacePtr;
-        if (f == null)
-            _b.GetOrrinInterfacePtr = f = (delegate* unmanaged[Cdecl]<ulong>)NativeModules.Resolve(BindModuleName, nameof(GetOrrinInterfacePtr));
+        var f = (delegate* unmanaged[Cdecl]<ulong>)Bound(ref _b.GetOrrinInterfacePtr, nameof(GetOrrinInterfacePtr), BindModuleName);
         return f();
     }
 

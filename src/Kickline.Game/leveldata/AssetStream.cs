@@ -1,5 +1,3 @@
-using Kickline.Platform;
-
 namespace OrrinAndroidAsset;
 
 /// <summary>
@@ -16,13 +14,7 @@ public class AssetStream : Stream
 
     public AssetStream(string path)
     {
-        NativeLib.CheckLibInited();
-        if (!Resources.IsSafeRelativePath(path))
-        {
-            Log.Error($"Data folder path refused: \"{path}\"");
-            return;
-        }
-        _nativeAsset = NativeLib.uaa_open(path, NativeLib.AAssetMode.AASSET_MODE_STREAMING);
+        _nativeAsset = NativeLib.OpenChecked(path);
         _isStreamEnabled = _nativeAsset != 0;
         if (_isStreamEnabled) _length = NativeLib.uaa_get_length(_nativeAsset);
     }

@@ -12,13 +12,7 @@ public static class FileUtil
     /// </summary>
     public static byte[]? LoadStreamingAsset(string path)
     {
-        NativeLib.CheckLibInited();
-        if (!Resources.IsSafeRelativePath(path))
-        {
-            Log.Error($"Data folder path refused: \"{path}\"");
-            return null;
-        }
-        nint asset = NativeLib.uaa_open(path, NativeLib.AAssetMode.AASSET_MODE_STREAMING);
+        nint asset = NativeLib.OpenChecked(path);
         if (asset == 0) return null;
         try
         {

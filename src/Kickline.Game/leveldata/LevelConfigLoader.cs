@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Google.Protobuf;
 using Kickline.Platform;
 using LevelMessage;
@@ -55,7 +54,7 @@ public static class LevelConfigLoader
         string? path = LevelPath(levelId);
         if (path is null)
         {
-            Log.Error($"Level id refused: \"{Printable(levelId)}\" (digits only, at most {MaxIdLength})");
+            Log.Error($"Level id refused: \"{TableMaps.Shown(levelId)}\" (digits only, at most {MaxIdLength})");
             return null;
         }
         return Read(path, LevelConfig.Parser, "Level file");
@@ -82,7 +81,7 @@ public static class LevelConfigLoader
         string? path = PiecePath(pieceId);
         if (path is null)
         {
-            Log.Error($"Level piece id refused: \"{Printable(pieceId)}\"{Context(entryIndex)}");
+            Log.Error($"Level piece id refused: \"{TableMaps.Shown(pieceId)}\"{Context(entryIndex)}");
             return null;
         }
         return Read(path, LevelPieceConfig.Parser, "Level piece file", entryIndex);
@@ -120,17 +119,4 @@ public static class LevelConfigLoader
 
     private static string Context(int entryIndex) =>
         entryIndex < 0 ? string.Empty : string.Create(CultureInfo.InvariantCulture, $" (level entry {entryIndex})");
-
-    // Refused ids are outside text: keep the log line one short line whatever they hold.
-    private static string Printable(string? text)
-    {
-        if (text is null) return "null";
-        var sb = new StringBuilder(Math.Min(text.Length, 40));
-        foreach (char c in text)
-        {
-            if (sb.Length >= 40) { sb.Append('…'); break; }
-            sb.Append(char.IsControl(c) ? '?' : c);
-        }
-        return sb.ToString();
-    }
 }

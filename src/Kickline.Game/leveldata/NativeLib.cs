@@ -11,7 +11,7 @@ namespace OrrinAndroidAsset;
 /// </summary>
 public static unsafe class NativeLib
 {
-    public const string ModuleName = "DidereDovar";
+    public const string ModuleName = Kickline.Game.NativeMatchEngine.ModuleName;
 
     /// <summary>The app's own class on the phone's side that passes the asset manager to the module.</summary>
     public const string AndroidAssetClass = "uaa.OrrinAndroidAsset";
@@ -39,16 +39,22 @@ public static unsafe class NativeLib
 
     private struct Bindings
     {
-        public delegate* unmanaged[Cdecl]<byte*, int, nint> Open;
-        public delegate* unmanaged[Cdecl]<nint, int> GetLength;
-        public delegate* unmanaged[Cdecl]<nint, byte*, int, int, int> Read;
-        public delegate* unmanaged[Cdecl]<nint, int, int, long> Seek;
-        public delegate* unmanaged[Cdecl]<nint, void> Close;
+        public nint Open;
+        public nint GetLength;
+        public nint Read;
+        public nint Seek;
+        public nint Close;
     }
 
     private static Bindings _b;
 
-    private static nint Bind(string export) => NativeModules.Resolve(ModuleName, export);
+    // The export's address, resolved into its slot on the first call.
+    private static nint Bound(ref nint slot, string export)
+    {
+        var address = slot;
+        if (address == 0) slot = address = NativeModules.Resolve(ModuleName, export);
+        return address;
+    }
 
     /// <summary>
     /// The one-time set-up: fetch the asset manager from the host activity and hand it to the module.
@@ -69,11 +75,25 @@ public static unsafe class NativeLib
         }
     }
 
+    /// <summary>
+    /// Opens a file of the data folder for streaming, after the set-up and a check that the path stays
+    /// inside the folder; 0 when the path is refused (logged) or the file cannot be opened.
+    /// </summary>
+    internal static nint OpenChecked(string path)
+    {
+        CheckLibInited();
+        if (!Resources.IsSafeRelativePath(path))
+        {
+            Log.Error($"Data folder path refused: \"{path}\"");
+            return 0;
+        }
+        return uaa_open(path, AAssetMode.AASSET_MODE_STREAMING);
+    }
+
     /// <summary>Opens a file by its path relative to the data folder's root; 0 when it cannot be opened.</summary>
     public static nint uaa_open(string path, AAssetMode mode)
     {
-        var f = _b.Open;
-        if (f == null) _b.Open = f = (delegate* unmanaged[Cdecl]<byte*, int, nint>)Bind("uaa_open");
+        var f = (delegate* unmanaged[Cdecl]<byte*, int, nint>)Bound(ref _b.Open, "uaa_open");
         byte* text = (byte*)Marshal.StringToCoTaskMemUTF8(path);
         try
         {
@@ -88,8 +108,7 @@ public static unsafe class NativeLib
     /// <summary>The open file's length in bytes.</summary>
     public static int uaa_get_length(nint asset)
     {
-        var f = _b.GetLength;
-        if (f == null) _b.GetLength = f = (delegate* unmanaged[Cdecl]<nint, int>)Bind("uaa_get_length");
+        var f = (delegate* unmanaged[Cdecl]<nint, int>)Bound(ref _b.GetLength, "uaa_get_length");
         return f(asset);
     }
 
@@ -104,8 +123,7 @@ public static unsafe class NativeLib
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(count, buf.Length - offset);
-        var f = _b.Read;
-        if (f == null) _b.Read = f = (delegate* unmanaged[Cdecl]<nint, byte*, int, int, int>)Bind("uaa_read");
+        var f = (delegate* unmanaged[Cdecl]<nint, byte*, int, int, int>)Bound(ref _b.Read, "uaa_read");
         fixed (byte* start = buf)
         {
             return f(asset, start, offset, count);
@@ -115,15 +133,13 @@ public static unsafe class NativeLib
     /// <summary>Moves the read position (<paramref name="where"/>: 0 from the start, 1 from the current position, 2 from the end); answers the new position.</summary>
     public static long uaa_seek(nint asset, int offset, int where)
     {
-        var f = _b.Seek;
-        if (f == null) _b.Seek = f = (delegate* unmanaged[Cdecl]<nint, int, int, long>)Bind("uaa_seek");
+        var f = (delegate* unmanaged[Cdecl]<nint, int, int, long>)Bound(ref _b.Seek, "uaa_seek");
         return f(asset, offset, where);
     }
 
     public static void uaa_close(nint asset)
     {
-        var f = _b.Close;
-        if (f == null) _b.Close = f = (delegate* unmanaged[Cdecl]<nint, void>)Bind("uaa_close");
+        var f = (delegate* unmanaged[Cdecl]<nint, void>)Bound(ref _b.Close, "uaa_close");
         f(asset);
     }
 

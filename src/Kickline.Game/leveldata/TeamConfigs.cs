@@ -12,13 +12,12 @@ public sealed class TeamConfigs : DataObjectBase<TeamConfigsData>
     public string WorksheetName = "";
 
     private Dictionary<string, TeamConfigsData>? _id;
-    private Dictionary<string, TeamConfigsData>? dic;
 
     /// <summary>Team id → row. An absent id fails with the dictionary's failure; use <see cref="GetById"/> for ids from outside.</summary>
     public Dictionary<string, TeamConfigsData> id => _id ??= TableMaps.Build<string, TeamConfigsData>(dataArray, r => r.id);
 
-    /// <summary>The row of a team id, through a map of its own; an absent id fails with the dictionary's failure.</summary>
-    public TeamConfigsData this[string teamId] => (dic ??= TableMaps.Build<string, TeamConfigsData>(dataArray, r => r.id))[teamId];
+    /// <summary>The row of a team id; an absent id fails with the dictionary's failure.</summary>
+    public TeamConfigsData this[string teamId] => id[teamId];
 
     /// <summary>The row of a team id, or none with an error line.</summary>
     public TeamConfigsData? GetById(string? teamId) => TableMaps.Lookup(id, teamId, nameof(TeamConfigs));

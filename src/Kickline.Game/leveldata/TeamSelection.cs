@@ -22,32 +22,15 @@ public sealed partial class LevelConfigsData
     /// <summary>The opponent in the collect-all and continuous-shot trophy levels.</summary>
     public const string trophyActivityTeam = "0_1";
 
-    private string? _teamLeft;
-    private string? _teamRight;
-
     /// <summary>The team id of the user's side in this level.</summary>
-    public string? GetTeamLeft()
+    public string? GetTeamLeft() => matchType switch
     {
-        switch (matchType)
-        {
-            case 0:
-                _teamLeft = youthTeam0;
-                break;
-            case 1:
-                _teamLeft = ClubOfLevel(out _);
-                break;
-            case 2:
-            case 3:
-                _teamLeft = PlayerCountryTeam(out _);
-                break;
-            case 4:
-            case 5:
-            case 6:
-                _teamLeft = NewestCareerLevel()?.GetTeamLeft() ?? youthTeam0;
-                break;
-        }
-        return _teamLeft;
-    }
+        0 => youthTeam0,
+        1 => ClubOfLevel(out _),
+        2 or 3 => PlayerCountryTeam(out _),
+        4 or 5 or 6 => NewestCareerLevel()?.GetTeamLeft() ?? youthTeam0,
+        _ => null,
+    };
 
     /// <summary>The team id of the opponent in this level.</summary>
     public string? GetTeamRight()
@@ -57,14 +40,12 @@ public sealed partial class LevelConfigsData
             case 0:
             case 4:
             case 5:
-                _teamRight = trophyActivityTeam;
-                break;
+                return trophyActivityTeam;
             case 1:
             {
                 var self = ClubOfLevel(out var country);
                 var candidates = country is null ? new List<string>() : new List<string>(country.clubTeams);
-                _teamRight = PickOpponent(candidates, self);
-                break;
+                return PickOpponent(candidates, self);
             }
             case 2:
             case 3:
@@ -82,14 +63,13 @@ public sealed partial class LevelConfigsData
                         candidates.Add(row.countryTeam);
                     }
                 }
-                _teamRight = PickOpponent(candidates, self);
-                break;
+                return PickOpponent(candidates, self);
             }
             case 6:
-                _teamRight = NewestCareerLevel()?.GetTeamRight() ?? youthTeam1;
-                break;
+                return NewestCareerLevel()?.GetTeamRight() ?? youthTeam1;
+            default:
+                return null;
         }
-        return _teamRight;
     }
 
     /// <summary>

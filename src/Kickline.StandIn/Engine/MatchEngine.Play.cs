@@ -62,7 +62,7 @@ internal sealed partial class MatchEngine
 
         if (active)
         {
-            if (speed > 1e-4f) pathEnd = ball + velocity / speed * BallPhysics.StopDistance(speed);
+            pathEnd = RestSpot(ball, velocity, speed);
             switch (s.Mode)
             {
                 case EngineMode.Normal:
@@ -442,8 +442,7 @@ internal sealed partial class MatchEngine
     {
         Vector2 ball = new(s.Ball.Position.X, s.Ball.Position.Y);
         Vector2 velocity = new(s.Ball.Velocity.X, s.Ball.Velocity.Y);
-        float speed = velocity.Length();
-        Vector2 end = speed > 1e-4f ? ball + velocity / speed * BallPhysics.StopDistance(speed) : ball;
+        Vector2 end = RestSpot(ball, velocity, velocity.Length());
         int best = -1;
         float bestDistance = Tuning.ReceiverPickRange;
         for (int p = 0; p < 11; p++)
@@ -471,6 +470,10 @@ internal sealed partial class MatchEngine
         s.PostContact = false;
         s.RestSteps = 0;
     }
+
+    /// <summary>Where a ground ball at this velocity comes to rest; where it is, when it hardly moves.</summary>
+    private static Vector2 RestSpot(Vector2 ball, Vector2 velocity, float speed) =>
+        speed > 1e-4f ? ball + velocity / speed * BallPhysics.StopDistance(speed) : ball;
 
     private static Vector2 ClosestOnSegment(Vector2 a, Vector2 b, Vector2 p)
     {

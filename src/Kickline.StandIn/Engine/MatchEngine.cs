@@ -37,8 +37,6 @@ internal sealed unsafe partial class MatchEngine
     private int _clipEvent;
     private bool _replaying;
 
-    private ulong _pluginInterface;
-
     public MatchEngine()
     {
         PitchSetup.Build(ref _state, null);
@@ -54,7 +52,6 @@ internal sealed unsafe partial class MatchEngine
         lock (_gate)
         {
             if (Reentered(nameof(PluginLoad))) return;
-            _pluginInterface = interfacePointer;
             if (interfacePointer == 0) _channel.Log("DidereDovar: plugin interface pointer is null", LogType.Warning);
         }
     }

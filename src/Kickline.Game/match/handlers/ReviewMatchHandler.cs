@@ -30,7 +30,7 @@ public partial class ReviewMatchHandler : BasicMatchHandler
     public override void OnMatchTouchBallStart(MessageTouchBallStart message)
     {
         runEngineStep = true;
-        StartRoutine(_ApplyNextReview());
+        ApplyNextReview();
     }
 
     /// <summary>A replayed goal: the next clip follows after the usual wait after a goal.</summary>
