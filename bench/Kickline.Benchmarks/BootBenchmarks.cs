@@ -22,11 +22,6 @@ namespace Kickline.Benchmarks;
 [InvocationCount(1)]
 public class BootBenchmarks
 {
-    private sealed class HostActivity(string dataFolder) : IAndroidClass
-    {
-        public object? CallStatic(string method, object?[] args) => method == "getAssets" ? dataFolder : null;
-    }
-
     private string _root = null!;
     private string _savedStart = null!;
 
@@ -37,7 +32,7 @@ public class BootBenchmarks
         AppFolders.UseRoot(_root, AppFolders.FindContentRoot());
         Log.Enabled = false;
         StandInModules.RegisterAll();
-        AndroidBridge.RegisterClass(NativeLib.HostActivityClass, new HostActivity(AppFolders.streamingAssetsPath));
+        AndroidBridge.RegisterClass(NativeLib.HostActivityClass, new DataFolderActivity(AppFolders.streamingAssetsPath));
         ContentRegistry.RegisterUI();
 
         // The save of a first start, kept aside for the later-start benchmark.

@@ -59,7 +59,7 @@ public static unsafe class EngineVerb
             }
         }
         if (level is null) return Usage();
-        if (!IsId(level))
+        if (!Kickline.Game.LevelConfigLoader.IsSafePieceId(level))
         {
             Console.Error.WriteLine($"engine: level id \"{level}\" must be letters, digits, '_' or '-'");
             return 1;
@@ -163,7 +163,7 @@ public static unsafe class EngineVerb
     private static MatchStateEnum PieceMode(string data, string pieceId)
     {
         string file = Path.Combine(data, "Proto", "levelPieces", "piece" + pieceId + ".pb");
-        if (!IsId(pieceId) || !File.Exists(file)) return MatchStateEnum.EGameModeNormal;
+        if (!Kickline.Game.LevelConfigLoader.IsSafePieceId(pieceId) || !File.Exists(file)) return MatchStateEnum.EGameModeNormal;
         try
         {
             return LevelPieceConfig.Parser.ParseFrom(File.ReadAllBytes(file)).MatchState;
@@ -355,16 +355,6 @@ public static unsafe class EngineVerb
         15 => MessageOnTouchBall.Parser.ParseFrom(payload).ToString(),
         _ => "",
     };
-
-    private static bool IsId(string id)
-    {
-        if (id.Length is 0 or > 64) return false;
-        foreach (char c in id)
-        {
-            if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-')) return false;
-        }
-        return true;
-    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Vec3Arg

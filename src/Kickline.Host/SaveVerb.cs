@@ -36,7 +36,6 @@ public static class SaveVerb
         }
 
         var store = new SaveStore(dir is null ? AppFolders.persistentDataPath : Path.GetFullPath(dir)) { encode = true };
-        store.SetPassword(SaveStoreSettings.Password);
 
         if (rest.Count == 1 && rest[0] == "list") return List(store);
         if (rest.Count == 2 && rest[0] == "show") return Show(store, rest[1]);

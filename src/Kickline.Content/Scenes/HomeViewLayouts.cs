@@ -12,22 +12,26 @@ public static class HomeViewLayouts
 
     public static void Register()
     {
-        Resources.RegisterPrefab(PathOf<StartView>(), BuildStartView);
-        Resources.RegisterPrefab(PathOf<LevelView>(), BuildLevelView);
+        Resources.RegisterPrefab(UI.UILayouts.PathOf<StartView>(), BuildStartView);
+        Resources.RegisterPrefab(UI.UILayouts.PathOf<LevelView>(), BuildLevelView);
     }
 
-    private static string PathOf<T>() where T : UIPanel =>
-        ((UIPanelAttribute)Attribute.GetCustomAttribute(typeof(T), typeof(UIPanelAttribute), false)!).fullPath;
+    /// <summary>A scene screen's frame: the panel on a root with a canvas group, the back key stopped there, a full-screen background.</summary>
+    private static SceneObject SceneScreen<T>(string name, Color background) where T : UIPanel, new()
+    {
+        var root = UIBuild.Root(name);
+        root.AddComponent<CanvasGroup>();
+        var panel = root.AddComponent<T>();
+        panel.panelGroup = UIPanelGroup.Scene;
+        panel.backHandleMode = UIPanelBackHandle.Block;
+        UIBuild.Stretch("Background", root).AddImage(background);
+        return root;
+    }
 
     /// <summary>The title screen: a full-screen pitch-green background with the game's name.</summary>
     public static SceneObject BuildStartView()
     {
-        var root = UIBuild.Root("StartView");
-        root.AddComponent<CanvasGroup>();
-        var panel = root.AddComponent<StartView>();
-        panel.panelGroup = UIPanelGroup.Scene;
-        panel.backHandleMode = UIPanelBackHandle.Block;
-        UIBuild.Stretch("Background", root).AddImage(TitleBackground);
+        var root = SceneScreen<StartView>("StartView", TitleBackground);
         UIBuild.Box("Title", root, new Vector2(0, 300), new Vector2(640, 160)).AddRichText("Kickline", 96, TextAnchor.MiddleCenter, Color.white);
         return root;
     }
@@ -35,12 +39,7 @@ public static class HomeViewLayouts
     /// <summary>The level map's frame: a full-screen background and the scrolled map content above it.</summary>
     public static SceneObject BuildLevelView()
     {
-        var root = UIBuild.Root("LevelView");
-        root.AddComponent<CanvasGroup>();
-        var panel = root.AddComponent<LevelView>();
-        panel.panelGroup = UIPanelGroup.Scene;
-        panel.backHandleMode = UIPanelBackHandle.Block;
-        UIBuild.Stretch("Background", root).AddImage(MapBackground);
+        var root = SceneScreen<LevelView>("LevelView", MapBackground);
         UIBuild.Stretch("MapRoot", root);
         return root;
     }

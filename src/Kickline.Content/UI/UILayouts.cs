@@ -22,7 +22,8 @@ public static class UILayouts
         Resources.RegisterPrefab(PathOf<LoadingView>(), BuildLoadingView);
     }
 
-    private static string PathOf<T>() where T : UIPanel =>
+    /// <summary>The resource path of a panel class's layout, from its <see cref="UIPanelAttribute"/>.</summary>
+    internal static string PathOf<T>() where T : UIPanel =>
         ((UIPanelAttribute)Attribute.GetCustomAttribute(typeof(T), typeof(UIPanelAttribute), false)!).fullPath;
 
     private static void RegisterAtlases()
@@ -72,11 +73,9 @@ public static class UILayouts
         panel.sendOpenEvent = true;
         UIBuild.Stretch("Dimmer", root).AddImage(Dimmer);
         var window = UIBuild.Box("Window", root, Vector2.Zero, windowSize);
-        window.AddImage(DialogBackground, GameSprites("DefaultAtlas", "dialog_frame"));
+        window.AddImage(DialogBackground, OrrinExten.GetSprite("dialog_frame", "DefaultAtlas"));
         return (root, window);
     }
-
-    private static Sprite? GameSprites(string atlas, string sprite) => Resources.Load<SpriteAtlas>(SpriteAtlas.ResourcePath(atlas))?.GetSprite(sprite);
 
     private static TextMultipleLanguages LocalText(SceneObject parent, string name, Vector2 pos, Vector2 size, string key, float fontSize, Color color)
     {
@@ -90,7 +89,7 @@ public static class UILayouts
     private static Button DialogButton(SceneObject parent, string name, Vector2 pos, Color color, string labelKey, EngineObject target, string method)
     {
         var o = UIBuild.Box(name, parent, pos, new Vector2(220, 88));
-        o.AddImage(color, GameSprites("DefaultAtlas", "round_button"));
+        o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         var b = o.AddButton(color);
         b.onClick.AddPersistentListener(target, method);
         LocalText(o, "Label", Vector2.Zero, new Vector2(200, 70), labelKey, 36, Color.white);
@@ -117,7 +116,7 @@ public static class UILayouts
         var stars = UIBuild.Box("Stars", window, new Vector2(0, 90), new Vector2(520, 96));
         for (int i = 0; i < 5; i++)
             UIBuild.Box("Star" + i, stars, new Vector2(-208 + i * 104, 0), new Vector2(88, 88))
-                .AddImage(Color.white, GameSprites("icons", "star"), raycastTarget: false);
+                .AddImage(Color.white, OrrinExten.GetSprite("star", "icons"), raycastTarget: false);
         LocalText(window, "Text", new Vector2(0, -20), new Vector2(560, 80), "ui_rate_text", 32, Color.white);
         DialogButton(window, "ConfirmButton", new Vector2(-140, -170), ConfirmColor, "ui_confirm", panel, nameof(ConfirmUIBase.OnButtonConfirmClicked));
         DialogButton(window, "CancelButton", new Vector2(140, -170), CancelColor, "ui_cancel", panel, nameof(ConfirmUIBase.OnButtonCancleClicked));
@@ -149,7 +148,7 @@ public static class UILayouts
         progress._progress = 0f;
         view.progressBar = progress;
         var head = UIBuild.Node("Head", back, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(72, 72));
-        var headImage = head.AddImage(Color.white, GameSprites("icons", "ball"), raycastTarget: false);
+        var headImage = head.AddImage(Color.white, OrrinExten.GetSprite("ball", "icons"), raycastTarget: false);
         headImage.type = Image.Type.Filled;
         headImage.fillMethod = Image.FillMethod.Horizontal;
         view.progressHead = headImage;

@@ -12,14 +12,8 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     /// <summary>The local clock that stamps daily records; tests replace it.</summary>
     internal static Func<DateTime> LocalNow = () => DateTime.Now;
 
-    private readonly SaveStore _store = new();
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        _store.encode = true;
-        _store.SetPassword(SaveStoreSettings.Password);
-    }
+    // A new store takes the save password in force when it is made, which is this manager's creation.
+    private readonly SaveStore _store = new() { encode = true };
 
     /// <summary>Whether a file or folder of that name exists in the persistent data folder.</summary>
     public bool HaveItem(string identifier) => _store.Exists(identifier);

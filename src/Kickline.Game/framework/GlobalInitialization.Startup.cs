@@ -195,9 +195,7 @@ public partial class GlobalInitialization
         if (shoe is not null) inventory.AddItemCount(shoe.id, 1, false, true);
 
         var player = PlayerManager.Instance;
-        inventory.AddItemCount(NoHairItem, 1, false, true);
-        player.preferedHairColorMap[NoHairColor] = NoHairColor;
-        player.playerHair = NoHairItem;
+        WearNoHair(inventory, player);
 
         // The shoes are owned but not worn: the first-run character creation puts them on.
         if (ModelOf(ball) is { } ballModel) player.playerBall = ballModel;
@@ -222,9 +220,7 @@ public partial class GlobalInitialization
         }
         RemoveHairItems(inventory);
         player.preferedHairColorMap.Clear();
-        inventory.AddItemCount(NoHairItem, 1, false, true);
-        player.preferedHairColorMap[NoHairColor] = NoHairColor;
-        player.playerHair = NoHairItem;
+        WearNoHair(inventory, player);
         inventory.SaveItemData();
     }
 
@@ -280,10 +276,16 @@ public partial class GlobalInitialization
             Log.Warning($"Save upgrade: no team member wears the skin \"{skin}\"; no hair items are given for a race");
         }
 
+        WearNoHair(inventory, player);
+        inventory.SaveItemData();
+    }
+
+    // Every layout's player owns and wears the "no hair" item, with its colour remembered as none.
+    private static void WearNoHair(ItemManager inventory, PlayerManager player)
+    {
         inventory.AddItemCount(NoHairItem, 1, false, true);
         player.preferedHairColorMap[NoHairColor] = NoHairColor;
         player.playerHair = NoHairItem;
-        inventory.SaveItemData();
     }
 
     // Collected first and removed after the scan: the inventory is not changed while it is walked.

@@ -18,7 +18,7 @@ public struct RangeFloat
     public readonly float GetRandom() => SharedRandom.Range(min, max);
 
     /// <summary>min + clamp(v, 0, 1) × (max − min).</summary>
-    public readonly float GetLerp(float v) => min + Math.Clamp(v, 0f, 1f) * (max - min);
+    public readonly float GetLerp(float v) => MathX.Lerp(min, max, v);
 
     public override readonly string ToString() => $"[{min}, {max}]";
 }

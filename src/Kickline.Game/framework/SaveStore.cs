@@ -116,16 +116,9 @@ public sealed partial class SaveStore
     private static void CheckKey([NotNull] string? key)
     {
         if (IsValidKey(key, out var reason)) return;
-        var shown = key is null ? "null" : "\"" + Printable(key) + "\"";
+        var shown = key is null ? "null" : "\"" + TableMaps.Shown(key) + "\"";
         Log.Error($"Save record key {shown} refused: {reason}");
         throw new ArgumentException($"Save record key {shown} refused: {reason}", nameof(key));
-    }
-
-    private static string Printable(string s)
-    {
-        var sb = new StringBuilder(Math.Min(s.Length, 64));
-        foreach (char c in s.Length > 64 ? s[..64] : s) sb.Append(char.IsControl(c) ? '?' : c);
-        return sb.ToString();
     }
 
     public string PathOf(string key)
@@ -210,7 +203,7 @@ public sealed partial class SaveStore
         {
             var json = JsonSerializer.Serialize(obj, JsonOptions);
             var text = encode ? SaveCipher.Encrypt(json, _password) : json;
-            WriteReplacing(path, Encoding.UTF8.GetBytes(text));
+            AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text), BeforeReplaceForTests);
         }
         catch (Exception ex)
         {
@@ -273,9 +266,6 @@ public sealed partial class SaveStore
 
     /// <summary>A temporary file that a write left behind when the process died before the move.</summary>
     public static bool IsLeftoverTemporary(string fileName) => TemporaryName().IsMatch(fileName);
-
-    private static void WriteReplacing(string path, byte[] bytes) =>
-        AtomicFile.WriteAllBytes(path, bytes, BeforeReplaceForTests);
 
     private void MoveAside(string key, string failure)
     {

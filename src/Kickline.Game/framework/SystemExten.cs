@@ -357,32 +357,22 @@ public static class SystemExten
     }
 
     /// <summary>An index drawn with chance proportional to its float weight; −1 for an empty array.</summary>
-    public static int GetRandmIndexAsWeightArray(float[] array)
-    {
-        float total = 0f;
-        for (int i = 0; i < array.Length; i++) total += array[i];
-        float r = SharedRandom.Range(0f, total);
-        float sum = 0f;
-        for (int i = 0; i < array.Length; i++)
-        {
-            sum += array[i];
-            if (r <= sum) return i;
-        }
-        return WeightWalkFellThrough(array.Length);
-    }
+    public static int GetRandmIndexAsWeightArray(float[] array) => PickByFloatWeight(array);
 
-    public static int GetRandmIndexAsWeightArray(List<float> array)
+    public static int GetRandmIndexAsWeightArray(List<float> array) => PickByFloatWeight(CollectionsMarshal.AsSpan(array));
+
+    private static int PickByFloatWeight(ReadOnlySpan<float> weights)
     {
         float total = 0f;
-        for (int i = 0; i < array.Count; i++) total += array[i];
+        for (int i = 0; i < weights.Length; i++) total += weights[i];
         float r = SharedRandom.Range(0f, total);
         float sum = 0f;
-        for (int i = 0; i < array.Count; i++)
+        for (int i = 0; i < weights.Length; i++)
         {
-            sum += array[i];
+            sum += weights[i];
             if (r <= sum) return i;
         }
-        return WeightWalkFellThrough(array.Count);
+        return WeightWalkFellThrough(weights.Length);
     }
 
     // The walk re-adds the same floats in the same order, so it always ends on or before the total; only

@@ -15,7 +15,7 @@ public sealed partial class GuideManager : PersistentSingleton<GuideManager>
     public const string SaveKey = "guideData";
     public const string GuideConfigPath = "Configs/GuideConfig";
 
-    private readonly StorageDataAccess<GuideData> guideDataAccess = new(SaveKey, () => new GuideData());
+    private readonly StorageDataAccess<GuideData> guideDataAccess = new(SaveKey);
 
     private static bool forbidGuide => ConfigManager.Instance.globalConfig.debugSetting.forbidGuide;
 

@@ -95,18 +95,15 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
     }
 
     /// <summary>Adds every entry in order (each saved at once, without the award panel), then saves once more.</summary>
-    public void AddItemCounts(ItemData[] itemCounts, ItemEarnType itemEarnType, bool showAwardPanel)
-    {
-        if (itemCounts is not null)
-            foreach (var entry in itemCounts) AddItemCount(entry, false, true);
-        SaveItemData();
-    }
+    public void AddItemCounts(ItemData[] itemCounts, ItemEarnType itemEarnType, bool showAwardPanel) => AddEach(itemCounts);
 
     /// <summary>The same for a list.</summary>
-    public void AddItemCounts(List<ItemData> itemCounts, bool showAwardPanel)
+    public void AddItemCounts(List<ItemData> itemCounts, bool showAwardPanel) => AddEach(itemCounts);
+
+    private void AddEach(IReadOnlyList<ItemData>? itemCounts)
     {
         if (itemCounts is not null)
-            foreach (var entry in itemCounts) AddItemCount(entry, false, true);
+            for (int i = 0; i < itemCounts.Count; i++) AddItemCount(itemCounts[i], false, true);
         SaveItemData();
     }
 
@@ -136,11 +133,7 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
             Log.Error($"ItemManager: adding {count} of \"{Shown(item)}\" would pass the largest count; refused");
             return;
         }
-        if (entry is null)
-        {
-            entry = new ItemData(item, 0);
-            map[item] = entry;
-        }
+        entry ??= EntryOf(map, item);
         entry.count = (int)sum;
         if (date.HasValue) entry.acquireDate = date.Value;
         if (showAwardPanel) EventDispatcher.Dispatch(UIEventEnum.PlayerItemAward, new ItemData(item, count));
@@ -176,27 +169,27 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
     /// All or nothing: when every id is held at least as often as the entries ask for it in total, each
     /// entry is taken in order (each saved at once) and the answer is true; otherwise nothing changes.
     /// </summary>
-    public bool ReduceItemData(ItemData[] itemDatas, bool saveImmediate)
+    public bool ReduceItemData(ItemData[] itemDatas, bool saveImmediate) => ReduceAll(itemDatas, saveImmediate);
+
+    public bool ReduceItemData(List<ItemData> itemDatas, bool saveImmediate) => ReduceAll(itemDatas, saveImmediate);
+
+    private bool ReduceAll(IReadOnlyList<ItemData>? itemDatas, bool saveImmediate)
     {
-        if (itemDatas is null) return false;
-        if (!Covers(itemDatas.Length, i => itemDatas[i])) return false;
+        if (itemDatas is null || !Covers(itemDatas)) return false;
         // Every id is covered now, so only an amount of 0 of an absent id can answer false here,
         // and that changes nothing either way.
-        foreach (var entry in itemDatas) ReduceItemCount(entry.item, entry.count, saveImmediate);
+        for (int i = 0; i < itemDatas.Count; i++) ReduceItemCount(itemDatas[i].item, itemDatas[i].count, saveImmediate);
         return true;
     }
 
-    public bool ReduceItemData(List<ItemData> itemDatas, bool saveImmediate) =>
-        itemDatas is not null && ReduceItemData(itemDatas.ToArray(), saveImmediate);
-
     // Whether the held counts cover the entries, the amounts of one id counted together: a price that
     // names an item twice costs both amounts. Bad entries (none, no id, an amount below zero) fail it.
-    private bool Covers(int length, Func<int, ItemData?> at)
+    private bool Covers(IReadOnlyList<ItemData?> entries)
     {
         Dictionary<string, long>? needed = null;
-        for (int i = 0; i < length; i++)
+        for (int i = 0; i < entries.Count; i++)
         {
-            var entry = at(i);
+            var entry = entries[i];
             if (entry is null || string.IsNullOrEmpty(entry.item) || entry.count < 0)
             {
                 Log.Error($"ItemManager: entry {i} of the list is not an item and an amount of zero or more; nothing is taken");
@@ -226,13 +219,7 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
             Log.Error($"ItemManager: setting \"{Shown(item)}\" to {count} is refused: a count is zero or more");
             return;
         }
-        var map = items;
-        if (!map.TryGetValue(item, out var entry))
-        {
-            entry = new ItemData(item, 0);
-            map[item] = entry;
-        }
-        entry.count = count;
+        EntryOf(items, item).count = count;
         EventDispatcher.Dispatch(ItemEvent.ItemChange, item, count);
         if (saveImmediate) SaveItemData();
     }
@@ -251,14 +238,20 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
         foreach (var row in table.dataArray)
         {
             if (row is null || row.itemType != itemType || string.IsNullOrEmpty(row.id)) continue;
-            if (!map.TryGetValue(row.id, out var entry))
-            {
-                entry = new ItemData(row.id, 0);
-                map[row.id] = entry;
-            }
-            entry.count = count;
+            EntryOf(map, row.id).count = count;
         }
         SaveItemData();
+    }
+
+    // The held entry of an id, a new one of count 0 when there is none.
+    private static ItemData EntryOf(Dictionary<string, ItemData> map, string item)
+    {
+        if (!map.TryGetValue(item, out var entry))
+        {
+            entry = new ItemData(item, 0);
+            map[item] = entry;
+        }
+        return entry;
     }
 
     /// <summary>Removes the entry (nothing when absent), saves when asked, and answers true.</summary>
@@ -280,7 +273,7 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
 
     /// <summary>Whether the held counts cover every entry, amounts of one id counted together; true for an empty list.</summary>
     public bool HaveItems(List<ItemData> itemDatas) =>
-        itemDatas is null || Covers(itemDatas.Count, i => itemDatas[i]);
+        itemDatas is null || Covers(itemDatas);
 
     // ---- trial items ----
 

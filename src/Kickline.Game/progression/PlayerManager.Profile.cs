@@ -12,6 +12,8 @@ public sealed partial class PlayerManager
     /// <summary>Separates the fields of the avatar string; no field may carry it.</summary>
     public const char AvatarSeparator = '|';
 
+    private static readonly string SeparatorText = AvatarSeparator.ToString();
+
     /// <summary>The characters of the random part of a user id.</summary>
     public const string RandomCharacters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
@@ -200,14 +202,14 @@ public sealed partial class PlayerManager
 
     // Fields written before names were cleaned (or an id from a damaged save) must not shift the fields after them.
     private static string Field(string? value) =>
-        string.IsNullOrEmpty(value) ? string.Empty : value.Replace(AvatarSeparator.ToString(), string.Empty, StringComparison.Ordinal);
+        string.IsNullOrEmpty(value) ? string.Empty : value.Replace(SeparatorText, string.Empty, StringComparison.Ordinal);
 
     /// <summary>The name with every '|' taken out (a warning says so); none stays none.</summary>
     public static string? CleanName(string? name)
     {
         if (name is null || name.IndexOf(AvatarSeparator) < 0) return name;
         Log.Warning("PlayerManager: '|' separates the fields of the avatar string and was taken out of the player's name");
-        return name.Replace(AvatarSeparator.ToString(), string.Empty, StringComparison.Ordinal);
+        return name.Replace(SeparatorText, string.Empty, StringComparison.Ordinal);
     }
 
     /// <summary>Hears a won level before every other listener: counts the player's goals and assists, then saves.</summary>

@@ -17,9 +17,7 @@ public sealed class RateUsManager : PersistentSingleton<RateUsManager>
         public long rate4Time;
     }
 
-    private StorageDataAccess<RateUsDate>? _data;
-
-    private StorageDataAccess<RateUsDate> data => _data ??= new StorageDataAccess<RateUsDate>(SaveKey);
+    private readonly StorageDataAccess<RateUsDate> data = new(SaveKey);
 
     public RateUsDate record => data.saveData;
 

@@ -20,7 +20,7 @@ public sealed class QuaternionTest : Behaviour
     {
         if (!(t >= 0 && t < time)) return;
         t += Time.deltaTime;
-        float ratio = Math.Clamp(t / time, 0f, 1f);
+        float ratio = MathX.Clamp01(t / time);
         // Lerp of System.Numerics takes the shorter way round and normalises, as the engine's does.
         transform.rotation = Quaternion.Lerp(a, b, ratio);
         t_normalized = t / time;

@@ -15,8 +15,6 @@ public sealed class RateUsPanel : ConfirmUIBase
         RateUsManager.Instance.Poped();
     }
 
-    public override void OnClose() => base.OnClose();
-
     public override void OnButtonConfirmClicked()
     {
         KelvoraSDK.Instance.RaiseRateUs();
@@ -52,6 +50,4 @@ public sealed class TipConfirmPanel : ConfirmUIBase
         }
         messageText.SetText(key);
     }
-
-    public override void OnClose() => base.OnClose();
 }

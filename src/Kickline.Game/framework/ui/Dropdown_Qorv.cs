@@ -486,7 +486,7 @@ public class Dropdown_Qorv : Selectable, IPointerClickHandler, ISubmitHandler, I
                 float v = axis == 0 ? c.X : c.Y;
                 float min = axis == 0 ? rr.xMin : rr.yMin;
                 float max = axis == 0 ? rr.xMax : rr.yMax;
-                if ((v < min && !Approximately(v, min)) || (v > max && !Approximately(v, max)))
+                if ((v < min && !MathX.Approximately(v, min)) || (v > max && !MathX.Approximately(v, max)))
                 {
                     outside = true;
                     break;
@@ -509,9 +509,6 @@ public class Dropdown_Qorv : Selectable, IPointerClickHandler, ISubmitHandler, I
         itemTemplate.sceneObject.SetActive(false);
         m_Blocker = CreateBlocker(rootCanvas);
     }
-
-    private static bool Approximately(float a, float b) =>
-        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 
     protected virtual SceneObject CreateBlocker(Canvas rootCanvas)
     {

@@ -273,8 +273,6 @@ public abstract class ListViewItemBase : EventListenerBehaviour, IPointerClickHa
 
     public RectTransform rectTransform => _rectTransform ??= sceneObject.Rect();
 
-    protected override void OnEnable() => base.OnEnable();
-
     public void SetData(object? data)
     {
         this.data = data;

@@ -362,11 +362,18 @@ public class ListViewSimpleDiffSize : ListViewBase
 
     private float Sp => layout == Layout.Horizontal ? spacing.X : spacing.Y;
 
+    // A cell's length along the list.
+    private float Extent(int j)
+    {
+        var size = SizeOf(j);
+        return layout == Layout.Horizontal ? size.X : size.Y;
+    }
+
     public override Vector2 GetContentSize()
     {
         int n = lstData?.Count ?? 0;
         float sum = 0, sp = Sp;
-        for (int j = 0; j < n; j++) sum += (layout == Layout.Horizontal ? SizeOf(j).X : SizeOf(j).Y) + sp;
+        for (int j = 0; j < n; j++) sum += Extent(j) + sp;
         return layout == Layout.Horizontal ? new Vector2(sum, scrollRectSize.Y) : new Vector2(scrollRectSize.X, sum);
     }
 
@@ -376,7 +383,7 @@ public class ListViewSimpleDiffSize : ListViewBase
         float W = size.X, H = size.Y, sp = Sp;
         var own = SizeOf(index);
         float acc = 0;
-        for (int j = 0; j <= index; j++) acc += (layout == Layout.Horizontal ? SizeOf(j).X : SizeOf(j).Y) + sp;
+        for (int j = 0; j <= index; j++) acc += Extent(j) + sp;
         if (layout == Layout.Horizontal)
         {
             float x = acc - own.X / 2 - W / 2;
@@ -403,16 +410,8 @@ public class ListViewSimpleDiffSize : ListViewBase
         int n = lstData?.Count ?? 0;
         if (content is null || n == 0) return 0;
         if (layout != Layout.Horizontal && layout != Layout.Vertical) return 0;
-        var pos = content.anchoredPosition;
-        float o = layout == Layout.Horizontal ? -pos.X : pos.Y;
-        float sp = Sp;
-        float a = layout == Layout.Horizontal ? -sp : sp;
-        for (int k = 0; k < n; k++)
-        {
-            a += (layout == Layout.Horizontal ? SizeOf(k).X : SizeOf(k).Y) + sp;
-            if (a > o) return k;
-        }
-        return ClampStart(n, 1);
+        int k = FirstCellPastScroll(n);
+        return k >= 0 ? k : ClampStart(n, 1);
     }
 
     public override int GetMaxShowItemNum()
@@ -425,7 +424,7 @@ public class ListViewSimpleDiffSize : ListViewBase
         int added = 0;
         for (int k = s; k < n && sum < view; k++)
         {
-            sum += (layout == Layout.Horizontal ? SizeOf(k).X : SizeOf(k).Y) + sp;
+            sum += Extent(k) + sp;
             added++;
         }
         return added + 1;
@@ -436,16 +435,23 @@ public class ListViewSimpleDiffSize : ListViewBase
     {
         int n = lstData?.Count ?? 0;
         if (content is null || n == 0) return 0;
-        var pos = content.anchoredPosition;
+        int k = FirstCellPastScroll(n);
+        return k >= 0 ? k : Math.Max(0, n - 1);
+    }
+
+    // The first of the n cells whose far edge lies past the content's scroll offset; -1 when none does.
+    private int FirstCellPastScroll(int n)
+    {
+        var pos = content!.anchoredPosition;
         float o = layout == Layout.Horizontal ? -pos.X : pos.Y;
         float sp = Sp;
         float a = layout == Layout.Horizontal ? -sp : sp;
         for (int k = 0; k < n; k++)
         {
-            a += (layout == Layout.Horizontal ? SizeOf(k).X : SizeOf(k).Y) + sp;
+            a += Extent(k) + sp;
             if (a > o) return k;
         }
-        return Math.Max(0, n - 1);
+        return -1;
     }
 
     public override Vector2 GetItemSize(int index) => SizeOf(index);

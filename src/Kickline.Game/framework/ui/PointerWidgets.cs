@@ -338,7 +338,7 @@ public sealed class DragCicleProressSlider : Behaviour
         set
         {
             _progress = value;
-            curRotation = rotation0 + MathX.Clamp01(value) * (rotation1 - rotation0);
+            curRotation = MathX.Lerp(rotation0, rotation1, value);
             var e = transform.localEulerAngles;
             transform.localEulerAngles = new Vector3(e.X, e.Y, curRotation);
             progressChangeEvent.Invoke(_progress);
@@ -361,7 +361,7 @@ public sealed class DragCicleProressSlider : Behaviour
         float change = SignedSmallest(b - a);
         float span = SignedSmallest(rotation1 - rotation0);
         if (span == 0) return;
-        progress = Math.Clamp(progress + change / span, 0f, 1f);
+        progress = MathX.Clamp01(progress + change / span);
     }
 
     /// <summary>The angle of a world point about the slider's position, in degrees.</summary>

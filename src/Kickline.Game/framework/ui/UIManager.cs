@@ -146,8 +146,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>
     /// <summary>Takes the class most recently closed with pushToStack off the layer's stack; none (logged) when it is empty.</summary>
     public Type? PopStackedPanelType(UIPanelGroup panelGroup)
     {
-        if (!panelGroupCloseStack.TryGetValue(panelGroup, out var stack))
-            panelGroupCloseStack[panelGroup] = stack = new Stack<Type>();
+        var stack = CloseStackOf(panelGroup);
         if (stack.Count == 0)
         {
             Log.Error("OpenStackedPanelError: group none stacked panel " + panelGroup);
@@ -156,13 +155,18 @@ public sealed class UIManager : PersistentSingleton<UIManager>
         return stack.Pop();
     }
 
+    private Stack<Type> CloseStackOf(UIPanelGroup group)
+    {
+        if (!panelGroupCloseStack.TryGetValue(group, out var stack))
+            panelGroupCloseStack[group] = stack = new Stack<Type>();
+        return stack;
+    }
+
     public UIPanel? OpenWithAttribute(Type panelType, UIPanelAttribute att, PanelEventHandler? onClose, PanelEventHandler? onCall, params object[] openParams)
     {
         var panel = AddPanelWithAttribute(panelType, att);
         if (panel is null) return null;
-        panel.SetOpenParams(onClose, onCall, openParams ?? Array.Empty<object>());
-        panel.StartOpenSequence();
-        EventDispatcher.Dispatch(UIEvent.PanelOpen, panelType);
+        StartOpening(panel, panelType, onClose, onCall, openParams);
         return panel;
     }
 
@@ -172,6 +176,11 @@ public sealed class UIManager : PersistentSingleton<UIManager>
         var panel = AddPanelWithAttribute(panelType, att);
         if (panel is null) return;
         if (panel is ConfirmUIBase confirm) confirm.confirmResultHandler = confirmResult;
+        StartOpening(panel, panelType, onClose, onCall, openParams);
+    }
+
+    private static void StartOpening(UIPanel panel, Type panelType, PanelEventHandler? onClose, PanelEventHandler? onCall, object[]? openParams)
+    {
         panel.SetOpenParams(onClose, onCall, openParams ?? Array.Empty<object>());
         panel.StartOpenSequence();
         EventDispatcher.Dispatch(UIEvent.PanelOpen, panelType);
@@ -184,26 +193,34 @@ public sealed class UIManager : PersistentSingleton<UIManager>
     {
         var att = GetPanelAttribute(panelType);
         if (att is null || preInstantiatePanel.ContainsKey(panelType)) return;
+        var panel = BuildPanel(panelType, att);
+        if (panel is null) return;
+        panel.sceneObject.SetActive(true);
+        panel.sceneObject.SetActive(false);
+        preInstantiatePanel[panelType] = panel;
+    }
+
+    /// <summary>Instantiates the panel's layout, inactive, under its layer's node; none (logged) when the layout is missing or wrong.</summary>
+    private UIPanel? BuildPanel(Type panelType, UIPanelAttribute att)
+    {
         var prefab = Resources.Load<Prefab>(att.fullPath);
         if (prefab is null)
         {
             Log.Error("没有找到界面预制" + att.fullPath);
-            return;
+            return null;
         }
-        if (!checkCanvasRoot()) return;
+        if (!checkCanvasRoot()) return null;
         var obj = UIBuild.Instantiate(prefab, canvasRoot!.transform, activate: false);
         var panel = obj.GetComponent<UIPanel>();
         if (panel is null || !panelType.IsInstanceOfType(panel))
         {
             Log.Error($"The layout {att.fullPath} has no {panelType.Name} on its root");
             EngineObject.DestroyImmediate(obj);
-            return;
+            return null;
         }
         obj.transform.SetParent(GroupNode(panel.panelGroup), false);
         panel.panelAttribute = att;
-        obj.SetActive(true);
-        obj.SetActive(false);
-        preInstantiatePanel[panelType] = panel;
+        return panel;
     }
 
     private UIPanel? AddPanelWithAttribute(Type panelType, UIPanelAttribute att)
@@ -226,25 +243,10 @@ public sealed class UIManager : PersistentSingleton<UIManager>
         }
         if (panel is null)
         {
-            var prefab = Resources.Load<Prefab>(att.fullPath);
-            if (prefab is null)
-            {
-                Log.Error("没有找到界面预制" + att.fullPath);
-                return null;
-            }
-            if (!checkCanvasRoot()) return null;
-            var obj = UIBuild.Instantiate(prefab, canvasRoot!.transform, activate: false);
-            panel = obj.GetComponent<UIPanel>();
-            if (panel is null || !panelType.IsInstanceOfType(panel))
-            {
-                Log.Error($"The layout {att.fullPath} has no {panelType.Name} on its root");
-                EngineObject.DestroyImmediate(obj);
-                return null;
-            }
-            obj.transform.SetParent(GroupNode(panel.panelGroup), false);
-            obj.transform.SetAsLastSibling();
-            panel.panelAttribute = att;
-            obj.SetActive(true);
+            panel = BuildPanel(panelType, att);
+            if (panel is null) return null;
+            panel.transform.SetAsLastSibling();
+            panel.sceneObject.SetActive(true);
         }
         var lp = panel.transform.localPosition;
         panel.transform.localPosition = new Vector3(lp.X, lp.Y, -GetGroupModelDepth(panel.panelGroup));
@@ -273,12 +275,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>
         if (!panelMap.TryGetValue(panelType, out var panel)) return;
         panelGroupList[panel.panelGroup].Remove(panelType);
         panelMap.Remove(panelType);
-        if (pushToStack)
-        {
-            if (!panelGroupCloseStack.TryGetValue(panel.panelGroup, out var stack))
-                panelGroupCloseStack[panel.panelGroup] = stack = new Stack<Type>();
-            stack.Push(panelType);
-        }
+        if (pushToStack) CloseStackOf(panel.panelGroup).Push(panelType);
         var group = panel.panelGroup;
         panel.StartCloseSequence(() => EngineObject.Destroy(panel.sceneObject));
         EventDispatcher.Dispatch(UIEvent.PanelClose, panelType, group);
@@ -314,8 +311,9 @@ public sealed class UIManager : PersistentSingleton<UIManager>
 
     public bool GetDialogInQueued<T>() where T : UIPanel
     {
-        var list = new List<UIPanelQueueData>(panelQueued);
-        return list.FindIndex(q => q.panelType == typeof(T)) >= 0;
+        foreach (var q in panelQueued)
+            if (q.panelType == typeof(T)) return true;
+        return false;
     }
 
     public List<Type> GetGroupPanelList(UIPanelGroup group) => panelGroupList[group];

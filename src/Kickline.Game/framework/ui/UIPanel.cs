@@ -244,9 +244,6 @@ public abstract class ConfirmUIBase : UIPanel
         else ClosePanel();
     }
 
-    public override void OnOpen() { }
-    public override void OnClose() { }
-
     public virtual bool buttonBackTriggerConfirmCancle => true;
 
     public virtual void OnButtonConfirmClicked()
