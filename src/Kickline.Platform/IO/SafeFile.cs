@@ -1,0 +1,221 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Kickline.Platform;
+
+/// <summary>What became of an attempt to open or read a file through <see cref="SafeFile"/>.</summary>
+public enum SafeFileStatus
+{
+    /// <summary>A regular file of sane size, opened or read whole.</summary>
+    Ok,
+    /// <summary>Nothing of that name.</summary>
+    Missing,
+    /// <summary>A folder, FIFO, device or socket (or a link to one): never opened for reading as data.</summary>
+    NotRegularFile,
+    /// <summary>Larger than the limit.</summary>
+    TooLarge,
+    /// <summary>Refused for a reason that may pass (permission denied, a sharing violation, busy): leave the file alone.</summary>
+    Unavailable,
+    /// <summary>An empty or malformed path, or an I/O error.</summary>
+    Failed,
+}
+
+/// <summary>
+/// Opens and reads files that come from outside without trusting what they are: a FIFO would block an
+/// open forever, a device or a sparse file would fill memory, a folder would throw. Only a regular file
+/// (a link to one is fine) no larger than a limit is read. The open itself does not block and the type
+/// and size are taken from the opened handle, so a file swapped between a check and the open cannot slip
+/// through.
+/// </summary>
+public static class SafeFile
+{
+    /// <summary>The default size limit (a setting): 16 MiB, far above any save record, preference file or level file.</summary>
+    public static long MaxBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>Opens a file for reading. On <see cref="SafeFileStatus.Ok"/> the caller owns <paramref name="handle"/>.</summary>
+    public static SafeFileStatus TryOpen(string? path, out SafeFileHandle? handle, out long length, out string failure, long maxBytes = -1)
+    {
+        handle = null;
+        length = 0;
+        if (maxBytes < 0) maxBytes = MaxBytes;
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
+        {
+            failure = "the path is empty or malformed";
+            return SafeFileStatus.Failed;
+        }
+        var status = OperatingSystem.IsLinux()
+            ? OpenLinux(path, out handle, out length, out failure)
+            : OpenPortable(path, out handle, out length, out failure);
+        if (status != SafeFileStatus.Ok) return status;
+        if (length > maxBytes)
+        {
+            handle!.Dispose();
+            handle = null;
+            failure = $"it is {length} bytes, more than the limit of {maxBytes}";
+            return SafeFileStatus.TooLarge;
+        }
+        return SafeFileStatus.Ok;
+    }
+
+    /// <summary>Reads a whole regular file of at most <paramref name="maxBytes"/> (default <see cref="MaxBytes"/>).</summary>
+    public static SafeFileStatus TryReadAllBytes(string? path, out byte[] bytes, out string failure, long maxBytes = -1)
+    {
+        bytes = [];
+        if (maxBytes < 0) maxBytes = MaxBytes;
+        var status = TryOpen(path, out var handle, out long length, out failure, maxBytes);
+        if (status != SafeFileStatus.Ok) return status;
+        using (handle)
+        {
+            try
+            {
+                // The file may grow between the size check and the read: read one byte more than the
+                // size to notice, and never more than the limit.
+                var buffer = new byte[(int)Math.Min(length + 1, maxBytes + 1)];
+                int total = 0;
+                while (total < buffer.Length)
+                {
+                    int n = RandomAccess.Read(handle!, buffer.AsSpan(total), total);
+                    if (n == 0) break;
+                    total += n;
+                }
+                if (total > maxBytes)
+                {
+                    failure = $"it grew past the limit of {maxBytes} bytes while being read";
+                    return SafeFileStatus.TooLarge;
+                }
+                bytes = total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
+                failure = string.Empty;
+                return SafeFileStatus.Ok;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                failure = $"it cannot be read: {ex.Message}";
+                return SafeFileStatus.Failed;
+            }
+        }
+    }
+
+    /// <summary>Reads a whole regular file as UTF-8 text (a byte-order mark is dropped).</summary>
+    public static SafeFileStatus TryReadAllText(string? path, out string text, out string failure, long maxBytes = -1)
+    {
+        text = string.Empty;
+        var status = TryReadAllBytes(path, out var bytes, out failure, maxBytes);
+        if (status != SafeFileStatus.Ok) return status;
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        text = reader.ReadToEnd();
+        return status;
+    }
+
+    /// <summary>Whether something of that name exists (a file, a folder, a FIFO, a dangling link).</summary>
+    public static bool AnythingAt(string path)
+    {
+        try
+        {
+            return File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    // ---- Linux: a non-blocking open, then the type and size of what was opened ----------------------
+
+    private const int O_RDONLY = 0;
+    private const int O_NONBLOCK = 0x800;     // the same on x86-64 and 64-bit Arm
+    private const int O_CLOEXEC = 0x80000;
+    private const int AT_EMPTY_PATH = 0x1000;
+    private const uint STATX_TYPE = 0x1;
+    private const uint STATX_SIZE = 0x200;
+    private const int S_IFMT = 0xF000;
+    private const int S_IFREG = 0x8000;
+    private const int S_IFDIR = 0x4000;
+    private const int ENOENT = 2, EACCES = 13, EBUSY = 16, EISDIR = 21, ENOTDIR = 20, EPERM = 1, ETXTBSY = 26, EAGAIN = 11, ELOOP = 40;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int sys_open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    // statx has one layout on every Linux architecture, unlike stat.
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern unsafe int sys_statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
+    private static unsafe SafeFileStatus OpenLinux(string path, out SafeFileHandle? handle, out long length, out string failure)
+    {
+        handle = null;
+        length = 0;
+        int fd;
+        try
+        {
+            fd = sys_open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return OpenPortable(path, out handle, out length, out failure);
+        }
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            failure = $"it cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}";
+            return errno switch
+            {
+                ENOENT or ENOTDIR => SafeFileStatus.Missing,
+                EISDIR => SafeFileStatus.NotRegularFile,
+                EACCES or EPERM or EBUSY or ETXTBSY or EAGAIN => SafeFileStatus.Unavailable,
+                ELOOP => SafeFileStatus.NotRegularFile,
+                _ => SafeFileStatus.Failed,
+            };
+        }
+        var opened = new SafeFileHandle(fd, ownsHandle: true);
+        var stx = stackalloc byte[256];
+        int rc;
+        try
+        {
+            rc = sys_statx(fd, string.Empty, AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, stx);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            opened.Dispose();
+            return OpenPortable(path, out handle, out length, out failure);
+        }
+        if (rc != 0)
+        {
+            opened.Dispose();
+            failure = $"its type cannot be read: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}";
+            return SafeFileStatus.Failed;
+        }
+        int mode = *(ushort*)(stx + 28);
+        if ((mode & S_IFMT) != S_IFREG)
+        {
+            opened.Dispose();
+            failure = (mode & S_IFMT) == S_IFDIR ? "it is a folder, not a file" : "it is not a regular file (a FIFO, device or socket)";
+            return SafeFileStatus.NotRegularFile;
+        }
+        length = *(long*)(stx + 40);
+        handle = opened;
+        failure = string.Empty;
+        return SafeFileStatus.Ok;
+    }
+
+    // ---- elsewhere: the checks the runtime offers ---------------------------------------------------
+
+    private static SafeFileStatus OpenPortable(string path, out SafeFileHandle? handle, out long length, out string failure)
+    {
+        handle = null;
+        length = 0;
+        try
+        {
+            if (Directory.Exists(path)) { failure = "it is a folder, not a file"; return SafeFileStatus.NotRegularFile; }
+            var info = new FileInfo(path);
+            if (!info.Exists) { failure = "it does not exist"; return SafeFileStatus.Missing; }
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            length = RandomAccess.GetLength(handle);
+            failure = string.Empty;
+            return SafeFileStatus.Ok;
+        }
+        catch (FileNotFoundException ex) { failure = ex.Message; return SafeFileStatus.Missing; }
+        catch (DirectoryNotFoundException ex) { failure = ex.Message; return SafeFileStatus.Missing; }
+        catch (UnauthorizedAccessException ex) { failure = $"it cannot be opened: {ex.Message}"; return SafeFileStatus.Unavailable; }
+        catch (IOException ex) { failure = $"it cannot be opened: {ex.Message}"; return SafeFileStatus.Unavailable; }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException) { failure = ex.Message; return SafeFileStatus.Failed; }
+    }
+}
