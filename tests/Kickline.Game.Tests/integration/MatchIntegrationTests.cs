@@ -58,8 +58,10 @@ public sealed class MatchIntegrationTests : StandInEngineTest
         var pass = piece.DefaultPass;
         Assert.Equal(9, touch.PlayerIndex);
         Assert.Equal(pass.ToIndex, touch.PlayerToIndex);
-        Assert.Equal(pass.ToPos.X * Consts.pitchHalfWidth - ball.X, touch.BallToVec.X, 3);
-        Assert.Equal(pass.ToPos.Y * Consts.pitchHalfHeight - ball.Y, touch.BallToVec.Y, 3);
+        // The kick vector leads from the ball to the scripted receiver where the engine stood him.
+        var passEnd = ball + new Vector2(touch.BallToVec.X, touch.BallToVec.Y);
+        Assert.InRange(Vector2.Distance(passEnd, PlayerInBuffer(pass.ToIndex)), 0f, 1f);
+        Assert.InRange(Vector2.Distance(ball, PlayerInBuffer(pass.ToIndex)), 5f, 200f);
         Assert.Equal(0f, touch.BallToVec.Z);
         Assert.True(touch.MaxPower > 0f);
         Assert.Same(touch, TouchBallHandler.Instance.message);

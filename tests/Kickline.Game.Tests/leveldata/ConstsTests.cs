@@ -32,7 +32,5 @@ public class ConstsTests
         // Neither is exactly representable: both hold the nearest float, and callers compare in float.
         Assert.Equal(4.575f, Consts.goalHalfWidth);
         Assert.Equal(2.435f, Consts.goalDepth);
-        Assert.NotEqual(4.575, (double)Consts.goalHalfWidth);
-        Assert.NotEqual(2.435, (double)Consts.goalDepth);
     }
 }

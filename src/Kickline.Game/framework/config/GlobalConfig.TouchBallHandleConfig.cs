@@ -6,49 +6,69 @@ public partial class TouchBallHandler
 {
     /// <summary>
     /// The swipe-to-kick settings. The formulas are expression texts whose numbered placeholders the swipe
-    /// handler fills (see <see cref="Formula"/>).
+    /// handler fills (see <see cref="Formula"/>). Each field's inspector label says what it means, so that a
+    /// designer tuning the asset need not look it up.
     /// </summary>
     public sealed class TouchBallHandleConfig
     {
-        /// <summary>Half-angle limit of the aiming rotation, degrees.</summary>
+        [AttributeDisplayName("half-angle limit of the aiming rotation, degrees")]
         public float halfRangeAngle = 45;
 
-        /// <summary>Aiming rotation per screen width of drag, degrees.</summary>
+        [AttributeDisplayName("aiming rotation per screen width of drag, degrees")]
         public float dragSensitive = 45;
 
-        /// <summary>Shortest swipe, metres.</summary>
+        [AttributeDisplayName("shortest swipe, metres")]
         public float minLength = 1;
 
-        /// <summary>Distance from the ball within which a drag starts a kick, metres.</summary>
+        [AttributeDisplayName("distance from the ball within which a drag starts a kick, metres")]
         public float kickDragStartRange = 2;
 
+        [AttributeDisplayName("factor of the longest kick")]
         public float maxPowerFactory = 1;
+
+        [AttributeDisplayName("least viewport distance between a guided swipe's end and its target")]
         public float guideEndMinDistanceToTarget = 0.2f;
+
+        [AttributeDisplayName("least distance between the finger and the guide line while guiding")]
         public float guideFingerToLineMinDinstance = 1;
 
-        /// <summary>{0} swipe offset, {1} swipe length, {2} distance to goal.</summary>
+        [AttributeDisplayName("pass spin; {0} swipe offset, {1} swipe length, {2} distance to goal")]
         public string passSideCalculate = "{0}*2";
 
-        /// <summary>{0} spin result, {1} swipe length, {2} distance to goal.</summary>
+        [AttributeDisplayName("pass strength; {0} spin result, {1} swipe length, {2} distance to goal")]
         public string passStrengthFactory = "{0}";
 
-        /// <summary>{0} swipe length, {1} distance to goal, {2} height at the goal face, {3} ball height.</summary>
+        [AttributeDisplayName("pass height; {0} swipe length, {1} distance to goal, {2} height at the goal face, {3} ball height")]
         public string passHeightDistanceCalculate = "(max(0,min(60,{0}))/60)*0.65+0.2";
 
-        /// <summary>{0} spin result, {1} strength result, {2} swipe length, {3} distance to goal.</summary>
+        [AttributeDisplayName("direction offset caused by spin; {0} spin result, {1} strength result, {2} swipe length, {3} distance to goal")]
         public string passSideRotateDirCalculate = "{0} * (0.4f + 0.6f * Min(Max((36*({1}+0.3), 0.0f), 70.0f))/70)";
 
+        [AttributeDisplayName("as passSideCalculate, for shots")]
         public string shotSideCalculate = "{0}*2";
+
+        [AttributeDisplayName("as passStrengthFactory, for shots")]
         public string shotStrengthFactory = "{0}";
+
+        [AttributeDisplayName("as passHeightDistanceCalculate, for shots")]
         public string shotHeightDistanceCalculate = "(max(0,min(60,{0}))/60)*0.4+0.1";
+
+        [AttributeDisplayName("as passSideRotateDirCalculate, for shots")]
         public string shotSideRotateDirCalculate = "{0} * (0.4f + 0.6f * Min(Max((36*({1}+0.3), 0.0f), 70.0f))/70)";
 
+        [AttributeDisplayName("distance to a team-mate within which the player counts as near him")]
         public float distanceWithPlayerForForecePassWhenShot = 1;
+
+        [AttributeDisplayName("goal distance that turns a pass into a shot")]
         public float distanceToGoalXForForeceShotWhenPass = 0;
+
+        [AttributeDisplayName("sideways goal distance that turns a pass into a shot")]
         public float distanceToGoalZForForeceShotWhenPass = 0;
+
+        [AttributeDisplayName("least goal distance that turns a pass into a shot")]
         public float distanceMinWithGoalForForeceShotWhenPass = 7;
 
-        /// <summary>Delay of the shot check in the continuous-shot trophy mode, seconds.</summary>
+        [AttributeDisplayName("delay of the shot check in the continuous-shot trophy mode, seconds")]
         public float trophyActivityContinuousShotCheckDelay = 3;
     }
 }

@@ -9,6 +9,7 @@ namespace Kickline.Game;
 /// </summary>
 public sealed class ABTestConfig
 {
+    [AttributeDisplayName("the A/B switch. -1: the remote configuration decides; 0: variant A (the normal assets); any other value: variant B")]
     public int testAB = 0;
 }
 

@@ -11,6 +11,8 @@ namespace Kickline.Game;
 public sealed class QuaternionTest : Behaviour
 {
     public float t = -1f;
+    /// <summary>How far the turn has got, 0 to 1; shown for watching, not for editing.</summary>
+    [ReadOnly]
     public float t_normalized;
     public Quaternion a = Quaternion.Identity;
     public Quaternion b = Quaternion.Identity;

@@ -20,25 +20,33 @@ public sealed class StatusPanel : Behaviour
 }
 
 /// <summary>
-/// The running level's id on the debug overlay while a level piece is on. It is handed the level row that
-/// the engine reset carries; hooking it to the match events is left to the match event's owner.
+/// The running level's id on the debug overlay, from the engine's reset of a level piece until the piece
+/// ends. It hears the match events only while shown.
 /// </summary>
 public sealed class Status_MatchInfo : EventListenerBehaviour
 {
+    public const string LevelIdPrefix = "levelId:";
+
     public Text? MatchText;
 
-    /// <summary>After the engine reset a level piece: shows "levelId:" and the row's id.</summary>
+    /// <summary>
+    /// After the engine reset a level piece: "levelId:" and the id of the level row the reset carries, or
+    /// of the running match handler's row when it carries none.
+    /// </summary>
+    [Listen(EMatchEvent.AfterResetEngineLevel, 0)]
     public void OnAfterResetEngineLevel(int pieceIndex, LevelConfigsData? levelConfig)
     {
-        if (MatchText is null) return;
-        MatchText.text = levelConfig is null
-            ? "levelId:"
-            : "levelId:" + levelConfig.id.ToString(CultureInfo.InvariantCulture);
+        if (!EngineObject.IsAlive(MatchText)) return;
+        levelConfig ??= MatchManager.currentMatchHandler?.levelConfig;
+        MatchText!.text = levelConfig is null
+            ? LevelIdPrefix
+            : LevelIdPrefix + levelConfig.id.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>After a level piece ended: clears the text.</summary>
+    [Listen(EMatchEvent.AfterEndEngineLevel, 0)]
     public void OnAfterEndEngineLevel()
     {
-        if (MatchText is not null) MatchText.text = string.Empty;
+        if (EngineObject.IsAlive(MatchText)) MatchText!.text = string.Empty;
     }
 }

@@ -72,6 +72,7 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
 
     private readonly StorageDataAccess<LanauageSettingData> lanauageSettingDataAccess;
     private Dictionary<string, LanguageText>? _languageMap;
+    private readonly HashSet<(string Key, LanguageType Language)> _untranslatedWarned = new();
     private readonly Dictionary<LanguageType, LanauageConfig?> dicLanguageConfig = new();
 
     public LanauageManager()
@@ -104,13 +105,29 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
 
     public string GetString(string key) => GetString(key, GetCurrentLanauage());
 
-    /// <summary>The text of a key in a language; the key itself (and an error line) when the table lacks it.</summary>
+    /// <summary>
+    /// The text of a key in a language. A row whose cell for the language is empty shows its English
+    /// text (its key when that is empty too), never a blank: most languages are translated later than
+    /// English, and a blank button is worse than an English one. That is warned once per language and
+    /// key. A key the table lacks shows itself, with an error line at each lookup.
+    /// </summary>
     public string GetString(string key, LanguageType languageType)
     {
         key ??= string.Empty;
-        if (LanguageMap.TryGetValue(key, out var row)) return row.GetStr(languageType);
-        Log.Error(MissingKeyLog + key);
-        return key;
+        if (!LanguageMap.TryGetValue(key, out var row))
+        {
+            Log.Error(MissingKeyLog + key);
+            return key;
+        }
+        var text = row.GetStr(languageType);
+        if (text.Length > 0 || !LanguageText.IsDisplayLanguage(languageType)) return text;
+        var english = row.GetStr(LanguageType.English);
+        bool haveEnglish = english.Length > 0;
+        if (_untranslatedWarned.Add((key, languageType)))
+            Log.Warning(haveEnglish
+                ? $"Text \"{key}\" has no {languageType} translation: the English text is shown"
+                : $"Text \"{key}\" has no {languageType} text and no English one: the key is shown");
+        return haveEnglish ? english : key;
     }
 
     public bool HaveString(string key) => key is not null && LanguageMap.ContainsKey(key);
@@ -165,7 +182,11 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
 
     public LanauageConfig? GetLanauageFont() => GetLanauageFont(GetCurrentLanauage());
 
-    /// <summary>The language's asset, loaded once; none (logged once) when it is missing.</summary>
+    /// <summary>
+    /// The language's asset, loaded once. A language without its own asset uses the English one (its
+    /// texts fall back to English too), with one warning; none only when English has none either, or
+    /// for a value that is no display language.
+    /// </summary>
     public LanauageConfig? GetLanauageFont(LanguageType languageType)
     {
         if (dicLanguageConfig.TryGetValue(languageType, out var cached)) return cached;
@@ -174,7 +195,15 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
         {
             var path = AssetFolder + languageType;
             config = Resources.Load<LanauageConfig>(path);
-            if (config is null) Log.Error($"Language asset {path} is missing");
+            if (config is null && languageType != LanguageType.English && GetLanauageFont(LanguageType.English) is { } english)
+            {
+                Log.Warning($"Language asset {path} is missing: {languageType} texts use the English font");
+                config = english;
+            }
+            else if (config is null)
+            {
+                Log.Error($"Language asset {path} is missing");
+            }
         }
         dicLanguageConfig[languageType] = config;
         return config;

@@ -27,8 +27,9 @@ public sealed class LanguageText
     }
 
     /// <summary>
-    /// The text shown for a language: the cell unchanged (an empty or absent cell gives the empty text,
-    /// there is no fall-back to another language); the key itself for a value that is no display language.
+    /// The cell of a language as text: the cell unchanged (an empty or absent cell gives the empty text;
+    /// <see cref="LanauageManager.GetString(string, LanguageType)"/> then shows the English one); the key
+    /// itself for a value that is no display language.
     /// </summary>
     public string GetStr(LanguageType language) => IsDisplayLanguage(language) ? _texts[(int)language] ?? string.Empty : key;
 

@@ -127,7 +127,8 @@ public class TextMultipleLanguages : TextMultipleLanguagesBase
 
     /// <summary>
     /// The font, material and direction of a language. The material keeps its kind (outline, drop
-    /// shadow, plain). A language without its asset keeps the current font and material.
+    /// shadow, plain). A language without its own asset is given the English one by the manager; only
+    /// when that is missing too does the text keep its current font and material.
     /// </summary>
     private void ApplyLanguageAssets(LanguageType language)
     {

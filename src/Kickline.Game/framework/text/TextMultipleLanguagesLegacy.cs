@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kickline.Platform;
 
 namespace Kickline.Game;
@@ -120,9 +121,16 @@ public class TextUnderLine : Behaviour
         underline.fontSize = text.fontSize;
         underline.alignment = text.alignment;
         underline.color = text.color;
-        // It covers the text's own rectangle; the rect layout follows the parent once the canvas has one.
+        // Stretched over the text's own rectangle, so that it lines up with the text whatever its size.
+        var rect = line.AddComponent<RectTransform>();
         line.transform.SetParent(text.transform, false);
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.offsetMin = Vector2.Zero;
+        rect.offsetMax = Vector2.Zero;
+        rect.anchoredPosition3D = Vector3.Zero;
         underline.text = "_";
+        Canvas.ForceUpdateCanvases();
 
         float underscore = underline.GetPreferredWidth("_");
         float width = text.GetPreferredWidth(text.text);

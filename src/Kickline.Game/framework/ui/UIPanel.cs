@@ -134,7 +134,7 @@ public class UIPanel : EventListenerBehaviour
             m.CloseWithPanelType(GetType(), false);
     }
 
-    public void CallCustomCallback(object[] objects) => _callAction?.Invoke(objects);
+    public void CallCustomCallback(object[] objects) => _callAction?.Invoke(objects ?? Array.Empty<object>());
 
     public virtual void OnButtonBackClicked() => ClosePanel();
 
@@ -169,9 +169,11 @@ public class UIPanel : EventListenerBehaviour
         OnCloseEnd();
     }
 
+    /// <summary>What the close callback is handed; none by default, which it receives as an empty list.</summary>
     public virtual object[]? GetCloseParams() => null;
 
-    public virtual void CallCloseCallback() => _closeAction?.Invoke(GetCloseParams()!);
+    /// <summary>Tells the opener that the panel closed; a panel without close arguments hands it an empty list, never none.</summary>
+    public virtual void CallCloseCallback() => _closeAction?.Invoke(GetCloseParams() ?? Array.Empty<object>());
 
     public virtual void OnOpen() { }
     public virtual void OnOpenEnd() { }

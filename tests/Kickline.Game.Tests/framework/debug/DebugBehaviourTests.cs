@@ -62,11 +62,16 @@ public class DebugBehaviourTests : WorldFixture
     public void The_worker_counts_while_running_blocks_while_paused_and_ends_with_its_component()
     {
         var sub = new SceneObject("SubThread").AddComponent<TestSubThread>(s => s.startThread = true);
+        var shown = sub.sceneObject.AddComponent<Text>();
+        sub.text = shown;
         Frames(1);
         var thread = sub.thread!;
         Assert.NotNull(thread);
         Assert.True(SpinWait.SpinUntil(() => sub.time > 0, TimeSpan.FromSeconds(10)));
         Assert.True(HasLog(LogType.Info, "0"));
+        // Each frame the text shows the count as it stands then.
+        Frames(1);
+        Assert.True(float.Parse(shown.text, System.Globalization.CultureInfo.InvariantCulture) > 0, shown.text);
 
         Engine.SetApplicationPaused(true);
         Assert.True(SpinWait.SpinUntil(() => (thread.ThreadState & ThreadState.WaitSleepJoin) != 0 && !sub.manualResetEvent.WaitOne(0), TimeSpan.FromSeconds(10)));
@@ -75,6 +80,9 @@ public class DebugBehaviourTests : WorldFixture
         Assert.True(SpinWait.SpinUntil(() => (thread.ThreadState & ThreadState.WaitSleepJoin) != 0, TimeSpan.FromSeconds(10)));
         // At most the one step that was under way when the pause came.
         Assert.InRange(sub.time - paused, 0f, 2e-6f);
+        // While paused the text stands at the count the worker stopped at.
+        Frames(1);
+        Assert.Equal(sub.time.ToString(System.Globalization.CultureInfo.InvariantCulture), shown.text);
 
         float before = sub.time;
         Engine.SetApplicationPaused(false);

@@ -146,14 +146,43 @@ public sealed class DebugOverlayTests : WorldFixture
     }
 
     [Fact]
-    public void The_match_information_shows_the_level_id_until_the_piece_ends()
+    public void The_match_information_hears_the_piece_events_and_shows_the_level_id_until_the_piece_ends()
     {
         var info = new SceneObject("info").AddComponent<Status_MatchInfo>();
         info.MatchText = info.sceneObject.AddComponent<Text>();
-        info.OnAfterResetEngineLevel(0, new LevelConfigsData { id = 12 });
+
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 0, new LevelConfigsData { id = 12 });
         Assert.Equal("levelId:12", info.MatchText.text);
-        info.OnAfterEndEngineLevel();
+        // Other match events leave it alone.
+        EventDispatcher.Dispatch(EMatchEvent.PreResetEngineLevel, 1);
+        EventDispatcher.Dispatch(EMatchEvent.Scored);
+        Assert.Equal("levelId:12", info.MatchText.text);
+        EventDispatcher.Dispatch(EMatchEvent.AfterEndEngineLevel, 0, new LevelConfigsData { id = 12 });
         Assert.Equal("", info.MatchText.text);
+        // A reset that carries no row shows the prefix alone (no match handler runs here).
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 1);
+        Assert.Equal("levelId:", info.MatchText.text);
+    }
+
+    [Fact]
+    public void The_match_information_hidden_by_the_debug_settings_hears_nothing_until_shown()
+    {
+        UseSettings(showMatchInfo: false);
+        var root = new SceneObject("StatusPanel");
+        var info = new SceneObject("info", root.transform).AddComponent<Status_MatchInfo>();
+        info.MatchText = info.sceneObject.AddComponent<Text>();
+        info.MatchText.text = "idle";
+        root.AddComponent<StatusPanel>(p => p.statusMatchInfo = info);
+
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 0, new LevelConfigsData { id = 40 });
+        Assert.Equal("idle", info.MatchText.text);
+
+        info.sceneObject.SetActive(true);
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 0, new LevelConfigsData { id = 40 });
+        Assert.Equal("levelId:40", info.MatchText.text);
+        EngineObject.DestroyImmediate(root);
+        EventDispatcher.Dispatch(EMatchEvent.AfterEndEngineLevel);
+        Assert.Equal(0, EventDispatcher.ListenerCount(EMatchEvent.AfterEndEngineLevel));
     }
 
     [Fact]

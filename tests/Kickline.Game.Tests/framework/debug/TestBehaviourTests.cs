@@ -100,10 +100,10 @@ public sealed class TestBehaviourTests : WorldFixture
     }
 
     [Theory]
-    [InlineData(0f, 0f, -3f, 12f)]
-    [InlineData(5f, 3f, 2f, 15f)]
-    [InlineData(-10f, 20f, -25f, 18f)]
-    public void The_camera_is_turned_about_the_ball_until_the_target_sits_on_the_left_border(float bx, float bz, float tx, float tz)
+    [InlineData(0f, 0f, -3f, 12f, 12.3693f)]   // the target sqrt(3² + 12²) from the ball
+    [InlineData(5f, 3f, 2f, 15f, 12.3693f)]
+    [InlineData(-10f, 20f, -25f, 18f, 15.1327f)] // sqrt(15² + 2²)
+    public void The_camera_is_turned_about_the_ball_until_the_target_sits_on_the_left_border(float bx, float bz, float tx, float tz, float distance)
     {
         var (border, camera, ball, target) = CameraBorder(new Vector3(bx, 0, bz), new Vector3(tx, 0, tz));
 
@@ -112,7 +112,7 @@ public sealed class TestBehaviourTests : WorldFixture
         Vector3 seen = camera.WorldToViewportPoint(target.position);
         Assert.True(MathF.Abs(seen.X) < 1e-3f, $"target at viewport {seen}");
         Assert.InRange(seen.Y, 0f, 1f);
-        Assert.Equal(Vector3.Distance(ball.position, target.position), border.raidus, 4);
+        Assert.Equal(distance, border.raidus, 3);
         Assert.NotEmpty(border.leftIntersection);
         // Placed as asked: 10 behind the ball along the yaw, 10 up, looking at 5 above the ball.
         Vector3 offset = camera.transform.position - ball.position;

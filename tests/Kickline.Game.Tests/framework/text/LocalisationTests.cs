@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kickline.Game;
 using Kickline.Platform;
 using Kickline.Tests;
@@ -125,14 +126,57 @@ public sealed class LocalisationTests : WorldFixture
 
         Assert.Equal("Hi again", Manager.GetString("greeting", LanguageType.English));
         Assert.Equal("Привет", Manager.GetString("greeting", LanguageType.Russian));
-        // The later row has no Arabic text: no fall-back to the earlier row or to English.
-        Assert.Equal("", Manager.GetString("greeting", LanguageType.Arabic));
-        Assert.Equal("", Manager.GetString("empty_cell", LanguageType.French));
+        // The later row has no Arabic text: not the earlier row's Arabic, but the later row's English.
+        Assert.Equal("Hi again", Manager.GetString("greeting", LanguageType.Arabic));
         // A value that is no display language shows the key.
         Assert.Equal("greeting", Manager.GetString("greeting", (LanguageType)15));
         Assert.Equal("Hi again", Manager.GetString("greeting"));
         Assert.True(Manager.HaveString("greeting"));
         Assert.False(HasLog(LogType.Error, ""));
+    }
+
+    private int WarningCount(string contains) => Logged.Count(l => l.Type == LogType.Warning && l.Message.Contains(contains));
+
+    [Fact]
+    public void An_empty_cell_shows_the_english_text_warned_once_per_language_and_key()
+    {
+        _rows.Add(new LanguageText("blank_everywhere"));
+        _rows.Add(new LanguageText("blank_english") { [LanguageType.English] = "", [LanguageType.German] = "Nur Deutsch" });
+
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("English only", Manager.GetString("empty_cell", LanguageType.French));
+            Assert.Equal("English only", Manager.GetString("empty_cell", LanguageType.Japanese));
+            Assert.Equal("Hello", Manager.GetString("greeting", LanguageType.French));
+        }
+        Assert.Equal(1, WarningCount("\"empty_cell\" has no French translation"));
+        Assert.Equal(1, WarningCount("\"empty_cell\" has no Japanese translation"));
+        Assert.Equal(1, WarningCount("\"greeting\" has no French translation"));
+        Assert.Equal(0, WarningCount("has no Arabic"));
+        Assert.Equal("مرحبا", Manager.GetString("greeting", LanguageType.Arabic));
+
+        // With no English either the key shows, never a blank; English itself falls back to the key.
+        Assert.Equal("blank_everywhere", Manager.GetString("blank_everywhere", LanguageType.Korean));
+        Assert.Equal("blank_english", Manager.GetString("blank_english", LanguageType.English));
+        Assert.Equal("Nur Deutsch", Manager.GetString("blank_english", LanguageType.German));
+        Assert.Equal(1, WarningCount("\"blank_everywhere\" has no Korean text and no English one"));
+        Assert.Equal(0, ErrorCount(""));
+    }
+
+    [Fact]
+    public void Every_key_of_the_shipped_table_reads_in_every_language()
+    {
+        LanauageManager.tableSource = LanguageTableAsset.Load;
+        var rows = LanguageTableAsset.Load()!;
+        Assert.NotEmpty(rows);
+
+        foreach (var language in Enum.GetValues<LanguageType>())
+            foreach (var row in rows)
+            {
+                var text = Manager.GetString(row.key, language);
+                Assert.False(string.IsNullOrEmpty(text), $"{row.key} is blank in {language}");
+                if (string.IsNullOrEmpty(row[language])) Assert.Equal(row[LanguageType.English], text);
+            }
     }
 
     [Fact]
@@ -202,7 +246,8 @@ public sealed class LocalisationTests : WorldFixture
 
         Assert.Equal("Play now", Manager.GetString("play", LanguageType.English));
         Assert.Equal("開始", Manager.GetString("play", LanguageType.ChineseTraditional));
-        Assert.Equal("", Manager.GetString("play", LanguageType.ChineseSimplified));
+        // The later row replaces the earlier whole: its English, not the earlier row's Chinese.
+        Assert.Equal("Play now", Manager.GetString("play", LanguageType.ChineseSimplified));
         Assert.Equal("Quit", Manager.GetString("quit", LanguageType.English));
     }
 
@@ -221,21 +266,58 @@ public sealed class LocalisationTests : WorldFixture
     }
 
     [Fact]
-    public void Language_assets_give_font_and_direction_and_a_missing_one_answers_none_once()
+    public void Language_assets_give_font_and_direction_and_a_missing_one_is_the_english_one()
     {
-        Assert.Equal("KicklineSans SDF", Manager.GetLanauageFont(LanguageType.English)!.font!.name);
+        var english = Manager.GetLanauageFont(LanguageType.English)!;
+        Assert.Equal("KicklineSans SDF", english.font!.name);
         Assert.False(Manager.GetLanauageRTL(LanguageType.English));
         Assert.True(Manager.GetLanauageRTL(LanguageType.Arabic));
         Assert.Same(Manager.GetLanauageFont(LanguageType.Arabic), Manager.GetLanauageFont(LanguageType.Arabic));
 
+        // Thai has no asset in the content: it reads with the English font and materials, warned once.
+        Assert.Same(english, Manager.GetLanauageFont(LanguageType.Thai));
+        Assert.Same(english, Manager.GetLanauageFont(LanguageType.Thai));
+        Assert.False(Manager.GetLanauageRTL(LanguageType.Thai));
+        Assert.Equal("KicklineSans SDF Outline", Manager.GetLanauageFontMaterial(LanguageType.Thai, "Title Outline")!.name);
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Warning && l.Message.Contains("Configs/Lanauage/Thai")));
+        Assert.Null(Manager.GetLanauageFont((LanguageType)99));
+        Assert.Equal(0, ErrorCount(""));
+    }
+
+    [Fact]
+    public void Without_the_english_asset_a_missing_language_asset_answers_none_once()
+    {
         AppFolders.ContentRoot = Path.Combine(Root, "empty-content");
+        Assert.Null(Manager.GetLanauageFont(LanguageType.Thai));
         Assert.Null(Manager.GetLanauageFont(LanguageType.Thai));
         Assert.False(Manager.GetLanauageRTL(LanguageType.Thai));
         Assert.Null(Manager.GetLanauageFontMaterial(LanguageType.Thai, "Title Outline"));
         Assert.Equal(1, ErrorCount("Configs/Lanauage/Thai"));
-        Assert.Null(Manager.GetLanauageFont((LanguageType)99));
-        // English was loaded before the content went away, and stays.
-        Assert.NotNull(Manager.GetLanauageFont(LanguageType.English));
+        Assert.Equal(1, ErrorCount("Configs/Lanauage/English"));
+
+        // A text then keeps the font and material of its layout rather than losing them.
+        LanauageManager.systemLanguageSource = () => "th-TH";
+        var obj = new SceneObject("label");
+        var text = obj.AddComponent<RichText>();
+        text.font = new Font { name = "Layout Font" };
+        text.fontSharedMaterial = new FontMaterial { name = "Layout Material" };
+        obj.AddComponent<TextMultipleLanguages>(t => t.key = "greeting");
+        Assert.Equal("Hello", text.text);
+        Assert.Equal("Layout Font", text.font!.name);
+        Assert.Equal("Layout Material", text.fontSharedMaterial!.name);
+    }
+
+    [Fact]
+    public void A_text_in_a_language_without_its_column_or_asset_reads_english_in_the_english_font()
+    {
+        LanauageManager.systemLanguageSource = () => "ja-JP";
+        var (text, _) = RichLabel("score", "Title Drop Shadow", t => t.replacements = new[] { "2", "7" });
+
+        Assert.Equal(LanguageType.Japanese, Manager.GetCurrentLanauage());
+        Assert.Equal("2 of 7", text.text);
+        Assert.Equal("KicklineSans SDF", text.font!.name);
+        Assert.Equal("KicklineSans SDF Drop Shadow", text.fontSharedMaterial!.name);
+        Assert.False(text.isRightToLeftText);
     }
 
     [Fact]
@@ -428,6 +510,29 @@ public sealed class LocalisationTests : WorldFixture
         Assert.Same(obj.transform, underline.underline.transform.parent);
         Assert.Equal(20, underline.underline.fontSize);
         Assert.Equal(FontStyle.Bold, underline.underline.fontStyle);
+    }
+
+    [Fact]
+    public void An_underline_is_stretched_over_its_text_s_rectangle_and_follows_it()
+    {
+        var parent = new SceneObject("row").AddComponent<RectTransform>();
+        parent.sizeDelta = new Vector2(500, 300);
+        var obj = UIBuild.Box("link", parent.sceneObject, new Vector2(40, -25), new Vector2(240, 60));
+        var text = obj.AddText("Terms of use", 20, TextAnchor.LowerLeft, Color.blue);
+        var underline = obj.AddComponent<TextUnderLine>();
+        Frames(1);
+
+        var rect = underline.underline!.sceneObject.GetComponent<RectTransform>()!;
+        Assert.Equal((Vector2.Zero, Vector2.One), (rect.anchorMin, rect.anchorMax));
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (rect.offsetMin, rect.offsetMax));
+        Assert.Equal(Vector3.Zero, rect.anchoredPosition3D);
+        Assert.Equal(obj.Rect().rect, rect.rect);
+        Assert.Equal(TextAnchor.LowerLeft, underline.underline.alignment);
+        Assert.Equal(text.color, underline.underline.color);
+
+        // The text's rectangle grows: the underline still covers it.
+        obj.Rect().sizeDelta = new Vector2(320, 80);
+        Assert.Equal(new Rect(-160, -40, 320, 80), rect.rect);
     }
 
     [Fact]

@@ -13,16 +13,16 @@ public sealed class DisplayWidgetTests : UIFixture
     }
 
     [Theory]
-    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, 0.3f, 0f, 0.3f)]
-    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Right, ProgressBar.ProgressVAlign.Top, 0.3f, 0.7f, 1f)]
-    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Middle, ProgressBar.ProgressVAlign.Top, 0.5f, 0.25f, 0.75f)]
-    [InlineData(ProgressBar.ProgressRectDirection.Vertical, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, 0.3f, 0.7f, 1f)]
-    [InlineData(ProgressBar.ProgressRectDirection.Vertical, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Bottom, 0.3f, 0f, 0.3f)]
-    [InlineData(ProgressBar.ProgressRectDirection.Vertical, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Middle, 0.5f, 0.25f, 0.75f)]
-    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, 1.5f, 0f, 1f)]
-    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, -0.2f, 0f, 0f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, 0.3f, 0f, 0.3f, 0.3f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Right, ProgressBar.ProgressVAlign.Top, 0.3f, 0.7f, 1f, 0.3f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Middle, ProgressBar.ProgressVAlign.Top, 0.5f, 0.25f, 0.75f, 0.5f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Vertical, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, 0.3f, 0.7f, 1f, 0.3f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Vertical, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Bottom, 0.3f, 0f, 0.3f, 0.3f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Vertical, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Middle, 0.5f, 0.25f, 0.75f, 0.5f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, 1.5f, 0f, 1f, 1f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, -0.2f, 0f, 0f, 0f)]
     public void ARectangleBarMovesTheAnchorsOfItsDirectionOnly(ProgressBar.ProgressRectDirection dir, ProgressBar.ProgressHAlign h,
-        ProgressBar.ProgressVAlign v, float progress, float min, float max)
+        ProgressBar.ProgressVAlign v, float progress, float min, float max, float kept)
     {
         var o = Holder();
         var bar = o.AddComponent<ProgressBar>();
@@ -35,7 +35,7 @@ public sealed class DisplayWidgetTests : UIFixture
         Assert.Equal(min, horizontal ? rt.anchorMin.X : rt.anchorMin.Y, 5);
         Assert.Equal(max, horizontal ? rt.anchorMax.X : rt.anchorMax.Y, 5);
         Assert.Equal((0f, 1f), horizontal ? (rt.anchorMin.Y, rt.anchorMax.Y) : (rt.anchorMin.X, rt.anchorMax.X));
-        Assert.Equal(Math.Clamp(progress, 0, 1), bar.progress);
+        Assert.Equal(kept, bar.progress);
         Assert.NotEqual(DrivenTransformProperties.None, bar.drivenProperties);
     }
 
@@ -53,10 +53,10 @@ public sealed class DisplayWidgetTests : UIFixture
     }
 
     [Theory]
-    [InlineData(0, 100, 67)]
-    [InlineData(100, 0, 67)]
-    [InlineData(0, 1000000, 67)]
-    public void ARollingNumberTakesAbout67FramesWhateverTheChange(int from, int to, int frames)
+    [InlineData(0, 100, 67, "100")]
+    [InlineData(100, 0, 67, "0")]
+    [InlineData(0, 1000000, 67, "1m")]
+    public void ARollingNumberTakesAbout67FramesWhateverTheChange(int from, int to, int frames, string shown)
     {
         var o = new SceneObject("Number");
         var label = o.AddText("");
@@ -71,7 +71,7 @@ public sealed class DisplayWidgetTests : UIFixture
         }
         Assert.Equal(frames, count);
         Assert.Equal(to, n.showValue);
-        Assert.Equal(MathUtil.CountToShortStr(to), label.text);
+        Assert.Equal(shown, label.text);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class DisplayWidgetTests : UIFixture
         n.value = 123456;
         Frames(5);
         Assert.Equal(123456, n.showValue);
-        Assert.Equal("x" + MathUtil.CountToShortStr(123456) + "!", label.text);
+        Assert.Equal("x123.4k!", label.text);
         float delta = n.valueDelta;
         n.targetValue = 123456;                          // already there: nothing to roll
         Assert.Equal(delta, n.valueDelta);

@@ -85,4 +85,46 @@ public sealed class PictureTests : UIFixture
             Assert.True(px.Red > 200 && px.Green > 180 && px.Blue < 100, px.ToString());
         }
     }
+
+    private static int LitPixels(SKBitmap bmp, Kickline.Platform.SceneObject o)
+    {
+        var c = new System.Numerics.Vector3[4];
+        o.Rect().GetWorldCorners(c);
+        int lit = 0;
+        for (int x = (int)c[0].X; x < (int)c[2].X; x++)
+            for (int y = (int)c[0].Y; y < (int)c[2].Y; y++)
+            {
+                var px = bmp.GetPixel(x, bmp.Height - 1 - y);
+                if (px.Red > 230 && px.Green > 230 && px.Blue > 230) lit++;
+            }
+        return lit;
+    }
+
+    [Fact]
+    public void ADialogInALanguageWithoutItsTextsShowsTheEnglishOnesInTheEnglishFont()
+    {
+        LanauageManager.systemLanguageSource = () => "en-US";
+        Manager.OpenConfirm<TipConfirmPanel>(_ => { }, "network_error");
+        Frames(1);
+        var tip = Manager.GetPanel<TipConfirmPanel>()!;
+        var cancel = tip.transform.FindDeep("CancelButton")!.FindDeep("Label")!.sceneObject;
+        var message = tip.transform.FindDeep("Message")!.sceneObject;
+        using var english = Shoot("tip-dialog-english");
+
+        // Japanese has no column in the table and no font asset of its own.
+        LanauageManager.Instance.ChangeCurrentLanauage(LanguageType.Japanese);
+        Frames(1);
+        using var japanese = Shoot("tip-dialog-japanese");
+        Assert.Equal("Cancel", cancel.GetComponent<RichText>()!.text);
+        Assert.True(LitPixels(japanese, cancel) > 200, "no label drawn on the cancel button");
+        Assert.True(LitPixels(japanese, message) > 1000, "no message drawn");
+        Assert.Equal(english.Bytes, japanese.Bytes);
+
+        // A translated language draws its own texts: the French picture differs where the texts are.
+        LanauageManager.Instance.ChangeCurrentLanauage(LanguageType.French);
+        Frames(1);
+        using var french = Shoot("tip-dialog-french");
+        Assert.Equal("Annuler", cancel.GetComponent<RichText>()!.text);
+        Assert.NotEqual(LitPixels(english, message), LitPixels(french, message));
+    }
 }

@@ -130,6 +130,28 @@ public sealed class UIManagerTests : UIFixture
         Assert.True(panel.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(false, "at once")]
+    [InlineData(false, "after its clip")]
+    [InlineData(false, "while hidden")]
+    [InlineData(true, "at once")]
+    [InlineData(true, "after its clip")]
+    public void ACloseCallbackGetsAnEmptyListWhenThePanelHasNoCloseArguments(bool withArguments, string how)
+    {
+        RegisterPanel<TestResultDialog>(UIPanelGroup.Dialog, closeClip: how == "after its clip" ? 0.25f : 0);
+        var seen = new List<string>();
+        // A handler that reads the list's length, as openers of dialogs with results do.
+        var panel = (TestResultDialog)Manager.Open<TestResultDialog>(args => seen.Add(args.Length + ":" + string.Join(",", args)), null)!;
+        if (withArguments) panel.result = new object[] { "picked", 3 };
+        if (how == "while hidden") panel.sceneObject.SetActive(false);
+
+        Manager.Close<TestResultDialog>();
+        Frames(20);
+
+        Assert.Equal(new[] { withArguments ? "2:picked,3" : "0:" }, seen);
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Exception or LogType.Error);
+    }
+
     [Fact]
     public void APanelWhoseInputIsOffSwallowsTheBackKey()
     {
@@ -289,4 +311,12 @@ public sealed class UIManagerTests : UIFixture
         Assert.Equal(new Vector2(270, 480), UIUtil.CanvasToScreenPosition(Vector2.Zero));
         Assert.Equal(4f / 3f, UIUtil.ScreenPixelToCavansX, 4);
     }
+}
+
+[UIPanel("TestResultDialog", "Test/Dialog")]
+public sealed class TestResultDialog : ProbePanel
+{
+    public object[]? result;
+
+    public override object[]? GetCloseParams() => result;
 }
