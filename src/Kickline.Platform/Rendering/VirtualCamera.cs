@@ -37,9 +37,15 @@ public sealed class VirtualCamera : Behaviour
     public static VirtualCamera? FindLive()
     {
         VirtualCamera? best = null;
-        for (int i = 0; i < s_enabled.Count; i++)
+        for (int i = s_enabled.Count - 1; i >= 0; i--)
         {
             var c = s_enabled[i];
+            // A camera whose scene went away without disabling it is dropped here.
+            if (!EngineObject.IsAlive(c))
+            {
+                s_enabled.RemoveAt(i);
+                continue;
+            }
             if (!c.isActiveAndEnabled) continue;
             if (best is null || c.priority > best.priority || (c.priority == best.priority && c._stamp > best._stamp)) best = c;
         }
