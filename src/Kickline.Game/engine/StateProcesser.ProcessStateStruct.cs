@@ -11,14 +11,13 @@ public static partial class StateProcesser
     /// keeps its default. Recording takes only plain values and deep copies, so a kept snapshot never shares
     /// a changeable object with a live participant.
     /// </summary>
-    /// <remarks>
-    /// Partial: the match camera director adds its camera record (<c>cameraSpatialData</c>) beside these
-    /// fields together with the camera's own type.
-    /// </remarks>
     public partial struct ProcessStateStruct
     {
         /// <summary>The touch input's current touch message (a deep copy), or none.</summary>
         public MessageTouchBallStart? ballTouchMessage;
+
+        /// <summary>The match camera's pose, velocities included.</summary>
+        public CameraSpatialData cameraSpatialData;
 
         /// <summary>The collectible stars' catch states (true: caught), one per star of the piece, or none.</summary>
         public bool[]? starStates;
