@@ -17,6 +17,9 @@ public class RenderFixture : TableFixture
     {
         Array.Clear(MatchRender.managedArray);
         MatchPresentation.ResetForTests();
+        // The first run's save gives the user a ball and a trail; the render puts on what the profile names.
+        PlayerManager.Instance.playerBall = "ball_1";
+        PlayerManager.Instance.playerBallTrail = "trail_1";
         Render = MatchRenderRig.Build(new SceneObject("Match"));
         Frames(1);
     }
