@@ -1,0 +1,136 @@
+using System.Numerics;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Content;
+
+/// <summary>
+/// The match scene's drawn side as the editor would lay it out: the ball with its model and trail nodes, and
+/// 22 player holders, each holding a footballer model whose 14 engine-posed bones its <see cref="Player"/>
+/// names. Also registers the default-pose model and the ball and trail models under their resource paths.
+/// </summary>
+public static class MatchRenderRig
+{
+    /// <summary>The ball and trail model ids that the item table's ball and trail items name.</summary>
+    public static readonly string[] BallModels = { "ball_1", "ball_2", "ball_trophy" };
+    public static readonly string[] BallTrailModels = { "trail_1", "trail_2" };
+
+    /// <summary>The ball's radius, in metres.</summary>
+    public const float BallRadius = 0.11f;
+
+    /// <summary>
+    /// Builds the render under the parent and answers its <see cref="MatchRender"/>. The render finishes its
+    /// own set-up (ball and trail models, the match pose) when it starts, before its first frame.
+    /// </summary>
+    public static MatchRender Build(SceneObject parent)
+    {
+        Register();
+        var renderObject = new SceneObject("MatchRender", parent.transform);
+
+        var ball = new SceneObject("Ball", renderObject.transform);
+        var ballModel = new SceneObject("BallModel", ball.transform);
+        var trailModel = new SceneObject("BallTrail", ball.transform);
+
+        var players = new SceneObject("Players", renderObject.transform);
+        var left = new Player?[MatchRender.teamSize];
+        var right = new Player?[MatchRender.teamSize];
+        for (int i = 0; i < MatchRender.teamSize; i++) left[i] = BuildHeldPlayer(players.transform, "LeftPlayer" + Slot(i));
+        for (int i = 0; i < MatchRender.teamSize; i++) right[i] = BuildHeldPlayer(players.transform, "RightPlayer" + Slot(i));
+
+        return renderObject.AddComponent<MatchRender>(render =>
+        {
+            render.ball = ball.transform;
+            render.ballModelParent = ballModel.transform;
+            render.ballTrailModelParent = trailModel.transform;
+            render.leftTeams = left;
+            render.rightTeams = right;
+        });
+    }
+
+    /// <summary>Registers the default-pose model and the ball and trail models. Safe to call again.</summary>
+    public static void Register()
+    {
+        Resources.RegisterPrefab(MatchRender.DefaultPosePath, static () => BuildPlayer("model_default_pose"));
+        foreach (var id in BallModels)
+        {
+            var name = id;
+            Resources.RegisterPrefab(MatchRender.BallModelPath + id, () => BuildBallModel(name));
+        }
+        foreach (var id in BallTrailModels)
+        {
+            var name = id;
+            Resources.RegisterPrefab(MatchRender.BallTrailModelPath + id, () => BuildTrailModel(name));
+        }
+    }
+
+    private static string Slot(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static Player BuildHeldPlayer(Transform parent, string holderName)
+    {
+        var holder = new SceneObject(holderName, parent);
+        var model = BuildPlayer("Player");
+        model.transform.SetParent(holder.transform, false);
+        return model.GetComponent<Player>()!;
+    }
+
+    // The skeleton: a pelvis (the body) that carries the spine and the legs, the spine the neck and the arms,
+    // and a root marker on the ground under the pelvis. Lengths in metres, the bind pose standing upright.
+    private static readonly (string Name, string Parent, Vector3 At, BodyPart? Part)[] Skeleton =
+    {
+        ("Bip001 Pelvis", "", new(0f, 0.95f, 0f), BodyPart.body),
+        ("Bip001 Footsteps", "Bip001 Pelvis", new(0f, -0.95f, 0f), BodyPart.player),
+        ("Bip001 Spine", "Bip001 Pelvis", new(0f, 0.12f, 0f), BodyPart.middle),
+        ("Bip001 Neck", "Bip001 Spine", new(0f, 0.42f, 0f), BodyPart.neck),
+        ("Bip001 Head", "Bip001 Neck", new(0f, 0.1f, 0f), null),
+        ("Bip001 L Thigh", "Bip001 Pelvis", new(-0.1f, -0.05f, 0f), BodyPart.left_thigh),
+        ("Bip001 L Calf", "Bip001 L Thigh", new(0f, -0.42f, 0f), BodyPart.left_knee),
+        ("Bip001 L Foot", "Bip001 L Calf", new(0f, -0.42f, 0f), BodyPart.left_ankle),
+        ("Bip001 R Thigh", "Bip001 Pelvis", new(0.1f, -0.05f, 0f), BodyPart.right_thigh),
+        ("Bip001 R Calf", "Bip001 R Thigh", new(0f, -0.42f, 0f), BodyPart.right_knee),
+        ("Bip001 R Foot", "Bip001 R Calf", new(0f, -0.42f, 0f), BodyPart.right_ankle),
+        ("Bip001 L UpperArm", "Bip001 Spine", new(-0.2f, 0.38f, 0f), BodyPart.left_shoulder),
+        ("Bip001 L Forearm", "Bip001 L UpperArm", new(0f, -0.28f, 0f), BodyPart.left_elbow),
+        ("Bip001 L Hand", "Bip001 L Forearm", new(0f, -0.26f, 0f), null),
+        ("Bip001 R UpperArm", "Bip001 Spine", new(0.2f, 0.38f, 0f), BodyPart.right_shoulder),
+        ("Bip001 R Forearm", "Bip001 R UpperArm", new(0f, -0.28f, 0f), BodyPart.right_elbow),
+        ("Bip001 R Hand", "Bip001 R Forearm", new(0f, -0.26f, 0f), null),
+    };
+
+    /// <summary>A footballer model: the Player node, "root", "root/Bip001", the skeleton and a body mesh.</summary>
+    private static SceneObject BuildPlayer(string name)
+    {
+        var node = new SceneObject(name);
+        var root = new SceneObject("root", node.transform);
+        var bip = new SceneObject("Bip001", root.transform);
+        var bones = new Transform?[Player.BodyPartCount];
+        var built = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        foreach (var (boneName, parentName, at, part) in Skeleton)
+        {
+            var parent = parentName.Length == 0 ? bip.transform : built[parentName];
+            var bone = new SceneObject(boneName, parent);
+            bone.transform.localPosition = at;
+            built[boneName] = bone.transform;
+            if (part is { } p) bones[(int)p] = bone.transform;
+        }
+        var body = new SceneObject("body_mesh", node.transform);
+        var mesh = body.AddComponent<MeshRenderer>();
+        mesh.localBounds = new Bounds(new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.35f));
+        node.AddComponent<Player>(player => player.bodyPartObjects = bones);
+        return node;
+    }
+
+    private static SceneObject BuildBallModel(string id)
+    {
+        var model = new SceneObject(id);
+        var mesh = model.AddComponent<MeshRenderer>();
+        mesh.localBounds = new Bounds(Vector3.Zero, new Vector3(2f * BallRadius));
+        return model;
+    }
+
+    private static SceneObject BuildTrailModel(string id)
+    {
+        var model = new SceneObject(id);
+        model.AddComponent<TrailRenderer>();
+        return model;
+    }
+}

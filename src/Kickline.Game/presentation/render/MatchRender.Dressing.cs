@@ -1,0 +1,133 @@
+using System.Numerics;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+// Dressing both teams for a level, and the players' places around cut-scene timelines.
+public partial class MatchRender
+{
+    /// <summary>
+    /// Dresses both teams from their team rows: each goalkeeper in his team's keeper kit, the outfield in the
+    /// team kit, and the user at slot <see cref="Consts.playerAtTeamIndex"/> of the left team with his own
+    /// shirt number; a team-mate whose number is the user's wears the number of that slot instead. The armband
+    /// goes to the player whose number is the captain's (the goalkeeper when the captain number is 0).
+    /// </summary>
+    public void ResetLevelRender(LevelConfigsData? levelConfig, LevelMessage.LevelConfig? levelProtoConfig)
+    {
+        if (levelConfig is null)
+        {
+            Log.Error("MatchRender: no level row to dress the teams from");
+            return;
+        }
+        var teams = ConfigManager.Instance.GetConfigs<TeamConfigs>();
+        var left = teams?.GetById(levelConfig.GetTeamLeft());
+        var right = teams?.GetById(levelConfig.GetTeamRight());
+        int userNumber = LevelManager.Instance.GetPlayerNumberAtIndex(levelConfig.id - 1);
+        if (left is not null) DressTeam(leftTeams, left, userNumber, true);
+        if (right is not null) DressTeam(rightTeams, right, userNumber, false);
+    }
+
+    private void DressTeam(Player?[] players, TeamConfigsData row, int userNumber, bool userSide)
+    {
+        if (row.teamMembers.Length < teamSize || row.teamMemberNumbers.Length < teamSize)
+            Log.Error($"MatchRender: team \"{row.id}\" lists fewer than {teamSize} members or numbers; the missing slots wear none");
+
+        int keeperNumber = NumberAt(row, 0);
+        Dress(players[0], MemberAt(row, 0), row.uniformGoalKeeper, keeperNumber, row.captinNumber == 0 ? row.captinArmband : string.Empty);
+
+        int userSlot = Consts.playerAtTeamIndex;
+        for (int slot = 1; slot < teamSize; slot++)
+        {
+            string member;
+            int number;
+            if (userSide && slot == userSlot)
+            {
+                member = "-1";
+                number = userNumber;
+            }
+            else
+            {
+                member = MemberAt(row, slot);
+                number = NumberAt(row, slot);
+                if (userSide && number == userNumber) number = NumberAt(row, userSlot);
+            }
+            Dress(players[slot], member, row.uniform, number, number == row.captinNumber ? row.captinArmband : string.Empty);
+        }
+    }
+
+    private static string MemberAt(TeamConfigsData row, int slot) => slot < row.teamMembers.Length ? row.teamMembers[slot] ?? string.Empty : string.Empty;
+
+    private static int NumberAt(TeamConfigsData row, int slot) => slot < row.teamMemberNumbers.Length ? row.teamMemberNumbers[slot] : 0;
+
+    private void Dress(Player? player, string member, string uniform, int number, string armband)
+    {
+        if (player is null || !EngineObject.IsAlive(player)) return;
+        ResetLevelRoleRender(player, member, uniform, number, armband);
+    }
+
+    /// <summary>
+    /// Dresses one player: the skeleton back in its default pose, then the look. Until players carry a look
+    /// renderer of their own, the dressing is kept on the player for whoever draws him.
+    /// </summary>
+    public void ResetLevelRoleRender(Player player, string teamMemberId, string uniformId, int number, string captinArmband)
+    {
+        player.ResetBonesToDefault();
+        player.dressing = new PlayerDressing(teamMemberId, uniformId, number, captinArmband);
+    }
+
+    /// <summary>
+    /// A cut-scene timeline starts: no pending apply may pull the players back, the trail is hidden, and every
+    /// holder waits under the ground; the timeline moves the holders that it drives.
+    /// </summary>
+    [Listen(ELevelEvent.TimeLinePlayStart)]
+    public void OnLevelStartShowStart()
+    {
+        updateOnceOnUpdate = false;
+        EnsureCompleted();
+        if (ballTrail is not null && EngineObject.IsAlive(ballTrail)) ballTrail.sceneObject.SetActive(false);
+        ForEachPlayer(static (player, _) =>
+        {
+            var holder = player.transform.parent;
+            if (holder is not null) holder.position = posUnderGround;
+            player.transform.localPosition = Vector3.Zero;
+            player.transform.rotation = Quaternion.Identity;
+        });
+    }
+
+    /// <summary>
+    /// The match pose: the trail shown and cleared, every holder back at the origin, each player's "root" and
+    /// "root/Bip001" turned the way the engine's poses expect, and the skeleton in its default pose.
+    /// </summary>
+    [Listen(ELevelEvent.TimeLinePlayEnd)]
+    public void OnLevelStartShowEnd()
+    {
+        if (ballTrail is not null && EngineObject.IsAlive(ballTrail))
+        {
+            ballTrail.sceneObject.SetActive(true);
+            ballTrail.Clear();
+        }
+        ForEachPlayer(static (player, left) =>
+        {
+            var holder = player.transform.parent;
+            if (holder is not null)
+            {
+                holder.position = Vector3.Zero;
+                holder.rotation = Quaternion.Identity;
+            }
+            var root = player.transform.Find("root");
+            if (root is not null) root.localRotation = left ? leftRoleRootRotation : rightRoleRootRotation;
+            var bip = player.transform.Find("root/Bip001");
+            if (bip is not null) bip.localRotation = Bip001Rotation;
+            player.ResetBonesToDefault();
+        });
+    }
+
+    private void ForEachPlayer(Action<Player, bool> action)
+    {
+        for (int i = 0; i < teamSize; i++)
+        {
+            if (leftTeams[i] is { } l && EngineObject.IsAlive(l)) action(l, true);
+            if (rightTeams[i] is { } r && EngineObject.IsAlive(r)) action(r, false);
+        }
+    }
+}

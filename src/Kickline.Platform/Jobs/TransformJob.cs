@@ -1,0 +1,91 @@
+namespace Kickline.Platform;
+
+/// <summary>
+/// Work over a fixed array of transforms that runs on a worker thread while the main thread goes on. Made
+/// once and scheduled again and again: a run allocates nothing. Each run calls <see cref="Execute"/> once per
+/// transform, in array order. The work may write only the transforms it is given (each is written by this job
+/// alone) and read data that nobody writes until the run is completed; the main thread completes a run with
+/// <see cref="JobHandle.Complete"/> before it touches those transforms or schedules again.
+/// </summary>
+public abstract class TransformJob : IThreadPoolWorkItem, IDisposable
+{
+    private readonly ManualResetEventSlim _done = new(true);
+    private Transform[] _transforms = Array.Empty<Transform>();
+    private Exception? _failure;
+    private int _running;
+    private bool _disposed;
+
+    /// <summary>The work for one transform of the array.</summary>
+    protected abstract void Execute(int index, Transform transform);
+
+    /// <summary>Whether no run is in flight.</summary>
+    public bool isCompleted => Volatile.Read(ref _running) == 0;
+
+    /// <summary>
+    /// Starts a run over the transforms on a worker thread; a run still in flight is completed first. Main
+    /// thread only. A disposed job schedules nothing and answers a completed handle.
+    /// </summary>
+    public JobHandle Schedule(Transform[] transforms)
+    {
+        Engine.CheckMainThread(nameof(TransformJob) + "." + nameof(Schedule));
+        Complete();
+        if (_disposed) return default;
+        _transforms = transforms;
+        _done.Reset();
+        Volatile.Write(ref _running, 1);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        return new JobHandle(this);
+    }
+
+    /// <summary>Waits for the run in flight, if any. A run that failed is logged here, on the waiting thread.</summary>
+    public void Complete()
+    {
+        if (Volatile.Read(ref _running) != 0) _done.Wait();
+        var failure = Interlocked.Exchange(ref _failure, null);
+        if (failure is null) return;
+        Log.Error($"{GetType().Name} failed on a worker thread: {failure.Message}");
+        Log.Exception(failure);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            var transforms = _transforms;
+            for (int i = 0; i < transforms.Length; i++) Execute(i, transforms[i]);
+        }
+        catch (Exception ex)
+        {
+            _failure = ex;
+        }
+        finally
+        {
+            Volatile.Write(ref _running, 0);
+            _done.Set();
+        }
+    }
+
+    /// <summary>Completes the run in flight and releases the wait handle; later schedules do nothing.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        Complete();
+        _disposed = true;
+        _done.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>The run of a <see cref="TransformJob"/> that was scheduled; the default handle is already complete.</summary>
+public readonly struct JobHandle
+{
+    private readonly TransformJob? _job;
+
+    internal JobHandle(TransformJob job) => _job = job;
+
+    /// <summary>Whether the job has no run in flight.</summary>
+    public bool IsCompleted => _job is null || _job.isCompleted;
+
+    /// <summary>Waits for the job's run in flight.</summary>
+    public void Complete() => _job?.Complete();
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.Presentation.Render;
+
+/// <summary>The trail reset, the cut-scene parking, the chosen ball models and the player's default pose.</summary>
+public sealed class MatchRenderSceneTests : RenderFixture
+{
+    /// <summary>
+    /// Each frame, after the render's own update: what the engine's camera set-up does on its first frame
+    /// (the synchronous pass and a trail reset), the match handler's deferred request, and the ball moving on.
+    /// </summary>
+    private sealed class MatchDriver : Behaviour
+    {
+        public MatchRender? render;
+        public int frame;
+        public int resetFrames;
+
+        protected override void OnUpdate()
+        {
+            if (frame++ == 0)
+            {
+                render!.ApplyRenderInfo(false);
+                render.ResetBallTrail(resetFrames);
+            }
+            render!.ParalApplyRenderInfo(false);
+            render.ballTrail!.AddPosition(render.ball!.position);
+        }
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(1)]
+    public void TheTrailIsClearedOverTheNextAppliedFramesThenKept(int frames)
+    {
+        Assert.NotNull(Render.ballTrail);
+        var driver = new SceneObject("Driver").AddComponent<MatchDriver>();
+        driver.render = Render;
+        driver.resetFrames = frames;
+        var kept = new List<int>();
+        for (int i = 0; i < frames + 3; i++)
+        {
+            Frames(1);
+            kept.Add(Render.ballTrail!.positionCount);
+        }
+        var expected = Enumerable.Repeat(0, frames).Concat([1, 2, 3]).ToArray();
+        Assert.Equal(expected, kept);
+        Assert.Equal(0, Render.resetBallTrail);
+    }
+
+    [Fact]
+    public void PlayersWaitUnderTheGroundWhileATimelinePlaysAndComeBackAfter()
+    {
+        FillBuffer(4);
+        Render.ApplyRenderInfo(false);
+        Render.ParalApplyRenderInfo(false);
+
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, 0, null);
+        Frames(3);
+        Assert.False(Render.updateOnceOnUpdate);
+        Assert.False(Render.ballTrail!.sceneObject.activeSelf);
+        foreach (var player in AllPlayers())
+        {
+            Near(MatchRender.posUnderGround, player.transform.position);
+            Near(Quaternion.Identity, player.transform.rotation);
+        }
+
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, 0, null);
+        Assert.True(Render.ballTrail.sceneObject.activeSelf);
+        foreach (var (team, rootRotation) in new[] { (Render.leftTeams, MatchRender.leftRoleRootRotation), (Render.rightTeams, MatchRender.rightRoleRootRotation) })
+        {
+            foreach (var player in team)
+            {
+                Near(Vector3.Zero, player!.transform.parent!.position);
+                Near(rootRotation, player.transform.Find("root")!.localRotation);
+                Near(MatchRender.Bip001Rotation, player.transform.Find("root/Bip001")!.localRotation);
+            }
+        }
+        Render.ParalApplyRenderInfo(true);
+        Render.EnsureCompleted();
+        int b = MatchRender.playerBase + MatchRender.playerStride * 3;
+        Near(new Vector3(Buffer[b], Buffer[b + 2], Buffer[b + 1]), Render.leftTeams[3]!.transform.position);
+    }
+
+    [Theory]
+    [InlineData("ball_2", "ball_2")]
+    [InlineData("no_such_ball", null)]
+    [InlineData("", null)]
+    public void ReplaceBallPutsTheChosenModelInPlaceOfTheOld(string id, string? expected)
+    {
+        var node = Render.ballModelParent!;
+        node.sceneObject.layer = 9;
+        Render.ReplaceBall("ball_1", MatchRender.BallModelPath, node);
+        Render.ReplaceBall(id, MatchRender.BallModelPath, node);
+        if (expected is null) Assert.Equal(0, node.childCount);
+        else
+        {
+            Assert.Equal(1, node.childCount);
+            Assert.Equal(expected, node.GetChild(0).name);
+            Assert.Equal(9, node.GetChild(0).sceneObject.layer);
+        }
+    }
+
+    [Fact]
+    public void ResettingBonesPutsTheWholeSkeletonBackInTheModelsPose()
+    {
+        var player = Render.leftTeams[4]!;
+        var body = player.bodyPartObjects[(int)BodyPart.body]!;
+        var hand = body.FindDeep("Bip001 L Hand")!;
+        var (handAt, thighTurn) = (hand.localPosition, player.bodyPartObjects[(int)BodyPart.left_thigh]!.localRotation);
+        hand.localPosition += new Vector3(1f, 2f, 3f);
+        player.bodyPartObjects[(int)BodyPart.left_thigh]!.localRotation = Quaternion.CreateFromYawPitchRoll(1f, 0.5f, 0.2f);
+
+        player.ResetBonesToDefault();
+        Assert.Equal(handAt, hand.localPosition);
+        Assert.Equal(thighTurn, player.bodyPartObjects[(int)BodyPart.left_thigh]!.localRotation);
+    }
+
+    [Fact]
+    public void APlayersDrawnBoxIsTwiceTheModelsBox()
+    {
+        var renderer = Assert.Single(Render.leftTeams[0]!.meshRenderers);
+        Assert.Equal(new Vector3(0.6f, 1.8f, 0.35f) * 2f, renderer.localBounds.size);
+    }
+}
