@@ -13,7 +13,7 @@ namespace Kickline.Game;
 /// This file holds the buffer itself and hands its address to the engine; the rest lives beside it.
 /// </summary>
 [ExecutionOrder(-100)]
-public partial class MatchRender : SceneSingleton<MatchRender>, MatchPresentation.IRender
+public partial class MatchRender : SceneSingleton<MatchRender>, MatchPresentation.IRender, MatchCameraSubjects.ISource
 {
     /// <summary>Floats in the render buffer: the ball (3 + 4), 22 players of 59, and the net-touch flag.</summary>
     public const int renderBufferLength = 1306;
@@ -146,6 +146,7 @@ public partial class MatchRender : SceneSingleton<MatchRender>, MatchPresentatio
     {
         base.OnCreate();
         MatchPresentation.render = this;
+        MatchCameraSubjects.source = this;
     }
 
     protected override void OnStart()
@@ -165,6 +166,15 @@ public partial class MatchRender : SceneSingleton<MatchRender>, MatchPresentatio
         if (_templateHolder is not null) EngineObject.DestroyImmediate(_templateHolder);
         _templateHolder = null;
         if (ReferenceEquals(MatchPresentation.render, this)) MatchPresentation.render = null;
+        if (ReferenceEquals(MatchCameraSubjects.source, this)) MatchCameraSubjects.source = null;
+    }
+
+    /// <summary>The camera follows the user's side through the same player objects the buffer poses.</summary>
+    public Transform? LeftPlayer(int slot)
+    {
+        if ((uint)slot >= (uint)leftTeams.Length) return null;
+        var player = leftTeams[slot];
+        return EngineObject.IsAlive(player) ? player!.transform : null;
     }
 
     /// <summary>Called by the match manager when a level starts; the render needs nothing then.</summary>
