@@ -7,8 +7,9 @@ namespace Kickline.Benchmarks;
 /// <summary>
 /// Saving and loading a career's level record (200 passed levels, stars and chest flags, the career
 /// choices) through the save store, encrypted as the game stores it, against the same record written
-/// and read as plain JSON through the same atomic write. The difference is the cipher and its key
-/// derivation, which every save and load pays once.
+/// and read as plain JSON through the same atomic write. The difference is the cipher and Base64: the
+/// key derivation is paid once per salt in a run (the run's own salt for what it writes, each salt
+/// read for the first time), so after the first call every save and load here reuses its key.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]

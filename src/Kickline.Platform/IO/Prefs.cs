@@ -7,11 +7,20 @@ namespace Kickline.Platform;
 /// Typed preferences by key, kept in memory and persisted as one JSON file
 /// (<see cref="AppFolders.PreferencesFile"/>) on <see cref="Save"/> and whenever a value changes.
 /// </summary>
+/// <remarks>
+/// The file is read through <see cref="SafeFile"/>. One that is not a regular file of sane size, or not
+/// JSON, is moved aside (to the same name + ".bad") and the preferences start empty. One that cannot be
+/// opened for a reason that may pass (permission denied, a sharing violation) stays where it is: the
+/// preferences start empty and nothing is written over the file until it is loaded again (the next start).
+/// </remarks>
 public static class Prefs
 {
     private static readonly object _gate = new();
     private static Dictionary<string, JsonNode?>? _values;
     private static string? _loadedFrom;
+    // The file could not be opened but may be fine later: it is not written over while this is set.
+    private static bool _held;
+    private static bool _heldReported;
     // Options cache what they learn about the types they write; one set serves every save.
     private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
 
@@ -26,19 +35,89 @@ public static class Prefs
 
     private static void Load()
     {
-        _loadedFrom = AppFolders.PreferencesFile;
+        var path = AppFolders.PreferencesFile;
+        _loadedFrom = path;
         _values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
-        if (!File.Exists(_loadedFrom)) return;
+        _held = false;
+        _heldReported = false;
+        DeleteLeftoverTemporaries(path);
+        var status = SafeFile.TryReadAllText(path, out var text, out var failure);
+        switch (status)
+        {
+            case SafeFileStatus.Ok:
+                break;
+            case SafeFileStatus.Missing:
+                return;
+            case SafeFileStatus.Unavailable:
+                _held = true;
+                Log.Error($"Preferences file cannot be opened now ({failure}); starting empty, and it is not written over in this run");
+                return;
+            default:
+                Log.Error($"Preferences file unreadable, starting empty: {failure}");
+                MoveAside(path);
+                return;
+        }
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(_loadedFrom)) is JsonObject obj)
+            if (JsonNode.Parse(text) is JsonObject obj)
                 foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
         {
             Log.Error($"Preferences file unreadable, starting empty: {ex.Message}");
-            try { File.Move(_loadedFrom, _loadedFrom + ".bad", true); } catch { /* keep going with defaults */ }
+            MoveAside(path);
         }
+    }
+
+    // The thing itself is moved, never opened: a file, a FIFO, a folder, or a link (not what it points at).
+    private static void MoveAside(string path)
+    {
+        var target = path + ".bad";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences file could not be moved aside: {ex.Message}");
+        }
+    }
+
+    // A write that was cut short (a kill, a crash) leaves its temporary file beside the preferences file:
+    // "." + the file's name + "." + 32 hex digits + ".tmp" (AtomicFile's naming).
+    private static void DeleteLeftoverTemporaries(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        var name = Path.GetFileName(path);
+        if (dir is null || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var file in Directory.GetFiles(dir, "." + name + ".*.tmp"))
+            {
+                if (!IsLeftoverOf(Path.GetFileName(file), name)) continue;
+                File.Delete(file);
+                Log.Warning($"Deleted the preferences' temporary file \"{Path.GetFileName(file)}\" left by an interrupted write");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Temporary preference files could not be cleared: {ex.Message}");
+        }
+    }
+
+    private static bool IsLeftoverOf(string fileName, string target)
+    {
+        const int HexDigits = 32;
+        int prefix = target.Length + 2;
+        if (fileName.Length != prefix + HexDigits + 4
+            || fileName[0] != '.'
+            || string.CompareOrdinal(fileName, 1, target, 0, target.Length) != 0
+            || fileName[prefix - 1] != '.'
+            || !fileName.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        for (int i = prefix; i < prefix + HexDigits; i++)
+            if (!char.IsAsciiHexDigitLower(fileName[i])) return false;
+        return true;
     }
 
     private static bool KeyOk(string? key)
@@ -136,8 +215,16 @@ public static class Prefs
 
     private static void SaveLocked()
     {
+        // Loading (when not done yet) is what finds out whether the file is held.
+        var values = Values;
+        if (_held)
+        {
+            if (!_heldReported) Log.Error("Preferences are not saved in this run: the file could not be opened and is kept as it is");
+            _heldReported = true;
+            return;
+        }
         var obj = new JsonObject();
-        foreach (var kv in Values) obj[kv.Key] = kv.Value?.DeepClone();
+        foreach (var kv in values) obj[kv.Key] = kv.Value?.DeepClone();
         try
         {
             AtomicFile.WriteAllText(AppFolders.PreferencesFile, obj.ToJsonString(FileFormat));
@@ -151,6 +238,6 @@ public static class Prefs
     /// <summary>Forgets the in-memory copy so that the next read loads the file again.</summary>
     public static void ResetForTests()
     {
-        lock (_gate) { _values = null; _loadedFrom = null; }
+        lock (_gate) { _values = null; _loadedFrom = null; _held = false; _heldReported = false; }
     }
 }

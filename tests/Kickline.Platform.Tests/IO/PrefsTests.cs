@@ -98,6 +98,58 @@ public class PrefsTests : WorldFixture
         Assert.Equal(6, Prefs.GetInt("level"));
     }
 
+    // What a careless copy or a damaged phone can leave at the preferences file's name.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    [InlineData("link-to-zero")]
+    [InlineData("sparse-huge")]
+    public void AnythingButAReadableFileIsMovedAsideWithoutBlockingAndPreferencesStartEmpty(string kind)
+    {
+        var path = AppFolders.PreferencesFile;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", path)) Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0);
+                break;
+            case "link-to-zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "sparse-huge": using (var fs = File.Create(path)) fs.SetLength(2_200_000_000); break;
+        }
+
+        // A blocking open of the FIFO would never return: read on a thread of its own, with a bound.
+        int read = 0;
+        var reader = new Thread(() => read = Prefs.GetInt("level", 5)) { IsBackground = true };
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(20)), $"reading a {kind} did not return");
+        Assert.Equal(5, read);
+        Assert.True(HasLog(LogType.Error, "Preferences file unreadable"));
+        Assert.True(SafeFile.AnythingAt(path + ".bad"));
+        Assert.False(SafeFile.AnythingAt(path));
+
+        Prefs.SetInt("level", 6);
+        Prefs.ResetForTests();
+        Assert.Equal(6, Prefs.GetInt("level"));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfInterruptedWritesAreDeletedAtTheNextStartAndNothingElse()
+    {
+        Prefs.SetInt("level", 3);
+        var folder = Path.GetDirectoryName(AppFolders.PreferencesFile)!;
+        var name = Path.GetFileName(AppFolders.PreferencesFile);
+        var leftover = Path.Combine(folder, $".{name}.{Guid.NewGuid():N}.tmp");
+        var others = new[] { $".{name}.not-a-guid.tmp", $".other.json.{Guid.NewGuid():N}.tmp", "notes.tmp" }.Select(n => Path.Combine(folder, n)).ToArray();
+        File.WriteAllText(leftover, "{\"level\": 99}");
+        foreach (var other in others) File.WriteAllText(other, "keep");
+
+        Prefs.ResetForTests();
+        Assert.Equal(3, Prefs.GetInt("level"));
+        Assert.False(File.Exists(leftover));
+        Assert.All(others, o => Assert.True(File.Exists(o), o));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

@@ -53,6 +53,15 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     public void DeleteItem(string identifier) => _store.Delete(identifier);
 
     /// <summary>
+    /// Whether the record could not be opened in this run for a reason that may pass (permission denied,
+    /// a sharing violation): its caller got the default, and nothing is written over it until the next start.
+    /// </summary>
+    public bool IsHeld(string identifier) => _store.IsHeld(identifier);
+
+    /// <summary>Deletes the temporary files that writes cut short (by a kill or a crash) left in the persistent data folder.</summary>
+    public int DeleteLeftoverTemporaries() => _store.DeleteLeftoverTemporaries();
+
+    /// <summary>
     /// Deletes every save record in the persistent data folder. Files there that are not records, and
     /// sub-folders, stay (the folder is shared with the rest of the app).
     /// </summary>

@@ -17,6 +17,11 @@ namespace Kickline.Game;
 /// The form carries no authentication: a damaged file is caught by its padding or by the record
 /// failing to parse, not by a checksum.
 /// </summary>
+/// <remarks>
+/// The key derivation is most of the cost of a small record, so it is paid once per salt: the files a
+/// run writes share one random salt drawn at the run's first write (each still carries it, with an IV
+/// of its own), and the keys of the salts met when reading are kept in a small bounded cache.
+/// </remarks>
 public static class SaveCipher
 {
     public const int SaltSize = 32;
@@ -28,14 +33,26 @@ public static class SaveCipher
     /// <summary>The smallest well-formed file: salt, IV and one block of cipher text.</summary>
     public const int MinimumPayload = SaltSize + IvSize + BlockSize;
 
-    /// <summary>Encrypts a record's text with a fresh random salt and IV.</summary>
+    /// <summary>How many keys stay cached; a run meets its own salt and those of the files it reads.</summary>
+    public const int KeyCacheCapacity = 64;
+
+    // Drawn once per run: every file this run writes carries it.
+    private static readonly Lazy<byte[]> RunSalt = new(() => RandomNumberGenerator.GetBytes(SaltSize));
+
+    private static readonly object _cacheGate = new();
+    private static readonly Dictionary<(string Password, string Salt), byte[]> _keys = new();
+    private static readonly Queue<(string Password, string Salt)> _keyOrder = new();
+    private static long _derivations;
+
+    /// <summary>How many keys have been derived in this run (not taken from the cache).</summary>
+    internal static long KeyDerivations => Interlocked.Read(ref _derivations);
+
+    /// <summary>Encrypts a record's text with the run's salt and a fresh random IV.</summary>
     public static string Encrypt(string plainText, string password)
     {
-        Span<byte> salt = stackalloc byte[SaltSize];
         Span<byte> iv = stackalloc byte[IvSize];
-        RandomNumberGenerator.Fill(salt);
         RandomNumberGenerator.Fill(iv);
-        return Encrypt(Encoding.UTF8.GetBytes(plainText), password, salt, iv);
+        return Encrypt(Encoding.UTF8.GetBytes(plainText), password, RunSalt.Value, iv);
     }
 
     /// <summary>Encrypts with a given salt and IV; only known-answer checks pass their own.</summary>
@@ -99,8 +116,30 @@ public static class SaveCipher
         return true;
     }
 
-    internal static byte[] DeriveKey(string password, ReadOnlySpan<byte> salt) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA1, KeySize);
+    /// <summary>
+    /// The key of a password and salt, from the cache when this run has met the pair before. The array
+    /// is shared: callers only read it. Safe on any thread.
+    /// </summary>
+    internal static byte[] DeriveKey(string password, ReadOnlySpan<byte> salt)
+    {
+        var id = (password, Convert.ToHexString(salt));
+        lock (_cacheGate)
+        {
+            if (_keys.TryGetValue(id, out var cached)) return cached;
+        }
+        // Derived outside the lock: two threads meeting a new salt at once both derive it, and the
+        // answers are the same.
+        var key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA1, KeySize);
+        Interlocked.Increment(ref _derivations);
+        lock (_cacheGate)
+        {
+            if (_keys.TryGetValue(id, out var raced)) return raced;
+            while (_keys.Count >= KeyCacheCapacity) _keys.Remove(_keyOrder.Dequeue());
+            _keys.Add(id, key);
+            _keyOrder.Enqueue(id);
+        }
+        return key;
+    }
 
     internal static IBufferedCipher CreateCipher(bool encrypt, byte[] key, ReadOnlySpan<byte> iv)
     {

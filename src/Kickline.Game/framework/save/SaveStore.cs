@@ -47,9 +47,14 @@ public static class SaveStoreSettings
 /// Save records on disk: one file per record, named by its key, directly inside a folder (the
 /// persistent data folder unless told otherwise). A record is JSON text, encrypted by
 /// <see cref="SaveCipher"/> when <see cref="encode"/> is on. Writes go to a temporary file that is
-/// then moved over the record, so a crash leaves the old record or the new one. A record that cannot
-/// be read is moved into <see cref="BadRecordsFolder"/> (kept for a developer to look at) and its
-/// caller gets the default, so that the next save cannot overwrite the only copy.
+/// then moved over the record, so a crash leaves the old record or the new one. Records are read
+/// through <see cref="SafeFile"/>: only a regular file of sane size is opened, without blocking. A
+/// record that cannot be read (damaged, written with another password, a folder, a FIFO, a device, a
+/// huge file) is moved into <see cref="BadRecordsFolder"/>, where the player or a developer can get it
+/// back, and its caller gets the default, so that the next save cannot overwrite the only copy. A
+/// record that cannot be opened for a reason that may pass (permission denied, a sharing violation)
+/// is left where it is, its caller gets the default, and this store writes nothing over it until the
+/// next start.
 /// </summary>
 public sealed partial class SaveStore
 {
@@ -71,6 +76,9 @@ public sealed partial class SaveStore
 
     private readonly string? _folder;
     private string _password = SaveStoreSettings.Password;
+
+    // Records that could not be opened in this run but may be fine later: never written over in this run.
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
 
     /// <param name="folder">The records' folder; none means the persistent data folder at each call.</param>
     public SaveStore(string? folder = null) => _folder = folder;
@@ -129,28 +137,34 @@ public sealed partial class SaveStore
 
     // ---- operations --------------------------------------------------------------------------------
 
-    /// <summary>Whether a file or folder of that name exists in the folder.</summary>
-    public bool Exists(string key)
-    {
-        var path = PathOf(key);
-        return File.Exists(path) || Directory.Exists(path);
-    }
+    /// <summary>Whether anything of that name (a file, a folder, a FIFO, a link) exists in the folder.</summary>
+    public bool Exists(string key) => SafeFile.AnythingAt(PathOf(key));
+
+    /// <summary>Whether the record could not be opened in this run for a reason that may pass, so that nothing is written over it until the next start.</summary>
+    public bool IsHeld(string key) => _held.Contains(key);
 
     /// <summary>
-    /// The stored record, or the default of T when there is none (warning) or it cannot be read (error;
-    /// the file is moved aside).
+    /// The stored record, or the default of T when there is none (warning), when it cannot be read
+    /// (error; it is moved aside), or when it cannot be opened now (error; it stays, and is held).
     /// </summary>
     public T? Load<T>(string key)
     {
-        var path = PathOf(key);
-        if (!File.Exists(path))
+        var outcome = Read(key, out var json, out var failure);
+        if (outcome == ReadOutcome.Ok && TryParse<T>(json!, out var value, out failure)) return value;
+        switch (outcome)
         {
-            if (Directory.Exists(path)) Log.Error($"Save record \"{key}\" is a folder, not a record; using the default");
-            else Log.Warning($"Save record \"{key}\" not found; using the default");
-            return default;
+            case ReadOutcome.Missing:
+                Log.Warning($"Save record \"{key}\" not found; using the default");
+                break;
+            case ReadOutcome.Unavailable:
+                _held.Add(key);
+                Log.Error($"Save record \"{key}\" cannot be opened now ({failure}); using the default for this run, and it is not written over until the next start");
+                break;
+            default:
+                // Unreadable, or read but not a T.
+                MoveAside(key, failure);
+                break;
         }
-        if (TryRead<T>(key, out var value, out var failure)) return value;
-        MoveAside(key, failure);
         return default;
     }
 
@@ -158,10 +172,45 @@ public sealed partial class SaveStore
     public bool TryRead<T>(string key, out T? value, out string failure)
     {
         value = default;
-        if (!TryReadText(key, out var json, out failure)) return false;
+        return TryReadText(key, out var json, out failure) && TryParse(json, out value, out failure);
+    }
+
+    /// <summary>A record's JSON text (decrypted), without side effects. Never blocks, whatever is at the record's name.</summary>
+    public bool TryReadText(string key, [NotNullWhen(true)] out string? json, out string failure) =>
+        Read(key, out json, out failure) == ReadOutcome.Ok;
+
+    private enum ReadOutcome { Ok, Missing, Unavailable, Unreadable }
+
+    private ReadOutcome Read(string key, out string? json, out string failure)
+    {
+        json = null;
+        var status = SafeFile.TryReadAllText(PathOf(key), out var text, out failure);
+        switch (status)
+        {
+            case SafeFileStatus.Ok:
+                break;
+            case SafeFileStatus.Missing:
+                return ReadOutcome.Missing;
+            case SafeFileStatus.Unavailable:
+                return ReadOutcome.Unavailable;
+            default:
+                return ReadOutcome.Unreadable;
+        }
+        if (!encode)
+        {
+            json = text;
+            return ReadOutcome.Ok;
+        }
+        return SaveCipher.TryDecrypt(text, _password, out json, out failure) ? ReadOutcome.Ok : ReadOutcome.Unreadable;
+    }
+
+    private static bool TryParse<T>(string json, out T? value, out string failure)
+    {
+        value = default;
         try
         {
             value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            failure = string.Empty;
             return true;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -171,34 +220,19 @@ public sealed partial class SaveStore
         }
     }
 
-    /// <summary>A record's JSON text (decrypted), without side effects.</summary>
-    public bool TryReadText(string key, [NotNullWhen(true)] out string? json, out string failure)
-    {
-        json = null;
-        var path = PathOf(key);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            failure = $"it cannot be read: {ex.Message}";
-            return false;
-        }
-        if (!encode)
-        {
-            json = text;
-            failure = string.Empty;
-            return true;
-        }
-        return SaveCipher.TryDecrypt(text, _password, out json, out failure);
-    }
-
-    /// <summary>Writes a record, replacing any earlier one. A failure is logged and thrown; the earlier record stays.</summary>
+    /// <summary>
+    /// Writes a record, replacing any earlier one. A failure is logged and thrown; the earlier record
+    /// stays. A held record (see <see cref="IsHeld"/>) is not written: the refusal is logged, not thrown,
+    /// so that the run carries on with the record in memory.
+    /// </summary>
     public void Save<T>(string key, T obj)
     {
         var path = PathOf(key);
+        if (_held.Contains(key))
+        {
+            Log.Error($"Save record \"{key}\" is not written: it could not be opened in this run and is kept as it is until the next start");
+            return;
+        }
         try
         {
             var json = JsonSerializer.Serialize(obj, JsonOptions);
@@ -225,9 +259,8 @@ public sealed partial class SaveStore
     /// </summary>
     public int Clear()
     {
-        if (!Directory.Exists(folder)) return 0;
         int removed = 0;
-        foreach (var file in Directory.GetFiles(folder))
+        foreach (var file in FilesInFolder())
         {
             var name = Path.GetFileName(file);
             bool ours = IsLeftoverTemporary(name) || (IsValidKey(name, out _) && TryReadText(name, out _, out _));
@@ -245,18 +278,56 @@ public sealed partial class SaveStore
         return removed;
     }
 
-    /// <summary>The names of the files directly inside the folder that could be records (valid keys), sorted.</summary>
+    /// <summary>
+    /// The names of the entries directly inside the folder that could be records (valid keys; not
+    /// folders, though a FIFO, a device or a link may be among them), sorted. Nothing is opened.
+    /// </summary>
     public List<string> ListKeys()
     {
         var keys = new List<string>();
-        if (!Directory.Exists(folder)) return keys;
-        foreach (var file in Directory.GetFiles(folder))
+        foreach (var file in FilesInFolder())
         {
             var name = Path.GetFileName(file);
             if (IsValidKey(name, out _)) keys.Add(name);
         }
         keys.Sort(StringComparer.Ordinal);
         return keys;
+    }
+
+    /// <summary>Deletes the temporary files that interrupted writes left in the folder; answers how many went.</summary>
+    public int DeleteLeftoverTemporaries()
+    {
+        int removed = 0;
+        foreach (var file in FilesInFolder())
+        {
+            var name = Path.GetFileName(file);
+            if (!IsLeftoverTemporary(name)) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Temporary save file \"{name}\" could not be deleted: {ex.Message}");
+            }
+        }
+        if (removed > 0) Log.Warning($"Deleted {removed} temporary save file(s) left by interrupted writes");
+        return removed;
+    }
+
+    // The entries that are not folders; none, with an error line, when the folder cannot be listed.
+    private string[] FilesInFolder()
+    {
+        try
+        {
+            return Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The save folder cannot be listed: {ex.Message}");
+            return [];
+        }
     }
 
     // ---- files -------------------------------------------------------------------------------------
@@ -267,6 +338,8 @@ public sealed partial class SaveStore
     /// <summary>A temporary file that a write left behind when the process died before the move.</summary>
     public static bool IsLeftoverTemporary(string fileName) => TemporaryName().IsMatch(fileName);
 
+    // Whatever is at the record's name is moved, never opened: a file, a FIFO, a folder, or a link (the
+    // link itself, not what it points at).
     private void MoveAside(string key, string failure)
     {
         var source = Path.Combine(folder, key);
@@ -276,8 +349,9 @@ public sealed partial class SaveStore
             Directory.CreateDirectory(asideDir);
             var stem = $"{key}.{DateTime.Now:yyyyMMdd-HHmmss}";
             var target = Path.Combine(asideDir, stem + ".bad");
-            for (int n = 1; File.Exists(target); n++) target = Path.Combine(asideDir, $"{stem}-{n}.bad");
-            File.Move(source, target);
+            for (int n = 1; SafeFile.AnythingAt(target); n++) target = Path.Combine(asideDir, $"{stem}-{n}.bad");
+            if (Directory.Exists(source)) Directory.Move(source, target);
+            else File.Move(source, target);
             Log.Error($"Save record \"{key}\" could not be read ({failure}); kept as {BadRecordsFolder}/{Path.GetFileName(target)}, using the default");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

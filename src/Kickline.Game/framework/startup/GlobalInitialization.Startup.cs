@@ -5,7 +5,7 @@ using OrrinAndroidAsset;
 namespace Kickline.Game;
 
 /// <summary>
-/// The one-time start-up: logging, frame pacing, the native engine and its warm-up on the engine
+/// The one-time start-up: logging, the target frame rate, the native engine and its warm-up on the engine
 /// thread, the save check and its migrations, then the long-lived managers in a fixed order. It runs
 /// inside the first read of <see cref="PersistentSingleton{T}.Instance"/>; later calls of
 /// <see cref="Init"/> return at once.
@@ -74,7 +74,8 @@ public partial class GlobalInitialization
         // Multi-touch would be switched off here (the game is played with one finger); the platform's
         // input has no such switch yet.
         LogTrackManager.Instance.Init();
-        WaitTargetFrameRate.Instance.Init(ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation);
+        // The platform paces the frames; the busy-waiting pacer is a test behaviour and is not started here.
+        Application.targetFrameRate = ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation;
         CheckNativeLoad();
         CheckRecordData();
         UIManager.Instance.Init();
@@ -122,19 +123,23 @@ public partial class GlobalInitialization
     // ---- the save check ----
 
     /// <summary>
-    /// Wipes the save when "clearVersion" says so, then brings an existing save up to the current layout
-    /// step by step, or makes a fresh one for a new player.
+    /// Clears away what interrupted writes left, wipes the save when "clearVersion" says so, then brings
+    /// an existing save up to the current layout step by step, or makes a fresh one for a new player.
     /// </summary>
     public void CheckRecordData()
     {
+        var data = DataManager.Instance;
+        data.DeleteLeftoverTemporaries();
+
+        bool wiped = false;
         if (Prefs.GetInt(ClearVersionKey, 0) != 0)
         {
             Prefs.SetInt(ClearVersionKey, 0);
             Prefs.Save();
-            DataManager.Instance.Clear();
+            data.Clear();
+            wiped = true;
         }
 
-        var data = DataManager.Instance;
         if (!data.HaveItem(RecordVersionKey))
         {
             MakeFreshSave();
@@ -145,9 +150,17 @@ public partial class GlobalInitialization
         int? stored = data.GetItem<int?>(RecordVersionKey, false);
         if (stored is null)
         {
+            // The store has moved the bad file aside, or holds it for this run. With nothing of a player
+            // beside it (a wipe went first, or the first start never got further), this is a new player.
+            if (wiped || !HasPlayerRecords(data))
+            {
+                Log.Error($"The save record \"{RecordVersionKey}\" could not be read and there is no save beside it; a fresh save is made");
+                MakeFreshSave();
+                return;
+            }
             // Running the migrations again over a current save would throw away the player's hair
-            // items, so an unreadable version is taken as the current one (the store has moved the bad
-            // file aside) and written back.
+            // items, so an unreadable version of a save that is there is taken as the current one and
+            // written back (unless the store holds the file for this run).
             Log.Error($"The save record \"{RecordVersionKey}\" could not be read; the save is taken as version {CurrentRecordVersion} and left as it is");
             data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
             return;
@@ -155,6 +168,21 @@ public partial class GlobalInitialization
 
         int version = stored.Value;
         LogRecordVersion(version);
+        if (version < 0 || version > CurrentRecordVersion)
+        {
+            // A newer build's save (or a damaged number): upgrading would run steps that do not apply,
+            // and writing this build's version would downgrade it.
+            Log.Warning($"The save's layout version {version.ToString(CultureInfo.InvariantCulture)} is not one this build knows (0 to {CurrentRecordVersion}); the save is kept as it is and nothing is upgraded");
+            return;
+        }
+        if (!HasPlayerRecords(data))
+        {
+            // Older builds wrote the version first: a first start cut short right after it left a
+            // version and nothing else, which would otherwise be taken for a player with no items.
+            Log.Warning($"The save has a version but neither inventory nor profile (a first start that was cut short); a fresh save is made");
+            MakeFreshSave();
+            return;
+        }
         if (version == 0)
         {
             version = 1;
@@ -179,10 +207,25 @@ public partial class GlobalInitialization
 
     private static void LogRecordVersion(int version) => Log.Info(RecordVersionLog + version.ToString(CultureInfo.InvariantCulture));
 
+    // Every finished save has both; the migrations and the fresh save write them.
+    private static bool HasPlayerRecords(DataManager data) =>
+        data.HaveItem(ItemManager.SaveKey) || data.HaveItem(PlayerManager.SaveKey);
+
+    /// <summary>
+    /// The save of a new player. The version record is written last, so a start cut short at any write
+    /// before it leaves no version, and the next start makes the fresh save again from the beginning.
+    /// </summary>
     private static void MakeFreshSave()
     {
-        DataManager.Instance.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
+        var data = DataManager.Instance;
         var inventory = ItemManager.Instance;
+        if (inventory.items.Count > 0)
+        {
+            // Only a fresh save that was cut short leaves items without a version: adding the starting
+            // items again on top would give two of each.
+            Log.Warning($"Fresh save: the inventory holds {inventory.items.Count} item(s) from a fresh save that was cut short; it is made again from the start");
+            inventory.items.Clear();
+        }
         var initItems = ConfigManager.Instance.globalConfig.itemSetting?.initItemCounts;
         inventory.AddItemCounts(initItems ?? Array.Empty<ItemData>(), ItemEarnType.Init, false);
 
@@ -200,6 +243,17 @@ public partial class GlobalInitialization
         // The shoes are owned but not worn: the first-run character creation puts them on.
         if (ModelOf(ball) is { } ballModel) player.playerBall = ballModel;
         if (ModelOf(trail) is { } trailModel) player.playerBallTrail = trailModel;
+
+        if (data.IsHeld(ItemManager.SaveKey) || data.IsHeld(PlayerManager.SaveKey))
+        {
+            // The store kept the inventory or the profile as it was: the save is not complete, so it is
+            // not marked so, and the next start tries again.
+            Log.Error($"Fresh save: the inventory or the profile could not be written in this run; \"{RecordVersionKey}\" is not written");
+        }
+        else
+        {
+            data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
+        }
         Log.Info(FreshSaveLog);
     }
 

@@ -104,9 +104,11 @@ public sealed class SaveStoreTests : WorldFixture
         Assert.True(ReaderWith(SaveStoreSettings.Password).TryReadText("levelDatas", out var json, out _));
         Assert.Equal(Json(career), json);
 
-        // The same record saved twice gives different files (fresh salt and IV each time).
+        // The same record saved twice gives different files: the run's salt, and a fresh IV each time.
         dm.SaveItem("levelDatas", career, false);
-        Assert.NotEqual(text, File.ReadAllText(RecordPath("levelDatas")));
+        var again = Convert.FromBase64String(File.ReadAllText(RecordPath("levelDatas")));
+        Assert.Equal(bytes[..SaveCipher.SaltSize], again[..SaveCipher.SaltSize]);
+        Assert.NotEqual(bytes[SaveCipher.SaltSize..(SaveCipher.SaltSize + SaveCipher.IvSize)], again[SaveCipher.SaltSize..(SaveCipher.SaltSize + SaveCipher.IvSize)]);
         Assert.False(HasLog(LogType.Error, ""));
     }
 
@@ -214,6 +216,75 @@ public sealed class SaveStoreTests : WorldFixture
         access.SaveToStorage();
         Assert.Equal(1, dm.GetItem<CareerRecord>("levelDatas", false)!.totalStarCount);
         Assert.Single(Directory.GetFiles(BadFolder));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries.Unreadable), MemberType = typeof(DamagedEntries))]
+    public void Whatever_stands_at_a_record_s_name_is_never_opened_blindly_and_is_moved_aside(string kind)
+    {
+        var path = RecordPath("levelDatas");
+        DamagedEntries.Make(path, kind, Root);
+        var store = ReaderWith(SaveStoreSettings.Password);
+
+        // Listing and reading (what the host's "save" verb does) answer at once and change nothing.
+        var listed = DamagedEntries.Bounded(() => (keys: store.ListKeys(), read: store.TryReadText("levelDatas", out _, out var why), why));
+        Assert.False(listed.read);
+        Assert.NotEmpty(listed.why);
+        Assert.True(SafeFile.AnythingAt(path));
+        Assert.True(store.Exists("levelDatas"));
+        // A folder (or a link to one) is no record file and is not listed.
+        Assert.Equal(kind is "folder" or "link-to-folder" ? Array.Empty<string>() : new[] { "levelDatas" }, listed.keys.ToArray());
+
+        var access = new StorageDataAccess<CareerRecord>("levelDatas", () => new CareerRecord { note = "fresh" });
+        _ = DataManager.Instance; // singletons are made on the main thread; the read below runs on a bounded one
+        Assert.Equal("fresh", DamagedEntries.Bounded(() => access.saveData).note);
+        Assert.True(HasLog(LogType.Error, "\"levelDatas\" could not be read"));
+        Assert.False(SafeFile.AnythingAt(path));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(BadFolder));
+        Assert.StartsWith("levelDatas.", Path.GetFileName(aside));
+        switch (kind)
+        {
+            case "folder": Assert.True(File.Exists(Path.Combine(aside, "inside"))); break;
+            case "link-to-zero": Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget); break;
+            // The link was moved, not the folder it points at.
+            case "link-to-folder": Assert.True(Directory.Exists(Path.Combine(Root, "elsewhere"))); break;
+            case "sparse-huge": Assert.Equal(2_200_000_000, new FileInfo(aside).Length); break;
+        }
+
+        // The player carries on: the next save writes a record that reads back.
+        access.SaveToStorage();
+        Assert.Equal("fresh", store.Load<CareerRecord>("levelDatas")!.note);
+    }
+
+    [Fact]
+    public void A_record_that_cannot_be_opened_now_stays_as_it_is_and_is_not_written_over_in_this_run()
+    {
+        var dm = DataManager.Instance;
+        dm.SaveItem("levelDatas", SampleCareer(), false);
+        var path = RecordPath("levelDatas");
+        var original = File.ReadAllBytes(path);
+        DamagedEntries.Lock(path);
+
+        DamagedEntries.WithoutModeOverride(() =>
+        {
+            var access = new StorageDataAccess<CareerRecord>("levelDatas", () => new CareerRecord { note = "fresh" });
+            Assert.Equal("fresh", access.saveData.note);
+            Assert.True(HasLog(LogType.Error, "\"levelDatas\" cannot be opened now"));
+            Assert.True(dm.IsHeld("levelDatas"));
+
+            // Saving over it is refused with a line, and the run goes on; other records are written as usual.
+            access.saveData.totalStarCount = 1;
+            access.SaveToStorage();
+            dm.SaveItem("playerData", 5, false);
+        });
+        Assert.True(HasLog(LogType.Error, "\"levelDatas\" is not written"));
+        Assert.False(Directory.Exists(BadFolder));
+        DamagedEntries.Unlock(path);
+        Assert.Equal(original, File.ReadAllBytes(path));
+        Assert.Equal(5, dm.GetItem<int>("playerData", false));
+
+        // At the next start, with the file readable again, the player's record is there.
+        Assert.Equal(Json(SampleCareer()), Json(ReaderWith(SaveStoreSettings.Password).Load<CareerRecord>("levelDatas")));
     }
 
     private static void AssertKeptAside(string key, byte[] original)
@@ -407,6 +478,78 @@ public sealed class SaveStoreTests : WorldFixture
         var entry = ReaderWith(TestPassword).Load<LevelEntry>("level1");
         Assert.Equal(3, entry!.starCount);
         Assert.True(entry.openedTreasure);
+    }
+
+    // A record as the store wrote it before keys were cached (its own random salt), with TestPassword:
+    // files already on phones must read as they always did.
+    private const string FileOfAnEarlierBuild =
+        "cjmsNLK9ZCUz93OOk8D66lw20FJefzd60LBIv305gDLhuOLeRBJKltUVPVigaUTCqI9KXRSHqqXToB0mh+ew8XwZoTyCkMaIBu/di6szFoiqNYozcseT0wu26BM46Eklhx9hz6yiMnVr" +
+        "69C2MaevMD7KxAOsK4JQStwQ0dSQdikdabLkrBAt/tg+ejB840aTfvF96FzNqKAQ1r+R89UYzn8/RPv3AbfZVt++9FuGNO+k0j4qR7YR0m1/fbkNlTtXyDKyIL8QG3mJDNu4VhL25CGRJ66C" +
+        "4kgcwGr6I7GjIfGtwAnWv3PEmbjdTZII6M9BolIfZx3Adu2xldlk+QrZTtS+5remnrBUtg8Ii/GdFhdaFuxDtdgEvSsWcbh4XG7m6dqQwJwDavBVqn3M0SMPX5GN6haoWCM1zhIOO9cJHvu7" +
+        "RtHoMv1TNbqaXpwwgFp6G3IB++LN4dCLKLuDZmCpQT5anTvq1qkgKSosjTUiK4APBGGX97cJOeXXT5mnD6Llm9EYwvKc4vg76VAjT0bvU2kMgEYnHH6oULV/zHJ3r4Q=";
+
+    [Fact]
+    public void A_record_of_an_earlier_build_reads_as_before()
+    {
+        File.WriteAllText(RecordPath("levelDatas"), FileOfAnEarlierBuild);
+        Assert.Equal(Json(SampleCareer()), Json(ReaderWith(TestPassword).Load<CareerRecord>("levelDatas")));
+        // Read twice: the second time from the cached key, with the same answer.
+        Assert.Equal(Json(SampleCareer()), Json(ReaderWith(TestPassword).Load<CareerRecord>("levelDatas")));
+        Assert.False(ReaderWith("test-password-19chR").TryReadText("levelDatas", out _, out _));
+    }
+
+    [Fact]
+    public void A_run_derives_its_key_once_for_every_file_it_writes_and_reads_back()
+    {
+        // A password no other test uses, so that no key of it is cached yet.
+        var password = "run-" + Guid.NewGuid().ToString("N")[..15];
+        var store = ReaderWith(password);
+        long before = SaveCipher.KeyDerivations;
+        for (int i = 0; i < 5; i++) store.Save("level" + i, new LevelEntry { starCount = i });
+        for (int i = 0; i < 5; i++) Assert.Equal(i, store.Load<LevelEntry>("level" + i)!.starCount);
+        Assert.Equal(1, SaveCipher.KeyDerivations - before);
+    }
+
+    [Fact]
+    public void Keys_of_many_salts_are_cached_within_a_bound_and_read_right_from_several_threads()
+    {
+        const int files = SaveCipher.KeyCacheCapacity + 36;
+        var password = "many-" + Guid.NewGuid().ToString("N")[..14];
+        static string Plain(int i) => "{\"starCount\":" + i + "}";
+        var texts = new string[files];
+        for (int i = 0; i < files; i++)
+        {
+            var salt = Sequence(i, SaveCipher.SaltSize);
+            salt[^1] = 0xA5;
+            texts[i] = SaveCipher.Encrypt(Encoding.UTF8.GetBytes(Plain(i)), password, salt, Sequence(0x40, SaveCipher.IvSize));
+        }
+
+        // More salts than the cache holds, read in the order they were written: by the time each is
+        // read again its key has been let go, so every read derives it.
+        long before = SaveCipher.KeyDerivations;
+        for (int i = 0; i < files; i++) Assert.True(SaveCipher.TryDecrypt(texts[i], password, out _, out _));
+        Assert.Equal(files, SaveCipher.KeyDerivations - before);
+        // The last salt read is still cached; the first was let go to keep the cache small.
+        before = SaveCipher.KeyDerivations;
+        Assert.True(SaveCipher.TryDecrypt(texts[files - 1], password, out _, out _));
+        Assert.Equal(before, SaveCipher.KeyDerivations);
+        Assert.True(SaveCipher.TryDecrypt(texts[0], password, out _, out _));
+        Assert.Equal(before + 1, SaveCipher.KeyDerivations);
+
+        // Readers on several threads, meeting cached and evicted salts at once, all get their own record.
+        var wrong = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int round = 0; round < 2; round++)
+                for (int i = t % 2; i < files; i += 2)
+                {
+                    if (!SaveCipher.TryDecrypt(texts[i], password, out var json, out var failure)) wrong.Add($"file {i}: {failure}");
+                    else if (json != Plain(i)) wrong.Add($"file {i}: {json}");
+                }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(60))));
+        Assert.Empty(wrong);
     }
 
     [Fact]

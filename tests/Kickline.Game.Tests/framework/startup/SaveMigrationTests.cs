@@ -1,3 +1,4 @@
+using Kickline.Game.Tests.framework;
 using Kickline.Platform;
 
 namespace Kickline.Game.Tests;
@@ -133,14 +134,18 @@ public sealed class SaveMigrationTests : StartupWorld
         Assert.Equal(3, ReadBack().Version);
     }
 
-    [Fact]
-    public void A_newer_save_is_left_alone()
+    [Theory]
+    [InlineData(4)]
+    [InlineData(99)]
+    [InlineData(-1)]
+    public void A_save_of_a_version_this_build_does_not_know_is_left_alone_with_a_warning(int stored)
     {
-        Write(new OldSave(4, "body1_1", Country, "hair_long_black", Items(("hair_long_black", 1)), new() { ["long"] = "black" }));
+        Write(new OldSave(stored, "body1_1", Country, "hair_long_black", Items(("hair_long_black", 1)), new() { ["long"] = "black" }));
         CheckRecords();
+        Assert.True(HasLog(LogType.Warning, $"layout version {stored} is not one this build knows"));
         var (version, items, profile, colorMap) = ReadBack();
 
-        Assert.Equal(4, version);
+        Assert.Equal(stored, version);
         Assert.Equal(Items(("hair_long_black", 1)), items);
         Assert.Equal(new Profile("body1_1", "hair_long_black", null, null, null, Country), profile);
         Assert.Equal(new Dictionary<string, string> { ["long"] = "black" }, colorMap);
@@ -200,20 +205,29 @@ public sealed class SaveMigrationTests : StartupWorld
         Assert.Equal("trail_1", profile.Trail);
     }
 
+    public override void Dispose()
+    {
+        SaveStore.BeforeReplaceForTests = null;
+        base.Dispose();
+    }
+
+    private static string PersistentPath(string key) => Path.Combine(AppFolders.persistentDataPath, key);
+
     [Fact]
     public void A_step_that_fails_leaves_the_version_before_it_and_runs_again_at_the_next_start()
     {
         Write(new OldSave(0, "body2_3", null, null, Items(("hair_short_black", 1)), new()));
         // The inventory cannot be written: the second step's save fails.
-        var itemFile = Path.Combine(AppFolders.persistentDataPath, ItemManager.SaveKey);
-        File.Delete(itemFile);
-        Directory.CreateDirectory(itemFile);
+        SaveStore.BeforeReplaceForTests = (_, target) =>
+        {
+            if (Path.GetFileName(target) == ItemManager.SaveKey) throw new IOException("disk full");
+        };
 
         Assert.ThrowsAny<Exception>(CheckRecords);
+        SaveStore.BeforeReplaceForTests = null;
         Restart();
         Assert.Equal(1, DataManager.Instance.GetItem<int?>(GlobalInitialization.RecordVersionKey, false));
 
-        Directory.Delete(itemFile);
         Logged.Clear();
         CheckRecords();
         Assert.Contains(Logged, l => l.Message == "已有存档 版本:1");
@@ -222,6 +236,138 @@ public sealed class SaveMigrationTests : StartupWorld
         Assert.Equal(Items(("hair_none_none", 1)), items);
         // The skin step of the second layout ran on the retry: body2_3 is row preset_player_1_3.
         Assert.Equal("skin_3", profile.Skin);
+    }
+
+    private static readonly Dictionary<string, int> FreshItems =
+        Items(("hair_short_black", 1), ("item_ball_1", 1), ("item_trail_1", 1), ("item_shoe_1", 1), ("hair_none_none", 1));
+
+    [Fact]
+    public void A_first_start_cut_short_at_any_of_its_writes_is_made_whole_by_the_next_start()
+    {
+        // Count the fresh save's writes.
+        var targets = new List<string>();
+        SaveStore.BeforeReplaceForTests = (_, target) => targets.Add(Path.GetFileName(target));
+        CheckRecords();
+        SaveStore.BeforeReplaceForTests = null;
+        Assert.True(targets.Count >= 8, string.Join(", ", targets));
+        // The version is the last thing written: until it is there, the save is not taken as made.
+        Assert.Equal(GlobalInitialization.RecordVersionKey, targets[^1]);
+
+        for (int cut = 0; cut < targets.Count; cut++)
+        {
+            foreach (var entry in Directory.GetFileSystemEntries(AppFolders.persistentDataPath)) File.Delete(entry);
+            Restart();
+            // The process dies while the write is in flight: the temporary file stays behind.
+            int writes = 0;
+            string? leftover = null;
+            SaveStore.BeforeReplaceForTests = (temp, _) =>
+            {
+                if (writes++ != cut) return;
+                leftover = temp + ".kept";
+                File.Copy(temp, leftover);
+                throw new IOException("killed");
+            };
+            Assert.ThrowsAny<Exception>(CheckRecords);
+            SaveStore.BeforeReplaceForTests = null;
+            File.Move(leftover!, leftover![..^".kept".Length]);
+            Restart();
+
+            CheckRecords();
+            var (version, items, profile, _) = ReadBack();
+            Assert.True(version == GlobalInitialization.CurrentRecordVersion, $"cut at write {cut} ({targets[cut]}): version {version}");
+            bool allOnce = items.Count == FreshItems.Count && FreshItems.All(kv => items.TryGetValue(kv.Key, out var n) && n == kv.Value);
+            Assert.True(allOnce, $"cut at write {cut} ({targets[cut]}): {string.Join(", ", items)}");
+            Assert.Equal(new Profile(null, "hair_none_none", null, "ball_1", "trail_1", null), profile);
+            Assert.DoesNotContain(Directory.GetFiles(AppFolders.persistentDataPath), f => SaveStore.IsLeftoverTemporary(Path.GetFileName(f)));
+        }
+    }
+
+    [Fact]
+    public void A_version_without_inventory_or_profile_left_by_an_older_build_gets_the_fresh_save()
+    {
+        // Older builds wrote the version first; a start cut short right after it left only that.
+        DataManager.Instance.SaveItem(GlobalInitialization.RecordVersionKey, GlobalInitialization.CurrentRecordVersion, false);
+        Restart();
+
+        CheckRecords();
+
+        var (version, items, _, _) = ReadBack();
+        Assert.Equal(3, version);
+        Assert.Equal(FreshItems, items);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries.Unreadable), MemberType = typeof(DamagedEntries))]
+    public void An_unreadable_version_record_with_no_save_beside_it_or_after_a_wipe_ends_in_a_fresh_save(string kind)
+    {
+        foreach (bool wipe in new[] { false, true })
+        {
+            foreach (var entry in Directory.GetFileSystemEntries(AppFolders.persistentDataPath))
+            {
+                if (Directory.Exists(entry) && new FileInfo(entry).LinkTarget is null) Directory.Delete(entry, true);
+                else File.Delete(entry);
+            }
+            if (wipe)
+            {
+                Write(new OldSave(3, "skin_1", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+                Prefs.SetInt(GlobalInitialization.ClearVersionKey, 1);
+                File.Delete(PersistentPath(GlobalInitialization.RecordVersionKey));
+                // An inventory the wipe cannot read stays behind too: it must not pass for a save.
+                File.WriteAllText(PersistentPath(ItemManager.SaveKey), SaveCipher.Encrypt("{}", "another-password-19"));
+            }
+            DamagedEntries.Make(PersistentPath(GlobalInitialization.RecordVersionKey), kind, Root);
+            Restart();
+            Logged.Clear();
+
+            // The store's own tests bound each read; here the whole check runs on the main thread, as it does at a start.
+            CheckRecords();
+
+            Assert.True(HasLog(LogType.Error, $"\"{GlobalInitialization.RecordVersionKey}\" could not be read"), $"{kind}, wipe {wipe}");
+            Assert.True(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog), $"{kind}, wipe {wipe}");
+            var (version, items, profile, _) = ReadBack();
+            Assert.Equal(3, version);
+            Assert.Equal(FreshItems, items);
+            Assert.Null(profile.Country);
+            Assert.True(Directory.Exists(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)));
+        }
+    }
+
+    [Fact]
+    public void Records_and_preferences_that_cannot_be_opened_now_are_left_as_they_are_and_the_next_start_reads_them()
+    {
+        Write(new OldSave(3, "skin_1", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+        Prefs.SetInt("musicOn", 1);
+        Prefs.ResetForTests();
+        var locked = new[] { PersistentPath(GlobalInitialization.RecordVersionKey), PersistentPath(ItemManager.SaveKey), AppFolders.PreferencesFile };
+        var before = locked.Select(File.ReadAllBytes).ToArray();
+        foreach (var path in locked) DamagedEntries.Lock(path);
+
+        DamagedEntries.WithoutModeOverride(() =>
+        {
+            CheckRecords();
+            // The run goes on with defaults, and what it would save is refused.
+            Assert.Empty(ItemManager.Instance.items);
+            ItemManager.Instance.AddItemCount("star", 1, false, true);
+            Prefs.SetInt("musicOn", 0);
+        });
+
+        Assert.True(HasLog(LogType.Error, $"\"{GlobalInitialization.RecordVersionKey}\" cannot be opened now"));
+        Assert.True(HasLog(LogType.Error, $"\"{ItemManager.SaveKey}\" is not written"));
+        Assert.True(HasLog(LogType.Error, "Preferences are not saved in this run"));
+        Assert.False(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog));
+        Assert.False(Directory.Exists(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)));
+        foreach (var path in locked) DamagedEntries.Unlock(path);
+        Assert.Equal(before, locked.Select(File.ReadAllBytes).ToArray());
+
+        Prefs.ResetForTests();
+        Logged.Clear();
+        CheckRecords();
+        var (version, items, profile, _) = ReadBack();
+        Assert.Equal(3, version);
+        Assert.Equal(Items(("hair_long_black", 1), ("star", 9)), items);
+        Assert.Equal(Country, profile.Country);
+        Assert.Equal(1, Prefs.GetInt("musicOn"));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
     }
 
     [Fact]

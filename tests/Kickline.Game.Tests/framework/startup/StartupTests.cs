@@ -90,13 +90,17 @@ public sealed class StartupTests : StartupWorld
 
         var expected = new[]
         {
-            typeof(GlobalInitialization), typeof(LogTrackManager), typeof(ConfigManager), typeof(WaitTargetFrameRate),
+            typeof(GlobalInitialization), typeof(LogTrackManager), typeof(ConfigManager),
             typeof(MatchEngineUpdateThread), typeof(DataManager), typeof(ItemManager), typeof(PlayerManager),
             typeof(UIManager), typeof(GuideManager), typeof(KelvoraSDK), typeof(AdvertisementManager),
             typeof(EventTarckManager), typeof(TrophyActivityManager), typeof(ActivityRankManager), typeof(GameSceneManager),
         };
         Assert.Equal(expected, now.Where(t => expected.Contains(t)).ToArray());
-        Assert.Equal(ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation, WaitTargetFrameRate.Instance.frameRateLimitation);
+        // The frame rate is asked of the platform; the busy-waiting pacer is a test behaviour that nothing starts.
+        int limit = ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation;
+        Assert.True(limit > 0);
+        Assert.Equal(limit, Application.targetFrameRate);
+        Assert.False(WaitTargetFrameRate.HaveInstance);
 
         FramesUntil(() => GameSceneManager.Instance.loadingProgress is { isDone: true }, 20);
         Assert.Equal(HomeScene.SceneName, Scenes.ActiveScene.name);
