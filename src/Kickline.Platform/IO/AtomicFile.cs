@@ -30,6 +30,25 @@ public static class AtomicFile
         }
     }
 
+    private const int TemporaryHexDigits = 32;
+
+    /// <summary>
+    /// Whether <paramref name="fileName"/> is the name of a temporary file of a write (of a write to
+    /// <paramref name="targetName"/> when given): what a write cut short by a kill leaves behind.
+    /// </summary>
+    public static bool IsTemporaryName(string fileName, string? targetName = null)
+    {
+        const string suffix = ".tmp";
+        int hexStart = fileName.Length - suffix.Length - TemporaryHexDigits;
+        // "." + at least one character of the target's name + "." + hex digits + ".tmp"
+        if (hexStart < 3 || fileName[0] != '.' || fileName[hexStart - 1] != '.'
+            || !fileName.EndsWith(suffix, StringComparison.Ordinal)) return false;
+        for (int i = hexStart; i < hexStart + TemporaryHexDigits; i++)
+            if (!char.IsAsciiHexDigitLower(fileName[i])) return false;
+        if (targetName is null) return true;
+        return hexStart - 2 == targetName.Length && string.CompareOrdinal(fileName, 1, targetName, 0, targetName.Length) == 0;
+    }
+
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 }

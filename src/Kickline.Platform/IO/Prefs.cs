@@ -85,7 +85,6 @@ public static class Prefs
     }
 
     // A write that was cut short (a kill, a crash) leaves its temporary file beside the preferences file:
-    // "." + the file's name + "." + 32 hex digits + ".tmp" (AtomicFile's naming).
     private static void DeleteLeftoverTemporaries(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -95,7 +94,7 @@ public static class Prefs
         {
             foreach (var file in Directory.GetFiles(dir, "." + name + ".*.tmp"))
             {
-                if (!IsLeftoverOf(Path.GetFileName(file), name)) continue;
+                if (!AtomicFile.IsTemporaryName(Path.GetFileName(file), name)) continue;
                 File.Delete(file);
                 Log.Warning($"Deleted the preferences' temporary file \"{Path.GetFileName(file)}\" left by an interrupted write");
             }
@@ -104,20 +103,6 @@ public static class Prefs
         {
             Log.Error($"Temporary preference files could not be cleared: {ex.Message}");
         }
-    }
-
-    private static bool IsLeftoverOf(string fileName, string target)
-    {
-        const int HexDigits = 32;
-        int prefix = target.Length + 2;
-        if (fileName.Length != prefix + HexDigits + 4
-            || fileName[0] != '.'
-            || string.CompareOrdinal(fileName, 1, target, 0, target.Length) != 0
-            || fileName[prefix - 1] != '.'
-            || !fileName.EndsWith(".tmp", StringComparison.Ordinal)) return false;
-        for (int i = prefix; i < prefix + HexDigits; i++)
-            if (!char.IsAsciiHexDigitLower(fileName[i])) return false;
-        return true;
     }
 
     private static bool KeyOk(string? key)

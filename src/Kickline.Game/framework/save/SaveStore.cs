@@ -332,11 +332,8 @@ public sealed partial class SaveStore
 
     // ---- files -------------------------------------------------------------------------------------
 
-    [GeneratedRegex(@"^\.[A-Za-z0-9_.\-]+\.[0-9a-f]{32}\.tmp$")]
-    private static partial Regex TemporaryName();
-
     /// <summary>A temporary file that a write left behind when the process died before the move.</summary>
-    public static bool IsLeftoverTemporary(string fileName) => TemporaryName().IsMatch(fileName);
+    public static bool IsLeftoverTemporary(string fileName) => AtomicFile.IsTemporaryName(fileName);
 
     // Whatever is at the record's name is moved, never opened: a file, a FIFO, a folder, or a link (the
     // link itself, not what it points at).
