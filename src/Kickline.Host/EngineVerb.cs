@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -6,6 +7,8 @@ using System.Text;
 using EngineMessage;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using Kickline.Cli;
+using Kickline.Game;
 using Kickline.Platform;
 using Kickline.StandIn;
 using LevelMessage;
@@ -14,10 +17,10 @@ using ProtoCommon;
 namespace Kickline.Host;
 
 /// <summary>
-/// <c>engine --level N [--data DIR]</c>: plays level N on the stand-in match engine alone, the way the game
-/// drives it (exports by name, C function pointers, a message callback), with an automatic kicker that
-/// shoots when the engine suggests a shot and otherwise passes to the suggested team-mate. Prints every
-/// message with its step number and ends with the result of each piece.
+/// <c>engine --level N [--data DIR] [--engine standin|native]</c>: plays level N on the match engine alone,
+/// the way the game drives it (exports by name, C function pointers, a message callback), with an automatic
+/// kicker that shoots when the engine suggests a shot and otherwise passes to the suggested team-mate.
+/// Prints every message with its step number and ends with the result of each piece.
 /// </summary>
 public static unsafe class EngineVerb
 {
@@ -37,52 +40,77 @@ public static unsafe class EngineVerb
     private static delegate* unmanaged[Cdecl]<Vec3Arg> _ballVelocity;
     private static float* _render;
     private static int _frame;
+    // The callbacks are statics that the engine calls; they print here.
+    private static TextWriter _out = TextWriter.Null;
 
-    public static int Run(string[] args)
+    private static readonly Option<string> LevelOption = LevelIdOf(new Option<string>("--level")
     {
-        int start = args.Length > 0 && args[0] == "engine" ? 1 : 0;
-        string? level = null;
-        string data = Path.Combine("content", "StreamingAssets");
-        for (int i = start; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--level" when i + 1 < args.Length:
-                    level = args[++i];
-                    break;
-                case "--data" when i + 1 < args.Length:
-                    data = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine($"engine: unknown argument \"{args[i]}\"");
-                    return Usage();
-            }
-        }
-        if (level is null) return Usage();
-        if (!Kickline.Game.LevelConfigLoader.IsSafePieceId(level))
-        {
-            Console.Error.WriteLine($"engine: level id \"{level}\" must be letters, digits, '_' or '-'");
-            return 1;
-        }
+        Description = "the level to play, by its id (digits)",
+        HelpName = "N",
+        Required = true,
+    });
 
-        data = Path.GetFullPath(data);
-        string levelFile = Path.Combine(data, "Proto", "levels", "lv" + level + ".pb");
-        if (!File.Exists(levelFile))
+    private static readonly Option<string> DataOption = new Option<string>("--data")
+    {
+        Description = "the data folder that holds Proto/ (default: the game's content/StreamingAssets, found as \"play\" finds it)",
+        HelpName = "DIR",
+    }.Validate(PathUse.FolderToRead);
+
+    private static readonly Option<string> EngineOption = EngineChoice.CreateOption();
+
+    public static Command Create()
+    {
+        var command = new Command("engine", "play one level on the match engine alone, with an automatic kicker")
         {
-            Console.Error.WriteLine($"engine: level file not found: {levelFile} (choose the data folder with --data DIR)");
-            return 2;
+            LevelOption, DataOption, EngineOption,
+        };
+        command.SetAction(Run);
+        return command;
+    }
+
+    private static Option<string> LevelIdOf(Option<string> option)
+    {
+        option.Validators.Add(result =>
+        {
+            string? id = result.GetValueOrDefault<string>();
+            if (LevelConfigLoader.LevelPath(id) is null) result.AddError($"{option.Name} \"{id}\": a level id is digits only");
+        });
+        return option;
+    }
+
+    private static int Run(ParseResult parsed)
+    {
+        (_out, TextWriter error) = CliRunner.Writers(parsed);
+        string level = parsed.GetValue(LevelOption)!;
+        string engine = parsed.GetValue(EngineOption)!;
+        string data = Path.GetFullPath(parsed.GetValue(DataOption) ?? Path.Combine(AppFolders.FindContentRoot(), "StreamingAssets"));
+
+        string levelFile = Path.Combine(data, LevelConfigLoader.LevelPath(level)!);
+        switch (SafeFile.TryReadAllBytes(levelFile, out var bytes, out var failure))
+        {
+            case SafeFileStatus.Ok:
+                break;
+            case SafeFileStatus.Missing:
+                error.WriteLine($"engine: no level {level} in {data} (no file {levelFile}; choose the data folder with --data DIR)");
+                return CliRunner.UsageError;
+            default:
+                error.WriteLine($"engine: level file {levelFile} cannot be read: {failure}");
+                return CliRunner.Failed;
         }
         LevelConfig levelConfig;
         try
         {
-            levelConfig = LevelConfig.Parser.ParseFrom(File.ReadAllBytes(levelFile));
+            levelConfig = LevelConfig.Parser.ParseFrom(bytes);
         }
-        catch (Exception ex) when (ex is IOException or InvalidProtocolBufferException)
+        catch (InvalidProtocolBufferException ex)
         {
-            Console.Error.WriteLine($"engine: level file {levelFile} cannot be read: {ex.Message}");
-            return 2;
+            error.WriteLine($"engine: level file {levelFile} is not a level file: {ex.Message}");
+            return CliRunner.Failed;
         }
 
+        if (!EngineChoice.Register(engine, "engine", bindDll: false, error)) return CliRunner.Failed;
+        bool standIn = engine == EngineChoice.StandIn;
+        if (standIn) StandInModules.ResetEngine();
         Bind(data);
         try
         {
@@ -90,7 +118,7 @@ public static unsafe class EngineVerb
         }
         finally
         {
-            StandInModules.ResetEngine();
+            if (standIn) StandInModules.ResetEngine();
             NativeMemory.Free(_render);
             NativeMemory.Free(_reply);
             _render = null;
@@ -98,21 +126,14 @@ public static unsafe class EngineVerb
         }
     }
 
-    private static int Usage()
-    {
-        Console.Error.WriteLine("usage: engine --level N [--data DIR]   (DIR defaults to content/StreamingAssets)");
-        return 1;
-    }
-
     private static void Bind(string data)
     {
-        StandInModules.RegisterAll();
-        StandInModules.ResetEngine();
         var reply = new StringMessage { Content = data + "/" }.ToByteArray();
         _reply = (byte*)NativeMemory.Alloc((nuint)reply.Length);
         reply.CopyTo(new Span<byte>(_reply, reply.Length));
         _replyLength = reply.Length;
         _render = (float*)NativeMemory.AllocZeroed(RenderFloats * sizeof(float));
+        _frame = 0;
 
         _step = (delegate* unmanaged[Cdecl]<int>)Export("StepEngine");
         _kick = (delegate* unmanaged[Cdecl]<int, int, Vec3Arg, float, float, float, int>)Export("SetTouchBallVector");
@@ -126,7 +147,7 @@ public static unsafe class EngineVerb
         ((delegate* unmanaged[Cdecl]<float*, float*, void>)Export("SetRenderInfoPtr"))(_render, null);
     }
 
-    private static nint Export(string name) => NativeModules.Resolve(StandInModules.EngineModule, name);
+    private static nint Export(string name) => NativeModules.Resolve(NativeMatchEngine.ModuleName, name);
 
     private static int Play(string level, LevelConfig levelConfig, string data)
     {
@@ -134,13 +155,13 @@ public static unsafe class EngineVerb
         var results = new List<string>();
         ((delegate* unmanaged[Cdecl]<void>)Export("OnPreStartLevel"))();
         int pieces = levelConfig.LevelPieceConfigBases.Count;
-        Console.WriteLine($"level {level}: {pieces} piece(s), data folder {data}");
+        _out.WriteLine($"level {level}: {pieces} piece(s), data folder {data}");
 
         for (int index = 0; index < pieces; index++)
         {
             string pieceId = levelConfig.LevelPieceConfigBases[index].LevelPieceId;
             var mode = PieceMode(data, pieceId);
-            Console.WriteLine($"--- piece {index} (piece{pieceId}.pb, {mode})");
+            _out.WriteLine($"--- piece {index} (piece{pieceId}.pb, {mode})");
             if (index == 0) ((delegate* unmanaged[Cdecl]<void>)Export("ClearReviewClips"))();
             var levelBytes = Encoding.UTF8.GetBytes(level + "\0");
             fixed (byte* text = levelBytes) reset(text, index, index == 0 ? 1 : 0, 0);
@@ -155,23 +176,30 @@ public static unsafe class EngineVerb
             results.Add($"piece {index} (piece{pieceId}): {result}");
         }
 
-        Console.WriteLine("--- results");
-        foreach (var line in results) Console.WriteLine(line);
+        _out.WriteLine("--- results");
+        foreach (var line in results) _out.WriteLine(line);
         return 0;
     }
 
     private static MatchStateEnum PieceMode(string data, string pieceId)
     {
-        string file = Path.Combine(data, "Proto", "levelPieces", "piece" + pieceId + ".pb");
-        if (!Kickline.Game.LevelConfigLoader.IsSafePieceId(pieceId) || !File.Exists(file)) return MatchStateEnum.EGameModeNormal;
+        // The engine reads the piece itself; here only its mode is wanted, and a piece that does not read
+        // is played as a normal one.
+        string? relative = LevelConfigLoader.PiecePath(pieceId);
+        if (relative is null) return MatchStateEnum.EGameModeNormal;
+        string file = Path.Combine(data, relative);
+        var status = SafeFile.TryReadAllBytes(file, out var bytes, out var failure);
+        if (status == SafeFileStatus.Missing) return MatchStateEnum.EGameModeNormal;
         try
         {
-            return LevelPieceConfig.Parser.ParseFrom(File.ReadAllBytes(file)).MatchState;
+            if (status == SafeFileStatus.Ok) return LevelPieceConfig.Parser.ParseFrom(bytes).MatchState;
         }
-        catch (Exception ex) when (ex is IOException or InvalidProtocolBufferException)
+        catch (InvalidProtocolBufferException ex)
         {
-            return MatchStateEnum.EGameModeNormal;
+            failure = ex.Message;
         }
+        _out.WriteLine($"piece file {file} cannot be read ({failure}); its mode is taken as normal");
+        return MatchStateEnum.EGameModeNormal;
     }
 
     /// <summary>A normal piece: step, kick at every touch, until a goal (and its wait), a ball out or lost, or time.</summary>
@@ -275,7 +303,7 @@ public static unsafe class EngineVerb
         }
         float distance = new Vector2(Ball().X - target.X, Ball().Y - target.Y).Length();
         int score = Math.Max(0, (int)MathF.Ceiling((1f - distance / TargetRadius) * 100f));
-        Console.WriteLine($"[frame {_frame:D6}] ball stopped {distance:F2} m from the target: {score} points");
+        _out.WriteLine($"[frame {_frame:D6}] ball stopped {distance:F2} m from the target: {score} points");
         return score;
     }
 
@@ -299,7 +327,7 @@ public static unsafe class EngineVerb
         if (flat.LengthSquared() < 1e-6f) flat = Vector2.UnitX;
         flat = Vector2.Normalize(flat);
         var direction = Vector3.Normalize(new Vector3(flat, shot ? 0.06f : 0.1f));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"[frame {_frame:D6}] kick by {player}: {(shot ? "shot" : "pass")} toward ({direction.X:F2}, {direction.Y:F2}, {direction.Z:F2}), power {power:F1}"));
         _kick(player, shot ? 1 : 0, direction, power, 0f, 0f);
         Drain();
@@ -337,7 +365,7 @@ public static unsafe class EngineVerb
             Inbox.Clear();
         }
         foreach (var (module, payload) in taken)
-            Console.WriteLine($"[frame {_frame:D6}] {module,2} {ModuleName(module)} {Describe(module, payload)}");
+            _out.WriteLine($"[frame {_frame:D6}] {module,2} {ModuleName(module)} {Describe(module, payload)}");
         return taken;
     }
 
@@ -376,7 +404,7 @@ public static unsafe class EngineVerb
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnLog(byte* message, int length)
     {
-        Console.WriteLine($"[frame {_frame:D6}] log: {Encoding.UTF8.GetString(message, length)}");
+        _out.WriteLine($"[frame {_frame:D6}] log: {Encoding.UTF8.GetString(message, length)}");
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -1,56 +1,71 @@
+using System.CommandLine;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kickline.Cli;
 using Kickline.Game;
-using Kickline.Platform;
 
 namespace Kickline.Host;
 
 /// <summary>
 /// "save list [--dir FOLDER]" lists the records of a save folder with whether each one reads;
 /// "save show KEY [--dir FOLDER]" prints one record decrypted, as indented JSON. Read-only: nothing
-/// in the folder is changed, not even an unreadable record. The folder defaults to the persistent
-/// data folder; the password is the save store's setting.
+/// in the folder is changed, not even an unreadable record. The folder defaults to the one that
+/// <c>play</c> writes when it is given none; the password is the save store's setting.
 /// </summary>
 public static class SaveVerb
 {
-    private const string Usage = "usage: save list [--dir FOLDER] | save show KEY [--dir FOLDER]";
-
-    public static int Run(string[] args)
+    private static readonly Option<string> DirOption = new Option<string>("--dir")
     {
-        var rest = new List<string>(args);
-        if (rest.Count > 0 && rest[0] == "save") rest.RemoveAt(0);
+        Description = "the save folder (default: the one \"play\" writes without --save; with \"play --save DIR\", it is DIR/persistent)",
+        HelpName = "FOLDER",
+        Recursive = true,
+    }.Validate(PathUse.FolderToRead);
 
-        string? dir = null;
-        for (int i = 0; i < rest.Count; i++)
-        {
-            if (rest[i] != "--dir") continue;
-            if (i + 1 >= rest.Count)
-            {
-                Console.Error.WriteLine("--dir needs a folder");
-                Console.Error.WriteLine(Usage);
-                return 2;
-            }
-            dir = rest[i + 1];
-            rest.RemoveRange(i, 2);
-            i--;
-        }
+    private static readonly Argument<string> KeyArgument = KeyOf(new Argument<string>("KEY") { Description = "the record's key, as \"save list\" shows it" });
 
-        var store = new SaveStore(dir is null ? AppFolders.persistentDataPath : Path.GetFullPath(dir)) { encode = true };
-
-        if (rest.Count == 1 && rest[0] == "list") return List(store);
-        if (rest.Count == 2 && rest[0] == "show") return Show(store, rest[1]);
-        Console.Error.WriteLine(Usage);
-        return 2;
+    public static Command Create()
+    {
+        var list = new Command("list", "list the records of the save folder and whether each one reads");
+        list.SetAction(parsed => Run(parsed, List));
+        var show = new Command("show", "print one record, decrypted, as JSON") { KeyArgument };
+        show.SetAction(parsed => Run(parsed, (store, output, error) => Show(store, parsed.GetValue(KeyArgument)!, output, error)));
+        return new Command("save", "the save records, read-only") { DirOption, list, show };
     }
 
-    private static int List(SaveStore store)
+    private static Argument<string> KeyOf(Argument<string> argument)
+    {
+        argument.Validators.Add(result =>
+        {
+            string? key = result.GetValueOrDefault<string>();
+            if (!SaveStore.IsValidKey(key, out var reason)) result.AddError($"{argument.Name} \"{key}\" is not a record key: {reason}");
+        });
+        return argument;
+    }
+
+    private static int Run(ParseResult parsed, Func<SaveStore, TextWriter, TextWriter, int> verb)
+    {
+        var (output, error) = CliRunner.Writers(parsed);
+        string? dir = parsed.GetValue(DirOption);
+        if (dir is null)
+        {
+            if (UserFolders.Find() is not { } user)
+            {
+                error.WriteLine(UserFolders.Unknown("save", "--dir"));
+                return CliRunner.Failed;
+            }
+            dir = user.Persistent;
+        }
+        return verb(new SaveStore(Path.GetFullPath(dir)) { encode = true }, output, error);
+    }
+
+    private static int List(SaveStore store, TextWriter output, TextWriter error)
     {
         if (!Directory.Exists(store.folder))
         {
-            Console.Error.WriteLine($"no save folder at {store.folder}");
-            return 1;
+            error.WriteLine($"save: no save folder at {store.folder}");
+            return CliRunner.Failed;
         }
-        Console.WriteLine($"save folder {store.folder}");
+        output.WriteLine($"save folder {store.folder}");
         var keys = store.ListKeys();
         int readable = 0;
         foreach (var key in keys)
@@ -63,50 +78,45 @@ public static class SaveVerb
                 state = $"ok, {json.Length} characters of JSON";
             }
             else state = "unreadable: " + failure;
-            Console.WriteLine($"  {key,-24} {info.Length,8} bytes  {info.LastWriteTime:yyyy-MM-dd HH:mm:ss}  {state}");
+            output.WriteLine($"  {key,-24} {info.Length,8} bytes  {info.LastWriteTime:yyyy-MM-dd HH:mm:ss}  {state}");
         }
-        Console.WriteLine($"{keys.Count} file(s), {readable} readable record(s)");
+        output.WriteLine($"{keys.Count} file(s), {readable} readable record(s)");
 
         var aside = Path.Combine(store.folder, SaveStore.BadRecordsFolder);
         if (Directory.Exists(aside))
         {
             var bad = Directory.GetFiles(aside);
-            if (bad.Length > 0) Console.WriteLine($"{bad.Length} unreadable record(s) kept aside in {aside}");
+            if (bad.Length > 0) output.WriteLine($"{bad.Length} unreadable record(s) kept aside in {aside}");
         }
         int leftovers = 0;
         foreach (var file in Directory.GetFiles(store.folder))
             if (SaveStore.IsLeftoverTemporary(Path.GetFileName(file))) leftovers++;
-        if (leftovers > 0) Console.WriteLine($"{leftovers} temporary file(s) of interrupted writes");
-        return 0;
+        if (leftovers > 0) output.WriteLine($"{leftovers} temporary file(s) of interrupted writes");
+        return CliRunner.Ok;
     }
 
-    private static int Show(SaveStore store, string key)
+    private static int Show(SaveStore store, string key, TextWriter output, TextWriter error)
     {
-        if (!SaveStore.IsValidKey(key, out var reason))
-        {
-            Console.Error.WriteLine($"not a record key: {reason}");
-            return 2;
-        }
         if (!File.Exists(store.PathOf(key)))
         {
-            Console.Error.WriteLine($"no record \"{key}\" in {store.folder}");
-            return 1;
+            error.WriteLine($"save: no record \"{key}\" in {store.folder}");
+            return CliRunner.Failed;
         }
         if (!store.TryReadText(key, out var json, out var failure))
         {
-            Console.Error.WriteLine($"record \"{key}\" is unreadable: {failure}");
-            return 1;
+            error.WriteLine($"save: record \"{key}\" is unreadable: {failure}");
+            return CliRunner.Failed;
         }
         try
         {
             var node = JsonNode.Parse(json);
-            Console.WriteLine(node is null ? "null" : node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            output.WriteLine(node is null ? "null" : node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         }
         catch (JsonException ex)
         {
-            Console.Error.WriteLine($"record \"{key}\" decrypts but is not JSON: {ex.Message}");
-            return 1;
+            error.WriteLine($"save: record \"{key}\" decrypts but is not JSON: {ex.Message}");
+            return CliRunner.Failed;
         }
-        return 0;
+        return CliRunner.Ok;
     }
 }

@@ -148,14 +148,21 @@ public static class LevelSourceCompiler
             string target = Path.GetFullPath(Path.Combine(dataRoot, source.DataPath));
             produced.Add(target);
 
+            // A source or a binary that is a FIFO, a device, a folder or huge is a problem like any other,
+            // never a hang or a read of the whole device.
+            if (SafeFile.TryReadAllText(source.SourceFile, out string json, out string failure) != SafeFileStatus.Ok)
+            {
+                report.Problems.Add($"{source.SourceName}: {failure}");
+                continue;
+            }
             IMessage message;
             byte[] bytes;
             try
             {
-                message = ParseSource(source.Kind, File.ReadAllText(source.SourceFile));
+                message = ParseSource(source.Kind, json);
                 bytes = message.ToByteArray();
             }
-            catch (Exception ex) when (ex is InvalidJsonException or InvalidProtocolBufferException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is InvalidJsonException or InvalidProtocolBufferException)
             {
                 report.Problems.Add($"{source.SourceName}: {ex.Message}");
                 continue;
@@ -163,7 +170,19 @@ public static class LevelSourceCompiler
 
             if (message is LevelConfig level) CheckPieceReferences(source, level, pieceIds, report.Problems);
 
-            byte[]? existing = File.Exists(target) ? File.ReadAllBytes(target) : null;
+            byte[]? existing = null;
+            switch (SafeFile.TryReadAllBytes(target, out byte[] found, out failure))
+            {
+                case SafeFileStatus.Ok:
+                    existing = found;
+                    break;
+                case SafeFileStatus.Missing:
+                    break;
+                default:
+                    // Never written over: what is there is not a level file of ours.
+                    report.Problems.Add($"{source.DataPath}: {failure}");
+                    continue;
+            }
             bool same = existing is not null && existing.AsSpan().SequenceEqual(bytes);
             if (same) continue;
             if (write)

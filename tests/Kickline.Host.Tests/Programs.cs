@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>What one run of a program gave: its exit code and what it printed on each stream.</summary>
+public sealed record ProgramRun(int Code, string Output, string Error)
+{
+    public string[] ErrorLines => Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    public override string ToString() => $"exit {Code}\n--- stdout\n{Output}\n--- stderr\n{Error}";
+}
+
+/// <summary>Runs the host and the level tool through their entry points, in-process or as a child process.</summary>
+public static class Programs
+{
+    public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
+
+    public static ProgramRun Host(params string[] args) => InProcess(Kickline.Host.Program.Run, args);
+
+    public static ProgramRun LevelTool(params string[] args) => InProcess(Kickline.LevelTool.Program.Run, args);
+
+    /// <summary>Runs on a worker with a bounded wait, so that a read that blocks fails the test instead of hanging it.</summary>
+    private static ProgramRun InProcess(Func<IReadOnlyList<string>, TextWriter, TextWriter, int> main, string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var run = Task.Run(() => main(args, output, error));
+        Assert.True(run.Wait(Bound), $"{string.Join(' ', args)} did not end within {Bound.TotalSeconds} s");
+        return new ProgramRun(run.Result, output.ToString(), error.ToString());
+    }
+
+    /// <summary>The host as its own process, as a user starts it, in <paramref name="workingFolder"/> and with extra environment.</summary>
+    public static ProgramRun HostProcess(string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = workingFolder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        start.ArgumentList.Add(typeof(Kickline.Host.Program).Assembly.Location);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("KICKLINE_CONTENT");
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Bound))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"host {string.Join(' ', args)} did not end within {Bound.TotalSeconds} s");
+        }
+        return new ProgramRun(process.ExitCode, output.Result, error.Result);
+    }
+}
+
+/// <summary>A temporary folder of a test's own, with the odd things a command line may point at.</summary>
+public sealed class Scratch : IDisposable
+{
+    private readonly List<string> _immutable = new();
+    private readonly List<string> _readOnly = new();
+
+    public string Root { get; } = Directory.CreateTempSubdirectory("kickline-host-tests-").FullName;
+
+    public string PathOf(string relative) => Path.Combine(Root, relative);
+
+    public string File(string relative, string text = "x")
+    {
+        string path = PathOf(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllText(path, text);
+        return path;
+    }
+
+    public string Folder(string relative) => Directory.CreateDirectory(PathOf(relative)).FullName;
+
+    /// <summary>A FIFO: opening it for reading the ordinary way blocks until a writer comes, which none will.</summary>
+    public string Fifo(string relative)
+    {
+        string path = PathOf(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Assert.Equal(0, mkfifo(path, 0b110_110_110));
+        return path;
+    }
+
+    /// <summary>A file that claims <paramref name="bytes"/> without taking the disk: sparse.</summary>
+    public string Sparse(string relative, long bytes)
+    {
+        string path = PathOf(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var stream = new FileStream(path, FileMode.Create);
+        stream.SetLength(bytes);
+        return path;
+    }
+
+    public string Link(string relative, string target)
+    {
+        string path = PathOf(relative);
+        System.IO.File.CreateSymbolicLink(path, target);
+        return path;
+    }
+
+    /// <summary>
+    /// A folder that refuses new files. Permission bits stop no one running as root (as CI does), so there
+    /// the folder is made immutable instead.
+    /// </summary>
+    public string UnwritableFolder(string relative)
+    {
+        string path = Folder(relative);
+        if (Environment.UserName == "root" || geteuid() == 0)
+        {
+            Run("chattr", "+i", path);
+            _immutable.Add(path);
+        }
+        else
+        {
+            System.IO.File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            _readOnly.Add(path);
+        }
+        Assert.ThrowsAny<Exception>(() => System.IO.File.WriteAllText(Path.Combine(path, "probe"), "x"));
+        return path;
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        string error = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(Programs.Bound), $"{program} did not end");
+        Assert.True(process.ExitCode == 0, $"{program} {string.Join(' ', args)}: {error}");
+    }
+
+    public void Dispose()
+    {
+        foreach (string path in _immutable) Run("chattr", "-i", path);
+        foreach (string path in _readOnly)
+            System.IO.File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
+}
