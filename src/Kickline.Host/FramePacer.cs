@@ -8,11 +8,6 @@ namespace Kickline.Host;
 /// Frames are due on a schedule one interval apart, so that the error of each sleep (whole milliseconds,
 /// waking up to one early) does not add up: the rate holds on average. A frame that runs late moves the
 /// schedule on instead of leaving a debt of frames to rush through.
-/// <para>
-/// The game may hold its frames as well, by spinning on the clock until its own interval from the end
-/// of the previous frame has passed. The loop sleeps that hold out too, before the next frame, so that
-/// the game finds at most the odd fraction of a millisecond left to spin.
-/// </para>
 /// </remarks>
 internal sealed class FramePacer(Func<double> now, Action<int> sleepMilliseconds)
 {
@@ -25,15 +20,13 @@ internal sealed class FramePacer(Func<double> now, Action<int> sleepMilliseconds
     /// Call after each frame: sleeps until the next one is due.
     /// </summary>
     /// <param name="interval">Seconds between frame starts that the app asks for; 0 or less for <see cref="DefaultInterval"/>.</param>
-    /// <param name="gameHold">Seconds, from now, that the game would still hold its next frame by spinning; 0 for none.</param>
     /// <returns>The milliseconds slept.</returns>
-    public int AfterFrame(double interval, double gameHold)
+    public int AfterFrame(double interval)
     {
         if (interval <= 0) interval = DefaultInterval;
         double at = now();
         double due = double.IsNaN(_due) ? at + interval : _due + interval;
         if (due < at) due = at;
-        if (gameHold > 0) due = Math.Max(due, at + gameHold);
         _due = due;
         int sleep = (int)Math.Floor((_due - at) * 1000.0);
         if (sleep > 0) sleepMilliseconds(sleep);

@@ -136,11 +136,7 @@ public static class PlayVerb
     {
         Engine.Frame();
         if (pacer is null) return;
-        double gameHold = 0;
-        if (WaitTargetFrameRate.HaveInstance)
-            gameHold = WaitTargetFrameRate.Instance.WaitTicksAt(Time.realtimeSinceStartupAsDouble * WaitTargetFrameRate.TicksPerSecond)
-                       / WaitTargetFrameRate.TicksPerSecond;
-        pacer.AfterFrame(Application.targetFrameInterval, gameHold);
+        pacer.AfterFrame(Application.targetFrameInterval);
     }
 
     private static int Boot(Options options, FramePacer? pacer, TextWriter error)

@@ -13,14 +13,14 @@ public sealed class FramePacerTests
     });
 
     /// <summary>Runs frames that each take <paramref name="work"/> seconds; answers the frames' start times.</summary>
-    private List<double> Frames(FramePacer pacer, int count, double work, double interval, Func<int, double>? gameHold = null)
+    private List<double> Frames(FramePacer pacer, int count, double work, double interval)
     {
         var starts = new List<double>();
         for (int i = 0; i < count; i++)
         {
             starts.Add(_now);
             _now += work;
-            pacer.AfterFrame(interval, gameHold?.Invoke(i) ?? 0);
+            pacer.AfterFrame(interval);
         }
         return starts;
     }
@@ -55,30 +55,12 @@ public sealed class FramePacerTests
         // One frame of 100 ms: no sleep after it, then the usual rest after each of the next frames.
         _sleeps.Clear();
         _now += 0.1;
-        pacer.AfterFrame(interval, 0);
+        pacer.AfterFrame(interval);
         Assert.Empty(_sleeps);
         double lateEnd = _now;
         List<double> starts = Frames(pacer, 5, 0.001, interval);
 
         Assert.Equal(lateEnd, starts[0], 9);
-        for (int i = 1; i < starts.Count; i++) Assert.Equal(interval, starts[i] - starts[i - 1], 0.0011);
-    }
-
-    [Fact]
-    public void What_the_game_would_still_hold_by_spinning_is_slept_out_before_the_next_frame()
-    {
-        const double interval = 1.0 / 60;
-        var pacer = Pacer();
-
-        // The game holds each frame to 25 ms from the end of the one before; here that is 25 ms from now.
-        List<double> starts = Frames(pacer, 20, 0.001, interval, _ => 0.025);
-
-        for (int i = 1; i < starts.Count; i++) Assert.Equal(0.026, starts[i] - starts[i - 1], 0.0011);
-        Assert.All(_sleeps, ms => Assert.InRange(ms, 24, 25));
-
-        // The hold ends: back to the app's own rate, from where the held schedule stood.
-        _sleeps.Clear();
-        starts = Frames(pacer, 5, 0.001, interval);
         for (int i = 1; i < starts.Count; i++) Assert.Equal(interval, starts[i] - starts[i - 1], 0.0011);
     }
 }
