@@ -8,7 +8,7 @@ public partial class TouchBallHandler
     /// The swipe-to-kick settings. The formulas are expression texts whose numbered placeholders the swipe
     /// handler fills (see <see cref="Formula"/>).
     /// </summary>
-    public sealed class TouchBallHandleConfig
+    public sealed partial class TouchBallHandleConfig
     {
         /// <summary>Half-angle limit of the aiming rotation, degrees.</summary>
         public float halfRangeAngle = 45;
