@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Kickline.Game.Tests.Integration;
 using Kickline.Platform;
 
@@ -38,6 +39,31 @@ public sealed class PassToStopTableTests : StandInEngineTest
         // With the load switch on (as shipped) the lookup parsed the stored table.
         Assert.Equal(table.k, TouchBallHandler.Instance.preCaclulatedDesiredLengthToStopLengthMap!.k);
         Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(50f)]
+    [InlineData(12.5f)]
+    public void A_pass_to_a_point_stops_there_as_the_engine_predicts(float distance)
+    {
+        var from = new Vector3(-10f, 0f, 4f);
+        var to = from + distance * Vector3.Normalize(new Vector3(3f, 0f, -4f));
+        Assert.True(TouchBallHandler.Instance.GetPassToStopPointValues(from, to, out float power, out _, out var direction));
+
+        // Along the line to the point, and stopping within the table's spacing of it.
+        Assert.Equal(0.6f, direction.x / new Vector2(direction.x, direction.y).Length(), 4);
+        Assert.Equal(-0.8f, direction.y / new Vector2(direction.x, direction.y).Length(), 4);
+        Assert.InRange(NativeMatchEngine.GetPassStopLengthPrediction(direction, power), distance - 0.5f, distance + 0.5f);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2f)]
+    [InlineData(500f, 54f)]
+    public void A_point_outside_the_tables_reach_kicks_with_its_shortest_or_longest_length(float distance, float length)
+    {
+        Assert.True(TouchBallHandler.Instance.GetPassToStopPointValues(Vector3.Zero, new Vector3(0f, 0f, distance), out float power, out _, out _));
+        Assert.Equal(length, power);
     }
 
     private static float[] Numbers(string line) =>
