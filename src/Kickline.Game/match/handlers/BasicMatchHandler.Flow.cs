@@ -34,7 +34,7 @@ public partial class BasicMatchHandler
     }
 
     /// <summary>Longest the main thread waits for the engine to reset a piece before it gives the level up.</summary>
-    public static readonly TimeSpan ResetWaitLimit = TimeSpan.FromSeconds(10);
+    public static TimeSpan ResetWaitLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>The engine-reset hand-shake: set by the main thread, cleared by the engine thread when its reset is done.</summary>
     public static volatile bool taskWait = true;
