@@ -105,6 +105,15 @@ public sealed class KickFormulaTests : WorldFixture
         Assert.True(Shipped().CheckFormulas("shipped"));
     }
 
+    [Fact]
+    public void A_configuration_asset_with_a_broken_kick_formula_is_reported_as_it_loads()
+    {
+        const string json = "{\"touchBallHandleConfig\": {\"shotStrengthFactory\": \"{1} *\"}}";
+        var config = System.Text.Json.JsonSerializer.Deserialize<GlobalConfig>(json, Resources.JsonOptions)!;
+        Assert.Equal("{1} *", config.touchBallHandleConfig.shotStrengthFactory);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.StartsWith("GlobalConfig: touchBallHandleConfig.shotStrengthFactory", StringComparison.Ordinal));
+    }
+
     public static TheoryData<float[], float, int> Searches => new()
     {
         { new[] { 5f }, 100f, 0 },
