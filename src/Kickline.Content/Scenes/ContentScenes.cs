@@ -24,8 +24,20 @@ public static class ContentScenes
             var name = LevelManager.PitchScenePrefix + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Scenes.Register(name, () => new SceneObject(name));
         }
-        Scenes.Register(LevelManager.MatchSceneName, static () => new SceneObject(LevelManager.MatchSceneName));
+        Scenes.Register(LevelManager.MatchSceneName, BuildMatchScene);
         HomeViewLayouts.Register();
+    }
+
+    /// <summary>
+    /// The match scene: its root holds the match manager, which starts the level the level manager hands it
+    /// and stops the engine when the scene goes away.
+    /// </summary>
+    private static void BuildMatchScene()
+    {
+        var root = new SceneObject(LevelManager.MatchSceneName);
+        root.AddComponent<MatchManager>();
+        // MATCH PRESENTATION: the match render and the match camera are built under the root here, once
+        // they exist: MatchRenderRig.Build(root) and MatchCameraRig.Build(root).
     }
 
     /// <summary>

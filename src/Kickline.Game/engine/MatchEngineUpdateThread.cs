@@ -42,6 +42,7 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
     private volatile bool isEngineThreadWorking;
     private volatile bool _stopped;
     private volatile bool _heldAtPauseGate;
+    private int _dropReported;
     private int _engineThreadId;
 
     private readonly List<Action> _engineActions = new();
@@ -92,7 +93,10 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
         else appPauseEvent.Set();
     }
 
-    /// <summary>Queues an action for the engine thread; any thread. After the thread has stopped the action is dropped with a warning.</summary>
+    /// <summary>
+    /// Queues an action for the engine thread; any thread. After the thread has stopped the action is dropped;
+    /// the first drop is reported, the rest are not: a match queues a step every frame.
+    /// </summary>
     public void QueueOnEngineUpdateThread(Action action)
     {
         bool dropped;
@@ -105,7 +109,7 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
                 engineActionEvent.Set();
             }
         }
-        if (dropped) Log.Warning(DroppedAfterStop);
+        if (dropped && Interlocked.Exchange(ref _dropReported, 1) == 0) Log.Warning(DroppedAfterStop + " (further drops are not reported)");
     }
 
     /// <summary>Queues an action for the main thread's next drain; any thread.</summary>

@@ -1,4 +1,5 @@
 using Kickline.Platform;
+using LevelMessage;
 
 namespace Kickline.Game;
 
@@ -27,6 +28,12 @@ public static class MatchPresentation
 
         /// <summary>Clears the ball's trail for that many applies.</summary>
         void ResetBallTrail(int frame);
+
+        /// <summary>Sets the ball and players up for the level file being started; before the level's events.</summary>
+        void InitRender(LevelConfig levelProtoConfig) { }
+
+        /// <summary>Dresses the teams of the level row and file, as the match is about to start.</summary>
+        void ResetLevelRender(LevelConfigsData levelConfig, LevelConfig levelProtoConfig) { }
     }
 
     /// <summary>The match camera director.</summary>
@@ -40,11 +47,20 @@ public static class MatchPresentation
 
         /// <summary>Frames the user's player with that index (0 to 10) toward the ball.</summary>
         void ResetCameraPositonWithPlayer(int playerIndex);
+
+        /// <summary>Whether the director drives the camera; the level start switches it on.</summary>
+        bool enabled { get => true; set { } }
+
+        /// <summary>Sets the director up for the level being started; it reads the match handler's class, so it comes after the handler is chosen.</summary>
+        void Init() { }
     }
 
     /// <summary>The replay camera director.</summary>
     public interface IReviewCameraDirector
     {
+        /// <summary>Whether the replay camera drives the camera; the level start switches it off.</summary>
+        bool enabled { get => true; set { } }
+
         /// <summary>Switches to the next replay camera when there is one.</summary>
         void SwitchToNextCamera();
     }

@@ -65,7 +65,8 @@ public sealed class MatchIntegrationTests : StandInEngineTest
         Assert.Equal(0f, touch.BallToVec.Z);
         Assert.True(touch.MaxPower > 0f);
         Assert.Same(touch, TouchBallHandler.Instance.message);
-        Assert.Equal(new[] { "ApplyRenderInfo(False)", "ResetCameraPositonWithPlayer(9)", "ResetBallTrail(5)", "OnNearTouchBall" }, SceneCalls);
+        // The frame's steps are queued with the render's apply; then the reset's camera set-up and the step's near-ball call.
+        Assert.Equal(new[] { "ParalApplyRenderInfo(False)", "ApplyRenderInfo(False)", "ResetCameraPositonWithPlayer(9)", "ResetBallTrail(5)", "OnNearTouchBall" }, SceneCalls);
 
         // The engine holds the ball until the kick: more frames bring nothing.
         _handler.runEngineStep = true;
@@ -211,6 +212,8 @@ public sealed class MatchIntegrationTests : StandInEngineTest
 
         // The engine holds the ball at that touch and sends no new one: the game restarts the touch itself.
         count = Events.Count;
+        // The rewind panel hands play back once the rewind is done.
+        _handler.isPlaying = true;
         _handler.runEngineStep = true;
         for (int i = 0; i < 20; i++) PlayFrame(_handler);
         Assert.Empty(EventsSince(count));

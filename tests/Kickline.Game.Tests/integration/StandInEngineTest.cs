@@ -43,6 +43,8 @@ public abstract class StandInEngineTest : WorldFixture
         StandInModules.ResetEngine();
         if (phoneAssetManager) AndroidBridge.RegisterClass(NativeLib.HostActivityClass, new PhoneActivity());
         ForgetGameBindings();
+        // The app's start-up has run (its engine warm-up is WarmUp below); the match manager's call of it returns at once.
+        GlobalInitialization.inited = true;
 
         EngineThread = MatchEngineUpdateThread.Instance;
         OnEngineThread(() => EngineThreadId = Environment.CurrentManagedThreadId);
@@ -148,27 +150,24 @@ public abstract class StandInEngineTest : WorldFixture
         handler.index = 0;
         handler.isPlaying = true;
         _ = TouchBallHandler.Instance;
+        // The handler steps the engine in its frames: not before the test has reset the engine to a piece.
+        handler.runEngineStep = false;
         Frames(1);
+        handler.runEngineStep = true;
         Assert.True(StateProcesser.processMembers.Contains(TouchBallHandler.Instance));
         return handler;
     }
 
     /// <summary>
-    /// One rendered frame of play: while the handler lets the engine step, the frame's steps (as many as the handler takes per frame) run on the engine
-    /// thread (each stops early once a message switched stepping off); then the main thread's frame drains what
-    /// the engine queued.
+    /// One rendered frame of play: the handler queues the frame's engine steps itself (while it lets the engine
+    /// step); the test waits, within a bound, for the engine thread to run them, and the main thread then runs
+    /// what the engine queued, as the frame's drain would have had the steps been quicker.
     /// </summary>
     protected void PlayFrame(BasicMatchHandler handler)
     {
-        if (handler.runEngineStep)
-        {
-            OnEngineThread(() =>
-            {
-                int steps = handler.stepCountPerFrame;
-                for (int i = 0; i < steps && handler.runEngineStep; i++) NativeMatchEngine.StepEngine();
-            });
-        }
         Engine.Frame();
+        OnEngineThread(static () => { });
+        EngineThread.EnsureAllMainThreadWorkDone();
     }
 
     /// <summary>Plays frames until an event of that kind has been raised; fails after the bound.</summary>

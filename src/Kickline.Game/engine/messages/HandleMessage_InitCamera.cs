@@ -20,6 +20,7 @@ public sealed class HandleMessage_InitCamera : EngineMessageHandlerT<IntMessage>
     {
         if (GlobalInitialization.prewormEngine) return null;
         int playerIndex = message.Content;
+        if (!HandleMessageSupport.IsTeamSlot(playerIndex, "content", nameof(MessageModuleEnum.NinitCamera))) return null;
         HandleMessageSupport.QueueOnMainThread(() => OnMainThread(playerIndex));
         return null;
     }

@@ -13,6 +13,7 @@ public sealed class HandleMessage_OnPlayerTouchBall : EngineMessageHandlerT<Mess
     public override IMessage? HandleMessage(MessagePlayerTouchBall message)
     {
         int playerStableId = message.PlayerStableId;
+        if (!HandleMessageSupport.IsStableId(playerStableId, nameof(MessageModuleEnum.NplayerTouchBallMessage))) return null;
         int touchType = message.TouchType;
         HandleMessageSupport.QueueOnMainThread(() => EventDispatcher.Dispatch(EMatchEvent.PlayerTouchBall, playerStableId, touchType));
         return null;

@@ -12,6 +12,7 @@ public sealed class HandleMessage_OnTouchBall : EngineMessageHandlerT<MessageOnT
 
     public override IMessage? HandleMessage(MessageOnTouchBall message)
     {
+        if (!HandleMessageSupport.IsStableId(message.PlayerStableId, nameof(MessageModuleEnum.NonTouchBall))) return null;
         HandleMessageSupport.QueueOnMainThread(() => EventDispatcher.Dispatch(EMatchEvent.OnTouchBall, message));
         return null;
     }

@@ -34,6 +34,39 @@ internal static class HandleMessageSupport
         if (handler is not null) handler.runEngineStep = false;
     }
 
+    /// <summary>Slots of a team: 0 (the goalkeeper) to 10.</summary>
+    public const int TeamSize = 11;
+
+    /// <summary>Stable ids of the players: 0 to 10 the user's side, 11 to 21 the opponents.</summary>
+    public const int PlayerCount = 2 * TeamSize;
+
+    /// <summary>
+    /// Whether an index the engine gave is a slot of the user's team; otherwise a line says which message
+    /// carried it, and the caller ignores the message rather than index a team with it.
+    /// </summary>
+    public static bool IsTeamSlot(int slot, string field, string message)
+    {
+        if ((uint)slot < TeamSize) return true;
+        Log.Error($"Engine message {message}: {field} {slot} is not a team slot (0 to 10); the message is ignored");
+        return false;
+    }
+
+    /// <summary>Whether a stable id the engine gave is a player's (0 to 21); otherwise a line, and the message is ignored.</summary>
+    public static bool IsStableId(int stableId, string message)
+    {
+        if ((uint)stableId < PlayerCount) return true;
+        Log.Error($"Engine message {message}: player_stable_id {stableId} is not a player (0 to 21); the message is ignored");
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a touch message names a kicker of the user's team and, when it suggests a pass (a receiver of 0 or
+    /// more; negative suggests a shot), a receiver of it too.
+    /// </summary>
+    public static bool IsValidTouch(MessageTouchBallStart message, string name) =>
+        IsTeamSlot(message.PlayerIndex, "player_index", name)
+        && (message.PlayerToIndex < 0 || IsTeamSlot(message.PlayerToIndex, "player_to_index", name));
+
     /// <summary>
     /// On the piece's first touch, a piece with a scripted first pass replaces the engine's suggestion: the
     /// receiver becomes the pass's <c>to_index</c> and the kick vector the flat vector, in engine axes, from the
@@ -46,6 +79,11 @@ internal static class HandleMessageSupport
         if (finishedTouches != 0) return;
         var pass = handler.GetCurrentLevelPieceConfig()?.DefaultPass;
         if (pass is null) return;
+        if ((uint)pass.ToIndex >= TeamSize)
+        {
+            Log.Warning($"Piece {handler.index}: the default pass's to_index {pass.ToIndex} is not a team slot (0 to 10); the engine's suggested pass stands");
+            return;
+        }
 
         var ball = MatchPresentation.render?.ball;
         if (!EngineObject.IsAlive(ball))

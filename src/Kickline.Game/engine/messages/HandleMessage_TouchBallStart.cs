@@ -16,6 +16,7 @@ public sealed class HandleMessage_TouchBallStart : EngineMessageHandlerT<Message
 
     public override IMessage? HandleMessage(MessageTouchBallStart message)
     {
+        if (!HandleMessageSupport.IsValidTouch(message, nameof(MessageModuleEnum.NtouchBallHandle))) return null;
         HandleMessageSupport.StopStepping();
         HandleMessageSupport.QueueOnMainThread(() => OnMainThread(message));
         return null;

@@ -9,7 +9,7 @@ public partial class TouchBallHandler
     /// handler fills (see <see cref="Formula"/>). Each field's inspector label says what it means, so that a
     /// designer tuning the asset need not look it up.
     /// </summary>
-    public sealed class TouchBallHandleConfig
+    public sealed partial class TouchBallHandleConfig
     {
         [AttributeDisplayName("half-angle limit of the aiming rotation, degrees")]
         public float halfRangeAngle = 45;

@@ -19,6 +19,7 @@ public sealed class ABTestConfig
 /// treat it as read-only.
 /// </summary>
 public sealed class GlobalConfig
+    : IJsonOnDeserialized
 {
     public ApplicationSetting applicationSetting;
     public DebugSetting debugSetting;
@@ -29,6 +30,9 @@ public sealed class GlobalConfig
     public LevelGlobalConfigs levelGlobalConfigs = new();
     public RateUsConfigs rateUsConfigs = new();
     public TrophyPassToPointConfigs trophyPassToPointConfigs = new();
+
+    // A kick formula that does not evaluate is reported when the asset loads, not at the first kick.
+    void IJsonOnDeserialized.OnDeserialized() => touchBallHandleConfig?.CheckFormulas("GlobalConfig");
 
     public struct ApplicationSetting
     {

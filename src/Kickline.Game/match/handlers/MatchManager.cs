@@ -44,6 +44,7 @@ public partial class MatchManager : SceneSingleton<MatchManager>
     {
         base.OnCreate();
         _live = this;
+        GlobalInitialization.Instance.Init();
     }
 
     protected override void OnDestroy()

@@ -34,6 +34,8 @@ public sealed class HandlerTests : WorldFixture
         StateProcesser.ResetForTests();
         MatchPresentation.ResetForTests();
         GlobalInitialization.prewormEngine = false;
+        // The app's start-up has run; the match manager's own call of it then returns at once.
+        GlobalInitialization.inited = true;
         var config = new GlobalConfig();
         config.levelGlobalConfigs.DelayOnBallOut = DelayOnBallOut;
         Resources.Register(ConfigManager.GlobalConfigPath, config);
@@ -48,7 +50,8 @@ public sealed class HandlerTests : WorldFixture
         }
 
         _manager = new SceneObject("MatchManager").AddComponent<MatchManager>();
-        _handler = _manager.ChangeMatchHandler<ClubMatchHandler>();
+        // These tests send the engine's messages themselves; the handler must not step the engine meanwhile.
+        _handler = _manager.ChangeMatchHandler<MessagesOnlyClubMatchHandler>();
         _handler.levelConfig = _row;
         _handler.levelProtoConfig = new LevelConfig { HeldLevelPieces = new List<LevelPieceConfig> { _piece } };
         _handler.isPlaying = true;
@@ -185,7 +188,7 @@ public sealed class HandlerTests : WorldFixture
     [InlineData("no renderer", new string[0])]
     public void The_camera_set_up_frames_the_player_in_a_match_and_switches_cameras_in_a_replay(string situation, string[] expected)
     {
-        if (situation == "replay") _manager.ChangeMatchHandler<ReviewMatchHandler>();
+        if (situation == "replay") _manager.ChangeMatchHandler<MessagesOnlyReviewMatchHandler>();
         if (situation == "no renderer") MatchPresentation.render = null;
 
         OnEngineThread(() => Send(MessageModuleEnum.NinitCamera, new IntMessage { Content = 6 }));
@@ -358,6 +361,18 @@ public sealed class FakeRender : Behaviour, MatchPresentation.IRender
 }
 
 /// <summary>The camera directors and the nets, recording what they are asked.</summary>
+/// <summary>A club match that does not step the engine, for tests that play the engine's side by hand.</summary>
+public sealed class MessagesOnlyClubMatchHandler : ClubMatchHandler
+{
+    protected override void OnUpdate() { }
+}
+
+/// <summary>A replay that does not step the engine.</summary>
+public sealed class MessagesOnlyReviewMatchHandler : ReviewMatchHandler
+{
+    protected override void OnUpdate() { }
+}
+
 public sealed class FakeCamera : Behaviour, MatchPresentation.ICameraDirector, MatchPresentation.IReviewCameraDirector, MatchPresentation.IGoalNets
 {
     public List<string> calls = new();

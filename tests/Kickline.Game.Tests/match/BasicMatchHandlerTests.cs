@@ -1,0 +1,331 @@
+using System.Collections;
+using Kickline.Platform;
+using Kickline.Tests;
+using LevelMessage;
+
+namespace Kickline.Game.Tests.Match;
+
+/// <summary>
+/// The match handler over the tests' own engine module on the game's real engine thread: the frame's steps,
+/// the piece reset hand-shake, the end of a won piece, the level's success, the restart, the pause flags and
+/// what happens when the engine thread has died. Frames are driven by hand; waits for the engine are bounded.
+/// </summary>
+public sealed class BasicMatchHandlerTests : WorldFixture
+{
+    private const double Step = 1.0 / 64;
+
+    private readonly TestEngineModule _module = new();
+    private readonly List<(object Event, object?[] Args, int Thread)> _events = new();
+    private readonly int _mainThread = Environment.CurrentManagedThreadId;
+    private readonly List<string> _calls = new();
+    private readonly MatchManager _manager;
+    private readonly ClubMatchHandler _handler;
+    private readonly LevelConfigsData _row = new() { id = 12, matchType = 1 };
+    private int _homeLoads;
+
+    public BasicMatchHandlerTests() : base(Step)
+    {
+        EngineMessageDispatcher.ResetForTests();
+        StateProcesser.ResetForTests();
+        MatchPresentation.ResetForTests();
+        GlobalInitialization.inited = true;
+        Scenes.Register(HomeScene.SceneName, () => { _homeLoads++; _ = new SceneObject(HomeScene.SceneName); });
+        foreach (var value in Enum.GetValues<EMatchEvent>()) Listen(value);
+        foreach (var value in Enum.GetValues<ELevelEvent>()) Listen(value);
+
+        var render = new SceneObject("MatchRender").AddComponent<FakeRender>();
+        render.Attach(_calls, new SceneObject("Ball").transform);
+        MatchPresentation.render = render;
+        _manager = new SceneObject("MatchManager").AddComponent<MatchManager>();
+        _handler = _manager.ChangeMatchHandler<ClubMatchHandler>();
+        _handler.levelId = "12";
+        _handler.levelConfig = _row;
+        _handler.levelProtoConfig = new LevelConfig
+        {
+            HeldLevelPieces = new List<LevelPieceConfig>
+            {
+                new() { ScoreTeam1 = 0, ScoreTeam2 = 1, MatchTime = 30 },
+                new() { ScoreTeam1 = 1, ScoreTeam2 = 1, MatchTime = 75 },
+            },
+        };
+    }
+
+    public override void Dispose()
+    {
+        EngineIdle();
+        _module.Dispose();
+        base.Dispose();
+    }
+
+    private void Listen<T>(T value) where T : struct, Enum =>
+        EventDispatcher.AddListener(value, new Action<object?[]>(args => _events.Add((value, args, Environment.CurrentManagedThreadId))));
+
+    private static void EngineIdle()
+    {
+        var engine = MatchEngineUpdateThread.Instance;
+        if (!engine.stopped) Assert.True(engine.EnsureAllEngineThreadWorkDone());
+    }
+
+    /// <summary>One frame, then the engine thread is let finish what the frame queued.</summary>
+    private void PlayFrames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            Engine.Frame();
+            EngineIdle();
+        }
+    }
+
+    private static int CallCount(string name) => TestEngineModule.Calls.Count(c => c.Name == name);
+
+    public static TheoryData<string, int, bool, bool, uint?, int> Stepping => new()
+    {
+        { "two steps a frame", -1, true, true, null, 2 },
+        { "the debug count", 3, true, true, null, 3 },
+        { "a debug count of 0 is the normal count", 0, true, true, null, 2 },
+        { "paused by the pause view", -1, true, true, MatchManager.PauseFlagPauseView, 0 },
+        { "paused by the trophy count-down", 3, true, true, MatchManager.PauseFlagTrophyCountDown, 0 },
+        { "not playing", -1, false, true, null, 0 },
+        { "stepping switched off", -1, true, false, null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stepping))]
+    public void Each_frame_of_play_queues_the_handlers_steps_and_applies_the_render(string situation, int debugStepFrame, bool playing, bool step, uint? pause, int perFrame)
+    {
+        _handler.debugStepFrame = debugStepFrame;
+        _handler.isPlaying = playing;
+        _handler.runEngineStep = step;
+        if (pause is uint flag) _manager.PauseLevel(flag);
+
+        PlayFrames(5);
+
+        Assert.True(5 * perFrame == CallCount("StepEngine"), situation);
+        Assert.Equal(perFrame > 0 ? 5 : 0, _calls.Count(c => c == "ParalApplyRenderInfo(False)"));
+        Assert.All(TestEngineModule.Calls.Where(c => c.Name == "StepEngine"), c => Assert.NotEqual(_mainThread, c.ThreadId));
+    }
+
+    [Fact]
+    public void A_queued_step_action_stops_as_soon_as_a_step_switches_stepping_off()
+    {
+        _handler.isPlaying = true;
+        _handler.debugStepFrame = 4;
+        // As the engine's touch message does, inside a step on the engine thread.
+        TestEngineModule.OnStep = () => _handler.runEngineStep = false;
+        PlayFrames(3);
+        Assert.Equal(1, CallCount("StepEngine"));
+    }
+
+    [Theory]
+    [InlineData(0, true, 0, 1, 30)]
+    [InlineData(1, false, 1, 1, 75)]
+    public void A_piece_reset_runs_its_events_before_it_returns_and_only_piece_0_clears_the_replay(int index, bool clears, int score1, int score2, int minute)
+    {
+        if (index > 0) Assert.True(_handler.PlayEnigneLevelPiece(0));
+        TestEngineModule.Calls.Clear();
+        _events.Clear();
+        bool engineMessageRan = false;
+        // Whatever the engine queues for the scene during its reset runs before the reset returns too.
+        TestEngineModule.OnReset = () => MatchEngineUpdateThread.Instance.QueueOnMainThread(() => engineMessageRan = true);
+
+        Assert.True(_handler.PlayEnigneLevelPiece(index));
+
+        Assert.True(engineMessageRan);
+        Assert.Equal(new object[] { EMatchEvent.PreResetEngineLevel, EMatchEvent.AfterResetEngineLevel, EMatchEvent.ResetEngineLevelUpdateScoreTime },
+            _events.Select(e => e.Event));
+        Assert.All(_events, e => Assert.Equal(_mainThread, e.Thread));
+        Assert.Equal(new object?[] { index }, _events[0].Args);
+        Assert.Equal(new object?[] { index, _row }, _events[1].Args);
+        Assert.Equal(new object?[] { score1, score2, minute }, _events[2].Args);
+        var engineCalls = TestEngineModule.Calls.Select(c => c.ToString()).ToArray();
+        // The first reset of a handler is its first-time reset; later ones are not.
+        var reset = $"ResetEngine(12, {index}, {(index == 0 ? 1 : 0)}, 0)";
+        Assert.Equal(clears ? new[] { "ClearReviewClips()", reset } : new[] { reset }, engineCalls);
+        Assert.True(_handler.isPlaying);
+        Assert.False(_handler.IsScored);
+        Assert.False(BasicMatchHandler.taskWait);
+        Assert.True(HasLog(LogType.Info, "PlayEnigneLevelPiece()=>" + index));
+        Assert.True(HasLog(LogType.Info, "setTaskWait finish wait"));
+    }
+
+    [Fact]
+    public void A_reset_the_engine_does_not_answer_in_time_leaves_the_level_with_a_line()
+    {
+        using var release = new ManualResetEventSlim();
+        TestEngineModule.OnReset = () => release.Wait(TimeSpan.FromSeconds(5));
+        var limit = BasicMatchHandler.ResetWaitLimit;
+        BasicMatchHandler.ResetWaitLimit = TimeSpan.FromMilliseconds(50);
+        try
+        {
+            Assert.False(_handler.PlayEnigneLevelPiece(0));
+        }
+        finally
+        {
+            BasicMatchHandler.ResetWaitLimit = limit;
+            release.Set();
+        }
+        Assert.False(_handler.isPlaying);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.StartsWith(MatchManager.LeaveLevelLog) && l.Message.Contains("did not reset piece 0"));
+        Frames(3);
+        Assert.Equal(1, _homeLoads);
+    }
+
+    [Fact]
+    public void A_dead_engine_thread_ends_the_level_once_with_its_reason_and_reports_dropped_steps_once()
+    {
+        Assert.True(_handler.PlayEnigneLevelPiece(0));
+        // An engine action that fails ends the engine thread.
+        MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => throw new InvalidOperationException("engine fault"));
+        for (int i = 0; i < 1000 && !MatchEngineUpdateThread.Instance.stopped; i++) Thread.Sleep(5);
+        Assert.True(MatchEngineUpdateThread.Instance.stopped);
+
+        // Stepping from elsewhere finds the thread gone: one line however many are dropped.
+        for (int i = 0; i < 5; i++) _handler.StepEngineOneFrame();
+        Frames(30);
+
+        var leaves = Logged.Where(l => l.Type == LogType.Error && l.Message.StartsWith(MatchManager.LeaveLevelLog)).ToArray();
+        Assert.Single(leaves);
+        Assert.Contains("engine thread has stopped", leaves[0].Message);
+        Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("queued engine action was dropped"));
+        Assert.False(_handler.isPlaying);
+        Assert.Equal(1, _homeLoads);
+
+        // A piece reset does not wait for an engine that is gone.
+        Assert.False(_handler.PlayEnigneLevelPiece(1));
+    }
+
+    [Fact]
+    public void A_won_piece_counts_the_users_goal_and_the_level_success_carries_its_numbers()
+    {
+        // The module's scorer is slot 9, the user's player, and its assistant slot 4.
+        _handler.playerHelpedScoredCount = 2;
+        _handler.EndEngineLevelPiece(1);
+        Assert.True(_handler.endWaitting);
+        Assert.Equal(9, _handler.lastShotPlayerIndex);
+        Assert.Equal(1, _handler.playerScoredCount);
+        Assert.Equal(2, _handler.playerHelpedScoredCount);
+        Assert.Equal(new object?[] { 1, _row }, Assert.Single(_events, e => e.Event is EMatchEvent.AfterEndEngineLevel).Args);
+        _handler.AfterWaitEndEngineLevelPiece(1);
+        Assert.False(_handler.endWaitting);
+
+        MatchCollectionStarManager.Instance.missStarCount = 1;
+        MatchCollectionStarManager.Instance.totalScore = 40;
+        _handler.OnLevelSuccess();
+        Assert.Equal(new object?[] { "12", 2, 1, 2, _row, 40 }, Assert.Single(_events, e => e.Event is ELevelEvent.LevelSuccess).Args);
+    }
+
+    private sealed class RecordingMask : Behaviour, BasicMatchHandler.IInterludeMask
+    {
+        public readonly List<string> calls = new();
+
+        public void FadeOut(float duration) => calls.Add($"FadeOut({duration})");
+
+        public void FadeIn(float duration) => calls.Add($"FadeIn({duration})");
+
+        public IEnumerator FadeOutWait(float duration)
+        {
+            calls.Add($"FadeOutWait({duration})");
+            yield return new WaitSeconds(duration);
+        }
+    }
+
+    [Fact]
+    public void A_restart_covers_the_screen_then_sends_the_level_back_to_its_first_piece_with_counts_cleared()
+    {
+        Resources.Register(ConfigManager.ABTestConfigPath, new ABTestConfig());
+        Resources.Register(ConfigManager.GlobalConfigPath, new GlobalConfig());
+        var mask = new SceneObject("Mask").AddComponent<RecordingMask>();
+        BasicMatchHandler.interludeMask = mask;
+        _handler.index = 1;
+        _handler.playerScoredCount = 1;
+        _handler.playerHelpedScoredCount = 1;
+        _handler.touchIndex = 3;
+        bool rewindStopped = true;
+        _handler.matchRewindCoroutine = _handler.StartRoutine(Forever(() => rewindStopped = false));
+
+        _handler.ResetGame();
+        Assert.True(_handler.isResetToStart);
+        PlayFrames(2);
+        Assert.True(rewindStopped);
+
+        var restart = _handler.StartRoutine(_handler.OnResetGame());
+        // Covered over the configured fade-out (0.5 s) before anything is cleared.
+        PlayFrames(16);
+        Assert.Equal(1, _handler.index);
+        PlayFrames(20);
+        Assert.True(restart.IsDone);
+        Assert.Equal(new[] { "FadeOutWait(0.5)" }, mask.calls);
+        Assert.Equal((0, 0, 0, -1), (_handler.index, _handler.playerScoredCount, _handler.playerHelpedScoredCount, _handler.touchIndex));
+        Assert.Equal(1, CallCount("ClearReviewClips"));
+        BasicMatchHandler.interludeMask = null;
+    }
+
+    private static IEnumerator Forever(Action onStep)
+    {
+        while (true)
+        {
+            yield return null;
+            onStep();
+        }
+    }
+
+    [Fact]
+    public void Pause_flags_are_bits_taken_modulo_32_and_belong_to_the_handler()
+    {
+        _manager.PauseLevel(MatchManager.PauseFlagPauseView);
+        _manager.PauseLevel(MatchManager.PauseFlagRewindDialog);
+        _manager.ResumeLevel(MatchManager.PauseFlagPauseView);
+        Assert.True(_handler.gamePause);
+        _manager.ResumeLevel(MatchManager.PauseFlagRewindDialog);
+        Assert.False(_handler.gamePause);
+
+        _manager.PauseLevel(MatchManager.PauseFlagMoreTimeDialog);
+        _manager.PauseLevel(MatchManager.PauseFlagMoreTimeDialog);
+        _manager.ResumeLevel(MatchManager.PauseFlagMoreTimeDialog);
+        Assert.False(_handler.gamePause);
+
+        _manager.PauseLevel(32);
+        Assert.Equal(1u, _handler._gamePause);
+
+        // A new handler keeps the level but none of the old one's state.
+        _handler.index = 1;
+        _handler.playerScoredCount = 1;
+        var next = _manager.ChangeMatchHandler<CountryMatchHandler>();
+        Assert.Equal(("12", _row), (next.levelId, next.levelConfig));
+        Assert.Same(_handler.levelProtoConfig, next.levelProtoConfig);
+        Assert.Equal((0, 0, 0u), (next.index, next.playerScoredCount, next._gamePause));
+        Assert.True(StateProcesser.processMembers.Contains(next));
+        Frames(1);
+        Assert.False(StateProcesser.processMembers.Contains(_handler));
+        Assert.False(EngineObject.IsAlive(_handler));
+    }
+
+    [Theory]
+    [InlineData("a replay", 1, false, true, false, true)]
+    [InlineData("in play", 1, true, false, false, true)]
+    [InlineData("after a goal", 1, true, true, false, false)]
+    [InlineData("after a goal in the continuous-shot match", 5, true, true, false, true)]
+    [InlineData("in the end wait", 5, true, false, true, false)]
+    [InlineData("touch held", 1, false, false, false, false)]
+    public void A_star_caught_now_counts_in_replays_and_in_unscored_play(string situation, int matchType, bool playing, bool scored, bool endWait, bool counts)
+    {
+        BasicMatchHandler handler = situation == "a replay" ? _manager.ChangeMatchHandler<ReviewMatchHandler>() : _handler;
+        handler.levelConfig = new LevelConfigsData { id = 12, matchType = matchType };
+        handler.isPlaying = playing;
+        if (scored) handler.OnMatchScored();
+        handler.endWaitting = endWait;
+        Assert.True(counts == _manager.GetIsOnPlayingAndNotScored(), situation);
+    }
+
+    [Fact]
+    public void The_match_scene_going_away_stops_the_engine_after_the_queued_work()
+    {
+        _handler.isPlaying = true;
+        PlayFrames(1);
+        EngineObject.DestroyImmediate(_manager.sceneObject);
+        EngineIdle();
+        var names = TestEngineModule.Calls.Select(c => c.Name).ToArray();
+        Assert.Equal("StopEngine", names[^1]);
+        Assert.Contains("StepEngine", names);
+    }
+}
