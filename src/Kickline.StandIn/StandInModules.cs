@@ -32,4 +32,7 @@ public static class StandInModules
     /// The registrations stay; the next call finds a freshly started engine.
     /// </summary>
     public static void ResetEngine() => EngineExports.Replace();
+
+    /// <summary>How many files the engine's data-folder reader holds open right now (each open handle counts once).</summary>
+    public static int OpenDataFolderFiles => EngineExports.Engine.OpenAssetCount;
 }

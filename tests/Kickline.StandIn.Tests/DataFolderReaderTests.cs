@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kickline.Platform;
 
 namespace Kickline.StandIn.Tests;
@@ -109,5 +110,107 @@ public unsafe class DataFolderReaderTests : EngineTest
 
         Assert.NotEqual(0, handle);
         Assert.Equal(new[] { 1 }, Engine.TakeModules());
+    }
+
+    /// <summary>Puts something at <paramref name="relative"/> that is not a plain file of sane size (or nothing, for "missing").</summary>
+    private void MakeOdd(string relative, string kind)
+    {
+        var path = Path.Combine(Files.Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        switch (kind)
+        {
+            case "missing": break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link-to-device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "huge":
+                using (var sparse = File.Create(path)) sparse.SetLength(SafeFile.MaxBytes + 1);
+                break;
+            case "fifo":
+                using (var mkfifo = Process.Start(new ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!)
+                {
+                    Assert.True(mkfifo.WaitForExit(10_000));
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    // A blocking open of a FIFO would never return: the call runs on a thread of its own, with a bound.
+    private static T Bounded<T>(Func<T> call)
+    {
+        T result = default!;
+        var thread = new Thread(() => result = call()) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the data folder reader did not return");
+        return result;
+    }
+
+    public static TheoryData<string, string?> OddFiles => new()
+    {
+        { "missing", null },
+        { "folder", "it is a folder" },
+        { "fifo", "not a regular file" },
+        { "link-to-device", "not a regular file" },
+        { "huge", "more than the limit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void WhatIsNoPlainFileOfSaneSizeIsAFailedOpenNeverAHang(string kind, string? logged)
+    {
+        MakeOdd("Proto/odd.pb", kind);
+        var engine = Engine;
+
+        nint handle = Bounded(() => engine.Open("Proto/odd.pb"));
+
+        Assert.Equal(0, handle);
+        Assert.Equal(0, StandInModules.OpenDataFolderFiles);
+        // A missing file is the caller's to report; anything else is said here, with what it is.
+        var failures = engine.Logs().FindAll(l => l.Contains("uaa_open(\"Proto/odd.pb\") failed"));
+        if (logged is null) Assert.Empty(failures);
+        else Assert.Contains(logged, Assert.Single(failures));
+    }
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void ALevelFileThatIsNoPlainFileOfSaneSizeGivesTheDefaultSetUpNeverAHang(string kind, string? logged)
+    {
+        MakeOdd("Proto/levels/lv1.pb", kind);
+        var engine = Engine;
+
+        var sent = Bounded(() =>
+        {
+            engine.Reset("1", 0);
+            return engine.TakeModules();
+        });
+
+        Assert.Equal(new[] { 1, 6, 8 }, sent);
+        string expected = logged is null ? "level file not found: Proto/levels/lv1.pb" : "level file Proto/levels/lv1.pb cannot be read (";
+        var line = Assert.Single(engine.Logs(), l => l.Contains(expected));
+        if (logged is not null) Assert.Contains(logged, line);
+    }
+
+    [Fact]
+    public void AFileReadsAsLongAsItWasWhenOpenedEvenIfItGrowsMeanwhile()
+    {
+        WriteFile("grows.bin", 1, 2, 3);
+        var handle = Engine.Open("grows.bin");
+        using (var append = new FileStream(Path.Combine(Files.Root, "grows.bin"), FileMode.Append)) append.Write([4, 5, 6]);
+
+        var buffer = new byte[8];
+        int first, second;
+        fixed (byte* p = buffer)
+        {
+            first = Engine.UaaRead(handle, p, 0, 8);
+            second = Engine.UaaRead(handle, p, 0, 8);
+        }
+
+        Assert.Equal(3, Engine.UaaGetLength(handle));
+        Assert.Equal(3, first);
+        Assert.Equal(new byte[] { 1, 2, 3 }, buffer[..3]);
+        Assert.Equal(0, second);
+        Engine.UaaClose(handle);
+        Assert.Equal(0, StandInModules.OpenDataFolderFiles);
     }
 }

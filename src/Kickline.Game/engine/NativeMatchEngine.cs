@@ -10,7 +10,8 @@ namespace Kickline.Game;
 /// <summary>
 /// The game's one gateway to the native match engine "DidereDovar". Each operation is bound by name on
 /// its first call through <see cref="NativeModules"/> (an in-process module registered under that name,
-/// else a native library of that name) and called through an unmanaged function pointer with the C
+/// else a native library of that name under the platform's usual file names, such as "libDidereDovar.so")
+/// and called through an unmanaged function pointer with the C
 /// calling convention. Booleans cross as 32-bit ints, strings as zero-terminated UTF-8 made for the
 /// call and freed after it, vectors as three floats by value.
 /// </summary>

@@ -2,20 +2,22 @@ namespace OrrinAndroidAsset;
 
 /// <summary>
 /// A read-only, seekable stream over one file of the app's read-only data folder. A stream whose file
-/// could not be opened reports length 0, reads nothing and seeks nowhere.
+/// could not be opened reports length 0, reads nothing and seeks nowhere. The file is closed on Dispose,
+/// or by the collector if the stream is dropped undisposed.
 /// </summary>
 public class AssetStream : Stream
 {
     private readonly long _length;
     private long _position;
-    private readonly nint _nativeAsset;
+    private readonly AssetHandle _nativeAsset;
     private bool _isStreamEnabled;
     private byte[]? _readByteBuffer;
 
     public AssetStream(string path)
     {
-        _nativeAsset = NativeLib.OpenChecked(path);
-        _isStreamEnabled = _nativeAsset != 0;
+        // Owned by a safe handle from the moment it is open, so that a stream nobody disposes still closes its file.
+        _nativeAsset = new AssetHandle(NativeLib.OpenChecked(path));
+        _isStreamEnabled = !_nativeAsset.IsInvalid;
         if (_isStreamEnabled) _length = NativeLib.uaa_get_length(_nativeAsset);
     }
 
@@ -65,10 +67,11 @@ public class AssetStream : Stream
 
     protected override void Dispose(bool disposing)
     {
-        if (_isStreamEnabled)
+        // Undisposed, the handle's own finalizer closes the file; here it is closed now, and only once.
+        if (disposing && _isStreamEnabled)
         {
             _isStreamEnabled = false;
-            NativeLib.uaa_close(_nativeAsset);
+            _nativeAsset.Dispose();
         }
         base.Dispose(disposing);
     }

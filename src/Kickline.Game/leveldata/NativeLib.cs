@@ -143,6 +143,30 @@ public static unsafe class NativeLib
         f(asset);
     }
 
+    // The same calls on a handle that the collector may close: it is kept alive until the module has
+    // returned, or a stream last touched inside a read could be finalized, and its file closed, mid-read.
+
+    internal static int uaa_get_length(AssetHandle asset)
+    {
+        int length = uaa_get_length(asset.DangerousGetHandle());
+        GC.KeepAlive(asset);
+        return length;
+    }
+
+    internal static int uaa_read(AssetHandle asset, byte[] buf, int offset, int count)
+    {
+        int read = uaa_read(asset.DangerousGetHandle(), buf, offset, count);
+        GC.KeepAlive(asset);
+        return read;
+    }
+
+    internal static long uaa_seek(AssetHandle asset, int offset, int where)
+    {
+        long position = uaa_seek(asset.DangerousGetHandle(), offset, where);
+        GC.KeepAlive(asset);
+        return position;
+    }
+
     /// <summary>Undoes the set-up and forgets the bound exports; for tests.</summary>
     internal static void ResetForTests()
     {
@@ -151,6 +175,33 @@ public static unsafe class NativeLib
             _isNativeInit = false;
             androidAssetManager = null;
             _b = default;
+        }
+    }
+}
+
+/// <summary>
+/// An open file of the data folder, closed through "uaa_close" exactly once: by Dispose, or by the
+/// collector when its owner was dropped without being disposed, so a forgotten stream does not hold its
+/// file for the rest of the run.
+/// </summary>
+public sealed class AssetHandle : SafeHandle
+{
+    /// <summary>Takes over <paramref name="asset"/> as "uaa_open" answered it (0, the failed open, is invalid and never closed).</summary>
+    public AssetHandle(nint asset) : base(0, ownsHandle: true) => SetHandle(asset);
+
+    public override bool IsInvalid => handle == 0;
+
+    // May run on the collector's finalizer thread: it must not throw.
+    protected override bool ReleaseHandle()
+    {
+        try
+        {
+            NativeLib.uaa_close(handle);
+            return true;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
         }
     }
 }

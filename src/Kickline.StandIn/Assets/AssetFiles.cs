@@ -1,38 +1,54 @@
+using Kickline.Platform;
+using Microsoft.Win32.SafeHandles;
+
 namespace Kickline.StandIn.Assets;
 
 /// <summary>
 /// The open files of the data folder reader, by handle. A handle is an opaque non-zero number; zero is
-/// the failed open. Plain file reading stands in for the phone's asset manager.
+/// the failed open. Plain file reading stands in for the phone's asset manager: each file is opened once,
+/// through the platform's guarded open (a FIFO, a device, a folder or an oversized file is a failed open,
+/// never a hang), and read unbuffered at the reader's own position.
 /// </summary>
 internal sealed class AssetFiles
 {
-    private readonly Dictionary<nint, FileStream> _open = new();
+    /// <summary>One open file: its handle, the length taken at the open, and the read position.</summary>
+    public sealed class OpenFile(SafeFileHandle handle, long length)
+    {
+        public SafeFileHandle Handle { get; } = handle;
+        public long Length { get; } = length;
+        public long Position { get; set; }
+    }
+
+    private readonly Dictionary<nint, OpenFile> _open = new();
     private nint _next = 1;
 
     public int OpenCount => _open.Count;
 
-    /// <summary>Opens a file for reading; 0 when it is missing or cannot be read.</summary>
-    public nint Open(string fullPath)
+    /// <summary>
+    /// Opens a file for reading; 0 when it cannot be opened, with <paramref name="status"/> and
+    /// <paramref name="failure"/> saying why (a missing file is <see cref="SafeFileStatus.Missing"/>).
+    /// </summary>
+    public nint Open(string fullPath, out SafeFileStatus status, out string failure)
     {
-        if (!File.Exists(fullPath)) return 0;
-        var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.None);
-        nint handle = _next++;
-        _open[handle] = stream;
-        return handle;
+        status = SafeFile.TryOpen(fullPath, out var handle, out long length, out failure);
+        if (status != SafeFileStatus.Ok) return 0;
+        nint id = _next++;
+        _open[id] = new OpenFile(handle!, length);
+        return id;
     }
 
-    public bool TryGet(nint handle, out FileStream stream) => _open.TryGetValue(handle, out stream!);
+    public bool TryGet(nint handle, out OpenFile file) => _open.TryGetValue(handle, out file!);
 
     public bool Close(nint handle)
     {
-        if (!_open.Remove(handle, out var stream)) return false;
-        stream.Dispose();
+        if (!_open.Remove(handle, out var file)) return false;
+        file.Handle.Dispose();
         return true;
     }
 
     public void CloseAll()
     {
-        foreach (var stream in _open.Values) stream.Dispose();
+        foreach (var file in _open.Values) file.Handle.Dispose();
         _open.Clear();
     }
 }

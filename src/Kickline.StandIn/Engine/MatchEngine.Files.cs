@@ -83,16 +83,25 @@ internal sealed unsafe partial class MatchEngine
 
     private T? ReadMessage<T>(string relativePath, MessageParser<T> parser, string what) where T : class, IMessage<T>
     {
-        if (!DataFolder.TryResolve(_dataFolder, relativePath, out var fullPath) || !File.Exists(fullPath))
+        if (!DataFolder.TryResolve(_dataFolder, relativePath, out var fullPath))
         {
             _channel.Log("DidereDovar: " + what + " file not found: " + relativePath + "; default set-up", LogType.Error);
             return null;
         }
+        var status = SafeFile.TryReadAllBytes(fullPath, out var bytes, out var failure);
+        if (status != SafeFileStatus.Ok)
+        {
+            string problem = status == SafeFileStatus.Missing
+                ? " file not found: " + relativePath
+                : " file " + relativePath + " cannot be read (" + failure + ")";
+            _channel.Log("DidereDovar: " + what + problem + "; default set-up", LogType.Error);
+            return null;
+        }
         try
         {
-            return parser.ParseFrom(File.ReadAllBytes(fullPath));
+            return parser.ParseFrom(bytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidProtocolBufferException)
+        catch (InvalidProtocolBufferException ex)
         {
             _channel.Log("DidereDovar: " + what + " file " + relativePath + " cannot be read (" + ex.Message + "); default set-up", LogType.Error);
             return null;
@@ -140,15 +149,13 @@ internal sealed unsafe partial class MatchEngine
                 _channel.Log("DidereDovar: uaa_open refused \"" + path + "\": only paths inside the data folder are read", LogType.Error);
                 return 0;
             }
-            try
-            {
-                return _assets.Open(fullPath);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                _channel.Log("DidereDovar: uaa_open(\"" + path + "\") failed: " + ex.Message, LogType.Error);
-                return 0;
-            }
+            // The open's own answer tells a missing file from one that is there but must not be read: no
+            // separate look beforehand, which would cost a second lookup and could be outrun by a swap.
+            nint handle = _assets.Open(fullPath, out var status, out var failure);
+            // A missing file is the caller's to report; anything else is odd enough to say here.
+            if (handle == 0 && status != SafeFileStatus.Missing)
+                _channel.Log("DidereDovar: uaa_open(\"" + path + "\") failed: " + failure, LogType.Error);
+            return handle;
         }
     }
 
@@ -157,8 +164,8 @@ internal sealed unsafe partial class MatchEngine
         lock (_gate)
         {
             if (Reentered(nameof(AssetLength))) return 0;
-            if (!_assets.TryGet(handle, out var stream)) return BadHandle("uaa_get_length", handle);
-            return (int)Math.Min(stream.Length, int.MaxValue);
+            if (!_assets.TryGet(handle, out var file)) return BadHandle("uaa_get_length", handle);
+            return (int)Math.Min(file.Length, int.MaxValue);
         }
     }
 
@@ -167,21 +174,24 @@ internal sealed unsafe partial class MatchEngine
         lock (_gate)
         {
             if (Reentered(nameof(AssetRead))) return 0;
-            if (!_assets.TryGet(handle, out var stream)) return BadHandle("uaa_read", handle);
+            if (!_assets.TryGet(handle, out var file)) return BadHandle("uaa_read", handle);
             if (count == 0) return 0;
             if (buffer == null || offset < 0 || count < 0)
             {
                 _channel.Log("DidereDovar: uaa_read with no buffer or a negative offset or count", LogType.Error);
                 return 0;
             }
-            var target = new Span<byte>(buffer + offset, count);
+            // Never past the length the open reported: a file that grows meanwhile is read as it was.
+            int wanted = (int)Math.Clamp(file.Length - file.Position, 0, count);
+            var target = new Span<byte>(buffer + offset, wanted);
             int total = 0;
-            while (total < count)
+            while (total < wanted)
             {
-                int read = stream.Read(target[total..]);
+                int read = RandomAccess.Read(file.Handle, target[total..], file.Position + total);
                 if (read == 0) break;
                 total += read;
             }
+            file.Position += total;
             return total;
         }
     }
@@ -191,8 +201,8 @@ internal sealed unsafe partial class MatchEngine
         lock (_gate)
         {
             if (Reentered(nameof(AssetSeek))) return 0;
-            if (!_assets.TryGet(handle, out var stream)) return BadHandle("uaa_seek", handle);
-            long origin = where switch { 0 => 0, 1 => stream.Position, 2 => stream.Length, _ => -1 };
+            if (!_assets.TryGet(handle, out var file)) return BadHandle("uaa_seek", handle);
+            long origin = where switch { 0 => 0, 1 => file.Position, 2 => file.Length, _ => -1 };
             if (origin < 0 || origin + offset < 0)
             {
                 // -1, as the phone's asset reader answers a refused move: the caller must not take the
@@ -200,7 +210,8 @@ internal sealed unsafe partial class MatchEngine
                 _channel.Log("DidereDovar: uaa_seek(" + offset + ", " + where + ") goes nowhere; the position stays", LogType.Error);
                 return -1;
             }
-            return stream.Seek(origin + offset, SeekOrigin.Begin);
+            file.Position = origin + offset;
+            return file.Position;
         }
     }
 

@@ -344,8 +344,7 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
     {
         if (_servedFolder is null || !Resources.IsSafeRelativePath(name)) return null;
         string full = Path.Combine(_servedFolder, name);
-        try { return File.Exists(full) ? File.ReadAllBytes(full) : null; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        return SafeFile.TryReadAllBytes(full, out byte[] bytes, out _) == SafeFileStatus.Ok ? bytes : null;
     }
 
     private static long LengthOf((string Path, byte[] Data, long Position) asset) =>
