@@ -30,14 +30,15 @@ public static class ContentScenes
 
     /// <summary>
     /// The match scene: its root holds the match manager, which starts the level the level manager hands it
-    /// and stops the engine when the scene goes away.
+    /// and stops the engine when the scene goes away, and under it the ball and players the engine poses and
+    /// the match and replay cameras.
     /// </summary>
     private static void BuildMatchScene()
     {
         var root = new SceneObject(LevelManager.MatchSceneName);
         root.AddComponent<MatchManager>();
-        // MATCH PRESENTATION: the match render and the match camera are built under the root here, once
-        // they exist: MatchRenderRig.Build(root) and MatchCameraRig.Build(root).
+        MatchRenderRig.Build(root);
+        MatchCameraRig.Build(root);
     }
 
     /// <summary>

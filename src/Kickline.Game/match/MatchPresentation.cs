@@ -30,10 +30,10 @@ public static class MatchPresentation
         void ResetBallTrail(int frame);
 
         /// <summary>Sets the ball and players up for the level file being started; before the level's events.</summary>
-        void InitRender(LevelConfig levelProtoConfig) { }
+        void InitRender(LevelConfig levelProtoConfig);
 
         /// <summary>Dresses the teams of the level row and file, as the match is about to start.</summary>
-        void ResetLevelRender(LevelConfigsData levelConfig, LevelConfig levelProtoConfig) { }
+        void ResetLevelRender(LevelConfigsData levelConfig, LevelConfig levelProtoConfig);
     }
 
     /// <summary>The match camera director.</summary>
@@ -49,17 +49,17 @@ public static class MatchPresentation
         void ResetCameraPositonWithPlayer(int playerIndex);
 
         /// <summary>Whether the director drives the camera; the level start switches it on.</summary>
-        bool enabled { get => true; set { } }
+        bool enabled { get; set; }
 
         /// <summary>Sets the director up for the level being started; it reads the match handler's class, so it comes after the handler is chosen.</summary>
-        void Init() { }
+        void Init();
     }
 
     /// <summary>The replay camera director.</summary>
     public interface IReviewCameraDirector
     {
         /// <summary>Whether the replay camera drives the camera; the level start switches it off.</summary>
-        bool enabled { get => true; set { } }
+        bool enabled { get; set; }
 
         /// <summary>Switches to the next replay camera when there is one.</summary>
         void SwitchToNextCamera();

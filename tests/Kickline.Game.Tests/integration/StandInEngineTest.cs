@@ -289,6 +289,9 @@ public sealed class SnapshotSpy : StateProcesser.IProcessState
 /// <summary>Applies the game's render buffer to a ball, as the match renderer does, and records each request.</summary>
 public sealed class BufferRender : Behaviour, MatchPresentation.IRender
 {
+    public void InitRender(LevelMessage.LevelConfig levelProtoConfig) { }
+    public void ResetLevelRender(LevelConfigsData levelConfig, LevelMessage.LevelConfig levelProtoConfig) { }
+
     public List<string> calls = new();
     private Transform? _ball;
 

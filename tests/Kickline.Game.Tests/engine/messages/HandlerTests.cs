@@ -340,6 +340,9 @@ public sealed class HandlerTests : WorldFixture
 /// <summary>A match renderer that only records what it is asked, in order, with a ball to measure from.</summary>
 public sealed class FakeRender : Behaviour, MatchPresentation.IRender
 {
+    public void InitRender(LevelMessage.LevelConfig levelProtoConfig) { }
+    public void ResetLevelRender(LevelConfigsData levelConfig, LevelMessage.LevelConfig levelProtoConfig) { }
+
     private List<string> _calls = new();
     private Transform? _ball;
 
@@ -375,6 +378,8 @@ public sealed class MessagesOnlyReviewMatchHandler : ReviewMatchHandler
 
 public sealed class FakeCamera : Behaviour, MatchPresentation.ICameraDirector, MatchPresentation.IReviewCameraDirector, MatchPresentation.IGoalNets
 {
+    public void Init() { }
+
     public List<string> calls = new();
 
     public void OnNearTouchBall() => calls.Add("OnNearTouchBall");

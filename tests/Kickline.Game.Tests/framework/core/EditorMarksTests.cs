@@ -53,7 +53,12 @@ public sealed class EditorMarksTests
         var expected = new List<string> { "ABTestConfig.testAB" };
         foreach (var row in SwipeSettingLabels) expected.Add("TouchBallHandleConfig." + row[0]);
         Assert.Equal(expected.Order(StringComparer.Ordinal), labelled.Order(StringComparer.Ordinal));
-        Assert.Equal(20, typeof(TouchBallHandler.TouchBallHandleConfig).GetFields(Fields).Length);
+        // Beside the twenty tuning fields the record carries only the stored pass-to-stop table and its two switches.
+        var unlabelled = new List<string>();
+        foreach (var field in typeof(TouchBallHandler.TouchBallHandleConfig).GetFields(Fields))
+            if (!field.IsDefined(typeof(AttributeDisplayName), false)) unlabelled.Add(field.Name);
+        Assert.Equal(new[] { "preCaclulatedDesiredLengthToStopLength", "preCaclulatedDesiredLengthToStopLengthValue_load", "preCaclulatedDesiredLengthToStopLengthValue_print" },
+            unlabelled.Order(StringComparer.Ordinal));
         Assert.Equal("the A/B switch. -1: the remote configuration decides; 0: variant A (the normal assets); any other value: variant B",
             LabelOf(typeof(ABTestConfig), "testAB"));
     }

@@ -109,6 +109,11 @@ public sealed class StartupTests : StartupWorld
     /// <summary>Counts what the warm-up-aware handlers would ask of the scene.</summary>
     private sealed class ScenePartsProbe : MatchPresentation.IRender, MatchPresentation.ICameraDirector
     {
+        public void InitRender(LevelMessage.LevelConfig levelProtoConfig) { }
+        public void ResetLevelRender(LevelConfigsData levelConfig, LevelMessage.LevelConfig levelProtoConfig) { }
+        public void Init() { }
+        public bool enabled { get; set; } = true;
+
         public readonly List<string> calls = new();
         public Transform? ball => null;
         public void ApplyRenderInfo(bool enableDebugRender) => calls.Add("apply");
