@@ -105,6 +105,30 @@ public static class MatchPresentation
         set => _goalNets = value;
     }
 
+    // Parts already reported missing for the running handler, so that a level logs each once.
+    private static readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private static object? _reportedFor;
+
+    /// <summary>
+    /// The part an engine message needs. While a level runs, a missing part means the match scene was built
+    /// without it, so the message's effect is lost: that is an error, logged once per part and level run.
+    /// Outside a level (the engine's warm-up, tests of the boundary alone) a missing part is simply skipped.
+    /// </summary>
+    public static T? Needed<T>(T? part, string what) where T : class
+    {
+        if (part is not null) return part;
+        var handler = MatchManager.currentMatchHandler;
+        if (handler is null) return null;
+        if (!ReferenceEquals(_reportedFor, handler))
+        {
+            _reportedFor = handler;
+            _reportedMissing.Clear();
+        }
+        if (_reportedMissing.Add(what))
+            Log.Error($"Level {handler.levelId}: the match scene has no {what}; the engine's messages for it are dropped");
+        return null;
+    }
+
     // A component that has been destroyed counts as gone even if it never took itself out.
     private static T? Live<T>(T? part) where T : class => part is EngineObject obj && !EngineObject.IsAlive(obj) ? null : part;
 
@@ -115,5 +139,7 @@ public static class MatchPresentation
         _cameraDirector = null;
         _reviewCameraDirector = null;
         _goalNets = null;
+        _reportedMissing.Clear();
+        _reportedFor = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using EngineMessage;
+using Kickline.Content;
 using Kickline.Platform;
 
 namespace Kickline.Game.Tests.Integration;
@@ -111,8 +112,54 @@ public sealed class MatchSpineTests : StandInEngineTest
     [Fact]
     public void Level_1_played_through_its_pieces_with_kicks_from_the_formulas_reaches_LevelSuccess_with_its_events_in_order()
     {
+        PlayLevel1ToSuccess(_manager);
+    }
+
+    [Fact]
+    public void Level_1_in_the_game_s_own_match_scene_reaches_every_presentation_part_and_moves_ball_and_camera()
+    {
+        // The scene that the level start loads, with its real render, players and cameras in place of the fakes.
+        MatchPresentation.ResetForTests();
+        ContentScenes.Register();
+        Scenes.LoadScene(LevelManager.MatchSceneName);
+        Frames(1);
+        var render = Assert.IsType<MatchRender>(MatchPresentation.render);
+        var director = Assert.IsType<MatchCameraDirector>(MatchPresentation.cameraDirector);
+        Assert.IsType<ReviewCameraDirector>(MatchPresentation.reviewCameraDirector);
+        var manager = MatchManager.Instance;
+        var cameraAtStart = director.camera!.transform.position;
+
+        var handler = PlayLevel1ToSuccess(manager);
+
+        Assert.True(director.enabled);
+        Assert.NotEqual(cameraAtStart, director.camera.transform.position);
+        // The ball stands where the engine's buffer puts it, through the render's own apply.
+        render.EnsureCompleted();
+        render.ApplyRenderInfo(false);
+        var e = MatchRender.managedArray;
+        Assert.Equal(new Vector3(e[0], e[2], e[1]), render.ball!.position);
+        // The last goal was scored by one of the user's side, as the engine reports it.
+        Assert.InRange(handler.lastShotPlayerIndex, 0, 10);
+    }
+
+    [Fact]
+    public void A_presentation_part_missing_while_a_level_runs_is_an_error_once()
+    {
         _manager.StartLevel("1", false);
-        var handler = Assert.IsType<YouthTrainingMatchHandler>(_manager.matchHandler);
+        MatchPresentation.cameraDirector = null;
+        var handler = _manager.matchHandler!;
+        handler.PlayEnigneLevelPiece(0);
+        for (int frame = 0; frame < 600 && !Events.Exists(x => x.Event == EMatchEvent.TouchBallStartHandle); frame++) PlayFrame(handler);
+
+        var missing = Logged.Where(l => l.Type == LogType.Error && l.Message.Contains("the match scene has no match camera director", StringComparison.Ordinal)).ToList();
+        Assert.Single(missing);
+    }
+
+    /// <summary>Starts level "1" through the manager and plays each piece to a goal, then checks the spine's events.</summary>
+    private BasicMatchHandler PlayLevel1ToSuccess(MatchManager manager)
+    {
+        manager.StartLevel("1", false);
+        var handler = Assert.IsType<YouthTrainingMatchHandler>(manager.matchHandler);
         var pieces = handler.levelProtoConfig!.LevelPieces;
         int goals = 0, assists = 0;
 
@@ -148,6 +195,7 @@ public sealed class MatchSpineTests : StandInEngineTest
         Assert.All(_flow, e => Assert.Equal(MainThread, e.Thread));
         Assert.DoesNotContain(_flow, e => e.Event is EMatchEvent.NeedRewind);
         Assert.Empty(Complaints());
+        return handler;
     }
 
     /// <summary>
@@ -179,7 +227,7 @@ public sealed class MatchSpineTests : StandInEngineTest
 
     private void AnswerTouch(BasicMatchHandler handler, MessageTouchBallStart touch)
     {
-        var from = Render.ball!.position;
+        var from = MatchPresentation.render!.ball!.position;
         bool shot = touch.PlayerToIndex < 0;
         Vector3 end, goalPoint;
         if (shot)

@@ -17,5 +17,5 @@ public sealed class HandleMessage_AnyOneNearTouchBall : EngineMessageHandlerT<In
         return null;
     }
 
-    private static void OnMainThread() => MatchPresentation.cameraDirector?.OnNearTouchBall();
+    private static void OnMainThread() => MatchPresentation.Needed(MatchPresentation.cameraDirector, "match camera director")?.OnNearTouchBall();
 }

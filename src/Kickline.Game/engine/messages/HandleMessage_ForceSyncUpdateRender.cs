@@ -23,7 +23,7 @@ public sealed class HandleMessage_ForceSyncUpdateRender : EngineMessageHandler
 
     private static void OnMainThread()
     {
-        var render = MatchPresentation.render;
+        var render = MatchPresentation.Needed(MatchPresentation.render, "match render");
         if (render is null) return;
         render.EnsureCompleted();
         render.ParalApplyRenderInfo(false);

@@ -27,17 +27,17 @@ public sealed class HandleMessage_InitCamera : EngineMessageHandlerT<IntMessage>
 
     private static void OnMainThread(int playerIndex)
     {
-        var render = MatchPresentation.render;
+        var render = MatchPresentation.Needed(MatchPresentation.render, "match render");
         if (render is null) return;
         render.ApplyRenderInfo(false);
         if (MatchManager.currentMatchHandler is ReviewMatchHandler)
         {
             render.ResetBallTrail(TrailResetFrames);
-            MatchPresentation.reviewCameraDirector?.SwitchToNextCamera();
+            MatchPresentation.Needed(MatchPresentation.reviewCameraDirector, "replay camera director")?.SwitchToNextCamera();
         }
         else
         {
-            MatchPresentation.cameraDirector?.ResetCameraPositonWithPlayer(playerIndex);
+            MatchPresentation.Needed(MatchPresentation.cameraDirector, "match camera director")?.ResetCameraPositonWithPlayer(playerIndex);
             render.ResetBallTrail(TrailResetFrames);
         }
     }

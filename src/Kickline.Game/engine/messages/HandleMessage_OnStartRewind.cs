@@ -33,7 +33,7 @@ public sealed class HandleMessage_OnStartRewind : EngineMessageHandlerT<IntMessa
 
     private static void RewindAfterBallOut()
     {
-        MatchPresentation.cameraDirector?.OnBallOut();
+        MatchPresentation.Needed(MatchPresentation.cameraDirector, "match camera director")?.OnBallOut();
         var handler = MatchManager.currentMatchHandler;
         if (handler is null) return;
         float delay = ConfigManager.Instance.globalConfig.levelGlobalConfigs?.DelayOnBallOut ?? 1f;
