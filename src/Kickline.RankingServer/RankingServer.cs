@@ -51,6 +51,7 @@ public sealed partial class RankingServer : IAsyncDisposable
     private readonly RankingServerOptions _options;
     private readonly JsonArray _events;
     private int _requests;
+    private int _stopped;
 
     private RankingServer(WebApplication app, RankingServerOptions options, JsonArray events, RankingStore store)
     {
@@ -112,6 +113,7 @@ public sealed partial class RankingServer : IAsyncDisposable
     /// <summary>Stops at once: requests in flight are cut off, as when the process dies.</summary>
     public async Task StopHardAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         using var now = new CancellationTokenSource();
         await now.CancelAsync().ConfigureAwait(false);
         try
@@ -127,6 +129,7 @@ public sealed partial class RankingServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
