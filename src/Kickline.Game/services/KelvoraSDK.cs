@@ -111,7 +111,7 @@ public sealed partial class KelvoraSDK : PersistentSingleton<KelvoraSDK>
     }
 
     // An integer, or a text that holds one (some consoles store every value as text).
-    private static bool TryReadInt(JsonNode node, out int value)
+    internal static bool TryReadInt(JsonNode node, out int value)
     {
         value = 0;
         if (node is not JsonValue v) return false;
@@ -133,7 +133,7 @@ public sealed partial class KelvoraSDK : PersistentSingleton<KelvoraSDK>
         }
     }
 
-    private static bool TryReadBool(JsonNode node, out bool value)
+    internal static bool TryReadBool(JsonNode node, out bool value)
     {
         value = false;
         if (node is not JsonValue v) return false;

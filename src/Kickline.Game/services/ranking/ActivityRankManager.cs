@@ -1,0 +1,551 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kickline.Game.ZarnNetTools;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// The client of the ranking service behind the trophy events: the event configuration, one event's list,
+/// and the upload of the player's look and best event score. Every exchange runs on the main thread through
+/// the HTTP host; a failure is tried again after a growing back-off on the web clock, never at once, so
+/// screens that ask again on every error cannot flood the service.
+/// </summary>
+public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRankManager>
+{
+    public enum ActivityRankNetEvent
+    {
+        PullSuccess = 0,
+        PullNetError = 1,
+        PullError = 2,
+        UpdateScoreSuccess = 3,
+        UpdateScoreNetError = 4,
+        UpdateScoreError = 5,
+    }
+
+    public const string ConfigPath = "/quon/rank/getConfig";
+    public const string ListPath = "/quon/rank/getList";
+    public const string UploadScorePath = "/quon/rank/uploadScore";
+    public const string UserInfoPath = "/quon/rank/setUserInfo";
+
+    /// <summary>Rows taken from one list reply; the service sends at most 100.</summary>
+    public const int MaxRows = 200;
+
+    /// <summary>The longest avatar string taken from the service.</summary>
+    public const int MaxAvatarLength = 256;
+
+    /// <summary>The game's id at the ranking service, sent with every request.</summary>
+    public string AppId = "2752";
+
+    public int UserSelfRank { get; set; } = -1;
+
+    public List<ActivityRankListData> activityRankListDatas = new();
+
+    /// <summary>The event configuration, once it has been received; none before.</summary>
+    public ActivityConfigArray? activityConfigData;
+
+    public bool isPullingRankData;
+    public bool isPullingActivityConfig;
+    public int cachedRankId = -1;
+    public int cachedScore = -1;
+
+    private bool _uploading;
+    private bool _pullBackingOff;
+    private int _pendingPullId = -1;
+
+    public string getActivityConfig => RankingServiceSettings.UsableBaseAddress + ConfigPath;
+    public string getURL => RankingServiceSettings.UsableBaseAddress + ListPath;
+    public string updateScoreURL => RankingServiceSettings.UsableBaseAddress + UploadScorePath;
+    public string postUserInfoURL => RankingServiceSettings.UsableBaseAddress + UserInfoPath;
+
+    public List<ActivityRankListData> ActivityRankListDatas => activityRankListDatas;
+
+    /// <summary>The held configuration; asks for it when none is held.</summary>
+    public ActivityConfigArray? ConfigData
+    {
+        get
+        {
+            if (activityConfigData is null) PullActivityConfig();
+            return activityConfigData;
+        }
+    }
+
+    /// <summary>True while an upload chain (player information, then score) runs or waits to try again.</summary>
+    public bool IsUploading => _uploading;
+
+    private static bool HaveService => RankingServiceSettings.UsableBaseAddress.Length > 0;
+
+    /// <summary>Asks the ranking service for the event configuration, unless it is held or already asked for.</summary>
+    public void PullActivityConfig()
+    {
+        if (activityConfigData is not null || isPullingActivityConfig) return;
+        if (!HaveService)
+        {
+            Log.Info("PullActivityConfig: no ranking service is configured; the trophy events stay off");
+            return;
+        }
+        // Neither the address nor the player's id goes to the log.
+        Log.Info("Pull Activity Config, " + ConfigPath);
+        isPullingActivityConfig = true;
+        StartRoutine(PullConfigChain());
+    }
+
+    /// <summary>Asks for one event's list, unless a list request is under way (one asked during a back-off waits for it).</summary>
+    public void PullRankData(int rankId)
+    {
+        if (isPullingRankData)
+        {
+            if (_pullBackingOff) _pendingPullId = rankId;
+            return;
+        }
+        if (!HaveService)
+        {
+            Log.Info("PullRankData: no ranking service is configured");
+            return;
+        }
+        isPullingRankData = true;
+        StartRoutine(PullListChain(rankId));
+    }
+
+    /// <summary>Remembers the score and starts the upload, unless one runs: that one then sends the newest pair.</summary>
+    public void UpdateRankScore(int rankId, int score)
+    {
+        cachedRankId = rankId;
+        cachedScore = score;
+        if (_uploading) return;
+        if (!HaveService)
+        {
+            Log.Info("UpdateRankScore: no ranking service is configured; the score stays cached");
+            return;
+        }
+        _uploading = true;
+        StartRoutine(UploadChain());
+    }
+
+    public ActivityRankListData GetSelfRankData() => new()
+    {
+        avatarString = PlayerManager.Instance.GetSharedRenderInfo(),
+        rank = UserSelfRank,
+        score = TrophyActivityManager.Instance.currentActivityBestScore,
+        userName = PlayerManager.Instance.playerName ?? string.Empty,
+        uid = string.Empty,
+    };
+
+    /// <summary>True for "1" only; the six known failures are logged with their meaning.</summary>
+    public static bool CheckRankResponseStatusCode(string? status)
+    {
+        switch (status)
+        {
+            case "1": return true;
+            case "0": Log.Error("获取数据或设置失败"); return false;
+            case "100": Log.Error("查询数据为空"); return false;
+            case "101": Log.Error("缺少参数"); return false;
+            case "102": Log.Error("排行榜id无效"); return false;
+            case "103": Log.Error("排行榜不在有效时间范围内"); return false;
+            case "104": Log.Error("玩家无效"); return false;
+            default: return false;
+        }
+    }
+
+    // ---- the chains ----
+
+    private IEnumerator PullConfigChain()
+    {
+        var wait = new WaitWebClockSeconds(0);
+        var exchange = new Exchange();
+        for (int attempt = 1; ; attempt++)
+        {
+            yield return exchange.Run(HTTP.Get(getActivityConfig + "?appid=" + Uri.EscapeDataString(AppId)));
+            var reply = Reply.Of(exchange.Response!);
+            if (reply.Kind == ReplyKind.Ok && reply.Status == 1)
+            {
+                Log.Info("activity data\n" + reply.Text);
+                var config = ReadConfig(reply.Root);
+                if (config is not null)
+                {
+                    Log.Info("activity data pull success");
+                    activityConfigData = config;
+                    isPullingActivityConfig = false;
+                    yield break;
+                }
+                reply = Reply.Broken(reply.Text);
+            }
+            else if (reply.Kind == ReplyKind.Net) Log.Info("activity data net error\n" + reply.Text);
+            else if (reply.Kind == ReplyKind.Ok) CheckRankResponseStatusCode(reply.StatusText);
+            else Log.Info("activity data error\n" + reply.Text);
+
+            if (!ShouldRetry(reply, attempt, "the event configuration"))
+            {
+                isPullingActivityConfig = false;
+                yield break;
+            }
+            yield return wait.Restart(Backoff(attempt));
+        }
+    }
+
+    private IEnumerator PullListChain(int rankId)
+    {
+        var wait = new WaitWebClockSeconds(0);
+        var exchange = new Exchange();
+        for (int attempt = 1; ; attempt++)
+        {
+            string query = "?appid=" + Uri.EscapeDataString(AppId) + "&id=" + rankId.ToString(CultureInfo.InvariantCulture);
+            Log.Info("Pull Rank Data, " + ListPath + query);
+            yield return exchange.Run(HTTP.Get(getURL + query));
+            var reply = Reply.Of(exchange.Response!);
+            if (reply.Kind == ReplyKind.Ok && reply.Status == 100)
+            {
+                isPullingRankData = false;
+                activityRankListDatas.Clear();
+                Log.Info("Pull empty rnak\n" + reply.Text);
+                EventDispatcher.Dispatch(ActivityRankNetEvent.PullSuccess, activityRankListDatas);
+                yield break;
+            }
+            if (reply.Kind == ReplyKind.Ok && reply.Status == 1)
+            {
+                if (ReadList(reply.Root))
+                {
+                    isPullingRankData = false;
+                    Log.Info("Get Rank Data Net Connect Success! (" + activityRankListDatas.Count.ToString(CultureInfo.InvariantCulture) + " rows)");
+                    EventDispatcher.Dispatch(ActivityRankNetEvent.PullSuccess, activityRankListDatas);
+                    yield break;
+                }
+                reply = Reply.Broken(reply.Text);
+            }
+            else if (reply.Kind == ReplyKind.Ok) CheckRankResponseStatusCode(reply.StatusText);
+
+            // The mark stays set through the error event and the back-off: a screen that asks again on the
+            // error joins this chain as its one pending call instead of sending at once.
+            _pullBackingOff = true;
+            _pendingPullId = -1;
+            if (reply.Kind == ReplyKind.Net)
+            {
+                Log.Info("Get Rank Data Net Error!");
+                EventDispatcher.Dispatch(ActivityRankNetEvent.PullNetError);
+            }
+            else
+            {
+                Log.Info("Get Rank Data Error!");
+                EventDispatcher.Dispatch(ActivityRankNetEvent.PullError);
+            }
+            bool asked = _pendingPullId >= 0;
+            if (!(asked && attempt < RankingServiceSettings.MaxTries) && !ShouldRetry(reply, attempt, "the ranking list"))
+            {
+                _pullBackingOff = false;
+                isPullingRankData = false;
+                yield break;
+            }
+            yield return wait.Restart(Backoff(attempt));
+            if (_pendingPullId >= 0) rankId = _pendingPullId;
+            _pendingPullId = -1;
+            _pullBackingOff = false;
+        }
+    }
+
+    private IEnumerator UploadChain()
+    {
+        var wait = new WaitWebClockSeconds(0);
+        var exchange = new Exchange();
+        for (int attempt = 1; ; attempt++)
+        {
+            var uinfo = new JsonObject { ["avatarIncludeName"] = GetSelfRankData().avatarString }.ToJsonString();
+            Log.Info("update user info: ");
+            yield return exchange.Run(HTTP.Post(postUserInfoURL, new Dictionary<string, string>
+            {
+                ["appid"] = AppId,
+                ["uid"] = PlayerManager.Instance.uid,
+                ["uinfo"] = uinfo,
+            }));
+            var reply = Reply.Of(exchange.Response!);
+            if (reply.Kind == ReplyKind.Ok && reply.Status == 1)
+            {
+                Log.Info("Post user info success\n" + reply.Text);
+                break;
+            }
+            if (reply.Kind == ReplyKind.Net) Log.Info("upload userinfo net error: " + reply.Text);
+            else if (reply.Kind == ReplyKind.Ok)
+            {
+                CheckRankResponseStatusCode(reply.StatusText);
+                Log.Info("Post user info failed\n" + reply.Text);
+            }
+            else Log.Info("upload userinfo error: " + reply.Text);
+            if (!ShouldRetry(reply, attempt, "the player information"))
+            {
+                GiveUpUpload(reply);
+                yield break;
+            }
+            yield return wait.Restart(Backoff(attempt));
+        }
+
+        for (int attempt = 1; ; attempt++)
+        {
+            int rankId = cachedRankId, score = cachedScore;
+            if (rankId == -1 || score == -1)
+            {
+                _uploading = false;
+                yield break;
+            }
+            Log.Info("Post Rank Data, score : " + score.ToString(CultureInfo.InvariantCulture));
+            yield return exchange.Run(HTTP.Post(updateScoreURL, new Dictionary<string, string>
+            {
+                ["appid"] = AppId,
+                ["uid"] = PlayerManager.Instance.uid,
+                ["id"] = rankId.ToString(CultureInfo.InvariantCulture),
+                ["score"] = score.ToString(CultureInfo.InvariantCulture),
+            }));
+            var reply = Reply.Of(exchange.Response!);
+            if (reply.Kind == ReplyKind.Ok && reply.Status == 1)
+            {
+                Log.Info("Post Score Success\n" + reply.Text);
+                if (cachedRankId == rankId && cachedScore == score)
+                {
+                    cachedRankId = cachedScore = -1;
+                    _uploading = false;
+                    EventDispatcher.Dispatch(ActivityRankNetEvent.UpdateScoreSuccess);
+                    yield break;
+                }
+                // A newer score came while this one was on its way: send that one too.
+                attempt = 0;
+                continue;
+            }
+            if (reply.Kind == ReplyKind.Net) Log.Info("Update Score Net Error\n" + reply.Text);
+            else
+            {
+                if (reply.Kind == ReplyKind.Ok) CheckRankResponseStatusCode(reply.StatusText);
+                Log.Info("Update Score Error\n" + reply.Text);
+            }
+            if (!ShouldRetry(reply, attempt, "the score"))
+            {
+                GiveUpUpload(reply);
+                yield break;
+            }
+            yield return wait.Restart(Backoff(attempt));
+        }
+    }
+
+    private void GiveUpUpload(Reply reply)
+    {
+        _uploading = false;
+        EventDispatcher.Dispatch(reply.Kind == ReplyKind.Net ? ActivityRankNetEvent.UpdateScoreNetError : ActivityRankNetEvent.UpdateScoreError);
+    }
+
+    /// <summary>The back-off after a failed try: 2 s, doubling, at most the ceiling.</summary>
+    public static double Backoff(int failedTries) =>
+        Math.Min(RankingServiceSettings.MaxBackoffSeconds, RankingServiceSettings.FirstBackoffSeconds * Math.Pow(2, failedTries - 1));
+
+    private static bool ShouldRetry(Reply reply, int attempt, string what)
+    {
+        if (!reply.Retryable)
+        {
+            Log.Warning("ranking: " + what + " failed (" + reply.Why + "); not tried again");
+            return false;
+        }
+        if (attempt >= RankingServiceSettings.MaxTries)
+        {
+            Log.Warning("ranking: " + what + " gave up after " + attempt.ToString(CultureInfo.InvariantCulture) + " tries (" + reply.Why + ")");
+            return false;
+        }
+        Log.Warning("ranking: " + what + " failed (" + reply.Why + "); try " + (attempt + 1).ToString(CultureInfo.InvariantCulture)
+            + " of " + RankingServiceSettings.MaxTries.ToString(CultureInfo.InvariantCulture) + " in "
+            + Backoff(attempt).ToString(CultureInfo.InvariantCulture) + " s");
+        return true;
+    }
+
+    // ---- replies ----
+
+    private ActivityConfigArray? ReadConfig(JsonElement root)
+    {
+        try
+        {
+            var config = root.Deserialize<ActivityConfigArray>(WireJson.Options);
+            if (config?.data is null)
+            {
+                Log.Error("activity data has no event array");
+                return null;
+            }
+            return config;
+        }
+        catch (JsonException ex)
+        {
+            Log.Error("activity data does not match the event records: " + ex.Message);
+            return null;
+        }
+    }
+
+    private bool ReadList(JsonElement root)
+    {
+        if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array)
+        {
+            Log.Error("parse rank data failed !\n" + "the reply has no data array");
+            return false;
+        }
+        var rows = new List<ActivityRankListData>();
+        string self = PlayerManager.Instance.uid;
+        int dropped = 0, index = 0;
+        foreach (var element in data.EnumerateArray())
+        {
+            if (index++ >= MaxRows)
+            {
+                Log.Warning("parse rank data: rows past " + MaxRows.ToString(CultureInfo.InvariantCulture) + " were dropped");
+                break;
+            }
+            var row = ReadRow(element);
+            if (row is null)
+            {
+                dropped++;
+                continue;
+            }
+            rows.Add(row);
+            if (row.uid == self) UserSelfRank = row.rank;
+        }
+        if (dropped > 0) Log.Warning("parse rank data: " + dropped.ToString(CultureInfo.InvariantCulture) + " rows without a rank, uid, score or usable avatar were dropped");
+        activityRankListDatas.Clear();
+        activityRankListDatas.AddRange(rows);
+        return true;
+    }
+
+    private static ActivityRankListData? ReadRow(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        if (!e.TryGetProperty("rank", out var rank) || rank.ValueKind != JsonValueKind.Number || !rank.TryGetInt32(out int r)) return null;
+        if (!e.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt32(out int s)) return null;
+        if (!e.TryGetProperty("uid", out var uid) || uid.ValueKind != JsonValueKind.String) return null;
+        if (!e.TryGetProperty("uinfo", out var uinfo) || uinfo.ValueKind != JsonValueKind.Object) return null;
+        if (!uinfo.TryGetProperty("avatarIncludeName", out var avatar) || avatar.ValueKind != JsonValueKind.String) return null;
+        var avatarText = avatar.GetString()!;
+        var uidText = uid.GetString()!;
+        if (avatarText.Length > MaxAvatarLength || uidText.Length == 0 || uidText.Length > 64) return null;
+        int bar = avatarText.IndexOf(PlayerManager.AvatarSeparator);
+        return new ActivityRankListData
+        {
+            rank = r,
+            score = s,
+            uid = uidText,
+            avatarString = avatarText,
+            userName = bar < 0 ? avatarText : avatarText[..bar],
+        };
+    }
+
+    private enum ReplyKind { Ok, Net, Http, Broken }
+
+    /// <summary>One reply, sorted into what the chains act on.</summary>
+    private readonly struct Reply
+    {
+        public ReplyKind Kind { get; init; }
+        public int Status { get; init; }
+        public string StatusText { get; init; }
+        public string Text { get; init; }
+        public JsonElement Root { get; init; }
+        public bool Retryable { get; init; }
+        public string Why { get; init; }
+
+        public static Reply Broken(string text) => new()
+        {
+            Kind = ReplyKind.Broken, Text = text, Retryable = true, Why = "a reply the client cannot read", StatusText = "",
+        };
+
+        public static Reply Of(HttpResponse response)
+        {
+            string text = response.IsNetError ? string.Empty : response.Text;
+            if (response.IsNetError)
+                return new Reply { Kind = ReplyKind.Net, Text = text, Retryable = true, Why = "no connection or no answer in time", StatusText = "" };
+            if (!response.IsSuccess)
+            {
+                long code = response.ResponseCode;
+                // The server's own trouble, a time-out at its side, or too many requests: worth another try.
+                bool again = code >= 500 || code == 408 || code == 429;
+                return new Reply
+                {
+                    Kind = ReplyKind.Http, Text = text, Retryable = again, StatusText = "",
+                    Why = code == 0 ? "an answer the client cannot take in" : "HTTP " + code.ToString(CultureInfo.InvariantCulture),
+                };
+            }
+            JsonElement root;
+            try
+            {
+                using var doc = JsonDocument.Parse(response.Bytes);
+                root = doc.RootElement.Clone();
+            }
+            catch (JsonException)
+            {
+                return Broken(text);
+            }
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("status", out var status)
+                || status.ValueKind != JsonValueKind.Number || !status.TryGetInt32(out int value))
+                return Broken(text);
+            return new Reply
+            {
+                Kind = ReplyKind.Ok, Status = value, StatusText = status.GetRawText(), Text = text, Root = root,
+                // "failed" is the service's own trouble; the rest (a missing parameter, a bad id or player, an
+                // event out of time, a status of no known meaning) would fail again the same way.
+                Retryable = value == 0,
+                Why = "status " + status.GetRawText(),
+            };
+        }
+    }
+
+    /// <summary>One request of a chain: sends it and waits for its one callback.</summary>
+    private sealed class Exchange : CustomWait
+    {
+        public HttpResponse? Response;
+        private bool _done;
+
+        public override bool KeepWaiting => !_done;
+
+        public Exchange Run(IHttpRequest request)
+        {
+            _done = false;
+            Response = null;
+            if (request is HttpRequest http) http.webRequest.timeout = RankingServiceSettings.TimeoutSeconds;
+            request.OnSuccess(Done).OnError(Done).OnNetError(Done).Send();
+            return this;
+        }
+
+        private void Done(HttpResponse response)
+        {
+            Response = response;
+            _done = true;
+        }
+    }
+}
+
+internal static class WireJson
+{
+    public static readonly JsonSerializerOptions Options = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
+}
+
+/// <summary>One shown row of a ranking list.</summary>
+public sealed class ActivityRankListData
+{
+    public string uid = string.Empty;
+    public int rank;
+    public int score;
+    public string userName = string.Empty;
+    public string avatarString = string.Empty;
+}
+
+/// <summary>The ranking service's reply with the event configuration.</summary>
+public sealed class ActivityConfigArray
+{
+    public int status;
+    public ActivityConfig[]? data;
+}
+
+/// <summary>One timed event: its id at the service, its dates ("yyyy-M-d") and its versioned arguments.</summary>
+public sealed class ActivityConfig
+{
+    public int id;
+    public string? fromDate;
+    public string? toDate;
+    public string? type;
+    public ActivityVersion[]? args;
+}
+
+/// <summary>The arguments of one configuration version: level group id, reward item id and variant key, separated by '|'.</summary>
+public sealed class ActivityVersion
+{
+    public string? version;
+    public string? args;
+}

@@ -1,0 +1,221 @@
+using System.Collections;
+using System.Text;
+using Kickline.Platform;
+
+namespace Kickline.Game.ZarnNetTools;
+
+/// <summary>What a request came back with. Exactly one of the three flags is set on a finished request.</summary>
+public sealed class HttpResponse
+{
+    public bool IsSuccess;
+    /// <summary>A protocol error (HTTP status 400 or more) or a data-processing error.</summary>
+    public bool IsError;
+    /// <summary>A connection error: no answer, including a time-out.</summary>
+    public bool IsNetError;
+    /// <summary>The HTTP status; 0 when no answer came.</summary>
+    public long ResponseCode;
+    public byte[] Bytes = Array.Empty<byte>();
+    private string? _text;
+
+    public string Text
+    {
+        get => _text ??= Encoding.UTF8.GetString(Bytes);
+        set => _text = value;
+    }
+}
+
+/// <summary>A multicast list of callbacks whose changes are safe against one another.</summary>
+public sealed class HttpCallbacks
+{
+    private Action<HttpResponse>? _handlers;
+
+    public void Add(Action<HttpResponse> handler)
+    {
+        Action<HttpResponse>? seen, next;
+        do
+        {
+            seen = Volatile.Read(ref _handlers);
+            next = seen + handler;
+        } while (!ReferenceEquals(Interlocked.CompareExchange(ref _handlers, next, seen), seen));
+    }
+
+    public void Remove(Action<HttpResponse> handler)
+    {
+        Action<HttpResponse>? seen, next;
+        do
+        {
+            seen = Volatile.Read(ref _handlers);
+            next = seen - handler;
+        } while (!ReferenceEquals(Interlocked.CompareExchange(ref _handlers, next, seen), seen));
+    }
+
+    public bool IsEmpty => Volatile.Read(ref _handlers) is null;
+
+    public void Invoke(HttpResponse response) => Volatile.Read(ref _handlers)?.Invoke(response);
+}
+
+public interface IHttpRequest
+{
+    IHttpRequest OnSuccess(Action<HttpResponse> callback);
+    IHttpRequest OnError(Action<HttpResponse> callback);
+    IHttpRequest OnNetError(Action<HttpResponse> callback);
+    IHttpRequest SetHeader(string key, string value);
+    IHttpRequest Send();
+    void Abort();
+}
+
+public interface IHttpService
+{
+    IHttpRequest Get(string url);
+    IHttpRequest Post(string url, IReadOnlyList<WebFormSection> sections);
+    IHttpRequest Post(string url, string postData);
+    IHttpRequest Post(string url, IReadOnlyDictionary<string, string> form);
+    IEnumerator Send(IHttpRequest request, HttpCallbacks onSuccess, HttpCallbacks onError, HttpCallbacks onNetError);
+    void Abort(IHttpRequest request);
+}
+
+/// <summary>A request built around one platform web request, with its callbacks and headers.</summary>
+public sealed class HttpRequest : IHttpRequest
+{
+    public readonly Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
+    public readonly HttpCallbacks onSuccess = new();
+    public readonly HttpCallbacks onError = new();
+    public readonly HttpCallbacks onNetError = new();
+
+    public HttpRequest(WebRequest webRequest) => this.webRequest = webRequest;
+
+    public WebRequest webRequest { get; }
+
+    public IHttpRequest OnSuccess(Action<HttpResponse> callback)
+    {
+        onSuccess.Add(callback);
+        return this;
+    }
+
+    public IHttpRequest OnError(Action<HttpResponse> callback)
+    {
+        onError.Add(callback);
+        return this;
+    }
+
+    public IHttpRequest OnNetError(Action<HttpResponse> callback)
+    {
+        onNetError.Add(callback);
+        return this;
+    }
+
+    public IHttpRequest SetHeader(string key, string value)
+    {
+        headers[key] = value;
+        return this;
+    }
+
+    public IHttpRequest Send()
+    {
+        foreach (var (key, value) in headers) webRequest.SetRequestHeader(key, value);
+        HTTP.Send(this, onSuccess, onError, onNetError);
+        return this;
+    }
+
+    public void Abort() => HTTP.Abort(this);
+}
+
+public sealed class HttpService : IHttpService
+{
+    public IHttpRequest Get(string url) => new HttpRequest(WebRequest.Get(url));
+
+    public IHttpRequest Post(string url, IReadOnlyList<WebFormSection> sections) => new HttpRequest(WebRequest.PostMultipart(url, sections));
+
+    public IHttpRequest Post(string url, string postData) => new HttpRequest(WebRequest.PostText(url, postData));
+
+    public IHttpRequest Post(string url, IReadOnlyDictionary<string, string> form) => new HttpRequest(WebRequest.PostForm(url, form));
+
+    public IEnumerator Send(IHttpRequest request, HttpCallbacks onSuccess, HttpCallbacks onError, HttpCallbacks onNetError)
+    {
+        if (request is not HttpRequest http) yield break;
+        var web = http.webRequest;
+        try
+        {
+            web.SendWebRequest();
+            yield return web;
+            var response = new HttpResponse
+            {
+                Bytes = web.bytes,
+                ResponseCode = web.responseCode,
+                IsSuccess = web.result == WebRequestResult.Success,
+                IsError = web.result is WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError,
+                IsNetError = web.result == WebRequestResult.ConnectionError,
+            };
+            if (response.IsSuccess) onSuccess.Invoke(response);
+            else if (response.IsNetError) onNetError.Invoke(response);
+            else if (response.IsError) onError.Invoke(response);
+        }
+        finally
+        {
+            // Also when the routine is stopped by an abort or with its host.
+            web.Dispose();
+        }
+    }
+
+    public void Abort(IHttpRequest request)
+    {
+        if (request is HttpRequest http && !http.webRequest.isDone) http.webRequest.Abort();
+    }
+}
+
+/// <summary>The host of the requests' routines: one object "HTTP" that outlives scene loads.</summary>
+public sealed class HTTP : Behaviour
+{
+    public const string HostName = "HTTP";
+
+    private static HTTP? _instance;
+
+    public IHttpService service = new HttpService();
+    public Dictionary<IHttpRequest, Routine> httpRequests = new();
+
+    public static HTTP Instance
+    {
+        get
+        {
+            if (!EngineObject.IsAlive(_instance)) Init(new HttpService());
+            return _instance!;
+        }
+    }
+
+    public static void Init(IHttpService service)
+    {
+        if (EngineObject.IsAlive(_instance)) return;
+        var host = new SceneObject(HostName);
+        var http = host.AddComponent<HTTP>();
+        http.service = service;
+        http.httpRequests = new Dictionary<IHttpRequest, Routine>();
+        EngineObject.DontDestroyOnLoad(host);
+        _instance = http;
+    }
+
+    public static IHttpRequest Get(string url) => Instance.service.Get(url);
+    public static IHttpRequest Post(string url, string postData) => Instance.service.Post(url, postData);
+    public static IHttpRequest Post(string url, IReadOnlyList<WebFormSection> sections) => Instance.service.Post(url, sections);
+    public static IHttpRequest Post(string url, IReadOnlyDictionary<string, string> form) => Instance.service.Post(url, form);
+
+    public static void Send(IHttpRequest request, HttpCallbacks onSuccess, HttpCallbacks onError, HttpCallbacks onNetError)
+    {
+        var host = Instance;
+        // A routine that ended at once has nothing left to record.
+        var routine = host.StartRoutine(host.Run(request, onSuccess, onError, onNetError));
+        if (!routine.IsDone) host.httpRequests[request] = routine;
+    }
+
+    public static void Abort(IHttpRequest request)
+    {
+        var host = Instance;
+        host.service.Abort(request);
+        if (host.httpRequests.Remove(request, out var routine)) host.StopRoutine(routine);
+    }
+
+    private IEnumerator Run(IHttpRequest request, HttpCallbacks onSuccess, HttpCallbacks onError, HttpCallbacks onNetError)
+    {
+        yield return service.Send(request, onSuccess, onError, onNetError);
+        httpRequests.Remove(request);
+    }
+}

@@ -1,0 +1,388 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>The trophy event's save record (key "trophyActivityData"); every change is saved at once.</summary>
+public sealed class TrophyActivityData
+{
+    public string lastActivityId = "";
+    public int passedCount;
+    public int historyBestTotalScore;
+    public int totalScore;
+    public int currentActivityBestScore;
+    public int lastMatchScore;
+    public bool rewardGet;
+    public int progress = 1;
+    public Dictionary<int, bool> showedGuide = new();
+}
+
+/// <summary>The event list as built from the ranking configuration and the remote "trophyActivity" object.</summary>
+public sealed class TrophyRemoteConfig
+{
+    public bool popPrepareDialog;
+    public int unlockLevel;
+    public TrophyRemoteConfigItem[] trophyRemoteConfigItems = Array.Empty<TrophyRemoteConfigItem>();
+}
+
+/// <summary>One event of the built list.</summary>
+public sealed class TrophyRemoteConfigItem
+{
+    public const string DatePattern = "yyyy-M-d";
+
+    public string id = "";
+    public string fromDate = "";
+    public string toDate = "";
+    public string levelGroup = "";
+    public string rewardItem = "";
+    public string abTest = "";
+    private int[]? _levels;
+
+    /// <summary>The level ids of the event's group; looked up once.</summary>
+    public int[] levels => _levels ??= ConfigManager.Instance.GetConfigs<TrophyActivityLevelGroup>()?.GetById(levelGroup)?.levels ?? Array.Empty<int>();
+
+    internal DateTime From => ParseDate(fromDate) ?? DateTime.MaxValue;
+    internal DateTime To => ParseDate(toDate) ?? DateTime.MinValue;
+
+    /// <summary>The day lies within the event's dates, both ends included.</summary>
+    public bool AtActiveTime(DateTime day) => From <= day && day <= To;
+
+    public float GetRemainingTimeInSecond() => (float)(To.AddDays(1) - TrophyActivityManager.LocalNow()).TotalSeconds;
+
+    public void GetCountDownConfigs(out float totalTime, out float elapseTime)
+    {
+        totalTime = (float)(To.AddDays(1) - From).TotalSeconds;
+        elapseTime = (float)(TrophyActivityManager.LocalNow() - From).TotalSeconds;
+    }
+
+    internal static DateTime? ParseDate(string? text) =>
+        DateTime.TryParseExact(text, DatePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.Date : null;
+}
+
+/// <summary>
+/// The timed trophy event: which event is active on the day it checks against, the road of its levels,
+/// the scores reached and the reward at the road's end. The event list needs both the ranking service's
+/// configuration and the remote object "trophyActivity"; until both are there no event exists.
+/// </summary>
+public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyActivityManager>
+{
+    public const string SaveKey = "trophyActivityData";
+    public const string RemoteKey = "trophyActivity";
+    public const string VERSION = "1";
+
+    /// <summary>The local clock; tests replace it.</summary>
+    internal static Func<DateTime> LocalNow = () => DateTime.Now;
+
+    private readonly StorageDataAccess<TrophyActivityData> _trophyActivityData = new(SaveKey, () => new TrophyActivityData());
+    private TrophyRemoteConfig? _trophyRemoteConfig;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>The day (at 00:00, local) against which the events' dates are tested.</summary>
+    public DateTime checkDateTime;
+
+    public int ProgressDelta { get; set; }
+
+    public int ProgressCount => 50;
+
+    /// <summary>Takes today as the day the events are checked against; called once at start-up.</summary>
+    public void Init() => checkDateTime = LocalNow().Date;
+
+    // ---- the event list ----
+
+    public TrophyRemoteConfig? trophyRemoteConfig
+    {
+        get
+        {
+            if (_trophyRemoteConfig is null) UpdateTrophyRemoteConfig();
+            return _trophyRemoteConfig;
+        }
+    }
+
+    /// <summary>Builds the event list once both sources are there; true when this call built it.</summary>
+    public bool UpdateTrophyRemoteConfig()
+    {
+        var sdk = KelvoraSDK.Instance;
+        sdk.UpdateRemoteConfigs();
+        var remote = sdk.remoteConfig;
+        if (remote is null) return false;
+        remote.TryGetPropertyValue(RemoteKey, out var trophyNode);
+        var ranking = ActivityRankManager.Instance.activityConfigData;
+        if (ranking is null)
+        {
+            ActivityRankManager.Instance.PullActivityConfig();
+            return false;
+        }
+        if (trophyNode is not JsonObject trophy)
+        {
+            if (trophyNode is not null) ReportOnce("the remote \"" + RemoteKey + "\" is not an object");
+            return false;
+        }
+        trophy.TryGetPropertyValue("unlockLevel", out var unlockNode);
+        trophy.TryGetPropertyValue("popPrepareDialog", out var popNode);
+        if (unlockNode is null || popNode is null) return false;
+        if (!KelvoraSDK.TryReadInt(unlockNode, out int unlockLevel))
+        {
+            ReportOnce("the remote \"unlockLevel\" is not an integer: " + unlockNode.ToJsonString());
+            return false;
+        }
+        if (!KelvoraSDK.TryReadBool(popNode, out bool popPrepareDialog))
+        {
+            ReportOnce("the remote \"popPrepareDialog\" is not a boolean: " + popNode.ToJsonString());
+            return false;
+        }
+
+        var items = new List<TrophyRemoteConfigItem>();
+        foreach (var config in ranking.data ?? Array.Empty<ActivityConfig>())
+        {
+            var item = MakeItem(config);
+            if (item is not null) items.Add(item);
+        }
+        if (items.Count == 0) return false;
+        _trophyRemoteConfig = new TrophyRemoteConfig
+        {
+            unlockLevel = unlockLevel,
+            popPrepareDialog = popPrepareDialog,
+            trophyRemoteConfigItems = items.ToArray(),
+        };
+        return true;
+    }
+
+    private TrophyRemoteConfigItem? MakeItem(ActivityConfig? config)
+    {
+        if (config is null) return null;
+        string id = config.id.ToString(CultureInfo.InvariantCulture);
+        var item = new TrophyRemoteConfigItem { id = id, fromDate = config.fromDate ?? "", toDate = config.toDate ?? "" };
+        var from = TrophyRemoteConfigItem.ParseDate(config.fromDate);
+        var to = TrophyRemoteConfigItem.ParseDate(config.toDate);
+        if (from is null || to is null)
+        {
+            ReportOnce("event " + id + " is skipped: its dates are not of the form yyyy-M-d");
+            return null;
+        }
+        if (from > to)
+        {
+            ReportOnce("event " + id + " is skipped: it ends before it starts");
+            return null;
+        }
+        string[]? chosen = null, older = null;
+        foreach (var entry in config.args ?? Array.Empty<ActivityVersion>())
+        {
+            if (entry?.version is null) continue;
+            var fields = (entry.args ?? "").Split('|');
+            if (entry.version == VERSION) chosen = fields;
+            else if (string.CompareOrdinal(entry.version, VERSION) < 0) older = fields;
+        }
+        if ((chosen is null || Field(chosen, 2).Length == 0) && older is not null) chosen = older;
+        if (chosen is null || Field(chosen, 2).Length == 0)
+        {
+            ReportOnce("event " + id + " is skipped: it has no variant key for this version");
+            return null;
+        }
+        if (chosen.Length < 3)
+        {
+            ReportOnce("event " + id + " is skipped: its arguments have fewer than three fields");
+            return null;
+        }
+        item.levelGroup = chosen[0];
+        item.rewardItem = chosen[1];
+        item.abTest = chosen[2];
+        var groups = ConfigManager.Instance.GetConfigs<TrophyActivityLevelGroup>();
+        if (groups is null || !groups.id.ContainsKey(item.levelGroup))
+        {
+            ReportOnce("event " + id + " is skipped: its level group is not in the table");
+            return null;
+        }
+        if (ConfigManager.Instance.FindConfigs<ItemConfigsData>(item.rewardItem) is null)
+        {
+            ReportOnce("event " + id + " is skipped: its reward item is not in the table");
+            return null;
+        }
+        return item;
+    }
+
+    private static string Field(string[] fields, int index) => index < fields.Length ? fields[index] : "";
+
+    private void ReportOnce(string why)
+    {
+        if (_reported.Add(why)) Log.Warning("TrophyActivityManager: " + why);
+    }
+
+    /// <summary>The first event of the list, in its order, active on <see cref="checkDateTime"/>.</summary>
+    public TrophyRemoteConfigItem? currentActiveTrophyActivity
+    {
+        get
+        {
+            var list = trophyRemoteConfig;
+            if (list is null) return null;
+            foreach (var item in list.trophyRemoteConfigItems)
+                if (item.AtActiveTime(checkDateTime)) return item;
+            return null;
+        }
+    }
+
+    public bool CheckPopPrepareDialog(int level) =>
+        currentActiveTrophyActivity is not null && trophyRemoteConfig is { } c && c.unlockLevel < level && c.popPrepareDialog;
+
+    public bool LevelUnlocked(int level) => trophyRemoteConfig is { } c && c.unlockLevel < level;
+
+    public bool PopPrepareDialog => trophyRemoteConfig?.popPrepareDialog ?? false;
+
+    public int UnlockLevel => trophyRemoteConfig?.unlockLevel ?? -1;
+
+    // ---- the record ----
+
+    /// <summary>The save record, begun afresh the first time it is read while a new event is active.</summary>
+    public TrophyActivityData trophyActivityData
+    {
+        get
+        {
+            var record = _trophyActivityData.saveData;
+            var active = currentActiveTrophyActivity;
+            if (active is not null && active.id != record.lastActivityId)
+            {
+                record.lastActivityId = active.id;
+                record.passedCount = 0;
+                record.rewardGet = false;
+                record.progress = 1;
+                record.currentActivityBestScore = 0;
+                record.totalScore = 0;
+                record.showedGuide.Clear();
+                Save();
+            }
+            return record;
+        }
+    }
+
+    private void Save() => _trophyActivityData.SaveToStorage();
+
+    public int passedCount
+    {
+        get => trophyActivityData.passedCount;
+        set
+        {
+            trophyActivityData.passedCount = value;
+            Save();
+        }
+    }
+
+    public int Progress
+    {
+        get => trophyActivityData.progress;
+        set
+        {
+            var record = trophyActivityData;
+            record.progress = value;
+            if (record.progress >= ProgressCount && !record.rewardGet)
+            {
+                var active = currentActiveTrophyActivity;
+                if (active is not null)
+                {
+                    ItemManager.Instance.AddItemCount(active.rewardItem, 1, LocalNow().Ticks, false, true);
+                    record.rewardGet = true;
+                }
+            }
+            Save();
+        }
+    }
+
+    public int lastScore
+    {
+        get => trophyActivityData.lastMatchScore;
+        set
+        {
+            trophyActivityData.lastMatchScore = value;
+            Save();
+        }
+    }
+
+    public bool rewardGet
+    {
+        get => trophyActivityData.rewardGet;
+        set
+        {
+            trophyActivityData.rewardGet = value;
+            Save();
+        }
+    }
+
+    public int bestScore => trophyActivityData.historyBestTotalScore;
+
+    public int totalScore => trophyActivityData.totalScore;
+
+    public int currentActivityBestScore
+    {
+        get
+        {
+            var record = trophyActivityData;
+            if (record.currentActivityBestScore < record.totalScore)
+            {
+                record.currentActivityBestScore = record.totalScore;
+                Save();
+            }
+            return record.currentActivityBestScore;
+        }
+    }
+
+    /// <summary>The road position before the last gain that the event panel has not shown yet.</summary>
+    public int CurrentLevel => Progress - ProgressDelta;
+
+    public bool currentActiveTrophyActivityLevelAvaible =>
+        currentActiveTrophyActivity is { } active && passedCount < active.levels.Length;
+
+    public int currentActiveTrophyActivityLatestLevel
+    {
+        get
+        {
+            var active = currentActiveTrophyActivity;
+            if (active is null) return -1;
+            int index = passedCount;
+            var levels = active.levels;
+            return index >= 0 && index < levels.Length ? levels[index] : -1;
+        }
+    }
+
+    public bool GetShowedGuide(int matchType) => trophyActivityData.showedGuide.TryGetValue(matchType, out var shown) && shown;
+
+    public void SetShowedGuide(int matchType, bool showed)
+    {
+        trophyActivityData.showedGuide[matchType] = showed;
+        Save();
+    }
+
+    /// <summary>A won trophy match moves the road on by one and adds its score.</summary>
+    [Listen(ELevelEvent.LevelSuccess, 9)]
+    public void OnLevelSuccess(string levelId, int stars, int goals, int assists, LevelConfigsData? config, int score)
+    {
+        if (config is null || config.matchType is < 4 or > 6) return;
+        passedCount += 1;
+        Progress += 1;
+        ProgressDelta = 1;
+        var record = trophyActivityData;
+        record.lastMatchScore = score;
+        record.totalScore += score;
+        record.currentActivityBestScore = Math.Max(record.currentActivityBestScore, record.totalScore);
+        record.historyBestTotalScore = Math.Max(record.historyBestTotalScore, record.totalScore);
+        Save();
+    }
+
+    /// <summary>The debug "next level" step: the road moves on without a score.</summary>
+    public void NextLevel()
+    {
+        passedCount += 1;
+        Progress += 1;
+    }
+
+    /// <summary>Starts the road again; the bests, the reward flag and the shown guides stay.</summary>
+    public void ResetTrophyMatchProgress()
+    {
+        Log.Info("reset activity progress data");
+        passedCount = 0;
+        Progress = 1;
+        ProgressDelta = 0;
+        var record = trophyActivityData;
+        record.lastMatchScore = 0;
+        record.totalScore = 0;
+        Save();
+    }
+}

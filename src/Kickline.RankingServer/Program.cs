@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kickline.RankingServer;
+
+// The ranking server on its own: `--port N` (0 takes a free one), `--db FILE`, `--events FILE`.
+int port = 0;
+string db = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kickline", "ranking.db");
+string? eventsFile = null;
+for (int i = 0; i < args.Length; i++)
+{
+    string? Next() => i + 1 < args.Length ? args[++i] : null;
+    switch (args[i])
+    {
+        case "--port":
+            if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                return Fail("--port takes a number from 0 to 65535");
+            break;
+        case "--db":
+            db = Next() ?? "";
+            if (db.Length == 0) return Fail("--db takes a file");
+            break;
+        case "--events":
+            eventsFile = Next();
+            if (string.IsNullOrEmpty(eventsFile)) return Fail("--events takes a file");
+            break;
+        default:
+            return Fail("unknown option " + args[i] + " (known: --port N, --db FILE, --events FILE)");
+    }
+}
+
+JsonArray? events = null;
+if (eventsFile is not null)
+{
+    try
+    {
+        var info = new FileInfo(eventsFile);
+        if (!info.Exists || info.Length > 1 << 20) return Fail("the events file is missing or larger than 1 MiB");
+        events = JsonNode.Parse(File.ReadAllText(eventsFile)) as JsonArray;
+        if (events is null) return Fail("the events file must hold a JSON array of events");
+    }
+    catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+    {
+        return Fail("the events file cannot be read: " + ex.Message);
+    }
+}
+
+await using var server = await RankingServer.StartAsync(new RankingServerOptions { Port = port, DatabasePath = db, Events = events });
+Console.WriteLine("ranking server listening on " + server.Address);
+var stop = new TaskCompletionSource();
+void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+await stop.Task;
+return 0;
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine("ranking server: " + message);
+    return 2;
+}

@@ -1,0 +1,288 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kickline.RankingServer;
+
+/// <summary>How a server is started.</summary>
+public sealed class RankingServerOptions
+{
+    /// <summary>The loopback port; 0 takes a free one.</summary>
+    public int Port { get; init; }
+
+    public string DatabasePath { get; init; } = "ranking.db";
+
+    /// <summary>The events getConfig answers with (its <c>data</c> array); the default event when none.</summary>
+    public JsonArray? Events { get; init; }
+
+    /// <summary>Scores above this are refused as a bad parameter.</summary>
+    public int ScoreCeiling { get; init; } = int.MaxValue;
+
+    /// <summary>The server's local clock: the dates of the events and the time a best was reached.</summary>
+    public Func<DateTime> Now { get; init; } = () => DateTime.Now;
+
+    /// <summary>
+    /// Called at "before-write" and "after-commit" of each accepted write; tests stop the server there.
+    /// </summary>
+    public Func<string, Task>? OnStage { get; init; }
+}
+
+/// <summary>
+/// Our stand-in for the maker's ranking service: its four exchanges on loopback, users and scores in SQLite.
+/// Bad input is answered with HTTP 200 and a status and stores nothing.
+/// </summary>
+public sealed partial class RankingServer : IAsyncDisposable
+{
+    public const string AppId = "2752";
+    public const int MaxBodyBytes = 16 * 1024;
+    public const int MaxAvatarLength = 256;
+
+    private const int StatusOk = 1, StatusEmpty = 100, StatusMissing = 101, StatusBadId = 102, StatusOutOfTime = 103, StatusBadPlayer = 104;
+
+    private readonly WebApplication _app;
+    private readonly RankingServerOptions _options;
+    private readonly JsonArray _events;
+    private int _requests;
+    private int _stopped;
+
+    private RankingServer(WebApplication app, RankingServerOptions options, JsonArray events, RankingStore store)
+    {
+        _app = app;
+        _options = options;
+        _events = events;
+        Store = store;
+    }
+
+    public RankingStore Store { get; }
+
+    public int Port { get; private set; }
+
+    /// <summary>The base address, "http://127.0.0.1:PORT".</summary>
+    public string Address => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Requests answered on the four exchanges' paths.</summary>
+    public int RequestCount => Volatile.Read(ref _requests);
+
+    public static async Task<RankingServer> StartAsync(RankingServerOptions options)
+    {
+        var store = new RankingStore(options.DatabasePath);
+        var events = options.Events ?? DefaultEvents(options.Now());
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        // The process that runs the server decides about Ctrl+C and SIGTERM; an embedded server must not take them.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(System.Net.IPAddress.Loopback, options.Port);
+            k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            k.AddServerHeader = false;
+        });
+        var app = builder.Build();
+        var server = new RankingServer(app, options, events, store);
+        server.Map(app);
+        await app.StartAsync().ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        server.Port = new Uri(addresses.First()).Port;
+        return server;
+    }
+
+    /// <summary>One event from yesterday to six days ahead, in the sample trophy group.</summary>
+    public static JsonArray DefaultEvents(DateTime now) =>
+    [
+        new JsonObject
+        {
+            ["id"] = 1,
+            ["fromDate"] = Date(now.Date.AddDays(-1)),
+            ["toDate"] = Date(now.Date.AddDays(6)),
+            ["type"] = "trophy",
+            ["args"] = new JsonArray(new JsonObject { ["version"] = "1", ["args"] = "trophy_group_1|item_ball_trophy|A" }),
+        },
+    ];
+
+    private static string Date(DateTime d) =>
+        d.Year.ToString(CultureInfo.InvariantCulture) + "-" + d.Month.ToString(CultureInfo.InvariantCulture) + "-" + d.Day.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Stops at once: requests in flight are cut off, as when the process dies.</summary>
+    public async Task StopHardAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        using var now = new CancellationTokenSource();
+        await now.CancelAsync().ConfigureAwait(false);
+        try
+        {
+            await _app.StopAsync(now.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        await _app.DisposeAsync().ConfigureAwait(false);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9]{1,64}$")]
+    private static partial Regex UidPattern();
+
+    [GeneratedRegex("^[0-9]{1,10}$")]
+    private static partial Regex DecimalPattern();
+
+    private void Map(WebApplication app)
+    {
+        app.MapGet("/quon/rank/getConfig", (HttpContext c) => Answer(c, GetConfig(c.Request.Query)));
+        app.MapGet("/quon/rank/getList", (HttpContext c) => Answer(c, GetList(c.Request.Query)));
+        app.MapPost("/quon/rank/setUserInfo", async (HttpContext c) =>
+        {
+            var form = await ReadForm(c).ConfigureAwait(false);
+            return form is null ? Answer(c, Status(StatusMissing)) : Answer(c, await SetUserInfo(form).ConfigureAwait(false));
+        });
+        app.MapPost("/quon/rank/uploadScore", async (HttpContext c) =>
+        {
+            var form = await ReadForm(c).ConfigureAwait(false);
+            return form is null ? Answer(c, Status(StatusMissing)) : Answer(c, await UploadScore(form).ConfigureAwait(false));
+        });
+    }
+
+    private IResult Answer(HttpContext context, JsonObject body)
+    {
+        Interlocked.Increment(ref _requests);
+        return Results.Text(body.ToJsonString(), "application/json; charset=utf-8");
+    }
+
+    private static JsonObject Status(int status) => new() { ["status"] = status };
+
+    private static async Task<IFormCollection?> ReadForm(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType) return null;
+        // A body over the limit fails here with Kestrel's 413.
+        return await context.Request.ReadFormAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The one non-empty value of a field; none when it is missing, empty or given more than once.</summary>
+    private static string? One(IEnumerable<KeyValuePair<string, Microsoft.Extensions.Primitives.StringValues>> fields, string name)
+    {
+        foreach (var (key, values) in fields)
+        {
+            if (key != name) continue;
+            return values.Count == 1 && !string.IsNullOrEmpty(values[0]) ? values[0] : null;
+        }
+        return null;
+    }
+
+    private JsonNode? FindEvent(string? idText, out int id)
+    {
+        id = -1;
+        if (idText is null || !DecimalPattern().IsMatch(idText) || !int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out id)) return null;
+        foreach (var e in _events)
+            if (e is JsonObject o && o["id"] is JsonValue v && v.TryGetValue(out int eid) && eid == id) return e;
+        return null;
+    }
+
+    private JsonObject GetConfig(IQueryCollection query)
+    {
+        if (One(query, "appid") != AppId) return Status(StatusMissing);
+        return new JsonObject { ["status"] = StatusOk, ["data"] = _events.DeepClone() };
+    }
+
+    private JsonObject GetList(IQueryCollection query)
+    {
+        var appId = One(query, "appid");
+        var idText = One(query, "id");
+        if (appId != AppId || idText is null) return Status(StatusMissing);
+        if (FindEvent(idText, out int id) is null) return Status(StatusBadId);
+        var rows = Store.List(id);
+        if (rows.Count == 0) return Status(StatusEmpty);
+        var data = new JsonArray();
+        foreach (var row in rows)
+        {
+            data.Add(new JsonObject
+            {
+                ["rank"] = row.Rank,
+                ["uid"] = row.Uid,
+                ["score"] = row.Best,
+                ["uinfo"] = JsonNode.Parse(row.UInfo),
+                ["last_score"] = row.Last,
+            });
+        }
+        return new JsonObject { ["status"] = StatusOk, ["data"] = data };
+    }
+
+    private async Task<JsonObject> SetUserInfo(IFormCollection form)
+    {
+        var appId = One(form, "appid");
+        var uid = One(form, "uid");
+        var uinfo = One(form, "uinfo");
+        if (appId != AppId || uid is null || uinfo is null) return Status(StatusMissing);
+        if (!UidPattern().IsMatch(uid)) return Status(StatusBadPlayer);
+        string? avatar = null;
+        try
+        {
+            if (JsonNode.Parse(uinfo) is JsonObject o && o["avatarIncludeName"] is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+                avatar = v.GetValue<string>();
+        }
+        catch (JsonException)
+        {
+        }
+        if (avatar is null || avatar.Length > MaxAvatarLength) return Status(StatusMissing);
+        var stored = new JsonObject { ["avatarIncludeName"] = avatar }.ToJsonString();
+        await Stage("before-write").ConfigureAwait(false);
+        Store.SetUser(uid, stored);
+        await Stage("after-commit").ConfigureAwait(false);
+        return Status(StatusOk);
+    }
+
+    private async Task<JsonObject> UploadScore(IFormCollection form)
+    {
+        var appId = One(form, "appid");
+        var uid = One(form, "uid");
+        var idText = One(form, "id");
+        var scoreText = One(form, "score");
+        if (appId != AppId || uid is null || idText is null || scoreText is null) return Status(StatusMissing);
+        if (!UidPattern().IsMatch(uid)) return Status(StatusBadPlayer);
+        var e = FindEvent(idText, out int id);
+        if (e is null) return Status(StatusBadId);
+        if (!DecimalPattern().IsMatch(scoreText) || !long.TryParse(scoreText, NumberStyles.None, CultureInfo.InvariantCulture, out long score)
+            || score > int.MaxValue || score > _options.ScoreCeiling)
+            return Status(StatusMissing);
+        var now = _options.Now();
+        if (!InDates(e, now.Date)) return Status(StatusOutOfTime);
+        if (!Store.HasUser(uid)) return Status(StatusBadPlayer);
+        await Stage("before-write").ConfigureAwait(false);
+        if (!Store.UploadScore(id, uid, (int)score, now.Ticks)) return Status(StatusBadPlayer);
+        await Stage("after-commit").ConfigureAwait(false);
+        return Status(StatusOk);
+    }
+
+    private static bool InDates(JsonNode e, DateTime day)
+    {
+        static DateTime? Parse(JsonNode? n) =>
+            n is JsonValue v && v.TryGetValue(out string? s)
+            && DateTime.TryParseExact(s, "yyyy-M-d", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.Date : null;
+        var from = Parse(e["fromDate"]);
+        var to = Parse(e["toDate"]);
+        return from is not null && to is not null && from <= day && day <= to;
+    }
+
+    private Task Stage(string stage) => _options.OnStage?.Invoke(stage) ?? Task.CompletedTask;
+}
+
+/// <summary>A host lifetime that listens to no signal.</summary>
+internal sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

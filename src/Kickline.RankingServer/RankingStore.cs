@@ -1,0 +1,172 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kickline.RankingServer;
+
+/// <summary>One row of a list: the place, the player, his best and last score and his look.</summary>
+public sealed record RankRow(int Rank, string Uid, int Best, int Last, string UInfo);
+
+/// <summary>
+/// The users and scores in one SQLite file. Every write is one transaction; every statement takes its
+/// values as parameters.
+/// </summary>
+public sealed class RankingStore
+{
+    /// <summary>Rows a list answers with.</summary>
+    public const int ListSize = 100;
+
+    private readonly string _connectionString;
+
+    public RankingStore(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var connection = Open();
+        Execute(connection, null, "PRAGMA journal_mode=WAL;");
+        Execute(connection, null, """
+            CREATE TABLE IF NOT EXISTS users (
+              uid TEXT PRIMARY KEY NOT NULL,
+              uinfo TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS scores (
+              event_id INTEGER NOT NULL,
+              uid TEXT NOT NULL REFERENCES users(uid),
+              best INTEGER NOT NULL,
+              last INTEGER NOT NULL,
+              reached INTEGER NOT NULL,
+              PRIMARY KEY (event_id, uid)
+            );
+            CREATE INDEX IF NOT EXISTS scores_by_place ON scores (event_id, best DESC, reached ASC);
+            """);
+    }
+
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        Execute(connection, null, "PRAGMA busy_timeout=30000;");
+        return connection;
+    }
+
+    public bool HasUser(string uid)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1 FROM users WHERE uid = $uid;";
+        command.Parameters.AddWithValue("$uid", uid);
+        return command.ExecuteScalar() is not null;
+    }
+
+    /// <summary>Stores (or replaces) a player's look.</summary>
+    public void SetUser(string uid, string uinfo)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        using (var command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText = "INSERT INTO users (uid, uinfo) VALUES ($uid, $uinfo) ON CONFLICT(uid) DO UPDATE SET uinfo = excluded.uinfo;";
+            command.Parameters.AddWithValue("$uid", uid);
+            command.Parameters.AddWithValue("$uinfo", uinfo);
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
+    /// <summary>
+    /// Records a score: the best only ever rises (and with it the time it was reached), so a repeat or a
+    /// lower score leaves the place as it was. False when the player has no user information.
+    /// </summary>
+    public bool UploadScore(int eventId, string uid, int score, long reachedTicks)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        using (var exists = connection.CreateCommand())
+        {
+            exists.Transaction = transaction;
+            exists.CommandText = "SELECT 1 FROM users WHERE uid = $uid;";
+            exists.Parameters.AddWithValue("$uid", uid);
+            if (exists.ExecuteScalar() is null) return false;
+        }
+        using (var command = connection.CreateCommand())
+        {
+            command.Transaction = transaction;
+            command.CommandText = """
+                INSERT INTO scores (event_id, uid, best, last, reached) VALUES ($event, $uid, $score, $score, $reached)
+                ON CONFLICT(event_id, uid) DO UPDATE SET
+                  last = excluded.last,
+                  reached = CASE WHEN excluded.best > scores.best THEN excluded.reached ELSE scores.reached END,
+                  best = MAX(scores.best, excluded.best);
+                """;
+            command.Parameters.AddWithValue("$event", eventId);
+            command.Parameters.AddWithValue("$uid", uid);
+            command.Parameters.AddWithValue("$score", score);
+            command.Parameters.AddWithValue("$reached", reachedTicks);
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
+        return true;
+    }
+
+    /// <summary>The top of an event's list: best score first, the earlier to reach it first among equals.</summary>
+    public List<RankRow> List(int eventId)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            SELECT s.uid, s.best, s.last, u.uinfo FROM scores s JOIN users u ON u.uid = s.uid
+            WHERE s.event_id = $event ORDER BY s.best DESC, s.reached ASC, s.uid ASC LIMIT $limit;
+            """;
+        command.Parameters.AddWithValue("$event", eventId);
+        command.Parameters.AddWithValue("$limit", ListSize);
+        var rows = new List<RankRow>();
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            rows.Add(new RankRow(rows.Count + 1, reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3)));
+        return rows;
+    }
+
+    /// <summary>Every stored row, in a fixed order: what tests compare before and after a refused request.</summary>
+    public string Dump()
+    {
+        using var connection = Open();
+        var lines = new List<string>();
+        using (var users = connection.CreateCommand())
+        {
+            users.CommandText = "SELECT uid, uinfo FROM users ORDER BY uid;";
+            using var reader = users.ExecuteReader();
+            while (reader.Read()) lines.Add("user " + reader.GetString(0) + " " + reader.GetString(1));
+        }
+        using (var scores = connection.CreateCommand())
+        {
+            scores.CommandText = "SELECT event_id, uid, best, last, reached FROM scores ORDER BY event_id, uid;";
+            using var reader = scores.ExecuteReader();
+            while (reader.Read())
+                lines.Add("score " + reader.GetInt64(0) + " " + reader.GetString(1) + " " + reader.GetInt64(2) + " " + reader.GetInt64(3) + " " + reader.GetInt64(4));
+        }
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>SQLite's own integrity check: "ok" for a sound file.</summary>
+    public string IntegrityCheck()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check;";
+        return command.ExecuteScalar() as string ?? "";
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

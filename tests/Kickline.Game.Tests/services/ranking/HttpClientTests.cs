@@ -1,0 +1,136 @@
+using Kickline.Game.ZarnNetTools;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.services.ranking;
+
+public sealed class HttpClientTests : WebWorld
+{
+    private readonly HttpTestServer _server = HttpTestServer.Start();
+    private readonly List<string> _calls = new();
+
+    public override void Dispose()
+    {
+        _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(20));
+        base.Dispose();
+    }
+
+    private IHttpRequest Watched(IHttpRequest request) => request
+        .OnSuccess(r => _calls.Add(Describe("success", r)))
+        .OnError(r => _calls.Add(Describe("error", r)))
+        .OnNetError(r => _calls.Add(Describe("net", r)));
+
+    private static string Describe(string list, HttpResponse r) =>
+        list + " " + (r.IsSuccess ? "S" : "") + (r.IsError ? "E" : "") + (r.IsNetError ? "N" : "") + " " + r.ResponseCode + " " + r.Text;
+
+    private static string RefusedAddress()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return "http://127.0.0.1:" + port;
+    }
+
+    [Theory]
+    [InlineData("/ok", "success S 200 fine")]
+    [InlineData("/missing", "error E 404 no such thing")]
+    [InlineData("/broken", "error E 500 trouble")]
+    [InlineData("refused", "net N 0 ")]
+    [InlineData("/big", "error E 200 ")]
+    public void Each_outcome_calls_exactly_its_own_list(string path, string expected)
+    {
+        WebRequestSettings.MaxBodyBytes = 16 * 1024;
+        string url = path == "refused" ? RefusedAddress() + "/ok" : _server.Address + path;
+        Watched(HTTP.Get(url)).Send();
+
+        FramesUntilReal(() => _calls.Count > 0);
+        FramesFor(0.05);
+
+        Assert.Equal(new[] { expected }, _calls);
+        Assert.Empty(HTTP.Instance.httpRequests);
+    }
+
+    [Fact]
+    public void A_stalled_answer_times_out_on_the_web_clock_as_a_connection_error_and_a_late_answer_is_dropped()
+    {
+        var request = (HttpRequest)Watched(HTTP.Get(_server.Address + "/stall"));
+        request.webRequest.timeout = 10;
+        request.Send();
+
+        // Frames alone never reach the time-out: it counts on the web clock, not on frames.
+        for (int i = 0; i < 2000; i++) Engine.Frame();
+        Assert.Empty(_calls);
+        WebClock.Advance(9.9);
+        Frames(3);
+        Assert.Empty(_calls);
+        WebClock.Advance(0.1);
+        Frames(1);
+        Assert.Equal(new[] { "net N 0 " }, _calls);
+
+        _server.Release.TrySetResult();
+        FramesFor(0.2);
+        Assert.Single(_calls);
+    }
+
+    [Fact]
+    public void A_request_without_a_success_callback_still_ends_and_disposes_its_web_request()
+    {
+        var request = (HttpRequest)HTTP.Get(_server.Address + "/ok").OnError(_ => _calls.Add("error"));
+        request.Send();
+        FramesUntilReal(() => HTTP.Instance.httpRequests.Count == 0);
+        Assert.Empty(_calls);
+        // A disposed request refuses to be sent again.
+        Assert.Throws<ObjectDisposedException>(() => request.webRequest.SendWebRequest());
+    }
+
+    [Fact]
+    public void The_later_header_value_is_sent()
+    {
+        Watched(HTTP.Get(_server.Address + "/headers")).SetHeader("X-Test", "first").SetHeader("X-Test", "second").Send();
+        FramesUntilReal(() => _calls.Count > 0);
+        Assert.Equal(new[] { "second" }, _server.Seen);
+    }
+
+    [Fact]
+    public void An_abort_in_flight_calls_nothing_and_one_after_the_end_does_nothing()
+    {
+        var stalled = Watched(HTTP.Get(_server.Address + "/stall")).Send();
+        Frames(2);
+        stalled.Abort();
+        Assert.Empty(HTTP.Instance.httpRequests);
+        _server.Release.TrySetResult();
+        FramesFor(0.2);
+        Assert.Empty(_calls);
+
+        var done = Watched(HTTP.Get(_server.Address + "/ok")).Send();
+        FramesUntilReal(() => _calls.Count > 0);
+        done.Abort();
+        Frames(2);
+        Assert.Equal(new[] { "success S 200 fine" }, _calls);
+    }
+
+    [Fact]
+    public void A_request_across_a_scene_load_calls_back()
+    {
+        Scenes.Register("Empty", () => { });
+        Watched(HTTP.Get(_server.Address + "/stall")).Send();
+        Frames(2);
+        Scenes.LoadScene("Empty");
+        Frames(2);
+        _server.Release.TrySetResult();
+        FramesUntilReal(() => _calls.Count > 0);
+        Assert.Equal(new[] { "success S 200 late" }, _calls);
+    }
+
+    [Fact]
+    public void Waiting_frames_allocate_nothing()
+    {
+        Watched(HTTP.Get(_server.Address + "/stall")).Send();
+        Frames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        _server.Release.TrySetResult();
+        FramesUntilReal(() => _calls.Count > 0);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Text.Json.Nodes;
+using Kickline.Game.Tests.leveldata;
+using Kickline.Platform;
+using Kickline.RankingServer;
+using Net = Kickline.Game.ActivityRankManager.ActivityRankNetEvent;
+
+namespace Kickline.Game.Tests.services.ranking;
+
+/// <summary>The ranking client against the real server started in-process on a free loopback port.</summary>
+public sealed class RankingClientTests : WebWorld
+{
+    private readonly RankingServer.RankingServer _server;
+    private readonly List<string> _events = new();
+    private readonly string _db;
+
+    public RankingClientTests()
+    {
+        Resources.Register(ConfigManager.ABTestConfigPath, new ABTestConfig { testAB = 0 });
+        _db = Path.Combine(Root, "ranking.db");
+        _server = Start(0);
+        RankingServiceSettings.BaseAddress = _server.Address;
+        foreach (Net e in Enum.GetValues<Net>())
+            EventDispatcher.AddListener(e, new Action(() => _events.Add(e.ToString())));
+        PlayerManager.Instance.playerName = "Ann";
+    }
+
+    private RankingServer.RankingServer Start(int port) =>
+        RankingServer.RankingServer.StartAsync(new RankingServerOptions { Port = port, DatabasePath = _db }).Result;
+
+    private void StopServer() => Assert.True(_server.StopHardAsync().Wait(TimeSpan.FromSeconds(20)));
+
+    public override void Dispose()
+    {
+        _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(20));
+        base.Dispose();
+    }
+
+    private static ActivityRankManager Client => ActivityRankManager.Instance;
+
+    [Fact]
+    public void The_configuration_comes_once_and_repeated_asks_send_one_request()
+    {
+        Client.PullActivityConfig();
+        Client.PullActivityConfig();
+        _ = Client.ConfigData;
+        FramesUntilReal(() => Client.activityConfigData is not null);
+        Client.PullActivityConfig();
+        FramesFor(0.1);
+
+        Assert.Equal(1, _server.RequestCount);
+        var e = Assert.Single(Client.activityConfigData!.data!);
+        Assert.Equal("trophy_group_1|item_ball_trophy|A", e.args![0].args);
+    }
+
+    [Fact]
+    public void An_upload_is_two_posts_and_the_list_then_shows_the_player()
+    {
+        Client.UpdateRankScore(1, 340);
+        FramesUntilReal(() => _events.Count > 0);
+        Assert.Equal(new[] { "UpdateScoreSuccess" }, _events);
+        Assert.Equal((-1, -1), (Client.cachedRankId, Client.cachedScore));
+        Assert.Equal(2, _server.RequestCount);
+        Assert.Contains("\"avatarIncludeName\":\"Ann|", _server.Store.Dump());
+
+        Client.PullRankData(1);
+        Client.PullRankData(1); // under way: sends nothing
+        FramesUntilReal(() => _events.Count > 1);
+        Assert.Equal(3, _server.RequestCount);
+        var row = Assert.Single(Client.ActivityRankListDatas);
+        Assert.Equal(("Ann", 340, 1), (row.userName, row.score, row.rank));
+        Assert.Equal(1, Client.UserSelfRank);
+    }
+
+    [Fact]
+    public void An_empty_list_is_a_success_and_an_unknown_event_is_an_error_not_tried_again()
+    {
+        Client.PullRankData(1);
+        FramesUntilReal(() => _events.Count > 0);
+        Assert.Equal(new[] { "PullSuccess" }, _events);
+        Assert.Empty(Client.ActivityRankListDatas);
+
+        Client.UpdateRankScore(99, 5);
+        FramesUntilReal(() => _events.Count > 1);
+        Assert.Equal("UpdateScoreError", _events[1]);
+        int sent = _server.RequestCount;
+        WebClock.Advance(120);
+        FramesFor(0.1);
+        Assert.Equal(sent, _server.RequestCount);
+        Assert.Equal((99, 5), (Client.cachedRankId, Client.cachedScore));
+        Assert.True(HasLog(LogType.Error, "排行榜id无效"));
+    }
+
+    [Fact]
+    public void A_dead_service_is_tried_again_after_growing_back_offs_then_given_up()
+    {
+        var dead = "http://127.0.0.1:" + _server.Port;
+        StopServer();
+        RankingServiceSettings.BaseAddress = dead;
+
+        Client.UpdateRankScore(1, 10);
+        double[] waits = { 2, 4, 8, 16, 32 };
+        int failures = 0;
+        FramesUntilReal(() => Logged.Count(l => l.Message.Contains("upload userinfo net error")) == 1);
+        foreach (double wait in waits)
+        {
+            failures++;
+            WebClock.Advance(wait - 0.01);
+            FramesFor(0.05);
+            Assert.Equal(failures, Logged.Count(l => l.Message.Contains("upload userinfo net error")));
+            WebClock.Advance(0.01);
+            FramesUntilReal(() => Logged.Count(l => l.Message.Contains("upload userinfo net error")) == failures + 1);
+        }
+        FramesUntilReal(() => _events.Count > 0);
+        Assert.Equal(new[] { "UpdateScoreNetError" }, _events);
+        Assert.True(HasLog(LogType.Warning, "gave up after 6 tries"));
+        Assert.Equal((1, 10), (Client.cachedRankId, Client.cachedScore));
+        WebClock.Advance(600);
+        FramesFor(0.1);
+        Assert.Equal(6, Logged.Count(l => l.Message.Contains("upload userinfo net error")));
+    }
+
+    [Fact]
+    public void A_pull_asked_again_during_its_back_off_waits_as_one_call()
+    {
+        StopServer();
+        int pulls = 0;
+        EventDispatcher.AddListener(Net.PullNetError, new Action(() =>
+        {
+            pulls++;
+            Client.PullRankData(1); // as the ranking view does on every error
+        }));
+        Client.PullRankData(1);
+        FramesUntilReal(() => pulls == 1);
+        Client.PullRankData(1);
+        FramesFor(0.1);
+        Assert.Equal(1, pulls);
+        WebClock.Advance(2);
+        FramesUntilReal(() => pulls == 2);
+        FramesFor(0.1);
+        Assert.Equal(2, pulls);
+    }
+
+    [Theory]
+    [InlineData("https://ranking.example:8443", true)]
+    [InlineData("http://127.0.0.1:5000", true)]
+    [InlineData("http://localhost:5000", true)]
+    [InlineData("http://ranking.example", false)]
+    [InlineData("https://ranking.example/api", false)]
+    [InlineData("https://ranking.example?x=1", false)]
+    [InlineData("https://user:pw@ranking.example", false)]
+    [InlineData("ftp://ranking.example", false)]
+    public void Only_a_plain_https_or_loopback_base_address_is_used(string address, bool usable)
+    {
+        RankingServiceSettings.BaseAddress = address;
+        Assert.Equal(usable ? address : "", RankingServiceSettings.UsableBaseAddress);
+        if (!usable) Assert.DoesNotContain(Logged, l => l.Message.Contains(address, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_status_is_its_printed_json_text()
+    {
+        Assert.True(ActivityRankManager.CheckRankResponseStatusCode("1"));
+        Assert.False(ActivityRankManager.CheckRankResponseStatusCode("\"1\""));
+        Assert.False(ActivityRankManager.CheckRankResponseStatusCode("0"));
+        Assert.True(HasLog(LogType.Error, "获取数据或设置失败"));
+    }
+}

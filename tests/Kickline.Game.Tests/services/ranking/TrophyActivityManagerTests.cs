@@ -1,0 +1,170 @@
+using System.Text.Json.Nodes;
+using Kickline.Game.Tests.leveldata;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.services.ranking;
+
+/// <summary>The trophy event over the shipped tables, with the two sources set by hand and LevelSuccess raised through the dispatcher.</summary>
+public sealed class TrophyActivityManagerTests : TableFixture
+{
+    private static readonly DateTime Today = new(2026, 5, 10, 15, 30, 0);
+    private readonly Func<DateTime> _savedNow = TrophyActivityManager.LocalNow;
+
+    public TrophyActivityManagerTests()
+    {
+        TrophyActivityManager.LocalNow = () => Today;
+        TrophyActivityManager.Instance.Init();
+    }
+
+    public override void Dispose()
+    {
+        TrophyActivityManager.LocalNow = _savedNow;
+        base.Dispose();
+    }
+
+    private static TrophyActivityManager Trophy => TrophyActivityManager.Instance;
+
+    private static ActivityConfig Event(int id, string from, string to, params (string Version, string Args)[] args) => new()
+    {
+        id = id, fromDate = from, toDate = to, type = "trophy",
+        args = args.Select(a => new ActivityVersion { version = a.Version, args = a.Args }).ToArray(),
+    };
+
+    private static ActivityConfig Sample(int id, string from = "2026-5-9", string to = "2026-5-16") =>
+        Event(id, from, to, ("1", "trophy_group_1|item_ball_trophy|A"));
+
+    private static void Sources(string trophyActivity, params ActivityConfig[] events)
+    {
+        KelvoraSDK.Instance.remoteConfig = JsonNode.Parse("{\"trophyActivity\":" + trophyActivity + "}")!.AsObject();
+        ActivityRankManager.Instance.activityConfigData = new ActivityConfigArray { status = 1, data = events };
+    }
+
+    private static LevelConfigsData Level(int matchType) => new() { matchType = matchType };
+
+    private static void Win(int matchType, int score) =>
+        EventDispatcher.Dispatch(ELevelEvent.LevelSuccess, "101", 3, 1, 0, Level(matchType), score);
+
+    [Theory]
+    [InlineData("2026-5-10", "2026-5-12", true)]   // starts today: active from the day's first moment
+    [InlineData("2026-5-1", "2026-5-10", true)]    // ends today: active until midnight
+    [InlineData("2026-5-11", "2026-5-12", false)]
+    [InlineData("2026-5-1", "2026-5-9", false)]
+    public void An_event_is_active_on_the_days_of_its_dates(string from, string to, bool active)
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7, from, to));
+        Assert.Equal(active, Trophy.currentActiveTrophyActivity is not null);
+    }
+
+    [Fact]
+    public void The_count_down_spans_whole_days_and_overlapping_events_go_by_their_order()
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(8, "2026-5-8", "2026-5-12"), Sample(7));
+        var active = Trophy.currentActiveTrophyActivity!;
+        Assert.Equal("8", active.id);
+        active.GetCountDownConfigs(out float total, out float elapsed);
+        Assert.Equal(5 * 86400f, total);
+        Assert.Equal((float)(Today - new DateTime(2026, 5, 8)).TotalSeconds, elapsed);
+    }
+
+    [Theory]
+    [InlineData("0", "trophy_group_1|item_ball_trophy|old", "1", "trophy_group_1|item_ball_trophy|new", "new")]
+    [InlineData("0", "trophy_group_1|item_ball_trophy|first", "0.5", "trophy_group_1|item_ball_trophy|later", "later")]
+    [InlineData("0", "trophy_group_1|item_ball_trophy|old", "1", "trophy_group_1|item_ball_trophy|", "old")]
+    [InlineData("2", "trophy_group_1|item_ball_trophy|future", "1", "trophy_group_1|item_ball_trophy|mine", "mine")]
+    public void The_version_of_this_build_is_chosen_else_the_last_older_one(string v1, string a1, string v2, string a2, string abTest)
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Event(7, "2026-5-9", "2026-5-16", (v1, a1), (v2, a2)));
+        Assert.Equal(abTest, Trophy.currentActiveTrophyActivity?.abTest);
+    }
+
+    public static TheoryData<string, ActivityConfig> BadEvents => new()
+    {
+        { "dates are not", Event(7, "2026/5/9", "2026-5-16", ("1", "trophy_group_1|item_ball_trophy|A")) },
+        { "ends before it starts", Event(7, "2026-5-16", "2026-5-9", ("1", "trophy_group_1|item_ball_trophy|A")) },
+        { "no variant key", Event(7, "2026-5-9", "2026-5-16", ("1", "trophy_group_1|item_ball_trophy")) },
+        { "level group is not", Event(7, "2026-5-9", "2026-5-16", ("1", "no_group|item_ball_trophy|A")) },
+        { "reward item is not", Event(7, "2026-5-9", "2026-5-16", ("1", "trophy_group_1|no_item|A")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEvents))]
+    public void A_bad_event_is_skipped_with_one_line_and_the_good_one_stays(string why, ActivityConfig bad)
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", bad, Sample(9));
+        for (int i = 0; i < 3; i++) Assert.Equal("9", Trophy.currentActiveTrophyActivity?.id);
+        Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains(why));
+    }
+
+    [Theory]
+    [InlineData("""{"unlockLevel":"5","popPrepareDialog":"true"}""", 5, true)]
+    [InlineData("""{"unlockLevel":3,"popPrepareDialog":false}""", 3, false)]
+    [InlineData("""{"unlockLevel":"five","popPrepareDialog":true}""", -1, false)]
+    [InlineData("""{"unlockLevel":5,"popPrepareDialog":"maybe"}""", -1, false)]
+    [InlineData("""{"unlockLevel":5}""", -1, false)]
+    public void The_remote_values_are_read_as_the_facade_reads_them(string remote, int unlock, bool pop)
+    {
+        Sources(remote, Sample(7));
+        Assert.Equal(unlock, Trophy.UnlockLevel);
+        Assert.Equal(pop, Trophy.PopPrepareDialog);
+        Assert.Equal(unlock >= 0 && pop, Trophy.CheckPopPrepareDialog(unlock + 1));
+        Trophy.LevelUnlocked(1);
+        Assert.True(Logged.Count(l => l.Type == LogType.Warning && l.Message.Contains("remote")) <= 1);
+    }
+
+    [Fact]
+    public void Without_the_ranking_configuration_there_is_no_event()
+    {
+        KelvoraSDK.Instance.remoteConfig = JsonNode.Parse("""{"trophyActivity":{"unlockLevel":5,"popPrepareDialog":true}}""")!.AsObject();
+        Assert.Null(Trophy.currentActiveTrophyActivity);
+        Assert.Equal(-1, Trophy.UnlockLevel);
+        Assert.False(Trophy.LevelUnlocked(100));
+    }
+
+    [Fact]
+    public void Trophy_wins_move_the_road_and_the_49th_grants_the_reward_once()
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));
+        Win(1, 500);
+        Assert.Equal((1, 0, 0), (Trophy.Progress, Trophy.passedCount, Trophy.totalScore));
+
+        Win(5, 30);
+        Assert.Equal((2, 1, 30), (Trophy.Progress, Trophy.passedCount, Trophy.totalScore));
+        Assert.Equal(1, Trophy.CurrentLevel);
+        Trophy.ProgressDelta = 0; // the event panel showed the gain
+        Assert.Equal(2, Trophy.CurrentLevel);
+
+        for (int i = 0; i < 47; i++) Win(4, 1);
+        Assert.False(Trophy.rewardGet);
+        Assert.Null(ItemManager.Instance.GetItemData("item_ball_trophy"));
+        Win(6, 1);
+        Assert.Equal(50, Trophy.Progress);
+        Assert.True(Trophy.rewardGet);
+        Assert.Equal(1, ItemManager.Instance.GetItemData("item_ball_trophy")!.count);
+        Assert.Equal(78, Trophy.currentActivityBestScore);
+
+        Trophy.ResetTrophyMatchProgress();
+        for (int i = 0; i < 49; i++) Win(4, 1);
+        Assert.Equal(1, ItemManager.Instance.GetItemData("item_ball_trophy")!.count);
+        Assert.Equal((78, 78), (Trophy.currentActivityBestScore, Trophy.bestScore));
+    }
+
+    [Fact]
+    public void A_new_event_begins_the_record_afresh_but_keeps_the_all_time_best()
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));
+        Win(5, 40);
+        Trophy.SetShowedGuide(5, true);
+        Assert.Equal(102, Trophy.currentActiveTrophyActivityLatestLevel);
+
+        // The next run finds another event.
+        Engine.Initialize(new ManualClock(1 / 60.0));
+        TrophyActivityManager.Instance.Init();
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(8));
+        Assert.Equal((1, 0, 0, 0), (Trophy.Progress, Trophy.passedCount, Trophy.totalScore, Trophy.currentActivityBestScore));
+        Assert.False(Trophy.rewardGet);
+        Assert.False(Trophy.GetShowedGuide(5));
+        Assert.Equal(40, Trophy.bestScore);
+        Assert.Equal("8", Trophy.trophyActivityData.lastActivityId);
+        Assert.Equal(101, Trophy.currentActiveTrophyActivityLatestLevel);
+    }
+}

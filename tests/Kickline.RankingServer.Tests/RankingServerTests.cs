@@ -1,0 +1,164 @@
+using System.Text.Json.Nodes;
+
+namespace Kickline.RankingServer.Tests;
+
+/// <summary>The server over real HTTP on a free loopback port, with its database in a folder of its own.</summary>
+public sealed class RankingServerTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+    private static readonly DateTime Today = new(2026, 5, 10, 9, 0, 0);
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kickline-ranking-tests", Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new() { Timeout = Bound };
+    private DateTime _now = Today;
+    private RankingServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        var events = new JsonArray(
+            Event(12, "2026-5-9", "2026-5-16"),
+            Event(13, "2026-5-1", "2026-5-5"));
+        _server = await RankingServer.StartAsync(new RankingServerOptions
+        {
+            Port = 0, DatabasePath = Path.Combine(_root, "ranking.db"), Events = events, ScoreCeiling = 1_000_000, Now = () => _now,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _http.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private static JsonObject Event(int id, string from, string to) => new()
+    {
+        ["id"] = id, ["fromDate"] = from, ["toDate"] = to, ["type"] = "trophy",
+        ["args"] = new JsonArray(new JsonObject { ["version"] = "1", ["args"] = "trophy_group_1|item_ball_trophy|A" }),
+    };
+
+    private async Task<string> Get(string pathAndQuery) => await _http.GetStringAsync(_server.Address + pathAndQuery).WaitAsync(Bound);
+
+    private async Task<(int Code, string Body)> Post(string path, params (string, string)[] fields)
+    {
+        using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+        using var response = await _http.PostAsync(_server.Address + path, content).WaitAsync(Bound);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    private Task<(int Code, string Body)> SetUser(string uid, string avatar) =>
+        Post("/quon/rank/setUserInfo", ("appid", "2752"), ("uid", uid), ("uinfo", new JsonObject { ["avatarIncludeName"] = avatar }.ToJsonString()));
+
+    private Task<(int Code, string Body)> Upload(string uid, int id, string score) =>
+        Post("/quon/rank/uploadScore", ("appid", "2752"), ("uid", uid), ("id", id.ToString()), ("score", score));
+
+    [Fact]
+    public async Task The_four_exchanges_answer_in_the_services_exact_form()
+    {
+        Assert.Equal("""{"status":1,"data":[{"id":12,"fromDate":"2026-5-9","toDate":"2026-5-16","type":"trophy","args":[{"version":"1","args":"trophy_group_1|item_ball_trophy|A"}]},{"id":13,"fromDate":"2026-5-1","toDate":"2026-5-5","type":"trophy","args":[{"version":"1","args":"trophy_group_1|item_ball_trophy|A"}]}]}""",
+            await Get("/quon/rank/getConfig?appid=2752"));
+        Assert.Equal("""{"status":100}""", await Get("/quon/rank/getList?appid=2752&id=12"));
+        Assert.Equal((200, """{"status":1}"""), await SetUser("Ab1", "Ann|h|s|u"));
+        Assert.Equal((200, """{"status":1}"""), await Upload("Ab1", 12, "340"));
+        Assert.Equal("""{"status":1,"data":[{"rank":1,"uid":"Ab1","score":340,"uinfo":{"avatarIncludeName":"Ann|h|s|u"},"last_score":340}]}""",
+            await Get("/quon/rank/getList?appid=2752&id=12"));
+    }
+
+    public static TheoryData<string, string, int, string> BadInput => new()
+    {
+        // exchange, fields ("k=v&k=v" for POSTs, the query for GETs), HTTP code, body
+        { "getConfig", "appid=9", 200, """{"status":101}""" },
+        { "getConfig", "", 200, """{"status":101}""" },
+        { "getConfig", "appid=2752&appid=2752", 200, """{"status":101}""" },
+        { "getList", "appid=2752", 200, """{"status":101}""" },
+        { "getList", "appid=2752&id=abc", 200, """{"status":102}""" },
+        { "getList", "appid=2752&id=-12", 200, """{"status":102}""" },
+        { "getList", "appid=2752&id=99999999999", 200, """{"status":102}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=9&uid=Ab1&uinfo={\"avatarIncludeName\":\"x\"}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=a b&uinfo={\"avatarIncludeName\":\"x\"}", 200, """{"status":104}""" },
+        { "setUserInfo", "appid=2752&uid=" + new string('a', 65) + "&uinfo={\"avatarIncludeName\":\"x\"}", 200, """{"status":104}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo=[1]", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":5}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"" + new string('x', 257) + "\"}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo=not json", 200, """{"status":101}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12", 200, """{"status":101}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=", 200, """{"status":101}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=5&score=6", 200, """{"status":101}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=77&score=5", 200, """{"status":102}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=13&score=5", 200, """{"status":103}""" },
+        { "uploadScore", "appid=2752&uid=Nobody&id=12&score=5", 200, """{"status":104}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=-5", 200, """{"status":101}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=1e3", 200, """{"status":101}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=2147483648", 200, """{"status":101}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=1000001", 200, """{"status":101}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=" + new string('1', 17000), 413, "" },
+        { "other", "", 404, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public async Task Bad_input_is_answered_with_its_status_and_stores_nothing(string exchange, string fields, int code, string body)
+    {
+        await SetUser("Ab1", "Ann|h|s|u");
+        await Upload("Ab1", 12, "10");
+        string before = _server.Store.Dump();
+
+        (int Code, string Body) answer;
+        if (exchange is "getConfig" or "getList" or "other")
+        {
+            using var response = await _http.GetAsync(_server.Address + "/quon/rank/" + exchange + "?" + fields).WaitAsync(Bound);
+            answer = ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        else
+        {
+            var pairs = fields.Split('&').Select(p => p.Split('=', 2)).Select(p => (p[0], p.Length > 1 ? p[1] : "")).ToArray();
+            answer = await Post("/quon/rank/" + exchange, pairs);
+        }
+
+        Assert.Equal(code, answer.Code);
+        if (code == 200) Assert.Equal(body, answer.Body);
+        Assert.Equal(before, _server.Store.Dump());
+    }
+
+    [Fact]
+    public async Task The_wrong_method_is_refused()
+    {
+        using var response = await _http.PostAsync(_server.Address + "/quon/rank/getConfig", new StringContent("")).WaitAsync(Bound);
+        Assert.Equal(405, (int)response.StatusCode);
+    }
+
+    [Fact]
+    public async Task An_upload_keeps_the_best_and_equal_bests_go_by_who_reached_them_first()
+    {
+        foreach (var uid in new[] { "A1", "B2", "C3" }) await SetUser(uid, uid + "|h|s|u");
+        await Upload("B2", 12, "50");
+        _now = _now.AddMinutes(1);
+        await Upload("A1", 12, "50");
+        _now = _now.AddMinutes(1);
+        await Upload("C3", 12, "70");
+        _now = _now.AddMinutes(1);
+        await Upload("C3", 12, "20");          // lower after higher
+        string before = _server.Store.Dump();
+        await Upload("C3", 12, "20");          // a repeat
+        Assert.Equal(before, _server.Store.Dump());
+
+        // Parallel uploads for one player: whatever the order, the maximum stays.
+        await Task.WhenAll(Enumerable.Range(1, 20).Select(i => Upload("B2", 12, (i * 3).ToString())));
+
+        var list = JsonNode.Parse(await Get("/quon/rank/getList?appid=2752&id=12"))!["data"]!.AsArray();
+        Assert.Equal("C3:70:20 B2:60:* A1:50:50",
+            string.Join(" ", list.Select(r => r!["uid"] + ":" + r["score"] + ":" + (r["uid"]!.ToString() == "B2" ? "*" : r["last_score"]!.ToString()))));
+        Assert.Equal(new[] { 1, 2, 3 }, list.Select(r => (int)r!["rank"]!));
+    }
+
+    [Fact]
+    public async Task A_name_with_form_and_json_characters_round_trips()
+    {
+        const string name = "Zoë & Bo = 1+1 %20 \"q\" \\ 足球|hair_1|skin_2|u";
+        Assert.Equal((200, """{"status":1}"""), await SetUser("Zz9", name));
+        await Upload("Zz9", 12, "5");
+        var row = JsonNode.Parse(await Get("/quon/rank/getList?appid=2752&id=12"))!["data"]![0]!;
+        Assert.Equal(name, row["uinfo"]!["avatarIncludeName"]!.GetValue<string>());
+        Assert.Equal("ok", _server.Store.IntegrityCheck());
+    }
+}
