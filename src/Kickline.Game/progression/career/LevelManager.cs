@@ -107,6 +107,20 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
     /// <summary>The sum of the best star counts of the passed levels.</summary>
     public int GetLevelStarTotal() => levelDatas.totalStarCount;
 
+    // Read-only views for reports (the host's career summary), which must not make offers or take the free rewind.
+
+    /// <summary>The club per season, position = stage; "" where a season has none.</summary>
+    public IReadOnlyList<string> playerClubIds => levelDatas.playerClubIds;
+
+    /// <summary>The shirt number per number stage, position = stage; −1 where a stage has none.</summary>
+    public IReadOnlyList<int> playerNumbers => levelDatas.playerNumbers;
+
+    /// <summary>The invitations pending for the next club choice, without making any.</summary>
+    public IReadOnlyList<InviteClubInfo> pendingInviteClubs => levelDatas.inviteClubs;
+
+    /// <summary>The goal value gathered since the last club change.</summary>
+    public float clubRewardItemBase => levelDatas.clubRewardItemBase;
+
     /// <summary>The club stage of a level index: −1 below index 8, else index / 20.</summary>
     public static int LevelIndexToPlayerClubStageIndex(int levelIndex) =>
         levelIndex < FirstCareerStageIndex ? -1 : levelIndex / Consts.levelCountPerSeason;
