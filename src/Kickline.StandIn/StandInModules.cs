@@ -25,6 +25,7 @@ public static class StandInModules
         NativeModules.Register(EngineModule, Engine);
         NativeModules.Register(BindDllModule, BindDll);
         AndroidBridge.RegisterClass(AssetClass, Asset);
+        AndroidBridge.RegisterClass(Sdk.StandInSdk.ClassName, Sdk.StandInSdk.AndroidClass);
     }
 
     /// <summary>

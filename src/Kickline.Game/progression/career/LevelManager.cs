@@ -1,3 +1,6 @@
+using System.Globalization;
+using Kickline.Platform;
+
 namespace Kickline.Game;
 
 /// <summary>The record of one passed level.</summary>
@@ -45,8 +48,9 @@ public sealed class LevelDatas
 }
 
 /// <summary>
-/// The player's progress through the levels and the career choices made along it. This part answers
-/// the questions that the level tables and the team selection ask of the career.
+/// The player's progress through the levels and the career choices made along it, in one save record.
+/// A persistent singleton; it hears a won level at priority 9, after the profile and before the defaults.
+/// Main thread only.
 /// </summary>
 public sealed partial class LevelManager : PersistentSingleton<LevelManager>
 {
@@ -55,15 +59,35 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
     /// <summary>Level indexes below this belong to no club stage and no number stage.</summary>
     public const int FirstCareerStageIndex = 8;
 
+    /// <summary>The first number stage spans indexes 8 to 12; from 13 on a stage is ten levels.</summary>
+    public const int SecondNumberStageIndex = 13;
+
+    /// <summary>Career levels are the rows with a match type below this; the others are trophy-event levels.</summary>
+    public const int FirstTrophyMatchType = 4;
+
     private readonly StorageDataAccess<LevelDatas> levelDataAccess = new(SaveKey);
 
     /// <summary>The save record, read on first use; a new one when nothing is saved.</summary>
-    internal LevelDatas levelDatas => levelDataAccess.saveData;
+    internal LevelDatas levelDatas
+    {
+        get
+        {
+            var record = levelDataAccess.saveData;
+            // A save written with a list or map as null reads back without it; every rule here counts on them.
+            record.levels ??= new Dictionary<string, LevelData>();
+            record.playerNumbers ??= new List<int>();
+            record.playerClubIds ??= new List<string>();
+            record.inviteClubs ??= new List<InviteClubInfo>();
+            record.selectionUnlockNumbers ??= new List<bool>();
+            record.selectionNumbers ??= new List<int>();
+            return record;
+        }
+    }
 
     internal void SaveLevelDatas() => levelDataAccess.SaveToStorage();
 
     /// <summary>The number of levels passed at least once.</summary>
-    public int GetPassedLevelCount() => levelDatas.levels?.Count ?? 0;
+    public int GetPassedLevelCount() => levelDatas.levels.Count;
 
     /// <summary>
     /// The index (id − 1) of the newest career level the player may play: the passed-level count, capped at
@@ -76,6 +100,27 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
         return Math.Min(GetPassedLevelCount(), normal - 1);
     }
 
+    /// <summary>The best star count of a level (id as decimal text); 0 when it was never passed.</summary>
+    public int GetLevelStarCount(string levelId) =>
+        levelId is not null && levelDatas.levels.TryGetValue(levelId, out var entry) && entry is not null ? entry.starCount : 0;
+
+    /// <summary>The sum of the best star counts of the passed levels.</summary>
+    public int GetLevelStarTotal() => levelDatas.totalStarCount;
+
+    // Read-only views for reports (the host's career summary), which must not make offers or take the free rewind.
+
+    /// <summary>The club per season, position = stage; "" where a season has none.</summary>
+    public IReadOnlyList<string> playerClubIds => levelDatas.playerClubIds;
+
+    /// <summary>The shirt number per number stage, position = stage; −1 where a stage has none.</summary>
+    public IReadOnlyList<int> playerNumbers => levelDatas.playerNumbers;
+
+    /// <summary>The invitations pending for the next club choice, without making any.</summary>
+    public IReadOnlyList<InviteClubInfo> pendingInviteClubs => levelDatas.inviteClubs;
+
+    /// <summary>The goal value gathered since the last club change.</summary>
+    public float clubRewardItemBase => levelDatas.clubRewardItemBase;
+
     /// <summary>The club stage of a level index: −1 below index 8, else index / 20.</summary>
     public static int LevelIndexToPlayerClubStageIndex(int levelIndex) =>
         levelIndex < FirstCareerStageIndex ? -1 : levelIndex / Consts.levelCountPerSeason;
@@ -84,37 +129,17 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
     public static int LevelIndexToPlayerNumberIndex(int levelIndex)
     {
         if (levelIndex < FirstCareerStageIndex) return -1;
-        if (levelIndex < 13) return 0;
+        if (levelIndex < SecondNumberStageIndex) return 0;
         return levelIndex / 10;
     }
 
-    /// <summary>The club chosen for the season of a level index; empty when there is no season or no choice yet.</summary>
-    public string GetPlayerClubIdAtLevelIndex(int levelIndex)
+    /// <summary>The level table, or none with an error line naming who asked.</summary>
+    private static LevelConfigs? LevelTable(string asker)
     {
-        int stage = LevelIndexToPlayerClubStageIndex(levelIndex);
-        if (stage < 0) return string.Empty;
-        var clubs = levelDatas.playerClubIds;
-        if (clubs is null || clubs.Count <= stage) return string.Empty;
-        return clubs[stage] ?? string.Empty;
+        var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();
+        if (table is null) Log.Error(asker + ": the level table is not loaded");
+        return table;
     }
 
-    /// <summary>
-    /// The country of the club at a level index: the player's own country while no club applies, else the
-    /// first country, in table order, that lists the club; none when no country lists it.
-    /// </summary>
-    public CountryConfigsData? GetPlayerClubCountryAtIndex(int levelIndex)
-    {
-        var club = GetPlayerClubIdAtLevelIndex(levelIndex);
-        if (club.Length == 0) return PlayerManager.Instance.playerCountryConfigs;
-        return FindClubCountry(club);
-    }
-
-    internal static CountryConfigsData? FindClubCountry(string club)
-    {
-        var countries = ConfigManager.Instance.GetConfigs<CountryConfigs>();
-        if (countries is null) return null;
-        foreach (var country in countries.dataArray)
-            if (country is not null && Array.IndexOf(country.clubTeams, club) >= 0) return country;
-        return null;
-    }
+    private static string IdText(int levelId) => levelId.ToString(CultureInfo.InvariantCulture);
 }

@@ -27,7 +27,7 @@ public sealed class PlayerData
     /// <summary>The record of a new player: stamped with the time and the day of the first start.</summary>
     public static PlayerData CreateDefault()
     {
-        var now = DateTime.Now;
+        var now = DataManager.LocalNow();
         return new PlayerData { loginTick = now.Ticks, loginDay = now.Date.Ticks };
     }
 }

@@ -1,0 +1,79 @@
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+// Debug unlocks: the level view's "all unlocked" setting and a jump to a level, without playing the
+// levels before it.
+public sealed partial class LevelManager
+{
+    /// <summary>The star count a level unlocked by <see cref="UnlockToLevelId"/> is given.</summary>
+    public const int UnlockedLevelStars = 2;
+
+    /// <summary>
+    /// Marks levels 2 to <paramref name="levelId"/> as passed with two stars each, without counting stars or
+    /// star items, and saves after each. The boot type says whether any level was new.
+    /// </summary>
+    public void UnlockToLevelId(int levelId)
+    {
+        HomeScene.bootType = HomeScene.BootType.PreviousLevelReturn;
+        var levels = levelDatas.levels;
+        for (int i = 2; i <= levelId; i++)
+        {
+            string key = IdText(i);
+            if (!levels.TryGetValue(key, out var entry) || entry is null)
+            {
+                entry = new LevelData();
+                levels[key] = entry;
+                HomeScene.bootType = HomeScene.BootType.LastestLevelReturn;
+            }
+            entry.starCount = UnlockedLevelStars;
+            SaveLevelDatas();
+        }
+    }
+
+    /// <summary>
+    /// Marks every career level as passed with one star (counted, with its star item), lowest missing id first,
+    /// and makes the career choices due on the way: the season's first invitation once the newest index is past 7,
+    /// the captain's number of the newest level's team once it is past 8. Without a player country no club is chosen.
+    /// </summary>
+    public void UnlockAllLevel()
+    {
+        var table = LevelTable(nameof(UnlockAllLevel));
+        if (table is null) return;
+        int normal = table.totalNormalLevelCount;
+        var record = levelDatas;
+        bool haveCountry = !string.IsNullOrEmpty(PlayerManager.Instance.playerCountry);
+        if (!haveCountry) Log.Warning("UnlockAllLevel: the player has no country, so no club is chosen on the way");
+        int nextId = 1;
+        while (record.levels.Count < normal)
+        {
+            while (record.levels.ContainsKey(IdText(nextId))) nextId++;
+            record.levels[IdText(nextId)] = new LevelData { starCount = 1 };
+            record.totalStarCount += 1;
+            ItemManager.Instance.AddItemCount(ItemKey.Star, 1, false, true);
+            SaveLevelDatas();
+
+            int index = GetLatestedLevelIndex();
+            if (haveCountry && index >= FirstCareerStageIndex && GetPlayerClubIdAtLevelIndex(index).Length == 0)
+            {
+                var invitations = GetCurrentInviteClubInfo(index);
+                if (invitations.Length > 0) SetPlayerClubIdAtLevelIndex(index, invitations[0].id);
+            }
+            if (index > FirstCareerStageIndex && GetPlayerNumberAtIndex(index) == -1)
+            {
+                int captain = CaptainOfLevel(table, index + 1);
+                if (captain >= 0) SetPlayerNumberAtIndex(index, captain);
+            }
+        }
+    }
+
+    // The captain's shirt number in the user's team of a level; −1 when the tables cannot tell.
+    private static int CaptainOfLevel(LevelConfigs table, int levelId)
+    {
+        if (!table.id.TryGetValue(levelId, out var row) || row is null) return -1;
+        var teams = ConfigManager.Instance.GetConfigs<TeamConfigs>();
+        var teamId = row.GetTeamLeft();
+        if (teams is null || teamId is null || !teams.id.TryGetValue(teamId, out var team) || team is null) return -1;
+        return team.captinNumber;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+// What a won level adds to the record, the treasure chests along the map, the last map page shown and
+// the daily free rewind.
+public sealed partial class LevelManager
+{
+    /// <summary>
+    /// Hears a won level after the profile (priority 10) and before the default listeners. A trophy-event level
+    /// only sets the boot type. A career level gets its entry (keyed by the row's id), its best star count,
+    /// the star items it gained (none still goes through the inventory), and the goal value of the club
+    /// stage; the boot type tells the home scene whether it was passed for the first time.
+    /// </summary>
+    [Listen(ELevelEvent.LevelSuccess, 9)]
+    public void OnLevelSuccess(string levelId, int stars, int goals, int assists, LevelConfigsData? row)
+    {
+        row ??= RowOfText(levelId);
+        if (row is null)
+        {
+            Log.Error($"LevelManager.OnLevelSuccess: level \"{TableMaps.Shown(levelId)}\" has no row in the level table; nothing is recorded");
+            return;
+        }
+        if (row.matchType >= FirstTrophyMatchType)
+        {
+            HomeScene.bootType = HomeScene.BootType.TrophyActivityReturn;
+            return;
+        }
+        var record = levelDatas;
+        string key = IdText(row.id);
+        HomeScene.bootType = HomeScene.BootType.PreviousLevelReturn;
+        if (!record.levels.TryGetValue(key, out var entry) || entry is null)
+        {
+            entry = new LevelData();
+            record.levels[key] = entry;
+            HomeScene.bootType = HomeScene.BootType.LastestLevelReturn;
+        }
+        int old = entry.starCount;
+        int gain = Math.Max(0, stars - old);
+        record.totalStarCount += gain;
+        ItemManager.Instance.AddItemCount(ItemKey.Star, gain, false, true);
+        entry.starCount = Math.Max(old, stars);
+        record.clubRewardItemBase += goals + assists * 0.5f;
+        SaveLevelDatas();
+    }
+
+    private static LevelConfigsData? RowOfText(string? levelId)
+    {
+        if (!int.TryParse(levelId, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) return null;
+        var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();
+        return table is not null && table.id.TryGetValue(id, out var row) ? row : null;
+    }
+
+    /// <summary>Whether the level's chest still has to be shown: false without a chest (or a row), true before the level is passed.</summary>
+    public bool HaveUnshowTreasure(int levelId) => TreasureStillDue(levelId, opened: false);
+
+    /// <summary>Whether the level's chest still has to be opened: false without a chest (or a row), true before the level is passed.</summary>
+    public bool HaveUngetTreasure(int levelId) => TreasureStillDue(levelId, opened: true);
+
+    /// <summary>Marks the chest of a passed level with a chest as shown; saves. Anything else changes nothing.</summary>
+    public void SetShowedTreasure(int levelId) => MarkTreasure(levelId, opened: false);
+
+    /// <summary>Marks the chest of a passed level with a chest as opened; saves. Anything else changes nothing.</summary>
+    public void SetGetTreasure(int levelId) => MarkTreasure(levelId, opened: true);
+
+    // The level view asks about the last passed level, which is id 0 on a fresh save: an id without a row
+    // has no chest, quietly.
+    private static bool HasChest(int levelId)
+    {
+        var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();
+        return table is not null && table.id.TryGetValue(levelId, out var row) && row is not null && row.haveTreasureChest;
+    }
+
+    private bool TreasureStillDue(int levelId, bool opened)
+    {
+        if (!HasChest(levelId)) return false;
+        if (!levelDatas.levels.TryGetValue(IdText(levelId), out var entry) || entry is null) return true;
+        return !(opened ? entry.openedTreasure : entry.showedTreasure);
+    }
+
+    private void MarkTreasure(int levelId, bool opened)
+    {
+        if (!HasChest(levelId)) return;
+        if (!levelDatas.levels.TryGetValue(IdText(levelId), out var entry) || entry is null) return;
+        if (opened) entry.openedTreasure = true;
+        else entry.showedTreasure = true;
+        SaveLevelDatas();
+    }
+
+    /// <summary>The level-map page whose opening was last shown; setting it saves.</summary>
+    public int showedMapIndex
+    {
+        get => levelDatas.showedMapIndex;
+        set
+        {
+            levelDatas.showedMapIndex = value;
+            SaveLevelDatas();
+        }
+    }
+
+    /// <summary>
+    /// Whether today's free rewind is taken. A read that answers false takes it (and saves), so the first read
+    /// of a day is false and every later one that day true. Days are local calendar days of the game's clock.
+    /// </summary>
+    public bool dailyFreeRewindUsed
+    {
+        get
+        {
+            long today = DataManager.LocalNow().Date.Ticks;
+            var record = levelDatas;
+            if (record.lastFreeRewindDay == today) return true;
+            record.lastFreeRewindDay = today;
+            SaveLevelDatas();
+            return false;
+        }
+    }
+}
