@@ -92,8 +92,8 @@ public sealed partial class LevelManager
         if (IsNewestChange(change)) UIManager.Instance.Close<LoadingView>();
     }
 
-    /// <summary>Hands the loaded level to the match manager.</summary>
-    partial void StartMatchLevel(string levelId);
+    /// <summary>Hands the loaded level to the match scene's manager, which plays it or goes home saying why.</summary>
+    private static void StartMatchLevel(string levelId) => MatchManager.Instance.StartLevel(levelId, false);
 
     // Shows the loads' progress on the loading panel and in the log, a frame at a time, until they are done.
     private static IEnumerator WaitForLoads(LoadingView? view, LoadingView.ProgressDelegate progress, Func<bool> done)
