@@ -1,0 +1,120 @@
+using System.Numerics;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Content;
+
+/// <summary>
+/// The collectible stars as the editor would make them: the star manager's node in the match scene, the
+/// star resources (a round star, a flat one, and the tutorial's guide star), each with its entity, its
+/// "idle", "remove" and "miss" clips and a drawn body, and the move paths of the continuous-shot stars.
+/// </summary>
+public static class MatchStarRig
+{
+    /// <summary>The flat star: caught only through its face, worth more.</summary>
+    public const string PlaneStarPrefab = "StarPrefabPlane";
+
+    /// <summary>Points of a centred catch: the round star, the flat star. The guide star scores nothing.</summary>
+    public const int StarScore = 100;
+    public const int PlaneStarScore = 200;
+
+    /// <summary>The size of a star whose level names none, metres.</summary>
+    public const float StarDefaultSize = 2f;
+
+    /// <summary>Seconds of one turn of a star's idle spin, and of its caught and missed shows.</summary>
+    public const float IdleLength = 2f;
+    public const float RemoveLength = 0.4f;
+    public const float MissLength = 0.6f;
+
+    /// <summary>Seconds of one run along a move path.</summary>
+    public const float MovePathLength = 4f;
+
+    /// <summary>
+    /// Builds the star manager's node under the match scene's root and answers the manager; the stars of each
+    /// piece are made under it. Registers the star resources first.
+    /// </summary>
+    public static MatchCollectionStarManager Build(SceneObject parent)
+    {
+        Register();
+        var node = new SceneObject("CollectionStars", parent.transform);
+        return node.AddComponent<MatchCollectionStarManager>();
+    }
+
+    /// <summary>Registers the star resources and the move collection. Safe to call again.</summary>
+    public static void Register()
+    {
+        string folder = MatchCollectionStarHandlerBase.ResourceFolder;
+        Resources.RegisterPrefab(folder + MatchCollectionStarHandlerBase.DefaultPrefab,
+            static () => BuildStar(MatchCollectionStarHandlerBase.DefaultPrefab, plane: false, StarScore));
+        Resources.RegisterPrefab(folder + PlaneStarPrefab, static () => BuildStar(PlaneStarPrefab, plane: true, PlaneStarScore));
+        Resources.RegisterPrefab(folder + MatchCollectionStarHandlerGuide.GuidePrefab,
+            static () => BuildStar(MatchCollectionStarHandlerGuide.GuidePrefab, plane: false, -1));
+        Resources.Register(MatchCollectionStarMoveAniCollection.ResourcePath, BuildMoveCollection());
+    }
+
+    private static SceneObject BuildStar(string name, bool plane, int score)
+    {
+        var star = new SceneObject(name);
+        // A body of unit size: the star scales its object to its own size.
+        var body = new SceneObject("star_mesh", star.transform);
+        var mesh = body.AddComponent<MeshRenderer>();
+        mesh.localBounds = new Bounds(Vector3.Zero, plane ? new Vector3(0.1f, 1f, 1f) : Vector3.One);
+
+        var animation = star.AddComponent<Animation>();
+        var idle = new AnimationClip(MatchCollectionStarHandlerBase.IdleAnimation, IdleLength, WrapMode.Loop)
+        {
+            // A slow turn about the upright axis, so that the star catches the eye.
+            sample = static (o, t) =>
+            {
+                var turned = o.transform.GetChild(0);
+                turned.localRotation = MathX.Euler(0f, 360f * t / IdleLength, 0f);
+            },
+        };
+        var remove = new AnimationClip(MatchCollectionStarHandlerBase.RemoveAnimation, RemoveLength)
+        {
+            sample = static (o, t) => o.transform.GetChild(0).localScale = new Vector3(1f + t / RemoveLength),
+        };
+        var miss = new AnimationClip(MatchCollectionStarHandlerBase.MissAnimation, MissLength)
+        {
+            sample = static (o, t) => o.transform.GetChild(0).localScale = new Vector3(MathF.Max(0f, 1f - t / MissLength)),
+        };
+        animation.AddClip(idle);
+        animation.AddClip(remove);
+        animation.AddClip(miss);
+        animation.clip = idle;
+
+        star.AddComponent<MatchCollectionStarEntity>(entity =>
+        {
+            entity.startAni = animation;
+            entity.defaultSize = StarDefaultSize;
+            entity.plane = plane;
+            entity.score = score;
+        });
+        return star;
+    }
+
+    /// <summary>
+    /// Two movable stars: the first crosses the goal mouth from post to post (low or high), the second rises
+    /// and falls near one post or the other. Positions are from the goal's centre on its line.
+    /// </summary>
+    private static MatchCollectionStarMoveAniCollection BuildMoveCollection() => new()
+    {
+        animationClips = new[]
+        {
+            new[] { MovePath("cross_low", t => new Vector3(0f, 0.9f, Swing(t, 3.2f))), MovePath("cross_high", t => new Vector3(0f, 2.1f, Swing(t, 3.2f))) },
+            new[] { MovePath("rise_left", t => new Vector3(0f, 1.5f + Swing(t, 0.6f), -2.8f)), MovePath("rise_right", t => new Vector3(0f, 1.5f + Swing(t, 0.6f), 2.8f)) },
+        },
+    };
+
+    // A back-and-forth over [-amplitude, amplitude] once per path length.
+    private static float Swing(float t, float amplitude) => amplitude * MathF.Sin(MathF.Tau * t / MovePathLength);
+
+    private static AnimationClip MovePath(string name, Func<float, Vector3> at) => new(name, MovePathLength, WrapMode.Loop)
+    {
+        sample = (o, t) =>
+        {
+            var star = o.transform.Find(MatchCollectionStarHandlerSpatialMovable.SampleChildName);
+            if (star is not null) star.localPosition = at(t);
+        },
+    };
+}

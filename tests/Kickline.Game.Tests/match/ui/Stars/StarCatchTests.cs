@@ -1,0 +1,279 @@
+using System.Numerics;
+using Kickline.Content;
+using Kickline.Platform;
+using Kickline.Tests;
+using LevelMessage;
+using ProtoCommon;
+
+namespace Kickline.Game.Tests.Match.Stars;
+
+/// <summary>
+/// The collectible stars of a club match in the match scene's own star and render rigs: a piece's stars are
+/// built when the engine is reset to it, the ball (written into the render buffer as the engine would) is
+/// caught by a star in the frame it passes through, and goals, snapshots and restarts do to the counts what
+/// they must. No engine runs: the events the engine's messages raise are raised here by hand.
+/// </summary>
+public sealed class StarCatchTests : WorldFixture
+{
+    private readonly MatchManager _manager;
+    private readonly ClubMatchHandler _handler;
+    private readonly MatchCollectionStarManager _stars;
+    private readonly LevelConfigsData _row = new() { id = 12, matchType = 1 };
+    private readonly List<object?[]> _caught = new();
+
+    // A round star of 2 m at the penalty spot's height, a flat star turned to face the goal, one player star.
+    private static readonly Vector3 RoundAt = new(0.5f * 55f, 1.5f, 0.25f * 36f);
+    private static readonly Vector3 FlatAt = new(0.8f * 55f, 1f, -0.1f * 36f);
+
+    public StarCatchTests()
+    {
+        StateProcesser.ResetForTests();
+        MatchPresentation.ResetForTests();
+        GlobalInitialization.inited = true;
+        var root = new SceneObject(LevelManager.MatchSceneName);
+        _manager = root.AddComponent<MatchManager>();
+        MatchRenderRig.Build(root);
+        _stars = MatchStarRig.Build(root);
+        _handler = _manager.ChangeMatchHandler<ClubMatchHandler>();
+        _handler.levelId = "12";
+        _handler.levelConfig = _row;
+        var piece = new LevelPieceConfig();
+        piece.SpactialStars.Add(new LevelPieceSpactialStarConfig { Pos = new Vec3 { X = 0.5f, Y = 1.5f, Z = 0.25f }, Size = 2f });
+        piece.SpactialStars.Add(new LevelPieceSpactialStarConfig { Pos = new Vec3 { X = 0.8f, Y = 1f, Z = -0.1f }, Size = 2f, Rotate = 0f, OverridePrefab = MatchStarRig.PlaneStarPrefab });
+        piece.Team1Players.Add(new LevelPlayerConfig { Index = 7, HaveStar = true });
+        piece.Team1Players.Add(new LevelPlayerConfig { Index = 8 });
+        _handler.levelProtoConfig = new LevelConfig { HeldLevelPieces = new List<LevelPieceConfig> { piece, new LevelPieceConfig() } };
+        _handler.isPlaying = true;
+        _handler.runEngineStep = false;
+        EventDispatcher.AddListener(MatchCollectionStarManager.ECollectionStarEvent.GetStar, new Action<object?[]>(args => _caught.Add(args)));
+        BallAt(new Vector3(-40f, 0.11f, 0f));
+        Frames(1);
+        StartPiece(0);
+    }
+
+    private void StartPiece(int index)
+    {
+        _handler.index = index;
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, index, _row);
+    }
+
+    /// <summary>Puts the ball where the engine would: the buffer holds engine axes, z up.</summary>
+    private static void BallAt(Vector3 scene)
+    {
+        MatchRender.managedArray[0] = scene.X;
+        MatchRender.managedArray[1] = scene.Z;
+        MatchRender.managedArray[2] = scene.Y;
+    }
+
+    private void BallThrough(Vector3 at)
+    {
+        BallAt(at);
+        Frames(1);
+    }
+
+    [Fact]
+    public void A_piece_builds_its_floating_and_player_stars_under_the_star_node()
+    {
+        Assert.Equal(3, _stars.GetTotalStarCount());
+        var round = Assert.IsType<MatchCollectionStarHandlerSpatial>(_stars.GetStarByIndex(0));
+        Assert.Equal(RoundAt, round.startPosition);
+        Assert.Equal(1f, round.spactialStarRadius);
+        Assert.Same(_stars.transform, round.starObject!.transform.parent);
+        Assert.True(Assert.IsType<MatchCollectionStarHandlerSpatial>(_stars.GetStarByIndex(1)).entity!.plane);
+        var carried = Assert.IsType<MatchCollectionStarHandlerPlayer>(_stars.GetStarByIndex(2));
+        Assert.Equal(7, carried.playerIndex);
+        Assert.NotNull(carried.playerNode);
+        Assert.Null(_stars.GetStarByIndex(3));
+        Assert.False(_stars.GetCatchStateByIndex(3));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+    }
+
+    public static TheoryData<string, int, Vector3, bool, float, int> Catches => new()
+    {
+        // star, ball position → caught, accuracy, points (ceiling of score × accuracy)
+        { "round star, through its centre", 0, RoundAt, true, 1f, MatchStarRig.StarScore },
+        { "round star, half way out", 0, RoundAt + new Vector3(0f, 0.5f, 0f), true, 0.5f, MatchStarRig.StarScore / 2 },
+        { "round star, grazing its edge", 0, RoundAt + new Vector3(0.999f, 0f, 0f), true, 0.001f, 1 },
+        { "round star, just outside", 0, RoundAt + new Vector3(0f, 0f, 1.01f), false, 0f, 0 },
+        { "flat star, through its face off centre", 1, FlatAt + new Vector3(0f, 0.3f, 0.4f), true, 0.5f, MatchStarRig.PlaneStarScore / 2 },
+        { "flat star, in front of its face on its axis", 1, FlatAt + new Vector3(0.8f, 0f, 0f), true, 1f, MatchStarRig.PlaneStarScore },
+        { "flat star, beyond its radius in 3-D", 1, FlatAt + new Vector3(0.9f, 0.3f, 0.4f), false, 0f, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Catches))]
+    public void A_ball_through_a_star_catches_it_and_scores_it_by_accuracy(string situation, int star, Vector3 ball, bool caught, float accuracy, int points)
+    {
+        var spatial = Assert.IsAssignableFrom<MatchCollectionStarHandlerSpatial>(_stars.GetStarByIndex(star));
+        Assert.Equal(caught, spatial.CatchAccuracy(ball, out float measured));
+        Assert.True(MathF.Abs(accuracy - measured) < 1e-3f, $"{situation}: accuracy {measured}");
+
+        BallThrough(ball);
+
+        Assert.Equal(caught, _stars.GetCatchStateByIndex(star));
+        Assert.Equal(points, _stars.totalScore);
+        if (!caught)
+        {
+            Assert.Empty(_caught);
+            return;
+        }
+        var args = Assert.Single(_caught);
+        Assert.Equal(new object?[] { true, 1, points, points, spatial }, args);
+        // Once per star: the ball lingering in it scores nothing more.
+        Frames(3);
+        Assert.Single(_caught);
+    }
+
+    [Fact]
+    public void A_player_star_is_caught_by_its_players_own_touch_only()
+    {
+        EventDispatcher.Dispatch(EMatchEvent.PlayerTouchBall, 8, 0);
+        EventDispatcher.Dispatch(EMatchEvent.PlayerTouchBall, 7, 2);
+        Assert.False(_stars.GetCatchStateByIndex(2));
+        EventDispatcher.Dispatch(EMatchEvent.PlayerTouchBall, 7, 1);
+        Assert.True(_stars.GetCatchStateByIndex(2));
+        Assert.Equal(1, _stars.GetTempCollectStarCount());
+    }
+
+    public static TheoryData<string, Action<BasicMatchHandler>> NotCounting => new()
+    {
+        { "after the piece's goal", h => h.OnMatchScored() },
+        { "while play is held for a touch", h => h.isPlaying = false },
+        { "in the piece's end wait", h => h.endWaitting = true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotCounting))]
+    public void A_catch_when_it_does_not_count_sets_no_flag_and_scores_nothing(string situation, Action<BasicMatchHandler> state)
+    {
+        state(_handler);
+        BallThrough(RoundAt);
+        Assert.False(_stars.GetCatchStateByIndex(0), situation);
+        Assert.Equal(0, _stars.totalScore);
+        Assert.Empty(_caught);
+    }
+
+    [Fact]
+    public void A_goal_with_stars_uncaught_costs_a_level_star_each_and_the_next_piece_keeps_the_score()
+    {
+        BallThrough(RoundAt);
+        EventDispatcher.Dispatch(EMatchEvent.Scored);
+        Assert.Equal(2, _stars.missStarCount);
+        Assert.Equal(1, _stars.GetLevelStarCount());
+
+        var objects = _stars.matchCollectionStars.Select(s => s.starObject!).ToArray();
+        EventDispatcher.Dispatch(EMatchEvent.AfterWaitEndEngineLevel);
+        Frames(1);
+        Assert.All(objects, o => Assert.False(EngineObject.IsAlive(o)));
+        Assert.Equal(0, _stars.GetTotalStarCount());
+        Assert.Equal(MatchStarRig.StarScore, _stars.totalScore);
+
+        // The second piece has no stars: its goal costs nothing, and its reset clears the piece's score, not the misses.
+        StartPiece(1);
+        EventDispatcher.Dispatch(EMatchEvent.Scored);
+        Assert.Equal(2, _stars.missStarCount);
+    }
+
+    public static TheoryData<int, int> Clamped => new()
+    {
+        { 0, 3 }, { 1, 2 }, { 3, 0 }, { 4, 0 }, { 9, 0 }, { -2, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clamped))]
+    public void A_levels_star_count_stays_within_none_and_three(int missed, int stars)
+    {
+        _stars.missStarCount = missed;
+        Assert.Equal(stars, _stars.GetLevelStarCount());
+    }
+
+    [Fact]
+    public void A_restart_from_the_first_piece_forgets_the_misses_of_the_abandoned_run()
+    {
+        EventDispatcher.Dispatch(EMatchEvent.Scored);
+        Assert.Equal(3, _stars.missStarCount);
+        StartPiece(1);
+        Assert.Equal(3, _stars.missStarCount);
+
+        // The sequence plays piece 0 again after the restart.
+        StartPiece(0);
+        Assert.Equal(0, _stars.missStarCount);
+        Assert.Equal(3, _stars.GetLevelStarCount());
+        Assert.Equal(3, _stars.GetTotalStarCount());
+    }
+
+    [Fact]
+    public void A_rewind_to_a_snapshot_makes_the_stars_caught_since_catchable_again()
+    {
+        BallThrough(FlatAt);
+        StateProcesser.StartRetrive();
+        BallThrough(RoundAt);
+        Assert.Equal(MatchStarRig.StarScore + MatchStarRig.PlaneStarScore, _stars.totalScore);
+
+        _handler.isPlaying = false;
+        StateProcesser.StartApply(0);
+        _handler.isPlaying = true;
+
+        Assert.Equal(new[] { false, true, false }, _stars.starCatchStates);
+        Assert.Equal(MatchStarRig.PlaneStarScore, _stars.totalScore);
+        var round = _stars.GetStarByIndex(0)!;
+        Assert.True(round.available);
+        Assert.False(round.isGet);
+        // The replayed shot catches it again and scores it again.
+        BallAt(Vector3.Zero);
+        Frames(1);
+        BallThrough(RoundAt);
+        Assert.True(_stars.GetCatchStateByIndex(0));
+        Assert.Equal(MatchStarRig.StarScore + MatchStarRig.PlaneStarScore, _stars.totalScore);
+    }
+
+    [Fact]
+    public void The_continuous_shot_match_takes_its_stars_from_the_level_row_five_entries_each_all_hidden()
+    {
+        var row = new LevelConfigsData
+        {
+            id = 102,
+            matchType = 5,
+            exten2 = new[]
+            {
+                "spot", "", "1.8", "8", "-1",
+                "spot", MatchStarRig.PlaneStarPrefab, "big", "none", "2",
+                "move1", "", "", "", "",
+                "spot", "", "2",
+            },
+        };
+        _handler.levelConfig = row;
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 0, row);
+
+        Assert.Equal(3, _stars.GetTotalStarCount());
+        var first = Assert.IsType<MatchCollectionStarHandlerSpatial>(_stars.GetStarByIndex(0));
+        Assert.Equal((0.9f, 8f, -1f), (first.spactialStarRadius, first.lastDuration, first.showNextDelay));
+        // In the goal mouth, the whole star inside it.
+        var at = first.startPosition;
+        Assert.Equal(55f, at.X);
+        Assert.InRange(at.Y, 0.9f, 3.125f - 0.9f);
+        Assert.InRange(at.Z, 0.9f - 4.575f, 4.575f - 0.9f);
+        // Numbers that do not read keep their defaults.
+        var second = Assert.IsType<MatchCollectionStarHandlerSpatial>(_stars.GetStarByIndex(1));
+        Assert.Equal((1.1f, -1f, 2f), (second.spactialStarRadius, second.lastDuration, second.showNextDelay));
+        Assert.Equal(MatchStarRig.PlaneStarPrefab, second.prefabPath);
+        var moving = Assert.IsType<MatchCollectionStarHandlerSpatialMovable>(_stars.GetStarByIndex(2));
+        Assert.NotNull(moving.clip);
+        Assert.All(_stars.matchCollectionStars, s => Assert.False(s.activate));
+
+        // A hidden star's clock does not run; shown, it moves along its path and its clock runs out.
+        Frames(10);
+        Assert.Equal(8f, first._lastDurationLeft);
+        _stars.SetStarActive(2, true);
+        var before = moving.startPosition;
+        Frames(10);
+        Assert.NotEqual(before, moving.startPosition);
+        Assert.Equal(55f, moving.startPosition.X, 3);
+        var missed = new List<object?[]>();
+        EventDispatcher.AddListener(MatchCollectionStarManager.ECollectionStarEvent.MissStar, new Action<object?[]>(args => missed.Add(args)));
+        _stars.SetStarActive(0, true);
+        Frames(9 * 60);
+        Assert.Same(first, Assert.Single(missed)[0]);
+        Assert.False(first.available);
+    }
+}
