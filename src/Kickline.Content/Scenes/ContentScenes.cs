@@ -31,7 +31,7 @@ public static class ContentScenes
     /// <summary>
     /// The match scene: its root holds the match manager, which starts the level the level manager hands it
     /// and stops the engine when the scene goes away, and under it the ball and players the engine poses and
-    /// the match and replay cameras.
+    /// the match and replay cameras, and the collectible stars.
     /// </summary>
     private static void BuildMatchScene()
     {
@@ -39,6 +39,7 @@ public static class ContentScenes
         root.AddComponent<MatchManager>();
         MatchRenderRig.Build(root);
         MatchCameraRig.Build(root);
+        MatchStarRig.Build(root);
     }
 
     /// <summary>

@@ -20,9 +20,6 @@ public sealed class MatchSpineTests : StandInEngineTest
     private readonly MatchManager _manager;
     private int _homeLoads;
 
-    /// <summary>How far past the receiver a pass is meant to stop, metres.</summary>
-    private const float PassBeyondReceiver = 3f;
-
     public MatchSpineTests()
     {
         WarmUp();
@@ -219,45 +216,10 @@ public sealed class MatchSpineTests : StandInEngineTest
             var touch = Assert.IsType<MessageTouchBallStart>(touchEvents[^1].Args[0]);
             passer = lastKicker;
             lastKicker = touch.PlayerIndex;
-            AnswerTouch(handler, touch);
+            AnswerWithNaturalKick(handler, touch);
         }
         Assert.Fail($"piece {piece} saw no goal; raised: {string.Join(", ", Events.Select(e => e.Event))}");
         return default;
-    }
-
-    private void AnswerTouch(BasicMatchHandler handler, MessageTouchBallStart touch)
-    {
-        var from = MatchPresentation.render!.ball!.position;
-        bool shot = touch.PlayerToIndex < 0;
-        Vector3 end, goalPoint;
-        if (shot)
-        {
-            // Inside the post away from the keeper (the opponents' slot 0, stable id 11), low: the release ray
-            // meets the goal plane there.
-            var keeper = PlayerInBuffer(11);
-            goalPoint = new Vector3(Consts.pitchHalfWidth, 0.6f, keeper.Y > 0f ? -3.4f : 3.4f);
-            var flat = new Vector3(goalPoint.X - from.X, 0f, goalPoint.Z - from.Z);
-            end = from + Vector3.Normalize(flat) * MathF.Min(touch.MaxPower, flat.Length() + 12f);
-        }
-        else
-        {
-            // Along the engine's suggestion (engine x, y are the scene's x, z), to come to rest a little past the receiver.
-            var flat = new Vector3(touch.BallToVec.X, 0f, touch.BallToVec.Y);
-            end = from + flat + Vector3.Normalize(flat) * PassBeyondReceiver;
-            goalPoint = Vector3.Zero;
-        }
-        float power, spin;
-        Native_Vec3 direction;
-        if (shot)
-            Assert.True(TouchBallHandler.GetPassInfoCalculatedResult(true, from, end, goalPoint, Vector3.UnitX,
-                Consts.pitchHalfWidth - from.X, 0f, out power, out spin, out direction));
-        else
-            Assert.True(TouchBallHandler.Instance.GetPassToStopPointValues(from, end, out power, out spin, out direction));
-        Log.Info($"spine kick: shot {shot} from {from} to {end} power {power} dir ({direction.x}, {direction.y}, {direction.z})");
-        TouchBallHandler.Instance.touchHandleIndex++;
-        int kicker = touch.PlayerIndex;
-        OnEngineThread(() => NativeMatchEngine.SetTouchBallVector(kicker, shot, direction, power, 0f, spin));
-        handler.runEngineStep = true;
     }
 
     /// <summary>The fixture's buffer render, with the level set-up the level start asks of a match render recorded.</summary>

@@ -16,7 +16,6 @@ public sealed class SampleEndingsTests : StandInEngineTest
     /// <summary>How a piece's play ended.</summary>
     public enum Ending { Goal, KeeperSave, Interception, Out, Lost }
 
-    private const float PassBeyondReceiver = 3f;
     private const int OpponentKeeper = 11;
     private readonly MatchManager _manager;
 
@@ -67,38 +66,10 @@ public sealed class SampleEndingsTests : StandInEngineTest
             var touchEvents = seen.Where(e => e.Event == EMatchEvent.TouchBallStartHandle).ToList();
             if (touchEvents.Count == touches) continue;
             touches = touchEvents.Count;
-            AnswerTouch(handler, Assert.IsType<MessageTouchBallStart>(touchEvents[^1].Args[0]));
+            AnswerWithNaturalKick(handler, Assert.IsType<MessageTouchBallStart>(touchEvents[^1].Args[0]));
         }
         Assert.Fail($"level {level} piece {piece} did not end: {string.Join(", ", Events.Skip(from).Select(e => e.Event))}");
         return default;
-    }
-
-    /// <summary>The natural kick, as the automatic player makes it.</summary>
-    private void AnswerTouch(BasicMatchHandler handler, MessageTouchBallStart touch)
-    {
-        var from = MatchPresentation.render!.ball!.position;
-        bool shot = touch.PlayerToIndex < 0;
-        float power, spin;
-        Native_Vec3 direction;
-        if (shot)
-        {
-            var keeper = PlayerInBuffer(OpponentKeeper);
-            var goalPoint = new Vector3(Consts.pitchHalfWidth, 0.6f, keeper.Y > 0f ? -3.4f : 3.4f);
-            var flat = new Vector3(goalPoint.X - from.X, 0f, goalPoint.Z - from.Z);
-            var end = from + Vector3.Normalize(flat) * MathF.Min(touch.MaxPower, flat.Length() + 12f);
-            Assert.True(TouchBallHandler.GetPassInfoCalculatedResult(true, from, end, goalPoint, Vector3.UnitX,
-                Consts.pitchHalfWidth - from.X, 0f, out power, out spin, out direction));
-        }
-        else
-        {
-            var flat = new Vector3(touch.BallToVec.X, 0f, touch.BallToVec.Y);
-            var end = from + flat + Vector3.Normalize(flat) * PassBeyondReceiver;
-            Assert.True(TouchBallHandler.Instance.GetPassToStopPointValues(from, end, out power, out spin, out direction));
-        }
-        TouchBallHandler.Instance.touchHandleIndex++;
-        int kicker = touch.PlayerIndex;
-        OnEngineThread(() => NativeMatchEngine.SetTouchBallVector(kicker, shot, direction, power, 0f, spin));
-        handler.runEngineStep = true;
     }
 
     public static TheoryData<string, int, Ending, bool> Endings => new()

@@ -224,6 +224,45 @@ public abstract class StandInEngineTest : WorldFixture
     protected static Vector3 BallInBuffer => new(MatchRender.managedArray[0], MatchRender.managedArray[1], MatchRender.managedArray[2]);
 
     /// <summary>A player's root position in the game's render buffer (ball 7 floats, then 59 per player), engine axes.</summary>
+    /// <summary>How far past the receiver a natural pass is meant to stop, metres.</summary>
+    protected const float PassBeyondReceiver = 3f;
+
+    /// <summary>
+    /// The natural kick, as the automatic player makes it: a shot low inside the post away from the keeper
+    /// (the opponents' slot 0, stable id 11) when the engine suggests a shot, else a pass along the engine's
+    /// suggestion that comes to rest a little past the receiver; the kick is queued on the engine thread and
+    /// stepping resumes, as the end of the user's swipe does.
+    /// </summary>
+    protected void AnswerWithNaturalKick(BasicMatchHandler handler, MessageTouchBallStart touch)
+    {
+        var from = MatchPresentation.render!.ball!.position;
+        bool shot = touch.PlayerToIndex < 0;
+        float power, spin;
+        Native_Vec3 direction;
+        Vector3 end;
+        if (shot)
+        {
+            var keeper = PlayerInBuffer(11);
+            var goalPoint = new Vector3(Consts.pitchHalfWidth, 0.6f, keeper.Y > 0f ? -3.4f : 3.4f);
+            var flat = new Vector3(goalPoint.X - from.X, 0f, goalPoint.Z - from.Z);
+            end = from + Vector3.Normalize(flat) * MathF.Min(touch.MaxPower, flat.Length() + 12f);
+            Assert.True(TouchBallHandler.GetPassInfoCalculatedResult(true, from, end, goalPoint, Vector3.UnitX,
+                Consts.pitchHalfWidth - from.X, 0f, out power, out spin, out direction));
+        }
+        else
+        {
+            // Engine x, y are the scene's x, z.
+            var flat = new Vector3(touch.BallToVec.X, 0f, touch.BallToVec.Y);
+            end = from + flat + Vector3.Normalize(flat) * PassBeyondReceiver;
+            Assert.True(TouchBallHandler.Instance.GetPassToStopPointValues(from, end, out power, out spin, out direction));
+        }
+        Log.Info($"spine kick: shot {shot} from {from} to {end} power {power} dir ({direction.x}, {direction.y}, {direction.z})");
+        TouchBallHandler.Instance.touchHandleIndex++;
+        int kicker = touch.PlayerIndex;
+        OnEngineThread(() => NativeMatchEngine.SetTouchBallVector(kicker, shot, direction, power, 0f, spin));
+        handler.runEngineStep = true;
+    }
+
     protected static Vector2 PlayerInBuffer(int stableId)
     {
         int at = 7 + 59 * stableId;

@@ -215,7 +215,7 @@ public partial class BasicMatchHandler
     }
 
     // Three stars, less one for each collectible star left uncaught at the goals of the level.
-    private static int GetLevelStarCount() => 3 - (MatchCollectionStarManager.HaveInstance ? MatchCollectionStarManager.Instance.missStarCount : 0);
+    private static int GetLevelStarCount() => MatchCollectionStarManager.HaveInstance ? MatchCollectionStarManager.Instance.GetLevelStarCount() : MatchCollectionStarManager.MaxLevelStars;
 
     /// <summary>The level's match score: the points of the caught stars.</summary>
     public virtual int GetMatchScore() => MatchCollectionStarManager.HaveInstance ? MatchCollectionStarManager.Instance.totalScore : 0;
