@@ -254,10 +254,9 @@ public sealed class MatchSpineTests : StandInEngineTest
         else
             Assert.True(TouchBallHandler.Instance.GetPassToStopPointValues(from, end, out power, out spin, out direction));
         Log.Info($"spine kick: shot {shot} from {from} to {end} power {power} dir ({direction.x}, {direction.y}, {direction.z})");
-        TouchBallHandler.Instance.touchHandleIndex++;
-        int kicker = touch.PlayerIndex;
-        OnEngineThread(() => NativeMatchEngine.SetTouchBallVector(kicker, shot, direction, power, 0f, spin));
-        handler.runEngineStep = true;
+        // Through the touch input's replay entry, so that the touch it is answering ends as a release's would.
+        TouchBallHandler.Instance.SimulateTouchBallHandle(TouchBallHandler.FormatKick(touch.PlayerIndex, shot, direction, power, 0f, spin));
+        OnEngineThread(static () => { });
     }
 
     /// <summary>The fixture's buffer render, with the level set-up the level start asks of a match render recorded.</summary>
