@@ -20,6 +20,7 @@ public static class UILayouts
         Resources.RegisterPrefab(PathOf<TipConfirmPanel>(), BuildTipConfirmPanel);
         Resources.RegisterPrefab(PathOf<RateUsPanel>(), BuildRateUsPanel);
         Resources.RegisterPrefab(PathOf<LoadingView>(), BuildLoadingView);
+        MatchHudLayout.Register();
     }
 
     /// <summary>The resource path of a panel class's layout, from its <see cref="UIPanelAttribute"/>.</summary>

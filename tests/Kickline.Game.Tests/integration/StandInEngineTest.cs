@@ -185,15 +185,15 @@ public abstract class StandInEngineTest : WorldFixture
     }
 
     /// <summary>
-    /// The end of the user's swipe as the touch input makes it: the touch counts as finished, stepping may go
-    /// on, and the kick of the player who holds the ball is queued on the engine thread.
+    /// The end of the user's swipe through the touch input's replay entry: the kick of the player who holds the
+    /// ball goes to the engine on the engine thread (waited for here), and the touch ends at its next frame,
+    /// letting the match step again.
     /// </summary>
     protected void Kick(BasicMatchHandler handler, MessageTouchBallStart touch, bool shot, Vector3 direction, float power)
     {
-        TouchBallHandler.Instance.touchHandleIndex++;
-        handler.runEngineStep = true;
-        OnEngineThread(() => NativeMatchEngine.SetTouchBallVector(
+        TouchBallHandler.Instance.SimulateTouchBallHandle(TouchBallHandler.FormatKick(
             touch.PlayerIndex, shot, new Native_Vec3(direction.X, direction.Y, direction.Z), power, 0f, 0f));
+        OnEngineThread(static () => { });
     }
 
     /// <summary>
@@ -257,10 +257,9 @@ public abstract class StandInEngineTest : WorldFixture
             Assert.True(TouchBallHandler.Instance.GetPassToStopPointValues(from, end, out power, out spin, out direction));
         }
         Log.Info($"spine kick: shot {shot} from {from} to {end} power {power} dir ({direction.x}, {direction.y}, {direction.z})");
-        TouchBallHandler.Instance.touchHandleIndex++;
-        int kicker = touch.PlayerIndex;
-        OnEngineThread(() => NativeMatchEngine.SetTouchBallVector(kicker, shot, direction, power, 0f, spin));
-        handler.runEngineStep = true;
+        // Through the touch input's replay entry, so that the touch it is answering ends as a release's would.
+        TouchBallHandler.Instance.SimulateTouchBallHandle(TouchBallHandler.FormatKick(touch.PlayerIndex, shot, direction, power, 0f, spin));
+        OnEngineThread(static () => { });
     }
 
     protected static Vector2 PlayerInBuffer(int stableId)

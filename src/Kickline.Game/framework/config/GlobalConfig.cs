@@ -31,8 +31,13 @@ public sealed class GlobalConfig
     public RateUsConfigs rateUsConfigs = new();
     public TrophyPassToPointConfigs trophyPassToPointConfigs = new();
 
-    // A kick formula that does not evaluate is reported when the asset loads, not at the first kick.
-    void IJsonOnDeserialized.OnDeserialized() => touchBallHandleConfig?.CheckFormulas("GlobalConfig");
+    // A kick formula that does not evaluate, or a camera tolerance that no view could meet, is reported
+    // when the asset loads, not at the first kick.
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        touchBallHandleConfig?.CheckFormulas("GlobalConfig");
+        TouchBallHandler.CheckCameraSimilarity(cameraFollowParams, "GlobalConfig");
+    }
 
     public struct ApplicationSetting
     {

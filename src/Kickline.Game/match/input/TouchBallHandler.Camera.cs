@@ -1,3 +1,6 @@
+using System.Globalization;
+using Kickline.Platform;
+
 namespace Kickline.Game;
 
 public partial class TouchBallHandler
@@ -7,6 +10,13 @@ public partial class TouchBallHandler
     /// the user's sideways camera drags change it. Main thread only.
     /// </summary>
     public static float cameraDragDelta;
+
+    /// <summary>
+    /// Longest wait, in seconds of play, for the camera to frame the kicker. The camera's smoothing settles in
+    /// well under a second; should it never count as arrived (a view that cannot be reached), the touch is
+    /// offered anyway rather than holding the match for ever.
+    /// </summary>
+    public static float cameraWaitLimit = 3f;
 
     /// <summary>What a touch tells the rest of the match, through the event dispatcher with positional arguments.</summary>
     public enum TouchBallHandlerEvent
@@ -25,5 +35,53 @@ public partial class TouchBallHandler
 
         /// <summary>(touch message). The wait for the user's drag is over.</summary>
         TouchBallHandleWaitEnd = 4,
+    }
+
+    /// <summary>Sets the camera's yaw offset from which the user's camera drag starts.</summary>
+    public void SetInitDragDelta(float drag) => cameraDragDelta = drag;
+
+    private static MatchCameraDirector? director => MatchPresentation.cameraDirector as MatchCameraDirector;
+
+    // With no match camera in the scene there is nothing to wait for.
+    private static bool CameraFramesKicker()
+    {
+        var live = director;
+        if (live is null) return true;
+        return live.cameraFollowAction is CameraFollowTouchFromToAction touch && touch.isAtPosition();
+    }
+
+    // A sideways camera drag turns the touch view, within the allowed sector either side.
+    private void ApplyCameraDrag(float deltaX)
+    {
+        var config = kickConfig;
+        float turned = cameraDragDelta - config.dragSensitive * deltaX / Screen.width;
+        cameraDragDelta = MathX.Clamp(turned, -config.halfRangeAngle, config.halfRangeAngle);
+        director?.cameraFollowAction?.ApplyOffsetAngle(cameraDragDelta);
+    }
+
+    /// <summary>
+    /// Refuses camera "same view" thresholds of 0 or less (or not numbers): the smoothing only nears its
+    /// target, so such a threshold would never let the camera count as arrived and every touch would wait
+    /// out its bound. Each refused value is logged and replaced by the default. Answers whether both were sound.
+    /// </summary>
+    public static bool CheckCameraSimilarity(GlobalConfig.CameraFollowParams p, string source)
+    {
+        var defaults = new GlobalConfig.CameraFollowParams();
+        bool ok = true;
+        if (!(p.touchHandleAvaibleDistance > 0f))
+        {
+            Log.Error($"{source}: cameraFollowParams.touchHandleAvaibleDistance {p.touchHandleAvaibleDistance.ToString(CultureInfo.InvariantCulture)} must be above 0; "
+                + $"{defaults.touchHandleAvaibleDistance.ToString(CultureInfo.InvariantCulture)} is used");
+            p.touchHandleAvaibleDistance = defaults.touchHandleAvaibleDistance;
+            ok = false;
+        }
+        if (!(p.touchHandleAvaibleAngle > 0f))
+        {
+            Log.Error($"{source}: cameraFollowParams.touchHandleAvaibleAngle {p.touchHandleAvaibleAngle.ToString(CultureInfo.InvariantCulture)} must be above 0; "
+                + $"{defaults.touchHandleAvaibleAngle.ToString(CultureInfo.InvariantCulture)} is used");
+            p.touchHandleAvaibleAngle = defaults.touchHandleAvaibleAngle;
+            ok = false;
+        }
+        return ok;
     }
 }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests;
+
+[UIPanel("HudTestPauseView", "Test")]
+public sealed class HudTestPauseView : UIPanel { }
+
+/// <summary>The in-match screen over a touch: what it hides and shows, its buttons, the keeper's markers, the guide drawings.</summary>
+public sealed class HudTests : TouchFixture
+{
+    private sealed class Seen : GameUI.IPlayedTimelines
+    {
+        public readonly HashSet<string> names = new();
+        public bool IsTimelinePlayed(string name) => names.Contains(name);
+        public void SetTimelinePlayed(string name) => names.Add(name);
+    }
+
+    public override void Dispose()
+    {
+        GameUI.playedTimelines = null;
+        GamePauseButton.pauseViewType = null;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void The_HUD_stays_hidden_through_a_cut_scene_that_starts_after_the_piece_ended_until_both_are_over()
+    {
+        Assert.True(Hud.uiGroup!.activeSelf);
+        EventDispatcher.Dispatch(EMatchEvent.AfterEndEngineLevel, 0, null);
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, BasicMatchHandler.CutSceneStage.PrePiece, "PrePiece1");
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 1, null);
+        Assert.False(Hud.uiGroup.activeSelf);
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, BasicMatchHandler.CutSceneStage.PrePiece, "PrePiece1");
+        Assert.True(Hud.uiGroup.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(BasicMatchHandler.CutSceneStage.Enter, true)]
+    [InlineData(BasicMatchHandler.CutSceneStage.Goal, true)]
+    [InlineData(BasicMatchHandler.CutSceneStage.Exit, false)]
+    public void A_cut_scene_is_skippable_from_its_second_showing_on_except_exits_and_the_button_asks_the_match(BasicMatchHandler.CutSceneStage stage, bool skippable)
+    {
+        GameUI.playedTimelines = new Seen();
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, "Scene1");
+        Assert.False(Hud.skipCutSceneGroup!.activeSelf);
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, stage, "Scene1");
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, "Scene1");
+        Assert.Equal(skippable, Hud.skipCutSceneGroup.activeSelf);
+        if (!skippable) return;
+        Input.InjectClick(ScreenCentre(Hud.skipCutSceneGroup));
+        Frames(1);
+        Assert.True(MatchHandler.skip);
+    }
+
+    [Fact]
+    public void A_pause_tap_in_the_first_three_seconds_falls_through_and_one_after_opens_the_pause_view()
+    {
+        GamePauseButton.pauseViewType = typeof(HudTestPauseView);
+        Resources.RegisterPrefab("UI/Test/HudTestPauseView", () =>
+        {
+            var root = UIBuild.Root("HudTestPauseView");
+            root.AddComponent<HudTestPauseView>().panelGroup = UIPanelGroup.Dialog;
+            return root;
+        });
+        var button = Hud.uiGroup!.GetComponentInChildren<GamePauseButton>()!;
+        var at = ScreenCentre(button.sceneObject);
+        Input.InjectClick(at);
+        Frames(1);
+        Assert.Null(UIManager.Instance.GetPanel<HudTestPauseView>());
+        Frames((int)(3.1f / Time.deltaTime));
+        Assert.True(button.shown);
+        Input.InjectClick(at);
+        Frames(1);
+        Assert.NotNull(UIManager.Instance.GetPanel<HudTestPauseView>());
+    }
+
+    [Fact]
+    public void The_keeper_s_touch_marks_the_ten_outfield_players_over_their_heads_until_the_touch_ends()
+    {
+        Pitch.left[0].position = Ball - new Vector3(0.6f, 0.11f, 0f);
+        for (int i = 1; i <= 10; i++) Pitch.left[i].position = Ball + new Vector3(4f + 2f * i, 0f, -10f + 2f * i);
+        StartTouch(Message(0, 10, new Vector2(12f, 10f)));
+        var indicator = Hud.sceneObject.GetComponentInChildren<GoalKeeperTouchIndicate>()!;
+        Frames(1);
+        Assert.Equal(10, indicator.indicateCollection.Count);
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.True(indicator.indicateCollection[i].sceneObject.activeSelf);
+            Assert.True(GameUI.WorldToCanvas(Pitch.left[i + 1].position + indicator.showOffset, out var expected));
+            Near(new Vector3(expected, 0f), new Vector3(indicator.indicateCollection[i].anchoredPosition, 0f), 1e-3f);
+        }
+        Touch.SimulateTouchBallHandle("0,False,1,0,0.2,10,0,0");
+        EngineIdle();
+        Frames(1);
+        Assert.All(indicator.indicateCollection, m => Assert.False(m.sceneObject.activeSelf));
+    }
+
+    [Fact]
+    public void A_guide_lays_its_arrow_from_pooled_items_and_a_drawing_of_the_screen_over_a_touch_shows_it()
+    {
+        StartTouch(Message(9, 10, new Vector2(12f, 10f)));
+        var item = new TouchBallGuideHandler.GuideShootItem { from = 9, to = 10, guideFingerTo = Pitch.left[10].position, showFinger = true, showArrow = true, showTarget = true };
+        int children = Hud.touchGuidePathItemPrefab!.transform.parent!.childCount;
+        Hud.ShowTouchGuideFinger(item);
+        Frames(20);
+        Assert.True(Hud.touchGuideFinger!.sceneObject.activeSelf);
+        Assert.True(Hud.ShownItems(0) + Hud.ShownItems(1) > 3);
+        Assert.True(Hud.ShownItems(1) > 0);
+        // The receiver marker is the only new object: the arrow came from the pools.
+        Assert.Equal(children + 1, Hud.touchGuidePathItemPrefab.transform.parent.childCount);
+
+        // A stroke under way, for the picture: the trail under the finger.
+        var line = Line(Ball, Pitch.left[10].position, 8);
+        Input.InjectPointerDown(ScreenOf(line[0]));
+        Frames(1);
+        for (int i = 1; i < 5; i++)
+        {
+            Input.InjectPointerMove(ScreenOf(line[i]));
+            Frames(1);
+        }
+        Assert.Equal(2, Hud.guideAniStage);
+        var dir = Environment.GetEnvironmentVariable("KICKLINE_PICTURE_DIR");
+        var png = CanvasPicture.Render(new Color(0.15f, 0.45f, 0.2f));
+        Assert.True(png.Length > 1000);
+        if (!string.IsNullOrEmpty(dir)) File.WriteAllBytes(Path.Combine(dir, "hud-over-a-touch.png"), png);
+
+        Hud.StopTouchGuideFinger();
+        Assert.False(Hud.touchGuideNode!.sceneObject.activeSelf);
+        Assert.Equal(0, Hud.ShownItems(0) + Hud.ShownItems(1));
+    }
+
+    private static Vector2 ScreenCentre(SceneObject o)
+    {
+        var c = new Vector3[4];
+        o.Rect().GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+}
