@@ -530,7 +530,8 @@ public static unsafe class EngineVerb
             string top = Path.Combine(_folder, name + ".png");
             PitchPicture.Write(_render, top, caption);
             var e = MatchRender.managedArray;
-            int at = MatchCameraSubjects.IsLeftSlot(_kicker) ? MatchRender.playerBase + MatchRender.playerStride * _kicker : -1;
+            // The camera frames only the user's side; the line names whoever has the ball, from either side.
+            int at = (uint)_kicker < 2 * MatchRender.teamSize ? MatchRender.playerBase + MatchRender.playerStride * _kicker : -1;
             string kicker = at < 0 ? "no player on the ball"
                 : string.Create(CultureInfo.InvariantCulture, $"player {_kicker} at ({e[at]:F2}, {e[at + 1]:F2}, {e[at + 2]:F2})");
             _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
