@@ -8,6 +8,7 @@ using EngineMessage;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Kickline.Cli;
+using Kickline.Content;
 using Kickline.Game;
 using Kickline.Platform;
 using Kickline.StandIn;
@@ -17,14 +18,14 @@ using ProtoCommon;
 namespace Kickline.Host;
 
 /// <summary>
-/// <c>engine --level N [--data DIR] [--engine standin|native]</c>: plays level N on the match engine alone,
-/// the way the game drives it (exports by name, C function pointers, a message callback), with an automatic
-/// kicker that shoots when the engine suggests a shot and otherwise passes to the suggested team-mate.
-/// Prints every message with its step number and ends with the result of each piece.
+/// <c>engine --level N [--data DIR] [--engine standin|native] [--pictures DIR]</c>: plays level N on the match
+/// engine alone, the way the game drives it (exports by name, C function pointers, a message callback), with an
+/// automatic kicker that shoots when the engine suggests a shot and otherwise passes to the suggested team-mate.
+/// Prints every message with its step number and ends with the result of each piece. With pictures, each touch
+/// and each goal is also drawn from above and through the match camera, from the game's own render and camera.
 /// </summary>
 public static unsafe class EngineVerb
 {
-    private const int RenderFloats = 1306;
     private const int StepsPerPiece = 60 * 60;
     private const int ScoreWaitSteps = 180;
     private const float TargetRadius = 10f;
@@ -38,8 +39,8 @@ public static unsafe class EngineVerb
     private static delegate* unmanaged[Cdecl]<int, int, Vec3Arg, float, float, float, int> _kick;
     private static delegate* unmanaged[Cdecl]<Vec3Arg, float, float> _stopLength;
     private static delegate* unmanaged[Cdecl]<Vec3Arg> _ballVelocity;
-    private static float* _render;
     private static int _frame;
+    private static MatchPictures? _pictures;
     // The callbacks are statics that the engine calls; they print here.
     private static TextWriter _out = TextWriter.Null;
 
@@ -58,11 +59,17 @@ public static unsafe class EngineVerb
 
     private static readonly Option<string> EngineOption = EngineChoice.CreateOption();
 
+    private static readonly Option<string> PicturesOption = new Option<string>("--pictures")
+    {
+        Description = "a folder to write a top-down and a camera picture of each touch and each goal into (made if missing)",
+        HelpName = "DIR",
+    }.Validate(PathUse.FolderToWrite);
+
     public static Command Create()
     {
         var command = new Command("engine", "play one level on the match engine alone, with an automatic kicker")
         {
-            LevelOption, DataOption, EngineOption,
+            LevelOption, DataOption, EngineOption, PicturesOption,
         };
         command.SetAction(Run);
         return command;
@@ -109,20 +116,26 @@ public static unsafe class EngineVerb
         }
 
         if (!EngineChoice.Register(engine, "engine", bindDll: false, error)) return CliRunner.Failed;
+        if (parsed.GetValue(PicturesOption) is { } folder)
+        {
+            _pictures = MatchPictures.Open(Path.GetFullPath(folder), _out, error);
+            if (_pictures is null) return CliRunner.Failed;
+        }
         bool standIn = engine == EngineChoice.StandIn;
         if (standIn) StandInModules.ResetEngine();
         Bind(data);
         try
         {
-            return Play(level, levelConfig, data);
+            int code = Play(level, levelConfig, data);
+            return _pictures is { Failed: true } ? CliRunner.Failed : code;
         }
         finally
         {
             if (standIn) StandInModules.ResetEngine();
-            NativeMemory.Free(_render);
             NativeMemory.Free(_reply);
-            _render = null;
             _reply = null;
+            _pictures?.Dispose();
+            _pictures = null;
         }
     }
 
@@ -132,7 +145,6 @@ public static unsafe class EngineVerb
         _reply = (byte*)NativeMemory.Alloc((nuint)reply.Length);
         reply.CopyTo(new Span<byte>(_reply, reply.Length));
         _replyLength = reply.Length;
-        _render = (float*)NativeMemory.AllocZeroed(RenderFloats * sizeof(float));
         _frame = 0;
 
         _step = (delegate* unmanaged[Cdecl]<int>)Export("StepEngine");
@@ -144,8 +156,13 @@ public static unsafe class EngineVerb
         ((delegate* unmanaged[Cdecl]<nint, void>)Export("InitLogDelegate"))((nint)(delegate* unmanaged[Cdecl]<byte*, int, void>)&OnLog);
         ((delegate* unmanaged[Cdecl]<nint, void>)Export("InitMessageDelegate"))((nint)(delegate* unmanaged[Cdecl]<int, byte*, int, ReplyArg>)&OnMessage);
         ((delegate* unmanaged[Cdecl]<int>)Export("InitEngineEnv"))();
-        ((delegate* unmanaged[Cdecl]<float*, float*, void>)Export("SetRenderInfoPtr"))(_render, null);
+        // The engine keeps the address for good: the game's own render buffer, pinned for the whole process,
+        // outlives any engine that was handed it. A run starts from zeros, as the engine's first step expects.
+        Array.Clear(MatchRender.managedArray);
+        ((delegate* unmanaged[Cdecl]<float*, float*, void>)Export("SetRenderInfoPtr"))(RenderBuffer, null);
     }
+
+    private static float* RenderBuffer => (float*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(MatchRender.managedArray));
 
     private static nint Export(string name) => NativeModules.Resolve(NativeMatchEngine.ModuleName, name);
 
@@ -353,7 +370,7 @@ public static unsafe class EngineVerb
         _step();
     }
 
-    private static Vector3 Ball() => new(_render[0], _render[1], _render[2]);
+    private static Vector3 Ball() => new(MatchRender.managedArray[0], MatchRender.managedArray[1], MatchRender.managedArray[2]);
 
     /// <summary>Prints and returns the messages that arrived since the last drain.</summary>
     private static List<(int Module, byte[] Payload)> Drain()
@@ -365,7 +382,12 @@ public static unsafe class EngineVerb
             Inbox.Clear();
         }
         foreach (var (module, payload) in taken)
+        {
             _out.WriteLine($"[frame {_frame:D6}] {module,2} {ModuleName(module)} {Describe(module, payload)}");
+            if (_pictures is null) continue;
+            if (module == 0) _pictures.Touch(_frame, MessageTouchBallStart.Parser.ParseFrom(payload).PlayerIndex);
+            else if (module == 3) _pictures.Goal(_frame);
+        }
         return taken;
     }
 
@@ -413,5 +435,120 @@ public static unsafe class EngineVerb
         var payload = length > 0 ? new ReadOnlySpan<byte>(message, length).ToArray() : Array.Empty<byte>();
         lock (Gate) Inbox.Add((module, payload));
         return module == 1 ? new ReplyArg { Pointer = (nint)_reply, Size = (ulong)_replyLength } : default;
+    }
+
+    /// <summary>
+    /// The pictures of a run: the game's own match render and match camera, built as the match scene builds
+    /// them on a platform with a fixed clock. At each touch and goal the render applies the buffer the engine
+    /// writes, the director frames the kicker, and both pictures are written.
+    /// </summary>
+    private sealed class MatchPictures : IDisposable
+    {
+        private readonly string _folder;
+        private readonly TextWriter _error;
+        private readonly TextWriter _output;
+        private readonly SceneObject _scene;
+        private readonly MatchRender _render;
+        private readonly MatchCameraDirector _director;
+        private readonly LogHandler _onLog;
+        // The last player on the ball: the one a goal's camera frames.
+        private int _kicker = -1;
+
+        private MatchPictures(string folder, TextWriter output, TextWriter error)
+        {
+            _folder = folder;
+            _output = output;
+            _error = error;
+            Engine.Initialize(new ManualClock(1.0 / 60.0));
+            // What the render and the camera report goes with the run's errors, not lost.
+            _onLog = (message, _, type) =>
+            {
+                if (type is not LogType.Info) error.WriteLine($"engine: pictures: {type}: {message}");
+            };
+            Log.MessageReceived += _onLog;
+            Screen.SetResolution(MatchCameraRig.ScreenWidth, MatchCameraRig.ScreenHeight);
+            _scene = new SceneObject("MatchScene");
+            _render = MatchRenderRig.Build(_scene);
+            _director = MatchCameraRig.Build(_scene);
+            // One frame starts them: the render puts on its ball and its default pose.
+            Engine.Frame();
+            _director.Init();
+        }
+
+        /// <summary>The pictures, with the folder made; none, with a line on the error stream, when the folder cannot be made.</summary>
+        public static MatchPictures? Open(string folder, TextWriter output, TextWriter error)
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"engine: the pictures folder {folder} cannot be made: {ex.Message}");
+                return null;
+            }
+            return new MatchPictures(folder, output, error);
+        }
+
+        /// <summary>A picture could not be written; the run goes on without pictures and ends failed.</summary>
+        public bool Failed { get; private set; }
+
+        public void Touch(int frame, int player)
+        {
+            _kicker = player;
+            Take(string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}-touch-{player}"), frame);
+        }
+
+        public void Goal(int frame) => Take(string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}-goal"), frame);
+
+        private void Take(string name, int frame)
+        {
+            if (Failed) return;
+            try
+            {
+                Draw(name, frame);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // One line, not one per touch: whatever stopped this picture stops the rest.
+                _error.WriteLine($"engine: the picture {Path.Combine(_folder, name)} cannot be written ({ex.Message}); no more pictures are taken");
+                Failed = true;
+            }
+        }
+
+        private void Draw(string name, int frame)
+        {
+            _render.ApplyRenderInfo(false);
+            if (MatchCameraSubjects.IsLeftSlot(_kicker))
+            {
+                _director.ResetCameraPositonWithPlayer(_kicker);
+                _director.cameraFollowAction?.Update(ref _director.cameraSpatialData, true);
+                _director.ApplySpectialStateToCamera();
+            }
+            string caption = name.Replace('-', ' ');
+
+            string top = Path.Combine(_folder, name + ".png");
+            PitchPicture.Write(_render, top, caption);
+            var e = MatchRender.managedArray;
+            // The camera frames only the user's side; the line names whoever has the ball, from either side.
+            int at = (uint)_kicker < 2 * MatchRender.teamSize ? MatchRender.playerBase + MatchRender.playerStride * _kicker : -1;
+            string kicker = at < 0 ? "no player on the ball"
+                : string.Create(CultureInfo.InvariantCulture, $"player {_kicker} at ({e[at]:F2}, {e[at + 1]:F2}, {e[at + 2]:F2})");
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"[frame {frame:D6}] picture {top}: {kicker}, ball at ({e[0]:F2}, {e[1]:F2}, {e[2]:F2})"));
+
+            string camera = Path.Combine(_folder, name + "-camera.png");
+            CameraPicture.Write(_director, _render, camera, caption);
+            string ball = _render.ball is { } b && CameraPicture.ToPixel(_director, b.position) is { } pixel
+                ? string.Create(CultureInfo.InvariantCulture, $"ball at pixel ({pixel.X:F1}, {pixel.Y:F1})")
+                : "ball behind the camera";
+            _output.WriteLine($"[frame {frame:D6}] picture {camera}: {ball}");
+        }
+
+        public void Dispose()
+        {
+            EngineObject.DestroyImmediate(_scene);
+            Log.MessageReceived -= _onLog;
+        }
     }
 }

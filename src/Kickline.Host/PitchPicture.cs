@@ -19,14 +19,41 @@ public static class PitchPicture
     /// <summary>Height of the caption band above the ground.</summary>
     public const int CaptionHeight = 28;
 
-    private static readonly SKColor Grass = new(46, 125, 50);
-    private static readonly SKColor GrassStripe = new(56, 142, 60);
-    private static readonly SKColor Lines = new(240, 240, 240);
+    internal static readonly SKColor Grass = new(46, 125, 50);
+    internal static readonly SKColor GrassStripe = new(56, 142, 60);
+    internal static readonly SKColor Lines = new(240, 240, 240);
     public static readonly SKColor LeftTeam = new(30, 90, 220);
     public static readonly SKColor LeftKeeper = new(120, 200, 255);
     public static readonly SKColor RightTeam = new(210, 40, 40);
     public static readonly SKColor RightKeeper = new(255, 160, 60);
-    private static readonly SKColor UserRing = new(255, 230, 0);
+    internal static readonly SKColor UserRing = new(255, 230, 0);
+
+    /// <summary>Grass stripes across the pitch's length, between the goal lines.</summary>
+    internal const int Stripes = 10;
+
+    /// <summary>The centre circle's radius, metres.</summary>
+    internal const float CentreCircleRadius = 9.15f;
+
+    /// <summary>
+    /// The markings that are rectangles, each by two opposite corners (scene x, z): the touchlines and goal
+    /// lines, then both penalty areas and both goal areas. Both pictures draw these same ones.
+    /// </summary>
+    internal static readonly (Vector2 A, Vector2 B)[] MarkedBoxes = MakeBoxes();
+
+    /// <summary>The centre spot and the two penalty spots (scene x, z).</summary>
+    internal static readonly Vector2[] Spots = { Vector2.Zero, new(-(Consts.pitchHalfWidth - 11f), 0f), new(Consts.pitchHalfWidth - 11f, 0f) };
+
+    private static (Vector2, Vector2)[] MakeBoxes()
+    {
+        float hw = Consts.pitchHalfWidth, hh = Consts.pitchHalfHeight;
+        var boxes = new List<(Vector2, Vector2)> { (new(-hw, -hh), new(hw, hh)) };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            boxes.Add((new(side * hw, -20.16f), new(side * (hw - 16.5f), 20.16f)));
+            boxes.Add((new(side * hw, -9.16f), new(side * (hw - 5.5f), 9.16f)));
+        }
+        return boxes.ToArray();
+    }
 
     public static int Width => (int)(2f * Consts.pitchFullHalfWidth * Scale);
     public static int Height => (int)(2f * Consts.pitchFullHalfHeight * Scale) + CaptionHeight;
@@ -66,29 +93,26 @@ public static class PitchPicture
         fill.Color = Grass;
         g.DrawRect(Box(-Consts.pitchFullHalfWidth, -Consts.pitchFullHalfHeight, Consts.pitchFullHalfWidth, Consts.pitchFullHalfHeight), fill);
         fill.Color = GrassStripe;
-        for (int s = 0; s < 10; s += 2)
+        for (int s = 0; s < Stripes; s += 2)
         {
-            float x0 = -hw + s * (2f * hw / 10f);
-            g.DrawRect(Box(x0, -hh, x0 + 2f * hw / 10f, hh), fill);
+            float x0 = -hw + s * (2f * hw / Stripes);
+            g.DrawRect(Box(x0, -hh, x0 + 2f * hw / Stripes, hh), fill);
         }
 
         using var line = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 2f, Color = Lines, IsAntialias = true };
-        g.DrawRect(Box(-hw, -hh, hw, hh), line);
+        foreach (var (a, b) in MarkedBoxes) g.DrawRect(Box(a.X, a.Y, b.X, b.Y), line);
         g.DrawLine(ToPixel(new Vector3(0f, 0f, -hh)), ToPixel(new Vector3(0f, 0f, hh)), line);
-        g.DrawCircle(ToPixel(Vector3.Zero), 9.15f * Scale, line);
+        g.DrawCircle(ToPixel(Vector3.Zero), CentreCircleRadius * Scale, line);
+        foreach (var spot in Spots) g.DrawCircle(ToPixel(new Vector3(spot.X, 0f, spot.Y)), 2f, line);
+        using var net = new SKPaint { Style = SKPaintStyle.Fill, Color = new SKColor(255, 255, 255, 90) };
+        using var frame = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 3f, Color = SKColors.White, IsAntialias = true };
         foreach (float side in new[] { -1f, 1f })
         {
-            g.DrawRect(Box(side * hw, -20.16f, side * (hw - 16.5f), 20.16f), line);
-            g.DrawRect(Box(side * hw, -9.16f, side * (hw - 5.5f), 9.16f), line);
-            g.DrawCircle(ToPixel(new Vector3(side * (hw - 11f), 0f, 0f)), 2f, line);
             // The goal: its mouth on the goal line, its net behind it.
-            using var net = new SKPaint { Style = SKPaintStyle.Fill, Color = new SKColor(255, 255, 255, 90) };
             var goal = Box(side * hw, -Consts.goalHalfWidth, side * (hw + Consts.goalDepth), Consts.goalHalfWidth);
             g.DrawRect(goal, net);
-            using var frame = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 3f, Color = SKColors.White, IsAntialias = true };
             g.DrawRect(goal, frame);
         }
-        g.DrawCircle(ToPixel(Vector3.Zero), 2f, line);
     }
 
     private static SKRect Box(float x0, float z0, float x1, float z1)

@@ -70,6 +70,10 @@ public sealed class CommandLineTests : IDisposable
         { "host", ["engine", "--level", "1", "--data", "{file}"], "it is a file, not a folder" },
         { "host", ["engine", "--level", "1", "--data", "/dev"], "it is under /dev" },
         { "host", ["engine", "--level", "1", "--engine", "real"], "'real'" },
+        { "host", ["engine", "--level", "1", "--pictures", ""], "--pictures \"\": the path is empty" },
+        { "host", ["engine", "--level", "1", "--pictures", "{file}"], "it is a file, not a folder" },
+        { "host", ["engine", "--level", "1", "--pictures", "{file}/sub"], "plain.txt is a file, not a folder" },
+        { "host", ["engine", "--level", "1", "--pictures", "/proc/self"], "it is under /proc" },
         { "tool", [], "Required command was not provided" },
         { "tool", ["bogus"], "'bogus'" },
         { "tool", ["check", "--src", ""], "--src \"\": the path is empty" },
@@ -110,7 +114,7 @@ public sealed class CommandLineTests : IDisposable
         { "host", ["save", "--help"], ["list", "show <KEY>", "--dir <FOLDER>"] },
         { "host", ["save", "list", "--help"], ["--dir <FOLDER>"] },
         { "host", ["save", "show", "--help"], ["<KEY>", "--dir <FOLDER>"] },
-        { "host", ["engine", "--help"], ["--level <N> (REQUIRED)", "--data <DIR>", "--engine <native|standin>"] },
+        { "host", ["engine", "--help"], ["--level <N> (REQUIRED)", "--data <DIR>", "--engine <native|standin>", "--pictures <DIR>"] },
         { "tool", ["--help"], ["build", "check", "dump <FILE>"] },
         { "tool", ["build", "--help"], ["--src <DIR>", "--data <DIR>"] },
         { "tool", ["check", "--help"], ["--src <DIR>", "--data <DIR>"] },
@@ -139,6 +143,7 @@ public sealed class CommandLineTests : IDisposable
                      ("host", ["play", "--save", locked], "it is not writable"),
                      ("host", ["play", "--save", Path.Combine(locked, "new")], "locked is not writable"),
                      ("tool", ["build", "--data", locked], "it is not writable"),
+                     ("host", ["engine", "--level", "1", "--pictures", Path.Combine(locked, "new")], "locked is not writable"),
                  })
         {
             ProgramRun run = RunOf(program, args);

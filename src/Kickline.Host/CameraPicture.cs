@@ -1,0 +1,245 @@
+using System.Numerics;
+using Kickline.Game;
+using Kickline.Platform;
+using SkiaSharp;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// A PNG of what the match camera shows on the portrait screen, every point put through the director's own
+/// pinhole projection: the ground and its markings, both goals, the 22 players as upright strokes in their
+/// team's colour (the nearer over the further), and the ball over its shadow. The pitch and colours are those
+/// of <see cref="PitchPicture"/>, so that the two pictures of one moment read alike.
+/// </summary>
+public static class CameraPicture
+{
+    /// <summary>The ball's colour: it alone is yellow, so that it is found on the grass and among the white lines.</summary>
+    public static readonly SKColor BallColour = SKColors.Yellow;
+
+    /// <summary>A player's height, metres: his stroke runs from his root on the ground up to here.</summary>
+    public const float PlayerHeight = 1.8f;
+
+    private static readonly SKColor Sky = new(24, 28, 44);
+    private static readonly SKColor Surround = new(34, 96, 38);
+
+    // How far the ground is drawn around the pitch, metres: past the horizon of any view of the match.
+    private const float GroundReach = 2000f;
+
+    /// <summary>
+    /// Where a world point falls in the picture (pixels from the top left), or none when it lies behind the
+    /// camera's near plane. The screen's own y runs up; the picture's runs down.
+    /// </summary>
+    public static SKPoint? ToPixel(MatchCameraDirector director, Vector3 world)
+    {
+        var s = director.WorldPositionToScreenPoint(world);
+        return s.Z >= NearPlane(director) ? new SKPoint(s.X, Screen.height - s.Y) : null;
+    }
+
+    /// <summary>Writes the picture atomically to the path.</summary>
+    public static void Write(MatchCameraDirector director, MatchRender render, string path, string caption) =>
+        AtomicFile.WriteAllBytes(path, Render(director, render, caption));
+
+    /// <summary>The PNG bytes of the picture, the size of the screen.</summary>
+    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption)
+    {
+        using var bitmap = new SKBitmap(Screen.width, Screen.height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var g = new SKCanvas(bitmap))
+        {
+            var view = new View(director);
+            g.Clear(Sky);
+            DrawGround(g, view);
+            DrawGoals(g, view);
+            DrawPlayers(g, view, render);
+            // The ball last, over any player between it and the camera: the picture is for finding it.
+            if (render.ball is { } ball && EngineObject.IsAlive(ball)) DrawBall(g, view, ball.position);
+            if (!string.IsNullOrEmpty(caption))
+                PitchPicture.Digits.Draw(g, caption, new SKPoint(8f, PitchPicture.CaptionHeight / 2f), 14f, SKColors.White, centred: false);
+        }
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private static float NearPlane(MatchCameraDirector director) =>
+        EngineObject.IsAlive(director.camera) ? director.camera!.nearClipPlane : 0.3f;
+
+    /// <summary>The projection, and the cuts that keep what lies behind the camera out of the picture.</summary>
+    private readonly struct View(MatchCameraDirector director)
+    {
+        private readonly float _near = NearPlane(director);
+
+        /// <summary>Picture pixel and depth in front of the camera.</summary>
+        public (SKPoint Pixel, float Depth) Project(Vector3 world)
+        {
+            var s = director.WorldPositionToScreenPoint(world);
+            return (new SKPoint(s.X, Screen.height - s.Y), s.Z);
+        }
+
+        public SKPoint? Pixel(Vector3 world)
+        {
+            var (pixel, depth) = Project(world);
+            return depth >= _near ? pixel : null;
+        }
+
+        /// <summary>The part of the segment in front of the near plane; depth is affine along a segment, so one cut is exact.</summary>
+        public bool Clip(ref Vector3 a, ref Vector3 b)
+        {
+            float da = Project(a).Depth, db = Project(b).Depth;
+            if (da < _near && db < _near) return false;
+            if (da < _near) a = Vector3.Lerp(a, b, (_near - da) / (db - da));
+            else if (db < _near) b = Vector3.Lerp(a, b, (_near - da) / (db - da));
+            return true;
+        }
+
+        public void Line(SKCanvas g, SKPaint paint, Vector3 a, Vector3 b)
+        {
+            if (!Clip(ref a, ref b)) return;
+            g.DrawLine(Project(a).Pixel, Project(b).Pixel, paint);
+        }
+
+        /// <summary>A flat polygon cut to the part in front of the near plane, drawn with the paint (filled or outlined).</summary>
+        public void Polygon(SKCanvas g, SKPaint paint, ReadOnlySpan<Vector3> corners)
+        {
+            using var path = new SKPathBuilder();
+            bool any = false;
+            for (int i = 0; i < corners.Length; i++)
+            {
+                Vector3 a = corners[i], b = corners[(i + 1) % corners.Length];
+                float da = Project(a).Depth, db = Project(b).Depth;
+                if (da >= _near) Add(path, ref any, a);
+                if ((da >= _near) != (db >= _near)) Add(path, ref any, Vector3.Lerp(a, b, (_near - da) / (db - da)));
+            }
+            if (!any) return;
+            path.Close();
+            using var shape = path.Detach();
+            g.DrawPath(shape, paint);
+        }
+
+        private void Add(SKPathBuilder path, ref bool any, Vector3 point)
+        {
+            var pixel = Project(point).Pixel;
+            if (any) path.LineTo(pixel);
+            else path.MoveTo(pixel);
+            any = true;
+        }
+    }
+
+    private static Vector3 Ground(float x, float z) => new(x, 0f, z);
+
+    private static Vector3 Ground(Vector2 xz) => new(xz.X, 0f, xz.Y);
+
+    private static void DrawGround(SKCanvas g, View view)
+    {
+        using var fill = new SKPaint { Style = SKPaintStyle.Fill, IsAntialias = true, Color = Surround };
+        view.Polygon(g, fill, Rectangle(-GroundReach, -GroundReach, GroundReach, GroundReach));
+        fill.Color = PitchPicture.Grass;
+        view.Polygon(g, fill, Rectangle(-Consts.pitchFullHalfWidth, -Consts.pitchFullHalfHeight, Consts.pitchFullHalfWidth, Consts.pitchFullHalfHeight));
+        float hw = Consts.pitchHalfWidth, hh = Consts.pitchHalfHeight, stripe = 2f * hw / PitchPicture.Stripes;
+        fill.Color = PitchPicture.GrassStripe;
+        for (int s = 0; s < PitchPicture.Stripes; s += 2) view.Polygon(g, fill, Rectangle(-hw + s * stripe, -hh, -hw + (s + 1) * stripe, hh));
+
+        using var line = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 3f, Color = PitchPicture.Lines, IsAntialias = true, StrokeCap = SKStrokeCap.Round };
+        foreach (var (a, b) in PitchPicture.MarkedBoxes)
+        {
+            var c = Rectangle(a.X, a.Y, b.X, b.Y);
+            for (int i = 0; i < c.Length; i++) view.Line(g, line, c[i], c[(i + 1) % c.Length]);
+        }
+        view.Line(g, line, Ground(0f, -hh), Ground(0f, hh));
+        Circle(g, view, line, Vector3.Zero, PitchPicture.CentreCircleRadius);
+        using var spot = new SKPaint { Style = SKPaintStyle.Fill, Color = PitchPicture.Lines, IsAntialias = true };
+        foreach (var centre in PitchPicture.Spots) view.Polygon(g, spot, Disc(Ground(centre), 0.2f, 12));
+    }
+
+    private static Vector3[] Rectangle(float x0, float z0, float x1, float z1) =>
+        new[] { Ground(x0, z0), Ground(x1, z0), Ground(x1, z1), Ground(x0, z1) };
+
+    private static Vector3[] Disc(Vector3 centre, float radius, int pieces)
+    {
+        var corners = new Vector3[pieces];
+        for (int i = 0; i < pieces; i++)
+        {
+            float a = MathF.Tau * i / pieces;
+            corners[i] = centre + radius * new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+        }
+        return corners;
+    }
+
+    private static void Circle(SKCanvas g, View view, SKPaint paint, Vector3 centre, float radius)
+    {
+        var c = Disc(centre, radius, 64);
+        for (int i = 0; i < c.Length; i++) view.Line(g, paint, c[i], c[(i + 1) % c.Length]);
+    }
+
+    /// <summary>Each goal: the net's outline back to its depth, then the posts and the crossbar on the goal line.</summary>
+    private static void DrawGoals(SKCanvas g, View view)
+    {
+        using var net = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = new SKColor(255, 255, 255, 150), IsAntialias = true };
+        using var frame = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 4f, Color = SKColors.White, IsAntialias = true, StrokeCap = SKStrokeCap.Round };
+        float h = Consts.goalHeight, w = Consts.goalHalfWidth;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float line = side * Consts.pitchHalfWidth, back = side * (Consts.pitchHalfWidth + Consts.goalDepth);
+            foreach (float z in new[] { -w, w })
+            {
+                view.Line(g, net, new Vector3(line, h, z), new Vector3(back, h, z));
+                view.Line(g, net, new Vector3(back, h, z), new Vector3(back, 0f, z));
+                view.Line(g, net, new Vector3(back, 0f, z), new Vector3(line, 0f, z));
+            }
+            view.Line(g, net, new Vector3(back, h, -w), new Vector3(back, h, w));
+            view.Line(g, net, new Vector3(back, 0f, -w), new Vector3(back, 0f, w));
+            view.Line(g, frame, new Vector3(line, 0f, -w), new Vector3(line, h, -w));
+            view.Line(g, frame, new Vector3(line, h, -w), new Vector3(line, h, w));
+            view.Line(g, frame, new Vector3(line, h, w), new Vector3(line, 0f, w));
+        }
+    }
+
+    private static void DrawPlayers(SKCanvas g, View view, MatchRender render)
+    {
+        var drawn = new List<(float Depth, Vector3 Root, SKColor Colour, bool User)>();
+        for (int i = 0; i < render.leftTeams.Length; i++)
+            Collect(drawn, view, render.leftTeams[i], i == 0 ? PitchPicture.LeftKeeper : PitchPicture.LeftTeam, i == Consts.playerAtTeamIndex);
+        for (int i = 0; i < render.rightTeams.Length; i++)
+            Collect(drawn, view, render.rightTeams[i], i == 0 ? PitchPicture.RightKeeper : PitchPicture.RightTeam, false);
+        // The furthest first, so that a nearer player stands in front.
+        drawn.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+
+        using var body = new SKPaint { Style = SKPaintStyle.Stroke, IsAntialias = true, StrokeCap = SKStrokeCap.Round };
+        using var edge = new SKPaint { Style = SKPaintStyle.Stroke, IsAntialias = true, StrokeCap = SKStrokeCap.Round, Color = SKColors.Black };
+        foreach (var (_, root, colour, user) in drawn)
+        {
+            if (view.Pixel(root) is not { } feet || view.Pixel(root + new Vector3(0f, PlayerHeight, 0f)) is not { } head) continue;
+            float width = MathF.Max(4f, (feet.Y - head.Y) * 0.35f);
+            edge.StrokeWidth = width + 3f;
+            g.DrawLine(feet, head, edge);
+            body.StrokeWidth = width;
+            body.Color = colour;
+            g.DrawLine(feet, head, body);
+            if (!user) continue;
+            using var ring = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 3f, Color = PitchPicture.UserRing, IsAntialias = true };
+            view.Polygon(g, ring, Disc(root, 0.8f, 24));
+        }
+    }
+
+    private static void Collect(List<(float, Vector3, SKColor, bool)> drawn, View view, Player? player, SKColor colour, bool user)
+    {
+        if (player is null || !EngineObject.IsAlive(player)) return;
+        var root = player.transform.position;
+        drawn.Add((view.Project(root).Depth, root, colour, user));
+    }
+
+    /// <summary>The ball at its size on screen (never smaller than a few pixels), over its shadow on the ground below it.</summary>
+    private static void DrawBall(SKCanvas g, View view, Vector3 ball)
+    {
+        using var shadow = new SKPaint { Style = SKPaintStyle.Fill, Color = new SKColor(0, 0, 0, 120), IsAntialias = true };
+        view.Polygon(g, shadow, Disc(new Vector3(ball.X, 0f, ball.Z), Kickline.Content.MatchRenderRig.BallRadius * 1.2f, 16));
+        if (view.Pixel(ball) is not { } centre) return;
+        // The projected radius: the centre against a point one radius above it.
+        float radius = 4f;
+        if (view.Pixel(ball + new Vector3(0f, Kickline.Content.MatchRenderRig.BallRadius, 0f)) is { } top)
+            radius = MathF.Max(radius, SKPoint.Distance(centre, top));
+        using var fill = new SKPaint { Style = SKPaintStyle.Fill, Color = BallColour, IsAntialias = true };
+        using var edge = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = SKColors.Black, IsAntialias = true };
+        g.DrawCircle(centre, radius, fill);
+        g.DrawCircle(centre, radius, edge);
+    }
+}
