@@ -9,7 +9,9 @@ namespace Kickline.Platform;
 /// </summary>
 public abstract class TransformJob : IThreadPoolWorkItem, IDisposable
 {
-    private readonly ManualResetEventSlim _done = new(true);
+    // Completion is waited for on this object: made with the job, so that the first wait that really blocks
+    // (on a busy machine, any run's) allocates nothing, as a lazily made wait handle would.
+    private readonly object _gate = new();
     private Transform[] _transforms = Array.Empty<Transform>();
     private Exception? _failure;
     private int _running;
@@ -31,7 +33,6 @@ public abstract class TransformJob : IThreadPoolWorkItem, IDisposable
         Complete();
         if (_disposed) return default;
         _transforms = transforms;
-        _done.Reset();
         Volatile.Write(ref _running, 1);
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         return new JobHandle(this);
@@ -40,7 +41,13 @@ public abstract class TransformJob : IThreadPoolWorkItem, IDisposable
     /// <summary>Waits for the run in flight, if any. A run that failed is logged here, on the waiting thread.</summary>
     public void Complete()
     {
-        if (Volatile.Read(ref _running) != 0) _done.Wait();
+        if (Volatile.Read(ref _running) != 0)
+        {
+            lock (_gate)
+            {
+                while (Volatile.Read(ref _running) != 0) Monitor.Wait(_gate);
+            }
+        }
         var failure = Interlocked.Exchange(ref _failure, null);
         if (failure is null) return;
         Log.Error($"{GetType().Name} failed on a worker thread: {failure.Message}");
@@ -60,18 +67,20 @@ public abstract class TransformJob : IThreadPoolWorkItem, IDisposable
         }
         finally
         {
-            Volatile.Write(ref _running, 0);
-            _done.Set();
+            lock (_gate)
+            {
+                Volatile.Write(ref _running, 0);
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 
-    /// <summary>Completes the run in flight and releases the wait handle; later schedules do nothing.</summary>
+    /// <summary>Completes the run in flight; later schedules do nothing.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         Complete();
         _disposed = true;
-        _done.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -14,6 +14,9 @@ public sealed class AssetStreamCollectionTests : WorldFixture
 {
     public AssetStreamCollectionTests()
     {
+        // Streams that earlier tests dropped are finalised now, before this test counts open files: later they
+        // would close handles of a module that has been reset since, and be counted or logged here.
+        Collect();
         NativeModules.Unregister(NativeMatchEngine.ModuleName);
         NativeModules.Unregister(NativeMatchEngine.BindModuleName);
         StandInModules.RegisterAll();
