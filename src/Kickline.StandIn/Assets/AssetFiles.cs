@@ -20,7 +20,10 @@ internal sealed class AssetFiles
     }
 
     private readonly Dictionary<nint, OpenFile> _open = new();
-    private nint _next = 1;
+    // Handles are unique in the process, not per engine: a stream of a replaced engine that is closed late
+    // (a finaliser) must never close a file of the engine that replaced it.
+    private static long s_next;
+    private readonly long _first = Interlocked.Read(ref s_next) + 1;
 
     public int OpenCount => _open.Count;
 
@@ -32,10 +35,13 @@ internal sealed class AssetFiles
     {
         status = SafeFile.TryOpen(fullPath, out var handle, out long length, out failure);
         if (status != SafeFileStatus.Ok) return 0;
-        nint id = _next++;
+        nint id = (nint)Interlocked.Increment(ref s_next);
         _open[id] = new OpenFile(handle!, length);
         return id;
     }
+
+    /// <summary>Whether the handle was given by an engine this one replaced (whose files were closed with it).</summary>
+    public bool IsFromEarlierEngine(nint handle) => handle > 0 && handle < _first;
 
     public bool TryGet(nint handle, out OpenFile file) => _open.TryGetValue(handle, out file!);
 

@@ -220,7 +220,12 @@ internal sealed unsafe partial class MatchEngine
         lock (_gate)
         {
             if (Reentered(nameof(AssetClose))) return;
-            if (!_assets.Close(handle)) BadHandle("uaa_close", handle);
+            if (_assets.Close(handle)) return;
+            // A late close of a replaced engine's file (its stream was finalised after the replacement): the
+            // replacement closed it already.
+            if (_assets.IsFromEarlierEngine(handle))
+                _channel.Log("DidereDovar: uaa_close of a handle of a replaced engine (" + handle + "); it was closed with that engine", LogType.Info);
+            else BadHandle("uaa_close", handle);
         }
     }
 
