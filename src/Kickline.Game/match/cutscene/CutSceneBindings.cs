@@ -41,12 +41,14 @@ public static class CutSceneBindings
                 Log.Error($"Cut scene {res.name}: track {name} names no player index");
                 continue;
             }
-            var bound = Node(players, left, index, parts[1] == "root");
-            if (bound is null)
+            if (index >= MatchRender.teamSize)
             {
-                Log.Error($"Cut scene {res.name}: track {name} names a player the match does not have");
+                Log.Error($"Cut scene {res.name}: track {name} names a player beyond a side's {MatchRender.teamSize}");
                 continue;
             }
+            // A match scene without its players (a scene built without the render) leaves the track unbound.
+            var bound = Node(players, left, index, parts[1] == "root");
+            if (bound is null) continue;
             if (!map.TryAdd(name, bound))
             {
                 Log.Error($"Cut scene {res.name}: a second track named {name} is left unbound");
