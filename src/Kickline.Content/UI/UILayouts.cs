@@ -78,7 +78,7 @@ public static class UILayouts
         return (root, window);
     }
 
-    private static TextMultipleLanguages LocalText(SceneObject parent, string name, Vector2 pos, Vector2 size, string key, float fontSize, Color color)
+    internal static TextMultipleLanguages LocalText(SceneObject parent, string name, Vector2 pos, Vector2 size, string key, float fontSize, Color color)
     {
         var o = UIBuild.Box(name, parent, pos, size);
         o.AddRichText(string.Empty, fontSize, TextAnchor.MiddleCenter, color);

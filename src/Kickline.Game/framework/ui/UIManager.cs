@@ -364,6 +364,36 @@ public sealed class UIManager : PersistentSingleton<UIManager>
         if (ConfigManager.Instance.globalConfig.debugSetting.audioLogEnable) Log.Info("playAudio:" + audio.name);
     }
 
+    // ---------------- the level's screens ----------------
+
+    // The in-match screen is known by name: it is built with the match's input, which may be left out of a build.
+    private static readonly Type? s_inMatchScreen = typeof(UIManager).Assembly.GetType("Kickline.Game.GameUI");
+
+    /// <summary>A level was set up: the in-match screen, then the interlude mask over it.</summary>
+    [Listen(ELevelEvent.LevelInit, -20)]
+    public void OnLevelInit()
+    {
+        if (s_inMatchScreen is not null) Open(s_inMatchScreen);
+        else Log.Warning("LevelInit: this build has no in-match screen (GameUI)");
+        Open<GameInterludeMaskPanel>();
+    }
+
+    /// <summary>A level was won: the level-end view with (level id text, stars), unless the first level's tutorial runs.</summary>
+    [Listen(ELevelEvent.LevelSuccess, -10)]
+    public void OnLevelSuccess(string levelId, int starCount)
+    {
+        if (MatchManager.HaveInstance && MatchManager.Instance.firstLevelGuideActive) return;
+        Open<LevelEndView>(levelId, starCount);
+    }
+
+    /// <summary>The level was left: the in-match screen and the mask close.</summary>
+    [Listen(ELevelEvent.LevelQuit)]
+    public void OnLevelQuit()
+    {
+        if (s_inMatchScreen is not null) CloseWithPanelType(s_inMatchScreen);
+        Close<GameInterludeMaskPanel>();
+    }
+
     // ---------------- each frame: the back key, then the queue ----------------
 
     protected override void OnUpdate()

@@ -41,10 +41,18 @@ public partial class BasicMatchHandler
 
     private static IInterludeMask? _interludeMask;
 
-    /// <summary>The scene's interlude mask, or none (also once destroyed): then the transitions only keep their timing.</summary>
+    /// <summary>
+    /// The mask the transitions drive: one set here, else the open <see cref="GameInterludeMaskPanel"/>; none
+    /// (also once destroyed) leaves the transitions only their timing.
+    /// </summary>
     public static IInterludeMask? interludeMask
     {
-        get => _interludeMask is EngineObject obj && !EngineObject.IsAlive(obj) ? null : _interludeMask;
+        get
+        {
+            var set = _interludeMask is EngineObject obj && !EngineObject.IsAlive(obj) ? null : _interludeMask;
+            if (set is not null) return set;
+            return UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameInterludeMaskPanel>() : null;
+        }
         set => _interludeMask = value;
     }
 

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Content.UI;
+
+/// <summary>The panels that frame a match: the interlude mask, the opening banner, the goal banner, the level-end view and the match-complete banner.</summary>
+public static class MatchPanelLayouts
+{
+    public static readonly Color ResultBackground = new(0.07f, 0.16f, 0.28f, 0.94f);
+    public static readonly Color BannerColor = new(0.85f, 0.15f, 0.2f, 0.92f);
+    public static readonly Color StarColor = new(1f, 0.85f, 0.2f);
+
+    /// <summary>The animations of the level-end view by stars earned (one, two, three) and the trophy levels' own.</summary>
+    public static readonly string[] LevelEndAnimations = { "LevelEnd_Star1", "LevelEnd_Star2", "LevelEnd_Star3", "LevelEnd_Trophy" };
+
+    public static void Register()
+    {
+        Resources.RegisterPrefab(UILayouts.PathOf<GameInterludeMaskPanel>(), BuildInterludeMask);
+        Resources.RegisterPrefab(UILayouts.PathOf<OpenShowView>(), BuildOpenShowView);
+        Resources.RegisterPrefab(UILayouts.PathOf<ScoredShowView>(), BuildScoredShowView);
+        Resources.RegisterPrefab(UILayouts.PathOf<LevelEndView>(), BuildLevelEndView);
+        Resources.RegisterPrefab(UILayouts.PathOf<MatchCompleteView>(), BuildMatchCompleteView);
+    }
+
+    private static T PanelRoot<T>(string name, UIPanelGroup group, UIPanelBackHandle back, out SceneObject root) where T : UIPanel, new()
+    {
+        root = UIBuild.Root(name);
+        root.AddComponent<CanvasGroup>();
+        var panel = root.AddComponent<T>();
+        panel.panelGroup = group;
+        panel.backHandleMode = back;
+        return panel;
+    }
+
+    /// <summary>The mask: one full-screen image that takes no touches, uncovered (clear black) when it opens.</summary>
+    public static SceneObject BuildInterludeMask()
+    {
+        var panel = PanelRoot<GameInterludeMaskPanel>("GameInterludeMaskPanel", UIPanelGroup.Interlude, UIPanelBackHandle.Ignore, out var root);
+        panel.maskImage = UIBuild.Stretch("Mask", root).AddImage(panel.OutColor, raycastTarget: false);
+        return root;
+    }
+
+    /// <summary>The opening banner: the two team names across the top of the screen.</summary>
+    public static SceneObject BuildOpenShowView()
+    {
+        var panel = PanelRoot<OpenShowView>("OpenShowView", UIPanelGroup.TopScene, UIPanelBackHandle.Ignore, out var root);
+        var band = UIBuild.Node("Band", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -120), new Vector2(0, 120));
+        band.AddImage(UILayouts.DialogBackground, raycastTarget: false);
+        panel.teamName1 = UILayouts.LocalText(band, "Team1", new Vector2(-180, 0), new Vector2(320, 80), string.Empty, 36, Color.white);
+        UIBuild.Box("Versus", band, Vector2.Zero, new Vector2(60, 60)).AddRichText("v", 36, TextAnchor.MiddleCenter, UILayouts.TitleColor);
+        panel.teamName2 = UILayouts.LocalText(band, "Team2", new Vector2(180, 0), new Vector2(320, 80), string.Empty, 36, Color.white);
+        return root;
+    }
+
+    /// <summary>The goal banner: a red band low on the screen with "{name} scores!" and the minute.</summary>
+    public static SceneObject BuildScoredShowView()
+    {
+        var panel = PanelRoot<ScoredShowView>("ScoredShowView", UIPanelGroup.Dialog, UIPanelBackHandle.Ignore, out var root);
+        var display = UIBuild.Node("Display", root, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 300), new Vector2(0, 180));
+        display.AddImage(BannerColor, raycastTarget: false);
+        panel.displayNode = display;
+        panel.textName = UILayouts.LocalText(display, "Name", new Vector2(0, 30), new Vector2(640, 80), "ui_scored_by", 48, Color.white);
+        // The minute comes with its mark, so it is shown as given.
+        panel.textTime = UILayouts.LocalText(display, "Time", new Vector2(0, -50), new Vector2(300, 60), string.Empty, 40, UILayouts.TitleColor);
+        return root;
+    }
+
+    /// <summary>
+    /// The level-end view: a title, the level number, the three stars, both teams (flag, kit colours, name,
+    /// score) with the minute between them, a trophy score line for trophy levels, and the continue button.
+    /// </summary>
+    public static SceneObject BuildLevelEndView()
+    {
+        var panel = PanelRoot<LevelEndView>("LevelEndView", UIPanelGroup.Dialog, UIPanelBackHandle.Trigger, out var root);
+        panel.sendOpenEvent = true;
+        UIBuild.Stretch("Dimmer", root).AddImage(UILayouts.Dimmer);
+        var window = UIBuild.Box("Window", root, new Vector2(0, 40), new Vector2(640, 820));
+        window.AddImage(ResultBackground, OrrinExten.GetSprite("dialog_frame", "DefaultAtlas"));
+        UILayouts.LocalText(window, "Title", new Vector2(0, 340), new Vector2(580, 80), "ui_level_complete", 52, UILayouts.TitleColor);
+        panel.levelId = UILayouts.LocalText(window, "LevelId", new Vector2(0, 270), new Vector2(400, 60), "ui_level_n", 36, Color.white);
+
+        var starRow = UIBuild.Box("Stars", window, new Vector2(0, 160), new Vector2(420, 130));
+        panel.stars = new SceneObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = UIBuild.Box("Star" + i, starRow, new Vector2(-140 + i * 140, i == 1 ? 16 : 0), new Vector2(110, 110));
+            star.AddImage(StarColor, OrrinExten.GetSprite("star", "icons"), raycastTarget: false);
+            panel.stars[i] = star;
+        }
+
+        var score = UIBuild.Box("GameScore", window, new Vector2(0, -40), new Vector2(600, 220));
+        panel.gameScore = score;
+        Team(score, -1, out panel.icon1, out panel.color1A, out panel.color1B, out panel.teamName1, out panel.score1);
+        Team(score, 1, out panel.icon2, out panel.color2A, out panel.color2B, out panel.teamName2, out panel.score2);
+        panel.time = UIBuild.Box("Time", score, new Vector2(0, -30), new Vector2(120, 50)).AddText(string.Empty, 30, TextAnchor.MiddleCenter, UILayouts.TitleColor);
+        UIBuild.Box("Dash", score, new Vector2(0, 40), new Vector2(60, 80)).AddText("-", 60, TextAnchor.MiddleCenter, Color.white);
+
+        var activity = UIBuild.Box("ActivityScore", window, new Vector2(0, -40), new Vector2(420, 160));
+        activity.AddImage(Color.white, OrrinExten.GetSprite("trophy", "icons"), raycastTarget: false);
+        activity.SetActive(false);
+        panel.activityScore = activity;
+
+        var button = UIBuild.Box("ContinueButton", window, new Vector2(0, -320), new Vector2(300, 96));
+        button.AddImage(UILayouts.ConfirmColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        button.AddButton(UILayouts.ConfirmColor).onClick.AddPersistentListener(panel, nameof(UIPanel.OnButtonBackClicked));
+        UILayouts.LocalText(button, "Label", Vector2.Zero, new Vector2(280, 80), "ui_continue", 40, Color.white);
+
+        var ani = root.AddComponent<Animation>();
+        ani.playAutomatically = false;
+        foreach (var name in LevelEndAnimations) ani.AddClip(new AnimationClip(name, 0.6f));
+        panel.ani = ani;
+        panel.aniNames = LevelEndAnimations;
+        return root;
+    }
+
+    // One side of the result: its flag, its two kit colours side by side, its name under them, its score toward the middle.
+    private static void Team(SceneObject parent, int side, out Image flag, out Image colorA, out Image colorB, out TextMultipleLanguages name, out Text score)
+    {
+        var node = UIBuild.Box(side < 0 ? "Team1" : "Team2", parent, new Vector2(side * 200, 0), new Vector2(200, 220));
+        flag = UIBuild.Box("Flag", node, new Vector2(0, 60), new Vector2(96, 96)).AddImage(Color.white, raycastTarget: false);
+        colorA = UIBuild.Box("ColorA", node, new Vector2(-24, -10), new Vector2(44, 28)).AddImage(Color.white, raycastTarget: false);
+        colorB = UIBuild.Box("ColorB", node, new Vector2(24, -10), new Vector2(44, 28)).AddImage(Color.white, raycastTarget: false);
+        name = UILayouts.LocalText(node, "Name", new Vector2(0, -70), new Vector2(200, 50), string.Empty, 28, Color.white);
+        score = UIBuild.Box("Score", parent, new Vector2(side * 70, 40), new Vector2(80, 90)).AddText("0", 72, TextAnchor.MiddleCenter, Color.white);
+    }
+
+    /// <summary>The continuous-shot match's end banner.</summary>
+    public static SceneObject BuildMatchCompleteView()
+    {
+        PanelRoot<MatchCompleteView>("MatchCompleteView", UIPanelGroup.Dialog, UIPanelBackHandle.Block, out var root);
+        var band = UIBuild.Box("Band", root, Vector2.Zero, new Vector2(720, 200));
+        band.AddImage(BannerColor, raycastTarget: false);
+        UILayouts.LocalText(band, "Text", Vector2.Zero, new Vector2(680, 120), "ui_time_up", 64, Color.white);
+        return root;
+    }
+}
