@@ -366,15 +366,11 @@ public sealed class UIManager : PersistentSingleton<UIManager>
 
     // ---------------- the level's screens ----------------
 
-    // The in-match screen is known by name: it is built with the match's input, which may be left out of a build.
-    private static readonly Type? s_inMatchScreen = typeof(UIManager).Assembly.GetType("Kickline.Game.GameUI");
-
     /// <summary>A level was set up: the in-match screen, then the interlude mask over it.</summary>
     [Listen(ELevelEvent.LevelInit, -20)]
     public void OnLevelInit()
     {
-        if (s_inMatchScreen is not null) Open(s_inMatchScreen);
-        else Log.Warning("LevelInit: this build has no in-match screen (GameUI)");
+        Open<GameUI>();
         Open<GameInterludeMaskPanel>();
     }
 
@@ -390,7 +386,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>
     [Listen(ELevelEvent.LevelQuit)]
     public void OnLevelQuit()
     {
-        if (s_inMatchScreen is not null) CloseWithPanelType(s_inMatchScreen);
+        Close<GameUI>();
         Close<GameInterludeMaskPanel>();
     }
 

@@ -75,7 +75,7 @@ public sealed class FullMatchSequenceTests : StandInEngineTest
     /// <summary>What the sequence must do for a level row of these pieces and shows, from the start to the end of the exit.</summary>
     private static List<string> Expected(LevelConfigsData row, int pieces, string goalShow)
     {
-        var expected = new List<string> { "LevelInit", "open GameInterludeMaskPanel", "PreMatchStart" };
+        var expected = new List<string> { "LevelInit", "open GameUI", "open GameInterludeMaskPanel", "PreMatchStart" };
         if (row.cutsceneEntrances.Length > 0)
         {
             expected.Add("open OpenShowView");
