@@ -47,11 +47,13 @@ public static class PlayVerb
 
     private static readonly Option<string> EngineOption = EngineChoice.CreateOption();
 
+    private static readonly Option<string> RankingOption = RankingVerb.CreatePlayOption();
+
     public static Command Create()
     {
         var command = new Command("play", "boot the game as a phone would and go as far as the home scene")
         {
-            SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, EngineOption,
+            SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, EngineOption, RankingOption,
         };
         command.SetAction(Run);
         return command;
@@ -72,7 +74,7 @@ public static class PlayVerb
     }
 
     /// <summary>The phone's host activity: its asset manager is, here, the read-only data folder itself.</summary>
-    private sealed class HostActivity(string dataFolder) : IAndroidClass
+    internal sealed class HostActivity(string dataFolder) : IAndroidClass
     {
         public object? CallStatic(string method, object?[] args) => method == "getAssets" ? dataFolder : null;
     }
@@ -98,6 +100,8 @@ public static class PlayVerb
         _out.WriteLine($"cache folder  {AppFolders.temporaryCachePath}");
         _out.WriteLine($"clock         {(options.Fixed ? "fixed 1/60 s per frame" : "real time")}");
         _out.WriteLine($"engine        {parsed.GetValue(EngineOption)}");
+        using var ranking = RankingVerb.UseForPlay(parsed.GetValue(RankingOption), error);
+        _out.WriteLine($"ranking       {ranking.Describe()}");
 
         _errors = 0;
         Engine.Initialize(options.Fixed ? new ManualClock(1.0 / 60.0) : new RealtimeClock());
@@ -178,6 +182,7 @@ public static class PlayVerb
 
         PrintSave();
         _out.WriteLine($"home scene: {Explain(home)}");
+        _out.WriteLine(RankingVerb.TrophyLine());
         _out.WriteLine("Matches cannot be played yet: this build has no match play, so nothing was played.");
         if (_errors > 0) _out.WriteLine($"{_errors} error line(s) were logged on the way (shown above).");
         return CliRunner.Ok;
@@ -218,7 +223,7 @@ public static class PlayVerb
     }
 
     /// <summary>With a root, everything goes under it (as tests do); otherwise the user's own data, cache and settings folders.</summary>
-    private static bool UseFolders(string? root, string content, TextWriter error)
+    internal static bool UseFolders(string? root, string content, TextWriter error)
     {
         try
         {
@@ -250,7 +255,7 @@ public static class PlayVerb
     }
 
     // The app quits and its objects go, so that what closes on destruction (the file log) closes.
-    private static void Shutdown()
+    internal static void Shutdown()
     {
         Engine.Quit();
         foreach (var scene in Scenes.LoadedScenes.ToList())

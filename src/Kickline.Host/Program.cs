@@ -16,6 +16,7 @@ public static class Program
             PlayVerb.Create(),
             SaveVerb.Create(),
             EngineVerb.Create(),
+            RankingVerb.Create(),
         };
         return CliRunner.Run(root, args, output, error);
     }

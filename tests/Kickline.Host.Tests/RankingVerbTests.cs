@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>"ranking serve|show|upload" and the ranking service of "play", against servers in this process or a child.</summary>
+public sealed class RankingVerbTests : IDisposable
+{
+    private readonly Scratch _scratch = new();
+    private readonly string? _savedAddress = Environment.GetEnvironmentVariable(RankingServiceSettings.AddressVariable);
+
+    public RankingVerbTests()
+    {
+        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, null);
+        RankingServiceSettings.Reset();
+    }
+
+    public void Dispose()
+    {
+        RankingVerb.OnConfigured = null;
+        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, _savedAddress);
+        RankingServiceSettings.Reset();
+        _scratch.Dispose();
+    }
+
+    // What the stand-in SDK does not send yet: the remote "trophyActivity" object.
+    private static void GiveRemoteConfiguration() =>
+        KelvoraSDK.Instance.remoteConfig = JsonNode.Parse("""{"trophyActivity":{"unlockLevel":5,"popPrepareDialog":true}}""")!.AsObject();
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["ranking"], "Required command was not provided" },
+        { ["ranking", "serve", "--port", "65536"], "--port needs a port number from 0 to 65535, not \"65536\"" },
+        { ["ranking", "serve", "--port", "-1"], "--port needs a port number" },
+        { ["ranking", "serve", "--port", "http"], "not \"http\"" },
+        { ["ranking", "serve", "--db", ""], "--db \"\": the path is empty" },
+        { ["ranking", "serve", "--db", "{folder}"], "it is a folder, not a file" },
+        { ["ranking", "serve", "--db", "{file}/ranking.db"], "plain.txt: it is a file, not a folder" },
+        { ["ranking", "serve", "--db", "/proc/self/ranking.db"], "it is under /proc" },
+        { ["ranking", "show", "--save", "{file}"], "it is a file, not a folder" },
+        { ["ranking", "upload", "--local", "stray"], "'stray'" },
+        { ["play", "--ranking", "ftp://ranking.example"], "the scheme must be https" },
+        { ["play", "--ranking", "http://ranking.example"], "plain http is allowed on loopback only" },
+        { ["play", "--ranking", "https://ranking.example/api"], "only a scheme, a host and a port are allowed" },
+        { ["play", "--ranking", ""], "none is configured" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_wrong_ranking_option_is_one_line_and_exit_code_2(string[] args, string says)
+    {
+        var expanded = args.Select(a => a
+            .Replace("{file}", _scratch.File("plain.txt"), StringComparison.Ordinal)
+            .Replace("{folder}", _scratch.Folder("folder"), StringComparison.Ordinal)).ToArray();
+
+        ProgramRun run = Programs.Host(expanded);
+
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Contains(says, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.Equal("", run.Output);
+    }
+
+    [Fact]
+    public void Upload_then_show_on_the_local_server_list_the_player_with_his_best_score()
+    {
+        string save = _scratch.Folder("save");
+        RankingVerb.OnConfigured = () =>
+        {
+            GiveRemoteConfiguration();
+            PlayerManager.Instance.playerName = "Ann";
+            // One trophy level won, as a played one reports it.
+            var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(101);
+            EventDispatcher.Dispatch(ELevelEvent.LevelSuccess, "101", 3, 1, 0, level, 340);
+        };
+        ProgramRun upload = Programs.Host("ranking", "upload", "--local", "--save", save);
+        Assert.True(upload.Code == 0, upload.ToString());
+        Assert.True(upload.Output.Contains("uploading best score 340 to event 1\n", StringComparison.Ordinal), upload.ToString());
+
+        RankingVerb.OnConfigured = GiveRemoteConfiguration;
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save);
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains("version 1: trophy_group_1|item_ball_trophy|A  (today)", show.Output, StringComparison.Ordinal);
+        Assert.Contains("trophy event: 1 (trophy_group_1, reward item_ball_trophy, variant A), next level 102, progress 2 of 50, best 340\n",
+            show.Output, StringComparison.Ordinal);
+        var rows = show.Output.Split('\n').Where(l => l.Length > 0 && char.IsDigit(l[0])).ToArray();
+        Assert.Equal(new[] { "1  Ann  340  (you)" }, rows);
+        Assert.DoesNotContain("uploading", show.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(save, "persistent", "ranking", "ranking.db")));
+    }
+
+    [Fact]
+    public void Show_without_remote_configuration_says_why_the_trophy_event_is_off_and_still_lists()
+    {
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", _scratch.Folder("save"));
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains("trophy event: off (no remote configuration)\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("list of event 1: 0 player(s)\nyou are not on the list (best score 0)", show.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_upload_to_a_service_that_is_not_there_echoes_each_retry_then_gives_up_with_exit_code_1()
+    {
+        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, "http://127.0.0.1:" + FreePort());
+        // The same chain as on a phone, its pauses shortened.
+        RankingServiceSettings.FirstBackoffSeconds = 0.01;
+        RankingServiceSettings.MaxBackoffSeconds = 0.01;
+
+        ProgramRun upload = Programs.Host("ranking", "upload", "--save", _scratch.Folder("save"));
+
+        Assert.True(upload.Code == 1, upload.ToString());
+        for (int n = 2; n <= 6; n++) Assert.Contains($"; try {n} of 6 in 0.01 s", upload.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("try 7", upload.Output, StringComparison.Ordinal);
+        Assert.Contains("gave up after 6 tries", upload.Output, StringComparison.Ordinal);
+        Assert.Contains("gave up", Assert.Single(upload.ErrorLines), StringComparison.Ordinal);
+        Assert.DoesNotContain("127.0.0.1", upload.Output + upload.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("", "no ranking service: set KICKLINE_RANKING_ADDRESS")]
+    [InlineData("http://ranking.example", "is refused: plain http is allowed on loopback only")]
+    public void Show_without_a_usable_address_or_local_is_one_line_and_exit_code_1(string address, string says)
+    {
+        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, address);
+
+        ProgramRun show = Programs.Host("ranking", "show", "--save", _scratch.Folder("save"));
+
+        Assert.True(show.Code == 1, show.ToString());
+        Assert.Contains(says, Assert.Single(show.ErrorLines), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, "(in this process, database ", "trophy event: off (no remote configuration)")]
+    [InlineData("off", "ranking       off", "trophy event: off (no ranking service)")]
+    public void Play_runs_its_own_ranking_server_unless_told_otherwise(string? ranking, string service, string trophy)
+    {
+        string save = _scratch.Folder("save");
+        string[] args = ranking is null ? ["play", "--fixed", "--save", save] : ["play", "--fixed", "--save", save, "--ranking", ranking];
+
+        ProgramRun play = Programs.Host(args);
+
+        Assert.True(play.Code == 0, play.ToString());
+        Assert.Contains(service, play.Output, StringComparison.Ordinal);
+        Assert.Contains(trophy + "\n", play.Output, StringComparison.Ordinal);
+        Assert.Equal(ranking is null, File.Exists(Path.Combine(save, "persistent", "ranking", "ranking.db")));
+    }
+
+    [Fact]
+    public async Task Serve_prints_its_address_answers_the_game_and_stops_on_SIGTERM()
+    {
+        string db = _scratch.PathOf("served/ranking.db");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (string a in new[] { "ranking", "serve", "--port", "0", "--db", db }) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        try
+        {
+            string? first = await process.StandardOutput.ReadLineAsync().WaitAsync(Programs.Bound);
+            Assert.Matches(@"^ranking server listening on http://127\.0\.0\.1:[0-9]+$", first);
+            string address = first!["ranking server listening on ".Length..];
+
+            using var http = new HttpClient { Timeout = Programs.Bound };
+            string config = await http.GetStringAsync(address + "/quon/rank/getConfig?appid=2752").WaitAsync(Programs.Bound);
+            Assert.StartsWith("""{"status":1,"data":[{"id":1,""", config, StringComparison.Ordinal);
+            Assert.True(File.Exists(db));
+
+            Assert.Equal(0, kill(process.Id, 15));
+            using (var bound = new CancellationTokenSource(Programs.Bound)) await process.WaitForExitAsync(bound.Token);
+            Assert.Equal(0, process.ExitCode);
+            Assert.Equal("ranking server stopped", (await process.StandardOutput.ReadToEndAsync()).Trim());
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+}
