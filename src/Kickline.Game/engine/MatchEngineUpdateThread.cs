@@ -87,6 +87,14 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
         thread.Start();
     }
 
+    protected override void OnDestroy()
+    {
+        // Wake the worker so that it sees its component gone and ends; queued work is dropped with it.
+        lock (_engineActions) engineActionEvent.Set();
+        appPauseEvent.Set();
+        base.OnDestroy();
+    }
+
     protected override void OnAppPause(bool paused)
     {
         if (paused) appPauseEvent.Reset();
@@ -249,7 +257,9 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
     private void WorkerLoop()
     {
         Volatile.Write(ref _engineThreadId, Environment.CurrentManagedThreadId);
-        while (!exitThread)
+        // The thread belongs to its component: once that is gone (the app quits, or a test resets the whole
+        // world) nothing queued for it may run against whatever engine and state come next.
+        while (!exitThread && EngineObject.IsAlive(this))
         {
             if (!appPauseEvent.IsSet)
             {
@@ -279,6 +289,7 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
 
             for (int i = 0; i < count; i++)
             {
+                if (!EngineObject.IsAlive(this)) break;
                 try
                 {
                     _currentEngineActions[i]();
@@ -302,7 +313,7 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
             _engineActions.Clear();
             engineActionEvent.Reset();
         }
-        if (dropped > 0) Log.Warning($"Engine thread stopped; {dropped} queued engine action(s) were dropped");
+        if (dropped > 0 && EngineObject.IsAlive(this)) Log.Warning($"Engine thread stopped; {dropped} queued engine action(s) were dropped");
         _stopped = true;
     }
 }

@@ -233,4 +233,20 @@ public sealed class MatchEngineUpdateThreadTests : WorldFixture
         public Action? Queue;
         protected override void OnUpdate() => Queue?.Invoke();
     }
+
+    [Theory]
+    [InlineData(true)]   // destroyed as a component (the app quits)
+    [InlineData(false)]  // the whole world reset under it, as between tests
+    public void Work_queued_behind_a_batch_never_runs_once_the_threads_component_is_gone(bool destroy)
+    {
+        int ran = 0;
+        HoldWorker();
+        _thread.QueueOnEngineUpdateThread(() => Interlocked.Increment(ref ran));
+        if (destroy) EngineObject.DestroyImmediate(_thread);
+        else Engine.Initialize(new ManualClock(0.125));
+        _release.Set();
+
+        WaitFor(() => _thread.stopped, "the worker to end");
+        Assert.Equal(0, Volatile.Read(ref ran));
+    }
 }
