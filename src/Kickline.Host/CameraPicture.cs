@@ -55,6 +55,7 @@ public static class CameraPicture
             if (!string.IsNullOrEmpty(caption))
                 PitchPicture.Digits.Draw(g, caption, new SKPoint(8f, PitchPicture.CaptionHeight / 2f), 14f, SKColors.White, centred: false);
         }
+        director.camera.ApplyImagePasses(bitmap);
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();

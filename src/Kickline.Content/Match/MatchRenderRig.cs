@@ -115,6 +115,10 @@ public static class MatchRenderRig
         var body = new SceneObject("body_mesh", node.transform);
         var mesh = body.AddComponent<MeshRenderer>();
         mesh.localBounds = new Bounds(new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.35f));
+        // The body is one static mesh, so there are no skinned pieces to merge or to list as body renderers.
+        node.AddComponent<PlayerRenderer>();
+        node.AddComponent<PlayerMeshPrefab>(p => p.MeshRenderers = [mesh]);
+        node.AddComponent<InGamePlayerRender>();
         node.AddComponent<Player>(player => player.bodyPartObjects = bones);
         return node;
     }

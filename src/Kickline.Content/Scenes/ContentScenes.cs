@@ -40,6 +40,7 @@ public static class ContentScenes
         MatchRenderRig.Build(root);
         MatchCameraRig.Build(root);
         MatchStarRig.Build(root);
+        MatchSupportRig.Build(root);
     }
 
     /// <summary>

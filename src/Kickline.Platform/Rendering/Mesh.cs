@@ -4,16 +4,19 @@ using System.Runtime.InteropServices;
 namespace Kickline.Platform;
 
 /// <summary>
-/// Triangle geometry as plain data: per-vertex positions and normals, three vertex indices per triangle,
-/// the box that holds the vertices, and named blend shapes (per-vertex offsets that a skinned renderer
-/// mixes in by weight). The arrays are held, not copied: whoever edits one in place edits the mesh (and
-/// calls <see cref="RecalculateBounds"/> if the positions moved).
+/// Triangle geometry as plain data: per-vertex positions and normals, three vertex indices per triangle
+/// grouped in sub-meshes (one per material of a renderer), the box that holds the vertices, and named blend
+/// shapes (per-vertex offsets that a skinned renderer mixes in by weight). The arrays are held, not copied:
+/// whoever edits one in place edits the mesh (and calls <see cref="RecalculateBounds"/> if the positions moved).
 /// </summary>
-public class Mesh : EngineObject
+public partial class Mesh : EngineObject
 {
+    private static int _lastInstanceId;
+
     private Vector3[] _vertices = Array.Empty<Vector3>();
     private Vector3[] _normals = Array.Empty<Vector3>();
-    private int[] _triangles = Array.Empty<int>();
+    private int[][] _subMeshes = { Array.Empty<int>() };
+    private readonly int _instanceId = Interlocked.Increment(ref _lastInstanceId);
     private Bounds _bounds;
     private readonly List<BlendShape> _blendShapes = new();
     private VertexPin? _vertexPin;
@@ -48,12 +51,18 @@ public class Mesh : EngineObject
         set => _normals = value ?? Array.Empty<Vector3>();
     }
 
-    /// <summary>Vertex indices, three per triangle.</summary>
+    /// <summary>
+    /// Vertex indices, three per triangle. With one sub-mesh this is its held array; with several, a new array
+    /// of all of them in sub-mesh order. Assigning makes the mesh one sub-mesh of these indices.
+    /// </summary>
     public int[] triangles
     {
-        get => _triangles;
-        set => _triangles = value ?? Array.Empty<int>();
+        get => _subMeshes.Length == 1 ? _subMeshes[0] : Concat(_subMeshes);
+        set => _subMeshes = new[] { value ?? Array.Empty<int>() };
     }
+
+    /// <summary>A number of this mesh's own, never shared with another mesh of the run.</summary>
+    public int GetInstanceID() => _instanceId;
 
     public int vertexCount => _vertices.Length;
 
@@ -144,7 +153,7 @@ public class Mesh : EngineObject
         {
             _vertices = (Vector3[])_vertices.Clone(),
             _normals = (Vector3[])_normals.Clone(),
-            _triangles = (int[])_triangles.Clone(),
+            _subMeshes = CloneSubMeshes(_subMeshes),
             _bounds = _bounds,
         };
         foreach (var shape in _blendShapes) copy._blendShapes.Add(shape with { DeltaVertices = (Vector3[])shape.DeltaVertices.Clone() });

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Content;
+
+/// <summary>
+/// The match scene's render support: the training model that stands in for chosen opponents and the pieces
+/// that use it, the rewind's glitch on the match camera, and the anti-aliasing shader.
+/// </summary>
+public static class MatchSupportRig
+{
+    /// <summary>The shader a <see cref="PostProcessingFXAA"/> names to smooth its camera's edges.</summary>
+    public const string FxaaShader = "Hidden/Kickline/FXAA";
+
+    /// <summary>The glitch that marks a rewind: rows torn often, a slow roll, a light shake, strong colour drift.</summary>
+    public const float GlitchScanLineJitter = 0.45f, GlitchVerticalJump = 0.04f, GlitchHorizontalShake = 0.06f, GlitchColorDrift = 0.5f;
+
+    /// <summary>A piece whose opponents in two slots stand still as training models.</summary>
+    public static ReplaceConfigItem[] SampleReplaceConfigs() =>
+    [
+        new ReplaceConfigItem { levelId = "4", pieceIndex = 1, replaceRightPlayersWithStaticModel = [3, 7] },
+    ];
+
+    /// <summary>Registers the training model and the anti-aliasing shader. Safe to call again.</summary>
+    public static void Register()
+    {
+        Resources.RegisterPrefab(ReplaceLazyPlayerManager.TrainModelPath, BuildTrainModel);
+        ImageShaders.Register(FxaaShader, FxaaImageShader.Draw);
+    }
+
+    /// <summary>
+    /// Adds the replacement manager with its pieces under <paramref name="root"/>, and the rewind glitch (off)
+    /// on the match camera found there with its manager.
+    /// </summary>
+    public static void Build(SceneObject root)
+    {
+        Register();
+        new SceneObject("ReplaceLazyPlayerManager", root.transform).AddComponent<ReplaceLazyPlayerManager>(m => m.replaceConfigs = SampleReplaceConfigs());
+
+        var camera = root.transform.Find("Cameras/MatchCamera")?.GetComponent<Camera>();
+        if (camera is null)
+        {
+            Log.Error("MatchSupportRig: no match camera under the scene root; the rewind shows without its glitch");
+            return;
+        }
+        var glitch = camera.sceneObject.AddComponent<AnalogGlitch>(g =>
+        {
+            g.scanLineJitter = GlitchScanLineJitter;
+            g.verticalJump = GlitchVerticalJump;
+            g.horizontalShake = GlitchHorizontalShake;
+            g.colorDrift = GlitchColorDrift;
+        });
+        glitch.enabled = false;
+        new SceneObject("PostProcessManager", root.transform).AddComponent<PostProcessManager>(m => m.analogGlitch = glitch);
+    }
+
+    /// <summary>The training model: a mannequin of a player's height, one static mesh, no skeleton.</summary>
+    private static SceneObject BuildTrainModel()
+    {
+        var model = new SceneObject("TrainPlayerModel");
+        var body = new SceneObject("train_mesh", model.transform);
+        var mesh = body.AddComponent<MeshRenderer>();
+        mesh.localBounds = new Bounds(new Vector3(0f, 0.9f, 0f), new Vector3(0.5f, 1.8f, 0.3f));
+        model.AddComponent<PlayerMeshPrefab>(p => p.MeshRenderers = [mesh]);
+        return model;
+    }
+}

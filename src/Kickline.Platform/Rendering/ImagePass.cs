@@ -1,0 +1,154 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Kickline.Platform;
+
+/// <summary>
+/// An image in memory: RGBA bytes, four per pixel, rows from the top. What a camera's image passes read
+/// and write.
+/// </summary>
+public sealed class RenderTexture : EngineObject
+{
+    public RenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"an image of {width} × {height} has no pixels");
+        this.width = width;
+        this.height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    public int width { get; }
+    public int height { get; }
+
+    /// <summary>The held pixel bytes: r, g, b, a of pixel (x, y) at 4 · (y · width + x).</summary>
+    public byte[] pixels { get; }
+
+    /// <summary>The byte index of pixel (x, y), each clamped onto the image: reads past an edge repeat the edge.</summary>
+    public int Index(int x, int y)
+    {
+        x = x < 0 ? 0 : x >= width ? width - 1 : x;
+        y = y < 0 ? 0 : y >= height ? height - 1 : y;
+        return 4 * (y * width + x);
+    }
+
+    public bool SameSize(RenderTexture other) => other.width == width && other.height == height;
+}
+
+/// <summary>How a material's shader draws one image into another, on the processor.</summary>
+public delegate void ImageShader(Material material, RenderTexture source, RenderTexture destination);
+
+/// <summary>
+/// The image shaders by name: a material whose <see cref="Material.shader"/> names a registered one is drawn
+/// through it by <see cref="Graphics.Blit(RenderTexture, RenderTexture, Material?)"/>. Any thread.
+/// </summary>
+public static class ImageShaders
+{
+    private static readonly ConcurrentDictionary<string, ImageShader> _shaders = new(StringComparer.Ordinal);
+
+    /// <summary>Registers (or replaces) the shader under its name.</summary>
+    public static void Register(string name, ImageShader shader)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(shader);
+        _shaders[name] = shader;
+    }
+
+    public static void Unregister(string name) => _shaders.TryRemove(name, out _);
+
+    public static bool TryGet(string? name, out ImageShader shader)
+    {
+        shader = null!;
+        return !string.IsNullOrEmpty(name) && _shaders.TryGetValue(name, out shader!);
+    }
+}
+
+/// <summary>Image-to-image copies, plain or through a material.</summary>
+public static class Graphics
+{
+    /// <summary>Copies the pixels as they are. Images of different sizes are refused with a line, the destination untouched.</summary>
+    public static void Blit(RenderTexture source, RenderTexture destination)
+    {
+        if (!Fits(source, destination)) return;
+        Buffer.BlockCopy(source.pixels, 0, destination.pixels, 0, source.pixels.Length);
+    }
+
+    /// <summary>
+    /// Draws the source into the destination through the material's registered shader; a plain copy when
+    /// there is no material or no shader registered under its name.
+    /// </summary>
+    public static void Blit(RenderTexture source, RenderTexture destination, Material? material)
+    {
+        if (!Fits(source, destination)) return;
+        if (EngineObject.IsAlive(material) && ImageShaders.TryGet(material!.shader, out var shader)) shader(material, source, destination);
+        else Buffer.BlockCopy(source.pixels, 0, destination.pixels, 0, source.pixels.Length);
+    }
+
+    private static bool Fits(RenderTexture source, RenderTexture destination)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(destination);
+        if (source.SameSize(destination) && !ReferenceEquals(source, destination)) return true;
+        Log.Error($"Blit from {source.width} × {source.height} into {destination.width} × {destination.height}: "
+            + (ReferenceEquals(source, destination) ? "an image cannot be drawn into itself" : "the sizes differ") + "; nothing drawn");
+        return false;
+    }
+}
+
+/// <summary>
+/// A step a camera runs on each picture it has drawn: the picture comes in as the source and the step
+/// writes the destination whole. Only the enabled passes on the camera's own object run, in the order
+/// they were added, each on the image the one before it wrote.
+/// </summary>
+public abstract class ImagePass : Behaviour
+{
+    protected internal abstract void OnRenderImage(RenderTexture source, RenderTexture destination);
+}
+
+/// <summary>Runs a camera's image passes over a picture drawn for it.</summary>
+public static class CameraImagePasses
+{
+    /// <summary>
+    /// Puts <paramref name="picture"/> (RGBA, 8 bits a channel) through every enabled image pass on the
+    /// camera's object and writes the outcome back into it. False, with the picture untouched, when no pass
+    /// runs or the picture is of another pixel format (with a line).
+    /// </summary>
+    public static bool ApplyImagePasses(this Camera? camera, SKBitmap picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (!EngineObject.IsAlive(camera)) return false;
+        var passes = camera!.sceneObject.GetComponents<ImagePass>();
+        passes.RemoveAll(static p => !p.isActiveAndEnabled);
+        if (passes.Count == 0) return false;
+        if (picture.ColorType != SKColorType.Rgba8888 || picture.Width == 0 || picture.Height == 0)
+        {
+            Log.Error($"Camera {camera.name}: image passes need an RGBA picture with pixels, not {picture.ColorType} {picture.Width} × {picture.Height}; left as drawn");
+            return false;
+        }
+
+        var source = new RenderTexture(picture.Width, picture.Height);
+        var destination = new RenderTexture(picture.Width, picture.Height);
+        CopyRows(picture, source.pixels, toBitmap: false);
+        foreach (var pass in passes)
+        {
+            pass.OnRenderImage(source, destination);
+            (source, destination) = (destination, source);
+        }
+        CopyRows(picture, source.pixels, toBitmap: true);
+        picture.NotifyPixelsChanged();
+        return true;
+    }
+
+    // A bitmap's rows may be padded past their pixels; the texture's never are.
+    private static void CopyRows(SKBitmap bitmap, byte[] pixels, bool toBitmap)
+    {
+        int rowBytes = bitmap.Width * 4;
+        nint start = bitmap.GetPixels();
+        for (int y = 0; y < bitmap.Height; y++)
+        {
+            nint row = start + y * bitmap.RowBytes;
+            if (toBitmap) Marshal.Copy(pixels, y * rowBytes, row, rowBytes);
+            else Marshal.Copy(row, pixels, y * rowBytes, rowBytes);
+        }
+    }
+}
