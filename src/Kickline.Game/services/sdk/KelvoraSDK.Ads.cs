@@ -78,6 +78,7 @@ public sealed partial class KelvoraSDK
     /// <summary>The bridge's ad events: only a finished or failed rewarded ad of the waiting request does anything.</summary>
     public void OnAdResult(VelkSdk.AdEventType eventType, int rewardId, string tag, int adType)
     {
+        if (Gone()) return;
         string id = rewardId.ToString(CultureInfo.InvariantCulture);
         Log.Info("[KVSDK]OnAdResult:  " + eventType.ToEnumStr() + "_" + id + ", " + tag);
         bool failed = eventType == VelkSdk.AdEventType.RewardAdShowFailed;

@@ -31,14 +31,31 @@ public sealed partial class KelvoraSDK
     }
 
     /// <summary>The SDK's notification data: only logged.</summary>
-    public void OnNotificationData(string data) => Log.Info("[KVSDK]receive notification data: " + data);
+    public void OnNotificationData(string data)
+    {
+        if (Gone()) return;
+        Log.Info("[KVSDK]receive notification data: " + data);
+    }
 
     protected override void OnDestroy()
     {
-        // The listener's events are static; a facade that is gone must not hear them.
+        Unsubscribe();
+        base.OnDestroy();
+    }
+
+    // The listener's events are static and outlive a facade whose world was dropped without its destroy
+    // hook (a fresh start of the engine): such a facade leaves at the first message it hears.
+    private bool Gone()
+    {
+        if (EngineObject.IsAlive(this)) return false;
+        Unsubscribe();
+        return true;
+    }
+
+    private void Unsubscribe()
+    {
         VelkSdkListener.OnAdEvent -= OnAdResult;
         VelkSdkListener.OnReceiveServerExtra -= OnReceiveServerExtra;
         VelkSdkListener.OnReceiveNotificationData -= OnNotificationData;
-        base.OnDestroy();
     }
 }

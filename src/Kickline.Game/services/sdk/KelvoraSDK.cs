@@ -83,6 +83,7 @@ public sealed partial class KelvoraSDK : PersistentSingleton<KelvoraSDK>
     /// <summary>The SDK's server data has arrived.</summary>
     public void OnReceiveServerExtra(string data)
     {
+        if (Gone()) return;
         isServerDataInitialized = true;
         Log.Info("[KVSDK]receive server result: " + data);
         _initCallback?.Invoke();

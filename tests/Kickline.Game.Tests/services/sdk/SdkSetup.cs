@@ -31,6 +31,8 @@ public static class SdkSetup
         script?.Invoke(StandInSdk.Script);
         if (!AndroidBridge.HasClass(VelkSdk.PlayerClassName))
             AndroidBridge.RegisterClass(VelkSdk.PlayerClassName, new PlayerClass());
+        // The listener's events are static: facades of earlier worlds must not hear this one's ads.
+        VelkSdkListener.ClearOnAdEvent();
         if (init) KelvoraSDK.Instance.Init();
         return StandInSdk.Script;
     }
