@@ -69,4 +69,91 @@ public class AndroidBridgeTests : KernelTest
         AndroidBridge.UnregisterClass("com.maker.sdk.Bridge");
         Assert.False(AndroidBridge.HasClass("com.maker.sdk.Bridge"));
     }
+
+    private sealed class Activity : IAndroidClass
+    {
+        public object? CallStatic(string method, object?[] args) => null;
+
+        public object? GetStatic(string field) => field == "currentActivity" ? "the activity" : throw new MissingFieldException("Activity", field);
+    }
+
+    [Fact]
+    public void DelayedMessagesArriveAtTheirFrameInSendingOrder()
+    {
+        var receiver = new SceneObject("SdkCallbacks").AddComponent<Receiver>();
+        AndroidBridge.SendMessage("SdkCallbacks", "OnAdShown", "third", 3);
+        AndroidBridge.SendMessage("SdkCallbacks", "OnAdShown", "first", 1);
+        AndroidBridge.SendMessage("SdkCallbacks", "OnAdShown", "also third", 3);
+        AndroidBridge.SendMessage("SdkCallbacks", "OnAdShown", "next", 0); // never inside the sending frame
+        var heard = new List<string>();
+        for (int f = 1; f <= 4; f++)
+        {
+            Engine.Frame();
+            heard.Add(f + ": " + string.Join(", ", receiver.Got));
+            receiver.Got.Clear();
+        }
+        Assert.Equal(new[] { "1: shown first, shown next", "2: ", "3: shown third, shown also third", "4: " }, heard);
+        Assert.Equal(0, AndroidBridge.PendingCount);
+    }
+
+    [Fact]
+    public void AMessageSentWhileDeliveringWaitsForTheNextFrame()
+    {
+        var receiver = new SceneObject("SdkCallbacks").AddComponent<Receiver>();
+        var echo = new SceneObject("Echo").AddComponent<Echo>();
+        AndroidBridge.SendMessage("Echo", "Bounce", "x");
+        Engine.Frame();
+        Assert.Empty(receiver.Got);
+        Engine.Frame();
+        Assert.Equal(new[] { "shown bounced x" }, receiver.Got);
+        Assert.NotNull(echo);
+    }
+
+    private sealed class Echo : Behaviour
+    {
+        public void Bounce(string m) => AndroidBridge.SendMessage("SdkCallbacks", "OnAdShown", "bounced " + m);
+    }
+
+    [Fact]
+    public void StaticFieldsAndThrowingCallsNameWhatFailed()
+    {
+        AndroidBridge.RegisterClass("kickline.HostActivity", new Activity());
+        AndroidBridge.RegisterClass("com.maker.sdk.Bridge", new Sdk());
+        Assert.Equal("the activity", AndroidBridge.GetStaticField("kickline.HostActivity", "currentActivity"));
+        Assert.Null(AndroidBridge.GetStaticField("com.maker.sdk.Bridge", "anything")); // a class without fields of its own
+
+        var noField = Assert.Throws<AndroidCallException>(() => AndroidBridge.GetStaticField("kickline.HostActivity", "other"));
+        Assert.Contains("kickline.HostActivity.other", noField.Message);
+        var noClass = Assert.Throws<AndroidCallException>(() => AndroidBridge.GetStaticField("com.other.Missing", "currentActivity"));
+        Assert.Contains("Android class not found: com.other.Missing", noClass.Message);
+
+        Assert.Equal(5, AndroidBridge.CallStaticOrThrow("com.maker.sdk.Bridge", "add", 2, 3));
+        var failed = Assert.Throws<AndroidCallException>(() => AndroidBridge.CallStaticOrThrow("com.maker.sdk.Bridge", "boom"));
+        Assert.Equal("sdk broke", failed.InnerException!.Message);
+        Assert.Throws<AndroidCallException>(() => AndroidBridge.CallStaticOrThrow("com.other.Missing", "add", 1, 1));
+        Assert.False(HasLog(LogType.Error, "sdk broke")); // thrown to the caller, not logged here
+    }
+
+    [Fact]
+    public void AClassHandleGoesStaleWhenItsClassIsReplacedRemovedOrTheBridgeReset()
+    {
+        Assert.Null(AndroidBridge.GetClass("com.maker.sdk.Bridge"));
+        AndroidBridge.RegisterClass("com.maker.sdk.Bridge", new Sdk());
+        var handle = AndroidBridge.GetClass("com.maker.sdk.Bridge")!;
+        Assert.True(handle.IsValid);
+        Assert.Equal(5, handle.CallStatic("add", 2, 3));
+
+        AndroidBridge.RegisterClass("com.maker.sdk.Bridge", new Sdk());
+        Assert.False(handle.IsValid);
+        Assert.Null(handle.CallStatic("add", 2, 3));
+        Assert.True(HasLog(LogType.Error, "Android class handle is stale: com.maker.sdk.Bridge.add"));
+        Assert.Throws<AndroidCallException>(() => handle.CallStaticOrThrow("add", 2, 3));
+
+        var same = new Sdk();
+        AndroidBridge.RegisterClass("com.maker.sdk.Bridge", same);
+        var again = AndroidBridge.GetClass("com.maker.sdk.Bridge")!;
+        AndroidBridge.ResetForTests();
+        AndroidBridge.RegisterClass("com.maker.sdk.Bridge", same); // the same class, but a new run of the bridge
+        Assert.False(again.IsValid);
+    }
 }

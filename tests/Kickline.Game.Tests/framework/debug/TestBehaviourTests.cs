@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Kickline.Game.Tests.services.sdk;
 using Kickline.Platform;
+using Kickline.StandIn.Sdk;
 using Kickline.Tests;
 using OrrinAndroidAsset;
 
@@ -398,24 +400,18 @@ public sealed class TestBehaviourTests : WorldFixture
 
     // ---------------------------------------------------------------- rewarded-video panel
 
-    private sealed class FakeSdk(bool online, bool videoReady) : IAndroidClass
-    {
-        public List<(string Method, object?[] Args)> Calls { get; } = new();
-
-        public object? CallStatic(string method, object?[] args)
+    // The stand-in SDK, online or not, with a video ready or not; a shown video ends after 5 frames.
+    private static void Sdk(bool online, bool videoReady, params AdOutcome[] outcomes) =>
+        SdkSetup.Start(script =>
         {
-            Calls.Add((method, args));
-            return method switch
-            {
-                "isNetworkConnected" => online,
-                "hasRewardAd" => videoReady,
-                _ => null,
-            };
-        }
+            script.Online = online;
+            script.VideoReady = videoReady;
+            script.AdFrames = 5;
+            script.Queue(outcomes);
+        });
 
-        public string[] Toasts => Calls.Where(c => c.Method == "toast").Select(c => (string)c.Args[0]!).ToArray();
-        public int VideosShown => Calls.Count(c => c.Method == "showRewardAd");
-    }
+    private static string[] Toasts => StandInSdk.Calls.Of("toast").Select(c => c.Text(0)!).ToArray();
+    private static int VideosShown => StandInSdk.Calls.Of("showRewardAd").Count;
 
     private StartViewTestAd AdPanel(VideoADPoint point = VideoADPoint.Default)
     {
@@ -436,21 +432,20 @@ public sealed class TestBehaviourTests : WorldFixture
     [InlineData(true, false, "no ad")]
     public void Without_a_way_to_play_a_video_the_panel_says_why_and_starts_none(bool online, bool ready, string toast)
     {
-        var sdk = new FakeSdk(online, ready);
-        AndroidBridge.RegisterClass(KelvoraSDK.SdkClassName, sdk);
+        Sdk(online, ready);
         var panel = AdPanel();
 
         panel.CallAdIfAvaible();
 
-        Assert.Equal(new[] { toast }, sdk.Toasts);
-        Assert.Equal(0, sdk.VideosShown);
+        Assert.Equal(new[] { toast }, Toasts);
+        Assert.Equal(0, VideosShown);
         Assert.Equal(toast, panel.lastToast);
     }
 
     [Fact]
     public void The_panel_shows_what_it_found_when_it_started()
     {
-        AndroidBridge.RegisterClass(KelvoraSDK.SdkClassName, new FakeSdk(online: false, videoReady: true));
+        Sdk(online: false, videoReady: true);
         var panel = AdPanel();
 
         Frames(1);
@@ -466,31 +461,30 @@ public sealed class TestBehaviourTests : WorldFixture
     [InlineData(false, "CallVideoIfAvaible:False")]
     public void With_a_video_ready_online_the_panel_plays_it_and_reports_how_it_ended(bool rewarded, string toast)
     {
-        var sdk = new FakeSdk(online: true, videoReady: true);
-        AndroidBridge.RegisterClass(KelvoraSDK.SdkClassName, sdk);
+        Sdk(online: true, videoReady: true, rewarded ? AdOutcome.Granted : AdOutcome.Declined);
         var panel = AdPanel(VideoADPoint.Rewind);
 
         panel.CallAdIfAvaible();
 
-        var show = Assert.Single(sdk.Calls, c => c.Method == "showRewardAd");
+        var show = Assert.Single(StandInSdk.Calls.Of("showRewardAd"));
         Assert.Equal(new object?[] { "default", (int)VideoADPoint.Rewind }, show.Args);
-        Assert.Empty(sdk.Toasts); // nothing until the video has ended
-        KelvoraSDK.Instance.OnRewardAdResult(rewarded);
-        Assert.Equal(new[] { toast }, sdk.Toasts);
+        Frames(5);
+        Assert.Empty(Toasts); // nothing until the video has ended
+        Frames(1);
+        Assert.Equal(new[] { toast }, Toasts);
     }
 
     [Fact]
     public void Calling_the_video_directly_plays_it_even_when_none_is_said_to_be_ready()
     {
-        var sdk = new FakeSdk(online: false, videoReady: false);
-        AndroidBridge.RegisterClass(KelvoraSDK.SdkClassName, sdk);
+        Sdk(online: false, videoReady: false);
         var panel = AdPanel();
 
         panel.CallAD();
-        KelvoraSDK.Instance.OnRewardAdResult(false);
+        Frames(1); // with nothing loaded the SDK turns the request down
 
-        Assert.Equal(1, sdk.VideosShown);
-        Assert.Equal(new[] { "CallVideo:False" }, sdk.Toasts);
+        Assert.Equal(1, VideosShown);
+        Assert.Equal(new[] { "CallVideo:False" }, Toasts);
     }
 
     [Fact]

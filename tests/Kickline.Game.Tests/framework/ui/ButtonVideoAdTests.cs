@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kickline.Platform;
+using Kickline.StandIn.Sdk;
 
 namespace Kickline.Game.Tests.framework.ui;
 
@@ -66,6 +67,7 @@ public sealed class ButtonVideoAdTests : UIFixture
     [Fact]
     public void AWatchedVideoReportsTrueAndAFailedOneFalse()
     {
+        StandInSdk.Script.Queue(AdOutcome.Granted, AdOutcome.Declined).AdFrames = 10;
         var button = MakeButton();
         var results = new List<bool>();
         button.videoEvent.AddListener(results.Add);
@@ -74,9 +76,11 @@ public sealed class ButtonVideoAdTests : UIFixture
         Frames(1);
         ClickOn(button.sceneObject);
         Assert.Contains("trackEventToConversion(reward_show,action,Rewind)", Sdk.calls);
-        KelvoraSDK.Instance.OnRewardAdResult(true);
+        Assert.Empty(results);                            // the SDK answers at a later frame
+        Frames(11);
+        Assert.Equal(new[] { true }, results);
         ClickOn(button.sceneObject);
-        KelvoraSDK.Instance.OnRewardAdResult(false);
+        Frames(11);
         Assert.Equal(new[] { true, false }, results);
         Assert.Equal(new[] { VideoADPoint.Rewind }, points);
     }

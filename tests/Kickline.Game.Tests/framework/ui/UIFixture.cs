@@ -1,26 +1,40 @@
 using System.Numerics;
 using Kickline.Content;
 using Kickline.Platform;
+using Kickline.Game.Tests.services.sdk;
+using Kickline.StandIn.Sdk;
 using Kickline.Tests;
 
 namespace Kickline.Game.Tests.framework.ui;
 
-/// <summary>The SDK's Android class as a test answers it: online or not, an ad ready or not; it records every call.</summary>
-public sealed class StandInSdk : IAndroidClass
+/// <summary>
+/// The stand-in SDK as these tests set and read it: online or not, a video ready or not, and its calls as
+/// "method(arg,arg)" texts.
+/// </summary>
+public sealed class SdkView
 {
-    public bool online = true;
-    public bool adReady = true;
-    public readonly List<string> calls = new();
-
-    public object? CallStatic(string method, object?[] args)
+    public bool online
     {
-        calls.Add(method + (args.Length > 0 ? "(" + string.Join(",", args) + ")" : string.Empty));
-        return method switch
-        {
-            "isNetworkConnected" => online,
-            "hasRewardAd" => adReady,
-            _ => null,
-        };
+        get => StandInSdk.Script.Online;
+        set => StandInSdk.Script.Online = value;
+    }
+
+    public bool adReady
+    {
+        get => StandInSdk.Script.VideoReady;
+        set => StandInSdk.Script.VideoReady = value;
+    }
+
+    public readonly CallTexts calls = new();
+
+    public sealed class CallTexts : IReadOnlyList<string>
+    {
+        private static List<string> Now => SdkSetup.CallTexts();
+        public string this[int index] => Now[index];
+        public int Count => Now.Count;
+        public void Clear() => StandInSdk.Calls.Clear();
+        public IEnumerator<string> GetEnumerator() => Now.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }
 
@@ -50,7 +64,7 @@ public sealed class TestPanelWithoutAttribute : ProbePanel { }
 /// <summary>A fresh world with the content's layouts, test panels, a stand-in SDK and an empty trace.</summary>
 public abstract class UIFixture : WorldFixture
 {
-    protected readonly StandInSdk Sdk = new();
+    protected readonly SdkView Sdk = new();
 
     protected UIFixture()
     {
@@ -58,7 +72,7 @@ public abstract class UIFixture : WorldFixture
         SaveStoreSettings.Reset();
         LanauageManager.ResetSources();
         ContentRegistry.RegisterUI();
-        AndroidBridge.RegisterClass(KelvoraSDK.SdkClassName, Sdk);
+        SdkSetup.Start(script => script.VideoReady = true);
         ProbePanel.Trace.Clear();
         RegisterPanel<TestScenePanel>(UIPanelGroup.Scene);
         RegisterPanel<TestDialogA>(UIPanelGroup.Dialog);
@@ -73,6 +87,7 @@ public abstract class UIFixture : WorldFixture
     {
         UIPlatform.ResetForTests();
         LanauageManager.ResetSources();
+        StandInSdk.Reset();
         base.Dispose();
     }
 

@@ -1,6 +1,7 @@
 using Kickline.Game.Tests.leveldata;
 using Kickline.Platform;
 using Kickline.StandIn;
+using Kickline.Game.Tests.services.sdk;
 using Kickline.StandIn.Sdk;
 using static Kickline.Game.HomeScene;
 
@@ -13,7 +14,7 @@ public sealed class LevelProgressTests : TableFixture
 
     public LevelProgressTests()
     {
-        StandInModules.RegisterAll();
+        SdkSetup.Start(); // the facade started on the stand-in SDK, as at start-up
         StandInSdk.Calls.Clear();
         // Chests on levels 2 and 3; 101-103 are trophy-event levels.
         var rows = Career(10).Concat(new[] { Level(101, 4), Level(102, 5), Level(103, 6) }).ToArray();

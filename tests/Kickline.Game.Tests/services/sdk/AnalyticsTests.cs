@@ -13,7 +13,7 @@ public sealed class AnalyticsTests : TableFixture
 
     public AnalyticsTests()
     {
-        StandInModules.RegisterAll();
+        SdkSetup.Start(); // the facade started on the stand-in SDK, as at start-up
         StandInSdk.Calls.Clear();
         DataManager.LocalNow = () => FirstDay;
         UseLevels(Career(40));

@@ -96,7 +96,7 @@ public sealed class RateUsTests : TableFixture
     [Fact]
     public void Confirming_the_panel_opens_the_store_rating_and_ends_the_prompts()
     {
-        StandInModules.RegisterAll();
+        SdkSetup.Start(); // the facade started on the stand-in SDK, as at start-up
         StandInSdk.Calls.Clear();
         var panel = OpenPanel();
         Assert.Equal(10, RateUs.record.lastPopLv);
@@ -112,7 +112,7 @@ public sealed class RateUsTests : TableFixture
     [Fact]
     public void Cancelling_the_panel_stores_the_decline_time_in_utc()
     {
-        StandInModules.RegisterAll();
+        SdkSetup.Start(); // the facade started on the stand-in SDK, as at start-up
         StandInSdk.Calls.Clear();
         var panel = OpenPanel();
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using Kickline.Platform;
 
 namespace Kickline.Game;
@@ -12,6 +13,7 @@ public enum VideoADPoint
 
 public enum AdEvent
 {
+    /// <summary>A rewarded video was watched to its reward; argument: its <see cref="VideoADPoint"/>.</summary>
     RewardVideoSuccess = 0,
 }
 
@@ -20,6 +22,11 @@ public sealed class AdvertisementManager : PersistentSingleton<AdvertisementMana
 {
     public void Init() { }
 
+    /// <summary>
+    /// Asks for a rewarded video at a place. The callback hears true when the reward is due, false when the
+    /// video failed or was cut short; when the SDK never answers it never runs, so a caller keeps its own way
+    /// out. Readiness is the caller's to check.
+    /// </summary>
     public void RaiseRewardVideoAd(VideoADPoint ADPoint, Action<bool>? adCallback)
     {
         EventTarckManager.Instance.SendTrackEvent("reward_show", "action," + ADPoint.ToEnumStr());
@@ -30,5 +37,14 @@ public sealed class AdvertisementManager : PersistentSingleton<AdvertisementMana
                 EventDispatcher.Dispatch(AdEvent.RewardVideoSuccess, ADPoint);
             },
             () => adCallback?.Invoke(false));
+    }
+
+    /// <summary>Runs the call once after that many seconds of game time.</summary>
+    public void DelayCall(float delay, Action? call) => StartRoutine(Delayed(delay, call));
+
+    private static IEnumerator Delayed(float delay, Action? call)
+    {
+        yield return new WaitSeconds(delay);
+        call?.Invoke();
     }
 }

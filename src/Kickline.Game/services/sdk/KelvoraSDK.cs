@@ -34,8 +34,7 @@ public sealed partial class KelvoraSDK : PersistentSingleton<KelvoraSDK>
     public void UpdateRemoteConfigs()
     {
         if (!isServerDataInitialized || _remoteConfig is not null) return;
-        string text = "";
-        ReadRemoteConfigString(RemoteConfigKey, ref text);
+        string text = VelkSdk.Instance.GetRemoteConfigString(RemoteConfigKey);
         Log.Info("ads_player_type:" + text);
         _remoteConfig = ParseObject(text);
     }
@@ -82,18 +81,13 @@ public sealed partial class KelvoraSDK : PersistentSingleton<KelvoraSDK>
     }
 
     /// <summary>The SDK's server data has arrived.</summary>
-    public void OnReceiveServerExtra(string? data)
+    public void OnReceiveServerExtra(string data)
     {
+        if (Gone()) return;
         isServerDataInitialized = true;
         Log.Info("[KVSDK]receive server result: " + data);
-        OnServerDataReceived();
+        _initCallback?.Invoke();
     }
-
-    /// <summary>The remote text under a key, from the SDK bridge; left "" while no bridge supplies it.</summary>
-    partial void ReadRemoteConfigString(string key, ref string text);
-
-    /// <summary>Further work once the server data is there (the start-up completion callback).</summary>
-    partial void OnServerDataReceived();
 
     internal static JsonObject ParseObject(string? text)
     {
