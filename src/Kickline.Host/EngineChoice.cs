@@ -2,6 +2,7 @@ using System.CommandLine;
 using Kickline.Game;
 using Kickline.Platform;
 using Kickline.StandIn;
+using Kickline.StandIn.Sdk;
 
 namespace Kickline.Host;
 
@@ -38,8 +39,11 @@ internal static class EngineChoice
     /// <param name="bindDll">Whether the run needs "BindDll" too (the game does; the engine alone does not).</param>
     public static bool Register(string engine, string verb, bool bindDll, TextWriter error)
     {
-        // The Android classes and everything else of the phone stay ours either way.
+        // The Android classes and everything else of the phone stay ours either way; each run is a fresh
+        // phone, whatever an earlier run in this process (a test's) scripted.
+        AndroidBridge.UnregisterClass(StandInSdk.ClassName);
         StandInModules.RegisterAll();
+        StandInSdk.Reset();
         if (engine != Native) return true;
 
         NativeModules.Unregister(NativeMatchEngine.ModuleName);

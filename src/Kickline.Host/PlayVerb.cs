@@ -105,6 +105,8 @@ public static class PlayVerb
 
         _errors = 0;
         Engine.Initialize(options.Fixed ? new ManualClock(1.0 / 60.0) : new RealtimeClock());
+        // Each run is an app's start, also when an earlier run in this process (a test's) already started one.
+        GlobalInitialization.inited = false;
         var echo = _out;
         LogHandler onLog = (message, _, type) =>
         {

@@ -175,6 +175,9 @@ public static class RankingVerb
         var sdk = KelvoraSDK.Instance;
         sdk.UpdateRemoteConfigs();
         if (sdk.remoteConfig is null) return "trophy event: off (no remote configuration)";
+        // Decided by the remote configuration alone, before anything that waits on the ranking service's answer.
+        if (!sdk.remoteConfig.ContainsKey(TrophyActivityManager.RemoteKey))
+            return $"trophy event: off (the remote configuration has no \"{TrophyActivityManager.RemoteKey}\")";
         if (ActivityRankManager.Instance.activityConfigData is null) return "trophy event: off (no event configuration from the ranking service)";
         var trophy = TrophyActivityManager.Instance;
         if (trophy.trophyRemoteConfig is null)

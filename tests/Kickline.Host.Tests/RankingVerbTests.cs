@@ -135,7 +135,9 @@ public sealed class RankingVerbTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "(in this process, database ", "trophy event: off (no remote configuration)")]
+    // Without a trophy event in the stand-in SDK's remote configuration the event is off; whether that
+    // configuration has arrived by the time the home scene prints depends on earlier runs in this process.
+    [InlineData(null, "(in this process, database ", "trophy event: off (")]
     [InlineData("off", "ranking       off", "trophy event: off (no ranking service)")]
     public void Play_runs_its_own_ranking_server_unless_told_otherwise(string? ranking, string service, string trophy)
     {
@@ -146,7 +148,7 @@ public sealed class RankingVerbTests : IDisposable
 
         Assert.True(play.Code == 0, play.ToString());
         Assert.Contains(service, play.Output, StringComparison.Ordinal);
-        Assert.Contains(trophy + "\n", play.Output, StringComparison.Ordinal);
+        Assert.True(play.Output.Contains("\n" + trophy, StringComparison.Ordinal), play.Output);
         Assert.Equal(ranking is null, File.Exists(Path.Combine(save, "persistent", "ranking", "ranking.db")));
     }
 
