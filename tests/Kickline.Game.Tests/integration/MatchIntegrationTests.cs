@@ -263,10 +263,9 @@ public sealed class MatchIntegrationTests : StandInEngineTest
         OnEngineThread(NativeMatchEngine.PushReviewClips);
 
         var review = MatchManager.Instance.ChangeMatchHandler<ReviewMatchHandler>();
-        Frames(1);
         SceneCalls.Clear();
         int count = Events.Count;
-        OnEngineThread(NativeMatchEngine.ApplyNextReviewClip);
+        // The replay's first frame asks the engine for the first clip itself.
         // The pass to the touch, then the shot to the goal, then (after the wait that follows a goal) the pass again.
         for (int frames = 0; Events.Count - count < 6; frames++)
         {

@@ -157,6 +157,8 @@ public sealed class MatchSpineTests : StandInEngineTest
     {
         manager.StartLevel("1", false);
         var handler = Assert.IsType<YouthTrainingMatchHandler>(manager.matchHandler);
+        // The spine is driven piece by piece here; the level's own sequence would drive it too.
+        handler.StopAllRoutines();
         var pieces = handler.levelProtoConfig!.LevelPieces;
         int goals = 0, assists = 0;
 

@@ -136,14 +136,12 @@ public partial class BasicFullMatchHandler : BasicMatchHandler
     }
 
     /// <summary>
-    /// What follows the exit show. The goal replay belongs here (<see cref="BasicMatchHandler.StartPlayReview"/>);
-    /// until the replay plays the kept clips, the match rests, not stepping, under the level-end view, whose
-    /// continue leaves the level.
+    /// What follows the exit show: the goal replay, under the level-end view, whose buttons leave the level.
+    /// The replay handler takes this one's place, which ends this routine.
     /// </summary>
     protected virtual IEnumerator AfterLevelSuccessShow()
     {
-        isPlaying = false;
-        Log.Info($"Level {levelId}: won; the level ends with the level-end view");
+        StartPlayReview();
         yield break;
     }
 

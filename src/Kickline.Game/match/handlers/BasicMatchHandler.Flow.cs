@@ -231,11 +231,15 @@ public partial class BasicMatchHandler
     /// <summary>Before the engine is reset to a piece; the base does nothing.</summary>
     public virtual void OnPreResetLevel(int index) { }
 
-    /// <summary>The replay of the won level: announced, then the replay handler takes over.</summary>
+    /// <summary>
+    /// The replay of the won level: announced, then the replay handler takes over; the trophy matches whose
+    /// serves follow each other (types 5 and 6) replay with the one that watches the ball between touches.
+    /// </summary>
     public virtual void StartPlayReview()
     {
         EventDispatcher.Dispatch(ELevelEvent.LevelReview);
-        MatchManager.Instance.ChangeMatchHandler<ReviewMatchHandler>();
+        if (levelConfig?.matchType is 5 or 6) MatchManager.Instance.ChangeMatchHandler<ReviewTrophyActivityContinuousShotMatchHandler>();
+        else MatchManager.Instance.ChangeMatchHandler<ReviewMatchHandler>();
     }
 
     /// <summary>The restart from the first piece, once the sequence has seen <see cref="isResetToStart"/>.</summary>

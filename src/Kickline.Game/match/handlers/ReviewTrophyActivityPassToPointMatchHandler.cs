@@ -1,0 +1,36 @@
+using EngineMessage;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// A replay for the pass-to-point match that moves on a fixed delay after each touch point (the delay from a
+/// kick to the next serve of the continuous-shot match). No match switches to it: the pass-to-point match
+/// replays with <see cref="ReviewTrophyActivityContinuousShotMatchHandler"/>.
+/// </summary>
+public class ReviewTrophyActivityPassToPointMatchHandler : ReviewMatchHandler
+{
+    /// <summary>Frames left until the next clip; -1 for none pending.</summary>
+    public int resetDelayFrame = -1;
+
+    public override void OnMatchTouchBallStart(MessageTouchBallStart message)
+    {
+        base.OnMatchTouchBallStart(message);
+        float delay = ConfigManager.Instance.globalConfig.touchBallHandleConfig?.trophyActivityContinuousShotCheckDelay ?? 3f;
+        resetDelayFrame = (int)(delay * 60f);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (resetDelayFrame > 0)
+        {
+            resetDelayFrame--;
+            if (resetDelayFrame == 0)
+            {
+                resetDelayFrame = -1;
+                OnClipEnded(ClipEnd.CountDown);
+                ApplyNextReview();
+            }
+        }
+        base.OnUpdate();
+    }
+}
