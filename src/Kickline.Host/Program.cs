@@ -17,6 +17,7 @@ public static class Program
             SaveVerb.Create(),
             EngineVerb.Create(),
             RankingVerb.Create(),
+            LookVerb.Create(),
         };
         return CliRunner.Run(root, args, output, error);
     }

@@ -51,6 +51,7 @@ public static class MatchRenderRig
     public static void Register()
     {
         Resources.RegisterPrefab(MatchRender.DefaultPosePath, static () => BuildPlayer("model_default_pose"));
+        PlayerLookParts.Register();
         foreach (var id in BallModels)
         {
             var name = id;
@@ -116,7 +117,7 @@ public static class MatchRenderRig
         var mesh = body.AddComponent<MeshRenderer>();
         mesh.localBounds = new Bounds(new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.35f));
         // The body is one static mesh, so there are no skinned pieces to merge or to list as body renderers.
-        node.AddComponent<PlayerRenderer>();
+        PlayerLookParts.Attach(node, built["Bip001 Spine"], built["Bip001 Head"], built["Bip001 L Hand"], built["Bip001 R Hand"], built["Bip001 L UpperArm"]);
         node.AddComponent<PlayerMeshPrefab>(p => p.MeshRenderers = [mesh]);
         node.AddComponent<InGamePlayerRender>();
         node.AddComponent<Player>(player => player.bodyPartObjects = bones);

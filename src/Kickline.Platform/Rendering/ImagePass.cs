@@ -1,36 +1,18 @@
 using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Kickline.Platform;
 
 /// <summary>
-/// An image in memory: RGBA bytes, four per pixel, rows from the top. What a camera's image passes read
-/// and write.
+/// An image the processor draws into: RGBA bytes, four per pixel, rows from the top. What a camera's image
+/// passes read and write, what a camera renders into and what composed textures are. It keeps whether it
+/// wants a depth buffer and mip maps as plain state: nothing here reads them.
 /// </summary>
-public sealed class RenderTexture : EngineObject
+public sealed partial class RenderTexture : Texture
 {
-    public RenderTexture(int width, int height)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"an image of {width} × {height} has no pixels");
-        this.width = width;
-        this.height = height;
-        pixels = new byte[width * height * 4];
-    }
+    public RenderTexture(int width, int height) : base(width, height) { }
 
-    public int width { get; }
-    public int height { get; }
-
-    /// <summary>The held pixel bytes: r, g, b, a of pixel (x, y) at 4 · (y · width + x).</summary>
-    public byte[] pixels { get; }
-
-    /// <summary>The byte index of pixel (x, y), each clamped onto the image: reads past an edge repeat the edge.</summary>
-    public int Index(int x, int y)
-    {
-        x = x < 0 ? 0 : x >= width ? width - 1 : x;
-        y = y < 0 ? 0 : y >= height ? height - 1 : y;
-        return 4 * (y * width + x);
-    }
+    public RenderTexture(int width, int height, int depth) : base(width, height) => this.depth = depth;
 
     public bool SameSize(RenderTexture other) => other.width == width && other.height == height;
 }
@@ -64,7 +46,7 @@ public static class ImageShaders
 }
 
 /// <summary>Image-to-image copies, plain or through a material.</summary>
-public static class Graphics
+public static partial class Graphics
 {
     /// <summary>Copies the pixels as they are. Images of different sizes are refused with a line, the destination untouched.</summary>
     public static void Blit(RenderTexture source, RenderTexture destination)
@@ -77,8 +59,13 @@ public static class Graphics
     /// Draws the source into the destination through the material's registered shader; a plain copy when
     /// there is no material or no shader registered under its name.
     /// </summary>
-    public static void Blit(RenderTexture source, RenderTexture destination, Material? material)
+    public static void Blit(RenderTexture? source, RenderTexture destination, Material? material)
     {
+        if (source is null)
+        {
+            BlitWithoutSource(destination, material);
+            return;
+        }
         if (!Fits(source, destination)) return;
         if (EngineObject.IsAlive(material) && ImageShaders.TryGet(material!.shader, out var shader)) shader(material, source, destination);
         else Buffer.BlockCopy(source.pixels, 0, destination.pixels, 0, source.pixels.Length);
@@ -128,27 +115,14 @@ public static class CameraImagePasses
 
         var source = new RenderTexture(picture.Width, picture.Height);
         var destination = new RenderTexture(picture.Width, picture.Height);
-        CopyRows(picture, source.pixels, toBitmap: false);
+        Texture.CopyRows(picture, source.pixels, toBitmap: false);
         foreach (var pass in passes)
         {
             pass.OnRenderImage(source, destination);
             (source, destination) = (destination, source);
         }
-        CopyRows(picture, source.pixels, toBitmap: true);
+        Texture.CopyRows(picture, source.pixels, toBitmap: true);
         picture.NotifyPixelsChanged();
         return true;
-    }
-
-    // A bitmap's rows may be padded past their pixels; the texture's never are.
-    private static void CopyRows(SKBitmap bitmap, byte[] pixels, bool toBitmap)
-    {
-        int rowBytes = bitmap.Width * 4;
-        nint start = bitmap.GetPixels();
-        for (int y = 0; y < bitmap.Height; y++)
-        {
-            nint row = start + y * bitmap.RowBytes;
-            if (toBitmap) Marshal.Copy(pixels, y * rowBytes, row, rowBytes);
-            else Marshal.Copy(row, pixels, y * rowBytes, rowBytes);
-        }
     }
 }

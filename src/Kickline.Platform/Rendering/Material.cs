@@ -6,7 +6,7 @@ namespace Kickline.Platform;
 /// How a surface is drawn: the name of its shader and a map of named properties (numbers, colours,
 /// vectors). Reading a property the material does not have answers the type's zero value.
 /// </summary>
-public class Material : EngineObject
+public partial class Material : EngineObject
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
@@ -40,7 +40,7 @@ public class Material : EngineObject
     }
 
     public bool HasProperty(string propertyName) =>
-        _floats.ContainsKey(propertyName) || _colors.ContainsKey(propertyName) || _vectors.ContainsKey(propertyName);
+        _floats.ContainsKey(propertyName) || _colors.ContainsKey(propertyName) || _vectors.ContainsKey(propertyName) || HasTexture(propertyName);
 
     public void SetFloat(string propertyName, float value) => _floats[propertyName] = value;
 
@@ -66,5 +66,6 @@ public class Material : EngineObject
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._colors) _colors[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        CopyTextures(source);
     }
 }

@@ -66,13 +66,16 @@ public partial class MatchRender
     }
 
     /// <summary>
-    /// Dresses one player: the skeleton back in its default pose, then the look. Until players carry a look
-    /// renderer of their own, the dressing is kept on the player for whoever draws him.
+    /// Dresses one player: the skeleton back in its default pose, then the look, drawn by his look renderer
+    /// when he has one. The dressing is also kept on the player.
     /// </summary>
     public void ResetLevelRoleRender(Player player, string teamMemberId, string uniformId, int number, string captinArmband)
     {
         player.ResetBonesToDefault();
         player.dressing = new PlayerDressing(teamMemberId, uniformId, number, captinArmband);
+        if (player.GetComponent<PlayerRenderer>() is not { } look) return;
+        look.ApplyToRenderData(teamMemberId, uniformId, number, captinArmband);
+        look.RefreshRender();
     }
 
     /// <summary>

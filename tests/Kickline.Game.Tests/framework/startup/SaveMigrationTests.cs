@@ -70,20 +70,20 @@ public sealed class SaveMigrationTests : StartupWorld
     public static TheoryData<string, OldSave, Dictionary<string, int>, Profile, Dictionary<string, string>> OldSaves => new()
     {
         {
-            // All three steps. Skin body1_1 is row preset_player_0_0 (skin_1, race 0): every hair but the curly ones.
+            // All three steps. Skin body1_1 is row preset_player_0_0 (asian_Tormel, race 0): every hair but the curly ones.
             "version 0, country, hair items, old skin",
             new OldSave(0, "body1_1", Country, "hair_curly_brown",
                 Items(("hair_short_black", 1), ("hair_curly_brown", 2), ("item_shoe_2", 1), ("star", 5)),
                 new() { ["curly"] = "brown" }),
             With(Items(("star", 5), ("item_shoe_2", 1), ("hair_none_none", 2)), ShortHairs, LongHairs),
-            new Profile("skin_1", "hair_none_none", "shoe_2", null, null, Country), NoHairColor
+            new Profile("asian_Tormel", "hair_none_none", "shoe_2", null, null, Country), NoHairColor
         },
         {
             // Without a country the last step only puts the shoes on.
             "version 1, no country, hair item, old skin",
             new OldSave(1, "body3_2", null, "hair_long_black", Items(("hair_long_black", 1), ("item_shoe_1", 1)), new() { ["long"] = "black" }),
             Items(("item_shoe_1", 1), ("hair_none_none", 1)),
-            new Profile("skin_5", "hair_none_none", "shoe_1", null, null, null), NoHairColor
+            new Profile("metis_Luca", "hair_none_none", "shoe_1", null, null, null), NoHairColor
         },
         {
             // A skin outside the table stays; no team member wears it, so no hair comes with a race.
@@ -93,17 +93,17 @@ public sealed class SaveMigrationTests : StartupWorld
             new Profile("body9_9", "hair_none_none", null, null, null, Country), NoHairColor
         },
         {
-            // skin_6 is race 2: no long hair. The colour map keeps its entries and gains none -> none.
+            // african_Kwame is race 2: no long hair. The colour map keeps its entries and gains none -> none.
             "version 2, country, hair item",
-            new OldSave(2, "skin_6", Country, "hair_long_black", Items(("hair_long_black", 1), ("item_shoe_3", 1)), new() { ["short"] = "black" }),
+            new OldSave(2, "african_Kwame", Country, "hair_long_black", Items(("hair_long_black", 1), ("item_shoe_3", 1)), new() { ["short"] = "black" }),
             With(Items(("item_shoe_3", 1), ("hair_none_none", 2)), ShortHairs, CurlyHairs),
-            new Profile("skin_6", "hair_none_none", "shoe_3", null, null, Country), new() { ["short"] = "black", ["none"] = "none" }
+            new Profile("african_Kwame", "hair_none_none", "shoe_3", null, null, Country), new() { ["short"] = "black", ["none"] = "none" }
         },
         {
             "version 2, no country: only the shoes",
-            new OldSave(2, "skin_6", null, "hair_long_black", Items(("hair_long_black", 1), ("item_shoe_1", 1)), new() { ["long"] = "black" }),
+            new OldSave(2, "african_Kwame", null, "hair_long_black", Items(("hair_long_black", 1), ("item_shoe_1", 1)), new() { ["long"] = "black" }),
             Items(("hair_long_black", 1), ("item_shoe_1", 1)),
-            new Profile("skin_6", "hair_long_black", "shoe_1", null, null, null), new() { ["long"] = "black" }
+            new Profile("african_Kwame", "hair_long_black", "shoe_1", null, null, null), new() { ["long"] = "black" }
         },
     };
 
@@ -169,7 +169,7 @@ public sealed class SaveMigrationTests : StartupWorld
     [Fact]
     public void ClearVersion_wipes_the_save_is_reset_and_a_fresh_save_follows_in_the_same_start()
     {
-        Write(new OldSave(3, "skin_1", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+        Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
         DataManager.Instance.SaveItem(LevelManager.SaveKey, new LevelDatas(), false);
         Prefs.SetInt(GlobalInitialization.ClearVersionKey, 2);
         Restart();
@@ -235,7 +235,7 @@ public sealed class SaveMigrationTests : StartupWorld
         Assert.Equal(3, version);
         Assert.Equal(Items(("hair_none_none", 1)), items);
         // The skin step of the second layout ran on the retry: body2_3 is row preset_player_1_3.
-        Assert.Equal("skin_3", profile.Skin);
+        Assert.Equal("african_Osei", profile.Skin);
     }
 
     private static readonly Dictionary<string, int> FreshItems =
@@ -309,7 +309,7 @@ public sealed class SaveMigrationTests : StartupWorld
             }
             if (wipe)
             {
-                Write(new OldSave(3, "skin_1", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+                Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
                 Prefs.SetInt(GlobalInitialization.ClearVersionKey, 1);
                 File.Delete(PersistentPath(GlobalInitialization.RecordVersionKey));
                 // An inventory the wipe cannot read stays behind too: it must not pass for a save.
@@ -335,7 +335,7 @@ public sealed class SaveMigrationTests : StartupWorld
     [Fact]
     public void Records_and_preferences_that_cannot_be_opened_now_are_left_as_they_are_and_the_next_start_reads_them()
     {
-        Write(new OldSave(3, "skin_1", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+        Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
         Prefs.SetInt("musicOn", 1);
         Prefs.ResetForTests();
         var locked = new[] { PersistentPath(GlobalInitialization.RecordVersionKey), PersistentPath(ItemManager.SaveKey), AppFolders.PreferencesFile };
@@ -373,7 +373,7 @@ public sealed class SaveMigrationTests : StartupWorld
     [Fact]
     public void An_unreadable_version_record_is_taken_as_current_and_the_save_is_kept()
     {
-        Write(new OldSave(3, "skin_1", Country, "hair_long_black", Items(("hair_long_black", 1), ("hair_short_black", 1)), new()));
+        Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("hair_short_black", 1)), new()));
         File.WriteAllText(Path.Combine(AppFolders.persistentDataPath, GlobalInitialization.RecordVersionKey), "not a record");
 
         CheckRecords();

@@ -119,7 +119,7 @@ public sealed class MatchRenderSceneTests : RenderFixture
     [Fact]
     public void APlayersDrawnBoxIsTwiceTheModelsBox()
     {
-        var renderer = Assert.Single(Render.leftTeams[0]!.meshRenderers);
+        var renderer = Assert.Single(Render.leftTeams[0]!.meshRenderers, r => r.sceneObject.name == "body_mesh");
         Assert.Equal(new Vector3(0.6f, 1.8f, 0.35f) * 2f, renderer.localBounds.size);
     }
 }

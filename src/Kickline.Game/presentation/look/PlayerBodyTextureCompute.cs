@@ -1,0 +1,145 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// Where the part textures and the printed texts go on a body texture: each part's source rectangle in its
+/// own texture and its target rectangle in the body texture (x, y, width, height in texture coordinates, y
+/// from the bottom), and the centre, glyph width and advance of the shirt number, the shorts number and the
+/// name. Shared by every player; an empty rectangle draws nothing.
+/// </summary>
+public sealed class PlayerBodyTextureComputeGlobalData : IAfterLoad
+{
+    public const string AssetPath = "PlayerRender/PlayerBodyTextureComputeGlobalConfigData";
+
+    public Vector4 _UVBodyFrom, _UVBodyTo;
+    public Vector4 _UVHeadFrom, _UVHeadTo;
+    public Vector4 _UVShoeFrom, _UVShoeTo;
+    public Vector4 _UVGloveFrom, _UVGloveTo;
+    public Vector4 _UVUniformFrom, _UVUniformTo;
+
+    /// <summary>The resource path of <see cref="transparentTexture"/>, as the asset file names it.</summary>
+    public string transparentTexturePath = string.Empty;
+
+    /// <summary>What stands in for a glove texture that does not exist.</summary>
+    [JsonIgnore] public Texture? transparentTexture;
+
+    public Vector2 textNumberCoatAt = new(0.25f, 0.75f);
+    public float textNumberCoatScale = 0.1f;
+    public Vector2 textNumberShortsAt = new(0.25f, 0.75f);
+    public float textNumberShortsScale = 0.1f;
+    public Vector2 textNameAt = new(0.25f, 0.75f);
+    public float textNameScale = 0.1f;
+    public float textSpaceCoatScale = 1f, textSpaceShortsScale = 1f, textSpaceNameScale = 1f;
+
+    public void OnAfterLoad() => transparentTexture = Texture2D.Load(transparentTexturePath);
+}
+
+/// <summary>
+/// Composes one body texture: the five part textures through the body shader in one full-target blit, then
+/// the shirt number, the shorts number and the name glyph by glyph through the text shader.
+/// </summary>
+public sealed class PlayerBodyTextureCompute
+{
+    public const string BodyShaderName = "Player/PlayerBodyTextureComputeShaderV2";
+    public const string TextShaderName = "Player/PlayerBodyTextureTextComputeShader";
+
+    /// <summary>What one composition draws.</summary>
+    public struct ComputeData
+    {
+        public Texture? _TexBody, _TexHead, _TexGlove, _TexShoe, _TexUniform, _TextTexture;
+        public string textNumberText, textNameText;
+        public Color _ColorTextNumberCoat, _ColorTextNumberShorts, _ColorTextName;
+    }
+
+    public readonly PlayerBodyTextureComputeGlobalData globalData;
+    public ComputeData computeData;
+    public readonly Material PlayerBodyTextureComputeMat;
+    public readonly Material PlayerBodyTextureTextComputeMat;
+    public readonly RenderTexture renderTexture;
+
+    public float textUVWidth = 0.125f;
+    public float textUVHeight = 0.125f;
+    public int textColumn = 8;
+    public float textHeightRatio = 2f;
+
+    public PlayerBodyTextureCompute(ComputeData data, PlayerBodyTextureComputeGlobalData globalData, RenderTexture renderTexture)
+    {
+        computeData = data;
+        this.globalData = globalData;
+        this.renderTexture = renderTexture;
+        PlayerBodyTextureComputeMat = new Material(Shader.Find(BodyShaderName));
+        PlayerBodyTextureTextComputeMat = new Material(Shader.Find(TextShaderName));
+    }
+
+    public static void Compute(ComputeData data, PlayerBodyTextureComputeGlobalData globalData, RenderTexture renderTexture) =>
+        new PlayerBodyTextureCompute(data, globalData, renderTexture).Refresh();
+
+    public void Refresh()
+    {
+        ApplyBody();
+        var g = globalData;
+        ApplyText(computeData.textNumberText, g.textNumberCoatAt, g.textNumberCoatScale, g.textSpaceCoatScale, computeData._ColorTextNumberCoat);
+        ApplyText(computeData.textNumberText, g.textNumberShortsAt, g.textNumberShortsScale, g.textSpaceShortsScale, computeData._ColorTextNumberShorts);
+        ApplyText(computeData.textNameText, g.textNameAt, g.textNameScale, g.textSpaceNameScale, computeData._ColorTextName);
+    }
+
+    public void ApplyBody()
+    {
+        var m = PlayerBodyTextureComputeMat;
+        var g = globalData;
+        Part(m, "Body", g._UVBodyFrom, g._UVBodyTo, computeData._TexBody);
+        Part(m, "Head", g._UVHeadFrom, g._UVHeadTo, computeData._TexHead);
+        Part(m, "Shoe", g._UVShoeFrom, g._UVShoeTo, computeData._TexShoe);
+        Part(m, "Glove", g._UVGloveFrom, g._UVGloveTo, computeData._TexGlove);
+        Part(m, "Uniform", g._UVUniformFrom, g._UVUniformTo, computeData._TexUniform);
+        PlayerBodyTextureTextComputeMat.SetTexture("_TextTex", computeData._TextTexture);
+        Graphics.Blit(null, renderTexture, m);
+    }
+
+    private static void Part(Material m, string part, Vector4 from, Vector4 to, Texture? texture)
+    {
+        m.SetVector("_UV" + part + "From", from);
+        m.SetVector("_UV" + part + "To", to);
+        m.SetTexture("_Tex" + part, texture);
+    }
+
+    /// <summary>The glyph of a digit or a letter; −1 for any other character.</summary>
+    public static int Glyph(byte c) => c switch
+    {
+        >= (byte)'0' and <= (byte)'9' => c - '0',
+        >= (byte)'A' and <= (byte)'Z' => c - 'A' + 10,
+        >= (byte)'a' and <= (byte)'z' => c - 'a' + 36,
+        _ => -1,
+    };
+
+    /// <summary>Prints a text as a row of glyphs centred on a point, each <paramref name="scale"/> wide and twice as high.</summary>
+    public void ApplyText(string? text, Vector2 targetUV, float scale, float space, Color color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var bytes = System.Text.Encoding.ASCII.GetBytes(text);
+        int n = bytes.Length;
+        var m = PlayerBodyTextureTextComputeMat;
+        for (int i = 0; i < n; i++)
+        {
+            byte c = bytes[i];
+            if (c == (byte)'(') continue;
+            int g = Glyph(c);
+            if (g < 0)
+            {
+                Log.Error(text + "文本渲染没有字符:" + (char)c);
+                continue;
+            }
+            m.SetColor("_TextColor", color);
+            m.SetVector("_UVTextFrom", new Vector4(textUVWidth * (g % textColumn), textUVHeight * (g / textColumn), textUVWidth, textUVHeight));
+            m.SetVector("_UVTextTo", new Vector4(
+                targetUV.X + (i - n * 0.5f + 0.5f) * space * scale - scale * 0.5f,
+                targetUV.Y - textHeightRatio * scale * 0.5f,
+                scale,
+                textHeightRatio * scale));
+            Graphics.Blit(null, renderTexture, m);
+        }
+    }
+}

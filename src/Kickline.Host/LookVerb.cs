@@ -1,0 +1,177 @@
+using System.CommandLine;
+using System.Globalization;
+using Kickline.Cli;
+using Kickline.Content;
+using Kickline.Game;
+using Kickline.Platform;
+using SkiaSharp;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// <c>look --level N --out DIR [--save DIR] [--full]</c>: dresses the 22 players of level N as the match does
+/// (through the match render's dressing, on the game's own player models), prints each player's look and
+/// writes one contact sheet of their body textures. The user's look comes from the save folder given (read,
+/// never written), else from a fresh career. With --full each 1024 × 512 body texture is written too.
+/// </summary>
+public static class LookVerb
+{
+    private const int CellWidth = 256, CellHeight = 128, LabelHeight = 18, Columns = 11;
+
+    private static readonly Option<string> LevelOption = new("--level")
+    {
+        Description = "the level whose teams are dressed, by its id (digits)",
+        HelpName = "N",
+        Required = true,
+    };
+
+    private static readonly Option<string> OutOption = new Option<string>("--out")
+    {
+        Description = "the folder the contact sheet (and with --full each body texture) is written into (made if missing)",
+        HelpName = "DIR",
+        Required = true,
+    }.Validate(PathUse.FolderToWrite);
+
+    private static readonly Option<string> SaveOption = new Option<string>("--save")
+    {
+        Description = "a folder as \"play --save DIR\" leaves it, whose saved look the user's player wears (read only; default: a fresh career)",
+        HelpName = "DIR",
+    }.Validate(PathUse.FolderToRead);
+
+    private static readonly Option<bool> FullOption = new("--full") { Description = "also write each player's 1024 × 512 body texture" };
+
+    public static Command Create()
+    {
+        var command = new Command("look", "dress the 22 players of a level and write a contact sheet of their looks")
+        {
+            LevelOption, OutOption, SaveOption, FullOption,
+        };
+        command.SetAction(Run);
+        return command;
+    }
+
+    private static int Run(ParseResult parsed)
+    {
+        var (output, error) = CliRunner.Writers(parsed);
+        string levelText = parsed.GetValue(LevelOption)!;
+        if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out int levelId) || levelId <= 0)
+        {
+            error.WriteLine($"look: --level \"{levelText}\": a level id is digits only, 1 or more");
+            return CliRunner.UsageError;
+        }
+        string outDir = Path.GetFullPath(parsed.GetValue(OutOption)!);
+        string? save = parsed.GetValue(SaveOption);
+        bool full = parsed.GetValue(FullOption);
+
+        string content = AppFolders.FindContentRoot();
+        string root = save is not null ? Path.GetFullPath(save) : Path.Combine(Path.GetTempPath(), "kickline-look-" + Guid.NewGuid().ToString("N"));
+        int errors = 0;
+        LogHandler onLog = (message, _, type) =>
+        {
+            if (type is LogType.Info) return;
+            if (type is LogType.Error or LogType.Exception) errors++;
+            error.WriteLine($"look: {type}: {message}");
+        };
+        Engine.Initialize(new ManualClock(1.0 / 60.0));
+        Log.MessageReceived += onLog;
+        SceneObject? scene = null;
+        try
+        {
+            AppFolders.UseRoot(root, content);
+            var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.GetById(levelId);
+            if (level is null)
+            {
+                error.WriteLine($"look: no level {levelId} in the level table");
+                return CliRunner.UsageError;
+            }
+            Directory.CreateDirectory(outDir);
+            scene = new SceneObject("LookScene");
+            var render = MatchRenderRig.Build(scene);
+            Engine.Frame();
+            render.ResetLevelRender(level, null);
+
+            var players = new List<(string Side, int Slot, Player Player)>();
+            for (int i = 0; i < MatchRender.teamSize; i++) players.Add(("left", i, render.leftTeams[i]!));
+            for (int i = 0; i < MatchRender.teamSize; i++) players.Add(("right", i, render.rightTeams[i]!));
+            foreach (var (side, slot, player) in players) output.WriteLine(Line(side, slot, player));
+
+            string sheet = Path.Combine(outDir, string.Create(CultureInfo.InvariantCulture, $"look-level-{levelId}.png"));
+            AtomicFile.WriteAllBytes(sheet, ContactSheet(players));
+            if (full)
+            {
+                foreach (var (side, slot, player) in players)
+                {
+                    var texture = player.GetComponent<PlayerRenderer>()?.bodyRenderTexture;
+                    if (texture is null) continue;
+                    string file = Path.Combine(outDir, string.Create(CultureInfo.InvariantCulture, $"look-level-{levelId}-{side}-{slot}.png"));
+                    AtomicFile.WriteAllBytes(file, texture.EncodeToPNG());
+                    output.WriteLine($"wrote {file}");
+                }
+            }
+            output.WriteLine($"wrote {sheet}");
+            return CliRunner.Ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"look: {ex.Message}");
+            return CliRunner.Failed;
+        }
+        finally
+        {
+            if (scene is not null) EngineObject.DestroyImmediate(scene);
+            Log.MessageReceived -= onLog;
+            if (save is null) TryDelete(root);
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>One player: side, slot, member, number, skin, hair, kit, gloves, armband, vest.</summary>
+    public static string Line(string side, int slot, Player player)
+    {
+        var look = player.GetComponent<PlayerRenderer>();
+        var d = look?.playerRenderData;
+        string member = player.dressing?.teamMemberId ?? "-";
+        string number = d is null ? "-" : d.numberText.Length == 0 ? "none" : d.numberText;
+        bool gloves = look is not null && look.gloveRender.Exists(static r => r.enabled);
+        bool vest = look is not null && look.youthVest.Exists(static r => r.enabled);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"player {side} {slot,2}: member {member}, number {number}, skin {d?.skinId}, hair {d?.hairId}, kit {d?.uniformTexId}, gloves {(gloves ? d!.gloveId : "none")}, armband {(d is { armbandId.Length: > 0 } ? d.armbandId : "none")}, vest {(vest ? "on" : "off")}");
+    }
+
+    private static byte[] ContactSheet(List<(string Side, int Slot, Player Player)> players)
+    {
+        int rows = (players.Count + Columns - 1) / Columns;
+        using var sheet = new SKBitmap(new SKImageInfo(Columns * CellWidth, rows * (CellHeight + LabelHeight), SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var g = new SKCanvas(sheet);
+        g.Clear(new SKColor(40, 44, 52));
+        using var checker = new SKPaint { Color = new SKColor(70, 74, 82) };
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+        for (int i = 0; i < players.Count; i++)
+        {
+            var (side, slot, player) = players[i];
+            float x = i % Columns * CellWidth, y = i / Columns * (CellHeight + LabelHeight);
+            var cell = new SKRect(x, y + LabelHeight, x + CellWidth, y + LabelHeight + CellHeight);
+            // A checker under the texture, so that its transparent pixels show as such.
+            for (int cy = 0; cy < CellHeight; cy += 16)
+                for (int cx = (cy / 16) % 2 * 16; cx < CellWidth; cx += 32)
+                    g.DrawRect(new SKRect(x + cx, cell.Top + cy, x + cx + 16, cell.Top + cy + 16), checker);
+            if (player.GetComponent<PlayerRenderer>()?.bodyRenderTexture is { } texture)
+            {
+                using var bitmap = texture.ToBitmap();
+                using var image = SKImage.FromBitmap(bitmap);
+                g.DrawImage(image, cell, sampling);
+            }
+            var d = player.GetComponent<PlayerRenderer>()?.playerRenderData;
+            string label = string.Create(CultureInfo.InvariantCulture, $"{(side == "left" ? "L" : "R")}{slot} {(d is null || d.numberText.Length == 0 ? "-" : d.numberText)}");
+            PitchPicture.Digits.Draw(g, label, new SKPoint(x + 6, y + LabelHeight / 2f), 10f, SKColors.White, centred: false);
+        }
+        using var data = sheet.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+}

@@ -1,0 +1,67 @@
+namespace Kickline.Platform;
+
+// What a render target keeps besides its pixels, and the pool of temporary targets.
+public sealed partial class RenderTexture
+{
+    private static readonly object PoolGate = new();
+    private static readonly List<RenderTexture> Pool = new();
+    private bool _released;
+    private bool _pooled;
+
+    /// <summary>Bits of the depth buffer it asks for (0, 16, 24 or 32); kept as state only.</summary>
+    public int depth { get; set; }
+
+    /// <summary>Whether it asks for mip maps; kept as state only.</summary>
+    public bool useMipMap { get; set; }
+
+    /// <summary>False once <see cref="Release"/> dropped it; drawing into it still works but shows nothing the game keeps.</summary>
+    public bool IsCreated() => !_released;
+
+    /// <summary>Drops the target: it leaves the pool for good and counts as not created.</summary>
+    public void Release() => _released = true;
+
+    /// <summary>
+    /// A target of the size and depth from the pool, cleared to transparent black, or a new one. Hand it back
+    /// with <see cref="ReleaseTemporary"/>.
+    /// </summary>
+    public static RenderTexture GetTemporary(int width, int height, int depthBuffer = 0)
+    {
+        lock (PoolGate)
+        {
+            for (int i = Pool.Count - 1; i >= 0; i--)
+            {
+                var kept = Pool[i];
+                if (kept.width != width || kept.height != height || kept.depth != depthBuffer) continue;
+                Pool.RemoveAt(i);
+                kept._pooled = false;
+                Array.Clear(kept.pixels);
+                return kept;
+            }
+        }
+        return new RenderTexture(width, height, depthBuffer) { name = "TempBuffer" };
+    }
+
+    /// <summary>Gives a temporary target back to the pool. Twice, or a released one, is ignored.</summary>
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is null || texture._released || texture.IsDestroyed) return;
+        lock (PoolGate)
+        {
+            if (texture._pooled) return;
+            texture._pooled = true;
+            Pool.Add(texture);
+        }
+    }
+
+    /// <summary>How many targets wait in the pool.</summary>
+    public static int PooledCount
+    {
+        get { lock (PoolGate) return Pool.Count; }
+    }
+
+    /// <summary>Whether this target waits in the pool.</summary>
+    public bool IsPooled
+    {
+        get { lock (PoolGate) return _pooled; }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Kickline.Platform;
+
+/// <summary>
+/// Pixels a shader samples: straight (not premultiplied) RGBA bytes, four per pixel, rows kept from the top
+/// as image files hold them. Shaders see coordinates from the bottom-left: texture coordinate (0, 0) is the
+/// bottom-left corner of the bottom-left pixel, (1, 1) the top-right corner of the top-right pixel.
+/// </summary>
+public abstract class Texture : EngineObject
+{
+    protected Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"an image of {width} × {height} has no pixels");
+        this.width = width;
+        this.height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    public int width { get; }
+    public int height { get; }
+
+    /// <summary>The held pixel bytes: r, g, b, a of pixel (x, y), y counted from the top row, at 4 · (y · width + x).</summary>
+    public byte[] pixels { get; }
+
+    /// <summary>The byte index of pixel (x, y) counted from the top, each clamped onto the image: reads past an edge repeat the edge.</summary>
+    public int Index(int x, int y)
+    {
+        x = x < 0 ? 0 : x >= width ? width - 1 : x;
+        y = y < 0 ? 0 : y >= height ? height - 1 : y;
+        return 4 * (y * width + x);
+    }
+
+    /// <summary>The colour of pixel (x, y) counted from the bottom row, as a shader addresses it; edges repeat.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        int i = Index(x, height - 1 - y);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    /// <summary>
+    /// Bilinear sample at texture coordinates (u, v), premultiplied: r, g, b already multiplied by a, each
+    /// 0..1. Interpolating premultiplied keeps transparent texels from bleeding their colour into an edge.
+    /// </summary>
+    public void SamplePremultiplied(float u, float v, out float r, out float g, out float b, out float a)
+    {
+        float fx = u * width - 0.5f;
+        // Row from the top of the sample point: v counts from the bottom.
+        float fy = (1f - v) * height - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float tx = fx - x0, ty = fy - y0;
+        int i00 = Index(x0, y0), i10 = Index(x0 + 1, y0), i01 = Index(x0, y0 + 1), i11 = Index(x0 + 1, y0 + 1);
+        float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
+        var p = pixels;
+        float a00 = p[i00 + 3] * w00, a10 = p[i10 + 3] * w10, a01 = p[i01 + 3] * w01, a11 = p[i11 + 3] * w11;
+        const float Inv = 1f / (255f * 255f);
+        r = (p[i00] * a00 + p[i10] * a10 + p[i01] * a01 + p[i11] * a11) * Inv;
+        g = (p[i00 + 1] * a00 + p[i10 + 1] * a10 + p[i01 + 1] * a01 + p[i11 + 1] * a11) * Inv;
+        b = (p[i00 + 2] * a00 + p[i10 + 2] * a10 + p[i01 + 2] * a01 + p[i11 + 2] * a11) * Inv;
+        a = (a00 + a10 + a01 + a11) * (1f / 255f);
+    }
+
+    /// <summary>Sets every pixel to one colour.</summary>
+    public void Fill(Color color)
+    {
+        byte r = ToByte(color.r), g = ToByte(color.g), b = ToByte(color.b), a = ToByte(color.a);
+        var p = pixels;
+        for (int i = 0; i < p.Length; i += 4)
+        {
+            p[i] = r;
+            p[i + 1] = g;
+            p[i + 2] = b;
+            p[i + 3] = a;
+        }
+    }
+
+    public static byte ToByte(float channel) => channel <= 0f ? (byte)0 : channel >= 1f ? (byte)255 : (byte)(channel * 255f + 0.5f);
+
+    /// <summary>The pixels as a PNG file's bytes.</summary>
+    public byte[] EncodeToPNG()
+    {
+        using var bitmap = ToBitmap();
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>A straight-alpha RGBA bitmap holding a copy of the pixels.</summary>
+    public SKBitmap ToBitmap()
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        CopyRows(bitmap, pixels, toBitmap: true);
+        return bitmap;
+    }
+
+    /// <summary>Decodes an image file's bytes into straight RGBA rows from the top; false when they are no image.</summary>
+    public static bool TryDecode(byte[] bytes, out int width, out int height, out byte[] rgba)
+    {
+        width = height = 0;
+        rgba = Array.Empty<byte>();
+        using var codec = SKCodec.Create(new SKMemoryStream(bytes));
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0) return false;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return false;
+        width = info.Width;
+        height = info.Height;
+        rgba = new byte[width * height * 4];
+        CopyRows(bitmap, rgba, toBitmap: false);
+        return true;
+    }
+
+    // A bitmap's rows may be padded past their pixels; a texture's never are.
+    internal static void CopyRows(SKBitmap bitmap, byte[] rgba, bool toBitmap)
+    {
+        int rowBytes = bitmap.Width * 4;
+        nint start = bitmap.GetPixels();
+        for (int y = 0; y < bitmap.Height; y++)
+        {
+            nint row = start + y * bitmap.RowBytes;
+            if (toBitmap) Marshal.Copy(rgba, y * rowBytes, row, rowBytes);
+            else Marshal.Copy(row, rgba, y * rowBytes, rowBytes);
+        }
+    }
+}

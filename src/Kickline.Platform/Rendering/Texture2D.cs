@@ -1,0 +1,60 @@
+using System.Collections.Concurrent;
+
+namespace Kickline.Platform;
+
+/// <summary>
+/// A texture read from an image file of the resources, or made in memory. Files are found at
+/// ContentRoot/Resources/&lt;path&gt;.png and kept by path, so every caller of a path shares one texture,
+/// until <see cref="UnloadUnused"/>.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private static readonly ConcurrentDictionary<string, Texture2D> Loaded = new(StringComparer.Ordinal);
+
+    /// <summary>Image files larger than this are refused.</summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    public Texture2D(int width, int height) : base(width, height) { }
+
+    /// <summary>
+    /// The texture at a resource path: one registered under it first, else the PNG file, decoded once. None
+    /// (null) when there is neither; a path that is no plain relative path or a file that is no image is
+    /// refused with a line.
+    /// </summary>
+    public static Texture2D? Load(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (Resources.Load<Texture2D>(path) is { } registered) return registered;
+        if (Loaded.TryGetValue(path, out var kept) && IsAlive(kept)) return kept;
+        if (!Resources.IsSafeRelativePath(path))
+        {
+            Log.Error($"Texture path refused: {path}");
+            return null;
+        }
+        string file = Path.Combine(AppFolders.ResourcesPath, path + ".png");
+        switch (SafeFile.TryReadAllBytes(file, out var bytes, out var failure, MaxFileBytes))
+        {
+            case SafeFileStatus.Ok:
+                break;
+            case SafeFileStatus.Missing:
+                return null;
+            default:
+                Log.Error($"Texture {path} cannot be read: {failure}");
+                return null;
+        }
+        if (!TryDecode(bytes, out int w, out int h, out var rgba))
+        {
+            Log.Error($"Texture {path}: {file} is no image");
+            return null;
+        }
+        var texture = new Texture2D(w, h) { name = path };
+        Buffer.BlockCopy(rgba, 0, texture.pixels, 0, rgba.Length);
+        return Loaded.GetOrAdd(path, texture);
+    }
+
+    /// <summary>Forgets every texture read from a file; the next load reads the file again.</summary>
+    public static void UnloadUnused() => Loaded.Clear();
+
+    /// <summary>How many textures read from files are kept.</summary>
+    public static int LoadedCount => Loaded.Count;
+}
