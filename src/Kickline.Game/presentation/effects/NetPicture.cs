@@ -24,7 +24,7 @@ public static class NetPicture
     private static readonly SKColor BallColour = new(255, 210, 0);
 
     /// <summary>The picture of the cloth net as its mesh is now (the ball read from its source).</summary>
-    public static byte[] Render(GoalNetUpdaterV3 net, string caption)
+    public static byte[] Render(GoalNetUpdaterV3 net, string caption, Action<SKCanvas, string, SKPoint>? drawCaption = null)
     {
         var rest = new Vector3[net.meshVertices.Length];
         var now = net.mesh?.vertices ?? net.meshVertices;
@@ -37,11 +37,14 @@ public static class NetPicture
                     rest[offset++] = net.netVertices[side.Index(a, b)].original;
         }
         Vector3? ball = Vector3.Transform(net.ballSource(), net.InverseTransformMatrix);
-        return Render(rest, now, net.meshTriangles.ToArray(), ball, caption);
+        return Render(rest, now, net.meshTriangles.ToArray(), ball, caption, drawCaption);
     }
 
-    /// <summary>The picture of any net mesh: rest and current positions (same count), three indices a triangle.</summary>
-    public static byte[] Render(Vector3[] rest, Vector3[] now, int[] triangles, Vector3? ball, string caption)
+    /// <summary>
+    /// The picture of any net mesh: rest and current positions (same count), three indices a triangle. The back
+    /// view is on the left, the side view on the right, a band for the caption above them.
+    /// </summary>
+    public static byte[] Render(Vector3[] rest, Vector3[] now, int[] triangles, Vector3? ball, string caption, Action<SKCanvas, string, SKPoint>? drawCaption = null)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -60,11 +63,8 @@ public static class NetPicture
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         var canvas = surface.Canvas;
         canvas.Clear(Background);
-        using var text = new SKPaint { Color = SKColors.White, IsAntialias = true };
-        using var font = new SKFont { Size = 16 };
-        canvas.DrawText(caption, Margin, 20, SKTextAlign.Left, font, text);
-        canvas.DrawText("back", Margin, CaptionHeight + 14, SKTextAlign.Left, font, text);
-        canvas.DrawText("side", Margin * 2 + backW, CaptionHeight + 14, SKTextAlign.Left, font, text);
+        // Text needs a font the machine may not have: whoever has a stroke font stamps the caption in its band.
+        drawCaption?.Invoke(canvas, caption, new SKPoint(Margin, CaptionHeight / 2f));
 
         // Back view: seen from behind, so local +x runs to the left.
         SKPoint Back(Vector3 p) => new(Margin + (max.X - p.X) * Scale, CaptionHeight + Margin + (max.Y - p.Y) * Scale);
