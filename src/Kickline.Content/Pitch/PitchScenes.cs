@@ -31,12 +31,18 @@ public static class PitchScenes
 
     private static string Name(int pitch) => LevelManager.PitchScenePrefix + pitch.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Builds pitch 1 or 2 into the current scene (as loading it would).</summary>
+    public static void Build(int pitch)
+    {
+        if (pitch == 2) BuildPitch2();
+        else BuildPitch1();
+    }
+
     private static void BuildPitch1()
     {
         var root = new SceneObject(Name(1));
-        var left = AddClothNet(root, "GoalNetLeft", right: false);
+        AddClothNet(root, "GoalNetLeft", right: false);
         var right = AddClothNet(root, "GoalNetRight", right: true);
-        _ = left;
         var handler = new SceneObject("BallTouchNetHandler");
         handler.transform.SetParent(root.transform, false);
         handler.AddComponent<BallTouchNetHandler>(h => h.rightNet = right);

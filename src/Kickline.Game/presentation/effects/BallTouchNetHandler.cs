@@ -11,6 +11,9 @@ public sealed class BallTouchNetHandler : SceneSingleton<BallTouchNetHandler>, M
     /// <summary>The right goal's net, set in the scene.</summary>
     public GoalNetUpdaterV3? rightNet;
 
+    /// <summary>Wakes by the engine's net message and by the ball's place, counted since the handler was made.</summary>
+    public int messageWakes, positionWakes;
+
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -21,14 +24,18 @@ public sealed class BallTouchNetHandler : SceneSingleton<BallTouchNetHandler>, M
     /// <summary>With true wakes the right net; false never puts it to sleep.</summary>
     public void UpdateTouchNet(bool touch)
     {
-        if (touch && rightNet is not null) rightNet.Wake();
+        if (!touch || rightNet is null) return;
+        messageWakes++;
+        rightNet.Wake();
     }
 
     protected override void OnUpdate()
     {
         if (rightNet is null) return;
         if (rightNet.ball is null) GiveBall();
-        if (NetBall.InRightGoalZone(NetBall.ScenePosition())) rightNet.Wake();
+        if (!NetBall.InRightGoalZone(NetBall.ScenePosition())) return;
+        positionWakes++;
+        rightNet.Wake();
     }
 
     // The match scene may come after the pitch: the ball is given once it exists.
