@@ -17,13 +17,7 @@ public static class ContentScenes
     {
         Scenes.Register(BootScene.SceneName, BuildBootScene);
         Scenes.Register(HomeScene.SceneName, BuildHomeScene);
-        // The level start loads a pitch and the match scene. They hold only their roots until match
-        // play and its presentation give them their objects, so that the loads themselves are real.
-        foreach (var pitch in PitchIndexes)
-        {
-            var name = LevelManager.PitchScenePrefix + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Scenes.Register(name, () => new SceneObject(name));
-        }
+        PitchScenes.Register();
         Scenes.Register(LevelManager.MatchSceneName, BuildMatchScene);
         HomeViewLayouts.Register();
     }

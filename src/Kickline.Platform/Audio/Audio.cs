@@ -18,6 +18,22 @@ public sealed class AudioClip
     public override string ToString() => name;
 }
 
+/// <summary>The listener: the one ear of the scene, whose master volume scales every source.</summary>
+public static class AudioListener
+{
+    private static float _volume = 1f;
+
+    /// <summary>Master volume in [0, 1]; values outside are clamped and NaN reads as 1.</summary>
+    public static float volume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Back to full volume; for a fresh engine.</summary>
+    public static void Reset() => _volume = 1f;
+}
+
 /// <summary>One thing an audio source was asked to play.</summary>
 public readonly record struct AudioPlayRecord(AudioClip Clip, bool OneShot, float Volume, int Frame, float Time);
 
@@ -42,6 +58,15 @@ public sealed class AudioSource : Behaviour
 
     public IReadOnlyList<AudioPlayRecord> played => _played;
 
+    /// <summary>
+    /// Raised on the main thread each time any source starts a clip (a play or a one-shot), with the source and
+    /// what it recorded; the record's volume is the source's, before the listener's master volume.
+    /// </summary>
+    public static event Action<AudioSource, AudioPlayRecord>? started;
+
+    /// <summary>What the listener hears of this source at full clip level: its volume times the master volume, 0 when muted.</summary>
+    public float audibleVolume => mute ? 0f : volume * AudioListener.volume;
+
     /// <summary>One-shot sounds still sounding.</summary>
     public int oneShotsPlaying => _oneShots.Count;
 
@@ -59,7 +84,16 @@ public sealed class AudioSource : Behaviour
         _time = 0;
         _playing = true;
         _paused = false;
-        _played.Add(new AudioPlayRecord(clip, false, volume, Time.frameCount, Time.unscaledTime));
+        Record(new AudioPlayRecord(clip, false, volume, Time.frameCount, Time.unscaledTime));
+    }
+
+    private void Record(AudioPlayRecord record)
+    {
+        _played.Add(record);
+        var handler = started;
+        if (handler is null) return;
+        try { handler(this, record); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     public void Stop()
@@ -81,7 +115,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         _oneShots.Add((oneShot, oneShot.length));
-        _played.Add(new AudioPlayRecord(oneShot, true, volume * volumeScale, Time.frameCount, Time.unscaledTime));
+        Record(new AudioPlayRecord(oneShot, true, volume * volumeScale, Time.frameCount, Time.unscaledTime));
     }
 
     protected override void OnCreate()

@@ -59,6 +59,7 @@ public static class Engine
         FrameStarted = null;
         Routines.Reset();
         Scenes.Reset();
+        AudioListener.Reset();
         Time.SetClock(clock ?? new ManualClock());
     }
 

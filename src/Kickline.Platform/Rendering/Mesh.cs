@@ -17,6 +17,8 @@ public partial class Mesh : EngineObject
     private Vector3[] _normals = Array.Empty<Vector3>();
     private int[][] _subMeshes = { Array.Empty<int>() };
     private readonly int _instanceId = Interlocked.Increment(ref _lastInstanceId);
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Color[] _colors = Array.Empty<Color>();
     private Bounds _bounds;
     private readonly List<BlendShape> _blendShapes = new();
     private VertexPin? _vertexPin;
@@ -65,6 +67,36 @@ public partial class Mesh : EngineObject
     public int GetInstanceID() => _instanceId;
 
     public int vertexCount => _vertices.Length;
+
+    /// <summary>Texture coordinates, one per vertex (or none).</summary>
+    public Vector2[] uv
+    {
+        get => _uv;
+        set => _uv = value ?? Array.Empty<Vector2>();
+    }
+
+    /// <summary>Vertex colours, one per vertex (or none).</summary>
+    public Color[] colors
+    {
+        get => _colors;
+        set => _colors = value ?? Array.Empty<Color>();
+    }
+
+    /// <summary>
+    /// Copies new positions into the mesh's own array and leaves <see cref="bounds"/> as they are: for meshes
+    /// that move inside a box set once (a net, a flag), so that a per-frame update neither allocates nor
+    /// walks the vertices twice. A count that does not match the mesh is refused with a line.
+    /// </summary>
+    public bool UpdateVerticesKeepBounds(ReadOnlySpan<Vector3> positions)
+    {
+        if (positions.Length != _vertices.Length)
+        {
+            Log.Error($"Mesh {name}: {positions.Length} positions for {_vertices.Length} vertices; update refused");
+            return false;
+        }
+        positions.CopyTo(_vertices);
+        return true;
+    }
 
     /// <summary>The box that holds every vertex, in the mesh's own coordinates.</summary>
     public Bounds bounds
@@ -154,6 +186,8 @@ public partial class Mesh : EngineObject
             _vertices = (Vector3[])_vertices.Clone(),
             _normals = (Vector3[])_normals.Clone(),
             _subMeshes = CloneSubMeshes(_subMeshes),
+            _uv = (Vector2[])_uv.Clone(),
+            _colors = (Color[])_colors.Clone(),
             _bounds = _bounds,
         };
         foreach (var shape in _blendShapes) copy._blendShapes.Add(shape with { DeltaVertices = (Vector3[])shape.DeltaVertices.Clone() });

@@ -1,0 +1,410 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// A goal's net as cloth: a box-shaped grid of point masses open at the front and the bottom, pinned to the
+/// frame and the ground, stepped by position-based dynamics while it is awake. The step runs on a worker thread
+/// that lives with the net: the frame's update starts it and the mesh takes its vertices only once it has
+/// finished. One step is in flight at a time; the next frame's update waits for it (within
+/// <see cref="stepWaitMilliseconds"/>, logged when that runs out) before it starts its own, so the net moves
+/// the same, frame for frame, however quick the worker is. Everything is in the net object's local space.
+/// </summary>
+[ExecutionOrder(100)]
+public sealed class GoalNetUpdaterV3 : Behaviour
+{
+    // ---- settings ----
+
+    /// <summary>The net box: x across the goal mouth, y up, z toward the back.</summary>
+    public Vector3 size;
+
+    public Vector3Int gridCount;
+    public int sleepAfterFrame = 180;
+    public Vector3 gravity = new(0f, -0.98f, 0f);
+    public float globalDamping = 0.98f;
+    public float timeStep = 1f / 60f;
+    public float stretch = 1f;
+    public int numIter = 10;
+    public float nodeMass;
+    public float constraintDistanceFactor = 1.002f;
+    public float collisionDistance = 1.5f;
+
+    /// <summary>The longest a frame waits for the step in flight, milliseconds.</summary>
+    public int stepWaitMilliseconds = 200;
+
+    // ---- run-time ----
+
+    public GoalNetSub? top, left, right, back;
+    public readonly List<NetVertex> netVertices = new();
+    public readonly List<int> netTriangles = new();
+    public readonly List<DistanceConstraint> constraints = new();
+    public int inactiveFrame;
+    public readonly List<int> meshTriangles = new();
+    public Vector3[] meshVertices = Array.Empty<Vector3>();
+    public readonly List<Vector2> uvs = new();
+    public readonly Dictionary<int, int> indexMap = new();
+    public Mesh? mesh;
+
+    /// <summary>The ball's scene object; the simulation reads the render buffer, not this.</summary>
+    public Transform? ball;
+
+    public Matrix4x4 InverseTransformMatrix = Matrix4x4.Identity;
+
+    /// <summary>Where the net's ball comes from, scene axes; the match's render buffer unless a test gives its own.</summary>
+    public Func<Vector3> ballSource = NetBall.ScenePosition;
+
+    /// <summary>Settings are usable and the net was built; otherwise it stays as built (or empty) and never steps.</summary>
+    public bool isValid { get; private set; }
+
+    /// <summary>Steps started since the net was built (the start step included).</summary>
+    public int stepCount { get; private set; }
+
+    /// <summary>Frames whose wait for the step in flight ran out.</summary>
+    public int waitTimeouts { get; private set; }
+
+    /// <summary>Ticks the main thread spent waiting for the worker, summed (for the benchmarks).</summary>
+    public long waitTicks { get; private set; }
+
+    private GoalNetSub[] _sides = Array.Empty<GoalNetSub>();
+    private NetVertex[] _nodes = Array.Empty<NetVertex>();
+    private DistanceConstraint[] _constraints = Array.Empty<DistanceConstraint>();
+    private int[] _triangles = Array.Empty<int>();
+    private float _kPrime = 1f;
+
+    // The worker and its hand-over: the main thread sets _stepBall, clears _idle and signals _go; the worker
+    // steps, writes meshVertices and sets _idle. Nothing else is shared while a step is in flight.
+    private Thread? _worker;
+    private readonly AutoResetEvent _go = new(false);
+    private readonly ManualResetEventSlim _idle = new(true);
+    private volatile bool _quit;
+    private Vector3 _stepBall;
+    private bool _inFlight;
+    private bool _meshStale;
+    private string? _stepFailure;
+    private bool _failureReported;
+
+    /// <summary>Called on the worker before each step; tests hold the worker with it.</summary>
+    internal Action? beforeStepOnWorker;
+
+    /// <summary>1 − (1 − stretch)^(1 / numIter): how much of a constraint's error one projection removes.</summary>
+    public float kPrime => 1f - MathF.Pow(1f - stretch, 1f / numIter);
+
+    /// <summary>A ball the step ignores: below the local ground.</summary>
+    public static readonly Vector3 NoBall = new(0f, -1000f, 0f);
+
+    protected override void OnStart()
+    {
+        Build();
+        inactiveFrame = isValid ? sleepAfterFrame : 0;
+    }
+
+    /// <summary>
+    /// Builds nodes, constraints and the mesh, then runs the start step without a ball (a ball at the local
+    /// origin would sit on a corner node and fling the free nodes about before the match has begun).
+    /// </summary>
+    public void Build()
+    {
+        InverseTransformMatrix = WorldToLocal(transform);
+        if (!CheckGrid(out var why))
+        {
+            Log.Error($"Goal net {name}: {why}; the net is not built");
+            isValid = false;
+            return;
+        }
+        netVertices.Clear();
+        netTriangles.Clear();
+        constraints.Clear();
+        meshTriangles.Clear();
+        uvs.Clear();
+        indexMap.Clear();
+        left = new GoalNetSub(GoalNetSub.Side.Left, this);
+        right = new GoalNetSub(GoalNetSub.Side.Right, this);
+        top = new GoalNetSub(GoalNetSub.Side.Top, this);
+        back = new GoalNetSub(GoalNetSub.Side.Back, this);
+        _sides = new[] { left, right, top, back };
+        bool stepOk = CheckStep(out var stepWhy);
+        float mass = stepOk ? nodeMass : 1f;
+        foreach (var side in _sides) side.BuildMesh(netVertices, netTriangles, meshTriangles, uvs, mass);
+        foreach (var side in _sides) side.BuildConstraints(netVertices, constraints, constraintDistanceFactor);
+        _nodes = netVertices.ToArray();
+        _constraints = constraints.ToArray();
+        _triangles = netTriangles.ToArray();
+        var g = gridCount;
+        meshVertices = new Vector3[(g.x + 1) * (g.y + g.z + 2) + (2 * g.y + 2) * (g.z + 1)];
+
+        isValid = stepOk;
+        if (!stepOk) Log.Error($"Goal net {name}: {stepWhy}; the net stays at rest");
+        else
+        {
+            _kPrime = kPrime;
+            StepNow(NoBall);
+        }
+        foreach (var side in _sides) side.UpdateVertics(meshVertices);
+
+        mesh = new Mesh(name + " net")
+        {
+            vertices = (Vector3[])meshVertices.Clone(),
+            triangles = meshTriangles.ToArray(),
+            uv = uvs.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        var filter = GetComponent<MeshFilter>();
+        if (filter is not null) filter.mesh = mesh;
+    }
+
+    private bool CheckGrid(out string why)
+    {
+        var g = gridCount;
+        if (g.x < 1 || g.y < 1 || g.z < 1 || g.y >= 100 || g.z >= 100)
+            why = $"grid {g} must be at least 1 along each axis, and under 100 along y and z";
+        else if (!(Finite(size) && size.X > 0 && size.Y > 0 && size.Z > 0))
+            why = $"size {size} must be positive and finite";
+        else
+        {
+            why = string.Empty;
+            return true;
+        }
+        return false;
+    }
+
+    private bool CheckStep(out string why)
+    {
+        why = string.Empty;
+        if (!(nodeMass > 0 && float.IsFinite(nodeMass))) why = $"nodeMass {nodeMass} must be above 0";
+        else if (!(timeStep > 0 && float.IsFinite(timeStep))) why = $"timeStep {timeStep} must be above 0";
+        else if (numIter < 1) why = $"numIter {numIter} must be at least 1";
+        else if (!(stretch >= 0 && stretch <= 1)) why = $"stretch {stretch} must be in [0, 1]";
+        else if (!(Finite(gravity) && float.IsFinite(globalDamping) && float.IsFinite(collisionDistance)
+                   && constraintDistanceFactor > 0 && float.IsFinite(constraintDistanceFactor)))
+            why = "gravity, damping, collision distance and constraint factor must be finite (the factor above 0)";
+        return why.Length == 0;
+    }
+
+    /// <summary>Keeps the net simulating for <see cref="sleepAfterFrame"/> more frames when touch is true.</summary>
+    public void UpdateTouchNet(bool touch)
+    {
+        if (touch && isValid) inactiveFrame = sleepAfterFrame;
+    }
+
+    /// <summary>Wakes the net (as <see cref="UpdateTouchNet"/> with true).</summary>
+    public void Wake() => UpdateTouchNet(true);
+
+    protected override void OnUpdate()
+    {
+        if (!isValid) return;
+        if (!CollectStep(true)) return;
+        if (inactiveFrame <= 0) return;
+        var local = Vector3.Transform(ballSource(), InverseTransformMatrix);
+        StepInThread(local);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!isValid) return;
+        if (inactiveFrame > 0) inactiveFrame--;
+        CollectStep(false);
+    }
+
+    /// <summary>
+    /// Starts one step on the worker with the ball at that local position; false when a step is still in
+    /// flight (the caller waits first) or the net cannot step.
+    /// </summary>
+    public bool StepInThread(Vector3 ballPos)
+    {
+        if (!isValid || _inFlight) return false;
+        EnsureWorker();
+        _stepBall = ballPos;
+        _inFlight = true;
+        stepCount++;
+        _idle.Reset();
+        _go.Set();
+        return true;
+    }
+
+    /// <summary>
+    /// Takes a finished step's vertices into the mesh. With wait, waits within the bound for the step in flight;
+    /// answers whether no step is in flight any more.
+    /// </summary>
+    public bool CollectStep(bool wait)
+    {
+        if (_inFlight)
+        {
+            if (!_idle.IsSet)
+            {
+                if (!wait) return false;
+                long started = Stopwatch.GetTimestamp();
+                bool done = _idle.Wait(stepWaitMilliseconds);
+                waitTicks += Stopwatch.GetTimestamp() - started;
+                if (!done)
+                {
+                    waitTimeouts++;
+                    if (waitTimeouts == 1 || waitTimeouts % 60 == 0)
+                        Log.Warning($"Goal net {name}: the cloth step in flight did not finish within {stepWaitMilliseconds} ms "
+                            + $"(frame {Time.frameCount}, {waitTimeouts} such frames); this frame does not step the net");
+                    return false;
+                }
+            }
+            _inFlight = false;
+            _meshStale = true;
+            if (_stepFailure is not null) OnStepFailed(_stepFailure);
+        }
+        if (_meshStale && EngineObject.IsAlive(mesh))
+        {
+            mesh!.UpdateVerticesKeepBounds(meshVertices);
+            _meshStale = false;
+        }
+        return true;
+    }
+
+    /// <summary>Waits for the step in flight (for tests and the host's pictures): whether it finished within the bound.</summary>
+    public bool WaitForStep(int milliseconds) => !_inFlight || _idle.Wait(milliseconds) && CollectStep(false);
+
+    private void OnStepFailed(string why)
+    {
+        _stepFailure = null;
+        if (!_failureReported)
+        {
+            _failureReported = true;
+            Log.Error($"Goal net {name}: {why}; the net goes back to rest and sleeps");
+        }
+        for (int i = 0; i < _nodes.Length; i++) _nodes[i].Rest();
+        foreach (var side in _sides) side.UpdateVertics(meshVertices);
+        inactiveFrame = 0;
+        _meshStale = true;
+    }
+
+    private void EnsureWorker()
+    {
+        if (_worker is not null) return;
+        _worker = new Thread(WorkerLoop) { IsBackground = true, Name = "GoalNet " + name };
+        _worker.Start();
+    }
+
+    private void WorkerLoop()
+    {
+        while (!_quit)
+        {
+            // A world reset marks the net gone without calling its hooks: the worker then ends by itself.
+            if (!_go.WaitOne(1000))
+            {
+                if (!IsAlive(this)) break;
+                continue;
+            }
+            if (_quit) break;
+            try
+            {
+                beforeStepOnWorker?.Invoke();
+                if (!StepNow(_stepBall)) _stepFailure = "the step gave a position that is not a finite number";
+                foreach (var side in _sides) side.UpdateVertics(meshVertices);
+            }
+            catch (Exception ex)
+            {
+                _stepFailure = "the cloth step failed: " + ex.Message;
+            }
+            finally
+            {
+                _idle.Set();
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _quit = true;
+        _go.Set();
+        // The worker may be mid-step; it ends on its own and touches only this net's arrays.
+        if (EngineObject.IsAlive(mesh)) Destroy(mesh!);
+    }
+
+    // ---- the step ----
+
+    /// <summary>One step on the calling thread; false when a node left the finite numbers.</summary>
+    internal bool StepNow(Vector3 ballPos)
+    {
+        updateStep(ballPos);
+        var nodes = _nodes;
+        for (int i = 0; i < nodes.Length; i++)
+            if (!Finite(nodes[i].position)) return false;
+        return true;
+    }
+
+    /// <summary>One cloth step with the ball at a local position (ignored below the local ground).</summary>
+    public void updateStep(Vector3 ballPos)
+    {
+        var nodes = _nodes;
+        float dt = timeStep;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var n = nodes[i];
+            n.force = n.invMass > 0f ? gravity * n.mass : Vector3.Zero;
+            n.velocity = n.velocity * globalDamping + n.invMass * n.force * dt;
+            n.nextPosition = n.invMass > 0f ? n.position + n.velocity * dt : n.position;
+        }
+
+        var cs = _constraints;
+        float k = _kPrime;
+        for (int iter = 0; iter < numIter; iter++)
+        {
+            for (int c = 0; c < cs.Length; c++)
+            {
+                var con = cs[c];
+                var p1 = con.p1;
+                var p2 = con.p2;
+                float w = p1.invMass + p2.invMass;
+                if (w <= 0f) continue;
+                var d = p1.nextPosition - p2.nextPosition;
+                float len = d.Length();
+                // Nodes on top of each other have no direction to be pulled along.
+                if (len < 1e-6f) continue;
+                var corr = k * ((len - con.distance) / w) * d / len;
+                if (p1.invMass > 0f) p1.nextPosition -= corr * p1.invMass;
+                if (p2.invMass > 0f) p2.nextPosition += corr * p2.invMass;
+            }
+        }
+
+        if (ballPos.Y >= 0f)
+        {
+            var tris = _triangles;
+            float cd = collisionDistance;
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                var a = nodes[tris[t]];
+                var b = nodes[tris[t + 1]];
+                var c = nodes[tris[t + 2]];
+                if (Vector3.DistanceSquared(a.nextPosition, ballPos) >= 1f
+                    && Vector3.DistanceSquared(b.nextPosition, ballPos) >= 1f
+                    && Vector3.DistanceSquared(c.nextPosition, ballPos) >= 1f) continue;
+                var cross = Vector3.Cross(b.nextPosition - a.nextPosition, c.nextPosition - b.nextPosition);
+                float cl = cross.Length();
+                var normal = cl > 0.00001f ? cross / cl : Vector3.Zero;
+                float h = Vector3.Dot(normal, ballPos - a.nextPosition);
+                if (h < cd)
+                {
+                    var push = normal * (cd - h);
+                    a.position = a.nextPosition + push;
+                    b.position = b.nextPosition + push;
+                    c.position = c.nextPosition + push;
+                }
+            }
+        }
+
+        float inv = 1f / dt;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var n = nodes[i];
+            n.velocity = (n.nextPosition - n.position) * inv;
+            n.position = n.nextPosition;
+        }
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>The object's world-to-local matrix (row vectors, as System.Numerics transforms them).</summary>
+    internal static Matrix4x4 WorldToLocal(Transform t)
+    {
+        var localToWorld = Matrix4x4.CreateScale(t.lossyScale) * Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position);
+        return Matrix4x4.Invert(localToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+    }
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.Presentation.Effects;
+
+/// <summary>The cloth net over small grids: its build, its step, its sleep and its worker.</summary>
+public sealed class GoalNetClothTests : NetFixture
+{
+    public static TheoryData<int, int, int> Grids => new() { { 1, 1, 1 }, { 2, 3, 4 }, { 5, 2, 3 } };
+
+    [Theory]
+    [MemberData(nameof(Grids))]
+    public void CountsMatchTheGridAndASeamIsOneNodeAndTwoEqualVertices(int x, int y, int z)
+    {
+        var net = MakeNet(new Vector3Int(x, y, z));
+        NetFrames(1, net);
+
+        // Every grid point on the two sides, the roof or the back, counted straight from the box.
+        int surface = 0;
+        for (int i = 0; i <= x; i++)
+            for (int j = 0; j <= y; j++)
+                for (int k = 0; k <= z; k++)
+                    if (i == 0 || i == x || j == y || k == z) surface++;
+        int cells = 2 * y * z + x * z + x * y;
+        Assert.Equal(surface, net.netVertices.Count);
+        Assert.Equal((x + 1) * (y + z + 2) + (2 * y + 2) * (z + 1), net.meshVertices.Length);
+        Assert.Equal(net.meshVertices.Length, net.mesh!.vertexCount);
+        Assert.Equal(net.meshVertices.Length, net.uvs.Count);
+        Assert.Equal(6 * cells, net.netTriangles.Count);
+        Assert.Equal(6 * cells, net.meshTriangles.Count);
+        Assert.Equal(6 * cells, net.constraints.Count);
+
+        // The top-back edge at its middle: lattice (a, m_Z) of the roof and (a, m_Y) of the back.
+        int a = x / 2;
+        int node = net.top!.Index(a, z);
+        Assert.Equal(node, net.back!.Index(a, y));
+        var roofVertex = net.mesh.vertices[net.top.RegionOffset + a * (z + 1) + z];
+        var backVertex = net.mesh.vertices[net.back.RegionOffset + a * (y + 1) + y];
+        Assert.Equal(net.netVertices[node].position, roofVertex);
+        Assert.Equal(roofVertex, backVertex);
+    }
+
+    [Theory]
+    [InlineData(1f, 10, 1f)]
+    [InlineData(0.5f, 10, 0.0670)]
+    [InlineData(0f, 10, 0f)]
+    public void KPrime(float stretch, int iterations, float expected)
+    {
+        var net = MakeNet(new Vector3Int(2, 2, 2), tune: n => { n.stretch = stretch; n.numIter = iterations; });
+        Assert.Equal(expected, net.kPrime, 4);
+    }
+
+    [Fact]
+    public void TheNetIsAtRestAfterTheStartStep()
+    {
+        // A ball at the local origin would sit on a corner node: the start must ignore it.
+        BallAt = Vector3.Zero;
+        var net = MakeNet(new Vector3Int(4, 3, 3));
+        net.sleepAfterFrame = 0; // only the start step runs
+        NetFrames(1, net);
+        Assert.True(net.isValid);
+        Assert.Equal(0, net.stepCount);
+        Assert.Equal(0, net.inactiveFrame);
+        foreach (var n in net.netVertices)
+        {
+            Assert.True(Vector3.Distance(n.position, n.original) < 0.01f, $"node at {n.original} moved to {n.position}");
+            Assert.True(n.velocity.Length() < 0.5f, $"node at {n.original} moves at {n.velocity}");
+        }
+    }
+
+    [Fact]
+    public void PinnedNodesStayExactlyAtRestThroughABallSweep()
+    {
+        var net = MakeNet(new Vector3Int(4, 3, 3));
+        Frames(1);
+        bool moved = false;
+        for (int f = 0; f < 60; f++)
+        {
+            // Across the goal mouth, behind the back and along the roof.
+            float t = f / 59f;
+            BallAt = new Vector3(-0.5f + 5f * t, 0.2f + 2f * t, 2.2f - 1.5f * t);
+            NetFrames(1, net);
+            foreach (var n in net.netVertices)
+            {
+                if (n.invMass == 0f) Assert.Equal(n.original, n.position);
+                else moved |= Vector3.Distance(n.position, n.original) > 0.05f;
+            }
+        }
+        Assert.True(moved, "the sweep never reached the net");
+    }
+
+    public static TheoryData<float, float, float> NoBalls => new()
+    {
+        { 2f, 1f, 4.5f },     // 2.5 behind the back
+        { 2f, 4f, 1f },       // 2 above the roof
+        { 2f, -0.01f, 1.9f }, // below the local ground, right at the back
+    };
+
+    [Theory]
+    [MemberData(nameof(NoBalls))]
+    public void AFarBallOrOneBelowTheGroundActsAsNoBall(float x, float y, float z)
+    {
+        var withBall = MakeNet(new Vector3Int(4, 2, 2), name: "with");
+        var without = MakeNet(new Vector3Int(4, 2, 2), name: "without");
+        StartAsleep(withBall, without);
+        for (int i = 0; i < 20; i++)
+        {
+            withBall.StepNow(new Vector3(x, y, z));
+            without.StepNow(GoalNetUpdaterV3.NoBall);
+        }
+        Assert.Equal(Positions(without), Positions(withBall));
+    }
+
+    [Fact]
+    public void ABallInsideTheBackPanelPushesNearbyNodesOutBehindItNeverIntoTheGoal()
+    {
+        var net = MakeNet(new Vector3Int(4, 4, 2), size: new Vector3(4f, 2f, 2f));
+        Frames(1);
+        BallAt = new Vector3(2f, 1f, 1.7f);
+        NetFrames(10, net);
+        float furthest = 0f;
+        foreach (var n in net.netVertices)
+        {
+            // The back panel near the ball (the roof's sag pulls its top edge about on its own).
+            if (n.original.Z < 2f - 1e-4f || Vector3.Distance(n.original, BallAt) > 1f) continue;
+            Assert.True(n.position.Z >= n.original.Z - 1e-3f, $"back node at {n.original} went into the goal to {n.position}");
+            furthest = MathF.Max(furthest, n.position.Z - n.original.Z);
+        }
+        Assert.True(furthest > 0.05f, $"the back bulged only {furthest}");
+    }
+
+    [Fact]
+    public void TheNetFreezesBitForBit180StepsAfterAWakeAndANewWakeKeepsItsVelocities()
+    {
+        var net = MakeNet(new Vector3Int(4, 3, 3), name: "sleeper");
+        var twin = MakeNet(new Vector3Int(4, 3, 3), name: "twin");
+        NetFrames(1, net, twin);
+        twin.inactiveFrame = 0;
+        BallAt = new Vector3(2f, 1f, 2.6f);
+        int steps = 0;
+        // The start frame stepped once (inactiveFrame is now 179); wake on the next and run the net out.
+        net.Wake();
+        for (int f = 0; f < 200; f++)
+        {
+            NetFrames(1, net);
+            if (f == 20) BallAt = GoalNetUpdaterV3.NoBall;
+        }
+        steps = net.stepCount;
+        Assert.Equal(1 + 180, steps);
+        var frozen = (Vector3[])net.mesh!.vertices.Clone();
+        NetFrames(30, net);
+        Assert.Equal(frozen, net.mesh.vertices);
+
+        // The twin steps the same way without ever sleeping in between.
+        var ball = new Vector3(2f, 1f, 2.6f);
+        for (int s = 1; s < steps; s++) twin.StepNow(s <= 21 ? ball : GoalNetUpdaterV3.NoBall);
+        Assert.Equal(Positions(twin), Positions(net));
+        Assert.Contains(net.netVertices, n => n.velocity != Vector3.Zero);
+
+        net.Wake();
+        NetFrames(1, net);
+        twin.StepNow(GoalNetUpdaterV3.NoBall);
+        Assert.Equal(Positions(twin), Positions(net));
+        Assert.NotEqual(frozen, net.mesh.vertices);
+    }
+
+    [Fact]
+    public void AHeldWorkerDelaysTheFrameWithinItsBoundAndNeverTearsTheMesh()
+    {
+        var net = MakeNet(new Vector3Int(4, 3, 3), tune: n => n.stepWaitMilliseconds = 20);
+        Frames(1);
+        BallAt = new Vector3(2f, 1f, 2.5f);
+        NetFrames(3, net);
+        var before = (Vector3[])net.mesh!.vertices.Clone();
+
+        using var gate = new ManualResetEventSlim(false);
+        net.beforeStepOnWorker = () => gate.Wait(StepBound);
+        Engine.Frame(); // starts a step that the worker holds
+        Engine.Frame(); // waits out its bound and does not step
+        Assert.Equal(1, net.waitTimeouts);
+        Assert.True(HasLog(LogType.Warning, "did not finish within 20 ms"));
+        Assert.Equal(before, net.mesh.vertices);
+
+        net.beforeStepOnWorker = null;
+        gate.Set();
+        Assert.True(net.WaitForStep(StepBound));
+        Assert.NotEqual(before, net.mesh.vertices);
+        Assert.Equal(net.meshVertices, net.mesh.vertices);
+    }
+
+    [Fact]
+    public void TwoRunsOfTheSameNetAreTheSameFrameForFrame()
+    {
+        var a = MakeNet(new Vector3Int(5, 3, 3), name: "a");
+        var b = MakeNet(new Vector3Int(5, 3, 3), name: "b");
+        Frames(1);
+        for (int f = 0; f < 90; f++)
+        {
+            BallAt = new Vector3(1f + f * 0.03f, 1.2f, 2.7f - f * 0.01f);
+            NetFrames(1, a, b);
+            Assert.Equal(a.mesh!.vertices, b.mesh!.vertices);
+        }
+    }
+
+    [Fact]
+    public void AStepAllocatesNothing()
+    {
+        var net = MakeNet(new Vector3Int(8, 4, 4));
+        StartAsleep(net);
+        var ball = new Vector3(2f, 1f, 1.9f);
+        net.StepNow(ball);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) net.StepNow(ball);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    public static TheoryData<string, Action<GoalNetUpdaterV3>, string> BadSettings => new()
+    {
+        { "grid 0", n => n.gridCount = new Vector3Int(0, 2, 2), "grid" },
+        { "grid y 100", n => n.gridCount = new Vector3Int(2, 100, 2), "grid" },
+        { "size negative", n => n.size = new Vector3(4f, -1f, 2f), "size" },
+        { "size NaN", n => n.size = new Vector3(float.NaN, 1f, 2f), "size" },
+        { "mass 0", n => n.nodeMass = 0f, "nodeMass" },
+        { "time step 0", n => n.timeStep = 0f, "timeStep" },
+        { "no iterations", n => n.numIter = 0, "numIter" },
+        { "stretch 2", n => n.stretch = 2f, "stretch" },
+        { "gravity NaN", n => n.gravity = new Vector3(0f, float.NaN, 0f), "gravity" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void BadSettingsGiveOneLineAndANetAtRest(string why, Action<GoalNetUpdaterV3> spoil, string named)
+    {
+        var net = MakeNet(new Vector3Int(3, 2, 2), tune: spoil);
+        BallAt = new Vector3(1.5f, 1f, 1.9f);
+        Frames(30);
+        Assert.False(net.isValid, why);
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains(named));
+        Assert.Equal(0, net.inactiveFrame);
+        foreach (var n in net.netVertices) Assert.Equal(n.original, n.position);
+        if (net.mesh is not null)
+            foreach (var v in net.mesh.vertices) Assert.True(float.IsFinite(v.X + v.Y + v.Z), why);
+    }
+
+    [Fact]
+    public void NodesForcedTogetherGiveNoNaN()
+    {
+        var net = MakeNet(new Vector3Int(3, 2, 2), tune: n => n.constraintDistanceFactor = 1e-9f);
+        StartAsleep(net);
+        foreach (var n in net.netVertices) n.position = new Vector3(1f, 1f, 1f);
+        for (int i = 0; i < 10; i++) Assert.True(net.StepNow(new Vector3(1f, 1f, 1f)));
+    }
+
+    [Fact]
+    public void ANonFiniteStepIsLoggedOnceAndTheNetGoesBackToRestAndSleeps()
+    {
+        var net = MakeNet(new Vector3Int(3, 2, 2));
+        Frames(1);
+        var free = net.netVertices.First(n => n.invMass > 0f);
+        free.velocity = new Vector3(float.PositiveInfinity, 0f, 0f);
+        NetFrames(3, net);
+        Assert.Equal(0, net.inactiveFrame);
+        foreach (var n in net.netVertices) Assert.Equal(n.original, n.position);
+        free.velocity = new Vector3(float.NaN, 0f, 0f);
+        net.Wake();
+        NetFrames(3, net);
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("not a finite number"));
+        foreach (var v in net.mesh!.vertices) Assert.True(float.IsFinite(v.X + v.Y + v.Z));
+    }
+}
