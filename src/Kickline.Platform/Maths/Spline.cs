@@ -206,4 +206,16 @@ public sealed class Spline
         float f = index - i;
         return _lengths[i] + (_lengths[i + 1] - _lengths[i]) * f;
     }
+
+    // ---- Curve lengths ----
+
+    /// <summary>The number of curves: one between each pair of neighbouring nodes.</summary>
+    public int CurveCount => curveCount;
+
+    /// <summary>The measured length of curve <paramref name="index"/> (from node index to node index + 1); 0 outside the path.</summary>
+    public float GetCurveLength(int index)
+    {
+        if (index < 0 || index >= curveCount) return 0f;
+        return _lengths[(index + 1) * StepsPerCurve] - _lengths[index * StepsPerCurve];
+    }
 }

@@ -104,7 +104,11 @@ public static class Input
             input = _pointers[i];
             _pointers.RemoveAt(i);
             _pointerPositions[input.PointerId] = input.Position;
-            if (input.Kind == PointerKind.Down) _down.Add(input.PointerId);
+            if (input.Kind == PointerKind.Down)
+            {
+                _down.Add(input.PointerId);
+                _pressedFrame = Time.frameCount;
+            }
             else if (input.Kind == PointerKind.Up) _down.Remove(input.PointerId);
             touchCount = _down.Count;
             return true;
@@ -115,6 +119,13 @@ public static class Input
 
     public static int pendingPointerEvents => _pointers.Count;
 
+    // ---- Pointer pressed this frame ----
+
+    private static int _pressedFrame = -1;
+
+    /// <summary>Whether a pointer went down in this frame (read after the event system took the frame's input).</summary>
+    public static bool pointerPressedThisFrame => _pressedFrame == Time.frameCount;
+
     public static void ResetForTests()
     {
         _downFrame.Clear();
@@ -124,5 +135,6 @@ public static class Input
         _pointerPositions.Clear();
         _down.Clear();
         touchCount = 0;
+        _pressedFrame = -1;
     }
 }

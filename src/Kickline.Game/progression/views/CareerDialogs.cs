@@ -1,0 +1,40 @@
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// A titled dialog whose only control so far is its close button; the career choice, name entry and profile
+/// screens build on it until their own contents arrive.
+/// </summary>
+public abstract class TitledDialog : UIPanel
+{
+    public Text? titleTxt;
+
+    public void OnCloseClick() => ClosePanel();
+}
+
+/// <summary>The list of club invitations for a new club stage (contents to come).</summary>
+[UIPanel("SelectClubView", "Match")]
+public sealed class SelectClubView : TitledDialog { }
+
+/// <summary>The grid of shirt-number cards (contents to come).</summary>
+[UIPanel("SelectNumberView", "Match")]
+public sealed class SelectNumberView : TitledDialog { }
+
+/// <summary>The one-time name entry (contents to come).</summary>
+[UIPanel("SetPlayerNameView", "Dialog")]
+public sealed class SetPlayerNameView : TitledDialog { }
+
+/// <summary>The player's profile card (contents to come).</summary>
+[UIPanel("PlayerInfoView", "PlayerInfoView")]
+public sealed class PlayerInfoView : TitledDialog { }
+
+/// <summary>The title screen's start button: the title screen gives way to the map, entered from the home boot.</summary>
+public sealed class StartStartButton : Behaviour, IPointerClickHandler
+{
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        UIManager.Instance.Close<StartView>();
+        UIManager.Instance.Open<LevelView>(HomeScene.BootType.HomeBoot);
+    }
+}
