@@ -104,9 +104,16 @@ public sealed class TransformJobTests : WorldFixture
         var transforms = Transforms(20);
         using var job = new MoveJob();
         for (int i = 0; i < 20; i++) job.Schedule(transforms).Complete();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) job.Schedule(transforms).Complete();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The thread pool's shared queue grows a segment now and then, on whichever thread queues: the runs
+        // are measured over a few rounds, and an allocation per run shows in every one of them.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 500; i++) job.Schedule(transforms).Complete();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
     }
 
     [Fact]
