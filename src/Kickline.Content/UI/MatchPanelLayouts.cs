@@ -21,6 +21,7 @@ public static class MatchPanelLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<ScoredShowView>(), BuildScoredShowView);
         Resources.RegisterPrefab(UILayouts.PathOf<LevelEndView>(), BuildLevelEndView);
         Resources.RegisterPrefab(UILayouts.PathOf<MatchCompleteView>(), BuildMatchCompleteView);
+        RewindPanelLayouts.Register();
     }
 
     private static T PanelRoot<T>(string name, UIPanelGroup group, UIPanelBackHandle back, out SceneObject root) where T : UIPanel, new()

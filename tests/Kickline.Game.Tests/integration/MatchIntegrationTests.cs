@@ -186,6 +186,8 @@ public sealed class MatchIntegrationTests : StandInEngineTest
         var keeper = PlayerInBuffer(11);
         Kick(_handler, atGoal, shot: true, Lifted(keeper.X - ball.X, keeper.Y - ball.Y, 0.03f), atGoal.MaxPower);
         PlayUntil(_handler, EMatchEvent.NeedRewind);
+        // This test plays the engine's rewind itself: the handler's own offer, due at the frame's end, is stopped.
+        _handler.StopRoutine(_handler.matchRewindCoroutine);
 
         // The keeper took it: the engine stopped stepping at once and the rewind was offered without delay.
         Assert.Equal(new[] { EMatchEvent.OnTouchBall, EMatchEvent.PlayerTouchBall, EMatchEvent.NeedRewind }, EventsSince(count));

@@ -110,9 +110,6 @@ public partial class BasicMatchHandler : EventListenerBehaviour, StateProcesser.
         StopRewindRoutine();
     }
 
-    /// <summary>Starts the rewind routine after <paramref name="delay"/> seconds of unpaused play and keeps its handle.</summary>
-    public void OnMatchNeedRewind(float delay) => matchRewindCoroutine = StartRoutine(MatchRewindAction(delay));
-
     /// <summary>A goal: the base marks the piece scored.</summary>
     public virtual void OnMatchScored() => _isScored = true;
 
@@ -138,30 +135,6 @@ public partial class BasicMatchHandler : EventListenerBehaviour, StateProcesser.
         isPlaying = true;
     }
 
-    /// <summary>
-    /// The rewind offer: count <paramref name="delay"/> seconds of unpaused play (a restart asked meanwhile
-    /// ends it), announce it with <see cref="EMatchEvent.NeedRewind"/> and stop play. With nothing to go back to
-    /// (no more than one touch situation since the level started) it is declined at once. Asking the user and
-    /// playing the engine's rewind back belong to the rewind panel, which takes over from there.
-    /// </summary>
-    protected virtual IEnumerator MatchRewindAction(float delay)
-    {
-        float counted = 0f;
-        while (counted < delay)
-        {
-            if (isPlaying && !gamePause) counted += Time.deltaTime;
-            if (isResetToStart) yield break;
-            yield return null;
-        }
-        EventDispatcher.Dispatch(EMatchEvent.NeedRewind, index, levelConfig);
-        isPlaying = false;
-        yield return WaitForFrameEnd.Instance;
-        if (touchIndex <= 0) OnRewindCancle();
-    }
-
-    /// <summary>The rewind was declined: the base restarts the level from its first piece.</summary>
-    public virtual void OnRewindCancle() => ResetGame();
-
     /// <summary>Switches the handler's object off at once (it stops hearing events) and destroys it at the end of the frame.</summary>
     public void ReleaseMatchHandler()
     {
@@ -174,9 +147,4 @@ public partial class BasicMatchHandler : EventListenerBehaviour, StateProcesser.
 
     /// <summary>Takes this handler's fields back from a snapshot; the base has none.</summary>
     public virtual void ApplyState(StateProcesser.ProcessStateStruct data) { }
-
-    private void StopRewindRoutine()
-    {
-        if (matchRewindCoroutine is not null) StopRoutine(matchRewindCoroutine);
-    }
 }
