@@ -25,7 +25,7 @@ public static class ContentScenes
     /// <summary>
     /// The match scene: its root holds the match manager, which starts the level the level manager hands it
     /// and stops the engine when the scene goes away, and under it the ball and players the engine poses and
-    /// the match and replay cameras, and the collectible stars.
+    /// the match and replay cameras, the collectible stars, and the commentary words and match sounds.
     /// </summary>
     private static void BuildMatchScene()
     {
@@ -35,6 +35,7 @@ public static class ContentScenes
         MatchCameraRig.Build(root);
         MatchStarRig.Build(root);
         MatchSupportRig.Build(root);
+        MatchEffectsRig.Build(root);
     }
 
     /// <summary>
@@ -48,6 +49,11 @@ public static class ContentScenes
         boot.AddComponent<BootScene>();
     }
 
-    /// <summary>The home scene's root; its component decides what the player sees first.</summary>
-    private static void BuildHomeScene() => new SceneObject(HomeScene.SceneName).AddComponent<HomeScene>();
+    /// <summary>The home scene's root; its component decides what the player sees first, under the menu music.</summary>
+    private static void BuildHomeScene()
+    {
+        var home = new SceneObject(HomeScene.SceneName);
+        MatchEffectsRig.BuildMenuMusic(home);
+        home.AddComponent<HomeScene>();
+    }
 }
