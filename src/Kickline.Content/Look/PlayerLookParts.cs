@@ -194,9 +194,10 @@ public static class PlayerLookParts
         float back = model == "long" ? 0.22f : 0.06f;
         var parts = new List<(Vector3 Min, Vector3 Max)>
         {
-            // The cap, and a fringe over the brow that leaves the eyes free.
-            (new Vector3(-HalfWidth - 0.01f, Height - 0.01f, -HalfDepth - 0.01f), new Vector3(HalfWidth + 0.01f, Height + thick, HalfDepth + 0.01f)),
-            (new Vector3(-HalfWidth - 0.01f, Height - 0.035f, HalfDepth - 0.02f), new Vector3(HalfWidth + 0.01f, Height, HalfDepth + 0.012f)),
+            // The cap, and a fringe over the brow that leaves the eyes free. Both stand clear of the face shapes,
+            // which push the head's corners forward by up to three centimetres.
+            (new Vector3(-HalfWidth - 0.01f, Height - 0.01f, -HalfDepth - 0.01f), new Vector3(HalfWidth + 0.01f, Height + thick, HalfDepth + 0.04f)),
+            (new Vector3(-HalfWidth - 0.01f, Height - 0.035f, HalfDepth - 0.02f), new Vector3(HalfWidth + 0.01f, Height, HalfDepth + 0.045f)),
             // The back of the head, and the sides above the ears.
             (new Vector3(-HalfWidth - 0.012f, Height - back, -HalfDepth - 0.02f), new Vector3(HalfWidth + 0.012f, Height, -HalfDepth + 0.04f)),
             (new Vector3(-HalfWidth - 0.015f, Height - 0.07f, -HalfDepth), new Vector3(-HalfWidth + 0.005f, Height, HalfDepth - 0.03f)),
