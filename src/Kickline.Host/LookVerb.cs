@@ -16,7 +16,17 @@ namespace Kickline.Host;
 /// </summary>
 public static class LookVerb
 {
-    private const int CellWidth = 256, CellHeight = 128, LabelHeight = 18, Columns = 11;
+    private const int CellWidth = 256, CellHeight = 128, LabelHeight = 18, Columns = 11, IconSize = 64, IconRow = IconSize + 8;
+
+    /// <summary>Avatar strings a ranking service might send that each fail a check: drawn with their fallbacks.</summary>
+    public static readonly string[] FaultyAvatars =
+    {
+        "",
+        "../x|../hair|../skin|../suit",
+        "Bo|hair_nope_black|skin1|suit_none",
+        "Maximiliano Long|hair_short_black|metis_Luca|Youth_1|extra",
+        "Eve|hair_short_black|martian_Zed|suit_3_1",
+    };
 
     private static readonly Option<string> LevelOption = new("--level")
     {
@@ -95,8 +105,33 @@ public static class LookVerb
             for (int i = 0; i < MatchRender.teamSize; i++) players.Add(("right", i, render.rightTeams[i]!));
             foreach (var (side, slot, player) in players) output.WriteLine(Line(side, slot, player));
 
+            // Each player's head through the shared generator, from the avatar string that look would send;
+            // then the user's own head rig, and the faulty strings with what they fall back to.
+            var iconRoot = new SceneObject("LookIcons", scene.transform);
+            var icons = new List<RenderTexture?>();
+            foreach (var (side, slot, player) in players)
+            {
+                string avatar = AvatarOf(side, slot, player);
+                icons.Add(Icon(iconRoot, avatar, out string drawn));
+                output.WriteLine($"icon {side} {slot,2}: \"{avatar}\" -> {drawn}");
+            }
+            var extras = new List<(string Label, Texture? Texture)>();
+            var user = RoleHeadModelRenderInfo.Instance.prefabInstance;
+            Engine.Frame();
+            var userLook = user?.playerRenderer?.playerRenderData;
+            output.WriteLine(userLook is null
+                ? "icon user: no head rig"
+                : $"icon user: saved look -> {Drawn(userLook)}, kit of team suit {user!.teamSuit}");
+            extras.Add(("ME", user?.headTexture));
+            for (int i = 0; i < FaultyAvatars.Length; i++)
+            {
+                var texture = Icon(iconRoot, FaultyAvatars[i], out string drawn);
+                output.WriteLine($"icon faulty {i}: \"{LookChecks.Shown(FaultyAvatars[i])}\" -> {drawn}");
+                extras.Add(("F" + i.ToString(CultureInfo.InvariantCulture), texture));
+            }
+
             string sheet = Path.Combine(outDir, string.Create(CultureInfo.InvariantCulture, $"look-level-{levelId}.png"));
-            AtomicFile.WriteAllBytes(sheet, ContactSheet(players));
+            AtomicFile.WriteAllBytes(sheet, ContactSheet(players, icons, extras));
             if (full)
             {
                 foreach (var (side, slot, player) in players)
@@ -144,10 +179,34 @@ public static class LookVerb
             $"player {side} {slot,2}: member {member}, number {number}, skin {d?.skinId}, hair {d?.hairId}, kit {d?.uniformTexId}, gloves {(gloves ? d!.gloveId : "none")}, armband {(d is { armbandId.Length: > 0 } ? d.armbandId : "none")}, vest {(vest ? "on" : "off")}");
     }
 
-    private static byte[] ContactSheet(List<(string Side, int Slot, Player Player)> players)
+    /// <summary>The avatar string of a dressed player, as the ranking service would hold it: name, hair, skin, suit.</summary>
+    public static string AvatarOf(string side, int slot, Player player)
+    {
+        var d = player.GetComponent<PlayerRenderer>()?.playerRenderData;
+        string name = string.Create(CultureInfo.InvariantCulture, $"{(side == "left" ? "L" : "R")}{slot}");
+        return $"{name}|{d?.hairId}|{d?.skinId}|{player.dressing?.uniformId}";
+    }
+
+    private static string Drawn(PlayerRenderer.PlayerRenderData d) => $"name {d.nameText}, hair {d.hairId}, skin {d.skinId}, kit {d.uniformTexId}";
+
+    // One icon of the sheet's size, drawn by the shared generator; its texture stays with the icon object.
+    private static RenderTexture? Icon(SceneObject root, string avatar, out string drawn)
+    {
+        var node = new SceneObject("icon", root.transform);
+        node.AddComponent<RectTransform>().sizeDelta = new System.Numerics.Vector2(IconSize, IconSize);
+        node.AddComponent<RawImage>();
+        var icon = node.AddComponent<PlayerSharedRenderHeadIcon>();
+        icon.UpdateHeadIconBySharedRenderData(avatar);
+        var look = PlayerSharedRenderHeadIcon.roleHeadIconGenerator?.playerRenderer?.playerRenderData;
+        drawn = look is null ? "no generator" : Drawn(look);
+        return icon.renderTexture;
+    }
+
+    private static byte[] ContactSheet(List<(string Side, int Slot, Player Player)> players, List<RenderTexture?> icons, List<(string Label, Texture? Texture)> extras)
     {
         int rows = (players.Count + Columns - 1) / Columns;
-        using var sheet = new SKBitmap(new SKImageInfo(Columns * CellWidth, rows * (CellHeight + LabelHeight), SKColorType.Rgba8888, SKAlphaType.Premul));
+        const int RowHeight = LabelHeight + CellHeight + IconRow;
+        using var sheet = new SKBitmap(new SKImageInfo(Columns * CellWidth, rows * RowHeight + LabelHeight + IconRow, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var g = new SKCanvas(sheet);
         g.Clear(new SKColor(40, 44, 52));
         using var checker = new SKPaint { Color = new SKColor(70, 74, 82) };
@@ -155,7 +214,7 @@ public static class LookVerb
         for (int i = 0; i < players.Count; i++)
         {
             var (side, slot, player) = players[i];
-            float x = i % Columns * CellWidth, y = i / Columns * (CellHeight + LabelHeight);
+            float x = i % Columns * CellWidth, y = i / Columns * RowHeight;
             var cell = new SKRect(x, y + LabelHeight, x + CellWidth, y + LabelHeight + CellHeight);
             // A checker under the texture, so that its transparent pixels show as such.
             for (int cy = 0; cy < CellHeight; cy += 16)
@@ -170,8 +229,28 @@ public static class LookVerb
             var d = player.GetComponent<PlayerRenderer>()?.playerRenderData;
             string label = string.Create(CultureInfo.InvariantCulture, $"{(side == "left" ? "L" : "R")}{slot} {(d is null || d.numberText.Length == 0 ? "-" : d.numberText)}");
             PitchPicture.Digits.Draw(g, label, new SKPoint(x + 6, y + LabelHeight / 2f), 10f, SKColors.White, centred: false);
+            DrawIcon(g, i < icons.Count ? icons[i] : null, x + (CellWidth - IconSize) / 2f, cell.Bottom + 4, checker, sampling);
+        }
+        float extrasTop = rows * RowHeight;
+        for (int i = 0; i < extras.Count; i++)
+        {
+            float x = i * (IconSize + 24) + 8;
+            PitchPicture.Digits.Draw(g, extras[i].Label, new SKPoint(x, extrasTop + LabelHeight / 2f), 10f, SKColors.White, centred: false);
+            DrawIcon(g, extras[i].Texture, x, extrasTop + LabelHeight, checker, sampling);
         }
         using var data = sheet.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    private static void DrawIcon(SKCanvas g, Texture? texture, float x, float y, SKPaint checker, SKSamplingOptions sampling)
+    {
+        var box = new SKRect(x, y, x + IconSize, y + IconSize);
+        for (int cy = 0; cy < IconSize; cy += 8)
+            for (int cx = (cy / 8) % 2 * 8; cx < IconSize; cx += 16)
+                g.DrawRect(new SKRect(x + cx, y + cy, x + cx + 8, y + cy + 8), checker);
+        if (texture is null) return;
+        using var bitmap = texture.ToBitmap();
+        using var image = SKImage.FromBitmap(bitmap);
+        g.DrawImage(image, box, sampling);
     }
 }

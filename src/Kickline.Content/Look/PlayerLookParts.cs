@@ -27,15 +27,22 @@ public static class PlayerLookParts
     public static readonly string[] Armbands = { "armband_1" };
 
     private static Mesh? _headMesh;
+    private static readonly Dictionary<string, Mesh> HairMeshes = new(StringComparer.Ordinal);
 
     /// <summary>Registers the shaders, models and materials. Safe to call again.</summary>
     public static void Register()
     {
         BodyTextureShaders.Register();
+        HeadRigs.Register();
         foreach (var model in HairModels)
         {
             string id = model;
-            Resources.RegisterPrefab(PlayerRenderer.HairPrefabPath + id, () => BuildPiece("hair_" + id));
+            Resources.RegisterPrefab(PlayerRenderer.HairPrefabPath + id, () =>
+            {
+                var piece = BuildPiece("hair_" + id);
+                piece.GetComponent<MeshFilter>()!.sharedMesh = HairMesh(id);
+                return piece;
+            });
             foreach (var (colour, c) in HairColours)
                 Resources.Register(PlayerRenderer.HairMaterialPath + id + "_" + colour, new Material(UnlitShader) { name = id + "_" + colour, color = c });
         }
@@ -101,21 +108,113 @@ public static class PlayerLookParts
         });
     }
 
-    /// <summary>The head mesh: a small box whose 27 blend shapes, in face-shape order, each move one corner.</summary>
+    /// <summary>
+    /// The head mesh: a small box facing +z whose front shows the head texture's part of the body texture and
+    /// whose other sides show skin (the top the hairline); its 27 blend shapes, in face-shape order, each move
+    /// one corner.
+    /// </summary>
     public static Mesh HeadMesh()
     {
         if (_headMesh is not null) return _headMesh;
         var mesh = new Mesh("head");
-        var v = new Vector3[8];
-        for (int i = 0; i < 8; i++) v[i] = new Vector3((i & 1) == 0 ? -0.1f : 0.1f, (i & 2) == 0 ? 0f : 0.24f, (i & 4) == 0 ? -0.11f : 0.11f);
+        var (v, uv, corner) = HeadBox();
         mesh.vertices = v;
-        mesh.triangles = new[] { 0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5 };
+        mesh.uv = uv;
+        var triangles = new int[36];
+        for (int f = 0; f < 6; f++)
+        {
+            int b = 4 * f;
+            triangles[6 * f] = b;
+            triangles[6 * f + 1] = b + 1;
+            triangles[6 * f + 2] = b + 2;
+            triangles[6 * f + 3] = b;
+            triangles[6 * f + 4] = b + 2;
+            triangles[6 * f + 5] = b + 3;
+        }
+        mesh.triangles = triangles;
         for (int s = 0; s < (int)MemberFaceBlendData.BlendName.max; s++)
         {
-            var delta = new Vector3[8];
-            delta[s % 8] = new Vector3(0f, 0f, 0.01f);
+            var delta = new Vector3[v.Length];
+            for (int i = 0; i < v.Length; i++)
+                if (corner[i] == s % 8) delta[i] = new Vector3(0f, 0f, 0.01f);
             mesh.AddBlendShape(((MemberFaceBlendData.BlendName)s).ToString(), delta);
         }
         return _headMesh = mesh;
+    }
+
+    // Where the head texture sits in the body texture (the layout asset's head rectangle), and one skin texel
+    // of it (below the mouth) and one of the hairline for the sides and top.
+    private const float HeadU0 = 0.5f, HeadV0 = 0.5f, HeadSize = 0.5f;
+    private static readonly Vector2 SkinTexel = new(0.75f, 0.62f), HairlineTexel = new(0.75f, 0.99f);
+
+    private const float HalfWidth = 0.1f, Height = 0.24f, HalfDepth = 0.11f;
+
+    // Four corners per side, so that each side has texture coordinates of its own; corner[i] numbers the box
+    // corner a vertex sits on (bit 0: +x, bit 1: top, bit 2: +z), as the blend shapes address them.
+    private static (Vector3[] Vertices, Vector2[] Uv, int[] Corner) HeadBox()
+    {
+        int[][] sides =
+        {
+            new[] { 5, 4, 6, 7 }, // front (+z), seen from the front: left of the picture is +x
+            new[] { 0, 1, 3, 2 }, // back
+            new[] { 1, 5, 7, 3 }, // +x
+            new[] { 4, 0, 2, 6 }, // -x
+            new[] { 2, 3, 7, 6 }, // top
+            new[] { 4, 5, 1, 0 }, // bottom
+        };
+        var v = new Vector3[24];
+        var uv = new Vector2[24];
+        var corner = new int[24];
+        for (int f = 0; f < 6; f++)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                int c = sides[f][k], i = 4 * f + k;
+                corner[i] = c;
+                v[i] = new Vector3((c & 1) == 0 ? -HalfWidth : HalfWidth, (c & 2) == 0 ? 0f : Height, (c & 4) == 0 ? -HalfDepth : HalfDepth);
+                uv[i] = f switch
+                {
+                    0 => new Vector2(HeadU0 + ((c & 1) == 0 ? HeadSize : 0f), HeadV0 + ((c & 2) == 0 ? 0f : HeadSize)),
+                    4 => HairlineTexel,
+                    _ => SkinTexel,
+                };
+            }
+        }
+        return (v, uv, corner);
+    }
+
+    /// <summary>
+    /// A hair model's mesh: a cap over the head box, thicker for "curly", reaching down the back for "long".
+    /// Its colour is its material's.
+    /// </summary>
+    public static Mesh HairMesh(string model)
+    {
+        if (HairMeshes.TryGetValue(model, out var kept) && EngineObject.IsAlive(kept)) return kept;
+        float thick = model == "curly" ? 0.06f : 0.025f;
+        float back = model == "long" ? 0.22f : 0.06f;
+        var parts = new List<(Vector3 Min, Vector3 Max)>
+        {
+            // The cap, and a fringe over the brow that leaves the eyes free. Both stand clear of the face shapes,
+            // which push the head's corners forward by up to three centimetres.
+            (new Vector3(-HalfWidth - 0.01f, Height - 0.01f, -HalfDepth - 0.01f), new Vector3(HalfWidth + 0.01f, Height + thick, HalfDepth + 0.04f)),
+            (new Vector3(-HalfWidth - 0.01f, Height - 0.035f, HalfDepth - 0.02f), new Vector3(HalfWidth + 0.01f, Height, HalfDepth + 0.045f)),
+            // The back of the head, and the sides above the ears.
+            (new Vector3(-HalfWidth - 0.012f, Height - back, -HalfDepth - 0.02f), new Vector3(HalfWidth + 0.012f, Height, -HalfDepth + 0.04f)),
+            (new Vector3(-HalfWidth - 0.015f, Height - 0.07f, -HalfDepth), new Vector3(-HalfWidth + 0.005f, Height, HalfDepth - 0.03f)),
+            (new Vector3(HalfWidth - 0.005f, Height - 0.07f, -HalfDepth), new Vector3(HalfWidth + 0.015f, Height, HalfDepth - 0.03f)),
+        };
+        var vertices = new Vector3[8 * parts.Count];
+        var triangles = new int[36 * parts.Count];
+        int[] box = { 0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5 };
+        for (int p = 0; p < parts.Count; p++)
+        {
+            var (min, max) = parts[p];
+            for (int i = 0; i < 8; i++)
+                vertices[8 * p + i] = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            for (int t = 0; t < box.Length; t++) triangles[36 * p + t] = 8 * p + box[t];
+        }
+        var mesh = new Mesh("hair_" + model) { vertices = vertices, triangles = triangles };
+        HairMeshes[model] = mesh;
+        return mesh;
     }
 }

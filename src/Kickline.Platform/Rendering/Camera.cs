@@ -8,7 +8,7 @@ namespace Kickline.Platform;
 /// depth along its view as z) and to screen pixels, and gives the world ray through any viewport or screen
 /// point, starting on the near plane.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     private float _fieldOfView = 60f;
     private float _nearClipPlane = 0.3f;

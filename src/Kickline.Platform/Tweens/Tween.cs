@@ -43,7 +43,12 @@ public abstract class Tween
 
     public Tween SetTarget(object? t) { target = t; return this; }
     public Tween SetId(object? value) { id = value; return this; }
-    public Tween SetEase(Ease e) { ease = e; return this; }
+    public Tween SetEase(Ease e) { ease = e; easeCurve = null; return this; }
+
+    /// <summary>Eases by a key curve over progress 0..1 in place of <see cref="ease"/>; a curve may leave 0..1 (overshoot, a there-and-back).</summary>
+    public Tween SetEase(KeyCurve curve) { easeCurve = curve; return this; }
+
+    public KeyCurve? easeCurve { get; private set; }
     public Tween SetDelay(float seconds) { delay = Math.Max(0, seconds); _delayLeft = delay; return this; }
     public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count == 0 ? 1 : count; loopType = type; return this; }
     public Tween SetUpdate(bool independentOfTimeScale) { ignoreTimeScale = independentOfTimeScale; return this; }
@@ -276,7 +281,7 @@ public sealed class Tweener<T> : Tween
     {
         float p = linear;
         if (loopType == LoopType.Yoyo && (loop & 1) == 1) p = 1 - p;
-        float e = Easing.Evaluate(ease, p);
+        float e = easeCurve is not null ? easeCurve.Evaluate(p) : Easing.Evaluate(ease, p);
         var v = _lerp(_start, _end, e);
         try { _setter(v); }
         catch (Exception ex)

@@ -117,6 +117,7 @@ public static class CanvasPicture
         switch (it.C)
         {
             case Image img: DrawImage(g, img, rect, alpha, h); break;
+            case RawImage raw: DrawRawImage(g, raw, rect, alpha, h); break;
             case Graphic gr: Fill(g, rect, gr.drawColor, alpha, h); break;
             case Text t: DrawText(g, t.text, t.fontSize, t.alignment, ToColor(t.color), rect, alpha, h, t.supportRichText); break;
             case RichText rtx: DrawText(g, rtx.text, rtx.fontSize, rtx.alignment, ToColor(rtx.color), rect, alpha, h, true); break;
@@ -132,6 +133,28 @@ public static class CanvasPicture
         if (c.a <= 0) return;
         using var paint = new SKPaint { Color = ToSk(c), IsAntialias = false, Style = SKPaintStyle.Fill };
         g.DrawRect(ToSk(r, h), paint);
+    }
+
+    // The texture's shown part stretched over the rectangle, tinted by the colour; without one, the colour alone.
+    private static void DrawRawImage(SKCanvas g, RawImage raw, Rect r, float alpha, int h)
+    {
+        var texture = raw.texture;
+        if (texture is null)
+        {
+            Fill(g, r, raw.drawColor, alpha, h);
+            return;
+        }
+        var c = raw.drawColor;
+        c.a *= alpha;
+        if (c.a <= 0) return;
+        using var bitmap = texture.ToBitmap();
+        using var image = SKImage.FromBitmap(bitmap);
+        var uv = raw.uvRect;
+        // Texture coordinates count from the bottom row; the bitmap's rows from the top.
+        var from = new SKRect(uv.xMin * texture.width, (1f - uv.yMax) * texture.height, uv.xMax * texture.width, (1f - uv.yMin) * texture.height);
+        using var tint = SKColorFilter.CreateBlendMode(ToSk(c), SKBlendMode.Modulate);
+        using var paint = new SKPaint { ColorFilter = tint };
+        g.DrawImage(image, from, ToSk(r, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
     }
 
     private static void DrawImage(SKCanvas g, Image img, Rect r, float alpha, int h)

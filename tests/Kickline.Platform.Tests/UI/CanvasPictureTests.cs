@@ -33,3 +33,27 @@ public class CanvasPictureTests : UITest
         Assert.Equal(new SKColor(0, 0, 0), At(-150, 0));
     }
 }
+
+public class RawImagePictureTests : UITest
+{
+    [Fact]
+    public void A_raw_image_shows_its_texture_stretched_the_right_way_up_and_its_colour_without_one()
+    {
+        var canvas = MakeCanvas();
+        // Bottom row red, top row blue, in shader coordinates.
+        var texture = new RenderTexture(1, 2);
+        texture.pixels[0] = 0; texture.pixels[2] = 255; texture.pixels[3] = 255; // top (first stored row): blue
+        texture.pixels[4] = 255; texture.pixels[7] = 255;                         // bottom: red
+        var shown = UIBuild.Box("Shown", canvas, new Vector2(-200, 0), new Vector2(100, 200));
+        shown.AddComponent<RawImage>().texture = texture;
+        var plain = UIBuild.Box("Plain", canvas, new Vector2(200, 0), new Vector2(100, 100));
+        plain.AddComponent<RawImage>().color = Color.green;
+
+        using var bmp = SkiaSharp.SKBitmap.Decode(CanvasPicture.Render(Color.black));
+        SkiaSharp.SKColor At(float x, float y) => bmp.GetPixel((int)(360 + x), (int)(640 - y));
+        Assert.Equal(new SkiaSharp.SKColor(0, 0, 255), At(-200, 80));
+        Assert.Equal(new SkiaSharp.SKColor(255, 0, 0), At(-200, -80));
+        Assert.Equal(new SkiaSharp.SKColor(0, 255, 0), At(200, 0));
+        Assert.Equal(new SkiaSharp.SKColor(0, 0, 0), At(0, 0));
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace Kickline.Platform;
+
+// The least real picture a camera can take of the scene, for off-screen targets such as head icons: every
+// enabled mesh renderer on the camera's culling mask is drawn as z-buffered, unlit triangles, coloured by its
+// material's colour times its main texture at the mesh's texture coordinates. A skinned renderer draws its
+// mesh in its root bone's space (meshes here carry no bone weights) with its blend shapes mixed in.
+public sealed partial class Camera
+{
+    private float[] _depthBuffer = Array.Empty<float>();
+    private Vector3[] _viewVertices = Array.Empty<Vector3>();
+    private Vector3[] _shapedVertices = Array.Empty<Vector3>();
+
+    /// <summary>The target <see cref="Render"/> draws into; none draws nothing.</summary>
+    public RenderTexture? targetTexture { get; set; }
+
+    /// <summary>The layers whose renderers it sees, one bit per layer; all by default.</summary>
+    public int cullingMask { get; set; } = -1;
+
+    /// <summary>What the target is cleared to before drawing.</summary>
+    public Color backgroundColor { get; set; } = new(0f, 0f, 0f, 0f);
+
+    /// <summary>Draws the scene once into <see cref="targetTexture"/>; a camera without one logs and draws nothing.</summary>
+    public void Render()
+    {
+        var target = targetTexture;
+        if (target is null || !IsAlive(target))
+        {
+            Log.Error($"Camera {name}: Render without a target texture; nothing drawn");
+            return;
+        }
+        target.Fill(backgroundColor);
+        int count = target.width * target.height;
+        if (_depthBuffer.Length != count) _depthBuffer = new float[count];
+        Array.Fill(_depthBuffer, float.PositiveInfinity);
+
+        var all = Engine.AllComponents();
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Renderer r || !r.enabled || !IsAlive(r) || !r.sceneObject.activeInHierarchy) continue;
+            if ((cullingMask & (1 << (r.sceneObject.layer & 31))) == 0) continue;
+            switch (r)
+            {
+                case SkinnedMeshRenderer skinned when skinned.sharedMesh is { } mesh:
+                    DrawMesh(target, mesh, skinned.rootBone ?? skinned.transform, skinned, r);
+                    break;
+                case MeshRenderer when r.GetComponent<MeshFilter>()?.sharedMesh is { } mesh:
+                    DrawMesh(target, mesh, r.transform, null, r);
+                    break;
+            }
+        }
+    }
+
+    private void DrawMesh(RenderTexture target, Mesh mesh, Transform space, SkinnedMeshRenderer? skinned, Renderer renderer)
+    {
+        var vertices = mesh.vertices;
+        int n = vertices.Length;
+        if (n == 0) return;
+        ReadOnlySpan<Vector3> source = vertices;
+        if (skinned is not null && mesh.blendShapeCount > 0)
+        {
+            if (_shapedVertices.Length < n) _shapedVertices = new Vector3[n];
+            vertices.CopyTo(_shapedVertices, 0);
+            for (int s = 0; s < mesh.blendShapeCount; s++)
+            {
+                float w = skinned.GetBlendShapeWeight(s) * 0.01f;
+                if (w == 0f) continue;
+                var delta = mesh.BlendShapeDeltas(s);
+                for (int v = 0; v < n; v++) _shapedVertices[v] += delta[v] * w;
+            }
+            source = _shapedVertices.AsSpan(0, n);
+        }
+
+        if (_viewVertices.Length < n) _viewVertices = new Vector3[n];
+        var camera = transform;
+        var toView = Quaternion.Inverse(camera.rotation);
+        var eye = camera.position;
+        for (int v = 0; v < n; v++) _viewVertices[v] = Vector3.Transform(space.TransformPoint(source[v]) - eye, toView);
+
+        var uv = mesh.uv;
+        bool hasUv = uv.Length == n;
+        var materials = renderer.sharedMaterials;
+        int subMeshes = mesh.subMeshCount;
+        for (int sm = 0; sm < subMeshes; sm++)
+        {
+            var material = materials.Length == 0 ? null : materials[Math.Min(sm, materials.Length - 1)];
+            // A material that never set its colour draws its texture as it is.
+            var tint = material is not null && material.HasProperty(Material.MainColorProperty) ? material.color : Color.white;
+            var texture = hasUv && material is not null ? material.mainTexture : null;
+            var triangles = mesh.GetTriangles(sm);
+            for (int t = 0; t + 2 < triangles.Length; t += 3)
+            {
+                int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+                DrawTriangle(target, a, b, c, hasUv ? uv : null, texture, tint);
+            }
+        }
+    }
+
+    private void DrawTriangle(RenderTexture target, int ia, int ib, int ic, Vector2[]? uv, Texture? texture, Color tint)
+    {
+        Vector3 a = _viewVertices[ia], b = _viewVertices[ib], c = _viewVertices[ic];
+        // No clipping against the near plane: a triangle that reaches behind it is left out whole.
+        if (a.Z < _nearClipPlane || b.Z < _nearClipPlane || c.Z < _nearClipPlane) return;
+        if (a.Z > _farClipPlane && b.Z > _farClipPlane && c.Z > _farClipPlane) return;
+        int w = target.width, h = target.height;
+        float tan = TanHalfFov, aspectNow = _aspect ?? (float)w / h;
+        Vector2 pa = ToPixel(a, tan, aspectNow, w, h), pb = ToPixel(b, tan, aspectNow, w, h), pc = ToPixel(c, tan, aspectNow, w, h);
+        float area = Edge(pa, pb, pc);
+        if (MathF.Abs(area) < 1e-12f) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.X, MathF.Min(pb.X, pc.X))));
+        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
+        int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
+        float za = 1f / a.Z, zb = 1f / b.Z, zc = 1f / c.Z;
+        var pixels = target.pixels;
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float wa = Edge(pb, pc, p) / area, wb = Edge(pc, pa, p) / area, wc = Edge(pa, pb, p) / area;
+                if (wa < 0f || wb < 0f || wc < 0f) continue;
+                // Depth and texture coordinates are interpolated in 1/z, so that they stay true under perspective.
+                float invZ = wa * za + wb * zb + wc * zc;
+                float depth = 1f / invZ;
+                int at = y * w + x;
+                if (depth >= _depthBuffer[at]) continue;
+                float r = tint.r, g = tint.g, bl = tint.b, al = tint.a;
+                if (texture is not null && uv is not null)
+                {
+                    float u = (wa * za * uv[ia].X + wb * zb * uv[ib].X + wc * zc * uv[ic].X) / invZ;
+                    float v = (wa * za * uv[ia].Y + wb * zb * uv[ib].Y + wc * zc * uv[ic].Y) / invZ;
+                    texture.SamplePremultiplied(u, v, out float tr, out float tg, out float tb, out float ta);
+                    if (ta > 0f)
+                    {
+                        tr /= ta;
+                        tg /= ta;
+                        tb /= ta;
+                    }
+                    r *= tr;
+                    g *= tg;
+                    bl *= tb;
+                    al *= ta;
+                }
+                // Unlit and cut out: a texel less than half covered shows what lies behind it.
+                if (al < 0.5f) continue;
+                _depthBuffer[at] = depth;
+                int i = at * 4;
+                pixels[i] = Texture.ToByte(r);
+                pixels[i + 1] = Texture.ToByte(g);
+                pixels[i + 2] = Texture.ToByte(bl);
+                pixels[i + 3] = 255;
+            }
+        }
+    }
+
+    // Pixel position with rows counted from the top, as the target holds them.
+    private static Vector2 ToPixel(Vector3 view, float tan, float aspectNow, int w, int h) => new(
+        (0.5f + 0.5f * view.X / (view.Z * tan * aspectNow)) * w,
+        (0.5f - 0.5f * view.Y / (view.Z * tan)) * h);
+
+    private static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+}

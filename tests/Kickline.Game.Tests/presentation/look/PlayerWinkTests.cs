@@ -1,0 +1,92 @@
+using Kickline.Content;
+using Kickline.Platform;
+using Kickline.Tests;
+
+namespace Kickline.Game.Tests.Presentation.Look;
+
+/// <summary>The wink on the manual clock, at 20 frames a second.</summary>
+public sealed class PlayerWinkTests : WorldFixture
+{
+    private const float Step = 0.05f;
+    private const int Wink = (int)MemberFaceBlendData.BlendName.wink;
+    private readonly SkinnedMeshRenderer _head;
+
+    public PlayerWinkTests() : base(Step)
+    {
+        _head = new SceneObject("head").AddComponent<SkinnedMeshRenderer>();
+        _head.sharedMesh = PlayerLookParts.HeadMesh();
+        _head.SetBlendShapeWeight(Wink, 40f);
+    }
+
+    private PlayerWink AddWink(float min, float max, float duration = 0.5f) =>
+        _head.sceneObject.AddComponent<PlayerWink>(w =>
+        {
+            w.tweenInterval = new RangeFloat(min, max);
+            w.tweenDuration = duration;
+            w.tweenStrength = 1f;
+        });
+
+    [Fact]
+    public void A_fixed_pause_of_two_seconds_and_a_half_second_wink_peaks_every_two_and_a_half_seconds_and_reopens()
+    {
+        var wink = AddWink(2f, 2f);
+        Assert.Equal(Wink, wink.m_winkIndex);
+        var peaks = new List<float>();
+        float previous = 40f, rising = 0f;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int f = 1; f <= 200; f++) // 10 s
+        {
+            Frames(1);
+            float w = _head.GetBlendShapeWeight(Wink);
+            lowest = MathF.Min(lowest, w);
+            highest = MathF.Max(highest, w);
+            if (w < previous && rising > 0f) peaks.Add((f - 1) * Step);
+            rising = w > previous ? 1f : w < previous ? 0f : rising;
+            previous = w;
+        }
+        Assert.Equal(4, peaks.Count);
+        for (int i = 0; i < peaks.Count; i++) Assert.InRange(peaks[i], 2.25f + 2.5f * i - 2 * Step, 2.25f + 2.5f * i + 2 * Step);
+        Assert.InRange(highest, 98f, 100.001f);
+        Assert.InRange(lowest, 39.999f, 40.001f); // every loop starts again from the weight the wink began with
+    }
+
+    [Fact]
+    public void Disabling_mid_wink_reopens_the_eye_and_enabling_again_draws_a_new_pause()
+    {
+        SharedRandom.Seed(7);
+        var wink = AddWink(1f, 3f);
+        SharedRandom.Seed(7);
+        float firstPause = new RangeFloat(1f, 3f).GetRandom();
+        Assert.Equal(firstPause + 0.5f, wink.sequence!.duration, 4);
+
+        FramesUntil(() => _head.GetBlendShapeWeight(Wink) > 70f);
+        wink.enabled = false;
+        Assert.Null(wink.sequence);
+        Assert.Equal(40f, _head.GetBlendShapeWeight(Wink), 3);
+        Frames(80);
+        Assert.Equal(40f, _head.GetBlendShapeWeight(Wink), 3);
+
+        // The seeded stream's second draw is what enabling again must take: read it, then wind the stream back to it.
+        float secondPause = new RangeFloat(1f, 3f).GetRandom();
+        SharedRandom.Seed(7);
+        new RangeFloat(1f, 3f).GetRandom();
+        wink.enabled = true;
+        Assert.NotEqual(firstPause, secondPause);
+        Assert.Equal(secondPause + 0.5f, wink.sequence!.duration, 4);
+    }
+
+    [Fact]
+    public void A_mesh_without_a_wink_shape_or_a_loop_of_no_length_builds_nothing()
+    {
+        var plain = new SceneObject("plain").AddComponent<SkinnedMeshRenderer>();
+        plain.sharedMesh = new Mesh("no shapes");
+        var none = plain.sceneObject.AddComponent<PlayerWink>();
+        Assert.Null(none.sequence);
+
+        var empty = AddWink(0f, 0f, duration: 0f);
+        Assert.Null(empty.sequence);
+        Frames(5);
+        Assert.Equal(40f, _head.GetBlendShapeWeight(Wink));
+        Assert.Equal(2, Logged.Count(l => l.Type == LogType.Warning && l.Message.StartsWith("PlayerWink", StringComparison.Ordinal)));
+    }
+}

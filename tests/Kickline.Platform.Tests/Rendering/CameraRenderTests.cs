@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kickline.Tests;
+
+namespace Kickline.Platform.Tests.Rendering;
+
+/// <summary>The camera's off-screen picture: z-buffered, unlit, textured triangles of what its mask sees.</summary>
+public sealed class CameraRenderTests : WorldFixture
+{
+    // A 90° camera at the origin looking down +z into a 20 × 20 target: at depth d the view spans ±d.
+    private static Camera Eye(int size = 20)
+    {
+        var camera = new SceneObject("Eye").AddComponent<Camera>();
+        camera.fieldOfView = 90f;
+        camera.nearClipPlane = 0.1f;
+        camera.targetTexture = new RenderTexture(size, size, 16);
+        return camera;
+    }
+
+    // A square facing the camera, half-side h at depth z, with texture coordinates over the whole texture.
+    private static Mesh Square(float h, float z) => new("square")
+    {
+        vertices = new[] { new Vector3(-h, -h, z), new Vector3(h, -h, z), new Vector3(h, h, z), new Vector3(-h, h, z) },
+        uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
+        triangles = new[] { 0, 1, 2, 0, 2, 3 },
+    };
+
+    private static MeshRenderer Draw(Mesh mesh, Material material, int layer = 0)
+    {
+        var so = new SceneObject(mesh.name) { layer = layer };
+        so.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = so.AddComponent<MeshRenderer>();
+        r.sharedMaterial = material;
+        return r;
+    }
+
+    private static Material Flat(Color c) => new("Unlit/Color") { color = c };
+
+    private static Color At(Camera camera, int x, int yFromBottom) => camera.targetTexture!.GetPixel(x, yFromBottom);
+
+    [Fact]
+    public void The_nearer_triangle_wins_whatever_the_drawing_order_and_the_rest_is_background()
+    {
+        var far = Draw(Square(1.8f, 2f), Flat(Color.blue));
+        Draw(Square(0.5f, 1f), Flat(Color.red)); // covers the middle half of the view at depth 1
+        var camera = Eye();
+        camera.backgroundColor = Color.green;
+        camera.Render();
+        Assert.Equal(Color.red, At(camera, 10, 10));
+        Assert.Equal(Color.blue, At(camera, 10, 16)); // outside the near square (pixels 5..15), inside the far one (1..19)
+        Assert.Equal(Color.green, At(camera, 0, 0));
+
+        // Drawn again with the far square created last, the near one still wins.
+        EngineObject.DestroyImmediate(far.sceneObject);
+        Draw(Square(1.8f, 2f), Flat(Color.blue));
+        camera.Render();
+        Assert.Equal(Color.red, At(camera, 10, 10));
+    }
+
+    [Fact]
+    public void A_texture_shows_at_the_mesh_uv_the_right_way_up_tinted_by_the_material()
+    {
+        // Four texels: bottom row red, green; top row blue, white (shader coordinates from the bottom left).
+        var texture = new Texture2D(2, 2);
+        void Set(int x, int yFromBottom, Color c)
+        {
+            int i = texture.Index(x, 1 - yFromBottom);
+            texture.pixels[i] = Texture.ToByte(c.r);
+            texture.pixels[i + 1] = Texture.ToByte(c.g);
+            texture.pixels[i + 2] = Texture.ToByte(c.b);
+            texture.pixels[i + 3] = 255;
+        }
+        Set(0, 0, Color.red);
+        Set(1, 0, Color.green);
+        Set(0, 1, Color.blue);
+        Set(1, 1, Color.white);
+        var material = new Material("Unlit/Texture");
+        material.mainTexture = texture;
+        Draw(Square(1f, 1f), material);
+        var camera = Eye();
+        camera.Render();
+        Assert.Equal(Color.red, At(camera, 2, 2));
+        Assert.Equal(Color.green, At(camera, 17, 2));
+        Assert.Equal(Color.blue, At(camera, 2, 17));
+        Assert.Equal(Color.white, At(camera, 17, 17));
+
+        material.color = new Color(1f, 0f, 0f, 1f);
+        camera.Render();
+        Assert.Equal(Color.black, At(camera, 17, 2)); // green times red
+        Assert.Equal(Color.red, At(camera, 17, 17));
+    }
+
+    [Fact]
+    public void The_mask_disabled_renderers_and_inactive_objects_leave_things_out()
+    {
+        var onOther = Draw(Square(1f, 1f), Flat(Color.red), layer: 3);
+        var camera = Eye();
+        camera.cullingMask = ~(1 << 3);
+        camera.Render();
+        Assert.Equal(0f, At(camera, 10, 10).a);
+
+        camera.cullingMask = 1 << 3;
+        camera.Render();
+        Assert.Equal(Color.red, At(camera, 10, 10));
+
+        onOther.enabled = false;
+        camera.Render();
+        Assert.Equal(0f, At(camera, 10, 10).a);
+        onOther.enabled = true;
+        onOther.sceneObject.SetActive(false);
+        camera.Render();
+        Assert.Equal(0f, At(camera, 10, 10).a);
+    }
+
+    [Fact]
+    public void A_skinned_renderer_draws_in_its_root_bone_space_with_its_blend_shapes()
+    {
+        // A square off to the right of the view; a shape at full weight pulls its two left corners to the centre line.
+        var mesh = Square(0.25f, 0f);
+        mesh.AddBlendShape("reach", new[] { new Vector3(-0.5f, 0, 0), Vector3.Zero, Vector3.Zero, new Vector3(-0.5f, 0, 0) });
+        var bone = new SceneObject("bone").transform;
+        bone.position = new Vector3(0.5f, 0f, 1f);
+        var skin = new SceneObject("skin").AddComponent<SkinnedMeshRenderer>();
+        skin.sharedMesh = mesh;
+        skin.rootBone = bone;
+        skin.sharedMaterial = Flat(Color.red);
+        var camera = Eye();
+        camera.Render();
+        Assert.Equal(Color.red, At(camera, 15, 10));
+        Assert.Equal(0f, At(camera, 11, 10).a);
+
+        skin.SetBlendShapeWeight(0, 100f);
+        camera.Render();
+        Assert.Equal(Color.red, At(camera, 11, 10));
+    }
+
+    [Fact]
+    public void Behind_the_camera_or_without_a_target_nothing_is_drawn()
+    {
+        Draw(Square(1f, -1f), Flat(Color.red));
+        var camera = Eye();
+        camera.Render();
+        Assert.Equal(0f, At(camera, 10, 10).a);
+
+        camera.targetTexture = null;
+        camera.Render();
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("without a target texture", StringComparison.Ordinal));
+    }
+}
