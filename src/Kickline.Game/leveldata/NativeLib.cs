@@ -168,10 +168,14 @@ public static unsafe class NativeLib
     }
 
     /// <summary>Undoes the set-up and forgets the bound exports; for tests.</summary>
+    /// <summary>Counts the times the module's exports were forgotten; a file opened before the last time belongs to a module that is gone.</summary>
+    internal static int bindingGeneration;
+
     internal static void ResetForTests()
     {
         lock (_initLock)
         {
+            Interlocked.Increment(ref bindingGeneration);
             _isNativeInit = false;
             androidAssetManager = null;
             _b = default;
@@ -189,11 +193,15 @@ public sealed class AssetHandle : SafeHandle
     /// <summary>Takes over <paramref name="asset"/> as "uaa_open" answered it (0, the failed open, is invalid and never closed).</summary>
     public AssetHandle(nint asset) : base(0, ownsHandle: true) => SetHandle(asset);
 
+    // The module binding the file was opened through: a handle means nothing to a module bound since.
+    private readonly int _generation = Volatile.Read(ref NativeLib.bindingGeneration);
+
     public override bool IsInvalid => handle == 0;
 
     // May run on the collector's finalizer thread: it must not throw.
     protected override bool ReleaseHandle()
     {
+        if (_generation != Volatile.Read(ref NativeLib.bindingGeneration)) return true;
         try
         {
             NativeLib.uaa_close(handle);
