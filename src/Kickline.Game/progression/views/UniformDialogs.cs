@@ -84,6 +84,12 @@ public sealed class DisplayPlayerNumberView : UIPanel
     }
 }
 
+/// <summary>On the number display's layout: its show clip's last event lets the dialog be closed.</summary>
+public sealed class DisplayPlayerNumberAnimationHandler : Behaviour
+{
+    public void OnShowEnd() => sceneObject.GetComponent<DisplayPlayerNumberView>()?.OnShowEnd();
+}
+
 /// <summary>The treasure box of a passed level (contents to come); open parameter [0] is the level id.</summary>
 [UIPanel("LevelTreasureBoxView", "Dialog")]
 public sealed class LevelTreasureBoxView : TitledDialog
