@@ -14,11 +14,12 @@ namespace Kickline.Content.Map;
 public static class MapLayouts
 {
     public const int PieceCount = 2;
-    public const float PieceHeight = 1800f;
-    public const float FirstAnchorY = 110f;
-    public const float AnchorStep = 84f;
-    public const float PathAmplitude = 210f;
-    public const float NodeSize = 96f;
+    public const float PieceHeight = 2400f;
+    public const float FirstAnchorY = 120f;
+    public const float AnchorStep = 114f;
+    public const float PathAmplitude = 170f;
+    public const float NodeSize = 76f;
+    public const float UniformX = 312f;
     public const string UnlockClip = "MapUnlockShow";
     public const float UnlockClipLength = 1.5f;
     public const string UniformRevealClip = "UniformReveal";
@@ -150,18 +151,18 @@ public static class MapLayouts
         item.unpassedNode = Disc(node, "Unpassed", LockedColor);
         item.passedNode = Disc(node, "Passed", PassedColor);
         item.latestedNode = Disc(node, "Latested", NewestColor);
-        item.LevelIdTextUnPassed = UIBuild.Box("Id", item.unpassedNode, new Vector2(0, -72), new Vector2(96, 40)).AddText(string.Empty, 28, TextAnchor.MiddleCenter, Color.white);
-        item.LevelIdTextPassed = UIBuild.Box("Id", item.passedNode, new Vector2(0, -72), new Vector2(96, 40)).AddText(string.Empty, 28, TextAnchor.MiddleCenter, Color.white);
+        item.LevelIdTextUnPassed = UIBuild.Box("Id", item.unpassedNode, new Vector2(-70, 0), new Vector2(60, 36)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, Color.white);
+        item.LevelIdTextPassed = UIBuild.Box("Id", item.passedNode, new Vector2(-70, 0), new Vector2(60, 36)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, Color.white);
         for (int s = 0; s < 3; s++)
         {
-            var star = UIBuild.Box("Star" + (s + 1), item.passedNode, new Vector2(-34 + 34 * s, 62), new Vector2(26, 26));
-            star.AddImage(StarColor, OrrinExten.GetSprite("star", "icons"), raycastTarget: false);
+            var star = UIBuild.Box("Star" + (s + 1), item.passedNode, new Vector2(-28 + 28 * s, 52), new Vector2(22, 22));
+            star.AddImage(StarColor, raycastTarget: false);
             item.passedNodeStars[s] = star;
         }
-        item.previewIcon = UIBuild.Box("Preview", item.unpassedNode, new Vector2(0, 66), new Vector2(48, 48)).AddImage(PreviewColor, raycastTarget: false);
-        item.TrasureBox = UIBuild.Box("TreasureBox", node, new Vector2(76, 0), new Vector2(44, 36));
+        item.previewIcon = UIBuild.Box("Preview", item.unpassedNode, new Vector2(0, 54), new Vector2(36, 36)).AddImage(PreviewColor, raycastTarget: false);
+        item.TrasureBox = UIBuild.Box("TreasureBox", node, new Vector2(64, 0), new Vector2(40, 32));
         item.TrasureBox.AddImage(ChestColor);
-        item.ClickTrasureTip = UIBuild.Box("ClickTip", item.TrasureBox, new Vector2(0, 34), new Vector2(20, 20));
+        item.ClickTrasureTip = UIBuild.Box("ClickTip", item.TrasureBox, new Vector2(0, 28), new Vector2(18, 18));
         item.ClickTrasureTip.AddImage(HintColor, raycastTarget: false);
         node.SetActive(false);
         return node;
@@ -170,20 +171,20 @@ public static class MapLayouts
     private static SceneObject Disc(SceneObject parent, string name, Color color)
     {
         var o = UIBuild.Box(name, parent, Vector2.Zero, new Vector2(NodeSize, NodeSize));
-        o.AddImage(color, OrrinExten.GetSprite("ball", "icons"));
+        o.AddImage(color);
         return o;
     }
 
     // A shirt-number stage's node: a dark shirt before the choice, the kit with the number after it.
     private static SceneObject BuildUniformNode(SceneObject parent)
     {
-        var node = UIBuild.Box("UniformNode", parent, Vector2.Zero, new Vector2(110, 110));
+        var node = UIBuild.Box("UniformNode", parent, Vector2.Zero, new Vector2(90, 90));
         var item = node.AddComponent<LevelUnifromItem>();
-        item.noneSelectionNode = UIBuild.Box("NotSet", node, Vector2.Zero, new Vector2(90, 90));
+        item.noneSelectionNode = UIBuild.Box("NotSet", node, Vector2.Zero, new Vector2(76, 76));
         item.noneSelectionNode.AddImage(UniformNotSetColor, raycastTarget: false);
         UIBuild.Box("Mark", item.noneSelectionNode, Vector2.Zero, new Vector2(60, 40)).AddText("?", 32, TextAnchor.MiddleCenter, Color.white);
-        item.haveSelectionNode = UIBuild.Box("Set", node, Vector2.Zero, new Vector2(110, 110));
-        item.unifromImg = UIBuild.Box("Uniform", item.haveSelectionNode, Vector2.Zero, new Vector2(100, 100)).AddImage(Color.white, raycastTarget: false);
+        item.haveSelectionNode = UIBuild.Box("Set", node, Vector2.Zero, new Vector2(90, 90));
+        item.unifromImg = UIBuild.Box("Uniform", item.haveSelectionNode, Vector2.Zero, new Vector2(84, 84)).AddImage(Color.white, raycastTarget: false);
         item.numberText = UIBuild.Box("Number", item.haveSelectionNode, new Vector2(0, -4), new Vector2(80, 50)).AddText(string.Empty, 36, TextAnchor.MiddleCenter, Color.white);
         item.haveSelectionNode.SetActive(false);
         var ani = node.AddComponent<Animation>();
@@ -244,9 +245,9 @@ public static class MapLayouts
         for (int u = 0; u < 2; u++)
         {
             var at = AnchorPosition(index, offsets[u]);
-            // On the far side of the path from its level, so the kit never covers a node.
-            float side = at.X > 0 ? -1f : 1f;
-            UIBuild.Box("Uniform" + u, uniformNodes, new Vector2(at.X + side * 150, at.Y), new Vector2(110, 110));
+            // Beside its level on the outer side of the path's swing, where no other node comes.
+            float side = at.X < -1f ? -1f : 1f;
+            UIBuild.Box("Uniform" + u, uniformNodes, new Vector2(side * UniformX, at.Y), new Vector2(90, 90));
         }
         view.nodes = nodes.transform;
         view.uniformNodes = uniformNodes.transform;
