@@ -52,11 +52,11 @@ public static class MapLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<LevelDetailView>(), BuildLevelDetailView);
         Resources.RegisterPrefab(UILayouts.PathOf<CountryTeamUniformView>(), BuildCountryTeamUniformView);
         Resources.RegisterPrefab(UILayouts.PathOf<DisplayPlayerNumberView>(), BuildDisplayPlayerNumberView);
-        Resources.RegisterPrefab(UILayouts.PathOf<LevelTreasureBoxView>(), () => BuildTitledDialog<LevelTreasureBoxView>("LevelTreasureBoxView", "ui_treasure_box"));
+        Resources.RegisterPrefab(UILayouts.PathOf<LevelTreasureBoxView>(), () => BuildTitledDialog<LevelTreasureBoxView>("LevelTreasureBoxView", "ui_treasure"));
         Resources.RegisterPrefab(UILayouts.PathOf<SelectClubView>(), () => BuildTitledDialog<SelectClubView>("SelectClubView", "ui_select_club"));
         Resources.RegisterPrefab(UILayouts.PathOf<SelectNumberView>(), () => BuildTitledDialog<SelectNumberView>("SelectNumberView", "ui_select_number"));
-        Resources.RegisterPrefab(UILayouts.PathOf<SetPlayerNameView>(), () => BuildTitledDialog<SetPlayerNameView>("SetPlayerNameView", "ui_set_name"));
-        Resources.RegisterPrefab(UILayouts.PathOf<PlayerInfoView>(), () => BuildTitledDialog<PlayerInfoView>("PlayerInfoView", "ui_player_info"));
+        Resources.RegisterPrefab(UILayouts.PathOf<SetPlayerNameView>(), () => BuildTitledDialog<SetPlayerNameView>("SetPlayerNameView", "ui_enter_name"));
+        Resources.RegisterPrefab(UILayouts.PathOf<PlayerInfoView>(), () => BuildTitledDialog<PlayerInfoView>("PlayerInfoView", "ui_profile"));
     }
 
     /// <summary>The local position of anchor k of a piece (k = 0 its first level, at the bottom): a path that swings left and right as it climbs.</summary>
@@ -294,11 +294,11 @@ public static class MapLayouts
         info.sessionTxt = UILayouts.LocalText(match, "Session", new Vector2(0, -30), new Vector2(560, 50), string.Empty, 28, UILayouts.TitleColor);
         view.matchInfo = info;
         var practice = UIBuild.Stretch("Practice", window);
-        UILayouts.LocalText(practice, "Text", Vector2.Zero, new Vector2(560, 80), "ui_practice", 36, Color.white);
+        UILayouts.LocalText(practice, "Text", Vector2.Zero, new Vector2(560, 80), "ui_youth_training", 36, Color.white);
         practice.SetActive(false);
         view.practiceNode = practice;
-        TextButton(window, "StartButton", new Vector2(0, -290), new Vector2(300, 96), UILayouts.ConfirmColor, "ui_start", view, nameof(LevelDetailView.OnStartClick));
-        TextButton(window, "CloseButton", new Vector2(270, 330), new Vector2(72, 72), UILayouts.CancelColor, "ui_close_x", view, nameof(LevelDetailView.OnCloseClick));
+        TextButton(window, "StartButton", new Vector2(0, -290), new Vector2(300, 96), UILayouts.ConfirmColor, "ui_play", view, nameof(LevelDetailView.OnStartClick));
+        TextButton(window, "CloseButton", new Vector2(270, 330), new Vector2(72, 72), UILayouts.CancelColor, "ui_close", view, nameof(LevelDetailView.OnCloseClick));
         return root;
     }
 
@@ -321,7 +321,7 @@ public static class MapLayouts
     public static SceneObject BuildCountryTeamUniformView()
     {
         var (root, window, view) = Dialog<CountryTeamUniformView>("CountryTeamUniformView", new Vector2(600, 620));
-        UILayouts.LocalText(window, "Title", new Vector2(0, 250), new Vector2(540, 70), "ui_country_team", 42, UILayouts.TitleColor);
+        UILayouts.LocalText(window, "Title", new Vector2(0, 250), new Vector2(540, 70), "ui_country_uniform", 42, UILayouts.TitleColor);
         view.suitImg = UIBuild.Box("Suit", window, new Vector2(0, 40), new Vector2(200, 200)).AddImage(Color.white, raycastTarget: false);
         view.countryImg = UIBuild.Box("Flag", window, new Vector2(-130, -120), new Vector2(96, 64)).AddImage(Color.white, raycastTarget: false);
         view.countryText = UILayouts.LocalText(window, "Country", new Vector2(60, -120), new Vector2(300, 60), string.Empty, 34, Color.white);
@@ -333,7 +333,7 @@ public static class MapLayouts
     public static SceneObject BuildDisplayPlayerNumberView()
     {
         var (root, window, view) = Dialog<DisplayPlayerNumberView>("DisplayPlayerNumberView", new Vector2(560, 600));
-        UILayouts.LocalText(window, "Title", new Vector2(0, 240), new Vector2(500, 70), "ui_your_number", 42, UILayouts.TitleColor);
+        UILayouts.LocalText(window, "Title", new Vector2(0, 240), new Vector2(500, 70), "ui_number", 42, UILayouts.TitleColor);
         UIBuild.Box("Kit", window, new Vector2(0, 20), new Vector2(220, 240)).AddImage(PassedColor, raycastTarget: false);
         root.AddComponent<DisplayPlayerNumberAnimationHandler>();
         var clip = new AnimationClip("DisplayPlayerNumberShow", 0.8f);
