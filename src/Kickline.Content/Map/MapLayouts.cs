@@ -298,7 +298,7 @@ public static class MapLayouts
         practice.SetActive(false);
         view.practiceNode = practice;
         TextButton(window, "StartButton", new Vector2(0, -290), new Vector2(300, 96), UILayouts.ConfirmColor, "ui_play", view, nameof(LevelDetailView.OnStartClick));
-        TextButton(window, "CloseButton", new Vector2(270, 330), new Vector2(72, 72), UILayouts.CancelColor, "ui_close", view, nameof(LevelDetailView.OnCloseClick));
+        TextButton(window, "CloseButton", new Vector2(235, 330), new Vector2(140, 64), UILayouts.CancelColor, "ui_close", view, nameof(LevelDetailView.OnCloseClick));
         return root;
     }
 
