@@ -36,6 +36,8 @@ public static class MapLayouts
     public static readonly Color UnlockColor = new(1f, 0.8f, 0.25f, 0.85f);
     public static readonly Color LocateColor = new(0.15f, 0.75f, 0.75f);
     public static readonly Color ErrorColor = new(0.8f, 0.1f, 0.1f);
+    public static readonly Color PathReachedColor = new(1f, 0.95f, 0.7f);
+    public static readonly Color PathLockedColor = new(0.08f, 0.28f, 0.12f);
 
     /// <summary>The resource path of map piece <paramref name="index"/> (0-based).</summary>
     public static string PiecePath(int index) => "UI/LevelView/LevelMapItems/" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -234,6 +236,8 @@ public static class MapLayouts
         rt.pivot = new Vector2(0.5f, 0);
         rt.sizeDelta = new Vector2(0, PieceHeight);
         var view = root.AddComponent<LevelMapView>();
+        // Under the nodes, in the same frame as their anchors.
+        var lineObject = UIBuild.Node("Line", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
         var nodes = UIBuild.Node("Nodes", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
         for (int child = 0; child < LevelMapView.LevelsPerPiece; child++)
         {
@@ -251,7 +255,23 @@ public static class MapLayouts
         }
         view.nodes = nodes.transform;
         view.uniformNodes = uniformNodes.transform;
+
+        var line = lineObject.AddComponent<Kickline.Game.UILineV3.LevelNodeLineV3>();
+        line.nodes = nodes.transform;
+        line.levelMapView = view;
+        line.prefab = PathPiece(lineObject, "PathPiece", PathReachedColor);
+        line.prefabLock = PathPiece(lineObject, "PathPieceLock", PathLockedColor);
+        // As the editor would have stored it: the curve made from the anchors once.
+        line.InitSplineCurve();
         return root;
+    }
+
+    private static SceneObject PathPiece(SceneObject parent, string name, Color color)
+    {
+        var o = UIBuild.Box(name, parent, Vector2.Zero, new Vector2(22, 12));
+        o.AddImage(color, raycastTarget: false);
+        o.SetActive(false);
+        return o;
     }
 
     private static (SceneObject Root, SceneObject Window, T Panel) Dialog<T>(string name, Vector2 size) where T : UIPanel, new()
