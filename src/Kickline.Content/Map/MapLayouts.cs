@@ -54,7 +54,7 @@ public static class MapLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<LevelDetailView>(), BuildLevelDetailView);
         Resources.RegisterPrefab(UILayouts.PathOf<CountryTeamUniformView>(), BuildCountryTeamUniformView);
         Resources.RegisterPrefab(UILayouts.PathOf<DisplayPlayerNumberView>(), BuildDisplayPlayerNumberView);
-        Resources.RegisterPrefab(UILayouts.PathOf<LevelTreasureBoxView>(), () => BuildTitledDialog<LevelTreasureBoxView>("LevelTreasureBoxView", "ui_treasure"));
+        Resources.RegisterPrefab(UILayouts.PathOf<LevelTreasureBoxView>(), BuildTreasureBoxView);
         Resources.RegisterPrefab(UILayouts.PathOf<SelectClubView>(), () => BuildTitledDialog<SelectClubView>("SelectClubView", "ui_select_club"));
         Resources.RegisterPrefab(UILayouts.PathOf<SelectNumberView>(), () => BuildTitledDialog<SelectNumberView>("SelectNumberView", "ui_select_number"));
         Resources.RegisterPrefab(UILayouts.PathOf<SetPlayerNameView>(), () => BuildTitledDialog<SetPlayerNameView>("SetPlayerNameView", "ui_enter_name"));
@@ -362,6 +362,59 @@ public static class MapLayouts
         ani.clip = clip;
         ani.AddClip(clip);
         TextButton(window, "OkButton", new Vector2(0, -230), new Vector2(240, 88), UILayouts.ConfirmColor, "ui_ok", view, nameof(UIPanel.OnButtonBackClicked));
+        return root;
+    }
+
+    public const float BoxOpenLength = 1.2f;
+    public const float BoxRewardTime = 0.8f;
+    public static readonly Color BoxColor = new(0.75f, 0.45f, 0.15f);
+    public static readonly Color FingerColor = new(1f, 0.9f, 0.8f);
+
+    /// <summary>
+    /// The treasure box: the box to tap (its opening clip's event is the reward moment), the reward's icon and
+    /// display place, the notice while offline, the close button, and a finger that taps the box and then the button.
+    /// </summary>
+    public static SceneObject BuildTreasureBoxView()
+    {
+        var root = BuildTitledDialog<LevelTreasureBoxView>("LevelTreasureBoxView", "ui_treasure");
+        var view = root.GetComponent<LevelTreasureBoxView>()!;
+        var window = root.transform.FindDeep("Window")!.sceneObject;
+        var box = UIBuild.Box("Box", window, new Vector2(0, 10), new Vector2(200, 160));
+        box.AddImage(BoxColor);
+        box.AddButton(BoxColor).onClick.AddPersistentListener(view, nameof(LevelTreasureBoxView.OnOpenBox));
+        var open = new AnimationClip(LevelTreasureBoxView.OpenClip, BoxOpenLength);
+        open.AddEvent(new AnimationEvent { time = BoxRewardTime, functionName = nameof(TreasureBoxAnimationEvent.OnCheckInternectConnection) });
+        var ani = box.AddComponent<Animation>();
+        ani.playAutomatically = false;
+        ani.AddClip(open);
+        box.AddComponent<TreasureBoxAnimationEvent>().TreasureBoxView = view;
+        view.boxAnimator = ani;
+        view.icon = UIBuild.Box("Icon", window, new Vector2(0, 120), new Vector2(72, 72)).AddImage(Color.white, raycastTarget: false);
+        view.prefabParent = UIBuild.Box("Display", window, new Vector2(0, 10), new Vector2(160, 160)).transform;
+        var notice = UIBuild.Box("Connection", window, new Vector2(0, -90), new Vector2(520, 60));
+        notice.AddImage(ErrorColor, raycastTarget: false);
+        UILayouts.LocalText(notice, "Text", Vector2.Zero, new Vector2(500, 50), "network_error", 28, Color.white);
+        view.connectionNode = notice;
+        var close = window.transform.FindDeep("CloseButton")!.sceneObject;
+        view.closeTreasureButton = close;
+        view.fingerBagLocation = box;
+        view.fingerButtonLocation = close;
+
+        var holder = UIBuild.Box("FingerGuide", window, Vector2.Zero, Vector2.Zero);
+        var guide = holder.AddComponent<GuideAnimation>();
+        var hand = UIBuild.Box("Finger", holder, Vector2.Zero, new Vector2(40, 56));
+        hand.AddImage(FingerColor, raycastTarget: false);
+        var handAni = hand.AddComponent<Animation>();
+        handAni.playAutomatically = false;
+        var tap = new AnimationClip("FingerClick", 0.6f);
+        handAni.clip = tap;
+        handAni.AddClip(tap);
+        handAni.AddClip(new AnimationClip("FingerClick_start", 0.3f));
+        hand.SetActive(false);
+        guide.guideAnimation = handAni;
+        guide.locationList.Add(box.transform);
+        guide.locationList.Add(close.transform);
+        view.fingerGuide = guide;
         return root;
     }
 
