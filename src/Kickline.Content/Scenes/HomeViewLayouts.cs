@@ -4,7 +4,7 @@ using Kickline.Platform;
 
 namespace Kickline.Content;
 
-/// <summary>The layouts of the two screens the home scene opens: the title screen and the level map.</summary>
+/// <summary>The layouts of the two screens the home scene opens: the title screen here, the level map with its dialogs in <see cref="Map.MapLayouts"/>.</summary>
 public static class HomeViewLayouts
 {
     public static readonly Color TitleBackground = new(0.08f, 0.36f, 0.16f);
@@ -13,7 +13,7 @@ public static class HomeViewLayouts
     public static void Register()
     {
         Resources.RegisterPrefab(UI.UILayouts.PathOf<StartView>(), BuildStartView);
-        Resources.RegisterPrefab(UI.UILayouts.PathOf<LevelView>(), BuildLevelView);
+        Map.MapLayouts.Register();
     }
 
     /// <summary>A scene screen's frame: the panel on a root with a canvas group, the back key stopped there, a full-screen background.</summary>
@@ -33,14 +33,6 @@ public static class HomeViewLayouts
     {
         var root = SceneScreen<StartView>("StartView", TitleBackground);
         UIBuild.Box("Title", root, new Vector2(0, 300), new Vector2(640, 160)).AddRichText("Kickline", 96, TextAnchor.MiddleCenter, Color.white);
-        return root;
-    }
-
-    /// <summary>The level map's frame: a full-screen background and the scrolled map content above it.</summary>
-    public static SceneObject BuildLevelView()
-    {
-        var root = SceneScreen<LevelView>("LevelView", MapBackground);
-        UIBuild.Stretch("MapRoot", root);
         return root;
     }
 }

@@ -349,7 +349,8 @@ public sealed class LevelView : UIPanel
         var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();
         int t = levels.GetPassedLevelCount();
         if (t >= 1 && table?.GetById(t) is not null && levels.HaveUngetTreasure(t) && levels.HaveUnshowTreasure(t))
-            ui.OpenQueued(typeof(LevelTreasureBoxView), ShowedTreasure, null, null, t);
+            // Marked when the box really opens: the queue may drop it before (a scene change).
+            ui.OpenQueued(typeof(LevelTreasureBoxView), _ => levels.SetShowedTreasure(t), null, null, t);
         if (latestedLevelIndex > 12 && !CountryTeamUniformView.haveShowCountryTeamSuitView)
             ui.OpenQueued<CountryTeamUniformView>();
         if (latestedLevelIndex > 7 && string.IsNullOrEmpty(levels.GetPlayerClubIdAtLevelIndex(latestedLevelIndex)))
@@ -380,11 +381,6 @@ public sealed class LevelView : UIPanel
                 if (trophy.CheckPopPrepareDialog(n)) QueueTrophy(trophyPrepareViewType);
                 break;
         }
-    }
-
-    private static void ShowedTreasure(object[] args)
-    {
-        if (args.Length > 0 && args[0] is int id) LevelManager.Instance.SetShowedTreasure(id);
     }
 
     private static void QueueTrophy(Type? panel)

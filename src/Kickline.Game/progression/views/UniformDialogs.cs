@@ -84,10 +84,216 @@ public sealed class DisplayPlayerNumberView : UIPanel
     }
 }
 
-/// <summary>The treasure box of a passed level (contents to come); open parameter [0] is the level id.</summary>
+/// <summary>On the number display's layout: its show clip's last event lets the dialog be closed.</summary>
+public sealed class DisplayPlayerNumberAnimationHandler : Behaviour
+{
+    public void OnShowEnd() => sceneObject.GetComponent<DisplayPlayerNumberView>()?.OnShowEnd();
+}
+
+/// <summary>
+/// The treasure box of a passed level: one cosmetic item the player lacks and that suits the player's look,
+/// shown, then granted when the box's opening reaches its reward moment, but only online; offline the box
+/// stands still with a notice until the connection returns. Open parameter [0], when given, is the level id.
+/// </summary>
 [UIPanel("LevelTreasureBoxView", "Dialog")]
 public sealed class LevelTreasureBoxView : TitledDialog
 {
+    public const int HairType = 100;
+    public const int FirstDrawnType = 100;
+    public const int LastDrawnType = 104;
+    public const int HairStyleType = -1;
+    public const string HairNodePath = "PlayerRender/HairPrefab/UI_Node";
+    public const string HairPrefabPath = "PlayerRender/HairPrefab/";
+    public const string HairMaterialPath = "PlayerRender/HairMaterial/";
+    public const string OpenClip = "open";
+
+    public Image? icon;
+    public Transform? prefabParent;
+    /// <summary>The box; its clip "open" is the opening, with the reward moment as its event.</summary>
+    public Animation? boxAnimator;
+    public SceneObject? connectionNode;
+    public SceneObject? closeTreasureButton;
+    public float buttonShowDelayTime = 1f;
+    public float fingerInitShowDelayTime = 1f;
+    public SceneObject? fingerBagLocation;
+    public SceneObject? fingerButtonLocation;
+    public GuideAnimation? fingerGuide;
+    public string guidePrePlayedAni = "FingerClick_start";
+    public bool isFirstOpen;
+    public ItemConfigsData? item;
+
+    private bool _granted;
+    private bool _opening;
+
     /// <summary>The level whose chest this is; 0 when the dialog was given none.</summary>
     public int levelId => args.Length > 0 && args[0] is int id ? id : 0;
+
+    public override void OnOpen()
+    {
+        base.OnOpen();
+        _granted = false;
+        _opening = false;
+        connectionNode?.SetActive(false);
+        item = GetRandomItem();
+        if (item is null)
+        {
+            // Nothing left that suits: the chest still counts and is taken.
+            PlayerManager.Instance.OnOpenNewBox();
+            if (levelId != 0) LevelManager.Instance.SetGetTreasure(levelId);
+            EventDispatcher.Dispatch(ItemEvent.TreasureOpen);
+            ClosePanel();
+            return;
+        }
+        if (PlayerManager.Instance.openedTreasureCount == 0)
+        {
+            string? first = ConfigManager.Instance.globalConfig?.itemSetting.firstTreasureBoxItem?.item;
+            var row = string.IsNullOrEmpty(first) ? null : ConfigManager.Instance.GetConfigs<ItemConfigs>()?.GetById(first);
+            if (row is null) Log.Error($"LevelTreasureBoxView: no item row \"{first}\" for the first box; the drawn item \"{item.id}\" is given");
+            else item = row;
+        }
+        if (icon is not null && !string.IsNullOrEmpty(item.itemIcon)) icon.SetSprite(item.itemIcon);
+        ShowModel(item);
+        if (fingerGuide is not null)
+        {
+            fingerGuide.GuideActive = true;
+            fingerGuide.CloseGuide();
+            fingerGuide.AddPrePlayAnimation(guidePrePlayedAni);
+            fingerGuide.PlayGuide(fingerGuide.Index, 1, fingerInitShowDelayTime);
+        }
+    }
+
+    /// <summary>One item the player lacks, of the drawn types; hair only when its style suits the player's race. None when nothing is left.</summary>
+    public ItemConfigsData? GetRandomItem()
+    {
+        var items = ConfigManager.Instance.GetConfigs<ItemConfigs>();
+        if (items is null) return null;
+        string? race = PlayerRace();
+        var candidates = new List<ItemConfigsData>();
+        foreach (var r in items.dataArray)
+        {
+            if (r.itemType < FirstDrawnType || r.itemType > LastDrawnType) continue;
+            if (ItemManager.Instance.GetItemCount(r.id) >= 1) continue;
+            if (r.itemType == HairType && !HairSuits(items, r, race)) continue;
+            candidates.Add(r);
+        }
+        return candidates.Count == 0 ? null : candidates[SharedRandom.Range(0, candidates.Count)];
+    }
+
+    private static string? PlayerRace()
+    {
+        string? skin = PlayerManager.Instance.playerSkin;
+        var members = ConfigManager.Instance.GetConfigs<TeamMemberConfigs>();
+        if (members is not null && !string.IsNullOrEmpty(skin))
+            foreach (var m in members.dataArray)
+                if (m.skin == skin) return m.race;
+        return null;
+    }
+
+    // A hair item suits when the first hair-style row of its style lists the player's race.
+    private static bool HairSuits(ItemConfigs items, ItemConfigsData hair, string? race)
+    {
+        if (hair.exten1.Length == 0 || race is null) return false;
+        foreach (var h in items.dataArray)
+        {
+            if (h.itemType != HairStyleType || h.exten1.Length == 0 || h.exten1[0] != hair.exten1[0]) continue;
+            return Array.IndexOf(h.exten2, race) >= 0;
+        }
+        return false;
+    }
+
+    private void ShowModel(ItemConfigsData shown)
+    {
+        if (prefabParent is null) return;
+        SceneObject? made;
+        if (shown.itemType == HairType)
+        {
+            if (shown.exten1.Length == 0) return;
+            made = UIBuild.Instantiate(HairNodePath, prefabParent);
+            var container = made?.GetComponent<UIHairContainer>();
+            if (made is null || container?.hairNode is null)
+            {
+                Log.Warning($"LevelTreasureBoxView: no hair display \"{HairNodePath}\"; the hair is not shown");
+                if (made is not null) EngineObject.Destroy(made);
+                return;
+            }
+            var hair = UIBuild.Instantiate(HairPrefabPath + shown.exten1[0], container.hairNode);
+            var material = Resources.Load<Material>(HairMaterialPath + string.Join("_", shown.exten1));
+            if (hair is not null && material is not null)
+                foreach (var r in hair.GetComponentsInChildren<Renderer>(true)) r.sharedMaterial = material;
+        }
+        else
+        {
+            made = string.IsNullOrEmpty(shown.uiShowPrefab) ? null : UIBuild.Instantiate(shown.uiShowPrefab, prefabParent);
+            if (made is null) return;
+        }
+        SetLayer(made.transform, prefabParent.sceneObject.layer);
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.sceneObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
+    /// <summary>The tap on the box: it opens, and the finger moves on to the close button.</summary>
+    public void OnOpenBox()
+    {
+        if (_opening || item is null) return;
+        _opening = true;
+        boxAnimator?.Play(OpenClip);
+        fingerGuide?.PlayGuide(fingerGuide.Index, 1, buttonShowDelayTime);
+    }
+
+    /// <summary>The opening's reward moment: granted online, else held with the notice until the device is online.</summary>
+    public void OnCheckInternectConnection()
+    {
+        if (_granted) return;
+        if (KelvoraSDK.Instance.IsNetworkConnected())
+        {
+            AddReward();
+            return;
+        }
+        connectionNode?.SetActive(true);
+        SetBoxSpeed(0f);
+        StartRoutine(WaitConnection());
+    }
+
+    public System.Collections.IEnumerator WaitConnection()
+    {
+        while (!KelvoraSDK.Instance.IsNetworkConnected()) yield return null;
+        SetBoxSpeed(1f);
+        connectionNode?.SetActive(false);
+        AddReward();
+    }
+
+    private void SetBoxSpeed(float speed)
+    {
+        var state = boxAnimator?[OpenClip];
+        if (state is not null) state.speed = speed;
+    }
+
+    /// <summary>Grants the item once per opening, counts the box and takes the level's chest.</summary>
+    public void AddReward()
+    {
+        if (_granted || item is null) return;
+        _granted = true;
+        ItemManager.Instance.AddItemCount(item.id, 1, false, true);
+        PlayerManager.Instance.OnOpenNewBox();
+        if (levelId != 0) LevelManager.Instance.SetGetTreasure(levelId);
+        EventDispatcher.Dispatch(ItemEvent.TreasureOpen);
+    }
+}
+
+/// <summary>On the box's animated object: the opening's event reaches the dialog's reward moment.</summary>
+public sealed class TreasureBoxAnimationEvent : Behaviour
+{
+    public LevelTreasureBoxView? TreasureBoxView;
+
+    public void OnCheckInternectConnection() => TreasureBoxView?.OnCheckInternectConnection();
+}
+
+/// <summary>On the hair display template: where the hair model goes.</summary>
+public sealed class UIHairContainer : Behaviour
+{
+    public Transform? hairNode;
 }

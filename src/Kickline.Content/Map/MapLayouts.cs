@@ -1,0 +1,432 @@
+using System.Numerics;
+using Kickline.Content.UI;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Content.Map;
+
+/// <summary>
+/// The level map and the dialogs around it: the map screen (a scroll view over the whole canvas with the
+/// node templates, the locate button and the unlock effect), the two map pieces of 20 levels on a winding
+/// path, the level detail dialog, the kit and number dialogs, the treasure box and the career dialogs.
+/// Every node look, star, chest, hint and kit has a colour of its own, so that a picture tells them apart.
+/// </summary>
+public static class MapLayouts
+{
+    public const int PieceCount = 2;
+    public const float PieceHeight = 2400f;
+    public const float FirstAnchorY = 120f;
+    public const float AnchorStep = 114f;
+    public const float PathAmplitude = 170f;
+    public const float NodeSize = 76f;
+    public const float UniformX = 312f;
+    public const string UnlockClip = "MapUnlockShow";
+    public const float UnlockClipLength = 1.5f;
+    public const string UniformRevealClip = "UniformReveal";
+
+    public static readonly Color PassedColor = new(0.2f, 0.45f, 0.95f);
+    public static readonly Color NewestColor = new(1f, 0.55f, 0.1f);
+    public static readonly Color LockedColor = new(0.55f, 0.55f, 0.58f);
+    public static readonly Color StarColor = new(1f, 0.88f, 0.15f);
+    public static readonly Color ChestColor = new(0.55f, 0.32f, 0.12f);
+    public static readonly Color HintColor = new(0.95f, 0.15f, 0.3f);
+    public static readonly Color PreviewColor = new(0.75f, 0.3f, 0.85f);
+    public static readonly Color AnchorColor = new(0.9f, 0.9f, 0.9f);
+    public static readonly Color UniformNotSetColor = new(0.35f, 0.38f, 0.4f);
+    public static readonly Color UnlockColor = new(1f, 0.8f, 0.25f, 0.85f);
+    public static readonly Color LocateColor = new(0.15f, 0.75f, 0.75f);
+    public static readonly Color ErrorColor = new(0.8f, 0.1f, 0.1f);
+    public static readonly Color PathReachedColor = new(1f, 0.95f, 0.7f);
+    public static readonly Color PathLockedColor = new(0.08f, 0.28f, 0.12f);
+
+    /// <summary>The resource path of map piece <paramref name="index"/> (0-based).</summary>
+    public static string PiecePath(int index) => "UI/LevelView/LevelMapItems/" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static void Register()
+    {
+        RegisterAtlases();
+        Resources.RegisterPrefab(UILayouts.PathOf<LevelView>(), BuildLevelView);
+        for (int i = 0; i < PieceCount; i++)
+        {
+            int piece = i;
+            Resources.RegisterPrefab(PiecePath(i), () => BuildPiece(piece));
+        }
+        Resources.RegisterPrefab(UILayouts.PathOf<LevelDetailView>(), BuildLevelDetailView);
+        Resources.RegisterPrefab(UILayouts.PathOf<CountryTeamUniformView>(), BuildCountryTeamUniformView);
+        Resources.RegisterPrefab(UILayouts.PathOf<DisplayPlayerNumberView>(), BuildDisplayPlayerNumberView);
+        Resources.RegisterPrefab(UILayouts.PathOf<LevelTreasureBoxView>(), BuildTreasureBoxView);
+        Resources.RegisterPrefab(UILayouts.PathOf<SelectClubView>(), () => BuildTitledDialog<SelectClubView>("SelectClubView", "ui_select_club"));
+        Resources.RegisterPrefab(UILayouts.PathOf<SelectNumberView>(), () => BuildTitledDialog<SelectNumberView>("SelectNumberView", "ui_select_number"));
+        Resources.RegisterPrefab(UILayouts.PathOf<SetPlayerNameView>(), () => BuildTitledDialog<SetPlayerNameView>("SetPlayerNameView", "ui_enter_name"));
+        Resources.RegisterPrefab(UILayouts.PathOf<PlayerInfoView>(), () => BuildTitledDialog<PlayerInfoView>("PlayerInfoView", "ui_profile"));
+    }
+
+    /// <summary>The local position of anchor k of a piece (k = 0 its first level, at the bottom): a path that swings left and right as it climbs.</summary>
+    public static Vector2 AnchorPosition(int piece, int k)
+    {
+        float phase = piece % 2 == 0 ? 0f : MathF.PI;
+        return new Vector2(PathAmplitude * MathF.Sin(k * MathF.PI / 5f + phase), FirstAnchorY + k * AnchorStep);
+    }
+
+    // The kits, flags and map pictures the tables name, each in a colour of its own.
+    private static void RegisterAtlases()
+    {
+        var uniforms = new SpriteAtlas("UniformIcon");
+        var flags = new SpriteAtlas("Flags");
+        var teams = ConfigManager.Instance.GetConfigs<TeamConfigs>();
+        if (teams is not null)
+            foreach (var t in teams.dataArray)
+            {
+                AddNamed(uniforms, t.unifromIcon, 120, 120);
+                AddNamed(flags, t.flag, 96, 64);
+            }
+        var countries = ConfigManager.Instance.GetConfigs<CountryConfigs>();
+        if (countries is not null)
+            foreach (var c in countries.dataArray) AddNamed(flags, c.flag, 96, 64);
+        uniforms.Register();
+        flags.Register();
+        new SpriteAtlas("MapIcon").Add("season_final", 72, 72, PreviewColor).Register();
+    }
+
+    private static void AddNamed(SpriteAtlas atlas, string? fullName, float w, float h)
+    {
+        if (string.IsNullOrEmpty(fullName)) return;
+        int slash = fullName.LastIndexOf('/');
+        string name = slash < 0 ? fullName : fullName[(slash + 1)..];
+        if (atlas.GetSprite(name) is null) atlas.Add(name, w, h, ColorOf(name));
+    }
+
+    /// <summary>A steady colour for a name, bright enough to tell apart on the dialog background.</summary>
+    public static Color ColorOf(string name)
+    {
+        uint h = 2166136261;
+        foreach (char ch in name) h = (h ^ ch) * 16777619;
+        return new Color(0.3f + (h & 0xff) / 365f, 0.3f + ((h >> 8) & 0xff) / 365f, 0.3f + ((h >> 16) & 0xff) / 365f);
+    }
+
+    /// <summary>
+    /// The map screen: the viewport is the whole canvas; the map content grows upward from its bottom edge,
+    /// so its y is minus the scroll offset. The node templates and the unlock effect wait hidden.
+    /// </summary>
+    public static SceneObject BuildLevelView()
+    {
+        var root = UIBuild.Root("LevelView");
+        root.AddComponent<CanvasGroup>();
+        var view = root.AddComponent<LevelView>();
+        view.panelGroup = UIPanelGroup.Scene;
+        view.backHandleMode = UIPanelBackHandle.Block;
+
+        var viewport = UIBuild.Stretch("MapViewport", root);
+        viewport.AddImage(HomeViewLayouts.MapBackground);
+        var content = UIBuild.Node("MapRoot", viewport, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0));
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.content = content.Rect();
+        scroll.viewport = viewport.Rect();
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        view.mapRoot = content.Rect();
+        view.mapRootParent = viewport.Rect();
+        view.mapScroll = scroll;
+        for (int i = 0; i < PieceCount; i++) view.mapInfo.infos.Add(new MapInfoItem { height = PieceHeight });
+
+        var locate = UIBuild.Node("QuickLocate", root, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-90, 140), new Vector2(120, 120));
+        locate.AddImage(LocateColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        locate.AddButton(LocateColor).onClick.AddPersistentListener(view, nameof(LevelView.OnLocationClicked));
+        UIBuild.Box("Label", locate, Vector2.Zero, new Vector2(110, 60)).AddText("GO", 36, TextAnchor.MiddleCenter, Color.white);
+        locate.SetActive(false);
+        view.quickLocateObject = locate;
+
+        var templates = UIBuild.Node("Templates", root, UIBuild.Center, UIBuild.Center, Vector2.Zero, Vector2.Zero);
+        view.levelNodePrefab = BuildLevelNode(templates);
+        view.suitNodePrefab = BuildUniformNode(templates);
+        view.prefabUnlockShow = BuildUnlockShow(templates, view);
+        return root;
+    }
+
+    // One level on the map: the disc of its state in the middle, its number under it, the stars over it,
+    // the chest to its right with the hint over the chest.
+    private static SceneObject BuildLevelNode(SceneObject parent)
+    {
+        var node = UIBuild.Box("LevelNode", parent, Vector2.Zero, new Vector2(NodeSize, NodeSize));
+        var item = node.AddComponent<LevelNodeItem>();
+        item.unpassedNode = Disc(node, "Unpassed", LockedColor);
+        item.passedNode = Disc(node, "Passed", PassedColor);
+        item.latestedNode = Disc(node, "Latested", NewestColor);
+        item.LevelIdTextUnPassed = UIBuild.Box("Id", item.unpassedNode, new Vector2(-70, 0), new Vector2(60, 36)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, Color.white);
+        item.LevelIdTextPassed = UIBuild.Box("Id", item.passedNode, new Vector2(-70, 0), new Vector2(60, 36)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, Color.white);
+        for (int s = 0; s < 3; s++)
+        {
+            var star = UIBuild.Box("Star" + (s + 1), item.passedNode, new Vector2(-28 + 28 * s, 52), new Vector2(22, 22));
+            star.AddImage(StarColor, raycastTarget: false);
+            item.passedNodeStars[s] = star;
+        }
+        item.previewIcon = UIBuild.Box("Preview", item.unpassedNode, new Vector2(0, 54), new Vector2(36, 36)).AddImage(PreviewColor, raycastTarget: false);
+        item.TrasureBox = UIBuild.Box("TreasureBox", node, new Vector2(64, 0), new Vector2(40, 32));
+        item.TrasureBox.AddImage(ChestColor);
+        item.ClickTrasureTip = UIBuild.Box("ClickTip", item.TrasureBox, new Vector2(0, 28), new Vector2(18, 18));
+        item.ClickTrasureTip.AddImage(HintColor, raycastTarget: false);
+        node.SetActive(false);
+        return node;
+    }
+
+    private static SceneObject Disc(SceneObject parent, string name, Color color)
+    {
+        var o = UIBuild.Box(name, parent, Vector2.Zero, new Vector2(NodeSize, NodeSize));
+        o.AddImage(color);
+        return o;
+    }
+
+    // A shirt-number stage's node: a dark shirt before the choice, the kit with the number after it.
+    private static SceneObject BuildUniformNode(SceneObject parent)
+    {
+        var node = UIBuild.Box("UniformNode", parent, Vector2.Zero, new Vector2(90, 90));
+        var item = node.AddComponent<LevelUnifromItem>();
+        item.noneSelectionNode = UIBuild.Box("NotSet", node, Vector2.Zero, new Vector2(76, 76));
+        item.noneSelectionNode.AddImage(UniformNotSetColor, raycastTarget: false);
+        UIBuild.Box("Mark", item.noneSelectionNode, Vector2.Zero, new Vector2(60, 40)).AddText("?", 32, TextAnchor.MiddleCenter, Color.white);
+        item.haveSelectionNode = UIBuild.Box("Set", node, Vector2.Zero, new Vector2(90, 90));
+        item.unifromImg = UIBuild.Box("Uniform", item.haveSelectionNode, Vector2.Zero, new Vector2(84, 84)).AddImage(Color.white, raycastTarget: false);
+        item.numberText = UIBuild.Box("Number", item.haveSelectionNode, new Vector2(0, -4), new Vector2(80, 50)).AddText(string.Empty, 36, TextAnchor.MiddleCenter, Color.white);
+        item.haveSelectionNode.SetActive(false);
+        var ani = node.AddComponent<Animation>();
+        ani.playAutomatically = false;
+        ani.AddClip(new AnimationClip(UniformRevealClip, 0.5f));
+        item.ani = ani;
+        item.showAniName = UniformRevealClip;
+        item.showAniSound = new AudioClip("uniform_reveal", 0.5f);
+        node.SetActive(false);
+        return node;
+    }
+
+    // A gold band across the map at the border of the new piece; its clip hands over to the network hold
+    // half way, and a notice waits hidden under it.
+    private static SceneObject BuildUnlockShow(SceneObject parent, LevelView view)
+    {
+        var show = UIBuild.Node("UnlockShow", parent, new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(0, 60));
+        show.AddImage(UnlockColor, raycastTarget: false);
+        var notice = UIBuild.Box("InternetError", show, new Vector2(0, 80), new Vector2(520, 70));
+        notice.AddImage(ErrorColor, raycastTarget: false);
+        UILayouts.LocalText(notice, "Text", Vector2.Zero, new Vector2(500, 60), "network_error", 30, Color.white);
+        var clip = new AnimationClip(UnlockClip, UnlockClipLength);
+        clip.AddEvent(new AnimationEvent { time = UnlockClipLength / 2, functionName = nameof(LevelViewAnimationEventHandler.OnCheckInternect) });
+        var ani = show.AddComponent<Animation>();
+        ani.clip = clip;
+        ani.AddClip(clip);
+        ani.playAutomatically = true;
+        var effect = show.AddComponent<LevelViewUnlockShowRef>();
+        effect.InternectErrorNode = notice;
+        effect.UnlockAnimation = ani;
+        show.AddComponent<LevelViewAnimationEventHandler>().LevelView = view;
+        show.SetActive(false);
+        return show;
+    }
+
+    /// <summary>
+    /// Map piece <paramref name="index"/>: as tall as its entry in the map's heights, anchored at its bottom
+    /// edge; the 20 anchors from the top level (child 0) down to the first, the two uniform anchors beside
+    /// the first levels of the piece's number stages.
+    /// </summary>
+    public static SceneObject BuildPiece(int index)
+    {
+        var root = UIBuild.Root("LevelMapItem" + (index + 1));
+        var rt = root.Rect();
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = new Vector2(1, 0);
+        rt.pivot = new Vector2(0.5f, 0);
+        rt.sizeDelta = new Vector2(0, PieceHeight);
+        var view = root.AddComponent<LevelMapView>();
+        // Under the nodes, in the same frame as their anchors.
+        var lineObject = UIBuild.Node("Line", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+        var nodes = UIBuild.Node("Nodes", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+        for (int child = 0; child < LevelMapView.LevelsPerPiece; child++)
+        {
+            int k = LevelMapView.LevelsPerPiece - 1 - child;
+            UIBuild.Box("Anchor" + k, nodes, AnchorPosition(index, k), new Vector2(24, 24)).AddImage(AnchorColor, raycastTarget: false);
+        }
+        var uniformNodes = UIBuild.Node("UniformNodes", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+        var offsets = LevelMapView.suitLevelOffset[index == 0 ? 0 : 1];
+        for (int u = 0; u < 2; u++)
+        {
+            var at = AnchorPosition(index, offsets[u]);
+            // Beside its level on the outer side of the path's swing, where no other node comes.
+            float side = at.X < -1f ? -1f : 1f;
+            UIBuild.Box("Uniform" + u, uniformNodes, new Vector2(side * UniformX, at.Y), new Vector2(90, 90));
+        }
+        view.nodes = nodes.transform;
+        view.uniformNodes = uniformNodes.transform;
+
+        var line = lineObject.AddComponent<Kickline.Game.UILineV3.LevelNodeLineV3>();
+        line.nodes = nodes.transform;
+        line.levelMapView = view;
+        line.prefab = PathPiece(lineObject, "PathPiece", PathReachedColor);
+        line.prefabLock = PathPiece(lineObject, "PathPieceLock", PathLockedColor);
+        // As the editor would have stored it: the curve made from the anchors once.
+        line.InitSplineCurve();
+        return root;
+    }
+
+    private static SceneObject PathPiece(SceneObject parent, string name, Color color)
+    {
+        var o = UIBuild.Box(name, parent, Vector2.Zero, new Vector2(22, 12));
+        o.AddImage(color, raycastTarget: false);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static (SceneObject Root, SceneObject Window, T Panel) Dialog<T>(string name, Vector2 size) where T : UIPanel, new()
+    {
+        var root = UIBuild.Root(name);
+        root.AddComponent<CanvasGroup>();
+        var panel = root.AddComponent<T>();
+        panel.panelGroup = UIPanelGroup.Dialog;
+        panel.backHandleMode = UIPanelBackHandle.Trigger;
+        panel.sendOpenEvent = true;
+        UIBuild.Stretch("Dimmer", root).AddImage(UILayouts.Dimmer);
+        var window = UIBuild.Box("Window", root, Vector2.Zero, size);
+        window.AddImage(UILayouts.DialogBackground, OrrinExten.GetSprite("dialog_frame", "DefaultAtlas"));
+        return (root, window, panel);
+    }
+
+    private static Button TextButton(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, string key, EngineObject target, string method)
+    {
+        var o = UIBuild.Box(name, parent, pos, size);
+        o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        var b = o.AddButton(color);
+        b.onClick.AddPersistentListener(target, method);
+        UILayouts.LocalText(o, "Label", Vector2.Zero, size - new Vector2(20, 16), key, 34, Color.white);
+        return b;
+    }
+
+    /// <summary>The level before it is played: the number, the two sides facing each other, the title lines and start.</summary>
+    public static SceneObject BuildLevelDetailView()
+    {
+        var (root, window, view) = Dialog<LevelDetailView>("LevelDetailView", new Vector2(640, 760));
+        view.levelTxt = UILayouts.LocalText(window, "Level", new Vector2(0, 320), new Vector2(560, 70), "ui_level_n", 44, UILayouts.TitleColor);
+        var normal = UIBuild.Stretch("Normal", window);
+        view.normalNode = normal;
+        view.homeTeam = TeamBlock(normal, "HomeTeam", -160);
+        view.hostTeam = TeamBlock(normal, "HostTeam", 160);
+        UIBuild.Box("Versus", normal, new Vector2(0, 120), new Vector2(80, 60)).AddText("VS", 40, TextAnchor.MiddleCenter, UILayouts.TitleColor);
+        var match = UIBuild.Box("MatchInfo", normal, new Vector2(0, -130), new Vector2(580, 140));
+        var info = match.AddComponent<LevelDetailMatchNode>();
+        info.nameTxt = UILayouts.LocalText(match, "Name", new Vector2(0, 30), new Vector2(560, 60), string.Empty, 36, Color.white);
+        info.sessionTxt = UILayouts.LocalText(match, "Session", new Vector2(0, -30), new Vector2(560, 50), string.Empty, 28, UILayouts.TitleColor);
+        view.matchInfo = info;
+        var practice = UIBuild.Stretch("Practice", window);
+        UILayouts.LocalText(practice, "Text", Vector2.Zero, new Vector2(560, 80), "ui_youth_training", 36, Color.white);
+        practice.SetActive(false);
+        view.practiceNode = practice;
+        TextButton(window, "StartButton", new Vector2(0, -290), new Vector2(300, 96), UILayouts.ConfirmColor, "ui_play", view, nameof(LevelDetailView.OnStartClick));
+        TextButton(window, "CloseButton", new Vector2(235, 330), new Vector2(140, 64), UILayouts.CancelColor, "ui_close", view, nameof(LevelDetailView.OnCloseClick));
+        return root;
+    }
+
+    private static LevelDetailTeamNode TeamBlock(SceneObject parent, string name, float x)
+    {
+        var o = UIBuild.Box(name, parent, new Vector2(x, 120), new Vector2(260, 300));
+        var team = o.AddComponent<LevelDetailTeamNode>();
+        team.uniformImg = UIBuild.Box("Uniform", o, new Vector2(0, 40), new Vector2(120, 120)).AddImage(Color.white, raycastTarget: false);
+        team.flagImg = UIBuild.Box("Flag", o, new Vector2(-70, 120), new Vector2(72, 48)).AddImage(Color.white, raycastTarget: false);
+        team.countryFlagImg = UIBuild.Box("CountryFlag", o, new Vector2(70, 120), new Vector2(72, 48)).AddImage(Color.white, raycastTarget: false);
+        team.colorA = UIBuild.Box("ColorA", o, new Vector2(-26, -50), new Vector2(44, 28)).AddImage(Color.white, raycastTarget: false);
+        team.colorB = UIBuild.Box("ColorB", o, new Vector2(26, -50), new Vector2(44, 28)).AddImage(Color.white, raycastTarget: false);
+        var group = UIBuild.Box("NameGroup", o, new Vector2(0, -110), new Vector2(250, 56));
+        team.teamNameGroup = group;
+        team.nameTxt = UILayouts.LocalText(group, "Name", Vector2.Zero, new Vector2(240, 50), string.Empty, 28, Color.white);
+        return team;
+    }
+
+    /// <summary>The national team's kit beside the country's flag and name.</summary>
+    public static SceneObject BuildCountryTeamUniformView()
+    {
+        var (root, window, view) = Dialog<CountryTeamUniformView>("CountryTeamUniformView", new Vector2(600, 620));
+        UILayouts.LocalText(window, "Title", new Vector2(0, 250), new Vector2(540, 70), "ui_country_uniform", 42, UILayouts.TitleColor);
+        view.suitImg = UIBuild.Box("Suit", window, new Vector2(0, 40), new Vector2(200, 200)).AddImage(Color.white, raycastTarget: false);
+        view.countryImg = UIBuild.Box("Flag", window, new Vector2(-130, -120), new Vector2(96, 64)).AddImage(Color.white, raycastTarget: false);
+        view.countryText = UILayouts.LocalText(window, "Country", new Vector2(60, -120), new Vector2(300, 60), string.Empty, 34, Color.white);
+        TextButton(window, "OkButton", new Vector2(0, -240), new Vector2(240, 88), UILayouts.ConfirmColor, "ui_ok", view, nameof(UIPanel.OnButtonBackClicked));
+        return root;
+    }
+
+    /// <summary>The chosen number on the coming level's kit; its show clip tells the dialog when it may be closed.</summary>
+    public static SceneObject BuildDisplayPlayerNumberView()
+    {
+        var (root, window, view) = Dialog<DisplayPlayerNumberView>("DisplayPlayerNumberView", new Vector2(560, 600));
+        UILayouts.LocalText(window, "Title", new Vector2(0, 240), new Vector2(500, 70), "ui_number", 42, UILayouts.TitleColor);
+        UIBuild.Box("Kit", window, new Vector2(0, 20), new Vector2(220, 240)).AddImage(PassedColor, raycastTarget: false);
+        root.AddComponent<DisplayPlayerNumberAnimationHandler>();
+        var clip = new AnimationClip("DisplayPlayerNumberShow", 0.8f);
+        clip.AddEvent(new AnimationEvent { time = 0.8f, functionName = nameof(DisplayPlayerNumberAnimationHandler.OnShowEnd) });
+        var ani = root.AddComponent<Animation>();
+        ani.clip = clip;
+        ani.AddClip(clip);
+        TextButton(window, "OkButton", new Vector2(0, -230), new Vector2(240, 88), UILayouts.ConfirmColor, "ui_ok", view, nameof(UIPanel.OnButtonBackClicked));
+        return root;
+    }
+
+    public const float BoxOpenLength = 1.2f;
+    public const float BoxRewardTime = 0.8f;
+    public static readonly Color BoxColor = new(0.75f, 0.45f, 0.15f);
+    public static readonly Color FingerColor = new(1f, 0.9f, 0.8f);
+
+    /// <summary>
+    /// The treasure box: the box to tap (its opening clip's event is the reward moment), the reward's icon and
+    /// display place, the notice while offline, the close button, and a finger that taps the box and then the button.
+    /// </summary>
+    public static SceneObject BuildTreasureBoxView()
+    {
+        var root = BuildTitledDialog<LevelTreasureBoxView>("LevelTreasureBoxView", "ui_treasure");
+        var view = root.GetComponent<LevelTreasureBoxView>()!;
+        var window = root.transform.FindDeep("Window")!.sceneObject;
+        var box = UIBuild.Box("Box", window, new Vector2(0, 10), new Vector2(200, 160));
+        box.AddImage(BoxColor);
+        box.AddButton(BoxColor).onClick.AddPersistentListener(view, nameof(LevelTreasureBoxView.OnOpenBox));
+        var open = new AnimationClip(LevelTreasureBoxView.OpenClip, BoxOpenLength);
+        open.AddEvent(new AnimationEvent { time = BoxRewardTime, functionName = nameof(TreasureBoxAnimationEvent.OnCheckInternectConnection) });
+        var ani = box.AddComponent<Animation>();
+        ani.playAutomatically = false;
+        ani.AddClip(open);
+        box.AddComponent<TreasureBoxAnimationEvent>().TreasureBoxView = view;
+        view.boxAnimator = ani;
+        view.icon = UIBuild.Box("Icon", window, new Vector2(0, 120), new Vector2(72, 72)).AddImage(Color.white, raycastTarget: false);
+        view.prefabParent = UIBuild.Box("Display", window, new Vector2(0, 10), new Vector2(160, 160)).transform;
+        var notice = UIBuild.Box("Connection", window, new Vector2(0, -90), new Vector2(520, 60));
+        notice.AddImage(ErrorColor, raycastTarget: false);
+        UILayouts.LocalText(notice, "Text", Vector2.Zero, new Vector2(500, 50), "network_error", 28, Color.white);
+        view.connectionNode = notice;
+        var close = window.transform.FindDeep("CloseButton")!.sceneObject;
+        view.closeTreasureButton = close;
+        view.fingerBagLocation = box;
+        view.fingerButtonLocation = close;
+
+        var holder = UIBuild.Box("FingerGuide", window, Vector2.Zero, Vector2.Zero);
+        var guide = holder.AddComponent<GuideAnimation>();
+        var hand = UIBuild.Box("Finger", holder, Vector2.Zero, new Vector2(40, 56));
+        hand.AddImage(FingerColor, raycastTarget: false);
+        var handAni = hand.AddComponent<Animation>();
+        handAni.playAutomatically = false;
+        var tap = new AnimationClip("FingerClick", 0.6f);
+        handAni.clip = tap;
+        handAni.AddClip(tap);
+        handAni.AddClip(new AnimationClip("FingerClick_start", 0.3f));
+        hand.SetActive(false);
+        guide.guideAnimation = handAni;
+        guide.locationList.Add(box.transform);
+        guide.locationList.Add(close.transform);
+        view.fingerGuide = guide;
+        return root;
+    }
+
+    /// <summary>A titled dialog with its close button, for the screens whose contents are still to come.</summary>
+    public static SceneObject BuildTitledDialog<T>(string name, string titleKey) where T : TitledDialog, new()
+    {
+        var (root, window, view) = Dialog<T>(name, new Vector2(600, 500));
+        var title = UIBuild.Box("Title", window, new Vector2(0, 190), new Vector2(540, 70));
+        view.titleTxt = title.AddText(string.Empty, 40, TextAnchor.MiddleCenter, UILayouts.TitleColor);
+        var key = title.AddComponent<TextMultipleLanguagesLegacy>();
+        key.key = titleKey;
+        TextButton(window, "CloseButton", new Vector2(0, -170), new Vector2(240, 88), UILayouts.CancelColor, "ui_close", view, nameof(TitledDialog.OnCloseClick));
+        return root;
+    }
+}

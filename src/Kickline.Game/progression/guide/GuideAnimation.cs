@@ -1,0 +1,127 @@
+using System.Numerics;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// A finger hint that taps at one or more places in turn: the owner fills the places, switches it on and asks
+/// for a tap at a place, now or after a delay. Each tap plays the lead-in clips first, then the tap itself.
+/// </summary>
+public sealed class GuideAnimation : Behaviour
+{
+    public List<Transform> locationList = new();
+    public Animation? guideAnimation;
+    public List<string> prePlayAnimationNames = new();
+    public float playAnimationTime;
+
+    public int Index { get; set; }
+    public bool GuideActive { get; set; }
+
+    // The clips still to play before the tap; -1 when none is running.
+    private int _queued = -1;
+    // A tap waiting for its delay; a reset does not drop it.
+    private Transform? _delayedPlace;
+    private float _delayLeft;
+
+    private SceneObject? finger => guideAnimation?.sceneObject;
+
+    public void OpenGuide()
+    {
+        if (finger is { } f && !f.activeInHierarchy) f.SetActive(true);
+    }
+
+    public void CloseGuide()
+    {
+        if (finger is { } f && f.activeInHierarchy) f.SetActive(false);
+    }
+
+    public void AddPrePlayAnimation(string ani)
+    {
+        if (guideAnimation?[ani] is not null) prePlayAnimationNames.Add(ani);
+    }
+
+    /// <summary>Shows the finger at a place and plays its lead-in clips and then the tap.</summary>
+    public void PlayAnimation(Transform trans)
+    {
+        OpenGuide();
+        if (finger is not { } f || guideAnimation is null) return;
+        var at = trans.position;
+        f.transform.position = new Vector3(at.X, at.Y, f.transform.position.Z);
+        if (prePlayAnimationNames.Count == 0)
+        {
+            _queued = -1;
+            guideAnimation.Play();
+            return;
+        }
+        guideAnimation.Stop();
+        _queued = 0;
+        PlayQueued();
+    }
+
+    private void PlayQueued()
+    {
+        if (guideAnimation is null) return;
+        if (_queued < prePlayAnimationNames.Count)
+        {
+            guideAnimation.Play(prePlayAnimationNames[_queued]);
+            _queued++;
+            return;
+        }
+        _queued = -1;
+        guideAnimation.Play();
+    }
+
+    /// <summary>Taps at place <paramref name="targetIndex"/> and moves the current place by <paramref name="indexDelta"/>; nothing outside the list or while off.</summary>
+    public void PlayGuide(int targetIndex, int indexDelta, float delayTime)
+    {
+        if (targetIndex < 0 || !GuideActive || targetIndex >= locationList.Count) return;
+        var place = locationList[targetIndex];
+        Index = Math.Clamp(Index + indexDelta, 0, locationList.Count - 1);
+        if (delayTime != 0f)
+        {
+            CloseGuide();
+            _delayedPlace = place;
+            _delayLeft = delayTime;
+        }
+        else
+        {
+            PlayAnimation(place);
+        }
+    }
+
+    public void PlayNextGuide(float delayTime) => PlayGuide(Index, 1, delayTime);
+
+    public void PlayPreviousGuide(float delayTime) => PlayGuide(Index - 1, -1, delayTime);
+
+    public void PlayFirstGuide(float delayTime) => PlayGuide(0, 0, delayTime);
+
+    public void PlayLastGuide(float delayTime) => PlayGuide(locationList.Count - 1, 0, delayTime);
+
+    public void PlaySelf()
+    {
+        if (GuideActive && finger is { } f) PlayAnimation(f.transform);
+    }
+
+    public void ResetGuide()
+    {
+        StopAllRoutines();
+        locationList.Clear();
+        Index = 0;
+        CloseGuide();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_delayedPlace is not null)
+        {
+            _delayLeft -= Time.deltaTime;
+            if (_delayLeft <= 0f)
+            {
+                var place = _delayedPlace;
+                _delayedPlace = null;
+                if (!place.IsDestroyed) PlayAnimation(place);
+            }
+        }
+        if (_queued >= 0 && guideAnimation is not null && !guideAnimation.isPlaying) PlayQueued();
+    }
+}
