@@ -26,8 +26,8 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>Samples of an aimed stroke after the press, one a frame.</summary>
     public const int StrokeMoves = 8;
 
-    /// <summary>Frames the level-end view is watched (its stars fill) before continue is tapped.</summary>
-    public const int EndViewFrames = 90;
+    /// <summary>Frames the level-end view is watched, once the exit show is over, before continue is tapped.</summary>
+    public const int EndViewFrames = 60;
 
     /// <summary>Frames a stopped match is left after the rewind offer before the player declines it.</summary>
     public const int RewindAnswerFrames = 60;
@@ -83,10 +83,8 @@ public sealed class AutoPlayer : IDisposable
             if (_points is not null) Release("the piece was reset during the stroke");
         });
         Listen(EMatchEvent.NeedRewind, _ => _rewindFrame = Time.frameCount);
-        Listen(UIEvent.PanelOpen, args =>
-        {
-            if (args.Length > 0 && ReferenceEquals(args[0], typeof(LevelEndView))) _endViewFrame = Time.frameCount;
-        });
+        // The level-end view opens over the exit show: it is read once the show is over.
+        Listen(ELevelEvent.AfterLevelSuccess, _ => _endViewFrame = Time.frameCount);
     }
 
     /// <summary>The runs of the level so far: 1 for the first, one more at each restart from the first piece.</summary>

@@ -19,6 +19,9 @@ public static class PlayVerb
     private const int DefaultMaxFrames = 600;
     private const int DefaultMaxLevelFrames = 30000;
 
+    /// <summary>Called after each frame of the level; tests read the frame's state through it.</summary>
+    internal static Action? AfterLevelFrame;
+
     // Frames from the level's start to its first kick-off past which the level is taken as one this build cannot play.
     private const int KickOffFrames = 1800;
 
@@ -280,7 +283,13 @@ public static class PlayVerb
         bool success = false, quit = false, kickedOff = false, unplayable = false;
         int initFrame = -1;
         EventDispatcher.AddListener(ELevelEvent.LevelSuccess, (Action<object?[]>)(_ => success = true), 0, false, trace);
-        EventDispatcher.AddListener(ELevelEvent.LevelQuit, (Action<object?[]>)(_ => quit = true), 0, false, trace);
+        string? home2 = null;
+        EventDispatcher.AddListener(ELevelEvent.LevelQuit, (Action<object?[]>)(_ =>
+        {
+            quit = true;
+            // What the home scene did on this entry, read now: it may move on to another scene at once.
+            home2 = EngineObject.FindObjectOfType<HomeScene>() is { } back ? Explain(back) : "no home scene";
+        }), 0, false, trace);
         EventDispatcher.AddListener(ELevelEvent.LevelInit, (Action<object?[]>)(_ => initFrame = Time.frameCount), 0, false, trace);
         EventDispatcher.AddListener(EMatchEvent.AfterResetEngineLevel, (Action<object?[]>)(_ => kickedOff = true), 0, false, trace);
         _out.WriteLine(started
@@ -303,9 +312,11 @@ public static class PlayVerb
                 player.BeforeFrame();
                 RunFrame(pacer, options);
                 trace.AfterFrame();
-                if (quit && EngineObject.FindObjectOfType<HomeScene>() is { } back && !levels.isChangingScene)
+                AfterLevelFrame?.Invoke();
+                if (quit && !levels.isChangingScene)
                 {
-                    _out.WriteLine($"[frame {Time.frameCount,5}] back on the home scene: {Explain(back)}");
+                    _out.WriteLine($"[frame {Time.frameCount,5}] back on the home scene: {home2}");
+                    frames++;
                     break;
                 }
                 if (player.gaveUp || player.scriptEnded) break;

@@ -99,7 +99,7 @@ public sealed class SwipeScript
         {
             if (i > 0) text.Append(' ');
             var p = stroke[i];
-            text.Append(string.Create(CultureInfo.InvariantCulture, $"{p.Time:0.####}:{p.Screen.X:0.##},{p.Screen.Y:0.##}"));
+            text.Append(string.Create(CultureInfo.InvariantCulture, $"{p.Time:0.####}:{p.Screen.X:R},{p.Screen.Y:R}"));
         }
         return text.ToString();
     }
