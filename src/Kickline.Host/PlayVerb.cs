@@ -19,9 +19,6 @@ public static class PlayVerb
     private const int DefaultMaxFrames = 600;
     private const int DefaultMaxLevelFrames = 30000;
 
-    /// <summary>Called after each frame of the level; tests read the frame's state through it.</summary>
-    internal static Action? AfterLevelFrame;
-
     // Frames from the level's start to its first kick-off past which the level is taken as one this build cannot play.
     private const int KickOffFrames = 1800;
 
@@ -79,6 +76,11 @@ public static class PlayVerb
         HelpName = "DIR",
     }.Validate(PathUse.FolderToWrite);
 
+    private static readonly Option<bool> RenderDigestsOption = new("--render-digests")
+    {
+        Description = "print a digest of the match's render buffer at every frame from the first kick-off, to compare runs",
+    };
+
     private static readonly Option<string> EngineOption = EngineChoice.CreateOption();
 
     private static readonly Option<string> RankingOption = RankingVerb.CreatePlayOption();
@@ -88,7 +90,7 @@ public static class PlayVerb
         var command = new Command("play", "boot the game as a phone would and play a level to its end with an automatic player")
         {
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
-            MaxLevelFramesOption, EngineOption, RankingOption,
+            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption,
         };
         command.SetAction(Run);
         return command;
@@ -126,7 +128,7 @@ public static class PlayVerb
     }
 
     private sealed record Options(bool Fixed, bool EchoLog, int MaxFrames, int IdleFrames, string? Level, SwipeScript? Swipes,
-        string? Pictures, int MaxLevelFrames);
+        string? Pictures, int MaxLevelFrames, bool RenderDigests);
 
     private static int Run(ParseResult parsed)
     {
@@ -151,7 +153,7 @@ public static class PlayVerb
         if (pictures is not null && !MakeFolder(pictures, error)) return CliRunner.Failed;
         var options = new Options(parsed.GetValue(FixedOption), parsed.GetValue(LogOption),
             parsed.GetValue(MaxFramesOption), parsed.GetValue(IdleFramesOption), parsed.GetValue(LevelOption), swipes, pictures,
-            parsed.GetValue(MaxLevelFramesOption));
+            parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption));
 
         string content = AppFolders.FindContentRoot();
         if (!Directory.Exists(Path.Combine(content, "Resources")))
@@ -290,7 +292,11 @@ public static class PlayVerb
             // What the home scene did on this entry, read now: it may move on to another scene at once.
             home2 = EngineObject.FindObjectOfType<HomeScene>() is { } back ? Explain(back) : "no home scene";
         }), 0, false, trace);
-        EventDispatcher.AddListener(ELevelEvent.LevelInit, (Action<object?[]>)(_ => initFrame = Time.frameCount), 0, false, trace);
+        EventDispatcher.AddListener(ELevelEvent.LevelInit, (Action<object?[]>)(_ =>
+        {
+            // The first start counts: a level that fails and is started again by the home scene stays unplayed.
+            if (initFrame < 0) initFrame = Time.frameCount;
+        }), 0, false, trace);
         EventDispatcher.AddListener(EMatchEvent.AfterResetEngineLevel, (Action<object?[]>)(_ => kickedOff = true), 0, false, trace);
         _out.WriteLine(started
             ? $"[frame {Time.frameCount,5}] level {id}: started by the home scene; played by {(options.Swipes is null ? "the automatic player" : $"the swipe script ({options.Swipes.Strokes.Count} stroke(s))")}"
@@ -312,7 +318,7 @@ public static class PlayVerb
                 player.BeforeFrame();
                 RunFrame(pacer, options);
                 trace.AfterFrame();
-                AfterLevelFrame?.Invoke();
+                if (options.RenderDigests && kickedOff) _out.WriteLine($"[frame {Time.frameCount,5}] render buffer {RenderDigest():x16}");
                 if (quit && !levels.isChangingScene)
                 {
                     _out.WriteLine($"[frame {Time.frameCount,5}] back on the home scene: {home2}");
@@ -326,7 +332,7 @@ public static class PlayVerb
                     unplayable = true;
                     string handler = MatchManager.currentMatchHandler?.GetType().Name ?? "no match handler";
                     _out.WriteLine($"[frame {Time.frameCount,5}] level {id}: no piece kicked off within {KickOffFrames} frames: "
-                        + $"its {handler} plays no match sequence in this build, so nothing is played; the level is left");
+                        + $"its {handler} plays no match sequence in this build (or the level could not start: see the errors above), so nothing is played; the level is left");
                     levels.ExitLevel();
                 }
             }
@@ -338,7 +344,7 @@ public static class PlayVerb
 
         if (quit && unplayable)
         {
-            _out.WriteLine($"level {id}: not played (this build has no match sequence for it)");
+            _out.WriteLine($"level {id}: not played (no piece kicked off)");
             return CliRunner.Ok;
         }
         if (quit && success)
@@ -353,6 +359,14 @@ public static class PlayVerb
             : $"not won within {options.MaxLevelFrames} frames (--max-level-frames)";
         error.WriteLine($"play: level {id}: {why}");
         return CliRunner.Failed;
+    }
+
+    // A digest of the render buffer the engine writes, so that two runs can be compared frame by frame.
+    private static ulong RenderDigest()
+    {
+        ulong h = 14695981039346656037;
+        foreach (float f in MatchRender.managedArray) h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211;
+        return h;
     }
 
     private static bool MakeFolder(string folder, TextWriter error)

@@ -32,7 +32,7 @@ public sealed class PlayCareerTests : IDisposable
     {
         string id = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        var run = Programs.Host("play", "--save", _scratch.PathOf("save"), "--fixed", "--level", id);
+        var run = Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), "play", "--save", _scratch.PathOf("save"), "--fixed", "--level", id);
 
         var lines = run.Output.Split('\n').Select(l => l.Contains(']') && l.StartsWith("[frame", StringComparison.Ordinal) ? l[(l.IndexOf(']') + 2)..] : l).ToList();
         int offers = lines.Count(l => l.StartsWith("piece ", StringComparison.Ordinal) && l.EndsWith("lost: the rewind is offered", StringComparison.Ordinal));
@@ -56,7 +56,8 @@ public sealed class PlayCareerTests : IDisposable
                 break;
             default:
                 Assert.True(run.Code == 0, run.ToString());
-                Assert.Contains($"level {id}: not played (this build has no match sequence for it)", run.Output, StringComparison.Ordinal);
+                Assert.Contains($"level {id}: not played (no piece kicked off)", run.Output, StringComparison.Ordinal);
+                Assert.Contains("YouthTrainingMatchHandler plays no match sequence in this build", run.Output, StringComparison.Ordinal);
                 break;
         }
     }

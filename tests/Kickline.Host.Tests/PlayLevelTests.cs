@@ -1,6 +1,4 @@
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using Kickline.Game;
 
 namespace Kickline.Host.Tests;
 
@@ -13,14 +11,11 @@ public sealed class PlayLevelTests : IDisposable
 {
     private readonly Scratch _scratch = new();
 
-    public void Dispose()
-    {
-        PlayVerb.AfterLevelFrame = null;
-        _scratch.Dispose();
-    }
+    public void Dispose() => _scratch.Dispose();
 
+    // Each run its own process, as a user starts it: nothing of an earlier run in the test process carries over.
     private ProgramRun Play(string save, params string[] more) =>
-        Programs.Host(["play", "--save", _scratch.PathOf(save), "--fixed", .. more]);
+        Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), ["play", "--save", _scratch.PathOf(save), "--fixed", .. more]);
 
     /// <summary>The trace's lines without their frame stamps, from the level's own start on.</summary>
     private static List<string> Trace(ProgramRun run, string level)
@@ -96,7 +91,7 @@ public sealed class PlayLevelTests : IDisposable
 
         // Two levels passed: the newest is level 3, a youth-training level that this build has no sequence for.
         Assert.True(third.Code == 0, third.ToString());
-        Assert.Contains("level 3: not played (this build has no match sequence for it)", third.Output, StringComparison.Ordinal);
+        Assert.Contains("level 3: not played (no piece kicked off)", third.Output, StringComparison.Ordinal);
         Assert.Contains("no piece kicked off within", third.Output, StringComparison.Ordinal);
         var show = Programs.Host("save", "show", "levelDatas", "--dir", _scratch.PathOf("save/persistent"));
         Assert.Contains("\"12\"", show.Output, StringComparison.Ordinal);
@@ -112,34 +107,21 @@ public sealed class PlayLevelTests : IDisposable
 
         Assert.Equal(first.Trace, second.Trace);
         Assert.Equal(first.Buffers.Count, second.Buffers.Count);
-        for (int i = 0; i < first.Buffers.Count; i++) Assert.True(first.Buffers[i] == second.Buffers[i], $"the render buffers differ at frame {i}");
-        // The buffer did change along the level: the comparison is of play, not of a still picture.
-        Assert.True(first.Buffers.Distinct().Count() > 100);
+        for (int i = 0; i < first.Buffers.Count; i++) Assert.Equal(first.Buffers[i], second.Buffers[i]);
+        // One digest a frame from the kick-off to the end, and the buffer did change along the level: the
+        // comparison is of play, not of a still picture.
+        Assert.True(first.Buffers.Count > 2000, $"{first.Buffers.Count} digests");
+        Assert.True(first.Buffers.Select(l => l[(l.IndexOf(']') + 1)..]).Distinct().Count() > 400);
     }
 
-    private (List<string> Trace, List<ulong> Buffers) Recorded(string save)
+    private (List<string> Trace, List<string> Buffers) Recorded(string save)
     {
-        var buffers = new List<ulong>();
-        bool inPlay = false;
-        // From the first piece's kick-off: before it the buffer holds whatever the process's last engine left there.
-        PlayVerb.AfterLevelFrame = () =>
-        {
-            inPlay |= MatchManager.currentMatchHandler is { isPlaying: true, levelId: "9" };
-            if (inPlay) buffers.Add(Hash(MemoryMarshal.AsBytes(MatchRender.managedArray.AsSpan())));
-        };
-        var run = Play(save, "--level", "9");
-        PlayVerb.AfterLevelFrame = null;
+        var run = Play(save, "--level", "9", "--render-digests");
         Assert.True(run.Code == 0, run.ToString());
         // The stamps stay on: the same lines must come in the same frames.
-        var trace = run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal) && !l.Contains(_scratch.Root, StringComparison.Ordinal)).ToList();
-        return (trace, buffers);
-    }
-
-    private static ulong Hash(ReadOnlySpan<byte> bytes)
-    {
-        ulong h = 14695981039346656037;
-        foreach (byte b in bytes) h = (h ^ b) * 1099511628211;
-        return h;
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal) && !l.Contains(_scratch.Root, StringComparison.Ordinal)).ToList();
+        return (lines.Where(l => !l.Contains("] render buffer ", StringComparison.Ordinal)).ToList(),
+            lines.Where(l => l.Contains("] render buffer ", StringComparison.Ordinal)).ToList());
     }
 
     [Fact]
