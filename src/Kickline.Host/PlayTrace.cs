@@ -21,6 +21,10 @@ public sealed class PlayTrace : IDisposable
     private readonly string? _pictures;
     private readonly List<string> _steps = new();
     private int _endViewShownAt = -1;
+    private int _endViewPictureAt = -1;
+
+    /// <summary>Frames after the exit show at which the level-end view is pictured: the mask has uncovered it by then.</summary>
+    public const int EndViewPictureFrames = 50;
     private int _pieceOfTouch;
 
     public PlayTrace(TextWriter output, string? picturesFolder = null)
@@ -61,7 +65,11 @@ public sealed class PlayTrace : IDisposable
         Listen(ELevelEvent.LevelSuccess, a => Line($"LEVEL SUCCESS: level {a[0]}, {a[1]} star(s), {a[2]} goal(s) and {a[3]} assist(s) by the player, match score {(a.Length > 5 ? a[5] : 0)}"));
         // After the career's own listener has recorded the level.
         Listen(ELevelEvent.LevelSuccess, a => StarsSaved(a[0] as string), priority: -100);
-        Listen(ELevelEvent.AfterLevelSuccess, _ => Line("the exit is over"));
+        Listen(ELevelEvent.AfterLevelSuccess, _ =>
+        {
+            Line("the exit is over");
+            _endViewPictureAt = Time.frameCount + EndViewPictureFrames;
+        });
         Listen(ELevelEvent.LevelQuitFromEndView, _ => Line("level end: left from the level-end view"));
         Listen(ELevelEvent.LevelQuit, _ => Line("level quit: the home scene is loaded"));
         EventDispatcher.AddListener(UIEvent.PanelOpen, (Action<Type>)(t =>
@@ -126,6 +134,11 @@ public sealed class PlayTrace : IDisposable
     /// <summary>After each frame: the level-end view once it has been filled.</summary>
     public void AfterFrame()
     {
+        if (_endViewPictureAt >= 0 && Time.frameCount >= _endViewPictureAt)
+        {
+            _endViewPictureAt = -1;
+            if (UIManager.HaveInstance && UIManager.Instance.GetPanel<LevelEndView>() is not null) Picture("level-end");
+        }
         if (_endViewShownAt < 0 || Time.frameCount < _endViewShownAt) return;
         _endViewShownAt = -1;
         var view = UIManager.HaveInstance ? UIManager.Instance.GetPanel<LevelEndView>() : null;
@@ -133,7 +146,6 @@ public sealed class PlayTrace : IDisposable
         int lit = 0;
         foreach (var star in view.stars) if (star is not null && star.activeSelf) lit++;
         Line($"level-end view: level {view.shownLevelId}, {lit} of {view.stars.Length} stars lit, score {view.score1?.text ?? "?"} - {view.score2?.text ?? "?"}, minute {view.time?.text ?? "?"}");
-        Picture("level-end");
     }
 
     private void StarsSaved(string? levelId)
