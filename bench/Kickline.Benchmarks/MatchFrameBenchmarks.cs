@@ -15,6 +15,9 @@ namespace Kickline.Benchmarks;
 /// invocation puts the engine back to the same moment of the flight (a plain copy of its state), runs one
 /// frame (the handler queues its steps, the scene's per-frame work, the drain of the engine's messages) and
 /// waits for the engine thread to finish the frame's steps. The goal is no allocation per frame.
+/// With <see cref="Hud"/> the in-match screen is open over the match, with its drag surface, skip and pause
+/// buttons, keeper marker and guide, and the touch input listening; without it the same frame runs with the
+/// screen closed, so the difference is the screen's share of the frame.
 /// </summary>
 [MemoryDiagnoser]
 public class MatchFrameBenchmarks
@@ -23,6 +26,10 @@ public class MatchFrameBenchmarks
     private BasicMatchHandler _handler = null!;
     private MatchEngineUpdateThread _thread = null!;
     private Kickline.StandIn.Engine.MatchEngine.Snapshot _inFlight;
+
+    /// <summary>The in-match screen is open over the frame.</summary>
+    [Params(true, false)]
+    public bool Hud { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -67,6 +74,12 @@ public class MatchFrameBenchmarks
         Idle();
         _handler.runEngineStep = true;
         for (int i = 0; i < 10; i++) Frame();
+        // The level start opens the in-match screen; the other case runs without it.
+        var ui = UIManager.Instance;
+        if (Hud && ui.GetPanel<GameUI>() is null) ui.Open<GameUI>();
+        if (!Hud) ui.Close<GameUI>();
+        for (int i = 0; i < 30; i++) Frame();
+        if ((ui.GetPanel<GameUI>() is not null) != Hud) throw new InvalidOperationException("the in-match screen is not as the case asks");
         _inFlight = EngineExports.Engine.TakeSnapshot();
     }
 

@@ -10,12 +10,17 @@ namespace Kickline.Host;
 
 /// <summary>
 /// "play": boots the game over the stand-in modules (boot scene, engine warm-up, save check, home scene),
-/// printing the loading panel's progress frame by frame and what the home scene chose. Match play is not
-/// part of this build, so it stops there and says so.
+/// printing the loading panel's progress frame by frame and what the home scene chose; then plays the newest
+/// level (or the one asked) to its end with the automatic player, or with a script of swipes, frame by frame,
+/// and leaves it through the level-end view's continue button, back to the home scene.
 /// </summary>
 public static class PlayVerb
 {
     private const int DefaultMaxFrames = 600;
+    private const int DefaultMaxLevelFrames = 30000;
+
+    // Frames from the level's start to its first kick-off past which the level is taken as one this build cannot play.
+    private const int KickOffFrames = 1800;
 
     // Error lines logged during the run, from any thread.
     private static int _errors;
@@ -45,15 +50,47 @@ public static class PlayVerb
         HelpName = "N",
     }, allowZero: true);
 
+    private static readonly Option<int> MaxLevelFramesOption = PositiveFrames(new Option<int>("--max-level-frames")
+    {
+        Description = "frames allowed for the level, from its start to the home scene again, restarts included",
+        HelpName = "N",
+        DefaultValueFactory = _ => DefaultMaxLevelFrames,
+    }, allowZero: false);
+
+    private static readonly Option<string> LevelOption = LevelId(new Option<string>("--level")
+    {
+        Description = "the level to play, by its id (default: the newest level the save may play)",
+        HelpName = "N",
+    });
+
+    private static readonly Option<string> SwipesOption = new Option<string>("--swipes")
+    {
+        Description = "swipe the strokes of this script instead of aiming: one stroke a line, samples TIME:X,Y "
+                      + "(seconds from the press, screen pixels from the lower left), each answering the next wait for a swipe",
+        HelpName = "FILE",
+    }.Validate(PathUse.FileToRead);
+
+    private static readonly Option<string> PicturesOption = new Option<string>("--pictures")
+    {
+        Description = "a folder to write the pitch, the camera's view and the screen into at each touch and goal and at the level-end view (made if missing)",
+        HelpName = "DIR",
+    }.Validate(PathUse.FolderToWrite);
+
+    private static readonly Option<bool> RenderDigestsOption = new("--render-digests")
+    {
+        Description = "print a digest of the match's render buffer at every frame from the first kick-off, to compare runs",
+    };
+
     private static readonly Option<string> EngineOption = EngineChoice.CreateOption();
 
     private static readonly Option<string> RankingOption = RankingVerb.CreatePlayOption();
 
     public static Command Create()
     {
-        var command = new Command("play", "boot the game as a phone would and go as far as the home scene")
+        var command = new Command("play", "boot the game as a phone would and play a level to its end with an automatic player")
         {
-            SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, EngineOption, RankingOption,
+            SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
+            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption,
         };
         command.SetAction(Run);
         return command;
@@ -73,19 +110,50 @@ public static class PlayVerb
         return option;
     }
 
+    private static Option<string> LevelId(Option<string> option)
+    {
+        option.Validators.Add(result =>
+        {
+            string? id = result.GetValueOrDefault<string>();
+            if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                result.AddError($"{option.Name} \"{id}\": a level id is a positive whole number");
+        });
+        return option;
+    }
+
     /// <summary>The phone's host activity: its asset manager is, here, the read-only data folder itself.</summary>
     internal sealed class HostActivity(string dataFolder) : IAndroidClass
     {
         public object? CallStatic(string method, object?[] args) => method == "getAssets" ? dataFolder : null;
     }
 
-    private sealed record Options(bool Fixed, bool EchoLog, int MaxFrames, int IdleFrames);
+    private sealed record Options(bool Fixed, bool EchoLog, int MaxFrames, int IdleFrames, string? Level, SwipeScript? Swipes,
+        string? Pictures, int MaxLevelFrames, bool RenderDigests);
 
     private static int Run(ParseResult parsed)
     {
         (_out, TextWriter error) = CliRunner.Writers(parsed);
+        SwipeScript? swipes = null;
+        if (parsed.GetValue(SwipesOption) is { } script)
+        {
+            // Read before anything runs: a bad script is the caller's mistake, found before a frame is spent.
+            if (SafeFile.TryReadAllText(script, out string text, out string failure, 1L << 20) != SafeFileStatus.Ok)
+            {
+                error.WriteLine($"play: --swipes {script}: {failure}");
+                return CliRunner.UsageError;
+            }
+            swipes = SwipeScript.Parse(text, Screen.width, Screen.height, out string? why);
+            if (swipes is null)
+            {
+                error.WriteLine($"play: --swipes {script} {why}");
+                return CliRunner.UsageError;
+            }
+        }
+        string? pictures = parsed.GetValue(PicturesOption) is { } p ? Path.GetFullPath(p) : null;
+        if (pictures is not null && !MakeFolder(pictures, error)) return CliRunner.Failed;
         var options = new Options(parsed.GetValue(FixedOption), parsed.GetValue(LogOption),
-            parsed.GetValue(MaxFramesOption), parsed.GetValue(IdleFramesOption));
+            parsed.GetValue(MaxFramesOption), parsed.GetValue(IdleFramesOption), parsed.GetValue(LevelOption), swipes, pictures,
+            parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption));
 
         string content = AppFolders.FindContentRoot();
         if (!Directory.Exists(Path.Combine(content, "Resources")))
@@ -121,6 +189,9 @@ public static class PlayVerb
         AndroidBridge.RegisterClass(NativeLib.HostActivityClass, new HostActivity(AppFolders.streamingAssetsPath));
         ContentRegistry.RegisterUI();
         ContentScenes.Register();
+        // The first-run character creation is not in this build: an empty scene lets the home scene's move
+        // to it complete, so that the run goes on to the level instead of logging a missing scene.
+        Scenes.Register(LevelManager.SelectInitRoleSceneName, () => _ = new SceneObject(LevelManager.SelectInitRoleSceneName));
 
         var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
         try
@@ -138,9 +209,13 @@ public static class PlayVerb
     /// One frame; in real time, held to the app's target frame rate (60 per second when the app asks for
     /// none) by sleeping, the way a phone's display paces it. Fixed-step runs go as fast as they can.
     /// </summary>
-    private static void RunFrame(FramePacer? pacer)
+    private static void RunFrame(FramePacer? pacer, Options options)
     {
         Engine.Frame();
+        // In fixed steps a frame also waits for the engine steps it queued, so that their messages reach the
+        // next frame whatever the machine's speed: a run is then the same every time.
+        if (options.Fixed && MatchEngineUpdateThread.HaveInstance && !MatchEngineUpdateThread.Instance.stopped)
+            MatchEngineUpdateThread.Instance.EnsureAllEngineThreadWorkDone();
         if (pacer is null) return;
         pacer.AfterFrame(Application.targetFrameInterval);
     }
@@ -151,7 +226,7 @@ public static class PlayVerb
         HomeScene? home = null;
         for (int i = 0; i < options.MaxFrames && home is null; i++)
         {
-            RunFrame(pacer);
+            RunFrame(pacer, options);
             home = EngineObject.FindObjectOfType<HomeScene>();
             // Once the home scene is there, a loading panel on screen is the next flow's, not the boot's.
             if (home is null) PrintLoading(null);
@@ -169,25 +244,145 @@ public static class PlayVerb
         }
         _out.WriteLine($"[frame {Time.frameCount,3}] home scene loaded");
         // The home scene's first frame.
-        RunFrame(pacer);
+        RunFrame(pacer, options);
         PrintLoading(home.entryChoice switch
         {
             HomeScene.EntryChoice.FirstLevel => "level " + HomeScene.FirstLevelId + " is loading",
             HomeScene.EntryChoice.ChooseRole => "the character creation is loading",
             _ => null,
         });
+        _out.WriteLine($"home scene: {Explain(home)}");
+        int code = PlayLevel(home, options, pacer, error);
+        if (code != CliRunner.Ok) return code;
         if (options.IdleFrames > 0)
         {
-            for (int i = 0; i < options.IdleFrames; i++) RunFrame(pacer);
-            _out.WriteLine($"[frame {Time.frameCount,3}] left on the home scene for {options.IdleFrames} frame(s)");
+            for (int i = 0; i < options.IdleFrames; i++) RunFrame(pacer, options);
+            _out.WriteLine($"[frame {Time.frameCount,5}] left on the home scene for {options.IdleFrames} frame(s)");
         }
 
         PrintSave();
-        _out.WriteLine($"home scene: {Explain(home)}");
         _out.WriteLine(RankingVerb.TrophyLine());
-        _out.WriteLine("Matches cannot be played yet: this build has no match play, so nothing was played.");
         if (_errors > 0) _out.WriteLine($"{_errors} error line(s) were logged on the way (shown above).");
         return CliRunner.Ok;
+    }
+
+    /// <summary>
+    /// Plays the chosen level from the home scene to the home scene again: started as the level map's play
+    /// button starts it (unless the home scene has started it already), answered by the automatic player or
+    /// the script, won, and left through the level-end view's continue button. Bounded in frames.
+    /// </summary>
+    private static int PlayLevel(HomeScene home, Options options, FramePacer? pacer, TextWriter error)
+    {
+        var levels = LevelManager.Instance;
+        string id = options.Level ?? (levels.GetLatestedLevelIndex() + 1).ToString(CultureInfo.InvariantCulture);
+        var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();
+        if (table is null || !table.id.TryGetValue(int.Parse(id, NumberStyles.None, CultureInfo.InvariantCulture), out _))
+        {
+            error.WriteLine($"play: level {id} is not in the level table");
+            return CliRunner.UsageError;
+        }
+        using var trace = new PlayTrace(_out, options.Pictures);
+        using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes);
+        bool started = home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId;
+        bool success = false, quit = false, kickedOff = false, unplayable = false;
+        int initFrame = -1;
+        EventDispatcher.AddListener(ELevelEvent.LevelSuccess, (Action<object?[]>)(_ => success = true), 0, false, trace);
+        string? home2 = null;
+        EventDispatcher.AddListener(ELevelEvent.LevelQuit, (Action<object?[]>)(_ =>
+        {
+            quit = true;
+            // What the home scene did on this entry, read now: it may move on to another scene at once.
+            home2 = EngineObject.FindObjectOfType<HomeScene>() is { } back ? Explain(back) : "no home scene";
+        }), 0, false, trace);
+        EventDispatcher.AddListener(ELevelEvent.LevelInit, (Action<object?[]>)(_ =>
+        {
+            // The first start counts: a level that fails and is started again by the home scene stays unplayed.
+            if (initFrame < 0) initFrame = Time.frameCount;
+        }), 0, false, trace);
+        EventDispatcher.AddListener(EMatchEvent.AfterResetEngineLevel, (Action<object?[]>)(_ => kickedOff = true), 0, false, trace);
+        _out.WriteLine(started
+            ? $"[frame {Time.frameCount,5}] level {id}: started by the home scene; played by {(options.Swipes is null ? "the automatic player" : $"the swipe script ({options.Swipes.Strokes.Count} stroke(s))")}"
+            : $"[frame {Time.frameCount,5}] level {id}: to be started once the home scene's own move is over; played by {(options.Swipes is null ? "the automatic player" : $"the swipe script ({options.Swipes.Strokes.Count} stroke(s))")}");
+
+        int frames = 0;
+        try
+        {
+            for (; frames < options.MaxLevelFrames; frames++)
+            {
+                if (!started && !levels.isChangingScene)
+                {
+                    // Tapped on the level map: the level manager loads the pitch and the match scene (over a
+                    // level the home scene may have started on its own).
+                    _out.WriteLine($"[frame {Time.frameCount,5}] level {id}: started");
+                    levels.StartLevel(id);
+                    started = true;
+                }
+                player.BeforeFrame();
+                RunFrame(pacer, options);
+                trace.AfterFrame();
+                if (options.RenderDigests && kickedOff) _out.WriteLine($"[frame {Time.frameCount,5}] render buffer {RenderDigest():x16}");
+                if (quit && !levels.isChangingScene)
+                {
+                    _out.WriteLine($"[frame {Time.frameCount,5}] back on the home scene: {home2}");
+                    frames++;
+                    break;
+                }
+                if (player.gaveUp || player.scriptEnded) break;
+                if (!kickedOff && !unplayable && initFrame >= 0 && Time.frameCount - initFrame > KickOffFrames && !levels.isChangingScene)
+                {
+                    // A match handler without a sequence of its own stands still: say so and go home as a quit would.
+                    unplayable = true;
+                    string handler = MatchManager.currentMatchHandler?.GetType().Name ?? "no match handler";
+                    _out.WriteLine($"[frame {Time.frameCount,5}] level {id}: no piece kicked off within {KickOffFrames} frames: "
+                        + $"its {handler} plays no match sequence in this build (or the level could not start: see the errors above), so nothing is played; the level is left");
+                    levels.ExitLevel();
+                }
+            }
+        }
+        finally
+        {
+            EventDispatcher.RemoveGroup(trace);
+        }
+
+        if (quit && unplayable)
+        {
+            _out.WriteLine($"level {id}: not played (no piece kicked off)");
+            return CliRunner.Ok;
+        }
+        if (quit && success)
+        {
+            _out.WriteLine($"level {id}: won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
+                + $"the save holds {levels.GetLevelStarCount(id)} star(s) for it");
+            return trace.picturesFailed ? CliRunner.Failed : CliRunner.Ok;
+        }
+        string why = player.gaveUp ? $"lost {AutoPlayer.MaxAttempts} times"
+            : player.scriptEnded ? "the swipe script ran out of strokes before the level was won"
+            : success ? $"won, but the home scene was not reached again within {options.MaxLevelFrames} frames"
+            : $"not won within {options.MaxLevelFrames} frames (--max-level-frames)";
+        error.WriteLine($"play: level {id}: {why}");
+        return CliRunner.Failed;
+    }
+
+    // A digest of the render buffer the engine writes, so that two runs can be compared frame by frame.
+    private static ulong RenderDigest()
+    {
+        ulong h = 14695981039346656037;
+        foreach (float f in MatchRender.managedArray) h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211;
+        return h;
+    }
+
+    private static bool MakeFolder(string folder, TextWriter error)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"play: the pictures folder {folder} cannot be made: {ex.Message}");
+            return false;
+        }
     }
 
     private static void PrintLoading(string? whose)

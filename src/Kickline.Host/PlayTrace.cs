@@ -1,0 +1,181 @@
+using System.Globalization;
+using EngineMessage;
+using Kickline.Game;
+using Kickline.Platform;
+using StarEvent = Kickline.Game.MatchCollectionStarManager.ECollectionStarEvent;
+using TouchEvent = Kickline.Game.TouchBallHandler.TouchBallHandlerEvent;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// What "play" prints of a level, frame-stamped: the game's own events as they are raised (the sequence's
+/// steps, touches, kicks, the ball's ends, stars, goals, the level's success and its leaving) and what the
+/// screens show (the level-end view once it has filled, the stars the save holds). It reads the game; it
+/// decides nothing. With a pictures folder it also writes, at each touch and goal and at the level-end view,
+/// the pitch from above, the match camera's view and the screen.
+/// </summary>
+public sealed class PlayTrace : IDisposable
+{
+    private readonly TextWriter _out;
+    private readonly object _group = new();
+    private readonly string? _pictures;
+    private readonly List<string> _steps = new();
+    private int _endViewShownAt = -1;
+    private int _endViewPictureAt = -1;
+
+    /// <summary>Frames after the exit show at which the level-end view is pictured: the mask has uncovered it by then.</summary>
+    public const int EndViewPictureFrames = 50;
+    private int _pieceOfTouch;
+
+    public PlayTrace(TextWriter output, string? picturesFolder = null)
+    {
+        _out = output;
+        _pictures = picturesFolder;
+        Listen(ELevelEvent.LevelInit, _ => Line("level init"));
+        Listen(EMatchEvent.PreMatchStart, _ => Line("match start"));
+        Listen(ELevelEvent.TimeLinePlayStart, a => Line($"cut scene {a[0]} {ShowName(a)} starts"));
+        Listen(ELevelEvent.TimeLinePlayEnd, a => Line($"cut scene {a[0]} {ShowName(a)} ends"));
+        Listen(EMatchEvent.PreResetEngineLevel, a => { _pieceOfTouch = a[0] is int i ? i : 0; Line($"piece {a[0]}: reset"); });
+        Listen(EMatchEvent.AfterResetEngineLevel, a => Line($"piece {a[0]}: kick-off"));
+        Listen(EMatchEvent.ResetEngineLevelUpdateScoreTime, a => Line($"score {a[0]} - {a[1]}, minute {a[2]}"));
+        Listen(EMatchEvent.TouchBallStartHandle, a => Touch(a[0] as MessageTouchBallStart));
+        Listen(TouchEvent.TouchBallHandleWaitStart, _ => WaitForSwipe());
+        Listen(TouchEvent.TouchBallHandleEnd, a =>
+        {
+            if (a.Length > 1 && a[1] is false) Line("the stroke is taken: the touch ends");
+        });
+        Listen(EMatchEvent.OnTouchBall, a =>
+        {
+            if (a[0] is MessageOnTouchBall { PlayerHandle: true } m)
+                Line(string.Create(CultureInfo.InvariantCulture, $"kick: player {m.PlayerStableId} {(m.TouchSubType == 1 ? "shoots" : "passes")}, power {m.Power:0.0}"));
+        });
+        Listen(EMatchEvent.PlayerTouchBall, a => Line($"player {a[0]} ({Side(a[0])}) touches the ball"));
+        Listen(EMatchEvent.BallHitGoalPost, a => Line(a[0] is MessageBallHitGoalPost { CrossBar: true } ? "the ball hits the bar" : "the ball hits the post"));
+        Listen(EMatchEvent.BallOut, _ => Line("the ball is out of play"));
+        Listen(EMatchEvent.Scored, _ =>
+        {
+            Line("GOAL");
+            Picture("goal");
+        });
+        Listen(EMatchEvent.AfterEndEngineLevel, a => Line($"piece {a[0]} won"));
+        Listen(EMatchEvent.AfterWaitEndEngineLevel, _ => Line("the score wait is over"));
+        Listen(EMatchEvent.NeedRewind, a => Line($"piece {a[0]} lost: the rewind is offered"));
+        Listen(StarEvent.GetStar, a => Line($"star caught: {a[1]} of the piece's stars, +{a[2]} points, {a[3]} in all"));
+        Listen(StarEvent.MissStar, _ => Line("star missed"));
+        Listen(ELevelEvent.LevelSuccess, a => Line($"LEVEL SUCCESS: level {a[0]}, {a[1]} star(s), {a[2]} goal(s) and {a[3]} assist(s) by the player, match score {(a.Length > 5 ? a[5] : 0)}"));
+        // After the career's own listener has recorded the level.
+        Listen(ELevelEvent.LevelSuccess, a => StarsSaved(a[0] as string), priority: -100);
+        Listen(ELevelEvent.AfterLevelSuccess, _ =>
+        {
+            Line("the exit is over");
+            _endViewPictureAt = Time.frameCount + EndViewPictureFrames;
+        });
+        Listen(ELevelEvent.LevelQuitFromEndView, _ => Line("level end: left from the level-end view"));
+        Listen(ELevelEvent.LevelQuit, _ => Line("level quit: the home scene is loaded"));
+        EventDispatcher.AddListener(UIEvent.PanelOpen, (Action<Type>)(t =>
+        {
+            Line("panel open  " + t.Name);
+            if (t == typeof(LevelEndView)) _endViewShownAt = Time.frameCount + 1;
+        }), 0, false, _group);
+        EventDispatcher.AddListener(UIEvent.PanelClose, (Action<Type, UIPanelGroup>)((t, _) => Line("panel close " + t.Name)), 0, false, _group);
+    }
+
+    /// <summary>Every line printed, without its frame stamp, in order.</summary>
+    public IReadOnlyList<string> Steps => _steps;
+
+    /// <summary>A picture could not be written; the run goes on without more pictures.</summary>
+    public bool picturesFailed { get; private set; }
+
+    private void Listen(Enum e, Action<object?[]> handler, int priority = 0) => EventDispatcher.AddListener(e, handler, priority, false, _group);
+
+    public void Dispose() => EventDispatcher.RemoveGroup(_group);
+
+    /// <summary>A line of the host's own (the automatic player's), stamped with the frame.</summary>
+    public void Say(string text) => Line(text);
+
+    private void Line(string text)
+    {
+        _steps.Add(text);
+        _out.WriteLine($"[frame {Time.frameCount,5}] {text}");
+    }
+
+    private static string ShowName(object?[] a) => a.Length > 1 && a[1] is TimelineAsset t ? t.name : "(none)";
+
+    private static string Side(object? id) => id is int i && i < MatchCameraSubjects.TeamSize ? "ours" : "theirs";
+
+    private void Touch(MessageTouchBallStart? m)
+    {
+        if (m is null) return;
+        float x = m.BallToVec?.X ?? 0f, y = m.BallToVec?.Y ?? 0f;
+        Line(m.PlayerToIndex >= 0
+            ? string.Create(CultureInfo.InvariantCulture, $"touch: player {m.PlayerIndex} has the ball; the suggestion is a pass to player {m.PlayerToIndex} ({x:0.0}, {y:0.0}) m, longest stroke {m.MaxPower:0.0} m")
+            : string.Create(CultureInfo.InvariantCulture, $"touch: player {m.PlayerIndex} has the ball; the suggestion is a shot, longest stroke {m.MaxPower:0.0} m"));
+    }
+
+    private void WaitForSwipe()
+    {
+        var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
+        var ball = BallOnScreen();
+        Line($"the in-match screen waits for a swipe{(hud is null ? " (no in-match screen is open)" : "")}; {ball}");
+        if (TouchBallHandler.HaveInstance) Picture(string.Create(CultureInfo.InvariantCulture, $"piece{_pieceOfTouch}-touch{TouchBallHandler.Instance.touchHandleIndex}"));
+    }
+
+    private static string BallOnScreen()
+    {
+        var render = MatchPresentation.render as MatchRender;
+        var director = MatchPresentation.cameraDirector as MatchCameraDirector;
+        if (render?.ball is not { } ball || !EngineObject.IsAlive(ball) || director is null) return "no ball on screen";
+        var p = director.WorldPositionToScreenPoint(ball.position);
+        return p.Z > 0f
+            ? string.Create(CultureInfo.InvariantCulture, $"the ball is at screen ({p.X:0}, {p.Y:0})")
+            : "the ball is behind the camera";
+    }
+
+    /// <summary>After each frame: the level-end view once it has been filled.</summary>
+    public void AfterFrame()
+    {
+        if (_endViewPictureAt >= 0 && Time.frameCount >= _endViewPictureAt)
+        {
+            _endViewPictureAt = -1;
+            if (UIManager.HaveInstance && UIManager.Instance.GetPanel<LevelEndView>() is not null) Picture("level-end");
+        }
+        if (_endViewShownAt < 0 || Time.frameCount < _endViewShownAt) return;
+        _endViewShownAt = -1;
+        var view = UIManager.HaveInstance ? UIManager.Instance.GetPanel<LevelEndView>() : null;
+        if (view is null) return;
+        int lit = 0;
+        foreach (var star in view.stars) if (star is not null && star.activeSelf) lit++;
+        Line($"level-end view: level {view.shownLevelId}, {lit} of {view.stars.Length} stars lit, score {view.score1?.text ?? "?"} - {view.score2?.text ?? "?"}, minute {view.time?.text ?? "?"}");
+    }
+
+    private void StarsSaved(string? levelId)
+    {
+        if (levelId is null) return;
+        var levels = LevelManager.Instance;
+        Line($"stars saved: level {levelId} holds {levels.GetLevelStarCount(levelId)} star(s) in \"{LevelManager.SaveKey}\", {levels.GetLevelStarTotal()} in all, {levels.GetPassedLevelCount()} level(s) passed");
+    }
+
+    // The pictures of this moment: the render and camera are the match scene's own, the screen the canvases'.
+    private void Picture(string what)
+    {
+        if (_pictures is null || picturesFailed) return;
+        var render = MatchPresentation.render as MatchRender;
+        var director = MatchPresentation.cameraDirector as MatchCameraDirector;
+        string name = string.Create(CultureInfo.InvariantCulture, $"frame-{Time.frameCount:D6}-{what}");
+        try
+        {
+            if (render is not null)
+            {
+                PitchPicture.Write(render, Path.Combine(_pictures, name + ".png"), name.Replace('-', ' '));
+                if (director is not null) CameraPicture.Write(director, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
+            }
+            CanvasPicture.Save(Path.Combine(_pictures, name + "-screen.png"));
+            Line($"pictures {Path.Combine(_pictures, name)}{(render is null ? "" : ".png, -camera.png,")} -screen.png");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            picturesFailed = true;
+            Line($"the picture {Path.Combine(_pictures, name)} cannot be written ({ex.Message}); no more pictures are taken");
+        }
+    }
+}

@@ -1,0 +1,225 @@
+using System.Text.RegularExpressions;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>
+/// "play" over the stand-in engine, in fixed steps, from a fresh save to the home scene again: the level
+/// started, each touch answered by a stroke the automatic player injects on the in-match screen, won, its
+/// stars saved, the level-end view shown and left through its continue button.
+/// </summary>
+public sealed class PlayLevelTests : IDisposable
+{
+    private readonly Scratch _scratch = new();
+
+    public void Dispose() => _scratch.Dispose();
+
+    // Each run its own process, as a user starts it: nothing of an earlier run in the test process carries over.
+    private ProgramRun Play(string save, params string[] more) =>
+        Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), ["play", "--save", _scratch.PathOf(save), "--fixed", .. more]);
+
+    /// <summary>The trace's lines without their frame stamps, from the level's own start on.</summary>
+    private static List<string> Trace(ProgramRun run, string level)
+    {
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(']') + 2)..].TrimEnd('\r')).ToList();
+        int start = lines.IndexOf($"level {level}: started");
+        Assert.True(start >= 0, run.ToString());
+        return lines.Skip(start).ToList();
+    }
+
+    private static readonly string[] Flow =
+    [
+        "level init", "match start", "piece 0: reset", "piece 0: kick-off", "touch:", "the in-match screen waits for a swipe", "aim:",
+        "swipe ", "kick:", "the stroke is taken", "GOAL", "piece 0 won", "the score wait is over", "LEVEL SUCCESS", "panel open  LevelEndView",
+        "stars saved", "level-end view", "the exit is over", "tap on the level-end view's continue button", "panel close LevelEndView",
+        "level end: left from the level-end view", "level quit: the home scene is loaded", "back on the home scene",
+    ];
+
+    /// <summary>Asserts that the steps come in this order in the trace, each line starting with its step.</summary>
+    private static void InOrder(List<string> trace, IEnumerable<string> steps)
+    {
+        int at = 0;
+        foreach (var step in steps)
+        {
+            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
+            Assert.True(found >= 0, $"\"{step}\" not found after line {at}:\n{string.Join('\n', trace)}");
+            at = found + 1;
+        }
+    }
+
+    public static TheoryData<string, int> WonLevels => new()
+    {
+        { "12", 1 },   // a club level of one piece, with an entrance, a goal show and an exit
+        { "9", 4 },    // four pieces
+    };
+
+    [Theory]
+    [MemberData(nameof(WonLevels))]
+    public void A_level_is_played_by_injected_strokes_to_its_success_saved_and_left_through_the_level_end_view(string level, int pieces)
+    {
+        var run = Play("save", "--level", level);
+
+        Assert.True(run.Code == 0, run.ToString());
+        var trace = Trace(run, level);
+        InOrder(trace, Flow.Take(Array.IndexOf(Flow, "LEVEL SUCCESS")));
+        // Each piece in turn: reset, kicked off, scored, ended, waited for; then the level's end.
+        var perPiece = Enumerable.Range(0, pieces).SelectMany(p => new[] { $"piece {p}: reset", $"piece {p}: kick-off", "GOAL", $"piece {p} won", "the score wait is over" });
+        InOrder(trace, perPiece.Concat(Flow.Skip(Array.IndexOf(Flow, "LEVEL SUCCESS"))));
+        Assert.Equal(pieces, trace.Count(l => l == "GOAL"));
+        Assert.DoesNotContain(trace, l => l.Contains("rewind", StringComparison.Ordinal));
+        // Every kick came from a stroke: as many strokes taken as kicks made by our side.
+        Assert.Equal(trace.Count(l => l.StartsWith("swipe ", StringComparison.Ordinal)), trace.Count(l => l.StartsWith("kick:", StringComparison.Ordinal)));
+        Assert.Contains($"LEVEL SUCCESS: level {level}, 3 star(s)", trace.Single(l => l.StartsWith("LEVEL SUCCESS", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Contains(trace, l => l.StartsWith($"level-end view: level {level}, 3 of 3 stars lit", StringComparison.Ordinal));
+        Assert.Contains($"level {level}: won in ", run.Output, StringComparison.Ordinal);
+
+        // The stars are in the save as "save" reads it.
+        var show = Programs.Host("save", "show", "levelDatas", "--dir", _scratch.PathOf("save/persistent"));
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains($"\"{level}\": {{\n      \"starCount\": 3", show.Output.Replace("\r", ""), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_level_the_newest_one_is_played_and_a_second_run_plays_the_next()
+    {
+        // The first run is given level 12; the save's newest level is then the second one.
+        Assert.Equal(0, Play("save", "--level", "12").Code);
+        var second = Play("save", "--level", "9");
+        Assert.Equal(0, second.Code);
+
+        var third = Play("save");
+
+        // Two levels passed: the newest is level 3, a youth-training level that this build has no sequence for.
+        Assert.True(third.Code == 0, third.ToString());
+        Assert.Contains("level 3: not played (no piece kicked off)", third.Output, StringComparison.Ordinal);
+        Assert.Contains("no piece kicked off within", third.Output, StringComparison.Ordinal);
+        var show = Programs.Host("save", "show", "levelDatas", "--dir", _scratch.PathOf("save/persistent"));
+        Assert.Contains("\"12\"", show.Output, StringComparison.Ordinal);
+        Assert.Contains("\"9\"", show.Output, StringComparison.Ordinal);
+        Assert.Contains("\"totalStarCount\": 6", show.Output, StringComparison.Ordinal);
+    }
+
+    /// <remarks>
+    /// Compared step by step rather than frame by frame: a kick released in a frame reaches the engine on its
+    /// thread while that frame runs, and whether the frame's drain already sees it decides whether play resumes
+    /// in that frame or the next. The engine's steps and what they write are the same either way; the frame
+    /// stamps of everything after such a kick may shift by one.
+    /// </remarks>
+    [Fact]
+    public void The_same_level_and_strokes_played_twice_give_the_same_trace_and_the_same_render_buffers_step_by_step()
+    {
+        var first = Recorded("one");
+        var second = Recorded("two");
+
+        Assert.Equal(first.Trace, second.Trace);
+        Assert.Equal(first.Buffers, second.Buffers);
+        // The buffer changed along the level: the comparison is of play, not of a still picture.
+        Assert.True(first.Buffers.Count > 400, $"{first.Buffers.Count} buffers");
+    }
+
+    /// <summary>The trace without frame stamps, and the render buffer's digests with the frames that repeat the one before dropped.</summary>
+    private (List<string> Trace, List<string> Buffers) Recorded(string save)
+    {
+        var run = Play(save, "--level", "9", "--render-digests");
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal) && !l.Contains(_scratch.Root, StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf(']') + 2)..]).ToList();
+        var buffers = new List<string>();
+        foreach (var l in lines.Where(l => l.StartsWith("render buffer ", StringComparison.Ordinal)))
+            if (buffers.Count == 0 || buffers[^1] != l) buffers.Add(l);
+        return (lines.Where(l => !l.StartsWith("render buffer ", StringComparison.Ordinal)).ToList(), buffers);
+    }
+
+    [Fact]
+    public void The_automatic_player_s_strokes_played_back_as_a_swipe_script_win_the_level_with_the_same_kicks()
+    {
+        var auto = Play("auto", "--level", "12");
+        Assert.Equal(0, auto.Code);
+        var autoTrace = Trace(auto, "12");
+        var swipes = autoTrace.Where(l => l.StartsWith("swipe ", StringComparison.Ordinal)).Select(l => l["swipe ".Length..]).ToList();
+        string script = _scratch.File("level12.txt", "# the automatic player's strokes of level 12\n" + string.Join("\n", swipes) + "\n");
+
+        var scripted = Play("scripted", "--level", "12", "--swipes", script);
+
+        Assert.True(scripted.Code == 0, scripted.ToString());
+        var trace = Trace(scripted, "12");
+        Assert.Contains($"swipe script ({swipes.Count} stroke(s))", scripted.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(trace, l => l.StartsWith("aim:", StringComparison.Ordinal));
+        Assert.Equal(autoTrace.Where(l => l.StartsWith("kick:", StringComparison.Ordinal)), trace.Where(l => l.StartsWith("kick:", StringComparison.Ordinal)));
+        InOrder(trace, Flow.Where(s => s != "aim:"));
+
+        // A script that runs out before the level is won ends the run, said in one line.
+        string shortScript = _scratch.File("short.txt", swipes[0] + "\n");
+        var ranOut = Play("short", "--level", "12", "--swipes", shortScript);
+        Assert.True(ranOut.Code == 1, ranOut.ToString());
+        Assert.Contains("the swipe script ran out of strokes before the level was won", Assert.Single(ranOut.ErrorLines), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> BadScripts => new()
+    {
+        { "", "the script holds no stroke" },
+        { "# only a comment\n\n", "the script holds no stroke" },
+        { "0:10,10\n", "line 1: a stroke needs a press and a release" },
+        { "0:1,1 0.1:2,2\n\n0.1:1,1 0.2:3,3\n", "line 3: the first sample is the press and comes at time 0" },
+        { "0:1,1 0:2,2", "line 1: sample 2 \"0:2,2\" does not come after the one before it" },
+        { "0:1,1 x:2,2", "line 1: sample 2 \"x:2,2\" is not TIME:X,Y" },
+        { "0:1,1 0.1:2;2", "is not TIME:X,Y" },
+        { "0:1,1 0.1:NaN,2", "is not TIME:X,Y" },
+        { "0:1,1 0.1:721,2", "lies off the 720 x 1280 screen" },
+        { "0:1,1 0.1:5,-1", "lies off the 720 x 1280 screen" },
+        { "0:1,1 10.5:2,2", "comes after 10 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScripts))]
+    public void A_bad_swipe_script_is_one_error_line_and_exit_code_2_before_anything_runs(string text, string expected)
+    {
+        string script = _scratch.File("bad.txt", text);
+
+        var run = Play("save", "--swipes", script);
+
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Contains(expected, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_scratch.PathOf("save")), "a refused script leaves no save behind");
+    }
+
+    [Theory]
+    [InlineData("0", "a level id is a positive whole number")]
+    [InlineData("x1", "a level id is a positive whole number")]
+    [InlineData("999", "level 999 is not in the level table")]
+    public void A_level_that_is_no_level_is_one_error_line_and_exit_code_2(string level, string expected)
+    {
+        var run = Play("save", "--level", level);
+
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Contains(expected, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_level_not_won_within_its_frame_bound_stops_with_one_line()
+    {
+        var run = Play("save", "--level", "9", "--max-level-frames", "700");
+
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Contains("play: level 9: not won within 700 frames (--max-level-frames)", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Pictures_are_written_at_each_touch_and_goal_and_at_the_level_end_view()
+    {
+        string folder = _scratch.PathOf("pictures");
+
+        var run = Play("save", "--level", "12", "--pictures", folder);
+
+        Assert.True(run.Code == 0, run.ToString());
+        var trace = Trace(run, "12");
+        int touches = trace.Count(l => l.StartsWith("the in-match screen waits", StringComparison.Ordinal));
+        var names = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).ToArray();
+        foreach (var (what, count) in new[] { (@"-piece\d+-touch\d+", touches), ("-goal", 1), ("-level-end", 1) })
+            foreach (var kind in new[] { "", "-camera", "-screen" })
+                Assert.True(count == names.Count(n => Regex.IsMatch(n, $@"^frame-\d{{6}}{what}{kind}\.png$")), $"{what}{kind}: {string.Join(", ", names)}");
+        foreach (var file in Directory.GetFiles(folder))
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(file)[..4]);
+        Assert.Equal(names.Length, 3 * trace.Count(l => l.StartsWith("pictures ", StringComparison.Ordinal)));
+    }
+}
