@@ -80,6 +80,13 @@ public sealed class AutoPlayer : IDisposable
             _waitFrame = -1;
             _rewindFrame = -1;
             if (args.Length > 0 && args[0] is 0) _pieceZeroResets++;
+            // The game restarts a level by itself when nothing is there to rewind to (a loss at the first
+            // touch): a run that begins past the last allowed one is a give-up too.
+            if (_pieceZeroResets > MaxAttempts && !gaveUp)
+            {
+                gaveUp = true;
+                _say($"lost in run {MaxAttempts} of {MaxAttempts}: the player gives up");
+            }
             if (_points is not null) Release("the piece was reset during the stroke");
         });
         Listen(EMatchEvent.NeedRewind, _ => _rewindFrame = Time.frameCount);
@@ -255,7 +262,7 @@ public sealed class AutoPlayer : IDisposable
         return table.k[TouchBallHandler.GetClosestIndex(table.v, wanted)];
     }
 
-    // The rewind has no panel yet: a match left stopped after the offer is answered "no", which restarts it.
+    // The automatic player never takes a rewind: a match left stopped after the offer is answered "no", which restarts it.
     private void AnswerRewind()
     {
         if (_rewindFrame < 0 || Time.frameCount - _rewindFrame < RewindAnswerFrames) return;
@@ -268,7 +275,7 @@ public sealed class AutoPlayer : IDisposable
             _say($"lost in run {attempt} of {MaxAttempts}: the player gives up");
             return;
         }
-        _say($"the rewind offer has no panel in this build: the player declines it, and the level restarts (run {attempt + 1} of {MaxAttempts})");
+        _say($"the player declines the rewind offer, and the level restarts (run {attempt + 1} of {MaxAttempts})");
         handler.OnRewindCancle();
     }
 

@@ -47,14 +47,19 @@ public sealed class PlayTrace : IDisposable
         Listen(EMatchEvent.OnTouchBall, a =>
         {
             if (a[0] is MessageOnTouchBall { PlayerHandle: true } m)
-                Line(string.Create(CultureInfo.InvariantCulture, $"kick: player {m.PlayerStableId} {(m.TouchSubType == 1 ? "shoots" : "passes")}, power {m.Power:0.0}"));
+                Line(string.Create(CultureInfo.InvariantCulture, $"{Replaying}kick: player {m.PlayerStableId} {(m.TouchSubType == 1 ? "shoots" : "passes")}, power {m.Power:0.0}"));
         });
+        Listen(ELevelEvent.LevelReview, _ => Line("the goal replay starts"));
+        Listen(ReviewMatchHandler.Event.ClipAsked, a => Line($"replay clip {a[0]}"));
+        Listen(ReviewMatchHandler.Event.ClipEnded, a => Line(a.Length > 1 && a[1] is ReviewMatchHandler.ClipEnd end
+            ? $"replay clip {a[0]} ends at {(end == ReviewMatchHandler.ClipEnd.Goal ? "its goal" : end == ReviewMatchHandler.ClipEnd.TouchPoint ? "a touch" : "its count-down")}"
+            : $"replay clip {a[0]} ends"));
         Listen(EMatchEvent.PlayerTouchBall, a => Line($"player {a[0]} ({Side(a[0])}) touches the ball"));
         Listen(EMatchEvent.BallHitGoalPost, a => Line(a[0] is MessageBallHitGoalPost { CrossBar: true } ? "the ball hits the bar" : "the ball hits the post"));
         Listen(EMatchEvent.BallOut, _ => Line("the ball is out of play"));
         Listen(EMatchEvent.Scored, _ =>
         {
-            Line("GOAL");
+            Line(Replaying + "GOAL");
             Picture("goal");
         });
         Listen(EMatchEvent.AfterEndEngineLevel, a => Line($"piece {a[0]} won"));
@@ -85,6 +90,9 @@ public sealed class PlayTrace : IDisposable
 
     /// <summary>A picture could not be written; the run goes on without more pictures.</summary>
     public bool picturesFailed { get; private set; }
+
+    // The replay plays the kept clips again: their kicks and goals are told as the replay's, not the level's.
+    private static string Replaying => MatchManager.currentMatchHandler is ReviewMatchHandler ? "replay " : "";
 
     private void Listen(Enum e, Action<object?[]> handler, int priority = 0) => EventDispatcher.AddListener(e, handler, priority, false, _group);
 

@@ -31,7 +31,9 @@ public sealed class PlayAndSaveTests : IDisposable
         Assert.True(list.Code == 0, list.ToString());
         Assert.Contains($"save folder {folder}", list.Output, StringComparison.Ordinal);
         Assert.Contains("playerData", list.Output, StringComparison.Ordinal);
-        Assert.Contains("3 file(s), 3 readable record(s)", list.Output, StringComparison.Ordinal);
+        Assert.Contains("levelDatas", list.Output, StringComparison.Ordinal);
+        // Every file play wrote is a record that reads.
+        Assert.Matches(@"(\d+) file\(s\), \1 readable record\(s\)", list.Output);
 
         ProgramRun show = Host("save", "show", "recordVersion");
         Assert.True(show.Code == 0, show.ToString());

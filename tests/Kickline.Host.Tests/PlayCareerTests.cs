@@ -7,22 +7,20 @@ namespace Kickline.Host.Tests;
 /// </summary>
 public sealed class PlayCareerTests : IDisposable
 {
-    public enum Outcome { Won, Lost, NotPlayed }
+    public enum Outcome { Won, Lost }
 
     private readonly Scratch _scratch = new();
 
     public void Dispose() => _scratch.Dispose();
 
-    // Youth-training levels (match type 0) have no match sequence in this build. The lost ones end, every run,
-    // in a keeper's save of the automatic player's shot (level 14, 17, 20, 35, 38).
-    private static readonly HashSet<int> Youth = [1, 2, 3, 5, 8];
-    private static readonly HashSet<int> LostByTheAutomaticPlayer = [14, 17, 20, 35, 38];
+    // The lost ones end, every run, in a keeper's save of the automatic player's shot.
+    private static readonly HashSet<int> LostByTheAutomaticPlayer = [2, 5, 14, 17, 20, 35, 38];
 
     public static TheoryData<int, Outcome> Career()
     {
         var data = new TheoryData<int, Outcome>();
         for (int id = 1; id <= 40; id++)
-            data.Add(id, Youth.Contains(id) ? Outcome.NotPlayed : LostByTheAutomaticPlayer.Contains(id) ? Outcome.Lost : Outcome.Won);
+            data.Add(id, LostByTheAutomaticPlayer.Contains(id) ? Outcome.Lost : Outcome.Won);
         return data;
     }
 
@@ -36,7 +34,8 @@ public sealed class PlayCareerTests : IDisposable
 
         var lines = run.Output.Split('\n').Select(l => l.Contains(']') && l.StartsWith("[frame", StringComparison.Ordinal) ? l[(l.IndexOf(']') + 2)..] : l).ToList();
         int offers = lines.Count(l => l.StartsWith("piece ", StringComparison.Ordinal) && l.EndsWith("lost: the rewind is offered", StringComparison.Ordinal));
-        int restarts = lines.Count(l => l.StartsWith("the rewind offer has no panel", StringComparison.Ordinal));
+        // A loss at a later touch is declined by the player; one at the first touch restarts by itself.
+        int restarts = lines.Count(l => l.StartsWith("the player declines the rewind offer", StringComparison.Ordinal));
         switch (outcome)
         {
             case Outcome.Won:
@@ -45,19 +44,14 @@ public sealed class PlayCareerTests : IDisposable
                 Assert.Contains(lines, l => l.StartsWith($"stars saved: level {id} holds ", StringComparison.Ordinal));
                 // Won within three runs, each loss answered by a restart.
                 Assert.InRange(offers, 0, AutoPlayer.MaxAttempts - 1);
-                Assert.Equal(offers, restarts);
+                Assert.InRange(restarts, 0, offers);
                 break;
             case Outcome.Lost:
                 Assert.True(run.Code == 1, run.ToString());
                 Assert.Equal($"play: level {id}: lost {AutoPlayer.MaxAttempts} times", Assert.Single(run.ErrorLines));
                 Assert.Equal(AutoPlayer.MaxAttempts, offers);
-                Assert.Equal(AutoPlayer.MaxAttempts - 1, restarts);
+                Assert.InRange(restarts, 0, AutoPlayer.MaxAttempts - 1);
                 Assert.DoesNotContain(lines, l => l.StartsWith("LEVEL SUCCESS", StringComparison.Ordinal));
-                break;
-            default:
-                Assert.True(run.Code == 0, run.ToString());
-                Assert.Contains($"level {id}: not played (no piece kicked off)", run.Output, StringComparison.Ordinal);
-                Assert.Contains("YouthTrainingMatchHandler plays no match sequence in this build", run.Output, StringComparison.Ordinal);
                 break;
         }
     }

@@ -89,14 +89,14 @@ public sealed class PlayLevelTests : IDisposable
 
         var third = Play("save");
 
-        // Two levels passed: the newest is level 3, a youth-training level that this build has no sequence for.
+        // Two levels passed: the newest is level 3, a youth-training level, won by the automatic player.
         Assert.True(third.Code == 0, third.ToString());
-        Assert.Contains("level 3: not played (no piece kicked off)", third.Output, StringComparison.Ordinal);
-        Assert.Contains("no piece kicked off within", third.Output, StringComparison.Ordinal);
+        Assert.Contains("level 3: won in ", third.Output, StringComparison.Ordinal);
         var show = Programs.Host("save", "show", "levelDatas", "--dir", _scratch.PathOf("save/persistent"));
         Assert.Contains("\"12\"", show.Output, StringComparison.Ordinal);
         Assert.Contains("\"9\"", show.Output, StringComparison.Ordinal);
-        Assert.Contains("\"totalStarCount\": 6", show.Output, StringComparison.Ordinal);
+        Assert.Contains("\"3\"", show.Output, StringComparison.Ordinal);
+        Assert.Contains("\"totalStarCount\": 9", show.Output, StringComparison.Ordinal);
     }
 
     /// <remarks>
