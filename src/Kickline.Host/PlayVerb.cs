@@ -121,6 +121,22 @@ public static class PlayVerb
         return option;
     }
 
+    /// <summary>
+    /// In fixed steps, the frame waits for the engine thread just before the drain of the engine's messages:
+    /// a kick that the frame's input queued, and the steps its match queued, have then always run when the
+    /// drain looks, so the frame in which their messages arrive and play resumes does not depend on how quick
+    /// the engine thread was. Runs just before the engine thread's drain.
+    /// </summary>
+    [ExecutionOrder(99)]
+    internal sealed class FixedStepEngineLock : Behaviour
+    {
+        protected override void OnUpdate()
+        {
+            if (MatchEngineUpdateThread.HaveInstance && !MatchEngineUpdateThread.Instance.stopped)
+                MatchEngineUpdateThread.Instance.EnsureAllEngineThreadWorkDone();
+        }
+    }
+
     /// <summary>The phone's host activity: its asset manager is, here, the read-only data folder itself.</summary>
     internal sealed class HostActivity(string dataFolder) : IAndroidClass
     {
@@ -193,6 +209,12 @@ public static class PlayVerb
         // to it complete, so that the run goes on to the level instead of logging a missing scene.
         Scenes.Register(LevelManager.SelectInitRoleSceneName, () => _ = new SceneObject(LevelManager.SelectInitRoleSceneName));
 
+        if (options.Fixed)
+        {
+            var lockObject = new SceneObject(nameof(FixedStepEngineLock));
+            EngineObject.DontDestroyOnLoad(lockObject);
+            lockObject.AddComponent<FixedStepEngineLock>();
+        }
         var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
         try
         {

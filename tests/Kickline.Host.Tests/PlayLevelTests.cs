@@ -99,35 +99,29 @@ public sealed class PlayLevelTests : IDisposable
         Assert.Contains("\"totalStarCount\": 9", show.Output, StringComparison.Ordinal);
     }
 
-    /// <remarks>
-    /// Compared step by step rather than frame by frame: a kick released in a frame reaches the engine on its
-    /// thread while that frame runs, and whether the frame's drain already sees it decides whether play resumes
-    /// in that frame or the next. The engine's steps and what they write are the same either way; the frame
-    /// stamps of everything after such a kick may shift by one.
-    /// </remarks>
     [Fact]
-    public void The_same_level_and_strokes_played_twice_give_the_same_trace_and_the_same_render_buffers_step_by_step()
+    public void The_same_level_and_strokes_played_twice_give_the_same_trace_and_render_buffer_at_every_frame()
     {
         var first = Recorded("one");
         var second = Recorded("two");
 
         Assert.Equal(first.Trace, second.Trace);
         Assert.Equal(first.Buffers, second.Buffers);
-        // The buffer changed along the level: the comparison is of play, not of a still picture.
-        Assert.True(first.Buffers.Count > 400, $"{first.Buffers.Count} buffers");
+        // One digest a frame from the kick-off to the end, and the buffer changed along the level: the
+        // comparison is of play, not of a still picture.
+        Assert.True(first.Buffers.Count > 2000, $"{first.Buffers.Count} digests");
+        Assert.True(first.Buffers.Select(l => l[(l.IndexOf(']') + 1)..]).Distinct().Count() > 400);
     }
 
-    /// <summary>The trace without frame stamps, and the render buffer's digests with the frames that repeat the one before dropped.</summary>
+    /// <summary>The frame-stamped trace, and the render buffer's digest of every frame.</summary>
     private (List<string> Trace, List<string> Buffers) Recorded(string save)
     {
         var run = Play(save, "--level", "9", "--render-digests");
         Assert.True(run.Code == 0, run.ToString());
-        var lines = run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal) && !l.Contains(_scratch.Root, StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf(']') + 2)..]).ToList();
-        var buffers = new List<string>();
-        foreach (var l in lines.Where(l => l.StartsWith("render buffer ", StringComparison.Ordinal)))
-            if (buffers.Count == 0 || buffers[^1] != l) buffers.Add(l);
-        return (lines.Where(l => !l.StartsWith("render buffer ", StringComparison.Ordinal)).ToList(), buffers);
+        // The stamps stay on: the same lines must come in the same frames.
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal) && !l.Contains(_scratch.Root, StringComparison.Ordinal)).ToList();
+        return (lines.Where(l => !l.Contains("] render buffer ", StringComparison.Ordinal)).ToList(),
+            lines.Where(l => l.Contains("] render buffer ", StringComparison.Ordinal)).ToList());
     }
 
     [Fact]
