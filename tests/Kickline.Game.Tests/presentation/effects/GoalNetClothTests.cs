@@ -255,7 +255,8 @@ public sealed class GoalNetClothTests : NetFixture
     public void ANonFiniteStepIsLoggedOnceAndTheNetGoesBackToRestAndSleeps()
     {
         var net = MakeNet(new Vector3Int(3, 2, 2));
-        Frames(1);
+        // The first frame's step must be over before a node is spoiled, or the worker overwrites the spoilt velocity.
+        NetFrames(1, net);
         var free = net.netVertices.First(n => n.invMass > 0f);
         free.velocity = new Vector3(float.PositiveInfinity, 0f, 0f);
         NetFrames(3, net);
