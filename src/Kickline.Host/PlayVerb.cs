@@ -91,6 +91,7 @@ public static class PlayVerb
         {
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
             MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption,
+            SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
         };
         command.SetAction(Run);
         return command;
@@ -146,6 +147,11 @@ public static class PlayVerb
     private sealed record Options(bool Fixed, bool EchoLog, int MaxFrames, int IdleFrames, string? Level, SwipeScript? Swipes,
         string? Pictures, int MaxLevelFrames, bool RenderDigests);
 
+    private static SoundTrace.Volumes _volumes;
+
+    /// <summary>The seed of the game's shared dice in fixed-step runs.</summary>
+    public const int FixedSeed = 9;
+
     private static int Run(ParseResult parsed)
     {
         (_out, TextWriter error) = CliRunner.Writers(parsed);
@@ -171,6 +177,7 @@ public static class PlayVerb
             parsed.GetValue(MaxFramesOption), parsed.GetValue(IdleFramesOption), parsed.GetValue(LevelOption), swipes, pictures,
             parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption));
 
+        _volumes = SoundTrace.Volumes.Read(parsed);
         string content = AppFolders.FindContentRoot();
         if (!Directory.Exists(Path.Combine(content, "Resources")))
         {
@@ -191,6 +198,8 @@ public static class PlayVerb
         Engine.Initialize(options.Fixed ? new ManualClock(1.0 / 60.0) : new RealtimeClock());
         // Each run is an app's start, also when an earlier run in this process (a test's) already started one.
         GlobalInitialization.inited = false;
+        // Fixed steps also fix the game's dice (the music's playlist start, the words' picks), so two runs tell the same.
+        if (options.Fixed) SharedRandom.Seed(FixedSeed);
         var echo = _out;
         LogHandler onLog = (message, _, type) =>
         {
@@ -265,6 +274,7 @@ public static class PlayVerb
             return CliRunner.Failed;
         }
         _out.WriteLine($"[frame {Time.frameCount,3}] home scene loaded");
+        _volumes.Apply(_out);
         // The home scene's first frame.
         RunFrame(pacer, options);
         PrintLoading(home.entryChoice switch
@@ -304,6 +314,8 @@ public static class PlayVerb
             return CliRunner.UsageError;
         }
         using var trace = new PlayTrace(_out, options.Pictures);
+        using var sound = new SoundTrace(trace.Say);
+        var nets = options.Pictures is null ? null : new NetPictures(options.Pictures, trace.Say);
         using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes);
         bool started = home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId;
         bool success = false, quit = false, kickedOff = false, unplayable = false;
@@ -342,6 +354,7 @@ public static class PlayVerb
                 player.BeforeFrame();
                 RunFrame(pacer, options);
                 trace.AfterFrame();
+                nets?.AfterFrame();
                 if (options.RenderDigests && kickedOff) _out.WriteLine($"[frame {Time.frameCount,5}] render buffer {RenderDigest():x16}");
                 if (quit && !levels.isChangingScene)
                 {
@@ -375,7 +388,7 @@ public static class PlayVerb
         {
             _out.WriteLine($"level {id}: won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
                 + $"the save holds {levels.GetLevelStarCount(id)} star(s) for it");
-            return trace.picturesFailed ? CliRunner.Failed : CliRunner.Ok;
+            return trace.picturesFailed || nets is { failed: true } ? CliRunner.Failed : CliRunner.Ok;
         }
         string why = player.gaveUp ? $"lost {AutoPlayer.MaxAttempts} times"
             : player.scriptEnded ? "the swipe script ran out of strokes before the level was won"

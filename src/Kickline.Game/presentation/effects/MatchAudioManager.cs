@@ -283,6 +283,7 @@ public sealed partial class MatchAudioManager : SceneSingleton<MatchAudioManager
     /// <summary>Stops the music: every music source stops and every follower is back at its full fraction.</summary>
     public void StopBgMusic()
     {
+        bool wasPlaying = isPlayingBg;
         isPlayingBg = false;
         if (musicCoroutine is not null) StopRoutine(musicCoroutine);
         musicCoroutine = null;
@@ -290,6 +291,16 @@ public sealed partial class MatchAudioManager : SceneSingleton<MatchAudioManager
         for (int i = 0; i < musicAudioSouce.Length; i++) musicAudioSouce[i]?.Stop();
         for (int i = 0; i < musicAudioSouceCtr.Length; i++)
             if (musicAudioSouceCtr[i] is { } ctr) ctr.musicVolumnFactory = 1f;
+        if (wasPlaying) RaiseMusicStopped();
+    }
+
+    /// <summary>Raised on the main thread when playing music is stopped (a source's start has its own notice). Handlers must not throw.</summary>
+    public static event Action? musicStopped;
+
+    private static void RaiseMusicStopped()
+    {
+        try { musicStopped?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex); }
     }
 
     // ---- what a listener hears ----

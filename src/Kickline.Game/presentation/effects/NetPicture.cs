@@ -26,18 +26,25 @@ public static class NetPicture
     /// <summary>The picture of the cloth net as its mesh is now (the ball read from its source).</summary>
     public static byte[] Render(GoalNetUpdaterV3 net, string caption, Action<SKCanvas, string, SKPoint>? drawCaption = null)
     {
-        var rest = new Vector3[net.meshVertices.Length];
+        var rest = RestShape(net);
         var now = net.mesh?.vertices ?? net.meshVertices;
+        Vector3? ball = Vector3.Transform(net.ballSource(), net.InverseTransformMatrix);
+        return Render(rest, now, net.meshTriangles.ToArray(), ball, caption, drawCaption);
+    }
+
+    /// <summary>The cloth net's mesh vertices at rest, in the mesh's order (side by side, each side's grid row by row).</summary>
+    public static Vector3[] RestShape(GoalNetUpdaterV3 net)
+    {
+        var rest = new Vector3[net.meshVertices.Length];
         int offset = 0;
         foreach (var side in new[] { net.left, net.right, net.top, net.back })
         {
             if (side is null) continue;
             for (int a = 0; a <= side.U; a++)
                 for (int b = 0; b <= side.V; b++)
-                    rest[offset++] = net.netVertices[side.Index(a, b)].original;
+                    if (offset < rest.Length) rest[offset++] = net.netVertices[side.Index(a, b)].original;
         }
-        Vector3? ball = Vector3.Transform(net.ballSource(), net.InverseTransformMatrix);
-        return Render(rest, now, net.meshTriangles.ToArray(), ball, caption, drawCaption);
+        return rest;
     }
 
     /// <summary>

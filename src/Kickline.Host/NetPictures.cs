@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Numerics;
+using Kickline.Game;
+using Kickline.Platform;
+using SkiaSharp;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// With a pictures folder, "play" pictures the right goal's net when the ball hits it and 5, 15 and 60 frames
+/// later (<c>net-FRAME.png</c>: back and side views over the faint rest shape), for the cloth net and for the
+/// older deformer alike. A hit is the first frame in which some vertex moves by more than <see cref="Move"/>
+/// after the net has stood still for <see cref="StillFrames"/> frames (the ball touching it, or leaving it when
+/// a piece is reset); it reads the nets and changes nothing.
+/// </summary>
+public sealed class NetPictures
+{
+    /// <summary>Frames after a hit that are pictured, the hit's own first.</summary>
+    public static readonly int[] After = { 0, 5, 15, 60 };
+
+    /// <summary>How far some vertex must move within one frame for the net to count as moving, in the net's own units.</summary>
+    public const float Move = 0.01f;
+
+    /// <summary>How many frames the net must have stood still before a movement counts as a new hit.</summary>
+    public const int StillFrames = 30;
+
+    private readonly string _folder;
+    private readonly Action<string> _line;
+    private Vector3[] _last = Array.Empty<Vector3>();
+    private int _stillFor = StillFrames;
+    private int _hitFrame = -1;
+    private int _next;
+
+    public NetPictures(string folder, Action<string> line)
+    {
+        _folder = folder;
+        _line = line;
+    }
+
+    /// <summary>A picture could not be written; no more are taken.</summary>
+    public bool failed { get; private set; }
+
+    /// <summary>After each frame: looks at the net, and pictures it at a hit and the frames after it.</summary>
+    public void AfterFrame()
+    {
+        if (failed || Current() is not { } net)
+        {
+            _last = Array.Empty<Vector3>();
+            return;
+        }
+        float moved = MaxMove(_last, net.Now);
+        bool first = _last.Length != net.Now.Length;
+        if (_last.Length != net.Now.Length) _last = new Vector3[net.Now.Length];
+        Array.Copy(net.Now, _last, net.Now.Length);
+        if (first) return;
+
+        if (_hitFrame < 0 && _stillFor >= StillFrames && moved > Move)
+        {
+            _hitFrame = Time.frameCount;
+            _next = 0;
+        }
+        _stillFor = moved <= Move ? _stillFor + 1 : 0;
+        if (_hitFrame < 0 || Time.frameCount - _hitFrame != After[_next]) return;
+
+        int after = After[_next];
+        string file = Path.Combine(_folder, string.Create(CultureInfo.InvariantCulture, $"net-{Time.frameCount:D6}.png"));
+        string caption = string.Create(CultureInfo.InvariantCulture, $"{net.Kind} frame {Time.frameCount}, {after} after the hit");
+        try
+        {
+            NetPicture.Write(file, NetPicture.Render(net.Rest, net.Now, net.Triangles, net.Ball, caption,
+                static (g, text, at) => PitchPicture.Digits.Draw(g, text, at, 14f, SKColors.White, centred: false)));
+            _line(string.Create(CultureInfo.InvariantCulture, $"net picture {file} ({net.Kind}, {after} frame(s) after the hit, the most a vertex moved since the frame before {moved:0.000})"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            failed = true;
+            _line($"the net picture {file} cannot be written ({ex.Message}); no more net pictures are taken");
+        }
+        if (++_next == After.Length) _hitFrame = -1;
+    }
+
+    private static float MaxMove(Vector3[] before, Vector3[] now)
+    {
+        if (before.Length != now.Length) return 0f;
+        float max = 0f;
+        for (int i = 0; i < now.Length; i++) max = MathF.Max(max, Vector3.Distance(before[i], now[i]));
+        return max;
+    }
+
+    private readonly record struct Net(string Kind, Vector3[] Rest, Vector3[] Now, int[] Triangles, Vector3? Ball);
+
+    // The right goal's net of the pitch now loaded: the cloth the handler keeps awake, else the older deformer.
+    private static Net? Current()
+    {
+        if (BallTouchNetHandler.HaveInstance && BallTouchNetHandler.Instance.rightNet is { } cloth && EngineObject.IsAlive(cloth)
+            && cloth.mesh is { } mesh && cloth.meshVertices.Length > 0)
+        {
+            var rest = NetPicture.RestShape(cloth);
+            var now = mesh.vertices;
+            if (now.Length != rest.Length) return null;
+            return new Net("cloth net", rest, now, cloth.meshTriangles.ToArray(), Vector3.Transform(cloth.ballSource(), cloth.InverseTransformMatrix));
+        }
+        if (GoalNetUpdater.HaveInstance && GoalNetUpdater.Instance is { rightNet: { } filter } old && EngineObject.IsAlive(filter)
+            && filter.sharedMesh is { } oldMesh)
+        {
+            if (!old.isInitedNet) return null;
+            var now = (Vector3[])old.nettingMeshes.Clone();
+            if (now.Length != old.nettingMeshesSrc.Length || now.Length == 0) return null;
+            return new Net("older net", old.nettingMeshesSrc, now, oldMesh.triangles, filter.transform.InverseTransformPoint(old.ballSource()));
+        }
+        return null;
+    }
+}
