@@ -69,7 +69,7 @@ public sealed class NetPictures
         {
             NetPicture.Write(file, NetPicture.Render(net.Rest, net.Now, net.Triangles, net.Ball, caption,
                 static (g, text, at) => PitchPicture.Digits.Draw(g, text, at, 14f, SKColors.White, centred: false)));
-            _line(string.Create(CultureInfo.InvariantCulture, $"net picture {file} ({net.Kind}, {after} frame(s) after the hit, the most a vertex moved since the frame before {moved:0.000})"));
+            _line(string.Create(CultureInfo.InvariantCulture, $"net picture {file} ({net.Kind}, {after} frame(s) after the hit: out of its rest shape by {MaxMove(net.Rest, net.Now):0.000}, moved {moved:0.000} since the frame before)"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
