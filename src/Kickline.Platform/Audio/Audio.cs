@@ -56,6 +56,10 @@ public sealed class AudioSource : Behaviour
     public bool mute;
     public bool playOnAwake;
 
+    /// <summary>How many of a source's latest plays <see cref="played"/> keeps: a long session must not grow it.</summary>
+    public const int PlayedKept = 64;
+
+    /// <summary>The source's latest plays, oldest first, at most <see cref="PlayedKept"/>.</summary>
     public IReadOnlyList<AudioPlayRecord> played => _played;
 
     /// <summary>
@@ -89,6 +93,7 @@ public sealed class AudioSource : Behaviour
 
     private void Record(AudioPlayRecord record)
     {
+        if (_played.Count == PlayedKept) _played.RemoveAt(0);
         _played.Add(record);
         var handler = started;
         if (handler is null) return;
