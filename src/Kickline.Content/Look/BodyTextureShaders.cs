@@ -59,7 +59,14 @@ public static class BodyTextureShaders
         return (Math.Clamp(from, 0, n), Math.Clamp(to, 0, n));
     }
 
-    /// <summary>Lays the source rectangle of a texture over the target rectangle of the destination, tinted.</summary>
+    /// <summary>Columns an <see cref="Over"/> prepares on the stack; wider targets take the sampler per pixel.</summary>
+    private const int StackColumns = 2048;
+
+    /// <summary>
+    /// Lays the source rectangle of a texture over the target rectangle of the destination, tinted. The bilinear
+    /// sample is the texture's own (<see cref="Texture.SamplePremultiplied"/>), taken apart: the columns' texel
+    /// pairs and weights are the same on every row and are worked out once, the row's once per row.
+    /// </summary>
     public static void Over(RenderTexture destination, Texture texture, Vector4 from, Vector4 to, Color tint)
     {
         int w = destination.width, h = destination.height;
@@ -69,31 +76,94 @@ public static class BodyTextureShaders
         float ta = Math.Clamp(tint.a, 0f, 1f);
         float tr = Math.Clamp(tint.r, 0f, 1f) * ta, tg = Math.Clamp(tint.g, 0f, 1f) * ta, tb = Math.Clamp(tint.b, 0f, 1f) * ta;
         float du = from.Z / (to.Z * w);
+        float u0 = from.X + ((x0 + 0.5f) / w - to.X) / to.Z * from.Z;
+        int n = x1 - x0;
+        if (n > StackColumns)
+        {
+            OverPerPixel(destination, texture, from, to, x0, x1, y0, y1, u0, du, tr, tg, tb, ta);
+            return;
+        }
+        int tw = texture.width, th = texture.height;
+        Span<int> left = stackalloc int[n];
+        Span<int> right = stackalloc int[n];
+        Span<float> across = stackalloc float[n];
+        float u = u0;
+        for (int k = 0; k < n; k++, u += du)
+        {
+            float fx = u * tw - 0.5f;
+            int c = (int)MathF.Floor(fx);
+            across[k] = fx - c;
+            left[k] = 4 * Clamp(c, tw);
+            right[k] = 4 * Clamp(c + 1, tw);
+        }
         var p = destination.pixels;
+        var t = texture.pixels;
+        const float Inv = 1f / (255f * 255f);
         for (int y = y0; y < y1; y++)
         {
             // Rows count from the bottom here and from the top in the pixel bytes.
             float v = from.Y + ((y + 0.5f) / h - to.Y) / to.W * from.W;
+            float fy = (1f - v) * th - 0.5f;
+            int r0 = (int)MathF.Floor(fy);
+            float ty = fy - r0;
+            int top = 4 * tw * Clamp(r0, th), bottom = 4 * tw * Clamp(r0 + 1, th);
+            int row = 4 * (h - 1 - y) * w + 4 * x0;
+            for (int k = 0; k < n; k++)
+            {
+                float tx = across[k];
+                int i00 = top + left[k], i10 = top + right[k], i01 = bottom + left[k], i11 = bottom + right[k];
+                float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
+                float a00 = t[i00 + 3] * w00, a10 = t[i10 + 3] * w10, a01 = t[i01 + 3] * w01, a11 = t[i11 + 3] * w11;
+                float sa = (a00 + a10 + a01 + a11) * (1f / 255f) * ta;
+                if (sa <= 0f) continue;
+                float sr = (t[i00] * a00 + t[i10] * a10 + t[i01] * a01 + t[i11] * a11) * Inv * tr;
+                float sg = (t[i00 + 1] * a00 + t[i10 + 1] * a10 + t[i01 + 1] * a01 + t[i11 + 1] * a11) * Inv * tg;
+                float sb = (t[i00 + 2] * a00 + t[i10 + 2] * a10 + t[i01 + 2] * a01 + t[i11 + 2] * a11) * Inv * tb;
+                Blend(p, row + 4 * k, sr, sg, sb, sa);
+            }
+        }
+    }
+
+    private static int Clamp(int i, int n) => i < 0 ? 0 : i >= n ? n - 1 : i;
+
+    private static void OverPerPixel(RenderTexture destination, Texture texture, Vector4 from, Vector4 to, int x0, int x1, int y0, int y1,
+        float u0, float du, float tr, float tg, float tb, float ta)
+    {
+        int w = destination.width, h = destination.height;
+        var p = destination.pixels;
+        for (int y = y0; y < y1; y++)
+        {
+            float v = from.Y + ((y + 0.5f) / h - to.Y) / to.W * from.W;
             int row = 4 * (h - 1 - y) * w;
-            float u = from.X + ((x0 + 0.5f) / w - to.X) / to.Z * from.Z;
+            float u = u0;
             for (int x = x0; x < x1; x++, u += du)
             {
                 texture.SamplePremultiplied(u, v, out float sr, out float sg, out float sb, out float sa);
-                sr *= tr;
-                sg *= tg;
-                sb *= tb;
                 sa *= ta;
                 if (sa <= 0f) continue;
-                int i = row + 4 * x;
-                float da = p[i + 3] * (1f / 255f);
-                float keep = da * (1f - sa) * (1f / 255f);
-                float oa = sa + da * (1f - sa);
-                float inv = 1f / oa;
-                p[i] = Texture.ToByte((sr + p[i] * keep) * inv);
-                p[i + 1] = Texture.ToByte((sg + p[i + 1] * keep) * inv);
-                p[i + 2] = Texture.ToByte((sb + p[i + 2] * keep) * inv);
-                p[i + 3] = Texture.ToByte(oa);
+                Blend(p, row + 4 * x, sr * tr, sg * tg, sb * tb, sa);
             }
         }
+    }
+
+    // Premultiplied source over the straight destination pixel at i.
+    private static void Blend(byte[] p, int i, float sr, float sg, float sb, float sa)
+    {
+        if (sa >= 1f)
+        {
+            p[i] = Texture.ToByte(sr);
+            p[i + 1] = Texture.ToByte(sg);
+            p[i + 2] = Texture.ToByte(sb);
+            p[i + 3] = 255;
+            return;
+        }
+        float da = p[i + 3] * (1f / 255f);
+        float keep = da * (1f - sa) * (1f / 255f);
+        float oa = sa + da * (1f - sa);
+        float inv = 1f / oa;
+        p[i] = Texture.ToByte((sr + p[i] * keep) * inv);
+        p[i + 1] = Texture.ToByte((sg + p[i + 1] * keep) * inv);
+        p[i + 2] = Texture.ToByte((sb + p[i + 2] * keep) * inv);
+        p[i + 3] = Texture.ToByte(oa);
     }
 }
