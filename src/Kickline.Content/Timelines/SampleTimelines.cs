@@ -87,9 +87,17 @@ public static class SampleTimelines
         return asset;
     }
 
+    /// <summary>When the scorer stops running and starts celebrating in the goal show, seconds.</summary>
+    public const double CelebrationStart = 2.0;
+
+    /// <summary>How long the scorer's run and celebration overlap, blending one into the other, seconds.</summary>
+    public const double CelebrationBlend = 0.25;
+
     /// <summary>
-    /// The goal show: the scorer (the shooter's part, slot 9 in the timeline) runs to the corner flag with a
-    /// team-mate (slot 10) behind him, the camera turning after them and the ball at rest in the net.
+    /// The goal show: the scorer (the shooter's part, slot 9 in the timeline) runs to the corner flag and breaks
+    /// into his celebration there, a team-mate (slot 10) running behind him, the camera turning after them and
+    /// the ball at rest in the net. The holders carry the players across the pitch; the engine clips pose them
+    /// in place (no root motion of their own).
     /// </summary>
     public static TimelineAsset BuildCongratulation(string name)
     {
@@ -98,6 +106,14 @@ public static class SampleTimelines
         asset.Add(new TransformTrack("left_root_9_shoot").Key(0, new Vector3(44, 0, -4), FaceRight).Key(3, new Vector3(53, 0, -33), FaceCamera));
         asset.Add(new TransformTrack("left_root_10").Key(0, new Vector3(38, 0, 2), FaceRight).Key(3, new Vector3(50, 0, -30), FaceCamera));
         asset.Add(new TransformTrack(CutSceneBindings.BallTrack).Key(0, new Vector3(56, 0.11f, 0)));
+
+        var scorer = new NativeAnimationTrack("left_ani_9_shoot");
+        scorer.AddClip(new NativeAnimationPlayableAsset { clipName = "run" }, 0, CelebrationStart + CelebrationBlend);
+        scorer.AddClip(new NativeAnimationPlayableAsset { clipName = "celebration" }, CelebrationStart, 3 - CelebrationStart);
+        scorer.clips[0].easeOutDuration = CelebrationBlend;
+        scorer.clips[1].easeInDuration = CelebrationBlend;
+        asset.Add(scorer);
+        asset.Add(new NativeAnimationTrack("left_ani_10").AddClip(new NativeAnimationPlayableAsset { clipName = "run" }, 0, 3));
         return asset;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Content;
+using Kickline.Content.Timelines;
 using Kickline.Platform;
 using Kickline.Tests;
 
@@ -217,6 +218,52 @@ public sealed class NativeAnimationClipTests : WorldFixture
             Near(NativeAnimationClip.HandleRotation((int)bone, NativeAnimationClip.SampleRotAt(keys[NativeAnimationClip.BoneNames[(int)bone]], t % run.m_clip.duration)),
                 player.GetBodyPart(bone)!.localRotation);
         Assert.NotEqual(Vector3.Zero, player.transform.localPosition); // root motion carried it
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_sample_goal_show_runs_the_scorer_then_blends_him_into_his_celebration_and_runs_his_team_mate()
+    {
+        var show = SampleTimelines.BuildCongratulation("goal show");
+        var players = new Dictionary<int, Player>();
+        for (int n = 0; n < MatchRender.teamSize; n++)
+        {
+            var holder = new SceneObject("holder " + n).transform;
+            var p = NewPlayer();
+            p.transform.SetParent(holder, false);
+            players[n] = p;
+        }
+        // Bound as the match binds a cut scene: the scorer (here the timeline's own shooter, slot 9) and slot 10.
+        var map = CutSceneBindings.Build(show, 9, null, null, (left, n) => left ? players[n].transform : null);
+        var director = new SceneObject("director").AddComponent<TimelineDirector>();
+        director.playableAsset = show;
+        foreach (var (stream, bound) in map) director.SetGenericBinding(stream, bound);
+        director.Play();
+
+        var run = new NativeAnimationPlayableAsset { clipName = "run" }.m_clip!;
+        var celebration = new NativeAnimationPlayableAsset { clipName = "celebration" }.m_clip!;
+        Quaternion Pose(NativeAnimationClip clip, BodyPart bone, double t) =>
+            NativeAnimationClip.HandleRotation((int)bone, NativeAnimationClip.SampleRotAt(clip.animationInfo.rots[NativeAnimationClip.BoneNames[(int)bone]], (float)t % clip.duration));
+        var bones = new[] { BodyPart.left_thigh, BodyPart.right_knee, BodyPart.left_shoulder, BodyPart.neck };
+
+        Frames(60);
+        double t = director.time;
+        Assert.InRange(t, 0.5, SampleTimelines.CelebrationStart);
+        foreach (var bone in bones)
+        {
+            Near(Pose(run, bone, t), players[9].GetBodyPart(bone)!.localRotation);
+            Near(Pose(run, bone, t), players[10].GetBodyPart(bone)!.localRotation);
+        }
+        var before = players[9].GetBodyPart(BodyPart.left_shoulder)!.localRotation;
+
+        Frames(95);
+        t = director.time;
+        Assert.InRange(t, SampleTimelines.CelebrationStart + SampleTimelines.CelebrationBlend, 3.0);
+        foreach (var bone in bones) Near(Pose(celebration, bone, t - SampleTimelines.CelebrationStart), players[9].GetBodyPart(bone)!.localRotation);
+        foreach (var bone in bones) Near(Pose(run, bone, t), players[10].GetBodyPart(bone)!.localRotation);
+        Assert.NotEqual(before, players[9].GetBodyPart(BodyPart.left_shoulder)!.localRotation);
+        // The holders carry the players; the clips leave them standing where their holder puts them.
+        Assert.Equal(Vector3.Zero, players[9].transform.localPosition);
         Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
     }
 }
