@@ -230,6 +230,7 @@ public static class LookVerb
             string label = string.Create(CultureInfo.InvariantCulture, $"{(side == "left" ? "L" : "R")}{slot} {(d is null || d.numberText.Length == 0 ? "-" : d.numberText)}");
             PitchPicture.Digits.Draw(g, label, new SKPoint(x + 6, y + LabelHeight / 2f), 10f, SKColors.White, centred: false);
             DrawIcon(g, i < icons.Count ? icons[i] : null, x + (CellWidth - IconSize) / 2f, cell.Bottom + 4, checker, sampling);
+            DrawWorn(g, player.GetComponent<PlayerRenderer>(), x + (CellWidth + IconSize) / 2f + 10, cell.Bottom + 4);
         }
         float extrasTop = rows * RowHeight;
         for (int i = 0; i < extras.Count; i++)
@@ -240,6 +241,37 @@ public static class LookVerb
         }
         using var data = sheet.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    // What the model wears outside its body texture, each as a swatch of its own material's colour: "C" the
+    // captain's armband (a model under the armband node), "V" the youth vest, "G" the goalkeeper's gloves.
+    private static void DrawWorn(SKCanvas g, PlayerRenderer? look, float x, float y)
+    {
+        if (look is null) return;
+        const float Size = 18f, Gap = 4f;
+        void Swatch(string letter, Color? colour)
+        {
+            if (colour is not { } c) return;
+            using var fill = new SKPaint { Color = new SKColor(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b)) };
+            using var edge = new SKPaint { Color = SKColors.White, IsStroke = true, StrokeWidth = 1 };
+            var box = new SKRect(x, y, x + Size, y + Size);
+            g.DrawRect(box, fill);
+            g.DrawRect(box, edge);
+            bool light = 0.3f * c.r + 0.59f * c.g + 0.11f * c.b > 0.55f;
+            PitchPicture.Digits.Draw(g, letter, new SKPoint(box.MidX, box.MidY), 11f, light ? SKColors.Black : SKColors.White);
+            y += Size + Gap;
+        }
+        Swatch("C", FirstColour(look.nodeArmband));
+        Swatch("V", look.youthVest.Find(static r => r.enabled)?.sharedMaterial?.color);
+        Swatch("G", look.gloveRender.Exists(static r => r.enabled) ? Color.white : null);
+    }
+
+    private static Color? FirstColour(Transform? node)
+    {
+        if (node is null) return null;
+        foreach (var renderer in node.sceneObject.GetComponentsInChildren<Renderer>())
+            if (renderer.sharedMaterial is { } material) return material.color;
+        return null;
     }
 
     private static void DrawIcon(SKCanvas g, Texture? texture, float x, float y, SKPaint checker, SKSamplingOptions sampling)

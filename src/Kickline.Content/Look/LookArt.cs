@@ -58,7 +58,7 @@ public static class LookArt
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var suit in suits)
             if (LookChecks.PlainId(suit.uniformTexId).Length > 0 && seen.Add(suit.uniformTexId))
-                all.Add((PlayerRenderer.UniformTexturePath + suit.uniformTexId, Uniform(suit.SuitHueColorA, suit.SuitHueColorB)));
+                all.Add((PlayerRenderer.UniformTexturePath + suit.uniformTexId, Uniform(suit.SuitHueColorA, suit.SuitHueColorB, suit.textNumberShortsColor)));
         foreach (var (id, main, trim) in Shoes) all.Add((PlayerRenderer.ShoePath + id, Shoe(main, trim)));
         foreach (var (id, main, trim) in Gloves) all.Add((PlayerRenderer.GlovePath + id, Glove(main, trim)));
         all.Add((TransparentGlovePath, new Texture2D(8, 8)));
@@ -130,9 +130,14 @@ public static class LookArt
         return t;
     }
 
-    /// <summary>Shirt over the top half (a V at the neck shows skin), shorts and socks below, bare knees between.</summary>
-    private static Texture2D Uniform(Color main, Color trim)
+    /// <summary>
+    /// Shirt over the top half (a V at the neck shows skin), shorts and socks below, bare knees between. The
+    /// shorts take the trim colour, or the main one where the trim is the colour their number is printed in,
+    /// so that the number always stands out.
+    /// </summary>
+    private static Texture2D Uniform(Color main, Color trim, Color shortsNumber)
     {
+        var (shorts, band) = Near(trim, shortsNumber) ? (main, trim) : (trim, main);
         var t = new Texture2D(256, 256);
         main.a = trim.a = 1f;
         Rect(t, 0, 0, 256, 128, main);
@@ -140,12 +145,15 @@ public static class LookArt
         Rect(t, 0, 0, 16, 128, trim); // side seams
         Rect(t, 240, 0, 16, 128, trim);
         for (int y = 0; y < 24; y++) Rect(t, 128 - (24 - y), y, 2 * (24 - y), 1, Color.clear);
-        Rect(t, 0, 128, 256, 64, trim); // shorts
-        Rect(t, 0, 128, 256, 6, main);
+        Rect(t, 0, 128, 256, 64, shorts);
+        Rect(t, 0, 128, 256, 6, band);
         Rect(t, 0, 204, 256, 52, main); // socks
         Rect(t, 0, 204, 256, 6, trim);
         return t;
     }
+
+    private static bool Near(Color a, Color b) =>
+        MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.3f;
 
     private static Texture2D Shoe(Color main, Color trim)
     {

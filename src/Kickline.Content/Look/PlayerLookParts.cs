@@ -26,6 +26,9 @@ public static class PlayerLookParts
 
     public static readonly string[] Armbands = { "armband_1" };
 
+    /// <summary>The models' wink: a shut-and-open of this many seconds after a pause drawn between the two bounds.</summary>
+    public const float WinkSeconds = 0.2f, WinkPauseMin = 2.5f, WinkPauseMax = 6f;
+
     private static Mesh? _headMesh;
     private static readonly Dictionary<string, Mesh> HairMeshes = new(StringComparer.Ordinal);
 
@@ -87,6 +90,13 @@ public static class PlayerLookParts
             r.sharedMesh = HeadMesh();
             r.sharedMaterial = bodyMaterial;
             r.rootBone = head;
+        });
+        // A quick wink of one eye every few seconds, so that a face standing still still looks alive.
+        headMesh.sceneObject.AddComponent<PlayerWink>(w =>
+        {
+            w.tweenDuration = WinkSeconds;
+            w.tweenStrength = 1f;
+            w.tweenInterval = new RangeFloat(WinkPauseMin, WinkPauseMax);
         });
         var gloves = new List<Renderer>
         {

@@ -160,11 +160,14 @@ public sealed class NativeAnimationMixerPlayable
 
     public void ProcessFrame(object? binding, ReadOnlySpan<MixerInput> inputs)
     {
+        // A track left unbound (a scene without its players) plays nothing, as an unbound output does; a track
+        // bound to something that carries no Player is a data fault, told once per play.
+        if (binding is null) return;
         if (!EngineObject.IsAlive(m_Player)) m_Player = NativeAnimationTrack.PlayerOf(binding);
         var player = m_Player;
         if (player is null)
         {
-            if (!_unboundLogged) Log.Error("NativeAnimationTrack: the track is bound to no Player; nothing is posed");
+            if (!_unboundLogged) Log.Error("NativeAnimationTrack: the object the track is bound to carries no Player; nothing is posed");
             _unboundLogged = true;
             return;
         }

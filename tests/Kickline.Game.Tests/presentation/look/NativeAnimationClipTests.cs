@@ -169,12 +169,16 @@ public sealed class NativeAnimationClipTests : WorldFixture
         new NativeAnimationMixerPlayable().ProcessFrame(alone, new[] { new MixerInput { weight = 1, time = 0.3, previousTime = 0.2, clip = track.clips[0], playable = new NativeAnimationPlayable { clip = run.m_clip } } });
         for (int k = 0; k < 12; k++) Near(alone.GetBodyPart((BodyPart)k)!.localRotation, player.GetBodyPart((BodyPart)k)!.localRotation);
 
-        // Unbound: one error for the run, however many frames.
+        // Unbound (no players in the scene): nothing, silently. Bound to an object without a Player: one error
+        // for the run, however many frames.
         var unbound = new NativeAnimationTrack("Nobody");
         unbound.AddClip(run, 0);
         unbound.Evaluate(null, 0.1);
-        unbound.Evaluate(null, 0.2);
-        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("bound to no Player", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+        var noPlayer = new SceneObject("not a player");
+        unbound.Evaluate(noPlayer, 0.1);
+        unbound.Evaluate(noPlayer, 0.2);
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("carries no Player", StringComparison.Ordinal));
 
         var driver = new Collector();
         track.GatherProperties(player.sceneObject, driver);

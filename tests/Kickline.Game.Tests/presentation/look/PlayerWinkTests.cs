@@ -89,4 +89,29 @@ public sealed class PlayerWinkTests : WorldFixture
         Assert.Equal(40f, _head.GetBlendShapeWeight(Wink));
         Assert.Equal(2, Logged.Count(l => l.Type == LogType.Warning && l.Message.StartsWith("PlayerWink", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void The_match_players_head_winks_within_the_models_pause_and_opens_again()
+    {
+        MatchRenderRig.Register();
+        var player = EngineObject.Instantiate(Resources.Load<Prefab>(MatchRender.DefaultPosePath)!).GetComponent<Player>()!;
+        var head = player.GetComponent<PlayerRenderer>()!.shapedHeadRenderer[0]!;
+        Assert.NotNull(head.GetComponent<PlayerWink>());
+        float start = head.GetBlendShapeWeight(Wink), highest = start;
+        int frames = (int)((PlayerLookParts.WinkPauseMax + PlayerLookParts.WinkSeconds) / Step) + 2;
+        for (int f = 0; f < frames; f++)
+        {
+            Frames(1);
+            highest = MathF.Max(highest, head.GetBlendShapeWeight(Wink));
+        }
+        Assert.True(highest > start + 50f, $"the eye never shut: {start} to at most {highest}");
+        // Back open once the wink is over: within one more wink, the weight is at its start again.
+        bool reopened = false;
+        for (int f = 0; f < (int)(PlayerLookParts.WinkSeconds / Step) + 2 && !reopened; f++)
+        {
+            Frames(1);
+            reopened = head.GetBlendShapeWeight(Wink) == start;
+        }
+        Assert.True(reopened);
+    }
 }
