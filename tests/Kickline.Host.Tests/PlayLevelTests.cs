@@ -214,6 +214,8 @@ public sealed class PlayLevelTests : IDisposable
                 Assert.True(count == names.Count(n => Regex.IsMatch(n, $@"^frame-\d{{6}}{what}{kind}\.png$")), $"{what}{kind}: {string.Join(", ", names)}");
         foreach (var file in Directory.GetFiles(folder))
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(file)[..4]);
-        Assert.Equal(names.Length, 3 * trace.Count(l => l.StartsWith("pictures ", StringComparison.Ordinal)));
+        // The net's own pictures (net-FRAME.png) have lines of their own.
+        Assert.Equal(names.Count(n => n.StartsWith("frame-", StringComparison.Ordinal)), 3 * trace.Count(l => l.StartsWith("pictures ", StringComparison.Ordinal)));
+        Assert.Equal(names.Count(n => n.StartsWith("net-", StringComparison.Ordinal)), trace.Count(l => l.StartsWith("net picture ", StringComparison.Ordinal)));
     }
 }
