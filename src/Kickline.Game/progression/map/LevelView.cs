@@ -50,6 +50,9 @@ public sealed class LevelView : UIPanel
     private bool _locateDue;
     private bool _gliding;
 
+    /// <summary>The glide onto a newly reached piece is moving the map.</summary>
+    public bool isGliding => _gliding;
+
     /// <summary>The boot type the map was opened with: a boxed boot type or int from -1 to 3, else -1.</summary>
     public HomeScene.BootType openBootType
     {
