@@ -211,7 +211,7 @@ internal sealed class MapPlay
         Say(string.Create(CultureInfo.InvariantCulture,
             $"map: opened (boot type {view.openBootType}), newest level {newest + 1} on piece {piece + 1}, content {view.mapRoot?.sizeDelta.Y ?? 0:0} high"));
         bool glideDue = levels.showedMapIndex < piece, gliding = false, effect = false;
-        if (glideDue) Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide onto piece {piece + 1} begins on level {piece * view.mapLevelCount} at offset {view.scrollOffset:0}"));
+        if (glideDue) Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide onto piece {piece + 1} begins on level {piece * view.mapLevelCount} at offset {Px(view.scrollOffset)}"));
         Type? current = null;
         int openedAt = 0, triedAt = -RetryFrames, quiet = 0;
         bool rewardSaid = false;
@@ -238,7 +238,7 @@ internal sealed class MapPlay
                     if (gliding && !view.isGliding)
                     {
                         gliding = false;
-                        Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide ends on level {newest + 1} at offset {view.scrollOffset:0}"));
+                        Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide ends on level {newest + 1} at offset {Px(view.scrollOffset)}"));
                     }
                     if (levels.showedMapIndex >= piece)
                     {
@@ -416,7 +416,7 @@ internal sealed class MapPlay
         float height = view.mapRoot?.sizeDelta.Y ?? 0f;
         bool locate = view.quickLocateObject?.activeSelf == true;
         Say(string.Create(CultureInfo.InvariantCulture,
-            $"map ({moment}): offset {view.scrollOffset:0} of 0 to {Math.Max(0f, height - Screen.height):0}, locate button {(locate ? "shown" : "hidden")}"));
+            $"map ({moment}): offset {Px(view.scrollOffset)} of 0 to {Math.Max(0f, height - Screen.height):0}, locate button {(locate ? "shown" : "hidden")}"));
         var rows = new List<(float Y, string Line)>();
         foreach (var piece in view.mapRef)
         {
@@ -465,6 +465,9 @@ internal sealed class MapPlay
         if (revealed) _uniformRevealed.Add(index);
         return string.Create(CultureInfo.InvariantCulture, $"uniform {index,-3} #{number} {(revealed ? "revealed" : "set")}");
     }
+
+    // Whole pixels, never "-0".
+    private static string Px(float v) => (MathF.Round(v) + 0f).ToString("0", CultureInfo.InvariantCulture);
 
     private static string Describe(UIPanel panel) => panel switch
     {
