@@ -75,10 +75,12 @@ internal sealed class MapPlay
     }
 
     /// <summary>The map run the switches ask for; none without --map.</summary>
-    public static MapPlay? From(ParseResult parsed, TextWriter output, string? pictures, Action frame) =>
-        parsed.GetValue(MapOption)
-            ? new MapPlay(output, pictures, frame, parsed.GetValue(NameOption), parsed.GetValue(DragOption) ?? [], parsed.GetValue(TapOption) ?? [])
-            : null;
+    public static MapPlay? From(ParseResult parsed, string? pictures, Action frame)
+    {
+        if (!parsed.GetValue(MapOption)) return null;
+        var (output, error) = CliRunner.Writers(parsed);
+        return new MapPlay(output, error, pictures, frame, parsed.GetValue(NameOption), parsed.GetValue(DragOption) ?? [], parsed.GetValue(TapOption) ?? []);
+    }
 
     /// <summary>How the map's opening ended.</summary>
     public enum Outcome
@@ -94,6 +96,7 @@ internal sealed class MapPlay
     }
 
     private readonly TextWriter _out;
+    private readonly TextWriter _error;
     private readonly string? _pictures;
     private readonly Action _frame;
     private readonly string? _name;
@@ -102,9 +105,10 @@ internal sealed class MapPlay
     private int _pictureCount;
     private readonly HashSet<int> _uniformRevealed = new();
 
-    public MapPlay(TextWriter output, string? pictures, Action frame, string? name, float[] drags, int[] taps)
+    public MapPlay(TextWriter output, TextWriter error, string? pictures, Action frame, string? name, float[] drags, int[] taps)
     {
         _out = output;
+        _error = error;
         _pictures = pictures;
         _frame = frame;
         _name = name;
@@ -114,6 +118,13 @@ internal sealed class MapPlay
 
     /// <summary>A picture could not be written; the run goes on without more.</summary>
     public bool picturesFailed { get; private set; }
+
+    // A map run that cannot go on: said in the trace and as the run's error line.
+    private void Fail(string line)
+    {
+        Say(line);
+        _error.WriteLine("play: " + line);
+    }
 
     private void Say(string line) => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[frame {Time.frameCount,5}] {line}"));
 
@@ -139,7 +150,13 @@ internal sealed class MapPlay
             return AfterLevel();
         }
         view = Reach(home);
-        if (view is null) return CliRunner.Ok;
+        if (view is null)
+        {
+            if (id is null) return CliRunner.Ok;
+            // No map to start it from: the level starts as it does without --map.
+            Say($"map: level {id} is started without the map");
+            return playLevel(false);
+        }
         var outcome = Follow(view, id);
         if (outcome != Outcome.Ready) return outcome == Outcome.NameDue ? CliRunner.Ok : CliRunner.Failed;
         if (id is null)
@@ -185,7 +202,7 @@ internal sealed class MapPlay
             var button = Ui?.GetPanel<StartView>()?.GetComponentInChildren<StartStartButton>();
             if (button is null)
             {
-                Say("map: the start view has no start button");
+                Fail("map: the start view has no start button");
                 return null;
             }
             Tap(button.sceneObject, "the start view's start button");
@@ -226,7 +243,11 @@ internal sealed class MapPlay
             for (int f = 0; f < MaxFollowFrames; f++)
             {
                 _frame();
-                if (!EngineObject.IsAlive(view)) return Outcome.NoMap;
+                if (!EngineObject.IsAlive(view))
+                {
+                    Fail("map: the level map closed while its opening was followed");
+                    return Outcome.NoMap;
+                }
                 if (glideDue)
                 {
                     if (!gliding && view.isGliding) gliding = true;
@@ -312,7 +333,7 @@ internal sealed class MapPlay
         {
             EventDispatcher.RemoveGroup(this);
         }
-        Say($"map: did not settle within {MaxFollowFrames} frames (a dialog that does not close?)");
+        Fail($"map: did not settle within {MaxFollowFrames} frames (a dialog that does not close?)");
         return Outcome.NoMap;
     }
 
@@ -336,26 +357,28 @@ internal sealed class MapPlay
             }
             if (node is null || !node.unlocked)
             {
-                Say($"map: level {id} has no unlocked node to tap");
+                Fail($"map: level {id} has no unlocked node to tap");
                 return false;
             }
             Tap(node.sceneObject, $"the node of level {id}");
             for (int i = 0; i < 30 && (detail = Ui?.GetPanel<LevelDetailView>()) is null; i++) _frame();
             if (detail is null)
             {
-                Say($"map: the tap on level {id} opened {(TopDialog() is { } other ? other.GetType().Name : "nothing")}, not its detail dialog");
+                Fail($"map: the tap on level {id} opened {(TopDialog() is { } other ? other.GetType().Name : "nothing")}, not its detail dialog");
                 return false;
             }
             for (int i = 0; i < 20; i++) _frame();
         }
         if (Find(detail, "StartButton") is not { } startButton)
         {
-            Say("map: the detail dialog has no start button");
+            Fail("map: the detail dialog has no start button");
             return false;
         }
         Tap(startButton, $"the detail dialog's start button (level {id})");
         for (int i = 0; i < 10 && !LevelManager.Instance.isChangingScene; i++) _frame();
-        return LevelManager.Instance.isChangingScene;
+        if (LevelManager.Instance.isChangingScene) return true;
+        Fail($"map: the start button did not start level {id} (see the errors above)");
+        return false;
     }
 
     /// <summary>After the map's opening: each --drag, then each --tap, the map printed after each.</summary>

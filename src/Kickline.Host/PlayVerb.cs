@@ -218,7 +218,7 @@ public static class PlayVerb
             lockObject.AddComponent<FixedStepEngineLock>();
         }
         var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
-        _map = MapPlay.From(parsed, _out, pictures, () => RunFrame(pacer, options));
+        _map = MapPlay.From(parsed, pictures, () => RunFrame(pacer, options));
         try
         {
             return Boot(options, pacer, error);

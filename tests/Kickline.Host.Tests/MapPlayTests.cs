@@ -230,6 +230,15 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.InRange(back, 0f, 1119f);
     }
 
+    [Fact]
+    public void A_level_whose_node_is_locked_is_not_started_and_the_run_says_so()
+    {
+        var run = Play(Career(passed: 4, showedMap: 0), "--level", "15");
+        Assert.Equal(1, run.Code);
+        Assert.Equal("play: map: level 15 has no unlocked node to tap", Assert.Single(run.ErrorLines));
+        Assert.DoesNotContain(Lines(run), l => l.StartsWith("level 15: started", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(new[] { "--drag", "100" }, "--drag acts on the map: it needs --map")]
     [InlineData(new[] { "--tap", "3" }, "--tap acts on the map: it needs --map")]
