@@ -113,7 +113,7 @@ public sealed class LevelNodeLine : Behaviour
     {
         var curve = new SplineCurve(SplineMode.Catmull_Rom);
         if (nodes is null) return curve;
-        float half = UIUtil.CavansSize.X / 2f;
+        float half = CanvasWidth() / 2f;
         for (int i = 0; i < nodes.childCount; i++)
         {
             var p = nodes.GetChild(i).sceneObject.Rect().anchoredPosition;
@@ -121,6 +121,14 @@ public sealed class LevelNodeLine : Behaviour
         }
         curve.AddCatmull_RomControl();
         return curve;
+    }
+
+    // The root canvas's width in its units: the screen's width at the canvas's fixed height.
+    public static float CanvasWidth()
+    {
+        var canvas = UIManager.Instance.canvas;
+        var rect = canvas is null ? null : canvas.sceneObject.GetComponent<RectTransform>();
+        return rect is null ? 720f : rect.rect.width;
     }
 
     public void Draw2DLine(List<Vector2>? data, Draw2DUILineType type, bool isNeedBaseLine)

@@ -186,12 +186,14 @@ public sealed class OlderMapLineTests : MapFixture
         Save(5);
         OpenMap();
         var root = UIBuild.Root("TestPieceV1");
-        float half = UIUtil.CavansSize.X / 2;
+        float half = LevelNodeLine.CanvasWidth() / 2;
+        // The anchors' x counts from the canvas's middle, the texture's from its left edge.
+        Assert.Equal(Screen.width * 1280f / Screen.height / 2, half, 1);
         var nodes = Anchors(root, 3, i => new Vector2(0, 400 - 150 * i));
         var line = root.AddComponent<LevelNodeLine>();
         line.nodes = nodes.transform;
         line.MainLineTexture = Stripes(10);
-        line.widthPixels = (int)UIUtil.CavansSize.X;
+        line.widthPixels = (int)LevelNodeLine.CanvasWidth();
         line.heightPixels = 500;
         line.DrawLineType = Draw2DUILineType.Immediate;
         root.SetActive(true);
