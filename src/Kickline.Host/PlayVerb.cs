@@ -25,6 +25,7 @@ public static class PlayVerb
     // Error lines logged during the run, from any thread.
     private static int _errors;
     private static TextWriter _out = TextWriter.Null;
+    private static MapPlay? _map;
 
     private static readonly Option<string> SaveOption = new Option<string>("--save")
     {
@@ -93,6 +94,7 @@ public static class PlayVerb
             MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption,
             SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
         };
+        MapPlay.AddTo(command);
         command.SetAction(Run);
         return command;
     }
@@ -225,6 +227,7 @@ public static class PlayVerb
             lockObject.AddComponent<FixedStepEngineLock>();
         }
         var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
+        _map = MapPlay.From(parsed, pictures, () => RunFrame(pacer, options));
         try
         {
             return Boot(options, pacer, error);
@@ -284,7 +287,9 @@ public static class PlayVerb
             _ => null,
         });
         _out.WriteLine($"home scene: {Explain(home)}");
-        int code = PlayLevel(home, options, pacer, error);
+        int code = _map is not null
+            ? _map.Run(home, options.Level, byMap => PlayLevel(home, options, pacer, error, byMap))
+            : PlayLevel(home, options, pacer, error);
         if (code != CliRunner.Ok) return code;
         if (options.IdleFrames > 0)
         {
@@ -303,7 +308,7 @@ public static class PlayVerb
     /// button starts it (unless the home scene has started it already), answered by the automatic player or
     /// the script, won, and left through the level-end view's continue button. Bounded in frames.
     /// </summary>
-    private static int PlayLevel(HomeScene home, Options options, FramePacer? pacer, TextWriter error)
+    private static int PlayLevel(HomeScene home, Options options, FramePacer? pacer, TextWriter error, bool startedByMap = false)
     {
         var levels = LevelManager.Instance;
         string id = options.Level ?? (levels.GetLatestedLevelIndex() + 1).ToString(CultureInfo.InvariantCulture);
@@ -317,7 +322,7 @@ public static class PlayVerb
         using var sound = new SoundTrace(trace.Say);
         var nets = options.Pictures is null ? null : new NetPictures(options.Pictures, trace.Say);
         using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes);
-        bool started = home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId;
+        bool started = startedByMap || (home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId);
         bool success = false, quit = false, kickedOff = false, unplayable = false;
         int initFrame = -1;
         EventDispatcher.AddListener(ELevelEvent.LevelSuccess, (Action<object?[]>)(_ => success = true), 0, false, trace);
@@ -335,7 +340,7 @@ public static class PlayVerb
         }), 0, false, trace);
         EventDispatcher.AddListener(EMatchEvent.AfterResetEngineLevel, (Action<object?[]>)(_ => kickedOff = true), 0, false, trace);
         _out.WriteLine(started
-            ? $"[frame {Time.frameCount,5}] level {id}: started by the home scene; played by {(options.Swipes is null ? "the automatic player" : $"the swipe script ({options.Swipes.Strokes.Count} stroke(s))")}"
+            ? $"[frame {Time.frameCount,5}] level {id}: started by the {(startedByMap ? "map" : "home scene")}; played by {(options.Swipes is null ? "the automatic player" : $"the swipe script ({options.Swipes.Strokes.Count} stroke(s))")}"
             : $"[frame {Time.frameCount,5}] level {id}: to be started once the home scene's own move is over; played by {(options.Swipes is null ? "the automatic player" : $"the swipe script ({options.Swipes.Strokes.Count} stroke(s))")}");
 
         int frames = 0;

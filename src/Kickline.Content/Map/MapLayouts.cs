@@ -59,6 +59,9 @@ public static class MapLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<SelectNumberView>(), () => BuildTitledDialog<SelectNumberView>("SelectNumberView", "ui_select_number"));
         Resources.RegisterPrefab(UILayouts.PathOf<SetPlayerNameView>(), () => BuildTitledDialog<SetPlayerNameView>("SetPlayerNameView", "ui_enter_name"));
         Resources.RegisterPrefab(UILayouts.PathOf<PlayerInfoView>(), () => BuildTitledDialog<PlayerInfoView>("PlayerInfoView", "ui_profile"));
+        Resources.RegisterPrefab(UILayouts.PathOf<SelectRoleRenderView>(), () => BuildClosableDialog<SelectRoleRenderView>("SelectRoleRenderView", "ui_dress_up", nameof(UIPanel.OnButtonBackClicked)).Root);
+        Resources.RegisterPrefab(UILayouts.PathOf<TrophyActivityPanel>(), () => BuildClosableDialog<TrophyActivityPanel>("TrophyActivityView", "ui_trophy_ranking", nameof(UIPanel.OnButtonBackClicked)).Root);
+        Resources.RegisterPrefab(UILayouts.PathOf<TrophyPrepareView>(), () => BuildClosableDialog<TrophyPrepareView>("TrophyPrepareView", "ui_trophy_reward", nameof(UIPanel.OnButtonBackClicked)).Root);
     }
 
     /// <summary>The local position of anchor k of a piece (k = 0 its first level, at the bottom): a path that swings left and right as it climbs.</summary>
@@ -137,11 +140,39 @@ public static class MapLayouts
         locate.SetActive(false);
         view.quickLocateObject = locate;
 
+        BuildTopBar(root);
+
         var templates = UIBuild.Node("Templates", root, UIBuild.Center, UIBuild.Center, Vector2.Zero, Vector2.Zero);
         view.levelNodePrefab = BuildLevelNode(templates);
         view.suitNodePrefab = BuildUniformNode(templates);
         view.prefabUnlockShow = BuildUnlockShow(templates, view);
         return root;
+    }
+
+    public const float TopBarHeight = 120f;
+    public static readonly Color TopBarColor = new(0.05f, 0.2f, 0.1f, 0.85f);
+    public static readonly Color ProfileColor = new(0.3f, 0.6f, 0.95f);
+    public static readonly Color DressUpColor = new(0.9f, 0.4f, 0.7f);
+    public static readonly Color SettingsColor = new(0.6f, 0.6f, 0.65f);
+
+    // Over the map's top edge: the profile with the star count, the dress-up and the settings buttons.
+    private static void BuildTopBar(SceneObject root)
+    {
+        var bar = UIBuild.Node("TopBar", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -TopBarHeight / 2), new Vector2(0, TopBarHeight));
+        bar.AddImage(TopBarColor, raycastTarget: false);
+        var profile = UIBuild.Node("PlayerInfoButton", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 90));
+        profile.AddImage(ProfileColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        UIBuild.Box("Star", profile, new Vector2(-50, 0), new Vector2(40, 40)).AddImage(StarColor, raycastTarget: false);
+        profile.AddComponent<PlayerInfoButton>().starTxt =
+            UIBuild.Box("StarCount", profile, new Vector2(25, 0), new Vector2(100, 60)).AddText("0", 34, TextAnchor.MiddleCenter, Color.white);
+        var dress = UIBuild.Node("ChangeRoleSuitButton", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(90, 90));
+        dress.AddImage(DressUpColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        dress.AddComponent<ChangeRoleSuitButton>();
+        var settings = UIBuild.Node("PlayerSettingButton", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(90, 90));
+        settings.AddImage(SettingsColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        var menu = settings.AddComponent<Animator>();
+        menu.AddState(new AnimatorState("SettingsIdle", 1f));
+        settings.AddComponent<PlayerSettingButton>().ani = menu;
     }
 
     // One level on the map: the disc of its state in the middle, its number under it, the stars over it,
@@ -421,12 +452,20 @@ public static class MapLayouts
     /// <summary>A titled dialog with its close button, for the screens whose contents are still to come.</summary>
     public static SceneObject BuildTitledDialog<T>(string name, string titleKey) where T : TitledDialog, new()
     {
+        var (root, title, view) = BuildClosableDialog<T>(name, titleKey, nameof(TitledDialog.OnCloseClick));
+        view.titleTxt = title;
+        return root;
+    }
+
+    /// <summary>A dialog with a localised title and a close button calling <paramref name="closeMethod"/>.</summary>
+    public static (SceneObject Root, Text Title, T Panel) BuildClosableDialog<T>(string name, string titleKey, string closeMethod) where T : UIPanel, new()
+    {
         var (root, window, view) = Dialog<T>(name, new Vector2(600, 500));
         var title = UIBuild.Box("Title", window, new Vector2(0, 190), new Vector2(540, 70));
-        view.titleTxt = title.AddText(string.Empty, 40, TextAnchor.MiddleCenter, UILayouts.TitleColor);
+        var text = title.AddText(string.Empty, 40, TextAnchor.MiddleCenter, UILayouts.TitleColor);
         var key = title.AddComponent<TextMultipleLanguagesLegacy>();
         key.key = titleKey;
-        TextButton(window, "CloseButton", new Vector2(0, -170), new Vector2(240, 88), UILayouts.CancelColor, "ui_close", view, nameof(TitledDialog.OnCloseClick));
-        return root;
+        TextButton(window, "CloseButton", new Vector2(0, -170), new Vector2(240, 88), UILayouts.CancelColor, "ui_close", view, closeMethod);
+        return (root, text, view);
     }
 }

@@ -28,11 +28,15 @@ public static class HomeViewLayouts
         return root;
     }
 
-    /// <summary>The title screen: a full-screen pitch-green background with the game's name.</summary>
+    /// <summary>The title screen: a full-screen pitch-green background with the game's name and the start button into the map.</summary>
     public static SceneObject BuildStartView()
     {
         var root = SceneScreen<StartView>("StartView", TitleBackground);
         UIBuild.Box("Title", root, new Vector2(0, 300), new Vector2(640, 160)).AddRichText("Kickline", 96, TextAnchor.MiddleCenter, Color.white);
+        var start = UIBuild.Box("StartButton", root, new Vector2(0, -300), new Vector2(360, 120));
+        start.AddImage(UI.UILayouts.ConfirmColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        start.AddComponent<StartStartButton>();
+        UI.UILayouts.LocalText(start, "Label", Vector2.Zero, new Vector2(320, 90), "ui_play", 48, Color.white);
         return root;
     }
 }

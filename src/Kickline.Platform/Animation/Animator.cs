@@ -38,6 +38,13 @@ public sealed class Animator : Behaviour
 
     public float speed = 1f;
 
+    private readonly Dictionary<int, bool> _bools = new();
+
+    /// <summary>Sets a bool parameter of the controller; one never set reads false.</summary>
+    public void SetBool(string name, bool value) => _bools[StringToHash(name)] = value;
+
+    public bool GetBool(string name) => _bools.TryGetValue(StringToHash(name), out bool value) && value;
+
     /// <summary>The hash that names a state, as the controller's tools compute it (stable across runs).</summary>
     public static int StringToHash(string name)
     {

@@ -70,6 +70,7 @@ public sealed class LevelNodeItem : EventListenerBehaviour, IPointerClickHandler
         ClickTrasureTip?.SetActive(false);
     }
 
-    // A node of a piece that was hidden missed the box's event; it looks again when the piece comes back.
-    protected override void OnEnable() => TreasureOpen();
+    // Heard for the node's whole life, also while its piece is out of view: hiding and showing a piece as the
+    // map scrolls then leaves the dispatcher's lists alone, and a node comes back with its box as it is.
+    public override bool ListenOnlyActive => false;
 }

@@ -44,18 +44,14 @@ public sealed class LevelView : UIPanel
     /// <summary>The level index to centre on at the next opening; -1 means the newest level.</summary>
     public static int lastSelectedLevelIndex = -1;
 
-    /// <summary>
-    /// The trophy event's panel and prepare dialog, queued by the last step of the dialog sequence; set by the
-    /// trophy screens, none until they are there (the step then queues nothing).
-    /// </summary>
-    public static Type? trophyActivityPanelType;
-    public static Type? trophyPrepareViewType;
-
     /// <summary>The unlock effect placed on the border of the newly reached piece, once the glide began.</summary>
     public SceneObject? unlockShow;
 
     private bool _locateDue;
     private bool _gliding;
+
+    /// <summary>The glide onto a newly reached piece is moving the map.</summary>
+    public bool isGliding => _gliding;
 
     /// <summary>The boot type the map was opened with: a boxed boot type or int from -1 to 3, else -1.</summary>
     public HomeScene.BootType openBootType
@@ -371,26 +367,16 @@ public sealed class LevelView : UIPanel
         switch (openBootType)
         {
             case HomeScene.BootType.TrophyActivityReturn:
-                QueueTrophy(trophyActivityPanelType);
+                ui.OpenQueued<TrophyActivityPanel>();
                 break;
             case HomeScene.BootType.LastestLevelReturn:
-                if (latestedLevelIndex == trophy.UnlockLevel && trophy.CheckPopPrepareDialog(n)) QueueTrophy(trophyPrepareViewType);
+                if (latestedLevelIndex == trophy.UnlockLevel && trophy.CheckPopPrepareDialog(n)) ui.OpenQueued<TrophyPrepareView>();
                 else if (table?.GetById(n) is { } row) ui.OpenQueued<LevelDetailView>(row);
                 break;
             case HomeScene.BootType.HomeBoot:
-                if (trophy.CheckPopPrepareDialog(n)) QueueTrophy(trophyPrepareViewType);
+                if (trophy.CheckPopPrepareDialog(n)) ui.OpenQueued<TrophyPrepareView>();
                 break;
         }
-    }
-
-    private static void QueueTrophy(Type? panel)
-    {
-        if (panel is null)
-        {
-            Log.Warning("LevelView: the trophy event's screens are not there; no trophy dialog is queued");
-            return;
-        }
-        UIManager.Instance.OpenQueued(panel);
     }
 
     /// <summary>Test hook: the glide onto piece 2.</summary>

@@ -86,6 +86,16 @@ public sealed class LevelMapTests : MapFixture
         Assert.False(three.TrasureBox!.activeSelf);
         Assert.False(three.ClickTrasureTip!.activeSelf);
         Assert.True(Node(view, 8)!.TrasureBox!.activeSelf);
+
+        // A box opened while its node's piece is out of view: the node comes back without its chest.
+        var eight = Node(view, 8)!;
+        var piece = view.mapRef[0]!.sceneObject;
+        piece.SetActive(false);
+        Levels.SetGetTreasure(8);
+        EventDispatcher.Dispatch(ItemEvent.TreasureOpen);
+        piece.SetActive(true);
+        Assert.False(eight.TrasureBox!.activeSelf);
+        Assert.False(eight.ClickTrasureTip!.activeSelf);
     }
 
     [Theory]

@@ -185,7 +185,8 @@ public sealed class LevelViewTests : MapFixture
             Frames(1);
             UIPanel? open = null;
             foreach (var t in new[] { typeof(LevelTreasureBoxView), typeof(CountryTeamUniformView), typeof(SelectClubView), typeof(SelectNumberView),
-                                      typeof(DisplayPlayerNumberView), typeof(RateUsPanel), typeof(SetPlayerNameView), typeof(LevelDetailView) })
+                                      typeof(DisplayPlayerNumberView), typeof(RateUsPanel), typeof(SetPlayerNameView), typeof(LevelDetailView),
+                                      typeof(TrophyActivityPanel), typeof(TrophyPrepareView) })
                 open ??= Manager.GetPanel(t);
             if (open is null) { if (!Manager.AnyDialogQueued() && !Manager.AnyDialogOpened()) break; continue; }
             seen.Add(open.GetType().Name);
@@ -251,5 +252,49 @@ public sealed class LevelViewTests : MapFixture
         var again = OpenMap(BootType.PreviousLevelReturn);
         Assert.Equal(Centred(24), again.scrollOffset, 2);
         Assert.Equal(Centred(29), again.originMoveDistance, 2);
+    }
+
+    [Theory]
+    // boot, newest index, the trophy event's unlock level (-1: no event), dialogs
+    [InlineData(BootType.TrophyActivityReturn, 10, -1, "TrophyActivityPanel")]
+    [InlineData(BootType.LastestLevelReturn, 10, 10, "TrophyPrepareView")]
+    [InlineData(BootType.LastestLevelReturn, 11, 10, "LevelDetailView")]   // unlocked before: the next level as usual
+    [InlineData(BootType.LastestLevelReturn, 10, -1, "LevelDetailView")]
+    [InlineData(BootType.HomeBoot, 11, 10, "TrophyPrepareView")]
+    [InlineData(BootType.HomeBoot, 11, 12, "")]                            // the event opens past level 13 only
+    public void The_last_step_opens_the_trophy_event_s_screens_by_boot_type(BootType boot, int newestIndex, int unlockLevel, string expected)
+    {
+        Save(newestIndex + 1);
+        RateUsManager.Instance.record.rate5 = true;
+        var now = TrophyActivityManager.LocalNow;
+        try
+        {
+            TrophyActivityManager.LocalNow = () => new DateTime(2026, 5, 10, 12, 0, 0);
+            TrophyActivityManager.Instance.Init();
+            if (unlockLevel >= 0)
+            {
+                KelvoraSDK.Instance.remoteConfig = System.Text.Json.Nodes.JsonNode.Parse(
+                    "{\"trophyActivity\":{\"unlockLevel\":" + unlockLevel + ",\"popPrepareDialog\":true}}")!.AsObject();
+                ActivityRankManager.Instance.activityConfigData = new ActivityConfigArray
+                {
+                    status = 1,
+                    data = new[]
+                    {
+                        new ActivityConfig
+                        {
+                            id = 7, fromDate = "2026-5-9", toDate = "2026-5-16", type = "trophy",
+                            args = new[] { new ActivityVersion { version = "1", args = "trophy_group_1|item_ball_trophy|A" } },
+                        },
+                    },
+                };
+                Assert.NotNull(TrophyActivityManager.Instance.currentActiveTrophyActivity);
+            }
+            Manager.Open<LevelView>(boot);
+            Assert.Equal(expected, string.Join(" ", DialogsInOrder()));
+        }
+        finally
+        {
+            TrophyActivityManager.LocalNow = now;
+        }
     }
 }

@@ -25,8 +25,8 @@ public sealed class MapPictureTests : MapFixture
             var node = Node(view, id);
             if (node is null || !node.sceneObject.activeInHierarchy) continue;
             var centre = CentreOf(node.sceneObject);
-            // Under the locate button the map is covered.
-            if (centre.Y < 40 || centre.Y > bmp.Height - 40 || (centre.X > bmp.Width - 170 && centre.Y < 220)) continue;
+            // Under the top bar and the locate button the map is covered.
+            if (centre.Y < 40 || centre.Y > bmp.Height - MapLayouts.TopBarHeight - 40 || (centre.X > bmp.Width - 170 && centre.Y < 220)) continue;
             onScreen++;
             var want = id < newestId ? MapLayouts.PassedColor : id == newestId ? MapLayouts.NewestColor : MapLayouts.LockedColor;
             var got = At(bmp, centre);
@@ -54,7 +54,7 @@ public sealed class MapPictureTests : MapFixture
                 var o = line.transform.GetChild(i).sceneObject;
                 if (!o.activeSelf) continue;
                 var at = CentreOf(o);
-                if (at.Y < 10 || at.Y > bmp.Height - 10 || Covered(view, at)) continue;
+                if (at.Y < 10 || at.Y > bmp.Height - MapLayouts.TopBarHeight - 10 || Covered(view, at)) continue;
                 var got = At(bmp, at);
                 bool isReached = Near(got, MapLayouts.PathReachedColor);
                 Assert.True(isReached || Near(got, MapLayouts.PathLockedColor), $"path at {at}: {got}");

@@ -1,0 +1,581 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Numerics;
+using Kickline.Cli;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// "play --map": the career through the level map, all by injected taps and drags as a user's finger would
+/// give them. The map is reached through the start view's button when the app starts there; its glide onto a
+/// new piece, the dialogs in the order they come, the scroll offset, the locate button and the nodes on
+/// screen are printed, frame-stamped. Dialogs are answered as a user would: a treasure box tapped open and
+/// its reward printed, the name entered from --name (without it the run stops at "name due"), choices
+/// closed unanswered, the rest closed by their button. With --level N the level starts from its node and the
+/// detail dialog's start button, and the map is followed again once the level is over; without it the run
+/// stops at the map, the next level unstarted. --drag and --tap act on the map at the end.
+/// </summary>
+internal sealed class MapPlay
+{
+    // Frames the map's opening may take: a glide (3 s and its effect) and every dialog with its clips.
+    private const int MaxFollowFrames = 3600;
+
+    // Frames a dialog may stay open before its button is tried again (some come in with a clip, some wait for one).
+    private const int RetryFrames = 20;
+
+    // Frames of a drag gesture, and the bound on the coast after it.
+    private const int DragFrames = 10;
+    private const int MaxCoastFrames = 600;
+
+    public static readonly Option<bool> MapOption = new("--map")
+    {
+        Description = "go through the level map: print its glide, its dialogs and the nodes on screen; "
+                      + "with --level N start that level from its node, else stop at the map, the next level unstarted",
+    };
+
+    public static readonly Option<float[]> DragOption = new("--drag")
+    {
+        Description = "with --map, at the end: drag the map by DY screen pixels (positive: the finger moves up), let it coast, print it again (repeatable)",
+        HelpName = "DY",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    public static readonly Option<int[]> TapOption = new("--tap")
+    {
+        Description = "with --map, at the end: tap the node of this level id and name the dialog that opens, then close it (repeatable)",
+        HelpName = "LEVEL",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    public static readonly Option<string> NameOption = new("--name")
+    {
+        Description = "the player's name, entered when the map's name dialog asks for it (without it the run stops there: \"name due\")",
+        HelpName = "TEXT",
+    };
+
+    public static void AddTo(Command command)
+    {
+        command.Options.Add(MapOption);
+        command.Options.Add(DragOption);
+        command.Options.Add(TapOption);
+        command.Options.Add(NameOption);
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(MapOption)) return;
+            if (result.GetValue(DragOption) is { Length: > 0 }) result.AddError("--drag acts on the map: it needs --map");
+            if (result.GetValue(TapOption) is { Length: > 0 }) result.AddError("--tap acts on the map: it needs --map");
+        });
+        NameOption.Validators.Add(result =>
+        {
+            string? name = result.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(name)) result.AddError("--name needs a name that is not empty");
+        });
+    }
+
+    /// <summary>The map run the switches ask for; none without --map.</summary>
+    public static MapPlay? From(ParseResult parsed, string? pictures, Action frame)
+    {
+        if (!parsed.GetValue(MapOption)) return null;
+        var (output, error) = CliRunner.Writers(parsed);
+        return new MapPlay(output, error, pictures, frame, parsed.GetValue(NameOption), parsed.GetValue(DragOption) ?? [], parsed.GetValue(TapOption) ?? []);
+    }
+
+    /// <summary>How the map's opening ended.</summary>
+    public enum Outcome
+    {
+        /// <summary>Every dialog answered; the map waits.</summary>
+        Ready,
+
+        /// <summary>The name dialog asks for a name that no --name gave.</summary>
+        NameDue,
+
+        /// <summary>No map was reached (or it did not settle): the reason is printed.</summary>
+        NoMap,
+    }
+
+    private readonly TextWriter _out;
+    private readonly TextWriter _error;
+    private readonly string? _pictures;
+    private readonly Action _frame;
+    private readonly string? _name;
+    private readonly float[] _drags;
+    private readonly int[] _taps;
+    private int _pictureCount;
+    private readonly HashSet<int> _uniformRevealed = new();
+
+    public MapPlay(TextWriter output, TextWriter error, string? pictures, Action frame, string? name, float[] drags, int[] taps)
+    {
+        _out = output;
+        _error = error;
+        _pictures = pictures;
+        _frame = frame;
+        _name = name;
+        _drags = drags;
+        _taps = taps;
+    }
+
+    /// <summary>A picture could not be written; the run goes on without more.</summary>
+    public bool picturesFailed { get; private set; }
+
+    // A map run that cannot go on: said in the trace and as the run's error line.
+    private void Fail(string line)
+    {
+        Say(line);
+        _error.WriteLine("play: " + line);
+    }
+
+    private void Say(string line) => _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[frame {Time.frameCount,5}] {line}"));
+
+    private static UIManager? Ui => UIManager.HaveInstance ? UIManager.Instance : null;
+
+    private static LevelView? View => Ui?.GetPanel<LevelView>();
+
+    /// <summary>
+    /// The whole map run from the home scene's first frame: the map reached and followed; with a level to play,
+    /// that level started from the map, played by <paramref name="playLevel"/> (told whether the map started
+    /// it) and the map followed again after it; then the drags and taps. The exit code.
+    /// </summary>
+    public int Run(HomeScene home, string? level, Func<bool, int> playLevel)
+    {
+        int? id = level is null ? null : int.Parse(level, NumberStyles.None, CultureInfo.InvariantCulture);
+        LevelView? view;
+        if (home.entryChoice == HomeScene.EntryChoice.FirstLevel)
+        {
+            // A fresh save: the home scene has started the first level itself; the map comes after it.
+            Say("map: the home scene started the first level itself; the map follows once it is over");
+            int first = playLevel(false);
+            if (first != CliRunner.Ok) return first;
+            return AfterLevel();
+        }
+        view = Reach(home);
+        if (view is null)
+        {
+            if (id is null) return CliRunner.Ok;
+            // No map to start it from: the level starts as it does without --map.
+            Say($"map: level {id} is started without the map");
+            return playLevel(false);
+        }
+        var outcome = Follow(view, id);
+        if (outcome != Outcome.Ready) return outcome == Outcome.NameDue ? CliRunner.Ok : CliRunner.Failed;
+        if (id is null)
+        {
+            Say("map: the run stops at the map, the next level unstarted");
+            Act(view);
+            return picturesFailed ? CliRunner.Failed : CliRunner.Ok;
+        }
+        if (!StartLevel(view, id.Value)) return CliRunner.Failed;
+        int code = playLevel(true);
+        return code != CliRunner.Ok ? code : AfterLevel();
+    }
+
+    // Back on the home scene after a level: the map it opens, followed; the drags and taps.
+    private int AfterLevel()
+    {
+        for (int i = 0; i < 120 && View is null; i++) _frame();
+        var view = View;
+        if (view is null)
+        {
+            var home = EngineObject.FindObjectOfType<HomeScene>();
+            Say(home?.entryChoice == HomeScene.EntryChoice.ChooseRole
+                ? "map: not reached: the home scene went to the first-run character creation (no country chosen), which this build does not have"
+                : "map: the home scene opened no map after the level");
+            return CliRunner.Ok;
+        }
+        var outcome = Follow(view);
+        if (outcome == Outcome.NameDue) return CliRunner.Ok;
+        if (outcome != Outcome.Ready) return CliRunner.Failed;
+        Say("map: the run stops at the map, the next level unstarted");
+        Act(view);
+        return picturesFailed ? CliRunner.Failed : CliRunner.Ok;
+    }
+
+    /// <summary>
+    /// From the home scene's first frame: the map, through the start view's button when the app starts there.
+    /// None when the home scene went elsewhere (a level of its own, the character creation).
+    /// </summary>
+    public LevelView? Reach(HomeScene home)
+    {
+        if (home.entryChoice == HomeScene.EntryChoice.StartView)
+        {
+            var button = Ui?.GetPanel<StartView>()?.GetComponentInChildren<StartStartButton>();
+            if (button is null)
+            {
+                Fail("map: the start view has no start button");
+                return null;
+            }
+            Tap(button.sceneObject, "the start view's start button");
+        }
+        for (int i = 0; i < 10 && View is null; i++) _frame();
+        var view = View;
+        if (view is null)
+            Say(home.entryChoice == HomeScene.EntryChoice.ChooseRole
+                ? "map: not reached: the home scene went to the first-run character creation (no country chosen), which this build does not have"
+                : $"map: not reached: {home.entryChoice} opens no map");
+        return view;
+    }
+
+    /// <summary>
+    /// Follows the map from its opening: the glide, then the dialogs one by one as they come, each answered; the
+    /// next level's detail dialog is named and closed unless it is the level to start. Then prints the map.
+    /// </summary>
+    public Outcome Follow(LevelView view, int? levelToStart = null)
+    {
+        var levels = LevelManager.Instance;
+        int newest = levels.GetLatestedLevelIndex();
+        int piece = Math.Max(0, newest) / view.mapLevelCount;
+        Say(string.Create(CultureInfo.InvariantCulture,
+            $"map: opened (boot type {view.openBootType}), newest level {newest + 1} on piece {piece + 1}, content {view.mapRoot?.sizeDelta.Y ?? 0:0} high"));
+        bool glideDue = levels.showedMapIndex < piece, gliding = false, effect = false;
+        if (glideDue) Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide onto piece {piece + 1} begins on level {piece * view.mapLevelCount} at offset {Px(view.scrollOffset)}"));
+        Type? current = null;
+        int openedAt = 0, triedAt = -RetryFrames, quiet = 0;
+        bool rewardSaid = false;
+        var granted = new List<string>();
+        Action<object?[]> onTreasure = _ =>
+        {
+            if (Ui?.GetPanel<LevelTreasureBoxView>() is { item: { } item }) granted.Add(item.id);
+        };
+        EventDispatcher.AddListener(ItemEvent.TreasureOpen, onTreasure, 0, false, this);
+        try
+        {
+            for (int f = 0; f < MaxFollowFrames; f++)
+            {
+                _frame();
+                if (!EngineObject.IsAlive(view))
+                {
+                    Fail("map: the level map closed while its opening was followed");
+                    return Outcome.NoMap;
+                }
+                if (glideDue)
+                {
+                    if (!gliding && view.isGliding) gliding = true;
+                    if (!effect && view.unlockShow is not null)
+                    {
+                        effect = true;
+                        Say(string.Create(CultureInfo.InvariantCulture, $"map: the unlock effect shows at the border of piece {piece + 1} (height {view.mapInfo.GetTotalHeight(piece - 1):0})"));
+                    }
+                    if (gliding && !view.isGliding)
+                    {
+                        gliding = false;
+                        Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide ends on level {newest + 1} at offset {Px(view.scrollOffset)}"));
+                    }
+                    if (levels.showedMapIndex >= piece)
+                    {
+                        glideDue = false;
+                        Say($"map: the unlock effect is over; piece {piece + 1} is shown from now on (showedMapIndex {levels.showedMapIndex})");
+                    }
+                    continue;
+                }
+                var top = TopDialog();
+                if (top is null)
+                {
+                    current = null;
+                    // The queue opens its next dialog a frame or two after the last one closed.
+                    if (Ui!.AnyDialogQueued() || ++quiet < 5) continue;
+                    Print("opened");
+                    return Outcome.Ready;
+                }
+                quiet = 0;
+                if (top.GetType() != current)
+                {
+                    current = top.GetType();
+                    openedAt = Time.frameCount;
+                    triedAt = -RetryFrames;
+                    rewardSaid = false;
+                    granted.Clear();
+                    Say("dialog " + Describe(top));
+                    Picture("dialog-" + current.Name);
+                    if (top is SetPlayerNameView && _name is null)
+                    {
+                        Say("name due: the name dialog waits for a name (--name TEXT); the run stops here, the next level unplayed");
+                        return Outcome.NameDue;
+                    }
+                }
+                // A dialog comes in with its clip; a user taps once it is there.
+                if (Time.frameCount - openedAt < 15 || Time.frameCount - triedAt < RetryFrames) continue;
+                triedAt = Time.frameCount;
+                switch (top)
+                {
+                    case LevelTreasureBoxView box:
+                        if (granted.Count == 0 && box.boxAnimator is { } ani && !ani.isPlaying && box.item is not null)
+                        {
+                            if (Find(box, "Box") is { } chest) Tap(chest, $"the treasure box of level {box.levelId}");
+                            break;
+                        }
+                        if (granted.Count > 0 && !rewardSaid)
+                        {
+                            rewardSaid = true;
+                            Say($"box of level {box.levelId}: {string.Join(", ", granted)} granted");
+                        }
+                        if (box.closeTreasureButton is { activeInHierarchy: true } close && (granted.Count > 0 || box.item is null))
+                            Tap(close, "the box's close button");
+                        break;
+                    case SetPlayerNameView name:
+                        PlayerManager.Instance.playerName = _name!;
+                        Say($"name: \"{_name}\" entered");
+                        Close(name);
+                        break;
+                    case SelectClubView or SelectNumberView:
+                        Say($"{top.GetType().Name}: a choice the career switches answer; this build has none, so it is closed unanswered");
+                        Close(top);
+                        break;
+                    case LevelDetailView detail when levelToStart is { } start && detail.levelConfig?.id == start:
+                        return Outcome.Ready;
+                    default:
+                        Close(top);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            EventDispatcher.RemoveGroup(this);
+        }
+        Fail($"map: did not settle within {MaxFollowFrames} frames (a dialog that does not close?)");
+        return Outcome.NoMap;
+    }
+
+    /// <summary>
+    /// Starts a level from the map: its node tapped (the map centred on it first when it is off screen), the detail
+    /// dialog's start button tapped. False, with a line, when the level cannot be started so.
+    /// </summary>
+    public bool StartLevel(LevelView view, int id)
+    {
+        var detail = Ui?.GetPanel<LevelDetailView>();
+        if (detail?.levelConfig?.id != id)
+        {
+            if (detail is not null) Close(detail);
+            for (int i = 0; i < 30 && TopDialog() is not null; i++) _frame();
+            var node = NodeOf(view, id);
+            if (node is null || !OnScreen(node.sceneObject))
+            {
+                view.InitDefaultLevelMap(id - 1);
+                _frame();
+                node = NodeOf(view, id);
+            }
+            if (node is null || !node.unlocked)
+            {
+                Fail($"map: level {id} has no unlocked node to tap");
+                return false;
+            }
+            Tap(node.sceneObject, $"the node of level {id}");
+            for (int i = 0; i < 30 && (detail = Ui?.GetPanel<LevelDetailView>()) is null; i++) _frame();
+            if (detail is null)
+            {
+                Fail($"map: the tap on level {id} opened {(TopDialog() is { } other ? other.GetType().Name : "nothing")}, not its detail dialog");
+                return false;
+            }
+            for (int i = 0; i < 20; i++) _frame();
+        }
+        if (Find(detail, "StartButton") is not { } startButton)
+        {
+            Fail("map: the detail dialog has no start button");
+            return false;
+        }
+        Tap(startButton, $"the detail dialog's start button (level {id})");
+        for (int i = 0; i < 10 && !LevelManager.Instance.isChangingScene; i++) _frame();
+        if (LevelManager.Instance.isChangingScene) return true;
+        Fail($"map: the start button did not start level {id} (see the errors above)");
+        return false;
+    }
+
+    /// <summary>After the map's opening: each --drag, then each --tap, the map printed after each.</summary>
+    public void Act(LevelView view)
+    {
+        foreach (float dy in _drags) Drag(view, dy);
+        foreach (int id in _taps) TapNode(view, id);
+    }
+
+    private void Drag(LevelView view, float dy)
+    {
+        // Left of the path and of the kits, on the map itself.
+        var from = new Vector2(140, Screen.height * 0.45f);
+        Say(string.Create(CultureInfo.InvariantCulture, $"drag: {dy:0} px from ({from.X:0}, {from.Y:0}) over {DragFrames} frames"));
+        Input.InjectPointerDown(from);
+        _frame();
+        for (int i = 1; i <= DragFrames; i++)
+        {
+            Input.InjectPointerMove(from + new Vector2(0, dy * i / DragFrames));
+            _frame();
+        }
+        Input.InjectPointerUp(from + new Vector2(0, dy));
+        _frame();
+        float last = float.NaN;
+        for (int i = 0; i < MaxCoastFrames; i++)
+        {
+            _frame();
+            float s = view.scrollOffset;
+            if (MathF.Abs(s - last) < 0.01f) break;
+            last = s;
+        }
+        Print("drag " + dy.ToString("0", CultureInfo.InvariantCulture));
+    }
+
+    private void TapNode(LevelView view, int id)
+    {
+        var node = NodeOf(view, id);
+        if (node is null || !OnScreen(node.sceneObject))
+        {
+            Say($"tap: level {id} is not on screen; nothing tapped");
+            return;
+        }
+        Tap(node.sceneObject, $"the node of level {id}");
+        for (int i = 0; i < 20; i++) _frame();
+        var top = TopDialog();
+        Say($"tap on level {id}: {(top is null ? "nothing opens" : Describe(top) + " opens")}");
+        Picture("tap-" + id.ToString(CultureInfo.InvariantCulture));
+        if (top is null) return;
+        Close(top);
+        for (int i = 0; i < 30 && TopDialog() is not null; i++) _frame();
+    }
+
+    /// <summary>The map as it stands: offset, locate button, the nodes and kits on screen from the top down; then a picture.</summary>
+    public void Print(string moment)
+    {
+        var view = View;
+        if (view is null) return;
+        float height = view.mapRoot?.sizeDelta.Y ?? 0f;
+        bool locate = view.quickLocateObject?.activeSelf == true;
+        Say(string.Create(CultureInfo.InvariantCulture,
+            $"map ({moment}): offset {Px(view.scrollOffset)} of 0 to {Math.Max(0f, height - Screen.height):0}, locate button {(locate ? "shown" : "hidden")}"));
+        var rows = new List<(float Y, string Line)>();
+        foreach (var piece in view.mapRef)
+        {
+            if (piece is null || !piece.sceneObject.activeInHierarchy) continue;
+            foreach (var node in piece.sceneObject.GetComponentsInChildren<LevelNodeItem>())
+                if (node.levelData is { } row && OnScreen(node.sceneObject))
+                    rows.Add((CentreOf(node.sceneObject).Y, NodeLine(node, row.id)));
+            if (piece.uniformNodes is null) continue;
+            var offsets = LevelMapView.suitLevelOffset[piece.mapIndex == 0 ? 0 : 1];
+            for (int k = 0; k < piece.uniformNodes.childCount && k < 2; k++)
+            {
+                var anchor = piece.uniformNodes.GetChild(k);
+                if (anchor.childCount == 0) continue;
+                var kit = anchor.GetChild(0).sceneObject.GetComponent<LevelUnifromItem>();
+                if (kit is null || !OnScreen(kit.sceneObject)) continue;
+                int index = offsets[k] + piece.mapIndex * view.mapLevelCount;
+                rows.Add((CentreOf(kit.sceneObject).Y, UniformLine(kit, index)));
+            }
+        }
+        rows.Sort((a, b) => b.Y.CompareTo(a.Y));
+        foreach (var (_, line) in rows) _out.WriteLine("  " + line);
+        Picture("map-" + moment.Replace(' ', '-'));
+    }
+
+    private static string NodeLine(LevelNodeItem node, int id)
+    {
+        string look = node.passedNode?.activeSelf == true ? "passed" : node.latestedNode?.activeSelf == true ? "newest" : "locked";
+        string text = string.Create(CultureInfo.InvariantCulture, $"level {id,-3} {look}");
+        if (look == "passed")
+        {
+            int stars = 0;
+            foreach (var s in node.passedNodeStars) stars += s?.activeSelf == true ? 1 : 0;
+            text += string.Create(CultureInfo.InvariantCulture, $"  stars {stars}");
+        }
+        if (node.TrasureBox?.activeSelf == true) text += node.ClickTrasureTip?.activeSelf == true ? "  chest (tap hint)" : "  chest";
+        if (look == "locked" && node.previewIcon?.sceneObject.activeSelf == true) text += "  preview";
+        return text;
+    }
+
+    private string UniformLine(LevelUnifromItem kit, int index)
+    {
+        if (!kit.isShowed) return string.Create(CultureInfo.InvariantCulture, $"uniform {index,-3} not set");
+        string number = kit.numberText?.text ?? "?";
+        // Revealed once it has shown its chosen look in this run; kept, set before this run.
+        bool revealed = kit.ani is { } ani && ani.IsPlaying(kit.showAniName) || _uniformRevealed.Contains(index);
+        if (revealed) _uniformRevealed.Add(index);
+        return string.Create(CultureInfo.InvariantCulture, $"uniform {index,-3} #{number} {(revealed ? "revealed" : "set")}");
+    }
+
+    // Whole pixels, never "-0".
+    private static string Px(float v) => (MathF.Round(v) + 0f).ToString("0", CultureInfo.InvariantCulture);
+
+    private static string Describe(UIPanel panel) => panel switch
+    {
+        LevelTreasureBoxView box => $"LevelTreasureBoxView (level {box.levelId})",
+        LevelDetailView detail => $"LevelDetailView (level {detail.levelConfig?.id.ToString(CultureInfo.InvariantCulture) ?? "?"})",
+        _ => panel.GetType().Name,
+    };
+
+    // The dialog on top: the last opened of the dialog groups.
+    private static UIPanel? TopDialog()
+    {
+        var ui = Ui;
+        if (ui is null) return null;
+        foreach (var group in new[] { UIPanelGroup.TopDialog, UIPanelGroup.Dialog })
+        {
+            if (!ui.panelGroupList.TryGetValue(group, out var open)) continue;
+            for (int i = open.Count - 1; i >= 0; i--)
+                if (ui.GetPanel(open[i]) is { } panel) return panel;
+        }
+        return null;
+    }
+
+    // As a user closes a dialog: its close or OK button when it shows one, else the back key.
+    private void Close(UIPanel panel)
+    {
+        foreach (string name in new[] { "CloseButton", "OkButton", "CancelButton", "ConfirmButton" })
+            if (Find(panel, name) is { activeInHierarchy: true } button)
+            {
+                Tap(button, $"{panel.GetType().Name}'s {name}");
+                return;
+            }
+        Say($"the back key on {panel.GetType().Name}");
+        Input.InjectBack();
+        _frame();
+    }
+
+    private static SceneObject? Find(Component panel, string name) => panel.transform.FindDeep(name)?.sceneObject;
+
+    private void Tap(SceneObject target, string what)
+    {
+        var at = CentreOf(target);
+        Say(string.Create(CultureInfo.InvariantCulture, $"tap on {what} at ({at.X:0}, {at.Y:0})"));
+        Input.InjectClick(at);
+        _frame();
+    }
+
+    private static LevelNodeItem? NodeOf(LevelView view, int id)
+    {
+        foreach (var piece in view.mapRef)
+        {
+            if (piece is null) continue;
+            foreach (var node in piece.sceneObject.GetComponentsInChildren<LevelNodeItem>(true))
+                if (node.levelData?.id == id) return node;
+        }
+        return null;
+    }
+
+    private static Vector2 CentreOf(SceneObject o)
+    {
+        var c = new Vector3[4];
+        o.Rect().GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    private static bool OnScreen(SceneObject o)
+    {
+        if (!o.activeInHierarchy) return false;
+        var p = CentreOf(o);
+        return p.X >= 0 && p.X < Screen.width && p.Y >= 0 && p.Y < Screen.height;
+    }
+
+    private void Picture(string what)
+    {
+        if (_pictures is null || picturesFailed) return;
+        string name = string.Create(CultureInfo.InvariantCulture, $"frame-{Time.frameCount:D6}-{++_pictureCount:D2}-{what}.png");
+        string path = Path.Combine(_pictures, name);
+        try
+        {
+            CanvasPicture.Save(path);
+            Say("picture " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            picturesFailed = true;
+            Say($"the picture {path} cannot be written ({ex.Message}); no more pictures are taken");
+        }
+    }
+}

@@ -1,0 +1,253 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kickline.Game;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>A save that has played level 1 once, made once for all the map tests, which copy it and set their career into the copy.</summary>
+public sealed class FirstLevelSave : IDisposable
+{
+    public Scratch Scratch { get; } = new();
+
+    public string Folder { get; }
+
+    public FirstLevelSave()
+    {
+        Folder = Scratch.PathOf("first-level");
+        var run = Programs.HostProcess(Scratch.Root, new Dictionary<string, string>(), "play", "--save", Folder, "--fixed");
+        Assert.True(run.Code == 0, run.ToString());
+    }
+
+    public void Dispose() => Scratch.Dispose();
+}
+
+/// <summary>
+/// "play --map": the map reached through the start view's button, its glide, dialogs and nodes printed as
+/// the save has them, a level started from its node and the detail dialog, the box after it tapped open,
+/// drags and taps on the map, and the pictures.
+/// </summary>
+public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
+{
+    private readonly FirstLevelSave _first;
+    private readonly Scratch _scratch = new();
+
+    public MapPlayTests(FirstLevelSave first) => _first = first;
+
+    public void Dispose() => _scratch.Dispose();
+
+    /// <summary>
+    /// A copy of the first-level save with levels 1 to <paramref name="passed"/> passed (stars id mod 4), the
+    /// chests of <paramref name="chests"/> waiting, the kits' numbers and clubs chosen, a country and a name.
+    /// </summary>
+    private string Career(int passed, int showedMap, string? name = "Ann", params int[] chests)
+    {
+        string save = _scratch.PathOf("save-" + Guid.NewGuid().ToString("N"));
+        CopyFolder(_first.Folder, save);
+        var store = new SaveStore(Path.Combine(save, "persistent")) { encode = true };
+        Assert.True(store.TryReadText(LevelManager.SaveKey, out var levelsJson, out var why), why);
+        var levels = JsonNode.Parse(levelsJson!)!.AsObject();
+        var rows = new JsonObject();
+        for (int id = 1; id <= passed; id++)
+            rows[id.ToString(CultureInfo.InvariantCulture)] = new JsonObject
+            {
+                ["starCount"] = id % 4,
+                ["openedTreasure"] = Array.IndexOf(chests, id) < 0,
+                ["showedTreasure"] = true,
+            };
+        levels["levels"] = rows;
+        levels["showedMapIndex"] = showedMap;
+        levels["playerNumbers"] = new JsonArray(7, 8, 9, 10);
+        levels["playerClubIds"] = new JsonArray("3_1", "3_1", "3_1");
+        store.Save(LevelManager.SaveKey, levels);
+        Assert.True(store.TryReadText(PlayerManager.SaveKey, out var playerJson, out why), why);
+        var player = JsonNode.Parse(playerJson!)!.AsObject();
+        player["countryId"] = "valmora";
+        player["name"] = name;
+        store.Save(PlayerManager.SaveKey, player);
+        return save;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    private ProgramRun Play(string save, params string[] more) =>
+        Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), ["play", "--save", save, "--fixed", "--map", .. more]);
+
+    /// <summary>The lines without their frame stamps; the node lines are indented under their map line.</summary>
+    private static List<string> Lines(ProgramRun run) =>
+        run.Output.Split('\n').Select(l => l.TrimEnd('\r'))
+            .Select(l => l.StartsWith("[frame", StringComparison.Ordinal) ? l[(l.IndexOf(']') + 2)..] : l).ToList();
+
+    private static void InOrder(List<string> lines, params string[] steps)
+    {
+        int at = 0;
+        foreach (var step in steps)
+        {
+            int found = lines.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
+            Assert.True(found >= 0, $"\"{step}\" not found after line {at}:\n{string.Join('\n', lines)}");
+            at = found + 1;
+        }
+    }
+
+    /// <summary>The node lines printed under the map line that starts with <paramref name="map"/>.</summary>
+    private static List<string> NodesUnder(List<string> lines, string map)
+    {
+        int at = lines.FindIndex(l => l.StartsWith(map, StringComparison.Ordinal));
+        Assert.True(at >= 0, string.Join('\n', lines));
+        return lines.Skip(at + 1).TakeWhile(l => l.StartsWith("  ", StringComparison.Ordinal)).Select(l => l.Trim()).ToList();
+    }
+
+    // Each printed node agrees with the save: passed below the newest with its stars, the newest, locked above.
+    private static void AgreesWithTheSave(List<string> nodes, int newestId, params int[] chests) => AgreesWithTheSave(nodes, newestId, null, chests);
+
+    private static void AgreesWithTheSave(List<string> nodes, int newestId, (int Id, int Stars)? played, params int[] chests)
+    {
+        int levels = 0;
+        foreach (var line in nodes)
+        {
+            var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words[0] != "level") continue;
+            levels++;
+            int id = int.Parse(words[1], CultureInfo.InvariantCulture);
+            int stars = played is { } p && p.Id == id ? p.Stars : id % 4;
+            string look = id < newestId ? $"passed  stars {stars}" : id == newestId ? "newest" : "locked";
+            Assert.StartsWith($"level {id,-3} {look}", line, StringComparison.Ordinal);
+            if (id < newestId) Assert.Equal(Array.IndexOf(chests, id) >= 0, line.Contains("chest (tap hint)", StringComparison.Ordinal));
+        }
+        Assert.True(levels >= 8, string.Join('\n', nodes));
+        Assert.Contains(nodes, l => l.StartsWith($"level {newestId,-3} newest", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_new_piece_glides_in_once_and_the_next_opening_centres_on_the_newest_level_without_it()
+    {
+        string save = Career(passed: 20, showedMap: 0);
+        string pictures = _scratch.PathOf("pictures");
+        var run = Play(save, "--pictures", pictures);
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = Lines(run);
+        InOrder(lines,
+            "tap on the start view's start button",
+            "map: opened (boot type HomeBoot), newest level 21 on piece 2, content 4800 high",
+            "map: the glide onto piece 2 begins on level 20 at offset ",
+            "map: the unlock effect shows at the border of piece 2 (height 2400)",
+            "map: the glide ends on level 21 at offset ",
+            "map: the unlock effect is over; piece 2 is shown from now on (showedMapIndex 1)",
+            "dialog CountryTeamUniformView",
+            "tap on CountryTeamUniformView's OkButton",
+            "map (opened): offset ",
+            "map: the run stops at the map, the next level unstarted");
+        Assert.DoesNotContain(lines, l => l.Contains("LevelDetailView", StringComparison.Ordinal) || l.StartsWith("level 21: started", StringComparison.Ordinal));
+        var nodes = NodesUnder(lines, "map (opened)");
+        AgreesWithTheSave(nodes, 21);
+        Assert.Contains("uniform 20  #9 set", nodes);
+        string glideEnd = lines.First(l => l.StartsWith("map: the glide ends", StringComparison.Ordinal)).Split(' ')[^1];
+        // Each dialog and each printed map has its picture, a real PNG.
+        var pngs = Directory.GetFiles(pictures, "*.png");
+        Assert.Equal(2, pngs.Length);
+        Assert.All(pngs, p => Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(p)[..4]));
+
+        var again = Play(save);
+        Assert.True(again.Code == 0, again.ToString());
+        var second = Lines(again);
+        Assert.DoesNotContain(second, l => l.Contains("glide", StringComparison.Ordinal));
+        // Centred on level 21 as the glide left it; the newest node on screen, the locate button hidden.
+        Assert.Contains(second, l => l.StartsWith($"map (opened): offset {glideEnd} of 0 to 3520, locate button hidden", StringComparison.Ordinal));
+        AgreesWithTheSave(NodesUnder(second, "map (opened)"), 21);
+    }
+
+    [Fact]
+    public void A_level_starts_from_its_node_and_the_detail_dialog_and_the_map_after_it_opens_its_box()
+    {
+        string save = Career(passed: 11, showedMap: 0, chests: [8, 12]);
+        var run = Play(save, "--level", "12", "--tap", "8", "--tap", "13", "--tap", "15");
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = Lines(run);
+        AgreesWithTheSave(NodesUnder(lines, "map (opened)"), 12, 8);
+        InOrder(lines,
+            "map: opened (boot type HomeBoot), newest level 12",
+            "tap on the node of level 12",
+            "tap on the detail dialog's start button (level 12)",
+            "level 12: started by the map",
+            "LEVEL SUCCESS: level 12",
+            "back on the home scene: opened the level map with boot type LastestLevelReturn",
+            "map: opened (boot type LastestLevelReturn), newest level 13",
+            "dialog LevelTreasureBoxView (level 12)",
+            "tap on the treasure box of level 12",
+            // The first box gives the configured first item.
+            "box of level 12: item_ball_2 granted",
+            "tap on the box's close button",
+            "dialog LevelDetailView (level 13)",
+            "tap on LevelDetailView's CloseButton",
+            "map (opened): offset ",
+            "map: the run stops at the map, the next level unstarted",
+            "tap on level 8: LevelTreasureBoxView (level 8) opens",
+            "tap on level 13: LevelDetailView (level 13) opens",
+            "tap on level 15: nothing opens");
+        // After the level: 12 passed, its chest taken; 8's still waits.
+        var after = lines.Skip(lines.FindIndex(l => l.StartsWith("map: opened (boot type LastestLevelReturn)", StringComparison.Ordinal))).ToList();
+        string saved = lines.First(l => l.StartsWith("stars saved: level 12 holds ", StringComparison.Ordinal));
+        int stars = int.Parse(saved["stars saved: level 12 holds ".Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+        AgreesWithTheSave(NodesUnder(after, "map (opened)"), 13, (12, stars), 8);
+        Assert.Contains(lines, l => l.StartsWith("save: record version 3, 12 level(s) passed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_name_the_run_stops_at_the_name_dialog_and_with_one_the_name_is_entered()
+    {
+        string save = Career(passed: 9, showedMap: 0, name: null);
+        var due = Play(save, "--level", "10");
+        Assert.True(due.Code == 0, due.ToString());
+        var lines = Lines(due);
+        InOrder(lines, "dialog SetPlayerNameView", "name due: ");
+        Assert.DoesNotContain(lines, l => l.StartsWith("level 10: started", StringComparison.Ordinal));
+
+        var named = Play(save, "--name", "Ann");
+        Assert.True(named.Code == 0, named.ToString());
+        InOrder(Lines(named), "dialog SetPlayerNameView", "name: \"Ann\" entered", "tap on SetPlayerNameView's CloseButton", "map (opened)");
+        Assert.Contains(Lines(named), l => l.StartsWith("save: record version 3, 9 level(s) passed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_drag_scrolls_the_map_within_its_content_and_the_locate_button_shows_while_the_newest_level_is_out_of_view()
+    {
+        string save = Career(passed: 4, showedMap: 0);
+        var run = Play(save, "--drag", "-3000", "--drag", "300");
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = Lines(run);
+        InOrder(lines, "map (opened): offset 0 of 0 to 1120, locate button hidden", "drag: -3000 px",
+            "map (drag -3000): offset 1120 of 0 to 1120, locate button shown", "drag: 300 px", "map (drag 300): offset ");
+        AgreesWithTheSave(NodesUnder(lines, "map (opened)"), 5);
+        // At the piece's top the newest level (5) is out of view.
+        var top = NodesUnder(lines, "map (drag -3000)");
+        Assert.DoesNotContain(top, l => l.StartsWith("level 5 ", StringComparison.Ordinal));
+        Assert.Contains(top, l => l.StartsWith("level 20 ", StringComparison.Ordinal));
+        float back = float.Parse(lines.First(l => l.StartsWith("map (drag 300)", StringComparison.Ordinal)).Split(' ')[4], CultureInfo.InvariantCulture);
+        Assert.InRange(back, 0f, 1119f);
+    }
+
+    [Fact]
+    public void A_level_whose_node_is_locked_is_not_started_and_the_run_says_so()
+    {
+        var run = Play(Career(passed: 4, showedMap: 0), "--level", "15");
+        Assert.Equal(1, run.Code);
+        Assert.Equal("play: map: level 15 has no unlocked node to tap", Assert.Single(run.ErrorLines));
+        Assert.DoesNotContain(Lines(run), l => l.StartsWith("level 15: started", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--drag", "100" }, "--drag acts on the map: it needs --map")]
+    [InlineData(new[] { "--tap", "3" }, "--tap acts on the map: it needs --map")]
+    [InlineData(new[] { "--map", "--name", " " }, "--name needs a name that is not empty")]
+    [InlineData(new[] { "--map", "--tap", "three" }, "three")]
+    public void Map_switches_out_of_place_are_one_line_and_exit_2(string[] args, string says)
+    {
+        var run = Programs.Host(["play", .. args]);
+        Assert.Equal(2, run.Code);
+        Assert.Contains(says, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
+}
