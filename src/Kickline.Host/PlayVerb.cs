@@ -92,6 +92,7 @@ public static class PlayVerb
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
             MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption,
         };
+        CareerPlay.AddOptions(command);
         command.SetAction(Run);
         return command;
     }
@@ -170,6 +171,8 @@ public static class PlayVerb
         var options = new Options(parsed.GetValue(FixedOption), parsed.GetValue(LogOption),
             parsed.GetValue(MaxFramesOption), parsed.GetValue(IdleFramesOption), parsed.GetValue(LevelOption), swipes, pictures,
             parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption));
+
+        CareerPlay.Begin(parsed);
 
         string content = AppFolders.FindContentRoot();
         if (!Directory.Exists(Path.Combine(content, "Resources")))
@@ -274,7 +277,8 @@ public static class PlayVerb
             _ => null,
         });
         _out.WriteLine($"home scene: {Explain(home)}");
-        int code = PlayLevel(home, options, pacer, error);
+        int code = CareerPlay.Play(home, options.Level, (entry, level) => PlayLevel(entry, options with { Level = level }, pacer, error),
+            () => RunFrame(pacer, options), _out, error);
         if (code != CliRunner.Ok) return code;
         if (options.IdleFrames > 0)
         {
