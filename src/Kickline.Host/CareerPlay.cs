@@ -351,13 +351,6 @@ internal static class CareerPlay
             return CliRunner.Ok;
         }
 
-        private static string Describe(InviteClubInfo offer)
-        {
-            var team = ConfigManager.Instance.GetConfigs<TeamConfigs>()?.id.GetValueOrDefault(offer.id);
-            string country = team?.GetClubCountry()?.id ?? "no country";
-            return $"{offer.id} ({country}, offer {offer.offerFactoryPercent}% and {offer.offerItemCount} item(s){(offer.needInternect ? ", needs the network" : "")})";
-        }
-
         private int ChooseNumber(int index, out Step step)
         {
             step = Step.Go;
@@ -474,13 +467,27 @@ internal static class CareerPlay
         };
     }
 
+    /// <summary>An invitation as the club dialog shows it: the club, its country, the offer, the network mark.</summary>
+    public static string Describe(InviteClubInfo offer)
+    {
+        var team = ConfigManager.Instance.GetConfigs<TeamConfigs>()?.id.GetValueOrDefault(offer.id);
+        string country = team?.GetClubCountry()?.id ?? "no country";
+        return $"{offer.id} ({country}, offer {offer.offerFactoryPercent}% and {offer.offerItemCount} item(s){(offer.needInternect ? ", needs the network" : "")})";
+    }
+
     /// <summary>"M (type, left v right)" for the newest open career level.</summary>
     public static string NewestLevel()
     {
-        int id = LevelManager.Instance.GetLatestedLevelIndex() + 1;
+        var levels = LevelManager.Instance;
+        int index = levels.GetLatestedLevelIndex();
+        int id = index + 1;
         var row = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(id);
         string text = id.ToString(CultureInfo.InvariantCulture);
-        return row is null ? text + " (not in the level table)" : $"{text} ({MatchTypeName(row.matchType)}, {row.GetTeamLeft()} v {row.GetTeamRight()})";
+        if (row is null) return text + " (not in the level table)";
+        // A club match before its season's club is chosen has no side yet (asking would log a stand-in club).
+        if (row.matchType == 1 && levels.GetPlayerClubIdAtLevelIndex(index).Length == 0)
+            return $"{text} ({MatchTypeName(row.matchType)}, the season's club still to be chosen)";
+        return $"{text} ({MatchTypeName(row.matchType)}, {row.GetTeamLeft()} v {row.GetTeamRight()})";
     }
 
     public static string MatchTypeName(int type) => type switch
