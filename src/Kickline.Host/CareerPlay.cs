@@ -371,7 +371,7 @@ internal static class CareerPlay
             int first = -1;
             for (int k = 0; k < shown.Count; k++)
             {
-                marks.Add($"{shown[k]} {(shown[k] == captain ? "captain, " : "")}{(open[k] ? "open" : "closed")}");
+                marks.Add($"{shown[k]} {(shown[k] == captain ? "captain " : "")}{(open[k] ? "open" : "closed")}");
                 if (open[k] && first < 0) first = shown[k];
             }
             string list = string.Join(", ", marks);
