@@ -439,6 +439,12 @@ internal static class CareerPlay
             var row = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(n);
             int newest = levels.GetLatestedLevelIndex() + 1;
             if (row is null || row.matchType >= LevelManager.FirstTrophyMatchType || n <= newest) return;
+            if (n - 1 < 2)
+            {
+                // The debug unlock never marks level 1, which the first run plays.
+                output.WriteLine($"{Frame} level {n} is locked (newest open level {newest}), and the debug unlock has no level before it to mark; it is played as it is");
+                return;
+            }
             // The debug unlock marks levels 2 to n − 1 passed with two stars each, no star counted.
             levels.UnlockToLevelId(n - 1);
             output.WriteLine($"{Frame} level {n} was locked (newest open level {newest}): levels 2 to {n - 1} unlocked through the debug unlock, "
