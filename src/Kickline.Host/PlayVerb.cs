@@ -95,6 +95,7 @@ public static class PlayVerb
             SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
         };
         MapPlay.AddTo(command);
+        CareerPlay.AddOptions(command);
         command.SetAction(Run);
         return command;
     }
@@ -180,6 +181,8 @@ public static class PlayVerb
             parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption));
 
         _volumes = SoundTrace.Volumes.Read(parsed);
+        CareerPlay.Begin(parsed);
+
         string content = AppFolders.FindContentRoot();
         if (!Directory.Exists(Path.Combine(content, "Resources")))
         {
@@ -289,7 +292,8 @@ public static class PlayVerb
         _out.WriteLine($"home scene: {Explain(home)}");
         int code = _map is not null
             ? _map.Run(home, options.Level, byMap => PlayLevel(home, options, pacer, error, byMap))
-            : PlayLevel(home, options, pacer, error);
+            : CareerPlay.Play(home, options.Level, (entry, level) => PlayLevel(entry, options with { Level = level }, pacer, error),
+                () => RunFrame(pacer, options), _out, error);
         if (code != CliRunner.Ok) return code;
         if (options.IdleFrames > 0)
         {

@@ -18,6 +18,7 @@ public static class Program
             EngineVerb.Create(),
             RankingVerb.Create(),
             LookVerb.Create(),
+            CareerVerb.Create(),
         };
         return CliRunner.Run(root, args, output, error);
     }

@@ -82,20 +82,22 @@ public sealed class PlayLevelTests : IDisposable
     [Fact]
     public void Without_a_level_the_newest_one_is_played_and_a_second_run_plays_the_next()
     {
-        // The first run is given level 12; the save's newest level is then the second one.
-        Assert.Equal(0, Play("save", "--level", "12").Code);
-        var second = Play("save", "--level", "9");
+        // The first run plays level 1 of the fresh save; the second answers the role choice and is given level 3,
+        // still locked, so level 2 is unlocked (with two stars, counted nowhere) on the way.
+        Assert.Equal(0, Play("save").Code);
+        var second = Play("save", "--country", "valmora", "--level", "3");
         Assert.Equal(0, second.Code);
 
         var third = Play("save");
 
-        // Two levels passed: the newest is level 3, a youth-training level, won by the automatic player.
+        // Three levels passed: the newest is level 4, a youth-training level, won by the automatic player.
         Assert.True(third.Code == 0, third.ToString());
-        Assert.Contains("level 3: won in ", third.Output, StringComparison.Ordinal);
+        Assert.Contains("level 4: won in ", third.Output, StringComparison.Ordinal);
         var show = Programs.Host("save", "show", "levelDatas", "--dir", _scratch.PathOf("save/persistent"));
-        Assert.Contains("\"12\"", show.Output, StringComparison.Ordinal);
-        Assert.Contains("\"9\"", show.Output, StringComparison.Ordinal);
+        Assert.Contains("\"1\"", show.Output, StringComparison.Ordinal);
+        Assert.Contains("\"2\"", show.Output, StringComparison.Ordinal);
         Assert.Contains("\"3\"", show.Output, StringComparison.Ordinal);
+        Assert.Contains("\"4\"", show.Output, StringComparison.Ordinal);
         Assert.Contains("\"totalStarCount\": 9", show.Output, StringComparison.Ordinal);
     }
 

@@ -31,7 +31,11 @@ public static class Programs
     }
 
     /// <summary>The host as its own process, as a user starts it, in <paramref name="workingFolder"/> and with extra environment.</summary>
-    public static ProgramRun HostProcess(string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static ProgramRun HostProcess(string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        HostProcess(Bound, workingFolder, environment, args);
+
+    /// <summary>The same with its own bound, for a run that plays several levels.</summary>
+    public static ProgramRun HostProcess(TimeSpan bound, string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -49,10 +53,10 @@ public static class Programs
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Bound))
+        if (!process.WaitForExit(bound))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"host {string.Join(' ', args)} did not end within {Bound.TotalSeconds} s");
+            Assert.Fail($"host {string.Join(' ', args)} did not end within {bound.TotalSeconds} s");
         }
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
     }

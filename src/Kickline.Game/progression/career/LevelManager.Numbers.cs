@@ -114,6 +114,34 @@ public sealed partial class LevelManager
         return flags;
     }
 
+    /// <summary>The shirt-number slots a number choice offers: slots 2 to 10 (not the keeper's nor the next one).</summary>
+    public const int FirstOfferedNumberSlot = 2;
+
+    /// <summary>
+    /// What the number choice at a level index offers: the shirt numbers of slots 2 to 10 of the user's team
+    /// in the level after it (id = index + 1), and that team's captain number and id. Empty, with an error
+    /// line, when the tables cannot tell.
+    /// </summary>
+    public static int[] GetNumberChoiceCandidates(int levelIndex, out int captinNumber, out string teamId)
+    {
+        captinNumber = -1;
+        teamId = string.Empty;
+        var row = LevelTable(nameof(GetNumberChoiceCandidates))?.GetById(levelIndex + 1);
+        var teams = ConfigManager.Instance.GetConfigs<TeamConfigs>();
+        teamId = row?.GetTeamLeft() ?? string.Empty;
+        if (row is null || teams is null || !teams.id.TryGetValue(teamId, out var team) || team?.teamMemberNumbers is null)
+        {
+            Log.Error($"GetNumberChoiceCandidates: no team with shirt numbers for the level after index {levelIndex}; nothing to offer");
+            return Array.Empty<int>();
+        }
+        captinNumber = team.captinNumber;
+        var numbers = team.teamMemberNumbers;
+        int count = Math.Max(0, Math.Min(SelectionNumberCount, numbers.Length - FirstOfferedNumberSlot));
+        var offered = new int[count];
+        Array.Copy(numbers, FirstOfferedNumberSlot, offered, 0, count);
+        return offered;
+    }
+
     /// <summary>The offered numbers in display order (the record's own list).</summary>
     public List<int> GetSelectionNumberDisplay() => levelDatas.selectionNumbers;
 

@@ -118,6 +118,12 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
     /// <summary>The invitations pending for the next club choice, without making any.</summary>
     public IReadOnlyList<InviteClubInfo> pendingInviteClubs => levelDatas.inviteClubs;
 
+    /// <summary>The ids (decimal text) of the levels passed, in no particular order.</summary>
+    public IEnumerable<string> passedLevelIds => levelDatas.levels.Keys;
+
+    /// <summary>The open flags of a prepared number choice, by display position; empty when none is prepared.</summary>
+    public IReadOnlyList<bool> pendingSelectionUnlockNumbers => levelDatas.selectionUnlockNumbers;
+
     /// <summary>The goal value gathered since the last club change.</summary>
     public float clubRewardItemBase => levelDatas.clubRewardItemBase;
 

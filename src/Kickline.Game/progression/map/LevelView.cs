@@ -53,6 +53,9 @@ public sealed class LevelView : UIPanel
     /// <summary>The glide onto a newly reached piece is moving the map.</summary>
     public bool isGliding => _gliding;
 
+    /// <summary>The dialogs due on this opening have been queued (after the glide onto a new piece, if any).</summary>
+    public bool dialogSequenceStarted { get; private set; }
+
     /// <summary>The boot type the map was opened with: a boxed boot type or int from -1 to 3, else -1.</summary>
     public HomeScene.BootType openBootType
     {
@@ -340,6 +343,7 @@ public sealed class LevelView : UIPanel
     /// <summary>Queues the dialogs due on returning to the map, in their fixed order.</summary>
     public void StartDialogSequence()
     {
+        dialogSequenceStarted = true;
         var ui = UIManager.Instance;
         var levels = LevelManager.Instance;
         var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();

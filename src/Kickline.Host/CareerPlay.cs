@@ -1,0 +1,510 @@
+using System.CommandLine;
+using System.Globalization;
+using Kickline.Cli;
+using Kickline.Game;
+using Kickline.Platform;
+using Kickline.StandIn.Sdk;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// "play" along the career: back on the home scene the host answers what the level map asks as a player
+/// would — the country while the first-run scene is still missing, the club, the shirt number and the
+/// rate-us prompt, in the order the map's dialogs come — and then starts the newest open level, as many
+/// levels in a row as asked. Each answer goes through the operations the choice dialogs call. A choice
+/// that is due without its switch prints what is on offer and ends the run unplayed; a value that is not
+/// on offer is a wrong command line.
+/// </summary>
+internal static class CareerPlay
+{
+    /// <summary>Frames the level map is given to bring and answer its dialogs (a glide onto a new map piece takes some seconds).</summary>
+    public const int DialogFrames = 3600;
+
+    private const string ChooseFirst = "first";
+    private const string Agree = "agree";
+    private const string Decline = "decline";
+
+    private static readonly Option<int> LevelsOption = Count(new Option<int>("--levels")
+    {
+        Description = "levels to play in a row, each the newest open one after the first (default 1)",
+        HelpName = "N",
+        DefaultValueFactory = _ => 1,
+    });
+
+    private static readonly Option<string> CountryOption = new("--country")
+    {
+        Description = "the player's country, stored where the first-run role choice would store it, when the save has none",
+        HelpName = "ID",
+    };
+
+    private static readonly Option<string> ClubOption = new("--club")
+    {
+        Description = "the club to accept at the first club choice of the run, by its team id among the invitations",
+        HelpName = "ID",
+    };
+
+    private static readonly Option<int?> NumberOption = new("--number")
+    {
+        Description = "the shirt number to take at the first number choice of the run; it must be open",
+        HelpName = "N",
+    };
+
+    private static readonly Option<string> ChooseOption = OneOf(new Option<string>("--choose")
+    {
+        Description = "answer every due choice without its own switch with the first offer: the country of highest priority, "
+                      + "the first invitation, the first open number",
+        HelpName = ChooseFirst,
+    }, ChooseFirst);
+
+    private static readonly Option<string> RateOption = OneOf(new Option<string>("--rate")
+    {
+        Description = "answer a due rate-us prompt on its dialog (without it the prompt is left unanswered and play goes on)",
+        HelpName = Agree + "|" + Decline,
+    }, Agree, Decline);
+
+    private static readonly Option<bool> EventsOption = new("--events")
+    {
+        Description = "print each analytics event as the SDK gets it, with its frame",
+    };
+
+    private sealed record Switches(int Levels, string? Country, string? Club, int? Number, bool ChooseFirst, string? Rate, bool Events);
+
+    private static Switches _switches = new(1, null, null, null, false, null, false);
+
+    // A run ends at home without playing (the offers were printed), or on a wrong value, or goes on.
+    private enum Step { Go, Stop }
+
+    private static Option<string> OneOf(Option<string> option, params string[] values)
+    {
+        option.AcceptOnlyFromAmong(values);
+        return option;
+    }
+
+    private static Option<int> Count(Option<int> option)
+    {
+        option.CustomParser = result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) && value > 0) return value;
+            result.AddError($"{option.Name} needs a positive whole number, not \"{text}\"");
+            return 0;
+        };
+        return option;
+    }
+
+    /// <summary>Adds the career's switches to "play".</summary>
+    public static void AddOptions(Command command)
+    {
+        foreach (var option in new Option[] { LevelsOption, CountryOption, ClubOption, NumberOption, ChooseOption, RateOption, EventsOption })
+            command.Options.Add(option);
+    }
+
+    /// <summary>Takes this run's switches from the command line.</summary>
+    public static void Begin(ParseResult parsed) => _switches = new Switches(parsed.GetValue(LevelsOption), parsed.GetValue(CountryOption),
+        parsed.GetValue(ClubOption), parsed.GetValue(NumberOption), parsed.GetValue(ChooseOption) == ChooseFirst, parsed.GetValue(RateOption),
+        parsed.GetValue(EventsOption));
+
+    /// <summary>
+    /// Plays the career from the home scene just entered: at each entry the due choices, then a level through
+    /// <paramref name="playLevel"/> (which starts it unless the home scene did, and comes back once home again),
+    /// then the level's line; as many times as --levels says. <paramref name="level"/> is the first level asked
+    /// for (none: the newest open one); a career level that is still locked is unlocked up to it first.
+    /// </summary>
+    public static int Play(HomeScene home, string? level, Func<HomeScene, string?, int> playLevel, Action runFrame, TextWriter output, TextWriter error)
+    {
+        var run = new Run(_switches, runFrame, output, error);
+        return run.Play(home, level, playLevel);
+    }
+
+    private sealed class Run(Switches switches, Action runFrame, TextWriter output, TextWriter error)
+    {
+        private readonly object _group = new();
+        private HomeScene? _entered;
+        private object?[]? _success;
+        private bool _clubAsked, _numberAsked;
+
+        private static string Frame => $"[frame {Time.frameCount,5}]";
+
+        public int Play(HomeScene home, string? level, Func<HomeScene, string?, int> playLevel)
+        {
+            Action<SdkCall> onCall = OnSdkCall;
+            if (switches.Events) StandInSdk.Calls.Called += onCall;
+            EventDispatcher.AddListener(ELevelEvent.LevelSuccess, (Action<object?[]>)(args => _success = args), 0, false, _group);
+            // The home scene of this entry, read as the way home ends: it may move on to another scene at once.
+            EventDispatcher.AddListener(ELevelEvent.LevelQuit, (Action<object?[]>)(_ => _entered = EngineObject.FindObjectOfType<HomeScene>()), 0, false, _group);
+            try
+            {
+                var entry = home;
+                for (int k = 0; k < switches.Levels; k++)
+                {
+                    int code = AtHome(entry, out var step);
+                    if (step == Step.Stop) return code;
+                    string? id = k == 0 ? level : null;
+                    if (id is not null) UnlockUpTo(id);
+                    _success = null;
+                    _entered = null;
+                    int itemsBefore = ItemManager.Instance.GetItemCount(ItemKey.Star);
+                    code = playLevel(entry, id);
+                    if (code != CliRunner.Ok) return code;
+                    if (_success is null)
+                    {
+                        output.WriteLine("no level was passed, so the career stops here");
+                        return CliRunner.Ok;
+                    }
+                    entry = _entered ?? entry;
+                    PrintPassed(_success, itemsBefore, entry);
+                }
+                return CliRunner.Ok;
+            }
+            finally
+            {
+                EventDispatcher.RemoveGroup(_group);
+                StandInSdk.Calls.Called -= onCall;
+            }
+        }
+
+        private void OnSdkCall(SdkCall call)
+        {
+            if (call.Method != "trackEventToConversion") return;
+            output.WriteLine($"{Frame} analytics {call.Text(0) ?? "(no category)"} {call.Text(1) ?? "(no value)"}");
+        }
+
+        // ---------------- at home ----------------
+
+        private int AtHome(HomeScene home, out Step step)
+        {
+            step = Step.Go;
+            var ui = UIManager.Instance;
+            switch (home.entryChoice)
+            {
+                case HomeScene.EntryChoice.ChooseRole:
+                    return ChooseCountry(out step);
+                case HomeScene.EntryChoice.StartView:
+                    output.WriteLine($"{Frame} start view: its start button opens the level map");
+                    // What the start view's button does.
+                    ui.Close<StartView>();
+                    ui.Open<LevelView>(HomeScene.BootType.HomeBoot);
+                    return AnswerMap(out step);
+                case HomeScene.EntryChoice.LevelView:
+                    return AnswerMap(out step);
+                default:
+                    return CliRunner.Ok;
+            }
+        }
+
+        private int ChooseCountry(out Step step)
+        {
+            step = Step.Go;
+            var countries = ConfigManager.Instance.GetConfigs<CountryConfigs>();
+            var offered = new List<CountryConfigsData>();
+            if (countries is not null)
+                foreach (var row in countries.dataArray)
+                    if (row is not null && !string.IsNullOrEmpty(row.id)) offered.Add(row);
+            // Highest priority first; equal ones keep the table's order.
+            var byPriority = offered.Select((row, i) => (row, i)).OrderByDescending(p => p.row.showPiority).ThenBy(p => p.i).Select(p => p.row).ToList();
+            string list = string.Join(", ", byPriority.Select(c => $"{c.id} (priority {c.showPiority})"));
+            string? id = switches.Country ?? (switches.ChooseFirst && byPriority.Count > 0 ? byPriority[0].id : null);
+            if (id is null)
+            {
+                output.WriteLine($"{Frame} country choice due (a level is passed and the save has no country); the countries: {list}");
+                output.WriteLine("give --country ID or --choose first to choose one; nothing is played");
+                step = Step.Stop;
+                return CliRunner.Ok;
+            }
+            if (!byPriority.Any(c => c.id == id))
+            {
+                error.WriteLine($"play: --country {id}: not a country of the country table ({list})");
+                step = Step.Stop;
+                return CliRunner.UsageError;
+            }
+            PlayerManager.Instance.playerCountry = id;
+            output.WriteLine($"{Frame} country {id} chosen ({(switches.Country is null ? "--choose first" : "--country")}) of {list}; "
+                + "the first-run role choice ends by starting the newest level");
+            return CliRunner.Ok;
+        }
+
+        /// <summary>Waits for the level map's dialogs and answers each as it opens, until none is open or queued.</summary>
+        private int AnswerMap(out Step step)
+        {
+            step = Step.Go;
+            var ui = UIManager.Instance;
+            UIPanel? answered = null;
+            for (int f = 0; f < DialogFrames; f++)
+            {
+                var map = ui.GetPanel<LevelView>();
+                if (map is null) return CliRunner.Ok;
+                if (map.dialogSequenceStarted)
+                {
+                    var dialog = TopDialog(ui);
+                    if (dialog is null && !ui.AnyDialogQueued())
+                    {
+                        // The level is started as the detail dialog's start button starts it: off the map.
+                        ui.Close<LevelView>();
+                        return StillDue();
+                    }
+                    if (dialog is not null && !ReferenceEquals(dialog, answered))
+                    {
+                        answered = dialog;
+                        int code = Answer(dialog, out step);
+                        if (step == Step.Stop) return code;
+                    }
+                }
+                runFrame();
+            }
+            error.WriteLine($"play: the level map's dialogs did not end within {DialogFrames} frames");
+            step = Step.Stop;
+            return CliRunner.Failed;
+        }
+
+        private static UIPanel? TopDialog(UIManager ui)
+        {
+            foreach (var group in new[] { UIPanelGroup.TopDialog, UIPanelGroup.Dialog })
+            {
+                var list = ui.GetGroupPanelList(group);
+                for (int i = list.Count - 1; i >= 0; i--)
+                    if (ui.GetPanel(list[i]) is { } panel) return panel;
+            }
+            return null;
+        }
+
+        private int Answer(UIPanel dialog, out Step step)
+        {
+            step = Step.Go;
+            var levels = LevelManager.Instance;
+            int index = levels.GetLatestedLevelIndex();
+            switch (dialog)
+            {
+                case SelectClubView:
+                {
+                    int code = ChooseClub(index, out step);
+                    if (step == Step.Go) dialog.ClosePanel();
+                    return code;
+                }
+                case SelectNumberView:
+                {
+                    int code = ChooseNumber(index, out step);
+                    if (step == Step.Go) dialog.ClosePanel();
+                    return code;
+                }
+                case DisplayPlayerNumberView:
+                    output.WriteLine($"{Frame} number display: number {levels.GetPlayerNumberAtIndex(index)} in the kit of the coming level (it closes by itself)");
+                    return CliRunner.Ok;
+                case RateUsPanel rate:
+                    AnswerRate(rate, index);
+                    return CliRunner.Ok;
+                case LevelDetailView detail:
+                    output.WriteLine($"{Frame} level detail of level {detail.levelConfig?.id.ToString(CultureInfo.InvariantCulture) ?? "?"}: its start button");
+                    detail.ClosePanel();
+                    return CliRunner.Ok;
+                default:
+                    output.WriteLine($"{Frame} {dialog.GetType().Name}: closed unanswered (the host answers only the career choices and the rate-us prompt)");
+                    dialog.ClosePanel();
+                    return CliRunner.Ok;
+            }
+        }
+
+        private int ChooseClub(int index, out Step step)
+        {
+            step = Step.Go;
+            var levels = LevelManager.Instance;
+            int season = LevelManager.LevelIndexToPlayerClubStageIndex(index);
+            // What the club dialog shows: the invitations, made and saved on first asking.
+            var offers = levels.GetCurrentInviteClubInfo(index);
+            string list = string.Join(", ", offers.Select(Describe));
+            string what = $"club choice due at level index {index} (season {season})";
+            if (offers.Length == 0)
+            {
+                error.WriteLine($"play: {what}, but there is no invitation (see the errors above)");
+                step = Step.Stop;
+                return CliRunner.Failed;
+            }
+            string? club = !_clubAsked && switches.Club is not null ? switches.Club : switches.ChooseFirst ? offers[0].id : null;
+            bool bySwitch = !_clubAsked && switches.Club is not null;
+            if (club is null)
+            {
+                output.WriteLine($"{Frame} {what}; the invitations: {list}");
+                output.WriteLine("give --club ID or --choose first to accept one; nothing is played");
+                step = Step.Stop;
+                return CliRunner.Ok;
+            }
+            _clubAsked |= bySwitch;
+            int at = Array.FindIndex(offers, o => o.id == club);
+            if (at < 0)
+            {
+                error.WriteLine($"play: --club {club}: not among the invitations at level index {index} ({list})");
+                step = Step.Stop;
+                return CliRunner.UsageError;
+            }
+            if (offers[at].needInternect && !KelvoraSDK.Instance.IsNetworkConnected())
+            {
+                error.WriteLine($"play: --club {club}: this invitation needs the network, and the phone is offline");
+                step = Step.Stop;
+                return CliRunner.UsageError;
+            }
+            if (!levels.SetPlayerClubIdAtLevelIndex(index, club))
+            {
+                error.WriteLine($"play: the club {club} could not be stored at level index {index} (see the errors above)");
+                step = Step.Stop;
+                return CliRunner.Failed;
+            }
+            output.WriteLine($"{Frame} {what}: {club} chosen ({(bySwitch ? "--club" : "--choose first")}) of {list}");
+            return CliRunner.Ok;
+        }
+
+        private int ChooseNumber(int index, out Step step)
+        {
+            step = Step.Go;
+            var levels = LevelManager.Instance;
+            int stage = LevelManager.LevelIndexToPlayerNumberIndex(index);
+            string what = $"number choice due at level index {index} (stage {stage})";
+            // What the number dialog does as it opens: the candidates of the coming level's team, prepared once and saved.
+            var candidates = LevelManager.GetNumberChoiceCandidates(index, out int captain, out string team);
+            var open = levels.InitCheckSelectionUnlockNumbers(candidates, captain);
+            var shown = levels.GetSelectionNumberDisplay();
+            if (open.Count != LevelManager.SelectionNumberCount || shown.Count != LevelManager.SelectionNumberCount)
+            {
+                error.WriteLine($"play: {what}, but team {team} offers no nine numbers (see the errors above)");
+                step = Step.Stop;
+                return CliRunner.Failed;
+            }
+            var marks = new List<string>();
+            int first = -1;
+            for (int k = 0; k < shown.Count; k++)
+            {
+                marks.Add($"{shown[k]} {(shown[k] == captain ? "captain " : "")}{(open[k] ? "open" : "closed")}");
+                if (open[k] && first < 0) first = shown[k];
+            }
+            string list = string.Join(", ", marks);
+            bool bySwitch = !_numberAsked && switches.Number is not null;
+            int? number = bySwitch ? switches.Number : switches.ChooseFirst ? first : null;
+            if (number is null)
+            {
+                output.WriteLine($"{Frame} {what}, team {team}; the numbers: {list}");
+                output.WriteLine("give --number N or --choose first to take an open one; nothing is played");
+                step = Step.Stop;
+                return CliRunner.Ok;
+            }
+            _numberAsked |= bySwitch;
+            int at = shown.IndexOf(number.Value);
+            if (at < 0 || !open[at])
+            {
+                error.WriteLine($"play: --number {number}: not an open number at level index {index} ({list})");
+                step = Step.Stop;
+                return CliRunner.UsageError;
+            }
+            levels.SetPlayerNumberAtIndex(index, number.Value);
+            output.WriteLine($"{Frame} {what}: {number} chosen ({(bySwitch ? "--number" : "--choose first")}) of team {team}'s {list}");
+            return CliRunner.Ok;
+        }
+
+        private void AnswerRate(RateUsPanel panel, int index)
+        {
+            string head = $"{Frame} rate-us prompt due at level index {index}";
+            switch (switches.Rate)
+            {
+                case Agree:
+                    output.WriteLine($"{head}: agreed (--rate agree)");
+                    panel.OnButtonConfirmClicked();
+                    break;
+                case Decline:
+                    output.WriteLine($"{head}: declined (--rate decline)");
+                    panel.OnButtonCancleClicked();
+                    break;
+                default:
+                    // As the back key leaves it: no answer, and not asked again at this index.
+                    output.WriteLine($"{head}: left unanswered (no --rate); play goes on");
+                    panel.OnButtonBackClicked();
+                    break;
+            }
+        }
+
+        // A choice whose dialog never came (its layout missing) would be played through without its club or number.
+        private int StillDue()
+        {
+            var levels = LevelManager.Instance;
+            int index = levels.GetLatestedLevelIndex();
+            string? missing = index >= LevelManager.FirstCareerStageIndex && levels.GetPlayerClubIdAtLevelIndex(index).Length == 0 ? "club"
+                : levels.GetPlayerNumberAtIndex(index) == -1 ? "shirt number" : null;
+            if (missing is null) return CliRunner.Ok;
+            error.WriteLine($"play: the {missing} choice at level index {index} is due, but its dialog never opened (see the errors above)");
+            return CliRunner.Failed;
+        }
+
+        // ---------------- the level ----------------
+
+        private void UnlockUpTo(string id)
+        {
+            var levels = LevelManager.Instance;
+            int n = int.Parse(id, NumberStyles.None, CultureInfo.InvariantCulture);
+            var row = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(n);
+            int newest = levels.GetLatestedLevelIndex() + 1;
+            if (row is null || row.matchType >= LevelManager.FirstTrophyMatchType || n <= newest) return;
+            if (n - 1 < 2)
+            {
+                // The debug unlock never marks level 1, which the first run plays.
+                output.WriteLine($"{Frame} level {n} is locked (newest open level {newest}), and the debug unlock has no level before it to mark; it is played as it is");
+                return;
+            }
+            // The debug unlock marks levels 2 to n − 1 passed with two stars each, no star counted.
+            levels.UnlockToLevelId(n - 1);
+            output.WriteLine($"{Frame} level {n} was locked (newest open level {newest}): levels 2 to {n - 1} unlocked through the debug unlock, "
+                + $"{LevelManager.UnlockedLevelStars} stars each and no star item; newest open level now {levels.GetLatestedLevelIndex() + 1}");
+        }
+
+        private void PrintPassed(object?[] success, int itemsBefore, HomeScene entry)
+        {
+            var levels = LevelManager.Instance;
+            string id = success.Length > 0 ? success[0] as string ?? "?" : "?";
+            int stars = Arg(success, 1), goals = Arg(success, 2), assists = Arg(success, 3);
+            int gained = ItemManager.Instance.GetItemCount(ItemKey.Star) - itemsBefore;
+            output.WriteLine($"level {id} passed: stars {stars} (best {levels.GetLevelStarCount(id)}, +{gained} star items), "
+                + $"{goals} goals, {assists} assists; total {levels.GetLevelStarTotal()}; newest open level {NewestLevel()}");
+            output.WriteLine($"boot type {entry.entryBootType}; the home scene {Entered(entry)}");
+        }
+
+        private static int Arg(object?[] args, int i) => i < args.Length && args[i] is int v ? v : 0;
+
+        private static string Entered(HomeScene home) => home.entryChoice switch
+        {
+            HomeScene.EntryChoice.LevelView => "opened the level map",
+            HomeScene.EntryChoice.ChooseRole => "started the first-run role choice (no country yet)",
+            HomeScene.EntryChoice.StartView => "opened the start view",
+            _ => "chose " + home.entryChoice,
+        };
+    }
+
+    /// <summary>An invitation as the club dialog shows it: the club, its country, the offer, the network mark.</summary>
+    public static string Describe(InviteClubInfo offer)
+    {
+        var team = ConfigManager.Instance.GetConfigs<TeamConfigs>()?.id.GetValueOrDefault(offer.id);
+        string country = team?.GetClubCountry()?.id ?? "no country";
+        return $"{offer.id} ({country}, offer {offer.offerFactoryPercent}% and {offer.offerItemCount} item(s){(offer.needInternect ? ", needs the network" : "")})";
+    }
+
+    /// <summary>"M (type, left v right)" for the newest open career level.</summary>
+    public static string NewestLevel()
+    {
+        var levels = LevelManager.Instance;
+        int index = levels.GetLatestedLevelIndex();
+        int id = index + 1;
+        var row = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(id);
+        string text = id.ToString(CultureInfo.InvariantCulture);
+        if (row is null) return text + " (not in the level table)";
+        // A club match before its season's club is chosen has no side yet (asking would log a stand-in club).
+        if (row.matchType == 1 && levels.GetPlayerClubIdAtLevelIndex(index).Length == 0)
+            return $"{text} ({MatchTypeName(row.matchType)}, the season's club still to be chosen)";
+        return $"{text} ({MatchTypeName(row.matchType)}, {row.GetTeamLeft()} v {row.GetTeamRight()})";
+    }
+
+    public static string MatchTypeName(int type) => type switch
+    {
+        0 => "youth training",
+        1 => "club match",
+        2 => "country match, own continent",
+        3 => "country match, any continent",
+        4 => "trophy collect-all",
+        5 => "trophy continuous shot",
+        6 => "trophy pass to point",
+        _ => "match type " + type.ToString(CultureInfo.InvariantCulture),
+    };
+}

@@ -1,0 +1,242 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>
+/// The career through the host's own "play", each run its own process on one save, as a user plays it day
+/// after day: the first level, the country, levels in a row, the club and number choices of the first season
+/// with their offers, the rate-us prompt, the analytics the SDK gets, and the save read back.
+/// </summary>
+public sealed partial class CareerPlayTests : IDisposable
+{
+    private static readonly TimeSpan SeveralLevels = TimeSpan.FromSeconds(180);
+
+    private readonly Scratch _scratch = new();
+
+    public void Dispose() => _scratch.Dispose();
+
+    private string Save => _scratch.PathOf("save");
+
+    private ProgramRun Play(params string[] args) =>
+        Programs.HostProcess(SeveralLevels, _scratch.Root, new Dictionary<string, string>(), ["play", "--save", Save, "--fixed", .. args]);
+
+    // What the run printed, without the frame stamps.
+    private static List<string> Lines(ProgramRun run) =>
+        run.Output.Split('\n').Select(l => l.StartsWith("[frame", StringComparison.Ordinal) && l.Contains(']') ? l[(l.IndexOf(']') + 2)..] : l).ToList();
+
+    [GeneratedRegex(@"^level (\d+) passed: stars (\d+) \(best (\d+), \+(\d+) star items\), (\d+) goals, (\d+) assists; total (\d+); newest open level (\d+) \(")]
+    private static partial Regex PassedLine();
+
+    private sealed record Passed(int Level, int Stars, int Best, int Gained, int Goals, int Assists, int Total, int Newest);
+
+    private static List<Passed> PassedLevels(ProgramRun run)
+    {
+        var passed = new List<Passed>();
+        foreach (var line in Lines(run))
+        {
+            var m = PassedLine().Match(line);
+            if (!m.Success) continue;
+            int N(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+            passed.Add(new Passed(N(1), N(2), N(3), N(4), N(5), N(6), N(7), N(8)));
+        }
+        return passed;
+    }
+
+    private JsonNode Record(string key)
+    {
+        var show = Programs.Host("save", "show", key, "--dir", Path.Combine(Save, "persistent"));
+        Assert.True(show.Code == 0, show.ToString());
+        return JsonNode.Parse(show.Output)!;
+    }
+
+    private static void Ok(ProgramRun run) => Assert.True(run.Code == 0 && run.Error.Length == 0, run.ToString());
+
+    private static void Unplayed(ProgramRun run)
+    {
+        Ok(run);
+        Assert.Empty(PassedLevels(run));
+        Assert.DoesNotContain(Lines(run), l => Regex.IsMatch(l, @"^level \d+: (started|to be started)"));
+    }
+
+    /// <summary>
+    /// The automatic player loses levels 2 and 5 to keeper saves in every run, so after the first level the
+    /// career goes on from level 6 through the debug unlock, which marks 2 to 5 passed with two stars and no
+    /// star item; levels it wins only after a restart count as won. Everything else is played.
+    /// </summary>
+    [Fact]
+    public void The_career_is_played_through_the_first_season_with_its_choices_and_reads_back_from_the_save()
+    {
+        var passed = new List<Passed>();
+
+        // A fresh save: the home scene starts level 1 itself.
+        var first = Play();
+        Ok(first);
+        passed.AddRange(PassedLevels(first));
+        Assert.Equal(1, Assert.Single(passed).Level);
+
+        // Then the role choice is due: without a country the run shows the countries and plays nothing.
+        var countries = Play();
+        Unplayed(countries);
+        Assert.Contains(Lines(countries), l => l.StartsWith("country choice due", StringComparison.Ordinal)
+            && l.EndsWith("the countries: valmora (priority 10), ostrana (priority 5)", StringComparison.Ordinal));
+        var unknown = Play("--country", "atlantis");
+        Assert.True(unknown.Code == 2, unknown.ToString());
+        Assert.StartsWith("play: --country atlantis: not a country", Assert.Single(unknown.ErrorLines));
+        Assert.Null(Record("playerData")["countryId"]?.GetValue<string>());
+
+        var toEight = Play("--country", "valmora", "--level", "6", "--levels", "3", "--events");
+        Ok(toEight);
+        Assert.Contains(Lines(toEight), l => l.StartsWith("country valmora chosen (--country)", StringComparison.Ordinal));
+        Assert.Contains(Lines(toEight), l => l.StartsWith("level 6 was locked (newest open level 2): levels 2 to 5 unlocked", StringComparison.Ordinal));
+        passed.AddRange(PassedLevels(toEight));
+        Assert.Equal(new[] { 1, 6, 7, 8 }, passed.Select(p => p.Level));
+
+        // Level index 8: the first season's club is due; shown, refused when not offered, then taken.
+        var clubs = Play();
+        Unplayed(clubs);
+        string invitations = Assert.Single(Lines(clubs), l => l.StartsWith("club choice due at level index 8 (season 0); the invitations: ", StringComparison.Ordinal));
+        Assert.EndsWith("3_1 (valmora, offer 0% and 10 item(s)), 3_2 (valmora, offer 0% and 10 item(s)), "
+            + "3_3 (valmora, offer 0% and 10 item(s), needs the network), 3_4 (valmora, offer 0% and 10 item(s), needs the network)", invitations);
+        var foreign = Play("--club", "3_5");
+        Assert.True(foreign.Code == 2, foreign.ToString());
+        Assert.StartsWith("play: --club 3_5: not among the invitations at level index 8", Assert.Single(foreign.ErrorLines));
+
+        // The club is taken, then the number is due: the nine numbers, prepared and saved as the dialog would.
+        var numbers = Play("--club", "3_2");
+        Unplayed(numbers);
+        Assert.Contains(Lines(numbers), l => l.StartsWith("club choice due at level index 8 (season 0): 3_2 chosen (--club)", StringComparison.Ordinal));
+        string grid = Assert.Single(Lines(numbers), l => l.StartsWith("number choice due at level index 8 (stage 0), team 3_2; the numbers: ", StringComparison.Ordinal));
+        var cards = grid[(grid.IndexOf("the numbers: ", StringComparison.Ordinal) + 13)..].Split(", ");
+        Assert.Equal(9, cards.Length);
+        Assert.All(cards, c => Assert.Matches(@"^\d+ (captain closed|open|closed)$", c));
+        var open = cards.Where(c => c.EndsWith(" open", StringComparison.Ordinal)).Select(c => c.Split(' ')[0]).ToList();
+        Assert.Equal(3, open.Count);
+        // The captain's card is never among the first three open.
+        Assert.Single(cards, c => c.EndsWith(" captain closed", StringComparison.Ordinal));
+        Assert.Equal(9, cards.Select(c => c.Split(' ')[0]).Distinct().Count());
+        var levelsAfterNumbers = Record("levelDatas");
+        Assert.Equal(open.Count, levelsAfterNumbers["selectionUnlockNumbers"]!.AsArray().Count(f => f!.GetValue<bool>()));
+        var shut = cards.First(c => c.EndsWith("closed", StringComparison.Ordinal)).Split(' ')[0];
+        var closed = Play("--number", shut);
+        Assert.True(closed.Code == 2, closed.ToString());
+        Assert.StartsWith($"play: --number {shut}: not an open number at level index 8", Assert.Single(closed.ErrorLines));
+
+        // Levels 9 to 11: the first open number, the prompt due at index 10 declined, every analytics event printed.
+        var season = Play("--levels", "3", "--choose", "first", "--rate", "decline", "--events");
+        Ok(season);
+        Assert.Contains(Lines(season), l => l.StartsWith($"number choice due at level index 8 (stage 0): {open[0]} chosen (--choose first)", StringComparison.Ordinal));
+        Assert.Single(Lines(season), l => l == "rate-us prompt due at level index 10: declined (--rate decline)");
+        var nine = PassedLevels(season);
+        Assert.Equal(new[] { 9, 10, 11 }, nine.Select(p => p.Level));
+        passed.AddRange(nine);
+        Assert.Single(Lines(season), l => l == "analytics level_10 (no value)");
+        AssertLevelAnalytics(Lines(season), 9);
+        AssertFramesInOrder(season);
+
+        var levels = Record("levelDatas");
+        float clubGoals = nine.Sum(p => p.Goals + p.Assists * 0.5f);
+        Assert.Equal(clubGoals, levels["clubRewardItemBase"]!.GetValue<float>(), 3);
+
+        // A second run without switches: the start view, the map (its name entry closed), level 12.
+        var next = Play();
+        Ok(next);
+        Assert.Contains(Lines(next), l => l.StartsWith("start view: its start button opens the level map", StringComparison.Ordinal));
+        var twelve = Assert.Single(PassedLevels(next));
+        Assert.Equal(12, twelve.Level);
+        passed.Add(twelve);
+
+        // The save, read back: every printed line holds, the unlocked levels have their two stars and count nothing.
+        levels = Record("levelDatas");
+        var entries = levels["levels"]!.AsObject();
+        Assert.Equal(Enumerable.Range(1, 12).Select(i => i.ToString(CultureInfo.InvariantCulture)).Order(), entries.Select(e => e.Key).Order());
+        foreach (var p in passed)
+        {
+            Assert.Equal(p.Best, entries[p.Level.ToString(CultureInfo.InvariantCulture)]!["starCount"]!.GetValue<int>());
+            Assert.Equal(p.Stars, p.Gained);
+            Assert.Equal(p.Level + 1, p.Newest);
+        }
+        foreach (int unlocked in new[] { 2, 3, 4, 5 })
+            Assert.Equal(2, entries[unlocked.ToString(CultureInfo.InvariantCulture)]!["starCount"]!.GetValue<int>());
+        int total = levels["totalStarCount"]!.GetValue<int>();
+        Assert.Equal(passed.Sum(p => p.Gained), total);
+        Assert.Equal(total, passed[^1].Total);
+        Assert.Equal(total, Record("item_all")["star"]!["count"]!.GetValue<int>());
+        Assert.Equal(new[] { "3_2" }, levels["playerClubIds"]!.AsArray().Select(c => c!.GetValue<string>()));
+        Assert.Equal(new[] { int.Parse(open[0], CultureInfo.InvariantCulture) }, levels["playerNumbers"]!.AsArray().Select(n => n!.GetValue<int>()));
+        Assert.Empty(levels["inviteClubs"]!.AsArray());
+        Assert.Empty(levels["selectionUnlockNumbers"]!.AsArray());
+        Assert.Equal(clubGoals + twelve.Goals + twelve.Assists * 0.5f, levels["clubRewardItemBase"]!.GetValue<float>(), 3);
+        var profile = Record("playerData");
+        Assert.Equal("valmora", profile["countryId"]!.GetValue<string>());
+        Assert.Equal(passed.Sum(p => p.Goals), profile["scoredCount"]!.GetValue<int>());
+        Assert.Equal(passed.Sum(p => p.Assists), profile["helpScoredCount"]!.GetValue<int>());
+        var rate = Record("rateUs");
+        Assert.Equal(10, rate["lastPopLv"]!.GetValue<int>());
+        Assert.False(rate["rate5"]!.GetValue<bool>());
+        Assert.NotEqual(0L, rate["rate4Time"]!.GetValue<long>());
+
+        var career = Programs.Host("career", "--save", Save);
+        Assert.True(career.Code == 0 && career.Error.Length == 0, career.ToString());
+        var shown = career.Output.Split('\n');
+        Assert.Contains(shown, l => l.StartsWith("levels      12 passed; newest open level 13 (club match, 3_2 v ", StringComparison.Ordinal));
+        Assert.Contains($"stars       {total} in all; {total} \"star\" item(s)", shown);
+        Assert.Contains("  season 0 (levels 9-20): 3_2 (valmora)", shown);
+        Assert.Contains($"  stage 0 (levels 9-13): {open[0]}", shown);
+        Assert.Contains(shown, l => l.StartsWith($"  level  12: {twelve.Best} star(s)", StringComparison.Ordinal));
+    }
+
+    // One level's events as the SDK got them: its start and day, each piece's start and end, its success last.
+    private static void AssertLevelAnalytics(List<string> lines, int level)
+    {
+        string id = level.ToString(CultureInfo.InvariantCulture);
+        var events = lines.Where(l => l.StartsWith("analytics ", StringComparison.Ordinal)).Select(l => l["analytics ".Length..]).ToList();
+        int start = events.IndexOf($"level_start action,level_{id}");
+        int end = events.IndexOf($"level_success action,level_{id}");
+        Assert.True(start >= 0 && end > start, string.Join('\n', events));
+        var own = events[start..(end + 1)];
+        Assert.Equal($"day_1 action,level_{id}", own[1]);
+        Assert.Equal($"level_piece_start action,level_{id}_0", own[2]);
+        Assert.StartsWith($"level_piece_success action,level_{id}_", own[^2]);
+        string? piece = null;
+        foreach (var e in own.Skip(2).SkipLast(1))
+        {
+            if (e.StartsWith("level_piece_start ", StringComparison.Ordinal))
+            {
+                Assert.Null(piece);
+                piece = e["level_piece_start ".Length..];
+            }
+            else if (e.StartsWith("level_piece_success ", StringComparison.Ordinal) || e.StartsWith("level_piece_fail ", StringComparison.Ordinal))
+            {
+                Assert.Equal(piece, e[(e.IndexOf(' ') + 1)..]);
+                piece = null;
+            }
+        }
+        Assert.Null(piece);
+    }
+
+    private static void AssertFramesInOrder(ProgramRun run)
+    {
+        int last = -1;
+        foreach (var line in run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal) && l.Contains("] analytics ", StringComparison.Ordinal)))
+        {
+            int frame = int.Parse(line[6..line.IndexOf(']')].Trim(), CultureInfo.InvariantCulture);
+            Assert.True(frame >= last, line);
+            last = frame;
+        }
+        Assert.True(last > 0);
+    }
+
+    [Theory]
+    [InlineData("--levels", "0", "--levels needs a positive whole number")]
+    [InlineData("--rate", "maybe", "maybe")]
+    [InlineData("--choose", "last", "last")]
+    public void Career_switches_out_of_their_range_are_a_wrong_command_line(string option, string value, string said)
+    {
+        var run = Programs.Host("play", "--save", Save, "--fixed", option, value);
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Contains(said, run.Error);
+        Assert.False(Directory.Exists(Path.Combine(Save, "persistent")));
+    }
+}
