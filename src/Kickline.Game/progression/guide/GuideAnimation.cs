@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kickline.Platform;
 
@@ -19,7 +20,7 @@ public sealed class GuideAnimation : Behaviour
 
     // The clips still to play before the tap; -1 when none is running.
     private int _queued = -1;
-    // A tap waiting for its delay; a reset does not drop it.
+    // A tap waiting for its delay; a reset drops it, so a hint switched off stays hidden.
     private Transform? _delayedPlace;
     private float _delayLeft;
 
@@ -102,9 +103,53 @@ public sealed class GuideAnimation : Behaviour
         if (GuideActive && finger is { } f) PlayAnimation(f.transform);
     }
 
+    /// <summary>Tweens the finger to a place over <paramref name="moveTime"/> seconds, easing in and out.</summary>
+    public void MoveToDestination(Transform trans, float moveTime)
+    {
+        if (finger is not { } f) return;
+        f.transform.TweenMove(trans.position, moveTime).SetEase(Ease.InOutSine);
+    }
+
+    /// <summary>Visits the places in turn for ever: a tap at each, a move between them; stopped by <see cref="ResetGuide"/>.</summary>
+    public void PlayGuideInLoop(float moveTime, float delayTime)
+    {
+        if (!GuideActive) return;
+        playAnimationTime = guideAnimation?.clip?.length ?? 0f;
+        StartRoutine(PlayLoop(moveTime, delayTime));
+    }
+
+    private IEnumerator PlayLoop(float moveTime, float delayTime)
+    {
+        if (delayTime > 0) yield return new WaitSeconds(delayTime);
+        bool first = true;
+        while (locationList.Count > 0)
+        {
+            for (int i = 0; i < locationList.Count; i++)
+            {
+                var place = locationList[i];
+                if (!first)
+                {
+                    guideAnimation?.Stop();
+                    _queued = -1;
+                    MoveToDestination(place, moveTime);
+                    if (moveTime > 0) yield return new WaitSeconds(moveTime);
+                }
+                first = false;
+                if (place.IsDestroyed) continue;
+                PlayAnimation(place);
+                // A frame at least per visit, so that zero times cannot spin the frame.
+                if (playAnimationTime > 0) yield return new WaitSeconds(playAnimationTime);
+                else yield return null;
+            }
+        }
+    }
+
     public void ResetGuide()
     {
         StopAllRoutines();
+        _delayedPlace = null;
+        _queued = -1;
+        if (finger is { } f) Tweens.Kill(f.transform);
         locationList.Clear();
         Index = 0;
         CloseGuide();
