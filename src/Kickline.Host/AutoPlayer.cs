@@ -282,6 +282,7 @@ public sealed class AutoPlayer : IDisposable
     private void TapContinue()
     {
         if (_continued || _endViewFrame < 0 || Time.frameCount - _endViewFrame < EndViewFrames) return;
+        if (GuidePlay.HoldsLevelEndTap) return;
         var view = UIManager.HaveInstance ? UIManager.Instance.GetPanel<LevelEndView>() : null;
         // The view's one button: continue.
         var button = view?.GetComponentInChildren<Button>();

@@ -90,7 +90,7 @@ public static class PlayVerb
         var command = new Command("play", "boot the game as a phone would and play a level to its end with an automatic player")
         {
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
-            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption,
+            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption, GuidePlay.LanguageOption,
         };
         command.SetAction(Run);
         return command;
@@ -188,6 +188,7 @@ public static class PlayVerb
         _out.WriteLine($"ranking       {ranking.Describe()}");
 
         _errors = 0;
+        GuidePlay.UseLanguage(parsed.GetValue(GuidePlay.LanguageOption));
         Engine.Initialize(options.Fixed ? new ManualClock(1.0 / 60.0) : new RealtimeClock());
         // Each run is an app's start, also when an earlier run in this process (a test's) already started one.
         GlobalInitialization.inited = false;
@@ -305,6 +306,7 @@ public static class PlayVerb
         }
         using var trace = new PlayTrace(_out, options.Pictures);
         using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes);
+        using var guide = new GuidePlay(trace.Say, options.Pictures);
         bool started = home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId;
         bool success = false, quit = false, kickedOff = false, unplayable = false;
         int initFrame = -1;
@@ -340,8 +342,15 @@ public static class PlayVerb
                     started = true;
                 }
                 player.BeforeFrame();
+                guide.BeforeFrame();
                 RunFrame(pacer, options);
                 trace.AfterFrame();
+                guide.AfterFrame();
+                if (success && guide.roleChoice && !levels.isChangingScene)
+                {
+                    frames++;
+                    break;
+                }
                 if (options.RenderDigests && kickedOff) _out.WriteLine($"[frame {Time.frameCount,5}] render buffer {RenderDigest():x16}");
                 if (quit && !levels.isChangingScene)
                 {
@@ -370,6 +379,12 @@ public static class PlayVerb
         {
             _out.WriteLine($"level {id}: not played (no piece kicked off)");
             return CliRunner.Ok;
+        }
+        if (success && guide.roleChoice)
+        {
+            _out.WriteLine($"level {id} won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
+                + $"the save holds {levels.GetLevelStarCount(id)} star(s) for it; the role choice follows");
+            return trace.picturesFailed || guide.picturesFailed ? CliRunner.Failed : CliRunner.Ok;
         }
         if (quit && success)
         {

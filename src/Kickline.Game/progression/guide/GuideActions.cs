@@ -64,8 +64,13 @@ public abstract class GuideAction : IDisposable
             NextRow();
             return;
         }
-        if (isActionDone()) RaiseActionDone();
-        else isActiveBehavior = true;
+        if (isActionDone())
+        {
+            RaiseActionDone();
+            return;
+        }
+        isActiveBehavior = true;
+        manager.Raise(GuideNoticeKind.RowWaiting, manager.curGuideBehavior?.configGroup?.guideGroupUid ?? string.Empty, rowIndex, action!.actionComment);
     }
 
     public void RaiseActionDone()

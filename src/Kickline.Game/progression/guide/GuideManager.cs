@@ -21,6 +21,9 @@ public enum GuideNoticeKind
     /// <summary>A row ended.</summary>
     RowDone,
 
+    /// <summary>A row waits (its cut-out and information object are laid out by now).</summary>
+    RowWaiting,
+
     /// <summary>A row could not run (bad target) and was passed over unreported.</summary>
     RowPassed,
 
@@ -67,6 +70,9 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
 
     // Set when a panel closed: the running row's screen is looked at after the frame's updates.
     private bool _checkScreen;
+
+    // The match a group of the level started in: the group cannot outlive it.
+    private MatchManager? _groupMatch;
 
     private static bool forbidGuide => ConfigManager.Instance.globalConfig.debugSetting.forbidGuide;
 
@@ -184,6 +190,7 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         }
         if (!groupBehaviorMap.TryGetValue(id, out var behavior)) return false;
         curGuideBehavior = behavior;
+        _groupMatch = StartsWithLevel(behavior.configGroup!) && MatchManager.HaveInstance ? MatchManager.Instance : null;
         Raise(GuideNoticeKind.Started, id, -1, reason);
         UIManager.Instance.Open<GuideUI>();
         behavior.StartGuide();
@@ -259,9 +266,21 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
 
     internal void Raise(GuideNoticeKind kind, string groupId, int row, string text) => Notice?.Invoke(new GuideNotice(kind, groupId, row, text));
 
+    private static bool StartsWithLevel(GuideConfigGroup group)
+    {
+        foreach (var c in group.guideConditions)
+            if (c.guideCondition == GuideConditionType.LevelInit) return true;
+        return false;
+    }
+
     protected override void OnLateUpdate()
     {
         if (curGuideBehavior is null) return;
+        if (_groupMatch is not null && (!MatchManager.HaveInstance || !ReferenceEquals(MatchManager.Instance, _groupMatch)))
+        {
+            EndRunningGroup("the match scene was left");
+            return;
+        }
         if (_checkScreen)
         {
             _checkScreen = false;
@@ -286,12 +305,11 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
     {
         var group = curGuideBehavior?.configGroup;
         if (group is null) return;
-        foreach (var c in group.guideConditions)
-            if (c.guideCondition == GuideConditionType.LevelInit)
-            {
-                EndRunningGroup("the level was left");
-                return;
-            }
+        if (StartsWithLevel(group))
+        {
+            EndRunningGroup("the level was left");
+            return;
+        }
         var row = curGuideBehavior!.curGuideAction?.action;
         if (row is not null && row.actionParam_targetDialog == "GameUI") EndRunningGroup("the level was left");
     }
@@ -304,6 +322,7 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         string id = behavior.configGroup!.guideGroupUid;
         behavior.ResetGuide();
         curGuideBehavior = null;
+        _groupMatch = null;
         if (UIManager.HaveInstance) UIManager.Instance.Close<GuideUI>();
         Log.Warning($"Guide group {id} ended unfinished: {why}");
         Raise(GuideNoticeKind.Ended, id, -1, why);

@@ -26,7 +26,7 @@ public sealed class GuideManagerTests : GuideFixture
         Assert.Equal(new[] { "now", "empty" }, Saved());
         // The empty group opened the overlay, sent its start and finished within one call.
         Assert.Equal(new[] { "action,0__start", "action,1__start" }, Tracks());
-        Assert.Equal(new[] { "Started now", "Reported now", "RowStarted now 0", "Queued empty", "RowDone now 0", "Saved now", "Finished now",
+        Assert.Equal(new[] { "Started now", "Reported now", "RowStarted now 0", "RowWaiting now 0", "Queued empty", "RowDone now 0", "Saved now", "Finished now",
             "Started empty", "Reported empty", "Saved empty", "Finished empty" }, Notices);
         Assert.Empty(Guide.groupBehaviorMap);
     }
