@@ -167,6 +167,7 @@ public sealed class GuidePlay : IDisposable
                 break;
             case GuideNoticeKind.Ended:
                 _waitingSince = -1;
+                _pictureAt = -1;
                 _say($"guide {n.groupId} ended unfinished: {n.text}; it starts again when its conditions next hold");
                 break;
         }

@@ -24,6 +24,10 @@ public sealed class GuideAnimation : Behaviour
     private Transform? _delayedPlace;
     private float _delayLeft;
 
+    // The finger's move to a place: from, to, its length (negative when none runs) and the time spent.
+    private Vector3 _moveFrom, _moveTo;
+    private float _moveTime = -1f, _moveT;
+
     private SceneObject? finger => guideAnimation?.sceneObject;
 
     public void OpenGuide()
@@ -103,11 +107,35 @@ public sealed class GuideAnimation : Behaviour
         if (GuideActive && finger is { } f) PlayAnimation(f.transform);
     }
 
-    /// <summary>Tweens the finger to a place over <paramref name="moveTime"/> seconds, easing in and out.</summary>
+    /// <summary>Moves the finger to a place over <paramref name="moveTime"/> seconds, easing in and out along a sine.</summary>
     public void MoveToDestination(Transform trans, float moveTime)
     {
         if (finger is not { } f) return;
-        f.transform.TweenMove(trans.position, moveTime).SetEase(Ease.InOutSine);
+        // Driven by this component rather than a tween: the loop moves the finger at every visit, for as long
+        // as the hint shows, and a move made here costs nothing.
+        _moveFrom = f.transform.position;
+        _moveTo = trans.position;
+        _moveTime = moveTime;
+        _moveT = 0f;
+        if (moveTime <= 0f) FinishMove(f);
+    }
+
+    private void FinishMove(SceneObject f)
+    {
+        f.transform.position = _moveTo;
+        _moveTime = -1f;
+    }
+
+    private void StepMove()
+    {
+        if (_moveTime < 0f || finger is not { } f) return;
+        _moveT += Time.deltaTime;
+        if (_moveT >= _moveTime)
+        {
+            FinishMove(f);
+            return;
+        }
+        f.transform.position = Vector3.Lerp(_moveFrom, _moveTo, Easing.Evaluate(Ease.InOutSine, _moveT / _moveTime));
     }
 
     /// <summary>Visits the places in turn for ever: a tap at each, a move between them; stopped by <see cref="ResetGuide"/>.</summary>
@@ -121,6 +149,9 @@ public sealed class GuideAnimation : Behaviour
     private IEnumerator PlayLoop(float moveTime, float delayTime)
     {
         if (delayTime > 0) yield return new WaitSeconds(delayTime);
+        // One wait of each length for the whole loop: a visit allocates nothing.
+        var moving = new WaitSeconds(moveTime);
+        var tapping = new WaitSeconds(playAnimationTime);
         bool first = true;
         while (locationList.Count > 0)
         {
@@ -132,13 +163,13 @@ public sealed class GuideAnimation : Behaviour
                     guideAnimation?.Stop();
                     _queued = -1;
                     MoveToDestination(place, moveTime);
-                    if (moveTime > 0) yield return new WaitSeconds(moveTime);
+                    if (moveTime > 0) yield return moving;
                 }
                 first = false;
                 if (place.IsDestroyed) continue;
                 PlayAnimation(place);
                 // A frame at least per visit, so that zero times cannot spin the frame.
-                if (playAnimationTime > 0) yield return new WaitSeconds(playAnimationTime);
+                if (playAnimationTime > 0) yield return tapping;
                 else yield return null;
             }
         }
@@ -149,7 +180,8 @@ public sealed class GuideAnimation : Behaviour
         StopAllRoutines();
         _delayedPlace = null;
         _queued = -1;
-        if (finger is { } f) Tweens.Kill(f.transform);
+        // The move stops where it is, uncompleted.
+        _moveTime = -1f;
         locationList.Clear();
         Index = 0;
         CloseGuide();
@@ -157,6 +189,7 @@ public sealed class GuideAnimation : Behaviour
 
     protected override void OnUpdate()
     {
+        StepMove();
         if (_delayedPlace is not null)
         {
             _delayLeft -= Time.deltaTime;
