@@ -97,6 +97,10 @@ public sealed class AutoPlayer : IDisposable
         {
             if (args.Length > 0 && !ReferenceEquals(args[0], _levelRow)) _pieceZeroResets = 0;
             _levelRow = args.Length > 0 ? args[0] : null;
+            // A touch of the level before is no longer there to answer.
+            _waitFrame = -1;
+            _touch = null;
+            if (_points is not null) Release("a new level was set up");
         });
         // The level-end view opens over the exit show: it is read once the show is over.
         Listen(ELevelEvent.AfterLevelSuccess, _ => _endViewFrame = Time.frameCount);

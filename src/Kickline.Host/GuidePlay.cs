@@ -18,6 +18,9 @@ public sealed class GuidePlay : IDisposable
     /// <summary>Frames a person reads a hooked row before tapping its target.</summary>
     public const int ReadFrames = 30;
 
+    /// <summary>Frames a row has waited when it is pictured: the screen has settled, and the tap is still to come.</summary>
+    public const int PictureFrames = 20;
+
     public static readonly Option<string> LanguageOption = CreateLanguageOption();
 
     private static GuidePlay? _current;
@@ -26,6 +29,7 @@ public sealed class GuidePlay : IDisposable
     private readonly string? _pictures;
     private readonly Action<GuideNotice> _onNotice;
     private readonly Action<Scene, LoadSceneMode> _onScene;
+    private readonly Action<Type> _onPanel;
     private int _waitingSince = -1;
     private bool _guidedLevelWon;
     private int _pictureAt = -1;
@@ -39,7 +43,14 @@ public sealed class GuidePlay : IDisposable
         _onScene = OnScene;
         if (GuideManager.HaveInstance) GuideManager.Instance.Notice += _onNotice;
         Scenes.SceneLoaded += _onScene;
+        _onPanel = OnPanelOpen;
+        EventDispatcher.AddListener(UIEvent.PanelOpen, _onPanel);
         _current = this;
+        if (_language is { } language && LanauageManager.Instance.GetCurrentLanauage() != language)
+        {
+            LanauageManager.Instance.ChangeCurrentLanauage(language);
+            _say($"display language: {language}");
+        }
         Groups();
     }
 
@@ -89,16 +100,15 @@ public sealed class GuidePlay : IDisposable
     {
         if (GuideManager.HaveInstance) GuideManager.Instance.Notice -= _onNotice;
         Scenes.SceneLoaded -= _onScene;
+        EventDispatcher.RemoveListener(UIEvent.PanelOpen, _onPanel);
         if (ReferenceEquals(_current, this)) _current = null;
     }
 
-    /// <summary>Sets the display language named by --language, before the game shows a text.</summary>
-    public static void UseLanguage(string? name)
-    {
-        if (name is null) return;
-        var language = Enum.Parse<LanguageType>(name, ignoreCase: true);
-        LanauageManager.debugLanguageSource = () => language;
-    }
+    // The language --language names, set as the player's own setting once the game is up.
+    private static LanguageType? _language;
+
+    /// <summary>Keeps the display language named by --language (none: the save's own).</summary>
+    public static void UseLanguage(string? name) => _language = name is null ? null : Enum.Parse<LanguageType>(name, ignoreCase: true);
 
     private static Option<string> CreateLanguageOption()
     {
@@ -114,6 +124,15 @@ public sealed class GuidePlay : IDisposable
                 result.AddError($"--language \"{name}\": not a language; one of {string.Join(", ", Enum.GetNames<LanguageType>())}");
         });
         return option;
+    }
+
+    // The guided level's in-match screen opens with its HUD hidden for good.
+    private void OnPanelOpen(Type panel)
+    {
+        if (panel != typeof(GameUI) || !MatchManager.HaveInstance || !MatchManager.Instance.firstLevelGuideActive) return;
+        var hud = UIManager.Instance.GetPanel<GameUI>();
+        if (hud is null) return;
+        _say($"the in-match screen opens for the guided level: HUD {(hud.uiGroup is { activeSelf: true } ? "shown" : "hidden")}, hide bits {hud.uiHideMask}");
     }
 
     private void OnScene(Scene scene, LoadSceneMode mode)
@@ -144,7 +163,7 @@ public sealed class GuidePlay : IDisposable
             case GuideNoticeKind.RowWaiting:
                 _waitingSince = Time.frameCount;
                 _say($"guide {n.groupId} row {n.row} waits for {WaitsFor(RowOf(manager, n))}; {Shown(manager)}");
-                _pictureAt = Time.frameCount + 1;
+                _pictureAt = Time.frameCount + PictureFrames;
                 _pictureName = string.Create(CultureInfo.InvariantCulture, $"guide-{n.groupId}-row{n.row}");
                 break;
             case GuideNoticeKind.RowPassed:

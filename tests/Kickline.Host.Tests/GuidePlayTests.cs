@@ -49,11 +49,14 @@ public sealed class GuidePlayTests : IDisposable
             "guide first_level row 1 waits for the panel GameUI to open",
             // The flag is set before the in-match screen opens, so the screen opens with its HUD hidden.
             "panel open  GameUI",
+            "the in-match screen opens for the guided level: HUD hidden, hide bits 4",
             "guide first_level row 1 done",
             "guide first_level row 2 waits for a drag on GameUI/DragSurface; unmasked, no cut-out, text \"Swipe from the ball along the arrow to pass\"",
-            "swipe ",
+            "aim: pass",
+            // Done at the stroke's first move, before the stroke is over.
             "guide event guide_complete \"action,0_2\"",
             "guide first_level row 3 waits for a press on GameUI/DragSurface; unmasked, no cut-out, text \"Now swipe at the goal to shoot\"",
+            "swipe ",
             // Shown while the pass runs, and done at the shot's press.
             "kick: player 9 passes",
             "aim: shot",
@@ -69,7 +72,8 @@ public sealed class GuidePlayTests : IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("panel open  LevelEndView", StringComparison.Ordinal));
         Assert.Single(lines, l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && l.EndsWith("__start\"", StringComparison.Ordinal));
         Assert.Equal(2, lines.Count(l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && !l.EndsWith("__start\"", StringComparison.Ordinal)));
-        foreach (int row in new[] { 2, 3, 4 })
+        // Row 2 is done at the first stroke, while the level's fade-in still covers the screen: it is not pictured.
+        foreach (int row in new[] { 3, 4 })
             Assert.Single(Directory.GetFiles(pictures, $"frame-*-guide-first_level-row{row}-screen.png"));
 
         var saved = Programs.Host("save", "show", "guideData", "--dir", _scratch.PathOf("save/persistent"));
