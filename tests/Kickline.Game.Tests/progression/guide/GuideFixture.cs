@@ -26,6 +26,13 @@ public abstract class GuideFixture : UIFixture
             plain.AddComponent<RawImage>();
             plain.AddComponent<Button>();
             UIBuild.Box("Drag", root, new Vector2(0, 300), new Vector2(400, 300)).AddImage(Color.white, OrrinExten.GetSprite("white", "DefaultAtlas"));
+            // A list of three cells, filled by the test that needs it.
+            var listObj = UIBuild.Box("List", root, new Vector2(0, -500), new Vector2(600, 200));
+            listObj.AddComponent<ScrollRect>();
+            var cell = UIBuild.Box("Cell", listObj, Vector2.Zero, new Vector2(600, 60));
+            cell.AddImage(Color.white);
+            cell.AddComponent<TestCell>();
+            listObj.AddComponent<ListViewSimple>().itemPrefab = cell;
         });
     }
 
@@ -65,6 +72,14 @@ public abstract class GuideFixture : UIFixture
     protected List<string> Tracks() => Sdk.calls.Where(c => c.Contains("guide_complete")).Select(c => c[(c.IndexOf("guide_complete,", StringComparison.Ordinal) + 15)..^1]).ToList();
 
     protected static GuideUI? Overlay => Manager.GetPanel<GuideUI>();
+
+    /// <summary>Gives the fixture panel's list three items.</summary>
+    protected static ListViewSimple FillList()
+    {
+        var list = Find("List").GetComponent<ListViewSimple>()!;
+        list.SetData(new List<object?> { "a", "b", "c" }, null);
+        return list;
+    }
 
     protected static SceneObject Find(string path) => Manager.GetPanel<GuideTestPanel>()!.transform.Find(path)!.sceneObject;
 

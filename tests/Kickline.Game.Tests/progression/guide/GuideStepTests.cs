@@ -14,6 +14,10 @@ public sealed class GuideStepTests : GuideFixture
         return p;
     }
 
+    // Started by a dialog's opening, so that the panel can be made ready first.
+    private void RunOnDialogA(params GuideConfigGroupAction[] rows) =>
+        Boot(Config(Group("g", new[] { When(GuideConditionType.UIPanelOpen, "TestDialogA") }, rows)));
+
     private void Run(params GuideConfigGroupAction[] rows) =>
         Boot(Config(Group("g", new[] { When(GuideConditionType.UIPanelOpen, "GuideTestPanel") }, rows)));
 
@@ -124,12 +128,16 @@ public sealed class GuideStepTests : GuideFixture
     [InlineData(GuideActionType.ClickButton, "Buttons/[list]0")]
     [InlineData(GuideActionType.DragTarget, "Nowhere")]
     [InlineData(GuideActionType.PressButton, "Buttons/Ok/Deeper")]
-    [InlineData(GuideActionType.SetDialogObjectActive, "Buttons/[list]3")]
+    [InlineData(GuideActionType.SetDialogObjectActive, "List/[list]3")]
+    [InlineData(GuideActionType.ClickButton, "List/[list]x")]
+    [InlineData(GuideActionType.PressButton, "List/[list]0")]             // only a click row reads list items
     [InlineData(GuideActionType.SetDialogButtonInteractable, "Buttons/Missing")]
     public void A_bad_target_is_an_error_line_and_the_row_is_passed_over_unreported_leaving_nothing_masked(GuideActionType type, string path)
     {
-        Run(Row(type, "GuideTestPanel", path, mask: true, cut: true, info: "UI/Guide/Info/TapContinue"), Row(GuideActionType.WaitSecond, sec: 1));
+        RunOnDialogA(Row(type, "GuideTestPanel", path, mask: true, cut: true, info: "UI/Guide/Info/TapContinue"), Row(GuideActionType.WaitSecond, sec: 1));
         OpenPanel();
+        FillList();
+        Manager.Open<TestDialogA>();
         Assert.True(HasLog(LogType.Error, "Guide row"));
         Assert.Equal(1, Guide.curGuideBehavior!.curGuideActionIndex);
         Assert.False(Overlay!.maskShown);
@@ -137,6 +145,24 @@ public sealed class GuideStepTests : GuideFixture
         Assert.Equal(0, Overlay.ForgroundNode!.childCount);
         Assert.Equal(new[] { "action,0__start" }, Tracks());
         Assert.Contains("RowPassed g 0", Notices);
+    }
+
+    [Fact]
+    public void A_list_segment_names_an_item_of_the_list_view_for_a_click_and_for_a_setter()
+    {
+        RunOnDialogA(Row(GuideActionType.SetDialogObjectActive, "GuideTestPanel", "List/[list]2", active: false),
+            Row(GuideActionType.ClickButton, "GuideTestPanel", "List/[list]1", mask: true, cut: true));
+        OpenPanel();
+        var list = FillList();
+        // Fetching an item shows it: the items are taken before the rows run.
+        var (second, third) = (list.GetItemGameObject(1), list.GetItemGameObject(2));
+        Manager.Open<TestDialogA>();
+        Assert.False(third.activeSelf);
+        var step = (GuideAction_ClickButton)Guide.curGuideBehavior!.curGuideAction!;
+        Assert.Same(second.transform, step.targetItem!.transform);
+        Assert.Equal(step.targetItem.transform.position, step.currItem!.transform.position);
+        step.targetItem.GetComponent<EventTrigger>()!.OnPointerClick(new PointerEventData(EventSystem.current));
+        Assert.Null(Guide.curGuideBehavior);
     }
 
     [Fact]
