@@ -67,6 +67,7 @@ public sealed class AutoPlayer : IDisposable
     private int _endViewFrame = -1;
     private bool _continued;
     private int _pieceZeroResets;
+    private object? _levelRow;
 
     public AutoPlayer(Action<string> say, IReadOnlyList<StrokePoint[]>? script = null)
     {
@@ -90,6 +91,17 @@ public sealed class AutoPlayer : IDisposable
             if (_points is not null) Release("the piece was reset during the stroke");
         });
         Listen(EMatchEvent.NeedRewind, _ => _rewindFrame = Time.frameCount);
+        // Runs are counted per level: a level the home scene set up before the one played (the guided first
+        // level kicks off at once, with no entrance) does not count against it.
+        Listen(ELevelEvent.LevelInit, args =>
+        {
+            if (args.Length > 0 && !ReferenceEquals(args[0], _levelRow)) _pieceZeroResets = 0;
+            _levelRow = args.Length > 0 ? args[0] : null;
+            // A touch of the level before is no longer there to answer.
+            _waitFrame = -1;
+            _touch = null;
+            if (_points is not null) Release("a new level was set up");
+        });
         // The level-end view opens over the exit show: it is read once the show is over.
         Listen(ELevelEvent.AfterLevelSuccess, _ => _endViewFrame = Time.frameCount);
     }
@@ -282,6 +294,7 @@ public sealed class AutoPlayer : IDisposable
     private void TapContinue()
     {
         if (_continued || _endViewFrame < 0 || Time.frameCount - _endViewFrame < EndViewFrames) return;
+        if (GuidePlay.HoldsLevelEndTap) return;
         var view = UIManager.HaveInstance ? UIManager.Instance.GetPanel<LevelEndView>() : null;
         // The view's one button: continue.
         var button = view?.GetComponentInChildren<Button>();

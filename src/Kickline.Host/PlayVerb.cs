@@ -91,7 +91,7 @@ public static class PlayVerb
         var command = new Command("play", "boot the game as a phone would and play a level to its end with an automatic player")
         {
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
-            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption,
+            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption, GuidePlay.LanguageOption,
             SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
         };
         MapPlay.AddTo(command);
@@ -200,6 +200,7 @@ public static class PlayVerb
         _out.WriteLine($"ranking       {ranking.Describe()}");
 
         _errors = 0;
+        GuidePlay.UseLanguage(parsed.GetValue(GuidePlay.LanguageOption));
         Engine.Initialize(options.Fixed ? new ManualClock(1.0 / 60.0) : new RealtimeClock());
         // Each run is an app's start, also when an earlier run in this process (a test's) already started one.
         GlobalInitialization.inited = false;
@@ -326,6 +327,7 @@ public static class PlayVerb
         using var sound = new SoundTrace(trace.Say);
         var nets = options.Pictures is null ? null : new NetPictures(options.Pictures, trace.Say);
         using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes);
+        using var guide = new GuidePlay(trace.Say, options.Pictures);
         bool started = startedByMap || (home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId);
         bool success = false, quit = false, kickedOff = false, unplayable = false;
         int initFrame = -1;
@@ -361,9 +363,16 @@ public static class PlayVerb
                     started = true;
                 }
                 player.BeforeFrame();
+                guide.BeforeFrame();
                 RunFrame(pacer, options);
                 trace.AfterFrame();
                 nets?.AfterFrame();
+                guide.AfterFrame();
+                if (success && guide.roleChoice && !levels.isChangingScene)
+                {
+                    frames++;
+                    break;
+                }
                 if (options.RenderDigests && kickedOff) _out.WriteLine($"[frame {Time.frameCount,5}] render buffer {RenderDigest():x16}");
                 if (quit && !levels.isChangingScene)
                 {
@@ -392,6 +401,12 @@ public static class PlayVerb
         {
             _out.WriteLine($"level {id}: not played (no piece kicked off)");
             return CliRunner.Ok;
+        }
+        if (success && guide.roleChoice)
+        {
+            _out.WriteLine($"level {id} won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
+                + $"the save holds {levels.GetLevelStarCount(id)} star(s) for it; the role choice follows");
+            return trace.picturesFailed || guide.picturesFailed ? CliRunner.Failed : CliRunner.Ok;
         }
         if (quit && success)
         {

@@ -21,6 +21,7 @@ public static class UILayouts
         Resources.RegisterPrefab(PathOf<RateUsPanel>(), BuildRateUsPanel);
         Resources.RegisterPrefab(PathOf<LoadingView>(), BuildLoadingView);
         MatchHudLayout.Register();
+        GuideLayouts.Register();
     }
 
     /// <summary>The resource path of a panel class's layout, from its <see cref="UIPanelAttribute"/>.</summary>

@@ -154,9 +154,6 @@ public sealed class UIEventForward : Behaviour, IPointerDownHandler, IPointerUpH
     public void OnEndDrag(PointerEventData eventData) => Forward(eventData, ExecuteEvents.endDragHandler);
 }
 
-/// <summary>The tutorial's mask cut-out; the tutorial gives it its pointer handling. Forwarding only asks whether an object carries one.</summary>
-public class GuideMaskCull : Behaviour { }
-
 /// <summary>Radio buttons: one selected index (or none) among the buttons below it.</summary>
 public sealed class RadioButtonGroup : Behaviour
 {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Kickline.Platform;
 
@@ -19,9 +20,13 @@ public sealed class GuideAnimation : Behaviour
 
     // The clips still to play before the tap; -1 when none is running.
     private int _queued = -1;
-    // A tap waiting for its delay; a reset does not drop it.
+    // A tap waiting for its delay; a reset drops it, so a hint switched off stays hidden.
     private Transform? _delayedPlace;
     private float _delayLeft;
+
+    // The finger's move to a place: from, to, its length (negative when none runs) and the time spent.
+    private Vector3 _moveFrom, _moveTo;
+    private float _moveTime = -1f, _moveT;
 
     private SceneObject? finger => guideAnimation?.sceneObject;
 
@@ -102,9 +107,81 @@ public sealed class GuideAnimation : Behaviour
         if (GuideActive && finger is { } f) PlayAnimation(f.transform);
     }
 
+    /// <summary>Moves the finger to a place over <paramref name="moveTime"/> seconds, easing in and out along a sine.</summary>
+    public void MoveToDestination(Transform trans, float moveTime)
+    {
+        if (finger is not { } f) return;
+        // Driven by this component rather than a tween: the loop moves the finger at every visit, for as long
+        // as the hint shows, and a move made here costs nothing.
+        _moveFrom = f.transform.position;
+        _moveTo = trans.position;
+        _moveTime = moveTime;
+        _moveT = 0f;
+        if (moveTime <= 0f) FinishMove(f);
+    }
+
+    private void FinishMove(SceneObject f)
+    {
+        f.transform.position = _moveTo;
+        _moveTime = -1f;
+    }
+
+    private void StepMove()
+    {
+        if (_moveTime < 0f || finger is not { } f) return;
+        _moveT += Time.deltaTime;
+        if (_moveT >= _moveTime)
+        {
+            FinishMove(f);
+            return;
+        }
+        f.transform.position = Vector3.Lerp(_moveFrom, _moveTo, Easing.Evaluate(Ease.InOutSine, _moveT / _moveTime));
+    }
+
+    /// <summary>Visits the places in turn for ever: a tap at each, a move between them; stopped by <see cref="ResetGuide"/>.</summary>
+    public void PlayGuideInLoop(float moveTime, float delayTime)
+    {
+        if (!GuideActive) return;
+        playAnimationTime = guideAnimation?.clip?.length ?? 0f;
+        StartRoutine(PlayLoop(moveTime, delayTime));
+    }
+
+    private IEnumerator PlayLoop(float moveTime, float delayTime)
+    {
+        if (delayTime > 0) yield return new WaitSeconds(delayTime);
+        // One wait of each length for the whole loop: a visit allocates nothing.
+        var moving = new WaitSeconds(moveTime);
+        var tapping = new WaitSeconds(playAnimationTime);
+        bool first = true;
+        while (locationList.Count > 0)
+        {
+            for (int i = 0; i < locationList.Count; i++)
+            {
+                var place = locationList[i];
+                if (!first)
+                {
+                    guideAnimation?.Stop();
+                    _queued = -1;
+                    MoveToDestination(place, moveTime);
+                    if (moveTime > 0) yield return moving;
+                }
+                first = false;
+                if (place.IsDestroyed) continue;
+                PlayAnimation(place);
+                // A frame at least per visit, so that zero times cannot spin the frame.
+                if (playAnimationTime > 0) yield return tapping;
+                else yield return null;
+            }
+        }
+    }
+
     public void ResetGuide()
     {
         StopAllRoutines();
+        _delayedPlace = null;
+        _queued = -1;
+        // The move stops where it is, uncompleted.
+        _moveTime = -1f;
         locationList.Clear();
         Index = 0;
         CloseGuide();
@@ -112,6 +189,7 @@ public sealed class GuideAnimation : Behaviour
 
     protected override void OnUpdate()
     {
+        StepMove();
         if (_delayedPlace is not null)
         {
             _delayLeft -= Time.deltaTime;

@@ -1,0 +1,125 @@
+using SkiaSharp;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>
+/// "play" on a fresh save plays the guided first level: the tutorial's rows at the strokes they teach, its events,
+/// the group saved and the role choice instead of the level-end view; the next start finds the group finished
+/// and the continue guide watching, which masks the next level-end view and is tapped through.
+/// </summary>
+public sealed class GuidePlayTests : IDisposable
+{
+    private readonly Scratch _scratch = new();
+
+    public void Dispose() => _scratch.Dispose();
+
+    private ProgramRun Play(string save, params string[] more) =>
+        Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), ["play", "--save", _scratch.PathOf(save), "--fixed", .. more]);
+
+    private static List<string> Lines(ProgramRun run) => run.Output.Split('\n')
+        .Select(l => (l.StartsWith("[frame", StringComparison.Ordinal) && l.Contains(']') ? l[(l.IndexOf(']') + 2)..] : l).TrimEnd('\r')).ToList();
+
+    private static void InOrder(List<string> lines, params string[] steps)
+    {
+        int at = 0;
+        foreach (var step in steps)
+        {
+            int found = lines.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
+            Assert.True(found >= 0, $"\"{step}\" not found after line {at}:\n{string.Join('\n', lines)}");
+            at = found + 1;
+        }
+    }
+
+    [Fact]
+    public void A_fresh_save_plays_the_guided_first_level_to_the_role_choice_and_the_next_start_masks_the_level_end_view()
+    {
+        string pictures = _scratch.PathOf("pictures");
+        var first = Play("save", "--pictures", pictures);
+
+        Assert.True(first.Code == 0, first.ToString());
+        var lines = Lines(first);
+        InOrder(lines,
+            "guide groups: first_level watching; first_continue watching",
+            "level init",
+            "guide first_level starts: LevelInit 1",
+            "panel open  GuideUI",
+            "guide event guide_complete \"action,0__start\"",
+            "guide first_level row 0: SetFristLevelGuide",
+            "guide first_level row 0 done",
+            "guide first_level row 1 waits for the panel GameUI to open",
+            // The flag is set before the in-match screen opens, so the screen opens with its HUD hidden.
+            "panel open  GameUI",
+            "the in-match screen opens for the guided level: HUD hidden, hide bits 4",
+            "guide first_level row 1 done",
+            "guide first_level row 2 waits for a drag on GameUI/DragSurface; unmasked, no cut-out, text \"Swipe from the ball along the arrow to pass\"",
+            "aim: pass",
+            // Done at the stroke's first move, before the stroke is over.
+            "guide event guide_complete \"action,0_2\"",
+            "guide first_level row 3 waits for a press on GameUI/DragSurface; unmasked, no cut-out, text \"Now swipe at the goal to shoot\"",
+            "swipe ",
+            // Shown while the pass runs, and done at the shot's press.
+            "kick: player 9 passes",
+            "aim: shot",
+            "guide event guide_complete \"action,0_3\"",
+            "guide first_level row 4 waits for the level to be won",
+            "LEVEL SUCCESS: level 1,",
+            "guide first_level row 4 done",
+            "panel close GuideUI",
+            "guide first_level saved as finished in \"guideData\"",
+            "guide first_level finished and saved",
+            "role choice:",
+            "level 1 won in ");
+        Assert.DoesNotContain(lines, l => l.StartsWith("panel open  LevelEndView", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && l.EndsWith("__start\"", StringComparison.Ordinal));
+        Assert.Equal(2, lines.Count(l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && !l.EndsWith("__start\"", StringComparison.Ordinal)));
+        // Row 2 is done at the first stroke, while the level's fade-in still covers the screen: it is not pictured.
+        foreach (int row in new[] { 3, 4 })
+            Assert.Single(Directory.GetFiles(pictures, $"frame-*-guide-first_level-row{row}-screen.png"));
+
+        var saved = Programs.Host("save", "show", "guideData", "--dir", _scratch.PathOf("save/persistent"));
+        Assert.True(saved.Code == 0, saved.ToString());
+        Assert.Contains("\"first_level\"", saved.Output, StringComparison.Ordinal);
+
+        // The next start: the first group is not loaded; the continue guide masks the next level-end view.
+        var second = Play("save", "--level", "3", "--pictures", pictures);
+        Assert.True(second.Code == 0, second.ToString());
+        var next = Lines(second);
+        InOrder(next,
+            "guide groups: first_level finished, not loaded; first_continue watching",
+            "panel open  LevelEndView",
+            "guide first_continue starts: FinishGuideGroup first_level + UIPanelOpen LevelEndView",
+            "guide first_continue row 0 waits for 1 s",
+            "guide first_continue row 1 waits for a tap on LevelEndView/Window/ContinueButton; masked, a cut-out over the target, text \"Tap to go on\"",
+            "tap on LevelEndView/Window/ContinueButton",
+            "panel close LevelEndView",
+            "guide event guide_complete \"action,1_1\"",
+            "guide first_continue finished and saved",
+            "back on the home scene");
+        Assert.DoesNotContain(next, l => l.StartsWith("tap on the level-end view's continue button", StringComparison.Ordinal));
+
+        // The masked view: the bubble is light, the button under the mask dark but there.
+        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "frame-*-guide-first_continue-row1-screen.png")));
+        var bubble = shot.GetPixel(100, 770);
+        Assert.True(bubble.Red > 200 && bubble.Green > 200, bubble.ToString());
+        var button = shot.GetPixel(250, 920);
+        Assert.InRange(button.Green, 20, 90);
+        Assert.True(button.Green > button.Red, button.ToString());
+    }
+
+    [Theory]
+    [InlineData("German", "Wische vom Ball entlang des Pfeils, um zu passen")]
+    [InlineData("chinesesimplified", "从球沿着箭头滑动来传球")]
+    public void The_display_language_shows_the_guide_texts_in_it(string language, string text)
+    {
+        var run = Play("save", "--language", language, "--max-level-frames", "60");
+        Assert.Contains(Lines(run), l => l.Contains($"text \"{text}\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_language_that_is_none_is_one_error_line_and_exit_code_2()
+    {
+        var run = Play("save", "--language", "Klingon");
+        Assert.Equal(2, run.Code);
+        Assert.Contains("--language \"Klingon\": not a language", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
+}
