@@ -41,11 +41,20 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>The highest above the corner a shot's stroke may end on the goal line, metres.</summary>
     public const float ShotHighest = 40f;
 
-    /// <summary>How much longer than the way to the goal a shot's stroke is drawn, metres: a firm shot.</summary>
-    public const float ShotRunOn = 9f;
+    /// <summary>How much longer than the way to the goal a shot's stroke is drawn, metres: a firm shot, yet under the bar.</summary>
+    public const float ShotRunOn = 15f;
 
-    /// <summary>How far from the middle of the goal a shot is aimed, metres: inside the post.</summary>
-    public const float ShotInsidePost = 3.4f;
+    /// <summary>The run-on of a shot from <see cref="ShotFar"/> metres or more, metres: one from <see cref="ShotNear"/> or less runs on <see cref="ShotRunOn"/>.</summary>
+    public const float ShotRunOnFar = 8f;
+
+    public const float ShotNear = 12f, ShotFar = 20f;
+
+    /// <summary>The places across the goal a shot may be aimed at, metres from its middle: inside a post, half way, the middle.</summary>
+    private static readonly float[] ShotTargets = [4.2f, -4.2f, 3.4f, -3.4f, 2.2f, -2.2f, 0f];
+
+    // What a player knows of a match by experience: how fast a firm shot goes, how fast a keeper gets across
+    // and how far he stretches.
+    private const float ShotSpeedGuess = 20f, KeeperSpeedGuess = 3.5f, KeeperStretchGuess = 1.2f;
 
     private readonly IReadOnlyList<StrokePoint[]>? _script;
     private readonly Action<string> _say;
@@ -226,16 +235,18 @@ public sealed class AutoPlayer : IDisposable
         else
         {
             var keeper = render.rightTeams.Length > 0 && render.rightTeams[0] is { } k && EngineObject.IsAlive(k) ? k.transform.position : Vector3.Zero;
-            float side = keeper.Z > 0f ? -1f : 1f;
-            if (attempt == 2) side = -side;
-            float inside = attempt >= 3 ? ShotInsidePost + 0.5f : ShotInsidePost;
+            // The corner the keeper can least reach in the ball's time; a later run of a lost level the next best.
+            float across = PickCorner(from, keeper, attempt, out float margin);
             float longest = touch.MaxPower * ConfigManager.Instance.globalConfig.touchBallHandleConfig.maxPowerFactory;
             // The finger ends on the screen straight above the corner: where the ray under it crosses the goal
             // line sets the aim across the goal, and the pitch under it (beyond the goal) the stroke's length, so
             // a firm shot ends its stroke higher up the screen above the same corner.
-            var aim = new Vector3(Consts.pitchHalfWidth, ShotHeight, side * inside);
-            float runOn = attempt switch { 1 => ShotRunOn, 2 => ShotRunOn * 1.5f, _ => ShotRunOn * 0.75f };
-            float wanted = MathF.Min(longest, new Vector2(aim.X - from.X, aim.Z - from.Z).Length() + runOn);
+            var aim = new Vector3(Consts.pitchHalfWidth, ShotHeight, across);
+            float toGoal = new Vector2(aim.X - from.X, aim.Z - from.Z).Length();
+            // Close in, a hard shot beats the keeper; from further out a stroke as long lifts the ball over the bar.
+            float runOn = ShotRunOn - (ShotRunOn - ShotRunOnFar) * Math.Clamp((toGoal - ShotNear) / (ShotFar - ShotNear), 0f, 1f);
+            runOn *= attempt switch { 1 => 1f, 2 => 0.8f, _ => 1.2f };
+            float wanted = MathF.Min(longest, toGoal + runOn);
             end = Vector3.Zero;
             for (float height = ShotHeight; height <= ShotHighest + 1e-3f; height += 0.25f)
             {
@@ -247,11 +258,41 @@ public sealed class AutoPlayer : IDisposable
             if (!(flat.LengthSquared() > 1e-6f) || !float.IsFinite(end.X)) return false;
             // Past the longest stroke the finger draws no further: the same aim, cut to that length.
             if (flat.Length() > longest) end = from + flat * (longest / flat.Length());
-            plan = string.Create(inv, $"aim: shot at the {(side * (keeper.Z > 0f ? 1f : -1f) < 0f ? "far" : "near")} corner ({aim.Z:+0.0;-0.0} m), keeper at {keeper.Z:+0.0;-0.0} m: a {(end - from).Length():0.0} m stroke");
+            plan = string.Create(inv, $"aim: shot at {aim.Z:+0.0;-0.0} m across the goal, {toGoal:0.0} m away, keeper at {keeper.Z:+0.0;-0.0} m, {margin:+0.0;-0.0} m beyond his reach: a {(end - from).Length():0.0} m stroke");
         }
         ground = new Vector3[StrokeMoves + 1];
         for (int i = 0; i <= StrokeMoves; i++) ground[i] = Vector3.Lerp(from, end, i / (float)StrokeMoves);
         return true;
+    }
+
+    /// <summary>
+    /// Where across the goal to shoot: each target judged by how far the keeper stands from the ball's way to
+    /// it, less what he can cover while the ball travels to him; the best for the first run, the next best for
+    /// each later one. <paramref name="margin"/> is that distance for the one chosen (negative: he should reach it).
+    /// </summary>
+    internal static float PickCorner(Vector3 ball, Vector3 keeper, int run, out float margin)
+    {
+        Span<float> margins = stackalloc float[ShotTargets.Length];
+        Span<int> order = stackalloc int[ShotTargets.Length];
+        var b = new Vector2(ball.X, ball.Z);
+        var kp = new Vector2(keeper.X, keeper.Z);
+        for (int i = 0; i < ShotTargets.Length; i++)
+        {
+            var t = new Vector2(Consts.pitchHalfWidth, ShotTargets[i]);
+            var way = t - b;
+            float length = way.Length();
+            float along = length > 1e-4f ? Math.Clamp(Vector2.Dot(kp - b, way) / (length * length), 0f, 1f) : 0f;
+            var nearest = b + way * along;
+            margins[i] = Vector2.Distance(kp, nearest) - KeeperStretchGuess - KeeperSpeedGuess * (along * length / ShotSpeedGuess);
+            order[i] = i;
+        }
+        // Best first; among equals the earlier target (the corners before the middle).
+        for (int i = 1; i < order.Length; i++)
+            for (int j = i; j > 0 && margins[order[j]] > margins[order[j - 1]] + 1e-3f; j--)
+                (order[j], order[j - 1]) = (order[j - 1], order[j]);
+        int pick = order[Math.Clamp(run - 1, 0, order.Length - 1)];
+        margin = margins[pick];
+        return ShotTargets[pick];
     }
 
     // The stroke length whose pass the game's table says comes to rest nearest the wanted distance.
