@@ -29,8 +29,11 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>Frames the level-end view is watched, once the exit show is over, before continue is tapped.</summary>
     public const int EndViewFrames = 60;
 
-    /// <summary>Frames a stopped match is left after the rewind offer before the player declines it.</summary>
-    public const int RewindAnswerFrames = 60;
+    /// <summary>Frames the last replayed goal is watched before continue is tapped.</summary>
+    public const int ReplayLookFrames = 30;
+
+    /// <summary>Frames the goal replay may take to show every won piece's clip; past them continue is tapped all the same.</summary>
+    public const int ReplayFrameLimit = 3600;
 
     /// <summary>Runs of a level the player makes before giving up.</summary>
     public const int MaxAttempts = 3;
@@ -72,23 +75,34 @@ public sealed class AutoPlayer : IDisposable
     private float _pressTime;
     private readonly List<StrokePoint> _drawn = new();
 
-    private int _rewindFrame = -1;
     private int _endViewFrame = -1;
+    private int _allReplayedFrame = -1;
     private bool _continued;
     private int _pieceZeroResets;
+    private bool _levelOver;
+    private int _wonPieces;
+    private readonly int _loseTouch;
+    private int _touches;
 
-    public AutoPlayer(Action<string> say, IReadOnlyList<StrokePoint[]>? script = null)
+    /// <param name="loseTouch">When above 0, the touch of the run (from 1) that is kicked out of play, once.</param>
+    public AutoPlayer(Action<string> say, IReadOnlyList<StrokePoint[]>? script = null, int loseTouch = 0)
     {
         _say = say;
         _script = script;
+        _loseTouch = loseTouch;
         Listen(EMatchEvent.TouchBallStartHandle, args => _touch = args[0] as MessageTouchBallStart);
         Listen(TouchEvent.TouchBallHandleWaitStart, _ => _waitFrame = Time.frameCount);
         Listen(TouchEvent.TouchBallHandleWaitEnd, _ => _waitFrame = -1);
         Listen(EMatchEvent.PreResetEngineLevel, args =>
         {
             _waitFrame = -1;
-            _rewindFrame = -1;
-            if (args.Length > 0 && args[0] is 0) _pieceZeroResets++;
+            if (args.Length > 0 && args[0] is 0)
+            {
+                _pieceZeroResets++;
+                // The replay shows the clips kept since the level last started from its first piece.
+                _wonPieces = 0;
+                if (_pieceZeroResets > 1 && _pieceZeroResets <= MaxAttempts) _say($"the level restarts from the first piece: run {_pieceZeroResets} of {MaxAttempts}");
+            }
             // The game restarts a level by itself when nothing is there to rewind to (a loss at the first
             // touch): a run that begins past the last allowed one is a give-up too.
             if (_pieceZeroResets > MaxAttempts && !gaveUp)
@@ -98,7 +112,15 @@ public sealed class AutoPlayer : IDisposable
             }
             if (_points is not null) Release("the piece was reset during the stroke");
         });
-        Listen(EMatchEvent.NeedRewind, _ => _rewindFrame = Time.frameCount);
+        Listen(EMatchEvent.AfterEndEngineLevel, _ => _wonPieces++);
+        // The level is won: nothing more is swiped, whatever the replay shows.
+        Listen(ELevelEvent.LevelSuccess, _ =>
+        {
+            _levelOver = true;
+            _waitFrame = -1;
+            if (_points is not null) Release("the level is won");
+        });
+        Listen(ELevelEvent.LevelInit, _ => _levelOver = false);
         // The level-end view opens over the exit show: it is read once the show is over.
         Listen(ELevelEvent.AfterLevelSuccess, _ => _endViewFrame = Time.frameCount);
     }
@@ -130,8 +152,7 @@ public sealed class AutoPlayer : IDisposable
             Draw();
             return;
         }
-        if (_waitFrame >= 0 && Time.frameCount - _waitFrame >= ReactionFrames && SurfaceShown()) Begin();
-        AnswerRewind();
+        if (!_levelOver && _waitFrame >= 0 && Time.frameCount - _waitFrame >= ReactionFrames && SurfaceShown()) Begin();
         TapContinue();
     }
 
@@ -161,7 +182,10 @@ public sealed class AutoPlayer : IDisposable
             Draw();
             return;
         }
-        if (_touch is null || !Aim(_touch, out _ground, out string plan)) return;
+        if (_touch is null) return;
+        _touches++;
+        bool lose = _loseTouch > 0 && _touches == _loseTouch;
+        if (!(lose ? AimOut(_touch, out _ground, out string plan) : Aim(_touch, out _ground, out plan))) return;
         float frame = Time.deltaTime > 0f ? Time.deltaTime : 1f / 60f;
         _points = new StrokePoint[_ground!.Length];
         for (int i = 0; i < _points.Length; i++) _points[i] = new StrokePoint(i * frame, default);
@@ -295,6 +319,53 @@ public sealed class AutoPlayer : IDisposable
         return ShotTargets[pick];
     }
 
+    /// <summary>
+    /// The stroke that loses the ball on purpose: the longest stroke the game takes (within its angle of the
+    /// suggestion), turned toward where the ball leaves the pitch soonest, so it runs out of play. False when
+    /// there is no ball or camera to aim by.
+    /// </summary>
+    private bool AimOut(MessageTouchBallStart touch, out Vector3[] ground, out string plan)
+    {
+        ground = Array.Empty<Vector3>();
+        plan = "";
+        var render = MatchPresentation.render as MatchRender;
+        if (render?.ball is not { } ball || !EngineObject.IsAlive(ball) || Director() is null) return false;
+        var from = ball.position with { Y = 0f };
+        var config = ConfigManager.Instance.globalConfig.touchBallHandleConfig;
+        float longest = touch.MaxPower * config.maxPowerFactory;
+        var suggested = touch.PlayerToIndex >= 0
+            ? new Vector3(touch.BallToVec?.X ?? 1f, 0f, touch.BallToVec?.Y ?? 0f)
+            : new Vector3(Consts.pitchHalfWidth - from.X, 0f, -from.Z);
+        if (suggested.LengthSquared() < 1e-6f) suggested = Vector3.UnitX;
+        suggested = Vector3.Normalize(suggested);
+        // A little inside the angle the game allows, either way, or straight along the suggestion.
+        float turn = MathF.Max(0f, config.halfRangeAngle - 5f) * MathF.PI / 180f;
+        var best = suggested;
+        float soonest = float.MaxValue;
+        foreach (float t in (ReadOnlySpan<float>)[-turn, 0f, turn])
+        {
+            var d = new Vector3(suggested.X * MathF.Cos(t) - suggested.Z * MathF.Sin(t), 0f, suggested.X * MathF.Sin(t) + suggested.Z * MathF.Cos(t));
+            float leave = DistanceOut(from, d);
+            if (leave < soonest) (soonest, best) = (leave, d);
+        }
+        var end = from + best * longest;
+        ground = new Vector3[StrokeMoves + 1];
+        for (int i = 0; i <= StrokeMoves; i++) ground[i] = Vector3.Lerp(from, end, i / (float)StrokeMoves);
+        plan = string.Create(CultureInfo.InvariantCulture, $"aim: touch {_touches} is to be lost (--lose): a {longest:0.0} m stroke that leaves the pitch {soonest:0.0} m away");
+        return true;
+    }
+
+    // How far along the ground from a point in a direction the pitch's edge is.
+    private static float DistanceOut(Vector3 from, Vector3 d)
+    {
+        float best = float.MaxValue;
+        if (d.X > 1e-4f) best = MathF.Min(best, (Consts.pitchHalfWidth - from.X) / d.X);
+        if (d.X < -1e-4f) best = MathF.Min(best, (-Consts.pitchHalfWidth - from.X) / d.X);
+        if (d.Z > 1e-4f) best = MathF.Min(best, (Consts.pitchHalfHeight - from.Z) / d.Z);
+        if (d.Z < -1e-4f) best = MathF.Min(best, (-Consts.pitchHalfHeight - from.Z) / d.Z);
+        return best;
+    }
+
     // The stroke length whose pass the game's table says comes to rest nearest the wanted distance.
     private static float StrokeLengthFor(float wanted)
     {
@@ -303,35 +374,43 @@ public sealed class AutoPlayer : IDisposable
         return table.k[TouchBallHandler.GetClosestIndex(table.v, wanted)];
     }
 
-    // The automatic player never takes a rewind: a match left stopped after the offer is answered "no", which restarts it.
-    private void AnswerRewind()
-    {
-        if (_rewindFrame < 0 || Time.frameCount - _rewindFrame < RewindAnswerFrames) return;
-        _rewindFrame = -1;
-        var handler = MatchManager.currentMatchHandler;
-        if (handler is null || handler.isResetToStart || handler.isPlaying) return;
-        if (attempt >= MaxAttempts)
-        {
-            gaveUp = true;
-            _say($"lost in run {attempt} of {MaxAttempts}: the player gives up");
-            return;
-        }
-        _say($"the player declines the rewind offer, and the level restarts (run {attempt + 1} of {MaxAttempts})");
-        handler.OnRewindCancle();
-    }
-
+    /// <summary>
+    /// Continue on the level-end view, once the goal replay under it has shown the clip of every won piece
+    /// (and its last goal has been watched a moment); without a replay, once the view has been read.
+    /// </summary>
     private void TapContinue()
     {
-        if (_continued || _endViewFrame < 0 || Time.frameCount - _endViewFrame < EndViewFrames) return;
+        if (_continued || _endViewFrame < 0) return;
+        int since = Time.frameCount - _endViewFrame;
+        if (MatchManager.currentMatchHandler is ReviewMatchHandler replay)
+        {
+            if (replay.goalsReplayed < _wonPieces && since < ReplayFrameLimit) return;
+            if (_allReplayedFrame < 0)
+            {
+                _allReplayedFrame = Time.frameCount;
+                _say(replay.goalsReplayed >= _wonPieces
+                    ? $"the replay has shown the goal of each of the {_wonPieces} won piece(s)"
+                    : $"the replay has shown {replay.goalsReplayed} of {_wonPieces} goal(s) within {ReplayFrameLimit} frames; the player goes on all the same");
+            }
+            if (Time.frameCount - _allReplayedFrame < ReplayLookFrames) return;
+        }
+        else if (since < EndViewFrames) return;
         var view = UIManager.HaveInstance ? UIManager.Instance.GetPanel<LevelEndView>() : null;
         // The view's one button: continue.
         var button = view?.GetComponentInChildren<Button>();
         if (button is null) return;
-        var corners = new Vector3[4];
-        button.sceneObject.Rect().GetWorldCorners(corners);
-        var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-        Input.InjectClick(at);
+        var at = Tap(button.sceneObject);
         _continued = true;
         _say(string.Create(CultureInfo.InvariantCulture, $"tap on the level-end view's continue button at ({at.X:0}, {at.Y:0})"));
+    }
+
+    /// <summary>A tap at the middle of what is on the screen at <paramref name="target"/>; answers where.</summary>
+    internal static Vector2 Tap(SceneObject target)
+    {
+        var corners = new Vector3[4];
+        target.Rect().GetWorldCorners(corners);
+        var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+        Input.InjectClick(at);
+        return at;
     }
 }
