@@ -355,11 +355,17 @@ public sealed class AutoPlayer : IDisposable
         return true;
     }
 
-    // How far along the ground from a point in a direction the pitch's edge is.
+    // How far along the ground from a point in a direction the pitch's edge is; never, through the goal mouth
+    // (with a metre to spare: that is a shot, not a ball out).
     private static float DistanceOut(Vector3 from, Vector3 d)
     {
         float best = float.MaxValue;
-        if (d.X > 1e-4f) best = MathF.Min(best, (Consts.pitchHalfWidth - from.X) / d.X);
+        if (d.X > 1e-4f)
+        {
+            float t = (Consts.pitchHalfWidth - from.X) / d.X;
+            if (MathF.Abs(from.Z + d.Z * t) > Consts.goalHalfWidth + 1f) best = t;
+            else return float.MaxValue;
+        }
         if (d.X < -1e-4f) best = MathF.Min(best, (-Consts.pitchHalfWidth - from.X) / d.X);
         if (d.Z > 1e-4f) best = MathF.Min(best, (Consts.pitchHalfHeight - from.Z) / d.Z);
         if (d.Z < -1e-4f) best = MathF.Min(best, (-Consts.pitchHalfHeight - from.Z) / d.Z);
