@@ -56,6 +56,7 @@ public class ButtonVideoAd : Button
     {
         var sdk = KelvoraSDK.Instance;
         haveInternet = sdk.IsNetworkConnected();
+        Log.Error("IsNetworkConnected" + (haveInternet ? "True" : "False"));
         isVideoSwitchOpen = string.IsNullOrEmpty(remoteSettingSwitch) || sdk.GetRemoteConfigBoolean(remoteSettingSwitch, true);
         isVideoAvaible = sdk.HasRewardAd(videoADTag);
     }
