@@ -29,8 +29,11 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>Frames the level-end view is watched, once the exit show is over, before continue is tapped.</summary>
     public const int EndViewFrames = 60;
 
-    /// <summary>Frames a stopped match is left after the rewind offer before the player declines it.</summary>
-    public const int RewindAnswerFrames = 60;
+    /// <summary>Frames the last replayed goal is watched before continue is tapped.</summary>
+    public const int ReplayLookFrames = 30;
+
+    /// <summary>Frames the goal replay may take to show every won piece's clip; past them continue is tapped all the same.</summary>
+    public const int ReplayFrameLimit = 3600;
 
     /// <summary>Runs of a level the player makes before giving up.</summary>
     public const int MaxAttempts = 3;
@@ -41,11 +44,20 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>The highest above the corner a shot's stroke may end on the goal line, metres.</summary>
     public const float ShotHighest = 40f;
 
-    /// <summary>How much longer than the way to the goal a shot's stroke is drawn, metres: a firm shot.</summary>
-    public const float ShotRunOn = 9f;
+    /// <summary>How much longer than the way to the goal a shot's stroke is drawn, metres: a firm shot, yet under the bar.</summary>
+    public const float ShotRunOn = 15f;
 
-    /// <summary>How far from the middle of the goal a shot is aimed, metres: inside the post.</summary>
-    public const float ShotInsidePost = 3.4f;
+    /// <summary>The run-on of a shot from <see cref="ShotFar"/> metres or more, metres: one from <see cref="ShotNear"/> or less runs on <see cref="ShotRunOn"/>.</summary>
+    public const float ShotRunOnFar = 8f;
+
+    public const float ShotNear = 12f, ShotFar = 20f;
+
+    /// <summary>The places across the goal a shot may be aimed at, metres from its middle: inside a post, half way, the middle.</summary>
+    private static readonly float[] ShotTargets = [4.2f, -4.2f, 3.4f, -3.4f, 2.2f, -2.2f, 0f];
+
+    // What a player knows of a match by experience: how fast a firm shot goes, how fast a keeper gets across
+    // and how far he stretches.
+    private const float ShotSpeedGuess = 20f, KeeperSpeedGuess = 3.5f, KeeperStretchGuess = 1.2f;
 
     private readonly IReadOnlyList<StrokePoint[]>? _script;
     private readonly Action<string> _say;
@@ -63,24 +75,35 @@ public sealed class AutoPlayer : IDisposable
     private float _pressTime;
     private readonly List<StrokePoint> _drawn = new();
 
-    private int _rewindFrame = -1;
     private int _endViewFrame = -1;
+    private int _allReplayedFrame = -1;
     private bool _continued;
     private int _pieceZeroResets;
     private object? _levelRow;
+    private bool _levelOver;
+    private int _wonPieces;
+    private readonly int _loseTouch;
+    private int _touches;
 
-    public AutoPlayer(Action<string> say, IReadOnlyList<StrokePoint[]>? script = null)
+    /// <param name="loseTouch">When above 0, the touch of the run (from 1) that is kicked out of play, once.</param>
+    public AutoPlayer(Action<string> say, IReadOnlyList<StrokePoint[]>? script = null, int loseTouch = 0)
     {
         _say = say;
         _script = script;
+        _loseTouch = loseTouch;
         Listen(EMatchEvent.TouchBallStartHandle, args => _touch = args[0] as MessageTouchBallStart);
         Listen(TouchEvent.TouchBallHandleWaitStart, _ => _waitFrame = Time.frameCount);
         Listen(TouchEvent.TouchBallHandleWaitEnd, _ => _waitFrame = -1);
         Listen(EMatchEvent.PreResetEngineLevel, args =>
         {
             _waitFrame = -1;
-            _rewindFrame = -1;
-            if (args.Length > 0 && args[0] is 0) _pieceZeroResets++;
+            if (args.Length > 0 && args[0] is 0)
+            {
+                _pieceZeroResets++;
+                // The replay shows the clips kept since the level last started from its first piece.
+                _wonPieces = 0;
+                if (_pieceZeroResets > 1 && _pieceZeroResets <= MaxAttempts) _say($"the level restarts from the first piece: run {_pieceZeroResets} of {MaxAttempts}");
+            }
             // The game restarts a level by itself when nothing is there to rewind to (a loss at the first
             // touch): a run that begins past the last allowed one is a give-up too.
             if (_pieceZeroResets > MaxAttempts && !gaveUp)
@@ -90,17 +113,25 @@ public sealed class AutoPlayer : IDisposable
             }
             if (_points is not null) Release("the piece was reset during the stroke");
         });
-        Listen(EMatchEvent.NeedRewind, _ => _rewindFrame = Time.frameCount);
         // Runs are counted per level: a level the home scene set up before the one played (the guided first
         // level kicks off at once, with no entrance) does not count against it.
         Listen(ELevelEvent.LevelInit, args =>
         {
             if (args.Length > 0 && !ReferenceEquals(args[0], _levelRow)) _pieceZeroResets = 0;
             _levelRow = args.Length > 0 ? args[0] : null;
+            _levelOver = false;
             // A touch of the level before is no longer there to answer.
             _waitFrame = -1;
             _touch = null;
             if (_points is not null) Release("a new level was set up");
+        });
+        Listen(EMatchEvent.AfterEndEngineLevel, _ => _wonPieces++);
+        // The level is won: nothing more is swiped, whatever the replay shows.
+        Listen(ELevelEvent.LevelSuccess, _ =>
+        {
+            _levelOver = true;
+            _waitFrame = -1;
+            if (_points is not null) Release("the level is won");
         });
         // The level-end view opens over the exit show: it is read once the show is over.
         Listen(ELevelEvent.AfterLevelSuccess, _ => _endViewFrame = Time.frameCount);
@@ -133,8 +164,7 @@ public sealed class AutoPlayer : IDisposable
             Draw();
             return;
         }
-        if (_waitFrame >= 0 && Time.frameCount - _waitFrame >= ReactionFrames && SurfaceShown()) Begin();
-        AnswerRewind();
+        if (!_levelOver && _waitFrame >= 0 && Time.frameCount - _waitFrame >= ReactionFrames && SurfaceShown()) Begin();
         TapContinue();
     }
 
@@ -164,7 +194,10 @@ public sealed class AutoPlayer : IDisposable
             Draw();
             return;
         }
-        if (_touch is null || !Aim(_touch, out _ground, out string plan)) return;
+        if (_touch is null) return;
+        _touches++;
+        bool lose = _loseTouch > 0 && _touches == _loseTouch;
+        if (!(lose ? AimOut(_touch, out _ground, out string plan) : Aim(_touch, out _ground, out plan))) return;
         float frame = Time.deltaTime > 0f ? Time.deltaTime : 1f / 60f;
         _points = new StrokePoint[_ground!.Length];
         for (int i = 0; i < _points.Length; i++) _points[i] = new StrokePoint(i * frame, default);
@@ -238,16 +271,18 @@ public sealed class AutoPlayer : IDisposable
         else
         {
             var keeper = render.rightTeams.Length > 0 && render.rightTeams[0] is { } k && EngineObject.IsAlive(k) ? k.transform.position : Vector3.Zero;
-            float side = keeper.Z > 0f ? -1f : 1f;
-            if (attempt == 2) side = -side;
-            float inside = attempt >= 3 ? ShotInsidePost + 0.5f : ShotInsidePost;
+            // The corner the keeper can least reach in the ball's time; a later run of a lost level the next best.
+            float across = PickCorner(from, keeper, attempt, out float margin);
             float longest = touch.MaxPower * ConfigManager.Instance.globalConfig.touchBallHandleConfig.maxPowerFactory;
             // The finger ends on the screen straight above the corner: where the ray under it crosses the goal
             // line sets the aim across the goal, and the pitch under it (beyond the goal) the stroke's length, so
             // a firm shot ends its stroke higher up the screen above the same corner.
-            var aim = new Vector3(Consts.pitchHalfWidth, ShotHeight, side * inside);
-            float runOn = attempt switch { 1 => ShotRunOn, 2 => ShotRunOn * 1.5f, _ => ShotRunOn * 0.75f };
-            float wanted = MathF.Min(longest, new Vector2(aim.X - from.X, aim.Z - from.Z).Length() + runOn);
+            var aim = new Vector3(Consts.pitchHalfWidth, ShotHeight, across);
+            float toGoal = new Vector2(aim.X - from.X, aim.Z - from.Z).Length();
+            // Close in, a hard shot beats the keeper; from further out a stroke as long lifts the ball over the bar.
+            float runOn = ShotRunOn - (ShotRunOn - ShotRunOnFar) * Math.Clamp((toGoal - ShotNear) / (ShotFar - ShotNear), 0f, 1f);
+            runOn *= attempt switch { 1 => 1f, 2 => 0.8f, _ => 1.2f };
+            float wanted = MathF.Min(longest, toGoal + runOn);
             end = Vector3.Zero;
             for (float height = ShotHeight; height <= ShotHighest + 1e-3f; height += 0.25f)
             {
@@ -259,11 +294,94 @@ public sealed class AutoPlayer : IDisposable
             if (!(flat.LengthSquared() > 1e-6f) || !float.IsFinite(end.X)) return false;
             // Past the longest stroke the finger draws no further: the same aim, cut to that length.
             if (flat.Length() > longest) end = from + flat * (longest / flat.Length());
-            plan = string.Create(inv, $"aim: shot at the {(side * (keeper.Z > 0f ? 1f : -1f) < 0f ? "far" : "near")} corner ({aim.Z:+0.0;-0.0} m), keeper at {keeper.Z:+0.0;-0.0} m: a {(end - from).Length():0.0} m stroke");
+            plan = string.Create(inv, $"aim: shot at {aim.Z:+0.0;-0.0} m across the goal, {toGoal:0.0} m away, keeper at {keeper.Z:+0.0;-0.0} m, {margin:+0.0;-0.0} m beyond his reach: a {(end - from).Length():0.0} m stroke");
         }
         ground = new Vector3[StrokeMoves + 1];
         for (int i = 0; i <= StrokeMoves; i++) ground[i] = Vector3.Lerp(from, end, i / (float)StrokeMoves);
         return true;
+    }
+
+    /// <summary>
+    /// Where across the goal to shoot: each target judged by how far the keeper stands from the ball's way to
+    /// it, less what he can cover while the ball travels to him; the best for the first run, the next best for
+    /// each later one. <paramref name="margin"/> is that distance for the one chosen (negative: he should reach it).
+    /// </summary>
+    internal static float PickCorner(Vector3 ball, Vector3 keeper, int run, out float margin)
+    {
+        Span<float> margins = stackalloc float[ShotTargets.Length];
+        Span<int> order = stackalloc int[ShotTargets.Length];
+        var b = new Vector2(ball.X, ball.Z);
+        var kp = new Vector2(keeper.X, keeper.Z);
+        for (int i = 0; i < ShotTargets.Length; i++)
+        {
+            var t = new Vector2(Consts.pitchHalfWidth, ShotTargets[i]);
+            var way = t - b;
+            float length = way.Length();
+            float along = length > 1e-4f ? Math.Clamp(Vector2.Dot(kp - b, way) / (length * length), 0f, 1f) : 0f;
+            var nearest = b + way * along;
+            margins[i] = Vector2.Distance(kp, nearest) - KeeperStretchGuess - KeeperSpeedGuess * (along * length / ShotSpeedGuess);
+            order[i] = i;
+        }
+        // Best first; among equals the earlier target (the corners before the middle).
+        for (int i = 1; i < order.Length; i++)
+            for (int j = i; j > 0 && margins[order[j]] > margins[order[j - 1]] + 1e-3f; j--)
+                (order[j], order[j - 1]) = (order[j - 1], order[j]);
+        int pick = order[Math.Clamp(run - 1, 0, order.Length - 1)];
+        margin = margins[pick];
+        return ShotTargets[pick];
+    }
+
+    /// <summary>
+    /// The stroke that loses the ball on purpose: the longest stroke the game takes (within its angle of the
+    /// suggestion), turned toward where the ball leaves the pitch soonest, so it runs out of play. False when
+    /// there is no ball or camera to aim by.
+    /// </summary>
+    private bool AimOut(MessageTouchBallStart touch, out Vector3[] ground, out string plan)
+    {
+        ground = Array.Empty<Vector3>();
+        plan = "";
+        var render = MatchPresentation.render as MatchRender;
+        if (render?.ball is not { } ball || !EngineObject.IsAlive(ball) || Director() is null) return false;
+        var from = ball.position with { Y = 0f };
+        var config = ConfigManager.Instance.globalConfig.touchBallHandleConfig;
+        float longest = touch.MaxPower * config.maxPowerFactory;
+        var suggested = touch.PlayerToIndex >= 0
+            ? new Vector3(touch.BallToVec?.X ?? 1f, 0f, touch.BallToVec?.Y ?? 0f)
+            : new Vector3(Consts.pitchHalfWidth - from.X, 0f, -from.Z);
+        if (suggested.LengthSquared() < 1e-6f) suggested = Vector3.UnitX;
+        suggested = Vector3.Normalize(suggested);
+        // A little inside the angle the game allows, either way, or straight along the suggestion.
+        float turn = MathF.Max(0f, config.halfRangeAngle - 5f) * MathF.PI / 180f;
+        var best = suggested;
+        float soonest = float.MaxValue;
+        foreach (float t in (ReadOnlySpan<float>)[-turn, 0f, turn])
+        {
+            var d = new Vector3(suggested.X * MathF.Cos(t) - suggested.Z * MathF.Sin(t), 0f, suggested.X * MathF.Sin(t) + suggested.Z * MathF.Cos(t));
+            float leave = DistanceOut(from, d);
+            if (leave < soonest) (soonest, best) = (leave, d);
+        }
+        var end = from + best * longest;
+        ground = new Vector3[StrokeMoves + 1];
+        for (int i = 0; i <= StrokeMoves; i++) ground[i] = Vector3.Lerp(from, end, i / (float)StrokeMoves);
+        plan = string.Create(CultureInfo.InvariantCulture, $"aim: touch {_touches} is to be lost (--lose): a {longest:0.0} m stroke that leaves the pitch {soonest:0.0} m away");
+        return true;
+    }
+
+    // How far along the ground from a point in a direction the pitch's edge is; never, through the goal mouth
+    // (with a metre to spare: that is a shot, not a ball out).
+    private static float DistanceOut(Vector3 from, Vector3 d)
+    {
+        float best = float.MaxValue;
+        if (d.X > 1e-4f)
+        {
+            float t = (Consts.pitchHalfWidth - from.X) / d.X;
+            if (MathF.Abs(from.Z + d.Z * t) > Consts.goalHalfWidth + 1f) best = t;
+            else return float.MaxValue;
+        }
+        if (d.X < -1e-4f) best = MathF.Min(best, (-Consts.pitchHalfWidth - from.X) / d.X);
+        if (d.Z > 1e-4f) best = MathF.Min(best, (Consts.pitchHalfHeight - from.Z) / d.Z);
+        if (d.Z < -1e-4f) best = MathF.Min(best, (-Consts.pitchHalfHeight - from.Z) / d.Z);
+        return best;
     }
 
     // The stroke length whose pass the game's table says comes to rest nearest the wanted distance.
@@ -274,36 +392,44 @@ public sealed class AutoPlayer : IDisposable
         return table.k[TouchBallHandler.GetClosestIndex(table.v, wanted)];
     }
 
-    // The automatic player never takes a rewind: a match left stopped after the offer is answered "no", which restarts it.
-    private void AnswerRewind()
-    {
-        if (_rewindFrame < 0 || Time.frameCount - _rewindFrame < RewindAnswerFrames) return;
-        _rewindFrame = -1;
-        var handler = MatchManager.currentMatchHandler;
-        if (handler is null || handler.isResetToStart || handler.isPlaying) return;
-        if (attempt >= MaxAttempts)
-        {
-            gaveUp = true;
-            _say($"lost in run {attempt} of {MaxAttempts}: the player gives up");
-            return;
-        }
-        _say($"the player declines the rewind offer, and the level restarts (run {attempt + 1} of {MaxAttempts})");
-        handler.OnRewindCancle();
-    }
-
+    /// <summary>
+    /// Continue on the level-end view, once the goal replay under it has shown the clip of every won piece
+    /// (and its last goal has been watched a moment); without a replay, once the view has been read.
+    /// </summary>
     private void TapContinue()
     {
-        if (_continued || _endViewFrame < 0 || Time.frameCount - _endViewFrame < EndViewFrames) return;
+        if (_continued || _endViewFrame < 0) return;
         if (GuidePlay.HoldsLevelEndTap) return;
+        int since = Time.frameCount - _endViewFrame;
+        if (MatchManager.currentMatchHandler is ReviewMatchHandler replay)
+        {
+            if (replay.goalsReplayed < _wonPieces && since < ReplayFrameLimit) return;
+            if (_allReplayedFrame < 0)
+            {
+                _allReplayedFrame = Time.frameCount;
+                _say(replay.goalsReplayed >= _wonPieces
+                    ? $"the replay has shown the goal of each of the {_wonPieces} won piece(s)"
+                    : $"the replay has shown {replay.goalsReplayed} of {_wonPieces} goal(s) within {ReplayFrameLimit} frames; the player goes on all the same");
+            }
+            if (Time.frameCount - _allReplayedFrame < ReplayLookFrames) return;
+        }
+        else if (since < EndViewFrames) return;
         var view = UIManager.HaveInstance ? UIManager.Instance.GetPanel<LevelEndView>() : null;
         // The view's one button: continue.
         var button = view?.GetComponentInChildren<Button>();
         if (button is null) return;
-        var corners = new Vector3[4];
-        button.sceneObject.Rect().GetWorldCorners(corners);
-        var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-        Input.InjectClick(at);
+        var at = Tap(button.sceneObject);
         _continued = true;
         _say(string.Create(CultureInfo.InvariantCulture, $"tap on the level-end view's continue button at ({at.X:0}, {at.Y:0})"));
+    }
+
+    /// <summary>A tap at the middle of what is on the screen at <paramref name="target"/>; answers where.</summary>
+    internal static Vector2 Tap(SceneObject target)
+    {
+        var corners = new Vector3[4];
+        target.Rect().GetWorldCorners(corners);
+        var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+        Input.InjectClick(at);
+        return at;
     }
 }

@@ -26,6 +26,8 @@ public sealed class PlayTrace : IDisposable
     /// <summary>Frames after the exit show at which the level-end view is pictured: the mask has uncovered it by then.</summary>
     public const int EndViewPictureFrames = 50;
     private int _pieceOfTouch;
+    private int _clipPictureAt = -1;
+    private int _clipPictured;
 
     public PlayTrace(TextWriter output, string? picturesFolder = null)
     {
@@ -50,7 +52,13 @@ public sealed class PlayTrace : IDisposable
                 Line(string.Create(CultureInfo.InvariantCulture, $"{Replaying}kick: player {m.PlayerStableId} {(m.TouchSubType == 1 ? "shoots" : "passes")}, power {m.Power:0.0}"));
         });
         Listen(ELevelEvent.LevelReview, _ => Line("the goal replay starts"));
-        Listen(ReviewMatchHandler.Event.ClipAsked, a => Line($"replay clip {a[0]}"));
+        Listen(ReviewMatchHandler.Event.ClipAsked, a =>
+        {
+            Line($"replay clip {a[0]} starts");
+            // Pictured once the engine has played the clip's first step into the render buffer.
+            _clipPictureAt = Time.frameCount + 1;
+            _clipPictured = a[0] is int n ? n : 0;
+        });
         Listen(ReviewMatchHandler.Event.ClipEnded, a => Line(a.Length > 1 && a[1] is ReviewMatchHandler.ClipEnd end
             ? $"replay clip {a[0]} ends at {(end == ReviewMatchHandler.ClipEnd.Goal ? "its goal" : end == ReviewMatchHandler.ClipEnd.TouchPoint ? "a touch" : "its count-down")}"
             : $"replay clip {a[0]} ends"));
@@ -60,7 +68,7 @@ public sealed class PlayTrace : IDisposable
         Listen(EMatchEvent.Scored, _ =>
         {
             Line(Replaying + "GOAL");
-            Picture("goal");
+            if (Replaying.Length == 0) Picture("goal");
         });
         Listen(EMatchEvent.AfterEndEngineLevel, a => Line($"piece {a[0]} won"));
         Listen(EMatchEvent.AfterWaitEndEngineLevel, _ => Line("the score wait is over"));
@@ -142,6 +150,11 @@ public sealed class PlayTrace : IDisposable
     /// <summary>After each frame: the level-end view once it has been filled.</summary>
     public void AfterFrame()
     {
+        if (_clipPictureAt >= 0 && Time.frameCount >= _clipPictureAt)
+        {
+            _clipPictureAt = -1;
+            Picture(string.Create(CultureInfo.InvariantCulture, $"replay-clip{_clipPictured}"));
+        }
         if (_endViewPictureAt >= 0 && Time.frameCount >= _endViewPictureAt)
         {
             _endViewPictureAt = -1;
@@ -164,7 +177,7 @@ public sealed class PlayTrace : IDisposable
     }
 
     // The pictures of this moment: the render and camera are the match scene's own, the screen the canvases'.
-    private void Picture(string what)
+    internal void Picture(string what)
     {
         if (_pictures is null || picturesFailed) return;
         var render = MatchPresentation.render as MatchRender;

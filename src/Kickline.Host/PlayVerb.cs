@@ -4,6 +4,7 @@ using Kickline.Cli;
 using Kickline.Content;
 using Kickline.Game;
 using Kickline.Platform;
+using Kickline.StandIn.Sdk;
 using OrrinAndroidAsset;
 
 namespace Kickline.Host;
@@ -82,6 +83,32 @@ public static class PlayVerb
         Description = "print a digest of the match's render buffer at every frame from the first kick-off, to compare runs",
     };
 
+    private static readonly Option<int> LoseOption = PositiveFrames(new Option<int>("--lose")
+    {
+        Description = "the automatic player kicks its Nth touch of the run out of play, once, to meet the rewind offer",
+        HelpName = "N",
+    }, allowZero: false);
+
+    private static readonly Option<string> AdOption = new Option<string>("--ad")
+    {
+        Description = "the phone's rewarded ads: \"granted\" (a video is ready and watched to the end), \"declined\" (cut short), "
+                      + "\"silent\" (never answers), \"not-loaded\" (none ready), \"offline\" (no network)",
+        HelpName = "OUTCOME",
+    }.AcceptOnlyFromAmong(RewindPlay.AdWords);
+
+    private static readonly Option<string> SdkOption = new Option<string>("--sdk")
+    {
+        Description = "script the phone's SDK from a JSON file instead: network, ad readiness, ad outcomes, ad length, remote configuration (see the README)",
+        HelpName = "FILE",
+    }.Validate(PathUse.FileToRead);
+
+    private static readonly Option<string> RewindOption = new Option<string>("--rewind")
+    {
+        Description = "how the player answers a rewind offer: \"take\" (tap the free or video button after 1 s, let an interstitial count down), "
+                      + "\"decline\" (tap close as soon as it shows) or \"wait\" (leave the dialog alone)",
+        DefaultValueFactory = _ => "take",
+    }.AcceptOnlyFromAmong("take", "decline", "wait");
+
     private static readonly Option<string> EngineOption = EngineChoice.CreateOption();
 
     private static readonly Option<string> RankingOption = RankingVerb.CreatePlayOption();
@@ -91,8 +118,8 @@ public static class PlayVerb
         var command = new Command("play", "boot the game as a phone would and play a level to its end with an automatic player")
         {
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
-            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption, GuidePlay.LanguageOption,
-            SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
+            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption, LoseOption, AdOption, SdkOption, RewindOption,
+            GuidePlay.LanguageOption, SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
         };
         MapPlay.AddTo(command);
         CareerPlay.AddOptions(command);
@@ -148,7 +175,13 @@ public static class PlayVerb
     }
 
     private sealed record Options(bool Fixed, bool EchoLog, int MaxFrames, int IdleFrames, string? Level, SwipeScript? Swipes,
-        string? Pictures, int MaxLevelFrames, bool RenderDigests);
+        string? Pictures, int MaxLevelFrames, bool RenderDigests)
+    {
+        /// <summary>The touch of the run to lose on purpose; 0 for none.</summary>
+        public int LoseTouch { get; init; }
+
+        public RewindChoice Rewind { get; init; }
+    }
 
     private static SoundTrace.Volumes _volumes;
 
@@ -174,11 +207,16 @@ public static class PlayVerb
                 return CliRunner.UsageError;
             }
         }
+        if (!ReadSdkScript(parsed, error, out var sdk)) return CliRunner.UsageError;
         string? pictures = parsed.GetValue(PicturesOption) is { } p ? Path.GetFullPath(p) : null;
         if (pictures is not null && !MakeFolder(pictures, error)) return CliRunner.Failed;
         var options = new Options(parsed.GetValue(FixedOption), parsed.GetValue(LogOption),
             parsed.GetValue(MaxFramesOption), parsed.GetValue(IdleFramesOption), parsed.GetValue(LevelOption), swipes, pictures,
-            parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption));
+            parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption))
+        {
+            LoseTouch = parsed.GetValue(LoseOption),
+            Rewind = Enum.Parse<RewindChoice>(parsed.GetValue(RewindOption)!, ignoreCase: true),
+        };
 
         _volumes = SoundTrace.Volumes.Read(parsed);
         CareerPlay.Begin(parsed);
@@ -191,11 +229,13 @@ public static class PlayVerb
         }
         // The engine first: a run that cannot have one leaves no folders behind.
         if (!EngineChoice.Register(parsed.GetValue(EngineOption)!, "play", bindDll: true, error)) return CliRunner.Failed;
+        if (sdk.Script is not null) StandInSdk.Use(sdk.Script);
         if (!UseFolders(parsed.GetValue(SaveOption), content, error)) return CliRunner.Failed;
         _out.WriteLine($"save folder   {AppFolders.persistentDataPath}");
         _out.WriteLine($"cache folder  {AppFolders.temporaryCachePath}");
         _out.WriteLine($"clock         {(options.Fixed ? "fixed 1/60 s per frame" : "real time")}");
         _out.WriteLine($"engine        {parsed.GetValue(EngineOption)}");
+        _out.WriteLine($"phone's SDK   {sdk.Describe}");
         using var ranking = RankingVerb.UseForPlay(parsed.GetValue(RankingOption), error);
         _out.WriteLine($"ranking       {ranking.Describe()}");
 
@@ -326,7 +366,8 @@ public static class PlayVerb
         using var trace = new PlayTrace(_out, options.Pictures);
         using var sound = new SoundTrace(trace.Say);
         var nets = options.Pictures is null ? null : new NetPictures(options.Pictures, trace.Say);
-        using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes);
+        using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes, options.LoseTouch);
+        using var rewind = new RewindPlay(trace.Say, options.Rewind, trace);
         using var guide = new GuidePlay(trace.Say, options.Pictures);
         bool started = startedByMap || (home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId);
         bool success = false, quit = false, kickedOff = false, unplayable = false;
@@ -363,9 +404,11 @@ public static class PlayVerb
                     started = true;
                 }
                 player.BeforeFrame();
+                rewind.BeforeFrame();
                 guide.BeforeFrame();
                 RunFrame(pacer, options);
                 trace.AfterFrame();
+                rewind.AfterFrame();
                 nets?.AfterFrame();
                 guide.AfterFrame();
                 if (success && guide.roleChoice && !levels.isChangingScene)
@@ -420,6 +463,35 @@ public static class PlayVerb
             : $"not won within {options.MaxLevelFrames} frames (--max-level-frames)";
         error.WriteLine($"play: level {id}: {why}");
         return CliRunner.Failed;
+    }
+
+    /// <summary>The phone's SDK as <c>--ad</c> or <c>--sdk</c> scripts it; none: the stand-in's own default (online, no ad loaded).</summary>
+    private readonly record struct SdkChoice(SdkScript? Script, string Describe);
+
+    private static bool ReadSdkScript(ParseResult parsed, TextWriter error, out SdkChoice choice)
+    {
+        choice = new SdkChoice(null, "online, no ad loaded (the stand-in's default)");
+        string? ad = parsed.GetValue(AdOption), file = parsed.GetValue(SdkOption);
+        if (ad is not null && file is not null)
+        {
+            error.WriteLine("play: --ad and --sdk both script the phone's SDK; give one of them");
+            return false;
+        }
+        if (ad is not null)
+        {
+            choice = new SdkChoice(RewindPlay.AdScript(ad), $"--ad {ad}");
+            return true;
+        }
+        if (file is null) return true;
+        // Read before anything runs, as the swipe script is: a bad script is found before a frame is spent.
+        var script = SdkScript.Load(file, out string why);
+        if (script is null)
+        {
+            error.WriteLine($"play: --sdk: {why}");
+            return false;
+        }
+        choice = new SdkChoice(script, $"--sdk {file}");
+        return true;
     }
 
     // A digest of the render buffer the engine writes, so that two runs can be compared frame by frame.

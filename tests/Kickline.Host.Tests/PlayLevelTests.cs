@@ -17,35 +17,18 @@ public sealed class PlayLevelTests : IDisposable
     private ProgramRun Play(string save, params string[] more) =>
         Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), ["play", "--save", _scratch.PathOf(save), "--fixed", .. more]);
 
-    /// <summary>The trace's lines without their frame stamps, from the level's own start on.</summary>
-    private static List<string> Trace(ProgramRun run, string level)
-    {
-        var lines = run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal))
-            .Select(l => l[(l.IndexOf(']') + 2)..].TrimEnd('\r')).ToList();
-        int start = lines.IndexOf($"level {level}: started");
-        Assert.True(start >= 0, run.ToString());
-        return lines.Skip(start).ToList();
-    }
+    private static List<string> Trace(ProgramRun run, string level) => PlayRuns.Trace(run, level);
+
+    private static void InOrder(List<string> trace, IEnumerable<string> steps) => PlayRuns.InOrder(trace, steps);
 
     private static readonly string[] Flow =
     [
         "level init", "match start", "piece 0: reset", "piece 0: kick-off", "touch:", "the in-match screen waits for a swipe", "aim:",
         "swipe ", "kick:", "the stroke is taken", "GOAL", "piece 0 won", "the score wait is over", "LEVEL SUCCESS", "panel open  LevelEndView",
-        "stars saved", "level-end view", "the exit is over", "tap on the level-end view's continue button", "panel close LevelEndView",
+        "stars saved", "level-end view", "the exit is over", "the goal replay starts",
+        "replay clip 1 starts", "the replay has shown the goal of each of the", "tap on the level-end view's continue button", "panel close LevelEndView",
         "level end: left from the level-end view", "level quit: the home scene is loaded", "back on the home scene",
     ];
-
-    /// <summary>Asserts that the steps come in this order in the trace, each line starting with its step.</summary>
-    private static void InOrder(List<string> trace, IEnumerable<string> steps)
-    {
-        int at = 0;
-        foreach (var step in steps)
-        {
-            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"\"{step}\" not found after line {at}:\n{string.Join('\n', trace)}");
-            at = found + 1;
-        }
-    }
 
     public static TheoryData<string, int> WonLevels => new()
     {
@@ -72,11 +55,38 @@ public sealed class PlayLevelTests : IDisposable
         Assert.Contains($"LEVEL SUCCESS: level {level}, 3 star(s)", trace.Single(l => l.StartsWith("LEVEL SUCCESS", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.Contains(trace, l => l.StartsWith($"level-end view: level {level}, 3 of 3 stars lit", StringComparison.Ordinal));
         Assert.Contains($"level {level}: won in ", run.Output, StringComparison.Ordinal);
+        Replayed(trace, pieces);
 
         // The stars are in the save as "save" reads it.
         var show = Programs.Host("save", "show", "levelDatas", "--dir", _scratch.PathOf("save/persistent"));
         Assert.True(show.Code == 0, show.ToString());
         Assert.Contains($"\"{level}\": {{\n      \"starCount\": 3", show.Output.Replace("\r", ""), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The replay under the level-end view, clip by clip: each clip told as it starts and then how it ends, the
+    /// next one only after that; every won piece's goal replayed before continue is tapped, and nothing swiped
+    /// once the level is won.
+    /// </summary>
+    private static void Replayed(List<string> trace, int pieces)
+    {
+        int success = trace.FindIndex(l => l.StartsWith("LEVEL SUCCESS", StringComparison.Ordinal));
+        int tap = trace.FindIndex(l => l.StartsWith("tap on the level-end view's continue button", StringComparison.Ordinal));
+        var replay = trace.Skip(success).Take(tap - success).ToList();
+        var clips = replay.Where(l => l.StartsWith("replay clip ", StringComparison.Ordinal)).ToList();
+        Assert.True(clips.Count >= 2, string.Join('\n', replay));
+        for (int i = 0; i < clips.Count; i += 2)
+        {
+            int clip = i / 2 + 1;
+            Assert.Equal($"replay clip {clip} starts", clips[i]);
+            Assert.Matches($"^replay clip {clip} ends at (its goal|a touch)$", clips[i + 1]);
+        }
+        Assert.Equal(pieces, clips.Count(l => l.EndsWith("ends at its goal", StringComparison.Ordinal)));
+        Assert.Equal(pieces, replay.Count(l => l == "replay GOAL"));
+        Assert.Contains($"the replay has shown the goal of each of the {pieces} won piece(s)", replay);
+        Assert.DoesNotContain(trace.Skip(success), l => l.StartsWith("swipe ", StringComparison.Ordinal) || l.StartsWith("aim:", StringComparison.Ordinal));
+        // Leaving stops the replay: no clip starts once continue is tapped.
+        Assert.DoesNotContain(trace.Skip(tap), l => l.StartsWith("replay clip", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -201,7 +211,7 @@ public sealed class PlayLevelTests : IDisposable
     }
 
     [Fact]
-    public void Pictures_are_written_at_each_touch_and_goal_and_at_the_level_end_view()
+    public void Pictures_are_written_at_each_touch_and_goal_at_the_level_end_view_and_at_each_replayed_clip()
     {
         string folder = _scratch.PathOf("pictures");
 
@@ -211,7 +221,9 @@ public sealed class PlayLevelTests : IDisposable
         var trace = Trace(run, "12");
         int touches = trace.Count(l => l.StartsWith("the in-match screen waits", StringComparison.Ordinal));
         var names = Directory.GetFiles(folder).Select(f => Path.GetFileName(f)!).ToArray();
-        foreach (var (what, count) in new[] { (@"-piece\d+-touch\d+", touches), ("-goal", 1), ("-level-end", 1) })
+        int clips = trace.Count(l => Regex.IsMatch(l, @"^replay clip \d+ starts$"));
+        Assert.True(clips >= 1);
+        foreach (var (what, count) in new[] { (@"-piece\d+-touch\d+", touches), ("-goal", 1), ("-level-end", 1), (@"-replay-clip\d+", clips) })
             foreach (var kind in new[] { "", "-camera", "-screen" })
                 Assert.True(count == names.Count(n => Regex.IsMatch(n, $@"^frame-\d{{6}}{what}{kind}\.png$")), $"{what}{kind}: {string.Join(", ", names)}");
         foreach (var file in Directory.GetFiles(folder))
