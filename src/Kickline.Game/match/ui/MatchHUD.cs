@@ -57,6 +57,11 @@ public partial class GameUI : UIPanel
     /// <summary>The score view's group.</summary>
     public SceneObject? gameScore;
 
+    /// <summary>The score views inside the score group, each showing only for its kind of match.</summary>
+    public GameScoreView? gameScoreView;
+    public TrophyScoreView? trophyScoreView;
+    public TrophyPassToPointView? trophyPassToPointView;
+
     /// <summary>Hide bits; any one set hides <see cref="uiGroup"/>.</summary>
     public int uiHideMask;
 
