@@ -47,6 +47,15 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>How far from the middle of the goal a shot is aimed, metres: inside the post.</summary>
     public const float ShotInsidePost = 3.4f;
 
+    /// <summary>An aim that a match mode chooses itself: a pass's ground end point, or a shot's point on the goal line.</summary>
+    public readonly record struct Aiming(bool Shot, Vector3 Point, string Plan);
+
+    /// <summary>Asked first at each touch; none leaves the aim to the player's own way.</summary>
+    public Func<MessageTouchBallStart, Vector3, Aiming?>? aimAt;
+
+    /// <summary>Runs of a level before the player gives up (<see cref="MaxAttempts"/> unless told otherwise).</summary>
+    public int maxAttempts = MaxAttempts;
+
     private readonly IReadOnlyList<StrokePoint[]>? _script;
     private readonly Action<string> _say;
     private readonly object _group = new();
@@ -82,10 +91,10 @@ public sealed class AutoPlayer : IDisposable
             if (args.Length > 0 && args[0] is 0) _pieceZeroResets++;
             // The game restarts a level by itself when nothing is there to rewind to (a loss at the first
             // touch): a run that begins past the last allowed one is a give-up too.
-            if (_pieceZeroResets > MaxAttempts && !gaveUp)
+            if (_pieceZeroResets > maxAttempts && !gaveUp)
             {
                 gaveUp = true;
-                _say($"lost in run {MaxAttempts} of {MaxAttempts}: the player gives up");
+                _say($"lost in run {maxAttempts} of {maxAttempts}: the player gives up");
             }
             if (_points is not null) Release("the piece was reset during the stroke");
         });
@@ -93,6 +102,9 @@ public sealed class AutoPlayer : IDisposable
         // The level-end view opens over the exit show: it is read once the show is over.
         Listen(ELevelEvent.AfterLevelSuccess, _ => _endViewFrame = Time.frameCount);
     }
+
+    /// <summary>The screen waits for a swipe though the touch input did not say so (the trophy matches prompt on their own).</summary>
+    public void WaitForSwipe() => _waitFrame = Time.frameCount;
 
     /// <summary>The runs of the level so far: 1 for the first, one more at each restart from the first piece.</summary>
     public int attempt => Math.Max(1, _pieceZeroResets);
@@ -213,7 +225,13 @@ public sealed class AutoPlayer : IDisposable
         var from = ball.position with { Y = 0f };
         var inv = CultureInfo.InvariantCulture;
         Vector3 end;
-        if (touch.PlayerToIndex >= 0)
+        var chosen = aimAt?.Invoke(touch, from);
+        if (chosen is { Shot: false } pass)
+        {
+            end = pass.Point;
+            plan = pass.Plan;
+        }
+        else if (chosen is null && touch.PlayerToIndex >= 0)
         {
             var along = new Vector3(touch.BallToVec?.X ?? 1f, 0f, touch.BallToVec?.Y ?? 0f);
             if (along.LengthSquared() < 1e-6f) along = Vector3.UnitX;
@@ -233,7 +251,7 @@ public sealed class AutoPlayer : IDisposable
             // The finger ends on the screen straight above the corner: where the ray under it crosses the goal
             // line sets the aim across the goal, and the pitch under it (beyond the goal) the stroke's length, so
             // a firm shot ends its stroke higher up the screen above the same corner.
-            var aim = new Vector3(Consts.pitchHalfWidth, ShotHeight, side * inside);
+            var aim = chosen is { } shot ? shot.Point with { Y = ShotHeight } : new Vector3(Consts.pitchHalfWidth, ShotHeight, side * inside);
             float runOn = attempt switch { 1 => ShotRunOn, 2 => ShotRunOn * 1.5f, _ => ShotRunOn * 0.75f };
             float wanted = MathF.Min(longest, new Vector2(aim.X - from.X, aim.Z - from.Z).Length() + runOn);
             end = Vector3.Zero;
@@ -247,7 +265,7 @@ public sealed class AutoPlayer : IDisposable
             if (!(flat.LengthSquared() > 1e-6f) || !float.IsFinite(end.X)) return false;
             // Past the longest stroke the finger draws no further: the same aim, cut to that length.
             if (flat.Length() > longest) end = from + flat * (longest / flat.Length());
-            plan = string.Create(inv, $"aim: shot at the {(side * (keeper.Z > 0f ? 1f : -1f) < 0f ? "far" : "near")} corner ({aim.Z:+0.0;-0.0} m), keeper at {keeper.Z:+0.0;-0.0} m: a {(end - from).Length():0.0} m stroke");
+            plan = chosen is { } aimed ? aimed.Plan : string.Create(inv, $"aim: shot at the {(side * (keeper.Z > 0f ? 1f : -1f) < 0f ? "far" : "near")} corner ({aim.Z:+0.0;-0.0} m), keeper at {keeper.Z:+0.0;-0.0} m: a {(end - from).Length():0.0} m stroke");
         }
         ground = new Vector3[StrokeMoves + 1];
         for (int i = 0; i <= StrokeMoves; i++) ground[i] = Vector3.Lerp(from, end, i / (float)StrokeMoves);
@@ -255,7 +273,7 @@ public sealed class AutoPlayer : IDisposable
     }
 
     // The stroke length whose pass the game's table says comes to rest nearest the wanted distance.
-    private static float StrokeLengthFor(float wanted)
+    internal static float StrokeLengthFor(float wanted)
     {
         var table = TouchBallHandler.ParsePassToStopTable(ConfigManager.Instance.globalConfig.touchBallHandleConfig.preCaclulatedDesiredLengthToStopLength);
         if (table is null || table.k.Length == 0 || table.k.Length != table.v.Length) return wanted;
@@ -269,13 +287,13 @@ public sealed class AutoPlayer : IDisposable
         _rewindFrame = -1;
         var handler = MatchManager.currentMatchHandler;
         if (handler is null || handler.isResetToStart || handler.isPlaying) return;
-        if (attempt >= MaxAttempts)
+        if (attempt >= maxAttempts)
         {
             gaveUp = true;
-            _say($"lost in run {attempt} of {MaxAttempts}: the player gives up");
+            _say($"lost in run {attempt} of {maxAttempts}: the player gives up");
             return;
         }
-        _say($"the player declines the rewind offer, and the level restarts (run {attempt + 1} of {MaxAttempts})");
+        _say($"the player declines the rewind offer, and the level restarts (run {attempt + 1} of {maxAttempts})");
         handler.OnRewindCancle();
     }
 

@@ -90,7 +90,7 @@ public static class PlayVerb
         var command = new Command("play", "boot the game as a phone would and play a level to its end with an automatic player")
         {
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
-            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption,
+            MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption, TrophyPlay.MoreTimeOption, TrophyPlay.AttemptsOption, TrophyPlay.SeedOption,
         };
         command.SetAction(Run);
         return command;
@@ -144,7 +144,7 @@ public static class PlayVerb
     }
 
     private sealed record Options(bool Fixed, bool EchoLog, int MaxFrames, int IdleFrames, string? Level, SwipeScript? Swipes,
-        string? Pictures, int MaxLevelFrames, bool RenderDigests);
+        string? Pictures, int MaxLevelFrames, bool RenderDigests, bool MoreTime = false, int Attempts = AutoPlayer.MaxAttempts);
 
     private static int Run(ParseResult parsed)
     {
@@ -169,7 +169,8 @@ public static class PlayVerb
         if (pictures is not null && !MakeFolder(pictures, error)) return CliRunner.Failed;
         var options = new Options(parsed.GetValue(FixedOption), parsed.GetValue(LogOption),
             parsed.GetValue(MaxFramesOption), parsed.GetValue(IdleFramesOption), parsed.GetValue(LevelOption), swipes, pictures,
-            parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption));
+            parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption),
+            parsed.GetValue(TrophyPlay.MoreTimeOption) == "yes", parsed.GetValue(TrophyPlay.AttemptsOption));
 
         string content = AppFolders.FindContentRoot();
         if (!Directory.Exists(Path.Combine(content, "Resources")))
@@ -188,6 +189,7 @@ public static class PlayVerb
         _out.WriteLine($"ranking       {ranking.Describe()}");
 
         _errors = 0;
+        TrophyPlay.ApplySeed(parsed);
         Engine.Initialize(options.Fixed ? new ManualClock(1.0 / 60.0) : new RealtimeClock());
         // Each run is an app's start, also when an earlier run in this process (a test's) already started one.
         GlobalInitialization.inited = false;
@@ -304,7 +306,8 @@ public static class PlayVerb
             return CliRunner.UsageError;
         }
         using var trace = new PlayTrace(_out, options.Pictures);
-        using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes);
+        using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes) { aimAt = TrophyPlay.Aim, maxAttempts = options.Attempts };
+        using var trophy = new TrophyPlay(trace.Say, options.MoreTime, player);
         bool started = home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId;
         bool success = false, quit = false, kickedOff = false, unplayable = false;
         int initFrame = -1;
@@ -340,8 +343,10 @@ public static class PlayVerb
                     started = true;
                 }
                 player.BeforeFrame();
+                trophy.BeforeFrame();
                 RunFrame(pacer, options);
                 trace.AfterFrame();
+                trophy.AfterFrame();
                 if (options.RenderDigests && kickedOff) _out.WriteLine($"[frame {Time.frameCount,5}] render buffer {RenderDigest():x16}");
                 if (quit && !levels.isChangingScene)
                 {
@@ -377,7 +382,7 @@ public static class PlayVerb
                 + $"the save holds {levels.GetLevelStarCount(id)} star(s) for it");
             return trace.picturesFailed ? CliRunner.Failed : CliRunner.Ok;
         }
-        string why = player.gaveUp ? $"lost {AutoPlayer.MaxAttempts} times"
+        string why = player.gaveUp ? $"lost {player.maxAttempts} times"
             : player.scriptEnded ? "the swipe script ran out of strokes before the level was won"
             : success ? $"won, but the home scene was not reached again within {options.MaxLevelFrames} frames"
             : $"not won within {options.MaxLevelFrames} frames (--max-level-frames)";

@@ -336,9 +336,19 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
 
     protected override IEnumerator MatchRewindAction(float delay) => base.MatchRewindAction(delay);
 
-    /// <summary>A declined offer keeps the 0 and goes on with the next serve.</summary>
+    /// <summary>
+    /// A declined offer keeps the 0 and goes on with the next serve. A decline from outside the dialog while it
+    /// asks is taken as the dialog's answer, so that the serve is not passed on twice.
+    /// </summary>
     public override void OnRewindCancle()
     {
+        if (rewindDecision is { stage: RewindStage.Asking, handeEnd: false } asking)
+        {
+            asking.handeEnd = true;
+            asking.rewind = false;
+            if (UIManager.HaveInstance && UIManager.Instance.GetPanel<RewindHandlePanel>() is not null) UIManager.Instance.Close<RewindHandlePanel>();
+            return;
+        }
         isPlaying = true;
         StartNextState();
     }

@@ -106,6 +106,10 @@ public partial class GameUI : UIPanel
         StopTouchGuideFinger();
     }
 
+    /// <summary>The screen stays open when a level starts over another: the tutorial's hide bit is decided again.</summary>
+    [Listen(ELevelEvent.LevelInit)]
+    public void OnLevelInit() => SetHideBit(HideFirstLevelGuide, MatchManager.HaveInstance && MatchManager.Instance.firstLevelGuideActive);
+
     [Listen(EMatchEvent.AfterResetEngineLevel)]
     public void OnAfterResetEngineLevel() => SetHideBit(HidePieceEnded, false);
 

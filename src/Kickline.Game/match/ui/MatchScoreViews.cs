@@ -17,7 +17,11 @@ public sealed class GameScoreView : EventListenerBehaviour
 
     public override bool ListenOnlyActive => false;
 
-    protected override void OnStart()
+    protected override void OnStart() => InitView();
+
+    /// <summary>The screen may stay open from a level before: each level start decides again.</summary>
+    [Listen(ELevelEvent.LevelInit)]
+    public void InitView()
     {
         var row = MatchManager.currentMatchHandler?.levelConfig;
         isNoramlMatch = row is not null && row.matchType < 4;
@@ -61,7 +65,11 @@ public sealed class TrophyScoreView : EventListenerBehaviour
 
     public override bool ListenOnlyActive => false;
 
-    protected override void OnStart()
+    protected override void OnStart() => InitView();
+
+    /// <summary>The screen may stay open from a level before: each level start decides again.</summary>
+    [Listen(ELevelEvent.LevelInit)]
+    public void InitView()
     {
         int type = MatchManager.currentMatchHandler?.levelConfig?.matchType ?? -1;
         isTrophyMatch = type is 4 or 5;
@@ -171,7 +179,8 @@ public sealed class TrophyPassToPointView : EventListenerBehaviour
     [Listen(EMatchEvent.AfterResetEngineLevel, -100)]
     public void UpdateTarget() => InitView();
 
-    private void InitView()
+    [Listen(ELevelEvent.LevelInit)]
+    public void InitView()
     {
         var row = MatchManager.currentMatchHandler?.levelConfig;
         isTrophyMatch = row is not null && row.matchType == 6;
