@@ -74,6 +74,7 @@ public sealed class TrophyPlay : IDisposable
     private readonly object _group = new();
     private int _guideFrame = -1, _moreTimeFrame = -1;
     private int _lastClockSecond = int.MinValue;
+    private float _shownLeft;
     private int _starsNeeded;
     private int _pieceZeroResets;
     private readonly AutoPlayer? _player;
@@ -137,7 +138,8 @@ public sealed class TrophyPlay : IDisposable
         });
     }
 
-    private void Listen(Enum e, Action<object?[]> handler) => EventDispatcher.AddListener(e, handler, 0, false, _group);
+    // After the game's own listeners (priority 0), so that what is printed has been counted.
+    private void Listen(Enum e, Action<object?[]> handler) => EventDispatcher.AddListener(e, handler, -50, false, _group);
 
     public void Dispose() => EventDispatcher.RemoveGroup(_group);
 
@@ -215,11 +217,13 @@ public sealed class TrophyPlay : IDisposable
         var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
         var clock = hud?.trophyScoreView?.cd;
         if (clock is null || timed.playingEndShow) return;
-        float left = MathF.Max(0f, -timed.leftTime);
-        int second = (int)MathF.Ceiling(left);
+        // The screen shows the time as the view read it this frame, before the match's clock moved on.
+        float left = _shownLeft;
+        _shownLeft = MathF.Max(0f, -timed.leftTime);
+        int second = (int)MathF.Floor(left);
         if (second == _lastClockSecond) return;
         _lastClockSecond = second;
-        if (second % 10 == 0 || second <= 10) _say($"clock {clock.shownText}");
+        if (second % 10 == 0 || second < 10) _say($"clock {clock.shownText}");
     }
 
     private void Tap(UIPanel? panel, string buttonName, string what)

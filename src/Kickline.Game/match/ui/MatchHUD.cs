@@ -106,9 +106,13 @@ public partial class GameUI : UIPanel
         StopTouchGuideFinger();
     }
 
-    /// <summary>The screen stays open when a level starts over another: the tutorial's hide bit is decided again.</summary>
+    /// <summary>The screen stays open when a level starts over another: the score group and the tutorial's hide bit are decided again.</summary>
     [Listen(ELevelEvent.LevelInit)]
-    public void OnLevelInit() => SetHideBit(HideFirstLevelGuide, MatchManager.HaveInstance && MatchManager.Instance.firstLevelGuideActive);
+    public void OnLevelInit()
+    {
+        SetActive(gameScore, MatchManager.currentMatchHandler?.GetType() != typeof(YouthTrainingMatchHandler));
+        SetHideBit(HideFirstLevelGuide, MatchManager.HaveInstance && MatchManager.Instance.firstLevelGuideActive);
+    }
 
     [Listen(EMatchEvent.AfterResetEngineLevel)]
     public void OnAfterResetEngineLevel() => SetHideBit(HidePieceEnded, false);
