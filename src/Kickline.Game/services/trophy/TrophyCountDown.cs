@@ -58,7 +58,7 @@ public sealed class TrophyCountDown : Behaviour
         if (m <= 0 && s <= 9 && s != lastSecond)
         {
             var sound = s == 0 ? lastSecondSound : lastTenSecondSound;
-            if (sound is not null && UIManager.HaveInstance) UIManager.Instance.PlayAduioClip(sound);
+            if (sound is not null) UIManager.Instance.PlayAduioClip(sound);
         }
         lastSecond = s;
         bool colour = r <= colourChangeTime;
