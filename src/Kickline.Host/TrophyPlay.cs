@@ -64,7 +64,8 @@ public sealed class TrophyPlay : IDisposable
         };
         option.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<int>() <= 0) result.AddError("--attempts needs a positive whole number");
+            int value = result.GetValueOrDefault<int>();
+            if (value <= 0) result.AddError($"--attempts needs a positive whole number, not {value}");
         });
         return option;
     }
@@ -75,6 +76,7 @@ public sealed class TrophyPlay : IDisposable
     private int _guideFrame = -1, _moreTimeFrame = -1;
     private int _lastClockSecond = int.MinValue;
     private float _shownLeft;
+    private bool _clockLive;
     private int _starsNeeded;
     private int _pieceZeroResets;
     private readonly AutoPlayer? _player;
@@ -103,6 +105,8 @@ public sealed class TrophyPlay : IDisposable
         Listen(EMatchEvent.AfterResetEngineLevel, _ =>
         {
             if (MatchManager.currentMatchHandler is not TimeLimitedMatchHandler) return;
+            _clockLive = true;
+            _shownLeft = -1f;
             _starsNeeded = MatchCollectionStarManager.HaveInstance ? MatchCollectionStarManager.Instance.GetTotalStarCount() : 0;
             _say($"stars to catch: {_starsNeeded}");
         });
@@ -216,10 +220,11 @@ public sealed class TrophyPlay : IDisposable
         if (MatchManager.currentMatchHandler is not TimeLimitedMatchHandler timed || timed.limitTime <= 0f) return;
         var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
         var clock = hud?.trophyScoreView?.cd;
-        if (clock is null || timed.playingEndShow) return;
+        if (clock is null || timed.playingEndShow || !_clockLive) return;
         // The screen shows the time as the view read it this frame, before the match's clock moved on.
         float left = _shownLeft;
         _shownLeft = MathF.Max(0f, -timed.leftTime);
+        if (left < 0f) return;
         int second = (int)MathF.Floor(left);
         if (second == _lastClockSecond) return;
         _lastClockSecond = second;
