@@ -164,7 +164,7 @@ public sealed class PlayTrace : IDisposable
     }
 
     // The pictures of this moment: the render and camera are the match scene's own, the screen the canvases'.
-    private void Picture(string what)
+    internal void Picture(string what)
     {
         if (_pictures is null || picturesFailed) return;
         var render = MatchPresentation.render as MatchRender;

@@ -307,7 +307,7 @@ public static class PlayVerb
         }
         using var trace = new PlayTrace(_out, options.Pictures);
         using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes) { aimAt = TrophyPlay.Aim, maxAttempts = options.Attempts };
-        using var trophy = new TrophyPlay(trace.Say, options.MoreTime, player);
+        using var trophy = new TrophyPlay(trace.Say, options.MoreTime, player, options.Pictures is null ? null : trace.Picture);
         bool started = home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId;
         bool success = false, quit = false, kickedOff = false, unplayable = false;
         int initFrame = -1;

@@ -20,8 +20,8 @@ namespace Kickline.Host;
 /// </summary>
 public sealed class TrophyPlay : IDisposable
 {
-    /// <summary>Frames a dialog is looked at before its button is tapped.</summary>
-    public const int DialogFrames = 30;
+    /// <summary>Frames a dialog is looked at before its button is tapped (the interlude mask may still cover it at first).</summary>
+    public const int DialogFrames = 90;
 
     /// <summary>How high a shot at a star is aimed above the star's centre on the goal line, metres (a shot dips).</summary>
     public const float StarAimLift = 0.15f;
@@ -88,8 +88,16 @@ public sealed class TrophyPlay : IDisposable
     /// <summary>The match score the level was won with; -1 before.</summary>
     public int wonScore { get; private set; } = -1;
 
-    public TrophyPlay(Action<string> say, bool moreTime, AutoPlayer? player = null)
+    /// <summary>Frames after a trophy dialog opens at which it is pictured (its open animation is over by then).</summary>
+    public const int PictureFrames = 70;
+
+    private readonly Action<string>? _picture;
+    private readonly List<(int Frame, string What)> _pictures = new();
+
+    /// <param name="picture">Takes the pictures of a moment, named by what it shows; none takes none.</param>
+    public TrophyPlay(Action<string> say, bool moreTime, AutoPlayer? player = null, Action<string>? picture = null)
     {
+        _picture = picture;
         _say = say;
         _moreTime = moreTime;
         _player = player;
@@ -151,6 +159,9 @@ public sealed class TrophyPlay : IDisposable
 
     private void Opened(Type? panel)
     {
+        if (_picture is not null && panel is not null && (panel == typeof(TrophyGuideView) || panel == typeof(TrophyActivityCountDownView)
+            || panel == typeof(MatchMoreTimeView) || panel == typeof(TrophyActivityFailTipPanel)))
+            _pictures.Add((Time.frameCount + PictureFrames, panel.Name));
         if (panel == typeof(TrophyGuideView))
         {
             _guideFrame = Time.frameCount;
@@ -217,6 +228,12 @@ public sealed class TrophyPlay : IDisposable
     /// <summary>Prints the HUD clock: every ten seconds, and each of the last ten.</summary>
     public void AfterFrame()
     {
+        for (int i = _pictures.Count - 1; i >= 0; i--)
+        {
+            if (_pictures[i].Frame > Time.frameCount) continue;
+            _picture?.Invoke(_pictures[i].What);
+            _pictures.RemoveAt(i);
+        }
         if (MatchManager.currentMatchHandler is not TimeLimitedMatchHandler timed || timed.limitTime <= 0f) return;
         var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
         var clock = hud?.trophyScoreView?.cd;
