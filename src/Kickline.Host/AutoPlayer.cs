@@ -52,12 +52,24 @@ public sealed class AutoPlayer : IDisposable
 
     public const float ShotNear = 12f, ShotFar = 20f;
 
+    /// <summary>The run-on of a shot at a point a match mode chose, metres.</summary>
+    public const float ChosenShotRunOn = 9f;
+
     /// <summary>The places across the goal a shot may be aimed at, metres from its middle: inside a post, half way, the middle.</summary>
     private static readonly float[] ShotTargets = [4.2f, -4.2f, 3.4f, -3.4f, 2.2f, -2.2f, 0f];
 
     // What a player knows of a match by experience: how fast a firm shot goes, how fast a keeper gets across
     // and how far he stretches.
     private const float ShotSpeedGuess = 20f, KeeperSpeedGuess = 3.5f, KeeperStretchGuess = 1.2f;
+
+    /// <summary>An aim that a match mode chooses itself: a pass's ground end point, or a shot's point on the goal line.</summary>
+    public readonly record struct Aiming(bool Shot, Vector3 Point, string Plan);
+
+    /// <summary>Asked first at each touch; none leaves the aim to the player's own way.</summary>
+    public Func<MessageTouchBallStart, Vector3, Aiming?>? aimAt;
+
+    /// <summary>Runs of a level before the player gives up (<see cref="MaxAttempts"/> unless told otherwise).</summary>
+    public int maxAttempts = MaxAttempts;
 
     private readonly IReadOnlyList<StrokePoint[]>? _script;
     private readonly Action<string> _say;
@@ -100,16 +112,17 @@ public sealed class AutoPlayer : IDisposable
             if (args.Length > 0 && args[0] is 0)
             {
                 _pieceZeroResets++;
+                _rewound = 0;
                 // The replay shows the clips kept since the level last started from its first piece.
                 _wonPieces = 0;
-                if (_pieceZeroResets > 1 && _pieceZeroResets <= MaxAttempts) _say($"the level restarts from the first piece: run {_pieceZeroResets} of {MaxAttempts}");
+                if (_pieceZeroResets > 1 && _pieceZeroResets <= maxAttempts) _say($"the level restarts from the first piece: run {_pieceZeroResets} of {maxAttempts}");
             }
             // The game restarts a level by itself when nothing is there to rewind to (a loss at the first
             // touch): a run that begins past the last allowed one is a give-up too.
-            if (_pieceZeroResets > MaxAttempts && !gaveUp)
+            if (_pieceZeroResets > maxAttempts && !gaveUp)
             {
                 gaveUp = true;
-                _say($"lost in run {MaxAttempts} of {MaxAttempts}: the player gives up");
+                _say($"lost in run {maxAttempts} of {maxAttempts}: the player gives up");
             }
             if (_points is not null) Release("the piece was reset during the stroke");
         });
@@ -126,6 +139,7 @@ public sealed class AutoPlayer : IDisposable
             if (_points is not null) Release("a new level was set up");
         });
         Listen(EMatchEvent.AfterEndEngineLevel, _ => _wonPieces++);
+        Listen(ELevelEvent.RewindEnd, _ => _rewound++);
         // The level is won: nothing more is swiped, whatever the replay shows.
         Listen(ELevelEvent.LevelSuccess, _ =>
         {
@@ -137,8 +151,17 @@ public sealed class AutoPlayer : IDisposable
         Listen(ELevelEvent.AfterLevelSuccess, _ => _endViewFrame = Time.frameCount);
     }
 
+    /// <summary>The screen waits for a swipe though the touch input did not say so (the trophy matches prompt on their own).</summary>
+    public void WaitForSwipe() => _waitFrame = Time.frameCount;
+
     /// <summary>The runs of the level so far: 1 for the first, one more at each restart from the first piece.</summary>
     public int attempt => Math.Max(1, _pieceZeroResets);
+
+    // The engine replays a rewound touch exactly: the same stroke again would lose the same way, so each rewind
+    // of a run makes the player try as on a later run.
+    private int _rewound;
+
+    private int tries => attempt + _rewound;
 
     /// <summary>Lost <see cref="MaxAttempts"/> times: the player stops.</summary>
     public bool gaveUp { get; private set; }
@@ -258,11 +281,17 @@ public sealed class AutoPlayer : IDisposable
         var from = ball.position with { Y = 0f };
         var inv = CultureInfo.InvariantCulture;
         Vector3 end;
-        if (touch.PlayerToIndex >= 0)
+        var chosen = aimAt?.Invoke(touch, from);
+        if (chosen is { Shot: false } pass)
+        {
+            end = pass.Point;
+            plan = pass.Plan;
+        }
+        else if (chosen is null && touch.PlayerToIndex >= 0)
         {
             var along = new Vector3(touch.BallToVec?.X ?? 1f, 0f, touch.BallToVec?.Y ?? 0f);
             if (along.LengthSquared() < 1e-6f) along = Vector3.UnitX;
-            float beyond = attempt switch { 1 => 3f, 2 => 1.5f, _ => 5f };
+            float beyond = tries switch { 1 => 3f, 2 => 1.5f, _ => 5f };
             float wanted = along.Length() + beyond;
             float length = StrokeLengthFor(wanted);
             end = from + Vector3.Normalize(along) * length;
@@ -272,16 +301,20 @@ public sealed class AutoPlayer : IDisposable
         {
             var keeper = render.rightTeams.Length > 0 && render.rightTeams[0] is { } k && EngineObject.IsAlive(k) ? k.transform.position : Vector3.Zero;
             // The corner the keeper can least reach in the ball's time; a later run of a lost level the next best.
-            float across = PickCorner(from, keeper, attempt, out float margin);
+            float across = PickCorner(from, keeper, tries, out float margin);
             float longest = touch.MaxPower * ConfigManager.Instance.globalConfig.touchBallHandleConfig.maxPowerFactory;
             // The finger ends on the screen straight above the corner: where the ray under it crosses the goal
             // line sets the aim across the goal, and the pitch under it (beyond the goal) the stroke's length, so
             // a firm shot ends its stroke higher up the screen above the same corner.
-            var aim = new Vector3(Consts.pitchHalfWidth, ShotHeight, across);
+            // A mode that picks its own point (a star, a target) is aimed at it with the same weight of shot.
+            var aim = chosen is { } shot ? shot.Point with { Y = ShotHeight } : new Vector3(Consts.pitchHalfWidth, ShotHeight, across);
             float toGoal = new Vector2(aim.X - from.X, aim.Z - from.Z).Length();
             // Close in, a hard shot beats the keeper; from further out a stroke as long lifts the ball over the bar.
-            float runOn = ShotRunOn - (ShotRunOn - ShotRunOnFar) * Math.Clamp((toGoal - ShotNear) / (ShotFar - ShotNear), 0f, 1f);
-            runOn *= attempt switch { 1 => 1f, 2 => 0.8f, _ => 1.2f };
+            // A mode's own point (through a star) wants a softer shot that keeps its line.
+            float runOn = chosen is not null
+                ? ChosenShotRunOn * (tries switch { 1 => 1f, 2 => 1.5f, _ => 0.75f })
+                : (ShotRunOn - (ShotRunOn - ShotRunOnFar) * Math.Clamp((toGoal - ShotNear) / (ShotFar - ShotNear), 0f, 1f))
+                    * (tries switch { 1 => 1f, 2 => 0.8f, _ => 1.2f });
             float wanted = MathF.Min(longest, toGoal + runOn);
             end = Vector3.Zero;
             for (float height = ShotHeight; height <= ShotHighest + 1e-3f; height += 0.25f)
@@ -294,7 +327,7 @@ public sealed class AutoPlayer : IDisposable
             if (!(flat.LengthSquared() > 1e-6f) || !float.IsFinite(end.X)) return false;
             // Past the longest stroke the finger draws no further: the same aim, cut to that length.
             if (flat.Length() > longest) end = from + flat * (longest / flat.Length());
-            plan = string.Create(inv, $"aim: shot at {aim.Z:+0.0;-0.0} m across the goal, {toGoal:0.0} m away, keeper at {keeper.Z:+0.0;-0.0} m, {margin:+0.0;-0.0} m beyond his reach: a {(end - from).Length():0.0} m stroke");
+            plan = chosen is { } aimed ? aimed.Plan : string.Create(inv, $"aim: shot at {aim.Z:+0.0;-0.0} m across the goal, {toGoal:0.0} m away, keeper at {keeper.Z:+0.0;-0.0} m, {margin:+0.0;-0.0} m beyond his reach: a {(end - from).Length():0.0} m stroke");
         }
         ground = new Vector3[StrokeMoves + 1];
         for (int i = 0; i <= StrokeMoves; i++) ground[i] = Vector3.Lerp(from, end, i / (float)StrokeMoves);
@@ -385,7 +418,7 @@ public sealed class AutoPlayer : IDisposable
     }
 
     // The stroke length whose pass the game's table says comes to rest nearest the wanted distance.
-    private static float StrokeLengthFor(float wanted)
+    internal static float StrokeLengthFor(float wanted)
     {
         var table = TouchBallHandler.ParsePassToStopTable(ConfigManager.Instance.globalConfig.touchBallHandleConfig.preCaclulatedDesiredLengthToStopLength);
         if (table is null || table.k.Length == 0 || table.k.Length != table.v.Length) return wanted;

@@ -120,6 +120,7 @@ public static class PlayVerb
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
             MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption, LoseOption, AdOption, SdkOption, RewindOption,
             GuidePlay.LanguageOption, SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
+            TrophyPlay.MoreTimeOption, TrophyPlay.AttemptsOption, TrophyPlay.SeedOption,
         };
         MapPlay.AddTo(command);
         CareerPlay.AddOptions(command);
@@ -175,7 +176,7 @@ public static class PlayVerb
     }
 
     private sealed record Options(bool Fixed, bool EchoLog, int MaxFrames, int IdleFrames, string? Level, SwipeScript? Swipes,
-        string? Pictures, int MaxLevelFrames, bool RenderDigests)
+        string? Pictures, int MaxLevelFrames, bool RenderDigests, bool MoreTime = false, int Attempts = AutoPlayer.MaxAttempts)
     {
         /// <summary>The touch of the run to lose on purpose; 0 for none.</summary>
         public int LoseTouch { get; init; }
@@ -212,7 +213,8 @@ public static class PlayVerb
         if (pictures is not null && !MakeFolder(pictures, error)) return CliRunner.Failed;
         var options = new Options(parsed.GetValue(FixedOption), parsed.GetValue(LogOption),
             parsed.GetValue(MaxFramesOption), parsed.GetValue(IdleFramesOption), parsed.GetValue(LevelOption), swipes, pictures,
-            parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption))
+            parsed.GetValue(MaxLevelFramesOption), parsed.GetValue(RenderDigestsOption),
+            parsed.GetValue(TrophyPlay.MoreTimeOption) == "yes", parsed.GetValue(TrophyPlay.AttemptsOption))
         {
             LoseTouch = parsed.GetValue(LoseOption),
             Rewind = Enum.Parse<RewindChoice>(parsed.GetValue(RewindOption)!, ignoreCase: true),
@@ -246,6 +248,8 @@ public static class PlayVerb
         GlobalInitialization.inited = false;
         // Fixed steps also fix the game's dice (the music's playlist start, the words' picks), so two runs tell the same.
         if (options.Fixed) SharedRandom.Seed(FixedSeed);
+        // --seed picks other dice, fixed step or not.
+        TrophyPlay.ApplySeed(parsed);
         var echo = _out;
         LogHandler onLog = (message, _, type) =>
         {
@@ -366,7 +370,8 @@ public static class PlayVerb
         using var trace = new PlayTrace(_out, options.Pictures);
         using var sound = new SoundTrace(trace.Say);
         var nets = options.Pictures is null ? null : new NetPictures(options.Pictures, trace.Say);
-        using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes, options.LoseTouch);
+        using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes, options.LoseTouch) { aimAt = TrophyPlay.Aim, maxAttempts = options.Attempts };
+        using var trophy = new TrophyPlay(trace.Say, options.MoreTime, player, options.Pictures is null ? null : trace.Picture);
         using var rewind = new RewindPlay(trace.Say, options.Rewind, trace);
         using var guide = new GuidePlay(trace.Say, options.Pictures);
         bool started = startedByMap || (home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId);
@@ -405,10 +410,12 @@ public static class PlayVerb
                 }
                 player.BeforeFrame();
                 rewind.BeforeFrame();
+                trophy.BeforeFrame();
                 guide.BeforeFrame();
                 RunFrame(pacer, options);
                 trace.AfterFrame();
                 rewind.AfterFrame();
+                trophy.AfterFrame();
                 nets?.AfterFrame();
                 guide.AfterFrame();
                 if (success && guide.roleChoice && !levels.isChangingScene)
@@ -457,7 +464,7 @@ public static class PlayVerb
                 + $"the save holds {levels.GetLevelStarCount(id)} star(s) for it");
             return trace.picturesFailed || nets is { failed: true } ? CliRunner.Failed : CliRunner.Ok;
         }
-        string why = player.gaveUp ? $"lost {AutoPlayer.MaxAttempts} times"
+        string why = player.gaveUp ? $"lost {player.maxAttempts} times"
             : player.scriptEnded ? "the swipe script ran out of strokes before the level was won"
             : success ? $"won, but the home scene was not reached again within {options.MaxLevelFrames} frames"
             : $"not won within {options.MaxLevelFrames} frames (--max-level-frames)";

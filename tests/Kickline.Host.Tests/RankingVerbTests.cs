@@ -74,8 +74,8 @@ public sealed class RankingVerbTests : IDisposable
             GiveRemoteConfiguration();
             PlayerManager.Instance.playerName = "Ann";
             // One trophy level won, as a played one reports it.
-            var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(101);
-            EventDispatcher.Dispatch(ELevelEvent.LevelSuccess, "101", 3, 1, 0, level, 340);
+            var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(10001);
+            EventDispatcher.Dispatch(ELevelEvent.LevelSuccess, "10001", 3, 1, 0, level, 340);
         };
         ProgramRun upload = Programs.Host("ranking", "upload", "--local", "--save", save);
         Assert.True(upload.Code == 0, upload.ToString());
@@ -85,7 +85,7 @@ public sealed class RankingVerbTests : IDisposable
         ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save);
         Assert.True(show.Code == 0, show.ToString());
         Assert.Contains("version 1: trophy_group_1|item_ball_trophy|A  (today)", show.Output, StringComparison.Ordinal);
-        Assert.Contains("trophy event: 1 (trophy_group_1, reward item_ball_trophy, variant A), next level 102, progress 2 of 50, best 340\n",
+        Assert.Contains("trophy event: 1 (trophy_group_1, reward item_ball_trophy, variant A), next level 10002, progress 2 of 50, best 340\n",
             show.Output, StringComparison.Ordinal);
         var rows = show.Output.Split('\n').Where(l => l.Length > 0 && char.IsDigit(l[0])).ToArray();
         Assert.Equal(new[] { "1  Ann  340  (you)" }, rows);

@@ -35,6 +35,7 @@ public static class ContentScenes
         MatchCameraRig.Build(root);
         MatchStarRig.Build(root);
         MatchSupportRig.Build(root);
+        MatchGuideRig.Build(root);
         MatchEffectsRig.Build(root);
     }
 

@@ -17,6 +17,9 @@ public static class SampleTimelines
     public const string ClubExit = "ClubExit";
     public const string YouthTrainingEnter = "YouthTrainingEnter";
 
+    /// <summary>The trophy matches' show when their time is up.</summary>
+    public const string TimeEnd = "TimeEnd";
+
     /// <summary>The goal show played after a won piece: the first (and, in the sample, only) variant.</summary>
     public static readonly string Congratulation1 = BasicMatchHandler.CongratulationName + "1";
 
@@ -27,6 +30,15 @@ public static class SampleTimelines
         Put(BuildClubExit());
         Put(BuildYouthTrainingEnter());
         Put(BuildCongratulation(Congratulation1));
+        Put(BuildTimeEnd());
+    }
+
+    /// <summary>Time is up: the camera rises slowly over the goal the user attacked.</summary>
+    public static TimelineAsset BuildTimeEnd()
+    {
+        var asset = new TimelineAsset(TimeEnd, 2);
+        asset.Add(Camera(2, new Vector3(30, 8, -20), new Vector3(34, 14, -26)));
+        return asset;
     }
 
     private static void Put(TimelineAsset asset) => Resources.Register(BasicMatchHandler.CutSceneFolder + asset.name, asset);

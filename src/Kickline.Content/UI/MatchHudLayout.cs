@@ -67,9 +67,9 @@ public static class MatchHudLayout
 
         var group = UIBuild.Stretch("UIGroup", root);
         ui.uiGroup = group;
-        var score = UIBuild.Node("GameScore", group, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(300, 80));
+        var score = UIBuild.Node("GameScore", group, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(320, 100));
         score.AddImage(ScoreBackground, raycastTarget: false);
-        UIBuild.Stretch("Score", score).AddRichText("0 - 0", 44, TextAnchor.MiddleCenter, Color.white);
+        TrophyPanelLayouts.BuildScoreViews(score, ui);
         ui.gameScore = score;
         var pause = UIBuild.Node("PauseButton", group, Vector2.One, Vector2.One, new Vector2(-70, -70), new Vector2(96, 96));
         var pauseButton = pause.AddComponent<GamePauseButton>();

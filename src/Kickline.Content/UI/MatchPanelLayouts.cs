@@ -22,6 +22,7 @@ public static class MatchPanelLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<LevelEndView>(), BuildLevelEndView);
         Resources.RegisterPrefab(UILayouts.PathOf<MatchCompleteView>(), BuildMatchCompleteView);
         RewindPanelLayouts.Register();
+        TrophyPanelLayouts.Register();
     }
 
     private static T PanelRoot<T>(string name, UIPanelGroup group, UIPanelBackHandle back, out SceneObject root) where T : UIPanel, new()

@@ -206,7 +206,7 @@ public sealed class LevelLoadingSampleTests : WorldFixture
     }
 
     // Career levels 1 to 40 and the three trophy-event levels; the level table names exactly these.
-    private static readonly string[] SampleIds = Enumerable.Range(1, 40).Concat(new[] { 101, 102, 103 })
+    private static readonly string[] SampleIds = Enumerable.Range(1, 40).Concat(new[] { 10001, 10002, 10003 })
         .Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     public static TheoryData<string> SampleLevelIds() => new(SampleIds);
@@ -242,9 +242,9 @@ public sealed class LevelLoadingSampleTests : WorldFixture
 
         MatchStateEnum? trophyMode = levelId switch
         {
-            "101" => MatchStateEnum.EGameModeTrophyActivityCollectAll,
-            "102" => MatchStateEnum.EGameModeTrophyActivityContinuousShot,
-            "103" => MatchStateEnum.EGameModeTrophyActivityPassToPoint,
+            "10001" => MatchStateEnum.EGameModeTrophyActivityCollectAll,
+            "10002" => MatchStateEnum.EGameModeTrophyActivityContinuousShot,
+            "10003" => MatchStateEnum.EGameModeTrophyActivityPassToPoint,
             _ => null,
         };
         if (trophyMode is { } mode) Assert.All(level.LevelPieces, p => Assert.Equal(mode, p.MatchState));

@@ -129,7 +129,7 @@ public sealed class LevelLoadingToolTests : WorldFixture
 
         Assert.Equal(3, LevelSourceCompiler.UnknownFieldBytes(LevelFileKind.Piece, bytes));
         Assert.Equal(LevelFileKind.Piece, LevelSourceCompiler.KindOfFile("Proto/levelPieces/piece11.pb"));
-        Assert.Equal(LevelFileKind.Level, LevelSourceCompiler.KindOfFile("lv101.pb"));
+        Assert.Equal(LevelFileKind.Level, LevelSourceCompiler.KindOfFile("lv10001.pb"));
         Assert.Null(LevelSourceCompiler.KindOfFile("common.pb"));
     }
 }

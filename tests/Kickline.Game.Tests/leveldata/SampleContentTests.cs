@@ -178,15 +178,18 @@ public sealed class SampleContentTests : WorldFixture
         Assert.Contains(levels, l => l.matchType == 2);
         Assert.Contains(levels, l => l.matchType == 3);
 
-        Assert.Equal(4, levels.id[101].matchType);
-        Assert.Equal(5, levels.id[102].matchType);
-        Assert.Equal(6, levels.id[103].matchType);
-        Assert.True(double.Parse(levels.id[101].exten1[0], CultureInfo.InvariantCulture) > 0);
-        Assert.True(double.Parse(levels.id[102].exten1[0], CultureInfo.InvariantCulture) > 0);
-        Assert.True(levels.id[102].exten2.Length >= 5 && levels.id[102].exten2.Length % 5 == 0);
-        Assert.True(double.TryParse(levels.id[103].exten1[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _));
-        Assert.True(int.Parse(levels.id[103].exten2[0], CultureInfo.InvariantCulture) > 0);
-        Assert.True(double.Parse(levels.id[103].exten2[1], CultureInfo.InvariantCulture) > 0);
+        // The level-end view tells a trophy level by its id: every trophy row lies from 10000 on, every career row below.
+        Assert.All(levels.Where(l => l.matchType >= 4), l => Assert.True(l.id >= 10000, $"trophy level {l.id} lies below 10000"));
+        Assert.All(levels.Where(l => l.matchType < 4), l => Assert.True(l.id < 10000, $"career level {l.id} lies from 10000 on"));
+        Assert.Equal(4, levels.id[10001].matchType);
+        Assert.Equal(5, levels.id[10002].matchType);
+        Assert.Equal(6, levels.id[10003].matchType);
+        Assert.True(double.Parse(levels.id[10001].exten1[0], CultureInfo.InvariantCulture) > 0);
+        Assert.True(double.Parse(levels.id[10002].exten1[0], CultureInfo.InvariantCulture) > 0);
+        Assert.True(levels.id[10002].exten2.Length >= 5 && levels.id[10002].exten2.Length % 5 == 0);
+        Assert.True(double.TryParse(levels.id[10003].exten1[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _));
+        Assert.True(int.Parse(levels.id[10003].exten2[0], CultureInfo.InvariantCulture) > 0);
+        Assert.True(double.Parse(levels.id[10003].exten2[1], CultureInfo.InvariantCulture) > 0);
     }
 
     // The keys the game names in code, beside those that table rows name.

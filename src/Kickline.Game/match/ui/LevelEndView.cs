@@ -96,7 +96,7 @@ public sealed class LevelEndView : UIPanel
         if (time is not null) time.text = last.MatchTime.ToString("00", CultureInfo.InvariantCulture) + "'";
     }
 
-    private static void ShowTeam(string? teamId, Image? flag, TextMultipleLanguages? name, Image? colorA, Image? colorB)
+    internal static void ShowTeam(string? teamId, Image? flag, TextMultipleLanguages? name, Image? colorA, Image? colorB)
     {
         var configs = ConfigManager.Instance;
         var team = configs.GetConfigs<TeamConfigs>()?.GetById(teamId);

@@ -57,6 +57,11 @@ public partial class GameUI : UIPanel
     /// <summary>The score view's group.</summary>
     public SceneObject? gameScore;
 
+    /// <summary>The score views inside the score group, each showing only for its kind of match.</summary>
+    public GameScoreView? gameScoreView;
+    public TrophyScoreView? trophyScoreView;
+    public TrophyPassToPointView? trophyPassToPointView;
+
     /// <summary>Hide bits; any one set hides <see cref="uiGroup"/>.</summary>
     public int uiHideMask;
 
@@ -99,6 +104,14 @@ public partial class GameUI : UIPanel
     {
         base.OnClose();
         StopTouchGuideFinger();
+    }
+
+    /// <summary>The screen stays open when a level starts over another: the score group and the tutorial's hide bit are decided again.</summary>
+    [Listen(ELevelEvent.LevelInit)]
+    public void OnLevelInit()
+    {
+        SetActive(gameScore, MatchManager.currentMatchHandler?.GetType() != typeof(YouthTrainingMatchHandler));
+        SetHideBit(HideFirstLevelGuide, MatchManager.HaveInstance && MatchManager.Instance.firstLevelGuideActive);
     }
 
     [Listen(EMatchEvent.AfterResetEngineLevel)]

@@ -50,6 +50,10 @@ public partial class MatchMoreTimeView : UIPanel
         OnButtonBackClicked();
     }
 
-    // The trophy HUD's add-time show; nothing until that view is built.
-    partial void ShowAddTimeAnimation();
+    // The trophy HUD marks the added time on its clock.
+    private static void ShowAddTimeAnimation()
+    {
+        var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
+        hud?.trophyScoreView?.ShowAddTimeAnimation();
+    }
 }

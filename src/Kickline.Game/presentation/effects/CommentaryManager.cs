@@ -340,11 +340,27 @@ public sealed class CommentaryManager : SceneSingleton<CommentaryManager>, State
         if (isOut) return;
         isOut = true;
         var handler = MatchManager.currentMatchHandler;
-        // The continuous-shot match judges its own misses when its round ends.
-        if (handler is TrophyActivityContinuousShotMatchHandler) return;
+        // The continuous-shot match judges its own misses: once the ball is past the goal line.
+        if (handler is TrophyActivityContinuousShotMatchHandler shots)
+        {
+            StartRoutine(CheckContinuousShotMiss(shots));
+            return;
+        }
         if (handler is not null && handler.IsScored) return;
         isWaitCheckHitGoalPostShoot = false;
         TrySpawnTextAt(isReadyShot ? EText.MissedShot : EText.OutPitch, BallPos(), 0f, null, true);
+    }
+
+    // Watches the served ball until it is past the goal line; a frame later, a round without a hit is a miss.
+    private IEnumerator CheckContinuousShotMiss(TrophyActivityContinuousShotMatchHandler shots)
+    {
+        // A ball that goes out elsewhere is given up at the next serve, so that it is never judged with another's round.
+        int serve = shots.serveCount;
+        while (EngineObject.IsAlive(shots) && shots.serveCount == serve && !shots.checkHitTimeEnd) yield return null;
+        if (!EngineObject.IsAlive(shots) || shots.serveCount != serve) yield break;
+        yield return null;
+        if (shots.CheckIfRoundMissed() && MatchManager.HaveInstance && MatchManager.Instance.GetIsOnPlayingAndNotScored())
+            TrySpawnTextAt(EText.MissedShot, BallPos(), 0f, null, true);
     }
 
     [Listen(EMatchEvent.BallHitGoalPost)]

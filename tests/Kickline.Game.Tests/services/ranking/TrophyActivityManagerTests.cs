@@ -42,7 +42,7 @@ public sealed class TrophyActivityManagerTests : TableFixture
     private static LevelConfigsData Level(int matchType) => new() { matchType = matchType };
 
     private static void Win(int matchType, int score) =>
-        EventDispatcher.Dispatch(ELevelEvent.LevelSuccess, "101", 3, 1, 0, Level(matchType), score);
+        EventDispatcher.Dispatch(ELevelEvent.LevelSuccess, "10001", 3, 1, 0, Level(matchType), score);
 
     [Theory]
     [InlineData("2026-5-10", "2026-5-12", true)]   // starts today: active from the day's first moment
@@ -154,7 +154,7 @@ public sealed class TrophyActivityManagerTests : TableFixture
         Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));
         Win(5, 40);
         Trophy.SetShowedGuide(5, true);
-        Assert.Equal(102, Trophy.currentActiveTrophyActivityLatestLevel);
+        Assert.Equal(10002, Trophy.currentActiveTrophyActivityLatestLevel);
 
         // The next run finds another event.
         Engine.Initialize(new ManualClock(1 / 60.0));
@@ -165,6 +165,6 @@ public sealed class TrophyActivityManagerTests : TableFixture
         Assert.False(Trophy.GetShowedGuide(5));
         Assert.Equal(40, Trophy.bestScore);
         Assert.Equal("8", Trophy.trophyActivityData.lastActivityId);
-        Assert.Equal(101, Trophy.currentActiveTrophyActivityLatestLevel);
+        Assert.Equal(10001, Trophy.currentActiveTrophyActivityLatestLevel);
     }
 }

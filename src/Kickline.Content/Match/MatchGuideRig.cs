@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Content;
+
+/// <summary>
+/// The match scene's aiming help: the scripted tutorial touches, the kick-sector markers and flash on the
+/// pitch, the shot markers on the goal line, and the trophy target circle and shot marker resources.
+/// </summary>
+public static class MatchGuideRig
+{
+    /// <summary>The pitch flash's shader.</summary>
+    public const string FlashShader = "Kickline/PitchFlash";
+
+    /// <summary>Registers the target circle and the shot marker. Safe to call again.</summary>
+    public static void Register()
+    {
+        Resources.RegisterPrefab(TrophyActivityPassToPointMatchHandler.TargetIndicatePath, BuildTargetIndicate);
+        Resources.RegisterPrefab(ShotIndicaterManager.MarkerPath, BuildShotHitIndicate);
+    }
+
+    /// <summary>
+    /// The tutorial touches of the early career: in level 2's first piece the finger shows the pass to the
+    /// winger and the shot that follows, and an opponent's touch there restarts the level.
+    /// </summary>
+    public static TouchBallGuideHandler.GuideShootItem[] SampleGuideItems() =>
+    [
+        new TouchBallGuideHandler.GuideShootItem
+        {
+            levelId = "2", pieceIndex = 0, from = 9, to = 10, guideFingerTo = new Vector3(30f, 0f, -12f),
+            guideFingerDirFrom = new Vector3(0f, 0f, -2f), guideFingerDirTo = new Vector3(2f, 0f, 0f),
+            resetOnTouchTeamRight = true, showFinger = true, showArrow = true, showTarget = true,
+        },
+        new TouchBallGuideHandler.GuideShootItem
+        {
+            levelId = "2", pieceIndex = 0, from = 10, to = -1, guideFingerTo = new Vector3(Consts.pitchHalfWidth, 0.5f, 2.5f),
+            resetOnTouchTeamRight = true, showFinger = true, showArrow = true, showTarget = false,
+        },
+    ];
+
+    public static void Build(SceneObject root)
+    {
+        Register();
+        new SceneObject("TouchBallGuideHandler", root.transform).AddComponent<TouchBallGuideHandler>(g => g.guideConfigs = SampleGuideItems());
+
+        var indicate = new SceneObject("TouchBallHandleIndicate", root.transform);
+        var left = SectorEdge("left", indicate);
+        var right = SectorEdge("right", indicate);
+        indicate.AddComponent<TouchBallHandleIndicate>(i =>
+        {
+            i.left = left;
+            i.right = right;
+        });
+
+        var flash = new SceneObject("TouchBallHandleFlash", root.transform);
+        var plane = new SceneObject("FlashPlane", flash.transform);
+        var renderer = plane.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(FlashShader);
+        renderer.localBounds = new Bounds(Vector3.Zero, new Vector3(2f * Consts.pitchHalfWidth, 0.01f, 2f * Consts.pitchHalfHeight));
+        flash.AddComponent<TouchBallHandleFlash>(f => f.flashObject = renderer);
+
+        new SceneObject("ShotIndicaterManager", root.transform).AddComponent<ShotIndicaterManager>();
+    }
+
+    // A thin bar along the ground, 12 m long, from the ball outward.
+    private static SceneObject SectorEdge(string name, SceneObject parent)
+    {
+        var edge = new SceneObject(name, parent.transform);
+        var bar = new SceneObject("bar", edge.transform);
+        bar.transform.localPosition = new Vector3(0f, 0.02f, 6f);
+        bar.AddComponent<MeshRenderer>().localBounds = new Bounds(Vector3.Zero, new Vector3(0.2f, 0.02f, 12f));
+        return edge;
+    }
+
+    /// <summary>The target circle of the pass-to-point match: a flat disc of unit radius, scaled by the handler to the target size.</summary>
+    public static SceneObject BuildTargetIndicate()
+    {
+        var o = new SceneObject("PassToTargetIndicate");
+        var disc = new SceneObject("disc", o.transform);
+        var mesh = disc.AddComponent<MeshRenderer>();
+        mesh.sharedMaterial = new Material("Kickline/TargetRings") { color = new Color(1f, 0.85f, 0.2f, 0.6f) };
+        mesh.localBounds = new Bounds(new Vector3(0f, 0.02f, 0f), new Vector3(2f, 0.01f, 2f));
+        return o;
+    }
+
+    /// <summary>The mark where a shot crossed the goal line: a small flat ring standing in the goal mouth.</summary>
+    public static SceneObject BuildShotHitIndicate()
+    {
+        var o = new SceneObject("ShotHitIndicate");
+        var ring = new SceneObject("ring", o.transform);
+        var mesh = ring.AddComponent<MeshRenderer>();
+        mesh.sharedMaterial = new Material("Kickline/ShotHit") { color = new Color(1f, 0.3f, 0.2f, 0.9f) };
+        mesh.localBounds = new Bounds(Vector3.Zero, new Vector3(0.05f, 0.6f, 0.6f));
+        return o;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Content.UI;
+
+/// <summary>
+/// The trophy matches' screens: their start count-down, the fail tip, the introduction with a page per match
+/// type, and the two trophy score views that sit in the in-match screen's score group beside the scoreboard.
+/// </summary>
+public static class TrophyPanelLayouts
+{
+    public static readonly Color ClockBackground = new(0.05f, 0.1f, 0.18f, 0.8f);
+    public static readonly Color ClockColour = new(1f, 0.3f, 0.25f);
+    public static readonly Color HitColour = new(0.3f, 0.9f, 0.4f);
+    public static readonly Color MissColour = new(0.9f, 0.25f, 0.2f);
+    public static readonly Color EmptyColour = new(1f, 1f, 1f, 0.35f);
+
+    /// <summary>Serve marks the pass-to-point view holds (the most rounds a level may ask for is half of it).</summary>
+    public const int ServeMarks = 10;
+
+    public static void Register()
+    {
+        Resources.RegisterPrefab(UILayouts.PathOf<TrophyActivityCountDownView>(), BuildCountDownView);
+        Resources.RegisterPrefab(UILayouts.PathOf<TrophyActivityFailTipPanel>(), BuildFailTipPanel);
+        Resources.RegisterPrefab(UILayouts.PathOf<TrophyGuideView>(), BuildGuideView);
+    }
+
+    private static SceneObject Window(SceneObject root, Vector2 size)
+    {
+        var window = UIBuild.Box("Window", root, new Vector2(0, 60), size);
+        window.AddImage(UILayouts.DialogBackground, OrrinExten.GetSprite("dialog_frame", "DefaultAtlas"));
+        return window;
+    }
+
+    /// <summary>"Ready... go!" over the pitch; it closes itself after its count-down.</summary>
+    public static SceneObject BuildCountDownView()
+    {
+        var root = UIBuild.Root("TrophyActivityCountDownView");
+        root.AddComponent<CanvasGroup>();
+        var panel = root.AddComponent<TrophyActivityCountDownView>();
+        panel.panelGroup = UIPanelGroup.Dialog;
+        panel.backHandleMode = UIPanelBackHandle.Block;
+        var banner = UIBuild.Box("Banner", root, new Vector2(0, 120), new Vector2(560, 160));
+        banner.AddImage(ClockBackground, OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
+        UILayouts.LocalText(banner, "Label", Vector2.Zero, new Vector2(520, 120), "ui_trophy_ready", 60, UILayouts.TitleColor);
+        root.AddComponent<DelayCloseThisPanel>(d => d.time = TrophyActivityCountDownView.Duration);
+        return root;
+    }
+
+    /// <summary>The fail tip: one line per kind of failure, the one shown chosen by the panel.</summary>
+    public static SceneObject BuildFailTipPanel()
+    {
+        var root = UIBuild.Root("TrophyActivityFailTipPanel");
+        root.AddComponent<CanvasGroup>();
+        var panel = root.AddComponent<TrophyActivityFailTipPanel>();
+        panel.panelGroup = UIPanelGroup.Dialog;
+        panel.backHandleMode = UIPanelBackHandle.Block;
+        var banner = UIBuild.Box("Banner", root, new Vector2(0, 200), new Vector2(620, 150));
+        banner.AddImage(new Color(0.45f, 0.08f, 0.08f, 0.9f), OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
+        var stars = UILayouts.LocalText(banner, "StarsMissed", Vector2.Zero, new Vector2(580, 120), "ui_trophy_fail_stars", 44, Color.white).sceneObject;
+        var time = UILayouts.LocalText(banner, "TimeOver", Vector2.Zero, new Vector2(580, 120), "ui_trophy_fail_time", 44, Color.white).sceneObject;
+        panel.failTypeNodes = [stars, time];
+        return root;
+    }
+
+    /// <summary>The introduction: a title, the page of the match type, and the start button that closes it.</summary>
+    public static SceneObject BuildGuideView()
+    {
+        var root = UIBuild.Root("TrophyGuideView");
+        root.AddComponent<CanvasGroup>();
+        var panel = root.AddComponent<TrophyGuideView>();
+        panel.panelGroup = UIPanelGroup.Dialog;
+        panel.backHandleMode = UIPanelBackHandle.Trigger;
+        UIBuild.Stretch("Dimmer", root).AddImage(UILayouts.Dimmer);
+        var window = Window(root, new Vector2(640, 620));
+        UILayouts.LocalText(window, "Title", new Vector2(0, 230), new Vector2(580, 80), "ui_trophy_guide_title", 48, UILayouts.TitleColor);
+        panel.collectMatchGO = GuidePage(window, "CollectPage", "ui_trophy_guide_collect", "star");
+        panel.continusShotMatchGO = GuidePage(window, "ContinuousShotPage", "ui_trophy_guide_shot", "ball");
+        panel.guide3GO = GuidePage(window, "PassToPointPage", "ui_trophy_guide_pass", "ball");
+        var start = UIBuild.Box("StartButton", window, new Vector2(0, -230), new Vector2(300, 96));
+        start.AddImage(UILayouts.ConfirmColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        start.AddButton(UILayouts.ConfirmColor).onClick.AddPersistentListener(panel, nameof(UIPanel.OnButtonBackClicked));
+        UILayouts.LocalText(start, "Label", Vector2.Zero, new Vector2(260, 80), "ui_trophy_start", 40, Color.white);
+        return root;
+    }
+
+    private static SceneObject GuidePage(SceneObject window, string name, string key, string icon)
+    {
+        var page = UIBuild.Stretch(name, window);
+        UIBuild.Box("Icon", page, new Vector2(0, 100), new Vector2(120, 120)).AddImage(Color.white, OrrinExten.GetSprite(icon, "icons"), raycastTarget: false);
+        UILayouts.LocalText(page, "Text", new Vector2(0, -50), new Vector2(560, 200), key, 34, Color.white);
+        page.SetActive(false);
+        return page;
+    }
+
+    /// <summary>
+    /// The score views of the in-match screen under <paramref name="group"/> (the score group): the scoreboard
+    /// of normal matches, the clock and star counts of the timed trophy matches, and the pass-to-point board.
+    /// </summary>
+    public static void BuildScoreViews(SceneObject group, GameUI ui)
+    {
+        ui.gameScoreView = BuildGameScore(group);
+        ui.trophyScoreView = BuildTrophyScore(group);
+        ui.trophyPassToPointView = BuildPassToPoint(group);
+    }
+
+    private static Image Kit(SceneObject parent, string name, Vector2 pos) =>
+        UIBuild.Box(name, parent, pos, new Vector2(16, 40)).AddImage(Color.white, raycastTarget: false);
+
+    private static GameScoreView BuildGameScore(SceneObject group)
+    {
+        var o = UIBuild.Stretch("GameScoreView", group);
+        var view = o.AddComponent<GameScoreView>();
+        view.icon1 = UIBuild.Box("Flag1", o, new Vector2(-120, 6), new Vector2(44, 44)).AddImage(Color.white, raycastTarget: false);
+        view.color1A = Kit(o, "Kit1A", new Vector2(-88, 6));
+        view.color1B = Kit(o, "Kit1B", new Vector2(-72, 6));
+        view.score1 = UIBuild.Box("Score1", o, new Vector2(-36, 6), new Vector2(50, 56)).AddText("0", 44, TextAnchor.MiddleCenter, Color.white);
+        UIBuild.Box("Dash", o, new Vector2(0, 6), new Vector2(20, 56)).AddText("-", 44, TextAnchor.MiddleCenter, Color.white);
+        view.score2 = UIBuild.Box("Score2", o, new Vector2(36, 6), new Vector2(50, 56)).AddText("0", 44, TextAnchor.MiddleCenter, Color.white);
+        view.color2A = Kit(o, "Kit2A", new Vector2(72, 6));
+        view.color2B = Kit(o, "Kit2B", new Vector2(88, 6));
+        view.icon2 = UIBuild.Box("Flag2", o, new Vector2(120, 6), new Vector2(44, 44)).AddImage(Color.white, raycastTarget: false);
+        view.time = UIBuild.Box("Minute", o, new Vector2(0, -30), new Vector2(100, 28)).AddText("00'", 24, TextAnchor.MiddleCenter, UILayouts.TitleColor);
+        return view;
+    }
+
+    private static TrophyScoreView BuildTrophyScore(SceneObject group)
+    {
+        var o = UIBuild.Stretch("TrophyScoreView", group);
+        var view = o.AddComponent<TrophyScoreView>();
+        var clock = UIBuild.Box("CountDown", o, new Vector2(0, 10), new Vector2(200, 60));
+        var cd = clock.AddComponent<TrophyCountDown>();
+        cd.textFormat = TrophyCountDown.TextFormat.GameUI;
+        var normal = UIBuild.Stretch("Normal", clock);
+        cd.normalCountDownText = normal.AddText("00:00", 44, TextAnchor.MiddleCenter, Color.white);
+        cd.normalAddTimeClip = normal.AddComponent<Animation>();
+        var colour = UIBuild.Stretch("Colour", clock);
+        cd.colourCountDownText = colour.AddText("00:00", 48, TextAnchor.MiddleCenter, ClockColour);
+        cd.colourAddTimeClip = colour.AddComponent<Animation>();
+        colour.SetActive(false);
+        cd.normalRoot = normal;
+        cd.colourRoot = colour;
+        cd.lastTenSecondSound = new AudioClip("ui_clock_tick", 0.2f);
+        cd.lastSecondSound = new AudioClip("ui_clock_last_second", 0.8f);
+        view.cd = cd;
+
+        var stars = UIBuild.Box("Stars", o, new Vector2(-100, -34), new Vector2(150, 30));
+        UIBuild.Box("Icon", stars, new Vector2(-60, 0), new Vector2(28, 28)).AddImage(UILayouts.TitleColor, OrrinExten.GetSprite("star", "icons"), raycastTarget: false);
+        view.scoredText = UIBuild.Box("Caught", stars, new Vector2(-22, 0), new Vector2(40, 30)).AddText("0", 26, TextAnchor.MiddleRight, Color.white);
+        UIBuild.Box("Slash", stars, new Vector2(4, 0), new Vector2(14, 30)).AddText("/", 26, TextAnchor.MiddleCenter, Color.white);
+        view.targetText = UIBuild.Box("Target", stars, new Vector2(30, 0), new Vector2(40, 30)).AddText("0", 26, TextAnchor.MiddleLeft, Color.white);
+        var points = UIBuild.Box("Points", o, new Vector2(90, -34), new Vector2(160, 30));
+        UILayouts.LocalText(points, "Label", new Vector2(-36, 0), new Vector2(90, 30), "ui_trophy_points", 22, UILayouts.TitleColor);
+        view.totalScoreText = UIBuild.Box("Score", points, new Vector2(44, 0), new Vector2(70, 30)).AddText("0", 26, TextAnchor.MiddleLeft, Color.white);
+        view.catchAnimation = stars.AddComponent<Animation>();
+        return view;
+    }
+
+    private static TrophyPassToPointView BuildPassToPoint(SceneObject group)
+    {
+        var o = UIBuild.Stretch("TrophyPassToPointView", group);
+        var view = o.AddComponent<TrophyPassToPointView>();
+        view.icon1 = UIBuild.Box("Flag1", o, new Vector2(-120, 12), new Vector2(40, 40)).AddImage(Color.white, raycastTarget: false);
+        view.color1A = Kit(o, "Kit1A", new Vector2(-92, 12));
+        view.color1B = Kit(o, "Kit1B", new Vector2(-78, 12));
+        view.score1 = UIBuild.Box("Score1", o, new Vector2(-40, 12), new Vector2(70, 50)).AddText("0", 38, TextAnchor.MiddleCenter, Color.white);
+        UIBuild.Box("Dash", o, new Vector2(0, 12), new Vector2(20, 50)).AddText("-", 38, TextAnchor.MiddleCenter, Color.white);
+        view.score2 = UIBuild.Box("Score2", o, new Vector2(40, 12), new Vector2(70, 50)).AddText("0", 38, TextAnchor.MiddleCenter, Color.white);
+        view.color2A = Kit(o, "Kit2A", new Vector2(78, 12));
+        view.color2B = Kit(o, "Kit2B", new Vector2(92, 12));
+        view.icon2 = UIBuild.Box("Flag2", o, new Vector2(120, 12), new Vector2(40, 40)).AddImage(Color.white, raycastTarget: false);
+        var items = new TrophyPassToPointView.ToPointStateItem[ServeMarks];
+        var row = UIBuild.Box("Serves", o, new Vector2(0, -28), new Vector2(280, 22));
+        for (int i = 0; i < items.Length; i++)
+        {
+            // The user's marks on the left half, the opponent's on the right, pair by pair from the middle outward.
+            int pair = i / 2;
+            float x = (i % 2 == 0 ? -1f : 1f) * (14f + pair * 26f);
+            var mark = UIBuild.Box("Serve" + i, row, new Vector2(x, 0), new Vector2(20, 20));
+            var sprite = OrrinExten.GetSprite("ball", "icons");
+            var empty = UIBuild.Stretch("Empty", mark);
+            var hit = UIBuild.Stretch("Hit", mark);
+            var miss = UIBuild.Stretch("Miss", mark);
+            items[i] = new TrophyPassToPointView.ToPointStateItem
+            {
+                root = mark,
+                imgEmpty = empty.AddImage(EmptyColour, sprite, raycastTarget: false),
+                imgHit = hit.AddImage(HitColour, sprite, raycastTarget: false),
+                imgMiss = miss.AddImage(MissColour, sprite, raycastTarget: false),
+            };
+            hit.SetActive(false);
+            miss.SetActive(false);
+        }
+        view.toPointStateItems = items;
+        return view;
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Kickline.Platform;
+using ContinuousShot = Kickline.Game.TrophyActivityContinuousShotMatchHandler;
+
+namespace Kickline.Game.Tests.Match.Trophy;
+
+/// <summary>The continuous-shot stars and serves, and the pass-to-point serves, scores, offers and result.</summary>
+public sealed class ServeTrophyTests : TrophyFixture
+{
+    private sealed class ShotProbe : ContinuousShot
+    {
+        // The handler's own frame work without the engine's steps.
+        public bool step = true;
+
+        protected override void OnUpdate()
+        {
+            if (step) base.OnUpdate();
+        }
+    }
+
+    private ShotProbe ShotMatch(int stars)
+    {
+        var handler = Handler<ShotProbe>(5, "60");
+        handler.limitTime = 60f;
+        var manager = MatchCollectionStarManager.Instance;
+        for (int i = 0; i < stars; i++) manager.AddSpatialStar(new Vector3(Consts.pitchHalfWidth, 1.5f, -2f + 2f * i), 2f, 0f, null, -1f, -1f);
+        for (int i = 0; i < stars; i++) manager.GetStarByIndex(i)!.activate = false;
+        handler.AfterResetEngineLevel();
+        return handler;
+    }
+
+    private static void Kick(ContinuousShot handler) => handler.OnTouchBallHandleEnd(true, false);
+
+    [Fact]
+    public void Stars_show_in_order_one_per_serve_that_finds_the_last_one_caught_and_wrap_round_uncaught()
+    {
+        var handler = ShotMatch(3);
+        var shown = new List<int> { handler.starIndex };
+        var stars = MatchCollectionStarManager.Instance;
+        for (int round = 0; round < 3; round++)
+        {
+            stars.GetStarByIndex(handler.starIndex)!.OnTouchStar(1f);
+            Kick(handler);
+            Frames(181);
+            shown.Add(handler.starIndex);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 0 }, shown);
+        Assert.Equal(3, handler.hitStarCount);
+        // Shown again after the wrap, star 0 is catchable afresh, though its piece flag stays set.
+        Assert.False(handler.CheckCurrentStarIsGet());
+        Assert.True(stars.GetCatchStateByIndex(0));
+        // A serve that finds the star on show uncaught keeps it.
+        Kick(handler);
+        Frames(181);
+        Assert.Equal(0, handler.starIndex);
+    }
+
+    [Fact]
+    public void The_next_ball_comes_180_frames_of_play_after_a_kick_and_a_pause_freezes_both_timers()
+    {
+        var handler = ShotMatch(2);
+        MatchCollectionStarManager.Instance.GetStarByIndex(0)!.showNextDelay = 0f;
+        handler.showNextDelay = 2f;
+        Assert.Single(EngineCalls("TrophyActivityContinuousShotNext"));
+        Kick(handler);
+        Frames(90);
+        Match.PauseLevel(MatchManager.PauseFlagPauseView);
+        Frames(200);
+        Assert.Single(EngineCalls("TrophyActivityContinuousShotNext"));
+        Assert.Equal(90, handler.resetDelayFrame);
+        Assert.Equal(2f - 90 * (float)Step, handler.showNextDelay, 3);
+        Assert.Equal(0, handler.starIndex);
+        Match.ResumeLevel(MatchManager.PauseFlagPauseView);
+        Frames(89);
+        Assert.Single(EngineCalls("TrophyActivityContinuousShotNext"));
+        Frames(1);
+        Assert.Equal(2, EngineCalls("TrophyActivityContinuousShotNext").Count);
+    }
+
+    [Fact]
+    public void A_served_ball_nobody_touches_in_300_frames_is_a_missed_round_and_the_next_serve_follows()
+    {
+        var handler = ShotMatch(1);
+        Frames(ContinuousShot.ServeTouchLimitFrames - 1);
+        Assert.Single(EngineCalls("TrophyActivityContinuousShotNext"));
+        Frames(1);
+        Assert.Equal(2, EngineCalls("TrophyActivityContinuousShotNext").Count);
+        Assert.True(handler.CheckIfRoundMissed());
+    }
+
+    [Fact]
+    public void A_piece_without_stars_shows_none_and_still_serves()
+    {
+        var handler = ShotMatch(0);
+        Assert.Equal(-1, handler.starIndex);
+        Assert.Single(EngineCalls("TrophyActivityContinuousShotNext"));
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void At_time_up_enough_hits_win_and_too_few_bring_the_offer(int hits, bool won)
+    {
+        var handler = ShotMatch(3);
+        handler.hitStarCount = hits;
+        Assert.False(handler.CheckPieceSuccess());
+        handler.passedTime = 60f - (float)Step;
+        PutBall(40f, 0.11f, 0f);
+        Frames(1);
+        handler.GameFrameCheck();
+        Assert.Equal(won, handler.CheckPieceSuccess());
+        Frames(3);
+        Assert.Equal(!won, UI.GetPanel<MatchMoreTimeView>() is not null);
+    }
+
+    private sealed class PassProbe : TrophyActivityPassToPointMatchHandler
+    {
+        public bool step = true;
+
+        protected override void OnUpdate()
+        {
+            if (step) base.OnUpdate();
+        }
+    }
+
+    private PassProbe PassMatch(int rounds)
+    {
+        var handler = Handler<PassProbe>(6, "1");
+        handler.levelConfig!.exten2 = new[] { rounds.ToString(System.Globalization.CultureInfo.InvariantCulture), "10" };
+        (handler.difficulity, handler.serveRound, handler.targetSize) = TrophyActivityPassToPointMatchHandler.ReadModeValues(handler.levelConfig);
+        return handler;
+    }
+
+    // A pass: the kick, the ball rolling from where it lies to (x, z), and lying still there.
+    private void Pass(PassProbe handler, float x, float z, bool opponent)
+    {
+        if (opponent) handler.OnOppositTouchBallHandle();
+        else handler.OnTouchBallHandleEnd(false, false);
+        var from = Ball.position;
+        for (int i = 1; i <= 20; i++)
+        {
+            PutBall(from.X + (x - from.X) * i / 20f, 0.11f, from.Z + (z - from.Z) * i / 20f);
+            Frames(1);
+        }
+        Frames(3);
+    }
+
+    [Fact]
+    public void A_game_walks_the_engine_through_each_serve_and_ends_with_state_0()
+    {
+        var handler = PassMatch(1);
+        PutBall(-28f, 0.11f, 0f);
+        handler.AfterResetEngineLevel();
+        Frames(2);
+        // First time ever: the introduction, then the count-down that does not pause, then the serve starts.
+        UI.GetPanel<TrophyGuideView>()!.OnButtonBackClicked();
+        FramesUntil(() => UI.GetPanel<TrophyActivityCountDownView>() is not null, 50);
+        Assert.False(handler.gamePause);
+        FramesUntil(() => UI.GetPanel<TrophyActivityCountDownView>() is null, 400);
+        Frames(1);
+        Assert.Equal(new[] { "1", "2" }, EngineCalls("SetPassToPointModeState"));
+
+        Pass(handler, 2.5f, 0f, opponent: false);
+        Assert.Equal(75, handler.serveScoreLeft);
+        FramesUntil(() => EngineCalls("SetPassToPointModeState").Count == 4, 2000);
+        Assert.Equal(new[] { "1", "2", "-1", "-2" }, EngineCalls("SetPassToPointModeState"));
+
+        PutBall(28f, 0.11f, 0f);
+        Pass(handler, 0f, 4f, opponent: true);
+        Assert.Single(EngineCalls("SetTouchBallVector"), c => c.StartsWith("20,0,", StringComparison.Ordinal));
+        Assert.Equal(60, handler.serveScoreRight);
+        FramesUntil(() => EngineCalls("SetPassToPointModeState").Count == 5, 2000);
+        Assert.Equal("0", EngineCalls("SetPassToPointModeState")[^1]);
+        // 75 to 60: won, and no restart is left pending behind the win.
+        Assert.True(handler.CheckPieceSuccess());
+        Assert.False(handler.isResetToStart);
+        Assert.Equal(75, handler.GetMatchScore());
+    }
+
+    [Theory]
+    [InlineData(300, 300, true)]
+    [InlineData(299, 300, false)]
+    public void After_the_last_serve_a_level_score_wins_and_a_lower_one_restarts(int left, int right, bool won)
+    {
+        var handler = PassMatch(5);
+        handler.serveIndex = 9;
+        handler.serveScoreLeft = left;
+        handler.serveScoreRight = right;
+        handler.StartNextState();
+        Assert.Equal(won, handler.CheckPieceSuccess());
+        Assert.Equal(!won, handler.isResetToStart);
+        if (won) return;
+        var restart = handler.OnResetGame();
+        while (restart.MoveNext()) { }
+        Assert.Equal((0, 0, 0), (handler.serveIndex, handler.serveScoreLeft, handler.serveScoreRight));
+    }
+
+    [Fact]
+    public void A_users_pass_scoring_0_opens_the_offer_and_a_decline_keeps_the_0_while_an_opponents_0_opens_none()
+    {
+        var handler = PassMatch(2);
+        handler.step = true;
+        handler.serveIndex = 1;
+        PutBall(28f, 0.11f, 0f);
+        Pass(handler, 0f, 20f, opponent: true);
+        Assert.Equal(0, handler.lastScore);
+        FramesUntil(() => handler.serveIndex == 2, 400);
+        Assert.DoesNotContain("open RewindHandlePanel", Trace);
+
+        handler.touchIndex = 0;
+        PutBall(-28f, 0.11f, 0f);
+        Pass(handler, -20f, 0f, opponent: false);
+        FramesUntil(() => UI.GetPanel<RewindHandlePanel>() is not null, 400);
+        Assert.Equal(2, handler.serveIndex);
+        UI.GetPanel<RewindHandlePanel>()!.OnButtonBackClicked();
+        FramesUntil(() => handler.serveIndex == 3, 100);
+        Assert.Equal(0, handler.serveScoreLeft);
+        Assert.True(handler.isPlaying);
+    }
+
+    [Fact]
+    public void A_pass_leaving_the_circle_outward_is_scored_at_once_and_a_ball_that_never_moves_after_60_frames()
+    {
+        var handler = PassMatch(2);
+        PutBall(-5f, 0.11f, 0f);
+        handler.OnTouchBallHandleEnd(false, false);
+        Frames(1);
+        // Watching from here: it passes the centre, leaves the circle still rolling outward, and is scored there.
+        for (int i = 1; i <= 40; i++)
+        {
+            PutBall(-5f + i * 0.5f, 0.11f, 0f);
+            Frames(1);
+            if (handler.waitBall == -1) break;
+        }
+        Assert.Equal(-1, handler.waitBall);
+        Assert.InRange(Ball.position.X, 10f, 11f);
+        Assert.Equal(0, handler.serveScoreLeft);
+
+        handler.serveIndex = 2;
+        PutBall(3f, 0.11f, 0f);
+        handler.OnTouchBallHandleEnd(false, false);
+        Frames(TrophyActivityPassToPointMatchHandler.StillBallFrames);
+        Assert.NotEqual(-1, handler.waitBall);
+        Frames(2);
+        Assert.Equal(-1, handler.waitBall);
+        Assert.Equal(70, handler.serveScoreLeft);
+    }
+}

@@ -1,0 +1,76 @@
+namespace Kickline.Host.Tests;
+
+/// <summary>
+/// "play" of the sample trophy levels over the stand-in engine, in fixed steps and with a fixed seed: the
+/// introduction (on a save's first start only), the count-down, the clock, the stars or the serves, and the
+/// result with the match score; and the trophy options' own errors.
+/// </summary>
+public sealed class TrophyPlayTests : IDisposable
+{
+    private readonly Scratch _scratch = new();
+
+    public void Dispose() => _scratch.Dispose();
+
+    private ProgramRun Play(string save, params string[] more) =>
+        Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), ["play", "--save", _scratch.PathOf(save), "--fixed", "--seed", "1", .. more]);
+
+    private static List<string> Trace(ProgramRun run) =>
+        run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(']') + 2)..].TrimEnd('\r')).ToList();
+
+    private static void InOrder(List<string> trace, params string[] steps)
+    {
+        int at = 0;
+        foreach (var step in steps)
+        {
+            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
+            Assert.True(found >= 0, $"\"{step}\" not found after line {at}:\n{string.Join('\n', trace)}");
+            at = found + 1;
+        }
+    }
+
+    public static TheoryData<string, int, string[], string[]> Levels => new()
+    {
+        { "10001", 4, ["stars to catch: 3", "clock 1:30:00"], ["star caught: 1 of 3 needed", "star caught: 3 of 3 needed", "GOAL", "clock 1:20:"] },
+        { "10002", 5, ["stars to catch: 3", "clock 1:00:00"], ["star caught: 1 of 3 needed", "clock 50:", "star caught: 3 of 3 needed", "clock 09:", "clock 01:", "piece 0 won"] },
+        { "10003", 6, ["serve 0: yours"], ["serve 0 (yours): ", "serve 1: the opponent's", "serve 1 (the opponent's): ", "serve 5 (the opponent's): ", "piece 0 won"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_trophy_level_is_won_with_its_introduction_only_on_the_saves_first_start(string level, int type, string[] atStart, string[] inPlay)
+    {
+        var first = Play("save", "--level", level);
+        Assert.True(first.Code == 0, first.ToString());
+        var trace = Trace(first);
+        InOrder(trace, [$"level {level}: started", .. atStart]);
+        InOrder(trace, [$"introduction of trophy match type {type} opens", "tap on the introduction's start button", "introduction closes", "count-down opens",
+            "count-down closes: play", .. inPlay, $"level {level} won, match score "]);
+        if (type == 6) Assert.Matches(@"^level 10003 won, match score (\d+) \(you \1 : opponent \d+\)$", trace.Single(l => l.StartsWith("level 10003 won", StringComparison.Ordinal)));
+        Assert.Contains($"level {level}: won in ", first.Output, StringComparison.Ordinal);
+
+        var second = Play("save", "--level", level);
+        Assert.True(second.Code == 0, second.ToString());
+        Assert.DoesNotContain(Trace(second), l => l.StartsWith("introduction", StringComparison.Ordinal));
+        InOrder(Trace(second), "count-down opens", $"level {level} won, match score ");
+    }
+
+    [Theory]
+    [InlineData("--more-time", "maybe")]
+    [InlineData("--attempts", "0")]
+    [InlineData("--seed", "x")]
+    public void A_trophy_option_out_of_its_range_is_a_usage_error(string option, string value)
+    {
+        var run = Programs.Host("play", "--save", _scratch.PathOf("save"), option, value);
+        Assert.NotEqual(0, run.Code);
+        Assert.Contains(value, run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_run_that_is_not_won_within_its_attempts_fails()
+    {
+        // One run of the collect-all level with a clock too short to catch anything.
+        var run = Play("save", "--level", "10001", "--attempts", "1", "--max-level-frames", "400");
+        Assert.NotEqual(0, run.Code);
+        Assert.Contains("play: level 10001: not won", run.Error, StringComparison.Ordinal);
+    }
+}
