@@ -50,6 +50,7 @@ public sealed class UKeyboard : Behaviour
 
     private readonly List<UKeyboardKey> _keys = new();
     private string _shown = string.Empty;
+    private string _shownWithCaret = "|";
     private int _shownPhase = -1;
 
     /// <summary>What the last key or set text was refused for; none when it was taken.</summary>
@@ -190,10 +191,14 @@ public sealed class UKeyboard : Behaviour
     {
         if (displayLabel is null) return;
         int phase = caretShown ? 0 : 1;
-        if (phase == _shownPhase && ReferenceEquals(_shown, text)) return;
+        if (!ReferenceEquals(_shown, text))
+        {
+            _shown = text;
+            _shownWithCaret = text + "|";
+        }
+        else if (phase == _shownPhase) return;
         _shownPhase = phase;
-        _shown = text;
-        displayLabel.text = phase == 0 ? text + "|" : text;
+        displayLabel.text = phase == 0 ? _shownWithCaret : _shown;
     }
 }
 
