@@ -92,6 +92,7 @@ public static class PlayVerb
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
             MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption,
         };
+        FirstRunPlay.AddOptions(command);
         command.SetAction(Run);
         return command;
     }
@@ -145,6 +146,8 @@ public static class PlayVerb
 
     private sealed record Options(bool Fixed, bool EchoLog, int MaxFrames, int IdleFrames, string? Level, SwipeScript? Swipes,
         string? Pictures, int MaxLevelFrames, bool RenderDigests);
+
+    private static FirstRunPlay? _firstRun;
 
     private static int Run(ParseResult parsed)
     {
@@ -205,9 +208,6 @@ public static class PlayVerb
         AndroidBridge.RegisterClass(NativeLib.HostActivityClass, new HostActivity(AppFolders.streamingAssetsPath));
         ContentRegistry.RegisterUI();
         ContentScenes.Register();
-        // The first-run character creation is not in this build: an empty scene lets the home scene's move
-        // to it complete, so that the run goes on to the level instead of logging a missing scene.
-        Scenes.Register(LevelManager.SelectInitRoleSceneName, () => _ = new SceneObject(LevelManager.SelectInitRoleSceneName));
 
         if (options.Fixed)
         {
@@ -216,6 +216,8 @@ public static class PlayVerb
             lockObject.AddComponent<FixedStepEngineLock>();
         }
         var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
+        _firstRun = FirstRunPlay.Read(parsed, _out, error, options.Pictures, () => RunFrame(pacer, options));
+        if (_firstRun is null) return CliRunner.UsageError;
         try
         {
             return Boot(options, pacer, error);
@@ -274,8 +276,16 @@ public static class PlayVerb
             _ => null,
         });
         _out.WriteLine($"home scene: {Explain(home)}");
+        if (home.entryChoice == HomeScene.EntryChoice.ChooseRole)
+        {
+            // A stop after level 1 left the first run undone: it comes first, and starts level 2 when it is made.
+            int firstRun = _firstRun!.Play(error);
+            if (firstRun != CliRunner.Ok || !_firstRun.chosen) return firstRun;
+        }
         int code = PlayLevel(home, options, pacer, error);
         if (code != CliRunner.Ok) return code;
+        if (FirstRunPlay.Due() && (code = _firstRun!.Play(error)) != CliRunner.Ok) return code;
+        if (FirstRunPlay.NameDue() && (code = _firstRun!.TypeName(error)) != CliRunner.Ok) return code;
         if (options.IdleFrames > 0)
         {
             for (int i = 0; i < options.IdleFrames; i++) RunFrame(pacer, options);
@@ -305,7 +315,8 @@ public static class PlayVerb
         }
         using var trace = new PlayTrace(_out, options.Pictures);
         using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes);
-        bool started = home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId;
+        bool started = home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId
+            || _firstRun is { chosen: true } && id == SelectInitRoleScene.NextLevelId;
         bool success = false, quit = false, kickedOff = false, unplayable = false;
         int initFrame = -1;
         EventDispatcher.AddListener(ELevelEvent.LevelSuccess, (Action<object?[]>)(_ => success = true), 0, false, trace);

@@ -81,13 +81,16 @@ public static class FirstRunLayouts
     /// <summary>The country list: a grid of flags with their names, the confirm button under it.</summary>
     public static SceneObject BuildSelectCountryView()
     {
-        var (root, window) = DialogFrame<SelectCountryView>("SelectCountryView", new Vector2(640, 760));
+        var (root, window) = DialogFrame<SelectCountryView>("SelectCountryView", new Vector2(640, 520));
         var view = root.GetComponent<SelectCountryView>()!;
-        LocalText(window, "Title", new Vector2(0, 320), new Vector2(580, 70), "ui_select_country", 44, TitleColor);
-        var listObj = UIBuild.Box("CountryList", window, new Vector2(0, 20), new Vector2(580, 480));
+        // Low on the screen, so that the chosen player stands in view above it.
+        window.Rect().anchoredPosition = new Vector2(0, -340);
+        root.transform.FindDeep("Dimmer")!.sceneObject.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.15f);
+        LocalText(window, "Title", new Vector2(0, 205), new Vector2(580, 70), "ui_select_country", 44, TitleColor);
+        var listObj = UIBuild.Box("CountryList", window, new Vector2(0, 10), new Vector2(580, 300));
         listObj.SetActive(false);
         listObj.AddComponent<ScrollRect>(s => s.inertia = false);
-        var cell = UIBuild.Box("CountryItem", listObj, Vector2.Zero, new Vector2(270, 140));
+        var cell = UIBuild.Box("CountryItem", listObj, Vector2.Zero, new Vector2(260, 140));
         cell.AddImage(new Color(0.25f, 0.3f, 0.42f));
         var item = cell.AddComponent<SelectCountryListItem>();
         var selected = UIBuild.Stretch("Selected", cell);
@@ -96,8 +99,8 @@ public static class FirstRunLayouts
         item.selectionBox = selected;
         item.unselectionBox = UIBuild.Stretch("Unselected", cell);
         item.flag = UIBuild.Box("Flag", cell, new Vector2(0, 22), new Vector2(96, 64)).AddImage(Color.white, raycastTarget: false);
-        item.countryName2 = LocalText(cell, "NameShadow", new Vector2(2, -44), new Vector2(250, 44), string.Empty, 30, new Color(0, 0, 0, 0.6f));
-        item.countryName = LocalText(cell, "Name", new Vector2(0, -42), new Vector2(250, 44), string.Empty, 30, Color.white);
+        item.countryName2 = LocalText(cell, "NameShadow", new Vector2(2, -44), new Vector2(240, 44), string.Empty, 30, new Color(0, 0, 0, 0.6f));
+        item.countryName = LocalText(cell, "Name", new Vector2(0, -42), new Vector2(240, 44), string.Empty, 30, Color.white);
         var list = listObj.AddComponent<ListViewGrid>(g =>
         {
             g.itemPrefab = cell;
@@ -107,7 +110,7 @@ public static class FirstRunLayouts
         });
         listObj.SetActive(true);
         view.countryList = list;
-        view.ConfirmBtn = DialogButton(window, "ConfirmButton", new Vector2(0, -300), ConfirmColor, "ui_confirm", view, nameof(SelectCountryView.OnCountrySelectConfirm));
+        view.ConfirmBtn = DialogButton(window, "ConfirmButton", new Vector2(0, -195), ConfirmColor, "ui_confirm", view, nameof(SelectCountryView.OnCountrySelectConfirm));
         return root;
     }
 

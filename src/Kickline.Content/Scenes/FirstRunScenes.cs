@@ -53,7 +53,7 @@ public static class FirstRunScenes
         {
             players[k] = BuildPresetModel(root, k);
             suits[k] = PlayerRenderer.YouthUniformPrefix + "1";
-            focus[k] = VCam(root, "FocusCamera" + k, new Vector3(SeatX(k), 1.35f, -2.6f), new Vector3(SeatX(k), 1.05f, 0f), 12, 35f);
+            focus[k] = VCam(root, "FocusCamera" + k, new Vector3(SeatX(k) * 0.6f, 1.3f, -4.6f), new Vector3(SeatX(k), 1.0f, 0f), 12, 35f);
         }
         var init = VCam(root, "InitCamera", new Vector3(0, 5f, -16f), new Vector3(0, 0.8f, 0), 8, 40f);
         var row = VCam(root, "DefaultCamera", new Vector3(0, 1.5f, -9f), new Vector3(0, 0.8f, 0), 10, 40f);

@@ -28,7 +28,13 @@ public static class CanvasPicture
     }
 
     /// <summary>The PNG bytes of the current canvases.</summary>
-    public static byte[] Render(Color? background = null)
+    public static byte[] Render(Color? background = null) => Render(null, background);
+
+    /// <summary>
+    /// The PNG bytes of the current canvases over a picture of the scene (a camera's render, stretched to the
+    /// screen), as a phone shows a screen-space canvas over its camera.
+    /// </summary>
+    public static byte[] Render(Texture? under, Color? background = null)
     {
         Canvas.ForceUpdateCanvases();
         int w = Screen.width, h = Screen.height;
@@ -36,6 +42,12 @@ public static class CanvasPicture
         using (var g = new SKCanvas(bitmap))
         {
             g.Clear(ToSk(background ?? new Color(0.12f, 0.12f, 0.14f)));
+            if (under is not null)
+            {
+                using var scene = under.ToBitmap();
+                using var sceneImage = SKImage.FromBitmap(scene);
+                g.DrawImage(sceneImage, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            }
             var items = new List<Item>();
             int depth = 0;
             foreach (var c in Canvas.allEnabled)

@@ -212,3 +212,93 @@ public sealed class NameEntryTests : UIFixture
         Assert.True(used < 1024, $"{used} bytes in 150 frames");
     }
 }
+
+/// <summary>The one-time name screen over the name scene, and the profile card's name editing.</summary>
+public sealed class NameScreenTests : UIFixture
+{
+    private int _homeLoads;
+
+    public NameScreenTests()
+    {
+        FirstRunLayouts.Register();
+        FirstRunScenes.Register();
+        Scenes.Register(HomeScene.SceneName, () => { _homeLoads++; _ = new SceneObject(HomeScene.SceneName); });
+        HomeScene.bootType = HomeScene.BootType.HomeBoot;
+    }
+
+    private SetPlayerNameView Open()
+    {
+        var view = (SetPlayerNameView)Manager.Open<SetPlayerNameView>()!;
+        Frames(2);
+        return view;
+    }
+
+    private void Type(UKeyboard keyboard, string text)
+    {
+        foreach (var r in text.EnumerateRunes()) keyboard.OnKeyClicked(r.Value);
+        keyboard.OnKeyClicked(UKeyboardKey.KeypadEnter);
+        Frames(2);
+    }
+
+    [Fact]
+    public void A_name_of_spaces_hides_confirm_and_a_name_confirmed_is_saved_played_and_goes_home_with_the_newest_level()
+    {
+        var view = Open();
+        Assert.Equal(SetPlayerNameView.SceneName, Scenes.ActiveScene.name);
+        Assert.False(view.confirmButton!.sceneObject.activeSelf);
+        view.OnButtonBackClicked(); // blocked: the player would be stranded in the name scene
+        Assert.NotNull(Manager.GetPanel<SetPlayerNameView>());
+
+        view.nameInput!.ActivateInputField();
+        Frames(1);
+        Type(Manager.GetPanel<KeyboardView>()!.keyboard!, "   ");
+        Assert.Equal(string.Empty, view.nameInput.text);
+        Assert.False(view.confirmButton.sceneObject.activeSelf);
+
+        view.nameInput.ActivateInputField();
+        Frames(1);
+        Type(Manager.GetPanel<KeyboardView>()!.keyboard!, " Ana ");
+        Assert.Equal("Ana", view.nameInput.text);
+        Assert.True(view.confirmButton.sceneObject.activeSelf && view.confirmButton.interactable);
+        var director = SetInitNameScene.Instance.playableDirector!;
+        view.OnConfirmClicked();
+        Assert.Equal("Ana", PlayerManager.Instance.playerName);
+        Assert.Equal(PlayState.Playing, director.state);
+        FramesUntil(() => _homeLoads == 1, 400);
+        Assert.Equal(HomeScene.BootType.LastestLevelReturn, HomeScene.bootType);
+    }
+
+    [Fact]
+    public void Without_a_sequence_the_name_still_goes_home()
+    {
+        var view = Open();
+        SetInitNameScene.Instance.playableDirector = null;
+        view.nameInput!.text = "Bo";
+        view.OnConfirmClicked();
+        FramesUntil(() => _homeLoads == 1, 30);
+        Assert.Equal("Bo", PlayerManager.Instance.playerName);
+        Assert.Equal(HomeScene.BootType.LastestLevelReturn, HomeScene.bootType);
+    }
+
+    [Fact]
+    public void The_profile_card_keeps_the_old_name_for_spaces_and_stores_a_new_one_and_shows_an_empty_club_line_without_a_club()
+    {
+        PlayerManager.Instance.playerName = "Old";
+        var card = (PlayerInfoView)Manager.Open<PlayerInfoView>()!;
+        Frames(2);
+        Assert.Equal("Old", card.nameTxt!.text);
+        Assert.Equal(string.Empty, card.clubTxt!.GetComponent<RichText>()!.text);
+        Assert.False(card.countryIcon!.enabled);
+        card.OnNameEditClick();
+        Frames(1);
+        Type(Manager.GetPanel<KeyboardView>()!.keyboard!, "\b\b\b   ");
+        Assert.Equal("Old", PlayerManager.Instance.playerName);
+        card.OnNameEditClick();
+        Frames(1);
+        var keyboard = Manager.GetPanel<KeyboardView>()!.keyboard!;
+        keyboard.SetText(string.Empty);
+        Type(keyboard, "ليلى");
+        Assert.Equal("ليلى", PlayerManager.Instance.playerName);
+        Assert.Equal("ليلى", card.nameTxt.text);
+    }
+}
