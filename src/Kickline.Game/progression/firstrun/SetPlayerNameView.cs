@@ -32,7 +32,9 @@ public sealed class SetPlayerNameView : TitledDialog
         nameInput?.SetTextWithoutNotify(string.Empty);
         mainCamera ??= Camera.main;
         if (mainCamera is not null) mainCamera.enabled = false;
-        Scenes.LoadScene(SceneName, LoadSceneMode.Single);
+        // A build without the name scene asks for the name over the screen it has; the confirm still goes home.
+        if (Scenes.IsRegistered(SceneName)) Scenes.LoadScene(SceneName, LoadSceneMode.Single);
+        else Log.Warning($"SetPlayerNameView: the scene \"{SceneName}\" is not in this build; the name is asked over the current screen");
         UIManager.Instance.Close<LevelView>();
         if (nameInput is not null)
         {
