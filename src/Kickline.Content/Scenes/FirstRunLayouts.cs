@@ -36,6 +36,8 @@ public static class FirstRunLayouts
         Resources.RegisterPrefab(PathOf<SetPlayerNameView>(), BuildSetPlayerNameView);
         Resources.RegisterPrefab(PathOf<PlayerInfoView>(), BuildPlayerInfoView);
         Resources.RegisterPrefab(PathOf<SettingView>(), BuildSettingView);
+        Resources.RegisterPrefab(PathOf<SelectRoleRenderView>(), BuildSelectRoleRenderView);
+        Resources.RegisterPrefab(SelectRoleViewModelRenderInfo.prefabPath, FirstRunScenes.BuildDressUpRig);
     }
 
     private static Button TextButton(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, string key, EngineObject target, string method)
@@ -277,6 +279,8 @@ public static class FirstRunLayouts
         view.goalTxt = StatLine(window, "Goals", -70, "ui_goals");
         view.starTxt = StatLine(window, "Stars", -150, "ui_stars");
         view.assistTxt = StatLine(window, "Assists", -230, "ui_assists");
+        TextButton(window, "DressButton", new Vector2(200, -310), new Vector2(180, 80), SpecialKeyColor, "ui_dress_up", view, nameof(PlayerInfoView.OnDressClick));
+        root.transform.FindDeep("CloseButton")!.sceneObject.Rect().anchoredPosition = new Vector2(-120, -310);
         return root;
     }
 
@@ -299,6 +303,71 @@ public static class FirstRunLayouts
         return root;
     }
 
+    /// <summary>The dress-up menus, in the order of the preview's camera places: parameter and label.</summary>
+    public static readonly (string Param, string Label)[] DressMenus =
+    {
+        ("-1", "Style"), ("-2", "Colour"), ("102", "Shoes"), ("103", "Ball"), ("104", "Trail"),
+    };
+
+    /// <summary>
+    /// The dress-up screen: the preview (the rig camera's picture) over most of the screen, the menu row, the
+    /// list of owned items of the menu chosen, and two close buttons (the menu row's and a menu's).
+    /// </summary>
+    public static SceneObject BuildSelectRoleRenderView()
+    {
+        var root = UIBuild.Root("SelectRoleRenderView");
+        root.AddComponent<CanvasGroup>();
+        var view = root.AddComponent<SelectRoleRenderView>();
+        view.panelGroup = UIPanelGroup.Dialog;
+        view.backHandleMode = UIPanelBackHandle.Trigger;
+        UIBuild.Stretch("Backdrop", root).AddImage(new Color(0.1f, 0.12f, 0.18f));
+        UIBuild.Node("Preview", root, new Vector2(0, 0.3f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero).AddComponent<PreviewImage>();
+        var menus = UIBuild.Node("Menus", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(700, 90));
+        for (int i = 0; i < DressMenus.Length; i++)
+        {
+            var (param, label) = DressMenus[i];
+            var o = UIBuild.Box("Menu" + param, menus, new Vector2(-280 + 140 * i, 0), new Vector2(130, 80));
+            o.AddImage(SpecialKeyColor);
+            var on = UIBuild.Stretch("On", o);
+            on.AddImage(SelectedColor, raycastTarget: false);
+            on.SetActive(false);
+            o.AddText(label, 28, TextAnchor.MiddleCenter, KeyTextColor);
+            o.AddComponent<RadioButton>(r => { r.param = param; r.nodeActive = on; });
+        }
+        var group = menus.AddComponent<RadioButtonGroup>();
+        view.menuGroup = group;
+        var itemView = UIBuild.Node("ItemView", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(700, 260));
+        itemView.AddImage(new Color(0.2f, 0.24f, 0.32f));
+        var listObj = UIBuild.Box("ItemList", itemView, Vector2.Zero, new Vector2(680, 240));
+        listObj.SetActive(false);
+        listObj.AddComponent<ScrollRect>(sr => sr.inertia = false);
+        var cell = UIBuild.Box("Item", listObj, Vector2.Zero, new Vector2(120, 110));
+        cell.AddImage(new Color(0.3f, 0.34f, 0.44f));
+        var item = cell.AddComponent<SelectRoleRenderListItem>();
+        var selected = UIBuild.Stretch("Selected", cell);
+        selected.AddImage(SelectedColor, raycastTarget: false);
+        UIBuild.Stretch("Inner", selected, 6).AddImage(new Color(0.3f, 0.34f, 0.44f), raycastTarget: false);
+        item.selectionBox = selected;
+        item.selectionMark = UIBuild.Box("Mark", cell, new Vector2(42, 38), new Vector2(24, 24));
+        item.selectionMark.AddImage(ConfirmColor, raycastTarget: false);
+        item.unselectedBox = UIBuild.Stretch("Unselected", cell);
+        item.icon = UIBuild.Box("Icon", cell, Vector2.Zero, new Vector2(80, 80)).AddImage(Color.white, raycastTarget: false);
+        item.unlockBox = UIBuild.Stretch("Unlocked", cell);
+        item.lockBox = UIBuild.Stretch("Locked", cell);
+        view.itemList = listObj.AddComponent<ListViewGrid>(g =>
+        {
+            g.itemPrefab = cell;
+            g.layout = ListViewBase.Layout.Vertical;
+            g.spacing = new Vector2(12, 12);
+            g.padding = new Vector2(8, 8);
+        });
+        listObj.SetActive(true);
+        view.itemView = itemView;
+        view.closeBtnDefault = TextButton(root, "CloseDefault", new Vector2(0, -560), new Vector2(240, 80), CancelColor, "ui_close", view, nameof(UIPanel.OnButtonBackClicked)).sceneObject;
+        view.closeBtnSub = TextButton(root, "CloseSub", new Vector2(0, -560), new Vector2(240, 80), SpecialKeyColor, "ui_close", view, nameof(UIPanel.OnButtonBackClicked)).sceneObject;
+        return root;
+    }
+
     private static void Switch<T>(SceneObject window, string name, float y, string key) where T : VolumeButton, new()
     {
         LocalText(window, name + "Label", new Vector2(-120, y), new Vector2(260, 70), key, 36, Color.white);
@@ -315,5 +384,22 @@ public static class FirstRunLayouts
             b.open = on;
             b.close = off;
         });
+    }
+}
+
+/// <summary>Shows the dress-up preview's camera picture, drawn again each frame while the screen is open.</summary>
+public sealed class PreviewImage : Behaviour
+{
+    private RawImage? _image;
+
+    protected override void OnStart() => _image = GetComponent<RawImage>() ?? sceneObject.AddComponent<RawImage>();
+
+    protected override void OnLateUpdate()
+    {
+        if (_image is null || !SelectRoleViewModelRenderInfo.HaveInstance) return;
+        var camera = SelectRoleViewModelRenderInfo.Instance.prefabInstance?.bodyCamera;
+        if (camera is null || !camera.enabled || camera.targetTexture is null) return;
+        camera.Render();
+        _image.texture = camera.targetTexture;
     }
 }

@@ -23,7 +23,7 @@ public static class FirstRunScenes
     public static readonly Color SkyColor = new(0.1f, 0.14f, 0.24f);
 
     // A kit colour per seat, so that the row reads apart in a picture.
-    private static readonly Color[] KitColors =
+    internal static readonly Color[] KitColors =
     {
         new(0.85f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.9f), new(0.95f, 0.8f, 0.2f), new(0.3f, 0.75f, 0.35f), new(0.9f, 0.9f, 0.92f),
     };
@@ -141,6 +141,76 @@ public static class FirstRunScenes
         animator.SetBool(SelectInitRoleScene.SitParameter, seated);
         model.AddComponent<SeatPose>(p => p.target = model.transform);
         return model;
+    }
+
+    /// <summary>
+    /// The dress-up preview rig: the player (the match's model with a body the camera draws), a ball with its
+    /// trail node beside the feet, and the camera's places: the whole figure, then per menu the hair (style and
+    /// colour), the boots, the ball and the trail.
+    /// </summary>
+    public static SceneObject BuildDressUpRig()
+    {
+        var root = new SceneObject("SelectRoleViewModelRenderPrefab");
+        var holder = new SceneObject("Player", root.transform);
+        var model = UIBuild.Instantiate(MatchRender.DefaultPosePath, holder.transform)!;
+        var look = new SceneObject("Look", model.transform);
+        AddBox(look, new Vector3(0.5f, 0.62f, 0.3f), new Vector3(0, 1.28f, 0), KitColors[1]);
+        AddBox(look, new Vector3(0.46f, 0.26f, 0.28f), new Vector3(0, 0.86f, 0), new Color(0.12f, 0.12f, 0.14f));
+        AddBox(look, new Vector3(0.16f, 0.72f, 0.16f), new Vector3(-0.12f, 0.37f, 0), new Color(0.85f, 0.68f, 0.52f));
+        AddBox(look, new Vector3(0.16f, 0.72f, 0.16f), new Vector3(0.12f, 0.37f, 0), new Color(0.85f, 0.68f, 0.52f));
+        AddBox(look, new Vector3(0.26f, 0.26f, 0.26f), new Vector3(0, 1.75f, 0), new Color(0.85f, 0.68f, 0.52f));
+        var animator = model.AddComponent<Animator>();
+        animator.AddState(new AnimatorState("Idle", 1f));
+        var ball = new SceneObject("RoleBall", root.transform);
+        ball.transform.localPosition = new Vector3(0.45f, 0.11f, -0.2f);
+        var trail = new SceneObject("RoleBallTrail", ball.transform);
+        var ballAnimator = ball.AddComponent<Animator>();
+        ballAnimator.AddState(new AnimatorState("Idle", 1f));
+        ball.AddComponent<SelectRoleRenderAniEvent>(e => e.ballTrailNode = trail);
+        var camera = new SceneObject("BodyCamera", root.transform).AddComponent<Camera>(c => c.backgroundColor = new Color(0.18f, 0.22f, 0.3f));
+        Transform Place(string name, Vector3 at, float size, float turn)
+        {
+            var o = new SceneObject(name, root.transform);
+            o.transform.localPosition = at;
+            o.AddComponent<SelectRoleTargetOrthographicSizeValue>(v => { v.value = size; v.playerRot = new Vector3(0, 180f + turn, 0); });
+            return o.transform;
+        }
+        Transform LookAt(string name, Vector3 at)
+        {
+            var o = new SceneObject(name, root.transform);
+            o.transform.localPosition = at;
+            return o.transform;
+        }
+        var defaultPlace = Place("DefaultCamera", new Vector3(0, 1.1f, -4.2f), 1.2f, 0);
+        var places = new Transform?[]
+        {
+            Place("HairCamera", new Vector3(0, 1.8f, -1.6f), 0.4f, 20),
+            Place("ColourCamera", new Vector3(0, 1.8f, -1.6f), 0.4f, -20),
+            Place("ShoeCamera", new Vector3(0.3f, 0.5f, -1.8f), 0.4f, 30),
+            Place("BallCamera", new Vector3(0.5f, 0.5f, -1.6f), 0.35f, 0),
+            Place("TrailCamera", new Vector3(0.8f, 0.8f, -2.2f), 0.5f, 0),
+        };
+        var defaultLook = LookAt("DefaultLook", new Vector3(0, 1f, 0));
+        var looks = new Transform?[]
+        {
+            LookAt("HairLook", new Vector3(0, 1.75f, 0)), LookAt("ColourLook", new Vector3(0, 1.75f, 0)),
+            LookAt("ShoeLook", new Vector3(0, 0.15f, 0)), LookAt("BallLook", new Vector3(0.45f, 0.11f, -0.2f)),
+            LookAt("TrailLook", new Vector3(0.45f, 0.2f, -0.2f)),
+        };
+        root.AddComponent<SelectRoleViewModelRenderPrefab>(r =>
+        {
+            r.bodyCamera = camera;
+            r.animatorChange = animator;
+            r.animatorBallChange = ballAnimator;
+            r.playerRenderer = model.GetComponent<PlayerRenderer>();
+            r.DefaultCameraPosition = defaultPlace;
+            r.MenuCameraPositions = places;
+            r.DefaultCameraLookTarget = defaultLook;
+            r.MenuCameraLookTarget = looks;
+            r.roleBall = ball.transform;
+            r.roleBallTrail = trail.transform;
+        });
+        return root;
     }
 
     private static VirtualCamera VCam(SceneObject root, string name, Vector3 position, Vector3 lookAt, int priority, float fov)

@@ -160,6 +160,11 @@ public sealed partial class Camera : Behaviour
     }
 
     /// <summary>The world ray through screen pixel (x, y), from the near plane outwards; z is ignored.</summary>
+    /// <summary>Half the height of the view in world units when the camera is orthographic; kept as data (pictures draw in perspective).</summary>
+    public float orthographicSize { get; set; } = 5f;
+
+    public bool orthographic { get; set; }
+
     /// <summary>The tag that marks the scene's main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 

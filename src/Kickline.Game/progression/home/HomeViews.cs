@@ -63,6 +63,9 @@ public sealed class PlayerInfoView : TitledDialog
         if (assistTxt is not null) assistTxt.text = profile.playerHelpScoredCount.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>The dress-up button: the dress-up screen opens over the card.</summary>
+    public void OnDressClick() => UIManager.Instance.Open<SelectRoleRenderView>();
+
     public void OnNameEditClick()
     {
         nameNode?.SetActive(false);
