@@ -35,6 +35,13 @@ public sealed class FirstRunPlay
         HelpName = "TEXT",
     };
 
+    public static readonly Option<string> ScriptOption = new("--script")
+    {
+        Description = "a file of steps played on the home screens instead of a level, one a line: settings, sound, music, "
+            + "close, start, profile, rename TEXT, dress MENU ITEM, press NAME, picture NAME, back",
+        HelpName = "FILE",
+    };
+
     public static readonly Option<string> ChooseOption = new("--choose")
     {
         Description = "\"first\": answer every choice with its first offer (look 0:0, the top country)",
@@ -52,7 +59,11 @@ public sealed class FirstRunPlay
     private readonly string? _country;
     private readonly bool _first;
     private readonly string? _name;
+    private List<string[]>? _script;
     private int _picture;
+
+    /// <summary>Whether a script of home-screen steps was given.</summary>
+    public bool hasScript => _script is not null;
 
     private FirstRunPlay(TextWriter output, string? pictures, Action frame, int? groups, int? slot, string? country, bool first, string? name)
     {
@@ -72,6 +83,7 @@ public sealed class FirstRunPlay
         command.Options.Add(CountryOption);
         command.Options.Add(ChooseOption);
         command.Options.Add(NameOption);
+        command.Options.Add(ScriptOption);
     }
 
     /// <summary>The answers given on the command line; none (with the reason written) when one is malformed.</summary>
@@ -110,7 +122,39 @@ public sealed class FirstRunPlay
                 return null;
             }
         }
-        return new FirstRunPlay(output, pictures, frame, groups, slot, parsed.GetValue(CountryOption), first, name);
+        var play = new FirstRunPlay(output, pictures, frame, groups, slot, parsed.GetValue(CountryOption), first, name);
+        if (parsed.GetValue(ScriptOption) is { } file)
+        {
+            if (SafeFile.TryReadAllText(file, out string text, out string failure, 1L << 20) != SafeFileStatus.Ok)
+            {
+                error.WriteLine($"play: --script {file}: {failure}");
+                return null;
+            }
+            play._script = new List<string[]>();
+            int lineNo = 0;
+            foreach (var raw in text.Split('\n'))
+            {
+                lineNo++;
+                var line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#')) continue;
+                var words = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+                int want = words[0] switch
+                {
+                    "settings" or "sound" or "music" or "close" or "start" or "profile" or "back" => 1,
+                    "rename" or "press" or "picture" => 2,
+                    "dress" => 3,
+                    _ => -1,
+                };
+                if (want < 0 || words.Length != want && !(words[0] == "rename" && words.Length >= 2))
+                {
+                    error.WriteLine($"play: --script {file} line {lineNo}: \"{line}\" is no step (settings, sound, music, close, start, profile, rename TEXT, dress MENU ITEM, press NAME, picture NAME, back)");
+                    return null;
+                }
+                if (words[0] == "rename") words = new[] { "rename", line["rename".Length..].Trim() };
+                play._script.Add(words);
+            }
+        }
+        return play;
     }
 
     /// <summary>Whether the home scene has sent the player to the character creation.</summary>
@@ -206,6 +250,140 @@ public sealed class FirstRunPlay
         {
             SelectInitRoleScene.Chosen -= heard;
         }
+    }
+
+    /// <summary>
+    /// Plays the script's steps on the home screens, each by presses at the screen points of the widgets it
+    /// names (the title screen's buttons, the settings switches, the profile card's, the keyboard's keys, the
+    /// dress-up menus and items), printing each step and what it led to.
+    /// </summary>
+    public int RunScript(TextWriter error)
+    {
+        int n = 0;
+        foreach (var words in _script!)
+        {
+            n++;
+            string line = string.Join(' ', words);
+            string? result = Step(words, error, out int code);
+            if (result is null)
+            {
+                error.WriteLine($"play: script step {n} \"{line}\": {error_}");
+                return code;
+            }
+            Say($"step {n}: {line} -> {result}");
+        }
+        return CliRunner.Ok;
+    }
+
+    private string error_ = string.Empty;
+
+    private string? Fail(string why, out int code, int exit = CliRunner.Failed)
+    {
+        error_ = why;
+        code = exit;
+        return null;
+    }
+
+    private string? Step(string[] words, TextWriter error, out int code)
+    {
+        code = CliRunner.Ok;
+        var ui = UIManager.Instance;
+        switch (words[0])
+        {
+            case "settings":
+                return PressNamed("SettingsButton") ? $"{Top()} open" : Fail("no settings button on screen", out code);
+            case "sound":
+            case "music":
+            {
+                var name = words[0] == "sound" ? "SoundButton" : "MusicButton";
+                if (!PressNamed(name)) return Fail($"no {name} on screen", out code);
+                float v = words[0] == "sound" ? GameVolumnManager.Instance.volumnSound : GameVolumnManager.Instance.volumnMusic;
+                return $"{words[0]} volume {v.ToString("0.##", CultureInfo.InvariantCulture)}";
+            }
+            case "close":
+                return PressNamed("CloseButton") || PressNamed("CloseDefault") ? $"top now {Top()}" : Fail("no close button on screen", out code);
+            case "start":
+                return PressNamed("StartButton") ? $"{Top()} open" : Fail("no start button on screen", out code);
+            case "profile":
+            {
+                // The map's own profile button belongs to the map; where it is missing the card opens as it would.
+                if (!PressNamed("ProfileButton")) ui.Open<PlayerInfoView>();
+                _frame();
+                var card = ui.GetPanel<PlayerInfoView>();
+                if (card is null) return Fail("the profile card did not open", out code);
+                return $"profile card: name \"{card.nameTxt?.text}\", club \"{card.clubTxt?.GetComponent<RichText>()?.text}\", number {card.numberTxt?.text}, goals {card.goalTxt?.text}, stars {card.starTxt?.text}, assists {card.assistTxt?.text}";
+            }
+            case "rename":
+            {
+                var check = PlayerNameRule.Check(words[1]);
+                if (!check.allowed) return Fail($"the name rule refuses it ({check.refusalKey})", out code, CliRunner.UsageError);
+                if (!PressNamed("EditButton")) return Fail("no edit button on screen (open the profile first)", out code);
+                var keyboard = ui.GetPanel<KeyboardView>()?.keyboard;
+                if (keyboard is null) return Fail("the edit button opened no keyboard", out code);
+                _frame();
+                while (keyboard.text.Length > 0) Press(CentreOf(Key(keyboard, UKeyboardKey.Backspace)!));
+                foreach (var rune in words[1].EnumerateRunes())
+                    if (!PressRune(keyboard, rune.Value)) return Fail($"the keyboard has no key for \"{rune}\"", out code, CliRunner.UsageError);
+                Picture("rename-typed");
+                Press(CentreOf(Key(keyboard, UKeyboardKey.KeypadEnter)!));
+                _frame();
+                return $"name now \"{PlayerManager.Instance.playerName}\"";
+            }
+            case "dress":
+            {
+                if (ui.GetPanel<SelectRoleRenderView>() is null && !PressNamed("DressButton")) ui.Open<SelectRoleRenderView>();
+                _frame();
+                var view = ui.GetPanel<SelectRoleRenderView>();
+                if (view?.menuGroup is null) return Fail("the dress-up screen did not open", out code);
+                if (!PressNamed("Menu" + words[1])) return Fail($"no menu \"{words[1]}\" (the menus are -1 -2 102 103 104)", out code, CliRunner.UsageError);
+                Until(() => SelectRoleViewModelRenderInfo.Instance.prefabInstance?.gliding != true);
+                var listed = string.Join(", ", view.listed.Select(r => r.id));
+                if (words[2] != "-")
+                {
+                    var cell = view.itemList?.activeItemCells.FirstOrDefault(c => c is SelectRoleRenderListItem { itemConfigsData: { } row } && row.id == words[2]);
+                    if (cell is null) return Fail($"\"{words[2]}\" is not listed; the menu lists {(listed.Length == 0 ? "nothing" : listed)}", out code, CliRunner.UsageError);
+                    Press(CentreOf(cell));
+                    _frame();
+                }
+                Picture("dress" + words[1]);
+                var p = PlayerManager.Instance;
+                return $"menu {words[1]} lists {(listed.Length == 0 ? "nothing" : listed)}; wearing hair {p.playerHair}, shoe {p.playerShoe}, ball {p.playerBall ?? "none"}, trail {p.playerBallTrail ?? "none"}";
+            }
+            case "press":
+                return PressNamed(words[1]) ? $"top now {Top()}" : Fail($"no \"{words[1]}\" on screen", out code);
+            case "picture":
+                Picture(words[1]);
+                return "written";
+            case "back":
+                Input.InjectBack();
+                _frame();
+                _frame();
+                return $"top now {Top()}";
+        }
+        return Fail("unknown step", out code, CliRunner.UsageError);
+    }
+
+    private static string Top()
+    {
+        var ui = UIManager.Instance;
+        foreach (var g in new[] { UIPanelGroup.TopDialog, UIPanelGroup.Dialog, UIPanelGroup.TopScene, UIPanelGroup.Scene })
+        {
+            var list = ui.GetGroupPanelList(g);
+            if (list.Count > 0) return list[^1].Name;
+        }
+        return "nothing";
+    }
+
+    // Presses the topmost active widget of that name (the last one found in the panels' order).
+    private bool PressNamed(string name)
+    {
+        SceneObject? found = null;
+        foreach (var t in EngineObject.FindObjectsOfType<RectTransform>())
+            if (t.sceneObject.name == name && t.sceneObject.activeInHierarchy) found = t.sceneObject;
+        if (found is null) return false;
+        Press(CentreOf(found.transform));
+        _frame();
+        return true;
     }
 
     /// <summary>Whether the one-time name screen is open.</summary>

@@ -282,6 +282,7 @@ public static class PlayVerb
             int firstRun = _firstRun!.Play(error);
             if (firstRun != CliRunner.Ok || !_firstRun.chosen) return firstRun;
         }
+        if (_firstRun!.hasScript) return _firstRun.RunScript(error);
         int code = PlayLevel(home, options, pacer, error);
         if (code != CliRunner.Ok) return code;
         if (FirstRunPlay.Due() && (code = _firstRun!.Play(error)) != CliRunner.Ok) return code;

@@ -331,7 +331,7 @@ public static class FirstRunLayouts
             var on = UIBuild.Stretch("On", o);
             on.AddImage(SelectedColor, raycastTarget: false);
             on.SetActive(false);
-            o.AddText(label, 28, TextAnchor.MiddleCenter, KeyTextColor);
+            UIBuild.Stretch("Label", o).AddText(label, 28, TextAnchor.MiddleCenter, KeyTextColor);
             o.AddComponent<RadioButton>(r => { r.param = param; r.nodeActive = on; });
         }
         var group = menus.AddComponent<RadioButtonGroup>();

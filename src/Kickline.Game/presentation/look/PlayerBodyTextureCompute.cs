@@ -115,8 +115,14 @@ public sealed class PlayerBodyTextureCompute
         _ => -1,
     };
 
-    // Texts whose left-out characters this printer has warned about once already.
-    private readonly HashSet<string> _warnedTexts = new(StringComparer.Ordinal);
+    // Texts whose left-out characters were warned about once already, by any printer (every renderer of the
+    // user's look prints the same name).
+    private static readonly HashSet<string> _warnedTexts = new(StringComparer.Ordinal);
+
+    private static bool FirstWarning(string text)
+    {
+        lock (_warnedTexts) return _warnedTexts.Add(text);
+    }
 
     private static string LeftOut(string text)
     {
@@ -157,6 +163,6 @@ public sealed class PlayerBodyTextureCompute
                 textHeightRatio * scale));
             Graphics.Blit(null, renderTexture, m);
         }
-        if (leftOut && _warnedTexts.Add(text)) Log.Warning(text + "文本渲染没有字符:" + LeftOut(text));
+        if (leftOut && FirstWarning(text)) Log.Warning(text + "文本渲染没有字符:" + LeftOut(text));
     }
 }
