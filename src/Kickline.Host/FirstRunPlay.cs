@@ -181,9 +181,6 @@ public sealed class FirstRunPlay
             var scene = SelectInitRoleScene.Instance;
             int seats = scene.players.Length;
             Say($"role choice: {scene.playerGroupCount} group(s) of {seats} seated preset(s), group {scene.roleGroupIndex} shown; the finger taps each seat");
-            // The finger's first tap shows a few frames in.
-            for (int i = 0; i < 10; i++) _frame();
-            Picture("role-choice");
             var countries = CountryIds();
             int? groups = _groups ?? (_first ? 0 : null);
             int? slot = _slot ?? (_first ? 0 : null);
@@ -203,6 +200,9 @@ public sealed class FirstRunPlay
                 error.WriteLine($"play: --country \"{country}\" is not offered; the countries are {string.Join(", ", countries)}");
                 return CliRunner.UsageError;
             }
+            // The finger's first tap shows a few frames in.
+            for (int i = 0; i < 10; i++) _frame();
+            Picture("role-choice");
 
             var view = UIManager.Instance.GetPanel<SelectInitRoleView>()!;
             for (int i = 0; i < groups; i++)

@@ -82,10 +82,11 @@ public sealed class PlayLevelTests : IDisposable
     [Fact]
     public void Without_a_level_the_newest_one_is_played_and_a_second_run_plays_the_next()
     {
-        // The first run is given level 12; the save's newest level is then the second one.
+        // The first run is given level 12; the save's newest level is then the second one. The character
+        // creation comes due after it: the second run answers it with the first offers before its level.
         Assert.Equal(0, Play("save", "--level", "12").Code);
-        var second = Play("save", "--level", "9");
-        Assert.Equal(0, second.Code);
+        var second = Play("save", "--level", "9", "--choose", "first");
+        Assert.True(second.Code == 0, second.ToString());
 
         var third = Play("save");
 
