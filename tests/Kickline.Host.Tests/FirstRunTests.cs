@@ -61,7 +61,7 @@ public sealed class FirstRunTests : IDisposable
         Assert.True(kit.Green > 120 && kit.Red < 120 && kit.Blue < 120, kit.ToString());
 
         // Then the home screens, step by step on that save.
-        var script = _scratch.File("steps.txt", "settings\nsound\nclose\nstart\nprofile\nrename ليلى\ndress 102 item_shoe_2\ndress 104 -\nback\nback\n");
+        var script = _scratch.File("steps.txt", "settings\nsound\nclose\nstart\nprofile\nrename ليلى\ndress -1 hairstyle_none\ndress 104 -\nback\nback\n");
         var steps = Play("--script", script, "--pictures", _scratch.PathOf("pics2"));
         Assert.True(steps.Code == 0, steps.ToString());
         lines = Lines(steps);
@@ -71,12 +71,14 @@ public sealed class FirstRunTests : IDisposable
         Assert.Contains("step 4: start -> LevelView open", lines);
         Assert.Contains(lines, l => l.StartsWith("step 5: profile -> profile card: name \"\", club \"\", number 99", StringComparison.Ordinal));
         Assert.Contains("step 6: rename ليلى -> name now \"ليلى\"", lines);
-        Assert.Contains(lines, l => l.StartsWith("step 7: dress 102 item_shoe_2 -> menu 102 lists ", StringComparison.Ordinal) && l.Contains("shoe shoe_2", StringComparison.Ordinal));
+        var dressed = Assert.Single(lines, l => l.StartsWith("step 7: dress -1 hairstyle_none -> menu -1 lists ", StringComparison.Ordinal));
+        Assert.Contains("hairstyle_long", dressed); // the chosen preset's hair
+        Assert.Contains("; wearing hair hair_none_none, shoe shoe_1,", dressed);
         Assert.Contains("step 9: back -> top now SelectRoleRenderView", lines);
         Assert.Contains("step 10: back -> top now PlayerInfoView", lines);
         var record = Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), "save", "--dir", _scratch.PathOf("save/persistent"), "show", "playerData");
         Assert.True(record.Code == 0, record.ToString());
         Assert.Contains("\"name\": \"\\u0644\\u064A\\u0644\\u0649\"", record.Output); // ليلى, as the JSON writer escapes it
-        Assert.Contains("\"shoe_2\"", record.Output);
+        Assert.Contains("\"_hair\": \"hair_none_none\"", record.Output);
     }
 }

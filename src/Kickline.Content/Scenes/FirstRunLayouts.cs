@@ -217,13 +217,16 @@ public static class FirstRunLayouts
         var view = root.GetComponent<SetPlayerNameView>()!;
         view.backHandleMode = UIPanelBackHandle.Trigger;
         var window = root.transform.FindDeep("Window")!.sceneObject;
-        window.Rect().anchoredPosition = new Vector2(0, 330);
+        // A short window at the top: the player in the coming kit stays in view between it and the keyboard.
+        window.Rect().anchoredPosition = new Vector2(0, 450);
+        window.Rect().sizeDelta = new Vector2(600, 340);
+        root.transform.FindDeep("Title")!.sceneObject.Rect().anchoredPosition = new Vector2(0, 120);
         // The dim would hide the player in the name scene: this screen keeps it clear.
         root.transform.FindDeep("Dimmer")!.sceneObject.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
         Object(root.transform.FindDeep("CloseButton"))?.SetActive(false);
-        view.nameInput = InputBox(window, "NameInput", new Vector2(0, 60));
-        view.hintLabel = UIBuild.Box("Hint", window, new Vector2(0, -20), new Vector2(560, 40)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, HintTextColor);
-        view.confirmButton = TextButton(window, "ConfirmButton", new Vector2(0, -140), new Vector2(240, 88), ConfirmColor, "ui_confirm", view, nameof(SetPlayerNameView.OnConfirmClicked));
+        view.nameInput = InputBox(window, "NameInput", new Vector2(0, 30));
+        view.hintLabel = UIBuild.Box("Hint", window, new Vector2(0, -45), new Vector2(560, 40)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, HintTextColor);
+        view.confirmButton = TextButton(window, "ConfirmButton", new Vector2(0, -115), new Vector2(240, 80), ConfirmColor, "ui_confirm", view, nameof(SetPlayerNameView.OnConfirmClicked));
         var finger = UIBuild.Box("Finger", window, Vector2.Zero, new Vector2(60, 80));
         finger.AddImage(new Color(1f, 0.9f, 0.8f), raycastTarget: false);
         var ani = finger.AddComponent<Animation>();
