@@ -31,12 +31,6 @@ internal static class CareerPlay
         DefaultValueFactory = _ => 1,
     });
 
-    private static readonly Option<string> CountryOption = new("--country")
-    {
-        Description = "the player's country, stored where the first-run role choice would store it, when the save has none",
-        HelpName = "ID",
-    };
-
     private static readonly Option<string> ClubOption = new("--club")
     {
         Description = "the club to accept at the first club choice of the run, by its team id among the invitations",
@@ -48,13 +42,6 @@ internal static class CareerPlay
         Description = "the shirt number to take at the first number choice of the run; it must be open",
         HelpName = "N",
     };
-
-    private static readonly Option<string> ChooseOption = OneOf(new Option<string>("--choose")
-    {
-        Description = "answer every due choice without its own switch with the first offer: the country of highest priority, "
-                      + "the first invitation, the first open number",
-        HelpName = ChooseFirst,
-    }, ChooseFirst);
 
     private static readonly Option<string> RateOption = OneOf(new Option<string>("--rate")
     {
@@ -95,13 +82,14 @@ internal static class CareerPlay
     /// <summary>Adds the career's switches to "play".</summary>
     public static void AddOptions(Command command)
     {
-        foreach (var option in new Option[] { LevelsOption, CountryOption, ClubOption, NumberOption, ChooseOption, RateOption, EventsOption })
+        // --country and --choose are the first run's switches, read here too.
+        foreach (var option in new Option[] { LevelsOption, ClubOption, NumberOption, RateOption, EventsOption })
             command.Options.Add(option);
     }
 
     /// <summary>Takes this run's switches from the command line.</summary>
-    public static void Begin(ParseResult parsed) => _switches = new Switches(parsed.GetValue(LevelsOption), parsed.GetValue(CountryOption),
-        parsed.GetValue(ClubOption), parsed.GetValue(NumberOption), parsed.GetValue(ChooseOption) == ChooseFirst, parsed.GetValue(RateOption),
+    public static void Begin(ParseResult parsed) => _switches = new Switches(parsed.GetValue(LevelsOption), parsed.GetValue(FirstRunPlay.CountryOption),
+        parsed.GetValue(ClubOption), parsed.GetValue(NumberOption), parsed.GetValue(FirstRunPlay.ChooseOption) == ChooseFirst, parsed.GetValue(RateOption),
         parsed.GetValue(EventsOption));
 
     /// <summary>
@@ -110,9 +98,11 @@ internal static class CareerPlay
     /// then the level's line; as many times as --levels says. <paramref name="level"/> is the first level asked
     /// for (none: the newest open one); a career level that is still locked is unlocked up to it first.
     /// </summary>
-    public static int Play(HomeScene home, string? level, Func<HomeScene, string?, int> playLevel, Action runFrame, TextWriter output, TextWriter error)
+    /// <param name="firstRun">Plays the first-run character creation when its scene is up: the exit code and whether the choice was made.</param>
+    public static int Play(HomeScene home, string? level, Func<HomeScene, string?, int> playLevel, Action runFrame, TextWriter output, TextWriter error,
+        Func<(int code, bool chosen)>? firstRun = null)
     {
-        var run = new Run(_switches, runFrame, output, error);
+        var run = new Run(_switches, runFrame, output, error) { firstRun = firstRun };
         return run.Play(home, level, playLevel);
     }
 
@@ -122,6 +112,8 @@ internal static class CareerPlay
         private HomeScene? _entered;
         private object?[]? _success;
         private bool _clubAsked, _numberAsked;
+
+        public Func<(int code, bool chosen)>? firstRun;
 
         private static string Frame => $"[frame {Time.frameCount,5}]";
 
@@ -137,8 +129,19 @@ internal static class CareerPlay
                 var entry = home;
                 for (int k = 0; k < switches.Levels; k++)
                 {
-                    int code = AtHome(entry, out var step);
-                    if (step == Step.Stop) return code;
+                    int code;
+                    if (firstRun is not null && FirstRunPlay.Due())
+                    {
+                        // The character creation is up (after the first level, or at the start of a save without
+                        // a country): it ends by starting the next level itself.
+                        (code, bool chosen) = firstRun();
+                        if (code != CliRunner.Ok || !chosen) return code;
+                    }
+                    else
+                    {
+                        code = AtHome(entry, out var step);
+                        if (step == Step.Stop) return code;
+                    }
                     string? id = k == 0 ? level : null;
                     if (id is not null) UnlockUpTo(id);
                     _success = null;

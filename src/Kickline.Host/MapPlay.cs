@@ -49,28 +49,16 @@ internal sealed class MapPlay
         AllowMultipleArgumentsPerToken = false,
     };
 
-    public static readonly Option<string> NameOption = new("--name")
-    {
-        Description = "the player's name, entered when the map's name dialog asks for it (without it the run stops there: \"name due\")",
-        HelpName = "TEXT",
-    };
-
     public static void AddTo(Command command)
     {
         command.Options.Add(MapOption);
         command.Options.Add(DragOption);
         command.Options.Add(TapOption);
-        command.Options.Add(NameOption);
         command.Validators.Add(result =>
         {
             if (result.GetValue(MapOption)) return;
             if (result.GetValue(DragOption) is { Length: > 0 }) result.AddError("--drag acts on the map: it needs --map");
             if (result.GetValue(TapOption) is { Length: > 0 }) result.AddError("--tap acts on the map: it needs --map");
-        });
-        NameOption.Validators.Add(result =>
-        {
-            string? name = result.GetValueOrDefault<string>();
-            if (string.IsNullOrWhiteSpace(name)) result.AddError("--name needs a name that is not empty");
         });
     }
 
@@ -79,7 +67,7 @@ internal sealed class MapPlay
     {
         if (!parsed.GetValue(MapOption)) return null;
         var (output, error) = CliRunner.Writers(parsed);
-        return new MapPlay(output, error, pictures, frame, parsed.GetValue(NameOption), parsed.GetValue(DragOption) ?? [], parsed.GetValue(TapOption) ?? []);
+        return new MapPlay(output, error, pictures, frame, parsed.GetValue(FirstRunPlay.NameOption), parsed.GetValue(DragOption) ?? [], parsed.GetValue(TapOption) ?? []);
     }
 
     /// <summary>How the map's opening ended.</summary>

@@ -122,6 +122,7 @@ public static class PlayVerb
             GuidePlay.LanguageOption, SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
             TrophyPlay.MoreTimeOption, TrophyPlay.AttemptsOption, TrophyPlay.SeedOption,
         };
+        FirstRunPlay.AddOptions(command);
         MapPlay.AddTo(command);
         CareerPlay.AddOptions(command);
         command.SetAction(Run);
@@ -188,6 +189,8 @@ public static class PlayVerb
 
     /// <summary>The seed of the game's shared dice in fixed-step runs.</summary>
     public const int FixedSeed = 9;
+
+    private static FirstRunPlay? _firstRun;
 
     private static int Run(ParseResult parsed)
     {
@@ -264,9 +267,6 @@ public static class PlayVerb
         AndroidBridge.RegisterClass(NativeLib.HostActivityClass, new HostActivity(AppFolders.streamingAssetsPath));
         ContentRegistry.RegisterUI();
         ContentScenes.Register();
-        // The first-run character creation is not in this build: an empty scene lets the home scene's move
-        // to it complete, so that the run goes on to the level instead of logging a missing scene.
-        Scenes.Register(LevelManager.SelectInitRoleSceneName, () => _ = new SceneObject(LevelManager.SelectInitRoleSceneName));
 
         if (options.Fixed)
         {
@@ -276,6 +276,8 @@ public static class PlayVerb
         }
         var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
         _map = MapPlay.From(parsed, pictures, () => RunFrame(pacer, options));
+        _firstRun = FirstRunPlay.Read(parsed, _out, error, options.Pictures, () => RunFrame(pacer, options));
+        if (_firstRun is null) return CliRunner.UsageError;
         try
         {
             return Boot(options, pacer, error);
@@ -335,11 +337,22 @@ public static class PlayVerb
             _ => null,
         });
         _out.WriteLine($"home scene: {Explain(home)}");
+        if (home.entryChoice == HomeScene.EntryChoice.ChooseRole)
+        {
+            // A stop after level 1 left the first run undone: it comes first, and starts level 2 when it is made.
+            int firstRun = _firstRun!.Play(error);
+            if (firstRun != CliRunner.Ok || !_firstRun.chosen) return firstRun;
+        }
+        if (_firstRun!.hasScript) return _firstRun.RunScript(error);
         int code = _map is not null
             ? _map.Run(home, options.Level, byMap => PlayLevel(home, options, pacer, error, byMap))
             : CareerPlay.Play(home, options.Level, (entry, level) => PlayLevel(entry, options with { Level = level }, pacer, error),
-                () => RunFrame(pacer, options), _out, error);
+                () => RunFrame(pacer, options), _out, error,
+                // Made once: the scene lingers while it starts the next level.
+                () => _firstRun.chosen ? (CliRunner.Ok, true) : (_firstRun.Play(error), _firstRun.chosen));
         if (code != CliRunner.Ok) return code;
+        if (FirstRunPlay.Due() && (code = _firstRun!.Play(error)) != CliRunner.Ok) return code;
+        if (FirstRunPlay.NameDue() && (code = _firstRun!.TypeName(error)) != CliRunner.Ok) return code;
         if (options.IdleFrames > 0)
         {
             for (int i = 0; i < options.IdleFrames; i++) RunFrame(pacer, options);
@@ -374,7 +387,8 @@ public static class PlayVerb
         using var trophy = new TrophyPlay(trace.Say, options.MoreTime, player, options.Pictures is null ? null : trace.Picture);
         using var rewind = new RewindPlay(trace.Say, options.Rewind, trace);
         using var guide = new GuidePlay(trace.Say, options.Pictures);
-        bool started = startedByMap || (home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId);
+        bool started = startedByMap || (home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId)
+            || _firstRun is { chosen: true } && id == SelectInitRoleScene.NextLevelId;
         bool success = false, quit = false, kickedOff = false, unplayable = false;
         int initFrame = -1;
         EventDispatcher.AddListener(ELevelEvent.LevelSuccess, (Action<object?[]>)(_ => success = true), 0, false, trace);

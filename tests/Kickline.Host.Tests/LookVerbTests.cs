@@ -50,12 +50,12 @@ public sealed class LookVerbTests : IDisposable
         Assert.Contains(run.Output.Split('\n'), l => l.StartsWith("icon user: saved look -> name , hair hair_none_none, skin asian_Tormel, kit Youth_1", StringComparison.Ordinal));
         var faulty = run.Output.Split('\n').Where(l => l.StartsWith("icon faulty", StringComparison.Ordinal)).ToList();
         Assert.Equal(LookVerb.FaultyAvatars.Length, faulty.Count);
-        Assert.Contains(faulty, l => l.EndsWith("-> name ../x, hair hair_none_none, skin asian_Tormel, kit Youth_2", StringComparison.Ordinal));
+        Assert.Contains(faulty, l => l.EndsWith("-> name ..x, hair hair_none_none, skin asian_Tormel, kit Youth_2", StringComparison.Ordinal));
         Assert.Contains(faulty, l => l.EndsWith("-> name Maximilian, hair hair_short_black, skin metis_Luca, kit Youth_1", StringComparison.Ordinal));
         // What is said on the error stream is about the faulty strings alone: their fallbacks, and the glyphs a name lacks.
         var said = run.Error.Replace("\r", "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(4, said.Count(l => l.StartsWith("look: Warning: Avatar \"", StringComparison.Ordinal)));
-        Assert.All(said, l => Assert.True(l.StartsWith("look: Warning: Avatar \"", StringComparison.Ordinal) || l.StartsWith("look: Error: ../x文本渲染没有字符", StringComparison.Ordinal), l));
+        Assert.All(said, l => Assert.True(l.StartsWith("look: Warning: Avatar \"", StringComparison.Ordinal) || l.StartsWith("look: Warning: ..x文本渲染没有字符", StringComparison.Ordinal), l));
     }
 
     private static string Field(string line, string name)

@@ -92,11 +92,11 @@ public sealed class PlayLevelTests : IDisposable
     [Fact]
     public void Without_a_level_the_newest_one_is_played_and_a_second_run_plays_the_next()
     {
-        // The first run plays level 1 of the fresh save; the second answers the role choice and is given level 3,
-        // still locked, so level 2 is unlocked (with two stars, counted nowhere) on the way.
+        // The first run plays level 1 of the fresh save; the second answers the character creation with the first
+        // offers and is given level 3, still locked, so level 2 is unlocked (two stars, counted nowhere) on the way.
         Assert.Equal(0, Play("save").Code);
-        var second = Play("save", "--country", "valmora", "--level", "3");
-        Assert.Equal(0, second.Code);
+        var second = Play("save", "--choose", "first", "--level", "3");
+        Assert.True(second.Code == 0, second.ToString());
 
         var third = Play("save");
 

@@ -14,6 +14,9 @@ public static class HomeViewLayouts
     {
         Resources.RegisterPrefab(UI.UILayouts.PathOf<StartView>(), BuildStartView);
         Map.MapLayouts.Register();
+        // After the map's: these layouts take the place of its stand-in name and profile dialogs.
+        FirstRunLayouts.Register();
+        FirstRunScenes.Register();
     }
 
     /// <summary>A scene screen's frame: the panel on a root with a canvas group, the back key stopped there, a full-screen background.</summary>
@@ -28,15 +31,19 @@ public static class HomeViewLayouts
         return root;
     }
 
-    /// <summary>The title screen: a full-screen pitch-green background with the game's name and the start button into the map.</summary>
+    /// <summary>The title screen: a full-screen pitch-green background with the game's name, the start button and the settings button.</summary>
     public static SceneObject BuildStartView()
     {
         var root = SceneScreen<StartView>("StartView", TitleBackground);
         UIBuild.Box("Title", root, new Vector2(0, 300), new Vector2(640, 160)).AddRichText("Kickline", 96, TextAnchor.MiddleCenter, Color.white);
-        var start = UIBuild.Box("StartButton", root, new Vector2(0, -300), new Vector2(360, 120));
-        start.AddImage(UI.UILayouts.ConfirmColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        var start = UIBuild.Box("StartButton", root, new Vector2(0, -260), new Vector2(360, 120));
+        start.AddImage(UI.UILayouts.ConfirmColor);
         start.AddComponent<StartStartButton>();
-        UI.UILayouts.LocalText(start, "Label", Vector2.Zero, new Vector2(320, 90), "ui_play", 48, Color.white);
+        UI.UILayouts.LocalText(start, "Label", Vector2.Zero, new Vector2(340, 100), "ui_start", 52, Color.white);
+        var settings = UIBuild.Node("SettingsButton", root, Vector2.One, Vector2.One, new Vector2(-80, -80), new Vector2(110, 110));
+        settings.AddImage(new Color(0.9f, 0.9f, 0.9f));
+        settings.AddButton(new Color(0.9f, 0.9f, 0.9f)).onClick.AddPersistentListener(root.GetComponent<StartView>()!, nameof(StartView.OnSettingClick));
+        settings.AddText("⚙", 64, TextAnchor.MiddleCenter, new Color(0.2f, 0.2f, 0.25f));
         return root;
     }
 }

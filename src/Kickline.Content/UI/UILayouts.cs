@@ -65,7 +65,7 @@ public static class UILayouts
     }
 
     /// <summary>A dialog's frame: the panel on a stretched root with a canvas group, a dimmer that catches touches, and a window.</summary>
-    private static (SceneObject Root, SceneObject Window) DialogFrame<T>(string name, Vector2 windowSize) where T : UIPanel, new()
+    internal static (SceneObject Root, SceneObject Window) DialogFrame<T>(string name, Vector2 windowSize) where T : UIPanel, new()
     {
         var root = UIBuild.Root(name);
         root.AddComponent<CanvasGroup>();
@@ -88,7 +88,7 @@ public static class UILayouts
         return t;
     }
 
-    private static Button DialogButton(SceneObject parent, string name, Vector2 pos, Color color, string labelKey, EngineObject target, string method)
+    internal static Button DialogButton(SceneObject parent, string name, Vector2 pos, Color color, string labelKey, EngineObject target, string method)
     {
         var o = UIBuild.Box(name, parent, pos, new Vector2(220, 88));
         o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));

@@ -4,4 +4,6 @@ namespace Kickline.Game;
 [UIPanel("StartView", "StartView")]
 public sealed partial class StartView : UIPanel
 {
+    /// <summary>The settings button on the title screen: the settings screen opens over it.</summary>
+    public void OnSettingClick() => UIManager.Instance.Open<SettingView>();
 }

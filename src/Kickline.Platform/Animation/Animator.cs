@@ -38,12 +38,27 @@ public sealed class Animator : Behaviour
 
     public float speed = 1f;
 
-    private readonly Dictionary<int, bool> _bools = new();
+    // Parameters by name hash: bools are stored as 0 and 1 beside the integers, as the controller keeps them.
+    private readonly Dictionary<int, int> _intParameters = new();
 
-    /// <summary>Sets a bool parameter of the controller; one never set reads false.</summary>
-    public void SetBool(string name, bool value) => _bools[StringToHash(name)] = value;
+    /// <summary>Sets a bool parameter; the states read it on their own, so a set changes no state here.</summary>
+    public void SetBool(string name, bool value) => SetBool(StringToHash(name), value);
 
-    public bool GetBool(string name) => _bools.TryGetValue(StringToHash(name), out bool value) && value;
+    public void SetBool(int nameHash, bool value) => _intParameters[nameHash] = value ? 1 : 0;
+
+    /// <summary>The bool parameter; false when it was never set.</summary>
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+
+    public bool GetBool(int nameHash) => _intParameters.TryGetValue(nameHash, out int v) && v != 0;
+
+    public void SetInteger(string name, int value) => SetInteger(StringToHash(name), value);
+
+    public void SetInteger(int nameHash, int value) => _intParameters[nameHash] = value;
+
+    /// <summary>The integer parameter; 0 when it was never set.</summary>
+    public int GetInteger(string name) => GetInteger(StringToHash(name));
+
+    public int GetInteger(int nameHash) => _intParameters.TryGetValue(nameHash, out int v) ? v : 0;
 
     /// <summary>The hash that names a state, as the controller's tools compute it (stable across runs).</summary>
     public static int StringToHash(string name)

@@ -60,6 +60,7 @@ public static class Engine
         Routines.Reset();
         Scenes.Reset();
         AudioListener.Reset();
+        QualitySettings.Reset();
         Time.SetClock(clock ?? new ManualClock());
     }
 

@@ -160,6 +160,26 @@ public sealed partial class Camera : Behaviour
     }
 
     /// <summary>The world ray through screen pixel (x, y), from the near plane outwards; z is ignored.</summary>
+    /// <summary>Half the height of the view in world units when the camera is orthographic; kept as data (pictures draw in perspective).</summary>
+    public float orthographicSize { get; set; } = 5f;
+
+    public bool orthographic { get; set; }
+
+    /// <summary>The tag that marks the scene's main camera.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>The first enabled camera on an active object tagged "MainCamera", in creation order; none when there is none.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            var all = Engine.AllComponents();
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is Camera c && c.isActiveAndEnabled && IsAlive(c) && c.sceneObject.tag == MainCameraTag) return c;
+            return null;
+        }
+    }
+
     public Ray ScreenPointToRay(Vector3 position) => ViewportPointToRay(ScreenToViewportPoint(position));
 
     // The camera-space direction through a viewport point, scaled to depth 1.

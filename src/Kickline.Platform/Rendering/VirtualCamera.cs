@@ -64,6 +64,7 @@ public sealed class CameraBrain : Behaviour
     public float blendTime = 1f;
 
     private VirtualCamera? _live;
+    private VirtualCamera? _blendFrom;
     private Vector3 _fromPosition;
     private Quaternion _fromRotation = Quaternion.Identity;
     private float _fromFov;
@@ -76,9 +77,38 @@ public sealed class CameraBrain : Behaviour
     /// <summary>Whether a blend toward the live camera is under way.</summary>
     public bool isBlending => _blending;
 
+    /// <summary>The camera this brain drives: rays and projections of what is on screen go through it.</summary>
+    public Camera? outputCamera => GetComponent<Camera>();
+
+    /// <summary>
+    /// Whether the virtual camera is what the brain shows or blends from: the live one, or the one a running
+    /// blend leaves (even when it was disabled to start that blend).
+    /// </summary>
+    public bool IsLiveInBlend(VirtualCamera? camera)
+    {
+        if (camera is null || !EngineObject.IsAlive(camera)) return false;
+        if (ReferenceEquals(camera, activeVirtualCamera)) return true;
+        return _blending && ReferenceEquals(camera, _blendFrom);
+    }
+
+    /// <summary>Whether any enabled brain shows or blends from the virtual camera.</summary>
+    public static bool IsLiveInAnyBlend(VirtualCamera? camera)
+    {
+        for (int i = 0; i < s_brains.Count; i++)
+            if (s_brains[i].IsLiveInBlend(camera)) return true;
+        return false;
+    }
+
+    // Enabled brains, for the question above. Main thread only.
+    private static readonly List<CameraBrain> s_brains = new();
+
+    protected override void OnEnable() => s_brains.Add(this);
+
     protected override void OnDisable()
     {
+        s_brains.Remove(this);
         _live = null;
+        _blendFrom = null;
         _blending = false;
     }
 
@@ -92,13 +122,15 @@ public sealed class CameraBrain : Behaviour
         var top = VirtualCamera.FindLive();
         if (top is null || ReferenceEquals(top, _live)) return;
         var t = transform;
-        bool first = activeVirtualCamera is null;
+        var previous = activeVirtualCamera;
         _live = top;
-        if (first || !(blendTime > 0f))
+        if (previous is null || !(blendTime > 0f))
         {
             _blending = false;
+            _blendFrom = null;
             return;
         }
+        _blendFrom = previous;
         _fromPosition = t.position;
         _fromRotation = t.rotation;
         _fromFov = GetComponent<Camera>()?.fieldOfView ?? top.fieldOfView;
@@ -121,7 +153,11 @@ public sealed class CameraBrain : Behaviour
             float s = u * u * (3f - 2f * u);
             t.SetPositionAndRotation(Vector3.Lerp(_fromPosition, target.position, s), Quaternion.Slerp(_fromRotation, target.rotation, s));
             if (camera is not null) camera.fieldOfView = MathX.LerpUnclamped(_fromFov, live.fieldOfView, s);
-            if (u >= 1f) _blending = false;
+            if (u >= 1f)
+            {
+                _blending = false;
+                _blendFrom = null;
+            }
             return;
         }
         t.SetPositionAndRotation(target.position, target.rotation);

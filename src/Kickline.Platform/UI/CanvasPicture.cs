@@ -6,8 +6,9 @@ namespace Kickline.Platform;
 /// <summary>
 /// Draws what the canvases show to a PNG at screen size, for looking at a screen by eye: each
 /// image as its rectangle in its colour (sprites by their stand-in tint, filled images by their
-/// fill), clipped by masks and faded by canvas groups, and each text as one small block per
-/// character (there are no glyphs headless), laid out by the font metrics within its rectangle.
+/// fill), clipped by masks and faded by canvas groups, and each text in the glyphs of the font file that
+/// <see cref="PictureFont.fontPath"/> names (right-to-left runs right to left, Arabic joined), laid out
+/// within its rectangle. Without that file each character is a small block, as the font metrics lay it out.
 /// </summary>
 public static class CanvasPicture
 {
@@ -27,7 +28,13 @@ public static class CanvasPicture
     }
 
     /// <summary>The PNG bytes of the current canvases.</summary>
-    public static byte[] Render(Color? background = null)
+    public static byte[] Render(Color? background = null) => Render(null, background);
+
+    /// <summary>
+    /// The PNG bytes of the current canvases over a picture of the scene (a camera's render, stretched to the
+    /// screen), as a phone shows a screen-space canvas over its camera.
+    /// </summary>
+    public static byte[] Render(Texture? under, Color? background = null)
     {
         Canvas.ForceUpdateCanvases();
         int w = Screen.width, h = Screen.height;
@@ -35,6 +42,12 @@ public static class CanvasPicture
         using (var g = new SKCanvas(bitmap))
         {
             g.Clear(ToSk(background ?? new Color(0.12f, 0.12f, 0.14f)));
+            if (under is not null)
+            {
+                using var scene = under.ToBitmap();
+                using var sceneImage = SKImage.FromBitmap(scene);
+                g.DrawImage(sceneImage, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            }
             var items = new List<Item>();
             int depth = 0;
             foreach (var c in Canvas.allEnabled)
@@ -191,7 +204,12 @@ public static class CanvasPicture
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
         color.a *= alpha;
         if (color.a <= 0) return;
-        var lines = Wrap(StripTags(text, rich), fontSize, r.width);
+        var face = PictureFont.Typeface();
+        using var font = face is null ? null : new SKFont(face, fontSize);
+        Func<string, float> measure = font is null
+            ? line => FontMetrics.PreferredWidth(line, null, fontSize, FontStyle.Normal, false)
+            : line => PictureFont.ShapedWidth(line, font);
+        var lines = Wrap(StripTags(text, rich), r.width, measure);
         float lineHeight = fontSize * 1.2f;
         float total = lines.Count * lineHeight;
         int col = (int)anchor % 3, row = (int)anchor / 3;
@@ -205,7 +223,7 @@ public static class CanvasPicture
         for (int li = 0; li < lines.Count; li++)
         {
             string line = lines[li];
-            float width = FontMetrics.PreferredWidth(line, null, fontSize, FontStyle.Normal, false);
+            float width = measure(line);
             float x = col switch
             {
                 0 => r.xMin,
@@ -213,6 +231,12 @@ public static class CanvasPicture
                 _ => r.xMax - width,
             };
             float baseY = top - (li + 1) * lineHeight + (lineHeight - fontSize * 0.7f) / 2;
+            if (font is not null)
+            {
+                // The baseline sits where the blocks' bottom edge would, so that a picture reads the same either way.
+                PictureFont.DrawLine(g, line, x, h - baseY, font, paint);
+                continue;
+            }
             foreach (char ch in line)
             {
                 float adv = FontMetrics.provider.Advance(ch, null, fontSize, FontStyle.Normal);
@@ -227,7 +251,7 @@ public static class CanvasPicture
     }
 
     /// <summary>Breaks the text at spaces so that each line fits the rectangle's width, as a wrapping text lays it out.</summary>
-    private static List<string> Wrap(string text, float fontSize, float width)
+    private static List<string> Wrap(string text, float width, Func<string, float> measure)
     {
         var lines = new List<string>();
         foreach (var para in text.Split('\n'))
@@ -236,7 +260,7 @@ public static class CanvasPicture
             foreach (var word in para.Split(' '))
             {
                 string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && FontMetrics.PreferredWidth(candidate, null, fontSize, FontStyle.Normal, false) > width)
+                if (line.Length > 0 && measure(candidate) > width)
                 {
                     lines.Add(line.ToString());
                     line.Clear().Append(word);

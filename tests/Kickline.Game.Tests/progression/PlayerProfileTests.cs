@@ -77,7 +77,7 @@ public sealed class PlayerProfileTests : TableFixture
     [InlineData("Ann", "hair_a", "skin_2", 0, "Ann|hair_a|skin_2|kit_youth")]
     [InlineData(null, "hair_a", "skin_2", 0, "|hair_a|skin_2|kit_youth")]
     [InlineData("Ann", "hair_a", "skin_2", 1, "Ann|hair_a|skin_2|kit_home")] // the newest open level decides
-    [InlineData("A|n|n", "hair_a", "skin_2", 0, "Ann|hair_a|skin_2|kit_youth")]
+    [InlineData("A|n|n", "hair_a", "skin_2", 0, "|hair_a|skin_2|kit_youth")] // refused: the name stays none
     [InlineData("", "", "", 0, "|||kit_youth")]
     public void The_avatar_string_is_name_hair_skin_and_the_newest_levels_kit(string? name, string hair, string skin, int passed, string expected)
     {
@@ -97,9 +97,10 @@ public sealed class PlayerProfileTests : TableFixture
     public void A_bar_never_reaches_the_name_and_an_old_saved_one_does_not_shift_the_fields()
     {
         UseAvatarTables();
+        Player.playerName = "Joe";
         Player.playerName = "Jo|e";
         Assert.Equal("Joe", Player.playerName);
-        Assert.True(HasLog(LogType.Warning, "'|'"));
+        Assert.True(HasLog(LogType.Warning, PlayerNameRule.SeparatorKey));
 
         Player.playerData.name = "Old|Name"; // as a save from before names were cleaned would hold it
         Player.playerData.visualData.hair = "hair|x";

@@ -66,4 +66,20 @@ public sealed class AnimatorTests : WorldFixture
         Assert.NotEqual(Animator.StringToHash("wave"), Animator.StringToHash("hold"));
         Assert.NotEqual(0, Animator.StringToHash(""));
     }
+
+    [Fact]
+    public void BoolAndIntegerParametersAreKeptByNameAndHashAndReadFalseAndZeroUnset()
+    {
+        var animator = Make(out _, out _);
+        Assert.False(animator.GetBool("sit"));
+        Assert.Equal(0, animator.GetInteger("selectType"));
+        animator.SetBool("sit", true);
+        animator.SetInteger("selectType", -1);
+        Assert.True(animator.GetBool(Animator.StringToHash("sit")));
+        Assert.Equal(-1, animator.GetInteger(Animator.StringToHash("selectType")));
+        animator.SetBool(Animator.StringToHash("sit"), false);
+        animator.SetInteger("selectType", 3);
+        Assert.False(animator.GetBool("sit"));
+        Assert.Equal(3, animator.GetInteger("selectType"));
+    }
 }

@@ -73,4 +73,34 @@ public sealed class VirtualCameraTests : WorldFixture
         brain.enabled = false;
         Assert.Null(brain.activeVirtualCamera);
     }
+
+    [Fact]
+    public void A_camera_is_part_of_a_live_blend_while_it_is_live_or_the_one_a_running_blend_leaves()
+    {
+        var row = VCam("Row", new Vector3(0f, 0f, 0f));
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.AddComponent<Camera>();
+        var brain = cameraObject.AddComponent<CameraBrain>();
+        brain.blendTime = 1f;
+        Frames(1);
+        Assert.True(CameraBrain.IsLiveInAnyBlend(row));
+        Assert.Same(cameraObject.GetComponent<Camera>(), brain.outputCamera);
+
+        var close = VCam("Close", new Vector3(4f, 0f, 0f));
+        Frames(1);
+        Assert.True(brain.IsLiveInBlend(row));
+        Assert.True(brain.IsLiveInBlend(close));
+
+        // Disabled to go back, the close-up stays in the blend until it ends (1 s at 0.1 s frames).
+        close.sceneObject.SetActive(false);
+        Frames(1);
+        Assert.True(brain.IsLiveInBlend(close));
+        Assert.True(brain.IsLiveInBlend(row));
+        Frames(8);
+        Assert.True(brain.isBlending);
+        Frames(2);
+        Assert.False(brain.IsLiveInBlend(close));
+        Assert.True(brain.IsLiveInBlend(row));
+        Assert.False(CameraBrain.IsLiveInAnyBlend(null));
+    }
 }

@@ -19,7 +19,10 @@ public class CanvasPictureTests : UITest
         label.AddText("HELLO", 40, TextAnchor.MiddleCenter, Color.white);
 
         var path = Path.Combine(Root, "shot.png");
-        CanvasPicture.Save(path, Color.black);
+        // Without a font file the text is drawn as blocks, which a pixel test can place.
+        PictureFont.fontPath = null;
+        try { CanvasPicture.Save(path, Color.black); }
+        finally { PictureFont.ResetForTests(); }
         using var bmp = SKBitmap.Decode(path);
         Assert.Equal(720, bmp.Width);
         Assert.Equal(1280, bmp.Height);

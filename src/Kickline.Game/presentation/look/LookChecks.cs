@@ -76,9 +76,9 @@ public static class LookChecks
     /// <summary>The model of the first shoe item; "" without one.</summary>
     public static string DefaultShoe() => LookTables.FirstShoeModel();
 
-    /// <summary>A name cut to what the name entry allows.</summary>
+    /// <summary>A name as the name rule keeps it: refused characters out, trimmed, cut by letters (never inside one).</summary>
     public static string Name(string? name) =>
-        string.IsNullOrEmpty(name) ? string.Empty : name.Length <= MaxNameLength ? name : name[..MaxNameLength];
+        string.IsNullOrEmpty(name) ? string.Empty : PlayerNameRule.Clean(name, out _);
 
     /// <summary>
     /// Reads "name|hair|skin|suit": missing parts count as "", parts past the fourth are ignored, and each field

@@ -115,21 +115,43 @@ public sealed class PlayerBodyTextureCompute
         _ => -1,
     };
 
-    /// <summary>Prints a text as a row of glyphs centred on a point, each <paramref name="scale"/> wide and twice as high.</summary>
+    // Texts whose left-out characters were warned about once already, by any printer (every renderer of the
+    // user's look prints the same name).
+    private static readonly HashSet<string> _warnedTexts = new(StringComparer.Ordinal);
+
+    private static bool FirstWarning(string text)
+    {
+        lock (_warnedTexts) return _warnedTexts.Add(text);
+    }
+
+    private static string LeftOut(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char ch in text)
+            if (ch != '(' && (ch >= 128 || Glyph((byte)ch) < 0)) sb.Append(ch);
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Prints a text as a row of glyphs centred on a point, each <paramref name="scale"/> wide and twice as high.
+    /// The atlas holds digits and Latin letters only: other characters a name may carry (a space, '-', letters of
+    /// other scripts) are left out, with one warning per text rather than a line at every refresh.
+    /// </summary>
     public void ApplyText(string? text, Vector2 targetUV, float scale, float space, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var bytes = System.Text.Encoding.ASCII.GetBytes(text);
-        int n = bytes.Length;
+        // Each character keeps its advance, drawn or not, so that a space still parts two names.
+        bool leftOut = false;
+        int n = text.Length;
         var m = PlayerBodyTextureTextComputeMat;
         for (int i = 0; i < n; i++)
         {
-            byte c = bytes[i];
-            if (c == (byte)'(') continue;
-            int g = Glyph(c);
+            char ch = text[i];
+            if (ch == '(') continue;
+            int g = ch < 128 ? Glyph((byte)ch) : -1;
             if (g < 0)
             {
-                Log.Error(text + "文本渲染没有字符:" + (char)c);
+                leftOut = true;
                 continue;
             }
             m.SetColor("_TextColor", color);
@@ -141,5 +163,6 @@ public sealed class PlayerBodyTextureCompute
                 textHeightRatio * scale));
             Graphics.Blit(null, renderTexture, m);
         }
+        if (leftOut && FirstWarning(text)) Log.Warning(text + "文本渲染没有字符:" + LeftOut(text));
     }
 }

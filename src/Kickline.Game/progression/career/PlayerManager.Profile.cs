@@ -17,15 +17,41 @@ public sealed partial class PlayerManager
     /// <summary>The characters of the random part of a user id.</summary>
     public const string RandomCharacters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    /// <summary>The player's name. A '|' would split the avatar string, so it is taken out.</summary>
+    /// <summary>
+    /// The player's name. A new name goes through <see cref="PlayerNameRule"/>: one it refuses leaves the name
+    /// as it was, with a warning that says why; one it cuts is stored cut. None or the empty string clears the
+    /// name (a new profile has none). A saved name is read as it was saved.
+    /// </summary>
     public string? playerName
     {
         get => playerData.name;
         set
         {
-            playerData.name = CleanName(value);
+            if (!string.IsNullOrEmpty(value))
+            {
+                var check = PlayerNameRule.Check(value);
+                if (!check.allowed)
+                {
+                    Log.Warning($"PlayerManager: the name is refused ({check.refusalKey}{(check.refused.Length > 0 ? " at " + check.refused : string.Empty)}); the name stays as it was");
+                    return;
+                }
+                value = check.text;
+            }
+            playerData.name = value;
             SaveData();
         }
+    }
+
+    /// <summary>Sets the name through the rule and answers what the rule made of it (stored only when allowed).</summary>
+    public NameCheck SetPlayerName(string? name)
+    {
+        var check = PlayerNameRule.Check(name);
+        if (check.allowed)
+        {
+            playerData.name = check.text;
+            SaveData();
+        }
+        return check;
     }
 
     public string? playerShoe
@@ -204,12 +230,16 @@ public sealed partial class PlayerManager
     private static string Field(string? value) =>
         string.IsNullOrEmpty(value) ? string.Empty : value.Replace(SeparatorText, string.Empty, StringComparison.Ordinal);
 
-    /// <summary>The name with every '|' taken out (a warning says so); none stays none.</summary>
+    /// <summary>
+    /// A name from outside (another player's avatar string, an old save) as the rule keeps it: what the rule
+    /// refuses is taken out (a warning says what), then it is trimmed and cut; none stays none.
+    /// </summary>
     public static string? CleanName(string? name)
     {
-        if (name is null || name.IndexOf(AvatarSeparator) < 0) return name;
-        Log.Warning("PlayerManager: '|' separates the fields of the avatar string and was taken out of the player's name");
-        return name.Replace(SeparatorText, string.Empty, StringComparison.Ordinal);
+        if (name is null) return null;
+        var cleaned = PlayerNameRule.Clean(name, out var removed);
+        if (removed.Length > 0) Log.Warning($"PlayerManager: \"{removed}\" was taken out of a name: the name rule refuses it");
+        return cleaned;
     }
 
     /// <summary>Hears a won level before every other listener: counts the player's goals and assists, then saves.</summary>

@@ -21,14 +21,6 @@ public sealed class SelectClubView : TitledDialog { }
 [UIPanel("SelectNumberView", "Match")]
 public sealed class SelectNumberView : TitledDialog { }
 
-/// <summary>The one-time name entry (contents to come).</summary>
-[UIPanel("SetPlayerNameView", "Dialog")]
-public sealed class SetPlayerNameView : TitledDialog { }
-
-/// <summary>The player's profile card (contents to come).</summary>
-[UIPanel("PlayerInfoView", "PlayerInfoView")]
-public sealed class PlayerInfoView : TitledDialog { }
-
 /// <summary>The title screen's start button: the title screen gives way to the map, entered from the home boot.</summary>
 public sealed class StartStartButton : Behaviour, IPointerClickHandler
 {

@@ -424,7 +424,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             score = s,
             uid = uidText,
             avatarString = avatarText,
-            userName = bar < 0 ? avatarText : avatarText[..bar],
+            userName = PlayerManager.CleanName(bar < 0 ? avatarText : avatarText[..bar]) ?? string.Empty,
         };
     }
 

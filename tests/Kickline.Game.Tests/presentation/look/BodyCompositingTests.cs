@@ -139,12 +139,13 @@ public sealed class BodyCompositingTests : WorldFixture
     }
 
     [Fact]
-    public void A_space_logs_and_leaves_one_advance_empty_and_a_parenthesis_leaves_it_silently()
+    public void A_space_is_left_out_with_a_warning_and_a_parenthesis_silently()
     {
         var spaced = Compose(Parts(name: "A B"));
-        Assert.True(HasLog(LogType.Error, "A B文本渲染没有字符: "));
+        Assert.True(HasLog(LogType.Warning, "A B文本渲染没有字符: "));
         var bracketed = Compose(Parts(name: "A(B"));
-        Assert.Single(Logged, l => l.Type == LogType.Error);
+        Assert.Single(Logged, l => l.Message.Contains("文本渲染没有字符"));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
         foreach (var target in new[] { spaced, bracketed })
         {
             // Three advances of 8 pixels centred on pixel 16: 4..11, a gap at 12..19, then 20..27.

@@ -32,7 +32,7 @@ public sealed class PlayerLookRecordTests : WorldFixture
         { "Ann|hair_long_brown|nordic_Brann|no_such_kit", "Ann", "hair_long_brown", "nordic_Brann", "Youth_2", true },
         { "Ann", "Ann", "hair_none_none", "asian_Tormel", "Youth_2", false },
         { "", "", "hair_none_none", "asian_Tormel", "Youth_2", false },
-        { "../x|../x|../x|../x", "../x", "hair_none_none", "asian_Tormel", "Youth_2", true },
+        { "../x|../x|../x|../x", "..x", "hair_none_none", "asian_Tormel", "Youth_2", true },
         { "Bo|hair_purple|asian_Tormel|suit_3_1", "Bo", "hair_none_none", "asian_Tormel", "uniform_3_1", true },
         { "Bo|item_shoe_1|nordicBrann|suit_3_1", "Bo", "hair_none_none", "asian_Tormel", "uniform_3_1", true },
         { "Bo|hair_short_black|skin_1|suit_3_1", "Bo", "hair_short_black", "asian_Tormel", "uniform_3_1", true },

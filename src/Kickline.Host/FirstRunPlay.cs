@@ -1,0 +1,572 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Numerics;
+using Kickline.Cli;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// "play" through the first-run character creation as a person does: presses at the screen point of the
+/// switch button (G times), at the projection of seat S's finger mark through the live camera, at the
+/// chosen country's list item and at confirm, waiting for the blends and the group switches between. It
+/// never calls a view's method. Without an answer it prints the offer and leaves the choice open; an answer
+/// that is not offered is a usage error. With a pictures folder each screen is written (the camera's render
+/// under the canvas).
+/// </summary>
+public sealed class FirstRunPlay
+{
+    public static readonly Option<string> LookOption = new("--look")
+    {
+        Description = "the first-run look: switch the preset group G times, then tap seat S (for example 1:3)",
+        HelpName = "G:S",
+    };
+
+    public static readonly Option<string> CountryOption = new("--country")
+    {
+        Description = "the country confirmed in the first run's list, by its id",
+        HelpName = "ID",
+    };
+
+    public static readonly Option<string> NameOption = new("--name")
+    {
+        Description = "the player's name, typed key by key on the game's keyboard when the name screen asks for it",
+        HelpName = "TEXT",
+    };
+
+    public static readonly Option<string> ScriptOption = new("--script")
+    {
+        Description = "a file of steps played on the home screens instead of a level, one a line: settings, sound, music, "
+            + "close, start, profile, rename TEXT, dress MENU ITEM, press NAME, picture NAME, back",
+        HelpName = "FILE",
+    };
+
+    public static readonly Option<string> ChooseOption = new("--choose")
+    {
+        Description = "\"first\": answer every choice with its first offer (look 0:0, the top country)",
+        HelpName = "first",
+    };
+
+    /// <summary>The longest wait for one step (a blend, a switch, a scene load), frames.</summary>
+    public const int StepFrames = 1200;
+
+    private readonly TextWriter _out;
+    private readonly string? _pictures;
+    private readonly Action _frame;
+    private readonly int? _groups;
+    private readonly int? _slot;
+    private readonly string? _country;
+    private readonly bool _first;
+    private readonly string? _name;
+    private List<string[]>? _script;
+    private int _picture;
+
+    /// <summary>Whether a script of home-screen steps was given.</summary>
+    public bool hasScript => _script is not null;
+
+    private FirstRunPlay(TextWriter output, string? pictures, Action frame, int? groups, int? slot, string? country, bool first, string? name)
+    {
+        _name = name;
+        _out = output;
+        _pictures = pictures;
+        _frame = frame;
+        _groups = groups;
+        _slot = slot;
+        _country = country;
+        _first = first;
+    }
+
+    public static void AddOptions(Command command)
+    {
+        command.Options.Add(LookOption);
+        command.Options.Add(CountryOption);
+        command.Options.Add(ChooseOption);
+        command.Options.Add(NameOption);
+        command.Options.Add(ScriptOption);
+    }
+
+    /// <summary>The answers given on the command line; none (with the reason written) when one is malformed.</summary>
+    public static FirstRunPlay? Read(ParseResult parsed, TextWriter output, TextWriter error, string? pictures, Action frame)
+    {
+        int? groups = null, slot = null;
+        if (parsed.GetValue(LookOption) is { } look)
+        {
+            var parts = look.Split(':');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int g)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int s))
+            {
+                error.WriteLine($"play: --look \"{look}\": give G:S, two whole numbers (switch G times, tap seat S)");
+                return null;
+            }
+            groups = g;
+            slot = s;
+        }
+        bool first = false;
+        if (parsed.GetValue(ChooseOption) is { } choose)
+        {
+            if (choose != "first")
+            {
+                error.WriteLine($"play: --choose \"{choose}\": the only answer is \"first\"");
+                return null;
+            }
+            first = true;
+        }
+        var name = parsed.GetValue(NameOption);
+        if (name is not null)
+        {
+            var check = PlayerNameRule.Check(name);
+            if (!check.allowed)
+            {
+                error.WriteLine($"play: --name: the name rule refuses it ({check.refusalKey}{(check.refused.Length > 0 ? ": " + check.refused : "")})");
+                return null;
+            }
+        }
+        var play = new FirstRunPlay(output, pictures, frame, groups, slot, parsed.GetValue(CountryOption), first, name);
+        if (parsed.GetValue(ScriptOption) is { } file)
+        {
+            if (SafeFile.TryReadAllText(file, out string text, out string failure, 1L << 20) != SafeFileStatus.Ok)
+            {
+                error.WriteLine($"play: --script {file}: {failure}");
+                return null;
+            }
+            play._script = new List<string[]>();
+            int lineNo = 0;
+            foreach (var raw in text.Split('\n'))
+            {
+                lineNo++;
+                var line = raw.Trim();
+                if (line.Length == 0 || line.StartsWith('#')) continue;
+                var words = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+                int want = words[0] switch
+                {
+                    "settings" or "sound" or "music" or "close" or "start" or "profile" or "back" => 1,
+                    "rename" or "press" or "picture" => 2,
+                    "dress" => 3,
+                    _ => -1,
+                };
+                if (want < 0 || words.Length != want && !(words[0] == "rename" && words.Length >= 2))
+                {
+                    error.WriteLine($"play: --script {file} line {lineNo}: \"{line}\" is no step (settings, sound, music, close, start, profile, rename TEXT, dress MENU ITEM, press NAME, picture NAME, back)");
+                    return null;
+                }
+                if (words[0] == "rename") words = new[] { "rename", line["rename".Length..].Trim() };
+                play._script.Add(words);
+            }
+        }
+        return play;
+    }
+
+    /// <summary>Whether the home scene has sent the player to the character creation.</summary>
+    public static bool Due() => Scenes.GetSceneByName(LevelManager.SelectInitRoleSceneName) is not null || SelectInitRoleScene.HaveInstance;
+
+    /// <summary>Whether the last <see cref="Play"/> made the choice (and so started level 2).</summary>
+    public bool chosen { get; private set; }
+
+    /// <summary>Plays the role and country choice; the exit code (0 also when it is left open for want of an answer).</summary>
+    public int Play(TextWriter error)
+    {
+        chosen = false;
+        var choice = default(SelectInitRoleScene.FirstRunChoice?);
+        Action<SelectInitRoleScene.FirstRunChoice> heard = c => choice = c;
+        SelectInitRoleScene.Chosen += heard;
+        try
+        {
+            if (!Until(() => SelectInitRoleScene.HaveInstance && SelectInitRoleScene.Instance.step == SelectInitRoleScene.Step.RoleWait
+                    && UIManager.Instance.GetPanel<LoadingView>() is null))
+            {
+                error.WriteLine("play: the role choice did not open");
+                return CliRunner.Failed;
+            }
+            var scene = SelectInitRoleScene.Instance;
+            int seats = scene.players.Length;
+            Say($"role choice: {scene.playerGroupCount} group(s) of {seats} seated preset(s), group {scene.roleGroupIndex} shown; the finger taps each seat");
+            var countries = CountryIds();
+            int? groups = _groups ?? (_first ? 0 : null);
+            int? slot = _slot ?? (_first ? 0 : null);
+            string? country = _country ?? (_first ? countries.FirstOrDefault() : null);
+            if (groups is null || slot is null || country is null)
+            {
+                PrintOffer(scene, countries);
+                return CliRunner.Ok;
+            }
+            if (groups >= scene.playerGroupCount * 100 || slot >= seats)
+            {
+                error.WriteLine($"play: --look {groups}:{slot}: there are {seats} seats (0 to {seats - 1})");
+                return CliRunner.UsageError;
+            }
+            if (!countries.Contains(country))
+            {
+                error.WriteLine($"play: --country \"{country}\" is not offered; the countries are {string.Join(", ", countries)}");
+                return CliRunner.UsageError;
+            }
+            // The finger's first tap shows a few frames in.
+            for (int i = 0; i < 10; i++) _frame();
+            Picture("role-choice");
+
+            var view = UIManager.Instance.GetPanel<SelectInitRoleView>()!;
+            for (int i = 0; i < groups; i++)
+            {
+                Press(CentreOf(view.changeRoleBtn!));
+                Until(() => !scene.isFadding);
+                Say($"switched to group {scene.roleGroupIndex}");
+            }
+            var mark = scene.players[slot.Value]!.transform.FindDeep(SelectInitRoleScene.FingerLocationName)!;
+            var at = scene.outputCamera!.WorldToScreenPoint(mark.position);
+            Press(new Vector2(at.X, at.Y));
+            if (scene.roleIndex != slot)
+            {
+                error.WriteLine($"play: the press at seat {slot} ({at.X:0}, {at.Y:0}) picked no preset");
+                return CliRunner.Failed;
+            }
+            Say($"tapped seat {slot} at ({at.X:0}, {at.Y:0}): {scene.PresetId(scene.roleGroupIndex, slot.Value)} stands up");
+            if (!Until(() => scene.step == SelectInitRoleScene.Step.CountryWait && !scene.selectCamera!.isBlending))
+            {
+                error.WriteLine("play: the country list did not open");
+                return CliRunner.Failed;
+            }
+            Picture("role-chosen");
+            var list = UIManager.Instance.GetPanel<SelectCountryView>()!;
+            var item = FindItem(list, country);
+            if (item is null)
+            {
+                error.WriteLine($"play: the country \"{country}\" is not on the list's screen");
+                return CliRunner.Failed;
+            }
+            Press(CentreOf(item));
+            Say($"selected {country}");
+            Picture("country-selected");
+            Press(CentreOf(list.ConfirmBtn!));
+            if (choice is not { } done)
+            {
+                error.WriteLine("play: the country confirm stored nothing");
+                return CliRunner.Failed;
+            }
+            chosen = true;
+            Say($"first run done: country {done.country}, look {done.presetId}, +1 {done.hair}, shoe {done.shoeItem} ({done.shoe}); level {SelectInitRoleScene.NextLevelId} starting");
+            return CliRunner.Ok;
+        }
+        finally
+        {
+            SelectInitRoleScene.Chosen -= heard;
+        }
+    }
+
+    /// <summary>
+    /// Plays the script's steps on the home screens, each by presses at the screen points of the widgets it
+    /// names (the title screen's buttons, the settings switches, the profile card's, the keyboard's keys, the
+    /// dress-up menus and items), printing each step and what it led to.
+    /// </summary>
+    public int RunScript(TextWriter error)
+    {
+        int n = 0;
+        foreach (var words in _script!)
+        {
+            n++;
+            string line = string.Join(' ', words);
+            string? result = Step(words, error, out int code);
+            if (result is null)
+            {
+                error.WriteLine($"play: script step {n} \"{line}\": {error_}");
+                return code;
+            }
+            Say($"step {n}: {line} -> {result}");
+        }
+        return CliRunner.Ok;
+    }
+
+    private string error_ = string.Empty;
+
+    private string? Fail(string why, out int code, int exit = CliRunner.Failed)
+    {
+        error_ = why;
+        code = exit;
+        return null;
+    }
+
+    private string? Step(string[] words, TextWriter error, out int code)
+    {
+        code = CliRunner.Ok;
+        var ui = UIManager.Instance;
+        switch (words[0])
+        {
+            case "settings":
+                return PressNamed("SettingsButton") ? $"{Top()} open" : Fail("no settings button on screen", out code);
+            case "sound":
+            case "music":
+            {
+                var name = words[0] == "sound" ? "SoundButton" : "MusicButton";
+                if (!PressNamed(name)) return Fail($"no {name} on screen", out code);
+                float v = words[0] == "sound" ? GameVolumnManager.Instance.volumnSound : GameVolumnManager.Instance.volumnMusic;
+                return $"{words[0]} volume {v.ToString("0.##", CultureInfo.InvariantCulture)}";
+            }
+            case "close":
+                return PressNamed("CloseButton") || PressNamed("CloseDefault") ? $"top now {Top()}" : Fail("no close button on screen", out code);
+            case "start":
+                return PressNamed("StartButton") ? $"{Top()} open" : Fail("no start button on screen", out code);
+            case "profile":
+            {
+                // The map's own profile button belongs to the map; where it is missing the card opens as it would.
+                if (!PressNamed("ProfileButton")) ui.Open<PlayerInfoView>();
+                _frame();
+                var card = ui.GetPanel<PlayerInfoView>();
+                if (card is null) return Fail("the profile card did not open", out code);
+                return $"profile card: name \"{card.nameTxt?.text}\", club \"{card.clubTxt?.GetComponent<RichText>()?.text}\", number {card.numberTxt?.text}, goals {card.goalTxt?.text}, stars {card.starTxt?.text}, assists {card.assistTxt?.text}";
+            }
+            case "rename":
+            {
+                var check = PlayerNameRule.Check(words[1]);
+                if (!check.allowed) return Fail($"the name rule refuses it ({check.refusalKey})", out code, CliRunner.UsageError);
+                if (!PressNamed("EditButton")) return Fail("no edit button on screen (open the profile first)", out code);
+                var keyboard = ui.GetPanel<KeyboardView>()?.keyboard;
+                if (keyboard is null) return Fail("the edit button opened no keyboard", out code);
+                _frame();
+                while (keyboard.text.Length > 0) Press(CentreOf(Key(keyboard, UKeyboardKey.Backspace)!));
+                foreach (var rune in words[1].EnumerateRunes())
+                    if (!PressRune(keyboard, rune.Value)) return Fail($"the keyboard has no key for \"{rune}\"", out code, CliRunner.UsageError);
+                Picture("rename-typed");
+                Press(CentreOf(Key(keyboard, UKeyboardKey.KeypadEnter)!));
+                _frame();
+                return $"name now \"{PlayerManager.Instance.playerName}\"";
+            }
+            case "dress":
+            {
+                if (ui.GetPanel<SelectRoleRenderView>() is null && !PressNamed("DressButton")) ui.Open<SelectRoleRenderView>();
+                _frame();
+                var view = ui.GetPanel<SelectRoleRenderView>();
+                if (view?.menuGroup is null) return Fail("the dress-up screen did not open", out code);
+                if (!PressNamed("Menu" + words[1])) return Fail($"no menu \"{words[1]}\" (the menus are -1 -2 102 103 104)", out code, CliRunner.UsageError);
+                Until(() => SelectRoleViewModelRenderInfo.Instance.prefabInstance?.gliding != true);
+                var listed = string.Join(", ", view.listed.Select(r => r.id));
+                if (words[2] != "-")
+                {
+                    var cell = view.itemList?.activeItemCells.FirstOrDefault(c => c is SelectRoleRenderListItem { itemConfigsData: { } row } && row.id == words[2]);
+                    if (cell is null) return Fail($"\"{words[2]}\" is not listed; the menu lists {(listed.Length == 0 ? "nothing" : listed)}", out code, CliRunner.UsageError);
+                    Press(CentreOf(cell));
+                    _frame();
+                }
+                Picture("dress" + words[1]);
+                var p = PlayerManager.Instance;
+                return $"menu {words[1]} lists {(listed.Length == 0 ? "nothing" : listed)}; wearing hair {p.playerHair}, shoe {p.playerShoe}, ball {p.playerBall ?? "none"}, trail {p.playerBallTrail ?? "none"}";
+            }
+            case "press":
+                return PressNamed(words[1]) ? $"top now {Top()}" : Fail($"no \"{words[1]}\" on screen", out code);
+            case "picture":
+                Picture(words[1]);
+                return "written";
+            case "back":
+                Input.InjectBack();
+                _frame();
+                _frame();
+                return $"top now {Top()}";
+        }
+        return Fail("unknown step", out code, CliRunner.UsageError);
+    }
+
+    private static string Top()
+    {
+        var ui = UIManager.Instance;
+        foreach (var g in new[] { UIPanelGroup.TopDialog, UIPanelGroup.Dialog, UIPanelGroup.TopScene, UIPanelGroup.Scene })
+        {
+            var list = ui.GetGroupPanelList(g);
+            if (list.Count > 0) return list[^1].Name;
+        }
+        return "nothing";
+    }
+
+    // Presses the topmost active widget of that name (the last one found in the panels' order).
+    private bool PressNamed(string name)
+    {
+        SceneObject? found = null;
+        foreach (var t in EngineObject.FindObjectsOfType<RectTransform>())
+            if (t.sceneObject.name == name && t.sceneObject.activeInHierarchy) found = t.sceneObject;
+        if (found is null) return false;
+        Press(CentreOf(found.transform));
+        _frame();
+        return true;
+    }
+
+    /// <summary>Whether the one-time name screen is open.</summary>
+    public static bool NameDue() => UIManager.HaveInstance && UIManager.Instance.GetPanel<SetPlayerNameView>() is not null;
+
+    /// <summary>
+    /// Types the name on the game's keyboard as a finger would: a press on the name field opens it, each letter
+    /// is a press on its key (caps lock around upper-case letters, the page key to reach the Arabic page), then
+    /// enter and the confirm button; it waits for the name scene's sequence to send the player home.
+    /// </summary>
+    public int TypeName(TextWriter error)
+    {
+        var view = UIManager.Instance.GetPanel<SetPlayerNameView>();
+        if (view is null) return CliRunner.Ok;
+        if (_name is null && !_first)
+        {
+            _out.WriteLine("the name screen waits for an answer (--name TEXT); the run ends here");
+            return CliRunner.Ok;
+        }
+        string name = _name ?? "Player";
+        string? saved = null;
+        Action<string> heard = n => saved = n;
+        SetPlayerNameView.NameSaved += heard;
+        try
+        {
+            Until(() => view.nameInput is not null && view.nameInput.sceneObject.activeInHierarchy);
+            Picture("name-screen");
+            Press(CentreOf(view.nameInput!));
+            var keyboardView = UIManager.Instance.GetPanel<KeyboardView>();
+            if (keyboardView?.keyboard is not { } keyboard)
+            {
+                error.WriteLine("play: a press on the name field opened no keyboard");
+                return CliRunner.Failed;
+            }
+            _frame();
+            foreach (var rune in name.EnumerateRunes())
+            {
+                if (!PressRune(keyboard, rune.Value))
+                {
+                    error.WriteLine($"play: --name: the keyboard has no key for \"{rune}\"");
+                    return CliRunner.UsageError;
+                }
+            }
+            Picture("name-typed");
+            Press(CentreOf(Key(keyboard, UKeyboardKey.KeypadEnter)!));
+            Until(() => UIManager.Instance.GetPanel<KeyboardView>() is null);
+            Press(CentreOf(view.confirmButton!));
+            if (!Until(() => saved is not null && Scenes.GetSceneByName(HomeScene.SceneName) is not null))
+            {
+                error.WriteLine("play: the name was not saved");
+                return CliRunner.Failed;
+            }
+            Say($"name \"{saved}\" typed and saved; home with {HomeScene.bootType}");
+            return CliRunner.Ok;
+        }
+        finally
+        {
+            SetPlayerNameView.NameSaved -= heard;
+        }
+    }
+
+    // Presses the key of one character, turning the page or caps lock first when it needs them.
+    private bool PressRune(UKeyboard keyboard, int code)
+    {
+        bool upper = code is >= 'A' and <= 'Z';
+        int keyCode = upper ? code + 32 : code;
+        for (int turn = 0; turn <= keyboard.pages.Count; turn++)
+        {
+            var key = Key(keyboard, keyCode);
+            if (key is not null)
+            {
+                if (keyCode is >= 'a' and <= 'z' && keyboard.capslockOn != upper) Press(CentreOf(Key(keyboard, UKeyboardKey.CapsLock)!));
+                Press(CentreOf(key));
+                return true;
+            }
+            if (Key(keyboard, UKeyboardKey.PageKey) is not { } page) return false;
+            Press(CentreOf(page));
+        }
+        return false;
+    }
+
+    private static UKeyboardKey? Key(UKeyboard keyboard, int code)
+    {
+        foreach (var key in keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>())
+            if (key.KeyCode == code && key.sceneObject.activeInHierarchy) return key;
+        return null;
+    }
+
+    private void PrintOffer(SelectInitRoleScene scene, List<string> countries)
+    {
+        var members = ConfigManager.Instance.GetConfigs<TeamMemberConfigs>();
+        _out.WriteLine("the role choice waits for an answer (--look G:S --country ID, or --choose first):");
+        for (int g = 0; g < scene.playerGroupCount; g++)
+        {
+            var row = new List<string>();
+            for (int s = 0; s < scene.players.Length; s++)
+            {
+                var id = scene.PresetId(g, s);
+                var m = members?.id.GetValueOrDefault(id);
+                row.Add(m is null ? $"{g}:{s} {id} (missing)" : $"{g}:{s} {id} ({m.skin}, {m.hair})");
+            }
+            _out.WriteLine("  presets  " + string.Join("; ", row));
+        }
+        _out.WriteLine("  countries " + string.Join(", ", countries));
+        _out.WriteLine("first run left open: nothing was chosen");
+    }
+
+    private static List<string> CountryIds()
+    {
+        // In the order the list shows them: higher show priority first.
+        var rows = ConfigManager.Instance.GetConfigs<CountryConfigs>()?.dataArray ?? Array.Empty<CountryConfigsData>();
+        var language = LanauageManager.Instance;
+        return rows.OrderByDescending(r => r.showPiority).ThenBy(r => language.GetString(r.country), StringComparer.CurrentCulture)
+            .Select(r => r.id).ToList();
+    }
+
+    private static SelectCountryListItem? FindItem(SelectCountryView list, string country)
+    {
+        foreach (var cell in list.countryList!.activeItemCells)
+            if (cell is SelectCountryListItem item && item.data is CountryConfigsData row && row.id == country && item.sceneObject.activeInHierarchy)
+                return item;
+        return null;
+    }
+
+    private bool Until(Func<bool> condition)
+    {
+        for (int i = 0; i < StepFrames; i++)
+        {
+            if (condition()) return true;
+            _frame();
+        }
+        return condition();
+    }
+
+    private void Press(Vector2 screen)
+    {
+        Input.InjectClick(screen);
+        _frame();
+    }
+
+    private static readonly Vector3[] Corners = new Vector3[4];
+
+    private static Vector2 CentreOf(Component widget)
+    {
+        widget.sceneObject.Rect().GetWorldCorners(Corners);
+        return new Vector2((Corners[0].X + Corners[2].X) / 2, (Corners[0].Y + Corners[2].Y) / 2);
+    }
+
+    private void Say(string line) => _out.WriteLine($"[frame {Time.frameCount,5}] {line}");
+
+    /// <summary>The screen as it shows: the output camera's render under the canvases.</summary>
+    private void Picture(string name)
+    {
+        if (_pictures is null) return;
+        var camera = SelectInitRoleScene.HaveInstance ? SelectInitRoleScene.Instance.outputCamera : FirstEnabledCamera();
+        string path = Path.Combine(_pictures, $"{++_picture:00}-{name}.png");
+        AtomicFile.WriteAllBytes(path, ScreenShot(camera));
+        Say($"picture {path}");
+    }
+
+    private static Camera? FirstEnabledCamera()
+    {
+        foreach (var c in EngineObject.FindObjectsOfType<Camera>())
+            if (c.isActiveAndEnabled && c.sceneObject.tag == Camera.MainCameraTag) return c;
+        return null;
+    }
+
+    /// <summary>The PNG of the screen: the camera's view (when there is one) with the canvases over it.</summary>
+    public static byte[] ScreenShot(Camera? camera)
+    {
+        if (camera is null) return CanvasPicture.Render();
+        var target = new RenderTexture(Screen.width, Screen.height);
+        var before = camera.targetTexture;
+        camera.targetTexture = target;
+        try
+        {
+            camera.Render();
+            return CanvasPicture.Render(target);
+        }
+        finally
+        {
+            camera.targetTexture = before;
+            EngineObject.DestroyImmediate(target);
+        }
+    }
+}

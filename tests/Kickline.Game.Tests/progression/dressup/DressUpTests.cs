@@ -1,0 +1,166 @@
+using System.Numerics;
+using Kickline.Content;
+using Kickline.Game.Tests.framework.ui;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.progression.dressup;
+
+/// <summary>The dress-up screen over the sample item table: what each menu lists, what a choice wears, the refresh, back, and the preview's glide.</summary>
+public sealed class DressUpTests : UIFixture
+{
+    public DressUpTests()
+    {
+        FirstRunLayouts.Register();
+        MatchRenderRig.Register();
+        var profile = PlayerManager.Instance;
+        profile.playerVisualData = new TeamMemberConfigsData { id = "preset_player_1_3", skin = "african_Osei", hair = "hair_long_blond", race = "1" };
+        var items = ItemManager.Instance;
+        foreach (var (id, n) in new[] { ("hair_long_blond", 1), ("hair_long_black", 1), ("hair_short_brown", 1), ("hair_short_black", 1),
+                     ("item_shoe_1", 2), ("item_shoe_2", 1), ("item_shoe_3", 1), ("item_ball_1", 1) })
+            items.SetItemCount(id, n, true);
+        profile.playerShoe = "shoe_1";
+    }
+
+    private SelectRoleRenderView Open()
+    {
+        var view = (SelectRoleRenderView)Manager.Open<SelectRoleRenderView>()!;
+        Frames(2);
+        return view;
+    }
+
+    private static string[] Ids(SelectRoleRenderView view) => view.listed.Select(r => r.id).ToArray();
+
+    private void Menu(SelectRoleRenderView view, string param)
+    {
+        view.menuGroup!.OnRadioButtonSelect(view.menuGroup.FindParamIndex(param));
+        Frames(1);
+    }
+
+    [Fact]
+    public void Each_menu_lists_what_it_should_in_its_order()
+    {
+        var view = Open();
+        Assert.False(view.itemView!.activeSelf);
+        Menu(view, "-1");
+        Assert.Equal(new[] { "hairstyle_short", "hairstyle_long" }, Ids(view)); // curly suits race 1 but none is owned
+        Menu(view, "-2");
+        Assert.Equal(new[] { "haircolor_black", "haircolor_blond" }, Ids(view)); // the long style's owned colours, never "none"
+        Menu(view, "102");
+        Assert.Equal(new[] { "item_shoe_2", "item_shoe_3", "item_shoe_1" }, Ids(view)); // fewest first, ties in table order
+        Assert.Equal(2, view.itemList!.selectIndex); // the shoe worn
+        Menu(view, "104");
+        Assert.Empty(Ids(view));
+    }
+
+    [Fact]
+    public void A_style_restores_its_remembered_colour_or_takes_and_remembers_the_first_owned_one()
+    {
+        var profile = PlayerManager.Instance;
+        var items = ConfigManager.Instance.GetConfigs<ItemConfigs>()!.id;
+        SelectRoleRenderView.Wear(items["hairstyle_short"]);
+        Assert.Equal("hair_short_black", profile.playerHair); // first owned short colour in table order
+        Assert.Equal("black", profile.preferedHairColorMap["short"]);
+        SelectRoleRenderView.Wear(items["haircolor_brown"]);
+        Assert.Equal("hair_short_brown", profile.playerHair);
+        SelectRoleRenderView.Wear(items["hairstyle_long"]);
+        profile.preferedHairColorMap["long"] = "black";
+        SelectRoleRenderView.Wear(items["hairstyle_long"]);
+        Assert.Equal("hair_long_black", profile.playerHair);
+        SelectRoleRenderView.Wear(items["hairstyle_short"]);
+        Assert.Equal("hair_short_brown", profile.playerHair); // remembered, though black is owned too
+        // A remembered colour no longer owned falls back to the first owned one.
+        ItemManager.Instance.SetItemCount("hair_short_brown", 0, true);
+        SelectRoleRenderView.Wear(items["hairstyle_short"]);
+        Assert.Equal("hair_short_black", profile.playerHair);
+    }
+
+    [Fact]
+    public void Two_choices_in_one_frame_refresh_once_with_the_second_and_back_steps_out_of_a_menu_then_closes()
+    {
+        var view = Open();
+        Menu(view, "102");
+        int before = view.refreshCount;
+        var cells = view.itemList!.activeItemCells;
+        cells[0].OnPointerClick(new PointerEventData(EventSystem.current) { button = InputButton.Left });
+        cells[1].OnPointerClick(new PointerEventData(EventSystem.current) { button = InputButton.Left });
+        Frames(1);
+        Assert.Equal(before + 1, view.refreshCount);
+        Assert.Equal("shoe_3", PlayerManager.Instance.playerShoe);
+
+        view.OnButtonBackClicked();
+        Assert.Equal(-1, view.menuIndex);
+        Assert.NotNull(Manager.GetPanel<SelectRoleRenderView>());
+        view.OnButtonBackClicked();
+        Frames(2);
+        Assert.Null(Manager.GetPanel<SelectRoleRenderView>());
+    }
+
+    [Fact]
+    public void The_debug_unlock_raises_every_cosmetic_to_one_and_keeps_higher_counts()
+    {
+        SelectRoleRenderView.UnlockAll();
+        var items = ItemManager.Instance;
+        Assert.Equal(2, items.GetItemCount("item_shoe_1"));
+        Assert.Equal(1, items.GetItemCount("item_trail_2"));
+        Assert.Equal(1, items.GetItemCount("hair_curly_blond"));
+        Assert.Equal(0, items.GetItemCount("hairstyle_short")); // menu rows are no items
+    }
+
+    [Theory]
+    [InlineData(null, "ball_1", false)]
+    [InlineData("ball_2", "ball_2", false)]
+    [InlineData("../../x", "ball_1", true)]
+    [InlineData("trail_1", "ball_1", true)]
+    public void A_saved_ball_forms_a_path_only_as_a_ball_rows_id(string? saved, string shown, bool warned)
+    {
+        Assert.Equal(shown, SelectRoleViewModelRenderPrefab.CheckedId(saved, ItemConfigs.TypeBall));
+        Assert.Equal(warned, Logged.Any(l => l.Type == LogType.Warning && l.Message.Contains("is no item of type 103")));
+    }
+
+    [Theory]
+    [InlineData(60, false)]
+    [InlineData(30, false)]
+    [InlineData(60, true)]
+    public void The_glide_ends_within_tolerance_or_after_two_seconds_and_snaps(int fps, bool fromMinusQ)
+    {
+        Clock.Step = 1.0 / fps;
+        var view = Open();
+        var rig = SelectRoleViewModelRenderInfo.Instance.prefabInstance!;
+        var target = rig.MenuCameraPositions[2]!;
+        var turn = MathX.Euler(target.GetComponent<SelectRoleTargetOrthographicSizeValue>()!.playerRot);
+        if (fromMinusQ) rig.playerRenderer!.transform.localRotation = new Quaternion(-turn.X, -turn.Y, -turn.Z, -turn.W);
+        Menu(view, "102");
+        Assert.True(rig.gliding || fromMinusQ);
+        int frames = 0;
+        while (rig.gliding && frames < 10 * fps) { Frames(1); frames++; }
+        Assert.False(rig.gliding);
+        Assert.True(frames <= 2 * fps + 1, $"{frames} frames");
+        Assert.Equal(target.position, rig.bodyCamera!.transform.position);
+        Assert.Equal(target.GetComponent<SelectRoleTargetOrthographicSizeValue>()!.value, rig.bodyCamera.orthographicSize);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, rig.playerRenderer!.transform.localRotation)) > 0.999999f);
+    }
+
+    [Fact]
+    public void The_preview_shows_another_hair_colour_after_a_colour_choice()
+    {
+        var view = Open();
+        var rig = SelectRoleViewModelRenderInfo.Instance.prefabInstance!;
+        Menu(view, "-2");
+        Frames(150);
+        byte[] Shot()
+        {
+            rig.bodyCamera!.Render();
+            return (byte[])rig.bodyCamera.targetTexture!.pixels.Clone();
+        }
+        var blond = Shot();
+        int black = view.listed.FindIndex(r => r.id == "haircolor_black");
+        view.itemList!.activeItemCells[black].OnPointerClick(new PointerEventData(EventSystem.current) { button = InputButton.Left });
+        Frames(2);
+        Assert.Equal("hair_long_black", PlayerManager.Instance.playerHair);
+        var dark = Shot();
+        int differ = 0;
+        for (int p = 0; p < blond.Length; p += 4)
+            if (Math.Abs(blond[p] - dark[p]) > 40) differ++;
+        Assert.True(differ > 200, $"{differ} pixels changed");
+    }
+}

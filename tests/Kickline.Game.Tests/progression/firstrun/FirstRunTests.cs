@@ -1,0 +1,115 @@
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.progression.firstrun;
+
+/// <summary>The first-run character creation end to end, by presses at the screen points of models and widgets.</summary>
+public sealed class FirstRunTests : FirstRunWorld
+{
+    [Fact]
+    public void A_press_on_a_seat_picks_it_the_ground_picks_nothing_and_the_finger_taps_each_seat()
+    {
+        var scene = OpenRoleChoice();
+        var view = UIManager.Instance.GetPanel<SelectInitRoleView>()!;
+        Assert.Equal(5, scene.FingerViewportPoints().Count);
+        Frames(1);
+        Assert.NotNull(view.fingerPosition);
+        Assert.True(HasLog(LogType.Info, "transformed viewport pos : "));
+
+        Press(ScreenOf(scene, new System.Numerics.Vector3(0.8f, 0f, -4f))); // the grass before the bench
+        Press(ScreenOf(scene, new System.Numerics.Vector3(0.4f, 2.6f, 0f))); // the air over the row
+        Assert.False(scene.isFadding);
+        Assert.Equal(-1, scene.roleIndex);
+        Press(SlotPoint(scene, 3));
+        Assert.Equal(3, scene.roleIndex);
+    }
+
+    [Fact]
+    public void Five_switches_come_back_to_group_0_and_a_press_during_a_switch_picks_nothing()
+    {
+        var scene = OpenRoleChoice();
+        var view = UIManager.Instance.GetPanel<SelectInitRoleView>()!;
+        for (int i = 1; i <= 5; i++)
+        {
+            PressWidget(view.changeRoleBtn!);
+            Assert.True(scene.isFadding);
+            Assert.False(view.changeRoleBtn!.interactable);
+            Assert.Equal(i % 5, scene.roleGroupIndex);
+            PressWidget(view.changeRoleBtn!); // ignored while it runs
+            Assert.Equal(i % 5, scene.roleGroupIndex);
+            Press(SlotPoint(scene, 1));
+            Assert.Equal(-1, scene.roleIndex);
+            FramesUntil(() => !scene.isFadding, 600);
+            Assert.True(view.changeRoleBtn!.interactable);
+        }
+        Assert.Equal(0, scene.roleGroupIndex);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void Back_from_the_countries_seats_the_model_returns_camera_and_shadow_and_the_list_reopens_unselected()
+    {
+        var scene = OpenRoleChoice();
+        Press(SlotPoint(scene, 2));
+        WaitForCountries();
+        var animator = scene.players[2]!.GetComponentInChildren<Animator>()!;
+        Assert.False(animator.GetBool(SelectInitRoleScene.SitParameter));
+        Assert.Equal(scene.shadowDistanceMinMax.X, QualitySettings.shadowDistance);
+        var countries = UIManager.Instance.GetPanel<SelectCountryView>()!;
+        Assert.False(countries.ConfirmBtn!.interactable);
+        PressWidget(countries.ConfirmBtn); // confirm waits for a selection
+        Assert.Equal(SelectInitRoleScene.Step.CountryWait, scene.step);
+
+        countries.countryList!.selectIndex = 1;
+        Assert.True(countries.ConfirmBtn.interactable);
+        Input.InjectBack();
+        FramesUntil(() => scene.step == SelectInitRoleScene.Step.RoleWait, 600);
+        Assert.True(animator.GetBool(SelectInitRoleScene.SitParameter));
+        Assert.Same(scene.defaultCameraPosition, scene.selectCamera!.activeVirtualCamera);
+        Assert.False(scene.selectCamera.isBlending);
+        Assert.Equal(scene.shadowDistanceMinMax.Y, QualitySettings.shadowDistance);
+        Assert.Equal(-1, scene.roleIndex);
+
+        Press(SlotPoint(scene, 4));
+        Assert.Equal(4, scene.roleIndex);
+        Frames(3);
+        Assert.Equal(SelectInitRoleScene.Step.Confirm, scene.step);
+        WaitForCountries();
+        countries = UIManager.Instance.GetPanel<SelectCountryView>()!;
+        Assert.Equal(-1, countries.countryList!.selectIndex);
+        Assert.False(countries.ConfirmBtn!.interactable);
+    }
+
+    [Fact]
+    public void A_confirmed_country_stores_hair_shoe_look_and_country_last_then_starts_level_2()
+    {
+        var scene = OpenRoleChoice();
+        PressWidget(UIManager.Instance.GetPanel<SelectInitRoleView>()!.changeRoleBtn!);
+        FramesUntil(() => !scene.isFadding, 600);
+        Press(SlotPoint(scene, 3));
+        WaitForCountries();
+        var countries = UIManager.Instance.GetPanel<SelectCountryView>()!;
+        // The list is ordered by show priority: valmora (10) before ostrana (5).
+        Assert.Equal(new[] { "valmora", "ostrana" }, countries.rows.Select(r => r.id));
+        var countryWhenItemsCame = new List<string>();
+        EventDispatcher.AddListener(UIEventEnum.PlayerItemChange, (Action<string, int>)((item, _) =>
+            countryWhenItemsCame.Add(item + ":" + (PlayerManager.Instance.playerCountry ?? ""))));
+        countries.countryList!.selectIndex = 1;
+        PressWidget(countries.ConfirmBtn!);
+
+        var profile = PlayerManager.Instance;
+        Assert.Equal("ostrana", profile.playerCountry);
+        Assert.Equal("preset_player_1_3", profile.playerVisualData.id);
+        Assert.Equal("hair_long_blond", profile.playerHair);
+        Assert.Equal(1, ItemManager.Instance.GetItemCount("hair_long_blond"));
+        Assert.Equal(1, ItemManager.Instance.GetItemCount("item_shoe_1"));
+        Assert.Equal("shoe_1", profile.playerShoe);
+        // The country, the mark of a done first run, is written after the items.
+        Assert.Equal(new[] { "hair_long_blond:", "item_shoe_1:" }, countryWhenItemsCame);
+        // A copy: a later hair change leaves the table's preset row as it was.
+        profile.playerHair = "hair_short_black";
+        var row = ConfigManager.Instance.GetConfigs<TeamMemberConfigs>()!.id["preset_player_1_3"];
+        Assert.Equal("hair_long_blond", row.hair);
+        FramesUntil(() => Scenes.GetSceneByName(LevelManager.MatchSceneName) is not null, 600);
+        Assert.Equal(SelectInitRoleScene.Step.Applied, scene.step);
+    }
+}

@@ -1,0 +1,304 @@
+using System.Globalization;
+using System.Text;
+using Kickline.Content;
+using Kickline.Game.Tests.framework.ui;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.progression.firstrun;
+
+/// <summary>The name rule through the keyboard and the profile, the keyboard's keys and caret, and the name screens.</summary>
+public sealed class NameEntryTests : UIFixture
+{
+    public NameEntryTests()
+    {
+        FirstRunLayouts.Register();
+    }
+
+    private static readonly string TenArabicWithHarakat = string.Concat(Enumerable.Repeat("بَ", 10));
+
+    public static TheoryData<string, string?, string?> Names => new()
+    {
+        // input, stored text (none when refused), refusal key
+        { "Ana", "Ana", null },
+        { "  Ana  ", "Ana", null },
+        { "     ", null, PlayerNameRule.EmptyKey },
+        { "Abcdefghijk", "Abcdefghij", null },
+        { "José", "José", null },
+        { "Jose\u0301", "José", null },
+        { "محمد 10", "محمد 10", null },
+        { "สมศักดิ์", "สมศักดิ์", null },
+        { "李小龙", "李小龙", null },
+        { TenArabicWithHarakat, TenArabicWithHarakat, null },
+        { "A|B", null, PlayerNameRule.SeparatorKey },
+        { "<b>", null, PlayerNameRule.TagKey },
+        { "A\u202EB", null, PlayerNameRule.ControlKey },
+        { "A\nB", null, PlayerNameRule.ControlKey },
+        { "⚽", null, PlayerNameRule.SymbolKey },
+    };
+
+    private UKeyboard OpenKeyboard(string? start = null, Action<string>? done = null)
+    {
+        var view = (KeyboardView)Manager.Open<KeyboardView>(start ?? string.Empty, done ?? (_ => { }))!;
+        Frames(1);
+        return view.keyboard!;
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_name_is_kept_or_refused_alike_through_the_profile_and_the_keyboard(string input, string? stored, string? refusal)
+    {
+        var profile = PlayerManager.Instance;
+        profile.playerName = "Old";
+        var check = profile.SetPlayerName(input);
+        Assert.Equal(refusal, check.refusalKey);
+        Assert.Equal(stored ?? "Old", profile.playerName);
+        if (stored is not null)
+        {
+            Assert.Equal(stored.Normalize(NormalizationForm.FormC), profile.playerName);
+            Assert.Equal(PlayerNameRule.LengthOf(stored), new StringInfo(profile.playerName!).LengthInTextElements);
+        }
+
+        // Key by key on the keyboard: a refused character appends nothing and says why; one without a code is ignored.
+        var keyboard = OpenKeyboard();
+        var hints = new List<string>();
+        for (int i = 0; i < input.Length;)
+        {
+            int code = char.IsSurrogatePair(input, i) ? char.ConvertToUtf32(input, i) : input[i];
+            keyboard.OnKeyClicked(code);
+            if (keyboard.hint.Length > 0) hints.Add(keyboard.hint);
+            i += code > 0xFFFF ? 2 : 1;
+        }
+        var typed = profile.SetPlayerName(keyboard.text);
+        if (stored is not null)
+        {
+            Assert.Equal(stored.Normalize(NormalizationForm.FormC), typed.text);
+            Assert.Empty(hints);
+        }
+        else if (refusal is PlayerNameRule.SeparatorKey or PlayerNameRule.TagKey or PlayerNameRule.SymbolKey
+                 || input == "A\u202EB")
+        {
+            var expected = PlayerNameRule.Hint(refusal!, check.refused);
+            Assert.Equal(expected, hints[0]);
+            Assert.True(typed.allowed || typed.refusalKey == PlayerNameRule.EmptyKey, "the keyboard left out the refused keys");
+        }
+        else if (refusal != PlayerNameRule.EmptyKey)
+        {
+            Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("stands for no character"));
+        }
+    }
+
+    [Fact]
+    public void A_lone_surrogate_is_refused_as_broken_and_set_text_drops_it()
+    {
+        var check = PlayerNameRule.Check("A\uD800");
+        Assert.Equal(PlayerNameRule.BrokenKey, check.refusalKey);
+        Assert.Equal("U+D800", check.refused);
+        Assert.Equal("AB", PlayerNameRule.Clean("A\uD800B", out var removed));
+        Assert.Equal("\\uD800", removed);
+        var keyboard = OpenKeyboard();
+        keyboard.OnKeyClicked(0xD800);
+        Assert.Equal(string.Empty, keyboard.text);
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("stands for no character"));
+    }
+
+    [Fact]
+    public void Seven_units_of_an_Arabic_name_with_digits_stay_in_logical_order_and_twenty_units_of_harakat_count_as_ten()
+    {
+        Assert.Equal(7, PlayerNameRule.LengthOf("محمد 10"));
+        Assert.Equal(20, TenArabicWithHarakat.Length);
+        Assert.Equal(10, PlayerNameRule.LengthOf(TenArabicWithHarakat));
+        // Cut by letters: eleven Arabic letters with harakat keep ten whole ones, never a letter without its mark.
+        var cut = PlayerNameRule.Check(TenArabicWithHarakat + "تَ").text;
+        Assert.Equal(TenArabicWithHarakat, cut);
+    }
+
+    [Theory]
+    [InlineData(new[] { 97 }, false, "a", "")]
+    [InlineData(new[] { 301, 97, 49 }, true, "A1", "")]
+    [InlineData(new[] { 97, 8, 8 }, false, "", "")]
+    [InlineData(new[] { 97, 271 }, false, "a", "closed")]
+    [InlineData(new[] { 124 }, false, "", "hint")]
+    [InlineData(new[] { 0 }, false, "", "warned")]
+    [InlineData(new[] { 273 }, false, "", "warned")]
+    [InlineData(new[] { 1575, 1604 }, false, "ال", "")]
+    public void Keys_type_drop_shift_close_refuse_or_are_ignored(int[] codes, bool capsAfter, string text, string what)
+    {
+        string? handed = null;
+        var keyboard = OpenKeyboard(done: s => handed = s);
+        foreach (var code in codes) keyboard.OnKeyClicked(code);
+        Frames(2);
+        Assert.Equal(capsAfter, keyboard.capslockOn);
+        Assert.Equal(text, keyboard.text);
+        switch (what)
+        {
+            case "closed":
+                Assert.Null(Manager.GetPanel<KeyboardView>());
+                Assert.Equal(text, handed);
+                break;
+            case "hint":
+                Assert.NotEqual(string.Empty, keyboard.hint);
+                break;
+            case "warned":
+                Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("stands for no character"));
+                break;
+            default:
+                Assert.Equal(string.Empty, keyboard.hint);
+                break;
+        }
+    }
+
+    [Fact]
+    public void Caps_lock_relabels_the_letters_and_eleven_letters_keep_ten_and_enter_on_empty_hands_back_empty()
+    {
+        string? handed = null;
+        var keyboard = OpenKeyboard(done: s => handed = s);
+        var a = keyboard.sceneObject.transform.FindDeep("Keya")!.sceneObject.GetComponent<UKeyboardKey>()!;
+        Assert.Equal("a", a.text!.text);
+        keyboard.OnKeyClicked(UKeyboardKey.CapsLock);
+        Assert.Equal("A", a.text.text);
+        Assert.Equal("1", keyboard.sceneObject.transform.FindDeep("Key1")!.sceneObject.GetComponent<UKeyboardKey>()!.text!.text);
+        keyboard.OnKeyClicked(UKeyboardKey.CapsLock);
+        Assert.Null(keyboard.sceneObject.transform.FindDeep("Key|"));
+        for (int i = 0; i < 11; i++) keyboard.OnKeyClicked('a' + i);
+        Assert.Equal("abcdefghij", keyboard.text);
+        Assert.True(keyboard.KeyEnterOrange!.activeSelf);
+        for (int i = 0; i < 10; i++) keyboard.OnKeyClicked(UKeyboardKey.Backspace);
+        Assert.True(keyboard.KeyEnterGray!.activeSelf);
+        keyboard.OnKeyClicked(UKeyboardKey.KeypadEnter);
+        Frames(2);
+        Assert.Equal(string.Empty, handed);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f, true)]
+    [InlineData(1f, 1.5f, false)]
+    [InlineData(1f, 2.05f, true)]
+    [InlineData(0f, 1.5f, true)]
+    [InlineData(-1f, 1.5f, true)]
+    public void The_caret_blinks_by_the_blink_time_and_stays_with_none(float blink, float after, bool shown)
+    {
+        var keyboard = OpenKeyboard();
+        keyboard.curseBlinkTime = blink;
+        keyboard.OnKeyClicked('a');
+        keyboard.curBlinkTime = after;
+        Frames(1);
+        Assert.Equal(shown, keyboard.caretShown);
+        Assert.Equal(shown ? "a|" : "a", keyboard.displayLabel!.text);
+    }
+
+    [Fact]
+    public void Set_text_takes_out_what_the_rule_refuses_and_says_so()
+    {
+        var keyboard = OpenKeyboard("Jo|e\u200B");
+        Assert.Equal("Joe", keyboard.text);
+        Assert.Contains("|", keyboard.hint);
+    }
+
+    [Fact]
+    public void An_open_keyboard_allocates_nothing_per_frame()
+    {
+        var keyboard = OpenKeyboard("Ana");
+        Frames(120);
+        var label = keyboard.displayLabel!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var seen = new bool[2];
+        for (int i = 0; i < 150; i++) // 2.5 s: the caret goes off and on again
+        {
+            Frames(1);
+            seen[label.text.EndsWith('|') ? 0 : 1] = true;
+        }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(seen[0] && seen[1], "the caret blinked");
+        Assert.True(used < 1024, $"{used} bytes in 150 frames");
+    }
+}
+
+/// <summary>The one-time name screen over the name scene, and the profile card's name editing.</summary>
+public sealed class NameScreenTests : UIFixture
+{
+    private int _homeLoads;
+
+    public NameScreenTests()
+    {
+        FirstRunLayouts.Register();
+        FirstRunScenes.Register();
+        Scenes.Register(HomeScene.SceneName, () => { _homeLoads++; _ = new SceneObject(HomeScene.SceneName); });
+        HomeScene.bootType = HomeScene.BootType.HomeBoot;
+    }
+
+    private SetPlayerNameView Open()
+    {
+        var view = (SetPlayerNameView)Manager.Open<SetPlayerNameView>()!;
+        Frames(2);
+        return view;
+    }
+
+    private void Type(UKeyboard keyboard, string text)
+    {
+        foreach (var r in text.EnumerateRunes()) keyboard.OnKeyClicked(r.Value);
+        keyboard.OnKeyClicked(UKeyboardKey.KeypadEnter);
+        Frames(2);
+    }
+
+    [Fact]
+    public void A_name_of_spaces_hides_confirm_and_a_name_confirmed_is_saved_played_and_goes_home_with_the_newest_level()
+    {
+        var view = Open();
+        Assert.Equal(SetPlayerNameView.SceneName, Scenes.ActiveScene.name);
+        Assert.False(view.confirmButton!.sceneObject.activeSelf);
+        view.OnButtonBackClicked(); // blocked: the player would be stranded in the name scene
+        Assert.NotNull(Manager.GetPanel<SetPlayerNameView>());
+
+        view.nameInput!.ActivateInputField();
+        Frames(1);
+        Type(Manager.GetPanel<KeyboardView>()!.keyboard!, "   ");
+        Assert.Equal(string.Empty, view.nameInput.text);
+        Assert.False(view.confirmButton.sceneObject.activeSelf);
+
+        view.nameInput.ActivateInputField();
+        Frames(1);
+        Type(Manager.GetPanel<KeyboardView>()!.keyboard!, " Ana ");
+        Assert.Equal("Ana", view.nameInput.text);
+        Assert.True(view.confirmButton.sceneObject.activeSelf && view.confirmButton.interactable);
+        var director = SetInitNameScene.Instance.playableDirector!;
+        view.OnConfirmClicked();
+        Assert.Equal("Ana", PlayerManager.Instance.playerName);
+        Assert.Equal(PlayState.Playing, director.state);
+        FramesUntil(() => _homeLoads == 1, 400);
+        Assert.Equal(HomeScene.BootType.LastestLevelReturn, HomeScene.bootType);
+    }
+
+    [Fact]
+    public void Without_a_sequence_the_name_still_goes_home()
+    {
+        var view = Open();
+        SetInitNameScene.Instance.playableDirector = null;
+        view.nameInput!.text = "Bo";
+        view.OnConfirmClicked();
+        FramesUntil(() => _homeLoads == 1, 30);
+        Assert.Equal("Bo", PlayerManager.Instance.playerName);
+        Assert.Equal(HomeScene.BootType.LastestLevelReturn, HomeScene.bootType);
+    }
+
+    [Fact]
+    public void The_profile_card_keeps_the_old_name_for_spaces_and_stores_a_new_one_and_shows_an_empty_club_line_without_a_club()
+    {
+        PlayerManager.Instance.playerName = "Old";
+        var card = (PlayerInfoView)Manager.Open<PlayerInfoView>()!;
+        Frames(2);
+        Assert.Equal("Old", card.nameTxt!.text);
+        Assert.Equal(string.Empty, card.clubTxt!.GetComponent<RichText>()!.text);
+        Assert.False(card.countryIcon!.enabled);
+        card.OnNameEditClick();
+        Frames(1);
+        Type(Manager.GetPanel<KeyboardView>()!.keyboard!, "\b\b\b   ");
+        Assert.Equal("Old", PlayerManager.Instance.playerName);
+        card.OnNameEditClick();
+        Frames(1);
+        var keyboard = Manager.GetPanel<KeyboardView>()!.keyboard!;
+        keyboard.SetText(string.Empty);
+        Type(keyboard, "ليلى");
+        Assert.Equal("ليلى", PlayerManager.Instance.playerName);
+        Assert.Equal("ليلى", card.nameTxt.text);
+    }
+}

@@ -1,0 +1,84 @@
+using SkiaSharp;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>"play" through the first-run character creation: the offer without answers, answers refused, and a whole choice by presses with its pictures.</summary>
+public sealed class FirstRunTests : IDisposable
+{
+    private readonly Scratch _scratch = new();
+
+    public void Dispose() => _scratch.Dispose();
+
+    private static List<string> Lines(ProgramRun run) =>
+        run.Output.Split('\n').Select(l => l.StartsWith("[frame", StringComparison.Ordinal) && l.Contains(']') ? l[(l.IndexOf(']') + 2)..] : l).ToList();
+
+    private ProgramRun Play(params string[] more) =>
+        Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), ["play", "--save", _scratch.PathOf("save"), "--fixed", .. more]);
+
+    [Fact]
+    public void Without_answers_the_offer_is_printed_then_bad_answers_are_refused_and_good_ones_are_pressed_through()
+    {
+        var open = Play();
+        Assert.True(open.Code == 0, open.ToString());
+        var lines = Lines(open);
+        Assert.Contains(lines, l => l.StartsWith("level 1: won", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("0:0 preset_player_0_0 (asian_Tormel, hair_short_black)", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("4:4 preset_player_4_4", StringComparison.Ordinal));
+        Assert.Contains("  countries valmora, ostrana", lines);
+        Assert.Contains("first run left open: nothing was chosen", lines);
+        Assert.Contains(lines, l => l.Contains("country not chosen", StringComparison.Ordinal));
+
+        // The save now holds a passed level and no country: the next start goes straight to the choice.
+        foreach (var (args, reason) in new[]
+        {
+            (new[] { "--look", "1:9", "--country", "ostrana" }, "play: --look 1:9: there are 5 seats (0 to 4)"),
+            (new[] { "--look", "1:3", "--country", "atlantis" }, "play: --country \"atlantis\" is not offered; the countries are valmora, ostrana"),
+            (new[] { "--look", "one", "--country", "ostrana" }, "play: --look \"one\": give G:S, two whole numbers (switch G times, tap seat S)"),
+            (new[] { "--choose", "last" }, "play: --choose \"last\": the only answer is \"first\""),
+        })
+        {
+            var refused = Play(args);
+            Assert.True(refused.Code == 2, refused.ToString());
+            Assert.Equal(reason, Assert.Single(refused.ErrorLines));
+        }
+
+        var pictures = _scratch.PathOf("pics");
+        var done = Play("--look", "1:3", "--country", "ostrana", "--level", "3", "--pictures", pictures);
+        Assert.True(done.Code == 0, done.ToString());
+        lines = Lines(done);
+        Assert.Contains("switched to group 1", lines);
+        Assert.Contains(lines, l => l.StartsWith("tapped seat 3 at (", StringComparison.Ordinal) && l.EndsWith("): preset_player_1_3 stands up", StringComparison.Ordinal));
+        Assert.Contains("first run done: country ostrana, look preset_player_1_3, +1 hair_long_blond, shoe item_shoe_1 (shoe_1); level 2 starting", lines);
+        Assert.Contains(lines, l => l.StartsWith("level 3: won", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("country ostrana", StringComparison.Ordinal) && l.StartsWith("save:", StringComparison.Ordinal));
+
+        // The screens: the seated row under the title, then the chosen one standing over the country list.
+        using var row = SKBitmap.Decode(Path.Combine(pictures, "01-role-choice.png"));
+        using var chosen = SKBitmap.Decode(Path.Combine(pictures, "03-country-selected.png"));
+        Assert.Equal((720, 1280), (row.Width, row.Height));
+        // The chosen preset's kit (the fourth seat's green) fills the middle of the close-up.
+        var kit = chosen.GetPixel(360, 500);
+        Assert.True(kit.Green > 120 && kit.Red < 120 && kit.Blue < 120, kit.ToString());
+
+        // Then the home screens, step by step on that save.
+        var script = _scratch.File("steps.txt", "settings\nsound\nclose\nstart\nprofile\nrename ليلى\ndress -1 hairstyle_none\ndress 104 -\nback\nback\n");
+        var steps = Play("--script", script, "--pictures", _scratch.PathOf("pics2"));
+        Assert.True(steps.Code == 0, steps.ToString());
+        lines = Lines(steps);
+        Assert.Contains("step 1: settings -> SettingView open", lines);
+        Assert.Contains("step 2: sound -> sound volume 0", lines);
+        Assert.Contains("step 3: close -> top now StartView", lines);
+        Assert.Contains("step 4: start -> LevelView open", lines);
+        Assert.Contains(lines, l => l.StartsWith("step 5: profile -> profile card: name \"\", club \"\", number 99", StringComparison.Ordinal));
+        Assert.Contains("step 6: rename ليلى -> name now \"ليلى\"", lines);
+        var dressed = Assert.Single(lines, l => l.StartsWith("step 7: dress -1 hairstyle_none -> menu -1 lists ", StringComparison.Ordinal));
+        Assert.Contains("hairstyle_long", dressed); // the chosen preset's hair
+        Assert.Contains("; wearing hair hair_none_none, shoe shoe_1,", dressed);
+        Assert.Contains("step 9: back -> top now SelectRoleRenderView", lines);
+        Assert.Contains("step 10: back -> top now PlayerInfoView", lines);
+        var record = Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), "save", "--dir", _scratch.PathOf("save/persistent"), "show", "playerData");
+        Assert.True(record.Code == 0, record.ToString());
+        Assert.Contains("\"name\": \"\\u0644\\u064A\\u0644\\u0649\"", record.Output); // ليلى, as the JSON writer escapes it
+        Assert.Contains("\"_hair\": \"hair_none_none\"", record.Output);
+    }
+}
