@@ -14,6 +14,7 @@ public static class HomeViewLayouts
     {
         Resources.RegisterPrefab(UI.UILayouts.PathOf<StartView>(), BuildStartView);
         Map.MapLayouts.Register();
+        UI.TrophyLayouts.RegisterMapEntry(Map.MapLayouts.BuildLevelView);
     }
 
     /// <summary>A scene screen's frame: the panel on a root with a canvas group, the back key stopped there, a full-screen background.</summary>
