@@ -616,6 +616,8 @@ public class TrophyListView : UIBehaviour
                     o.Rect().anchoredPosition = new Vector2(0, y);
                     bar = barItemArray[i] = o.GetComponent<TrophyListViewBarItem>();
                     bar?.Init(c?.keyProgress ?? 0, currentProgress, begin, p, h, i == progressConfigs.Length - 1 ? bestScore : -1);
+                    // The marker stays over the bars made after it.
+                    if (floatItem is not null && floatItem.transform.parent == barRoot.transform) floatItem.transform.SetAsLastSibling();
                 }
             }
             else if (!bar.sceneObject.activeSelf) bar.sceneObject.SetActive(true);
