@@ -131,7 +131,8 @@ public class ActivityRankView : UIPanel
     private void Pull()
     {
         SetLoadingIcon();
-        ActivityRankManager.Instance.PullRankData(currentRankId);
+        // After failures the client's own pauses go on from where this view's stood.
+        ActivityRankManager.Instance.PullRankData(currentRankId, _failures);
         if (!ActivityRankManager.Instance.isPullingRankData) SetNetDisconnectedIcon();
     }
 
