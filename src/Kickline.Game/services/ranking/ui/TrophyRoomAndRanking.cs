@@ -96,6 +96,12 @@ public class ActivityRankView : UIPanel
     /// <summary>A re-pull of this view waits for its time.</summary>
     public bool retryScheduled => _retry is not null;
 
+    /// <summary>Failed list requests since the last list, this opening.</summary>
+    public int failures => _failures;
+
+    /// <summary>The pause before the next try after the last failure, in seconds.</summary>
+    public double lastRetryPause { get; private set; }
+
     public override void OnOpen()
     {
         base.OnOpen();
@@ -242,6 +248,7 @@ public class ActivityRankView : UIPanel
     {
         SetNetDisconnectedIcon();
         _failures++;
+        lastRetryPause = ActivityRankManager.Backoff(_failures);
         var ranking = ActivityRankManager.Instance;
         // Asked during the client's error event, this joins its back-off as the one call it holds.
         if (ranking.isPullingRankData) ranking.PullRankData(currentRankId);
