@@ -90,17 +90,12 @@ internal static class EventScreens
         if (players <= 0) return null;
         try
         {
-            var seeding = RankingSeeder.SeedAsync(service.Embedded!.Address, players);
-            if (!seeding.Wait(TimeSpan.FromMinutes(2)))
-            {
-                error.WriteLine("ranking show: seeding the players did not finish within 2 minutes");
-                return CliRunner.Failed;
-            }
-            output.WriteLine(seeding.Result == 0 ? "players        already seeded in this database" : $"players        {seeding.Result} made-up players seeded");
+            int sent = RankingSeeder.Seed(service.Embedded!.Address, players);
+            output.WriteLine(sent == 0 ? "players        already seeded in this database" : $"players        {sent} made-up players seeded");
         }
-        catch (AggregateException ex)
+        catch (Exception ex) when (ex is HttpRequestException or InvalidOperationException or TaskCanceledException or System.Text.Json.JsonException)
         {
-            error.WriteLine("ranking show: seeding the players failed: " + ex.InnerException?.Message);
+            error.WriteLine("ranking show: seeding the players failed: " + ex.Message);
             return CliRunner.Failed;
         }
         return null;
@@ -111,7 +106,7 @@ internal static class EventScreens
     {
         var settings = _settings ?? new Settings(0, null, 0, DefaultWaitSeconds, new RankingVerb.Service());
         _settings = null;
-        var walk = new Walk(output, settings);
+        var walk = new Walk(output, error, settings);
         try
         {
             return walk.Run();
@@ -122,9 +117,37 @@ internal static class EventScreens
         }
     }
 
+    /// <summary>
+    /// Runs frames while the panel replays the last trophy match's gain, and prints it once it ended:
+    /// "road a → b, score x → y"; pictured mid-way when asked. Bounded: a replay that does not end is told.
+    /// </summary>
+    public static void FollowReplay(TrophyActivityPanel panel, TextWriter output, Action frame, Action<string>? picture)
+    {
+        var road = panel.listView;
+        if (road is null) return;
+        int from = road.currentProgress;
+        long scoreFrom = road.floatItem?.shownScore ?? 0;
+        bool seen = false, pictured = false;
+        for (int i = 0; i < 1200; i++)
+        {
+            if (panel.replaying) seen = true;
+            else if (seen || i > 3) break;
+            if (seen && !pictured && road.currentProgress == from && (road.floatItem?.shownScore ?? 0) != scoreFrom)
+            {
+                pictured = true;
+                picture?.Invoke("trophy-panel-replay");
+            }
+            frame();
+        }
+        if (!seen) return;
+        if (panel.replaying) output.WriteLine("  panel replay: did not end within 1200 frames");
+        else output.WriteLine($"  panel replay: road {from} \u2192 {road.currentProgress}, score {scoreFrom} \u2192 {road.floatItem?.shownScore}");
+    }
+
     private sealed class Walk
     {
         private readonly TextWriter _out;
+        private readonly TextWriter _error;
         private readonly Settings _settings;
         private readonly FramePacer _pacer = new(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
         private readonly LogHandler _onLog;
@@ -132,9 +155,10 @@ internal static class EventScreens
         private int _uploads;
         private int _pulls;
 
-        public Walk(TextWriter output, Settings settings)
+        public Walk(TextWriter output, TextWriter error, Settings settings)
         {
             _out = output;
+            _error = error;
             _settings = settings;
             _onLog = (message, _, _) =>
             {
@@ -151,10 +175,11 @@ internal static class EventScreens
                 _out.WriteLine("ranking: the restarted server did not stop within 30 s");
         }
 
+        // Real time at 60 frames a second, whatever rate the game asks of the screen: the web clock runs on real time.
         private void Frame()
         {
             Engine.Frame();
-            _pacer.AfterFrame(Application.targetFrameInterval);
+            _pacer.AfterFrame(FramePacer.DefaultInterval);
         }
 
         private void Frames(int n)
@@ -174,6 +199,11 @@ internal static class EventScreens
         public int Run()
         {
             _out.WriteLine("screens:");
+            // The stand-in hands its server data over once per process: a later run in the same process (a
+            // test's) gets the sample entry here instead.
+            var sdk = KelvoraSDK.Instance;
+            if (_settings.Service.Embedded is not null && sdk.remoteConfig?.ContainsKey(TrophyActivityManager.RemoteKey) != true)
+                sdk.remoteConfig = System.Text.Json.Nodes.JsonNode.Parse(SampleTrophyRemote)!.AsObject();
             var ui = UIManager.Instance;
             var panel = (TrophyActivityPanel?)ui.Open<TrophyActivityPanel>();
             if (panel is null)
@@ -181,7 +211,8 @@ internal static class EventScreens
                 _out.WriteLine("  the trophy event panel has no layout");
                 return CliRunner.Failed;
             }
-            Frames(3);
+            Frames(1);
+            FollowReplay(panel, _out, Frame, _settings.Pictures is null ? null : Picture);
             PrintPanel(panel);
             Picture("trophy-panel");
 
@@ -254,6 +285,7 @@ internal static class EventScreens
                 if (t > _settings.Wait)
                 {
                     _out.WriteLine($"  ranking: no list after {_settings.Wait.ToString(CultureInfo.InvariantCulture)} s ({_pulls - pullsBefore} attempts)");
+                    _error.WriteLine($"ranking show: the ranking showed no list within {_settings.Wait.ToString(CultureInfo.InvariantCulture)} s");
                     return CliRunner.Failed;
                 }
                 string now = view.loading!.activeSelf ? "loading" : view.netDisconnected!.activeSelf ? "error" : "";

@@ -37,33 +37,36 @@ public static class RankingSeeder
     }
 
     /// <summary>Sends <paramref name="players"/> players to event <paramref name="eventId"/>; answers how many were sent (0 when they were there already).</summary>
-    public static async Task<int> SeedAsync(string address, int players, int eventId = 1, CancellationToken cancel = default)
+    /// <remarks>Synchronous on the calling thread, so that a caller that waits for it holds no pool thread the server needs.</remarks>
+    public static int Seed(string address, int players, int eventId = 1)
     {
+        // The server in this process answers on pool threads; a process whose pool threads are all waiting
+        // (a test runner's) would answer one request per thread the pool adds, slowly.
+        ThreadPool.GetMinThreads(out int workers, out int ports);
+        if (workers < 64) ThreadPool.SetMinThreads(64, ports);
         using var http = new HttpClient { BaseAddress = new Uri(address.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(20) };
-        string list = await http.GetStringAsync("quon/rank/getList?appid=" + RankingServer.AppId + "&id=" + eventId.ToString(CultureInfo.InvariantCulture), cancel).ConfigureAwait(false);
-        if (list.Contains("\"" + UidOf(0) + "\"", StringComparison.Ordinal)) return 0;
+        using (var list = http.Send(new HttpRequestMessage(HttpMethod.Get, "quon/rank/getList?appid=" + RankingServer.AppId + "&id=" + eventId.ToString(CultureInfo.InvariantCulture))))
+        {
+            using var reader = new StreamReader(list.Content.ReadAsStream());
+            if (reader.ReadToEnd().Contains("\"" + UidOf(0) + "\"", StringComparison.Ordinal)) return 0;
+        }
         for (int i = 0; i < players; i++)
         {
             string uid = UidOf(i);
             var info = new JsonObject { ["avatarIncludeName"] = AvatarOf(i) }.ToJsonString();
-            await Post(http, "quon/rank/setUserInfo", ("appid", RankingServer.AppId), ("uid", uid), ("uinfo", info), cancel).ConfigureAwait(false);
-            await Post(http, "quon/rank/uploadScore", ("appid", RankingServer.AppId), ("uid", uid),
-                ("id", eventId.ToString(CultureInfo.InvariantCulture)), ("score", ScoreOf(i).ToString(CultureInfo.InvariantCulture)), cancel).ConfigureAwait(false);
+            Send(http, "quon/rank/setUserInfo", ("appid", RankingServer.AppId), ("uid", uid), ("uinfo", info));
+            Send(http, "quon/rank/uploadScore", ("appid", RankingServer.AppId), ("uid", uid),
+                ("id", eventId.ToString(CultureInfo.InvariantCulture)), ("score", ScoreOf(i).ToString(CultureInfo.InvariantCulture)));
         }
         return players;
     }
 
-    private static Task Post(HttpClient http, string path, (string, string) a, (string, string) b, (string, string) c, CancellationToken cancel) =>
-        Send(http, path, new[] { a, b, c }, cancel);
-
-    private static Task Post(HttpClient http, string path, (string, string) a, (string, string) b, (string, string) c, (string, string) d, CancellationToken cancel) =>
-        Send(http, path, new[] { a, b, c, d }, cancel);
-
-    private static async Task Send(HttpClient http, string path, (string Key, string Value)[] fields, CancellationToken cancel)
+    private static void Send(HttpClient http, string path, params (string Key, string Value)[] fields)
     {
         var form = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
-        using var reply = await http.PostAsync(path, form, cancel).ConfigureAwait(false);
-        string text = await reply.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        using var reply = http.Send(new HttpRequestMessage(HttpMethod.Post, path) { Content = form });
+        using var reader = new StreamReader(reply.Content.ReadAsStream());
+        string text = reader.ReadToEnd();
         if (!reply.IsSuccessStatusCode || JsonNode.Parse(text)?["status"]?.GetValue<int>() != 1)
             throw new InvalidOperationException("seeding " + path + " was refused: " + text);
     }

@@ -53,7 +53,7 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
             Port = port, DatabasePath = Path.Combine(Root, "ranking.db"), Events = Events(), Now = () => Now,
         }).Result;
         RankingServiceSettings.BaseAddress = _server.Address;
-        if (seeded > 0) Assert.Equal(seeded, RankingSeeder.SeedAsync(_server.Address, seeded).Wait(Bound) ? seeded : -1);
+        if (seeded > 0) Assert.Equal(seeded, RankingSeeder.Seed(_server.Address, seeded));
     }
 
     private void RealFramesUntil(Func<bool> done)

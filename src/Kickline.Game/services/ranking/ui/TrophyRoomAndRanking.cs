@@ -106,6 +106,8 @@ public class ActivityRankView : UIPanel
     {
         base.OnOpen();
         listInited = false;
+        // The player's own line waits for a list to place him in.
+        userItemBottom?.sceneObject.SetActive(false);
         _uploadedBest = -1;
         _failures = 0;
         CancelRetry();
@@ -164,6 +166,7 @@ public class ActivityRankView : UIPanel
         shownRows.AddRange(list);
         var self = ActivityRankManager.Instance.GetSelfRankData();
         self.rank = OwnPlace(list);
+        userItemBottom?.sceneObject.SetActive(true);
         userItemBottom?.SetData(self);
         if (rankList is not null)
         {
