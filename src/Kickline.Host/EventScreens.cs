@@ -321,7 +321,9 @@ internal static class EventScreens
             _out.WriteLine($"  ranking: {count} rows");
             float step = list.itemSize.Y + list.spacing.Y;
             float max = MathF.Max(0, list.content!.rect.height - list.rectTransform.rect.height);
-            for (int i = 0; i < count; i++)
+            // A page at a time: every row is printed from the cell that shows it.
+            int i = 0;
+            while (i < count)
             {
                 float y = MathF.Min(max, i * step);
                 if (list.content.anchoredPosition.Y != y)
@@ -330,10 +332,20 @@ internal static class EventScreens
                     Frame();
                 }
                 if (i == 0) Picture("ranking-top");
-                ActivityRankListItem? cell = null;
-                foreach (var c in list.activeItemCells)
-                    if (c.index == i && c is ActivityRankListItem item) cell = item;
-                _out.WriteLine(cell is null ? $"  #{i + 1}: no cell" : "  " + Describe(cell));
+                int printed = i;
+                for (; i < count; i++)
+                {
+                    ActivityRankListItem? cell = null;
+                    foreach (var c in list.activeItemCells)
+                        if (c.index == i && c is ActivityRankListItem item) cell = item;
+                    if (cell is null || cell.rectTransform.anchoredPosition.Y + y < -list.rectTransform.rect.height) break;
+                    _out.WriteLine("  " + Describe(cell));
+                }
+                if (i == printed)
+                {
+                    _out.WriteLine($"  #{i + 1}: no cell");
+                    i++;
+                }
             }
             if (count > 0) Picture("ranking-end");
             if (view.userItemBottom is { } bottom) _out.WriteLine("  you: " + Describe(bottom));
