@@ -144,6 +144,45 @@ internal static class EventScreens
         else output.WriteLine($"  panel replay: road {from} \u2192 {road.currentProgress}, score {scoreFrom} \u2192 {road.floatItem?.shownScore}");
     }
 
+    /// <summary>
+    /// After <c>play</c>'s level, on the home scene: when the map is to show the trophy event (back from a trophy
+    /// level, or with its announcement queued), runs frames until that screen is there and acts as a user:
+    /// the panel's replay is followed and printed, pictured mid-way and after; an announcement is closed.
+    /// Nothing, and no frame, when no trophy screen is due.
+    /// </summary>
+    public static void AfterPlay(Action frame, TextWriter output, string? pictures)
+    {
+        var ui = UIManager.Instance;
+        var entry = EngineObject.FindObjectOfType<HomeScene>()?.entryBootType ?? HomeScene.bootType;
+        bool due = entry == HomeScene.BootType.TrophyActivityReturn || ui.GetPanel<TrophyActivityPanel>() is not null || ui.GetPanel<TrophyPrepareView>() is not null;
+        foreach (var q in ui.panelQueued) due |= q.panelType == typeof(TrophyActivityPanel) || q.panelType == typeof(TrophyPrepareView);
+        if (!due) return;
+        void Picture(string name)
+        {
+            if (pictures is null) return;
+            Directory.CreateDirectory(pictures);
+            CanvasPicture.Save(Path.Combine(pictures, name + ".png"), Color.black);
+        }
+        for (int i = 0; i < 600; i++)
+        {
+            if (ui.GetPanel<TrophyPrepareView>() is { } prepare)
+            {
+                output.WriteLine($"[frame {Time.frameCount,5}] trophy event announced; closed as a user would");
+                prepare.OnButtonBackClicked();
+                frame();
+                return;
+            }
+            if (ui.GetPanel<TrophyActivityPanel>() is { } panel)
+            {
+                FollowReplay(panel, output, frame, Picture);
+                Picture("trophy-panel-after");
+                return;
+            }
+            frame();
+        }
+        output.WriteLine("trophy event: its screen did not open within 600 frames");
+    }
+
     private sealed class Walk
     {
         private readonly TextWriter _out;
@@ -201,6 +240,8 @@ internal static class EventScreens
             _out.WriteLine("screens:");
             // The stand-in hands its server data over once per process: a later run in the same process (a
             // test's) gets the sample entry here instead.
+            // The ranking's heads are drawn by the player model's head rig, which the match's content registers.
+            Kickline.Content.MatchRenderRig.Register();
             var sdk = KelvoraSDK.Instance;
             if (_settings.Service.Embedded is not null && sdk.remoteConfig?.ContainsKey(TrophyActivityManager.RemoteKey) != true)
                 sdk.remoteConfig = System.Text.Json.Nodes.JsonNode.Parse(SampleTrophyRemote)!.AsObject();

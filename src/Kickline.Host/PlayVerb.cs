@@ -276,6 +276,7 @@ public static class PlayVerb
         _out.WriteLine($"home scene: {Explain(home)}");
         int code = PlayLevel(home, options, pacer, error);
         if (code != CliRunner.Ok) return code;
+        EventScreens.AfterPlay(() => RunFrame(pacer, options), _out, options.Pictures);
         if (options.IdleFrames > 0)
         {
             for (int i = 0; i < options.IdleFrames; i++) RunFrame(pacer, options);
