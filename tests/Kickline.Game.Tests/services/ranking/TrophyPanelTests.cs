@@ -290,3 +290,33 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
         Assert.Equal(string.Empty, unit.textName.text);
     }
 }
+
+/// <summary>The way home after a trophy win: the map opened with boot type 3 queues the panel, which replays the gain once.</summary>
+public sealed class TrophyReturnTests : TrophyScreenFixture
+{
+    [Fact]
+    public void Home_after_a_trophy_win_opens_the_panel_which_replays_one_to_two_once()
+    {
+        Event();
+        Win(75);
+        Assert.Equal(1, Trophy.ProgressDelta);
+        OpenMap(HomeScene.BootType.TrophyActivityReturn);
+        FramesUntil(() => Manager.GetPanel<TrophyActivityPanel>() is not null, 300);
+        var panel = Manager.GetPanel<TrophyActivityPanel>()!;
+        Assert.Equal(0, Trophy.ProgressDelta);
+        var road = panel.listView!;
+        Assert.Equal(1, road.currentProgress);
+        FramesUntil(() => panel.replaying, 30);
+        FramesUntil(() => !panel.replaying, 600);
+        Assert.Equal(2, road.currentProgress);
+        Assert.Equal(75, road.floatItem!.shownScore);
+
+        // Closed and opened again: nothing more to replay.
+        Manager.Close<TrophyActivityPanel>();
+        Frames(2);
+        var again = OpenPanel();
+        Frames(5);
+        Assert.False(again.replaying);
+        Assert.Equal(2, again.listView!.currentProgress);
+    }
+}
