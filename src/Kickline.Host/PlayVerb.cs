@@ -353,6 +353,7 @@ public static class PlayVerb
         if (code != CliRunner.Ok) return code;
         if (FirstRunPlay.Due() && (code = _firstRun!.Play(error)) != CliRunner.Ok) return code;
         if (FirstRunPlay.NameDue() && (code = _firstRun!.TypeName(error)) != CliRunner.Ok) return code;
+        EventScreens.AfterPlay(() => RunFrame(pacer, options), _out, options.Pictures);
         if (options.IdleFrames > 0)
         {
             for (int i = 0; i < options.IdleFrames; i++) RunFrame(pacer, options);

@@ -77,7 +77,8 @@ public static class RankingVerb
     {
         var serve = new Command("serve", "run the ranking server on loopback until it is stopped (Ctrl+C)") { PortOption, DbOption };
         serve.SetAction(Serve);
-        var show = new Command("show", "boot the game, print the configured events, the trophy event and today's list") { LocalOption, SaveOption };
+        var show = new Command("show", "boot the game, print the configured events, the trophy event and today's list, then walk through the event's screens") { LocalOption, SaveOption };
+        EventScreens.AddOptions(show);
         show.SetAction(parsed => Talk(parsed, upload: false));
         var upload = new Command("upload", "as show, after sending the save's best score of the current event") { LocalOption, SaveOption };
         upload.SetAction(parsed => Talk(parsed, upload: true));
@@ -305,6 +306,7 @@ public static class RankingVerb
         using (service)
         {
             output.WriteLine($"ranking       {service.Describe()}");
+            if (!upload && EventScreens.Prepare(parsed, service, output, error) is int refused) return refused;
             var session = new Session(output, error, verb);
             try
             {
@@ -420,7 +422,7 @@ public static class RankingVerb
                 return CliRunner.Failed;
             }
             PrintList(current.id, ranking.ActivityRankListDatas);
-            return CliRunner.Ok;
+            return upload ? CliRunner.Ok : EventScreens.Show(_out, _error);
         }
 
         private void PrintList(int eventId, List<ActivityRankListData> rows)

@@ -81,8 +81,8 @@ public sealed class GuidePlayTests : IDisposable
         Assert.Contains("\"first_level\"", saved.Output, StringComparison.Ordinal);
 
         // The next start: the first group is not loaded; the continue guide masks the next level-end view.
-        // The first level passed, the country comes due: answered, so the next level is played.
-        var second = Play("save", "--level", "3", "--country", "valmora", "--pictures", pictures);
+        // The first level passed, the character creation comes due: answered with the first offers, so the next level is played.
+        var second = Play("save", "--level", "3", "--choose", "first", "--pictures", pictures);
         Assert.True(second.Code == 0, second.ToString());
         var next = Lines(second);
         InOrder(next,

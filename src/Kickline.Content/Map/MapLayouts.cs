@@ -60,8 +60,6 @@ public static class MapLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<SetPlayerNameView>(), () => BuildTitledDialog<SetPlayerNameView>("SetPlayerNameView", "ui_enter_name"));
         Resources.RegisterPrefab(UILayouts.PathOf<PlayerInfoView>(), () => BuildTitledDialog<PlayerInfoView>("PlayerInfoView", "ui_profile"));
         Resources.RegisterPrefab(UILayouts.PathOf<SelectRoleRenderView>(), () => BuildClosableDialog<SelectRoleRenderView>("SelectRoleRenderView", "ui_dress_up", nameof(UIPanel.OnButtonBackClicked)).Root);
-        Resources.RegisterPrefab(UILayouts.PathOf<TrophyActivityPanel>(), () => BuildClosableDialog<TrophyActivityPanel>("TrophyActivityView", "ui_trophy_ranking", nameof(UIPanel.OnButtonBackClicked)).Root);
-        Resources.RegisterPrefab(UILayouts.PathOf<TrophyPrepareView>(), () => BuildClosableDialog<TrophyPrepareView>("TrophyPrepareView", "ui_trophy_reward", nameof(UIPanel.OnButtonBackClicked)).Root);
     }
 
     /// <summary>The local position of anchor k of a piece (k = 0 its first level, at the bottom): a path that swings left and right as it climbs.</summary>

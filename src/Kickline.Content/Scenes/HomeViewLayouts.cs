@@ -17,6 +17,7 @@ public static class HomeViewLayouts
         // After the map's: these layouts take the place of its stand-in name and profile dialogs.
         FirstRunLayouts.Register();
         FirstRunScenes.Register();
+        UI.TrophyLayouts.RegisterMapEntry(Map.MapLayouts.BuildLevelView);
     }
 
     /// <summary>A scene screen's frame: the panel on a root with a canvas group, the back key stopped there, a full-screen background.</summary>

@@ -131,9 +131,9 @@ public static class CanvasPicture
         {
             case Image img: DrawImage(g, img, rect, alpha, h); break;
             case RawImage raw: DrawRawImage(g, raw, rect, alpha, h); break;
-            case Graphic gr: Fill(g, rect, gr.drawColor, alpha, h); break;
+            case Graphic gr: Fill(g, rect, Dissolved(gr, gr.drawColor), alpha, h); break;
             case Text t: DrawText(g, t.text, t.fontSize, t.alignment, ToColor(t.color), rect, alpha, h, t.supportRichText); break;
-            case RichText rtx: DrawText(g, rtx.text, rtx.fontSize, rtx.alignment, ToColor(rtx.color), rect, alpha, h, true); break;
+            case RichText rtx: DrawText(g, rtx.text, rtx.fontSize, rtx.alignment, Dissolved(rtx, ToColor(rtx.color)), rect, alpha, h, true); break;
         }
         g.Restore();
     }
@@ -170,21 +170,47 @@ public static class CanvasPicture
         g.DrawImage(image, from, ToSk(r, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
     }
 
+    // The effects on a graphic's object: a dissolve changes its colour, a gradient paints over its rectangle.
+    private static Color Dissolved(Component c, Color color)
+    {
+        var d = c.sceneObject.GetComponent<DissolveEffect>();
+        return d is not null && d.isActiveAndEnabled ? d.Apply(color) : color;
+    }
+
+    private static bool DrawGradient(SKCanvas g, Component c, Color tint, Rect r, float alpha, int h)
+    {
+        var gradient = c.sceneObject.GetComponent<ColorGradient>();
+        if (gradient is null || !gradient.isActiveAndEnabled) return false;
+        var top = Dissolved(c, Multiply(gradient.Evaluate(1f), tint));
+        var bottom = Dissolved(c, Multiply(gradient.Evaluate(0f), tint));
+        top.a *= alpha;
+        bottom.a *= alpha;
+        var sk = ToSk(r, h);
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(sk.Left, sk.Top), new SKPoint(sk.Left, sk.Bottom),
+            new[] { ToSk(top), ToSk(bottom) }, SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader, IsAntialias = false, Style = SKPaintStyle.Fill };
+        g.DrawRect(sk, paint);
+        return true;
+    }
+
+    private static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
     private static void DrawImage(SKCanvas g, Image img, Rect r, float alpha, int h)
     {
         if (img.type != Image.Type.Filled)
         {
-            Fill(g, r, img.drawColor, alpha, h);
+            if (DrawGradient(g, img, img.drawColor, r, alpha, h)) return;
+            Fill(g, r, Dissolved(img, img.drawColor), alpha, h);
             return;
         }
         float f = img.fillAmount;
         switch (img.fillMethod)
         {
             case Image.FillMethod.Horizontal:
-                Fill(g, img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMax - r.width * f, r.yMin, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width * f, r.height), img.drawColor, alpha, h);
+                Fill(g, img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMax - r.width * f, r.yMin, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width * f, r.height), Dissolved(img, img.drawColor), alpha, h);
                 break;
             case Image.FillMethod.Vertical:
-                Fill(g, img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMin, r.yMax - r.height * f, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width, r.height * f), img.drawColor, alpha, h);
+                Fill(g, img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMin, r.yMax - r.height * f, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width, r.height * f), Dissolved(img, img.drawColor), alpha, h);
                 break;
             default:
             {

@@ -104,7 +104,27 @@ public class RichText : Component
     }
 
     public FontStyle fontStyle { get; set; }
-    public TextAnchor alignment { get; set; } = TextAnchor.UpperLeft;
+    private TextAlignmentOptions _textAlignment = TextAlignmentOptions.TopLeft;
+
+    /// <summary>The nine-anchor view of <see cref="textAlignment"/>; setting it sets one of the top, middle or bottom rows.</summary>
+    public TextAnchor alignment
+    {
+        get => TextAlignments.ToAnchor(_textAlignment);
+        set => _textAlignment = TextAlignments.FromAnchor(value);
+    }
+
+    /// <summary>The alignment in all six rows (the font lines included) by left, centre and right.</summary>
+    public TextAlignmentOptions textAlignment
+    {
+        get => _textAlignment;
+        set
+        {
+            if (_textAlignment == value) return;
+            _textAlignment = value;
+            SetGeometryDirty();
+        }
+    }
+
     public Vector4 color { get; set; } = Vector4.One;
 
     public float preferredWidth => FontMetrics.PreferredWidth(_text, _font, _fontSize, fontStyle, true);

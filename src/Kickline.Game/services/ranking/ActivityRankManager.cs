@@ -93,7 +93,13 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
     }
 
     /// <summary>Asks for one event's list, unless a list request is under way (one asked during a back-off waits for it).</summary>
-    public void PullRankData(int rankId)
+    public void PullRankData(int rankId) => PullRankData(rankId, 0);
+
+    /// <summary>
+    /// As <see cref="PullRankData(int)"/>, for a caller that already saw <paramref name="failedBefore"/> tries fail:
+    /// the chain's pauses go on doubling from there instead of starting again at the first.
+    /// </summary>
+    public void PullRankData(int rankId, int failedBefore)
     {
         if (isPullingRankData)
         {
@@ -106,7 +112,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             return;
         }
         isPullingRankData = true;
-        StartRoutine(PullListChain(rankId));
+        StartRoutine(PullListChain(rankId, Math.Max(0, failedBefore)));
     }
 
     /// <summary>Remembers the score and starts the upload, unless one runs: that one then sends the newest pair.</summary>
@@ -185,11 +191,11 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         }
     }
 
-    private IEnumerator PullListChain(int rankId)
+    private IEnumerator PullListChain(int rankId, int failedBefore)
     {
         var wait = new WaitWebClockSeconds(0);
         var exchange = new Exchange();
-        for (int attempt = 1; ; attempt++)
+        for (int attempt = 1 + failedBefore; ; attempt++)
         {
             string query = "?appid=" + Uri.EscapeDataString(AppId) + "&id=" + rankId.ToString(CultureInfo.InvariantCulture);
             Log.Info("Pull Rank Data, " + ListPath + query);

@@ -1,0 +1,449 @@
+using System.Numerics;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Content.UI;
+
+/// <summary>
+/// The trophy event's screens: the event panel with its road of ten segments of 5, the announcement, the
+/// trophy room, the ranking, and the event's entry point with its count-down on the level map. Each look has
+/// a colour of its own, so that a picture tells locked from unlocked and one variant from the other.
+/// </summary>
+public static class TrophyLayouts
+{
+    public const string Atlas = "TrophyActivity";
+    public const int Segments = 10;
+    public const int SegmentProgress = 5;
+    public const float SegmentHeight = 240f;
+    public const float RoadBottom = 40f;
+    public const float RoadTopPadding = 200f;
+    public const float RoadViewHeight = 900f;
+    public const string UnlockClip = "TrophyBgUnlock";
+    public const float UnlockClipLength = 0.6f;
+
+    /// <summary>The sample reward items the trophy room lists.</summary>
+    public static readonly string[] TrophyKeys = { "item_ball_trophy" };
+
+    public static readonly Color PanelBackground = new(0.1f, 0.16f, 0.3f);
+    public static readonly Color VariantA = new(0.25f, 0.55f, 0.85f);
+    public static readonly Color VariantB = new(0.8f, 0.45f, 0.2f);
+    public static readonly Color LockedFill = new(0.3f, 0.3f, 0.34f);
+    public static readonly Color BarBack = new(0.15f, 0.15f, 0.2f);
+    public static readonly Color BarTop = new(1f, 0.9f, 0.3f);
+    public static readonly Color BarBottom = new(0.95f, 0.45f, 0.1f);
+    public static readonly Color ReachedColor = new(0.25f, 0.85f, 0.35f);
+    public static readonly Color NotReachedColor = new(0.55f, 0.55f, 0.6f);
+    public static readonly Color MarkerColor = new(0.95f, 0.2f, 0.45f);
+    public static readonly Color PlayColor = new(0.2f, 0.7f, 0.3f);
+    public static readonly Color ResetColor = new(0.85f, 0.55f, 0.15f);
+    public static readonly Color RoomColor = new(0.55f, 0.35f, 0.85f);
+    public static readonly Color RankColor = new(0.2f, 0.6f, 0.85f);
+    public static readonly Color DebugColor = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color GoldColor = new(1f, 0.8f, 0.1f);
+    public static readonly Color SilverColor = new(0.8f, 0.82f, 0.86f);
+    public static readonly Color BronzeColor = new(0.75f, 0.45f, 0.2f);
+    public static readonly Color SelfColor = new(0.2f, 0.45f, 0.3f);
+    public static readonly Color RowColor = new(0.2f, 0.24f, 0.34f);
+    public static readonly Color ErrorColor = new(0.8f, 0.15f, 0.15f);
+    public static readonly Color LoadingColor = new(0.3f, 0.6f, 0.95f);
+
+    public static void Register()
+    {
+        RegisterAtlases();
+        Resources.RegisterPrefab(UILayouts.PathOf<TrophyActivityPanel>(), BuildTrophyActivityView);
+        Resources.RegisterPrefab(UILayouts.PathOf<TrophyPrepareView>(), BuildTrophyPrepareView);
+        Resources.RegisterPrefab(UILayouts.PathOf<ActivityTrophyRoom>(), BuildTrophyRoom);
+        Resources.RegisterPrefab(UILayouts.PathOf<ActivityRankView>(), BuildRankView);
+    }
+
+    /// <summary>Puts the event's entry point on the level map's layout, over whatever builds the map itself.</summary>
+    public static void RegisterMapEntry(Func<SceneObject> buildLevelView)
+    {
+        Resources.RegisterPrefab(UILayouts.PathOf<LevelView>(), () =>
+        {
+            var root = buildLevelView();
+            AddEnterPoint(root);
+            return root;
+        });
+    }
+
+    private static void RegisterAtlases()
+    {
+        var road = new SpriteAtlas(Atlas);
+        for (int i = 0; i < Segments; i++)
+        {
+            float t = i / (float)(Segments - 1);
+            road.Add("road_a_" + i, 720, SegmentHeight, Color.Lerp(VariantA, new Color(0.1f, 0.3f, 0.6f), t));
+            road.Add("road_b_" + i, 720, SegmentHeight, Color.Lerp(VariantB, new Color(0.6f, 0.2f, 0.1f), t));
+        }
+        road.Add("trophy_cup", 200, 200, GoldColor).Add("medal", 48, 48, GoldColor).Register();
+        // The items' icons, where no other screen has registered them yet.
+        if (Resources.Load<SpriteAtlas>(SpriteAtlas.ResourcePath("ItemIcon")) is null)
+        {
+            var icons = new SpriteAtlas("ItemIcon");
+            var items = ConfigManager.Instance.GetConfigs<ItemConfigs>();
+            if (items is not null)
+                foreach (var row in items.dataArray)
+                {
+                    var (name, _) = OrrinExten.SplitSpriteName(row.itemIcon ?? string.Empty);
+                    if (name.Length > 0 && icons.GetSprite(name) is null) icons.Add(name, 160, 160, Map.MapLayouts.ColorOf(name));
+                }
+            icons.Register();
+        }
+    }
+
+    private static Button ButtonOf(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, string labelKey, EngineObject target, string method)
+    {
+        var o = UIBuild.Box(name, parent, pos, size);
+        o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        var b = o.AddButton(color);
+        b.onClick.AddPersistentListener(target, method);
+        UILayouts.LocalText(o, "Label", Vector2.Zero, size - new Vector2(16, 12), labelKey, 30, Color.white);
+        return b;
+    }
+
+    private static SceneObject Close(SceneObject parent, Vector2 pos, UIPanel panel)
+    {
+        var o = UIBuild.Box("CloseButton", parent, pos, new Vector2(72, 72));
+        o.AddImage(UILayouts.CancelColor);
+        o.AddButton(UILayouts.CancelColor).onClick.AddPersistentListener(panel, nameof(UIPanel.OnButtonBackClicked));
+        UIBuild.Box("X", o, Vector2.Zero, new Vector2(60, 60)).AddText("X", 40, TextAnchor.MiddleCenter, Color.white);
+        return o;
+    }
+
+    /// <summary>Days, hours and minutes of the event left, with a bar filled by the part gone.</summary>
+    private static TrophyCountDown CountDown(SceneObject parent, Vector2 pos, bool useDayHour)
+    {
+        var o = UIBuild.Box("CountDown", parent, pos, new Vector2(360, 84));
+        o.AddImage(new Color(0, 0, 0, 0.35f), raycastTarget: false);
+        var c = o.AddComponent<TrophyCountDown>();
+        c.textFormat = TrophyCountDown.TextFormat.MapUI;
+        c.useDayHour = useDayHour;
+        UILayouts.LocalText(o, "EndsIn", new Vector2(0, 22), new Vector2(340, 34), "ui_trophy_ends_in", 24, Color.white);
+        c.dayText = UILayouts.LocalText(o, "Days", new Vector2(-110, -14), new Vector2(100, 34), "ui_trophy_days", 28, GoldColor);
+        c.hourText = UILayouts.LocalText(o, "Hours", new Vector2(0, -14), new Vector2(100, 34), "ui_trophy_hours", 28, GoldColor);
+        c.minText = UILayouts.LocalText(o, "Minutes", new Vector2(110, -14), new Vector2(100, 34), "ui_trophy_minutes", 28, GoldColor);
+        var fill = UIBuild.Node("Fill", o, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 6), new Vector2(0.5f, 0));
+        var image = fill.AddImage(GoldColor, raycastTarget: false);
+        image.type = Image.Type.Filled;
+        image.fillMethod = Image.FillMethod.Horizontal;
+        image.fillAmount = 0;
+        c.fillImage = image;
+        return c;
+    }
+
+    // ---- the event panel ----
+
+    public static SceneObject BuildTrophyActivityView()
+    {
+        var root = UIBuild.Root("TrophyActivityView");
+        root.AddComponent<CanvasGroup>();
+        var panel = root.AddComponent<TrophyActivityPanel>();
+        panel.panelGroup = UIPanelGroup.Dialog;
+        panel.backHandleMode = UIPanelBackHandle.Trigger;
+        panel.sendOpenEvent = true;
+        panel.autoMoveTime = 2f;
+        UIBuild.Stretch("Background", root).AddImage(PanelBackground);
+
+        var top = UIBuild.Node("Top", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -100), new Vector2(0, 200), new Vector2(0.5f, 0.5f));
+        UILayouts.LocalText(top, "Title", new Vector2(0, 50), new Vector2(560, 60), "level_sub_trophy", 44, UILayouts.TitleColor);
+        panel.countDown = CountDown(top, new Vector2(-120, -40), useDayHour: false);
+        panel.countDown.OnTimeEnd.AddPersistentListener(panel, nameof(TrophyActivityPanel.OnTimeEnd));
+        var last = UIBuild.Box("LastScore", top, new Vector2(200, -40), new Vector2(200, 60));
+        last.AddRichText(string.Empty, 30, TextAnchor.MiddleCenter, Color.white);
+        last.AddComponent<ActivityScore>(a => a.scoreText = last.GetComponent<RichText>());
+        Close(top, new Vector2(310, 50), panel);
+
+        panel.listView = BuildRoad(root, panel);
+
+        var buttons = UIBuild.Node("Buttons", root, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 90), new Vector2(0, 180), new Vector2(0.5f, 0.5f));
+        panel.playButton = ButtonOf(buttons, "PlayButton", new Vector2(-150, 40), new Vector2(260, 88), PlayColor, "ui_trophy_play", panel, nameof(TrophyActivityPanel.OnPlayButtonClicked)).sceneObject;
+        panel.resetButton = ButtonOf(buttons, "ResetButton", new Vector2(-150, 40), new Vector2(260, 88), ResetColor, "ui_trophy_reset", panel, nameof(TrophyActivityPanel.OnResetButtonClicked)).sceneObject;
+        ButtonOf(buttons, "RoomButton", new Vector2(150, 40), new Vector2(260, 88), RoomColor, "ui_trophy_room", panel, nameof(TrophyActivityPanel.OnRoomButtonClicked));
+        ButtonOf(buttons, "RankButton", new Vector2(150, -50), new Vector2(260, 80), RankColor, "ui_trophy_ranking", panel, nameof(TrophyActivityPanel.OnRankButtonClicked));
+        panel.nextLevelButton = ButtonOf(buttons, "NextLevelButton", new Vector2(-150, -50), new Vector2(260, 80), DebugColor, "ui_trophy_next", panel, nameof(TrophyActivityPanel.OnNextLevelButtonClicked)).sceneObject;
+        panel.resetButton.SetActive(false);
+        panel.nextLevelButton.SetActive(false);
+        return root;
+    }
+
+    private static TrophyListView BuildRoad(SceneObject root, TrophyActivityPanel panel)
+    {
+        var viewport = UIBuild.Box("Road", root, new Vector2(0, -10), new Vector2(720, RoadViewHeight));
+        viewport.AddImage(new Color(0.06f, 0.08f, 0.14f));
+        viewport.AddComponent<RectMask2D>();
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.vertical = true;
+        scroll.inertia = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var content = UIBuild.Node("Content", viewport, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0));
+        scroll.content = content.Rect();
+        scroll.viewport = viewport.Rect();
+        var bgRoot = UIBuild.Node("BgRoot", content, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0));
+        bgRoot.Rect().offsetMin = new Vector2(0, RoadBottom);
+        bgRoot.Rect().offsetMax = Vector2.Zero;
+        var barRoot = UIBuild.Node("BarRoot", content, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0));
+        barRoot.Rect().offsetMin = new Vector2(0, RoadBottom);
+        barRoot.Rect().offsetMax = Vector2.Zero;
+
+        var list = viewport.AddComponent<TrophyListView>();
+        list.viewRect = viewport.Rect();
+        list.contentRect = content.Rect();
+        list.bgRoot = bgRoot.Rect();
+        list.barRoot = barRoot.Rect();
+        list.bgItemCount = Segments;
+        list.topPadding = RoadTopPadding;
+        list.centerPadding = 300f;
+        list.moveCurve = new KeyCurve(new CurveKey(0, 0, 0, 0), new CurveKey(1, 1, 0, 0));
+        list.progressCurve = KeyCurve.Linear(0, 0, 1, 1);
+        list.moveSound = new AudioClip("trophy_road_move", 0.4f);
+        var configs = new ItemProgressConfig[Segments];
+        for (int i = 0; i < Segments; i++)
+            configs[i] = new ItemProgressConfig { progressCount = SegmentProgress, keyProgress = (i + 1) * SegmentProgress, height = SegmentHeight };
+        list.progressConfigs = configs;
+        list.abTestArray = new[] { Variant("A", "road_a_", "trophy_title_1"), Variant("B", "road_b_", "trophy_title_2") };
+        scroll.onValueChanged.AddPersistentListener(list, nameof(TrophyListView.OnScrollValueChanged));
+
+        var templates = UIBuild.Node("Templates", viewport, UIBuild.Center, UIBuild.Center, Vector2.Zero, Vector2.Zero);
+        var bg = BuildBgItem(templates);
+        list.bgItemTemplate = bg;
+        list.bgItemRect = bg.Rect();
+        list.barItemTemplate = BuildBarItem(templates);
+        list.floatItem = BuildMarker(barRoot);
+        return list;
+    }
+
+    private static PictureAndTextConfig Variant(string id, string picture, string title)
+    {
+        var keys = new PictureAndTextName[Segments];
+        for (int i = 0; i < Segments; i++)
+            keys[i] = new PictureAndTextName { pictureKey = Atlas + "/" + picture + i, textKey = i == Segments - 1 ? "trophy_title_3" : title };
+        return new PictureAndTextConfig { abTestId = id, keys = keys };
+    }
+
+    private static SceneObject BuildBgItem(SceneObject parent)
+    {
+        var o = UIBuild.Node("BgItem", parent, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, SegmentHeight), new Vector2(0.5f, 0));
+        var item = o.AddComponent<TrophyListViewBgItem>();
+        item.normalUnit = BuildUnit(o, "NormalUnit", trophy: false);
+        item.trophyUnit = BuildUnit(o, "TrophyUnit", trophy: true);
+        return o;
+    }
+
+    private static TrophyBgUnit BuildUnit(SceneObject parent, string name, bool trophy)
+    {
+        var o = UIBuild.Stretch(name, parent, 4f);
+        var unit = o.AddComponent<TrophyBgUnit>();
+        var unlocked = UIBuild.Stretch("UnlockBg", o);
+        unit.unlockBg = unlocked.AddImage(Color.white, raycastTarget: false);
+        var locked = UIBuild.Stretch("UnlockEffect", o);
+        locked.AddImage(Color.white, raycastTarget: false);
+        var gray = locked.AddComponent<DissolveEffect>();
+        gray.mode = DissolveEffect.Mode.Greyscale;
+        var fill = locked.AddComponent<DissolveEffect>();
+        fill.mode = DissolveEffect.Mode.FillColor;
+        fill.fillColor = LockedFill;
+        fill.effectFactor = 0.5f;
+        var animation = locked.AddComponent<Animation>();
+        animation.playAutomatically = false;
+        // The locked look dissolves into the picture as the clip plays.
+        var clip = new AnimationClip(UnlockClip, UnlockClipLength)
+        {
+            sample = (target, t) =>
+            {
+                float f = Math.Clamp(t / UnlockClipLength, 0f, 1f);
+                foreach (var d in target.GetComponents<DissolveEffect>()) d.effectFactor = f;
+            },
+        };
+        animation.AddClip(clip);
+        animation.clip = clip;
+        unit.unlockEffect = animation;
+        unit.dissolveGray = gray;
+        unit.dissolveColor = fill;
+        if (trophy)
+            UIBuild.Box("Cup", o, new Vector2(0, 10), new Vector2(160, 160)).AddImage(GoldColor, OrrinExten.GetSprite("trophy_cup", Atlas), raycastTarget: false);
+        var text = UIBuild.Node("Text", o, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -30), new Vector2(-40, 44), new Vector2(0.5f, 0.5f));
+        unit.text = text.AddRichText(string.Empty, 30, TextAnchor.MiddleLeft, Color.white);
+        var textName = UIBuild.Node("TextName", o, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -72), new Vector2(-40, 40), new Vector2(0.5f, 0.5f));
+        unit.textName = textName.AddRichText(string.Empty, 26, TextAnchor.MiddleRight, UILayouts.TitleColor);
+        return unit;
+    }
+
+    private static SceneObject BuildBarItem(SceneObject parent)
+    {
+        var o = UIBuild.Node("BarItem", parent, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(44, SegmentHeight), new Vector2(0.5f, 0));
+        var bar = o.AddComponent<TrophyListViewBarItem>();
+        var content = UIBuild.Node("BarContent", o, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, SegmentHeight), new Vector2(0.5f, 0));
+        content.AddImage(BarBack, raycastTarget: false);
+        var slider = content.AddComponent<Slider>();
+        slider.direction = Slider.Direction.BottomToTop;
+        var fill = UIBuild.Stretch("Fill", content, 6f);
+        fill.AddImage(Color.white, raycastTarget: false);
+        var gradient = fill.AddComponent<ColorGradient>();
+        gradient.topColor = BarTop;
+        gradient.bottomColor = BarBottom;
+        gradient.offset = 0;
+        slider.fillRect = fill.Rect();
+        bar.slider = slider;
+        bar.barContent = content.Rect();
+        bar.barColorGradient = gradient;
+        bar.pureColorgradientOffset = -1f;
+        var reached = UIBuild.Node("UnlockKey", content, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(64, 64), UIBuild.Center);
+        reached.AddImage(ReachedColor, raycastTarget: false);
+        bar.unlockKeyProgressText = UIBuild.Box("Number", reached, Vector2.Zero, new Vector2(60, 40)).AddRichText(string.Empty, 28, TextAnchor.MiddleCenter, Color.white);
+        var notReached = UIBuild.Node("LockKey", content, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(64, 64), UIBuild.Center);
+        notReached.AddImage(NotReachedColor, raycastTarget: false);
+        bar.lockKeyProgressText = UIBuild.Box("Number", notReached, Vector2.Zero, new Vector2(60, 40)).AddRichText(string.Empty, 28, TextAnchor.MiddleCenter, Color.white);
+        bar.unlockKeyProgressRoot = reached;
+        bar.lockKeyProgressRoot = notReached;
+        var best = UIBuild.Node("BestScore", content, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-130, -10), new Vector2(180, 40), UIBuild.Center);
+        bar.bestScoreText = best.AddRichText(string.Empty, 28, TextAnchor.MiddleRight, GoldColor);
+        return o;
+    }
+
+    private static TrophyListViewFloatItem BuildMarker(SceneObject barRoot)
+    {
+        var o = UIBuild.Node("FloatItem", barRoot, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(2, 2), UIBuild.Center);
+        var marker = o.AddComponent<TrophyListViewFloatItem>();
+        UIBuild.Box("Dot", o, Vector2.Zero, new Vector2(36, 36)).AddImage(MarkerColor, raycastTarget: false);
+        var tag = UIBuild.Box("Tag", o, new Vector2(150, 0), new Vector2(200, 84));
+        tag.AddImage(MarkerColor, raycastTarget: false);
+        marker.levelText = UILayouts.LocalText(tag, "Level", new Vector2(0, 18), new Vector2(190, 36), "ui_trophy_level", 26, Color.white);
+        marker.levelText.replacements = new[] { "1" };
+        marker.utext = UIBuild.Box("Progress", tag, new Vector2(-150, 0), new Vector2(60, 36)).AddRichText(string.Empty, 1, TextAnchor.MiddleCenter, new Color(0, 0, 0, 0));
+        marker.uscore = UIBuild.Box("Score", tag, new Vector2(0, -20), new Vector2(190, 34)).AddRichText(string.Empty, 28, TextAnchor.MiddleCenter, GoldColor);
+        return marker;
+    }
+
+    // ---- the announcement ----
+
+    public static SceneObject BuildTrophyPrepareView()
+    {
+        var (root, window, panel) = Dialog<TrophyPrepareView>("TrophyPrepareView", new Vector2(620, 560), "level_sub_trophy");
+        UIBuild.Box("Cup", window, new Vector2(0, 60), new Vector2(160, 160)).AddImage(GoldColor, OrrinExten.GetSprite("trophy_cup", Atlas), raycastTarget: false);
+        UILayouts.LocalText(window, "Text", new Vector2(0, -70), new Vector2(560, 90), "ui_trophy_prepare_text", 30, Color.white);
+        ButtonOf(window, "PlayButton", new Vector2(0, -200), new Vector2(260, 88), PlayColor, "ui_trophy_play", panel, nameof(TrophyPrepareView.OnPlayButtonClicked));
+        return root;
+    }
+
+    private static (SceneObject Root, SceneObject Window, T Panel) Dialog<T>(string name, Vector2 size, string titleKey) where T : UIPanel, new()
+    {
+        var root = UIBuild.Root(name);
+        root.AddComponent<CanvasGroup>();
+        var panel = root.AddComponent<T>();
+        panel.panelGroup = UIPanelGroup.Dialog;
+        panel.backHandleMode = UIPanelBackHandle.Trigger;
+        panel.sendOpenEvent = true;
+        UIBuild.Stretch("Dimmer", root).AddImage(UILayouts.Dimmer);
+        var window = UIBuild.Box("Window", root, Vector2.Zero, size);
+        window.AddImage(UILayouts.DialogBackground, OrrinExten.GetSprite("dialog_frame", "DefaultAtlas"));
+        UILayouts.LocalText(window, "Title", new Vector2(0, size.Y / 2 - 50), new Vector2(size.X - 160, 60), titleKey, 42, UILayouts.TitleColor);
+        Close(window, new Vector2(size.X / 2 - 50, size.Y / 2 - 50), panel);
+        return (root, window, panel);
+    }
+
+    // ---- the trophy room ----
+
+    public static SceneObject BuildTrophyRoom()
+    {
+        var (root, window, room) = Dialog<ActivityTrophyRoom>("ActivityTrophyRoom", new Vector2(660, 900), "ui_trophy_room_title");
+        room.trophyKeys = new List<string>(TrophyKeys);
+        var listObj = UIBuild.Box("TrophyList", window, new Vector2(0, -40), new Vector2(600, 760));
+        listObj.AddImage(new Color(0, 0, 0, 0.25f), raycastTarget: true);
+        listObj.AddComponent<RectMask2D>();
+        var scroll = listObj.AddComponent<ScrollRect>();
+        scroll.inertia = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var cell = UIBuild.Box("TrophyCell", listObj, Vector2.Zero, new Vector2(180, 220));
+        cell.AddImage(RowColor, raycastTarget: false);
+        var item = cell.AddComponent<TrophyRoomListItem>();
+        item.trophy = UIBuild.Box("Trophy", cell, new Vector2(0, 20), new Vector2(150, 150)).AddImage(Color.white, raycastTarget: false);
+        item.dateText = UIBuild.Box("Date", cell, new Vector2(0, -85), new Vector2(170, 36)).AddRichText(string.Empty, 26, TextAnchor.MiddleCenter, Color.white);
+        var grid = listObj.AddComponent<ListViewGrid>();
+        grid.layout = ListViewBase.Layout.Vertical;
+        grid.itemPrefab = cell;
+        grid.itemSize = new Vector2(180, 220);
+        grid.spacing = new Vector2(15, 15);
+        grid.padding = new Vector2(15, 15);
+        room.trophyList = grid;
+        cell.SetActive(false);
+        return root;
+    }
+
+    // ---- the ranking ----
+
+    public static SceneObject BuildRankView()
+    {
+        var (root, window, view) = Dialog<ActivityRankView>("ActivityRankView", new Vector2(680, 1120), "ui_trophy_ranking");
+        var listObj = UIBuild.Box("RankList", window, new Vector2(0, 20), new Vector2(640, 860));
+        listObj.AddImage(new Color(0, 0, 0, 0.25f), raycastTarget: true);
+        listObj.AddComponent<RectMask2D>();
+        var scroll = listObj.AddComponent<ScrollRect>();
+        scroll.inertia = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var cell = BuildRankCell(listObj, "RankCell");
+        var list = listObj.AddComponent<ListViewSimple>();
+        list.layout = ListViewBase.Layout.Vertical;
+        list.itemPrefab = cell.sceneObject;
+        list.itemSize = new Vector2(620, 86);
+        list.spacing = new Vector2(0, 6);
+        view.rankList = list;
+        cell.sceneObject.SetActive(false);
+
+        var bottom = BuildRankCell(window, "UserItemBottom");
+        bottom.rectTransform.anchoredPosition = new Vector2(0, -480);
+        view.userItemBottom = bottom;
+
+        view.loading = UIBuild.Box("Loading", window, new Vector2(0, 20), new Vector2(360, 120));
+        view.loading.AddImage(LoadingColor, raycastTarget: false);
+        UILayouts.LocalText(view.loading, "Text", Vector2.Zero, new Vector2(340, 60), "ui_loading", 34, Color.white);
+        view.netDisconnected = UIBuild.Box("NetDisconnected", window, new Vector2(0, 20), new Vector2(460, 140));
+        view.netDisconnected.AddImage(ErrorColor, raycastTarget: false);
+        UILayouts.LocalText(view.netDisconnected, "Text", Vector2.Zero, new Vector2(440, 100), "ui_trophy_rank_offline", 30, Color.white);
+        view.loading.SetActive(false);
+        view.netDisconnected.SetActive(false);
+        return root;
+    }
+
+    private static ActivityRankListItem BuildRankCell(SceneObject parent, string name)
+    {
+        var o = UIBuild.Box(name, parent, Vector2.Zero, new Vector2(620, 86));
+        o.AddImage(RowColor, raycastTarget: false);
+        var cell = o.AddComponent<ActivityRankListItem>();
+        cell.selfMark = UIBuild.Stretch("Self", o, 2f);
+        cell.selfMark.AddImage(SelfColor, raycastTarget: false);
+        cell.firstRank = Medal(o, "First", GoldColor);
+        cell.secondRank = Medal(o, "Second", SilverColor);
+        cell.thirdRank = Medal(o, "Third", BronzeColor);
+        cell.rankText = UIBuild.Box("Rank", o, new Vector2(-250, 0), new Vector2(110, 50)).AddRichText(string.Empty, 28, TextAnchor.MiddleCenter, Color.white);
+        var head = UIBuild.Box("Head", o, new Vector2(-150, 0), new Vector2(72, 72));
+        head.AddComponent<RawImage>();
+        cell.headIcon = head.AddComponent<PlayerSharedRenderHeadIcon>();
+        cell.nameText = UIBuild.Box("Name", o, new Vector2(30, 0), new Vector2(260, 50)).AddText(string.Empty, 28, TextAnchor.MiddleLeft, Color.white);
+        cell.nameText.supportRichText = false;
+        cell.scoreText = UIBuild.Box("Score", o, new Vector2(235, 0), new Vector2(130, 50)).AddRichText(string.Empty, 28, TextAnchor.MiddleRight, GoldColor);
+        return cell;
+    }
+
+    private static SceneObject Medal(SceneObject parent, string name, Color color)
+    {
+        var m = UIBuild.Box(name, parent, new Vector2(-250, 0), new Vector2(76, 76));
+        m.AddImage(color, OrrinExten.GetSprite("medal", Atlas), raycastTarget: false);
+        m.SetActive(false);
+        return m;
+    }
+
+    // ---- the map's entry point ----
+
+    private static void AddEnterPoint(SceneObject levelView)
+    {
+        var o = UIBuild.Node("TrophyEnterPoint", levelView, Vector2.One, Vector2.One, new Vector2(-200, -130), new Vector2(360, 180), UIBuild.Center);
+        var point = o.AddComponent<TrophyEnterPoint>();
+        var button = UIBuild.Box("Button", o, new Vector2(0, 30), new Vector2(150, 110));
+        button.AddImage(GoldColor, OrrinExten.GetSprite("trophy_cup", Atlas));
+        button.AddButton(GoldColor).onClick.AddPersistentListener(point, nameof(TrophyEnterPoint.OnPlayButtonClicked));
+        var countDown = CountDown(o, new Vector2(0, -52), useDayHour: true);
+        countDown.OnTimeEnd.AddPersistentListener(point, nameof(TrophyEnterPoint.OnTimeEnd));
+    }
+}

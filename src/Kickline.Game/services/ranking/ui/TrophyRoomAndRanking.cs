@@ -1,0 +1,353 @@
+using System.Collections;
+using System.Globalization;
+using Kickline.Platform;
+using Net = Kickline.Game.ActivityRankManager.ActivityRankNetEvent;
+
+namespace Kickline.Game;
+
+/// <summary>The trophies the player owns, each with the day it was won.</summary>
+[UIPanel("ActivityTrophyRoom", "TrophyActivity")]
+public class ActivityTrophyRoom : UIPanel
+{
+    public sealed class TrophyItemData
+    {
+        public long date;
+        public string picPath = string.Empty;
+    }
+
+    public ListViewGrid? trophyList;
+    public List<string> trophyKeys = new();
+
+    public readonly List<TrophyItemData> entries = new();
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        entries.Clear();
+        var items = ItemManager.Instance;
+        var table = ConfigManager.Instance.GetConfigs<ItemConfigs>();
+        foreach (var id in trophyKeys)
+        {
+            var owned = items.GetItemData(id);
+            if (owned is null) continue;
+            entries.Add(new TrophyItemData { date = owned.acquireDate, picPath = table?.GetById(id)?.itemIcon ?? string.Empty });
+        }
+        if (trophyList is null) return;
+        if (!trophyList.initialized) trophyList.Init();
+        trophyList.SetData(entries, null);
+        trophyList.InitSelectIndex(-1);
+    }
+}
+
+/// <summary>A trophy of the room: its picture and the day it was won (year-month-day, no leading zeros).</summary>
+public class TrophyRoomListItem : ListViewItemBase
+{
+    public Image? trophy;
+    public RichText? dateText;
+
+    public override void OnSetData(object? data)
+    {
+        if (data is not ActivityTrophyRoom.TrophyItemData d) return;
+        if (trophy is not null && d.picPath.Length > 0) trophy.SetSprite(d.picPath);
+        string? day = DateText(d.date);
+        dateText?.sceneObject.SetActive(day is not null);
+        if (day is not null && dateText is not null) dateText.text = day;
+    }
+
+    /// <summary>"2023-7-5" for a date in ticks; none for 0 or less, and none (with a line) for ticks past the calendar.</summary>
+    public static string? DateText(long ticks)
+    {
+        if (ticks <= 0) return null;
+        if (ticks > DateTime.MaxValue.Ticks)
+        {
+            Log.Warning("TrophyRoom: acquisition date " + ticks.ToString(CultureInfo.InvariantCulture) + " is past the calendar; no date shown");
+            return null;
+        }
+        var t = new DateTime(ticks);
+        return t.Year.ToString(CultureInfo.InvariantCulture) + "-" + t.Month.ToString(CultureInfo.InvariantCulture) + "-" + t.Day.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// The event's ranking: today's list with the player's own line under it. A list that does not show the
+/// player's current best sends it first, once per opening; errors show the error look and ask again after a
+/// pause that doubles from 2 s to a minute, never at once.
+/// </summary>
+[UIPanel("ActivityRankView", "TrophyActivity")]
+public class ActivityRankView : UIPanel
+{
+    public const string UnRanked = "UnRanked";
+
+    public ListViewSimple? rankList;
+    public SceneObject? loading;
+    public SceneObject? netDisconnected;
+    public ActivityRankListItem? userItemBottom;
+    public int currentRankId = 1;
+    public bool listInited;
+
+    private int _uploadedBest = -1;
+    private int _failures;
+    private Routine? _retry;
+    private bool _active;
+
+    /// <summary>The rows shown, in the list's order.</summary>
+    public List<ActivityRankListData> shownRows { get; } = new();
+
+    /// <summary>A re-pull of this view waits for its time.</summary>
+    public bool retryScheduled => _retry is not null;
+
+    /// <summary>Failed list requests since the last list, this opening.</summary>
+    public int failures => _failures;
+
+    /// <summary>The pause before the next try after the last failure, in seconds.</summary>
+    public double lastRetryPause { get; private set; }
+
+    public override void OnOpen()
+    {
+        base.OnOpen();
+        listInited = false;
+        // The player's own line waits for a list to place him in.
+        userItemBottom?.sceneObject.SetActive(false);
+        _uploadedBest = -1;
+        _failures = 0;
+        CancelRetry();
+        var active = TrophyActivityManager.Instance.currentActiveTrophyActivity;
+        _active = active is not null && int.TryParse(active.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out currentRankId);
+        if (!_active)
+        {
+            // No event, so no list to ask for.
+            SetNetDisconnectedIcon();
+            return;
+        }
+        var ranking = ActivityRankManager.Instance;
+        if (ranking.activityRankListDatas.Count > 0)
+        {
+            SetLoadingIcon();
+            TryRefreshRankList(ranking.activityRankListDatas);
+            if (!listInited && !ranking.IsUploading) SetNetDisconnectedIcon();
+        }
+        else if (!KelvoraSDK.Instance.IsNetworkConnected()) SetNetDisconnectedIcon();
+        else Pull();
+    }
+
+    public override void OnClose()
+    {
+        CancelRetry();
+        base.OnClose();
+    }
+
+    private void Pull()
+    {
+        SetLoadingIcon();
+        // After failures the client's own pauses go on from where this view's stood.
+        ActivityRankManager.Instance.PullRankData(currentRankId, _failures);
+        if (!ActivityRankManager.Instance.isPullingRankData) SetNetDisconnectedIcon();
+    }
+
+    [Listen(Net.PullSuccess, 0)]
+    public void TryRefreshRankList(List<ActivityRankListData>? list)
+    {
+        if (!_active) return;
+        if (listInited)
+        {
+            Log.Info("Rank List has inited !\n" + (list is null ? string.Empty : string.Join(",", list.Select(r => r.rank + " " + r.score))));
+            return;
+        }
+        _failures = 0;
+        CancelRetry();
+        if (list is null || !CheckPullRankData(list)) return;
+        Show(list);
+    }
+
+    private void Show(List<ActivityRankListData> list)
+    {
+        SetPullSuccessIcon();
+        shownRows.Clear();
+        shownRows.AddRange(list);
+        var self = ActivityRankManager.Instance.GetSelfRankData();
+        self.rank = OwnPlace(list);
+        userItemBottom?.sceneObject.SetActive(true);
+        userItemBottom?.SetData(self);
+        if (rankList is not null)
+        {
+            if (!rankList.initialized) rankList.Init();
+            rankList.SetData(shownRows, null);
+            rankList.InitSelectIndex(-1);
+        }
+        listInited = true;
+    }
+
+    /// <summary>The player's place in this list, by his uid; -1 when he is not in it.</summary>
+    public static int OwnPlace(List<ActivityRankListData> list)
+    {
+        string self = KelvoraSDK.Instance.UID;
+        foreach (var row in list)
+            if (row.uid == self) return row.rank;
+        return -1;
+    }
+
+    /// <summary>
+    /// True when the list shows the player's best, or leaves him out of a full list whose last score is not below
+    /// it. Otherwise it sends the best and answers false, once per opening for a given best: a list still refused
+    /// after that upload is accepted as it is, with one warning.
+    /// </summary>
+    public bool CheckPullRankData(List<ActivityRankListData> list)
+    {
+        int b = TrophyActivityManager.Instance.currentActivityBestScore;
+        if (list.Count > 0)
+        {
+            string uid = KelvoraSDK.Instance.UID;
+            int r = -1;
+            foreach (var row in list)
+                if (row.uid == uid)
+                {
+                    r = row.score;
+                    Log.Info(r.ToString(CultureInfo.InvariantCulture) + " -- " + uid);
+                }
+            if (r != -1 && r >= b) return true;
+            if (r == -1 && list[^1].score >= b && list.Count > 99) return true;
+        }
+        if (_uploadedBest == b)
+        {
+            Log.Warning("ActivityRankView: the list still does not show the best score " + b.ToString(CultureInfo.InvariantCulture) + " after its upload; shown as it is");
+            return true;
+        }
+        _uploadedBest = b;
+        SetLoadingIcon();
+        ActivityRankManager.Instance.UpdateRankScore(currentRankId, b);
+        return false;
+    }
+
+    [Listen(Net.UpdateScoreSuccess, 0)]
+    public void UpdateScoreSuccess()
+    {
+        if (_active && !listInited) Pull();
+    }
+
+    [Listen(Net.UpdateScoreError, 0)]
+    [Listen(Net.UpdateScoreNetError, 0)]
+    public void UpdateScoreGaveUp()
+    {
+        if (!_active || listInited) return;
+        var held = ActivityRankManager.Instance.activityRankListDatas;
+        if (held.Count > 0) Show(held);
+        else Failed();
+    }
+
+    [Listen(Net.PullError, 0)]
+    public void PullError()
+    {
+        if (_active && !listInited) Failed();
+    }
+
+    [Listen(Net.PullNetError, 0)]
+    public void PullNetError()
+    {
+        if (_active && !listInited) Failed();
+    }
+
+    /// <summary>One failure, one schedule: the client's own back-off when it still runs, else one re-pull of this view.</summary>
+    private void Failed()
+    {
+        SetNetDisconnectedIcon();
+        _failures++;
+        lastRetryPause = ActivityRankManager.Backoff(_failures);
+        var ranking = ActivityRankManager.Instance;
+        // Asked during the client's error event, this joins its back-off as the one call it holds.
+        if (ranking.isPullingRankData) ranking.PullRankData(currentRankId);
+        CancelRetry();
+        _retry = StartRoutine(RetryLater(ActivityRankManager.Backoff(_failures)));
+    }
+
+    private IEnumerator RetryLater(double seconds)
+    {
+        // The client decides at the end of its error event whether its chain goes on.
+        yield return null;
+        if (ActivityRankManager.Instance.isPullingRankData)
+        {
+            _retry = null;
+            yield break;
+        }
+        yield return new WaitWebClockSeconds(seconds);
+        _retry = null;
+        if (_active && !listInited) Pull();
+    }
+
+    private void CancelRetry()
+    {
+        if (_retry is not null) StopRoutine(_retry);
+        _retry = null;
+    }
+
+    public void SetLoadingIcon()
+    {
+        loading?.SetActive(true);
+        netDisconnected?.SetActive(false);
+    }
+
+    public void SetNetDisconnectedIcon()
+    {
+        loading?.SetActive(false);
+        netDisconnected?.SetActive(true);
+    }
+
+    public void SetPullSuccessIcon()
+    {
+        loading?.SetActive(false);
+        netDisconnected?.SetActive(false);
+    }
+}
+
+/// <summary>A line of the ranking: place (or "UnRanked"), medal on the first three, head, name and score; the player's own line marked.</summary>
+public class ActivityRankListItem : ListViewItemBase
+{
+    public Text? nameText;
+    public RichText? scoreText;
+    public RichText? rankText;
+    public PlayerSharedRenderHeadIcon? headIcon;
+    public SceneObject? firstRank;
+    public SceneObject? secondRank;
+    public SceneObject? thirdRank;
+    public SceneObject? selfMark;
+
+    /// <summary>What the line shows now, as the host prints it.</summary>
+    public ActivityRankListData? shown { get; private set; }
+    public bool isSelf { get; private set; }
+
+    public override void OnSetData(object? data)
+    {
+        if (data is not ActivityRankListData row) return;
+        // The player's own line is known by his uid; the client's remembered place may be stale.
+        if (row.uid.Length > 0 && row.uid == KelvoraSDK.Instance.UID)
+        {
+            var self = ActivityRankManager.Instance.GetSelfRankData();
+            self.rank = row.rank;
+            self.uid = row.uid;
+            SetData(self, true);
+        }
+        else SetData(row, false);
+    }
+
+    public void SetData(ActivityRankListData data) => SetData(data, data.uid.Length == 0);
+
+    private void SetData(ActivityRankListData data, bool self)
+    {
+        shown = data;
+        isSelf = self;
+        firstRank?.SetActive(data.rank == 1);
+        secondRank?.SetActive(data.rank == 2);
+        thirdRank?.SetActive(data.rank == 3);
+        selfMark?.SetActive(self);
+        if (nameText is not null)
+        {
+            // Names are other players' text: never markup, and no longer than the name entry allows.
+            nameText.supportRichText = false;
+            nameText.text = LookChecks.Name(data.userName);
+        }
+        if (scoreText is not null) scoreText.text = data.score.ToString(CultureInfo.InvariantCulture);
+        if (rankText is not null) rankText.text = RankText(data.rank);
+        headIcon?.UpdateHeadIconBySharedRenderData(data.avatarString);
+    }
+
+    public static string RankText(int rank) => rank < 0 ? ActivityRankView.UnRanked : rank.ToString(CultureInfo.InvariantCulture);
+}

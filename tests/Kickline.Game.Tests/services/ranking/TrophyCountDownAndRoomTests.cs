@@ -1,0 +1,198 @@
+using Kickline.Content.UI;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.services.ranking;
+
+/// <summary>The event's count-downs, the map's entry point, the announcement and the trophy room.</summary>
+public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
+{
+    private sealed class Probe : CountDownBase
+    {
+        public Func<float> next = () => 1f;
+        public override float Next() => next();
+    }
+
+    private TrophyCountDown MapCountDown(bool useDayHour)
+    {
+        Manager.checkCanvasRoot();
+        var parent = Manager.canvasRoot!.transform.Find("ScenePanel")!.sceneObject;
+        var o = UIBuild.Box("CountDown", parent, System.Numerics.Vector2.Zero, new(300, 80));
+        o.SetActive(false);
+        var c = o.AddComponent<TrophyCountDown>();
+        c.useDayHour = useDayHour;
+        foreach (var (name, key) in new[] { ("Days", "ui_trophy_days"), ("Hours", "ui_trophy_hours"), ("Minutes", "ui_trophy_minutes") })
+        {
+            var t = UIBuild.Box(name, o, System.Numerics.Vector2.Zero, new(100, 40));
+            t.AddRichText(string.Empty);
+            var text = t.AddComponent<TextMultipleLanguages>();
+            text.key = key;
+            if (name == "Days") c.dayText = text;
+            else if (name == "Hours") c.hourText = text;
+            else c.minText = text;
+        }
+        c.fillImage = UIBuild.Box("Fill", o, System.Numerics.Vector2.Zero, new(300, 6)).AddImage(Color.white);
+        return c;
+    }
+
+    private static string Shown(TextMultipleLanguages? t) => t!.sceneObject.activeSelf ? t.GetComponent<RichText>()!.text : "-";
+
+    [Fact]
+    public void An_hour_and_two_minutes_change_six_and_a_half_seconds_on()
+    {
+        var c = MapCountDown(false);
+        c.sceneObject.SetActive(true);
+        c.StartCountDown(3725.5f, 0);
+        c.Step(0);
+        Assert.Equal(("-", "1h", "2m"), (Shown(c.dayText), Shown(c.hourText), Shown(c.minText)));
+        Assert.Equal(6.5f, c.remaining, 3);
+        c.Step(6.4f);
+        Assert.Equal("2m", Shown(c.minText));
+        c.Step(0.2f);
+        Assert.Equal("1m", Shown(c.minText));
+    }
+
+    [Fact]
+    public void The_last_minute_runs_out_in_one_step_and_ends_once()
+    {
+        var c = MapCountDown(false);
+        c.sceneObject.SetActive(true);
+        int ends = 0;
+        c.OnTimeEnd.AddListener(() => ends++);
+        c.StartCountDown(59.5f, 0);
+        c.Step(0);
+        Assert.Equal("0m", Shown(c.minText));
+        Assert.Equal(59.5f, c.remaining, 3);
+        c.Step(59.4f);
+        Assert.Equal(0, ends);
+        c.Step(0.2f);
+        c.Step(1f);
+        c.Step(1f);
+        Assert.Equal(1, ends);
+        Assert.False(c.InCountDown);
+    }
+
+    [Fact]
+    public void Two_minutes_exactly_change_a_second_on_and_the_fill_follows_the_part_gone()
+    {
+        var c = MapCountDown(true);
+        c.sceneObject.SetActive(true);
+        c.StartCountDown(120f, 480f);
+        c.Step(0);
+        Assert.Equal(1f, c.remaining, 3);
+        Assert.Equal("-", Shown(c.minText));
+        Assert.Equal(0.75f, c.fillImage!.fillAmount, 3);
+        c.Step(60f);
+        Assert.Equal(0.875f, c.fillImage.fillAmount, 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_wait_that_is_not_positive_stops_with_its_error_once(float wait)
+    {
+        var c = new SceneObject("C").AddComponent<Probe>();
+        int ends = 0;
+        c.OnTimeEnd.AddListener(() => ends++);
+        c.next = () => wait;
+        c.StartCountDown(10, 0);
+        Frames(3);
+        Assert.False(c.InCountDown);
+        Assert.Equal(1, Logged.Count(l => l.Message == "Count down wait duration must be positive!"));
+        Assert.Equal(0, ends);
+    }
+
+    [Fact]
+    public void The_event_count_down_starts_from_the_event_days_on_the_panel()
+    {
+        Event(from: "2026-5-9", to: "2026-5-16");
+        var panel = OpenPanel();
+        Frames(1);
+        var c = panel.countDown!;
+        Assert.True(c.InCountDown);
+        // From 15:30 on the 10th to the end of the 16th: 6 days and 8 hours and 30 minutes.
+        Assert.Equal(("6d", "8h", "30m"), (Shown(c.dayText), Shown(c.hourText), Shown(c.minText)));
+        Assert.Equal((1 + 15.5f / 24) / 8f, c.fillImage!.fillAmount, 2);
+    }
+
+    public static TheoryData<string, int, bool> EntryCases => new()
+    {
+        { "2026-5-9", 5, true },     // the newest level, 12, is above 5
+        { "2026-5-9", 11, true },
+        { "2026-5-9", 12, false },   // not unlocked yet: it needs a level above 12
+        { "2026-5-1", 5, false },    // no event today
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryCases))]
+    public void The_map_entry_point_shows_while_an_unlocked_event_runs(string to, int unlockLevel, bool shown)
+    {
+        Event(to: to == "2026-5-9" ? "2026-5-16" : "2026-5-2", from: to == "2026-5-9" ? "2026-5-9" : "2026-5-1", unlockLevel: unlockLevel);
+        TrophyLayouts.RegisterMapEntry(Content.Map.MapLayouts.BuildLevelView);
+        var view = OpenMap();
+        var point = view.sceneObject.transform.Find("TrophyEnterPoint")!.sceneObject;
+        Assert.Equal(shown, point.activeSelf);
+        if (!shown) return;
+        var c = point.GetComponentInChildren<TrophyCountDown>()!;
+        Assert.True(c.useDayHour);
+        Assert.False(c.minText!.sceneObject.activeSelf);
+        c.OnTimeEnd.Invoke();
+        Assert.False(point.activeSelf);
+        point.SetActive(true);
+        point.GetComponent<TrophyEnterPoint>()!.OnPlayButtonClicked();
+        Assert.NotNull(Manager.GetPanel<TrophyActivityPanel>());
+    }
+
+    [Fact]
+    public void The_announcement_leads_into_the_event_panel()
+    {
+        Event();
+        var view = (TrophyPrepareView)Manager.Open<TrophyPrepareView>()!;
+        Frames(1);
+        view.OnPlayButtonClicked();
+        Frames(2);
+        Assert.Null(Manager.GetPanel<TrophyPrepareView>());
+        Assert.NotNull(Manager.GetPanel<TrophyActivityPanel>());
+    }
+
+    public static TheoryData<long, string?> Dates => new()
+    {
+        { 0, null },
+        { -5, null },
+        { new DateTime(2023, 7, 5, 13, 0, 0).Ticks, "2023-7-5" },
+        { long.MaxValue, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Dates))]
+    public void The_room_dates_each_trophy_by_its_day(long ticks, string? shown)
+    {
+        ItemManager.Instance.AddItemCount("item_ball_trophy", 1, ticks, false, true);
+        var room = (ActivityTrophyRoom)Manager.Open<ActivityTrophyRoom>()!;
+        Frames(1);
+        var entry = Assert.Single(room.entries);
+        Assert.Equal("ItemIcon/item_ball_trophy", entry.picPath);
+        var cell = room.trophyList!.activeItemCells.Cast<TrophyRoomListItem>().Single();
+        Assert.Equal(shown is not null, cell.dateText!.sceneObject.activeSelf);
+        if (shown is not null) Assert.Equal(shown, cell.dateText.text);
+        Assert.Equal(ticks == long.MaxValue, HasLog(LogType.Warning, "past the calendar"));
+    }
+
+    [Fact]
+    public void The_room_leaves_out_what_is_not_owned_and_shows_the_49th_success_reward_dated_today()
+    {
+        var room = (ActivityTrophyRoom)Manager.Open<ActivityTrophyRoom>()!;
+        Frames(1);
+        Assert.Empty(room.entries);
+        Manager.Close<ActivityTrophyRoom>();
+        Frames(2);
+
+        Event();
+        for (int i = 0; i < 49; i++) Win(1);
+        Assert.True(Trophy.rewardGet);
+        room = (ActivityTrophyRoom)Manager.Open<ActivityTrophyRoom>()!;
+        Frames(1);
+        var cell = room.trophyList!.activeItemCells.Cast<TrophyRoomListItem>().Single();
+        Assert.Equal("2026-5-10", cell.dateText!.text);
+    }
+}

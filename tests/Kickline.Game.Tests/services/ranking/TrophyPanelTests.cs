@@ -1,0 +1,322 @@
+using Kickline.Content.UI;
+using Kickline.Platform;
+
+namespace Kickline.Game.Tests.services.ranking;
+
+/// <summary>The event panel and its road over the shipped layout: geometry, the replay of a gain, the buttons and the variants.</summary>
+public sealed class TrophyPanelTests : TrophyScreenFixture
+{
+    private const float H = TrophyLayouts.SegmentHeight;
+
+    // Viewport 900, content 10 × 240 + 200 + 40 = 2640: the view moves at most 1740.
+    [Theory]
+    [InlineData(0, 0f, 0, true, 0f)]
+    [InlineData(4, 4 * H / 5, 0, false, 0f)]
+    [InlineData(5, H, 1, true, 0f)]
+    [InlineData(6, H + H / 5, 1, false, 0f)]
+    [InlineData(12, 2 * H + 2 * H / 5, 2, false, -(2 * H + 2 * H / 5 - 300))]
+    [InlineData(49, 9 * H + 4 * H / 5, 9, false, -1740f)]
+    [InlineData(50, 10 * H, 10, true, -1740f)]
+    [InlineData(51, 10 * H, 10, true, -1740f)]
+    public void The_road_places_each_progress_by_its_segments(int q, float height, int index, bool isKey, float posY)
+    {
+        Event();
+        var road = Road(OpenPanel());
+        Assert.Equal(50, road.ProgressCount);
+        Assert.Equal(1740f, road.maxMoveDistance, 3);
+        Assert.Equal(height, road.CalculateHeightByProgress(q, out int i, out bool key), 3);
+        Assert.Equal((index, isKey), (i, key));
+        Assert.Equal(posY, road.CalculatePosYByProgress(q), 3);
+        Assert.Equal(Math.Min(q, 50), road.CalculateProgressByHeight(height));
+        Assert.Equal(Math.Max(0, Math.Min(q, 50) - 1), road.CalculateProgressByHeight(height - 0.01f));
+    }
+
+    [Fact]
+    public void A_faulty_road_is_told_when_built()
+    {
+        Event();
+        var road = Road(OpenPanel());
+        road.progressConfigs[3].height = 0;
+        road.progressConfigs[4].progressCount = 7;
+        road._progressCount = 0;
+        typeof(TrophyListView).GetField("_roadChecked", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(road, false);
+        Assert.False(road.CheckRoad());
+        Assert.True(HasLog(LogType.Error, "road segment 3 needs a progress count and a height above 0"));
+        Assert.True(HasLog(LogType.Error, "add up to 52, not the event's 50"));
+    }
+
+    /// <summary>The road at progress 5 after one more win: the replay 5 → 6.</summary>
+    private TrophyActivityPanel WonFrom5(int score = 120)
+    {
+        Event();
+        for (int i = 0; i < 4; i++) Win(10);
+        Trophy.ProgressDelta = 0;
+        Win(score);
+        return OpenPanel();
+    }
+
+    [Fact]
+    public void Leaving_a_segment_end_unlocks_its_background_then_shows_its_marker_then_moves()
+    {
+        var panel = WonFrom5();
+        var road = Road(panel);
+        Assert.Equal(5, road.currentProgress);
+        Assert.Equal(0, Trophy.ProgressDelta);
+        var bar0 = road.barItemArray![0]!;
+        var bg0 = road.bgItemArray![0]!;
+        // At the end of segment 0: the bar is full, its reached marker hidden (the number is the target itself).
+        Assert.True(bar0.SliderFull);
+        Assert.False(bar0.unlockKeyProgressRoot!.activeSelf);
+        Assert.Equal(40f, road.score);
+
+        Frames(1);
+        Assert.False(panel.takesInput);
+        Assert.True(bg0.IsPlaying);
+        Assert.Equal("5", road.floatItem!.shownText);
+        Assert.False(bar0.unlockKeyProgressRoot.activeSelf);
+        FramesUntil(() => !bg0.IsPlaying, 120);
+        Assert.True(bg0.normalUnit!.unlockBg!.sceneObject.activeSelf);
+        Frames(2);
+        Assert.True(bar0.unlockKeyProgressRoot.activeSelf);
+        FramesUntil(() => panel.takesInput, 400);
+        Assert.Equal(6, road.currentProgress);
+        Assert.Equal(160, road.floatItem.shownScore);
+        Assert.Equal("6", road.floatItem.shownText);
+        Assert.Equal(H / 5, road.barItemArray[1]!.currentHeight, 2);
+        Assert.False(panel.replaying);
+    }
+
+    [Fact]
+    public void The_marker_counts_the_score_up_and_a_click_during_the_replay_does_nothing()
+    {
+        var panel = WonFrom5(300);
+        var road = Road(panel);
+        var seen = new List<long>();
+        int levelBefore = Trophy.Progress;
+        bool clicked = false;
+        while (!panel.takesInput || !clicked)
+        {
+            Frames(1);
+            seen.Add(road.floatItem!.shownScore);
+            if (panel.replaying && !clicked)
+            {
+                panel.OnResetButtonClicked();
+                panel.OnNextLevelButtonClicked();
+                clicked = true;
+            }
+            Assert.True(seen.Count < 600, "the replay did not end");
+        }
+        Assert.Equal(levelBefore, Trophy.Progress);
+        Assert.Equal(seen.OrderBy(s => s), seen);
+        Assert.Equal(40 + 300, seen[^1]);
+        Assert.Contains(seen, s => s > 40 && s < 340);
+    }
+
+    [Fact]
+    public void Reaching_the_end_unlocks_the_trophy_before_the_callback_and_shows_reset()
+    {
+        Event();
+        for (int i = 0; i < 48; i++) Win(1);
+        Trophy.ProgressDelta = 0;
+        Win(5);
+        Assert.Equal(50, Trophy.Progress);
+        var panel = OpenPanel();
+        var road = Road(panel);
+        Assert.True(panel.resetButton!.activeSelf);
+        Assert.False(panel.playButton!.activeSelf);
+        var last = road.bgItemArray![9];
+        Assert.NotNull(last);
+        FramesUntil(() => last!.IsPlaying, 400);
+        Assert.False(panel.takesInput);
+        FramesUntil(() => panel.takesInput, 400);
+        Assert.False(last!.IsPlaying);
+        Assert.True(last.trophyUnit!.unlockBg!.sceneObject.activeSelf);
+        Assert.All(road.barItemArray!.Where(b => b is not null), b => Assert.True(b!.SliderFull));
+
+        panel.OnResetButtonClicked();
+        Assert.Equal(1, Trophy.Progress);
+        Assert.Equal(1, road.currentProgress);
+        Assert.True(panel.playButton.activeSelf);
+        Assert.False(panel.resetButton.activeSelf);
+    }
+
+    [Fact]
+    public void The_excess_of_a_full_bar_goes_to_the_next_in_the_same_frame()
+    {
+        Event();
+        var road = Road(OpenPanel());
+        var bar = road.barItemArray![0]!;
+        bar.UpdateCurrentProgress(4);
+        Assert.Equal(52f, bar.MoveProgress(100f), 3);
+        Assert.True(bar.SliderFull);
+        Assert.Equal(25f, bar.MoveProgress(25f));
+        Assert.Equal(-10f, road.barItemArray[1]!.MoveProgress(-10f), 3);
+        Assert.True(road.barItemArray[1]!.SliderEmpty);
+
+        // A whole segment and more in one frame: the move still ends with the bars at the target.
+        road.MoveView(13, road.CalculatePosYByProgress(13), 0f, 0f, null);
+        Frames(4);
+        Assert.True(road.barItemArray[1]!.SliderFull);
+        Assert.Equal(3 * H / 5, road.barItemArray[2]!.currentHeight, 2);
+        Assert.Equal(13, road.currentProgress);
+    }
+
+    public static TheoryData<string, Action<TrophyListView>> FaultyMoves => new()
+    {
+        { "no unlock clip", r => { foreach (var bg in r.bgItemArray!) if (bg?.normalUnit?.unlockEffect is { } a) a.clip = null; } },
+        { "a zero-length clip", r => { foreach (var bg in r.bgItemArray!) if (bg?.normalUnit?.unlockEffect is { } a) a.clip = new AnimationClip("none", 0); } },
+        { "a bar not made", r => r.barItemArray![1] = null },
+        { "a move time of 0", r => { } },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultyMoves))]
+    public void A_faulty_replay_never_locks_the_panel(string why, Action<TrophyListView> spoil)
+    {
+        var panel = WonFrom5();
+        if (why == "a move time of 0") panel.autoMoveTime = 0;
+        spoil(Road(panel));
+        FramesUntil(() => panel.takesInput && !panel.replaying, 300);
+        Assert.Equal(6, Road(panel).currentProgress);
+        Assert.Equal(160, Road(panel).floatItem!.shownScore);
+    }
+
+    [Fact]
+    public void The_variant_puts_the_reward_on_top_and_an_unknown_one_keeps_the_first_set()
+    {
+        Event("B");
+        var road = Road(OpenPanel());
+        Assert.StartsWith("TrophyActivity/road_b_0", road.abTestKeys[0].pictureKey);
+        Assert.Equal("ItemIcon/item_ball_trophy", road.abTestKeys[9].pictureKey);
+        Manager.Close<TrophyActivityPanel>();
+        Frames(2);
+
+        TrophyActivityManager.Instance.GetType();
+        Event("Z");
+        ResetTrophyList();
+        road = Road(OpenPanel());
+        Assert.Equal("TrophyActivity/road_a_9", road.abTestKeys[9].pictureKey);
+    }
+
+    private static void ResetTrophyList() =>
+        typeof(TrophyActivityManager).GetField("_trophyRemoteConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(TrophyActivityManager.Instance, null);
+
+    [Fact]
+    public void Without_an_event_the_road_shows_the_saved_place_with_no_buttons_or_count_down()
+    {
+        var panel = OpenPanel();
+        Assert.False(panel.playButton!.activeSelf);
+        Assert.False(panel.resetButton!.activeSelf);
+        Assert.False(panel.countDown!.sceneObject.activeSelf);
+        Assert.Equal(1, Road(panel).currentProgress);
+        Assert.Equal("TrophyActivity/road_a_9", Road(panel).abTestKeys[9].pictureKey);
+    }
+
+    [Fact]
+    public void Play_starts_the_next_level_of_the_group_and_logs_minus_one_when_none_is_left()
+    {
+        Event();
+        var panel = OpenPanel();
+        panel.OnPlayButtonClicked();
+        Assert.True(HasLog(LogType.Info, "trophy activity level id: 10001"));
+        Frames(2);
+
+        Trophy.passedCount = 49;
+        var again = OpenPanel();
+        again.OnPlayButtonClicked();
+        Assert.True(HasLog(LogType.Error, "trophy level id invalid: -1"));
+    }
+
+    [Fact]
+    public void The_debug_next_level_button_moves_the_road_one_on()
+    {
+        Event();
+        var panel = OpenPanel();
+        panel.OnNextLevelButtonClicked();
+        Assert.Equal(2, Trophy.Progress);
+        Assert.Equal(1, Trophy.passedCount);
+    }
+
+    [Fact]
+    public void The_event_ending_on_screen_hides_play_and_reset()
+    {
+        Event();
+        var panel = OpenPanel();
+        Assert.True(panel.playButton!.activeSelf);
+        panel.countDown!.OnTimeEnd.Invoke();
+        Assert.False(panel.playButton.activeSelf);
+        Assert.False(panel.resetButton!.activeSelf);
+    }
+
+    public static TheoryData<TextAlignmentOptions, TextAlignmentOptions> Mirrors => new()
+    {
+        { TextAlignmentOptions.TopLeft, TextAlignmentOptions.TopRight },
+        { TextAlignmentOptions.Right, TextAlignmentOptions.Left },
+        { TextAlignmentOptions.BottomLeft, TextAlignmentOptions.BottomRight },
+        { TextAlignmentOptions.BaselineRight, TextAlignmentOptions.BaselineLeft },
+        { TextAlignmentOptions.MidlineLeft, TextAlignmentOptions.MidlineRight },
+        { TextAlignmentOptions.CaplineRight, TextAlignmentOptions.CaplineLeft },
+        { TextAlignmentOptions.Center, TextAlignmentOptions.Center },
+        { TextAlignmentOptions.Capline, TextAlignmentOptions.Capline },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mirrors))]
+    public void A_right_to_left_language_mirrors_left_and_right_in_every_row(TextAlignmentOptions from, TextAlignmentOptions to)
+    {
+        Resources.Register(LanauageManager.AssetFolder + LanguageType.English, new LanauageConfig { RTL = true, font = new Font() });
+        var o = UIBuild.Box("T", new SceneObject("P").AddComponent<RectTransform>().sceneObject, System.Numerics.Vector2.Zero, new(100, 40));
+        var text = o.AddRichText(string.Empty);
+        text.textAlignment = from;
+        TrophyBgUnit.SetMultiLanguateText(text, "title");
+        Assert.Equal(to, text.textAlignment);
+        Assert.True(text.isRightToLeftText);
+        // A second call in the same language does not mirror back.
+        TrophyBgUnit.SetMultiLanguateText(text, "title");
+        Assert.Equal(to, text.textAlignment);
+    }
+
+    [Fact]
+    public void A_title_is_cut_at_its_dash_and_one_without_goes_whole_into_the_first_line()
+    {
+        Event();
+        var road = Road(OpenPanel());
+        var unit = road.bgItemArray![0]!.normalUnit!;
+        Assert.Equal("Trophy Road", unit.text!.text);
+        Assert.Equal("\u2014Spring Cup", unit.textName!.text);
+        unit.InitUnit(true, new PictureAndTextName { textKey = "ui_trophy_play" });
+        Assert.Equal("Play", unit.text.text);
+        Assert.Equal(string.Empty, unit.textName.text);
+    }
+}
+
+/// <summary>The way home after a trophy win: the map opened with boot type 3 queues the panel, which replays the gain once.</summary>
+public sealed class TrophyReturnTests : TrophyScreenFixture
+{
+    [Fact]
+    public void Home_after_a_trophy_win_opens_the_panel_which_replays_one_to_two_once()
+    {
+        Event();
+        Win(75);
+        Assert.Equal(1, Trophy.ProgressDelta);
+        OpenMap(HomeScene.BootType.TrophyActivityReturn);
+        FramesUntil(() => Manager.GetPanel<TrophyActivityPanel>() is not null, 300);
+        var panel = Manager.GetPanel<TrophyActivityPanel>()!;
+        Assert.Equal(0, Trophy.ProgressDelta);
+        var road = panel.listView!;
+        Assert.Equal(1, road.currentProgress);
+        FramesUntil(() => panel.replaying, 30);
+        FramesUntil(() => !panel.replaying, 600);
+        Assert.Equal(2, road.currentProgress);
+        Assert.Equal(75, road.floatItem!.shownScore);
+
+        // Closed and opened again: nothing more to replay.
+        Manager.Close<TrophyActivityPanel>();
+        Frames(2);
+        var again = OpenPanel();
+        Frames(5);
+        Assert.False(again.replaying);
+        Assert.Equal(2, again.listView!.currentProgress);
+    }
+}

@@ -1,0 +1,318 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Kickline.Platform;
+using Kickline.RankingServer;
+using Net = Kickline.Game.ActivityRankManager.ActivityRankNetEvent;
+
+namespace Kickline.Game.Tests.services.ranking;
+
+/// <summary>
+/// The ranking view over the real server in this process, filled by the seeder through its own requests, and
+/// over a listener that drops every connection; the web clock is a manual one.
+/// </summary>
+public sealed class TrophyRankViewTests : TrophyScreenFixture
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+    private readonly ManualClock _web = new(0);
+    private readonly List<Net> _events = new();
+    private RankingServer.RankingServer? _server;
+
+    public TrophyRankViewTests()
+    {
+        WebRequestSettings.ResetForTests();
+        WebRequestSettings.Clock = _web;
+        RankingServiceSettings.Reset();
+        foreach (Net e in Enum.GetValues<Net>())
+            EventDispatcher.AddListener(e, new Action(() => _events.Add(e)));
+        Event();
+    }
+
+    public override void Dispose()
+    {
+        _server?.DisposeAsync().AsTask().Wait(Bound);
+        WebRequestSettings.ResetForTests();
+        RankingServiceSettings.Reset();
+        base.Dispose();
+    }
+
+    private static JsonArray Events() => new()
+    {
+        new JsonObject
+        {
+            ["id"] = 1, ["fromDate"] = "2026-5-9", ["toDate"] = "2026-5-16", ["type"] = "trophy",
+            ["args"] = new JsonArray(new JsonObject { ["version"] = "1", ["args"] = "trophy_group_1|item_ball_trophy|A" }),
+        },
+    };
+
+    private void StartServer(int seeded, int port = 0)
+    {
+        _server = RankingServer.RankingServer.StartAsync(new RankingServerOptions
+        {
+            Port = port, DatabasePath = Path.Combine(Root, "ranking.db"), Events = Events(), Now = () => Now,
+        }).Result;
+        RankingServiceSettings.BaseAddress = _server.Address;
+        if (seeded > 0) Assert.Equal(seeded, RankingSeeder.Seed(_server.Address, seeded));
+    }
+
+    private void RealFramesUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > Bound) Assert.Fail("not done within " + Bound.TotalSeconds + " s");
+            Engine.Frame();
+            Thread.Yield();
+        }
+    }
+
+    private int Uploads => Logged.Count(l => l.Message.StartsWith("Post Rank Data, score", StringComparison.Ordinal));
+
+    private ActivityRankView OpenRanking()
+    {
+        var view = (ActivityRankView)Manager.Open<ActivityRankView>()!;
+        Frames(1);
+        return view;
+    }
+
+    private static string Self => PlayerManager.Instance.uid;
+
+    private int Errors() => _events.Count(e => e is Net.PullNetError or Net.PullError);
+
+    public static TheoryData<string, int, int, int, int> Lists => new()
+    {
+        // case, players seeded, best score, uploads, the player's place (-1: not listed)
+        { "an empty ranking", 0, 50, 1, 1 },
+        { "99 others above the best", 99, 1, 1, 100 },
+        { "150, the 100th above the best", 150, 0, 0, -1 },
+        { "150, the best above the 100th", 150, 50, 1, 75 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public void A_list_that_does_not_show_the_best_is_sent_to_once_and_the_player_is_placed(string why, int seeded, int best, int uploads, int place)
+    {
+        _ = why;
+        StartServer(seeded);
+        if (best > 0) Win(best);
+        var view = OpenRanking();
+        Assert.True(view.loading!.activeSelf);
+        RealFramesUntil(() => view.listInited);
+        Assert.Equal(uploads, Uploads);
+        Assert.False(view.loading.activeSelf);
+        Assert.False(view.netDisconnected!.activeSelf);
+        int shown = Math.Min(100, seeded + (place > 0 ? 1 : 0));
+        Assert.Equal(shown, view.shownRows.Count);
+        var bottom = view.userItemBottom!;
+        Assert.Equal(place < 0 ? ActivityRankView.UnRanked : place.ToString(System.Globalization.CultureInfo.InvariantCulture), bottom.rankText!.text);
+        Assert.Equal(best.ToString(System.Globalization.CultureInfo.InvariantCulture), bottom.scoreText!.text);
+        if (place > 0)
+        {
+            Assert.Equal(place, view.shownRows.Single(r => r.uid == Self).rank);
+            if (seeded >= 100) Assert.DoesNotContain(view.shownRows, r => r.uid == RankingSeeder.UidOf(99));
+        }
+        // The cells bound now: medals on the first three, the player's own line marked.
+        var cells = view.rankList!.activeItemCells.Cast<ActivityRankListItem>().ToList();
+        Assert.NotEmpty(cells);
+        foreach (var cell in cells)
+        {
+            var row = cell.shown!;
+            Assert.Equal(row.rank == 1, cell.firstRank!.activeSelf);
+            Assert.Equal(row.rank == 3, cell.thirdRank!.activeSelf);
+            Assert.Equal(row.uid == Self, cell.selfMark!.activeSelf);
+            Assert.True(cell.nameText!.text.Length <= 10);
+            Assert.False(cell.nameText.supportRichText);
+        }
+        // Nothing more is asked while the view stays open.
+        int requests = _server!.RequestCount;
+        for (int i = 0; i < 600; i++)
+        {
+            _web.Advance(1);
+            Frames(1);
+        }
+        Assert.Equal(requests, _server.RequestCount);
+    }
+
+    [Fact]
+    public void A_stale_remembered_place_leaves_another_player_his_row()
+    {
+        StartServer(150);
+        ActivityRankManager.Instance.UserSelfRank = 3;
+        var view = OpenRanking();
+        RealFramesUntil(() => view.listInited);
+        var third = view.rankList!.activeItemCells.Cast<ActivityRankListItem>().Single(c => c.shown!.rank == 3);
+        Assert.False(third.isSelf);
+        Assert.Equal("P3", third.nameText!.text);
+        Assert.Equal(ActivityRankView.UnRanked, view.userItemBottom!.rankText!.text);
+    }
+
+    [Fact]
+    public void Faulty_looks_reach_the_head_unchanged_and_names_stay_plain_and_short()
+    {
+        StartServer(100);
+        var view = OpenRanking();
+        RealFramesUntil(() => view.listInited);
+        var marked = view.shownRows.Single(r => r.uid == RankingSeeder.UidOf(24));
+        // The name rule keeps the markup's letters and drops its brackets, so no tag can reach a text.
+        Assert.DoesNotContain('<', marked.userName);
+        Assert.StartsWith("color", marked.userName);
+        view.rankList!.content!.anchoredPosition = new System.Numerics.Vector2(0, 23 * 92);
+        Frames(2);
+        var cell = view.rankList.activeItemCells.Cast<ActivityRankListItem>().Single(c => c.shown!.uid == RankingSeeder.UidOf(24));
+        Assert.Equal(marked.userName, cell.nameText!.text);
+        Assert.InRange(cell.nameText.text.Length, 1, 10);
+        Assert.False(cell.nameText.supportRichText);
+        Assert.Equal(RankingSeeder.AvatarOf(24), cell.shown!.avatarString);
+    }
+
+    /// <summary>A port that takes each connection and drops it at once, counting them, on its own thread.</summary>
+    private sealed class DroppingListener : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly Thread _thread;
+        private volatile bool _stop;
+        private int _count;
+
+        public DroppingListener()
+        {
+            _listener.Start();
+            _thread = new Thread(Run) { IsBackground = true };
+            _thread.Start();
+        }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+        public int Count => Volatile.Read(ref _count);
+
+        private void Run()
+        {
+            try
+            {
+                while (!_stop)
+                {
+                    using var client = _listener.AcceptTcpClient();
+                    Interlocked.Increment(ref _count);
+                    client.LingerState = new LingerOption(true, 0);
+                }
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        }
+
+        public void Dispose()
+        {
+            _stop = true;
+            _listener.Stop();
+            _thread.Join(TimeSpan.FromSeconds(5));
+        }
+    }
+
+    [Fact]
+    public void A_server_that_is_down_is_asked_again_after_pauses_doubling_to_a_minute_and_never_at_once()
+    {
+        var down = new DroppingListener();
+        int port = down.Port;
+        RankingServiceSettings.BaseAddress = "http://127.0.0.1:" + port;
+        var view = OpenRanking();
+        RealFramesUntil(() => Errors() == 1);
+        Frames(2);
+        Assert.True(view.netDisconnected!.activeSelf);
+        Assert.False(view.loading!.activeSelf);
+
+        // A still clock: a thousand frames ask nothing more.
+        RealFramesUntil(() => view.retryScheduled || ActivityRankManager.Instance.isPullingRankData);
+        int connections = down.Count;
+        for (int i = 0; i < 1000; i++) Frames(1);
+        Assert.Equal(connections, down.Count);
+        Assert.Equal(1, Logged.Count(l => l.Message.StartsWith("Pull Rank Data, ", StringComparison.Ordinal)));
+
+        // Each pause is at least 2 s, doubling up to 60 s: just before it nothing goes, at it one try.
+        var pauses = new List<double>();
+        double sinceLast = 0;
+        while (pauses.Count < 8)
+        {
+            int before = down.Count, errors = Errors();
+            _web.Advance(0.5);
+            sinceLast += 0.5;
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromMilliseconds(30)) { Engine.Frame(); Thread.Yield(); }
+            if (down.Count > before)
+            {
+                // The try is over once its error came back; only then does the next pause begin.
+                RealFramesUntil(() => Errors() > errors);
+                Frames(2);
+                pauses.Add(sinceLast);
+                sinceLast = 0;
+            }
+            Assert.True(sinceLast < 200, "no retry within 200 s of the web clock");
+        }
+        Assert.All(pauses, p => Assert.True(p >= 2));
+        for (int i = 1; i < pauses.Count; i++) Assert.True(pauses[i] >= pauses[i - 1], string.Join(", ", pauses));
+        Assert.Equal(60, pauses[^1], 0);
+        // One list request per try; the HTTP stack may open a second connection for a try it was cut off in.
+        Assert.Equal(1 + pauses.Count, Logged.Count(l => l.Message.StartsWith("Pull Rank Data, ", StringComparison.Ordinal)));
+        Assert.InRange(down.Count, 1 + pauses.Count, 2 * (1 + pauses.Count));
+
+        // Back on its port: the next retry fills the list.
+        down.Dispose();
+        StartServer(3, port);
+        while (!view.listInited)
+        {
+            _web.Advance(1);
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromMilliseconds(20) && !view.listInited) { Engine.Frame(); Thread.Yield(); }
+            Assert.True(_web.Now < 2000, "the list did not come");
+        }
+        Assert.False(view.netDisconnected.activeSelf);
+        Assert.Equal(4, view.shownRows.Count);
+    }
+
+    [Fact]
+    public void Closing_cancels_the_retry()
+    {
+        using var down = new DroppingListener();
+        RankingServiceSettings.BaseAddress = "http://127.0.0.1:" + down.Port;
+        var view = OpenRanking();
+        RealFramesUntil(() => view.netDisconnected!.activeSelf && (view.retryScheduled || !ActivityRankManager.Instance.isPullingRankData));
+        Manager.Close<ActivityRankView>();
+        Frames(2);
+        int after = down.Count;
+        // The client's own chain may still try its tries; the view asks for nothing new.
+        RealFramesUntil(() => !ActivityRankManager.Instance.isPullingRankData || Step());
+        int chain = down.Count;
+        for (int i = 0; i < 200; i++)
+        {
+            _web.Advance(1);
+            Frames(1);
+        }
+        Assert.True(down.Count <= Math.Max(after, chain) + 6, $"{down.Count} after close");
+        Assert.False(view.retryScheduled);
+    }
+
+    private bool Step()
+    {
+        _web.Advance(1);
+        return false;
+    }
+
+    [Fact]
+    public void Offline_or_without_an_event_the_view_shows_the_error_look_and_asks_nothing()
+    {
+        StartServer(0);
+        Sdk.online = false;
+        var view = OpenRanking();
+        Assert.True(view.netDisconnected!.activeSelf);
+        Assert.False(view.loading!.activeSelf);
+        Manager.Close<ActivityRankView>();
+        Frames(2);
+        Sdk.online = true;
+        KelvoraSDK.Instance.remoteConfig = null;
+        ActivityRankManager.Instance.activityConfigData = null;
+        typeof(TrophyActivityManager).GetField("_trophyRemoteConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(TrophyActivityManager.Instance, null);
+        view = OpenRanking();
+        Assert.True(view.netDisconnected!.activeSelf);
+        Frames(30);
+        Assert.Equal(0, _server!.RequestCount);
+    }
+}

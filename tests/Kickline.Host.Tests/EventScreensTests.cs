@@ -1,0 +1,140 @@
+using Kickline.Game;
+using Kickline.Platform;
+using Kickline.RankingServer;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>"ranking show" walking through the trophy event's screens over the server in this process.</summary>
+public sealed class EventScreensTests : IDisposable
+{
+    private readonly Scratch _scratch = new();
+    private readonly string? _savedAddress = Environment.GetEnvironmentVariable(RankingServiceSettings.AddressVariable);
+
+    public EventScreensTests()
+    {
+        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, null);
+        RankingServiceSettings.Reset();
+    }
+
+    public void Dispose()
+    {
+        RankingVerb.OnConfigured = null;
+        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, _savedAddress);
+        RankingServiceSettings.Reset();
+        _scratch.Dispose();
+    }
+
+    private static string[] Rows(ProgramRun run) =>
+        run.Output.Split('\n').SkipWhile(l => l != "screens:").Where(l => l.Length > 2 && l.StartsWith("  ", StringComparison.Ordinal) && char.IsDigit(l[2])).Select(l => l[2..]).ToArray();
+
+    [Fact]
+    public void Show_with_seeded_players_prints_the_panel_every_row_as_its_cell_shows_it_the_room_and_writes_the_pictures()
+    {
+        string save = _scratch.Folder("save");
+        string pictures = Path.Combine(save, "pics");
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--players", "150", "--pictures", pictures, "--wait", "30");
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains("players        150 made-up players seeded\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  panel: event 1, road 1/50, score 0, best 0\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  panel buttons: play shown, reset hidden,", show.Output, StringComparison.Ordinal);
+        Assert.Matches(@"  panel count-down: (\d+d )?(\d+h )?\d+m left\n", show.Output);
+        var rows = Rows(show);
+        Assert.Equal(100, rows.Length);
+        Assert.Equal("1  gold  P1  198", rows[0]);
+        Assert.Equal("2  silver  P2  196", rows[1]);
+        Assert.Equal("3  bronze  P3  194", rows[2]);
+        Assert.StartsWith("4  -  P4  192", rows[3], StringComparison.Ordinal);
+        // A name with markup is shown as it was typed, cut to ten characters.
+        Assert.Equal("25  -  <color=red  150", rows[24]);
+        Assert.Contains("  you: UnRanked  -  ", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  uploads 0, list requests 1\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  room: no trophies yet\n", show.Output, StringComparison.Ordinal);
+        foreach (var name in new[] { "trophy-panel", "ranking-top", "ranking-end", "trophy-room" })
+            Assert.True(new FileInfo(Path.Combine(pictures, name + ".png")).Length > 1000, name);
+
+        // Seeded once per database.
+        ProgramRun again = Programs.Host("ranking", "show", "--local", "--save", save, "--players", "150");
+        Assert.True(again.Code == 0, again.ToString());
+        Assert.Contains("players        already seeded in this database\n", again.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void After_a_won_trophy_level_the_ranking_sends_the_best_once_and_marks_the_players_row()
+    {
+        string save = _scratch.Folder("save");
+        Assert.Equal(0, Programs.Host("ranking", "show", "--local", "--save", save, "--players", "150", "--wait", "30").Code);
+        RankingVerb.OnConfigured = () =>
+        {
+            // The stand-in hands its remote configuration over once per process; this run is a later one.
+            KelvoraSDK.Instance.remoteConfig = System.Text.Json.Nodes.JsonNode.Parse(EventScreens.SampleTrophyRemote)!.AsObject();
+            PlayerManager.Instance.playerName = "Ann";
+            // The trophy manager's own hearing of the win: the panels that a played level's end opens stay out.
+            var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(10001);
+            TrophyActivityManager.Instance.OnLevelSuccess("10001", 3, 1, 0, level, 340);
+        };
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--wait", "30");
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.True(show.Output.Contains("  panel replay: road 1 \u2192 2, score 0 \u2192 340\n  panel: event 1, road 2/50, score 340, best 340\n", StringComparison.Ordinal), show.ToString());
+        Assert.Contains("  uploads 1, list requests 2\n", show.Output, StringComparison.Ordinal);
+        var rows = Rows(show);
+        Assert.Equal(100, rows.Length);
+        Assert.Equal("1  gold  Ann  340  (you)", rows[0]);
+        Assert.Equal("2  silver  P1  198", rows[1]);
+        Assert.Contains("  you: 1  gold  Ann  340\n", show.Output, StringComparison.Ordinal);
+        // The old 100th (score 1) is pushed out.
+        Assert.Equal("100  -  P99  2", rows[99]);
+    }
+
+    [Fact]
+    public void A_server_down_as_the_ranking_opens_shows_the_error_and_retries_after_pauses_until_it_is_back()
+    {
+        RankingServiceSettings.FirstBackoffSeconds = 0.2;
+        RankingServiceSettings.MaxBackoffSeconds = 0.4;
+        string save = _scratch.Folder("save");
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--server-down", "0.5", "--pictures", Path.Combine(save, "pics"));
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains("  ranking server stopped as the ranking opens; back in 0.5 s\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  ranking: error, retry in 0.2 s (at ", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  ranking server back on its port at ", show.Output, StringComparison.Ordinal);
+        Assert.True(show.Output.Contains("  ranking: 1 rows\n", StringComparison.Ordinal), show.ToString());
+        Assert.True(File.Exists(Path.Combine(save, "pics", "ranking-error.png")));
+    }
+
+    [Fact]
+    public void No_list_within_the_wait_ends_with_exit_code_1_after_a_bounded_number_of_tries()
+    {
+        RankingServiceSettings.FirstBackoffSeconds = 0.4;
+        string save = _scratch.Folder("save");
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--server-down", "600", "--wait", "2");
+
+        Assert.True(show.Code == 1, show.ToString());
+        var tries = System.Text.RegularExpressions.Regex.Match(show.Output, @"  ranking: no list after 2 s \((\d+) attempts\)");
+        Assert.True(tries.Success, show.ToString());
+        // At once, then after 0.4, 0.8 s: never more than three within 2 s.
+        Assert.InRange(int.Parse(tries.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 2, 3);
+        Assert.Contains("no list within 2 s", Assert.Single(show.ErrorLines), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--players", "many", "--players needs a number from 0 to 1000")]
+    [InlineData("--server-down", "-1", "--server-down needs seconds from 0 to 86400")]
+    public void Bad_screen_options_are_one_line_and_a_usage_error(string option, string value, string says)
+    {
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", _scratch.Folder("save"), option, value);
+        Assert.Equal(2, show.Code);
+        Assert.Contains(says, show.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Seeding_needs_the_server_in_this_process()
+    {
+        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, "http://127.0.0.1:9");
+        ProgramRun show = Programs.Host("ranking", "show", "--save", _scratch.Folder("save"), "--players", "5");
+        Assert.Equal(1, show.Code);
+        Assert.Contains("--players and --server-down need --local", show.Error, StringComparison.Ordinal);
+        _ = RankingSeeder.UidPrefix;
+    }
+}
