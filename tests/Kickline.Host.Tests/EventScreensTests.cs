@@ -45,8 +45,8 @@ public sealed class EventScreensTests : IDisposable
         Assert.Equal("2  silver  P2  196", rows[1]);
         Assert.Equal("3  bronze  P3  194", rows[2]);
         Assert.StartsWith("4  -  P4  192", rows[3], StringComparison.Ordinal);
-        // A name with markup is shown as it was typed, cut to ten characters.
-        Assert.Equal("25  -  <color=red  150", rows[24]);
+        // A name with markup passes the name rule: its brackets are dropped, so no tag reaches the text.
+        Assert.Equal("25  -  colorredMa  150", rows[24]);
         Assert.Contains("  you: UnRanked  -  ", show.Output, StringComparison.Ordinal);
         Assert.Contains("  uploads 0, list requests 1\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  room: no trophies yet\n", show.Output, StringComparison.Ordinal);
