@@ -28,8 +28,11 @@ internal sealed class BenchLevel
         Thread = thread;
     }
 
-    /// <summary>Starts the level and kicks the pass; the ball has flown <paramref name="flightFrames"/> frames on return.</summary>
-    public static BenchLevel StartWithPassInFlight(string name, int flightFrames)
+    /// <summary>
+    /// A fresh world over the stand-ins and the shipped content, on a fixed 1/60 s clock, with the game's
+    /// start-up made; the folder it saves under is returned (the caller deletes it).
+    /// </summary>
+    public static string StartWorld(string name)
     {
         string root = Path.Combine(Path.GetTempPath(), "kickline-bench-" + name, Guid.NewGuid().ToString("N"));
         AppFolders.UseRoot(root, AppFolders.FindContentRoot());
@@ -43,8 +46,14 @@ internal sealed class BenchLevel
         NativeLib.ResetForTests();
         StandInModules.ResetEngine();
         ContentScenes.Register();
-
         _ = GlobalInitialization.Instance;
+        return root;
+    }
+
+    /// <summary>Starts the level and kicks the pass; the ball has flown <paramref name="flightFrames"/> frames on return.</summary>
+    public static BenchLevel StartWithPassInFlight(string name, int flightFrames)
+    {
+        string root = StartWorld(name);
         var thread = MatchEngineUpdateThread.Instance;
         var level = new BenchLevel(root, null!, thread);
         Engine.Frame();

@@ -33,20 +33,7 @@ public class TrophyFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "kickline-bench-trophy", Guid.NewGuid().ToString("N"));
-        AppFolders.UseRoot(_root, AppFolders.FindContentRoot());
-        Directory.CreateDirectory(AppFolders.persistentDataPath);
-        Log.Enabled = false;
-        StandInModules.RegisterAll();
-        AndroidBridge.RegisterClass(NativeLib.HostActivityClass, new DataFolderActivity(AppFolders.streamingAssetsPath));
-        ContentRegistry.RegisterUI();
-        Engine.Initialize(new ManualClock(1.0 / 60.0));
-        GlobalInitialization.ResetForTests();
-        NativeLib.ResetForTests();
-        StandInModules.ResetEngine();
-        ContentScenes.Register();
-
-        _ = GlobalInitialization.Instance;
+        _root = BenchLevel.StartWorld("trophy");
         _thread = MatchEngineUpdateThread.Instance;
         Engine.Frame();
         Idle();
