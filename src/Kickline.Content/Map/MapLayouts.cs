@@ -305,16 +305,8 @@ public static class MapLayouts
 
     private static (SceneObject Root, SceneObject Window, T Panel) Dialog<T>(string name, Vector2 size) where T : UIPanel, new()
     {
-        var root = UIBuild.Root(name);
-        root.AddComponent<CanvasGroup>();
-        var panel = root.AddComponent<T>();
-        panel.panelGroup = UIPanelGroup.Dialog;
-        panel.backHandleMode = UIPanelBackHandle.Trigger;
-        panel.sendOpenEvent = true;
-        UIBuild.Stretch("Dimmer", root).AddImage(UILayouts.Dimmer);
-        var window = UIBuild.Box("Window", root, Vector2.Zero, size);
-        window.AddImage(UILayouts.DialogBackground, OrrinExten.GetSprite("dialog_frame", "DefaultAtlas"));
-        return (root, window, panel);
+        var (root, window) = UILayouts.DialogFrame<T>(name, size);
+        return (root, window, root.GetComponent<T>()!);
     }
 
     private static Button TextButton(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, string key, EngineObject target, string method)

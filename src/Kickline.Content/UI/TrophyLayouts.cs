@@ -329,15 +329,8 @@ public static class TrophyLayouts
 
     private static (SceneObject Root, SceneObject Window, T Panel) Dialog<T>(string name, Vector2 size, string titleKey) where T : UIPanel, new()
     {
-        var root = UIBuild.Root(name);
-        root.AddComponent<CanvasGroup>();
-        var panel = root.AddComponent<T>();
-        panel.panelGroup = UIPanelGroup.Dialog;
-        panel.backHandleMode = UIPanelBackHandle.Trigger;
-        panel.sendOpenEvent = true;
-        UIBuild.Stretch("Dimmer", root).AddImage(UILayouts.Dimmer);
-        var window = UIBuild.Box("Window", root, Vector2.Zero, size);
-        window.AddImage(UILayouts.DialogBackground, OrrinExten.GetSprite("dialog_frame", "DefaultAtlas"));
+        var (root, window) = UILayouts.DialogFrame<T>(name, size);
+        var panel = root.GetComponent<T>()!;
         UILayouts.LocalText(window, "Title", new Vector2(0, size.Y / 2 - 50), new Vector2(size.X - 160, 60), titleKey, 42, UILayouts.TitleColor);
         Close(window, new Vector2(size.X / 2 - 50, size.Y / 2 - 50), panel);
         return (root, window, panel);
