@@ -58,13 +58,7 @@ public partial class BasicFullMatchHandler : BasicMatchHandler
     /// </summary>
     public override IEnumerator StartMatchSequence()
     {
-        var row = levelConfig;
-        var level = levelProtoConfig;
-        if (row is null || level is null)
-        {
-            MatchManager.LeaveLevel($"level {levelId}: the match sequence has no level row or level file");
-            yield break;
-        }
+        if (!TryGetSequenceLevel(out var row, out var level)) yield break;
         var times = levelTimes;
         interludeMask?.FadeOut(0f);
 

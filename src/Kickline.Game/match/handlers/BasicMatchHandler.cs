@@ -28,6 +28,17 @@ public partial class BasicMatchHandler : EventListenerBehaviour, StateProcesser.
     /// <summary>The level's table row.</summary>
     public LevelConfigsData? levelConfig;
 
+    /// <summary>The level's row and file for a match sequence; without either the level is left, with the reason.</summary>
+    protected bool TryGetSequenceLevel([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LevelConfigsData? row,
+        [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LevelConfig? level)
+    {
+        row = levelConfig;
+        level = levelProtoConfig;
+        if (row is not null && level is not null) return true;
+        MatchManager.LeaveLevel($"level {levelId}: the match sequence has no level row or level file");
+        return false;
+    }
+
     protected bool _isScored;
     protected bool _isResetToStart;
 

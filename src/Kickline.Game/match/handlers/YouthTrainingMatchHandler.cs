@@ -21,13 +21,7 @@ public partial class YouthTrainingMatchHandler : BasicMatchHandler
     /// </summary>
     public override IEnumerator StartMatchSequence()
     {
-        var row = levelConfig;
-        var level = levelProtoConfig;
-        if (row is null || level is null)
-        {
-            MatchManager.LeaveLevel($"level {levelId}: the match sequence has no level row or level file");
-            yield break;
-        }
+        if (!TryGetSequenceLevel(out var row, out var level)) yield break;
         var times = levelTimes;
         if (!guideActive && row.cutsceneEntrances.Length > 0)
             yield return PlayShow(CutSceneStage.Enter, row.cutsceneEntrances, cutsceneEntrances, carryFadeIn: true);
