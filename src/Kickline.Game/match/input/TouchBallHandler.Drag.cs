@@ -38,6 +38,9 @@ public partial class TouchBallHandler
     /// <summary>The angle of the last judged stroke to the suggested direction, degrees.</summary>
     public float lastDragAngle;
 
+    /// <summary>Kick strokes that kicked nothing, counted over the handler's life.</summary>
+    public int failedStrokes { get; private set; }
+
     /// <summary>Why the last stroke kicked nothing, or none when it kicked; for the screen and for tests.</summary>
     public string? lastDragFailure;
 
@@ -136,6 +139,7 @@ public partial class TouchBallHandler
     // The stroke kicked nothing: the screen shows it and the wait for a drag starts again.
     private void OnDragEndFailed()
     {
+        failedStrokes++;
         ClearDragLine();
         screen?.OnDragEndFailed();
         RaiseWaitEvent(TouchBallHandlerEvent.TouchBallHandleWaitStart);
