@@ -270,7 +270,7 @@ public sealed class GuidePlay : IDisposable
         string over = item.overrideTouchInfo is { isOverride: true } o ? $", the touch rewritten to {o.from} → {o.to}" : "";
         _say(string.Create(CultureInfo.InvariantCulture,
             $"touch guide: {which} in piece {item.pieceIndex} of level {item.levelId}, path from the ball ({ball.X:0.0}, {ball.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}); {(shows.Count == 0 ? "nothing drawn" : string.Join(", ", shows))}{over}"));
-        _entryPictureName = string.Create(CultureInfo.InvariantCulture, $"touch-guide-piece{item.pieceIndex}-{item.from}-{(item.to < 0 ? "shot" : item.to.ToString(CultureInfo.InvariantCulture))}");
+        _entryPictureName = string.Create(CultureInfo.InvariantCulture, $"piece{item.pieceIndex}-{item.from}-{(item.to < 0 ? "shot" : item.to.ToString(CultureInfo.InvariantCulture))}");
     }
 
     // The wait for a drag starts or starts again: after a stroke that kicked nothing, say why.
@@ -340,7 +340,7 @@ public sealed class GuidePlay : IDisposable
 
     private void WriteEntryPicture(string pictures, bool uncovered)
     {
-        string file = Path.Combine(pictures, string.Create(CultureInfo.InvariantCulture, $"frame-{Time.frameCount:D6}-{_entryPicture}-screen.png"));
+        string file = Path.Combine(pictures, string.Create(CultureInfo.InvariantCulture, $"touch-guide-{Time.frameCount:D6}-{_entryPicture}.png"));
         try
         {
             var director = MatchPresentation.cameraDirector as MatchCameraDirector;
@@ -349,7 +349,7 @@ public sealed class GuidePlay : IDisposable
             if (director is null || render is null) AtomicFile.WriteAllBytes(file, canvas);
             else
             {
-                using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, _entryPicture.Replace('-', ' ')));
+                using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, ("touch guide " + _entryPicture).Replace('-', ' ')));
                 using var over = SKBitmap.Decode(canvas);
                 using var overImage = SKImage.FromBitmap(over);
                 using (var g = new SKCanvas(scene))

@@ -78,7 +78,7 @@ public sealed class GuidePlayTests : IDisposable
         Assert.All(lines.Where(l => l.StartsWith("touch guide: ", StringComparison.Ordinal)), l => Assert.Contains("finger, arrow enforced, ", l, StringComparison.Ordinal));
         Assert.Equal(entries.Length, lines.Count(l => l.StartsWith("touch: ", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
-        Assert.Equal(entries.Length, Directory.GetFiles(pictures, "frame-*-touch-guide-piece*-screen.png").Length);
+        Assert.Equal(entries.Length, Directory.GetFiles(pictures, "touch-guide-*-piece*.png").Length);
         Assert.Single(lines, l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && l.EndsWith("__start\"", StringComparison.Ordinal));
         Assert.Equal(2, lines.Count(l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && !l.EndsWith("__start\"", StringComparison.Ordinal)));
         // Row 2 is done at the first stroke, while the level's fade-in still covers the screen: it is not pictured.
@@ -144,7 +144,7 @@ public sealed class GuidePlayTests : IDisposable
         Assert.Single(lines, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
         Assert.Equal(6, lines.Count(l => l.StartsWith("kick: ", StringComparison.Ordinal)));
         // The arrow blinks red after the rejection.
-        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "frame-*-touch-guide-piece0-9-10-rejected-screen.png")));
+        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "touch-guide-*-piece0-9-10-rejected.png")));
         int red = 0;
         for (int y = 480; y < 820; y += 4)
             for (int x = 280; x < 380; x += 4)
