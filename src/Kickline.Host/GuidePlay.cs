@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Numerics;
 using Kickline.Game;
 using Kickline.Platform;
+using SkiaSharp;
+using TouchEvent = Kickline.Game.TouchBallHandler.TouchBallHandlerEvent;
 
 namespace Kickline.Host;
 
@@ -34,6 +36,11 @@ public sealed class GuidePlay : IDisposable
     private bool _guidedLevelWon;
     private int _pictureAt = -1;
     private string _pictureName = string.Empty;
+    private readonly object _group = new();
+    private int _entryPictureAt = -1;
+    private string _entryPictureName = string.Empty;
+    private bool _entryPictured;
+    private int _failedStrokes;
 
     public GuidePlay(Action<string> say, string? pictures)
     {
@@ -46,6 +53,9 @@ public sealed class GuidePlay : IDisposable
         _onPanel = OnPanelOpen;
         EventDispatcher.AddListener(UIEvent.PanelOpen, _onPanel);
         _current = this;
+        // After the tutorial's own check (priority 100), which puts up the entry for this touch.
+        EventDispatcher.AddListener(TouchEvent.TouchBallHandleStart, (Action<object?[]>)(_ => OnTouchStart()), 50, false, _group);
+        EventDispatcher.AddListener(TouchEvent.TouchBallHandleWaitStart, (Action<object?[]>)(_ => OnWaitStart()), 0, false, _group);
         if (_language is { } language && LanauageManager.Instance.GetCurrentLanauage() != language)
         {
             LanauageManager.Instance.ChangeCurrentLanauage(language);
@@ -101,6 +111,7 @@ public sealed class GuidePlay : IDisposable
         if (GuideManager.HaveInstance) GuideManager.Instance.Notice -= _onNotice;
         Scenes.SceneLoaded -= _onScene;
         EventDispatcher.RemoveListener(UIEvent.PanelOpen, _onPanel);
+        EventDispatcher.RemoveGroup(_group);
         if (ReferenceEquals(_current, this)) _current = null;
     }
 
@@ -239,9 +250,127 @@ public sealed class GuidePlay : IDisposable
         _say(string.Create(CultureInfo.InvariantCulture, $"tap on {row.actionParam_targetDialog}/{row.actionParam_targetPath} at ({at.X:0}, {at.Y:0}), as the guide asks"));
     }
 
+    /// <summary>Touch-guide entries put up for their touch, counted over the run.</summary>
+    public int touchGuideEntries { get; private set; }
+
+    // The tutorial's entry for this touch, as the screen shows it: which touch, the path from the ball to the
+    // entry's end point, what is drawn and whether the arrow holds the stroke.
+    private void OnTouchStart()
+    {
+        _entryPictured = false;
+        if (!TouchBallGuideHandler.HaveInstance || TouchBallGuideHandler.Instance.currentGuidItem is not { } item) return;
+        touchGuideEntries++;
+        var ball = MatchCameraSubjects.BallPosition;
+        var to = item.guideFingerTo;
+        string which = item.to < 0 ? $"shot by {item.from}" : $"pass {item.from} → {item.to}";
+        var shows = new List<string>(4);
+        if (item.showFinger) shows.Add("finger");
+        if (item.showArrow) shows.Add("arrow enforced");
+        if (item.showTarget) shows.Add(item.to < 0 ? "goal target" : "receiver marker");
+        string over = item.overrideTouchInfo is { isOverride: true } o ? $", the touch rewritten to {o.from} → {o.to}" : "";
+        _say(string.Create(CultureInfo.InvariantCulture,
+            $"touch guide: {which} in piece {item.pieceIndex} of level {item.levelId}, path from the ball ({ball.X:0.0}, {ball.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}); {(shows.Count == 0 ? "nothing drawn" : string.Join(", ", shows))}{over}"));
+        _entryPictureName = string.Create(CultureInfo.InvariantCulture, $"piece{item.pieceIndex}-{item.from}-{(item.to < 0 ? "shot" : item.to.ToString(CultureInfo.InvariantCulture))}");
+    }
+
+    // The wait for a drag starts or starts again: after a stroke that kicked nothing, say why.
+    private void OnWaitStart()
+    {
+        if (!TouchBallHandler.HaveInstance) return;
+        var touch = TouchBallHandler.Instance;
+        bool guided = TouchBallGuideHandler.HaveInstance && TouchBallGuideHandler.Instance.currentGuidItem is not null;
+        if (touch.failedStrokes != _failedStrokes)
+        {
+            _failedStrokes = touch.failedStrokes;
+            _say($"stroke rejected: {touch.lastDragFailure ?? "no reason given"}{(guided ? "; the touch guide stays up" : "")}, the touch waits for another swipe");
+            if (guided) PictureEntry(_entryPictureName + "-rejected", RejectedPictureFrames);
+            return;
+        }
+        if (guided && !_entryPictured) PictureEntry(_entryPictureName, EntryPictureFrames);
+    }
+
+    /// <summary>Frames after the wait for a swipe begins that an entry is pictured: the finger is on its way along the arrow.</summary>
+    public const int EntryPictureFrames = 5;
+
+    /// <summary>Frames after a rejected stroke that the screen is pictured: the arrow blinks red.</summary>
+    public const int RejectedPictureFrames = 4;
+
+    private void PictureEntry(string name, int frames)
+    {
+        _entryPictured = true;
+        _entryPictureAt = Time.frameCount + frames;
+        _entryPicture = name;
+    }
+
+    private string _entryPicture = string.Empty;
+
+    // The finger running along the arrow, the user's stroke filling it, or the arrow blinking red; without a
+    // finger run in sight for a while, the entry as it stands.
+    private bool EntryInView()
+    {
+        var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
+        if (hud?.guideItem is null) return true;
+        if (Time.frameCount - _entryPictureAt > EntryPictureWait || hud.guideAniStage >= 2) return true;
+        return hud.guideAniStage == 0;
+    }
+
+    /// <summary>Frames an entry's picture waits for the finger to run along the arrow.</summary>
+    public const int EntryPictureWait = 120;
+
+    // The camera's view with the screen's canvases over it, as the phone shows the finger and the arrow. The
+    // fade-in between pieces may still cover the screen when the first swipe is due: its cover is left out of
+    // the picture (and said so), as it is all a picture would show otherwise.
+    private void EntryPicture()
+    {
+        _entryPictureAt = -1;
+        if (_pictures is null || picturesFailed) return;
+        var cover = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameInterludeMaskPanel>()?.maskImage : null;
+        var coverColour = cover?.color ?? default;
+        bool uncovered = cover is not null && coverColour.a > 0.05f;
+        if (uncovered) cover!.color = coverColour with { a = 0f };
+        try
+        {
+            WriteEntryPicture(_pictures, uncovered);
+        }
+        finally
+        {
+            if (uncovered) cover!.color = coverColour;
+        }
+    }
+
+    private void WriteEntryPicture(string pictures, bool uncovered)
+    {
+        string file = Path.Combine(pictures, string.Create(CultureInfo.InvariantCulture, $"touch-guide-{Time.frameCount:D6}-{_entryPicture}.png"));
+        try
+        {
+            var director = MatchPresentation.cameraDirector as MatchCameraDirector;
+            var render = MatchPresentation.render as MatchRender;
+            byte[] canvas = CanvasPicture.Render(new Color(0f, 0f, 0f, 0f));
+            if (director is null || render is null) AtomicFile.WriteAllBytes(file, canvas);
+            else
+            {
+                using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, ("touch guide " + _entryPicture).Replace('-', ' ')));
+                using var over = SKBitmap.Decode(canvas);
+                using var overImage = SKImage.FromBitmap(over);
+                using (var g = new SKCanvas(scene))
+                    g.DrawImage(overImage, new SKRect(0, 0, scene.Width, scene.Height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                using var image = SKImage.FromBitmap(scene);
+                using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+                AtomicFile.WriteAllBytes(file, data.ToArray());
+            }
+            _say("picture " + file + (uncovered ? " (the fade-in's cover left out)" : ""));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            picturesFailed = true;
+            _say($"the picture {file} cannot be written ({ex.Message}); no more guide pictures are taken");
+        }
+    }
+
     /// <summary>After each frame: the picture of a waiting row, once the interlude mask has uncovered the screen.</summary>
     public void AfterFrame()
     {
+        if (_entryPictureAt >= 0 && Time.frameCount >= _entryPictureAt && EntryInView()) EntryPicture();
         if (_pictureAt < 0 || Time.frameCount < _pictureAt) return;
         var cover = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameInterludeMaskPanel>() : null;
         if (cover is not null && cover.alpha > 0.05f) return;

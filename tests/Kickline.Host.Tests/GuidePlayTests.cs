@@ -52,6 +52,7 @@ public sealed class GuidePlayTests : IDisposable
             "the in-match screen opens for the guided level: HUD hidden, hide bits 4",
             "guide first_level row 1 done",
             "guide first_level row 2 waits for a drag on GameUI/DragSurface; unmasked, no cut-out, text \"Swipe from the ball along the arrow to pass\"",
+            "touch guide: pass 9 → 10 in piece 0 of level 1, path from the ball (20.7, -3.2) to (36.2, 0.0, 0.8); finger, arrow enforced, receiver marker",
             "aim: pass",
             // Done at the stroke's first move, before the stroke is over.
             "guide event guide_complete \"action,0_2\"",
@@ -70,6 +71,14 @@ public sealed class GuidePlayTests : IDisposable
             "role choice:",
             "level 1 won in ");
         Assert.DoesNotContain(lines, l => l.StartsWith("panel open  LevelEndView", StringComparison.Ordinal));
+        // Every touch of the level has its entry, each pictured with the finger on its arrow; no stroke is rejected.
+        string[] entries = ["pass 9 → 10 in piece 0", "shot by 10 in piece 0", "pass 9 → 8 in piece 1", "pass 8 → 10 in piece 1", "shot by 10 in piece 1", "shot by 9 in piece 2"];
+        InOrder(lines, entries.Select(e => "touch guide: " + e).ToArray());
+        Assert.Equal(entries.Length, lines.Count(l => l.StartsWith("touch guide: ", StringComparison.Ordinal)));
+        Assert.All(lines.Where(l => l.StartsWith("touch guide: ", StringComparison.Ordinal)), l => Assert.Contains("finger, arrow enforced, ", l, StringComparison.Ordinal));
+        Assert.Equal(entries.Length, lines.Count(l => l.StartsWith("touch: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
+        Assert.Equal(entries.Length, Directory.GetFiles(pictures, "touch-guide-*-piece*.png").Length);
         Assert.Single(lines, l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && l.EndsWith("__start\"", StringComparison.Ordinal));
         Assert.Equal(2, lines.Count(l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && !l.EndsWith("__start\"", StringComparison.Ordinal)));
         // Row 2 is done at the first stroke, while the level's fade-in still covers the screen: it is not pictured.
@@ -105,6 +114,42 @@ public sealed class GuidePlayTests : IDisposable
         var button = shot.GetPixel(250, 920);
         Assert.InRange(button.Green, 20, 90);
         Assert.True(button.Green > button.Red, button.ToString());
+    }
+
+    [Fact]
+    public void A_first_stroke_off_the_arrow_is_rejected_at_once_and_the_level_is_then_won_along_the_arrows()
+    {
+        // The strokes the automatic player draws, after one that leaves the first pass's arrow for the right.
+        var aimed = Play("aimed", "--max-level-frames", "1500");
+        var strokes = Lines(aimed).Where(l => l.StartsWith("swipe ", StringComparison.Ordinal)).Select(l => l["swipe ".Length..]).ToList();
+        Assert.True(strokes.Count == 6, aimed.ToString());
+        string script = _scratch.PathOf("off-arrow.txt");
+        File.WriteAllLines(script, ["# off the arrow", "0:360,488 0.0167:400,515 0.0333:440,545 0.05:480,575 0.0667:520,605 0.0833:560,635 0.1:600,665", .. strokes]);
+        string pictures = _scratch.PathOf("pictures");
+
+        var run = Play("save", "--swipes", script, "--pictures", pictures);
+
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = Lines(run);
+        InOrder(lines,
+            "touch guide: pass 9 → 10 in piece 0 of level 1",
+            "stroke rejected: the stroke left the guide's arrow; the touch guide stays up, the touch waits for another swipe",
+            "swipe 0:360,488 ",
+            "kick: player 9 passes",
+            "touch guide: shot by 10 in piece 0",
+            "LEVEL SUCCESS: level 1,",
+            "guide first_level finished and saved",
+            "role choice:",
+            "level 1 won in ");
+        Assert.Single(lines, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
+        Assert.Equal(6, lines.Count(l => l.StartsWith("kick: ", StringComparison.Ordinal)));
+        // The arrow blinks red after the rejection.
+        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "touch-guide-*-piece0-9-10-rejected.png")));
+        int red = 0;
+        for (int y = 480; y < 820; y += 4)
+            for (int x = 280; x < 380; x += 4)
+                if (shot.GetPixel(x, y) is var c && c.Red > 200 && c.Green < 90 && c.Blue < 90) red++;
+        Assert.True(red > 20, $"{red} red samples on the arrow");
     }
 
     [Theory]

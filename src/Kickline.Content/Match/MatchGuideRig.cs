@@ -21,11 +21,19 @@ public static class MatchGuideRig
     }
 
     /// <summary>
-    /// The tutorial touches of the early career: in level 2's first piece the finger shows the pass to the
-    /// winger and the shot that follows, and an opponent's touch there restarts the level.
+    /// The tutorial touches of the early career. Every touch of the guided first level: each pass's arrow ends
+    /// where a stroke that carries the ball to the receiver ends (the marker there), each shot's at a point low
+    /// inside the post the keeper leaves open. In level 2's first piece the finger shows the pass to the winger
+    /// and the shot that follows, and an opponent's touch there restarts the level.
     /// </summary>
     public static TouchBallGuideHandler.GuideShootItem[] SampleGuideItems() =>
     [
+        FirstLevelPass(0, 9, 10, new Vector3(36.2f, 0f, 0.8f)),
+        FirstLevelShot(0, 10, new Vector3(Consts.pitchHalfWidth, 0.6f, -4.2f)),
+        FirstLevelPass(1, 9, 8, new Vector3(16.8f, 0f, -1.2f)),
+        FirstLevelPass(1, 8, 10, new Vector3(34.5f, 0f, 1.2f)),
+        FirstLevelShot(1, 10, new Vector3(Consts.pitchHalfWidth, 0.6f, -4.2f)),
+        FirstLevelShot(2, 9, new Vector3(Consts.pitchHalfWidth, 0.6f, 4.2f)),
         new TouchBallGuideHandler.GuideShootItem
         {
             levelId = "2", pieceIndex = 0, from = 9, to = 10, guideFingerTo = new Vector3(30f, 0f, -12f),
@@ -38,6 +46,18 @@ public static class MatchGuideRig
             resetOnTouchTeamRight = true, showFinger = true, showArrow = true, showTarget = false,
         },
     ];
+
+    /// <summary>The level the tutorial guide plays first.</summary>
+    public const string FirstLevelId = "1";
+
+    // The engine names a shot by a receiver of -1.
+    private static TouchBallGuideHandler.GuideShootItem FirstLevelPass(int piece, int from, int to, Vector3 end) => new()
+    {
+        levelId = FirstLevelId, pieceIndex = piece, from = from, to = to, guideFingerTo = end,
+        showFinger = true, showArrow = true, showTarget = true,
+    };
+
+    private static TouchBallGuideHandler.GuideShootItem FirstLevelShot(int piece, int from, Vector3 end) => FirstLevelPass(piece, from, -1, end);
 
     public static void Build(SceneObject root)
     {

@@ -38,6 +38,9 @@ public partial class TouchBallHandler
     /// <summary>The angle of the last judged stroke to the suggested direction, degrees.</summary>
     public float lastDragAngle;
 
+    /// <summary>Kick strokes that kicked nothing, counted over the handler's life.</summary>
+    public int failedStrokes { get; private set; }
+
     /// <summary>Why the last stroke kicked nothing, or none when it kicked; for the screen and for tests.</summary>
     public string? lastDragFailure;
 
@@ -106,6 +109,13 @@ public partial class TouchBallHandler
             Vector3 land = live.ScreenPositionToLandPosition(Screen3(pointer));
             dragLists.Add(land - originPosition);
             lastTargetLandPosition = land;
+            if (LeavesGuidePath(live, pointer, land))
+            {
+                // Off the arrow and not yet at its end: this stroke is lost, the user starts another.
+                kickDrag = false;
+                Fail(OffGuidePathLog);
+                OnDragEndFailed();
+            }
         }
         if (cameraDrag) ApplyCameraDrag(pointer.delta.X);
     }
@@ -129,6 +139,7 @@ public partial class TouchBallHandler
     // The stroke kicked nothing: the screen shows it and the wait for a drag starts again.
     private void OnDragEndFailed()
     {
+        failedStrokes++;
         ClearDragLine();
         screen?.OnDragEndFailed();
         RaiseWaitEvent(TouchBallHandlerEvent.TouchBallHandleWaitStart);
@@ -169,9 +180,16 @@ public partial class TouchBallHandler
 
         float angle = AngleBetween(drag, desiredDirection);
         lastDragAngle = angle;
-        if (angle >= config.halfRangeAngle) return Fail("划线角度超了");
+        if (angle >= config.halfRangeAngle)
+        {
+            // The user sees on the pitch which way the stroke may go.
+            if (TouchBallHandleFlash.HaveInstance) TouchBallHandleFlash.Instance.ShowFlash(originPosition, desiredDirection);
+            return Fail("划线角度超了");
+        }
 
         Vector3 end = originPosition + drag;
+        if (ArrowShown() is { } guided && ViewportDistance(live, guided.guideFingerTo, end) > config.guideEndMinDistanceToTarget)
+            return Fail(GuideTargetMissedLog);
         float side = SideValue(dragLists, drag, length);
         Log.Info("侧方向长度" + side.ToString(CultureInfo.InvariantCulture));
 
@@ -183,6 +201,45 @@ public partial class TouchBallHandler
         Log.Info("kick " + FormatKick(touch.PlayerIndex, isShot, direction, power, side, spin));
         QueueKick(touch.PlayerIndex, isShot, direction, power, side, spin);
         return true;
+    }
+
+    /// <summary>Logged when a guided stroke ends away from the guide's target.</summary>
+    public const string GuideTargetMissedLog = "没达到引导位置";
+
+    /// <summary>Logged when a guided stroke leaves the arrow before it nears the guide's target.</summary>
+    public const string OffGuidePathLog = "the stroke left the guide's arrow";
+
+    // The tutorial entry on show whose arrow is enforced, or none.
+    private static TouchBallGuideHandler.GuideShootItem? ArrowShown() =>
+        TouchBallGuideHandler.HaveInstance && TouchBallGuideHandler.Instance.currentGuidItem is { showArrow: true } item ? item : null;
+
+    // Distance across the view (0..1 each way) between two points as the match camera shows them.
+    private static float ViewportDistance(MatchCameraDirector live, Vector3 a, Vector3 b)
+    {
+        Vector3 va = live.WorldPositionToViewportPoint(a), vb = live.WorldPositionToViewportPoint(b);
+        return new Vector2(va.X - vb.X, va.Y - vb.Y).Length();
+    }
+
+    // The finger has strayed from the shown arrow by more than the allowance while still away from its end:
+    // the stroke's ground point, carried along the camera ray onto the guide plane, is held against the path.
+    private bool LeavesGuidePath(MatchCameraDirector live, PointerEventData pointer, Vector3 land)
+    {
+        var item = ArrowShown();
+        var hud = screen;
+        if (item is null || hud is null || !EngineObject.IsAlive(live.camera)) return false;
+        var path = hud.touchGuidePath;
+        var nodes = path.nodes;
+        if (nodes.Count < 2) return false;
+        Vector3 a = nodes[0].position, b = nodes[^1].position;
+        Vector3 n = Vector3.Distance(a, b) <= 0.00001f ? Vector3.Zero : Vector3.Normalize(b - a);
+        Vector3 normal = Vector3.Cross(n, Vector3.Cross(n, Vector3.UnitY));
+        var ray = live.camera!.ScreenPointToRay(Screen3(pointer));
+        Vector3 onPlane = normal.LengthSquared() <= 1e-10f ? lastTargetLandPosition
+            : OrrinExten.GetIntersectWithLineAndPlane(lastTargetLandPosition, ray.direction, normal, a);
+        Vector3 nearest = path.GetProjectionSample(onPlane).location;
+        var config = kickConfig;
+        return Vector3.Distance(nearest, onPlane) > config.guideFingerToLineMinDinstance
+            && ViewportDistance(live, item.guideFingerTo, land) > config.guideEndMinDistanceToTarget;
     }
 
     // A shot the engine wanted turns into a pass when released on a team-mate; a pass near the goal turns

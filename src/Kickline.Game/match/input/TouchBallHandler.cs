@@ -102,6 +102,8 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
         originPosition = MatchCameraSubjects.BallPosition with { Y = 0f };
         var v = touch.BallToVec;
         desiredDirection = v is null ? System.Numerics.Vector3.Zero : new System.Numerics.Vector3(v.X, 0f, v.Y);
+        if (TouchBallHandleIndicate.HaveInstance)
+            TouchBallHandleIndicate.Instance.StartIndicate(kickConfig.halfRangeAngle, originPosition, desiredDirection, touch.MaxPower * kickConfig.maxPowerFactory);
 
         isWaitCameraAtPosition = true;
         float waited = 0f;
@@ -143,6 +145,7 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
     /// </summary>
     public void StopHandle(bool desiredShot, bool fromReset)
     {
+        if (TouchBallHandleIndicate.HaveInstance) TouchBallHandleIndicate.Instance.StopIndicate();
         kickDrag = false;
         cameraDrag = false;
         cameraDragDelta = 0f;

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Kickline.Content;
+using Kickline.Platform;
+using TouchEvent = Kickline.Game.TouchBallHandler.TouchBallHandlerEvent;
+
+namespace Kickline.Game.Tests;
+
+/// <summary>
+/// The aiming help around a touch, with the match scene's own guide rig: the kick sector marked from the ball
+/// while the touch waits, the pitch flash for a stroke too wide, and a tutorial entry's arrow held against the
+/// stroke (off the arrow the stroke is lost at once; its end must reach the arrow's target).
+/// </summary>
+public sealed class TouchGuideTests : TouchFixture
+{
+    private static readonly Vector2 ToReceiver = new(12f, 10f);
+    private static Vector3 Along(Vector2 d, float metres) => Ball with { Y = 0f } + Vector3.Normalize(new Vector3(d.X, 0f, d.Y)) * metres;
+
+    private readonly TouchBallHandleIndicate _indicate;
+    private readonly TouchBallHandleFlash _flash;
+    private readonly TouchBallGuideHandler _guide;
+
+    public TouchGuideTests()
+    {
+        MatchHandler.levelId = "1";
+        MatchGuideRig.Build(new SceneObject("GuideRig"));
+        Frames(1);
+        _indicate = TouchBallHandleIndicate.Instance;
+        _flash = TouchBallHandleFlash.Instance;
+        _guide = TouchBallGuideHandler.Instance;
+        _guide.guideConfigs = [];
+    }
+
+    private TouchBallGuideHandler.GuideShootItem Entry(Vector3 to, bool arrow = true) => new()
+    {
+        levelId = "1", pieceIndex = MatchHandler.index, from = 9, to = 10, guideFingerTo = to,
+        showFinger = true, showArrow = arrow, showTarget = true,
+    };
+
+    private bool MarkersShown => _indicate.left!.activeSelf && _indicate.right!.activeSelf;
+
+    private static float YawOf(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sector_is_marked_along_the_suggestion_while_the_touch_waits_and_an_override_turns_it_and_the_kicker(bool overridden)
+    {
+        var suggested = new Vector3(ToReceiver.X, 0f, ToReceiver.Y);
+        if (overridden)
+        {
+            var entry = Entry(Along(new Vector2(1f, -1f), 12f), arrow: false);
+            entry.overrideTouchInfo = new TouchBallGuideHandler.GuideShootItemOverrideInfo { isOverride = true, from = 8, to = 7, ballToVec = new Vector3(1f, -1f, 0f) };
+            _guide.guideConfigs = [entry];
+            suggested = new Vector3(1f, 0f, -1f);
+        }
+        Assert.False(MarkersShown);
+        StartTouch(Message(9, 10, ToReceiver));
+
+        Assert.True(MarkersShown);
+        Near(Ball with { Y = 0f }, _indicate.transform.position);
+        // The marker faces the suggestion.
+        Near(new Vector3(MathF.Sin(YawOf(suggested) * MathF.PI / 180f), 0f, MathF.Cos(YawOf(suggested) * MathF.PI / 180f)),
+            Vector3.Transform(Vector3.UnitZ, _indicate.transform.rotation), 1e-3f);
+        // The edge markers stand the allowed half angle either side.
+        Near(Config.halfRangeAngle, _indicate._halfIndicateAngle);
+        Assert.True(HasLog(LogType.Warning, "未处理 maxPower:" + (30f * Config.maxPowerFactory).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+        Stroke(Line(Ball, Ball with { Y = 0f } + Vector3.Normalize(suggested) * 12f));
+        Assert.Equal(overridden ? 8 : 9, Assert.Single(Kicks()).Player);
+        Frames(1);
+        Assert.False(Touch.isWaitting);
+        Assert.False(MarkersShown);
+        Assert.Null(_guide.currentGuidItem);
+    }
+
+    [Theory]
+    [InlineData(0.8f, "划线过短", false)]
+    [InlineData(14f, "划线角度超了", true)]
+    public void Only_a_stroke_out_of_the_sector_flashes_it_on_the_pitch(float metres, string why, bool flashes)
+    {
+        StartTouch(Message(9, 10, ToReceiver));
+        // Out of the sector: straight across the suggestion.
+        var way = flashes ? new Vector2(-10f, 12f) : ToReceiver;
+        Stroke(Line(Ball, Along(way, metres), 6));
+
+        Assert.Empty(Kicks());
+        Assert.Equal(why, Touch.lastDragFailure);
+        Assert.Equal(flashes ? 1 : 0, _flash.flashesStarted);
+        Assert.Equal(flashes, _flash.flashObject!.sceneObject.activeSelf);
+        if (flashes)
+        {
+            var material = _flash.flashObject.material!;
+            var d = Vector2.Normalize(ToReceiver);
+            Assert.Equal(new Vector4(d, 0f, 0f), material.GetVector("_FlashDirection"));
+            Near(Config.halfRangeAngle * MathF.PI / 180f, material.GetFloat("_FlashRadius"));
+        }
+        // The sector stays marked: the touch still waits.
+        Assert.True(Touch.isWaitTouchHandle && MarkersShown);
+    }
+
+    public static TheoryData<string, bool, string?> GuidedStrokes => new()
+    {
+        // stroke, arrow shown, why it fails (none: it kicks)
+        { "along the arrow", true, null },
+        { "bowed off the arrow", true, TouchBallHandler.OffGuidePathLog },
+        { "short of the target", true, TouchBallHandler.GuideTargetMissedLog },
+        { "bowed off the arrow", false, null },
+        { "short of the target", false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuidedStrokes))]
+    public void A_shown_arrow_holds_the_stroke_to_its_path_and_its_end_to_the_target(string stroke, bool arrow, string? fails)
+    {
+        var target = Along(ToReceiver, 18f);
+        var entry = Entry(target, arrow);
+        _guide.guideConfigs = [entry];
+        StartTouch(Message(9, 10, ToReceiver));
+        Assert.Same(entry, _guide.currentGuidItem);
+        Assert.Same(entry, Hud.guideItem);
+        int waits = Count(TouchEvent.TouchBallHandleWaitStart);
+
+        var line = stroke switch
+        {
+            "along the arrow" => Line(Ball, target),
+            "bowed off the arrow" => Line(Ball, target, 12, bow: 4f),
+            _ => Line(Ball, Along(ToReceiver, 6f), 8),
+        };
+        if (fails == TouchBallHandler.OffGuidePathLog)
+        {
+            // Lost while still drawn: the finger is down, yet no stroke goes on.
+            Input.InjectPointerDown(ScreenOf(line[0]));
+            Frames(1);
+            for (int i = 1; i <= 6 && Touch.kickDrag; i++)
+            {
+                Input.InjectPointerMove(ScreenOf(line[i]));
+                Frames(1);
+            }
+            Assert.False(Touch.kickDrag);
+            Assert.Equal(fails, Touch.lastDragFailure);
+            Assert.Equal(3, Hud.guideAniStage);
+            Assert.Equal(waits + 1, Count(TouchEvent.TouchBallHandleWaitStart));
+            Input.InjectPointerUp(ScreenOf(line[6]));
+            Frames(1);
+        }
+        else Stroke(line);
+
+        if (fails is null)
+        {
+            Assert.Single(Kicks());
+            Assert.Null(Touch.lastDragFailure);
+            return;
+        }
+        Assert.Empty(Kicks());
+        Assert.Equal(fails, Touch.lastDragFailure);
+        Assert.True(HasLog(LogType.Info, fails));
+        Assert.Equal(waits + 1, Count(TouchEvent.TouchBallHandleWaitStart));
+        Assert.Same(entry, _guide.currentGuidItem);
+        // The entry stays on show and a stroke along its arrow then kicks.
+        Stroke(Line(Ball, target));
+        Assert.Single(Kicks());
+        Assert.Empty(NewErrors());
+    }
+}
