@@ -23,11 +23,14 @@ public sealed class SelectClubView : UIPanel
     public int LastScaledIndex { get; set; } = -1;
     public bool ShowGuide { get; set; }
 
-    /// <summary>The network as the items show it: asked when the dialog opens and followed by the SDK's change messages, so that the items' per-frame check costs nothing.</summary>
+    /// <summary>Seconds of real time between two questions to the SDK about the network.</summary>
+    public float networkCheckInterval = 1f;
+
+    /// <summary>The network as the items show it: asked when the dialog opens and then once a <see cref="networkCheckInterval"/>, so that the items' per-frame check costs nothing.</summary>
     public bool online { get; private set; } = true;
 
     private bool _confirmed;
-    private Action<VelkSdk.NetworkStatus>? _onNetwork;
+    private float _networkCheckLeft;
 
     public override void OnOpen()
     {
@@ -36,10 +39,7 @@ public sealed class SelectClubView : UIPanel
         selectedId = string.Empty;
         LastScaledIndex = -1;
         if (confirmButton is not null) confirmButton.interactable = false;
-        online = KelvoraSDK.Instance.IsNetworkConnected();
-        _onNetwork ??= status => online = status != VelkSdk.NetworkStatus.StatusNotReachable;
-        VelkSdkListener.OnNetworkChangedEvent -= _onNetwork;
-        VelkSdkListener.OnNetworkChangedEvent += _onNetwork;
+        CheckNetwork();
 
         var levels = LevelManager.Instance;
         levelIndex = levels.GetLatestedLevelIndex();
@@ -54,21 +54,16 @@ public sealed class SelectClubView : UIPanel
         clubList.InitSelectIndex(listInfo.Count > 0 ? 0 : -1);
     }
 
-    public override void OnClose()
+    private void CheckNetwork()
     {
-        StopListening();
-        base.OnClose();
+        online = KelvoraSDK.Instance.IsNetworkConnected();
+        _networkCheckLeft = networkCheckInterval;
     }
 
-    protected override void OnDestroy()
+    protected override void OnUpdate()
     {
-        StopListening();
-        base.OnDestroy();
-    }
-
-    private void StopListening()
-    {
-        if (_onNetwork is not null) VelkSdkListener.OnNetworkChangedEvent -= _onNetwork;
+        _networkCheckLeft -= Time.unscaledDeltaTime;
+        if (_networkCheckLeft <= 0f) CheckNetwork();
     }
 
     /// <summary>The item shown for list index <paramref name="index"/>; none when it is not in view.</summary>

@@ -114,8 +114,10 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         ClickOn(Item(view, 1).sceneObject);
         Assert.Equal("3_2", view.selectedId);
 
-        StandInSdk.SetNetwork(true);
+        Sdk.online = true;
         Frames(2);
+        Assert.True(Item(view, 3).internectNode!.activeSelf);          // asked once a second, not every frame
+        Frames(60);
         Assert.All(Enumerable.Range(0, 4), i => Assert.False(Item(view, i).internectNode!.activeSelf));
         ClickOn(Item(view, 3).sceneObject);
         Assert.Equal("3_4", view.selectedId);
@@ -129,8 +131,8 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         var items = Enumerable.Range(0, 4).Select(i => Item(view, i)).ToArray();
         foreach (bool online in new[] { true, false })
         {
-            StandInSdk.SetNetwork(online);
-            Frames(2);
+            Sdk.online = online;
+            Frames(61);
             foreach (var item in items) item.UpdateInternetState();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int n = 0; n < 100; n++)
