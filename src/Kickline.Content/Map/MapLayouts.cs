@@ -55,8 +55,7 @@ public static class MapLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<CountryTeamUniformView>(), BuildCountryTeamUniformView);
         Resources.RegisterPrefab(UILayouts.PathOf<DisplayPlayerNumberView>(), BuildDisplayPlayerNumberView);
         Resources.RegisterPrefab(UILayouts.PathOf<LevelTreasureBoxView>(), BuildTreasureBoxView);
-        Resources.RegisterPrefab(UILayouts.PathOf<SelectClubView>(), () => BuildTitledDialog<SelectClubView>("SelectClubView", "ui_select_club"));
-        Resources.RegisterPrefab(UILayouts.PathOf<SelectNumberView>(), () => BuildTitledDialog<SelectNumberView>("SelectNumberView", "ui_select_number"));
+        CareerChoiceLayouts.Register();
         Resources.RegisterPrefab(UILayouts.PathOf<SetPlayerNameView>(), () => BuildTitledDialog<SetPlayerNameView>("SetPlayerNameView", "ui_enter_name"));
         Resources.RegisterPrefab(UILayouts.PathOf<PlayerInfoView>(), () => BuildTitledDialog<PlayerInfoView>("PlayerInfoView", "ui_profile"));
         Resources.RegisterPrefab(UILayouts.PathOf<SelectRoleRenderView>(), () => BuildClosableDialog<SelectRoleRenderView>("SelectRoleRenderView", "ui_dress_up", nameof(UIPanel.OnButtonBackClicked)).Root);
@@ -421,6 +420,16 @@ public static class MapLayouts
         view.fingerBagLocation = box;
         view.fingerButtonLocation = close;
 
+        var guide = FingerGuide(window);
+        guide.locationList.Add(box.transform);
+        guide.locationList.Add(close.transform);
+        view.fingerGuide = guide;
+        return root;
+    }
+
+    /// <summary>A finger hint over a window: its tap clip ("FingerClick") and lead-in ("FingerClick_start"), hidden until it is played.</summary>
+    public static GuideAnimation FingerGuide(SceneObject window)
+    {
         var holder = UIBuild.Box("FingerGuide", window, Vector2.Zero, Vector2.Zero);
         var guide = holder.AddComponent<GuideAnimation>();
         var hand = UIBuild.Box("Finger", holder, Vector2.Zero, new Vector2(40, 56));
@@ -433,10 +442,7 @@ public static class MapLayouts
         handAni.AddClip(new AnimationClip("FingerClick_start", 0.3f));
         hand.SetActive(false);
         guide.guideAnimation = handAni;
-        guide.locationList.Add(box.transform);
-        guide.locationList.Add(close.transform);
-        view.fingerGuide = guide;
-        return root;
+        return guide;
     }
 
     /// <summary>A titled dialog with its close button, for the screens whose contents are still to come.</summary>

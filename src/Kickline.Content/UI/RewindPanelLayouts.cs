@@ -47,13 +47,13 @@ public static class RewindPanelLayouts
     }
 
     // The rewarded-video button: a film icon beside its label, and a "needs the network" line shown offline.
-    private static ButtonVideoAd VideoButton(SceneObject parent, Vector2 pos, string remoteSwitch, string labelKey)
+    internal static ButtonVideoAd VideoButton(SceneObject parent, Vector2 pos, string? remoteSwitch, string labelKey, VideoADPoint point = VideoADPoint.Rewind)
     {
         var o = UIBuild.Box("VideoButton", parent, pos, new Vector2(380, 100));
         var image = o.AddImage(VideoColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         var button = o.AddComponent<ButtonVideoAd>();
         button.targetGraphic = image;
-        button.videoADPoint = VideoADPoint.Rewind;
+        button.videoADPoint = point;
         button.videoADTag = "default";
         button.remoteSettingSwitch = remoteSwitch;
         button.hideOnSwitchOff = true;

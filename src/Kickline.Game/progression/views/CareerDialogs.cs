@@ -3,7 +3,7 @@ using Kickline.Platform;
 namespace Kickline.Game;
 
 /// <summary>
-/// A titled dialog whose only control so far is its close button; the career choice, name entry and profile
+/// A titled dialog whose only control so far is its close button; the name entry and profile
 /// screens build on it until their own contents arrive.
 /// </summary>
 public abstract class TitledDialog : UIPanel
@@ -12,14 +12,6 @@ public abstract class TitledDialog : UIPanel
 
     public void OnCloseClick() => ClosePanel();
 }
-
-/// <summary>The list of club invitations for a new club stage (contents to come).</summary>
-[UIPanel("SelectClubView", "Match")]
-public sealed class SelectClubView : TitledDialog { }
-
-/// <summary>The grid of shirt-number cards (contents to come).</summary>
-[UIPanel("SelectNumberView", "Match")]
-public sealed class SelectNumberView : TitledDialog { }
 
 /// <summary>The title screen's start button: the title screen gives way to the map, entered from the home boot.</summary>
 public sealed class StartStartButton : Behaviour, IPointerClickHandler

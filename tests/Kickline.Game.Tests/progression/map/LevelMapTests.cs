@@ -132,7 +132,7 @@ public sealed class LevelMapTests : MapFixture
         Assert.NotNull(Manager.GetPanel<SelectNumberView>());
 
         Assert.True(Levels.SetPlayerNumberAtIndex(newestIndex, 10));
-        Manager.GetPanel<SelectNumberView>()!.OnCloseClick();
+        Manager.GetPanel<SelectNumberView>()!.ClosePanel();
         Frames(2);
         var display = Manager.GetPanel<DisplayPlayerNumberView>();
         Assert.Equal(queuesDisplay, display is not null);

@@ -1,0 +1,320 @@
+using System.Numerics;
+using Kickline.Content.Map;
+using Kickline.Game.Tests.progression.map;
+using Kickline.Platform;
+using Kickline.StandIn.Sdk;
+
+namespace Kickline.Game.Tests.progression.views;
+
+/// <summary>The club and number dialogs over the shipped layouts and tables, pressed as a player presses them.</summary>
+public abstract class ChoiceViewFixture : MapFixture
+{
+    /// <summary>The newest level index is <paramref name="index"/>; no club and no number chosen from its stage on.</summary>
+    protected static void AtIndex(int index, params string[] clubs)
+    {
+        Save(index + 1);
+        var record = Levels.levelDatas;
+        record.playerClubIds.Clear();
+        record.playerClubIds.AddRange(clubs);
+        record.playerNumbers.Clear();
+        for (int i = 0; i < LevelManager.LevelIndexToPlayerNumberIndex(index); i++) record.playerNumbers.Add(7);
+        record.inviteClubs.Clear();
+        record.selectionUnlockNumbers.Clear();
+        Levels.SaveLevelDatas();
+    }
+
+    protected static InviteClubInfo Invite(string id, bool network) => new() { id = id, needInternect = network };
+}
+
+public sealed class SelectClubViewTests : ChoiceViewFixture
+{
+    private SelectClubView Open()
+    {
+        var view = (SelectClubView)Manager.Open<SelectClubView>()!;
+        Frames(2);
+        return view;
+    }
+
+    private static SelectClubListItem Item(SelectClubView view, int i) => view.ShownItem(i)!;
+
+    private static float Scale(SelectClubView view, int i) => Item(view, i).itemRoot!.localScale.X;
+
+    [Fact]
+    public void The_first_choice_enlarges_the_first_club_points_at_the_second_until_another_is_picked_and_stores_the_pick_once()
+    {
+        AtIndex(8);
+        var chosen = new List<string>();
+        EventDispatcher.AddListener(ELevelDataEvent.SelectClub, (Action<int, string>)((_, c) => chosen.Add(c)));
+        var view = Open();
+        Assert.Equal(new[] { "3_1", "3_2", "3_3", "3_4" }, view.listInfo.Select(c => c.id));
+        Assert.Equal("3_1", view.selectedId);
+        Assert.True(view.confirmButton!.interactable);
+        Assert.True(view.ShowGuide);
+        Assert.Equal(new[] { false, true, false, false }, Enumerable.Range(0, 4).Select(i => Item(view, i).fingerGuide!.activeSelf));
+        Frames(70);
+        Assert.Equal(1.2f, Scale(view, 0), 3);
+        Assert.Equal(1f, Scale(view, 1), 3);
+
+        ClickOn(Item(view, 2).sceneObject);
+        Assert.Equal("3_3", view.selectedId);
+        Assert.False(view.ShowGuide);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(Item(view, i).fingerGuide!.activeSelf));
+        Frames(70);
+        Assert.Equal(1f, Scale(view, 0), 3);
+        Assert.Equal(1.2f, Scale(view, 2), 3);
+        Assert.Equal(2, view.LastScaledIndex);
+
+        ClickOn(Item(view, 1).sceneObject);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(Item(view, i).fingerGuide!.activeSelf)); // gone for the rest of the dialog
+        view.OnConfirmButtonClicked();
+        view.OnConfirmButtonClicked();
+        Frames(2);
+        Assert.Equal(new[] { "3_2" }, chosen);
+        Assert.Equal("3_2", Levels.GetPlayerClubIdAtLevelIndex(8));
+        Assert.Null(Manager.GetPanel<SelectClubView>());
+    }
+
+    [Theory]
+    [InlineData("3_1,3_3", "3_3", "3_1")]
+    [InlineData("3_3,3_3", "3_3", "")]       // the same club twice: no pre-last tag
+    public void At_a_club_change_the_current_club_and_a_different_previous_one_are_tagged(string clubs, string lastTag, string preTag)
+    {
+        AtIndex(40, clubs.Split(','));
+        Levels.levelDatas.inviteClubs.AddRange(new[] { Invite("3_3", false), Invite("3_1", true), Invite("3_2", true) });
+        var view = Open();
+        Assert.False(view.ShowGuide);
+        for (int i = 0; i < 3; i++)
+        {
+            var item = Item(view, i);
+            Assert.False(item.fingerGuide!.activeSelf);
+            Assert.Equal(item.club.id == lastTag, item.lastClubTag!.activeSelf);
+            Assert.Equal(item.club.id == preTag, item.preLastClubTag!.activeSelf);
+        }
+        Back();
+        Frames(2);
+        Assert.Null(Manager.GetPanel<SelectClubView>());
+        Assert.Equal(string.Empty, Levels.GetPlayerClubIdAtLevelIndex(40));
+        Assert.Equal(3, Levels.levelDatas.inviteClubs.Count);      // still pending: the next return asks again
+    }
+
+    [Fact]
+    public void Offline_the_network_clubs_show_their_marker_and_a_press_on_one_only_opens_the_tip()
+    {
+        AtIndex(8);
+        Sdk.online = false;
+        var view = Open();
+        Assert.Equal(new[] { false, false, true, true }, Enumerable.Range(0, 4).Select(i => Item(view, i).internectNode!.activeSelf));
+
+        ClickOn(Item(view, 3).sceneObject);
+        Assert.Equal(0, view.clubList!.selectIndex);
+        Assert.Equal("3_1", view.selectedId);
+        Assert.Equal("network_error", Manager.GetPanel<TipConfirmPanel>()!.messageText!.key);
+        Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(2);
+        ClickOn(Item(view, 1).sceneObject);
+        Assert.Equal("3_2", view.selectedId);
+
+        Sdk.online = true;
+        Frames(2);
+        Assert.True(Item(view, 3).internectNode!.activeSelf);          // asked once a second, not every frame
+        Frames(60);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.False(Item(view, i).internectNode!.activeSelf));
+        ClickOn(Item(view, 3).sceneObject);
+        Assert.Equal("3_4", view.selectedId);
+    }
+
+    [Fact]
+    public void The_items_per_frame_network_check_allocates_nothing_online_or_offline()
+    {
+        AtIndex(8);
+        var view = Open();
+        var items = Enumerable.Range(0, 4).Select(i => Item(view, i)).ToArray();
+        foreach (bool online in new[] { true, false })
+        {
+            Sdk.online = online;
+            Frames(61);
+            foreach (var item in items) item.UpdateInternetState();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int n = 0; n < 100; n++)
+                foreach (var item in items) item.UpdateInternetState();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(!online, items[3].internectNode!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void The_picture_shows_the_enlarged_first_club_in_its_frame_and_the_finger_on_the_second()
+    {
+        AtIndex(8);
+        var view = Open();
+        Frames(70);
+        using var bmp = Shoot("choice-club");
+        var first = Item(view, 0);
+        var c = new Vector3[4];
+        first.itemRoot!.sceneObject.Rect().GetWorldCorners(c);
+        Assert.True(c[2].X - c[0].X > CareerChoiceLayouts.ClubCardSize.X * 1.15f, "the first card is enlarged");
+        Assert.True(Near(At(bmp, new Vector2(c[0].X + 3, (c[0].Y + c[2].Y) / 2)), CareerChoiceLayouts.SelectedColor, 40), "the selection frame");
+        var kit = Levels.GetCurrentInviteClubInfo(8)[0].id;
+        var icon = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(kit)!.unifromIcon;
+        Assert.True(Near(At(bmp, CentreOf(first.clubUniform!.sceneObject)), MapLayouts.ColorOf(icon[(icon.LastIndexOf('/') + 1)..])), "the club's kit");
+        Assert.True(Near(At(bmp, CentreOf(Item(view, 1).fingerGuide!)), MapLayouts.FingerColor, 40), "the finger");
+    }
+}
+
+public sealed class SelectNumberViewTests : ChoiceViewFixture
+{
+    private SelectNumberView Open(int index = 8)
+    {
+        AtIndex(index, "3_1");
+        var view = (SelectNumberView)Manager.Open<SelectNumberView>()!;
+        Frames(40); // the open cards' flip, during which they take no press
+        return view;
+    }
+
+    private static List<SelectNumberListItem> Cards(SelectNumberView view) =>
+        view.numberList!.activeItemCells.Cast<SelectNumberListItem>().ToList();
+
+    private static int OpenCount(SelectNumberView view) => view.unlockStates.Count(s => s);
+
+    private void Watch(SceneObject button)
+    {
+        ClickOn(button);
+        Frames(StandInSdk.Script.AdFrames + 2);
+    }
+
+    [Fact]
+    public void Three_open_never_the_captain_one_video_opens_three_more_a_failed_one_nothing_and_the_next_the_rest()
+    {
+        StandInSdk.Script.Queue(AdOutcome.Granted, AdOutcome.Declined, AdOutcome.Granted);
+        var view = Open();
+        int captain = LevelManager.GetNumberChoiceCandidates(8, out int c, out _).Length > 0 ? c : -1;
+        Assert.Equal(captain, view.captinNumber);
+        Assert.Equal(captain.ToString(System.Globalization.CultureInfo.InvariantCulture), view.captinPreview!.text);
+        var cards = Cards(view);
+        Assert.Equal(9, cards.Count);
+        Assert.Equal(3, OpenCount(view));
+        var captainCard = cards.Single(k => k.number == captain);
+        Assert.True(captainCard.captinBox!.activeSelf);
+        Assert.True(captainCard.lockBox!.activeSelf);
+        Assert.All(cards, k => Assert.Equal(!k.isOpen, k.lockBox!.activeSelf));
+        Assert.Single(cards, k => k.captinBox!.activeSelf);
+        Assert.True(view.adUnlcokMoreButton!.activeSelf);
+        Assert.False(view.confirmButton!.activeSelf);
+
+        Watch(view.adUnlcokMoreButton);
+        Assert.Equal(6, OpenCount(view));
+        Assert.True(captainCard.lockBox!.activeSelf);               // six open: the captain still closed
+        Watch(view.adUnlcokMoreButton);
+        Assert.Equal(6, OpenCount(view));                           // cut short: nothing
+        Watch(view.adUnlcokMoreButton);
+        Assert.Equal(9, OpenCount(view));
+        Assert.False(view.adUnlcokMoreButton.activeSelf);
+        Assert.All(Cards(view), k => Assert.False(k.lockBox!.activeSelf));
+    }
+
+    [Fact]
+    public void A_closed_cards_own_video_opens_that_card_and_two_more()
+    {
+        StandInSdk.Script.Queue(AdOutcome.Granted);
+        var view = Open();
+        var closed = Cards(view).First(k => !k.isOpen);
+        Watch(closed.unlockBtn!.sceneObject);
+        Assert.True(closed.isOpen);
+        Assert.False(closed.lockBox!.activeSelf);
+        Assert.Equal(6, OpenCount(view));
+    }
+
+    [Fact]
+    public void Back_is_ignored_until_the_confirm_and_the_dialog_closes_itself_when_the_chosen_card_has_come_forward()
+    {
+        var view = Open();
+        var cards = Cards(view);
+        var open = cards.Where(k => k.isOpen).ToList();
+        var closed = cards.First(k => !k.isOpen);
+        Back();
+        Assert.Same(view, Manager.GetPanel<SelectNumberView>());
+
+        ClickOn(open[0].sceneObject);
+        Assert.Equal(open[0].number, view.selectedNumber);
+        Assert.True(view.confirmButton!.activeSelf);
+        Assert.False(view.adUnlcokMoreButton!.activeSelf);
+        Assert.Equal(new[] { view.confirmBtnLocation }, view.guideAnimation!.locationList);
+        Frames(20);
+        ClickOn(closed.sceneObject);                                  // a closed card clears the selection
+        Assert.Equal(-1, view.selectedNumber);
+        Assert.False(view.confirmButton.activeSelf);
+        Assert.Equal(open.Select(k => k.fingerLocation), view.guideAnimation.locationList);
+        Frames(20);
+
+        ClickOn(open[1].sceneObject);
+        Frames(20);
+        Back();
+        Assert.Same(view, Manager.GetPanel<SelectNumberView>());
+        ClickOn(view.confirmButton);
+        view.OnConfirmButtonClicked();                                // a second confirm does nothing
+        Assert.Equal(open[1].number, Levels.GetPlayerNumberAtIndex(8));
+        Assert.True(view.closeAble);
+        Assert.True(view.animateBox!.activeSelf);
+        Assert.False(view.selectionBox!.activeSelf);
+        Assert.Same(view.animateItemParent, view.animatedCard!.transform.parent);
+        Assert.Null(view.animatedCard.GetComponent<SelectNumberListItem>());
+        ClickOn(open[0].sceneObject);                                 // the panel takes no presses now
+        Assert.Equal(open[1].number, Levels.GetPlayerNumberAtIndex(8));
+        FramesUntil(() => Manager.GetPanel<SelectNumberView>() is null, 120);
+        Assert.Empty(Levels.levelDatas.selectionUnlockNumbers);       // the next choice starts afresh
+    }
+
+    [Fact]
+    public void A_card_takes_no_press_while_it_flips()
+    {
+        AtIndex(8, "3_1");
+        var view = (SelectNumberView)Manager.Open<SelectNumberView>()!;
+        Frames(2);
+        var card = Cards(view).First(k => k.isOpen);
+        Assert.False(card.selectAble);
+        ClickOn(card.sceneObject);
+        Assert.Equal(-1, view.selectedNumber);
+        Frames(40);
+        ClickOn(card.sceneObject);
+        Assert.Equal(card.number, view.selectedNumber);
+    }
+
+    [Fact]
+    public void Without_candidates_the_dialog_says_so_and_back_closes_it()
+    {
+        AtIndex(8, "3_1");
+        var team = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById("3_1")!;
+        team.teamMemberNumbers = new[] { 1, 2, 3 };
+        Manager.Open<SelectNumberView>();
+        Frames(2);
+        Assert.True(HasLog(LogType.Error, "SelectNumberView: no number choice at level index 8"));
+        Back();
+        Frames(2);
+        Assert.Null(Manager.GetPanel<SelectNumberView>());
+    }
+
+    [Fact]
+    public void The_picture_shows_three_faces_the_rest_covered_and_the_chosen_card_in_front()
+    {
+        var view = Open();
+        using (var bmp = Shoot("choice-number"))
+        {
+            foreach (var card in Cards(view))
+            {
+                var at = CentreOf(card.sceneObject) + new Vector2(0, -102);
+                var want = card.isOpen ? CareerChoiceLayouts.CardFaceColor : CareerChoiceLayouts.LockColor;
+                Assert.True(card.isOpen ? Near(At(bmp, at), want, 30) : At(bmp, at).Red < 80, $"card {card.number} open {card.isOpen}: {At(bmp, at)}");
+            }
+        }
+        var chosen = Cards(view).First(k => k.isOpen);
+        ClickOn(chosen.sceneObject);
+        Frames(20);
+        ClickOn(view.confirmButton!);
+        Frames(30);
+        using var after = Shoot("choice-number-chosen");
+        var card2 = view.animatedCard!;
+        var c = new Vector3[4];
+        card2.Rect().GetWorldCorners(c);
+        Assert.True(c[2].X - c[0].X > CareerChoiceLayouts.NumberCardSize.X * 1.3f, "the chosen card is grown");
+    }
+}
