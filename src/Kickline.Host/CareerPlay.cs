@@ -140,7 +140,8 @@ internal static class CareerPlay
                     int code;
                     bool byMap = false;
                     string? id = k == 0 ? level : null;
-                    if (id is not null) UnlockUpTo(id);
+                    // On the map a level is started from its node: a locked one is not unlocked on the way.
+                    if (id is not null && map is null) UnlockUpTo(id);
                     if (firstRun is not null && FirstRunPlay.Due())
                     {
                         // The character creation is up (after the first level, or at the start of a save without
@@ -220,7 +221,7 @@ internal static class CareerPlay
             for (int entry = 0; entry < 4; entry++)
             {
                 var view = map!.Reach(home);
-                if (view is null) return CliRunner.Failed;
+                if (view is null && !MapPlay.NameUp) return CliRunner.Failed;
                 int id = level is null ? levels.GetLatestedLevelIndex() + 1 : int.Parse(level, NumberStyles.None, CultureInfo.InvariantCulture);
                 var outcome = map.Follow(view, id, AnswerOnMap);
                 switch (outcome)
@@ -236,7 +237,7 @@ internal static class CareerPlay
                         continue;
                 }
                 if (StillDue() is var due && due != CliRunner.Ok) return due;
-                if (!map.StartLevel(view, id)) return CliRunner.Failed;
+                if (view is null || !map.StartLevel(view, id)) return CliRunner.Failed;
                 step = Step.Go;
                 return CliRunner.Ok;
             }

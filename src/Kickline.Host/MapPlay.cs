@@ -135,6 +135,9 @@ internal sealed class MapPlay
 
     private static LevelView? View => Ui?.GetPanel<LevelView>();
 
+    /// <summary>Whether the name dialog is up (it closes the map as it opens).</summary>
+    public static bool NameUp => TopDialog() is SetPlayerNameView;
+
     /// <summary>
     /// The end of a map run, on the home scene (after the levels played, or at once when none is asked): the map
     /// reached (through the start view's button when the app is there), followed with the dialogs
@@ -150,7 +153,7 @@ internal sealed class MapPlay
             for (int i = 0; i < 120 && View is null && Ui?.GetPanel<StartView>() is null; i++) _frame();
             var home = EngineObject.FindObjectOfType<HomeScene>();
             view = View ?? (home is not null && Ui?.GetPanel<StartView>() is not null ? Reach(home) : null);
-            if (view is null)
+            if (view is null && !NameUp)
             {
                 Say(home?.entryChoice == HomeScene.EntryChoice.ChooseRole
                     ? "map: not reached: the home scene went to the first-run character creation (no country chosen)"
@@ -163,7 +166,8 @@ internal sealed class MapPlay
         if (outcome == Outcome.NameDue) return CliRunner.Ok;
         if (outcome != Outcome.Ready) return CliRunner.Failed;
         Say("map: the run stops at the map, the next level unstarted");
-        Act(view!);
+        if ((view = View) is null) return CliRunner.Failed;
+        Act(view);
         return picturesFailed ? CliRunner.Failed : CliRunner.Ok;
     }
 
@@ -183,9 +187,10 @@ internal sealed class MapPlay
             }
             Tap(button.sceneObject, "the start view's start button");
         }
-        for (int i = 0; i < 10 && View is null; i++) _frame();
+        for (int i = 0; i < 10 && View is null && !NameUp; i++) _frame();
         var view = View;
-        if (view is null)
+        if (view is null && NameUp) Say("map: opened and closed at once by the name dialog, its first");
+        else if (view is null)
             Say(home.entryChoice == HomeScene.EntryChoice.ChooseRole
                 ? "map: not reached: the home scene went to the first-run character creation (no country chosen), which this build does not have"
                 : $"map: not reached: {home.entryChoice} opens no map");
@@ -197,15 +202,17 @@ internal sealed class MapPlay
     /// next level's detail dialog is named and closed unless it is the level to start. Then prints the map.
     /// </summary>
     /// <param name="answer">The career's answer to a dialog it answers (the choices, the rate-us prompt, the name); null leaves it to the map.</param>
-    public Outcome Follow(LevelView view, int? levelToStart = null, Func<UIPanel, Answer?>? answer = null)
+    /// <param name="view">The map; none when the name dialog closed it as it opened (its first dialog).</param>
+    public Outcome Follow(LevelView? view, int? levelToStart = null, Func<UIPanel, Answer?>? answer = null)
     {
         var levels = LevelManager.Instance;
         int newest = levels.GetLatestedLevelIndex();
-        int piece = Math.Max(0, newest) / view.mapLevelCount;
-        Say(string.Create(CultureInfo.InvariantCulture,
-            $"map: opened (boot type {view.openBootType}), newest level {newest + 1} on piece {piece + 1}, content {view.mapRoot?.sizeDelta.Y ?? 0:0} high"));
-        bool glideDue = levels.showedMapIndex < piece, gliding = false, effect = false;
-        if (glideDue) Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide onto piece {piece + 1} begins on level {piece * view.mapLevelCount} at offset {Px(view.scrollOffset)}"));
+        int piece = view is null ? 0 : Math.Max(0, newest) / view.mapLevelCount;
+        if (view is not null)
+            Say(string.Create(CultureInfo.InvariantCulture,
+                $"map: opened (boot type {view.openBootType}), newest level {newest + 1} on piece {piece + 1}, content {view.mapRoot?.sizeDelta.Y ?? 0:0} high"));
+        bool glideDue = view is not null && levels.showedMapIndex < piece, gliding = false, effect = false;
+        if (glideDue && view is not null) Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide onto piece {piece + 1} begins on level {piece * view.mapLevelCount} at offset {Px(view.scrollOffset)}"));
         Type? current = null;
         int openedAt = 0, triedAt = -RetryFrames, quiet = 0;
         bool rewardSaid = false, answered = false;
@@ -226,7 +233,7 @@ internal sealed class MapPlay
                     Fail("map: the level map closed while its opening was followed");
                     return Outcome.NoMap;
                 }
-                if (glideDue)
+                if (glideDue && view is not null)
                 {
                     if (!gliding && view.isGliding) gliding = true;
                     if (!effect && view.unlockShow is not null)

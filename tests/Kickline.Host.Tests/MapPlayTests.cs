@@ -232,7 +232,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         InOrder(lines,
             "tap on the start view's start button",
             "map: opened (boot type HomeBoot), newest level 8",
-            "dialog LevelDetailView (level 8)",
+            "tap on the node of level 8",
             "tap on the detail dialog's start button (level 8)",
             "level 8: started by the map",
             "level 8 passed: ",
@@ -254,7 +254,9 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.Single(lines, l => l.StartsWith("level 9: started", StringComparison.Ordinal));
         Assert.Single(lines, l => l.StartsWith("club choice due", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("unanswered", StringComparison.Ordinal));
-        var nodes = NodesUnder(lines, "map (opened)");
+        // The map the run ends on, after level 9.
+        var end = lines.Skip(lines.FindLastIndex(l => l.StartsWith("map: opened", StringComparison.Ordinal))).ToList();
+        var nodes = NodesUnder(end, "map (opened)");
         Assert.Contains(nodes, l => l.StartsWith("level 9   passed", StringComparison.Ordinal));
         Assert.Contains(nodes, l => l.StartsWith("level 10  newest", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("save: record version 3, 9 level(s) passed", StringComparison.Ordinal));
