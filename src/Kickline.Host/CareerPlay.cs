@@ -87,6 +87,9 @@ internal static class CareerPlay
             command.Options.Add(option);
     }
 
+    /// <summary>Whether --levels was given on the command line (not only its default).</summary>
+    public static bool LevelsGiven(ParseResult parsed) => parsed.GetResult(LevelsOption) is { Implicit: false };
+
     /// <summary>Takes this run's switches from the command line.</summary>
     public static void Begin(ParseResult parsed) => _switches = new Switches(parsed.GetValue(LevelsOption), parsed.GetValue(FirstRunPlay.CountryOption),
         parsed.GetValue(ClubOption), parsed.GetValue(NumberOption), parsed.GetValue(FirstRunPlay.ChooseOption) == ChooseFirst, parsed.GetValue(RateOption),
@@ -99,10 +102,13 @@ internal static class CareerPlay
     /// for (none: the newest open one); a career level that is still locked is unlocked up to it first.
     /// </summary>
     /// <param name="firstRun">Plays the first-run character creation when its scene is up: the exit code and whether the choice was made.</param>
-    public static int Play(HomeScene home, string? level, Func<HomeScene, string?, int> playLevel, Action runFrame, TextWriter output, TextWriter error,
-        Func<(int code, bool chosen)>? firstRun = null)
+    /// <param name="typeName">Types the name on the name dialog when it is up: the exit code (0 also when it is left open for want of --name).</param>
+    /// <param name="map">With --map: each level is started from its node on the map, whose dialogs this run answers; the run ends on the map.</param>
+    /// <param name="levels">Levels to play instead of --levels (0: only the map's opening).</param>
+    public static int Play(HomeScene home, string? level, Func<HomeScene, string?, bool, int> playLevel, Action runFrame, TextWriter output, TextWriter error,
+        Func<(int code, bool chosen)>? firstRun = null, Func<int>? typeName = null, MapPlay? map = null, int? levels = null)
     {
-        var run = new Run(_switches, runFrame, output, error) { firstRun = firstRun };
+        var run = new Run(levels is { } n ? _switches with { Levels = n } : _switches, runFrame, output, error) { firstRun = firstRun, typeName = typeName, map = map };
         return run.Play(home, level, playLevel);
     }
 
@@ -114,10 +120,12 @@ internal static class CareerPlay
         private bool _clubAsked, _numberAsked;
 
         public Func<(int code, bool chosen)>? firstRun;
+        public Func<int>? typeName;
+        public MapPlay? map;
 
         private static string Frame => $"[frame {Time.frameCount,5}]";
 
-        public int Play(HomeScene home, string? level, Func<HomeScene, string?, int> playLevel)
+        public int Play(HomeScene home, string? level, Func<HomeScene, string?, bool, int> playLevel)
         {
             Action<SdkCall> onCall = OnSdkCall;
             if (switches.Events) StandInSdk.Calls.Called += onCall;
@@ -130,6 +138,10 @@ internal static class CareerPlay
                 for (int k = 0; k < switches.Levels; k++)
                 {
                     int code;
+                    bool byMap = false;
+                    string? id = k == 0 ? level : null;
+                    // On the map a level is started from its node: a locked one is not unlocked on the way.
+                    if (id is not null && map is null) UnlockUpTo(id);
                     if (firstRun is not null && FirstRunPlay.Due())
                     {
                         // The character creation is up (after the first level, or at the start of a save without
@@ -137,17 +149,21 @@ internal static class CareerPlay
                         (code, bool chosen) = firstRun();
                         if (code != CliRunner.Ok || !chosen) return code;
                     }
+                    else if (map is not null && entry.entryChoice is HomeScene.EntryChoice.StartView or HomeScene.EntryChoice.LevelView)
+                    {
+                        code = ThroughMap(entry, id, out var step);
+                        if (step == Step.Stop) return code;
+                        byMap = true;
+                    }
                     else
                     {
                         code = AtHome(entry, out var step);
                         if (step == Step.Stop) return code;
                     }
-                    string? id = k == 0 ? level : null;
-                    if (id is not null) UnlockUpTo(id);
                     _success = null;
                     _entered = null;
                     int itemsBefore = ItemManager.Instance.GetItemCount(ItemKey.Star);
-                    code = playLevel(entry, id);
+                    code = playLevel(entry, id, byMap);
                     if (code != CliRunner.Ok) return code;
                     if (_success is null)
                     {
@@ -157,7 +173,7 @@ internal static class CareerPlay
                     entry = _entered ?? entry;
                     PrintPassed(_success, itemsBefore, entry);
                 }
-                return CliRunner.Ok;
+                return map is null ? CliRunner.Ok : map.AfterLevel(AnswerOnMap);
             }
             finally
             {
@@ -192,6 +208,61 @@ internal static class CareerPlay
                     return AnswerMap(out step);
                 default:
                     return CliRunner.Ok;
+            }
+        }
+
+        // The map's way to a level: reached, its glide and dialogs followed (the choices answered here), the level's
+        // node and the detail dialog's start button tapped. The name dialog sends the player through the name scene
+        // and home again, so the map is reached and followed anew after it.
+        private int ThroughMap(HomeScene home, string? level, out Step step)
+        {
+            step = Step.Stop;
+            var levels = LevelManager.Instance;
+            for (int entry = 0; entry < 4; entry++)
+            {
+                var view = map!.Reach(home);
+                if (view is null && !MapPlay.NameUp) return CliRunner.Failed;
+                int id = level is null ? levels.GetLatestedLevelIndex() + 1 : int.Parse(level, NumberStyles.None, CultureInfo.InvariantCulture);
+                var outcome = map.Follow(view, id, AnswerOnMap);
+                switch (outcome)
+                {
+                    case MapPlay.Outcome.Stopped:
+                        return map.stopCode;
+                    case MapPlay.Outcome.NameDue:
+                        return CliRunner.Ok;
+                    case MapPlay.Outcome.NoMap:
+                        return CliRunner.Failed;
+                    case MapPlay.Outcome.Home:
+                        home = EngineObject.FindObjectOfType<HomeScene>() ?? home;
+                        continue;
+                }
+                if (StillDue() is var due && due != CliRunner.Ok) return due;
+                if (view is null || !map.StartLevel(view, id)) return CliRunner.Failed;
+                step = Step.Go;
+                return CliRunner.Ok;
+            }
+            error.WriteLine("play: the map's name dialog kept sending the player home");
+            return CliRunner.Failed;
+        }
+
+        /// <summary>The map's answer to a dialog the career's switches answer; null for one it leaves to the map.</summary>
+        private MapPlay.Answer? AnswerOnMap(UIPanel dialog)
+        {
+            switch (dialog)
+            {
+                case SelectClubView or SelectNumberView or RateUsPanel or DisplayPlayerNumberView:
+                {
+                    int code = Answer(dialog, out var step);
+                    return new MapPlay.Answer(code, step == Step.Stop);
+                }
+                case SetPlayerNameView when typeName is not null:
+                {
+                    int code = typeName();
+                    // Left open for want of a name (the reason printed), typed and home again, or failed.
+                    return new MapPlay.Answer(code, code != CliRunner.Ok || FirstRunPlay.NameDue(), home: true);
+                }
+                default:
+                    return null;
             }
         }
 
@@ -232,19 +303,37 @@ internal static class CareerPlay
             step = Step.Go;
             var ui = UIManager.Instance;
             UIPanel? answered = null;
+            int quiet = 0;
             for (int f = 0; f < DialogFrames; f++)
             {
                 var map = ui.GetPanel<LevelView>();
+                var dialog = TopDialog(ui);
+                if (dialog is SetPlayerNameView && typeName is not null)
+                {
+                    // The name dialog closes the map and is typed on the game's keyboard; the name scene then sends
+                    // the player home, to a new map and the rest of its dialogs.
+                    int code = typeName();
+                    if (code != CliRunner.Ok || FirstRunPlay.NameDue())
+                    {
+                        step = Step.Stop;
+                        return code;
+                    }
+                    for (int i = 0; i < FirstRunPlay.StepFrames && ui.GetPanel<LevelView>() is null; i++) runFrame();
+                    answered = null;
+                    quiet = 0;
+                    continue;
+                }
                 if (map is null) return CliRunner.Ok;
                 if (map.dialogSequenceStarted)
                 {
-                    var dialog = TopDialog(ui);
-                    if (dialog is null && !ui.AnyDialogQueued())
+                    // The queue opens its next dialog a frame or two after the last one closed.
+                    if (dialog is null && !ui.AnyDialogQueued() && ++quiet >= 5)
                     {
                         // The level is started as the detail dialog's start button starts it: off the map.
                         ui.Close<LevelView>();
                         return StillDue();
                     }
+                    if (dialog is not null) quiet = 0;
                     if (dialog is not null && !ReferenceEquals(dialog, answered))
                     {
                         answered = dialog;

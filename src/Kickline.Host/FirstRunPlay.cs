@@ -405,7 +405,13 @@ public sealed class FirstRunPlay
         }
         string name = _name ?? "Player";
         string? saved = null;
-        Action<string> heard = n => saved = n;
+        var boot = HomeScene.bootType;
+        // The boot type as the name sends the player home: the home scene consumes it on arrival.
+        Action<string> heard = n =>
+        {
+            saved = n;
+            boot = HomeScene.bootType;
+        };
         SetPlayerNameView.NameSaved += heard;
         try
         {
@@ -436,7 +442,7 @@ public sealed class FirstRunPlay
                 error.WriteLine("play: the name was not saved");
                 return CliRunner.Failed;
             }
-            Say($"name \"{saved}\" typed and saved; home with {HomeScene.bootType}");
+            Say($"name \"{saved}\" typed and saved; home with {boot}");
             return CliRunner.Ok;
         }
         finally

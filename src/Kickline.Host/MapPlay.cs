@@ -11,11 +11,11 @@ namespace Kickline.Host;
 /// "play --map": the career through the level map, all by injected taps and drags as a user's finger would
 /// give them. The map is reached through the start view's button when the app starts there; its glide onto a
 /// new piece, the dialogs in the order they come, the scroll offset, the locate button and the nodes on
-/// screen are printed, frame-stamped. Dialogs are answered as a user would: a treasure box tapped open and
-/// its reward printed, the name entered from --name (without it the run stops at "name due"), choices
-/// closed unanswered, the rest closed by their button. With --level N the level starts from its node and the
-/// detail dialog's start button, and the map is followed again once the level is over; without it the run
-/// stops at the map, the next level unstarted. --drag and --tap act on the map at the end.
+/// screen are printed, frame-stamped. The career's answers serve the map's dialogs (the club, the number, the
+/// rate-us prompt, the name typed from --name; without it the run stops at "name due"); a treasure box is
+/// tapped open and its reward printed, the rest closed by their button. The career loop starts each level from
+/// its node and the detail dialog's start button; the run ends on the map, the next level unstarted, where
+/// --drag and --tap act.
 /// </summary>
 internal sealed class MapPlay
 {
@@ -81,7 +81,22 @@ internal sealed class MapPlay
 
         /// <summary>No map was reached (or it did not settle): the reason is printed.</summary>
         NoMap,
+
+        /// <summary>An answer ended the run (a choice without its switch, or a wrong one): <see cref="stopCode"/> is its exit code.</summary>
+        Stopped,
+
+        /// <summary>An answer sent the player through another scene and home again (the name): the map is to be reached anew.</summary>
+        Home,
     }
+
+    /// <summary>
+    /// What the career made of a dialog it answers: the exit code, whether the run ends there, whether the
+    /// player was sent home on the way (the old map is gone).
+    /// </summary>
+    public readonly record struct Answer(int Code, bool Stop, bool home = false);
+
+    /// <summary>The exit code of the answer that ended the last <see cref="Follow"/> with <see cref="Outcome.Stopped"/>.</summary>
+    public int stopCode { get; private set; }
 
     private readonly TextWriter _out;
     private readonly TextWriter _error;
@@ -120,61 +135,38 @@ internal sealed class MapPlay
 
     private static LevelView? View => Ui?.GetPanel<LevelView>();
 
-    /// <summary>
-    /// The whole map run from the home scene's first frame: the map reached and followed; with a level to play,
-    /// that level started from the map, played by <paramref name="playLevel"/> (told whether the map started
-    /// it) and the map followed again after it; then the drags and taps. The exit code.
-    /// </summary>
-    public int Run(HomeScene home, string? level, Func<bool, int> playLevel)
-    {
-        int? id = level is null ? null : int.Parse(level, NumberStyles.None, CultureInfo.InvariantCulture);
-        LevelView? view;
-        if (home.entryChoice == HomeScene.EntryChoice.FirstLevel)
-        {
-            // A fresh save: the home scene has started the first level itself; the map comes after it.
-            Say("map: the home scene started the first level itself; the map follows once it is over");
-            int first = playLevel(false);
-            if (first != CliRunner.Ok) return first;
-            return AfterLevel();
-        }
-        view = Reach(home);
-        if (view is null)
-        {
-            if (id is null) return CliRunner.Ok;
-            // No map to start it from: the level starts as it does without --map.
-            Say($"map: level {id} is started without the map");
-            return playLevel(false);
-        }
-        var outcome = Follow(view, id);
-        if (outcome != Outcome.Ready) return outcome == Outcome.NameDue ? CliRunner.Ok : CliRunner.Failed;
-        if (id is null)
-        {
-            Say("map: the run stops at the map, the next level unstarted");
-            Act(view);
-            return picturesFailed ? CliRunner.Failed : CliRunner.Ok;
-        }
-        if (!StartLevel(view, id.Value)) return CliRunner.Failed;
-        int code = playLevel(true);
-        return code != CliRunner.Ok ? code : AfterLevel();
-    }
+    /// <summary>Whether the name dialog is up (it closes the map as it opens).</summary>
+    public static bool NameUp => TopDialog() is SetPlayerNameView;
 
-    // Back on the home scene after a level: the map it opens, followed; the drags and taps.
-    private int AfterLevel()
+    /// <summary>
+    /// The end of a map run, on the home scene (after the levels played, or at once when none is asked): the map
+    /// reached (through the start view's button when the app is there), followed with the dialogs
+    /// <paramref name="answer"/> takes answered by it, printed; then the drags and taps. The exit code.
+    /// </summary>
+    public int AfterLevel(Func<UIPanel, Answer?>? answer = null)
     {
-        for (int i = 0; i < 120 && View is null; i++) _frame();
-        var view = View;
-        if (view is null)
+        var outcome = Outcome.Home;
+        LevelView? view = null;
+        // The name dialog sends the player through the name scene and home again: the new map is followed too.
+        for (int entry = 0; entry < 4 && outcome == Outcome.Home; entry++)
         {
+            for (int i = 0; i < 120 && View is null && Ui?.GetPanel<StartView>() is null; i++) _frame();
             var home = EngineObject.FindObjectOfType<HomeScene>();
-            Say(home?.entryChoice == HomeScene.EntryChoice.ChooseRole
-                ? "map: not reached: the home scene went to the first-run character creation (no country chosen), which this build does not have"
-                : "map: the home scene opened no map after the level");
-            return CliRunner.Ok;
+            view = View ?? (home is not null && Ui?.GetPanel<StartView>() is not null ? Reach(home) : null);
+            if (view is null && !NameUp)
+            {
+                Say(home?.entryChoice == HomeScene.EntryChoice.ChooseRole
+                    ? "map: not reached: the home scene went to the first-run character creation (no country chosen)"
+                    : "map: the home scene opened no map");
+                return CliRunner.Ok;
+            }
+            outcome = Follow(view, null, answer);
         }
-        var outcome = Follow(view);
+        if (outcome == Outcome.Stopped) return stopCode;
         if (outcome == Outcome.NameDue) return CliRunner.Ok;
         if (outcome != Outcome.Ready) return CliRunner.Failed;
         Say("map: the run stops at the map, the next level unstarted");
+        if ((view = View) is null) return CliRunner.Failed;
         Act(view);
         return picturesFailed ? CliRunner.Failed : CliRunner.Ok;
     }
@@ -195,9 +187,10 @@ internal sealed class MapPlay
             }
             Tap(button.sceneObject, "the start view's start button");
         }
-        for (int i = 0; i < 10 && View is null; i++) _frame();
+        for (int i = 0; i < 10 && View is null && !NameUp; i++) _frame();
         var view = View;
-        if (view is null)
+        if (view is null && NameUp) Say("map: opened and closed at once by the name dialog, its first");
+        else if (view is null)
             Say(home.entryChoice == HomeScene.EntryChoice.ChooseRole
                 ? "map: not reached: the home scene went to the first-run character creation (no country chosen), which this build does not have"
                 : $"map: not reached: {home.entryChoice} opens no map");
@@ -208,18 +201,21 @@ internal sealed class MapPlay
     /// Follows the map from its opening: the glide, then the dialogs one by one as they come, each answered; the
     /// next level's detail dialog is named and closed unless it is the level to start. Then prints the map.
     /// </summary>
-    public Outcome Follow(LevelView view, int? levelToStart = null)
+    /// <param name="answer">The career's answer to a dialog it answers (the choices, the rate-us prompt, the name); null leaves it to the map.</param>
+    /// <param name="view">The map; none when the name dialog closed it as it opened (its first dialog).</param>
+    public Outcome Follow(LevelView? view, int? levelToStart = null, Func<UIPanel, Answer?>? answer = null)
     {
         var levels = LevelManager.Instance;
         int newest = levels.GetLatestedLevelIndex();
-        int piece = Math.Max(0, newest) / view.mapLevelCount;
-        Say(string.Create(CultureInfo.InvariantCulture,
-            $"map: opened (boot type {view.openBootType}), newest level {newest + 1} on piece {piece + 1}, content {view.mapRoot?.sizeDelta.Y ?? 0:0} high"));
-        bool glideDue = levels.showedMapIndex < piece, gliding = false, effect = false;
-        if (glideDue) Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide onto piece {piece + 1} begins on level {piece * view.mapLevelCount} at offset {Px(view.scrollOffset)}"));
+        int piece = view is null ? 0 : Math.Max(0, newest) / view.mapLevelCount;
+        if (view is not null)
+            Say(string.Create(CultureInfo.InvariantCulture,
+                $"map: opened (boot type {view.openBootType}), newest level {newest + 1} on piece {piece + 1}, content {view.mapRoot?.sizeDelta.Y ?? 0:0} high"));
+        bool glideDue = view is not null && levels.showedMapIndex < piece, gliding = false, effect = false;
+        if (glideDue && view is not null) Say(string.Create(CultureInfo.InvariantCulture, $"map: the glide onto piece {piece + 1} begins on level {piece * view.mapLevelCount} at offset {Px(view.scrollOffset)}"));
         Type? current = null;
         int openedAt = 0, triedAt = -RetryFrames, quiet = 0;
-        bool rewardSaid = false;
+        bool rewardSaid = false, answered = false;
         var granted = new List<string>();
         Action<object?[]> onTreasure = _ =>
         {
@@ -231,12 +227,13 @@ internal sealed class MapPlay
             for (int f = 0; f < MaxFollowFrames; f++)
             {
                 _frame();
-                if (!EngineObject.IsAlive(view))
+                // The name dialog closes the map as it opens; it is answered like the others.
+                if (!EngineObject.IsAlive(view) && !(answer is not null && TopDialog() is SetPlayerNameView))
                 {
                     Fail("map: the level map closed while its opening was followed");
                     return Outcome.NoMap;
                 }
-                if (glideDue)
+                if (glideDue && view is not null)
                 {
                     if (!gliding && view.isGliding) gliding = true;
                     if (!effect && view.unlockShow is not null)
@@ -272,6 +269,7 @@ internal sealed class MapPlay
                     openedAt = Time.frameCount;
                     triedAt = -RetryFrames;
                     rewardSaid = false;
+                    answered = false;
                     granted.Clear();
                     Say("dialog " + Describe(top));
                     Picture("dialog-" + current.Name);
@@ -284,6 +282,19 @@ internal sealed class MapPlay
                 // A dialog comes in with its clip; a user taps once it is there.
                 if (Time.frameCount - openedAt < 15 || Time.frameCount - triedAt < RetryFrames) continue;
                 triedAt = Time.frameCount;
+                if (!answered && answer?.Invoke(top) is { } given)
+                {
+                    // Answered once per opening; a dialog that stays waits for its own close (the number display's tween).
+                    answered = true;
+                    if (given.Stop)
+                    {
+                        stopCode = given.Code;
+                        return Outcome.Stopped;
+                    }
+                    if (given.home) return Outcome.Home;
+                    continue;
+                }
+                if (answered && top is SelectClubView or SelectNumberView or RateUsPanel or DisplayPlayerNumberView) continue;
                 switch (top)
                 {
                     case LevelTreasureBoxView box:
@@ -299,15 +310,6 @@ internal sealed class MapPlay
                         }
                         if (box.closeTreasureButton is { activeInHierarchy: true } close && (granted.Count > 0 || box.item is null))
                             Tap(close, "the box's close button");
-                        break;
-                    case SetPlayerNameView name:
-                        PlayerManager.Instance.playerName = _name!;
-                        Say($"name: \"{_name}\" entered");
-                        Close(name);
-                        break;
-                    case SelectClubView or SelectNumberView:
-                        Say($"{top.GetType().Name}: a choice the career switches answer; this build has none, so it is closed unanswered");
-                        Close(top);
                         break;
                     case LevelDetailView detail when levelToStart is { } start && detail.levelConfig?.id == start:
                         return Outcome.Ready;

@@ -192,6 +192,9 @@ public static class PlayVerb
 
     private static FirstRunPlay? _firstRun;
 
+    // Whether --levels was given: with --map the career is then played through the map.
+    private static bool _careerLevels;
+
     private static int Run(ParseResult parsed)
     {
         (_out, TextWriter error) = CliRunner.Writers(parsed);
@@ -225,6 +228,12 @@ public static class PlayVerb
 
         _volumes = SoundTrace.Volumes.Read(parsed);
         CareerPlay.Begin(parsed);
+        _careerLevels = CareerPlay.LevelsGiven(parsed);
+        var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
+        _map = MapPlay.From(parsed, pictures, () => RunFrame(pacer, options));
+        // Read before anything runs: a wrong answer or script is found before a folder is made.
+        _firstRun = FirstRunPlay.Read(parsed, _out, error, options.Pictures, () => RunFrame(pacer, options));
+        if (_firstRun is null) return CliRunner.UsageError;
 
         string content = AppFolders.FindContentRoot();
         if (!Directory.Exists(Path.Combine(content, "Resources")))
@@ -274,10 +283,6 @@ public static class PlayVerb
             EngineObject.DontDestroyOnLoad(lockObject);
             lockObject.AddComponent<FixedStepEngineLock>();
         }
-        var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
-        _map = MapPlay.From(parsed, pictures, () => RunFrame(pacer, options));
-        _firstRun = FirstRunPlay.Read(parsed, _out, error, options.Pictures, () => RunFrame(pacer, options));
-        if (_firstRun is null) return CliRunner.UsageError;
         try
         {
             return Boot(options, pacer, error);
@@ -344,12 +349,14 @@ public static class PlayVerb
             if (firstRun != CliRunner.Ok || !_firstRun.chosen) return firstRun;
         }
         if (_firstRun!.hasScript) return _firstRun.RunScript(error);
-        int code = _map is not null
-            ? _map.Run(home, options.Level, byMap => PlayLevel(home, options, pacer, error, byMap))
-            : CareerPlay.Play(home, options.Level, (entry, level) => PlayLevel(entry, options with { Level = level }, pacer, error),
-                () => RunFrame(pacer, options), _out, error,
-                // Made once: the scene lingers while it starts the next level.
-                () => _firstRun.chosen ? (CliRunner.Ok, true) : (_firstRun.Play(error), _firstRun.chosen));
+        // --map alone stops at the map, the next level unstarted (a fresh save's first level is the home scene's own);
+        // with --level or --levels the career loop goes through it.
+        bool mapOnly = _map is not null && options.Level is null && !_careerLevels && home.entryChoice != HomeScene.EntryChoice.FirstLevel;
+        int code = CareerPlay.Play(home, options.Level, (entry, level, byMap) => PlayLevel(entry, options with { Level = level }, pacer, error, byMap),
+            () => RunFrame(pacer, options), _out, error,
+            // Made once: the scene lingers while it starts the next level.
+            () => _firstRun.chosen ? (CliRunner.Ok, true) : (_firstRun.Play(error), _firstRun.chosen),
+            () => _firstRun.TypeName(error), _map, mapOnly ? 0 : null);
         if (code != CliRunner.Ok) return code;
         if (FirstRunPlay.Due() && (code = _firstRun!.Play(error)) != CliRunner.Ok) return code;
         if (FirstRunPlay.NameDue() && (code = _firstRun!.TypeName(error)) != CliRunner.Ok) return code;

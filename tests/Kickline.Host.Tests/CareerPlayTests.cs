@@ -79,16 +79,15 @@ public sealed partial class CareerPlayTests : IDisposable
         // Then the role choice is due: without a country the run shows the countries and plays nothing.
         var countries = Play();
         Unplayed(countries);
-        Assert.Contains(Lines(countries), l => l.StartsWith("country choice due", StringComparison.Ordinal)
-            && l.EndsWith("the countries: valmora (priority 10), ostrana (priority 5)", StringComparison.Ordinal));
-        var unknown = Play("--country", "atlantis");
+        Assert.Contains("  countries valmora, ostrana", Lines(countries));
+        var unknown = Play("--look", "0:0", "--country", "atlantis");
         Assert.True(unknown.Code == 2, unknown.ToString());
-        Assert.StartsWith("play: --country atlantis: not a country", Assert.Single(unknown.ErrorLines));
+        Assert.StartsWith("play: --country \"atlantis\" is not offered", Assert.Single(unknown.ErrorLines));
         Assert.Null(Record("playerData")["countryId"]?.GetValue<string>());
 
-        var toEight = Play("--country", "valmora", "--level", "6", "--levels", "3", "--events");
+        var toEight = Play("--look", "0:0", "--country", "valmora", "--level", "6", "--levels", "3", "--events");
         Ok(toEight);
-        Assert.Contains(Lines(toEight), l => l.StartsWith("country valmora chosen (--country)", StringComparison.Ordinal));
+        Assert.Contains(Lines(toEight), l => l.StartsWith("first run done: country valmora, look preset_player_0_0", StringComparison.Ordinal));
         Assert.Contains(Lines(toEight), l => l.StartsWith("level 6 was locked (newest open level 2): levels 2 to 5 unlocked", StringComparison.Ordinal));
         passed.AddRange(PassedLevels(toEight));
         Assert.Equal(new[] { 1, 6, 7, 8 }, passed.Select(p => p.Level));

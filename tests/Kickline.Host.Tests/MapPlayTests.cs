@@ -39,7 +39,9 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
     /// A copy of the first-level save with levels 1 to <paramref name="passed"/> passed (stars id mod 4), the
     /// chests of <paramref name="chests"/> waiting, the kits' numbers and clubs chosen, a country and a name.
     /// </summary>
-    private string Career(int passed, int showedMap, string? name = "Ann", params int[] chests)
+    private string Career(int passed, int showedMap, string? name = "Ann", params int[] chests) => Career(passed, showedMap, name, true, chests);
+
+    private string Career(int passed, int showedMap, string? name, bool chosen, params int[] chests)
     {
         string save = _scratch.PathOf("save-" + Guid.NewGuid().ToString("N"));
         CopyFolder(_first.Folder, save);
@@ -56,8 +58,8 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
             };
         levels["levels"] = rows;
         levels["showedMapIndex"] = showedMap;
-        levels["playerNumbers"] = new JsonArray(7, 8, 9, 10);
-        levels["playerClubIds"] = new JsonArray("3_1", "3_1", "3_1");
+        levels["playerNumbers"] = chosen ? new JsonArray(7, 8, 9, 10) : new JsonArray();
+        levels["playerClubIds"] = chosen ? new JsonArray("3_1", "3_1", "3_1") : new JsonArray();
         store.Save(LevelManager.SaveKey, levels);
         Assert.True(store.TryReadText(PlayerManager.SaveKey, out var playerJson, out why), why);
         var player = JsonNode.Parse(playerJson!)!.AsObject();
@@ -208,8 +210,61 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
 
         var named = Play(save, "--name", "Ann");
         Assert.True(named.Code == 0, named.ToString());
-        InOrder(Lines(named), "dialog SetPlayerNameView", "name: \"Ann\" entered", "tap on SetPlayerNameView's CloseButton", "map (opened)");
+        // Typed on the game's keyboard; the name scene sends the player home, to the map again.
+        InOrder(Lines(named), "dialog SetPlayerNameView", "name \"Ann\" typed and saved; home with LastestLevelReturn",
+            "map: opened (boot type LastestLevelReturn), newest level 10", "map (opened)");
         Assert.Contains(Lines(named), l => l.StartsWith("save: record version 3, 9 level(s) passed", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The career loop through the map across the first club season's start: level 8 from its node, then the
+    /// club, number and name dialogs answered on the map by the career's switches (the name typed), level 9 from
+    /// its node, and the run ends on the map with both passed.
+    /// </summary>
+    [Fact]
+    public void Levels_in_a_row_start_from_the_map_and_its_choice_and_name_dialogs_are_answered_between_them()
+    {
+        string save = Career(passed: 7, showedMap: 0, name: null, chosen: false);
+        var run = Programs.HostProcess(TimeSpan.FromSeconds(180), _scratch.Root, new Dictionary<string, string>(),
+            "play", "--save", save, "--fixed", "--map", "--levels", "2", "--choose", "first", "--name", "Ann");
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = Lines(run);
+        InOrder(lines,
+            "tap on the start view's start button",
+            "map: opened (boot type HomeBoot), newest level 8",
+            "tap on the node of level 8",
+            "tap on the detail dialog's start button (level 8)",
+            "level 8: started by the map",
+            "level 8 passed: ",
+            "map: opened (boot type LastestLevelReturn), newest level 9",
+            "dialog SelectClubView",
+            "club choice due at level index 8 (season 0): 3_1 chosen (--choose first)",
+            "dialog SelectNumberView",
+            "number choice due at level index 8 (stage 0): ",
+            "dialog SetPlayerNameView",
+            "name \"Ann\" typed and saved; home with LastestLevelReturn",
+            "map: opened (boot type LastestLevelReturn), newest level 9",
+            "tap on the detail dialog's start button (level 9)",
+            "level 9: started by the map",
+            "level 9 passed: ",
+            "map: opened (boot type LastestLevelReturn), newest level 10",
+            "map (opened): offset ",
+            "map: the run stops at the map, the next level unstarted");
+        // Each level once, each choice once; nothing closed unanswered.
+        Assert.Single(lines, l => l.StartsWith("level 9: started", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("club choice due", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("unanswered", StringComparison.Ordinal));
+        // The map the run ends on, after level 9.
+        var end = lines.Skip(lines.FindLastIndex(l => l.StartsWith("map: opened", StringComparison.Ordinal))).ToList();
+        var nodes = NodesUnder(end, "map (opened)");
+        Assert.Contains(nodes, l => l.StartsWith("level 9   passed", StringComparison.Ordinal));
+        Assert.Contains(nodes, l => l.StartsWith("level 10  newest", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("save: record version 3, 9 level(s) passed", StringComparison.Ordinal));
+        var player = Programs.Host("save", "show", PlayerManager.SaveKey, "--dir", Path.Combine(save, "persistent"));
+        Assert.True(player.Code == 0, player.ToString());
+        Assert.Equal("Ann", JsonNode.Parse(player.Output)!["name"]!.GetValue<string>());
+        var levels = Programs.Host("save", "show", LevelManager.SaveKey, "--dir", Path.Combine(save, "persistent"));
+        Assert.Equal(new[] { "3_1" }, JsonNode.Parse(levels.Output)!["playerClubIds"]!.AsArray().Select(c => c!.GetValue<string>()));
     }
 
     [Fact]
@@ -242,7 +297,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
     [Theory]
     [InlineData(new[] { "--drag", "100" }, "--drag acts on the map: it needs --map")]
     [InlineData(new[] { "--tap", "3" }, "--tap acts on the map: it needs --map")]
-    [InlineData(new[] { "--map", "--name", " " }, "--name needs a name that is not empty")]
+    [InlineData(new[] { "--map", "--name", " " }, "--name: the name rule refuses it")]
     [InlineData(new[] { "--map", "--tap", "three" }, "three")]
     public void Map_switches_out_of_place_are_one_line_and_exit_2(string[] args, string says)
     {
