@@ -38,6 +38,8 @@ public static class Engine
     /// <summary>Resets the whole world: destroys everything, empties the scenes, installs the clock.</summary>
     public static void Initialize(IFrameClock? clock = null)
     {
+        // The old world's jobs are run out and their threads stopped before its objects are marked gone.
+        JobWorkers.Stop();
         _mainThreadId = Environment.CurrentManagedThreadId;
         // Every object of the old world reads as gone, the scene objects as well as their components.
         foreach (var c in _components.ToArray())
@@ -409,6 +411,7 @@ public static class Engine
         if (_quitting) return;
         _quitting = true;
         Broadcast(b => b.OnAppQuit());
+        JobWorkers.Stop();
     }
 
     public static bool IsQuitting => _quitting;

@@ -1,13 +1,13 @@
 namespace Kickline.Platform;
 
 /// <summary>
-/// Work over a fixed array of transforms that runs on a worker thread while the main thread goes on. Made
+/// Work over a fixed array of transforms that runs on a worker thread (<see cref="JobWorkers"/>) while the main thread goes on. Made
 /// once and scheduled again and again: a run allocates nothing. Each run calls <see cref="Execute"/> once per
 /// transform, in array order. The work may write only the transforms it is given (each is written by this job
 /// alone) and read data that nobody writes until the run is completed; the main thread completes a run with
 /// <see cref="JobHandle.Complete"/> before it touches those transforms or schedules again.
 /// </summary>
-public abstract class TransformJob : IThreadPoolWorkItem, IDisposable
+public abstract class TransformJob : IDisposable
 {
     // Completion is waited for on this object: made with the job, so that the first wait that really blocks
     // (on a busy machine, any run's) allocates nothing, as a lazily made wait handle would.
@@ -34,7 +34,7 @@ public abstract class TransformJob : IThreadPoolWorkItem, IDisposable
         if (_disposed) return default;
         _transforms = transforms;
         Volatile.Write(ref _running, 1);
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        JobWorkers.Enqueue(this);
         return new JobHandle(this);
     }
 
@@ -54,7 +54,8 @@ public abstract class TransformJob : IThreadPoolWorkItem, IDisposable
         Log.Exception(failure);
     }
 
-    void IThreadPoolWorkItem.Execute()
+    // On a worker thread of JobWorkers.
+    internal void Run()
     {
         try
         {

@@ -78,6 +78,7 @@ public sealed class SampleEndingsTests : StandInEngineTest
         { "4", 0, Ending.Out, false },            // the shot goes wide of the far post
         { "9", 1, Ending.Out, true },             // the shot comes off the post and out of play
         { "13", 1, Ending.Interception, true },   // the shot comes off the post and an opponent's defender takes it
+        { "3", 0, Ending.Interception, false },   // the free kick's pass runs into the midfielder by its lane
         { "1", 1, Ending.Goal, true },            // off the post and in: level 1 is still won
     };
 

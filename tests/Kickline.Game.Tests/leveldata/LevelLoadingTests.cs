@@ -232,12 +232,13 @@ public sealed class LevelLoadingSampleTests : WorldFixture
         Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
 
         int previousMinute = -1, previousScore1 = -1, previousScore2 = -1;
-        foreach (LevelPieceConfig piece in level.LevelPieces)
+        for (int index = 0; index < level.LevelPieces.Count; index++)
         {
+            LevelPieceConfig piece = level.LevelPieces[index];
             Assert.InRange(piece.MatchTime, previousMinute + 1, 90);
             Assert.True(piece.ScoreTeam1 >= previousScore1 && piece.ScoreTeam2 >= previousScore2);
             (previousMinute, previousScore1, previousScore2) = (piece.MatchTime, piece.ScoreTeam1, piece.ScoreTeam2);
-            AssertPlayable(piece);
+            AssertPlayable(piece, InterceptedPasses.Contains((levelId, index)));
         }
 
         MatchStateEnum? trophyMode = levelId switch
@@ -251,7 +252,11 @@ public sealed class LevelLoadingSampleTests : WorldFixture
         else Assert.All(level.LevelPieces, p => Assert.True(p.MatchState < MatchStateEnum.Undifined, p.MatchState.ToString()));
     }
 
-    private static void AssertPlayable(LevelPieceConfig piece)
+    // The pieces whose suggested pass is made to be intercepted, so that the restart is played by real content:
+    // (level, piece index).
+    private static readonly HashSet<(string, int)> InterceptedPasses = [("3", 0)];
+
+    private static void AssertPlayable(LevelPieceConfig piece, bool interceptedOnPurpose)
     {
         Assert.NotNull(piece.BallPosition);
         AssertTeam(piece.Team1Players);
@@ -272,10 +277,12 @@ public sealed class LevelLoadingSampleTests : WorldFixture
             Assert.NotEqual(Consts.playerAtTeamIndex, pass.ToIndex);
             Assert.NotNull(pass.ToPos);
             Assert.InRange(Vector2.Distance(Scene(pass.ToPos), Scene(receiver.StartPosition)), 0f, 1f);
-            // The suggested pass must be one that can arrive: no opponent stands in its way.
-            foreach (LevelPlayerConfig opponent in piece.Team2Players.Where(p => !p.Hide))
-                Assert.True(DistanceToSegment(Scene(opponent.StartPosition), Scene(piece.BallPosition), Scene(pass.ToPos)) >= 3f,
-                    $"opponent {opponent.Index} stands in the way of the suggested pass");
+            // The suggested pass must be one that can arrive: no opponent stands in its way, but in a piece made
+            // to lose it, where one does.
+            var inTheWay = piece.Team2Players.Where(p => !p.Hide
+                && DistanceToSegment(Scene(p.StartPosition), Scene(piece.BallPosition), Scene(pass.ToPos)) < 3f).Select(p => p.Index).ToList();
+            if (interceptedOnPurpose) Assert.NotEmpty(inTheWay);
+            else Assert.True(inTheWay.Count == 0, $"opponent {string.Join(", ", inTheWay)} stands in the way of the suggested pass");
         }
     }
 

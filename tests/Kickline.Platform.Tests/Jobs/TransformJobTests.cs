@@ -116,6 +116,88 @@ public sealed class TransformJobTests : WorldFixture
         Assert.Equal(0, fewest);
     }
 
+    /// <summary>Notes, per run, the thread it ran on and that thread's allocation count as the run began.</summary>
+    private sealed class CountingJob(int runs) : TransformJob
+    {
+        public readonly int[] threads = new int[runs];
+        public readonly long[] bytes = new long[runs];
+        public int run;
+
+        protected override void Execute(int index, Transform transform)
+        {
+            if (index != 0) return;
+            threads[run] = Environment.CurrentManagedThreadId;
+            bytes[run] = GC.GetAllocatedBytesForCurrentThread();
+            run++;
+        }
+    }
+
+    [Fact]
+    public void RunsStayOnTheWorldsOwnWorkersAndAllocateNothingThereOrOnTheSchedulingThread()
+    {
+        const int runs = 2000;
+        var transforms = Transforms(20);
+        using var job = new CountingJob(runs);
+        using var warm = new MoveJob();
+        warm.Schedule(transforms).Complete();
+        var workers = Array.ConvertAll(JobWorkers.Threads(), t => t.ManagedThreadId);
+        Assert.Equal(JobWorkers.ThreadCount, workers.Length);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < runs; i++) job.Schedule(transforms).Complete();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Between two runs on one worker its loop allocated nothing: a worker's count never moves.
+        for (int w = 0; w < workers.Length; w++)
+        {
+            long first = -1;
+            for (int i = 0; i < runs; i++)
+            {
+                if (job.threads[i] != workers[w]) continue;
+                if (first < 0) first = job.bytes[i];
+                Assert.Equal(first, job.bytes[i]);
+            }
+        }
+        Assert.All(job.threads, t => Assert.Contains(t, workers));
+        Assert.Equal(workers, Array.ConvertAll(JobWorkers.Threads(), t => t.ManagedThreadId));
+    }
+
+    [Fact]
+    public void StoppingRunsWhatWasQueuedThenEndsTheThreadsAndTheNextScheduleStartsFreshOnes()
+    {
+        var transforms = Transforms(3);
+        using var gate = new ManualResetEventSlim(false);
+        using var job = new MoveJob { offset = 1f, gate = gate };
+        var handle = job.Schedule(transforms);
+        var threads = JobWorkers.Threads();
+        // The stop waits for the run held at the gate; it is let go from another thread meanwhile.
+        var release = new Thread(() => { Thread.Sleep(50); gate.Set(); });
+        release.Start();
+        JobWorkers.Stop();
+        Assert.True(release.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(handle.IsCompleted);
+        Assert.Equal(3f, transforms[2].localPosition.X);
+        Assert.False(JobWorkers.IsRunning);
+        Assert.All(threads, t => Assert.False(t.IsAlive));
+
+        job.offset = 7f;
+        job.Schedule(transforms).Complete();
+        Assert.True(JobWorkers.IsRunning);
+        Assert.Contains(JobWorkers.Threads(), t => t.ManagedThreadId == job.thread);
+        Assert.Equal(9f, transforms[2].localPosition.X);
+    }
+
+    [Fact]
+    public void ANewWorldStopsTheOldWorldsWorkers()
+    {
+        using var job = new MoveJob();
+        job.Schedule(Transforms(1)).Complete();
+        var threads = JobWorkers.Threads();
+        Engine.Initialize(Clock);
+        Assert.False(JobWorkers.IsRunning);
+        Assert.All(threads, t => Assert.False(t.IsAlive));
+    }
+
     [Fact]
     public void ADisposedJobSchedulesNothing()
     {
