@@ -19,16 +19,7 @@ public sealed class GuidePlayTests : IDisposable
     private static List<string> Lines(ProgramRun run) => run.Output.Split('\n')
         .Select(l => (l.StartsWith("[frame", StringComparison.Ordinal) && l.Contains(']') ? l[(l.IndexOf(']') + 2)..] : l).TrimEnd('\r')).ToList();
 
-    private static void InOrder(List<string> lines, params string[] steps)
-    {
-        int at = 0;
-        foreach (var step in steps)
-        {
-            int found = lines.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"\"{step}\" not found after line {at}:\n{string.Join('\n', lines)}");
-            at = found + 1;
-        }
-    }
+    private static void InOrder(List<string> lines, params string[] steps) => PlayRuns.InOrder(lines, steps);
 
     [Fact]
     public void A_fresh_save_plays_the_guided_first_level_to_the_role_choice_and_the_next_start_masks_the_level_end_view()

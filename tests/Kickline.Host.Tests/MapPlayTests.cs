@@ -84,16 +84,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         run.Output.Split('\n').Select(l => l.TrimEnd('\r'))
             .Select(l => l.StartsWith("[frame", StringComparison.Ordinal) ? l[(l.IndexOf(']') + 2)..] : l).ToList();
 
-    private static void InOrder(List<string> lines, params string[] steps)
-    {
-        int at = 0;
-        foreach (var step in steps)
-        {
-            int found = lines.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"\"{step}\" not found after line {at}:\n{string.Join('\n', lines)}");
-            at = found + 1;
-        }
-    }
+    private static void InOrder(List<string> lines, params string[] steps) => PlayRuns.InOrder(lines, steps);
 
     /// <summary>The node lines printed under the map line that starts with <paramref name="map"/>.</summary>
     private static List<string> NodesUnder(List<string> lines, string map)

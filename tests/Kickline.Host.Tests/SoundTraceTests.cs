@@ -28,16 +28,7 @@ public sealed partial class SoundTraceTests : IDisposable
         return lines.Skip(start).ToList();
     }
 
-    private static void InOrder(List<string> trace, IEnumerable<string> steps)
-    {
-        int at = 0;
-        foreach (var step in steps)
-        {
-            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"\"{step}\" not found after line {at}:\n{string.Join('\n', trace)}");
-            at = found + 1;
-        }
-    }
+    private static void InOrder(List<string> trace, IEnumerable<string> steps) => PlayRuns.InOrder(trace, steps);
 
     [Fact]
     public void Level_9_tells_its_start_sound_club_music_kicks_by_power_goal_words_and_cheers_the_music_stop_and_the_replay_music()

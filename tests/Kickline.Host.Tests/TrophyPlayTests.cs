@@ -17,16 +17,7 @@ public sealed class TrophyPlayTests : IDisposable
     private static List<string> Trace(ProgramRun run) =>
         run.Output.Split('\n').Where(l => l.StartsWith("[frame", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(']') + 2)..].TrimEnd('\r')).ToList();
 
-    private static void InOrder(List<string> trace, params string[] steps)
-    {
-        int at = 0;
-        foreach (var step in steps)
-        {
-            int found = trace.FindIndex(at, l => l.StartsWith(step, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"\"{step}\" not found after line {at}:\n{string.Join('\n', trace)}");
-            at = found + 1;
-        }
-    }
+    private static void InOrder(List<string> trace, params string[] steps) => PlayRuns.InOrder(trace, steps);
 
     public static TheoryData<string, int, string[], string[]> Levels => new()
     {
