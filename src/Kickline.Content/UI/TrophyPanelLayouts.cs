@@ -108,19 +108,32 @@ public static class TrophyPanelLayouts
     private static Image Kit(SceneObject parent, string name, Vector2 pos) =>
         UIBuild.Box(name, parent, pos, new Vector2(16, 40)).AddImage(Color.white, raycastTarget: false);
 
+    private readonly record struct Board(Image Icon1, Image Color1A, Image Color1B, Text Score1, Text Score2, Image Color2A, Image Color2B, Image Icon2);
+
+    // The two teams' flags, kit colours and scores either side of a dash, mirrored about the middle.
+    private static Board Scoreboard(SceneObject o, float y, float flag, float kitOuter, float kitInner, float scoreX, Vector2 scoreSize, int fontSize)
+    {
+        Image Flag(string name, float x) => UIBuild.Box(name, o, new Vector2(x, y), new Vector2(flag, flag)).AddImage(Color.white, raycastTarget: false);
+        Text Score(string name, float x, string text) => UIBuild.Box(name, o, new Vector2(x, y), name == "Dash" ? new Vector2(20, scoreSize.Y) : scoreSize)
+            .AddText(text, fontSize, TextAnchor.MiddleCenter, Color.white);
+        var icon1 = Flag("Flag1", -120);
+        var color1A = Kit(o, "Kit1A", new Vector2(-kitOuter, y));
+        var color1B = Kit(o, "Kit1B", new Vector2(-kitInner, y));
+        var score1 = Score("Score1", -scoreX, "0");
+        Score("Dash", 0, "-");
+        var score2 = Score("Score2", scoreX, "0");
+        var color2A = Kit(o, "Kit2A", new Vector2(kitInner, y));
+        var color2B = Kit(o, "Kit2B", new Vector2(kitOuter, y));
+        return new Board(icon1, color1A, color1B, score1, score2, color2A, color2B, Flag("Flag2", 120));
+    }
+
     private static GameScoreView BuildGameScore(SceneObject group)
     {
         var o = UIBuild.Stretch("GameScoreView", group);
         var view = o.AddComponent<GameScoreView>();
-        view.icon1 = UIBuild.Box("Flag1", o, new Vector2(-120, 6), new Vector2(44, 44)).AddImage(Color.white, raycastTarget: false);
-        view.color1A = Kit(o, "Kit1A", new Vector2(-88, 6));
-        view.color1B = Kit(o, "Kit1B", new Vector2(-72, 6));
-        view.score1 = UIBuild.Box("Score1", o, new Vector2(-36, 6), new Vector2(50, 56)).AddText("0", 44, TextAnchor.MiddleCenter, Color.white);
-        UIBuild.Box("Dash", o, new Vector2(0, 6), new Vector2(20, 56)).AddText("-", 44, TextAnchor.MiddleCenter, Color.white);
-        view.score2 = UIBuild.Box("Score2", o, new Vector2(36, 6), new Vector2(50, 56)).AddText("0", 44, TextAnchor.MiddleCenter, Color.white);
-        view.color2A = Kit(o, "Kit2A", new Vector2(72, 6));
-        view.color2B = Kit(o, "Kit2B", new Vector2(88, 6));
-        view.icon2 = UIBuild.Box("Flag2", o, new Vector2(120, 6), new Vector2(44, 44)).AddImage(Color.white, raycastTarget: false);
+        var board = Scoreboard(o, 6, 44, 88, 72, 36, new Vector2(50, 56), 44);
+        (view.icon1, view.color1A, view.color1B, view.score1) = (board.Icon1, board.Color1A, board.Color1B, board.Score1);
+        (view.score2, view.color2A, view.color2B, view.icon2) = (board.Score2, board.Color2A, board.Color2B, board.Icon2);
         view.time = UIBuild.Box("Minute", o, new Vector2(0, -30), new Vector2(100, 28)).AddText("00'", 24, TextAnchor.MiddleCenter, UILayouts.TitleColor);
         return view;
     }
@@ -161,15 +174,9 @@ public static class TrophyPanelLayouts
     {
         var o = UIBuild.Stretch("TrophyPassToPointView", group);
         var view = o.AddComponent<TrophyPassToPointView>();
-        view.icon1 = UIBuild.Box("Flag1", o, new Vector2(-120, 12), new Vector2(40, 40)).AddImage(Color.white, raycastTarget: false);
-        view.color1A = Kit(o, "Kit1A", new Vector2(-92, 12));
-        view.color1B = Kit(o, "Kit1B", new Vector2(-78, 12));
-        view.score1 = UIBuild.Box("Score1", o, new Vector2(-40, 12), new Vector2(70, 50)).AddText("0", 38, TextAnchor.MiddleCenter, Color.white);
-        UIBuild.Box("Dash", o, new Vector2(0, 12), new Vector2(20, 50)).AddText("-", 38, TextAnchor.MiddleCenter, Color.white);
-        view.score2 = UIBuild.Box("Score2", o, new Vector2(40, 12), new Vector2(70, 50)).AddText("0", 38, TextAnchor.MiddleCenter, Color.white);
-        view.color2A = Kit(o, "Kit2A", new Vector2(78, 12));
-        view.color2B = Kit(o, "Kit2B", new Vector2(92, 12));
-        view.icon2 = UIBuild.Box("Flag2", o, new Vector2(120, 12), new Vector2(40, 40)).AddImage(Color.white, raycastTarget: false);
+        var board = Scoreboard(o, 12, 40, 92, 78, 40, new Vector2(70, 50), 38);
+        (view.icon1, view.color1A, view.color1B, view.score1) = (board.Icon1, board.Color1A, board.Color1B, board.Score1);
+        (view.score2, view.color2A, view.color2B, view.icon2) = (board.Score2, board.Color2A, board.Color2B, board.Icon2);
         var items = new TrophyPassToPointView.ToPointStateItem[ServeMarks];
         var row = UIBuild.Box("Serves", o, new Vector2(0, -28), new Vector2(280, 22));
         for (int i = 0; i < items.Length; i++)
