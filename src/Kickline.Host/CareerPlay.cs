@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Numerics;
 using Kickline.Cli;
 using Kickline.Game;
 using Kickline.Platform;
@@ -11,9 +12,10 @@ namespace Kickline.Host;
 /// "play" along the career: back on the home scene the host answers what the level map asks as a player
 /// would — the country while the first-run scene is still missing, the club, the shirt number and the
 /// rate-us prompt, in the order the map's dialogs come — and then starts the newest open level, as many
-/// levels in a row as asked. Each answer goes through the operations the choice dialogs call. A choice
-/// that is due without its switch prints what is on offer and ends the run unplayed; a value that is not
-/// on offer is a wrong command line.
+/// levels in a row as asked. The club and number dialogs are answered by presses at the screen points of
+/// their items, cards and confirm buttons, and close themselves. A choice that is due without its switch
+/// prints what the dialog offers and ends the run unplayed; a value that is not on offer is a wrong command
+/// line.
 /// </summary>
 internal static class CareerPlay
 {
@@ -105,16 +107,24 @@ internal static class CareerPlay
     /// <param name="typeName">Types the name on the name dialog when it is up: the exit code (0 also when it is left open for want of --name).</param>
     /// <param name="map">With --map: each level is started from its node on the map, whose dialogs this run answers; the run ends on the map.</param>
     /// <param name="levels">Levels to play instead of --levels (0: only the map's opening).</param>
+    /// <param name="picture">Pictures the screen under a name (with --pictures): the choice dialogs as they are pressed.</param>
     public static int Play(HomeScene home, string? level, Func<HomeScene, string?, bool, int> playLevel, Action runFrame, TextWriter output, TextWriter error,
-        Func<(int code, bool chosen)>? firstRun = null, Func<int>? typeName = null, MapPlay? map = null, int? levels = null)
+        Func<(int code, bool chosen)>? firstRun = null, Func<int>? typeName = null, MapPlay? map = null, int? levels = null, Action<string>? picture = null)
     {
-        var run = new Run(levels is { } n ? _switches with { Levels = n } : _switches, runFrame, output, error) { firstRun = firstRun, typeName = typeName, map = map };
+        var run = new Run(levels is { } n ? _switches with { Levels = n } : _switches, runFrame, output, error)
+        {
+            firstRun = firstRun,
+            typeName = typeName,
+            map = map,
+            picture = picture ?? (_ => { }),
+        };
         return run.Play(home, level, playLevel);
     }
 
     private sealed class Run(Switches switches, Action runFrame, TextWriter output, TextWriter error)
     {
         private readonly object _group = new();
+        private readonly Finger _finger = new(runFrame);
         private HomeScene? _entered;
         private object?[]? _success;
         private bool _clubAsked, _numberAsked;
@@ -122,6 +132,7 @@ internal static class CareerPlay
         public Func<(int code, bool chosen)>? firstRun;
         public Func<int>? typeName;
         public MapPlay? map;
+        public Action<string> picture = _ => { };
 
         private static string Frame => $"[frame {Time.frameCount,5}]";
 
@@ -318,7 +329,7 @@ internal static class CareerPlay
                         step = Step.Stop;
                         return code;
                     }
-                    for (int i = 0; i < FirstRunPlay.StepFrames && ui.GetPanel<LevelView>() is null; i++) runFrame();
+                    for (int i = 0; i < Finger.StepFrames && ui.GetPanel<LevelView>() is null; i++) runFrame();
                     answered = null;
                     quiet = 0;
                     continue;
@@ -366,18 +377,10 @@ internal static class CareerPlay
             int index = levels.GetLatestedLevelIndex();
             switch (dialog)
             {
-                case SelectClubView:
-                {
-                    int code = ChooseClub(index, out step);
-                    if (step == Step.Go) dialog.ClosePanel();
-                    return code;
-                }
-                case SelectNumberView:
-                {
-                    int code = ChooseNumber(index, out step);
-                    if (step == Step.Go) dialog.ClosePanel();
-                    return code;
-                }
+                case SelectClubView club:
+                    return ChooseClub(club, out step);
+                case SelectNumberView numbers:
+                    return ChooseNumber(numbers, index, out step);
                 case DisplayPlayerNumberView:
                     output.WriteLine($"{Frame} number display: number {levels.GetPlayerNumberAtIndex(index)} in the kit of the coming level (it closes by itself)");
                     return CliRunner.Ok;
@@ -395,96 +398,177 @@ internal static class CareerPlay
             }
         }
 
-        private int ChooseClub(int index, out Step step)
+        private static string At(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0}, {p.Y:0})");
+
+        private int Stop(out Step step, int code)
+        {
+            step = Step.Stop;
+            return code;
+        }
+
+        // The club dialog as a player answers it: the invitation's item pressed (unless the dialog opened with it
+        // selected), then confirm; the dialog stores the club and closes itself.
+        private int ChooseClub(SelectClubView view, out Step step)
         {
             step = Step.Go;
-            var levels = LevelManager.Instance;
+            int index = view.levelIndex;
             int season = LevelManager.LevelIndexToPlayerClubStageIndex(index);
-            // What the club dialog shows: the invitations, made and saved on first asking.
-            var offers = levels.GetCurrentInviteClubInfo(index);
-            string list = string.Join(", ", offers.Select(Describe));
             string what = $"club choice due at level index {index} (season {season})";
+            // A press counts once the dialog takes input and its list has laid out its items; the selected one is
+            // given its time to grow, as a player takes in the offers.
+            _finger.Until(() => view.takesInput && (view.listInfo.Count == 0 || view.ShownItem(0) is not null));
+            _finger.Until(() => Grown(view), GrowFrames);
+            var offers = view.listInfo.ToArray();
+            string list = string.Join(", ", offers.Select(Describe));
             if (offers.Length == 0)
             {
-                error.WriteLine($"play: {what}, but there is no invitation (see the errors above)");
-                step = Step.Stop;
-                return CliRunner.Failed;
+                error.WriteLine($"play: {what}, but the dialog shows no invitation (see the errors above)");
+                return Stop(out step, CliRunner.Failed);
             }
-            string? club = !_clubAsked && switches.Club is not null ? switches.Club : switches.ChooseFirst ? offers[0].id : null;
+            picture("club-dialog");
             bool bySwitch = !_clubAsked && switches.Club is not null;
+            string? club = bySwitch ? switches.Club : switches.ChooseFirst ? offers[0].id : null;
             if (club is null)
             {
                 output.WriteLine($"{Frame} {what}; the invitations: {list}");
                 output.WriteLine("give --club ID or --choose first to accept one; nothing is played");
-                step = Step.Stop;
-                return CliRunner.Ok;
+                return Stop(out step, CliRunner.Ok);
             }
             _clubAsked |= bySwitch;
             int at = Array.FindIndex(offers, o => o.id == club);
             if (at < 0)
             {
                 error.WriteLine($"play: --club {club}: not among the invitations at level index {index} ({list})");
-                step = Step.Stop;
-                return CliRunner.UsageError;
+                return Stop(out step, CliRunner.UsageError);
             }
-            if (offers[at].needInternect && !KelvoraSDK.Instance.IsNetworkConnected())
+            if (view.ShownItem(at) is not { } item)
             {
-                error.WriteLine($"play: --club {club}: this invitation needs the network, and the phone is offline");
-                step = Step.Stop;
-                return CliRunner.UsageError;
+                error.WriteLine($"play: the invitation {club} is not on the club dialog's screen");
+                return Stop(out step, CliRunner.Failed);
             }
-            if (!levels.SetPlayerClubIdAtLevelIndex(index, club))
+            var ui = UIManager.Instance;
+            // A club that shows the offline marker is pressed too: the player learns why from the tip it opens.
+            string tapped = "";
+            if (view.selectedId != club || item.internectNode is { activeSelf: true })
             {
-                error.WriteLine($"play: the club {club} could not be stored at level index {index} (see the errors above)");
-                step = Step.Stop;
-                return CliRunner.Failed;
+                tapped = $"tapped {club} at {At(_finger.Press(item))}, ";
+                if (_finger.Until(() => ui.GetPanel<TipConfirmPanel>() is not null, 5))
+                {
+                    error.WriteLine($"play: --club {club}: this invitation needs the network, and the phone is offline (the press opened the \"network_error\" tip)");
+                    return Stop(out step, CliRunner.UsageError);
+                }
+                if (view.selectedId != club)
+                {
+                    error.WriteLine($"play: the press on the invitation {club} selected {(view.selectedId.Length == 0 ? "nothing" : view.selectedId)}");
+                    return Stop(out step, CliRunner.Failed);
+                }
+                _finger.Until(() => Grown(view), GrowFrames);
+                picture("club-" + club + "-selected");
             }
+            if (view.confirmButton is not { } confirm || !confirm.interactable)
+            {
+                error.WriteLine("play: the club dialog has no confirm button to press");
+                return Stop(out step, CliRunner.Failed);
+            }
+            tapped += $"confirm at {At(_finger.Press(confirm))}";
+            if (!_finger.Until(() => ui.GetPanel<SelectClubView>() is null))
+            {
+                error.WriteLine($"play: the club dialog did not close after its confirm ({tapped})");
+                return Stop(out step, CliRunner.Failed);
+            }
+            if (LevelManager.Instance.GetPlayerClubIdAtLevelIndex(index) != club)
+            {
+                error.WriteLine($"play: the club dialog closed, but {club} was not stored at level index {index} (see the errors above)");
+                return Stop(out step, CliRunner.Failed);
+            }
+            output.WriteLine($"{Frame} club dialog: {tapped}; it closed itself");
             output.WriteLine($"{Frame} {what}: {club} chosen ({(bySwitch ? "--club" : "--choose first")}) of {list}");
             return CliRunner.Ok;
         }
 
-        private int ChooseNumber(int index, out Step step)
+        // The longest wait for a selected invitation to grow (its tween takes a second).
+        private const int GrowFrames = 120;
+
+        private static bool Grown(SelectClubView view) =>
+            view.ShownItem(view.LastScaledIndex) is { itemRoot: { } root } item && Vector3.Distance(root.localScale, item.itemScale) < 1e-3f;
+
+        private static List<SelectNumberListItem> Cards(SelectNumberView view)
+        {
+            var cards = new List<SelectNumberListItem>();
+            if (view.numberList is { } list)
+                foreach (var cell in list.activeItemCells)
+                    if (cell is SelectNumberListItem card) cards.Add(card);
+            cards.Sort((x, y) => x.index.CompareTo(y.index));
+            return cards;
+        }
+
+        // The number dialog as a player answers it: once the open cards have flipped, the card pressed, then
+        // confirm; the dialog stores the number, brings the card forward and closes itself at the tween's end.
+        private int ChooseNumber(SelectNumberView view, int index, out Step step)
         {
             step = Step.Go;
-            var levels = LevelManager.Instance;
             int stage = LevelManager.LevelIndexToPlayerNumberIndex(index);
             string what = $"number choice due at level index {index} (stage {stage})";
-            // What the number dialog does as it opens: the candidates of the coming level's team, prepared once and saved.
-            var candidates = LevelManager.GetNumberChoiceCandidates(index, out int captain, out string team);
-            var open = levels.InitCheckSelectionUnlockNumbers(candidates, captain);
-            var shown = levels.GetSelectionNumberDisplay();
-            if (open.Count != LevelManager.SelectionNumberCount || shown.Count != LevelManager.SelectionNumberCount)
+            // The kit the dialog shows: the coming level's own side.
+            string team = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(index + 1)?.GetTeamLeft() ?? "?";
+            // Cards take no press while they flip open.
+            _finger.Until(() => view.takesInput && Cards(view) is { Count: > 0 } shown && shown.All(c => c.selectAble));
+            var cards = Cards(view);
+            if (cards.Count != LevelManager.SelectionNumberCount || view.unlockStates.Count != LevelManager.SelectionNumberCount)
             {
-                error.WriteLine($"play: {what}, but team {team} offers no nine numbers (see the errors above)");
-                step = Step.Stop;
-                return CliRunner.Failed;
+                error.WriteLine($"play: {what}, but the dialog shows {cards.Count} card(s) of team {team}, not nine (see the errors above)");
+                return Stop(out step, CliRunner.Failed);
             }
-            var marks = new List<string>();
-            int first = -1;
-            for (int k = 0; k < shown.Count; k++)
-            {
-                marks.Add($"{shown[k]} {(shown[k] == captain ? "captain " : "")}{(open[k] ? "open" : "closed")}");
-                if (open[k] && first < 0) first = shown[k];
-            }
-            string list = string.Join(", ", marks);
+            picture("number-dialog");
+            string list = string.Join(", ", cards.Select(c => $"{c.number} {(c.number == view.captinNumber ? "captain " : "")}{(c.isOpen ? "open" : "closed")}"));
             bool bySwitch = !_numberAsked && switches.Number is not null;
-            int? number = bySwitch ? switches.Number : switches.ChooseFirst ? first : null;
+            int? number = bySwitch ? switches.Number : switches.ChooseFirst ? cards.FirstOrDefault(c => c.isOpen)?.number : null;
             if (number is null)
             {
                 output.WriteLine($"{Frame} {what}, team {team}; the numbers: {list}");
                 output.WriteLine("give --number N or --choose first to take an open one; nothing is played");
-                step = Step.Stop;
-                return CliRunner.Ok;
+                return Stop(out step, CliRunner.Ok);
             }
             _numberAsked |= bySwitch;
-            int at = shown.IndexOf(number.Value);
-            if (at < 0 || !open[at])
+            var card = cards.FirstOrDefault(c => c.number == number);
+            if (card is null || !card.isOpen)
             {
                 error.WriteLine($"play: --number {number}: not an open number at level index {index} ({list})");
-                step = Step.Stop;
-                return CliRunner.UsageError;
+                return Stop(out step, CliRunner.UsageError);
             }
-            levels.SetPlayerNumberAtIndex(index, number.Value);
+            string tapped = $"tapped {number} at {At(_finger.Press(card))}";
+            if (view.selectedNumber != number)
+            {
+                error.WriteLine($"play: the press on the card {number} selected {(view.selectedNumber == -1 ? "nothing" : view.selectedNumber)}");
+                return Stop(out step, CliRunner.Failed);
+            }
+            // The card's selection clip, then confirm shows.
+            _finger.Until(() => card.selectAble && view.confirmButton is { activeInHierarchy: true });
+            picture($"number-{number}-selected");
+            if (view.confirmButton is not { activeInHierarchy: true } confirm)
+            {
+                error.WriteLine("play: the number dialog shows no confirm button after the selection");
+                return Stop(out step, CliRunner.Failed);
+            }
+            tapped += $", confirm at {At(_finger.Press(confirm))}";
+            var ui = UIManager.Instance;
+            if (view.animatedCard is not null)
+            {
+                // Half way through the chosen card's tween to the front.
+                _finger.Until(() => ui.GetPanel<SelectNumberView>() is null, 20);
+                if (ui.GetPanel<SelectNumberView>() is not null) picture($"number-{number}-chosen");
+            }
+            if (!_finger.Until(() => ui.GetPanel<SelectNumberView>() is null))
+            {
+                error.WriteLine($"play: the number dialog did not close after its confirm ({tapped})");
+                return Stop(out step, CliRunner.Failed);
+            }
+            if (LevelManager.Instance.GetPlayerNumberAtIndex(index) != number)
+            {
+                error.WriteLine($"play: the number dialog closed, but {number} was not stored at level index {index} (see the errors above)");
+                return Stop(out step, CliRunner.Failed);
+            }
+            output.WriteLine($"{Frame} number dialog: {tapped}; it closed itself after the card's tween");
             output.WriteLine($"{Frame} {what}: {number} chosen ({(bySwitch ? "--number" : "--choose first")}) of team {team}'s {list}");
             return CliRunner.Ok;
         }

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Numerics;
 using Kickline.Cli;
 using Kickline.Game;
 using Kickline.Platform;
@@ -48,12 +47,10 @@ public sealed class FirstRunPlay
         HelpName = "first",
     };
 
-    /// <summary>The longest wait for one step (a blend, a switch, a scene load), frames.</summary>
-    public const int StepFrames = 1200;
-
     private readonly TextWriter _out;
     private readonly string? _pictures;
     private readonly Action _frame;
+    private readonly Finger _finger;
     private readonly int? _groups;
     private readonly int? _slot;
     private readonly string? _country;
@@ -71,6 +68,7 @@ public sealed class FirstRunPlay
         _out = output;
         _pictures = pictures;
         _frame = frame;
+        _finger = new Finger(frame);
         _groups = groups;
         _slot = slot;
         _country = country;
@@ -172,7 +170,7 @@ public sealed class FirstRunPlay
         SelectInitRoleScene.Chosen += heard;
         try
         {
-            if (!Until(() => SelectInitRoleScene.HaveInstance && SelectInitRoleScene.Instance.step == SelectInitRoleScene.Step.RoleWait
+            if (!_finger.Until(() => SelectInitRoleScene.HaveInstance && SelectInitRoleScene.Instance.step == SelectInitRoleScene.Step.RoleWait
                     && UIManager.Instance.GetPanel<LoadingView>() is null))
             {
                 error.WriteLine("play: the role choice did not open");
@@ -207,20 +205,20 @@ public sealed class FirstRunPlay
             var view = UIManager.Instance.GetPanel<SelectInitRoleView>()!;
             for (int i = 0; i < groups; i++)
             {
-                Press(CentreOf(view.changeRoleBtn!));
-                Until(() => !scene.isFadding);
+                _finger.Press(view.changeRoleBtn!);
+                _finger.Until(() => !scene.isFadding);
                 Say($"switched to group {scene.roleGroupIndex}");
             }
             var mark = scene.players[slot.Value]!.transform.FindDeep(SelectInitRoleScene.FingerLocationName)!;
-            var at = scene.outputCamera!.WorldToScreenPoint(mark.position);
-            Press(new Vector2(at.X, at.Y));
+            var at = Finger.PointOf(scene.outputCamera!, mark.position);
+            _finger.Press(at);
             if (scene.roleIndex != slot)
             {
                 error.WriteLine($"play: the press at seat {slot} ({at.X:0}, {at.Y:0}) picked no preset");
                 return CliRunner.Failed;
             }
             Say($"tapped seat {slot} at ({at.X:0}, {at.Y:0}): {scene.PresetId(scene.roleGroupIndex, slot.Value)} stands up");
-            if (!Until(() => scene.step == SelectInitRoleScene.Step.CountryWait && !scene.selectCamera!.isBlending))
+            if (!_finger.Until(() => scene.step == SelectInitRoleScene.Step.CountryWait && !scene.selectCamera!.isBlending))
             {
                 error.WriteLine("play: the country list did not open");
                 return CliRunner.Failed;
@@ -233,10 +231,10 @@ public sealed class FirstRunPlay
                 error.WriteLine($"play: the country \"{country}\" is not on the list's screen");
                 return CliRunner.Failed;
             }
-            Press(CentreOf(item));
+            _finger.Press(item);
             Say($"selected {country}");
             Picture("country-selected");
-            Press(CentreOf(list.ConfirmBtn!));
+            _finger.Press(list.ConfirmBtn!);
             if (choice is not { } done)
             {
                 error.WriteLine("play: the country confirm stored nothing");
@@ -321,11 +319,11 @@ public sealed class FirstRunPlay
                 var keyboard = ui.GetPanel<KeyboardView>()?.keyboard;
                 if (keyboard is null) return Fail("the edit button opened no keyboard", out code);
                 _frame();
-                while (keyboard.text.Length > 0) Press(CentreOf(Key(keyboard, UKeyboardKey.Backspace)!));
+                while (keyboard.text.Length > 0) _finger.Press(Key(keyboard, UKeyboardKey.Backspace)!);
                 foreach (var rune in words[1].EnumerateRunes())
                     if (!PressRune(keyboard, rune.Value)) return Fail($"the keyboard has no key for \"{rune}\"", out code, CliRunner.UsageError);
                 Picture("rename-typed");
-                Press(CentreOf(Key(keyboard, UKeyboardKey.KeypadEnter)!));
+                _finger.Press(Key(keyboard, UKeyboardKey.KeypadEnter)!);
                 _frame();
                 return $"name now \"{PlayerManager.Instance.playerName}\"";
             }
@@ -336,13 +334,13 @@ public sealed class FirstRunPlay
                 var view = ui.GetPanel<SelectRoleRenderView>();
                 if (view?.menuGroup is null) return Fail("the dress-up screen did not open", out code);
                 if (!PressNamed("Menu" + words[1])) return Fail($"no menu \"{words[1]}\" (the menus are -1 -2 102 103 104)", out code, CliRunner.UsageError);
-                Until(() => SelectRoleViewModelRenderInfo.Instance.prefabInstance?.gliding != true);
+                _finger.Until(() => SelectRoleViewModelRenderInfo.Instance.prefabInstance?.gliding != true);
                 var listed = string.Join(", ", view.listed.Select(r => r.id));
                 if (words[2] != "-")
                 {
                     var cell = view.itemList?.activeItemCells.FirstOrDefault(c => c is SelectRoleRenderListItem { itemConfigsData: { } row } && row.id == words[2]);
                     if (cell is null) return Fail($"\"{words[2]}\" is not listed; the menu lists {(listed.Length == 0 ? "nothing" : listed)}", out code, CliRunner.UsageError);
-                    Press(CentreOf(cell));
+                    _finger.Press(cell);
                     _frame();
                 }
                 Picture("dress" + words[1]);
@@ -381,7 +379,7 @@ public sealed class FirstRunPlay
         foreach (var t in EngineObject.FindObjectsOfType<RectTransform>())
             if (t.sceneObject.name == name && t.sceneObject.activeInHierarchy) found = t.sceneObject;
         if (found is null) return false;
-        Press(CentreOf(found.transform));
+        _finger.Press(found);
         _frame();
         return true;
     }
@@ -415,9 +413,9 @@ public sealed class FirstRunPlay
         SetPlayerNameView.NameSaved += heard;
         try
         {
-            Until(() => view.nameInput is not null && view.nameInput.sceneObject.activeInHierarchy);
+            _finger.Until(() => view.nameInput is not null && view.nameInput.sceneObject.activeInHierarchy);
             Picture("name-screen");
-            Press(CentreOf(view.nameInput!));
+            _finger.Press(view.nameInput!);
             var keyboardView = UIManager.Instance.GetPanel<KeyboardView>();
             if (keyboardView?.keyboard is not { } keyboard)
             {
@@ -434,10 +432,10 @@ public sealed class FirstRunPlay
                 }
             }
             Picture("name-typed");
-            Press(CentreOf(Key(keyboard, UKeyboardKey.KeypadEnter)!));
-            Until(() => UIManager.Instance.GetPanel<KeyboardView>() is null);
-            Press(CentreOf(view.confirmButton!));
-            if (!Until(() => saved is not null && Scenes.GetSceneByName(HomeScene.SceneName) is not null))
+            _finger.Press(Key(keyboard, UKeyboardKey.KeypadEnter)!);
+            _finger.Until(() => UIManager.Instance.GetPanel<KeyboardView>() is null);
+            _finger.Press(view.confirmButton!);
+            if (!_finger.Until(() => saved is not null && Scenes.GetSceneByName(HomeScene.SceneName) is not null))
             {
                 error.WriteLine("play: the name was not saved");
                 return CliRunner.Failed;
@@ -461,12 +459,12 @@ public sealed class FirstRunPlay
             var key = Key(keyboard, keyCode);
             if (key is not null)
             {
-                if (keyCode is >= 'a' and <= 'z' && keyboard.capslockOn != upper) Press(CentreOf(Key(keyboard, UKeyboardKey.CapsLock)!));
-                Press(CentreOf(key));
+                if (keyCode is >= 'a' and <= 'z' && keyboard.capslockOn != upper) _finger.Press(Key(keyboard, UKeyboardKey.CapsLock)!);
+                _finger.Press(key);
                 return true;
             }
             if (Key(keyboard, UKeyboardKey.PageKey) is not { } page) return false;
-            Press(CentreOf(page));
+            _finger.Press(page);
         }
         return false;
     }
@@ -514,34 +512,13 @@ public sealed class FirstRunPlay
         return null;
     }
 
-    private bool Until(Func<bool> condition)
-    {
-        for (int i = 0; i < StepFrames; i++)
-        {
-            if (condition()) return true;
-            _frame();
-        }
-        return condition();
-    }
-
-    private void Press(Vector2 screen)
-    {
-        Input.InjectClick(screen);
-        _frame();
-    }
-
-    private static readonly Vector3[] Corners = new Vector3[4];
-
-    private static Vector2 CentreOf(Component widget)
-    {
-        widget.sceneObject.Rect().GetWorldCorners(Corners);
-        return new Vector2((Corners[0].X + Corners[2].X) / 2, (Corners[0].Y + Corners[2].Y) / 2);
-    }
-
     private void Say(string line) => _out.WriteLine($"[frame {Time.frameCount,5}] {line}");
 
-    /// <summary>The screen as it shows: the output camera's render under the canvases.</summary>
-    private void Picture(string name)
+    /// <summary>
+    /// With a pictures folder, the screen as it shows (the output camera's render under the canvases) as the
+    /// next numbered picture of the run; the career's dialogs are pictured through it too.
+    /// </summary>
+    public void Picture(string name)
     {
         if (_pictures is null) return;
         var camera = SelectInitRoleScene.HaveInstance ? SelectInitRoleScene.Instance.outputCamera : FirstEnabledCamera();

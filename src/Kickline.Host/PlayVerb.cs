@@ -356,7 +356,7 @@ public static class PlayVerb
             () => RunFrame(pacer, options), _out, error,
             // Made once: the scene lingers while it starts the next level.
             () => _firstRun.chosen ? (CliRunner.Ok, true) : (_firstRun.Play(error), _firstRun.chosen),
-            () => _firstRun.TypeName(error), _map, mapOnly ? 0 : null);
+            () => _firstRun.TypeName(error), _map, mapOnly ? 0 : null, _firstRun.Picture);
         if (code != CliRunner.Ok) return code;
         if (FirstRunPlay.Due() && (code = _firstRun!.Play(error)) != CliRunner.Ok) return code;
         if (FirstRunPlay.NameDue() && (code = _firstRun!.TypeName(error)) != CliRunner.Ok) return code;
