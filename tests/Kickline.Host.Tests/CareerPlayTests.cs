@@ -101,11 +101,22 @@ public sealed partial class CareerPlayTests : IDisposable
         var foreign = Play("--club", "3_5");
         Assert.True(foreign.Code == 2, foreign.ToString());
         Assert.StartsWith("play: --club 3_5: not among the invitations at level index 8", Assert.Single(foreign.ErrorLines));
+        // Offline, the press on a club that needs the network opens only the dialog's tip: nothing is stored.
+        var offline = Play("--ad", "offline", "--club", "3_3");
+        Assert.True(offline.Code == 2, offline.ToString());
+        Assert.Equal("play: --club 3_3: this invitation needs the network, and the phone is offline (the press opened the \"network_error\" tip)",
+            Assert.Single(offline.ErrorLines));
+        Assert.Empty(Record("levelDatas")["playerClubIds"]!.AsArray());
 
-        // The club is taken, then the number is due: the nine numbers, prepared and saved as the dialog would.
-        var numbers = Play("--club", "3_2");
+        // The club is taken, then the number is due: the nine numbers, prepared and saved by the dialog as it opens.
+        string pictures = _scratch.PathOf("pictures");
+        var numbers = Play("--club", "3_2", "--pictures", pictures);
         Unplayed(numbers);
+        // The second invitation pressed (the first comes selected), then confirm; the dialog closes itself.
+        Assert.Contains(Lines(numbers), l => Regex.IsMatch(l, @"^club dialog: tapped 3_2 at \(\d+, \d+\), confirm at \(\d+, \d+\); it closed itself$"));
         Assert.Contains(Lines(numbers), l => l.StartsWith("club choice due at level index 8 (season 0): 3_2 chosen (--club)", StringComparison.Ordinal));
+        Assert.Equal(new[] { "01-club-dialog.png", "02-club-3_2-selected.png", "03-number-dialog.png" },
+            Directory.GetFiles(pictures, "0*.png").Select(f => Path.GetFileName(f)).Order());
         string grid = Assert.Single(Lines(numbers), l => l.StartsWith("number choice due at level index 8 (stage 0), team 3_2; the numbers: ", StringComparison.Ordinal));
         var cards = grid[(grid.IndexOf("the numbers: ", StringComparison.Ordinal) + 13)..].Split(", ");
         Assert.Equal(9, cards.Length);
@@ -125,6 +136,7 @@ public sealed partial class CareerPlayTests : IDisposable
         // Levels 9 to 11: the first open number, the prompt due at index 10 declined, every analytics event printed.
         var season = Play("--levels", "3", "--choose", "first", "--rate", "decline", "--events");
         Ok(season);
+        Assert.Contains(Lines(season), l => Regex.IsMatch(l, $@"^number dialog: tapped {open[0]} at \(\d+, \d+\), confirm at \(\d+, \d+\); it closed itself after the card's tween$"));
         Assert.Contains(Lines(season), l => l.StartsWith($"number choice due at level index 8 (stage 0): {open[0]} chosen (--choose first)", StringComparison.Ordinal));
         Assert.Single(Lines(season), l => l == "rate-us prompt due at level index 10: declined (--rate decline)");
         var nine = PassedLevels(season);
