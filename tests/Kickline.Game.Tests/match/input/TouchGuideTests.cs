@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Content;
+using Kickline.Content.UI;
 using Kickline.Platform;
 using TouchEvent = Kickline.Game.TouchBallHandler.TouchBallHandlerEvent;
 
@@ -159,6 +160,84 @@ public sealed class TouchGuideTests : TouchFixture
         // The entry stays on show and a stroke along its arrow then kicks.
         Stroke(Line(Ball, target));
         Assert.Single(Kicks());
+        Assert.Empty(NewErrors());
+    }
+
+    // The first level's two swipe rows: a drag of a stroke that kicked, then the press of the next stroke.
+    private static GuideConfig SwipeRows() => new()
+    {
+        maskCullPrefab = "UI/Guide/GuideMaskCull",
+        guideConfigGroups =
+        [
+            new GuideConfigGroup
+            {
+                guideGroupUid = "swipe",
+                configGroupActions =
+                [
+                    new GuideConfigGroupAction
+                    {
+                        actionType = GuideActionType.DragTarget, actionParam_targetDialog = "GameUI",
+                        actionParam_targetPath = "DragSurface/" + MatchHudLayout.AcceptedStrokeNode, actionParam_targetInfo = "UI/Guide/Info/SwipePass",
+                    },
+                    new GuideConfigGroupAction
+                    {
+                        actionType = GuideActionType.PressButton, actionParam_targetDialog = "GameUI", actionParam_targetPath = "DragSurface",
+                        actionParam_targetInfo = "UI/Guide/Info/SwipeShoot",
+                    },
+                ],
+            },
+        ],
+    };
+
+    [Theory]
+    [InlineData("lost off the arrow")]
+    [InlineData("short of the target")]
+    [InlineData("a camera drag")]
+    public void The_swipe_row_stays_through_a_stroke_that_kicks_nothing_and_ends_at_the_stroke_that_kicks(string first)
+    {
+        var target = Along(ToReceiver, 18f);
+        _guide.guideConfigs = [Entry(target)];
+        var guide = GuideManager.Instance;
+        guide.InitScriptsReferences();
+        guide.InitGuide(SwipeRows());
+        var group = guide.curGuideBehavior!;
+        Assert.Equal(0, group.curGuideActionIndex);
+        var passBubble = ((GuideActionHookBase)group.curGuideAction!).targetInfo!;
+        StartTouch(Message(9, 10, ToReceiver));
+
+        if (first == "a camera drag")
+        {
+            // Pressed well up the screen from the ball, dragged sideways: the view turns, nothing is kicked.
+            float before = TouchBallHandler.cameraDragDelta;
+            var start = ScreenOf(Ball) + new Vector2(-100f, 300f);
+            Input.InjectPointerDown(start);
+            Frames(1);
+            for (int i = 1; i <= 6; i++)
+            {
+                Input.InjectPointerMove(start + new Vector2(40f * i, 0f));
+                Frames(1);
+            }
+            Input.InjectPointerUp(start + new Vector2(240f, 0f));
+            Frames(1);
+            Assert.NotEqual(before, TouchBallHandler.cameraDragDelta);
+            Assert.Equal(0, Touch.failedStrokes);
+        }
+        else
+        {
+            Stroke(first == "lost off the arrow" ? Line(Ball, target, 12, bow: 4f) : Line(Ball, Along(ToReceiver, 6f), 8));
+            Assert.Equal(1, Touch.failedStrokes);
+        }
+        Assert.Empty(Kicks());
+        // The pass row still shows its bubble while the user tries again.
+        Assert.Same(group, guide.curGuideBehavior);
+        Assert.Equal(0, group.curGuideActionIndex);
+        Assert.True(EngineObject.IsAlive(passBubble) && passBubble.sceneObject.activeInHierarchy);
+
+        Stroke(Line(Ball, target));
+        Assert.Single(Kicks());
+        Assert.Equal(1, group.curGuideActionIndex);
+        Assert.False(EngineObject.IsAlive(passBubble));
+        Assert.NotNull(((GuideActionHookBase)group.curGuideAction!).targetInfo);
         Assert.Empty(NewErrors());
     }
 }
