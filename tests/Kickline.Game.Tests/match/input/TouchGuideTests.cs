@@ -37,6 +37,12 @@ public sealed class TouchGuideTests : TouchFixture
         showFinger = true, showArrow = arrow, showTarget = true,
     };
 
+    private static TouchBallGuideHandler.GuideShootItem WithTo(TouchBallGuideHandler.GuideShootItem item, int to)
+    {
+        item.to = to;
+        return item;
+    }
+
     private bool MarkersShown => _indicate.left!.activeSelf && _indicate.right!.activeSelf;
 
     private static float YawOf(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
@@ -239,5 +245,57 @@ public sealed class TouchGuideTests : TouchFixture
         Assert.False(EngineObject.IsAlive(passBubble));
         Assert.NotNull(((GuideActionHookBase)group.curGuideAction!).targetInfo);
         Assert.Empty(NewErrors());
+    }
+
+    // Gold pixels the match camera draws within a box round where it shows the point.
+    private int GoldAround(Vector3 world, int half = 40)
+    {
+        var camera = Director.camera!;
+        var target = new RenderTexture(Screen.width, Screen.height);
+        camera.targetTexture = target;
+        try { camera.Render(); }
+        finally { camera.targetTexture = null; }
+        // Both count rows from the bottom of the screen.
+        var s = Director.WorldPositionToScreenPoint(world);
+        int cx = (int)s.X, cy = (int)s.Y, gold = 0;
+        for (int y = Math.Max(0, cy - half); y < Math.Min(Screen.height, cy + half); y++)
+            for (int x = Math.Max(0, cx - half); x < Math.Min(Screen.width, cx + half); x++)
+                if (target.GetPixel(x, y) is var c && c.r > 0.9f && c.g > 0.7f && c.b < 0.3f) gold++;
+        return gold;
+    }
+
+    [Fact]
+    public void A_shot_aims_at_a_guide_star_in_the_goal_mouth_that_outlives_the_guide_until_the_next_goal_target_or_reset()
+    {
+        var aim = new Vector3(Consts.pitchHalfWidth, 0.05f, -3f);
+        var shot = WithTo(Entry(aim), -1);
+        _guide.guideConfigs = [shot];
+        StartTouch(Message(9, -1, new Vector2(1f, -0.2f)));
+
+        var star = Assert.IsType<MatchCollectionStarHandlerGuide>(Hud.shotStar);
+        Assert.True(star.activate);
+        // Raised to the least height, and no receiver marker beside it.
+        Near(aim with { Y = 0.1f }, star.startPosition);
+        Assert.Equal(-1, star.entity!.score);
+        Assert.DoesNotContain(Hud.touchGuidePlayerIndicate!.transform.parent!.sceneObject.GetComponentsInChildren<RectTransform>(),
+            r => r.sceneObject != Hud.touchGuidePlayerIndicate && r.sceneObject.name.StartsWith(Hud.touchGuidePlayerIndicate.name, StringComparison.Ordinal) && r.sceneObject.activeInHierarchy);
+        Assert.True(GoldAround(aim) > 200, "the match camera shows the star");
+
+        // The touch ends: the star stays. The next goal target replaces it; a piece reset removes it.
+        Stroke(Line(Ball, aim));
+        Assert.True(Assert.Single(Kicks()).Shot);
+        Frames(1);
+        Assert.Null(_guide.currentGuidItem);
+        Assert.Same(star, Hud.shotStar);
+        Assert.True(EngineObject.IsAlive(star.starObject));
+        Hud.ShowTouchGuideFinger(shot);
+        Assert.NotSame(star, Hud.shotStar);
+        Assert.Null(star.starObject);
+        var second = Hud.shotStar!;
+        EventDispatcher.Dispatch(EMatchEvent.PreResetEngineLevel);
+        Assert.Null(Hud.shotStar);
+        Assert.Null(second.starObject);
+        Frames(1);
+        Assert.Equal(0, GoldAround(aim));
     }
 }
