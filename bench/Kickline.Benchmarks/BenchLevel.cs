@@ -83,6 +83,30 @@ internal sealed class BenchLevel
         return level;
     }
 
+    /// <summary>
+    /// Starts level "1" on a fresh save, so that the tutorial guides it, and plays to its first touch: the guide's
+    /// swipe row waits and the touch guide's entry for the touch is up when this returns.
+    /// </summary>
+    public static BenchLevel StartGuidedFirstTouch(string name)
+    {
+        string root = StartWorld(name);
+        var thread = MatchEngineUpdateThread.Instance;
+        var level = new BenchLevel(root, null!, thread);
+        Engine.Frame();
+        level.Idle();
+        Scenes.LoadScene(LevelManager.MatchSceneName, LoadSceneMode.Additive);
+        var manager = MatchManager.Instance;
+        manager.StartLevel("1", false);
+        var handler = manager.matchHandler ?? throw new InvalidOperationException("level 1 did not start");
+        if (!manager.firstLevelGuideActive) throw new InvalidOperationException("the tutorial did not take level 1");
+        level = new BenchLevel(root, handler, thread);
+        if (!handler.PlayEnigneLevelPiece(0)) throw new InvalidOperationException("piece 0 did not reset");
+        for (int i = 0; i < 600 && !(TouchBallHandler.HaveInstance && TouchBallHandler.Instance.isWaitTouchHandle); i++) level.Frame();
+        if (!TouchBallGuideHandler.HaveInstance || TouchBallGuideHandler.Instance.currentGuidItem is null)
+            throw new InvalidOperationException("the first touch came without its touch-guide entry");
+        return level;
+    }
+
     /// <summary>One main-thread frame, and the engine thread's work of it done.</summary>
     public void Frame()
     {

@@ -89,3 +89,38 @@ public class GuideFrameBenchmarks
         return _n;
     }
 }
+
+/// <summary>
+/// A whole main-thread frame of the guided first level over the stand-in engine and the shipped content, from a
+/// fresh save: the tutorial group running with its swipe row bound to the drag surface and its bubble shown, the
+/// first touch waiting for the user's stroke with the touch guide's entry up, the finger running along the arrow
+/// and the arrow's items laid each frame. Each invocation runs one frame. The goal is no allocation per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class GuidedLevelFrameBenchmarks
+{
+    private BenchLevel _level = null!;
+    private GameUI _hud = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _level = BenchLevel.StartGuidedFirstTouch("guided");
+        _hud = UIManager.Instance.GetPanel<GameUI>() ?? throw new InvalidOperationException("no in-match screen");
+        // A few runs of the finger along the arrow and back, so that every pool is as large as it gets.
+        for (int i = 0; i < 300; i++) _level.Frame();
+        if (GuideManager.Instance.curGuideBehavior?.curGuideAction is not GuideAction_DragTarget { targetItem: not null, targetInfo: not null })
+            throw new InvalidOperationException("the swipe row is not bound");
+        if (_hud.guideItem is null || !TouchBallHandler.Instance.isWaitTouchHandle) throw new InvalidOperationException("the touch guide's entry is not up");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _level.Cleanup();
+
+    [Benchmark]
+    public int GuidedLevelFrame()
+    {
+        _level.Frame();
+        return _hud.guideAniStage;
+    }
+}

@@ -42,13 +42,13 @@ public sealed class GuidePlayTests : IDisposable
             "panel open  GameUI",
             "the in-match screen opens for the guided level: HUD hidden, hide bits 4",
             "guide first_level row 1 done",
-            "guide first_level row 2 waits for a drag on GameUI/DragSurface; unmasked, no cut-out, text \"Swipe from the ball along the arrow to pass\"",
+            "guide first_level row 2 waits for a drag on GameUI/DragSurface/AcceptedStroke; unmasked, no cut-out, text \"Swipe from the ball along the arrow to pass\"",
             "touch guide: pass 9 → 10 in piece 0 of level 1, path from the ball (20.7, -3.2) to (36.2, 0.0, 0.8); finger, arrow enforced, receiver marker",
             "aim: pass",
-            // Done at the stroke's first move, before the stroke is over.
+            "swipe ",
+            // Done when the stroke is taken for a kick, at its release.
             "guide event guide_complete \"action,0_2\"",
             "guide first_level row 3 waits for a press on GameUI/DragSurface; unmasked, no cut-out, text \"Now swipe at the goal to shoot\"",
-            "swipe ",
             // Shown while the pass runs, and done at the shot's press.
             "kick: player 9 passes",
             "aim: shot",
@@ -98,13 +98,14 @@ public sealed class GuidePlayTests : IDisposable
             "back on the home scene");
         Assert.DoesNotContain(next, l => l.StartsWith("tap on the level-end view's continue button", StringComparison.Ordinal));
 
-        // The masked view: the bubble is light, the button under the mask dark but there.
+        // The masked view: the bubble is light, the button shows undimmed through the mask's hole, the rest is dark.
         using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "frame-*-guide-first_continue-row1-screen.png")));
         var bubble = shot.GetPixel(100, 770);
         Assert.True(bubble.Red > 200 && bubble.Green > 200, bubble.ToString());
         var button = shot.GetPixel(250, 920);
-        Assert.InRange(button.Green, 20, 90);
-        Assert.True(button.Green > button.Red, button.ToString());
+        Assert.True(button.Green > 150 && button.Green > button.Red + 50, button.ToString());
+        var beside = shot.GetPixel(150, 920);
+        Assert.True(beside.Red < 40 && beside.Green < 40 && beside.Blue < 40, beside.ToString());
     }
 
     [Fact]
@@ -126,6 +127,8 @@ public sealed class GuidePlayTests : IDisposable
             "touch guide: pass 9 → 10 in piece 0 of level 1",
             "stroke rejected: the stroke left the guide's arrow; the touch guide stays up, the touch waits for another swipe",
             "swipe 0:360,488 ",
+            // The swipe row outlasts the rejected stroke: it is done by the accepted retry.
+            "guide event guide_complete \"action,0_2\"",
             "kick: player 9 passes",
             "touch guide: shot by 10 in piece 0",
             "LEVEL SUCCESS: level 1,",

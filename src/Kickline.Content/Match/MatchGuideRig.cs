@@ -6,18 +6,71 @@ namespace Kickline.Content;
 
 /// <summary>
 /// The match scene's aiming help: the scripted tutorial touches, the kick-sector markers and flash on the
-/// pitch, the shot markers on the goal line, and the trophy target circle and shot marker resources.
+/// pitch, the shot markers on the goal line, the tutorial's guide star at a shot's target, and the trophy
+/// target circle and shot marker resources.
 /// </summary>
 public static class MatchGuideRig
 {
     /// <summary>The pitch flash's shader.</summary>
     public const string FlashShader = "Kickline/PitchFlash";
 
-    /// <summary>Registers the target circle and the shot marker. Safe to call again.</summary>
+    /// <summary>Registers the target circle, the shot marker and the tutorial's guide star. Safe to call again.</summary>
     public static void Register()
     {
         Resources.RegisterPrefab(TrophyActivityPassToPointMatchHandler.TargetIndicatePath, BuildTargetIndicate);
         Resources.RegisterPrefab(ShotIndicaterManager.MarkerPath, BuildShotHitIndicate);
+        Resources.RegisterPrefab(MatchCollectionStarHandlerBase.ResourceFolder + MatchCollectionStarHandlerGuide.GuidePrefab, BuildGuideStar);
+    }
+
+    /// <summary>The guide star's colour: a warm gold that stands out against the net and the grass.</summary>
+    public static readonly Color GuideStarColor = new(1f, 0.8f, 0.15f, 1f);
+
+    /// <summary>The guide star's size, metres across its points: it sits in the goal mouth, below the bar.</summary>
+    public const float GuideStarSize = 1.4f;
+
+    /// <summary>Seconds of one beat of the guide star's pulse.</summary>
+    public const float GuideStarPulse = 0.8f;
+
+    /// <summary>
+    /// The star that marks a tutorial shot's target: a flat five-pointed gold star facing down the pitch (its
+    /// face across the goal line), pulsing rather than turning so that it never shows the camera its edge. It
+    /// scores nothing; a ball through it is told as a guide star's catch.
+    /// </summary>
+    public static SceneObject BuildGuideStar()
+    {
+        var star = MatchStarRig.BuildStar(MatchCollectionStarHandlerGuide.GuidePrefab, plane: false, -1);
+        star.GetComponent<MatchCollectionStarEntity>()!.defaultSize = GuideStarSize;
+        var body = star.transform.GetChild(0).sceneObject;
+        body.AddComponent<MeshFilter>().sharedMesh = StarMesh();
+        body.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Kickline/GuideStar") { color = GuideStarColor };
+        var animation = star.GetComponent<Animation>()!;
+        var pulse = new AnimationClip(MatchCollectionStarHandlerBase.IdleAnimation, GuideStarPulse, WrapMode.Loop)
+        {
+            sample = static (o, t) => o.transform.GetChild(0).localScale = new Vector3(1f + 0.08f * MathF.Sin(MathF.Tau * t / GuideStarPulse)),
+        };
+        animation.AddClip(pulse);
+        animation.clip = pulse;
+        return star;
+    }
+
+    // Five points of radius 0.5 and five inner corners of 0.2 round a centre, in the plane across the x axis.
+    private static Mesh StarMesh()
+    {
+        var vertices = new Vector3[11];
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? 0.5f : 0.2f;
+            float a = MathF.PI / 2f + i * MathF.PI / 5f;
+            vertices[i + 1] = new Vector3(0f, r * MathF.Sin(a), r * MathF.Cos(a));
+        }
+        var triangles = new int[30];
+        for (int i = 0; i < 10; i++)
+        {
+            triangles[3 * i] = 0;
+            triangles[3 * i + 1] = i + 1;
+            triangles[3 * i + 2] = (i + 1) % 10 + 1;
+        }
+        return new Mesh("guide_star") { vertices = vertices, triangles = triangles };
     }
 
     /// <summary>

@@ -6,8 +6,8 @@ namespace Kickline.Content;
 
 /// <summary>
 /// The collectible stars as the editor would make them: the star manager's node in the match scene, the
-/// star resources (a round star, a flat one, and the tutorial's guide star), each with its entity, its
-/// "idle", "remove" and "miss" clips and a drawn body, and the move paths of the continuous-shot stars.
+/// star resources (a round star and a flat one; the tutorial's guide star is the guide rig's), each with its
+/// entity, its "idle", "remove" and "miss" clips and a drawn body, and the move paths of the continuous-shot stars.
 /// </summary>
 public static class MatchStarRig
 {
@@ -47,12 +47,10 @@ public static class MatchStarRig
         Resources.RegisterPrefab(folder + MatchCollectionStarHandlerBase.DefaultPrefab,
             static () => BuildStar(MatchCollectionStarHandlerBase.DefaultPrefab, plane: false, StarScore));
         Resources.RegisterPrefab(folder + PlaneStarPrefab, static () => BuildStar(PlaneStarPrefab, plane: true, PlaneStarScore));
-        Resources.RegisterPrefab(folder + MatchCollectionStarHandlerGuide.GuidePrefab,
-            static () => BuildStar(MatchCollectionStarHandlerGuide.GuidePrefab, plane: false, -1));
         Resources.Register(MatchCollectionStarMoveAniCollection.ResourcePath, BuildMoveCollection());
     }
 
-    private static SceneObject BuildStar(string name, bool plane, int score)
+    internal static SceneObject BuildStar(string name, bool plane, int score)
     {
         var star = new SceneObject(name);
         // A body of unit size: the star scales its object to its own size.

@@ -20,6 +20,9 @@ public static class MatchHudLayout
     public static readonly Color KeeperMarkerColor = new(0.3f, 0.85f, 1f, 0.9f);
     public static readonly Color TrailColor = new(1f, 1f, 1f, 0.8f);
 
+    /// <summary>The drag surface's child that hears the drag of each stroke the swipe input accepted.</summary>
+    public const string AcceptedStrokeNode = "AcceptedStroke";
+
     /// <summary>Registers the layout under the panel's resource path.</summary>
     public static void Register() => Resources.RegisterPrefab(UILayouts.PathOf<GameUI>(), BuildGameUI);
 
@@ -46,6 +49,8 @@ public static class MatchHudLayout
         trail.AddImage(TrailColor, OrrinExten.GetSprite("ball", "icons"), raycastTarget: false);
         trail.SetActive(false);
         drag.trailRenderer = trail.Rect();
+        // No image: the strokes that kicked reach it through the surface, never a touch of its own.
+        drag.acceptedStroke = UIBuild.Stretch(AcceptedStrokeNode, surface).Rect();
         ui.dragSceneComponent = drag;
 
         var path = UIBuild.Stretch("GuidePath", root);

@@ -92,7 +92,7 @@ public sealed class AnimationState
 /// its time reaches its length, so its animation lasts whole frames covering that length.
 /// </summary>
 [ExecutionOrder(500)]
-public sealed class Animation : Behaviour
+public sealed partial class Animation : Behaviour
 {
     private readonly List<AnimationState> _states = new();
     private readonly List<Behaviour> _receivers = new();
@@ -152,12 +152,20 @@ public sealed class Animation : Behaviour
     /// <summary>Plays the default clip from its start; false when there is none.</summary>
     public bool Play() => Play(PlayMode.StopSameLayer);
 
-    public bool Play(PlayMode mode) => Start(StateOf(clip));
+    public bool Play(PlayMode mode)
+    {
+        _queue.Clear();
+        return Start(StateOf(clip));
+    }
 
     /// <summary>Plays the named clip from its start, stopping the others; false when there is no such clip.</summary>
     public bool Play(string animation) => Play(animation, PlayMode.StopSameLayer);
 
-    public bool Play(string animation, PlayMode mode) => Start(Find(animation));
+    public bool Play(string animation, PlayMode mode)
+    {
+        _queue.Clear();
+        return Start(Find(animation));
+    }
 
     private bool Start(AnimationState? state)
     {
@@ -173,6 +181,7 @@ public sealed class Animation : Behaviour
 
     public void Stop()
     {
+        _queue.Clear();
         for (int i = 0; i < _states.Count; i++)
         {
             _states[i].enabled = false;
@@ -248,6 +257,7 @@ public sealed class Animation : Behaviour
             }
             Sample(s);
         }
+        StartQueuedWhenIdle();
     }
 
     private void FireEvents(AnimationState s, double from, double to)

@@ -6,7 +6,7 @@ namespace Kickline.Platform;
 /// Makes and drives tweens. They advance once a frame on a host object kept across scene loads,
 /// after the usual per-frame hooks; a new world (Engine.Initialize) drops them all.
 /// </summary>
-public static class Tweens
+public static partial class Tweens
 {
     private static readonly List<Tween> _active = new();
     private static readonly List<Tween> _snapshot = new();

@@ -9,6 +9,8 @@ namespace Kickline.Platform;
 /// fill), clipped by masks and faded by canvas groups, and each text in the glyphs of the font file that
 /// <see cref="PictureFont.fontPath"/> names (right-to-left runs right to left, Arabic joined), laid out
 /// within its rectangle. Without that file each character is a small block, as the font metrics lay it out.
+/// A graphic that is a cut-out mask (<see cref="ICutOutMask"/>) is drawn with a hole at each shown cut-out
+/// (<see cref="ICutOut"/>), through which the images under the mask show.
 /// </summary>
 public static class CanvasPicture
 {
@@ -49,27 +51,32 @@ public static class CanvasPicture
                 g.DrawImage(sceneImage, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
             }
             var items = new List<Item>();
+            var holes = new List<Rect>();
             int depth = 0;
             foreach (var c in Canvas.allEnabled)
             {
                 if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
-                Collect(c.transform, c, items, ref depth, new Rect(0, 0, w, h), false);
+                Collect(c.transform, c, items, holes, ref depth, new Rect(0, 0, w, h), false);
             }
             items.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth));
-            foreach (var it in items) Draw(g, it, h);
+            foreach (var it in items) Draw(g, it, h, holes);
         }
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
 
-    private static void Collect(Transform t, Canvas canvas, List<Item> items, ref int depth, Rect clip, bool clipped)
+    private static void Collect(Transform t, Canvas canvas, List<Item> items, List<Rect> holes, ref int depth, Rect clip, bool clipped)
     {
         var so = t.sceneObject;
         if (!so.activeSelf || so.IsDestroyed) return;
         var comps = so.ComponentsInternal;
         for (int i = 0; i < comps.Count; i++)
+        {
             if (comps[i] is Canvas c && c.isActiveAndEnabled) canvas = c;
+            if (comps[i] is ICutOut && comps[i] is not Behaviour { isActiveAndEnabled: false } && so.GetComponent<RectTransform>() is { } cut)
+                holes.Add(ScreenRect(cut));
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
@@ -85,7 +92,7 @@ public static class CanvasPicture
             clip = clipped ? Intersect(clip, r) : r;
             clipped = true;
         }
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), canvas, items, ref depth, clip, clipped);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), canvas, items, holes, ref depth, clip, clipped);
     }
 
     private static bool ShowsGraphic(Image img)
@@ -119,7 +126,7 @@ public static class CanvasPicture
         (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
         (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
 
-    private static void Draw(SKCanvas g, Item it, int h)
+    private static void Draw(SKCanvas g, Item it, int h, List<Rect> holes)
     {
         var rt = it.C.sceneObject.GetComponent<RectTransform>();
         if (rt is null) return;
@@ -127,6 +134,9 @@ public static class CanvasPicture
         float alpha = CanvasGroup.CombinedAlpha(it.C.sceneObject);
         g.Save();
         if (it.Clipped) g.ClipRect(ToSk(it.Clip, h));
+        // A mask is drawn on a layer of its own and the cut-outs are cleared from it, so that only the mask opens.
+        bool holed = holes.Count > 0 && IsCutOutMask(it.C.sceneObject);
+        if (holed) g.SaveLayer();
         switch (it.C)
         {
             case Image img: DrawImage(g, img, rect, alpha, h); break;
@@ -135,7 +145,21 @@ public static class CanvasPicture
             case Text t: DrawText(g, t.text, t.fontSize, t.alignment, ToColor(t.color), rect, alpha, h, t.supportRichText); break;
             case RichText rtx: DrawText(g, rtx.text, rtx.fontSize, rtx.alignment, Dissolved(rtx, ToColor(rtx.color)), rect, alpha, h, true); break;
         }
+        if (holed)
+        {
+            using var clear = new SKPaint { BlendMode = SKBlendMode.Clear, Style = SKPaintStyle.Fill, IsAntialias = false };
+            foreach (var hole in holes) g.DrawRect(ToSk(hole, h), clear);
+            g.Restore();
+        }
         g.Restore();
+    }
+
+    private static bool IsCutOutMask(SceneObject o)
+    {
+        var comps = o.ComponentsInternal;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ICutOutMask && comps[i] is not Behaviour { isActiveAndEnabled: false }) return true;
+        return false;
     }
 
     private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);

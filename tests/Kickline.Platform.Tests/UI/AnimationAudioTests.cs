@@ -40,6 +40,45 @@ public class AnimationAudioTests : UITest
     }
 
     [Fact]
+    public void QueuedClipsPlayOneAfterAnotherEachWhenTheOneBeforeEnds()
+    {
+        var ani = new SceneObject("a").AddComponent<Animation>();
+        ani.playAutomatically = false;
+        ani.AddClip(new AnimationClip("appear", 0.1f));
+        ani.AddClip(new AnimationClip("wave", 0.05f));
+        ani.AddClip(new AnimationClip("tap", 0.5f, WrapMode.Loop));
+        Frames(1);
+        // Nothing plays: the first queued clip starts at once, the others wait their turn.
+        Assert.NotNull(ani.PlayQueued("appear"));
+        Assert.Null(ani.PlayQueued("missing"));
+        ani.PlayQueued("wave");
+        ani.PlayQueued("tap");
+        Assert.Equal(2, ani.queuedCount);
+        var started = new List<string>();
+        string? playing = null;
+        for (int f = 0; f < 20; f++)
+        {
+            string? now = ani.IsPlaying("appear") ? "appear" : ani.IsPlaying("wave") ? "wave" : ani.IsPlaying("tap") ? "tap" : null;
+            if (now != playing && now is not null) started.Add($"{now}@{f}");
+            playing = now;
+            Frames(1);
+        }
+        // 0.1 s is six frames, 0.05 s three; each next clip starts in the frame the one before ends.
+        Assert.Equal(new[] { "appear@0", "wave@6", "tap@9" }, started);
+        Assert.Equal(0, ani.queuedCount);
+
+        // Playing a clip outright, or stopping, drops what waits.
+        ani.PlayQueued("appear");
+        Assert.Equal(1, ani.queuedCount);
+        ani.Play("wave");
+        Assert.Equal(0, ani.queuedCount);
+        ani.PlayQueued("tap");
+        ani.Stop();
+        Frames(10);
+        Assert.False(ani.isPlaying);
+    }
+
+    [Fact]
     public void ClipEventsCallTheirMethodWhenTheClipPassesTheirTime()
     {
         var go = new SceneObject("a");

@@ -37,6 +37,35 @@ public class CanvasPictureTests : UITest
     }
 }
 
+public class CutOutPictureTests : UITest
+{
+    private sealed class DarkMask : Behaviour, ICutOutMask { }
+    private sealed class Hole : Behaviour, ICutOut { }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]  // a hidden cut-out opens nothing
+    public void A_mask_is_drawn_open_at_each_shown_cut_out_and_what_lies_under_shows_through(bool shown, bool open)
+    {
+        var canvas = MakeCanvas();
+        Box(canvas, "Button", 0, -200, 200, 100, Color.green);
+        Box(canvas, "Other", 0, 300, 200, 100, Color.red);
+        var cutNode = UIBuild.Stretch("Cuts", canvas);
+        var cut = Box(cutNode, "Cut", 0, -200, 200, 100, new Color(1f, 1f, 1f, 0f));
+        cut.AddComponent<Hole>();
+        cut.SetActive(shown);
+        var mask = UIBuild.Stretch("Mask", canvas);
+        mask.AddImage(new Color(0f, 0f, 0f, 0.75f));
+        mask.AddComponent<DarkMask>();
+
+        using var bmp = SKBitmap.Decode(CanvasPicture.Render(Color.white));
+        SKColor At(float x, float y) => bmp.GetPixel((int)(360 + x), (int)(640 - y));
+        Assert.Equal(open ? new SKColor(0, 255, 0) : new SKColor(0, 64, 0), At(0, -200));
+        Assert.Equal(new SKColor(64, 0, 0), At(0, 300));            // the rest of the screen is dimmed
+        Assert.Equal(new SKColor(64, 64, 64), At(-300, 0));
+    }
+}
+
 public class RawImagePictureTests : UITest
 {
     [Fact]

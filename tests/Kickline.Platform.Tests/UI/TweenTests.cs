@@ -37,6 +37,24 @@ public class TweenTests : UITest
     }
 
     [Theory]
+    [InlineData(false, false, 3)]   // called at the third frame of 0.1 s after it was made
+    [InlineData(true, false, -1)]   // killed first: never called
+    [InlineData(false, true, 0)]    // completed: called at once
+    public void ADelayedCallIsMadeOnceAfterItsDelayUnlessKilled(bool kill, bool complete, int calledAt)
+    {
+        Clock.Step = 0.1;
+        Frames(1);
+        var calls = new List<int>();
+        int made = Time.frameCount;
+        var call = Tweens.DelayedCall(0.3f, () => calls.Add(Time.frameCount - made));
+        if (kill) call.Kill();
+        if (complete) call.Complete();
+        Frames(10);
+        Assert.Equal(calledAt < 0 ? Array.Empty<int>() : new[] { calledAt }, calls);
+        Assert.False(call.isActive);
+    }
+
+    [Theory]
     [InlineData(Ease.Linear, 0.25f, 0.25f)]
     [InlineData(Ease.InQuad, 0.5f, 0.25f)]
     [InlineData(Ease.OutQuad, 0.5f, 0.75f)]

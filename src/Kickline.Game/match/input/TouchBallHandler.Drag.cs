@@ -126,7 +126,8 @@ public partial class TouchBallHandler
         if (kickDrag)
         {
             kickDrag = false;
-            if (!ReleaseKick(pointer)) OnDragEndFailed();
+            if (ReleaseKick(pointer)) _surface?.PassAcceptedStroke(pointer);
+            else OnDragEndFailed();
             return;
         }
         if (cameraDrag)

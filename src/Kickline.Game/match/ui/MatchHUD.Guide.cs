@@ -5,7 +5,8 @@ using Kickline.Platform;
 namespace Kickline.Game;
 
 // The tutorial drawings: the guide path from the ball to the guide's target, drawn as a row of arrow items
-// that fill up as the finger (or the user) runs along it, the finger that traces it, and the target marker.
+// that fill up as the finger (or the user) runs along it, the finger that traces it, and the target: a marker
+// over a pass's receiver, a guide star in the goal mouth for a shot.
 public partial class GameUI
 {
     /// <summary>Items of each kind made when the screen opens, so that a guide makes no copies during play.</summary>
@@ -20,6 +21,12 @@ public partial class GameUI
     private TouchBallGuideHandler.GuideShootItem? _guideItem;
     private Routine? _fingerRoutine;
     private SceneObject? instantiatedIndicate;
+
+    /// <summary>
+    /// The star at the goal target of a tutorial shot. It outlives the guide: it goes with the next goal target,
+    /// the next piece reset or the level's success.
+    /// </summary>
+    public MatchCollectionStarHandlerSpatial? shotStar;
 
     // Per kind, the hidden items ready for use and the items shown now.
     private readonly List<RectTransform>[] _cache = { new(PooledItems), new(PooledItems), new(PooledItems) };
@@ -100,7 +107,16 @@ public partial class GameUI
         Vector3 start = MatchCameraSubjects.BallPosition, end = item.guideFingerTo;
         Vector3 h = 0.3f * (end - start);
         touchGuidePath.SetNodes(new Spline.Node(start, start + h + item.guideFingerDirFrom), new Spline.Node(end, end + h + item.guideFingerDirTo));
-        if (item.showTarget && EngineObject.IsAlive(touchGuidePlayerIndicate))
+        if (item.showTarget && item.to < 0)
+        {
+            // A shot aims at a star in the goal mouth, drawn in the scene.
+            RemoveShotStar();
+            var at = item.guideFingerTo;
+            at.Y = MathF.Max(at.Y, 0.1f);
+            shotStar = new MatchCollectionStarHandlerGuide(at);
+            shotStar.activate = true;
+        }
+        else if (item.showTarget && EngineObject.IsAlive(touchGuidePlayerIndicate))
         {
             if (EngineObject.IsAlive(instantiatedIndicate)) EngineObject.Destroy(instantiatedIndicate);
             var marker = ObjectCloner.Instantiate(touchGuidePlayerIndicate!, touchGuidePlayerIndicate!.transform.parent);
@@ -155,10 +171,20 @@ public partial class GameUI
         guideStageTime = touchGuideErrorAniDuration;
     }
 
-    /// <summary>A piece reset or the level's success: the guide's drawings go.</summary>
+    /// <summary>A piece reset or the level's success: the guide's drawings go, the goal-target star too.</summary>
     [Listen(EMatchEvent.PreResetEngineLevel)]
     [Listen(ELevelEvent.AfterLevelSuccess)]
-    public void OnNeedReset() => StopTouchGuideFinger();
+    public void OnNeedReset()
+    {
+        StopTouchGuideFinger();
+        RemoveShotStar();
+    }
+
+    private void RemoveShotStar()
+    {
+        shotStar?.RemoveStar();
+        shotStar = null;
+    }
 
     /// <summary>
     /// Lays the arrow items along the path up to its end gap: error items (<paramref name="error"/>), else

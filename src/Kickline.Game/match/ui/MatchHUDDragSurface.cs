@@ -7,7 +7,9 @@ namespace Kickline.Game;
 /// The full-screen surface that feeds the swipe input: a press raises <see cref="EventDragStart"/>, each drag
 /// move <see cref="EventDragMove"/>, and the release or the pointer leaving the surface
 /// <see cref="EventDragFinish"/> (so a release raises it twice; the listener's second finish finds no drag).
-/// A trail follows the finger while the swipe input has armed it.
+/// A trail follows the finger while the swipe input has armed it. A stroke the swipe input takes for a kick is
+/// passed on, as a drag, to <see cref="acceptedStroke"/>: what listens there (a tutorial row that teaches the
+/// swipe) hears only strokes that kicked, never one that was lost off the guide's arrow or judged too short.
 /// </summary>
 public sealed class GameUIDragSceneComponent : UIBehaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler, IPointerExitHandler
 {
@@ -22,6 +24,15 @@ public sealed class GameUIDragSceneComponent : UIBehaviour, IPointerDownHandler,
 
     /// <summary>−1 off, 0 armed, 1 drawing.</summary>
     public int drawTrailRenderLine = -1;
+
+    /// <summary>A node over the surface that catches no touch itself: the drag of each accepted stroke is passed to it.</summary>
+    public RectTransform? acceptedStroke;
+
+    /// <summary>The swipe input took the stroke for a kick: its drag goes to the accepted-stroke node's handlers.</summary>
+    public void PassAcceptedStroke(PointerEventData eventData)
+    {
+        if (EngineObject.IsAlive(acceptedStroke)) ExecuteEvents.Execute(acceptedStroke!.sceneObject, eventData, ExecuteEvents.dragHandler);
+    }
 
     public void OnPointerDown(PointerEventData eventData) => EventDragStart?.Invoke(eventData);
 

@@ -18,11 +18,12 @@ public sealed class GuideAnimation : Behaviour
     public int Index { get; set; }
     public bool GuideActive { get; set; }
 
-    // The clips still to play before the tap; -1 when none is running.
-    private int _queued = -1;
-    // A tap waiting for its delay; a reset drops it, so a hint switched off stays hidden.
+    // A tap waiting for its delay, on the tweens' clock; a reset kills it, so a hint switched off stays hidden.
+    private DelayedCallTween? _delayedCall;
     private Transform? _delayedPlace;
-    private float _delayLeft;
+    private readonly Action _playDelayed;
+
+    public GuideAnimation() => _playDelayed = PlayDelayed;
 
     // The finger's move to a place: from, to, its length (negative when none runs) and the time spent.
     private Vector3 _moveFrom, _moveTo;
@@ -54,26 +55,13 @@ public sealed class GuideAnimation : Behaviour
         f.transform.position = new Vector3(at.X, at.Y, f.transform.position.Z);
         if (prePlayAnimationNames.Count == 0)
         {
-            _queued = -1;
             guideAnimation.Play();
             return;
         }
+        // The lead-in clips one after another, then the tap.
         guideAnimation.Stop();
-        _queued = 0;
-        PlayQueued();
-    }
-
-    private void PlayQueued()
-    {
-        if (guideAnimation is null) return;
-        if (_queued < prePlayAnimationNames.Count)
-        {
-            guideAnimation.Play(prePlayAnimationNames[_queued]);
-            _queued++;
-            return;
-        }
-        _queued = -1;
-        guideAnimation.Play();
+        foreach (var name in prePlayAnimationNames) guideAnimation.PlayQueued(name);
+        if (guideAnimation.clip is { } tap) guideAnimation.PlayQueued(tap.name);
     }
 
     /// <summary>Taps at place <paramref name="targetIndex"/> and moves the current place by <paramref name="indexDelta"/>; nothing outside the list or while off.</summary>
@@ -85,13 +73,22 @@ public sealed class GuideAnimation : Behaviour
         if (delayTime != 0f)
         {
             CloseGuide();
+            _delayedCall?.Kill();
             _delayedPlace = place;
-            _delayLeft = delayTime;
+            _delayedCall = Tweens.DelayedCall(delayTime, _playDelayed);
         }
         else
         {
             PlayAnimation(place);
         }
+    }
+
+    private void PlayDelayed()
+    {
+        var place = _delayedPlace;
+        _delayedCall = null;
+        _delayedPlace = null;
+        if (place is not null && !place.IsDestroyed && !IsDestroyed) PlayAnimation(place);
     }
 
     public void PlayNextGuide(float delayTime) => PlayGuide(Index, 1, delayTime);
@@ -161,7 +158,6 @@ public sealed class GuideAnimation : Behaviour
                 if (!first)
                 {
                     guideAnimation?.Stop();
-                    _queued = -1;
                     MoveToDestination(place, moveTime);
                     if (moveTime > 0) yield return moving;
                 }
@@ -178,8 +174,7 @@ public sealed class GuideAnimation : Behaviour
     public void ResetGuide()
     {
         StopAllRoutines();
-        _delayedPlace = null;
-        _queued = -1;
+        CancelDelayedPlay();
         // The move stops where it is, uncompleted.
         _moveTime = -1f;
         locationList.Clear();
@@ -187,19 +182,14 @@ public sealed class GuideAnimation : Behaviour
         CloseGuide();
     }
 
-    protected override void OnUpdate()
+    private void CancelDelayedPlay()
     {
-        StepMove();
-        if (_delayedPlace is not null)
-        {
-            _delayLeft -= Time.deltaTime;
-            if (_delayLeft <= 0f)
-            {
-                var place = _delayedPlace;
-                _delayedPlace = null;
-                if (!place.IsDestroyed) PlayAnimation(place);
-            }
-        }
-        if (_queued >= 0 && guideAnimation is not null && !guideAnimation.isPlaying) PlayQueued();
+        _delayedCall?.Kill();
+        _delayedCall = null;
+        _delayedPlace = null;
     }
+
+    protected override void OnDestroy() => CancelDelayedPlay();
+
+    protected override void OnUpdate() => StepMove();
 }

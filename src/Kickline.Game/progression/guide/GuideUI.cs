@@ -48,8 +48,8 @@ public abstract class GuidePointerForward : Behaviour, IPointerDownHandler, IPoi
     public void OnEndDrag(PointerEventData eventData) => Forward(eventData, ExecuteEvents.endDragHandler);
 }
 
-/// <summary>The full-screen mask of the overlay.</summary>
-public sealed class GuideMask() : GuidePointerForward(UIEventForward.isValidObject);
+/// <summary>The full-screen mask of the overlay; it is drawn open at each cut-out.</summary>
+public sealed class GuideMask() : GuidePointerForward(UIEventForward.isValidObject), ICutOutMask;
 
-/// <summary>A cut-out of the mask: it hands each touch to the control under it.</summary>
-public sealed class GuideMaskCull() : GuidePointerForward(null);
+/// <summary>A cut-out of the mask: a hole in its darkness that hands each touch to the control under it.</summary>
+public sealed class GuideMaskCull() : GuidePointerForward(null), ICutOut;

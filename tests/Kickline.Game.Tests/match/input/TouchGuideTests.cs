@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Content;
+using Kickline.Content.UI;
 using Kickline.Platform;
 using TouchEvent = Kickline.Game.TouchBallHandler.TouchBallHandlerEvent;
 
@@ -35,6 +36,12 @@ public sealed class TouchGuideTests : TouchFixture
         levelId = "1", pieceIndex = MatchHandler.index, from = 9, to = 10, guideFingerTo = to,
         showFinger = true, showArrow = arrow, showTarget = true,
     };
+
+    private static TouchBallGuideHandler.GuideShootItem WithTo(TouchBallGuideHandler.GuideShootItem item, int to)
+    {
+        item.to = to;
+        return item;
+    }
 
     private bool MarkersShown => _indicate.left!.activeSelf && _indicate.right!.activeSelf;
 
@@ -160,5 +167,135 @@ public sealed class TouchGuideTests : TouchFixture
         Stroke(Line(Ball, target));
         Assert.Single(Kicks());
         Assert.Empty(NewErrors());
+    }
+
+    // The first level's two swipe rows: a drag of a stroke that kicked, then the press of the next stroke.
+    private static GuideConfig SwipeRows() => new()
+    {
+        maskCullPrefab = "UI/Guide/GuideMaskCull",
+        guideConfigGroups =
+        [
+            new GuideConfigGroup
+            {
+                guideGroupUid = "swipe",
+                configGroupActions =
+                [
+                    new GuideConfigGroupAction
+                    {
+                        actionType = GuideActionType.DragTarget, actionParam_targetDialog = "GameUI",
+                        actionParam_targetPath = "DragSurface/" + MatchHudLayout.AcceptedStrokeNode, actionParam_targetInfo = "UI/Guide/Info/SwipePass",
+                    },
+                    new GuideConfigGroupAction
+                    {
+                        actionType = GuideActionType.PressButton, actionParam_targetDialog = "GameUI", actionParam_targetPath = "DragSurface",
+                        actionParam_targetInfo = "UI/Guide/Info/SwipeShoot",
+                    },
+                ],
+            },
+        ],
+    };
+
+    [Theory]
+    [InlineData("lost off the arrow")]
+    [InlineData("short of the target")]
+    [InlineData("a camera drag")]
+    public void The_swipe_row_stays_through_a_stroke_that_kicks_nothing_and_ends_at_the_stroke_that_kicks(string first)
+    {
+        var target = Along(ToReceiver, 18f);
+        _guide.guideConfigs = [Entry(target)];
+        var guide = GuideManager.Instance;
+        guide.InitScriptsReferences();
+        guide.InitGuide(SwipeRows());
+        var group = guide.curGuideBehavior!;
+        Assert.Equal(0, group.curGuideActionIndex);
+        var passBubble = ((GuideActionHookBase)group.curGuideAction!).targetInfo!;
+        StartTouch(Message(9, 10, ToReceiver));
+
+        if (first == "a camera drag")
+        {
+            // Pressed well up the screen from the ball, dragged sideways: the view turns, nothing is kicked.
+            float before = TouchBallHandler.cameraDragDelta;
+            var start = ScreenOf(Ball) + new Vector2(-100f, 300f);
+            Input.InjectPointerDown(start);
+            Frames(1);
+            for (int i = 1; i <= 6; i++)
+            {
+                Input.InjectPointerMove(start + new Vector2(40f * i, 0f));
+                Frames(1);
+            }
+            Input.InjectPointerUp(start + new Vector2(240f, 0f));
+            Frames(1);
+            Assert.NotEqual(before, TouchBallHandler.cameraDragDelta);
+            Assert.Equal(0, Touch.failedStrokes);
+        }
+        else
+        {
+            Stroke(first == "lost off the arrow" ? Line(Ball, target, 12, bow: 4f) : Line(Ball, Along(ToReceiver, 6f), 8));
+            Assert.Equal(1, Touch.failedStrokes);
+        }
+        Assert.Empty(Kicks());
+        // The pass row still shows its bubble while the user tries again.
+        Assert.Same(group, guide.curGuideBehavior);
+        Assert.Equal(0, group.curGuideActionIndex);
+        Assert.True(EngineObject.IsAlive(passBubble) && passBubble.sceneObject.activeInHierarchy);
+
+        Stroke(Line(Ball, target));
+        Assert.Single(Kicks());
+        Assert.Equal(1, group.curGuideActionIndex);
+        Assert.False(EngineObject.IsAlive(passBubble));
+        Assert.NotNull(((GuideActionHookBase)group.curGuideAction!).targetInfo);
+        Assert.Empty(NewErrors());
+    }
+
+    // Gold pixels the match camera draws within a box round where it shows the point.
+    private int GoldAround(Vector3 world, int half = 40)
+    {
+        var camera = Director.camera!;
+        var target = new RenderTexture(Screen.width, Screen.height);
+        camera.targetTexture = target;
+        try { camera.Render(); }
+        finally { camera.targetTexture = null; }
+        // Both count rows from the bottom of the screen.
+        var s = Director.WorldPositionToScreenPoint(world);
+        int cx = (int)s.X, cy = (int)s.Y, gold = 0;
+        for (int y = Math.Max(0, cy - half); y < Math.Min(Screen.height, cy + half); y++)
+            for (int x = Math.Max(0, cx - half); x < Math.Min(Screen.width, cx + half); x++)
+                if (target.GetPixel(x, y) is var c && c.r > 0.9f && c.g > 0.7f && c.b < 0.3f) gold++;
+        return gold;
+    }
+
+    [Fact]
+    public void A_shot_aims_at_a_guide_star_in_the_goal_mouth_that_outlives_the_guide_until_the_next_goal_target_or_reset()
+    {
+        var aim = new Vector3(Consts.pitchHalfWidth, 0.05f, -3f);
+        var shot = WithTo(Entry(aim), -1);
+        _guide.guideConfigs = [shot];
+        StartTouch(Message(9, -1, new Vector2(1f, -0.2f)));
+
+        var star = Assert.IsType<MatchCollectionStarHandlerGuide>(Hud.shotStar);
+        Assert.True(star.activate);
+        // Raised to the least height, and no receiver marker beside it.
+        Near(aim with { Y = 0.1f }, star.startPosition);
+        Assert.Equal(-1, star.entity!.score);
+        Assert.DoesNotContain(Hud.touchGuidePlayerIndicate!.transform.parent!.sceneObject.GetComponentsInChildren<RectTransform>(),
+            r => r.sceneObject != Hud.touchGuidePlayerIndicate && r.sceneObject.name.StartsWith(Hud.touchGuidePlayerIndicate.name, StringComparison.Ordinal) && r.sceneObject.activeInHierarchy);
+        Assert.True(GoldAround(aim) > 200, "the match camera shows the star");
+
+        // The touch ends: the star stays. The next goal target replaces it; a piece reset removes it.
+        Stroke(Line(Ball, aim));
+        Assert.True(Assert.Single(Kicks()).Shot);
+        Frames(1);
+        Assert.Null(_guide.currentGuidItem);
+        Assert.Same(star, Hud.shotStar);
+        Assert.True(EngineObject.IsAlive(star.starObject));
+        Hud.ShowTouchGuideFinger(shot);
+        Assert.NotSame(star, Hud.shotStar);
+        Assert.Null(star.starObject);
+        var second = Hud.shotStar!;
+        EventDispatcher.Dispatch(EMatchEvent.PreResetEngineLevel);
+        Assert.Null(Hud.shotStar);
+        Assert.Null(second.starObject);
+        Frames(1);
+        Assert.Equal(0, GoldAround(aim));
     }
 }

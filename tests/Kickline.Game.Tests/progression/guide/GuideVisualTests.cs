@@ -128,9 +128,17 @@ public sealed class GuideVisualTests : GuideFixture
     }
 
     [Fact]
-    public void A_delayed_play_then_a_reset_stays_hidden()
+    public void A_delayed_play_shows_after_its_delay_and_a_reset_before_then_keeps_it_hidden()
     {
         var g = Finger();
+        g.PlayGuide(2, 0, 0.2f);
+        Frames(11);
+        Assert.False(g.guideAnimation!.sceneObject.activeSelf);
+        Frames(2);
+        Assert.True(g.guideAnimation.sceneObject.activeSelf);
+        Assert.Equal(g.locationList[2].position.X, FingerAt(g).X);
+        Assert.True(g.guideAnimation.IsPlaying("tap"));
+
         g.PlayGuide(1, 0, 0.2f);
         Assert.False(g.guideAnimation!.sceneObject.activeSelf);
         g.ResetGuide();
