@@ -140,6 +140,79 @@ public sealed class DressUpTests : UIFixture
         Assert.True(MathF.Abs(Quaternion.Dot(turn, rig.playerRenderer!.transform.localRotation)) > 0.999999f);
     }
 
+    private void PressMenu(SelectRoleRenderView view, string param)
+    {
+        Input.InjectClick(CentreOf(view.menuGroup!.transform.FindDeep("Menu" + param)!.sceneObject));
+        Frames(1);
+    }
+
+    private static (Vector2 Place, float Scale) Row(SelectRoleRenderView view) =>
+        (view.menuGroup!.sceneObject.Rect().anchoredPosition, view.menuGroup.transform.localScale.X);
+
+    [Fact]
+    public void The_menu_row_steps_up_over_the_list_for_a_menu_stays_pressable_there_and_comes_back_down_for_the_row()
+    {
+        var view = Open();
+        Assert.NotNull(view.menuGroupHideClip);
+        Assert.NotNull(view.menuGroupShowClip);
+        Assert.Equal((FirstRunLayouts.DressMenuShownPlace, FirstRunLayouts.DressMenuShownScale), Row(view));
+        int clipFrames = (int)MathF.Ceiling(FirstRunLayouts.DressMenuClipLength / Time.deltaTime) + 2;
+
+        PressMenu(view, "102");
+        Assert.Equal(2, view.menuIndex);
+        Assert.True(view.menuGroupAnimation!.IsPlaying(FirstRunLayouts.DressMenuHideClip));
+        Frames(clipFrames);
+        Assert.False(view.menuGroupAnimation.isPlaying);
+        Assert.Equal((FirstRunLayouts.DressMenuHiddenPlace, 1f), Row(view));
+        // The row lies wholly above the list it made room for.
+        var row = new Vector3[4];
+        var list = new Vector3[4];
+        view.menuGroup!.sceneObject.Rect().GetWorldCorners(row);
+        view.itemView!.Rect().GetWorldCorners(list);
+        Assert.True(row[0].Y >= list[1].Y, $"row bottom {row[0].Y}, list top {list[1].Y}");
+
+        // Another menu from there: pressed where the row now is; the row stays put.
+        PressMenu(view, "-2");
+        Assert.Equal(1, view.menuIndex);
+        Assert.False(view.menuGroupAnimation.isPlaying);
+        Assert.Equal((FirstRunLayouts.DressMenuHiddenPlace, 1f), Row(view));
+
+        Input.InjectBack();
+        Frames(1);
+        Assert.Equal(-1, view.menuIndex);
+        Assert.True(view.menuGroupAnimation.IsPlaying(FirstRunLayouts.DressMenuShowClip));
+        Frames(clipFrames);
+        Assert.Equal((FirstRunLayouts.DressMenuShownPlace, FirstRunLayouts.DressMenuShownScale), Row(view));
+        Assert.False(view.itemView!.activeSelf);
+    }
+
+    [Fact]
+    public void A_glide_and_the_menu_clip_allocate_nothing_per_frame()
+    {
+        var view = Open();
+        var rig = SelectRoleViewModelRenderInfo.Instance.prefabInstance!;
+        // Once through every framing first, so that what runs once (first calls, the list's cells) is behind us.
+        foreach (var (param, _) in FirstRunLayouts.DressMenus)
+        {
+            Menu(view, param);
+            FramesUntil(() => !rig.gliding, 300);
+        }
+        view.OnButtonBackClicked();
+        FramesUntil(() => !rig.gliding && !view.menuGroupAnimation!.isPlaying, 300);
+        // The preview's own picture is drawn by the renderer each frame; the glide and the clip are what is measured here.
+        rig.bodyCamera!.enabled = false;
+        Menu(view, "104");
+        Assert.True(rig.gliding);
+        Assert.True(view.menuGroupAnimation!.isPlaying);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0;
+        while (rig.gliding && frames < 300) { Frames(1); frames++; }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(rig.gliding);
+        Assert.True(frames > 10, $"{frames} frames of glide");
+        Assert.True(used == 0, $"{used} bytes in {frames} frames");
+    }
+
     [Fact]
     public void The_preview_shows_another_hair_colour_after_a_colour_choice()
     {
