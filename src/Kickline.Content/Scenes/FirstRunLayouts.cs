@@ -317,23 +317,16 @@ public static class FirstRunLayouts
     public const string DressMenuShowClip = "SelectRoleMenuShow";
     public const float DressMenuClipLength = 0.25f;
 
-    /// <summary>The menu row's place and size on its own (no menu open) and over the list (a menu open).</summary>
-    public static readonly Vector2 DressMenuShownPlace = new(0, 200);
+    /// <summary>The menu row's place on its own (no menu open: in the middle of the bottom bar) and over the list (a menu open).</summary>
+    public static readonly Vector2 DressMenuShownPlace = new(0, 210);
     public static readonly Vector2 DressMenuHiddenPlace = new(0, 340);
-    public const float DressMenuShownScale = 1.1f;
 
-    /// <summary>A clip that moves the menu row from one place and size to the other, easing out.</summary>
-    private static AnimationClip DressMenuClip(string name, Vector2 from, float fromScale, Vector2 to, float toScale) =>
+    /// <summary>A clip that moves the menu row from one place to the other, easing out.</summary>
+    private static AnimationClip DressMenuClip(string name, Vector2 from, Vector2 to) =>
         new(name, DressMenuClipLength)
         {
             sample = (menus, t) =>
-            {
-                float u = Easing.Evaluate(Ease.OutCubic, DressMenuClipLength > 0 ? t / DressMenuClipLength : 1f);
-                var rect = menus.Rect();
-                rect.anchoredPosition = Vector2.Lerp(from, to, u);
-                float scale = fromScale + (toScale - fromScale) * u;
-                menus.transform.localScale = new Vector3(scale, scale, 1f);
-            },
+                menus.Rect().anchoredPosition = Vector2.Lerp(from, to, Easing.Evaluate(Ease.OutCubic, Math.Clamp(t / DressMenuClipLength, 0f, 1f))),
         };
 
     /// <summary>
@@ -350,8 +343,8 @@ public static class FirstRunLayouts
         UIBuild.Stretch("Backdrop", root).AddImage(new Color(0.1f, 0.12f, 0.18f));
         // The rig's picture is the screen's size, so it covers the screen without being squeezed; the menus lie over its lower part.
         UIBuild.Stretch("Preview", root).AddComponent<PreviewImage>();
+        UIBuild.Node("BottomBar", root, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 150), new Vector2(0, 300)).AddImage(new Color(0.1f, 0.12f, 0.18f));
         var menus = UIBuild.Node("Menus", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), DressMenuShownPlace, new Vector2(700, 90));
-        menus.transform.localScale = new Vector3(DressMenuShownScale, DressMenuShownScale, 1f);
         for (int i = 0; i < DressMenus.Length; i++)
         {
             var (param, label) = DressMenus[i];
@@ -367,8 +360,8 @@ public static class FirstRunLayouts
         view.menuGroup = group;
         var ani = menus.AddComponent<Animation>();
         ani.playAutomatically = false;
-        ani.AddClip(DressMenuClip(DressMenuHideClip, DressMenuShownPlace, DressMenuShownScale, DressMenuHiddenPlace, 1f));
-        ani.AddClip(DressMenuClip(DressMenuShowClip, DressMenuHiddenPlace, 1f, DressMenuShownPlace, DressMenuShownScale));
+        ani.AddClip(DressMenuClip(DressMenuHideClip, DressMenuShownPlace, DressMenuHiddenPlace));
+        ani.AddClip(DressMenuClip(DressMenuShowClip, DressMenuHiddenPlace, DressMenuShownPlace));
         view.hideMenuAniName = DressMenuHideClip;
         view.showMenuAniName = DressMenuShowClip;
         var itemView = UIBuild.Node("ItemView", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(700, 260));

@@ -146,8 +146,7 @@ public sealed class DressUpTests : UIFixture
         Frames(1);
     }
 
-    private static (Vector2 Place, float Scale) Row(SelectRoleRenderView view) =>
-        (view.menuGroup!.sceneObject.Rect().anchoredPosition, view.menuGroup.transform.localScale.X);
+    private static Vector2 Row(SelectRoleRenderView view) => view.menuGroup!.sceneObject.Rect().anchoredPosition;
 
     [Fact]
     public void The_menu_row_steps_up_over_the_list_for_a_menu_stays_pressable_there_and_comes_back_down_for_the_row()
@@ -155,7 +154,7 @@ public sealed class DressUpTests : UIFixture
         var view = Open();
         Assert.NotNull(view.menuGroupHideClip);
         Assert.NotNull(view.menuGroupShowClip);
-        Assert.Equal((FirstRunLayouts.DressMenuShownPlace, FirstRunLayouts.DressMenuShownScale), Row(view));
+        Assert.Equal(FirstRunLayouts.DressMenuShownPlace, Row(view));
         int clipFrames = (int)MathF.Ceiling(FirstRunLayouts.DressMenuClipLength / Time.deltaTime) + 2;
 
         PressMenu(view, "102");
@@ -163,7 +162,8 @@ public sealed class DressUpTests : UIFixture
         Assert.True(view.menuGroupAnimation!.IsPlaying(FirstRunLayouts.DressMenuHideClip));
         Frames(clipFrames);
         Assert.False(view.menuGroupAnimation.isPlaying);
-        Assert.Equal((FirstRunLayouts.DressMenuHiddenPlace, 1f), Row(view));
+        Assert.Equal(FirstRunLayouts.DressMenuHiddenPlace, Row(view));
+        Picture("dress-up-shoes");
         // The row lies wholly above the list it made room for.
         var row = new Vector3[4];
         var list = new Vector3[4];
@@ -175,15 +175,25 @@ public sealed class DressUpTests : UIFixture
         PressMenu(view, "-2");
         Assert.Equal(1, view.menuIndex);
         Assert.False(view.menuGroupAnimation.isPlaying);
-        Assert.Equal((FirstRunLayouts.DressMenuHiddenPlace, 1f), Row(view));
+        Assert.Equal(FirstRunLayouts.DressMenuHiddenPlace, Row(view));
 
         Input.InjectBack();
         Frames(1);
         Assert.Equal(-1, view.menuIndex);
         Assert.True(view.menuGroupAnimation.IsPlaying(FirstRunLayouts.DressMenuShowClip));
         Frames(clipFrames);
-        Assert.Equal((FirstRunLayouts.DressMenuShownPlace, FirstRunLayouts.DressMenuShownScale), Row(view));
+        Assert.Equal(FirstRunLayouts.DressMenuShownPlace, Row(view));
         Assert.False(view.itemView!.activeSelf);
+        FramesUntil(() => !SelectRoleViewModelRenderInfo.Instance.prefabInstance!.gliding, 300);
+        Picture("dress-up-row");
+    }
+
+    // Where a picture folder is given, the screen as it is now.
+    private void Picture(string name)
+    {
+        if (Environment.GetEnvironmentVariable("KICKLINE_PICTURE_DIR") is not { Length: > 0 } dir) return;
+        Frames(1);
+        File.WriteAllBytes(Path.Combine(dir, name + ".png"), CanvasPicture.Render(Color.black));
     }
 
     [Fact]
