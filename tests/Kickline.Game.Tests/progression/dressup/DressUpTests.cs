@@ -86,6 +86,12 @@ public sealed class DressUpTests : UIFixture
         Frames(1);
         Assert.Equal(before + 1, view.refreshCount);
         Assert.Equal("shoe_3", PlayerManager.Instance.playerShoe);
+        // The preview's boots wear the second choice's colours.
+        Frames(1);
+        var boots = SelectRoleViewModelRenderInfo.Instance.prefabInstance!.GetComponentInChildren<PreviewShoes>()!;
+        var shoe3 = LookArt.Shoes.Single(s => s.Id == "shoe_3");
+        Assert.All(boots.uppers, r => Assert.Equal(shoe3.Main, r!.sharedMaterial!.color));
+        Assert.All(boots.soles, r => Assert.Equal(shoe3.Trim, r!.sharedMaterial!.color));
 
         view.OnButtonBackClicked();
         Assert.Equal(-1, view.menuIndex);
