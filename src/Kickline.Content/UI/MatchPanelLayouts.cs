@@ -47,7 +47,7 @@ public static class MatchPanelLayouts
     public static SceneObject BuildOpenShowView()
     {
         var panel = PanelRoot<OpenShowView>("OpenShowView", UIPanelGroup.TopScene, UIPanelBackHandle.Ignore, out var root);
-        var band = UIBuild.Node("Band", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -200), new Vector2(0, 330));
+        var band = UIBuild.Node("Band", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -165), new Vector2(0, 330));
         band.AddImage(UILayouts.DialogBackground, raycastTarget: false);
         panel.teamNode1 = Map.MapLayouts.TeamBlock(band, "Team1", -200, 0);
         UIBuild.Box("Versus", band, new Vector2(0, 40), new Vector2(80, 60)).AddText("VS", 40, TextAnchor.MiddleCenter, UILayouts.TitleColor);

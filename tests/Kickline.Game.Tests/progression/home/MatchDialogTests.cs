@@ -116,6 +116,7 @@ public sealed class MatchDialogTests : TouchFixture
     public void The_opening_show_presents_both_sides_of_the_running_level_as_the_detail_dialog_does()
     {
         PlayerManager.Instance.playerCountry = "valmora";
+        Kickline.Content.Map.MapLayouts.Register(); // the kit and flag sprites, as the home screens register them at start-up
         var row = Row(14);
         MatchHandler.levelConfig = row;
         var view = Assert.IsType<OpenShowView>(UIManager.Instance.Open<OpenShowView>());
@@ -132,6 +133,17 @@ public sealed class MatchDialogTests : TouchFixture
         Assert.True(view.teamNode1!.countryFlagImg!.sceneObject.activeSelf);
         Assert.False(view.teamNode1.flagImg!.sceneObject.activeSelf);
         Assert.Equal(Array.Empty<string>(), NewErrors());
+        var png = CanvasPicture.Render(new Color(0.15f, 0.45f, 0.2f));
+        if (Environment.GetEnvironmentVariable("KICKLINE_PICTURE_DIR") is { Length: > 0 } dir) File.WriteAllBytes(Path.Combine(dir, "open-show.png"), png);
+        using (var bmp = SkiaSharp.SKBitmap.Decode(png))
+            foreach (var node in new[] { view.teamNode1!, view.teamNode2! })
+            {
+                var kit = teams.GetById(node.teamID)!.unifromIcon;
+                var want = Kickline.Content.Map.MapLayouts.ColorOf(kit[(kit.LastIndexOf('/') + 1)..]);
+                var at = CentreOf(node.uniformImg!.sceneObject);
+                var got = bmp.GetPixel((int)at.X, bmp.Height - 1 - (int)at.Y);
+                Assert.True(Math.Abs(got.Red - want.r * 255) < 25 && Math.Abs(got.Green - want.g * 255) < 25 && Math.Abs(got.Blue - want.b * 255) < 25, $"{node.teamID} kit {got}");
+            }
         UIManager.Instance.Close<OpenShowView>();
         Frames(2);
 
