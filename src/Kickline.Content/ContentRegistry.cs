@@ -8,6 +8,7 @@ public static partial class ContentRegistry
     {
         UI.UILayouts.Register();
         UI.MatchPanelLayouts.Register();
+        UI.PauseViewLayout.Register();
         UI.TrophyLayouts.Register();
         Timelines.SampleTimelines.Register();
     }

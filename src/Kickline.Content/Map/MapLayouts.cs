@@ -342,9 +342,10 @@ public static class MapLayouts
         return root;
     }
 
-    private static LevelDetailTeamNode TeamBlock(SceneObject parent, string name, float x)
+    /// <summary>One side as the detail dialog shows it (kit, club and country flags, kit colours, name); the opening show uses it too.</summary>
+    internal static LevelDetailTeamNode TeamBlock(SceneObject parent, string name, float x, float y = 120)
     {
-        var o = UIBuild.Box(name, parent, new Vector2(x, 120), new Vector2(260, 300));
+        var o = UIBuild.Box(name, parent, new Vector2(x, y), new Vector2(260, 300));
         var team = o.AddComponent<LevelDetailTeamNode>();
         team.uniformImg = UIBuild.Box("Uniform", o, new Vector2(0, 40), new Vector2(120, 120)).AddImage(Color.white, raycastTarget: false);
         team.flagImg = UIBuild.Box("Flag", o, new Vector2(-70, 120), new Vector2(72, 48)).AddImage(Color.white, raycastTarget: false);

@@ -306,11 +306,28 @@ public static class FirstRunLayouts
         return root;
     }
 
-    /// <summary>The dress-up menus, in the order of the preview's camera places: parameter and label.</summary>
+    /// <summary>The dress-up menus, in the order of the preview's camera places: parameter and label key.</summary>
     public static readonly (string Param, string Label)[] DressMenus =
     {
-        ("-1", "Style"), ("-2", "Colour"), ("102", "Shoes"), ("103", "Ball"), ("104", "Trail"),
+        ("-1", "ui_hair"), ("-2", "ui_hair_color"), ("102", "ui_shoes"), ("103", "ui_ball"), ("104", "ui_ball_trail"),
     };
+
+    /// <summary>The menu row's two clips: it steps up out of the list's way when a menu opens, and back down into its place when the row is all there is.</summary>
+    public const string DressMenuHideClip = "SelectRoleMenuHide";
+    public const string DressMenuShowClip = "SelectRoleMenuShow";
+    public const float DressMenuClipLength = 0.25f;
+
+    /// <summary>The menu row's place on its own (no menu open: in the middle of the bottom bar) and over the list (a menu open).</summary>
+    public static readonly Vector2 DressMenuShownPlace = new(0, 210);
+    public static readonly Vector2 DressMenuHiddenPlace = new(0, 340);
+
+    /// <summary>A clip that moves the menu row from one place to the other, easing out.</summary>
+    private static AnimationClip DressMenuClip(string name, Vector2 from, Vector2 to) =>
+        new(name, DressMenuClipLength)
+        {
+            sample = (menus, t) =>
+                menus.Rect().anchoredPosition = Vector2.Lerp(from, to, Easing.Evaluate(Ease.OutCubic, Math.Clamp(t / DressMenuClipLength, 0f, 1f))),
+        };
 
     /// <summary>
     /// The dress-up screen: the preview (the rig camera's picture) over most of the screen, the menu row, the
@@ -324,8 +341,10 @@ public static class FirstRunLayouts
         view.panelGroup = UIPanelGroup.Dialog;
         view.backHandleMode = UIPanelBackHandle.Trigger;
         UIBuild.Stretch("Backdrop", root).AddImage(new Color(0.1f, 0.12f, 0.18f));
-        UIBuild.Node("Preview", root, new Vector2(0, 0.3f), new Vector2(1, 1), Vector2.Zero, Vector2.Zero).AddComponent<PreviewImage>();
-        var menus = UIBuild.Node("Menus", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(700, 90));
+        // The rig's picture is the screen's size, so it covers the screen without being squeezed; the menus lie over its lower part.
+        UIBuild.Stretch("Preview", root).AddComponent<PreviewImage>();
+        UIBuild.Node("BottomBar", root, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 150), new Vector2(0, 300)).AddImage(new Color(0.1f, 0.12f, 0.18f));
+        var menus = UIBuild.Node("Menus", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), DressMenuShownPlace, new Vector2(700, 90));
         for (int i = 0; i < DressMenus.Length; i++)
         {
             var (param, label) = DressMenus[i];
@@ -334,11 +353,17 @@ public static class FirstRunLayouts
             var on = UIBuild.Stretch("On", o);
             on.AddImage(SelectedColor, raycastTarget: false);
             on.SetActive(false);
-            UIBuild.Stretch("Label", o).AddText(label, 28, TextAnchor.MiddleCenter, KeyTextColor);
+            LocalText(o, "Label", Vector2.Zero, new Vector2(124, 76), label, 26, KeyTextColor);
             o.AddComponent<RadioButton>(r => { r.param = param; r.nodeActive = on; });
         }
         var group = menus.AddComponent<RadioButtonGroup>();
         view.menuGroup = group;
+        var ani = menus.AddComponent<Animation>();
+        ani.playAutomatically = false;
+        ani.AddClip(DressMenuClip(DressMenuHideClip, DressMenuShownPlace, DressMenuHiddenPlace));
+        ani.AddClip(DressMenuClip(DressMenuShowClip, DressMenuHiddenPlace, DressMenuShownPlace));
+        view.hideMenuAniName = DressMenuHideClip;
+        view.showMenuAniName = DressMenuShowClip;
         var itemView = UIBuild.Node("ItemView", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 160), new Vector2(700, 260));
         itemView.AddImage(new Color(0.2f, 0.24f, 0.32f));
         var listObj = UIBuild.Box("ItemList", itemView, Vector2.Zero, new Vector2(680, 240));

@@ -159,10 +159,25 @@ public static class FirstRunScenes
         AddBox(look, new Vector3(0.16f, 0.72f, 0.16f), new Vector3(-0.12f, 0.37f, 0), new Color(0.85f, 0.68f, 0.52f));
         AddBox(look, new Vector3(0.16f, 0.72f, 0.16f), new Vector3(0.12f, 0.37f, 0), new Color(0.85f, 0.68f, 0.52f));
         AddBox(look, new Vector3(0.26f, 0.26f, 0.26f), new Vector3(0, 1.75f, 0), new Color(0.85f, 0.68f, 0.52f));
+        // The boots, in the colours of the pair worn: the toes forward, a sole in the trim colour under each.
+        var shoes = model.AddComponent<PreviewShoes>();
+        shoes.uppers = new[]
+        {
+            AddBox(look, new Vector3(0.17f, 0.09f, 0.28f), new Vector3(-0.12f, 0.065f, 0.05f), Color.black),
+            AddBox(look, new Vector3(0.17f, 0.09f, 0.28f), new Vector3(0.12f, 0.065f, 0.05f), Color.black),
+        };
+        shoes.soles = new[]
+        {
+            AddBox(look, new Vector3(0.18f, 0.03f, 0.29f), new Vector3(-0.12f, 0.015f, 0.05f), Color.white),
+            AddBox(look, new Vector3(0.18f, 0.03f, 0.29f), new Vector3(0.12f, 0.015f, 0.05f), Color.white),
+        };
         var animator = model.AddComponent<Animator>();
         animator.AddState(new AnimatorState("Idle", 1f));
         var ball = new SceneObject("RoleBall", root.transform);
         ball.transform.localPosition = new Vector3(0.45f, 0.11f, -0.2f);
+        // The sample ball models are empty stand-ins; the node's own box is what the preview shows of the ball.
+        ball.AddComponent<MeshFilter>().sharedMesh = BoxMesh(new Vector3(0.22f));
+        ball.AddComponent<MeshRenderer>().sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = "ball", color = new Color(0.95f, 0.95f, 0.95f) };
         var trail = new SceneObject("RoleBallTrail", ball.transform);
         var ballAnimator = ball.AddComponent<Animator>();
         ballAnimator.AddState(new AnimatorState("Idle", 1f));
@@ -181,21 +196,22 @@ public static class FirstRunScenes
             o.transform.localPosition = at;
             return o.transform;
         }
-        var defaultPlace = Place("DefaultCamera", new Vector3(0, 1.1f, -4.2f), 1.2f, 0);
+        // Each framing looks a little below its subject, so that the subject sits above the menus and the list.
+        var defaultPlace = Place("DefaultCamera", new Vector3(0, 0.95f, -4.2f), 1.2f, 0);
         var places = new Transform?[]
         {
-            Place("HairCamera", new Vector3(0, 1.8f, -1.6f), 0.4f, 20),
-            Place("ColourCamera", new Vector3(0, 1.8f, -1.6f), 0.4f, -20),
-            Place("ShoeCamera", new Vector3(0.3f, 0.5f, -1.8f), 0.4f, 30),
-            Place("BallCamera", new Vector3(0.5f, 0.5f, -1.6f), 0.35f, 0),
-            Place("TrailCamera", new Vector3(0.8f, 0.8f, -2.2f), 0.5f, 0),
+            Place("HairCamera", new Vector3(0, 1.55f, -1.6f), 0.4f, 20),
+            Place("ColourCamera", new Vector3(0, 1.55f, -1.6f), 0.4f, -20),
+            Place("ShoeCamera", new Vector3(0.3f, 0.4f, -1.4f), 0.4f, 30),
+            Place("BallCamera", new Vector3(0.5f, 0.4f, -1.5f), 0.35f, 0),
+            Place("TrailCamera", new Vector3(0.8f, 0.7f, -2.2f), 0.5f, 0),
         };
-        var defaultLook = LookAt("DefaultLook", new Vector3(0, 1f, 0));
+        var defaultLook = LookAt("DefaultLook", new Vector3(0, 0.75f, 0));
         var looks = new Transform?[]
         {
-            LookAt("HairLook", new Vector3(0, 1.75f, 0)), LookAt("ColourLook", new Vector3(0, 1.75f, 0)),
-            LookAt("ShoeLook", new Vector3(0, 0.15f, 0)), LookAt("BallLook", new Vector3(0.45f, 0.11f, -0.2f)),
-            LookAt("TrailLook", new Vector3(0.45f, 0.2f, -0.2f)),
+            LookAt("HairLook", new Vector3(0, 1.45f, 0)), LookAt("ColourLook", new Vector3(0, 1.45f, 0)),
+            LookAt("ShoeLook", new Vector3(0, -0.15f, 0)), LookAt("BallLook", new Vector3(0.45f, -0.2f, -0.2f)),
+            LookAt("TrailLook", new Vector3(0.45f, -0.1f, -0.2f)),
         };
         root.AddComponent<SelectRoleViewModelRenderPrefab>(r =>
         {
@@ -246,6 +262,34 @@ public static class FirstRunScenes
             0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5,
         };
         return new Mesh("box") { vertices = v, triangles = t };
+    }
+}
+
+/// <summary>
+/// Colours the preview's boots as the pair its player renderer wears (the upper in the pair's main colour,
+/// the sole in its trim); it looks again only when the worn pair changes.
+/// </summary>
+public sealed class PreviewShoes : Behaviour
+{
+    public MeshRenderer?[] uppers = Array.Empty<MeshRenderer?>();
+    public MeshRenderer?[] soles = Array.Empty<MeshRenderer?>();
+    private PlayerRenderer? _renderer;
+    private string? _shown;
+
+    protected override void OnStart() => _renderer = GetComponent<PlayerRenderer>();
+
+    protected override void OnLateUpdate()
+    {
+        var id = _renderer?.playerRenderData.shoesId;
+        if (ReferenceEquals(id, _shown)) return;
+        _shown = id;
+        foreach (var (shoe, main, trim) in LookArt.Shoes)
+        {
+            if (shoe != id) continue;
+            foreach (var r in uppers) if (r?.sharedMaterial is { } m) m.color = main;
+            foreach (var r in soles) if (r?.sharedMaterial is { } m) m.color = trim;
+            return;
+        }
     }
 }
 

@@ -43,15 +43,15 @@ public static class MatchPanelLayouts
         return root;
     }
 
-    /// <summary>The opening banner: the two team names across the top of the screen.</summary>
+    /// <summary>The opening show: a band across the top with the two sides facing each other, each as on the detail dialog.</summary>
     public static SceneObject BuildOpenShowView()
     {
         var panel = PanelRoot<OpenShowView>("OpenShowView", UIPanelGroup.TopScene, UIPanelBackHandle.Ignore, out var root);
-        var band = UIBuild.Node("Band", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -120), new Vector2(0, 120));
+        var band = UIBuild.Node("Band", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -165), new Vector2(0, 330));
         band.AddImage(UILayouts.DialogBackground, raycastTarget: false);
-        panel.teamName1 = UILayouts.LocalText(band, "Team1", new Vector2(-180, 0), new Vector2(320, 80), string.Empty, 36, Color.white);
-        UIBuild.Box("Versus", band, Vector2.Zero, new Vector2(60, 60)).AddRichText("v", 36, TextAnchor.MiddleCenter, UILayouts.TitleColor);
-        panel.teamName2 = UILayouts.LocalText(band, "Team2", new Vector2(180, 0), new Vector2(320, 80), string.Empty, 36, Color.white);
+        panel.teamNode1 = Map.MapLayouts.TeamBlock(band, "Team1", -200, 0);
+        UIBuild.Box("Versus", band, new Vector2(0, 40), new Vector2(80, 60)).AddText("VS", 40, TextAnchor.MiddleCenter, UILayouts.TitleColor);
+        panel.teamNode2 = Map.MapLayouts.TeamBlock(band, "Team2", 200, 0);
         return root;
     }
 

@@ -1,24 +1,24 @@
+using Kickline.Platform;
+
 namespace Kickline.Game;
 
-/// <summary>The opening banner shown over a level's entrance show: the names of the two teams of the level being started.</summary>
+/// <summary>The opening show's banner over a level's entrance cut scenes: the two sides of the level being started, each as on the detail dialog.</summary>
 [UIPanel("OpenShowView", "OpenShowView")]
 public sealed class OpenShowView : UIPanel
 {
-    public TextMultipleLanguages? teamName1;
-    public TextMultipleLanguages? teamName2;
+    public LevelDetailTeamNode? teamNode1;
+    public LevelDetailTeamNode? teamNode2;
 
     public override void OnOpen()
     {
         base.OnOpen();
         var row = MatchManager.currentMatchHandler?.levelConfig;
-        if (row is null) return;
-        var teams = ConfigManager.Instance.GetConfigs<TeamConfigs>();
-        SetName(teamName1, teams?.GetById(row.GetTeamLeft()));
-        SetName(teamName2, teams?.GetById(row.GetTeamRight()));
-    }
-
-    private static void SetName(TextMultipleLanguages? text, TeamConfigsData? team)
-    {
-        if (text is not null && team is not null) text.SetText(team.name);
+        if (row is null)
+        {
+            Log.Warning("OpenShowView: no level is running; the teams stay as they are");
+            return;
+        }
+        teamNode1?.SetTeamID(row.GetTeamLeft());
+        teamNode2?.SetTeamID(row.GetTeamRight());
     }
 }

@@ -86,6 +86,12 @@ public sealed class DressUpTests : UIFixture
         Frames(1);
         Assert.Equal(before + 1, view.refreshCount);
         Assert.Equal("shoe_3", PlayerManager.Instance.playerShoe);
+        // The preview's boots wear the second choice's colours.
+        Frames(1);
+        var boots = SelectRoleViewModelRenderInfo.Instance.prefabInstance!.GetComponentInChildren<PreviewShoes>()!;
+        var shoe3 = LookArt.Shoes.Single(s => s.Id == "shoe_3");
+        Assert.All(boots.uppers, r => Assert.Equal(shoe3.Main, r!.sharedMaterial!.color));
+        Assert.All(boots.soles, r => Assert.Equal(shoe3.Trim, r!.sharedMaterial!.color));
 
         view.OnButtonBackClicked();
         Assert.Equal(-1, view.menuIndex);
@@ -138,6 +144,89 @@ public sealed class DressUpTests : UIFixture
         Assert.Equal(target.position, rig.bodyCamera!.transform.position);
         Assert.Equal(target.GetComponent<SelectRoleTargetOrthographicSizeValue>()!.value, rig.bodyCamera.orthographicSize);
         Assert.True(MathF.Abs(Quaternion.Dot(turn, rig.playerRenderer!.transform.localRotation)) > 0.999999f);
+    }
+
+    private void PressMenu(SelectRoleRenderView view, string param)
+    {
+        Input.InjectClick(CentreOf(view.menuGroup!.transform.FindDeep("Menu" + param)!.sceneObject));
+        Frames(1);
+    }
+
+    private static Vector2 Row(SelectRoleRenderView view) => view.menuGroup!.sceneObject.Rect().anchoredPosition;
+
+    [Fact]
+    public void The_menu_row_steps_up_over_the_list_for_a_menu_stays_pressable_there_and_comes_back_down_for_the_row()
+    {
+        var view = Open();
+        Assert.NotNull(view.menuGroupHideClip);
+        Assert.NotNull(view.menuGroupShowClip);
+        Assert.Equal(FirstRunLayouts.DressMenuShownPlace, Row(view));
+        int clipFrames = (int)MathF.Ceiling(FirstRunLayouts.DressMenuClipLength / Time.deltaTime) + 2;
+
+        PressMenu(view, "102");
+        Assert.Equal(2, view.menuIndex);
+        Assert.True(view.menuGroupAnimation!.IsPlaying(FirstRunLayouts.DressMenuHideClip));
+        Frames(clipFrames);
+        Assert.False(view.menuGroupAnimation.isPlaying);
+        Assert.Equal(FirstRunLayouts.DressMenuHiddenPlace, Row(view));
+        Picture("dress-up-shoes");
+        // The row lies wholly above the list it made room for.
+        var row = new Vector3[4];
+        var list = new Vector3[4];
+        view.menuGroup!.sceneObject.Rect().GetWorldCorners(row);
+        view.itemView!.Rect().GetWorldCorners(list);
+        Assert.True(row[0].Y >= list[1].Y, $"row bottom {row[0].Y}, list top {list[1].Y}");
+
+        // Another menu from there: pressed where the row now is; the row stays put.
+        PressMenu(view, "-2");
+        Assert.Equal(1, view.menuIndex);
+        Assert.False(view.menuGroupAnimation.isPlaying);
+        Assert.Equal(FirstRunLayouts.DressMenuHiddenPlace, Row(view));
+
+        Input.InjectBack();
+        Frames(1);
+        Assert.Equal(-1, view.menuIndex);
+        Assert.True(view.menuGroupAnimation.IsPlaying(FirstRunLayouts.DressMenuShowClip));
+        Frames(clipFrames);
+        Assert.Equal(FirstRunLayouts.DressMenuShownPlace, Row(view));
+        Assert.False(view.itemView!.activeSelf);
+        FramesUntil(() => !SelectRoleViewModelRenderInfo.Instance.prefabInstance!.gliding, 300);
+        Picture("dress-up-row");
+    }
+
+    // Where a picture folder is given, the screen as it is now.
+    private void Picture(string name)
+    {
+        if (Environment.GetEnvironmentVariable("KICKLINE_PICTURE_DIR") is not { Length: > 0 } dir) return;
+        Frames(1);
+        File.WriteAllBytes(Path.Combine(dir, name + ".png"), CanvasPicture.Render(Color.black));
+    }
+
+    [Fact]
+    public void A_glide_and_the_menu_clip_allocate_nothing_per_frame()
+    {
+        var view = Open();
+        var rig = SelectRoleViewModelRenderInfo.Instance.prefabInstance!;
+        // Once through every framing first, so that what runs once (first calls, the list's cells) is behind us.
+        foreach (var (param, _) in FirstRunLayouts.DressMenus)
+        {
+            Menu(view, param);
+            FramesUntil(() => !rig.gliding, 300);
+        }
+        view.OnButtonBackClicked();
+        FramesUntil(() => !rig.gliding && !view.menuGroupAnimation!.isPlaying, 300);
+        // The preview's own picture is drawn by the renderer each frame; the glide and the clip are what is measured here.
+        rig.bodyCamera!.enabled = false;
+        Menu(view, "104");
+        Assert.True(rig.gliding);
+        Assert.True(view.menuGroupAnimation!.isPlaying);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int frames = 0;
+        while (rig.gliding && frames < 300) { Frames(1); frames++; }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(rig.gliding);
+        Assert.True(frames > 10, $"{frames} frames of glide");
+        Assert.True(used == 0, $"{used} bytes in {frames} frames");
     }
 
     [Fact]

@@ -24,6 +24,35 @@ public sealed class FirstRunTests : FirstRunWorld
     }
 
     [Fact]
+    public void The_finger_sequence_dies_with_its_view_whether_the_choice_closes_it_or_its_object_goes()
+    {
+        var scene = OpenRoleChoice();
+        var view = UIManager.Instance.GetPanel<SelectInitRoleView>()!;
+        Frames(1);
+        Assert.True(Tweens.IsTweening(view));
+        int errors = Logged.Count(l => l.Type is LogType.Error or LogType.Exception);
+        Press(SlotPoint(scene, 2));
+        WaitForCountries();
+        // The choice closed the view and its finger with it.
+        Assert.False(EngineObject.IsAlive(view));
+        Assert.False(Tweens.IsTweening(view));
+
+        Input.InjectBack();
+        FramesUntil(() => scene.step == SelectInitRoleScene.Step.RoleWait, 600);
+        Frames(1);
+        var again = UIManager.Instance.GetPanel<SelectInitRoleView>()!;
+        Assert.True(Tweens.IsTweening(again));
+        Assert.NotNull(again.fingerPosition);
+
+        // The object going (as with its scene) takes the finger along.
+        EngineObject.Destroy(again.sceneObject);
+        Frames(1);
+        Assert.False(Tweens.IsTweening(again));
+        Frames(240); // past a whole round of the finger's taps
+        Assert.Equal(errors, Logged.Count(l => l.Type is LogType.Error or LogType.Exception));
+    }
+
+    [Fact]
     public void Five_switches_come_back_to_group_0_and_a_press_during_a_switch_picks_nothing()
     {
         var scene = OpenRoleChoice();

@@ -281,6 +281,31 @@ public sealed class NameScreenTests : UIFixture
     }
 
     [Fact]
+    public void A_sequence_that_never_stops_sends_the_player_home_once_after_its_length_and_the_margin()
+    {
+        var view = Open();
+        var director = SetInitNameScene.Instance.playableDirector!;
+        director.extrapolationMode = DirectorWrapMode.Hold; // holds its last pose and plays on: it never stops by itself
+        double limit = director.duration + SetInitNameScene.StopMargin;
+        view.nameInput!.text = "Bo";
+        view.OnConfirmClicked();
+        Assert.Equal(PlayState.Playing, director.state);
+        int before = (int)((limit - 0.1) / Time.deltaTime);
+        Frames(before);
+        Assert.Equal(0, _homeLoads);
+        Assert.Equal(PlayState.Playing, director.state);
+        Frames((int)(0.2 / Time.deltaTime) + 2);
+        Assert.Equal(1, _homeLoads);
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("did not stop in time"));
+        Assert.Equal("Bo", PlayerManager.Instance.playerName);
+        Assert.Equal(HomeScene.BootType.LastestLevelReturn, HomeScene.bootType);
+        // A late stop sends no one home a second time.
+        if (EngineObject.IsAlive(director)) director.Stop();
+        Frames(30);
+        Assert.Equal(1, _homeLoads);
+    }
+
+    [Fact]
     public void The_profile_card_keeps_the_old_name_for_spaces_and_stores_a_new_one_and_shows_an_empty_club_line_without_a_club()
     {
         PlayerManager.Instance.playerName = "Old";
