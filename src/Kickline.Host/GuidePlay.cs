@@ -178,6 +178,7 @@ public sealed class GuidePlay : IDisposable
             case GuideNoticeKind.RowWaiting:
                 _waitingSince = Time.frameCount;
                 _say($"guide {n.groupId} row {n.row} waits for {WaitsFor(RowOf(manager, n))}; {Shown(manager)}");
+                CheckGlyphs(BubbleText(manager));
                 _pictureAt = Time.frameCount + PictureFrames;
                 _pictureName = string.Create(CultureInfo.InvariantCulture, $"guide-{n.groupId}-row{n.row}");
                 break;
@@ -231,11 +232,28 @@ public sealed class GuidePlay : IDisposable
     {
         var ui = manager.guideUI;
         var step = manager.curGuideBehavior?.curGuideAction as GuideActionHookBase;
-        string text = "no text";
-        if (step?.targetInfo is { } info && info.sceneObject.GetComponentInChildren<TextMultipleLanguages>(true) is { } t)
-            text = "text \"" + LanauageManager.Instance.GetString(t.key) + "\"";
+        string text = BubbleText(manager) is { } shown ? "text \"" + shown + "\"" : "no text";
         string mask = ui is null ? "no overlay" : ui.maskShown ? "masked" : "unmasked";
         return $"{mask}, {(step?.currItem is null ? "no cut-out" : "a cut-out over the target")}, {text}";
+    }
+
+    // The current row's bubble text in the display language, or none.
+    private static string? BubbleText(GuideManager manager) =>
+        manager.curGuideBehavior?.curGuideAction is GuideActionHookBase { targetInfo: { } info }
+            && info.sceneObject.GetComponentInChildren<TextMultipleLanguages>(true) is { } t
+            ? LanauageManager.Instance.GetString(t.key) : null;
+
+    private bool _glyphsWarned;
+
+    // A bubble text whose letters the pictures' font lacks is drawn as boxes: said once, so a picture of boxes is
+    // not taken for the game's fault.
+    private void CheckGlyphs(string? text)
+    {
+        if (_pictures is null || _glyphsWarned || string.IsNullOrEmpty(text) || PictureFont.Typeface() is not { } face) return;
+        using (var font = new SKFont(face))
+            if (font.ContainsGlyphs(text)) return;
+        _glyphsWarned = true;
+        _say($"pictures: the picture font {Path.GetFileName(PictureFont.fontPath)} has no letters for \"{text}\"; the pictures draw them as boxes");
     }
 
     /// <summary>Before each frame: the tap a hooked row waits for, once the row has been read.</summary>

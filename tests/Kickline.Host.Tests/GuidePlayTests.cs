@@ -210,12 +210,15 @@ public sealed class GuidePlayTests : IDisposable
     }
 
     [Theory]
-    [InlineData("German", "Wische vom Ball entlang des Pfeils, um zu passen")]
-    [InlineData("chinesesimplified", "从球沿着箭头滑动来传球")]
-    public void The_display_language_shows_the_guide_texts_in_it(string language, string text)
+    [InlineData("German", "Wische vom Ball entlang des Pfeils, um zu passen", false)]
+    [InlineData("chinesesimplified", "从球沿着箭头滑动来传球", true)]
+    public void The_display_language_shows_the_guide_texts_in_it_and_says_when_the_pictures_lack_its_letters(string language, string text, bool boxes)
     {
-        var run = Play("save", "--language", language, "--max-level-frames", "60");
-        Assert.Contains(Lines(run), l => l.Contains($"text \"{text}\"", StringComparison.Ordinal));
+        var run = Play("save", "--language", language, "--max-level-frames", "60", "--pictures", _scratch.PathOf("pictures"));
+        var lines = Lines(run);
+        Assert.Contains(lines, l => l.Contains($"text \"{text}\"", StringComparison.Ordinal));
+        // The pictures' font has Latin letters but no Chinese ones.
+        Assert.Equal(boxes ? 1 : 0, lines.Count(l => l.StartsWith($"pictures: the picture font DejaVuSans.ttf has no letters for \"{text}\"", StringComparison.Ordinal)));
     }
 
     [Fact]
