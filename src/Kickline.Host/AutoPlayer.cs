@@ -9,7 +9,8 @@ namespace Kickline.Host;
 
 /// <summary>
 /// A player at the phone: it watches what the screen shows — the ball through the match camera, the
-/// suggested receiver or the goal, the in-match screen waiting for a swipe, the level-end view — and answers
+/// suggested receiver or the goal, a tutorial arrow to follow, the in-match screen waiting for a swipe, the
+/// level-end view — and answers
 /// with pointer strokes injected through the platform's input, as a finger would draw them on the drag
 /// surface, and with a tap on the level-end view's continue button. It never calls the engine or the touch
 /// input: every kick it makes goes through the same judging of the stroke as a finger's.
@@ -79,8 +80,8 @@ public sealed class AutoPlayer : IDisposable
     private int _waitFrame = -1;
     private int _scriptNext;
 
-    // The stroke being drawn: its samples, and for an aimed stroke the ground points they stand for (projected
-    // through the camera as each is drawn, as a finger follows the pitch).
+    // The stroke being drawn: its samples, and for an aimed stroke the scene points they stand for (on the ground,
+    // or along a shown guide path; projected through the camera as each is drawn, as a finger follows the pitch).
     private StrokePoint[]? _points;
     private Vector3[]? _ground;
     private int _next;
@@ -220,7 +221,8 @@ public sealed class AutoPlayer : IDisposable
         if (_touch is null) return;
         _touches++;
         bool lose = _loseTouch > 0 && _touches == _loseTouch;
-        if (!(lose ? AimOut(_touch, out _ground, out string plan) : Aim(_touch, out _ground, out plan))) return;
+        if (!(lose ? AimOut(_touch, out _ground, out string plan)
+                : FollowGuide(_touch, out _ground, out plan) || Aim(_touch, out _ground, out plan))) return;
         float frame = Time.deltaTime > 0f ? Time.deltaTime : 1f / 60f;
         _points = new StrokePoint[_ground!.Length];
         for (int i = 0; i < _points.Length; i++) _points[i] = new StrokePoint(i * frame, default);
@@ -266,6 +268,80 @@ public sealed class AutoPlayer : IDisposable
     private static MatchCameraDirector? Director() => MatchPresentation.cameraDirector as MatchCameraDirector;
 
     /// <summary>
+    /// A touch-guide entry on show for this touch: the stroke runs along its path on the screen, from the ball to
+    /// the path's end, as a finger traces the arrow (the points are carried through the camera as each is drawn,
+    /// so the finger stays on the arrow while the view moves). A shot's finger leans on past the arrow's end, to
+    /// over the point above it, for a firm shot as the player's own shots are (more or less on a later run).
+    /// False when no entry's path is shown.
+    /// </summary>
+    private bool FollowGuide(MessageTouchBallStart touch, out Vector3[] points, out string plan)
+    {
+        points = Array.Empty<Vector3>();
+        plan = "";
+        var director = Director();
+        if (!TouchBallGuideHandler.HaveInstance || TouchBallGuideHandler.Instance.currentGuidItem is not { } item || director is null) return false;
+        var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
+        if (hud is null || !ReferenceEquals(hud.guideItem, item)) return false;
+        var path = hud.touchGuidePath;
+        if (path.nodes.Count < 2 || !(path.Length > 1e-3f)) return false;
+        bool shot = touch.PlayerToIndex < 0;
+        points = new Vector3[StrokeMoves + 1];
+        for (int i = 0; i <= StrokeMoves; i++) points[i] = path.GetSampleAtDistance(path.Length * i / StrokeMoves).location;
+        var from = points[0];
+        var to = path.nodes[^1].position;
+        var inv = CultureInfo.InvariantCulture;
+        string past = "";
+        if (shot && LeanOn(touch, director, item, path, points) is { } lean)
+            past = string.Create(inv, $", leaning on to ({lean.X:0.0}, {lean.Z:0.0}) on the pitch: a {new Vector2(lean.X - from.X, lean.Z - from.Z).Length():0.0} m stroke");
+        plan = string.Create(inv,
+            $"aim: {(shot ? "shot" : $"pass to player {touch.PlayerToIndex}")} along the touch guide's {(item.showArrow ? "arrow" : "path")}, from the ball ({from.X:0.0}, {from.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}), {path.Length:0.0} m{past}");
+        return true;
+    }
+
+    /// <summary>The share of the game's reach around the arrow's end that a shot's lean stays within.</summary>
+    public const float LeanReach = 0.75f;
+
+    // A shot along the arrow, as pitch points under the finger: each point of the arrow, leant on by its share of
+    // the way from the arrow's end to a point further up the screen, over the point above that end (so the shot
+    // keeps the arrow's aim across the goal and gains weight; a straight arrow stays a straight stroke, with no
+    // curl the arrow does not draw). The lean goes up until the stroke is as long as a firm shot from here
+    // wants, or it nears the edge of the reach around the arrow's end, or the longest stroke. The end point
+    // leant to; none when the arrow's end is not on the screen, and the points are left on the arrow.
+    private Vector3? LeanOn(MessageTouchBallStart touch, MatchCameraDirector director, TouchBallGuideHandler.GuideShootItem item, Spline path, Vector3[] points)
+    {
+        var config = ConfigManager.Instance.globalConfig.touchBallHandleConfig;
+        var ball = points[0] with { Y = 0f };
+        var endWorld = path.nodes[^1].position;
+        if (director.WorldPositionToScreenPoint(endWorld).Z <= 0f) return null;
+        float toGoal = new Vector2(endWorld.X - ball.X, endWorld.Z - ball.Z).Length();
+        float wanted = toGoal + ShotRunOnFor(toGoal);
+        float longest = touch.MaxPower * config.maxPowerFactory;
+        float reach = config.guideEndMinDistanceToTarget * LeanReach;
+        Vector3 LandOf(Vector3 world) => director.ScreenPositionToLandPosition(director.WorldPositionToScreenPoint(world));
+        var arrowEnd = LandOf(endWorld);
+        var last = arrowEnd;
+        for (float up = 0.25f; up <= ShotHighest; up += 0.25f)
+        {
+            var at = LandOf(endWorld + new Vector3(0f, up, 0f));
+            float length = new Vector2(at.X - ball.X, at.Z - ball.Z).Length();
+            if (!float.IsFinite(length) || length > longest) break;
+            var v = director.WorldPositionToViewportPoint(at) - director.WorldPositionToViewportPoint(item.guideFingerTo);
+            if (new Vector2(v.X, v.Y).Length() > reach) break;
+            last = at;
+            if (length >= wanted) break;
+        }
+        var lean = last - arrowEnd;
+        for (int i = 0; i < points.Length; i++) points[i] = LandOf(points[i]) + lean * (i / (float)(points.Length - 1));
+        return last;
+    }
+
+    // How much longer than the way to the goal a shot's stroke is drawn: firm close in, softer from further out
+    // (a stroke as long from there lifts the ball over the bar); a later run of a lost level another weight.
+    private float ShotRunOnFor(float toGoal) =>
+        (ShotRunOn - (ShotRunOn - ShotRunOnFar) * Math.Clamp((toGoal - ShotNear) / (ShotFar - ShotNear), 0f, 1f))
+            * (tries switch { 1 => 1f, 2 => 0.8f, _ => 1.2f });
+
+    /// <summary>
     /// The stroke for a touch, as ground points from the ball: a pass along the suggestion, long enough to roll
     /// a little past the receiver (the player knows how far a stroke of each length rolls: the game's own
     /// table of it); a shot low inside the post away from the keeper. A later run of a lost level tries
@@ -309,12 +385,11 @@ public sealed class AutoPlayer : IDisposable
             // A mode that picks its own point (a star, a target) is aimed at it with the same weight of shot.
             var aim = chosen is { } shot ? shot.Point with { Y = ShotHeight } : new Vector3(Consts.pitchHalfWidth, ShotHeight, across);
             float toGoal = new Vector2(aim.X - from.X, aim.Z - from.Z).Length();
-            // Close in, a hard shot beats the keeper; from further out a stroke as long lifts the ball over the bar.
+            // Close in, a hard shot beats the keeper.
             // A mode's own point (through a star) wants a softer shot that keeps its line.
             float runOn = chosen is not null
                 ? ChosenShotRunOn * (tries switch { 1 => 1f, 2 => 1.5f, _ => 0.75f })
-                : (ShotRunOn - (ShotRunOn - ShotRunOnFar) * Math.Clamp((toGoal - ShotNear) / (ShotFar - ShotNear), 0f, 1f))
-                    * (tries switch { 1 => 1f, 2 => 0.8f, _ => 1.2f });
+                : ShotRunOnFor(toGoal);
             float wanted = MathF.Min(longest, toGoal + runOn);
             end = Vector3.Zero;
             for (float height = ShotHeight; height <= ShotHighest + 1e-3f; height += 0.25f)

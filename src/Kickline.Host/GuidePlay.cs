@@ -108,6 +108,7 @@ public sealed class GuidePlay : IDisposable
 
     public void Dispose()
     {
+        WatchSurface(null);
         if (GuideManager.HaveInstance) GuideManager.Instance.Notice -= _onNotice;
         Scenes.SceneLoaded -= _onScene;
         EventDispatcher.RemoveListener(UIEvent.PanelOpen, _onPanel);
@@ -137,12 +138,15 @@ public sealed class GuidePlay : IDisposable
         return option;
     }
 
-    // The guided level's in-match screen opens with its HUD hidden for good.
+    // The guided level's in-match screen opens with its HUD hidden for good. Any in-match screen's drag surface
+    // is watched, for how the strokes lie on a shown guide arrow.
     private void OnPanelOpen(Type panel)
     {
-        if (panel != typeof(GameUI) || !MatchManager.HaveInstance || !MatchManager.Instance.firstLevelGuideActive) return;
+        if (panel != typeof(GameUI)) return;
         var hud = UIManager.Instance.GetPanel<GameUI>();
         if (hud is null) return;
+        WatchSurface(hud.dragSceneComponent);
+        if (!MatchManager.HaveInstance || !MatchManager.Instance.firstLevelGuideActive) return;
         _say($"the in-match screen opens for the guided level: HUD {(hud.uiGroup is { activeSelf: true } ? "shown" : "hidden")}, hide bits {hud.uiHideMask}");
     }
 
@@ -174,6 +178,7 @@ public sealed class GuidePlay : IDisposable
             case GuideNoticeKind.RowWaiting:
                 _waitingSince = Time.frameCount;
                 _say($"guide {n.groupId} row {n.row} waits for {WaitsFor(RowOf(manager, n))}; {Shown(manager)}");
+                CheckGlyphs(BubbleText(manager));
                 _pictureAt = Time.frameCount + PictureFrames;
                 _pictureName = string.Create(CultureInfo.InvariantCulture, $"guide-{n.groupId}-row{n.row}");
                 break;
@@ -227,11 +232,28 @@ public sealed class GuidePlay : IDisposable
     {
         var ui = manager.guideUI;
         var step = manager.curGuideBehavior?.curGuideAction as GuideActionHookBase;
-        string text = "no text";
-        if (step?.targetInfo is { } info && info.sceneObject.GetComponentInChildren<TextMultipleLanguages>(true) is { } t)
-            text = "text \"" + LanauageManager.Instance.GetString(t.key) + "\"";
+        string text = BubbleText(manager) is { } shown ? "text \"" + shown + "\"" : "no text";
         string mask = ui is null ? "no overlay" : ui.maskShown ? "masked" : "unmasked";
         return $"{mask}, {(step?.currItem is null ? "no cut-out" : "a cut-out over the target")}, {text}";
+    }
+
+    // The current row's bubble text in the display language, or none.
+    private static string? BubbleText(GuideManager manager) =>
+        manager.curGuideBehavior?.curGuideAction is GuideActionHookBase { targetInfo: { } info }
+            && info.sceneObject.GetComponentInChildren<TextMultipleLanguages>(true) is { } t
+            ? LanauageManager.Instance.GetString(t.key) : null;
+
+    private bool _glyphsWarned;
+
+    // A bubble text whose letters the pictures' font lacks is drawn as boxes: said once, so a picture of boxes is
+    // not taken for the game's fault.
+    private void CheckGlyphs(string? text)
+    {
+        if (_pictures is null || _glyphsWarned || string.IsNullOrEmpty(text) || PictureFont.Typeface() is not { } face) return;
+        using (var font = new SKFont(face))
+            if (font.ContainsGlyphs(text)) return;
+        _glyphsWarned = true;
+        _say($"pictures: the picture font {Path.GetFileName(PictureFont.fontPath)} has no letters for \"{text}\"; the pictures draw them as boxes");
     }
 
     /// <summary>Before each frame: the tap a hooked row waits for, once the row has been read.</summary>
@@ -248,6 +270,97 @@ public sealed class GuidePlay : IDisposable
         Input.InjectClick(at);
         _waitingSince = -1;
         _say(string.Create(CultureInfo.InvariantCulture, $"tap on {row.actionParam_targetDialog}/{row.actionParam_targetPath} at ({at.X:0}, {at.Y:0}), as the guide asks"));
+    }
+
+    private GameUIDragSceneComponent? _surface;
+    private GameUIDragSceneComponent.PointerEventDelegate? _onPress, _onMove, _onRelease;
+
+    // The shown arrow a stroke is drawn on, as scene points along it (taken at the press: the arrow goes when the
+    // stroke is taken), and how the stroke lay on it on the screen.
+    private readonly Vector3[] _arrow = new Vector3[ArrowSamples + 1];
+    private bool _onArrow;
+    private float _pressOff, _mostOff;
+
+    /// <summary>Points along a shown arrow that a stroke is held against.</summary>
+    public const int ArrowSamples = 32;
+
+    private void WatchSurface(GameUIDragSceneComponent? surface)
+    {
+        if (ReferenceEquals(surface, _surface)) return;
+        if (_surface is not null)
+        {
+            _surface.EventDragStart -= _onPress;
+            _surface.EventDragMove -= _onMove;
+            _surface.EventDragFinish -= _onRelease;
+        }
+        _surface = surface;
+        _onArrow = false;
+        if (surface is null) return;
+        _onPress ??= OnPress;
+        _onMove ??= OnMove;
+        _onRelease ??= OnRelease;
+        surface.EventDragStart += _onPress;
+        surface.EventDragMove += _onMove;
+        surface.EventDragFinish += _onRelease;
+    }
+
+    private static MatchCameraDirector? Director() => MatchPresentation.cameraDirector as MatchCameraDirector;
+
+    // A press while a touch-guide entry shows its path: the stroke is measured against the path on the screen.
+    private void OnPress(PointerEventData pointer)
+    {
+        _onArrow = false;
+        var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
+        if (Director() is null || hud?.guideItem is null || !TouchBallGuideHandler.HaveInstance
+            || !ReferenceEquals(TouchBallGuideHandler.Instance.currentGuidItem, hud.guideItem)) return;
+        var path = hud.touchGuidePath;
+        if (path.nodes.Count < 2 || !(path.Length > 1e-3f)) return;
+        for (int i = 0; i <= ArrowSamples; i++) _arrow[i] = path.GetSampleAtDistance(path.Length * i / ArrowSamples).location;
+        _onArrow = true;
+        _pressOff = Vector2.Distance(pointer.position, ScreenOf(_arrow[0]));
+        _mostOff = OffArrow(pointer.position);
+    }
+
+    private void OnMove(PointerEventData pointer)
+    {
+        if (_onArrow) _mostOff = MathF.Max(_mostOff, OffArrow(pointer.position));
+    }
+
+    // The release (the surface also finishes a drag when the pointer leaves it: the first finish counts).
+    private void OnRelease(PointerEventData pointer)
+    {
+        if (!_onArrow) return;
+        _onArrow = false;
+        var director = Director();
+        if (director is null) return;
+        var end = ScreenOf(_arrow[^1]);
+        float released = Vector2.Distance(pointer.position, end);
+        _mostOff = MathF.Max(_mostOff, OffArrow(pointer.position));
+        var v = director.WorldPositionToViewportPoint(director.ScreenPositionToLandPosition(new Vector3(pointer.position, 0f))) - director.WorldPositionToViewportPoint(_arrow[^1]);
+        _say(string.Create(CultureInfo.InvariantCulture,
+            $"stroke on the touch guide's arrow: pressed {_pressOff:0} px from its start, released {released:0} px from its end ({new Vector2(v.X, v.Y).Length():0.000} of the view), {_mostOff:0} px off it at most; the arrow on the screen from ({ScreenOf(_arrow[0]).X:0}, {ScreenOf(_arrow[0]).Y:0}) to ({end.X:0}, {end.Y:0})"));
+    }
+
+    private static Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Director()!.WorldPositionToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    // How far a screen point is from the arrow as the camera shows it now.
+    private float OffArrow(Vector2 at)
+    {
+        float best = float.MaxValue;
+        var a = ScreenOf(_arrow[0]);
+        for (int i = 1; i < _arrow.Length; i++)
+        {
+            var b = ScreenOf(_arrow[i]);
+            var ab = b - a;
+            float t = ab.LengthSquared() > 1e-6f ? Math.Clamp(Vector2.Dot(at - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(at, a + ab * t));
+            a = b;
+        }
+        return best;
     }
 
     /// <summary>Touch-guide entries put up for their touch, counted over the run.</summary>
@@ -341,16 +454,22 @@ public sealed class GuidePlay : IDisposable
     private void WriteEntryPicture(string pictures, bool uncovered)
     {
         string file = Path.Combine(pictures, string.Create(CultureInfo.InvariantCulture, $"touch-guide-{Time.frameCount:D6}-{_entryPicture}.png"));
+        WritePicture(file, ("touch guide " + _entryPicture).Replace('-', ' '), uncovered ? " (the fade-in's cover left out)" : "");
+    }
+
+    // The screen as the phone shows it: in a match, the camera's view with the screen's canvases over it (the
+    // guide's bubble over the pitch); elsewhere the canvases alone.
+    private void WritePicture(string file, string label, string note = "")
+    {
         try
         {
             var director = MatchPresentation.cameraDirector as MatchCameraDirector;
             var render = MatchPresentation.render as MatchRender;
-            byte[] canvas = CanvasPicture.Render(new Color(0f, 0f, 0f, 0f));
-            if (director is null || render is null) AtomicFile.WriteAllBytes(file, canvas);
+            if (director is null || render is null || !EngineObject.IsAlive(director.camera)) CanvasPicture.Save(file);
             else
             {
-                using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, ("touch guide " + _entryPicture).Replace('-', ' ')));
-                using var over = SKBitmap.Decode(canvas);
+                using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, label));
+                using var over = SKBitmap.Decode(CanvasPicture.Render(new Color(0f, 0f, 0f, 0f)));
                 using var overImage = SKImage.FromBitmap(over);
                 using (var g = new SKCanvas(scene))
                     g.DrawImage(overImage, new SKRect(0, 0, scene.Width, scene.Height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
@@ -358,7 +477,7 @@ public sealed class GuidePlay : IDisposable
                 using var data = image.Encode(SKEncodedImageFormat.Png, 100);
                 AtomicFile.WriteAllBytes(file, data.ToArray());
             }
-            _say("picture " + file + (uncovered ? " (the fade-in's cover left out)" : ""));
+            _say("picture " + file + note);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -377,15 +496,6 @@ public sealed class GuidePlay : IDisposable
         _pictureAt = -1;
         if (_pictures is null || picturesFailed) return;
         string file = Path.Combine(_pictures, string.Create(CultureInfo.InvariantCulture, $"frame-{Time.frameCount:D6}-{_pictureName}-screen.png"));
-        try
-        {
-            CanvasPicture.Save(file);
-            _say("picture " + file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            picturesFailed = true;
-            _say($"the picture {file} cannot be written ({ex.Message}); no more guide pictures are taken");
-        }
+        WritePicture(file, _pictureName.Replace('-', ' ').Replace('_', ' '));
     }
 }

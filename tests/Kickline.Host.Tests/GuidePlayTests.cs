@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using SkiaSharp;
 
 namespace Kickline.Host.Tests;
@@ -20,6 +22,44 @@ public sealed class GuidePlayTests : IDisposable
         .Select(l => (l.StartsWith("[frame", StringComparison.Ordinal) && l.Contains(']') ? l[(l.IndexOf(']') + 2)..] : l).TrimEnd('\r')).ToList();
 
     private static void InOrder(List<string> lines, params string[] steps) => PlayRuns.InOrder(lines, steps);
+
+    private static readonly Regex OnArrow = new(@"^stroke on the touch guide's arrow: pressed (\d+) px from its start, released (\d+) px from its end \(([0-9.]+) of the view\), (\d+) px off it at most");
+
+    /// <summary>The reach around a guide arrow's end that a stroke must end within (the game's setting).</summary>
+    private const float GuideEndReach = 0.2f;
+
+    // Each entry's stroke as the host measured it against the arrow on the screen, with the entry it was drawn for.
+    private static List<(string Entry, int Pressed, int Released, float OfView, int MostOff)> StrokesOnArrows(List<string> lines)
+    {
+        var found = new List<(string, int, int, float, int)>();
+        string entry = "";
+        foreach (var l in lines)
+        {
+            if (l.StartsWith("touch guide: ", StringComparison.Ordinal)) entry = l;
+            if (OnArrow.Match(l) is { Success: true } m)
+                found.Add((entry, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                    float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture)));
+        }
+        return found;
+    }
+
+    // The automatic player's strokes lie on the shown arrows: pressed at the ball, a pass released at the arrow's
+    // end and never off it, a shot leaning on past the end but within the reach the game allows around it.
+    private static void AssertStrokesFollowTheArrows(List<string> lines, int entries)
+    {
+        var strokes = StrokesOnArrows(lines);
+        Assert.Equal(entries, strokes.Count);
+        foreach (var s in strokes)
+        {
+            // On the ball as the arrow starts from it (not the pitch under it), to within the pixel.
+            Assert.True(s.Pressed <= 2, $"pressed {s.Pressed} px from the arrow's start: {s.Entry}");
+            if (s.Entry.Contains("pass ", StringComparison.Ordinal))
+                Assert.True(s.Released <= 2 && s.MostOff <= 2, $"a pass released {s.Released} px from the arrow's end, {s.MostOff} px off it: {s.Entry}");
+            else
+                Assert.True(s.OfView > 0f && s.OfView < GuideEndReach, $"a shot released {s.OfView} of the view from the arrow's end: {s.Entry}");
+        }
+        Assert.Equal(entries, lines.Count(l => l.StartsWith("aim: ", StringComparison.Ordinal) && l.Contains(" along the touch guide's arrow, ", StringComparison.Ordinal)));
+    }
 
     [Fact]
     public void A_fresh_save_plays_the_guided_first_level_to_the_role_choice_and_the_next_start_masks_the_level_end_view()
@@ -69,6 +109,7 @@ public sealed class GuidePlayTests : IDisposable
         Assert.All(lines.Where(l => l.StartsWith("touch guide: ", StringComparison.Ordinal)), l => Assert.Contains("finger, arrow enforced, ", l, StringComparison.Ordinal));
         Assert.Equal(entries.Length, lines.Count(l => l.StartsWith("touch: ", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
+        AssertStrokesFollowTheArrows(lines, entries.Length);
         Assert.Equal(entries.Length, Directory.GetFiles(pictures, "touch-guide-*-piece*.png").Length);
         Assert.Single(lines, l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && l.EndsWith("__start\"", StringComparison.Ordinal));
         Assert.Equal(2, lines.Count(l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && !l.EndsWith("__start\"", StringComparison.Ordinal)));
@@ -111,9 +152,29 @@ public sealed class GuidePlayTests : IDisposable
     [Fact]
     public void A_first_stroke_off_the_arrow_is_rejected_at_once_and_the_level_is_then_won_along_the_arrows()
     {
+        // The automatic player in a second language: the rows' bubbles in it, over the pitch, and its strokes on the arrows.
+        string german = _scratch.PathOf("german");
+        var aimed = Play("aimed", "--max-level-frames", "1500", "--language", "German", "--pictures", german);
+        Assert.True(aimed.Code == 0, aimed.ToString());
+        var said = Lines(aimed);
+        InOrder(said,
+            "display language: German",
+            "guide first_level row 2 waits for a drag on GameUI/DragSurface; unmasked, no cut-out, text \"Wische vom Ball entlang des Pfeils, um zu passen\"",
+            "guide first_level row 3 waits for a press on GameUI/DragSurface; unmasked, no cut-out, text \"Jetzt wische zum Tor, um zu schießen\"",
+            "guide first_level finished and saved");
+        Assert.DoesNotContain(said, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
+        AssertStrokesFollowTheArrows(said, 6);
+        // Row 3's bubble (two lines of German) is drawn light over the camera's view of the pitch.
+        using (var row = SKBitmap.Decode(Assert.Single(Directory.GetFiles(german, "frame-*-guide-first_level-row3-screen.png"))))
+        {
+            var bubble = row.GetPixel(80, 270);
+            Assert.True(bubble.Red > 200 && bubble.Green > 200 && bubble.Blue > 190, bubble.ToString());
+            var pitch = row.GetPixel(360, 1000);
+            Assert.True(pitch.Green > 100 && pitch.Green > pitch.Red + 40 && pitch.Green > pitch.Blue + 40, pitch.ToString());
+        }
+
         // The strokes the automatic player draws, after one that leaves the first pass's arrow for the right.
-        var aimed = Play("aimed", "--max-level-frames", "1500");
-        var strokes = Lines(aimed).Where(l => l.StartsWith("swipe ", StringComparison.Ordinal)).Select(l => l["swipe ".Length..]).ToList();
+        var strokes = said.Where(l => l.StartsWith("swipe ", StringComparison.Ordinal)).Select(l => l["swipe ".Length..]).ToList();
         Assert.True(strokes.Count == 6, aimed.ToString());
         string script = _scratch.PathOf("off-arrow.txt");
         File.WriteAllLines(script, ["# off the arrow", "0:360,488 0.0167:400,515 0.0333:440,545 0.05:480,575 0.0667:520,605 0.0833:560,635 0.1:600,665", .. strokes]);
@@ -137,6 +198,11 @@ public sealed class GuidePlayTests : IDisposable
             "level 1 won in ");
         Assert.Single(lines, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
         Assert.Equal(6, lines.Count(l => l.StartsWith("kick: ", StringComparison.Ordinal)));
+        // Measured against the arrow on the screen, the rejected stroke strays far off it; the replayed ones do not.
+        var measured = StrokesOnArrows(lines);
+        Assert.Equal(7, measured.Count);
+        Assert.True(measured[0].MostOff > 100, $"the stroke off the arrow is {measured[0].MostOff} px off it at most");
+        Assert.All(measured.Skip(1).Where(m => m.Entry.Contains("pass ", StringComparison.Ordinal)), m => Assert.True(m.MostOff <= 20, m.ToString()));
         // The arrow blinks red after the rejection.
         using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "touch-guide-*-piece0-9-10-rejected.png")));
         int red = 0;
@@ -147,12 +213,15 @@ public sealed class GuidePlayTests : IDisposable
     }
 
     [Theory]
-    [InlineData("German", "Wische vom Ball entlang des Pfeils, um zu passen")]
-    [InlineData("chinesesimplified", "从球沿着箭头滑动来传球")]
-    public void The_display_language_shows_the_guide_texts_in_it(string language, string text)
+    [InlineData("German", "Wische vom Ball entlang des Pfeils, um zu passen", false)]
+    [InlineData("chinesesimplified", "从球沿着箭头滑动来传球", true)]
+    public void The_display_language_shows_the_guide_texts_in_it_and_says_when_the_pictures_lack_its_letters(string language, string text, bool boxes)
     {
-        var run = Play("save", "--language", language, "--max-level-frames", "60");
-        Assert.Contains(Lines(run), l => l.Contains($"text \"{text}\"", StringComparison.Ordinal));
+        var run = Play("save", "--language", language, "--max-level-frames", "60", "--pictures", _scratch.PathOf("pictures"));
+        var lines = Lines(run);
+        Assert.Contains(lines, l => l.Contains($"text \"{text}\"", StringComparison.Ordinal));
+        // The pictures' font has Latin letters but no Chinese ones.
+        Assert.Equal(boxes ? 1 : 0, lines.Count(l => l.StartsWith($"pictures: the picture font DejaVuSans.ttf has no letters for \"{text}\"", StringComparison.Ordinal)));
     }
 
     [Fact]
