@@ -159,7 +159,7 @@ public sealed class GuidePlayTests : IDisposable
         var said = Lines(aimed);
         InOrder(said,
             "display language: German",
-            "guide first_level row 2 waits for a drag on GameUI/DragSurface; unmasked, no cut-out, text \"Wische vom Ball entlang des Pfeils, um zu passen\"",
+            "guide first_level row 2 waits for a drag on GameUI/DragSurface/AcceptedStroke; unmasked, no cut-out, text \"Wische vom Ball entlang des Pfeils, um zu passen\"",
             "guide first_level row 3 waits for a press on GameUI/DragSurface; unmasked, no cut-out, text \"Jetzt wische zum Tor, um zu schießen\"",
             "guide first_level finished and saved");
         Assert.DoesNotContain(said, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
