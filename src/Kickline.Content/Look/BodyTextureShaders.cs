@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kickline.Game;
 using Kickline.Platform;
 
@@ -96,8 +98,13 @@ public static class BodyTextureShaders
             left[k] = 4 * Clamp(c, tw);
             right[k] = 4 * Clamp(c + 1, tw);
         }
-        var p = destination.pixels;
-        var t = texture.pixels;
+        // The arithmetic is the sampler's and the blend's, term for term; only the bounds checks are left out
+        // (every index is clamped onto its image above), as this loop runs for every pixel of a body texture.
+        ref byte p = ref MemoryMarshal.GetArrayDataReference(destination.pixels);
+        ref byte t = ref MemoryMarshal.GetArrayDataReference(texture.pixels);
+        ref int leftAt = ref MemoryMarshal.GetReference(left);
+        ref int rightAt = ref MemoryMarshal.GetReference(right);
+        ref float acrossAt = ref MemoryMarshal.GetReference(across);
         const float Inv = 1f / (255f * 255f);
         for (int y = y0; y < y1; y++)
         {
@@ -110,16 +117,18 @@ public static class BodyTextureShaders
             int row = 4 * (h - 1 - y) * w + 4 * x0;
             for (int k = 0; k < n; k++)
             {
-                float tx = across[k];
-                int i00 = top + left[k], i10 = top + right[k], i01 = bottom + left[k], i11 = bottom + right[k];
+                float tx = Unsafe.Add(ref acrossAt, k);
+                int l = Unsafe.Add(ref leftAt, k), r = Unsafe.Add(ref rightAt, k);
+                ref byte t00 = ref Unsafe.Add(ref t, top + l), t10 = ref Unsafe.Add(ref t, top + r);
+                ref byte t01 = ref Unsafe.Add(ref t, bottom + l), t11 = ref Unsafe.Add(ref t, bottom + r);
                 float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
-                float a00 = t[i00 + 3] * w00, a10 = t[i10 + 3] * w10, a01 = t[i01 + 3] * w01, a11 = t[i11 + 3] * w11;
+                float a00 = Unsafe.Add(ref t00, 3) * w00, a10 = Unsafe.Add(ref t10, 3) * w10, a01 = Unsafe.Add(ref t01, 3) * w01, a11 = Unsafe.Add(ref t11, 3) * w11;
                 float sa = (a00 + a10 + a01 + a11) * (1f / 255f) * ta;
                 if (sa <= 0f) continue;
-                float sr = (t[i00] * a00 + t[i10] * a10 + t[i01] * a01 + t[i11] * a11) * Inv * tr;
-                float sg = (t[i00 + 1] * a00 + t[i10 + 1] * a10 + t[i01 + 1] * a01 + t[i11 + 1] * a11) * Inv * tg;
-                float sb = (t[i00 + 2] * a00 + t[i10 + 2] * a10 + t[i01 + 2] * a01 + t[i11 + 2] * a11) * Inv * tb;
-                Blend(p, row + 4 * k, sr, sg, sb, sa);
+                float sr = (t00 * a00 + t10 * a10 + t01 * a01 + t11 * a11) * Inv * tr;
+                float sg = (Unsafe.Add(ref t00, 1) * a00 + Unsafe.Add(ref t10, 1) * a10 + Unsafe.Add(ref t01, 1) * a01 + Unsafe.Add(ref t11, 1) * a11) * Inv * tg;
+                float sb = (Unsafe.Add(ref t00, 2) * a00 + Unsafe.Add(ref t10, 2) * a10 + Unsafe.Add(ref t01, 2) * a01 + Unsafe.Add(ref t11, 2) * a11) * Inv * tb;
+                Blend(ref Unsafe.Add(ref p, row + 4 * k), sr, sg, sb, sa);
             }
         }
     }
@@ -147,23 +156,28 @@ public static class BodyTextureShaders
     }
 
     // Premultiplied source over the straight destination pixel at i.
-    private static void Blend(byte[] p, int i, float sr, float sg, float sb, float sa)
+    private static void Blend(byte[] p, int i, float sr, float sg, float sb, float sa) => Blend(ref p[i], sr, sg, sb, sa);
+
+    // Premultiplied source over the straight destination pixel whose red byte is at px; the other three follow it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Blend(ref byte px, float sr, float sg, float sb, float sa)
     {
+        ref byte pg = ref Unsafe.Add(ref px, 1), pb = ref Unsafe.Add(ref px, 2), pa = ref Unsafe.Add(ref px, 3);
         if (sa >= 1f)
         {
-            p[i] = Texture.ToByte(sr);
-            p[i + 1] = Texture.ToByte(sg);
-            p[i + 2] = Texture.ToByte(sb);
-            p[i + 3] = 255;
+            px = Texture.ToByte(sr);
+            pg = Texture.ToByte(sg);
+            pb = Texture.ToByte(sb);
+            pa = 255;
             return;
         }
-        float da = p[i + 3] * (1f / 255f);
+        float da = pa * (1f / 255f);
         float keep = da * (1f - sa) * (1f / 255f);
         float oa = sa + da * (1f - sa);
         float inv = 1f / oa;
-        p[i] = Texture.ToByte((sr + p[i] * keep) * inv);
-        p[i + 1] = Texture.ToByte((sg + p[i + 1] * keep) * inv);
-        p[i + 2] = Texture.ToByte((sb + p[i + 2] * keep) * inv);
-        p[i + 3] = Texture.ToByte(oa);
+        px = Texture.ToByte((sr + px * keep) * inv);
+        pg = Texture.ToByte((sg + pg * keep) * inv);
+        pb = Texture.ToByte((sb + pb * keep) * inv);
+        pa = Texture.ToByte(oa);
     }
 }
