@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Kickline.Game;
 using Kickline.Platform;
 
@@ -98,14 +99,17 @@ public static class BodyTextureShaders
             left[k] = 4 * Clamp(c, tw);
             right[k] = 4 * Clamp(c + 1, tw);
         }
-        // The arithmetic is the sampler's and the blend's, term for term; only the bounds checks are left out
-        // (every index is clamped onto its image above), as this loop runs for every pixel of a body texture.
+        // The arithmetic is the sampler's and the blend's, term for term, with the four channels of a texel
+        // side by side in one vector (each lane sees the same operations in the same order, so the pixels are
+        // the same), and no bounds checks (every index is clamped onto its image above): this loop runs for
+        // every pixel of a body texture.
         ref byte p = ref MemoryMarshal.GetArrayDataReference(destination.pixels);
         ref byte t = ref MemoryMarshal.GetArrayDataReference(texture.pixels);
         ref int leftAt = ref MemoryMarshal.GetReference(left);
         ref int rightAt = ref MemoryMarshal.GetReference(right);
         ref float acrossAt = ref MemoryMarshal.GetReference(across);
         const float Inv = 1f / (255f * 255f);
+        var tintRgb = Vector128.Create(tr, tg, tb, 0f);
         for (int y = y0; y < y1; y++)
         {
             // Rows count from the bottom here and from the top in the pixel bytes.
@@ -119,18 +123,36 @@ public static class BodyTextureShaders
             {
                 float tx = Unsafe.Add(ref acrossAt, k);
                 int l = Unsafe.Add(ref leftAt, k), r = Unsafe.Add(ref rightAt, k);
-                ref byte t00 = ref Unsafe.Add(ref t, top + l), t10 = ref Unsafe.Add(ref t, top + r);
-                ref byte t01 = ref Unsafe.Add(ref t, bottom + l), t11 = ref Unsafe.Add(ref t, bottom + r);
+                Vector128<float> c00 = Texel(ref Unsafe.Add(ref t, top + l)), c10 = Texel(ref Unsafe.Add(ref t, top + r));
+                Vector128<float> c01 = Texel(ref Unsafe.Add(ref t, bottom + l)), c11 = Texel(ref Unsafe.Add(ref t, bottom + r));
                 float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
-                float a00 = Unsafe.Add(ref t00, 3) * w00, a10 = Unsafe.Add(ref t10, 3) * w10, a01 = Unsafe.Add(ref t01, 3) * w01, a11 = Unsafe.Add(ref t11, 3) * w11;
+                float a00 = c00.GetElement(3) * w00, a10 = c10.GetElement(3) * w10, a01 = c01.GetElement(3) * w01, a11 = c11.GetElement(3) * w11;
                 float sa = (a00 + a10 + a01 + a11) * (1f / 255f) * ta;
                 if (sa <= 0f) continue;
-                float sr = (t00 * a00 + t10 * a10 + t01 * a01 + t11 * a11) * Inv * tr;
-                float sg = (Unsafe.Add(ref t00, 1) * a00 + Unsafe.Add(ref t10, 1) * a10 + Unsafe.Add(ref t01, 1) * a01 + Unsafe.Add(ref t11, 1) * a11) * Inv * tg;
-                float sb = (Unsafe.Add(ref t00, 2) * a00 + Unsafe.Add(ref t10, 2) * a10 + Unsafe.Add(ref t01, 2) * a01 + Unsafe.Add(ref t11, 2) * a11) * Inv * tb;
-                Blend(ref Unsafe.Add(ref p, row + 4 * k), sr, sg, sb, sa);
+                var rgb = (c00 * a00 + c10 * a10 + c01 * a01 + c11 * a11) * Inv * tintRgb;
+                ref byte px = ref Unsafe.Add(ref p, row + 4 * k);
+                if (sa >= 1f) Unsafe.WriteUnaligned(ref px, OpaqueBytes(rgb));
+                else Blend(ref px, rgb.GetElement(0), rgb.GetElement(1), rgb.GetElement(2), sa);
             }
         }
+    }
+
+    // The four bytes of a texel as floats, r, g, b, a.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Texel(ref byte at)
+    {
+        var bytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<uint>(ref at)).AsByte();
+        return Vector128.ConvertToSingle(Vector128.WidenLower(Vector128.WidenLower(bytes)).AsInt32());
+    }
+
+    // The pixel an opaque source leaves: each colour channel as Texture.ToByte rounds it, alpha 255.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint OpaqueBytes(Vector128<float> rgb)
+    {
+        var clamped = Vector128.Min(Vector128.Max(rgb, Vector128<float>.Zero), Vector128<float>.One);
+        var ints = Vector128.ConvertToInt32(clamped * 255f + Vector128.Create(0.5f));
+        var bytes = Vector128.Narrow(Vector128.Narrow(ints, ints), Vector128<short>.Zero).AsUInt32();
+        return (bytes.ToScalar() & 0x00FFFFFFu) | 0xFF000000u;
     }
 
     private static int Clamp(int i, int n) => i < 0 ? 0 : i >= n ? n - 1 : i;
