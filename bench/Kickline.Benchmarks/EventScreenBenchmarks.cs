@@ -9,7 +9,10 @@ namespace Kickline.Benchmarks;
 /// <summary>
 /// The trophy event's screens: binding one ranking row with its head drawn from an avatar string (goal:
 /// well within a 16.7 ms frame), and one frame of the road's replay while the marker climbs between two
-/// shown numbers (goal: no allocation; only a changed number builds its text).
+/// shown numbers (goal: no allocation; only a changed number builds its text). A row is bound with a look
+/// the rig has never drawn (its first showing) and with the look it drew last (a row bound again, as a
+/// scrolled list does); the first is split into the look's refresh (record, body texture, face, hair) and
+/// the rig camera's picture.
 /// </summary>
 [MemoryDiagnoser]
 public class EventScreenBenchmarks
@@ -18,6 +21,14 @@ public class EventScreenBenchmarks
     private ActivityRankListData _row = null!;
     private TrophyListView _road = null!;
     private readonly List<string> _lines = new();
+
+    // More distinct looks than the rig keeps, so that each bind in turn meets a look it has not drawn.
+    private static readonly string[] Hairs = { "hair_short_black", "hair_curly_brown", "hair_long_blond", "hair_short_blond", "hair_none_none" };
+    private static readonly string[] Skins = { "asian_Tormel", "nordic_Brann", "african_Osei", "arabic_Samir", "metis_Luca" };
+    private static readonly string[] Suits = { "suit_0_0", "suit_0_1", "suit_1_1", "suit_3_1" };
+    private readonly ActivityRankListData[] _newLooks = new ActivityRankListData[8 * RoleHeadIconGenerator.KeptHeads];
+    private int _next;
+    private RoleHeadIconGenerator _rig = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -46,6 +57,21 @@ public class EventScreenBenchmarks
         _cell.OnSetData(_row);
         if (_cell.headIcon?.renderTexture is null || PlayerSharedRenderHeadIcon.roleHeadIconGenerator is null)
             throw new InvalidOperationException("the row's head is not drawn: no head rig; " + string.Join(" | ", _lines));
+        _rig = PlayerSharedRenderHeadIcon.roleHeadIconGenerator;
+
+        for (int i = 0; i < _newLooks.Length; i++)
+        {
+            _newLooks[i] = new ActivityRankListData
+            {
+                uid = "other" + i, rank = 5 + i, score = 100, userName = "P" + i,
+                avatarString = "P" + i + "|" + Hairs[i % Hairs.Length] + "|" + Skins[i / Hairs.Length % Skins.Length] + "|" + Suits[i % Suits.Length],
+            };
+        }
+        // Every part of every look read once, as a game that has shown a few rows has (file reads are not the bind's cost).
+        _lines.Clear();
+        for (int i = 0; i < Hairs.Length * Skins.Length * Suits.Length; i++) _cell.OnSetData(_newLooks[i]);
+        if (_lines.Count > 0) throw new InvalidOperationException("the looks are not all table looks: " + string.Join(" | ", _lines));
+        _cell.OnSetData(_row);
     }
 
     private static string UIPanelAttribute(Type t) =>
@@ -58,8 +84,27 @@ public class EventScreenBenchmarks
         Log.Enabled = true;
     }
 
-    [Benchmark(Description = "ranking row bound with its head (goal: within 16.7 ms)")]
+    [Benchmark(Description = "ranking row bound with a look not drawn before (goal: within 16.7 ms)")]
+    public void BindRowNewLook() => _cell.OnSetData(_newLooks[_next++ % _newLooks.Length]);
+
+    [Benchmark(Description = "ranking row bound again with the look drawn last")]
     public void BindRow() => _cell.OnSetData(_row);
+
+    [Benchmark(Description = "of a new look: the rig's refresh (record, body texture, face, hair)")]
+    public void NewLookRefresh()
+    {
+        var look = _rig.playerRenderer!;
+        look.ApplySharedRenderToRenderData(_newLooks[_next++ % _newLooks.Length].avatarString);
+        look.RefreshRender();
+    }
+
+    [Benchmark(Description = "of a new look: the rig camera's picture of the head")]
+    public void NewLookPicture()
+    {
+        _rig.sceneObject.SetActive(true);
+        _rig.headCamera!.Render();
+        _rig.sceneObject.SetActive(false);
+    }
 
     [Benchmark(Description = "a frame of the road's replay, no shown number changing (goal: 0 bytes)")]
     public void ReplayFrame() => Engine.Frame();

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Kickline.Game;
 using Kickline.Platform;
 
@@ -96,9 +99,17 @@ public static class BodyTextureShaders
             left[k] = 4 * Clamp(c, tw);
             right[k] = 4 * Clamp(c + 1, tw);
         }
-        var p = destination.pixels;
-        var t = texture.pixels;
+        // The arithmetic is the sampler's and the blend's, term for term, with the four channels of a texel
+        // side by side in one vector (each lane sees the same operations in the same order, so the pixels are
+        // the same), and no bounds checks (every index is clamped onto its image above): this loop runs for
+        // every pixel of a body texture.
+        ref byte p = ref MemoryMarshal.GetArrayDataReference(destination.pixels);
+        ref byte t = ref MemoryMarshal.GetArrayDataReference(texture.pixels);
+        ref int leftAt = ref MemoryMarshal.GetReference(left);
+        ref int rightAt = ref MemoryMarshal.GetReference(right);
+        ref float acrossAt = ref MemoryMarshal.GetReference(across);
         const float Inv = 1f / (255f * 255f);
+        var tintRgb = Vector128.Create(tr, tg, tb, 0f);
         for (int y = y0; y < y1; y++)
         {
             // Rows count from the bottom here and from the top in the pixel bytes.
@@ -110,18 +121,38 @@ public static class BodyTextureShaders
             int row = 4 * (h - 1 - y) * w + 4 * x0;
             for (int k = 0; k < n; k++)
             {
-                float tx = across[k];
-                int i00 = top + left[k], i10 = top + right[k], i01 = bottom + left[k], i11 = bottom + right[k];
+                float tx = Unsafe.Add(ref acrossAt, k);
+                int l = Unsafe.Add(ref leftAt, k), r = Unsafe.Add(ref rightAt, k);
+                Vector128<float> c00 = Texel(ref Unsafe.Add(ref t, top + l)), c10 = Texel(ref Unsafe.Add(ref t, top + r));
+                Vector128<float> c01 = Texel(ref Unsafe.Add(ref t, bottom + l)), c11 = Texel(ref Unsafe.Add(ref t, bottom + r));
                 float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
-                float a00 = t[i00 + 3] * w00, a10 = t[i10 + 3] * w10, a01 = t[i01 + 3] * w01, a11 = t[i11 + 3] * w11;
+                float a00 = c00.GetElement(3) * w00, a10 = c10.GetElement(3) * w10, a01 = c01.GetElement(3) * w01, a11 = c11.GetElement(3) * w11;
                 float sa = (a00 + a10 + a01 + a11) * (1f / 255f) * ta;
                 if (sa <= 0f) continue;
-                float sr = (t[i00] * a00 + t[i10] * a10 + t[i01] * a01 + t[i11] * a11) * Inv * tr;
-                float sg = (t[i00 + 1] * a00 + t[i10 + 1] * a10 + t[i01 + 1] * a01 + t[i11 + 1] * a11) * Inv * tg;
-                float sb = (t[i00 + 2] * a00 + t[i10 + 2] * a10 + t[i01 + 2] * a01 + t[i11 + 2] * a11) * Inv * tb;
-                Blend(p, row + 4 * k, sr, sg, sb, sa);
+                var rgb = (c00 * a00 + c10 * a10 + c01 * a01 + c11 * a11) * Inv * tintRgb;
+                ref byte px = ref Unsafe.Add(ref p, row + 4 * k);
+                if (sa >= 1f) Unsafe.WriteUnaligned(ref px, OpaqueBytes(rgb));
+                else Blend(ref px, rgb.GetElement(0), rgb.GetElement(1), rgb.GetElement(2), sa);
             }
         }
+    }
+
+    // The four bytes of a texel as floats, r, g, b, a.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Texel(ref byte at)
+    {
+        var bytes = Vector128.CreateScalarUnsafe(Unsafe.ReadUnaligned<uint>(ref at)).AsByte();
+        return Vector128.ConvertToSingle(Vector128.WidenLower(Vector128.WidenLower(bytes)).AsInt32());
+    }
+
+    // The pixel an opaque source leaves: each colour channel as Texture.ToByte rounds it, alpha 255.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint OpaqueBytes(Vector128<float> rgb)
+    {
+        var clamped = Vector128.Min(Vector128.Max(rgb, Vector128<float>.Zero), Vector128<float>.One);
+        var ints = Vector128.ConvertToInt32(clamped * 255f + Vector128.Create(0.5f));
+        var bytes = Vector128.Narrow(Vector128.Narrow(ints, ints), Vector128<short>.Zero).AsUInt32();
+        return (bytes.ToScalar() & 0x00FFFFFFu) | 0xFF000000u;
     }
 
     private static int Clamp(int i, int n) => i < 0 ? 0 : i >= n ? n - 1 : i;
@@ -147,23 +178,28 @@ public static class BodyTextureShaders
     }
 
     // Premultiplied source over the straight destination pixel at i.
-    private static void Blend(byte[] p, int i, float sr, float sg, float sb, float sa)
+    private static void Blend(byte[] p, int i, float sr, float sg, float sb, float sa) => Blend(ref p[i], sr, sg, sb, sa);
+
+    // Premultiplied source over the straight destination pixel whose red byte is at px; the other three follow it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Blend(ref byte px, float sr, float sg, float sb, float sa)
     {
+        ref byte pg = ref Unsafe.Add(ref px, 1), pb = ref Unsafe.Add(ref px, 2), pa = ref Unsafe.Add(ref px, 3);
         if (sa >= 1f)
         {
-            p[i] = Texture.ToByte(sr);
-            p[i + 1] = Texture.ToByte(sg);
-            p[i + 2] = Texture.ToByte(sb);
-            p[i + 3] = 255;
+            px = Texture.ToByte(sr);
+            pg = Texture.ToByte(sg);
+            pb = Texture.ToByte(sb);
+            pa = 255;
             return;
         }
-        float da = p[i + 3] * (1f / 255f);
+        float da = pa * (1f / 255f);
         float keep = da * (1f - sa) * (1f / 255f);
         float oa = sa + da * (1f - sa);
         float inv = 1f / oa;
-        p[i] = Texture.ToByte((sr + p[i] * keep) * inv);
-        p[i + 1] = Texture.ToByte((sg + p[i + 1] * keep) * inv);
-        p[i + 2] = Texture.ToByte((sb + p[i + 2] * keep) * inv);
-        p[i + 3] = Texture.ToByte(oa);
+        px = Texture.ToByte((sr + px * keep) * inv);
+        pg = Texture.ToByte((sg + pg * keep) * inv);
+        pb = Texture.ToByte((sb + pb * keep) * inv);
+        pa = Texture.ToByte(oa);
     }
 }

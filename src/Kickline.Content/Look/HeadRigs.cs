@@ -13,6 +13,13 @@ public static class HeadRigs
     /// <summary>The side of the user's head texture.</summary>
     public const int UserHeadSize = 256;
 
+    /// <summary>
+    /// The body texture of the shared icon rig. It still holds every part at no fewer texels than the part's own
+    /// picture has (the head's 128 rows, the kit's 256 × 256), while a refresh composes a quarter of the pixels
+    /// of a match model's texture: a ranking list draws many heads one after another.
+    /// </summary>
+    public static readonly (int Width, int Height) IconBodyTextureSize = (512, 256);
+
     public static void Register()
     {
         Resources.RegisterPrefab(PlayerSharedRenderHeadIcon.prefabPath, static () => Build("RoleHeadIconGenerator", user: false));
@@ -25,7 +32,8 @@ public static class HeadRigs
         var prefab = Resources.Load<Prefab>(MatchRender.DefaultPosePath);
         var model = prefab is null ? null : EngineObject.Instantiate(prefab, rig.transform);
         var look = model?.GetComponent<PlayerRenderer>();
-        look?.InitRefreshPreview();
+        if (user) look?.InitRefreshPreview();
+        else look?.UseBodyTextureSize(IconBodyTextureSize.Width, IconBodyTextureSize.Height);
         var head = look?.nodeHair?.parent;
         // Straight in front of the face, a little above its middle, looking back at it (the camera looks down its +z).
         var at = (head?.position ?? new Vector3(0f, 1.59f, 0f)) + new Vector3(0f, 0.13f, 0.78f);

@@ -47,6 +47,9 @@ public static class Resources
         Converters = { new JsonStringEnumConverter() },
     };
 
+    /// <summary>Hears every path a load is asked for, before it is looked up: tools and tests watch what the game reads.</summary>
+    public static event Action<string>? Asked;
+
     public static void Register(string path, object asset) => _registered[path] = asset;
 
     public static void RegisterPrefab(string path, Func<SceneObject> builder) => _registered[path] = new Prefab(path, builder);
@@ -60,6 +63,7 @@ public static class Resources
     public static object? Load(string path, Type type)
     {
         if (string.IsNullOrEmpty(path)) return null;
+        Asked?.Invoke(path);
         if (_registered.TryGetValue(path, out var asset)) return type.IsInstanceOfType(asset) ? asset : null;
         if (!IsSafeRelativePath(path))
         {
@@ -86,6 +90,7 @@ public static class Resources
     /// <summary>Raw text of a data asset, or null.</summary>
     public static string? LoadText(string path)
     {
+        if (!string.IsNullOrEmpty(path)) Asked?.Invoke(path);
         if (!IsSafeRelativePath(path)) return null;
         var file = DataFile(path);
         return File.Exists(file) ? File.ReadAllText(file) : null;

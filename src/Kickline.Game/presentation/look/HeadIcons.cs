@@ -79,11 +79,24 @@ public class PlayerSharedRenderHeadIcon : UIBehaviour
     }
 }
 
-/// <summary>The shared rig's part that renders one head at a time into any target.</summary>
+/// <summary>
+/// The shared rig's part that renders one head at a time into any target. A list shows the same few looks
+/// again and again (and binds its cells again on every scroll), so the rig keeps the heads it drew, by avatar
+/// string and target size: an equal look is copied instead of composed and drawn again.
+/// </summary>
 public class RoleHeadIconGenerator : Behaviour
 {
+    /// <summary>How many drawn heads the rig keeps; past it, the one drawn first is forgotten.</summary>
+    public const int KeptHeads = 128;
+
     public PlayerRenderer? playerRenderer;
     public Camera? headCamera;
+
+    private readonly Dictionary<(string Look, int Width, int Height), byte[]> _drawn = new();
+    private readonly Queue<(string Look, int Width, int Height)> _drawnOrder = new();
+
+    /// <summary>How many drawn heads the rig keeps now.</summary>
+    public int keptCount => _drawn.Count;
 
     public void RenderSharedHeadIcon(RenderTexture r, string? renderData)
     {
@@ -92,12 +105,34 @@ public class RoleHeadIconGenerator : Behaviour
             Log.Error($"RoleHeadIconGenerator {name}: no player renderer or head camera; nothing drawn");
             return;
         }
-        sceneObject.SetActive(true);
         headCamera.targetTexture = r;
+        // The record is filled for a kept head too: it tells what the rig drew last, and a faulty avatar is
+        // named in the log each time it is shown, as when it is drawn.
         playerRenderer.ApplySharedRenderToRenderData(renderData);
+        var key = (renderData ?? string.Empty, r.width, r.height);
+        if (_drawn.TryGetValue(key, out var kept))
+        {
+            Buffer.BlockCopy(kept, 0, r.pixels, 0, kept.Length);
+            return;
+        }
+        sceneObject.SetActive(true);
         playerRenderer.RefreshRender();
         HeadRig.Render(playerRenderer, headCamera);
         sceneObject.SetActive(false);
+        Keep(key, r.pixels);
+    }
+
+    private void Keep((string Look, int Width, int Height) key, byte[] pixels)
+    {
+        byte[]? reused = null;
+        while (_drawn.Count >= KeptHeads && _drawnOrder.TryDequeue(out var oldest))
+        {
+            if (_drawn.Remove(oldest, out var dropped) && dropped.Length == pixels.Length) reused = dropped;
+        }
+        var copy = reused ?? new byte[pixels.Length];
+        Buffer.BlockCopy(pixels, 0, copy, 0, pixels.Length);
+        _drawn[key] = copy;
+        _drawnOrder.Enqueue(key);
     }
 }
 

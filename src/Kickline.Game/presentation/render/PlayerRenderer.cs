@@ -73,9 +73,6 @@ public class PlayerRenderer : Behaviour
     private RenderTexture? _bodyRenderTexture;
     private Material? _bodyMat;
 
-    /// <summary>Hears every resource path the look asks for (tests and tools watch it).</summary>
-    public static event Action<string>? ResourceAsked;
-
     /// <summary>The compositing layout, read once; a missing asset is one error and the class defaults.</summary>
     public static PlayerBodyTextureComputeGlobalData bodyComputeGlobalData
     {
@@ -107,7 +104,25 @@ public class PlayerRenderer : Behaviour
         if (_bodyRenderTexture is null || !IsAlive(_bodyRenderTexture)) CreateBodyTexture(mipMaps: false);
     }
 
-    protected override void OnDestroy()
+    /// <summary>
+    /// Makes the body texture again at another size, without mip maps, for a model only ever seen small (the
+    /// head icon rig): each refresh composes every pixel of it, so fewer pixels make every look cheaper.
+    /// </summary>
+    public void UseBodyTextureSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Error($"PlayerRenderer {name}: a body texture of {width} × {height} has no pixels; the size stays {renderTextureSize.Width} × {renderTextureSize.Height}");
+            return;
+        }
+        renderTextureSize = (width, height);
+        ReleaseBodyTexture();
+        CreateBodyTexture(mipMaps: false);
+    }
+
+    protected override void OnDestroy() => ReleaseBodyTexture();
+
+    private void ReleaseBodyTexture()
     {
         if (_bodyRenderTexture is not null)
         {
@@ -308,17 +323,13 @@ public class PlayerRenderer : Behaviour
     private static Texture? LoadTexture(string path, string? id)
     {
         if (!PathId(path, id)) return null;
-        string full = path + id;
-        ResourceAsked?.Invoke(full);
-        return Texture2D.Load(full);
+        return Texture2D.Load(path + id);
     }
 
     private static T? LoadAsset<T>(string path, string? id) where T : class
     {
         if (!PathId(path, id)) return null;
-        string full = path + id;
-        ResourceAsked?.Invoke(full);
-        return Resources.Load<T>(full);
+        return Resources.Load<T>(path + id);
     }
 
     // Ids reach paths only as plain ids: an empty one asks for nothing, anything else is refused with a line.

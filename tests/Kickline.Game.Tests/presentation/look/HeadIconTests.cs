@@ -88,6 +88,69 @@ public sealed class HeadIconTests : WorldFixture
     }
 
     [Fact]
+    public void An_equal_look_is_drawn_once_and_copied_after_while_another_look_or_size_is_drawn()
+    {
+        var asked = new List<string>();
+        Resources.Asked += asked.Add;
+        try
+        {
+            const string black = "Ann|hair_short_black|asian_Tormel|Youth_1", blond = "Bo|hair_short_blond|asian_Tormel|Youth_1";
+            var first = Icon(64f);
+            first.UpdateHeadIconBySharedRenderData(black);
+            var drawn = first.renderTexture!.pixels.ToArray();
+            var rig = PlayerSharedRenderHeadIcon.roleHeadIconGenerator!;
+
+            var again = Icon(64f);
+            asked.Clear();
+            again.UpdateHeadIconBySharedRenderData(black);
+            Assert.Empty(asked);
+            Assert.Equal(drawn, again.renderTexture!.pixels);
+            Assert.Equal("Ann", rig.playerRenderer!.playerRenderData.nameText); // the record still tells the look shown last
+
+            again.UpdateHeadIconBySharedRenderData(blond);
+            Assert.NotEmpty(asked);
+            Assert.True(PixelsOf(again.renderTexture, Hair("blond")) > 20);
+            Assert.Equal(0, PixelsOf(again.renderTexture, Hair("black")));
+            asked.Clear();
+            again.UpdateHeadIconBySharedRenderData(black);
+            Assert.Empty(asked);
+            Assert.Equal(drawn, again.renderTexture.pixels);
+
+            Icon(48f).UpdateHeadIconBySharedRenderData(black);
+            Assert.NotEmpty(asked);
+            Assert.Equal(3, rig.keptCount);
+        }
+        finally
+        {
+            Resources.Asked -= asked.Add;
+        }
+    }
+
+    [Fact]
+    public void The_rig_keeps_a_bounded_number_of_heads_and_draws_the_oldest_again()
+    {
+        var icon = Icon(8f);
+        for (int i = 0; i <= RoleHeadIconGenerator.KeptHeads; i++) icon.UpdateHeadIconBySharedRenderData("P" + i + "|hair_short_black|asian_Tormel|Youth_1");
+        var rig = PlayerSharedRenderHeadIcon.roleHeadIconGenerator!;
+        Assert.Equal(RoleHeadIconGenerator.KeptHeads, rig.keptCount);
+
+        var asked = new List<string>();
+        Resources.Asked += asked.Add;
+        try
+        {
+            icon.UpdateHeadIconBySharedRenderData("P" + RoleHeadIconGenerator.KeptHeads + "|hair_short_black|asian_Tormel|Youth_1");
+            Assert.Empty(asked);
+            icon.UpdateHeadIconBySharedRenderData("P0|hair_short_black|asian_Tormel|Youth_1");
+            Assert.NotEmpty(asked);
+        }
+        finally
+        {
+            Resources.Asked -= asked.Add;
+        }
+        Assert.Equal(RoleHeadIconGenerator.KeptHeads, rig.keptCount);
+    }
+
+    [Fact]
     public void An_avatar_without_hair_draws_a_bare_head_and_the_match_players_stay_out_of_the_picture()
     {
         // A player of the match in front of the origin must not show in an icon: the rig's camera sees its layer only.

@@ -16,12 +16,12 @@ public sealed class PlayerLookRecordTests : WorldFixture
         MatchRenderRig.Register();
         var model = EngineObject.Instantiate(Resources.Load<Prefab>(MatchRender.DefaultPosePath)!);
         _look = model.GetComponent<PlayerRenderer>()!;
-        PlayerRenderer.ResourceAsked += _asked.Add;
+        Resources.Asked += _asked.Add;
     }
 
     public override void Dispose()
     {
-        PlayerRenderer.ResourceAsked -= _asked.Add;
+        Resources.Asked -= _asked.Add;
         base.Dispose();
     }
 
