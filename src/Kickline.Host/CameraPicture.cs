@@ -40,7 +40,11 @@ public static class CameraPicture
         AtomicFile.WriteAllBytes(path, Render(director, render, caption));
 
     /// <summary>The PNG bytes of the picture, the size of the screen.</summary>
-    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption)
+    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption) =>
+        Render(director, render, caption, ReadOnlySpan<Vector3>.Empty);
+
+    /// <summary>As <see cref="Render(MatchCameraDirector, MatchRender, string)"/>, with gold stars (a shot's guide star) at these world points.</summary>
+    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption, ReadOnlySpan<Vector3> stars)
     {
         using var bitmap = new SKBitmap(Screen.width, Screen.height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var g = new SKCanvas(bitmap))
@@ -50,6 +54,7 @@ public static class CameraPicture
             DrawGround(g, view);
             DrawGoals(g, view);
             DrawPlayers(g, view, render);
+            foreach (var star in stars) DrawStar(g, view, star);
             // The ball last, over any player between it and the camera: the picture is for finding it.
             if (render.ball is { } ball && EngineObject.IsAlive(ball)) DrawBall(g, view, ball.position);
             if (!string.IsNullOrEmpty(caption))
@@ -226,6 +231,32 @@ public static class CameraPicture
         if (player is null || !EngineObject.IsAlive(player)) return;
         var root = player.transform.position;
         drawn.Add((view.Project(root).Depth, root, colour, user));
+    }
+
+    /// <summary>The star's size across, metres, as the guide rig builds it.</summary>
+    public const float StarSize = 1.4f;
+
+    /// <summary>A five-pointed gold star facing the camera at its size on screen, outlined so that it stands out on the grass.</summary>
+    private static void DrawStar(SKCanvas g, View view, Vector3 at)
+    {
+        if (view.Pixel(at) is not { } centre) return;
+        float radius = 6f;
+        if (view.Pixel(at + new Vector3(0f, StarSize / 2f, 0f)) is { } top) radius = MathF.Max(radius, SKPoint.Distance(centre, top));
+        using var path = new SKPathBuilder();
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? radius : radius * 0.45f;
+            float a = -MathF.PI / 2f + MathF.PI * i / 5f;
+            var p = new SKPoint(centre.X + r * MathF.Cos(a), centre.Y + r * MathF.Sin(a));
+            if (i == 0) path.MoveTo(p);
+            else path.LineTo(p);
+        }
+        path.Close();
+        using var shape = path.Detach();
+        using var fill = new SKPaint { Style = SKPaintStyle.Fill, Color = new SKColor(255, 200, 40), IsAntialias = true };
+        using var edge = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = SKColors.Black, IsAntialias = true };
+        g.DrawPath(shape, fill);
+        g.DrawPath(shape, edge);
     }
 
     /// <summary>The ball at its size on screen (never smaller than a few pixels), over its shadow on the ground below it.</summary>

@@ -468,7 +468,10 @@ public sealed class GuidePlay : IDisposable
             if (director is null || render is null || !EngineObject.IsAlive(director.camera)) CanvasPicture.Save(file);
             else
             {
-                using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, label));
+                // A shot's guide star is a scene object, which the camera picture draws only when it is told of it.
+                var star = UIManager.Instance.GetPanel<GameUI>()?.shotStar;
+                ReadOnlySpan<Vector3> stars = star is { activate: true } ? [star.startPosition] : [];
+                using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, label, stars));
                 using var over = SKBitmap.Decode(CanvasPicture.Render(new Color(0f, 0f, 0f, 0f)));
                 using var overImage = SKImage.FromBitmap(over);
                 using (var g = new SKCanvas(scene))

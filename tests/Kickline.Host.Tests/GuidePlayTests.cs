@@ -111,6 +111,13 @@ public sealed class GuidePlayTests : IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
         AssertStrokesFollowTheArrows(lines, entries.Length);
         Assert.Equal(entries.Length, Directory.GetFiles(pictures, "touch-guide-*-piece*.png").Length);
+        // A shot aims at a gold guide star; a pass at its receiver marker, with no star.
+        foreach (string file in Directory.GetFiles(pictures, "touch-guide-*-piece*.png"))
+        {
+            int gold = StarPixels(file);
+            if (file.EndsWith("-shot.png", StringComparison.Ordinal)) Assert.True(gold > 20, $"{file}: {gold} star pixels");
+            else Assert.True(gold == 0, $"{file}: {gold} star pixels");
+        }
         Assert.Single(lines, l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && l.EndsWith("__start\"", StringComparison.Ordinal));
         Assert.Equal(2, lines.Count(l => l.StartsWith("guide event guide_complete \"action,0_", StringComparison.Ordinal) && !l.EndsWith("__start\"", StringComparison.Ordinal)));
         // Row 2 is done at the first stroke, while the level's fade-in still covers the screen: it is not pictured.
@@ -147,6 +154,16 @@ public sealed class GuidePlayTests : IDisposable
         Assert.True(button.Green > 150 && button.Green > button.Red + 50, button.ToString());
         var beside = shot.GetPixel(150, 920);
         Assert.True(beside.Red < 40 && beside.Green < 40 && beside.Blue < 40, beside.ToString());
+    }
+
+    private static int StarPixels(string file)
+    {
+        using var picture = SKBitmap.Decode(file);
+        int n = 0;
+        for (int y = 0; y < picture.Height; y++)
+            for (int x = 0; x < picture.Width; x++)
+                if (picture.GetPixel(x, y) is var c && c.Red >= 250 && c.Green is >= 195 and <= 205 && c.Blue is >= 34 and <= 46) n++;
+        return n;
     }
 
     [Fact]
