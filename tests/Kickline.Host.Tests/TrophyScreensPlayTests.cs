@@ -57,14 +57,17 @@ public sealed class TrophyScreensPlayTests : IClassFixture<FirstLevelSave>, IDis
         Assert.Contains("trophy event: 1 (trophy_group_1, reward item_ball_trophy, variant A), next level 10002, progress 2 of 50, best " + score, run.Output, StringComparison.Ordinal);
     }
 
+    // One level: the run ends on the map, where the announcement waits; two: it is answered before the next level.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_career_run_past_the_unlock_level_closes_the_announcement_by_its_button_and_plays_on(bool map)
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    [InlineData(true, 2)]
+    public void A_career_run_past_the_unlock_level_closes_the_announcement_by_its_button_and_plays_on(bool map, int levels)
     {
         // Levels 1 to 4 passed: passing 5, the event's unlock level, for the first time queues the announcement.
         string save = Passed(4);
-        var run = Play(save, ["--levels", "2", "--choose", "first", .. map ? new[] { "--map" } : []]);
+        var run = Play(save, ["--levels", levels.ToString(CultureInfo.InvariantCulture), "--choose", "first", .. map ? new[] { "--map" } : []]);
 
         Assert.True(run.Code == 0, run.ToString());
         var lines = Lines(run);
@@ -73,11 +76,10 @@ public sealed class TrophyScreensPlayTests : IClassFixture<FirstLevelSave>, IDis
             "back on the home scene: opened the level map with boot type LastestLevelReturn",
             "trophy event announced",
             "tap on the announcement's close button at (",
-            "level 6: started",
-            "back on the home scene: opened the level map with boot type LastestLevelReturn"]);
+            .. levels == 2 ? new[] { "level 6: started", "back on the home scene: opened the level map with boot type LastestLevelReturn" } : []]);
         Assert.Single(lines, l => l == "trophy event announced");
         Assert.DoesNotContain(lines, l => l.StartsWith("TrophyPrepareView: closed unanswered", StringComparison.Ordinal));
-        Assert.Contains("level 6 passed: ", run.Output, StringComparison.Ordinal);
+        Assert.Equal(levels == 2, run.Output.Contains("level 6 passed: ", StringComparison.Ordinal));
     }
 
     // A copy of the first-level save with levels 1 to n passed, a country and a name.
