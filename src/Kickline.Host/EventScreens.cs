@@ -123,6 +123,9 @@ internal static class EventScreens
     /// <summary>Frames a trophy screen is given to take input (its open clip, the replay) before it is tapped.</summary>
     public const int InputFrames = 600;
 
+    /// <summary>Frames the announcement is looked at before its close button is tapped.</summary>
+    public const int LookFrames = 15;
+
     /// <summary>
     /// Runs frames while the panel replays the last trophy match's gain, and says it once it ended:
     /// "panel replay: road a → b, score x → y"; pictured half-way when asked. Also when it is called with the
@@ -182,6 +185,8 @@ internal static class EventScreens
         {
             case TrophyPrepareView prepare:
                 Say("trophy event announced");
+                // Looked at before it is tapped, as the map's other dialogs are.
+                for (int i = 0; i < LookFrames && UIManager.Instance.GetPanel<TrophyPrepareView>() is not null; i++) frame();
                 Picture("trophy-announcement");
                 return CloseByButton(prepare, "announcement", frame, Say, error);
             case TrophyActivityPanel panel:
