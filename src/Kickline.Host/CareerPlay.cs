@@ -261,7 +261,7 @@ internal static class CareerPlay
         {
             switch (dialog)
             {
-                case SelectClubView or SelectNumberView or RateUsPanel or DisplayPlayerNumberView:
+                case SelectClubView or SelectNumberView or RateUsPanel or DisplayPlayerNumberView or TrophyPrepareView or TrophyActivityPanel:
                 {
                     int code = Answer(dialog, out var step);
                     return new MapPlay.Answer(code, step == Step.Stop);
@@ -387,6 +387,12 @@ internal static class CareerPlay
                 case RateUsPanel rate:
                     AnswerRate(rate, index);
                     return CliRunner.Ok;
+                case TrophyPrepareView or TrophyActivityPanel:
+                {
+                    int code = EventScreens.Answer(dialog, runFrame, output, error) ?? CliRunner.Ok;
+                    if (code != CliRunner.Ok) step = Step.Stop;
+                    return code;
+                }
                 case LevelDetailView detail:
                     output.WriteLine($"{Frame} level detail of level {detail.levelConfig?.id.ToString(CultureInfo.InvariantCulture) ?? "?"}: its start button");
                     detail.ClosePanel();

@@ -117,22 +117,33 @@ internal static class EventScreens
         }
     }
 
+    /// <summary>Where play's pictures go (its --pictures folder); none takes none.</summary>
+    internal static string? PlayPictures { get; set; }
+
+    /// <summary>Frames a trophy screen is given to take input (its open clip, the replay) before it is tapped.</summary>
+    public const int InputFrames = 600;
+
+    /// <summary>Frames the announcement is looked at before its close button is tapped.</summary>
+    public const int LookFrames = 15;
+
     /// <summary>
-    /// Runs frames while the panel replays the last trophy match's gain, and prints it once it ended:
-    /// "road a → b, score x → y"; pictured mid-way when asked. Bounded: a replay that does not end is told.
+    /// Runs frames while the panel replays the last trophy match's gain, and says it once it ended:
+    /// "panel replay: road a → b, score x → y"; pictured half-way when asked. Also when it is called with the
+    /// replay under way: the road's progress and its score move on only as it ends. Bounded: a replay that
+    /// does not end is told.
     /// </summary>
-    public static void FollowReplay(TrophyActivityPanel panel, TextWriter output, Action frame, Action<string>? picture)
+    public static void FollowReplay(TrophyActivityPanel panel, Action<string> say, Action frame, Action<string>? picture)
     {
         var road = panel.listView;
         if (road is null) return;
         int from = road.currentProgress;
-        long scoreFrom = road.floatItem?.shownScore ?? 0;
+        long scoreFrom = (long)MathF.Round(road.score);
         bool seen = false, pictured = false;
         for (int i = 0; i < 1200; i++)
         {
             if (panel.replaying) seen = true;
             else if (seen || i > 3) break;
-            if (seen && !pictured && road.currentProgress == from && (road.floatItem?.shownScore ?? 0) != scoreFrom)
+            if (seen && !pictured && road.barMoving && road.barCurrentMoveTime * 2 >= road.barTotalTime)
             {
                 pictured = true;
                 picture?.Invoke("trophy-panel-replay");
@@ -140,47 +151,113 @@ internal static class EventScreens
             frame();
         }
         if (!seen) return;
-        if (panel.replaying) output.WriteLine("  panel replay: did not end within 1200 frames");
-        else output.WriteLine($"  panel replay: road {from} \u2192 {road.currentProgress}, score {scoreFrom} \u2192 {road.floatItem?.shownScore}");
+        if (panel.replaying) say("panel replay: did not end within 1200 frames");
+        else say($"panel replay: road {from} \u2192 {road.currentProgress}, score {scoreFrom} \u2192 {road.floatItem?.shownScore}");
+    }
+
+    /// <summary>The panel as it shows: the event, the road and score, the buttons, the count-down.</summary>
+    public static void PrintPanel(TrophyActivityPanel panel, Action<string> say)
+    {
+        var trophy = TrophyActivityManager.Instance;
+        var road = panel.listView;
+        var active = trophy.currentActiveTrophyActivity;
+        say($"panel: event {(active is null ? "none" : active.id)}, road {road?.currentProgress}/{road?.ProgressCount}, "
+            + $"score {road?.floatItem?.shownScore}, best {trophy.bestScore}");
+        static string Shown(SceneObject? o) => o is not null && o.activeSelf ? "shown" : "hidden";
+        say($"panel buttons: play {Shown(panel.playButton)}, reset {Shown(panel.resetButton)}, room, ranking, next level {Shown(panel.nextLevelButton)}");
+        var c = panel.countDown;
+        if (c is null || !c.sceneObject.activeSelf || !c.InCountDown) say("panel count-down: none");
+        else say("panel count-down: " + string.Join(" ", new[] { c.dayText, c.hourText, c.minText }
+            .Where(t => t is not null && t.sceneObject.activeSelf).Select(t => t!.GetComponent<RichText>()?.text)) + " left");
     }
 
     /// <summary>
-    /// After <c>play</c>'s level, on the home scene: when the map is to show the trophy event (back from a trophy
-    /// level, or with its announcement queued), runs frames until that screen is there and acts as a user:
-    /// the panel's replay is followed and printed, pictured mid-way and after; an announcement is closed.
-    /// Nothing, and no frame, when no trophy screen is due.
+    /// The career's answer to a trophy screen that the map's dialog sequence brought, as a user gives it: the
+    /// announcement is closed by its close button, tapped at its point on the screen; the event panel's replay is
+    /// followed and printed (pictured half-way and after), and the panel is then closed the same way. Null for
+    /// any other dialog; else the exit code (1 when the screen would not close, the reason printed).
     /// </summary>
-    public static void AfterPlay(Action frame, TextWriter output, string? pictures)
+    public static int? Answer(UIPanel dialog, Action frame, TextWriter output, TextWriter error)
+    {
+        void Say(string what) => output.WriteLine($"[frame {Time.frameCount,5}] {what}");
+        void Picture(string name) => EventScreens.Picture(name, Say);
+        switch (dialog)
+        {
+            case TrophyPrepareView prepare:
+                Say("trophy event announced");
+                // Looked at before it is tapped, as the map's other dialogs are.
+                for (int i = 0; i < LookFrames && UIManager.Instance.GetPanel<TrophyPrepareView>() is not null; i++) frame();
+                Picture("trophy-announcement");
+                return CloseByButton(prepare, "announcement", frame, Say, error);
+            case TrophyActivityPanel panel:
+                Say("trophy event panel opens");
+                FollowReplay(panel, Say, frame, Picture);
+                PrintPanel(panel, Say);
+                Picture("trophy-panel-after");
+                return CloseByButton(panel, "event panel", frame, Say, error);
+            default:
+                return null;
+        }
+    }
+
+    private static void Picture(string name, Action<string> say)
+    {
+        if (PlayPictures is not { } folder) return;
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, name + ".png");
+        CanvasPicture.Save(path, Color.black);
+        say("picture " + path);
+    }
+
+    // As a finger closes it: once it takes input, its close button tapped where it shows; then it must be gone.
+    private static int CloseByButton(UIPanel panel, string what, Action frame, Action<string> say, TextWriter error)
+    {
+        var ui = UIManager.Instance;
+        var type = panel.GetType();
+        for (int i = 0; i < InputFrames && !panel.takesInput && ui.GetPanel(type) is not null; i++) frame();
+        if (ui.GetPanel(type) is null) return CliRunner.Ok;
+        if (!panel.takesInput || !TrophyPlay.Press(panel, "CloseButton", out var at))
+        {
+            error.WriteLine($"play: the trophy {what} {(panel.takesInput ? "shows no close button" : $"took no input within {InputFrames} frames")}");
+            return CliRunner.Failed;
+        }
+        say(string.Create(CultureInfo.InvariantCulture, $"tap on the {what}'s close button at ({at.X:0}, {at.Y:0})"));
+        for (int i = 0; i < 30 && ui.GetPanel(type) is not null; i++) frame();
+        if (ui.GetPanel(type) is null) return CliRunner.Ok;
+        error.WriteLine($"play: the tap on the trophy {what}'s close button did not close it");
+        return CliRunner.Failed;
+    }
+
+    /// <summary>
+    /// After <c>play</c>'s last level, on the home scene: a trophy screen still due there (the event panel with a
+    /// gain not yet shown, or the announcement, open or queued) is answered as <see cref="Answer"/> does, after
+    /// the frames that bring it. Nothing, and no frame, when none is due.
+    /// </summary>
+    public static int AfterPlay(Action frame, TextWriter output, TextWriter error)
     {
         var ui = UIManager.Instance;
         var entry = EngineObject.FindObjectOfType<HomeScene>()?.entryBootType ?? HomeScene.bootType;
-        bool due = entry == HomeScene.BootType.TrophyActivityReturn || ui.GetPanel<TrophyActivityPanel>() is not null || ui.GetPanel<TrophyPrepareView>() is not null;
+        // The gain of a trophy match is shown once: the panel's opening consumes it.
+        bool due = entry == HomeScene.BootType.TrophyActivityReturn && TrophyActivityManager.Instance.ProgressDelta != 0;
+        due |= ui.GetPanel<TrophyActivityPanel>() is not null || ui.GetPanel<TrophyPrepareView>() is not null;
         foreach (var q in ui.panelQueued) due |= q.panelType == typeof(TrophyActivityPanel) || q.panelType == typeof(TrophyPrepareView);
-        if (!due) return;
-        void Picture(string name)
+        if (!due) return CliRunner.Ok;
+        for (int i = 0; i < InputFrames; i++)
         {
-            if (pictures is null) return;
-            Directory.CreateDirectory(pictures);
-            CanvasPicture.Save(Path.Combine(pictures, name + ".png"), Color.black);
-        }
-        for (int i = 0; i < 600; i++)
-        {
-            if (ui.GetPanel<TrophyPrepareView>() is { } prepare)
+            UIPanel? screen = ui.GetPanel<TrophyPrepareView>() ?? (UIPanel?)ui.GetPanel<TrophyActivityPanel>();
+            if (screen is not null)
             {
-                output.WriteLine($"[frame {Time.frameCount,5}] trophy event announced; closed as a user would");
-                prepare.OnButtonBackClicked();
-                frame();
-                return;
-            }
-            if (ui.GetPanel<TrophyActivityPanel>() is { } panel)
-            {
-                FollowReplay(panel, output, frame, Picture);
-                Picture("trophy-panel-after");
-                return;
+                int code = Answer(screen, frame, output, error) ?? CliRunner.Ok;
+                if (code != CliRunner.Ok) return code;
+                // The announcement may be followed by the panel (its play button), or the panel by nothing.
+                i = 0;
+                due = ui.panelQueued.Any(q => q.panelType == typeof(TrophyActivityPanel) || q.panelType == typeof(TrophyPrepareView));
+                if (!due) return CliRunner.Ok;
             }
             frame();
         }
-        output.WriteLine("trophy event: its screen did not open within 600 frames");
+        output.WriteLine($"trophy event: its screen did not open within {InputFrames} frames");
+        return CliRunner.Ok;
     }
 
     private sealed class Walk
@@ -253,8 +330,8 @@ internal static class EventScreens
                 return CliRunner.Failed;
             }
             Frames(1);
-            FollowReplay(panel, _out, Frame, _settings.Pictures is null ? null : Picture);
-            PrintPanel(panel);
+            FollowReplay(panel, Say, Frame, _settings.Pictures is null ? null : Picture);
+            PrintPanel(panel, Say);
             Picture("trophy-panel");
 
             int code = Ranking();
@@ -269,20 +346,7 @@ internal static class EventScreens
             return CliRunner.Ok;
         }
 
-        private void PrintPanel(TrophyActivityPanel panel)
-        {
-            var trophy = TrophyActivityManager.Instance;
-            var road = panel.listView;
-            var active = trophy.currentActiveTrophyActivity;
-            _out.WriteLine($"  panel: event {(active is null ? "none" : active.id)}, road {road?.currentProgress}/{road?.ProgressCount}, "
-                + $"score {road?.floatItem?.shownScore}, best {trophy.bestScore}");
-            string Shown(SceneObject? o) => o is not null && o.activeSelf ? "shown" : "hidden";
-            _out.WriteLine($"  panel buttons: play {Shown(panel.playButton)}, reset {Shown(panel.resetButton)}, room, ranking, next level {Shown(panel.nextLevelButton)}");
-            var c = panel.countDown;
-            if (c is null || !c.sceneObject.activeSelf || !c.InCountDown) _out.WriteLine("  panel count-down: none");
-            else _out.WriteLine("  panel count-down: " + string.Join(" ", new[] { c.dayText, c.hourText, c.minText }
-                .Where(t => t is not null && t.sceneObject.activeSelf).Select(t => t!.GetComponent<RichText>()?.text)) + " left");
-        }
+        private void Say(string what) => _out.WriteLine("  " + what);
 
         private int Ranking()
         {

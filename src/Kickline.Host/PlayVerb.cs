@@ -231,6 +231,7 @@ public static class PlayVerb
         _careerLevels = CareerPlay.LevelsGiven(parsed);
         var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
         _map = MapPlay.From(parsed, pictures, () => RunFrame(pacer, options));
+        EventScreens.PlayPictures = pictures;
         // Read before anything runs: a wrong answer or script is found before a folder is made.
         _firstRun = FirstRunPlay.Read(parsed, _out, error, options.Pictures, () => RunFrame(pacer, options));
         if (_firstRun is null) return CliRunner.UsageError;
@@ -360,7 +361,7 @@ public static class PlayVerb
         if (code != CliRunner.Ok) return code;
         if (FirstRunPlay.Due() && (code = _firstRun!.Play(error)) != CliRunner.Ok) return code;
         if (FirstRunPlay.NameDue() && (code = _firstRun!.TypeName(error)) != CliRunner.Ok) return code;
-        EventScreens.AfterPlay(() => RunFrame(pacer, options), _out, options.Pictures);
+        if ((code = EventScreens.AfterPlay(() => RunFrame(pacer, options), _out, error)) != CliRunner.Ok) return code;
         if (options.IdleFrames > 0)
         {
             for (int i = 0; i < options.IdleFrames; i++) RunFrame(pacer, options);

@@ -251,19 +251,30 @@ public sealed class TrophyPlay : IDisposable
     private void Tap(UIPanel? panel, string buttonName, string what)
     {
         if (panel is null) return;
-        Button? button = null;
-        foreach (var b in panel.sceneObject.GetComponentsInChildren<Button>())
-            if (b.sceneObject.name == buttonName) button = b;
-        if (button is null)
+        if (!Press(panel, buttonName, out var at))
         {
             _say($"no {what} to tap");
             return;
         }
+        _say(string.Create(CultureInfo.InvariantCulture, $"tap on {what} at ({at.X:0}, {at.Y:0})"));
+    }
+
+    /// <summary>
+    /// Taps the panel's button of that name at the centre of its rect on the screen, as a finger would (the
+    /// tap is heard in the next frame); false when the panel shows no such button.
+    /// </summary>
+    internal static bool Press(UIPanel panel, string buttonName, out Vector2 at)
+    {
+        at = default;
+        Button? button = null;
+        foreach (var b in panel.sceneObject.GetComponentsInChildren<Button>())
+            if (b.sceneObject.name == buttonName) button = b;
+        if (button is null || !button.sceneObject.activeInHierarchy) return false;
         var corners = new Vector3[4];
         button.sceneObject.Rect().GetWorldCorners(corners);
-        var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+        at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
         Input.InjectClick(at);
-        _say(string.Create(CultureInfo.InvariantCulture, $"tap on {what} at ({at.X:0}, {at.Y:0})"));
+        return true;
     }
 
     /// <summary>

@@ -88,6 +88,35 @@ public sealed class EventScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_49th_won_trophy_level_ends_the_road_and_puts_its_reward_in_the_room_dated_today()
+    {
+        string save = _scratch.Folder("save");
+        string pictures = Path.Combine(save, "pics");
+        // The first opening ties the save's road to the event.
+        Assert.Equal(0, Programs.Host("ranking", "show", "--local", "--save", save, "--wait", "30").Code);
+        RankingVerb.OnConfigured = () =>
+        {
+            KelvoraSDK.Instance.remoteConfig = System.Text.Json.Nodes.JsonNode.Parse(EventScreens.SampleTrophyRemote)!.AsObject();
+            var trophy = TrophyActivityManager.Instance;
+            // 48 trophy levels passed: the next success is the 49th, which reaches the road's end.
+            trophy.passedCount = 48;
+            trophy.Progress = 49;
+            var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(10001);
+            trophy.OnLevelSuccess("10001", 3, 1, 0, level, 200);
+        };
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--pictures", pictures, "--wait", "30");
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.True(show.Output.Contains("  panel replay: road 49 \u2192 50, score 0 \u2192 200\n  panel: event 1, road 50/50, score 200, best 200\n"
+            + "  panel buttons: play hidden, reset shown,", StringComparison.Ordinal), show.ToString());
+        var today = DateTime.Now;
+        Assert.Contains($"  room: ItemIcon/item_ball_trophy, won {today.Year}-{today.Month}-{today.Day}\n", show.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("  room: no trophies yet", show.Output, StringComparison.Ordinal);
+        foreach (var name in new[] { "trophy-panel-replay", "trophy-panel", "trophy-room" })
+            Assert.True(new FileInfo(Path.Combine(pictures, name + ".png")).Length > 1000, name);
+    }
+
+    [Fact]
     public void A_server_down_as_the_ranking_opens_shows_the_error_and_retries_after_pauses_until_it_is_back()
     {
         RankingServiceSettings.FirstBackoffSeconds = 0.2;

@@ -431,7 +431,8 @@ public static class TrophyLayouts
 
     private static void AddEnterPoint(SceneObject levelView)
     {
-        var o = UIBuild.Node("TrophyEnterPoint", levelView, Vector2.One, Vector2.One, new Vector2(-200, -130), new Vector2(360, 180), UIBuild.Center);
+        // Under the map's top bar: over it, its button would cover (and take the taps of) the bar's own buttons.
+        var o = UIBuild.Node("TrophyEnterPoint", levelView, Vector2.One, Vector2.One, new Vector2(-200, -Map.MapLayouts.TopBarHeight - 100), new Vector2(360, 180), UIBuild.Center);
         var point = o.AddComponent<TrophyEnterPoint>();
         var button = UIBuild.Box("Button", o, new Vector2(0, 30), new Vector2(150, 110));
         button.AddImage(GoldColor, OrrinExten.GetSprite("trophy_cup", Atlas));

@@ -133,6 +133,10 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
         var point = view.sceneObject.transform.Find("TrophyEnterPoint")!.sceneObject;
         Assert.Equal(shown, point.activeSelf);
         if (!shown) return;
+        // Under the map's top bar: over it, it would cover the bar's buttons and take their taps.
+        var (pointLow, pointHigh) = VerticalSpan(point);
+        var (barLow, barHigh) = VerticalSpan(view.sceneObject.transform.FindDeep("TopBar")!.sceneObject);
+        Assert.True(Math.Max(pointLow, barLow) >= Math.Min(pointHigh, barHigh), $"entry point {pointLow}..{pointHigh}, top bar {barLow}..{barHigh}");
         var c = point.GetComponentInChildren<TrophyCountDown>()!;
         Assert.True(c.useDayHour);
         Assert.False(c.minText!.sceneObject.activeSelf);
@@ -141,6 +145,13 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
         point.SetActive(true);
         point.GetComponent<TrophyEnterPoint>()!.OnPlayButtonClicked();
         Assert.NotNull(Manager.GetPanel<TrophyActivityPanel>());
+    }
+
+    private static (float Low, float High) VerticalSpan(SceneObject o)
+    {
+        var c = new System.Numerics.Vector3[4];
+        o.Rect().GetWorldCorners(c);
+        return (Math.Min(c[0].Y, c[2].Y), Math.Max(c[0].Y, c[2].Y));
     }
 
     [Fact]

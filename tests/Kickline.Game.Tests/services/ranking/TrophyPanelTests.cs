@@ -161,6 +161,23 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
         Assert.Equal(13, road.currentProgress);
     }
 
+    [Fact]
+    public void Each_bar_is_drawn_under_the_bars_below_it_however_they_scroll_into_view()
+    {
+        Event();
+        var road = Road(OpenPanel());
+        // Made from the bottom, then the top, then the middle.
+        road.ResetToProgress(49);
+        road.ResetToProgress(25);
+        var made = road.barItemArray!.Select((b, i) => (b, i)).Where(p => p.b is not null).ToList();
+        Assert.Equal(road.barItemArray!.Length, made.Count);
+        // A segment's key marker reaches up into the next bar: the lower bar comes later among the siblings.
+        for (int k = 1; k < made.Count; k++)
+            Assert.True(made[k - 1].b!.transform.GetSiblingIndex() > made[k].b!.transform.GetSiblingIndex(), $"bar {made[k - 1].i} under bar {made[k].i}");
+        if (road.floatItem!.transform.parent == road.barRoot!.transform)
+            Assert.Equal(road.barRoot.transform.childCount - 1, road.floatItem.transform.GetSiblingIndex());
+    }
+
     public static TheoryData<string, Action<TrophyListView>> FaultyMoves => new()
     {
         { "no unlock clip", r => { foreach (var bg in r.bgItemArray!) if (bg?.normalUnit?.unlockEffect is { } a) a.clip = null; } },

@@ -616,6 +616,11 @@ public class TrophyListView : UIBehaviour
                     o.Rect().anchoredPosition = new Vector2(0, y);
                     bar = barItemArray[i] = o.GetComponent<TrophyListViewBarItem>();
                     bar?.Init(c?.keyProgress ?? 0, currentProgress, begin, p, h, i == progressConfigs.Length - 1 ? bestScore : -1);
+                    // A segment's key marker reaches up into the next segment's bar: each bar goes under the bars below it.
+                    int at = o.transform.GetSiblingIndex();
+                    for (int j = 0; j < i; j++)
+                        if (barItemArray[j] is { } lower && lower.transform.GetSiblingIndex() < at) at = lower.transform.GetSiblingIndex();
+                    o.transform.SetSiblingIndex(at);
                     // The marker stays over the bars made after it.
                     if (floatItem is not null && floatItem.transform.parent == barRoot.transform) floatItem.transform.SetAsLastSibling();
                 }
