@@ -191,12 +191,37 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
                 while (!_stop)
                 {
                     using var client = _listener.AcceptTcpClient();
-                    Interlocked.Increment(ref _count);
+                    // A request is counted once its head has come in, then the connection is reset: reset before
+                    // the client has written, a connection would race its own request.
+                    if (ReadHead(client)) Interlocked.Increment(ref _count);
                     client.LingerState = new LingerOption(true, 0);
                 }
             }
             catch (SocketException) { }
             catch (ObjectDisposedException) { }
+        }
+
+        private static bool ReadHead(TcpClient client)
+        {
+            client.ReceiveTimeout = 2000;
+            var stream = client.GetStream();
+            var buffer = new byte[4096];
+            int filled = 0;
+            try
+            {
+                while (filled < buffer.Length)
+                {
+                    int n = stream.Read(buffer, filled, buffer.Length - filled);
+                    if (n <= 0) return false;
+                    filled += n;
+                    if (buffer.AsSpan(0, filled).IndexOf("\r\n\r\n"u8) >= 0) return true;
+                }
+                return true;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
         }
 
         public void Dispose()
@@ -249,9 +274,11 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         Assert.All(pauses, p => Assert.True(p >= 2));
         for (int i = 1; i < pauses.Count; i++) Assert.True(pauses[i] >= pauses[i - 1], string.Join(", ", pauses));
         Assert.Equal(60, pauses[^1], 0);
-        // One list request per try; the HTTP stack may open a second connection for a try it was cut off in.
-        Assert.Equal(1 + pauses.Count, Logged.Count(l => l.Message.StartsWith("Pull Rank Data, ", StringComparison.Ordinal)));
-        Assert.InRange(down.Count, 1 + pauses.Count, 2 * (1 + pauses.Count));
+        // One list request per try, as the game logs it. The HTTP stack sends a request whose connection is lost
+        // before any answer up to three more times on new connections, within the one try the game sees.
+        int tries = 1 + pauses.Count;
+        Assert.Equal(tries, Logged.Count(l => l.Message.StartsWith("Pull Rank Data, ", StringComparison.Ordinal)));
+        Assert.InRange(down.Count, tries, 4 * tries);
 
         // Back on its port: the next retry fills the list.
         down.Dispose();
