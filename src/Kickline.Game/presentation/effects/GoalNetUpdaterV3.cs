@@ -96,6 +96,9 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     /// <summary>Called on the worker before each step; tests hold the worker with it.</summary>
     internal Action? beforeStepOnWorker;
 
+    /// <summary>Called on the worker once a step has finished; tests learn with it that the worker is done.</summary>
+    internal Action? afterStepOnWorker;
+
     /// <summary>1 − (1 − stretch)^(1 / numIter): how much of a constraint's error one projection removes.</summary>
     public float kPrime => 1f - MathF.Pow(1f - stretch, 1f / numIter);
 
@@ -316,6 +319,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             finally
             {
                 _idle.Set();
+                afterStepOnWorker?.Invoke();
             }
         }
     }
