@@ -480,6 +480,15 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     // loops read them without bounds checks. A pinned node's inverse mass is 0: its correction is a zero, and
     // writing it back leaves the node where it is, without a branch the processor could guess wrong.
 
+    // |d| with the sum of squares taken as x² + y², then + z², as Vector3.Length sums them, but without the
+    // dot-product instruction, which is slower to give its result on some processors.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Length(Vector3 d)
+    {
+        var squares = d * d;
+        return MathF.Sqrt(squares.X + squares.Y + squares.Z);
+    }
+
     private static void Project(Vector3[] nextPositions, Link[] links, int[] order, float k)
     {
         ref Vector3 next0 = ref MemoryMarshal.GetArrayDataReference(nextPositions);
@@ -491,7 +500,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             ref Vector3 p1 = ref Unsafe.Add(ref next0, l.a);
             ref Vector3 p2 = ref Unsafe.Add(ref next0, l.b);
             var d = p1 - p2;
-            float len = d.Length();
+            float len = Length(d);
             // Nodes on top of each other have no direction to be pulled along.
             if (len < 1e-6f) continue;
             var corr = k * ((len - l.distance) / l.w) * d / len;
@@ -513,7 +522,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             ref Vector3 p1 = ref Unsafe.Add(ref next0, l.a);
             ref Vector3 p2 = ref Unsafe.Add(ref next0, l.b);
             var d = p1 - p2;
-            float len = d.Length();
+            float len = Length(d);
             if (len < 1e-6f) continue;
             var corr = (len - l.distance) * l.invW * d / len;
             p1 -= corr * l.invMassA;
