@@ -436,7 +436,9 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             next[i] = im > 0f ? position[i] + v * dt : position[i];
         }
 
-        if (_order.Length != _links.Length * numIter) _order = Schedule(_links, ns.invMass, count, numIter);
+        // Built again when the iterations were changed after the build; a negative count runs none, as a loop would.
+        int iterations = Math.Max(0, numIter);
+        if (_order.Length != _links.Length * iterations) _order = Schedule(_links, ns.invMass, count, iterations);
         if (_kPrime == 1f && _wPowersOfTwo) ProjectStiff(ns.nextPosition, _links, _order);
         else Project(ns.nextPosition, _links, _order, _kPrime);
 
