@@ -9,9 +9,10 @@ namespace Kickline.Benchmarks;
 /// <summary>
 /// The goal nets of the pitch scenes, with a ball pressing on the back of the right goal. The frame's budget
 /// for a net is 0.17 ms: the cloth step is measured against it although it runs on the net's worker, so that
-/// a worker slower than a frame shows here; the main thread's share of an awake net is the frame's update
-/// (the wait for the step in flight and the start of the next) and its late update (the mesh takes the
-/// finished vertices); the older deformer runs wholly on the main thread. None may allocate.
+/// a worker slower than a frame shows here; the main thread's share of an awake net is its update: the wait
+/// for the step in flight, the mesh taking that step's vertices and the start of the next step. In a frame
+/// with nothing else to do, as here, the main thread waits out nearly the whole step; in a match frame the
+/// step overlaps the rest of the frame. The older deformer runs wholly on the main thread. None may allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class NetBenchmarks
@@ -50,8 +51,8 @@ public class NetBenchmarks
     public bool ClothStep() => _cloth.StepNow(_localBall);
 
     /// <summary>
-    /// One frame of the pitch with the cloth net kept awake: the wait for the last frame's step, the start of
-    /// this frame's and the mesh update, plus the older deformer's touching update in the late phase.
+    /// One frame of the pitch with the cloth net kept awake: the wait for the last frame's step, the mesh
+    /// update and the start of this frame's step, plus the older deformer's touching update in the late phase.
     /// </summary>
     [Benchmark(Description = "main thread: a frame with the cloth net awake and the older net touched")]
     public void AwakeFrame()

@@ -16,7 +16,6 @@ public sealed class GoalNetSub
 
     // Node index of each lattice point (a·(V + 1) + b), filled by BuildMesh.
     private int[] _nodes = Array.Empty<int>();
-    private NetVertex[] _nodeRefs = Array.Empty<NetVertex>();
 
     public GoalNetSub(Side side, GoalNetUpdaterV3 goalNet)
     {
@@ -67,8 +66,8 @@ public sealed class GoalNetSub
         int u = U, v = V;
         var g = goalNet.gridCount;
         var size = goalNet.size;
+        var store = goalNet.nodes;
         _nodes = new int[(u + 1) * (v + 1)];
-        _nodeRefs = new NetVertex[_nodes.Length];
         for (int a = 0; a <= u; a++)
         {
             for (int b = 0; b <= v; b++)
@@ -78,19 +77,13 @@ public sealed class GoalNetSub
                 int key = p.Key;
                 if (!goalNet.indexMap.TryGetValue(key, out int node))
                 {
-                    var vertex = new NetVertex(side, new Vector3(size.X * p.X / g.x, size.Y * p.Y / g.y, size.Z * p.Z / g.z))
-                    {
-                        mass = nodeMass,
-                        invMass = 1f / nodeMass,
-                    };
                     bool pinned = p.Z == 0 || p.Y == 0 || (p.Y == g.y && p.Z == g.z && (p.X == 0 || p.X == g.x));
-                    if (pinned) vertex.invMass = 0f;
-                    node = netVertices.Count;
-                    netVertices.Add(vertex);
+                    var at = new Vector3(size.X * p.X / g.x, size.Y * p.Y / g.y, size.Z * p.Z / g.z);
+                    node = store.Add(side, at, nodeMass, pinned ? 0f : 1f / nodeMass);
+                    netVertices.Add(new NetVertex(store, node));
                     goalNet.indexMap.Add(key, node);
                 }
                 _nodes[a * (v + 1) + b] = node;
-                _nodeRefs[a * (v + 1) + b] = netVertices[node];
             }
         }
 
@@ -152,9 +145,10 @@ public sealed class GoalNetSub
     /// <summary>Copies the node positions into this side's region of the mesh vertices.</summary>
     public void UpdateVertics(Vector3[] meshVertices)
     {
-        int offset = RegionOffset;
-        var refs = _nodeRefs;
-        for (int i = 0; i < refs.Length; i++) meshVertices[offset + i] = refs[i].position;
+        var positions = goalNet.nodes.position;
+        var target = meshVertices.AsSpan(RegionOffset, _nodes.Length);
+        var lattice = _nodes;
+        for (int i = 0; i < target.Length; i++) target[i] = positions[lattice[i]];
     }
 
     /// <summary>A point of the box's integer grid.</summary>

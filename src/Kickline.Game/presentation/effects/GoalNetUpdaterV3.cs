@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kickline.Platform;
 
 namespace Kickline.Game;
@@ -7,10 +9,11 @@ namespace Kickline.Game;
 /// <summary>
 /// A goal's net as cloth: a box-shaped grid of point masses open at the front and the bottom, pinned to the
 /// frame and the ground, stepped by position-based dynamics while it is awake. The step runs on a worker thread
-/// that lives with the net: the frame's update starts it and the mesh takes its vertices only once it has
-/// finished. One step is in flight at a time; the next frame's update waits for it (within
-/// <see cref="stepWaitMilliseconds"/>, logged when that runs out) before it starts its own, so the net moves
-/// the same, frame for frame, however quick the worker is. Everything is in the net object's local space.
+/// that lives with the net, so it overlaps the rest of the frame: the frame's update starts it, and the next
+/// frame's update waits for it (within <see cref="stepWaitMilliseconds"/>, logged when that runs out), hands
+/// its vertices to the mesh and starts its own. One step is in flight at a time and the mesh takes vertices
+/// only from finished steps, one frame after the step began, so the net and what each frame shows are the same
+/// in every run however quick the worker is. Everything is in the net object's local space.
 /// </summary>
 [ExecutionOrder(100)]
 public sealed class GoalNetUpdaterV3 : Behaviour
@@ -37,6 +40,10 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     // ---- run-time ----
 
     public GoalNetSub? top, left, right, back;
+
+    /// <summary>The nodes' state, as arrays the step walks; <see cref="netVertices"/> are views of its entries.</summary>
+    public readonly NetNodes nodes = new();
+
     public readonly List<NetVertex> netVertices = new();
     public readonly List<int> netTriangles = new();
     public readonly List<DistanceConstraint> constraints = new();
@@ -68,8 +75,9 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     public long waitTicks { get; private set; }
 
     private GoalNetSub[] _sides = Array.Empty<GoalNetSub>();
-    private NetVertex[] _nodes = Array.Empty<NetVertex>();
-    private DistanceConstraint[] _constraints = Array.Empty<DistanceConstraint>();
+    private Link[] _links = Array.Empty<Link>();
+    private int[] _order = Array.Empty<int>();
+    private bool _wPowersOfTwo;
     private int[] _triangles = Array.Empty<int>();
     private float _kPrime = 1f;
 
@@ -87,6 +95,9 @@ public sealed class GoalNetUpdaterV3 : Behaviour
 
     /// <summary>Called on the worker before each step; tests hold the worker with it.</summary>
     internal Action? beforeStepOnWorker;
+
+    /// <summary>Called on the worker once a step has finished; tests learn with it that the worker is done.</summary>
+    internal Action? afterStepOnWorker;
 
     /// <summary>1 − (1 − stretch)^(1 / numIter): how much of a constraint's error one projection removes.</summary>
     public float kPrime => 1f - MathF.Pow(1f - stretch, 1f / numIter);
@@ -113,6 +124,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             isValid = false;
             return;
         }
+        nodes.Clear();
         netVertices.Clear();
         netTriangles.Clear();
         constraints.Clear();
@@ -128,8 +140,8 @@ public sealed class GoalNetUpdaterV3 : Behaviour
         float mass = stepOk ? nodeMass : 1f;
         foreach (var side in _sides) side.BuildMesh(netVertices, netTriangles, meshTriangles, uvs, mass);
         foreach (var side in _sides) side.BuildConstraints(netVertices, constraints, constraintDistanceFactor);
-        _nodes = netVertices.ToArray();
-        _constraints = constraints.ToArray();
+        _links = PackLinks(constraints, out _wPowersOfTwo);
+        _order = Array.Empty<int>();
         _triangles = netTriangles.ToArray();
         var g = gridCount;
         meshVertices = new Vector3[(g.x + 1) * (g.y + g.z + 2) + (2 * g.y + 2) * (g.z + 1)];
@@ -200,11 +212,12 @@ public sealed class GoalNetUpdaterV3 : Behaviour
         StepInThread(local);
     }
 
+    // The step in flight is not taken here even when it has finished: the mesh takes a frame's step at the next
+    // frame's update, always, so what a frame shows does not hang on how quick the worker was.
     protected override void OnLateUpdate()
     {
         if (!isValid) return;
         if (inactiveFrame > 0) inactiveFrame--;
-        CollectStep(false);
     }
 
     /// <summary>
@@ -269,7 +282,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             _failureReported = true;
             Log.Error($"Goal net {name}: {why}; the net goes back to rest and sleeps");
         }
-        for (int i = 0; i < _nodes.Length; i++) _nodes[i].Rest();
+        nodes.RestAll();
         foreach (var side in _sides) side.UpdateVertics(meshVertices);
         inactiveFrame = 0;
         _meshStale = true;
@@ -306,6 +319,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             finally
             {
                 _idle.Set();
+                afterStepOnWorker?.Invoke();
             }
         }
     }
@@ -320,49 +334,113 @@ public sealed class GoalNetUpdaterV3 : Behaviour
 
     // ---- the step ----
 
+    /// <summary>
+    /// A constraint as the step reads it: node indices, rest length, the two inverse masses (0 for a pinned
+    /// node) and their sum, fixed once the net is built.
+    /// </summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Link
+    {
+        public int a, b;
+        public float distance, w, invW, invMassA, invMassB;
+    }
+
+    // Constraints between two pinned nodes move nothing and are left out; the rest keep their list order.
+    private Link[] PackLinks(List<DistanceConstraint> list, out bool wPowersOfTwo)
+    {
+        var inv = nodes.invMass;
+        var links = new List<Link>(list.Count);
+        wPowersOfTwo = true;
+        foreach (var c in list)
+        {
+            float ia = inv[c.p1.index], ib = inv[c.p2.index];
+            float w = ia + ib;
+            if (!(w > 0f)) continue;
+            wPowersOfTwo &= IsPowerOfTwo(w);
+            links.Add(new Link { a = c.p1.index, b = c.p2.index, distance = c.distance, w = w, invW = 1f / w, invMassA = ia, invMassB = ib });
+        }
+        return links.ToArray();
+    }
+
+    // A normal float with an empty mantissa: dividing by it and multiplying by its inverse round alike.
+    private static bool IsPowerOfTwo(float w)
+    {
+        int bits = BitConverter.SingleToInt32Bits(w);
+        int exponent = (bits >> 23) & 0xFF;
+        return bits > 0 && (bits & 0x7FFFFF) == 0 && exponent is > 1 and < 254;
+    }
+
+    /// <summary>
+    /// The order in which the step projects its constraints: all iterations' projections, each placed after every
+    /// earlier projection that shares a free node with it (pinned nodes are only read). A projection then sees
+    /// exactly the positions it sees in list order, iteration after iteration, so the result is the same to the
+    /// bit; but projections of one level share no free node, so the processor overlaps them instead of waiting
+    /// for each square root and division in turn.
+    /// </summary>
+    private static int[] Schedule(Link[] links, float[] invMass, int nodeCount, int iterations)
+    {
+        var lastLevel = new int[nodeCount];
+        int total = links.Length * iterations;
+        var level = new int[total];
+        int levels = 0;
+        for (int j = 0; j < total; j++)
+        {
+            var l = links[j % links.Length];
+            bool freeA = invMass[l.a] > 0f, freeB = invMass[l.b] > 0f;
+            int lv = 1 + Math.Max(freeA ? lastLevel[l.a] : 0, freeB ? lastLevel[l.b] : 0);
+            if (freeA) lastLevel[l.a] = lv;
+            if (freeB) lastLevel[l.b] = lv;
+            level[j] = lv;
+            levels = Math.Max(levels, lv);
+        }
+        // A stable counting sort by level.
+        var start = new int[levels + 2];
+        for (int j = 0; j < total; j++) start[level[j] + 1]++;
+        for (int i = 1; i < start.Length; i++) start[i] += start[i - 1];
+        var order = new int[total];
+        for (int j = 0; j < total; j++) order[start[level[j]]++] = j % links.Length;
+        return order;
+    }
+
     /// <summary>One step on the calling thread; false when a node left the finite numbers.</summary>
     internal bool StepNow(Vector3 ballPos)
     {
         updateStep(ballPos);
-        var nodes = _nodes;
-        for (int i = 0; i < nodes.Length; i++)
-            if (!Finite(nodes[i].position)) return false;
+        var positions = nodes.position.AsSpan(0, nodes.Count);
+        for (int i = 0; i < positions.Length; i++)
+            if (!Finite(positions[i])) return false;
         return true;
     }
 
     /// <summary>One cloth step with the ball at a local position (ignored below the local ground).</summary>
     public void updateStep(Vector3 ballPos)
     {
-        var nodes = _nodes;
+        var ns = nodes;
+        int count = ns.Count;
+        var position = ns.position.AsSpan(0, count);
+        var next = ns.nextPosition.AsSpan(0, count);
+        var velocity = ns.velocity.AsSpan(0, count);
+        var force = ns.force.AsSpan(0, count);
+        var mass = ns.mass.AsSpan(0, count);
+        var invMass = ns.invMass.AsSpan(0, count);
         float dt = timeStep;
-        for (int i = 0; i < nodes.Length; i++)
+        float damping = globalDamping;
+        var g = gravity;
+        for (int i = 0; i < count; i++)
         {
-            var n = nodes[i];
-            n.force = n.invMass > 0f ? gravity * n.mass : Vector3.Zero;
-            n.velocity = n.velocity * globalDamping + n.invMass * n.force * dt;
-            n.nextPosition = n.invMass > 0f ? n.position + n.velocity * dt : n.position;
+            float im = invMass[i];
+            var f = im > 0f ? g * mass[i] : Vector3.Zero;
+            force[i] = f;
+            var v = velocity[i] * damping + im * f * dt;
+            velocity[i] = v;
+            next[i] = im > 0f ? position[i] + v * dt : position[i];
         }
 
-        var cs = _constraints;
-        float k = _kPrime;
-        for (int iter = 0; iter < numIter; iter++)
-        {
-            for (int c = 0; c < cs.Length; c++)
-            {
-                var con = cs[c];
-                var p1 = con.p1;
-                var p2 = con.p2;
-                float w = p1.invMass + p2.invMass;
-                if (w <= 0f) continue;
-                var d = p1.nextPosition - p2.nextPosition;
-                float len = d.Length();
-                // Nodes on top of each other have no direction to be pulled along.
-                if (len < 1e-6f) continue;
-                var corr = k * ((len - con.distance) / w) * d / len;
-                if (p1.invMass > 0f) p1.nextPosition -= corr * p1.invMass;
-                if (p2.invMass > 0f) p2.nextPosition += corr * p2.invMass;
-            }
-        }
+        // Built again when the iterations were changed after the build; a negative count runs none, as a loop would.
+        int iterations = Math.Max(0, numIter);
+        if (_order.Length != _links.Length * iterations) _order = Schedule(_links, ns.invMass, count, iterations);
+        if (_kPrime == 1f && _wPowersOfTwo) ProjectStiff(ns.nextPosition, _links, _order);
+        else Project(ns.nextPosition, _links, _order, _kPrime);
 
         if (ballPos.Y >= 0f)
         {
@@ -370,32 +448,87 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             float cd = collisionDistance;
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
-                var a = nodes[tris[t]];
-                var b = nodes[tris[t + 1]];
-                var c = nodes[tris[t + 2]];
-                if (Vector3.DistanceSquared(a.nextPosition, ballPos) >= 1f
-                    && Vector3.DistanceSquared(b.nextPosition, ballPos) >= 1f
-                    && Vector3.DistanceSquared(c.nextPosition, ballPos) >= 1f) continue;
-                var cross = Vector3.Cross(b.nextPosition - a.nextPosition, c.nextPosition - b.nextPosition);
+                int ia = tris[t], ib = tris[t + 1], ic = tris[t + 2];
+                var a = next[ia];
+                var b = next[ib];
+                var c = next[ic];
+                if (Vector3.DistanceSquared(a, ballPos) >= 1f
+                    && Vector3.DistanceSquared(b, ballPos) >= 1f
+                    && Vector3.DistanceSquared(c, ballPos) >= 1f) continue;
+                var cross = Vector3.Cross(b - a, c - b);
                 float cl = cross.Length();
                 var normal = cl > 0.00001f ? cross / cl : Vector3.Zero;
-                float h = Vector3.Dot(normal, ballPos - a.nextPosition);
+                float h = Vector3.Dot(normal, ballPos - a);
                 if (h < cd)
                 {
                     var push = normal * (cd - h);
-                    a.position = a.nextPosition + push;
-                    b.position = b.nextPosition + push;
-                    c.position = c.nextPosition + push;
+                    position[ia] = a + push;
+                    position[ib] = b + push;
+                    position[ic] = c + push;
                 }
             }
         }
 
         float inv = 1f / dt;
-        for (int i = 0; i < nodes.Length; i++)
+        for (int i = 0; i < count; i++)
         {
-            var n = nodes[i];
-            n.velocity = (n.nextPosition - n.position) * inv;
-            n.position = n.nextPosition;
+            var n = next[i];
+            velocity[i] = (n - position[i]) * inv;
+            position[i] = n;
+        }
+    }
+
+    // The projections in scheduled order. The indices were made by the build and lie inside the arrays, so the
+    // loops read them without bounds checks. A pinned node's inverse mass is 0: its correction is a zero, and
+    // writing it back leaves the node where it is, without a branch the processor could guess wrong.
+
+    // |d| with the sum of squares taken as x² + y², then + z², as Vector3.Length sums them, but without the
+    // dot-product instruction, which is slower to give its result on some processors.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Length(Vector3 d)
+    {
+        var squares = d * d;
+        return MathF.Sqrt(squares.X + squares.Y + squares.Z);
+    }
+
+    private static void Project(Vector3[] nextPositions, Link[] links, int[] order, float k)
+    {
+        ref Vector3 next0 = ref MemoryMarshal.GetArrayDataReference(nextPositions);
+        ref Link link0 = ref MemoryMarshal.GetArrayDataReference(links);
+        ref int order0 = ref MemoryMarshal.GetArrayDataReference(order);
+        for (int j = 0; j < order.Length; j++)
+        {
+            ref Link l = ref Unsafe.Add(ref link0, Unsafe.Add(ref order0, j));
+            ref Vector3 p1 = ref Unsafe.Add(ref next0, l.a);
+            ref Vector3 p2 = ref Unsafe.Add(ref next0, l.b);
+            var d = p1 - p2;
+            float len = Length(d);
+            // Nodes on top of each other have no direction to be pulled along.
+            if (len < 1e-6f) continue;
+            var corr = k * ((len - l.distance) / l.w) * d / len;
+            p1 -= corr * l.invMassA;
+            p2 += corr * l.invMassB;
+        }
+    }
+
+    // The same with the default full stiffness (k = 1) and inverse-mass sums that are powers of two, where the
+    // division by the sum is a multiplication by its exact inverse and the factor k drops out.
+    private static void ProjectStiff(Vector3[] nextPositions, Link[] links, int[] order)
+    {
+        ref Vector3 next0 = ref MemoryMarshal.GetArrayDataReference(nextPositions);
+        ref Link link0 = ref MemoryMarshal.GetArrayDataReference(links);
+        ref int order0 = ref MemoryMarshal.GetArrayDataReference(order);
+        for (int j = 0; j < order.Length; j++)
+        {
+            ref Link l = ref Unsafe.Add(ref link0, Unsafe.Add(ref order0, j));
+            ref Vector3 p1 = ref Unsafe.Add(ref next0, l.a);
+            ref Vector3 p2 = ref Unsafe.Add(ref next0, l.b);
+            var d = p1 - p2;
+            float len = Length(d);
+            if (len < 1e-6f) continue;
+            var corr = (len - l.distance) * l.invW * d / len;
+            p1 -= corr * l.invMassA;
+            p2 += corr * l.invMassB;
         }
     }
 

@@ -202,6 +202,74 @@ public sealed class GoalNetClothTests : NetFixture
         }
     }
 
+    public static TheoryData<string, Action<GoalNetUpdaterV3>, int> Tunings => new()
+    {
+        { "stiff, unit masses", n => { }, 0 },
+        { "stiff, masses of 1/2 (inverse sums 2 and 4)", n => { n.nodeMass = 0.5f; n.numIter = 3; }, 0 },
+        { "stretch 0.5, masses of 3", n => { n.stretch = 0.5f; n.nodeMass = 3f; }, 0 },
+        { "iterations changed after the build", n => { }, 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tunings))]
+    public void TheStepIsTheListOrderProjectionToTheBit(string why, Action<GoalNetUpdaterV3> tune, int iterationsLater)
+    {
+        var net = MakeNet(new Vector3Int(6, 3, 3), tune: tune);
+        StartAsleep(net);
+        if (iterationsLater > 0) net.numIter = iterationsLater;
+        var reference = new ListOrderCloth(net);
+        for (int s = 0; s < 90; s++)
+        {
+            // Along the back, into the roof, out again, then no ball while the net swings.
+            var ball = s < 60 ? new Vector3(0.5f + s * 0.05f, 0.6f + s * 0.02f, 2.4f - s * 0.01f) : GoalNetUpdaterV3.NoBall;
+            Assert.True(net.StepNow(ball), why);
+            reference.Step(ball);
+            Assert.Equal(reference.Positions, Positions(net));
+            for (int i = 0; i < reference.Velocities.Length; i++) Assert.Equal(reference.Velocities[i], net.netVertices[i].velocity);
+        }
+        Assert.Contains(net.netVertices, n => Vector3.Distance(n.position, n.original) > 0.05f);
+    }
+
+    [Fact]
+    public void EachFrameShowsTheStepBegunTheFrameBeforeHoweverQuickTheWorker()
+    {
+        // Later in the frame's update than the net, a component waits until the worker has finished the step
+        // just begun: the mesh must still not take it before the next frame's update.
+        var net = MakeNet(new Vector3Int(2, 2, 2), name: "shown");
+        var twin = MakeNet(new Vector3Int(2, 2, 2), name: "twin");
+        BallAt = new Vector3(1f, 1f, 1.8f);
+        NetFrames(1, net, twin);
+        twin.inactiveFrame = 0;
+        using var finished = new ManualResetEventSlim(false);
+        net.afterStepOnWorker = () => finished.Set();
+        new SceneObject("QuickWorker").AddComponent<StepWatcher>().finished = finished;
+        var expected = new Vector3[net.meshVertices.Length];
+        Vector3[]? first = null;
+        for (int f = 0; f < 12; f++)
+        {
+            foreach (var side in new[] { twin.left!, twin.right!, twin.top!, twin.back! }) side.UpdateVertics(expected);
+            first ??= (Vector3[])expected.Clone();
+            Engine.Frame();
+            Assert.Equal(expected, net.mesh!.vertices);
+            twin.StepNow(BallAt);
+        }
+        Assert.NotEqual(first, expected);
+        net.afterStepOnWorker = null;
+    }
+
+    /// <summary>Holds the frame after the nets' updates until the worker says its step is done.</summary>
+    [ExecutionOrder(200)]
+    private sealed class StepWatcher : Behaviour
+    {
+        public ManualResetEventSlim? finished;
+
+        protected override void OnUpdate()
+        {
+            Assert.True(finished!.Wait(StepBound), "the cloth step did not finish in time");
+            finished.Reset();
+        }
+    }
+
     [Fact]
     public void AStepAllocatesNothing()
     {
@@ -267,5 +335,86 @@ public sealed class GoalNetClothTests : NetFixture
         NetFrames(3, net);
         Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("not a finite number"));
         foreach (var v in net.mesh!.vertices) Assert.True(float.IsFinite(v.X + v.Y + v.Z));
+    }
+
+    /// <summary>The cloth step as the algorithm reads, one node object at a time and the constraints in list order.</summary>
+    private sealed class ListOrderCloth
+    {
+        private sealed class Node
+        {
+            public Vector3 position, nextPosition, velocity, force;
+            public float mass, invMass;
+        }
+
+        private readonly GoalNetUpdaterV3 _net;
+        private readonly Node[] _nodes;
+        private readonly (Node p1, Node p2, float distance)[] _constraints;
+        private readonly int[] _triangles;
+
+        public ListOrderCloth(GoalNetUpdaterV3 net)
+        {
+            _net = net;
+            _nodes = net.netVertices.Select(v => new Node { position = v.position, nextPosition = v.nextPosition, velocity = v.velocity, mass = v.mass, invMass = v.invMass }).ToArray();
+            _constraints = net.constraints.Select(c => (_nodes[c.p1.index], _nodes[c.p2.index], c.distance)).ToArray();
+            _triangles = net.netTriangles.ToArray();
+        }
+
+        public Vector3[] Positions => _nodes.Select(n => n.position).ToArray();
+
+        public Vector3[] Velocities => _nodes.Select(n => n.velocity).ToArray();
+
+        public void Step(Vector3 ball)
+        {
+            var net = _net;
+            float dt = net.timeStep;
+            foreach (var n in _nodes)
+            {
+                n.force = n.invMass > 0f ? net.gravity * n.mass : Vector3.Zero;
+                n.velocity = n.velocity * net.globalDamping + n.invMass * n.force * dt;
+                n.nextPosition = n.invMass > 0f ? n.position + n.velocity * dt : n.position;
+            }
+            float k = net.kPrime;
+            for (int iter = 0; iter < net.numIter; iter++)
+            {
+                foreach (var (p1, p2, distance) in _constraints)
+                {
+                    float w = p1.invMass + p2.invMass;
+                    if (w <= 0f) continue;
+                    var d = p1.nextPosition - p2.nextPosition;
+                    float len = d.Length();
+                    if (len < 1e-6f) continue;
+                    var corr = k * ((len - distance) / w) * d / len;
+                    if (p1.invMass > 0f) p1.nextPosition -= corr * p1.invMass;
+                    if (p2.invMass > 0f) p2.nextPosition += corr * p2.invMass;
+                }
+            }
+            if (ball.Y >= 0f)
+            {
+                for (int t = 0; t + 2 < _triangles.Length; t += 3)
+                {
+                    var a = _nodes[_triangles[t]];
+                    var b = _nodes[_triangles[t + 1]];
+                    var c = _nodes[_triangles[t + 2]];
+                    if (Vector3.Distance(a.nextPosition, ball) >= 1f && Vector3.Distance(b.nextPosition, ball) >= 1f
+                        && Vector3.Distance(c.nextPosition, ball) >= 1f) continue;
+                    var cross = Vector3.Cross(b.nextPosition - a.nextPosition, c.nextPosition - b.nextPosition);
+                    float cl = cross.Length();
+                    var normal = cl > 0.00001f ? cross / cl : Vector3.Zero;
+                    float h = Vector3.Dot(normal, ball - a.nextPosition);
+                    if (h >= net.collisionDistance) continue;
+                    var push = normal * (net.collisionDistance - h);
+                    a.position = a.nextPosition + push;
+                    b.position = b.nextPosition + push;
+                    c.position = c.nextPosition + push;
+                }
+            }
+            // As the net has always done it: times the inverse of the step.
+            float inv = 1f / dt;
+            foreach (var n in _nodes)
+            {
+                n.velocity = (n.nextPosition - n.position) * inv;
+                n.position = n.nextPosition;
+            }
+        }
     }
 }
