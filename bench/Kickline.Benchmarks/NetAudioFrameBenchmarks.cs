@@ -8,8 +8,8 @@ namespace Kickline.Benchmarks;
 /// <summary>
 /// The running level frame of <see cref="MatchFrameBenchmarks"/> (in-match screen open) with pitch 1 loaded
 /// beside it: each invocation also wakes the right goal's cloth net, shows a goal word and starts a kick sound,
-/// so the frame carries the net's main-thread share, the word's placing and the sound's start. The goal is a
-/// frame under 0.17 ms of the net's budget on top of the plain frame, and no allocation.
+/// so the frame carries the net's main-thread share, the word's placing and the sound's start. The goal is the
+/// whole frame under 0.17 ms, and no allocation.
 /// </summary>
 [MemoryDiagnoser]
 public class NetAudioFrameBenchmarks

@@ -190,7 +190,9 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
                     return false;
                 }
             }
-            spin.SpinOnce();
+            // Never the 1 ms sleep that SpinWait falls back to after its twentieth yield: the engine's work
+            // takes tens of microseconds, and a frame that slept a whole millisecond on it would lose its budget.
+            spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 
