@@ -53,17 +53,7 @@ internal sealed class BenchLevel
     /// <summary>Starts the level and kicks the pass; the ball has flown <paramref name="flightFrames"/> frames on return.</summary>
     public static BenchLevel StartWithPassInFlight(string name, int flightFrames)
     {
-        string root = StartWorld(name);
-        var thread = MatchEngineUpdateThread.Instance;
-        var level = new BenchLevel(root, null!, thread);
-        Engine.Frame();
-        level.Idle();
-        Scenes.LoadScene(LevelManager.MatchSceneName, LoadSceneMode.Additive);
-        var manager = MatchManager.Instance;
-        manager.StartLevel("1", false);
-        var handler = manager.matchHandler ?? throw new InvalidOperationException("level 1 did not start");
-        level = new BenchLevel(root, handler, thread);
-        if (!handler.PlayEnigneLevelPiece(0)) throw new InvalidOperationException("piece 0 did not reset");
+        var level = StartLevelOne(name, out var thread, out _);
 
         bool touched = false;
         EventDispatcher.AddListener(EMatchEvent.TouchBallStartHandle, new Action<object?[]>(_ => touched = true));
@@ -78,7 +68,7 @@ internal sealed class BenchLevel
         int kicker = touch.PlayerIndex;
         thread.QueueOnEngineUpdateThread(() => NativeMatchEngine.SetTouchBallVector(kicker, false, direction, power, 0f, spin));
         level.Idle();
-        handler.runEngineStep = true;
+        level.Handler.runEngineStep = true;
         for (int i = 0; i < flightFrames; i++) level.Frame();
         return level;
     }
@@ -89,21 +79,28 @@ internal sealed class BenchLevel
     /// </summary>
     public static BenchLevel StartGuidedFirstTouch(string name)
     {
+        var level = StartLevelOne(name, out _, out var manager);
+        if (!manager.firstLevelGuideActive) throw new InvalidOperationException("the tutorial did not take level 1");
+        for (int i = 0; i < 600 && !(TouchBallHandler.HaveInstance && TouchBallHandler.Instance.isWaitTouchHandle); i++) level.Frame();
+        if (!TouchBallGuideHandler.HaveInstance || TouchBallGuideHandler.Instance.currentGuidItem is null)
+            throw new InvalidOperationException("the first touch came without its touch-guide entry");
+        return level;
+    }
+
+    // A fresh world with level "1" started through the match manager and its first piece reset.
+    private static BenchLevel StartLevelOne(string name, out MatchEngineUpdateThread thread, out MatchManager manager)
+    {
         string root = StartWorld(name);
-        var thread = MatchEngineUpdateThread.Instance;
+        thread = MatchEngineUpdateThread.Instance;
         var level = new BenchLevel(root, null!, thread);
         Engine.Frame();
         level.Idle();
         Scenes.LoadScene(LevelManager.MatchSceneName, LoadSceneMode.Additive);
-        var manager = MatchManager.Instance;
+        manager = MatchManager.Instance;
         manager.StartLevel("1", false);
         var handler = manager.matchHandler ?? throw new InvalidOperationException("level 1 did not start");
-        if (!manager.firstLevelGuideActive) throw new InvalidOperationException("the tutorial did not take level 1");
         level = new BenchLevel(root, handler, thread);
         if (!handler.PlayEnigneLevelPiece(0)) throw new InvalidOperationException("piece 0 did not reset");
-        for (int i = 0; i < 600 && !(TouchBallHandler.HaveInstance && TouchBallHandler.Instance.isWaitTouchHandle); i++) level.Frame();
-        if (!TouchBallGuideHandler.HaveInstance || TouchBallGuideHandler.Instance.currentGuidItem is null)
-            throw new InvalidOperationException("the first touch came without its touch-guide entry");
         return level;
     }
 
