@@ -40,8 +40,10 @@ internal static class EngineChoice
     public static bool Register(string engine, string verb, bool bindDll, TextWriter error)
     {
         // The Android classes and everything else of the phone stay ours either way; each run is a fresh
-        // phone, whatever an earlier run in this process (a test's) scripted.
-        AndroidBridge.UnregisterClass(StandInSdk.ClassName);
+        // phone, whatever an earlier run in this process (a test's) scripted. The bridge starts anew too:
+        // the game keeps its handle to the SDK's class across runs, and while that handle still worked it
+        // took the SDK for started and never sent "onCreate", so no server data and no remote configuration came.
+        AndroidBridge.Restart();
         StandInModules.RegisterAll();
         StandInSdk.Reset();
         if (engine != Native) return true;

@@ -66,8 +66,6 @@ public sealed class EventScreensTests : IDisposable
         Assert.Equal(0, Programs.Host("ranking", "show", "--local", "--save", save, "--players", "150", "--wait", "30").Code);
         RankingVerb.OnConfigured = () =>
         {
-            // The stand-in hands its remote configuration over once per process; this run is a later one.
-            KelvoraSDK.Instance.remoteConfig = System.Text.Json.Nodes.JsonNode.Parse(EventScreens.SampleTrophyRemote)!.AsObject();
             PlayerManager.Instance.playerName = "Ann";
             // The trophy manager's own hearing of the win: the panels that a played level's end opens stay out.
             var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(10001);

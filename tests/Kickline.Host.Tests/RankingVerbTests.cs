@@ -94,13 +94,40 @@ public sealed class RankingVerbTests : IDisposable
     }
 
     [Fact]
-    public void Show_without_remote_configuration_says_why_the_trophy_event_is_off_and_still_lists()
+    public async Task Show_without_remote_configuration_says_why_the_trophy_event_is_off_and_still_lists()
     {
-        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", _scratch.Folder("save"));
+        // A service that is not in this process: the phone gets no sample remote configuration, and its SDK
+        // has no remote text at all.
+        await using var server = await Kickline.RankingServer.RankingServer.StartAsync(new Kickline.RankingServer.RankingServerOptions
+        {
+            Port = 0,
+            DatabasePath = Path.Combine(_scratch.Folder("server"), "ranking.db"),
+        });
+        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, server.Address);
 
-        Assert.True(show.Code == 0, show.ToString());
-        Assert.Contains("trophy event: off (no remote configuration)\n", show.Output, StringComparison.Ordinal);
-        Assert.Contains("list of event 1: 0 player(s)\nyou are not on the list (best score 0)", show.Output, StringComparison.Ordinal);
+        // The screens after the list still open the event's ranking, which asks for the list of an event
+        // that is off and never gets it: --wait 0 lets it give up at once instead of after minutes.
+        ProgramRun show = Programs.Host("ranking", "show", "--save", _scratch.Folder("save"), "--wait", "0");
+
+        Assert.True(show.Code == 1, show.ToString());
+        Assert.Contains("the ranking showed no list within 0 s", Assert.Single(show.ErrorLines), StringComparison.Ordinal);
+        Assert.Contains("configured events: 1\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("trophy event: off (the remote configuration has no \"trophyActivity\")\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("list of event 1: 0 player(s)\nyou are not on the list (best score 0)\n", show.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_run_in_this_process_starts_the_phone_again_and_gets_the_remote_configuration_too()
+    {
+        // The second run, on a save of its own, must tell what the first (a fresh process's) told.
+        foreach (string save in new[] { "first", "second" })
+        {
+            ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", _scratch.Folder(save));
+
+            Assert.True(show.Code == 0, show.ToString());
+            Assert.True(show.Output.Contains("\ntrophy event: 1 (trophy_group_1, reward item_ball_trophy, variant A), next level 10001, progress 1 of 50, best 0\n",
+                StringComparison.Ordinal), save + ":\n" + show);
+        }
     }
 
     [Fact]
@@ -135,9 +162,9 @@ public sealed class RankingVerbTests : IDisposable
     }
 
     [Theory]
-    // Without a trophy event in the stand-in SDK's remote configuration the event is off; whether that
-    // configuration has arrived by the time the home scene prints depends on earlier runs in this process.
-    [InlineData(null, "(in this process, database ", "trophy event: off (")]
+    // The stand-in SDK's remote configuration has no trophy event, so the event is off either way; a run
+    // after others in this process says so as a fresh one does.
+    [InlineData(null, "(in this process, database ", "trophy event: off (the remote configuration has no \"trophyActivity\")\n")]
     [InlineData("off", "ranking       off", "trophy event: off (no ranking service)")]
     public void Play_runs_its_own_ranking_server_unless_told_otherwise(string? ranking, string service, string trophy)
     {

@@ -197,7 +197,11 @@ public static class AndroidBridge
         return false;
     }
 
-    public static void ResetForTests()
+    /// <summary>
+    /// A new run of the bridge, as at the phone's start: no class registered, no message waiting, and every
+    /// handle given out before is stale, also one to a class that is registered again under its old name.
+    /// </summary>
+    public static void Restart()
     {
         lock (_gate)
         {
@@ -206,4 +210,6 @@ public static class AndroidBridge
             _generation++;
         }
     }
+
+    public static void ResetForTests() => Restart();
 }
