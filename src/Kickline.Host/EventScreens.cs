@@ -315,13 +315,8 @@ internal static class EventScreens
         public int Run()
         {
             _out.WriteLine("screens:");
-            // The stand-in hands its server data over once per process: a later run in the same process (a
-            // test's) gets the sample entry here instead.
             // The ranking's heads are drawn by the player model's head rig, which the match's content registers.
             Kickline.Content.MatchRenderRig.Register();
-            var sdk = KelvoraSDK.Instance;
-            if (_settings.Service.Embedded is not null && sdk.remoteConfig?.ContainsKey(TrophyActivityManager.RemoteKey) != true)
-                sdk.remoteConfig = System.Text.Json.Nodes.JsonNode.Parse(SampleTrophyRemote)!.AsObject();
             var ui = UIManager.Instance;
             var panel = (TrophyActivityPanel?)ui.Open<TrophyActivityPanel>();
             if (panel is null)
@@ -370,6 +365,15 @@ internal static class EventScreens
             {
                 _out.WriteLine("  the ranking view has no layout");
                 return CliRunner.Failed;
+            }
+            if (TrophyActivityManager.Instance.currentActiveTrophyActivity is null)
+            {
+                // Without an event today there is no list to ask for: the view shows its error look and waits for nothing.
+                Frames(30);
+                string look = view.netDisconnected!.activeSelf ? "the error look" : view.loading!.activeSelf ? "loading" : "an empty list";
+                _out.WriteLine($"  ranking: no trophy event today; {look}, list requests {_pulls - pullsBefore}");
+                Picture("ranking-error");
+                return CliRunner.Ok;
             }
             string state = "";
             bool errorPictured = false;

@@ -105,12 +105,12 @@ public sealed class RankingVerbTests : IDisposable
         });
         Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, server.Address);
 
-        // The screens after the list still open the event's ranking, which asks for the list of an event
-        // that is off and never gets it: --wait 0 lets it give up at once instead of after minutes.
-        ProgramRun show = Programs.Host("ranking", "show", "--save", _scratch.Folder("save"), "--wait", "0");
+        ProgramRun show = Programs.Host("ranking", "show", "--save", _scratch.Folder("save"));
 
-        Assert.True(show.Code == 1, show.ToString());
-        Assert.Contains("the ranking showed no list within 0 s", Assert.Single(show.ErrorLines), StringComparison.Ordinal);
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Empty(show.ErrorLines);
+        // The event's ranking with no event today: its error look, and no request for a list.
+        Assert.Contains("  ranking: no trophy event today; the error look, list requests 0\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("configured events: 1\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("trophy event: off (the remote configuration has no \"trophyActivity\")\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("list of event 1: 0 player(s)\nyou are not on the list (best score 0)\n", show.Output, StringComparison.Ordinal);
