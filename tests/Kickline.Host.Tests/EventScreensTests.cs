@@ -5,24 +5,8 @@ using Kickline.RankingServer;
 namespace Kickline.Host.Tests;
 
 /// <summary>"ranking show" walking through the trophy event's screens over the server in this process.</summary>
-public sealed class EventScreensTests : IDisposable
+public sealed class EventScreensTests : RankingEnvironment
 {
-    private readonly Scratch _scratch = new();
-    private readonly string? _savedAddress = Environment.GetEnvironmentVariable(RankingServiceSettings.AddressVariable);
-
-    public EventScreensTests()
-    {
-        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, null);
-        RankingServiceSettings.Reset();
-    }
-
-    public void Dispose()
-    {
-        RankingVerb.OnConfigured = null;
-        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, _savedAddress);
-        RankingServiceSettings.Reset();
-        _scratch.Dispose();
-    }
 
     private static string[] Rows(ProgramRun run) =>
         run.Output.Split('\n').SkipWhile(l => l != "screens:").Where(l => l.Length > 2 && l.StartsWith("  ", StringComparison.Ordinal) && char.IsDigit(l[2])).Select(l => l[2..]).ToArray();

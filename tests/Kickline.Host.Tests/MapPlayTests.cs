@@ -44,7 +44,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
     private string Career(int passed, int showedMap, string? name, bool chosen, params int[] chests)
     {
         string save = _scratch.PathOf("save-" + Guid.NewGuid().ToString("N"));
-        CopyFolder(_first.Folder, save);
+        Scratch.CopyFolder(_first.Folder, save);
         var store = new SaveStore(Path.Combine(save, "persistent")) { encode = true };
         Assert.True(store.TryReadText(LevelManager.SaveKey, out var levelsJson, out var why), why);
         var levels = JsonNode.Parse(levelsJson!)!.AsObject();
@@ -67,13 +67,6 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         player["name"] = name;
         store.Save(PlayerManager.SaveKey, player);
         return save;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     private ProgramRun Play(string save, params string[] more) =>

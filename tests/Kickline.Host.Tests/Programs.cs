@@ -82,6 +82,14 @@ public sealed class Scratch : IDisposable
 
     public string Folder(string relative) => Directory.CreateDirectory(PathOf(relative)).FullName;
 
+    /// <summary>Copies a folder with everything under it (a played save, to play on from it twice).</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) System.IO.File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
     /// <summary>A FIFO: opening it for reading the ordinary way blocks until a writer comes, which none will.</summary>
     public string Fifo(string relative)
     {

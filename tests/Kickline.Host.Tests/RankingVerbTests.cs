@@ -9,24 +9,8 @@ using Kickline.Platform;
 namespace Kickline.Host.Tests;
 
 /// <summary>"ranking serve|show|upload" and the ranking service of "play", against servers in this process or a child.</summary>
-public sealed class RankingVerbTests : IDisposable
+public sealed class RankingVerbTests : RankingEnvironment
 {
-    private readonly Scratch _scratch = new();
-    private readonly string? _savedAddress = Environment.GetEnvironmentVariable(RankingServiceSettings.AddressVariable);
-
-    public RankingVerbTests()
-    {
-        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, null);
-        RankingServiceSettings.Reset();
-    }
-
-    public void Dispose()
-    {
-        RankingVerb.OnConfigured = null;
-        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, _savedAddress);
-        RankingServiceSettings.Reset();
-        _scratch.Dispose();
-    }
 
     // What the stand-in SDK does not send yet: the remote "trophyActivity" object.
     private static void GiveRemoteConfiguration() =>

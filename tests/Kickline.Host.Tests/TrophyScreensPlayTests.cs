@@ -86,7 +86,7 @@ public sealed class TrophyScreensPlayTests : IClassFixture<FirstLevelSave>, IDis
     private string Passed(int n)
     {
         string save = _scratch.PathOf("career");
-        CopyFolder(_first.Folder, save);
+        Scratch.CopyFolder(_first.Folder, save);
         var store = new SaveStore(Path.Combine(save, "persistent")) { encode = true };
         Assert.True(store.TryReadText(LevelManager.SaveKey, out var levelsJson, out var why), why);
         var levels = JsonNode.Parse(levelsJson!)!.AsObject();
@@ -101,12 +101,5 @@ public sealed class TrophyScreensPlayTests : IClassFixture<FirstLevelSave>, IDis
         player["name"] = "Ann";
         store.Save(PlayerManager.SaveKey, player);
         return save;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 }
