@@ -31,7 +31,7 @@ public sealed class ShotIndicaterManager : SceneSingleton<ShotIndicaterManager>
     protected override void OnUpdate()
     {
         if (!waitShowEffect || !MatchRender.HaveInstance) return;
-        var ball = MatchRender.Instance.ballPos;
+        var ball = MatchRender.Instance.frameBallPos;
         if (ball.X >= Consts.pitchHalfWidth)
         {
             waitShowEffect = false;

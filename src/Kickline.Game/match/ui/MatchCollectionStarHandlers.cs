@@ -30,7 +30,7 @@ public class MatchCollectionStarHandlerSpatial : MatchCollectionStarHandlerBase
         if ((handler is not null && handler.isRewinding) || !available) return;
         base.Update(deltaTime);
         if (!available || !activate || !MatchRender.HaveInstance) return;
-        if (CatchAccuracy(MatchRender.Instance.ballPos, out float accuracy)) OnTouchStar(accuracy);
+        if (CatchAccuracy(MatchRender.Instance.frameBallPos, out float accuracy)) OnTouchStar(accuracy);
     }
 
     /// <summary>

@@ -18,12 +18,12 @@ public partial class MatchRender
         EnsureCompleted();
         OnLevelStartShowEnd();
         LoadDefaultPose();
-        TakeRenderFrame();
+        TakeFrame();
         var e = renderFrame;
 
         if (ball is not null)
         {
-            ball.position = new Vector3(e[vx] * mx, e[vy] * my, e[vz] * mz);
+            ball.position = frameBallPos;
             ball.rotation = new Quaternion(e[3], -e[5], e[4], e[6]);
         }
         for (int i = 0; i < teamSize; i++) ApplyPlayer(leftTeams[i], i, e);
@@ -73,7 +73,7 @@ public partial class MatchRender
         EnsureCompleted();
         if (resetBallTrail > 0) resetBallTrail--;
         if (!cachedJob && !BuildJobData()) return;
-        TakeRenderFrame();
+        TakeFrame();
         jobHandleP = jobApplyRolePos!.Schedule(transformAsseccPos);
         jobHandleR = jobApplyRoleLocalRot!.Schedule(transformAsseccLocalRot);
     }
@@ -85,9 +85,22 @@ public partial class MatchRender
         jobHandleR.Complete();
     }
 
+    /// <summary>Copies the render buffer for an apply and takes the frame's ball from that copy. No job may be in flight.</summary>
+    private void TakeFrame()
+    {
+        TakeRenderFrame();
+        frameBallPos = BallIn(renderFrame);
+    }
+
     protected override void OnUpdate()
     {
-        if (!updateOnceOnUpdate) return;
+        if (!updateOnceOnUpdate)
+        {
+            // No pass this frame: the frame's ball is still read now, before the frame queues its engine steps.
+            EnsureCompleted();
+            TakeFrame();
+            return;
+        }
         ParalApplyRenderInfo(true);
         // The jobs run side by side on workers; the frame's other components read these transforms, so the
         // pose is whole before they run.

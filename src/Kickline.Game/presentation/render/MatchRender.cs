@@ -109,14 +109,18 @@ public partial class MatchRender : SceneSingleton<MatchRender>, MatchPresentatio
     public int rx = 0, ry = 2, rz = 1, rw = 3;
 
     /// <summary>The ball's position as the engine last wrote it, in scene axes; straight from the buffer.</summary>
-    public Vector3 ballPos
-    {
-        get
-        {
-            var e = managedArray;
-            return new Vector3(e[vx] * mx, e[vy] * my, e[vz] * mz);
-        }
-    }
+    public Vector3 ballPos => BallIn(managedArray);
+
+    /// <summary>
+    /// The ball's position, in scene axes, as the frame began: read at the render's update, before any
+    /// component of the frame queues the frame's engine steps, and again when a pass re-reads the buffer. What
+    /// the frame judges by the ball (star catches, shot markers) reads this, not <see cref="ballPos"/>: the
+    /// engine thread writes the buffer while the frame runs, so a live read would see this frame's steps or
+    /// not by which thread happened to be first, and a catch, its score with it, would move by a frame.
+    /// </summary>
+    public Vector3 frameBallPos { get; private set; }
+
+    private Vector3 BallIn(float[] e) => new(e[vx] * mx, e[vy] * my, e[vz] * mz);
 
     // ---- poses ----
 

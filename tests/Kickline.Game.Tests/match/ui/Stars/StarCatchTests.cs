@@ -124,6 +124,47 @@ public sealed class StarCatchTests : WorldFixture
         Assert.Single(_caught);
     }
 
+    /// <summary>Writes the ball into the buffer during the frame's updates, as the engine thread does once the frame has queued its steps.</summary>
+    private sealed class MidFrameEngineWrite : Behaviour
+    {
+        public Vector3? write;
+
+        protected override void OnUpdate()
+        {
+            if (write is not { } at) return;
+            BallAt(at);
+            write = null;
+        }
+    }
+
+    public static TheoryData<string, bool> EngineWriteLands => new()
+    {
+        { "before the star's check", true },
+        { "after the star's check", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(EngineWriteLands))]
+    public void A_catch_is_judged_on_the_ball_the_frame_began_with_whichever_thread_writes_first(string lands, bool beforeTheStar)
+    {
+        // The engine's write runs in a component updated before the stars (made before them) or after them.
+        var writer = beforeTheStar
+            ? new SceneObject("engine write").AddComponent<MidFrameEngineWrite>()
+            : null;
+        EventDispatcher.Dispatch(EMatchEvent.AfterWaitEndEngineLevel);
+        Frames(1);
+        StartPiece(0);
+        writer ??= new SceneObject("engine write").AddComponent<MidFrameEngineWrite>();
+        Frames(1);
+
+        writer.write = RoundAt;
+        Frames(1);
+        Assert.False(_stars.GetCatchStateByIndex(0), $"{lands}: caught in the frame whose steps put the ball there");
+        Frames(1);
+        Assert.True(_stars.GetCatchStateByIndex(0), lands);
+        Assert.Equal(MatchStarRig.StarScore, _stars.totalScore);
+    }
+
     [Fact]
     public void A_player_star_is_caught_by_its_players_own_touch_only()
     {
