@@ -123,6 +123,8 @@ public partial class TimeLimitedMatchHandler : BasicFullMatchHandler
         playingEndShow = true;
         SetOwnPause(MatchManager.PauseFlagTimeEndShow, true);
         isPlaying = false;
+        // With the time up nothing may be kicked: a touch on offer is taken back, and given again only with more time.
+        bool touchWithdrawn = WithdrawTouch();
 
         if (BallSceneX() < Consts.pitchHalfWidth) yield return OfferMoreTime();
 
@@ -139,6 +141,22 @@ public partial class TimeLimitedMatchHandler : BasicFullMatchHandler
         isPlaying = true;
         SetOwnPause(MatchManager.PauseFlagTimeEndShow, false);
         playingEndShow = false;
+        if (touchWithdrawn) OfferTouchAgain();
+    }
+
+    /// <summary>Takes back the touch on offer, if any; whether there was one.</summary>
+    protected static bool WithdrawTouch()
+    {
+        if (!TouchBallHandler.HaveInstance || !TouchBallHandler.Instance.touchOnOffer) return false;
+        TouchBallHandler.Instance.WithdrawTouch();
+        return true;
+    }
+
+    // The engine still holds the ball for the withdrawn touch: it is offered again, with the engine stopped for it.
+    private void OfferTouchAgain()
+    {
+        runEngineStep = false;
+        TouchBallHandler.Instance.ReStartLastTouchBallHandle();
     }
 
     /// <summary>The fail tip of the given kind over the level's time-end show.</summary>

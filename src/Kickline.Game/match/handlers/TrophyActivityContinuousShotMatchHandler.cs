@@ -66,6 +66,7 @@ public partial class TrophyActivityContinuousShotMatchHandler : TimeLimitedMatch
     [Listen(EMatchEvent.AfterResetEngineLevel)]
     public void AfterResetEngineLevel()
     {
+        _stoppedAtTimeUp = false;
         starIndex = -1;
         activeCount = 0;
         showNextDelay = -1f;
@@ -91,8 +92,12 @@ public partial class TrophyActivityContinuousShotMatchHandler : TimeLimitedMatch
     public bool CheckCurrentStarIsGet() =>
         MatchCollectionStarManager.HaveInstance && MatchCollectionStarManager.Instance.GetStarByIndex(starIndex) is { isGet: true };
 
+    /// <summary>Play was stopped because the time is up with the piece won.</summary>
+    private bool _stoppedAtTimeUp;
+
     protected override void OnUpdate()
     {
+        if (!_stoppedAtTimeUp && CheckPieceSuccess()) StopAtTimeUp();
         if (!CheckTimeEnd() && !gamePause && showNextDelay > 0f)
         {
             showNextDelay -= Time.deltaTime;
@@ -119,6 +124,19 @@ public partial class TrophyActivityContinuousShotMatchHandler : TimeLimitedMatch
         base.OnUpdate();
     }
 
+    // The time is up and the piece is won: a touch on offer is taken back and the engine steps no more (nothing
+    // but a touch's end switches the steps on again, and no touch is offered now), so no ball is kicked, caught
+    // or scored after the clock.
+    private void StopAtTimeUp()
+    {
+        _stoppedAtTimeUp = true;
+        resetDelayFrame = -1;
+        serveWaitFrames = -1;
+        WithdrawTouch();
+        runEngineStep = false;
+        isPlaying = false;
+    }
+
     private void NextRound()
     {
         serveWaitFrames = -1;
@@ -129,6 +147,11 @@ public partial class TrophyActivityContinuousShotMatchHandler : TimeLimitedMatch
 
     public override void OnMatchTouchBallStart(MessageTouchBallStart message)
     {
+        if (CheckPieceSuccess())
+        {
+            Log.Info("TrophyActivityContinuousShot: a touch after the time was up is not offered");
+            return;
+        }
         serveWaitFrames = -1;
         base.OnMatchTouchBallStart(message);
     }

@@ -161,11 +161,24 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
     public void PreLevelReset()
     {
         touchHandleIndex = 0;
+        WithdrawTouch();
+    }
+
+    /// <summary>Whether a touch routine is running: a touch is on offer, or waiting for the camera.</summary>
+    public bool touchOnOffer => _touchRoutine is not null;
+
+    /// <summary>
+    /// Takes back the touch on offer: its routine ends, a kick already queued for it never reaches the engine,
+    /// and the touch's end is raised as a reset's (so no serve follows it). The message stays, for a restart.
+    /// </summary>
+    public void WithdrawTouch()
+    {
         if (_touchRoutine is not null) EndTouchRoutine();
-        // A kick queued for the engine before the reset must not reach the new piece's touch.
         _touchGeneration++;
         StopHandle(false, true);
     }
+
+    private static bool EngineThreadStopped() => MatchEngineUpdateThread.HaveInstance && MatchEngineUpdateThread.Instance.stopped;
 
     // Stops the touch routine and takes everything it had set back.
     private void EndTouchRoutine()

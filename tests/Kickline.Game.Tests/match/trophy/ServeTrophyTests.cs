@@ -114,6 +114,37 @@ public sealed class ServeTrophyTests : TrophyFixture
         Assert.Equal(!won, UI.GetPanel<MatchMoreTimeView>() is not null);
     }
 
+    [Fact]
+    public void Once_the_time_is_up_with_the_piece_won_the_touch_on_offer_is_taken_back_and_none_is_offered_after()
+    {
+        var handler = ShotMatch(3);
+        handler.hitStarCount = 3;
+        handler.passedTime = 60f - (float)Step;
+        var touch = new EngineMessage.MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = -1, BallToVec = new ProtoCommon.Vec3 { X = 10f }, MaxPower = 35f };
+        handler.runEngineStep = false;
+        handler.OnMatchTouchBallStart(touch);
+        Frames(1);
+        var input = TouchBallHandler.Instance;
+        Assert.True(input.isWaitting);
+
+        handler.GameFrameCheck();
+        Assert.True(handler.CheckPieceSuccess());
+        Frames(1);
+
+        Assert.False(input.isWaitting);
+        Assert.False(input.touchOnOffer);
+        Assert.False(handler.runEngineStep);
+        // The touch's end is a reset's: no serve is armed by it.
+        Assert.Equal(-1, handler.resetDelayFrame);
+        // A touch the engine reported in the last steps is not offered either, and the engine is not stepped again.
+        handler.OnMatchTouchBallStart(touch);
+        Frames(200);
+        Assert.False(input.touchOnOffer);
+        Assert.False(handler.runEngineStep);
+        Assert.Empty(EngineCalls("StepEngine"));
+        Assert.Single(EngineCalls("TrophyActivityContinuousShotNext"));
+    }
+
     private sealed class PassProbe : TrophyActivityPassToPointMatchHandler
     {
         public bool step = true;

@@ -95,6 +95,34 @@ public sealed class TimedTrophyTests : TrophyFixture
     }
 
     [Fact]
+    public void At_time_up_the_touch_on_offer_is_taken_back_and_offered_again_only_with_more_time()
+    {
+        var handler = Handler<TimedProbe>(4, "60");
+        handler.limitTime = 60f;
+        handler.passedTime = 60f - (float)Step;
+        PutBall(20f, 0.11f, 0f);
+        var touch = new EngineMessage.MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = -1, BallToVec = new ProtoCommon.Vec3 { X = 10f }, MaxPower = 35f };
+        handler.runEngineStep = false;
+        handler.OnMatchTouchBallStart(touch);
+        Frames(1);
+        var input = TouchBallHandler.Instance;
+        Assert.True(input.touchOnOffer);
+
+        handler.GameFrameCheck();
+        Assert.False(input.touchOnOffer);
+        Frames(2);
+        Assert.False(input.touchOnOffer);
+        UI.GetPanel<MatchMoreTimeView>()!.OnVideoSuccess(true);
+        Frames(40);
+
+        Assert.True(handler.isPlaying);
+        Assert.True(input.touchOnOffer);
+        Assert.Same(touch, input.message);
+        // The engine still waits for the kick.
+        Assert.False(handler.runEngineStep);
+    }
+
+    [Fact]
     public void A_declined_offer_plays_the_time_end_show_under_its_tip_and_restarts_the_level()
     {
         var shows = new List<string>();
