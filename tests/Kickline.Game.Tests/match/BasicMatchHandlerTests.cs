@@ -195,6 +195,32 @@ public sealed class BasicMatchHandlerTests : WorldFixture
     }
 
     [Fact]
+    public void A_dead_engine_thread_during_a_touch_ends_the_touch_and_leaves_the_level_with_its_reason()
+    {
+        Assert.True(_handler.PlayEnigneLevelPiece(0));
+        // The engine stopped for the touch, as its message does; the handler holds play while it is on offer.
+        _handler.runEngineStep = false;
+        _handler.OnMatchTouchBallStart(new EngineMessage.MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = -1, BallToVec = new ProtoCommon.Vec3 { X = 10f }, MaxPower = 35f });
+        PlayFrames(1);
+        var input = TouchBallHandler.Instance;
+        Assert.True(input.isWaitting);
+        Assert.False(_handler.isPlaying);
+
+        MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => throw new InvalidOperationException("engine fault"));
+        for (int i = 0; i < 1000 && !MatchEngineUpdateThread.Instance.stopped; i++) Thread.Sleep(5);
+        Assert.True(MatchEngineUpdateThread.Instance.stopped);
+        // Past the camera's wait, into the wait for the drag.
+        Frames((int)(TouchBallHandler.cameraWaitLimit / Step) + 30);
+
+        var leaves = Logged.Where(l => l.Type == LogType.Error && l.Message.StartsWith(MatchManager.LeaveLevelLog)).ToArray();
+        Assert.Single(leaves);
+        Assert.Contains("engine thread has stopped", leaves[0].Message);
+        Assert.Equal(1, _homeLoads);
+        Assert.False(input.isWaitting);
+        Assert.False(input.touchOnOffer);
+    }
+
+    [Fact]
     public void A_won_piece_counts_the_users_goal_and_the_level_success_carries_its_numbers()
     {
         // The module's scorer is slot 9, the user's player, and its assistant slot 4.

@@ -106,8 +106,10 @@ public partial class BasicMatchHandler
 
     protected override void OnUpdate()
     {
-        if (!runEngineStep || !isPlaying || gamePause) return;
+        // Checked first: a touch, a pause or a show holds the steps, and the engine thread may die meanwhile
+        // (the kick of a touch then never reaches the engine); the level must be left all the same.
         if (EngineStopped()) return;
+        if (!runEngineStep || !isPlaying || gamePause) return;
         StepEngineOneFrame();
         MatchPresentation.render?.ParalApplyRenderInfo(false);
     }
@@ -128,7 +130,8 @@ public partial class BasicMatchHandler
     // A stopped engine thread runs nothing more: the level cannot go on, so it is left once, with the reason.
     private bool EngineStopped()
     {
-        if (!MatchEngineUpdateThread.Instance.stopped) return false;
+        if (_leavingForDeadEngine) return true;
+        if (!MatchEngineUpdateThread.HaveInstance || !MatchEngineUpdateThread.Instance.stopped) return false;
         if (!_leavingForDeadEngine)
         {
             _leavingForDeadEngine = true;

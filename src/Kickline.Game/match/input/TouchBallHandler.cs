@@ -124,6 +124,14 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
         AttachDrag();
         while (!(_releasedKickDrag && generation == _touchGeneration))
         {
+            // A dead engine thread never takes the kick: the touch ends unanswered, and the match leaves the level.
+            if (EngineThreadStopped())
+            {
+                Log.Warning("The engine thread has stopped during a touch; the touch ends without a kick");
+                _touchRoutine = null;
+                EndTouchRoutine();
+                yield break;
+            }
             // The screen may open after the touch began; the surface is taken as soon as there is one.
             if (!wattingDrag) AttachDrag();
             yield return null;
