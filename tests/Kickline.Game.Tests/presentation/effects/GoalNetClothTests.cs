@@ -202,21 +202,23 @@ public sealed class GoalNetClothTests : NetFixture
         }
     }
 
-    public static TheoryData<string, Action<GoalNetUpdaterV3>, int> Tunings => new()
+    public static TheoryData<string, Action<GoalNetUpdaterV3>, Action<GoalNetUpdaterV3>> Tunings => new()
     {
-        { "stiff, unit masses", n => { }, 0 },
-        { "stiff, masses of 1/2 (inverse sums 2 and 4)", n => { n.nodeMass = 0.5f; n.numIter = 3; }, 0 },
-        { "stretch 0.5, masses of 3", n => { n.stretch = 0.5f; n.nodeMass = 3f; }, 0 },
-        { "iterations changed after the build", n => { }, 4 },
+        { "stiff, unit masses", n => { }, n => { } },
+        { "stiff, masses of 1/2 (inverse sums 2 and 4)", n => { n.nodeMass = 0.5f; n.numIter = 3; }, n => { } },
+        { "stretch 0.5, masses of 3", n => { n.stretch = 0.5f; n.nodeMass = 3f; }, n => { } },
+        { "iterations changed after the build", n => { }, n => n.numIter = 4 },
+        { "stretch lowered to 0.7 after the build", n => { }, n => n.stretch = 0.7f },
+        { "stretch raised to 1 after the build", n => { n.stretch = 0.5f; }, n => n.stretch = 1f },
     };
 
     [Theory]
     [MemberData(nameof(Tunings))]
-    public void TheStepIsTheListOrderProjectionToTheBit(string why, Action<GoalNetUpdaterV3> tune, int iterationsLater)
+    public void TheStepIsTheListOrderProjectionToTheBit(string why, Action<GoalNetUpdaterV3> tune, Action<GoalNetUpdaterV3> afterBuild)
     {
         var net = MakeNet(new Vector3Int(6, 3, 3), tune: tune);
         StartAsleep(net);
-        if (iterationsLater > 0) net.numIter = iterationsLater;
+        afterBuild(net);
         var reference = new ListOrderCloth(net);
         for (int s = 0; s < 90; s++)
         {
