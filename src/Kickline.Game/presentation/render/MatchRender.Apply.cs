@@ -24,7 +24,7 @@ public partial class MatchRender
         if (ball is not null)
         {
             ball.position = frameBallPos;
-            ball.rotation = new Quaternion(e[3], -e[5], e[4], e[6]);
+            ball.rotation = BallRotation(e, rx + 3, ry + 3, rz + 3, rw + 3);
         }
         for (int i = 0; i < teamSize; i++) ApplyPlayer(leftTeams[i], i, e);
         for (int j = 0; j < teamSize; j++) ApplyPlayer(rightTeams[j], teamSize + j, e);
@@ -48,6 +48,15 @@ public partial class MatchRender
             bone.localRotation = before * bone.localRotation * after;
         }
     }
+
+    /// <summary>
+    /// The ball's world rotation from the engine's quaternion, read through the rotation index map (by default
+    /// x, z, y, w): the engine's rotation carried into the scene as its positions are, scene (x, y, z) = engine
+    /// (x, z, y). That swap of two axes is a mirror, which turns a rotation's sense: the scene rotation is the
+    /// engine's about the mapped axis by the opposite angle, so the mapped vector part is negated. A vector the
+    /// engine turns and the scene then maps lands where the scene's own turn of the mapped vector puts it.
+    /// </summary>
+    internal static Quaternion BallRotation(float[] e, int x, int y, int z, int w) => new(-e[x], -e[y], -e[z], e[w]);
 
     /// <summary>L · W⁻¹ and R · R of a default-pose bone.</summary>
     private static (Quaternion before, Quaternion after) RetargetFactors(Transform model)

@@ -122,17 +122,21 @@ public partial class MatchRender
         }
     }
 
-    /// <summary>Local rotation of the ball and of each posed bone.</summary>
+    /// <summary>World rotation of the ball and local rotation of each posed bone.</summary>
     private sealed class ApplyRoleLocalRotJob(RotationMap[] map, Quaternion[] before, Quaternion[] after) : TransformJob
     {
         protected override void Execute(int index, Transform transform)
         {
             var e = renderFrame;
             var m = map[index];
+            if (m.part < 0)
+            {
+                // The ball turns in world space, as the synchronous pass turns it.
+                transform.rotation = BallRotation(e, m.x, m.y, m.z, m.w);
+                return;
+            }
             float a = e[m.x], b = -e[m.y], c = e[m.z], d = e[m.w];
-            transform.localRotation = m.part < 0
-                ? new Quaternion(b, a, -c, d)
-                : before[m.part] * new Quaternion(a, b, c, d) * after[m.part];
+            transform.localRotation = before[m.part] * new Quaternion(a, b, c, d) * after[m.part];
         }
     }
 }

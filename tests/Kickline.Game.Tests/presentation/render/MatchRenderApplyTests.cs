@@ -58,7 +58,7 @@ public sealed class MatchRenderApplyTests : RenderFixture
     }
 
     [Fact]
-    public void BothPassesAgreeOnPlayersButNotOnTheBallSpin()
+    public void BothPassesAgreeOnThePlayersAndTheBall()
     {
         FillBuffer(7);
         TurnTemplateBones(8);
@@ -73,6 +73,7 @@ public sealed class MatchRenderApplyTests : RenderFixture
             p.transform.position = new Vector3(99f, 99f, 99f);
             foreach (var bone in p.bodyPartObjects) bone!.localRotation = Quaternion.Identity;
         }
+        Render.ball.rotation = Quaternion.Identity;
         Render.ParalApplyRenderInfo(true);
         Render.EnsureCompleted();
 
@@ -82,11 +83,41 @@ public sealed class MatchRenderApplyTests : RenderFixture
             Near(positions[i], players[i].transform.position);
             for (int k = 0; k < Player.BodyPartCount; k++) Near(bones[i * Player.BodyPartCount + k], players[i].bodyPartObjects[k]!.localRotation);
         }
+        // The ball does not snap when the per-frame pass takes over from the piece's first, synchronous one.
+        Assert.True(MathF.Abs(Quaternion.Dot(syncBall, Render.ball.rotation)) > 0.99999f, $"{syncBall} then {Render.ball.rotation}");
+    }
 
-        var e = Buffer;
-        Near(new Quaternion(e[3], -e[5], e[4], e[6]), syncBall);
-        Near(new Quaternion(-e[5], e[3], -e[4], e[6]), Render.ball.localRotation);
-        Assert.True(MathF.Abs(Quaternion.Dot(syncBall, Render.ball.localRotation)) < 0.9999f, "the two passes should spin the ball differently");
+    /// <summary>Engine (x, y, z), z up, to scene (x, y, z), y up, as the render maps positions.</summary>
+    private static Vector3 ToScene(Vector3 engine) => new(engine.X, engine.Z, engine.Y);
+
+    public static TheoryData<Way, Vector3, float> Spins => new()
+    {
+        // pass, the engine's spin axis (engine axes), the angle in degrees
+        { Way.Synchronous, Vector3.UnitZ, 90f },
+        { Way.Parallel, Vector3.UnitZ, 90f },
+        { Way.Synchronous, Vector3.UnitY, 40f },
+        { Way.Parallel, Vector3.UnitY, 40f },
+        { Way.Synchronous, new Vector3(1f, -2f, 0.5f), 135f },
+        { Way.Parallel, new Vector3(1f, -2f, 0.5f), 135f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spins))]
+    public void TheBallTurnsAsTheEngineTurnsItCarriedIntoTheScenesAxes(Way pass, Vector3 axis, float degrees)
+    {
+        axis = Vector3.Normalize(axis);
+        var engine = Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
+        WriteRotation(3, engine);
+        // The ball's node sits under a turned parent: the engine's rotation is the ball's turn in the world.
+        Render.ball!.parent!.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
+        Apply(pass);
+
+        var scene = Render.ball.rotation;
+        // Its spin axis is the engine's, mapped as positions are, and stays put under the turn.
+        Near(ToScene(axis), Vector3.Transform(ToScene(axis), scene));
+        // Turning in the engine then mapping is mapping then turning in the scene.
+        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new Vector3(0.3f, -1.2f, 2f) })
+            Near(ToScene(Vector3.Transform(v, engine)), Vector3.Transform(ToScene(v), scene));
     }
 
     [Fact]
