@@ -120,12 +120,8 @@ public sealed class ServeTrophyTests : TrophyFixture
         var handler = ShotMatch(3);
         handler.hitStarCount = 3;
         handler.passedTime = 60f - (float)Step;
-        var touch = new EngineMessage.MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = -1, BallToVec = new ProtoCommon.Vec3 { X = 10f }, MaxPower = 35f };
-        handler.runEngineStep = false;
-        handler.OnMatchTouchBallStart(touch);
-        Frames(1);
+        var touch = OfferTouch(handler);
         var input = TouchBallHandler.Instance;
-        Assert.True(input.isWaitting);
 
         handler.GameFrameCheck();
         Assert.True(handler.CheckPieceSuccess());

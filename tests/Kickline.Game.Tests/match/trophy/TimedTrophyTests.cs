@@ -101,12 +101,8 @@ public sealed class TimedTrophyTests : TrophyFixture
         handler.limitTime = 60f;
         handler.passedTime = 60f - (float)Step;
         PutBall(20f, 0.11f, 0f);
-        var touch = new EngineMessage.MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = -1, BallToVec = new ProtoCommon.Vec3 { X = 10f }, MaxPower = 35f };
-        handler.runEngineStep = false;
-        handler.OnMatchTouchBallStart(touch);
-        Frames(1);
+        var touch = OfferTouch(handler);
         var input = TouchBallHandler.Instance;
-        Assert.True(input.touchOnOffer);
 
         handler.GameFrameCheck();
         Assert.False(input.touchOnOffer);

@@ -78,6 +78,19 @@ public abstract class TrophyFixture : WorldFixture
         return TestEngineModule.Calls.Where(c => c.Name == name).Select(c => string.Join(",", c.Args)).ToList();
     }
 
+    /// <summary>A shot touch the engine reported, answered by the handler as its message would be; it is on offer when this returns.</summary>
+    protected EngineMessage.MessageTouchBallStart OfferTouch(BasicMatchHandler handler)
+    {
+        var touch = new EngineMessage.MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = -1, BallToVec = new ProtoCommon.Vec3 { X = 10f }, MaxPower = 35f };
+        // The message stops the steps before the handler hears it.
+        handler.runEngineStep = false;
+        handler.OnMatchTouchBallStart(touch);
+        Frames(1);
+        Assert.True(TouchBallHandler.Instance.isWaitting);
+        Assert.True(TouchBallHandler.Instance.touchOnOffer);
+        return touch;
+    }
+
     protected void PutBall(float x, float y, float z) => Ball.position = new Vector3(x, y, z);
 
     protected static UIManager UI => UIManager.Instance;
