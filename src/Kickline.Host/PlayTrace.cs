@@ -73,9 +73,16 @@ public sealed class PlayTrace : IDisposable
         Listen(EMatchEvent.AfterEndEngineLevel, a => Line($"piece {a[0]} won"));
         Listen(EMatchEvent.AfterWaitEndEngineLevel, _ => Line("the score wait is over"));
         Listen(EMatchEvent.NeedRewind, a => Line($"piece {a[0]} lost: the rewind is offered"));
-        Listen(StarEvent.GetStar, a => Line($"star caught: {a[1]} of the piece's stars, +{a[2]} points, {a[3]} in all"));
+        // A trophy level's catches are told by its own trace, against the stars it needs.
+        Listen(StarEvent.GetStar, a =>
+        {
+            if (!TrophyLevel(MatchManager.currentMatchHandler?.levelConfig)) Line($"star caught: {a[1]} of the piece's stars, +{a[2]} points, {a[3]} in all");
+        });
         Listen(StarEvent.MissStar, _ => Line("star missed"));
-        Listen(ELevelEvent.LevelSuccess, a => Line($"LEVEL SUCCESS: level {a[0]}, {a[1]} star(s), {a[2]} goal(s) and {a[3]} assist(s) by the player, match score {(a.Length > 5 ? a[5] : 0)}"));
+        // Career levels earn stars; trophy levels a match score (a career level's is always 0 and reads as a second result).
+        Listen(ELevelEvent.LevelSuccess, a => Line(TrophyLevel(a.Length > 4 ? a[4] as LevelConfigsData : null)
+            ? $"LEVEL SUCCESS: level {a[0]}, match score {(a.Length > 5 ? a[5] : 0)}, {Count(a[2], "goal")} and {Count(a[3], "assist")} by the player"
+            : $"LEVEL SUCCESS: level {a[0]}, {Count(a[1], "star")}, {Count(a[2], "goal")} and {Count(a[3], "assist")} by the player"));
         // After the career's own listener has recorded the level.
         Listen(ELevelEvent.LevelSuccess, a => StarsSaved(a[0] as string), priority: -100);
         Listen(ELevelEvent.AfterLevelSuccess, _ =>
@@ -113,6 +120,16 @@ public sealed class PlayTrace : IDisposable
     {
         _steps.Add(text);
         _out.WriteLine($"[frame {Time.frameCount,5}] {text}");
+    }
+
+    /// <summary>Whether a level row is one of the trophy event's (which keep no stars in the career).</summary>
+    public static bool TrophyLevel(LevelConfigsData? row) => row is not null && row.matchType >= LevelManager.FirstTrophyMatchType;
+
+    /// <summary>"1 goal", "2 goals": a count with its noun as a reader says it.</summary>
+    public static string Count(object? n, string noun)
+    {
+        int v = n is int i ? i : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"{v} {noun}{(v == 1 ? "" : "s")}");
     }
 
     private static string ShowName(object?[] a) => a.Length > 1 && a[1] is TimelineAsset t ? t.name : "(none)";
