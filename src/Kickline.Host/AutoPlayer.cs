@@ -188,8 +188,27 @@ public sealed class AutoPlayer : IDisposable
             Draw();
             return;
         }
+        if (!_levelOver && _waitFrame >= 0 && !SeesTheBall()) _waitFrame = Time.frameCount;
         if (!_levelOver && _waitFrame >= 0 && Time.frameCount - _waitFrame >= ReactionFrames && SurfaceShown()) Begin();
         TapContinue();
+    }
+
+    // Frames a covering mask may keep the player waiting before he swipes blind (a mask that never clears is a fault to see).
+    private const int MaxMaskedFrames = 600;
+    private int _maskedSince = -1;
+
+    // A player reacts to the ball he sees: while the piece-start mask still covers the screen, his reaction has not begun.
+    private bool SeesTheBall()
+    {
+        if (ScreenPicture.MaskCleared())
+        {
+            _maskedSince = -1;
+            return true;
+        }
+        if (_maskedSince < 0) _maskedSince = Time.frameCount;
+        if (Time.frameCount - _maskedSince < MaxMaskedFrames) return false;
+        if (Time.frameCount - _maskedSince == MaxMaskedFrames) _say($"the screen has stayed covered for {MaxMaskedFrames} frames; the player swipes without seeing the ball");
+        return true;
     }
 
     // The in-match screen is up with its drag surface: there is something to swipe on.

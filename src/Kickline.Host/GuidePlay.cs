@@ -463,23 +463,7 @@ public sealed class GuidePlay : IDisposable
     {
         try
         {
-            var director = MatchPresentation.cameraDirector as MatchCameraDirector;
-            var render = MatchPresentation.render as MatchRender;
-            if (director is null || render is null || !EngineObject.IsAlive(director.camera)) CanvasPicture.Save(file);
-            else
-            {
-                // A shot's guide star is a scene object, which the camera picture draws only when it is told of it.
-                var star = UIManager.Instance.GetPanel<GameUI>()?.shotStar;
-                ReadOnlySpan<Vector3> stars = star is { activate: true } ? [star.startPosition] : [];
-                using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, label, stars));
-                using var over = SKBitmap.Decode(CanvasPicture.Render(new Color(0f, 0f, 0f, 0f)));
-                using var overImage = SKImage.FromBitmap(over);
-                using (var g = new SKCanvas(scene))
-                    g.DrawImage(overImage, new SKRect(0, 0, scene.Width, scene.Height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-                using var image = SKImage.FromBitmap(scene);
-                using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-                AtomicFile.WriteAllBytes(file, data.ToArray());
-            }
+            ScreenPicture.Write(file, label);
             _say("picture " + file + note);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -494,8 +478,7 @@ public sealed class GuidePlay : IDisposable
     {
         if (_entryPictureAt >= 0 && Time.frameCount >= _entryPictureAt && EntryInView()) EntryPicture();
         if (_pictureAt < 0 || Time.frameCount < _pictureAt) return;
-        var cover = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameInterludeMaskPanel>() : null;
-        if (cover is not null && cover.alpha > 0.05f) return;
+        if (!ScreenPicture.MaskCleared()) return;
         _pictureAt = -1;
         if (_pictures is null || picturesFailed) return;
         string file = Path.Combine(_pictures, string.Create(CultureInfo.InvariantCulture, $"frame-{Time.frameCount:D6}-{_pictureName}-screen.png"));

@@ -44,6 +44,7 @@ public sealed class PlayTrace : IDisposable
         Listen(TouchEvent.TouchBallHandleWaitStart, _ => WaitForSwipe());
         Listen(TouchEvent.TouchBallHandleEnd, a =>
         {
+            _touchPicture = null;
             if (a.Length > 1 && a[1] is false) Line("the stroke is taken: the touch ends");
         });
         Listen(EMatchEvent.OnTouchBall, a =>
@@ -150,7 +151,19 @@ public sealed class PlayTrace : IDisposable
         var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
         var ball = BallOnScreen();
         Line($"the in-match screen waits for a swipe{(hud is null ? " (no in-match screen is open)" : "")}; {ball}");
-        if (TouchBallHandler.HaveInstance) Picture(string.Create(CultureInfo.InvariantCulture, $"piece{_pieceOfTouch}-touch{TouchBallHandler.Instance.touchHandleIndex}"));
+        // Pictured as the player sees it: once the piece-start mask has cleared.
+        if (TouchBallHandler.HaveInstance) _touchPicture = string.Create(CultureInfo.InvariantCulture, $"piece{_pieceOfTouch}-touch{TouchBallHandler.Instance.touchHandleIndex}");
+        TouchPictureWhenSeen();
+    }
+
+    private string? _touchPicture;
+
+    private void TouchPictureWhenSeen()
+    {
+        if (_touchPicture is null || !ScreenPicture.MaskCleared()) return;
+        string what = _touchPicture;
+        _touchPicture = null;
+        Picture(what);
     }
 
     private static string BallOnScreen()
@@ -167,6 +180,7 @@ public sealed class PlayTrace : IDisposable
     /// <summary>After each frame: the level-end view once it has been filled.</summary>
     public void AfterFrame()
     {
+        TouchPictureWhenSeen();
         if (_clipPictureAt >= 0 && Time.frameCount >= _clipPictureAt)
         {
             _clipPictureAt = -1;
@@ -207,7 +221,7 @@ public sealed class PlayTrace : IDisposable
                 PitchPicture.Write(render, Path.Combine(_pictures, name + ".png"), name.Replace('-', ' '));
                 if (director is not null) CameraPicture.Write(director, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
             }
-            CanvasPicture.Save(Path.Combine(_pictures, name + "-screen.png"));
+            ScreenPicture.Write(Path.Combine(_pictures, name + "-screen.png"), name.Replace('-', ' '));
             Line($"pictures {Path.Combine(_pictures, name)}{(render is null ? "" : ".png, -camera.png,")} -screen.png");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
