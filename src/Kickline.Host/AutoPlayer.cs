@@ -89,6 +89,8 @@ public sealed class AutoPlayer : IDisposable
     private readonly List<StrokePoint> _drawn = new();
 
     private int _endViewFrame = -1;
+    private int _clipsEnded;
+    private const int PassToPointMatchType = 6;
     private int _allReplayedFrame = -1;
     private bool _continued;
     private int _pieceZeroResets;
@@ -140,6 +142,8 @@ public sealed class AutoPlayer : IDisposable
             if (_points is not null) Release("a new level was set up");
         });
         Listen(EMatchEvent.AfterEndEngineLevel, _ => _wonPieces++);
+        Listen(ReviewMatchHandler.Event.ClipEnded, _ => _clipsEnded++);
+        Listen(ELevelEvent.LevelReview, _ => _clipsEnded = 0);
         Listen(ELevelEvent.RewindEnd, _ => _rewound++);
         // The level is won: nothing more is swiped, whatever the replay shows.
         Listen(ELevelEvent.LevelSuccess, _ =>
@@ -530,13 +534,17 @@ public sealed class AutoPlayer : IDisposable
         int since = Time.frameCount - _endViewFrame;
         if (MatchManager.currentMatchHandler is ReviewMatchHandler replay)
         {
-            if (replay.goalsReplayed < _wonPieces && since < ReplayFrameLimit) return;
+            // A pass-to-point level scores no goals: its replay shows each serve's pass to its stop, a clip a piece.
+            bool passes = replay.levelConfig?.matchType == PassToPointMatchType;
+            bool watched = passes ? _clipsEnded >= _wonPieces : replay.goalsReplayed >= _wonPieces;
+            if (!watched && since < ReplayFrameLimit) return;
             if (_allReplayedFrame < 0)
             {
                 _allReplayedFrame = Time.frameCount;
-                _say(replay.goalsReplayed >= _wonPieces
-                    ? $"the replay has shown the goal of each of the {_wonPieces} won piece(s)"
-                    : $"the replay has shown {replay.goalsReplayed} of {_wonPieces} goal(s) within {ReplayFrameLimit} frames; the player goes on all the same");
+                _say(!watched
+                    ? $"the replay has shown {(passes ? _clipsEnded : replay.goalsReplayed)} of {_wonPieces} {(passes ? "clip(s)" : "goal(s)")} within {ReplayFrameLimit} frames; the player goes on all the same"
+                    : passes ? $"the replay has shown a pass of each of the {_wonPieces} won piece(s) to its stop"
+                    : $"the replay has shown the goal of each of the {_wonPieces} won piece(s)");
             }
             if (Time.frameCount - _allReplayedFrame < ReplayLookFrames) return;
         }
