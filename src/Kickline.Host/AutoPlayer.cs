@@ -317,7 +317,7 @@ public sealed class AutoPlayer : IDisposable
         if (shot && LeanOn(touch, director, item, path, points) is { } lean)
             past = string.Create(inv, $", leaning on to ({lean.X:0.0}, {lean.Z:0.0}) on the pitch: a {new Vector2(lean.X - from.X, lean.Z - from.Z).Length():0.0} m stroke");
         plan = string.Create(inv,
-            $"aim: {(shot ? "shot" : $"pass to player {touch.PlayerToIndex}")} along the touch guide's {(item.showArrow ? "arrow" : "path")}, from the ball ({from.X:0.0}, {from.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}), {path.Length:0.0} m{past}");
+            $"aim: {(shot ? "shot" : $"pass to {PlayTrace.PlayerName(touch.PlayerToIndex)}")} along the touch guide's {(item.showArrow ? "arrow" : "path")}, from the ball ({from.X:0.0}, {from.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}), {path.Length:0.0} m{past}");
         return true;
     }
 
@@ -394,7 +394,7 @@ public sealed class AutoPlayer : IDisposable
             float wanted = along.Length() + beyond;
             float length = StrokeLengthFor(wanted);
             end = from + Vector3.Normalize(along) * length;
-            plan = string.Create(inv, $"aim: pass to player {touch.PlayerToIndex}, {along.Length():0.0} m away, to roll {beyond:0.0} m past him: a {length:0.0} m stroke");
+            plan = string.Create(inv, $"aim: pass to {PlayTrace.PlayerName(touch.PlayerToIndex)}, {along.Length():0.0} m away, to roll {beyond:0.0} m past him: a {length:0.0} m stroke");
         }
         else
         {

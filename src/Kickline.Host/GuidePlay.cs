@@ -375,7 +375,7 @@ public sealed class GuidePlay : IDisposable
         touchGuideEntries++;
         var ball = MatchCameraSubjects.BallPosition;
         var to = item.guideFingerTo;
-        string which = item.to < 0 ? $"shot by {item.from}" : $"pass {item.from} → {item.to}";
+        string which = item.to < 0 ? $"shot by {PlayTrace.PlayerName(item.from)}" : $"pass by {PlayTrace.PlayerName(item.from)} to {PlayTrace.PlayerName(item.to)}";
         var shows = new List<string>(4);
         if (item.showFinger) shows.Add("finger");
         if (item.showArrow) shows.Add("arrow enforced");

@@ -50,7 +50,7 @@ public sealed class PlayTrace : IDisposable
         Listen(EMatchEvent.OnTouchBall, a =>
         {
             if (a[0] is MessageOnTouchBall { PlayerHandle: true } m)
-                Line(string.Create(CultureInfo.InvariantCulture, $"{Replaying}kick: player {m.PlayerStableId} {(m.TouchSubType == 1 ? "shoots" : "passes")}, power {m.Power:0.0}"));
+                Line(string.Create(CultureInfo.InvariantCulture, $"{Replaying}kick: {PlayerName(m.PlayerStableId)} {(m.TouchSubType == 1 ? "shoots" : "passes")}, power {m.Power:0.0}"));
         });
         Listen(ELevelEvent.LevelReview, _ => Line("the goal replay starts"));
         Listen(ReviewMatchHandler.Event.ClipAsked, a =>
@@ -63,7 +63,7 @@ public sealed class PlayTrace : IDisposable
         Listen(ReviewMatchHandler.Event.ClipEnded, a => Line(a.Length > 1 && a[1] is ReviewMatchHandler.ClipEnd end
             ? $"replay clip {a[0]} ends at {(end == ReviewMatchHandler.ClipEnd.Goal ? "its goal" : end == ReviewMatchHandler.ClipEnd.TouchPoint ? "a touch" : "its count-down")}"
             : $"replay clip {a[0]} ends"));
-        Listen(EMatchEvent.PlayerTouchBall, a => Line($"player {a[0]} ({Side(a[0])}) touches the ball"));
+        Listen(EMatchEvent.PlayerTouchBall, a => Line($"{(a[0] is int who ? PlayerName(who) : "a player")} ({Side(a[0])}) touches the ball"));
         Listen(EMatchEvent.BallHitGoalPost, a => Line(a[0] is MessageBallHitGoalPost { CrossBar: true } ? "the ball hits the bar" : "the ball hits the post"));
         Listen(EMatchEvent.BallOut, _ => Line("the ball is out of play"));
         Listen(EMatchEvent.Scored, _ =>
@@ -123,6 +123,23 @@ public sealed class PlayTrace : IDisposable
         _out.WriteLine($"[frame {Time.frameCount,5}] {text}");
     }
 
+    /// <summary>
+    /// A match player as the screen and the pictures show him: "player 11" by the shirt number he wears, with
+    /// his side's team where both sides could wear it; "the unnumbered player in slot N" where he wears none.
+    /// The engine's index (0-10 ours, 11-21 theirs) is not what a user sees.
+    /// </summary>
+    public static string PlayerName(int engineIndex)
+    {
+        int size = MatchCameraSubjects.TeamSize;
+        var render = MatchPresentation.render as MatchRender;
+        var team = engineIndex < size ? render?.leftTeams : render?.rightTeams;
+        int slot = engineIndex < size ? engineIndex : engineIndex - size;
+        var player = team is not null && (uint)slot < (uint)team.Length ? team[slot] : null;
+        if (player is not null && EngineObject.IsAlive(player) && player.dressing is { number: >= 0 } d)
+            return string.Create(CultureInfo.InvariantCulture, $"player {d.number}");
+        return string.Create(CultureInfo.InvariantCulture, $"the unnumbered player in slot {engineIndex}");
+    }
+
     /// <summary>Whether a level row is one of the trophy event's (which keep no stars in the career).</summary>
     public static bool TrophyLevel(LevelConfigsData? row) => row is not null && row.matchType >= LevelManager.FirstTrophyMatchType;
 
@@ -142,8 +159,8 @@ public sealed class PlayTrace : IDisposable
         if (m is null) return;
         float x = m.BallToVec?.X ?? 0f, y = m.BallToVec?.Y ?? 0f;
         Line(m.PlayerToIndex >= 0
-            ? string.Create(CultureInfo.InvariantCulture, $"touch: player {m.PlayerIndex} has the ball; the suggestion is a pass to player {m.PlayerToIndex} ({x:0.0}, {y:0.0}) m, longest stroke {m.MaxPower:0.0} m")
-            : string.Create(CultureInfo.InvariantCulture, $"touch: player {m.PlayerIndex} has the ball; the suggestion is a shot, longest stroke {m.MaxPower:0.0} m"));
+            ? string.Create(CultureInfo.InvariantCulture, $"touch: {PlayerName(m.PlayerIndex)} has the ball; the suggestion is a pass to {PlayerName(m.PlayerToIndex)} ({x:0.0}, {y:0.0}) m, longest stroke {m.MaxPower:0.0} m")
+            : string.Create(CultureInfo.InvariantCulture, $"touch: {PlayerName(m.PlayerIndex)} has the ball; the suggestion is a shot, longest stroke {m.MaxPower:0.0} m"));
     }
 
     private void WaitForSwipe()
