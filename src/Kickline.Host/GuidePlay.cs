@@ -56,11 +56,7 @@ public sealed class GuidePlay : IDisposable
         // After the tutorial's own check (priority 100), which puts up the entry for this touch.
         EventDispatcher.AddListener(TouchEvent.TouchBallHandleStart, (Action<object?[]>)(_ => OnTouchStart()), 50, false, _group);
         EventDispatcher.AddListener(TouchEvent.TouchBallHandleWaitStart, (Action<object?[]>)(_ => OnWaitStart()), 0, false, _group);
-        if (_language is { } language && LanauageManager.Instance.GetCurrentLanauage() != language)
-        {
-            LanauageManager.Instance.ChangeCurrentLanauage(language);
-            _say($"display language: {language}");
-        }
+        ApplyLanguage(_say);
         Groups();
     }
 
@@ -121,6 +117,14 @@ public sealed class GuidePlay : IDisposable
 
     /// <summary>Keeps the display language named by --language (none: the save's own).</summary>
     public static void UseLanguage(string? name) => _language = name is null ? null : Enum.Parse<LanguageType>(name, ignoreCase: true);
+
+    /// <summary>Sets the --language display language, once the game's language manager is up, and says so.</summary>
+    public static void ApplyLanguage(Action<string> say)
+    {
+        if (_language is not { } language || !LanauageManager.HaveInstance || LanauageManager.Instance.GetCurrentLanauage() == language) return;
+        LanauageManager.Instance.ChangeCurrentLanauage(language);
+        say($"display language: {language}");
+    }
 
     private static Option<string> CreateLanguageOption()
     {

@@ -125,7 +125,7 @@ public sealed class PlayTrace : IDisposable
 
     /// <summary>
     /// A match player as the screen and the pictures show him: "player 11" by the shirt number he wears, with
-    /// his side's team where both sides could wear it; "the unnumbered player in slot N" where he wears none.
+    /// "your player (no number yet)" for the user's own before he has one, "the unnumbered player in slot N" for another without one.
     /// The engine's index (0-10 ours, 11-21 theirs) is not what a user sees.
     /// </summary>
     public static string PlayerName(int engineIndex)
@@ -137,7 +137,9 @@ public sealed class PlayTrace : IDisposable
         var player = team is not null && (uint)slot < (uint)team.Length ? team[slot] : null;
         if (player is not null && EngineObject.IsAlive(player) && player.dressing is { number: >= 0 } d)
             return string.Create(CultureInfo.InvariantCulture, $"player {d.number}");
-        return string.Create(CultureInfo.InvariantCulture, $"the unnumbered player in slot {engineIndex}");
+        // Before the career gives him a number, the user's own player wears none.
+        return engineIndex == Consts.playerAtTeamIndex ? "your player (no number yet)"
+            : string.Create(CultureInfo.InvariantCulture, $"the unnumbered player in slot {engineIndex}");
     }
 
     /// <summary>Whether a level row is one of the trophy event's (which keep no stars in the career).</summary>

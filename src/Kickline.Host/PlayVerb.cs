@@ -334,6 +334,8 @@ public static class PlayVerb
         }
         _out.WriteLine($"[frame {Time.frameCount,3}] home scene loaded");
         _volumes.Apply(_out);
+        // The map and the home screens read in the language from the start, not only once a level is played.
+        GuidePlay.ApplyLanguage(line => _out.WriteLine($"[frame {Time.frameCount,3}] {line}"));
         // The home scene's first frame.
         RunFrame(pacer, options);
         PrintLoading(home.entryChoice switch

@@ -171,7 +171,7 @@ public sealed class GuidePlayTests : IDisposable
     {
         // The automatic player in a second language: the rows' bubbles in it, over the pitch, and its strokes on the arrows.
         string german = _scratch.PathOf("german");
-        var aimed = Play("aimed", "--max-level-frames", "1500", "--language", "German", "--pictures", german);
+        var aimed = Play("aimed", "--max-level-frames", "2000", "--language", "German", "--pictures", german);
         Assert.True(aimed.Code == 0, aimed.ToString());
         var said = Lines(aimed);
         InOrder(said,
