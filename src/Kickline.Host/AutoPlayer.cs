@@ -89,6 +89,8 @@ public sealed class AutoPlayer : IDisposable
     private readonly List<StrokePoint> _drawn = new();
 
     private int _endViewFrame = -1;
+    private int _clipsEnded;
+    private const int PassToPointMatchType = 6;
     private int _allReplayedFrame = -1;
     private bool _continued;
     private int _pieceZeroResets;
@@ -140,6 +142,8 @@ public sealed class AutoPlayer : IDisposable
             if (_points is not null) Release("a new level was set up");
         });
         Listen(EMatchEvent.AfterEndEngineLevel, _ => _wonPieces++);
+        Listen(ReviewMatchHandler.Event.ClipEnded, _ => _clipsEnded++);
+        Listen(ELevelEvent.LevelReview, _ => _clipsEnded = 0);
         Listen(ELevelEvent.RewindEnd, _ => _rewound++);
         // The level is won: nothing more is swiped, whatever the replay shows.
         Listen(ELevelEvent.LevelSuccess, _ =>
@@ -188,8 +192,27 @@ public sealed class AutoPlayer : IDisposable
             Draw();
             return;
         }
+        if (!_levelOver && _waitFrame >= 0 && !SeesTheBall()) _waitFrame = Time.frameCount;
         if (!_levelOver && _waitFrame >= 0 && Time.frameCount - _waitFrame >= ReactionFrames && SurfaceShown()) Begin();
         TapContinue();
+    }
+
+    // Frames a covering mask may keep the player waiting before he swipes blind (a mask that never clears is a fault to see).
+    private const int MaxMaskedFrames = 600;
+    private int _maskedSince = -1;
+
+    // A player reacts to the ball he sees: while the piece-start mask still covers the screen, his reaction has not begun.
+    private bool SeesTheBall()
+    {
+        if (ScreenPicture.MaskCleared())
+        {
+            _maskedSince = -1;
+            return true;
+        }
+        if (_maskedSince < 0) _maskedSince = Time.frameCount;
+        if (Time.frameCount - _maskedSince < MaxMaskedFrames) return false;
+        if (Time.frameCount - _maskedSince == MaxMaskedFrames) _say($"the screen has stayed covered for {MaxMaskedFrames} frames; the player swipes without seeing the ball");
+        return true;
     }
 
     // The in-match screen is up with its drag surface: there is something to swipe on.
@@ -294,7 +317,7 @@ public sealed class AutoPlayer : IDisposable
         if (shot && LeanOn(touch, director, item, path, points) is { } lean)
             past = string.Create(inv, $", leaning on to ({lean.X:0.0}, {lean.Z:0.0}) on the pitch: a {new Vector2(lean.X - from.X, lean.Z - from.Z).Length():0.0} m stroke");
         plan = string.Create(inv,
-            $"aim: {(shot ? "shot" : $"pass to player {touch.PlayerToIndex}")} along the touch guide's {(item.showArrow ? "arrow" : "path")}, from the ball ({from.X:0.0}, {from.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}), {path.Length:0.0} m{past}");
+            $"aim: {(shot ? "shot" : $"pass to {PlayTrace.PlayerName(touch.PlayerToIndex)}")} along the touch guide's {(item.showArrow ? "arrow" : "path")}, from the ball ({from.X:0.0}, {from.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}), {path.Length:0.0} m{past}");
         return true;
     }
 
@@ -371,7 +394,7 @@ public sealed class AutoPlayer : IDisposable
             float wanted = along.Length() + beyond;
             float length = StrokeLengthFor(wanted);
             end = from + Vector3.Normalize(along) * length;
-            plan = string.Create(inv, $"aim: pass to player {touch.PlayerToIndex}, {along.Length():0.0} m away, to roll {beyond:0.0} m past him: a {length:0.0} m stroke");
+            plan = string.Create(inv, $"aim: pass to {PlayTrace.PlayerName(touch.PlayerToIndex)}, {along.Length():0.0} m away, to roll {beyond:0.0} m past him: a {length:0.0} m stroke");
         }
         else
         {
@@ -511,13 +534,17 @@ public sealed class AutoPlayer : IDisposable
         int since = Time.frameCount - _endViewFrame;
         if (MatchManager.currentMatchHandler is ReviewMatchHandler replay)
         {
-            if (replay.goalsReplayed < _wonPieces && since < ReplayFrameLimit) return;
+            // A pass-to-point level scores no goals: its replay shows each serve's pass to its stop, a clip a piece.
+            bool passes = replay.levelConfig?.matchType == PassToPointMatchType;
+            bool watched = passes ? _clipsEnded >= _wonPieces : replay.goalsReplayed >= _wonPieces;
+            if (!watched && since < ReplayFrameLimit) return;
             if (_allReplayedFrame < 0)
             {
                 _allReplayedFrame = Time.frameCount;
-                _say(replay.goalsReplayed >= _wonPieces
-                    ? $"the replay has shown the goal of each of the {_wonPieces} won piece(s)"
-                    : $"the replay has shown {replay.goalsReplayed} of {_wonPieces} goal(s) within {ReplayFrameLimit} frames; the player goes on all the same");
+                _say(!watched
+                    ? $"the replay has shown {(passes ? _clipsEnded : replay.goalsReplayed)} of {_wonPieces} {(passes ? "clip(s)" : "goal(s)")} within {ReplayFrameLimit} frames; the player goes on all the same"
+                    : passes ? $"the replay has shown a pass of each of the {_wonPieces} won piece(s) to its stop"
+                    : $"the replay has shown the goal of each of the {_wonPieces} won piece(s)");
             }
             if (Time.frameCount - _allReplayedFrame < ReplayLookFrames) return;
         }

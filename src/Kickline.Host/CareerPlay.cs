@@ -639,8 +639,11 @@ internal static class CareerPlay
             string id = success.Length > 0 ? success[0] as string ?? "?" : "?";
             int stars = Arg(success, 1), goals = Arg(success, 2), assists = Arg(success, 3);
             int gained = ItemManager.Instance.GetItemCount(ItemKey.Star) - itemsBefore;
-            output.WriteLine($"level {id} passed: stars {stars} (best {levels.GetLevelStarCount(id)}, +{gained} star items), "
-                + $"{goals} goals, {assists} assists; total {levels.GetLevelStarTotal()}; newest open level {NewestLevel()}");
+            string result = PlayTrace.TrophyLevel(success.Length > 4 ? success[4] as LevelConfigsData : null)
+                ? $"match score {Arg(success, 5)} (a trophy level keeps no stars)"
+                : $"stars {stars} (best {levels.GetLevelStarCount(id)}, +{PlayTrace.Count(gained, "star item")})";
+            output.WriteLine($"level {id} passed: {result}, {PlayTrace.Count(goals, "goal")}, {PlayTrace.Count(assists, "assist")}; "
+                + $"total {levels.GetLevelStarTotal()} stars; newest open level {NewestLevel()}");
             output.WriteLine($"boot type {entry.entryBootType}; the home scene {Entered(entry)}");
         }
 

@@ -56,11 +56,7 @@ public sealed class GuidePlay : IDisposable
         // After the tutorial's own check (priority 100), which puts up the entry for this touch.
         EventDispatcher.AddListener(TouchEvent.TouchBallHandleStart, (Action<object?[]>)(_ => OnTouchStart()), 50, false, _group);
         EventDispatcher.AddListener(TouchEvent.TouchBallHandleWaitStart, (Action<object?[]>)(_ => OnWaitStart()), 0, false, _group);
-        if (_language is { } language && LanauageManager.Instance.GetCurrentLanauage() != language)
-        {
-            LanauageManager.Instance.ChangeCurrentLanauage(language);
-            _say($"display language: {language}");
-        }
+        ApplyLanguage(_say);
         Groups();
     }
 
@@ -121,6 +117,14 @@ public sealed class GuidePlay : IDisposable
 
     /// <summary>Keeps the display language named by --language (none: the save's own).</summary>
     public static void UseLanguage(string? name) => _language = name is null ? null : Enum.Parse<LanguageType>(name, ignoreCase: true);
+
+    /// <summary>Sets the --language display language, once the game's language manager is up, and says so.</summary>
+    public static void ApplyLanguage(Action<string> say)
+    {
+        if (_language is not { } language || !LanauageManager.HaveInstance || LanauageManager.Instance.GetCurrentLanauage() == language) return;
+        LanauageManager.Instance.ChangeCurrentLanauage(language);
+        say($"display language: {language}");
+    }
 
     private static Option<string> CreateLanguageOption()
     {
@@ -375,7 +379,7 @@ public sealed class GuidePlay : IDisposable
         touchGuideEntries++;
         var ball = MatchCameraSubjects.BallPosition;
         var to = item.guideFingerTo;
-        string which = item.to < 0 ? $"shot by {item.from}" : $"pass {item.from} → {item.to}";
+        string which = item.to < 0 ? $"shot by {PlayTrace.PlayerName(item.from)}" : $"pass by {PlayTrace.PlayerName(item.from)} to {PlayTrace.PlayerName(item.to)}";
         var shows = new List<string>(4);
         if (item.showFinger) shows.Add("finger");
         if (item.showArrow) shows.Add("arrow enforced");
@@ -463,23 +467,7 @@ public sealed class GuidePlay : IDisposable
     {
         try
         {
-            var director = MatchPresentation.cameraDirector as MatchCameraDirector;
-            var render = MatchPresentation.render as MatchRender;
-            if (director is null || render is null || !EngineObject.IsAlive(director.camera)) CanvasPicture.Save(file);
-            else
-            {
-                // A shot's guide star is a scene object, which the camera picture draws only when it is told of it.
-                var star = UIManager.Instance.GetPanel<GameUI>()?.shotStar;
-                ReadOnlySpan<Vector3> stars = star is { activate: true } ? [star.startPosition] : [];
-                using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, label, stars));
-                using var over = SKBitmap.Decode(CanvasPicture.Render(new Color(0f, 0f, 0f, 0f)));
-                using var overImage = SKImage.FromBitmap(over);
-                using (var g = new SKCanvas(scene))
-                    g.DrawImage(overImage, new SKRect(0, 0, scene.Width, scene.Height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-                using var image = SKImage.FromBitmap(scene);
-                using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-                AtomicFile.WriteAllBytes(file, data.ToArray());
-            }
+            ScreenPicture.Write(file, label);
             _say("picture " + file + note);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -494,8 +482,7 @@ public sealed class GuidePlay : IDisposable
     {
         if (_entryPictureAt >= 0 && Time.frameCount >= _entryPictureAt && EntryInView()) EntryPicture();
         if (_pictureAt < 0 || Time.frameCount < _pictureAt) return;
-        var cover = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameInterludeMaskPanel>() : null;
-        if (cover is not null && cover.alpha > 0.05f) return;
+        if (!ScreenPicture.MaskCleared()) return;
         _pictureAt = -1;
         if (_pictures is null || picturesFailed) return;
         string file = Path.Combine(_pictures, string.Create(CultureInfo.InvariantCulture, $"frame-{Time.frameCount:D6}-{_pictureName}-screen.png"));

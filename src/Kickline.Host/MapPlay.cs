@@ -67,7 +67,37 @@ internal sealed class MapPlay
     {
         if (!parsed.GetValue(MapOption)) return null;
         var (output, error) = CliRunner.Writers(parsed);
-        return new MapPlay(output, error, pictures, frame, parsed.GetValue(FirstRunPlay.NameOption), parsed.GetValue(DragOption) ?? [], parsed.GetValue(TapOption) ?? []);
+        return new MapPlay(output, error, pictures, frame, parsed.GetValue(FirstRunPlay.NameOption), MapActions(parsed));
+    }
+
+    /// <summary>A --drag (by <c>Dy</c>) or a --tap (of <c>Level</c>), in the order the command line gives them.</summary>
+    public readonly record struct MapAction(bool IsDrag, float Dy, int Level);
+
+    /// <summary>The --drag and --tap values interleaved as they stand on the command line.</summary>
+    public static List<MapAction> MapActions(ParseResult parsed)
+    {
+        var drags = parsed.GetValue(DragOption) ?? [];
+        var taps = parsed.GetValue(TapOption) ?? [];
+        var actions = new List<MapAction>(drags.Length + taps.Length);
+        int d = 0, t = 0;
+        var tokens = parsed.Tokens;
+        for (int i = 0; i < tokens.Count; i++)
+        {
+            if (tokens[i].Type != System.CommandLine.Parsing.TokenType.Option) continue;
+            bool drag = DragOption.Name == tokens[i].Value || DragOption.Aliases.Contains(tokens[i].Value);
+            bool tap = !drag && (TapOption.Name == tokens[i].Value || TapOption.Aliases.Contains(tokens[i].Value));
+            if (!drag && !tap) continue;
+            // Each occurrence carries its own values (one a token).
+            for (int j = i + 1; j < tokens.Count && tokens[j].Type == System.CommandLine.Parsing.TokenType.Argument; j++)
+            {
+                if (drag && d < drags.Length) actions.Add(new MapAction(true, drags[d++], 0));
+                else if (tap && t < taps.Length) actions.Add(new MapAction(false, 0f, taps[t++]));
+            }
+        }
+        // Whatever the tokens did not account for keeps its option's order.
+        while (d < drags.Length) actions.Add(new MapAction(true, drags[d++], 0));
+        while (t < taps.Length) actions.Add(new MapAction(false, 0f, taps[t++]));
+        return actions;
     }
 
     /// <summary>How the map's opening ended.</summary>
@@ -103,20 +133,18 @@ internal sealed class MapPlay
     private readonly string? _pictures;
     private readonly Action _frame;
     private readonly string? _name;
-    private readonly float[] _drags;
-    private readonly int[] _taps;
+    private readonly List<MapAction> _actions;
     private int _pictureCount;
     private readonly HashSet<int> _uniformRevealed = new();
 
-    public MapPlay(TextWriter output, TextWriter error, string? pictures, Action frame, string? name, float[] drags, int[] taps)
+    public MapPlay(TextWriter output, TextWriter error, string? pictures, Action frame, string? name, List<MapAction> actions)
     {
         _out = output;
         _error = error;
         _pictures = pictures;
         _frame = frame;
         _name = name;
-        _drags = drags;
-        _taps = taps;
+        _actions = actions;
     }
 
     /// <summary>A picture could not be written; the run goes on without more.</summary>
@@ -371,11 +399,14 @@ internal sealed class MapPlay
         return false;
     }
 
-    /// <summary>After the map's opening: each --drag, then each --tap, the map printed after each.</summary>
+    /// <summary>After the map's opening: each --drag and --tap in the command line's order, the map printed after each.</summary>
     public void Act(LevelView view)
     {
-        foreach (float dy in _drags) Drag(view, dy);
-        foreach (int id in _taps) TapNode(view, id);
+        foreach (var action in _actions)
+        {
+            if (action.IsDrag) Drag(view, action.Dy);
+            else TapNode(view, action.Level);
+        }
     }
 
     private void Drag(LevelView view, float dy)

@@ -44,12 +44,13 @@ public sealed class PlayTrace : IDisposable
         Listen(TouchEvent.TouchBallHandleWaitStart, _ => WaitForSwipe());
         Listen(TouchEvent.TouchBallHandleEnd, a =>
         {
+            _touchPicture = null;
             if (a.Length > 1 && a[1] is false) Line("the stroke is taken: the touch ends");
         });
         Listen(EMatchEvent.OnTouchBall, a =>
         {
             if (a[0] is MessageOnTouchBall { PlayerHandle: true } m)
-                Line(string.Create(CultureInfo.InvariantCulture, $"{Replaying}kick: player {m.PlayerStableId} {(m.TouchSubType == 1 ? "shoots" : "passes")}, power {m.Power:0.0}"));
+                Line(string.Create(CultureInfo.InvariantCulture, $"{Replaying}kick: {PlayerName(m.PlayerStableId)} {(m.TouchSubType == 1 ? "shoots" : "passes")}, power {m.Power:0.0}"));
         });
         Listen(ELevelEvent.LevelReview, _ => Line("the goal replay starts"));
         Listen(ReviewMatchHandler.Event.ClipAsked, a =>
@@ -62,7 +63,7 @@ public sealed class PlayTrace : IDisposable
         Listen(ReviewMatchHandler.Event.ClipEnded, a => Line(a.Length > 1 && a[1] is ReviewMatchHandler.ClipEnd end
             ? $"replay clip {a[0]} ends at {(end == ReviewMatchHandler.ClipEnd.Goal ? "its goal" : end == ReviewMatchHandler.ClipEnd.TouchPoint ? "a touch" : "its count-down")}"
             : $"replay clip {a[0]} ends"));
-        Listen(EMatchEvent.PlayerTouchBall, a => Line($"player {a[0]} ({Side(a[0])}) touches the ball"));
+        Listen(EMatchEvent.PlayerTouchBall, a => Line($"{(a[0] is int who ? PlayerName(who) : "a player")} ({Side(a[0])}) touches the ball"));
         Listen(EMatchEvent.BallHitGoalPost, a => Line(a[0] is MessageBallHitGoalPost { CrossBar: true } ? "the ball hits the bar" : "the ball hits the post"));
         Listen(EMatchEvent.BallOut, _ => Line("the ball is out of play"));
         Listen(EMatchEvent.Scored, _ =>
@@ -73,9 +74,16 @@ public sealed class PlayTrace : IDisposable
         Listen(EMatchEvent.AfterEndEngineLevel, a => Line($"piece {a[0]} won"));
         Listen(EMatchEvent.AfterWaitEndEngineLevel, _ => Line("the score wait is over"));
         Listen(EMatchEvent.NeedRewind, a => Line($"piece {a[0]} lost: the rewind is offered"));
-        Listen(StarEvent.GetStar, a => Line($"star caught: {a[1]} of the piece's stars, +{a[2]} points, {a[3]} in all"));
+        // A trophy level's catches are told by its own trace, against the stars it needs.
+        Listen(StarEvent.GetStar, a =>
+        {
+            if (!TrophyLevel(MatchManager.currentMatchHandler?.levelConfig)) Line($"star caught: {a[1]} of the piece's stars, +{a[2]} points, {a[3]} in all");
+        });
         Listen(StarEvent.MissStar, _ => Line("star missed"));
-        Listen(ELevelEvent.LevelSuccess, a => Line($"LEVEL SUCCESS: level {a[0]}, {a[1]} star(s), {a[2]} goal(s) and {a[3]} assist(s) by the player, match score {(a.Length > 5 ? a[5] : 0)}"));
+        // Career levels earn stars; trophy levels a match score (a career level's is always 0 and reads as a second result).
+        Listen(ELevelEvent.LevelSuccess, a => Line(TrophyLevel(a.Length > 4 ? a[4] as LevelConfigsData : null)
+            ? $"LEVEL SUCCESS: level {a[0]}, match score {(a.Length > 5 ? a[5] : 0)}, {Count(a[2], "goal")} and {Count(a[3], "assist")} by the player"
+            : $"LEVEL SUCCESS: level {a[0]}, {Count(a[1], "star")}, {Count(a[2], "goal")} and {Count(a[3], "assist")} by the player"));
         // After the career's own listener has recorded the level.
         Listen(ELevelEvent.LevelSuccess, a => StarsSaved(a[0] as string), priority: -100);
         Listen(ELevelEvent.AfterLevelSuccess, _ =>
@@ -115,6 +123,35 @@ public sealed class PlayTrace : IDisposable
         _out.WriteLine($"[frame {Time.frameCount,5}] {text}");
     }
 
+    /// <summary>
+    /// A match player as the screen and the pictures show him: "player 11" by the shirt number he wears, with
+    /// "your player (no number yet)" for the user's own before he has one, "the unnumbered player in slot N" for another without one.
+    /// The engine's index (0-10 ours, 11-21 theirs) is not what a user sees.
+    /// </summary>
+    public static string PlayerName(int engineIndex)
+    {
+        int size = MatchCameraSubjects.TeamSize;
+        var render = MatchPresentation.render as MatchRender;
+        var team = engineIndex < size ? render?.leftTeams : render?.rightTeams;
+        int slot = engineIndex < size ? engineIndex : engineIndex - size;
+        var player = team is not null && (uint)slot < (uint)team.Length ? team[slot] : null;
+        if (player is not null && EngineObject.IsAlive(player) && player.dressing is { number: >= 0 } d)
+            return string.Create(CultureInfo.InvariantCulture, $"player {d.number}");
+        // Before the career gives him a number, the user's own player wears none.
+        return engineIndex == Consts.playerAtTeamIndex ? "your player (no number yet)"
+            : string.Create(CultureInfo.InvariantCulture, $"the unnumbered player in slot {engineIndex}");
+    }
+
+    /// <summary>Whether a level row is one of the trophy event's (which keep no stars in the career).</summary>
+    public static bool TrophyLevel(LevelConfigsData? row) => row is not null && row.matchType >= LevelManager.FirstTrophyMatchType;
+
+    /// <summary>"1 goal", "2 goals": a count with its noun as a reader says it.</summary>
+    public static string Count(object? n, string noun)
+    {
+        int v = n is int i ? i : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"{v} {noun}{(v == 1 ? "" : "s")}");
+    }
+
     private static string ShowName(object?[] a) => a.Length > 1 && a[1] is TimelineAsset t ? t.name : "(none)";
 
     private static string Side(object? id) => id is int i && i < MatchCameraSubjects.TeamSize ? "ours" : "theirs";
@@ -124,8 +161,8 @@ public sealed class PlayTrace : IDisposable
         if (m is null) return;
         float x = m.BallToVec?.X ?? 0f, y = m.BallToVec?.Y ?? 0f;
         Line(m.PlayerToIndex >= 0
-            ? string.Create(CultureInfo.InvariantCulture, $"touch: player {m.PlayerIndex} has the ball; the suggestion is a pass to player {m.PlayerToIndex} ({x:0.0}, {y:0.0}) m, longest stroke {m.MaxPower:0.0} m")
-            : string.Create(CultureInfo.InvariantCulture, $"touch: player {m.PlayerIndex} has the ball; the suggestion is a shot, longest stroke {m.MaxPower:0.0} m"));
+            ? string.Create(CultureInfo.InvariantCulture, $"touch: {PlayerName(m.PlayerIndex)} has the ball; the suggestion is a pass to {PlayerName(m.PlayerToIndex)} ({x:0.0}, {y:0.0}) m, longest stroke {m.MaxPower:0.0} m")
+            : string.Create(CultureInfo.InvariantCulture, $"touch: {PlayerName(m.PlayerIndex)} has the ball; the suggestion is a shot, longest stroke {m.MaxPower:0.0} m"));
     }
 
     private void WaitForSwipe()
@@ -133,7 +170,19 @@ public sealed class PlayTrace : IDisposable
         var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
         var ball = BallOnScreen();
         Line($"the in-match screen waits for a swipe{(hud is null ? " (no in-match screen is open)" : "")}; {ball}");
-        if (TouchBallHandler.HaveInstance) Picture(string.Create(CultureInfo.InvariantCulture, $"piece{_pieceOfTouch}-touch{TouchBallHandler.Instance.touchHandleIndex}"));
+        // Pictured as the player sees it: once the piece-start mask has cleared.
+        if (TouchBallHandler.HaveInstance) _touchPicture = string.Create(CultureInfo.InvariantCulture, $"piece{_pieceOfTouch}-touch{TouchBallHandler.Instance.touchHandleIndex}");
+        TouchPictureWhenSeen();
+    }
+
+    private string? _touchPicture;
+
+    private void TouchPictureWhenSeen()
+    {
+        if (_touchPicture is null || !ScreenPicture.MaskCleared()) return;
+        string what = _touchPicture;
+        _touchPicture = null;
+        Picture(what);
     }
 
     private static string BallOnScreen()
@@ -150,6 +199,7 @@ public sealed class PlayTrace : IDisposable
     /// <summary>After each frame: the level-end view once it has been filled.</summary>
     public void AfterFrame()
     {
+        TouchPictureWhenSeen();
         if (_clipPictureAt >= 0 && Time.frameCount >= _clipPictureAt)
         {
             _clipPictureAt = -1;
@@ -190,7 +240,7 @@ public sealed class PlayTrace : IDisposable
                 PitchPicture.Write(render, Path.Combine(_pictures, name + ".png"), name.Replace('-', ' '));
                 if (director is not null) CameraPicture.Write(director, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
             }
-            CanvasPicture.Save(Path.Combine(_pictures, name + "-screen.png"));
+            ScreenPicture.Write(Path.Combine(_pictures, name + "-screen.png"), name.Replace('-', ' '));
             Line($"pictures {Path.Combine(_pictures, name)}{(render is null ? "" : ".png, -camera.png,")} -screen.png");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -263,13 +263,12 @@ public static class PlayVerb
         if (options.Fixed) SharedRandom.Seed(FixedSeed);
         // --seed picks other dice, fixed step or not.
         TrophyPlay.ApplySeed(parsed);
-        var echo = _out;
+        var echo = new GameLogEcho(_out);
         LogHandler onLog = (message, _, type) =>
         {
             bool bad = type is LogType.Error or LogType.Exception or LogType.Assert;
             if (bad) Interlocked.Increment(ref _errors);
-            if (bad || type == LogType.Warning || options.EchoLog)
-                echo.WriteLine($"  [frame {Time.frameCount}] {type}: {message}");
+            if (bad || type == LogType.Warning || options.EchoLog) echo.Echo(message, type);
         };
         Log.MessageReceived += onLog;
 
@@ -292,6 +291,7 @@ public static class PlayVerb
         {
             Shutdown();
             Log.MessageReceived -= onLog;
+            echo.Flush();
         }
     }
 
@@ -334,6 +334,8 @@ public static class PlayVerb
         }
         _out.WriteLine($"[frame {Time.frameCount,3}] home scene loaded");
         _volumes.Apply(_out);
+        // The map and the home screens read in the language from the start, not only once a level is played.
+        GuidePlay.ApplyLanguage(line => _out.WriteLine($"[frame {Time.frameCount,3}] {line}"));
         // The home scene's first frame.
         RunFrame(pacer, options);
         PrintLoading(home.entryChoice switch
@@ -350,6 +352,11 @@ public static class PlayVerb
             if (firstRun != CliRunner.Ok || !_firstRun.chosen) return firstRun;
         }
         if (_firstRun!.hasScript) return _firstRun.RunScript(error);
+        // --idle-frames alone leaves the phone on the home screen; only a fresh save's guided level, which the
+        // home scene starts by itself, is played first.
+        bool idleOnly = options.IdleFrames > 0 && options.Level is null && !_careerLevels && _map is null
+            && home.entryChoice != HomeScene.EntryChoice.FirstLevel;
+        if (idleOnly) return Idle(pacer, options);
         // --map alone stops at the map, the next level unstarted (a fresh save's first level is the home scene's own);
         // with --level or --levels the career loop goes through it.
         bool mapOnly = _map is not null && options.Level is null && !_careerLevels && home.entryChoice != HomeScene.EntryChoice.FirstLevel;
@@ -362,6 +369,19 @@ public static class PlayVerb
         if (FirstRunPlay.Due() && (code = _firstRun!.Play(error)) != CliRunner.Ok) return code;
         if (FirstRunPlay.NameDue() && (code = _firstRun!.TypeName(error)) != CliRunner.Ok) return code;
         if ((code = EventScreens.AfterPlay(() => RunFrame(pacer, options), _out, error)) != CliRunner.Ok) return code;
+        return Idle(pacer, options);
+    }
+
+    private static string SavedStars(string id)
+    {
+        var row = int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            ? ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(n) : null;
+        return PlayTrace.TrophyLevel(row) ? "a trophy level keeps no stars"
+            : $"the save holds {PlayTrace.Count(LevelManager.Instance.GetLevelStarCount(id), "star")} for it";
+    }
+
+    private static int Idle(FramePacer? pacer, Options options)
+    {
         if (options.IdleFrames > 0)
         {
             for (int i = 0; i < options.IdleFrames; i++) RunFrame(pacer, options);
@@ -478,13 +498,13 @@ public static class PlayVerb
         if (success && guide.roleChoice)
         {
             _out.WriteLine($"level {id} won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
-                + $"the save holds {levels.GetLevelStarCount(id)} star(s) for it; the role choice follows");
+                + $"{SavedStars(id)}; the role choice follows");
             return trace.picturesFailed || guide.picturesFailed ? CliRunner.Failed : CliRunner.Ok;
         }
         if (quit && success)
         {
             _out.WriteLine($"level {id}: won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
-                + $"the save holds {levels.GetLevelStarCount(id)} star(s) for it");
+                + SavedStars(id));
             return trace.picturesFailed || nets is { failed: true } ? CliRunner.Failed : CliRunner.Ok;
         }
         string why = player.gaveUp ? $"lost {player.maxAttempts} times"

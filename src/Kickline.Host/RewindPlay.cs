@@ -51,6 +51,7 @@ public sealed class RewindPlay : IDisposable
     private RewindHandlePanel? _panel;
     private float _openedAt;
     private bool _tapped;
+    private bool _pictured;
     private int _shownSecond = -1;
     private int _rewindPictureAt = -1;
     private bool _rewinding;
@@ -88,7 +89,7 @@ public sealed class RewindPlay : IDisposable
             _rewinding = false;
             var handler = MatchManager.currentMatchHandler;
             int touch = handler is null ? 0 : handler.touchIndex + 1;
-            string who = a.Length > 0 && a[0] is EngineMessage.MessageTouchBallStart m ? $"player {m.PlayerIndex} has the ball again" : "the touch is back";
+            string who = a.Length > 0 && a[0] is EngineMessage.MessageTouchBallStart m ? $"{PlayTrace.PlayerName(m.PlayerIndex)} has the ball again" : "the touch is back";
             _say($"rewind back at touch {touch.ToString(CultureInfo.InvariantCulture)}: {who}");
         });
     }
@@ -135,7 +136,14 @@ public sealed class RewindPlay : IDisposable
             _shownSecond = panel.shownSecond;
             _say($"the interstitial starts in {_shownSecond.ToString(CultureInfo.InvariantCulture)} s");
         }
-        if (_tapped || _choice == RewindChoice.Wait || Time.unscaledTime - _openedAt < LookSeconds - 1e-4f) return;
+        if (Time.unscaledTime - _openedAt < LookSeconds - 1e-4f) return;
+        // Pictured as the player reads it, before his answer.
+        if (!_pictured)
+        {
+            _pictured = true;
+            _trace?.Picture("rewind-dialog");
+        }
+        if (_tapped || _choice == RewindChoice.Wait) return;
         SceneObject? button = _choice == RewindChoice.Decline ? panel.CloseNode
             : panel.free ? panel.FreeNode
             : panel.showRewardVideo ? panel.VideoNode
@@ -154,6 +162,7 @@ public sealed class RewindPlay : IDisposable
         _tipOpenedAt = -1f;
         var tip = UIManager.HaveInstance ? UIManager.Instance.GetPanel<TipConfirmPanel>() : null;
         if (tip?.GetComponentInChildren<Button>() is not { } ok) return;
+        _trace?.Picture("rewind-tip");
         var at = AutoPlayer.Tap(ok.sceneObject);
         _say(string.Create(CultureInfo.InvariantCulture, $"tap on the tip \"{tip.messageText?.key}\"'s OK button at ({at.X:0}, {at.Y:0})"));
     }
@@ -191,6 +200,7 @@ public sealed class RewindPlay : IDisposable
         _panel = panel;
         _openedAt = Time.unscaledTime;
         _tapped = false;
+        _pictured = false;
         _shownSecond = -1;
         var phone = StandInSdk.Script;
         string why = panel.free && IsLevelOne() ? "level 1 rewinds for free"

@@ -127,7 +127,9 @@ public sealed class TrophyPlay : IDisposable
             if (!IsTrophy() || a[0] is not true) return;
             var handler = MatchManager.currentMatchHandler;
             int caught = handler is TrophyActivityContinuousShotMatchHandler shots ? shots.hitStarCount : a[1] is int c ? c : 0;
-            _say($"star caught: {caught} of {_starsNeeded} needed, star score {a[3]} (+{a[2]})");
+            // Continuous shot goes on serving after the stars it needs are hit.
+            string count = caught <= _starsNeeded ? $"{caught} of {_starsNeeded} needed" : $"{caught}, {_starsNeeded} needed";
+            _say($"star caught: {count}, star score {a[3]} (+{a[2]})");
         });
         Listen(StarEvent.MissStar, _ =>
         {

@@ -26,7 +26,7 @@ public sealed partial class CareerPlayTests : IDisposable
     private static List<string> Lines(ProgramRun run) =>
         run.Output.Split('\n').Select(l => l.StartsWith("[frame", StringComparison.Ordinal) && l.Contains(']') ? l[(l.IndexOf(']') + 2)..] : l).ToList();
 
-    [GeneratedRegex(@"^level (\d+) passed: stars (\d+) \(best (\d+), \+(\d+) star items\), (\d+) goals, (\d+) assists; total (\d+); newest open level (\d+) \(")]
+    [GeneratedRegex(@"^level (\d+) passed: stars (\d+) \(best (\d+), \+(\d+) star items?\), (\d+) goals?, (\d+) assists?; total (\d+) stars; newest open level (\d+) \(")]
     private static partial Regex PassedLine();
 
     private sealed record Passed(int Level, int Stars, int Best, int Gained, int Goals, int Assists, int Total, int Newest);

@@ -83,14 +83,14 @@ public sealed class GuidePlayTests : IDisposable
             "the in-match screen opens for the guided level: HUD hidden, hide bits 4",
             "guide first_level row 1 done",
             "guide first_level row 2 waits for a drag on GameUI/DragSurface/AcceptedStroke; unmasked, no cut-out, text \"Swipe from the ball along the arrow to pass\"",
-            "touch guide: pass 9 → 10 in piece 0 of level 1, path from the ball (20.7, -3.2) to (36.2, 0.0, 0.8); finger, arrow enforced, receiver marker",
+            "touch guide: pass by player 99 to player 11 in piece 0 of level 1, path from the ball (20.7, -3.2) to (36.2, 0.0, 0.8); finger, arrow enforced, receiver marker",
             "aim: pass",
             "swipe ",
             // Done when the stroke is taken for a kick, at its release.
             "guide event guide_complete \"action,0_2\"",
             "guide first_level row 3 waits for a press on GameUI/DragSurface; unmasked, no cut-out, text \"Now swipe at the goal to shoot\"",
             // Shown while the pass runs, and done at the shot's press.
-            "kick: player 9 passes",
+            "kick: player 99 passes",
             "aim: shot",
             "guide event guide_complete \"action,0_3\"",
             "guide first_level row 4 waits for the level to be won",
@@ -103,7 +103,7 @@ public sealed class GuidePlayTests : IDisposable
             "level 1 won in ");
         Assert.DoesNotContain(lines, l => l.StartsWith("panel open  LevelEndView", StringComparison.Ordinal));
         // Every touch of the level has its entry, each pictured with the finger on its arrow; no stroke is rejected.
-        string[] entries = ["pass 9 → 10 in piece 0", "shot by 10 in piece 0", "pass 9 → 8 in piece 1", "pass 8 → 10 in piece 1", "shot by 10 in piece 1", "shot by 9 in piece 2"];
+        string[] entries = ["pass by player 99 to player 11 in piece 0", "shot by player 11 in piece 0", "pass by player 99 to player 9 in piece 1", "pass by player 9 to player 11 in piece 1", "shot by player 11 in piece 1", "shot by player 99 in piece 2"];
         InOrder(lines, entries.Select(e => "touch guide: " + e).ToArray());
         Assert.Equal(entries.Length, lines.Count(l => l.StartsWith("touch guide: ", StringComparison.Ordinal)));
         Assert.All(lines.Where(l => l.StartsWith("touch guide: ", StringComparison.Ordinal)), l => Assert.Contains("finger, arrow enforced, ", l, StringComparison.Ordinal));
@@ -171,7 +171,7 @@ public sealed class GuidePlayTests : IDisposable
     {
         // The automatic player in a second language: the rows' bubbles in it, over the pitch, and its strokes on the arrows.
         string german = _scratch.PathOf("german");
-        var aimed = Play("aimed", "--max-level-frames", "1500", "--language", "German", "--pictures", german);
+        var aimed = Play("aimed", "--max-level-frames", "2000", "--language", "German", "--pictures", german);
         Assert.True(aimed.Code == 0, aimed.ToString());
         var said = Lines(aimed);
         InOrder(said,
@@ -202,13 +202,13 @@ public sealed class GuidePlayTests : IDisposable
         Assert.True(run.Code == 0, run.ToString());
         var lines = Lines(run);
         InOrder(lines,
-            "touch guide: pass 9 → 10 in piece 0 of level 1",
+            "touch guide: pass by player 99 to player 11 in piece 0 of level 1",
             "stroke rejected: the stroke left the guide's arrow; the touch guide stays up, the touch waits for another swipe",
             "swipe 0:360,488 ",
             // The swipe row outlasts the rejected stroke: it is done by the accepted retry.
             "guide event guide_complete \"action,0_2\"",
-            "kick: player 9 passes",
-            "touch guide: shot by 10 in piece 0",
+            "kick: player 99 passes",
+            "touch guide: shot by player 11 in piece 0",
             "LEVEL SUCCESS: level 1,",
             "guide first_level finished and saved",
             "role choice:",

@@ -52,7 +52,7 @@ public sealed class PlayLevelTests : IDisposable
         Assert.DoesNotContain(trace, l => l.Contains("rewind", StringComparison.Ordinal));
         // Every kick came from a stroke: as many strokes taken as kicks made by our side.
         Assert.Equal(trace.Count(l => l.StartsWith("swipe ", StringComparison.Ordinal)), trace.Count(l => l.StartsWith("kick:", StringComparison.Ordinal)));
-        Assert.Contains($"LEVEL SUCCESS: level {level}, 3 star(s)", trace.Single(l => l.StartsWith("LEVEL SUCCESS", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Contains($"LEVEL SUCCESS: level {level}, 3 stars", trace.Single(l => l.StartsWith("LEVEL SUCCESS", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.Contains(trace, l => l.StartsWith($"level-end view: level {level}, 3 of 3 stars lit", StringComparison.Ordinal));
         Assert.Contains($"level {level}: won in ", run.Output, StringComparison.Ordinal);
         Replayed(trace, pieces);
@@ -231,5 +231,18 @@ public sealed class PlayLevelTests : IDisposable
         // The net's own pictures (net-FRAME.png) have lines of their own.
         Assert.Equal(names.Count(n => n.StartsWith("frame-", StringComparison.Ordinal)), 3 * trace.Count(l => l.StartsWith("pictures ", StringComparison.Ordinal)));
         Assert.Equal(names.Count(n => n.StartsWith("net-", StringComparison.Ordinal)), trace.Count(l => l.StartsWith("net picture ", StringComparison.Ordinal)));
+        // A touch is pictured as the player sees it: the mask has cleared and the screen shows the pitch under the canvas.
+        foreach (var touch in names.Where(n => Regex.IsMatch(n, @"^frame-\d{6}-piece\d+-touch\d+(-camera|-screen)\.png$")))
+            Assert.False(OneFlatColour(Path.Combine(folder, touch)), touch + " is one flat colour");
+    }
+
+    private static bool OneFlatColour(string png)
+    {
+        using var bitmap = SkiaSharp.SKBitmap.Decode(png);
+        var first = bitmap.GetPixel(0, 0);
+        for (int y = 0; y < bitmap.Height; y += 4)
+            for (int x = 0; x < bitmap.Width; x += 4)
+                if (bitmap.GetPixel(x, y) != first) return false;
+        return true;
     }
 }

@@ -16,7 +16,7 @@ public sealed class PlayRewindTests : IDisposable
 
     private static readonly string[] Loss =
     [
-        "piece 0 won", "piece 1: kick-off", "aim: touch 2 is to be lost (--lose)", "kick: player 9 passes", "the ball is out of play",
+        "piece 0 won", "piece 1: kick-off", "aim: touch 2 is to be lost (--lose)", "kick: player 99 passes", "the ball is out of play",
         "piece 1 lost: the rewind is offered", "panel open  RewindHandlePanel",
     ];
 
@@ -32,8 +32,8 @@ public sealed class PlayRewindTests : IDisposable
             "rewind offered: video (a video is ready), the match stands paused; the player takes it",
             "tap on the rewind dialog's video button", "SDK request: showRewardAd(\"default\", 1)", "SDK answer: onAdShow \"2|default\"",
             "panel close RewindHandlePanel", "the rewind is taken", "rewind starts", "the rewind's glitch is on the screen",
-            "rewind ends", "rewind back at touch 2: player 9 has the ball again", "the rewind's glitch is off",
-            "the in-match screen waits for a swipe", "aim: pass to player 10", "kick: player 9 passes", "GOAL", "piece 1 won", "piece 2: kick-off",
+            "rewind ends", "rewind back at touch 2: player 99 has the ball again", "the rewind's glitch is off",
+            "the in-match screen waits for a swipe", "aim: pass to player 11", "kick: player 99 passes", "GOAL", "piece 1 won", "piece 2: kick-off",
             "LEVEL SUCCESS: level 2",
         ]));
         // The reward comes in the frame the dialog closes on it.
@@ -85,10 +85,16 @@ public sealed class PlayRewindTests : IDisposable
     [MemberData(nameof(Declines))]
     public void A_declined_offer_restarts_the_level_from_its_first_piece_which_is_then_won(string[] phone, string[] offer)
     {
-        var run = Play("save", ["--level", "2", "--lose", "2", .. phone]);
+        string pictures = _scratch.PathOf("pictures");
+        var run = Play("save", ["--level", "2", "--lose", "2", "--pictures", pictures, .. phone]);
 
         Assert.True(run.Code == 0, run.ToString());
         var trace = PlayRuns.Trace(run, "2");
+        // The dialog is pictured as the player reads it, and the tip its video button opens likewise.
+        var names = Directory.GetFiles(pictures).Select(f => Path.GetFileName(f)).ToList();
+        Assert.Single(names, n => System.Text.RegularExpressions.Regex.IsMatch(n, @"^frame-\d{6}-rewind-dialog-screen\.png$"));
+        bool tip = offer.Contains("panel open  TipConfirmPanel");
+        Assert.Equal(tip ? 1 : 0, names.Count(n => n.EndsWith("-rewind-tip-screen.png", StringComparison.Ordinal)));
         PlayRuns.InOrder(trace, Loss.Concat(offer).Concat(["piece 0: reset", "the level restarts from the first piece: run 2 of 3", "piece 0: kick-off",
             "piece 1: kick-off", "piece 2: kick-off", "LEVEL SUCCESS: level 2"]));
         Assert.DoesNotContain(trace, l => l.StartsWith("rewind starts", StringComparison.Ordinal));

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Kickline.Host.Tests;
 
 /// <summary>
@@ -36,7 +38,14 @@ public sealed class TrophyPlayTests : IDisposable
         InOrder(trace, [$"level {level}: started", .. atStart]);
         InOrder(trace, [$"introduction of trophy match type {type} opens", "tap on the introduction's start button", "introduction closes", "count-down opens",
             "count-down closes: play", .. inPlay, $"level {level} won, match score "]);
-        if (type == 6) Assert.Matches(@"^level 10003 won, match score (\d+) \(you \1 : opponent \d+\)$", trace.Single(l => l.StartsWith("level 10003 won", StringComparison.Ordinal)));
+        if (type == 6)
+        {
+            Assert.Matches(@"^level 10003 won, match score (\d+) \(you \1 : opponent \d+\)$", trace.Single(l => l.StartsWith("level 10003 won", StringComparison.Ordinal)));
+            // Its replay has no goal to wait for: the pass of its one piece is watched to its stop, then continue.
+            InOrder(trace, "the goal replay starts", "replay clip 1 ends at its count-down", "the replay has shown a pass of each of the 1 won piece(s) to its stop",
+                "tap on the level-end view's continue button");
+            Assert.True(trace.Count(l => Regex.IsMatch(l, @"^replay clip \d+ starts$")) <= 3, string.Join("\n", trace));
+        }
         Assert.Contains($"level {level}: won in ", first.Output, StringComparison.Ordinal);
 
         var second = Play("save", "--level", level);

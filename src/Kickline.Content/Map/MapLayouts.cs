@@ -181,8 +181,10 @@ public static class MapLayouts
         item.unpassedNode = Disc(node, "Unpassed", LockedColor);
         item.passedNode = Disc(node, "Passed", PassedColor);
         item.latestedNode = Disc(node, "Latested", NewestColor);
-        item.LevelIdTextUnPassed = UIBuild.Box("Id", item.unpassedNode, new Vector2(-70, 0), new Vector2(60, 36)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, Color.white);
-        item.LevelIdTextPassed = UIBuild.Box("Id", item.passedNode, new Vector2(-70, 0), new Vector2(60, 36)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, Color.white);
+        // One number beside the disc in every look, the newest level's included: both id texts are this one label.
+        var id = UIBuild.Box("Id", node, new Vector2(-70, 0), new Vector2(60, 36)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, Color.white);
+        item.LevelIdTextUnPassed = id;
+        item.LevelIdTextPassed = id;
         for (int s = 0; s < 3; s++)
         {
             var star = UIBuild.Box("Star" + (s + 1), item.passedNode, new Vector2(-28 + 28 * s, 52), new Vector2(22, 22));
@@ -310,12 +312,7 @@ public static class MapLayouts
 
     private static Button TextButton(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, string key, EngineObject target, string method)
     {
-        var o = UIBuild.Box(name, parent, pos, size);
-        o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
-        var b = o.AddButton(color);
-        b.onClick.AddPersistentListener(target, method);
-        UILayouts.LocalText(o, "Label", Vector2.Zero, size - new Vector2(20, 16), key, 34, Color.white);
-        return b;
+        return UILayouts.LabelButton(parent, name, pos, size, color, key, 34, target, method);
     }
 
     /// <summary>The level before it is played: the number, the two sides facing each other, the title lines and start.</summary>

@@ -42,12 +42,7 @@ public static class FirstRunLayouts
 
     private static Button TextButton(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, string key, EngineObject target, string method)
     {
-        var o = UIBuild.Box(name, parent, pos, size);
-        o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
-        var b = o.AddButton(color);
-        b.onClick.AddPersistentListener(target, method);
-        LocalText(o, "Label", Vector2.Zero, size - new Vector2(20, 16), key, 32, Color.white);
-        return b;
+        return LabelButton(parent, name, pos, size, color, key, 32, target, method);
     }
 
     /// <summary>

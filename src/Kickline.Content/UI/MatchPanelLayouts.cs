@@ -103,10 +103,8 @@ public static class MatchPanelLayouts
         activity.SetActive(false);
         panel.activityScore = activity;
 
-        var button = UIBuild.Box("ContinueButton", window, new Vector2(0, -320), new Vector2(300, 96));
-        button.AddImage(UILayouts.ConfirmColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
-        button.AddButton(UILayouts.ConfirmColor).onClick.AddPersistentListener(panel, nameof(UIPanel.OnButtonBackClicked));
-        UILayouts.LocalText(button, "Label", Vector2.Zero, new Vector2(280, 80), "ui_continue", 40, Color.white);
+        UILayouts.LabelButton(window, "ContinueButton", new Vector2(0, -320), new Vector2(300, 96), UILayouts.ConfirmColor, "ui_continue", 40,
+            panel, nameof(UIPanel.OnButtonBackClicked), new Vector2(280, 80));
 
         var ani = root.AddComponent<Animation>();
         ani.playAutomatically = false;

@@ -36,10 +36,6 @@ public static class PauseViewLayout
 
     private static void Button(SceneObject window, string name, float y, Color color, string key, PauseView view, string method)
     {
-        var size = new Vector2(380, 100);
-        var o = UIBuild.Box(name, window, new Vector2(0, y), size);
-        o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
-        o.AddButton(color).onClick.AddPersistentListener(view, method);
-        UILayouts.LocalText(o, "Label", Vector2.Zero, size - new Vector2(20, 16), key, 40, Color.white);
+        UILayouts.LabelButton(window, name, new Vector2(0, y), new Vector2(380, 100), color, key, 40, view, method);
     }
 }

@@ -39,11 +39,7 @@ public static class RewindPanelLayouts
 
     private static SceneObject RoundButton(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, string labelKey, EngineObject target, string method)
     {
-        var o = UIBuild.Box(name, parent, pos, size);
-        o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
-        o.AddButton(color).onClick.AddPersistentListener(target, method);
-        UILayouts.LocalText(o, "Label", Vector2.Zero, size - new Vector2(20, 16), labelKey, 36, Color.white);
-        return o;
+        return UILayouts.LabelButton(parent, name, pos, size, color, labelKey, 36, target, method).sceneObject;
     }
 
     // The rewarded-video button: a film icon beside its label, and a "needs the network" line shown offline.

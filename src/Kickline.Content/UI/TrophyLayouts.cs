@@ -94,12 +94,7 @@ public static class TrophyLayouts
 
     private static Button ButtonOf(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, string labelKey, EngineObject target, string method)
     {
-        var o = UIBuild.Box(name, parent, pos, size);
-        o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
-        var b = o.AddButton(color);
-        b.onClick.AddPersistentListener(target, method);
-        UILayouts.LocalText(o, "Label", Vector2.Zero, size - new Vector2(16, 12), labelKey, 30, Color.white);
-        return b;
+        return UILayouts.LabelButton(parent, name, pos, size, color, labelKey, 30, target, method, size - new Vector2(16, 12));
     }
 
     private static SceneObject Close(SceneObject parent, Vector2 pos, UIPanel panel)
@@ -156,12 +151,13 @@ public static class TrophyLayouts
 
         panel.listView = BuildRoad(root, panel);
 
-        var buttons = UIBuild.Node("Buttons", root, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 90), new Vector2(0, 180), new Vector2(0.5f, 0.5f));
-        panel.playButton = ButtonOf(buttons, "PlayButton", new Vector2(-150, 40), new Vector2(260, 88), PlayColor, "ui_trophy_play", panel, nameof(TrophyActivityPanel.OnPlayButtonClicked)).sceneObject;
-        panel.resetButton = ButtonOf(buttons, "ResetButton", new Vector2(-150, 40), new Vector2(260, 88), ResetColor, "ui_trophy_reset", panel, nameof(TrophyActivityPanel.OnResetButtonClicked)).sceneObject;
-        ButtonOf(buttons, "RoomButton", new Vector2(150, 40), new Vector2(260, 88), RoomColor, "ui_trophy_room", panel, nameof(TrophyActivityPanel.OnRoomButtonClicked));
-        ButtonOf(buttons, "RankButton", new Vector2(150, -50), new Vector2(260, 80), RankColor, "ui_trophy_ranking", panel, nameof(TrophyActivityPanel.OnRankButtonClicked));
-        panel.nextLevelButton = ButtonOf(buttons, "NextLevelButton", new Vector2(-150, -50), new Vector2(260, 80), DebugColor, "ui_trophy_next", panel, nameof(TrophyActivityPanel.OnNextLevelButtonClicked)).sceneObject;
+        // Two rows between the road and the screen's bottom edge, the lower one clear of the edge.
+        var buttons = UIBuild.Node("Buttons", root, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 100), new Vector2(0, 180), new Vector2(0.5f, 0.5f));
+        panel.playButton = ButtonOf(buttons, "PlayButton", new Vector2(-150, 36), new Vector2(260, 80), PlayColor, "ui_trophy_play", panel, nameof(TrophyActivityPanel.OnPlayButtonClicked)).sceneObject;
+        panel.resetButton = ButtonOf(buttons, "ResetButton", new Vector2(-150, 36), new Vector2(260, 80), ResetColor, "ui_trophy_reset", panel, nameof(TrophyActivityPanel.OnResetButtonClicked)).sceneObject;
+        ButtonOf(buttons, "RoomButton", new Vector2(150, 36), new Vector2(260, 80), RoomColor, "ui_trophy_room", panel, nameof(TrophyActivityPanel.OnRoomButtonClicked));
+        ButtonOf(buttons, "RankButton", new Vector2(150, -42), new Vector2(260, 68), RankColor, "ui_trophy_ranking", panel, nameof(TrophyActivityPanel.OnRankButtonClicked));
+        panel.nextLevelButton = ButtonOf(buttons, "NextLevelButton", new Vector2(-150, -42), new Vector2(260, 68), DebugColor, "ui_trophy_next", panel, nameof(TrophyActivityPanel.OnNextLevelButtonClicked)).sceneObject;
         panel.resetButton.SetActive(false);
         panel.nextLevelButton.SetActive(false);
         return root;

@@ -78,10 +78,8 @@ public static class TrophyPanelLayouts
         panel.collectMatchGO = GuidePage(window, "CollectPage", "ui_trophy_guide_collect", "star");
         panel.continusShotMatchGO = GuidePage(window, "ContinuousShotPage", "ui_trophy_guide_shot", "ball");
         panel.guide3GO = GuidePage(window, "PassToPointPage", "ui_trophy_guide_pass", "ball");
-        var start = UIBuild.Box("StartButton", window, new Vector2(0, -230), new Vector2(300, 96));
-        start.AddImage(UILayouts.ConfirmColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
-        start.AddButton(UILayouts.ConfirmColor).onClick.AddPersistentListener(panel, nameof(UIPanel.OnButtonBackClicked));
-        UILayouts.LocalText(start, "Label", Vector2.Zero, new Vector2(260, 80), "ui_trophy_start", 40, Color.white);
+        UILayouts.LabelButton(window, "StartButton", new Vector2(0, -230), new Vector2(300, 96), UILayouts.ConfirmColor, "ui_trophy_start", 40,
+            panel, nameof(UIPanel.OnButtonBackClicked), new Vector2(260, 80));
         return root;
     }
 

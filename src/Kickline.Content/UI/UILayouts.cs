@@ -88,13 +88,31 @@ public static class UILayouts
         return t;
     }
 
-    internal static Button DialogButton(SceneObject parent, string name, Vector2 pos, Color color, string labelKey, EngineObject target, string method)
+    internal static Button DialogButton(SceneObject parent, string name, Vector2 pos, Color color, string labelKey, EngineObject target, string method) =>
+        LabelButton(parent, name, pos, new Vector2(220, 88), color, labelKey, 36, target, method, new Vector2(200, 70));
+
+    // A translation may be much longer than the English label the button was sized for.
+    private const float LabelMinFontSize = 14f;
+
+    /// <summary>
+    /// A round button with a localised label inside it (by default the button's size less a margin), which
+    /// calls <paramref name="method"/> of <paramref name="target"/>. The label shrinks from its size to fit
+    /// the button in any language.
+    /// </summary>
+    internal static Button LabelButton(SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, string labelKey, float fontSize,
+        EngineObject target, string method, Vector2? labelSize = null)
     {
-        var o = UIBuild.Box(name, parent, pos, new Vector2(220, 88));
+        var o = UIBuild.Box(name, parent, pos, size);
         o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         var b = o.AddButton(color);
         b.onClick.AddPersistentListener(target, method);
-        LocalText(o, "Label", Vector2.Zero, new Vector2(200, 70), labelKey, 36, Color.white);
+        var label = LocalText(o, "Label", Vector2.Zero, labelSize ?? size - new Vector2(20, 16), labelKey, fontSize, Color.white);
+        if (label.GetComponent<RichText>() is { } text)
+        {
+            text.enableAutoSizing = true;
+            text.fontSizeMax = fontSize;
+            text.fontSizeMin = MathF.Min(LabelMinFontSize, fontSize);
+        }
         return b;
     }
 

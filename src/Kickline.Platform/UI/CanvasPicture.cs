@@ -142,8 +142,8 @@ public static class CanvasPicture
             case Image img: DrawImage(g, img, rect, alpha, h); break;
             case RawImage raw: DrawRawImage(g, raw, rect, alpha, h); break;
             case Graphic gr: Fill(g, rect, Dissolved(gr, gr.drawColor), alpha, h); break;
-            case Text t: DrawText(g, t.text, t.fontSize, t.alignment, ToColor(t.color), rect, alpha, h, t.supportRichText); break;
-            case RichText rtx: DrawText(g, rtx.text, rtx.fontSize, rtx.alignment, Dissolved(rtx, ToColor(rtx.color)), rect, alpha, h, true); break;
+            case Text t: DrawText(g, Layout(t, rect), t.alignment, ToColor(t.color), rect, alpha, h); break;
+            case RichText rtx: DrawText(g, Layout(rtx, rect), rtx.alignment, Dissolved(rtx, ToColor(rtx.color)), rect, alpha, h); break;
         }
         if (holed)
         {
@@ -249,37 +249,120 @@ public static class CanvasPicture
         }
     }
 
-    private static void DrawText(SKCanvas g, string text, float fontSize, TextAnchor anchor, Color color, Rect r, float alpha, int h, bool rich)
+    /// <summary>A text as a picture lays it out: the size it is drawn at, its lines and their widths.</summary>
+    private sealed class TextLines(float fontSize, List<string> lines, List<float> widths)
     {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
-        color.a *= alpha;
-        if (color.a <= 0) return;
-        var face = PictureFont.Typeface();
+        public readonly float FontSize = fontSize;
+        public readonly List<string> Lines = lines;
+        public readonly List<float> Widths = widths;
+    }
+
+    private static TextLines Layout(Text t, Rect r) => Layout(t.text, t.supportRichText, t.fontSize, r,
+        t.resizeTextForBestFit, t.resizeTextMinSize, t.resizeTextMaxSize);
+
+    private static TextLines Layout(RichText t, Rect r) => Layout(t.text, true, t.fontSize, r,
+        t.enableAutoSizing, t.fontSizeMin, t.fontSizeMax);
+
+    // Best fit tries whole sizes from the largest down and takes the first at which the text fits its rectangle.
+    private static TextLines Layout(string text, bool rich, float fontSize, Rect r, bool fit, float min, float max)
+    {
+        string plain = string.IsNullOrEmpty(text) ? string.Empty : StripTags(text, rich);
+        if (!fit || plain.Length == 0) return LayoutAt(plain, fontSize, r.width);
+        TextLines laid = LayoutAt(plain, max, r.width);
+        for (float size = MathF.Floor(max); size >= min; size -= 1f)
+        {
+            laid = LayoutAt(plain, size, r.width);
+            if (Fits(laid, r)) return laid;
+        }
+        return laid;
+    }
+
+    private static bool Fits(TextLines laid, Rect r)
+    {
+        if (laid.Lines.Count * laid.FontSize * 1.2f > r.height + 0.5f) return false;
+        foreach (float w in laid.Widths) if (w > r.width + 0.5f) return false;
+        return true;
+    }
+
+    private static TextLines LayoutAt(string plain, float fontSize, float width)
+    {
+        var face = fontSize > 0 ? PictureFont.Typeface() : null;
         using var font = face is null ? null : new SKFont(face, fontSize);
         Func<string, float> measure = font is null
             ? line => FontMetrics.PreferredWidth(line, null, fontSize, FontStyle.Normal, false)
             : line => PictureFont.ShapedWidth(line, font);
-        var lines = Wrap(StripTags(text, rich), r.width, measure);
-        float lineHeight = fontSize * 1.2f;
-        float total = lines.Count * lineHeight;
-        int col = (int)anchor % 3, row = (int)anchor / 3;
-        float top = row switch
+        var lines = plain.Length == 0 ? new List<string>() : Wrap(plain, width, measure);
+        var widths = new List<float>(lines.Count);
+        foreach (var line in lines) widths.Add(measure(line));
+        return new TextLines(fontSize, lines, widths);
+    }
+
+    /// <summary>
+    /// Where a text component's lines fall on the screen as the picture draws them (screen pixels from the
+    /// lower left), after its wrapping and any best fit; none for an empty text or one without a rectangle.
+    /// </summary>
+    public static Rect? TextBounds(Component text)
+    {
+        var rt = text.sceneObject.GetComponent<RectTransform>();
+        if (rt is null) return null;
+        Canvas.ForceUpdateCanvases();
+        var r = ScreenRect(rt);
+        var (laid, anchor) = text switch
+        {
+            Text t => (Layout(t, r), t.alignment),
+            RichText rtx => (Layout(rtx, r), rtx.alignment),
+            _ => (null, TextAnchor.UpperLeft),
+        };
+        if (laid is null || laid.Lines.Count == 0) return null;
+        float top = Top(laid, anchor, r), lineHeight = laid.FontSize * 1.2f;
+        float minX = float.MaxValue, maxX = float.MinValue;
+        for (int li = 0; li < laid.Lines.Count; li++)
+        {
+            float x = LineX(laid.Widths[li], anchor, r);
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x + laid.Widths[li]);
+        }
+        // The glyphs' box: from the first line's cap height to the last line's baseline.
+        float baseFirst = top - lineHeight + (lineHeight - laid.FontSize * 0.7f) / 2;
+        float baseLast = top - laid.Lines.Count * lineHeight + (lineHeight - laid.FontSize * 0.7f) / 2;
+        return Rect.MinMaxRect(minX, baseLast, maxX, baseFirst + laid.FontSize * 0.7f);
+    }
+
+    private static float Top(TextLines laid, TextAnchor anchor, Rect r)
+    {
+        float total = laid.Lines.Count * laid.FontSize * 1.2f;
+        return ((int)anchor / 3) switch
         {
             0 => r.yMax,
             1 => r.center.Y + total / 2,
             _ => r.yMin + total,
         };
+    }
+
+    private static float LineX(float width, TextAnchor anchor, Rect r) => ((int)anchor % 3) switch
+    {
+        0 => r.xMin,
+        1 => r.center.X - width / 2,
+        _ => r.xMax - width,
+    };
+
+    private static void DrawText(SKCanvas g, TextLines laid, TextAnchor anchor, Color color, Rect r, float alpha, int h)
+    {
+        float fontSize = laid.FontSize;
+        if (laid.Lines.Count == 0 || fontSize <= 0) return;
+        color.a *= alpha;
+        if (color.a <= 0) return;
+        var face = PictureFont.Typeface();
+        using var font = face is null ? null : new SKFont(face, fontSize);
+        var lines = laid.Lines;
+        float lineHeight = fontSize * 1.2f;
+        float top = Top(laid, anchor, r);
         using var paint = new SKPaint { Color = ToSk(color), IsAntialias = true, Style = SKPaintStyle.Fill };
         for (int li = 0; li < lines.Count; li++)
         {
             string line = lines[li];
-            float width = measure(line);
-            float x = col switch
-            {
-                0 => r.xMin,
-                1 => r.center.X - width / 2,
-                _ => r.xMax - width,
-            };
+            float width = laid.Widths[li];
+            float x = LineX(width, anchor, r);
             float baseY = top - (li + 1) * lineHeight + (lineHeight - fontSize * 0.7f) / 2;
             if (font is not null)
             {

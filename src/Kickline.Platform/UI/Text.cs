@@ -47,6 +47,15 @@ public class Text : Component
     public Vector4 color { get; set; } = Vector4.One;
     public bool supportRichText { get; set; } = true;
 
+    /// <summary>
+    /// Whether the text shrinks to fit its rectangle: it is laid out at the largest whole size from
+    /// <see cref="resizeTextMaxSize"/> down to <see cref="resizeTextMinSize"/> at which every word fits
+    /// the width and every line the height (a longer translation shrinks, a short one keeps its size).
+    /// </summary>
+    public bool resizeTextForBestFit { get; set; }
+    public int resizeTextMinSize { get; set; } = 10;
+    public int resizeTextMaxSize { get; set; } = 40;
+
     /// <summary>The unwrapped width of the content.</summary>
     public float preferredWidth => GetPreferredWidth(_text);
 
@@ -105,6 +114,11 @@ public class RichText : Component
 
     public FontStyle fontStyle { get; set; }
     private TextAlignmentOptions _textAlignment = TextAlignmentOptions.TopLeft;
+
+    /// <summary>Whether the text shrinks to fit its rectangle, from <see cref="fontSizeMax"/> down to <see cref="fontSizeMin"/> (as the plain text's best fit).</summary>
+    public bool enableAutoSizing { get; set; }
+    public float fontSizeMin { get; set; } = 18f;
+    public float fontSizeMax { get; set; } = 72f;
 
     /// <summary>The nine-anchor view of <see cref="textAlignment"/>; setting it sets one of the top, middle or bottom rows.</summary>
     public TextAnchor alignment

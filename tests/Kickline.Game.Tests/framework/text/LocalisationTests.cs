@@ -285,6 +285,19 @@ public sealed class LocalisationTests : WorldFixture
     }
 
     [Fact]
+    public void Every_language_the_shipped_table_translates_has_its_own_asset()
+    {
+        var rows = LanguageTableAsset.Load()!;
+        var translated = Enum.GetValues<LanguageType>().Where(l => rows.Any(r => r.GetStr(l).Length > 0)).ToList();
+        Assert.Contains(LanguageType.German, translated);
+        Assert.Contains(LanguageType.ChineseSimplified, translated);
+        foreach (var language in translated)
+            Assert.True(Resources.Load<LanauageConfig>(LanauageManager.AssetFolder + language) is { font: not null }, $"{language} has no language asset");
+        foreach (var language in translated) Manager.GetLanauageFont(language);
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("Language asset", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_the_english_asset_a_missing_language_asset_answers_none_once()
     {
         AppFolders.ContentRoot = Path.Combine(Root, "empty-content");

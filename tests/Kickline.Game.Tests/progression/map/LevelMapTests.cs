@@ -37,7 +37,12 @@ public sealed class LevelMapTests : MapFixture
             if (passed)
                 for (int k = 0; k < 3; k++) Assert.Equal(StarsOf(id) >= k + 1, node.passedNodeStars[k]!.activeSelf);
             if (locked) Assert.Equal(id % 20 == 0, node.previewIcon!.sceneObject.activeSelf);
-            Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), node.LevelIdTextPassed!.text);
+            // Every look shows the level's number, the newest one's included.
+            foreach (var label in new[] { node.LevelIdTextPassed!, node.LevelIdTextUnPassed! })
+            {
+                Assert.Equal(id.ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+                Assert.True(label.sceneObject.activeInHierarchy, $"level {id}: its number is hidden");
+            }
         }
         Assert.True(seen >= 20, $"{seen} nodes built");
         Assert.Empty(Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message));

@@ -32,6 +32,34 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
     }
 
     [Fact]
+    public void The_buttons_stand_clear_of_the_screen_s_edge_the_road_and_each_other()
+    {
+        Event();
+        var panel = OpenPanel();
+        panel.resetButton!.SetActive(true);
+        panel.nextLevelButton!.SetActive(true);
+        Frames(1);
+        static Rect On(SceneObject o)
+        {
+            var c = new System.Numerics.Vector3[4];
+            o.Rect().GetWorldCorners(c);
+            return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
+        }
+        var road = On(panel.transform.FindDeep("Road")!.sceneObject);
+        var rows = panel.transform.FindDeep("Buttons")!;
+        var buttons = Enumerable.Range(0, rows.childCount).Select(i => rows.GetChild(i).sceneObject)
+            .Where(o => o.name != "ResetButton").Select(o => (o.name, rect: On(o))).ToList();
+        Assert.Equal(4, buttons.Count);
+        foreach (var (name, r) in buttons)
+        {
+            Assert.True(r.yMin >= 16 && r.xMin >= 0 && r.xMax <= Screen.width, $"{name} {r.xMin}..{r.xMax} x {r.yMin}..{r.yMax} runs into the screen's edge");
+            Assert.True(r.yMax <= road.yMin, $"{name} reaches into the road ({r.yMax} > {road.yMin})");
+            foreach (var (other, o) in buttons)
+                Assert.True(other == name || r.xMax <= o.xMin || o.xMax <= r.xMin || r.yMax <= o.yMin || o.yMax <= r.yMin, $"{name} overlaps {other}");
+        }
+    }
+
+    [Fact]
     public void A_faulty_road_is_told_when_built()
     {
         Event();
