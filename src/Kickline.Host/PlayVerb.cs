@@ -269,7 +269,7 @@ public static class PlayVerb
             bool bad = type is LogType.Error or LogType.Exception or LogType.Assert;
             if (bad) Interlocked.Increment(ref _errors);
             if (bad || type == LogType.Warning || options.EchoLog)
-                echo.WriteLine($"  [frame {Time.frameCount}] {type}: {message}");
+                echo.WriteLine($"  [frame {Time.frameCount}] {type}: {PlayTrace.Escape(message)}");
         };
         Log.MessageReceived += onLog;
 
@@ -517,7 +517,7 @@ public static class PlayVerb
         var script = SdkScript.Load(file, out string why);
         if (script is null)
         {
-            error.WriteLine($"play: --sdk: {why}");
+            error.WriteLine($"play: --sdk: {PlayTrace.Escape(why)}");
             return false;
         }
         choice = new SdkChoice(script, $"--sdk {file}");
