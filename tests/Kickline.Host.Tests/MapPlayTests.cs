@@ -283,12 +283,6 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
     [InlineData(new[] { "--tap", "3" }, "--tap acts on the map: it needs --map")]
     [InlineData(new[] { "--map", "--name", " " }, "--name: the name rule refuses it")]
     [InlineData(new[] { "--map", "--tap", "three" }, "three")]
-    [InlineData(new[] { "--map", "--tap", "0" }, "--tap \"0\": a level id is a positive whole number")]
-    [InlineData(new[] { "--map", "--tap", "8", "--tap", "-1" }, "--tap \"-1\": a level id is a positive whole number")]
-    [InlineData(new[] { "--map", "--drag", "nan" }, "--drag needs a number of screen pixels from -100000 to 100000, not \"nan\"")]
-    [InlineData(new[] { "--map", "--drag", "100", "--drag", "Infinity" }, "not \"Infinity\"")]
-    [InlineData(new[] { "--map", "--drag", "-1e308" }, "not \"-1e308\"")]
-    [InlineData(new[] { "--map", "--drag", "100001" }, "not \"100001\"")]
     public void Map_switches_out_of_place_are_one_line_and_exit_2(string[] args, string says)
     {
         var run = Programs.Host(["play", .. args]);

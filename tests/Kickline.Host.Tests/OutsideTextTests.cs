@@ -37,6 +37,26 @@ public sealed class OutsideTextTests : IDisposable
         Assert.Equal("", PlayTrace.Escape(null));
     }
 
+    public static TheoryData<string[], string> BadMapSwitches => new()
+    {
+        { ["--tap", "0"], "--tap \"0\": a level id is a positive whole number" },
+        { ["--tap", "8", "--tap", "-1"], "--tap \"-1\": a level id is a positive whole number" },
+        { ["--drag", "nan"], "--drag needs a number of screen pixels from -100000 to 100000, not \"nan\"" },
+        { ["--drag", "100", "--drag", "Infinity"], "--drag needs a number of screen pixels from -100000 to 100000, not \"Infinity\"" },
+        { ["--drag", "-1e308"], "--drag needs a number of screen pixels from -100000 to 100000, not \"-1e308\"" },
+        { ["--drag", "100001"], "--drag needs a number of screen pixels from -100000 to 100000, not \"100001\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadMapSwitches))]
+    public void A_map_drag_or_tap_out_of_range_is_one_line_and_exit_2_before_anything_runs(string[] switches, string says)
+    {
+        var run = Programs.Host(["play", "--save", _scratch.PathOf("save"), "--fixed", "--map", .. switches]);
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Contains("play: " + says + " (see ", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_scratch.PathOf("save")), "a refused switch leaves no save behind");
+    }
+
     public static TheoryData<string, string> BadScripts => new()
     {
         // the file, what its one error line says
