@@ -196,7 +196,7 @@ internal static class CareerPlay
         private void OnSdkCall(SdkCall call)
         {
             if (call.Method != "trackEventToConversion") return;
-            output.WriteLine($"{Frame} analytics {call.Text(0) ?? "(no category)"} {call.Text(1) ?? "(no value)"}");
+            output.WriteLine($"{Frame} analytics {PlayTrace.Escape(call.Text(0) ?? "(no category)")} {PlayTrace.Escape(call.Text(1) ?? "(no value)")}");
         }
 
         // ---------------- at home ----------------

@@ -81,7 +81,7 @@ public static class CareerVerb
         {
             if (type is LogType.Info) return;
             if (type is LogType.Error or LogType.Exception) errors++;
-            error.WriteLine($"career: {type}: {message}");
+            error.WriteLine($"career: {type}: {PlayTrace.Escape(message)}");
         };
         Engine.Initialize(new ManualClock(1.0 / 60.0));
         Log.MessageReceived += onLog;

@@ -464,7 +464,7 @@ internal static class EventScreens
         {
             string medal = cell.firstRank?.activeSelf == true ? "gold" : cell.secondRank?.activeSelf == true ? "silver"
                 : cell.thirdRank?.activeSelf == true ? "bronze" : "-";
-            string name = cell.nameText?.text is { Length: > 0 } n ? n : "(no name)";
+            string name = cell.nameText?.text is { Length: > 0 } n ? PlayTrace.Escape(n) : "(no name)";
             return $"{cell.rankText?.text}  {medal}  {name}  {cell.scoreText?.text}{(cell.isSelf && cell.shown?.uid.Length > 0 ? "  (you)" : "")}";
         }
 

@@ -325,7 +325,7 @@ public sealed class FirstRunPlay
                 Picture("rename-typed");
                 _finger.Press(Key(keyboard, UKeyboardKey.KeypadEnter)!);
                 _frame();
-                return $"name now \"{PlayerManager.Instance.playerName}\"";
+                return $"name now \"{PlayTrace.Escape(PlayerManager.Instance.playerName)}\"";
             }
             case "dress":
             {

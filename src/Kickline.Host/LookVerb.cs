@@ -80,7 +80,7 @@ public static class LookVerb
         {
             if (type is LogType.Info) return;
             if (type is LogType.Error or LogType.Exception) errors++;
-            error.WriteLine($"look: {type}: {message}");
+            error.WriteLine($"look: {type}: {PlayTrace.Escape(message)}");
         };
         Engine.Initialize(new ManualClock(1.0 / 60.0));
         Log.MessageReceived += onLog;

@@ -35,11 +35,30 @@ internal sealed class MapPlay
                       + "with --level N start that level from its node, else stop at the map, the next level unstarted",
     };
 
+    /// <summary>The longest drag taken, in screen pixels either way: far past any map's end, yet a finger's sum.</summary>
+    public const float MaxDrag = 100_000f;
+
+    // Custom parsers rather than validators, as for the level: a word that is no number, NaN, an infinity or
+    // a number out of range is then one and the same one-line error.
     public static readonly Option<float[]> DragOption = new("--drag")
     {
-        Description = "with --map, at the end: drag the map by DY screen pixels (positive: the finger moves up), let it coast, print it again (repeatable)",
+        Description = $"with --map, at the end: drag the map by DY screen pixels (positive: the finger moves up; at most {MaxDrag:0} either way), let it coast, print it again (repeatable)",
         HelpName = "DY",
         AllowMultipleArgumentsPerToken = false,
+        CustomParser = result =>
+        {
+            var values = new float[result.Tokens.Count];
+            for (int i = 0; i < values.Length; i++)
+            {
+                string text = result.Tokens[i].Value;
+                if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]) || MathF.Abs(values[i]) > MaxDrag)
+                {
+                    result.AddError($"--drag needs a number of screen pixels from -{MaxDrag:0} to {MaxDrag:0}, not \"{PlayTrace.Escape(text)}\"");
+                    return [];
+                }
+            }
+            return values;
+        },
     };
 
     public static readonly Option<int[]> TapOption = new("--tap")
@@ -47,6 +66,20 @@ internal sealed class MapPlay
         Description = "with --map, at the end: tap the node of this level id and name the dialog that opens, then close it (repeatable)",
         HelpName = "LEVEL",
         AllowMultipleArgumentsPerToken = false,
+        CustomParser = result =>
+        {
+            var values = new int[result.Tokens.Count];
+            for (int i = 0; i < values.Length; i++)
+            {
+                string text = result.Tokens[i].Value;
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out values[i]) || values[i] <= 0)
+                {
+                    result.AddError($"--tap \"{PlayTrace.Escape(text)}\": a level id is a positive whole number");
+                    return [];
+                }
+            }
+            return values;
+        },
     };
 
     public static void AddTo(Command command)

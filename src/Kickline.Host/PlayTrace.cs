@@ -119,6 +119,7 @@ public sealed class PlayTrace : IDisposable
 
     private void Line(string text)
     {
+        text = Escape(text);
         _steps.Add(text);
         _out.WriteLine($"[frame {Time.frameCount,5}] {text}");
     }
@@ -150,6 +151,49 @@ public sealed class PlayTrace : IDisposable
     {
         int v = n is int i ? i : 0;
         return string.Create(CultureInfo.InvariantCulture, $"{v} {noun}{(v == 1 ? "" : "s")}");
+    }
+
+    /// <summary>
+    /// Outside text (an SDK's texts, names, ranking rows, uids, a file's contents) as the trace shows it: a
+    /// control character, a line or paragraph separator, a bidirectional control or a lone surrogate is
+    /// written as an escape (\n, \t, \r, or \u plus four hex digits), so that no text can start a line of its
+    /// own, turn the rest of a line round, or ring the terminal. Text without them is returned as it is (the
+    /// same string, nothing allocated); a backslash stays as it is.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (text is null) return "";
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text, first)) first++;
+        if (first == text.Length) return text;
+        var b = new System.Text.StringBuilder(text.Length + 16);
+        b.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(text, i))
+            {
+                b.Append(c);
+                continue;
+            }
+            switch (c)
+            {
+                case '\n': b.Append("\\n"); break;
+                case '\r': b.Append("\\r"); break;
+                case '\t': b.Append("\\t"); break;
+                default: b.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture)); break;
+            }
+        }
+        return b.ToString();
+    }
+
+    private static bool NeedsEscape(string text, int i)
+    {
+        char c = text[i];
+        if (char.IsControl(c)) return true;
+        if (char.IsHighSurrogate(c)) return i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]);
+        if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(text[i - 1]);
+        return c is '\u061C' or '\u200E' or '\u200F' or '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
     }
 
     private static string ShowName(object?[] a) => a.Length > 1 && a[1] is TimelineAsset t ? t.name : "(none)";

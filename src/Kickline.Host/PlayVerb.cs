@@ -268,7 +268,7 @@ public static class PlayVerb
         {
             bool bad = type is LogType.Error or LogType.Exception or LogType.Assert;
             if (bad) Interlocked.Increment(ref _errors);
-            if (bad || type == LogType.Warning || options.EchoLog) echo.Echo(message, type);
+            if (bad || type == LogType.Warning || options.EchoLog) echo.Echo(PlayTrace.Escape(message), type);
         };
         Log.MessageReceived += onLog;
 
@@ -537,7 +537,7 @@ public static class PlayVerb
         var script = SdkScript.Load(file, out string why);
         if (script is null)
         {
-            error.WriteLine($"play: --sdk: {why}");
+            error.WriteLine($"play: --sdk: {PlayTrace.Escape(why)}");
             return false;
         }
         choice = new SdkChoice(script, $"--sdk {file}");

@@ -340,7 +340,7 @@ public static class RankingVerb
             {
                 if (type is LogType.Error or LogType.Exception or LogType.Assert) Interlocked.Increment(ref _errors);
                 if (type == LogType.Warning && message.StartsWith("ranking: ", StringComparison.Ordinal))
-                    _out.WriteLine("  " + message["ranking: ".Length..]);
+                    _out.WriteLine("  " + PlayTrace.Escape(message["ranking: ".Length..]));
             };
         }
 
@@ -386,7 +386,7 @@ public static class RankingVerb
                 bool active = new TrophyRemoteConfigItem { fromDate = e.fromDate ?? "", toDate = e.toDate ?? "" }.AtActiveTime(today);
                 if (active) current ??= e;
                 string args = string.Join("; ", (e.args ?? Array.Empty<ActivityVersion>()).Select(a => $"version {a?.version}: {a?.args}"));
-                _out.WriteLine($"  event {e.id}  {e.fromDate} to {e.toDate}  {args}{(active ? "  (today)" : "")}");
+                _out.WriteLine(PlayTrace.Escape($"  event {e.id}  {e.fromDate} to {e.toDate}  {args}{(active ? "  (today)" : "")}"));
             }
 
             if (current is null)
@@ -434,7 +434,7 @@ public static class RankingVerb
             {
                 bool you = row.uid == self;
                 listed |= you;
-                string name = row.userName.Length == 0 ? "(no name)" : row.userName;
+                string name = row.userName.Length == 0 ? "(no name)" : PlayTrace.Escape(row.userName);
                 _out.WriteLine($"{row.rank}  {name}  {row.score}{(you ? "  (you)" : "")}");
             }
             if (!listed) _out.WriteLine($"you are not on the list (best score {TrophyActivityManager.Instance.currentActivityBestScore})");

@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kickline.Platform;
 using Kickline.RankingServer;
 
 // The ranking server on its own: `--port N` (0 takes a free one), `--db FILE`, `--events FILE`.
@@ -36,10 +36,12 @@ if (eventsFile is not null)
     {
         var info = new FileInfo(eventsFile);
         if (!info.Exists || info.Length > 1 << 20) return Fail("the events file is missing or larger than 1 MiB");
-        events = JsonNode.Parse(File.ReadAllText(eventsFile)) as JsonArray;
+        if (!StrictJson.TryParseNode(File.ReadAllText(eventsFile), out var node, out string why))
+            return Fail("the events file is not usable JSON: " + why);
+        events = node as JsonArray;
         if (events is null) return Fail("the events file must hold a JSON array of events");
     }
-    catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
     {
         return Fail("the events file cannot be read: " + ex.Message);
     }

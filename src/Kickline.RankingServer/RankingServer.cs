@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Kickline.Platform;
 
 namespace Kickline.RankingServer;
 
@@ -44,6 +45,8 @@ public sealed partial class RankingServer : IAsyncDisposable
     public const string AppId = "2752";
     public const int MaxBodyBytes = 16 * 1024;
     public const int MaxAvatarLength = 256;
+
+    private static readonly StrictJsonRules UInfoRules = new() { MaxBytes = MaxBodyBytes, MaxDepth = 8 };
 
     private const int StatusOk = 1, StatusEmpty = 100, StatusMissing = 101, StatusBadId = 102, StatusOutOfTime = 103, StatusBadPlayer = 104;
 
@@ -135,10 +138,11 @@ public sealed partial class RankingServer : IAsyncDisposable
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
-    [GeneratedRegex("^[A-Za-z0-9]{1,64}$")]
+    // \A and \z: "$" would also match before a final newline, and store "Ab1\n" beside "Ab1".
+    [GeneratedRegex(@"\A[A-Za-z0-9]{1,64}\z")]
     private static partial Regex UidPattern();
 
-    [GeneratedRegex("^[0-9]{1,10}$")]
+    [GeneratedRegex(@"\A[0-9]{1,10}\z")]
     private static partial Regex DecimalPattern();
 
     private void Map(WebApplication app)
@@ -147,29 +151,42 @@ public sealed partial class RankingServer : IAsyncDisposable
         app.MapGet("/quon/rank/getList", (HttpContext c) => Answer(c, GetList(c.Request.Query)));
         app.MapPost("/quon/rank/setUserInfo", async (HttpContext c) =>
         {
-            var form = await ReadForm(c).ConfigureAwait(false);
+            var (form, malformed) = await ReadForm(c).ConfigureAwait(false);
+            if (malformed) return Answer(c, Status(StatusMissing), StatusCodes.Status400BadRequest);
             return form is null ? Answer(c, Status(StatusMissing)) : Answer(c, await SetUserInfo(form).ConfigureAwait(false));
         });
         app.MapPost("/quon/rank/uploadScore", async (HttpContext c) =>
         {
-            var form = await ReadForm(c).ConfigureAwait(false);
+            var (form, malformed) = await ReadForm(c).ConfigureAwait(false);
+            if (malformed) return Answer(c, Status(StatusMissing), StatusCodes.Status400BadRequest);
             return form is null ? Answer(c, Status(StatusMissing)) : Answer(c, await UploadScore(form).ConfigureAwait(false));
         });
     }
 
-    private IResult Answer(HttpContext context, JsonObject body)
+    private IResult Answer(HttpContext context, JsonObject body, int code = StatusCodes.Status200OK)
     {
         Interlocked.Increment(ref _requests);
-        return Results.Text(body.ToJsonString(), "application/json; charset=utf-8");
+        return Results.Text(body.ToJsonString(), "application/json; charset=utf-8", statusCode: code);
     }
 
     private static JsonObject Status(int status) => new() { ["status"] = status };
 
-    private static async Task<IFormCollection?> ReadForm(HttpContext context)
+    /// <summary>
+    /// The form of a POST: none for a body that is no form; malformed for a form body that cannot be read
+    /// (a multipart body without its boundary, or cut short or broken on the way).
+    /// </summary>
+    private static async Task<(IFormCollection? Form, bool Malformed)> ReadForm(HttpContext context)
     {
-        if (!context.Request.HasFormContentType) return null;
-        // A body over the limit fails here with Kestrel's 413.
-        return await context.Request.ReadFormAsync().ConfigureAwait(false);
+        if (!context.Request.HasFormContentType) return (null, false);
+        try
+        {
+            return (await context.Request.ReadFormAsync().ConfigureAwait(false), false);
+        }
+        // A body over the limit is Kestrel's own bad request (413), let through to it.
+        catch (Exception ex) when (ex is InvalidDataException || (ex is IOException && ex is not BadHttpRequestException))
+        {
+            return (null, true);
+        }
     }
 
     /// <summary>The one non-empty value of a field; none when it is missing, empty or given more than once.</summary>
@@ -229,14 +246,9 @@ public sealed partial class RankingServer : IAsyncDisposable
         if (appId != AppId || uid is null || uinfo is null) return Status(StatusMissing);
         if (!UidPattern().IsMatch(uid)) return Status(StatusBadPlayer);
         string? avatar = null;
-        try
-        {
-            if (JsonNode.Parse(uinfo) is JsonObject o && o["avatarIncludeName"] is JsonValue v && v.GetValueKind() == JsonValueKind.String)
-                avatar = v.GetValue<string>();
-        }
-        catch (JsonException)
-        {
-        }
+        if (StrictJson.TryParseNode(uinfo, out var node, out _, UInfoRules)
+            && node is JsonObject o && o["avatarIncludeName"] is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+            avatar = v.GetValue<string>();
         if (avatar is null || avatar.Length > MaxAvatarLength) return Status(StatusMissing);
         var stored = new JsonObject { ["avatarIncludeName"] = avatar }.ToJsonString();
         await Stage("before-write").ConfigureAwait(false);

@@ -81,6 +81,15 @@ public sealed class RankingServerTests : IAsyncLifetime
         { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":5}", 200, """{"status":101}""" },
         { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"" + new string('x', 257) + "\"}", 200, """{"status":101}""" },
         { "setUserInfo", "appid=2752&uid=Ab1&uinfo=not json", 200, """{"status":101}""" },
+        // Read whole at the door: a key twice, or an escaped lone surrogate, is bad input like any other.
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"x\",\"avatarIncludeName\":\"y\"}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"x\\ud800\"}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"\\udc00\":1,\"avatarIncludeName\":\"x\"}", 200, """{"status":101}""" },
+        // The whole value is matched: no newline before the end slips through.
+        { "setUserInfo", "appid=2752&uid=Ab1\n&uinfo={\"avatarIncludeName\":\"x\"}", 200, """{"status":104}""" },
+        { "uploadScore", "appid=2752&uid=Ab1\n&id=12&score=5", 200, """{"status":104}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12\n&score=5", 200, """{"status":102}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=5\n", 200, """{"status":101}""" },
         { "uploadScore", "appid=2752&uid=Ab1&id=12", 200, """{"status":101}""" },
         { "uploadScore", "appid=2752&uid=Ab1&id=12&score=", 200, """{"status":101}""" },
         { "uploadScore", "appid=2752&uid=Ab1&id=12&score=5&score=6", 200, """{"status":101}""" },
@@ -117,6 +126,31 @@ public sealed class RankingServerTests : IAsyncLifetime
 
         Assert.Equal(code, answer.Code);
         if (code == 200) Assert.Equal(body, answer.Body);
+        Assert.Equal(before, _server.Store.Dump());
+    }
+
+    public static TheoryData<string, string> MalformedForms => new()
+    {
+        // content type, body
+        { "multipart/form-data", "--x\r\nContent-Disposition: form-data; name=\"appid\"\r\n\r\n2752\r\n--x--\r\n" },
+        { "multipart/form-data; boundary=", "--x\r\nContent-Disposition: form-data; name=\"appid\"\r\n\r\n2752\r\n--x--\r\n" },
+        { "multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"appid\"\r\n\r\n2752" },
+        { "multipart/form-data; boundary=x", "no parts at all" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedForms))]
+    public async Task A_form_body_that_cannot_be_read_is_a_bad_request_and_stores_nothing(string contentType, string body)
+    {
+        await SetUser("Ab1", "Ann|h|s|u");
+        string before = _server.Store.Dump();
+        foreach (var exchange in new[] { "setUserInfo", "uploadScore" })
+        {
+            using var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            using var response = await _http.PostAsync(_server.Address + "/quon/rank/" + exchange, content).WaitAsync(Bound);
+            Assert.Equal((400, """{"status":101}"""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+        }
         Assert.Equal(before, _server.Store.Dump());
     }
 

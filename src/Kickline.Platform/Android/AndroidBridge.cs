@@ -169,9 +169,16 @@ public static class AndroidBridge
     /// </summary>
     public static void SendMessage(string objectName, string method, string message, int frames)
     {
-        int due = Time.frameCount + Math.Max(1, frames);
+        int due = FrameAfter(frames);
         lock (_gate) _pending.Add(new PendingMessage(due, objectName, method, message));
     }
+
+    /// <summary>
+    /// The frame <paramref name="frames"/> frames from now (1 or less: the next frame). A count past the last
+    /// frame a run can reach stays at that frame instead of wrapping round to one already gone: so
+    /// <see cref="int.MaxValue"/> means never, not now.
+    /// </summary>
+    public static int FrameAfter(int frames) => (int)Math.Min(int.MaxValue, (long)Time.frameCount + Math.Max(1, frames));
 
     /// <summary>How many messages wait for delivery.</summary>
     public static int PendingCount

@@ -169,9 +169,8 @@ internal sealed class OrrinSdk(SdkCallRecord record) : IAndroidClass
 
     public void Answer(string method, string text, int frames)
     {
-        int delay = Math.Max(1, frames);
-        AndroidBridge.SendMessage(StandInSdk.ListenerObject, method, text, delay);
-        record.Add(new SdkAnswer(method, text, Time.frameCount + delay));
+        AndroidBridge.SendMessage(StandInSdk.ListenerObject, method, text, frames);
+        record.Add(new SdkAnswer(method, text, AndroidBridge.FrameAfter(frames)));
     }
 
     private void Show(SdkScript script, bool ready, int kind, string closedMessage, object?[] args)
@@ -186,7 +185,8 @@ internal sealed class OrrinSdk(SdkCallRecord record) : IAndroidClass
         }
         var outcome = script.NextOutcome();
         if (outcome == AdOutcome.Silent) return;
-        int end = 1 + Math.Max(0, script.AdFrames);
+        // Saturated: an ad of int.MaxValue frames never ends; it must not wrap round to one that ends at once.
+        int end = (int)Math.Min(int.MaxValue, 1L + Math.Max(0, script.AdFrames));
         Answer("onAdShow", kind.ToString(CultureInfo.InvariantCulture) + "|" + tag, 1);
         Answer("onReceiveReward", (outcome == AdOutcome.Granted ? "0|" : "1|") + id + "|" + tag, end);
         Answer(closedMessage, tag, end);

@@ -27,6 +27,11 @@ public sealed class SdkScript
     /// <summary>The remote string that holds the game's remote configuration.</summary>
     public const string RemoteConfigKey = "ads_player_type";
 
+    // A file written by hand: comments and trailing commas pass; its size is bounded where it is read.
+    private static readonly StrictJsonRules FileRules = new() { Relaxed = true, MaxBytes = MaxFileBytes };
+
+    private const int MaxFileBytes = 1024 * 1024;
+
     public bool Online { get; set; } = true;
     public bool VideoReady { get; set; }
     public bool InterstitialReady { get; set; }
@@ -73,7 +78,7 @@ public sealed class SdkScript
     /// <summary>Reads a script from a JSON file (see <see cref="Parse"/>); null with a reason when it cannot be used.</summary>
     public static SdkScript? Load(string path, out string error)
     {
-        var status = SafeFile.TryReadAllText(path, out var text, out var failure, 1024 * 1024);
+        var status = SafeFile.TryReadAllText(path, out var text, out var failure, MaxFileBytes);
         if (status != SafeFileStatus.Ok)
         {
             error = $"SDK script {path}: {failure}";
@@ -95,14 +100,9 @@ public sealed class SdkScript
     public static SdkScript? Parse(string json, out string error)
     {
         error = "";
-        JsonNode? root;
-        try
+        if (!StrictJson.TryParseNode(json, out var root, out string why, FileRules))
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException ex)
-        {
-            error = "not valid JSON: " + ex.Message;
+            error = "not valid JSON: " + why;
             return null;
         }
         if (root is not JsonObject obj)
@@ -143,6 +143,9 @@ public sealed class SdkScript
                         foreach (var m in Array(name, value))
                         {
                             if (m is not JsonObject mo) throw new FormatException("each of \"messages\" must be an object");
+                            foreach (var (field, _) in mo)
+                                if (field is not ("method" or "text" or "frames"))
+                                    throw new FormatException($"unknown field \"messages.{field}\" (known: method, text, frames)");
                             s.Messages.Add(new ScriptedMessage(
                                 Text("messages.method", mo["method"]),
                                 mo["text"] is null ? "" : Text("messages.text", mo["text"]),

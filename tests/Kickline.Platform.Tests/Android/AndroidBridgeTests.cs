@@ -97,6 +97,21 @@ public class AndroidBridgeTests : KernelTest
     }
 
     [Fact]
+    public void ADelayTooLongForTheRunIsNeverNotNow()
+    {
+        var receiver = new SceneObject("SdkCallbacks").AddComponent<Receiver>();
+        Engine.Frame();
+        AndroidBridge.SendMessage("SdkCallbacks", "OnAdShown", "never", int.MaxValue);
+        AndroidBridge.SendMessage("SdkCallbacks", "OnAdShown", "almost never", int.MaxValue - 1);
+        Assert.Equal(int.MaxValue, AndroidBridge.FrameAfter(int.MaxValue));
+        Assert.Equal(int.MaxValue, AndroidBridge.FrameAfter(int.MaxValue - Time.frameCount));
+        Assert.Equal(Time.frameCount + 1, AndroidBridge.FrameAfter(int.MinValue));
+        for (int f = 0; f < 5; f++) Engine.Frame();
+        Assert.Empty(receiver.Got);
+        Assert.Equal(2, AndroidBridge.PendingCount);
+    }
+
+    [Fact]
     public void AMessageSentWhileDeliveringWaitsForTheNextFrame()
     {
         var receiver = new SceneObject("SdkCallbacks").AddComponent<Receiver>();

@@ -205,10 +205,29 @@ public sealed class StandInSdkTests : IDisposable
     [InlineData("{\"adFrames\": -1}", "\"adFrames\" must be a whole number")]
     [InlineData("{\"outcomes\": [\"granted\", \"maybe\"]}", "\"maybe\" is none of")]
     [InlineData("{\"messages\": [{\"text\": \"1\"}]}", "\"messages.method\" must be a text")]
+    [InlineData("{\"messages\": [{\"method\": \"OnResumeAd\", \"frame\": 5}]}", "unknown field \"messages.frame\"")]
+    [InlineData("{\"online\": true, \"online\": false}", "not valid JSON: Duplicate property 'online'")]
+    [InlineData("{\"remoteStrings\": {\"k\": \"a\", \"k\": \"b\"}}", "not valid JSON: Duplicate property 'k'")]
+    [InlineData("{\"serverExtra\": \"x\\ud800\"}", "not valid JSON: a text holds a lone surrogate")]
+    [InlineData("{\"remote\": {\"\\udfff\": 1}}", "not valid JSON: a key holds a lone surrogate")]
     public void A_bad_script_is_refused_whole_with_its_reason(string json, string reason)
     {
         Assert.Null(SdkScript.Parse(json, out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void The_longest_delays_mean_never_not_now()
+    {
+        var script = SdkScript.Parse("{\"videoReady\": true, \"outcomes\": [\"granted\"], \"adFrames\": 2147483647, \"serverExtraFrames\": 2147483647}", out var error);
+        Assert.True(script is not null, error);
+        StandInSdk.Use(script!);
+        Call("onCreate", "activity");
+        Call("showRewardAd", "t", 1);
+        Assert.Equal(new[] { "onReceiveServerExtra", "onAdShow", "onReceiveReward", "onVideoAdClosed" }, StandInSdk.Calls.Answers.Select(a => a.Method));
+        var due = StandInSdk.Calls.Answers.Select(a => a.DueFrame).ToArray();
+        Assert.Equal(Time.frameCount + 1, due[1]);
+        Assert.Equal(new[] { int.MaxValue, int.MaxValue, int.MaxValue }, new[] { due[0], due[2], due[3] });
     }
 
     [Fact]

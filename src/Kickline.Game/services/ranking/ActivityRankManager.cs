@@ -89,7 +89,11 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         // Neither the address nor the player's id goes to the log.
         Log.Info("Pull Activity Config, " + ConfigPath);
         isPullingActivityConfig = true;
-        StartRoutine(PullConfigChain());
+        StartRoutine(new GuardedChain(PullConfigChain(), ex =>
+        {
+            ChainFailed("the event configuration", ex);
+            isPullingActivityConfig = false;
+        }));
     }
 
     /// <summary>Asks for one event's list, unless a list request is under way (one asked during a back-off waits for it).</summary>
@@ -112,7 +116,15 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             return;
         }
         isPullingRankData = true;
-        StartRoutine(PullListChain(rankId, Math.Max(0, failedBefore)));
+        StartRoutine(new GuardedChain(PullListChain(rankId, Math.Max(0, failedBefore)), ex =>
+        {
+            // Whatever failed, the pull is over: a mark left set would turn every later pull away.
+            ChainFailed("the ranking list", ex);
+            _pullBackingOff = false;
+            _pendingPullId = -1;
+            isPullingRankData = false;
+            EventDispatcher.Dispatch(ActivityRankNetEvent.PullError);
+        }));
     }
 
     /// <summary>Remembers the score and starts the upload, unless one runs: that one then sends the newest pair.</summary>
@@ -127,7 +139,12 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             return;
         }
         _uploading = true;
-        StartRoutine(UploadChain());
+        StartRoutine(new GuardedChain(UploadChain(), ex =>
+        {
+            ChainFailed("the upload", ex);
+            _uploading = false;
+            EventDispatcher.Dispatch(ActivityRankNetEvent.UpdateScoreError);
+        }));
     }
 
     public ActivityRankListData GetSelfRankData() => new()
@@ -337,6 +354,9 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         EventDispatcher.Dispatch(reply.Kind == ReplyKind.Net ? ActivityRankNetEvent.UpdateScoreNetError : ActivityRankNetEvent.UpdateScoreError);
     }
 
+    private static void ChainFailed(string what, Exception ex) =>
+        Log.Warning("ranking: " + what + " failed inside the client (" + ex.GetType().Name + ": " + ex.Message + "); not tried again");
+
     /// <summary>The back-off after a failed try: 2 s, doubling, at most the ceiling.</summary>
     public static double Backoff(int failedTries) =>
         Math.Min(RankingServiceSettings.MaxBackoffSeconds, RankingServiceSettings.FirstBackoffSeconds * Math.Pow(2, failedTries - 1));
@@ -447,9 +467,10 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         public bool Retryable { get; init; }
         public string Why { get; init; }
 
-        public static Reply Broken(string text) => new()
+        public static Reply Broken(string text, string? reason = null) => new()
         {
-            Kind = ReplyKind.Broken, Text = text, Retryable = true, Why = "a reply the client cannot read", StatusText = "",
+            Kind = ReplyKind.Broken, Text = text, Retryable = true, StatusText = "",
+            Why = reason is null ? "a reply the client cannot read" : "a reply the client cannot read: " + reason,
         };
 
         public static Reply Of(HttpResponse response)
@@ -468,16 +489,11 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                     Why = code == 0 ? "an answer the client cannot take in" : "HTTP " + code.ToString(CultureInfo.InvariantCulture),
                 };
             }
+            // Read whole at the door: a key twice or a lone surrogate in any row is a reply the client cannot
+            // read, not an exception where that row's text is taken.
+            if (!StrictJson.TryParse(response.Bytes, out var doc, out string why)) return Broken(text, why);
             JsonElement root;
-            try
-            {
-                using var doc = JsonDocument.Parse(response.Bytes);
-                root = doc.RootElement.Clone();
-            }
-            catch (JsonException)
-            {
-                return Broken(text);
-            }
+            using (doc) root = doc.RootElement.Clone();
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("status", out var status)
                 || status.ValueKind != JsonValueKind.Number || !status.TryGetInt32(out int value))
                 return Broken(text);
@@ -515,6 +531,36 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             _done = true;
         }
     }
+}
+
+/// <summary>
+/// A chain run as a routine, whose throw ends it through <c>onFault</c> (once) instead of leaving the state
+/// it set on its way in place. The routine runner would only log the throw.
+/// </summary>
+internal sealed class GuardedChain(IEnumerator chain, Action<Exception> onFault) : IEnumerator, IDisposable
+{
+    private bool _failed;
+
+    public object? Current => chain.Current;
+
+    public bool MoveNext()
+    {
+        if (_failed) return false;
+        try
+        {
+            return chain.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            _failed = true;
+            onFault(ex);
+            return false;
+        }
+    }
+
+    public void Reset() => chain.Reset();
+
+    public void Dispose() => (chain as IDisposable)?.Dispose();
 }
 
 internal static class WireJson

@@ -92,15 +92,14 @@ public sealed partial class KelvoraSDK : PersistentSingleton<KelvoraSDK>
     internal static JsonObject ParseObject(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return new JsonObject();
-        try
-        {
-            if (JsonNode.Parse(text) is JsonObject obj) return obj;
+        // Checked whole here (a key twice, a lone surrogate, depth, size): a fault found later, as a value is
+        // read, would throw in whatever screen reads it.
+        if (!StrictJson.TryParseNode(text, out var node, out string why))
+            Log.Warning("[KVSDK]the remote configuration is not valid JSON; defaults are used: " + why);
+        else if (node is JsonObject obj)
+            return obj;
+        else
             Log.Warning("[KVSDK]the remote configuration is not a JSON object; defaults are used");
-        }
-        catch (JsonException ex)
-        {
-            Log.Warning("[KVSDK]the remote configuration is not valid JSON; defaults are used: " + ex.Message);
-        }
         return new JsonObject();
     }
 

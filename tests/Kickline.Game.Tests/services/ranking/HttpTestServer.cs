@@ -63,6 +63,9 @@ public sealed class HttpTestServer : IAsyncDisposable
     public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public readonly List<string> Seen = new();
 
+    /// <summary>What the ranking list's address answers, as sent.</summary>
+    public volatile string ListReply = """{"status":100}""";
+
     private HttpTestServer(WebApplication app) => _app = app;
 
     public string Address { get; private set; } = "";
@@ -83,6 +86,7 @@ public sealed class HttpTestServer : IAsyncDisposable
             return Results.Text("late");
         });
         app.MapGet("/big", () => Results.Bytes(new byte[64 * 1024]));
+        app.MapGet("/quon/rank/getList", () => Results.Text(server.ListReply, "application/json; charset=utf-8"));
         app.MapGet("/headers", (HttpContext c) =>
         {
             lock (server.Seen) server.Seen.Add(c.Request.Headers["X-Test"].ToString());

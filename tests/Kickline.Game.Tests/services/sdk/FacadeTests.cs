@@ -23,6 +23,11 @@ public sealed class FacadeTests : WorldFixture
     [InlineData("{}", 1, true)]
     [InlineData("[1,2]", 1, true)]                // not an object: defaults
     [InlineData("{\"level_data\":\"3\"}", 3, true)]
+    // Checked whole as it is read: a fault anywhere gives defaults for every key, never a throw later.
+    [InlineData("{\"level_data\":2,\"level_data\":3}", 1, true)]
+    [InlineData("{\"level_data\":2,\"trophyActivity\":{\"unlockLevel\":1,\"unlockLevel\":2}}", 1, true)]
+    [InlineData("{\"level_data\":2,\"note\":\"\\ud800\"}", 1, true)]
+    [InlineData("{\"\\udbff\":1,\"level_data\":2}", 1, true)]
     public void Remote_configuration_is_read_once_after_the_server_data(string? remote, int levelData, bool serverData)
     {
         SdkSetup.Start(s =>
@@ -38,6 +43,19 @@ public sealed class FacadeTests : WorldFixture
         StandInSdk.Script.RemoteConfig = "{\"level_data\":9}";
         Assert.Equal(levelData, Sdk.GetRemoteConfigInt("level_data", 1));
         Assert.Equal(serverData ? 1 : 0, StandInSdk.Calls.Of("getRemoteConfigString").Count);
+        Assert.True(Sdk.GetRemoteConfigBoolean("rewind_video", true));
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Exception or LogType.Error);
+    }
+
+    [Fact]
+    public void A_remote_configuration_that_is_no_usable_json_is_one_warning_with_its_reason()
+    {
+        SdkSetup.Start(s => s.RemoteConfig = "{\"level_data\":2,\"level_data\":3}");
+        Frames(2);
+        Assert.Equal(1, Sdk.GetRemoteConfigInt("level_data", 1));
+        Assert.False(TrophyActivityManager.Instance.UpdateTrophyRemoteConfig());
+        var warning = Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("remote configuration"));
+        Assert.Contains("not valid JSON; defaults are used: Duplicate property 'level_data'", warning.Message);
     }
 
     [Theory]
