@@ -9,16 +9,8 @@ public sealed class HudTestPauseView : UIPanel { }
 /// <summary>The in-match screen over a touch: what it hides and shows, its buttons, the keeper's markers, the guide drawings.</summary>
 public sealed class HudTests : TouchFixture
 {
-    private sealed class Seen : GameUI.IPlayedTimelines
-    {
-        public readonly HashSet<string> names = new();
-        public bool IsTimelinePlayed(string name) => names.Contains(name);
-        public void SetTimelinePlayed(string name) => names.Add(name);
-    }
-
     public override void Dispose()
     {
-        GameUI.playedTimelines = null;
         GamePauseButton.pauseViewType = null;
         base.Dispose();
     }
@@ -41,11 +33,18 @@ public sealed class HudTests : TouchFixture
     [InlineData(BasicMatchHandler.CutSceneStage.Exit, false)]
     public void A_cut_scene_is_skippable_from_its_second_showing_on_except_exits_and_the_button_asks_the_match(BasicMatchHandler.CutSceneStage stage, bool skippable)
     {
-        GameUI.playedTimelines = new Seen();
-        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, "Scene1");
+        var show = new TimelineAsset("Scene1", 5);
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, show);
         Assert.False(Hud.skipCutSceneGroup!.activeSelf);
-        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, stage, "Scene1");
-        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, "Scene1");
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, stage, show);
+        // The scene's end is in the save as the game reads it back on its next start.
+        var stored = new SaveStore { encode = true }.Load<CutSceneManager.CutSceneData>(CutSceneManager.SaveKey);
+        Assert.Equal(new[] { "Scene1" }, stored!.playedTimelins);
+
+        // The next run of the level: a new match scene, whose record comes from the save.
+        EngineObject.DestroyImmediate(CutSceneManager.Instance);
+        Assert.False(CutSceneManager.HaveInstance);
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, show);
         Assert.Equal(skippable, Hud.skipCutSceneGroup.activeSelf);
         if (!skippable) return;
         Input.InjectClick(ScreenCentre(Hud.skipCutSceneGroup));
