@@ -88,6 +88,8 @@ public static class MatchPanelLayouts
         {
             var star = UIBuild.Box("Star" + i, starRow, new Vector2(-140 + i * 140, i == 1 ? 16 : 0), new Vector2(110, 110));
             star.AddImage(StarColor, OrrinExten.GetSprite("star", "icons"), raycastTarget: false);
+            // Lit by the view for the stars earned only.
+            star.SetActive(false);
             panel.stars[i] = star;
         }
 
@@ -99,7 +101,8 @@ public static class MatchPanelLayouts
         UIBuild.Box("Dash", score, new Vector2(0, 40), new Vector2(60, 80)).AddText("-", 60, TextAnchor.MiddleCenter, Color.white);
 
         var activity = UIBuild.Box("ActivityScore", window, new Vector2(0, -40), new Vector2(420, 160));
-        activity.AddImage(Color.white, OrrinExten.GetSprite("trophy", "icons"), raycastTarget: false);
+        // The trophy in its own proportions, where a career level shows the teams.
+        UIBuild.Box("Trophy", activity, Vector2.Zero, new Vector2(128, 160)).AddImage(Color.white, OrrinExten.GetSprite("trophy", "icons"), raycastTarget: false);
         activity.SetActive(false);
         panel.activityScore = activity;
 
