@@ -21,6 +21,8 @@ public static class MatchPanelLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<ScoredShowView>(), BuildScoredShowView);
         Resources.RegisterPrefab(UILayouts.PathOf<LevelEndView>(), BuildLevelEndView);
         Resources.RegisterPrefab(UILayouts.PathOf<MatchCompleteView>(), BuildMatchCompleteView);
+        Resources.RegisterPrefab(UILayouts.PathOf<GameView>(), BuildGameView);
+        Resources.RegisterPrefab(UILayouts.PathOf<DebugGameUI>(), BuildDebugGameUI);
         RewindPanelLayouts.Register();
         TrophyPanelLayouts.Register();
     }
@@ -33,6 +35,22 @@ public static class MatchPanelLayouts
         panel.panelGroup = group;
         panel.backHandleMode = back;
         return panel;
+    }
+
+    /// <summary>The match scene's full-screen panel: an empty layer over the scene that lets touches through.</summary>
+    public static SceneObject BuildGameView()
+    {
+        PanelRoot<GameView>("GameView", UIPanelGroup.Scene, UIPanelBackHandle.Ignore, out var root);
+        return root;
+    }
+
+    /// <summary>The in-match debug panel: a corner tag that says the debug screen is up.</summary>
+    public static SceneObject BuildDebugGameUI()
+    {
+        PanelRoot<DebugGameUI>("DebugGameUI", UIPanelGroup.TopScene, UIPanelBackHandle.Ignore, out var root);
+        UIBuild.Node("Tag", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(90, -30), new Vector2(160, 44))
+            .AddText("DEBUG", 28, TextAnchor.MiddleCenter, Color.white);
+        return root;
     }
 
     /// <summary>The mask: one full-screen image that takes no touches, uncovered (clear black) when it opens.</summary>

@@ -135,6 +135,9 @@ public partial class GameUI : UIPanel
         _ => timelineAsset.ToString(),
     };
 
+    /// <summary>Added time: the trophy HUD marks it on its clock.</summary>
+    public void PlayAddTimeAnimation() => trophyScoreView?.ShowAddTimeAnimation();
+
     /// <summary>The skip button: asks the match to skip the running cut scene.</summary>
     public void SkipCutScene() => MatchManager.currentMatchHandler?.OnSKipCutScene();
 

@@ -52,6 +52,38 @@ public sealed class HudTests : TouchFixture
         Assert.True(MatchHandler.skip);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_game_view_opens_transparent_and_untouchable_under_the_first_level_s_guide(bool guide)
+    {
+        Manager.firstLevelGuideActive = guide;
+        var view = Assert.IsType<GameView>(UIManager.Instance.Open<GameView>());
+        Frames(1);
+        Assert.Equal(guide ? 0f : 1f, view.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(!guide, view.GetComponent<CanvasGroup>()!.interactable);
+        Assert.Equal(!guide, view.takesInput);
+        Assert.IsType<DebugGameUI>(UIManager.Instance.Open<DebugGameUI>());
+    }
+
+    [Fact]
+    public void A_watched_more_time_video_marks_the_added_time_on_the_trophy_clock_through_the_in_match_screen()
+    {
+        var timed = Manager.ChangeMatchHandler<TrophyActivityCollectAllMatchHandler>();
+        timed.levelConfig = new LevelConfigsData { id = 10001, matchType = 4 };
+        timed.limitTime = 60f;
+        var clock = Hud.trophyScoreView!.cd!;
+        // The trophy HUD shows itself for the timed match, its clock with it.
+        Hud.trophyScoreView.InitView();
+        var dialog = Assert.IsType<MatchMoreTimeView>(UIManager.Instance.Open<MatchMoreTimeView>());
+        Frames(1);
+        Assert.False(clock.normalAddTimeClip!.isPlaying);
+        dialog.OnVideoSuccess(true);
+        Assert.True(clock.normalAddTimeClip.isPlaying);
+        Frames(15);
+        Assert.True(clock.normalAddTimeClip.transform.localScale.X > 1.1f);
+    }
+
     [Fact]
     public void A_pause_tap_in_the_first_three_seconds_falls_through_and_one_after_opens_the_pause_view()
     {
