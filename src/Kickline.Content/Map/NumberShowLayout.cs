@@ -32,8 +32,9 @@ public static class NumberShowLayout
         // The stage wears the match's own model; a content set that registered the map without the match brings it now.
         if (Resources.Load<Prefab>(MatchRender.DefaultPosePath) is null) MatchRenderRig.Register();
         var stage = new SceneObject("NumberShowStage", parent.transform);
-        var role = Figure(stage, "Role", new Vector3(-0.55f, 0f, 0f), front: true);
-        var suit = Figure(stage, "Suit", new Vector3(0.55f, 0f, 0f), front: false);
+        var figures = new List<BodyTextureBoards>();
+        var role = Figure(stage, "Role", new Vector3(-0.55f, 0f, 0f), front: true, figures);
+        var suit = Figure(stage, "Suit", new Vector3(0.55f, 0f, 0f), front: false, figures);
         var eye = new SceneObject("ShowCamera", stage.transform);
         eye.transform.localPosition = new Vector3(0f, 0.95f, -3.4f);
         var camera = eye.AddComponent<Camera>(c =>
@@ -48,11 +49,15 @@ public static class NumberShowLayout
         });
         SetLayer(stage.transform);
         picture.AddComponent<RawImage>(i => i.raycastTarget = false);
-        picture.AddComponent<StageImage>(s => s.camera = camera);
+        picture.AddComponent<StageImage>(s =>
+        {
+            s.camera = camera;
+            s.figures = figures.ToArray();
+        });
         return (suit, role);
     }
 
-    private static PlayerRenderer? Figure(SceneObject stage, string name, Vector3 at, bool front)
+    private static PlayerRenderer? Figure(SceneObject stage, string name, Vector3 at, bool front, List<BodyTextureBoards> figures)
     {
         var holder = new SceneObject(name, stage.transform);
         holder.transform.localPosition = at;
@@ -70,11 +75,11 @@ public static class NumberShowLayout
             Board(holder, "ArmR", new Vector3(0.4f, 1.22f, 0f), new Vector2(0.14f, 0.6f), Skin),
             Board(holder, "Head", new Vector3(0f, 1.78f, 0f), new Vector2(0.34f, 0.36f), front ? Face : Skin),
         };
-        holder.AddComponent<BodyTextureBoards>(b =>
+        figures.Add(holder.AddComponent<BodyTextureBoards>(b =>
         {
             b.look = look;
             b.boards = boards.ToArray();
-        });
+        }));
         return look;
     }
 
@@ -100,13 +105,14 @@ public static class NumberShowLayout
     }
 }
 
-/// <summary>Keeps a figure's parts on its model's body material, which the model makes anew with its texture.</summary>
+/// <summary>A figure's parts, kept on its model's body material, which the model makes anew with its texture.</summary>
 public sealed class BodyTextureBoards : Behaviour
 {
     public PlayerRenderer? look;
     public MeshRenderer[] boards = Array.Empty<MeshRenderer>();
 
-    protected override void OnLateUpdate()
+    /// <summary>Puts the parts on the model's body material as it is now.</summary>
+    public void Sync()
     {
         var material = look is not null && look.bodyRenderer.Count > 0 ? look.bodyRenderer[0]?.sharedMaterial : null;
         if (material is null) return;
@@ -115,19 +121,35 @@ public sealed class BodyTextureBoards : Behaviour
     }
 }
 
-/// <summary>Shows the stage camera's picture in the dialog, drawn again each frame while the dialog is open.</summary>
-[ExecutionOrder(100)]
+/// <summary>
+/// Shows the stage camera's picture in the dialog, drawn again at the end of each frame while the dialog is
+/// open: from the frame it opens in, after the dialog has dressed the models in that frame.
+/// </summary>
 public sealed class StageImage : Behaviour
 {
     public Camera? camera;
-    private RawImage? _image;
+    public BodyTextureBoards[] figures = Array.Empty<BodyTextureBoards>();
 
-    protected override void OnStart() => _image = GetComponent<RawImage>();
+    private Routine? _drawing;
 
-    protected override void OnLateUpdate()
+    protected override void OnEnable() => _drawing = StartRoutine(DrawAtFrameEnds());
+
+    protected override void OnDisable()
     {
-        if (_image is null || camera is null || camera.targetTexture is null) return;
-        camera.Render();
-        _image.texture = camera.targetTexture;
+        StopRoutine(_drawing);
+        _drawing = null;
+    }
+
+    private System.Collections.IEnumerator DrawAtFrameEnds()
+    {
+        while (true)
+        {
+            yield return WaitForFrameEnd.Instance;
+            var image = GetComponent<RawImage>();
+            if (image is null || camera is null || camera.targetTexture is null) continue;
+            foreach (var figure in figures) figure.Sync();
+            camera.Render();
+            image.texture = camera.targetTexture;
+        }
     }
 }

@@ -63,12 +63,15 @@ public sealed class MapDialogPictureTests : MapFixture
     {
         Save(14);
         OpenMap(HomeScene.BootType.PreviousLevelReturn);
-        var view = (DisplayPlayerNumberView)Manager.Open<DisplayPlayerNumberView>()!;
-        Frames(3);
+        // Opened within a frame, as the map's dialog queue opens it, and pictured at that frame's end.
+        DisplayPlayerNumberView? view = null;
+        PersistCoroutinHelper.Instance.WaitForFrame(1, () => view = (DisplayPlayerNumberView)Manager.Open<DisplayPlayerNumberView>()!);
+        Frames(1);
+        Assert.NotNull(view);
         string kit = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(14)!.GetTeamLeft())!.uniform;
         Assert.Equal(14, view.shownNumber);
         Assert.Equal(kit, view.shownKit);
-        foreach (var look in new[] { view.suitRenderer!, view.roleRenderer! })
+        foreach (var look in new[] { view!.suitRenderer!, view.roleRenderer! })
         {
             Assert.Equal("14", look.playerRenderData.numberText);
             Assert.Equal(LookTables.Suit(kit)!.uniformTexId, look.playerRenderData.uniformTexId);
