@@ -36,6 +36,17 @@ internal sealed class Finger(Action frame)
         return at;
     }
 
+    /// <summary>
+    /// A press at the centre of the object's rectangle that the next frame takes, for a player inside a loop
+    /// that runs the frames itself; the point pressed.
+    /// </summary>
+    public static Vector2 Tap(SceneObject widget)
+    {
+        var at = CentreOf(widget);
+        Input.InjectClick(at);
+        return at;
+    }
+
     /// <summary>The screen point at the centre of a widget's rectangle.</summary>
     public static Vector2 CentreOf(Component widget) => CentreOf(widget.sceneObject);
 

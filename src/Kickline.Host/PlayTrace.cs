@@ -260,7 +260,8 @@ public sealed class PlayTrace : IDisposable
         if (view is null) return;
         int lit = 0;
         foreach (var star in view.stars) if (star is not null && star.activeSelf) lit++;
-        Line($"level-end view: level {view.shownLevelId}, {lit} of {view.stars.Length} stars lit, score {view.score1?.text ?? "?"} - {view.score2?.text ?? "?"}, minute {view.time?.text ?? "?"}");
+        string shows = view.shownLevelNumber == view.shownLevelId ? "" : $" (shown as level {view.shownLevelNumber})";
+        Line($"level-end view: level {view.shownLevelId}{shows}, {lit} of {view.stars.Length} stars lit, score {view.score1?.text ?? "?"} - {view.score2?.text ?? "?"}, minute {view.time?.text ?? "?"}");
     }
 
     private void StarsSaved(string? levelId)

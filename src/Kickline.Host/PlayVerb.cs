@@ -120,7 +120,7 @@ public static class PlayVerb
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
             MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption, LoseOption, AdOption, SdkOption, RewindOption,
             GuidePlay.LanguageOption, SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
-            TrophyPlay.MoreTimeOption, TrophyPlay.AttemptsOption, TrophyPlay.SeedOption,
+            TrophyPlay.MoreTimeOption, TrophyPlay.AttemptsOption, TrophyPlay.SeedOption, CutSceneSkipPlay.NoSkipOption,
         };
         FirstRunPlay.AddOptions(command);
         MapPlay.AddTo(command);
@@ -192,6 +192,9 @@ public static class PlayVerb
 
     private static FirstRunPlay? _firstRun;
 
+    // --no-skip: the cut scenes play whole.
+    private static bool _noSkip;
+
     // Whether --levels was given: with --map the career is then played through the map.
     private static bool _careerLevels;
 
@@ -227,6 +230,7 @@ public static class PlayVerb
         };
 
         _volumes = SoundTrace.Volumes.Read(parsed);
+        _noSkip = parsed.GetValue(CutSceneSkipPlay.NoSkipOption);
         CareerPlay.Begin(parsed);
         _careerLevels = CareerPlay.LevelsGiven(parsed);
         var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
@@ -416,6 +420,7 @@ public static class PlayVerb
         using var trophy = new TrophyPlay(trace.Say, options.MoreTime, player, options.Pictures is null ? null : trace.Picture);
         using var rewind = new RewindPlay(trace.Say, options.Rewind, trace);
         using var guide = new GuidePlay(trace.Say, options.Pictures);
+        using var skips = new CutSceneSkipPlay(trace.Say, skip: !_noSkip);
         bool started = startedByMap || (home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId)
             || _firstRun is { chosen: true } && id == SelectInitRoleScene.NextLevelId;
         bool success = false, quit = false, kickedOff = false, unplayable = false;
@@ -455,6 +460,7 @@ public static class PlayVerb
                 rewind.BeforeFrame();
                 trophy.BeforeFrame();
                 guide.BeforeFrame();
+                skips.BeforeFrame();
                 RunFrame(pacer, options);
                 trace.AfterFrame();
                 rewind.AfterFrame();

@@ -372,7 +372,8 @@ public static class MapLayouts
     {
         var (root, window, view) = Dialog<DisplayPlayerNumberView>("DisplayPlayerNumberView", new Vector2(560, 600));
         UILayouts.LocalText(window, "Title", new Vector2(0, 240), new Vector2(500, 70), "ui_number", 42, UILayouts.TitleColor);
-        UIBuild.Box("Kit", window, new Vector2(0, 20), new Vector2(220, 240)).AddImage(PassedColor, raycastTarget: false);
+        var picture = UIBuild.Box("PlayerShow", window, new Vector2(0, 10), new Vector2(NumberShowLayout.PictureSize.Width, NumberShowLayout.PictureSize.Height));
+        (view.suitRenderer, view.roleRenderer) = NumberShowLayout.Build(root, picture);
         root.AddComponent<DisplayPlayerNumberAnimationHandler>();
         var clip = new AnimationClip("DisplayPlayerNumberShow", 0.8f);
         clip.AddEvent(new AnimationEvent { time = 0.8f, functionName = nameof(DisplayPlayerNumberAnimationHandler.OnShowEnd) });

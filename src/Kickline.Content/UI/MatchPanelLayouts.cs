@@ -21,6 +21,8 @@ public static class MatchPanelLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<ScoredShowView>(), BuildScoredShowView);
         Resources.RegisterPrefab(UILayouts.PathOf<LevelEndView>(), BuildLevelEndView);
         Resources.RegisterPrefab(UILayouts.PathOf<MatchCompleteView>(), BuildMatchCompleteView);
+        Resources.RegisterPrefab(UILayouts.PathOf<GameView>(), BuildGameView);
+        Resources.RegisterPrefab(UILayouts.PathOf<DebugGameUI>(), BuildDebugGameUI);
         RewindPanelLayouts.Register();
         TrophyPanelLayouts.Register();
     }
@@ -33,6 +35,22 @@ public static class MatchPanelLayouts
         panel.panelGroup = group;
         panel.backHandleMode = back;
         return panel;
+    }
+
+    /// <summary>The match scene's full-screen panel: an empty layer over the scene that lets touches through.</summary>
+    public static SceneObject BuildGameView()
+    {
+        PanelRoot<GameView>("GameView", UIPanelGroup.Scene, UIPanelBackHandle.Ignore, out var root);
+        return root;
+    }
+
+    /// <summary>The in-match debug panel: a corner tag that says the debug screen is up.</summary>
+    public static SceneObject BuildDebugGameUI()
+    {
+        PanelRoot<DebugGameUI>("DebugGameUI", UIPanelGroup.TopScene, UIPanelBackHandle.Ignore, out var root);
+        UIBuild.Node("Tag", root, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(90, -30), new Vector2(160, 44))
+            .AddText("DEBUG", 28, TextAnchor.MiddleCenter, Color.white);
+        return root;
     }
 
     /// <summary>The mask: one full-screen image that takes no touches, uncovered (clear black) when it opens.</summary>
@@ -88,6 +106,8 @@ public static class MatchPanelLayouts
         {
             var star = UIBuild.Box("Star" + i, starRow, new Vector2(-140 + i * 140, i == 1 ? 16 : 0), new Vector2(110, 110));
             star.AddImage(StarColor, OrrinExten.GetSprite("star", "icons"), raycastTarget: false);
+            // Lit by the view for the stars earned only.
+            star.SetActive(false);
             panel.stars[i] = star;
         }
 
@@ -99,7 +119,8 @@ public static class MatchPanelLayouts
         UIBuild.Box("Dash", score, new Vector2(0, 40), new Vector2(60, 80)).AddText("-", 60, TextAnchor.MiddleCenter, Color.white);
 
         var activity = UIBuild.Box("ActivityScore", window, new Vector2(0, -40), new Vector2(420, 160));
-        activity.AddImage(Color.white, OrrinExten.GetSprite("trophy", "icons"), raycastTarget: false);
+        // The trophy in its own proportions, where a career level shows the teams.
+        UIBuild.Box("Trophy", activity, Vector2.Zero, new Vector2(128, 160)).AddImage(Color.white, OrrinExten.GetSprite("trophy", "icons"), raycastTarget: false);
         activity.SetActive(false);
         panel.activityScore = activity;
 

@@ -136,6 +136,28 @@ public static class TrophyPanelLayouts
         return view;
     }
 
+    /// <summary>The clock's mark of added time: the figures swell and settle back.</summary>
+    public const string AddTimeClipName = "TrophyClock_AddTime";
+
+    private const float AddTimeClipLength = 0.6f;
+
+    private static Animation AddTimeClip(SceneObject clock)
+    {
+        var animation = clock.AddComponent<Animation>();
+        animation.playAutomatically = false;
+        var clip = new AnimationClip(AddTimeClipName, AddTimeClipLength)
+        {
+            sample = static (o, t) =>
+            {
+                float f = 1f + 0.35f * MathF.Sin(MathF.PI * Math.Clamp(t / AddTimeClipLength, 0f, 1f));
+                o.transform.localScale = new Vector3(f, f, 1f);
+            },
+        };
+        animation.AddClip(clip);
+        animation.clip = clip;
+        return animation;
+    }
+
     private static TrophyScoreView BuildTrophyScore(SceneObject group)
     {
         var o = UIBuild.Stretch("TrophyScoreView", group);
@@ -145,10 +167,10 @@ public static class TrophyPanelLayouts
         cd.textFormat = TrophyCountDown.TextFormat.GameUI;
         var normal = UIBuild.Stretch("Normal", clock);
         cd.normalCountDownText = normal.AddText("00:00", 44, TextAnchor.MiddleCenter, Color.white);
-        cd.normalAddTimeClip = normal.AddComponent<Animation>();
+        cd.normalAddTimeClip = AddTimeClip(normal);
         var colour = UIBuild.Stretch("Colour", clock);
         cd.colourCountDownText = colour.AddText("00:00", 48, TextAnchor.MiddleCenter, ClockColour);
-        cd.colourAddTimeClip = colour.AddComponent<Animation>();
+        cd.colourAddTimeClip = AddTimeClip(colour);
         colour.SetActive(false);
         cd.normalRoot = normal;
         cd.colourRoot = colour;

@@ -78,6 +78,9 @@ public sealed class Animator : Behaviour
 
     public int layerCount => _layers.Length;
 
+    /// <summary>The states added, in order: what the controller holds; none for an animator without one.</summary>
+    public IReadOnlyList<AnimatorState> states => _states;
+
     /// <summary>Adds a state; the first one is every layer's default. Layers beyond the count asked for are added.</summary>
     public void AddState(AnimatorState state, int layers = 1)
     {

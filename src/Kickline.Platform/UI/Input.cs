@@ -95,6 +95,15 @@ public static class Input
 
     private static readonly HashSet<int> _down = new();
 
+    // Fingers that went down while another was held with multi-touch off: their events are dropped up to their lift.
+    private static readonly HashSet<int> _ignored = new();
+
+    /// <summary>
+    /// With it off the input takes one finger at a time, as a phone does with the switch: a finger that goes
+    /// down while another is held is ignored, with all its moves, until it is lifted. On by default.
+    /// </summary>
+    public static bool multiTouchEnabled { get; set; } = true;
+
     /// <summary>Takes the pointer events due by this frame, in order; the event system calls it once a frame.</summary>
     internal static bool TryTakePointer(out PointerInput input)
     {
@@ -103,6 +112,11 @@ public static class Input
             if (_pointers[i].Frame > Time.frameCount) continue;
             input = _pointers[i];
             _pointers.RemoveAt(i);
+            if (SecondFinger(input))
+            {
+                i--;
+                continue;
+            }
             _pointerPositions[input.PointerId] = input.Position;
             if (input.Kind == PointerKind.Down)
             {
@@ -115,6 +129,18 @@ public static class Input
         }
         input = default;
         return false;
+    }
+
+    private static bool SecondFinger(in PointerInput input)
+    {
+        if (_ignored.Contains(input.PointerId))
+        {
+            if (input.Kind == PointerKind.Up) _ignored.Remove(input.PointerId);
+            return true;
+        }
+        if (multiTouchEnabled || input.Kind != PointerKind.Down || _down.Count == 0 || _down.Contains(input.PointerId)) return false;
+        _ignored.Add(input.PointerId);
+        return true;
     }
 
     public static int pendingPointerEvents => _pointers.Count;
@@ -134,6 +160,8 @@ public static class Input
         _pointers.Clear();
         _pointerPositions.Clear();
         _down.Clear();
+        _ignored.Clear();
+        multiTouchEnabled = true;
         touchCount = 0;
         _pressedFrame = -1;
     }

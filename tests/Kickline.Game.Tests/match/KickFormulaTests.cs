@@ -98,11 +98,22 @@ public sealed class KickFormulaTests : WorldFixture
     }
 
     [Fact]
-    public void The_new_asset_defaults_with_their_f_suffixes_fail_the_load_check_and_the_shipped_ones_pass()
+    public void A_configuration_without_the_spin_formulas_passes_the_load_check_and_its_strokes_kick_with_spin()
     {
-        Assert.False(new TouchBallHandler.TouchBallHandleConfig().CheckFormulas("defaults"));
-        Assert.Equal(2, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("SideRotateDirCalculate")));
-        Assert.True(Shipped().CheckFormulas("shipped"));
+        var config = Shipped();
+        var defaults = new TouchBallHandler.TouchBallHandleConfig();
+        config.passSideRotateDirCalculate = defaults.passSideRotateDirCalculate;
+        config.shotSideRotateDirCalculate = defaults.shotSideRotateDirCalculate;
+        Assert.True(defaults.CheckFormulas("defaults"));
+        Assert.True(config.CheckFormulas("defaults"));
+        foreach (bool shot in new[] { false, true })
+        {
+            Assert.True(Kick(config, shot, new Vector3(20f, 0f, 0f), Vector3.Zero, 0.25f, out float power, out float spin, out _));
+            Assert.Equal(20f, power, 4);
+            // The side formula doubles the stroke's side; at this power the whole of it becomes spin.
+            Assert.Equal(0.5f, spin, 4);
+        }
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
     }
 
     [Fact]

@@ -137,4 +137,34 @@ public class EventSystemTests : UITest
         Assert.Equal(0, Input.pendingPointerEvents);
         Assert.True(HasLog(LogType.Error, "Pointer input refused"));
     }
+
+    [Theory]
+    [InlineData(true, "enter,down,up,click,exit", "enter,down,up,click,exit")]
+    // One finger at a time: the second finger, down while the first is held, is ignored to its lift; after it a new finger counts again.
+    [InlineData(false, "enter,down,up,click,exit", "")]
+    public void WithMultiTouchOffASecondFingerHeldWithTheFirstIsIgnoredUntilItLifts(bool multiTouch, string first, string second)
+    {
+        var canvas = MakeCanvas();
+        MakeEventSystem();
+        var a = Box(canvas, "A", -200, 0, 100, 100).AddComponent<Recorder>();
+        var b = Box(canvas, "B", 200, 0, 100, 100).AddComponent<Recorder>();
+        Input.multiTouchEnabled = multiTouch;
+        Input.InjectPointerDown(Screen(-200, 0), 0);
+        Frames(1);
+        Input.InjectPointerDown(Screen(200, 0), 1);
+        Frames(1);
+        Assert.Equal(multiTouch ? 2 : 1, Input.touchCount);
+        Input.InjectPointerUp(Screen(-200, 0), 0);
+        Frames(1);
+        Input.InjectPointerMove(Screen(200, 5), 1);
+        Input.InjectPointerUp(Screen(200, 5), 1);
+        Frames(1);
+        Assert.Equal(0, Input.touchCount);
+        Assert.Equal(first, string.Join(",", a.Seen));
+        Assert.Equal(second, string.Join(",", b.Seen));
+        b.Seen.Clear();
+        Input.InjectClick(Screen(200, 0), 1);
+        Frames(1);
+        Assert.Equal("enter,down,up,click,exit", string.Join(",", b.Seen));
+    }
 }

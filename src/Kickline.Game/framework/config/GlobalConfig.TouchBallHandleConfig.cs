@@ -32,6 +32,12 @@ public partial class TouchBallHandler
         [AttributeDisplayName("least distance between the finger and the guide line while guiding")]
         public float guideFingerToLineMinDinstance = 1;
 
+        /// <summary>
+        /// The spin-radius formula of a configuration that gives none: the designers' curve written in the formula
+        /// language itself, without the "f" suffixes of their number literals, which that language does not have.
+        /// </summary>
+        public const string DefaultSideRotateDirCalculate = "{0} * (0.4 + 0.6 * Min(Max(36*({1}+0.3), 0.0), 70.0)/70)";
+
         [AttributeDisplayName("pass spin; {0} swipe offset, {1} swipe length, {2} distance to goal")]
         public string passSideCalculate = "{0}*2";
 
@@ -42,7 +48,7 @@ public partial class TouchBallHandler
         public string passHeightDistanceCalculate = "(max(0,min(60,{0}))/60)*0.65+0.2";
 
         [AttributeDisplayName("direction offset caused by spin; {0} spin result, {1} strength result, {2} swipe length, {3} distance to goal")]
-        public string passSideRotateDirCalculate = "{0} * (0.4f + 0.6f * Min(Max((36*({1}+0.3), 0.0f), 70.0f))/70)";
+        public string passSideRotateDirCalculate = DefaultSideRotateDirCalculate;
 
         [AttributeDisplayName("as passSideCalculate, for shots")]
         public string shotSideCalculate = "{0}*2";
@@ -54,7 +60,7 @@ public partial class TouchBallHandler
         public string shotHeightDistanceCalculate = "(max(0,min(60,{0}))/60)*0.4+0.1";
 
         [AttributeDisplayName("as passSideRotateDirCalculate, for shots")]
-        public string shotSideRotateDirCalculate = "{0} * (0.4f + 0.6f * Min(Max((36*({1}+0.3), 0.0f), 70.0f))/70)";
+        public string shotSideRotateDirCalculate = DefaultSideRotateDirCalculate;
 
         [AttributeDisplayName("distance to a team-mate within which the player counts as near him")]
         public float distanceWithPlayerForForecePassWhenShot = 1;

@@ -250,3 +250,11 @@ public sealed class PathFinder_2dWayPoint
         return i;
     }
 }
+
+/// <summary>The colours a way-point map is drawn in when it is edited: spawn points, way points and safe points.</summary>
+public sealed class PathDrawColor
+{
+    public Color colorBorn = Color.green;
+    public Color colorWayPoint = Color.yellow;
+    public Color colorSafePoint = Color.blue;
+}

@@ -21,20 +21,17 @@ public sealed class WaitTargetFrameRate : PersistentSingleton<WaitTargetFrameRat
     private double preTime;
     private bool _havePreTime;
 
-    /// <summary>The frame-rate limit that <see cref="Init()"/> uses; the start-up code sets it from the global configuration.</summary>
-    public int frameRateLimitation { get; set; }
-
     /// <summary>The least time from the end of one frame to the end of the next, in ticks; 0 when nothing is held.</summary>
     public double targetIntervalTicks => _targetInterval;
 
     /// <summary>How long the last frame was (or, on a clock that is not real time, would have been) held, in ticks.</summary>
     public double lastWaitTicks { get; private set; }
 
-    public void Init() => Init(frameRateLimitation);
+    /// <summary>Holds frames to the frame-rate limit of the global configuration's application settings.</summary>
+    public void Init() => Init(ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation);
 
     public void Init(int limit)
     {
-        frameRateLimitation = limit;
         if (limit <= 0)
         {
             // 10,000,000 / 0 would be an infinite interval: every frame held forever.

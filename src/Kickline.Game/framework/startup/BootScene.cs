@@ -15,3 +15,13 @@ public sealed class BootScene : Kickline.Platform.Behaviour
         GameSceneManager.Instance.BootToHomeScene();
     }
 }
+
+#pragma warning disable CS8981 // the scene files name the component so
+/// <summary>A component the boot scene carries that takes no part in the start-up: its hooks do nothing.</summary>
+public sealed class ima : Kickline.Platform.Behaviour
+{
+    protected override void OnStart() { }
+
+    protected override void OnUpdate() { }
+}
+#pragma warning restore CS8981

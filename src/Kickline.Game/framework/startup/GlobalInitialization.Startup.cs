@@ -71,8 +71,8 @@ public partial class GlobalInitialization
         if (inited) return;
         inited = true;
         WireLanguageSources();
-        // Multi-touch would be switched off here (the game is played with one finger); the platform's
-        // input has no such switch yet.
+        // The game is played with one finger: a second one must not start or break a stroke.
+        Input.multiTouchEnabled = false;
         LogTrackManager.Instance.Init();
         // The platform paces the frames; the busy-waiting pacer is a test behaviour and is not started here.
         Application.targetFrameRate = ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation;

@@ -310,6 +310,12 @@ public sealed class DestroyGameObjectImmediateOnAwake : Behaviour
     protected override void OnCreate() => EngineObject.DestroyImmediate(sceneObject);
 }
 
+/// <summary>When it starts, the static meshes below its object are batched: one draw per material.</summary>
+public sealed class MeshCombineChildren : Behaviour
+{
+    protected override void OnStart() => StaticBatchingUtility.Combine(sceneObject);
+}
+
 /// <summary>An empty marker.</summary>
 public sealed class GameObjectUtil : Component { }
 

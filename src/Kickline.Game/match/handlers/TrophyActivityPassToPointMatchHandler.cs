@@ -126,7 +126,10 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
         if (prefab is null) Log.Warning("Pass to point: no target indicator at " + TargetIndicatePath);
         else
         {
-            targetIndicate = EngineObject.Instantiate(prefab, transform);
+            // Laid on the pitch, not under this handler: the goal replay that takes over from it shows the circle
+            // too, and it goes with the match scene. A sequence started again replaces its own circle.
+            if (EngineObject.IsAlive(targetIndicate)) EngineObject.Destroy(targetIndicate);
+            targetIndicate = EngineObject.Instantiate(prefab);
             targetIndicate.transform.position = Vector3.Zero;
             targetIndicate.transform.rotation = Quaternion.Identity;
             targetIndicate.transform.localScale = new Vector3(targetSize, 1f, targetSize);

@@ -44,6 +44,9 @@ public sealed class LevelEndView : UIPanel
     /// <summary>The level id of the open parameters; 0 when they carry none.</summary>
     public int shownLevelId { get; private set; }
 
+    /// <summary>The level number the view shows: the level id, or for a trophy level the event's current level.</summary>
+    public int shownLevelNumber { get; private set; }
+
     public override void OnOpen()
     {
         base.OnOpen();
@@ -57,7 +60,12 @@ public sealed class LevelEndView : UIPanel
             for (int i = 0; i < stars.Length; i++) stars[i]?.SetActive(i < starCount);
             PlayAnimation(Math.Max(starCount - 1, 0));
         }
-        else PlayAnimation(aniNames.Length - 1);
+        else
+        {
+            // A trophy level ranks by its score, not by stars: its own element and animation stand in for them.
+            for (int i = 0; i < stars.Length; i++) stars[i]?.SetActive(false);
+            PlayAnimation(aniNames.Length - 1);
+        }
     }
 
     private void PlayAnimation(int at)
@@ -82,7 +90,10 @@ public sealed class LevelEndView : UIPanel
         string? right = row.GetTeamRight();
         gameScore?.SetActive(!trophy && left is not null && !left.StartsWith("0_", StringComparison.Ordinal));
         activityScore?.SetActive(trophy);
-        levelId?.SetParamOnly(row.id.ToString(CultureInfo.InvariantCulture));
+        // A trophy level's table id means nothing to the user: the event's own level count is shown.
+        int shown = trophy ? TrophyActivityManager.Instance.CurrentLevel : row.id;
+        shownLevelNumber = shown;
+        levelId?.SetParamOnly(shown.ToString(CultureInfo.InvariantCulture));
         Log.Info("level config id = " + row.id.ToString(CultureInfo.InvariantCulture));
         ShowTeam(left, icon1, teamName1, color1A, color1B);
         ShowTeam(right, icon2, teamName2, color2A, color2B);

@@ -65,20 +65,6 @@ public partial class GameUI : UIPanel
     /// <summary>Hide bits; any one set hides <see cref="uiGroup"/>.</summary>
     public int uiHideMask;
 
-    /// <summary>
-    /// Which cut scenes the player has seen, so that only a second showing may be skipped; set by whoever keeps
-    /// that record (the cut-scene sequencing). Without one no cut scene counts as seen.
-    /// </summary>
-    public static IPlayedTimelines? playedTimelines;
-
-    /// <summary>The record of seen cut scenes, by timeline name.</summary>
-    public interface IPlayedTimelines
-    {
-        bool IsTimelinePlayed(string name);
-
-        void SetTimelinePlayed(string name);
-    }
-
     protected override void OnCreate()
     {
         base.OnCreate();
@@ -125,7 +111,8 @@ public partial class GameUI : UIPanel
     public void OnLevelStartShowStart(BasicMatchHandler.CutSceneStage cutSceneStage, object? timelineAsset)
     {
         string? name = TimelineName(timelineAsset);
-        bool seen = name is not null && playedTimelines is not null && playedTimelines.IsTimelinePlayed(name);
+        // The scene's own record, kept in the save: a scene seen to its end once may be skipped from then on.
+        bool seen = name is not null && CutSceneManager.Instance.IsTimelinePlayed(name);
         SetActive(skipCutSceneGroup, cutSceneStage != BasicMatchHandler.CutSceneStage.Exit && seen);
         SetHideBit(HideCutScene, true);
     }
@@ -134,7 +121,7 @@ public partial class GameUI : UIPanel
     public void OnLevelStartShowComplete(BasicMatchHandler.CutSceneStage cutSceneStage, object? timelineAsset)
     {
         string? name = TimelineName(timelineAsset);
-        if (name is not null) playedTimelines?.SetTimelinePlayed(name);
+        if (name is not null) CutSceneManager.Instance.SetTimelinePlayed(name);
         SetActive(skipCutSceneGroup, false);
         SetHideBit(HideCutScene, false);
     }
@@ -142,10 +129,14 @@ public partial class GameUI : UIPanel
     private static string? TimelineName(object? timelineAsset) => timelineAsset switch
     {
         null => null,
+        TimelineAsset t => t.name,
         string s => s,
         EngineObject o => o.name,
         _ => timelineAsset.ToString(),
     };
+
+    /// <summary>Added time: the trophy HUD marks it on its clock.</summary>
+    public void PlayAddTimeAnimation() => trophyScoreView?.ShowAddTimeAnimation();
 
     /// <summary>The skip button: asks the match to skip the running cut scene.</summary>
     public void SkipCutScene() => MatchManager.currentMatchHandler?.OnSKipCutScene();

@@ -46,14 +46,8 @@ public partial class MatchMoreTimeView : UIPanel
             timed.limitTimeAddition += additionSec;
             Log.Info($"MatchMoreTimeView: {additionSec.ToString(CultureInfo.InvariantCulture)} s added; the limit is now {timed.totalLimitTime.ToString(CultureInfo.InvariantCulture)} s");
         }
-        ShowAddTimeAnimation();
+        // The trophy HUD marks the added time on its clock.
+        if (UIManager.HaveInstance) UIManager.Instance.GetPanel<GameUI>()?.PlayAddTimeAnimation();
         OnButtonBackClicked();
-    }
-
-    // The trophy HUD marks the added time on its clock.
-    private static void ShowAddTimeAnimation()
-    {
-        var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
-        hud?.trophyScoreView?.ShowAddTimeAnimation();
     }
 }

@@ -50,16 +50,41 @@ public sealed class DisplayPlayerNumberView : UIPanel
         OnClose = 0,
     }
 
+    /// <summary>The two models of the show: the kit with the number, and the player wearing it; either may be absent.</summary>
+    public PlayerRenderer? suitRenderer;
+    public PlayerRenderer? roleRenderer;
+
     public float delayClosePanel = 2f;
     public bool showEnd;
     private bool _closeSent;
+
+    /// <summary>The kit and the number the show dresses its models in (the kit empty when the level names no team).</summary>
+    public string shownKit { get; private set; } = string.Empty;
+    public int shownNumber { get; private set; } = -1;
 
     public override void OnOpen()
     {
         base.OnOpen();
         showEnd = false;
         _closeSent = false;
+        var levels = LevelManager.Instance;
+        int index = levels.GetLatestedLevelIndex();
+        var row = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.GetById(index < 0 ? 1 : index + 1);
+        var team = row is null ? null : ConfigManager.Instance.GetConfigs<TeamConfigs>()?.GetById(row.GetTeamLeft());
+        if (team is null) Log.Error($"DisplayPlayerNumberView: no team for level {(index < 0 ? 1 : index + 1)}; the player is shown without a kit");
+        shownKit = team?.uniform ?? string.Empty;
+        shownNumber = levels.GetPlayerLatestNumber();
+        // The player's own look ("-1") in the coming kit with the chosen number, as the match will dress him; no armband.
+        Dress(suitRenderer);
+        Dress(roleRenderer);
         StartRoutine(CloseLater());
+    }
+
+    private void Dress(PlayerRenderer? renderer)
+    {
+        if (renderer is null || !EngineObject.IsAlive(renderer)) return;
+        renderer.ApplyToRenderData("-1", shownKit, shownNumber, string.Empty);
+        renderer.RefreshRender();
     }
 
     private IEnumerator CloseLater()

@@ -50,19 +50,19 @@ public sealed class FormulaTests : WorldFixture
     }
 
     [Fact]
-    public void The_default_spin_direction_formulas_do_not_parse_and_answer_0_with_one_error()
+    public void Every_default_kick_formula_parses_and_the_spin_curve_grows_with_power_up_to_its_bound()
     {
         var defaults = new TouchBallHandler.TouchBallHandleConfig();
         foreach (var template in new[] { defaults.passSideRotateDirCalculate, defaults.shotSideRotateDirCalculate })
         {
             var formula = new Formula(template);
-            Assert.False(formula.IsValid);
-            Assert.False(formula.TryEvaluate(out _, out var error, 1, 1));
-            Assert.NotNull(error);
-            Assert.Equal(0, formula.Evaluate(1, 1));
-            Assert.Equal(0, formula.Evaluate(1, 1));
+            Assert.True(formula.IsValid, template);
+            // side × (0.4 + 0.6 × min(max(36 × (power + 0.3), 0), 70) / 70): 0.4 of the side at no power, all of it from power 1.644.
+            Assert.Equal(2 * (0.4 + 0.6 * 36 * 1.3 / 70), formula.Evaluate(2, 1), 9);
+            Assert.Equal(0.4, formula.Evaluate(1, -0.3), 9);
+            Assert.Equal(-1.0, formula.Evaluate(-1, 5), 9);
         }
-        Assert.Equal(2, Logged.Count(l => l.Type == LogType.Error && l.Message.StartsWith("Formula \"", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
         // The other defaults are sound.
         foreach (var template in new[] { defaults.passSideCalculate, defaults.passStrengthFactory, defaults.passHeightDistanceCalculate,
                      defaults.shotSideCalculate, defaults.shotStrengthFactory, defaults.shotHeightDistanceCalculate,

@@ -78,7 +78,16 @@ public class FramePacingTests : WorldFixture
         Frames(3);
         Assert.Equal(0, pacer.lastWaitTicks);
 
-        pacer.frameRateLimitation = 25;
+        int configured = ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation;
+        Assert.True(configured > 0);
+        pacer.Init();
+        Assert.Equal(Ticks(1.0 / configured), pacer.targetIntervalTicks, 3);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Warning);
+        Frames(1);
+        Assert.Equal(Math.Max(0, Ticks(1.0 / configured) - Ticks(1.0 / 60)), pacer.lastWaitTicks, 1);
+
+        // The configuration is read when Init runs.
+        ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation = 25;
         pacer.Init();
         Frames(1);
         Assert.Equal(Ticks(1.0 / 25) - Ticks(1.0 / 60), pacer.lastWaitTicks, 1);

@@ -101,6 +101,8 @@ public sealed class StartupTests : StartupWorld
         Assert.True(limit > 0);
         Assert.Equal(limit, Application.targetFrameRate);
         Assert.False(WaitTargetFrameRate.HaveInstance);
+        // One finger plays the game: the input takes one pointer at a time.
+        Assert.False(Input.multiTouchEnabled);
 
         FramesUntil(() => GameSceneManager.Instance.loadingProgress is { isDone: true }, 20);
         Assert.Equal(HomeScene.SceneName, Scenes.ActiveScene.name);

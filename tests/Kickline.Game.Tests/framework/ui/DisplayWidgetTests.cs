@@ -172,4 +172,69 @@ public sealed class DisplayWidgetTests : UIFixture
         Assert.True(doomed.IsDestroyed);
         Assert.True(new SceneObject("Night").AddComponent<NightVersionSwitch>().EnableNightVersion);
     }
+
+    public static TheoryData<string?, float> ClipLengths => new()
+    {
+        { "Jump", 0.8f },
+        // The first of a name counts; an unknown, empty or missing name is 0.
+        { "Idle", 1.5f },
+        { "Run", 0f },
+        { "", 0f },
+        { null, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClipLengths))]
+    public void A_clip_s_length_comes_from_the_animator_s_controller(string? clip, float length)
+    {
+        var animator = new SceneObject("Animated").AddComponent<Animator>();
+        Assert.Equal(0f, animator.GetClipLength("Idle"));
+        animator.AddState(new AnimatorState("Idle", 1.5f));
+        animator.AddState(new AnimatorState("Jump", 0.8f, loop: false));
+        animator.AddState(new AnimatorState("Idle", 3f));
+        Assert.Equal(length, animator.GetClipLength(clip));
+        Assert.Equal(0f, ((Animator?)null).GetClipLength("Idle"));
+    }
+
+    [Fact]
+    public void Combined_children_draw_as_one_mesh_per_material_and_the_picture_stays_the_same()
+    {
+        var root = new SceneObject("Stand");
+        var red = new Material("Unlit/Color") { name = "red", color = new Color(0.9f, 0.1f, 0.1f) };
+        var blue = new Material("Unlit/Color") { name = "blue", color = new Color(0.1f, 0.2f, 0.9f) };
+        MeshRenderer Quad(string name, Vector3 at, Material material)
+        {
+            var o = new SceneObject(name, root.transform);
+            o.transform.localPosition = at;
+            o.AddComponent<MeshFilter>().sharedMesh = new Mesh(name)
+            {
+                vertices = new[] { new Vector3(-0.4f, -0.4f, 0f), new Vector3(0.4f, -0.4f, 0f), new Vector3(-0.4f, 0.4f, 0f), new Vector3(0.4f, 0.4f, 0f) },
+                triangles = new[] { 0, 2, 1, 1, 2, 3 },
+            };
+            var r = o.AddComponent<MeshRenderer>();
+            r.sharedMaterial = material;
+            return r;
+        }
+        var a = Quad("A", new Vector3(-1f, 0f, 0f), red);
+        var b = Quad("B", new Vector3(1f, 0.5f, 0f), red);
+        var lone = Quad("C", new Vector3(0f, -1f, 0f), blue);
+        root.transform.position = new Vector3(3f, 1f, 5f);
+        var camera = new SceneObject("Eye").AddComponent<Camera>(c => c.targetTexture = new RenderTexture(64, 64));
+        camera.transform.position = new Vector3(3f, 1f, 0f);
+        camera.enabled = false;
+        camera.Render();
+        var before = (byte[])camera.targetTexture!.pixels.Clone();
+
+        root.AddComponent<MeshCombineChildren>();
+        Frames(1);
+        Assert.False(a.enabled);
+        Assert.False(b.enabled);
+        Assert.True(lone.enabled);
+        var batch = root.transform.FindDeep("Combined Mesh (red)")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(red, batch.sharedMaterial);
+        Assert.Equal(8, batch.GetComponent<MeshFilter>()!.sharedMesh!.vertexCount);
+        camera.Render();
+        Assert.Equal(before, camera.targetTexture.pixels);
+        Assert.Contains(before, p => p > 200);
+    }
 }

@@ -38,7 +38,7 @@ public abstract class TouchFixture : CameraFixture
         for (int i = 0; i < Pitch.left.Length; i++) Pitch.left[i].position = new Vector3(-40f + 3f * i, 0f, -30f);
         Pitch.left[9].position = Ball - new Vector3(0.6f, 0.11f, 0f);
         Pitch.left[10].position = new Vector3(42f, 0f, 10f);
-        // The shipped kick formulas: a new asset's spin defaults carry a suffix the formula language lacks.
+        // The shipped kick formulas.
         Config.passStrengthFactory = Config.shotStrengthFactory = "{1}";
         Config.passSideRotateDirCalculate = Config.shotSideRotateDirCalculate = "{0} * (0.4 + 0.6 * Min(Max(36*({1}+0.3), 0.0), 70.0)/70)";
         _ = TouchBallHandler.Instance;

@@ -174,6 +174,24 @@ public sealed class ServeTrophyTests : TrophyFixture
     }
 
     [Fact]
+    public void The_target_circle_is_laid_at_the_centre_and_stays_through_the_replay_that_takes_over()
+    {
+        Resources.RegisterPrefab(TrophyActivityPassToPointMatchHandler.TargetIndicatePath, Kickline.Content.MatchGuideRig.BuildTargetIndicate);
+        var handler = PassMatch(1);
+        var sequence = handler.StartMatchSequence();
+        sequence.MoveNext();
+        var circle = handler.targetIndicate!;
+        Assert.Equal(new System.Numerics.Vector3(10f, 1f, 10f), circle.transform.localScale);
+        Assert.Equal(System.Numerics.Vector3.Zero, circle.transform.position);
+
+        Match.ChangeMatchHandler<ReviewMatchHandler>();
+        Frames(3);
+        Assert.False(EngineObject.IsAlive(handler));
+        Assert.True(EngineObject.IsAlive(circle));
+        Assert.True(circle.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_game_walks_the_engine_through_each_serve_and_ends_with_state_0()
     {
         var handler = PassMatch(1);

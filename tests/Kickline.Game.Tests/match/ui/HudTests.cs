@@ -9,16 +9,8 @@ public sealed class HudTestPauseView : UIPanel { }
 /// <summary>The in-match screen over a touch: what it hides and shows, its buttons, the keeper's markers, the guide drawings.</summary>
 public sealed class HudTests : TouchFixture
 {
-    private sealed class Seen : GameUI.IPlayedTimelines
-    {
-        public readonly HashSet<string> names = new();
-        public bool IsTimelinePlayed(string name) => names.Contains(name);
-        public void SetTimelinePlayed(string name) => names.Add(name);
-    }
-
     public override void Dispose()
     {
-        GameUI.playedTimelines = null;
         GamePauseButton.pauseViewType = null;
         base.Dispose();
     }
@@ -41,16 +33,55 @@ public sealed class HudTests : TouchFixture
     [InlineData(BasicMatchHandler.CutSceneStage.Exit, false)]
     public void A_cut_scene_is_skippable_from_its_second_showing_on_except_exits_and_the_button_asks_the_match(BasicMatchHandler.CutSceneStage stage, bool skippable)
     {
-        GameUI.playedTimelines = new Seen();
-        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, "Scene1");
+        var show = new TimelineAsset("Scene1", 5);
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, show);
         Assert.False(Hud.skipCutSceneGroup!.activeSelf);
-        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, stage, "Scene1");
-        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, "Scene1");
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, stage, show);
+        // The scene's end is in the save as the game reads it back on its next start.
+        var stored = new SaveStore { encode = true }.Load<CutSceneManager.CutSceneData>(CutSceneManager.SaveKey);
+        Assert.Equal(new[] { "Scene1" }, stored!.playedTimelins);
+
+        // The next run of the level: a new match scene, whose record comes from the save.
+        EngineObject.DestroyImmediate(CutSceneManager.Instance);
+        Assert.False(CutSceneManager.HaveInstance);
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, stage, show);
         Assert.Equal(skippable, Hud.skipCutSceneGroup.activeSelf);
         if (!skippable) return;
         Input.InjectClick(ScreenCentre(Hud.skipCutSceneGroup));
         Frames(1);
         Assert.True(MatchHandler.skip);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_game_view_opens_transparent_and_untouchable_under_the_first_level_s_guide(bool guide)
+    {
+        Manager.firstLevelGuideActive = guide;
+        var view = Assert.IsType<GameView>(UIManager.Instance.Open<GameView>());
+        Frames(1);
+        Assert.Equal(guide ? 0f : 1f, view.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Equal(!guide, view.GetComponent<CanvasGroup>()!.interactable);
+        Assert.Equal(!guide, view.takesInput);
+        Assert.IsType<DebugGameUI>(UIManager.Instance.Open<DebugGameUI>());
+    }
+
+    [Fact]
+    public void A_watched_more_time_video_marks_the_added_time_on_the_trophy_clock_through_the_in_match_screen()
+    {
+        var timed = Manager.ChangeMatchHandler<TrophyActivityCollectAllMatchHandler>();
+        timed.levelConfig = new LevelConfigsData { id = 10001, matchType = 4 };
+        timed.limitTime = 60f;
+        var clock = Hud.trophyScoreView!.cd!;
+        // The trophy HUD shows itself for the timed match, its clock with it.
+        Hud.trophyScoreView.InitView();
+        var dialog = Assert.IsType<MatchMoreTimeView>(UIManager.Instance.Open<MatchMoreTimeView>());
+        Frames(1);
+        Assert.False(clock.normalAddTimeClip!.isPlaying);
+        dialog.OnVideoSuccess(true);
+        Assert.True(clock.normalAddTimeClip.isPlaying);
+        Frames(15);
+        Assert.True(clock.normalAddTimeClip.transform.localScale.X > 1.1f);
     }
 
     [Fact]

@@ -50,6 +50,31 @@ public sealed class LevelEndViewPictureTests : UIFixture
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_trophy_level_s_end_view_shows_the_event_s_level_its_score_element_and_the_trophy_animation_and_no_star(int stars)
+    {
+        var trophy = TrophyActivityManager.Instance;
+        trophy.Progress = 7;
+        trophy.ProgressDelta = 2;
+        var handler = MatchManager.Instance.ChangeMatchHandler<TrophyActivityPassToPointMatchHandler>();
+        handler.levelConfig = new LevelConfigsData { id = 10003, matchType = 6 };
+        var view = (LevelEndView)Manager.Open<LevelEndView>("10003", stars)!;
+        Frames(2);
+        using var bmp = Shoot("level-end-trophy-" + stars);
+
+        Assert.Equal(5, view.shownLevelNumber);
+        Assert.Equal("Level 5", view.levelId!.GetComponent<RichText>()!.text);
+        Assert.True(view.ani!.IsPlaying("LevelEnd_Trophy"));
+        Assert.True(view.activityScore!.activeSelf);
+        Assert.False(view.gameScore!.activeSelf);
+        // No star is lit on the screen: where the middle star would be the window's own colour shows.
+        Assert.All(view.stars, s => Assert.False(s!.activeSelf));
+        var middle = At(bmp, view.stars[1]!);
+        Assert.False(middle.Red > 200 && middle.Green > 150 && middle.Blue < 120, middle.ToString());
+    }
+
+    [Theory]
     [InlineData(9, true)]
     [InlineData(7, false)]
     public void The_goal_banner_shows_only_for_the_user_s_own_player(int scorer, bool shown)

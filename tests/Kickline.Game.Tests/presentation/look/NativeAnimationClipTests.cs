@@ -134,6 +134,14 @@ public sealed class NativeAnimationClipTests : WorldFixture
     }
 
     [Fact]
+    public void The_exporter_s_settings_write_frames_at_the_rate_the_clip_reader_counts_them()
+    {
+        var setting = new EngineAnimation.AnimationAssetExporterSetting();
+        Assert.Equal(1f, setting.secPreFrame * NativeAnimationClip.FramesPerSecond, 5);
+        Assert.True(setting.defaultImportFrameStep >= 1);
+    }
+
+    [Fact]
     public void The_record_clips_load_whole()
     {
         foreach (var name in new[] { "idle", "run", "celebration" })

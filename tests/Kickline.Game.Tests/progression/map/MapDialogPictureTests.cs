@@ -57,4 +57,61 @@ public sealed class MapDialogPictureTests : MapFixture
             Assert.True(Near(kit, MapLayouts.ColorOf("uniform_1_1")), $"kit {kit}");
         }
     }
+
+    [Fact]
+    public void The_number_display_dresses_both_models_in_the_coming_kit_and_shows_the_number_on_the_shirt()
+    {
+        Save(14);
+        OpenMap(HomeScene.BootType.PreviousLevelReturn);
+        // Opened within a frame, as the map's dialog queue opens it, and pictured at that frame's end.
+        DisplayPlayerNumberView? view = null;
+        PersistCoroutinHelper.Instance.WaitForFrame(1, () => view = (DisplayPlayerNumberView)Manager.Open<DisplayPlayerNumberView>()!);
+        Frames(1);
+        Assert.NotNull(view);
+        string kit = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(14)!.GetTeamLeft())!.uniform;
+        Assert.Equal(14, view.shownNumber);
+        Assert.Equal(kit, view.shownKit);
+        foreach (var look in new[] { view!.suitRenderer!, view.roleRenderer! })
+        {
+            Assert.Equal("14", look.playerRenderData.numberText);
+            Assert.Equal(LookTables.Suit(kit)!.uniformTexId, look.playerRenderData.uniformTexId);
+            Assert.Equal(string.Empty, look.playerRenderData.armbandId);
+        }
+        using var bmp = Shoot("dialog-number-display");
+
+        // The kit's shirt colour, and the number's, as the look composes them.
+        var data = view.suitRenderer!.playerRenderData;
+        var body = view.suitRenderer.bodyRenderTexture!;
+        var shirt = body.GetPixel((int)(0.1f * body.width), (int)(0.6f * body.height));
+        var number = data.numberCoatColor;
+        // Where the kit seen from the back stands on the screen: the shirt's pixels, and the number's inside them.
+        var picture = view.transform.FindDeep("PlayerShow")!.sceneObject;
+        var c = new System.Numerics.Vector3[4];
+        picture.Rect().GetWorldCorners(c);
+        int x0 = (int)((c[0].X + c[2].X) / 2), x1 = (int)c[2].X, y0 = (int)c[0].Y, y1 = (int)c[2].Y;
+        int sx0 = int.MaxValue, sx1 = -1, sy0 = int.MaxValue, sy1 = -1, shirtPixels = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                if (!Near(At(bmp, new System.Numerics.Vector2(x, y)), shirt, 12)) continue;
+                shirtPixels++;
+                sx0 = Math.Min(sx0, x); sx1 = Math.Max(sx1, x); sy0 = Math.Min(sy0, y); sy1 = Math.Max(sy1, y);
+            }
+        Assert.True(shirtPixels > 2000, $"{shirtPixels} pixels of the shirt's colour {shirt}");
+        int numberPixels = 0;
+        for (int y = sy0; y <= sy1; y++)
+            for (int x = sx0; x <= sx1; x++)
+                if (Near(At(bmp, new System.Numerics.Vector2(x, y)), number, 12)) numberPixels++;
+        Assert.True(numberPixels > 60, $"{numberPixels} pixels of the number's colour {number} inside the shirt ({sx0}..{sx1}, {sy0}..{sy1})");
+
+        // The back key does nothing during the show; the dialog closes by itself, once.
+        int closes = 0;
+        EventDispatcher.AddListener(DisplayPlayerNumberView.Event.OnClose, (Action)(() => closes++));
+        view.OnButtonBackClicked();
+        Frames(1);
+        Assert.NotNull(Manager.GetPanel<DisplayPlayerNumberView>());
+        Frames((int)(view.delayClosePanel * 60) + 30);
+        Assert.Null(Manager.GetPanel<DisplayPlayerNumberView>());
+        Assert.Equal(1, closes);
+    }
 }
