@@ -231,5 +231,21 @@ public sealed class PlayLevelTests : IDisposable
         // The net's own pictures (net-FRAME.png) have lines of their own.
         Assert.Equal(names.Count(n => n.StartsWith("frame-", StringComparison.Ordinal)), 3 * trace.Count(l => l.StartsWith("pictures ", StringComparison.Ordinal)));
         Assert.Equal(names.Count(n => n.StartsWith("net-", StringComparison.Ordinal)), trace.Count(l => l.StartsWith("net picture ", StringComparison.Ordinal)));
+
+        // A net hit is the ball going in: one per goal, the replayed ones too, and none when a reset or a
+        // replayed clip takes the ball out of the net again.
+        var events = trace.Where(l => l is "GOAL" or "replay GOAL" || l.StartsWith("piece ", StringComparison.Ordinal) && l.EndsWith(": reset", StringComparison.Ordinal)
+            || Regex.IsMatch(l, @"^replay clip \d+ starts$") || l.Contains(", 0 frame(s) after the hit", StringComparison.Ordinal)).ToList();
+        int hits = 0;
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (!events[i].Contains("after the hit", StringComparison.Ordinal)) continue;
+            hits++;
+            Assert.True(i > 0 && events[i - 1].EndsWith("GOAL", StringComparison.Ordinal), string.Join('\n', events));
+        }
+        Assert.Equal(trace.Count(l => l is "GOAL" or "replay GOAL"), hits);
+
+        // Every touch of the level framed within the second, as the camera director tells it.
+        Assert.Contains($"camera framed {touches} of {touches} touches within 1 s", run.Output.Split('\n').Select(l => l.TrimEnd('\r')));
     }
 }
