@@ -245,6 +245,15 @@ public sealed class PlayLevelTests : IDisposable
         }
         Assert.Equal(trace.Count(l => l is "GOAL" or "replay GOAL"), hits);
 
+        // A clip is pictured through the replay camera once it has been placed for the clip.
+        for (int clip = 1; clip <= clips; clip++)
+        {
+            int started = trace.IndexOf($"replay clip {clip} starts");
+            int placed = trace.FindIndex(started, l => l.StartsWith($"the replay camera is placed for clip {clip}: ReviewVCam", StringComparison.Ordinal));
+            Assert.True(started >= 0 && placed > started, string.Join('\n', trace));
+            Assert.Matches($@"^pictures .*frame-\d{{6}}-replay-clip{clip}\.png, ", trace[placed + 1]);
+        }
+
         // Every touch of the level framed within the second, as the camera director tells it.
         Assert.Contains($"camera framed {touches} of {touches} touches within 1 s", run.Output.Split('\n').Select(l => l.TrimEnd('\r')));
     }
