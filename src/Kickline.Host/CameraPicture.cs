@@ -29,11 +29,7 @@ public static class CameraPicture
     /// Where a world point falls in the picture (pixels from the top left), or none when it lies behind the
     /// camera's near plane. The screen's own y runs up; the picture's runs down.
     /// </summary>
-    public static SKPoint? ToPixel(MatchCameraDirector director, Vector3 world)
-    {
-        var s = director.WorldPositionToScreenPoint(world);
-        return s.Z >= NearPlane(director) ? new SKPoint(s.X, Screen.height - s.Y) : null;
-    }
+    public static SKPoint? ToPixel(MatchCameraDirector director, Vector3 world) => new View(director.camera).Pixel(world);
 
     /// <summary>Writes the picture atomically to the path.</summary>
     public static void Write(MatchCameraDirector director, MatchRender render, string path, string caption) =>
@@ -44,12 +40,23 @@ public static class CameraPicture
         Render(director, render, caption, ReadOnlySpan<Vector3>.Empty);
 
     /// <summary>As <see cref="Render(MatchCameraDirector, MatchRender, string)"/>, with gold stars (a shot's guide star) at these world points.</summary>
-    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption, ReadOnlySpan<Vector3> stars)
+    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption, ReadOnlySpan<Vector3> stars) =>
+        Render(director.camera, render, caption, stars);
+
+    /// <summary>
+    /// What another camera of the match scene shows (the goal replay's), drawn as the match camera's view is;
+    /// written atomically to the path.
+    /// </summary>
+    public static void Write(Camera? camera, MatchRender render, string path, string caption) =>
+        AtomicFile.WriteAllBytes(path, Render(camera, render, caption, ReadOnlySpan<Vector3>.Empty));
+
+    /// <summary>The PNG bytes of what a camera of the match scene shows, with gold stars at these world points.</summary>
+    public static byte[] Render(Camera? camera, MatchRender render, string caption, ReadOnlySpan<Vector3> stars)
     {
         using var bitmap = new SKBitmap(Screen.width, Screen.height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var g = new SKCanvas(bitmap))
         {
-            var view = new View(director);
+            var view = new View(camera);
             g.Clear(Sky);
             DrawGround(g, view);
             DrawGoals(g, view);
@@ -60,24 +67,22 @@ public static class CameraPicture
             if (!string.IsNullOrEmpty(caption))
                 PitchPicture.Digits.Draw(g, caption, new SKPoint(8f, PitchPicture.CaptionHeight / 2f), 14f, SKColors.White, centred: false);
         }
-        director.camera.ApplyImagePasses(bitmap);
+        camera.ApplyImagePasses(bitmap);
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
 
-    private static float NearPlane(MatchCameraDirector director) =>
-        EngineObject.IsAlive(director.camera) ? director.camera!.nearClipPlane : 0.3f;
-
     /// <summary>The projection, and the cuts that keep what lies behind the camera out of the picture.</summary>
-    private readonly struct View(MatchCameraDirector director)
+    private readonly struct View(Camera? camera)
     {
-        private readonly float _near = NearPlane(director);
+        private readonly Camera? _camera = EngineObject.IsAlive(camera) ? camera : null;
+        private readonly float _near = EngineObject.IsAlive(camera) ? camera!.nearClipPlane : 0.3f;
 
-        /// <summary>Picture pixel and depth in front of the camera.</summary>
+        /// <summary>Picture pixel and depth in front of the camera; without a camera everything lies behind it.</summary>
         public (SKPoint Pixel, float Depth) Project(Vector3 world)
         {
-            var s = director.WorldPositionToScreenPoint(world);
+            var s = _camera is null ? Vector3.Zero : _camera.WorldToScreenPoint(world);
             return (new SKPoint(s.X, Screen.height - s.Y), s.Z);
         }
 

@@ -9,25 +9,25 @@ namespace Kickline.Host;
 /// <summary>
 /// With a pictures folder, "play" pictures the right goal's net when the ball hits it and 5, 15 and 60 frames
 /// later (<c>net-FRAME.png</c>: back and side views over the faint rest shape), for the cloth net and for the
-/// older deformer alike. A hit is the first frame in which some vertex moves by more than <see cref="Move"/>
-/// after the net has stood still for <see cref="StillFrames"/> frames (the ball touching it, or leaving it when
-/// a piece is reset); it reads the nets and changes nothing.
+/// older deformer alike. A hit is the frame in which the engine's net flag (the render buffer's last float)
+/// goes up after it has been down for <see cref="StillFrames"/> frames. The net's own movement is no hit: it
+/// also springs back when a piece's reset or a replayed clip takes the ball out of it. The first frame of a
+/// net (a new pitch) only takes the flag as it stands. It reads the nets and changes nothing.
 /// </summary>
 public sealed class NetPictures
 {
     /// <summary>Frames after a hit that are pictured, the hit's own first.</summary>
     public static readonly int[] After = { 0, 5, 15, 60 };
 
-    /// <summary>How far some vertex must move within one frame for the net to count as moving, in the net's own units.</summary>
-    public const float Move = 0.01f;
-
-    /// <summary>How many frames the net must have stood still before a movement counts as a new hit.</summary>
+    /// <summary>How many frames the net flag must have been down before it counts as a new hit when it goes up.</summary>
     public const int StillFrames = 30;
 
     private readonly string _folder;
     private readonly Action<string> _line;
     private Vector3[] _last = Array.Empty<Vector3>();
-    private int _stillFor = StillFrames;
+    private object? _netSeen;
+    private bool _touching;
+    private int _downFor;
     private int _hitFrame = -1;
     private int _next;
 
@@ -46,20 +46,30 @@ public sealed class NetPictures
         if (failed || Current() is not { } net)
         {
             _last = Array.Empty<Vector3>();
+            _netSeen = null;
             return;
         }
         float moved = MaxMove(_last, net.Now);
-        bool first = _last.Length != net.Now.Length;
         if (_last.Length != net.Now.Length) _last = new Vector3[net.Now.Length];
         Array.Copy(net.Now, _last, net.Now.Length);
-        if (first) return;
 
-        if (_hitFrame < 0 && _stillFor >= StillFrames && moved > Move)
+        bool touching = NativeMatchEngine.BallTouchesNet();
+        if (!ReferenceEquals(_netSeen, net.Owner))
+        {
+            // A net seen for the first time: the buffer may still hold the last frame of the match before.
+            _netSeen = net.Owner;
+            _touching = touching;
+            _downFor = touching ? 0 : StillFrames;
+            return;
+        }
+        bool hit = touching && !_touching && _downFor >= StillFrames;
+        _downFor = touching ? 0 : _downFor + 1;
+        _touching = touching;
+        if (_hitFrame < 0 && hit)
         {
             _hitFrame = Time.frameCount;
             _next = 0;
         }
-        _stillFor = moved <= Move ? _stillFor + 1 : 0;
         if (_hitFrame < 0 || Time.frameCount - _hitFrame != After[_next]) return;
 
         int after = After[_next];
@@ -87,7 +97,7 @@ public sealed class NetPictures
         return max;
     }
 
-    private readonly record struct Net(string Kind, Vector3[] Rest, Vector3[] Now, int[] Triangles, Vector3? Ball);
+    private readonly record struct Net(object Owner, string Kind, Vector3[] Rest, Vector3[] Now, int[] Triangles, Vector3? Ball);
 
     // The right goal's net of the pitch now loaded: the cloth the handler keeps awake, else the older deformer.
     private static Net? Current()
@@ -98,7 +108,7 @@ public sealed class NetPictures
             var rest = NetPicture.RestShape(cloth);
             var now = mesh.vertices;
             if (now.Length != rest.Length) return null;
-            return new Net("cloth net", rest, now, cloth.meshTriangles.ToArray(), Vector3.Transform(cloth.ballSource(), cloth.InverseTransformMatrix));
+            return new Net(cloth, "cloth net", rest, now, cloth.meshTriangles.ToArray(), Vector3.Transform(cloth.ballSource(), cloth.InverseTransformMatrix));
         }
         if (GoalNetUpdater.HaveInstance && GoalNetUpdater.Instance is { rightNet: { } filter } old && EngineObject.IsAlive(filter)
             && filter.sharedMesh is { } oldMesh)
@@ -106,7 +116,7 @@ public sealed class NetPictures
             if (!old.isInitedNet) return null;
             var now = (Vector3[])old.nettingMeshes.Clone();
             if (now.Length != old.nettingMeshesSrc.Length || now.Length == 0) return null;
-            return new Net("older net", old.nettingMeshesSrc, now, oldMesh.triangles, filter.transform.InverseTransformPoint(old.ballSource()));
+            return new Net(old, "older net", old.nettingMeshesSrc, now, oldMesh.triangles, filter.transform.InverseTransformPoint(old.ballSource()));
         }
         return null;
     }

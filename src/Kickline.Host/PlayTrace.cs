@@ -26,8 +26,11 @@ public sealed class PlayTrace : IDisposable
     /// <summary>Frames after the exit show at which the level-end view is pictured: the mask has uncovered it by then.</summary>
     public const int EndViewPictureFrames = 50;
     private int _pieceOfTouch;
-    private int _clipPictureAt = -1;
+    private bool _clipPicturePending;
     private int _clipPictured;
+    private int _clipAskedAt;
+    private int _clipPictureAt = -1;
+    private VirtualCamera? _clipCameraBefore;
 
     public PlayTrace(TextWriter output, string? picturesFolder = null)
     {
@@ -56,9 +59,12 @@ public sealed class PlayTrace : IDisposable
         Listen(ReviewMatchHandler.Event.ClipAsked, a =>
         {
             Line($"replay clip {a[0]} starts");
-            // Pictured once the engine has played the clip's first step into the render buffer.
-            _clipPictureAt = Time.frameCount + 1;
+            // Pictured once the replay camera shows the clip's own virtual camera (see AfterFrame).
             _clipPictured = a[0] is int n ? n : 0;
+            _clipCameraBefore = ReplayBrain()?.activeVirtualCamera;
+            _clipAskedAt = Time.frameCount;
+            _clipPictureAt = -1;
+            _clipPicturePending = true;
         });
         Listen(ReviewMatchHandler.Event.ClipEnded, a => Line(a.Length > 1 && a[1] is ReviewMatchHandler.ClipEnd end
             ? $"replay clip {a[0]} ends at {(end == ReviewMatchHandler.ClipEnd.Goal ? "its goal" : end == ReviewMatchHandler.ClipEnd.TouchPoint ? "a touch" : "its count-down")}"
@@ -244,11 +250,7 @@ public sealed class PlayTrace : IDisposable
     public void AfterFrame()
     {
         TouchPictureWhenSeen();
-        if (_clipPictureAt >= 0 && Time.frameCount >= _clipPictureAt)
-        {
-            _clipPictureAt = -1;
-            Picture(string.Create(CultureInfo.InvariantCulture, $"replay-clip{_clipPictured}"));
-        }
+        if (_clipPicturePending) ClipCameraPlaced();
         if (_endViewPictureAt >= 0 && Time.frameCount >= _endViewPictureAt)
         {
             _endViewPictureAt = -1;
@@ -264,6 +266,41 @@ public sealed class PlayTrace : IDisposable
         Line($"level-end view: level {view.shownLevelId}{shows}, {lit} of {view.stars.Length} stars lit, score {view.score1?.text ?? "?"} - {view.score2?.text ?? "?"}, minute {view.time?.text ?? "?"}");
     }
 
+    private static CameraBrain? ReplayBrain() =>
+        MatchPresentation.reviewCameraDirector is ReviewCameraDirector { brain: { } brain } && EngineObject.IsAlive(brain) ? brain : null;
+
+    // A clip's picture waits for the replay camera to be placed for the clip: the engine's set-up of the clip
+    // switches the replay to its next virtual camera, and the brain places the camera in the late update after
+    // that switch (a cut onto it, or the first step of the blend toward it). Until then the replay camera
+    // stands where it was (nowhere yet, before the first clip), and the match camera is off.
+    private void ClipCameraPlaced()
+    {
+        var brain = ReplayBrain();
+        var live = brain?.activeVirtualCamera;
+        if (brain is null || live is null) return;
+        if (_clipPictureAt < 0)
+        {
+            bool onlyCamera = MatchPresentation.reviewCameraDirector is ReviewCameraDirector { avaibleCameras.Count: 1 };
+            bool switched = onlyCamera ? Time.frameCount > _clipAskedAt : !ReferenceEquals(live, _clipCameraBefore);
+            // The switch may come after this frame's late update: the next frame has placed the camera.
+            if (switched) _clipPictureAt = Time.frameCount + 1;
+            return;
+        }
+        if (Time.frameCount < _clipPictureAt) return;
+        _clipPicturePending = false;
+        var render = MatchPresentation.render as MatchRender;
+        string ball = "no ball on screen";
+        if (render?.ball is { } b && EngineObject.IsAlive(b) && brain.outputCamera is { } camera)
+        {
+            var p = camera.WorldToScreenPoint(b.position);
+            ball = p.Z > 0f && p.X >= 0f && p.X <= Screen.width && p.Y >= 0f && p.Y <= Screen.height
+                ? string.Create(CultureInfo.InvariantCulture, $"the ball is at screen ({p.X:0}, {p.Y:0})")
+                : "the ball is off the screen";
+        }
+        Line($"the replay camera is placed for clip {_clipPictured}: {live.name}{(brain.isBlending ? ", blending from the camera before" : "")}; {ball}");
+        Picture(string.Create(CultureInfo.InvariantCulture, $"replay-clip{_clipPictured}"), brain.outputCamera);
+    }
+
     private void StarsSaved(string? levelId)
     {
         if (levelId is null) return;
@@ -272,7 +309,10 @@ public sealed class PlayTrace : IDisposable
     }
 
     // The pictures of this moment: the render and camera are the match scene's own, the screen the canvases'.
-    internal void Picture(string what)
+    internal void Picture(string what) => Picture(what, null);
+
+    // With a camera, its view is pictured in place of the match camera's.
+    private void Picture(string what, Camera? camera)
     {
         if (_pictures is null || picturesFailed) return;
         var render = MatchPresentation.render as MatchRender;
@@ -283,9 +323,10 @@ public sealed class PlayTrace : IDisposable
             if (render is not null)
             {
                 PitchPicture.Write(render, Path.Combine(_pictures, name + ".png"), name.Replace('-', ' '));
-                if (director is not null) CameraPicture.Write(director, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
+                if (camera is not null) CameraPicture.Write(camera, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
+                else if (director is not null) CameraPicture.Write(director, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
             }
-            ScreenPicture.Write(Path.Combine(_pictures, name + "-screen.png"), name.Replace('-', ' '));
+            ScreenPicture.Write(Path.Combine(_pictures, name + "-screen.png"), name.Replace('-', ' '), camera);
             Line($"pictures {Path.Combine(_pictures, name)}{(render is null ? "" : ".png, -camera.png,")} -screen.png");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

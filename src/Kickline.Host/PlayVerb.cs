@@ -26,6 +26,7 @@ public static class PlayVerb
     // Error lines logged during the run, from any thread.
     private static int _errors;
     private static TextWriter _out = TextWriter.Null;
+    private static CameraArrivals? _arrivals;
     private static MapPlay? _map;
 
     private static readonly Option<string> SaveOption = new Option<string>("--save")
@@ -287,12 +288,16 @@ public static class PlayVerb
             EngineObject.DontDestroyOnLoad(lockObject);
             lockObject.AddComponent<FixedStepEngineLock>();
         }
+        _arrivals = new CameraArrivals();
         try
         {
             return Boot(options, pacer, error);
         }
         finally
         {
+            if (_arrivals.touches > 0) _out.WriteLine(_arrivals.Report());
+            _arrivals.Dispose();
+            _arrivals = null;
             Shutdown();
             Log.MessageReceived -= onLog;
             echo.Flush();
@@ -310,6 +315,7 @@ public static class PlayVerb
         // next frame whatever the machine's speed: a run is then the same every time.
         if (options.Fixed && MatchEngineUpdateThread.HaveInstance && !MatchEngineUpdateThread.Instance.stopped)
             MatchEngineUpdateThread.Instance.EnsureAllEngineThreadWorkDone();
+        _arrivals?.AfterFrame();
         if (pacer is null) return;
         pacer.AfterFrame(Application.targetFrameInterval);
     }

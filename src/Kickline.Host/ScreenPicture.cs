@@ -21,12 +21,16 @@ public static class ScreenPicture
         return mask is null || !mask.sceneObject.activeInHierarchy || mask.alpha <= MaskClearAlpha;
     }
 
-    /// <summary>Writes the screen to <paramref name="file"/> (atomically); <paramref name="label"/> captions the camera's view.</summary>
-    public static void Write(string file, string label)
+    /// <summary>
+    /// Writes the screen to <paramref name="file"/> (atomically); <paramref name="label"/> captions the camera's
+    /// view. The scene is seen through <paramref name="camera"/> when one is given (the replay's), else the match camera.
+    /// </summary>
+    public static void Write(string file, string label, Camera? camera = null)
     {
         var director = MatchPresentation.cameraDirector as MatchCameraDirector;
         var render = MatchPresentation.render as MatchRender;
-        if (director is null || render is null || !EngineObject.IsAlive(director.camera))
+        camera ??= director?.camera;
+        if (render is null || camera is null || !EngineObject.IsAlive(camera))
         {
             CanvasPicture.Save(file);
             return;
@@ -34,7 +38,7 @@ public static class ScreenPicture
         // A shot's guide star is a scene object, which the camera picture draws only when it is told of it.
         var star = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>()?.shotStar : null;
         ReadOnlySpan<Vector3> stars = star is { activate: true } ? [star.startPosition] : [];
-        using var scene = SKBitmap.Decode(CameraPicture.Render(director, render, label, stars));
+        using var scene = SKBitmap.Decode(CameraPicture.Render(camera, render, label, stars));
         using var over = SKBitmap.Decode(CanvasPicture.Render(new Color(0f, 0f, 0f, 0f)));
         using var overImage = SKImage.FromBitmap(over);
         using (var g = new SKCanvas(scene))

@@ -234,6 +234,31 @@ public sealed class PlayLevelTests : IDisposable
         // A touch is pictured as the player sees it: the mask has cleared and the screen shows the pitch under the canvas.
         foreach (var touch in names.Where(n => Regex.IsMatch(n, @"^frame-\d{6}-piece\d+-touch\d+(-camera|-screen)\.png$")))
             Assert.False(OneFlatColour(Path.Combine(folder, touch)), touch + " is one flat colour");
+
+        // A net hit is the ball going in: one per goal, the replayed ones too, and none when a reset or a
+        // replayed clip takes the ball out of the net again.
+        var events = trace.Where(l => l is "GOAL" or "replay GOAL" || l.StartsWith("piece ", StringComparison.Ordinal) && l.EndsWith(": reset", StringComparison.Ordinal)
+            || Regex.IsMatch(l, @"^replay clip \d+ starts$") || l.Contains(", 0 frame(s) after the hit", StringComparison.Ordinal)).ToList();
+        int hits = 0;
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (!events[i].Contains("after the hit", StringComparison.Ordinal)) continue;
+            hits++;
+            Assert.True(i > 0 && events[i - 1].EndsWith("GOAL", StringComparison.Ordinal), string.Join('\n', events));
+        }
+        Assert.Equal(trace.Count(l => l is "GOAL" or "replay GOAL"), hits);
+
+        // A clip is pictured through the replay camera once it has been placed for the clip.
+        for (int clip = 1; clip <= clips; clip++)
+        {
+            int started = trace.IndexOf($"replay clip {clip} starts");
+            int placed = trace.FindIndex(started, l => l.StartsWith($"the replay camera is placed for clip {clip}: ReviewVCam", StringComparison.Ordinal));
+            Assert.True(started >= 0 && placed > started, string.Join('\n', trace));
+            Assert.Matches($@"^pictures .*frame-\d{{6}}-replay-clip{clip}\.png, ", trace[placed + 1]);
+        }
+
+        // Every touch of the level framed within the second, as the camera director tells it.
+        Assert.Contains($"camera framed {touches} of {touches} touches within 1 s", run.Output.Split('\n').Select(l => l.TrimEnd('\r')));
     }
 
     private static bool OneFlatColour(string png)

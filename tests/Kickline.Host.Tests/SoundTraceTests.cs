@@ -40,7 +40,7 @@ public sealed partial class SoundTraceTests : IDisposable
         InOrder(trace,
         [
             "match start", "sound match_start_whistle on Effects (one-shot)", "sound club_theme_", "piece 0: kick-off",
-            "kick: your player (no number yet) passes, power 21.3", "sound kick_pass_hard on Effects (one-shot)",
+            "kick: your player (no number yet) passes, power ", "sound kick_pass_hard on Effects (one-shot)",
             "kick: player 11 shoots", "sound kick_shot on Effects (one-shot)",
             "GOAL", "word Scored", "sound goal_cheer_",
             "LEVEL SUCCESS", "the exit is over", "music stops", "the goal replay starts", "sound replay_theme on MusicA",

@@ -34,6 +34,28 @@ public class PlayTests : EngineTest
     }
 
     [Fact]
+    public void TheNetFlagGoesDownWhenAResetOrAReplayedClipTakesTheBallOutOfTheNet()
+    {
+        var piece = new PieceBuilder().Ball(35f, 0f).User(9, 34.4f, 0f);
+        StartAtTouch(piece);
+        Engine.Kick(9, shot: true, Towards(35f, 0f, 55f, 1f, 0.08f), 30f);
+        Engine.Step(300);
+        Assert.Equal(1f, Engine.NetFlag);
+        Engine.PushClips();
+
+        Engine.Reset("1", 0, firstTime: false);
+        Assert.Equal(0f, Engine.NetFlag);
+
+        Engine.NextClip();
+        Assert.Equal(0f, Engine.NetFlag);
+        Engine.Step(300);
+        Assert.Equal(1f, Engine.NetFlag);
+        Engine.NextClip();
+        Assert.Equal(0f, Engine.NetFlag);
+        Engine.Take();
+    }
+
+    [Fact]
     public void PassReceivedByATeamMateGivesHimTheTouch()
     {
         StartAtTouch(new PieceBuilder().Ball(0f, 0f).User(9, -0.6f, 0f).User(7, 15f, 0f));

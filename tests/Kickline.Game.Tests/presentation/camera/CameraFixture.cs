@@ -37,7 +37,7 @@ public class TrophyActivityContinuousShotMatchHandler : BasicMatchHandler { }
 
 /// <summary>
 /// The match scene's cameras as the content builds them, on a portrait 720 x 1280 screen, with camera tuning
-/// whose every view differs from the others, a match manager with a plain handler, and a pitch whose ball and
+/// whose every view differs from the others (or the shipped tuning), a match manager with a plain handler, and a pitch whose ball and
 /// players the test places.
 /// </summary>
 public abstract class CameraFixture : WorldFixture
@@ -47,7 +47,10 @@ public abstract class CameraFixture : WorldFixture
     protected readonly FakePitch Pitch;
     protected readonly MatchCameraDirector Director;
 
-    protected CameraFixture() : base(1.0 / 50)
+    protected CameraFixture() : this(shippedSettings: false) { }
+
+    /// <param name="shippedSettings">The camera tuning of the shipped configuration asset in content/, in place of the test's own.</param>
+    protected CameraFixture(bool shippedSettings) : base(1.0 / 50)
     {
         StateProcesser.ResetForTests();
         MatchPresentation.ResetForTests();
@@ -55,18 +58,11 @@ public abstract class CameraFixture : WorldFixture
         Screen.SetResolution(MatchCameraRig.ScreenWidth, MatchCameraRig.ScreenHeight);
         Time.fixedDeltaTime = 0.02f;
 
-        var config = new GlobalConfig();
+        var config = shippedSettings
+            ? Resources.Load<GlobalConfig>(ConfigManager.GlobalConfigPath) ?? throw new InvalidOperationException("the shipped GlobalConfig asset is missing from content/")
+            : new GlobalConfig();
         P = config.cameraFollowParams;
-        (P.followBallLerpTime, P.followBallTargetStareHeight, P.followBallTargetFlatDistance, P.followBallTargetHeight) = (0.5f, 1f, 20f, 15f);
-        (P.followPlayerLerpTime, P.followPlayerTargetStareHeight, P.followPlayerTargetFlatDistance, P.followPlayerTargetHeight) = (0.4f, 1.5f, 18f, 12f);
-        (P.touchHandleAvaibleDistance, P.touchHandleAvaibleAngle, P.touchHandleTargetLerpTime) = (0.3f, 7f, 0.3f);
-        (P.touchHandleTargetStareHeight, P.touchHandleTargetFlatDistance, P.touchHandleTargetHeight) = (2f, 12f, 8f);
-        (P.touchHandleAutoOffsetLimitMax, P.touchHandleAutoOffsetLimitAt10) = (25f, 1f);
-        (P.touchShotHandleTargetStareHeight, P.touchShotHandleTargetFlatDistance, P.touchShotHandleTargetHeight) = (2.5f, 10f, 6f);
-        (P.continuousShotTouchShotHandleTargetStareHeight, P.continuousShotTouchShotHandleTargetFlatDistance, P.continuousShotTouchShotHandleTargetHeight) = (3f, 9f, 5f);
-        (P.cntinuousShotFollowPlayerLerpTime, P.cntinuousShotFollowPlayerTargetStareHeight, P.cntinuousShotFollowPlayerTargetFlatDistance, P.cntinuousShotFollowPlayerTargetHeight) = (0.6f, 1.2f, 14f, 9f);
-        (P.passToPointReadyPosStareHeight, P.passToPointReadyPosFlatDistance, P.passToPointReadyPosHeight) = (1.8f, 16f, 10f);
-        (P.passToPointFollowBallLerpTime, P.passToPointFollowBallTargetStareHeight, P.passToPointFollowBallTargetFlatDistance, P.passToPointFollowBallTargetHeight) = (0.7f, 1.1f, 22f, 14f);
+        if (!shippedSettings) UseOwnTuning();
         Resources.Register(ConfigManager.GlobalConfigPath, config);
         Resources.Register(ConfigManager.GlobalConfigBPath, config);
         Resources.Register(ConfigManager.ABTestConfigPath, new ABTestConfig { testAB = 0 });
@@ -78,6 +74,21 @@ public abstract class CameraFixture : WorldFixture
         Pitch = FakePitch.Create();
         MatchCameraSubjects.source = Pitch;
         Director = MatchCameraRig.Build(new SceneObject("MatchScene"));
+    }
+
+    // Every view differs from the others, so that a test sees which one the camera took.
+    private void UseOwnTuning()
+    {
+        (P.followBallLerpTime, P.followBallTargetStareHeight, P.followBallTargetFlatDistance, P.followBallTargetHeight) = (0.5f, 1f, 20f, 15f);
+        (P.followPlayerLerpTime, P.followPlayerTargetStareHeight, P.followPlayerTargetFlatDistance, P.followPlayerTargetHeight) = (0.4f, 1.5f, 18f, 12f);
+        (P.touchHandleAvaibleDistance, P.touchHandleAvaibleAngle, P.touchHandleTargetLerpTime) = (0.3f, 7f, 0.3f);
+        (P.touchHandleTargetStareHeight, P.touchHandleTargetFlatDistance, P.touchHandleTargetHeight) = (2f, 12f, 8f);
+        (P.touchHandleAutoOffsetLimitMax, P.touchHandleAutoOffsetLimitAt10) = (25f, 1f);
+        (P.touchShotHandleTargetStareHeight, P.touchShotHandleTargetFlatDistance, P.touchShotHandleTargetHeight) = (2.5f, 10f, 6f);
+        (P.continuousShotTouchShotHandleTargetStareHeight, P.continuousShotTouchShotHandleTargetFlatDistance, P.continuousShotTouchShotHandleTargetHeight) = (3f, 9f, 5f);
+        (P.cntinuousShotFollowPlayerLerpTime, P.cntinuousShotFollowPlayerTargetStareHeight, P.cntinuousShotFollowPlayerTargetFlatDistance, P.cntinuousShotFollowPlayerTargetHeight) = (0.6f, 1.2f, 14f, 9f);
+        (P.passToPointReadyPosStareHeight, P.passToPointReadyPosFlatDistance, P.passToPointReadyPosHeight) = (1.8f, 16f, 10f);
+        (P.passToPointFollowBallLerpTime, P.passToPointFollowBallTargetStareHeight, P.passToPointFollowBallTargetFlatDistance, P.passToPointFollowBallTargetHeight) = (0.7f, 1.1f, 22f, 14f);
     }
 
     public override void Dispose()
