@@ -13,11 +13,12 @@ public sealed class LevelMapTests : MapFixture
     [InlineData(5)]
     [InlineData(21)]
     [InlineData(40)]
+    [InlineData(41)]   // every level passed: the last one too is drawn passed
     public void Every_built_node_shows_its_look_stars_chest_and_hint_by_the_save(int newestId)
     {
-        Save(newestId, ChestsLeft);
+        Save(newestId, newestId > 40 ? new[] { 3, 8, 25, 40 } : ChestsLeft);
         var view = OpenMap();
-        Assert.NotNull(Node(view, newestId));
+        Assert.NotNull(Node(view, Math.Min(newestId, 40)));
         int seen = 0;
         for (int id = 1; id <= 40; id++)
         {
@@ -31,7 +32,7 @@ public sealed class LevelMapTests : MapFixture
             Assert.Equal(!locked, node.unlocked);
             Assert.Equal(passed, node.treasureUnlocked);
             bool row = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(id)!.haveTreasureChest;
-            bool chest = row && (locked || newest || Array.IndexOf(ChestsLeft, id) >= 0);
+            bool chest = row && (locked || newest || Array.IndexOf(ChestsLeft, id) >= 0 || (newestId > 40 && id == 40));
             Assert.True(chest == node.TrasureBox!.activeSelf, $"level {id}: chest {chest}");
             Assert.True((passed && chest) == node.ClickTrasureTip!.activeSelf, $"level {id}: hint");
             if (passed)
@@ -48,6 +49,7 @@ public sealed class LevelMapTests : MapFixture
     [InlineData(21, 0, 20)]
     [InlineData(21, 1, 0)]
     [InlineData(40, 1, 19)]
+    [InlineData(41, 1, 20)]
     public void The_newest_node_s_place_in_a_piece_counts_from_its_first_row(int newestId, int piece, int expected)
     {
         Save(newestId);
@@ -96,6 +98,27 @@ public sealed class LevelMapTests : MapFixture
         piece.SetActive(true);
         Assert.False(eight.TrasureBox!.activeSelf);
         Assert.False(eight.ClickTrasureTip!.activeSelf);
+    }
+
+    [Fact]
+    public void Once_every_level_is_passed_a_tap_on_the_last_opens_its_box_and_then_its_detail_dialog()
+    {
+        Save(41, new[] { 40 });
+        var view = OpenMap();
+        var last = Node(view, 40)!;
+        ClickOn(last.passedNode!);
+        var box = Manager.GetPanel<LevelTreasureBoxView>();
+        Assert.NotNull(box);
+        Assert.Equal(40, box!.levelId);
+        Assert.Null(Manager.GetPanel<LevelDetailView>());
+        box.ClosePanel();
+        Frames(2);
+
+        Levels.SetGetTreasure(40);
+        EventDispatcher.Dispatch(ItemEvent.TreasureOpen);
+        Assert.False(last.TrasureBox!.activeSelf);
+        ClickOn(last.passedNode!);
+        Assert.Equal(40, Manager.GetPanel<LevelDetailView>()?.levelConfig?.id);
     }
 
     [Theory]
