@@ -138,6 +138,27 @@ public sealed class LevelMapTests : MapFixture
         Assert.False(b.isShowed);
     }
 
+    [Fact]
+    public void Before_the_first_club_is_chosen_the_uniform_node_of_its_season_shows_no_choice_quietly()
+    {
+        Save(9);
+        Levels.levelDatas.playerClubIds.Clear();
+        Levels.levelDatas.playerNumbers.Clear();
+        var view = OpenMap(HomeScene.BootType.LastestLevelReturn);
+        Assert.NotNull(Manager.GetPanel<SelectClubView>());
+        var node = view.mapRef[0]!.uniformNodes!.GetChild(0).GetChild(0).sceneObject.GetComponent<LevelUnifromItem>()!;
+        Assert.Equal(8, node.levelIndex);
+        Assert.False(node.isShowed);
+        Assert.True(node.noneSelectionNode!.activeSelf);
+        Assert.Empty(Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message));
+
+        // The club and then the number chosen: the node reveals them once the map is built again.
+        Assert.True(Levels.SetPlayerClubIdAtLevelIndex(8, "3_1"));
+        Assert.False(node.NeedAnimation());
+        Assert.True(Levels.SetPlayerNumberAtIndex(8, 10));
+        Assert.True(node.NeedAnimation());
+    }
+
     [Theory]
     [InlineData(13, true)]
     [InlineData(8, false)]
