@@ -48,12 +48,17 @@ public sealed class TrophyRemoteConfigItem
     /// <summary>The day lies within the event's dates, both ends included.</summary>
     public bool AtActiveTime(DateTime day) => From <= day && day <= To;
 
-    public float GetRemainingTimeInSecond() => (float)(To.AddDays(1) - TrophyActivityManager.LocalNow()).TotalSeconds;
+    // Seconds from a moment to the event's end, the start of the day after toDate. The day itself is not built:
+    // after 9999-12-31 there is none. In double, as the count-downs keep them: a span of centuries in a float
+    // is off by half an hour.
+    private double SecondsToEnd(DateTime from) => (To - from).TotalSeconds + CountDownBase.DayInSeconds;
 
-    public void GetCountDownConfigs(out float totalTime, out float elapseTime)
+    public double GetRemainingTimeInSecond() => SecondsToEnd(TrophyActivityManager.LocalNow());
+
+    public void GetCountDownConfigs(out double totalTime, out double elapseTime)
     {
-        totalTime = (float)(To.AddDays(1) - From).TotalSeconds;
-        elapseTime = (float)(TrophyActivityManager.LocalNow() - From).TotalSeconds;
+        totalTime = SecondsToEnd(From);
+        elapseTime = (TrophyActivityManager.LocalNow() - From).TotalSeconds;
     }
 
     internal static DateTime? ParseDate(string? text) =>

@@ -61,7 +61,7 @@ public sealed class TrophyActivityManagerTests : TableFixture
         Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(8, "2026-5-8", "2026-5-12"), Sample(7));
         var active = Trophy.currentActiveTrophyActivity!;
         Assert.Equal("8", active.id);
-        active.GetCountDownConfigs(out float total, out float elapsed);
+        active.GetCountDownConfigs(out double total, out double elapsed);
         Assert.Equal(5 * 86400f, total);
         Assert.Equal((float)(Today - new DateTime(2026, 5, 8)).TotalSeconds, elapsed);
     }
