@@ -320,6 +320,9 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         Assert.True(view.netDisconnected!.activeSelf);
         Assert.Equal(ActivityRankView.ScoreNotSentTextKey, view.netDisconnectedText!.key);
         Assert.True(HasLog(LogType.Warning, "ActivityRankView: the best score 50 was not sent"));
+        Frames(2);
+        using (var bmp = Shoot("ranking-score-not-sent"))
+            Assert.True(Near(At(bmp, CentreOf(view.netDisconnected) + new System.Numerics.Vector2(0, 60)), Kickline.Content.UI.TrophyLayouts.ErrorColor), "the error look over the list");
 
         // The next opening asks again and, offline, says so.
         Manager.Close<ActivityRankView>();
