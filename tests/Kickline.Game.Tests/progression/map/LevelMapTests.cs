@@ -76,11 +76,7 @@ public sealed class LevelMapTests : MapFixture
         Frames(2);
 
         var three = Node(view, 3)!;
-        ClickOn(three.passedNode!);
-        var box = Manager.GetPanel<LevelTreasureBoxView>();
-        Assert.NotNull(box);
-        Assert.Equal(3, box!.levelId);
-        Assert.Null(Manager.GetPanel<LevelDetailView>());
+        TapOpensItsBox(three);
 
         // Opened: the chest and its hint go; the other chest waits on.
         Levels.SetGetTreasure(3);
@@ -100,18 +96,24 @@ public sealed class LevelMapTests : MapFixture
         Assert.False(eight.ClickTrasureTip!.activeSelf);
     }
 
+    // A tap on a passed node with a chest opens the box of its level, not the detail dialog.
+    private LevelTreasureBoxView TapOpensItsBox(LevelNodeItem node)
+    {
+        ClickOn(node.passedNode!);
+        var box = Manager.GetPanel<LevelTreasureBoxView>();
+        Assert.NotNull(box);
+        Assert.Equal(node.levelData!.id, box!.levelId);
+        Assert.Null(Manager.GetPanel<LevelDetailView>());
+        return box;
+    }
+
     [Fact]
     public void Once_every_level_is_passed_a_tap_on_the_last_opens_its_box_and_then_its_detail_dialog()
     {
         Save(41, new[] { 40 });
         var view = OpenMap();
         var last = Node(view, 40)!;
-        ClickOn(last.passedNode!);
-        var box = Manager.GetPanel<LevelTreasureBoxView>();
-        Assert.NotNull(box);
-        Assert.Equal(40, box!.levelId);
-        Assert.Null(Manager.GetPanel<LevelDetailView>());
-        box.ClosePanel();
+        TapOpensItsBox(last).ClosePanel();
         Frames(2);
 
         Levels.SetGetTreasure(40);
