@@ -389,7 +389,7 @@ public static class TrophyLayouts
         UILayouts.LocalText(view.loading, "Text", Vector2.Zero, new Vector2(340, 60), "ui_loading", 34, Color.white);
         view.netDisconnected = UIBuild.Box("NetDisconnected", window, new Vector2(0, 20), new Vector2(460, 140));
         view.netDisconnected.AddImage(ErrorColor, raycastTarget: false);
-        UILayouts.LocalText(view.netDisconnected, "Text", Vector2.Zero, new Vector2(440, 100), "ui_trophy_rank_offline", 30, Color.white);
+        view.netDisconnectedText = UILayouts.LocalText(view.netDisconnected, "Text", Vector2.Zero, new Vector2(440, 100), ActivityRankView.OfflineTextKey, 30, Color.white);
         view.loading.SetActive(false);
         view.netDisconnected.SetActive(false);
         return root;

@@ -25,27 +25,45 @@ public sealed partial class LevelManager
     public bool isChangingScene =>
         _sceneChangeRunning && _awaitedScene is not null && ReferenceEquals(Scenes.GetSceneByName(_awaitedScene), _awaitedSceneBefore);
 
-    /// <summary>Starts the level: its pitch and the match scene load behind the loading panel, then the match begins.</summary>
-    public void StartLevel(string levelId) => BeginSceneChange(nameof(StartLevel), MatchSceneName, StartLevelRoutine(levelId));
+    // Each move answers whether it began: a screen that leaves for it closes itself only then, so that a
+    // refused move leaves the screen standing instead of no screen at all.
 
-    /// <summary>Goes back to the home scene behind the loading panel, with the level-quit events on either side of the load.</summary>
-    public void ExitLevel() => BeginSceneChange(nameof(ExitLevel), HomeSceneName, ExitLevelRoutine());
-
-    /// <summary>Starts the first-run character creation scene behind the loading panel.</summary>
-    public void StartChooseRole() => BeginSceneChange(nameof(StartChooseRole), SelectInitRoleSceneName, StartChooseRoleRoutine());
-
-    private void BeginSceneChange(string name, string awaitedScene, IEnumerator body)
+    /// <summary>
+    /// Starts the level: its pitch and the match scene load behind the loading panel, then the match begins.
+    /// False, with a log line, when the id names no level or another scene change is under way.
+    /// </summary>
+    public bool StartLevel(string levelId)
     {
-        if (isChangingScene)
-        {
-            Log.Warning($"{name}: a change to the scene \"{_awaitedScene}\" is under way; this one is ignored");
-            return;
-        }
+        var row = StartableRow(levelId);
+        return row is not null && BeginSceneChange(nameof(StartLevel), MatchSceneName, StartLevelRoutine(levelId, row));
+    }
+
+    /// <summary>Goes back to the home scene behind the loading panel, with the level-quit events on either side of the load; false when refused.</summary>
+    public bool ExitLevel() => BeginSceneChange(nameof(ExitLevel), HomeSceneName, ExitLevelRoutine());
+
+    /// <summary>Starts the first-run character creation scene behind the loading panel; false when refused.</summary>
+    public bool StartChooseRole() => BeginSceneChange(nameof(StartChooseRole), SelectInitRoleSceneName, StartChooseRoleRoutine());
+
+    /// <summary>
+    /// Whether a scene change may begin now; when not, a warning names the one under way. A screen asks before
+    /// it takes steps of its own (closing itself, announcing the quit) ahead of the change.
+    /// </summary>
+    public bool CanBeginSceneChange(string who)
+    {
+        if (!isChangingScene) return true;
+        Log.Warning($"{who}: a change to the scene \"{_awaitedScene}\" is under way; this one is ignored");
+        return false;
+    }
+
+    private bool BeginSceneChange(string name, string awaitedScene, IEnumerator body)
+    {
+        if (!CanBeginSceneChange(name)) return false;
         int change = ++_sceneChange;
         _sceneChangeRunning = true;
         _awaitedScene = awaitedScene;
         _awaitedSceneBefore = Scenes.GetSceneByName(awaitedScene);
         StartRoutine(Guarded(body, change));
+        return true;
     }
 
     // Runs the body and ends the change, however the body ends.
@@ -63,20 +81,26 @@ public sealed partial class LevelManager
 
     private bool IsNewestChange(int change) => change == _sceneChange;
 
-    private IEnumerator StartLevelRoutine(string levelId)
+    // The row of a level id that can be started; none, with an error line, otherwise.
+    private static LevelConfigsData? StartableRow(string levelId)
     {
-        int change = _sceneChange;
         if (!int.TryParse(levelId, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
         {
             Log.Error($"StartLevel: \"{TableMaps.Shown(levelId)}\" is not a level id");
-            yield break;
+            return null;
         }
         var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();
-        if (table is null || !table.id.TryGetValue(id, out var row))
+        if (table is null || !table.id.TryGetValue(id, out var row) || row is null)
         {
             Log.Error($"StartLevel: level {id} is not in the level table");
-            yield break;
+            return null;
         }
+        return row;
+    }
+
+    private IEnumerator StartLevelRoutine(string levelId, LevelConfigsData row)
+    {
+        int change = _sceneChange;
         HomeScene.bootType = HomeScene.BootType.HomeBoot;
         var view = UIManager.Instance.Open<LoadingView>() as LoadingView;
         yield return null;

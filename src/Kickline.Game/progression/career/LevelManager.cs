@@ -100,6 +100,22 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
         return Math.Min(GetPassedLevelCount(), normal - 1);
     }
 
+    /// <summary>Whether every career level is passed; the newest index then stands on the last level, which is passed too.</summary>
+    public bool allLevelsPassed
+    {
+        get
+        {
+            int normal = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.totalNormalLevelCount ?? 0;
+            return normal > 0 && GetPassedLevelCount() >= normal;
+        }
+    }
+
+    /// <summary>
+    /// The id of the first level the map draws as not passed: the newest open level's, or one past the last
+    /// career level once all are passed, so that the last level shows its stars and chest like any passed one.
+    /// </summary>
+    public int GetFirstUnpassedLevelId() => GetLatestedLevelIndex() + 1 + (allLevelsPassed ? 1 : 0);
+
     /// <summary>The best star count of a level (id as decimal text); 0 when it was never passed.</summary>
     public int GetLevelStarCount(string levelId) =>
         levelId is not null && levelDatas.levels.TryGetValue(levelId, out var entry) && entry is not null ? entry.starCount : 0;

@@ -220,6 +220,12 @@ public sealed class SelectInitRoleScene : SceneSingleton<SelectInitRoleScene>
             {
                 if (selectCountry.Length > 0)
                 {
+                    // Level 2 cannot start while another scene change runs: the choice waits, its view open.
+                    if (LevelManager.Instance.isChangingScene)
+                    {
+                        yield return null;
+                        continue;
+                    }
                     OnSelectionDone();
                     result(true);
                 }
@@ -256,6 +262,8 @@ public sealed class SelectInitRoleScene : SceneSingleton<SelectInitRoleScene>
     /// <summary>Stores the choice and starts level 2. The country is written last: it is what marks the first run done.</summary>
     public void OnSelectionDone()
     {
+        // Nothing is closed or stored while level 2 could not start (another scene change under way).
+        if (!LevelManager.Instance.CanBeginSceneChange(nameof(SelectInitRoleScene))) return;
         UIManager.Instance.Close<SelectCountryView>();
         var profile = PlayerManager.Instance;
         var id = PresetId(roleGroupIndex, roleIndex);

@@ -38,11 +38,12 @@ public class GuideGroupBehavior : IDisposable
 
     /// <summary>
     /// Watching again, without an immediate check. The running row ends whole (listener, hook, cut-out and
-    /// information object go), so nothing it laid on the screen outlives it.
+    /// information object go), so nothing it laid on the screen outlives it. A group the manager has removed
+    /// (a record-finish row ended it for good) does not watch again: nothing could start it any more.
     /// </summary>
     public virtual void ResetGuide()
     {
-        conditionHandler?.RegisterConditionHandler(configGroup!, false);
+        if (manager.IsWatchedBehavior(this)) conditionHandler?.RegisterConditionHandler(configGroup!, false);
         EndCurrentAction();
         curGuideActionIndex = -1;
     }
@@ -161,7 +162,9 @@ public sealed class GuideConditionHandler
         DeregisterConditionHandler();
         var manager = GuideManager.Instance;
         manager.startReason = Reason(group);
-        if (!manager.StartGuide(group.guideGroupUid)) RegisterConditionHandler(group, false);
+        // Queued behind the running group, it keeps listening while it waits; a group the manager no longer
+        // holds cannot start, and listening on would only retry that start at every event.
+        if (!manager.StartGuide(group.guideGroupUid) && manager.IsWatchedHandler(group.guideGroupUid, this)) RegisterConditionHandler(group, false);
     }
 
     private static string Reason(GuideConfigGroup group)

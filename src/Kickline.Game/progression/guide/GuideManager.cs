@@ -217,6 +217,14 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         Raise(GuideNoticeKind.Saved, groupId, -1, string.Empty);
     }
 
+    /// <summary>Whether the behaviour is still the one the manager holds for its group (not removed).</summary>
+    internal bool IsWatchedBehavior(GuideGroupBehavior behavior) =>
+        behavior.configGroup is { } group && groupBehaviorMap.TryGetValue(group.guideGroupUid, out var held) && ReferenceEquals(held, behavior);
+
+    /// <summary>Whether the condition handler belongs to the behaviour the manager holds for the group.</summary>
+    internal bool IsWatchedHandler(string id, GuideConditionHandler handler) =>
+        groupBehaviorMap.TryGetValue(id, out var held) && ReferenceEquals(held.conditionHandler, handler);
+
     public void RemoveGuideGroupBehavior(string id)
     {
         if (!groupBehaviorMap.Remove(id, out var behavior)) return;

@@ -126,6 +126,8 @@ public sealed class PauseView : UIPanel
     /// <summary>Back to the map: career levels return as the previous level, trophy levels to the trophy event.</summary>
     public void OnMainClick()
     {
+        // While another scene change runs the way home would be refused: the dialog stays, the match paused.
+        if (!LevelManager.Instance.CanBeginSceneChange(nameof(PauseView))) return;
         var handler = MatchManager.currentMatchHandler;
         HomeScene.bootType = handler?.levelConfig is { matchType: >= 4 } ? HomeScene.BootType.TrophyActivityReturn : HomeScene.BootType.PreviousLevelReturn;
         ClosePanel();

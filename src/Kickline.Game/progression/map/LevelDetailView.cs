@@ -60,9 +60,10 @@ public sealed class LevelDetailView : UIPanel
             Log.Error($"LevelDetailView: level {id} cannot be started (newest is {newest + 1}); the map stays");
             return;
         }
+        // Refused (another scene change under way), the dialog and the map stay for another try.
+        if (!LevelManager.Instance.StartLevel(id.ToString(CultureInfo.InvariantCulture))) return;
         ClosePanel();
         UIManager.Instance.Close<LevelView>();
-        LevelManager.Instance.StartLevel(id.ToString(CultureInfo.InvariantCulture));
         LevelView.lastSelectedLevelIndex = id == newest + 1 ? -1 : id - 1;
     }
 

@@ -40,7 +40,7 @@ public sealed class LevelMapView : Behaviour
 
     /// <summary>The position inside this piece of the newest unlocked node: negative above the newest level, 20 or more when all are passed.</summary>
     public int GetMaxUnLockNodeIndex() =>
-        datas.Count == 0 ? -1 : LevelManager.Instance.GetLatestedLevelIndex() - datas[0].id + 1;
+        datas.Count == 0 ? -1 : LevelManager.Instance.GetFirstUnpassedLevelId() - datas[0].id;
 
     private void InitLevelDatas()
     {
@@ -59,7 +59,7 @@ public sealed class LevelMapView : Behaviour
         int anchors = nodes.childCount;
         if (datas.Count != anchors)
             Log.Error($"LevelMapView: map piece {mapIndex + 1} has {datas.Count} level rows for {anchors} anchors; the anchors without a row stay empty");
-        int newestId = LevelManager.Instance.GetLatestedLevelIndex() + 1;
+        int newestId = LevelManager.Instance.GetFirstUnpassedLevelId();
         int count = Math.Min(anchors, datas.Count);
         for (int k = 0; k < count; k++)
         {

@@ -53,7 +53,7 @@ public sealed class LevelUnifromItem : Behaviour
 
     public void TryUpdateInfo()
     {
-        string? teamId = levelData?.GetTeamLeft();
+        string? teamId = ChosenTeamLeft();
         if (string.IsNullOrEmpty(teamId))
         {
             if (levelData is null) Log.Error($"LevelUnifromItem: no level row for level index {levelIndex}; the uniform node shows no choice");
@@ -87,7 +87,16 @@ public sealed class LevelUnifromItem : Behaviour
     }
 
     public bool NeedAnimation() =>
-        !string.IsNullOrEmpty(levelData?.GetTeamLeft()) && LevelManager.Instance.GetPlayerNumberAtIndex(levelIndex) != -1;
+        !string.IsNullOrEmpty(ChosenTeamLeft()) && LevelManager.Instance.GetPlayerNumberAtIndex(levelIndex) != -1;
+
+    // A club match (type 1) before its season's club is chosen has no team yet: the team selection would
+    // lend it one with an error line, where the node only has to show the look before a choice.
+    private string? ChosenTeamLeft()
+    {
+        if (levelData is null) return null;
+        if (levelData.matchType == 1 && LevelManager.Instance.GetPlayerClubIdAtLevelIndex(levelIndex).Length == 0) return null;
+        return levelData.GetTeamLeft();
+    }
 
     public void OnSelectionChange()
     {

@@ -375,7 +375,8 @@ public sealed class LevelView : UIPanel
                 break;
             case HomeScene.BootType.LastestLevelReturn:
                 if (latestedLevelIndex == trophy.UnlockLevel && trophy.CheckPopPrepareDialog(n)) ui.OpenQueued<TrophyPrepareView>();
-                else if (table?.GetById(n) is { } row) ui.OpenQueued<LevelDetailView>(row);
+                // Past the last level there is no next one to offer.
+                else if (!levels.allLevelsPassed && table?.GetById(n) is { } row) ui.OpenQueued<LevelDetailView>(row);
                 break;
             case HomeScene.BootType.HomeBoot:
                 if (trophy.CheckPopPrepareDialog(n)) ui.OpenQueued<TrophyPrepareView>();

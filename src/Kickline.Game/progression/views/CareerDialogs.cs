@@ -22,3 +22,13 @@ public sealed class StartStartButton : Behaviour, IPointerClickHandler
         UIManager.Instance.Open<LevelView>(HomeScene.BootType.HomeBoot);
     }
 }
+
+/// <summary>What the career choice dialogs share.</summary>
+public static class CareerChoice
+{
+    /// <summary>The text key of the tip shown when a club or number pick could not be stored.</summary>
+    public const string RefusedTextKey = "career_choice_refused";
+
+    /// <summary>Tells the player that the pick was not stored; the dialog stays open for another one.</summary>
+    public static void SayRefused() => UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => { }, RefusedTextKey);
+}

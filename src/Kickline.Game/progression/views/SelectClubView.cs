@@ -104,7 +104,15 @@ public sealed class SelectClubView : UIPanel
     {
         if (_confirmed || selectedId.Length == 0) return;
         _confirmed = true;
-        LevelManager.Instance.SetPlayerClubIdAtLevelIndex(levelIndex, selectedId);
+        var levels = LevelManager.Instance;
+        // A saved invitation may name a club the table no longer has: the store refuses it, and the dialog stays
+        // for another pick instead of closing over a season without a club.
+        if (!levels.SetPlayerClubIdAtLevelIndex(levelIndex, selectedId) && levels.GetPlayerClubIdAtLevelIndex(levelIndex).Length == 0)
+        {
+            _confirmed = false;
+            CareerChoice.SayRefused();
+            return;
+        }
         ClosePanel();
     }
 }

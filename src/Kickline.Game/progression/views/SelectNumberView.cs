@@ -110,7 +110,14 @@ public sealed class SelectNumberView : UIPanel, IPointerClickHandler
     public void OnConfirmButtonClicked()
     {
         if (animatedSelection || selectedNumber == -1) return;
-        LevelManager.Instance.SetPlayerNumberAtIndex(LevelManager.Instance.GetLatestedLevelIndex(), selectedNumber);
+        var levels = LevelManager.Instance;
+        int index = levels.GetLatestedLevelIndex();
+        // A refused number leaves the stage without one: the grid stays for another pick.
+        if (!levels.SetPlayerNumberAtIndex(index, selectedNumber) && levels.GetPlayerNumberAtIndex(index) == -1)
+        {
+            CareerChoice.SayRefused();
+            return;
+        }
         AnimateSelection();
         guideAnimation?.ResetGuide();
     }

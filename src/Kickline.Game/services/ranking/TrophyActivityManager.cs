@@ -48,12 +48,17 @@ public sealed class TrophyRemoteConfigItem
     /// <summary>The day lies within the event's dates, both ends included.</summary>
     public bool AtActiveTime(DateTime day) => From <= day && day <= To;
 
-    public float GetRemainingTimeInSecond() => (float)(To.AddDays(1) - TrophyActivityManager.LocalNow()).TotalSeconds;
+    // Seconds from a moment to the event's end, the start of the day after toDate. The day itself is not built:
+    // after 9999-12-31 there is none. In double, as the count-downs keep them: a span of centuries in a float
+    // is off by half an hour.
+    private double SecondsToEnd(DateTime from) => (To - from).TotalSeconds + CountDownBase.DayInSeconds;
 
-    public void GetCountDownConfigs(out float totalTime, out float elapseTime)
+    public double GetRemainingTimeInSecond() => SecondsToEnd(TrophyActivityManager.LocalNow());
+
+    public void GetCountDownConfigs(out double totalTime, out double elapseTime)
     {
-        totalTime = (float)(To.AddDays(1) - From).TotalSeconds;
-        elapseTime = (float)(TrophyActivityManager.LocalNow() - From).TotalSeconds;
+        totalTime = SecondsToEnd(From);
+        elapseTime = (TrophyActivityManager.LocalNow() - From).TotalSeconds;
     }
 
     internal static DateTime? ParseDate(string? text) =>
@@ -77,6 +82,14 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     private readonly StorageDataAccess<TrophyActivityData> _trophyActivityData = new(SaveKey, () => new TrophyActivityData());
     private TrophyRemoteConfig? _trophyRemoteConfig;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    // The two sources of the last build that made no list. The same pair cannot do better, so it is not built
+    // again: a large unusable configuration cost its whole build, and its warnings, at every question.
+    private ActivityConfigArray? _failedRanking;
+    private JsonObject? _failedRemote;
+
+    /// <summary>How many times the event list was built from a pair of sources; for tests.</summary>
+    internal int buildCount { get; private set; }
 
     /// <summary>The day (at 00:00, local) against which the events' dates are tested.</summary>
     public DateTime checkDateTime;
@@ -118,6 +131,10 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
             if (trophyNode is not null) ReportOnce("the remote \"" + RemoteKey + "\" is not an object");
             return false;
         }
+        if (ReferenceEquals(ranking, _failedRanking) && ReferenceEquals(trophy, _failedRemote)) return false;
+        _failedRanking = ranking;
+        _failedRemote = trophy;
+        buildCount++;
         trophy.TryGetPropertyValue("unlockLevel", out var unlockNode);
         trophy.TryGetPropertyValue("popPrepareDialog", out var popNode);
         if (unlockNode is null || popNode is null) return false;
@@ -133,12 +150,22 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
         }
 
         var items = new List<TrophyRemoteConfigItem>();
-        foreach (var config in ranking.data ?? Array.Empty<ActivityConfig>())
+        var events = ranking.data ?? Array.Empty<ActivityConfig>();
+        int skipped = 0;
+        string? firstSkip = null;
+        foreach (var config in events)
         {
-            var item = MakeItem(config);
+            var item = MakeItem(config, out string? why);
             if (item is not null) items.Add(item);
+            else if (why is not null && skipped++ == 0) firstSkip = why;
         }
+        // One line for the configuration, however many of its events are unusable.
+        if (skipped > 0)
+            Log.Warning("TrophyActivityManager: " + skipped.ToString(CultureInfo.InvariantCulture) + " of "
+                + events.Length.ToString(CultureInfo.InvariantCulture) + " events skipped; the first: " + firstSkip);
         if (items.Count == 0) return false;
+        _failedRanking = null;
+        _failedRemote = null;
         _trophyRemoteConfig = new TrophyRemoteConfig
         {
             unlockLevel = unlockLevel,
@@ -148,8 +175,9 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
         return true;
     }
 
-    private TrophyRemoteConfigItem? MakeItem(ActivityConfig? config)
+    private static TrophyRemoteConfigItem? MakeItem(ActivityConfig? config, out string? why)
     {
+        why = null;
         if (config is null) return null;
         string id = config.id.ToString(CultureInfo.InvariantCulture);
         var item = new TrophyRemoteConfigItem { id = id, fromDate = config.fromDate ?? "", toDate = config.toDate ?? "" };
@@ -157,12 +185,12 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
         var to = TrophyRemoteConfigItem.ParseDate(config.toDate);
         if (from is null || to is null)
         {
-            ReportOnce("event " + id + " is skipped: its dates are not of the form yyyy-M-d");
+            why = "event " + id + ": its dates are not of the form yyyy-M-d";
             return null;
         }
         if (from > to)
         {
-            ReportOnce("event " + id + " is skipped: it ends before it starts");
+            why = "event " + id + ": it ends before it starts";
             return null;
         }
         string[]? chosen = null, older = null;
@@ -176,12 +204,12 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
         if ((chosen is null || Field(chosen, 2).Length == 0) && older is not null) chosen = older;
         if (chosen is null || Field(chosen, 2).Length == 0)
         {
-            ReportOnce("event " + id + " is skipped: it has no variant key for this version");
+            why = "event " + id + ": it has no variant key for this version";
             return null;
         }
         if (chosen.Length < 3)
         {
-            ReportOnce("event " + id + " is skipped: its arguments have fewer than three fields");
+            why = "event " + id + ": its arguments have fewer than three fields";
             return null;
         }
         item.levelGroup = chosen[0];
@@ -190,12 +218,12 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
         var groups = ConfigManager.Instance.GetConfigs<TrophyActivityLevelGroup>();
         if (groups is null || !groups.id.ContainsKey(item.levelGroup))
         {
-            ReportOnce("event " + id + " is skipped: its level group is not in the table");
+            why = "event " + id + ": its level group is not in the table";
             return null;
         }
         if (ConfigManager.Instance.FindConfigs<ItemConfigsData>(item.rewardItem) is null)
         {
-            ReportOnce("event " + id + " is skipped: its reward item is not in the table");
+            why = "event " + id + ": its reward item is not in the table";
             return null;
         }
         return item;

@@ -84,9 +84,10 @@ public class TrophyActivityPanel : UIPanel
             return;
         }
         Log.Info("trophy activity level id: " + id.ToString(CultureInfo.InvariantCulture));
+        // Refused (another scene change under way), the panel stays for another try.
+        if (!LevelManager.Instance.StartLevel(id.ToString(CultureInfo.InvariantCulture))) return;
         ClosePanel();
         UIManager.Instance.Close<LevelView>();
-        LevelManager.Instance.StartLevel(id.ToString(CultureInfo.InvariantCulture));
     }
 
     public void OnResetButtonClicked()

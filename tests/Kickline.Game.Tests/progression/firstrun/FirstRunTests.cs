@@ -109,6 +109,25 @@ public sealed class FirstRunTests : FirstRunWorld
     }
 
     [Fact]
+    public void A_country_confirmed_while_another_scene_change_runs_leaves_the_view_open_and_stores_nothing_yet()
+    {
+        var scene = OpenRoleChoice();
+        Press(SlotPoint(scene, 2));
+        WaitForCountries();
+        var countries = UIManager.Instance.GetPanel<SelectCountryView>()!;
+        countries.countryList!.selectIndex = 0;
+        Assert.True(LevelManager.Instance.ExitLevel());
+        countries.OnCountrySelectConfirm();
+        Frames(1);
+
+        Assert.True(LevelManager.Instance.isChangingScene);
+        Assert.Same(countries, UIManager.Instance.GetPanel<SelectCountryView>());
+        Assert.True(string.IsNullOrEmpty(PlayerManager.Instance.playerCountry));
+        Assert.Equal(SelectInitRoleScene.Step.CountryWait, scene.step);
+        Assert.False(HasLog(LogType.Warning, "StartLevel: a change to the scene"));
+    }
+
+    [Fact]
     public void A_confirmed_country_stores_hair_shoe_look_and_country_last_then_starts_level_2()
     {
         var scene = OpenRoleChoice();

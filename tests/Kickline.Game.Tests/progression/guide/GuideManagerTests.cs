@@ -195,6 +195,27 @@ public sealed class GuideManagerTests : GuideFixture
     }
 
     [Fact]
+    public void A_group_finished_by_its_record_row_and_then_ended_by_force_stops_listening_for_good()
+    {
+        int before = EventDispatcher.ListenerCount(UIEvent.PanelOpen);
+        var onA = new[] { When(GuideConditionType.UIPanelOpen, "TestDialogA") };
+        Boot(Config(Group("g", onA, Row(GuideActionType.SetGuideRecordFinish), Second)));
+        Assert.Equal(before + 1, EventDispatcher.ListenerCount(UIEvent.PanelOpen));
+        Manager.Open<TestDialogA>();
+        Assert.Equal("g", Guide.curGuideBehavior!.configGroup!.guideGroupUid);
+        Assert.Equal(new[] { "g" }, Saved());
+
+        Guide.EndRunningGroup("the level was left");
+        Assert.Null(Guide.curGuideBehavior);
+        Assert.Equal(before, EventDispatcher.ListenerCount(UIEvent.PanelOpen));
+        // Its event again starts nothing and leaves nobody listening.
+        Manager.Close<TestDialogA>();
+        Manager.Open<TestDialogA>();
+        Assert.Null(Guide.curGuideBehavior);
+        Assert.Equal(before, EventDispatcher.ListenerCount(UIEvent.PanelOpen));
+    }
+
+    [Fact]
     public void Resetting_a_group_that_is_not_running_leaves_the_running_one_alone()
     {
         var onA = new[] { When(GuideConditionType.UIPanelOpen, "TestDialogA") };

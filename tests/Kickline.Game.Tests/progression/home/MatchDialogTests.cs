@@ -89,6 +89,23 @@ public sealed class MatchDialogTests : TouchFixture
     }
 
     [Fact]
+    public void Home_pressed_while_another_scene_change_runs_keeps_the_pause_dialog_and_the_match_held()
+    {
+        Scenes.Register(LevelManager.SelectInitRoleSceneName, static () => new SceneObject("role"));
+        MatchHandler.levelConfig = new LevelConfigsData { id = 7, matchType = 1 };
+        HomeScene.bootType = HomeScene.BootType.Invalid;
+        var view = OpenPause();
+        Assert.True(LevelManager.Instance.StartChooseRole());
+        view.OnMainClick();
+
+        Assert.Same(view, UIManager.Instance.GetPanel<PauseView>());
+        Assert.Equal(1u, MatchHandler._gamePause & 1u);
+        Assert.Equal(HomeScene.BootType.Invalid, HomeScene.bootType);
+        Assert.Empty(_levelEvents);
+        Assert.True(HasLog(LogType.Warning, "PauseView: a change to the scene"));
+    }
+
+    [Fact]
     public void The_pause_dialog_is_seen_over_the_dimmed_match_with_its_three_buttons_in_their_colours()
     {
         var view = OpenPause();

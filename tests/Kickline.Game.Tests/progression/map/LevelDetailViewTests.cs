@@ -80,6 +80,20 @@ public sealed class LevelDetailViewTests : MapFixture
         Assert.Equal(-1, LevelView.lastSelectedLevelIndex);
     }
 
+    [Fact]
+    public void A_start_refused_while_another_scene_change_runs_leaves_the_dialog_and_the_map_open()
+    {
+        Save(9);
+        OpenMap();
+        var view = OpenDetail(4);
+        Assert.True(Levels.StartLevel("9"));
+        view.OnStartClick();
+        Assert.Same(view, Manager.GetPanel<LevelDetailView>());
+        Assert.NotNull(Manager.GetPanel<LevelView>());
+        Assert.Equal(-1, LevelView.lastSelectedLevelIndex);
+        Assert.True(HasLog(LogType.Warning, "StartLevel: a change to the scene"));
+    }
+
     [Theory]
     [InlineData(9, 9, -1)]
     [InlineData(9, 4, 3)]

@@ -13,11 +13,12 @@ public sealed class LevelMapTests : MapFixture
     [InlineData(5)]
     [InlineData(21)]
     [InlineData(40)]
+    [InlineData(41)]   // every level passed: the last one too is drawn passed
     public void Every_built_node_shows_its_look_stars_chest_and_hint_by_the_save(int newestId)
     {
-        Save(newestId, ChestsLeft);
+        Save(newestId, newestId > 40 ? new[] { 3, 8, 25, 40 } : ChestsLeft);
         var view = OpenMap();
-        Assert.NotNull(Node(view, newestId));
+        Assert.NotNull(Node(view, Math.Min(newestId, 40)));
         int seen = 0;
         for (int id = 1; id <= 40; id++)
         {
@@ -31,7 +32,7 @@ public sealed class LevelMapTests : MapFixture
             Assert.Equal(!locked, node.unlocked);
             Assert.Equal(passed, node.treasureUnlocked);
             bool row = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(id)!.haveTreasureChest;
-            bool chest = row && (locked || newest || Array.IndexOf(ChestsLeft, id) >= 0);
+            bool chest = row && (locked || newest || Array.IndexOf(ChestsLeft, id) >= 0 || (newestId > 40 && id == 40));
             Assert.True(chest == node.TrasureBox!.activeSelf, $"level {id}: chest {chest}");
             Assert.True((passed && chest) == node.ClickTrasureTip!.activeSelf, $"level {id}: hint");
             if (passed)
@@ -53,6 +54,7 @@ public sealed class LevelMapTests : MapFixture
     [InlineData(21, 0, 20)]
     [InlineData(21, 1, 0)]
     [InlineData(40, 1, 19)]
+    [InlineData(41, 1, 20)]
     public void The_newest_node_s_place_in_a_piece_counts_from_its_first_row(int newestId, int piece, int expected)
     {
         Save(newestId);
@@ -79,11 +81,7 @@ public sealed class LevelMapTests : MapFixture
         Frames(2);
 
         var three = Node(view, 3)!;
-        ClickOn(three.passedNode!);
-        var box = Manager.GetPanel<LevelTreasureBoxView>();
-        Assert.NotNull(box);
-        Assert.Equal(3, box!.levelId);
-        Assert.Null(Manager.GetPanel<LevelDetailView>());
+        TapOpensItsBox(three);
 
         // Opened: the chest and its hint go; the other chest waits on.
         Levels.SetGetTreasure(3);
@@ -103,6 +101,33 @@ public sealed class LevelMapTests : MapFixture
         Assert.False(eight.ClickTrasureTip!.activeSelf);
     }
 
+    // A tap on a passed node with a chest opens the box of its level, not the detail dialog.
+    private LevelTreasureBoxView TapOpensItsBox(LevelNodeItem node)
+    {
+        ClickOn(node.passedNode!);
+        var box = Manager.GetPanel<LevelTreasureBoxView>();
+        Assert.NotNull(box);
+        Assert.Equal(node.levelData!.id, box!.levelId);
+        Assert.Null(Manager.GetPanel<LevelDetailView>());
+        return box;
+    }
+
+    [Fact]
+    public void Once_every_level_is_passed_a_tap_on_the_last_opens_its_box_and_then_its_detail_dialog()
+    {
+        Save(41, new[] { 40 });
+        var view = OpenMap();
+        var last = Node(view, 40)!;
+        TapOpensItsBox(last).ClosePanel();
+        Frames(2);
+
+        Levels.SetGetTreasure(40);
+        EventDispatcher.Dispatch(ItemEvent.TreasureOpen);
+        Assert.False(last.TrasureBox!.activeSelf);
+        ClickOn(last.passedNode!);
+        Assert.Equal(40, Manager.GetPanel<LevelDetailView>()?.levelConfig?.id);
+    }
+
     [Theory]
     [InlineData(5, 0, 8, 13)]
     [InlineData(25, 1, 20, 30)]
@@ -118,6 +143,27 @@ public sealed class LevelMapTests : MapFixture
         Assert.Equal(second <= newestId - 1 ? second : -1, b.levelIndex);
         Assert.Equal(first <= newestId - 1, a.isShowed);
         Assert.False(b.isShowed);
+    }
+
+    [Fact]
+    public void Before_the_first_club_is_chosen_the_uniform_node_of_its_season_shows_no_choice_quietly()
+    {
+        Save(9);
+        Levels.levelDatas.playerClubIds.Clear();
+        Levels.levelDatas.playerNumbers.Clear();
+        var view = OpenMap(HomeScene.BootType.LastestLevelReturn);
+        Assert.NotNull(Manager.GetPanel<SelectClubView>());
+        var node = view.mapRef[0]!.uniformNodes!.GetChild(0).GetChild(0).sceneObject.GetComponent<LevelUnifromItem>()!;
+        Assert.Equal(8, node.levelIndex);
+        Assert.False(node.isShowed);
+        Assert.True(node.noneSelectionNode!.activeSelf);
+        Assert.Empty(Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message));
+
+        // The club and then the number chosen: the node reveals them once the map is built again.
+        Assert.True(Levels.SetPlayerClubIdAtLevelIndex(8, "3_1"));
+        Assert.False(node.NeedAnimation());
+        Assert.True(Levels.SetPlayerNumberAtIndex(8, 10));
+        Assert.True(node.NeedAnimation());
     }
 
     [Theory]

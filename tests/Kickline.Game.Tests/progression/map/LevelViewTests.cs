@@ -202,6 +202,8 @@ public sealed class LevelViewTests : MapFixture
         { BootType.LastestLevelReturn, 3, true, true, true, true, "LevelTreasureBoxView LevelDetailView" },
         { BootType.LastestLevelReturn, 8, false, false, false, false, "SelectClubView SelectNumberView SetPlayerNameView" },
         { BootType.LastestLevelReturn, 13, true, false, true, false, "SelectNumberView DisplayPlayerNumberView LevelDetailView" },
+        // The last level passed for the first time: its chest, and no next level to start.
+        { BootType.LastestLevelReturn, 40, true, true, true, true, "LevelTreasureBoxView" },
         { BootType.PreviousLevelReturn, 13, true, true, true, false, "" },
         { BootType.HomeBoot, 8, true, true, true, true, "LevelTreasureBoxView" },
         { BootType.Invalid, 12, true, true, false, false, "SetPlayerNameView" },

@@ -74,6 +74,28 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         Assert.Null(Manager.GetPanel<SelectClubView>());
     }
 
+    [Fact]
+    public void A_saved_invitation_to_a_club_the_table_no_longer_has_is_refused_with_a_tip_and_the_dialog_stays_for_another_pick()
+    {
+        AtIndex(8);
+        Levels.levelDatas.inviteClubs.AddRange(new[] { Invite("9_9", false), Invite("3_2", false) });
+        var view = Open();
+        Assert.Equal("9_9", view.selectedId);
+        ClickOn(view.confirmButton!.sceneObject);
+        Frames(2);
+        Assert.Same(view, Manager.GetPanel<SelectClubView>());
+        Assert.Equal(CareerChoice.RefusedTextKey, Manager.GetPanel<TipConfirmPanel>()!.messageText!.key);
+        Assert.Equal(string.Empty, Levels.GetPlayerClubIdAtLevelIndex(8));
+        Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(2);
+
+        ClickOn(Item(view, 1).sceneObject);
+        ClickOn(view.confirmButton.sceneObject);
+        Frames(2);
+        Assert.Equal("3_2", Levels.GetPlayerClubIdAtLevelIndex(8));
+        Assert.Null(Manager.GetPanel<SelectClubView>());
+    }
+
     [Theory]
     [InlineData("3_1,3_3", "3_3", "3_1")]
     [InlineData("3_3,3_3", "3_3", "")]       // the same club twice: no pre-last tag
@@ -262,6 +284,38 @@ public sealed class SelectNumberViewTests : ChoiceViewFixture
         Assert.Equal(open[1].number, Levels.GetPlayerNumberAtIndex(8));
         FramesUntil(() => Manager.GetPanel<SelectNumberView>() is null, 120);
         Assert.Empty(Levels.levelDatas.selectionUnlockNumbers);       // the next choice starts afresh
+    }
+
+    [Fact]
+    public void A_number_the_store_refuses_keeps_the_grid_open_with_a_tip_for_another_pick()
+    {
+        AtIndex(8, "3_1");
+        // A damaged prepared choice: its first open card carries no shirt number.
+        var record = Levels.levelDatas;
+        record.selectionNumbers.AddRange(new[] { -4, 5, 6, 7, 8, 9, 11, 14, 17 });
+        record.selectionUnlockNumbers.AddRange(new[] { true, true, true, false, false, false, false, false, false });
+        Levels.SaveLevelDatas();
+        var view = (SelectNumberView)Manager.Open<SelectNumberView>()!;
+        Frames(40);
+        var cards = Cards(view);
+        ClickOn(cards[0].sceneObject);
+        Assert.Equal(-4, view.selectedNumber);
+        ClickOn(view.confirmButton!);
+        Frames(2);
+        Assert.Equal(CareerChoice.RefusedTextKey, Manager.GetPanel<TipConfirmPanel>()!.messageText!.key);
+        Assert.False(view.closeAble);
+        Assert.Null(view.animatedCard);
+        Assert.Equal(-1, Levels.GetPlayerNumberAtIndex(8));
+        Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(20);
+        Back();
+        Assert.Same(view, Manager.GetPanel<SelectNumberView>());
+
+        ClickOn(cards[1].sceneObject);
+        Frames(20);
+        ClickOn(view.confirmButton!);
+        Assert.Equal(5, Levels.GetPlayerNumberAtIndex(8));
+        FramesUntil(() => Manager.GetPanel<SelectNumberView>() is null, 120);
     }
 
     [Fact]

@@ -61,7 +61,7 @@ public sealed class TrophyActivityManagerTests : TableFixture
         Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(8, "2026-5-8", "2026-5-12"), Sample(7));
         var active = Trophy.currentActiveTrophyActivity!;
         Assert.Equal("8", active.id);
-        active.GetCountDownConfigs(out float total, out float elapsed);
+        active.GetCountDownConfigs(out double total, out double elapsed);
         Assert.Equal(5 * 86400f, total);
         Assert.Equal((float)(Today - new DateTime(2026, 5, 8)).TotalSeconds, elapsed);
     }
@@ -93,6 +93,26 @@ public sealed class TrophyActivityManagerTests : TableFixture
         Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", bad, Sample(9));
         for (int i = 0; i < 3; i++) Assert.Equal("9", Trophy.currentActiveTrophyActivity?.id);
         Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains(why));
+    }
+
+    [Fact]
+    public void An_unusable_configuration_is_built_once_with_one_warning_and_a_new_one_is_built_again()
+    {
+        var bad = Enumerable.Range(1, 5000).Select(i => Event(i, "2026/5/9", "2026-5-16", ("1", "trophy_group_1|item_ball_trophy|A"))).ToArray();
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", bad);
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Null(Trophy.currentActiveTrophyActivity);
+            Assert.Equal(-1, Trophy.UnlockLevel);
+        }
+        Assert.Equal(1, Trophy.buildCount);
+        var warning = Assert.Single(Logged, l => l.Type == LogType.Warning);
+        Assert.Equal("TrophyActivityManager: 5000 of 5000 events skipped; the first: event 1: its dates are not of the form yyyy-M-d", warning.Message);
+
+        // A configuration fetched anew is built again.
+        ActivityRankManager.Instance.activityConfigData = new ActivityConfigArray { status = 1, data = new[] { Sample(9) } };
+        Assert.Equal("9", Trophy.currentActiveTrophyActivity?.id);
+        Assert.Equal(2, Trophy.buildCount);
     }
 
     [Theory]

@@ -9,7 +9,7 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
     private sealed class Probe : CountDownBase
     {
         public Func<float> next = () => 1f;
-        public override float Next() => next();
+        public override double Next() => next();
     }
 
     private TrophyCountDown MapCountDown(bool useDayHour)
@@ -113,6 +113,30 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
         // From 15:30 on the 10th to the end of the 16th: 6 days and 8 hours and 30 minutes.
         Assert.Equal(("6d", "8h", "30m"), (Shown(c.dayText), Shown(c.hourText), Shown(c.minText)));
         Assert.Equal((1 + 15.5f / 24) / 8f, c.fillImage!.fillAmount, 2);
+    }
+
+    [Theory]
+    [InlineData("2026-5-9", "9999-12-31")]    // the last day there is: the day after it cannot be made
+    [InlineData("0001-1-1", "2999-1-1")]        // more seconds left than an int holds
+    public void A_far_future_end_counts_down_the_time_left_to_the_minute(string from, string to)
+    {
+        Event(from: from, to: to);
+        var panel = OpenPanel();
+        Frames(1);
+        var c = panel.countDown!;
+        Assert.True(c.InCountDown);
+        int days = (DateTime.ParseExact(to, "yyyy-M-d", System.Globalization.CultureInfo.InvariantCulture) - Now.Date).Days;
+        Assert.Equal(($"{days}d", "8h", "30m"), (Shown(c.dayText), Shown(c.hourText), Shown(c.minText)));
+        // Exactly on the minute: the next shows a second on, and the one after it a minute later.
+        c.Step(0.9f);
+        Assert.Equal("30m", Shown(c.minText));
+        c.Step(0.2f);
+        Assert.Equal("29m", Shown(c.minText));
+        c.Step(59.5f);
+        Assert.Equal("29m", Shown(c.minText));
+        c.Step(1f);
+        Assert.Equal("28m", Shown(c.minText));
+        Assert.Empty(Logged.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Message));
     }
 
     public static TheoryData<string, int, bool> EntryCases => new()

@@ -274,6 +274,17 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
     }
 
     [Fact]
+    public void Play_refused_while_another_scene_change_runs_leaves_the_panel_open()
+    {
+        Event();
+        var panel = OpenPanel();
+        Assert.True(LevelManager.Instance.StartLevel("1"));
+        panel.OnPlayButtonClicked();
+        Assert.Same(panel, Manager.GetPanel<TrophyActivityPanel>());
+        Assert.True(HasLog(LogType.Warning, "StartLevel: a change to the scene"));
+    }
+
+    [Fact]
     public void The_debug_next_level_button_moves_the_road_one_on()
     {
         Event();

@@ -295,6 +295,46 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
     }
 
     [Fact]
+    public void A_held_list_shown_after_the_upload_gave_up_wears_the_error_look_saying_the_score_was_not_sent()
+    {
+        using var down = new DroppingListener();
+        RankingServiceSettings.BaseAddress = "http://127.0.0.1:" + down.Port;
+        RankingServiceSettings.MaxTries = 2;
+        Win(50);
+        var held = ActivityRankManager.Instance.activityRankListDatas;
+        held.Clear();
+        for (int i = 0; i < 3; i++)
+            held.Add(new ActivityRankListData { uid = RankingSeeder.UidOf(i), rank = i + 1, score = 90 - i * 10, userName = "P" + i });
+        var view = OpenRanking();
+        Assert.True(view.loading!.activeSelf);                 // the best is not listed: it is sent first
+        while (!view.listInited)
+        {
+            _web.Advance(1);
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromMilliseconds(20) && !view.listInited) { Engine.Frame(); Thread.Yield(); }
+            Assert.True(_web.Now < 600, "the upload did not give up");
+        }
+        Assert.True(view.scoreNotSent);
+        Assert.Equal(3, view.shownRows.Count);
+        Assert.False(view.loading.activeSelf);
+        Assert.True(view.netDisconnected!.activeSelf);
+        Assert.Equal(ActivityRankView.ScoreNotSentTextKey, view.netDisconnectedText!.key);
+        Assert.True(HasLog(LogType.Warning, "ActivityRankView: the best score 50 was not sent"));
+        Frames(2);
+        using (var bmp = Shoot("ranking-score-not-sent"))
+            Assert.True(Near(At(bmp, CentreOf(view.netDisconnected) + new System.Numerics.Vector2(0, 60)), Kickline.Content.UI.TrophyLayouts.ErrorColor), "the error look over the list");
+
+        // The next opening asks again and, offline, says so.
+        Manager.Close<ActivityRankView>();
+        Frames(2);
+        Sdk.online = false;
+        held.Clear();
+        view = OpenRanking();
+        Assert.False(view.scoreNotSent);
+        Assert.Equal(ActivityRankView.OfflineTextKey, view.netDisconnectedText!.key);
+    }
+
+    [Fact]
     public void Closing_cancels_the_retry()
     {
         using var down = new DroppingListener();

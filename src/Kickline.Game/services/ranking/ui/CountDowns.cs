@@ -21,27 +21,29 @@ public abstract class CountDownBase : Behaviour
 
     public CountDownEvent OnTimeEnd = new();
 
+    // Seconds are kept in double: an event may run for centuries, and a float of that many seconds cannot
+    // take away a minute.
     public bool counting;
-    public float remaining;
-    public float totalTime;
-    public float totalElapsedTime;
+    public double remaining;
+    public double totalTime;
+    public double totalElapsedTime;
 
     /// <summary>Seconds left after the value shown now.</summary>
-    public float CountDownRemainingSeconds { get; protected set; }
+    public double CountDownRemainingSeconds { get; protected set; }
 
     public bool InCountDown => counting;
 
-    public void StartCountDown(float remainingTimeInSecond, float total)
+    public void StartCountDown(double remainingTimeInSecond, double total)
     {
-        CountDownRemainingSeconds = float.IsFinite(remainingTimeInSecond) ? remainingTimeInSecond : 0f;
+        CountDownRemainingSeconds = double.IsFinite(remainingTimeInSecond) ? remainingTimeInSecond : 0;
         remaining = 0;
-        totalTime = float.IsFinite(total) ? total : 0f;
+        totalTime = double.IsFinite(total) ? total : 0;
         totalElapsedTime = totalTime - CountDownRemainingSeconds;
         counting = true;
     }
 
     /// <summary>Updates the display; answers the seconds until it must change again (above 0).</summary>
-    public abstract float Next();
+    public abstract double Next();
 
     public virtual void OnTimeStep(float progress) { }
 
@@ -54,7 +56,7 @@ public abstract class CountDownBase : Behaviour
         if (totalTime > 0)
         {
             totalElapsedTime += dt;
-            OnTimeStep(Math.Clamp(totalElapsedTime / totalTime, 0f, 1f));
+            OnTimeStep((float)Math.Clamp(totalElapsedTime / totalTime, 0, 1));
         }
         if (CountDownRemainingSeconds <= 0 && remaining <= 0)
         {
@@ -64,7 +66,7 @@ public abstract class CountDownBase : Behaviour
         }
         for (int steps = 0; remaining <= 0; steps++)
         {
-            float w = Next();
+            double w = Next();
             if (!(w > 0) || steps >= MaxStepsPerFrame)
             {
                 counting = false;
@@ -112,26 +114,27 @@ public class TrophyCountDown : CountDownBase
         if (textFormat != TextFormat.MapUI || !sceneObject.activeInHierarchy) return;
         var active = TrophyActivityManager.Instance.currentActiveTrophyActivity;
         if (active is null) return;
-        active.GetCountDownConfigs(out float total, out float elapsed);
+        active.GetCountDownConfigs(out double total, out double elapsed);
         StartCountDown(total - elapsed, total);
     }
 
-    public override float Next()
+    public override double Next()
     {
-        if (textFormat != TextFormat.MapUI) return 1f;
-        float left = CountDownRemainingSeconds;
-        int n = left >= int.MaxValue ? int.MaxValue : left <= 0 ? 0 : (int)MathF.Floor(left);
-        int days = n / DayInSeconds;
-        int hours = n % DayInSeconds / HourInSeconds;
-        int minutes = n % DayInSeconds % HourInSeconds / MinuteInSeconds;
+        if (textFormat != TextFormat.MapUI) return 1;
+        double left = CountDownRemainingSeconds;
+        // Whole seconds in 64 bits: an event of centuries has more of them than an int holds.
+        long n = left <= 0 ? 0 : left >= long.MaxValue ? long.MaxValue : (long)Math.Floor(left);
+        int days = (int)Math.Min(n / DayInSeconds, int.MaxValue);
+        int hours = (int)(n % DayInSeconds / HourInSeconds);
+        int minutes = (int)(n % DayInSeconds % HourInSeconds / MinuteInSeconds);
         if (days > 0) Show(dayText, days, ref _days);
         if (hours > 0) Show(hourText, hours, ref _hours);
         if (!useDayHour) Show(minText, minutes, ref _minutes);
         minText?.sceneObject.SetActive(!useDayHour);
         dayText?.sceneObject.SetActive(days > 0);
         hourText?.sceneObject.SetActive(hours > 0);
-        float w = left - (float)days * DayInSeconds - (float)hours * HourInSeconds - (float)minutes * MinuteInSeconds;
-        if (days != 0 || hours != 0 || minutes != 0) w += 1f;
+        double w = left - (double)days * DayInSeconds - (double)hours * HourInSeconds - (double)minutes * MinuteInSeconds;
+        if (days != 0 || hours != 0 || minutes != 0) w += 1;
         return w;
     }
 

@@ -78,20 +78,33 @@ public class ActivityRankView : UIPanel
 {
     public const string UnRanked = "UnRanked";
 
+    /// <summary>The error look's text while the ranking cannot be reached.</summary>
+    public const string OfflineTextKey = "ui_trophy_rank_offline";
+
+    /// <summary>The error look's text over a list shown after the player's best could not be sent.</summary>
+    public const string ScoreNotSentTextKey = "ranking_score_not_sent";
+
     public ListViewSimple? rankList;
     public SceneObject? loading;
     public SceneObject? netDisconnected;
+
+    /// <summary>The error look's text (layout); it says why the look is shown.</summary>
+    public TextMultipleLanguages? netDisconnectedText;
     public ActivityRankListItem? userItemBottom;
     public int currentRankId = 1;
     public bool listInited;
 
     private int _uploadedBest = -1;
+    private bool _scoreNotSent;
     private int _failures;
     private Routine? _retry;
     private bool _active;
 
     /// <summary>The rows shown, in the list's order.</summary>
     public List<ActivityRankListData> shownRows { get; } = new();
+
+    /// <summary>The upload of the player's best gave up this opening; a list shown now says so.</summary>
+    public bool scoreNotSent => _scoreNotSent;
 
     /// <summary>A re-pull of this view waits for its time.</summary>
     public bool retryScheduled => _retry is not null;
@@ -109,6 +122,7 @@ public class ActivityRankView : UIPanel
         // The player's own line waits for a list to place him in.
         userItemBottom?.sceneObject.SetActive(false);
         _uploadedBest = -1;
+        _scoreNotSent = false;
         _failures = 0;
         CancelRetry();
         var active = TrophyActivityManager.Instance.currentActiveTrophyActivity;
@@ -161,7 +175,9 @@ public class ActivityRankView : UIPanel
 
     private void Show(List<ActivityRankListData> list)
     {
-        SetPullSuccessIcon();
+        // A list without the player's best, after its upload gave up, must not look like a success.
+        if (_scoreNotSent) SetScoreNotSentIcon();
+        else SetPullSuccessIcon();
         shownRows.Clear();
         shownRows.AddRange(list);
         var self = ActivityRankManager.Instance.GetSelfRankData();
@@ -221,6 +237,7 @@ public class ActivityRankView : UIPanel
     [Listen(Net.UpdateScoreSuccess, 0)]
     public void UpdateScoreSuccess()
     {
+        _scoreNotSent = false;
         if (_active && !listInited) Pull();
     }
 
@@ -229,6 +246,9 @@ public class ActivityRankView : UIPanel
     public void UpdateScoreGaveUp()
     {
         if (!_active || listInited) return;
+        _scoreNotSent = true;
+        Log.Warning("ActivityRankView: the best score " + TrophyActivityManager.Instance.currentActivityBestScore.ToString(CultureInfo.InvariantCulture)
+            + " was not sent; the list is shown without it");
         var held = ActivityRankManager.Instance.activityRankListDatas;
         if (held.Count > 0) Show(held);
         else Failed();
@@ -285,10 +305,16 @@ public class ActivityRankView : UIPanel
         netDisconnected?.SetActive(false);
     }
 
-    public void SetNetDisconnectedIcon()
+    public void SetNetDisconnectedIcon() => ShowError(OfflineTextKey);
+
+    /// <summary>The error look, saying that the player's score was not sent.</summary>
+    public void SetScoreNotSentIcon() => ShowError(ScoreNotSentTextKey);
+
+    private void ShowError(string textKey)
     {
         loading?.SetActive(false);
         netDisconnected?.SetActive(true);
+        if (netDisconnectedText is not null && netDisconnectedText.key != textKey) netDisconnectedText.SetText(textKey);
     }
 
     public void SetPullSuccessIcon()
