@@ -6,8 +6,15 @@ namespace Kickline.Host.Tests;
 /// Host runs that talk to a ranking service: no address from the environment while a test runs (each picks
 /// its own), the service settings fresh, and both put back afterwards.
 /// </summary>
+/// <remarks>
+/// These tests set the address on the test process itself and hooks and settings of the game's statics, which
+/// every in-process run reads: they run in a collection of their own, one at a time and after all others.
+/// </remarks>
+[Collection(RankingEnvironment.Collection)]
 public abstract class RankingEnvironment : IDisposable
 {
+    public const string Collection = "process-wide ranking settings";
+
     protected readonly Scratch _scratch = new();
     private readonly string? _savedAddress = Environment.GetEnvironmentVariable(RankingServiceSettings.AddressVariable);
 
@@ -26,3 +33,6 @@ public abstract class RankingEnvironment : IDisposable
         GC.SuppressFinalize(this);
     }
 }
+
+[CollectionDefinition(RankingEnvironment.Collection, DisableParallelization = true)]
+public sealed class RankingEnvironmentCollection;
