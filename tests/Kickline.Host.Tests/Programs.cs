@@ -17,6 +17,13 @@ public static class Programs
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// A child process gets this many times its run's bound: the host tests run as many children at once as the
+    /// machine has cores, on a machine others share, so a run may take several times as long as it does alone.
+    /// The bound is there to end a run that hangs, not to time one.
+    /// </summary>
+    public const int ChildSlack = 3;
+
     public static ProgramRun Host(params string[] args) => InProcess(Kickline.Host.Program.Run, args);
 
     public static ProgramRun LevelTool(params string[] args) => InProcess(Kickline.LevelTool.Program.Run, args);
@@ -31,14 +38,42 @@ public static class Programs
     /// <summary>How long a run waits for its turn: every other test may be queued before it.</summary>
     private static readonly TimeSpan TurnBound = TimeSpan.FromMinutes(5);
 
+    /// <summary>Whether this test holds the turn for all it does (see <see cref="HoldInProcessTurn"/>).</summary>
+    private static readonly AsyncLocal<bool> TurnHeld = new();
+
+    /// <summary>
+    /// Takes the in-process turn for a whole test, from its constructor to its Dispose, for a test that sets
+    /// process-wide state itself (an environment variable, a hook, a static setting) around its in-process runs:
+    /// no other in-process run comes between. Its own runs go ahead without waiting.
+    /// </summary>
+    public static IDisposable HoldInProcessTurn()
+    {
+        Assert.True(InProcessTurn.Wait(TurnBound), "an earlier in-process run did not end");
+        TurnHeld.Value = true;
+        return new HeldTurn();
+    }
+
+    private sealed class HeldTurn : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) != 0) return;
+            TurnHeld.Value = false;
+            InProcessTurn.Release();
+        }
+    }
+
     /// <summary>Runs on a worker with a bounded wait, so that a read that blocks fails the test instead of hanging it.</summary>
     private static ProgramRun InProcess(Func<IReadOnlyList<string>, TextWriter, TextWriter, int> main, string[] args)
     {
-        Assert.True(InProcessTurn.Wait(TurnBound), $"{string.Join(' ', args)}: an earlier in-process run did not end");
+        bool held = TurnHeld.Value;
+        if (!held) Assert.True(InProcessTurn.Wait(TurnBound), $"{string.Join(' ', args)}: an earlier in-process run did not end");
         var output = new StringWriter();
         var error = new StringWriter();
         var run = Task.Run(() => main(args, output, error));
-        run.ContinueWith(_ => InProcessTurn.Release(), TaskScheduler.Default);
+        if (!held) run.ContinueWith(_ => InProcessTurn.Release(), TaskScheduler.Default);
         Assert.True(run.Wait(Bound), $"{string.Join(' ', args)} did not end within {Bound.TotalSeconds} s");
         return new ProgramRun(run.Result, output.ToString(), error.ToString());
     }
@@ -84,10 +119,10 @@ public static class Programs
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(bound))
+        if (!process.WaitForExit(bound * ChildSlack))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"host {string.Join(' ', args)} did not end within {bound.TotalSeconds} s");
+            Assert.Fail($"host {string.Join(' ', args)} did not end within {(bound * ChildSlack).TotalSeconds} s");
         }
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
     }
