@@ -3,10 +3,10 @@
 # start to its line "home scene loaded", over repeated runs, each from a save folder of its own. The
 # process is stopped there; what it does after the home scene (the screens it opens) is not counted.
 #
-#   bench/start/start-to-home.sh [--runs N] [--warmup N] [--first] PROGRAM [ARGS...]
+#   bench/start/start-to-home.sh [--runs N] [--warmup N] [--first] PROGRAM... [-- PLAY-OPTIONS...]
 #
-# PROGRAM is the built host (src/Kickline.Host/bin/Release/net10.0/Kickline.Host, or a published one)
-# or e.g. "dotnet path/Kickline.Host.dll". Without --first each run starts from a copy of the save that a
+# PROGRAM is the built host (src/Kickline.Host/bin/Release/net10.0/Kickline.Host) or e.g. "dotnet
+# path/Kickline.Host.dll"; PLAY-OPTIONS go after "play --save DIR" (e.g. -- --ranking off). Without --first each run starts from a copy of the save that a
 # first start wrote (the usual start); with --first from an empty folder (a new user's first start).
 # Prints each run's time, then the median, mean and minimum in seconds.
 set -euo pipefail
@@ -23,7 +23,11 @@ while [ $# -gt 0 ]; do
     *) break ;;
   esac
 done
-[ $# -gt 0 ] || { echo "usage: $0 [--runs N] [--warmup N] [--first] PROGRAM [ARGS...]" >&2; exit 2; }
+[ $# -gt 0 ] || { echo "usage: $0 [--runs N] [--warmup N] [--first] PROGRAM... [-- PLAY-OPTIONS...]" >&2; exit 2; }
+program=()
+while [ $# -gt 0 ] && [ "$1" != "--" ]; do program+=("$1"); shift; done
+[ $# -gt 0 ] && shift
+play=("$@")
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -32,9 +36,8 @@ marker="home scene loaded"
 # One start: answers its time in nanoseconds, or fails if the program ends without reaching the home scene.
 start_once() {
   local save=$1 line started ended pid
-  shift
   started=$(date +%s%N)
-  exec {out}< <(exec "$@" play --save "$save" 2>/dev/null)
+  exec {out}< <(exec "${program[@]}" play --save "$save" "${play[@]}" 2>/dev/null)
   pid=$!
   ended=""
   while IFS= read -r -u "$out" line; do
@@ -50,7 +53,7 @@ start_once() {
 seed="$work/seed"
 if [ "$first" -eq 0 ]; then
   # The save of a first start, copied for each run.
-  "$@" play --save "$seed" >/dev/null 2>&1 || true
+  "${program[@]}" play --save "$seed" "${play[@]}" >/dev/null 2>&1 || true
   [ -d "$seed/persistent" ] || { echo "the first start wrote no save" >&2; exit 1; }
 fi
 
@@ -58,7 +61,7 @@ times=()
 for ((i = 0; i < warmup + runs; i++)); do
   save="$work/run-$i"
   if [ "$first" -eq 0 ]; then cp -r "$seed" "$save"; fi
-  ns=$(start_once "$save" "$@")
+  ns=$(start_once "$save")
   rm -rf "$save"
   if [ "$i" -ge "$warmup" ]; then
     times+=("$ns")
