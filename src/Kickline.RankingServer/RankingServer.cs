@@ -78,7 +78,13 @@ public sealed partial class RankingServer : IAsyncDisposable
     {
         var store = new RankingStore(options.DatabasePath);
         var events = options.Events ?? DefaultEvents(options.Now());
-        var builder = WebApplication.CreateSlimBuilder();
+        // No configuration files are read, so none are watched: a watched content root (by default the working
+        // folder) is walked whole, every folder under it, before the server starts.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.Logging.ClearProviders();
         // The process that runs the server decides about Ctrl+C and SIGTERM; an embedded server must not take them.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();

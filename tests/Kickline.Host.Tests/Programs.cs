@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Kickline.Host.Tests;
@@ -16,18 +17,95 @@ public static class Programs
 {
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// A child process gets this many times its run's bound: the host tests run as many children at once as the
+    /// machine has cores, on a machine others share, so a run may take several times as long as it does alone.
+    /// The bound is there to end a run that hangs, not to time one.
+    /// </summary>
+    public const int ChildSlack = 3;
+
     public static ProgramRun Host(params string[] args) => InProcess(Kickline.Host.Program.Run, args);
 
     public static ProgramRun LevelTool(params string[] args) => InProcess(Kickline.LevelTool.Program.Run, args);
 
+    /// <summary>
+    /// One in-process run at a time: a verb sets process-wide state (the module resolver, the folders, the frame
+    /// loop) while the tests around it run in parallel. A run that never ends keeps the turn, so the runs after it
+    /// fail in their wait instead of sharing that state with it.
+    /// </summary>
+    private static readonly SemaphoreSlim InProcessTurn = new(1, 1);
+
+    /// <summary>How long a run waits for its turn: every other test may be queued before it.</summary>
+    private static readonly TimeSpan TurnBound = TimeSpan.FromMinutes(5);
+
+    /// <summary>Whether this test holds the turn for all it does (see <see cref="HoldInProcessTurn"/>).</summary>
+    private static readonly AsyncLocal<bool> TurnHeld = new();
+
+    /// <summary>
+    /// Takes the in-process turn for a whole test, from its constructor to its Dispose, for a test that sets
+    /// process-wide state itself (an environment variable, a hook, a static setting) around its in-process runs:
+    /// no other in-process run comes between. Its own runs go ahead without waiting.
+    /// </summary>
+    public static IDisposable HoldInProcessTurn()
+    {
+        Assert.True(InProcessTurn.Wait(TurnBound), "an earlier in-process run did not end");
+        TurnHeld.Value = true;
+        return new HeldTurn();
+    }
+
+    private sealed class HeldTurn : IDisposable
+    {
+        private int _released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _released, 1) != 0) return;
+            TurnHeld.Value = false;
+            InProcessTurn.Release();
+        }
+    }
+
     /// <summary>Runs on a worker with a bounded wait, so that a read that blocks fails the test instead of hanging it.</summary>
     private static ProgramRun InProcess(Func<IReadOnlyList<string>, TextWriter, TextWriter, int> main, string[] args)
     {
+        bool held = TurnHeld.Value;
+        if (!held) Assert.True(InProcessTurn.Wait(TurnBound), $"{string.Join(' ', args)}: an earlier in-process run did not end");
         var output = new StringWriter();
         var error = new StringWriter();
         var run = Task.Run(() => main(args, output, error));
+        if (!held) run.ContinueWith(_ => InProcessTurn.Release(), TaskScheduler.Default);
         Assert.True(run.Wait(Bound), $"{string.Join(' ', args)} did not end within {Bound.TotalSeconds} s");
         return new ProgramRun(run.Result, output.ToString(), error.ToString());
+    }
+
+    /// <summary>
+    /// The host program that child processes run: the Release build this project builds beside its own (it plays
+    /// several times faster than Debug), else the host this project references.
+    /// </summary>
+    public static string HostAssembly { get; } = typeof(Programs).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .FirstOrDefault(a => a.Key == "HostForRuns" && !string.IsNullOrEmpty(a.Value))?.Value
+        ?? typeof(Kickline.Host.Program).Assembly.Location;
+
+    /// <summary>
+    /// How a child host is started: the same runtime as the tests, the host program, and an environment of the
+    /// test process's own less what would steer the host (content folder, ranking service); <paramref name="environment"/>
+    /// sets more. Tests pass such settings here and never set them on the test process, which other tests share.
+    /// </summary>
+    public static ProcessStartInfo HostStart(string? workingFolder, IReadOnlyDictionary<string, string> environment, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        if (workingFolder is not null) start.WorkingDirectory = workingFolder;
+        start.ArgumentList.Add(HostAssembly);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("KICKLINE_CONTENT");
+        start.Environment.Remove(Kickline.Game.RankingServiceSettings.AddressVariable);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
+        return start;
     }
 
     /// <summary>The host as its own process, as a user starts it, in <paramref name="workingFolder"/> and with extra environment.</summary>
@@ -37,26 +115,14 @@ public static class Programs
     /// <summary>The same with its own bound, for a run that plays several levels.</summary>
     public static ProgramRun HostProcess(TimeSpan bound, string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            WorkingDirectory = workingFolder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        start.ArgumentList.Add(typeof(Kickline.Host.Program).Assembly.Location);
-        foreach (string a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("KICKLINE_CONTENT");
-        foreach (var (name, value) in environment) start.Environment[name] = value;
-
-        using var process = Process.Start(start)!;
+        using var process = Process.Start(HostStart(workingFolder, environment, args))!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(bound))
+        if (!process.WaitForExit(bound * ChildSlack))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"host {string.Join(' ', args)} did not end within {bound.TotalSeconds} s");
+            Assert.Fail($"host {string.Join(' ', args)} did not end within {(bound * ChildSlack).TotalSeconds} s");
         }
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
     }

@@ -6,8 +6,17 @@ namespace Kickline.Host.Tests;
 /// Host runs that talk to a ranking service: no address from the environment while a test runs (each picks
 /// its own), the service settings fresh, and both put back afterwards.
 /// </summary>
+/// <remarks>
+/// These tests set the address on the test process itself and hooks and settings of the game's statics, which
+/// every in-process run reads: each holds the in-process turn from its start to its end, and they share a
+/// collection, so they run one at a time (beside the other tests, whose child processes are given no address).
+/// </remarks>
+[Collection(RankingEnvironment.Collection)]
 public abstract class RankingEnvironment : IDisposable
 {
+    public const string Collection = "process-wide ranking settings";
+
+    private readonly IDisposable _turn = Programs.HoldInProcessTurn();
     protected readonly Scratch _scratch = new();
     private readonly string? _savedAddress = Environment.GetEnvironmentVariable(RankingServiceSettings.AddressVariable);
 
@@ -23,6 +32,10 @@ public abstract class RankingEnvironment : IDisposable
         Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, _savedAddress);
         RankingServiceSettings.Reset();
         _scratch.Dispose();
+        _turn.Dispose();
         GC.SuppressFinalize(this);
     }
 }
+
+[CollectionDefinition(RankingEnvironment.Collection)]
+public sealed class RankingEnvironmentCollection;

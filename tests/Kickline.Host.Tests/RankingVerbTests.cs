@@ -172,7 +172,7 @@ public sealed class RankingVerbTests : RankingEnvironment
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add(Programs.HostAssembly);
         foreach (string a in new[] { "ranking", "serve", "--port", "0", "--db", db }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         try
