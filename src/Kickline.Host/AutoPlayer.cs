@@ -359,10 +359,11 @@ public sealed class AutoPlayer : IDisposable
     }
 
     // How much longer than the way to the goal a shot's stroke is drawn: firm close in, softer from further out
-    // (a stroke as long from there lifts the ball over the bar); a later run of a lost level another weight.
+    // (a stroke as long from there lifts the ball over the bar). A try after a loss shoots firmer first (a keeper
+    // who got to a shot has less time for a faster one), then softer.
     private float ShotRunOnFor(float toGoal) =>
         (ShotRunOn - (ShotRunOn - ShotRunOnFar) * Math.Clamp((toGoal - ShotNear) / (ShotFar - ShotNear), 0f, 1f))
-            * (tries switch { 1 => 1f, 2 => 0.8f, _ => 1.2f });
+            * (tries switch { 1 => 1f, 2 => 1.2f, _ => 0.8f });
 
     /// <summary>
     /// The stroke for a touch, as ground points from the ball: a pass along the suggestion, long enough to roll
@@ -434,10 +435,8 @@ public sealed class AutoPlayer : IDisposable
 
     /// <summary>
     /// Where across the goal to shoot: each target judged by how far the keeper stands from the ball's way to
-    /// it, less what he can cover while the ball travels to him; the best for the first run. A keeper who saved
-    /// a shot has gone that way, so a later run turns to the other side: the runs take the best of the first
-    /// side, the best of the other, the second best of the first, and so on, the middle last.
-    /// <paramref name="margin"/> is that distance for the one chosen (negative: he should reach it).
+    /// it, less what he can cover while the ball travels to him; the best for the first run, the next best for
+    /// each later one. <paramref name="margin"/> is that distance for the one chosen (negative: he should reach it).
     /// </summary>
     internal static float PickCorner(Vector3 ball, Vector3 keeper, int run, out float margin)
     {
@@ -459,23 +458,7 @@ public sealed class AutoPlayer : IDisposable
         for (int i = 1; i < order.Length; i++)
             for (int j = i; j > 0 && margins[order[j]] > margins[order[j - 1]] + 1e-3f; j--)
                 (order[j], order[j - 1]) = (order[j - 1], order[j]);
-        // Interleave the two sides, the best one's first.
-        Span<int> runs = stackalloc int[ShotTargets.Length];
-        int n = 0;
-        float first = MathF.Sign(ShotTargets[order[0]]);
-        int mine = 0, other = 0;
-        while (n < runs.Length)
-        {
-            while (mine < order.Length && MathF.Sign(ShotTargets[order[mine]]) != first) mine++;
-            if (mine < order.Length) runs[n++] = order[mine++];
-            while (other < order.Length && MathF.Sign(ShotTargets[order[other]]) != -first) other++;
-            if (other < order.Length && n < runs.Length) runs[n++] = order[other++];
-            if (mine >= order.Length && other >= order.Length) break;
-        }
-        // What is on neither side (the middle, or a best in the middle itself) comes last.
-        for (int i = 0; i < order.Length && n < runs.Length; i++)
-            if (runs[..n].IndexOf(order[i]) < 0) runs[n++] = order[i];
-        int pick = runs[Math.Clamp(run - 1, 0, runs.Length - 1)];
+        int pick = order[Math.Clamp(run - 1, 0, order.Length - 1)];
         margin = margins[pick];
         return ShotTargets[pick];
     }
