@@ -37,13 +37,17 @@ public static class BodyTextureShaders
 
     public static void DrawBody(Material material, RenderTexture source, RenderTexture destination)
     {
-        Array.Clear(destination.pixels);
+        int w = destination.width, h = destination.height;
+        var layers = new Layer[BodyParts.Length];
+        int count = 0;
         for (int i = 0; i < BodyParts.Length; i++)
         {
             var texture = material.GetTexture(TexNames[i]);
             if (texture is null) continue;
-            Over(destination, texture, material.GetVector(FromNames[i]), material.GetVector(ToNames[i]), Color.white);
+            var layer = new Layer(texture, material.GetVector(FromNames[i]), material.GetVector(ToNames[i]), w, h);
+            if (layer.Draws) layers[count++] = layer;
         }
+        BodyCells.Draw(destination, layers.AsSpan(0, count));
     }
 
     public static void DrawText(Material material, RenderTexture source, RenderTexture destination)
@@ -70,12 +74,23 @@ public static class BodyTextureShaders
     /// sample is the texture's own (<see cref="Texture.SamplePremultiplied"/>), taken apart: the columns' texel
     /// pairs and weights are the same on every row and are worked out once, the row's once per row.
     /// </summary>
-    public static void Over(RenderTexture destination, Texture texture, Vector4 from, Vector4 to, Color tint)
+    public static void Over(RenderTexture destination, Texture texture, Vector4 from, Vector4 to, Color tint) =>
+        Over(destination, texture, from, to, tint, 0, destination.width, 0, destination.height);
+
+    /// <summary>
+    /// <see cref="Over(RenderTexture, Texture, Vector4, Vector4, Color)"/> that writes only the pixels of columns
+    /// [clipX0, clipX1) and rows [clipY0, clipY1) (counted from the bottom). Each written pixel is the one the
+    /// whole draw gives it: the sample positions are still walked from the rectangle's first column.
+    /// </summary>
+    public static void Over(RenderTexture destination, Texture texture, Vector4 from, Vector4 to, Color tint, int clipX0, int clipX1, int clipY0, int clipY1)
     {
         int w = destination.width, h = destination.height;
         var (x0, x1) = Span(to.X, to.Z, w);
         var (y0, y1) = Span(to.Y, to.W, h);
         if (x0 >= x1 || y0 >= y1 || !(from.Z > 0f) || !(from.W > 0f)) return;
+        int kFrom = Math.Max(clipX0, x0) - x0, kTo = Math.Min(clipX1, x1) - x0;
+        int yFrom = Math.Max(clipY0, y0), yTo = Math.Min(clipY1, y1);
+        if (kFrom >= kTo || yFrom >= yTo) return;
         float ta = Math.Clamp(tint.a, 0f, 1f);
         float tr = Math.Clamp(tint.r, 0f, 1f) * ta, tg = Math.Clamp(tint.g, 0f, 1f) * ta, tb = Math.Clamp(tint.b, 0f, 1f) * ta;
         float du = from.Z / (to.Z * w);
@@ -83,7 +98,7 @@ public static class BodyTextureShaders
         int n = x1 - x0;
         if (n > StackColumns)
         {
-            OverPerPixel(destination, texture, from, to, x0, x1, y0, y1, u0, du, tr, tg, tb, ta);
+            OverPerPixel(destination, texture, from, to, x0, x0 + kFrom, x0 + kTo, yFrom, yTo, u0, du, tr, tg, tb, ta);
             return;
         }
         int tw = texture.width, th = texture.height;
@@ -110,7 +125,7 @@ public static class BodyTextureShaders
         ref float acrossAt = ref MemoryMarshal.GetReference(across);
         const float Inv = 1f / (255f * 255f);
         var tintRgb = Vector128.Create(tr, tg, tb, 0f);
-        for (int y = y0; y < y1; y++)
+        for (int y = yFrom; y < yTo; y++)
         {
             // Rows count from the bottom here and from the top in the pixel bytes.
             float v = from.Y + ((y + 0.5f) / h - to.Y) / to.W * from.W;
@@ -119,7 +134,7 @@ public static class BodyTextureShaders
             float ty = fy - r0;
             int top = 4 * tw * Clamp(r0, th), bottom = 4 * tw * Clamp(r0 + 1, th);
             int row = 4 * (h - 1 - y) * w + 4 * x0;
-            for (int k = 0; k < n; k++)
+            for (int k = kFrom; k < kTo; k++)
             {
                 float tx = Unsafe.Add(ref acrossAt, k);
                 int l = Unsafe.Add(ref leftAt, k), r = Unsafe.Add(ref rightAt, k);
@@ -157,18 +172,19 @@ public static class BodyTextureShaders
 
     private static int Clamp(int i, int n) => i < 0 ? 0 : i >= n ? n - 1 : i;
 
-    private static void OverPerPixel(RenderTexture destination, Texture texture, Vector4 from, Vector4 to, int x0, int x1, int y0, int y1,
+    private static void OverPerPixel(RenderTexture destination, Texture texture, Vector4 from, Vector4 to, int x0, int xFrom, int xTo, int yFrom, int yTo,
         float u0, float du, float tr, float tg, float tb, float ta)
     {
         int w = destination.width, h = destination.height;
         var p = destination.pixels;
-        for (int y = y0; y < y1; y++)
+        for (int y = yFrom; y < yTo; y++)
         {
             float v = from.Y + ((y + 0.5f) / h - to.Y) / to.W * from.W;
             int row = 4 * (h - 1 - y) * w;
             float u = u0;
-            for (int x = x0; x < x1; x++, u += du)
+            for (int x = x0; x < xTo; x++, u += du)
             {
+                if (x < xFrom) continue;
                 texture.SamplePremultiplied(u, v, out float sr, out float sg, out float sb, out float sa);
                 sa *= ta;
                 if (sa <= 0f) continue;
