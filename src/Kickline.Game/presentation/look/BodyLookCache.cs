@@ -1,0 +1,194 @@
+using System.Numerics;
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>The layout values a composition reads, taken when it is asked for (the layout asset can be changed).</summary>
+public readonly record struct BodyLayout(
+    Vector4 BodyFrom, Vector4 BodyTo, Vector4 HeadFrom, Vector4 HeadTo, Vector4 ShoeFrom, Vector4 ShoeTo,
+    Vector4 GloveFrom, Vector4 GloveTo, Vector4 UniformFrom, Vector4 UniformTo,
+    Vector2 NumberCoatAt, float NumberCoatScale, float SpaceCoat,
+    Vector2 NumberShortsAt, float NumberShortsScale, float SpaceShorts,
+    Vector2 NameAt, float NameScale, float SpaceName)
+{
+    public static BodyLayout Of(PlayerBodyTextureComputeGlobalData g) => new(
+        g._UVBodyFrom, g._UVBodyTo, g._UVHeadFrom, g._UVHeadTo, g._UVShoeFrom, g._UVShoeTo,
+        g._UVGloveFrom, g._UVGloveTo, g._UVUniformFrom, g._UVUniformTo,
+        g.textNumberCoatAt, g.textNumberCoatScale, g.textSpaceCoatScale,
+        g.textNumberShortsAt, g.textNumberShortsScale, g.textSpaceShortsScale,
+        g.textNameAt, g.textNameScale, g.textSpaceNameScale);
+}
+
+/// <summary>
+/// Everything that changes the pixels of a composed body texture: the part textures (as objects: a texture is
+/// read, never written, once loaded), the texts and their colours, the layout and the target's size.
+/// </summary>
+public readonly struct BodyLook : IEquatable<BodyLook>
+{
+    public readonly Texture? Body, Head, Glove, Shoe, Uniform, Glyphs;
+    public readonly string Number, Name;
+    public readonly Color NumberCoat, NumberShorts, NameColour;
+    public readonly BodyLayout Layout;
+    public readonly int Width, Height;
+
+    public BodyLook(in PlayerBodyTextureCompute.ComputeData data, PlayerBodyTextureComputeGlobalData layout, int width, int height)
+    {
+        (Body, Head, Glove, Shoe, Uniform, Glyphs) = (data._TexBody, data._TexHead, data._TexGlove, data._TexShoe, data._TexUniform, data._TextTexture);
+        Number = data.textNumberText ?? string.Empty;
+        Name = data.textNameText ?? string.Empty;
+        (NumberCoat, NumberShorts, NameColour) = (data._ColorTextNumberCoat, data._ColorTextNumberShorts, data._ColorTextName);
+        Layout = BodyLayout.Of(layout);
+        (Width, Height) = (width, height);
+    }
+
+    public bool Equals(BodyLook other) =>
+        ReferenceEquals(Body, other.Body) && ReferenceEquals(Head, other.Head) && ReferenceEquals(Glove, other.Glove)
+        && ReferenceEquals(Shoe, other.Shoe) && ReferenceEquals(Uniform, other.Uniform) && ReferenceEquals(Glyphs, other.Glyphs)
+        && string.Equals(Number, other.Number, StringComparison.Ordinal) && string.Equals(Name, other.Name, StringComparison.Ordinal)
+        && NumberCoat.Equals(other.NumberCoat) && NumberShorts.Equals(other.NumberShorts) && NameColour.Equals(other.NameColour)
+        && Layout.Equals(other.Layout) && Width == other.Width && Height == other.Height;
+
+    public override bool Equals(object? obj) => obj is BodyLook other && Equals(other);
+
+    public override int GetHashCode()
+    {
+        var hash = new HashCode();
+        hash.Add(Id(Body));
+        hash.Add(Id(Head));
+        hash.Add(Id(Glove));
+        hash.Add(Id(Shoe));
+        hash.Add(Id(Uniform));
+        hash.Add(Id(Glyphs));
+        hash.Add(Number, StringComparer.Ordinal);
+        hash.Add(Name, StringComparer.Ordinal);
+        hash.Add(NumberCoat);
+        hash.Add(NumberShorts);
+        hash.Add(NameColour);
+        hash.Add(Layout);
+        hash.Add(Width);
+        hash.Add(Height);
+        return hash.ToHashCode();
+    }
+
+    private static int Id(Texture? t) => t is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t);
+}
+
+/// <summary>One body texture to compose: what to draw, the layout, and the target.</summary>
+public readonly record struct BodyComposition(PlayerBodyTextureCompute.ComputeData Data, PlayerBodyTextureComputeGlobalData Layout, RenderTexture Target)
+{
+    public BodyLook Look => new(Data, Layout, Target.width, Target.height);
+}
+
+/// <summary>
+/// The body textures of the looks already composed, for every model that shows a look: the match players, the
+/// dress-up preview, the first-run presets and the heads of the ranking rows. A look composed before is copied
+/// instead of composed again; several looks at once (a level's two teams) are composed in parallel, each on
+/// its own pixels, with nothing of the scene touched off the main thread.
+/// </summary>
+public static class BodyLookCache
+{
+    /// <summary>How many bytes of body textures are kept (32 match players' textures); past it, the looks used longest ago are forgotten.</summary>
+    public const long KeptBytes = 64L * 1024 * 1024;
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<BodyLook, LinkedListNode<(BodyLook Look, byte[] Pixels)>> Kept = new();
+    private static readonly LinkedList<(BodyLook Look, byte[] Pixels)> Order = new(); // most recently used first
+    private static long _bytes;
+    private static int _composed;
+
+    /// <summary>How many looks are kept now.</summary>
+    public static int KeptCount
+    {
+        get { lock (Gate) return Kept.Count; }
+    }
+
+    /// <summary>How many body textures were composed (not copied) since the process started; read by tests and benchmarks.</summary>
+    public static int ComposedCount => Volatile.Read(ref _composed);
+
+    /// <summary>Forgets every kept look (tests, benchmarks, content loaded again).</summary>
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            Kept.Clear();
+            Order.Clear();
+            _bytes = 0;
+        }
+    }
+
+    /// <summary>Draws one body texture: copied when the look is kept, else composed and kept.</summary>
+    public static void Compose(in BodyComposition job)
+    {
+        var look = job.Look;
+        if (TryCopy(look, job.Target)) return;
+        Run(job);
+        Keep(look, job.Target.pixels);
+    }
+
+    /// <summary>
+    /// Draws many body textures: the kept looks are copied, each other look is composed once, all of them in
+    /// parallel, and copied into every further target that shows it. Call on the main thread; the composition
+    /// touches pixel buffers and materials of its own only.
+    /// </summary>
+    public static void ComposeAll(IReadOnlyList<BodyComposition> jobs)
+    {
+        var looks = new BodyLook[jobs.Count];
+        var first = new Dictionary<BodyLook, int>();
+        var fresh = new List<int>();
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            looks[i] = jobs[i].Look;
+            if (first.ContainsKey(looks[i])) continue;
+            first[looks[i]] = i;
+            if (!TryCopy(looks[i], jobs[i].Target)) fresh.Add(i);
+        }
+        if (fresh.Count == 1) Run(jobs[fresh[0]]);
+        else if (fresh.Count > 1) Parallel.For(0, fresh.Count, k => Run(jobs[fresh[k]]));
+        foreach (int i in fresh) Keep(looks[i], jobs[i].Target.pixels);
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            int source = first[looks[i]];
+            if (source != i) Buffer.BlockCopy(jobs[source].Target.pixels, 0, jobs[i].Target.pixels, 0, jobs[i].Target.pixels.Length);
+        }
+    }
+
+    private static void Run(in BodyComposition job)
+    {
+        PlayerBodyTextureCompute.Compute(job.Data, job.Layout, job.Target);
+        Interlocked.Increment(ref _composed);
+    }
+
+    private static bool TryCopy(in BodyLook look, RenderTexture target)
+    {
+        lock (Gate)
+        {
+            if (!Kept.TryGetValue(look, out var node)) return false;
+            Order.Remove(node);
+            Order.AddFirst(node);
+            var pixels = node.Value.Pixels;
+            if (pixels.Length != target.pixels.Length) return false;
+            Buffer.BlockCopy(pixels, 0, target.pixels, 0, pixels.Length);
+            return true;
+        }
+    }
+
+    private static void Keep(in BodyLook look, byte[] pixels)
+    {
+        lock (Gate)
+        {
+            if (Kept.ContainsKey(look) || pixels.Length > KeptBytes) return;
+            byte[]? reused = null;
+            while (_bytes + pixels.Length > KeptBytes && Order.Last is { } oldest)
+            {
+                Order.RemoveLast();
+                Kept.Remove(oldest.Value.Look);
+                _bytes -= oldest.Value.Pixels.Length;
+                if (oldest.Value.Pixels.Length == pixels.Length) reused = oldest.Value.Pixels;
+            }
+            var copy = reused ?? new byte[pixels.Length];
+            Buffer.BlockCopy(pixels, 0, copy, 0, pixels.Length);
+            Kept[look] = Order.AddFirst((look, copy));
+            _bytes += copy.Length;
+        }
+    }
+}
