@@ -28,6 +28,9 @@ public static class BodyTextureShaders
         ImageShaders.Register(PlayerBodyTextureCompute.TextShaderName, DrawText);
     }
 
+    /// <summary>Forgets the composed cells the body shader keeps (tests, benchmarks, content loaded again).</summary>
+    public static void ClearKeptCells() => BodyCells.Clear();
+
     private static string[] Names(string before, string after)
     {
         var names = new string[BodyParts.Length];

@@ -116,77 +116,89 @@ public static class BodyLookCache
         }
     }
 
-    /// <summary>Draws one body texture: copied when the look is kept, else composed and kept.</summary>
-    public static void Compose(in BodyComposition job)
-    {
-        var look = job.Look;
-        if (TryCopy(look, job.Target)) return;
-        Run(job);
-        Keep(look, job.Target.pixels);
-    }
+    /// <summary>Draws one body texture: copied when the look is kept, else composed and kept. Main thread.</summary>
+    public static void Compose(in BodyComposition job) => Draw(job, job.Look, Find(job.Look, job.Target.pixels.Length));
 
     /// <summary>
-    /// Draws many body textures: the kept looks are copied, each other look is composed once, all of them in
-    /// parallel, and copied into every further target that shows it. Call on the main thread; the composition
-    /// touches pixel buffers and materials of its own only.
+    /// Draws many body textures: each look once, copied when it is kept and else composed and kept, all of them
+    /// in parallel; then copied into every further target that shows it, in parallel too (the first writes into
+    /// fresh textures cost as much as the copies). Main thread; the workers touch pixel buffers and materials of
+    /// their own only, nothing of the scene.
     /// </summary>
     public static void ComposeAll(IReadOnlyList<BodyComposition> jobs)
     {
-        var looks = new BodyLook[jobs.Count];
-        var first = new Dictionary<BodyLook, int>();
-        var fresh = new List<int>();
-        for (int i = 0; i < jobs.Count; i++)
+        int n = jobs.Count;
+        var looks = new BodyLook[n];
+        var firstOf = new int[n];
+        var seen = new Dictionary<BodyLook, int>(n);
+        var distinct = new List<int>(n);
+        var kept = new List<byte[]?>(n);
+        for (int i = 0; i < n; i++)
         {
             looks[i] = jobs[i].Look;
-            if (first.ContainsKey(looks[i])) continue;
-            first[looks[i]] = i;
-            if (!TryCopy(looks[i], jobs[i].Target)) fresh.Add(i);
+            if (seen.TryGetValue(looks[i], out int first))
+            {
+                firstOf[i] = first;
+                continue;
+            }
+            seen[looks[i]] = firstOf[i] = i;
+            distinct.Add(i);
+            kept.Add(Find(looks[i], jobs[i].Target.pixels.Length));
         }
-        if (fresh.Count == 1) Run(jobs[fresh[0]]);
-        else if (fresh.Count > 1) Parallel.For(0, fresh.Count, k => Run(jobs[fresh[k]]));
-        foreach (int i in fresh) Keep(looks[i], jobs[i].Target.pixels);
-        for (int i = 0; i < jobs.Count; i++)
+        ForEach(distinct.Count, k => Draw(jobs[distinct[k]], looks[distinct[k]], kept[k]));
+        ForEach(n, i =>
         {
-            int source = first[looks[i]];
-            if (source != i) Buffer.BlockCopy(jobs[source].Target.pixels, 0, jobs[i].Target.pixels, 0, jobs[i].Target.pixels.Length);
-        }
+            if (firstOf[i] != i) Copy(jobs[firstOf[i]].Target.pixels, jobs[i].Target.pixels);
+        });
     }
 
-    private static void Run(in BodyComposition job)
+    private static void ForEach(int count, Action<int> body)
     {
+        if (count == 1) body(0);
+        else if (count > 1) Parallel.For(0, count, body);
+    }
+
+    private static void Draw(in BodyComposition job, in BodyLook look, byte[]? kept)
+    {
+        if (kept is not null)
+        {
+            Copy(kept, job.Target.pixels);
+            return;
+        }
         PlayerBodyTextureCompute.Compute(job.Data, job.Layout, job.Target);
         Interlocked.Increment(ref _composed);
+        Keep(look, job.Target.pixels);
     }
 
-    private static bool TryCopy(in BodyLook look, RenderTexture target)
+    private static void Copy(byte[] from, byte[] to) => Buffer.BlockCopy(from, 0, to, 0, to.Length);
+
+    // The kept pixels of a look, now the most recently used; none when the look is not kept. A kept array is
+    // never written again, so it is read outside the lock.
+    private static byte[]? Find(in BodyLook look, int length)
     {
         lock (Gate)
         {
-            if (!Kept.TryGetValue(look, out var node)) return false;
+            if (!Kept.TryGetValue(look, out var node) || node.Value.Pixels.Length != length) return null;
             Order.Remove(node);
             Order.AddFirst(node);
-            var pixels = node.Value.Pixels;
-            if (pixels.Length != target.pixels.Length) return false;
-            Buffer.BlockCopy(pixels, 0, target.pixels, 0, pixels.Length);
-            return true;
+            return node.Value.Pixels;
         }
     }
 
     private static void Keep(in BodyLook look, byte[] pixels)
     {
+        if (pixels.Length > KeptBytes) return;
+        var copy = new byte[pixels.Length];
+        Buffer.BlockCopy(pixels, 0, copy, 0, pixels.Length);
         lock (Gate)
         {
-            if (Kept.ContainsKey(look) || pixels.Length > KeptBytes) return;
-            byte[]? reused = null;
-            while (_bytes + pixels.Length > KeptBytes && Order.Last is { } oldest)
+            if (Kept.ContainsKey(look)) return;
+            while (_bytes + copy.Length > KeptBytes && Order.Last is { } oldest)
             {
                 Order.RemoveLast();
                 Kept.Remove(oldest.Value.Look);
                 _bytes -= oldest.Value.Pixels.Length;
-                if (oldest.Value.Pixels.Length == pixels.Length) reused = oldest.Value.Pixels;
             }
-            var copy = reused ?? new byte[pixels.Length];
-            Buffer.BlockCopy(pixels, 0, copy, 0, pixels.Length);
             Kept[look] = Order.AddFirst((look, copy));
             _bytes += copy.Length;
         }

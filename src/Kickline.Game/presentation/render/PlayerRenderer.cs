@@ -124,10 +124,11 @@ public class PlayerRenderer : Behaviour
 
     private void ReleaseBodyTexture()
     {
+        // Back to the platform's pool, whose memory the next level's players reuse: the first writes into a
+        // fresh texture cost as much as composing a kept look into it.
         if (_bodyRenderTexture is not null)
         {
-            _bodyRenderTexture.Release();
-            DestroyImmediate(_bodyRenderTexture);
+            RenderTexture.ReleaseTemporary(_bodyRenderTexture);
             _bodyRenderTexture = null;
         }
     }
@@ -140,7 +141,9 @@ public class PlayerRenderer : Behaviour
             Log.Error($"PlayerRenderer {name}: a body texture of {w} × {h} has no pixels; the look draws none");
             return;
         }
-        _bodyRenderTexture = new RenderTexture(w, h, 32) { useMipMap = mipMaps, name = name + " body" };
+        _bodyRenderTexture = RenderTexture.GetTemporary(w, h, 32);
+        _bodyRenderTexture.useMipMap = mipMaps;
+        _bodyRenderTexture.name = name + " body";
         var first = bodyRenderer.Count > 0 ? bodyRenderer[0] : null;
         if (first is null || !IsAlive(first)) return;
         _bodyMat = first.material;

@@ -53,7 +53,20 @@ public sealed class DressedPixelsTests : WorldFixture
         other.ResetLevelRender(ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(levelId == 4 ? 9 : 4)!, null);
         other.ResetLevelRender(level, null);
         Assert.Equal(expected, Digests(other));
+
+        // A match scene that ends gives its players' textures back to the pool; the next one's players take
+        // them over, with the pixels of the last look still in them, and are dressed as well.
+        var used = Textures(other);
+        EngineObject.DestroyImmediate(other.sceneObject);
+        var next = MatchRenderRig.Build(new SceneObject("Next"));
+        Frames(1);
+        Assert.Equal(used.Count, Textures(next).Intersect(used).Count());
+        next.ResetLevelRender(level, null);
+        Assert.Equal(expected, Digests(next));
     }
+
+    private static HashSet<RenderTexture> Textures(MatchRender render) =>
+        render.leftTeams.Concat(render.rightTeams).Select(p => p!.GetComponent<PlayerRenderer>()!.bodyRenderTexture!).ToHashSet();
 
     [Fact]
     public void Ranking_heads_at_the_icon_rigs_size_are_byte_identical()
