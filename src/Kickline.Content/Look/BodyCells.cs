@@ -49,14 +49,45 @@ internal static class BodyCells
         public readonly CellKey Key;
         public LinkedListNode<Cell>? Node;
         private volatile byte[]? _pixels;
+        private int _claimed;
 
         public Cell(CellKey key) => Key = key;
 
-        /// <summary>The cell's pixels; the first caller composes them in its own target while later ones wait.</summary>
-        public byte[] Pixels(RenderTexture destination)
+        /// <summary>
+        /// The cell's pixels: kept ones, or composed now in this target when no one else composes them. While
+        /// another thread composes them: none without <paramref name="wait"/> (the caller does other cells
+        /// first), else the pixels once they are there.
+        /// </summary>
+        public byte[]? Pixels(RenderTexture destination, bool wait)
         {
-            if (_pixels is { } kept) return kept;
-            lock (this) return _pixels ??= Compose(Key, destination);
+            while (true)
+            {
+                if (_pixels is { } kept) return kept;
+                if (Interlocked.CompareExchange(ref _claimed, 1, 0) == 0)
+                {
+                    byte[]? pixels = null;
+                    try
+                    {
+                        pixels = Compose(Key, destination);
+                        return pixels;
+                    }
+                    finally
+                    {
+                        lock (this)
+                        {
+                            // A composition that failed leaves the cell to the next one who asks.
+                            if (pixels is null) _claimed = 0;
+                            else _pixels = pixels;
+                            Monitor.PulseAll(this);
+                        }
+                    }
+                }
+                if (!wait) return null;
+                lock (this)
+                {
+                    while (_pixels is null && Volatile.Read(ref _claimed) == 1) Monitor.Wait(this);
+                }
+            }
         }
     }
 
@@ -128,6 +159,7 @@ internal static class BodyCells
         Span<int> ys = stackalloc int[2 * MaxLayers + 2];
         int nx = Cuts(xs, layers, w, vertical: true), ny = Cuts(ys, layers, h, vertical: false);
         var over = new Layer[MaxLayers];
+        List<(Cell Cell, int X0, int X1, int Y0, int Y1)>? waiting = null;
         for (int j = 0; j + 1 < ny; j++)
             for (int i = 0; i + 1 < nx; i++)
             {
@@ -140,10 +172,14 @@ internal static class BodyCells
                     ClearCell(destination, x0, x1, y0, y1);
                     continue;
                 }
-                var key = new CellKey(w, h, x0, x1, y0, y1, over.AsSpan(0, count));
-                var pixels = Find(key).Pixels(destination);
-                CopyCell(pixels, destination, x0, x1, y0, y1, toTarget: true);
+                var cell = Find(new CellKey(w, h, x0, x1, y0, y1, over.AsSpan(0, count)));
+                // A cell that another player's composition is making now is copied last: the team's shared
+                // cells are composed once while the others do their own ones.
+                if (cell.Pixels(destination, wait: false) is { } pixels) CopyCell(pixels, destination, x0, x1, y0, y1, toTarget: true);
+                else (waiting ??= new()).Add((cell, x0, x1, y0, y1));
             }
+        if (waiting is null) return;
+        foreach (var (cell, x0, x1, y0, y1) in waiting) CopyCell(cell.Pixels(destination, wait: true)!, destination, x0, x1, y0, y1, toTarget: true);
     }
 
     // The kept cell, or a new one whose pixels are composed the first time they are asked for.
@@ -174,11 +210,7 @@ internal static class BodyCells
     private static byte[] Compose(CellKey key, RenderTexture destination)
     {
         ClearCell(destination, key.X0, key.X1, key.Y0, key.Y1);
-        for (int i = 0; i < key.Count; i++)
-        {
-            var layer = key.Layers[i];
-            BodyTextureShaders.Over(destination, layer.Texture, layer.From, layer.To, Color.white, key.X0, key.X1, key.Y0, key.Y1);
-        }
+        BodyTextureShaders.OverLayers(destination, key.Layers, key.X0, key.X1, key.Y0, key.Y1);
         var pixels = new byte[key.Bytes];
         CopyCell(pixels, destination, key.X0, key.X1, key.Y0, key.Y1, toTarget: false);
         return pixels;

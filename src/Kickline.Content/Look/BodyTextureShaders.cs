@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -152,6 +153,109 @@ public static class BodyTextureShaders
                 if (sa >= 1f) Unsafe.WriteUnaligned(ref px, OpaqueBytes(rgb));
                 else Blend(ref px, rgb.GetElement(0), rgb.GetElement(1), rgb.GetElement(2), sa);
             }
+        }
+    }
+
+    /// <summary>
+    /// Lays untinted parts over a cell of the destination that each of them covers whole, bottom first, the way
+    /// <see cref="Over(RenderTexture, Texture, Vector4, Vector4, Color)"/> would one after the other, but pixel
+    /// by pixel from the top: a part that is opaque at a pixel writes it whatever lies below, so the parts below
+    /// it are not sampled there (a kit over the skin, a head over it). The cell must be cleared first. Parts
+    /// wider than <see cref="StackColumns"/> are drawn one after the other instead.
+    /// </summary>
+    internal static void OverLayers(RenderTexture destination, ReadOnlySpan<Layer> layers, int cx0, int cx1, int cy0, int cy1)
+    {
+        int count = layers.Length;
+        bool wide = false;
+        foreach (var layer in layers) wide |= layer.X1 - layer.X0 > StackColumns;
+        if (count == 1 || wide)
+        {
+            foreach (var layer in layers) Over(destination, layer.Texture, layer.From, layer.To, Color.white, cx0, cx1, cy0, cy1);
+            return;
+        }
+        int w = destination.width, h = destination.height;
+        // Each part's column tables over its whole span, as Over makes them, read for the cell's columns only.
+        var columns = ArrayPool<int>.Shared.Rent(2 * count * w);
+        var acrossAll = ArrayPool<float>.Shared.Rent(count * w);
+        Span<int> tops = stackalloc int[count], bottoms = stackalloc int[count];
+        Span<float> rowWeights = stackalloc float[count];
+        Span<Vector128<float>> rgbs = stackalloc Vector128<float>[count];
+        Span<float> alphas = stackalloc float[count];
+        try
+        {
+            for (int j = 0; j < count; j++)
+            {
+                var layer = layers[j];
+                int tw = layer.Texture.width, n = layer.X1 - layer.X0;
+                float du = layer.From.Z / (layer.To.Z * w);
+                float u = layer.From.X + ((layer.X0 + 0.5f) / w - layer.To.X) / layer.To.Z * layer.From.Z;
+                int at = j * w;
+                for (int k = 0; k < n; k++, u += du)
+                {
+                    float fx = u * tw - 0.5f;
+                    int c = (int)MathF.Floor(fx);
+                    acrossAll[at + k] = fx - c;
+                    columns[2 * (at + k)] = 4 * Clamp(c, tw);
+                    columns[2 * (at + k) + 1] = 4 * Clamp(c + 1, tw);
+                }
+            }
+            ref byte p = ref MemoryMarshal.GetArrayDataReference(destination.pixels);
+            const float Inv = 1f / (255f * 255f);
+            for (int y = cy0; y < cy1; y++)
+            {
+                for (int j = 0; j < count; j++)
+                {
+                    var layer = layers[j];
+                    int th = layer.Texture.height, tw = layer.Texture.width;
+                    float v = layer.From.Y + ((y + 0.5f) / h - layer.To.Y) / layer.To.W * layer.From.W;
+                    float fy = (1f - v) * th - 0.5f;
+                    int r0 = (int)MathF.Floor(fy);
+                    rowWeights[j] = fy - r0;
+                    tops[j] = 4 * tw * Clamp(r0, th);
+                    bottoms[j] = 4 * tw * Clamp(r0 + 1, th);
+                }
+                int row = 4 * (h - 1 - y) * w;
+                for (int x = cx0; x < cx1; x++)
+                {
+                    // From the top part down to the first that is opaque here; then laid bottom up, as Over lays them.
+                    int lowest = 0;
+                    for (int j = count - 1; j >= 0; j--)
+                    {
+                        var layer = layers[j];
+                        int k = j * w + x - layer.X0;
+                        float tx = acrossAll[k], ty = rowWeights[j];
+                        int l = columns[2 * k], r = columns[2 * k + 1];
+                        ref byte t = ref MemoryMarshal.GetArrayDataReference(layer.Texture.pixels);
+                        Vector128<float> c00 = Texel(ref Unsafe.Add(ref t, tops[j] + l)), c10 = Texel(ref Unsafe.Add(ref t, tops[j] + r));
+                        Vector128<float> c01 = Texel(ref Unsafe.Add(ref t, bottoms[j] + l)), c11 = Texel(ref Unsafe.Add(ref t, bottoms[j] + r));
+                        float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
+                        float a00 = c00.GetElement(3) * w00, a10 = c10.GetElement(3) * w10, a01 = c01.GetElement(3) * w01, a11 = c11.GetElement(3) * w11;
+                        float sa = (a00 + a10 + a01 + a11) * (1f / 255f);
+                        alphas[j] = sa;
+                        if (sa <= 0f) continue;
+                        rgbs[j] = (c00 * a00 + c10 * a10 + c01 * a01 + c11 * a11) * Inv;
+                        if (sa >= 1f)
+                        {
+                            lowest = j;
+                            break;
+                        }
+                    }
+                    ref byte px = ref Unsafe.Add(ref p, row + 4 * x);
+                    for (int j = lowest; j < count; j++)
+                    {
+                        float sa = alphas[j];
+                        if (sa <= 0f) continue;
+                        var rgb = rgbs[j];
+                        if (sa >= 1f) Unsafe.WriteUnaligned(ref px, OpaqueBytes(rgb));
+                        else Blend(ref px, rgb.GetElement(0), rgb.GetElement(1), rgb.GetElement(2), sa);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(columns);
+            ArrayPool<float>.Shared.Return(acrossAll);
         }
     }
 
