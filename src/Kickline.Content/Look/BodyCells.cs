@@ -33,9 +33,9 @@ internal readonly struct Layer
 /// The body shader's work, shared between players. The part rectangles cut the target into a grid of cells, and
 /// every part covers a cell whole or not at all, so a cell's pixels follow from the parts over it alone: a team's
 /// kit over one race's skin is the same for each of its players of that race, the band of bare skin the same for
-/// everyone of the race. Each cell is composed once (the first player who needs it composes it while the others
-/// of the same cell wait) and kept, by the parts over it; later players copy it. Part textures are read, never
-/// written, once loaded: a cell is known by the texture objects, not by their pixels.
+/// everyone of the race. Each cell is composed once (the first player who needs it composes it; the others do
+/// their other cells first and copy it last) and kept, by the parts over it; later players copy it. Part textures
+/// are read, never written, once loaded: a cell is known by the texture objects, not by their pixels.
 /// </summary>
 internal static class BodyCells
 {

@@ -93,7 +93,10 @@ public static class BodyLookCache
     private static readonly object Gate = new();
     private static readonly Dictionary<BodyLook, LinkedListNode<(BodyLook Look, byte[] Pixels)>> Kept = new();
     private static readonly LinkedList<(BodyLook Look, byte[] Pixels)> Order = new(); // most recently used first
-    private static long _bytes;
+    // Arrays that hold no look any more, for the next looks: allocating new ones for each level of new teams
+    // would cost the collector and the first writes into fresh memory as much as the copies themselves.
+    private static readonly List<byte[]> Spare = new();
+    private static long _owned; // bytes of the kept looks and the spare arrays together
     private static int _composed;
 
     /// <summary>How many looks are kept now.</summary>
@@ -105,19 +108,27 @@ public static class BodyLookCache
     /// <summary>How many body textures were composed (not copied) since the process started; read by tests and benchmarks.</summary>
     public static int ComposedCount => Volatile.Read(ref _composed);
 
-    /// <summary>Forgets every kept look (tests, benchmarks, content loaded again).</summary>
+    /// <summary>Forgets every kept look (tests, benchmarks, content loaded again); their memory serves the next looks. Main thread.</summary>
     public static void Clear()
     {
         lock (Gate)
         {
+            foreach (var (_, pixels) in Order) Spare.Add(pixels);
             Kept.Clear();
             Order.Clear();
-            _bytes = 0;
         }
     }
 
     /// <summary>Draws one body texture: copied when the look is kept, else composed and kept. Main thread.</summary>
-    public static void Compose(in BodyComposition job) => Draw(job, job.Look, Find(job.Look, job.Target.pixels.Length));
+    public static void Compose(in BodyComposition job)
+    {
+        var look = job.Look;
+        int length = job.Target.pixels.Length;
+        var kept = Find(look, length);
+        var slot = kept is null ? Reserve(length, null) : null;
+        Draw(job, kept, slot);
+        if (slot is not null) Keep(look, slot);
+    }
 
     /// <summary>
     /// Draws many body textures: each look once, copied when it is kept and else composed and kept, all of them
@@ -145,7 +156,13 @@ public static class BodyLookCache
             distinct.Add(i);
             kept.Add(Find(looks[i], jobs[i].Target.pixels.Length));
         }
-        ForEach(distinct.Count, k => Draw(jobs[distinct[k]], looks[distinct[k]], kept[k]));
+        // The arrays for the new looks are taken before the workers start, never from a look that one of them copies.
+        var slots = new byte[]?[distinct.Count];
+        for (int k = 0; k < distinct.Count; k++)
+            if (kept[k] is null) slots[k] = Reserve(jobs[distinct[k]].Target.pixels.Length, seen);
+        ForEach(distinct.Count, k => Draw(jobs[distinct[k]], kept[k], slots[k]));
+        for (int k = 0; k < distinct.Count; k++)
+            if (slots[k] is { } slot) Keep(looks[distinct[k]], slot);
         ForEach(n, i =>
         {
             if (firstOf[i] != i) Copy(jobs[firstOf[i]].Target.pixels, jobs[i].Target.pixels);
@@ -158,7 +175,8 @@ public static class BodyLookCache
         else if (count > 1) Parallel.For(0, count, body);
     }
 
-    private static void Draw(in BodyComposition job, in BodyLook look, byte[]? kept)
+    // Copies the kept look, or composes it and copies it into the array reserved for keeping it.
+    private static void Draw(in BodyComposition job, byte[]? kept, byte[]? slot)
     {
         if (kept is not null)
         {
@@ -167,13 +185,13 @@ public static class BodyLookCache
         }
         PlayerBodyTextureCompute.Compute(job.Data, job.Layout, job.Target);
         Interlocked.Increment(ref _composed);
-        Keep(look, job.Target.pixels);
+        if (slot is not null) Copy(job.Target.pixels, slot);
     }
 
     private static void Copy(byte[] from, byte[] to) => Buffer.BlockCopy(from, 0, to, 0, to.Length);
 
     // The kept pixels of a look, now the most recently used; none when the look is not kept. A kept array is
-    // never written again, so it is read outside the lock.
+    // not written while it holds its look, so it is read outside the lock.
     private static byte[]? Find(in BodyLook look, int length)
     {
         lock (Gate)
@@ -185,22 +203,53 @@ public static class BodyLookCache
         }
     }
 
-    private static void Keep(in BodyLook look, byte[] pixels)
+    // An array to keep a new look in: a spare one of the length, a new one while the budget allows, else the
+    // array of the look used longest ago, which is forgotten (but none of the looks being drawn, which are
+    // copied from now). None when nothing can make room.
+    private static byte[]? Reserve(int length, Dictionary<BodyLook, int>? drawing)
     {
-        if (pixels.Length > KeptBytes) return;
-        var copy = new byte[pixels.Length];
-        Buffer.BlockCopy(pixels, 0, copy, 0, pixels.Length);
+        if (length > KeptBytes) return null;
         lock (Gate)
         {
-            if (Kept.ContainsKey(look)) return;
-            while (_bytes + copy.Length > KeptBytes && Order.Last is { } oldest)
+            while (true)
             {
+                for (int i = Spare.Count - 1; i >= 0; i--)
+                {
+                    if (Spare[i].Length != length) continue;
+                    var spare = Spare[i];
+                    Spare.RemoveAt(i);
+                    return spare;
+                }
+                if (_owned + length <= KeptBytes)
+                {
+                    _owned += length;
+                    return new byte[length];
+                }
+                if (Spare.Count > 0)
+                {
+                    // Spare arrays of other sizes give their room back first.
+                    _owned -= Spare[^1].Length;
+                    Spare.RemoveAt(Spare.Count - 1);
+                    continue;
+                }
+                if (Order.Last is not { } oldest || (drawing is not null && drawing.ContainsKey(oldest.Value.Look))) return null;
                 Order.RemoveLast();
                 Kept.Remove(oldest.Value.Look);
-                _bytes -= oldest.Value.Pixels.Length;
+                Spare.Add(oldest.Value.Pixels);
             }
-            Kept[look] = Order.AddFirst((look, copy));
-            _bytes += copy.Length;
+        }
+    }
+
+    private static void Keep(in BodyLook look, byte[] pixels)
+    {
+        lock (Gate)
+        {
+            if (Kept.ContainsKey(look))
+            {
+                Spare.Add(pixels);
+                return;
+            }
+            Kept[look] = Order.AddFirst((look, pixels));
         }
     }
 }

@@ -95,4 +95,39 @@ public sealed class BodyLookCacheTests : WorldFixture
             Assert.True(target.pixels.AsSpan().SequenceEqual(models[i].bodyRenderTexture!.pixels), $"model {i}");
         }
     }
+
+    [Fact]
+    public void Room_for_new_looks_is_never_taken_from_the_kept_looks_being_copied()
+    {
+        var models = Enumerable.Range(0, 42).Select(_ => EngineObject.Instantiate(Resources.Load<Prefab>(MatchRender.DefaultPosePath)!).GetComponent<PlayerRenderer>()!).ToList();
+        List<BodyComposition> Dress(IEnumerable<int> numbers)
+        {
+            var jobs = new List<BodyComposition>();
+            int m = 0;
+            foreach (int number in numbers)
+            {
+                models[m].ApplyToRenderData("m_0_1_4", "suit_gk_2", number, "");
+                jobs.Add(models[m++].PrepareBody()!.Value);
+            }
+            BodyLookCache.ComposeAll(jobs);
+            return jobs;
+        }
+        Dress(Enumerable.Range(0, 32)); // the cache full: 32 looks
+
+        // 10 kept looks beside 32 new ones: the 22 looks used longest ago make room, the 10 being copied do not.
+        int composed = BodyLookCache.ComposedCount;
+        var jobs = Dress(Enumerable.Range(0, 10).Concat(Enumerable.Range(40, 32)));
+        Assert.Equal(composed + 32, BodyLookCache.ComposedCount);
+        Assert.Equal(32, BodyLookCache.KeptCount);
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            var target = new RenderTexture(1024, 512);
+            PlayerBodyTextureCompute.Compute(jobs[i].Data, jobs[i].Layout, target);
+            Assert.True(target.pixels.AsSpan().SequenceEqual(models[i].bodyRenderTexture!.pixels), $"model {i}");
+        }
+
+        composed = BodyLookCache.ComposedCount;
+        Dress(Enumerable.Range(0, 10));
+        Assert.Equal(composed, BodyLookCache.ComposedCount);
+    }
 }
