@@ -51,7 +51,12 @@ internal static class BodyCells
         private volatile byte[]? _pixels;
         private int _claimed;
 
+        /// <summary>Draws that found the cell and have not copied it yet; only a cell none of them holds gives its array away.</summary>
+        public int Readers;
+
         public Cell(CellKey key) => Key = key;
+
+        public byte[]? Done => _pixels;
 
         /// <summary>
         /// The cell's pixels: kept ones, or composed now in this target when no one else composes them. While
@@ -140,16 +145,46 @@ internal static class BodyCells
         get { lock (Gate) return Cells.Count; }
     }
 
-    /// <summary>Forgets every kept cell (tests; content that was loaded again).</summary>
+    /// <summary>Forgets every kept cell (tests; content that was loaded again); their memory serves the next cells.</summary>
     public static void Clear()
     {
         lock (Gate)
         {
+            foreach (var cell in Order) GiveBack(cell);
             Cells.Clear();
             Order.Clear();
             _bytes = 0;
         }
     }
+
+    // Arrays of forgotten cells, by length, for the next cells: a level of new teams would otherwise allocate tens
+    // of megabytes of fresh memory, which costs the collector and the first writes more than the copies.
+    private static readonly Dictionary<int, Stack<byte[]>> Spare = new();
+    private static long _spareBytes;
+
+    // Under the gate: the array of a forgotten cell that no draw holds goes to the spares, while they are not full.
+    private static void GiveBack(Cell cell)
+    {
+        if (cell.Readers != 0 || cell.Done is not { } pixels || _spareBytes + pixels.Length > KeptBytes / 2) return;
+        if (!Spare.TryGetValue(pixels.Length, out var stack)) Spare[pixels.Length] = stack = new Stack<byte[]>();
+        stack.Push(pixels);
+        _spareBytes += pixels.Length;
+    }
+
+    private static byte[] NewPixels(long length)
+    {
+        lock (Gate)
+        {
+            if (Spare.TryGetValue((int)length, out var stack) && stack.TryPop(out var spare))
+            {
+                _spareBytes -= spare.Length;
+                return spare;
+            }
+        }
+        return new byte[length];
+    }
+
+    private static void Release(Cell cell) => Interlocked.Decrement(ref cell.Readers);
 
     /// <summary>Clears the target and lays the parts over it, bottom first, cell by cell. Any thread.</summary>
     public static void Draw(RenderTexture destination, ReadOnlySpan<Layer> layers)
@@ -175,14 +210,23 @@ internal static class BodyCells
                 var cell = Find(new CellKey(w, h, x0, x1, y0, y1, over.AsSpan(0, count)));
                 // A cell that another player's composition is making now is copied last: the team's shared
                 // cells are composed once while the others do their own ones.
-                if (cell.Pixels(destination, wait: false) is { } pixels) CopyCell(pixels, destination, x0, x1, y0, y1, toTarget: true);
+                if (cell.Pixels(destination, wait: false) is { } pixels)
+                {
+                    CopyCell(pixels, destination, x0, x1, y0, y1, toTarget: true);
+                    Release(cell);
+                }
                 else (waiting ??= new()).Add((cell, x0, x1, y0, y1));
             }
         if (waiting is null) return;
-        foreach (var (cell, x0, x1, y0, y1) in waiting) CopyCell(cell.Pixels(destination, wait: true)!, destination, x0, x1, y0, y1, toTarget: true);
+        foreach (var (cell, x0, x1, y0, y1) in waiting)
+        {
+            CopyCell(cell.Pixels(destination, wait: true)!, destination, x0, x1, y0, y1, toTarget: true);
+            Release(cell);
+        }
     }
 
-    // The kept cell, or a new one whose pixels are composed the first time they are asked for.
+    // The kept cell, or a new one whose pixels are composed the first time they are asked for; held for the
+    // caller until it calls Release.
     private static Cell Find(CellKey key)
     {
         lock (Gate)
@@ -191,9 +235,10 @@ internal static class BodyCells
             {
                 Order.Remove(kept.Node!);
                 Order.AddFirst(kept.Node!);
+                Interlocked.Increment(ref kept.Readers);
                 return kept;
             }
-            var cell = new Cell(key);
+            var cell = new Cell(key) { Readers = 1 };
             cell.Node = Order.AddFirst(cell);
             Cells[key] = cell;
             _bytes += key.Bytes;
@@ -202,6 +247,7 @@ internal static class BodyCells
                 Order.RemoveLast();
                 Cells.Remove(oldest.Value.Key);
                 _bytes -= oldest.Value.Key.Bytes;
+                GiveBack(oldest.Value);
             }
             return cell;
         }
@@ -211,7 +257,7 @@ internal static class BodyCells
     {
         ClearCell(destination, key.X0, key.X1, key.Y0, key.Y1);
         BodyTextureShaders.OverLayers(destination, key.Layers, key.X0, key.X1, key.Y0, key.Y1);
-        var pixels = new byte[key.Bytes];
+        var pixels = NewPixels(key.Bytes);
         CopyCell(pixels, destination, key.X0, key.X1, key.Y0, key.Y1, toTarget: false);
         return pixels;
     }

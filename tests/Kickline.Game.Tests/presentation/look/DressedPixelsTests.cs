@@ -15,6 +15,9 @@ public sealed class DressedPixelsTests : WorldFixture
     {
         MatchRenderRig.Register();
         PlayerRenderer.ForgetBodyComputeGlobalData();
+        // Nothing kept from other tests: every look composed here, into memory that forgotten looks and cells left.
+        BodyLookCache.Clear();
+        BodyTextureShaders.ClearKeptCells();
         // The user's name is printed on the back: a look with every kind of text.
         PlayerManager.Instance.playerName = "Tormel";
     }
