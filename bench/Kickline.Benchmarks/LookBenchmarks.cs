@@ -8,13 +8,18 @@ using SkiaSharp;
 namespace Kickline.Benchmarks;
 
 /// <summary>
-/// The player look over the shipped content. One <see cref="PlayerRenderer.RefreshRender"/> of a dressed
-/// match player at 1024 × 512 (textures already loaded: the composition, the face weights, the hair and
-/// armband models), the composition alone, and the same layers drawn the plain SkiaSharp way (bilinear,
-/// source-over, images prepared once) as the yardstick: the goal is within 2× of it, with nothing allocated
-/// per pixel. And dressing all 22 players of level 1 as a level start does.
+/// The player look over the shipped content. One texture: a <see cref="PlayerRenderer.RefreshRender"/> of a
+/// dressed match player at 1024 × 512 (textures already loaded: the composition, the face weights, the hair and
+/// armband models), the composition alone (nothing kept: every cell composed), and the same layers drawn the
+/// plain SkiaSharp way (bilinear, source-over, images prepared once) as the yardstick: the goal is within 2×
+/// of it, with nothing allocated per pixel. A level: dressing all 22 players of level 1 as a level start does,
+/// with nothing kept (the session's first level) and with the looks kept (a restart, the next level of the
+/// same teams), beside a plain copy of as many texels into the same textures, the memory's limit; the goal is
+/// 30 ms.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LookBenchmarks
 {
     private string _root = null!;
@@ -27,6 +32,7 @@ public class LookBenchmarks
     private SKBitmap _plainTarget = null!;
     private SKCanvas _plainCanvas = null!;
     private readonly List<(SKImage Image, SKRect From, SKRect To, SKPaint Paint)> _plainLayers = new();
+    private readonly List<(byte[] From, byte[] To)> _levelTexels = new();
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +65,14 @@ public class LookBenchmarks
         };
         _target = new RenderTexture(1024, 512);
         PreparePlain();
+
+        // The texels of the 22 dressed textures, to be copied back into them.
+        foreach (var team in new[] { _render.leftTeams, _render.rightTeams })
+            foreach (var p in team)
+            {
+                var pixels = p!.GetComponent<PlayerRenderer>()!.bodyRenderTexture!.pixels;
+                _levelTexels.Add(((byte[])pixels.Clone(), pixels));
+            }
     }
 
     [GlobalCleanup]
@@ -72,13 +86,21 @@ public class LookBenchmarks
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [Benchmark(Description = "RefreshRender, 1024 × 512")]
-    public void RefreshRender() => _player.RefreshRender();
+    [Benchmark(Description = "RefreshRender, 1024 × 512, nothing kept"), BenchmarkCategory("one texture")]
+    public void RefreshRender()
+    {
+        ForgetLooks();
+        _player.RefreshRender();
+    }
 
-    [Benchmark(Description = "the body composition alone, 1024 × 512")]
-    public void Compose() => PlayerBodyTextureCompute.Compute(_data, _layout, _target);
+    [Benchmark(Description = "the body composition alone, 1024 × 512, nothing kept"), BenchmarkCategory("one texture")]
+    public void Compose()
+    {
+        BodyTextureShaders.ClearKeptCells();
+        PlayerBodyTextureCompute.Compute(_data, _layout, _target);
+    }
 
-    [Benchmark(Baseline = true, Description = "plain SkiaSharp draw of the same layers, 1024 × 512")]
+    [Benchmark(Baseline = true, Description = "plain SkiaSharp draw of the same layers, 1024 × 512"), BenchmarkCategory("one texture")]
     public void PlainSkia()
     {
         _plainCanvas.Clear(SKColors.Transparent);
@@ -93,8 +115,27 @@ public class LookBenchmarks
         _plainCanvas.Flush();
     }
 
-    [Benchmark(Description = "dressing all 22 players of level 1")]
-    public void DressLevel() => _render.ResetLevelRender(_level, null);
+    [Benchmark(Description = "dressing all 22 players of level 1, nothing kept"), BenchmarkCategory("a level's two teams")]
+    public void DressLevel()
+    {
+        ForgetLooks();
+        _render.ResetLevelRender(_level, null);
+    }
+
+    [Benchmark(Description = "dressing all 22 players of level 1, looks kept"), BenchmarkCategory("a level's two teams")]
+    public void DressLevelKept() => _render.ResetLevelRender(_level, null);
+
+    [Benchmark(Baseline = true, Description = "plain copy of the 22 textures' texels"), BenchmarkCategory("a level's two teams")]
+    public void CopyLevelTexels()
+    {
+        foreach (var (from, to) in _levelTexels) Buffer.BlockCopy(from, 0, to, 0, to.Length);
+    }
+
+    private static void ForgetLooks()
+    {
+        BodyLookCache.Clear();
+        BodyTextureShaders.ClearKeptCells();
+    }
 
     // The five part layers and each glyph of the number (shirt and shorts) and the name, as premultiplied images
     // with their source and target rectangles and tint, drawn in the composition's order.

@@ -23,17 +23,21 @@ public partial class MatchRender
         var left = teams?.GetById(levelConfig.GetTeamLeft());
         var right = teams?.GetById(levelConfig.GetTeamRight());
         int userNumber = LevelManager.Instance.GetPlayerNumberAtIndex(levelConfig.id - 1);
-        if (left is not null) DressTeam(leftTeams, left, userNumber, true);
-        if (right is not null) DressTeam(rightTeams, right, userNumber, false);
+        // The models are dressed one by one; their body textures, the costly part, are drawn together at the
+        // end: looks already composed are copied, the others composed in parallel.
+        var bodies = new List<BodyComposition>(2 * teamSize);
+        if (left is not null) DressTeam(leftTeams, left, userNumber, true, bodies);
+        if (right is not null) DressTeam(rightTeams, right, userNumber, false, bodies);
+        BodyLookCache.ComposeAll(bodies);
     }
 
-    private void DressTeam(Player?[] players, TeamConfigsData row, int userNumber, bool userSide)
+    private void DressTeam(Player?[] players, TeamConfigsData row, int userNumber, bool userSide, List<BodyComposition> bodies)
     {
         if (row.teamMembers.Length < teamSize || row.teamMemberNumbers.Length < teamSize)
             Log.Error($"MatchRender: team \"{row.id}\" lists fewer than {teamSize} members or numbers; the missing slots wear none");
 
         int keeperNumber = NumberAt(row, 0);
-        Dress(players[0], MemberAt(row, 0), row.uniformGoalKeeper, keeperNumber, row.captinNumber == 0 ? row.captinArmband : string.Empty);
+        Dress(players[0], MemberAt(row, 0), row.uniformGoalKeeper, keeperNumber, row.captinNumber == 0 ? row.captinArmband : string.Empty, bodies);
 
         int userSlot = Consts.playerAtTeamIndex;
         for (int slot = 1; slot < teamSize; slot++)
@@ -51,7 +55,7 @@ public partial class MatchRender
                 number = NumberAt(row, slot);
                 if (userSide && number == userNumber) number = NumberAt(row, userSlot);
             }
-            Dress(players[slot], member, row.uniform, number, number == row.captinNumber ? row.captinArmband : string.Empty);
+            Dress(players[slot], member, row.uniform, number, number == row.captinNumber ? row.captinArmband : string.Empty, bodies);
         }
     }
 
@@ -59,24 +63,31 @@ public partial class MatchRender
 
     private static int NumberAt(TeamConfigsData row, int slot) => slot < row.teamMemberNumbers.Length ? row.teamMemberNumbers[slot] : 0;
 
-    private void Dress(Player? player, string member, string uniform, int number, string armband)
+    private static void Dress(Player? player, string member, string uniform, int number, string armband, List<BodyComposition> bodies)
     {
         if (player is null || !EngineObject.IsAlive(player)) return;
-        ResetLevelRoleRender(player, member, uniform, number, armband);
+        if (Wear(player, member, uniform, number, armband) is not { } look) return;
+        if (look.PrepareBody() is { } body) bodies.Add(body);
+        look.RefreshModel();
+    }
+
+    // The skeleton back in its default pose, the dressing kept on the player and the look record filled; the
+    // player's look renderer, when he has one.
+    private static PlayerRenderer? Wear(Player player, string teamMemberId, string uniformId, int number, string captinArmband)
+    {
+        player.ResetBonesToDefault();
+        player.dressing = new PlayerDressing(teamMemberId, uniformId, number, captinArmband);
+        if (player.GetComponent<PlayerRenderer>() is not { } look) return null;
+        look.ApplyToRenderData(teamMemberId, uniformId, number, captinArmband);
+        return look;
     }
 
     /// <summary>
     /// Dresses one player: the skeleton back in its default pose, then the look, drawn by his look renderer
     /// when he has one. The dressing is also kept on the player.
     /// </summary>
-    public void ResetLevelRoleRender(Player player, string teamMemberId, string uniformId, int number, string captinArmband)
-    {
-        player.ResetBonesToDefault();
-        player.dressing = new PlayerDressing(teamMemberId, uniformId, number, captinArmband);
-        if (player.GetComponent<PlayerRenderer>() is not { } look) return;
-        look.ApplyToRenderData(teamMemberId, uniformId, number, captinArmband);
-        look.RefreshRender();
-    }
+    public void ResetLevelRoleRender(Player player, string teamMemberId, string uniformId, int number, string captinArmband) =>
+        Wear(player, teamMemberId, uniformId, number, captinArmband)?.RefreshRender();
 
     /// <summary>
     /// A cut-scene timeline starts: no pending apply may pull the players back, the trail is hidden, and every

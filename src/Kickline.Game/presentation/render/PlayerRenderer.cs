@@ -124,10 +124,11 @@ public class PlayerRenderer : Behaviour
 
     private void ReleaseBodyTexture()
     {
+        // Back to the platform's pool, whose memory the next level's players reuse: the first writes into a
+        // fresh texture cost as much as composing a kept look into it.
         if (_bodyRenderTexture is not null)
         {
-            _bodyRenderTexture.Release();
-            DestroyImmediate(_bodyRenderTexture);
+            RenderTexture.ReleaseTemporary(_bodyRenderTexture);
             _bodyRenderTexture = null;
         }
     }
@@ -140,7 +141,9 @@ public class PlayerRenderer : Behaviour
             Log.Error($"PlayerRenderer {name}: a body texture of {w} × {h} has no pixels; the look draws none");
             return;
         }
-        _bodyRenderTexture = new RenderTexture(w, h, 32) { useMipMap = mipMaps, name = name + " body" };
+        _bodyRenderTexture = RenderTexture.GetTemporary(w, h, 32);
+        _bodyRenderTexture.useMipMap = mipMaps;
+        _bodyRenderTexture.name = name + " body";
         var first = bodyRenderer.Count > 0 ? bodyRenderer[0] : null;
         if (first is null || !IsAlive(first)) return;
         _bodyMat = first.material;
@@ -203,34 +206,51 @@ public class PlayerRenderer : Behaviour
         d.numberShortsColor = suit?.textNumberShortsColor ?? Color.white;
     }
 
-    /// <summary>Applies the look record to the model whole: the body texture is drawn again, hair and armband models replaced.</summary>
+    /// <summary>
+    /// Applies the look record to the model whole: the body texture is drawn again (copied when the look was
+    /// composed before), hair and armband models replaced.
+    /// </summary>
     public virtual void RefreshRender()
     {
+        if (PrepareBody() is { } body) BodyLookCache.Compose(body);
+        RefreshModel();
+    }
+
+    /// <summary>
+    /// What the body texture of the look record is composed from, for a caller that draws many looks at once
+    /// (<see cref="BodyLookCache.ComposeAll"/>): the part textures loaded, the texts and colours, the target.
+    /// None when the model has no body texture.
+    /// </summary>
+    public BodyComposition? PrepareBody()
+    {
+        if (_bodyRenderTexture is null || !IsAlive(_bodyRenderTexture)) return null;
         var d = playerRenderData;
         // The record may have been written by hand in between: ids go into paths only when they are plain ids.
         string skin = LookChecks.SkinForPaths(d.skinId);
         var global = bodyComputeGlobalData;
-
-        if (_bodyRenderTexture is not null && IsAlive(_bodyRenderTexture))
+        var glove = LoadTexture(GlovePath, d.gloveId) ?? global.transparentTexture;
+        var data = new PlayerBodyTextureCompute.ComputeData
         {
-            var glove = LoadTexture(GlovePath, d.gloveId) ?? global.transparentTexture;
-            var data = new PlayerBodyTextureCompute.ComputeData
-            {
-                _TexBody = LoadTexture(SkinPath, LookChecks.Race(skin)),
-                _TexHead = LoadTexture(HeadPath, skin),
-                _TexGlove = glove,
-                _TexShoe = LoadTexture(ShoePath, d.shoesId),
-                _TexUniform = LoadTexture(UniformTexturePath, d.uniformTexId),
-                _TextTexture = LoadTexture(TextPath, d.numberTextureId),
-                textNumberText = d.numberText ?? string.Empty,
-                textNameText = d.nameText ?? string.Empty,
-                _ColorTextNumberCoat = d.numberCoatColor,
-                _ColorTextNumberShorts = d.numberShortsColor,
-                _ColorTextName = d.nameColor,
-            };
-            PlayerBodyTextureCompute.Compute(data, global, _bodyRenderTexture);
-        }
+            _TexBody = LoadTexture(SkinPath, LookChecks.Race(skin)),
+            _TexHead = LoadTexture(HeadPath, skin),
+            _TexGlove = glove,
+            _TexShoe = LoadTexture(ShoePath, d.shoesId),
+            _TexUniform = LoadTexture(UniformTexturePath, d.uniformTexId),
+            _TextTexture = LoadTexture(TextPath, d.numberTextureId),
+            textNumberText = d.numberText ?? string.Empty,
+            textNameText = d.nameText ?? string.Empty,
+            _ColorTextNumberCoat = d.numberCoatColor,
+            _ColorTextNumberShorts = d.numberShortsColor,
+            _ColorTextName = d.nameColor,
+        };
+        return new BodyComposition(data, global, _bodyRenderTexture);
+    }
 
+    /// <summary>Everything of the look record but the body texture: face, hair, armband, gloves, vest and layers.</summary>
+    public void RefreshModel()
+    {
+        var d = playerRenderData;
+        string skin = LookChecks.SkinForPaths(d.skinId);
         ApplyFace(skin);
         ApplyHair(d.hairId);
         ReplaceModel(LookChecks.PlainId(d.armbandId), ArmbandPath, nodeArmband);

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using Kickline.Content;
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Benchmarks;
+
+/// <summary>
+/// The longest single frame of a level start, as a user feels it: level 1 started through the level manager (the
+/// loading panel, the pitch and match scenes loaded, the match manager's start with the level file, the dressing
+/// of both teams, the engine's reset to the first piece) and driven frame by frame until its first piece is in
+/// play. Each start follows a scene change that ends the one before, as the way home from a level does, so
+/// the textures of the last level's players are back in the pool. The set-up drives three starts, times every
+/// frame and prints the slowest ones: the first is the session's first level (code and memory cold, once per
+/// process). Each iteration then starts the level again up to just before the slowest frame, and the benchmark
+/// is that one frame. With <see cref="LooksKept"/> false the body textures are composed anew (a level of new
+/// teams); with true they are the looks the start before kept (a restart, the next level of the same teams).
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(1)]
+public class LevelStartBenchmarks
+{
+    /// <summary>Frames a level start may take before the benchmark gives up on it.</summary>
+    private const int MaxFrames = 1200;
+
+    private const string EmptyScene = "LevelStartBenchmarks.Empty";
+
+    private string _root = null!;
+    private int _longest;
+
+    [Params(false, true)]
+    public bool LooksKept { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = BenchLevel.StartWorld("level-start");
+        Scenes.Register(EmptyScene, static () => { });
+        Engine.Frame();
+        Idle();
+        for (int run = 1; run <= 3; run++)
+        {
+            var times = new List<double>();
+            Start(untilFrame: MaxFrames, times);
+            _longest = times.IndexOf(times.Max());
+            var slowest = times.Select((ms, frame) => (ms, frame)).OrderByDescending(t => t.ms).Take(3);
+            Console.WriteLine($"// level start {run}{(run == 1 ? " (the session's first)" : "")}, looks kept: {LooksKept}: {times.Count} frames, "
+                + $"{times.Sum():F1} ms in all; slowest " + string.Join(", ", slowest.Select(t => $"frame {t.frame} {t.ms:F1} ms")));
+        }
+    }
+
+    [IterationSetup]
+    public void BeforeTheSlowestFrame() => Start(untilFrame: _longest, null);
+
+    [Benchmark(Description = "the longest frame of level 1's start")]
+    public void LongestFrame() => Engine.Frame();
+
+    [IterationCleanup]
+    public void AfterTheSlowestFrame() => Idle();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Log.Enabled = true;
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // The scenes of the last start ended, then level 1 asked for and driven for the given number of frames, or
+    // until its first piece is in play; each frame's time goes into the list when there is one.
+    private void Start(int untilFrame, List<double>? times)
+    {
+        Scenes.LoadScene(EmptyScene);
+        Engine.Frame();
+        Idle();
+        if (!LooksKept)
+        {
+            BodyLookCache.Clear();
+            BodyTextureShaders.ClearKeptCells();
+        }
+        LevelManager.Instance.StartLevel("1");
+        var clock = new Stopwatch();
+        for (int frame = 0; frame < untilFrame; frame++)
+        {
+            if (times is not null && Playing()) return;
+            // The main thread's frame is what blocks the screen; the engine thread's share of it is waited for apart.
+            clock.Restart();
+            Engine.Frame();
+            times?.Add(clock.Elapsed.TotalMilliseconds);
+            Idle();
+        }
+        if (times is not null) throw new InvalidOperationException($"level 1 was not in play after {untilFrame} frames");
+    }
+
+    private static bool Playing() => MatchManager.HaveInstance && MatchManager.Instance.matchHandler is { isPlaying: true };
+
+    private static void Idle()
+    {
+        if (!MatchEngineUpdateThread.Instance.EnsureAllEngineThreadWorkDone()) throw new InvalidOperationException("the engine thread did not finish its work");
+    }
+}
