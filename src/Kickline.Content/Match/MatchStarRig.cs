@@ -81,12 +81,20 @@ public static class MatchStarRig
         animation.AddClip(miss);
         animation.clip = idle;
 
+        // The word the commentary shows at a catch is named by the star's score text ("Score100", "Score200").
+        Text? word = null;
+        if (score >= 1)
+        {
+            word = new SceneObject("score_word", star.transform).AddComponent<Text>();
+            word.text = "Score" + (Math.Clamp((score + 50) / 100, 1, 4) * 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         star.AddComponent<MatchCollectionStarEntity>(entity =>
         {
             entity.startAni = animation;
             entity.defaultSize = StarDefaultSize;
             entity.plane = plane;
             entity.score = score;
+            entity.scoreShowText = word;
         });
         return star;
     }

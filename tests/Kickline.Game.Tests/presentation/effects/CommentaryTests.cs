@@ -309,6 +309,19 @@ public sealed class CommentaryTests : MatchEffectsFixture
     }
 
     [Fact]
+    public void The_shipped_star_names_its_score_word_so_a_catch_is_spoken()
+    {
+        var handler = Use<TrophyActivityCollectAllMatchHandler>();
+        handler.levelConfig = new LevelConfigsData { id = 12, matchType = 4 };
+        var star = MatchCollectionStarManager.Instance.AddSpatialStar(new Vector3(50f, 1.5f, 2f), 2f, 0f, null, -1, -1);
+        star.CreateInstance();
+        Assert.Equal("Score100", star.entity!.scoreShowText?.text);
+        EventDispatcher.Dispatch(MatchCollectionStarManager.ECollectionStarEvent.GetStar, true, 1, 80, 80, (MatchCollectionStarHandlerBase)star);
+        Assert.Equal("Score100:80", string.Join(' ', Words));
+        Assert.False(HasLog(LogType.Warning, "names no score word"));
+    }
+
+    [Fact]
     public void NeitherTheContinuousShotNorThePassToPointMatchSpeaksOfTouchesShotsOrGoals()
     {
         foreach (var use in new Action[] { () => Use<ContinuousShot>(), () => Use<TrophyActivityPassToPointMatchHandler>() })
