@@ -246,6 +246,9 @@ public static class PlayVerb
         if (!EngineChoice.Register(parsed.GetValue(EngineOption)!, "play", bindDll: true, error)) return CliRunner.Failed;
         if (sdk.Script is not null) StandInSdk.Use(sdk.Script);
         if (!UseFolders(parsed.GetValue(SaveOption), content, error)) return CliRunner.Failed;
+        // Before anything of the save is read: one run owns the folder, and a second one touches nothing.
+        using var owner = SaveFolderOwner.Take("play", error);
+        if (owner is null) return CliRunner.Failed;
         _out.WriteLine($"save folder   {AppFolders.persistentDataPath}");
         _out.WriteLine($"cache folder  {AppFolders.temporaryCachePath}");
         _out.WriteLine($"clock         {(options.Fixed ? "fixed 1/60 s per frame" : "real time")}");

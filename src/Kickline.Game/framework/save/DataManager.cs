@@ -12,8 +12,39 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     /// <summary>The local clock that stamps daily records; tests replace it.</summary>
     internal static Func<DateTime> LocalNow = () => DateTime.Now;
 
+    /// <summary>
+    /// Set by a viewer that only looks at a save (never writes nor moves a record), before the first
+    /// use: such a manager takes no lock on the folder, so that it can look while a run holds it.
+    /// </summary>
+    public static bool lookOnly;
+
     // A new store takes the save password in force when it is made, which is this manager's creation.
-    private readonly SaveStore _store = new() { encode = true };
+    private readonly SaveStore _storeInFolder = new() { encode = true, readOnly = lookOnly };
+
+    // Every operation goes through here: the folder's lock is taken before the first record is touched,
+    // and nothing is touched while another run holds the folder.
+    private SaveStore _store
+    {
+        get
+        {
+            if (_storeInFolder.readOnly) return _storeInFolder;
+            var folder = _storeInFolder.folder;
+            if (SaveFolderLock.Take(folder, out var failure) == SaveFolderLockStatus.InUse)
+            {
+                Log.Error(failure);
+                throw new SaveFolderInUseException(failure);
+            }
+            if (failure.Length > 0 && _unlockedFolder != folder)
+            {
+                // An unwritable folder: what can be read is read, and each write says why it fails.
+                _unlockedFolder = folder;
+                Log.Error(failure);
+            }
+            return _storeInFolder;
+        }
+    }
+
+    private string? _unlockedFolder;
 
     /// <summary>Whether a file or folder of that name exists in the persistent data folder.</summary>
     public bool HaveItem(string identifier) => _store.Exists(identifier);
@@ -71,3 +102,6 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
         Log.Info($"Save records cleared: {removed} file(s) deleted");
     }
 }
+
+/// <summary>Another run of the game holds the save folder: nothing in it is read or written.</summary>
+public sealed class SaveFolderInUseException(string message) : IOException(message);

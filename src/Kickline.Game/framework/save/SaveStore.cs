@@ -88,6 +88,9 @@ public sealed partial class SaveStore
     /// <summary>Encrypt records (on for every store the game uses; off only reads and writes plain JSON).</summary>
     public bool encode { get; set; }
 
+    /// <summary>Only look: nothing is written, deleted or moved aside (a viewer's store, which holds no lock on the folder).</summary>
+    public bool readOnly { get; init; }
+
     /// <summary>Sets the password; there is deliberately no getter.</summary>
     public void SetPassword(string password)
     {
@@ -162,7 +165,8 @@ public sealed partial class SaveStore
                 break;
             default:
                 // Unreadable, or read but not a T.
-                MoveAside(key, failure);
+                if (readOnly) Log.Error($"Save record \"{key}\" could not be read ({failure}); using the default, and it is left as it is");
+                else MoveAside(key, failure);
                 break;
         }
         return default;
@@ -228,6 +232,11 @@ public sealed partial class SaveStore
     public void Save<T>(string key, T obj)
     {
         var path = PathOf(key);
+        if (readOnly)
+        {
+            Log.Error($"Save record \"{key}\" is not written: this store only looks at the save");
+            return;
+        }
         if (_held.Contains(key))
         {
             Log.Error($"Save record \"{key}\" is not written: it could not be opened in this run and is kept as it is until the next start");
@@ -249,6 +258,7 @@ public sealed partial class SaveStore
     public void Delete(string key)
     {
         var path = PathOf(key);
+        if (readOnly) return;
         if (File.Exists(path)) File.Delete(path);
     }
 
@@ -260,6 +270,7 @@ public sealed partial class SaveStore
     public int Clear()
     {
         int removed = 0;
+        if (readOnly) return removed;
         foreach (var file in FilesInFolder())
         {
             var name = Path.GetFileName(file);
@@ -298,6 +309,7 @@ public sealed partial class SaveStore
     public int DeleteLeftoverTemporaries()
     {
         int removed = 0;
+        if (readOnly) return removed;
         foreach (var file in FilesInFolder())
         {
             var name = Path.GetFileName(file);
