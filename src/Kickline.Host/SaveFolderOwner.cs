@@ -11,12 +11,27 @@ internal sealed class SaveFolderOwner : IDisposable
 {
     private SaveFolderOwner() { }
 
-    /// <summary>The hold on the persistent data folder, or null after one line on <paramref name="error"/> (another run holds it, or it cannot be locked).</summary>
+    /// <summary>
+    /// The hold on the persistent data folder, or null after one line on <paramref name="error"/>: another
+    /// run holds it, it cannot be locked, or its save was written under another save password (which the
+    /// game would refuse at its start; said here, before anything else of the run has touched the folder).
+    /// </summary>
     public static SaveFolderOwner? Take(string verb, TextWriter error)
     {
-        if (SaveFolderLock.Take(AppFolders.persistentDataPath, out string failure) == SaveFolderLockStatus.Held) return new SaveFolderOwner();
-        error.WriteLine($"{verb}: {failure}");
-        return null;
+        string folder = AppFolders.persistentDataPath;
+        if (SaveFolderLock.Take(folder, out string failure) != SaveFolderLockStatus.Held)
+        {
+            error.WriteLine($"{verb}: {failure}");
+            return null;
+        }
+        var look = new SaveStore(folder) { encode = true, readOnly = true };
+        if (look.IsWrittenUnderAnotherPassword(GlobalInitialization.RecordVersionKey))
+        {
+            SaveFolderLock.Release();
+            error.WriteLine($"{verb}: {SaveStore.AnotherPasswordMessage(folder)}");
+            return null;
+        }
+        return new SaveFolderOwner();
     }
 
     /// <summary>The note a viewer prints when a run holds the folder it reads.</summary>

@@ -89,6 +89,23 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     /// </summary>
     public bool IsHeld(string identifier) => _store.IsHeld(identifier);
 
+    /// <summary>
+    /// Whether the save in the persistent data folder was written under another save password (see
+    /// <see cref="SaveStore.IsWrittenUnderAnotherPassword"/>). When it was, this manager only looks from
+    /// here on: nothing is written over the save nor moved aside, so that setting the password back
+    /// gives the player his career back.
+    /// </summary>
+    public bool IsSaveOfAnotherPassword(string versionKey)
+    {
+        var store = _store;
+        if (!store.IsWrittenUnderAnotherPassword(versionKey)) return false;
+        store.readOnly = true;
+        return true;
+    }
+
+    /// <summary>The persistent data folder the records are in.</summary>
+    public string folder => _storeInFolder.folder;
+
     /// <summary>Deletes the temporary files that writes cut short (by a kill or a crash) left in the persistent data folder.</summary>
     public int DeleteLeftoverTemporaries() => _store.DeleteLeftoverTemporaries();
 

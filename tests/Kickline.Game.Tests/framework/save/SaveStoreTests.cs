@@ -47,6 +47,10 @@ public sealed class SaveStoreTests : WorldFixture
     private static string RecordPath(string key) => Path.Combine(Folder, key);
     private static string BadFolder => Path.Combine(Folder, SaveStore.BadRecordsFolder);
 
+    // What is in the folder besides the lock file of the run that owns it.
+    private static string[] EntriesBesideTheLock() =>
+        Directory.GetFileSystemEntries(Folder).Where(e => Path.GetFileName(e) != SaveFolderLock.FileName).ToArray();
+
     private static CareerRecord SampleCareer() => new()
     {
         levels =
@@ -335,7 +339,7 @@ public sealed class SaveStoreTests : WorldFixture
         dm.SaveItem("levelDatas", second, false);
         Assert.Equal(99, dm.GetItem<CareerRecord>("levelDatas", false)!.totalStarCount);
         dm.Clear();
-        Assert.Empty(Directory.GetFiles(Folder));
+        Assert.Empty(EntriesBesideTheLock());
     }
 
     // ---- keys and clearing -------------------------------------------------------------------------
@@ -360,7 +364,7 @@ public sealed class SaveStoreTests : WorldFixture
         Assert.Throws<ArgumentException>(() => dm.HaveItem(key));
         Assert.Throws<ArgumentException>(() => dm.DeleteItem(key));
         Assert.True(HasLog(LogType.Error, "refused"));
-        Assert.Empty(Directory.GetFileSystemEntries(Folder));
+        Assert.Empty(EntriesBesideTheLock());
         Assert.False(File.Exists(Path.Combine(Root, "outside")));
     }
 
