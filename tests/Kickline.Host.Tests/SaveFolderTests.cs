@@ -104,7 +104,7 @@ public sealed class SaveFolderTests : IDisposable
         var before = Checksums(save);
 
         // This process holds the folder as a run would: the child must take it for another run.
-        using (var held = new FileStream(Path.Combine(persistent, Kickline.Game.SaveFolderLock.FileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        using (var held = new FileStream(Path.Combine(persistent, Kickline.Game.SaveFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
         {
             ProgramRun second = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
             Assert.True(second.Code == 1, second.ToString());

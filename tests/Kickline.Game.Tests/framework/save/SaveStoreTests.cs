@@ -342,6 +342,33 @@ public sealed class SaveStoreTests : WorldFixture
         Assert.Empty(EntriesBesideTheLock());
     }
 
+    // ---- the folder's owner --------------------------------------------------------------------------
+
+    [Fact]
+    public void The_store_reads_and_writes_nothing_while_another_run_holds_the_folder_and_takes_it_once_free()
+    {
+        ReaderWith(SaveStoreSettings.Password).Save("levelDatas", SampleCareer());
+        var before = File.ReadAllBytes(RecordPath("levelDatas"));
+        var dm = DataManager.Instance;
+
+        // Another run's hold, as the OS sees it: an exclusive lock on the folder's lock file.
+        using (new FileStream(Path.Combine(Folder, SaveFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.True(SaveFolderLock.IsHeldByAnotherRun(Folder));
+            Assert.Throws<SaveFolderInUseException>(() => dm.GetItem<CareerRecord>("levelDatas", false));
+            Assert.Throws<SaveFolderInUseException>(() => dm.SaveItem("levelDatas", new CareerRecord(), false));
+            Assert.Throws<SaveFolderInUseException>(() => dm.Clear());
+            Assert.True(HasLog(LogType.Error, $"the save folder {Folder} is in use by another run of the game"));
+        }
+        Assert.Equal(before, File.ReadAllBytes(RecordPath("levelDatas")));
+
+        Assert.Equal(Json(SampleCareer()), Json(dm.GetItem<CareerRecord>("levelDatas", false)));
+        Assert.Equal(Folder, SaveFolderLock.heldFolder);
+        // Now this process is the one that holds it: a look from here does not count it as another run.
+        Assert.False(SaveFolderLock.IsHeldByAnotherRun(Folder));
+        Assert.Throws<IOException>(() => new FileStream(Path.Combine(Folder, SaveFolderLock.FileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+    }
+
     // ---- keys and clearing -------------------------------------------------------------------------
 
     [Theory]
