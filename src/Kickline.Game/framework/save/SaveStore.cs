@@ -247,6 +247,13 @@ public sealed partial class SaveStore
         try
         {
             value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            if (value is null)
+            {
+                // Nothing this store writes reads as null; taken for nothing, the record would be
+                // replaced by the default at the next save with no copy of it kept.
+                failure = $"its JSON is null, not a {typeof(T).Name}";
+                return false;
+            }
             failure = string.Empty;
             return true;
         }

@@ -1,3 +1,4 @@
+using System.Text;
 using Kickline.Game.Tests.framework;
 using Kickline.Platform;
 
@@ -468,5 +469,41 @@ public sealed class SaveMigrationTests : StartupWorld
         Assert.Equal(3, version);
         Assert.Equal(Items(("hair_long_black", 1), ("star", 9)), items);
         Assert.Equal(Country, profile.Country);
+    }
+
+    // ---- a damaged inventory ----
+
+    public static TheoryData<string> DamagedInventories => new() { "half", "half-not-on-a-quad", "one-byte-short", "zeros-after-half", "empty", "null" };
+
+    private static byte[] Damaged(byte[] whole, string how) => how switch
+    {
+        // Half of the Base64 text, cut where a quad of it ends: whole bytes, but not a whole cipher text.
+        "half" => whole[..(whole.Length / 2 / 4 * 4)],
+        "half-not-on-a-quad" => whole[..(whole.Length / 2 / 4 * 4 + 3)],
+        "one-byte-short" => whole[..^1],
+        // The file's size was set, its second half never reached the disk.
+        "zeros-after-half" => whole[..(whole.Length / 2)].Concat(new byte[whole.Length - whole.Length / 2]).ToArray(),
+        "empty" => Array.Empty<byte>(),
+        // A record that reads as nothing at all.
+        "null" => Encoding.ASCII.GetBytes(SaveCipher.Encrypt("null", SaveStoreSettings.Password)),
+        _ => throw new ArgumentOutOfRangeException(nameof(how)),
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedInventories))]
+    public void A_damaged_inventory_is_kept_aside_before_the_next_save_replaces_it(string how)
+    {
+        Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+        var damaged = Damaged(File.ReadAllBytes(PersistentPath(ItemManager.SaveKey)), how);
+        File.WriteAllBytes(PersistentPath(ItemManager.SaveKey), damaged);
+        Restart();
+
+        CheckRecords();
+        ItemManager.Instance.AddItemCount("star", 1, false, true);
+
+        string aside = Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder);
+        Assert.True(Directory.Exists(aside), how);
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(aside, ItemManager.SaveKey + ".*.bad"))));
+        Assert.Equal(Items(("star", 1)), ReadBack().Items);
     }
 }
