@@ -32,10 +32,18 @@ public class SaveStoreBenchmarks
     private SaveStore _plain = null!;
     private LevelDatas _record = null!;
 
+    /// <summary>
+    /// Where the records go: the temporary folder's disk, whose flush before each move costs a save more
+    /// than anything else, or memory (/dev/shm, where there is one), which leaves the store's own work.
+    /// </summary>
+    [Params("disk", "memory")]
+    public string Medium { get; set; } = "disk";
+
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "kickline-bench-saves", Guid.NewGuid().ToString("N"));
+        string root = Medium == "memory" && Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        _folder = Path.Combine(root, "kickline-bench-saves", Guid.NewGuid().ToString("N"));
         _encrypted = new SaveStore(Path.Combine(_folder, "encrypted")) { encode = true };
         _encrypted.SetPassword(SaveStoreSettings.Password);
         _plain = new SaveStore(Path.Combine(_folder, "plain")) { encode = false };

@@ -49,6 +49,15 @@ public sealed class SaveFolderTests : IDisposable
         return process;
     }
 
+    // A save of level 1 played here, and the checksums of everything under it.
+    private (string Save, string Persistent, Dictionary<string, string> Checksums) PlayedSave()
+    {
+        string save = _scratch.PathOf("save");
+        ProgramRun first = Programs.Host("play", "--fixed", "--save", save);
+        Assert.True(first.Code == 0, first.ToString());
+        return (save, Path.Combine(save, "persistent"), Checksums(save));
+    }
+
     private static Dictionary<string, string> Checksums(string folder)
     {
         var sums = new Dictionary<string, string>();
@@ -97,11 +106,7 @@ public sealed class SaveFolderTests : IDisposable
     [Fact]
     public void A_run_turned_away_from_a_held_folder_changes_nothing_in_it()
     {
-        string save = _scratch.PathOf("save");
-        string persistent = Path.Combine(save, "persistent");
-        ProgramRun first = Programs.Host("play", "--fixed", "--save", save);
-        Assert.True(first.Code == 0, first.ToString());
-        var before = Checksums(save);
+        var (save, persistent, before) = PlayedSave();
 
         // This process holds the folder as a run would: the child must take it for another run.
         using (var held = new FileStream(Path.Combine(persistent, Kickline.Game.SaveFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
@@ -150,11 +155,7 @@ public sealed class SaveFolderTests : IDisposable
     [Fact]
     public void A_save_of_another_password_is_one_line_exit_code_1_and_left_exactly_as_it_was()
     {
-        string save = _scratch.PathOf("save");
-        string persistent = Path.Combine(save, "persistent");
-        ProgramRun first = Programs.Host("play", "--fixed", "--save", save);
-        Assert.True(first.Code == 0, first.ToString());
-        var before = Checksums(save);
+        var (save, persistent, before) = PlayedSave();
         var other = new Dictionary<string, string> { ["KICKLINE_SAVE_PASSWORD"] = "another-password-19" };
 
         ProgramRun run = Programs.HostProcess(_scratch.Root, other, "play", "--fixed", "--save", save);
