@@ -1,6 +1,13 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Kickline.Game;
+using Org.BouncyCastle.Crypto.Engines;
+using Org.BouncyCastle.Crypto.Modes;
+using Org.BouncyCastle.Crypto.Paddings;
+using Org.BouncyCastle.Crypto.Parameters;
 
 namespace Kickline.Benchmarks;
 
@@ -10,6 +17,9 @@ namespace Kickline.Benchmarks;
 /// and read as plain JSON through the same atomic write. The difference is the cipher and Base64: the
 /// key derivation is paid once per salt in a run (the run's own salt for what it writes, each salt
 /// read for the first time), so after the first call every save and load here reuses its key.
+/// The cipher alone is the reference the store is held to: the library's Rijndael-256 (CBC, PKCS#7)
+/// over the same record and Base64, with a key derived once and nothing else (no JSON, no file): the
+/// encrypted store's cost above the plain store's should stay within 1.2 times it.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,10 +32,18 @@ public class SaveStoreBenchmarks
     private SaveStore _plain = null!;
     private LevelDatas _record = null!;
 
+    /// <summary>
+    /// Where the records go: the temporary folder's disk, whose flush before each move costs a save more
+    /// than anything else, or memory (/dev/shm, where there is one), which leaves the store's own work.
+    /// </summary>
+    [Params("disk", "memory")]
+    public string Medium { get; set; } = "disk";
+
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "kickline-bench-saves", Guid.NewGuid().ToString("N"));
+        string root = Medium == "memory" && Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+        _folder = Path.Combine(root, "kickline-bench-saves", Guid.NewGuid().ToString("N"));
         _encrypted = new SaveStore(Path.Combine(_folder, "encrypted")) { encode = true };
         _encrypted.SetPassword(SaveStoreSettings.Password);
         _plain = new SaveStore(Path.Combine(_folder, "plain")) { encode = false };
@@ -51,6 +69,23 @@ public class SaveStoreBenchmarks
         }
         _encrypted.Save(Key, _record);
         _plain.Save(Key, _record);
+
+        _recordJson = JsonSerializer.SerializeToUtf8Bytes(_record, SaveStore.JsonOptions);
+        _key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(SaveStoreSettings.Password), _salt, SaveCipher.Iterations, HashAlgorithmName.SHA1, SaveCipher.KeySize);
+        _fileText = CipherAloneEncrypt();
+    }
+
+    private byte[] _recordJson = null!;
+    private byte[] _key = null!;
+    private readonly byte[] _salt = RandomNumberGenerator.GetBytes(SaveCipher.SaltSize);
+    private readonly byte[] _iv = RandomNumberGenerator.GetBytes(SaveCipher.IvSize);
+    private string _fileText = null!;
+
+    private PaddedBufferedBlockCipher Cipher(bool encrypt)
+    {
+        var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(256)), new Pkcs7Padding());
+        cipher.Init(encrypt, new ParametersWithIV(new KeyParameter(_key), _iv));
+        return cipher;
     }
 
     [GlobalCleanup]
@@ -65,9 +100,17 @@ public class SaveStoreBenchmarks
     [Benchmark, BenchmarkCategory("Save")]
     public void SaveEncrypted() => _encrypted.Save(Key, _record);
 
+    /// <summary>The reference of a save: the record's JSON encrypted and turned into Base64, as the library gives it.</summary>
+    [Benchmark, BenchmarkCategory("Save")]
+    public string CipherAloneEncrypt() => Convert.ToBase64String(Cipher(true).DoFinal(_recordJson));
+
     [Benchmark(Baseline = true), BenchmarkCategory("Load")]
     public LevelDatas? LoadPlain() => _plain.Load<LevelDatas>(Key);
 
     [Benchmark, BenchmarkCategory("Load")]
     public LevelDatas? LoadEncrypted() => _encrypted.Load<LevelDatas>(Key);
+
+    /// <summary>The reference of a load: the Base64 of the same record read back and decrypted, as the library gives it.</summary>
+    [Benchmark, BenchmarkCategory("Load")]
+    public byte[] CipherAloneDecrypt() => Cipher(false).DoFinal(Convert.FromBase64String(_fileText));
 }

@@ -85,6 +85,8 @@ public static class CareerVerb
         };
         Engine.Initialize(new ManualClock(1.0 / 60.0));
         Log.MessageReceived += onLog;
+        // Read without the folder's lock, so that a career can be looked at while a run plays on it.
+        DataManager.lookOnly = true;
         try
         {
             // Set by hand: the platform's own helper would make the folders, and this verb writes nothing.
@@ -93,6 +95,7 @@ public static class CareerVerb
             AppFolders.persistentDataPath = persistent;
             AppFolders.PreferencesFile = preferences;
             output.WriteLine($"save folder {persistent}");
+            if (SaveFolderOwner.HeldNote(persistent) is { } held) output.WriteLine(held);
             Show(output);
             return errors > 0 ? CliRunner.Failed : CliRunner.Ok;
         }
@@ -100,6 +103,7 @@ public static class CareerVerb
         {
             // No quit: the app's quit hooks may save, and this verb writes nothing.
             Log.MessageReceived -= onLog;
+            DataManager.lookOnly = false;
         }
     }
 

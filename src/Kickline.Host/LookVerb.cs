@@ -84,6 +84,8 @@ public static class LookVerb
         };
         Engine.Initialize(new ManualClock(1.0 / 60.0));
         Log.MessageReceived += onLog;
+        // The save is only read: without the folder's lock, so that a look can be taken while a run plays on it.
+        DataManager.lookOnly = true;
         SceneObject? scene = null;
         try
         {
@@ -155,6 +157,7 @@ public static class LookVerb
         {
             if (scene is not null) EngineObject.DestroyImmediate(scene);
             Log.MessageReceived -= onLog;
+            DataManager.lookOnly = false;
             if (save is null) TryDelete(root);
         }
     }

@@ -251,6 +251,9 @@ public static class PlayVerb
         if (!EngineChoice.Register(parsed.GetValue(EngineOption)!, "play", bindDll: true, error)) return CliRunner.Failed;
         if (sdk.Script is not null) StandInSdk.Use(sdk.Script);
         if (!UseFolders(parsed.GetValue(SaveOption), content, error)) return CliRunner.Failed;
+        // Before anything of the save is read: one run owns the folder, and a second one touches nothing.
+        using var owner = SaveFolderOwner.Take("play", error);
+        if (owner is null) return CliRunner.Failed;
         _out.WriteLine($"save folder   {AppFolders.persistentDataPath}");
         _out.WriteLine($"cache folder  {AppFolders.temporaryCachePath}");
         _out.WriteLine($"clock         {(options.Fixed ? "fixed 1/60 s per frame" : "real time")}");
@@ -414,7 +417,17 @@ public static class PlayVerb
         var levels = LevelManager.Instance;
         string id = options.Level ?? (levels.GetLatestedLevelIndex() + 1).ToString(CultureInfo.InvariantCulture);
         var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();
-        if (table is null || !table.id.TryGetValue(int.Parse(id, NumberStyles.None, CultureInfo.InvariantCulture), out _))
+        bool known = table is not null && int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && table.id.ContainsKey(number);
+        if (!known && (table is null || table.Count == 0 || options.Level is null))
+        {
+            // The content is at fault, not the command line: a table that does not read, has no rows, or
+            // lacks the level the save itself leads to.
+            error.WriteLine(table is null ? $"play: the level table \"{nameof(LevelConfigs)}\" cannot be read (see the errors above)"
+                : table.Count == 0 ? $"play: the level table \"{nameof(LevelConfigs)}\" has no levels"
+                : $"play: the level table \"{nameof(LevelConfigs)}\" has no level {id}, the newest the save may play");
+            return CliRunner.Failed;
+        }
+        if (!known)
         {
             error.WriteLine($"play: level {id} is not in the level table");
             return CliRunner.UsageError;

@@ -283,6 +283,9 @@ public static class RankingVerb
         }
         if (!EngineChoice.Register(EngineChoice.StandIn, verb, bindDll: true, error)) return CliRunner.Failed;
         if (!PlayVerb.UseFolders(parsed.GetValue(SaveOption), content, error)) return CliRunner.Failed;
+        // The game boots on the save as play does, so it owns the folder as play does.
+        using var owner = SaveFolderOwner.Take(verb, error);
+        if (owner is null) return CliRunner.Failed;
         output.WriteLine($"save folder   {AppFolders.persistentDataPath}");
 
         Service service;

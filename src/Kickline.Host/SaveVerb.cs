@@ -55,17 +55,20 @@ public static class SaveVerb
             }
             dir = user.Persistent;
         }
-        return verb(new SaveStore(Path.GetFullPath(dir)) { encode = true }, output, error);
+        // Read without the folder's lock, so that a save can be looked at while a run plays on it.
+        return verb(new SaveStore(Path.GetFullPath(dir)) { encode = true, readOnly = true }, output, error);
     }
 
     private static int List(SaveStore store, TextWriter output, TextWriter error)
     {
         if (!Directory.Exists(store.folder))
         {
-            error.WriteLine($"save: no save folder at {store.folder}");
-            return CliRunner.Failed;
+            // Nothing has been played here yet: an answer, not a failure.
+            output.WriteLine($"no save yet: the game has not saved anything in {store.folder}");
+            return CliRunner.Ok;
         }
         output.WriteLine($"save folder {store.folder}");
+        if (SaveFolderOwner.HeldNote(store.folder) is { } held) output.WriteLine(held);
         var keys = store.ListKeys();
         int readable = 0;
         foreach (var key in keys)
@@ -81,6 +84,7 @@ public static class SaveVerb
             output.WriteLine($"  {key,-24} {info.Length,8} bytes  {info.LastWriteTime:yyyy-MM-dd HH:mm:ss}  {state}");
         }
         output.WriteLine($"{keys.Count} file(s), {readable} readable record(s)");
+        if (store.IsWrittenUnderAnotherPassword(GlobalInitialization.RecordVersionKey)) output.WriteLine(SaveStore.AnotherPasswordMessage(store.folder));
 
         var aside = Path.Combine(store.folder, SaveStore.BadRecordsFolder);
         if (Directory.Exists(aside))
@@ -102,6 +106,7 @@ public static class SaveVerb
             error.WriteLine($"save: no record \"{key}\" in {store.folder}");
             return CliRunner.Failed;
         }
+        if (SaveFolderOwner.HeldNote(store.folder) is { } held) error.WriteLine($"save: {held}");
         if (!store.TryReadText(key, out var json, out var failure))
         {
             error.WriteLine($"save: record \"{key}\" is unreadable: {failure}");

@@ -41,12 +41,14 @@ public sealed class PlayAndSaveTests : IDisposable
     }
 
     [Fact]
-    public void Save_without_a_folder_before_any_play_says_there_is_none_in_one_line()
+    public void Save_without_a_folder_before_any_play_says_there_is_none_yet_in_one_line()
     {
         ProgramRun list = Host("save", "list");
 
-        Assert.True(list.Code == 1, list.ToString());
-        Assert.Contains($"no save folder at {_scratch.PathOf("home/data/kickline")}", Assert.Single(list.ErrorLines), StringComparison.Ordinal);
+        // Nothing saved yet is an answer, not a failure.
+        Assert.True(list.Code == 0, list.ToString());
+        Assert.Equal($"no save yet: the game has not saved anything in {_scratch.PathOf("home/data/kickline")}", list.Output.Trim());
+        Assert.Equal("", list.Error);
     }
 
     [Fact]

@@ -125,7 +125,7 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                 switch (name)
                 {
                     case "dataArray":
-                        table.dataArray = JsonSerializer.Deserialize<TRow[]>(ref reader, options) ?? Array.Empty<TRow>();
+                        table.dataArray = ReadRows(ref reader, options);
                         break;
                     case "SheetName" when sheetName is not null:
                         sheetName.SetValue(table, reader.TokenType == JsonTokenType.String ? reader.GetString() : "");
@@ -139,6 +139,43 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                 }
             }
             throw new JsonException($"{typeof(TTable).Name}: the asset ends inside its object");
+        }
+
+        // Row by row, so that one bad row (null, not an object, or a column of the wrong kind) costs that
+        // row and one error line, not the whole table; the callers of a table never meet a null row.
+        private static TRow[] ReadRows(ref Utf8JsonReader reader, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return Array.Empty<TRow>();
+            if (reader.TokenType != JsonTokenType.StartArray)
+                throw new JsonException($"{typeof(TTable).Name}: \"dataArray\" is a JSON array of rows, not {reader.TokenType}");
+            var rows = new List<TRow>();
+            for (int index = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; index++)
+            {
+                string? fault = null;
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    fault = reader.TokenType == JsonTokenType.Null ? "is empty (null)" : $"is {reader.TokenType}, not an object";
+                    reader.Skip();
+                }
+                else
+                {
+                    // The whole row is in the buffer (a converter is handed whole values), so a failed read
+                    // can start again from the row's start and skip it.
+                    var start = reader;
+                    try
+                    {
+                        if (JsonSerializer.Deserialize<TRow>(ref reader, options) is { } row) rows.Add(row);
+                    }
+                    catch (JsonException ex)
+                    {
+                        fault = $"cannot be read: {ex.Message}";
+                        reader = start;
+                        reader.Skip();
+                    }
+                }
+                if (fault is not null) Log.Error($"{typeof(TTable).Name}: row {index} {fault}; it is skipped");
+            }
+            return rows.ToArray();
         }
 
         public override void Write(Utf8JsonWriter writer, TTable value, JsonSerializerOptions options)

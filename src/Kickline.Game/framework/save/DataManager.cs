@@ -12,8 +12,39 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     /// <summary>The local clock that stamps daily records; tests replace it.</summary>
     internal static Func<DateTime> LocalNow = () => DateTime.Now;
 
+    /// <summary>
+    /// Set by a viewer that only looks at a save (never writes nor moves a record), before the first
+    /// use: such a manager takes no lock on the folder, so that it can look while a run holds it.
+    /// </summary>
+    public static bool lookOnly;
+
     // A new store takes the save password in force when it is made, which is this manager's creation.
-    private readonly SaveStore _store = new() { encode = true };
+    private readonly SaveStore _storeInFolder = new() { encode = true, readOnly = lookOnly };
+
+    // Every operation goes through here: the folder's lock is taken before the first record is touched,
+    // and nothing is touched while another run holds the folder.
+    private SaveStore _store
+    {
+        get
+        {
+            if (_storeInFolder.readOnly) return _storeInFolder;
+            var folder = _storeInFolder.folder;
+            if (SaveFolderLock.Take(folder, out var failure) == SaveFolderLockStatus.InUse)
+            {
+                Log.Error(failure);
+                throw new SaveFolderInUseException(failure);
+            }
+            if (failure.Length > 0 && _unlockedFolder != folder)
+            {
+                // An unwritable folder: what can be read is read, and each write says why it fails.
+                _unlockedFolder = folder;
+                Log.Error(failure);
+            }
+            return _storeInFolder;
+        }
+    }
+
+    private string? _unlockedFolder;
 
     /// <summary>Whether a file or folder of that name exists in the persistent data folder.</summary>
     public bool HaveItem(string identifier) => _store.Exists(identifier);
@@ -58,6 +89,23 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     /// </summary>
     public bool IsHeld(string identifier) => _store.IsHeld(identifier);
 
+    /// <summary>
+    /// Whether the save in the persistent data folder was written under another save password (see
+    /// <see cref="SaveStore.IsWrittenUnderAnotherPassword"/>). When it was, this manager only looks from
+    /// here on: nothing is written over the save nor moved aside, so that setting the password back
+    /// gives the player his career back.
+    /// </summary>
+    public bool IsSaveOfAnotherPassword(string versionKey)
+    {
+        var store = _store;
+        if (!store.IsWrittenUnderAnotherPassword(versionKey)) return false;
+        store.readOnly = true;
+        return true;
+    }
+
+    /// <summary>The persistent data folder the records are in.</summary>
+    public string folder => _storeInFolder.folder;
+
     /// <summary>Deletes the temporary files that writes cut short (by a kill or a crash) left in the persistent data folder.</summary>
     public int DeleteLeftoverTemporaries() => _store.DeleteLeftoverTemporaries();
 
@@ -71,3 +119,6 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
         Log.Info($"Save records cleared: {removed} file(s) deleted");
     }
 }
+
+/// <summary>Another run of the game holds the save folder: nothing in it is read or written.</summary>
+public sealed class SaveFolderInUseException(string message) : IOException(message);

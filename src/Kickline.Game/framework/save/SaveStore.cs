@@ -88,6 +88,13 @@ public sealed partial class SaveStore
     /// <summary>Encrypt records (on for every store the game uses; off only reads and writes plain JSON).</summary>
     public bool encode { get; set; }
 
+    /// <summary>Only look: nothing is written, deleted or moved aside (a viewer's store, which holds no lock on the folder).</summary>
+    public bool readOnly { get; set; }
+
+    /// <summary>The line that says the save is another password's.</summary>
+    public static string AnotherPasswordMessage(string folder) =>
+        $"the save in {folder} was written under another save password; set it back, or move the folder away to start afresh";
+
     /// <summary>Sets the password; there is deliberately no getter.</summary>
     public void SetPassword(string password)
     {
@@ -149,8 +156,8 @@ public sealed partial class SaveStore
     /// </summary>
     public T? Load<T>(string key)
     {
-        var outcome = Read(key, out var json, out var failure);
-        if (outcome == ReadOutcome.Ok && TryParse<T>(json!, out var value, out failure)) return value;
+        var outcome = Read(key, out var json, out var failure, out _);
+        if (outcome == ReadOutcome.Ok && TryParse<T>(json.Span, out var value, out failure)) return value;
         switch (outcome)
         {
             case ReadOutcome.Missing:
@@ -162,7 +169,8 @@ public sealed partial class SaveStore
                 break;
             default:
                 // Unreadable, or read but not a T.
-                MoveAside(key, failure);
+                if (readOnly) Log.Error($"Save record \"{key}\" could not be read ({failure}); using the default, and it is left as it is");
+                else MoveAside(key, failure);
                 break;
         }
         return default;
@@ -172,19 +180,45 @@ public sealed partial class SaveStore
     public bool TryRead<T>(string key, out T? value, out string failure)
     {
         value = default;
-        return TryReadText(key, out var json, out failure) && TryParse(json, out value, out failure);
+        return Read(key, out var json, out failure, out _) == ReadOutcome.Ok && TryParse(json.Span, out value, out failure);
     }
 
     /// <summary>A record's JSON text (decrypted), without side effects. Never blocks, whatever is at the record's name.</summary>
-    public bool TryReadText(string key, [NotNullWhen(true)] out string? json, out string failure) =>
-        Read(key, out json, out failure) == ReadOutcome.Ok;
+    public bool TryReadText(string key, [NotNullWhen(true)] out string? json, out string failure)
+    {
+        json = null;
+        if (Read(key, out var utf8, out failure, out _) != ReadOutcome.Ok) return false;
+        json = Encoding.UTF8.GetString(utf8.Span);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the save in the folder was written under another password: the version record
+    /// <paramref name="versionKey"/> is there, and it and every other record in the folder are whole
+    /// cipher texts that none of them decrypts under this store's password. A record damaged in any
+    /// other way, or one that reads, means it is this password's save (with damage, maybe). Reads only.
+    /// </summary>
+    public bool IsWrittenUnderAnotherPassword(string versionKey)
+    {
+        if (!encode) return false;
+        // The version first: on every ordinary start it reads, and the answer comes from one file.
+        if (!FailsUnderThisPassword(versionKey)) return false;
+        foreach (var key in ListKeys())
+            if (key != versionKey && !FailsUnderThisPassword(key)) return false;
+        return true;
+    }
+
+    private bool FailsUnderThisPassword(string key) =>
+        Read(key, out _, out _, out var kind) == ReadOutcome.Unreadable && kind is SaveCipherFailure.DoesNotDecrypt or SaveCipherFailure.NotText;
 
     private enum ReadOutcome { Ok, Missing, Unavailable, Unreadable }
 
-    private ReadOutcome Read(string key, out string? json, out string failure)
+    // The record's JSON as UTF-8; the cipher's failure, when it was the cipher that failed.
+    private ReadOutcome Read(string key, out ReadOnlyMemory<byte> json, out string failure, out SaveCipherFailure cipherFailure)
     {
-        json = null;
-        var status = SafeFile.TryReadAllText(PathOf(key), out var text, out failure);
+        json = ReadOnlyMemory<byte>.Empty;
+        cipherFailure = SaveCipherFailure.None;
+        var status = SafeFile.TryReadAllBytes(PathOf(key), out var bytes, out failure);
         switch (status)
         {
             case SafeFileStatus.Ok:
@@ -198,18 +232,28 @@ public sealed partial class SaveStore
         }
         if (!encode)
         {
-            json = text;
+            json = bytes.AsMemory(bytes.AsSpan().StartsWith(Utf8Mark) ? Utf8Mark.Length : 0);
             return ReadOutcome.Ok;
         }
-        return SaveCipher.TryDecrypt(text, _password, out json, out failure) ? ReadOutcome.Ok : ReadOutcome.Unreadable;
+        cipherFailure = SaveCipher.TryDecryptFile(bytes, _password, out json, out failure);
+        return cipherFailure == SaveCipherFailure.None ? ReadOutcome.Ok : ReadOutcome.Unreadable;
     }
 
-    private static bool TryParse<T>(string json, out T? value, out string failure)
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
+    private static bool TryParse<T>(ReadOnlySpan<byte> json, out T? value, out string failure)
     {
         value = default;
         try
         {
             value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            if (value is null)
+            {
+                // Nothing this store writes reads as null; taken for nothing, the record would be
+                // replaced by the default at the next save with no copy of it kept.
+                failure = $"its JSON is null, not a {typeof(T).Name}";
+                return false;
+            }
             failure = string.Empty;
             return true;
         }
@@ -228,6 +272,11 @@ public sealed partial class SaveStore
     public void Save<T>(string key, T obj)
     {
         var path = PathOf(key);
+        if (readOnly)
+        {
+            Log.Error($"Save record \"{key}\" is not written: this store only looks at the save");
+            return;
+        }
         if (_held.Contains(key))
         {
             Log.Error($"Save record \"{key}\" is not written: it could not be opened in this run and is kept as it is until the next start");
@@ -235,9 +284,8 @@ public sealed partial class SaveStore
         }
         try
         {
-            var json = JsonSerializer.Serialize(obj, JsonOptions);
-            var text = encode ? SaveCipher.Encrypt(json, _password) : json;
-            AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text), BeforeReplaceForTests);
+            var json = JsonSerializer.SerializeToUtf8Bytes(obj, JsonOptions);
+            AtomicFile.WriteAllBytes(path, encode ? SaveCipher.EncryptToFile(json, _password) : json, BeforeReplaceForTests);
         }
         catch (Exception ex)
         {
@@ -249,6 +297,7 @@ public sealed partial class SaveStore
     public void Delete(string key)
     {
         var path = PathOf(key);
+        if (readOnly) return;
         if (File.Exists(path)) File.Delete(path);
     }
 
@@ -260,6 +309,7 @@ public sealed partial class SaveStore
     public int Clear()
     {
         int removed = 0;
+        if (readOnly) return removed;
         foreach (var file in FilesInFolder())
         {
             var name = Path.GetFileName(file);
@@ -298,6 +348,7 @@ public sealed partial class SaveStore
     public int DeleteLeftoverTemporaries()
     {
         int removed = 0;
+        if (readOnly) return removed;
         foreach (var file in FilesInFolder())
         {
             var name = Path.GetFileName(file);

@@ -123,12 +123,21 @@ public partial class GlobalInitialization
     // ---- the save check ----
 
     /// <summary>
-    /// Clears away what interrupted writes left, wipes the save when "clearVersion" says so, then brings
+    /// Stops when the save was written under another save password (touching nothing). Otherwise clears
+    /// away what interrupted writes left, wipes the save when "clearVersion" says so, then brings
     /// an existing save up to the current layout step by step, or makes a fresh one for a new player.
     /// </summary>
     public void CheckRecordData()
     {
         var data = DataManager.Instance;
+        if (data.IsSaveOfAnotherPassword(RecordVersionKey))
+        {
+            // Moving every record aside and starting afresh would cost the player his career for a
+            // mistyped setting: the start stops here, and the save stays as it is.
+            var line = SaveStore.AnotherPasswordMessage(data.folder);
+            Log.Error(line);
+            throw new InvalidOperationException(line);
+        }
         data.DeleteLeftoverTemporaries();
 
         bool wiped = false;

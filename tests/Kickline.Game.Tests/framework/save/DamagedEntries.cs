@@ -12,6 +12,9 @@ public static class DamagedEntries
     /// <summary>Entries that can never be read as a record: each is moved aside and the default used.</summary>
     public static TheoryData<string> Unreadable => new() { "folder", "fifo", "link-to-zero", "link-to-folder", "sparse-huge", "other-password" };
 
+    /// <summary>The same but for a record of another password: alone in a save, it makes the save another password's, which the start-up leaves alone.</summary>
+    public static TheoryData<string> DamagedUnderThisPassword => new() { "folder", "fifo", "link-to-zero", "link-to-folder", "sparse-huge" };
+
     /// <summary>Puts an entry of that kind at <paramref name="path"/>; what the links point at lives under <paramref name="scratch"/>.</summary>
     public static void Make(string path, string kind, string scratch)
     {

@@ -47,6 +47,10 @@ public sealed class SaveStoreTests : WorldFixture
     private static string RecordPath(string key) => Path.Combine(Folder, key);
     private static string BadFolder => Path.Combine(Folder, SaveStore.BadRecordsFolder);
 
+    // What is in the folder besides the lock file of the run that owns it.
+    private static string[] EntriesBesideTheLock() =>
+        Directory.GetFileSystemEntries(Folder).Where(e => Path.GetFileName(e) != SaveFolderLock.FileName).ToArray();
+
     private static CareerRecord SampleCareer() => new()
     {
         levels =
@@ -335,7 +339,34 @@ public sealed class SaveStoreTests : WorldFixture
         dm.SaveItem("levelDatas", second, false);
         Assert.Equal(99, dm.GetItem<CareerRecord>("levelDatas", false)!.totalStarCount);
         dm.Clear();
-        Assert.Empty(Directory.GetFiles(Folder));
+        Assert.Empty(EntriesBesideTheLock());
+    }
+
+    // ---- the folder's owner --------------------------------------------------------------------------
+
+    [Fact]
+    public void The_store_reads_and_writes_nothing_while_another_run_holds_the_folder_and_takes_it_once_free()
+    {
+        ReaderWith(SaveStoreSettings.Password).Save("levelDatas", SampleCareer());
+        var before = File.ReadAllBytes(RecordPath("levelDatas"));
+        var dm = DataManager.Instance;
+
+        // Another run's hold, as the OS sees it: an exclusive lock on the folder's lock file.
+        using (new FileStream(Path.Combine(Folder, SaveFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.True(SaveFolderLock.IsHeldByAnotherRun(Folder));
+            Assert.Throws<SaveFolderInUseException>(() => dm.GetItem<CareerRecord>("levelDatas", false));
+            Assert.Throws<SaveFolderInUseException>(() => dm.SaveItem("levelDatas", new CareerRecord(), false));
+            Assert.Throws<SaveFolderInUseException>(() => dm.Clear());
+            Assert.True(HasLog(LogType.Error, $"the save folder {Folder} is in use by another run of the game"));
+        }
+        Assert.Equal(before, File.ReadAllBytes(RecordPath("levelDatas")));
+
+        Assert.Equal(Json(SampleCareer()), Json(dm.GetItem<CareerRecord>("levelDatas", false)));
+        Assert.Equal(Folder, SaveFolderLock.heldFolder);
+        // Now this process is the one that holds it: a look from here does not count it as another run.
+        Assert.False(SaveFolderLock.IsHeldByAnotherRun(Folder));
+        Assert.Throws<IOException>(() => new FileStream(Path.Combine(Folder, SaveFolderLock.FileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
     }
 
     // ---- keys and clearing -------------------------------------------------------------------------
@@ -360,7 +391,7 @@ public sealed class SaveStoreTests : WorldFixture
         Assert.Throws<ArgumentException>(() => dm.HaveItem(key));
         Assert.Throws<ArgumentException>(() => dm.DeleteItem(key));
         Assert.True(HasLog(LogType.Error, "refused"));
-        Assert.Empty(Directory.GetFileSystemEntries(Folder));
+        Assert.Empty(EntriesBesideTheLock());
         Assert.False(File.Exists(Path.Combine(Root, "outside")));
     }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Kickline.Game.Tests.framework;
 using Kickline.Platform;
 
@@ -297,7 +298,7 @@ public sealed class SaveMigrationTests : StartupWorld
     }
 
     [Theory]
-    [MemberData(nameof(DamagedEntries.Unreadable), MemberType = typeof(DamagedEntries))]
+    [MemberData(nameof(DamagedEntries.DamagedUnderThisPassword), MemberType = typeof(DamagedEntries))]
     public void An_unreadable_version_record_with_no_save_beside_it_or_after_a_wipe_ends_in_a_fresh_save(string kind)
     {
         foreach (bool wipe in new[] { false, true })
@@ -384,5 +385,125 @@ public sealed class SaveMigrationTests : StartupWorld
         // Nothing migrated: the hair items and the hair are as they were.
         Assert.Equal(Items(("hair_long_black", 1), ("hair_short_black", 1)), items);
         Assert.Equal("hair_long_black", profile.Hair);
+    }
+
+    // ---- a save of another password ----
+
+    private static Dictionary<string, string> Checksums()
+    {
+        var sums = new Dictionary<string, string>();
+        foreach (var file in Directory.GetFiles(AppFolders.persistentDataPath, "*", SearchOption.AllDirectories))
+            if (Path.GetFileName(file) != SaveFolderLock.FileName) sums[Path.GetRelativePath(AppFolders.persistentDataPath, file)] = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
+        return sums;
+    }
+
+    public static TheoryData<string, bool> SavesOfAnotherPassword => new()
+    {
+        // The whole save, a leftover of an interrupted write and an order to wipe beside it: all stay.
+        { "a whole save", true },
+        // A save whose only record is the version: nothing reads, so it is not this password's either.
+        { "the version alone", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavesOfAnotherPassword))]
+    public void A_save_written_under_another_password_stops_the_start_and_is_left_exactly_as_it_is(string what, bool whole)
+    {
+        if (whole)
+        {
+            Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+            DataManager.Instance.SaveItem(LevelManager.SaveKey, new LevelDatas { totalStarCount = 9 }, false);
+            File.WriteAllText(Path.Combine(AppFolders.persistentDataPath, "." + ItemManager.SaveKey + "." + new string('a', 32) + ".tmp"), "cut");
+            Prefs.SetInt(GlobalInitialization.ClearVersionKey, 1);
+            Prefs.Save();
+        }
+        else
+        {
+            DataManager.Instance.SaveItem(GlobalInitialization.RecordVersionKey, 3, false);
+        }
+        var before = Checksums();
+        SaveStoreSettings.Password = "another-password-19";
+        try
+        {
+            Restart();
+            var failure = Assert.ThrowsAny<Exception>(CheckRecords);
+
+            string line = SaveStore.AnotherPasswordMessage(AppFolders.persistentDataPath);
+            Assert.Equal(line, failure.Message);
+            Assert.True(HasLog(LogType.Error, line), what);
+            // Nothing was moved aside, deleted, wiped or written over; later reads of the run change nothing either.
+            Assert.Empty(ItemManager.Instance.items);
+            ItemManager.Instance.AddItemCount("star", 1, false, true);
+            Assert.Equal(before, Checksums());
+            Assert.False(Directory.Exists(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)), what);
+            if (whole) Assert.Equal(1, Prefs.GetInt(GlobalInitialization.ClearVersionKey, 0));
+        }
+        finally
+        {
+            SaveStoreSettings.Reset();
+        }
+
+        // The password set back: the save is the player's again.
+        Restart();
+        Prefs.SetInt(GlobalInitialization.ClearVersionKey, 0);
+        CheckRecords();
+        var (version, items, _, _) = ReadBack();
+        Assert.Equal(3, version);
+        if (whole) Assert.Equal(Items(("hair_long_black", 1), ("star", 9)), items);
+    }
+
+    [Fact]
+    public void One_record_of_another_password_in_a_save_that_reads_is_kept_aside_and_the_rest_read()
+    {
+        Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+        string foreign = SaveCipher.Encrypt("{\"totalStarCount\":5}", "another-password-19");
+        File.WriteAllText(PersistentPath(LevelManager.SaveKey), foreign);
+        Restart();
+
+        CheckRecords();
+        Assert.Equal(0, LevelManager.Instance.GetLevelStarTotal());
+
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)));
+        Assert.Equal(foreign, File.ReadAllText(aside));
+        var (version, items, profile, _) = ReadBack();
+        Assert.Equal(3, version);
+        Assert.Equal(Items(("hair_long_black", 1), ("star", 9)), items);
+        Assert.Equal(Country, profile.Country);
+    }
+
+    // ---- a damaged inventory ----
+
+    public static TheoryData<string> DamagedInventories => new() { "half", "half-not-on-a-quad", "one-byte-short", "zeros-after-half", "empty", "null" };
+
+    private static byte[] Damaged(byte[] whole, string how) => how switch
+    {
+        // Half of the Base64 text, cut where a quad of it ends: whole bytes, but not a whole cipher text.
+        "half" => whole[..(whole.Length / 2 / 4 * 4)],
+        "half-not-on-a-quad" => whole[..(whole.Length / 2 / 4 * 4 + 3)],
+        "one-byte-short" => whole[..^1],
+        // The file's size was set, its second half never reached the disk.
+        "zeros-after-half" => whole[..(whole.Length / 2)].Concat(new byte[whole.Length - whole.Length / 2]).ToArray(),
+        "empty" => Array.Empty<byte>(),
+        // A record that reads as nothing at all.
+        "null" => Encoding.ASCII.GetBytes(SaveCipher.Encrypt("null", SaveStoreSettings.Password)),
+        _ => throw new ArgumentOutOfRangeException(nameof(how)),
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedInventories))]
+    public void A_damaged_inventory_is_kept_aside_before_the_next_save_replaces_it(string how)
+    {
+        Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+        var damaged = Damaged(File.ReadAllBytes(PersistentPath(ItemManager.SaveKey)), how);
+        File.WriteAllBytes(PersistentPath(ItemManager.SaveKey), damaged);
+        Restart();
+
+        CheckRecords();
+        ItemManager.Instance.AddItemCount("star", 1, false, true);
+
+        string aside = Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder);
+        Assert.True(Directory.Exists(aside), how);
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(aside, ItemManager.SaveKey + ".*.bad"))));
+        Assert.Equal(Items(("star", 1)), ReadBack().Items);
     }
 }

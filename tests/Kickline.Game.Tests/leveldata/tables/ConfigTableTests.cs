@@ -38,6 +38,45 @@ public sealed class ConfigTableTests : TableFixture
         Assert.True(ReferenceEquals(second, byKey), table + ": the map does not answer the later row");
     }
 
+    // Every table read with bad rows among good ones: null, not an object, a column of the wrong kind.
+    public static TheoryData<string, Func<string, IList>> EveryTable => new()
+    {
+        { "LevelConfigs", json => Read<LevelConfigs>(json.Replace("\"K\"", "7").Replace("\"9\"", "9")) },
+        { "TeamConfigs", json => Read<TeamConfigs>(json) },
+        { "CountryConfigs", json => Read<CountryConfigs>(json) },
+        { "ItemConfigs", json => Read<ItemConfigs>(json) },
+        { "TeamMemberConfigs", json => Read<TeamMemberConfigs>(json) },
+        { "TeamSuitConfigs", json => Read<TeamSuitConfigs>(json) },
+        { "TrophyActivityLevelGroup", json => Read<TrophyActivityLevelGroup>(json) },
+        { "LanguageMap", json => Read<LanguageMap>(json.Replace("\"_id\"", "\"_key\"")) },
+        { "PresetColorConfigs", json => Read<PresetColorConfigs>(json) },
+    };
+
+    [Theory]
+    [MemberData(nameof(EveryTable))]
+    public void A_bad_row_is_skipped_with_one_error_line_and_the_good_rows_are_kept(string table, Func<string, IList> read)
+    {
+        var rows = read("{\"dataArray\":[null,{\"_id\":\"K\"},5,{\"_id\":[\"wrong\"]},{\"_id\":\"9\"}]}");
+
+        Assert.Equal(2, rows.Count);
+        Assert.DoesNotContain(null, rows.Cast<object?>());
+        var lines = Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        Assert.Equal(new[] { $"{table}: row 0 is empty (null); it is skipped", $"{table}: row 2 is Number, not an object; it is skipped" }, lines.Take(2));
+        Assert.Equal(3, lines.Count);
+        Assert.StartsWith($"{table}: row 3 cannot be read: ", lines[2]);
+    }
+
+    [Fact]
+    public void An_item_table_of_one_null_row_loads_as_an_empty_table_and_its_readers_carry_on()
+    {
+        var table = Read<ItemConfigs>("{\"dataArray\":[null]}");
+        Assert.Empty(table);
+        Use(table);
+        Assert.Null(ConfigManager.Instance.GetConfigs<ItemConfigs>()!.GetById("item_ball_1"));
+        ItemManager.Instance.SetAllItemCountByType(ItemConfigs.TypeBall, 1);
+        Assert.Empty(ItemManager.Instance.items);
+    }
+
     [Fact]
     public void Rows_are_read_under_their_stored_field_names()
     {

@@ -1,0 +1,44 @@
+using Kickline.Game;
+using Kickline.Platform;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// A run's hold on its save folder, taken through the game's own lock before anything of the save is
+/// read, and let go when the run ends (the OS lets go of it too when the process dies).
+/// </summary>
+internal sealed class SaveFolderOwner : IDisposable
+{
+    private SaveFolderOwner() { }
+
+    /// <summary>
+    /// The hold on the persistent data folder, or null after one line on <paramref name="error"/>: another
+    /// run holds it, it cannot be locked, or its save was written under another save password (which the
+    /// game would refuse at its start; said here, before anything else of the run has touched the folder).
+    /// </summary>
+    public static SaveFolderOwner? Take(string verb, TextWriter error)
+    {
+        string folder = AppFolders.persistentDataPath;
+        if (SaveFolderLock.Take(folder, out string failure) != SaveFolderLockStatus.Held)
+        {
+            error.WriteLine($"{verb}: {failure}");
+            return null;
+        }
+        var look = new SaveStore(folder) { encode = true, readOnly = true };
+        if (look.IsWrittenUnderAnotherPassword(GlobalInitialization.RecordVersionKey))
+        {
+            SaveFolderLock.Release();
+            error.WriteLine($"{verb}: {SaveStore.AnotherPasswordMessage(folder)}");
+            return null;
+        }
+        return new SaveFolderOwner();
+    }
+
+    /// <summary>The note a viewer prints when a run holds the folder it reads.</summary>
+    public static string? HeldNote(string folder) =>
+        SaveFolderLock.IsHeldByAnotherRun(folder)
+            ? $"a run of the game holds {folder} now: what it has not saved yet is not shown, and it may change what is"
+            : null;
+
+    public void Dispose() => SaveFolderLock.Release();
+}

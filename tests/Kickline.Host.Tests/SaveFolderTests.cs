@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Kickline.Platform;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>
+/// One run owns a save folder, a save of another password is left alone, and damaged content is a
+/// failure that names its table: each as a user meets it, with real processes.
+/// </summary>
+public sealed class SaveFolderTests : IDisposable
+{
+    private readonly Scratch _scratch = new();
+
+    public void Dispose() => _scratch.Dispose();
+
+    private static readonly Dictionary<string, string> NoEnvironment = new();
+
+    /// <summary>A play that stays on the home screen in real time until it is killed, and the line it printed once it held its folder.</summary>
+    private static Process StartHolder(string save)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        start.ArgumentList.Add(typeof(Kickline.Host.Program).Assembly.Location);
+        foreach (string a in new[] { "play", "--save", save, "--idle-frames", "1000000" }) start.ArgumentList.Add(a);
+        start.Environment.Remove("KICKLINE_CONTENT");
+        var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        // The folder line comes after the lock is taken and before anything of the save is read.
+        var held = Task.Run(() =>
+        {
+            for (string? line; (line = process.StandardOutput.ReadLine()) is not null;)
+                if (line.StartsWith("save folder", StringComparison.Ordinal)) return true;
+            return false;
+        });
+        if (!held.Wait(Programs.Bound) || !held.Result)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the holding run never said its save folder");
+        }
+        // Its output is left to run out, so that it never blocks on a full pipe.
+        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        return process;
+    }
+
+    // A save of level 1 played here, and the checksums of everything under it.
+    private (string Save, string Persistent, Dictionary<string, string> Checksums) PlayedSave()
+    {
+        string save = _scratch.PathOf("save");
+        ProgramRun first = Programs.Host("play", "--fixed", "--save", save);
+        Assert.True(first.Code == 0, first.ToString());
+        return (save, Path.Combine(save, "persistent"), Checksums(save));
+    }
+
+    private static Dictionary<string, string> Checksums(string folder)
+    {
+        var sums = new Dictionary<string, string>();
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            sums[Path.GetRelativePath(folder, file)] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
+        return sums;
+    }
+
+    [Fact]
+    public void A_second_run_on_a_folder_a_run_holds_says_so_and_touches_nothing_and_a_killed_holder_leaves_it_free()
+    {
+        string save = _scratch.Folder("save");
+        string persistent = Path.Combine(save, "persistent");
+        using var holder = StartHolder(save);
+        try
+        {
+            ProgramRun second = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
+
+            Assert.True(second.Code == 1, second.ToString());
+            Assert.Equal($"play: the save folder {persistent} is in use by another run of the game", Assert.Single(second.ErrorLines));
+            Assert.Equal("", second.Output);
+            Assert.False(Directory.Exists(Path.Combine(persistent, "BadSaves")));
+
+            // Readers look without the lock, and say that a run holds it.
+            ProgramRun list = Programs.Host("save", "list", "--dir", persistent);
+            Assert.True(list.Code == 0, list.ToString());
+            Assert.Contains($"a run of the game holds {persistent} now", list.Output, StringComparison.Ordinal);
+            ProgramRun career = Programs.Host("career", "--save", save);
+            Assert.True(career.Code == 0, career.ToString());
+            Assert.Contains($"a run of the game holds {persistent} now", career.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            // kill -9: the process has no say in it.
+            holder.Kill(entireProcessTree: true);
+            Assert.True(holder.WaitForExit(Programs.Bound));
+        }
+
+        ProgramRun after = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
+        Assert.True(after.Code == 0, after.ToString());
+        Assert.Contains("kind(s) of item", after.Output, StringComparison.Ordinal);
+        ProgramRun free = Programs.Host("save", "list", "--dir", persistent);
+        Assert.DoesNotContain("holds", free.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_run_turned_away_from_a_held_folder_changes_nothing_in_it()
+    {
+        var (save, persistent, before) = PlayedSave();
+
+        // This process holds the folder as a run would: the child must take it for another run.
+        using (var held = new FileStream(Path.Combine(persistent, Kickline.Game.SaveFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            ProgramRun second = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
+            Assert.True(second.Code == 1, second.ToString());
+            Assert.Equal($"play: the save folder {persistent} is in use by another run of the game", Assert.Single(second.ErrorLines));
+        }
+        Assert.Equal(before, Checksums(save));
+    }
+
+    [Fact]
+    public void Runs_started_together_on_a_fresh_folder_leave_one_whole_save()
+    {
+        string save = _scratch.PathOf("fresh");
+        var results = new ProgramRun?[4];
+        var threads = Enumerable.Range(0, results.Length)
+            .Select(i => new Thread(() => results[i] = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save)))
+            .ToList();
+        threads.ForEach(t => t.Start());
+        Assert.All(threads, t => Assert.True(t.Join(Programs.Bound * 2)));
+
+        var played = results.Where(r => r!.Code == 0).ToList();
+        var refused = results.Where(r => r!.Code != 0).ToList();
+        Assert.NotEmpty(played);
+        Assert.All(refused, r => Assert.EndsWith("is in use by another run of the game", Assert.Single(r!.ErrorLines), StringComparison.Ordinal));
+
+        // The next boot finds the fresh save whole: the six starting kinds of item, one level passed.
+        ProgramRun next = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
+        Assert.True(next.Code == 0, next.ToString());
+        AssertFirstLevelSave(save);
+        Assert.False(Directory.Exists(Path.Combine(save, "persistent", "BadSaves")));
+    }
+
+    // What a fresh save holds after level 1: the six kinds of item of a new player and the one level.
+    private static void AssertFirstLevelSave(string save)
+    {
+        ProgramRun items = Programs.Host("save", "show", Kickline.Game.ItemManager.SaveKey, "--dir", Path.Combine(save, "persistent"));
+        Assert.True(items.Code == 0, items.ToString());
+        Assert.Equal(6, System.Text.Json.Nodes.JsonNode.Parse(items.Output)!.AsObject().Count);
+        ProgramRun career = Programs.Host("career", "--save", save);
+        Assert.True(career.Code == 0, career.ToString());
+        Assert.Contains("levels      1 passed", career.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_save_of_another_password_is_one_line_exit_code_1_and_left_exactly_as_it_was()
+    {
+        var (save, persistent, before) = PlayedSave();
+        var other = new Dictionary<string, string> { ["KICKLINE_SAVE_PASSWORD"] = "another-password-19" };
+
+        ProgramRun run = Programs.HostProcess(_scratch.Root, other, "play", "--fixed", "--save", save);
+
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Equal($"play: the save in {persistent} was written under another save password; set it back, or move the folder away to start afresh",
+            Assert.Single(run.ErrorLines));
+        Assert.Equal(before, Checksums(save));
+        ProgramRun list = Programs.HostProcess(_scratch.Root, other, "save", "list", "--dir", persistent);
+        Assert.True(list.Code == 0, list.ToString());
+        Assert.Contains("was written under another save password", list.Output, StringComparison.Ordinal);
+
+        // With the password set back, the career goes on from where it was.
+        ProgramRun back = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
+        Assert.True(back.Code == 0, back.ToString());
+        AssertFirstLevelSave(save);
+    }
+
+    // The shipped content with one table changed.
+    private string ContentWith(string table, Func<string, string> change)
+    {
+        string content = _scratch.PathOf("content");
+        Scratch.CopyFolder(AppFolders.FindContentRoot(), content);
+        string path = Path.Combine(content, "Resources", "Configs", "ExcelExport", table + ".json");
+        File.WriteAllText(path, change(File.ReadAllText(path)));
+        return content;
+    }
+
+    private static Func<string, string> Rows(string before) => json => json.Replace("\"dataArray\": [", "\"dataArray\": [" + before, StringComparison.Ordinal);
+
+    public static TheoryData<string, Func<string, string>, int, string> DamagedTables => new()
+    {
+        // A bad row costs the row and one line; the run goes on.
+        { "ItemConfigs", _ => """{"dataArray":[null]}""", 0, "ItemConfigs: row 0 is empty (null); it is skipped" },
+        { "TeamConfigs", Rows("null, 5,"), 0, "TeamConfigs: row 1 is Number, not an object; it is skipped" },
+        { "CountryConfigs", Rows("null,"), 0, "CountryConfigs: row 0 is empty (null); it is skipped" },
+        // Without levels the game cannot be played: a failure of the content, not of the command line.
+        { "LevelConfigs", _ => "garbage{", 1, "play: the level table \"LevelConfigs\" cannot be read (see the errors above)" },
+        { "LevelConfigs", _ => """{"dataArray":[null]}""", 1, "play: the level table \"LevelConfigs\" has no levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTables))]
+    public void Damaged_content_is_said_in_a_line_without_a_stack_trace(string table, Func<string, string> change, int code, string says)
+    {
+        var content = new Dictionary<string, string> { ["KICKLINE_CONTENT"] = ContentWith(table, change) };
+
+        ProgramRun run = Programs.HostProcess(_scratch.Root, content, "play", "--fixed", "--save", _scratch.PathOf("save"));
+
+        Assert.True(run.Code == code, run.ToString());
+        Assert.Contains(says, run.Output + run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output + run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", run.Output + run.Error, StringComparison.Ordinal);
+    }
+}
