@@ -123,6 +123,8 @@ public sealed class LevelEndView : UIPanel
     /// <summary>Continue: the panel closes, the quit from the end view is announced, and the level is left.</summary>
     public override void OnButtonBackClicked()
     {
+        // While another scene change runs the way home would be refused: the view stays, to be pressed again.
+        if (!LevelManager.Instance.CanBeginSceneChange(nameof(LevelEndView))) return;
         ClosePanel();
         EventDispatcher.Dispatch(ELevelEvent.LevelQuitFromEndView);
         LevelManager.Instance.ExitLevel();

@@ -106,6 +106,23 @@ public sealed class MatchDialogTests : TouchFixture
     }
 
     [Fact]
+    public void Continue_pressed_while_another_scene_change_runs_keeps_the_level_end_view()
+    {
+        Scenes.Register(LevelManager.SelectInitRoleSceneName, static () => new SceneObject("role"));
+        int quits = 0;
+        EventDispatcher.AddListener(ELevelEvent.LevelQuitFromEndView, new Action<object?[]>(_ => quits++));
+        UIManager.Instance.Open<LevelEndView>("7", 3);
+        Frames(2);
+        var view = Assert.IsType<LevelEndView>(UIManager.Instance.GetPanel<LevelEndView>());
+        Assert.True(LevelManager.Instance.StartChooseRole());
+        view.OnButtonBackClicked();
+
+        Assert.Same(view, UIManager.Instance.GetPanel<LevelEndView>());
+        Assert.Equal(0, quits);
+        Assert.True(HasLog(LogType.Warning, "LevelEndView: a change to the scene"));
+    }
+
+    [Fact]
     public void The_pause_dialog_is_seen_over_the_dimmed_match_with_its_three_buttons_in_their_colours()
     {
         var view = OpenPause();
