@@ -198,6 +198,7 @@ public static class PlayVerb
 
     // Whether --levels was given: with --map the career is then played through the map.
     private static bool _careerLevels;
+    private static RankingVerb.Service? _ranking;
 
     private static int Run(ParseResult parsed)
     {
@@ -254,12 +255,14 @@ public static class PlayVerb
         // Before anything of the save is read: one run owns the folder, and a second one touches nothing.
         using var owner = SaveFolderOwner.Take("play", error);
         if (owner is null) return CliRunner.Failed;
+        StartupJit.Start(AppFolders.temporaryCachePath, "play");
         _out.WriteLine($"save folder   {AppFolders.persistentDataPath}");
         _out.WriteLine($"cache folder  {AppFolders.temporaryCachePath}");
         _out.WriteLine($"clock         {(options.Fixed ? "fixed 1/60 s per frame" : "real time")}");
         _out.WriteLine($"engine        {parsed.GetValue(EngineOption)}");
         _out.WriteLine($"phone's SDK   {sdk.Describe}");
         using var ranking = RankingVerb.UseForPlay(parsed.GetValue(RankingOption), error);
+        _ranking = ranking;
         _out.WriteLine($"ranking       {ranking.Describe()}");
 
         _errors = 0;
@@ -302,6 +305,7 @@ public static class PlayVerb
             _arrivals.Dispose();
             _arrivals = null;
             Shutdown();
+            _ranking = null;
             Log.MessageReceived -= onLog;
             echo.Flush();
         }
@@ -335,6 +339,7 @@ public static class PlayVerb
             if (home is null) PrintLoading(null);
         }
 
+        _ranking?.FinishStart("play", error);
         if (!GlobalInitialization.initCompleted)
         {
             error.WriteLine("play: the start-up did not complete; see the errors above");

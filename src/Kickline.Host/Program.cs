@@ -6,7 +6,11 @@ namespace Kickline.Host;
 /// <summary>The program a user runs: one verb per file beside this one; help, usage and errors come from the parser.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupJit.OwnProcess = true;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs one command line, printing on the writers given; answers the exit code (0 done, 1 failed, 2 a wrong command line).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)

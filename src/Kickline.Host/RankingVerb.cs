@@ -108,19 +108,52 @@ public static class RankingVerb
     /// <summary>The server a run started for itself, stopped when the run ends; or nothing when the run talks to another.</summary>
     internal sealed class Service : IDisposable
     {
+        private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
+        /// <summary>The server in this process, started before the run goes on (ranking show and upload).</summary>
         public RankingServer.RankingServer? Embedded { get; init; }
+
+        /// <summary>The server in this process still starting beside the boot (play), on <see cref="EmbeddedAddress"/>.</summary>
+        public Task<RankingServer.RankingServer>? Starting { get; init; }
+
+        public string EmbeddedAddress { get; init; } = "";
 
         /// <summary>Where the address came from; the address itself is not printed, as it may name a private host.</summary>
         public string Source { get; init; } = "";
 
         public string Describe() => RankingServiceSettings.BaseAddress.Length == 0 ? "off"
-            : Embedded is null ? "the service at " + Source
-            : $"{Embedded.Address} (in this process, database {DatabaseOf(AppFolders.persistentDataPath)})";
+            : Embedded is null && Starting is null ? "the service at " + Source
+            : $"{Embedded?.Address ?? EmbeddedAddress} (in this process, database {DatabaseOf(AppFolders.persistentDataPath)})";
+
+        /// <summary>
+        /// Waits for a server starting in the background; one that could not start leaves the events off, with
+        /// one line (requests sent before were refused as by a server that is down).
+        /// </summary>
+        public void FinishStart(string verb, TextWriter error)
+        {
+            if (Starting is null || Started() is not null) return;
+            string why = Starting.IsCompleted ? Starting.Exception?.GetBaseException().Message ?? "it was cancelled" : $"it did not start within {StartLimit.TotalSeconds:0} s";
+            error.WriteLine($"{verb}: the in-process ranking server cannot start ({why}); the trophy events are off");
+            if (RankingServiceSettings.BaseAddress == EmbeddedAddress) RankingServiceSettings.BaseAddress = "";
+        }
+
+        private RankingServer.RankingServer? Started()
+        {
+            if (Starting is null) return Embedded;
+            try
+            {
+                return Starting.Wait(StartLimit) ? Starting.Result : null;
+            }
+            catch (AggregateException)
+            {
+                return null;
+            }
+        }
 
         public void Dispose()
         {
-            if (Embedded is null) return;
-            if (!Embedded.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(30)))
+            if (Started() is not { } server) return;
+            if (!server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(30)))
                 Console.Error.WriteLine("ranking: the in-process server did not stop within 30 s");
         }
     }
@@ -138,6 +171,24 @@ public static class RankingVerb
         }).GetAwaiter().GetResult();
         RankingServiceSettings.BaseAddress = server.Address;
         return new Service { Embedded = server };
+    }
+
+    /// <summary>
+    /// Starts a server as <see cref="StartEmbedded"/> does, but beside the caller: its loopback port is bound and
+    /// the game pointed at it at once, and the database and the web server start on another thread while the
+    /// game boots (a start waits for them for about a sixth of a second otherwise). A request sent before the
+    /// server answers waits in the port's backlog.
+    /// </summary>
+    internal static Service StartEmbeddedBeside()
+    {
+        // The usual reason a server cannot start, said before the game is pointed at it.
+        string database = DatabaseOf(AppFolders.persistentDataPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+        var socket = RankingServer.RankingServer.BindLoopback(0);
+        string address = "http://127.0.0.1:" + ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port.ToString(CultureInfo.InvariantCulture);
+        var options = new RankingServerOptions { ListenSocket = socket, DatabasePath = database };
+        RankingServiceSettings.BaseAddress = address;
+        return new Service { Starting = Task.Run(() => RankingServer.RankingServer.StartAsync(options)), EmbeddedAddress = address };
     }
 
     /// <summary>
@@ -159,9 +210,9 @@ public static class RankingVerb
         }
         try
         {
-            return StartEmbedded();
+            return StartEmbeddedBeside();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
             error.WriteLine($"play: the in-process ranking server cannot start ({ex.Message}); the trophy events are off");
             RankingServiceSettings.BaseAddress = "";

@@ -19,6 +19,13 @@ public sealed class RankingServerOptions
     /// <summary>The loopback port; 0 takes a free one.</summary>
     public int Port { get; init; }
 
+    /// <summary>
+    /// A loopback socket already bound and listening (<see cref="RankingServer.BindLoopback"/>), which the server
+    /// takes over in place of <see cref="Port"/>: clients may connect before the server has started, and wait
+    /// in the socket's backlog until it answers.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
+
     public string DatabasePath { get; init; } = "ranking.db";
 
     /// <summary>The events getConfig answers with (its <c>data</c> array); the default event when none.</summary>
@@ -74,7 +81,38 @@ public sealed partial class RankingServer : IAsyncDisposable
     /// <summary>Requests answered on the four exchanges' paths.</summary>
     public int RequestCount => Volatile.Read(ref _requests);
 
+    /// <summary>A socket bound to the loopback port (0: a free one) and listening, for <see cref="RankingServerOptions.ListenSocket"/>.</summary>
+    public static System.Net.Sockets.Socket BindLoopback(int port)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
     public static async Task<RankingServer> StartAsync(RankingServerOptions options)
+    {
+        try
+        {
+            return await StartOrThrowAsync(options).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A socket handed over and not taken would keep its waiting clients waiting.
+            options.ListenSocket?.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<RankingServer> StartOrThrowAsync(RankingServerOptions options)
     {
         var store = new RankingStore(options.DatabasePath);
         var events = options.Events ?? DefaultEvents(options.Now());
@@ -88,9 +126,11 @@ public sealed partial class RankingServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         // The process that runs the server decides about Ctrl+C and SIGTERM; an embedded server must not take them.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
+        if (options.ListenSocket is { } socket) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => socket);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(System.Net.IPAddress.Loopback, options.Port);
+            if (options.ListenSocket is { LocalEndPoint: System.Net.IPEndPoint bound }) k.Listen(bound);
+            else k.Listen(System.Net.IPAddress.Loopback, options.Port);
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
             k.AddServerHeader = false;
         });

@@ -19,6 +19,23 @@ public sealed class PlayAndSaveTests : IDisposable
     private ProgramRun Host(params string[] args) => Programs.HostProcess(_scratch.Root, UserEnvironment(), args);
 
     [Fact]
+    public void A_start_keeps_what_it_compiled_in_the_cache_folder_and_a_damaged_record_of_it_is_written_anew()
+    {
+        string save = _scratch.Folder("save");
+        string profile = Path.Combine(save, "cache", "play.jitprofile");
+
+        ProgramRun first = Host("play", "--fixed", "--save", save, "--idle-frames", "5");
+        Assert.True(first.Code == 0, first.ToString());
+        Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 1000, "no compile profile after a start");
+
+        File.WriteAllText(profile, new string('x', 5000));
+        ProgramRun second = Host("play", "--fixed", "--save", save, "--idle-frames", "5");
+        Assert.True(second.Code == 0 && second.Error.Length == 0, second.ToString());
+        Assert.Contains("home scene loaded", second.Output, StringComparison.Ordinal);
+        Assert.NotEqual(new string('x', 5000), File.ReadAllText(profile));
+    }
+
+    [Fact]
     public void Save_without_a_folder_lists_and_shows_what_play_without_a_folder_saved()
     {
         string folder = _scratch.PathOf("home/data/kickline");

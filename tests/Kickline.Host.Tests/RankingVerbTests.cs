@@ -163,6 +163,30 @@ public sealed class RankingVerbTests : RankingEnvironment
         Assert.Equal(ranking is null, File.Exists(Path.Combine(save, "persistent", "ranking", "ranking.db")));
     }
 
+    [Theory]
+    // A file where the database's folder goes is found before the boot; a database that is no database only
+    // once the server, started beside the boot, opens it: both leave the events off with one line, and play on.
+    [InlineData("a file in the folder's place")]
+    [InlineData("a damaged database")]
+    public void Play_whose_ranking_server_cannot_start_plays_with_the_events_off(string fault)
+    {
+        string save = _scratch.Folder("save");
+        string folder = Path.Combine(save, "persistent", "ranking");
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        if (fault == "a damaged database")
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "ranking.db"), new string('x', 4096));
+        }
+        else File.WriteAllText(folder, "not a folder");
+
+        ProgramRun play = Programs.Host("play", "--fixed", "--save", save, "--idle-frames", "30");
+
+        Assert.True(play.Code == 0, play.ToString());
+        Assert.Contains("play: the in-process ranking server cannot start (", Assert.Single(play.ErrorLines), StringComparison.Ordinal);
+        Assert.True(play.Output.Contains("\ntrophy event: off (no ranking service)", StringComparison.Ordinal), play.Output);
+    }
+
     [Fact]
     public async Task Serve_prints_its_address_answers_the_game_and_stops_on_SIGTERM()
     {
