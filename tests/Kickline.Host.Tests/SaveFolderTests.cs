@@ -81,11 +81,13 @@ public sealed class SaveFolderTests : IDisposable
             Assert.Equal("", second.Output);
             Assert.False(Directory.Exists(Path.Combine(persistent, "BadSaves")));
 
-            // Readers look without the lock, and say that a run holds it.
-            ProgramRun list = Programs.Host("save", "list", "--dir", persistent);
+            // Readers look without the lock, and say that a run holds it. They run as processes of their own, as a
+            // user runs them: in this process a reader's use of the game's shared state (the folders, the save
+            // manager) could outlive it and reach the folder after the holder is gone.
+            ProgramRun list = Programs.HostProcess(_scratch.Root, NoEnvironment, "save", "list", "--dir", persistent);
             Assert.True(list.Code == 0, list.ToString());
             Assert.Contains($"a run of the game holds {persistent} now", list.Output, StringComparison.Ordinal);
-            ProgramRun career = Programs.Host("career", "--save", save);
+            ProgramRun career = Programs.HostProcess(_scratch.Root, NoEnvironment, "career", "--save", save);
             Assert.True(career.Code == 0, career.ToString());
             Assert.Contains($"a run of the game holds {persistent} now", career.Output, StringComparison.Ordinal);
         }
@@ -99,7 +101,7 @@ public sealed class SaveFolderTests : IDisposable
         ProgramRun after = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
         Assert.True(after.Code == 0, after.ToString());
         Assert.Contains("kind(s) of item", after.Output, StringComparison.Ordinal);
-        ProgramRun free = Programs.Host("save", "list", "--dir", persistent);
+        ProgramRun free = Programs.HostProcess(_scratch.Root, NoEnvironment, "save", "list", "--dir", persistent);
         Assert.DoesNotContain("holds", free.Output, StringComparison.Ordinal);
     }
 

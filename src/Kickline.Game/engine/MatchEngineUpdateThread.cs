@@ -68,6 +68,9 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
     /// <summary>True once the engine thread has ended (an engine action failed); it takes no more work for the rest of the run.</summary>
     public bool stopped => _stopped;
 
+    /// <summary>Waits up to <paramref name="bound"/> for the engine thread to end; answers whether it has (tests).</summary>
+    internal bool WaitUntilStopped(TimeSpan bound) => thread is { } t ? t.Join(bound) && _stopped : _stopped;
+
     /// <summary>True while the engine thread runs a batch.</summary>
     public bool engineThreadWorking => isEngineThreadWorking;
 

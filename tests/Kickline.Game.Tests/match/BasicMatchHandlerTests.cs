@@ -176,8 +176,7 @@ public sealed class BasicMatchHandlerTests : WorldFixture
         Assert.True(_handler.PlayEnigneLevelPiece(0));
         // An engine action that fails ends the engine thread.
         MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => throw new InvalidOperationException("engine fault"));
-        for (int i = 0; i < 1000 && !MatchEngineUpdateThread.Instance.stopped; i++) Thread.Sleep(5);
-        Assert.True(MatchEngineUpdateThread.Instance.stopped);
+        Assert.True(MatchEngineUpdateThread.Instance.WaitUntilStopped(TimeSpan.FromSeconds(10)));
 
         // Stepping from elsewhere finds the thread gone: one line however many are dropped.
         for (int i = 0; i < 5; i++) _handler.StepEngineOneFrame();
@@ -207,8 +206,7 @@ public sealed class BasicMatchHandlerTests : WorldFixture
         Assert.False(_handler.isPlaying);
 
         MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => throw new InvalidOperationException("engine fault"));
-        for (int i = 0; i < 1000 && !MatchEngineUpdateThread.Instance.stopped; i++) Thread.Sleep(5);
-        Assert.True(MatchEngineUpdateThread.Instance.stopped);
+        Assert.True(MatchEngineUpdateThread.Instance.WaitUntilStopped(TimeSpan.FromSeconds(10)));
         // Past the camera's wait, into the wait for the drag.
         Frames((int)(TouchBallHandler.cameraWaitLimit / Step) + 30);
 
