@@ -19,15 +19,9 @@ public sealed class SaveFolderTests : IDisposable
     /// <summary>A play that stays on the home screen in real time until it is killed, and the line it printed once it held its folder.</summary>
     private static Process StartHolder(string save)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        start.ArgumentList.Add(typeof(Kickline.Host.Program).Assembly.Location);
-        foreach (string a in new[] { "play", "--save", save, "--idle-frames", "1000000" }) start.ArgumentList.Add(a);
-        start.Environment.Remove("KICKLINE_CONTENT");
+        // The same program as every other child run: the copy of the host beside this project's own build
+        // cannot load its native libraries once the host is built for this machine's runtime.
+        var start = Programs.HostStart(null, NoEnvironment, ["play", "--save", save, "--idle-frames", "1000000"]);
         var process = Process.Start(start)!;
         process.StandardInput.Close();
         process.ErrorDataReceived += (_, _) => { };
