@@ -57,16 +57,18 @@ public static class Prefs
                 MoveAside(path);
                 return;
         }
-        try
+        // Checked whole first: a lone surrogate escape reads here and throws only when the value is written
+        // again, so every later save of the run would fail and the file's other values would go stale.
+        // The size was bounded by the read; the door adds no smaller bound of its own.
+        var rules = new StrictJsonRules { MaxBytes = (int)Math.Min(SafeFile.MaxBytes, int.MaxValue) };
+        if (!StrictJson.TryParseNode(text, out var node, out var why, rules))
         {
-            if (JsonNode.Parse(text) is JsonObject obj)
-                foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
-        {
-            Log.Error($"Preferences file unreadable, starting empty: {ex.Message}");
+            Log.Error($"Preferences file unreadable, starting empty: {why}");
             MoveAside(path);
+            return;
         }
+        if (node is JsonObject obj)
+            foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
     }
 
     // The thing itself is moved, never opened: a file, a FIFO, a folder, or a link (not what it points at).

@@ -85,14 +85,18 @@ public class PrefsTests : WorldFixture
         Assert.Empty(File_());
     }
 
-    [Fact]
-    public void AnUnreadableFileIsMovedAsideAndPreferencesStartEmpty()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"level\": 3, \"level\": 4}")]
+    // Reads as JSON, but the value cannot be written back: kept, it would stop every later save.
+    [InlineData("{\"level\": 3, \"name\": \"\\ud800\"}")]
+    public void AnUnreadableFileIsMovedAsideAndPreferencesStartEmpty(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(AppFolders.PreferencesFile)!);
-        File.WriteAllText(AppFolders.PreferencesFile, "{ not json");
+        File.WriteAllText(AppFolders.PreferencesFile, content);
         Assert.Equal(5, Prefs.GetInt("level", 5));
         Assert.True(HasLog(LogType.Error, "Preferences file unreadable"));
-        Assert.Equal("{ not json", File.ReadAllText(AppFolders.PreferencesFile + ".bad"));
+        Assert.Equal(content, File.ReadAllText(AppFolders.PreferencesFile + ".bad"));
         Prefs.SetInt("level", 6);
         Prefs.ResetForTests();
         Assert.Equal(6, Prefs.GetInt("level"));
