@@ -460,6 +460,9 @@ public static unsafe class EngineVerb
             _output = output;
             _error = error;
             Engine.Initialize(new ManualClock(1.0 / 60.0));
+            // The render reads the player's ball from whatever save the platform points at; this tool only
+            // looks, so it never takes that folder from a run that plays on it, nor holds it after.
+            DataManager.lookOnly = true;
             // What the render and the camera report goes with the run's errors, not lost.
             _onLog = (message, _, type) =>
             {
@@ -549,6 +552,7 @@ public static unsafe class EngineVerb
         {
             EngineObject.DestroyImmediate(_scene);
             Log.MessageReceived -= _onLog;
+            DataManager.lookOnly = false;
         }
     }
 }

@@ -110,6 +110,24 @@ public sealed partial class EnginePicturesTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_are_drawn_while_a_run_holds_the_save_folder_they_read()
+    {
+        // The platform's default folders are under the temporary folder: this child's own.
+        var temp = new Dictionary<string, string> { ["TMPDIR"] = _scratch.Folder("tmp") };
+        string persistent = _scratch.Folder("tmp/kickline/persistent");
+        string folder = _scratch.PathOf("pictures");
+
+        using (new FileStream(Path.Combine(persistent, SaveFolderLock.FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            ProgramRun run = Programs.HostProcess(_scratch.Root, temp, "engine", "--level", "1", "--pictures", folder);
+
+            Assert.True(run.Code == 0, run.ToString());
+            Assert.Equal("", run.Error);
+            Assert.Matches(PictureLine(), run.Output);
+        }
+    }
+
+    [Fact]
     public void A_picture_that_cannot_be_written_is_one_line_the_level_is_still_played_and_the_exit_code_is_1()
     {
         // A folder where the first picture's file would go: nothing can be moved over it.
