@@ -4,6 +4,7 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Kickline.Game;
+using Kickline.Platform;
 using Org.BouncyCastle.Crypto.Engines;
 using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Paddings;
@@ -19,7 +20,9 @@ namespace Kickline.Benchmarks;
 /// read for the first time), so after the first call every save and load here reuses its key.
 /// The cipher alone is the reference the store is held to: the library's Rijndael-256 (CBC, PKCS#7)
 /// over the same record and Base64, with a key derived once and nothing else (no JSON, no file): the
-/// encrypted store's cost above the plain store's should stay within 1.2 times it.
+/// encrypted store's cost above the plain store's should stay within 1.2 times it. On disk the two stores'
+/// files differ in length, so their own work is each save less the write of its file (WritePlainFile,
+/// WriteEncryptedFile).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -73,7 +76,14 @@ public class SaveStoreBenchmarks
         _recordJson = JsonSerializer.SerializeToUtf8Bytes(_record, SaveStore.JsonOptions);
         _key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(SaveStoreSettings.Password), _salt, SaveCipher.Iterations, HashAlgorithmName.SHA1, SaveCipher.KeySize);
         _fileText = CipherAloneEncrypt();
+        _encryptedFile = File.ReadAllBytes(Path.Combine(_folder, "encrypted", Key));
+        _plainFilePath = Path.Combine(_folder, "files", "plain");
+        _encryptedFilePath = Path.Combine(_folder, "files", "encrypted");
     }
+
+    private byte[] _encryptedFile = null!;
+    private string _plainFilePath = null!;
+    private string _encryptedFilePath = null!;
 
     private byte[] _recordJson = null!;
     private byte[] _key = null!;
@@ -99,6 +109,18 @@ public class SaveStoreBenchmarks
 
     [Benchmark, BenchmarkCategory("Save")]
     public void SaveEncrypted() => _encrypted.Save(Key, _record);
+
+    /// <summary>
+    /// The disk's share of a plain save: the same bytes through the same atomic write, without the JSON. On disk
+    /// the encrypted file, a third longer (Base64), costs its flush more; these two take the disk out of the
+    /// comparison: the store's own work is a save less its file's write.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("Save")]
+    public void WritePlainFile() => AtomicFile.WriteAllBytes(_plainFilePath, _recordJson);
+
+    /// <summary>The disk's share of an encrypted save: the bytes of an encrypted record through the same atomic write.</summary>
+    [Benchmark, BenchmarkCategory("Save")]
+    public void WriteEncryptedFile() => AtomicFile.WriteAllBytes(_encryptedFilePath, _encryptedFile);
 
     /// <summary>The reference of a save: the record's JSON encrypted and turned into Base64, as the library gives it.</summary>
     [Benchmark, BenchmarkCategory("Save")]

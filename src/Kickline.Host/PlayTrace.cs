@@ -79,7 +79,8 @@ public sealed class PlayTrace : IDisposable
         });
         Listen(EMatchEvent.AfterEndEngineLevel, a => Line($"piece {a[0]} won"));
         Listen(EMatchEvent.AfterWaitEndEngineLevel, _ => Line("the score wait is over"));
-        Listen(EMatchEvent.NeedRewind, a => Line($"piece {a[0]} lost: the rewind is offered"));
+        // Only "lost": the game asks nothing when there is no touch to go back to, and an offer has a line of its own.
+        Listen(EMatchEvent.NeedRewind, a => Line($"piece {a[0]} lost"));
         // A trophy level's catches are told by its own trace, against the stars it needs.
         Listen(StarEvent.GetStar, a =>
         {

@@ -27,13 +27,13 @@ public sealed class PlayCareerTests : IDisposable
         var run = Programs.HostProcess(_scratch.Root, new Dictionary<string, string>(), "play", "--save", _scratch.PathOf("save"), "--fixed", "--level", id);
 
         var lines = run.Output.Split('\n').Select(l => l.Contains(']') && l.StartsWith("[frame", StringComparison.Ordinal) ? l[(l.IndexOf(']') + 2)..] : l).ToList();
-        int offers = lines.Count(l => l.StartsWith("piece ", StringComparison.Ordinal) && l.EndsWith("lost: the rewind is offered", StringComparison.Ordinal));
+        int losses = lines.Count(l => l.StartsWith("piece ", StringComparison.Ordinal) && l.EndsWith(" lost", StringComparison.Ordinal));
         // A loss at a later touch is declined by the player; one at the first touch restarts by itself.
         int restarts = lines.Count(l => l.StartsWith("the player declines the rewind offer", StringComparison.Ordinal));
         Assert.True(run.Code == 0, run.ToString());
         Assert.Contains(lines, l => l.StartsWith($"LEVEL SUCCESS: level {id},", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith($"stars saved: level {id} holds ", StringComparison.Ordinal));
-        Assert.InRange(offers, 0, AutoPlayer.MaxAttempts - 1);
-        Assert.InRange(restarts, 0, offers);
+        Assert.InRange(losses, 0, AutoPlayer.MaxAttempts - 1);
+        Assert.InRange(restarts, 0, losses);
     }
 }

@@ -17,7 +17,7 @@ public sealed class PlayRewindTests : IDisposable
     private static readonly string[] Loss =
     [
         "piece 0 won", "piece 1: kick-off", "aim: touch 2 is to be lost (--lose)", "kick: player 99 passes", "the ball is out of play",
-        "piece 1 lost: the rewind is offered", "panel open  RewindHandlePanel",
+        "piece 1 lost", "panel open  RewindHandlePanel",
     ];
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class PlayRewindTests : IDisposable
 
         Assert.True(run.Code == 0, run.ToString());
         var trace = PlayRuns.Trace(run, "2");
-        PlayRuns.InOrder(trace, ["aim: touch 1 is to be lost (--lose)", "the ball is out of play", "piece 0 lost: the rewind is offered", "piece 0: reset",
+        PlayRuns.InOrder(trace, ["aim: touch 1 is to be lost (--lose)", "the ball is out of play", "piece 0 lost", "piece 0: reset",
             "the level restarts from the first piece: run 2 of 3", "GOAL", "LEVEL SUCCESS: level 2"]);
         Assert.DoesNotContain(trace, l => l.Contains("RewindHandlePanel", StringComparison.Ordinal) || l.StartsWith("SDK request: show", StringComparison.Ordinal));
     }
