@@ -259,8 +259,14 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
         }
     }
 
+    [ThreadStatic] private static MatchEngineUpdateThread? _ownWorker;
+
+    /// <summary>The instance whose worker thread is the calling thread; none on any other thread.</summary>
+    internal static MatchEngineUpdateThread? OfThisWorker => _ownWorker;
+
     private void WorkerLoop()
     {
+        _ownWorker = this;
         Volatile.Write(ref _engineThreadId, Environment.CurrentManagedThreadId);
         // The thread belongs to its component: once that is gone (the app quits, or a test resets the whole
         // world) nothing queued for it may run against whatever engine and state come next.

@@ -249,4 +249,36 @@ public sealed class MatchEngineUpdateThreadTests : WorldFixture
         WaitFor(() => _thread.stopped, "the worker to end");
         Assert.Equal(0, Volatile.Read(ref ran));
     }
+
+    [Fact]
+    public void Scene_work_that_a_step_still_running_sends_after_the_world_was_reset_never_reaches_the_new_world()
+    {
+        int ran = 0;
+        using var entered = new ManualResetEventSlim(false);
+        using var sent = new ManualResetEventSlim(false);
+        _release.Reset();
+        _thread.QueueOnEngineUpdateThread(() =>
+        {
+            entered.Set();
+            _release.Wait(Bound);
+            // What an engine message does with its scene work, as the step that was running sends it.
+            HandleMessageSupport.QueueOnMainThread(() => Interlocked.Increment(ref ran));
+            sent.Set();
+        });
+        Assert.True(entered.Wait(Bound), "the worker never started the step");
+
+        Engine.Initialize(new ManualClock(0.125));
+        var next = MatchEngineUpdateThread.Instance;
+        _release.Set();
+        Assert.True(sent.Wait(Bound), "the step never sent its work");
+        Frames(3);
+
+        Assert.NotSame(_thread, next);
+        Assert.Equal(0, Volatile.Read(ref ran));
+        // The new world's own engine work still reaches it.
+        next.QueueOnEngineUpdateThread(() => HandleMessageSupport.QueueOnMainThread(() => Interlocked.Increment(ref ran)));
+        Assert.True(next.EnsureAllEngineThreadWorkDone());
+        Frames(1);
+        Assert.Equal(1, Volatile.Read(ref ran));
+    }
 }

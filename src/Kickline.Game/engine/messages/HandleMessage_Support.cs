@@ -16,6 +16,14 @@ internal static class HandleMessageSupport
     /// </summary>
     public static void QueueOnMainThread(Action action)
     {
+        if (MatchEngineUpdateThread.OfThisWorker is { } worker)
+        {
+            // Sent by an engine step on the engine thread: its work goes to that thread's own host. Once the host
+            // is gone (the app quit, or the world was reset under a step still running) nothing of that engine
+            // may reach the host, scene and listeners that came after it.
+            if (EngineObject.IsAlive(worker)) worker.QueueOnMainThread(action);
+            return;
+        }
         if (!MatchEngineUpdateThread.HaveInstance)
         {
             Log.Error("An engine message arrived before the engine thread's host exists; its scene work was dropped");
