@@ -354,6 +354,14 @@ public static class PlayVerb
         _volumes.Apply(_out);
         // The map and the home screens read in the language from the start, not only once a level is played.
         GuidePlay.ApplyLanguage(line => _out.WriteLine($"[frame {Time.frameCount,3}] {line}"));
+        // A level the table lacks is the command line's mistake: said before the home scene starts anything (on
+        // a fresh save it would start loading the guided level first).
+        if (options.Level is { } asked && ConfigManager.Instance.GetConfigs<LevelConfigs>() is { Count: > 0 } levels
+            && !(int.TryParse(asked, NumberStyles.None, CultureInfo.InvariantCulture, out int number) && levels.id.ContainsKey(number)))
+        {
+            error.WriteLine($"play: level {asked} is not in the level table");
+            return CliRunner.UsageError;
+        }
         // The home scene's first frame.
         RunFrame(pacer, options);
         PrintLoading(home.entryChoice switch

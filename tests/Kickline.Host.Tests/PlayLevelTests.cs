@@ -199,6 +199,8 @@ public sealed class PlayLevelTests : IDisposable
 
         Assert.True(run.Code == 2, run.ToString());
         Assert.Contains(expected, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        // Refused before the home scene starts the fresh save's guided level.
+        Assert.DoesNotContain("home scene: started level 1", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]
