@@ -20,8 +20,8 @@ namespace Kickline.Benchmarks;
 /// read for the first time), so after the first call every save and load here reuses its key.
 /// The cipher alone is the reference the store is held to: the library's Rijndael-256 (CBC, PKCS#7)
 /// over the same record and Base64, with a key derived once and nothing else (no JSON, no file): the
-/// encrypted store's cost above the plain store's should stay within 1.2 times it. On disk the two stores'
-/// files differ in length, so their own work is each save less the write of its file (WritePlainFile,
+/// encrypted store's cost above the plain store's should stay within 1.2 times it. On disk the flush is most of
+/// a plain save, so each store's own work is its save less the write of its file (WritePlainFile,
 /// WriteEncryptedFile).
 /// </summary>
 [MemoryDiagnoser]
@@ -111,9 +111,9 @@ public class SaveStoreBenchmarks
     public void SaveEncrypted() => _encrypted.Save(Key, _record);
 
     /// <summary>
-    /// The disk's share of a plain save: the same bytes through the same atomic write, without the JSON. On disk
-    /// the encrypted file, a third longer (Base64), costs its flush more; these two take the disk out of the
-    /// comparison: the store's own work is a save less its file's write.
+    /// The disk's share of a plain save: the same bytes through the same atomic write, without the JSON. The
+    /// encrypted file is a third longer (Base64); these two take the disk out of the comparison: a store's own
+    /// work is a save less its file's write.
     /// </summary>
     [Benchmark, BenchmarkCategory("Save")]
     public void WritePlainFile() => AtomicFile.WriteAllBytes(_plainFilePath, _recordJson);
