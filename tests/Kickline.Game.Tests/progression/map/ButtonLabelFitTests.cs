@@ -8,7 +8,7 @@ namespace Kickline.Game.Tests.progression.map;
 /// </summary>
 public sealed class ButtonLabelFitTests : MapFixture
 {
-    public static TheoryData<string> Dialogs => new() { "detail", "treasure", "tip", "pause", "rate" };
+    public static TheoryData<string> Dialogs => new() { "detail", "treasure", "tip", "pause", "rate", "rewind", "club", "number", "moretime", "trophy" };
 
     [Theory]
     [MemberData(nameof(Dialogs))]
@@ -64,8 +64,19 @@ public sealed class ButtonLabelFitTests : MapFixture
         "treasure" => Manager.Open<LevelTreasureBoxView>(12)!,
         "tip" => OpenTip(),
         "pause" => Manager.Open<PauseView>()!,
-        _ => Manager.Open<RateUsPanel>()!,
+        "rate" => Manager.Open<RateUsPanel>()!,
+        "rewind" => OpenConfirm<RewindHandlePanel>(),
+        "club" => Manager.Open<SelectClubView>()!,
+        "moretime" => Manager.Open<MatchMoreTimeView>()!,
+        "trophy" => Manager.Open<TrophyActivityPanel>()!,
+        _ => Manager.Open<SelectNumberView>()!,
     };
+
+    private static UIPanel OpenConfirm<T>() where T : UIPanel
+    {
+        Manager.OpenConfirm<T>(_ => { });
+        return Manager.GetPanel<T>()!;
+    }
 
     private static UIPanel OpenTip()
     {
