@@ -264,7 +264,10 @@ public sealed class PlayTrace : IDisposable
         int lit = 0;
         foreach (var star in view.stars) if (star is not null && star.activeSelf) lit++;
         string shows = view.shownLevelNumber == view.shownLevelId ? "" : $" (shown as level {view.shownLevelNumber})";
-        Line($"level-end view: level {view.shownLevelId}{shows}, {lit} of {view.stars.Length} stars lit, score {view.score1?.text ?? "?"} - {view.score2?.text ?? "?"}, minute {view.time?.text ?? "?"}");
+        // The score and minute as the view shows them: a trophy level's view hides them.
+        string score = view.score1 is { } home && home.sceneObject.activeInHierarchy
+            ? $", score {home.text} - {view.score2?.text ?? "?"}, minute {view.time?.text ?? "?"}" : "";
+        Line($"level-end view: level {view.shownLevelId}{shows}, {lit} of {view.stars.Length} stars lit{score}");
     }
 
     private static CameraBrain? ReplayBrain() =>

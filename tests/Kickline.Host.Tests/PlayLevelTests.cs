@@ -53,7 +53,7 @@ public sealed class PlayLevelTests : IDisposable
         // Every kick came from a stroke: as many strokes taken as kicks made by our side.
         Assert.Equal(trace.Count(l => l.StartsWith("swipe ", StringComparison.Ordinal)), trace.Count(l => l.StartsWith("kick:", StringComparison.Ordinal)));
         Assert.Contains($"LEVEL SUCCESS: level {level}, 3 stars", trace.Single(l => l.StartsWith("LEVEL SUCCESS", StringComparison.Ordinal)), StringComparison.Ordinal);
-        Assert.Contains(trace, l => l.StartsWith($"level-end view: level {level}, 3 of 3 stars lit", StringComparison.Ordinal));
+        Assert.Matches($@"^level-end view: level {level}, 3 of 3 stars lit, score \d+ - \d+, minute \d+'$", trace.Single(l => l.StartsWith("level-end view:", StringComparison.Ordinal)));
         Assert.Contains($"level {level}: won in ", run.Output, StringComparison.Ordinal);
         Replayed(trace, pieces);
 
