@@ -99,13 +99,13 @@ internal static class BodyCells
     /// <summary>A cell of a target size and the parts over it, bottom first.</summary>
     private sealed class CellKey : IEquatable<CellKey>
     {
-        public readonly int Width, Height, X0, X1, Y0, Y1, Count;
+        public readonly int Width, Height, X0, X1, Y0, Y1;
         public readonly Layer[] Layers;
         private readonly int _hash;
 
         public CellKey(int width, int height, int x0, int x1, int y0, int y1, ReadOnlySpan<Layer> layers)
         {
-            (Width, Height, X0, X1, Y0, Y1, Count) = (width, height, x0, x1, y0, y1, layers.Length);
+            (Width, Height, X0, X1, Y0, Y1) = (width, height, x0, x1, y0, y1);
             Layers = layers.ToArray();
             var hash = new HashCode();
             hash.Add(width);
@@ -122,9 +122,9 @@ internal static class BodyCells
 
         public bool Equals(CellKey? other)
         {
-            if (other is null || other._hash != _hash || other.Count != Count || other.Width != Width || other.Height != Height
+            if (other is null || other._hash != _hash || other.Layers.Length != Layers.Length || other.Width != Width || other.Height != Height
                 || other.X0 != X0 || other.X1 != X1 || other.Y0 != Y0 || other.Y1 != Y1) return false;
-            for (int i = 0; i < Count; i++)
+            for (int i = 0; i < Layers.Length; i++)
                 if (!Layers[i].SameAs(other.Layers[i])) return false;
             return true;
         }
@@ -138,12 +138,6 @@ internal static class BodyCells
     private static readonly Dictionary<CellKey, Cell> Cells = new();
     private static readonly LinkedList<Cell> Order = new(); // most recently used first
     private static long _bytes;
-
-    /// <summary>How many cells are kept now.</summary>
-    public static int KeptCount
-    {
-        get { lock (Gate) return Cells.Count; }
-    }
 
     /// <summary>Forgets every kept cell (tests; content that was loaded again); their memory serves the next cells.</summary>
     public static void Clear()

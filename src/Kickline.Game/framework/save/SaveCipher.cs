@@ -172,7 +172,8 @@ public static class SaveCipher
         return SaveCipherFailure.None;
     }
 
-    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+    /// <summary>The UTF-8 byte-order mark a hand-edited file may start with.</summary>
+    internal static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>
     /// The key of a password and salt, from the cache when this run has met the pair before. The array

@@ -232,14 +232,12 @@ public sealed partial class SaveStore
         }
         if (!encode)
         {
-            json = bytes.AsMemory(bytes.AsSpan().StartsWith(Utf8Mark) ? Utf8Mark.Length : 0);
+            json = bytes.AsMemory(bytes.AsSpan().StartsWith(SaveCipher.Utf8Mark) ? SaveCipher.Utf8Mark.Length : 0);
             return ReadOutcome.Ok;
         }
         cipherFailure = SaveCipher.TryDecryptFile(bytes, _password, out json, out failure);
         return cipherFailure == SaveCipherFailure.None ? ReadOutcome.Ok : ReadOutcome.Unreadable;
     }
-
-    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
 
     private static bool TryParse<T>(ReadOnlySpan<byte> json, out T? value, out string failure)
     {
@@ -313,7 +311,7 @@ public sealed partial class SaveStore
         foreach (var file in FilesInFolder())
         {
             var name = Path.GetFileName(file);
-            bool ours = IsLeftoverTemporary(name) || (IsValidKey(name, out _) && TryReadText(name, out _, out _));
+            bool ours = IsLeftoverTemporary(name) || (IsValidKey(name, out _) && Read(name, out _, out _, out _) == ReadOutcome.Ok);
             if (!ours) continue;
             try
             {

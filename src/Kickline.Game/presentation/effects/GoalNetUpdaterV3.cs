@@ -79,9 +79,6 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     private int[] _order = Array.Empty<int>();
     private bool _wPowersOfTwo;
     private int[] _triangles = Array.Empty<int>();
-    private float _kPrime = 1f;
-    private float _kPrimeStretch = 1f;
-    private int _kPrimeIterations = 10;
 
     // The worker and its hand-over: the main thread sets _stepBall, clears _idle and signals _go; the worker
     // steps, writes meshVertices and sets _idle. Nothing else is shared while a step is in flight.
@@ -103,14 +100,6 @@ public sealed class GoalNetUpdaterV3 : Behaviour
 
     /// <summary>1 − (1 − stretch)^(1 / numIter): how much of a constraint's error one projection removes.</summary>
     public float kPrime => 1f - MathF.Pow(1f - stretch, 1f / numIter);
-
-    // The stiffness of the settings as they are now, and the settings it was taken from.
-    private void TakeKPrime()
-    {
-        _kPrime = kPrime;
-        _kPrimeStretch = stretch;
-        _kPrimeIterations = numIter;
-    }
 
     /// <summary>A ball the step ignores: below the local ground.</summary>
     public static readonly Vector3 NoBall = new(0f, -1000f, 0f);
@@ -158,11 +147,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
 
         isValid = stepOk;
         if (!stepOk) Log.Error($"Goal net {name}: {stepWhy}; the net stays at rest");
-        else
-        {
-            TakeKPrime();
-            StepNow(NoBall);
-        }
+        else StepNow(NoBall);
         foreach (var side in _sides) side.UpdateVertics(meshVertices);
 
         mesh = new Mesh(name + " net")
@@ -449,10 +434,10 @@ public sealed class GoalNetUpdaterV3 : Behaviour
         // Built again when the iterations were changed after the build; a negative count runs none, as a loop would.
         int iterations = Math.Max(0, numIter);
         if (_order.Length != _links.Length * iterations) _order = Schedule(_links, ns.invMass, count, iterations);
-        // Taken again when the settings were changed after the build, as the iterations are.
-        if (stretch != _kPrimeStretch || numIter != _kPrimeIterations) TakeKPrime();
-        if (_kPrime == 1f && _wPowersOfTwo) ProjectStiff(ns.nextPosition, _links, _order);
-        else Project(ns.nextPosition, _links, _order, _kPrime);
+        // The stiffness of the settings as they are now (they may be changed after the build).
+        float k = kPrime;
+        if (k == 1f && _wPowersOfTwo) ProjectStiff(ns.nextPosition, _links, _order);
+        else Project(ns.nextPosition, _links, _order, k);
 
         if (ballPos.Y >= 0f)
         {
