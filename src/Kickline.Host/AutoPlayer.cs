@@ -560,12 +560,5 @@ public sealed class AutoPlayer : IDisposable
     }
 
     /// <summary>A tap at the middle of what is on the screen at <paramref name="target"/>; answers where.</summary>
-    internal static Vector2 Tap(SceneObject target)
-    {
-        var corners = new Vector3[4];
-        target.Rect().GetWorldCorners(corners);
-        var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-        Input.InjectClick(at);
-        return at;
-    }
+    internal static Vector2 Tap(SceneObject target) => Finger.Tap(target);
 }

@@ -620,7 +620,7 @@ internal static class CareerPlay
             int n = int.Parse(id, NumberStyles.None, CultureInfo.InvariantCulture);
             var row = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(n);
             int newest = levels.GetLatestedLevelIndex() + 1;
-            if (row is null || row.matchType >= LevelManager.FirstTrophyMatchType || n <= newest) return;
+            if (row is null || PlayTrace.TrophyLevel(row) || n <= newest) return;
             if (n - 1 < 2)
             {
                 // The debug unlock never marks level 1, which the first run plays.

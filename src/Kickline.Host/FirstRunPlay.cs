@@ -325,7 +325,7 @@ public sealed class FirstRunPlay
                 Picture("rename-typed");
                 _finger.Press(Key(keyboard, UKeyboardKey.KeypadEnter)!);
                 _frame();
-                return $"name now \"{PlayTrace.Escape(PlayerManager.Instance.playerName)}\"";
+                return $"name now \"{PlayerManager.Instance.playerName}\"";
             }
             case "dress":
             {
@@ -512,7 +512,8 @@ public sealed class FirstRunPlay
         return null;
     }
 
-    private void Say(string line) => _out.WriteLine($"[frame {Time.frameCount,5}] {line}");
+    // Outside text (names, a script's lines) is escaped here, once for every line.
+    private void Say(string line) => _out.WriteLine($"[frame {Time.frameCount,5}] {PlayTrace.Escape(line)}");
 
     /// <summary>
     /// With a pictures folder, the screen as it shows (the output camera's render under the canvases) as the

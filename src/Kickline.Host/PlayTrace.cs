@@ -84,7 +84,7 @@ public sealed class PlayTrace : IDisposable
         // A trophy level's catches are told by its own trace, against the stars it needs.
         Listen(StarEvent.GetStar, a =>
         {
-            if (!TrophyLevel(MatchManager.currentMatchHandler?.levelConfig)) Line($"star caught: {a[1]} of the piece's stars, +{a[2]} points, {a[3]} in all");
+            if (!TrophyPlay.IsTrophy()) Line($"star caught: {a[1]} of the piece's stars, +{a[2]} points, {a[3]} in all");
         });
         Listen(StarEvent.MissStar, _ => Line("star missed"));
         // Career levels earn stars; trophy levels a match score (a career level's is always 0 and reads as a second result).

@@ -84,7 +84,8 @@ public static class SaveVerb
             output.WriteLine($"  {key,-24} {info.Length,8} bytes  {info.LastWriteTime:yyyy-MM-dd HH:mm:ss}  {state}");
         }
         output.WriteLine($"{keys.Count} file(s), {readable} readable record(s)");
-        if (store.IsWrittenUnderAnotherPassword(GlobalInitialization.RecordVersionKey)) output.WriteLine(SaveStore.AnotherPasswordMessage(store.folder));
+        // A record that reads is this password's: the look at the others is needed only when none does.
+        if (readable == 0 && store.IsWrittenUnderAnotherPassword(GlobalInitialization.RecordVersionKey)) output.WriteLine(SaveStore.AnotherPasswordMessage(store.folder));
 
         var aside = Path.Combine(store.folder, SaveStore.BadRecordsFolder);
         if (Directory.Exists(aside))

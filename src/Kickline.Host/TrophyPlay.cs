@@ -157,7 +157,8 @@ public sealed class TrophyPlay : IDisposable
 
     public void Dispose() => EventDispatcher.RemoveGroup(_group);
 
-    private static bool IsTrophy() => MatchManager.currentMatchHandler?.levelConfig?.matchType >= 4;
+    /// <summary>Whether the level being played is one of the trophy event's.</summary>
+    internal static bool IsTrophy() => PlayTrace.TrophyLevel(MatchManager.currentMatchHandler?.levelConfig);
 
     private void Opened(Type? panel)
     {

@@ -195,19 +195,18 @@ public sealed partial class RankingServer : IAsyncDisposable
     {
         app.MapGet("/quon/rank/getConfig", (HttpContext c) => Answer(c, GetConfig(c.Request.Query)));
         app.MapGet("/quon/rank/getList", (HttpContext c) => Answer(c, GetList(c.Request.Query)));
-        app.MapPost("/quon/rank/setUserInfo", async (HttpContext c) =>
-        {
-            var (form, malformed) = await ReadForm(c).ConfigureAwait(false);
-            if (malformed) return Answer(c, Status(StatusMissing), StatusCodes.Status400BadRequest);
-            return form is null ? Answer(c, Status(StatusMissing)) : Answer(c, await SetUserInfo(form).ConfigureAwait(false));
-        });
-        app.MapPost("/quon/rank/uploadScore", async (HttpContext c) =>
-        {
-            var (form, malformed) = await ReadForm(c).ConfigureAwait(false);
-            if (malformed) return Answer(c, Status(StatusMissing), StatusCodes.Status400BadRequest);
-            return form is null ? Answer(c, Status(StatusMissing)) : Answer(c, await UploadScore(form).ConfigureAwait(false));
-        });
+        MapForm(app, "/quon/rank/setUserInfo", SetUserInfo);
+        MapForm(app, "/quon/rank/uploadScore", UploadScore);
     }
+
+    // A form exchange: a body that cannot be read is answered 400, a missing form as a missing parameter.
+    private void MapForm(WebApplication app, string path, Func<IFormCollection, Task<JsonObject>> exchange) =>
+        app.MapPost(path, async (HttpContext c) =>
+        {
+            var (form, malformed) = await ReadForm(c).ConfigureAwait(false);
+            if (malformed) return Answer(c, Status(StatusMissing), StatusCodes.Status400BadRequest);
+            return form is null ? Answer(c, Status(StatusMissing)) : Answer(c, await exchange(form).ConfigureAwait(false));
+        });
 
     private IResult Answer(HttpContext context, JsonObject body, int code = StatusCodes.Status200OK)
     {

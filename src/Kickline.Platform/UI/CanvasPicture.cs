@@ -268,13 +268,14 @@ public static class CanvasPicture
     {
         string plain = string.IsNullOrEmpty(text) ? string.Empty : StripTags(text, rich);
         if (!fit || plain.Length == 0) return LayoutAt(plain, fontSize, r.width);
-        TextLines laid = LayoutAt(plain, max, r.width);
+        TextLines? laid = null;
         for (float size = MathF.Floor(max); size >= min; size -= 1f)
         {
             laid = LayoutAt(plain, size, r.width);
             if (Fits(laid, r)) return laid;
         }
-        return laid;
+        // None fits: the smallest size tried, or the largest when the range holds no whole size.
+        return laid ?? LayoutAt(plain, max, r.width);
     }
 
     private static bool Fits(TextLines laid, Rect r)
