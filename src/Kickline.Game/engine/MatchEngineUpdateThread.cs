@@ -43,7 +43,6 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
     private volatile bool _stopped;
     private volatile bool _heldAtPauseGate;
     private int _dropReported;
-    private int _engineThreadId;
 
     private readonly List<Action> _engineActions = new();
     private readonly List<Action> _currentEngineActions = new();
@@ -67,6 +66,9 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
 
     /// <summary>True once the engine thread has ended (an engine action failed); it takes no more work for the rest of the run.</summary>
     public bool stopped => _stopped;
+
+    /// <summary>Whether there is an engine thread and it has stopped.</summary>
+    public static bool hasStopped => HaveInstance && Instance.stopped;
 
     /// <summary>Waits up to <paramref name="bound"/> for the engine thread to end; answers whether it has (tests).</summary>
     internal bool WaitUntilStopped(TimeSpan bound) => thread is { } t ? t.Join(bound) && _stopped : _stopped;
@@ -168,7 +170,7 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
     /// </summary>
     public bool EnsureAllEngineThreadWorkDone()
     {
-        if (Environment.CurrentManagedThreadId == Volatile.Read(ref _engineThreadId))
+        if (ReferenceEquals(_ownWorker, this))
         {
             Log.Error("EnsureAllEngineThreadWorkDone was called on the engine thread, which would wait for itself");
             return false;
@@ -267,7 +269,6 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
     private void WorkerLoop()
     {
         _ownWorker = this;
-        Volatile.Write(ref _engineThreadId, Environment.CurrentManagedThreadId);
         // The thread belongs to its component: once that is gone (the app quits, or a test resets the whole
         // world) nothing queued for it may run against whatever engine and state come next.
         while (!exitThread && EngineObject.IsAlive(this))

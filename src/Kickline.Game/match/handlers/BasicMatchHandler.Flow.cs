@@ -131,13 +131,10 @@ public partial class BasicMatchHandler
     private bool EngineStopped()
     {
         if (_leavingForDeadEngine) return true;
-        if (!MatchEngineUpdateThread.HaveInstance || !MatchEngineUpdateThread.Instance.stopped) return false;
-        if (!_leavingForDeadEngine)
-        {
-            _leavingForDeadEngine = true;
-            isPlaying = false;
-            MatchManager.LeaveLevel($"level {levelId}: the engine thread has stopped after a failed engine action, so the match cannot go on");
-        }
+        if (!MatchEngineUpdateThread.hasStopped) return false;
+        _leavingForDeadEngine = true;
+        isPlaying = false;
+        MatchManager.LeaveLevel($"level {levelId}: the engine thread has stopped after a failed engine action, so the match cannot go on");
         return true;
     }
 

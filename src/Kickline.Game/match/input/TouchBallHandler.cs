@@ -125,7 +125,7 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
         while (!(_releasedKickDrag && generation == _touchGeneration))
         {
             // A dead engine thread never takes the kick: the touch ends unanswered, and the match leaves the level.
-            if (EngineThreadStopped())
+            if (MatchEngineUpdateThread.hasStopped)
             {
                 Log.Warning("The engine thread has stopped during a touch; the touch ends without a kick");
                 _touchRoutine = null;
@@ -185,8 +185,6 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
         _touchGeneration++;
         StopHandle(false, true);
     }
-
-    private static bool EngineThreadStopped() => MatchEngineUpdateThread.HaveInstance && MatchEngineUpdateThread.Instance.stopped;
 
     // Stops the touch routine and takes everything it had set back.
     private void EndTouchRoutine()

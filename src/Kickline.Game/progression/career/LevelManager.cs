@@ -114,7 +114,11 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
     /// The id of the first level the map draws as not passed: the newest open level's, or one past the last
     /// career level once all are passed, so that the last level shows its stars and chest like any passed one.
     /// </summary>
-    public int GetFirstUnpassedLevelId() => GetLatestedLevelIndex() + 1 + (allLevelsPassed ? 1 : 0);
+    public int GetFirstUnpassedLevelId()
+    {
+        int normal = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.totalNormalLevelCount ?? 0;
+        return normal <= 0 ? 0 : Math.Min(GetPassedLevelCount(), normal) + 1;
+    }
 
     /// <summary>The best star count of a level (id as decimal text); 0 when it was never passed.</summary>
     public int GetLevelStarCount(string levelId) =>
