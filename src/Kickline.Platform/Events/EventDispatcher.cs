@@ -32,6 +32,7 @@ public static class EventDispatcher
         public MethodInfo? Method;          // a marked method; null for a delegate
         public Delegate? Handler;           // a delegate; null for a marked method
         public Action? Plain;               // the delegate when it takes nothing: called directly
+        public Action<object?[]>? All;      // the delegate when it takes the arguments as sent: called directly
         public MethodInvoker? Invoker;      // null: fall back to DynamicInvoke
         public Type[] ParameterTypes = Type.EmptyTypes;
         public object?[] Defaults = [];     // what a missing argument becomes, per parameter
@@ -145,6 +146,23 @@ public static class EventDispatcher
         e.TakesAll = ps.Length == 1 && ps[0].ParameterType == typeof(object[]);
     }
 
+    // A marked method that takes nothing, or the arguments as sent, is called through a delegate of its own:
+    // a reflected call has the runtime compile a stub for it at its second use, about a millisecond each,
+    // which the first level's events would pay one after another.
+    private static void BindDirect(Entry e, MethodInfo method, object? target)
+    {
+        if (method.ReturnType != typeof(void) || method.ContainsGenericParameters) return;
+        try
+        {
+            if (e.ParameterTypes.Length == 0) e.Plain = (Action)method.CreateDelegate(typeof(Action), method.IsStatic ? null : target);
+            else if (e.TakesAll) e.All = (Action<object?[]>)method.CreateDelegate(typeof(Action<object?[]>), method.IsStatic ? null : target);
+        }
+        catch (ArgumentException)
+        {
+            // Called through its invoker instead.
+        }
+    }
+
     private static MethodInvoker? InvokerFor(MethodInfo method)
     {
         try { return MethodInvoker.Create(method); }
@@ -167,11 +185,12 @@ public static class EventDispatcher
                     Key = mm.Key,
                     Target = target,
                     Method = mm.Method,
-                    Invoker = InvokerFor(mm.Method),
                     Priority = mm.Priority,
                     Interrupt = mm.Interrupt,
                 };
                 Describe(entry, mm.Method);
+                BindDirect(entry, mm.Method, target);
+                if (entry.Plain is null && entry.All is null) entry.Invoker = InvokerFor(mm.Method);
                 Insert(entry);
                 (mine ??= _byTarget[target] = new List<Entry>()).Add(entry);
             }
@@ -198,6 +217,7 @@ public static class EventDispatcher
             Target = handler.Target,
             Handler = handler,
             Plain = handler as Action,
+            All = handler as Action<object?[]>,
             Priority = priority,
             Interrupt = interrupt,
             Group = group,
@@ -206,7 +226,7 @@ public static class EventDispatcher
         Describe(entry, method);
         // One target and an instance (or open static) method can be called without the delegate's own
         // slow path; a combined delegate or a static method closed over its first argument cannot.
-        bool direct = entry.Plain is null && handler.GetInvocationList().Length == 1
+        bool direct = entry.Plain is null && entry.All is null && handler.GetInvocationList().Length == 1
             && (method.IsStatic ? handler.Target is null : handler.Target is not null);
         if (direct) entry.Invoker = InvokerFor(method);
         lock (_gate) Insert(entry);
@@ -285,6 +305,11 @@ public static class EventDispatcher
         if (e.Plain is not null)
         {
             e.Plain();
+            return;
+        }
+        if (e.All is not null)
+        {
+            e.All(args);
             return;
         }
         var invoker = e.Invoker;

@@ -87,6 +87,25 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// Reads a data asset into a throwaway object ahead of its first <see cref="Load"/>, so that the reader's
+    /// first use of the type (building its metadata, compiling its code) is done off the main thread. Tells
+    /// no one and keeps nothing: a later load returns what it would have; a missing or damaged asset is
+    /// left for that load to report.
+    /// </summary>
+    public static void Prewarm(string path, Type type)
+    {
+        if (!IsSafeRelativePath(path) || SafeFile.TryReadAllBytes(DataFile(path), out var bytes, out _) != SafeFileStatus.Ok) return;
+        try
+        {
+            JsonSerializer.Deserialize(bytes, type, JsonOptions);
+        }
+        catch (Exception)
+        {
+            // Reported by the load itself.
+        }
+    }
+
     /// <summary>Raw text of a data asset, or null.</summary>
     public static string? LoadText(string path)
     {

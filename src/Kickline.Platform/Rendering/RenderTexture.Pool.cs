@@ -53,6 +53,28 @@ public sealed partial class RenderTexture
         }
     }
 
+    /// <summary>
+    /// Puts targets of the size and depth into the pool until it holds <paramref name="count"/> of them, each
+    /// page of their memory written once: the first writes into fresh memory cost as much as drawing, so a
+    /// warm-up that runs while nothing waits for it spares the frames that later take them. Any thread.
+    /// </summary>
+    public static void Prewarm(int width, int height, int depthBuffer, int count)
+    {
+        int have;
+        lock (PoolGate)
+        {
+            have = 0;
+            foreach (var kept in Pool)
+                if (kept.width == width && kept.height == height && kept.depth == depthBuffer) have++;
+        }
+        for (int i = have; i < count; i++)
+        {
+            var texture = new RenderTexture(width, height, depthBuffer) { name = "TempBuffer" };
+            PixelMemory.TouchPages(texture.pixels);
+            ReleaseTemporary(texture);
+        }
+    }
+
     /// <summary>How many targets wait in the pool.</summary>
     public static int PooledCount
     {
@@ -63,5 +85,19 @@ public sealed partial class RenderTexture
     public bool IsPooled
     {
         get { lock (PoolGate) return _pooled; }
+    }
+}
+
+/// <summary>Pixel memory made ready ahead of its first use.</summary>
+public static class PixelMemory
+{
+    /// <summary>
+    /// Writes every memory page of a new array once (with the zero it holds): the system maps fresh memory
+    /// a page at a time on its first write, which for a body texture's 2 MB costs as much as drawing it.
+    /// </summary>
+    public static void TouchPages(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        for (int i = 0; i < bytes.Length; i += 4096) bytes[i] = 0;
     }
 }

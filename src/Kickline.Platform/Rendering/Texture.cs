@@ -15,14 +15,68 @@ public abstract class Texture : EngineObject
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"an image of {width} × {height} has no pixels");
         this.width = width;
         this.height = height;
-        pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     public int width { get; }
     public int height { get; }
 
-    /// <summary>The held pixel bytes: r, g, b, a of pixel (x, y), y counted from the top row, at 4 · (y · width + x).</summary>
-    public byte[] pixels { get; }
+    private readonly byte[] _pixels;
+    private Task? _writer;
+    // The job that is writing on this thread (and on the workers it hands its work to), which must not wait for itself.
+    private static readonly AsyncLocal<Task?> Writing = new();
+
+    /// <summary>
+    /// The held pixel bytes: r, g, b, a of pixel (x, y), y counted from the top row, at 4 · (y · width + x).
+    /// While a job started by <see cref="WriteBehind"/> is writing them, asking for them waits until it is done.
+    /// </summary>
+    public byte[] pixels
+    {
+        get
+        {
+            if (Volatile.Read(ref _writer) is { } writer) AwaitWriter(writer);
+            return _pixels;
+        }
+    }
+
+    private void AwaitWriter(Task writer)
+    {
+        if (ReferenceEquals(Writing.Value, writer)) return;
+        writer.Wait();
+        Interlocked.CompareExchange(ref _writer, null, writer);
+    }
+
+    /// <summary>Whether a job started by <see cref="WriteBehind"/> is still writing the pixels.</summary>
+    public bool IsBeingWritten => Volatile.Read(ref _writer) is { IsCompleted: false };
+
+    /// <summary>
+    /// Runs the work on a worker thread while the caller goes on, the way a graphics processor draws into
+    /// its targets while the frame that asked for it ends: until the work is done, anyone but the work itself
+    /// (and the workers it hands parts of it to) who asks for the pixels of one of the targets waits for it.
+    /// The work must catch its own failures; one that escapes is logged. A target still being written by an
+    /// earlier job is waited for first.
+    /// </summary>
+    public static Task WriteBehind(IReadOnlyList<Texture> targets, Action work)
+    {
+        ArgumentNullException.ThrowIfNull(targets);
+        ArgumentNullException.ThrowIfNull(work);
+        Task? job = null;
+        job = new Task(() =>
+        {
+            Writing.Value = job;
+            try { work(); }
+            catch (Exception ex) { Log.Exception(ex); }
+            finally
+            {
+                foreach (var target in targets) Interlocked.CompareExchange(ref target._writer, null, job);
+            }
+        }, TaskCreationOptions.LongRunning);
+        // Earlier writers finish first; only then are the targets (one may be named twice) this job's.
+        foreach (var target in targets) _ = target.pixels;
+        foreach (var target in targets) Volatile.Write(ref target._writer, job);
+        job.Start(TaskScheduler.Default);
+        return job;
+    }
 
     /// <summary>The byte index of pixel (x, y) counted from the top, each clamped onto the image: reads past an edge repeat the edge.</summary>
     public int Index(int x, int y)

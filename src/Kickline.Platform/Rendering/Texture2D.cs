@@ -4,7 +4,7 @@ namespace Kickline.Platform;
 
 /// <summary>
 /// A texture read from an image file of the resources, or made in memory. Files are found at
-/// ContentRoot/Resources/&lt;path&gt;.png and kept by path, so every caller of a path shares one texture,
+/// ContentRoot/Resources/&lt;path&gt;.png and kept by file, so every caller of a path shares one texture,
 /// until <see cref="UnloadUnused"/>.
 /// </summary>
 public sealed class Texture2D : Texture
@@ -25,13 +25,30 @@ public sealed class Texture2D : Texture
     {
         if (string.IsNullOrEmpty(path)) return null;
         if (Resources.Load<Texture2D>(path) is { } registered) return registered;
-        if (Loaded.TryGetValue(path, out var kept) && IsAlive(kept)) return kept;
+        return LoadFile(path);
+    }
+
+    /// <summary>
+    /// Reads the image file of a resource path ahead of its first <see cref="Load"/>, which then finds it
+    /// decoded: for a warm-up off the main thread. Asks nothing of the registered objects and tells no
+    /// one, so it changes nothing a later load returns.
+    /// </summary>
+    public static void Preload(string path)
+    {
+        if (!string.IsNullOrEmpty(path)) LoadFile(path);
+    }
+
+    private static Texture2D? LoadFile(string path)
+    {
         if (!Resources.IsSafeRelativePath(path))
         {
             Log.Error($"Texture path refused: {path}");
             return null;
         }
+        // Kept by file, not by resource path: a warm-up that read the images of another content folder
+        // (tests switch folders) must not answer for this one.
         string file = Path.Combine(AppFolders.ResourcesPath, path + ".png");
+        if (Loaded.TryGetValue(file, out var kept) && IsAlive(kept)) return kept;
         switch (SafeFile.TryReadAllBytes(file, out var bytes, out var failure, MaxFileBytes))
         {
             case SafeFileStatus.Ok:
@@ -49,7 +66,7 @@ public sealed class Texture2D : Texture
         }
         var texture = new Texture2D(w, h) { name = path };
         Buffer.BlockCopy(rgba, 0, texture.pixels, 0, rgba.Length);
-        return Loaded.GetOrAdd(path, texture);
+        return Loaded.GetOrAdd(file, texture);
     }
 
     /// <summary>Forgets every texture read from a file; the next load reads the file again.</summary>
