@@ -259,8 +259,11 @@ public sealed class PlayLevelTests : IDisposable
             Assert.Matches($@"^pictures .*frame-\d{{6}}-replay-clip{clip}\.png, ", trace[placed + 1]);
         }
 
-        // Every touch of the level framed within the second, as the camera director tells it.
-        Assert.Contains($"camera framed {touches} of {touches} touches within 1 s", run.Output.Split('\n').Select(l => l.TrimEnd('\r')));
+        // Every touch framed within the second, as the camera director tells it: the level's own, and the
+        // first touch of the guided level that the fresh save's home scene starts before level 12 takes over.
+        var framed = Regex.Match(run.Output, @"^camera framed (\d+) of \1 touches within 1 s\r?$", RegexOptions.Multiline);
+        Assert.True(framed.Success, run.ToString());
+        Assert.True(int.Parse(framed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= touches, framed.Value);
     }
 
     private static bool OneFlatColour(string png)

@@ -68,6 +68,13 @@ public sealed class ConfigManager : PersistentSingleton<ConfigManager>
         }
     }
 
+    /// <summary>The folder the tables are read from: the test version's when the A/B switch says so.</summary>
+    public static string TableFolder => ABTestManager.Instance.isTestVersion ? ExcelExportBPath : ExcelExportPath;
+
+    /// <summary>The resource path of the table of that class, or none for a class without <see cref="ClassNameAttribute"/>.</summary>
+    public static string? TablePath(string folder, Type type) =>
+        type.GetCustomAttribute<ClassNameAttribute>(false) is { } attribute ? folder + attribute.className : null;
+
     /// <summary>The table of class T (a <see cref="DataObjectBase{T}"/> with <see cref="ClassNameAttribute"/>), or none.</summary>
     public T? GetConfigs<T>() where T : class => GetConfigs(typeof(T)) as T;
 
@@ -84,8 +91,7 @@ public sealed class ConfigManager : PersistentSingleton<ConfigManager>
             Log.Error("该方法只支持Excel配表导出使用");
             return null;
         }
-        var folder = ABTestManager.Instance.isTestVersion ? ExcelExportBPath : ExcelExportPath;
-        var asset = Resources.Load(folder + attribute.className, type);
+        var asset = Resources.Load(TableFolder + attribute.className, type);
         if (asset is null)
         {
             Log.Error(attribute.className + "对应的配置表未导出,重新导出检查路径==>Configs/ExcelExport/");

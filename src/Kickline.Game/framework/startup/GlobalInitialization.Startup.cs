@@ -76,6 +76,7 @@ public partial class GlobalInitialization
         LogTrackManager.Instance.Init();
         // The platform paces the frames; the busy-waiting pacer is a test behaviour and is not started here.
         Application.targetFrameRate = ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation;
+        LevelStartWarmup.Begin();
         CheckNativeLoad();
         CheckRecordData();
         UIManager.Instance.Init();

@@ -99,18 +99,43 @@ public static class BodyLookCache
     private static long _owned; // bytes of the kept looks and the spare arrays together
     private static int _composed;
 
+    // The composition still being drawn behind the frames; until it is done the kept looks and the spare
+    // arrays are its own to change, so every other use of the cache waits for it first.
+    private static Task? _drawing;
+
     /// <summary>How many looks are kept now.</summary>
     public static int KeptCount
     {
-        get { lock (Gate) return Kept.Count; }
+        get
+        {
+            WaitUntilDrawn();
+            lock (Gate) return Kept.Count;
+        }
     }
 
     /// <summary>How many body textures were composed (not copied) since the process started; read by tests and benchmarks.</summary>
-    public static int ComposedCount => Volatile.Read(ref _composed);
+    public static int ComposedCount
+    {
+        get
+        {
+            WaitUntilDrawn();
+            return Volatile.Read(ref _composed);
+        }
+    }
+
+    /// <summary>Waits until the textures that <see cref="ComposeAll"/> draws behind the frames are drawn.</summary>
+    public static void WaitUntilDrawn()
+    {
+        var drawing = _drawing;
+        if (drawing is null) return;
+        drawing.Wait();
+        _drawing = null;
+    }
 
     /// <summary>Forgets every kept look (tests, benchmarks, content loaded again); their memory serves the next looks. Main thread.</summary>
     public static void Clear()
     {
+        WaitUntilDrawn();
         lock (Gate)
         {
             foreach (var (_, pixels) in Order) Spare.Add(pixels);
@@ -119,9 +144,30 @@ public static class BodyLookCache
         }
     }
 
+    /// <summary>
+    /// Makes room for that many looks of that length ahead (within <see cref="KeptBytes"/>), their memory
+    /// written once, so that the first level's looks are kept in warm memory. Any thread.
+    /// </summary>
+    public static void Prewarm(int count, int length)
+    {
+        if (length <= 0) return;
+        for (int i = 0; i < count; i++)
+        {
+            lock (Gate)
+            {
+                if (Kept.Count + Spare.Count >= count || _owned + length > KeptBytes) return;
+                _owned += length;
+            }
+            var spare = new byte[length];
+            PixelMemory.TouchPages(spare);
+            lock (Gate) Spare.Add(spare);
+        }
+    }
+
     /// <summary>Draws one body texture: copied when the look is kept, else composed and kept. Main thread.</summary>
     public static void Compose(in BodyComposition job)
     {
+        WaitUntilDrawn();
         var look = job.Look;
         int length = job.Target.pixels.Length;
         var kept = Find(look, length);
@@ -131,14 +177,26 @@ public static class BodyLookCache
     }
 
     /// <summary>
-    /// Draws many body textures: each look once, copied when it is kept and else composed and kept, all of them
-    /// in parallel; then copied into every further target that shows it, in parallel too (the first writes into
-    /// fresh textures cost as much as the copies). Main thread; the workers touch pixel buffers and materials of
-    /// their own only, nothing of the scene.
+    /// Draws many body textures (a level's two teams) behind the frames, the way a phone's graphics processor
+    /// composes them while the frame that asked goes on: the call returns at once, and whoever reads one of
+    /// the targets' pixels before they are drawn waits for them. Each look is drawn once, copied when it is
+    /// kept and else composed and kept, all of them in parallel; then copied into every further target that
+    /// shows it, in parallel too (the first writes into fresh textures cost as much as the copies). Main
+    /// thread; the workers touch pixel buffers and materials of their own only, nothing of the scene.
     /// </summary>
     public static void ComposeAll(IReadOnlyList<BodyComposition> jobs)
     {
-        int n = jobs.Count;
+        WaitUntilDrawn();
+        if (jobs.Count == 0) return;
+        var all = jobs.ToArray();
+        var targets = new Texture[all.Length];
+        for (int i = 0; i < all.Length; i++) targets[i] = all[i].Target;
+        _drawing = Texture.WriteBehind(targets, () => DrawAll(all));
+    }
+
+    private static void DrawAll(BodyComposition[] jobs)
+    {
+        int n = jobs.Length;
         var looks = new BodyLook[n];
         var firstOf = new int[n];
         var seen = new Dictionary<BodyLook, int>(n);

@@ -18,6 +18,9 @@ public class PlayerRenderer : Behaviour
     public const string GlovePath = "PlayerRender/Glove/";
     public const string UniformTexturePath = "PlayerRender/UniformTexture/";
     public const string TextPath = "PlayerRender/Text/";
+
+    /// <summary>The folders of the part images a body texture is composed from.</summary>
+    public static readonly string[] PartTexturePaths = { SkinPath, HeadPath, ShoePath, GlovePath, UniformTexturePath, TextPath };
     public const string HairPrefabPath = "PlayerRender/HairPrefab/";
     public const string HairMaterialPath = "PlayerRender/HairMaterial/";
     public const string ArmbandPath = "PlayerRender/Armband/";
@@ -67,8 +70,14 @@ public class PlayerRenderer : Behaviour
 
     public PlayerRenderData playerRenderData = new();
 
+    /// <summary>Width and height of a match player's body texture.</summary>
+    public static readonly (int Width, int Height) BodyTextureSize = (1024, 512);
+
+    /// <summary>Bits of depth a body texture asks for.</summary>
+    public const int BodyTextureDepth = 32;
+
     /// <summary>Width and height of the body texture.</summary>
-    public (int Width, int Height) renderTextureSize = (1024, 512);
+    public (int Width, int Height) renderTextureSize = BodyTextureSize;
 
     private RenderTexture? _bodyRenderTexture;
     private Material? _bodyMat;
@@ -141,7 +150,7 @@ public class PlayerRenderer : Behaviour
             Log.Error($"PlayerRenderer {name}: a body texture of {w} × {h} has no pixels; the look draws none");
             return;
         }
-        _bodyRenderTexture = RenderTexture.GetTemporary(w, h, 32);
+        _bodyRenderTexture = RenderTexture.GetTemporary(w, h, BodyTextureDepth);
         _bodyRenderTexture.useMipMap = mipMaps;
         _bodyRenderTexture.name = name + " body";
         var first = bodyRenderer.Count > 0 ? bodyRenderer[0] : null;

@@ -111,6 +111,9 @@ public sealed partial class LevelManager
         yield return WaitForLoads(view, () => (pitch.progress + match.progress) * 0.5f, () => pitch.isDone && match.isDone);
         // A single load makes the pitch the active scene already; the match scene joins it.
         Log.Info("Load Done");
+        // The scenes' objects were made in this frame; the match starts in the next, so that neither frame
+        // holds both.
+        yield return null;
         StartMatchLevel(levelId);
         yield return null;
         if (IsNewestChange(change)) UIManager.Instance.Close<LoadingView>();

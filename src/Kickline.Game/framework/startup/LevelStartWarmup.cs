@@ -1,0 +1,63 @@
+using Kickline.Platform;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// A process's first level start would decode every part image its players wear, build the reader of the
+/// compositing layout and the look tables, write two teams' worth of fresh body-texture memory and, at its first touch, build
+/// the engine messages' text form for the log, all in the frames of the start. The start-up hands that to
+/// a worker while the boot and home scenes run: the part images decoded into the texture cache, the layout's
+/// and the tables' readers built from the assets themselves, the body textures of two teams put in the platform's pool and room
+/// for their looks made in the look cache, each page written once, and one message written as text. None
+/// of it changes what a later load, look or line gives; a start that comes before it is done does the rest
+/// itself.
+/// </summary>
+public static class LevelStartWarmup
+{
+    private static readonly object Gate = new();
+    private static Task? _running;
+
+    /// <summary>Starts the warm-up on a worker, once per process; the running one otherwise. Main thread.</summary>
+    public static Task Begin()
+    {
+        lock (Gate)
+        {
+            if (_running is not null) return _running;
+            string tables = ConfigManager.TableFolder;
+            return _running = Task.Factory.StartNew(() => Run(tables), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+    }
+
+    // The tables a dressing reads, whose reader is built at their first load.
+    private static readonly Type[] LookTableTypes = { typeof(TeamSuitConfigs), typeof(TeamMemberConfigs), typeof(ItemConfigs) };
+
+    private static void Run(string tableFolder)
+    {
+        try
+        {
+            foreach (var folder in PlayerRenderer.PartTexturePaths) PreloadImages(folder);
+            Resources.Prewarm(PlayerBodyTextureComputeGlobalData.AssetPath, typeof(PlayerBodyTextureComputeGlobalData));
+            foreach (var type in LookTableTypes)
+                if (ConfigManager.TablePath(tableFolder, type) is { } path) Resources.Prewarm(path, type);
+            var (width, height) = PlayerRenderer.BodyTextureSize;
+            int players = 2 * MatchRender.teamSize;
+            RenderTexture.Prewarm(width, height, PlayerRenderer.BodyTextureDepth, players);
+            BodyLookCache.Prewarm(players, width * height * 4);
+            _ = new EngineMessage.MessageTouchBallStart().ToString();
+        }
+        catch (Exception ex)
+        {
+            // Only the first level start's speed depends on it.
+            Log.Warning("The level start's warm-up stopped: " + ex.Message);
+        }
+    }
+
+    // Every image of a part folder, by the resource path a look asks for it.
+    private static void PreloadImages(string folder)
+    {
+        string directory = Path.Combine(AppFolders.ResourcesPath, folder);
+        if (!Directory.Exists(directory)) return;
+        foreach (var file in Directory.EnumerateFiles(directory, "*.png"))
+            Texture2D.Preload(folder + Path.GetFileNameWithoutExtension(file));
+    }
+}
