@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using RunStrategy = BenchmarkDotNet.Engines.RunStrategy;
 using Kickline.Content;
 using Kickline.Game;
 using Kickline.Platform;
@@ -12,8 +13,8 @@ namespace Kickline.Benchmarks;
 /// of both teams, the engine's reset to the first piece) and driven frame by frame until its first piece is in
 /// play. Each start follows a scene change that ends the one before, as the way home from a level does, so
 /// the textures of the last level's players are back in the pool. The set-up drives three starts, times every
-/// frame and prints the slowest ones: the first is the session's first level (code and memory cold, once per
-/// process). Each iteration then starts the level again up to just before the slowest frame, and the benchmark
+/// frame and prints the slowest ones: the first is the session's first level (code cold, once per process;
+/// <see cref="FirstLevelStartBenchmarks"/> times it). Each iteration then starts the level again up to just before the slowest frame, and the benchmark
 /// is that one frame. With <see cref="LooksKept"/> false the body textures are composed anew (a level of new
 /// teams); with true they are the looks the start before kept (a restart, the next level of the same teams).
 /// </summary>
@@ -39,6 +40,8 @@ public class LevelStartBenchmarks
         Scenes.Register(EmptyScene, static () => { });
         Engine.Frame();
         Idle();
+        // The home scene waits for the player's tap while the boot's warm-up runs.
+        LevelStartWarmup.Begin().Wait();
         for (int run = 1; run <= 3; run++)
         {
             var times = new List<double>();
@@ -66,8 +69,7 @@ public class LevelStartBenchmarks
         try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    // The scenes of the last start ended, then level 1 asked for and driven for the given number of frames, or
-    // until its first piece is in play; each frame's time goes into the list when there is one.
+    // The scenes of the last start ended, then level 1 asked for and driven.
     private void Start(int untilFrame, List<double>? times)
     {
         Scenes.LoadScene(EmptyScene);
@@ -78,7 +80,69 @@ public class LevelStartBenchmarks
             BodyLookCache.Clear();
             BodyTextureShaders.ClearKeptCells();
         }
+        LevelStart.Drive(untilFrame, times);
+    }
+
+    private static void Idle() => LevelStart.Idle();
+}
+
+/// <summary>
+/// Every frame of the process's first level start, each in fresh processes, as a user meets it: the game
+/// started, the boot's warm-up let finish as it does while the home scene waits for the player's tap (the
+/// set-up prints how long it took), then level 1 started through the level manager. <see cref="Frame"/> is
+/// the frame of the start that is timed; the largest of them is the start's longest frame. Run it with its
+/// own job (no <c>--job</c>): each launch is a new process, timed once.
+/// </summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1)]
+public class FirstLevelStartBenchmarks
+{
+    private string _root = null!;
+
+    /// <summary>The frame of the start that is timed, counted from the one that asks for the level.</summary>
+    [Params(0, 1, 2, 3, 4, 5)]
+    public int Frame { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _root = BenchLevel.StartWorld("first-level-start");
+        Engine.Frame();
+        LevelStart.Idle();
+        var clock = Stopwatch.StartNew();
+        LevelStartWarmup.Begin().Wait();
+        Console.WriteLine($"// the boot's warm-up was over {clock.Elapsed.TotalMilliseconds:F1} ms after the first frame");
+    }
+
+    [IterationSetup]
+    public void BeforeTheFrame()
+    {
         LevelManager.Instance.StartLevel("1");
+        LevelStart.Drive(Frame, null);
+    }
+
+    [Benchmark(Description = "a frame of the process's first level start")]
+    public void OneFrame() => Engine.Frame();
+
+    [IterationCleanup]
+    public void AfterTheFrame() => LevelStart.Idle();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Log.Enabled = true;
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Drives a level start that has been asked for, frame by frame.</summary>
+internal static class LevelStart
+{
+    /// <summary>
+    /// Runs the given number of frames, or until the level's first piece is in play when the frames are
+    /// timed: then each frame's time goes into the list, and a start not in play by then is an error.
+    /// </summary>
+    public static void Drive(int untilFrame, List<double>? times)
+    {
         var clock = new Stopwatch();
         for (int frame = 0; frame < untilFrame; frame++)
         {
@@ -94,8 +158,10 @@ public class LevelStartBenchmarks
 
     private static bool Playing() => MatchManager.HaveInstance && MatchManager.Instance.matchHandler is { isPlaying: true };
 
-    private static void Idle()
+    /// <summary>The work a frame left to other threads done: the engine thread's, and the body textures drawn behind the frame.</summary>
+    public static void Idle()
     {
         if (!MatchEngineUpdateThread.Instance.EnsureAllEngineThreadWorkDone()) throw new InvalidOperationException("the engine thread did not finish its work");
+        BodyLookCache.WaitUntilDrawn();
     }
 }

@@ -115,15 +115,21 @@ public class LookBenchmarks
         _plainCanvas.Flush();
     }
 
+    // The dressing returns while its body textures are drawn behind it; the whole work is timed, to its end.
     [Benchmark(Description = "dressing all 22 players of level 1, nothing kept"), BenchmarkCategory("a level's two teams")]
     public void DressLevel()
     {
         ForgetLooks();
         _render.ResetLevelRender(_level, null);
+        BodyLookCache.WaitUntilDrawn();
     }
 
     [Benchmark(Description = "dressing all 22 players of level 1, looks kept"), BenchmarkCategory("a level's two teams")]
-    public void DressLevelKept() => _render.ResetLevelRender(_level, null);
+    public void DressLevelKept()
+    {
+        _render.ResetLevelRender(_level, null);
+        BodyLookCache.WaitUntilDrawn();
+    }
 
     [Benchmark(Baseline = true, Description = "plain copy of the 22 textures' texels"), BenchmarkCategory("a level's two teams")]
     public void CopyLevelTexels()

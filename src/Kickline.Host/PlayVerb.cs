@@ -27,6 +27,7 @@ public static class PlayVerb
     private static int _errors;
     private static TextWriter _out = TextWriter.Null;
     private static CameraArrivals? _arrivals;
+    private static LevelStartFrames? _frameTimes;
     private static MapPlay? _map;
 
     private static readonly Option<string> SaveOption = new Option<string>("--save")
@@ -121,7 +122,7 @@ public static class PlayVerb
             SaveOption, FixedOption, LogOption, MaxFramesOption, IdleFramesOption, LevelOption, SwipesOption, PicturesOption,
             MaxLevelFramesOption, RenderDigestsOption, EngineOption, RankingOption, LoseOption, AdOption, SdkOption, RewindOption,
             GuidePlay.LanguageOption, SoundTrace.SoundVolumeOption, SoundTrace.MusicVolumeOption,
-            TrophyPlay.MoreTimeOption, TrophyPlay.AttemptsOption, TrophyPlay.SeedOption, CutSceneSkipPlay.NoSkipOption,
+            TrophyPlay.MoreTimeOption, TrophyPlay.AttemptsOption, TrophyPlay.SeedOption, CutSceneSkipPlay.NoSkipOption, LevelStartFrames.FrameTimesOption,
         };
         FirstRunPlay.AddOptions(command);
         MapPlay.AddTo(command);
@@ -233,6 +234,7 @@ public static class PlayVerb
 
         _volumes = SoundTrace.Volumes.Read(parsed);
         _noSkip = parsed.GetValue(CutSceneSkipPlay.NoSkipOption);
+        _frameTimes = parsed.GetValue(LevelStartFrames.FrameTimesOption) ? new LevelStartFrames() : null;
         CareerPlay.Begin(parsed);
         _careerLevels = CareerPlay.LevelsGiven(parsed);
         var pacer = options.Fixed ? null : new FramePacer(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
@@ -302,6 +304,9 @@ public static class PlayVerb
         finally
         {
             if (_arrivals.touches > 0) _out.WriteLine(_arrivals.Report());
+            if (_frameTimes is not null)
+                foreach (var line in _frameTimes.Report()) _out.WriteLine(line);
+            _frameTimes = null;
             _arrivals.Dispose();
             _arrivals = null;
             Shutdown();
@@ -317,7 +322,9 @@ public static class PlayVerb
     /// </summary>
     private static void RunFrame(FramePacer? pacer, Options options)
     {
+        _frameTimes?.BeforeFrame();
         Engine.Frame();
+        _frameTimes?.AfterFrame();
         // In fixed steps a frame also waits for the engine steps it queued, so that their messages reach the
         // next frame whatever the machine's speed: a run is then the same every time.
         if (options.Fixed && MatchEngineUpdateThread.HaveInstance && !MatchEngineUpdateThread.Instance.stopped)

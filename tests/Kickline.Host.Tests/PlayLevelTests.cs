@@ -204,6 +204,24 @@ public sealed class PlayLevelTests : IDisposable
     }
 
     [Fact]
+    public void Frame_times_give_each_level_start_from_its_scene_change_to_its_first_piece_in_play()
+    {
+        var run = Play("save", "--frame-times");
+
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = run.Output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("frame times: ", StringComparison.Ordinal)).ToList();
+        // The fresh save's guided level, started by the home scene: its one start, not the way home after it.
+        var start = Regex.Match(Assert.Single(lines, l => l.Contains(" start, ", StringComparison.Ordinal)),
+            @"^frame times: level 1 start, frames (\d+) to (\d+): the longest \d+\.\d ms \(frame (\d+)\)$");
+        Assert.True(start.Success, string.Join('\n', lines));
+        int from = int.Parse(start.Groups[1].Value), to = int.Parse(start.Groups[2].Value), longest = int.Parse(start.Groups[3].Value);
+        Assert.True(from < to && from <= longest && longest <= to, start.Value);
+        var trace = run.Output.Split('\n');
+        Assert.Contains(trace, l => l.StartsWith($"[frame {to,5}] piece 0: kick-off", StringComparison.Ordinal));
+        Assert.Matches(@"^frame times: the longest other frame \d+\.\d ms \(frame \d+\)$", lines[^1]);
+    }
+
+    [Fact]
     public void A_level_not_won_within_its_frame_bound_stops_with_one_line()
     {
         var run = Play("save", "--level", "9", "--max-level-frames", "700");
