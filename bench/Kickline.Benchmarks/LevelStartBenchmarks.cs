@@ -14,7 +14,7 @@ namespace Kickline.Benchmarks;
 /// play. Each start follows a scene change that ends the one before, as the way home from a level does, so
 /// the textures of the last level's players are back in the pool. The set-up drives three starts, times every
 /// frame and prints the slowest ones: the first is the session's first level (code cold, once per process;
-/// <see cref="FirstLevelStartBenchmarks"/> times it). Each iteration then starts the level again up to just before the slowest frame, and the benchmark
+/// <see cref="FirstLevelStartFrames"/> times it). Each iteration then starts the level again up to just before the slowest frame, and the benchmark
 /// is that one frame. With <see cref="LooksKept"/> false the body textures are composed anew (a level of new
 /// teams); with true they are the looks the start before kept (a restart, the next level of the same teams).
 /// </summary>
@@ -80,6 +80,7 @@ public class LevelStartBenchmarks
             BodyLookCache.Clear();
             BodyTextureShaders.ClearKeptCells();
         }
+        LevelManager.Instance.StartLevel("1");
         LevelStart.Drive(untilFrame, times);
     }
 
@@ -94,7 +95,7 @@ public class LevelStartBenchmarks
 /// own job (no <c>--job</c>): each launch is a new process, timed once.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1)]
-public class FirstLevelStartBenchmarks
+public class FirstLevelStartFrames
 {
     private string _root = null!;
 
