@@ -126,6 +126,18 @@ public class SaveStoreBenchmarks
     [Benchmark, BenchmarkCategory("Save")]
     public string CipherAloneEncrypt() => Convert.ToBase64String(Cipher(true).DoFinal(_recordJson));
 
+    /// <summary>
+    /// The reference as a save on disk meets it: right after a flush, whose wait leaves the processor cold
+    /// for the work that follows (a save's cipher follows the last save's flush). Less WritePlainFile, it is
+    /// the cipher alone on disk.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("Save")]
+    public string CipherAloneEncryptAfterAFlush()
+    {
+        AtomicFile.WriteAllBytes(_plainFilePath, _recordJson);
+        return CipherAloneEncrypt();
+    }
+
     [Benchmark(Baseline = true), BenchmarkCategory("Load")]
     public LevelDatas? LoadPlain() => _plain.Load<LevelDatas>(Key);
 

@@ -511,6 +511,75 @@ public sealed class SaveStoreTests : WorldFixture
         Assert.True(entry.openedTreasure);
     }
 
+    // Every length of the last block, the padding a whole block when the text fills its blocks, as the library pads.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    [InlineData(64)]
+    public void Records_of_every_last_block_length_match_the_librarys_cipher_and_read_back(int length)
+    {
+        var salt = Sequence(0x00, SaveCipher.SaltSize);
+        var iv = Sequence(0x40, SaveCipher.IvSize);
+        var plain = Encoding.UTF8.GetBytes(new string('a', length));
+        var library = SaveCipher.CreateCipher(true, SaveCipher.DeriveKey(TestPassword, salt), iv).DoFinal(plain);
+
+        var file = SaveCipher.Encrypt(plain, TestPassword, salt, iv);
+        Assert.Equal(Convert.ToBase64String([.. salt, .. iv, .. library]), file);
+        Assert.Equal(SaveCipherFailure.None, SaveCipher.TryDecryptFile(Encoding.ASCII.GetBytes(file), TestPassword, out var back, out _));
+        Assert.Equal(plain, back.ToArray());
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, SaveCipherFailure> DamagedFiles => new()
+    {
+        { "the last byte of the cipher text changed", raw => With(raw, raw.Length - 1, (byte)(raw[^1] ^ 0x5a)), SaveCipherFailure.DoesNotDecrypt },
+        { "a padding byte before the last changed", raw => PaddedWrong(raw), SaveCipherFailure.DoesNotDecrypt },
+        { "the last block dropped: the one before ends in no padding", raw => raw[..^SaveCipher.BlockSize], SaveCipherFailure.DoesNotDecrypt },
+        { "salt and IV alone", raw => raw[..(SaveCipher.SaltSize + SaveCipher.IvSize)], SaveCipherFailure.NotWhole },
+        { "cut inside a block", raw => raw[..^5], SaveCipherFailure.NotWhole },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_says_what_is_wrong_with_it(string damage, Func<byte[], byte[]> damageIt, SaveCipherFailure expected)
+    {
+        var salt = Sequence(0x00, SaveCipher.SaltSize);
+        var iv = Sequence(0x40, SaveCipher.IvSize);
+        var raw = Convert.FromBase64String(SaveCipher.Encrypt(Encoding.UTF8.GetBytes(KnownJson), TestPassword, salt, iv));
+        var file = Encoding.ASCII.GetBytes(Convert.ToBase64String(damageIt(raw)));
+
+        Assert.True(expected == SaveCipher.TryDecryptFile(file, TestPassword, out _, out var failure), $"{damage}: {failure}");
+        Assert.DoesNotContain("test-password", failure);
+    }
+
+    private static byte[] With(byte[] raw, int at, byte value)
+    {
+        var copy = (byte[])raw.Clone();
+        copy[at] = value;
+        return copy;
+    }
+
+    // The file's last block encrypted from a block whose padding count is right but one of its padding bytes is not.
+    private static byte[] PaddedWrong(byte[] raw)
+    {
+        var salt = raw[..SaveCipher.SaltSize];
+        var key = SaveCipher.DeriveKey(TestPassword, salt);
+        var plain = Encoding.UTF8.GetBytes(KnownJson);
+        int rest = plain.Length % SaveCipher.BlockSize, pad = SaveCipher.BlockSize - rest;
+        Assert.True(pad >= 2, "the known record leaves room for two padding bytes");
+        var padded = new byte[plain.Length + pad];
+        plain.CopyTo(padded, 0);
+        padded.AsSpan(plain.Length).Fill((byte)pad);
+        padded[plain.Length] ^= 1;
+        var cbc = new Org.BouncyCastle.Crypto.Modes.CbcBlockCipher(new Org.BouncyCastle.Crypto.Engines.RijndaelEngine(256));
+        cbc.Init(true, new Org.BouncyCastle.Crypto.Parameters.ParametersWithIV(new Org.BouncyCastle.Crypto.Parameters.KeyParameter(key), raw[SaveCipher.SaltSize..(SaveCipher.SaltSize + SaveCipher.IvSize)]));
+        var body = new byte[padded.Length];
+        for (int at = 0; at < padded.Length; at += SaveCipher.BlockSize) cbc.ProcessBlock(padded, at, body, at);
+        return [.. raw[..(SaveCipher.SaltSize + SaveCipher.IvSize)], .. body];
+    }
+
     // A record as the store wrote it before keys were cached (its own random salt), with TestPassword:
     // files already on phones must read as they always did.
     private const string FileOfAnEarlierBuild =
