@@ -3,17 +3,20 @@ using Kickline.Platform;
 namespace Kickline.Game;
 
 /// <summary>
-/// A process's first level start would decode every part image its players wear, build the reader of the
-/// compositing layout and the look tables, write two teams' worth of fresh body-texture memory and, at its first touch, build
-/// the engine messages' text form for the log, all in the frames of the start. The start-up hands that to
-/// a worker while the boot and home scenes run: the part images decoded into the texture cache, the layout's
-/// and the tables' readers built from the assets themselves, the body textures of two teams put in the platform's pool and room
-/// for their looks made in the look cache, each page written once, and one message written as text. None
-/// of it changes what a later load, look or line gives; a start that comes before it is done does the rest
-/// itself.
+/// A process's first level start would decode every part image its players wear, build the readers of the
+/// compositing layout and the look tables, write two teams' worth of fresh body-texture memory and, at its
+/// first touch, build the engine messages' text form for the log, all in the frames of the start. The
+/// start-up hands that to a worker while the boot and home scenes run: the part images decoded into the
+/// texture cache, the readers built from the assets themselves, the body textures of two teams put in the
+/// platform's pool and room for their looks made in the look cache, each page written once, and one message
+/// written as text. None of it changes what a later load, look or line gives; a start that comes before it
+/// is done does the rest itself.
 /// </summary>
 public static class LevelStartWarmup
 {
+    // The tables a dressing reads, whose reader is built at their first load.
+    private static readonly Type[] LookTableTypes = { typeof(TeamSuitConfigs), typeof(TeamMemberConfigs), typeof(ItemConfigs) };
+
     private static readonly object Gate = new();
     private static Task? _running;
 
@@ -27,9 +30,6 @@ public static class LevelStartWarmup
             return _running = Task.Factory.StartNew(() => Run(tables), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
     }
-
-    // The tables a dressing reads, whose reader is built at their first load.
-    private static readonly Type[] LookTableTypes = { typeof(TeamSuitConfigs), typeof(TeamMemberConfigs), typeof(ItemConfigs) };
 
     private static void Run(string tableFolder)
     {

@@ -18,13 +18,14 @@ public class PlayerRenderer : Behaviour
     public const string GlovePath = "PlayerRender/Glove/";
     public const string UniformTexturePath = "PlayerRender/UniformTexture/";
     public const string TextPath = "PlayerRender/Text/";
-
-    /// <summary>The folders of the part images a body texture is composed from.</summary>
-    public static readonly string[] PartTexturePaths = { SkinPath, HeadPath, ShoePath, GlovePath, UniformTexturePath, TextPath };
     public const string HairPrefabPath = "PlayerRender/HairPrefab/";
     public const string HairMaterialPath = "PlayerRender/HairMaterial/";
     public const string ArmbandPath = "PlayerRender/Armband/";
     public const string YouthWaistMaterialPath = "PlayerRender/YouthWaistMaterial/";
+
+    /// <summary>The folders of the part images a body texture is composed from.</summary>
+    public static readonly string[] PartTexturePaths = { SkinPath, HeadPath, ShoePath, GlovePath, UniformTexturePath, TextPath };
+
     public const string YouthUniformPrefix = "Youth_";
     public const string MissingHeadRendererError = "脸部蒙皮引用丢啦!!!";
 
