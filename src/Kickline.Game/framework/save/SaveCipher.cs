@@ -89,20 +89,16 @@ public static class SaveCipher
     {
         if (salt.Length != SaltSize) throw new ArgumentException($"salt must be {SaltSize} bytes", nameof(salt));
         if (iv.Length != IvSize) throw new ArgumentException($"IV must be {IvSize} bytes", nameof(iv));
-        var chain = CreateChain(true, DeriveKey(password, salt), iv);
-        int whole = plain.Length - plain.Length % BlockSize;
-        int bodyLength = whole + BlockSize; // PKCS#7 always adds a block's remainder, a whole block at most
+        var cipher = CreateCipher(true, DeriveKey(password, salt), iv);
+        int bodyLength = cipher.GetOutputSize(plain.Length);
         int rawLength = SaltSize + IvSize + bodyLength;
         var file = new byte[Base64.GetMaxEncodedToUtf8Length(rawLength)];
         salt.CopyTo(file);
         iv.CopyTo(file.AsSpan(SaltSize));
         var body = file.AsSpan(SaltSize + IvSize, bodyLength);
-        for (int at = 0; at < whole; at += BlockSize) chain.ProcessBlock(plain.Slice(at, BlockSize), body.Slice(at, BlockSize));
-        Span<byte> last = stackalloc byte[BlockSize];
-        int rest = plain.Length - whole;
-        plain[whole..].CopyTo(last);
-        last[rest..].Fill((byte)(BlockSize - rest));
-        chain.ProcessBlock(last, body[whole..]);
+        int written = cipher.ProcessBytes(plain, body);
+        written += cipher.DoFinal(body[written..]);
+        if (written != bodyLength) throw new InvalidOperationException("the cipher wrote an unexpected length");
         if (Base64.EncodeToUtf8InPlace(file, rawLength, out int encoded) != OperationStatus.Done || encoded != file.Length)
             throw new InvalidOperationException("the file could not be encoded");
         return file;
@@ -151,24 +147,27 @@ public static class SaveCipher
             return SaveCipherFailure.NotWhole;
         }
         int bodyLength = length - SaltSize - IvSize;
-        // Decrypted in place: each block is read whole before its plain text is written over it.
-        var chain = CreateChain(false, DeriveKey(password, file.AsSpan(0, SaltSize)), file.AsSpan(SaltSize, IvSize));
-        var body = file.AsSpan(SaltSize + IvSize, bodyLength);
-        for (int at = 0; at < bodyLength; at += BlockSize) chain.ProcessBlock(body.Slice(at, BlockSize), body.Slice(at, BlockSize));
-        int padding = PaddingOf(body[^BlockSize..]);
-        if (padding == 0)
+        var output = new byte[bodyLength];
+        int written;
+        try
+        {
+            var cipher = CreateCipher(false, DeriveKey(password, file.AsSpan(0, SaltSize)), file.AsSpan(SaltSize, IvSize));
+            var body = file.AsSpan(SaltSize + IvSize, bodyLength);
+            written = cipher.ProcessBytes(body, output);
+            written += cipher.DoFinal(output.AsSpan(written));
+        }
+        catch (CryptoException)
         {
             // Bad padding: a damaged file, or one written with another password.
             failure = "does not decrypt (damaged, or written with another password)";
             return SaveCipherFailure.DoesNotDecrypt;
         }
-        int written = bodyLength - padding;
-        if (!Utf8.IsValid(body[..written]))
+        if (!Utf8.IsValid(output.AsSpan(0, written)))
         {
             failure = "decrypts to bytes that are not text (damaged, or written with another password)";
             return SaveCipherFailure.NotText;
         }
-        plain = file.AsMemory(SaltSize + IvSize, written);
+        plain = output.AsMemory(0, written);
         failure = string.Empty;
         return SaveCipherFailure.None;
     }
@@ -201,26 +200,6 @@ public static class SaveCipher
         return key;
     }
 
-    // PKCS#7: the last block ends in n bytes of value n, 1 to a whole block; 0 when it does not. Every byte
-    // is looked at, whatever the answer, as the library's own check does.
-    private static int PaddingOf(ReadOnlySpan<byte> lastBlock)
-    {
-        int count = lastBlock[^1];
-        bool failed = count == 0 || count > lastBlock.Length;
-        for (int i = 0; i < lastBlock.Length; i++) failed |= lastBlock.Length - i <= count && lastBlock[i] != count;
-        return failed ? 0 : count;
-    }
-
-    // The CBC chain over the block cipher, driven a block at a time straight between the record's
-    // buffers: the library's buffered cipher copies every block through a buffer of its own first.
-    private static IBlockCipher CreateChain(bool encrypt, byte[] key, ReadOnlySpan<byte> iv)
-    {
-        var chain = new CbcBlockCipher(new RijndaelEngine(BlockSize * 8));
-        chain.Init(encrypt, new ParametersWithIV(new KeyParameter(key), iv.ToArray()));
-        return chain;
-    }
-
-    /// <summary>The library's whole cipher, padding included, as the files are written: the reference of the known answers.</summary>
     internal static IBufferedCipher CreateCipher(bool encrypt, byte[] key, ReadOnlySpan<byte> iv)
     {
         var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(BlockSize * 8)), new Pkcs7Padding());
