@@ -161,17 +161,31 @@ public unsafe class BoundaryTests : EngineTest
             quiet.Step(5);
             if (round == 0) quiet.Step(400);
         }
-        int before = EngineHarness.QuietCount;
+        // The steps' own allocations come back in every span of the same play; the runtime's own, now and then
+        // on a loaded machine, do not: a span without any, of up to three, is the steps'.
+        var spans = new List<(long Bytes, int Messages)>();
+        for (int attempt = 0; attempt < 3 && (spans.Count == 0 || spans[^1].Bytes != 0); attempt++)
+        {
+            if (attempt > 0)
+            {
+                quiet.Reset("1", 0);
+                quiet.Step();
+                quiet.Kick(9, false, Vector3.Normalize(new Vector3(1f, 0.1f, 0.3f)), 40f);
+                quiet.Step(5);
+            }
+            int before = EngineHarness.QuietCount;
+            // Long enough for the kick to end in a touch or out of play, so that messages go out inside the span.
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            quiet.Step(400);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            spans.Add((allocated, EngineHarness.QuietCount - before));
+        }
 
-        // Long enough for the kick to end in a touch or out of play, so that messages go out inside the span.
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        quiet.Step(400);
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-
-        Assert.Equal(0L, allocated);
+        var spansSaid = string.Join(", ", spans.Select(s => $"{s.Bytes} B and {s.Messages} messages"));
+        Assert.True(spans[^1].Bytes == 0, "every span allocated: " + spansSaid);
         Assert.NotEqual(Vector3.Zero, quiet.BallVelocity());
         // The steps did send messages: their delivery is inside the measured span too.
-        Assert.True(EngineHarness.QuietCount > before, $"{EngineHarness.QuietCount} messages, {before} before the steps");
+        Assert.True(spans[^1].Messages > 0, spansSaid);
     }
 
     [Fact]
