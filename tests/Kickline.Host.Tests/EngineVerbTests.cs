@@ -78,6 +78,9 @@ public sealed class EngineVerbTests : IDisposable
     [Fact]
     public void A_native_engine_that_cannot_be_loaded_is_one_line_and_exit_code_1_and_the_stand_in_still_serves_after()
     {
+        // The module registry is the process's: another test's in-process run registers the stand-in under the
+        // engine's name, so no run may come between this one's and its look at the registry.
+        using var turn = Programs.HoldInProcessTurn();
         foreach (string[] args in new[]
                  {
                      new[] { "engine", "--level", "1", "--engine", "native" },
