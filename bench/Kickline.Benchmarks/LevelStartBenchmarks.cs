@@ -39,7 +39,7 @@ public class LevelStartBenchmarks
         _root = BenchLevel.StartWorld("level-start");
         Scenes.Register(EmptyScene, static () => { });
         Engine.Frame();
-        Idle();
+        LevelStart.Idle();
         // The home scene waits for the player's tap while the boot's warm-up runs.
         LevelStartWarmup.Begin().Wait();
         for (int run = 1; run <= 3; run++)
@@ -60,7 +60,7 @@ public class LevelStartBenchmarks
     public void LongestFrame() => Engine.Frame();
 
     [IterationCleanup]
-    public void AfterTheSlowestFrame() => Idle();
+    public void AfterTheSlowestFrame() => LevelStart.Idle();
 
     [GlobalCleanup]
     public void Cleanup()
@@ -74,7 +74,7 @@ public class LevelStartBenchmarks
     {
         Scenes.LoadScene(EmptyScene);
         Engine.Frame();
-        Idle();
+        LevelStart.Idle();
         if (!LooksKept)
         {
             BodyLookCache.Clear();
@@ -83,8 +83,6 @@ public class LevelStartBenchmarks
         LevelManager.Instance.StartLevel("1");
         LevelStart.Drive(untilFrame, times);
     }
-
-    private static void Idle() => LevelStart.Idle();
 }
 
 /// <summary>

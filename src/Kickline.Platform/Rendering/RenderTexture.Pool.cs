@@ -38,8 +38,11 @@ public sealed partial class RenderTexture
                 return kept;
             }
         }
-        return new RenderTexture(width, height, depthBuffer) { name = "TempBuffer" };
+        return NewTemporary(width, height, depthBuffer);
     }
+
+    private static RenderTexture NewTemporary(int width, int height, int depthBuffer) =>
+        new(width, height, depthBuffer) { name = "TempBuffer" };
 
     /// <summary>Gives a temporary target back to the pool. Twice, or a released one, is ignored.</summary>
     public static void ReleaseTemporary(RenderTexture? texture)
@@ -69,7 +72,7 @@ public sealed partial class RenderTexture
         }
         for (int i = have; i < count; i++)
         {
-            var texture = new RenderTexture(width, height, depthBuffer) { name = "TempBuffer" };
+            var texture = NewTemporary(width, height, depthBuffer);
             PixelMemory.TouchPages(texture.pixels);
             ReleaseTemporary(texture);
         }
