@@ -142,6 +142,24 @@ public sealed class AutoPlayer : IDisposable
             if (_points is not null) Release("a new level was set up");
         });
         Listen(EMatchEvent.AfterEndEngineLevel, _ => _wonPieces++);
+        Listen(EMatchEvent.OnTouchBall, args =>
+        {
+            if (args[0] is not MessageOnTouchBall { PlayerHandle: true } kick) return;
+            _lastKickWasPass = kick.TouchSubType != 1;
+            if (!_lastKickWasPass) _lastPass = null;
+        });
+        Listen(EMatchEvent.NeedRewind, _ =>
+        {
+            if (_lastPass is { } lost) _lostPasses.Add(lost);
+            _lastPass = null;
+        });
+        // An opponent who takes a pass of ours is remembered, and where: the next try keeps clear of him.
+        Listen(EMatchEvent.PlayerTouchBall, args =>
+        {
+            if (args[0] is not int who || who < MatchCameraSubjects.TeamSize || !_lastKickWasPass) return;
+            _lastKickWasPass = false;
+            if (MatchPresentation.render is MatchRender { ball: { } b } && EngineObject.IsAlive(b)) _cutOuts.Add((Ground(b.position), who));
+        });
         Listen(ReviewMatchHandler.Event.ClipEnded, _ => _clipsEnded++);
         Listen(ELevelEvent.LevelReview, _ => _clipsEnded = 0);
         Listen(ELevelEvent.RewindEnd, _ => _rewound++);
@@ -391,11 +409,11 @@ public sealed class AutoPlayer : IDisposable
         {
             var along = new Vector3(touch.BallToVec?.X ?? 1f, 0f, touch.BallToVec?.Y ?? 0f);
             if (along.LengthSquared() < 1e-6f) along = Vector3.UnitX;
-            float beyond = tries switch { 1 => 3f, 2 => 1.5f, _ => 5f };
-            float wanted = along.Length() + beyond;
-            float length = StrokeLengthFor(wanted);
-            end = from + Vector3.Normalize(along) * length;
-            plan = string.Create(inv, $"aim: pass to {PlayTrace.PlayerName(touch.PlayerToIndex)}, {along.Length():0.0} m away, to roll {beyond:0.0} m past him: a {length:0.0} m stroke");
+            var planned = PlanPass(touch.PlayerToIndex, from, along, render);
+            end = from + planned.Direction * planned.Length;
+            string turned = planned.Turn == 0f ? "" : string.Create(inv, $" turned {planned.Turn:+0;-0}° off the suggested line,");
+            string clear = float.IsFinite(planned.Margin) ? string.Create(inv, $", {planned.Margin:0.0} m clear of the nearest opponent") : "";
+            plan = string.Create(inv, $"aim: pass to {PlayTrace.PlayerName(touch.PlayerToIndex)}, {along.Length():0.0} m away,{turned} to roll {planned.Beyond:0.0} m past him: a {planned.Length:0.0} m stroke{clear}");
         }
         else
         {
@@ -431,6 +449,135 @@ public sealed class AutoPlayer : IDisposable
         ground = new Vector3[StrokeMoves + 1];
         for (int i = 0; i <= StrokeMoves; i++) ground[i] = Vector3.Lerp(from, end, i / (float)StrokeMoves);
         return true;
+    }
+
+    // What a player knows of a pass by experience: how fast a stroke of each length sends the ball off, how far
+    // a player stretches for a ball going by, how fast an opponent closes in on it and a team-mate runs onto it.
+    private const float PassSpeedBase = 4f, PassSpeedPerMetre = 0.65f;
+    private const float ReachGuess = 0.9f, KeeperReachGuess = 1.1f, OpponentSpeedGuess = 3f, KeeperRunGuess = 3.5f, MateSpeedGuess = 6.5f;
+
+    /// <summary>How clear of every opponent the plain pass (along the suggestion, rolling a little past) must stay for the player to keep it, metres.</summary>
+    public const float PassSafeMargin = 0f;
+
+    /// <summary>A pass longer than this, metres, goes in the air over the players near it: the player does not hit it harder still.</summary>
+    public const float LongPass = 25f;
+
+    // The lines and weights of pass a player weighs: along the suggestion and a little either side of it; a
+    // ball rolling a little past the receiver, just to him, or firmer (past an opponent before he closes in).
+    private static readonly float[] PassTurns = [0f, 4f, -4f, 8f, -8f];
+    private static readonly float[] PassBeyonds = [3f, 1.5f, 5f, 7f];
+
+    /// <summary>A pass the player settled on: its line, how far off the suggestion it turns (degrees), its stroke, and how clear it stays of the opponents (metres).</summary>
+    public readonly record struct PassPlan(Vector3 Direction, float Turn, float Beyond, float Length, float Margin);
+
+    // Where opponents cut out the player's passes in this level (scene ground points) and who did: a later run
+    // keeps its pass further from them, and takes the one who did for quicker than he looked.
+    private readonly List<(Vector2 At, int Who)> _cutOuts = new();
+    private bool _lastKickWasPass;
+
+    // The passes that lost a piece in this level, by where the ball lay and the plan's line and weight: a
+    // later try from the same spot plays another.
+    private readonly List<(Vector2 Ball, float Turn, float Beyond)> _lostPasses = new();
+    private (Vector2 Ball, float Turn, float Beyond)? _lastPass;
+
+    /// <summary>
+    /// The pass a good player plays: he looks at every opponent between the ball and the receiver and asks
+    /// whether the ball is past him before he can stretch for it. The plain pass (along the suggestion, rolling
+    /// a little past the receiver) is kept while it stays clear; otherwise, and on a run after a pass of his was
+    /// cut out, the line and weight that stay clearest of them, the receiver still first to the ball.
+    /// </summary>
+    private PassPlan PlanPass(int receiverIndex, Vector3 from, Vector3 along, MatchRender render)
+    {
+        int size = MatchCameraSubjects.TeamSize;
+        var receiver = receiverIndex < size && (uint)receiverIndex < (uint)render.leftTeams.Length && render.leftTeams[receiverIndex] is { } r && EngineObject.IsAlive(r)
+            ? Ground(r.transform.position) : Ground(from + along);
+        var ball = Ground(from);
+        var line = Vector2.Normalize(Ground(along));
+        float distance = Ground(along).Length();
+        float halfRange = ConfigManager.Instance.globalConfig.touchBallHandleConfig.halfRangeAngle;
+        bool learned = _cutOuts.Count > 0 || _lostPasses.Count > 0;
+        PassPlan best = default;
+        float bestScore = float.NegativeInfinity;
+        foreach (float turn in PassTurns)
+        {
+            if (MathF.Abs(turn) >= halfRange) continue;
+            float a = turn * MathF.PI / 180f;
+            var d = new Vector2(line.X * MathF.Cos(a) - line.Y * MathF.Sin(a), line.X * MathF.Sin(a) + line.Y * MathF.Cos(a));
+            foreach (float beyond in PassBeyonds)
+            {
+                if (LostBefore(ball, turn, beyond) || (distance > LongPass && beyond > PassBeyonds[2])) continue;
+                float length = StrokeLengthFor(distance + beyond);
+                float margin = PassMargin(ball, d, length, RollOf(length), receiver, render);
+                var plan = new PassPlan(new Vector3(d.X, 0f, d.Y), turn, beyond, length, margin);
+                // The plain pass stands while nothing threatens it (and nothing cut it out before).
+                if (turn == 0f && beyond == PassBeyonds[0] && !learned && margin >= PassSafeMargin) return plan;
+                // Clearer wins; a pass as clear (to a few centimetres) that turns less or is weighted nearer the plain one is the player's own.
+                float score = MathF.Round(margin * 10f) - MathF.Abs(turn) * 0.01f - MathF.Abs(beyond - PassBeyonds[0]) * 0.001f;
+                if (score > bestScore) (bestScore, best) = (score, plan);
+            }
+        }
+        if (float.IsNegativeInfinity(bestScore)) best = new PassPlan(new Vector3(line.X, 0f, line.Y), 0f, PassBeyonds[0], StrokeLengthFor(distance + PassBeyonds[0]), float.NegativeInfinity);
+        _lastPass = (ball, best.Turn, best.Beyond);
+        return best;
+    }
+
+    private bool LostBefore(Vector2 ball, float turn, float beyond)
+    {
+        foreach (var lost in _lostPasses)
+            if (lost.Turn == turn && lost.Beyond == beyond && Vector2.Distance(lost.Ball, ball) < 0.5f) return true;
+        return false;
+    }
+
+    // How clear of the nearest opponent (less his stretch and what he can close in meanwhile) the ball stays on its
+    // way until the receiver has it, metres; negative infinity when the receiver cannot get to it first or it rolls
+    // out of play. The ball slows evenly to its rest, as a player judges a rolling ball.
+    private float PassMargin(Vector2 ball, Vector2 direction, float length, float roll, Vector2 receiver, MatchRender render)
+    {
+        const float step = 1f / 30f;
+        float speed = PassSpeedBase + PassSpeedPerMetre * length;
+        if (!(roll > 0.1f)) return float.NegativeInfinity;
+        float slowing = speed * speed / (2f * roll);
+        float stop = speed / slowing;
+        float margin = float.PositiveInfinity;
+        for (float t = 0f; ; t += step)
+        {
+            float tt = MathF.Min(t, stop);
+            var at = ball + direction * (speed * tt - 0.5f * slowing * tt * tt);
+            if (MathF.Abs(at.X) > Consts.pitchHalfWidth || MathF.Abs(at.Y) > Consts.pitchHalfHeight) return float.NegativeInfinity;
+            margin = MathF.Min(margin, OpponentsMargin(at, t, render));
+            if (Vector2.Distance(receiver, at) - ReachGuess <= MateSpeedGuess * t) return margin;
+            // At rest the ball waits for whoever comes first.
+            if (t >= stop + 10f) return float.NegativeInfinity;
+        }
+    }
+
+    private float OpponentsMargin(Vector2 at, float t, MatchRender render)
+    {
+        float margin = float.PositiveInfinity;
+        int size = MatchCameraSubjects.TeamSize;
+        for (int i = 0; i < render.rightTeams.Length; i++)
+        {
+            if (render.rightTeams[i] is not { } o || !EngineObject.IsAlive(o) || !o.sceneObject.activeInHierarchy) continue;
+            var p = Ground(o.transform.position);
+            if (MathF.Abs(p.X) > Consts.pitchHalfWidth + 5f) continue;
+            bool keeper = i == 0;
+            float speed = keeper ? KeeperRunGuess : OpponentSpeedGuess;
+            // One who cut out a pass before was quicker than he looked.
+            foreach (var cut in _cutOuts) if (cut.Who == size + i) speed *= 2f;
+            margin = MathF.Min(margin, Vector2.Distance(p, at) - (keeper ? KeeperReachGuess : ReachGuess) - speed * t);
+        }
+        foreach (var cut in _cutOuts) margin = MathF.Min(margin, Vector2.Distance(cut.At, at) - 2f * ReachGuess);
+        return margin;
+    }
+
+    private static Vector2 Ground(Vector3 v) => new(v.X, v.Z);
+
+    // How far the game's table says a pass of this stroke length rolls before it stops.
+    private static float RollOf(float strokeLength)
+    {
+        var table = TouchBallHandler.ParsePassToStopTable(ConfigManager.Instance.globalConfig.touchBallHandleConfig.preCaclulatedDesiredLengthToStopLength);
+        if (table is null || table.k.Length == 0 || table.k.Length != table.v.Length) return strokeLength;
+        return table.v[TouchBallHandler.GetClosestIndex(table.k, strokeLength)];
     }
 
     /// <summary>
