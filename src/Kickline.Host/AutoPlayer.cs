@@ -679,13 +679,31 @@ public sealed class AutoPlayer : IDisposable
     {
         if (_continued || _endViewFrame < 0) return;
         if (GuidePlay.HoldsLevelEndTap) return;
+        if (!EndViewRead()) return;
+        var view = UIManager.HaveInstance ? UIManager.Instance.GetPanel<LevelEndView>() : null;
+        // The view's one button: continue.
+        var button = view?.GetComponentInChildren<Button>();
+        if (button is null) return;
+        var at = Tap(button.sceneObject);
+        _continued = true;
+        _say(string.Create(CultureInfo.InvariantCulture, $"tap on the level-end view's continue button at ({at.X:0}, {at.Y:0})"));
+    }
+
+    /// <summary>
+    /// Whether the player is done with the level-end view: the goal replay under it has shown the clip of every
+    /// won piece (and its last goal has been watched a moment); without a replay, the view has been read. A
+    /// guide that asks for the continue tap waits for it too.
+    /// </summary>
+    public bool EndViewRead()
+    {
+        if (_endViewFrame < 0) return false;
         int since = Time.frameCount - _endViewFrame;
         if (MatchManager.currentMatchHandler is ReviewMatchHandler replay)
         {
             // A pass-to-point level scores no goals: its replay shows each serve's pass to its stop, a clip a piece.
             bool passes = replay.levelConfig?.matchType == PassToPointMatchType;
             bool watched = passes ? _clipsEnded >= _wonPieces : replay.goalsReplayed >= _wonPieces;
-            if (!watched && since < ReplayFrameLimit) return;
+            if (!watched && since < ReplayFrameLimit) return false;
             if (_allReplayedFrame < 0)
             {
                 _allReplayedFrame = Time.frameCount;
@@ -694,16 +712,9 @@ public sealed class AutoPlayer : IDisposable
                     : passes ? $"the replay has shown a pass of each of the {_wonPieces} won piece(s) to its stop"
                     : $"the replay has shown the goal of each of the {_wonPieces} won piece(s)");
             }
-            if (Time.frameCount - _allReplayedFrame < ReplayLookFrames) return;
+            return Time.frameCount - _allReplayedFrame >= ReplayLookFrames;
         }
-        else if (since < EndViewFrames) return;
-        var view = UIManager.HaveInstance ? UIManager.Instance.GetPanel<LevelEndView>() : null;
-        // The view's one button: continue.
-        var button = view?.GetComponentInChildren<Button>();
-        if (button is null) return;
-        var at = Tap(button.sceneObject);
-        _continued = true;
-        _say(string.Create(CultureInfo.InvariantCulture, $"tap on the level-end view's continue button at ({at.X:0}, {at.Y:0})"));
+        return since >= EndViewFrames;
     }
 
     /// <summary>A tap at the middle of what is on the screen at <paramref name="target"/>; answers where.</summary>

@@ -384,6 +384,15 @@ public sealed class FirstRunPlay
         return true;
     }
 
+    private bool _nameTyped;
+
+    /// <summary>At the end of a run: a --name that no name screen asked for is said to be unused, so nobody takes it for saved.</summary>
+    public void SayIfNameUnused()
+    {
+        if (_name is not null && !_nameTyped)
+            _out.WriteLine($"--name \"{PlayTrace.Escape(_name)}\" was not used: the name screen did not come in this run (the level map asks for a name once level 8 is passed, while the player has none)");
+    }
+
     /// <summary>Whether the one-time name screen is open.</summary>
     public static bool NameDue() => UIManager.HaveInstance && UIManager.Instance.GetPanel<SetPlayerNameView>() is not null;
 
@@ -441,6 +450,7 @@ public sealed class FirstRunPlay
                 return CliRunner.Failed;
             }
             Say($"name \"{saved}\" typed and saved; home with {boot}");
+            _nameTyped = true;
             return CliRunner.Ok;
         }
         finally

@@ -260,6 +260,9 @@ public sealed class GuidePlay : IDisposable
         _say($"pictures: the picture font {Path.GetFileName(PictureFont.fontPath)} has no letters for \"{text}\"; the pictures draw them as boxes");
     }
 
+    /// <summary>Whether the player is done with the level-end view (its replay watched); none taps as soon as the row is read.</summary>
+    public Func<bool>? levelEndViewRead;
+
     /// <summary>Before each frame: the tap a hooked row waits for, once the row has been read.</summary>
     public void BeforeFrame()
     {
@@ -268,6 +271,8 @@ public sealed class GuidePlay : IDisposable
         var row = step.action!;
         // A drag, or a press on the drag surface, is the swipe the player draws anyway.
         if (row.actionType != GuideActionType.ClickButton) return;
+        // Continue on the level-end view ends the goal replay under it: the player watches it first.
+        if (row.actionParam_targetDialog == nameof(LevelEndView) && levelEndViewRead is { } read && !read()) return;
         var corners = new Vector3[4];
         step.targetItem.GetWorldCorners(corners);
         var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
@@ -387,7 +392,22 @@ public sealed class GuidePlay : IDisposable
         string over = item.overrideTouchInfo is { isOverride: true } o ? $", the touch rewritten to {o.from} → {o.to}" : "";
         _say(string.Create(CultureInfo.InvariantCulture,
             $"touch guide: {which} in piece {item.pieceIndex} of level {item.levelId}, path from the ball ({ball.X:0.0}, {ball.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}); {(shows.Count == 0 ? "nothing drawn" : string.Join(", ", shows))}{over}"));
-        _entryPictureName = string.Create(CultureInfo.InvariantCulture, $"piece{item.pieceIndex}-{item.from}-{(item.to < 0 ? "shot" : item.to.ToString(CultureInfo.InvariantCulture))}");
+        // Named as the trace names the players, by the numbers they wear in the pictures.
+        _entryPictureName = string.Create(CultureInfo.InvariantCulture,
+            $"piece{item.pieceIndex}-{FileWord(PlayTrace.PlayerName(item.from))}-{(item.to < 0 ? "shot" : "to-" + FileWord(PlayTrace.PlayerName(item.to)))}");
+    }
+
+    // A player's name as a word of a file name: "player 99" is "player99"; what is not a letter or digit joins words with '-'.
+    internal static string FileWord(string name)
+    {
+        var b = new System.Text.StringBuilder(name.Length);
+        foreach (string word in name.Replace("player ", "player", StringComparison.Ordinal).Split(' ', '(', ')'))
+        {
+            if (word.Length == 0) continue;
+            if (b.Length > 0) b.Append('-');
+            foreach (char c in word) if (char.IsAsciiLetterOrDigit(c)) b.Append(c);
+        }
+        return b.ToString();
     }
 
     // The wait for a drag starts or starts again: after a stroke that kicked nothing, say why.

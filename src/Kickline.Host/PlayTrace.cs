@@ -133,7 +133,8 @@ public sealed class PlayTrace : IDisposable
 
     /// <summary>
     /// A match player as the screen and the pictures show him: "player 11" by the shirt number he wears, with
-    /// "your player (no number yet)" for the user's own before he has one, "the unnumbered player in slot N" for another without one.
+    /// "your player (no number yet)" for the user's own before he has one (and a note of the career's number where
+    /// this level's shirt shows none), "the unnumbered player in slot N" for another without one.
     /// The engine's index (0-10 ours, 11-21 theirs) is not what a user sees.
     /// </summary>
     public static string PlayerName(int engineIndex)
@@ -145,9 +146,12 @@ public sealed class PlayTrace : IDisposable
         var player = team is not null && (uint)slot < (uint)team.Length ? team[slot] : null;
         if (player is not null && EngineObject.IsAlive(player) && player.dressing is { number: >= 0 } d)
             return string.Create(CultureInfo.InvariantCulture, $"player {d.number}");
-        // Before the career gives him a number, the user's own player wears none.
-        return engineIndex == Consts.playerAtTeamIndex ? "your player (no number yet)"
-            : string.Create(CultureInfo.InvariantCulture, $"the unnumbered player in slot {engineIndex}");
+        // Before the career gives him a number, the user's own player wears none; a level that does not dress
+        // him in the career's number (a trophy level) shows him without one all the same.
+        if (engineIndex != Consts.playerAtTeamIndex) return string.Create(CultureInfo.InvariantCulture, $"the unnumbered player in slot {engineIndex}");
+        int career = LevelManager.HaveInstance ? LevelManager.Instance.GetPlayerLatestNumber() : LevelManager.YouthPlayerNumber;
+        return career == LevelManager.YouthPlayerNumber ? "your player (no number yet)"
+            : string.Create(CultureInfo.InvariantCulture, $"your player (number {career} in the career, none on his shirt here)");
     }
 
     /// <summary>Whether a level row is one of the trophy event's (which keep no stars in the career).</summary>
@@ -216,7 +220,8 @@ public sealed class PlayTrace : IDisposable
             : string.Create(CultureInfo.InvariantCulture, $"touch: {PlayerName(m.PlayerIndex)} has the ball; the suggestion is a shot, longest stroke {m.MaxPower:0.0} m"));
     }
 
-    private void WaitForSwipe()
+    /// <summary>The screen waits for a swipe: told with where the ball is, and pictured once the mask has cleared.</summary>
+    internal void WaitForSwipe()
     {
         var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
         var ball = BallOnScreen();

@@ -402,6 +402,7 @@ public static class PlayVerb
         if (FirstRunPlay.Due() && (code = _firstRun!.Play(error)) != CliRunner.Ok) return code;
         if (FirstRunPlay.NameDue() && (code = _firstRun!.TypeName(error)) != CliRunner.Ok) return code;
         if ((code = EventScreens.AfterPlay(() => RunFrame(pacer, options), _out, error)) != CliRunner.Ok) return code;
+        _firstRun.SayIfNameUnused();
         return Idle(pacer, options);
     }
 
@@ -456,9 +457,9 @@ public static class PlayVerb
         using var sound = new SoundTrace(trace.Say);
         var nets = options.Pictures is null ? null : new NetPictures(options.Pictures, trace.Say);
         using var player = new AutoPlayer(trace.Say, options.Swipes?.Strokes, options.LoseTouch) { aimAt = TrophyPlay.Aim, maxAttempts = options.Attempts };
-        using var trophy = new TrophyPlay(trace.Say, options.MoreTime, player, options.Pictures is null ? null : trace.Picture);
+        using var trophy = new TrophyPlay(trace.Say, options.MoreTime, player, options.Pictures is null ? null : trace.Picture, trace.WaitForSwipe);
         using var rewind = new RewindPlay(trace.Say, options.Rewind, trace);
-        using var guide = new GuidePlay(trace.Say, options.Pictures);
+        using var guide = new GuidePlay(trace.Say, options.Pictures) { levelEndViewRead = player.EndViewRead };
         using var skips = new CutSceneSkipPlay(trace.Say, skip: !_noSkip);
         bool started = startedByMap || (home.entryChoice == HomeScene.EntryChoice.FirstLevel && id == HomeScene.FirstLevelId)
             || _firstRun is { chosen: true } && id == SelectInitRoleScene.NextLevelId;

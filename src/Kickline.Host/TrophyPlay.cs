@@ -94,9 +94,13 @@ public sealed class TrophyPlay : IDisposable
     private readonly Action<string>? _picture;
     private readonly List<(int Frame, string What)> _pictures = new();
 
+    private readonly Action? _waitsForSwipe;
+
     /// <param name="picture">Takes the pictures of a moment, named by what it shows; none takes none.</param>
-    public TrophyPlay(Action<string> say, bool moreTime, AutoPlayer? player = null, Action<string>? picture = null)
+    /// <param name="waitsForSwipe">Told when a trophy touch first waits for a swipe (the trace's line and picture of it).</param>
+    public TrophyPlay(Action<string> say, bool moreTime, AutoPlayer? player = null, Action<string>? picture = null, Action? waitsForSwipe = null)
     {
+        _waitsForSwipe = waitsForSwipe;
         _picture = picture;
         _say = say;
         _moreTime = moreTime;
@@ -211,6 +215,8 @@ public sealed class TrophyPlay : IDisposable
             var input = TouchBallHandler.Instance;
             if (input.isWaitTouchHandle && !input.isWaitCameraAtPosition && (_promptFrame < 0 || Time.frameCount - _promptFrame >= PromptAgainFrames))
             {
+                // Told and pictured once a touch, as a career touch's wait is; a prompt again is the player's alone.
+                if (_promptFrame < 0) _waitsForSwipe?.Invoke();
                 _promptFrame = Time.frameCount;
                 _player.WaitForSwipe();
             }

@@ -111,6 +111,9 @@ public sealed class GuidePlayTests : IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
         AssertStrokesFollowTheArrows(lines, entries.Length);
         Assert.Equal(entries.Length, Directory.GetFiles(pictures, "touch-guide-*-piece*.png").Length);
+        // Named as the trace names the players: by the numbers they wear.
+        foreach (string named in new[] { "piece0-player99-to-player11", "piece0-player11-shot", "piece1-player99-to-player9", "piece1-player9-to-player11", "piece1-player11-shot", "piece2-player99-shot" })
+            Assert.Single(Directory.GetFiles(pictures, $"touch-guide-*-{named}.png"));
         // A shot aims at a gold guide star; a pass at its receiver marker, with no star.
         foreach (string file in Directory.GetFiles(pictures, "touch-guide-*-piece*.png"))
         {
@@ -221,7 +224,7 @@ public sealed class GuidePlayTests : IDisposable
         Assert.True(measured[0].MostOff > 100, $"the stroke off the arrow is {measured[0].MostOff} px off it at most");
         Assert.All(measured.Skip(1).Where(m => m.Entry.Contains("pass ", StringComparison.Ordinal)), m => Assert.True(m.MostOff <= 20, m.ToString()));
         // The arrow blinks red after the rejection.
-        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "touch-guide-*-piece0-9-10-rejected.png")));
+        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "touch-guide-*-piece0-player99-to-player11-rejected.png")));
         int red = 0;
         for (int y = 480; y < 820; y += 4)
             for (int x = 280; x < 380; x += 4)
