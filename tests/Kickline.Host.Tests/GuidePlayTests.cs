@@ -142,6 +142,8 @@ public sealed class GuidePlayTests : IDisposable
             "guide first_continue starts: FinishGuideGroup first_level + UIPanelOpen LevelEndView",
             "guide first_continue row 0 waits for 1 s",
             "guide first_continue row 1 waits for a tap on LevelEndView/Window/ContinueButton; masked, a cut-out over the target, text \"Tap to go on\"",
+            // The guide's tap on continue ends the replay: it waits until every won piece's goal was replayed.
+            "the replay has shown the goal of each of the",
             "tap on LevelEndView/Window/ContinueButton",
             "panel close LevelEndView",
             "guide event guide_complete \"action,1_1\"",

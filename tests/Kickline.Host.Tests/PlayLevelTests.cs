@@ -30,6 +30,19 @@ public sealed class PlayLevelTests : IDisposable
         "level end: left from the level-end view", "level quit: the home scene is loaded", "back on the home scene",
     ];
 
+    [Fact]
+    public void A_new_career_through_level_3_wins_each_level_at_its_first_run_and_says_an_unused_name_was_not_used()
+    {
+        // A plain pass along the suggestion in level 3 is cut out by the opponent beside its way; the player sees him.
+        var run = Play("save", "--choose", "first", "--levels", "3", "--name", "Ana-Lu");
+        Assert.True(run.Code == 0, run.ToString());
+        foreach (int level in new[] { 1, 2, 3 }) Assert.Contains($"level {level} passed: stars 3 ", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("the level restarts from the first piece", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(" lost", string.Join('\n', PlayRuns.Stamped(run).Select(l => l.Text).Where(t => t.StartsWith("piece ", StringComparison.Ordinal))), StringComparison.Ordinal);
+        // The name screen comes past level 8: the name given was never typed, and the run says so.
+        Assert.Contains("--name \"Ana-Lu\" was not used: the name screen did not come in this run", run.Output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, int> WonLevels => new()
     {
         { "12", 1 },   // a club level of one piece, with an entrance, a goal show and an exit

@@ -29,6 +29,21 @@ public sealed class TrophyPlayTests : IDisposable
         { "10003", 6, ["serve 0: yours"], ["serve 0 (yours): ", "serve 1: the opponent's", "serve 1 (the opponent's): ", "serve 5 (the opponent's): ", "piece 0 won"] },
     };
 
+    [Fact]
+    public void Every_touch_of_a_continuous_shot_level_is_pictured_as_the_player_sees_it()
+    {
+        string pictures = _scratch.PathOf("pictures");
+        var run = Play("save", "--level", "10002", "--pictures", pictures);
+        Assert.True(run.Code == 0, run.ToString());
+        var trace = Trace(run);
+        int touches = trace.Skip(trace.FindIndex(l => l.StartsWith("count-down opens", StringComparison.Ordinal))).Count(l => l.StartsWith("touch: ", StringComparison.Ordinal));
+        Assert.True(touches > 3, string.Join("\n", trace));
+        var screens = Directory.GetFiles(pictures, "frame-*-piece*-touch*-screen.png");
+        Assert.Equal(touches, screens.Length);
+        // Named by the touch of the piece: no two touches share a picture.
+        Assert.Equal(touches, screens.Select(f => Regex.Match(Path.GetFileName(f), @"piece\d+-touch\d+").Value).Distinct().Count());
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void A_trophy_level_is_won_with_its_introduction_only_on_the_saves_first_start(string level, int type, string[] atStart, string[] inPlay)
@@ -48,6 +63,12 @@ public sealed class TrophyPlayTests : IDisposable
             Assert.True(trace.Count(l => Regex.IsMatch(l, @"^replay clip \d+ starts$")) <= 3, string.Join("\n", trace));
         }
         Assert.Contains($"level {level}: won in ", first.Output, StringComparison.Ordinal);
+        // Each of its touches is told waiting for a swipe, once, as a career touch is.
+        // (A fresh save's guided level, set up by the home scene before the trophy level takes over, is not counted.)
+        var played = trace.Skip(trace.FindIndex(l => l.StartsWith("count-down opens", StringComparison.Ordinal))).ToList();
+        int touches = played.Count(l => l.StartsWith("touch: ", StringComparison.Ordinal));
+        Assert.True(touches > 0, string.Join("\n", trace));
+        Assert.Equal(touches, played.Count(l => l.StartsWith("the in-match screen waits for a swipe", StringComparison.Ordinal)));
         // Its level-end view shows the event's level and no stars, score or minute; the line says what it shows.
         Assert.Matches($@"^level-end view: level {level} \(shown as level \d+\), 0 of 3 stars lit$", trace.Single(l => l.StartsWith("level-end view:", StringComparison.Ordinal)));
 
