@@ -10,7 +10,8 @@ namespace Kickline.Platform;
 /// <see cref="PictureFont.fontPath"/> names (right-to-left runs right to left, Arabic joined), laid out
 /// within its rectangle. Without that file each character is a small block, as the font metrics lay it out.
 /// A graphic that is a cut-out mask (<see cref="ICutOutMask"/>) is drawn with a hole at each shown cut-out
-/// (<see cref="ICutOut"/>), through which the images under the mask show.
+/// (<see cref="ICutOut"/>), through which the images under the mask show. The labels of the last
+/// immediate-mode GUI pass (<see cref="GUI"/>) are drawn over all the canvases.
 /// </summary>
 public static class CanvasPicture
 {
@@ -60,6 +61,7 @@ public static class CanvasPicture
             }
             items.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth));
             foreach (var it in items) Draw(g, it, h, holes);
+            DrawGui(g, h);
         }
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
@@ -152,6 +154,25 @@ public static class CanvasPicture
             g.Restore();
         }
         g.Restore();
+    }
+
+    // The GUI counts its rectangles from the top of the screen; the canvases from the bottom.
+    private static Rect FromGui(Rect r, int h) => new(r.x, h - r.y - r.height, r.width, r.height);
+
+    private static readonly Color GuiTextColor = Color.white;
+
+    private static void DrawGui(SKCanvas g, int h)
+    {
+        var labels = GUI.labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            var rect = FromGui(label.position, h);
+            g.Save();
+            g.ClipRect(ToSk(FromGui(label.clip, h), h));
+            DrawText(g, LayoutAt(label.text, GUI.labelFontSize, rect.width), TextAnchor.UpperLeft, GuiTextColor, rect, 1f, h);
+            g.Restore();
+        }
     }
 
     private static bool IsCutOutMask(SceneObject o)
