@@ -271,32 +271,33 @@ public static class CanvasPicture
     }
 
     /// <summary>A text as a picture lays it out: the size it is drawn at, its lines and their widths.</summary>
-    private sealed class TextLines(float fontSize, List<string> lines, List<float> widths)
+    private sealed class TextLines(float fontSize, List<string> lines, List<float> widths, bool rightToLeft)
     {
         public readonly float FontSize = fontSize;
+        public readonly bool RightToLeft = rightToLeft;
         public readonly List<string> Lines = lines;
         public readonly List<float> Widths = widths;
     }
 
     private static TextLines Layout(Text t, Rect r) => Layout(t.text, t.supportRichText, t.fontSize, r,
-        t.resizeTextForBestFit, t.resizeTextMinSize, t.resizeTextMaxSize);
+        t.resizeTextForBestFit, t.resizeTextMinSize, t.resizeTextMaxSize, false);
 
     private static TextLines Layout(RichText t, Rect r) => Layout(t.text, true, t.fontSize, r,
-        t.enableAutoSizing, t.fontSizeMin, t.fontSizeMax);
+        t.enableAutoSizing, t.fontSizeMin, t.fontSizeMax, t.isRightToLeftText);
 
     // Best fit tries whole sizes from the largest down and takes the first at which the text fits its rectangle.
-    private static TextLines Layout(string text, bool rich, float fontSize, Rect r, bool fit, float min, float max)
+    private static TextLines Layout(string text, bool rich, float fontSize, Rect r, bool fit, float min, float max, bool rightToLeft)
     {
         string plain = string.IsNullOrEmpty(text) ? string.Empty : StripTags(text, rich);
-        if (!fit || plain.Length == 0) return LayoutAt(plain, fontSize, r.width);
+        if (!fit || plain.Length == 0) return LayoutAt(plain, fontSize, r.width, rightToLeft);
         TextLines? laid = null;
         for (float size = MathF.Floor(max); size >= min; size -= 1f)
         {
-            laid = LayoutAt(plain, size, r.width);
+            laid = LayoutAt(plain, size, r.width, rightToLeft);
             if (Fits(laid, r)) return laid;
         }
         // None fits: the smallest size tried, or the largest when the range holds no whole size.
-        return laid ?? LayoutAt(plain, max, r.width);
+        return laid ?? LayoutAt(plain, max, r.width, rightToLeft);
     }
 
     private static bool Fits(TextLines laid, Rect r)
@@ -306,17 +307,17 @@ public static class CanvasPicture
         return true;
     }
 
-    private static TextLines LayoutAt(string plain, float fontSize, float width)
+    private static TextLines LayoutAt(string plain, float fontSize, float width, bool rightToLeft = false)
     {
         var face = fontSize > 0 ? PictureFont.Typeface() : null;
         using var font = face is null ? null : new SKFont(face, fontSize);
         Func<string, float> measure = font is null
             ? line => FontMetrics.PreferredWidth(line, null, fontSize, FontStyle.Normal, false)
-            : line => PictureFont.ShapedWidth(line, font);
+            : line => PictureFont.ShapedWidth(line, font, rightToLeft);
         var lines = plain.Length == 0 ? new List<string>() : Wrap(plain, width, measure);
         var widths = new List<float>(lines.Count);
         foreach (var line in lines) widths.Add(measure(line));
-        return new TextLines(fontSize, lines, widths);
+        return new TextLines(fontSize, lines, widths, rightToLeft);
     }
 
     /// <summary>
@@ -389,7 +390,7 @@ public static class CanvasPicture
             if (font is not null)
             {
                 // The baseline sits where the blocks' bottom edge would, so that a picture reads the same either way.
-                PictureFont.DrawLine(g, line, x, h - baseY, font, paint);
+                PictureFont.DrawLine(g, line, x, h - baseY, font, paint, laid.RightToLeft);
                 continue;
             }
             foreach (char ch in line)
