@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kickline.Platform;
+using Kickline.Game.Tests.framework.ui;
 using Kickline.Tests;
 
 namespace Kickline.Game.Tests.framework.debug;
@@ -97,8 +98,9 @@ public sealed class DebugOverlayTests : WorldFixture
         Log.Error("the ball left the pitch");
         Frames(1);
 
-        using var picture = SkiaSharp.SKBitmap.Decode(CanvasPicture.Render(Color.black));
-        KeepPicture(picture, logToScreen ? "log-to-screen-on" : "log-to-screen-off");
+        var png = CanvasPicture.Render(Color.black);
+        PictureCopies.Keep(logToScreen ? "log-to-screen-on" : "log-to-screen-off", png);
+        using var picture = SkiaSharp.SKBitmap.Decode(png);
         var lit = LitColumns(picture);
         if (!logToScreen)
         {
@@ -110,15 +112,6 @@ public sealed class DebugOverlayTests : WorldFixture
         Assert.True(lit.Lit > 300, $"{lit.Lit} text pixels");
         Assert.InRange(lit.Left, 360, 420);
         Assert.InRange(lit.Right, 420, 719);
-    }
-
-    /// <summary>Leaves a copy of a picture for a look by eye, when the variable names a folder.</summary>
-    private static void KeepPicture(SkiaSharp.SKBitmap picture, string name)
-    {
-        if (Environment.GetEnvironmentVariable("KICKLINE_PICTURE_DIR") is not { Length: > 0 } dir) return;
-        Directory.CreateDirectory(dir);
-        using var data = picture.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
-        File.WriteAllBytes(Path.Combine(dir, name + ".png"), data.ToArray());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickline.Game;
 using Kickline.Platform;
+using Kickline.Game.Tests.framework.ui;
 using Kickline.Tests;
 
 namespace Kickline.Game.Tests.framework;
@@ -443,11 +444,7 @@ public sealed class LocalisationTests : WorldFixture
     private static SkiaSharp.SKBitmap Picture(string name)
     {
         var bytes = CanvasPicture.Render(Color.black);
-        if (Environment.GetEnvironmentVariable("KICKLINE_PICTURE_DIR") is { Length: > 0 } dir)
-        {
-            Directory.CreateDirectory(dir);
-            File.WriteAllBytes(Path.Combine(dir, name + ".png"), bytes);
-        }
+        PictureCopies.Keep(name, bytes);
         return SkiaSharp.SKBitmap.Decode(bytes);
     }
 
