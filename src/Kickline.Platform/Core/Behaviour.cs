@@ -27,8 +27,9 @@ public abstract class Behaviour : Component
 
     internal readonly bool HasUpdate;     // the class overrides OnUpdate
     internal readonly bool HasLateUpdate; // the class overrides OnLateUpdate
+    internal readonly bool HasGui;        // the class draws in the GUI pass
 
-    private readonly record struct TypeInfo(int Order, bool HasUpdate, bool HasLateUpdate);
+    private readonly record struct TypeInfo(int Order, bool HasUpdate, bool HasLateUpdate, bool HasGui);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeInfo> _typeInfo = new();
 
@@ -37,10 +38,12 @@ public abstract class Behaviour : Component
         var info = _typeInfo.GetOrAdd(GetType(), static t => new TypeInfo(
             t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
             Overrides(t, nameof(OnUpdate)),
-            Overrides(t, nameof(OnLateUpdate))));
+            Overrides(t, nameof(OnLateUpdate)),
+            typeof(IDrawGUI).IsAssignableFrom(t)));
         ExecutionOrder = info.Order;
         HasUpdate = info.HasUpdate;
         HasLateUpdate = info.HasLateUpdate;
+        HasGui = info.HasGui;
     }
 
     // The frame loop only visits behaviours whose class has something to do in that pass.

@@ -3,7 +3,7 @@ namespace Kickline.Platform;
 /// <summary>
 /// The frame loop and the registry of live components. One <see cref="Frame"/> runs, in order:
 /// started hooks of behaviours new since the last frame, per-frame hooks by execution order, routines,
-/// after-all hooks, end-of-frame routines, deferred destroys. The thread that calls
+/// after-all hooks, the immediate-mode GUI pass, end-of-frame routines, deferred destroys. The thread that calls
 /// <see cref="Initialize"/> is the main thread.
 /// </summary>
 public static class Engine
@@ -20,6 +20,8 @@ public static class Engine
     private static int _updaterCount;
     private static Behaviour[] _lateUpdaters = new Behaviour[64];
     private static int _lateUpdaterCount;
+    private static Behaviour[] _guiDrawers = new Behaviour[64];
+    private static int _guiDrawerCount;
     private static bool _orderDirty = true;
     private static long _nextCreation;
     private static readonly List<EngineObject> _pendingDestroy = new();
@@ -54,13 +56,15 @@ public static class Engine
         Array.Clear(_unstarted);
         Array.Clear(_updaters);
         Array.Clear(_lateUpdaters);
-        _orderedCount = _unstartedCount = _updaterCount = _lateUpdaterCount = 0;
+        Array.Clear(_guiDrawers);
+        _orderedCount = _unstartedCount = _updaterCount = _lateUpdaterCount = _guiDrawerCount = 0;
         _orderDirty = true;
         _pendingDestroy.Clear();
         _quitting = false;
         FrameStarted = null;
         Routines.Reset();
         Scenes.Reset();
+        GUI.Reset();
         AudioListener.Reset();
         QualitySettings.Reset();
         Time.SetClock(clock ?? new ManualClock());
@@ -249,17 +253,20 @@ public static class Engine
         Fit(ref _unstarted);
         Fit(ref _updaters);
         Fit(ref _lateUpdaters);
-        _unstartedCount = _updaterCount = _lateUpdaterCount = 0;
+        Fit(ref _guiDrawers);
+        _unstartedCount = _updaterCount = _lateUpdaterCount = _guiDrawerCount = 0;
         for (int i = 0; i < _orderedCount; i++)
         {
             var b = _ordered[i];
             if (!b.Started) _unstarted[_unstartedCount++] = b;
             if (b.HasUpdate) _updaters[_updaterCount++] = b;
             if (b.HasLateUpdate) _lateUpdaters[_lateUpdaterCount++] = b;
+            if (b.HasGui) _guiDrawers[_guiDrawerCount++] = b;
         }
         Array.Clear(_unstarted, _unstartedCount, _unstarted.Length - _unstartedCount);
         Array.Clear(_updaters, _updaterCount, _updaters.Length - _updaterCount);
         Array.Clear(_lateUpdaters, _lateUpdaterCount, _lateUpdaters.Length - _lateUpdaterCount);
+        Array.Clear(_guiDrawers, _guiDrawerCount, _guiDrawers.Length - _guiDrawerCount);
     }
 
     private static void Fit(ref Behaviour[] array)
@@ -312,6 +319,7 @@ public static class Engine
                     try { b.RunLateUpdate(); } catch (Exception ex) { Log.Exception(ex); }
                 }
             }
+            GUI.RunPass(_guiDrawers, _guiDrawerCount);
             Routines.RunPhase(RoutinePhase.EndOfFrame);
             FlushDestroys();
         }

@@ -10,7 +10,8 @@ namespace Kickline.Platform;
 /// <see cref="PictureFont.fontPath"/> names (right-to-left runs right to left, Arabic joined), laid out
 /// within its rectangle. Without that file each character is a small block, as the font metrics lay it out.
 /// A graphic that is a cut-out mask (<see cref="ICutOutMask"/>) is drawn with a hole at each shown cut-out
-/// (<see cref="ICutOut"/>), through which the images under the mask show.
+/// (<see cref="ICutOut"/>), through which the images under the mask show. The labels of the last
+/// immediate-mode GUI pass (<see cref="GUI"/>) are drawn over all the canvases.
 /// </summary>
 public static class CanvasPicture
 {
@@ -60,6 +61,7 @@ public static class CanvasPicture
             }
             items.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth));
             foreach (var it in items) Draw(g, it, h, holes);
+            DrawGui(g, h);
         }
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
@@ -152,6 +154,25 @@ public static class CanvasPicture
             g.Restore();
         }
         g.Restore();
+    }
+
+    // The GUI counts its rectangles from the top of the screen; the canvases from the bottom.
+    private static Rect FromGui(Rect r, int h) => new(r.x, h - r.y - r.height, r.width, r.height);
+
+    private static readonly Color GuiTextColor = Color.white;
+
+    private static void DrawGui(SKCanvas g, int h)
+    {
+        var labels = GUI.labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            var rect = FromGui(label.position, h);
+            g.Save();
+            g.ClipRect(ToSk(FromGui(label.clip, h), h));
+            DrawText(g, LayoutAt(label.text, GUI.labelFontSize, rect.width), TextAnchor.UpperLeft, GuiTextColor, rect, 1f, h);
+            g.Restore();
+        }
     }
 
     private static bool IsCutOutMask(SceneObject o)
@@ -250,32 +271,33 @@ public static class CanvasPicture
     }
 
     /// <summary>A text as a picture lays it out: the size it is drawn at, its lines and their widths.</summary>
-    private sealed class TextLines(float fontSize, List<string> lines, List<float> widths)
+    private sealed class TextLines(float fontSize, List<string> lines, List<float> widths, bool rightToLeft)
     {
         public readonly float FontSize = fontSize;
+        public readonly bool RightToLeft = rightToLeft;
         public readonly List<string> Lines = lines;
         public readonly List<float> Widths = widths;
     }
 
     private static TextLines Layout(Text t, Rect r) => Layout(t.text, t.supportRichText, t.fontSize, r,
-        t.resizeTextForBestFit, t.resizeTextMinSize, t.resizeTextMaxSize);
+        t.resizeTextForBestFit, t.resizeTextMinSize, t.resizeTextMaxSize, false);
 
     private static TextLines Layout(RichText t, Rect r) => Layout(t.text, true, t.fontSize, r,
-        t.enableAutoSizing, t.fontSizeMin, t.fontSizeMax);
+        t.enableAutoSizing, t.fontSizeMin, t.fontSizeMax, t.isRightToLeftText);
 
     // Best fit tries whole sizes from the largest down and takes the first at which the text fits its rectangle.
-    private static TextLines Layout(string text, bool rich, float fontSize, Rect r, bool fit, float min, float max)
+    private static TextLines Layout(string text, bool rich, float fontSize, Rect r, bool fit, float min, float max, bool rightToLeft)
     {
         string plain = string.IsNullOrEmpty(text) ? string.Empty : StripTags(text, rich);
-        if (!fit || plain.Length == 0) return LayoutAt(plain, fontSize, r.width);
+        if (!fit || plain.Length == 0) return LayoutAt(plain, fontSize, r.width, rightToLeft);
         TextLines? laid = null;
         for (float size = MathF.Floor(max); size >= min; size -= 1f)
         {
-            laid = LayoutAt(plain, size, r.width);
+            laid = LayoutAt(plain, size, r.width, rightToLeft);
             if (Fits(laid, r)) return laid;
         }
         // None fits: the smallest size tried, or the largest when the range holds no whole size.
-        return laid ?? LayoutAt(plain, max, r.width);
+        return laid ?? LayoutAt(plain, max, r.width, rightToLeft);
     }
 
     private static bool Fits(TextLines laid, Rect r)
@@ -285,17 +307,17 @@ public static class CanvasPicture
         return true;
     }
 
-    private static TextLines LayoutAt(string plain, float fontSize, float width)
+    private static TextLines LayoutAt(string plain, float fontSize, float width, bool rightToLeft = false)
     {
         var face = fontSize > 0 ? PictureFont.Typeface() : null;
         using var font = face is null ? null : new SKFont(face, fontSize);
         Func<string, float> measure = font is null
             ? line => FontMetrics.PreferredWidth(line, null, fontSize, FontStyle.Normal, false)
-            : line => PictureFont.ShapedWidth(line, font);
+            : line => PictureFont.ShapedWidth(line, font, rightToLeft);
         var lines = plain.Length == 0 ? new List<string>() : Wrap(plain, width, measure);
         var widths = new List<float>(lines.Count);
         foreach (var line in lines) widths.Add(measure(line));
-        return new TextLines(fontSize, lines, widths);
+        return new TextLines(fontSize, lines, widths, rightToLeft);
     }
 
     /// <summary>
@@ -368,7 +390,7 @@ public static class CanvasPicture
             if (font is not null)
             {
                 // The baseline sits where the blocks' bottom edge would, so that a picture reads the same either way.
-                PictureFont.DrawLine(g, line, x, h - baseY, font, paint);
+                PictureFont.DrawLine(g, line, x, h - baseY, font, paint, laid.RightToLeft);
                 continue;
             }
             foreach (char ch in line)

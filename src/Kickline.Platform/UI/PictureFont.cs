@@ -63,19 +63,22 @@ public static class PictureFont
     }
 
     /// <summary>The width of the line as <see cref="DrawLine"/> lays it out.</summary>
-    public static float ShapedWidth(string line, SKFont font)
+    public static float ShapedWidth(string line, SKFont font, bool rightToLeft = false)
     {
         if (_shaper is null || line.Length == 0) return 0f;
         float w = 0f;
-        foreach (var run in VisualRuns(line)) w += _shaper.Shape(run, font).Width;
+        foreach (var run in VisualRuns(line, rightToLeft)) w += _shaper.Shape(run, font).Width;
         return w;
     }
 
-    /// <summary>Draws the line with its left end at x and its baseline at y (picture pixels, y down).</summary>
-    public static void DrawLine(SKCanvas canvas, string line, float x, float y, SKFont font, SKPaint paint)
+    /// <summary>
+    /// Draws the line with its left end at x and its baseline at y (picture pixels, y down); with
+    /// <paramref name="rightToLeft"/> as a text whose right-to-left switch is on (<see cref="VisualRuns"/>).
+    /// </summary>
+    public static void DrawLine(SKCanvas canvas, string line, float x, float y, SKFont font, SKPaint paint, bool rightToLeft = false)
     {
         if (_shaper is null) return;
-        foreach (var run in VisualRuns(line))
+        foreach (var run in VisualRuns(line, rightToLeft))
         {
             var shaped = _shaper.Shape(run, font);
             canvas.DrawShapedText(_shaper, run, x, y, SKTextAlign.Left, font, paint);
@@ -89,8 +92,11 @@ public static class PictureFont
     /// The line cut into runs of one direction, in the order they appear from left to right. The line's own
     /// direction is that of its first strong letter; a run of spaces and punctuation takes the direction of
     /// the letters on both sides when they agree, else the line's. Digits run left to right.
+    /// With <paramref name="rightToLeft"/> the line is laid as a text whose right-to-left switch is on: every
+    /// character from the right in the order written, right-to-left letters still joined into runs. Digits and
+    /// Latin letters then come out turned, which is why such texts turn their digit runs before they are shown.
     /// </summary>
-    public static List<string> VisualRuns(string line)
+    public static List<string> VisualRuns(string line, bool rightToLeft = false)
     {
         var runs = new List<string>();
         if (string.IsNullOrEmpty(line)) return runs;
@@ -102,7 +108,7 @@ public static class PictureFont
             dirs[i] = Classify(line[i]);
             if (paragraph == Dir.Neutral && dirs[i] != Dir.Neutral) paragraph = dirs[i];
         }
-        if (paragraph == Dir.Neutral) paragraph = Dir.Left;
+        if (paragraph == Dir.Neutral || rightToLeft) paragraph = rightToLeft ? Dir.Right : Dir.Left;
         // Marks and the low halves of surrogate pairs go with what they follow.
         for (int i = 1; i < n; i++)
             if (char.IsLowSurrogate(line[i]) || IsMark(line[i])) dirs[i] = dirs[i - 1] == Dir.Neutral ? Dir.Neutral : dirs[i - 1];
@@ -119,7 +125,15 @@ public static class PictureFont
         for (int i = 0; i < n;)
         {
             int j = i + 1;
-            while (j < n && dirs[j] == dirs[i]) j++;
+            if (rightToLeft && dirs[i] != Dir.Right)
+            {
+                // One character (with what goes with it) at a time: the switch lays each from the right.
+                while (j < n && (char.IsLowSurrogate(line[j]) || IsMark(line[j]))) j++;
+            }
+            else
+            {
+                while (j < n && dirs[j] == dirs[i]) j++;
+            }
             runs.Add(line[i..j]);
             i = j;
         }

@@ -13,14 +13,19 @@ public sealed class PictureFontTests : UITest
     }
 
     [Theory]
-    [InlineData("Ana", new[] { "Ana" })]
-    [InlineData("محمد 10", new[] { "10", "محمد " })]
-    [InlineData("Ana ليلى", new[] { "Ana ", "ليلى" })]
-    [InlineData("ليلى Ana محمد", new[] { " محمد", "Ana", "ليلى " })]
-    [InlineData("مَرْيَم", new[] { "مَرْيَم" })]
-    [InlineData("  ", new[] { "  " })]
-    public void A_line_is_cut_into_runs_laid_left_to_right_by_its_first_strong_letter(string line, string[] runs) =>
-        Assert.Equal(runs, PictureFont.VisualRuns(line));
+    [InlineData("Ana", false, new[] { "Ana" })]
+    [InlineData("محمد 10", false, new[] { "10", "محمد " })]
+    [InlineData("Ana ليلى", false, new[] { "Ana ", "ليلى" })]
+    [InlineData("ليلى Ana محمد", false, new[] { " محمد", "Ana", "ليلى " })]
+    [InlineData("مَرْيَم", false, new[] { "مَرْيَم" })]
+    [InlineData("  ", false, new[] { "  " })]
+    // With the right-to-left switch every character is laid from the right in the order written, so a number
+    // reads the right way only when its digits were turned first, and Latin letters come out turned.
+    [InlineData("21 من 03", true, new[] { "3", "0", " من ", "1", "2" })]
+    [InlineData("Level 21", true, new[] { "1", "2", " ", "l", "e", "v", "e", "L" })]
+    [InlineData("مَرْيَم", true, new[] { "مَرْيَم" })]
+    public void A_line_is_cut_into_runs_laid_left_to_right_by_its_first_strong_letter_or_its_switch(string line, bool rightToLeft, string[] runs) =>
+        Assert.Equal(runs, PictureFont.VisualRuns(line, rightToLeft));
 
     private static SKBitmap Draw(string text)
     {

@@ -6,9 +6,9 @@ namespace Kickline.Game;
 
 /// <summary>
 /// An on-screen list of the latest log entries (at most <see cref="qsize"/>), drawn in the right half of
-/// the screen by the debug GUI. Entries from any thread are taken; the queue is locked for them.
+/// the screen by the immediate-mode GUI pass. Entries from any thread are taken; the queue is locked for them.
 /// </summary>
-public sealed class LogToScreen : Behaviour
+public sealed class LogToScreen : Behaviour, IDrawGUI
 {
     /// <summary>The most entries kept.</summary>
     public uint qsize = 15;
@@ -23,6 +23,10 @@ public sealed class LogToScreen : Behaviour
     public Rect guiArea { get; private set; }
 
     private LogHandler? _handler;
+
+    // The label is drawn every frame but changes only with the log: it is built again only after an entry came.
+    private string _label = "\n";
+    private bool _labelStale;
 
     protected override void OnStart() => Log.Info("Started up logging.");
 
@@ -44,6 +48,7 @@ public sealed class LogToScreen : Behaviour
             myLogQueue.Enqueue("[" + TypeName(type) + "] : " + logString);
             if (type == LogType.Exception) myLogQueue.Enqueue(stackTrace);
             while (myLogQueue.Count > qsize) myLogQueue.Dequeue();
+            _labelStale = true;
         }
     }
 
@@ -62,16 +67,27 @@ public sealed class LogToScreen : Behaviour
     {
         get
         {
-            var sb = new StringBuilder("\n");
-            lock (myLogQueue) sb.AppendJoin('\n', myLogQueue);
-            return sb.ToString();
+            lock (myLogQueue)
+            {
+                if (_labelStale)
+                {
+                    var sb = new StringBuilder("\n");
+                    sb.AppendJoin('\n', myLogQueue);
+                    _label = sb.ToString();
+                    _labelStale = false;
+                }
+                return _label;
+            }
         }
     }
 
-    /// <summary>One debug GUI pass. Headless there is nothing to draw on; the area and the label are still worked out.</summary>
-    public string OnGUI()
+    /// <summary>One GUI pass: a scroll view over the right half of the screen holding the list's label.</summary>
+    public void OnGUI()
     {
-        guiArea = new Rect(Screen.width / 2f, 0, Screen.width / 2f, Screen.height);
-        return labelText;
+        var area = new Rect(Screen.width / 2f, 0, Screen.width / 2f, Screen.height);
+        guiArea = area;
+        scroll_pos = GUI.BeginScrollView(area, scroll_pos);
+        GUI.Label(new Rect(0, 0, area.width, area.height), labelText);
+        GUI.EndScrollView();
     }
 }

@@ -7,8 +7,8 @@ namespace Kickline.Game;
 /// <summary>A debug ray: where it starts and which way it points.</summary>
 public readonly record struct DebugRay(Vector3 origin, Vector3 direction);
 
-/// <summary>A store of debug rays that the editor's scene view draws; nothing draws them in the built game.</summary>
-public sealed class RayInfoDrawerManager : PersistentSingleton<RayInfoDrawerManager>
+/// <summary>A store of debug rays that the editor's scene view draws in its gizmo pass.</summary>
+public sealed class RayInfoDrawerManager : PersistentSingleton<RayInfoDrawerManager>, IDrawGizmos
 {
     /// <summary>How far along each ray its line is drawn.</summary>
     public const float LineLength = 10000f;
@@ -28,9 +28,9 @@ public sealed class RayInfoDrawerManager : PersistentSingleton<RayInfoDrawerMana
         rays.Remove(key);
     }
 
-    /// <summary>One scene-view gizmo pass: a line per ray from its origin to 10,000 units along it.</summary>
-    public void DrawGizmos(Action<Vector3, Vector3> drawLine)
+    /// <summary>Each scene-view gizmo pass: a line per ray from its origin to 10,000 units along it.</summary>
+    public void OnDrawGizmos()
     {
-        foreach (var ray in rays.Values) drawLine(ray.origin, ray.origin + ray.direction * LineLength);
+        foreach (var ray in rays.Values) Gizmos.DrawLine(ray.origin, ray.origin + ray.direction * LineLength);
     }
 }

@@ -8,9 +8,6 @@ namespace Kickline.Game;
 /// </summary>
 public sealed class StartViewTestAd : Behaviour
 {
-    /// <summary>The SDK's static method that shows a toast.</summary>
-    public const string ToastMethod = "toast";
-
     private const string OnlineLine = "haveInternet:True", OfflineLine = "haveInternet:False";
     private const string VideoLine = "haveVideo:True", NoVideoLine = "haveVideo:False";
 
@@ -54,11 +51,12 @@ public sealed class StartViewTestAd : Behaviour
     private void ShowVideo(string prefix) =>
         AdvertisementManager.Instance.RaiseRewardVideoAd(videoADPoint, rewarded => Toast(prefix + (rewarded ? "True" : "False")));
 
-    // Through the SDK's Android class when there is one; the log line is what a desktop run shows.
+    // The device toast goes through the bridge, which skips it without the SDK or with its debug switch off;
+    // the log line is what a desktop run shows.
     private void Toast(string message)
     {
         lastToast = message;
         Log.Info("Toast: " + message);
-        if (AndroidBridge.HasClass(KelvoraSDK.SdkClassName)) AndroidBridge.CallStatic(KelvoraSDK.SdkClassName, ToastMethod, message);
+        VelkSdk.Instance.Toast(message);
     }
 }

@@ -111,16 +111,28 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
     /// English, and a blank button is worse than an English one. That is warned once per language and
     /// key. A key the table lacks shows itself, with an error line at each lookup.
     /// </summary>
-    public string GetString(string key, LanguageType languageType)
+    public string GetString(string key, LanguageType languageType) => GetString(key, languageType, out _);
+
+    /// <summary>
+    /// As <see cref="GetString(string, LanguageType)"/>, and which language the answer is written in: the one
+    /// asked for, or English where the text falls back to the English one or to its key. A text shows in the
+    /// direction of that language, not of the one asked for.
+    /// </summary>
+    public string GetString(string key, LanguageType languageType, out LanguageType shownLanguage)
     {
         key ??= string.Empty;
+        shownLanguage = LanguageType.English;
         if (!LanguageMap.TryGetValue(key, out var row))
         {
             Log.Error(MissingKeyLog + key);
             return key;
         }
         var text = row.GetStr(languageType);
-        if (text.Length > 0 || !LanguageText.IsDisplayLanguage(languageType)) return text;
+        if (text.Length > 0 || !LanguageText.IsDisplayLanguage(languageType))
+        {
+            shownLanguage = languageType;
+            return text;
+        }
         var english = row.GetStr(LanguageType.English);
         bool haveEnglish = english.Length > 0;
         if (_untranslatedWarned.Add((key, languageType)))

@@ -20,8 +20,11 @@ public abstract class TextMultipleLanguagesBase : EventListenerBehaviour
     /// <summary>True while the text component to draw into is there.</summary>
     protected abstract bool HasText { get; }
 
-    /// <summary>Puts the composed text into the component; only called while <see cref="HasText"/>.</summary>
-    protected abstract void Show(string composed);
+    /// <summary>
+    /// Puts the composed text into the component; only called while <see cref="HasText"/>.
+    /// <paramref name="shownLanguage"/> is the language the looked-up text is written in (English where it fell back).
+    /// </summary>
+    protected abstract void Show(string composed, LanguageType shownLanguage);
 
     /// <summary>Before a redraw on enable or on a language change: takes what the current language brings.</summary>
     protected virtual void FollowCurrentLanguage() { }
@@ -83,7 +86,8 @@ public abstract class TextMultipleLanguagesBase : EventListenerBehaviour
             return;
         }
         var language = overrideLanauage ? overrideLanguageType : LanauageManager.Instance.GetCurrentLanauage();
-        Show(LocalisedText.Compose(key, language, replacements, warpText));
+        var composed = LocalisedText.Compose(key, language, replacements, warpText, out var shown);
+        Show(composed, shown);
     }
 }
 
@@ -108,9 +112,16 @@ public class TextMultipleLanguages : TextMultipleLanguagesBase
 
     protected override bool HasText => _text is not null;
 
-    protected override void Show(string composed)
+    protected override void Show(string composed, LanguageType shownLanguage)
     {
         var text = _text!;
+        // The direction is that of the text shown: one that falls back to English on an Arabic device reads
+        // left to right, digits and all.
+        if (multiFont)
+        {
+            bool rtl = LanauageManager.Instance.GetLanauageRTL(shownLanguage);
+            if (text.isRightToLeftText != rtl) text.isRightToLeftText = rtl;
+        }
         text.text = text.isRightToLeftText ? revertNumbers(composed) : composed;
     }
 
@@ -180,12 +191,14 @@ public static class LocalisedText
     /// With an empty key, the values joined; otherwise the key's text with "{i}" replaced by value i,
     /// index after index. Then, when there is a wrapper, the wrapper with "{0}" replaced by that.
     /// </summary>
-    public static string Compose(string? key, LanguageType language, string?[]? replacements, string? warpText)
+    /// <remarks><paramref name="shownLanguage"/>: the language the looked-up text is written in (<paramref name="language"/> without a key).</remarks>
+    public static string Compose(string? key, LanguageType language, string?[]? replacements, string? warpText, out LanguageType shownLanguage)
     {
         replacements ??= Array.Empty<string>();
+        shownLanguage = language;
         string result = string.IsNullOrEmpty(key)
             ? string.Concat(replacements)
-            : FillPlaceholders(LanauageManager.Instance.GetString(key, language), replacements);
+            : FillPlaceholders(LanauageManager.Instance.GetString(key, language, out shownLanguage), replacements);
         if (!string.IsNullOrEmpty(warpText)) result = warpText.Replace("{0}", result, StringComparison.Ordinal);
         return result;
     }

@@ -20,7 +20,7 @@ public class TextMultipleLanguagesLegacy : TextMultipleLanguagesBase
 
     protected override bool HasText => EngineObject.IsAlive(_text);
 
-    protected override void Show(string composed)
+    protected override void Show(string composed, LanguageType shownLanguage)
     {
         _text!.text = composed;
         if (EngineObject.IsAlive(_underLine)) _underLine!.updateUnderLine();

@@ -55,8 +55,10 @@ public class ButtonVideoAd : Button
     public void UpdateVideoState()
     {
         var sdk = KelvoraSDK.Instance;
-        haveInternet = sdk.IsNetworkConnected();
-        Log.Error("IsNetworkConnected" + (haveInternet ? "True" : "False"));
+        bool online = sdk.IsNetworkConnected();
+        // Not a failure, and asked again each second while something is missing: a line only when it changes.
+        if (online != haveInternet) Log.Info(online ? "IsNetworkConnectedTrue" : "IsNetworkConnectedFalse");
+        haveInternet = online;
         isVideoSwitchOpen = string.IsNullOrEmpty(remoteSettingSwitch) || sdk.GetRemoteConfigBoolean(remoteSettingSwitch, true);
         isVideoAvaible = sdk.HasRewardAd(videoADTag);
     }

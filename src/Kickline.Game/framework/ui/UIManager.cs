@@ -166,8 +166,7 @@ public sealed class UIManager : PersistentSingleton<UIManager>
     {
         var panel = AddPanelWithAttribute(panelType, att);
         if (panel is null) return null;
-        StartOpening(panel, panelType, onClose, onCall, openParams);
-        return panel;
+        return StartOpening(panel, panelType, onClose, onCall, openParams) ? panel : null;
     }
 
     public void OpenConfirmWithAttribute(Type panelType, UIPanelAttribute att, Action<bool>? confirmResult, PanelEventHandler? onClose,
@@ -179,11 +178,27 @@ public sealed class UIManager : PersistentSingleton<UIManager>
         StartOpening(panel, panelType, onClose, onCall, openParams);
     }
 
-    private static void StartOpening(UIPanel panel, Type panelType, PanelEventHandler? onClose, PanelEventHandler? onCall, object[]? openParams)
+    /// <summary>
+    /// Runs the panel's open sequence. A panel whose opening throws is closed again at once (its opener hears
+    /// the close, and PanelClose is raised) instead of staying registered as open: an open dialog that never
+    /// finished opening would hold the queue back for the rest of the run.
+    /// </summary>
+    private bool StartOpening(UIPanel panel, Type panelType, PanelEventHandler? onClose, PanelEventHandler? onCall, object[]? openParams)
     {
         panel.SetOpenParams(onClose, onCall, openParams ?? Array.Empty<object>());
-        panel.StartOpenSequence();
+        try
+        {
+            panel.StartOpenSequence();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{panelType.Name} failed to open and is closed: {ex.GetType().Name}: {ex.Message}");
+            Log.Exception(ex);
+            CloseWithPanelType(panelType, false);
+            return false;
+        }
         EventDispatcher.Dispatch(UIEvent.PanelOpen, panelType);
+        return true;
     }
 
     public void PreInstantiatePanel<T>() where T : UIPanel => PreInstantiatePanel(typeof(T));

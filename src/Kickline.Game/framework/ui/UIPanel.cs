@@ -111,7 +111,13 @@ public class UIPanel : EventListenerBehaviour
 
     public void StartCloseSequence(Action? endCall)
     {
-        OnClose();
+        // A failing hook must not leave the panel on screen taking touches: the close goes on without it.
+        try { OnClose(); }
+        catch (Exception ex)
+        {
+            Log.Error($"{GetType().Name}.OnClose failed; the panel closes all the same: {ex.GetType().Name}: {ex.Message}");
+            Log.Exception(ex);
+        }
         if (closeAudio is not null) PlaySound(closeAudio);
         try { CloseAction?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
         if (sceneObject.activeInHierarchy && isActiveAndEnabled)

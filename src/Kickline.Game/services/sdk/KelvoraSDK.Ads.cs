@@ -26,10 +26,18 @@ public sealed partial class KelvoraSDK
     /// <summary>The player's id for services: the profile's unique id.</summary>
     public string UID => PlayerManager.Instance.uid;
 
+    // The network state last logged; none before the first check. Screens ask every frame while they wait
+    // for the network, so only a change is worth a line.
+    private bool? _loggedNetworkState;
+
     public bool IsNetworkConnected()
     {
         bool value = VelkSdk.Instance.IsNetworkConnected();
-        Log.Info("[KVSDK]IsNetworkConnected : " + (value ? "True" : "False"));
+        if (_loggedNetworkState != value)
+        {
+            _loggedNetworkState = value;
+            Log.Info(value ? "[KVSDK]IsNetworkConnected : True" : "[KVSDK]IsNetworkConnected : False");
+        }
         return value;
     }
 

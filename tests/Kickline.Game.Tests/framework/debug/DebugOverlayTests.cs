@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kickline.Platform;
+using Kickline.Game.Tests.framework.ui;
 using Kickline.Tests;
 
 namespace Kickline.Game.Tests.framework.debug;
@@ -53,8 +54,80 @@ public sealed class DebugOverlayTests : WorldFixture
         Assert.Equal("[Exception] : System.InvalidOperationException: bad", entries[^3]);
         Assert.Equal(ex.StackTrace, entries[^2]);
         Assert.Equal("[Warning] : careful", entries[^1]);
-        Assert.Equal("\n" + string.Join("\n", entries), list.OnGUI());
+        Frames(1);
+        var label = Assert.Single(GUI.labels);
+        Assert.Equal("\n" + string.Join("\n", list.myLogQueue), label.text);
         Assert.Equal(new Rect(360, 0, 360, 1280), list.guiArea);
+        Assert.Equal(list.guiArea, label.clip);
+    }
+
+    /// <summary>The status panel as a scene would hold it: the log screen's object carries the on-screen list too.</summary>
+    private static LogToScreen StatusPanelWithLogList()
+    {
+        var root = new SceneObject("StatusPanel");
+        var logObject = new SceneObject("LogScreen", root.transform);
+        var log = logObject.AddComponent<LogScreen>();
+        var list = logObject.AddComponent<LogToScreen>();
+        root.AddComponent<StatusPanel>(p => p.logScreen = log);
+        return list;
+    }
+
+    private static (int Left, int Right, int Lit) LitColumns(SkiaSharp.SKBitmap b)
+    {
+        int left = int.MaxValue, right = -1, lit = 0;
+        for (int y = 0; y < b.Height; y++)
+            for (int x = 0; x < b.Width; x++)
+            {
+                var c = b.GetPixel(x, y);
+                if (c.Red < 128 || c.Green < 128) continue;
+                lit++;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+            }
+        return (left, right, lit);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_the_status_panels_log_screen_on_the_list_shows_in_the_right_half_of_a_screen_picture(bool logToScreen)
+    {
+        UseSettings(logToScreen);
+        var list = StatusPanelWithLogList();
+        Frames(1);
+        Log.Error("the ball left the pitch");
+        Frames(1);
+
+        var png = CanvasPicture.Render(Color.black);
+        PictureCopies.Keep(logToScreen ? "log-to-screen-on" : "log-to-screen-off", png);
+        using var picture = SkiaSharp.SKBitmap.Decode(png);
+        var lit = LitColumns(picture);
+        if (!logToScreen)
+        {
+            Assert.Equal(0, lit.Lit);
+            Assert.Empty(GUI.labels);
+            return;
+        }
+        Assert.Contains("[Error] : the ball left the pitch", list.labelText);
+        Assert.True(lit.Lit > 300, $"{lit.Lit} text pixels");
+        Assert.InRange(lit.Left, 360, 420);
+        Assert.InRange(lit.Right, 420, 719);
+    }
+
+    [Fact]
+    public void The_ray_store_draws_each_ray_in_the_scene_views_gizmo_pass()
+    {
+        var store = RayInfoDrawerManager.Instance;
+        store.rays[1] = new DebugRay(new System.Numerics.Vector3(1, 2, 3), System.Numerics.Vector3.UnitX);
+        store.rays[2] = new DebugRay(System.Numerics.Vector3.Zero, -System.Numerics.Vector3.UnitZ);
+
+        Gizmos.DrawScene();
+
+        Assert.Equal(new[]
+        {
+            new GizmoCommand(GizmoShape.Line, Color.white, new(1, 2, 3), new(10001, 2, 3), 0f),
+            new GizmoCommand(GizmoShape.Line, Color.white, System.Numerics.Vector3.Zero, new(0, 0, -10000), 0f),
+        }, Gizmos.commands);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed class TestBehaviourTests : WorldFixture
         Application.ResetForTests();
         Gizmos.ResetForTests();
         Screen.ResetForTests();
+        VelkSdk.DebugEnabled = true;
         base.Dispose();
     }
 
@@ -485,6 +486,19 @@ public sealed class TestBehaviourTests : WorldFixture
 
         Assert.Equal(1, VideosShown);
         Assert.Equal(new[] { "CallVideo:False" }, Toasts);
+    }
+
+    [Fact]
+    public void With_the_bridge_debug_switch_off_the_panel_shows_no_toast()
+    {
+        Sdk(online: false, videoReady: false);
+        VelkSdk.DebugEnabled = false;
+        var panel = AdPanel();
+
+        panel.CallAdIfAvaible(); // the bridge answers online and no video while switched off
+
+        Assert.Equal("no ad", panel.lastToast);
+        Assert.Empty(Toasts);
     }
 
     [Fact]

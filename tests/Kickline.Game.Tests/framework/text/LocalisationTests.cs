@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickline.Game;
 using Kickline.Platform;
+using Kickline.Game.Tests.framework.ui;
 using Kickline.Tests;
 
 namespace Kickline.Game.Tests.framework;
@@ -30,6 +31,7 @@ public sealed class LocalisationTests : WorldFixture
             Row("twice", "{0} and {0}"),
             Row("year", "Season 2024: {0}", arabic: "موسم 2024: {0}"),
             Row("empty_cell", "English only"),
+            Row("level_n", "Level {0}"),
             Row("enum_MoreNumberSelection", "More numbers"),
         };
     }
@@ -414,6 +416,75 @@ public sealed class LocalisationTests : WorldFixture
         Assert.False(text.isRightToLeftText);
         Assert.Equal("KicklineSans SDF Outline", text.fontSharedMaterial!.name);
         Assert.Equal("Season 2024: 3.14 (10)", text.text);
+    }
+
+    [Theory]
+    [InlineData("score", true, "21 من 543")]          // translated: right to left, digits turned for it
+    [InlineData("level_n", false, "Level 12")]          // no Arabic text: the English one, left to right
+    [InlineData("no_such_key", false, "no_such_key")]   // the key itself shows
+    public void On_an_arabic_device_the_direction_is_that_of_the_text_shown(string key, bool rightToLeft, string shown)
+    {
+        Manager.ChangeCurrentLanauage(LanguageType.Arabic);
+        var (text, _) = RichLabel(key, setUp: t => t.replacements = new[] { "12", "345" });
+
+        Assert.Equal(rightToLeft, text.isRightToLeftText);
+        Assert.Equal(shown, text.text);
+        Assert.Equal("KicklineArabic SDF", text.font!.name);
+    }
+
+    private static SceneObject PictureCanvas()
+    {
+        var root = UIBuild.Root("Canvas");
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasScaler>();
+        root.SetActive(true);
+        return root;
+    }
+
+    private static SkiaSharp.SKBitmap Picture(string name)
+    {
+        var bytes = CanvasPicture.Render(Color.black);
+        PictureCopies.Keep(name, bytes);
+        return SkiaSharp.SKBitmap.Decode(bytes);
+    }
+
+    [Fact]
+    public void A_label_that_falls_back_to_english_on_an_arabic_device_is_drawn_as_the_english_label()
+    {
+        Manager.ChangeCurrentLanauage(LanguageType.Arabic);
+        var canvas = PictureCanvas();
+        var box = UIBuild.Box("Level", canvas, new Vector2(0, 200), new Vector2(600, 120));
+        box.AddRichText(string.Empty, 64);
+        box.AddComponent<TextMultipleLanguages>(t =>
+        {
+            t.key = "level_n";
+            t.replacements = new[] { "12" };
+        });
+        // An Arabic label beside it, for the look: its number reads 12 too.
+        var arabic = UIBuild.Box("Score", canvas, new Vector2(0, -200), new Vector2(600, 120));
+        arabic.AddRichText(string.Empty, 64);
+        arabic.AddComponent<TextMultipleLanguages>(t =>
+        {
+            t.key = "score";
+            t.replacements = new[] { "12", "30" };
+        });
+        using var shown = Picture("rtl-device-english-label");
+
+        // The same words set as a plain English label, left to right.
+        EngineObject.DestroyImmediate(canvas);
+        var reference = PictureCanvas();
+        var plain = UIBuild.Box("Level", reference, new Vector2(0, 200), new Vector2(600, 120)).AddRichText("Level 12", 64);
+        using var expected = Picture("rtl-device-english-reference");
+
+        int differing = 0, lit = 0;
+        for (int y = 1280 - 640 - 260; y < 1280 - 640 - 140; y++)
+            for (int x = 60; x < 660; x++)
+            {
+                if (shown.GetPixel(x, y) != expected.GetPixel(x, y)) differing++;
+                if (expected.GetPixel(x, y).Red > 128) lit++;
+            }
+        Assert.True(lit > 500, $"{lit} text pixels in the reference");
+        Assert.Equal(0, differing);
     }
 
     [Fact]

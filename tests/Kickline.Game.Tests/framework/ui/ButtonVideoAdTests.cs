@@ -65,6 +65,21 @@ public sealed class ButtonVideoAdTests : UIFixture
     }
 
     [Fact]
+    public void ItsRecheckEachSecondLogsTheNetworkOnlyWhenItChangesAndNeverAsAnError()
+    {
+        Sdk.online = false;
+        var button = MakeButton();
+        Frames(600);                                     // ten seconds offline: ten re-checks
+        Sdk.online = true;
+        Frames(120);
+        Assert.True(button.haveInternet);
+
+        var lines = Logged.Where(l => l.Message.StartsWith("IsNetworkConnected", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { ("IsNetworkConnectedFalse", LogType.Info), ("IsNetworkConnectedTrue", LogType.Info) }, lines);
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
     public void AWatchedVideoReportsTrueAndAFailedOneFalse()
     {
         StandInSdk.Script.Queue(AdOutcome.Granted, AdOutcome.Declined).AdFrames = 10;
@@ -133,6 +148,6 @@ public sealed class ButtonVideoAdTests : UIFixture
         Frames(2);
         Assert.Equal(before + 1, Checks());              // noticed within about a second
         Assert.True(button.haveInternet);
-        Assert.True(HasLog(LogType.Error, "IsNetworkConnectedTrue"));
+        Assert.True(HasLog(LogType.Info, "IsNetworkConnectedTrue"));
     }
 }

@@ -212,6 +212,36 @@ public sealed class UIManagerTests : UIFixture
         Assert.Equal(new[] { typeof(TestDialogB), typeof(TestDialogC) }, Manager.GetGroupPanelList(UIPanelGroup.Dialog));
     }
 
+    [Theory]
+    [InlineData(nameof(UIPanel.OnOpen))]
+    [InlineData(nameof(UIPanel.OnClose))]
+    public void APanelWhoseHookThrowsIsClosedAndDestroyedAndTheQueueGoesOn(string hook)
+    {
+        RegisterPanel<TestFailingDialog>(UIPanelGroup.Dialog);
+        TestFailingDialog.failIn = hook;
+        ListenToManager();
+        var calls = new List<string>();
+        Manager.OpenQueued<TestFailingDialog>(null, Note(calls, "failing closed"), null);
+        Manager.OpenQueued<TestDialogA>();
+        Frames(1);                                   // the failing dialog's turn
+        var failing = TestFailingDialog.opened!.sceneObject;
+        if (hook == nameof(UIPanel.OnClose))
+        {
+            Assert.Same(TestFailingDialog.opened, Manager.GetPanel<TestFailingDialog>());
+            Back();                                  // its close throws
+        }
+
+        Assert.True(HasLog(LogType.Exception, "TestFailingDialog." + hook + " fails"));
+        Assert.Null(Manager.GetPanel<TestFailingDialog>());
+        Assert.False(Manager.GetIsDialogOpened<TestFailingDialog>());
+        Assert.Equal(new[] { "failing closed" }, calls);
+        Assert.Contains(T, s => s.EndsWith("PanelClose TestFailingDialog Dialog"));
+        if (hook == nameof(UIPanel.OnOpen)) Assert.DoesNotContain(T, s => s.EndsWith("PanelOpen TestFailingDialog"));
+        Frames(1);                                   // gone, and the next queued dialog opens
+        Assert.True(failing.IsDestroyed);
+        Assert.NotNull(Manager.GetPanel<TestDialogA>());
+    }
+
     [Fact]
     public void ClosingAHiddenPanelStillTellsItsOpener()
     {
@@ -319,4 +349,25 @@ public sealed class TestResultDialog : ProbePanel
     public object[]? result;
 
     public override object[]? GetCloseParams() => result;
+}
+
+/// <summary>A dialog whose open or close hook throws, as a panel with a fault in its own code would.</summary>
+[UIPanel("TestFailingDialog", "Test/Dialog")]
+public sealed class TestFailingDialog : ProbePanel
+{
+    public static string? failIn;
+    public static TestFailingDialog? opened;
+
+    public override void OnOpen()
+    {
+        base.OnOpen();
+        opened = this;
+        if (failIn == nameof(OnOpen)) throw new InvalidOperationException("TestFailingDialog.OnOpen fails");
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        if (failIn == nameof(OnClose)) throw new InvalidOperationException("TestFailingDialog.OnClose fails");
+    }
 }

@@ -86,10 +86,29 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
     }
 
     [Theory]
+    [InlineData(0.005, 1 / 60.0)]   // less than a frame left
+    [InlineData(0.5, 1.0)]          // a frame longer than the time left
+    [InlineData(0.0, 1 / 60.0)]     // nothing left at the start
+    public void A_count_down_whose_time_runs_out_within_a_frame_ends_in_that_frame(double left, double frame)
+    {
+        var c = MapCountDown(false);
+        c.sceneObject.SetActive(true);
+        int ends = 0;
+        c.OnTimeEnd.AddListener(() => ends++);
+        c.StartCountDown(left, 0);
+        c.Step((float)frame);
+        Assert.Equal(1, ends);
+        Assert.False(c.InCountDown);
+        c.Step((float)frame);
+        Assert.Equal(1, ends);
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]
-    public void A_wait_that_is_not_positive_stops_with_its_error_once(float wait)
+    public void A_wait_that_is_not_positive_ends_the_count_down_with_its_error_once(float wait)
     {
         var c = new SceneObject("C").AddComponent<Probe>();
         int ends = 0;
@@ -99,7 +118,8 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
         Frames(3);
         Assert.False(c.InCountDown);
         Assert.Equal(1, Logged.Count(l => l.Message == "Count down wait duration must be positive!"));
-        Assert.Equal(0, ends);
+        // What waits for the end (the map's entry point, the panel's buttons) is not left up for the run.
+        Assert.Equal(1, ends);
     }
 
     [Fact]

@@ -150,17 +150,22 @@ public sealed class FacadeTests : WorldFixture
     }
 
     [Fact]
-    public void WaitNetworkConnected_holds_a_routine_until_the_device_is_online()
+    public void WaitNetworkConnected_holds_a_routine_until_the_device_is_online_and_the_state_is_logged_as_it_changes()
     {
         SdkSetup.Start(s => s.Online = false);
         var host = new SceneObject("host").AddComponent<Probe>();
         bool through = false;
         host.StartRoutine(Wait(() => through = true));
-        Frames(5);
+        Frames(600);
         Assert.False(through);
         StandInSdk.SetNetwork(true);
         Frames(1);
         Assert.True(through);
+        Assert.True(Sdk.IsNetworkConnected());
+
+        // Ten seconds of asking at every frame: a line for the first answer and one for the change, no more.
+        var lines = Logged.Where(l => l.Message.StartsWith("[KVSDK]IsNetworkConnected", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { ("[KVSDK]IsNetworkConnected : False", LogType.Info), ("[KVSDK]IsNetworkConnected : True", LogType.Info) }, lines);
     }
 
     private static System.Collections.IEnumerator Wait(Action then)

@@ -58,24 +58,33 @@ public abstract class CountDownBase : Behaviour
             totalElapsedTime += dt;
             OnTimeStep((float)Math.Clamp(totalElapsedTime / totalTime, 0, 1));
         }
-        if (CountDownRemainingSeconds <= 0 && remaining <= 0)
-        {
-            counting = false;
-            OnTimeEnd.Invoke();
-            return;
-        }
         for (int steps = 0; remaining <= 0; steps++)
         {
+            // The time left ran out, also part-way through this frame's catching up: a frame longer than
+            // the last displayed value ends the count-down there, not on a wait of nothing.
+            if (CountDownRemainingSeconds <= 0)
+            {
+                End();
+                return;
+            }
             double w = Next();
             if (!(w > 0) || steps >= MaxStepsPerFrame)
             {
-                counting = false;
+                // A display that cannot say when it changes next cannot count on; it still ends, so that
+                // nothing waiting for the end stays up for the rest of the run.
                 Log.Error("Count down wait duration must be positive!");
+                End();
                 return;
             }
             CountDownRemainingSeconds -= w;
             remaining += w;
         }
+    }
+
+    private void End()
+    {
+        counting = false;
+        OnTimeEnd.Invoke();
     }
 }
 
