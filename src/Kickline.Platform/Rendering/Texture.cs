@@ -175,7 +175,7 @@ public abstract class Texture : EngineObject
         long pixelCount = (long)codec.Info.Width * codec.Info.Height;
         if (pixelCount > MaxDecodedPixels)
         {
-            failure = $"it is {codec.Info.Width} × {codec.Info.Height} pixels, more than the limit of {MaxDecodedPixels}";
+            failure = $"it is {codec.Info.Width} × {codec.Info.Height} pixels, more than the limit of {MaxDecodedPixels} pixels";
             return false;
         }
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
