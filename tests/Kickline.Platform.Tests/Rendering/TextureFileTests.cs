@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using Kickline.Platform;
 using Kickline.Tests;
 
@@ -32,55 +30,6 @@ public sealed class TextureFileTests : WorldFixture
 
     private string FileOf(string name) => Path.Combine(_content, "Resources", "Parts", name + ".png");
 
-    /// <summary>
-    /// A black 1-bit grey PNG of any size, a few kilobytes however many pixels it claims: its rows are all
-    /// alike and compress to nearly nothing.
-    /// </summary>
-    private static byte[] BlankPng(int width, int height)
-    {
-        var zipped = new MemoryStream();
-        using (var z = new ZLibStream(zipped, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var row = new byte[1 + (width + 7) / 8];
-            for (int y = 0; y < height; y++) z.Write(row);
-        }
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 1; // bit depth; colour type 0 (grey), no interlace
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", zipped.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        Span<byte> four = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(four, data.Length);
-        png.Write(four);
-        var typed = new byte[4 + data.Length];
-        System.Text.Encoding.ASCII.GetBytes(type, typed);
-        data.CopyTo(typed, 4);
-        png.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(four, Crc32(typed));
-        png.Write(four);
-    }
-
-    // The PNG chunk check: CRC-32 of the type and data (the decoder refuses a chunk without it).
-    private static uint Crc32(byte[] bytes)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in bytes)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
-        }
-        return ~crc;
-    }
-
     /// <summary>A 64 × 64 picture of noise, which compresses badly, so that half its file is half its rows.</summary>
     private static byte[] NoisePng()
     {
@@ -95,9 +44,9 @@ public sealed class TextureFileTests : WorldFixture
         switch (kind)
         {
             case "missing": break;
-            case "just over the bound": File.WriteAllBytes(file, BlankPng(4097, 4096)); break;
-            case "20000 × 20000": File.WriteAllBytes(file, BlankPng(20_000, 20_000)); break;
-            case "30000 × 30000": File.WriteAllBytes(file, BlankPng(30_000, 30_000)); break;
+            case "just over the bound": File.WriteAllBytes(file, TestPng.Blank(4097, 4096)); break;
+            case "20000 × 20000": File.WriteAllBytes(file, TestPng.Blank(20_000, 20_000)); break;
+            case "30000 × 30000": File.WriteAllBytes(file, TestPng.Blank(30_000, 30_000)); break;
             case "cut in half":
                 var whole = NoisePng();
                 File.WriteAllBytes(file, whole[..(whole.Length / 2)]);
@@ -138,7 +87,7 @@ public sealed class TextureFileTests : WorldFixture
         Assert.Empty(Logged);
 
         File.WriteAllBytes(FileOf("whole"), NoisePng());
-        File.WriteAllBytes(FileOf("at the bound"), BlankPng(4096, 4096));
+        File.WriteAllBytes(FileOf("at the bound"), TestPng.Blank(4096, 4096));
         var whole = Texture2D.Load("Parts/whole", required: true);
         Assert.Equal((64, 64), (whole!.width, whole.height));
         Assert.Equal(4096, Texture2D.Load("Parts/at the bound")!.width);
