@@ -116,7 +116,23 @@ public sealed class GuidePlay : IDisposable
     private static LanguageType? _language;
 
     /// <summary>Keeps the display language named by --language (none: the save's own).</summary>
-    public static void UseLanguage(string? name) => _language = name is null ? null : Enum.Parse<LanguageType>(name, ignoreCase: true);
+    public static void UseLanguage(string? name) => _language = TryLanguage(name, out var language) ? language : null;
+
+    /// <summary>
+    /// A display language by its name alone, in any case. The enum's own parser would also take a number and
+    /// a comma list, which it reads as flags ("English,French" is Japanese): those are no language.
+    /// </summary>
+    internal static bool TryLanguage(string? name, out LanguageType language)
+    {
+        foreach (var value in Enum.GetValues<LanguageType>())
+        {
+            if (!LanguageText.IsDisplayLanguage(value) || !string.Equals(value.ToString(), name, StringComparison.OrdinalIgnoreCase)) continue;
+            language = value;
+            return true;
+        }
+        language = default;
+        return false;
+    }
 
     /// <summary>Sets the --language display language, once the game's language manager is up, and says so.</summary>
     public static void ApplyLanguage(Action<string> say)
@@ -136,7 +152,7 @@ public sealed class GuidePlay : IDisposable
         option.Validators.Add(result =>
         {
             string? name = result.GetValueOrDefault<string>();
-            if (!Enum.TryParse<LanguageType>(name, true, out var l) || !LanguageText.IsDisplayLanguage(l) || int.TryParse(name, out _))
+            if (!TryLanguage(name, out _))
                 result.AddError($"--language \"{name}\": not a language; one of {string.Join(", ", Enum.GetNames<LanguageType>())}");
         });
         return option;

@@ -1,4 +1,5 @@
 using System.Runtime;
+using Kickline.Platform;
 
 namespace Kickline.Host;
 
@@ -23,12 +24,26 @@ internal static class StartupJit
         try
         {
             Directory.CreateDirectory(cacheFolder);
+            string profile = verb + ".jitprofile";
+            if (!ReadyProfile(Path.Combine(cacheFolder, profile))) return;
             ProfileOptimization.SetProfileRoot(cacheFolder);
-            ProfileOptimization.StartProfile(verb + ".jitprofile");
+            ProfileOptimization.StartProfile(profile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Only the speed of the next start depends on it.
         }
     }
+
+    /// <summary>The largest profile read: a start's profile is about 160 KB.</summary>
+    internal const long MaxProfileBytes = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// The runtime opens the profile by name, with a blocking open, to read it at the start and writes it
+    /// at exit through whatever is there: a FIFO would hang the start before its first line, a link (or
+    /// a second name of another file) would have the file it leads to overwritten. Only a regular file of
+    /// the cache folder is left for it; anything else in its place is removed, never followed, and the
+    /// runtime writes a fresh profile. False when the place cannot be cleared: no profile this run.
+    /// </summary>
+    internal static bool ReadyProfile(string path) => SafeFile.ClearForWriter(path, MaxProfileBytes, out _);
 }

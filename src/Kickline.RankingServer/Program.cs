@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Kickline.Platform;
 using Kickline.RankingServer;
 
 // The ranking server on its own: `--port N` (0 takes a free one), `--db FILE`, `--events FILE`.
@@ -30,22 +29,7 @@ for (int i = 0; i < args.Length; i++)
 }
 
 JsonArray? events = null;
-if (eventsFile is not null)
-{
-    try
-    {
-        var info = new FileInfo(eventsFile);
-        if (!info.Exists || info.Length > 1 << 20) return Fail("the events file is missing or larger than 1 MiB");
-        if (!StrictJson.TryParseNode(File.ReadAllText(eventsFile), out var node, out string why))
-            return Fail("the events file is not usable JSON: " + why);
-        events = node as JsonArray;
-        if (events is null) return Fail("the events file must hold a JSON array of events");
-    }
-    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-    {
-        return Fail("the events file cannot be read: " + ex.Message);
-    }
-}
+if (eventsFile is not null && !EventsFile.TryRead(eventsFile, out events, out string why)) return Fail(why);
 
 await using var server = await RankingServer.StartAsync(new RankingServerOptions { Port = port, DatabasePath = db, Events = events });
 Console.WriteLine("ranking server listening on " + server.Address);

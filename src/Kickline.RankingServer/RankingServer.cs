@@ -326,11 +326,8 @@ public sealed partial class RankingServer : IAsyncDisposable
 
     private static bool InDates(JsonNode e, DateTime day)
     {
-        static DateTime? Parse(JsonNode? n) =>
-            n is JsonValue v && v.TryGetValue(out string? s)
-            && DateTime.TryParseExact(s, "yyyy-M-d", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d.Date : null;
-        var from = Parse(e["fromDate"]);
-        var to = Parse(e["toDate"]);
+        var from = EventsFile.Date(e["fromDate"]);
+        var to = EventsFile.Date(e["toDate"]);
         return from is not null && to is not null && from <= day && day <= to;
     }
 

@@ -246,11 +246,16 @@ public sealed class GuidePlayTests : IDisposable
         Assert.Equal(boxes ? 1 : 0, lines.Count(l => l.StartsWith($"pictures: the picture font DejaVuSans.ttf has no letters for \"{text}\"", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void A_language_that_is_none_is_one_error_line_and_exit_code_2()
+    // The enum's parser takes a number and reads a comma list as flags: "English,French" (3 | 4) is Japanese (7).
+    [Theory]
+    [InlineData("Klingon")]
+    [InlineData("English,French")]
+    [InlineData("3")]
+    [InlineData(" English")]
+    public void A_language_that_is_none_is_one_error_line_and_exit_code_2(string name)
     {
-        var run = Play("save", "--language", "Klingon");
+        var run = Play("save", "--language", name);
         Assert.Equal(2, run.Code);
-        Assert.Contains("--language \"Klingon\": not a language", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.Contains($"--language \"{name}\": not a language", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
     }
 }

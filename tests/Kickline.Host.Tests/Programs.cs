@@ -203,7 +203,8 @@ public sealed class Scratch : IDisposable
         return path;
     }
 
-    private static void Run(string program, params string[] args)
+    /// <summary>Runs a tool of the system (chattr, ln), failing the test when it fails.</summary>
+    public static void Run(string program, params string[] args)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardError = true };
         foreach (string a in args) start.ArgumentList.Add(a);

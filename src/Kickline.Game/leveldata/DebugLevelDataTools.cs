@@ -36,14 +36,10 @@ public sealed class FlatMessageEditor : Component
         }
         var path = ResolveAssetPath();
         if (path is null) return;
-        byte[] bytes;
-        try
+        // A FIFO or a device in the data folder would block or never end an ordinary read.
+        if (SafeFile.TryReadAllBytes(path, out var bytes, out var failure) != SafeFileStatus.Ok)
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Level set-up file {messageAssetPath} could not be read: {ex.Message}");
+            Log.Error($"Level set-up file {messageAssetPath} could not be read: {failure}");
             return;
         }
         var bb = new ByteBuffer(bytes);

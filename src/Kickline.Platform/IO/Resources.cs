@@ -70,13 +70,11 @@ public static class Resources
             Log.Error($"Resource path refused: {path}");
             return null;
         }
-        var file = DataFile(path);
-        if (!File.Exists(file)) return null;
-        if (type == typeof(string)) return File.ReadAllText(file);
+        if (!TryReadData(path, out var bytes)) return null;
+        if (type == typeof(string)) return Text(bytes);
         try
         {
-            using var stream = File.OpenRead(file);
-            var value = JsonSerializer.Deserialize(stream, type, JsonOptions);
+            var value = JsonSerializer.Deserialize(bytes.Span, type, JsonOptions);
             (value as IAfterLoad)?.OnAfterLoad();
             return value;
         }
@@ -98,7 +96,7 @@ public static class Resources
         if (!IsSafeRelativePath(path) || SafeFile.TryReadAllBytes(DataFile(path), out var bytes, out _) != SafeFileStatus.Ok) return;
         try
         {
-            JsonSerializer.Deserialize(bytes, type, JsonOptions);
+            JsonSerializer.Deserialize(SafeFile.WithoutByteOrderMark(bytes).Span, type, JsonOptions);
         }
         catch (Exception)
         {
@@ -111,9 +109,31 @@ public static class Resources
     {
         if (!string.IsNullOrEmpty(path)) Asked?.Invoke(path);
         if (!IsSafeRelativePath(path)) return null;
-        var file = DataFile(path);
-        return File.Exists(file) ? File.ReadAllText(file) : null;
+        return TryReadData(path, out var bytes) ? Text(bytes) : null;
     }
+
+    // A content folder is outside input like any other: a FIFO in an asset's place would block the read
+    // for good, a link to a device would never end. Missing is quiet (callers probe for optional assets);
+    // anything else that is there and cannot be read is one line. The bytes come without a byte-order mark,
+    // which the JSON reader takes for a bad first character.
+    private static bool TryReadData(string safePath, out ReadOnlyMemory<byte> utf8)
+    {
+        switch (SafeFile.TryReadAllBytes(DataFile(safePath), out var bytes, out string failure))
+        {
+            case SafeFileStatus.Ok:
+                utf8 = SafeFile.WithoutByteOrderMark(bytes);
+                return true;
+            case SafeFileStatus.Missing:
+                utf8 = default;
+                return false;
+            default:
+                Log.Error($"Resource {safePath} cannot be read: {failure}");
+                utf8 = default;
+                return false;
+        }
+    }
+
+    private static string Text(ReadOnlyMemory<byte> utf8) => System.Text.Encoding.UTF8.GetString(utf8.Span);
 
     private static string DataFile(string safePath) => Path.Combine(AppFolders.ResourcesPath, safePath + ".json");
 

@@ -3,8 +3,16 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Kickline.Platform;
 
+// This file is also compiled into the ranking server, which references no project of ours; there it is
+// an internal copy, so that a program holding both assemblies sees one public type.
+
 /// <summary>What became of an attempt to open or read a file through <see cref="SafeFile"/>.</summary>
-public enum SafeFileStatus
+#if SAFE_FILE_INTERNAL
+internal
+#else
+public
+#endif
+enum SafeFileStatus
 {
     /// <summary>A regular file of sane size, opened or read whole.</summary>
     Ok,
@@ -27,7 +35,12 @@ public enum SafeFileStatus
 /// and size are taken from the opened handle, so a file swapped between a check and the open cannot slip
 /// through.
 /// </summary>
-public static class SafeFile
+#if SAFE_FILE_INTERNAL
+internal
+#else
+public
+#endif
+static class SafeFile
 {
     /// <summary>The default size limit (a setting): 16 MiB, far above any save record, preference file or level file.</summary>
     public static long MaxBytes { get; set; } = 16L * 1024 * 1024;
@@ -106,6 +119,10 @@ public static class SafeFile
         return status;
     }
 
+    /// <summary>UTF-8 bytes less a leading byte-order mark (text editors write one; JSON readers refuse it).</summary>
+    public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] utf8) =>
+        utf8.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? utf8.AsMemory(3) : utf8;
+
     /// <summary>Whether something of that name exists (a file, a folder, a FIFO, a dangling link).</summary>
     public static bool AnythingAt(string path)
     {
@@ -119,6 +136,60 @@ public static class SafeFile
         }
     }
 
+    /// <summary>
+    /// Readies a path for a writer that opens it by name and goes wherever it leads (the runtime's own files):
+    /// a link, a FIFO, a device or a socket there is removed, and so is a regular file that has other names
+    /// (a hard link: writing it writes them) or is larger than <paramref name="maxBytes"/>, so that the writer
+    /// makes a fresh file of the folder. What is removed is never followed: a link goes, not what it points to.
+    /// A regular file of one name within the limit stays. False, with the reason, when the path cannot be
+    /// readied: a folder is there, or the name cannot be removed.
+    /// </summary>
+    public static bool ClearForWriter(string path, long maxBytes, out string failure)
+    {
+        try
+        {
+            if (new FileInfo(path).LinkTarget is not null) return Remove(path, "a link", out failure);
+            switch (TryOpen(path, out var handle, out _, out failure, maxBytes))
+            {
+                case SafeFileStatus.Ok:
+                    int names;
+                    using (handle) names = NameCount(handle!);
+                    failure = string.Empty;
+                    return names <= 1 || Remove(path, $"a file of {names} names", out failure);
+                case SafeFileStatus.Missing:
+                    failure = string.Empty;
+                    return true;
+                case SafeFileStatus.NotRegularFile:
+                    if (Directory.Exists(path)) return false;
+                    return Remove(path, "no regular file", out failure);
+                case SafeFileStatus.TooLarge:
+                    return Remove(path, "a file over the limit", out failure);
+                default:
+                    return false;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            failure = ex.Message;
+            return false;
+        }
+    }
+
+    private static bool Remove(string path, string what, out string failure)
+    {
+        try
+        {
+            File.Delete(path);
+            failure = string.Empty;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            failure = $"{what} is there and cannot be removed: {ex.Message}";
+            return false;
+        }
+    }
+
     // ---- Linux: a non-blocking open, then the type and size of what was opened ----------------------
 
     private const int O_RDONLY = 0;
@@ -126,6 +197,7 @@ public static class SafeFile
     private const int O_CLOEXEC = 0x80000;
     private const int AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1;
+    private const uint STATX_NLINK = 0x4;
     private const uint STATX_SIZE = 0x200;
     private const int S_IFMT = 0xF000;
     private const int S_IFREG = 0x8000;
@@ -194,6 +266,22 @@ public static class SafeFile
         handle = opened;
         failure = string.Empty;
         return SafeFileStatus.Ok;
+    }
+
+    // How many names the opened file has; 1 where that cannot be asked.
+    private static unsafe int NameCount(SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux()) return 1;
+        var stx = stackalloc byte[256];
+        try
+        {
+            if (sys_statx((int)handle.DangerousGetHandle(), string.Empty, AT_EMPTY_PATH, STATX_NLINK, stx) != 0) return 1;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 1;
+        }
+        return (int)*(uint*)(stx + 16);
     }
 
     // ---- elsewhere: the checks the runtime offers ---------------------------------------------------

@@ -73,13 +73,20 @@ static class StrictJson
     /// <summary>Reads a document from text as a node tree; none, with the reason, when it is refused (a JSON null is a null node).</summary>
     public static bool TryParseNode(string? text, out JsonNode? node, out string error, StrictJsonRules? rules = null)
     {
+        node = null;
+        return ToUtf8(text, rules ?? StrictJsonRules.Default, out var bytes, out error) && TryParseNode(bytes, out node, out error, rules);
+    }
+
+    /// <summary>Reads a document from UTF-8 bytes as a node tree; none, with the reason, when it is refused (a JSON null is a null node).</summary>
+    public static bool TryParseNode(ReadOnlySpan<byte> utf8, out JsonNode? node, out string error, StrictJsonRules? rules = null)
+    {
         rules ??= StrictJsonRules.Default;
         node = null;
-        if (!ToUtf8(text, rules, out var bytes, out error) || !Check(bytes, rules, out error)) return false;
+        if (!Check(utf8, rules, out error)) return false;
         try
         {
             // The node tree is built eagerly, and the duplicate check runs as it is built.
-            node = JsonNode.Parse(bytes, documentOptions: DocumentOptions(rules));
+            node = JsonNode.Parse(utf8, documentOptions: DocumentOptions(rules));
             return true;
         }
         catch (JsonException ex)

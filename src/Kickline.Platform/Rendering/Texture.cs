@@ -147,21 +147,64 @@ public abstract class Texture : EngineObject
         return bitmap;
     }
 
+    /// <summary>
+    /// The most pixels an image file may hold (a setting): 4096 × 4096, 64 MiB once decoded, sixteen times
+    /// the largest part image. A few kilobytes of PNG can claim billions of pixels; its header is read first.
+    /// </summary>
+    public static long MaxDecodedPixels { get; set; } = 4096L * 4096;
+
     /// <summary>Decodes an image file's bytes into straight RGBA rows from the top; false when they are no image.</summary>
-    public static bool TryDecode(byte[] bytes, out int width, out int height, out byte[] rgba)
+    public static bool TryDecode(byte[] bytes, out int width, out int height, out byte[] rgba) =>
+        TryDecode(bytes, out width, out height, out rgba, out _);
+
+    /// <summary>
+    /// Decodes an image file's bytes into straight RGBA rows from the top. False, with the reason, for bytes
+    /// that are no image, an image with more than <see cref="MaxDecodedPixels"/> pixels (refused from its
+    /// header, before anything is allocated) and an image cut short or damaged on the way.
+    /// </summary>
+    public static bool TryDecode(byte[] bytes, out int width, out int height, out byte[] rgba, out string failure)
     {
         width = height = 0;
         rgba = Array.Empty<byte>();
         using var codec = SKCodec.Create(new SKMemoryStream(bytes));
-        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0) return false;
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
+        {
+            failure = "it is no image";
+            return false;
+        }
+        long pixelCount = (long)codec.Info.Width * codec.Info.Height;
+        if (pixelCount > MaxDecodedPixels)
+        {
+            failure = $"it is {codec.Info.Width} × {codec.Info.Height} pixels, more than the limit of {MaxDecodedPixels} pixels";
+            return false;
+        }
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        var result = codec.GetPixels(info, bitmap.GetPixels());
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return false;
-        width = info.Width;
-        height = info.Height;
-        rgba = new byte[width * height * 4];
-        CopyRows(bitmap, rgba, toBitmap: false);
+        SKBitmap bitmap;
+        try
+        {
+            bitmap = new SKBitmap(info);
+        }
+        catch (Exception ex)
+        {
+            // Within the bound, memory may still run short.
+            failure = $"its {info.Width} × {info.Height} pixels cannot be held: {ex.Message}";
+            return false;
+        }
+        using (bitmap)
+        {
+            // An image cut short decodes as far as it goes and fills the rest: that is a damaged file, not a picture.
+            var result = codec.GetPixels(info, bitmap.GetPixels());
+            if (result != SKCodecResult.Success)
+            {
+                failure = result == SKCodecResult.IncompleteInput ? "it is cut short" : $"it cannot be decoded ({result})";
+                return false;
+            }
+            width = info.Width;
+            height = info.Height;
+            rgba = new byte[width * height * 4];
+            CopyRows(bitmap, rgba, toBitmap: false);
+        }
+        failure = string.Empty;
         return true;
     }
 

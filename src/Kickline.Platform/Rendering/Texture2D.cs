@@ -21,11 +21,17 @@ public sealed class Texture2D : Texture
     /// (null) when there is neither; a path that is no plain relative path or a file that is no image is
     /// refused with a line.
     /// </summary>
-    public static Texture2D? Load(string? path)
+    public static Texture2D? Load(string? path) => Load(path, required: false);
+
+    /// <summary>
+    /// The same, for a texture that must be there (a part of a drawn model): a missing file is also a line,
+    /// once, naming the file the part is drawn without.
+    /// </summary>
+    public static Texture2D? Load(string? path, bool required)
     {
         if (string.IsNullOrEmpty(path)) return null;
         if (Resources.Load<Texture2D>(path) is { } registered) return registered;
-        return LoadFile(path);
+        return LoadFile(path, required);
     }
 
     /// <summary>
@@ -35,10 +41,10 @@ public sealed class Texture2D : Texture
     /// </summary>
     public static void Preload(string path)
     {
-        if (!string.IsNullOrEmpty(path)) LoadFile(path);
+        if (!string.IsNullOrEmpty(path)) LoadFile(path, required: false);
     }
 
-    private static Texture2D? LoadFile(string path)
+    private static Texture2D? LoadFile(string path, bool required)
     {
         if (!Resources.IsSafeRelativePath(path))
         {
@@ -54,23 +60,38 @@ public sealed class Texture2D : Texture
             case SafeFileStatus.Ok:
                 break;
             case SafeFileStatus.Missing:
+                if (required) ReportOnce(file, $"Texture {path}: {file} is missing; drawn without it");
                 return null;
             default:
-                Log.Error($"Texture {path} cannot be read: {failure}");
+                ReportOnce(file, $"Texture {path}: {file} cannot be read ({failure}); drawn without it");
                 return null;
         }
-        if (!TryDecode(bytes, out int w, out int h, out var rgba))
+        if (!TryDecode(bytes, out int w, out int h, out var rgba, out failure))
         {
-            Log.Error($"Texture {path}: {file} is no image");
+            ReportOnce(file, $"Texture {path}: {file} is refused ({failure}); drawn without it");
             return null;
         }
+        Reported.TryRemove(file, out _);
         var texture = new Texture2D(w, h) { name = path };
         Buffer.BlockCopy(rgba, 0, texture.pixels, 0, rgba.Length);
         return Loaded.GetOrAdd(file, texture);
     }
 
+    // A file that cannot be used is asked for by every model that wears it, at every look it takes: it is
+    // named once, and again only after it was read well in between or the textures were let go.
+    private static readonly ConcurrentDictionary<string, byte> Reported = new(StringComparer.Ordinal);
+
+    private static void ReportOnce(string file, string line)
+    {
+        if (Reported.TryAdd(file, 0)) Log.Error(line);
+    }
+
     /// <summary>Forgets every texture read from a file; the next load reads the file again.</summary>
-    public static void UnloadUnused() => Loaded.Clear();
+    public static void UnloadUnused()
+    {
+        Loaded.Clear();
+        Reported.Clear();
+    }
 
     /// <summary>How many textures read from files are kept.</summary>
     public static int LoadedCount => Loaded.Count;

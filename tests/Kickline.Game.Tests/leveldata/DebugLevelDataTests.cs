@@ -293,6 +293,23 @@ public class DebugLevelDataTests : WorldFixture
         Assert.False(File.Exists(file));
     }
 
+    [Fact]
+    public void The_editor_reads_no_FIFO_and_keeps_what_it_has()
+    {
+        var editor = Editor("level.bytes");
+        var kept = Sample();
+        editor.messageObject = kept;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dataFolder, "level.bytes")))
+            Assert.True(mkfifo.WaitForExit(10_000) && mkfifo.ExitCode == 0);
+
+        // An ordinary open of a FIFO waits for a writer for good: the read runs on a thread of its own, with a bound.
+        var reader = new Thread(editor.ParseDataFromAsset) { IsBackground = true };
+        reader.Start();
+        Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "reading a FIFO did not return");
+        Assert.Same(kept, editor.messageObject);
+        Assert.True(HasLog(LogType.Error, "Level set-up file level.bytes could not be read: it is not a regular file"));
+    }
+
     [Theory]
     [InlineData("../outside.bytes")]
     [InlineData("/Debug/../../outside.bytes")]

@@ -96,6 +96,43 @@ public class ResourcesTests : KernelTest
         Assert.True(HasLog(LogType.Error, "Resource Config/Wrong could not be read as TeamAsset"));
     }
 
+    [Theory]
+    [InlineData("fifo", "it is not a regular file")]
+    [InlineData("link-to-zero", "it is not a regular file")]
+    [InlineData("folder", "it is a folder")]
+    public void AnAssetThatIsNoRegularFileIsOneLineAndNullWithoutBlocking(string kind, string says)
+    {
+        string file = Path.Combine(_content, "Resources", "Config", "Items.json");
+        switch (kind)
+        {
+            case "fifo":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", file)) Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0);
+                break;
+            case "link-to-zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(file); break;
+        }
+        // An ordinary open of a FIFO waits for a writer for good: each load runs on a worker, with a bound.
+        var loads = new Func<object?>[] { () => Resources.Load<TeamAsset>("Config/Items"), () => Resources.Load<string>("Config/Items"), () => Resources.LoadText("Config/Items") };
+        foreach (var load in loads)
+        {
+            object? loaded = "not run";
+            Assert.Null(OnOtherThread(() => loaded = load()));
+            Assert.Null(loaded);
+        }
+        var lines = Logged.FindAll(l => l.Type == LogType.Error);
+        Assert.Equal(loads.Length, lines.Count);
+        Assert.All(lines, l => Assert.StartsWith("Resource Config/Items cannot be read: " + says, l.Message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnAssetWithAByteOrderMarkReadsAsWithout()
+    {
+        File.WriteAllBytes(Path.Combine(_content, "Resources", "Config", "Marked.json"), [0xEF, 0xBB, 0xBF, .. "{ \"name\": \"Blues\" }"u8]);
+        Assert.Equal("Blues", Resources.Load<TeamAsset>("Config/Marked")!.name);
+        Assert.Equal("{ \"name\": \"Blues\" }", Resources.LoadText("Config/Marked"));
+        Assert.Empty(Logged);
+    }
+
     [Fact]
     public void ARegisteredObjectComesFirstAndOnlyAsItsOwnType()
     {

@@ -82,4 +82,38 @@ public class SafeFileTests : WorldFixture
         Assert.Equal(100, bytes.Length);
         Assert.Equal(SafeFileStatus.TooLarge, SafeFile.TryReadAllBytes(path, out _, out _, maxBytes: 99));
     }
+
+    [Theory]
+    [InlineData("missing", true, false)]
+    [InlineData("regular", true, true)]
+    [InlineData("link-to-regular", true, false)]
+    [InlineData("dangling", true, false)]
+    [InlineData("link-to-zero", true, false)]
+    [InlineData("fifo", true, false)]
+    [InlineData("hard-link", true, false)]
+    [InlineData("sparse-huge", true, false)]
+    [InlineData("folder", false, true)]
+    public void A_writers_place_keeps_only_a_regular_file_of_one_name_and_what_a_link_leads_to_is_never_touched(string kind, bool ready, bool kept)
+    {
+        string path = kind == "hard-link" ? Path.Combine(Root, "target") : Prepare(kind);
+        string other = Path.Combine(Root, "real");
+        if (kind == "hard-link")
+        {
+            File.WriteAllText(other, "hello");
+            using var p = Process.Start(new ProcessStartInfo("ln", [other, path]) { UseShellExecute = false })!;
+            Assert.True(p.WaitForExit(10_000) && p.ExitCode == 0);
+        }
+        bool result = false;
+        string failure = "not run";
+        var clear = new Thread(() => result = SafeFile.ClearForWriter(path, 1 << 20, out failure)) { IsBackground = true };
+        clear.Start();
+        Assert.True(clear.Join(TimeSpan.FromSeconds(10)), $"clearing a {kind} did not return");
+
+        Assert.Equal(ready, result);
+        Assert.Equal(ready, failure.Length == 0);
+        Assert.Equal(kept, SafeFile.AnythingAt(path));
+        if (kind == "regular") Assert.Equal("hello", File.ReadAllText(path));
+        if (kind is "link-to-regular" or "hard-link") Assert.Equal("hello", File.ReadAllText(other));
+        if (kind == "link-to-zero") Assert.True(File.Exists("/dev/zero"));
+    }
 }

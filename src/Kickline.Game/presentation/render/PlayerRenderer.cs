@@ -353,7 +353,8 @@ public class PlayerRenderer : Behaviour
     private static Texture? LoadTexture(string path, string? id)
     {
         if (!PathId(path, id)) return null;
-        return Texture2D.Load(path + id);
+        // A part the look names must be there: a missing file would draw a see-through body without a word.
+        return Texture2D.Load(path + id, required: true);
     }
 
     private static T? LoadAsset<T>(string path, string? id) where T : class
