@@ -274,6 +274,8 @@ public static class PlayVerb
         GlobalInitialization.inited = false;
         // Fixed steps also fix the game's dice (the music's playlist start, the words' picks), so two runs tell the same.
         if (options.Fixed) SharedRandom.Seed(FixedSeed);
+        // And the goal nets' cloth steps: each frame takes the one begun the frame before, however quick the worker.
+        GoalNetUpdaterV3.stepInLockstep = options.Fixed;
         // --seed picks other dice, fixed step or not.
         TrophyPlay.ApplySeed(parsed);
         var echo = new GameLogEcho(_out);
