@@ -227,7 +227,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             StartQueued();
             return;
         }
-        // The steps in flight run on and this frame's waits behind them; the frame shows the last shape.
+        // The steps in flight run on and this frame's own waits behind them; the frame shows the last shape.
         if (!stepInLockstep && ++lateFrames == 1)
             Log.Info($"Goal net {name}: a cloth step was not back by the next frame (frame {Time.frameCount}); such frames draw the last shape");
     }
