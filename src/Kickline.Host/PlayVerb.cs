@@ -274,6 +274,8 @@ public static class PlayVerb
         GlobalInitialization.inited = false;
         // Fixed steps also fix the game's dice (the music's playlist start, the words' picks), so two runs tell the same.
         if (options.Fixed) SharedRandom.Seed(FixedSeed);
+        // And the goal nets' cloth steps: each frame takes the one begun the frame before, however quick the worker.
+        GoalNetUpdaterV3.stepInLockstep = options.Fixed;
         // --seed picks other dice, fixed step or not.
         TrophyPlay.ApplySeed(parsed);
         var echo = new GameLogEcho(_out);
@@ -479,6 +481,9 @@ public static class PlayVerb
             if (initFrame < 0) initFrame = Time.frameCount;
         }), 0, false, trace);
         EventDispatcher.AddListener(EMatchEvent.AfterResetEngineLevel, (Action<object?[]>)(_ => kickedOff = true), 0, false, trace);
+        // The game gave the level up (a missing level file, say): the run ends with the game's reason.
+        string? left = null;
+        EventDispatcher.AddListener(ELevelEvent.LevelLeft, (Action<object?[]>)(args => left ??= args.Length > 0 ? args[0] as string ?? "" : ""), 0, false, trace);
         _out.WriteLine(started
             ? $"[frame {Time.frameCount,5}] level {id}: started by the {(startedByMap ? "map" : "home scene")}; played by {(options.Swipes is null ? "the automatic player" : $"the swipe script ({options.Swipes.Strokes.Count} stroke(s))")}"
             : $"[frame {Time.frameCount,5}] level {id}: to be started once the home scene's own move is over; played by {(options.Swipes is null ? "the automatic player" : $"the swipe script ({options.Swipes.Strokes.Count} stroke(s))")}");
@@ -519,6 +524,11 @@ public static class PlayVerb
                     frames++;
                     break;
                 }
+                if (left is not null && !levels.isChangingScene)
+                {
+                    frames++;
+                    break;
+                }
                 if (player.gaveUp || player.scriptEnded) break;
                 if (!kickedOff && !unplayable && initFrame >= 0 && Time.frameCount - initFrame > KickOffFrames && !levels.isChangingScene)
                 {
@@ -536,6 +546,11 @@ public static class PlayVerb
             EventDispatcher.RemoveGroup(trace);
         }
 
+        if (left is not null)
+        {
+            error.WriteLine($"play: level {id}: the game left the level: {PlayTrace.Escape(left)}");
+            return CliRunner.Failed;
+        }
         if (quit && unplayable)
         {
             _out.WriteLine($"level {id}: not played (no piece kicked off)");

@@ -297,6 +297,28 @@ public sealed class PlayLevelTests : IDisposable
         Assert.True(int.Parse(framed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= touches, framed.Value);
     }
 
+    // A level file moved out of a copy of the shipped content: the guided level the fresh save starts, or a later one.
+    [Theory]
+    [InlineData("lv1.pb", "1", new string[0])]
+    [InlineData("lv12.pb", "12", new[] { "--level", "12" })]
+    public void A_missing_level_file_ends_the_run_at_once_with_the_games_reason(string file, string level, string[] more)
+    {
+        string content = _scratch.PathOf("content");
+        Scratch.CopyFolder(Kickline.Platform.AppFolders.FindContentRoot(), content);
+        File.Delete(Path.Combine(content, "StreamingAssets", "Proto", "levels", file));
+
+        var run = Programs.HostProcess(_scratch.Root, new Dictionary<string, string> { ["KICKLINE_CONTENT"] = content },
+            ["play", "--save", _scratch.PathOf("save"), "--fixed", "--max-level-frames", "5000", .. more]);
+
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Contains($"play: level {level}: the game left the level: level {level}: its level file or one of its piece files is missing or damaged",
+            run.ErrorLines);
+        Assert.Contains($"Level file not found: Proto/levels/{file}", run.Output, StringComparison.Ordinal);
+        // The run ends with the level, not at the bound.
+        int last = Regex.Matches(run.Output, @"\[frame +(\d+)\]").Max(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(last < 1000, run.ToString());
+    }
+
     private static bool OneFlatColour(string png)
     {
         using var bitmap = SkiaSharp.SKBitmap.Decode(png);

@@ -28,7 +28,8 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
         }
     }
 
-    private const string DroppedAfterStop = "Engine thread has stopped after a failed action; a queued engine action was dropped";
+    private const string DroppedAfterFailure = "Engine thread has stopped after a failed action; a queued engine action was dropped";
+    private const string DroppedAfterHostGone = "Engine thread has ended with its host; a queued engine action was dropped";
 
     private Thread? thread;
 
@@ -107,22 +108,24 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
     }
 
     /// <summary>
-    /// Queues an action for the engine thread; any thread. After the thread has stopped the action is dropped;
-    /// the first drop is reported, the rest are not: a match queues a step every frame.
+    /// Queues an action for the engine thread; any thread. Once the thread takes no more work (an action
+    /// failed, or its component is gone) the action is dropped; the first drop is reported, the rest are
+    /// not: a match queues a step every frame.
     /// </summary>
     public void QueueOnEngineUpdateThread(Action action)
     {
-        bool dropped;
+        bool failed, hostGone;
         lock (_engineActions)
         {
-            dropped = exitThread;
-            if (!dropped)
-            {
-                _engineActions.Add(action);
-                engineActionEvent.Set();
-            }
+            failed = exitThread;
+            hostGone = !EngineObject.IsAlive(this);
+            if (!failed && !hostGone) _engineActions.Add(action);
+            // Also when refusing: a world reset marks the host gone without its destroyed hook, and a worker
+            // still waiting for work has to wake to see that and end.
+            engineActionEvent.Set();
         }
-        if (dropped && Interlocked.Exchange(ref _dropReported, 1) == 0) Log.Warning(DroppedAfterStop + " (further drops are not reported)");
+        if ((failed || hostGone) && Interlocked.Exchange(ref _dropReported, 1) == 0)
+            Log.Warning((failed ? DroppedAfterFailure : DroppedAfterHostGone) + " (further drops are not reported)");
     }
 
     /// <summary>Queues an action for the main thread's next drain; any thread.</summary>
@@ -165,8 +168,8 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
     /// <summary>
     /// Waits, yielding the processor, until the engine thread has run everything queued for it. Answers
     /// false, with a log line, instead of waiting for work that will not run: after the engine thread
-    /// has stopped, while the app is paused and the worker is held for the resume, or when called from
-    /// the engine thread itself.
+    /// has stopped or its component is gone (once the batch in hand, if any, is over), while the app is
+    /// paused and the worker is held for the resume, or when called from the engine thread itself.
     /// </summary>
     public bool EnsureAllEngineThreadWorkDone()
     {
@@ -178,10 +181,19 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
         var spin = new SpinWait();
         while (true)
         {
-            if (exitThread && !isEngineThreadWorking)
+            if (!isEngineThreadWorking)
             {
-                Log.Error("EnsureAllEngineThreadWorkDone: the engine thread has stopped; its queued work will not run");
-                return false;
+                if (exitThread)
+                {
+                    Log.Error("EnsureAllEngineThreadWorkDone: the engine thread has stopped; its queued work will not run");
+                    return false;
+                }
+                // The worker leaves its loop when its component is gone, whatever is still queued.
+                if (!EngineObject.IsAlive(this))
+                {
+                    Log.Error("EnsureAllEngineThreadWorkDone: the engine thread has ended with its host; its queued work will not run");
+                    return false;
+                }
             }
             if (!isEngineThreadWorking)
             {

@@ -24,4 +24,7 @@ public enum ELevelEvent
     LevelQuitFromPauseView = 9,
     LevelQuitStart = 10,
     LevelQuit = 11,
+
+    /// <summary>(reason text): the level cannot go on (a missing level file, a dead engine) and is left for the home scene.</summary>
+    LevelLeft = 12,
 }

@@ -100,6 +100,36 @@ public sealed class DataFolderReaderTests : WorldFixture
         else Assert.Equal((int)NativeLib.AAssetMode.AASSET_MODE_STREAMING, TestEngineModule.Single("uaa_open").Args[1]);
     }
 
+    [Theory]
+    [InlineData(1_705_032_704L, 10)]         // a length far beyond the ten bytes the file holds
+    [InlineData(300_000L, 200_000)]          // a file of several read steps that ends early
+    public void A_declared_length_is_read_in_bounded_steps_and_costs_only_what_the_file_holds(long declared, int held)
+    {
+        var bytes = new byte[held];
+        AddFile("Proto/levels/lv7.pb", bytes, declared);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        byte[]? read = FileUtil.LoadStreamingAsset("Proto/levels/lv7.pb");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(read);
+        Assert.True(HasLog(LogType.Error, $"({held} of {declared} bytes, then 0)"));
+        Assert.True(allocated < 4L * held + 2 * FileUtil.ReadStep + 65_536, $"{allocated} bytes allocated for a file of {held}");
+        Assert.All(TestEngineModule.CallsNamed("uaa_read"), c => Assert.InRange((int)c.Args[2]!, 1, FileUtil.ReadStep));
+        Assert.Equal(0, TestEngineModule.OpenAssetCount);
+    }
+
+    [Fact]
+    public void A_file_of_many_read_steps_is_read_whole()
+    {
+        var bytes = new byte[5 * FileUtil.ReadStep + 123];
+        new Random(7).NextBytes(bytes);
+        AddFile("Proto/levelPieces/piece9.pb", bytes);
+
+        Assert.Equal(bytes, FileUtil.LoadStreamingAsset("Proto/levelPieces/piece9.pb"));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+    }
+
     [Fact]
     public void A_stream_reads_byte_by_byte_seeks_from_each_origin_and_stops_at_the_end()
     {

@@ -250,6 +250,33 @@ public sealed class MatchEngineUpdateThreadTests : WorldFixture
         Assert.Equal(0, Volatile.Read(ref ran));
     }
 
+    [Theory]
+    [InlineData(true, false)]   // the app quits while the worker waits for work
+    [InlineData(false, false)]  // the world is reset under an idle worker
+    [InlineData(true, true)]    // the app quits while a batch runs
+    [InlineData(false, true)]   // the world is reset while a batch runs
+    public void Once_the_threads_component_is_gone_new_work_is_refused_and_waiting_for_the_engine_returns(bool destroy, bool busy)
+    {
+        int ran = 0;
+        if (busy) HoldWorker();
+        if (destroy) EngineObject.DestroyImmediate(_thread);
+        else Engine.Initialize(new ManualClock(0.125));
+        _thread.QueueOnEngineUpdateThread(() => Interlocked.Increment(ref ran));
+
+        // A wait that never returned would hang the test; on a thread of its own it fails the bounded join instead.
+        bool? answer = null;
+        var waiter = new Thread(() => answer = _thread.EnsureAllEngineThreadWorkDone()) { IsBackground = true };
+        waiter.Start();
+        _release.Set();
+        Assert.True(waiter.Join(Bound), "EnsureAllEngineThreadWorkDone did not return after the thread's component was gone");
+
+        Assert.False(answer);
+        Assert.True(_thread.WaitUntilStopped(Bound), "the worker did not end");
+        Assert.Equal(0, Volatile.Read(ref ran));
+        Assert.True(HasLog(LogType.Warning, "ended with its host; a queued engine action was dropped"));
+        Assert.True(HasLog(LogType.Error, "ended with its host; its queued work will not run"));
+    }
+
     [Fact]
     public void Scene_work_that_a_step_still_running_sends_after_the_world_was_reset_never_reaches_the_new_world()
     {

@@ -93,9 +93,12 @@ public sealed class MatchSpineTests : StandInEngineTest
         Frames(3);
 
         Assert.Null(_manager.matchHandler);
-        Assert.Empty(_flow);
         var line = Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.StartsWith(MatchManager.LeaveLevelLog, StringComparison.Ordinal));
         Assert.Contains(reason, line.Message);
+        // No level was set up; the one event says the level was left, and why.
+        var left = Assert.Single(_flow);
+        Assert.Equal(ELevelEvent.LevelLeft, left.Event);
+        Assert.Equal(new object?[] { line.Message[MatchManager.LeaveLevelLog.Length..] }, left.Args);
         Assert.Equal(1, _homeLoads);
     }
 

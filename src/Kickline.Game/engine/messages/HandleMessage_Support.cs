@@ -68,12 +68,21 @@ internal static class HandleMessageSupport
     }
 
     /// <summary>
-    /// Whether a touch message names a kicker of the user's team and, when it suggests a pass (a receiver of 0 or
-    /// more; negative suggests a shot), a receiver of it too.
+    /// Whether a touch message names a kicker of the user's team. The receiver (0 or more suggests a pass,
+    /// negative a shot) is only the engine's suggestion: one outside the team is dropped with a line, leaving a
+    /// touch without a suggested receiver, so that the engine, which waits for a kick, is still offered one.
     /// </summary>
-    public static bool IsValidTouch(MessageTouchBallStart message, string name) =>
-        IsTeamSlot(message.PlayerIndex, "player_index", name)
-        && (message.PlayerToIndex < 0 || IsTeamSlot(message.PlayerToIndex, "player_to_index", name));
+    public static bool IsValidTouch(MessageTouchBallStart message, string name)
+    {
+        if (!IsTeamSlot(message.PlayerIndex, "player_index", name)) return false;
+        int receiver = message.PlayerToIndex;
+        if (receiver >= TeamSize)
+        {
+            Log.Error($"Engine message {name}: player_to_index {receiver} is not a team slot (0 to 10); the touch goes on without a suggested receiver");
+            message.PlayerToIndex = -1;
+        }
+        return true;
+    }
 
     /// <summary>
     /// On the piece's first touch, a piece with a scripted first pass replaces the engine's suggestion: the

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kickline.Platform;
@@ -91,6 +92,12 @@ public abstract class DataObjectBase<T> : IList<T>, IList, ICloneable, IAfterLoa
 /// </summary>
 public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
 {
+    /// <summary>
+    /// Set on a thread that reads tables only to warm the reader up, into objects it throws away: their bad
+    /// rows are skipped as ever, but reported only by the load that keeps the table.
+    /// </summary>
+    [ThreadStatic] internal static bool quietRows;
+
     public override bool CanConvert(Type typeToConvert) => RowTypeOf(typeToConvert) is not null && !typeToConvert.IsAbstract;
 
     public override JsonConverter? CreateConverter(Type typeToConvert, JsonSerializerOptions options)
@@ -164,7 +171,11 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                     var start = reader;
                     try
                     {
-                        if (JsonSerializer.Deserialize<TRow>(ref reader, options) is { } row) rows.Add(row);
+                        if (JsonSerializer.Deserialize<TRow>(ref reader, options) is { } row)
+                        {
+                            fault = ArrayColumnFault(row);
+                            if (fault is null) rows.Add(row);
+                        }
                     }
                     catch (JsonException ex)
                     {
@@ -173,9 +184,31 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                         reader.Skip();
                     }
                 }
-                if (fault is not null) Log.Error($"{typeof(TTable).Name}: row {index} {fault}; it is skipped");
+                if (fault is not null && !quietRows) Log.Error($"{typeof(TTable).Name}: row {index} {fault}; it is skipped");
             }
             return rows.ToArray();
+        }
+
+        // The row's array columns, found once: the reader takes a JSON null for an array, and the table's
+        // readers index and walk these without a second look.
+        private static readonly FieldInfo[] ArrayColumns = typeof(TRow)
+            .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => f.FieldType.IsArray && (f.IsPublic ? f.GetCustomAttribute<JsonIgnoreAttribute>() is null : f.GetCustomAttribute<JsonIncludeAttribute>() is not null))
+            .ToArray();
+
+        // An array column that is null, or a text array with a null entry, makes the row as bad as a column of
+        // the wrong kind.
+        private static string? ArrayColumnFault(TRow row)
+        {
+            foreach (var column in ArrayColumns)
+            {
+                var value = (Array?)column.GetValue(row);
+                if (value is null) return $"cannot be read: column {column.Name} is null, not an array";
+                if (value is not string[] texts) continue;
+                int at = Array.IndexOf(texts, null);
+                if (at >= 0) return $"cannot be read: column {column.Name} has a null entry at {at}";
+            }
+            return null;
         }
 
         public override void Write(Utf8JsonWriter writer, TTable value, JsonSerializerOptions options)

@@ -37,8 +37,7 @@ public static class LevelStartWarmup
         {
             foreach (var folder in PlayerRenderer.PartTexturePaths) PreloadImages(folder);
             Resources.Prewarm(PlayerBodyTextureComputeGlobalData.AssetPath, typeof(PlayerBodyTextureComputeGlobalData));
-            foreach (var type in LookTableTypes)
-                if (ConfigManager.TablePath(tableFolder, type) is { } path) Resources.Prewarm(path, type);
+            WarmTables(tableFolder);
             var (width, height) = PlayerRenderer.BodyTextureSize;
             int players = 2 * MatchRender.teamSize;
             RenderTexture.Prewarm(width, height, PlayerRenderer.BodyTextureDepth, players);
@@ -49,6 +48,25 @@ public static class LevelStartWarmup
         {
             // Only the first level start's speed depends on it.
             Log.Warning("The level start's warm-up stopped: " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Reads the look tables once into objects thrown away, so that their reader is built off the main thread.
+    /// Their bad rows are the later load's to report, once.
+    /// </summary>
+    internal static void WarmTables(string tableFolder)
+    {
+        bool wasQuiet = DataObjectJsonConverterFactory.quietRows;
+        DataObjectJsonConverterFactory.quietRows = true;
+        try
+        {
+            foreach (var type in LookTableTypes)
+                if (ConfigManager.TablePath(tableFolder, type) is { } path) Resources.Prewarm(path, type);
+        }
+        finally
+        {
+            DataObjectJsonConverterFactory.quietRows = wasQuiet;
         }
     }
 

@@ -121,10 +121,11 @@ public partial class MatchManager
         return handler!.isPlaying && !handler.endWaitting && (handler.levelConfig?.matchType == 5 || !handler.IsScored);
     }
 
-    /// <summary>Gives the level up: one line with the reason, and the home scene loads.</summary>
+    /// <summary>Gives the level up: one line with the reason, <see cref="ELevelEvent.LevelLeft"/> with it, and the home scene loads.</summary>
     public static void LeaveLevel(string reason)
     {
         Log.Error(LeaveLevelLog + reason);
+        EventDispatcher.Dispatch(ELevelEvent.LevelLeft, reason);
         GameSceneManager.Instance.GameToHomeScene();
     }
 }

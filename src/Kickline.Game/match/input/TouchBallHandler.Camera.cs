@@ -12,6 +12,13 @@ public partial class TouchBallHandler
     public static float cameraDragDelta;
 
     /// <summary>
+    /// The yaw offset at which the camera's touch framing started the touch. Camera drags turn the view within
+    /// the half range either side of it: the framing may start beyond the half range (a receiver far off the
+    /// suggested direction), and a range about zero would snap the view at the first drag. Main thread only.
+    /// </summary>
+    public static float cameraDragOrigin;
+
+    /// <summary>
     /// Longest wait, in seconds of play, for the camera to frame the kicker. The camera's smoothing settles in
     /// well under a second; should it never count as arrived (a view that cannot be reached), the touch is
     /// offered anyway rather than holding the match for ever.
@@ -38,7 +45,17 @@ public partial class TouchBallHandler
     }
 
     /// <summary>Sets the camera's yaw offset from which the user's camera drag starts.</summary>
-    public void SetInitDragDelta(float drag) => cameraDragDelta = drag;
+    public void SetInitDragDelta(float drag) => StartCameraDrag(drag);
+
+    /// <summary>The touch view starts at this yaw offset: the camera drag begins there and turns around it.</summary>
+    public static void StartCameraDrag(float offset)
+    {
+        cameraDragDelta = offset;
+        cameraDragOrigin = offset;
+    }
+
+    // The touch is over: the next one starts from the suggested direction unless its framing says otherwise.
+    private static void ClearCameraDrag() => StartCameraDrag(0f);
 
     private static MatchCameraDirector? director => MatchPresentation.cameraDirector as MatchCameraDirector;
 
@@ -50,12 +67,12 @@ public partial class TouchBallHandler
         return live.cameraFollowAction is CameraFollowTouchFromToAction touch && touch.isAtPosition();
     }
 
-    // A sideways camera drag turns the touch view, within the allowed sector either side.
+    // A sideways camera drag turns the touch view, within the allowed sector either side of where it started.
     private void ApplyCameraDrag(float deltaX)
     {
         var config = kickConfig;
         float turned = cameraDragDelta - config.dragSensitive * deltaX / Screen.width;
-        cameraDragDelta = MathX.Clamp(turned, -config.halfRangeAngle, config.halfRangeAngle);
+        cameraDragDelta = MathX.Clamp(turned, cameraDragOrigin - config.halfRangeAngle, cameraDragOrigin + config.halfRangeAngle);
         director?.cameraFollowAction?.ApplyOffsetAngle(cameraDragDelta);
     }
 

@@ -156,7 +156,7 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
         if (TouchBallHandleIndicate.HaveInstance) TouchBallHandleIndicate.Instance.StopIndicate();
         kickDrag = false;
         cameraDrag = false;
-        cameraDragDelta = 0f;
+        ClearCameraDrag();
         _releasedKickDrag = false;
         isWaitTouchHandle = false;
         var handler = MatchManager.currentMatchHandler;
@@ -193,7 +193,7 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
         _touchRoutine = null;
         kickDrag = false;
         cameraDrag = false;
-        cameraDragDelta = 0f;
+        ClearCameraDrag();
         _releasedKickDrag = false;
         isWaitTouchHandle = false;
         isWaitCameraAtPosition = false;

@@ -74,7 +74,7 @@ public sealed class CameraFollowTouchFromToAction : ICameraFollowAction
         }
 
         applyedDragOffsetAngle = dragOffsetAngle;
-        TouchBallHandler.cameraDragDelta = dragOffsetAngle;
+        TouchBallHandler.StartCameraDrag(dragOffsetAngle);
     }
 
     /// <summary>True once the camera has reached the touch view; it stays true.</summary>

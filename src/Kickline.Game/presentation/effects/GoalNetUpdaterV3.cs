@@ -10,10 +10,13 @@ namespace Kickline.Game;
 /// A goal's net as cloth: a box-shaped grid of point masses open at the front and the bottom, pinned to the
 /// frame and the ground, stepped by position-based dynamics while it is awake. The step runs on a worker thread
 /// that lives with the net, so it overlaps the rest of the frame: the frame's update starts it, and the next
-/// frame's update waits for it (within <see cref="stepWaitMilliseconds"/>, logged when that runs out), hands
-/// its vertices to the mesh and starts its own. One step is in flight at a time and the mesh takes vertices
-/// only from finished steps, one frame after the step began, so the net and what each frame shows are the same
-/// in every run however quick the worker is. Everything is in the net object's local space.
+/// frame's update hands its vertices to the mesh and starts its own. A frame never waits for the worker: when
+/// the step is not back yet, the frame draws the last finished shape and its own step waits behind the one in
+/// flight, so the net takes every frame's step in order however late the worker is. One batch of steps is in
+/// flight at a time and the mesh takes vertices only from finished ones, never before the next frame's update.
+/// With <see cref="stepInLockstep"/> (a fixed-step run) each frame does wait, bounded, for the step begun the
+/// frame before, so that two runs show the same net at every frame however quick the worker is. Everything is
+/// in the net object's local space.
 /// </summary>
 [ExecutionOrder(100)]
 public sealed class GoalNetUpdaterV3 : Behaviour
@@ -34,8 +37,15 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     public float constraintDistanceFactor = 1.002f;
     public float collisionDistance = 1.5f;
 
-    /// <summary>The longest a frame waits for the step in flight, milliseconds.</summary>
+    /// <summary>In lockstep, the longest a frame waits for the step in flight, milliseconds.</summary>
     public int stepWaitMilliseconds = 200;
+
+    /// <summary>
+    /// Every frame waits (within <see cref="stepWaitMilliseconds"/>) for the step begun the frame before, instead
+    /// of drawing the last shape while it runs on. Off on a phone, where a frame must not wait on the net; a run
+    /// stepped at a fixed rate turns it on so that what each frame shows does not hang on the worker's speed.
+    /// </summary>
+    public static bool stepInLockstep;
 
     // ---- run-time ----
 
@@ -65,11 +75,17 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     /// <summary>Settings are usable and the net was built; otherwise it stays as built (or empty) and never steps.</summary>
     public bool isValid { get; private set; }
 
-    /// <summary>Steps started since the net was built (the start step included).</summary>
+    /// <summary>Frame steps the net has taken on since it was built (its frames' steps, not the build's own one at rest).</summary>
     public int stepCount { get; private set; }
 
-    /// <summary>Frames whose wait for the step in flight ran out.</summary>
+    /// <summary>Frame steps left out because the worker was too far behind.</summary>
+    public int droppedSteps { get; private set; }
+
+    /// <summary>In lockstep, frames whose wait for the step in flight ran out.</summary>
     public int waitTimeouts { get; private set; }
+
+    /// <summary>Frames that found the step begun before them still running, and drew the last shape.</summary>
+    public int lateFrames { get; private set; }
 
     /// <summary>Ticks the main thread spent waiting for the worker, summed (for the benchmarks).</summary>
     public long waitTicks { get; private set; }
@@ -80,13 +96,16 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     private bool _wPowersOfTwo;
     private int[] _triangles = Array.Empty<int>();
 
-    // The worker and its hand-over: the main thread sets _stepBall, clears _idle and signals _go; the worker
-    // steps, writes meshVertices and sets _idle. Nothing else is shared while a step is in flight.
+    // The worker and its hand-over: the main thread fills _batch, clears _idle and signals _go; the worker
+    // steps through the batch, writes meshVertices and sets _idle. Nothing else is shared while a batch is in flight.
     private Thread? _worker;
     private readonly AutoResetEvent _go = new(false);
     private readonly ManualResetEventSlim _idle = new(true);
     private volatile bool _quit;
-    private Vector3 _stepBall;
+    private readonly Vector3[] _queued = new Vector3[MaxQueuedSteps];
+    private int _queuedCount;
+    private readonly Vector3[] _batch = new Vector3[MaxQueuedSteps];
+    private int _batchCount;
     private bool _inFlight;
     private bool _meshStale;
     private string? _stepFailure;
@@ -201,10 +220,16 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     protected override void OnUpdate()
     {
         if (!isValid) return;
-        if (!CollectStep(true)) return;
-        if (inactiveFrame <= 0) return;
-        var local = Vector3.Transform(ballSource(), InverseTransformMatrix);
-        StepInThread(local);
+        bool back = CollectStep(stepInLockstep);
+        if (inactiveFrame > 0) QueueStep(Vector3.Transform(ballSource(), InverseTransformMatrix));
+        if (back)
+        {
+            StartQueued();
+            return;
+        }
+        // The steps in flight run on and this frame's own waits behind them; the frame shows the last shape.
+        if (!stepInLockstep && ++lateFrames == 1)
+            Log.Info($"Goal net {name}: a cloth step was not back by the next frame (frame {Time.frameCount}); such frames draw the last shape");
     }
 
     // The step in flight is not taken here even when it has finished: the mesh takes a frame's step at the next
@@ -222,18 +247,45 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     public bool StepInThread(Vector3 ballPos)
     {
         if (!isValid || _inFlight) return false;
-        EnsureWorker();
-        _stepBall = ballPos;
-        _inFlight = true;
-        stepCount++;
-        _idle.Reset();
-        _go.Set();
+        QueueStep(ballPos);
+        StartQueued();
         return true;
     }
 
+    /// <summary>Steps that wait behind a late step in flight, at most; beyond it the oldest waiting one is left out.</summary>
+    public const int MaxQueuedSteps = 8;
+
+    // A frame's step, queued behind the steps in flight: the net takes every frame's step, in order, however
+    // late the worker is, so its motion does not hang on the worker's speed, only what a late frame shows.
+    private void QueueStep(Vector3 ballPos)
+    {
+        stepCount++;
+        if (_queuedCount == MaxQueuedSteps)
+        {
+            Array.Copy(_queued, 1, _queued, 0, MaxQueuedSteps - 1);
+            _queuedCount--;
+            if (++droppedSteps == 1)
+                Log.Warning($"Goal net {name}: the cloth worker is {MaxQueuedSteps} steps behind (frame {Time.frameCount}); the oldest waiting steps are left out");
+        }
+        _queued[_queuedCount++] = ballPos;
+    }
+
+    // Hands the waiting steps to the idle worker, in order, as one batch.
+    private void StartQueued()
+    {
+        if (_inFlight || _queuedCount == 0) return;
+        EnsureWorker();
+        Array.Copy(_queued, _batch, _queuedCount);
+        _batchCount = _queuedCount;
+        _queuedCount = 0;
+        _inFlight = true;
+        _idle.Reset();
+        _go.Set();
+    }
+
     /// <summary>
-    /// Takes a finished step's vertices into the mesh. With wait, waits within the bound for the step in flight;
-    /// answers whether no step is in flight any more.
+    /// Takes a finished batch's vertices into the mesh. With wait, waits within the bound for the batch in flight;
+    /// without, looks only. Answers whether no step is in flight any more.
     /// </summary>
     public bool CollectStep(bool wait)
     {
@@ -250,7 +302,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
                     waitTimeouts++;
                     if (waitTimeouts == 1 || waitTimeouts % 60 == 0)
                         Log.Warning($"Goal net {name}: the cloth step in flight did not finish within {stepWaitMilliseconds} ms "
-                            + $"(frame {Time.frameCount}, {waitTimeouts} such frames); this frame does not step the net");
+                            + $"(frame {Time.frameCount}, {waitTimeouts} such frames); this frame shows the last shape");
                     return false;
                 }
             }
@@ -266,8 +318,20 @@ public sealed class GoalNetUpdaterV3 : Behaviour
         return true;
     }
 
-    /// <summary>Waits for the step in flight (for tests and the host's pictures): whether it finished within the bound.</summary>
-    public bool WaitForStep(int milliseconds) => !_inFlight || _idle.Wait(milliseconds) && CollectStep(false);
+    /// <summary>
+    /// Runs out the steps in flight and those waiting behind them, each wait within the bound, and takes the
+    /// result into the mesh (for tests and the host's pictures): whether all finished in time.
+    /// </summary>
+    public bool WaitForStep(int milliseconds)
+    {
+        while (true)
+        {
+            if (_inFlight && !_idle.Wait(milliseconds)) return false;
+            CollectStep(false);
+            if (_queuedCount == 0) return true;
+            StartQueued();
+        }
+    }
 
     private void OnStepFailed(string why)
     {
@@ -280,6 +344,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
         nodes.RestAll();
         foreach (var side in _sides) side.UpdateVertics(meshVertices);
         inactiveFrame = 0;
+        _queuedCount = 0;
         _meshStale = true;
     }
 
@@ -304,7 +369,12 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             try
             {
                 beforeStepOnWorker?.Invoke();
-                if (!StepNow(_stepBall)) _stepFailure = "the step gave a position that is not a finite number";
+                for (int i = 0; i < _batchCount; i++)
+                {
+                    if (StepNow(_batch[i])) continue;
+                    _stepFailure = "the step gave a position that is not a finite number";
+                    break;
+                }
                 foreach (var side in _sides) side.UpdateVertics(meshVertices);
             }
             catch (Exception ex)

@@ -66,6 +66,40 @@ public sealed class ConfigTableTests : TableFixture
         Assert.StartsWith($"{table}: row 3 cannot be read: ", lines[2]);
     }
 
+    // A row whose array column is null, or holds a null text, among good rows.
+    public static TheoryData<string, string, Func<string, IList>> NullArrayColumns => new()
+    {
+        { "CountryConfigs", "\"_clubteams\":null", json => Read<CountryConfigs>(json) },
+        { "CountryConfigs", "\"_clubteams\":[\"3_1\",null]", json => Read<CountryConfigs>(json) },
+        { "CountryConfigs", "\"_youthteams\":null", json => Read<CountryConfigs>(json) },
+        { "TeamConfigs", "\"_teammembers\":null", json => Read<TeamConfigs>(json) },
+        { "TeamConfigs", "\"_teammembernumbers\":null", json => Read<TeamConfigs>(json) },
+        { "LevelConfigs", "\"_exten1\":null", json => Read<LevelConfigs>(json.Replace("\"K\"", "7").Replace("\"9\"", "9").Replace("\"8\"", "8")) },
+        { "ItemConfigs", "\"_exten2\":[null]", json => Read<ItemConfigs>(json) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullArrayColumns))]
+    public void A_row_with_a_null_array_column_or_entry_is_skipped_with_one_error_line(string table, string column, Func<string, IList> read)
+    {
+        var rows = read($"{{\"dataArray\":[{{\"_id\":\"K\"}},{{\"_id\":\"8\",{column}}},{{\"_id\":\"9\"}}]}}");
+
+        Assert.Equal(2, rows.Count);
+        var line = Assert.Single(Logged, l => l.Type == LogType.Error).Message;
+        Assert.StartsWith($"{table}: row 1 cannot be read: column _", line);
+        Assert.EndsWith("; it is skipped", line);
+    }
+
+    [Fact]
+    public void A_country_table_with_a_null_club_list_still_answers_the_club_country()
+    {
+        Use(Read<CountryConfigs>("{\"dataArray\":[{\"_id\":\"x\",\"_clubteams\":null},{\"_id\":\"a\",\"_clubteams\":[\"3_1\"]}]}"));
+        var club = Team("3_1", 1);
+        UseTeams(club);
+        Assert.Equal("a", club.GetClubCountry()!.id);
+        Assert.Null(Team("3_7", 1).GetClubCountry());
+    }
+
     [Fact]
     public void An_item_table_of_one_null_row_loads_as_an_empty_table_and_its_readers_carry_on()
     {

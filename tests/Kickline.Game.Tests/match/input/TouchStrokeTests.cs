@@ -57,7 +57,7 @@ public sealed class TouchStrokeTests : TouchFixture
                 Frames(1);
                 Assert.Empty(Kicks());
                 // Dragging right turns the view left, by the sensitivity per screen width, within the sector.
-                float expected = MathX.Clamp(before - Config.dragSensitive * 240f / Screen.width, -Config.halfRangeAngle, Config.halfRangeAngle);
+                float expected = MathX.Clamp(before - Config.dragSensitive * 240f / Screen.width, before - Config.halfRangeAngle, before + Config.halfRangeAngle);
                 Near(expected, TouchBallHandler.cameraDragDelta, 1e-3f);
                 Assert.Equal(TouchBallHandler.cameraDragDelta, action.dragOffsetAngle);
                 Assert.Equal(waits + 1, Count(TouchEvent.TouchBallHandleWaitStart));
@@ -120,6 +120,47 @@ public sealed class TouchStrokeTests : TouchFixture
         Assert.Equal(1, Touch.touchHandleIndex);
         var end = Assert.Single(TouchEvents, e => Equals(e.Event, TouchEvent.TouchBallHandleEnd));
         Assert.Equal(new object?[] { false, false }, end.Args);
+    }
+
+    // Pixels dragged to the right in all (a drag begins 10 px from the press); the view turns the other way.
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(-12f)]
+    [InlineData(240f)]
+    [InlineData(1200f)]
+    [InlineData(-1200f)]
+    public void A_camera_drag_turns_the_view_within_the_sector_about_where_the_touch_framing_started(float pixels)
+    {
+        // The receiver stands 90° off the suggested pass, so the framing starts turned past the sector's half angle.
+        Pitch.left[10].position = Ball with { Y = 0f } + new Vector3(20f, 0f, 0f);
+        StartTouch(Message(9, 10, new Vector2(0f, 20f)));
+        var action = Assert.IsType<CameraFollowTouchFromToAction>(Director.cameraFollowAction);
+        float start = TouchBallHandler.cameraDragDelta;
+        Assert.True(start > Config.halfRangeAngle + 5f, $"the framing started at {start}°");
+
+        // Strokes of at most 240 px, pressed well up the screen from the ball, moved 40 px a frame.
+        var press = ScreenOf(Ball) + new Vector2(pixels > 0 ? -120f : 120f, 300f);
+        for (float left = pixels; left != 0f;)
+        {
+            float stroke = MathF.Sign(left) * MathF.Min(MathF.Abs(left), 240f);
+            left -= stroke;
+            Input.InjectPointerDown(press);
+            Frames(1);
+            for (float done = 0f; done != stroke;)
+            {
+                done += MathF.Sign(stroke) * MathF.Min(MathF.Abs(stroke - done), 40f);
+                Input.InjectPointerMove(press + new Vector2(done, 0f));
+                Frames(1);
+            }
+            Input.InjectPointerUp(press + new Vector2(stroke, 0f));
+            Frames(1);
+        }
+
+        float expected = MathX.Clamp(start - Config.dragSensitive * pixels / Screen.width, start - Config.halfRangeAngle, start + Config.halfRangeAngle);
+        Near(expected, TouchBallHandler.cameraDragDelta, 1e-3f);
+        Assert.Equal(TouchBallHandler.cameraDragDelta, action.dragOffsetAngle);
+        Assert.Empty(Kicks());
+        Assert.Empty(NewErrors());
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public abstract class CameraFixture : WorldFixture
         MatchCameraSubjects.ResetForTests();
         MatchPresentation.ResetForTests();
         StateProcesser.ResetForTests();
-        TouchBallHandler.cameraDragDelta = 0f;
+        TouchBallHandler.StartCameraDrag(0f);
         Screen.ResetForTests();
         base.Dispose();
     }

@@ -165,27 +165,96 @@ public sealed class GoalNetClothTests : NetFixture
     }
 
     [Fact]
-    public void AHeldWorkerDelaysTheFrameWithinItsBoundAndNeverTearsTheMesh()
+    public void AFrameWhoseStepIsNotBackDrawsTheLastShapeWithoutWaitingAndItsStepRunsBehind()
     {
-        var net = MakeNet(new Vector3Int(4, 3, 3), tune: n => n.stepWaitMilliseconds = 20);
-        Frames(1);
+        // A wait for the worker would last until the watchdog below lets it go, long after the frame should be over.
+        var net = MakeNet(new Vector3Int(4, 3, 3), name: "late", tune: n => n.stepWaitMilliseconds = 60_000);
+        var twin = MakeNet(new Vector3Int(4, 3, 3), name: "twin");
         BallAt = new Vector3(2f, 1f, 2.5f);
-        NetFrames(3, net);
+        NetFrames(4, net, twin);
+        twin.inactiveFrame = 0;
         var before = (Vector3[])net.mesh!.vertices.Clone();
 
         using var gate = new ManualResetEventSlim(false);
-        net.beforeStepOnWorker = () => gate.Wait(StepBound);
-        Engine.Frame(); // starts a step that the worker holds
-        Engine.Frame(); // waits out its bound and does not step
-        Assert.Equal(1, net.waitTimeouts);
-        Assert.True(HasLog(LogType.Warning, "did not finish within 20 ms"));
+        using var watchdog = new Timer(_ => gate.Set(), null, 10_000, Timeout.Infinite);
+        net.beforeStepOnWorker = () => gate.Wait(StepBound * 4);
+        var balls = new[] { BallAt, new Vector3(2.2f, 1.1f, 2.4f), new Vector3(2.4f, 1.2f, 2.3f) };
+        for (int f = 0; f < balls.Length; f++)
+        {
+            BallAt = balls[f];
+            Engine.Frame(); // the first starts a step that the worker holds; the others must not wait for it
+        }
+        Assert.False(gate.IsSet, "a frame waited for the held step");
         Assert.Equal(before, net.mesh.vertices);
+        Assert.Equal(2, net.lateFrames);
+        Assert.Equal(0, net.waitTimeouts);
+        Assert.True(HasLog(LogType.Info, "was not back by the next frame"));
 
         net.beforeStepOnWorker = null;
         gate.Set();
         Assert.True(net.WaitForStep(StepBound));
-        Assert.NotEqual(before, net.mesh.vertices);
         Assert.Equal(net.meshVertices, net.mesh.vertices);
+        // No frame's step was lost: the net is where stepping each frame's ball in turn takes it.
+        foreach (var ball in balls) twin.StepNow(ball);
+        Assert.Equal(Positions(twin), Positions(net));
+        Assert.NotEqual(before, net.mesh.vertices);
+        Assert.Equal(0, net.droppedSteps);
+    }
+
+    [Fact]
+    public void AWorkerFarBehindLeavesOutTheOldestWaitingStepsWithOneLine()
+    {
+        var net = MakeNet(new Vector3Int(3, 2, 2));
+        NetFrames(1, net);
+        using var gate = new ManualResetEventSlim(false);
+        net.beforeStepOnWorker = () => gate.Wait(StepBound);
+        try
+        {
+            // One step held in flight, then more frames than may wait behind it.
+            for (int f = 0; f < GoalNetUpdaterV3.MaxQueuedSteps + 4; f++) Engine.Frame();
+        }
+        finally
+        {
+            net.beforeStepOnWorker = null;
+            gate.Set();
+        }
+        Assert.True(net.WaitForStep(StepBound));
+        Assert.Equal(3, net.droppedSteps);
+        Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("steps behind"));
+        foreach (var v in net.mesh!.vertices) Assert.True(float.IsFinite(v.X + v.Y + v.Z));
+    }
+
+    [Fact]
+    public void InLockstepAHeldWorkerDelaysTheFrameWithinItsBoundAndNeverTearsTheMesh()
+    {
+        GoalNetUpdaterV3.stepInLockstep = true;
+        try
+        {
+            var net = MakeNet(new Vector3Int(4, 3, 3), tune: n => n.stepWaitMilliseconds = 20);
+            Frames(1);
+            BallAt = new Vector3(2f, 1f, 2.5f);
+            NetFrames(3, net);
+            var before = (Vector3[])net.mesh!.vertices.Clone();
+
+            using var gate = new ManualResetEventSlim(false);
+            net.beforeStepOnWorker = () => gate.Wait(StepBound);
+            Engine.Frame(); // starts a step that the worker holds
+            Engine.Frame(); // waits out its bound and does not step
+            Assert.Equal(1, net.waitTimeouts);
+            Assert.True(HasLog(LogType.Warning, "did not finish within 20 ms"));
+            Assert.Equal(before, net.mesh.vertices);
+
+            net.beforeStepOnWorker = null;
+            gate.Set();
+            Assert.True(net.WaitForStep(StepBound));
+            Assert.NotEqual(before, net.mesh.vertices);
+            Assert.Equal(net.meshVertices, net.mesh.vertices);
+            Assert.Equal(0, net.lateFrames);
+        }
+        finally
+        {
+            GoalNetUpdaterV3.stepInLockstep = false;
+        }
     }
 
     [Fact]
