@@ -106,6 +106,54 @@ public sealed class HudTests : TouchFixture
         Assert.NotNull(UIManager.Instance.GetPanel<HudTestPauseView>());
     }
 
+    public static TheoryData<string, Action> HudHiddenAndShownAgain => new()
+    {
+        { "a piece's end and the next piece's reset", () =>
+            {
+                EventDispatcher.Dispatch(EMatchEvent.AfterEndEngineLevel, 0, null);
+                EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 1, null);
+            } },
+        { "a cut scene", () =>
+            {
+                EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, BasicMatchHandler.CutSceneStage.PrePiece, "PrePiece1");
+                EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, BasicMatchHandler.CutSceneStage.PrePiece, "PrePiece1");
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HudHiddenAndShownAgain))]
+    public void The_pause_button_shown_once_stays_shown_when_the_HUD_comes_back_and_only_a_new_match_hides_it_again(string situation, Action hideAndShow)
+    {
+        GamePauseButton.pauseViewType = typeof(HudTestPauseView);
+        Resources.RegisterPrefab("UI/Test/HudTestPauseView", () =>
+        {
+            var root = UIBuild.Root("HudTestPauseView");
+            root.AddComponent<HudTestPauseView>().panelGroup = UIPanelGroup.Dialog;
+            return root;
+        });
+        var button = Hud.uiGroup!.GetComponentInChildren<GamePauseButton>()!;
+        Frames(1);
+        int delay = (int)(3.1f / Time.deltaTime);
+        Frames(delay);
+        Assert.True(button.shown);
+
+        hideAndShow();
+        Frames(1);
+        Assert.True(Hud.uiGroup.activeSelf, situation);
+        Assert.True(button.shown, situation);
+        Input.InjectClick(ScreenCentre(button.sceneObject));
+        Frames(1);
+        Assert.NotNull(UIManager.Instance.GetPanel<HudTestPauseView>());
+        UIManager.Instance.Close<HudTestPauseView>();
+
+        // The next level's start does hide it for its first seconds.
+        EventDispatcher.Dispatch(ELevelEvent.LevelInit, new LevelConfigsData { id = 13, matchType = 1 }, null);
+        Frames(1);
+        Assert.False(button.shown);
+        Frames(delay);
+        Assert.True(button.shown);
+    }
+
     [Fact]
     public void The_keeper_s_touch_marks_the_ten_outfield_players_over_their_heads_until_the_touch_ends()
     {
