@@ -84,8 +84,8 @@ public sealed class HudTests : TouchFixture
         Assert.True(clock.normalAddTimeClip.transform.localScale.X > 1.1f);
     }
 
-    [Fact]
-    public void A_pause_tap_in_the_first_three_seconds_falls_through_and_one_after_opens_the_pause_view()
+    // The HUD's pause button, a tap on which opens the tests' own pause view.
+    private GamePauseButton PauseButtonOpeningTheTestView()
     {
         GamePauseButton.pauseViewType = typeof(HudTestPauseView);
         Resources.RegisterPrefab("UI/Test/HudTestPauseView", () =>
@@ -94,7 +94,13 @@ public sealed class HudTests : TouchFixture
             root.AddComponent<HudTestPauseView>().panelGroup = UIPanelGroup.Dialog;
             return root;
         });
-        var button = Hud.uiGroup!.GetComponentInChildren<GamePauseButton>()!;
+        return Hud.uiGroup!.GetComponentInChildren<GamePauseButton>()!;
+    }
+
+    [Fact]
+    public void A_pause_tap_in_the_first_three_seconds_falls_through_and_one_after_opens_the_pause_view()
+    {
+        var button = PauseButtonOpeningTheTestView();
         var at = ScreenCentre(button.sceneObject);
         Input.InjectClick(at);
         Frames(1);
@@ -124,14 +130,7 @@ public sealed class HudTests : TouchFixture
     [MemberData(nameof(HudHiddenAndShownAgain))]
     public void The_pause_button_shown_once_stays_shown_when_the_HUD_comes_back_and_only_a_new_match_hides_it_again(string situation, Action hideAndShow)
     {
-        GamePauseButton.pauseViewType = typeof(HudTestPauseView);
-        Resources.RegisterPrefab("UI/Test/HudTestPauseView", () =>
-        {
-            var root = UIBuild.Root("HudTestPauseView");
-            root.AddComponent<HudTestPauseView>().panelGroup = UIPanelGroup.Dialog;
-            return root;
-        });
-        var button = Hud.uiGroup!.GetComponentInChildren<GamePauseButton>()!;
+        var button = PauseButtonOpeningTheTestView();
         Frames(1);
         int delay = (int)(3.1f / Time.deltaTime);
         Frames(delay);
@@ -139,7 +138,7 @@ public sealed class HudTests : TouchFixture
 
         hideAndShow();
         Frames(1);
-        Assert.True(Hud.uiGroup.activeSelf, situation);
+        Assert.True(Hud.uiGroup!.activeSelf, situation);
         Assert.True(button.shown, situation);
         Input.InjectClick(ScreenCentre(button.sceneObject));
         Frames(1);
