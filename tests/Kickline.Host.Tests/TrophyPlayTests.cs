@@ -47,6 +47,11 @@ public sealed class TrophyPlayTests : IDisposable
                 "tap on the level-end view's continue button");
             Assert.True(trace.Count(l => Regex.IsMatch(l, @"^replay clip \d+ starts$")) <= 3, string.Join("\n", trace));
         }
+        // The goals credited are those scored: none in the serves of pass to point, each of the continuous shots'.
+        string success = trace.Single(l => l.StartsWith($"LEVEL SUCCESS: level {level},", StringComparison.Ordinal));
+        int scored = trace.TakeWhile(l => l != success).Count(l => l == "GOAL");
+        if (type == 6) Assert.EndsWith(", 0 goals and 0 assists by the player", success, StringComparison.Ordinal);
+        if (type == 5) Assert.True(scored > 1 && success.EndsWith($", {scored} goals and 0 assists by the player", StringComparison.Ordinal), success + $" ({scored} goals)");
         Assert.Contains($"level {level}: won in ", first.Output, StringComparison.Ordinal);
         // Its level-end view shows the event's level and no stars, score or minute; the line says what it shows.
         Assert.Matches($@"^level-end view: level {level} \(shown as level \d+\), 0 of 3 stars lit$", trace.Single(l => l.StartsWith("level-end view:", StringComparison.Ordinal)));
