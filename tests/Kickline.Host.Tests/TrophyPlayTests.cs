@@ -62,6 +62,11 @@ public sealed class TrophyPlayTests : IDisposable
                 "tap on the level-end view's continue button");
             Assert.True(trace.Count(l => Regex.IsMatch(l, @"^replay clip \d+ starts$")) <= 3, string.Join("\n", trace));
         }
+        // The goals credited are those scored: none in the serves of pass to point, each of the continuous shots'.
+        string success = trace.Single(l => l.StartsWith($"LEVEL SUCCESS: level {level},", StringComparison.Ordinal));
+        int scored = trace.TakeWhile(l => l != success).Count(l => l == "GOAL");
+        if (type == 6) Assert.EndsWith(", 0 goals and 0 assists by the player", success, StringComparison.Ordinal);
+        if (type == 5) Assert.True(scored > 1 && success.EndsWith($", {scored} goals and 0 assists by the player", StringComparison.Ordinal), success + $" ({scored} goals)");
         Assert.Contains($"level {level}: won in ", first.Output, StringComparison.Ordinal);
         // Each of its touches is told waiting for a swipe, once, as a career touch is.
         // (A fresh save's guided level, set up by the home scene before the trophy level takes over, is not counted.)

@@ -61,6 +61,9 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
     // Scripted behaviour, run inside the matching export on the caller's thread.
     public static Action? OnReset, OnStep, OnRewind;
 
+    // The left-team slots the engine names as the last goal's scorer and his assistant.
+    public static int ShotPlayer = 9, AssistPlayer = 4;
+
     // What the game handed over at set-up.
     public static delegate* unmanaged[Cdecl]<byte*, int, void> LogCallback;
     public static delegate* unmanaged[Cdecl]<int, byte*, int, Reply> MessageCallback;
@@ -142,6 +145,8 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
         HookFailures.Clear();
         Hidden.Clear();
         OnReset = OnStep = OnRewind = null;
+        ShotPlayer = 9;
+        AssistPlayer = 4;
         LogCallback = null;
         MessageCallback = null;
         RenderBuffer = DebugBuffer = null;
@@ -280,10 +285,10 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
     private static void SetPassToPointModeState(int state) => Record(nameof(SetPassToPointModeState), state);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int GetShotPlayerId() { Record(nameof(GetShotPlayerId)); return 9; }
+    private static int GetShotPlayerId() { Record(nameof(GetShotPlayerId)); return ShotPlayer; }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int GetAssistPlayerId() { Record(nameof(GetAssistPlayerId)); return 4; }
+    private static int GetAssistPlayerId() { Record(nameof(GetAssistPlayerId)); return AssistPlayer; }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static V3 GetBallVelocity() { Record(nameof(GetBallVelocity)); return new V3(1, 2, 3); }

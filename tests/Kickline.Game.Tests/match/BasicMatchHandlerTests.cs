@@ -218,24 +218,54 @@ public sealed class BasicMatchHandlerTests : WorldFixture
         Assert.False(input.touchOnOffer);
     }
 
-    [Fact]
-    public void A_won_piece_counts_the_users_goal_and_the_level_success_carries_its_numbers()
+    public static TheoryData<string, string, bool, int, int> PieceGoals => new()
     {
-        // The module's scorer is slot 9, the user's player, and its assistant slot 4.
+        // situation, the piece's goals as scorer>assistant (the user's player is slot 9), a piece reset after
+        // them → goals and assists the won piece adds
+        { "a goal of the user's player", "9>4", false, 1, 0 },
+        { "a goal he assisted", "7>9", false, 0, 1 },
+        { "a goal he scored and assisted", "9>9", false, 1, 0 },
+        { "a goal of others", "7>4", false, 0, 0 },
+        { "a piece won without a goal", "", false, 0, 0 },
+        { "each of the piece's goals", "9>4 7>9 9>-1 7>9", false, 2, 2 },
+        { "goals of a piece started again", "9>4 7>9", true, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PieceGoals))]
+    public void A_won_piece_adds_the_users_goals_and_assists_of_the_goals_it_saw_and_the_level_success_carries_them(
+        string situation, string goals, bool resetAfter, int goalsAdded, int assistsAdded)
+    {
+        Assert.True(_handler.PlayEnigneLevelPiece(0));
+        _handler.playerScoredCount = 1;
         _handler.playerHelpedScoredCount = 2;
+        foreach (var goal in goals.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var slots = goal.Split('>');
+            TestEngineModule.ShotPlayer = int.Parse(slots[0], System.Globalization.CultureInfo.InvariantCulture);
+            TestEngineModule.AssistPlayer = int.Parse(slots[1], System.Globalization.CultureInfo.InvariantCulture);
+            _handler.OnMatchScored();
+        }
+        if (resetAfter) Assert.True(_handler.PlayEnigneLevelPiece(0));
+        // The counts wait for the piece's win.
+        Assert.Equal((1, 2), (_handler.playerScoredCount, _handler.playerHelpedScoredCount));
+
         _handler.EndEngineLevelPiece(1);
         Assert.True(_handler.endWaitting);
-        Assert.Equal(9, _handler.lastShotPlayerIndex);
-        Assert.Equal(1, _handler.playerScoredCount);
-        Assert.Equal(2, _handler.playerHelpedScoredCount);
+        Assert.Equal(TestEngineModule.ShotPlayer, _handler.lastShotPlayerIndex);
+        Assert.True((1 + goalsAdded, 2 + assistsAdded) == (_handler.playerScoredCount, _handler.playerHelpedScoredCount),
+            $"{situation}: {_handler.playerScoredCount} goals and {_handler.playerHelpedScoredCount} assists");
         Assert.Equal(new object?[] { 1, _row }, Assert.Single(_events, e => e.Event is EMatchEvent.AfterEndEngineLevel).Args);
         _handler.AfterWaitEndEngineLevelPiece(1);
         Assert.False(_handler.endWaitting);
+        // A second end of the same piece credits nothing again.
+        _handler.EndEngineLevelPiece(1);
+        Assert.Equal((1 + goalsAdded, 2 + assistsAdded), (_handler.playerScoredCount, _handler.playerHelpedScoredCount));
 
         MatchCollectionStarManager.Instance.missStarCount = 1;
         MatchCollectionStarManager.Instance.totalScore = 40;
         _handler.OnLevelSuccess();
-        Assert.Equal(new object?[] { "12", 2, 1, 2, _row, 40 }, Assert.Single(_events, e => e.Event is ELevelEvent.LevelSuccess).Args);
+        Assert.Equal(new object?[] { "12", 2, 1 + goalsAdded, 2 + assistsAdded, _row, 40 }, Assert.Single(_events, e => e.Event is ELevelEvent.LevelSuccess).Args);
     }
 
     private sealed class RecordingMask : Behaviour, BasicMatchHandler.IInterludeMask

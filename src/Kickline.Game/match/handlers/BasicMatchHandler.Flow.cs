@@ -62,6 +62,13 @@ public partial class BasicMatchHandler
     /// <summary>Assists of the user's player in this run of the level.</summary>
     public int playerHelpedScoredCount;
 
+    /// <summary>
+    /// Goals and assists of the user's player in the piece being played, one for each goal that counted. They
+    /// join the level's counts only when the piece is won, and a piece's reset forgets them: a piece won
+    /// without a goal credits none, and one of many goals credits each.
+    /// </summary>
+    public int pieceScoredCount, pieceHelpedScoredCount;
+
     /// <summary>Handed to every engine reset.</summary>
     public bool debugMovement;
 
@@ -148,6 +155,8 @@ public partial class BasicMatchHandler
         _isResetToStart = false;
         isPlaying = true;
         lastShotPlayerIndex = -1;
+        pieceScoredCount = 0;
+        pieceHelpedScoredCount = 0;
         this.index = index;
         OnPreResetLevel(index);
         EventDispatcher.Dispatch(EMatchEvent.PreResetEngineLevel, index);
@@ -199,16 +208,31 @@ public partial class BasicMatchHandler
         EventDispatcher.Dispatch(EMatchEvent.ResetEngineLevelUpdateScoreTime, piece.ScoreTeam1, piece.ScoreTeam2, piece.MatchTime);
     }
 
-    /// <summary>Closes a scored piece: the user's goal, else his assist, is counted, and the piece's end is raised.</summary>
+    /// <summary>
+    /// Closes a won piece: the user's goals and assists of its goals join the level's, and the piece's end is
+    /// raised. A piece won without a goal (the pass-to-point serves) credits nothing.
+    /// </summary>
     public void EndEngineLevelPiece(int index)
     {
         endWaitting = true;
-        int shooter = NativeMatchEngine.GetShotPlayerId();
-        lastShotPlayerIndex = shooter;
-        int assistant = NativeMatchEngine.GetAssistPlayerId();
-        if (shooter == Consts.playerAtTeamIndex) playerScoredCount++;
-        else if (assistant == Consts.playerAtTeamIndex) playerHelpedScoredCount++;
+        lastShotPlayerIndex = NativeMatchEngine.GetShotPlayerId();
+        playerScoredCount += pieceScoredCount;
+        playerHelpedScoredCount += pieceHelpedScoredCount;
+        pieceScoredCount = 0;
+        pieceHelpedScoredCount = 0;
         EventDispatcher.Dispatch(EMatchEvent.AfterEndEngineLevel, index, levelConfig);
+    }
+
+    /// <summary>A goal that counted: the user's goal, else his assist, in the piece being played.</summary>
+    protected void NotePieceGoal()
+    {
+        int shooter = NativeMatchEngine.GetShotPlayerId();
+        if (shooter == Consts.playerAtTeamIndex)
+        {
+            pieceScoredCount++;
+            return;
+        }
+        if (NativeMatchEngine.GetAssistPlayerId() == Consts.playerAtTeamIndex) pieceHelpedScoredCount++;
     }
 
     /// <summary>The wait after a won piece is over.</summary>

@@ -121,8 +121,12 @@ public partial class BasicMatchHandler : EventListenerBehaviour, StateProcesser.
         StopRewindRoutine();
     }
 
-    /// <summary>A goal: the base marks the piece scored.</summary>
-    public virtual void OnMatchScored() => _isScored = true;
+    /// <summary>A goal that counts: the base marks the piece scored and notes the user's goal or assist in it.</summary>
+    public virtual void OnMatchScored()
+    {
+        _isScored = true;
+        NotePieceGoal();
+    }
 
     /// <summary>The engine announces the coming touch; every handler leaves it alone.</summary>
     public virtual void OnMatchPreTouchBallStart(MessageTouchBallStart message) { }

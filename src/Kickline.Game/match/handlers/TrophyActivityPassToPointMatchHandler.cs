@@ -79,6 +79,10 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
     private bool _movedSinceKick;
     private int _watchedFrames;
 
+    // The running set-up of the current serve, or none: a restart must stop it, or it would go on sending the
+    // engine the states of a serve the restarted game is no longer at.
+    private Routine? _serveSetUp;
+
     /// <summary>The target indicator, once made.</summary>
     public SceneObject? targetIndicate { get; private set; }
 
@@ -158,9 +162,10 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
     public void StartNextState()
     {
         serveIndex++;
+        StopServeSetUp();
         if (serveIndex < 2 * serveRound)
         {
-            StartRoutine(WaitAndSetSail());
+            _serveSetUp = StartRoutine(WaitAndSetSail());
             return;
         }
         if (!CheckPieceSuccess()) ResetGame();
@@ -175,7 +180,8 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
     /// <summary>
     /// Sets a serve up and starts it: the first one after the introduction (the first time this match type is
     /// played) and the count-down; each later one under the covered screen. A dialog that does not open counts
-    /// as closed.
+    /// as closed. The set-up's time is play time: a pause holds it, so no state reaches the engine and no serve
+    /// starts under the pause view. Once a restart is asked it sends nothing more.
     /// </summary>
     public IEnumerator WaitAndSetSail()
     {
@@ -194,18 +200,49 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
                 yield return OpenAndWait<TrophyGuideView>(type);
             }
             yield return OpenAndWait<TrophyActivityCountDownView>(true);
+            yield return WaitPlaySeconds(0f);
+            if (isResetToStart) yield break;
             QueueModeState(2 * sign);
             yield break;
         }
         var mask = interludeMask;
         mask?.FadeOut(cfg.fadeOutDuration);
-        yield return new WaitSeconds(cfg.fadeOutDuration);
+        yield return WaitPlaySeconds(cfg.fadeOutDuration);
+        if (isResetToStart) yield break;
         EventDispatcher.Dispatch(Event.ServeInit, serve);
         QueueModeState(sign);
-        yield return new WaitSeconds(cfg.fadeInFullBlockDuration);
+        yield return WaitPlaySeconds(cfg.fadeInFullBlockDuration);
+        if (isResetToStart) yield break;
         interludeMask?.FadeIn(cfg.fadeInDuration);
-        yield return new WaitSeconds(cfg.waitSetSailDuration);
+        yield return WaitPlaySeconds(cfg.waitSetSailDuration);
+        if (isResetToStart) yield break;
         QueueModeState(2 * sign);
+    }
+
+    // Seconds of unpaused game time, and then no pause: a wait of 0 only waits for the pause to end. A restart
+    // asked meanwhile ends it at once.
+    private IEnumerator WaitPlaySeconds(float seconds)
+    {
+        // Counted as the frame clock counts, so that unpaused it ends in the frame a plain wait would.
+        double counted = 0;
+        while (!isResetToStart && (gamePause || counted < seconds - 1e-9))
+        {
+            yield return null;
+            if (!gamePause) counted += Time.deltaTime;
+        }
+    }
+
+    // Stops the serve's set-up wherever it stands, with the dialogs it was waiting on.
+    private void StopServeSetUp()
+    {
+        var setUp = _serveSetUp;
+        _serveSetUp = null;
+        if (setUp is null || setUp.IsDone) return;
+        StopRoutine(setUp);
+        if (!UIManager.HaveInstance) return;
+        var ui = UIManager.Instance;
+        if (ui.GetPanel<TrophyGuideView>() is not null) ui.Close<TrophyGuideView>();
+        if (ui.GetPanel<TrophyActivityCountDownView>() is not null) ui.Close<TrophyActivityCountDownView>();
     }
 
     private static IEnumerator OpenAndWait<T>(params object[] args) where T : UIPanel
@@ -358,6 +395,7 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
 
     public override IEnumerator OnResetGame()
     {
+        StopServeSetUp();
         serveIndex = 0;
         lastScore = 0;
         serveScoreLeft = 0;

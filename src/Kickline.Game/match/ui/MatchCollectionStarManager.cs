@@ -42,8 +42,14 @@ public partial class MatchCollectionStarManager : SceneSingleton<MatchCollection
     /// <summary>The stars of the piece.</summary>
     public readonly List<MatchCollectionStarHandlerBase> matchCollectionStars = new();
 
-    /// <summary>The level's star score so far.</summary>
+    /// <summary>The level's star score so far: that of its won pieces and what the piece in play has gained.</summary>
     public int totalScore;
+
+    /// <summary>
+    /// The star score of the level's won pieces. A piece's reset starts it again from here, so that what a lost
+    /// or restarted piece gained is dropped, and the first piece starts a level run from none.
+    /// </summary>
+    public int wonPiecesScore;
 
     protected override void OnEnable() => StateProcesser.processMembers.Add(this);
 
@@ -91,7 +97,7 @@ public partial class MatchCollectionStarManager : SceneSingleton<MatchCollection
         }
     }
 
-    /// <summary>Empties the piece's stars (their objects stay: see <see cref="RemoveStarObjects"/>), and the score when asked.</summary>
+    /// <summary>Empties the piece's stars (their objects stay: see <see cref="RemoveStarObjects"/>), and the level's score when asked.</summary>
     public void ClearStars(bool clearTotalScore)
     {
         lock (starCatchStates)
@@ -99,7 +105,9 @@ public partial class MatchCollectionStarManager : SceneSingleton<MatchCollection
             matchCollectionStars.Clear();
             starCatchStates.Clear();
         }
-        if (clearTotalScore) totalScore = 0;
+        if (!clearTotalScore) return;
+        totalScore = 0;
+        wonPiecesScore = 0;
     }
 
     /// <summary>Destroys the objects of the piece's stars.</summary>
@@ -258,15 +266,17 @@ public partial class MatchCollectionStarManager : SceneSingleton<MatchCollection
     // ---- the match's events ----
 
     /// <summary>
-    /// A piece begins: the previous stars go and the piece's own are built. The first piece begins a level run,
-    /// at its start or at a restart, so the misses of an abandoned run are forgotten with it.
+    /// A piece begins: the previous stars go and the piece's own are built. The score goes back to that of the
+    /// won pieces, dropping what a lost or restarted piece had gained. The first piece begins a level run, at
+    /// its start or at a restart, so the score and the misses of an abandoned run are forgotten with it.
     /// </summary>
     [Listen(EMatchEvent.AfterResetEngineLevel, 1)]
     public void OnAfterResetEngineLevel(int index, LevelConfigsData? row)
     {
         RemoveStarObjects();
-        ClearStars(true);
+        ClearStars(index == 0);
         if (index == 0) missStarCount = 0;
+        totalScore = wonPiecesScore;
         var handler = MatchManager.currentMatchHandler;
         InitStars(row ?? handler?.levelConfig, handler?.GetCurrentLevelPieceConfig());
     }
@@ -282,10 +292,11 @@ public partial class MatchCollectionStarManager : SceneSingleton<MatchCollection
         }
     }
 
-    /// <summary>The won piece's wait is over: its stars go; the score stays with the level.</summary>
+    /// <summary>The won piece's wait is over: its score is the level's to keep, and its stars go.</summary>
     [Listen(EMatchEvent.AfterWaitEndEngineLevel)]
     public void OnEngineLevelPieceEnd()
     {
+        wonPiecesScore = totalScore;
         RemoveStarObjects();
         ClearStars(false);
     }

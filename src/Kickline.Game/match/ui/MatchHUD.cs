@@ -84,6 +84,7 @@ public partial class GameUI : UIPanel
         if (MatchManager.HaveInstance && MatchManager.Instance.firstLevelGuideActive) uiHideMask |= HideFirstLevelGuide;
         PrepareItemPools();
         ApplyHideMask();
+        HidePauseButtonForMatchStart();
     }
 
     public override void OnClose()
@@ -92,12 +93,22 @@ public partial class GameUI : UIPanel
         StopTouchGuideFinger();
     }
 
-    /// <summary>The screen stays open when a level starts over another: the score group and the tutorial's hide bit are decided again.</summary>
+    /// <summary>
+    /// The screen stays open when a level starts over another: the score group and the tutorial's hide bit are
+    /// decided again, and the pause button waits out the new match's start.
+    /// </summary>
     [Listen(ELevelEvent.LevelInit)]
     public void OnLevelInit()
     {
         SetActive(gameScore, MatchManager.currentMatchHandler?.GetType() != typeof(YouthTrainingMatchHandler));
         SetHideBit(HideFirstLevelGuide, MatchManager.HaveInstance && MatchManager.Instance.firstLevelGuideActive);
+        HidePauseButtonForMatchStart();
+    }
+
+    // Only a match's start hides the pause button; the HUD group shown again after a piece or a cut scene does not.
+    private void HidePauseButtonForMatchStart()
+    {
+        if (EngineObject.IsAlive(uiGroup)) uiGroup!.GetComponentInChildren<GamePauseButton>(includeInactive: true)?.HideForMatchStart();
     }
 
     [Listen(EMatchEvent.AfterResetEngineLevel)]

@@ -4,7 +4,8 @@ namespace Kickline.Game;
 
 /// <summary>
 /// The pause button: hidden for the first seconds of a match (so an early tap on the pitch does not pause),
-/// then a tap opens the pause view.
+/// then a tap opens the pause view. Only the match's start hides it: the HUD group is hidden and shown again
+/// around every piece's end and every cut scene, and the button comes back with it at once.
 /// </summary>
 public sealed class GamePauseButton : Behaviour, IPointerClickHandler
 {
@@ -25,7 +26,10 @@ public sealed class GamePauseButton : Behaviour, IPointerClickHandler
 
     public bool shown => EngineObject.IsAlive(renderNode) && renderNode!.activeSelf;
 
-    protected override void OnEnable()
+    protected override void OnStart() => HideForMatchStart();
+
+    /// <summary>Hides the button for <see cref="delayShowTime"/> seconds of its being on screen, from now.</summary>
+    public void HideForMatchStart()
     {
         leftShowTime = delayShowTime;
         if (EngineObject.IsAlive(renderNode)) renderNode!.SetActive(false);

@@ -27,6 +27,8 @@ public sealed class HandlerTests : WorldFixture
     private readonly ClubMatchHandler _handler;
     private readonly LevelConfigsData _row = new() { id = 12, matchType = 1 };
     private readonly LevelPieceConfig _piece = new();
+    // A goal asks the engine for its scorer and assistant.
+    private readonly TestEngineModule _engine = new();
 
     public HandlerTests() : base(Step)
     {
@@ -74,6 +76,7 @@ public sealed class HandlerTests : WorldFixture
         MatchPresentation.ResetForTests();
         StateProcesser.ResetForTests();
         EngineMessageDispatcher.ResetForTests();
+        _engine.Dispose();
         base.Dispose();
     }
 

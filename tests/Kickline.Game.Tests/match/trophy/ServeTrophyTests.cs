@@ -141,9 +141,32 @@ public sealed class ServeTrophyTests : TrophyFixture
         Assert.Single(EngineCalls("TrophyActivityContinuousShotNext"));
     }
 
+    [Fact]
+    public void Each_goal_while_time_remains_is_the_users_and_the_won_piece_credits_them_all()
+    {
+        var handler = ShotMatch(3);
+        // The module names the user's player as every goal's scorer.
+        for (int goal = 0; goal < 4; goal++) handler.OnMatchScored();
+        handler.passedTime = 60f;
+        handler.OnMatchScored();
+        handler.hitStarCount = 3;
+        Assert.True(handler.CheckPieceSuccess());
+
+        handler.EndEngineLevelPiece(0);
+
+        Assert.Equal((4, 0), (handler.playerScoredCount, handler.playerHelpedScoredCount));
+    }
+
     private sealed class PassProbe : TrophyActivityPassToPointMatchHandler
     {
         public bool step = true;
+
+        /// <summary>The restart as the sequence runs it once it sees the mark, which it then takes as honoured.</summary>
+        public System.Collections.IEnumerator Restart()
+        {
+            yield return OnResetGame();
+            _isResetToStart = false;
+        }
 
         protected override void OnUpdate()
         {
@@ -221,6 +244,80 @@ public sealed class ServeTrophyTests : TrophyFixture
         Assert.True(handler.CheckPieceSuccess());
         Assert.False(handler.isResetToStart);
         Assert.Equal(75, handler.GetMatchScore());
+        // The serves saw no goal: the won piece credits the user's player none, though he made the last kick.
+        handler.EndEngineLevelPiece(0);
+        Assert.Equal((0, 0), (handler.playerScoredCount, handler.playerHelpedScoredCount));
+    }
+
+    // Frames of a set-up's waits at the default timings: the cover, then the covered block, then the uncover.
+    private static int FramesOf(float seconds) => (int)Math.Round(seconds / Step);
+
+    private static readonly int CoverFrames = FramesOf(2f), BlockFrames = FramesOf(0.5f), SailFrames = FramesOf(1.5f);
+
+    [Fact]
+    public void A_pause_holds_a_serves_set_up_so_no_state_reaches_the_engine_under_the_pause_view()
+    {
+        var handler = PassMatch(2);
+        var states = () => EngineCalls("SetPassToPointModeState");
+        var serves = new List<int>();
+        EventDispatcher.AddListener(TrophyActivityPassToPointMatchHandler.Event.ServeInit, (Action<int>)serves.Add);
+        handler.serveIndex = 0;
+        handler.StartNextState();
+
+        // Paused half way through the cover: the serve is not set up however long the pause lasts.
+        Frames(CoverFrames / 2);
+        UI.Open<PauseView>();
+        Frames(10 * CoverFrames);
+        Assert.True(handler.gamePause);
+        Assert.Empty(states());
+        Assert.Empty(serves);
+        UI.GetPanel<PauseView>()!.OnContinueClick();
+        Frames(CoverFrames - CoverFrames / 2 - 1);
+        Assert.Empty(states());
+        Frames(1);
+        Assert.Equal(new[] { "-1" }, states());
+        Assert.Equal(new[] { 1 }, serves);
+
+        // Paused again under the uncover: the serve does not start until play goes on for the rest of the wait.
+        Frames(BlockFrames + SailFrames / 2);
+        UI.Open<PauseView>();
+        Frames(10 * SailFrames);
+        Assert.Equal(new[] { "-1" }, states());
+        UI.GetPanel<PauseView>()!.OnContinueClick();
+        Frames(SailFrames - SailFrames / 2 - 1);
+        Assert.Equal(new[] { "-1" }, states());
+        Frames(1);
+        Assert.Equal(new[] { "-1", "-2" }, states());
+    }
+
+    [Theory]
+    [InlineData("under the cover, before its first state", 1)]
+    [InlineData("in the covered block, between its states", 2)]
+    [InlineData("under the uncover, before the serve starts", 3)]
+    public void A_restart_from_the_pause_view_during_a_serves_set_up_stops_it_and_the_game_starts_again_at_the_first_serve(string when, int phase)
+    {
+        var handler = PassMatch(2);
+        TrophyActivityManager.Instance.SetShowedGuide(6, true);
+        handler.serveIndex = 0;
+        handler.StartNextState();
+        Frames(phase switch { 1 => CoverFrames / 2, 2 => CoverFrames + BlockFrames / 2, _ => CoverFrames + BlockFrames + SailFrames / 2 });
+        var before = EngineCalls("SetPassToPointModeState");
+        Assert.Equal(phase == 1 ? Array.Empty<string>() : new[] { "-1" }, before);
+
+        UI.Open<PauseView>();
+        Frames(5);
+        UI.GetPanel<PauseView>()!.OnResetClick();
+        Assert.True(handler.isResetToStart, when);
+        // What the sequence does with the mark: the restart, then the first piece's reset.
+        var restart = handler.StartRoutine(handler.Restart());
+        FramesUntil(() => restart.IsDone, 200);
+        handler.AfterResetEngineLevel();
+        FramesUntil(() => UI.GetPanel<TrophyActivityCountDownView>() is null, 400);
+        Frames(2 * (CoverFrames + BlockFrames + SailFrames));
+
+        // The abandoned serve sent nothing more: the engine is at the first serve, started, as the handler is.
+        Assert.Equal(before.Concat(new[] { "1", "2" }), EngineCalls("SetPassToPointModeState"));
+        Assert.Equal(0, handler.serveIndex);
     }
 
     [Theory]

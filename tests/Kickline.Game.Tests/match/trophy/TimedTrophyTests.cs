@@ -54,10 +54,12 @@ public sealed class TimedTrophyTests : TrophyFixture
         handler.passedTime = 60f;
         handler.OnMatchScored();
         Assert.False(handler.IsScored);
+        Assert.Equal(0, handler.pieceScoredCount);
         handler.ApplyState(snapshot);
         Assert.Equal(12.5f, handler.passedTime);
         handler.OnMatchScored();
         Assert.True(handler.IsScored);
+        Assert.Equal(1, handler.pieceScoredCount);
     }
 
     // Runs the clock to its end with the ball at x and returns the handler, its time-end routine started.

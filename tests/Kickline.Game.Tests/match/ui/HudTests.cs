@@ -84,8 +84,8 @@ public sealed class HudTests : TouchFixture
         Assert.True(clock.normalAddTimeClip.transform.localScale.X > 1.1f);
     }
 
-    [Fact]
-    public void A_pause_tap_in_the_first_three_seconds_falls_through_and_one_after_opens_the_pause_view()
+    // The HUD's pause button, a tap on which opens the tests' own pause view.
+    private GamePauseButton PauseButtonOpeningTheTestView()
     {
         GamePauseButton.pauseViewType = typeof(HudTestPauseView);
         Resources.RegisterPrefab("UI/Test/HudTestPauseView", () =>
@@ -94,7 +94,13 @@ public sealed class HudTests : TouchFixture
             root.AddComponent<HudTestPauseView>().panelGroup = UIPanelGroup.Dialog;
             return root;
         });
-        var button = Hud.uiGroup!.GetComponentInChildren<GamePauseButton>()!;
+        return Hud.uiGroup!.GetComponentInChildren<GamePauseButton>()!;
+    }
+
+    [Fact]
+    public void A_pause_tap_in_the_first_three_seconds_falls_through_and_one_after_opens_the_pause_view()
+    {
+        var button = PauseButtonOpeningTheTestView();
         var at = ScreenCentre(button.sceneObject);
         Input.InjectClick(at);
         Frames(1);
@@ -104,6 +110,47 @@ public sealed class HudTests : TouchFixture
         Input.InjectClick(at);
         Frames(1);
         Assert.NotNull(UIManager.Instance.GetPanel<HudTestPauseView>());
+    }
+
+    public static TheoryData<string, Action> HudHiddenAndShownAgain => new()
+    {
+        { "a piece's end and the next piece's reset", () =>
+            {
+                EventDispatcher.Dispatch(EMatchEvent.AfterEndEngineLevel, 0, null);
+                EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 1, null);
+            } },
+        { "a cut scene", () =>
+            {
+                EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, BasicMatchHandler.CutSceneStage.PrePiece, "PrePiece1");
+                EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, BasicMatchHandler.CutSceneStage.PrePiece, "PrePiece1");
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HudHiddenAndShownAgain))]
+    public void The_pause_button_shown_once_stays_shown_when_the_HUD_comes_back_and_only_a_new_match_hides_it_again(string situation, Action hideAndShow)
+    {
+        var button = PauseButtonOpeningTheTestView();
+        Frames(1);
+        int delay = (int)(3.1f / Time.deltaTime);
+        Frames(delay);
+        Assert.True(button.shown);
+
+        hideAndShow();
+        Frames(1);
+        Assert.True(Hud.uiGroup!.activeSelf, situation);
+        Assert.True(button.shown, situation);
+        Input.InjectClick(ScreenCentre(button.sceneObject));
+        Frames(1);
+        Assert.NotNull(UIManager.Instance.GetPanel<HudTestPauseView>());
+        UIManager.Instance.Close<HudTestPauseView>();
+
+        // The next level's start does hide it for its first seconds.
+        EventDispatcher.Dispatch(ELevelEvent.LevelInit, new LevelConfigsData { id = 13, matchType = 1 }, null);
+        Frames(1);
+        Assert.False(button.shown);
+        Frames(delay);
+        Assert.True(button.shown);
     }
 
     [Fact]

@@ -11,7 +11,8 @@ namespace Kickline.Game.Tests.Match.Stars;
 /// The collectible stars of a club match in the match scene's own star and render rigs: a piece's stars are
 /// built when the engine is reset to it, the ball (written into the render buffer as the engine would) is
 /// caught by a star in the frame it passes through, and goals, snapshots and restarts do to the counts what
-/// they must. No engine runs: the events the engine's messages raise are raised here by hand.
+/// they must. No engine runs: the events the engine's messages raise are raised here by hand, and the tests'
+/// engine module answers the handler's question for a goal's scorer.
 /// </summary>
 public sealed class StarCatchTests : WorldFixture
 {
@@ -20,6 +21,8 @@ public sealed class StarCatchTests : WorldFixture
     private readonly MatchCollectionStarManager _stars;
     private readonly LevelConfigsData _row = new() { id = 12, matchType = 1 };
     private readonly List<object?[]> _caught = new();
+    // A goal asks the engine for its scorer; nothing else here reaches the engine.
+    private readonly TestEngineModule _engine = new();
 
     // A round star of 2 m at the penalty spot's height, a flat star turned to face the goal, one player star.
     private static readonly Vector3 RoundAt = new(0.5f * 55f, 1.5f, 0.25f * 36f);
@@ -49,6 +52,12 @@ public sealed class StarCatchTests : WorldFixture
         BallAt(new Vector3(-40f, 0.11f, 0f));
         Frames(1);
         StartPiece(0);
+    }
+
+    public override void Dispose()
+    {
+        _engine.Dispose();
+        base.Dispose();
     }
 
     private void StartPiece(int index)
@@ -209,10 +218,89 @@ public sealed class StarCatchTests : WorldFixture
         Assert.Equal(0, _stars.GetTotalStarCount());
         Assert.Equal(MatchStarRig.StarScore, _stars.totalScore);
 
-        // The second piece has no stars: its goal costs nothing, and its reset clears the piece's score, not the misses.
+        // The second piece has no stars: its goal costs nothing, and its reset keeps the won piece's score and the misses.
         StartPiece(1);
+        Assert.Equal(MatchStarRig.StarScore, _stars.totalScore);
         EventDispatcher.Dispatch(EMatchEvent.Scored);
         Assert.Equal(2, _stars.missStarCount);
+        Assert.Equal(MatchStarRig.StarScore, _handler.GetMatchScore());
+    }
+
+    // Piece 1 of the fixture gets a flat star of its own, so that each piece's score tells in the sum.
+    private void GiveSecondPieceAFlatStar() =>
+        _handler.levelProtoConfig!.LevelPieces[1].SpactialStars.Add(new LevelPieceSpactialStarConfig
+        {
+            Pos = new Vec3 { X = 0.8f, Y = 1f, Z = -0.1f }, Size = 2f, OverridePrefab = MatchStarRig.PlaneStarPrefab,
+        });
+
+    // One step of a level run: "piece N" (its reset), "round" or "flat" (the ball through that star), "won" (the
+    // goal and the score wait), "snapshot" (a kick's record) and "rewind" (back to that record).
+    private void Step(string step)
+    {
+        switch (step)
+        {
+            case "round": BallThrough(RoundAt); break;
+            case "flat": BallThrough(FlatAt); break;
+            case "won":
+                BallAt(new Vector3(-40f, 0.11f, 0f));
+                Frames(1);
+                EventDispatcher.Dispatch(EMatchEvent.Scored);
+                EventDispatcher.Dispatch(EMatchEvent.AfterWaitEndEngineLevel);
+                Frames(1);
+                break;
+            case "snapshot": StateProcesser.StartRetrive(); break;
+            case "rewind":
+                _handler.isPlaying = false;
+                StateProcesser.StartApply(0);
+                _handler.isPlaying = true;
+                break;
+            default:
+                Assert.StartsWith("piece ", step);
+                BallAt(new Vector3(-40f, 0.11f, 0f));
+                Frames(1);
+                StartPiece(int.Parse(step["piece ".Length..], System.Globalization.CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+
+    private const int Round = MatchStarRig.StarScore, Flat = MatchStarRig.PlaneStarScore;
+
+    public static TheoryData<string, string[], int> LevelRuns => new()
+    {
+        // situation, the run after piece 0's reset → the level's match score
+        { "two won pieces add up", ["round", "won", "piece 1", "flat", "won"], Round + Flat },
+        { "a piece started again drops what it had gained", ["round", "won", "piece 1", "flat", "piece 1", "won"], Round },
+        { "a piece lost and then won counts once", ["round", "won", "piece 1", "flat", "piece 0", "round", "won", "piece 1", "flat", "won"], Round + Flat },
+        { "a restart from the first piece starts at none", ["round", "won", "piece 1", "piece 0", "won", "piece 1", "flat", "won"], Flat },
+        { "a rewind in the second piece goes back to the score at its snapshot", ["round", "won", "piece 1", "snapshot", "flat", "rewind", "won"], Round },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelRuns))]
+    public void The_levels_score_is_the_sum_of_its_won_pieces(string situation, string[] run, int score)
+    {
+        GiveSecondPieceAFlatStar();
+        foreach (var step in run) Step(step);
+
+        var successes = new List<object?[]>();
+        EventDispatcher.AddListener(ELevelEvent.LevelSuccess, new Action<object?[]>(args => successes.Add(args)));
+        _handler.OnLevelSuccess();
+        var success = Assert.Single(successes);
+        Assert.True(score == (int)success[5]!, $"{situation}: match score {success[5]}, not {score}");
+    }
+
+    [Fact]
+    public void A_won_trophy_level_hands_the_sum_of_its_pieces_to_the_event_whose_best_goes_to_the_ranking()
+    {
+        _row.matchType = 4;
+        var trophy = TrophyActivityManager.Instance;
+        GiveSecondPieceAFlatStar();
+        foreach (var step in new[] { "round", "won", "piece 1", "flat", "won" }) Step(step);
+
+        _handler.OnLevelSuccess();
+
+        Assert.Equal((Round + Flat, Round + Flat), (trophy.lastScore, trophy.totalScore));
+        Assert.Equal(Round + Flat, trophy.currentActivityBestScore);
     }
 
     public static TheoryData<int, int> Clamped => new()
