@@ -397,8 +397,9 @@ public sealed class UIManager : PersistentSingleton<UIManager>
         Open<LevelEndView>(levelId, starCount);
     }
 
-    /// <summary>The level was left: the in-match screen and the mask close.</summary>
+    /// <summary>The level was left, by the player or because it could not go on: the in-match screen and the mask close.</summary>
     [Listen(ELevelEvent.LevelQuit)]
+    [Listen(ELevelEvent.LevelLeft)]
     public void OnLevelQuit()
     {
         Close<GameUI>();

@@ -15,6 +15,17 @@ public sealed class HudTests : TouchFixture
         base.Dispose();
     }
 
+    [Theory]
+    [InlineData(ELevelEvent.LevelQuit)]
+    [InlineData(ELevelEvent.LevelLeft)]
+    public void Leaving_the_level_closes_the_in_match_screen_whether_the_player_quit_or_the_level_could_not_go_on(ELevelEvent left)
+    {
+        Assert.NotNull(UIManager.Instance.GetPanel<GameUI>());
+        EventDispatcher.Dispatch(left, "level 5: its level file or one of its piece files is missing or damaged");
+        Frames(1);
+        Assert.Null(UIManager.Instance.GetPanel<GameUI>());
+    }
+
     [Fact]
     public void The_HUD_stays_hidden_through_a_cut_scene_that_starts_after_the_piece_ended_until_both_are_over()
     {
