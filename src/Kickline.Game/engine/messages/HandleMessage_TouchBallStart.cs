@@ -8,7 +8,8 @@ namespace Kickline.Game;
 /// <summary>
 /// A player of the user's side has the ball and the engine waits for the kick. Stepping stops at once; on the
 /// main thread the touch goes to the match handler (after the piece's scripted first pass, if any) and to the
-/// listeners. A touch that arrives while the level is being sent back to its first piece is dropped.
+/// listeners. A touch that arrives while the level is being sent back to its first piece is dropped; one whose
+/// kicker is no player of the team cannot be answered, and the level is left.
 /// </summary>
 public sealed class HandleMessage_TouchBallStart : EngineMessageHandlerT<MessageTouchBallStart>
 {
@@ -16,10 +17,25 @@ public sealed class HandleMessage_TouchBallStart : EngineMessageHandlerT<Message
 
     public override IMessage? HandleMessage(MessageTouchBallStart message)
     {
-        if (!HandleMessageSupport.IsValidTouch(message, nameof(MessageModuleEnum.NtouchBallHandle))) return null;
+        if (!HandleMessageSupport.IsValidTouch(message, nameof(MessageModuleEnum.NtouchBallHandle)))
+        {
+            // The engine waits for a kick that no player of ours can be offered: the level cannot go on, and
+            // goes home saying why rather than stepping on for ever.
+            HandleMessageSupport.StopStepping();
+            int kicker = message.PlayerIndex;
+            HandleMessageSupport.QueueOnMainThread(() => LeaveBadTouch(kicker));
+            return null;
+        }
         HandleMessageSupport.StopStepping();
         HandleMessageSupport.QueueOnMainThread(() => OnMainThread(message));
         return null;
+    }
+
+    private static void LeaveBadTouch(int kicker)
+    {
+        var handler = MatchManager.currentMatchHandler;
+        if (handler is null || handler.isResetToStart) return;
+        MatchManager.LeaveLevel($"level {handler.levelId}: the engine offered a touch to player_index {kicker}, no player of the team, so the piece cannot be played");
     }
 
     private static void OnMainThread(MessageTouchBallStart message)

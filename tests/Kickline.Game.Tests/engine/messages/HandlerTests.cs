@@ -155,6 +155,29 @@ public sealed class HandlerTests : WorldFixture
         if (isTouch) Assert.Same(received, TouchBallHandler.Instance.message);
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(-1)]
+    public void A_touch_whose_kicker_is_no_team_slot_stops_stepping_and_leaves_the_level_saying_why(int kicker)
+    {
+        int homeLoads = 0;
+        Scenes.Register(HomeScene.SceneName, () => { homeLoads++; _ = new SceneObject(HomeScene.SceneName); });
+        var left = new List<object?[]>();
+        EventDispatcher.AddListener(ELevelEvent.LevelLeft, new Action<object?[]>(left.Add));
+        var sent = new MessageTouchBallStart { PlayerIndex = kicker, PlayerToIndex = 3, BallToVec = V(1f, 2f, 0f), MaxPower = 20f };
+
+        OnEngineThread(() => Send(MessageModuleEnum.NtouchBallHandle, sent));
+        // Nobody of ours can kick: the engine, which waits for the kick, is not stepped on for ever.
+        Assert.False(_handler.runEngineStep);
+        Assert.True(HasLog(LogType.Error, $"player_index {kicker} is not a team slot"));
+
+        Frames(3);
+        Assert.DoesNotContain(_events, e => e.Event == EMatchEvent.TouchBallStartHandle);
+        var reason = Assert.IsType<string>(Assert.Single(Assert.Single(left)));
+        Assert.Contains($"player_index {kicker}", reason, StringComparison.Ordinal);
+        Assert.Equal(1, homeLoads);
+    }
+
     [Fact]
     public void A_touch_while_the_level_goes_back_to_its_start_stops_stepping_but_reaches_nobody()
     {
