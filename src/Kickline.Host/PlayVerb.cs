@@ -347,7 +347,7 @@ public static class PlayVerb
         // Read after the quit, whose hooks may save too: a write that failed is never taken for saved.
         if (data is { failedWrites: > 0 } && code == CliRunner.Ok)
         {
-            error.WriteLine($"play: {data.failedWrites} write(s) of the save failed{PlayTrace.UnsavedRecords(data)}");
+            error.WriteLine($"play: {data.failedWrites} record write(s) did not reach the save{PlayTrace.UnsavedRecords(data)}");
             code = CliRunner.Failed;
         }
         if (_stopSignal != 0)
@@ -676,14 +676,20 @@ public static class PlayVerb
         _ => "did not decide anything",
     };
 
+    // What the save holds at the end, read back from the folder: after a write that failed, the game's
+    // memory is ahead of it.
     private static void PrintSave()
     {
         var data = DataManager.Instance;
-        int? version = data.HaveItem(GlobalInitialization.RecordVersionKey) ? data.GetItem<int?>(GlobalInitialization.RecordVersionKey, false) : null;
-        _out.WriteLine($"save: record version {(version is { } v ? v.ToString(CultureInfo.InvariantCulture) : "none")}, "
-            + $"{LevelManager.Instance.GetPassedLevelCount()} level(s) passed, "
-            + $"country {(string.IsNullOrEmpty(PlayerManager.Instance.playerCountry) ? "not chosen" : PlayerManager.Instance.playerCountry)}, "
-            + $"{ItemManager.Instance.items.Count} kind(s) of item");
+        string version = data.TryReadSaved<int?>(GlobalInitialization.RecordVersionKey, out var v, out _) && v is { } n
+            ? n.ToString(CultureInfo.InvariantCulture) : "none";
+        string passed = data.TryReadSaved<LevelDatas>(LevelManager.SaveKey, out var levels, out _) && levels?.levels is not null
+            ? levels.levels.Count.ToString(CultureInfo.InvariantCulture) : "0";
+        string country = data.TryReadSaved<PlayerData>(PlayerManager.SaveKey, out var profile, out _) && !string.IsNullOrEmpty(profile?.countryId)
+            ? profile.countryId : "not chosen";
+        int kinds = data.TryReadSaved<Dictionary<string, ItemData>>(ItemManager.SaveKey, out var items, out _) && items is not null ? items.Count : 0;
+        _out.WriteLine($"save: record version {version}, {passed} level(s) passed, country {PlayTrace.Escape(country)}, {kinds} kind(s) of item"
+            + PlayTrace.UnsavedRecords(data));
     }
 
     private static string Bar(float p)
