@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
@@ -32,11 +31,13 @@ public sealed partial class PlayStopTests : IDisposable
         ProgramRun first = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--choose", "first", "--levels", "2", "--save", save);
         Assert.True(first.Code == 0, first.ToString());
 
-        var (code, output, shown) = PlayUntilSignalled(save, signal, at);
+        // Level 3, then the home screen for far longer than the signal takes to arrive.
+        ProgramRun run = Programs.HostProcessActingAt(_scratch.Root, NoEnvironment, "] " + at, pid => Assert.Equal(0, kill(pid, signal)),
+            "play", "--fixed", "--save", save, "--levels", "1", "--idle-frames", "10000000");
 
-        Assert.True(code == 128 + signal, shown);
-        Assert.Matches($"^stopped by {(signal == 2 ? "SIGINT" : "SIGTERM")} at frame \\d+, between two frames", output[^1]);
-        Assert.DoesNotContain("save: record version", string.Join('\n', output), StringComparison.Ordinal);
+        Assert.True(run.Code == 128 + signal, run.ToString());
+        Assert.Matches($"^stopped by {(signal == 2 ? "SIGINT" : "SIGTERM")} at frame \\d+, between two frames", run.Output.Split('\n')[^1]);
+        Assert.DoesNotContain("save: record version", run.Output, StringComparison.Ordinal);
 
         // Whole: every record reads, nothing is left to finish, and the stars, their items and the passes agree.
         string persistent = Path.Combine(save, "persistent");
@@ -49,33 +50,6 @@ public sealed partial class PlayStopTests : IDisposable
         var stars = StarsLine().Match(career.Output);
         Assert.True(stars.Success, career.ToString());
         Assert.Equal(stars.Groups[1].Value, stars.Groups[2].Value);
-    }
-
-    // Level 3, then the home screen for far longer than the signal takes to arrive; the signal is sent as the
-    // trace prints the line asked for. The exit code, the lines printed, and all of it for a failure's message.
-    private (int Code, List<string> Output, string Shown) PlayUntilSignalled(string save, int signal, string at)
-    {
-        var start = Programs.HostStart(_scratch.Root, NoEnvironment, ["play", "--fixed", "--save", save, "--levels", "1", "--idle-frames", "10000000"]);
-        using var process = Process.Start(start)!;
-        process.StandardInput.Close();
-        var error = process.StandardError.ReadToEndAsync();
-        var output = new List<string>();
-        var read = Task.Run(() =>
-        {
-            for (string? line; (line = process.StandardOutput.ReadLine()) is not null;)
-            {
-                output.Add(line);
-                if (line.Contains("] " + at, StringComparison.Ordinal) && kill(process.Id, signal) == 0) break;
-            }
-            for (string? line; (line = process.StandardOutput.ReadLine()) is not null;) output.Add(line);
-        });
-        if (!process.WaitForExit(Programs.Bound * Programs.ChildSlack))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"play did not stop after signal {signal} at \"{at}\":\n{string.Join('\n', output)}");
-        }
-        Assert.True(read.Wait(Programs.Bound), "the run's output did not end");
-        return (process.ExitCode, output, $"exit {process.ExitCode}\n{string.Join('\n', output)}\n--- stderr\n{error.Result}");
     }
 
     [GeneratedRegex(@"stars\s+(\d+) in all; (\d+) ""star"" item\(s\)")]

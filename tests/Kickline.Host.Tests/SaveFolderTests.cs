@@ -163,6 +163,26 @@ public sealed class SaveFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_level_end_save_that_fails_is_said_not_saved_and_play_exits_1()
+    {
+        var (save, persistent, _) = PlayedSave();
+        // In real time, so that the folder has turned unwritable well before the level ends.
+        ProgramRun run = Programs.HostProcessActingAt(_scratch.Root, NoEnvironment, "] match start",
+            _ => _scratch.UnwritableFolder(Path.GetRelativePath(_scratch.Root, persistent)),
+            "play", "--save", save, "--choose", "first", "--levels", "1");
+
+        Assert.True(run.Code == 1, run.ToString());
+        const string unsaved = "; not saved: \"item_all\", \"levelDatas\", \"playerData\" (see the errors above)";
+        var trace = PlayRuns.Stamped(run).Select(l => l.Text).ToList();
+        Assert.Contains("stars not saved: \"levelDatas\" has no entry for level 2; it holds 3 in all, 1 level(s) passed" + unsaved, trace);
+        Assert.DoesNotContain(trace, l => l.StartsWith("stars saved", StringComparison.Ordinal));
+        Assert.Contains("save: record version 3, 1 level(s) passed, country ", run.Output, StringComparison.Ordinal);
+        Assert.True(run.ErrorLines[^1].StartsWith("play: ", StringComparison.Ordinal) && run.ErrorLines[^1].Contains(" record write(s) did not reach the save; not saved: ", StringComparison.Ordinal), run.ToString());
+        ProgramRun career = Programs.Host("career", "--save", save);
+        Assert.Contains("levels      1 passed", career.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_run_turned_away_from_a_held_folder_changes_nothing_in_it()
     {
         var (save, persistent, before) = PlayedSave();
