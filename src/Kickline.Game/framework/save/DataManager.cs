@@ -77,6 +77,7 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     {
         if (_whole is not null)
         {
+            // The key is refused now, as a write would refuse it, not at the change's end.
             _storeInFolder.PathOf(identifier);
             _whole.records[identifier] = isDaily
                 ? JsonSerializer.SerializeToElement(new DailyData<T>(obj), SaveStore.JsonOptions)
