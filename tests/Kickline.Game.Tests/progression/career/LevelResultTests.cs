@@ -19,7 +19,8 @@ public sealed class LevelResultTests : TableFixture
 
     public LevelResultTests()
     {
-        UseLevels(Career(10));
+        // 101 is a trophy-event level.
+        UseLevels(Career(10).Append(Level(101, 4)).ToArray());
         _ = PlayerManager.Instance;
         _ = LevelManager.Instance;
         // Three levels won with three stars, a goal and an assist each, saved as the game saves them.
@@ -108,6 +109,20 @@ public sealed class LevelResultTests : TableFixture
         Assert.Equal("delete " + DataManager.JournalKey, seen[^1]);
         Assert.Equal(new[] { ItemManager.SaveKey, LevelManager.SaveKey, PlayerManager.SaveKey },
             seen.Skip(1).Take(3).Select(s => s["write ".Length..]).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_trophy_level_writes_the_profile_and_the_road_through_one_journal()
+    {
+        _ = TrophyActivityManager.Instance;
+        var seen = new List<string>();
+        SaveStore.BeforeReplaceForTests = (_, target) => seen.Add(Path.GetFileName(target));
+
+        Win(101);
+
+        Assert.Equal(DataManager.JournalKey, seen[0]);
+        Assert.Equal(new[] { PlayerManager.SaveKey, TrophyActivityManager.SaveKey }, seen.Skip(1).Order(StringComparer.Ordinal));
+        Assert.False(File.Exists(Path.Combine(AppFolders.persistentDataPath, DataManager.JournalKey)));
     }
 
     [Fact]
