@@ -160,6 +160,8 @@ public sealed partial class DataManager
                     Log.Error($"\"{JournalKey}\" names the record \"{TableMaps.Shown(key)}\", which is refused ({(valid ? "it is the journal itself" : reason)}); it is skipped");
                     continue;
                 }
+                // A record held for this run is not written over; the journal keeps it for the next start.
+                if (store.IsHeld(key)) throw new IOException($"the record \"{key}\" is held for this run");
                 store.Save(key, element);
             }
             store.Delete(JournalKey);
