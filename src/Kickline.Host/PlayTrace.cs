@@ -91,8 +91,8 @@ public sealed class PlayTrace : IDisposable
         Listen(ELevelEvent.LevelSuccess, a => Line(TrophyLevel(a.Length > 4 ? a[4] as LevelConfigsData : null)
             ? $"LEVEL SUCCESS: level {a[0]}, match score {(a.Length > 5 ? a[5] : 0)}, {Count(a[2], "goal")} and {Count(a[3], "assist")} by the player"
             : $"LEVEL SUCCESS: level {a[0]}, {Count(a[1], "star")}, {Count(a[2], "goal")} and {Count(a[3], "assist")} by the player"));
-        // After the career's own listener has recorded the level.
-        Listen(ELevelEvent.LevelSuccess, a => StarsSaved(a[0] as string), priority: -100);
+        // After the level's result has been written (it closes at PlayerManager.LevelResultCloses).
+        Listen(ELevelEvent.LevelSuccess, a => StarsSaved(a[0] as string, a.Length > 4 ? a[4] as LevelConfigsData : null), priority: -100);
         Listen(ELevelEvent.AfterLevelSuccess, _ =>
         {
             Line("the exit is over");
@@ -310,11 +310,37 @@ public sealed class PlayTrace : IDisposable
         Picture(string.Create(CultureInfo.InvariantCulture, $"replay-clip{_clipPictured}"), brain.outputCamera);
     }
 
-    private void StarsSaved(string? levelId)
+    // What the save holds for the level, read back from the folder, never from the career's memory: the
+    // stars of a career level, none of a trophy level, and what could not be written.
+    private void StarsSaved(string? levelId, LevelConfigsData? row)
     {
         if (levelId is null) return;
-        var levels = LevelManager.Instance;
-        Line($"stars saved: level {levelId} holds {levels.GetLevelStarCount(levelId)} star(s) in \"{LevelManager.SaveKey}\", {levels.GetLevelStarTotal()} in all, {levels.GetPassedLevelCount()} level(s) passed");
+        var data = DataManager.Instance;
+        string unsaved = UnsavedRecords(data);
+        if (!data.TryReadSaved<LevelDatas>(LevelManager.SaveKey, out var saved, out string failure) || saved?.levels is null)
+        {
+            Line($"stars not saved: \"{LevelManager.SaveKey}\" does not read back ({failure}){unsaved}");
+            return;
+        }
+        string totals = $"{saved.totalStarCount} in all, {saved.levels.Count} level(s) passed";
+        bool held = saved.levels.TryGetValue(levelId, out var entry) && entry is not null;
+        if (TrophyLevel(row) && !held)
+            Line($"stars saved: none for level {levelId}, a trophy level; \"{LevelManager.SaveKey}\" holds {totals}{unsaved}");
+        else if (!held)
+            Line($"stars not saved: \"{LevelManager.SaveKey}\" has no entry for level {levelId}; it holds {totals}{unsaved}");
+        else
+            Line(unsaved.Length == 0
+                ? $"stars saved: level {levelId} holds {entry!.starCount} star(s) in \"{LevelManager.SaveKey}\", {totals}"
+                : $"stars not saved: the save still holds {entry!.starCount} star(s) for level {levelId} in \"{LevelManager.SaveKey}\", {totals}{unsaved}");
+    }
+
+    /// <summary>"; not saved: ..." naming the records this run could not write, or nothing when every write went through.</summary>
+    public static string UnsavedRecords(DataManager data)
+    {
+        if (data.unsavedRecords.Count == 0) return "";
+        var keys = new List<string>(data.unsavedRecords);
+        keys.Sort(StringComparer.Ordinal);
+        return $"; not saved: \"{string.Join("\", \"", keys)}\" (see the errors above)";
     }
 
     // The pictures of this moment: the render and camera are the match scene's own, the screen the canvases'.

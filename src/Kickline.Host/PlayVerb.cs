@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kickline.Cli;
 using Kickline.Content;
 using Kickline.Game;
@@ -201,8 +202,30 @@ public static class PlayVerb
     private static bool _careerLevels;
     private static RankingVerb.Service? _ranking;
 
+    // SIGTERM or SIGINT as its number once one has come; 0 before. A frame runs whole (a level's result is
+    // written inside one), and the run stops before the next one.
+    private static volatile int _stopSignal;
+
+    /// <summary>Unwinds the run from the frame loop once a stop signal has come.</summary>
+    private sealed class StopSignalled : Exception;
+
+    private static void OnStopSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _stopSignal = context.Signal == PosixSignal.SIGINT ? SigInt : SigTerm;
+    }
+
+    private const int SigInt = 2, SigTerm = 15;
+
+    /// <summary>The exit code of a run stopped by a signal, as a shell gives a process the signal ended: 128 + its number.</summary>
+    public static int SignalExitCode(int signal) => 128 + signal;
+
     private static int Run(ParseResult parsed)
     {
+        _stopSignal = 0;
+        // Held from the start: a stop at any moment waits for the frame it comes in, so a save in progress ends whole.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
         (_out, TextWriter error) = CliRunner.Writers(parsed);
         SwipeScript? swipes = null;
         if (parsed.GetValue(SwipesOption) is { } script)
@@ -299,12 +322,19 @@ public static class PlayVerb
             lockObject.AddComponent<FixedStepEngineLock>();
         }
         _arrivals = new CameraArrivals();
+        DataManager? data = null;
+        int code;
         try
         {
-            return Boot(options, pacer, error);
+            code = Boot(options, pacer, error);
+        }
+        catch (StopSignalled)
+        {
+            code = CliRunner.Ok;
         }
         finally
         {
+            data = DataManager.HaveInstance ? DataManager.Instance : null;
             if (_arrivals.touches > 0) _out.WriteLine(_arrivals.Report());
             if (_frameTimes is not null)
                 foreach (var line in _frameTimes.Report()) _out.WriteLine(line);
@@ -316,6 +346,18 @@ public static class PlayVerb
             Log.MessageReceived -= onLog;
             echo.Flush();
         }
+        // Read after the quit, whose hooks may save too: a write that failed is never taken for saved.
+        if (data is { failedWrites: > 0 } && code == CliRunner.Ok)
+        {
+            error.WriteLine($"play: {data.failedWrites} record write(s) did not reach the save{PlayTrace.UnsavedRecords(data)}");
+            code = CliRunner.Failed;
+        }
+        if (_stopSignal != 0)
+        {
+            _out.WriteLine($"stopped by {(_stopSignal == SigInt ? "SIGINT" : "SIGTERM")} at frame {Time.frameCount}, between two frames: no save was in progress");
+            code = SignalExitCode(_stopSignal);
+        }
+        return code;
     }
 
     /// <summary>
@@ -324,6 +366,7 @@ public static class PlayVerb
     /// </summary>
     private static void RunFrame(FramePacer? pacer, Options options)
     {
+        if (_stopSignal != 0) throw new StopSignalled();
         _frameTimes?.BeforeFrame();
         Engine.Frame();
         _frameTimes?.AfterFrame();
@@ -412,8 +455,12 @@ public static class PlayVerb
     {
         var row = int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             ? ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(n) : null;
-        return PlayTrace.TrophyLevel(row) ? "a trophy level keeps no stars"
-            : $"the save holds {PlayTrace.Count(LevelManager.Instance.GetLevelStarCount(id), "star")} for it";
+        if (PlayTrace.TrophyLevel(row)) return "a trophy level keeps no stars";
+        // Read back: what the save holds, not what the career's memory says.
+        return DataManager.Instance.TryReadSaved<LevelDatas>(LevelManager.SaveKey, out var saved, out _) && saved?.levels is not null
+            && saved.levels.TryGetValue(id, out var entry) && entry is not null
+            ? $"the save holds {PlayTrace.Count(entry.starCount, "star")} for it"
+            : "the save holds nothing for it";
     }
 
     private static int Idle(FramePacer? pacer, Options options)
@@ -645,14 +692,20 @@ public static class PlayVerb
         _ => "did not decide anything",
     };
 
+    // What the save holds at the end, read back from the folder: after a write that failed, the game's
+    // memory is ahead of it.
     private static void PrintSave()
     {
         var data = DataManager.Instance;
-        int? version = data.HaveItem(GlobalInitialization.RecordVersionKey) ? data.GetItem<int?>(GlobalInitialization.RecordVersionKey, false) : null;
-        _out.WriteLine($"save: record version {(version is { } v ? v.ToString(CultureInfo.InvariantCulture) : "none")}, "
-            + $"{LevelManager.Instance.GetPassedLevelCount()} level(s) passed, "
-            + $"country {(string.IsNullOrEmpty(PlayerManager.Instance.playerCountry) ? "not chosen" : PlayerManager.Instance.playerCountry)}, "
-            + $"{ItemManager.Instance.items.Count} kind(s) of item");
+        string version = data.TryReadSaved<int?>(GlobalInitialization.RecordVersionKey, out var v, out _) && v is { } n
+            ? n.ToString(CultureInfo.InvariantCulture) : "none";
+        string passed = data.TryReadSaved<LevelDatas>(LevelManager.SaveKey, out var levels, out _) && levels?.levels is not null
+            ? levels.levels.Count.ToString(CultureInfo.InvariantCulture) : "0";
+        string country = data.TryReadSaved<PlayerData>(PlayerManager.SaveKey, out var profile, out _) && !string.IsNullOrEmpty(profile?.countryId)
+            ? profile.countryId : "not chosen";
+        int kinds = data.TryReadSaved<Dictionary<string, ItemData>>(ItemManager.SaveKey, out var items, out _) && items is not null ? items.Count : 0;
+        _out.WriteLine($"save: record version {version}, {passed} level(s) passed, country {PlayTrace.Escape(country)}, {kinds} kind(s) of item"
+            + PlayTrace.UnsavedRecords(data));
     }
 
     private static string Bar(float p)

@@ -34,11 +34,13 @@ internal sealed class SaveFolderOwner : IDisposable
         return new SaveFolderOwner();
     }
 
-    /// <summary>The note a viewer prints when a run holds the folder it reads.</summary>
-    public static string? HeldNote(string folder) =>
-        SaveFolderLock.IsHeldByAnotherRun(folder)
-            ? $"a run of the game holds {folder} now: what it has not saved yet is not shown, and it may change what is"
-            : null;
+    /// <summary>The note a viewer prints when a run holds the folder it reads, or when the folder's lock file is not a file.</summary>
+    public static string? HeldNote(string folder) => SaveFolderLock.Look(folder, out string failure) switch
+    {
+        SaveFolderLook.HeldByAnotherRun => $"a run of the game holds {folder} now: what it has not saved yet is not shown, and it may change what is",
+        SaveFolderLook.BadLockFile => $"the lock file {Path.Combine(folder, SaveFolderLock.FileName)} is refused: {failure}; no run can hold this folder until it is moved away",
+        _ => null,
+    };
 
     public void Dispose() => SaveFolderLock.Release();
 }

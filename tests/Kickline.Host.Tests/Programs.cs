@@ -112,6 +112,36 @@ public static class Programs
     public static ProgramRun HostProcess(string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args) =>
         HostProcess(Bound, workingFolder, environment, args);
 
+    /// <summary>
+    /// The host as its own process, with <paramref name="act"/> called once (with the process id) as it prints
+    /// the first line that contains <paramref name="trigger"/>: a test's doing at a moment of the run.
+    /// </summary>
+    public static ProgramRun HostProcessActingAt(string workingFolder, IReadOnlyDictionary<string, string> environment, string trigger, Action<int> act, params string[] args)
+    {
+        using var process = Process.Start(HostStart(workingFolder, environment, args))!;
+        process.StandardInput.Close();
+        var error = process.StandardError.ReadToEndAsync();
+        var lines = new List<string>();
+        var read = Task.Run(() =>
+        {
+            bool acted = false;
+            for (string? line; (line = process.StandardOutput.ReadLine()) is not null;)
+            {
+                lines.Add(line);
+                if (acted || !line.Contains(trigger, StringComparison.Ordinal)) continue;
+                acted = true;
+                act(process.Id);
+            }
+        });
+        if (!process.WaitForExit(Bound * ChildSlack))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"host {string.Join(' ', args)} did not end within {(Bound * ChildSlack).TotalSeconds} s:\n{string.Join('\n', lines)}");
+        }
+        Assert.True(read.Wait(Bound), $"host {string.Join(' ', args)}: its output did not end");
+        return new ProgramRun(process.ExitCode, string.Join('\n', lines), error.Result);
+    }
+
     /// <summary>The same with its own bound, for a run that plays several levels.</summary>
     public static ProgramRun HostProcess(TimeSpan bound, string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
     {

@@ -17,11 +17,11 @@ public sealed class SaveFolderTests : IDisposable
     private static readonly Dictionary<string, string> NoEnvironment = new();
 
     /// <summary>A play that stays on the home screen in real time until it is killed, and the line it printed once it held its folder.</summary>
-    private static Process StartHolder(string save)
+    private static Process StartHolder(string save, IReadOnlyDictionary<string, string>? environment = null)
     {
         // The same program as every other child run: the copy of the host beside this project's own build
         // cannot load its native libraries once the host is built for this machine's runtime.
-        var start = Programs.HostStart(null, NoEnvironment, ["play", "--save", save, "--idle-frames", "1000000"]);
+        var start = Programs.HostStart(null, environment ?? NoEnvironment, ["play", "--save", save, "--idle-frames", "1000000"]);
         var process = Process.Start(start)!;
         process.StandardInput.Close();
         process.ErrorDataReceived += (_, _) => { };
@@ -97,6 +97,89 @@ public sealed class SaveFolderTests : IDisposable
         Assert.Contains("kind(s) of item", after.Output, StringComparison.Ordinal);
         ProgramRun free = Programs.HostProcess(_scratch.Root, NoEnvironment, "save", "list", "--dir", persistent);
         Assert.DoesNotContain("holds", free.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_lock_holds_with_the_runtime_file_locking_switched_off()
+    {
+        // The runtime's own share locks are no-ops under this setting; the folder's lock is not one of them.
+        var noRuntimeLocks = new Dictionary<string, string> { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1" };
+        var (save, persistent, _) = PlayedSave();
+        using var holder = StartHolder(save, noRuntimeLocks);
+        try
+        {
+            ProgramRun second = Programs.HostProcess(_scratch.Root, noRuntimeLocks, "play", "--fixed", "--levels", "2", "--save", save);
+
+            Assert.True(second.Code == 1, second.ToString());
+            Assert.Equal($"play: the save folder {persistent} is in use by another run of the game", Assert.Single(second.ErrorLines));
+            Assert.Equal("", second.Output);
+        }
+        finally
+        {
+            holder.Kill(entireProcessTree: true);
+            Assert.True(holder.WaitForExit(Programs.Bound));
+        }
+    }
+
+    [Fact]
+    public void A_lock_file_that_is_a_FIFO_blocks_nobody_viewers_say_so_and_play_is_refused_in_one_line()
+    {
+        var (save, persistent, _) = PlayedSave();
+        string lockFile = Path.Combine(persistent, Kickline.Game.SaveFolderLock.FileName);
+        File.Delete(lockFile);
+        _scratch.Fifo(Path.GetRelativePath(_scratch.Root, lockFile));
+        string note = $"the lock file {lockFile} is refused: it is not a regular file (a FIFO, device or socket); no run can hold this folder until it is moved away";
+
+        ProgramRun career = Programs.HostProcess(_scratch.Root, NoEnvironment, "career", "--save", save);
+        ProgramRun list = Programs.HostProcess(_scratch.Root, NoEnvironment, "save", "list", "--dir", persistent);
+        ProgramRun show = Programs.HostProcess(_scratch.Root, NoEnvironment, "save", "show", Kickline.Game.LevelManager.SaveKey, "--dir", persistent);
+        ProgramRun play = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
+
+        Assert.True(career.Code == 0, career.ToString());
+        Assert.Contains(note, career.Output, StringComparison.Ordinal);
+        Assert.Contains("levels      1 passed", career.Output, StringComparison.Ordinal);
+        Assert.True(list.Code == 0, list.ToString());
+        Assert.Contains(note, list.Output, StringComparison.Ordinal);
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Equal("save: " + note, Assert.Single(show.ErrorLines));
+        Assert.True(play.Code == 1, play.ToString());
+        Assert.Equal($"play: the save folder {persistent} cannot be locked: its lock file {lockFile} is refused: it is not a regular file (a FIFO, device or socket); move it away",
+            Assert.Single(play.ErrorLines));
+    }
+
+    [Fact]
+    public void A_save_folder_that_refuses_new_files_is_refused_at_the_start_though_its_lock_file_is_there()
+    {
+        var (save, persistent, before) = PlayedSave();
+        Assert.True(File.Exists(Path.Combine(persistent, Kickline.Game.SaveFolderLock.FileName)));
+        _scratch.UnwritableFolder(Path.GetRelativePath(_scratch.Root, persistent));
+
+        ProgramRun run = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
+
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.StartsWith($"play: the save folder {persistent} cannot be written to: ", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.DoesNotContain("stars saved", run.Output, StringComparison.Ordinal);
+        Assert.Equal(before, Checksums(save));
+    }
+
+    [Fact]
+    public void A_level_end_save_that_fails_is_said_not_saved_and_play_exits_1()
+    {
+        var (save, persistent, _) = PlayedSave();
+        // In real time, so that the folder has turned unwritable well before the level ends.
+        ProgramRun run = Programs.HostProcessActingAt(_scratch.Root, NoEnvironment, "] match start",
+            _ => _scratch.UnwritableFolder(Path.GetRelativePath(_scratch.Root, persistent)),
+            "play", "--save", save, "--choose", "first", "--levels", "1");
+
+        Assert.True(run.Code == 1, run.ToString());
+        const string unsaved = "; not saved: \"item_all\", \"levelDatas\", \"playerData\" (see the errors above)";
+        var trace = PlayRuns.Stamped(run).Select(l => l.Text).ToList();
+        Assert.Contains("stars not saved: \"levelDatas\" has no entry for level 2; it holds 3 in all, 1 level(s) passed" + unsaved, trace);
+        Assert.DoesNotContain(trace, l => l.StartsWith("stars saved", StringComparison.Ordinal));
+        Assert.Contains("save: record version 3, 1 level(s) passed, country ", run.Output, StringComparison.Ordinal);
+        Assert.True(run.ErrorLines[^1].StartsWith("play: ", StringComparison.Ordinal) && run.ErrorLines[^1].Contains(" record write(s) did not reach the save; not saved: ", StringComparison.Ordinal), run.ToString());
+        ProgramRun career = Programs.Host("career", "--save", save);
+        Assert.Contains("levels      1 passed", career.Output, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kickline.Platform;
 
 namespace Kickline.Game;
@@ -22,12 +23,17 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     private readonly SaveStore _storeInFolder = new() { encode = true, readOnly = lookOnly };
 
     // Every operation goes through here: the folder's lock is taken before the first record is touched,
-    // and nothing is touched while another run holds the folder.
+    // and nothing is touched while another run holds the folder. A change that a stop cut short is
+    // finished before anything else reads the save.
     private SaveStore _store
     {
         get
         {
-            if (_storeInFolder.readOnly) return _storeInFolder;
+            if (_storeInFolder.readOnly)
+            {
+                if (!_journalLooked) LookAtJournal();
+                return _storeInFolder;
+            }
             var folder = _storeInFolder.folder;
             if (SaveFolderLock.Take(folder, out var failure) == SaveFolderLockStatus.InUse)
             {
@@ -40,28 +46,46 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
                 _unlockedFolder = folder;
                 Log.Error(failure);
             }
+            if (!_journalLooked) LookAtJournal();
             return _storeInFolder;
         }
     }
 
     private string? _unlockedFolder;
 
-    /// <summary>Whether a file or folder of that name exists in the persistent data folder.</summary>
-    public bool HaveItem(string identifier) => _store.Exists(identifier);
+    /// <summary>Whether a file or folder of that name exists in the persistent data folder (or a change not yet on disk holds it).</summary>
+    public bool HaveItem(string identifier)
+    {
+        var store = _store;
+        return Staged(identifier, out _) || store.Exists(identifier);
+    }
 
     /// <summary>The stored record (or the daily record's data); the type's default when there is none or it cannot be read.</summary>
     public T? GetItem<T>(string identifier, bool isDaily)
     {
-        if (!isDaily) return _store.Load<T>(identifier);
-        var wrapper = _store.Load<DailyData<T>>(identifier);
+        if (!isDaily) return Read<T>(identifier);
+        var wrapper = Read<DailyData<T>>(identifier);
         return wrapper is null ? default : wrapper.data;
     }
 
-    /// <summary>Writes the record (wrapped and stamped now when daily), replacing any earlier one.</summary>
+    /// <summary>
+    /// Writes the record (wrapped and stamped now when daily), replacing any earlier one. Inside a change
+    /// begun by <see cref="BeginWhole"/> it is kept with the change's other records until the change ends.
+    /// A write that fails is logged and thrown, and its key is among <see cref="unsavedRecords"/>.
+    /// </summary>
     public void SaveItem<T>(string identifier, T obj, bool isDaily)
     {
-        if (isDaily) _store.Save(identifier, new DailyData<T>(obj));
-        else _store.Save(identifier, obj);
+        if (_whole is not null)
+        {
+            // The key is refused now, as a write would refuse it, not at the change's end.
+            _storeInFolder.PathOf(identifier);
+            _whole.records[identifier] = isDaily
+                ? JsonSerializer.SerializeToElement(new DailyData<T>(obj), SaveStore.JsonOptions)
+                : JsonSerializer.SerializeToElement(obj, SaveStore.JsonOptions);
+            return;
+        }
+        if (isDaily) Write(identifier, new DailyData<T>(obj));
+        else Write(identifier, obj);
     }
 
     /// <summary>
@@ -71,7 +95,7 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     /// </summary>
     public bool isDailyDataExpired<T>(string identifier)
     {
-        var wrapper = _store.Load<DailyData<T>>(identifier);
+        var wrapper = Read<DailyData<T>>(identifier);
         if (wrapper is null) return true;
         if (wrapper.date < DateTime.MinValue.Ticks || wrapper.date > DateTime.MaxValue.Ticks)
         {
@@ -81,7 +105,17 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
         return new DateTime(wrapper.date).Date != LocalNow().Date;
     }
 
-    public void DeleteItem(string identifier) => _store.Delete(identifier);
+    public void DeleteItem(string identifier)
+    {
+        var store = _store;
+        _whole?.records.Remove(identifier);
+        if (_pending is not null && _pending.records.ContainsKey(identifier) && !FinishJournal(store))
+        {
+            Refuse(identifier, "a change cut short that holds it could not be finished");
+            return;
+        }
+        store.Delete(identifier);
+    }
 
     /// <summary>
     /// Whether the record could not be opened in this run for a reason that may pass (permission denied,
@@ -110,12 +144,44 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     public int DeleteLeftoverTemporaries() => _store.DeleteLeftoverTemporaries();
 
     /// <summary>
+    /// The records whose newest content this run could not write (the game's memory is ahead of the save):
+    /// a write that failed, a record held for this run, or a change whose journal could not be written. A
+    /// later write of the record that succeeds takes it off.
+    /// </summary>
+    public IReadOnlyCollection<string> unsavedRecords => _unsaved;
+
+    /// <summary>How many writes failed or were refused in this run, whatever came of them later.</summary>
+    public int failedWrites { get; private set; }
+
+    /// <summary>
+    /// The record as the save holds it now, read back from the folder (with a change cut short and not yet
+    /// finished taken as done, since the next start finishes it), never from a manager's memory; false with
+    /// the reason when it is not there or does not read. Nothing is logged or moved.
+    /// </summary>
+    public bool TryReadSaved<T>(string identifier, out T? value, out string failure)
+    {
+        var store = _store;
+        if (_pending is not null && _pending.records.TryGetValue(identifier, out var element))
+            return TryConvert(element, out value, out failure);
+        if (!store.Exists(identifier))
+        {
+            value = default;
+            failure = "the save has no such record";
+            return false;
+        }
+        return store.TryRead(identifier, out value, out failure);
+    }
+
+    /// <summary>
     /// Deletes every save record in the persistent data folder. Files there that are not records, and
     /// sub-folders, stay (the folder is shared with the rest of the app).
     /// </summary>
     public void Clear()
     {
-        int removed = _store.Clear();
+        var store = _store;
+        _whole = null;
+        _pending = null;
+        int removed = store.Clear();
         Log.Info($"Save records cleared: {removed} file(s) deleted");
     }
 }

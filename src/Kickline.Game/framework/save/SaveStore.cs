@@ -74,6 +74,9 @@ public sealed partial class SaveStore
     /// <summary>Runs after a record's temporary file is written and before it replaces the record; tests use it to cut a write short.</summary>
     internal static Action<string, string>? BeforeReplaceForTests;
 
+    /// <summary>Runs before a record is deleted (with its path); tests use it to stop a run there.</summary>
+    internal static Action<string>? BeforeDeleteForTests;
+
     private readonly string? _folder;
     private string _password = SaveStoreSettings.Password;
 
@@ -296,6 +299,7 @@ public sealed partial class SaveStore
     {
         var path = PathOf(key);
         if (readOnly) return;
+        BeforeDeleteForTests?.Invoke(path);
         if (File.Exists(path)) File.Delete(path);
     }
 

@@ -242,7 +242,19 @@ public sealed partial class PlayerManager
         return cleaned;
     }
 
-    /// <summary>Hears a won level before every other listener: counts the player's goals and assists, then saves.</summary>
+    /// <summary>
+    /// The listeners that record a won level (the profile's counts here, the pass and its star items in the
+    /// career at 9, a trophy road at 9) hear it between these two priorities: what they save is one change,
+    /// written whole after the last of them, so that a stop at any moment leaves all of the level's result
+    /// or none of it, and a replay never finds half of it given already.
+    /// </summary>
+    public const int LevelResultOpens = 100, LevelResultCloses = 8;
+
+    /// <summary>Opens the won level's result as one change of the save.</summary>
+    [Listen(ELevelEvent.LevelSuccess, LevelResultOpens)]
+    public void OpenLevelResult(string levelId) => DataManager.Instance.BeginWhole($"the result of level {TableMaps.Shown(levelId)}");
+
+    /// <summary>Hears a won level before the other recorders: counts the player's goals and assists.</summary>
     [Listen(ELevelEvent.LevelSuccess, 10)]
     public void OnLevelSuccess(string levelId, int stars, int goals, int assists)
     {
@@ -250,6 +262,13 @@ public sealed partial class PlayerManager
         record.scoredCount += goals;
         record.helpScoredCount += assists;
         SaveData();
+    }
+
+    /// <summary>Writes the won level's result, all of it at once; whether it was saved stays with the save manager.</summary>
+    [Listen(ELevelEvent.LevelSuccess, LevelResultCloses)]
+    public void CloseLevelResult()
+    {
+        if (DataManager.Instance.inWhole) DataManager.Instance.EndWhole();
     }
 
     /// <summary>A new user id: the time now, compressed, and five random characters.</summary>

@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Kickline.Host.Tests;
+
+/// <summary>
+/// A stop signal (a terminal's Ctrl-C, a service manager's SIGTERM) during "play" waits for the frame it came
+/// in, so that a save in progress ends whole, and the run exits with the signal's code.
+/// </summary>
+public sealed partial class PlayStopTests : IDisposable
+{
+    private readonly Scratch _scratch = new();
+
+    public void Dispose() => _scratch.Dispose();
+
+    private static readonly Dictionary<string, string> NoEnvironment = new();
+
+    public static TheoryData<int, string, int> Stops => new()
+    {
+        // Signal, the trace line it is sent at, the levels the save holds afterwards.
+        { 15, "match start", 2 },
+        { 15, "LEVEL SUCCESS", 3 },
+        { 2, "LEVEL SUCCESS", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_stop_signal_during_play_exits_with_its_code_and_leaves_a_whole_save(int signal, string at, int passed)
+    {
+        string save = _scratch.PathOf("save");
+        ProgramRun first = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--choose", "first", "--levels", "2", "--save", save);
+        Assert.True(first.Code == 0, first.ToString());
+
+        // Level 3, then the home screen for far longer than the signal takes to arrive.
+        ProgramRun run = Programs.HostProcessActingAt(_scratch.Root, NoEnvironment, "] " + at, pid => Assert.Equal(0, kill(pid, signal)),
+            "play", "--fixed", "--save", save, "--levels", "1", "--idle-frames", "10000000");
+
+        Assert.True(run.Code == 128 + signal, run.ToString());
+        Assert.Matches($"^stopped by {(signal == 2 ? "SIGINT" : "SIGTERM")} at frame \\d+, between two frames", run.Output.Split('\n')[^1]);
+        Assert.DoesNotContain("save: record version", run.Output, StringComparison.Ordinal);
+
+        // Whole: every record reads, nothing is left to finish, and the stars, their items and the passes agree.
+        string persistent = Path.Combine(save, "persistent");
+        ProgramRun list = Programs.Host("save", "list", "--dir", persistent);
+        Assert.Matches(@"(\d+) file\(s\), \1 readable record\(s\)", list.Output);
+        Assert.DoesNotContain(Kickline.Game.DataManager.JournalKey, list.Output, StringComparison.Ordinal);
+        ProgramRun career = Programs.Host("career", "--save", save);
+        Assert.True(career.Code == 0, career.ToString());
+        Assert.Contains($"levels      {passed} passed", career.Output, StringComparison.Ordinal);
+        var stars = StarsLine().Match(career.Output);
+        Assert.True(stars.Success, career.ToString());
+        Assert.Equal(stars.Groups[1].Value, stars.Groups[2].Value);
+    }
+
+    [GeneratedRegex(@"stars\s+(\d+) in all; (\d+) ""star"" item\(s\)")]
+    private static partial Regex StarsLine();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+}
