@@ -290,7 +290,9 @@ public sealed class PlayTrace : IDisposable
             if (switched) _clipPictureAt = Time.frameCount + 1;
             return;
         }
-        if (Time.frameCount < _clipPictureAt) return;
+        // The first clip starts while the interlude mask still uncovers the screen: it is pictured, as a touch
+        // is, once the mask lets the replay be seen.
+        if (Time.frameCount < _clipPictureAt || !ScreenPicture.MaskCleared()) return;
         _clipPicturePending = false;
         var render = MatchPresentation.render as MatchRender;
         string ball = "no ball on screen";
