@@ -327,7 +327,7 @@ public sealed class RewindPanelTests : WorldFixture
             // Its count-down from the full wait, in white under it.
             Assert.Equal($"The video starts in {panel.shownSecond}s", panel.rewardInterCountDown!.GetComponent<RichText>()!.text);
             Assert.Equal((int)MathF.Ceiling(panel.TimeShowRewardInter), panel.shownSecond);
-            Assert.True(WhitePixels(bmp, panel.rewardInterCountDown.sceneObject) > 100);
+            Assert.True(CanvasPixels.Lit(bmp, panel.rewardInterCountDown.sceneObject) > 100);
             // The close button, red, declines.
             Assert.True(panel.CloseNode!.activeInHierarchy);
             var restart = At(bmp, panel.CloseNode, 12);
@@ -354,21 +354,6 @@ public sealed class RewindPanelTests : WorldFixture
             File.Copy(path, Path.Combine(dir, name + ".png"), true);
         }
         return SKBitmap.Decode(path);
-    }
-
-    // The near-white pixels inside an object's rectangle: its text, on a dark window.
-    private static int WhitePixels(SKBitmap bmp, SceneObject o)
-    {
-        var c = new Vector3[4];
-        o.Rect().GetWorldCorners(c);
-        int count = 0;
-        for (int y = (int)c[0].Y; y < (int)c[2].Y; y++)
-            for (int x = (int)c[0].X; x < (int)c[2].X; x++)
-            {
-                var p = bmp.GetPixel(x, bmp.Height - 1 - y);
-                if (p.Red > 220 && p.Green > 220 && p.Blue > 220) count++;
-            }
-        return count;
     }
 
     // A pixel near the left edge of an object, clear of its label.

@@ -38,19 +38,6 @@ public sealed class LevelEndViewTests : TouchFixture
         return (bmp.Height - (int)c[2].Y, bmp.Height - 1 - (int)c[0].Y, (int)c[0].X, (int)c[2].X);
     }
 
-    private static int WhitePixels(SKBitmap bmp, SceneObject o)
-    {
-        var (top, bottom, left, right) = Box(bmp, o);
-        int count = 0;
-        for (int y = top; y <= bottom; y++)
-            for (int x = left; x < right; x++)
-            {
-                var p = bmp.GetPixel(x, y);
-                if (p.Red > 220 && p.Green > 220 && p.Blue > 220) count++;
-            }
-        return count;
-    }
-
     [Theory]
     [InlineData(14, 2)]
     [InlineData(10001, 0)]
@@ -90,7 +77,7 @@ public sealed class LevelEndViewTests : TouchFixture
         var score = view.activityScore.GetComponentInChildren<ActivityScore>()!;
         Assert.Equal("4321", score.scoreText!.text);
         // The figures are drawn: white on the card, where the layout puts the score.
-        Assert.True(WhitePixels(bmp, score.sceneObject) > 200, $"{WhitePixels(bmp, score.sceneObject)} white pixels at the score");
+        Assert.True(CanvasPixels.Lit(bmp, score.sceneObject) > 200, $"{CanvasPixels.Lit(bmp, score.sceneObject)} white pixels at the score");
     }
 
     [Fact]
@@ -104,7 +91,7 @@ public sealed class LevelEndViewTests : TouchFixture
         Assert.Equal(new[] { true, true, false }, view.stars.Select(s => s!.activeSelf));
         Assert.Equal(("3", "1", "07'"), (view.score1!.text, view.score2!.text, view.time!.text));
         foreach (var text in new[] { view.score1.sceneObject, view.score2!.sceneObject })
-            Assert.True(WhitePixels(bmp, text) > 100, text.name);
+            Assert.True(CanvasPixels.Lit(bmp, text) > 100, text.name);
         var lit = Box(bmp, view.stars[0]!);
         var star = bmp.GetPixel((lit.Left + lit.Right) / 2, (lit.Top + lit.Bottom) / 2);
         Assert.True(star.Red > 200 && star.Green > 160 && star.Blue < 100, star.ToString());
