@@ -21,8 +21,8 @@ public static class MatchHudLayout
     public static readonly Color TrailColor = new(1f, 1f, 1f, 0.8f);
 
     /// <summary>Size of the score view group, and its gap to the screen's bottom edge.</summary>
-    public static readonly Vector2 ScoreSize = new(320, 100);
-    public const float ScoreBottom = 20f;
+    private static readonly Vector2 ScoreSize = new(320, 100);
+    private const float ScoreBottom = 20f;
 
     /// <summary>The drag surface's child that hears the drag of each stroke the swipe input accepted.</summary>
     public const string AcceptedStrokeNode = "AcceptedStroke";
