@@ -267,6 +267,9 @@ public sealed class PlayTrace : IDisposable
         // The score and minute as the view shows them: a trophy level's view hides them.
         string score = view.score1 is { } home && home.sceneObject.activeInHierarchy
             ? $", score {home.text} - {view.score2?.text ?? "?"}, minute {view.time?.text ?? "?"}" : "";
+        // A trophy level's view shows the match score in their place.
+        if (view.activityScore is { activeInHierarchy: true } activity && activity.GetComponentInChildren<ActivityScore>()?.scoreText is { } points)
+            score += $", match score {points.text}";
         Line($"level-end view: level {view.shownLevelId}{shows}, {lit} of {view.stars.Length} stars lit{score}");
     }
 
