@@ -64,10 +64,15 @@ public static class CameraPicture
             foreach (var star in stars) DrawStar(g, view, star);
             // The ball last, over any player between it and the camera: the picture is for finding it.
             if (render.ball is { } ball && EngineObject.IsAlive(ball)) DrawBall(g, view, ball.position);
-            if (!string.IsNullOrEmpty(caption))
-                PitchPicture.Digits.Draw(g, caption, new SKPoint(8f, PitchPicture.CaptionHeight / 2f), 14f, SKColors.White, centred: false);
         }
         camera.ApplyImagePasses(bitmap);
+        // The caption is the picture's, not the scene's: the camera's passes (a rewind's glitch rolls and
+        // splits the frame) leave it in its place at the top.
+        if (!string.IsNullOrEmpty(caption))
+        {
+            using var g = new SKCanvas(bitmap);
+            PitchPicture.Digits.Draw(g, caption, new SKPoint(8f, PitchPicture.CaptionHeight / 2f), 14f, SKColors.White, centred: false);
+        }
         using var image = SKImage.FromBitmap(bitmap);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();

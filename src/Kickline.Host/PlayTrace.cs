@@ -272,6 +272,9 @@ public sealed class PlayTrace : IDisposable
         // The score and minute as the view shows them: a trophy level's view hides them.
         string score = view.score1 is { } home && home.sceneObject.activeInHierarchy
             ? $", score {home.text} - {view.score2?.text ?? "?"}, minute {view.time?.text ?? "?"}" : "";
+        // A trophy level's view shows the match score in their place.
+        if (view.activityScore is { activeInHierarchy: true } activity && activity.GetComponentInChildren<ActivityScore>()?.scoreText is { } points)
+            score += $", match score {points.text}";
         Line($"level-end view: level {view.shownLevelId}{shows}, {lit} of {view.stars.Length} stars lit{score}");
     }
 
@@ -295,7 +298,9 @@ public sealed class PlayTrace : IDisposable
             if (switched) _clipPictureAt = Time.frameCount + 1;
             return;
         }
-        if (Time.frameCount < _clipPictureAt) return;
+        // The first clip starts while the interlude mask still uncovers the screen: it is pictured, as a touch
+        // is, once the mask lets the replay be seen.
+        if (Time.frameCount < _clipPictureAt || !ScreenPicture.MaskCleared()) return;
         _clipPicturePending = false;
         var render = MatchPresentation.render as MatchRender;
         string ball = "no ball on screen";

@@ -151,13 +151,14 @@ public sealed class GuidePlayTests : IDisposable
             "back on the home scene");
         Assert.DoesNotContain(next, l => l.StartsWith("tap on the level-end view's continue button", StringComparison.Ordinal));
 
-        // The masked view: the bubble is light, the button shows undimmed through the mask's hole, the rest is dark.
+        // The masked view: the bubble is light over the level-end card at the foot of the screen, the button
+        // shows undimmed through the mask's hole, the rest is dark.
         using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "frame-*-guide-first_continue-row1-screen.png")));
-        var bubble = shot.GetPixel(100, 770);
+        var bubble = shot.GetPixel(100, 750);
         Assert.True(bubble.Red > 200 && bubble.Green > 200, bubble.ToString());
-        var button = shot.GetPixel(250, 920);
+        var button = shot.GetPixel(250, 1194);
         Assert.True(button.Green > 150 && button.Green > button.Red + 50, button.ToString());
-        var beside = shot.GetPixel(150, 920);
+        var beside = shot.GetPixel(150, 1194);
         Assert.True(beside.Red < 40 && beside.Green < 40 && beside.Blue < 40, beside.ToString());
     }
 
@@ -186,12 +187,13 @@ public sealed class GuidePlayTests : IDisposable
             "guide first_level finished and saved");
         Assert.DoesNotContain(said, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
         AssertStrokesFollowTheArrows(said, 6);
-        // Row 3's bubble (two lines of German) is drawn light over the camera's view of the pitch.
+        // Row 3's bubble (two lines of German) is drawn light over the camera's view of the pitch, low on the
+        // screen under the kicker, and the pitch toward the goal is seen.
         using (var row = SKBitmap.Decode(Assert.Single(Directory.GetFiles(german, "frame-*-guide-first_level-row3-screen.png"))))
         {
-            var bubble = row.GetPixel(80, 270);
+            var bubble = row.GetPixel(80, 1060);
             Assert.True(bubble.Red > 200 && bubble.Green > 200 && bubble.Blue > 190, bubble.ToString());
-            var pitch = row.GetPixel(360, 1000);
+            var pitch = row.GetPixel(360, 500);
             Assert.True(pitch.Green > 100 && pitch.Green > pitch.Red + 40 && pitch.Green > pitch.Blue + 40, pitch.ToString());
         }
 

@@ -281,13 +281,14 @@ public sealed class PlayLevelTests : IDisposable
         }
         Assert.Equal(trace.Count(l => l is "GOAL" or "replay GOAL"), hits);
 
-        // A clip is pictured through the replay camera once it has been placed for the clip.
+        // A clip is pictured through the replay camera once it has been placed for the clip and the screen shows it.
         for (int clip = 1; clip <= clips; clip++)
         {
             int started = trace.IndexOf($"replay clip {clip} starts");
             int placed = trace.FindIndex(started, l => l.StartsWith($"the replay camera is placed for clip {clip}: ReviewVCam", StringComparison.Ordinal));
             Assert.True(started >= 0 && placed > started, string.Join('\n', trace));
             Assert.Matches($@"^pictures .*frame-\d{{6}}-replay-clip{clip}\.png, ", trace[placed + 1]);
+            ReplaySeenUnderTheLevelEndView(Regex.Match(trace[placed + 1], @"^pictures (.*?)\.png, ").Groups[1].Value, trace[placed]);
         }
 
         // Every touch framed within the second, as the camera director tells it: the level's own, and the
@@ -317,6 +318,29 @@ public sealed class PlayLevelTests : IDisposable
         // The run ends with the level, not at the bound.
         int last = Regex.Matches(run.Output, @"\[frame +(\d+)\]").Max(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(last < 1000, run.ToString());
+    }
+
+    // The level-end view stands over the replay as a card at the foot of the screen: above it the screen shows
+    // what the replay camera sees, pixel for pixel (no dimmer, no mask), and where the camera sees the ball the
+    // screen shows it too.
+    private static void ReplaySeenUnderTheLevelEndView(string picture, string placedLine)
+    {
+        using var screen = SkiaSharp.SKBitmap.Decode(picture + "-screen.png");
+        using var camera = SkiaSharp.SKBitmap.Decode(picture + "-camera.png");
+        Assert.False(OneFlatColour(picture + "-camera.png"), picture + ": the replay camera shows no pitch");
+        int cardTop = screen.Height - (int)(Kickline.Content.UI.MatchPanelLayouts.LevelEndCardMargin + Kickline.Content.UI.MatchPanelLayouts.LevelEndCardSize.Y);
+        int differ = 0;
+        for (int y = 0; y < cardTop; y++)
+            for (int x = 0; x < screen.Width; x++)
+                if (screen.GetPixel(x, y) != camera.GetPixel(x, y)) differ++;
+        Assert.True(differ == 0, $"{picture}: {differ} pixels above the level-end card differ from the replay camera's view");
+        var ball = Regex.Match(placedLine, @"the ball is at screen \((\d+), (\d+)\)");
+        if (!ball.Success) return;
+        int bx = int.Parse(ball.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int by = screen.Height - int.Parse(ball.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        for (int y = Math.Max(0, by - 4); y <= Math.Min(screen.Height - 1, by + 4); y++)
+            for (int x = Math.Max(0, bx - 4); x <= Math.Min(screen.Width - 1, bx + 4); x++)
+                Assert.True(screen.GetPixel(x, y) == camera.GetPixel(x, y), $"{picture}: the ball at ({bx}, {by}) is covered on the screen");
     }
 
     private static bool OneFlatColour(string png)

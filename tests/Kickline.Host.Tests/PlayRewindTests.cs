@@ -157,12 +157,27 @@ public sealed class PlayRewindTests : IDisposable
         Assert.True(run.Code == 0, run.ToString());
         var rewind = Directory.GetFiles(folder, "frame-*-rewind-camera.png");
         Assert.Single(rewind);
-        // The glitch splits the colours: magenta fringes, which no calm picture of the pitch holds (its
-        // lines are white, its shirts blue, red and orange).
+        // The glitch splits the colours: magenta and bright green fringes along the white lines, which no calm
+        // picture of the pitch holds (its lines are white, its grass a dull green, its shirts blue, red and orange).
         var calm = Directory.GetFiles(folder, "frame-*-piece1-touch*-camera.png");
         Assert.NotEmpty(calm);
-        Assert.True(Fringes(rewind[0]) > 100, $"{Fringes(rewind[0])} magenta pixels in the rewind's picture");
-        foreach (var picture in calm) Assert.True(Fringes(picture) == 0, $"{Fringes(picture)} magenta pixels in {picture}");
+        Assert.True(Fringes(rewind[0]) > 100, $"{Fringes(rewind[0])} fringe pixels in the rewind's picture");
+        foreach (var picture in calm) Assert.True(Fringes(picture) == 0, $"{Fringes(picture)} fringe pixels in {picture}");
+        // The glitch rolls the scene, not the picture's caption: its white letters stay in the band at the top.
+        Assert.True(CaptionPixels(rewind[0]) > 200, $"{CaptionPixels(rewind[0])} caption pixels at the top of the rewind's picture");
+    }
+
+    private static int CaptionPixels(string png)
+    {
+        using var bitmap = SkiaSharp.SKBitmap.Decode(png);
+        int count = 0;
+        for (int y = 0; y < 28; y++)
+            for (int x = 0; x < bitmap.Width / 2; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (c.Red > 240 && c.Green > 240 && c.Blue > 240) count++;
+            }
+        return count;
     }
 
     private static int Fringes(string png)
@@ -173,7 +188,7 @@ public sealed class PlayRewindTests : IDisposable
             for (int x = 0; x < bitmap.Width; x++)
             {
                 var c = bitmap.GetPixel(x, y);
-                if (c.Red > 150 && c.Blue > 150 && c.Green < 120) count++;
+                if (c.Red > 150 && c.Blue > 150 && c.Green < 120 || c.Green > 200 && c.Red < 120 && c.Blue < 120) count++;
             }
         return count;
     }

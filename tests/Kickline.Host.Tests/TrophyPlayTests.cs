@@ -74,8 +74,10 @@ public sealed class TrophyPlayTests : IDisposable
         int touches = played.Count(l => l.StartsWith("touch: ", StringComparison.Ordinal));
         Assert.True(touches > 0, string.Join("\n", trace));
         Assert.Equal(touches, played.Count(l => l.StartsWith("the in-match screen waits for a swipe", StringComparison.Ordinal)));
-        // Its level-end view shows the event's level and no stars, score or minute; the line says what it shows.
-        Assert.Matches($@"^level-end view: level {level} \(shown as level \d+\), 0 of 3 stars lit$", trace.Single(l => l.StartsWith("level-end view:", StringComparison.Ordinal)));
+        // Its level-end view shows the event's level and the match score, no stars, team score or minute; the
+        // line says what it shows.
+        string won = Regex.Match(trace.Single(l => l.StartsWith($"level {level} won, match score ", StringComparison.Ordinal)), @"match score (\d+)").Groups[1].Value;
+        Assert.Matches($@"^level-end view: level {level} \(shown as level \d+\), 0 of 3 stars lit, match score {won}$", trace.Single(l => l.StartsWith("level-end view:", StringComparison.Ordinal)));
 
         var second = Play("save", "--level", level);
         Assert.True(second.Code == 0, second.ToString());

@@ -24,12 +24,17 @@ public static class GuideLayouts
     public static readonly Vector2 BubbleTextSize = new(560, 110);
     public const float BubbleFontSize = 34;
 
-    /// <summary>The bubble keys with their text keys, and where each sits from the target's centre.</summary>
+    /// <summary>
+    /// The bubble keys with their text keys, and where each sits from the target's centre. The swipe bubbles'
+    /// target is the whole screen: they sit low, under the kicker, since the touch view puts the goal and the
+    /// receiver in the upper half, where a stroke goes. The continue bubble sits over the level-end card,
+    /// clear of the result it points past.
+    /// </summary>
     public static readonly (string Path, string TextKey, Vector2 Offset)[] Bubbles =
     {
-        (InfoSwipePass, "guide_swipe_pass", new Vector2(0, 420)),
-        (InfoSwipeShoot, "guide_swipe_shoot", new Vector2(0, 420)),
-        (InfoTapContinue, "guide_tap_continue", new Vector2(0, 150)),
+        (InfoSwipePass, "guide_swipe_pass", new Vector2(0, -420)),
+        (InfoSwipeShoot, "guide_swipe_shoot", new Vector2(0, -420)),
+        (InfoTapContinue, "guide_tap_continue", new Vector2(0, 440)),
     };
 
     public static void Register()

@@ -6,7 +6,7 @@ namespace Kickline.Content.UI;
 
 /// <summary>
 /// The in-match screen: the drag surface at the back over the whole screen, the guide drawings and the
-/// goalkeeper's markers above it, the HUD group (score view at the top, pause button at the top right) and the
+/// goalkeeper's markers above it, the HUD group (score view at the foot, pause button at the top right) and the
 /// skip button at the bottom right.
 /// </summary>
 public static class MatchHudLayout
@@ -19,6 +19,10 @@ public static class MatchHudLayout
     public static readonly Color TargetColor = new(0.3f, 0.9f, 0.4f, 0.8f);
     public static readonly Color KeeperMarkerColor = new(0.3f, 0.85f, 1f, 0.9f);
     public static readonly Color TrailColor = new(1f, 1f, 1f, 0.8f);
+
+    /// <summary>Size of the score view group, and its gap to the screen's bottom edge.</summary>
+    private static readonly Vector2 ScoreSize = new(320, 100);
+    private const float ScoreBottom = 20f;
 
     /// <summary>The drag surface's child that hears the drag of each stroke the swipe input accepted.</summary>
     public const string AcceptedStrokeNode = "AcceptedStroke";
@@ -72,7 +76,9 @@ public static class MatchHudLayout
 
         var group = UIBuild.Stretch("UIGroup", root);
         ui.uiGroup = group;
-        var score = UIBuild.Node("GameScore", group, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(320, 100));
+        // The touch view puts the goal and the receivers in the upper half, up to the top edge when the kicker
+        // stands far out: the score sits at the foot of the screen, behind the kicker, where no stroke goes.
+        var score = UIBuild.Node("GameScore", group, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, ScoreBottom + ScoreSize.Y / 2), ScoreSize);
         score.AddImage(ScoreBackground, raycastTarget: false);
         TrophyPanelLayouts.BuildScoreViews(score, ui);
         ui.gameScore = score;
@@ -83,7 +89,7 @@ public static class MatchHudLayout
         UIBuild.Stretch("Label", render).AddRichText("II", 44, TextAnchor.MiddleCenter, UILayouts.DialogBackground);
         pauseButton.renderNode = render;
 
-        var skip = UIBuild.Node("SkipGroup", root, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-130, 110), new Vector2(200, 80));
+        var skip = UIBuild.Node("SkipGroup", root, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-130, 190), new Vector2(200, 80));
         skip.AddImage(UILayouts.DialogBackground, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         skip.AddButton(UILayouts.DialogBackground).onClick.AddPersistentListener(ui, nameof(GameUI.SkipCutScene));
         UIBuild.Stretch("Label", skip).AddRichText("Skip", 36, TextAnchor.MiddleCenter, Color.white);

@@ -86,46 +86,59 @@ public static class MatchPanelLayouts
         return root;
     }
 
+    /// <summary>Width and height of the level-end view's card, which sits at the foot of the screen.</summary>
+    public static readonly Vector2 LevelEndCardSize = new(680, 400);
+
+    /// <summary>Gap between the card and the screen's bottom edge.</summary>
+    public const float LevelEndCardMargin = 36f;
+
     /// <summary>
-    /// The level-end view: a title, the level number, the three stars, both teams (flag, kit colours, name,
-    /// score) with the minute between them, a trophy score line for trophy levels, and the continue button.
+    /// The level-end view: a compact card at the foot of the screen with a title, the level number, the three
+    /// stars, both teams (flag, kit colours, name, score) with the minute between them or, for trophy levels,
+    /// the trophy score, and the continue button. The goal replay plays on above it: nothing of the view
+    /// lies over the upper two thirds of the screen, and a clear layer only keeps touches off the pitch.
     /// </summary>
     public static SceneObject BuildLevelEndView()
     {
         var panel = PanelRoot<LevelEndView>("LevelEndView", UIPanelGroup.Dialog, UIPanelBackHandle.Trigger, out var root);
         panel.sendOpenEvent = true;
-        UIBuild.Stretch("Dimmer", root).AddImage(UILayouts.Dimmer);
-        var window = UIBuild.Box("Window", root, new Vector2(0, 40), new Vector2(640, 820));
+        UIBuild.Stretch("TouchBlocker", root).AddImage(new Color(0, 0, 0, 0));
+        var window = UIBuild.Node("Window", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+            new Vector2(0, LevelEndCardMargin + LevelEndCardSize.Y / 2), LevelEndCardSize);
         window.AddImage(ResultBackground, OrrinExten.GetSprite("dialog_frame", "DefaultAtlas"));
-        UILayouts.LocalText(window, "Title", new Vector2(0, 340), new Vector2(580, 80), "ui_level_complete", 52, UILayouts.TitleColor);
-        panel.levelId = UILayouts.LocalText(window, "LevelId", new Vector2(0, 270), new Vector2(400, 60), "ui_level_n", 36, Color.white);
+        UILayouts.LocalText(window, "Title", new Vector2(0, 160), new Vector2(620, 56), "ui_level_complete", 40, UILayouts.TitleColor);
+        panel.levelId = UILayouts.LocalText(window, "LevelId", new Vector2(0, 117), new Vector2(400, 34), "ui_level_n", 26, Color.white);
 
-        var starRow = UIBuild.Box("Stars", window, new Vector2(0, 160), new Vector2(420, 130));
+        var starRow = UIBuild.Box("Stars", window, new Vector2(0, 62), new Vector2(300, 76));
         panel.stars = new SceneObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            var star = UIBuild.Box("Star" + i, starRow, new Vector2(-140 + i * 140, i == 1 ? 16 : 0), new Vector2(110, 110));
+            var star = UIBuild.Box("Star" + i, starRow, new Vector2(-90 + i * 90, i == 1 ? 6 : 0), new Vector2(64, 64));
             star.AddImage(StarColor, OrrinExten.GetSprite("star", "icons"), raycastTarget: false);
             // Lit by the view for the stars earned only.
             star.SetActive(false);
             panel.stars[i] = star;
         }
 
-        var score = UIBuild.Box("GameScore", window, new Vector2(0, -40), new Vector2(600, 220));
+        var score = UIBuild.Box("GameScore", window, new Vector2(0, -44), new Vector2(620, 120));
         panel.gameScore = score;
         Team(score, -1, out panel.icon1, out panel.color1A, out panel.color1B, out panel.teamName1, out panel.score1);
         Team(score, 1, out panel.icon2, out panel.color2A, out panel.color2B, out panel.teamName2, out panel.score2);
-        panel.time = UIBuild.Box("Time", score, new Vector2(0, -30), new Vector2(120, 50)).AddText(string.Empty, 30, TextAnchor.MiddleCenter, UILayouts.TitleColor);
-        UIBuild.Box("Dash", score, new Vector2(0, 40), new Vector2(60, 80)).AddText("-", 60, TextAnchor.MiddleCenter, Color.white);
+        panel.time = UIBuild.Box("Time", score, new Vector2(0, -34), new Vector2(120, 36)).AddText(string.Empty, 24, TextAnchor.MiddleCenter, UILayouts.TitleColor);
+        UIBuild.Box("Dash", score, new Vector2(0, 16), new Vector2(40, 60)).AddText("-", 48, TextAnchor.MiddleCenter, Color.white);
 
-        var activity = UIBuild.Box("ActivityScore", window, new Vector2(0, -40), new Vector2(420, 160));
-        // The trophy in its own proportions, where a career level shows the teams.
-        UIBuild.Box("Trophy", activity, Vector2.Zero, new Vector2(128, 160)).AddImage(Color.white, OrrinExten.GetSprite("trophy", "icons"), raycastTarget: false);
+        // Where a career level shows its stars and the teams, a trophy level shows the trophy and the match's score.
+        var activity = UIBuild.Box("ActivityScore", window, new Vector2(0, 0), new Vector2(460, 150));
+        UIBuild.Box("Trophy", activity, new Vector2(-150, 0), new Vector2(96, 120)).AddImage(Color.white, OrrinExten.GetSprite("trophy", "icons"), raycastTarget: false);
+        UILayouts.LocalText(activity, "Label", new Vector2(40, 38), new Vector2(260, 36), "ui_trophy_points", 28, UILayouts.TitleColor);
+        var points = UIBuild.Box("Score", activity, new Vector2(40, -16), new Vector2(260, 72));
+        var pointsText = points.AddRichText("0", 64, TextAnchor.MiddleCenter, Color.white);
+        points.AddComponent<ActivityScore>(a => a.scoreText = pointsText);
         activity.SetActive(false);
         panel.activityScore = activity;
 
-        UILayouts.LabelButton(window, "ContinueButton", new Vector2(0, -320), new Vector2(300, 96), UILayouts.ConfirmColor, "ui_continue", 40,
-            panel, nameof(UIPanel.OnButtonBackClicked), new Vector2(280, 80));
+        UILayouts.LabelButton(window, "ContinueButton", new Vector2(0, -150), new Vector2(260, 72), UILayouts.ConfirmColor, "ui_continue", 34,
+            panel, nameof(UIPanel.OnButtonBackClicked), new Vector2(240, 60));
 
         var ani = root.AddComponent<Animation>();
         ani.playAutomatically = false;
@@ -138,12 +151,12 @@ public static class MatchPanelLayouts
     // One side of the result: its flag, its two kit colours side by side, its name under them, its score toward the middle.
     private static void Team(SceneObject parent, int side, out Image flag, out Image colorA, out Image colorB, out TextMultipleLanguages name, out Text score)
     {
-        var node = UIBuild.Box(side < 0 ? "Team1" : "Team2", parent, new Vector2(side * 200, 0), new Vector2(200, 220));
-        flag = UIBuild.Box("Flag", node, new Vector2(0, 60), new Vector2(96, 96)).AddImage(Color.white, raycastTarget: false);
-        colorA = UIBuild.Box("ColorA", node, new Vector2(-24, -10), new Vector2(44, 28)).AddImage(Color.white, raycastTarget: false);
-        colorB = UIBuild.Box("ColorB", node, new Vector2(24, -10), new Vector2(44, 28)).AddImage(Color.white, raycastTarget: false);
-        name = UILayouts.LocalText(node, "Name", new Vector2(0, -70), new Vector2(200, 50), string.Empty, 28, Color.white);
-        score = UIBuild.Box("Score", parent, new Vector2(side * 70, 40), new Vector2(80, 90)).AddText("0", 72, TextAnchor.MiddleCenter, Color.white);
+        var node = UIBuild.Box(side < 0 ? "Team1" : "Team2", parent, new Vector2(side * 205, 0), new Vector2(200, 120));
+        flag = UIBuild.Box("Flag", node, new Vector2(0, 30), new Vector2(56, 56)).AddImage(Color.white, raycastTarget: false);
+        colorA = UIBuild.Box("ColorA", node, new Vector2(-17, -13), new Vector2(30, 18)).AddImage(Color.white, raycastTarget: false);
+        colorB = UIBuild.Box("ColorB", node, new Vector2(17, -13), new Vector2(30, 18)).AddImage(Color.white, raycastTarget: false);
+        name = UILayouts.LocalText(node, "Name", new Vector2(0, -42), new Vector2(200, 32), string.Empty, 22, Color.white);
+        score = UIBuild.Box("Score", parent, new Vector2(side * 66, 16), new Vector2(80, 64)).AddText("0", 56, TextAnchor.MiddleCenter, Color.white);
     }
 
     /// <summary>The continuous-shot match's end banner.</summary>

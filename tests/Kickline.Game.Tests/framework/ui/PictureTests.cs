@@ -86,20 +86,6 @@ public sealed class PictureTests : UIFixture
         }
     }
 
-    private static int LitPixels(SKBitmap bmp, Kickline.Platform.SceneObject o)
-    {
-        var c = new System.Numerics.Vector3[4];
-        o.Rect().GetWorldCorners(c);
-        int lit = 0;
-        for (int x = (int)c[0].X; x < (int)c[2].X; x++)
-            for (int y = (int)c[0].Y; y < (int)c[2].Y; y++)
-            {
-                var px = bmp.GetPixel(x, bmp.Height - 1 - y);
-                if (px.Red > 230 && px.Green > 230 && px.Blue > 230) lit++;
-            }
-        return lit;
-    }
-
     [Fact]
     public void ADialogInALanguageWithoutItsTextsShowsTheEnglishOnesInTheEnglishFont()
     {
@@ -116,8 +102,8 @@ public sealed class PictureTests : UIFixture
         Frames(1);
         using var japanese = Shoot("tip-dialog-japanese");
         Assert.Equal("Cancel", cancel.GetComponent<RichText>()!.text);
-        Assert.True(LitPixels(japanese, cancel) > 200, "no label drawn on the cancel button");
-        Assert.True(LitPixels(japanese, message) > 1000, "no message drawn");
+        Assert.True(CanvasPixels.Lit(japanese, cancel) > 200, "no label drawn on the cancel button");
+        Assert.True(CanvasPixels.Lit(japanese, message) > 1000, "no message drawn");
         Assert.Equal(english.Bytes, japanese.Bytes);
 
         // A translated language draws its own texts: the French picture differs where the texts are.
@@ -125,6 +111,6 @@ public sealed class PictureTests : UIFixture
         Frames(1);
         using var french = Shoot("tip-dialog-french");
         Assert.Equal("Annuler", cancel.GetComponent<RichText>()!.text);
-        Assert.NotEqual(LitPixels(english, message), LitPixels(french, message));
+        Assert.NotEqual(CanvasPixels.Lit(english, message), CanvasPixels.Lit(french, message));
     }
 }

@@ -20,7 +20,10 @@ public abstract class TouchFixture : CameraFixture
 
     protected static readonly Vector3 Ball = new(30f, 0.11f, 0f);
 
-    protected TouchFixture()
+    protected TouchFixture() : this(shippedSettings: false) { }
+
+    /// <param name="shippedSettings">The shipped camera tuning in place of the test's own (see <see cref="CameraFixture"/>).</param>
+    protected TouchFixture(bool shippedSettings) : base(shippedSettings)
     {
         UIPlatform.ResetForTests();
         SaveStoreSettings.Reset();

@@ -312,7 +312,27 @@ public sealed class RewindPanelTests : WorldFixture
         StandInSdk.Script.InterstitialReady = true;
         UIManager.Instance.OpenConfirm<RewindHandlePanel>(_answers.Add);
         Frames(2);
-        using (Shoot("rewind-panel-interstitial")) { }
+        panel = Assert.IsType<RewindHandlePanel>(UIManager.Instance.GetPanel<RewindHandlePanel>());
+        Assert.Equal("interstitial", panel.OfferName);
+        Assert.False(panel.FreeNode!.activeInHierarchy);
+        Assert.False(panel.VideoNode!.activeInHierarchy);
+        using (var bmp = Shoot("rewind-panel-interstitial"))
+        {
+            // The interstitial's own orange button: plain, where the video button carries its white film icon.
+            foreach (int fromLeft in new[] { 20, 60 })
+            {
+                var inter = At(bmp, panel.RewardInterNode!, fromLeft);
+                Assert.True(inter.Red > 180 && inter.Green is > 70 and < 160 && inter.Blue < 80, $"{fromLeft} px in: {inter}");
+            }
+            // Its count-down from the full wait, in white under it.
+            Assert.Equal($"The video starts in {panel.shownSecond}s", panel.rewardInterCountDown!.GetComponent<RichText>()!.text);
+            Assert.Equal((int)MathF.Ceiling(panel.TimeShowRewardInter), panel.shownSecond);
+            Assert.True(CanvasPixels.Lit(bmp, panel.rewardInterCountDown.sceneObject) > 100);
+            // The close button, red, declines.
+            Assert.True(panel.CloseNode!.activeInHierarchy);
+            var restart = At(bmp, panel.CloseNode, 12);
+            Assert.True(restart.Red > 150 && restart.Green < 100 && restart.Blue < 100, restart.ToString());
+        }
         UIManager.Instance.Close<RewindHandlePanel>();
         Frames(2);
 
