@@ -1,3 +1,4 @@
+using Kickline.Game;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -158,7 +159,8 @@ public sealed partial class CareerPlayTests : IDisposable
         Assert.Equal(12, twelve.Level);
         passed.Add(twelve);
 
-        // The save, read back: every printed line holds, the unlocked levels have their two stars and count nothing.
+        // The save, read back: every printed line holds, the unlocked levels have their two stars, counted in the
+        // total (the sum of the levels' stars) but not as star items.
         levels = Record("levelDatas");
         var entries = levels["levels"]!.AsObject();
         Assert.Equal(Enumerable.Range(1, 12).Select(i => i.ToString(CultureInfo.InvariantCulture)).Order(), entries.Select(e => e.Key).Order());
@@ -171,9 +173,11 @@ public sealed partial class CareerPlayTests : IDisposable
         foreach (int unlocked in new[] { 2, 3, 4, 5 })
             Assert.Equal(2, entries[unlocked.ToString(CultureInfo.InvariantCulture)]!["starCount"]!.GetValue<int>());
         int total = levels["totalStarCount"]!.GetValue<int>();
-        Assert.Equal(passed.Sum(p => p.Gained), total);
+        Assert.Equal(entries.Sum(e => e.Value!["starCount"]!.GetValue<int>()), total);
+        Assert.Equal(passed.Sum(p => p.Gained) + 4 * 2, total);
         Assert.Equal(total, passed[^1].Total);
-        Assert.Equal(total, Record("item_all")["star"]!["count"]!.GetValue<int>());
+        int starItems = passed.Sum(p => p.Gained);
+        Assert.Equal(starItems, Record("item_all")["star"]!["count"]!.GetValue<int>());
         Assert.Equal(new[] { "3_2" }, levels["playerClubIds"]!.AsArray().Select(c => c!.GetValue<string>()));
         Assert.Equal(new[] { int.Parse(open[0], CultureInfo.InvariantCulture) }, levels["playerNumbers"]!.AsArray().Select(n => n!.GetValue<int>()));
         Assert.Empty(levels["inviteClubs"]!.AsArray());
@@ -192,7 +196,7 @@ public sealed partial class CareerPlayTests : IDisposable
         Assert.True(career.Code == 0 && career.Error.Length == 0, career.ToString());
         var shown = career.Output.Split('\n');
         Assert.Contains(shown, l => l.StartsWith("levels      12 passed; newest open level 13 (club match, 3_2 v ", StringComparison.Ordinal));
-        Assert.Contains($"stars       {total} in all; {total} \"star\" item(s)", shown);
+        Assert.Contains($"stars       {total} in all; {starItems} \"star\" item(s)", shown);
         Assert.Contains("  season 0 (levels 9-20): 3_2 (valmora)", shown);
         Assert.Contains($"  stage 0 (levels 9-13): {open[0]}", shown);
         Assert.Contains(shown, l => l.StartsWith($"  level  12: {twelve.Best} star(s)", StringComparison.Ordinal));
@@ -237,6 +241,42 @@ public sealed partial class CareerPlayTests : IDisposable
             last = frame;
         }
         Assert.True(last > 0);
+    }
+
+    /// <summary>
+    /// A jump ahead over levels already passed with three stars: the debug unlock keeps them, gives the levels
+    /// it adds two, and the total "career" shows is the sum of what it lists per level.
+    /// </summary>
+    [Fact]
+    public void A_jump_ahead_on_a_played_save_keeps_every_passed_level_s_stars_and_the_total_their_sum()
+    {
+        var played = Play("--choose", "first", "--levels", "3");
+        Ok(played);
+        var before = PassedLevels(played).ToDictionary(p => p.Level, p => p.Best);
+        Assert.Equal(new[] { 1, 2, 3 }, before.Keys.Order());
+        // Stars over the unlock's two, which a lowering unlock would take away.
+        Assert.Contains(before.Values, best => best > LevelManager.UnlockedLevelStars);
+
+        var jump = Play("--level", "12", "--choose", "first");
+        Ok(jump);
+        Assert.Contains(Lines(jump), l => l.StartsWith("level 12 was locked (newest open level 4): levels 2 to 11 unlocked", StringComparison.Ordinal));
+        int twelve = Assert.Single(PassedLevels(jump)).Best;
+
+        var career = Programs.Host("career", "--save", Save);
+        Assert.True(career.Code == 0 && career.Error.Length == 0, career.ToString());
+        var perLevel = new Dictionary<int, int>();
+        foreach (var line in career.Output.Split('\n'))
+        {
+            var m = Regex.Match(line, @"^  level +(\d+): (\d+) star\(s\)");
+            if (m.Success) perLevel[int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)] = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        }
+        Assert.Equal(Enumerable.Range(1, 12), perLevel.Keys.Order());
+        foreach (var (level, best) in before) Assert.Equal(best, perLevel[level]);
+        for (int level = 4; level <= 11; level++) Assert.Equal(2, perLevel[level]);
+        Assert.Equal(twelve, perLevel[12]);
+        var total = Regex.Match(career.Output, @"(?m)^stars +(\d+) in all;");
+        Assert.True(total.Success, career.Output);
+        Assert.Equal(perLevel.Values.Sum(), int.Parse(total.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     [Theory]

@@ -6,17 +6,21 @@ namespace Kickline.Game;
 // levels before it.
 public sealed partial class LevelManager
 {
-    /// <summary>The star count a level unlocked by <see cref="UnlockToLevelId"/> is given.</summary>
+    /// <summary>The star count a level unlocked by <see cref="UnlockToLevelId"/> holds at least.</summary>
     public const int UnlockedLevelStars = 2;
 
     /// <summary>
-    /// Marks levels 2 to <paramref name="levelId"/> as passed with two stars each, without counting stars or
-    /// star items, and saves after each. The boot type says whether any level was new.
+    /// Marks levels 2 to <paramref name="levelId"/> as passed with at least two stars each, without star items;
+    /// saved once, as a whole. A level that holds more keeps them: a jump ahead never takes stars away. The total
+    /// grows by the stars the unlock added, so it stays the sum of the levels' stars. The boot type says whether
+    /// any level was new.
     /// </summary>
     public void UnlockToLevelId(int levelId)
     {
         HomeScene.bootType = HomeScene.BootType.PreviousLevelReturn;
-        var levels = levelDatas.levels;
+        var record = levelDatas;
+        var levels = record.levels;
+        bool changed = false;
         for (int i = 2; i <= levelId; i++)
         {
             string key = IdText(i);
@@ -25,10 +29,14 @@ public sealed partial class LevelManager
                 entry = new LevelData();
                 levels[key] = entry;
                 HomeScene.bootType = HomeScene.BootType.LastestLevelReturn;
+                changed = true;
             }
+            if (entry.starCount >= UnlockedLevelStars) continue;
+            record.totalStarCount += UnlockedLevelStars - entry.starCount;
             entry.starCount = UnlockedLevelStars;
-            SaveLevelDatas();
+            changed = true;
         }
+        if (changed) SaveLevelDatas();
     }
 
     /// <summary>
