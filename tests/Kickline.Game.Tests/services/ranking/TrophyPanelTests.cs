@@ -247,6 +247,29 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
         typeof(TrophyActivityManager).GetField("_trophyRemoteConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .SetValue(TrophyActivityManager.Instance, null);
 
+    // Scores won before the event began (no event running), then scores won in it; the road's best is the event's.
+    [Theory]
+    [InlineData(new[] { 168 }, new int[0], 0)]
+    [InlineData(new[] { 168 }, new[] { 30, 40 }, 70)]
+    [InlineData(new int[0], new[] { 50 }, 50)]
+    public void The_road_s_best_is_the_event_s_best_which_the_ranking_shows(int[] withoutEvent, int[] inEvent, int best)
+    {
+        foreach (int score in withoutEvent) Win(score);
+        Event();
+        foreach (int score in inEvent) Win(score);
+        var road = Road(OpenPanel());
+
+        Assert.Equal(best, road.bestScore);
+        Assert.Equal(best, ActivityRankManager.Instance.GetSelfRankData().score);
+        // The best stands on the last bar, at the road's top.
+        road.contentRect!.anchoredPosition = new System.Numerics.Vector2(0, -road.maxMoveDistance);
+        road.OnScrollValueChanged();
+        var last = road.barItemArray![^1]!;
+        Assert.True(last.bestScoreText!.sceneObject.activeSelf);
+        Assert.Equal(best.ToString(System.Globalization.CultureInfo.InvariantCulture), last.bestScoreText.text);
+        Assert.Equal(withoutEvent.Concat(inEvent).DefaultIfEmpty().Max(), Trophy.bestScore); // the all-time best is kept apart
+    }
+
     [Fact]
     public void Without_an_event_the_road_shows_the_saved_place_with_no_buttons_or_count_down()
     {
