@@ -477,7 +477,9 @@ internal static class EventScreens
                 return;
             }
             Frames(3);
-            if (room.entries.Count == 0) _out.WriteLine("  room: no trophies yet");
+            if (room.emptyTip is { } tip && tip.activeInHierarchy)
+                _out.WriteLine($"  room: no trophies yet; it says \"{PlayTrace.Escape(tip.GetComponent<RichText>()?.text ?? string.Empty)}\"");
+            else if (room.entries.Count == 0) _out.WriteLine("  room: no trophies yet, and no text says so");
             foreach (var cell in room.trophyList!.activeItemCells)
                 if (cell is TrophyRoomListItem item && cell.data is ActivityTrophyRoom.TrophyItemData d)
                     _out.WriteLine($"  room: {d.picPath}, won {(item.dateText!.sceneObject.activeSelf ? item.dateText.text : "(no date)")}");

@@ -33,7 +33,7 @@ public sealed class EventScreensTests : RankingEnvironment
         Assert.Equal("25  -  colorredMa  150", rows[24]);
         Assert.Contains("  you: UnRanked  -  ", show.Output, StringComparison.Ordinal);
         Assert.Contains("  uploads 0, list requests 1\n", show.Output, StringComparison.Ordinal);
-        Assert.Contains("  room: no trophies yet\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  room: no trophies yet; it says \"No trophies yet. Win a trophy event to put one here!\"\n", show.Output, StringComparison.Ordinal);
         foreach (var name in new[] { "trophy-panel", "ranking-top", "ranking-end", "trophy-room" })
             Assert.True(new FileInfo(Path.Combine(pictures, name + ".png")).Length > 1000, name);
 

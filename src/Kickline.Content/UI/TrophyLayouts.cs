@@ -357,6 +357,13 @@ public static class TrophyLayouts
         grid.padding = new Vector2(15, 15);
         room.trophyList = grid;
         cell.SetActive(false);
+        // Over the middle of the empty list, inside its edges; a long translation wraps and shrinks.
+        var empty = UILayouts.LocalText(listObj, "EmptyTip", Vector2.Zero, new Vector2(520, 160), ActivityTrophyRoom.EmptyTextKey, 34, Color.white);
+        var emptyText = empty.GetComponent<RichText>()!;
+        emptyText.enableAutoSizing = true;
+        emptyText.fontSizeMin = 20;
+        emptyText.fontSizeMax = 34;
+        room.emptyTip = empty.sceneObject;
         return root;
     }
 

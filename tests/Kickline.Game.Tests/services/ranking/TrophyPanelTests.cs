@@ -39,16 +39,10 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
         panel.resetButton!.SetActive(true);
         panel.nextLevelButton!.SetActive(true);
         Frames(1);
-        static Rect On(SceneObject o)
-        {
-            var c = new System.Numerics.Vector3[4];
-            o.Rect().GetWorldCorners(c);
-            return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
-        }
-        var road = On(panel.transform.FindDeep("Road")!.sceneObject);
+        var road = ScreenRectOf(panel.transform.FindDeep("Road")!.sceneObject);
         var rows = panel.transform.FindDeep("Buttons")!;
         var buttons = Enumerable.Range(0, rows.childCount).Select(i => rows.GetChild(i).sceneObject)
-            .Where(o => o.name != "ResetButton").Select(o => (o.name, rect: On(o))).ToList();
+            .Where(o => o.name != "ResetButton").Select(o => (o.name, rect: ScreenRectOf(o))).ToList();
         Assert.Equal(4, buttons.Count);
         foreach (var (name, r) in buttons)
         {
