@@ -44,6 +44,33 @@ public sealed class EventScreensTests : RankingEnvironment
     }
 
     [Fact]
+    public void The_ranking_s_end_picture_shows_the_last_row_whole_on_the_list_s_lower_edge()
+    {
+        string save = _scratch.Folder("save");
+        string pictures = Path.Combine(save, "pics");
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--players", "20", "--pictures", pictures, "--wait", "30");
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains("  21  -  (no name)  0  (you)\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  ranking end: row 21 shown whole\n", show.Output, StringComparison.Ordinal);
+        // The player's own row, the last, in its own colour across the list's lowest row place, and the row
+        // above it in the plain row colour.
+        using var picture = SkiaSharp.SKBitmap.Decode(Path.Combine(pictures, "ranking-end.png"));
+        float boxLow = picture.Height / 2f + Kickline.Content.UI.TrophyLayouts.RankListCentre.Y - Kickline.Content.UI.TrophyLayouts.RankListSize.Y / 2;
+        float rowHeight = Kickline.Content.UI.TrophyLayouts.RankRowSize.Y;
+        int x = (int)(picture.Width / 2f - Kickline.Content.UI.TrophyLayouts.RankRowSize.X / 2 + 8);
+        static bool Near(SkiaSharp.SKColor c, Color want) =>
+            Math.Abs(c.Red - want.r * 255) <= 12 && Math.Abs(c.Green - want.g * 255) <= 12 && Math.Abs(c.Blue - want.b * 255) <= 12;
+        foreach (float up in new[] { 4f, rowHeight / 2, rowHeight - 4 })
+        {
+            var c = picture.GetPixel(x, picture.Height - 1 - (int)(boxLow + up));
+            Assert.True(Near(c, Kickline.Content.UI.TrophyLayouts.SelfColor), $"{up} px over the list's lower edge: {c}");
+        }
+        var above = picture.GetPixel(x, picture.Height - 1 - (int)(boxLow + rowHeight + 6 + rowHeight / 2));
+        Assert.True(Near(above, Kickline.Content.UI.TrophyLayouts.RowColor), $"the row above: {above}");
+    }
+
+    [Fact]
     public void After_a_won_trophy_level_the_ranking_sends_the_best_once_and_marks_the_players_row()
     {
         string save = _scratch.Folder("save");
