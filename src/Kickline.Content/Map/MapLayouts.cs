@@ -152,12 +152,21 @@ public static class MapLayouts
     public static readonly Color DressUpColor = new(0.9f, 0.4f, 0.7f);
     public static readonly Color SettingsColor = new(0.6f, 0.6f, 0.65f);
 
-    // Over the map's top edge: the profile with the star count, the dress-up and the settings buttons.
+    public const float HeadIconSize = 100f;
+    public static readonly Color HeadBackColor = new(0.85f, 0.9f, 0.95f);
+
+    // Over the map's top edge: the player's head, the profile with the star count, the dress-up and the
+    // settings buttons. The head stands at the left end, where it stays while the profile is still hidden.
     private static void BuildTopBar(SceneObject root)
     {
         var bar = UIBuild.Node("TopBar", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -TopBarHeight / 2), new Vector2(0, TopBarHeight));
         bar.AddImage(TopBarColor, raycastTarget: false);
-        var profile = UIBuild.Node("PlayerInfoButton", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 90));
+        // The head rig draws on a clear background: a light disc behind it.
+        var head = UIBuild.Node("PlayerHeadIcon", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20 + HeadIconSize / 2, 0), new Vector2(HeadIconSize, HeadIconSize));
+        head.AddImage(HeadBackColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
+        var face = UIBuild.Stretch("Head", head, 4f);
+        head.AddComponent<PlayerHeadIcon>().image = face.AddComponent<RawImage>(i => i.raycastTarget = false);
+        var profile = UIBuild.Node("PlayerInfoButton", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40 + HeadIconSize + 100, 0), new Vector2(180, 90));
         profile.AddImage(ProfileColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         UIBuild.Box("Star", profile, new Vector2(-50, 0), new Vector2(40, 40)).AddImage(StarColor, raycastTarget: false);
         profile.AddComponent<PlayerInfoButton>().starTxt =
