@@ -160,7 +160,7 @@ public sealed partial class CareerPlayTests : IDisposable
         passed.Add(twelve);
 
         // The save, read back: every printed line holds, the unlocked levels have their two stars, counted in the
-        // total (the sum of the levels' stars) but not as star items.
+        // total (the sum of the levels' stars) and as star items.
         levels = Record("levelDatas");
         var entries = levels["levels"]!.AsObject();
         Assert.Equal(Enumerable.Range(1, 12).Select(i => i.ToString(CultureInfo.InvariantCulture)).Order(), entries.Select(e => e.Key).Order());
@@ -176,8 +176,7 @@ public sealed partial class CareerPlayTests : IDisposable
         Assert.Equal(entries.Sum(e => e.Value!["starCount"]!.GetValue<int>()), total);
         Assert.Equal(passed.Sum(p => p.Gained) + 4 * 2, total);
         Assert.Equal(total, passed[^1].Total);
-        int starItems = passed.Sum(p => p.Gained);
-        Assert.Equal(starItems, Record("item_all")["star"]!["count"]!.GetValue<int>());
+        Assert.Equal(total, Record("item_all")["star"]!["count"]!.GetValue<int>());
         Assert.Equal(new[] { "3_2" }, levels["playerClubIds"]!.AsArray().Select(c => c!.GetValue<string>()));
         Assert.Equal(new[] { int.Parse(open[0], CultureInfo.InvariantCulture) }, levels["playerNumbers"]!.AsArray().Select(n => n!.GetValue<int>()));
         Assert.Empty(levels["inviteClubs"]!.AsArray());
@@ -196,7 +195,7 @@ public sealed partial class CareerPlayTests : IDisposable
         Assert.True(career.Code == 0 && career.Error.Length == 0, career.ToString());
         var shown = career.Output.Split('\n');
         Assert.Contains(shown, l => l.StartsWith("levels      12 passed; newest open level 13 (club match, 3_2 v ", StringComparison.Ordinal));
-        Assert.Contains($"stars       {total} in all; {starItems} \"star\" item(s)", shown);
+        Assert.Contains($"stars       {total} in all; {total} \"star\" item(s)", shown);
         Assert.Contains("  season 0 (levels 9-20): 3_2 (valmora)", shown);
         Assert.Contains($"  stage 0 (levels 9-13): {open[0]}", shown);
         Assert.Contains(shown, l => l.StartsWith($"  level  12: {twelve.Best} star(s)", StringComparison.Ordinal));
@@ -274,9 +273,9 @@ public sealed partial class CareerPlayTests : IDisposable
         foreach (var (level, best) in before) Assert.Equal(best, perLevel[level]);
         for (int level = 4; level <= 11; level++) Assert.Equal(2, perLevel[level]);
         Assert.Equal(twelve, perLevel[12]);
-        var total = Regex.Match(career.Output, @"(?m)^stars +(\d+) in all;");
-        Assert.True(total.Success, career.Output);
-        Assert.Equal(perLevel.Values.Sum(), int.Parse(total.Groups[1].Value, CultureInfo.InvariantCulture));
+        // The total is the sum of the levels, and the star items (the profile's star count) the same.
+        int sum = perLevel.Values.Sum();
+        Assert.Contains($"stars       {sum} in all; {sum} \"star\" item(s)", career.Output.Split('\n'));
     }
 
     [Theory]

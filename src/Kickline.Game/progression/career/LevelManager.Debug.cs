@@ -10,9 +10,10 @@ public sealed partial class LevelManager
     public const int UnlockedLevelStars = 2;
 
     /// <summary>
-    /// Marks levels 2 to <paramref name="levelId"/> as passed with at least two stars each, without star items;
-    /// saved once, as a whole. A level that holds more keeps them: a jump ahead never takes stars away. The total
-    /// grows by the stars the unlock added, so it stays the sum of the levels' stars. The boot type says whether
+    /// Marks levels 2 to <paramref name="levelId"/> as passed with at least two stars each. A level that holds
+    /// more keeps them: a jump ahead never takes stars away. The stars the unlock adds are counted as a won
+    /// level's are, in the total and as star items, so the total stays the sum of the levels' stars and the
+    /// profile's star count agrees with it. The record is saved once, as a whole. The boot type says whether
     /// any level was new.
     /// </summary>
     public void UnlockToLevelId(int levelId)
@@ -21,6 +22,7 @@ public sealed partial class LevelManager
         var record = levelDatas;
         var levels = record.levels;
         bool changed = false;
+        int added = 0;
         for (int i = 2; i <= levelId; i++)
         {
             string key = IdText(i);
@@ -32,11 +34,13 @@ public sealed partial class LevelManager
                 changed = true;
             }
             if (entry.starCount >= UnlockedLevelStars) continue;
-            record.totalStarCount += UnlockedLevelStars - entry.starCount;
+            added += UnlockedLevelStars - entry.starCount;
             entry.starCount = UnlockedLevelStars;
-            changed = true;
         }
-        if (changed) SaveLevelDatas();
+        if (!changed && added == 0) return;
+        record.totalStarCount += added;
+        if (added > 0) ItemManager.Instance.AddItemCount(ItemKey.Star, added, false, true);
+        SaveLevelDatas();
     }
 
     /// <summary>

@@ -210,7 +210,7 @@ public sealed class LevelProgressTests : TableFixture
     }
 
     [Fact]
-    public void Unlocking_to_a_level_keeps_earned_stars_raises_the_rest_to_two_and_keeps_the_total_the_sum()
+    public void Unlocking_to_a_level_keeps_earned_stars_raises_the_rest_to_two_and_counts_what_it_added()
     {
         Win(1, 3);
         Win(2, 3);
@@ -222,8 +222,8 @@ public sealed class LevelProgressTests : TableFixture
         var ids = new[] { "1", "2", "3", "4", "5" };
         Assert.Equal(new[] { 3, 3, 2, 2, 2 }, ids.Select(Levels.GetLevelStarCount));
         Assert.Equal(ids.Sum(Levels.GetLevelStarCount), Levels.GetLevelStarTotal());
-        // The star items are only those the won levels earned.
-        Assert.Equal(7, StarItems());
+        // The added stars come as star items too, as a won level's do: the profile's count is the total.
+        Assert.Equal(12, StarItems());
 
         // Saved as it stands: a fresh read of the record holds the same.
         Engine.Initialize(new ManualClock(1 / 60.0));
@@ -233,6 +233,7 @@ public sealed class LevelProgressTests : TableFixture
         Levels.UnlockToLevelId(3);
         Assert.Equal(BootType.PreviousLevelReturn, bootType);
         Assert.Equal(12, Levels.GetLevelStarTotal());
+        Assert.Equal(12, StarItems());
     }
 
     [Fact]

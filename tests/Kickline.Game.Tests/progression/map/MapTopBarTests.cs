@@ -87,8 +87,6 @@ public sealed class MapTopBarTests : MapFixture
     [InlineData(12)]
     public void The_top_bar_shows_the_player_s_head_clear_of_its_buttons(int newestId)
     {
-        PlayerRenderer.ForgetBodyComputeGlobalData();
-        Kickline.Content.MatchRenderRig.Register();
         Save(newestId);
         var view = OpenMap(HomeScene.BootType.PreviousLevelReturn);
         Frames(2);
