@@ -44,6 +44,23 @@ public sealed class EventScreensTests : RankingEnvironment
     }
 
     [Fact]
+    public void A_best_won_while_no_event_ran_is_no_best_on_the_event_s_road_nor_in_its_ranking()
+    {
+        string save = _scratch.Folder("save");
+        // A trophy level played once while no event ran: the record belongs to no event.
+        new SaveStore(Path.Combine(save, "persistent")) { encode = true }.Save(TrophyActivityManager.SaveKey, new TrophyActivityData
+        {
+            passedCount = 1, progress = 2, lastMatchScore = 168, totalScore = 168, currentActivityBestScore = 168, historyBestTotalScore = 168,
+        });
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--wait", "30");
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains(", progress 1 of 50, best 0\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("you are not on the list (best score 0)\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  panel: event 1, road 1/50, score 0, best 0\n", show.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_ranking_s_end_picture_shows_the_last_row_whole_on_the_list_s_lower_edge()
     {
         string save = _scratch.Folder("save");
