@@ -11,14 +11,22 @@ public sealed class EventScreensTests : RankingEnvironment
     private static string[] Rows(ProgramRun run) =>
         run.Output.Split('\n').SkipWhile(l => l != "screens:").Where(l => l.Length > 2 && l.StartsWith("  ", StringComparison.Ordinal) && char.IsDigit(l[2])).Select(l => l[2..]).ToArray();
 
-    [Fact]
-    public void Show_with_seeded_players_prints_the_panel_every_row_as_its_cell_shows_it_the_room_and_writes_the_pictures()
+    // "ranking show" on a fresh save with that many made-up players, pictured; the run ended well.
+    private (ProgramRun Show, string Save, string Pictures) ShowPictured(int players)
     {
         string save = _scratch.Folder("save");
         string pictures = Path.Combine(save, "pics");
-        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--players", "150", "--pictures", pictures, "--wait", "30");
-
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--pictures", pictures, "--wait", "30");
         Assert.True(show.Code == 0, show.ToString());
+        return (show, save, pictures);
+    }
+
+    [Fact]
+    public void Show_with_seeded_players_prints_the_panel_every_row_as_its_cell_shows_it_the_room_and_writes_the_pictures()
+    {
+        var (show, save, pictures) = ShowPictured(150);
+
         Assert.Contains("players        150 made-up players seeded\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  panel: event 1, road 1/50, score 0, best 0\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  panel buttons: play shown, reset hidden,", show.Output, StringComparison.Ordinal);
@@ -31,6 +39,7 @@ public sealed class EventScreensTests : RankingEnvironment
         Assert.StartsWith("4  -  P4  192", rows[3], StringComparison.Ordinal);
         // A name with markup passes the name rule: its brackets are dropped, so no tag reaches the text.
         Assert.Equal("25  -  colorredMa  150", rows[24]);
+        Assert.Contains("  ranking end: row 100 shown whole\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  you: UnRanked  -  ", show.Output, StringComparison.Ordinal);
         Assert.Contains("  uploads 0, list requests 1\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  room: no trophies yet; it says \"No trophies yet. Win a trophy event to put one here!\"\n", show.Output, StringComparison.Ordinal);
@@ -63,11 +72,7 @@ public sealed class EventScreensTests : RankingEnvironment
     [Fact]
     public void The_ranking_s_end_picture_shows_the_last_row_whole_on_the_list_s_lower_edge()
     {
-        string save = _scratch.Folder("save");
-        string pictures = Path.Combine(save, "pics");
-        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--players", "20", "--pictures", pictures, "--wait", "30");
-
-        Assert.True(show.Code == 0, show.ToString());
+        var (show, _, pictures) = ShowPictured(20);
         Assert.Contains("  21  -  (no name)  0  (you)\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  ranking end: row 21 shown whole\n", show.Output, StringComparison.Ordinal);
         // The player's own row, the last, in its own colour across the list's lowest row place, and the row
