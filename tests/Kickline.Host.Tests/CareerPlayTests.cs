@@ -63,8 +63,8 @@ public sealed partial class CareerPlayTests : IDisposable
 
     /// <summary>
     /// The automatic player loses levels 2 and 5 to keeper saves in every run, so after the first level the
-    /// career goes on from level 6 through the debug unlock, which marks 2 to 5 passed with two stars and no
-    /// star item; levels it wins only after a restart count as won. Everything else is played.
+    /// career goes on from level 6 through the debug unlock, which marks 2 to 5 passed with two stars each,
+    /// counted with their star items; levels it wins only after a restart count as won. Everything else is played.
     /// </summary>
     [Fact]
     public void The_career_is_played_through_the_first_season_with_its_choices_and_reads_back_from_the_save()
