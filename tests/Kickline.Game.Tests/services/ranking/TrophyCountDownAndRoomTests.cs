@@ -217,6 +217,10 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
     [Theory]
     [InlineData(LanguageType.English, "No trophies yet. Win a trophy event to put one here!")]
     [InlineData(LanguageType.German, "Noch keine Trophäen. Gewinne ein Trophäen-Event, um hier eine aufzustellen!")]
+    [InlineData(LanguageType.French, "Pas encore de trophée. Gagnez un événement trophée pour en mettre un ici !")]
+    [InlineData(LanguageType.Spanish, "Aún no hay trofeos. ¡Gana un evento de trofeos para tener uno aquí!")]
+    [InlineData(LanguageType.Portuguese, "Ainda não há troféus. Ganhe um evento de troféus para ter um aqui!")]
+    [InlineData(LanguageType.ChineseSimplified, "还没有奖杯。赢得奖杯活动，把奖杯放在这里！")]
     [InlineData(LanguageType.Japanese, "No trophies yet. Win a trophy event to put one here!")]
     public void An_empty_room_says_so_inside_its_list_until_a_trophy_is_owned(LanguageType language, string said)
     {
