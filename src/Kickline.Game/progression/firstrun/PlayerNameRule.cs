@@ -133,7 +133,8 @@ public static class PlayerNameRule
 
     /// <summary>
     /// The first <see cref="MaxLength"/> text elements, fewer when they would take more than <see cref="MaxChars"/>
-    /// units: a letter goes whole or not at all, so a first letter over the bound leaves nothing.
+    /// units: a letter goes whole or not at all, so a first letter over the bound leaves nothing. A name stays
+    /// trimmed: a cut that ends in a space drops it.
     /// </summary>
     public static string Cut(string text)
     {
@@ -144,7 +145,7 @@ public static class PlayerNameRule
             if (end + next > MaxChars) break;
             end += next;
         }
-        return end == text.Length ? text : text[..end];
+        return end == text.Length ? text : text[..end].TrimEnd();
     }
 
     /// <summary>The text without its last text element (a letter goes with its marks).</summary>

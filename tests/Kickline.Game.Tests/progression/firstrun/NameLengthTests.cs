@@ -23,6 +23,9 @@ public sealed class NameLengthTests
         // Exactly 64 units in two letters (b composes with no mark): kept; one unit more in the second: only the first.
         { Marked('b', 31) + Marked('b', 31), Marked('b', 31) + Marked('b', 31), null },
         { Marked('b', 31) + Marked('b', 32), Marked('b', 31), null },
+        // A cut before a space keeps the name trimmed, by letters as by units.
+        { "Ab " + Marked('c', 70), "Ab", null },
+        { "Abcdefghi jk", "Abcdefghi", null },
         // A first letter whose marks alone are over the bound leaves no name: refused, named by the letter.
         { Marked('A', 100) + "nn", null, PlayerNameRule.TooLongKey },
     };
@@ -41,5 +44,6 @@ public sealed class NameLengthTests
         var cleaned = PlayerNameRule.Clean(input, out var removed);
         Assert.Equal(check.text, cleaned);
         Assert.Equal(input.Normalize(NormalizationForm.FormC), cleaned + removed);
+        Assert.Equal(cleaned.Trim(), cleaned);
     }
 }
