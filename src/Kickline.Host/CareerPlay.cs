@@ -627,10 +627,10 @@ internal static class CareerPlay
                 output.WriteLine($"{Frame} level {n} is locked (newest open level {newest}), and the debug unlock has no level before it to mark; it is played as it is");
                 return;
             }
-            // The debug unlock marks levels 2 to n − 1 passed with two stars each, no star counted.
+            // The debug unlock marks levels 2 to n − 1 passed with at least two stars each, counted with their star items.
             levels.UnlockToLevelId(n - 1);
             output.WriteLine($"{Frame} level {n} was locked (newest open level {newest}): levels 2 to {n - 1} unlocked through the debug unlock, "
-                + $"{LevelManager.UnlockedLevelStars} stars each and no star item; newest open level now {levels.GetLatestedLevelIndex() + 1}");
+                + $"at least {LevelManager.UnlockedLevelStars} stars each (a level that holds more keeps them), counted with their star items; newest open level now {levels.GetLatestedLevelIndex() + 1}");
         }
 
         private void PrintPassed(object?[] success, int itemsBefore, HomeScene entry)

@@ -162,7 +162,7 @@ internal static class EventScreens
         var road = panel.listView;
         var active = trophy.currentActiveTrophyActivity;
         say($"panel: event {(active is null ? "none" : active.id)}, road {road?.currentProgress}/{road?.ProgressCount}, "
-            + $"score {road?.floatItem?.shownScore}, best {trophy.bestScore}");
+            + $"score {road?.floatItem?.shownScore}, best {road?.bestScore}");
         static string Shown(SceneObject? o) => o is not null && o.activeSelf ? "shown" : "hidden";
         say($"panel buttons: play {Shown(panel.playButton)}, reset {Shown(panel.resetButton)}, room, ranking, next level {Shown(panel.nextLevelButton)}");
         var c = panel.countDown;
@@ -456,8 +456,45 @@ internal static class EventScreens
                     i++;
                 }
             }
-            if (count > 0) Picture("ranking-end");
+            if (count > 0)
+            {
+                // The last page as a finger leaves it when it pushes the list to its end; the page steps above
+                // stop where the rows printed run out, which may be short of it.
+                if (list.content.anchoredPosition.Y != max)
+                {
+                    list.content.anchoredPosition = new System.Numerics.Vector2(0, max);
+                    Frame();
+                }
+                SayLastRow(list, count);
+                Picture("ranking-end");
+            }
             if (view.userItemBottom is { } bottom) _out.WriteLine("  you: " + Describe(bottom));
+        }
+
+        // Whether the list's last row stands whole inside the list's box at the list's end.
+        private void SayLastRow(ListViewSimple list, int count)
+        {
+            ActivityRankListItem? last = null;
+            foreach (var c in list.activeItemCells)
+                if (c.index == count - 1 && c is ActivityRankListItem item) last = item;
+            if (last is null)
+            {
+                _out.WriteLine($"  ranking end: row {count} has no cell");
+                return;
+            }
+            var (rowLow, rowHigh) = VerticalSpan(last.sceneObject);
+            var (boxLow, boxHigh) = VerticalSpan(list.sceneObject);
+            float hidden = MathF.Max(0, boxLow - rowLow) + MathF.Max(0, rowHigh - boxHigh);
+            _out.WriteLine(hidden < 0.5f
+                ? $"  ranking end: row {count} shown whole"
+                : $"  ranking end: row {count} cut by the list's edge, {hidden:0} px of it hidden");
+        }
+
+        private static (float Low, float High) VerticalSpan(SceneObject o)
+        {
+            var c = new System.Numerics.Vector3[4];
+            o.Rect().GetWorldCorners(c);
+            return (MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].Y, c[2].Y));
         }
 
         private static string Describe(ActivityRankListItem cell)
@@ -477,7 +514,9 @@ internal static class EventScreens
                 return;
             }
             Frames(3);
-            if (room.entries.Count == 0) _out.WriteLine("  room: no trophies yet");
+            if (room.emptyTip is { } tip && tip.activeInHierarchy)
+                _out.WriteLine($"  room: no trophies yet; it says \"{PlayTrace.Escape(tip.GetComponent<RichText>()?.text ?? string.Empty)}\"");
+            else if (room.entries.Count == 0) _out.WriteLine("  room: no trophies yet, and no text says so");
             foreach (var cell in room.trophyList!.activeItemCells)
                 if (cell is TrophyRoomListItem item && cell.data is ActivityTrophyRoom.TrophyItemData d)
                     _out.WriteLine($"  room: {d.picPath}, won {(item.dateText!.sceneObject.activeSelf ? item.dateText.text : "(no date)")}");

@@ -1,3 +1,4 @@
+using Kickline.Game;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -62,8 +63,8 @@ public sealed partial class CareerPlayTests : IDisposable
 
     /// <summary>
     /// The automatic player loses levels 2 and 5 to keeper saves in every run, so after the first level the
-    /// career goes on from level 6 through the debug unlock, which marks 2 to 5 passed with two stars and no
-    /// star item; levels it wins only after a restart count as won. Everything else is played.
+    /// career goes on from level 6 through the debug unlock, which marks 2 to 5 passed with two stars each,
+    /// counted with their star items; levels it wins only after a restart count as won. Everything else is played.
     /// </summary>
     [Fact]
     public void The_career_is_played_through_the_first_season_with_its_choices_and_reads_back_from_the_save()
@@ -158,7 +159,8 @@ public sealed partial class CareerPlayTests : IDisposable
         Assert.Equal(12, twelve.Level);
         passed.Add(twelve);
 
-        // The save, read back: every printed line holds, the unlocked levels have their two stars and count nothing.
+        // The save, read back: every printed line holds, the unlocked levels have their two stars, counted in the
+        // total (the sum of the levels' stars) and as star items.
         levels = Record("levelDatas");
         var entries = levels["levels"]!.AsObject();
         Assert.Equal(Enumerable.Range(1, 12).Select(i => i.ToString(CultureInfo.InvariantCulture)).Order(), entries.Select(e => e.Key).Order());
@@ -171,7 +173,8 @@ public sealed partial class CareerPlayTests : IDisposable
         foreach (int unlocked in new[] { 2, 3, 4, 5 })
             Assert.Equal(2, entries[unlocked.ToString(CultureInfo.InvariantCulture)]!["starCount"]!.GetValue<int>());
         int total = levels["totalStarCount"]!.GetValue<int>();
-        Assert.Equal(passed.Sum(p => p.Gained), total);
+        Assert.Equal(entries.Sum(e => e.Value!["starCount"]!.GetValue<int>()), total);
+        Assert.Equal(passed.Sum(p => p.Gained) + 4 * 2, total);
         Assert.Equal(total, passed[^1].Total);
         Assert.Equal(total, Record("item_all")["star"]!["count"]!.GetValue<int>());
         Assert.Equal(new[] { "3_2" }, levels["playerClubIds"]!.AsArray().Select(c => c!.GetValue<string>()));
@@ -237,6 +240,42 @@ public sealed partial class CareerPlayTests : IDisposable
             last = frame;
         }
         Assert.True(last > 0);
+    }
+
+    /// <summary>
+    /// A jump ahead over levels already passed with three stars: the debug unlock keeps them, gives the levels
+    /// it adds two, and the total "career" shows is the sum of what it lists per level.
+    /// </summary>
+    [Fact]
+    public void A_jump_ahead_on_a_played_save_keeps_every_passed_level_s_stars_and_the_total_their_sum()
+    {
+        var played = Play("--choose", "first", "--levels", "3");
+        Ok(played);
+        var before = PassedLevels(played).ToDictionary(p => p.Level, p => p.Best);
+        Assert.Equal(new[] { 1, 2, 3 }, before.Keys.Order());
+        // Stars over the unlock's two, which a lowering unlock would take away.
+        Assert.Contains(before.Values, best => best > LevelManager.UnlockedLevelStars);
+
+        var jump = Play("--level", "12", "--choose", "first");
+        Ok(jump);
+        Assert.Contains(Lines(jump), l => l.StartsWith("level 12 was locked (newest open level 4): levels 2 to 11 unlocked", StringComparison.Ordinal));
+        int twelve = Assert.Single(PassedLevels(jump)).Best;
+
+        var career = Programs.Host("career", "--save", Save);
+        Assert.True(career.Code == 0 && career.Error.Length == 0, career.ToString());
+        var perLevel = new Dictionary<int, int>();
+        foreach (var line in career.Output.Split('\n'))
+        {
+            var m = Regex.Match(line, @"^  level +(\d+): (\d+) star\(s\)");
+            if (m.Success) perLevel[int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)] = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        }
+        Assert.Equal(Enumerable.Range(1, 12), perLevel.Keys.Order());
+        foreach (var (level, best) in before) Assert.Equal(best, perLevel[level]);
+        for (int level = 4; level <= 11; level++) Assert.Equal(2, perLevel[level]);
+        Assert.Equal(twelve, perLevel[12]);
+        // The total is the sum of the levels, and the star items (the profile's star count) the same.
+        int sum = perLevel.Values.Sum();
+        Assert.Contains($"stars       {sum} in all; {sum} \"star\" item(s)", career.Output.Split('\n'));
     }
 
     [Theory]

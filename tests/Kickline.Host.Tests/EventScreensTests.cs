@@ -11,14 +11,22 @@ public sealed class EventScreensTests : RankingEnvironment
     private static string[] Rows(ProgramRun run) =>
         run.Output.Split('\n').SkipWhile(l => l != "screens:").Where(l => l.Length > 2 && l.StartsWith("  ", StringComparison.Ordinal) && char.IsDigit(l[2])).Select(l => l[2..]).ToArray();
 
-    [Fact]
-    public void Show_with_seeded_players_prints_the_panel_every_row_as_its_cell_shows_it_the_room_and_writes_the_pictures()
+    // "ranking show" on a fresh save with that many made-up players, pictured; the run ended well.
+    private (ProgramRun Show, string Save, string Pictures) ShowPictured(int players)
     {
         string save = _scratch.Folder("save");
         string pictures = Path.Combine(save, "pics");
-        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--players", "150", "--pictures", pictures, "--wait", "30");
-
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--players", players.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--pictures", pictures, "--wait", "30");
         Assert.True(show.Code == 0, show.ToString());
+        return (show, save, pictures);
+    }
+
+    [Fact]
+    public void Show_with_seeded_players_prints_the_panel_every_row_as_its_cell_shows_it_the_room_and_writes_the_pictures()
+    {
+        var (show, save, pictures) = ShowPictured(150);
+
         Assert.Contains("players        150 made-up players seeded\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  panel: event 1, road 1/50, score 0, best 0\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  panel buttons: play shown, reset hidden,", show.Output, StringComparison.Ordinal);
@@ -31,9 +39,10 @@ public sealed class EventScreensTests : RankingEnvironment
         Assert.StartsWith("4  -  P4  192", rows[3], StringComparison.Ordinal);
         // A name with markup passes the name rule: its brackets are dropped, so no tag reaches the text.
         Assert.Equal("25  -  colorredMa  150", rows[24]);
+        Assert.Contains("  ranking end: row 100 shown whole\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  you: UnRanked  -  ", show.Output, StringComparison.Ordinal);
         Assert.Contains("  uploads 0, list requests 1\n", show.Output, StringComparison.Ordinal);
-        Assert.Contains("  room: no trophies yet\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  room: no trophies yet; it says \"No trophies yet. Win a trophy event to put one here!\"\n", show.Output, StringComparison.Ordinal);
         foreach (var name in new[] { "trophy-panel", "ranking-top", "ranking-end", "trophy-room" })
             Assert.True(new FileInfo(Path.Combine(pictures, name + ".png")).Length > 1000, name);
 
@@ -41,6 +50,46 @@ public sealed class EventScreensTests : RankingEnvironment
         ProgramRun again = Programs.Host("ranking", "show", "--local", "--save", save, "--players", "150");
         Assert.True(again.Code == 0, again.ToString());
         Assert.Contains("players        already seeded in this database\n", again.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_best_won_while_no_event_ran_is_no_best_on_the_event_s_road_nor_in_its_ranking()
+    {
+        string save = _scratch.Folder("save");
+        // A trophy level played once while no event ran: the record belongs to no event.
+        new SaveStore(Path.Combine(save, "persistent")) { encode = true }.Save(TrophyActivityManager.SaveKey, new TrophyActivityData
+        {
+            passedCount = 1, progress = 2, lastMatchScore = 168, totalScore = 168, currentActivityBestScore = 168, historyBestTotalScore = 168,
+        });
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--wait", "30");
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains(", progress 1 of 50, best 0\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("you are not on the list (best score 0)\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  panel: event 1, road 1/50, score 0, best 0\n", show.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_ranking_s_end_picture_shows_the_last_row_whole_on_the_list_s_lower_edge()
+    {
+        var (show, _, pictures) = ShowPictured(20);
+        Assert.Contains("  21  -  (no name)  0  (you)\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  ranking end: row 21 shown whole\n", show.Output, StringComparison.Ordinal);
+        // The player's own row, the last, in its own colour across the list's lowest row place, and the row
+        // above it in the plain row colour.
+        using var picture = SkiaSharp.SKBitmap.Decode(Path.Combine(pictures, "ranking-end.png"));
+        float boxLow = picture.Height / 2f + Kickline.Content.UI.TrophyLayouts.RankListCentre.Y - Kickline.Content.UI.TrophyLayouts.RankListSize.Y / 2;
+        float rowHeight = Kickline.Content.UI.TrophyLayouts.RankRowSize.Y;
+        int x = (int)(picture.Width / 2f - Kickline.Content.UI.TrophyLayouts.RankRowSize.X / 2 + 8);
+        static bool Near(SkiaSharp.SKColor c, Color want) =>
+            Math.Abs(c.Red - want.r * 255) <= 12 && Math.Abs(c.Green - want.g * 255) <= 12 && Math.Abs(c.Blue - want.b * 255) <= 12;
+        foreach (float up in new[] { 4f, rowHeight / 2, rowHeight - 4 })
+        {
+            var c = picture.GetPixel(x, picture.Height - 1 - (int)(boxLow + up));
+            Assert.True(Near(c, Kickline.Content.UI.TrophyLayouts.SelfColor), $"{up} px over the list's lower edge: {c}");
+        }
+        var above = picture.GetPixel(x, picture.Height - 1 - (int)(boxLow + rowHeight + 6 + rowHeight / 2));
+        Assert.True(Near(above, Kickline.Content.UI.TrophyLayouts.RowColor), $"the row above: {above}");
     }
 
     [Fact]

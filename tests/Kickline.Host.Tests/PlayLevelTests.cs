@@ -106,7 +106,7 @@ public sealed class PlayLevelTests : IDisposable
     public void Without_a_level_the_newest_one_is_played_and_a_second_run_plays_the_next()
     {
         // The first run plays level 1 of the fresh save; the second answers the character creation with the first
-        // offers and is given level 3, still locked, so level 2 is unlocked (two stars, counted nowhere) on the way.
+        // offers and is given level 3, still locked, so level 2 is unlocked (two stars, counted as a won level's) on the way.
         Assert.Equal(0, Play("save").Code);
         var second = Play("save", "--choose", "first", "--level", "3");
         Assert.True(second.Code == 0, second.ToString());
@@ -121,7 +121,11 @@ public sealed class PlayLevelTests : IDisposable
         Assert.Contains("\"2\"", show.Output, StringComparison.Ordinal);
         Assert.Contains("\"3\"", show.Output, StringComparison.Ordinal);
         Assert.Contains("\"4\"", show.Output, StringComparison.Ordinal);
-        Assert.Contains("\"totalStarCount\": 9", show.Output, StringComparison.Ordinal);
+        // The total is the sum of the four levels' stars, the unlocked level's two among them.
+        var record = System.Text.Json.Nodes.JsonNode.Parse(show.Output)!;
+        var levels = record["levels"]!.AsObject();
+        Assert.Equal(2, levels["2"]!["starCount"]!.GetValue<int>());
+        Assert.Equal(levels.Sum(l => l.Value!["starCount"]!.GetValue<int>()), record["totalStarCount"]!.GetValue<int>());
     }
 
     [Fact]

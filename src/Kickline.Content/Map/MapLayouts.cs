@@ -19,6 +19,9 @@ public static class MapLayouts
     public const float AnchorStep = 114f;
     public const float PathAmplitude = 170f;
     public const float NodeSize = 76f;
+    public const float StarSize = 20f;
+    public const float StarStep = 24f;
+    public const float StarY = 20f;
     public const float UniformX = 312f;
     public const string UnlockClip = "MapUnlockShow";
     public const float UnlockClipLength = 1.5f;
@@ -152,12 +155,23 @@ public static class MapLayouts
     public static readonly Color DressUpColor = new(0.9f, 0.4f, 0.7f);
     public static readonly Color SettingsColor = new(0.6f, 0.6f, 0.65f);
 
-    // Over the map's top edge: the profile with the star count, the dress-up and the settings buttons.
+    public const float HeadIconSize = 100f;
+    public static readonly Color HeadBackColor = new(0.85f, 0.9f, 0.95f);
+
+    // Over the map's top edge: the player's head, the profile with the star count, the dress-up and the
+    // settings buttons. The head stands at the left end, where it stays while the profile is still hidden.
     private static void BuildTopBar(SceneObject root)
     {
         var bar = UIBuild.Node("TopBar", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -TopBarHeight / 2), new Vector2(0, TopBarHeight));
         bar.AddImage(TopBarColor, raycastTarget: false);
-        var profile = UIBuild.Node("PlayerInfoButton", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(180, 90));
+        // The head is the user's own head rig's, on the match's model; a content set that registered the map
+        // without the match brings it now. The rig draws on a clear background: a light disc behind it.
+        if (Resources.Load<Prefab>(RoleHeadModelRenderInfo.prefabPath) is null) MatchRenderRig.Register();
+        var head = UIBuild.Node("PlayerHeadIcon", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20 + HeadIconSize / 2, 0), new Vector2(HeadIconSize, HeadIconSize));
+        head.AddImage(HeadBackColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
+        var face = UIBuild.Stretch("Head", head, 4f);
+        head.AddComponent<PlayerHeadIcon>().image = face.AddComponent<RawImage>(i => i.raycastTarget = false);
+        var profile = UIBuild.Node("PlayerInfoButton", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40 + HeadIconSize + 100, 0), new Vector2(180, 90));
         profile.AddImage(ProfileColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         UIBuild.Box("Star", profile, new Vector2(-50, 0), new Vector2(40, 40)).AddImage(StarColor, raycastTarget: false);
         profile.AddComponent<PlayerInfoButton>().starTxt =
@@ -172,8 +186,9 @@ public static class MapLayouts
         settings.AddComponent<PlayerSettingButton>().ani = menu;
     }
 
-    // One level on the map: the disc of its state in the middle, its number under it, the stars over it,
-    // the chest to its right with the hint over the chest.
+    // One level on the map: the disc of its state in the middle, its number beside it, the stars on the disc,
+    // the chest to its right with the hint over the chest. The path runs under the discs from one node to the
+    // next and may leave a disc on any side, so the stars stay on their disc, where no path shows.
     private static SceneObject BuildLevelNode(SceneObject parent)
     {
         var node = UIBuild.Box("LevelNode", parent, Vector2.Zero, new Vector2(NodeSize, NodeSize));
@@ -187,7 +202,7 @@ public static class MapLayouts
         item.LevelIdTextPassed = id;
         for (int s = 0; s < 3; s++)
         {
-            var star = UIBuild.Box("Star" + (s + 1), item.passedNode, new Vector2(-28 + 28 * s, 52), new Vector2(22, 22));
+            var star = UIBuild.Box("Star" + (s + 1), item.passedNode, new Vector2(StarStep * (s - 1), StarY), new Vector2(StarSize, StarSize));
             star.AddImage(StarColor, raycastTarget: false);
             item.passedNodeStars[s] = star;
         }

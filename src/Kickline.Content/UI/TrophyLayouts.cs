@@ -357,15 +357,27 @@ public static class TrophyLayouts
         grid.padding = new Vector2(15, 15);
         room.trophyList = grid;
         cell.SetActive(false);
+        // Over the middle of the empty list, inside its edges; a long translation wraps and shrinks.
+        var empty = UILayouts.LocalText(listObj, "EmptyTip", Vector2.Zero, new Vector2(520, 160), ActivityTrophyRoom.EmptyTextKey, 34, Color.white);
+        var emptyText = empty.GetComponent<RichText>()!;
+        emptyText.enableAutoSizing = true;
+        emptyText.fontSizeMin = 20;
+        emptyText.fontSizeMax = 34;
+        room.emptyTip = empty.sceneObject;
         return root;
     }
 
     // ---- the ranking ----
 
+    /// <summary>The ranking's list box: its centre in the dialog's window (centred on the screen) and its size.</summary>
+    public static readonly Vector2 RankListCentre = new(0, 20);
+    public static readonly Vector2 RankListSize = new(640, 860);
+    public static readonly Vector2 RankRowSize = new(620, 86);
+
     public static SceneObject BuildRankView()
     {
         var (root, window, view) = Dialog<ActivityRankView>("ActivityRankView", new Vector2(680, 1120), "ui_trophy_ranking");
-        var listObj = UIBuild.Box("RankList", window, new Vector2(0, 20), new Vector2(640, 860));
+        var listObj = UIBuild.Box("RankList", window, RankListCentre, RankListSize);
         listObj.AddImage(new Color(0, 0, 0, 0.25f), raycastTarget: true);
         listObj.AddComponent<RectMask2D>();
         var scroll = listObj.AddComponent<ScrollRect>();
@@ -375,7 +387,7 @@ public static class TrophyLayouts
         var list = listObj.AddComponent<ListViewSimple>();
         list.layout = ListViewBase.Layout.Vertical;
         list.itemPrefab = cell.sceneObject;
-        list.itemSize = new Vector2(620, 86);
+        list.itemSize = RankRowSize;
         list.spacing = new Vector2(0, 6);
         view.rankList = list;
         cell.sceneObject.SetActive(false);
@@ -397,7 +409,7 @@ public static class TrophyLayouts
 
     private static ActivityRankListItem BuildRankCell(SceneObject parent, string name)
     {
-        var o = UIBuild.Box(name, parent, Vector2.Zero, new Vector2(620, 86));
+        var o = UIBuild.Box(name, parent, Vector2.Zero, RankRowSize);
         o.AddImage(RowColor, raycastTarget: false);
         var cell = o.AddComponent<ActivityRankListItem>();
         cell.selfMark = UIBuild.Stretch("Self", o, 2f);

@@ -180,12 +180,17 @@ public class RoleHeadModelRenderPrefab : Behaviour
 
     protected override void OnStart() => PlayerChangeUpdate();
 
-    /// <summary>The kit of the left team of the newest level (level 1 without any), then the look again.</summary>
+    /// <summary>
+    /// The kit of the left team of the newest level, then the look again. Level 1's kit without a newest level,
+    /// and while the newest is a club match whose season's club is still to be chosen (the map shows the head
+    /// while the club dialog is due, and that level has no team yet).
+    /// </summary>
     public void UpdateSuit()
     {
         var levels = ConfigManager.Instance.GetConfigs<LevelConfigs>();
         int index = LevelManager.Instance.GetLatestedLevelIndex();
         var level = levels?.GetById(index < 0 ? 1 : index + 1);
+        if (level is { matchType: 1 } && LevelManager.Instance.GetPlayerClubIdAtLevelIndex(index).Length == 0) level = null;
         string? team = level?.GetTeamLeft();
         if (string.IsNullOrEmpty(team) && levels is { Count: > 0 }) team = levels[0].GetTeamLeft();
         var row = ConfigManager.Instance.GetConfigs<TeamConfigs>()?.GetById(team);

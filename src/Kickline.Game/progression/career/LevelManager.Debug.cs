@@ -6,17 +6,23 @@ namespace Kickline.Game;
 // levels before it.
 public sealed partial class LevelManager
 {
-    /// <summary>The star count a level unlocked by <see cref="UnlockToLevelId"/> is given.</summary>
+    /// <summary>The star count a level unlocked by <see cref="UnlockToLevelId"/> holds at least.</summary>
     public const int UnlockedLevelStars = 2;
 
     /// <summary>
-    /// Marks levels 2 to <paramref name="levelId"/> as passed with two stars each, without counting stars or
-    /// star items, and saves after each. The boot type says whether any level was new.
+    /// Marks levels 2 to <paramref name="levelId"/> as passed with at least two stars each. A level that holds
+    /// more keeps them: a jump ahead never takes stars away. The stars the unlock adds are counted as a won
+    /// level's are, in the total and as star items, so the total stays the sum of the levels' stars and the
+    /// profile's star count agrees with it. The record is saved once, as a whole. The boot type says whether
+    /// any level was new.
     /// </summary>
     public void UnlockToLevelId(int levelId)
     {
         HomeScene.bootType = HomeScene.BootType.PreviousLevelReturn;
-        var levels = levelDatas.levels;
+        var record = levelDatas;
+        var levels = record.levels;
+        bool changed = false;
+        int added = 0;
         for (int i = 2; i <= levelId; i++)
         {
             string key = IdText(i);
@@ -25,10 +31,16 @@ public sealed partial class LevelManager
                 entry = new LevelData();
                 levels[key] = entry;
                 HomeScene.bootType = HomeScene.BootType.LastestLevelReturn;
+                changed = true;
             }
+            if (entry.starCount >= UnlockedLevelStars) continue;
+            added += UnlockedLevelStars - entry.starCount;
             entry.starCount = UnlockedLevelStars;
-            SaveLevelDatas();
         }
+        if (!changed && added == 0) return;
+        record.totalStarCount += added;
+        if (added > 0) ItemManager.Instance.AddItemCount(ItemKey.Star, added, false, true);
+        SaveLevelDatas();
     }
 
     /// <summary>

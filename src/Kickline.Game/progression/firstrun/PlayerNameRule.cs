@@ -15,7 +15,9 @@ public readonly record struct NameCheck(string text, string? refusalKey, string 
 /// The one rule for a player's name, wherever it comes from (the keyboard, the name screens, the profile,
 /// another player's avatar string, the command line). A name is outside input: it is trimmed, put in
 /// composed form (NFC), and holds 1 to <see cref="MaxLength"/> text elements, counted as a reader sees
-/// letters (never UTF-16 units, so no cut splits a surrogate pair or a letter from its marks). Letters and
+/// letters (so no cut splits a surrogate pair or a letter from its marks), in at most <see cref="MaxChars"/>
+/// UTF-16 units: a letter may carry any number of marks, and without that bound a three-letter name could
+/// outgrow the avatar string the ranking service takes. Letters and
 /// decimal digits of any script are allowed, with their marks after them, and space, '-', ''' and '.'.
 /// Everything else is refused: '|' splits the avatar string, '&lt;' and '&gt;' would open rich-text tags,
 /// control and format characters (bidirectional overrides, zero-width spaces) hide what a name shows, and
@@ -25,6 +27,12 @@ public static class PlayerNameRule
 {
     public const int MaxLength = 10;
 
+    /// <summary>
+    /// The longest name in UTF-16 units, as the ranking service counts its avatar strings: ten letters with a few
+    /// marks each fit, and the name with the look's ids stays well within the service's bound.
+    /// </summary>
+    public const int MaxChars = 64;
+
     // Hint keys of the language table, one per reason.
     public const string EmptyKey = "name_rule_empty";
     public const string SeparatorKey = "name_rule_separator";
@@ -32,6 +40,7 @@ public static class PlayerNameRule
     public const string ControlKey = "name_rule_control";
     public const string SymbolKey = "name_rule_symbol";
     public const string BrokenKey = "name_rule_broken";
+    public const string TooLongKey = "name_rule_too_long";
 
     /// <summary>Why the character may not be in a name, as a hint key; none when it may. A mark is judged as allowed here: whether it follows a letter is the text's question.</summary>
     public static string? RefusalOf(Rune r)
@@ -59,8 +68,9 @@ public static class PlayerNameRule
         or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
 
     /// <summary>
-    /// The whole rule: the name to store, cut to <see cref="MaxLength"/> text elements, or the refusal of
-    /// the first character that may not be there (with that character), or of an empty name.
+    /// The whole rule: the name to store, cut to <see cref="MaxLength"/> text elements in <see cref="MaxChars"/>
+    /// units, or the refusal of the first character that may not be there (with that character), of an empty
+    /// name, or of one whose first letter with its marks alone is over the bound.
     /// </summary>
     public static NameCheck Check(string? raw)
     {
@@ -76,7 +86,10 @@ public static class PlayerNameRule
             afterBase = r.Value != ' ';
         }
         if (text.Length == 0) return new NameCheck(string.Empty, EmptyKey, string.Empty);
-        return new NameCheck(Cut(text), null, string.Empty);
+        var cut = Cut(text);
+        // Named by the letter that carries the marks, not by the marks themselves.
+        if (cut.Length == 0) return new NameCheck(string.Empty, TooLongKey, Shown(Rune.GetRuneAt(text, 0)));
+        return new NameCheck(cut, null, string.Empty);
     }
 
     /// <summary>
@@ -118,11 +131,21 @@ public static class PlayerNameRule
     /// <summary>The number of text elements, as the rule counts a name's length.</summary>
     public static int LengthOf(string? text) => string.IsNullOrEmpty(text) ? 0 : new StringInfo(text).LengthInTextElements;
 
-    /// <summary>The first <see cref="MaxLength"/> text elements.</summary>
+    /// <summary>
+    /// The first <see cref="MaxLength"/> text elements, fewer when they would take more than <see cref="MaxChars"/>
+    /// units: a letter goes whole or not at all, so a first letter over the bound leaves nothing. A name stays
+    /// trimmed: a cut that ends in a space drops it.
+    /// </summary>
     public static string Cut(string text)
     {
-        var info = new StringInfo(text);
-        return info.LengthInTextElements <= MaxLength ? text : info.SubstringByTextElements(0, MaxLength);
+        int end = 0;
+        for (int letters = 0; letters < MaxLength && end < text.Length; letters++)
+        {
+            int next = StringInfo.GetNextTextElementLength(text.AsSpan(end));
+            if (end + next > MaxChars) break;
+            end += next;
+        }
+        return end == text.Length ? text : text[..end].TrimEnd();
     }
 
     /// <summary>The text without its last text element (a letter goes with its marks).</summary>

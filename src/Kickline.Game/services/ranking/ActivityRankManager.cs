@@ -33,7 +33,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
     /// <summary>Rows taken from one list reply; the service sends at most 100.</summary>
     public const int MaxRows = 200;
 
-    /// <summary>The longest avatar string taken from the service.</summary>
+    /// <summary>The longest avatar string the service takes, and so the longest this client sends or takes from it.</summary>
     public const int MaxAvatarLength = 256;
 
     /// <summary>The game's id at the ranking service, sent with every request.</summary>
@@ -273,7 +273,17 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         var exchange = new Exchange();
         for (int attempt = 1; ; attempt++)
         {
-            var uinfo = new JsonObject { ["avatarIncludeName"] = GetSelfRankData().avatarString }.ToJsonString();
+            var avatar = GetSelfRankData().avatarString;
+            if (avatar.Length > MaxAvatarLength)
+            {
+                // The service refuses it as a missing parameter, which no retry mends: say why here, once, and send nothing.
+                Log.Warning("ranking: the avatar string is " + avatar.Length.ToString(CultureInfo.InvariantCulture) + " characters, over the service's "
+                    + MaxAvatarLength.ToString(CultureInfo.InvariantCulture) + "; the player information and the score are not sent");
+                _uploading = false;
+                EventDispatcher.Dispatch(ActivityRankNetEvent.UpdateScoreError);
+                yield break;
+            }
+            var uinfo = new JsonObject { ["avatarIncludeName"] = avatar }.ToJsonString();
             Log.Info("update user info: ");
             yield return exchange.Run(HTTP.Post(postUserInfoURL, new Dictionary<string, string>
             {

@@ -31,8 +31,11 @@ public class TrophyActivityPanel : UIPanel
         int a = m.Progress;
         int p = listView?.ProgressCount ?? m.ProgressCount;
         int s = d != 0 ? m.lastScore : 0;
-        listView?.Init(a - d, m.totalScore - s, m.bestScore);
-        Log.Info("Score:\t" + m.totalScore.ToString(CultureInfo.InvariantCulture) + "\t" + m.bestScore.ToString(CultureInfo.InvariantCulture));
+        // The road's best is this event's, the score the ranking holds: a best of an earlier event, or of a match
+        // played while no event ran, is no score on this road.
+        int best = m.currentActivityBestScore;
+        listView?.Init(a - d, m.totalScore - s, best);
+        Log.Info("Score:\t" + m.totalScore.ToString(CultureInfo.InvariantCulture) + "\t" + best.ToString(CultureInfo.InvariantCulture));
         if (m.currentActiveTrophyActivity is not null)
         {
             playButton?.SetActive(a < p);

@@ -210,18 +210,30 @@ public sealed class LevelProgressTests : TableFixture
     }
 
     [Fact]
-    public void Unlocking_to_a_level_gives_each_level_two_stars_and_counts_nothing()
+    public void Unlocking_to_a_level_keeps_earned_stars_raises_the_rest_to_two_and_counts_what_it_added()
     {
         Win(1, 3);
-        Levels.UnlockToLevelId(4);
+        Win(2, 3);
+        Win(3, 1);
+        Levels.UnlockToLevelId(5);
 
         Assert.Equal(BootType.LastestLevelReturn, bootType);
-        Assert.Equal(new[] { 3, 2, 2, 2 }, new[] { "1", "2", "3", "4" }.Select(Levels.GetLevelStarCount));
-        Assert.Equal(3, Levels.GetLevelStarTotal());
-        Assert.Equal(3, StarItems());
+        // Level 2's three stars stay; level 3's one is raised; 4 and 5 are new with two.
+        var ids = new[] { "1", "2", "3", "4", "5" };
+        Assert.Equal(new[] { 3, 3, 2, 2, 2 }, ids.Select(Levels.GetLevelStarCount));
+        Assert.Equal(ids.Sum(Levels.GetLevelStarCount), Levels.GetLevelStarTotal());
+        // The added stars come as star items too, as a won level's do: the profile's count is the total.
+        Assert.Equal(12, StarItems());
+
+        // Saved as it stands: a fresh read of the record holds the same.
+        Engine.Initialize(new ManualClock(1 / 60.0));
+        Assert.Equal(new[] { 3, 3, 2, 2, 2 }, ids.Select(Levels.GetLevelStarCount));
+        Assert.Equal(12, Levels.GetLevelStarTotal());
 
         Levels.UnlockToLevelId(3);
         Assert.Equal(BootType.PreviousLevelReturn, bootType);
+        Assert.Equal(12, Levels.GetLevelStarTotal());
+        Assert.Equal(12, StarItems());
     }
 
     [Fact]

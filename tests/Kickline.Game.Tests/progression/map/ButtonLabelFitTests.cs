@@ -26,7 +26,7 @@ public sealed class ButtonLabelFitTests : MapFixture
             Frames(2);
             foreach (var button in panel.sceneObject.GetComponentsInChildren<Button>())
             {
-                var bounds = ScreenRect(button.sceneObject);
+                var bounds = ScreenRectOf(button.sceneObject);
                 foreach (var label in button.sceneObject.GetComponentsInChildren<RichText>())
                 {
                     if (!label.sceneObject.activeInHierarchy || CanvasPicture.TextBounds(label) is not Rect drawn) continue;
@@ -82,12 +82,5 @@ public sealed class ButtonLabelFitTests : MapFixture
     {
         Manager.OpenConfirm<TipConfirmPanel>(_ => { }, "network_error");
         return Manager.GetPanel<TipConfirmPanel>()!;
-    }
-
-    private static Rect ScreenRect(SceneObject o)
-    {
-        var c = new System.Numerics.Vector3[4];
-        o.Rect().GetWorldCorners(c);
-        return Rect.MinMaxRect(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
     }
 }

@@ -88,6 +88,14 @@ public abstract class MapFixture : UIFixture
         return SKBitmap.Decode(path);
     }
 
+    /// <summary>An object's rectangle on the screen (pixels from the lower left).</summary>
+    protected static Rect ScreenRectOf(SceneObject o)
+    {
+        var c = new System.Numerics.Vector3[4];
+        o.Rect().GetWorldCorners(c);
+        return Rect.MinMaxRect(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+
     /// <summary>The picture's colour at a screen point (y up); black off the picture.</summary>
     protected static SKColor At(SKBitmap bmp, System.Numerics.Vector2 p)
     {

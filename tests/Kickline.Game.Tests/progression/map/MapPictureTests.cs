@@ -67,6 +67,49 @@ public sealed class MapPictureTests : MapFixture
         Assert.True(onScreen >= 8, $"{onScreen} nodes on screen");
     }
 
+    // Passed levels on both pieces, every star count among them, the path swinging both ways past them.
+    [Theory]
+    [InlineData(14)]
+    [InlineData(33)]
+    public void A_passed_level_s_stars_stand_on_its_disc_with_no_path_showing_around_them(int newestId)
+    {
+        Save(newestId);
+        var view = OpenMap();
+        Frames(2);
+        using var bmp = Shoot("map-stars-" + newestId);
+
+        int stars = 0;
+        for (int id = 1; id < newestId; id++)
+        {
+            var node = Node(view, id);
+            if (node is null || !node.sceneObject.activeInHierarchy) continue;
+            var disc = ScreenRectOf(node.passedNode!);
+            if (disc.yMin < 0 || disc.yMax > bmp.Height - MapLayouts.TopBarHeight) continue;
+            foreach (var star in node.passedNodeStars)
+            {
+                if (!star!.activeInHierarchy) continue;
+                stars++;
+                var r = ScreenRectOf(star);
+                Assert.True(r.xMin >= disc.xMin && r.xMax <= disc.xMax && r.yMin >= disc.yMin && r.yMax <= disc.yMax,
+                    $"level {id}: {star.name} at {r} leaves its disc {disc}");
+                // A ring of pixels around the star: the disc's colour or a neighbouring star's, never the path's.
+                for (float x = r.xMin - 3; x <= r.xMax + 3; x++)
+                    foreach (float y in new[] { r.yMin - 3, r.yMax + 2 })
+                        AssertNoPath(bmp, new System.Numerics.Vector2(x, y), id, star.name);
+                for (float y = r.yMin - 3; y <= r.yMax + 3; y++)
+                    foreach (float x in new[] { r.xMin - 3, r.xMax + 2 })
+                        AssertNoPath(bmp, new System.Numerics.Vector2(x, y), id, star.name);
+            }
+        }
+        Assert.True(stars >= 5, $"{stars} stars looked at");
+    }
+
+    private static void AssertNoPath(SkiaSharp.SKBitmap bmp, System.Numerics.Vector2 at, int id, string star)
+    {
+        var c = At(bmp, at);
+        Assert.False(Near(c, MapLayouts.PathReachedColor, 12) || Near(c, MapLayouts.PathLockedColor, 12), $"level {id}: the path shows at {at} beside {star}: {c}");
+    }
+
     // Within a node's or a kit's box the path lies under it.
     private static bool Covered(LevelView view, System.Numerics.Vector2 at)
     {

@@ -1,3 +1,4 @@
+using Kickline.Content.Map;
 using Kickline.Platform;
 
 namespace Kickline.Game.Tests.progression.map;
@@ -78,6 +79,72 @@ public sealed class MapTopBarTests : MapFixture
         Assert.Equal("6", passed.nameTxt.text);
         Assert.True(passed.starItems[0]!.activeSelf);
         Assert.False(passed.starItems[2]!.activeSelf);
+    }
+
+    // Newest level 3: the profile button is still away; 12: it stands beside the head.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void The_top_bar_shows_the_player_s_head_clear_of_its_buttons(int newestId)
+    {
+        Save(newestId);
+        var view = OpenMap(HomeScene.BootType.PreviousLevelReturn);
+        Frames(2);
+        var bar = view.transform.FindDeep("TopBar")!;
+        var icon = bar.FindDeep("PlayerHeadIcon")!.sceneObject.GetComponent<PlayerHeadIcon>()!;
+        var texture = RoleHeadModelRenderInfo.Instance.prefabInstance!.headTexture!;
+        Assert.Same(texture, icon.image!.texture);
+
+        // Inside the bar, clear of every button on it that shows.
+        var head = ScreenRectOf(icon.sceneObject);
+        var barRect = ScreenRectOf(bar.sceneObject);
+        Assert.True(head.xMin >= barRect.xMin && head.xMax <= barRect.xMax && head.yMin >= barRect.yMin && head.yMax <= barRect.yMax, $"head {head}, bar {barRect}");
+        int buttons = 0;
+        foreach (var name in new[] { "PlayerInfoButton", "ChangeRoleSuitButton", "PlayerSettingButton" })
+        {
+            var button = bar.FindDeep(name)!.sceneObject;
+            if (!button.activeInHierarchy) continue;
+            buttons++;
+            var r = ScreenRectOf(button);
+            Assert.True(r.xMax <= head.xMin || head.xMax <= r.xMin || r.yMax <= head.yMin || head.yMax <= r.yMin, $"{name} {r} overlaps the head {head}");
+        }
+        Assert.Equal(newestId > 8 ? 3 : 2, buttons);
+
+        // The picture shows the drawn head there: at a spot of the face where the texture is one solid colour,
+        // that colour, neither the disc behind the head nor the bar.
+        using var bmp = Shoot("map-top-bar-" + newestId);
+        var (u, v, drawn) = SolidSpot(texture);
+        var face = ScreenRectOf(icon.image.sceneObject);
+        var at = new System.Numerics.Vector2(face.xMin + u * face.width, face.yMin + v * face.height);
+        var seen = At(bmp, at);
+        Assert.True(Near(seen, drawn, 8), $"at {at}: {seen}, the head there is {drawn}");
+        Assert.False(Near(seen, MapLayouts.HeadBackColor) || Near(seen, MapLayouts.TopBarColor), $"at {at}: {seen}");
+    }
+
+    // A texel, nearest the middle, whose neighbours 8 texels around are all its own opaque colour; as (u, v) from the lower left.
+    private static (float U, float V, Color Colour) SolidSpot(Texture t)
+    {
+        const int r = 8;
+        (float, float, Color)? best = null;
+        float bestDistance = float.MaxValue;
+        for (int y = r; y < t.height - r; y += 4)
+            for (int x = r; x < t.width - r; x += 4)
+            {
+                var c = t.GetPixel(x, y);
+                if (c.a < 1f) continue;
+                bool solid = true;
+                for (int dy = -r; dy <= r && solid; dy += 2)
+                    for (int dx = -r; dx <= r && solid; dx += 2)
+                        solid = t.GetPixel(x + dx, y + dy) == c;
+                float d = MathF.Abs(x - t.width / 2f) + MathF.Abs(y - t.height / 2f);
+                if (solid && d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = ((x + 0.5f) / t.width, (y + 0.5f) / t.height, c);
+                }
+            }
+        Assert.True(best.HasValue, "the head texture has no solid face colour: no head was drawn");
+        return best!.Value;
     }
 
     [Fact]

@@ -71,6 +71,43 @@ public sealed class RankingClientTests : WebWorld
         Assert.Equal(1, Client.UserSelfRank);
     }
 
+    // "Ann" with 300 combining acute accents on its last letter: three letters to a reader, 303 UTF-16 units.
+    private static readonly string MarkedName = "Ann" + new string('\u0301', 300);
+
+    [Fact]
+    public void A_name_with_a_letter_carrying_hundreds_of_marks_is_cut_by_the_rule_and_the_player_is_ranked()
+    {
+        PlayerManager.Instance.playerName = MarkedName;
+        Assert.True(PlayerManager.Instance.GetSharedRenderInfo().Length <= ActivityRankManager.MaxAvatarLength);
+
+        Client.UpdateRankScore(1, 340);
+        FramesUntilReal(() => _events.Count > 0);
+        Assert.Equal(new[] { "UpdateScoreSuccess" }, _events);
+        Client.PullRankData(1);
+        FramesUntilReal(() => _events.Count > 1);
+        var row = Assert.Single(Client.ActivityRankListDatas);
+        Assert.Equal((PlayerManager.Instance.playerName, 340), (row.userName, row.score));
+    }
+
+    [Fact]
+    public void An_avatar_string_over_the_service_s_bound_is_not_sent_and_one_line_says_why()
+    {
+        // A name saved before the rule bounded its units is read back as it was saved.
+        PlayerManager.Instance.playerData.name = MarkedName;
+        int length = PlayerManager.Instance.GetSharedRenderInfo().Length;
+        Assert.True(length > ActivityRankManager.MaxAvatarLength);
+
+        Client.UpdateRankScore(1, 340);
+        FramesUntilReal(() => _events.Count > 0);
+        Assert.Equal(new[] { "UpdateScoreError" }, _events);
+        Assert.Equal(0, _server.RequestCount);
+        Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains($"the avatar string is {length} characters, over the service's 256"));
+        Assert.False(Client.IsUploading);
+        WebClock.Advance(120);
+        FramesFor(0.1);
+        Assert.Equal(0, _server.RequestCount);
+    }
+
     [Fact]
     public void An_empty_list_is_a_success_and_an_unknown_event_is_an_error_not_tried_again()
     {

@@ -233,6 +233,39 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
         Assert.Equal(ticks == long.MaxValue, HasLog(LogType.Warning, "past the calendar"));
     }
 
+    // Translated texts and one language the table does not translate, which shows the English text.
+    [Theory]
+    [InlineData(LanguageType.English, "No trophies yet. Win a trophy event to put one here!")]
+    [InlineData(LanguageType.German, "Noch keine Trophäen. Gewinne ein Trophäen-Event, um hier eine aufzustellen!")]
+    [InlineData(LanguageType.French, "Pas encore de trophée. Gagnez un événement trophée pour en mettre un ici !")]
+    [InlineData(LanguageType.Spanish, "Aún no hay trofeos. ¡Gana un evento de trofeos para tener uno aquí!")]
+    [InlineData(LanguageType.Portuguese, "Ainda não há troféus. Ganhe um evento de troféus para ter um aqui!")]
+    [InlineData(LanguageType.ChineseSimplified, "还没有奖杯。赢得奖杯活动，把奖杯放在这里！")]
+    [InlineData(LanguageType.Japanese, "No trophies yet. Win a trophy event to put one here!")]
+    public void An_empty_room_says_so_inside_its_list_until_a_trophy_is_owned(LanguageType language, string said)
+    {
+        LanauageManager.Instance.ChangeCurrentLanauage(language);
+        var room = (ActivityTrophyRoom)Manager.Open<ActivityTrophyRoom>()!;
+        Frames(1);
+        var tip = room.emptyTip!;
+        Assert.True(tip.activeInHierarchy);
+        var text = tip.GetComponent<RichText>()!;
+        Assert.Equal(said, text.text);
+        // Drawn whole inside the list's box, on its lines as the picture lays them out.
+        var list = ScreenRectOf(room.trophyList!.sceneObject);
+        var drawn = CanvasPicture.TextBounds(text)!.Value;
+        Assert.True(drawn.xMin >= list.xMin && drawn.xMax <= list.xMax && drawn.yMin >= list.yMin && drawn.yMax <= list.yMax,
+            $"\"{said}\" drawn over {drawn.xMin:0}..{drawn.xMax:0} x {drawn.yMin:0}..{drawn.yMax:0}, the list is {list.xMin:0}..{list.xMax:0} x {list.yMin:0}..{list.yMax:0}");
+        Manager.Close<ActivityTrophyRoom>();
+        Frames(2);
+
+        ItemManager.Instance.AddItemCount("item_ball_trophy", 1, Now.Ticks, false, true);
+        room = (ActivityTrophyRoom)Manager.Open<ActivityTrophyRoom>()!;
+        Frames(1);
+        Assert.False(room.emptyTip!.activeSelf);
+        Assert.Single(room.trophyList!.activeItemCells);
+    }
+
     [Fact]
     public void The_room_leaves_out_what_is_not_owned_and_shows_the_49th_success_reward_dated_today()
     {

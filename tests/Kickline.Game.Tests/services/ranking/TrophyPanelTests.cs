@@ -39,16 +39,10 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
         panel.resetButton!.SetActive(true);
         panel.nextLevelButton!.SetActive(true);
         Frames(1);
-        static Rect On(SceneObject o)
-        {
-            var c = new System.Numerics.Vector3[4];
-            o.Rect().GetWorldCorners(c);
-            return Rect.MinMaxRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
-        }
-        var road = On(panel.transform.FindDeep("Road")!.sceneObject);
+        var road = ScreenRectOf(panel.transform.FindDeep("Road")!.sceneObject);
         var rows = panel.transform.FindDeep("Buttons")!;
         var buttons = Enumerable.Range(0, rows.childCount).Select(i => rows.GetChild(i).sceneObject)
-            .Where(o => o.name != "ResetButton").Select(o => (o.name, rect: On(o))).ToList();
+            .Where(o => o.name != "ResetButton").Select(o => (o.name, rect: ScreenRectOf(o))).ToList();
         Assert.Equal(4, buttons.Count);
         foreach (var (name, r) in buttons)
         {
@@ -246,6 +240,29 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
     private static void ResetTrophyList() =>
         typeof(TrophyActivityManager).GetField("_trophyRemoteConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .SetValue(TrophyActivityManager.Instance, null);
+
+    // Scores won before the event began (no event running), then scores won in it; the road's best is the event's.
+    [Theory]
+    [InlineData(new[] { 168 }, new int[0], 0)]
+    [InlineData(new[] { 168 }, new[] { 30, 40 }, 70)]
+    [InlineData(new int[0], new[] { 50 }, 50)]
+    public void The_road_s_best_is_the_event_s_best_which_the_ranking_shows(int[] withoutEvent, int[] inEvent, int best)
+    {
+        foreach (int score in withoutEvent) Win(score);
+        Event();
+        foreach (int score in inEvent) Win(score);
+        var road = Road(OpenPanel());
+
+        Assert.Equal(best, road.bestScore);
+        Assert.Equal(best, ActivityRankManager.Instance.GetSelfRankData().score);
+        // The best stands on the last bar, at the road's top.
+        road.contentRect!.anchoredPosition = new System.Numerics.Vector2(0, -road.maxMoveDistance);
+        road.OnScrollValueChanged();
+        var last = road.barItemArray![^1]!;
+        Assert.True(last.bestScoreText!.sceneObject.activeSelf);
+        Assert.Equal(best.ToString(System.Globalization.CultureInfo.InvariantCulture), last.bestScoreText.text);
+        Assert.Equal(withoutEvent.Concat(inEvent).DefaultIfEmpty().Max(), Trophy.bestScore); // the all-time best is kept apart
+    }
 
     [Fact]
     public void Without_an_event_the_road_shows_the_saved_place_with_no_buttons_or_count_down()

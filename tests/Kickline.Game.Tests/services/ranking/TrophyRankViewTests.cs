@@ -135,6 +135,36 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
     }
 
     [Fact]
+    public void Dragged_to_its_end_the_list_shows_its_last_row_whole_inside_its_box()
+    {
+        StartServer(20);
+        var view = OpenRanking();
+        RealFramesUntil(() => view.listInited);
+        Assert.Equal(21, view.shownRows.Count);
+        var list = view.rankList!;
+        var box = ScreenRectOf(list.sceneObject);
+
+        // A finger pushes the list up far past its end; the list stops at its end.
+        var at = CentreOf(list.sceneObject);
+        Input.InjectPointerDown(at);
+        Frames(1);
+        for (int i = 1; i <= 30; i++)
+        {
+            Input.InjectPointerMove(at + new System.Numerics.Vector2(0, 100 * i));
+            Frames(1);
+        }
+        Input.InjectPointerUp(at + new System.Numerics.Vector2(0, 3000));
+        Frames(3);
+
+        var last = list.activeItemCells.Cast<ActivityRankListItem>().Single(c => c.index == 20);
+        Assert.Equal(21, last.shown!.rank);
+        var r = ScreenRectOf(last.sceneObject);
+        Assert.True(r.yMin >= box.yMin - 0.5f && r.yMax <= box.yMax + 0.5f, $"the last row {r.yMin:0}..{r.yMax:0}, the list's box {box.yMin:0}..{box.yMax:0}");
+        // The end is the end: the last row stands on the box's lower edge.
+        Assert.Equal(box.yMin, r.yMin, 0.5f);
+    }
+
+    [Fact]
     public void A_stale_remembered_place_leaves_another_player_his_row()
     {
         StartServer(150);

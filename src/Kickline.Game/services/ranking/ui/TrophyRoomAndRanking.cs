@@ -5,7 +5,7 @@ using Net = Kickline.Game.ActivityRankManager.ActivityRankNetEvent;
 
 namespace Kickline.Game;
 
-/// <summary>The trophies the player owns, each with the day it was won.</summary>
+/// <summary>The trophies the player owns, each with the day it was won; a line saying so when there is none yet.</summary>
 [UIPanel("ActivityTrophyRoom", "TrophyActivity")]
 public class ActivityTrophyRoom : UIPanel
 {
@@ -17,6 +17,12 @@ public class ActivityTrophyRoom : UIPanel
 
     public ListViewGrid? trophyList;
     public List<string> trophyKeys = new();
+
+    /// <summary>The room's text while it is empty.</summary>
+    public const string EmptyTextKey = "ui_trophy_room_empty";
+
+    /// <summary>Says that the room is empty while the player owns none of its trophies (layout; optional).</summary>
+    public SceneObject? emptyTip;
 
     public readonly List<TrophyItemData> entries = new();
 
@@ -32,6 +38,7 @@ public class ActivityTrophyRoom : UIPanel
             if (owned is null) continue;
             entries.Add(new TrophyItemData { date = owned.acquireDate, picPath = table?.GetById(id)?.itemIcon ?? string.Empty });
         }
+        emptyTip?.SetActive(entries.Count == 0);
         if (trophyList is null) return;
         if (!trophyList.initialized) trophyList.Init();
         trophyList.SetData(entries, null);
