@@ -121,6 +121,7 @@ public sealed class NameEntryTests : UIFixture
     [InlineData(new[] { 0 }, false, "", "warned")]
     [InlineData(new[] { 273 }, false, "", "warned")]
     [InlineData(new[] { 1575, 1604 }, false, "ال", "")]
+    [InlineData(new[] { 301, 233, 223, 1575, 50 }, true, "Éßا2", "")]
     public void Keys_type_drop_shift_close_refuse_or_are_ignored(int[] codes, bool capsAfter, string text, string what)
     {
         string? handed = null;
@@ -145,6 +146,43 @@ public sealed class NameEntryTests : UIFixture
                 Assert.Equal(string.Empty, keyboard.hint);
                 break;
         }
+    }
+
+    /// <summary>The letters of the Latin-script languages the game is translated into, beyond a … z.</summary>
+    public static TheoryData<string, string> Alphabets => new()
+    {
+        { "German", "äöüß" },
+        { "French", "àâæçéèêëîïôœùûüÿ" },
+        { "Spanish", "áéíñóúü" },
+        { "Portuguese", "áâãàçéêíóôõú" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Alphabets))]
+    public void Each_letter_of_a_translated_language_has_a_key_whose_caps_lock_gives_its_upper_case_but_sharp_s_stays(string language, string letters)
+    {
+        var keyboard = OpenKeyboard();
+        var keys = keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>(includeInactive: true);
+        foreach (char letter in letters)
+        {
+            var key = Assert.Single(keys, k => k.typed == letter);
+            var button = key.GetComponent<Button>()!;
+            // A finger reaches it through the page key.
+            for (int turn = 0; turn < keyboard.pages.Count && !key.sceneObject.activeInHierarchy; turn++) keyboard.OnKeyClicked(UKeyboardKey.PageKey);
+            Assert.True(key.sceneObject.activeInHierarchy, $"{language}: the {letter} key is on no page the page key shows");
+            string upper = letter == 'ß' ? "ß" : char.ToUpperInvariant(letter).ToString();
+            keyboard.SetText(string.Empty);
+            button.onClick.Invoke();
+            Assert.Equal(letter.ToString(), key.text!.text);
+            keyboard.OnKeyClicked(UKeyboardKey.CapsLock);
+            Assert.Equal(upper, key.text.text);
+            button.onClick.Invoke();
+            keyboard.OnKeyClicked(UKeyboardKey.CapsLock);
+            Assert.Equal(letter + upper, keyboard.text);
+        }
+        // What the host checks a name against before it plays: the same keys.
+        Assert.Null(FirstRunLayouts.FirstWithoutKey(letters + letters.ToUpperInvariant()));
+        Assert.Equal(new Rune('Ł'), FirstRunLayouts.FirstWithoutKey("Jörg Łukasz"));
     }
 
     [Fact]
