@@ -307,6 +307,32 @@ public sealed class NameScreenTests : UIFixture
     }
 
     [Fact]
+    public void The_name_scene_shows_the_player_in_the_coming_kit_with_its_number_and_hair_from_its_first_picture()
+    {
+        PlayerManager.Instance.playerHair = "hair_short_black";
+        Manager.Open<SetPlayerNameView>();
+        // No frame has run yet: this is the screen's first picture.
+        var scene = SetInitNameScene.Instance;
+        var look = scene.player!.GetComponent<PlayerRenderer>()!;
+        Assert.True(look.nodeHair!.childCount > 0, "the head is bald");
+        var camera = scene.transform.FindDeep("NameCamera")!.sceneObject.GetComponent<Camera>()!;
+        var torso = look.transform.FindDeep("Torso")!;
+        var dressed = FigurePicture.Take(camera);
+        var shirt = dressed.Box(torso.TransformPoint(new System.Numerics.Vector3(-0.24f, -0.3f, 0.16f)), torso.TransformPoint(new System.Numerics.Vector3(0.24f, 0.3f, 0.16f))).ToList();
+        var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(LevelManager.Instance.GetLatestedLevelIndex() + 1)!;
+        var suit = LookTables.Suit(ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(level.GetTeamLeft())!.uniform)!;
+        Assert.True(dressed.Near(suit.SuitHueColorA, shirt) > shirt.Count / 3, "too little of the coming kit's colour on the shirt");
+        Assert.True(dressed.Near(suit.textNumberCoatColor, shirt) > 30, "no number on the shirt");
+
+        // The number is the one on the shirt: without it the shirt's middle changes.
+        look.playerRenderData.numberText = string.Empty;
+        look.RefreshRender();
+        var plain = FigurePicture.Take(camera);
+        Assert.True(plain.Changed(dressed, shirt) > 30, "the shirt shows no number");
+        Assert.True(plain.Near(suit.textNumberCoatColor, shirt) < dressed.Near(suit.textNumberCoatColor, shirt));
+    }
+
+    [Fact]
     public void Without_a_sequence_the_name_still_goes_home()
     {
         var view = Open();
