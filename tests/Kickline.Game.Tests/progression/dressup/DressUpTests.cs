@@ -244,48 +244,41 @@ public sealed class DressUpTests : UIFixture
         PlayerManager.Instance.playerBallTrail = "trail_1";
         var view = Open();
         var rig = SelectRoleViewModelRenderInfo.Instance.prefabInstance!;
-        void Rest()
-        {
-            for (int i = 0; i < 300 && rig.gliding; i++) Frames(1);
-        }
-        void Choose(string id)
-        {
-            int at = view.listed.FindIndex(r => r.id == id);
-            view.itemList!.activeItemCells[at].OnPointerClick(new PointerEventData(EventSystem.current) { button = InputButton.Left });
-            Frames(2);
-        }
         var ball = rig.roleBall!;
         float r = 1.3f * MatchRenderRig.BallRadius;
         var streak = rig.transform.FindDeep("TrailStreak")!;
         var streakCorners = streak.sceneObject.GetComponent<MeshFilter>()!.sharedMesh!.vertices.Select(v => streak.TransformPoint(v)).ToArray();
+        // A choice in a menu at rest: the picture before and after, and where the ball and the streak are drawn.
+        (FigurePicture Before, FigurePicture After, List<(int, int)> Ball, List<(int, int)> Streak) Choice(string menu, string item)
+        {
+            Menu(view, menu);
+            for (int i = 0; i < 300 && rig.gliding; i++) Frames(1);
+            var before = FigurePicture.Take(rig.bodyCamera!);
+            int at = view.listed.FindIndex(row => row.id == item);
+            view.itemList!.activeItemCells[at].OnPointerClick(new PointerEventData(EventSystem.current) { button = InputButton.Left });
+            Frames(2);
+            return (before, FigurePicture.Take(rig.bodyCamera!),
+                before.Box(ball.position - new Vector3(r, r, 0), ball.position + new Vector3(r, r, 0)).ToList(), before.Box(streakCorners).ToList());
+        }
+        void RedrawnThereOnly(FigurePicture before, FigurePicture after, List<(int, int)> there, string what)
+        {
+            Assert.True(after.Changed(before, there) > 100, $"the other {what} looks the same");
+            Assert.True(after.Changed(before, before.All().Except(there)) < 10, $"more than the {what} changed");
+        }
 
-        Menu(view, "104");
-        Rest();
-        var trail1 = FigurePicture.Take(rig.bodyCamera!);
-        var ballBox = trail1.Box(ball.position - new Vector3(r, r, 0), ball.position + new Vector3(r, r, 0)).ToList();
-        var streakArea = trail1.Box(streakCorners).ToList();
-        var streakBox = streakArea.Except(ballBox).ToList();
-        var ball1 = MatchRenderRig.Balls.Single(b => b.Id == "ball_1");
-        var colour1 = MatchRenderRig.Trails.Single(t => t.Id == "trail_1").Colour;
-        Assert.True(trail1.Near(ball1.Main, ballBox) > 20 && trail1.Near(ball1.Panels, ballBox) > 20, "the ball is not drawn in its colours");
-        Assert.True(trail1.Near(colour1, streakBox) > 200, "the trail is not drawn in its colour");
-        Choose("item_trail_2");
+        var trail = Choice("104", "item_trail_2");
         Assert.Equal("trail_2", PlayerManager.Instance.playerBallTrail);
-        var trail2 = FigurePicture.Take(rig.bodyCamera!);
-        Assert.True(trail2.Changed(trail1, streakBox) > 200, "the other trail looks the same");
-        Assert.True(trail2.Near(MatchRenderRig.Trails.Single(t => t.Id == "trail_2").Colour, streakBox) > 200);
-        Assert.True(trail2.Changed(trail1, trail1.All().Except(streakArea)) < 10, "more than the trail changed");
+        var ball1 = MatchRenderRig.Balls.Single(b => b.Id == "ball_1");
+        var streakOnly = trail.Streak.Except(trail.Ball).ToList();
+        Assert.True(trail.Before.Near(ball1.Main, trail.Ball) > 20 && trail.Before.Near(ball1.Panels, trail.Ball) > 20, "the ball is not drawn in its colours");
+        Assert.True(trail.Before.Near(MatchRenderRig.Trails.Single(t => t.Id == "trail_1").Colour, streakOnly) > 200, "the trail is not drawn in its colour");
+        Assert.True(trail.After.Near(MatchRenderRig.Trails.Single(t => t.Id == "trail_2").Colour, streakOnly) > 200, "the other trail is not drawn in its colour");
+        RedrawnThereOnly(trail.Before, trail.After, trail.Streak, "trail");
 
-        Menu(view, "103");
-        Rest();
-        var before = FigurePicture.Take(rig.bodyCamera!);
-        ballBox = before.Box(ball.position - new Vector3(r, r, 0), ball.position + new Vector3(r, r, 0)).ToList();
-        Choose("item_ball_2");
+        var other = Choice("103", "item_ball_2");
         Assert.Equal("ball_2", PlayerManager.Instance.playerBall);
-        var after = FigurePicture.Take(rig.bodyCamera!);
-        Assert.True(after.Changed(before, ballBox) > 100, "the other ball looks the same");
-        Assert.True(after.Near(MatchRenderRig.Balls.Single(b => b.Id == "ball_2").Main, ballBox) > 20);
-        Assert.True(after.Changed(before, before.All().Except(ballBox)) < 10, "more than the ball changed");
+        Assert.True(other.After.Near(MatchRenderRig.Balls.Single(b => b.Id == "ball_2").Main, other.Ball) > 20, "the other ball is not drawn in its colour");
+        RedrawnThereOnly(other.Before, other.After, other.Ball, "ball");
     }
 
     [Fact]
