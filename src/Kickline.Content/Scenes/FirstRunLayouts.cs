@@ -28,7 +28,7 @@ public static class FirstRunLayouts
     public const string DigitRow = "1234567890";
     public static readonly string[] LatinRows = { "qwertyuiop", "asdfghjkl", "zxcvbnm" };
     public static readonly string[] AccentRows = { "àáâãäæçèéê", "ëíîïñóôõö", "œùúûüÿß" };
-    public static readonly string[] ArabicRows = { "ضصثقفغعهخح", "شسيبلاتنمك", "ءئؤرىةوزظطذدج" };
+    public static readonly string[] ArabicRows = { "ضصثقفغعهخح", "شسيبلاتنمك", "ءئؤرىةوزظطذدجأإآ" };
     public const string NamePunctuation = "-'.";
 
     /// <summary>Every character key of every page, the space bar included (each key once, as its own code: caps lock is not applied).</summary>
@@ -171,7 +171,8 @@ public static class FirstRunLayouts
         Row(arabic, DigitRow, 180);
         Row(arabic, ArabicRows[0], 90);
         Row(arabic, ArabicRows[1], 0);
-        Row(arabic, ArabicRows[2][..11], -90, width: 56f);
+        // Narrower keys from the left edge, so that the eleventh stays clear of backspace.
+        Row(arabic, ArabicRows[2][..11], -90, width: 50f, startX: -300f);
         Key(arabic, "Backspace", new Vector2(320, -90), new Vector2(70, 80), UKeyboardKey.Backspace, "<-", SpecialKeyColor);
         BottomRow(arabic, "ABC", ArabicRows[2][11..]);
         EnterKey(board, keyboard);

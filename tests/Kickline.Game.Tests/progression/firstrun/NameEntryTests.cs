@@ -148,9 +148,10 @@ public sealed class NameEntryTests : UIFixture
         }
     }
 
-    /// <summary>The letters of the Latin-script languages the game is translated into, beyond a … z.</summary>
+    /// <summary>The letters of the languages the game is translated into, beyond a … z (Arabic's have no case).</summary>
     public static TheoryData<string, string> Alphabets => new()
     {
+        { "Arabic", "ابتثجحخدذرزسشصضطظعغفقكلمنهويءآأؤإئىة" },
         { "German", "äöüß" },
         { "French", "àâæçéèêëîïôœùûüÿ" },
         { "Spanish", "áéíñóúü" },
@@ -183,6 +184,26 @@ public sealed class NameEntryTests : UIFixture
         // What the host checks a name against before it plays: the same keys.
         Assert.Null(FirstRunLayouts.FirstWithoutKey(letters + letters.ToUpperInvariant()));
         Assert.Equal(new Rune('Ł'), FirstRunLayouts.FirstWithoutKey("Jörg Łukasz"));
+    }
+
+    [Fact]
+    public void A_press_at_the_middle_of_every_character_key_of_every_page_types_its_character()
+    {
+        var keyboard = OpenKeyboard();
+        var keys = keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>(includeInactive: true).Where(k => k.typed >= 0).ToList();
+        var missed = new List<string>();
+        for (int page = 0; page < keyboard.pages.Count; page++)
+        {
+            foreach (var key in keys.Where(k => k.sceneObject.activeInHierarchy))
+            {
+                keyboard.SetText(string.Empty);
+                ClickOn(key.sceneObject);
+                if (keyboard.text != char.ConvertFromUtf32(key.typed)) missed.Add($"{char.ConvertFromUtf32(key.typed)} typed \"{keyboard.text}\"");
+            }
+            ClickOn(keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>().First(k => k.KeyCode == UKeyboardKey.PageKey).sceneObject);
+        }
+        Assert.Empty(missed);
+        Assert.Equal(0, keyboard.pageIndex);
     }
 
     [Fact]
