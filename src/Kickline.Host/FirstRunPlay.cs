@@ -111,14 +111,10 @@ public sealed class FirstRunPlay
             first = true;
         }
         var name = parsed.GetValue(NameOption);
-        if (name is not null)
+        if (name is not null && TypingRefusal(name) is { } refusal)
         {
-            var check = PlayerNameRule.Check(name);
-            if (!check.allowed)
-            {
-                error.WriteLine($"play: --name: the name rule refuses it ({check.refusalKey}{(check.refused.Length > 0 ? ": " + check.refused : "")})");
-                return null;
-            }
+            error.WriteLine($"play: --name: {refusal}");
+            return null;
         }
         var play = new FirstRunPlay(output, pictures, frame, groups, slot, parsed.GetValue(CountryOption), first, name);
         if (parsed.GetValue(ScriptOption) is { } file)
@@ -148,11 +144,33 @@ public sealed class FirstRunPlay
                     error.WriteLine($"play: --script {file} line {lineNo}: \"{line}\" is no step (settings, sound, music, close, start, profile, rename TEXT, dress MENU ITEM, press NAME, picture NAME, back)");
                     return null;
                 }
-                if (words[0] == "rename") words = new[] { "rename", line["rename".Length..].Trim() };
+                if (words[0] == "rename")
+                {
+                    words = new[] { "rename", line["rename".Length..].Trim() };
+                    if (TypingRefusal(words[1]) is { } why)
+                    {
+                        error.WriteLine($"play: --script {file} line {lineNo}: {PlayTrace.Escape(why)}");
+                        return null;
+                    }
+                }
                 play._script.Add(words);
             }
         }
         return play;
+    }
+
+    /// <summary>
+    /// Why a name given to be typed cannot be: the name rule refuses it, or the keyboard has no key for one of
+    /// its characters. None when it can be typed. Asked while the options are read, so that a name the run
+    /// could never type stops it before anything of the save is changed.
+    /// </summary>
+    public static string? TypingRefusal(string name)
+    {
+        var check = PlayerNameRule.Check(name);
+        if (!check.allowed) return $"the name rule refuses it ({check.refusalKey}{(check.refused.Length > 0 ? ": " + check.refused : "")})";
+        if (Kickline.Content.FirstRunLayouts.FirstWithoutKey(check.text) is { } missing)
+            return $"the keyboard has no key for \"{PlayTrace.Escape(missing.ToString())}\"";
+        return null;
     }
 
     /// <summary>Whether the home scene has sent the player to the character creation.</summary>
@@ -320,7 +338,7 @@ public sealed class FirstRunPlay
                 if (keyboard is null) return Fail("the edit button opened no keyboard", out code);
                 _frame();
                 while (keyboard.text.Length > 0) _finger.Press(Key(keyboard, UKeyboardKey.Backspace)!);
-                foreach (var rune in words[1].EnumerateRunes())
+                foreach (var rune in words[1].Normalize(System.Text.NormalizationForm.FormC).EnumerateRunes())
                     if (!PressRune(keyboard, rune.Value)) return Fail($"the keyboard has no key for \"{rune}\"", out code, CliRunner.UsageError);
                 Picture("rename-typed");
                 _finger.Press(Key(keyboard, UKeyboardKey.KeypadEnter)!);
@@ -398,7 +416,8 @@ public sealed class FirstRunPlay
 
     /// <summary>
     /// Types the name on the game's keyboard as a finger would: a press on the name field opens it, each letter
-    /// is a press on its key (caps lock around upper-case letters, the page key to reach the Arabic page), then
+    /// is a press on its key (caps lock around upper-case letters, the page key to reach the accented and the
+    /// Arabic pages), then
     /// enter and the confirm button; it waits for the name scene's sequence to send the player home.
     /// </summary>
     public int TypeName(TextWriter error)
@@ -432,7 +451,7 @@ public sealed class FirstRunPlay
                 return CliRunner.Failed;
             }
             _frame();
-            foreach (var rune in name.EnumerateRunes())
+            foreach (var rune in name.Normalize(System.Text.NormalizationForm.FormC).EnumerateRunes())
             {
                 if (!PressRune(keyboard, rune.Value))
                 {
@@ -459,17 +478,22 @@ public sealed class FirstRunPlay
         }
     }
 
-    // Presses the key of one character, turning the page or caps lock first when it needs them.
+    // Presses the key of one character, turning the page or caps lock first when it needs them: a key of the
+    // page shown that types it as caps lock stands, else one that types it with caps lock pressed, else the
+    // next page.
     private bool PressRune(UKeyboard keyboard, int code)
     {
-        bool upper = code is >= 'A' and <= 'Z';
-        int keyCode = upper ? code + 32 : code;
         for (int turn = 0; turn <= keyboard.pages.Count; turn++)
         {
-            var key = Key(keyboard, keyCode);
-            if (key is not null)
+            foreach (bool caps in new[] { keyboard.capslockOn, !keyboard.capslockOn })
             {
-                if (keyCode is >= 'a' and <= 'z' && keyboard.capslockOn != upper) _finger.Press(Key(keyboard, UKeyboardKey.CapsLock)!);
+                var key = TypingKey(keyboard, code, caps);
+                if (key is null) continue;
+                if (caps != keyboard.capslockOn)
+                {
+                    if (Key(keyboard, UKeyboardKey.CapsLock) is not { } capsKey) continue;
+                    _finger.Press(capsKey);
+                }
                 _finger.Press(key);
                 return true;
             }
@@ -477,6 +501,14 @@ public sealed class FirstRunPlay
             _finger.Press(page);
         }
         return false;
+    }
+
+    private static UKeyboardKey? TypingKey(UKeyboard keyboard, int character, bool caps)
+    {
+        foreach (var key in keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>())
+            if (key.sceneObject.activeInHierarchy && key.typed >= 0 && UKeyboard.CharacterOf(key.typed, caps) == character)
+                return key;
+        return null;
     }
 
     private static UKeyboardKey? Key(UKeyboard keyboard, int code)

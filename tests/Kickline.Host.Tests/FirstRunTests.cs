@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Kickline.Platform;
 using SkiaSharp;
 
 namespace Kickline.Host.Tests;
@@ -56,9 +58,15 @@ public sealed class FirstRunTests : IDisposable
         using var row = SKBitmap.Decode(Path.Combine(pictures, "01-role-choice.png"));
         using var chosen = SKBitmap.Decode(Path.Combine(pictures, "03-country-selected.png"));
         Assert.Equal((720, 1280), (row.Width, row.Height));
-        // The chosen preset's kit (the fourth seat's green) fills the middle of the close-up.
+        // The chosen preset is drawn in its body texture: the youth kit's colour (under the list's light dimming,
+        // so compared by its mix of channels) fills the middle of the close-up.
+        string suitTable = Path.Combine(AppFolders.FindContentRoot(), "Resources", "Configs", "ExcelExport", "TeamSuitConfigs.json");
+        var youth = JsonNode.Parse(File.ReadAllText(suitTable))!["dataArray"]!.AsArray()
+            .First(s => s!["_id"]!.GetValue<string>() == "Youth_1")!["SuitHueColorA"]!;
+        double r = youth["r"]!.GetValue<double>(), g = youth["g"]!.GetValue<double>(), b = youth["b"]!.GetValue<double>();
         var kit = chosen.GetPixel(360, 500);
-        Assert.True(kit.Green > 120 && kit.Red < 120 && kit.Blue < 120, kit.ToString());
+        double most = Math.Max(r, Math.Max(g, b)), seen = Math.Max(kit.Red, Math.Max(kit.Green, kit.Blue));
+        Assert.True(Math.Abs(kit.Red / seen - r / most) < 0.05 && Math.Abs(kit.Green / seen - g / most) < 0.05 && Math.Abs(kit.Blue / seen - b / most) < 0.05, kit.ToString());
 
         // Then the home screens, step by step on that save.
         var script = _scratch.File("steps.txt", "settings\nsound\nclose\nstart\nprofile\nrename ليلى\ndress -1 hairstyle_none\ndress 104 -\nback\nback\n");

@@ -192,10 +192,11 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         InOrder(lines, "dialog SetPlayerNameView", "name due: ");
         Assert.DoesNotContain(lines, l => l.StartsWith("level 10: started", StringComparison.Ordinal));
 
-        var named = Play(save, "--name", "Ann");
+        // A name with a letter of the accented page (and caps lock on the plain one).
+        var named = Play(save, "--name", "Jörg");
         Assert.True(named.Code == 0, named.ToString());
         // Typed on the game's keyboard; the name scene sends the player home, to the map again.
-        InOrder(Lines(named), "dialog SetPlayerNameView", "name \"Ann\" typed and saved; home with LastestLevelReturn",
+        InOrder(Lines(named), "dialog SetPlayerNameView", "name \"Jörg\" typed and saved; home with LastestLevelReturn",
             "map: opened (boot type LastestLevelReturn), newest level 10", "map (opened)");
         Assert.Contains(Lines(named), l => l.StartsWith("save: record version 3, 9 level(s) passed", StringComparison.Ordinal));
     }
@@ -282,6 +283,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
     [InlineData(new[] { "--drag", "100" }, "--drag acts on the map: it needs --map")]
     [InlineData(new[] { "--tap", "3" }, "--tap acts on the map: it needs --map")]
     [InlineData(new[] { "--map", "--name", " " }, "--name: the name rule refuses it")]
+    [InlineData(new[] { "--map", "--choose", "first", "--name", "Łukasz" }, "--name: the keyboard has no key for \"Ł\"")]
     [InlineData(new[] { "--map", "--tap", "three" }, "three")]
     public void Map_switches_out_of_place_are_one_line_and_exit_2(string[] args, string says)
     {

@@ -11,9 +11,20 @@ namespace Kickline.Content;
 /// </summary>
 public static class MatchRenderRig
 {
-    /// <summary>The ball and trail model ids that the item table's ball and trail items name.</summary>
-    public static readonly string[] BallModels = { "ball_1", "ball_2", "ball_trophy" };
-    public static readonly string[] BallTrailModels = { "trail_1", "trail_2" };
+    /// <summary>The ball models that the item table's ball items name, each with its colour and its panels' colour.</summary>
+    public static readonly (string Id, Color Main, Color Panels)[] Balls =
+    {
+        ("ball_1", new Color(0.96f, 0.96f, 0.96f), new Color(0.08f, 0.08f, 0.1f)),
+        ("ball_2", new Color(1f, 0.55f, 0.1f), new Color(0.98f, 0.98f, 0.98f)),
+        ("ball_trophy", new Color(0.95f, 0.78f, 0.2f), new Color(0.55f, 0.36f, 0.05f)),
+    };
+
+    /// <summary>The trail models that the item table's trail items name, each with the colour it leaves behind the ball.</summary>
+    public static readonly (string Id, Color Colour)[] Trails =
+    {
+        ("trail_1", new Color(0.35f, 0.85f, 1f)),
+        ("trail_2", new Color(1f, 0.25f, 0.35f)),
+    };
 
     /// <summary>The ball's radius, in metres.</summary>
     public const float BallRadius = 0.11f;
@@ -52,16 +63,10 @@ public static class MatchRenderRig
     {
         Resources.RegisterPrefab(MatchRender.DefaultPosePath, static () => BuildPlayer("model_default_pose"));
         PlayerLookParts.Register();
-        foreach (var id in BallModels)
-        {
-            var name = id;
-            Resources.RegisterPrefab(MatchRender.BallModelPath + id, () => BuildBallModel(name));
-        }
-        foreach (var id in BallTrailModels)
-        {
-            var name = id;
-            Resources.RegisterPrefab(MatchRender.BallTrailModelPath + id, () => BuildTrailModel(name));
-        }
+        foreach (var (id, main, panels) in Balls)
+            Resources.RegisterPrefab(MatchRender.BallModelPath + id, () => BuildBallModel(id, main, panels));
+        foreach (var (id, colour) in Trails)
+            Resources.RegisterPrefab(MatchRender.BallTrailModelPath + id, () => BuildTrailModel(id, colour));
     }
 
     private static string Slot(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -124,18 +129,60 @@ public static class MatchRenderRig
         return node;
     }
 
-    private static SceneObject BuildBallModel(string id)
+    /// <summary>A ball: a sphere of the ball's radius in its colour, every other piece of its skin in the panels' colour.</summary>
+    private static SceneObject BuildBallModel(string id, Color main, Color panels)
     {
         var model = new SceneObject(id);
+        model.AddComponent<MeshFilter>().sharedMesh = BallMesh();
         var mesh = model.AddComponent<MeshRenderer>();
+        mesh.sharedMaterials = new[]
+        {
+            new Material(PlayerLookParts.UnlitShader) { name = id, color = main },
+            new Material(PlayerLookParts.UnlitShader) { name = id + " panels", color = panels },
+        };
         mesh.localBounds = new Bounds(Vector3.Zero, new Vector3(2f * BallRadius));
         return model;
     }
 
-    private static SceneObject BuildTrailModel(string id)
+    private const int BallRings = 6, BallSegments = 10;
+    private static Mesh? _ballMesh;
+
+    // Rings from pole to pole, segments around; two sub-meshes, the pieces alternating between them like a
+    // chequer, so that a ball of one colour and its panels read apart.
+    private static Mesh BallMesh()
+    {
+        if (_ballMesh is not null && EngineObject.IsAlive(_ballMesh)) return _ballMesh;
+        var vertices = new Vector3[(BallRings + 1) * (BallSegments + 1)];
+        for (int r = 0; r <= BallRings; r++)
+        {
+            float polar = MathF.PI * r / BallRings;
+            for (int s = 0; s <= BallSegments; s++)
+            {
+                float around = MathF.Tau * s / BallSegments;
+                vertices[r * (BallSegments + 1) + s] = BallRadius * new Vector3(MathF.Sin(polar) * MathF.Cos(around), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(around));
+            }
+        }
+        var even = new List<int>();
+        var odd = new List<int>();
+        for (int r = 0; r < BallRings; r++)
+            for (int s = 0; s < BallSegments; s++)
+            {
+                int a = r * (BallSegments + 1) + s, b = a + 1, c = a + BallSegments + 1, d = c + 1;
+                var into = (r + s) % 2 == 0 ? even : odd;
+                into.AddRange(new[] { a, c, b, b, c, d });
+            }
+        var mesh = new Mesh("ball") { vertices = vertices };
+        mesh.subMeshCount = 2;
+        mesh.SetTriangles(even.ToArray(), 0);
+        mesh.SetTriangles(odd.ToArray(), 1);
+        return _ballMesh = mesh;
+    }
+
+    /// <summary>A trail: the trail renderer that the ball lays its path into, in the trail's colour.</summary>
+    private static SceneObject BuildTrailModel(string id, Color colour)
     {
         var model = new SceneObject(id);
-        model.AddComponent<TrailRenderer>();
+        model.AddComponent<TrailRenderer>().sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = id, color = colour };
         return model;
     }
 }

@@ -20,10 +20,41 @@ public static class FirstRunLayouts
     public static readonly Color FieldColor = new(0.95f, 0.95f, 0.98f);
     public static readonly Color HintTextColor = new(1f, 0.55f, 0.5f);
 
-    /// <summary>The Latin page's rows; the Arabic page's letters follow.</summary>
+    /// <summary>
+    /// The keyboard's pages, in the page key's order: plain Latin; the accented letters of the other Latin-script
+    /// languages the game is translated into (French, German, Spanish, Portuguese); Arabic. Each page has the
+    /// digits over its letters and the space bar under them; the Latin pages have caps lock and "-'.".
+    /// </summary>
     public const string DigitRow = "1234567890";
     public static readonly string[] LatinRows = { "qwertyuiop", "asdfghjkl", "zxcvbnm" };
-    public static readonly string[] ArabicRows = { "ضصثقفغعهخح", "شسيبلاتنمك", "ءئؤرىةوزظطذدج" };
+    public static readonly string[] AccentRows = { "àáâãäæçèéê", "ëíîïñóôõö", "œùúûüÿß" };
+    public static readonly string[] ArabicRows = { "ضصثقفغعهخح", "شسيبلاتنمك", "ءئؤرىةوزظطذدجأإآ" };
+    public const string NamePunctuation = "-'.";
+
+    /// <summary>Every character key of every page, the space bar included (each key once, as its own code: caps lock is not applied).</summary>
+    public static string KeyboardCharacters =>
+        DigitRow + string.Concat(LatinRows) + string.Concat(AccentRows) + string.Concat(ArabicRows) + NamePunctuation + " ";
+
+    /// <summary>
+    /// The first character of the text that no key types, with caps lock on or off; none when every one has a
+    /// key. The text is taken as typed, composed (an e and its separate accent are the é key).
+    /// </summary>
+    public static System.Text.Rune? FirstWithoutKey(string text)
+    {
+        var keys = KeyboardCharacters;
+        foreach (var rune in text.Normalize(System.Text.NormalizationForm.FormC).EnumerateRunes())
+        {
+            bool found = false;
+            foreach (char key in keys)
+                if (UKeyboard.CharacterOf(key, false) == rune.Value || UKeyboard.CharacterOf(key, true) == rune.Value)
+                {
+                    found = true;
+                    break;
+                }
+            if (!found) return rune;
+        }
+        return null;
+    }
 
     public const float FingerClickLength = 0.6f;
     public const float FingerEndLength = 0.4f;
@@ -112,9 +143,10 @@ public static class FirstRunLayouts
     }
 
     /// <summary>
-    /// The game's keyboard over the lower half of the screen: the text with its caret, a hint line, and two
-    /// pages of keys (Latin with digits, caps lock and - ' .; Arabic), a page key switching between them.
-    /// There is no '|' key: it separates the fields of a player's avatar string.
+    /// The game's keyboard over the lower half of the screen: the text with its caret, a hint line, and three
+    /// pages of keys (Latin with digits, caps lock and - ' .; the accented Latin letters, likewise; Arabic), a
+    /// page key stepping from one to the next. There is no '|' key: it separates the fields of a player's
+    /// avatar string.
     /// </summary>
     public static SceneObject BuildKeyboardView()
     {
@@ -132,32 +164,43 @@ public static class FirstRunLayouts
         keyboard.displayLabel = UIBuild.Box("Text", display, Vector2.Zero, new Vector2(640, 70)).AddText(string.Empty, 44, TextAnchor.MiddleCenter, KeyTextColor);
         keyboard.hintLabel = UIBuild.Box("Hint", board, new Vector2(0, 205), new Vector2(680, 40)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, HintTextColor);
 
-        var latin = UIBuild.Box("LatinPage", board, new Vector2(0, -60), new Vector2(720, 480));
-        Row(latin, DigitRow, 180);
-        Row(latin, LatinRows[0], 90);
-        Row(latin, LatinRows[1], 0);
-        Row(latin, LatinRows[2], -90);
-        var caps = Key(latin, "CapsLock", new Vector2(-300, -90), new Vector2(96, 80), UKeyboardKey.CapsLock, null, SpecialKeyColor);
-        caps.nodeCapsLockOff = UIBuild.Box("Off", caps.sceneObject, Vector2.Zero, new Vector2(90, 70));
-        caps.nodeCapsLockOff.AddText("abc", 28, TextAnchor.MiddleCenter, KeyTextColor);
-        caps.nodeCapsLockOn = UIBuild.Box("On", caps.sceneObject, Vector2.Zero, new Vector2(90, 70));
-        caps.nodeCapsLockOn.AddImage(EnterOrange, raycastTarget: false);
-        caps.nodeCapsLockOn.AddText("ABC", 28, TextAnchor.MiddleCenter, KeyTextColor);
-        Key(latin, "Backspace", new Vector2(300, -90), new Vector2(96, 80), UKeyboardKey.Backspace, "<-", SpecialKeyColor);
-        BottomRow(latin, "ع", "-'.");
+        var latin = CasedPage(board, "LatinPage", LatinRows, "abc", "àé");
+        var accents = CasedPage(board, "AccentPage", AccentRows, "àé", "ع");
 
         var arabic = UIBuild.Box("ArabicPage", board, new Vector2(0, -60), new Vector2(720, 480));
         Row(arabic, DigitRow, 180);
         Row(arabic, ArabicRows[0], 90);
         Row(arabic, ArabicRows[1], 0);
-        Row(arabic, ArabicRows[2][..11], -90, width: 56f);
+        // Narrower keys from the left edge, so that the eleventh stays clear of backspace.
+        Row(arabic, ArabicRows[2][..11], -90, width: 50f, startX: -300f);
         Key(arabic, "Backspace", new Vector2(320, -90), new Vector2(70, 80), UKeyboardKey.Backspace, "<-", SpecialKeyColor);
         BottomRow(arabic, "ABC", ArabicRows[2][11..]);
         EnterKey(board, keyboard);
+        accents.SetActive(false);
         arabic.SetActive(false);
-        keyboard.pages = new List<SceneObject> { latin, arabic };
+        keyboard.pages = new List<SceneObject> { latin, accents, arabic };
         view.keyboard = keyboard;
         return root;
+    }
+
+    // A page of letters with case: digits, three rows of letters, caps lock (its label the page's own letters)
+    // and backspace beside the third row, then the page key (labelled with the next page's letters), - ' . and space.
+    private static SceneObject CasedPage(SceneObject board, string name, string[] rows, string capsLabel, string nextPageLabel)
+    {
+        var page = UIBuild.Box(name, board, new Vector2(0, -60), new Vector2(720, 480));
+        Row(page, DigitRow, 180);
+        Row(page, rows[0], 90);
+        Row(page, rows[1], 0);
+        Row(page, rows[2], -90);
+        var caps = Key(page, "CapsLock", new Vector2(-300, -90), new Vector2(96, 80), UKeyboardKey.CapsLock, null, SpecialKeyColor);
+        caps.nodeCapsLockOff = UIBuild.Box("Off", caps.sceneObject, Vector2.Zero, new Vector2(90, 70));
+        caps.nodeCapsLockOff.AddText(capsLabel, 28, TextAnchor.MiddleCenter, KeyTextColor);
+        caps.nodeCapsLockOn = UIBuild.Box("On", caps.sceneObject, Vector2.Zero, new Vector2(90, 70));
+        caps.nodeCapsLockOn.AddImage(EnterOrange, raycastTarget: false);
+        caps.nodeCapsLockOn.AddText(capsLabel.ToUpperInvariant(), 28, TextAnchor.MiddleCenter, KeyTextColor);
+        Key(page, "Backspace", new Vector2(300, -90), new Vector2(96, 80), UKeyboardKey.Backspace, "<-", SpecialKeyColor);
+        BottomRow(page, nextPageLabel, NamePunctuation);
+        return page;
     }
 
     // The page key, the row's last characters and the space bar; the enter key beside them serves every page.
@@ -199,7 +242,8 @@ public static class FirstRunLayouts
         o.AddImage(color);
         o.AddButton(color);
         var key = o.AddComponent<UKeyboardKey>();
-        key.KeyCode = code;
+        if (code is UKeyboardKey.CapsLock or UKeyboardKey.KeypadEnter or UKeyboardKey.Backspace or UKeyboardKey.PageKey) key.KeyCode = code;
+        else key.SetCharacter(code);
         if (code != UKeyboardKey.CapsLock && code != UKeyboardKey.KeypadEnter)
             key.text = UIBuild.Box("Label", o, Vector2.Zero, size).AddText(label ?? string.Empty, 34, TextAnchor.MiddleCenter, KeyTextColor);
         return key;

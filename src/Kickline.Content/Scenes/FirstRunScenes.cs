@@ -22,12 +22,6 @@ public static class FirstRunScenes
     public static readonly Color GroundColor = new(0.16f, 0.42f, 0.2f);
     public static readonly Color SkyColor = new(0.1f, 0.14f, 0.24f);
 
-    // A kit colour per seat, so that the row reads apart in a picture.
-    internal static readonly Color[] KitColors =
-    {
-        new(0.85f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.9f), new(0.95f, 0.8f, 0.2f), new(0.3f, 0.75f, 0.35f), new(0.9f, 0.9f, 0.92f),
-    };
-
     public static void Register()
     {
         MatchRenderRig.Register();
@@ -81,7 +75,7 @@ public static class FirstRunScenes
     {
         var root = new SceneObject(SetPlayerNameView.SceneName);
         Ground(root);
-        var model = PresetModel(root, "Player", Vector3.Zero, KitColors[1], seated: false);
+        var model = PresetModel(root, "Player", Vector3.Zero, seated: false);
         var cameraObject = new SceneObject("NameCamera", root.transform);
         cameraObject.tag = Camera.MainCameraTag;
         cameraObject.transform.position = new Vector3(0, 1.5f, -4.2f);
@@ -101,33 +95,46 @@ public static class FirstRunScenes
         });
     }
 
+    /// <summary>
+    /// The grass: a flat grid of one-metre cells, so that the cells before the camera are drawn though the ones
+    /// under and behind it are not (a triangle reaching behind the camera is left out whole).
+    /// </summary>
     private static void Ground(SceneObject root)
     {
+        const int Across = 30, Deep = 20;
         var ground = new SceneObject("Ground", root.transform);
-        ground.transform.localPosition = new Vector3(0, -0.01f, 2f);
-        AddBox(ground, new Vector3(30f, 0.02f, 20f), Vector3.Zero, GroundColor);
+        ground.transform.localPosition = new Vector3(-Across / 2f, 0f, 2f - Deep / 2f);
+        var vertices = new Vector3[(Across + 1) * (Deep + 1)];
+        for (int z = 0; z <= Deep; z++)
+            for (int x = 0; x <= Across; x++) vertices[z * (Across + 1) + x] = new Vector3(x, 0f, z);
+        var triangles = new int[6 * Across * Deep];
+        int t = 0;
+        for (int z = 0; z < Deep; z++)
+            for (int x = 0; x < Across; x++)
+            {
+                int a = z * (Across + 1) + x, b = a + 1, c = a + Across + 1, d = c + 1;
+                foreach (int i in new[] { a, c, b, b, c, d }) triangles[t++] = i;
+            }
+        ground.AddComponent<MeshFilter>().sharedMesh = new Mesh("ground") { vertices = vertices, triangles = triangles };
+        ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = "grass", color = GroundColor };
     }
 
     private static Player BuildPresetModel(SceneObject root, int k) =>
-        PresetModel(root, "Preset" + k, new Vector3(SeatX(k), 0f, 0f), KitColors[k % KitColors.Length], seated: true).GetComponent<Player>()!;
+        PresetModel(root, "Preset" + k, new Vector3(SeatX(k), 0f, 0f), seated: true).GetComponent<Player>()!;
 
     /// <summary>
-    /// A footballer of the match's own model, turned to the camera, with a body the camera draws (kit, shorts,
-    /// legs), a collider over the whole figure, the finger mark and the seat animator.
+    /// A footballer of the match's own model, turned to the camera, with a body the camera draws in the model's
+    /// own body texture (under its head mesh and hair), a collider over the whole figure, the finger mark and
+    /// the seat animator.
     /// </summary>
-    private static SceneObject PresetModel(SceneObject root, string name, Vector3 at, Color kit, bool seated)
+    private static SceneObject PresetModel(SceneObject root, string name, Vector3 at, bool seated)
     {
         var holder = new SceneObject(name, root.transform);
         holder.transform.localPosition = at;
         holder.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var model = UIBuild.Instantiate(MatchRender.DefaultPosePath, holder.transform)!;
         model.name = "PlayerModel";
-        var look = new SceneObject("Look", model.transform);
-        AddBox(look, new Vector3(0.5f, 0.62f, 0.3f), new Vector3(0, 1.28f, 0), kit);
-        AddBox(look, new Vector3(0.46f, 0.26f, 0.28f), new Vector3(0, 0.86f, 0), new Color(0.12f, 0.12f, 0.14f));
-        AddBox(look, new Vector3(0.16f, 0.72f, 0.16f), new Vector3(-0.12f, 0.37f, 0), new Color(0.85f, 0.68f, 0.52f));
-        AddBox(look, new Vector3(0.16f, 0.72f, 0.16f), new Vector3(0.12f, 0.37f, 0), new Color(0.85f, 0.68f, 0.52f));
-        AddBox(look, new Vector3(0.26f, 0.26f, 0.26f), new Vector3(0, 1.75f, 0), new Color(0.85f, 0.68f, 0.52f));
+        FirstRunFigures.AddBody(model);
         model.AddComponent<BoxCollider>(c =>
         {
             c.center = new Vector3(0, 0.95f, 0);
@@ -144,41 +151,36 @@ public static class FirstRunScenes
     }
 
     /// <summary>
-    /// The dress-up preview rig: the player (the match's model with a body the camera draws), a ball with its
-    /// trail node beside the feet, and the camera's places: the whole figure, then per menu the hair (style and
-    /// colour), the boots, the ball and the trail.
+    /// The dress-up preview rig: the player (the match's model with a body the camera draws in its own body
+    /// texture, boots included), the worn ball beside the feet with the trail's node and its streak, and the
+    /// camera's places: the whole figure, then per menu the hair (style and colour), the boots, the ball and
+    /// the trail.
     /// </summary>
     public static SceneObject BuildDressUpRig()
     {
         var root = new SceneObject("SelectRoleViewModelRenderPrefab");
         var holder = new SceneObject("Player", root.transform);
         var model = UIBuild.Instantiate(MatchRender.DefaultPosePath, holder.transform)!;
-        var look = new SceneObject("Look", model.transform);
-        AddBox(look, new Vector3(0.5f, 0.62f, 0.3f), new Vector3(0, 1.28f, 0), KitColors[1]);
-        AddBox(look, new Vector3(0.46f, 0.26f, 0.28f), new Vector3(0, 0.86f, 0), new Color(0.12f, 0.12f, 0.14f));
-        AddBox(look, new Vector3(0.16f, 0.72f, 0.16f), new Vector3(-0.12f, 0.37f, 0), new Color(0.85f, 0.68f, 0.52f));
-        AddBox(look, new Vector3(0.16f, 0.72f, 0.16f), new Vector3(0.12f, 0.37f, 0), new Color(0.85f, 0.68f, 0.52f));
-        AddBox(look, new Vector3(0.26f, 0.26f, 0.26f), new Vector3(0, 1.75f, 0), new Color(0.85f, 0.68f, 0.52f));
-        // The boots, in the colours of the pair worn: the toes forward, a sole in the trim colour under each.
-        var shoes = model.AddComponent<PreviewShoes>();
-        shoes.uppers = new[]
-        {
-            AddBox(look, new Vector3(0.17f, 0.09f, 0.28f), new Vector3(-0.12f, 0.065f, 0.05f), Color.black),
-            AddBox(look, new Vector3(0.17f, 0.09f, 0.28f), new Vector3(0.12f, 0.065f, 0.05f), Color.black),
-        };
-        shoes.soles = new[]
-        {
-            AddBox(look, new Vector3(0.18f, 0.03f, 0.29f), new Vector3(-0.12f, 0.015f, 0.05f), Color.white),
-            AddBox(look, new Vector3(0.18f, 0.03f, 0.29f), new Vector3(0.12f, 0.015f, 0.05f), Color.white),
-        };
+        var cloth = FirstRunFigures.AddBody(model);
         var animator = model.AddComponent<Animator>();
         animator.AddState(new AnimatorState("Idle", 1f));
-        var ball = new SceneObject("RoleBall", root.transform);
-        ball.transform.localPosition = new Vector3(0.45f, 0.11f, -0.2f);
-        // The sample ball models are empty stand-ins; the node's own box is what the preview shows of the ball.
-        ball.AddComponent<MeshFilter>().sharedMesh = BoxMesh(new Vector3(0.22f));
-        ball.AddComponent<MeshRenderer>().sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = "ball", color = new Color(0.95f, 0.95f, 0.95f) };
+        // The animated ball carries the two model nodes side by side: placing a ball empties only its own node.
+        var ball = new SceneObject("RoleBallHolder", root.transform);
+        ball.transform.localPosition = new Vector3(0.45f, MatchRenderRig.BallRadius, -0.2f);
+        var ballNode = new SceneObject("RoleBall", ball.transform);
         var trail = new SceneObject("RoleBallTrail", ball.transform);
+        var streak = new SceneObject("TrailStreak", ball.transform);
+        // Up and away behind the ball, as if it had just come in from the right.
+        streak.AddComponent<MeshFilter>().sharedMesh = PreviewTrail.StreakMesh(new Vector2(0.55f, 0.6f), 2f * MatchRenderRig.BallRadius, 8);
+        streak.transform.localPosition = new Vector3(0f, 0f, 0.05f);
+        var streakRenderer = streak.AddComponent<MeshRenderer>();
+        streakRenderer.sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = "trail streak" };
+        streakRenderer.enabled = false;
+        ball.AddComponent<PreviewTrail>(t =>
+        {
+            t.trailNode = trail.transform;
+            t.streak = streakRenderer;
+        });
         var ballAnimator = ball.AddComponent<Animator>();
         ballAnimator.AddState(new AnimatorState("Idle", 1f));
         ball.AddComponent<SelectRoleRenderAniEvent>(e => e.ballTrailNode = trail);
@@ -223,8 +225,9 @@ public static class FirstRunScenes
             r.MenuCameraPositions = places;
             r.DefaultCameraLookTarget = defaultLook;
             r.MenuCameraLookTarget = looks;
-            r.roleBall = ball.transform;
+            r.roleBall = ballNode.transform;
             r.roleBallTrail = trail.transform;
+            r.hangingCloth = cloth;
         });
         return root;
     }
@@ -262,34 +265,6 @@ public static class FirstRunScenes
             0, 2, 1, 1, 2, 3, 4, 5, 6, 5, 7, 6, 0, 1, 4, 1, 5, 4, 2, 6, 3, 3, 6, 7, 0, 4, 2, 2, 4, 6, 1, 3, 5, 3, 7, 5,
         };
         return new Mesh("box") { vertices = v, triangles = t };
-    }
-}
-
-/// <summary>
-/// Colours the preview's boots as the pair its player renderer wears (the upper in the pair's main colour,
-/// the sole in its trim); it looks again only when the worn pair changes.
-/// </summary>
-public sealed class PreviewShoes : Behaviour
-{
-    public MeshRenderer?[] uppers = Array.Empty<MeshRenderer?>();
-    public MeshRenderer?[] soles = Array.Empty<MeshRenderer?>();
-    private PlayerRenderer? _renderer;
-    private string? _shown;
-
-    protected override void OnStart() => _renderer = GetComponent<PlayerRenderer>();
-
-    protected override void OnLateUpdate()
-    {
-        var id = _renderer?.playerRenderData.shoesId;
-        if (ReferenceEquals(id, _shown)) return;
-        _shown = id;
-        foreach (var (shoe, main, trim) in LookArt.Shoes)
-        {
-            if (shoe != id) continue;
-            foreach (var r in uppers) if (r?.sharedMaterial is { } m) m.color = main;
-            foreach (var r in soles) if (r?.sharedMaterial is { } m) m.color = trim;
-            return;
-        }
     }
 }
 

@@ -18,15 +18,37 @@ public sealed class UKeyboardKey : Behaviour
     /// <summary>A page key: shows the keyboard's next page of keys (not a character).</summary>
     public const int PageKey = -1;
 
+    /// <summary>
+    /// The code of a key whose character the input system's numbering cannot name, since it keeps 256 … 509 for
+    /// keys of its own (œ is U+0153): the key types <see cref="character"/>.
+    /// </summary>
+    public const int CharacterKey = -2;
+
     public Text? text;
     public int KeyCode;
     public SceneObject? nodeCapsLockOn;
     public SceneObject? nodeCapsLockOff;
+
+    /// <summary>What a key of code <see cref="CharacterKey"/> types.</summary>
+    public int character;
+
+    /// <summary>The character the key types without caps lock; -1 for one that types none (backspace, enter, caps lock, the page key).</summary>
+    public int typed => KeyCode == CharacterKey ? (Rune.IsValid(character) ? character : -1)
+        : KeyCode is Backspace or KeypadEnter or CapsLock || UKeyboard.IsWithoutCharacter(KeyCode) ? -1 : KeyCode;
+
+    /// <summary>The key for a character: its own code, or <see cref="CharacterKey"/> where the input system keeps that code.</summary>
+    public void SetCharacter(int c)
+    {
+        bool named = !UKeyboard.IsWithoutCharacter(c) && c is not (Backspace or KeypadEnter or CapsLock);
+        KeyCode = named ? c : CharacterKey;
+        character = named ? 0 : c;
+    }
 }
 
 /// <summary>
 /// The on-screen keyboard: keys append characters, backspace drops the last letter (with its marks), caps
-/// lock upper-cases a … z, enter closes the keyboard. The name rule judges every key: one it refuses appends
+/// lock upper-cases every letter that has a single upper-case letter (a … z, and the accented ones: é gives É,
+/// ß has none and stays), enter closes the keyboard. The name rule judges every key: one it refuses appends
 /// nothing and a hint line says why. Codes that stand for no character are ignored with a warning.
 /// The caret blinks after the text, restarted by each key that changes it.
 /// </summary>
@@ -64,8 +86,9 @@ public sealed class UKeyboard : Behaviour
         {
             updateKeyText(key, key.text, key.KeyCode);
             var button = key.GetComponent<Button>();
-            int code = key.KeyCode;
-            button?.onClick.AddListener(() => OnKeyClicked(code));
+            int code = key.KeyCode, character = key.character;
+            if (code == UKeyboardKey.CharacterKey) button?.onClick.AddListener(() => TypeCharacter(character));
+            else button?.onClick.AddListener(() => OnKeyClicked(code));
         }
         ShowPage(pageIndex);
         OnTextChange();
@@ -120,21 +143,44 @@ public sealed class UKeyboard : Behaviour
                     Log.Warning($"UKeyboard: the key code {code.ToString(CultureInfo.InvariantCulture)} stands for no character; it is ignored");
                     return;
                 }
-                var rune = new Rune(code is >= 'a' and <= 'z' && capslockOn ? code - 32 : code);
-                var refusal = PlayerNameRule.RefusalOf(rune);
-                if (refusal is null && text.Length == 0 && Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark
-                        or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
-                    refusal = PlayerNameRule.SymbolKey;
-                if (refusal is not null)
-                {
-                    SetHint(PlayerNameRule.Hint(refusal, PlayerNameRule.Shown(rune)));
-                    return;
-                }
-                text = (text + rune.ToString()).Normalize(NormalizationForm.FormC);
-                curBlinkTime = 0f;
-                SetHint(string.Empty);
+                if (!Append(code)) return;
                 break;
         }
+        CutAndShow();
+    }
+
+    /// <summary>A press on a key that types a character its code cannot name (<see cref="UKeyboardKey.CharacterKey"/>): as a character key's press.</summary>
+    public void TypeCharacter(int character)
+    {
+        if (!Rune.IsValid(character) || Rune.IsControl(new Rune(character)))
+        {
+            Log.Warning($"UKeyboard: the key's character {character.ToString(CultureInfo.InvariantCulture)} is none; it is ignored");
+            return;
+        }
+        if (Append(character)) CutAndShow();
+    }
+
+    // Appends the character (upper-cased under caps lock) unless the name rule refuses it, which the hint says.
+    private bool Append(int character)
+    {
+        var rune = new Rune(CharacterOf(character, capslockOn));
+        var refusal = PlayerNameRule.RefusalOf(rune);
+        if (refusal is null && text.Length == 0 && Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark
+                or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
+            refusal = PlayerNameRule.SymbolKey;
+        if (refusal is not null)
+        {
+            SetHint(PlayerNameRule.Hint(refusal, PlayerNameRule.Shown(rune)));
+            return false;
+        }
+        text = (text + rune.ToString()).Normalize(NormalizationForm.FormC);
+        curBlinkTime = 0f;
+        SetHint(string.Empty);
+        return true;
+    }
+
+    private void CutAndShow()
+    {
         if (PlayerNameRule.LengthOf(text) > maxLength)
         {
             var info = new StringInfo(text);
@@ -145,21 +191,33 @@ public sealed class UKeyboard : Behaviour
 
     public void OnInputDone() => UIManager.Instance.Close<KeyboardView>();
 
+    /// <summary>
+    /// The character that a key typing <paramref name="character"/> appends: with caps lock on, a lower-case
+    /// letter gives its upper case when that is one letter of its own (é gives É; ß, whose upper case is two
+    /// letters, stays ß); digits, marks, letters without case (Arabic) and everything else stay as they are.
+    /// </summary>
+    public static int CharacterOf(int character, bool capslockOn)
+    {
+        if (!capslockOn || !Rune.IsValid(character)) return character;
+        if (character is >= 'a' and <= 'z') return character - 32;
+        var rune = new Rune(character);
+        if (!Rune.IsLower(rune)) return character;
+        var upper = Rune.ToUpperInvariant(rune);
+        // A letter whose upper case does not come back to it is no pair of one key (the dotless ı, the long ſ).
+        return upper != rune && Rune.ToLowerInvariant(upper) == rune ? upper.Value : character;
+    }
+
     public void updateKeyText(UKeyboardKey key, Text? label, int code)
     {
         if (code is UKeyboardKey.Backspace or UKeyboardKey.KeypadEnter or UKeyboardKey.PageKey) return;
-        if (code is >= 'a' and <= 'z')
-        {
-            if (label is not null) label.text = ((char)(capslockOn ? code - 32 : code)).ToString();
-            return;
-        }
         if (code == UKeyboardKey.CapsLock)
         {
             key.nodeCapsLockOn?.SetActive(capslockOn);
             key.nodeCapsLockOff?.SetActive(!capslockOn);
             return;
         }
-        if (label is not null && !IsWithoutCharacter(code)) label.text = char.ConvertFromUtf32(code);
+        int typed = key.typed;
+        if (label is not null && typed >= 0) label.text = char.ConvertFromUtf32(CharacterOf(typed, capslockOn));
     }
 
     private void ShowPage(int index)

@@ -132,7 +132,13 @@ public sealed class SetInitNameScene : SceneSingleton<SetInitNameScene>
 
     private Action? _onStopped;
 
-    protected override void OnStart() => UpdateRender();
+    // Dressed as the scene is made, before its first frame is drawn: dressed only when it first ran, the name
+    // screen's first picture showed the model as built, bald and in no kit.
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        UpdateRender();
+    }
 
     public void UpdateRender()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickline.Content;
 using Kickline.Game.Tests.framework.ui;
+using Kickline.Game.Tests.progression.firstrun;
 using Kickline.Platform;
 
 namespace Kickline.Game.Tests.progression.dressup;
@@ -86,12 +87,17 @@ public sealed class DressUpTests : UIFixture
         Frames(1);
         Assert.Equal(before + 1, view.refreshCount);
         Assert.Equal("shoe_3", PlayerManager.Instance.playerShoe);
-        // The preview's boots wear the second choice's colours.
-        Frames(1);
-        var boots = SelectRoleViewModelRenderInfo.Instance.prefabInstance!.GetComponentInChildren<PreviewShoes>()!;
+        // The preview's boots are drawn in the second choice's colours.
+        var rig = SelectRoleViewModelRenderInfo.Instance.prefabInstance!;
+        for (int i = 0; i < 300 && rig.gliding; i++) Frames(1);
+        var picture = FigurePicture.Take(rig.bodyCamera!);
         var shoe3 = LookArt.Shoes.Single(s => s.Id == "shoe_3");
-        Assert.All(boots.uppers, r => Assert.Equal(shoe3.Main, r!.sharedMaterial!.color));
-        Assert.All(boots.soles, r => Assert.Equal(shoe3.Trim, r!.sharedMaterial!.color));
+        foreach (var side in new[] { "BootL", "BootR" })
+        {
+            var boot = rig.transform.FindDeep(side)!;
+            var front = picture.Box(boot.TransformPoint(new Vector3(-0.07f, -0.035f, 0.141f)), boot.TransformPoint(new Vector3(0.07f, 0.035f, 0.141f))).ToList();
+            Assert.True(picture.Near(shoe3.Main, front) > front.Count / 3, $"{side}: too little of the pair's colour");
+        }
 
         view.OnButtonBackClicked();
         Assert.Equal(-1, view.menuIndex);
@@ -227,6 +233,52 @@ public sealed class DressUpTests : UIFixture
         Assert.False(rig.gliding);
         Assert.True(frames > 10, $"{frames} frames of glide");
         Assert.True(used == 0, $"{used} bytes in {frames} frames");
+    }
+
+    [Fact]
+    public void The_preview_draws_the_worn_ball_and_trail_and_a_choice_of_either_redraws_it_there_and_nothing_else()
+    {
+        var items = ItemManager.Instance;
+        foreach (var id in new[] { "item_ball_2", "item_trail_1", "item_trail_2" }) items.SetItemCount(id, 1, true);
+        PlayerManager.Instance.playerBall = "ball_1";
+        PlayerManager.Instance.playerBallTrail = "trail_1";
+        var view = Open();
+        var rig = SelectRoleViewModelRenderInfo.Instance.prefabInstance!;
+        var ball = rig.roleBall!;
+        float r = 1.3f * MatchRenderRig.BallRadius;
+        var streak = rig.transform.FindDeep("TrailStreak")!;
+        var streakCorners = streak.sceneObject.GetComponent<MeshFilter>()!.sharedMesh!.vertices.Select(v => streak.TransformPoint(v)).ToArray();
+        // A choice in a menu at rest: the picture before and after, and where the ball and the streak are drawn.
+        (FigurePicture Before, FigurePicture After, List<(int, int)> Ball, List<(int, int)> Streak) Choice(string menu, string item)
+        {
+            Menu(view, menu);
+            for (int i = 0; i < 300 && rig.gliding; i++) Frames(1);
+            var before = FigurePicture.Take(rig.bodyCamera!);
+            int at = view.listed.FindIndex(row => row.id == item);
+            view.itemList!.activeItemCells[at].OnPointerClick(new PointerEventData(EventSystem.current) { button = InputButton.Left });
+            Frames(2);
+            return (before, FigurePicture.Take(rig.bodyCamera!),
+                before.Box(ball.position - new Vector3(r, r, 0), ball.position + new Vector3(r, r, 0)).ToList(), before.Box(streakCorners).ToList());
+        }
+        void RedrawnThereOnly(FigurePicture before, FigurePicture after, List<(int, int)> there, string what)
+        {
+            Assert.True(after.Changed(before, there) > 100, $"the other {what} looks the same");
+            Assert.True(after.Changed(before, before.All().Except(there)) < 10, $"more than the {what} changed");
+        }
+
+        var trail = Choice("104", "item_trail_2");
+        Assert.Equal("trail_2", PlayerManager.Instance.playerBallTrail);
+        var ball1 = MatchRenderRig.Balls.Single(b => b.Id == "ball_1");
+        var streakOnly = trail.Streak.Except(trail.Ball).ToList();
+        Assert.True(trail.Before.Near(ball1.Main, trail.Ball) > 20 && trail.Before.Near(ball1.Panels, trail.Ball) > 20, "the ball is not drawn in its colours");
+        Assert.True(trail.Before.Near(MatchRenderRig.Trails.Single(t => t.Id == "trail_1").Colour, streakOnly) > 200, "the trail is not drawn in its colour");
+        Assert.True(trail.After.Near(MatchRenderRig.Trails.Single(t => t.Id == "trail_2").Colour, streakOnly) > 200, "the other trail is not drawn in its colour");
+        RedrawnThereOnly(trail.Before, trail.After, trail.Streak, "trail");
+
+        var other = Choice("103", "item_ball_2");
+        Assert.Equal("ball_2", PlayerManager.Instance.playerBall);
+        Assert.True(other.After.Near(MatchRenderRig.Balls.Single(b => b.Id == "ball_2").Main, other.Ball) > 20, "the other ball is not drawn in its colour");
+        RedrawnThereOnly(other.Before, other.After, other.Ball, "ball");
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Kickline.Content;
 using Kickline.Platform;
 
 namespace Kickline.Game.Tests.progression.firstrun;
@@ -5,6 +7,33 @@ namespace Kickline.Game.Tests.progression.firstrun;
 /// <summary>The first-run character creation end to end, by presses at the screen points of models and widgets.</summary>
 public sealed class FirstRunTests : FirstRunWorld
 {
+    [Fact]
+    public void Each_seated_preset_shows_its_own_face_in_the_skin_of_its_race_over_its_kit_and_number()
+    {
+        var scene = OpenRoleChoice();
+        var picture = FigurePicture.Take(scene.outputCamera!);
+        var races = new HashSet<string>();
+        for (int k = 0; k < scene.players.Length; k++)
+        {
+            var look = scene.players[k]!.GetComponent<PlayerRenderer>()!;
+            var head = look.nodeHair!.parent!;
+            // Between the eyes and the mouth, cheek to cheek: the face's own tone.
+            var face = picture.Box(head.TransformPoint(new Vector3(-0.07f, 0.05f, 0.115f)), head.TransformPoint(new Vector3(0.07f, 0.12f, 0.115f)));
+            var tone = LookArt.ToneOf(look.playerRenderData.skinId);
+            var seen = picture.Commonest(face);
+            Assert.True(Math.Abs(seen.R - Texture.ToByte(tone.r)) <= 3 && Math.Abs(seen.G - Texture.ToByte(tone.g)) <= 3 && Math.Abs(seen.B - Texture.ToByte(tone.b)) <= 3,
+                $"seat {k} ({look.playerRenderData.skinId}): the face shows {seen}, the race's tone is {tone}");
+            races.Add(LookChecks.Race(look.playerRenderData.skinId));
+            // The shirt wears the youth kit's colour.
+            var torso = scene.players[k]!.transform.FindDeep("Torso")!;
+            var shirt = picture.Box(torso.TransformPoint(new Vector3(-0.2f, -0.05f, 0.16f)), torso.TransformPoint(new Vector3(0.2f, 0.2f, 0.16f)));
+            var kit = LookTables.Suit(scene.playerSuits[k])!.SuitHueColorA;
+            Assert.True(picture.Near(kit, shirt) > shirt.Count() / 3, $"seat {k}: too little of the kit's colour on the shirt");
+        }
+        // The first group seats five races: a preset's race is seen before it is chosen.
+        Assert.Equal(5, races.Count);
+    }
+
     [Fact]
     public void A_press_on_a_seat_picks_it_the_ground_picks_nothing_and_the_finger_taps_each_seat()
     {

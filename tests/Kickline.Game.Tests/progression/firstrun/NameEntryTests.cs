@@ -121,6 +121,7 @@ public sealed class NameEntryTests : UIFixture
     [InlineData(new[] { 0 }, false, "", "warned")]
     [InlineData(new[] { 273 }, false, "", "warned")]
     [InlineData(new[] { 1575, 1604 }, false, "ال", "")]
+    [InlineData(new[] { 301, 233, 223, 1575, 50 }, true, "Éßا2", "")]
     public void Keys_type_drop_shift_close_refuse_or_are_ignored(int[] codes, bool capsAfter, string text, string what)
     {
         string? handed = null;
@@ -145,6 +146,64 @@ public sealed class NameEntryTests : UIFixture
                 Assert.Equal(string.Empty, keyboard.hint);
                 break;
         }
+    }
+
+    /// <summary>The letters of the languages the game is translated into, beyond a … z (Arabic's have no case).</summary>
+    public static TheoryData<string, string> Alphabets => new()
+    {
+        { "Arabic", "ابتثجحخدذرزسشصضطظعغفقكلمنهويءآأؤإئىة" },
+        { "German", "äöüß" },
+        { "French", "àâæçéèêëîïôœùûüÿ" },
+        { "Spanish", "áéíñóúü" },
+        { "Portuguese", "áâãàçéêíóôõú" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Alphabets))]
+    public void Each_letter_of_a_translated_language_has_a_key_whose_caps_lock_gives_its_upper_case_but_sharp_s_stays(string language, string letters)
+    {
+        var keyboard = OpenKeyboard();
+        var keys = keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>(includeInactive: true);
+        foreach (char letter in letters)
+        {
+            var key = Assert.Single(keys, k => k.typed == letter);
+            var button = key.GetComponent<Button>()!;
+            // A finger reaches it through the page key.
+            for (int turn = 0; turn < keyboard.pages.Count && !key.sceneObject.activeInHierarchy; turn++) keyboard.OnKeyClicked(UKeyboardKey.PageKey);
+            Assert.True(key.sceneObject.activeInHierarchy, $"{language}: the {letter} key is on no page the page key shows");
+            string upper = letter == 'ß' ? "ß" : char.ToUpperInvariant(letter).ToString();
+            keyboard.SetText(string.Empty);
+            button.onClick.Invoke();
+            Assert.Equal(letter.ToString(), key.text!.text);
+            keyboard.OnKeyClicked(UKeyboardKey.CapsLock);
+            Assert.Equal(upper, key.text.text);
+            button.onClick.Invoke();
+            keyboard.OnKeyClicked(UKeyboardKey.CapsLock);
+            Assert.Equal(letter + upper, keyboard.text);
+        }
+        // What the host checks a name against before it plays: the same keys.
+        Assert.Null(FirstRunLayouts.FirstWithoutKey(letters + letters.ToUpperInvariant()));
+        Assert.Equal(new Rune('Ł'), FirstRunLayouts.FirstWithoutKey("Jörg Łukasz"));
+    }
+
+    [Fact]
+    public void A_press_at_the_middle_of_every_character_key_of_every_page_types_its_character()
+    {
+        var keyboard = OpenKeyboard();
+        var keys = keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>(includeInactive: true).Where(k => k.typed >= 0).ToList();
+        var missed = new List<string>();
+        for (int page = 0; page < keyboard.pages.Count; page++)
+        {
+            foreach (var key in keys.Where(k => k.sceneObject.activeInHierarchy))
+            {
+                keyboard.SetText(string.Empty);
+                ClickOn(key.sceneObject);
+                if (keyboard.text != char.ConvertFromUtf32(key.typed)) missed.Add($"{char.ConvertFromUtf32(key.typed)} typed \"{keyboard.text}\"");
+            }
+            ClickOn(keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>().First(k => k.KeyCode == UKeyboardKey.PageKey).sceneObject);
+        }
+        Assert.Empty(missed);
+        Assert.Equal(0, keyboard.pageIndex);
     }
 
     [Fact]
@@ -266,6 +325,32 @@ public sealed class NameScreenTests : UIFixture
         Assert.Equal(PlayState.Playing, director.state);
         FramesUntil(() => _homeLoads == 1, 400);
         Assert.Equal(HomeScene.BootType.LastestLevelReturn, HomeScene.bootType);
+    }
+
+    [Fact]
+    public void The_name_scene_shows_the_player_in_the_coming_kit_with_its_number_and_hair_from_its_first_picture()
+    {
+        PlayerManager.Instance.playerHair = "hair_short_black";
+        Manager.Open<SetPlayerNameView>();
+        // No frame has run yet: this is the screen's first picture.
+        var scene = SetInitNameScene.Instance;
+        var look = scene.player!.GetComponent<PlayerRenderer>()!;
+        Assert.True(look.nodeHair!.childCount > 0, "the head is bald");
+        var camera = scene.transform.FindDeep("NameCamera")!.sceneObject.GetComponent<Camera>()!;
+        var torso = look.transform.FindDeep("Torso")!;
+        var dressed = FigurePicture.Take(camera);
+        var shirt = dressed.Box(torso.TransformPoint(new System.Numerics.Vector3(-0.24f, -0.3f, 0.16f)), torso.TransformPoint(new System.Numerics.Vector3(0.24f, 0.3f, 0.16f))).ToList();
+        var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(LevelManager.Instance.GetLatestedLevelIndex() + 1)!;
+        var suit = LookTables.Suit(ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(level.GetTeamLeft())!.uniform)!;
+        Assert.True(dressed.Near(suit.SuitHueColorA, shirt) > shirt.Count / 3, "too little of the coming kit's colour on the shirt");
+        Assert.True(dressed.Near(suit.textNumberCoatColor, shirt) > 30, "no number on the shirt");
+
+        // The number is the one on the shirt: without it the shirt's middle changes.
+        look.playerRenderData.numberText = string.Empty;
+        look.RefreshRender();
+        var plain = FigurePicture.Take(camera);
+        Assert.True(plain.Changed(dressed, shirt) > 30, "the shirt shows no number");
+        Assert.True(plain.Near(suit.textNumberCoatColor, shirt) < dressed.Near(suit.textNumberCoatColor, shirt));
     }
 
     [Fact]
