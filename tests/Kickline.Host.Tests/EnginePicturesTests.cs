@@ -106,6 +106,13 @@ public sealed partial class EnginePicturesTests : IDisposable
             using var bitmap = SKBitmap.Decode(Path.Combine(folder, goal));
             var pixel = PitchPicture.ToPixel(inNet);
             Assert.Equal(SKColors.White, bitmap.GetPixel((int)pixel.X, (int)pixel.Y));
+            // Through the camera the stands rise behind the goal: the upper part of the view is theirs, not an empty backdrop.
+            using var view = SKBitmap.Decode(Path.Combine(folder, goal.Replace(".png", "-camera.png", StringComparison.Ordinal)));
+            int stand = 0, all = 0;
+            for (int y = 40; y < view.Height / 3; y += 4)
+                for (int x = 0; x < view.Width; x += 4, all++)
+                    if (Array.IndexOf(CameraPicture.StandTierColours, view.GetPixel(x, y)) >= 0) stand++;
+            Assert.True(stand > all * 3 / 4, $"{goal}: {stand} of {all} pixels of the upper third show the stands");
         }
     }
 

@@ -131,10 +131,8 @@ public sealed class CameraContinuousShotFollowAction : CameraGroundFollowAction
 }
 
 /// <summary>
-/// Watches a shot: the camera moves only sideways with the flying ball, keeping its height, its tilt and its
-/// distance along its own view axis, so the goal stays where the user aimed at it and the ball flies up the
-/// screen into it. Turning the view down the axis onto the ball instead would tilt the camera up as the ball
-/// goes away, and a goal would end in the middle of the screen under an empty upper half. No smoothing.
+/// Watches a shot: the orbit point slides under the flying ball and the camera moves only sideways, keeping
+/// its distance along its own view axis, so the goal stays where the user aimed at it. No smoothing.
 /// </summary>
 public sealed class CameraShotWatchBallAction : ICameraFollowAction
 {
@@ -143,11 +141,10 @@ public sealed class CameraShotWatchBallAction : ICameraFollowAction
         if (!MatchCameraSubjects.TryGetBall(out var ball)) return;
         Vector3 origin = cameraSpatialData.stareOrigin;
         if (Vector3.DistanceSquared(origin, ball) < 1e-10f) return;
-        // The view's sideways axis on the ground: +z turned by the yaw, then a quarter turn.
+        float dx = ball.X - origin.X, dz = ball.Z - origin.Z;
         Vector3 forward = MathX.Rotate(MathX.AngleAxis(cameraSpatialData.angleY, Vector3.UnitY), Vector3.UnitZ);
-        var side = new Vector3(forward.Z, 0f, -forward.X);
-        float across = (ball.X - origin.X) * side.X + (ball.Z - origin.Z) * side.Z;
-        cameraSpatialData.stareOrigin = origin + side * across;
+        cameraSpatialData.stareOrigin = new Vector3(ball.X, origin.Y, ball.Z);
+        cameraSpatialData.flatDistance += dx * forward.X + dz * forward.Z;
     }
 
     public void ApplyOffsetAngle(float deltaX) { }

@@ -7,7 +7,7 @@ namespace Kickline.Game.Tests;
 /// <summary>
 /// The in-match screen over the views of the shipped camera tuning: wherever the kicker stands, the goal the
 /// stroke aims at stays in sight, clear of the score view, the pause button and the guide's swipe bubbles; and
-/// a shot is watched into the goal in the upper part of the screen.
+/// a shot is watched into the goal with the goal and the ball in sight.
 /// </summary>
 public sealed class MatchScreenPlacementTests : TouchFixture
 {
@@ -65,7 +65,7 @@ public sealed class MatchScreenPlacementTests : TouchFixture
 
     [Theory]
     [MemberData(nameof(Shots))]
-    public void A_shot_is_watched_into_the_goal_in_the_upper_part_of_the_screen_with_the_goal_in_view(float x, float z, float mouth)
+    public void A_shot_is_watched_into_the_goal_with_the_goal_whole_and_the_ball_on_the_screen(float x, float z, float mouth)
     {
         TouchAt(x, z, -1);
         EventDispatcher.Dispatch(TouchBallHandler.TouchBallHandlerEvent.TouchBallHandleEnd, true, false);
@@ -84,9 +84,10 @@ public sealed class MatchScreenPlacementTests : TouchFixture
         var ball = Director.WorldPositionToScreenPoint(Pitch.ballTransform.position);
         var (x0, y0, x1, y1) = GoalOnScreen();
         Assert.True(x0 >= 0f && x1 <= Screen.width && y0 >= 0f && y1 <= Screen.height, $"the goal ({x0:0}, {y0:0})-({x1:0}, {y1:0}) is not whole on the screen");
-        // The goal in the upper half, over the pitch the shot crossed; not in the middle under an empty sky.
-        Assert.True(ball.Y > Screen.height * 0.6f, $"the ball goes in at screen height {ball.Y:0} of {Screen.height}");
-        Assert.True(y0 > Screen.height / 2f, $"the goal's foot is at screen height {y0:0} of {Screen.height}");
+        // The camera keeps looking at the flying ball: it goes in on the screen, clear of the score view at its foot.
+        Assert.True(ball.Z > 0f && ball.X >= 0f && ball.X <= Screen.width && ball.Y >= 0f && ball.Y <= Screen.height, $"the ball goes in off the screen at {ball}");
+        var score = RectOf(Hud.gameScore!);
+        Assert.True(y0 > score.Y1, $"the goal's foot at screen height {y0:0} is under the score view's top {score.Y1:0}");
     }
 
     [Theory]

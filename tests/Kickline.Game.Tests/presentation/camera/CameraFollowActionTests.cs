@@ -176,26 +176,24 @@ public sealed class CameraFollowActionTests : CameraFixture
     }
 
     [Fact]
-    public void The_shot_watch_moves_the_camera_sideways_with_the_ball_and_keeps_its_view_along_the_axis()
+    public void The_shot_watch_slides_sideways_under_the_ball_and_keeps_the_distance_along_the_view()
     {
-        var data = new CameraSpatialData { stareOrigin = new Vector3(0f, 0.5f, 0f), angleY = 90f, flatDistance = 10f, heightY = 5f, stareHeight = 1f };
+        var data = new CameraSpatialData { stareOrigin = new Vector3(0f, 0.5f, 0f), angleY = 90f, flatDistance = 10f, heightY = 5f };
         var action = new CameraShotWatchBallAction();
 
         Pitch.ballTransform.position = new Vector3(0f, 0.5f, 0f);
         action.Update(ref data, false);
-        Assert.Equal(new Vector3(0f, 0.5f, 0f), data.stareOrigin);
+        Assert.Equal(10f, data.flatDistance);
 
-        // The view runs along +x: a ball 6 m further along, 4 m to the side and 1.5 m up.
+        // The view runs along +x: a ball 6 m further along and 4 m to the side.
         Pitch.ballTransform.position = new Vector3(6f, 2f, -4f);
         var camBefore = data.CameraPosition;
-        var lookBefore = data.StarePoint - camBefore;
         action.Update(ref data, false);
 
-        // Only the sideways part is followed: the camera keeps its height, its distance and its tilt.
-        Near(new Vector3(0f, 0.5f, -4f), data.stareOrigin);
-        Assert.Equal((10f, 5f, 1f, 90f), (data.flatDistance, data.heightY, data.stareHeight, data.angleY));
-        Near(camBefore + new Vector3(0f, 0f, -4f), data.CameraPosition);
-        Near(lookBefore, data.StarePoint - data.CameraPosition);
+        Assert.Equal(new Vector3(6f, 0.5f, -4f), data.stareOrigin);
+        Near(16f, data.flatDistance, 1e-4f);
+        Near(camBefore.X, data.CameraPosition.X, 1e-4f);
+        Near(-4f, data.CameraPosition.Z, 1e-4f);
     }
 
     public static TheoryData<Vector3, Vector3, float, Vector3[]> RayCircleCases => new()
