@@ -3,6 +3,7 @@ using System.Numerics;
 using EngineMessage;
 using Kickline.Game;
 using Kickline.Platform;
+using PassToStop = Kickline.Game.TouchBallHandler.preCaclulatedDesiredLengthToStopLengthClass;
 using TouchEvent = Kickline.Game.TouchBallHandler.TouchBallHandlerEvent;
 
 namespace Kickline.Host;
@@ -468,7 +469,7 @@ public sealed class AutoPlayer : IDisposable
     private static readonly float[] PassBeyonds = [3f, 1.5f, 5f, 7f];
 
     /// <summary>A pass the player settled on: its line, how far off the suggestion it turns (degrees), its stroke, and how clear it stays of the opponents (metres).</summary>
-    public readonly record struct PassPlan(Vector3 Direction, float Turn, float Beyond, float Length, float Margin);
+    private readonly record struct PassPlan(Vector3 Direction, float Turn, float Beyond, float Length, float Margin);
 
     // Where opponents cut out the player's passes in this level (scene ground points) and who did: a later run
     // keeps its pass further from them, and takes the one who did for quicker than he looked.
@@ -496,6 +497,7 @@ public sealed class AutoPlayer : IDisposable
         float distance = Ground(along).Length();
         float halfRange = ConfigManager.Instance.globalConfig.touchBallHandleConfig.halfRangeAngle;
         bool learned = _cutOuts.Count > 0 || _lostPasses.Count > 0;
+        var table = PassTable();
         PassPlan best = default;
         float bestScore = float.NegativeInfinity;
         foreach (float turn in PassTurns)
@@ -506,8 +508,8 @@ public sealed class AutoPlayer : IDisposable
             foreach (float beyond in PassBeyonds)
             {
                 if (LostBefore(ball, turn, beyond) || (distance > LongPass && beyond > PassBeyonds[2])) continue;
-                float length = StrokeLengthFor(distance + beyond);
-                float margin = PassMargin(ball, d, length, RollOf(length), receiver, render);
+                float length = StrokeLengthFor(table, distance + beyond);
+                float margin = PassMargin(ball, d, length, RollOf(table, length), receiver, render);
                 var plan = new PassPlan(new Vector3(d.X, 0f, d.Y), turn, beyond, length, margin);
                 // The plain pass stands while nothing threatens it (and nothing cut it out before).
                 if (turn == 0f && beyond == PassBeyonds[0] && !learned && margin >= PassSafeMargin) return plan;
@@ -516,7 +518,7 @@ public sealed class AutoPlayer : IDisposable
                 if (score > bestScore) (bestScore, best) = (score, plan);
             }
         }
-        if (float.IsNegativeInfinity(bestScore)) best = new PassPlan(new Vector3(line.X, 0f, line.Y), 0f, PassBeyonds[0], StrokeLengthFor(distance + PassBeyonds[0]), float.NegativeInfinity);
+        if (float.IsNegativeInfinity(bestScore)) best = new PassPlan(new Vector3(line.X, 0f, line.Y), 0f, PassBeyonds[0], StrokeLengthFor(table, distance + PassBeyonds[0]), float.NegativeInfinity);
         _lastPass = (ball, best.Turn, best.Beyond);
         return best;
     }
@@ -573,12 +575,8 @@ public sealed class AutoPlayer : IDisposable
     private static Vector2 Ground(Vector3 v) => new(v.X, v.Z);
 
     // How far the game's table says a pass of this stroke length rolls before it stops.
-    private static float RollOf(float strokeLength)
-    {
-        var table = TouchBallHandler.ParsePassToStopTable(ConfigManager.Instance.globalConfig.touchBallHandleConfig.preCaclulatedDesiredLengthToStopLength);
-        if (table is null || table.k.Length == 0 || table.k.Length != table.v.Length) return strokeLength;
-        return table.v[TouchBallHandler.GetClosestIndex(table.k, strokeLength)];
-    }
+    private static float RollOf(PassToStop? table, float strokeLength) =>
+        Usable(table) ? table!.v[TouchBallHandler.GetClosestIndex(table.k, strokeLength)] : strokeLength;
 
     /// <summary>
     /// Where across the goal to shoot: each target judged by how far the keeper stands from the ball's way to
@@ -664,12 +662,16 @@ public sealed class AutoPlayer : IDisposable
     }
 
     // The stroke length whose pass the game's table says comes to rest nearest the wanted distance.
-    internal static float StrokeLengthFor(float wanted)
-    {
-        var table = TouchBallHandler.ParsePassToStopTable(ConfigManager.Instance.globalConfig.touchBallHandleConfig.preCaclulatedDesiredLengthToStopLength);
-        if (table is null || table.k.Length == 0 || table.k.Length != table.v.Length) return wanted;
-        return table.k[TouchBallHandler.GetClosestIndex(table.v, wanted)];
-    }
+    internal static float StrokeLengthFor(float wanted) => StrokeLengthFor(PassTable(), wanted);
+
+    private static float StrokeLengthFor(PassToStop? table, float wanted) =>
+        Usable(table) ? table!.k[TouchBallHandler.GetClosestIndex(table.v, wanted)] : wanted;
+
+    // The game's table of how far a pass of each stroke length rolls, as the player has learnt it.
+    private static PassToStop? PassTable() =>
+        TouchBallHandler.ParsePassToStopTable(ConfigManager.Instance.globalConfig.touchBallHandleConfig.preCaclulatedDesiredLengthToStopLength);
+
+    private static bool Usable(PassToStop? table) => table is not null && table.k.Length > 0 && table.k.Length == table.v.Length;
 
     /// <summary>
     /// Continue on the level-end view, once the goal replay under it has shown the clip of every won piece
