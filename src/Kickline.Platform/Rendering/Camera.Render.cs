@@ -128,15 +128,19 @@ public sealed partial class Camera
         int tw = textured ? texture!.width : 0, th = textured ? texture!.height : 0;
         Vector2 uva = textured ? uv![ia] : default, uvb = textured ? uv![ib] : default, uvc = textured ? uv![ic] : default;
         float tintR = tint.r, tintG = tint.g, tintB = tint.b, tintA = tint.a;
+        // The edge sums of Edge(pb, pc, p), Edge(pc, pa, p) and Edge(pa, pb, p) taken apart, each step rounded as
+        // there: the part that depends on the row once per row, the rest per pixel.
+        float kxA = pc.X - pb.X, kyA = pc.Y - pb.Y, kxB = pa.X - pc.X, kyB = pa.Y - pc.Y, kxC = pb.X - pa.X, kyC = pb.Y - pa.Y;
         for (int y = y0; y <= y1; y++)
         {
             float py = y + 0.5f;
             int from = x0, to = x1;
             if (narrow && !CoveredSpan(pa, pb, pc, area, py, ref from, ref to)) continue;
+            float rowA = kxA * (py - pb.Y), rowB = kxB * (py - pc.Y), rowC = kxC * (py - pa.Y);
             for (int x = from; x <= to; x++)
             {
-                var p = new Vector2(x + 0.5f, py);
-                float wa = Edge(pb, pc, p) / area, wb = Edge(pc, pa, p) / area, wc = Edge(pa, pb, p) / area;
+                float px = x + 0.5f;
+                float wa = (rowA - kyA * (px - pb.X)) / area, wb = (rowB - kyB * (px - pc.X)) / area, wc = (rowC - kyC * (px - pa.X)) / area;
                 if (wa < 0f || wb < 0f || wc < 0f) continue;
                 // Depth and texture coordinates are interpolated in 1/z, so that they stay true under perspective.
                 float invZ = wa * za + wb * zb + wc * zc;
