@@ -12,6 +12,23 @@ public sealed partial class Camera
     private Vector3[] _viewVertices = Array.Empty<Vector3>();
     private Vector3[] _shapedVertices = Array.Empty<Vector3>();
 
+    // One mesh's draw as the rows' painters read it: its sub-meshes with what each samples, gathered on the
+    // calling thread (reading a texture's pixels may wait for whoever writes them, which only the caller may do).
+    private struct SubMeshDraw
+    {
+        public int[] Triangles;
+        public byte[] Texels;
+        public int TexWidth, TexHeight;
+        public bool Textured;
+        public Color Tint;
+    }
+
+    private SubMeshDraw[] _draws = new SubMeshDraw[4];
+    private int _drawCount, _drawVertexCount;
+    private Vector2[] _drawUv = Array.Empty<Vector2>();
+    private byte[] _drawPixels = Array.Empty<byte>();
+    private int _drawWidth, _drawHeight;
+
     /// <summary>The target <see cref="Render"/> draws into; none draws nothing.</summary>
     public RenderTexture? targetTexture { get; set; }
 
@@ -82,29 +99,61 @@ public sealed partial class Camera
         bool hasUv = uv.Length == n;
         var materials = renderer.heldMaterials;
         int subMeshes = mesh.subMeshCount;
+        if (_draws.Length < subMeshes) _draws = new SubMeshDraw[subMeshes];
         for (int sm = 0; sm < subMeshes; sm++)
         {
             var material = materials.Length == 0 ? null : materials[Math.Min(sm, materials.Length - 1)];
             // A material that never set its colour draws its texture as it is.
             var tint = material is not null && material.HasProperty(Material.MainColorProperty) ? material.color : Color.white;
             var texture = hasUv && material is not null ? material.mainTexture : null;
-            var triangles = mesh.GetTriangles(sm);
+            _draws[sm] = new SubMeshDraw
+            {
+                Triangles = mesh.GetTriangles(sm),
+                Textured = texture is not null,
+                Texels = texture?.pixels ?? Array.Empty<byte>(),
+                TexWidth = texture?.width ?? 0,
+                TexHeight = texture?.height ?? 0,
+                Tint = tint,
+            };
+        }
+        _drawCount = subMeshes;
+        _drawVertexCount = n;
+        _drawUv = uv;
+        _drawPixels = target.pixels;
+        _drawWidth = target.width;
+        _drawHeight = target.height;
+        // A big picture is painted by a few threads at once, each its own rows, so each pixel sees the same
+        // triangles in the same order as one thread would paint them.
+        if (_drawHeight < RasterCrew.MinRows || !RasterCrew.TryPaint(this)) PaintRows(0, 1);
+        for (int sm = 0; sm < subMeshes; sm++) _draws[sm] = default;
+        _drawPixels = Array.Empty<byte>();
+        _drawUv = Array.Empty<Vector2>();
+    }
+
+    // Paints the rows first, first + step, first + 2·step, ... of the gathered mesh.
+    internal void PaintRows(int first, int step)
+    {
+        int n = _drawVertexCount;
+        for (int sm = 0; sm < _drawCount; sm++)
+        {
+            ref readonly var draw = ref _draws[sm];
+            var triangles = draw.Triangles;
             for (int t = 0; t + 2 < triangles.Length; t += 3)
             {
                 int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-                DrawTriangle(target, a, b, c, hasUv ? uv : null, texture, tint);
+                DrawTriangle(a, b, c, in draw, first, step);
             }
         }
     }
 
-    private void DrawTriangle(RenderTexture target, int ia, int ib, int ic, Vector2[]? uv, Texture? texture, Color tint)
+    private void DrawTriangle(int ia, int ib, int ic, in SubMeshDraw draw, int first, int step)
     {
         Vector3 a = _viewVertices[ia], b = _viewVertices[ib], c = _viewVertices[ic];
         // No clipping against the near plane: a triangle that reaches behind it is left out whole.
         if (a.Z < _nearClipPlane || b.Z < _nearClipPlane || c.Z < _nearClipPlane) return;
         if (a.Z > _farClipPlane && b.Z > _farClipPlane && c.Z > _farClipPlane) return;
-        int w = target.width, h = target.height;
+        int w = _drawWidth, h = _drawHeight;
         float tan = TanHalfFov, aspectNow = _aspect ?? (float)w / h;
         Vector2 pa = ToPixel(a, tan, aspectNow, w, h), pb = ToPixel(b, tan, aspectNow, w, h), pc = ToPixel(c, tan, aspectNow, w, h);
         float area = Edge(pa, pb, pc);
@@ -113,6 +162,8 @@ public sealed partial class Camera
         int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
         int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
         int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
+        // This painter's first row of the triangle.
+        if (y0 % step != first) y0 += (first - y0 % step + step) % step;
         if (x0 > x1 || y0 > y1) return;
         // Each row is walked only over the pixels the triangle covers (see CoveredSpan); corners so far out
         // that the edge sums could overflow keep the whole box, tested pixel by pixel.
@@ -121,17 +172,19 @@ public sealed partial class Camera
             && MathF.Abs(pa.X) < Far && MathF.Abs(pa.Y) < Far && MathF.Abs(pb.X) < Far && MathF.Abs(pb.Y) < Far
             && MathF.Abs(pc.X) < Far && MathF.Abs(pc.Y) < Far;
         float za = 1f / a.Z, zb = 1f / b.Z, zc = 1f / c.Z;
-        var pixels = target.pixels;
+        var pixels = _drawPixels;
         var depths = _depthBuffer;
-        bool textured = texture is not null && uv is not null;
-        byte[] texels = textured ? texture!.pixels : Array.Empty<byte>();
-        int tw = textured ? texture!.width : 0, th = textured ? texture!.height : 0;
-        Vector2 uva = textured ? uv![ia] : default, uvb = textured ? uv![ib] : default, uvc = textured ? uv![ic] : default;
+        bool textured = draw.Textured;
+        byte[] texels = draw.Texels;
+        int tw = draw.TexWidth, th = draw.TexHeight;
+        var uv = _drawUv;
+        Vector2 uva = textured ? uv[ia] : default, uvb = textured ? uv[ib] : default, uvc = textured ? uv[ic] : default;
+        var tint = draw.Tint;
         float tintR = tint.r, tintG = tint.g, tintB = tint.b, tintA = tint.a;
         // The edge sums of Edge(pb, pc, p), Edge(pc, pa, p) and Edge(pa, pb, p) taken apart, each step rounded as
         // there: the part that depends on the row once per row, the rest per pixel.
         float kxA = pc.X - pb.X, kyA = pc.Y - pb.Y, kxB = pa.X - pc.X, kyB = pa.Y - pc.Y, kxC = pb.X - pa.X, kyC = pb.Y - pa.Y;
-        for (int y = y0; y <= y1; y++)
+        for (int y = y0; y <= y1; y += step)
         {
             float py = y + 0.5f;
             int from = x0, to = x1;
