@@ -12,6 +12,23 @@ public sealed partial class Camera
     private Vector3[] _viewVertices = Array.Empty<Vector3>();
     private Vector3[] _shapedVertices = Array.Empty<Vector3>();
 
+    // One mesh's draw as the rows' painters read it: its sub-meshes with what each samples, gathered on the
+    // calling thread (reading a texture's pixels may wait for whoever writes them, which only the caller may do).
+    private struct SubMeshDraw
+    {
+        public int[] Triangles;
+        public byte[] Texels;
+        public int TexWidth, TexHeight;
+        public bool Textured;
+        public Color Tint;
+    }
+
+    private SubMeshDraw[] _draws = new SubMeshDraw[4];
+    private int _drawCount, _drawVertexCount;
+    private Vector2[] _drawUv = Array.Empty<Vector2>();
+    private byte[] _drawPixels = Array.Empty<byte>();
+    private int _drawWidth, _drawHeight;
+
     /// <summary>The target <see cref="Render"/> draws into; none draws nothing.</summary>
     public RenderTexture? targetTexture { get; set; }
 
@@ -80,31 +97,63 @@ public sealed partial class Camera
 
         var uv = mesh.uv;
         bool hasUv = uv.Length == n;
-        var materials = renderer.sharedMaterials;
+        var materials = renderer.heldMaterials;
         int subMeshes = mesh.subMeshCount;
+        if (_draws.Length < subMeshes) _draws = new SubMeshDraw[subMeshes];
         for (int sm = 0; sm < subMeshes; sm++)
         {
             var material = materials.Length == 0 ? null : materials[Math.Min(sm, materials.Length - 1)];
             // A material that never set its colour draws its texture as it is.
             var tint = material is not null && material.HasProperty(Material.MainColorProperty) ? material.color : Color.white;
             var texture = hasUv && material is not null ? material.mainTexture : null;
-            var triangles = mesh.GetTriangles(sm);
+            _draws[sm] = new SubMeshDraw
+            {
+                Triangles = mesh.GetTriangles(sm),
+                Textured = texture is not null,
+                Texels = texture?.pixels ?? Array.Empty<byte>(),
+                TexWidth = texture?.width ?? 0,
+                TexHeight = texture?.height ?? 0,
+                Tint = tint,
+            };
+        }
+        _drawCount = subMeshes;
+        _drawVertexCount = n;
+        _drawUv = uv;
+        _drawPixels = target.pixels;
+        _drawWidth = target.width;
+        _drawHeight = target.height;
+        // A big picture is painted by a few threads at once, each its own rows, so each pixel sees the same
+        // triangles in the same order as one thread would paint them.
+        if (_drawHeight < RasterCrew.MinRows || !RasterCrew.TryPaint(this)) PaintRows(0, 1);
+        for (int sm = 0; sm < subMeshes; sm++) _draws[sm] = default;
+        _drawPixels = Array.Empty<byte>();
+        _drawUv = Array.Empty<Vector2>();
+    }
+
+    // Paints the rows first, first + step, first + 2·step, ... of the gathered mesh.
+    internal void PaintRows(int first, int step)
+    {
+        int n = _drawVertexCount;
+        for (int sm = 0; sm < _drawCount; sm++)
+        {
+            ref readonly var draw = ref _draws[sm];
+            var triangles = draw.Triangles;
             for (int t = 0; t + 2 < triangles.Length; t += 3)
             {
                 int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
-                DrawTriangle(target, a, b, c, hasUv ? uv : null, texture, tint);
+                DrawTriangle(a, b, c, in draw, first, step);
             }
         }
     }
 
-    private void DrawTriangle(RenderTexture target, int ia, int ib, int ic, Vector2[]? uv, Texture? texture, Color tint)
+    private void DrawTriangle(int ia, int ib, int ic, in SubMeshDraw draw, int first, int step)
     {
         Vector3 a = _viewVertices[ia], b = _viewVertices[ib], c = _viewVertices[ic];
         // No clipping against the near plane: a triangle that reaches behind it is left out whole.
         if (a.Z < _nearClipPlane || b.Z < _nearClipPlane || c.Z < _nearClipPlane) return;
         if (a.Z > _farClipPlane && b.Z > _farClipPlane && c.Z > _farClipPlane) return;
-        int w = target.width, h = target.height;
+        int w = _drawWidth, h = _drawHeight;
         float tan = TanHalfFov, aspectNow = _aspect ?? (float)w / h;
         Vector2 pa = ToPixel(a, tan, aspectNow, w, h), pb = ToPixel(b, tan, aspectNow, w, h), pc = ToPixel(c, tan, aspectNow, w, h);
         float area = Edge(pa, pb, pc);
@@ -113,26 +162,50 @@ public sealed partial class Camera
         int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(pa.X, MathF.Max(pb.X, pc.X))));
         int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(pa.Y, MathF.Min(pb.Y, pc.Y))));
         int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(pa.Y, MathF.Max(pb.Y, pc.Y))));
+        // This painter's first row of the triangle.
+        if (y0 % step != first) y0 += (first - y0 % step + step) % step;
+        if (x0 > x1 || y0 > y1) return;
+        // Each row is walked only over the pixels the triangle covers (see CoveredSpan); corners so far out
+        // that the edge sums could overflow keep the whole box, tested pixel by pixel.
+        const float Far = 1e15f;
+        bool narrow = x1 - x0 >= 4 && MathF.Abs(area) < float.MaxValue
+            && MathF.Abs(pa.X) < Far && MathF.Abs(pa.Y) < Far && MathF.Abs(pb.X) < Far && MathF.Abs(pb.Y) < Far
+            && MathF.Abs(pc.X) < Far && MathF.Abs(pc.Y) < Far;
         float za = 1f / a.Z, zb = 1f / b.Z, zc = 1f / c.Z;
-        var pixels = target.pixels;
-        for (int y = y0; y <= y1; y++)
+        var pixels = _drawPixels;
+        var depths = _depthBuffer;
+        bool textured = draw.Textured;
+        byte[] texels = draw.Texels;
+        int tw = draw.TexWidth, th = draw.TexHeight;
+        var uv = _drawUv;
+        Vector2 uva = textured ? uv[ia] : default, uvb = textured ? uv[ib] : default, uvc = textured ? uv[ic] : default;
+        var tint = draw.Tint;
+        float tintR = tint.r, tintG = tint.g, tintB = tint.b, tintA = tint.a;
+        // The edge sums of Edge(pb, pc, p), Edge(pc, pa, p) and Edge(pa, pb, p) taken apart, each step rounded as
+        // there: the part that depends on the row once per row, the rest per pixel.
+        float kxA = pc.X - pb.X, kyA = pc.Y - pb.Y, kxB = pa.X - pc.X, kyB = pa.Y - pc.Y, kxC = pb.X - pa.X, kyC = pb.Y - pa.Y;
+        for (int y = y0; y <= y1; y += step)
         {
-            for (int x = x0; x <= x1; x++)
+            float py = y + 0.5f;
+            int from = x0, to = x1;
+            if (narrow && !CoveredSpan(pa, pb, pc, area, py, ref from, ref to)) continue;
+            float rowA = kxA * (py - pb.Y), rowB = kxB * (py - pc.Y), rowC = kxC * (py - pa.Y);
+            for (int x = from; x <= to; x++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float wa = Edge(pb, pc, p) / area, wb = Edge(pc, pa, p) / area, wc = Edge(pa, pb, p) / area;
+                float px = x + 0.5f;
+                float wa = (rowA - kyA * (px - pb.X)) / area, wb = (rowB - kyB * (px - pc.X)) / area, wc = (rowC - kyC * (px - pa.X)) / area;
                 if (wa < 0f || wb < 0f || wc < 0f) continue;
                 // Depth and texture coordinates are interpolated in 1/z, so that they stay true under perspective.
                 float invZ = wa * za + wb * zb + wc * zc;
                 float depth = 1f / invZ;
                 int at = y * w + x;
-                if (depth >= _depthBuffer[at]) continue;
-                float r = tint.r, g = tint.g, bl = tint.b, al = tint.a;
-                if (texture is not null && uv is not null)
+                if (depth >= depths[at]) continue;
+                float r = tintR, g = tintG, bl = tintB, al = tintA;
+                if (textured)
                 {
-                    float u = (wa * za * uv[ia].X + wb * zb * uv[ib].X + wc * zc * uv[ic].X) / invZ;
-                    float v = (wa * za * uv[ia].Y + wb * zb * uv[ib].Y + wc * zc * uv[ic].Y) / invZ;
-                    texture.SamplePremultiplied(u, v, out float tr, out float tg, out float tb, out float ta);
+                    float u = (wa * za * uva.X + wb * zb * uvb.X + wc * zc * uvc.X) / invZ;
+                    float v = (wa * za * uva.Y + wb * zb * uvb.Y + wc * zc * uvc.Y) / invZ;
+                    Texture.SamplePremultiplied(texels, tw, th, u, v, out float tr, out float tg, out float tb, out float ta);
                     if (ta > 0f)
                     {
                         tr /= ta;
@@ -146,7 +219,7 @@ public sealed partial class Camera
                 }
                 // Unlit and cut out: a texel less than half covered shows what lies behind it.
                 if (al < 0.5f) continue;
-                _depthBuffer[at] = depth;
+                depths[at] = depth;
                 int i = at * 4;
                 pixels[i] = Texture.ToByte(r);
                 pixels[i + 1] = Texture.ToByte(g);
@@ -155,6 +228,46 @@ public sealed partial class Camera
             }
         }
     }
+
+    // Narrows [from, to] to the pixels of the row at py that the triangle covers, as the per-pixel test decides
+    // it; false when it covers none. Each edge's computed weight only ever rises or only ever falls along a
+    // row (every step of the sum is a rounded operation that keeps order), so the pixels it passes are one
+    // run from an end of the row, and the triangle's are where the three runs meet. A guess from where the
+    // edge crosses the row is walked to the exact first or last passing pixel, so a poor guess costs steps,
+    // never pixels.
+    private static bool CoveredSpan(Vector2 pa, Vector2 pb, Vector2 pc, float area, float py, ref int from, ref int to) =>
+        EdgeSpan(pb, pc, area, py, ref from, ref to)
+        && EdgeSpan(pc, pa, area, py, ref from, ref to)
+        && EdgeSpan(pa, pb, area, py, ref from, ref to);
+
+    private static bool EdgeSpan(Vector2 e0, Vector2 e1, float area, float py, ref int from, ref int to)
+    {
+        // Edge(e0, e1, p) = (e1.X - e0.X) * (py - e0.Y) - slope * (px - e0.X), divided by the area.
+        float slope = e1.Y - e0.Y;
+        if (slope == 0f) return Passes(e0, e1, area, from, py);
+        // The weight falls along the row where slope and area share a sign: the run is from the row's start.
+        bool falls = slope > 0f == area > 0f;
+        double cross = (e1.X - e0.X) * (double)(py - e0.Y) / slope + e0.X - 0.5;
+        if (falls)
+        {
+            int last = Clamp(cross, from - 1, to);
+            while (last < to && Passes(e0, e1, area, last + 1, py)) last++;
+            while (last >= from && !Passes(e0, e1, area, last, py)) last--;
+            to = last;
+        }
+        else
+        {
+            int first = Clamp(cross, from, to + 1);
+            while (first > from && Passes(e0, e1, area, first - 1, py)) first--;
+            while (first <= to && !Passes(e0, e1, area, first, py)) first++;
+            from = first;
+        }
+        return from <= to;
+    }
+
+    private static bool Passes(Vector2 e0, Vector2 e1, float area, int x, float py) => !(Edge(e0, e1, new Vector2(x + 0.5f, py)) / area < 0f);
+
+    private static int Clamp(double x, int lo, int hi) => x <= lo ? lo : x >= hi ? hi : (int)Math.Floor(x);
 
     // Pixel position with rows counted from the top, as the target holds them.
     private static Vector2 ToPixel(Vector3 view, float tan, float aspectNow, int w, int h) => new(

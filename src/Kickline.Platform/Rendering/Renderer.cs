@@ -33,6 +33,9 @@ public abstract class Renderer : Component
         set => _materials = value is null ? Array.Empty<Material?>() : (Material?[])value.Clone();
     }
 
+    // The held materials, for the camera's picture, which reads them every frame and must not copy them.
+    internal ReadOnlySpan<Material?> heldMaterials => _materials;
+
     /// <summary>
     /// The first material as this renderer's own: the first read copies the shared one (named "<name> (Instance)")
     /// and puts the copy in its place, so that changing it changes no other renderer. None without a material.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
@@ -97,16 +98,23 @@ public abstract class Texture : EngineObject
     /// Bilinear sample at texture coordinates (u, v), premultiplied: r, g, b already multiplied by a, each
     /// 0..1. Interpolating premultiplied keeps transparent texels from bleeding their colour into an edge.
     /// </summary>
-    public void SamplePremultiplied(float u, float v, out float r, out float g, out float b, out float a)
+    public void SamplePremultiplied(float u, float v, out float r, out float g, out float b, out float a) =>
+        SamplePremultiplied(pixels, width, height, u, v, out r, out g, out b, out a);
+
+    // The sample itself, over pixel bytes already in hand, for a loop that samples one texture many times.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void SamplePremultiplied(byte[] p, int width, int height, float u, float v, out float r, out float g, out float b, out float a)
     {
         float fx = u * width - 0.5f;
         // Row from the top of the sample point: v counts from the bottom.
         float fy = (1f - v) * height - 0.5f;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float tx = fx - x0, ty = fy - y0;
-        int i00 = Index(x0, y0), i10 = Index(x0 + 1, y0), i01 = Index(x0, y0 + 1), i11 = Index(x0 + 1, y0 + 1);
+        // Clamped onto the image: reads past an edge repeat the edge.
+        int xa = x0 < 0 ? 0 : x0 >= width ? width - 1 : x0, xb = x0 + 1 < 0 ? 0 : x0 + 1 >= width ? width - 1 : x0 + 1;
+        int ya = y0 < 0 ? 0 : y0 >= height ? height - 1 : y0, yb = y0 + 1 < 0 ? 0 : y0 + 1 >= height ? height - 1 : y0 + 1;
+        int i00 = 4 * (ya * width + xa), i10 = 4 * (ya * width + xb), i01 = 4 * (yb * width + xa), i11 = 4 * (yb * width + xb);
         float w00 = (1 - tx) * (1 - ty), w10 = tx * (1 - ty), w01 = (1 - tx) * ty, w11 = tx * ty;
-        var p = pixels;
         float a00 = p[i00 + 3] * w00, a10 = p[i10 + 3] * w10, a01 = p[i01 + 3] * w01, a11 = p[i11 + 3] * w11;
         const float Inv = 1f / (255f * 255f);
         r = (p[i00] * a00 + p[i10] * a10 + p[i01] * a01 + p[i11] * a11) * Inv;
@@ -119,14 +127,14 @@ public abstract class Texture : EngineObject
     public void Fill(Color color)
     {
         byte r = ToByte(color.r), g = ToByte(color.g), b = ToByte(color.b), a = ToByte(color.a);
-        var p = pixels;
-        for (int i = 0; i < p.Length; i += 4)
-        {
-            p[i] = r;
-            p[i + 1] = g;
-            p[i + 2] = b;
-            p[i + 3] = a;
-        }
+        // Four bytes at a time, laid out in memory as r, g, b, a whatever the machine's byte order.
+        uint texel = 0;
+        var bytes = MemoryMarshal.AsBytes(new Span<uint>(ref texel));
+        bytes[0] = r;
+        bytes[1] = g;
+        bytes[2] = b;
+        bytes[3] = a;
+        MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(texel);
     }
 
     public static byte ToByte(float channel) => channel <= 0f ? (byte)0 : channel >= 1f ? (byte)255 : (byte)(channel * 255f + 0.5f);

@@ -145,4 +145,28 @@ public sealed class CameraRenderTests : WorldFixture
         camera.Render();
         Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("without a target texture", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_big_picture_is_the_same_whether_the_painters_share_it_or_one_thread_paints_it_alone()
+    {
+        // A textured square turned on two axes in front of a flat one it cuts through: slanted edges, depth
+        // ties close to the cut, and a texture sampled between texels.
+        var texture = new Texture2D(5, 3);
+        for (int i = 0; i < texture.pixels.Length; i++) texture.pixels[i] = (byte)(i * 37 % 256 | 128);
+        var material = new Material("Unlit/Texture") { mainTexture = texture };
+        var turned = Draw(Square(0.9f, 0f), material);
+        turned.transform.position = new Vector3(0.1f, -0.05f, 2f);
+        turned.transform.rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.4f, 0.3f);
+        Draw(Square(1.2f, 2.1f), Flat(new Color(0.2f, 0.6f, 0.9f)));
+
+        // Cameras that draw at once from several threads: at most one has the painters, the others paint alone.
+        var cameras = Enumerable.Range(0, 4).Select(_ => Eye(300)).ToArray();
+        cameras[0].Render();
+        var first = (byte[])cameras[0].targetTexture!.pixels.Clone();
+        Assert.Contains(first.Chunk(4), p => p[0] != first[0] || p[1] != first[1]); // something was drawn
+        var threads = cameras.Select(c => new Thread(() => { for (int i = 0; i < 5; i++) c.Render(); })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(60)));
+        foreach (var camera in cameras) Assert.Equal(first, camera.targetTexture!.pixels);
+    }
 }
