@@ -149,7 +149,8 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
         }
 
         // Row by row, so that one bad row (null, not an object, or a column of the wrong kind) costs that
-        // row and one error line, not the whole table; the callers of a table never meet a null row.
+        // row and one error line, not the whole table; the callers of a table never meet a null row, nor a
+        // null array column.
         private static TRow[] ReadRows(ref Utf8JsonReader reader, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.Null) return Array.Empty<TRow>();
@@ -173,8 +174,8 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                     {
                         if (JsonSerializer.Deserialize<TRow>(ref reader, options) is { } row)
                         {
-                            fault = ArrayColumnFault(row);
-                            if (fault is null) rows.Add(row);
+                            MendNullArrays(row, index);
+                            rows.Add(row);
                         }
                     }
                     catch (JsonException ex)
@@ -196,19 +197,31 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             .Where(f => f.FieldType.IsArray && (f.IsPublic ? f.GetCustomAttribute<JsonIgnoreAttribute>() is null : f.GetCustomAttribute<JsonIncludeAttribute>() is not null))
             .ToArray();
 
-        // An array column that is null, or a text array with a null entry, makes the row as bad as a column of
-        // the wrong kind.
-        private static string? ArrayColumnFault(TRow row)
+        // A null array column reads as an empty array, and a null entry of a text array as an empty text, one
+        // line each: the rest of the row is good, and a column nothing reads must not cost a level or a country.
+        private static void MendNullArrays(TRow row, int index)
         {
             foreach (var column in ArrayColumns)
             {
                 var value = (Array?)column.GetValue(row);
-                if (value is null) return $"cannot be read: column {column.Name} is null, not an array";
+                if (value is null)
+                {
+                    column.SetValue(row, Array.CreateInstance(column.FieldType.GetElementType()!, 0));
+                    Report(index, $"column {column.Name} is null, not an array; it reads as an empty array");
+                    continue;
+                }
                 if (value is not string[] texts) continue;
-                int at = Array.IndexOf(texts, null);
-                if (at >= 0) return $"cannot be read: column {column.Name} has a null entry at {at}";
+                for (int at = Array.IndexOf(texts, null); at >= 0; at = Array.IndexOf(texts, null, at + 1))
+                {
+                    texts[at] = "";
+                    Report(index, $"column {column.Name} has a null entry at {at}; it reads as an empty text");
+                }
             }
-            return null;
+        }
+
+        private static void Report(int index, string what)
+        {
+            if (!quietRows) Log.Error($"{typeof(TTable).Name}: row {index} {what}");
         }
 
         public override void Write(Utf8JsonWriter writer, TTable value, JsonSerializerOptions options)

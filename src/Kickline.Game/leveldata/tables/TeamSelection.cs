@@ -22,18 +22,46 @@ public sealed partial class LevelConfigsData
     /// <summary>The opponent in the collect-all and continuous-shot trophy levels.</summary>
     public const string trophyActivityTeam = "0_1";
 
+    // The last answers; a row of a match type outside 0 to 6 computes nothing and answers these.
+    private string? _teamLeft;
+    private string? _teamRight;
+
     /// <summary>The team id of the user's side in this level.</summary>
-    public string? GetTeamLeft() => matchType switch
+    public string? GetTeamLeft()
     {
-        0 => youthTeam0,
-        1 => ClubOfLevel(out _),
-        2 or 3 => PlayerCountryTeam(out _),
-        4 or 5 or 6 => NewestCareerLevel()?.GetTeamLeft() ?? youthTeam0,
-        _ => null,
-    };
+        switch (matchType)
+        {
+            case 0: return _teamLeft = youthTeam0;
+            case 1: return _teamLeft = ClubOfLevel(out _);
+            case 2:
+            case 3: return _teamLeft = PlayerCountryTeam(out _);
+            case 4:
+            case 5:
+            case 6: return _teamLeft = NewestCareerLevel()?.GetTeamLeft() ?? youthTeam0;
+            default: return _teamLeft;
+        }
+    }
 
     /// <summary>The team id of the opponent in this level.</summary>
     public string? GetTeamRight()
+    {
+        switch (matchType)
+        {
+            case 0:
+            case 1:
+            case 2:
+            case 3:
+            case 4:
+            case 5:
+            case 6:
+                return _teamRight = ComputeTeamRight();
+            default:
+                return _teamRight;
+        }
+    }
+
+    // Match types 0 to 6.
+    private string ComputeTeamRight()
     {
         switch (matchType)
         {
@@ -66,9 +94,8 @@ public sealed partial class LevelConfigsData
                 return PickOpponent(candidates, self);
             }
             case 6:
-                return NewestCareerLevel()?.GetTeamRight() ?? youthTeam1;
             default:
-                return null;
+                return NewestCareerLevel()?.GetTeamRight() ?? youthTeam1;
         }
     }
 
@@ -104,19 +131,22 @@ public sealed partial class LevelConfigsData
         return source;
     }
 
-    // The opponent among the candidates: the n − 1 teams other than the user's, in list order, numbered
-    // 0 to n − 2 and walked cyclically by matchIndex (when the user's team is missing from the list,
-    // position 0 is skipped).
+    // The opponent among the candidates: the teams other than the user's (every copy of the user's own id
+    // left out), in list order, walked cyclically by matchIndex. When the user's team is missing from the
+    // list, the first of them is never chosen.
     private string PickOpponent(List<string> candidates, string self)
     {
         GetColorFilteredList(candidates, self);
-        int userAt = candidates.IndexOf(self);
-        int n = candidates.Count;
-        if (n - 1 > 0)
+        bool userListed = false;
+        var others = new List<string>(candidates.Count);
+        foreach (var id in candidates)
         {
-            int r = NonNegativeModulo(matchIndex, n - 1);
-            return r >= userAt ? candidates[r + 1] : candidates[r];
+            if (id == self) userListed = true;
+            else others.Add(id);
         }
+        int skip = userListed ? 0 : 1;
+        if (others.Count - skip > 0)
+            return others[skip + NonNegativeModulo(matchIndex, others.Count - skip)];
         return FallbackOpponent(candidates, self);
     }
 

@@ -22,8 +22,8 @@ public sealed class LevelStartWarmupTests : WorldFixture
         Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
 
         var items = Resources.Load<ItemConfigs>(ConfigManager.ExcelExportPath + "ItemConfigs");
-        Assert.Equal(new[] { "a" }, items!.Select(r => r.id));
-        Assert.Equal(new[] { "ItemConfigs: row 1 is empty (null); it is skipped", "ItemConfigs: row 2 cannot be read: column _exten1 is null, not an array; it is skipped" },
+        Assert.Equal(new[] { "a", "b" }, items!.Select(r => r.id));
+        Assert.Equal(new[] { "ItemConfigs: row 1 is empty (null); it is skipped", "ItemConfigs: row 2 column _exten1 is null, not an array; it reads as an empty array" },
             Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message));
     }
 }

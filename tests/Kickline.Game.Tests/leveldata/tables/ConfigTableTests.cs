@@ -66,28 +66,33 @@ public sealed class ConfigTableTests : TableFixture
         Assert.StartsWith($"{table}: row 3 cannot be read: ", lines[2]);
     }
 
-    // A row whose array column is null, or holds a null text, among good rows.
-    public static TheoryData<string, string, Func<string, IList>> NullArrayColumns => new()
+    // A row whose array column is null, or holds a null text, among good rows: the row stays, the null reads
+    // as an empty array (or an empty text), and one line names the column.
+    public static TheoryData<string, string, Func<string, IList>, Func<object, Array>, string[]> NullArrayColumns => new()
     {
-        { "CountryConfigs", "\"_clubteams\":null", json => Read<CountryConfigs>(json) },
-        { "CountryConfigs", "\"_clubteams\":[\"3_1\",null]", json => Read<CountryConfigs>(json) },
-        { "CountryConfigs", "\"_youthteams\":null", json => Read<CountryConfigs>(json) },
-        { "TeamConfigs", "\"_teammembers\":null", json => Read<TeamConfigs>(json) },
-        { "TeamConfigs", "\"_teammembernumbers\":null", json => Read<TeamConfigs>(json) },
-        { "LevelConfigs", "\"_exten1\":null", json => Read<LevelConfigs>(json.Replace("\"K\"", "7").Replace("\"9\"", "9").Replace("\"8\"", "8")) },
-        { "ItemConfigs", "\"_exten2\":[null]", json => Read<ItemConfigs>(json) },
+        { "CountryConfigs", "\"_clubteams\":null", json => Read<CountryConfigs>(json), r => ((CountryConfigsData)r).clubTeams, new string[0] },
+        { "CountryConfigs", "\"_clubteams\":[\"3_1\",null]", json => Read<CountryConfigs>(json), r => ((CountryConfigsData)r).clubTeams, new[] { "3_1", "" } },
+        { "CountryConfigs", "\"_youthteams\":null", json => Read<CountryConfigs>(json), r => ((CountryConfigsData)r).youthTeams, new string[0] },
+        { "TeamConfigs", "\"_teammembers\":null", json => Read<TeamConfigs>(json), r => ((TeamConfigsData)r).teamMembers, new string[0] },
+        { "TeamConfigs", "\"_teammembernumbers\":null", json => Read<TeamConfigs>(json), r => ((TeamConfigsData)r).teamMemberNumbers, new string[0] },
+        { "LevelConfigs", "\"_cutsceneexits\":null", json => Read<LevelConfigs>(json.Replace("\"K\"", "7").Replace("\"9\"", "9").Replace("\"8\"", "8")), r => ((LevelConfigsData)r).cutsceneExits, new string[0] },
+        { "ItemConfigs", "\"_exten2\":[null]", json => Read<ItemConfigs>(json), r => ((ItemConfigsData)r).exten2, new[] { "" } },
+        { "TrophyActivityLevelGroup", "\"_levels\":null", json => Read<TrophyActivityLevelGroup>(json), r => ((TrophyActivityLevelGroupData)r).levels, new string[0] },
     };
 
     [Theory]
     [MemberData(nameof(NullArrayColumns))]
-    public void A_row_with_a_null_array_column_or_entry_is_skipped_with_one_error_line(string table, string column, Func<string, IList> read)
+    public void A_null_array_column_or_entry_reads_as_empty_with_one_line_and_the_row_stays(string table, string column, Func<string, IList> read, Func<object, Array> columnOf, string[] expected)
     {
         var rows = read($"{{\"dataArray\":[{{\"_id\":\"K\"}},{{\"_id\":\"8\",{column}}},{{\"_id\":\"9\"}}]}}");
 
-        Assert.Equal(2, rows.Count);
+        Assert.Equal(3, rows.Count);
+        var mended = columnOf(rows[1]!);
+        Assert.Equal(expected.Length, mended.Length);
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], mended.GetValue(i));
         var line = Assert.Single(Logged, l => l.Type == LogType.Error).Message;
-        Assert.StartsWith($"{table}: row 1 cannot be read: column _", line);
-        Assert.EndsWith("; it is skipped", line);
+        Assert.StartsWith($"{table}: row 1 column _", line);
+        Assert.EndsWith(expected.Length == 0 ? "is null, not an array; it reads as an empty array" : "; it reads as an empty text", line);
     }
 
     [Fact]

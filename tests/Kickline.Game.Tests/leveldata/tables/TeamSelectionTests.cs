@@ -59,6 +59,22 @@ public sealed class TeamSelectionTests : TableFixture
         Assert.Equal(expected, row.GetTeamRight());
     }
 
+    // Every copy of the user's club is left out of the walk, wherever it stands.
+    [Theory]
+    [InlineData(new[] { "U", "A", "U" }, 0, "A")]
+    [InlineData(new[] { "U", "A", "U" }, 1, "A")]
+    [InlineData(new[] { "A", "U", "B", "U", "C" }, 1, "B")]
+    [InlineData(new[] { "A", "U", "B", "U", "C" }, 2, "C")]
+    [InlineData(new[] { "A", "U", "B", "U", "C" }, 3, "A")]
+    public void A_second_copy_of_the_users_club_is_never_the_opponent(string[] clubs, int matchIndex, string expected)
+    {
+        Career();
+        UseCountries(Country("home", "north", "N_home", clubs));
+        var row = Row(12);
+        row.matchIndex = matchIndex;
+        Assert.Equal(expected, row.GetTeamRight());
+    }
+
     [Theory]
     [InlineData(9, "U")]
     [InlineData(20, "U")]
@@ -157,6 +173,19 @@ public sealed class TeamSelectionTests : TableFixture
         Assert.Equal("U", trophy.GetTeamLeft());
         Pass(25);
         Assert.Equal("V", trophy.GetTeamLeft());
+    }
+
+    [Fact]
+    public void Outside_the_known_match_types_a_row_answers_its_last_teams()
+    {
+        Career();
+        var row = Row(12);
+        row.matchIndex = 1;
+        Assert.Equal(("U", "B"), (row.GetTeamLeft(), row.GetTeamRight()));
+        row.matchType = 7;
+        // The career moves on; a row of an unknown match type works nothing out again.
+        LevelManager.Instance.levelDatas.playerClubIds[0] = "A";
+        Assert.Equal(("U", "B"), (row.GetTeamLeft(), row.GetTeamRight()));
     }
 
     [Fact]
