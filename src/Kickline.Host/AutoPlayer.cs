@@ -326,7 +326,7 @@ public sealed class AutoPlayer : IDisposable
         if (hud is null || !ReferenceEquals(hud.guideItem, item)) return false;
         var path = hud.touchGuidePath;
         if (path.nodes.Count < 2 || !(path.Length > 1e-3f)) return false;
-        bool shot = touch.PlayerToIndex < 0;
+        bool shot = TouchSuggestion.IsShot(touch);
         points = new Vector3[StrokeMoves + 1];
         for (int i = 0; i <= StrokeMoves; i++) points[i] = path.GetSampleAtDistance(path.Length * i / StrokeMoves).location;
         var from = points[0];
@@ -336,7 +336,7 @@ public sealed class AutoPlayer : IDisposable
         if (shot && LeanOn(touch, director, item, path, points) is { } lean)
             past = string.Create(inv, $", leaning on to ({lean.X:0.0}, {lean.Z:0.0}) on the pitch: a {new Vector2(lean.X - from.X, lean.Z - from.Z).Length():0.0} m stroke");
         plan = string.Create(inv,
-            $"aim: {(shot ? "shot" : $"pass to {PlayTrace.PlayerName(touch.PlayerToIndex)}")} along the touch guide's {(item.showArrow ? "arrow" : "path")}, from the ball ({from.X:0.0}, {from.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}), {path.Length:0.0} m{past}");
+            $"aim: {(shot ? "shot" : TouchSuggestion.IsPass(touch) ? $"pass to {PlayTrace.PlayerName(touch.PlayerToIndex)}" : "pass")} along the touch guide's {(item.showArrow ? "arrow" : "path")}, from the ball ({from.X:0.0}, {from.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}), {path.Length:0.0} m{past}");
         return true;
     }
 
@@ -414,7 +414,8 @@ public sealed class AutoPlayer : IDisposable
             end = from + planned.Direction * planned.Length;
             string turned = planned.Turn == 0f ? "" : string.Create(inv, $" turned {planned.Turn:+0;-0}° off the suggested line,");
             string clear = float.IsFinite(planned.Margin) ? string.Create(inv, $", {planned.Margin:0.0} m clear of the nearest opponent") : "";
-            plan = string.Create(inv, $"aim: pass to {PlayTrace.PlayerName(touch.PlayerToIndex)}, {along.Length():0.0} m away,{turned} to roll {planned.Beyond:0.0} m past him: a {planned.Length:0.0} m stroke{clear}");
+            string receiver = TouchSuggestion.IsPass(touch) ? PlayTrace.PlayerName(touch.PlayerToIndex) : "the suggested line's end";
+            plan = string.Create(inv, $"aim: pass to {receiver}, {along.Length():0.0} m away,{turned} to roll {planned.Beyond:0.0} m past him: a {planned.Length:0.0} m stroke{clear}");
         }
         else
         {

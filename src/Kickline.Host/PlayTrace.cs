@@ -215,9 +215,11 @@ public sealed class PlayTrace : IDisposable
     {
         if (m is null) return;
         float x = m.BallToVec?.X ?? 0f, y = m.BallToVec?.Y ?? 0f;
-        Line(Replaying + (m.PlayerToIndex >= 0
+        Line(Replaying + (TouchSuggestion.IsPass(m)
             ? string.Create(CultureInfo.InvariantCulture, $"touch: {PlayerName(m.PlayerIndex)} has the ball; the suggestion is a pass to {PlayerName(m.PlayerToIndex)} ({x:0.0}, {y:0.0}) m, longest stroke {m.MaxPower:0.0} m")
-            : string.Create(CultureInfo.InvariantCulture, $"touch: {PlayerName(m.PlayerIndex)} has the ball; the suggestion is a shot, longest stroke {m.MaxPower:0.0} m")));
+            : TouchSuggestion.IsShot(m)
+            ? string.Create(CultureInfo.InvariantCulture, $"touch: {PlayerName(m.PlayerIndex)} has the ball; the suggestion is a shot, longest stroke {m.MaxPower:0.0} m")
+            : string.Create(CultureInfo.InvariantCulture, $"touch: {PlayerName(m.PlayerIndex)} has the ball; no suggestion (receiver {m.PlayerToIndex}), direction ({x:0.0}, {y:0.0}) m, longest stroke {m.MaxPower:0.0} m")));
     }
 
     /// <summary>The screen waits for a swipe: told with where the ball is, and pictured once the mask has cleared.</summary>

@@ -69,18 +69,16 @@ internal static class HandleMessageSupport
 
     /// <summary>
     /// Whether a touch message names a kicker of the user's team. The receiver (0 or more suggests a pass,
-    /// negative a shot) is only the engine's suggestion: one outside the team is dropped with a line, leaving a
-    /// touch without a suggested receiver, so that the engine, which waits for a kick, is still offered one.
+    /// negative a shot) is only the engine's suggestion: one outside the team is kept as sent, with a line, and
+    /// suggests nothing (<see cref="TouchSuggestion"/>), so that the engine, which waits for a kick, is still
+    /// offered one and a stroke to a team-mate is a pass.
     /// </summary>
     public static bool IsValidTouch(MessageTouchBallStart message, string name)
     {
         if (!IsTeamSlot(message.PlayerIndex, "player_index", name)) return false;
         int receiver = message.PlayerToIndex;
         if (receiver >= TeamSize)
-        {
-            Log.Error($"Engine message {name}: player_to_index {receiver} is not a team slot (0 to 10); the touch goes on without a suggested receiver");
-            message.PlayerToIndex = -1;
-        }
+            Log.Error($"Engine message {name}: player_to_index {receiver} is not a team slot (0 to 10); the touch goes on with no suggestion");
         return true;
     }
 

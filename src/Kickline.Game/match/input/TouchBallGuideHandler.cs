@@ -70,7 +70,7 @@ public partial class TouchBallGuideHandler : SceneSingleton<TouchBallGuideHandle
     [Listen(TouchEvent.TouchBallHandleWaitStart, 100)]
     public void CheckWaitGuideStart(MessageTouchBallStart message)
     {
-        if (currentGuidItem is not null || message is null || message.PlayerToIndex < 0) return;
+        if (currentGuidItem is not null || message is null || !TouchSuggestion.IsPass(message)) return;
         if (_waitHint is not null) StopRoutine(_waitHint);
         _waitHint = StartRoutine(WaitHint(message.PlayerIndex, message.PlayerToIndex));
     }

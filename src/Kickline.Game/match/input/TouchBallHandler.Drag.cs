@@ -162,7 +162,7 @@ public partial class TouchBallHandler
         if (dragLists.Count == 0) return Fail("划线过短");
         var config = kickConfig;
 
-        bool aiShot = touch.PlayerToIndex < 0;
+        bool aiShot = TouchSuggestion.IsShot(touch);
         Log.Info("isAIDesiredShot:" + aiShot);
         ClearDragLine();
         Vector3 land = live.ScreenPositionToLandPosition(Screen3(pointer));

@@ -140,7 +140,7 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
 
         isWaitTouchHandle = false;
         RaiseWaitEvent(TouchBallHandlerEvent.TouchBallHandleWaitEnd);
-        lastTouchDesiredShot = lastTouchDesiredShot || touch.PlayerToIndex < 0;
+        lastTouchDesiredShot = lastTouchDesiredShot || TouchSuggestion.IsShot(touch);
         _touchRoutine = null;
         StopHandle(lastTouchDesiredShot, false);
         touchHandleIndex++;

@@ -32,8 +32,9 @@ public partial class MatchCameraDirector
         }
 
         /// <summary>
-        /// The touch framing of a touch message, or none (logged) when the engine names a kicker or a receiver
-        /// outside the left team: such a message changes nothing.
+        /// The touch framing of a touch message, or none (logged) when the engine names a kicker outside the
+        /// left team: such a message changes nothing. A touch that suggests neither a shot nor a pass to a
+        /// team-mate is framed in the pass view with no receiver to keep on the screen.
         /// </summary>
         protected static CameraFollowTouchFromToAction? TouchAction(MessageTouchBallStart? message, bool togoal)
         {
@@ -42,17 +43,22 @@ public partial class MatchCameraDirector
                 Log.Error("MatchCameraDirector.Handler: a touch without its message; the camera keeps its action");
                 return null;
             }
-            int from = message.PlayerIndex, to = message.PlayerToIndex;
-            if (!MatchCameraSubjects.IsLeftSlot(from) || to >= MatchCameraSubjects.TeamSize)
+            int from = message.PlayerIndex;
+            if (!MatchCameraSubjects.IsLeftSlot(from))
             {
-                Log.Error($"MatchCameraDirector.Handler: touch of player {from} toward {to} names a slot outside the left team (0 to 10); ignored");
+                Log.Error($"MatchCameraDirector.Handler: touch of player {from} names a slot outside the left team (0 to 10); ignored");
                 return null;
             }
             var v = message.BallToVec;
             // Engine (x, y, z) is scene (x, z, y).
             var sceneDirection = v is null ? Vector3.Zero : new Vector3(v.X, v.Z, v.Y);
-            return new CameraFollowTouchFromToAction(from, to, sceneDirection, -1, togoal);
+            if (!TouchSuggestion.IsShot(message) && !TouchSuggestion.IsPass(message))
+                return new CameraFollowTouchFromToAction(from, -1, sceneDirection, PassView, togoal);
+            return new CameraFollowTouchFromToAction(from, message.PlayerToIndex, sceneDirection, ViewByReceiver, togoal);
         }
+
+        // The touch framing's view: chosen by the receiver (shot view without one), or the pass view.
+        private const int ViewByReceiver = -1, PassView = 0;
 
         /// <summary>
         /// Frames the player at <paramref name="playerIndex"/> toward the ball: the touch view from the player,

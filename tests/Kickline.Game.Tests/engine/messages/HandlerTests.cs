@@ -135,7 +135,7 @@ public sealed class HandlerTests : WorldFixture
     [InlineData(MessageModuleEnum.NtouchBallHandle, 11)]
     [InlineData(MessageModuleEnum.NtouchBallHandle, 99)]
     [InlineData(MessageModuleEnum.NpreTouchBallHandle, 11)]
-    public void A_touch_whose_suggested_receiver_is_no_team_slot_goes_on_without_a_receiver(MessageModuleEnum module, int receiver)
+    public void A_touch_whose_suggested_receiver_is_no_team_slot_goes_on_with_no_suggestion(MessageModuleEnum module, int receiver)
     {
         var sent = new MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = receiver, BallToVec = V(1f, 2f, 0f), MaxPower = 20f };
         bool isTouch = module == MessageModuleEnum.NtouchBallHandle;
@@ -143,12 +143,14 @@ public sealed class HandlerTests : WorldFixture
         OnEngineThread(() => Send(module, sent));
         // The engine now waits for a kick: the touch must stop stepping and reach the touch input all the same.
         Assert.Equal(!isTouch, _handler.runEngineStep);
-        Assert.True(HasLog(LogType.Error, $"player_to_index {receiver} is not a team slot"));
+        Assert.True(HasLog(LogType.Error, $"player_to_index {receiver} is not a team slot (0 to 10); the touch goes on with no suggestion"));
 
         Frames(1);
         var raised = Assert.Single(_events);
         var received = Assert.IsType<MessageTouchBallStart>(Assert.Single(raised.Args));
-        Assert.Equal(-1, received.PlayerToIndex);
+        // Neither a shot (a negative receiver) nor a pass to anyone.
+        Assert.False(TouchSuggestion.IsShot(received));
+        Assert.False(TouchSuggestion.IsPass(received));
         Assert.Equal(9, received.PlayerIndex);
         Assert.Equal(V(1f, 2f, 0f), received.BallToVec);
         Assert.Equal(isTouch ? 0 : -1, _handler.touchIndex);

@@ -101,6 +101,27 @@ public sealed class TouchStrokeTests : TouchFixture
         Assert.Empty(NewErrors());
     }
 
+    // A 12 m stroke toward team-mate 10, who stands 15.6 m away: only a suggested shot makes it a shot. A
+    // receiver outside the team suggests nothing, and the touch is still framed and kicked.
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(10, false)]
+    [InlineData(11, false)]
+    [InlineData(99, false)]
+    public void A_stroke_toward_a_team_mate_is_a_shot_only_when_the_engine_suggests_one(int receiver, bool shot)
+    {
+        StartTouch(Message(9, receiver, ToReceiver));
+        Assert.IsType<CameraFollowTouchFromToAction>(Director.cameraFollowAction);
+        Stroke(Line(Ball, Along(ToReceiver, 12f)));
+        var kick = Assert.Single(Kicks());
+        Assert.Equal(shot, kick.Shot);
+        Assert.True(HasLog(LogType.Info, "isAIDesiredShot:" + shot));
+        Frames(1);
+        var end = Assert.Single(TouchEvents, e => Equals(e.Event, TouchEvent.TouchBallHandleEnd));
+        Assert.Equal(shot, end.Args[0]);
+        Assert.Empty(NewErrors());
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(2.5f, 1)]

@@ -123,11 +123,9 @@ public sealed class CameraHandlerTests : CameraFixture
     }
 
     [Theory]
-    [InlineData(11, 0)]     // kicker outside the team
+    [InlineData(11, 0)]
     [InlineData(-3, 0)]
-    [InlineData(9, 11)]     // receiver outside the team
-    [InlineData(9, 400)]
-    public void A_touch_naming_a_slot_outside_the_left_team_is_logged_and_ignored(int from, int to)
+    public void A_touch_whose_kicker_is_outside_the_left_team_is_logged_and_ignored(int from, int to)
     {
         Director.Init();
         var kept = new CameraFollowBallAction();
@@ -137,6 +135,23 @@ public sealed class CameraHandlerTests : CameraFixture
 
         Assert.Same(kept, Action);
         Assert.Equal(1, ErrorCount("outside the left team"));
+    }
+
+    // A receiver outside the team suggests neither a shot nor a pass to anyone: the kicker is framed in the
+    // pass view, with nobody to keep on the screen.
+    [Theory]
+    [InlineData(11)]
+    [InlineData(400)]
+    public void A_touch_whose_receiver_is_outside_the_left_team_is_framed_as_a_pass_without_a_receiver(int to)
+    {
+        Director.Init();
+        Director.cameraFollowAction = new CameraFollowBallAction();
+
+        EventDispatcher.Dispatch(EMatchEvent.PreTouchBallStartHandle, Touch(9, to, 0f, 10f));
+
+        var framing = Assert.IsType<CameraFollowTouchFromToAction>(Action);
+        Assert.Equal((9, -1, 0), (framing.fromPlayer, framing.toPlayer, framing.foreceUseState));
+        Assert.Equal(0, ErrorCount("outside the left team"));
     }
 
     [Fact]
