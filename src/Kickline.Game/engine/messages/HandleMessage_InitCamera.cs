@@ -7,7 +7,8 @@ namespace Kickline.Game;
 /// The engine has set a piece up and asks for the camera: on the main thread the render buffer is applied at
 /// once, then a replay moves to its next camera, while a match frames the user's player with index
 /// <c>content</c>; either way the ball's trail is cleared over the next applies. Without a renderer nothing
-/// happens. The warm-up's requests are dropped.
+/// happens. A <c>content</c> outside the team skips only the framing, with a line. The warm-up's requests are
+/// dropped.
 /// </summary>
 public sealed class HandleMessage_InitCamera : EngineMessageHandlerT<IntMessage>
 {
@@ -20,7 +21,6 @@ public sealed class HandleMessage_InitCamera : EngineMessageHandlerT<IntMessage>
     {
         if (GlobalInitialization.prewormEngine) return null;
         int playerIndex = message.Content;
-        if (!HandleMessageSupport.IsTeamSlot(playerIndex, "content", nameof(MessageModuleEnum.NinitCamera))) return null;
         HandleMessageSupport.QueueOnMainThread(() => OnMainThread(playerIndex));
         return null;
     }
@@ -37,7 +37,9 @@ public sealed class HandleMessage_InitCamera : EngineMessageHandlerT<IntMessage>
         }
         else
         {
-            MatchPresentation.Needed(MatchPresentation.cameraDirector, "match camera director")?.ResetCameraPositonWithPlayer(playerIndex);
+            // Only the framing reads the player's index: a bad one costs that step alone.
+            if (HandleMessageSupport.IsTeamSlot(playerIndex, "content", nameof(MessageModuleEnum.NinitCamera), "the match camera is not placed"))
+                MatchPresentation.Needed(MatchPresentation.cameraDirector, "match camera director")?.ResetCameraPositonWithPlayer(playerIndex);
             render.ResetBallTrail(TrailResetFrames);
         }
     }

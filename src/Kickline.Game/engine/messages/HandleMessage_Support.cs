@@ -50,12 +50,12 @@ internal static class HandleMessageSupport
 
     /// <summary>
     /// Whether an index the engine gave is a slot of the user's team; otherwise a line says which message
-    /// carried it, and the caller ignores the message rather than index a team with it.
+    /// carried it and what of it is skipped (<paramref name="skipped"/>), rather than index a team with it.
     /// </summary>
-    public static bool IsTeamSlot(int slot, string field, string message)
+    public static bool IsTeamSlot(int slot, string field, string message, string skipped = "the message is ignored")
     {
         if ((uint)slot < TeamSize) return true;
-        Log.Error($"Engine message {message}: {field} {slot} is not a team slot (0 to 10); the message is ignored");
+        Log.Error($"Engine message {message}: {field} {slot} is not a team slot (0 to 10); {skipped}");
         return false;
     }
 

@@ -234,19 +234,26 @@ public sealed class HandlerTests : WorldFixture
         }, _calls);
     }
 
+    // A content outside the team costs only the step that reads it, the match camera's placing.
     [Theory]
-    [InlineData("match", new[] { "ApplyRenderInfo(False)", "ResetCameraPositonWithPlayer(6)", "ResetBallTrail(5)" })]
-    [InlineData("replay", new[] { "ApplyRenderInfo(False)", "ResetBallTrail(5)", "SwitchToNextCamera" })]
-    [InlineData("no renderer", new string[0])]
-    public void The_camera_set_up_frames_the_player_in_a_match_and_switches_cameras_in_a_replay(string situation, string[] expected)
+    [InlineData("match", 6, new[] { "ApplyRenderInfo(False)", "ResetCameraPositonWithPlayer(6)", "ResetBallTrail(5)" })]
+    [InlineData("match", 11, new[] { "ApplyRenderInfo(False)", "ResetBallTrail(5)" })]
+    [InlineData("match", -1, new[] { "ApplyRenderInfo(False)", "ResetBallTrail(5)" })]
+    [InlineData("replay", 6, new[] { "ApplyRenderInfo(False)", "ResetBallTrail(5)", "SwitchToNextCamera" })]
+    [InlineData("replay", 11, new[] { "ApplyRenderInfo(False)", "ResetBallTrail(5)", "SwitchToNextCamera" })]
+    [InlineData("no renderer", 6, new string[0])]
+    public void The_camera_set_up_frames_the_player_in_a_match_and_switches_cameras_in_a_replay(string situation, int content, string[] expected)
     {
         if (situation == "replay") _manager.ChangeMatchHandler<MessagesOnlyReviewMatchHandler>();
         if (situation == "no renderer") MatchPresentation.render = null;
 
-        OnEngineThread(() => Send(MessageModuleEnum.NinitCamera, new IntMessage { Content = 6 }));
+        OnEngineThread(() => Send(MessageModuleEnum.NinitCamera, new IntMessage { Content = content }));
         Frames(1);
 
         Assert.Equal(expected, _calls);
+        bool badForMatch = situation == "match" && (uint)content > 10;
+        Assert.Equal(badForMatch, HasLog(LogType.Error, $"content {content} is not a team slot (0 to 10); the match camera is not placed"));
+        Assert.Equal(badForMatch ? 1 : 0, Logged.Count(l => l.Message.Contains("is not a team slot", StringComparison.Ordinal)));
     }
 
     [Theory]
