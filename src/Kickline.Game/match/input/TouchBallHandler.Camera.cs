@@ -13,8 +13,9 @@ public partial class TouchBallHandler
 
     /// <summary>
     /// The yaw offset at which the camera's touch framing started the touch. Camera drags turn the view within
-    /// the half range either side of it: the framing may start beyond the half range (a receiver far off the
-    /// suggested direction), and a range about zero would snap the view at the first drag. Main thread only.
+    /// the half range either side of the suggested direction; a framing that starts beyond it (a receiver far
+    /// off the suggested direction) widens the range on its side as far as this start, so that the first drag
+    /// does not snap the view back, and no further. Main thread only.
     /// </summary>
     public static float cameraDragOrigin;
 
@@ -67,12 +68,14 @@ public partial class TouchBallHandler
         return live.cameraFollowAction is CameraFollowTouchFromToAction touch && touch.isAtPosition();
     }
 
-    // A sideways camera drag turns the touch view, within the allowed sector either side of where it started.
+    // A sideways camera drag turns the touch view within the kick sector about the suggested direction, or
+    // as far as where the framing started when that lies outside it.
     private void ApplyCameraDrag(float deltaX)
     {
         var config = kickConfig;
+        float half = MathF.Abs(config.halfRangeAngle);
         float turned = cameraDragDelta - config.dragSensitive * deltaX / Screen.width;
-        cameraDragDelta = MathX.Clamp(turned, cameraDragOrigin - config.halfRangeAngle, cameraDragOrigin + config.halfRangeAngle);
+        cameraDragDelta = MathX.Clamp(turned, MathF.Min(-half, cameraDragOrigin), MathF.Max(half, cameraDragOrigin));
         director?.cameraFollowAction?.ApplyOffsetAngle(cameraDragDelta);
     }
 

@@ -56,9 +56,10 @@ public sealed class TouchStrokeTests : TouchFixture
                 Input.InjectPointerUp(start + new Vector2(240f, 0f));
                 Frames(1);
                 Assert.Empty(Kicks());
-                // Dragging right turns the view left, by the sensitivity per screen width, within the sector.
-                float expected = MathX.Clamp(before - Config.dragSensitive * 240f / Screen.width, before - Config.halfRangeAngle, before + Config.halfRangeAngle);
-                Near(expected, TouchBallHandler.cameraDragDelta, 1e-3f);
+                // Dragging right turns the view left, by the sensitivity per screen width: 240 px of the 720 px
+                // screen at 45° a width are 15°, well inside the sector.
+                Assert.Equal((45f, 720), (Config.dragSensitive, Screen.width));
+                Near(before - 15f, TouchBallHandler.cameraDragDelta, 1e-3f);
                 Assert.Equal(TouchBallHandler.cameraDragDelta, action.dragOffsetAngle);
                 Assert.Equal(waits + 1, Count(TouchEvent.TouchBallHandleWaitStart));
                 Assert.False(Touch.cameraDrag);
@@ -143,23 +144,10 @@ public sealed class TouchStrokeTests : TouchFixture
         Assert.Equal(new object?[] { false, false }, end.Args);
     }
 
-    // Pixels dragged to the right in all (a drag begins 10 px from the press); the view turns the other way.
-    [Theory]
-    [InlineData(12f)]
-    [InlineData(-12f)]
-    [InlineData(240f)]
-    [InlineData(1200f)]
-    [InlineData(-1200f)]
-    public void A_camera_drag_turns_the_view_within_the_sector_about_where_the_touch_framing_started(float pixels)
+    // Drags the view sideways by the given pixels to the right in all (the view turns the other way), in
+    // strokes of at most 240 px pressed well up the screen from the ball, moved 40 px a frame.
+    private void DragView(float pixels)
     {
-        // The receiver stands 90° off the suggested pass, so the framing starts turned past the sector's half angle.
-        Pitch.left[10].position = Ball with { Y = 0f } + new Vector3(20f, 0f, 0f);
-        StartTouch(Message(9, 10, new Vector2(0f, 20f)));
-        var action = Assert.IsType<CameraFollowTouchFromToAction>(Director.cameraFollowAction);
-        float start = TouchBallHandler.cameraDragDelta;
-        Assert.True(start > Config.halfRangeAngle + 5f, $"the framing started at {start}°");
-
-        // Strokes of at most 240 px, pressed well up the screen from the ball, moved 40 px a frame.
         var press = ScreenOf(Ball) + new Vector2(pixels > 0 ? -120f : 120f, 300f);
         for (float left = pixels; left != 0f;)
         {
@@ -176,9 +164,52 @@ public sealed class TouchStrokeTests : TouchFixture
             Input.InjectPointerUp(press + new Vector2(stroke, 0f));
             Frames(1);
         }
+    }
 
-        float expected = MathX.Clamp(start - Config.dragSensitive * pixels / Screen.width, start - Config.halfRangeAngle, start + Config.halfRangeAngle);
-        Near(expected, TouchBallHandler.cameraDragDelta, 1e-3f);
+    // The 15.6 m suggested pass to team-mate 10 is framed a little toward the goal; from there the view turns
+    // 45° a screen width (720 px), as far as the 45° kick sector each way about the suggested direction.
+    [Theory]
+    [InlineData(240f, false, -15f)]
+    [InlineData(-240f, false, 15f)]
+    [InlineData(2400f, true, -45f)]
+    [InlineData(-2400f, true, 45f)]
+    public void A_camera_drag_turns_the_view_as_far_as_the_kick_sector_about_the_suggested_direction(float pixels, bool absolute, float expected)
+    {
+        Assert.Equal((45f, 45f, 720), (Config.halfRangeAngle, Config.dragSensitive, Screen.width));
+        StartTouch(Message(9, 10, ToReceiver));
+        var action = Assert.IsType<CameraFollowTouchFromToAction>(Director.cameraFollowAction);
+        float start = TouchBallHandler.cameraDragDelta;
+        Assert.InRange(start, 1f, 30f);
+
+        DragView(pixels);
+
+        Near(absolute ? expected : start + expected, TouchBallHandler.cameraDragDelta, 1e-3f);
+        Assert.Equal(TouchBallHandler.cameraDragDelta, action.dragOffsetAngle);
+        Assert.Empty(Kicks());
+        Assert.Empty(NewErrors());
+    }
+
+    // A framing that starts beyond the sector (the receiver stands 90° off the suggested pass) widens the range
+    // on its side as far as its start and no further: the first drag does not snap the view, and the other
+    // side still ends at −45°.
+    [Theory]
+    [InlineData(12f, false, -0.75f)]
+    [InlineData(-12f, false, 0f)]
+    [InlineData(240f, false, -15f)]
+    [InlineData(-1200f, false, 0f)]
+    [InlineData(6000f, true, -45f)]
+    public void A_framing_that_starts_outside_the_sector_widens_it_only_as_far_as_its_start(float pixels, bool absolute, float expected)
+    {
+        Assert.Equal((45f, 45f, 720), (Config.halfRangeAngle, Config.dragSensitive, Screen.width));
+        Pitch.left[10].position = Ball with { Y = 0f } + new Vector3(20f, 0f, 0f);
+        StartTouch(Message(9, 10, new Vector2(0f, 20f)));
+        var action = Assert.IsType<CameraFollowTouchFromToAction>(Director.cameraFollowAction);
+        float start = TouchBallHandler.cameraDragDelta;
+        Assert.True(start > 50f, $"the framing started at {start}°");
+
+        DragView(pixels);
+
+        Near(absolute ? expected : start + expected, TouchBallHandler.cameraDragDelta, 1e-3f);
         Assert.Equal(TouchBallHandler.cameraDragDelta, action.dragOffsetAngle);
         Assert.Empty(Kicks());
         Assert.Empty(NewErrors());
