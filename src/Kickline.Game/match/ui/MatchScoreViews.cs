@@ -90,13 +90,17 @@ public sealed class TrophyScoreView : EventListenerBehaviour
         else if (cd.sceneObject.activeSelf) cd.sceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// A piece begins (after the star manager has built its stars): none of them caught yet, while the star
+    /// score is the level's, carried over from the pieces won before.
+    /// </summary>
     [Listen(EMatchEvent.AfterResetEngineLevel, -100)]
     public void UpdateTarget()
     {
         collectedCount = 0;
-        if (scoredText is not null) scoredText.text = "0";
-        if (totalScoreText is not null) totalScoreText.text = "0";
-        int total = MatchCollectionStarManager.HaveInstance ? MatchCollectionStarManager.Instance.GetTotalStarCount() : 0;
+        var stars = MatchCollectionStarManager.HaveInstance ? MatchCollectionStarManager.Instance : null;
+        ShowCounts(0, stars?.GetTotalScoreCount() ?? 0);
+        int total = stars?.GetTotalStarCount() ?? 0;
         if (targetText is not null) targetText.text = total.ToString(CultureInfo.InvariantCulture);
     }
 

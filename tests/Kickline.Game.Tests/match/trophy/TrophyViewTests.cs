@@ -115,6 +115,28 @@ public sealed class TrophyViewTests : TrophyFixture
     }
 
     [Fact]
+    public void At_a_piece_reset_the_trophy_view_shows_the_levels_score_and_no_star_of_the_new_piece_caught()
+    {
+        var handler = Handler<TrophyActivityCollectAllMatchHandler>(4, "90");
+        var stars = MatchCollectionStarManager.Instance;
+        var view = OpenHud(handler).trophyScoreView!;
+        var star = stars.AddSpatialStar(new Vector3(30f, 1f, 0f), 1f, 0f, null, -1f, -1f);
+        star.OnTouchStar(1f);
+        int won = stars.totalScore;
+        Assert.True(won > 0);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+
+        // The piece is won, and the next one begins with the score carried over.
+        EventDispatcher.Dispatch(EMatchEvent.AfterWaitEndEngineLevel);
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 1, handler.levelConfig);
+        Assert.Equal(("0", won.ToString(inv)), (view.scoredText!.text, view.totalScoreText!.text));
+
+        // A new run of the level starts from nothing.
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 0, handler.levelConfig);
+        Assert.Equal(("0", "0"), (view.scoredText.text, view.totalScoreText.text));
+    }
+
+    [Fact]
     public void A_count_down_opened_with_true_neither_pauses_nor_resumes()
     {
         var handler = Handler<TrophyActivityPassToPointMatchHandler>(6, "1");
@@ -165,6 +187,7 @@ public sealed class TrophyViewTests : TrophyFixture
     [Theory]
     [InlineData(10, false, true)]
     [InlineData(-1, false, false)]
+    [InlineData(11, false, false)]
     [InlineData(10, true, false)]
     public void The_wait_hint_comes_after_the_hold_time_only_for_a_pass_without_an_entry_on_show(int to, bool entryShown, bool hints)
     {
