@@ -162,6 +162,10 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
     public void StartNextState()
     {
         serveIndex++;
+        // Whatever the serve before left pending (its count-down to this decision, the watch of its ball) is
+        // over: a decline of an offer during the count-down must not start a second serve when it runs out.
+        resetDelayFrame = -1;
+        waitBall = -1;
         StopServeSetUp();
         if (serveIndex < 2 * serveRound)
         {
@@ -281,7 +285,12 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
         var w = MathX.Rotate(MathX.AngleAxis(angle, Vector3.UnitY), Vector3.UnitZ);
         var aim = w * length;
         if (!TouchBallHandler.Instance.GetPassToStopPointValues(new Vector3(p.X, 0f, p.Z), aim, out float power, out float spin, out Native_Vec3 direction))
-            Log.Warning("Pass to point: no pass stops at the opponent's aim point; the nearest is kicked");
+        {
+            // Nothing is kicked: the serve is a miss, and the next one follows as after any stopped ball.
+            Log.Error($"Pass to point: the opponent's pass of serve {serveIndex.ToString(CultureInfo.InvariantCulture)} cannot be worked out; the serve fails with 0 points");
+            Score(0);
+            return;
+        }
         StartWatch();
         MatchEngineUpdateThread.Instance.EnsureAllEngineThreadWorkDone();
         MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => NativeMatchEngine.SetTouchBallVector(OppositPlayerIndex, false, direction, power, 0f, spin));
@@ -359,11 +368,16 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
     /// <summary>The watched ball has stopped (or left the circle outward, or the pitch): it is scored where it is.</summary>
     public void OnBallStopped()
     {
+        int score = ScoreOf(BallPosition(), targetSize);
+        Log.Info($"Pass to point: serve {serveIndex.ToString(CultureInfo.InvariantCulture)} scores {score.ToString(CultureInfo.InvariantCulture)}");
+        Score(score);
+    }
+
+    // The serve's result: the watch ends, the count-down to the next decision starts, and the side's total grows.
+    private void Score(int score)
+    {
         waitBall = -1;
         resetDelayFrame = trophyPassToPointConfigs.resetDelayFrame;
-        var b = BallPosition();
-        int score = ScoreOf(b, targetSize);
-        Log.Info($"Pass to point: serve {serveIndex.ToString(CultureInfo.InvariantCulture)} scores {score.ToString(CultureInfo.InvariantCulture)}");
         lastScore = score;
         int total;
         if ((serveIndex & 1) == 0) total = serveScoreLeft += score;

@@ -362,6 +362,57 @@ public sealed class ServeTrophyTests : TrophyFixture
     }
 
     [Fact]
+    public void An_offer_declined_while_a_scored_pass_counts_down_starts_the_next_serve_once()
+    {
+        var handler = PassMatch(2);
+        TrophyActivityManager.Instance.SetShowedGuide(6, true);
+        var serves = new List<int>();
+        EventDispatcher.AddListener(TrophyActivityPassToPointMatchHandler.Event.ServeInit, (Action<int>)serves.Add);
+        handler.touchIndex = 0;
+        PutBall(-28f, 0.11f, 0f);
+        Pass(handler, 2.5f, 0f, opponent: false);
+        Assert.Equal(75, handler.serveScoreLeft);
+        Assert.True(handler.resetDelayFrame > 0);
+
+        // The engine asks for a rewind meanwhile (the ball ran out, say), and the user declines it.
+        handler.OnMatchNeedRewind(0f);
+        FramesUntil(() => UI.GetPanel<RewindHandlePanel>() is not null, 400);
+        UI.GetPanel<RewindHandlePanel>()!.OnButtonBackClicked();
+        FramesUntil(() => handler.serveIndex == 1, 100);
+        Frames(2 * 120 + CoverFrames + BlockFrames + SailFrames);
+
+        Assert.Equal(1, handler.serveIndex);
+        Assert.Equal(new[] { 1 }, serves);
+        Assert.Equal(new[] { "-1", "-2" }, EngineCalls("SetPassToPointModeState"));
+    }
+
+    [Fact]
+    public void An_opponents_pass_that_cannot_be_worked_out_kicks_nothing_and_fails_the_serve()
+    {
+        var handler = PassMatch(2);
+        TrophyActivityManager.Instance.SetShowedGuide(6, true);
+        var kick = ConfigManager.Instance.globalConfig.touchBallHandleConfig;
+        kick.preCaclulatedDesiredLengthToStopLength = "{\"k\":[1,2],\"v\":[3]}";
+        (kick.preCaclulatedDesiredLengthToStopLengthValue_load, kick.preCaclulatedDesiredLengthToStopLengthValue_print) = (true, false);
+        var scores = new List<(int Serve, int Score, int Total)>();
+        EventDispatcher.AddListener(TrophyActivityPassToPointMatchHandler.Event.ScoreChange, (Action<int, int, int>)((i, d, t) => scores.Add((i, d, t))));
+        var opponentTouches = 0;
+        EventDispatcher.AddListener(TrophyActivityPassToPointMatchHandler.Event.OppositTouch, (Action)(() => opponentTouches++));
+        handler.serveIndex = 1;
+        handler.serveScoreRight = 40;
+        PutBall(3f, 0.11f, 0f);
+
+        handler.OnOppositTouchBallHandle();
+        Frames(TrophyActivityPassToPointMatchHandler.StillBallFrames + 5);
+
+        Assert.Empty(EngineCalls("SetTouchBallVector"));
+        Assert.Equal(0, opponentTouches);
+        Assert.Equal(new[] { (1, 0, 40) }, scores);
+        Assert.True(HasLog(LogType.Error, "serve 1 cannot be worked out; the serve fails with 0 points"));
+        FramesUntil(() => handler.serveIndex == 2, 400);
+    }
+
+    [Fact]
     public void A_pass_leaving_the_circle_outward_is_scored_at_once_and_a_ball_that_never_moves_after_60_frames()
     {
         var handler = PassMatch(2);
