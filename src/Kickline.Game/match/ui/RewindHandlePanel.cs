@@ -55,13 +55,25 @@ public class RewindHandlePanel : ConfirmUIBase
     private string[][] _seconds = Array.Empty<string[]>();
     private KelvoraSDK.RewardAdCallback? _interSuccess, _interFailure;
 
-    /// <summary>The offer for a level and what the SDK reports: free on level 1 or with nothing ready online; a video also offline.</summary>
-    public static (bool Free, bool Video, bool Inter) ChooseOffer(bool levelOne, bool online, bool videoReady, bool interReady)
+    /// <summary>
+    /// The offer for a level and what the SDK reports: free on level 1 or with nothing ready online; a video also
+    /// offline. A video button that is switched off remotely (<paramref name="videoShown"/> false) cannot take
+    /// the offer, so the video is then passed over as if none were ready: every offer has a way to take it.
+    /// </summary>
+    public static (bool Free, bool Video, bool Inter) ChooseOffer(bool levelOne, bool online, bool videoReady, bool interReady, bool videoShown = true)
     {
         if (levelOne) return (true, false, false);
-        if (!online || videoReady) return (false, true, false);
-        if (interReady) return (false, false, true);
+        if (videoShown && (!online || videoReady)) return (false, true, false);
+        if (online && interReady) return (false, false, true);
         return (true, false, false);
+    }
+
+    // Whether the dialog's video button shows at all: its layout may hide it while its remote switch is off.
+    private bool VideoButtonShown()
+    {
+        if (VideoNode?.GetComponent<ButtonVideoAd>() is not { hideOnSwitchOff: true } button) return true;
+        button.UpdateVideoState();
+        return button.isVideoSwitchOpen;
     }
 
     public override void OnOpen()
@@ -79,8 +91,9 @@ public class RewindHandlePanel : ConfirmUIBase
         bool video = sdk.HasRewardAd(AdTag);
         bool inter = sdk.HasRewardInter(AdTag);
         bool online = VelkSdk.Instance.IsNetworkConnected();
-        (free, showRewardVideo, showRewardInter) = ChooseOffer(IsLevelOne(), online, video, inter);
-        Log.Info($"RewindHandlePanel: offer {OfferName} (online {online}, video {video}, interstitial {inter})");
+        bool videoShown = VideoButtonShown();
+        (free, showRewardVideo, showRewardInter) = ChooseOffer(IsLevelOne(), online, video, inter, videoShown);
+        Log.Info($"RewindHandlePanel: offer {OfferName} (online {online}, video {video}{(videoShown ? "" : " but switched off")}, interstitial {inter})");
 
         FreeNode?.SetActive(free);
         VideoNode?.SetActive(showRewardVideo);

@@ -74,25 +74,37 @@ public sealed class RewindPanelTests : WorldFixture
         for (int i = 0; i < 100000 && panel.time < seconds && !_answers.Any(); i++) Frames(1);
     }
 
-    public static TheoryData<int, bool, bool, bool, string> Offers => new()
+    // Level, online, video ready, interstitial ready, the video button's remote switch on, the offer.
+    public static TheoryData<int, bool, bool, bool, bool, string> Offers => new()
     {
-        { 1, true, true, true, "free" },           // level 1 is always free
-        { 1, false, false, false, "free" },
-        { 2, false, false, true, "video" },        // offline a video is still offered
-        { 2, true, true, true, "video" },
-        { 2, true, false, true, "interstitial" },
-        { 2, true, false, false, "free" },         // online with nothing ready
+        { 1, true, true, true, true, "free" },           // level 1 is always free
+        { 1, false, false, false, true, "free" },
+        { 2, false, false, true, true, "video" },        // offline a video is still offered
+        { 2, true, true, true, true, "video" },
+        { 2, true, false, true, true, "interstitial" },
+        { 2, true, false, false, true, "free" },         // online with nothing ready
+        // A video button switched off remotely would leave the offer with no button to take it.
+        { 2, true, true, true, false, "interstitial" },
+        { 2, true, true, false, false, "free" },
+        { 2, false, false, true, false, "free" },
     };
 
     [Theory]
     [MemberData(nameof(Offers))]
     public void The_offer_follows_the_level_the_network_and_the_ads_ready_and_pauses_the_match_while_open(
-        int level, bool online, bool video, bool inter, string offer)
+        int level, bool online, bool video, bool inter, bool videoSwitch, string offer)
     {
-        var panel = OpenRewind(level, s => { s.Online = online; s.VideoReady = video; s.InterstitialReady = inter; });
+        var panel = OpenRewind(level, s =>
+        {
+            s.Online = online;
+            s.VideoReady = video;
+            s.InterstitialReady = inter;
+            if (!videoSwitch) s.RemoteConfig = "{\"rewind_video\": false}";
+        });
         var gameUi = UIManager.Instance.Open<GameUI>();
 
         Assert.Equal(offer, panel.OfferName);
+        // Exactly the offer's own way to take it shows.
         Assert.Equal(offer == "free", panel.FreeNode!.activeSelf);
         Assert.Equal(offer == "video", panel.VideoNode!.activeSelf);
         Assert.Equal(offer == "interstitial", panel.RewardInterNode!.activeSelf);
@@ -244,14 +256,6 @@ public sealed class RewindPanelTests : WorldFixture
         ClickOn(panel.VideoNode!);
         Assert.True(panel.NoAdTipNode!.activeSelf);
         Assert.False(panel.pauseWait);
-    }
-
-    [Fact]
-    public void A_remote_switch_off_hides_the_video_button()
-    {
-        var panel = OpenRewind(2, s => { s.VideoReady = true; s.RemoteConfig = "{\"rewind_video\": false}"; });
-        Assert.Equal("video", panel.OfferName);
-        Assert.False(panel.VideoNode!.activeSelf);
     }
 
     [Fact]
