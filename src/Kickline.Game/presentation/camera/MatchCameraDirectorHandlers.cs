@@ -140,6 +140,8 @@ public sealed class MatchCameraDirectorHandlerNormal : MatchCameraDirector.Handl
         if (!ResetViewOnPlayer(live, playerIndex, false, false, out var player, out var ball)) return;
         var action = new CameraFollowTouchFromToAction(playerIndex, -1, ball - player, 0, true);
         action.Update(ref live.cameraSpatialData, true);
+        // Placed at once, so that a snapshot taken before the next late update holds the pose it will show.
+        live.ApplySpectialStateToCamera();
         live.cameraFollowAction = action;
     }
 
@@ -179,6 +181,7 @@ public sealed class MatchCameraDirectorHandlerContinuousShot : MatchCameraDirect
         if (!ResetViewOnPlayer(live, playerIndex, true, true, out _, out _)) return;
         var action = new CameraContinuousShotFollowAction();
         action.Update(ref live.cameraSpatialData, false);
+        live.ApplySpectialStateToCamera();
         live.cameraFollowAction = action;
     }
 

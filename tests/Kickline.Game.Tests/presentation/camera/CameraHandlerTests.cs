@@ -120,6 +120,16 @@ public sealed class CameraHandlerTests : CameraFixture
         // Looking from the player to the ball (+z), then turned toward the goal by at most the limit.
         Near(framing.dragOffsetAngle, data.angleY, 1e-3f);
         Assert.InRange(framing.dragOffsetAngle, 0.1f, 25f);
+        // The camera stands on that view at once, and a snapshot taken now holds it.
+        AssertPlacedAndSnapshot(data);
+    }
+
+    private void AssertPlacedAndSnapshot(CameraSpatialData data)
+    {
+        Near(data.CameraPosition, Director.camera!.transform.position);
+        var snapshot = default(StateProcesser.ProcessStateStruct);
+        Director.RetriveState(ref snapshot);
+        Assert.Equal(data, snapshot.cameraSpatialData);
     }
 
     [Theory]
@@ -176,6 +186,7 @@ public sealed class CameraHandlerTests : CameraFixture
         // The continuous-shot view from the player toward the ball, one step on toward the player.
         Assert.Equal(9f, Director.cameraSpatialData.flatDistance, 0);
         Assert.True(Director.cameraSpatialData.v_flatDistance > 0f);
+        AssertPlacedAndSnapshot(Director.cameraSpatialData);
     }
 
     [Fact]

@@ -251,24 +251,33 @@ public sealed class MatchCameraDirectorTests : CameraFixture
     [Fact]
     public void Snapshots_taken_on_another_thread_while_the_camera_moves_are_whole_poses()
     {
+        // Each frame places a new pose; the snapshots must see many of them, however the threads are scheduled.
+        const int PosesWanted = 200;
         Director.cameraFollowAction = new CountingAction();
         var taken = new List<CameraSpatialData>();
+        int poses = 0;
         var stop = new ManualResetEventSlim();
         var engine = new Thread(() =>
         {
+            float last = float.NaN;
             while (!stop.IsSet)
             {
                 var data = default(StateProcesser.ProcessStateStruct);
                 Director.RetriveState(ref data);
-                if (taken.Count < 200_000) taken.Add(data.cameraSpatialData);
+                var d = data.cameraSpatialData;
+                if (d.heightY == last) continue;
+                last = d.heightY;
+                lock (taken) taken.Add(d);
+                Interlocked.Increment(ref poses);
             }
         });
         engine.Start();
-        Frames(5000);
+        var bound = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref poses) < PosesWanted && bound.Elapsed < TimeSpan.FromSeconds(60)) Frames(1);
         stop.Set();
         Assert.True(engine.Join(TimeSpan.FromSeconds(10)));
 
-        Assert.NotEmpty(taken);
+        Assert.True(taken.Count >= PosesWanted, $"the snapshots saw {taken.Count} poses within the bound");
         foreach (var d in taken)
         {
             float n = d.heightY;
