@@ -12,7 +12,9 @@ namespace Kickline.Game;
 /// that lives with the net, so it overlaps the rest of the frame: the frame's update starts it, and the next
 /// frame's update hands its vertices to the mesh and starts its own. A frame never waits for the worker: when
 /// the step is not back yet, the frame draws the last finished shape and its own step waits behind the one in
-/// flight, so the net takes every frame's step in order however late the worker is. One batch of steps is in
+/// flight, so the net takes the frames' steps in order however late the worker is; only when more than
+/// <see cref="MaxQueuedSteps"/> wait is the oldest waiting one left out (counted in <see cref="droppedSteps"/>,
+/// one warning a net). One batch of steps is in
 /// flight at a time and the mesh takes vertices only from finished ones, never before the next frame's update.
 /// With <see cref="stepInLockstep"/> (a fixed-step run) each frame does wait, bounded, for the step begun the
 /// frame before, so that two runs show the same net at every frame however quick the worker is. Everything is
@@ -75,7 +77,10 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     /// <summary>Settings are usable and the net was built; otherwise it stays as built (or empty) and never steps.</summary>
     public bool isValid { get; private set; }
 
-    /// <summary>Frame steps the net has taken on since it was built (its frames' steps, not the build's own one at rest).</summary>
+    /// <summary>
+    /// Frame steps the net has taken on since it was built: those handed to the worker (its frames' steps, not
+    /// the build's own one at rest); a step still waiting is not counted yet, and one left out never is.
+    /// </summary>
     public int stepCount { get; private set; }
 
     /// <summary>Frame steps left out because the worker was too far behind.</summary>
@@ -259,7 +264,6 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     // late the worker is, so its motion does not hang on the worker's speed, only what a late frame shows.
     private void QueueStep(Vector3 ballPos)
     {
-        stepCount++;
         if (_queuedCount == MaxQueuedSteps)
         {
             Array.Copy(_queued, 1, _queued, 0, MaxQueuedSteps - 1);
@@ -277,6 +281,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
         EnsureWorker();
         Array.Copy(_queued, _batch, _queuedCount);
         _batchCount = _queuedCount;
+        stepCount += _batchCount;
         _queuedCount = 0;
         _inFlight = true;
         _idle.Reset();

@@ -206,6 +206,7 @@ public sealed class GoalNetClothTests : NetFixture
     {
         var net = MakeNet(new Vector3Int(3, 2, 2));
         NetFrames(1, net);
+        int taken = net.stepCount;
         using var gate = new ManualResetEventSlim(false);
         net.beforeStepOnWorker = () => gate.Wait(StepBound);
         try
@@ -219,7 +220,9 @@ public sealed class GoalNetClothTests : NetFixture
             gate.Set();
         }
         Assert.True(net.WaitForStep(StepBound));
+        // Twelve frames' steps: one held, eight waiting behind it, three left out.
         Assert.Equal(3, net.droppedSteps);
+        Assert.Equal(taken + GoalNetUpdaterV3.MaxQueuedSteps + 1, net.stepCount);
         Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("steps behind"));
         foreach (var v in net.mesh!.vertices) Assert.True(float.IsFinite(v.X + v.Y + v.Z));
     }

@@ -69,9 +69,11 @@ public sealed class GoalNetEngineTests : StandInEngineTest
                 var frozen = (Vector3[])right.mesh!.vertices.Clone();
                 PlayFrame(match);
                 Assert.Equal(frozen, right.mesh.vertices);
-                // The left net was never woken: it stepped for the 180 frames after its start and no more.
+                // The left net was never woken: it stepped for the 180 frames after its start and no more (each
+                // frame's step taken, or left out while its worker was too far behind).
                 Assert.Equal(0, left.inactiveFrame);
-                Assert.Equal(180, left.stepCount);
+                Assert.True(left.WaitForStep(5000));
+                Assert.Equal(180, left.stepCount + left.droppedSteps);
                 return;
             }
         }
