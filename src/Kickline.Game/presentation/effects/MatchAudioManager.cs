@@ -283,7 +283,10 @@ public sealed partial class MatchAudioManager : SceneSingleton<MatchAudioManager
     /// <summary>Stops the music: every music source stops and every follower is back at its full fraction.</summary>
     public void StopBgMusic()
     {
-        bool wasPlaying = isPlayingBg;
+        // The flag stays on for a match kind without music: the notice says only that music did stop.
+        bool wasPlaying = false;
+        for (int i = 0; i < musicAudioSouce.Length; i++)
+            if (musicAudioSouce[i] is { isPlaying: true }) wasPlaying = true;
         isPlayingBg = false;
         if (musicCoroutine is not null) StopRoutine(musicCoroutine);
         musicCoroutine = null;
@@ -294,7 +297,7 @@ public sealed partial class MatchAudioManager : SceneSingleton<MatchAudioManager
         if (wasPlaying) RaiseMusicStopped();
     }
 
-    /// <summary>Raised on the main thread when playing music is stopped (a source's start has its own notice). Handlers must not throw.</summary>
+    /// <summary>Raised on the main thread when music that was sounding is stopped (a source's start has its own notice). Handlers must not throw.</summary>
     public static event Action? musicStopped;
 
     private static void RaiseMusicStopped()

@@ -162,15 +162,33 @@ public sealed class AudioTests : MatchEffectsFixture
     [Fact]
     public void ThePassToPointMatchHasNoMusicEvenAfterAResetAndTheMusicStopsAtSuccess()
     {
-        Use<TrophyActivityPassToPointMatchHandler>();
-        EventDispatcher.Dispatch(EMatchEvent.PreMatchStart);
-        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 0, (LevelConfigsData?)null);
-        Frames(120);
-        Assert.True(Audio.isPlayingBg);
-        Assert.Equal("", Music());
+        int stops = 0;
+        Action counted = () => stops++;
+        MatchAudioManager.musicStopped += counted;
+        try
+        {
+            Use<TrophyActivityPassToPointMatchHandler>();
+            EventDispatcher.Dispatch(EMatchEvent.PreMatchStart);
+            EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 0, (LevelConfigsData?)null);
+            Frames(120);
+            Assert.True(Audio.isPlayingBg);
+            Assert.Equal("", Music());
 
-        EventDispatcher.Dispatch(ELevelEvent.AfterLevelSuccess);
-        Assert.False(Audio.isPlayingBg);
+            // No music was sounding, so none is said to stop.
+            EventDispatcher.Dispatch(ELevelEvent.AfterLevelSuccess);
+            Assert.False(Audio.isPlayingBg);
+            Assert.Equal(0, stops);
+            CountryMusicStops();
+            Assert.Equal(1, stops);
+        }
+        finally
+        {
+            MatchAudioManager.musicStopped -= counted;
+        }
+    }
+
+    private void CountryMusicStops()
+    {
         Use<CountryMatchHandler>();
         EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 0, (LevelConfigsData?)null);
         Assert.Contains(Music(), new[] { "country_theme_anthem", "country_theme_final" });
