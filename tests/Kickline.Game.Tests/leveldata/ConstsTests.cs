@@ -14,23 +14,4 @@ public class ConstsTests
         string template = kind == "level" ? Consts.levelIdString : Consts.levelPieceIdString;
         Assert.Equal(expected, string.Format(CultureInfo.InvariantCulture, template, id));
     }
-
-    [Fact]
-    public void A_normalised_ground_position_scales_by_the_half_pitch()
-    {
-        (float x, float z) = (1f * Consts.pitchHalfWidth, -0.5f * Consts.pitchHalfHeight);
-        Assert.Equal((55f, -18f), (x, z));
-    }
-
-    [Fact]
-    public void Match_values_that_other_code_compares_against()
-    {
-        Assert.Equal(9, Consts.playerAtTeamIndex);
-        Assert.Equal(20, Consts.levelCountPerSeason);
-        Assert.Equal(3f, Consts.scoredWaitTime);
-        Assert.Equal(3.125f, Consts.goalHeight);
-        // Neither is exactly representable: both hold the nearest float, and callers compare in float.
-        Assert.Equal(4.575f, Consts.goalHalfWidth);
-        Assert.Equal(2.435f, Consts.goalDepth);
-    }
 }

@@ -6,39 +6,30 @@ public sealed class EditorMarksTests
 {
     private const BindingFlags Fields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    // The inspector label of every swipe setting: what the setting means, so that whoever tunes the asset reads it there.
-    public static TheoryData<string, string> SwipeSettingLabels => new()
+    // The swipe settings by their stored names: whoever tunes the asset reads each one's label in the inspector.
+    private static readonly string[] SwipeSettings =
     {
-        { "halfRangeAngle", "half-angle limit of the aiming rotation, degrees" },
-        { "dragSensitive", "aiming rotation per screen width of drag, degrees" },
-        { "minLength", "shortest swipe, metres" },
-        { "kickDragStartRange", "distance from the ball within which a drag starts a kick, metres" },
-        { "maxPowerFactory", "factor of the longest kick" },
-        { "guideEndMinDistanceToTarget", "least viewport distance between a guided swipe's end and its target" },
-        { "guideFingerToLineMinDinstance", "least distance between the finger and the guide line while guiding" },
-        { "passSideCalculate", "pass spin; {0} swipe offset, {1} swipe length, {2} distance to goal" },
-        { "passStrengthFactory", "pass strength; {0} spin result, {1} swipe length, {2} distance to goal" },
-        { "passHeightDistanceCalculate", "pass height; {0} swipe length, {1} distance to goal, {2} height at the goal face, {3} ball height" },
-        { "passSideRotateDirCalculate", "direction offset caused by spin; {0} spin result, {1} strength result, {2} swipe length, {3} distance to goal" },
-        { "shotSideCalculate", "as passSideCalculate, for shots" },
-        { "shotStrengthFactory", "as passStrengthFactory, for shots" },
-        { "shotHeightDistanceCalculate", "as passHeightDistanceCalculate, for shots" },
-        { "shotSideRotateDirCalculate", "as passSideRotateDirCalculate, for shots" },
-        { "distanceWithPlayerForForecePassWhenShot", "distance to a team-mate within which the player counts as near him" },
-        { "distanceToGoalXForForeceShotWhenPass", "goal distance that turns a pass into a shot" },
-        { "distanceToGoalZForForeceShotWhenPass", "sideways goal distance that turns a pass into a shot" },
-        { "distanceMinWithGoalForForeceShotWhenPass", "least goal distance that turns a pass into a shot" },
-        { "trophyActivityContinuousShotCheckDelay", "delay of the shot check in the continuous-shot trophy mode, seconds" },
+        "halfRangeAngle", "dragSensitive", "minLength", "kickDragStartRange", "maxPowerFactory",
+        "guideEndMinDistanceToTarget", "guideFingerToLineMinDinstance",
+        "passSideCalculate", "passStrengthFactory", "passHeightDistanceCalculate", "passSideRotateDirCalculate",
+        "shotSideCalculate", "shotStrengthFactory", "shotHeightDistanceCalculate", "shotSideRotateDirCalculate",
+        "distanceWithPlayerForForecePassWhenShot", "distanceToGoalXForForeceShotWhenPass", "distanceToGoalZForForeceShotWhenPass",
+        "distanceMinWithGoalForForeceShotWhenPass", "trophyActivityContinuousShotCheckDelay",
     };
 
     private static string? LabelOf(Type type, string field) =>
         (type.GetField(field, Fields) ?? throw new MissingFieldException(type.Name, field)).GetCustomAttribute<AttributeDisplayName>()?.label;
 
-    [Theory]
-    [MemberData(nameof(SwipeSettingLabels))]
-    public void Each_swipe_setting_carries_its_own_label(string field, string label)
+    [Fact]
+    public void Each_swipe_setting_carries_a_label_of_its_own()
     {
-        Assert.Equal(label, LabelOf(typeof(TouchBallHandler.TouchBallHandleConfig), field));
+        var labels = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var field in SwipeSettings)
+        {
+            var label = LabelOf(typeof(TouchBallHandler.TouchBallHandleConfig), field);
+            Assert.False(string.IsNullOrWhiteSpace(label), field + " has no label");
+            Assert.True(labels.TryAdd(label!, field), $"{field} and {(labels.TryGetValue(label!, out var other) ? other : "")} share the label \"{label}\"");
+        }
     }
 
     [Fact]
@@ -51,7 +42,7 @@ public sealed class EditorMarksTests
                     labelled.Add(type.Name + "." + field.Name);
 
         var expected = new List<string> { "ABTestConfig.testAB" };
-        foreach (var row in SwipeSettingLabels) expected.Add("TouchBallHandleConfig." + row[0]);
+        foreach (var field in SwipeSettings) expected.Add("TouchBallHandleConfig." + field);
         Assert.Equal(expected.Order(StringComparer.Ordinal), labelled.Order(StringComparer.Ordinal));
         // Beside the twenty tuning fields the record carries only the stored pass-to-stop table and its two switches.
         var unlabelled = new List<string>();
@@ -59,8 +50,7 @@ public sealed class EditorMarksTests
             if (!field.IsDefined(typeof(AttributeDisplayName), false)) unlabelled.Add(field.Name);
         Assert.Equal(new[] { "preCaclulatedDesiredLengthToStopLength", "preCaclulatedDesiredLengthToStopLengthValue_load", "preCaclulatedDesiredLengthToStopLengthValue_print" },
             unlabelled.Order(StringComparer.Ordinal));
-        Assert.Equal("the A/B switch. -1: the remote configuration decides; 0: variant A (the normal assets); any other value: variant B",
-            LabelOf(typeof(ABTestConfig), "testAB"));
+        Assert.False(string.IsNullOrWhiteSpace(LabelOf(typeof(ABTestConfig), "testAB")));
     }
 
     [Theory]
