@@ -106,6 +106,28 @@ public abstract class TouchFixture : CameraFixture
         Frames(1);
     }
 
+    // Drags the view sideways by the given pixels to the right in all (the view turns the other way), in
+    // strokes of at most 240 px pressed well up the screen from the ball, moved 40 px a frame.
+    protected void DragView(float pixels)
+    {
+        var press = ScreenOf(Ball) + new Vector2(pixels > 0 ? -120f : 120f, 300f);
+        for (float left = pixels; left != 0f;)
+        {
+            float stroke = MathF.Sign(left) * MathF.Min(MathF.Abs(left), 240f);
+            left -= stroke;
+            Input.InjectPointerDown(press);
+            Frames(1);
+            for (float done = 0f; done != stroke;)
+            {
+                done += MathF.Sign(stroke) * MathF.Min(MathF.Abs(stroke - done), 40f);
+                Input.InjectPointerMove(press + new Vector2(done, 0f));
+                Frames(1);
+            }
+            Input.InjectPointerUp(press + new Vector2(stroke, 0f));
+            Frames(1);
+        }
+    }
+
     /// <summary>A stroke from the ball along a straight or bowed line: <paramref name="bow"/> metres sideways at its middle, toward +z for a stroke along +x.</summary>
     protected static Vector3[] Line(Vector3 from, Vector3 to, int moves = 12, float bow = 0f)
     {

@@ -144,28 +144,6 @@ public sealed class TouchStrokeTests : TouchFixture
         Assert.Equal(new object?[] { false, false }, end.Args);
     }
 
-    // Drags the view sideways by the given pixels to the right in all (the view turns the other way), in
-    // strokes of at most 240 px pressed well up the screen from the ball, moved 40 px a frame.
-    private void DragView(float pixels)
-    {
-        var press = ScreenOf(Ball) + new Vector2(pixels > 0 ? -120f : 120f, 300f);
-        for (float left = pixels; left != 0f;)
-        {
-            float stroke = MathF.Sign(left) * MathF.Min(MathF.Abs(left), 240f);
-            left -= stroke;
-            Input.InjectPointerDown(press);
-            Frames(1);
-            for (float done = 0f; done != stroke;)
-            {
-                done += MathF.Sign(stroke) * MathF.Min(MathF.Abs(stroke - done), 40f);
-                Input.InjectPointerMove(press + new Vector2(done, 0f));
-                Frames(1);
-            }
-            Input.InjectPointerUp(press + new Vector2(stroke, 0f));
-            Frames(1);
-        }
-    }
-
     // The 15.6 m suggested pass to team-mate 10 is framed a little toward the goal; from there the view turns
     // 45° a screen width (720 px), as far as the 45° kick sector each way about the suggested direction.
     [Theory]
@@ -264,5 +242,29 @@ public sealed class TouchStrokeTests : TouchFixture
         Assert.InRange(frames * (float)Time.deltaTime, TouchBallHandler.cameraWaitLimit - 0.05f, TouchBallHandler.cameraWaitLimit + 0.1f);
         Assert.True(Touch.isWaitTouchHandle);
         Assert.True(HasLog(LogType.Warning, "did not frame the kicker"));
+    }
+}
+
+/// <summary>The camera drag of a touch with the camera tuning the game ships.</summary>
+public sealed class ShippedTouchDragTests : TouchFixture
+{
+    public ShippedTouchDragTests() : base(shippedSettings: true) { }
+
+    // The suggested 15.6 m pass to team-mate 10 is framed turned toward the goal; the drag still reaches the
+    // 45° kick sector's edge on either side of the suggested direction, and no further.
+    [Theory]
+    [InlineData(3000f, -45f)]
+    [InlineData(-3000f, 45f)]
+    public void On_a_suggested_pass_the_view_turns_to_the_kick_sectors_edges(float pixels, float edge)
+    {
+        Assert.Equal(45f, Config.halfRangeAngle);
+        StartTouch(Message(9, 10, new Vector2(12f, 10f)));
+        float start = TouchBallHandler.cameraDragDelta;
+        Assert.InRange(start, 1f, 30f);
+
+        DragView(pixels);
+
+        Near(edge, TouchBallHandler.cameraDragDelta, 1e-3f);
+        Assert.Empty(Kicks());
     }
 }
