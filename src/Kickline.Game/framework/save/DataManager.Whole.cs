@@ -228,10 +228,10 @@ public sealed partial class DataManager
             foreach (var (key, element) in journal.records)
             {
                 // A damaged record in the way is kept as any damaged record is; the change has its content.
-                if (damaged.Contains(key))
+                if (damaged.TryGetValue(key, out var unread))
                 {
                     if (!store.KeepAside(key, out var aside, out var failure)) throw new IOException($"\"{key}\" is not a record and cannot be moved aside: {failure}");
-                    Log.Error($"Save record \"{key}\" could not be read; kept as {aside}, and {shown} is written in its place");
+                    Log.Error($"Save record \"{key}\" could not be read ({unread}); kept as {aside}, and {shown} is written in its place");
                 }
                 store.Save(key, element);
             }
@@ -249,9 +249,9 @@ public sealed partial class DataManager
     // Each record of the journal, before any is written: a record of the save, of its type and rules, found
     // on disk either as it was when the journal was written or as the journal has it. Damaged entries at a
     // record's name (a folder, a file that does not read) fit; they are moved aside when it is written.
-    private static RecordCheck CheckJournal(SaveStore store, SaveJournal journal, out HashSet<string> damaged, out string why)
+    private static RecordCheck CheckJournal(SaveStore store, SaveJournal journal, out Dictionary<string, string> damaged, out string why)
     {
-        damaged = new HashSet<string>(StringComparer.Ordinal);
+        damaged = new Dictionary<string, string>(StringComparer.Ordinal);
         string cannotTell = string.Empty;
         foreach (var (key, element) in journal.records)
         {
@@ -277,10 +277,10 @@ public sealed partial class DataManager
                     cannotTell = $"the record \"{key}\" cannot be opened now: {failure}";
                     continue;
                 case SaveStore.ReadOutcome.Unreadable:
-                    damaged.Add(key);
+                    damaged[key] = failure;
                     break;
                 case SaveStore.ReadOutcome.Ok when !SaveRecordKinds.Reads(key, json):
-                    damaged.Add(key);
+                    damaged[key] = "it does not read as that record";
                     break;
                 case SaveStore.ReadOutcome.Ok:
                     if (fingerprint != before && !json.Span.SequenceEqual(JsonSerializer.SerializeToUtf8Bytes(element, SaveStore.JsonOptions)))
