@@ -32,7 +32,7 @@ internal sealed class SaveFolderOwner : IDisposable
             error.WriteLine($"{verb}: {SaveStore.AnotherPasswordMessage(folder)}");
             return null;
         }
-        if (look.FindRecordThatCannotBeOpened(out var key, out failure))
+        if (look.FindRecordThatCannotBeOpened(DataManager.IsSaveRecord, out var key, out failure))
         {
             SaveFolderLock.Release();
             error.WriteLine($"{verb}: {SaveStore.CannotBeOpenedMessage(folder, key, failure)}");

@@ -132,8 +132,11 @@ public sealed partial class DataManager
         }
         _pending = whole;
         foreach (var key in whole.records.Keys) _unsaved.Remove(key);
-        if (!FinishJournal(store)) Log.Error($"{whole.what} is saved in \"{JournalKey}\" but not yet in its records; the next start writes them");
-        return true;
+        if (!FinishJournal(store, out bool dropped)) Log.Error($"{whole.what} is saved in \"{JournalKey}\" but not yet in its records; the next start writes them");
+        if (!dropped) return true;
+        // The folder changed under the run between the journal and its check: what the change held is not saved.
+        foreach (var key in whole.records.Keys) MarkUnsaved(key);
+        return false;
     }
 
     // What the change's records are on disk now, for the check a later start makes. False when a record is

@@ -128,7 +128,10 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     /// <see cref="SaveStore.FindRecordThatCannotBeOpened"/>); false when every one opens.
     /// </summary>
     public bool FindRecordThatCannotBeOpened([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? key, out string failure) =>
-        _store.FindRecordThatCannotBeOpened(out key, out failure);
+        _store.FindRecordThatCannotBeOpened(IsSaveRecord, out key, out failure);
+
+    /// <summary>Whether the key names one of the game's records, or a change's journal (other files may share the folder).</summary>
+    public static bool IsSaveRecord(string key) => key == JournalKey || SaveRecordKinds.IsRecord(key);
 
     /// <summary>
     /// Whether the save in the persistent data folder was written under another save password (see

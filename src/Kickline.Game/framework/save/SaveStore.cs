@@ -231,16 +231,18 @@ public sealed partial class SaveStore
     }
 
     /// <summary>The fingerprint <see cref="Look"/> gives a file of these bytes.</summary>
-    internal static string Fingerprint(byte[] fileBytes) => "sha256:" + Convert.ToHexString(SHA256.HashData(fileBytes));
+    private static string Fingerprint(byte[] fileBytes) => "sha256:" + Convert.ToHexString(SHA256.HashData(fileBytes));
 
     /// <summary>
-    /// The first record in the folder (by key) that cannot be opened now for a reason that may pass
-    /// (permission denied, a sharing violation), with the reason; false when every record opens. Nothing is read.
+    /// The first record in the folder (by key, among those <paramref name="isRecord"/> takes for records) that
+    /// cannot be opened now for a reason that may pass (permission denied, a sharing violation), with the
+    /// reason; false when every one opens. Nothing is read.
     /// </summary>
-    public bool FindRecordThatCannotBeOpened([NotNullWhen(true)] out string? key, out string failure)
+    public bool FindRecordThatCannotBeOpened(Func<string, bool> isRecord, [NotNullWhen(true)] out string? key, out string failure)
     {
         foreach (var name in ListKeys())
         {
+            if (!isRecord(name)) continue;
             var status = SafeFile.TryOpen(PathOf(name), out var handle, out _, out failure);
             handle?.Dispose();
             if (status != SafeFileStatus.Unavailable) continue;
