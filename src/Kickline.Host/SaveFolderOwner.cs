@@ -13,8 +13,9 @@ internal sealed class SaveFolderOwner : IDisposable
 
     /// <summary>
     /// The hold on the persistent data folder, or null after one line on <paramref name="error"/>: another
-    /// run holds it, it cannot be locked, or its save was written under another save password (which the
-    /// game would refuse at its start; said here, before anything else of the run has touched the folder).
+    /// run holds it, it cannot be locked, its save was written under another save password, or a record of it
+    /// cannot be opened now (which the game would refuse at its start; said here, before anything else of the
+    /// run has touched the folder).
     /// </summary>
     public static SaveFolderOwner? Take(string verb, TextWriter error)
     {
@@ -29,6 +30,12 @@ internal sealed class SaveFolderOwner : IDisposable
         {
             SaveFolderLock.Release();
             error.WriteLine($"{verb}: {SaveStore.AnotherPasswordMessage(folder)}");
+            return null;
+        }
+        if (look.FindRecordThatCannotBeOpened(DataManager.IsSaveRecord, out var key, out failure))
+        {
+            SaveFolderLock.Release();
+            error.WriteLine($"{verb}: {SaveStore.CannotBeOpenedMessage(folder, key, failure)}");
             return null;
         }
         return new SaveFolderOwner();

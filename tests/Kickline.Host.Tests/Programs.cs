@@ -143,18 +143,54 @@ public static class Programs
     }
 
     /// <summary>The same with its own bound, for a run that plays several levels.</summary>
-    public static ProgramRun HostProcess(TimeSpan bound, string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static ProgramRun HostProcess(TimeSpan bound, string workingFolder, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(HostStart(workingFolder, environment, args), bound);
+
+    /// <summary>A child process started as <paramref name="start"/> says, to its end (bounded), with what it printed.</summary>
+    public static ProgramRun Run(ProcessStartInfo start, TimeSpan bound)
     {
-        using var process = Process.Start(HostStart(workingFolder, environment, args))!;
+        using var process = Process.Start(start)!;
         process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(bound * ChildSlack))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"host {string.Join(' ', args)} did not end within {(bound * ChildSlack).TotalSeconds} s");
+            Assert.Fail($"{start.FileName} {string.Join(' ', start.ArgumentList)} did not end within {(bound * ChildSlack).TotalSeconds} s");
         }
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
+    }
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
+
+    private const string Setpriv = "/usr/bin/setpriv";
+
+    /// <summary>Why a child cannot be kept from passing over file modes here (root without setpriv); null when it can.</summary>
+    public static string? NoChildBoundByModes =>
+        OperatingSystem.IsLinux() && geteuid() == 0 && !System.IO.File.Exists(Setpriv) ? "the tests run as root and there is no setpriv to drop the power to pass over file modes" : null;
+
+    /// <summary>
+    /// The same start, in a process that meets file modes as a player does: as root the child runs without the
+    /// power to pass over them (through setpriv), so that a file of mode 000 refuses to open.
+    /// </summary>
+    public static ProcessStartInfo BoundByModes(ProcessStartInfo start)
+    {
+        if (!OperatingSystem.IsLinux() || geteuid() != 0) return start;
+        var bound = new ProcessStartInfo(Setpriv)
+        {
+            RedirectStandardOutput = start.RedirectStandardOutput,
+            RedirectStandardError = start.RedirectStandardError,
+            RedirectStandardInput = start.RedirectStandardInput,
+            WorkingDirectory = start.WorkingDirectory,
+        };
+        bound.ArgumentList.Add("--inh-caps=-dac_override,-dac_read_search");
+        bound.ArgumentList.Add("--bounding-set=-dac_override,-dac_read_search");
+        bound.ArgumentList.Add(start.FileName);
+        foreach (var a in start.ArgumentList) bound.ArgumentList.Add(a);
+        bound.Environment.Clear();
+        foreach (var (name, value) in start.Environment) bound.Environment[name] = value;
+        return bound;
     }
 }
 

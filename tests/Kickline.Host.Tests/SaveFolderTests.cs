@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using System.Text.Json;
 using Kickline.Platform;
 
 namespace Kickline.Host.Tests;
@@ -288,5 +289,65 @@ public sealed class SaveFolderTests : IDisposable
         Assert.Contains(says, run.Output + run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Output + run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", run.Output + run.Error, StringComparison.Ordinal);
+    }
+
+    /// <summary>A test that needs a child that meets file modes as a player does.</summary>
+    private sealed class BoundByModesFactAttribute : FactAttribute
+    {
+        public BoundByModesFactAttribute()
+        {
+            if (Programs.NoChildBoundByModes is { } why) Skip = why;
+        }
+    }
+
+    // The record's JSON as "save show" prints it.
+    private JsonElement Shown(string persistent, string key)
+    {
+        ProgramRun show = Programs.HostProcess(_scratch.Root, NoEnvironment, "save", "show", key, "--dir", persistent);
+        Assert.True(show.Code == 0, show.ToString());
+        return JsonDocument.Parse(show.Output).RootElement.Clone();
+    }
+
+    private Dictionary<string, int> Items(string persistent) =>
+        Shown(persistent, "item_all").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetProperty("count").GetInt32());
+
+    private int Stars(string persistent) => Shown(persistent, "levelDatas").GetProperty("totalStarCount").GetInt32();
+
+    [BoundByModesFact]
+    public void A_play_on_a_save_whose_item_record_cannot_be_opened_stops_with_one_line_and_the_next_play_keeps_every_item()
+    {
+        string save = _scratch.PathOf("save");
+        string persistent = Path.Combine(save, "persistent");
+        string[] play = ["play", "--fixed", "--choose", "first", "--save", save, "--levels"];
+        ProgramRun first = Programs.HostProcess(TimeSpan.FromMinutes(2), _scratch.Root, NoEnvironment, [.. play, "2"]);
+        Assert.True(first.Code == 0, first.ToString());
+        var items = Items(persistent);
+        int stars = Stars(persistent);
+        Assert.Equal(6, items.Count);
+        var sums = Checksums(persistent);
+        string record = Path.Combine(persistent, "item_all");
+        File.SetUnixFileMode(record, UnixFileMode.None);
+        try
+        {
+            for (int run = 0; run < 2; run++)
+            {
+                ProgramRun shut = Programs.Run(Programs.BoundByModes(Programs.HostStart(_scratch.Root, NoEnvironment, [.. play, "1"])), Programs.Bound);
+                Assert.True(shut.Code == 1, shut.ToString());
+                Assert.Equal($"play: the save record \"item_all\" in {persistent}: it cannot be opened: Permission denied; nothing is played on this save until it can be read, so that nothing of it is written over",
+                    Assert.Single(shut.ErrorLines));
+            }
+        }
+        finally
+        {
+            File.SetUnixFileMode(record, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(sums, Checksums(persistent));
+
+        ProgramRun next = Programs.HostProcess(TimeSpan.FromMinutes(2), _scratch.Root, NoEnvironment, [.. play, "1"]);
+        Assert.True(next.Code == 0, next.ToString());
+        int won = Stars(persistent) - stars;
+        Assert.True(won > 0, next.ToString());
+        items["star"] += won;
+        Assert.Equal(items, Items(persistent));
     }
 }

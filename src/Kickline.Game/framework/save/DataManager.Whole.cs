@@ -17,6 +17,13 @@ public sealed class SaveJournal
 
     /// <summary>Record key → the record's JSON as it is to be written.</summary>
     public Dictionary<string, JsonElement> records = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Record key → what stood at the record's name when the change was written: "" for nothing (or nothing
+    /// that was a file), else the fingerprint of the file. A record found as it was then, or as the change
+    /// has it, fits; one found otherwise was saved later, and the change must not undo that.
+    /// </summary>
+    public Dictionary<string, string>? before;
 }
 
 // Changes applied as one whole, and what this run could not write.
@@ -107,6 +114,12 @@ public sealed partial class DataManager
             }
             return true;
         }
+        if (!TakeBefore(store, whole, out var refused))
+        {
+            foreach (var key in whole.records.Keys) MarkUnsaved(key);
+            Log.Error($"{whole.what} is not saved ({refused}); none of its records ({string.Join(", ", whole.records.Keys)}) is written");
+            return false;
+        }
         try
         {
             store.Save(JournalKey, whole);
@@ -119,60 +132,180 @@ public sealed partial class DataManager
         }
         _pending = whole;
         foreach (var key in whole.records.Keys) _unsaved.Remove(key);
-        if (!FinishJournal(store)) Log.Error($"{whole.what} is saved in \"{JournalKey}\" but not yet in its records; the next start writes them");
+        if (!FinishJournal(store, out bool dropped)) Log.Error($"{whole.what} is saved in \"{JournalKey}\" but not yet in its records; the next start writes them");
+        if (!dropped) return true;
+        // The folder changed under the run between the journal and its check: what the change held is not saved.
+        foreach (var key in whole.records.Keys) MarkUnsaved(key);
+        return false;
+    }
+
+    // What the change's records are on disk now, for the check a later start makes. False when a record is
+    // none the save knows, or could not be opened in this run: what the run holds of it was not built on
+    // the player's record, and written whole it would replace that record.
+    private static bool TakeBefore(SaveStore store, SaveJournal whole, out string refused)
+    {
+        var before = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in whole.records.Keys)
+        {
+            if (!SaveRecordKinds.IsRecord(key))
+            {
+                refused = $"\"{key}\" is no record of the save";
+                return false;
+            }
+            if (store.IsHeld(key) || store.Look(key, out _, out var fingerprint, out _) == SaveStore.ReadOutcome.Unavailable)
+            {
+                refused = $"the record \"{key}\" could not be opened in this run, and what the run holds of it was not read from it";
+                return false;
+            }
+            before[key] = fingerprint;
+        }
+        whole.before = before;
+        refused = string.Empty;
         return true;
     }
 
-    // Looks for a change that a stop cut short, once, before the save is read: a viewer takes it for done;
-    // the owner of the folder finishes it. One that does not read is dropped whole (moved aside), so the
-    // records stay as they were before it, unless the save is another password's: then nothing is touched.
+    // Looks for a change that a stop cut short, once, before the save is read: a viewer takes one that fits
+    // the save for done; the owner of the folder finishes it. One that does not read, or does not fit the
+    // save, is kept aside whole, so the records stay as they were before it, unless the save is another
+    // password's: then nothing is touched.
     private void LookAtJournal()
     {
         _journalLooked = true;
         var store = _storeInFolder;
         if (!store.Exists(JournalKey)) return;
-        if (store.TryRead<SaveJournal>(JournalKey, out var journal, out _) && journal is not null)
+        var outcome = store.Look(JournalKey, out var json, out _, out var failure);
+        SaveJournal? journal = null;
+        if (outcome == SaveStore.ReadOutcome.Ok) SaveStore.TryParse(json.Span, out journal, out failure);
+        if (journal is not null)
         {
             journal.records ??= new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             _pending = journal;
-            if (store.readOnly) return;
-            if (FinishJournal(store)) Log.Warning($"{TableMaps.Shown(journal.what)} was cut short by a stop; it is finished now");
+            if (store.readOnly)
+            {
+                if (CheckJournal(store, journal, out _, out _) != RecordCheck.Fits) _pending = null;
+                return;
+            }
+            if (FinishJournal(store, out bool dropped) && !dropped) Log.Warning($"{TableMaps.Shown(journal.what)} was cut short by a stop; it is finished now");
+            return;
+        }
+        if (outcome == SaveStore.ReadOutcome.Unavailable)
+        {
+            Log.Error($"A change of the save that was cut short cannot be opened now ({failure}); it is left as it is");
             return;
         }
         if (store.readOnly || store.IsWrittenUnderAnotherPassword(GlobalInitialization.RecordVersionKey)) return;
-        if (store.Load<SaveJournal>(JournalKey) is null)
-            Log.Error($"A change of the save that was cut short could not be read; it is dropped whole, and the records stay as they were before it");
+        // A dangling link, a folder, a damaged file: whatever it is goes aside, or every start would meet it again.
+        KeepJournalAside(store, $"A change of the save that was cut short could not be read ({failure}); it is dropped whole", "the records stay as they were before it");
     }
 
-    // Writes every record of the pending journal, then deletes it. False, with an error line, when a write
-    // fails: the journal stays, and the next start tries again.
-    private bool FinishJournal(SaveStore store)
+    private static void KeepJournalAside(SaveStore store, string what, string rest)
     {
+        if (store.KeepAside(JournalKey, out var aside, out var failure)) Log.Error($"{what}, kept as {aside}, and {rest}");
+        else Log.Error($"{what}, but it could not be moved aside ({failure}), and {rest}");
+    }
+
+    private bool FinishJournal(SaveStore store) => FinishJournal(store, out _);
+
+    // Checks the pending journal against the save, then writes every record of it and deletes it. One that
+    // does not fit is kept aside whole, none of it written (dropped). False, with an error line, when it
+    // cannot be checked now or a write fails: the journal stays, and the next start tries again.
+    private bool FinishJournal(SaveStore store, out bool dropped)
+    {
+        dropped = false;
         var journal = _pending;
         if (journal is null) return true;
+        var shown = TableMaps.Shown(journal.what);
+        switch (CheckJournal(store, journal, out var damaged, out var why))
+        {
+            case RecordCheck.CannotTell:
+                Log.Error($"{shown} could not be finished ({why}); \"{JournalKey}\" stays for the next start");
+                return false;
+            case RecordCheck.DoesNotFit:
+                _pending = null;
+                dropped = true;
+                KeepJournalAside(store, $"{shown}, cut short earlier, does not fit the save it is found in ({why})", "none of it is written");
+                return true;
+        }
         try
         {
             foreach (var (key, element) in journal.records)
             {
-                bool valid = SaveStore.IsValidKey(key, out var reason);
-                if (!valid || key == JournalKey)
+                // A damaged record in the way is kept as any damaged record is; the change has its content.
+                if (damaged.TryGetValue(key, out var unread))
                 {
-                    Log.Error($"\"{JournalKey}\" names the record \"{TableMaps.Shown(key)}\", which is refused ({(valid ? "it is the journal itself" : reason)}); it is skipped");
-                    continue;
+                    if (!store.KeepAside(key, out var aside, out var failure)) throw new IOException($"\"{key}\" is not a record and cannot be moved aside: {failure}");
+                    Log.Error($"Save record \"{key}\" could not be read ({unread}); kept as {aside}, and {shown} is written in its place");
                 }
-                // A record held for this run is not written over; the journal keeps it for the next start.
-                if (store.IsHeld(key)) throw new IOException($"the record \"{key}\" is held for this run");
                 store.Save(key, element);
             }
             store.Delete(JournalKey);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{TableMaps.Shown(journal.what)} could not be finished ({ex.Message}); \"{JournalKey}\" stays for the next start");
+            Log.Error($"{shown} could not be finished ({ex.Message}); \"{JournalKey}\" stays for the next start");
             return false;
         }
         _pending = null;
         return true;
+    }
+
+    // Each record of the journal, before any is written: a record of the save, of its type and rules, found
+    // on disk either as it was when the journal was written or as the journal has it. Damaged entries at a
+    // record's name (a folder, a file that does not read) fit; they are moved aside when it is written.
+    private static RecordCheck CheckJournal(SaveStore store, SaveJournal journal, out Dictionary<string, string> damaged, out string why)
+    {
+        damaged = new Dictionary<string, string>(StringComparer.Ordinal);
+        string cannotTell = string.Empty;
+        foreach (var (key, element) in journal.records)
+        {
+            if (!SaveStore.IsValidKey(key, out _) || key == JournalKey || !SaveRecordKinds.IsRecord(key))
+            {
+                why = $"it names \"{TableMaps.Shown(key)}\", which is no record of the save";
+                return RecordCheck.DoesNotFit;
+            }
+            if (journal.before is null || !journal.before.TryGetValue(key, out var before) || before is null)
+            {
+                why = $"it does not say what the record \"{key}\" was before it";
+                return RecordCheck.DoesNotFit;
+            }
+            if (store.IsHeld(key))
+            {
+                cannotTell = $"the record \"{key}\" could not be opened in this run";
+                continue;
+            }
+            var current = ReadOnlyMemory<byte>.Empty;
+            switch (store.Look(key, out var json, out var fingerprint, out var failure))
+            {
+                case SaveStore.ReadOutcome.Unavailable:
+                    cannotTell = $"the record \"{key}\" cannot be opened now: {failure}";
+                    continue;
+                case SaveStore.ReadOutcome.Unreadable:
+                    damaged[key] = failure;
+                    break;
+                case SaveStore.ReadOutcome.Ok when !SaveRecordKinds.Reads(key, json):
+                    damaged[key] = "it does not read as that record";
+                    break;
+                case SaveStore.ReadOutcome.Ok:
+                    if (fingerprint != before && !json.Span.SequenceEqual(JsonSerializer.SerializeToUtf8Bytes(element, SaveStore.JsonOptions)))
+                    {
+                        why = $"the record \"{key}\" was saved again after it";
+                        return RecordCheck.DoesNotFit;
+                    }
+                    current = json;
+                    break;
+            }
+            switch (SaveRecordKinds.Fits(key, element, current, out failure))
+            {
+                case RecordCheck.DoesNotFit:
+                    why = failure;
+                    return RecordCheck.DoesNotFit;
+                case RecordCheck.CannotTell:
+                    cannotTell = failure;
+                    break;
+            }
+        }
+        why = cannotTell;
+        return cannotTell.Length > 0 ? RecordCheck.CannotTell : RecordCheck.Fits;
     }
 
     private T? Read<T>(string identifier)

@@ -124,6 +124,16 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     public bool IsHeld(string identifier) => _store.IsHeld(identifier);
 
     /// <summary>
+    /// The first record of the save that cannot be opened now for a reason that may pass (see
+    /// <see cref="SaveStore.FindRecordThatCannotBeOpened"/>); false when every one opens.
+    /// </summary>
+    public bool FindRecordThatCannotBeOpened([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? key, out string failure) =>
+        _store.FindRecordThatCannotBeOpened(IsSaveRecord, out key, out failure);
+
+    /// <summary>Whether the key names one of the game's records, or a change's journal (other files may share the folder).</summary>
+    public static bool IsSaveRecord(string key) => key == JournalKey || SaveRecordKinds.IsRecord(key);
+
+    /// <summary>
     /// Whether the save in the persistent data folder was written under another save password (see
     /// <see cref="SaveStore.IsWrittenUnderAnotherPassword"/>). When it was, this manager only looks from
     /// here on: nothing is written over the save nor moved aside, so that setting the password back
@@ -179,7 +189,8 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     public void Clear()
     {
         var store = _store;
-        _whole = null;
+        // A change still open stays open (its begin and end stay paired): what it held went with the records.
+        _whole?.records.Clear();
         _pending = null;
         int removed = store.Clear();
         Log.Info($"Save records cleared: {removed} file(s) deleted");

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -214,17 +215,63 @@ public sealed partial class SaveStore
     private bool FailsUnderThisPassword(string key) =>
         Read(key, out _, out _, out var kind) == ReadOutcome.Unreadable && kind is SaveCipherFailure.DoesNotDecrypt or SaveCipherFailure.NotText;
 
-    private enum ReadOutcome { Ok, Missing, Unavailable, Unreadable }
+    /// <summary>What stands at a record's name when it is looked at.</summary>
+    internal enum ReadOutcome { Ok, Missing, Unavailable, Unreadable }
+
+    /// <summary>
+    /// What stands at the record's name, without side effects: its JSON when it reads, and a fingerprint of
+    /// the file as it is on disk ("" for nothing there, else the SHA-256 of its bytes; empty too when the
+    /// file cannot be opened or is not a file).
+    /// </summary>
+    internal ReadOutcome Look(string key, out ReadOnlyMemory<byte> json, out string fingerprint, out string failure)
+    {
+        var outcome = Read(key, out json, out failure, out _, out var bytes);
+        fingerprint = bytes is null ? string.Empty : Fingerprint(bytes);
+        return outcome;
+    }
+
+    /// <summary>The fingerprint <see cref="Look"/> gives a file of these bytes.</summary>
+    private static string Fingerprint(byte[] fileBytes) => "sha256:" + Convert.ToHexString(SHA256.HashData(fileBytes));
+
+    /// <summary>
+    /// The first record in the folder (by key, among those <paramref name="isRecord"/> takes for records) that
+    /// cannot be opened now for a reason that may pass (permission denied, a sharing violation), with the
+    /// reason; false when every one opens. Nothing is read.
+    /// </summary>
+    public bool FindRecordThatCannotBeOpened(Func<string, bool> isRecord, [NotNullWhen(true)] out string? key, out string failure)
+    {
+        foreach (var name in ListKeys())
+        {
+            if (!isRecord(name)) continue;
+            var status = SafeFile.TryOpen(PathOf(name), out var handle, out _, out failure);
+            handle?.Dispose();
+            if (status != SafeFileStatus.Unavailable) continue;
+            key = name;
+            return true;
+        }
+        key = null;
+        failure = string.Empty;
+        return false;
+    }
+
+    /// <summary>The line that says a run does not start while a record of its save cannot be opened.</summary>
+    public static string CannotBeOpenedMessage(string folder, string key, string failure) =>
+        $"the save record \"{key}\" in {folder}: {failure}; nothing is played on this save until it can be read, so that nothing of it is written over";
 
     // The record's JSON as UTF-8; the cipher's failure, when it was the cipher that failed.
-    private ReadOutcome Read(string key, out ReadOnlyMemory<byte> json, out string failure, out SaveCipherFailure cipherFailure)
+    private ReadOutcome Read(string key, out ReadOnlyMemory<byte> json, out string failure, out SaveCipherFailure cipherFailure) =>
+        Read(key, out json, out failure, out cipherFailure, out _);
+
+    private ReadOutcome Read(string key, out ReadOnlyMemory<byte> json, out string failure, out SaveCipherFailure cipherFailure, out byte[]? fileBytes)
     {
         json = ReadOnlyMemory<byte>.Empty;
         cipherFailure = SaveCipherFailure.None;
+        fileBytes = null;
         var status = SafeFile.TryReadAllBytes(PathOf(key), out var bytes, out failure);
         switch (status)
         {
             case SafeFileStatus.Ok:
+                fileBytes = bytes;
                 break;
             case SafeFileStatus.Missing:
                 return ReadOutcome.Missing;
@@ -242,7 +289,7 @@ public sealed partial class SaveStore
         return cipherFailure == SaveCipherFailure.None ? ReadOutcome.Ok : ReadOutcome.Unreadable;
     }
 
-    private static bool TryParse<T>(ReadOnlySpan<byte> json, out T? value, out string failure)
+    internal static bool TryParse<T>(ReadOnlySpan<byte> json, out T? value, out string failure)
     {
         value = default;
         try
@@ -392,8 +439,28 @@ public sealed partial class SaveStore
     // link itself, not what it points at).
     private void MoveAside(string key, string failure)
     {
-        var source = Path.Combine(folder, key);
+        if (KeepAside(key, out var aside, out var why))
+            Log.Error($"Save record \"{key}\" could not be read ({failure}); kept as {aside}, using the default");
+        else
+            Log.Error($"Save record \"{key}\" could not be read ({failure}) nor moved aside ({why}); using the default");
+    }
+
+    /// <summary>
+    /// Moves whatever stands at the record's name into <see cref="BadRecordsFolder"/>, without opening it;
+    /// <paramref name="aside"/> names where it went ("BadSaves/…"), or <paramref name="failure"/> why it could not go.
+    /// Nothing is logged.
+    /// </summary>
+    public bool KeepAside(string key, out string aside, out string failure)
+    {
+        var source = PathOf(key);
         var asideDir = Path.Combine(folder, BadRecordsFolder);
+        aside = string.Empty;
+        failure = string.Empty;
+        if (readOnly)
+        {
+            failure = "this store only looks at the save";
+            return false;
+        }
         try
         {
             Directory.CreateDirectory(asideDir);
@@ -402,11 +469,13 @@ public sealed partial class SaveStore
             for (int n = 1; SafeFile.AnythingAt(target); n++) target = Path.Combine(asideDir, $"{stem}-{n}.bad");
             if (Directory.Exists(source)) Directory.Move(source, target);
             else File.Move(source, target);
-            Log.Error($"Save record \"{key}\" could not be read ({failure}); kept as {BadRecordsFolder}/{Path.GetFileName(target)}, using the default");
+            aside = BadRecordsFolder + "/" + Path.GetFileName(target);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Save record \"{key}\" could not be read ({failure}) nor moved aside ({ex.Message}); using the default");
+            failure = ex.Message;
+            return false;
         }
     }
 }

@@ -124,7 +124,8 @@ public partial class GlobalInitialization
     // ---- the save check ----
 
     /// <summary>
-    /// Stops when the save was written under another save password (touching nothing). Otherwise clears
+    /// Stops when the save was written under another save password, or when a record of it cannot be opened
+    /// now (touching nothing). Otherwise clears
     /// away what interrupted writes left, wipes the save when "clearVersion" says so, then brings
     /// an existing save up to the current layout step by step, or makes a fresh one for a new player.
     /// </summary>
@@ -136,6 +137,14 @@ public partial class GlobalInitialization
             // Moving every record aside and starting afresh would cost the player his career for a
             // mistyped setting: the start stops here, and the save stays as it is.
             var line = SaveStore.AnotherPasswordMessage(data.folder);
+            Log.Error(line);
+            throw new InvalidOperationException(line);
+        }
+        if (data.FindRecordThatCannotBeOpened(out var shut, out var why))
+        {
+            // Played on from a default, the run would save a result built on a record it never read, and the
+            // player's own record would be lost under it: the start stops, and the save stays as it is.
+            var line = SaveStore.CannotBeOpenedMessage(data.folder, shut, why);
             Log.Error(line);
             throw new InvalidOperationException(line);
         }

@@ -168,4 +168,31 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
     }
 
     private static string IdText(int levelId) => levelId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Whether every level the record names as passed is a career level of the level table, written as this
+    /// manager writes it, or is named already by the record the save holds now (a save from older content
+    /// keeps what it has): a record from outside must not count levels that were never played.
+    /// </summary>
+    internal static RecordCheck CheckLevelIds(LevelDatas record, LevelDatas? current, out string failure)
+    {
+        failure = string.Empty;
+        if (record.levels is null) return RecordCheck.Fits;
+        var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();
+        foreach (var key in record.levels.Keys)
+        {
+            if (current?.levels is not null && current.levels.ContainsKey(key)) continue;
+            if (table is null)
+            {
+                failure = "names levels, and the level table is not loaded to check them";
+                return RecordCheck.CannotTell;
+            }
+            bool career = int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && IdText(id) == key
+                && table.id.TryGetValue(id, out var row) && row is not null && row.matchType < FirstTrophyMatchType;
+            if (career) continue;
+            failure = $"names the level \"{TableMaps.Shown(key)}\", which is no career level of the level table";
+            return RecordCheck.DoesNotFit;
+        }
+        return RecordCheck.Fits;
+    }
 }

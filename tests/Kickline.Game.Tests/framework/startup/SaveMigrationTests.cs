@@ -334,32 +334,27 @@ public sealed class SaveMigrationTests : StartupWorld
     }
 
     [Fact]
-    public void Records_and_preferences_that_cannot_be_opened_now_are_left_as_they_are_and_the_next_start_reads_them()
+    public void A_record_that_cannot_be_opened_now_stops_the_start_touching_nothing_and_the_next_start_reads_it()
     {
         Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
         Prefs.SetInt("musicOn", 1);
         Prefs.ResetForTests();
-        var locked = new[] { PersistentPath(GlobalInitialization.RecordVersionKey), PersistentPath(ItemManager.SaveKey), AppFolders.PreferencesFile };
-        var before = locked.Select(File.ReadAllBytes).ToArray();
+        var locked = new[] { PersistentPath(ItemManager.SaveKey), AppFolders.PreferencesFile };
+        var before = Checksums();
         foreach (var path in locked) DamagedEntries.Lock(path);
 
-        DamagedEntries.WithoutModeOverride(() =>
-        {
-            CheckRecords();
-            // The run goes on with defaults, and what it would save is refused.
-            Assert.Empty(ItemManager.Instance.items);
-            ItemManager.Instance.AddItemCount("star", 1, false, true);
-            Prefs.SetInt("musicOn", 0);
-        });
+        Exception? failure = null;
+        DamagedEntries.WithoutModeOverride(() => failure = Record.Exception(CheckRecords));
 
-        Assert.True(HasLog(LogType.Error, $"\"{GlobalInitialization.RecordVersionKey}\" cannot be opened now"));
-        Assert.True(HasLog(LogType.Error, $"\"{ItemManager.SaveKey}\" is not written"));
-        Assert.True(HasLog(LogType.Error, "Preferences are not saved in this run"));
+        string line = SaveStore.CannotBeOpenedMessage(AppFolders.persistentDataPath, ItemManager.SaveKey, "it cannot be opened: Permission denied");
+        Assert.Equal(line, failure?.Message);
+        Assert.True(HasLog(LogType.Error, line));
         Assert.False(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog));
         Assert.False(Directory.Exists(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)));
         foreach (var path in locked) DamagedEntries.Unlock(path);
-        Assert.Equal(before, locked.Select(File.ReadAllBytes).ToArray());
+        Assert.Equal(before, Checksums());
 
+        Restart();
         Prefs.ResetForTests();
         Logged.Clear();
         CheckRecords();

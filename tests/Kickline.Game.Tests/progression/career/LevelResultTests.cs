@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.leveldata;
 using Kickline.Platform;
 
@@ -7,7 +9,8 @@ namespace Kickline.Game.Tests.progression.career;
 /// <summary>
 /// A won level's result (the profile's goals and assists, the pass, its stars and star items) reaches the
 /// save as one whole: a run stopped at any step of writing it, then started again, has all of it or none of
-/// it, and a replay of the level counts it once more, never one and a half times.
+/// it, and a replay of the level counts it once more, never one and a half times. A journal found at a start is
+/// applied only when it fits the save it is found in, and a record the run could not open is never replaced.
 /// </summary>
 public sealed class LevelResultTests : TableFixture
 {
@@ -143,5 +146,171 @@ public sealed class LevelResultTests : TableFixture
         _stopAt = 0;
         PlayerManager.Instance.SaveData();
         Assert.DoesNotContain(PlayerManager.SaveKey, data.unsavedRecords);
+    }
+
+    // The records as they are on disk (the lock, the journal and what is kept aside left out), byte for byte.
+    private static List<(string, string)> Records() =>
+        Directory.GetFiles(AppFolders.persistentDataPath)
+            .Where(f => Path.GetFileName(f) is not (SaveFolderLock.FileName or DataManager.JournalKey)).Order(StringComparer.Ordinal)
+            .Select(f => (Path.GetFileName(f), Convert.ToHexString(File.ReadAllBytes(f)))).ToList();
+
+    // The level-end save of the level stopped right after its journal: the journal is all it leaves.
+    private void LeaveJournal(int id)
+    {
+        _steps = 0;
+        _stopAt = 2;
+        Win(id);
+        _stopAt = 0;
+        Assert.True(File.Exists(Journals.Path));
+    }
+
+    // A start as far as the save and the managers that hear a won level.
+    private static void Start()
+    {
+        Restart();
+        _ = PlayerManager.Instance;
+        _ = LevelManager.Instance;
+    }
+
+    private static Dictionary<string, int> Inventory() => ItemManager.Instance.items.ToDictionary(kv => kv.Key, kv => kv.Value.count);
+
+    // The six kinds of item a player past the first levels holds: a hair, the no-hair item, a ball, a trail, shoes and the stars.
+    private static void Dress()
+    {
+        DataManager.Instance.SaveItem(GlobalInitialization.RecordVersionKey, GlobalInitialization.CurrentRecordVersion, false);
+        foreach (var item in new[] { "hair_short_black", GlobalInitialization.NoHairItem, "item_ball_1", "item_trail_1", "item_shoe_1" })
+            ItemManager.Instance.AddItemCount(item, 1, false, true);
+    }
+
+    private static void CheckRecordData()
+    {
+        GlobalInitialization.inited = true;
+        GlobalInitialization.Instance.CheckRecordData();
+    }
+
+    [Fact]
+    public void A_start_on_an_item_record_that_cannot_be_opened_stops_and_the_items_and_the_later_levels_stars_all_stay()
+    {
+        Dress();
+        Restart();
+        var items = Inventory();
+        Assert.Equal(6, items.Count);
+        var path = Path.Combine(AppFolders.persistentDataPath, ItemManager.SaveKey);
+        var before = Records();
+        DamagedEntries.Lock(path);
+
+        // Two starts while it cannot be opened: each stops at the save check, and nothing is played or written.
+        for (int run = 0; run < 2; run++)
+        {
+            Restart();
+            Exception? failure = null;
+            DamagedEntries.WithoutModeOverride(() => failure = Record.Exception(CheckRecordData));
+            Assert.Contains($"the save record \"{ItemManager.SaveKey}\"", failure?.Message);
+        }
+        DamagedEntries.Unlock(path);
+        Assert.Equal(before, Records());
+
+        Restart();
+        CheckRecordData();
+        Start();
+        Win(4);
+        Win(5);
+
+        Restart();
+        items["star"] += 6;
+        Assert.Equal(items, Inventory());
+        Assert.Equal(5, LevelManager.Instance.GetPassedLevelCount());
+    }
+
+    [Fact]
+    public void A_level_won_while_the_item_record_is_held_for_the_run_saves_none_of_its_result_and_writes_nothing_over_it()
+    {
+        Dress();
+        var result = Saved();
+        var items = Inventory();
+        Start();
+        var path = Path.Combine(AppFolders.persistentDataPath, ItemManager.SaveKey);
+        var before = Records();
+        DamagedEntries.Lock(path);
+
+        // The record became unreadable after the start: the run holds a default inventory for it.
+        DamagedEntries.WithoutModeOverride(() =>
+        {
+            Assert.Empty(ItemManager.Instance.items);
+            Win(4);
+        });
+        DamagedEntries.Unlock(path);
+
+        Assert.True(HasLog(LogType.Error, "the result of level 4 is not saved (the record \"item_all\" could not be opened in this run"));
+        Assert.Contains(ItemManager.SaveKey, DataManager.Instance.unsavedRecords);
+        Assert.Equal(before, Records());
+        Assert.False(File.Exists(Journals.Path));
+        Assert.Equal(result, Saved());
+        Assert.Equal(items, Inventory());
+    }
+
+    public static TheoryData<string> JournalsThatDoNotFit => new()
+    {
+        "level 4's journal on a save at level 7",
+        "the level record as a string",
+        "levels the level table does not know",
+    };
+
+    [Theory]
+    [MemberData(nameof(JournalsThatDoNotFit))]
+    public void A_level_journal_that_does_not_fit_the_save_is_kept_aside_whole_and_the_save_stays_as_it_was(string what)
+    {
+        LeaveJournal(4);
+        switch (what)
+        {
+            case "level 4's journal on a save at level 7":
+                var old = File.ReadAllBytes(Journals.Path);
+                Start();
+                for (int id = 5; id <= 7; id++) Win(id);
+                Assert.False(File.Exists(Journals.Path));
+                File.WriteAllBytes(Journals.Path, old);
+                break;
+            case "the level record as a string":
+                Journals.Edit(j => j.records[LevelManager.SaveKey] = JsonDocument.Parse("\"levels\"").RootElement.Clone());
+                break;
+            case "levels the level table does not know":
+                Journals.Edit(j =>
+                {
+                    var levels = JsonSerializer.Deserialize<LevelDatas>(j.records[LevelManager.SaveKey], SaveStore.JsonOptions)!;
+                    levels.levels["99999"] = new LevelData { starCount = 3 };
+                    levels.levels["-7"] = new LevelData { starCount = 3 };
+                    j.records[LevelManager.SaveKey] = JsonSerializer.SerializeToElement(levels, SaveStore.JsonOptions);
+                });
+                break;
+        }
+        var journal = File.ReadAllBytes(Journals.Path);
+        var before = Records();
+        Restart();
+        var expected = what.StartsWith("level 4's", StringComparison.Ordinal) ? (7, 21, 21) : (3, 9, 9);
+
+        var levelsNow = LevelManager.Instance;
+        Assert.Equal(expected, (levelsNow.GetPassedLevelCount(), levelsNow.GetLevelStarTotal(), ItemManager.Instance.GetItemCount(ItemKey.Star)));
+
+        Assert.Equal(before, Records());
+        Assert.False(File.Exists(Journals.Path));
+        Assert.Equal(journal, File.ReadAllBytes(Assert.Single(Journals.KeptAside())));
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("the result of level 4, cut short earlier, does not fit the save it is found in", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_at_a_records_place_is_kept_aside_the_journal_finished_and_the_next_level_saved()
+    {
+        LeaveJournal(4);
+        var place = Path.Combine(AppFolders.persistentDataPath, LevelManager.SaveKey);
+        File.Delete(place);
+        Directory.CreateDirectory(place);
+
+        Assert.Equal(Once, Saved());
+        Assert.StartsWith(LevelManager.SaveKey + ".", Path.GetFileName(Assert.Single(Journals.KeptAside())));
+
+        Win(5);
+        var after = Saved();
+        Assert.Equal((5, 15, 15), (after.Passed, after.StarTotal, after.StarItems));
+        Assert.False(File.Exists(Journals.Path));
     }
 }
