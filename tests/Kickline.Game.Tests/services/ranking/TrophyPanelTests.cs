@@ -351,6 +351,28 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
     }
 
     [Fact]
+    public void On_an_arabic_device_a_title_not_yet_translated_reads_left_to_right_as_the_english_it_is_shown_in()
+    {
+        Event();
+        LanauageManager.Instance.ChangeCurrentLanauage(LanguageType.Arabic);
+        Assert.True(LanauageManager.Instance.GetLanauageRTL(LanguageType.Arabic));
+        var unit = Road(OpenPanel()).bgItemArray![0]!.normalUnit!;
+        var alignment = unit.text!.textAlignment;
+        unit.InitUnit(true, new PictureAndTextName { textKey = "trophy_title_1" });
+
+        Assert.Equal("Trophy Road", unit.text.text);
+        Assert.Equal("\u2014Spring Cup", unit.textName!.text);
+        Assert.False(unit.text.isRightToLeftText);
+        Assert.False(unit.textName.isRightToLeftText);
+        Assert.Equal(alignment, unit.text.textAlignment);
+        Assert.Same(LanauageManager.Instance.GetLanauageFont(LanguageType.English)?.font ?? unit.text.font, unit.text.font);
+
+        // A text that is written in Arabic takes its direction.
+        TrophyBgUnit.SetMultiLanguateText(unit.text, "\u0643\u0623\u0633", LanguageType.Arabic);
+        Assert.True(unit.text.isRightToLeftText);
+    }
+
+    [Fact]
     public void A_title_is_cut_at_its_dash_and_one_without_goes_whole_into_the_first_line()
     {
         Event();
