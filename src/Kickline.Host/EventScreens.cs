@@ -162,7 +162,7 @@ internal static class EventScreens
         var road = panel.listView;
         var active = trophy.currentActiveTrophyActivity;
         say($"panel: event {(active is null ? "none" : active.id)}, road {road?.currentProgress}/{road?.ProgressCount}, "
-            + $"score {road?.floatItem?.shownScore}, best {road?.bestScore}");
+            + $"score {road?.floatItem?.shownScore}, all-time best {road?.bestScore}");
         static string Shown(SceneObject? o) => o is not null && o.activeSelf ? "shown" : "hidden";
         say($"panel buttons: play {Shown(panel.playButton)}, reset {Shown(panel.resetButton)}, room, ranking, next level {Shown(panel.nextLevelButton)}");
         var c = panel.countDown;
