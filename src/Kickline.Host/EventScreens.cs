@@ -370,7 +370,8 @@ internal static class EventScreens
             {
                 // Without an event today there is no list to ask for: the view shows its error look and waits for nothing.
                 Frames(30);
-                string look = view.netDisconnected!.activeSelf ? "the error look" : view.loading!.activeSelf ? "loading" : "an empty list";
+                string look = view.netDisconnected!.activeSelf ? $"the error look (\"{view.netDisconnectedText?.GetComponent<RichText>()?.text}\")"
+                    : view.loading!.activeSelf ? "loading" : "an empty list";
                 _out.WriteLine($"  ranking: no trophy event today; {look}, list requests {_pulls - pullsBefore}");
                 Picture("ranking-error");
                 return CliRunner.Ok;
