@@ -1,7 +1,5 @@
 using Kickline.Content;
 using Kickline.Platform;
-using Kickline.StandIn;
-using OrrinAndroidAsset;
 
 namespace Kickline.Game.Tests;
 
@@ -12,7 +10,7 @@ namespace Kickline.Game.Tests;
 /// time, used by none, or carried by no named layout; the types the game's design puts in a particular scene
 /// or layout are found there; every panel has its layout and every prefab a table names is registered.
 /// </summary>
-public sealed class ContentCheckTests : StartupWorld
+public sealed class ContentCheckTests : ContentWorld
 {
     private enum Kind { Renderer, Type, Prefab }
 
@@ -194,25 +192,6 @@ public sealed class ContentCheckTests : StartupWorld
         { nameof(UIHairContainer), LevelTreasureBoxView.HairNodePath },
     };
 
-    public ContentCheckTests()
-    {
-        StandInModules.RegisterAll();
-        NativeMatchEngine.ResetBindings();
-        NativeLib.ResetForTests();
-        ContentRegistry.RegisterUI();
-        ContentScenes.Register();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        NativeModules.Unregister(StandInModules.EngineModule);
-        NativeModules.Unregister(StandInModules.BindDllModule);
-        NativeMatchEngine.ResetBindings();
-        NativeLib.ResetForTests();
-        StandInModules.ResetEngine();
-    }
-
     /// <summary>A renderer with nothing to draw: the scene or prefab, its object's path and why.</summary>
     private readonly record struct Blank(string Place, string Path, string Why)
     {
@@ -252,14 +231,6 @@ public sealed class ContentCheckTests : StartupWorld
             if (Blankness(c) is { } why) built.Blank.Add(new Blank(place, PathOf(t), why));
         }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), place, built);
-    }
-
-    private void BootToHome()
-    {
-        Scenes.LoadScene(BootScene.SceneName);
-        FramesUntil(() => EngineObject.FindObjectOfType<HomeScene>() is not null, 60);
-        Frames(1);
-        WaitEngineThread();
     }
 
     /// <summary>
