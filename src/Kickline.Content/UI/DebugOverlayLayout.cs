@@ -6,10 +6,10 @@ namespace Kickline.Content.UI;
 
 /// <summary>
 /// The debug overlay that the home and match scenes carry: a screen canvas of its own above every panel,
-/// holding the frame-rate counter and under it the level id at the top left, and the log screen (the on-screen log list,
-/// drawn by the immediate-mode pass in the right half, and the exception panel that pops up at the lower
-/// left). The status panel on its root shows each part only as the debug settings say; with them all off
-/// nothing of it is seen. It takes no input, so it never stands between a finger and the game.
+/// holding the frame-rate counter and under it the level id at the top left, and the log screen (the
+/// on-screen log list, drawn by the immediate-mode pass in the right half, and the exception panel that pops
+/// up at the lower left). The status panel on its root shows each part only as the debug settings say; with
+/// them all off nothing of it is seen. It takes no input, so it never stands between a finger and the game.
 /// </summary>
 public static class DebugOverlayLayout
 {

@@ -204,7 +204,7 @@ public sealed class ContentCheckTests : ContentWorld
     private sealed class Built
     {
         public readonly Dictionary<Type, SortedSet<string>> Places = new();
-        public readonly List<Blank> Blank = new();
+        public readonly List<Blank> Blanks = new();
 
         public bool IsAt(string typeName, string place) =>
             Places.Any(p => p.Key.Name == typeName && p.Value.Contains(place));
@@ -228,7 +228,7 @@ public sealed class ContentCheckTests : ContentWorld
         {
             if (!built.Places.TryGetValue(c.GetType(), out var places)) built.Places[c.GetType()] = places = new(StringComparer.Ordinal);
             places.Add(place);
-            if (Blankness(c) is { } why) built.Blank.Add(new Blank(place, PathOf(t), why));
+            if (Blankness(c) is { } why) built.Blanks.Add(new Blank(place, PathOf(t), why));
         }
         for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), place, built);
     }
@@ -265,10 +265,10 @@ public sealed class ContentCheckTests : ContentWorld
         var built = BuildEverything();
         Assert.NotEmpty(built.Places[typeof(MeshRenderer)]);
 
-        var blank = built.Blank.Where(b => !PutAside(b)).ToList();
+        var blank = built.Blanks.Where(b => !PutAside(b)).ToList();
         Assert.True(blank.Count == 0, "renderers with nothing to draw:\n" + string.Join("\n", blank));
         // An entry put aside for other work that now draws is taken out of the list.
-        var drawn = Elsewhere(Kind.Renderer).Where(e => !built.Blank.Any(b => b.Is(e))).ToList();
+        var drawn = Elsewhere(Kind.Renderer).Where(e => !built.Blanks.Any(b => b.Is(e))).ToList();
         Assert.True(drawn.Count == 0, "these draw now; take them out of BuiltElsewhereForNow: " + string.Join(", ", drawn));
     }
 
@@ -283,7 +283,7 @@ public sealed class ContentCheckTests : ContentWorld
         var model = EngineObject.Instantiate(Resources.Load<Prefab>(prefab)!);
         var before = new Built();
         Walk(model.transform, prefab, before);
-        Assert.DoesNotContain(before.Blank, b => b.Is(objectName));
+        Assert.DoesNotContain(before.Blanks, b => b.Is(objectName));
 
         var target = model.transform.name == objectName ? model.transform : model.transform.FindDeep(objectName);
         Assert.NotNull(target);
@@ -291,7 +291,7 @@ public sealed class ContentCheckTests : ContentWorld
         else target.sceneObject.GetComponent<MeshFilter>()!.sharedMesh = null;
         var after = new Built();
         Walk(model.transform, prefab, after);
-        var finding = Assert.Single(after.Blank.Except(before.Blank));
+        var finding = Assert.Single(after.Blanks.Except(before.Blanks));
         Assert.True(finding.Is(objectName), finding.ToString());
         Assert.Equal(prefab, finding.Place);
         Assert.False(PutAside(finding), finding.ToString());
