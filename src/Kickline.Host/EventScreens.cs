@@ -162,7 +162,7 @@ internal static class EventScreens
         var road = panel.listView;
         var active = trophy.currentActiveTrophyActivity;
         say($"panel: event {(active is null ? "none" : active.id)}, road {road?.currentProgress}/{road?.ProgressCount}, "
-            + $"score {road?.floatItem?.shownScore}, best {road?.bestScore}");
+            + $"score {road?.floatItem?.shownScore}, all-time best {road?.bestScore}");
         static string Shown(SceneObject? o) => o is not null && o.activeSelf ? "shown" : "hidden";
         say($"panel buttons: play {Shown(panel.playButton)}, reset {Shown(panel.resetButton)}, room, ranking, next level {Shown(panel.nextLevelButton)}");
         var c = panel.countDown;
@@ -370,7 +370,8 @@ internal static class EventScreens
             {
                 // Without an event today there is no list to ask for: the view shows its error look and waits for nothing.
                 Frames(30);
-                string look = view.netDisconnected!.activeSelf ? "the error look" : view.loading!.activeSelf ? "loading" : "an empty list";
+                string look = view.netDisconnected!.activeSelf ? $"the error look (\"{view.netDisconnectedText?.GetComponent<RichText>()?.text}\")"
+                    : view.loading!.activeSelf ? "loading" : "an empty list";
                 _out.WriteLine($"  ranking: no trophy event today; {look}, list requests {_pulls - pullsBefore}");
                 Picture("ranking-error");
                 return CliRunner.Ok;

@@ -28,7 +28,7 @@ public sealed class EventScreensTests : RankingEnvironment
         var (show, save, pictures) = ShowPictured(150);
 
         Assert.Contains("players        150 made-up players seeded\n", show.Output, StringComparison.Ordinal);
-        Assert.Contains("  panel: event 1, road 1/50, score 0, best 0\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  panel: event 1, road 1/50, score 0, all-time best 0\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  panel buttons: play shown, reset hidden,", show.Output, StringComparison.Ordinal);
         Assert.Matches(@"  panel count-down: (\d+d )?(\d+h )?\d+m left\n", show.Output);
         var rows = Rows(show);
@@ -53,7 +53,7 @@ public sealed class EventScreensTests : RankingEnvironment
     }
 
     [Fact]
-    public void A_best_won_while_no_event_ran_is_no_best_on_the_event_s_road_nor_in_its_ranking()
+    public void A_best_won_while_no_event_ran_is_no_best_in_the_event_s_ranking_but_stays_the_road_s_all_time_best()
     {
         string save = _scratch.Folder("save");
         // A trophy level played once while no event ran: the record belongs to no event.
@@ -66,7 +66,7 @@ public sealed class EventScreensTests : RankingEnvironment
         Assert.True(show.Code == 0, show.ToString());
         Assert.Contains(", progress 1 of 50, best 0\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("you are not on the list (best score 0)\n", show.Output, StringComparison.Ordinal);
-        Assert.Contains("  panel: event 1, road 1/50, score 0, best 0\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("  panel: event 1, road 1/50, score 0, all-time best 168\n", show.Output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class EventScreensTests : RankingEnvironment
         ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--wait", "30");
 
         Assert.True(show.Code == 0, show.ToString());
-        Assert.True(show.Output.Contains("  panel replay: road 1 \u2192 2, score 0 \u2192 340\n  panel: event 1, road 2/50, score 340, best 340\n", StringComparison.Ordinal), show.ToString());
+        Assert.True(show.Output.Contains("  panel replay: road 1 \u2192 2, score 0 \u2192 340\n  panel: event 1, road 2/50, score 340, all-time best 340\n", StringComparison.Ordinal), show.ToString());
         Assert.Contains("  uploads 1, list requests 2\n", show.Output, StringComparison.Ordinal);
         var rows = Rows(show);
         Assert.Equal(100, rows.Length);
@@ -138,7 +138,7 @@ public sealed class EventScreensTests : RankingEnvironment
         ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--pictures", pictures, "--wait", "30");
 
         Assert.True(show.Code == 0, show.ToString());
-        Assert.True(show.Output.Contains("  panel replay: road 49 \u2192 50, score 0 \u2192 200\n  panel: event 1, road 50/50, score 200, best 200\n"
+        Assert.True(show.Output.Contains("  panel replay: road 49 \u2192 50, score 0 \u2192 200\n  panel: event 1, road 50/50, score 200, all-time best 200\n"
             + "  panel buttons: play hidden, reset shown,", StringComparison.Ordinal), show.ToString());
         var today = DateTime.Now;
         Assert.Contains($"  room: ItemIcon/item_ball_trophy, won {today.Year}-{today.Month}-{today.Day}\n", show.Output, StringComparison.Ordinal);

@@ -93,8 +93,8 @@ public sealed class RankingVerbTests : RankingEnvironment
 
         Assert.True(show.Code == 0, show.ToString());
         Assert.Empty(show.ErrorLines);
-        // The event's ranking with no event today: its error look, and no request for a list.
-        Assert.Contains("  ranking: no trophy event today; the error look, list requests 0\n", show.Output, StringComparison.Ordinal);
+        // The event's ranking with no event today: its error look saying so, and no request for a list.
+        Assert.Contains("  ranking: no trophy event today; the error look (\"No trophy event is running\"), list requests 0\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("configured events: 1\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("trophy event: off (the remote configuration has no \"trophyActivity\")\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("list of event 1: 0 player(s)\nyou are not on the list (best score 0)\n", show.Output, StringComparison.Ordinal);

@@ -45,7 +45,7 @@ public sealed class TrophyScreensPlayTests : IClassFixture<FirstLevelSave>, IDis
             "trophy event panel opens",
             "picture " + Path.Combine(pictures, "trophy-panel-replay.png"),
             $"panel replay: road 1 \u2192 2, score 0 \u2192 {score}",
-            $"panel: event 1, road 2/50, score {score}, best {score}",
+            $"panel: event 1, road 2/50, score {score}, all-time best {score}",
             "panel buttons: play shown, reset hidden,",
             "panel count-down: ",
             "picture " + Path.Combine(pictures, "trophy-panel-after.png"),

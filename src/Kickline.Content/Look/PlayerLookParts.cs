@@ -26,6 +26,9 @@ public static class PlayerLookParts
 
     public static readonly string[] Armbands = { "armband_1" };
 
+    /// <summary>The armband: a short band a little wider than the upper arm it sits round.</summary>
+    private static readonly Vector3 ArmbandSize = new(0.11f, 0.06f, 0.11f);
+
     /// <summary>The models' wink: a shut-and-open of this many seconds after a pause drawn between the two bounds.</summary>
     public const float WinkSeconds = 0.2f, WinkPauseMin = 2.5f, WinkPauseMax = 6f;
 
@@ -55,6 +58,7 @@ public static class PlayerLookParts
             Resources.RegisterPrefab(PlayerRenderer.ArmbandPath + id, () =>
             {
                 var piece = BuildPiece(id);
+                piece.GetComponent<MeshFilter>()!.sharedMesh = FirstRunFigures.TexturedBox(ArmbandSize, new Rect(0, 0, 1, 1), new Rect(0, 0, 1, 1));
                 piece.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(UnlitShader) { name = id, color = new Color(1f, 0.84f, 0.1f) };
                 return piece;
             });

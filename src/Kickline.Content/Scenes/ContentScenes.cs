@@ -25,7 +25,8 @@ public static class ContentScenes
     /// <summary>
     /// The match scene: its root holds the match manager, which starts the level the level manager hands it
     /// and stops the engine when the scene goes away, and under it the ball and players the engine poses and
-    /// the match and replay cameras, the collectible stars, and the commentary words and match sounds.
+    /// the match and replay cameras, the collectible stars, and the commentary words and match sounds; beside
+    /// it, the debug overlay.
     /// </summary>
     private static void BuildMatchScene()
     {
@@ -37,6 +38,7 @@ public static class ContentScenes
         MatchSupportRig.Build(root);
         MatchGuideRig.Build(root);
         MatchEffectsRig.Build(root);
+        UI.DebugOverlayLayout.Build();
     }
 
     /// <summary>
@@ -50,11 +52,12 @@ public static class ContentScenes
         boot.AddComponent<BootScene>();
     }
 
-    /// <summary>The home scene's root; its component decides what the player sees first, under the menu music.</summary>
+    /// <summary>The home scene's root; its component decides what the player sees first, under the menu music; and the debug overlay.</summary>
     private static void BuildHomeScene()
     {
         var home = new SceneObject(HomeScene.SceneName);
         MatchEffectsRig.BuildMenuMusic(home);
         home.AddComponent<HomeScene>();
+        UI.DebugOverlayLayout.Build();
     }
 }

@@ -21,6 +21,9 @@ public static class TrophyLayouts
     public const string UnlockClip = "TrophyBgUnlock";
     public const float UnlockClipLength = 0.6f;
 
+    /// <summary>The label over the road's best score, which is the best road total of every event.</summary>
+    public const string BestEverKey = "ui_trophy_best_ever";
+
     /// <summary>The sample reward items the trophy room lists.</summary>
     public static readonly string[] TrophyKeys = { "item_ball_trophy" };
 
@@ -295,6 +298,9 @@ public static class TrophyLayouts
         bar.lockKeyProgressRoot = notReached;
         var best = UIBuild.Node("BestScore", content, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-130, -10), new Vector2(180, 40), UIBuild.Center);
         bar.bestScoreText = best.AddRichText(string.Empty, 28, TextAnchor.MiddleRight, GoldColor);
+        // What the number is: shown and hidden with it.
+        UILayouts.LocalText(best, "Label", new Vector2(0, 30), new Vector2(180, 26), BestEverKey, 20, Color.white)
+            .GetComponent<RichText>()!.alignment = TextAnchor.MiddleRight;
         return o;
     }
 

@@ -104,6 +104,14 @@ public static class Scenes
 
     public static bool IsRegistered(string name) => _builders.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in ordinal order.</summary>
+    public static IReadOnlyList<string> RegisteredNames()
+    {
+        var names = new List<string>(_builders.Keys);
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
     public static Scene? GetSceneByName(string name)
     {
         for (int i = 0; i < _loaded.Count; i++)

@@ -58,6 +58,16 @@ public static class Resources
 
     public static void ClearRegistered() => _registered.Clear();
 
+    /// <summary>The paths of the registered prefabs, in ordinal order: what a content check walks.</summary>
+    public static IReadOnlyList<string> RegisteredPrefabPaths()
+    {
+        var paths = new List<string>();
+        foreach (var (path, asset) in _registered)
+            if (asset is Prefab) paths.Add(path);
+        paths.Sort(StringComparer.Ordinal);
+        return paths;
+    }
+
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
     public static object? Load(string path, Type type)

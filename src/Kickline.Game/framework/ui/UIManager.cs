@@ -292,8 +292,9 @@ public sealed class UIManager : PersistentSingleton<UIManager>
         panelMap.Remove(panelType);
         if (pushToStack) CloseStackOf(panel.panelGroup).Push(panelType);
         var group = panel.panelGroup;
-        panel.StartCloseSequence(() => EngineObject.Destroy(panel.sceneObject));
-        EventDispatcher.Dispatch(UIEvent.PanelClose, panelType, group);
+        // The manager has forgotten the panel: whatever its close does, those who wait for it hear that it closed.
+        try { panel.StartCloseSequence(() => EngineObject.Destroy(panel.sceneObject)); }
+        finally { EventDispatcher.Dispatch(UIEvent.PanelClose, panelType, group); }
     }
 
     // ---------------- queries ----------------

@@ -113,22 +113,43 @@ public class UIPanel : EventListenerBehaviour
     {
         // A failing hook must not leave the panel on screen taking touches: the close goes on without it.
         try { OnClose(); }
-        catch (Exception ex)
-        {
-            Log.Error($"{GetType().Name}.OnClose failed; the panel closes all the same: {ex.GetType().Name}: {ex.Message}");
-            Log.Exception(ex);
-        }
+        catch (Exception ex) { Failed(nameof(OnClose), ex); }
         if (closeAudio is not null) PlaySound(closeAudio);
-        try { CloseAction?.Invoke(); } catch (Exception ex) { Log.Exception(ex); }
+        // Each subscriber on its own: one that fails keeps none of the others from hearing the close.
+        if (CloseAction is { } subscribers)
+            foreach (var d in subscribers.GetInvocationList())
+            {
+                try { ((Action)d)(); }
+                catch (Exception ex) { Failed("a close subscriber", ex); }
+            }
         if (sceneObject.activeInHierarchy && isActiveAndEnabled)
         {
             StartRoutine(StartCloseAnimation(endCall));
             return;
         }
         // Hidden: there is nothing to animate, but the opener still hears that its panel closed.
-        CallCloseCallback();
-        endCall?.Invoke();
-        OnCloseEnd();
+        EndClose(endCall);
+    }
+
+    /// <summary>
+    /// The end of a close: the opener's callback, the manager's end call (which destroys the panel), the end hook.
+    /// A callback or hook that fails is logged and the rest still runs, so that no closed panel stays on screen
+    /// and whoever waits for the close hears of it.
+    /// </summary>
+    private void EndClose(Action? endCall)
+    {
+        try { CallCloseCallback(); }
+        catch (Exception ex) { Failed("the close callback", ex); }
+        try { endCall?.Invoke(); }
+        catch (Exception ex) { Failed("the close's end call", ex); }
+        try { OnCloseEnd(); }
+        catch (Exception ex) { Failed(nameof(OnCloseEnd), ex); }
+    }
+
+    private void Failed(string what, Exception ex)
+    {
+        Log.Error($"{GetType().Name}: {what} failed; the panel closes all the same: {ex.GetType().Name}: {ex.Message}");
+        Log.Exception(ex);
     }
 
     /// <summary>Closes this panel, when the manager still holds it as the open panel of its class.</summary>
@@ -170,9 +191,7 @@ public class UIPanel : EventListenerBehaviour
             while (aniComponent is not null && aniComponent.isPlaying) yield return null;
         }
         SetInteractable(true, InteractableMask.AnimationClose);
-        CallCloseCallback();
-        endCall?.Invoke();
-        OnCloseEnd();
+        EndClose(endCall);
     }
 
     /// <summary>What the close callback is handed; none by default, which it receives as an empty list.</summary>

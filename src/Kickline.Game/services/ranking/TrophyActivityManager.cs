@@ -42,8 +42,24 @@ public sealed class TrophyRemoteConfigItem
     /// <summary>The level ids of the event's group; looked up once.</summary>
     public int[] levels => _levels ??= ConfigManager.Instance.GetConfigs<TrophyActivityLevelGroup>()?.GetById(levelGroup)?.levels ?? Array.Empty<int>();
 
-    internal DateTime From => ParseDate(fromDate) ?? DateTime.MaxValue;
-    internal DateTime To => ParseDate(toDate) ?? DateTime.MinValue;
+    // The dates as read from their texts, read again only when a text changes.
+    private bool _datesRead;
+    private string? _fromText, _toText;
+    private DateTime _from, _to;
+
+    internal DateTime From => ReadDates()._from;
+
+    internal DateTime To => ReadDates()._to;
+
+    private TrophyRemoteConfigItem ReadDates()
+    {
+        if (_datesRead && ReferenceEquals(fromDate, _fromText) && ReferenceEquals(toDate, _toText)) return this;
+        (_fromText, _toText) = (fromDate, toDate);
+        _from = ParseDate(fromDate) ?? DateTime.MaxValue;
+        _to = ParseDate(toDate) ?? DateTime.MinValue;
+        _datesRead = true;
+        return this;
+    }
 
     /// <summary>The day lies within the event's dates, both ends included.</summary>
     public bool AtActiveTime(DateTime day) => From <= day && day <= To;
@@ -236,6 +252,17 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
         if (_reported.Add(why)) Log.Warning("TrophyActivityManager: " + why);
     }
 
+    // The active event as last found, and the list and day it was found for. Nearly every read of the
+    // manager asks for it, and a configuration may hold thousands of events: the list is walked again only
+    // when it or the day changes.
+    private TrophyRemoteConfig? _activeOf;
+    private TrophyRemoteConfigItem[]? _activeAmong;
+    private DateTime _activeOn;
+    private TrophyRemoteConfigItem? _active;
+
+    /// <summary>How many times the list was walked for the active event; for tests.</summary>
+    internal int activeSearchCount { get; private set; }
+
     /// <summary>The first event of the list, in its order, active on <see cref="checkDateTime"/>.</summary>
     public TrophyRemoteConfigItem? currentActiveTrophyActivity
     {
@@ -243,9 +270,18 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
         {
             var list = trophyRemoteConfig;
             if (list is null) return null;
-            foreach (var item in list.trophyRemoteConfigItems)
-                if (item.AtActiveTime(checkDateTime)) return item;
-            return null;
+            var items = list.trophyRemoteConfigItems;
+            if (ReferenceEquals(list, _activeOf) && ReferenceEquals(items, _activeAmong) && checkDateTime == _activeOn) return _active;
+            activeSearchCount++;
+            _active = null;
+            foreach (var item in items)
+                if (item.AtActiveTime(checkDateTime))
+                {
+                    _active = item;
+                    break;
+                }
+            (_activeOf, _activeAmong, _activeOn) = (list, items, checkDateTime);
+            return _active;
         }
     }
 

@@ -31,9 +31,8 @@ public class TrophyActivityPanel : UIPanel
         int a = m.Progress;
         int p = listView?.ProgressCount ?? m.ProgressCount;
         int s = d != 0 ? m.lastScore : 0;
-        // The road's best is this event's, the score the ranking holds: a best of an earlier event, or of a match
-        // played while no event ran, is no score on this road.
-        int best = m.currentActivityBestScore;
+        // The road's best is the all-time best road total, across every event; the ranking holds this event's own.
+        int best = m.bestScore;
         listView?.Init(a - d, m.totalScore - s, best);
         Log.Info("Score:\t" + m.totalScore.ToString(CultureInfo.InvariantCulture) + "\t" + best.ToString(CultureInfo.InvariantCulture));
         if (m.currentActiveTrophyActivity is not null)

@@ -6,36 +6,9 @@ using OrrinAndroidAsset;
 namespace Kickline.Game.Tests;
 
 /// <summary>The whole boot as a phone runs it, over the stand-in engine and the shipped content.</summary>
-public sealed class EndToEndBootTests : StartupWorld
+public sealed class EndToEndBootTests : ContentWorld
 {
-    public EndToEndBootTests()
-    {
-        StandInModules.RegisterAll();
-        NativeMatchEngine.ResetBindings();
-        NativeLib.ResetForTests();
-        ContentRegistry.RegisterUI();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        NativeModules.Unregister(StandInModules.EngineModule);
-        NativeModules.Unregister(StandInModules.BindDllModule);
-        NativeMatchEngine.ResetBindings();
-        NativeLib.ResetForTests();
-        StandInModules.ResetEngine();
-    }
-
-    /// <summary>Loads the boot scene and runs frames until the home scene has had its first frame.</summary>
-    private HomeScene Boot()
-    {
-        ContentScenes.Register();
-        Scenes.LoadScene(BootScene.SceneName);
-        FramesUntil(() => EngineObject.FindObjectOfType<HomeScene>() is not null, 60);
-        Frames(1);
-        WaitEngineThread();
-        return EngineObject.FindObjectOfType<HomeScene>()!;
-    }
+    private HomeScene Boot() => BootToHome();
 
     private static Dictionary<string, string> SavedRecords()
     {

@@ -242,6 +242,45 @@ public sealed class UIManagerTests : UIFixture
         Assert.NotNull(Manager.GetPanel<TestDialogA>());
     }
 
+    [Theory]
+    [InlineData("callback", false)]
+    [InlineData("callback", true)]
+    [InlineData("subscriber", false)]
+    [InlineData("subscriber", true)]
+    [InlineData(nameof(UIPanel.OnCloseEnd), false)]
+    [InlineData(nameof(UIPanel.OnCloseEnd), true)]
+    public void AClosingPanelWhoseCallbackSubscriberOrEndHookThrowsIsGoneAndThoseWhoWaitHearOfIt(string fault, bool hidden)
+    {
+        RegisterPanel<TestFailingDialog>(UIPanelGroup.Dialog);
+        TestFailingDialog.failIn = fault == nameof(UIPanel.OnCloseEnd) ? fault : null;
+        var calls = new List<string>();
+        UIManager.PanelEventHandler callback = fault == "callback"
+            ? _ => throw new InvalidOperationException("the opener's close callback fails")
+            : Note(calls, "closed");
+        Manager.OpenQueued<TestFailingDialog>(null, callback, null);
+        Manager.OpenQueued<TestDialogA>();
+        Frames(1);
+        var panel = TestFailingDialog.opened!;
+        Assert.Same(panel, Manager.GetPanel<TestFailingDialog>());
+        var heard = new List<string>();
+        if (fault == "subscriber") panel.CloseAction += () => throw new InvalidOperationException("a close subscriber fails");
+        panel.CloseAction += () => heard.Add("the next subscriber");
+        var wait = new WaitForPanelClose<TestFailingDialog>();
+        if (hidden) panel.sceneObject.SetActive(false);
+
+        Manager.Close<TestFailingDialog>();
+
+        Assert.Equal(new[] { "the next subscriber" }, heard);
+        Assert.Equal(fault == "callback" ? Array.Empty<string>() : new[] { "closed" }, calls);
+        Assert.True(HasLog(LogType.Error, "TestFailingDialog: "), string.Join("\n", Logged));
+        Assert.True(HasLog(LogType.Exception, " fails"));
+        Assert.False(wait.keepWaiting);
+        Assert.Null(Manager.GetPanel<TestFailingDialog>());
+        Frames(1);                                   // gone, and the next queued dialog opens in its place
+        Assert.True(panel.IsDestroyed);
+        Assert.NotNull(Manager.GetPanel<TestDialogA>());
+    }
+
     [Fact]
     public void ClosingAHiddenPanelStillTellsItsOpener()
     {
@@ -369,5 +408,11 @@ public sealed class TestFailingDialog : ProbePanel
     {
         base.OnClose();
         if (failIn == nameof(OnClose)) throw new InvalidOperationException("TestFailingDialog.OnClose fails");
+    }
+
+    public override void OnCloseEnd()
+    {
+        base.OnCloseEnd();
+        if (failIn == nameof(OnCloseEnd)) throw new InvalidOperationException("TestFailingDialog.OnCloseEnd fails");
     }
 }

@@ -115,6 +115,37 @@ public sealed class TrophyActivityManagerTests : TableFixture
         Assert.Equal(2, Trophy.buildCount);
     }
 
+    [Fact]
+    public void The_active_event_is_found_once_per_configuration_and_day_however_often_the_manager_is_read()
+    {
+        var events = Enumerable.Range(1, 2000).Select(i => Sample(i, "2026-4-1", "2026-4-2"))
+            .Append(Sample(5000, "2026-5-9", "2026-5-10")).Append(Sample(5001, "2026-5-11", "2026-5-16")).ToArray();
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", events);
+        for (int i = 0; i < 50; i++)
+        {
+            Assert.Equal("5000", Trophy.currentActiveTrophyActivity?.id);
+            Assert.Equal(1, Trophy.Progress);
+            Assert.Equal(0, Trophy.totalScore);
+        }
+        Assert.Equal(1, Trophy.activeSearchCount);
+
+        // The next day: the next event, found once.
+        Trophy.checkDateTime = Today.Date.AddDays(1);
+        for (int i = 0; i < 50; i++) Assert.Equal("5001", Trophy.currentActiveTrophyActivity?.id);
+        Assert.Equal(2, Trophy.activeSearchCount);
+
+        // A configuration built anew: found again, in it.
+        ActivityRankManager.Instance.activityConfigData = new ActivityConfigArray { status = 1, data = new[] { Sample(9, "2026-5-11", "2026-5-11") } };
+        Assert.True(Trophy.UpdateTrophyRemoteConfig());
+        for (int i = 0; i < 50; i++) Assert.Equal("9", Trophy.currentActiveTrophyActivity?.id);
+        Assert.Equal(3, Trophy.activeSearchCount);
+
+        // A day with no event: none, and that is kept too.
+        Trophy.checkDateTime = Today.Date.AddDays(2);
+        for (int i = 0; i < 50; i++) Assert.Null(Trophy.currentActiveTrophyActivity);
+        Assert.Equal(4, Trophy.activeSearchCount);
+    }
+
     [Theory]
     [InlineData("""{"unlockLevel":"5","popPrepareDialog":"true"}""", 5, true)]
     [InlineData("""{"unlockLevel":3,"popPrepareDialog":false}""", 3, false)]

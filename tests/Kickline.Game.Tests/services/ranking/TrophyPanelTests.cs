@@ -241,27 +241,33 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
         typeof(TrophyActivityManager).GetField("_trophyRemoteConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .SetValue(TrophyActivityManager.Instance, null);
 
-    // Scores won before the event began (no event running), then scores won in it; the road's best is the event's.
+    // Scores won before the event began (no event running), then scores won in it: the road shows the best road
+    // total of all time, labelled as such, and the ranking this event's best.
     [Theory]
-    [InlineData(new[] { 168 }, new int[0], 0)]
-    [InlineData(new[] { 168 }, new[] { 30, 40 }, 70)]
-    [InlineData(new int[0], new[] { 50 }, 50)]
-    public void The_road_s_best_is_the_event_s_best_which_the_ranking_shows(int[] withoutEvent, int[] inEvent, int best)
+    [InlineData(new[] { 168 }, new int[0], 168, 0)]
+    [InlineData(new[] { 168 }, new[] { 30, 40 }, 168, 70)]
+    [InlineData(new[] { 50 }, new[] { 60, 70 }, 130, 130)]
+    [InlineData(new int[0], new[] { 50 }, 50, 50)]
+    public void The_road_shows_the_all_time_best_and_the_ranking_the_event_s_best(int[] withoutEvent, int[] inEvent, int allTime, int eventBest)
     {
         foreach (int score in withoutEvent) Win(score);
         Event();
         foreach (int score in inEvent) Win(score);
         var road = Road(OpenPanel());
 
-        Assert.Equal(best, road.bestScore);
-        Assert.Equal(best, ActivityRankManager.Instance.GetSelfRankData().score);
-        // The best stands on the last bar, at the road's top.
+        Assert.Equal(allTime, road.bestScore);
+        Assert.Equal(allTime, Trophy.bestScore);
+        Assert.Equal(eventBest, ActivityRankManager.Instance.GetSelfRankData().score);
+        // The best stands on the last bar, at the road's top, under its label.
         road.contentRect!.anchoredPosition = new System.Numerics.Vector2(0, -road.maxMoveDistance);
         road.OnScrollValueChanged();
         var last = road.barItemArray![^1]!;
-        Assert.True(last.bestScoreText!.sceneObject.activeSelf);
-        Assert.Equal(best.ToString(System.Globalization.CultureInfo.InvariantCulture), last.bestScoreText.text);
-        Assert.Equal(withoutEvent.Concat(inEvent).DefaultIfEmpty().Max(), Trophy.bestScore); // the all-time best is kept apart
+        Assert.True(last.bestScoreText!.sceneObject.activeInHierarchy);
+        Assert.Equal(allTime.ToString(System.Globalization.CultureInfo.InvariantCulture), last.bestScoreText.text);
+        var label = last.bestScoreText.sceneObject.GetComponentInChildren<TextMultipleLanguages>()!;
+        Assert.Equal(Kickline.Content.UI.TrophyLayouts.BestEverKey, label.key);
+        Assert.True(label.sceneObject.activeInHierarchy);
+        Assert.Equal("All-time best", label.GetComponent<RichText>()!.text);
     }
 
     [Fact]
@@ -348,6 +354,28 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
         // A second call in the same language does not mirror back.
         TrophyBgUnit.SetMultiLanguateText(text, "title");
         Assert.Equal(to, text.textAlignment);
+    }
+
+    [Fact]
+    public void On_an_arabic_device_a_title_not_yet_translated_reads_left_to_right_as_the_english_it_is_shown_in()
+    {
+        Event();
+        LanauageManager.Instance.ChangeCurrentLanauage(LanguageType.Arabic);
+        Assert.True(LanauageManager.Instance.GetLanauageRTL(LanguageType.Arabic));
+        var unit = Road(OpenPanel()).bgItemArray![0]!.normalUnit!;
+        var alignment = unit.text!.textAlignment;
+        unit.InitUnit(true, new PictureAndTextName { textKey = "trophy_title_1" });
+
+        Assert.Equal("Trophy Road", unit.text.text);
+        Assert.Equal("\u2014Spring Cup", unit.textName!.text);
+        Assert.False(unit.text.isRightToLeftText);
+        Assert.False(unit.textName.isRightToLeftText);
+        Assert.Equal(alignment, unit.text.textAlignment);
+        Assert.Same(LanauageManager.Instance.GetLanauageFont(LanguageType.English)?.font ?? unit.text.font, unit.text.font);
+
+        // A text that is written in Arabic takes its direction.
+        TrophyBgUnit.SetMultiLanguateText(unit.text, "\u0643\u0623\u0633", LanguageType.Arabic);
+        Assert.True(unit.text.isRightToLeftText);
     }
 
     [Fact]

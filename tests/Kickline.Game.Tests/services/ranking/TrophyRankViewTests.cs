@@ -400,6 +400,7 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         var view = OpenRanking();
         Assert.True(view.netDisconnected!.activeSelf);
         Assert.False(view.loading!.activeSelf);
+        Assert.Equal(ActivityRankView.OfflineTextKey, view.netDisconnectedText!.key);
         Manager.Close<ActivityRankView>();
         Frames(2);
         Sdk.online = true;
@@ -409,6 +410,9 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
             .SetValue(TrophyActivityManager.Instance, null);
         view = OpenRanking();
         Assert.True(view.netDisconnected!.activeSelf);
+        // Not a fault of the connection: the look says that no event runs.
+        Assert.Equal(ActivityRankView.NoEventTextKey, view.netDisconnectedText!.key);
+        Assert.Equal("No trophy event is running", view.netDisconnectedText.GetComponent<RichText>()!.text);
         Frames(30);
         Assert.Equal(0, _server!.RequestCount);
     }

@@ -108,31 +108,40 @@ public class TrophyBgUnit : Behaviour
             unlockBg?.SetSprite(names.pictureKey);
             unlockEffect?.GetComponent<Image>()?.SetSprite(names.pictureKey);
         }
-        string title = LanauageManager.Instance.GetString(names.textKey);
+        // A title not yet translated shows in English, and reads as English: left to right, in the English font.
+        var languages = LanauageManager.Instance;
+        string title = languages.GetString(names.textKey, languages.GetCurrentLanauage(), out var shown);
         int cut = string.IsNullOrEmpty(textSegmentation) ? -1 : title.IndexOf(textSegmentation, StringComparison.Ordinal);
         if (cut < 0)
         {
             // A title with no separator is shown whole on the first line.
-            SetMultiLanguateText(text, title);
-            SetMultiLanguateText(textName, string.Empty);
+            SetMultiLanguateText(text, title, shown);
+            SetMultiLanguateText(textName, string.Empty, shown);
         }
         else
         {
-            SetMultiLanguateText(text, title[..cut]);
-            SetMultiLanguateText(textName, title[cut..]);
+            SetMultiLanguateText(text, title[..cut], shown);
+            SetMultiLanguateText(textName, title[cut..], shown);
         }
         UpdateLockStatus(unlocked);
     }
 
-    /// <summary>The language's font, material and direction; a right-to-left language mirrors left and right alignments.</summary>
-    public static void SetMultiLanguateText(RichText? text, string str)
+    /// <summary>
+    /// A text in the current language, with that language's font, material and direction; a right-to-left
+    /// language mirrors left and right alignments.
+    /// </summary>
+    public static void SetMultiLanguateText(RichText? text, string str) =>
+        SetMultiLanguateText(text, str, LanauageManager.Instance.GetCurrentLanauage());
+
+    /// <summary>A text written in <paramref name="language"/>, with that language's font, material and direction.</summary>
+    public static void SetMultiLanguateText(RichText? text, string str, LanguageType language)
     {
         if (text is null) return;
         var languages = LanauageManager.Instance;
-        var config = languages.GetLanauageFont();
+        var config = languages.GetLanauageFont(language);
         if (config?.font is not null) text.font = config.font;
-        if (languages.GetLanauageFontMaterial(text.fontSharedMaterial?.name ?? string.Empty) is { } material) text.fontSharedMaterial = material;
-        bool rtl = languages.GetLanauageRTL();
+        if (languages.GetLanauageFontMaterial(language, text.fontSharedMaterial?.name ?? string.Empty) is { } material) text.fontSharedMaterial = material;
+        bool rtl = languages.GetLanauageRTL(language);
         if (rtl != text.isRightToLeftText)
         {
             text.isRightToLeftText = rtl;

@@ -88,6 +88,9 @@ public class ActivityRankView : UIPanel
     /// <summary>The error look's text while the ranking cannot be reached.</summary>
     public const string OfflineTextKey = "ui_trophy_rank_offline";
 
+    /// <summary>The error look's text while no trophy event runs, so that there is no ranking to show.</summary>
+    public const string NoEventTextKey = "ui_trophy_rank_no_event";
+
     /// <summary>The error look's text over a list shown after the player's best could not be sent.</summary>
     public const string ScoreNotSentTextKey = "ranking_score_not_sent";
 
@@ -136,8 +139,8 @@ public class ActivityRankView : UIPanel
         _active = active is not null && int.TryParse(active.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out currentRankId);
         if (!_active)
         {
-            // No event, so no list to ask for.
-            SetNetDisconnectedIcon();
+            // No event, so no list to ask for; and no fault of the connection.
+            SetNoEventIcon();
             return;
         }
         var ranking = ActivityRankManager.Instance;
@@ -313,6 +316,9 @@ public class ActivityRankView : UIPanel
     }
 
     public void SetNetDisconnectedIcon() => ShowError(OfflineTextKey);
+
+    /// <summary>The error look, saying that no trophy event runs.</summary>
+    public void SetNoEventIcon() => ShowError(NoEventTextKey);
 
     /// <summary>The error look, saying that the player's score was not sent.</summary>
     public void SetScoreNotSentIcon() => ShowError(ScoreNotSentTextKey);
