@@ -17,7 +17,7 @@ public sealed partial class PlayStopTests : IDisposable
 
     public static TheoryData<int, int, string, int> Stops => new()
     {
-        // Signal, a second one sent straight after it (0: none), the trace line they are sent at, the levels the
+        // Signal, a second one sent a moment after it (0: none), the trace line they are sent at, the levels the
         // save holds afterwards. The first signal decides the line and the exit code.
         { 15, 0, "match start", 2 },
         { 15, 0, "LEVEL SUCCESS", 3 },
@@ -38,7 +38,11 @@ public sealed partial class PlayStopTests : IDisposable
         ProgramRun run = Programs.HostProcessActingAt(_scratch.Root, NoEnvironment, "] " + at, pid =>
             {
                 Assert.Equal(0, kill(pid, signal));
-                if (second != 0) Assert.Equal(0, kill(pid, second));
+                if (second == 0) return;
+                // A moment later, as a second key press comes: two signals pending at once are handed over
+                // lowest number first whatever order they were sent in, and neither is then the first.
+                Thread.Sleep(50);
+                Assert.Equal(0, kill(pid, second));
             },
             "play", "--fixed", "--save", save, "--levels", "1", "--idle-frames", "10000000");
 
