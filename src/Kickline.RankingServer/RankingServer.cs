@@ -55,7 +55,7 @@ public sealed partial class RankingServer : IAsyncDisposable
 
     private static readonly StrictJsonRules UInfoRules = new() { MaxBytes = MaxBodyBytes, MaxDepth = 8 };
 
-    private const int StatusOk = 1, StatusEmpty = 100, StatusMissing = 101, StatusBadId = 102, StatusOutOfTime = 103, StatusBadPlayer = 104;
+    private const int StatusFailed = 0, StatusOk = 1, StatusEmpty = 100, StatusMissing = 101, StatusBadId = 102, StatusOutOfTime = 103, StatusBadPlayer = 104;
 
     private readonly WebApplication _app;
     private readonly RankingServerOptions _options;
@@ -112,6 +112,14 @@ public sealed partial class RankingServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Whether an exception from <see cref="StartAsync"/> is a reason the server cannot start that a user can
+    /// mend (a database that cannot be used, a port that is taken, a folder that cannot be written), said by
+    /// its message in one line; anything else is a fault of the server.
+    /// </summary>
+    public static bool CannotStart(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException;
+
     private static async Task<RankingServer> StartOrThrowAsync(RankingServerOptions options)
     {
         var store = new RankingStore(options.DatabasePath);
@@ -126,6 +134,9 @@ public sealed partial class RankingServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         // The process that runs the server decides about Ctrl+C and SIGTERM; an embedded server must not take them.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
+        // A request waits for a held database no longer than the store's wait, so a stop waits about as long; this
+        // bounds it should anything else hold a request.
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = RankingStore.BusyWait * 2);
         if (options.ListenSocket is { } socket) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => socket);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -194,7 +205,17 @@ public sealed partial class RankingServer : IAsyncDisposable
     private void Map(WebApplication app)
     {
         app.MapGet("/quon/rank/getConfig", (HttpContext c) => Answer(c, GetConfig(c.Request.Query)));
-        app.MapGet("/quon/rank/getList", (HttpContext c) => Answer(c, GetList(c.Request.Query)));
+        app.MapGet("/quon/rank/getList", (HttpContext c) =>
+        {
+            try
+            {
+                return Answer(c, GetList(c.Request.Query));
+            }
+            catch (Exception ex) when (RankingStore.IsBusy(ex))
+            {
+                return Busy(c);
+            }
+        });
         MapForm(app, "/quon/rank/setUserInfo", SetUserInfo);
         MapForm(app, "/quon/rank/uploadScore", UploadScore);
     }
@@ -205,8 +226,24 @@ public sealed partial class RankingServer : IAsyncDisposable
         {
             var (form, malformed) = await ReadForm(c).ConfigureAwait(false);
             if (malformed) return Answer(c, Status(StatusMissing), StatusCodes.Status400BadRequest);
-            return form is null ? Answer(c, Status(StatusMissing)) : Answer(c, await exchange(form).ConfigureAwait(false));
+            if (form is null) return Answer(c, Status(StatusMissing));
+            try
+            {
+                return Answer(c, await exchange(form).ConfigureAwait(false));
+            }
+            catch (Exception ex) when (RankingStore.IsBusy(ex))
+            {
+                return Busy(c);
+            }
         });
+
+    // The database held by another connection past the wait: the service's own trouble, "failed", as the
+    // server's unavailability, which the client tries again. Nothing was stored.
+    private IResult Busy(HttpContext context)
+    {
+        context.Response.Headers.RetryAfter = "1";
+        return Answer(context, Status(StatusFailed), StatusCodes.Status503ServiceUnavailable);
+    }
 
     private IResult Answer(HttpContext context, JsonObject body, int code = StatusCodes.Status200OK)
     {
