@@ -60,6 +60,8 @@ public sealed partial class RankingServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly RankingServerOptions _options;
     private readonly JsonArray _events;
+    // The configuration as served, measured against the client's limit at the start: the events never change.
+    private readonly string _configReply;
     private int _requests;
     private int _stopped;
 
@@ -68,6 +70,7 @@ public sealed partial class RankingServer : IAsyncDisposable
         _app = app;
         _options = options;
         _events = events;
+        _configReply = EventsFile.ConfigReply(events);
         Store = store;
     }
 
@@ -118,12 +121,15 @@ public sealed partial class RankingServer : IAsyncDisposable
     /// its message in one line; anything else is a fault of the server.
     /// </summary>
     public static bool CannotStart(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException;
+        ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException
+            or InvalidDataException;
 
     private static async Task<RankingServer> StartOrThrowAsync(RankingServerOptions options)
     {
-        var store = new RankingStore(options.DatabasePath);
         var events = options.Events ?? DefaultEvents(options.Now());
+        // Found at the start, not by every player's client as a reply it cannot take.
+        if (!EventsFile.FitsReply(events, out string tooLarge)) throw new InvalidDataException("the events given: " + tooLarge);
+        var store = new RankingStore(options.DatabasePath);
         // No configuration files are read, so none are watched: a watched content root (by default the working
         // folder) is walked whole, every folder under it, before the server starts.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -204,7 +210,7 @@ public sealed partial class RankingServer : IAsyncDisposable
 
     private void Map(WebApplication app)
     {
-        app.MapGet("/quon/rank/getConfig", (HttpContext c) => Answer(c, GetConfig(c.Request.Query)));
+        app.MapGet("/quon/rank/getConfig", GetConfig);
         app.MapGet("/quon/rank/getList", (HttpContext c) =>
         {
             try
@@ -291,10 +297,11 @@ public sealed partial class RankingServer : IAsyncDisposable
         return null;
     }
 
-    private JsonObject GetConfig(IQueryCollection query)
+    private IResult GetConfig(HttpContext context)
     {
-        if (One(query, "appid") != AppId) return Status(StatusMissing);
-        return new JsonObject { ["status"] = StatusOk, ["data"] = _events.DeepClone() };
+        if (One(context.Request.Query, "appid") != AppId) return Answer(context, Status(StatusMissing));
+        Interlocked.Increment(ref _requests);
+        return Results.Text(_configReply, "application/json; charset=utf-8");
     }
 
     private JsonObject GetList(IQueryCollection query)
