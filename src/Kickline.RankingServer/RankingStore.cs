@@ -74,7 +74,8 @@ public sealed class RankingStore
         }
         catch (SqliteException ex)
         {
-            SqliteConnection.ClearAllPools();
+            // The connection pooled on the way would keep the file open for nothing.
+            using (var pooled = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(pooled);
             throw new RankingDatabaseException($"the database {path} cannot be used: {ex.Message}", ex);
         }
     }
@@ -105,6 +106,10 @@ public sealed class RankingStore
             default:
                 throw new RankingDatabaseException($"the database {path} cannot be opened: {failure}");
         }
+        // A relative name is no way round: SQLite makes it absolute before it opens it.
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(full);
+        if (bytes > MaxPathBytes)
+            throw new RankingDatabaseException($"the database path {full} is {bytes} bytes long, more than the {MaxPathBytes} that SQLite can open: use a shorter folder");
         string folder = Path.GetDirectoryName(full)!;
         try
         {
@@ -114,10 +119,6 @@ public sealed class RankingStore
         {
             throw new RankingDatabaseException($"the database's folder {folder} cannot be made: {ex.Message}", ex);
         }
-        // A relative name is no way round: SQLite makes it absolute before it opens it.
-        int bytes = System.Text.Encoding.UTF8.GetByteCount(full);
-        if (bytes > MaxPathBytes)
-            throw new RankingDatabaseException($"the database path {full} is {bytes} bytes long, more than the {MaxPathBytes} that SQLite can open: use a shorter folder");
         return full;
     }
 

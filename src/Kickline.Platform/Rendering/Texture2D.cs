@@ -93,7 +93,15 @@ public sealed class Texture2D : Texture
                 return null;
             }
             refusal = string.Empty;
-            texture = new Texture2D(w, h) { name = path };
+            try
+            {
+                texture = new Texture2D(w, h) { name = path };
+            }
+            catch (OutOfMemoryException)
+            {
+                Interlocked.Add(ref _heldPixels, -(long)w * h);
+                throw;
+            }
             return texture.pixels;
         }, out _, out _, out failure);
         if (!decoded)

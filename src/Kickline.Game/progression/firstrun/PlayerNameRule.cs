@@ -82,7 +82,8 @@ public static class PlayerNameRule
         }
         catch (ArgumentException)
         {
-            // The runtime refuses to compose what it holds for no text; every such character is refused above.
+            // The runtime refuses to compose what it takes for no text; should one get past the check above, the
+            // name is refused as broken, never thrown at the caller.
             return new NameCheck(string.Empty, BrokenKey, string.Empty);
         }
         bool afterBase = false;
