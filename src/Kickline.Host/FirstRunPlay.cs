@@ -173,6 +173,17 @@ public sealed class FirstRunPlay
         return null;
     }
 
+    /// <summary>
+    /// What the name rule's cut leaves of a name it allows, said so that a long name is not taken for kept whole
+    /// ("cut to 10 letters: Abcdefghij"); none when it is kept as typed.
+    /// </summary>
+    public static string? CutNote(string name)
+    {
+        var check = PlayerNameRule.Check(name);
+        if (!check.allowed || check.text == name.Normalize(System.Text.NormalizationForm.FormC).Trim()) return null;
+        return $"cut to {PlayerNameRule.LengthOf(check.text)} letters: {PlayTrace.Escape(check.text)}";
+    }
+
     /// <summary>Whether the home scene has sent the player to the character creation.</summary>
     public static bool Due() => Scenes.GetSceneByName(LevelManager.SelectInitRoleSceneName) is not null || SelectInitRoleScene.HaveInstance;
 
@@ -343,7 +354,7 @@ public sealed class FirstRunPlay
                 Picture("rename-typed");
                 _finger.Press(Key(keyboard, UKeyboardKey.KeypadEnter)!);
                 _frame();
-                return $"name now \"{PlayerManager.Instance.playerName}\"";
+                return $"name now \"{PlayerManager.Instance.playerName}\"{(CutNote(words[1]) is { } cut ? " (" + cut + ")" : "")}";
             }
             case "dress":
             {
@@ -451,6 +462,7 @@ public sealed class FirstRunPlay
                 return CliRunner.Failed;
             }
             _frame();
+            if (CutNote(name) is { } cut) Say($"--name \"{PlayTrace.Escape(name)}\": {cut}");
             foreach (var rune in name.Normalize(System.Text.NormalizationForm.FormC).EnumerateRunes())
             {
                 if (!PressRune(keyboard, rune.Value))

@@ -209,10 +209,35 @@ public static class PlayVerb
     /// <summary>Unwinds the run from the frame loop once a stop signal has come.</summary>
     private sealed class StopSignalled : Exception;
 
+    // The first signal decides the stop line and the exit status; a later one is held and changes neither.
     private static void OnStopSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        _stopSignal = context.Signal == PosixSignal.SIGINT ? SigInt : SigTerm;
+        Interlocked.CompareExchange(ref _stopSignal, context.Signal == PosixSignal.SIGINT ? SigInt : SigTerm, 0);
+    }
+
+    // In a process of its own the handlers stay for the rest of it: let go when the run returns, they would hand
+    // a signal that comes while the process exits to its default action, a status of its own.
+    private static PosixSignalRegistration[]? _heldToExit;
+
+    private sealed class StopSignals(PosixSignalRegistration[] handlers) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var handler in handlers) handler.Dispose();
+        }
+    }
+
+    private static StopSignals? HoldStopSignals()
+    {
+        PosixSignalRegistration[] handlers =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal),
+        ];
+        if (!Program.OwnsProcess) return new StopSignals(handlers);
+        _heldToExit = handlers;
+        return null;
     }
 
     private const int SigInt = 2, SigTerm = 15;
@@ -224,8 +249,7 @@ public static class PlayVerb
     {
         _stopSignal = 0;
         // Held from the start: a stop at any moment waits for the frame it comes in, so a save in progress ends whole.
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
-        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var stopSignals = HoldStopSignals();
         (_out, TextWriter error) = CliRunner.Writers(parsed);
         SwipeScript? swipes = null;
         if (parsed.GetValue(SwipesOption) is { } script)
@@ -352,10 +376,10 @@ public static class PlayVerb
             error.WriteLine($"play: {data.failedWrites} record write(s) did not reach the save{PlayTrace.UnsavedRecords(data)}");
             code = CliRunner.Failed;
         }
-        if (_stopSignal != 0)
+        if (_stopSignal is int signal and not 0)
         {
-            _out.WriteLine($"stopped by {(_stopSignal == SigInt ? "SIGINT" : "SIGTERM")} at frame {Time.frameCount}, between two frames: no save was in progress");
-            code = SignalExitCode(_stopSignal);
+            _out.WriteLine($"stopped by {(signal == SigInt ? "SIGINT" : "SIGTERM")} at frame {Time.frameCount}, between two frames: no save was in progress");
+            code = SignalExitCode(signal);
         }
         return code;
     }

@@ -9,8 +9,12 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupJit.OwnProcess = true;
+        OwnsProcess = true;
         return Run(args, Console.Out, Console.Error);
     }
+
+    /// <summary>Whether the host runs as a process of its own (not inside another program, as tests run it).</summary>
+    internal static bool OwnsProcess { get; private set; }
 
     /// <summary>Runs one command line, printing on the writers given; answers the exit code (0 done, 1 failed, 2 a wrong command line).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)

@@ -212,7 +212,7 @@ public static class RankingVerb
         {
             return StartEmbeddedBeside();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
+        catch (Exception ex) when (RankingServer.RankingServer.CannotStart(ex))
         {
             error.WriteLine($"play: the in-process ranking server cannot start ({ex.Message}); the trophy events are off");
             RankingServiceSettings.BaseAddress = "";
@@ -281,7 +281,7 @@ public static class RankingVerb
             server = RankingServer.RankingServer.StartAsync(new RankingServerOptions { Port = parsed.GetValue(PortOption), DatabasePath = Path.GetFullPath(db) })
                 .GetAwaiter().GetResult();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception ex) when (RankingServer.RankingServer.CannotStart(ex))
         {
             error.WriteLine($"ranking serve: the server cannot start: {ex.Message}");
             return CliRunner.Failed;
@@ -346,7 +346,7 @@ public static class RankingVerb
             {
                 service = StartEmbedded();
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception ex) when (RankingServer.RankingServer.CannotStart(ex))
             {
                 error.WriteLine($"{verb}: the in-process ranking server cannot start: {ex.Message}");
                 return CliRunner.Failed;

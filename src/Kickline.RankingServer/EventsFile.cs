@@ -16,6 +16,26 @@ public static class EventsFile
     public const int MaxBytes = 1 << 20;
 
     /// <summary>
+    /// The largest event configuration the server answers with: the game's client takes no larger reply. The
+    /// reply escapes what the file may hold as it stands (a letter outside ASCII takes six bytes, not two or
+    /// three), so a file within <see cref="MaxBytes"/> can still make a reply past this.
+    /// </summary>
+    public const int MaxServedBytes = 1 << 20;
+
+    /// <summary>The event configuration reply as served: status 1 and the events as its data.</summary>
+    public static string ConfigReply(JsonArray events) => new JsonObject { ["status"] = 1, ["data"] = events.DeepClone() }.ToJsonString();
+
+    /// <summary>Whether the reply that serves these events is within <see cref="MaxServedBytes"/>; if not, why, in one line.</summary>
+    public static bool FitsReply(JsonArray events, out string failure)
+    {
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(ConfigReply(events));
+        failure = bytes <= MaxServedBytes
+            ? string.Empty
+            : $"the reply that serves them is {bytes} bytes, more than the {MaxServedBytes} that the game's client takes";
+        return bytes <= MaxServedBytes;
+    }
+
+    /// <summary>
     /// Reads and checks the events file. False, with one line that names the file or the entry and what is
     /// wrong: no regular file (a FIFO, a device), larger than <see cref="MaxBytes"/>, no valid UTF-8 JSON,
     /// no array, or an entry that is no usable event (see <see cref="Check"/>).
@@ -45,7 +65,7 @@ public static class EventsFile
             failure = $"the events file {path} must hold a JSON array of events";
             return false;
         }
-        if (!Check(array, out why))
+        if (!Check(array, out why) || !FitsReply(array, out why))
         {
             failure = $"the events file {path}: {why}";
             return false;

@@ -31,7 +31,16 @@ for (int i = 0; i < args.Length; i++)
 JsonArray? events = null;
 if (eventsFile is not null && !EventsFile.TryRead(eventsFile, out events, out string why)) return Fail(why);
 
-await using var server = await RankingServer.StartAsync(new RankingServerOptions { Port = port, DatabasePath = db, Events = events });
+RankingServer server;
+try
+{
+    server = await RankingServer.StartAsync(new RankingServerOptions { Port = port, DatabasePath = db, Events = events });
+}
+catch (Exception ex) when (RankingServer.CannotStart(ex))
+{
+    return Fail("the server cannot start: " + ex.Message);
+}
+await using var running = server;
 Console.WriteLine("ranking server listening on " + server.Address);
 var stop = new TaskCompletionSource();
 void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)

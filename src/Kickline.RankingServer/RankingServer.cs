@@ -55,11 +55,13 @@ public sealed partial class RankingServer : IAsyncDisposable
 
     private static readonly StrictJsonRules UInfoRules = new() { MaxBytes = MaxBodyBytes, MaxDepth = 8 };
 
-    private const int StatusOk = 1, StatusEmpty = 100, StatusMissing = 101, StatusBadId = 102, StatusOutOfTime = 103, StatusBadPlayer = 104;
+    private const int StatusFailed = 0, StatusOk = 1, StatusEmpty = 100, StatusMissing = 101, StatusBadId = 102, StatusOutOfTime = 103, StatusBadPlayer = 104;
 
     private readonly WebApplication _app;
     private readonly RankingServerOptions _options;
     private readonly JsonArray _events;
+    // The configuration as served, measured against the client's limit at the start: the events never change.
+    private readonly string _configReply;
     private int _requests;
     private int _stopped;
 
@@ -68,6 +70,7 @@ public sealed partial class RankingServer : IAsyncDisposable
         _app = app;
         _options = options;
         _events = events;
+        _configReply = EventsFile.ConfigReply(events);
         Store = store;
     }
 
@@ -112,10 +115,21 @@ public sealed partial class RankingServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Whether an exception from <see cref="StartAsync"/> is a reason the server cannot start that a user can
+    /// mend (a database that cannot be used, a port that is taken, a folder that cannot be written), said by
+    /// its message in one line; anything else is a fault of the server.
+    /// </summary>
+    public static bool CannotStart(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException
+            or InvalidDataException;
+
     private static async Task<RankingServer> StartOrThrowAsync(RankingServerOptions options)
     {
-        var store = new RankingStore(options.DatabasePath);
         var events = options.Events ?? DefaultEvents(options.Now());
+        // Found at the start, not by every player's client as a reply it cannot take.
+        if (!EventsFile.FitsReply(events, out string tooLarge)) throw new InvalidDataException("the events given: " + tooLarge);
+        var store = new RankingStore(options.DatabasePath);
         // No configuration files are read, so none are watched: a watched content root (by default the working
         // folder) is walked whole, every folder under it, before the server starts.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -126,6 +140,9 @@ public sealed partial class RankingServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         // The process that runs the server decides about Ctrl+C and SIGTERM; an embedded server must not take them.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
+        // A request waits for a held database no longer than the store's wait, so a stop waits about as long; this
+        // bounds it should anything else hold a request.
+        builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(o => o.ShutdownTimeout = RankingStore.BusyWait * 2);
         if (options.ListenSocket is { } socket) builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => socket);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -193,8 +210,18 @@ public sealed partial class RankingServer : IAsyncDisposable
 
     private void Map(WebApplication app)
     {
-        app.MapGet("/quon/rank/getConfig", (HttpContext c) => Answer(c, GetConfig(c.Request.Query)));
-        app.MapGet("/quon/rank/getList", (HttpContext c) => Answer(c, GetList(c.Request.Query)));
+        app.MapGet("/quon/rank/getConfig", GetConfig);
+        app.MapGet("/quon/rank/getList", (HttpContext c) =>
+        {
+            try
+            {
+                return Answer(c, GetList(c.Request.Query));
+            }
+            catch (Exception ex) when (RankingStore.IsBusy(ex))
+            {
+                return Busy(c);
+            }
+        });
         MapForm(app, "/quon/rank/setUserInfo", SetUserInfo);
         MapForm(app, "/quon/rank/uploadScore", UploadScore);
     }
@@ -205,8 +232,24 @@ public sealed partial class RankingServer : IAsyncDisposable
         {
             var (form, malformed) = await ReadForm(c).ConfigureAwait(false);
             if (malformed) return Answer(c, Status(StatusMissing), StatusCodes.Status400BadRequest);
-            return form is null ? Answer(c, Status(StatusMissing)) : Answer(c, await exchange(form).ConfigureAwait(false));
+            if (form is null) return Answer(c, Status(StatusMissing));
+            try
+            {
+                return Answer(c, await exchange(form).ConfigureAwait(false));
+            }
+            catch (Exception ex) when (RankingStore.IsBusy(ex))
+            {
+                return Busy(c);
+            }
         });
+
+    // The database held by another connection past the wait: the service's own trouble, "failed", as the
+    // server's unavailability, which the client tries again. Nothing was stored.
+    private IResult Busy(HttpContext context)
+    {
+        context.Response.Headers.RetryAfter = "1";
+        return Answer(context, Status(StatusFailed), StatusCodes.Status503ServiceUnavailable);
+    }
 
     private IResult Answer(HttpContext context, JsonObject body, int code = StatusCodes.Status200OK)
     {
@@ -254,10 +297,11 @@ public sealed partial class RankingServer : IAsyncDisposable
         return null;
     }
 
-    private JsonObject GetConfig(IQueryCollection query)
+    private IResult GetConfig(HttpContext context)
     {
-        if (One(query, "appid") != AppId) return Status(StatusMissing);
-        return new JsonObject { ["status"] = StatusOk, ["data"] = _events.DeepClone() };
+        if (One(context.Request.Query, "appid") != AppId) return Answer(context, Status(StatusMissing));
+        Interlocked.Increment(ref _requests);
+        return Results.Text(_configReply, "application/json; charset=utf-8");
     }
 
     private JsonObject GetList(IQueryCollection query)

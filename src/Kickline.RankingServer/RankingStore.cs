@@ -1,6 +1,10 @@
+using Kickline.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Kickline.RankingServer;
+
+/// <summary>Why a ranking database cannot be used, in one line that names it.</summary>
+public sealed class RankingDatabaseException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>One row of a list: the place, the player, his best and last score and his look.</summary>
 public sealed record RankRow(int Rank, string Uid, int Best, int Last, string UInfo);
@@ -14,45 +18,121 @@ public sealed class RankingStore
     /// <summary>Rows a list answers with.</summary>
     public const int ListSize = 100;
 
+    /// <summary>
+    /// How long a request waits for the database while another connection holds it (a second server, a tool
+    /// with a transaction open): then it is answered as the service's own trouble, which the client tries
+    /// again, well within its own time-out, and a stop waits no longer than this for a request in flight.
+    /// </summary>
+    public static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// The longest database name SQLite opens, in UTF-8 bytes, once it has made the name absolute: 512 for any
+    /// of its files, less the "-journal" it may add for one of them.
+    /// </summary>
+    public const int MaxPathBytes = 512 - 8;
+
     private readonly string _connectionString;
 
+    /// <summary>
+    /// Opens (or creates) the database at <paramref name="path"/> and checks it. A path that is no usable file
+    /// (a folder, a FIFO, a name too long to open) or a file that is no sound database (junk, cut short) is
+    /// refused with a <see cref="RankingDatabaseException"/> that says so in one line.
+    /// </summary>
     public RankingStore(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string full = Check(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = path,
+            DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = (int)BusyWait.TotalSeconds,
         }.ToString();
-        using var connection = Open();
-        Execute(connection, null, "PRAGMA journal_mode=WAL;");
-        Execute(connection, null, """
-            CREATE TABLE IF NOT EXISTS users (
-              uid TEXT PRIMARY KEY NOT NULL,
-              uinfo TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS scores (
-              event_id INTEGER NOT NULL,
-              uid TEXT NOT NULL REFERENCES users(uid),
-              best INTEGER NOT NULL,
-              last INTEGER NOT NULL,
-              reached INTEGER NOT NULL,
-              PRIMARY KEY (event_id, uid)
-            );
-            CREATE INDEX IF NOT EXISTS scores_by_place ON scores (event_id, best DESC, reached ASC);
-            """);
+        try
+        {
+            using var connection = Open();
+            Execute(connection, null, "PRAGMA journal_mode=WAL;");
+            Execute(connection, null, """
+                CREATE TABLE IF NOT EXISTS users (
+                  uid TEXT PRIMARY KEY NOT NULL,
+                  uinfo TEXT NOT NULL
+                );
+                CREATE TABLE IF NOT EXISTS scores (
+                  event_id INTEGER NOT NULL,
+                  uid TEXT NOT NULL REFERENCES users(uid),
+                  best INTEGER NOT NULL,
+                  last INTEGER NOT NULL,
+                  reached INTEGER NOT NULL,
+                  PRIMARY KEY (event_id, uid)
+                );
+                CREATE INDEX IF NOT EXISTS scores_by_place ON scores (event_id, best DESC, reached ASC);
+                """);
+            // A file cut short may still open and hold its schema; its lost pages show here, not at a player's upload.
+            using var check = connection.CreateCommand();
+            check.CommandText = "PRAGMA quick_check;";
+            if (check.ExecuteScalar() is not "ok") throw new RankingDatabaseException($"the database {path} is damaged (SQLite's check does not pass)");
+        }
+        catch (SqliteException ex)
+        {
+            // The connection pooled on the way would keep the file open for nothing.
+            using (var pooled = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(pooled);
+            throw new RankingDatabaseException($"the database {path} cannot be used: {ex.Message}", ex);
+        }
+    }
+
+    // What SQLite would refuse with no more than "unable to open database file", said in words.
+    private static string Check(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new RankingDatabaseException($"the database path {path} is malformed", ex);
+        }
+        switch (SafeFile.TryOpen(full, out var handle, out _, out string failure, long.MaxValue))
+        {
+            case SafeFileStatus.Ok:
+                handle!.Dispose();
+                break;
+            case SafeFileStatus.Missing:
+                break;
+            case SafeFileStatus.NotRegularFile:
+                throw new RankingDatabaseException(Directory.Exists(full)
+                    ? $"the database {path} is a folder, not a file"
+                    : $"the database {path} is no regular file");
+            default:
+                throw new RankingDatabaseException($"the database {path} cannot be opened: {failure}");
+        }
+        // A relative name is no way round: SQLite makes it absolute before it opens it.
+        int bytes = System.Text.Encoding.UTF8.GetByteCount(full);
+        if (bytes > MaxPathBytes)
+            throw new RankingDatabaseException($"the database path {full} is {bytes} bytes long, more than the {MaxPathBytes} that SQLite can open: use a shorter folder");
+        string folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new RankingDatabaseException($"the database's folder {folder} cannot be made: {ex.Message}", ex);
+        }
+        return full;
     }
 
     public SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        Execute(connection, null, "PRAGMA busy_timeout=30000;");
+        Execute(connection, null, $"PRAGMA busy_timeout={(int)BusyWait.TotalMilliseconds};");
         return connection;
     }
+
+    /// <summary>Whether an error is the database held by another connection for longer than <see cref="BusyWait"/>.</summary>
+    public static bool IsBusy(Exception ex) =>
+        ex is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
 
     public bool HasUser(string uid)
     {

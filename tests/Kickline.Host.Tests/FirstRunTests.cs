@@ -89,4 +89,17 @@ public sealed class FirstRunTests : IDisposable
         Assert.Contains("\"name\": \"\\u0644\\u064A\\u0644\\u0649\"", record.Output); // ليلى, as the JSON writer escapes it
         Assert.Contains("\"_hair\": \"hair_none_none\"", record.Output);
     }
+
+    [Theory]
+    [InlineData("--name", "Zo\uFFFE", "play: --name: the name rule refuses it (name_rule_broken: U+FFFE)")]
+    [InlineData("--script", "profile\nrename Zo\uFFFE\n", "play: --script {0} line 2: the name rule refuses it (name_rule_broken: U+FFFE)")]
+    [InlineData("--script", "profile\nrename Jo\uFDD0e\n", "play: --script {0} line 2: the name rule refuses it (name_rule_broken: U+FDD0)")]
+    public void A_name_with_a_noncharacter_is_refused_before_the_run_with_one_line_and_exit_2(string option, string value, string says)
+    {
+        string argument = option == "--script" ? _scratch.File("steps.txt", value) : value;
+        var run = Programs.Host("play", "--save", _scratch.PathOf("save"), "--fixed", option, argument);
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, argument), Assert.Single(run.ErrorLines));
+        Assert.DoesNotContain("Unhandled exception", run.Output + run.Error, StringComparison.Ordinal);
+    }
 }

@@ -201,6 +201,16 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.Contains(Lines(named), l => l.StartsWith("save: record version 3, 9 level(s) passed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_name_longer_than_the_rule_keeps_is_said_cut_before_it_is_typed()
+    {
+        string save = Career(passed: 9, showedMap: 0, name: null);
+        var named = Play(save, "--name", "Abcdefghijk");
+        Assert.True(named.Code == 0, named.ToString());
+        InOrder(Lines(named), "dialog SetPlayerNameView", "--name \"Abcdefghijk\": cut to 10 letters: Abcdefghij",
+            "name \"Abcdefghij\" typed and saved; home with LastestLevelReturn");
+    }
+
     /// <summary>
     /// The career loop through the map across the first club season's start: level 8 from its node, then the
     /// club, number and name dialogs answered on the map by the career's switches (the name typed), level 9 from
@@ -284,6 +294,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
     [InlineData(new[] { "--tap", "3" }, "--tap acts on the map: it needs --map")]
     [InlineData(new[] { "--map", "--name", " " }, "--name: the name rule refuses it")]
     [InlineData(new[] { "--map", "--choose", "first", "--name", "Łukasz" }, "--name: the keyboard has no key for \"Ł\"")]
+    [InlineData(new[] { "--map", "--name", "Zo\uFFFE" }, "--name: the name rule refuses it (name_rule_broken: U+FFFE)")]
     [InlineData(new[] { "--map", "--tap", "three" }, "three")]
     public void Map_switches_out_of_place_are_one_line_and_exit_2(string[] args, string says)
     {

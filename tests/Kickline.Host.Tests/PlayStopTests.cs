@@ -15,24 +15,35 @@ public sealed partial class PlayStopTests : IDisposable
 
     private static readonly Dictionary<string, string> NoEnvironment = new();
 
-    public static TheoryData<int, string, int> Stops => new()
+    public static TheoryData<int, int, string, int> Stops => new()
     {
-        // Signal, the trace line it is sent at, the levels the save holds afterwards.
-        { 15, "match start", 2 },
-        { 15, "LEVEL SUCCESS", 3 },
-        { 2, "LEVEL SUCCESS", 3 },
+        // Signal, a second one sent a moment after it (0: none), the trace line they are sent at, the levels the
+        // save holds afterwards. The first signal decides the line and the exit code.
+        { 15, 0, "match start", 2 },
+        { 15, 0, "LEVEL SUCCESS", 3 },
+        { 2, 0, "LEVEL SUCCESS", 3 },
+        { 15, 2, "LEVEL SUCCESS", 3 },
+        { 2, 15, "match start", 2 },
     };
 
     [Theory]
     [MemberData(nameof(Stops))]
-    public void A_stop_signal_during_play_exits_with_its_code_and_leaves_a_whole_save(int signal, string at, int passed)
+    public void A_stop_signal_during_play_exits_with_its_code_and_leaves_a_whole_save(int signal, int second, string at, int passed)
     {
         string save = _scratch.PathOf("save");
         ProgramRun first = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--choose", "first", "--levels", "2", "--save", save);
         Assert.True(first.Code == 0, first.ToString());
 
         // Level 3, then the home screen for far longer than the signal takes to arrive.
-        ProgramRun run = Programs.HostProcessActingAt(_scratch.Root, NoEnvironment, "] " + at, pid => Assert.Equal(0, kill(pid, signal)),
+        ProgramRun run = Programs.HostProcessActingAt(_scratch.Root, NoEnvironment, "] " + at, pid =>
+            {
+                Assert.Equal(0, kill(pid, signal));
+                if (second == 0) return;
+                // A moment later, as a second key press comes: two signals pending at once are handed over
+                // lowest number first whatever order they were sent in, and neither is then the first.
+                Thread.Sleep(50);
+                Assert.Equal(0, kill(pid, second));
+            },
             "play", "--fixed", "--save", save, "--levels", "1", "--idle-frames", "10000000");
 
         Assert.True(run.Code == 128 + signal, run.ToString());

@@ -118,7 +118,7 @@ public static class Programs
     /// </summary>
     public static ProgramRun HostProcessActingAt(string workingFolder, IReadOnlyDictionary<string, string> environment, string trigger, Action<int> act, params string[] args)
     {
-        using var process = Process.Start(HostStart(workingFolder, environment, args))!;
+        using var process = Process.Start(WithDefaultStopSignals(HostStart(workingFolder, environment, args)))!;
         process.StandardInput.Close();
         var error = process.StandardError.ReadToEndAsync();
         var lines = new List<string>();
@@ -140,6 +140,35 @@ public static class Programs
         }
         Assert.True(read.Wait(Bound), $"host {string.Join(' ', args)}: its output did not end");
         return new ProgramRun(process.ExitCode, string.Join('\n', lines), error.Result);
+    }
+
+    /// <summary>
+    /// A child inherits the signals its parent ignores, and a shell that starts the tests in the background
+    /// (with "&amp;") has them ignore SIGINT: a child that is to be stopped by one is then started through
+    /// env(1), which gives it back the default handling (exec keeps the process id).
+    /// </summary>
+    private static ProcessStartInfo WithDefaultStopSignals(ProcessStartInfo start)
+    {
+        var ignored = IgnoredSignals();
+        if (!ignored.Contains(2) && !ignored.Contains(15)) return start;
+        start.ArgumentList.Insert(0, start.FileName);
+        start.ArgumentList.Insert(0, "--default-signal=INT,TERM");
+        start.FileName = "env";
+        return start;
+    }
+
+    /// <summary>The signals this process ignores, from the kernel's own account of it.</summary>
+    public static HashSet<int> IgnoredSignals()
+    {
+        var ignored = new HashSet<int>();
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+            for (int signal = 1; signal <= 64; signal++)
+                if ((mask & (1UL << (signal - 1))) != 0) ignored.Add(signal);
+        }
+        return ignored;
     }
 
     /// <summary>The same with its own bound, for a run that plays several levels.</summary>

@@ -168,9 +168,12 @@ public sealed class RankingVerbTests : RankingEnvironment
     // once the server, started beside the boot, opens it: both leave the events off with one line, and play on.
     [InlineData("a file in the folder's place")]
     [InlineData("a damaged database")]
+    [InlineData("a save root too long for the database")]
     public void Play_whose_ranking_server_cannot_start_plays_with_the_events_off(string fault)
     {
-        string save = _scratch.Folder("save");
+        string save = fault == "a save root too long for the database"
+            ? _scratch.Folder(Path.Combine(new string('a', 200), new string('b', 200), new string('c', 200)))
+            : _scratch.Folder("save");
         string folder = Path.Combine(save, "persistent", "ranking");
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         if (fault == "a damaged database")
@@ -178,12 +181,15 @@ public sealed class RankingVerbTests : RankingEnvironment
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, "ranking.db"), new string('x', 4096));
         }
-        else File.WriteAllText(folder, "not a folder");
+        else if (fault == "a file in the folder's place") File.WriteAllText(folder, "not a folder");
 
         ProgramRun play = Programs.Host("play", "--fixed", "--save", save, "--idle-frames", "30");
 
         Assert.True(play.Code == 0, play.ToString());
-        Assert.Contains("play: the in-process ranking server cannot start (", Assert.Single(play.ErrorLines), StringComparison.Ordinal);
+        string line = Assert.Single(play.ErrorLines);
+        Assert.Contains("play: the in-process ranking server cannot start (", line, StringComparison.Ordinal);
+        if (fault == "a save root too long for the database")
+            Assert.True(line.Contains("bytes long, more than the 504 that SQLite can open", StringComparison.Ordinal), line);
         Assert.True(play.Output.Contains("\ntrophy event: off (no ranking service)", StringComparison.Ordinal), play.Output);
     }
 

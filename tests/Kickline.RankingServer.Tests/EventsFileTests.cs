@@ -82,6 +82,36 @@ public sealed class EventsFileTests : IDisposable
         Assert.DoesNotContain('\n', failure);
     }
 
+    // An event whose type is a text of this many "<": one byte each in the file, six each as served ("\u003C").
+    private static string Escaped(int count) =>
+        $$"""[{"id":1,"fromDate":"2026-5-9","toDate":"2026-5-16","type":"{{new string('<', count)}}","args":[]}]""";
+
+    [Theory]
+    [InlineData(170_000, true)]
+    [InlineData(200_000, false)]
+    public async Task Events_served_past_what_the_client_takes_are_refused_at_the_start_though_the_file_is_within_its_bound(int count, bool taken)
+    {
+        string path = Write(Escaped(count));
+        Assert.True(new FileInfo(path).Length < EventsFile.MaxBytes / 4);
+
+        var (ok, events, failure) = Read(path);
+
+        Assert.Equal(taken, ok);
+        if (taken)
+        {
+            Assert.True(System.Text.Encoding.UTF8.GetByteCount(EventsFile.ConfigReply(events!)) > count * 6);
+            return;
+        }
+        int served = EventsFile.ConfigReply(JsonNode.Parse(Escaped(count))!.AsArray()).Length;
+        Assert.True(served > EventsFile.MaxServedBytes);
+        Assert.Equal($"the events file {path}: the reply that serves them is {served} bytes, more than the 1048576 that the game's client takes", failure);
+        // Handed to the server some other way, they stop its start the same.
+        var start = RankingServer.StartAsync(new RankingServerOptions { Port = 0, DatabasePath = Path.Combine(_root, "ranking.db"), Events = JsonNode.Parse(Escaped(count))!.AsArray() });
+        var ex = await Assert.ThrowsAsync<InvalidDataException>(() => start.WaitAsync(Bound));
+        Assert.True(RankingServer.CannotStart(ex));
+        Assert.Equal($"the events given: the reply that serves them is {served} bytes, more than the 1048576 that the game's client takes", ex.Message);
+    }
+
     [Fact]
     public void Events_one_day_long_with_the_smallest_and_largest_ids_are_taken_as_written()
     {

@@ -172,8 +172,30 @@ public abstract class Texture : EngineObject
     /// </summary>
     public static bool TryDecode(byte[] bytes, out int width, out int height, out byte[] rgba, out string failure)
     {
+        byte[]? into = null;
+        bool decoded = TryDecodeInto(bytes, (int w, int h, out string refusal) =>
+        {
+            refusal = string.Empty;
+            return into = new byte[w * h * 4];
+        }, out width, out height, out failure);
+        rgba = decoded ? into! : Array.Empty<byte>();
+        return decoded;
+    }
+
+    /// <summary>
+    /// The bytes an image of this size is decoded into (rows from the top, four bytes a pixel, no padding), or
+    /// none with the reason, for a caller that holds images under a bound of its own.
+    /// </summary>
+    internal delegate byte[]? PixelTarget(int width, int height, out string refusal);
+
+    /// <summary>
+    /// <see cref="TryDecode(byte[], out int, out int, out byte[], out string)"/> straight into the bytes that
+    /// <paramref name="target"/> gives once the header is read: the one copy of the pixels there is. On false
+    /// the bytes it gave (if any) hold no picture.
+    /// </summary>
+    internal static bool TryDecodeInto(byte[] bytes, PixelTarget target, out int width, out int height, out string failure)
+    {
         width = height = 0;
-        rgba = Array.Empty<byte>();
         using var codec = SKCodec.Create(new SKMemoryStream(bytes));
         if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
         {
@@ -187,31 +209,37 @@ public abstract class Texture : EngineObject
             return false;
         }
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        SKBitmap bitmap;
+        byte[]? rgba;
         try
         {
-            bitmap = new SKBitmap(info);
+            rgba = target(info.Width, info.Height, out failure);
         }
-        catch (Exception ex)
+        catch (OutOfMemoryException ex)
         {
             // Within the bound, memory may still run short.
             failure = $"its {info.Width} × {info.Height} pixels cannot be held: {ex.Message}";
             return false;
         }
-        using (bitmap)
+        if (rgba is null) return false;
+        if (rgba.Length != info.Width * info.Height * 4) throw new ArgumentException("the target must hold the image's pixels exactly", nameof(target));
+        SKCodecResult result;
+        var pinned = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
         {
-            // An image cut short decodes as far as it goes and fills the rest: that is a damaged file, not a picture.
-            var result = codec.GetPixels(info, bitmap.GetPixels());
-            if (result != SKCodecResult.Success)
-            {
-                failure = result == SKCodecResult.IncompleteInput ? "it is cut short" : $"it cannot be decoded ({result})";
-                return false;
-            }
-            width = info.Width;
-            height = info.Height;
-            rgba = new byte[width * height * 4];
-            CopyRows(bitmap, rgba, toBitmap: false);
+            result = codec.GetPixels(info, pinned.AddrOfPinnedObject());
         }
+        finally
+        {
+            pinned.Free();
+        }
+        // An image cut short decodes as far as it goes and fills the rest: that is a damaged file, not a picture.
+        if (result != SKCodecResult.Success)
+        {
+            failure = result == SKCodecResult.IncompleteInput ? "it is cut short" : $"it cannot be decoded ({result})";
+            return false;
+        }
+        width = info.Width;
+        height = info.Height;
         failure = string.Empty;
         return true;
     }

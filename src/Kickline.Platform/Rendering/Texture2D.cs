@@ -14,6 +14,20 @@ public sealed class Texture2D : Texture
     /// <summary>Image files larger than this are refused.</summary>
     public const long MaxFileBytes = 8L * 1024 * 1024;
 
+    /// <summary>
+    /// The most pixels the textures read from files may hold together (a setting): twice the bound of one
+    /// image, 128 MiB of pixels, some thirty times what the part images of the game take. One image at a time
+    /// is bounded by <see cref="Texture.MaxDecodedPixels"/>; without a bound on them all, a content folder of
+    /// large images would be held whole, however few bytes its files take.
+    /// </summary>
+    public static long MaxLoadedPixels { get; set; } = 2 * 4096L * 4096;
+
+    // The pixels of the textures kept (and of those being decoded), counted before their bytes are taken.
+    private static long _heldPixels;
+
+    /// <summary>The pixels the textures read from files hold now, counted against <see cref="MaxLoadedPixels"/>.</summary>
+    public static long LoadedPixels => Interlocked.Read(ref _heldPixels);
+
     public Texture2D(int width, int height) : base(width, height) { }
 
     /// <summary>
@@ -54,7 +68,11 @@ public sealed class Texture2D : Texture
         // Kept by file, not by resource path: a warm-up that read the images of another content folder
         // (tests switch folders) must not answer for this one.
         string file = Path.Combine(AppFolders.ResourcesPath, path + ".png");
-        if (Loaded.TryGetValue(file, out var kept) && IsAlive(kept)) return kept;
+        if (Loaded.TryGetValue(file, out var kept))
+        {
+            if (IsAlive(kept)) return kept;
+            if (Loaded.TryRemove(new KeyValuePair<string, Texture2D>(file, kept))) Release(kept);
+        }
         switch (SafeFile.TryReadAllBytes(file, out var bytes, out var failure, MaxFileBytes))
         {
             case SafeFileStatus.Ok:
@@ -66,16 +84,50 @@ public sealed class Texture2D : Texture
                 ReportOnce(file, $"Texture {path}: {file} cannot be read ({failure}); drawn without it");
                 return null;
         }
-        if (!TryDecode(bytes, out int w, out int h, out var rgba, out failure))
+        Texture2D? texture = null;
+        bool decoded = TryDecodeInto(bytes, (int w, int h, out string refusal) =>
         {
+            if (!TryReserve((long)w * h, out long held))
+            {
+                refusal = $"its {w} × {h} pixels would take the images held to more than the limit of {MaxLoadedPixels} pixels, with {held} held already";
+                return null;
+            }
+            refusal = string.Empty;
+            try
+            {
+                texture = new Texture2D(w, h) { name = path };
+            }
+            catch (OutOfMemoryException)
+            {
+                Interlocked.Add(ref _heldPixels, -(long)w * h);
+                throw;
+            }
+            return texture.pixels;
+        }, out _, out _, out failure);
+        if (!decoded)
+        {
+            if (texture is not null) Release(texture);
             ReportOnce(file, $"Texture {path}: {file} is refused ({failure}); drawn without it");
             return null;
         }
         Reported.TryRemove(file, out _);
-        var texture = new Texture2D(w, h) { name = path };
-        Buffer.BlockCopy(rgba, 0, texture.pixels, 0, rgba.Length);
-        return Loaded.GetOrAdd(file, texture);
+        var shared = Loaded.GetOrAdd(file, texture!);
+        // Another thread read the same file first: this copy is not kept, nor counted.
+        if (!ReferenceEquals(shared, texture)) Release(texture!);
+        return shared;
     }
+
+    private static bool TryReserve(long pixels, out long held)
+    {
+        while (true)
+        {
+            held = Interlocked.Read(ref _heldPixels);
+            if (held + pixels > MaxLoadedPixels) return false;
+            if (Interlocked.CompareExchange(ref _heldPixels, held + pixels, held) == held) return true;
+        }
+    }
+
+    private static void Release(Texture2D texture) => Interlocked.Add(ref _heldPixels, -(long)texture.width * texture.height);
 
     // A file that cannot be used is asked for by every model that wears it, at every look it takes: it is
     // named once, and again only after it was read well in between or the textures were let go.
@@ -89,7 +141,8 @@ public sealed class Texture2D : Texture
     /// <summary>Forgets every texture read from a file; the next load reads the file again.</summary>
     public static void UnloadUnused()
     {
-        Loaded.Clear();
+        foreach (var file in Loaded.Keys)
+            if (Loaded.TryRemove(file, out var texture)) Release(texture);
         Reported.Clear();
     }
 

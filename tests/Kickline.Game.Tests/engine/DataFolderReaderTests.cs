@@ -25,12 +25,12 @@ public sealed class DataFolderReaderTests : WorldFixture
         base.Dispose();
     }
 
-    private static void AddFile(string path, byte[] bytes, long? declaredLength = null)
+    private static void AddFile(string path, byte[] bytes, int? declaredLength = null)
     {
         lock (TestEngineModule.Files)
         {
             TestEngineModule.Files[path] = bytes;
-            if (declaredLength is long n) TestEngineModule.DeclaredLength[path] = n;
+            if (declaredLength is int n) TestEngineModule.DeclaredLength[path] = n;
         }
     }
 
@@ -62,8 +62,8 @@ public sealed class DataFolderReaderTests : WorldFixture
         Assert.True(HasLog(LogType.Error, NativeLib.AndroidAssetClass));
     }
 
-    /// <summary>A file as the module serves it, and what the whole-file load must answer.</summary>
-    public sealed record WholeFile(string Name, string Path, byte[]? Bytes, int Chunk, int StopAfter, long? DeclaredLength, bool Answered, bool Logs)
+    /// <summary>A file as the module serves it, and what the whole-file load must answer and say (none: no line).</summary>
+    public sealed record WholeFile(string Name, string Path, byte[]? Bytes, int Chunk, int StopAfter, int? DeclaredLength, bool Answered, string? Says)
     {
         public override string ToString() => Name;
     }
@@ -72,14 +72,16 @@ public sealed class DataFolderReaderTests : WorldFixture
 
     public static TheoryData<WholeFile> WholeFiles => new()
     {
-        new("a missing file is none, quietly", "Proto/levels/lv404.pb", null, int.MaxValue, int.MaxValue, null, false, false),
-        new("an empty file is an empty array", "Proto/empty.pb", [], int.MaxValue, int.MaxValue, null, true, false),
-        new("a file read in one go", "Proto/levels/lv1.pb", Ten, int.MaxValue, int.MaxValue, null, true, false),
-        new("a file delivered three bytes at a time is read to its end", "Proto/levels/lv2.pb", Ten, 3, int.MaxValue, null, true, false),
-        new("a file that ends early is none, with a line", "Proto/levels/lv3.pb", Ten, 3, 4, null, false, true),
-        new("a file too big for an array is none, with a line", "Proto/huge.pb", Ten, int.MaxValue, int.MaxValue, 6_000_000_000L, false, true),
-        new("a path out of the data folder is refused", "../secret.pb", Ten, int.MaxValue, int.MaxValue, null, false, true),
-        new("a rooted path is refused", "/etc/passwd", Ten, int.MaxValue, int.MaxValue, null, false, true),
+        new("a missing file is none, quietly", "Proto/levels/lv404.pb", null, int.MaxValue, int.MaxValue, null, false, null),
+        new("an empty file is an empty array", "Proto/empty.pb", [], int.MaxValue, int.MaxValue, null, true, null),
+        new("a file read in one go", "Proto/levels/lv1.pb", Ten, int.MaxValue, int.MaxValue, null, true, null),
+        new("a file delivered three bytes at a time is read to its end", "Proto/levels/lv2.pb", Ten, 3, int.MaxValue, null, true, null),
+        new("a file that ends early is none, with a line", "Proto/levels/lv3.pb", Ten, 3, 4, null, false, "could not be read to its end (4 of 10 bytes, then 0)"),
+        // The largest length the module can say, past the largest array there can be.
+        new("a file too big for an array is none, with a line", "Proto/huge.pb", Ten, int.MaxValue, int.MaxValue, int.MaxValue, false, "reports a length of 2147483647 bytes; not read"),
+        new("a file of a negative length is none, with a line", "Proto/minus.pb", Ten, int.MaxValue, int.MaxValue, -7, false, "reports a length of -7 bytes; not read"),
+        new("a path out of the data folder is refused", "../secret.pb", Ten, int.MaxValue, int.MaxValue, null, false, "path refused"),
+        new("a rooted path is refused", "/etc/passwd", Ten, int.MaxValue, int.MaxValue, null, false, "path refused"),
     };
 
     [Theory]
@@ -94,19 +96,25 @@ public sealed class DataFolderReaderTests : WorldFixture
 
         if (c.Answered) Assert.Equal(c.Bytes, read);
         else Assert.Null(read);
-        Assert.Equal(c.Logs, Logged.Any(l => l.Type == LogType.Error));
+        var errors = Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        if (c.Says is null) Assert.Empty(errors);
+        else Assert.Contains(c.Says, Assert.Single(errors), StringComparison.Ordinal);
         Assert.Equal(0, TestEngineModule.OpenAssetCount); // every handle that was opened is closed again
         if (c.Path.StartsWith('.') || c.Path.StartsWith('/')) Assert.Empty(TestEngineModule.CallsNamed("uaa_open"));
         else Assert.Equal((int)NativeLib.AAssetMode.AASSET_MODE_STREAMING, TestEngineModule.Single("uaa_open").Args[1]);
     }
 
     [Theory]
-    [InlineData(1_705_032_704L, 10)]         // a length far beyond the ten bytes the file holds
-    [InlineData(300_000L, 200_000)]          // a file of several read steps that ends early
-    public void A_declared_length_is_read_in_bounded_steps_and_costs_only_what_the_file_holds(long declared, int held)
+    [InlineData(1_705_032_704, 10)]         // a length far beyond the ten bytes the file holds
+    [InlineData(300_000, 200_000)]          // a file of several read steps that ends early
+    public void A_declared_length_is_read_in_bounded_steps_and_costs_only_what_the_file_holds(int declared, int held)
     {
         var bytes = new byte[held];
         AddFile("Proto/levels/lv7.pb", bytes, declared);
+        // A read that ends early once before: the first in the process pays for what is set up once (the binding
+        // of the module's functions, the log's first line), which is no cost of the file measured.
+        AddFile("Proto/levels/lv6.pb", [1], 2);
+        Assert.Null(FileUtil.LoadStreamingAsset("Proto/levels/lv6.pb"));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         byte[]? read = FileUtil.LoadStreamingAsset("Proto/levels/lv7.pb");

@@ -74,7 +74,7 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
     // declared for a file (bigger than its bytes), and each read may be cut to ReadChunk bytes. A path the
     // table lacks is looked for under the served folder, if there is one.
     public static readonly Dictionary<string, byte[]> Files = new(StringComparer.Ordinal);
-    public static readonly Dictionary<string, long> DeclaredLength = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, int> DeclaredLength = new(StringComparer.Ordinal);
     public static int ReadChunk = int.MaxValue;
     public static int StopReadingAfter = int.MaxValue;
     private static readonly Dictionary<nint, (string Path, byte[] Data, long Position)> OpenAssets = new();
@@ -352,14 +352,15 @@ internal sealed unsafe class TestEngineModule : INativeModule, IDisposable
         return SafeFile.TryReadAllBytes(full, out byte[] bytes, out _) == SafeFileStatus.Ok ? bytes : null;
     }
 
-    private static long LengthOf((string Path, byte[] Data, long Position) asset) =>
-        DeclaredLength.TryGetValue(asset.Path, out long declared) ? declared : asset.Data.Length;
+    // An int, as the module's function answers: a length it cannot say is no case to test.
+    private static int LengthOf((string Path, byte[] Data, long Position) asset) =>
+        DeclaredLength.TryGetValue(asset.Path, out int declared) ? declared : asset.Data.Length;
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int uaa_get_length(nint asset)
     {
         Record(nameof(uaa_get_length), asset);
-        lock (Files) return OpenAssets.TryGetValue(asset, out var a) ? (int)LengthOf(a) : -1;
+        lock (Files) return OpenAssets.TryGetValue(asset, out var a) ? LengthOf(a) : -1;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

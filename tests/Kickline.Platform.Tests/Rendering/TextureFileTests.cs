@@ -24,6 +24,7 @@ public sealed class TextureFileTests : WorldFixture
     public override void Dispose()
     {
         Texture2D.UnloadUnused();
+        Texture2D.MaxLoadedPixels = 2 * 4096L * 4096;
         AppFolders.UseRoot(Root, AppFolders.FindContentRoot());
         base.Dispose();
     }
@@ -31,11 +32,13 @@ public sealed class TextureFileTests : WorldFixture
     private string FileOf(string name) => Path.Combine(_content, "Resources", "Parts", name + ".png");
 
     /// <summary>A 64 × 64 picture of noise, which compresses badly, so that half its file is half its rows.</summary>
-    private static byte[] NoisePng()
+    private static byte[] NoisePng(int seed = 7) => Noise(seed).EncodeToPNG();
+
+    private static Texture2D Noise(int seed)
     {
         var texture = new Texture2D(64, 64);
-        new Random(7).NextBytes(texture.pixels);
-        return texture.EncodeToPNG();
+        new Random(seed).NextBytes(texture.pixels);
+        return texture;
     }
 
     private void Make(string kind, string name)
@@ -105,5 +108,59 @@ public sealed class TextureFileTests : WorldFixture
         Make("cut in half", "flaky");
         Assert.Null(Texture2D.Load("Parts/flaky", required: true));
         Assert.Equal(2, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains(FileOf("flaky"), StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_images_held_together_are_bounded_and_one_past_the_bound_is_named_and_not_held()
+    {
+        Texture2D.MaxLoadedPixels = 3 * 64 * 64;
+        string[] names = ["a", "b", "c", "d"];
+        for (int i = 0; i < names.Length; i++) File.WriteAllBytes(FileOf(names[i]), NoisePng(i));
+
+        for (int i = 0; i < 3; i++)
+        {
+            var held = Texture2D.Load("Parts/" + names[i], required: true);
+            // Decoded whole, straight alpha and rows from the top, as the picture was made.
+            Assert.Equal(Noise(i).pixels, held!.pixels);
+        }
+        Assert.Equal(3 * 64 * 64, Texture2D.LoadedPixels);
+        // Asked for again, a held image is the one held: nothing more is counted.
+        Assert.NotNull(Texture2D.Load("Parts/a", required: true));
+        Assert.Empty(Logged);
+
+        Assert.Null(Texture2D.Load("Parts/d", required: true));
+        Assert.Null(Texture2D.Load("Parts/d", required: true));
+        var line = Assert.Single(Logged, l => l.Type == LogType.Error).Message;
+        Assert.Contains(FileOf("d"), line, StringComparison.Ordinal);
+        Assert.Contains("its 64 × 64 pixels would take the images held to more than the limit of 12288 pixels", line, StringComparison.Ordinal);
+        Assert.Equal(3 * 64 * 64, Texture2D.LoadedPixels);
+
+        // Letting the images go frees their share of the bound.
+        Texture2D.UnloadUnused();
+        Assert.Equal(0, Texture2D.LoadedPixels);
+        Assert.Equal(Noise(3).pixels, Texture2D.Load("Parts/d", required: true)!.pixels);
+        Assert.Equal(64 * 64, Texture2D.LoadedPixels);
+    }
+
+    [Fact]
+    public void The_same_image_read_on_several_threads_at_once_is_held_and_counted_once()
+    {
+        File.WriteAllBytes(FileOf("shared"), NoisePng());
+        var loads = new Texture2D?[8];
+        using var start = new Barrier(loads.Length);
+        var threads = new Thread[loads.Length];
+        for (int i = 0; i < threads.Length; i++)
+        {
+            int at = i;
+            threads[i] = new Thread(() =>
+            {
+                start.SignalAndWait(Bound);
+                loads[at] = Texture2D.Load("Parts/shared", required: true);
+            }) { IsBackground = true };
+            threads[i].Start();
+        }
+        foreach (var thread in threads) Assert.True(thread.Join(Bound), "a load did not end");
+        Assert.All(loads, t => Assert.Same(loads[0], t));
+        Assert.Equal(64 * 64, Texture2D.LoadedPixels);
     }
 }

@@ -76,7 +76,16 @@ public static class PlayerNameRule
     {
         var text = raw ?? string.Empty;
         if (!TryRunes(text, out var broken)) return new NameCheck(string.Empty, BrokenKey, broken);
-        text = text.Normalize(NormalizationForm.FormC).Trim();
+        try
+        {
+            text = text.Normalize(NormalizationForm.FormC).Trim();
+        }
+        catch (ArgumentException)
+        {
+            // The runtime refuses to compose what it takes for no text; should one get past the check above, the
+            // name is refused as broken, never thrown at the caller.
+            return new NameCheck(string.Empty, BrokenKey, string.Empty);
+        }
         bool afterBase = false;
         foreach (var r in text.EnumerateRunes())
         {
@@ -164,13 +173,25 @@ public static class PlayerNameRule
             ? "U+" + r.Value.ToString("X4", CultureInfo.InvariantCulture)
             : r.ToString();
 
+    /// <summary>
+    /// Whether a code point is one of the 66 that Unicode keeps out of text for good (U+FDD0 to U+FDEF, and the
+    /// last two of every plane): the runtime throws rather than compose a text that holds one.
+    /// </summary>
+    public static bool IsNoncharacter(int value) => value is >= 0xFDD0 and <= 0xFDEF || (value & 0xFFFE) == 0xFFFE;
+
+    // Broken: a lone surrogate, or a noncharacter, found before the text is composed.
     private static bool TryRunes(string text, out string broken)
     {
         for (int i = 0; i < text.Length;)
         {
-            if (Rune.DecodeFromUtf16(text.AsSpan(i), out _, out int used) != OperationStatus.Done)
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var r, out int used) != OperationStatus.Done)
             {
                 broken = "U+" + ((int)text[i]).ToString("X4", CultureInfo.InvariantCulture);
+                return false;
+            }
+            if (IsNoncharacter(r.Value))
+            {
+                broken = Shown(r);
                 return false;
             }
             i += used;

@@ -488,6 +488,15 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             string text = response.IsNetError ? string.Empty : response.Text;
             if (response.IsNetError)
                 return new Reply { Kind = ReplyKind.Net, Text = text, Retryable = true, Why = "no connection or no answer in time", StatusText = "" };
+            // Not "HTTP 200": the server answered, and its answer was more than the client takes; the same would come again.
+            if (response.IsTooLarge)
+            {
+                return new Reply
+                {
+                    Kind = ReplyKind.Http, Text = text, Retryable = false, StatusText = "",
+                    Why = "a reply larger than the " + WebRequestSettings.MaxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes the client takes",
+                };
+            }
             if (!response.IsSuccess)
             {
                 long code = response.ResponseCode;

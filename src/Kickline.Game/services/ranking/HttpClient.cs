@@ -14,6 +14,8 @@ public sealed class HttpResponse
     public bool IsNetError;
     /// <summary>The HTTP status; 0 when no answer came.</summary>
     public long ResponseCode;
+    /// <summary>An error because the body was larger than the platform takes (<see cref="WebRequestSettings.MaxBodyBytes"/>); it was not kept.</summary>
+    public bool IsTooLarge;
     public byte[] Bytes = Array.Empty<byte>();
     private string? _text;
 
@@ -145,6 +147,7 @@ public sealed class HttpService : IHttpService
                 IsSuccess = web.result == WebRequestResult.Success,
                 IsError = web.result is WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError,
                 IsNetError = web.result == WebRequestResult.ConnectionError,
+                IsTooLarge = web.result == WebRequestResult.DataProcessingError,
             };
             if (response.IsSuccess) onSuccess.Invoke(response);
             else if (response.IsNetError) onNetError.Invoke(response);

@@ -101,6 +101,34 @@ public sealed class NameEntryTests : UIFixture
         Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("stands for no character"));
     }
 
+    [Theory]
+    // Noncharacters, which the runtime will not compose: at the end, at the start, in the middle, and past the first plane.
+    [InlineData("Zo\uFFFE", "U+FFFE")]
+    [InlineData("\uFFFFZo", "U+FFFF")]
+    [InlineData("Jo\uFDD0se\u0301", "U+FDD0")]
+    [InlineData("Zo\uFDEF", "U+FDEF")]
+    [InlineData("Zo\U0001FFFE", "U+1FFFE")]
+    [InlineData("Zo\U0010FFFF", "U+10FFFF")]
+    public void A_name_with_a_noncharacter_is_refused_as_broken_wherever_it_comes_from(string input, string shown)
+    {
+        var check = PlayerNameRule.Check(input);
+        Assert.Equal(PlayerNameRule.BrokenKey, check.refusalKey);
+        Assert.Equal(shown, check.refused);
+
+        var profile = PlayerManager.Instance;
+        profile.playerName = "Old";
+        profile.playerName = input;
+        Assert.Equal("Old", profile.playerName);
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains($"the name is refused ({PlayerNameRule.BrokenKey} at {shown})"));
+        Assert.False(profile.SetPlayerName(input).allowed);
+        Assert.Equal("Old", profile.playerName);
+
+        // Taken out whole, a pair of surrogates too, and the rest composed.
+        string noncharacter = char.ConvertFromUtf32(int.Parse(shown[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+        Assert.Equal(input.Replace(noncharacter, "", StringComparison.Ordinal).Normalize(NormalizationForm.FormC), PlayerNameRule.Clean(input, out string removed));
+        Assert.Equal(shown, removed);
+    }
+
     [Fact]
     public void Seven_units_of_an_Arabic_name_with_digits_stay_in_logical_order_and_twenty_units_of_harakat_count_as_ten()
     {

@@ -20,7 +20,7 @@ public sealed class HttpClientTests : WebWorld
         .OnNetError(r => _calls.Add(Describe("net", r)));
 
     private static string Describe(string list, HttpResponse r) =>
-        list + " " + (r.IsSuccess ? "S" : "") + (r.IsError ? "E" : "") + (r.IsNetError ? "N" : "") + " " + r.ResponseCode + " " + r.Text;
+        list + " " + (r.IsSuccess ? "S" : "") + (r.IsError ? "E" : "") + (r.IsNetError ? "N" : "") + (r.IsTooLarge ? "T" : "") + " " + r.ResponseCode + " " + r.Text;
 
     private static string RefusedAddress()
     {
@@ -36,7 +36,7 @@ public sealed class HttpClientTests : WebWorld
     [InlineData("/missing", "error E 404 no such thing")]
     [InlineData("/broken", "error E 500 trouble")]
     [InlineData("refused", "net N 0 ")]
-    [InlineData("/big", "error E 200 ")]
+    [InlineData("/big", "error ET 200 ")]
     public void Each_outcome_calls_exactly_its_own_list(string path, string expected)
     {
         WebRequestSettings.MaxBodyBytes = 16 * 1024;

@@ -65,6 +65,19 @@ public sealed class RankingReplyTests : WebWorld
         Assert.Equal(40, Assert.Single(Client.ActivityRankListDatas).score);
     }
 
+    [Fact]
+    public void A_reply_larger_than_the_client_takes_is_named_as_such_not_by_its_HTTP_status()
+    {
+        WebRequestSettings.MaxBodyBytes = 1024;
+        _server.ListReply = GoodList.Replace("Ann|h|s|u", "Ann|h|s|u" + new string('x', 2000));
+        Pull();
+
+        Assert.Equal(new[] { Net.PullError }, _events);
+        var line = Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.StartsWith("ranking: ", StringComparison.Ordinal)).Message;
+        Assert.Contains("(a reply larger than the 1024 bytes the client takes)", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("HTTP 200", line, StringComparison.Ordinal);
+    }
+
     private static IEnumerator Throws(List<string> steps)
     {
         steps.Add("first");

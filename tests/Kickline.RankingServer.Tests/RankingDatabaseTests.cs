@@ -1,0 +1,272 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Kickline.RankingServer.Tests;
+
+/// <summary>
+/// The server's database when it is not what it should be: a file that is no database, one cut short, a folder
+/// or a FIFO in its place, a name too long to open, and a database another connection holds.
+/// </summary>
+public sealed class RankingDatabaseTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
+
+    /// <summary>The game's client gives one try this long; a request must be answered well within it.</summary>
+    private static readonly TimeSpan ClientTry = TimeSpan.FromSeconds(10);
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kickline-ranking-db-tests", Guid.NewGuid().ToString("N"));
+
+    public RankingDatabaseTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    /// <summary>A sound database of two players, closed, so that the file holds all of it.</summary>
+    private string SoundDatabase(string name)
+    {
+        string path = Path.Combine(_root, name);
+        var store = new RankingStore(path);
+        store.SetUser("Ab1", """{"avatarIncludeName":"Ann|h|s|u"}""");
+        store.SetUser("Cd2", """{"avatarIncludeName":"Bo|h|s|u"}""");
+        Assert.True(store.UploadScore(1, "Ab1", 340, 1));
+        SqliteConnection.ClearAllPools();
+        Assert.False(File.Exists(path + "-wal") && new FileInfo(path + "-wal").Length > 0, "the log was not folded into the file");
+        return path;
+    }
+
+    private string Make(string kind)
+    {
+        string path = Path.Combine(_root, "ranking.db");
+        switch (kind)
+        {
+            case "junk":
+                var junk = new byte[3000];
+                new Random(5).NextBytes(junk);
+                File.WriteAllBytes(path, junk);
+                break;
+            case "cut short":
+                string sound = SoundDatabase("sound.db");
+                var bytes = File.ReadAllBytes(sound);
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(path);
+                break;
+            case "a FIFO":
+                Assert.Equal(0, mkfifo(path, 0b110_110_110));
+                break;
+            case "a name too long":
+                // Folders of 200 characters each, as a save root may be: the name passes what SQLite opens.
+                string folder = _root;
+                while (folder.Length < RankingStore.MaxPathBytes) folder = Path.Combine(folder, new string('f', 200));
+                Directory.CreateDirectory(folder);
+                path = Path.Combine(folder, "ranking.db");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+        return path;
+    }
+
+    public static TheoryData<string, string> BadDatabases => new()
+    {
+        // what stands at the database's path, what the one line says of it
+        { "junk", "cannot be used: SQLite Error 26: 'file is not a database'" },
+        { "cut short", "cannot be used: SQLite Error 11: 'database disk image is malformed'" },
+        { "a folder", "is a folder, not a file" },
+        { "a FIFO", "is no regular file" },
+        { "a name too long", "bytes long, more than the 504 that SQLite can open" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDatabases))]
+    public async Task A_database_that_cannot_be_used_stops_the_start_with_one_line_naming_it(string kind, string says)
+    {
+        string path = Make(kind);
+        string before = Describe(path);
+
+        var start = RankingServer.StartAsync(new RankingServerOptions { Port = 0, DatabasePath = path });
+        var ex = await Assert.ThrowsAsync<RankingDatabaseException>(() => start.WaitAsync(Bound));
+
+        Assert.True(RankingServer.CannotStart(ex));
+        Assert.DoesNotContain('\n', ex.Message);
+        Assert.Contains(path, ex.Message, StringComparison.Ordinal);
+        Assert.Contains(says, ex.Message, StringComparison.Ordinal);
+        // Refused, not mended: what was there is left as it was for its owner to look at.
+        Assert.Equal(before, Describe(path));
+    }
+
+    [Theory]
+    [InlineData("junk")]
+    [InlineData("cut short")]
+    [InlineData("a folder")]
+    public async Task The_program_on_its_own_says_so_in_one_line_and_exits_2(string kind)
+    {
+        string path = Make(kind);
+        var run = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        run.ArgumentList.Add(typeof(RankingServer).Assembly.Location);
+        foreach (string a in new[] { "--port", "0", "--db", path }) run.ArgumentList.Add(a);
+        using var process = Process.Start(run)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using (var bound = new CancellationTokenSource(Bound))
+        {
+            try
+            {
+                await process.WaitForExitAsync(bound.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill();
+                Assert.Fail($"the server on {kind} did not end");
+            }
+        }
+        string said = await error, printed = await output;
+        Assert.True(process.ExitCode == 2, $"exit {process.ExitCode}\n{printed}\n{said}");
+        var line = Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("ranking server: the server cannot start: the database " + path, line, StringComparison.Ordinal);
+        Assert.Equal("", printed);
+    }
+
+    [Fact]
+    public void The_longest_name_the_store_allows_is_the_longest_SQLite_opens()
+    {
+        string Named(int bytes)
+        {
+            string folder = Path.Combine(_root, bytes.ToString());
+            while (folder.Length + 1 + "ranking.db".Length < bytes)
+                folder = Path.Combine(folder, new string('f', Math.Min(200, bytes - folder.Length - 2 - "ranking.db".Length)));
+            Directory.CreateDirectory(folder);
+            string path = Path.Combine(folder, "ranking.db");
+            Assert.Equal(bytes, path.Length);
+            return path;
+        }
+
+        // SQLite itself, with the store's own journal mode: the one past the limit cannot be opened.
+        foreach (int bytes in new[] { RankingStore.MaxPathBytes, RankingStore.MaxPathBytes + 1 })
+        {
+            string path = Named(bytes);
+            bool opened;
+            try
+            {
+                using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA journal_mode=WAL; CREATE TABLE t (x); INSERT INTO t VALUES (1);";
+                command.ExecuteNonQuery();
+                opened = true;
+            }
+            catch (SqliteException)
+            {
+                opened = false;
+            }
+            Assert.True(opened == (bytes <= RankingStore.MaxPathBytes), $"{bytes} bytes: opened {opened}");
+        }
+
+        var store = new RankingStore(Path.Combine(Path.GetDirectoryName(Named(RankingStore.MaxPathBytes))!, "other.db"));
+        store.SetUser("Ab1", """{"avatarIncludeName":"Ann"}""");
+        Assert.Equal("ok", store.IntegrityCheck());
+    }
+
+    /// <summary>Another connection, as a second server or a tool would, holds the database with a transaction open.</summary>
+    private static SqliteConnection Hold(string path)
+    {
+        var holder = new SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        using var begin = holder.CreateCommand();
+        begin.CommandText = "BEGIN EXCLUSIVE;";
+        begin.ExecuteNonQuery();
+        return holder;
+    }
+
+    private static FormUrlEncodedContent Form(params (string, string)[] fields) =>
+        new(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+
+    private static FormUrlEncodedContent UserForm(string uid) =>
+        Form(("appid", RankingServer.AppId), ("uid", uid), ("uinfo", new JsonObject { ["avatarIncludeName"] = uid + "|h|s|u" }.ToJsonString()));
+
+    [Fact]
+    public async Task A_held_database_answers_a_write_in_a_few_seconds_with_an_error_to_try_again_and_the_next_try_after_it_is_let_go_is_stored()
+    {
+        string path = SoundDatabase("ranking.db");
+        await using var server = await RankingServer.StartAsync(new RankingServerOptions { Port = 0, DatabasePath = path }).WaitAsync(Bound);
+        using var http = new HttpClient { Timeout = Bound };
+        string before = server.Store.Dump();
+
+        using (Hold(path))
+        {
+            foreach (var (exchange, form) in new[]
+            {
+                ("setUserInfo", UserForm("Ef3")),
+                ("uploadScore", Form(("appid", RankingServer.AppId), ("uid", "Ab1"), ("id", "1"), ("score", "900"))),
+            })
+            {
+                using var response = await http.PostAsync(server.Address + "/quon/rank/" + exchange, form).WaitAsync(ClientTry);
+                Assert.Equal(503, (int)response.StatusCode);
+                Assert.Equal("""{"status":0}""", await response.Content.ReadAsStringAsync());
+                Assert.NotNull(response.Headers.RetryAfter);
+            }
+        }
+        Assert.Equal(before, server.Store.Dump());
+
+        using (var again = await http.PostAsync(server.Address + "/quon/rank/setUserInfo", UserForm("Ef3")).WaitAsync(ClientTry))
+            Assert.Equal((200, """{"status":1}"""), ((int)again.StatusCode, await again.Content.ReadAsStringAsync()));
+        Assert.Contains("user Ef3 ", server.Store.Dump(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_stop_with_a_write_waiting_on_a_held_database_ends_in_a_few_seconds()
+    {
+        string path = SoundDatabase("ranking.db");
+        var writing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var server = await RankingServer.StartAsync(new RankingServerOptions
+        {
+            Port = 0, DatabasePath = path,
+            OnStage = stage =>
+            {
+                if (stage == "before-write") writing.TrySetResult();
+                return Task.CompletedTask;
+            },
+        }).WaitAsync(Bound);
+        using var http = new HttpClient { Timeout = Bound };
+        using var holder = Hold(path);
+
+        var upload = http.PostAsync(server.Address + "/quon/rank/setUserInfo", UserForm("Ef3"));
+        // In flight: the write has begun, and waits on the held database.
+        await writing.Task.WaitAsync(Bound);
+
+        var stopping = Stopwatch.StartNew();
+        await server.DisposeAsync().AsTask().WaitAsync(ClientTry);
+        Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(5), $"the stop took {stopping.Elapsed.TotalSeconds:0.0} s");
+        try
+        {
+            using var answer = await upload.WaitAsync(Bound);
+        }
+        catch (HttpRequestException)
+        {
+            // Cut off by the stop: as good as an answer to try again.
+        }
+    }
+
+    // What stands at a path, to see it untouched: the kind, and a file's bytes.
+    private static string Describe(string path)
+    {
+        if (Directory.Exists(path)) return "a folder of " + Directory.GetFileSystemEntries(path).Length;
+        if (!File.Exists(path)) return "nothing";
+        // A FIFO is not read, which would wait for a writer: it shows as no bytes at all.
+        if (new FileInfo(path).Length == 0) return "no bytes";
+        return "a file " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+}
