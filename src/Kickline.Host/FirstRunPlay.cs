@@ -224,6 +224,12 @@ public sealed class FirstRunPlay
             for (int i = 0; i < groups; i++)
             {
                 _finger.Press(view.changeRoleBtn!);
+                if (i == 0 && _pictures is not null && scene.players[0]?.GetComponent<PlayerRenderer>()?.bodyMat is { } body)
+                {
+                    // Half-way out of the first switch: the row is half dissolved.
+                    _finger.Until(() => body.GetFloat(Material.ClipProgressProperty) >= 0.5f);
+                    Picture("role-switching");
+                }
                 _finger.Until(() => !scene.isFadding);
                 Say($"switched to group {scene.roleGroupIndex}");
             }

@@ -104,6 +104,35 @@ public sealed class FirstRunTests : FirstRunWorld
     }
 
     [Fact]
+    public void A_group_switch_dissolves_the_row_away_and_the_next_group_in_rather_than_popping()
+    {
+        var scene = OpenRoleChoice();
+        var camera = scene.outputCamera!;
+        var before = FigurePicture.Take(camera);
+        var clip = scene.players[0]!.GetComponent<PlayerRenderer>()!.bodyMat!;
+        PressWidget(UIManager.Instance.GetPanel<SelectInitRoleView>()!.changeRoleBtn!);
+        // Half-way out: the first group is still there, half dissolved.
+        FramesUntil(() => clip.GetFloat(Material.ClipProgressProperty) >= 0.45f, 600);
+        Assert.True(clip.GetFloat(Material.ClipProgressProperty) <= 0.6f);
+        var midway = FigurePicture.Take(camera);
+        FramesUntil(() => !scene.isFadding, 600);
+        Assert.Equal(0f, clip.GetFloat(Material.ClipProgressProperty));
+        var after = FigurePicture.Take(camera);
+
+        foreach (var player in scene.players)
+        {
+            var torso = player!.transform.FindDeep("Torso")!;
+            var shirt = torso.TransformPoint(new Vector3(-0.2f, -0.2f, 0.16f));
+            var box = midway.Box(shirt, torso.TransformPoint(new Vector3(0.2f, 0.25f, 0.16f))).ToList();
+            int fromBefore = midway.Changed(before, box), fromAfter = midway.Changed(after, box);
+            Assert.True(fromBefore > box.Count / 4 && fromBefore < box.Count * 3 / 4, $"{player.name}: {fromBefore} of {box.Count} shirt pixels changed half-way out");
+            Assert.True(fromAfter > box.Count / 4, $"{player.name}: half-way out looks like the new group ({fromAfter} of {box.Count} differ)");
+        }
+        // Once in, the new group is drawn whole again.
+        Assert.True(after.Changed(FigurePicture.Take(camera), after.All()) == 0);
+    }
+
+    [Fact]
     public void Back_from_the_countries_seats_the_model_returns_camera_and_shadow_and_the_list_reopens_unselected()
     {
         var scene = OpenRoleChoice();
