@@ -58,6 +58,7 @@ public static class MapLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<CountryTeamUniformView>(), BuildCountryTeamUniformView);
         Resources.RegisterPrefab(UILayouts.PathOf<DisplayPlayerNumberView>(), BuildDisplayPlayerNumberView);
         Resources.RegisterPrefab(UILayouts.PathOf<LevelTreasureBoxView>(), BuildTreasureBoxView);
+        ItemShowModels.Register();
         CareerChoiceLayouts.Register();
         Resources.RegisterPrefab(UILayouts.PathOf<SetPlayerNameView>(), () => BuildTitledDialog<SetPlayerNameView>("SetPlayerNameView", "ui_enter_name"));
         Resources.RegisterPrefab(UILayouts.PathOf<PlayerInfoView>(), () => BuildTitledDialog<PlayerInfoView>("PlayerInfoView", "ui_profile"));
@@ -413,7 +414,8 @@ public static class MapLayouts
         var root = BuildTitledDialog<LevelTreasureBoxView>("LevelTreasureBoxView", "ui_treasure");
         var view = root.GetComponent<LevelTreasureBoxView>()!;
         var window = root.transform.FindDeep("Window")!.sceneObject;
-        var box = UIBuild.Box("Box", window, new Vector2(0, 10), new Vector2(200, 160));
+        // The reward on its stage at the left, the box to tap at the right.
+        var box = UIBuild.Box("Box", window, new Vector2(140, 10), new Vector2(200, 160));
         box.AddImage(BoxColor);
         box.AddButton(BoxColor).onClick.AddPersistentListener(view, nameof(LevelTreasureBoxView.OnOpenBox));
         var open = new AnimationClip(LevelTreasureBoxView.OpenClip, BoxOpenLength);
@@ -423,8 +425,10 @@ public static class MapLayouts
         ani.AddClip(open);
         box.AddComponent<TreasureBoxAnimationEvent>().TreasureBoxView = view;
         view.boxAnimator = ani;
-        view.icon = UIBuild.Box("Icon", window, new Vector2(0, 120), new Vector2(72, 72)).AddImage(Color.white, raycastTarget: false);
-        view.prefabParent = UIBuild.Box("Display", window, new Vector2(0, 10), new Vector2(160, 160)).transform;
+        var display = UIBuild.Box("Display", window, new Vector2(-130, 10), new Vector2(ItemShowModels.PictureSize.Width, ItemShowModels.PictureSize.Height));
+        view.prefabParent = ItemShowModels.BuildStage(root, display);
+        // The icon as a badge on the picture's upper right corner.
+        view.icon = UIBuild.Box("Icon", window, new Vector2(-48, 92), new Vector2(56, 56)).AddImage(Color.white, raycastTarget: false);
         var notice = UIBuild.Box("Connection", window, new Vector2(0, -90), new Vector2(520, 60));
         notice.AddImage(ErrorColor, raycastTarget: false);
         UILayouts.LocalText(notice, "Text", Vector2.Zero, new Vector2(500, 50), "network_error", 28, Color.white);
