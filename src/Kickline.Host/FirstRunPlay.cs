@@ -313,7 +313,11 @@ public sealed class FirstRunPlay
         switch (words[0])
         {
             case "settings":
-                return PressNamed("SettingsButton") ? $"{Top()} open" : Fail("no settings button on screen", out code);
+                if (PressNamed("SettingsButton")) return $"{Top()} open";
+                // On the map the button drops its menu or shuts it.
+                if (PressNamed("PlayerSettingButton"))
+                    return EngineObject.FindObjectOfType<PlayerSettingButton>()?.open == true ? "the map's settings menu open" : "the map's settings menu shut";
+                return Fail("no settings button on screen", out code);
             case "sound":
             case "music":
             {

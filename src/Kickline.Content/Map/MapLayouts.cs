@@ -160,7 +160,8 @@ public static class MapLayouts
     public static readonly Color HeadBackColor = new(0.85f, 0.9f, 0.95f);
 
     // Over the map's top edge: the player's head, the profile with the star count, the dress-up and the
-    // settings buttons. The head stands at the left end, where it stays while the profile is still hidden.
+    // settings buttons, and the settings' menu hanging below the bar. The head stands at the left end, where
+    // it stays while the profile is still hidden.
     private static void BuildTopBar(SceneObject root)
     {
         var bar = UIBuild.Node("TopBar", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -TopBarHeight / 2), new Vector2(0, TopBarHeight));
@@ -185,6 +186,7 @@ public static class MapLayouts
         var menu = settings.AddComponent<Animator>();
         menu.AddState(new AnimatorState("SettingsIdle", 1f));
         settings.AddComponent<PlayerSettingButton>().ani = menu;
+        MapSettingsMenu.Build(bar, settings, menu, -60);
     }
 
     // One level on the map: the disc of its state in the middle, its number beside it, the stars on the disc,

@@ -440,13 +440,22 @@ public static class FirstRunLayouts
         LocalText(window, name + "Label", new Vector2(-120, y), new Vector2(260, 70), key, 36, Color.white);
         var o = UIBuild.Box(name, window, new Vector2(150, y), new Vector2(160, 80));
         o.AddImage(SpecialKeyColor);
-        var on = UIBuild.Stretch("Open", o, 6);
+        VolumeSwitch<T>(o, o);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="button"/> a volume switch whose ON and OFF icons fill <paramref name="icons"/>
+    /// (the button itself, or a part of it), each shown while its volume is on or off.
+    /// </summary>
+    public static T VolumeSwitch<T>(SceneObject button, SceneObject icons) where T : VolumeButton, new()
+    {
+        var on = UIBuild.Stretch("Open", icons, 6);
         on.AddImage(ConfirmColor, raycastTarget: false);
         on.AddText("ON", 32, TextAnchor.MiddleCenter, Color.white);
-        var off = UIBuild.Stretch("Close", o, 6);
+        var off = UIBuild.Stretch("Close", icons, 6);
         off.AddImage(CancelColor, raycastTarget: false);
         off.AddText("OFF", 32, TextAnchor.MiddleCenter, Color.white);
-        o.AddComponent<T>(b =>
+        return button.AddComponent<T>(b =>
         {
             b.open = on;
             b.close = off;
