@@ -73,11 +73,12 @@ public static class CareerChoiceLayouts
         item.selectionBox = selected;
         UIBuild.Stretch("Card", rootObj, 6).AddImage(ClubCardColor, raycastTarget: false);
         item.clubUniform = UIBuild.Box("Uniform", rootObj, new Vector2(-195, 0), new Vector2(100, 100)).AddImage(Color.white, raycastTarget: false);
-        item.clubNameCopy = UILayouts.LocalText(rootObj, "NameShadow", new Vector2(52, 22), new Vector2(330, 50), string.Empty, 34, new Color(0, 0, 0, 0.6f));
-        item.clubName = UILayouts.LocalText(rootObj, "Name", new Vector2(50, 24), new Vector2(330, 50), string.Empty, 34, Color.white);
+        // A long name shrinks to stay on its line above the country's; the tags hang over the card's top edge, clear of both.
+        item.clubNameCopy = UILayouts.FittedText(rootObj, "NameShadow", new Vector2(47, 20), new Vector2(350, 46), string.Empty, 34, new Color(0, 0, 0, 0.6f));
+        item.clubName = UILayouts.FittedText(rootObj, "Name", new Vector2(45, 22), new Vector2(350, 46), string.Empty, 34, Color.white);
         item.clubCountry = UIBuild.Box("Flag", rootObj, new Vector2(-95, -30), new Vector2(60, 40)).AddImage(Color.white, raycastTarget: false);
-        item.countryNameCopy = UILayouts.LocalText(rootObj, "CountryShadow", new Vector2(62, -28), new Vector2(240, 40), string.Empty, 26, new Color(0, 0, 0, 0.6f));
-        item.countryName = UILayouts.LocalText(rootObj, "Country", new Vector2(60, -26), new Vector2(240, 40), string.Empty, 26, UILayouts.TitleColor);
+        item.countryNameCopy = UILayouts.FittedText(rootObj, "CountryShadow", new Vector2(62, -28), new Vector2(240, 40), string.Empty, 26, new Color(0, 0, 0, 0.6f));
+        item.countryName = UILayouts.FittedText(rootObj, "Country", new Vector2(60, -26), new Vector2(240, 40), string.Empty, 26, UILayouts.TitleColor);
         item.lastClubTag = Tag(rootObj, "CurrentClubTag", CurrentTagColor, "ui_current_club");
         item.preLastClubTag = Tag(rootObj, "PreviousClubTag", PreviousTagColor, "ui_previous_club");
         var offline = UIBuild.Box("Offline", rootObj, new Vector2(120, -30), new Vector2(270, 44));
@@ -99,9 +100,9 @@ public static class CareerChoiceLayouts
 
     private static SceneObject Tag(SceneObject parent, string name, Color color, string key)
     {
-        var tag = UIBuild.Box(name, parent, new Vector2(185, 46), new Vector2(150, 34));
+        var tag = UIBuild.Box(name, parent, new Vector2(185, ClubCardSize.Y / 2), new Vector2(150, 32));
         tag.AddImage(color, raycastTarget: false);
-        UILayouts.LocalText(tag, "Label", Vector2.Zero, new Vector2(146, 30), key, 22, Color.white);
+        UILayouts.FittedText(tag, "Label", Vector2.Zero, new Vector2(146, 30), key, 22, Color.white);
         tag.SetActive(false);
         return tag;
     }

@@ -120,6 +120,39 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
     }
 
     [Fact]
+    public void A_long_club_name_stays_on_its_own_line_clear_of_the_country_and_the_tags_in_every_language()
+    {
+        // 3_7 is "Mill Lane Wanderers", the current club, tagged; 3_1 the previous one.
+        AtIndex(40, "3_1", "3_7");
+        Levels.levelDatas.inviteClubs.AddRange(new[] { Invite("3_7", false), Invite("3_1", false), Invite("3_2", false) });
+        foreach (var language in new[] { LanguageType.English, LanguageType.ChineseSimplified, LanguageType.German })
+        {
+            LanauageManager.Instance.ChangeCurrentLanauage(language);
+            var view = Open();
+            Shoot("choice-club-long-name-" + language).Dispose();
+            for (int i = 0; i < 3; i++)
+            {
+                var item = Item(view, i);
+                var card = ScreenRectOf(item.itemRoot!.sceneObject);
+                var name = CanvasPicture.TextBounds(item.clubName!.GetComponent<RichText>()!)!.Value;
+                var country = CanvasPicture.TextBounds(item.countryName!.GetComponent<RichText>()!)!.Value;
+                string what = $"{language} {item.club.id} \"{item.clubName.GetComponent<RichText>()!.text}\" {name}";
+                var line = ScreenRectOf(item.clubName.sceneObject);
+                Assert.True(name.yMin >= line.yMin - 1 && name.yMax <= line.yMax + 1, $"{what} spills out of its line {line}");
+                Assert.True(name.yMin > country.yMax, $"{what} runs into its country line {country}");
+                Assert.True(name.xMin >= card.xMin && name.xMax <= card.xMax && name.yMax <= card.yMax, $"{what} leaves its card {card}");
+                foreach (var tag in new[] { item.lastClubTag!, item.preLastClubTag! })
+                {
+                    var t = ScreenRectOf(tag);
+                    if (tag.activeInHierarchy) Assert.True(name.xMax <= t.xMin || name.yMax <= t.yMin, $"{what} under the tag {t}");
+                }
+            }
+            Manager.CloseWithPanelType(typeof(SelectClubView));
+            Frames(2);
+        }
+    }
+
+    [Fact]
     public void Offline_the_network_clubs_show_their_marker_and_a_press_on_one_only_opens_the_tip()
     {
         AtIndex(8);
