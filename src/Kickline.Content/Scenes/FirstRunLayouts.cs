@@ -212,7 +212,11 @@ public static class FirstRunLayouts
             Key(page, "Key" + characters[i], new Vector2(-200 + 70 * i, y), new Vector2(64, 80), characters[i], null, KeyColor);
         float left = -200 + 70 * characters.Length - 35;
         const float right = 215;
-        Key(page, "Space", new Vector2((left + right) / 2, y), new Vector2(right - left - 6, 80), ' ', null, KeyColor).text!.text = "space";
+        // The keyboard writes a key's own label with the character it types, a blank for this one: the bar's
+        // word is a label of the layout's, which the keyboard leaves alone.
+        var space = Key(page, "Space", new Vector2((left + right) / 2, y), new Vector2(right - left - 6, 80), ' ', null, KeyColor);
+        space.text!.text = "space";
+        space.text = null;
     }
 
     private static void EnterKey(SceneObject board, UKeyboard keyboard)
