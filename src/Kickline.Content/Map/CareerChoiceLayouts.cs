@@ -20,12 +20,14 @@ public static class CareerChoiceLayouts
     public static readonly Color CardBackColor = new(0.18f, 0.42f, 0.62f);
     public static readonly Color LockColor = new(0.1f, 0.12f, 0.18f);
     public static readonly Color CaptainColor = new(1f, 0.7f, 0.1f);
-    public static readonly Color ChosenGlowColor = new(1f, 0.85f, 0.3f, 0.35f);
+    public static readonly Color ChosenGlowColor = new(0.6f, 0.75f, 1f, 0.35f);
     public static readonly Color VideoColor = new(0.85f, 0.35f, 0.2f);
     public static readonly Color NumberColor = new(0.08f, 0.08f, 0.12f);
 
     public static readonly Vector2 ClubCardSize = new(520, 128);
     public static readonly Vector2 NumberCardSize = new(180, 230);
+    // Round the chosen card at its full size (the chosen tween's growth times the selection's).
+    public static readonly Vector2 ChosenGlowSize = new(400, 480);
     public const float FlipLength = 0.5f;
     public const float SelectLength = 0.25f;
     public const float SelectedGrowth = 1.08f;
@@ -147,10 +149,13 @@ public static class CareerChoiceLayouts
         more.videoEvent.AddPersistentListener(view, nameof(SelectNumberView.OnUnlockMoreClicked));
         view.adUnlcokMoreButton = more.sceneObject;
 
-        var glow = UIBuild.Stretch("AnimateBox", window);
-        glow.AddImage(ChosenGlowColor, raycastTarget: false);
+        // A halo just round the place the chosen card comes forward to, behind it: a light of the window's
+        // own blue, so the window keeps its colour (a yellow wash over the whole of it turned it olive).
+        var chosenAt = new Vector2(0, 20);
+        var glow = UIBuild.Box("AnimateBox", window, chosenAt, ChosenGlowSize);
+        glow.AddImage(ChosenGlowColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
         view.animateBox = glow;
-        view.animateItemParent = UIBuild.Box("AnimateItemParent", window, new Vector2(0, 20), new Vector2(10, 10)).transform;
+        view.animateItemParent = UIBuild.Box("AnimateItemParent", window, chosenAt, new Vector2(10, 10)).transform;
         view.guideAnimation = MapLayouts.FingerGuide(window);
         return root;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Content.Map;
+using Kickline.Content.UI;
 using Kickline.Game.Tests.progression.map;
 using Kickline.Platform;
 using Kickline.StandIn.Sdk;
@@ -317,6 +318,27 @@ public sealed class SelectNumberViewTests : ChoiceViewFixture
         Assert.Equal(open[1].number, Levels.GetPlayerNumberAtIndex(8));
         FramesUntil(() => Manager.GetPanel<SelectNumberView>() is null, 120);
         Assert.Empty(Levels.levelDatas.selectionUnlockNumbers);       // the next choice starts afresh
+    }
+
+    [Fact]
+    public void Once_a_card_is_chosen_the_dialog_keeps_its_own_colour_and_only_the_card_glows()
+    {
+        var view = Open();
+        var chosen = Cards(view).First(k => k.isOpen);
+        ClickOn(chosen.sceneObject);
+        ClickOn(view.confirmButton!);
+        Frames(30);
+        Assert.True(view.animateBox!.activeSelf);
+        using var bmp = Shoot("choice-number-chosen");
+        var window = ScreenRectOf(view.transform.FindDeep("Window")!.sceneObject);
+        var card = ScreenRectOf(view.animatedCard!.transform.FindDeep("Face")!.sceneObject);
+        // Away from the card (under the title, and low in the window) the window is as it was before the choice.
+        foreach (var at in new[] { new Vector2(window.xMin + 30, window.yMax - 30), new Vector2(window.center.X, window.yMin + 60) })
+            Assert.True(Near(At(bmp, at), UILayouts.DialogBackground, 6), $"the window at {at} shows {At(bmp, at)}");
+        // Just beside the card, the glow: lighter than the window and no yellower than it.
+        var glow = At(bmp, new Vector2(card.xMax + 24, card.center.Y));
+        var back = UILayouts.DialogBackground;
+        Assert.True(glow.Blue > back.b * 255 + 20 && glow.Blue >= glow.Red && glow.Blue >= glow.Green, $"the glow beside the card shows {glow}");
     }
 
     [Fact]
