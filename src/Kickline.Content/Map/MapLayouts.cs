@@ -120,7 +120,10 @@ public static class MapLayouts
         view.panelGroup = UIPanelGroup.Scene;
         view.backHandleMode = UIPanelBackHandle.Block;
 
-        var viewport = UIBuild.Stretch("MapViewport", root);
+        // The map scrolls under the top bar, not behind it: at the top of the map its top level and chest stand
+        // clear below the bar. The map's ground shows on behind the bar.
+        UIBuild.Stretch("MapBackdrop", root).AddImage(HomeViewLayouts.MapBackground, raycastTarget: false);
+        var viewport = UIBuild.Node("MapViewport", root, Vector2.Zero, Vector2.One, new Vector2(0, -TopBarHeight / 2), new Vector2(0, -TopBarHeight));
         viewport.AddImage(HomeViewLayouts.MapBackground);
         var content = UIBuild.Node("MapRoot", viewport, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0));
         var scroll = viewport.AddComponent<ScrollRect>();

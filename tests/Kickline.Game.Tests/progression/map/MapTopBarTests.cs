@@ -97,6 +97,29 @@ public sealed class MapTopBarTests : MapFixture
         Assert.False(Row("MusicButton").transform.FindDeep("Close")!.sceneObject.activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData(20)]
+    [InlineData(40)]
+    public void At_the_top_of_the_map_the_newest_piece_s_top_level_and_its_chest_stand_clear_below_the_bar(int newestId)
+    {
+        Save(newestId);
+        var view = OpenMap(HomeScene.BootType.PreviousLevelReturn);
+        view.mapScroll!.verticalNormalizedPosition = 1f;
+        view.OnScrollValueChanged();
+        Frames(1);
+        var bar = ScreenRectOf(view.transform.FindDeep("TopBar")!.sceneObject);
+        var node = Node(view, newestId)!;
+        var parts = new List<SceneObject> { node.latestedNode! };
+        if (node.TrasureBox!.activeInHierarchy) parts.Add(node.TrasureBox);
+        foreach (var part in parts)
+        {
+            var r = ScreenRectOf(part);
+            Assert.True(r.yMax <= bar.yMin, $"level {newestId}'s {part.name} reaches {r.yMax:0}, the bar starts at {bar.yMin:0}");
+        }
+        // The view really is at its top: nothing of the map is left above the bar.
+        Assert.Equal(view.mapRoot!.rect.height - ScreenRectOf(view.mapScroll.sceneObject).height, view.scrollOffset, 1);
+    }
+
     [Fact]
     public void The_older_node_looks_show_the_id_and_the_saved_stars()
     {
