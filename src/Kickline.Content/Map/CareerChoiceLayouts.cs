@@ -31,6 +31,7 @@ public static class CareerChoiceLayouts
     public const float FlipLength = 0.5f;
     public const float SelectLength = 0.25f;
     public const float SelectedGrowth = 1.08f;
+    public const float ClubFingerScale = 0.7f;
 
     public static void Register()
     {
@@ -88,8 +89,8 @@ public static class CareerChoiceLayouts
         UILayouts.LocalText(offline, "Label", Vector2.Zero, new Vector2(260, 40), "ui_need_network", 24, Color.white);
         offline.SetActive(false);
         item.internectNode = offline;
-        var finger = UIBuild.Box("Finger", rootObj, new Vector2(215, -35), new Vector2(50, 70));
-        finger.AddImage(MapLayouts.FingerColor, raycastTarget: false);
+        // Smaller than the guide's, pointing at the card's right end from below it.
+        var finger = FingerArt.Draw(UIBuild.Box("Finger", rootObj, new Vector2(200, -4), Vector2.Zero), ClubFingerScale);
         var ani = finger.AddComponent<Animation>();
         var tap = new AnimationClip("FingerClick", 0.6f, WrapMode.Loop);
         tap.sample = (o, t) => o.transform.localScale = new Vector3(1f - 0.15f * MathF.Sin(MathF.PI * t / 0.6f));

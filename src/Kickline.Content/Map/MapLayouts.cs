@@ -408,7 +408,6 @@ public static class MapLayouts
     public const float BoxOpenLength = 1.2f;
     public const float BoxRewardTime = 0.8f;
     public static readonly Color BoxColor = new(0.75f, 0.45f, 0.15f);
-    public static readonly Color FingerColor = new(1f, 0.9f, 0.8f);
 
     /// <summary>
     /// The treasure box: the box to tap (its opening clip's event is the reward moment), the reward's icon and
@@ -455,8 +454,7 @@ public static class MapLayouts
     {
         var holder = UIBuild.Box("FingerGuide", window, Vector2.Zero, Vector2.Zero);
         var guide = holder.AddComponent<GuideAnimation>();
-        var hand = UIBuild.Box("Finger", holder, Vector2.Zero, new Vector2(40, 56));
-        hand.AddImage(FingerColor, raycastTarget: false);
+        var hand = FingerArt.Draw(UIBuild.Box("Finger", holder, Vector2.Zero, Vector2.Zero));
         var handAni = hand.AddComponent<Animation>();
         handAni.playAutomatically = false;
         var tap = new AnimationClip("FingerClick", 0.6f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Game;
+using Kickline.Content.UI;
 using Kickline.Platform;
 using static Kickline.Content.UI.UILayouts;
 
@@ -96,8 +97,7 @@ public static class FirstRunLayouts
         view.changeRoleBtn = change.AddButton(ConfirmColor);
         view.changeRoleBtn.onClick.AddPersistentListener(view, nameof(SelectInitRoleView.OnButtonSwitch));
         LocalText(change, "Label", Vector2.Zero, new Vector2(280, 80), "ui_change_role", 38, Color.white);
-        var finger = UIBuild.Node("Finger", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(70, 90), new Vector2(0.3f, 0.9f));
-        finger.AddImage(new Color(1f, 0.9f, 0.8f), raycastTarget: false);
+        var finger = FingerArt.Draw(UIBuild.Node("Finger", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero));
         var ani = finger.AddComponent<Animation>();
         ani.playAutomatically = false;
         ani.AddClip(new AnimationClip(view.clickAniName, FingerClickLength));
@@ -270,8 +270,7 @@ public static class FirstRunLayouts
         view.nameInput = InputBox(window, "NameInput", new Vector2(0, 30));
         view.hintLabel = UIBuild.Box("Hint", window, new Vector2(0, -45), new Vector2(560, 40)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, HintTextColor);
         view.confirmButton = TextButton(window, "ConfirmButton", new Vector2(0, -115), new Vector2(240, 80), ConfirmColor, "ui_confirm", view, nameof(SetPlayerNameView.OnConfirmClicked));
-        var finger = UIBuild.Box("Finger", window, Vector2.Zero, new Vector2(60, 80));
-        finger.AddImage(new Color(1f, 0.9f, 0.8f), raycastTarget: false);
+        var finger = FingerArt.Draw(UIBuild.Box("Finger", window, Vector2.Zero, Vector2.Zero));
         var ani = finger.AddComponent<Animation>();
         ani.playAutomatically = false;
         ani.clip = new AnimationClip("GuideTap", 0.8f, WrapMode.Loop);

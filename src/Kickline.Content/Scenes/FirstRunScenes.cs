@@ -141,7 +141,8 @@ public static class FirstRunScenes
             c.size = new Vector3(0.6f, 1.9f, 0.45f);
         });
         var mark = new SceneObject(SelectInitRoleScene.FingerLocationName, model.transform);
-        mark.transform.localPosition = new Vector3(0, 1.25f, 0);
+        // At the waist, in front: the guide's finger points up at it from below, under the shirt's number.
+        mark.transform.localPosition = new Vector3(0, 0.9f, 0.16f);
         var animator = model.AddComponent<Animator>();
         animator.AddState(new AnimatorState("Sit", 1f));
         animator.AddState(new AnimatorState("StandUp", 0.8f, loop: false));

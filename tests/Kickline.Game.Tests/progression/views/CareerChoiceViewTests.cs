@@ -213,7 +213,8 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         var kit = Levels.GetCurrentInviteClubInfo(8)[0].id;
         var icon = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(kit)!.unifromIcon;
         Assert.True(Near(At(bmp, CentreOf(first.clubUniform!.sceneObject)), MapLayouts.ColorOf(icon[(icon.LastIndexOf('/') + 1)..])), "the club's kit");
-        Assert.True(Near(At(bmp, CentreOf(Item(view, 1).fingerGuide!)), MapLayouts.FingerColor, 40), "the finger");
+        var finger = CentreOf(Item(view, 1).fingerGuide!) + FingerArt.SkinPoint * CareerChoiceLayouts.ClubFingerScale;
+        Assert.True(Near(At(bmp, finger), FingerArt.SkinColor, 40), "the finger");
     }
 }
 
@@ -318,6 +319,31 @@ public sealed class SelectNumberViewTests : ChoiceViewFixture
         Assert.Equal(open[1].number, Levels.GetPlayerNumberAtIndex(8));
         FramesUntil(() => Manager.GetPanel<SelectNumberView>() is null, 120);
         Assert.Empty(Levels.levelDatas.selectionUnlockNumbers);       // the next choice starts afresh
+    }
+
+    [Fact]
+    public void The_finger_on_the_confirm_button_leaves_its_label_readable()
+    {
+        var view = Open();
+        ClickOn(Cards(view).First(k => k.isOpen).sceneObject);
+        var finger = view.guideAnimation!.guideAnimation!.sceneObject;
+        var label = CanvasPicture.TextBounds(view.confirmButton!.GetComponentInChildren<RichText>()!)!.Value;
+        var button = ScreenRectOf(view.confirmButton);
+        bool pointedAt = false;
+        for (int f = 0; f < 240; f++)
+        {
+            Frames(1);
+            if (!finger.activeInHierarchy) continue;
+            var spot = CentreOf(finger);
+            pointedAt |= spot.X > button.xMin && spot.X < button.xMax && spot.Y > button.yMin && spot.Y < button.yMax;
+            foreach (var part in finger.GetComponentsInChildren<Image>())
+            {
+                var r = ScreenRectOf(part.sceneObject);
+                Assert.False(r.xMin < label.xMax && r.xMax > label.xMin && r.yMin < label.yMax && r.yMax > label.yMin,
+                    $"frame {f}: the finger's {part.sceneObject.name} {r} lies over the label {label}");
+            }
+        }
+        Assert.True(pointedAt, "the finger pointed into the confirm button");
     }
 
     [Fact]
