@@ -48,19 +48,8 @@ public static class ItemShowModels
         var eye = new SceneObject("ShowCamera", stage.transform);
         eye.transform.localPosition = new Vector3(0f, 0.7f, 2.8f);
         eye.transform.LookAt(stage.transform.TransformPoint(Vector3.Zero));
-        var camera = eye.AddComponent<Camera>(c =>
-        {
-            c.fieldOfView = 30f;
-            c.nearClipPlane = 0.1f;
-            c.farClipPlane = 10f;
-            c.backgroundColor = Backdrop;
-            c.cullingMask = 1 << Layer;
-            c.targetTexture = new RenderTexture(PictureSize.Width, PictureSize.Height, 16) { name = "ItemShowPicture" };
-            c.enabled = false;
-        });
-        SetLayer(stage.transform, Layer);
-        picture.AddComponent<RawImage>(i => i.raycastTarget = false);
-        picture.AddComponent<StageImage>(s => s.camera = camera);
+        StageImage.Show(picture, eye, 30f, PictureSize, Backdrop, Layer, "ItemShowPicture", []);
+        stage.SetLayer(Layer, includeChildren: true);
         return place.transform;
     }
 
@@ -129,29 +118,13 @@ public static class ItemShowModels
         var node = new SceneObject("TrailNode", holder.transform);
         if (Resources.Load<Prefab>(MatchRender.BallTrailModelPath + trailId) is not null)
             UIBuild.Instantiate(MatchRender.BallTrailModelPath + trailId, node.transform);
-        var streak = new SceneObject("TrailStreak", holder.transform);
-        streak.AddComponent<MeshFilter>().sharedMesh = PreviewTrail.StreakMesh(new Vector2(0.75f, 0.45f), 1.2f * BallShowRadius, 8);
-        streak.transform.localPosition = new Vector3(0f, 0f, -0.3f);
-        var streakRenderer = streak.AddComponent<MeshRenderer>();
-        streakRenderer.sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = "trail streak" };
-        streakRenderer.enabled = false;
-        holder.AddComponent<PreviewTrail>(t =>
-        {
-            t.trailNode = node.transform;
-            t.streak = streakRenderer;
-        });
+        PreviewTrail.AddStreak(holder, node.transform, new Vector2(0.75f, 0.45f), 1.2f * BallShowRadius, new Vector3(0f, 0f, -0.3f));
     }
 
     // The balls, trails and hair models are the match's; a content set that registered the map without the match brings them now.
     private static void EnsureModels()
     {
         if (Resources.Load<Prefab>(MatchRender.BallModelPath + MatchRenderRig.Balls[0].Id) is null) MatchRenderRig.Register();
-    }
-
-    internal static void SetLayer(Transform t, int layer)
-    {
-        t.sceneObject.layer = layer;
-        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
     }
 }
 
@@ -163,9 +136,6 @@ public sealed class ItemShowModel : Behaviour
 {
     public int itemType;
 
-    /// <summary>The item it shows; none until it has run, or outside a box.</summary>
-    public string? shownId { get; private set; }
-
     protected override void OnStart()
     {
         var item = sceneObject.GetComponentInParent<LevelTreasureBoxView>()?.item;
@@ -174,7 +144,6 @@ public sealed class ItemShowModel : Behaviour
             Log.Warning($"ItemShowModel: {sceneObject.name} stands in no treasure box with an item; nothing is shown");
             return;
         }
-        shownId = item.id;
         string id = item.exten1[0];
         switch (itemType)
         {
@@ -189,6 +158,6 @@ public sealed class ItemShowModel : Behaviour
                 ItemShowModels.AddTrail(sceneObject, id, string.IsNullOrEmpty(worn) ? MatchRenderRig.Balls[0].Id : worn!);
                 break;
         }
-        ItemShowModels.SetLayer(transform, sceneObject.layer);
+        sceneObject.SetLayer(sceneObject.layer, includeChildren: true);
     }
 }
