@@ -142,7 +142,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         var second = Lines(again);
         Assert.DoesNotContain(second, l => l.Contains("glide", StringComparison.Ordinal));
         // Centred on level 21 as the glide left it; the newest node on screen, the locate button hidden.
-        Assert.Contains(second, l => l.StartsWith($"map (opened): offset {glideEnd} of 0 to 3520, locate button hidden", StringComparison.Ordinal));
+        Assert.Contains(second, l => l.StartsWith($"map (opened): offset {glideEnd} of 0 to 3640, locate button hidden", StringComparison.Ordinal));
         AgreesWithTheSave(NodesUnder(second, "map (opened)"), 21);
     }
 
