@@ -235,6 +235,12 @@ public sealed class FirstRunPlay
             for (int i = 0; i < groups; i++)
             {
                 _finger.Press(view.changeRoleBtn!);
+                if (i == 0 && _pictures is not null && scene.players[0]?.GetComponent<PlayerRenderer>()?.bodyMat is { } body)
+                {
+                    // Half-way out of the first switch: the row is half dissolved.
+                    _finger.Until(() => body.GetFloat(Material.ClipProgressProperty) >= 0.5f);
+                    Picture("role-switching");
+                }
                 _finger.Until(() => !scene.isFadding);
                 Say($"switched to group {scene.roleGroupIndex}");
             }
@@ -318,7 +324,11 @@ public sealed class FirstRunPlay
         switch (words[0])
         {
             case "settings":
-                return PressNamed("SettingsButton") ? $"{Top()} open" : Fail("no settings button on screen", out code);
+                if (PressNamed("SettingsButton")) return $"{Top()} open";
+                // On the map the button drops its menu or shuts it.
+                if (PressNamed("PlayerSettingButton"))
+                    return EngineObject.FindObjectOfType<PlayerSettingButton>()?.open == true ? "the map's settings menu open" : "the map's settings menu shut";
+                return Fail("no settings button on screen", out code);
             case "sound":
             case "music":
             {

@@ -491,9 +491,11 @@ internal sealed class MapPlay
         var view = View;
         if (view is null) return;
         float height = view.mapRoot?.sizeDelta.Y ?? 0f;
+        // The map scrolls in its viewport, the screen below the top bar.
+        float shown = view.mapRootParent?.rect.height ?? Screen.height;
         bool locate = view.quickLocateObject?.activeSelf == true;
         Say(string.Create(CultureInfo.InvariantCulture,
-            $"map ({moment}): offset {Px(view.scrollOffset)} of 0 to {Math.Max(0f, height - Screen.height):0}, locate button {(locate ? "shown" : "hidden")}"));
+            $"map ({moment}): offset {Px(view.scrollOffset)} of 0 to {Math.Max(0f, height - shown):0}, locate button {(locate ? "shown" : "hidden")}"));
         var rows = new List<(float Y, string Line)>();
         foreach (var piece in view.mapRef)
         {

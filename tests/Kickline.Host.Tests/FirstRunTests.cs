@@ -56,8 +56,19 @@ public sealed class FirstRunTests : IDisposable
 
         // The screens: the seated row under the title, then the chosen one standing over the country list.
         using var row = SKBitmap.Decode(Path.Combine(pictures, "01-role-choice.png"));
-        using var chosen = SKBitmap.Decode(Path.Combine(pictures, "03-country-selected.png"));
+        using var switching = SKBitmap.Decode(Path.Combine(pictures, "02-role-switching.png"));
+        using var chosen = SKBitmap.Decode(Path.Combine(pictures, "04-country-selected.png"));
         Assert.Equal((720, 1280), (row.Width, row.Height));
+        // Half-way through the switch the row is half dissolved: about half of the seated shirts' pixels show
+        // what lies behind them.
+        int shirt = 0, gone = 0;
+        for (int y = 590; y < 690; y++)
+            for (int x = 330; x < 390; x++)
+            {
+                shirt++;
+                if (row.GetPixel(x, y) != switching.GetPixel(x, y)) gone++;
+            }
+        Assert.True(gone > shirt / 4 && gone < shirt * 3 / 4, $"{gone} of {shirt} shirt pixels changed half-way through the switch");
         // The chosen preset is drawn in its body texture: the youth kit's colour (under the list's light dimming,
         // so compared by its mix of channels) fills the middle of the close-up.
         string suitTable = Path.Combine(AppFolders.FindContentRoot(), "Resources", "Configs", "ExcelExport", "TeamSuitConfigs.json");

@@ -142,7 +142,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         var second = Lines(again);
         Assert.DoesNotContain(second, l => l.Contains("glide", StringComparison.Ordinal));
         // Centred on level 21 as the glide left it; the newest node on screen, the locate button hidden.
-        Assert.Contains(second, l => l.StartsWith($"map (opened): offset {glideEnd} of 0 to 3520, locate button hidden", StringComparison.Ordinal));
+        Assert.Contains(second, l => l.StartsWith($"map (opened): offset {glideEnd} of 0 to 3640, locate button hidden", StringComparison.Ordinal));
         AgreesWithTheSave(NodesUnder(second, "map (opened)"), 21);
     }
 
@@ -269,15 +269,15 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         var run = Play(save, "--drag", "-3000", "--drag", "300");
         Assert.True(run.Code == 0, run.ToString());
         var lines = Lines(run);
-        InOrder(lines, "map (opened): offset 0 of 0 to 1120, locate button hidden", "drag: -3000 px",
-            "map (drag -3000): offset 1120 of 0 to 1120, locate button shown", "drag: 300 px", "map (drag 300): offset ");
+        InOrder(lines, "map (opened): offset 0 of 0 to 1240, locate button hidden", "drag: -3000 px",
+            "map (drag -3000): offset 1240 of 0 to 1240, locate button shown", "drag: 300 px", "map (drag 300): offset ");
         AgreesWithTheSave(NodesUnder(lines, "map (opened)"), 5);
         // At the piece's top the newest level (5) is out of view.
         var top = NodesUnder(lines, "map (drag -3000)");
         Assert.DoesNotContain(top, l => l.StartsWith("level 5 ", StringComparison.Ordinal));
         Assert.Contains(top, l => l.StartsWith("level 20 ", StringComparison.Ordinal));
         float back = float.Parse(lines.First(l => l.StartsWith("map (drag 300)", StringComparison.Ordinal)).Split(' ')[4], CultureInfo.InvariantCulture);
-        Assert.InRange(back, 0f, 1119f);
+        Assert.InRange(back, 0f, 1239f);
     }
 
     [Fact]

@@ -20,15 +20,18 @@ public static class CareerChoiceLayouts
     public static readonly Color CardBackColor = new(0.18f, 0.42f, 0.62f);
     public static readonly Color LockColor = new(0.1f, 0.12f, 0.18f);
     public static readonly Color CaptainColor = new(1f, 0.7f, 0.1f);
-    public static readonly Color ChosenGlowColor = new(1f, 0.85f, 0.3f, 0.35f);
+    public static readonly Color ChosenGlowColor = new(0.6f, 0.75f, 1f, 0.35f);
     public static readonly Color VideoColor = new(0.85f, 0.35f, 0.2f);
     public static readonly Color NumberColor = new(0.08f, 0.08f, 0.12f);
 
     public static readonly Vector2 ClubCardSize = new(520, 128);
     public static readonly Vector2 NumberCardSize = new(180, 230);
+    // Round the chosen card at its full size (the chosen tween's growth times the selection's).
+    public static readonly Vector2 ChosenGlowSize = new(400, 480);
     public const float FlipLength = 0.5f;
     public const float SelectLength = 0.25f;
     public const float SelectedGrowth = 1.08f;
+    public const float ClubFingerScale = 0.7f;
 
     public static void Register()
     {
@@ -73,11 +76,12 @@ public static class CareerChoiceLayouts
         item.selectionBox = selected;
         UIBuild.Stretch("Card", rootObj, 6).AddImage(ClubCardColor, raycastTarget: false);
         item.clubUniform = UIBuild.Box("Uniform", rootObj, new Vector2(-195, 0), new Vector2(100, 100)).AddImage(Color.white, raycastTarget: false);
-        item.clubNameCopy = UILayouts.LocalText(rootObj, "NameShadow", new Vector2(52, 22), new Vector2(330, 50), string.Empty, 34, new Color(0, 0, 0, 0.6f));
-        item.clubName = UILayouts.LocalText(rootObj, "Name", new Vector2(50, 24), new Vector2(330, 50), string.Empty, 34, Color.white);
+        // A long name shrinks to stay on its line above the country's; the tags hang over the card's top edge, clear of both.
+        item.clubNameCopy = UILayouts.FittedText(rootObj, "NameShadow", new Vector2(47, 20), new Vector2(350, 46), string.Empty, 34, new Color(0, 0, 0, 0.6f));
+        item.clubName = UILayouts.FittedText(rootObj, "Name", new Vector2(45, 22), new Vector2(350, 46), string.Empty, 34, Color.white);
         item.clubCountry = UIBuild.Box("Flag", rootObj, new Vector2(-95, -30), new Vector2(60, 40)).AddImage(Color.white, raycastTarget: false);
-        item.countryNameCopy = UILayouts.LocalText(rootObj, "CountryShadow", new Vector2(62, -28), new Vector2(240, 40), string.Empty, 26, new Color(0, 0, 0, 0.6f));
-        item.countryName = UILayouts.LocalText(rootObj, "Country", new Vector2(60, -26), new Vector2(240, 40), string.Empty, 26, UILayouts.TitleColor);
+        item.countryNameCopy = UILayouts.FittedText(rootObj, "CountryShadow", new Vector2(62, -28), new Vector2(240, 40), string.Empty, 26, new Color(0, 0, 0, 0.6f));
+        item.countryName = UILayouts.FittedText(rootObj, "Country", new Vector2(60, -26), new Vector2(240, 40), string.Empty, 26, UILayouts.TitleColor);
         item.lastClubTag = Tag(rootObj, "CurrentClubTag", CurrentTagColor, "ui_current_club");
         item.preLastClubTag = Tag(rootObj, "PreviousClubTag", PreviousTagColor, "ui_previous_club");
         var offline = UIBuild.Box("Offline", rootObj, new Vector2(120, -30), new Vector2(270, 44));
@@ -85,8 +89,8 @@ public static class CareerChoiceLayouts
         UILayouts.LocalText(offline, "Label", Vector2.Zero, new Vector2(260, 40), "ui_need_network", 24, Color.white);
         offline.SetActive(false);
         item.internectNode = offline;
-        var finger = UIBuild.Box("Finger", rootObj, new Vector2(215, -35), new Vector2(50, 70));
-        finger.AddImage(MapLayouts.FingerColor, raycastTarget: false);
+        // Smaller than the guide's, pointing at the card's right end from below it.
+        var finger = FingerArt.Draw(UIBuild.Box("Finger", rootObj, new Vector2(200, -4), Vector2.Zero), ClubFingerScale);
         var ani = finger.AddComponent<Animation>();
         var tap = new AnimationClip("FingerClick", 0.6f, WrapMode.Loop);
         tap.sample = (o, t) => o.transform.localScale = new Vector3(1f - 0.15f * MathF.Sin(MathF.PI * t / 0.6f));
@@ -99,9 +103,9 @@ public static class CareerChoiceLayouts
 
     private static SceneObject Tag(SceneObject parent, string name, Color color, string key)
     {
-        var tag = UIBuild.Box(name, parent, new Vector2(185, 46), new Vector2(150, 34));
+        var tag = UIBuild.Box(name, parent, new Vector2(185, ClubCardSize.Y / 2), new Vector2(150, 32));
         tag.AddImage(color, raycastTarget: false);
-        UILayouts.LocalText(tag, "Label", Vector2.Zero, new Vector2(146, 30), key, 22, Color.white);
+        UILayouts.FittedText(tag, "Label", Vector2.Zero, new Vector2(146, 30), key, 22, Color.white);
         tag.SetActive(false);
         return tag;
     }
@@ -146,10 +150,13 @@ public static class CareerChoiceLayouts
         more.videoEvent.AddPersistentListener(view, nameof(SelectNumberView.OnUnlockMoreClicked));
         view.adUnlcokMoreButton = more.sceneObject;
 
-        var glow = UIBuild.Stretch("AnimateBox", window);
-        glow.AddImage(ChosenGlowColor, raycastTarget: false);
+        // A halo just round the place the chosen card comes forward to, behind it: a light of the window's
+        // own blue, so the window keeps its colour (a yellow wash over the whole of it turned it olive).
+        var chosenAt = new Vector2(0, 20);
+        var glow = UIBuild.Box("AnimateBox", window, chosenAt, ChosenGlowSize);
+        glow.AddImage(ChosenGlowColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
         view.animateBox = glow;
-        view.animateItemParent = UIBuild.Box("AnimateItemParent", window, new Vector2(0, 20), new Vector2(10, 10)).transform;
+        view.animateItemParent = UIBuild.Box("AnimateItemParent", window, chosenAt, new Vector2(10, 10)).transform;
         view.guideAnimation = MapLayouts.FingerGuide(window);
         return root;
     }

@@ -58,6 +58,7 @@ public static class MapLayouts
         Resources.RegisterPrefab(UILayouts.PathOf<CountryTeamUniformView>(), BuildCountryTeamUniformView);
         Resources.RegisterPrefab(UILayouts.PathOf<DisplayPlayerNumberView>(), BuildDisplayPlayerNumberView);
         Resources.RegisterPrefab(UILayouts.PathOf<LevelTreasureBoxView>(), BuildTreasureBoxView);
+        ItemShowModels.Register();
         CareerChoiceLayouts.Register();
         Resources.RegisterPrefab(UILayouts.PathOf<SetPlayerNameView>(), () => BuildTitledDialog<SetPlayerNameView>("SetPlayerNameView", "ui_enter_name"));
         Resources.RegisterPrefab(UILayouts.PathOf<PlayerInfoView>(), () => BuildTitledDialog<PlayerInfoView>("PlayerInfoView", "ui_profile"));
@@ -119,7 +120,10 @@ public static class MapLayouts
         view.panelGroup = UIPanelGroup.Scene;
         view.backHandleMode = UIPanelBackHandle.Block;
 
-        var viewport = UIBuild.Stretch("MapViewport", root);
+        // The map scrolls under the top bar, not behind it: at the top of the map its top level and chest stand
+        // clear below the bar. The map's ground shows on behind the bar.
+        UIBuild.Stretch("MapBackdrop", root).AddImage(HomeViewLayouts.MapBackground, raycastTarget: false);
+        var viewport = UIBuild.Node("MapViewport", root, Vector2.Zero, Vector2.One, new Vector2(0, -TopBarHeight / 2), new Vector2(0, -TopBarHeight));
         viewport.AddImage(HomeViewLayouts.MapBackground);
         var content = UIBuild.Node("MapRoot", viewport, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0));
         var scroll = viewport.AddComponent<ScrollRect>();
@@ -159,7 +163,8 @@ public static class MapLayouts
     public static readonly Color HeadBackColor = new(0.85f, 0.9f, 0.95f);
 
     // Over the map's top edge: the player's head, the profile with the star count, the dress-up and the
-    // settings buttons. The head stands at the left end, where it stays while the profile is still hidden.
+    // settings buttons, and the settings' menu hanging below the bar. The head stands at the left end, where
+    // it stays while the profile is still hidden.
     private static void BuildTopBar(SceneObject root)
     {
         var bar = UIBuild.Node("TopBar", root, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -TopBarHeight / 2), new Vector2(0, TopBarHeight));
@@ -184,6 +189,7 @@ public static class MapLayouts
         var menu = settings.AddComponent<Animator>();
         menu.AddState(new AnimatorState("SettingsIdle", 1f));
         settings.AddComponent<PlayerSettingButton>().ani = menu;
+        MapSettingsMenu.Build(bar, settings, menu, -60);
     }
 
     // One level on the map: the disc of its state in the middle, its number beside it, the stars on the disc,
@@ -402,7 +408,6 @@ public static class MapLayouts
     public const float BoxOpenLength = 1.2f;
     public const float BoxRewardTime = 0.8f;
     public static readonly Color BoxColor = new(0.75f, 0.45f, 0.15f);
-    public static readonly Color FingerColor = new(1f, 0.9f, 0.8f);
 
     /// <summary>
     /// The treasure box: the box to tap (its opening clip's event is the reward moment), the reward's icon and
@@ -413,7 +418,8 @@ public static class MapLayouts
         var root = BuildTitledDialog<LevelTreasureBoxView>("LevelTreasureBoxView", "ui_treasure");
         var view = root.GetComponent<LevelTreasureBoxView>()!;
         var window = root.transform.FindDeep("Window")!.sceneObject;
-        var box = UIBuild.Box("Box", window, new Vector2(0, 10), new Vector2(200, 160));
+        // The reward on its stage at the left, the box to tap at the right.
+        var box = UIBuild.Box("Box", window, new Vector2(140, 10), new Vector2(200, 160));
         box.AddImage(BoxColor);
         box.AddButton(BoxColor).onClick.AddPersistentListener(view, nameof(LevelTreasureBoxView.OnOpenBox));
         var open = new AnimationClip(LevelTreasureBoxView.OpenClip, BoxOpenLength);
@@ -423,8 +429,10 @@ public static class MapLayouts
         ani.AddClip(open);
         box.AddComponent<TreasureBoxAnimationEvent>().TreasureBoxView = view;
         view.boxAnimator = ani;
-        view.icon = UIBuild.Box("Icon", window, new Vector2(0, 120), new Vector2(72, 72)).AddImage(Color.white, raycastTarget: false);
-        view.prefabParent = UIBuild.Box("Display", window, new Vector2(0, 10), new Vector2(160, 160)).transform;
+        var display = UIBuild.Box("Display", window, new Vector2(-130, 10), new Vector2(ItemShowModels.PictureSize.Width, ItemShowModels.PictureSize.Height));
+        view.prefabParent = ItemShowModels.BuildStage(root, display);
+        // The icon as a badge on the picture's upper right corner.
+        view.icon = UIBuild.Box("Icon", window, new Vector2(-48, 92), new Vector2(56, 56)).AddImage(Color.white, raycastTarget: false);
         var notice = UIBuild.Box("Connection", window, new Vector2(0, -90), new Vector2(520, 60));
         notice.AddImage(ErrorColor, raycastTarget: false);
         UILayouts.LocalText(notice, "Text", Vector2.Zero, new Vector2(500, 50), "network_error", 28, Color.white);
@@ -446,8 +454,7 @@ public static class MapLayouts
     {
         var holder = UIBuild.Box("FingerGuide", window, Vector2.Zero, Vector2.Zero);
         var guide = holder.AddComponent<GuideAnimation>();
-        var hand = UIBuild.Box("Finger", holder, Vector2.Zero, new Vector2(40, 56));
-        hand.AddImage(FingerColor, raycastTarget: false);
+        var hand = FingerArt.Draw(UIBuild.Box("Finger", holder, Vector2.Zero, Vector2.Zero));
         var handAni = hand.AddComponent<Animation>();
         handAni.playAutomatically = false;
         var tap = new AnimationClip("FingerClick", 0.6f);

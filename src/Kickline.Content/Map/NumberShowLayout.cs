@@ -37,23 +37,8 @@ public static class NumberShowLayout
         var suit = Figure(stage, "Suit", new Vector3(0.55f, 0f, 0f), front: false, figures);
         var eye = new SceneObject("ShowCamera", stage.transform);
         eye.transform.localPosition = new Vector3(0f, 0.95f, -3.4f);
-        var camera = eye.AddComponent<Camera>(c =>
-        {
-            c.fieldOfView = 40f;
-            c.nearClipPlane = 0.1f;
-            c.farClipPlane = 10f;
-            c.backgroundColor = Backdrop;
-            c.cullingMask = 1 << Layer;
-            c.targetTexture = new RenderTexture(PictureSize.Width, PictureSize.Height, 16) { name = "NumberShowPicture" };
-            c.enabled = false;
-        });
+        StageImage.Show(picture, eye, 40f, PictureSize, Backdrop, Layer, "NumberShowPicture", figures.ToArray());
         SetLayer(stage.transform);
-        picture.AddComponent<RawImage>(i => i.raycastTarget = false);
-        picture.AddComponent<StageImage>(s =>
-        {
-            s.camera = camera;
-            s.figures = figures.ToArray();
-        });
         return (suit, role);
     }
 
@@ -131,6 +116,31 @@ public sealed class StageImage : Behaviour
     public BodyTextureBoards[] figures = Array.Empty<BodyTextureBoards>();
 
     private Routine? _drawing;
+
+    /// <summary>
+    /// Puts on <paramref name="eye"/> a stage camera of <paramref name="layer"/> alone (drawn by this component,
+    /// not by itself) and shows its picture in <paramref name="picture"/>.
+    /// </summary>
+    public static StageImage Show(SceneObject picture, SceneObject eye, float fieldOfView, (int Width, int Height) size, Color backdrop, int layer,
+        string pictureName, BodyTextureBoards[] figures)
+    {
+        var camera = eye.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = fieldOfView;
+            c.nearClipPlane = 0.1f;
+            c.farClipPlane = 10f;
+            c.backgroundColor = backdrop;
+            c.cullingMask = 1 << layer;
+            c.targetTexture = new RenderTexture(size.Width, size.Height, 16) { name = pictureName };
+            c.enabled = false;
+        });
+        picture.AddComponent<RawImage>(i => i.raycastTarget = false);
+        return picture.AddComponent<StageImage>(s =>
+        {
+            s.camera = camera;
+            s.figures = figures;
+        });
+    }
 
     protected override void OnEnable() => _drawing = StartRoutine(DrawAtFrameEnds());
 

@@ -151,6 +151,26 @@ public sealed class PreviewTrail : Behaviour
     }
 
     /// <summary>
+    /// Adds under <paramref name="holder"/> (the ball's place) a hidden streak at <paramref name="at"/> along
+    /// <paramref name="direction"/> and the component that shows it in the colour of the trail placed on
+    /// <paramref name="trailNode"/>.
+    /// </summary>
+    public static PreviewTrail AddStreak(SceneObject holder, Transform trailNode, Vector2 direction, float width, Vector3 at)
+    {
+        var streak = new SceneObject("TrailStreak", holder.transform);
+        streak.AddComponent<MeshFilter>().sharedMesh = StreakMesh(direction, width, 8);
+        streak.transform.localPosition = at;
+        var renderer = streak.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = "trail streak" };
+        renderer.enabled = false;
+        return holder.AddComponent<PreviewTrail>(t =>
+        {
+            t.trailNode = trailNode;
+            t.streak = renderer;
+        });
+    }
+
+    /// <summary>
     /// A flat streak in the xy plane from the origin (the ball) along <paramref name="direction"/>, as wide as
     /// the ball at its start and narrowing to a point.
     /// </summary>

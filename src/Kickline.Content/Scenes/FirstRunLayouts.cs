@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Game;
+using Kickline.Content.UI;
 using Kickline.Platform;
 using static Kickline.Content.UI.UILayouts;
 
@@ -96,8 +97,7 @@ public static class FirstRunLayouts
         view.changeRoleBtn = change.AddButton(ConfirmColor);
         view.changeRoleBtn.onClick.AddPersistentListener(view, nameof(SelectInitRoleView.OnButtonSwitch));
         LocalText(change, "Label", Vector2.Zero, new Vector2(280, 80), "ui_change_role", 38, Color.white);
-        var finger = UIBuild.Node("Finger", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(70, 90), new Vector2(0.3f, 0.9f));
-        finger.AddImage(new Color(1f, 0.9f, 0.8f), raycastTarget: false);
+        var finger = FingerArt.Draw(UIBuild.Node("Finger", root, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero));
         var ani = finger.AddComponent<Animation>();
         ani.playAutomatically = false;
         ani.AddClip(new AnimationClip(view.clickAniName, FingerClickLength));
@@ -212,7 +212,11 @@ public static class FirstRunLayouts
             Key(page, "Key" + characters[i], new Vector2(-200 + 70 * i, y), new Vector2(64, 80), characters[i], null, KeyColor);
         float left = -200 + 70 * characters.Length - 35;
         const float right = 215;
-        Key(page, "Space", new Vector2((left + right) / 2, y), new Vector2(right - left - 6, 80), ' ', null, KeyColor).text!.text = "space";
+        // The keyboard writes a key's own label with the character it types, a blank for this one: the bar's
+        // word is a label of the layout's, which the keyboard leaves alone.
+        var space = Key(page, "Space", new Vector2((left + right) / 2, y), new Vector2(right - left - 6, 80), ' ', null, KeyColor);
+        space.text!.text = "space";
+        space.text = null;
     }
 
     private static void EnterKey(SceneObject board, UKeyboard keyboard)
@@ -266,8 +270,7 @@ public static class FirstRunLayouts
         view.nameInput = InputBox(window, "NameInput", new Vector2(0, 30));
         view.hintLabel = UIBuild.Box("Hint", window, new Vector2(0, -45), new Vector2(560, 40)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, HintTextColor);
         view.confirmButton = TextButton(window, "ConfirmButton", new Vector2(0, -115), new Vector2(240, 80), ConfirmColor, "ui_confirm", view, nameof(SetPlayerNameView.OnConfirmClicked));
-        var finger = UIBuild.Box("Finger", window, Vector2.Zero, new Vector2(60, 80));
-        finger.AddImage(new Color(1f, 0.9f, 0.8f), raycastTarget: false);
+        var finger = FingerArt.Draw(UIBuild.Box("Finger", window, Vector2.Zero, Vector2.Zero));
         var ani = finger.AddComponent<Animation>();
         ani.playAutomatically = false;
         ani.clip = new AnimationClip("GuideTap", 0.8f, WrapMode.Loop);
@@ -440,13 +443,22 @@ public static class FirstRunLayouts
         LocalText(window, name + "Label", new Vector2(-120, y), new Vector2(260, 70), key, 36, Color.white);
         var o = UIBuild.Box(name, window, new Vector2(150, y), new Vector2(160, 80));
         o.AddImage(SpecialKeyColor);
-        var on = UIBuild.Stretch("Open", o, 6);
+        VolumeSwitch<T>(o, o);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="button"/> a volume switch whose ON and OFF icons fill <paramref name="icons"/>
+    /// (the button itself, or a part of it), each shown while its volume is on or off.
+    /// </summary>
+    public static T VolumeSwitch<T>(SceneObject button, SceneObject icons) where T : VolumeButton, new()
+    {
+        var on = UIBuild.Stretch("Open", icons, 6);
         on.AddImage(ConfirmColor, raycastTarget: false);
         on.AddText("ON", 32, TextAnchor.MiddleCenter, Color.white);
-        var off = UIBuild.Stretch("Close", o, 6);
+        var off = UIBuild.Stretch("Close", icons, 6);
         off.AddImage(CancelColor, raycastTarget: false);
         off.AddText("OFF", 32, TextAnchor.MiddleCenter, Color.white);
-        o.AddComponent<T>(b =>
+        return button.AddComponent<T>(b =>
         {
             b.open = on;
             b.close = off;

@@ -141,7 +141,8 @@ public static class FirstRunScenes
             c.size = new Vector3(0.6f, 1.9f, 0.45f);
         });
         var mark = new SceneObject(SelectInitRoleScene.FingerLocationName, model.transform);
-        mark.transform.localPosition = new Vector3(0, 1.25f, 0);
+        // At the waist, in front: the guide's finger points up at it from below, under the shirt's number.
+        mark.transform.localPosition = new Vector3(0, 0.9f, 0.16f);
         var animator = model.AddComponent<Animator>();
         animator.AddState(new AnimatorState("Sit", 1f));
         animator.AddState(new AnimatorState("StandUp", 0.8f, loop: false));
@@ -169,18 +170,8 @@ public static class FirstRunScenes
         ball.transform.localPosition = new Vector3(0.45f, MatchRenderRig.BallRadius, -0.2f);
         var ballNode = new SceneObject("RoleBall", ball.transform);
         var trail = new SceneObject("RoleBallTrail", ball.transform);
-        var streak = new SceneObject("TrailStreak", ball.transform);
         // Up and away behind the ball, as if it had just come in from the right.
-        streak.AddComponent<MeshFilter>().sharedMesh = PreviewTrail.StreakMesh(new Vector2(0.55f, 0.6f), 2f * MatchRenderRig.BallRadius, 8);
-        streak.transform.localPosition = new Vector3(0f, 0f, 0.05f);
-        var streakRenderer = streak.AddComponent<MeshRenderer>();
-        streakRenderer.sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = "trail streak" };
-        streakRenderer.enabled = false;
-        ball.AddComponent<PreviewTrail>(t =>
-        {
-            t.trailNode = trail.transform;
-            t.streak = streakRenderer;
-        });
+        PreviewTrail.AddStreak(ball, trail.transform, new Vector2(0.55f, 0.6f), 2f * MatchRenderRig.BallRadius, new Vector3(0f, 0f, 0.05f));
         var ballAnimator = ball.AddComponent<Animator>();
         ballAnimator.AddState(new AnimatorState("Idle", 1f));
         ball.AddComponent<SelectRoleRenderAniEvent>(e => e.ballTrailNode = trail);

@@ -15,7 +15,6 @@ public static class MatchHudLayout
     public static readonly Color PathColor = new(1f, 1f, 1f, 0.55f);
     public static readonly Color PathLitColor = new(1f, 0.85f, 0.2f, 0.95f);
     public static readonly Color PathErrorColor = new(0.95f, 0.2f, 0.2f, 0.95f);
-    public static readonly Color FingerColor = new(0.98f, 0.82f, 0.68f, 0.95f);
     public static readonly Color TargetColor = new(0.3f, 0.9f, 0.4f, 0.8f);
     public static readonly Color KeeperMarkerColor = new(0.3f, 0.85f, 1f, 0.9f);
     public static readonly Color TrailColor = new(1f, 1f, 1f, 0.8f);
@@ -67,7 +66,7 @@ public static class MatchHudLayout
 
         var guide = UIBuild.Stretch("TouchGuideNode", root);
         ui.touchGuideNode = guide.Rect();
-        ui.touchGuideFinger = Marker("Finger", guide, new Vector2(70, 96), FingerColor).Rect();
+        ui.touchGuideFinger = FingerArt.Draw(UIBuild.Box("Finger", guide, Vector2.Zero, Vector2.Zero)).Rect();
         guide.SetActive(false);
 
         var keeper = UIBuild.Stretch("KeeperIndicators", root);

@@ -109,12 +109,12 @@ public static class TrophyPanelLayouts
     private readonly record struct Board(Image Icon1, Image Color1A, Image Color1B, Text Score1, Text Score2, Image Color2A, Image Color2B, Image Icon2);
 
     // The two teams' flags, kit colours and scores either side of a dash, mirrored about the middle.
-    private static Board Scoreboard(SceneObject o, float y, float flag, float kitOuter, float kitInner, float scoreX, Vector2 scoreSize, int fontSize)
+    private static Board Scoreboard(SceneObject o, float y, float flag, float flagX, float kitOuter, float kitInner, float scoreX, Vector2 scoreSize, int fontSize)
     {
         Image Flag(string name, float x) => UIBuild.Box(name, o, new Vector2(x, y), new Vector2(flag, flag)).AddImage(Color.white, raycastTarget: false);
         Text Score(string name, float x, string text) => UIBuild.Box(name, o, new Vector2(x, y), name == "Dash" ? new Vector2(20, scoreSize.Y) : scoreSize)
             .AddText(text, fontSize, TextAnchor.MiddleCenter, Color.white);
-        var icon1 = Flag("Flag1", -120);
+        var icon1 = Flag("Flag1", -flagX);
         var color1A = Kit(o, "Kit1A", new Vector2(-kitOuter, y));
         var color1B = Kit(o, "Kit1B", new Vector2(-kitInner, y));
         var score1 = Score("Score1", -scoreX, "0");
@@ -122,14 +122,14 @@ public static class TrophyPanelLayouts
         var score2 = Score("Score2", scoreX, "0");
         var color2A = Kit(o, "Kit2A", new Vector2(kitInner, y));
         var color2B = Kit(o, "Kit2B", new Vector2(kitOuter, y));
-        return new Board(icon1, color1A, color1B, score1, score2, color2A, color2B, Flag("Flag2", 120));
+        return new Board(icon1, color1A, color1B, score1, score2, color2A, color2B, Flag("Flag2", flagX));
     }
 
     private static GameScoreView BuildGameScore(SceneObject group)
     {
         var o = UIBuild.Stretch("GameScoreView", group);
         var view = o.AddComponent<GameScoreView>();
-        var board = Scoreboard(o, 6, 44, 88, 72, 36, new Vector2(50, 56), 44);
+        var board = Scoreboard(o, 6, 44, 120, 88, 72, 36, new Vector2(50, 56), 44);
         (view.icon1, view.color1A, view.color1B, view.score1) = (board.Icon1, board.Color1A, board.Color1B, board.Score1);
         (view.score2, view.color2A, view.color2B, view.icon2) = (board.Score2, board.Color2A, board.Color2B, board.Icon2);
         view.time = UIBuild.Box("Minute", o, new Vector2(0, -30), new Vector2(100, 28)).AddText("00'", 24, TextAnchor.MiddleCenter, UILayouts.TitleColor);
@@ -194,7 +194,8 @@ public static class TrophyPanelLayouts
     {
         var o = UIBuild.Stretch("TrophyPassToPointView", group);
         var view = o.AddComponent<TrophyPassToPointView>();
-        var board = Scoreboard(o, 12, 40, 92, 78, 40, new Vector2(70, 50), 38);
+        // Points run to three figures a side: the kits and flags stand out by the board's ends to leave them room.
+        var board = Scoreboard(o, 12, 34, 141, 114, 98, 50, new Vector2(80, 50), 34);
         (view.icon1, view.color1A, view.color1B, view.score1) = (board.Icon1, board.Color1A, board.Color1B, board.Score1);
         (view.score2, view.color2A, view.color2B, view.icon2) = (board.Score2, board.Color2A, board.Color2B, board.Icon2);
         var items = new TrophyPassToPointView.ToPointStateItem[ServeMarks];

@@ -106,14 +106,21 @@ public static class UILayouts
         o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         var b = o.AddButton(color);
         b.onClick.AddPersistentListener(target, method);
-        var label = LocalText(o, "Label", Vector2.Zero, labelSize ?? size - new Vector2(20, 16), labelKey, fontSize, Color.white);
+        FittedText(o, "Label", Vector2.Zero, labelSize ?? size - new Vector2(20, 16), labelKey, fontSize, Color.white);
+        return b;
+    }
+
+    /// <summary>A localised text that shrinks from its size until it fits its rectangle, for texts that may run long in some language.</summary>
+    internal static TextMultipleLanguages FittedText(SceneObject parent, string name, Vector2 pos, Vector2 size, string key, float fontSize, Color color)
+    {
+        var label = LocalText(parent, name, pos, size, key, fontSize, color);
         if (label.GetComponent<RichText>() is { } text)
         {
             text.enableAutoSizing = true;
             text.fontSizeMax = fontSize;
             text.fontSizeMin = MathF.Min(LabelMinFontSize, fontSize);
         }
-        return b;
+        return label;
     }
 
     /// <summary>The message dialog: a localised message, confirm and cancel.</summary>

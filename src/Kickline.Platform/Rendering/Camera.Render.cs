@@ -5,7 +5,9 @@ namespace Kickline.Platform;
 // The least real picture a camera can take of the scene, for off-screen targets such as head icons: every
 // enabled mesh renderer on the camera's culling mask is drawn as z-buffered, unlit triangles, coloured by its
 // material's colour times its main texture at the mesh's texture coordinates. A skinned renderer draws its
-// mesh in its root bone's space (meshes here carry no bone weights) with its blend shapes mixed in.
+// mesh in its root bone's space (meshes here carry no bone weights) with its blend shapes mixed in. A material's
+// clip progress (<see cref="Material.ClipProgressProperty"/>, 0 to 1) dissolves what it draws: that share of its
+// pixels, spread evenly in a fixed screen pattern, shows what lies behind, so a model fades out and in.
 public sealed partial class Camera
 {
     private float[] _depthBuffer = Array.Empty<float>();
@@ -21,6 +23,7 @@ public sealed partial class Camera
         public int TexWidth, TexHeight;
         public bool Textured;
         public Color Tint;
+        public float Clip;
     }
 
     private SubMeshDraw[] _draws = new SubMeshDraw[4];
@@ -114,6 +117,7 @@ public sealed partial class Camera
                 TexWidth = texture?.width ?? 0,
                 TexHeight = texture?.height ?? 0,
                 Tint = tint,
+                Clip = material is null ? 0f : material.GetFloat(Material.ClipProgressProperty),
             };
         }
         _drawCount = subMeshes;
@@ -180,6 +184,7 @@ public sealed partial class Camera
         var uv = _drawUv;
         Vector2 uva = textured ? uv[ia] : default, uvb = textured ? uv[ib] : default, uvc = textured ? uv[ic] : default;
         var tint = draw.Tint;
+        float clip = draw.Clip;
         float tintR = tint.r, tintG = tint.g, tintB = tint.b, tintA = tint.a;
         // The edge sums of Edge(pb, pc, p), Edge(pc, pa, p) and Edge(pa, pb, p) taken apart, each step rounded as
         // there: the part that depends on the row once per row, the rest per pixel.
@@ -200,6 +205,7 @@ public sealed partial class Camera
                 float depth = 1f / invZ;
                 int at = y * w + x;
                 if (depth >= depths[at]) continue;
+                if (clip > 0f && clip > ClipThreshold(x, y)) continue;
                 float r = tintR, g = tintG, bl = tintB, al = tintA;
                 if (textured)
                 {
@@ -268,6 +274,12 @@ public sealed partial class Camera
     private static bool Passes(Vector2 e0, Vector2 e1, float area, int x, float py) => !(Edge(e0, e1, new Vector2(x + 0.5f, py)) / area < 0f);
 
     private static int Clamp(double x, int lo, int hi) => x <= lo ? lo : x >= hi ? hi : (int)Math.Floor(x);
+
+    // An ordered 4 × 4 pattern of thresholds between 0 and 1: every clip progress removes its share of each
+    // block of pixels, evenly spread, and a pixel once removed stays removed at every higher progress.
+    private static ReadOnlySpan<byte> ClipOrder => [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+
+    private static float ClipThreshold(int x, int y) => (ClipOrder[((y & 3) << 2) | (x & 3)] + 0.5f) / 16f;
 
     // Pixel position with rows counted from the top, as the target holds them.
     private static Vector2 ToPixel(Vector3 view, float tan, float aspectNow, int w, int h) => new(

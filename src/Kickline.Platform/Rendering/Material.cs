@@ -15,6 +15,9 @@ public partial class Material : EngineObject
     /// <summary>The property that <see cref="color"/> stands for.</summary>
     public const string MainColorProperty = "_Color";
 
+    /// <summary>How much of what the material draws is dissolved away by the camera's picture: 0 none, 1 all.</summary>
+    public const string ClipProgressProperty = "_ClipProgress";
+
     public Material(string shaderName)
     {
         shader = shaderName ?? string.Empty;

@@ -133,6 +133,43 @@ public sealed class CameraRenderTests : WorldFixture
         Assert.Equal(Color.red, At(camera, 11, 10));
     }
 
+    [Theory]
+    [InlineData(0f, 256)]
+    [InlineData(0.25f, 192)]
+    [InlineData(0.5f, 128)]
+    [InlineData(0.99f, 0)]
+    [InlineData(1f, 0)]
+    public void A_clip_progress_dissolves_that_share_of_the_pixels_and_the_far_square_shows_through(float clip, int nearShown)
+    {
+        // The near square covers pixels 2..17 of each row and column (16 × 16 = 256) in front of a far one.
+        var near = Flat(Color.red);
+        near.SetFloat(Material.ClipProgressProperty, clip);
+        Draw(Square(0.8f, 1f), near);
+        Draw(Square(1.8f, 2f), Flat(Color.blue));
+        var camera = Eye();
+        camera.Render();
+        int red = 0, blue = 0;
+        for (int y = 2; y < 18; y++)
+            for (int x = 2; x < 18; x++)
+            {
+                var c = At(camera, x, y);
+                if (c == Color.red) red++;
+                else if (c == Color.blue) blue++;
+            }
+        Assert.Equal(nearShown, red);
+        Assert.Equal(256 - nearShown, blue);
+        // Spread evenly: every 4 × 4 block keeps the same share.
+        for (int by = 2; by < 18; by += 4)
+            for (int bx = 2; bx < 18; bx += 4)
+            {
+                int inBlock = 0;
+                for (int y = by; y < by + 4; y++)
+                    for (int x = bx; x < bx + 4; x++)
+                        if (At(camera, x, y) == Color.red) inBlock++;
+                Assert.Equal(nearShown / 16, inBlock);
+            }
+    }
+
     [Fact]
     public void Behind_the_camera_or_without_a_target_nothing_is_drawn()
     {

@@ -17,7 +17,7 @@ public sealed class SelectInitRoleScene : SceneSingleton<SelectInitRoleScene>
     public const string SitParameter = "sit";
     public const string FingerLocationName = "fingerLocation";
     public const string PresetShoes = "ShoasA_1";
-    public const string ClipProgressProperty = "_ClipProgress";
+    public const string ClipProgressProperty = Material.ClipProgressProperty;
     public const string NextLevelId = "2";
 
     public CameraBrain? selectCamera;

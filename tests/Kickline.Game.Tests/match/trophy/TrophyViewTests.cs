@@ -87,6 +87,38 @@ public sealed class TrophyViewTests : TrophyFixture
         Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    [Theory]
+    [InlineData("300", "300")]
+    [InlineData("100", "12")]
+    [InlineData("0", "0")]
+    public void The_pass_to_point_scores_keep_clear_of_the_dash_and_the_kits_inside_the_board(string left, string right)
+    {
+        var handler = Handler<TrophyActivityPassToPointMatchHandler>(6, "1");
+        var hud = OpenHud(handler);
+        var view = hud.trophyPassToPointView!;
+        view.score1!.text = left;
+        view.score2!.text = right;
+        Frames(1);
+        Rect Drawn(Component text) => CanvasPicture.TextBounds(text) ?? throw new InvalidOperationException(text.sceneObject.name + " draws nothing");
+        Rect Box(Component c)
+        {
+            var corners = new System.Numerics.Vector3[4];
+            c.sceneObject.Rect().GetWorldCorners(corners);
+            return Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+        }
+        var board = Box(hud.gameScore!.GetComponent<Image>()!);
+        var dash = Drawn(view.transform.FindDeep("Dash")!.GetComponent<Text>()!);
+        var (one, two) = (Drawn(view.score1), Drawn(view.score2));
+        Assert.True(one.xMax < dash.xMin - 2 && two.xMin > dash.xMax + 2, $"\"{left}\" {one.xMin:0}..{one.xMax:0}, dash {dash.xMin:0}..{dash.xMax:0}, \"{right}\" {two.xMin:0}..{two.xMax:0}");
+        foreach (var kit in new[] { view.color1A!, view.color1B!, view.color2A!, view.color2B!, view.icon1!, view.icon2! })
+        {
+            var k = Box(kit);
+            Assert.True(k.xMax < one.xMin || k.xMin > one.xMax, $"{kit.sceneObject.name} {k.xMin:0}..{k.xMax:0} under \"{left}\" {one.xMin:0}..{one.xMax:0}");
+            Assert.True(k.xMax < two.xMin || k.xMin > two.xMax, $"{kit.sceneObject.name} {k.xMin:0}..{k.xMax:0} under \"{right}\" {two.xMin:0}..{two.xMax:0}");
+            Assert.True(k.xMin >= board.xMin && k.xMax <= board.xMax, $"{kit.sceneObject.name} {k.xMin:0}..{k.xMax:0} off the board {board.xMin:0}..{board.xMax:0}");
+        }
+    }
+
     [Fact]
     public void The_trophy_view_counts_the_pieces_stars_and_not_a_guide_star_and_reads_them_again_after_a_rewind()
     {

@@ -219,6 +219,34 @@ public sealed class HudTests : TouchFixture
         Assert.Equal(0, Hud.ShownItems(0) + Hud.ShownItems(1));
     }
 
+    [Fact]
+    public void The_touch_guide_s_finger_points_from_beside_the_spot_it_follows_and_never_covers_it()
+    {
+        StartTouch(Message(9, 10, new Vector2(12f, 10f)));
+        var item = new TouchBallGuideHandler.GuideShootItem { from = 9, to = 10, guideFingerTo = Pitch.left[10].position, showFinger = true, showArrow = true, showTarget = true };
+        Hud.ShowTouchGuideFinger(item);
+        var finger = Hud.touchGuideFinger!.sceneObject;
+        var parts = finger.GetComponentsInChildren<Image>();
+        Assert.NotEmpty(parts);
+        var seen = new HashSet<Vector2>();
+        for (int f = 0; f < 90; f++)
+        {
+            Frames(1);
+            if (!finger.activeInHierarchy) continue;
+            var spot = ScreenCentre(finger);
+            seen.Add(spot);
+            foreach (var part in parts)
+            {
+                var c = new Vector3[4];
+                part.sceneObject.Rect().GetWorldCorners(c);
+                // Clear of the spot by more than a ball's width on screen.
+                bool clear = c[2].X < spot.X - 12 || c[0].X > spot.X + 12 || c[2].Y < spot.Y - 12 || c[0].Y > spot.Y + 12;
+                Assert.True(clear, $"frame {f}: the finger's {part.sceneObject.name} ({c[0].X:0}, {c[0].Y:0})..({c[2].X:0}, {c[2].Y:0}) covers its spot {spot}");
+            }
+        }
+        Assert.True(seen.Count > 3, "the finger moved along its path");
+    }
+
     private static Vector2 ScreenCentre(SceneObject o)
     {
         var c = new Vector3[4];

@@ -53,6 +53,39 @@ public sealed class FirstRunTests : FirstRunWorld
     }
 
     [Fact]
+    public void The_finger_taps_each_seat_from_below_its_shirt_and_covers_no_shirt_number()
+    {
+        var scene = OpenRoleChoice();
+        var finger = UIManager.Instance.GetPanel<SelectInitRoleView>()!.fingerAni!.sceneObject;
+        // Each seat's number: the middle of the shirt's front, as the figure's torso shows it.
+        var numbers = scene.players.Select(p =>
+        {
+            var torso = p!.transform.FindDeep("Torso")!;
+            var a = ScreenOf(scene, torso.TransformPoint(new Vector3(-0.16f, -0.12f, 0.16f)));
+            var b = ScreenOf(scene, torso.TransformPoint(new Vector3(0.16f, 0.2f, 0.16f)));
+            return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        }).ToList();
+        var tapped = new HashSet<int>();
+        for (int f = 0; f < 600 && tapped.Count < numbers.Count; f++)
+        {
+            Frames(1);
+            if (!finger.activeInHierarchy) continue;
+            var spot = CentreOf(finger.Rect());
+            for (int k = 0; k < numbers.Count; k++)
+                if (Vector2.Distance(spot, SlotPoint(scene, k)) < 2f) tapped.Add(k);
+            foreach (var part in finger.GetComponentsInChildren<Image>())
+            {
+                var c = new Vector3[4];
+                part.sceneObject.Rect().GetWorldCorners(c);
+                foreach (var n in numbers)
+                    Assert.False(c[0].X < n.xMax && c[2].X > n.xMin && c[0].Y < n.yMax && c[2].Y > n.yMin,
+                        $"frame {f}: the finger's {part.sceneObject.name} ({c[0].X:0}, {c[0].Y:0})..({c[2].X:0}, {c[2].Y:0}) over a shirt number {n}");
+            }
+        }
+        Assert.Equal(numbers.Count, tapped.Count);
+    }
+
+    [Fact]
     public void The_finger_sequence_dies_with_its_view_whether_the_choice_closes_it_or_its_object_goes()
     {
         var scene = OpenRoleChoice();
@@ -101,6 +134,35 @@ public sealed class FirstRunTests : FirstRunWorld
         }
         Assert.Equal(0, scene.roleGroupIndex);
         Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+    }
+
+    [Fact]
+    public void A_group_switch_dissolves_the_row_away_and_the_next_group_in_rather_than_popping()
+    {
+        var scene = OpenRoleChoice();
+        var camera = scene.outputCamera!;
+        var before = FigurePicture.Take(camera);
+        var clip = scene.players[0]!.GetComponent<PlayerRenderer>()!.bodyMat!;
+        PressWidget(UIManager.Instance.GetPanel<SelectInitRoleView>()!.changeRoleBtn!);
+        // Half-way out: the first group is still there, half dissolved.
+        FramesUntil(() => clip.GetFloat(Material.ClipProgressProperty) >= 0.45f, 600);
+        Assert.True(clip.GetFloat(Material.ClipProgressProperty) <= 0.6f);
+        var midway = FigurePicture.Take(camera);
+        FramesUntil(() => !scene.isFadding, 600);
+        Assert.Equal(0f, clip.GetFloat(Material.ClipProgressProperty));
+        var after = FigurePicture.Take(camera);
+
+        foreach (var player in scene.players)
+        {
+            var torso = player!.transform.FindDeep("Torso")!;
+            var shirt = torso.TransformPoint(new Vector3(-0.2f, -0.2f, 0.16f));
+            var box = midway.Box(shirt, torso.TransformPoint(new Vector3(0.2f, 0.25f, 0.16f))).ToList();
+            int fromBefore = midway.Changed(before, box), fromAfter = midway.Changed(after, box);
+            Assert.True(fromBefore > box.Count / 4 && fromBefore < box.Count * 3 / 4, $"{player.name}: {fromBefore} of {box.Count} shirt pixels changed half-way out");
+            Assert.True(fromAfter > box.Count / 4, $"{player.name}: half-way out looks like the new group ({fromAfter} of {box.Count} differ)");
+        }
+        // Once in, the new group is drawn whole again.
+        Assert.True(after.Changed(FigurePicture.Take(camera), after.All()) == 0);
     }
 
     [Fact]

@@ -235,6 +235,28 @@ public sealed class NameEntryTests : UIFixture
     }
 
     [Fact]
+    public void Every_key_of_every_page_shows_a_label_with_caps_lock_off_and_on()
+    {
+        var keyboard = OpenKeyboard();
+        var pageKey = keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>().First(k => k.KeyCode == UKeyboardKey.PageKey).sceneObject;
+        var unlabelled = new List<string>();
+        foreach (bool caps in new[] { false, true })
+        {
+            if (caps) keyboard.OnKeyClicked(UKeyboardKey.CapsLock);
+            for (int page = 0; page < keyboard.pages.Count; page++)
+            {
+                foreach (var key in keyboard.sceneObject.GetComponentsInChildren<UKeyboardKey>().Where(k => k.sceneObject.activeInHierarchy))
+                {
+                    bool labelled = key.sceneObject.GetComponentsInChildren<Text>().Any(t => t.sceneObject.activeInHierarchy && t.text.Trim().Length > 0);
+                    if (!labelled) unlabelled.Add($"page {page}{(caps ? " caps" : "")}: {key.sceneObject.name}");
+                }
+                ClickOn(pageKey);
+            }
+        }
+        Assert.Empty(unlabelled);
+    }
+
+    [Fact]
     public void Caps_lock_relabels_the_letters_and_eleven_letters_keep_ten_and_enter_on_empty_hands_back_empty()
     {
         string? handed = null;

@@ -14,9 +14,12 @@ public sealed class LevelViewTests : MapFixture
     private static float NodeHeight(int index) =>
         index / 20 * MapLayouts.PieceHeight + MapLayouts.AnchorPosition(index / 20, index % 20).Y;
 
+    // The map scrolls in the screen below its top bar.
+    private const float ViewportHeight = CanvasHeight - MapLayouts.TopBarHeight;
+
     private static float Centred(int index)
     {
-        float top = (index / 20 + 1) * MapLayouts.PieceHeight - CanvasHeight;
+        float top = (index / 20 + 1) * MapLayouts.PieceHeight - ViewportHeight;
         return Math.Clamp(NodeHeight(index) - CanvasHeight / 2, 0f, top);
     }
 

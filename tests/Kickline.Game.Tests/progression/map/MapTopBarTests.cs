@@ -44,21 +44,80 @@ public sealed class MapTopBarTests : MapFixture
     }
 
     [Fact]
-    public void The_settings_button_flips_its_menu_s_open_flag_each_tap()
+    public void The_settings_button_drops_its_menu_where_sound_music_rating_and_the_page_are_pressed_and_a_second_tap_shuts_it()
     {
         Save(3);
         var view = OpenMap(HomeScene.BootType.PreviousLevelReturn);
         var button = view.transform.FindDeep("PlayerSettingButton")!.sceneObject;
         var settings = button.GetComponent<PlayerSettingButton>()!;
-        var seen = new List<bool>();
-        for (int i = 0; i < 3; i++)
+        var menu = view.transform.FindDeep("SettingsMenu")!.sceneObject;
+        SceneObject Row(string name) => menu.transform.FindDeep(name)!.sceneObject;
+        Assert.False(menu.activeInHierarchy);
+
+        ClickOn(button);
+        Frames(1);
+        Assert.True(settings.ani!.GetBool("open"));
+        Assert.True(menu.activeInHierarchy);
+        // The menu hangs below the bar, over the map, and every row is on the screen.
+        var bar = ScreenRectOf(view.transform.FindDeep("TopBar")!.sceneObject);
+        foreach (var name in new[] { "SoundButton", "MusicButton", "RateUsButton", "SocialPageButton" })
         {
-            ClickOn(button);
-            Frames(1);
-            Assert.Equal(settings.open, settings.ani!.GetBool("open"));
-            seen.Add(settings.open);
+            var row = ScreenRectOf(Row(name));
+            Assert.True(row.yMax <= bar.yMin && row.yMin >= 0 && row.xMin >= 0 && row.xMax <= 720, $"{name} at {row}");
         }
-        Assert.Equal(new[] { true, false, true }, seen);
+
+        var volumes = GameVolumnManager.Instance;
+        Assert.Equal((1f, 1f), (volumes.volumnSound, volumes.volumnMusic));
+        ClickOn(Row("SoundButton"));
+        Assert.Equal((0f, 1f), (volumes.volumnSound, volumes.volumnMusic));
+        Assert.True(Row("SoundButton").transform.FindDeep("Close")!.sceneObject.activeInHierarchy);
+        Assert.False(Row("SoundButton").transform.FindDeep("Open")!.sceneObject.activeInHierarchy);
+        ClickOn(Row("MusicButton"));
+        ClickOn(Row("SoundButton"));
+        Assert.Equal((1f, 0f), (volumes.volumnSound, volumes.volumnMusic));
+
+        ClickOn(Row("SocialPageButton"));
+        Assert.Equal(FaceBookButton.pageUrl, Assert.Single(UrlOpener.Opened));
+        ClickOn(Row("RateUsButton"));
+        Frames(1);
+        var rate = Manager.GetPanel<RateUsPanel>();
+        Assert.NotNull(rate);
+        rate!.ClosePanel();
+        Frames(30);
+
+        // Shut, and down again later with the switches as the volumes stand then.
+        ClickOn(button);
+        Frames(1);
+        Assert.False(menu.activeInHierarchy);
+        volumes.volumnMusic = 1f;
+        ClickOn(button);
+        Frames(1);
+        Assert.True(menu.activeInHierarchy);
+        Assert.True(Row("MusicButton").transform.FindDeep("Open")!.sceneObject.activeInHierarchy);
+        Assert.False(Row("MusicButton").transform.FindDeep("Close")!.sceneObject.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(20)]
+    [InlineData(40)]
+    public void At_the_top_of_the_map_the_newest_piece_s_top_level_and_its_chest_stand_clear_below_the_bar(int newestId)
+    {
+        Save(newestId);
+        var view = OpenMap(HomeScene.BootType.PreviousLevelReturn);
+        view.mapScroll!.verticalNormalizedPosition = 1f;
+        view.OnScrollValueChanged();
+        Frames(1);
+        var bar = ScreenRectOf(view.transform.FindDeep("TopBar")!.sceneObject);
+        var node = Node(view, newestId)!;
+        var parts = new List<SceneObject> { node.latestedNode! };
+        if (node.TrasureBox!.activeInHierarchy) parts.Add(node.TrasureBox);
+        foreach (var part in parts)
+        {
+            var r = ScreenRectOf(part);
+            Assert.True(r.yMax <= bar.yMin, $"level {newestId}'s {part.name} reaches {r.yMax:0}, the bar starts at {bar.yMin:0}");
+        }
+        // The view really is at its top: nothing of the map is left above the bar.
+        Assert.Equal(view.mapRoot!.rect.height - ScreenRectOf(view.mapScroll.sceneObject).height, view.scrollOffset, 1);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Content.Map;
+using Kickline.Content.UI;
 using Kickline.Game.Tests.progression.map;
 using Kickline.Platform;
 using Kickline.StandIn.Sdk;
@@ -120,6 +121,39 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
     }
 
     [Fact]
+    public void A_long_club_name_stays_on_its_own_line_clear_of_the_country_and_the_tags_in_every_language()
+    {
+        // 3_7 is "Mill Lane Wanderers", the current club, tagged; 3_1 the previous one.
+        AtIndex(40, "3_1", "3_7");
+        Levels.levelDatas.inviteClubs.AddRange(new[] { Invite("3_7", false), Invite("3_1", false), Invite("3_2", false) });
+        foreach (var language in new[] { LanguageType.English, LanguageType.ChineseSimplified, LanguageType.German })
+        {
+            LanauageManager.Instance.ChangeCurrentLanauage(language);
+            var view = Open();
+            Shoot("choice-club-long-name-" + language).Dispose();
+            for (int i = 0; i < 3; i++)
+            {
+                var item = Item(view, i);
+                var card = ScreenRectOf(item.itemRoot!.sceneObject);
+                var name = CanvasPicture.TextBounds(item.clubName!.GetComponent<RichText>()!)!.Value;
+                var country = CanvasPicture.TextBounds(item.countryName!.GetComponent<RichText>()!)!.Value;
+                string what = $"{language} {item.club.id} \"{item.clubName.GetComponent<RichText>()!.text}\" {name}";
+                var line = ScreenRectOf(item.clubName.sceneObject);
+                Assert.True(name.yMin >= line.yMin - 1 && name.yMax <= line.yMax + 1, $"{what} spills out of its line {line}");
+                Assert.True(name.yMin > country.yMax, $"{what} runs into its country line {country}");
+                Assert.True(name.xMin >= card.xMin && name.xMax <= card.xMax && name.yMax <= card.yMax, $"{what} leaves its card {card}");
+                foreach (var tag in new[] { item.lastClubTag!, item.preLastClubTag! })
+                {
+                    var t = ScreenRectOf(tag);
+                    if (tag.activeInHierarchy) Assert.True(name.xMax <= t.xMin || name.yMax <= t.yMin, $"{what} under the tag {t}");
+                }
+            }
+            Manager.CloseWithPanelType(typeof(SelectClubView));
+            Frames(2);
+        }
+    }
+
+    [Fact]
     public void Offline_the_network_clubs_show_their_marker_and_a_press_on_one_only_opens_the_tip()
     {
         AtIndex(8);
@@ -179,7 +213,8 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         var kit = Levels.GetCurrentInviteClubInfo(8)[0].id;
         var icon = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(kit)!.unifromIcon;
         Assert.True(Near(At(bmp, CentreOf(first.clubUniform!.sceneObject)), MapLayouts.ColorOf(icon[(icon.LastIndexOf('/') + 1)..])), "the club's kit");
-        Assert.True(Near(At(bmp, CentreOf(Item(view, 1).fingerGuide!)), MapLayouts.FingerColor, 40), "the finger");
+        var finger = CentreOf(Item(view, 1).fingerGuide!) + FingerArt.SkinPoint * CareerChoiceLayouts.ClubFingerScale;
+        Assert.True(Near(At(bmp, finger), FingerArt.SkinColor, 40), "the finger");
     }
 }
 
@@ -284,6 +319,52 @@ public sealed class SelectNumberViewTests : ChoiceViewFixture
         Assert.Equal(open[1].number, Levels.GetPlayerNumberAtIndex(8));
         FramesUntil(() => Manager.GetPanel<SelectNumberView>() is null, 120);
         Assert.Empty(Levels.levelDatas.selectionUnlockNumbers);       // the next choice starts afresh
+    }
+
+    [Fact]
+    public void The_finger_on_the_confirm_button_leaves_its_label_readable()
+    {
+        var view = Open();
+        ClickOn(Cards(view).First(k => k.isOpen).sceneObject);
+        var finger = view.guideAnimation!.guideAnimation!.sceneObject;
+        var label = CanvasPicture.TextBounds(view.confirmButton!.GetComponentInChildren<RichText>()!)!.Value;
+        var button = ScreenRectOf(view.confirmButton);
+        bool pointedAt = false;
+        for (int f = 0; f < 240; f++)
+        {
+            Frames(1);
+            if (!finger.activeInHierarchy) continue;
+            var spot = CentreOf(finger);
+            pointedAt |= spot.X > button.xMin && spot.X < button.xMax && spot.Y > button.yMin && spot.Y < button.yMax;
+            foreach (var part in finger.GetComponentsInChildren<Image>())
+            {
+                var r = ScreenRectOf(part.sceneObject);
+                Assert.False(r.xMin < label.xMax && r.xMax > label.xMin && r.yMin < label.yMax && r.yMax > label.yMin,
+                    $"frame {f}: the finger's {part.sceneObject.name} {r} lies over the label {label}");
+            }
+        }
+        Assert.True(pointedAt, "the finger pointed into the confirm button");
+    }
+
+    [Fact]
+    public void Once_a_card_is_chosen_the_dialog_keeps_its_own_colour_and_only_the_card_glows()
+    {
+        var view = Open();
+        var chosen = Cards(view).First(k => k.isOpen);
+        ClickOn(chosen.sceneObject);
+        ClickOn(view.confirmButton!);
+        Frames(30);
+        Assert.True(view.animateBox!.activeSelf);
+        using var bmp = Shoot("choice-number-chosen");
+        var window = ScreenRectOf(view.transform.FindDeep("Window")!.sceneObject);
+        var card = ScreenRectOf(view.animatedCard!.transform.FindDeep("Face")!.sceneObject);
+        // Away from the card (under the title, and low in the window) the window is as it was before the choice.
+        foreach (var at in new[] { new Vector2(window.xMin + 30, window.yMax - 30), new Vector2(window.center.X, window.yMin + 60) })
+            Assert.True(Near(At(bmp, at), UILayouts.DialogBackground, 6), $"the window at {at} shows {At(bmp, at)}");
+        // Just beside the card, the glow: lighter than the window and no yellower than it.
+        var glow = At(bmp, new Vector2(card.xMax + 24, card.center.Y));
+        var back = UILayouts.DialogBackground;
+        Assert.True(glow.Blue > back.b * 255 + 20 && glow.Blue >= glow.Red && glow.Blue >= glow.Green, $"the glow beside the card shows {glow}");
     }
 
     [Fact]

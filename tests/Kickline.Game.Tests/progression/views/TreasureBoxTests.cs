@@ -140,4 +140,37 @@ public sealed class TreasureBoxTests : MapFixture
         Frames(20);
         Assert.True(view.fingerGuide.guideAnimation.IsPlaying("FingerClick"));
     }
+
+    public static TheoryData<string, float, float, float> Rewards => new()
+    {
+        // The reward, and a colour of its model: the boots' red trim, the orange ball, the trail's streak, blond hair.
+        { "item_shoe_2", 0.85f, 0.10f, 0.10f },
+        { "item_ball_2", 1f, 0.55f, 0.1f },
+        { "item_trail_2", 1f, 0.25f, 0.35f },
+        { "hair_short_blond", 0.92f, 0.78f, 0.42f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void The_box_shows_its_rewards_own_model_on_its_stage(string reward, float r, float g, float b)
+    {
+        Save(6, new[] { Level });
+        PlayerManager.Instance.OnOpenNewBox();
+        PlayerManager.Instance.playerSkin = "asian_Tormel";
+        // Everything else drawable is owned, so the draw can only give the reward.
+        foreach (var row in ConfigManager.Instance.GetConfigs<ItemConfigs>()!.dataArray)
+            if (row.itemType is >= 100 and <= 104 && row.id != reward) Items.AddItemCount(row.id, 1, false, false);
+        var view = (LevelTreasureBoxView)Manager.Open<LevelTreasureBoxView>(Level)!;
+        Frames(2);
+        Assert.Equal(reward, view.item!.id);
+        using var bmp = Shoot("treasure-" + reward);
+
+        var display = ScreenRectOf(view.transform.FindDeep("Display")!.sceneObject);
+        int seen = 0;
+        for (int y = (int)display.yMin; y < (int)display.yMax; y++)
+            for (int x = (int)display.xMin; x < (int)display.xMax; x++)
+                if (Near(At(bmp, new System.Numerics.Vector2(x, y)), new Color(r, g, b), 16)) seen++;
+        Assert.True(seen > 400, $"{seen} pixels of the reward's colour on its stage");
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Warning or LogType.Error);
+    }
 }
