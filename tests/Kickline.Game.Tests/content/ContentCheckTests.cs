@@ -42,15 +42,6 @@ public sealed class ContentCheckTests : ContentWorld
         [nameof(BindPlayerSkinTogether)] = Kind.Type,
         [nameof(ShadowBoundsCalculate)] = Kind.Type,
         [nameof(InitRenderOnStart)] = Kind.Type,
-        // The treasure box's reward models.
-        ["UI/ItemShow/Shoe"] = Kind.Prefab,
-        ["UI/ItemShow/Ball"] = Kind.Prefab,
-        ["UI/ItemShow/BallTrail"] = Kind.Prefab,
-        [LevelTreasureBoxView.HairNodePath] = Kind.Prefab,
-        [nameof(UIHairContainer)] = Kind.Type,
-        // The home screen's buttons.
-        [nameof(RateUsButton)] = Kind.Type,
-        [nameof(FaceBookButton)] = Kind.Type,
     };
 
     private enum Why
@@ -190,6 +181,8 @@ public sealed class ContentCheckTests : ContentWorld
         { nameof(global::Kickline.Game.UILineV3.LevelNodeLineV3), "UI/LevelView/LevelMapItems/1" },
         { nameof(TreasureBoxAnimationEvent), "UI/Dialog/LevelTreasureBoxView" },
         { nameof(UIHairContainer), LevelTreasureBoxView.HairNodePath },
+        { nameof(RateUsButton), "UI/LevelView/LevelView" },
+        { nameof(FaceBookButton), "UI/LevelView/LevelView" },
     };
 
     /// <summary>A renderer with nothing to draw: the scene or prefab, its object's path and why.</summary>
