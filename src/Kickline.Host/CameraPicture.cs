@@ -8,8 +8,9 @@ namespace Kickline.Host;
 /// <summary>
 /// A PNG of what the match camera shows on the portrait screen, every point put through the director's own
 /// pinhole projection: the ground and its markings, both goals, the 22 players as upright strokes in their
-/// team's colour (the nearer over the further), and the ball over its shadow. The pitch and colours are those
-/// of <see cref="PitchPicture"/>, so that the two pictures of one moment read alike.
+/// team's colour (the nearer over the further), and the ball over its shadow; the stands round the ground and
+/// the sky over them. The pitch and colours are those of <see cref="PitchPicture"/>, so that the two pictures of
+/// one moment read alike. It is the host's diagram for reading positions; the screen is the camera's own render.
 /// </summary>
 public static class CameraPicture
 {
@@ -22,9 +23,6 @@ public static class CameraPicture
     private static readonly SKColor Sky = new(24, 28, 44);
     private static readonly SKColor Surround = new(34, 96, 38);
 
-    // How far the ground is drawn around the pitch, metres: past the horizon of any view of the match.
-    private const float GroundReach = 2000f;
-
     /// <summary>
     /// Where a world point falls in the picture (pixels from the top left), or none when it lies behind the
     /// camera's near plane. The screen's own y runs up; the picture's runs down.
@@ -36,22 +34,17 @@ public static class CameraPicture
         AtomicFile.WriteAllBytes(path, Render(director, render, caption));
 
     /// <summary>The PNG bytes of the picture, the size of the screen.</summary>
-    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption) =>
-        Render(director, render, caption, ReadOnlySpan<Vector3>.Empty);
-
-    /// <summary>As <see cref="Render(MatchCameraDirector, MatchRender, string)"/>, with gold stars (a shot's guide star) at these world points.</summary>
-    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption, ReadOnlySpan<Vector3> stars) =>
-        Render(director.camera, render, caption, stars);
+    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption) => Render(director.camera, render, caption);
 
     /// <summary>
     /// What another camera of the match scene shows (the goal replay's), drawn as the match camera's view is;
     /// written atomically to the path.
     /// </summary>
     public static void Write(Camera? camera, MatchRender render, string path, string caption) =>
-        AtomicFile.WriteAllBytes(path, Render(camera, render, caption, ReadOnlySpan<Vector3>.Empty));
+        AtomicFile.WriteAllBytes(path, Render(camera, render, caption));
 
-    /// <summary>The PNG bytes of what a camera of the match scene shows, with gold stars at these world points.</summary>
-    public static byte[] Render(Camera? camera, MatchRender render, string caption, ReadOnlySpan<Vector3> stars)
+    /// <summary>The PNG bytes of what a camera of the match scene shows.</summary>
+    public static byte[] Render(Camera? camera, MatchRender render, string caption)
     {
         using var bitmap = new SKBitmap(Screen.width, Screen.height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var g = new SKCanvas(bitmap))
@@ -62,7 +55,6 @@ public static class CameraPicture
             DrawStands(g, view);
             DrawGoals(g, view);
             DrawPlayers(g, view, render);
-            foreach (var star in stars) DrawStar(g, view, star);
             // The ball last, over any player between it and the camera: the picture is for finding it.
             if (render.ball is { } ball && EngineObject.IsAlive(ball)) DrawBall(g, view, ball.position);
         }
@@ -150,8 +142,10 @@ public static class CameraPicture
 
     private static void DrawGround(SKCanvas g, View view)
     {
+        // The ground reaches to the back of the stands and no further: over their top rows a view sees the sky.
         using var fill = new SKPaint { Style = SKPaintStyle.Fill, IsAntialias = true, Color = Surround };
-        view.Polygon(g, fill, Rectangle(-GroundReach, -GroundReach, GroundReach, GroundReach));
+        float reachX = Consts.pitchFullHalfWidth + StandGap + StandDepth, reachZ = Consts.pitchFullHalfHeight + StandGap + StandDepth;
+        view.Polygon(g, fill, Rectangle(-reachX, -reachZ, reachX, reachZ));
         fill.Color = PitchPicture.Grass;
         view.Polygon(g, fill, Rectangle(-Consts.pitchFullHalfWidth, -Consts.pitchFullHalfHeight, Consts.pitchFullHalfWidth, Consts.pitchFullHalfHeight));
         float hw = Consts.pitchHalfWidth, hh = Consts.pitchHalfHeight, stripe = 2f * hw / PitchPicture.Stripes;
@@ -292,6 +286,9 @@ public static class CameraPicture
 
     /// <summary>The star's size across, metres, as the guide rig builds it.</summary>
     public const float StarSize = 1.4f;
+
+    /// <summary>A five-pointed gold star at a world point as the camera sees it, drawn onto a picture of its view.</summary>
+    public static void DrawStar(SKCanvas g, Camera camera, Vector3 at) => DrawStar(g, new View(camera), at);
 
     /// <summary>A five-pointed gold star facing the camera at its size on screen, outlined so that it stands out on the grass.</summary>
     private static void DrawStar(SKCanvas g, View view, Vector3 at)
