@@ -82,6 +82,16 @@ public sealed partial class Camera
         RunImagePasses(target);
     }
 
+    // A destroyed camera may still be held by whoever knew it; the screen-sized buffers go with it at once.
+    protected override void OnDestroy()
+    {
+        _depthBuffer = Array.Empty<float>();
+        _viewVertices = Array.Empty<Vector3>();
+        _shapedVertices = Array.Empty<Vector3>();
+        _trailTriangles = Array.Empty<int>();
+        _passImage = null;
+    }
+
     // The enabled passes on this camera's object, each from the image the one before wrote; the outcome ends in
     // the target. The second image is the camera's own, kept between pictures of one size.
     private void RunImagePasses(RenderTexture target)
