@@ -52,7 +52,7 @@ public static class ScreenPicture
     /// The camera's frame at the screen's size, as the game draws it: the scene, then the passes the camera
     /// carries. The image is the host's own and is drawn over by the next call.
     /// </summary>
-    public static RenderTexture Render(Camera camera)
+    private static RenderTexture Render(Camera camera)
     {
         if (_frame is null || !EngineObject.IsAlive(_frame) || _frame.width != Screen.width || _frame.height != Screen.height)
             _frame = new RenderTexture(Screen.width, Screen.height, 24) { name = "screen" };
