@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kickline.Content;
 using Kickline.Game;
 using Kickline.Platform;
 using SkiaSharp;
@@ -144,7 +145,7 @@ public static class CameraPicture
     {
         // The ground reaches to the back of the stands and no further: over their top rows a view sees the sky.
         using var fill = new SKPaint { Style = SKPaintStyle.Fill, IsAntialias = true, Color = Surround };
-        float reachX = Consts.pitchFullHalfWidth + StandGap + StandDepth, reachZ = Consts.pitchFullHalfHeight + StandGap + StandDepth;
+        float reachX = Consts.pitchFullHalfWidth + PitchModels.StandGap + PitchModels.StandDepth, reachZ = Consts.pitchFullHalfHeight + PitchModels.StandGap + PitchModels.StandDepth;
         view.Polygon(g, fill, Rectangle(-reachX, -reachZ, reachX, reachZ));
         fill.Color = PitchPicture.Grass;
         view.Polygon(g, fill, Rectangle(-Consts.pitchFullHalfWidth, -Consts.pitchFullHalfHeight, Consts.pitchFullHalfWidth, Consts.pitchFullHalfHeight));
@@ -164,48 +165,35 @@ public static class CameraPicture
         foreach (var centre in PitchPicture.Spots) view.Polygon(g, spot, Disc(Ground(centre), 0.2f, 12));
     }
 
-    // The stands around the pitch: a low wall, then tiers rising away from it, on each of the four sides. A
-    // view up the pitch past the goal sees them behind it, as a phone's pitch scene shows its stadium.
-    private const float StandGap = 2f, StandDepth = 20f, StandWall = 1.5f, StandTop = 16f;
-    private const int StandTiers = 8;
-    private static readonly SKColor StandWallColour = new(58, 62, 74);
+    // The stands around the pitch as the pitch scenes build them: a low wall, then tiers rising away from it,
+    // on each of the four sides. A view up the pitch past the goal sees them behind it.
+    private static readonly SKColor StandWallColour = Sk(PitchModels.StandWall);
     /// <summary>The stands' tiers, row by row.</summary>
-    public static readonly SKColor[] StandTierColours = [new(92, 96, 110), new(78, 82, 96)];
+    public static readonly SKColor[] StandTierColours = Array.ConvertAll(PitchModels.StandTiers, Sk);
+
+    private static SKColor Sk(Color c) => new(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b));
 
     private static void DrawStands(SKCanvas g, View view)
     {
-        float x = Consts.pitchFullHalfWidth + StandGap, z = Consts.pitchFullHalfHeight + StandGap;
         // Farthest first, so that a nearer stand covers the far ones at the corners.
         Span<(float Depth, int Side)> sides = stackalloc (float, int)[4];
-        for (int side = 0; side < 4; side++) sides[side] = (view.DepthOf(StandCorner(side, x, z, 0f, 0f)), side);
+        for (int side = 0; side < 4; side++) sides[side] = (view.DepthOf(PitchModels.StandPoint(side, 0f, 0f)), side);
         sides.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         using var fill = new SKPaint { Style = SKPaintStyle.Fill, IsAntialias = true };
+        var up = Vector3.UnitY * PitchModels.StandWallHeight;
         foreach (var (_, side) in sides)
         {
             fill.Color = StandWallColour;
-            view.Polygon(g, fill, [StandCorner(side, x, z, 0f, -1f), StandCorner(side, x, z, 0f, 1f),
-                StandCorner(side, x, z, 0f, 1f) + Vector3.UnitY * StandWall, StandCorner(side, x, z, 0f, -1f) + Vector3.UnitY * StandWall]);
-            for (int tier = 0; tier < StandTiers; tier++)
+            Vector3 l = PitchModels.StandPoint(side, 0f, -1f), r = PitchModels.StandPoint(side, 0f, 1f);
+            view.Polygon(g, fill, [l, r, r + up, l + up]);
+            for (int tier = 0; tier < PitchModels.StandTierCount; tier++)
             {
-                float a = tier / (float)StandTiers, b = (tier + 1) / (float)StandTiers;
+                float a = tier / (float)PitchModels.StandTierCount, b = (tier + 1) / (float)PitchModels.StandTierCount;
                 fill.Color = StandTierColours[tier % StandTierColours.Length];
-                view.Polygon(g, fill, [Tier(side, x, z, a, -1f), Tier(side, x, z, a, 1f), Tier(side, x, z, b, 1f), Tier(side, x, z, b, -1f)]);
+                view.Polygon(g, fill, [PitchModels.StandRow(side, a, -1f), PitchModels.StandRow(side, a, 1f), PitchModels.StandRow(side, b, 1f), PitchModels.StandRow(side, b, -1f)]);
             }
         }
     }
-
-    // A point of a stand: its share of the way back from the wall (0) to the top row (1), at one end (-1) or the other (1) of the side.
-    private static Vector3 Tier(int side, float x, float z, float back, float end) =>
-        StandCorner(side, x, z, back * StandDepth, end) + Vector3.UnitY * (StandWall + back * (StandTop - StandWall));
-
-    // On the ground, behind side 0 (x > 0), 1 (x < 0), 2 (z > 0) or 3 (z < 0): "back" metres behind the wall, at one end of it.
-    private static Vector3 StandCorner(int side, float x, float z, float back, float end) => side switch
-    {
-        0 => new Vector3(x + back, 0f, end * (z + back)),
-        1 => new Vector3(-x - back, 0f, end * (z + back)),
-        2 => new Vector3(end * (x + back), 0f, z + back),
-        _ => new Vector3(end * (x + back), 0f, -z - back),
-    };
 
     private static Vector3[] Rectangle(float x0, float z0, float x1, float z1) =>
         new[] { Ground(x0, z0), Ground(x1, z0), Ground(x1, z1), Ground(x0, z1) };

@@ -134,32 +134,35 @@ public static class PitchModels
     private static Mesh Stands()
     {
         var b = new Builder("stands", 1 + StandTiers.Length);
-        float x = Consts.pitchFullHalfWidth + StandGap, z = Consts.pitchFullHalfHeight + StandGap;
         for (int side = 0; side < 4; side++)
         {
-            Vector3 l = StandPoint(side, x, z, 0f, -1f), r = StandPoint(side, x, z, 0f, 1f), up = Vector3.UnitY * StandWallHeight;
+            Vector3 l = StandPoint(side, 0f, -1f), r = StandPoint(side, 0f, 1f), up = Vector3.UnitY * StandWallHeight;
             b.Quad(0, l, r, r + up, l + up);
             for (int tier = 0; tier < StandTierCount; tier++)
             {
                 float near = tier / (float)StandTierCount, far = (tier + 1) / (float)StandTierCount;
-                b.Quad(1 + tier % StandTiers.Length, Tier(side, x, z, near, -1f), Tier(side, x, z, near, 1f), Tier(side, x, z, far, 1f), Tier(side, x, z, far, -1f));
+                b.Quad(1 + tier % StandTiers.Length, StandRow(side, near, -1f), StandRow(side, near, 1f), StandRow(side, far, 1f), StandRow(side, far, -1f));
             }
         }
         return b.Mesh();
     }
 
-    // A point of a stand: its share of the way back from the wall (0) to the top row (1), at one end (-1) or the other (1) of the side.
-    private static Vector3 Tier(int side, float x, float z, float back, float end) =>
-        StandPoint(side, x, z, back * StandDepth, end) + Vector3.UnitY * (StandWallHeight + back * (StandTop - StandWallHeight));
+    /// <summary>A point of the stands' slope: its share of the way back from the wall's top (0) to the top row (1), at one end (-1) or the other (1) of the side.</summary>
+    public static Vector3 StandRow(int side, float back, float end) =>
+        StandPoint(side, back * StandDepth, end) + Vector3.UnitY * (StandWallHeight + back * (StandTop - StandWallHeight));
 
-    // On the ground behind side 0 (x > 0), 1 (x < 0), 2 (z > 0) or 3 (z < 0): "back" metres behind the wall, at one end of it.
-    private static Vector3 StandPoint(int side, float x, float z, float back, float end) => side switch
+    /// <summary>On the ground behind side 0 (x &gt; 0), 1 (x &lt; 0), 2 (z &gt; 0) or 3 (z &lt; 0): <paramref name="back"/> metres behind the stand's wall, at one end (-1) or the other (1) of it.</summary>
+    public static Vector3 StandPoint(int side, float back, float end)
     {
-        0 => new Vector3(x + back, 0f, end * (z + back)),
-        1 => new Vector3(-x - back, 0f, end * (z + back)),
-        2 => new Vector3(end * (x + back), 0f, z + back),
-        _ => new Vector3(end * (x + back), 0f, -z - back),
-    };
+        float x = Consts.pitchFullHalfWidth + StandGap, z = Consts.pitchFullHalfHeight + StandGap;
+        return side switch
+        {
+            0 => new Vector3(x + back, 0f, end * (z + back)),
+            1 => new Vector3(-x - back, 0f, end * (z + back)),
+            2 => new Vector3(end * (x + back), 0f, z + back),
+            _ => new Vector3(end * (x + back), 0f, -z - back),
+        };
+    }
 
     // A wall all round, far beyond the stands, and its lid; the texture runs from the horizon's colour up to the zenith's.
     private static Mesh Sky()
