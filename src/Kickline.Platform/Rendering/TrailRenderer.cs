@@ -26,6 +26,12 @@ public sealed class TrailRenderer : Renderer
 
     public float endWidth { get; set; }
 
+    /// <summary>
+    /// How far, metres, the object must have gone from the newest point for the frame to lay another: a still
+    /// object (a paused game's ball) lays no pile of points in one place.
+    /// </summary>
+    public float minVertexDistance { get; set; } = 0.001f;
+
     /// <summary>How many points the trail holds now.</summary>
     public int positionCount => _count;
 
@@ -56,7 +62,7 @@ public sealed class TrailRenderer : Renderer
         clearCount++;
     }
 
-    // The frame's step: the points past their time go, then one where the object stands now.
+    // The frame's step: the points past their time go, then one where the object stands now, unless the newest is there already.
     internal void Lay()
     {
         float oldest = Time.time - time;
@@ -68,6 +74,8 @@ public sealed class TrailRenderer : Renderer
             Array.Copy(_laidAt, gone, _laidAt, 0, _count - gone);
             _count -= gone;
         }
-        AddPosition(transform.position);
+        var here = transform.position;
+        if (_count > 0 && Vector3.DistanceSquared(here, _points[_count - 1]) < minVertexDistance * minVertexDistance) return;
+        AddPosition(here);
     }
 }

@@ -57,11 +57,17 @@ public sealed class TrailRendererTests : WorldFixture
         Assert.Equal(new Vector3(3f, 0f, 0f), trail.GetPosition(0));
         Assert.Equal(new Vector3(6f, 0f, 0f), trail.GetPosition(3));
 
-        // Switched off it lays nothing and keeps what it has; an after-all clear leaves it empty for the frame.
+        // Switched off it lays nothing and keeps what it has; standing still, nor does it; an after-all clear
+        // leaves it empty for the frame.
         trail.sceneObject.SetActive(false);
         Frames(1);
         Assert.Equal(4, trail.positionCount);
         trail.sceneObject.SetActive(true);
+        ball.GetComponent<Mover>()!.enabled = false;
+        trail.time = 100f;
+        Frames(3);
+        Assert.Equal(5, trail.positionCount); // the object's one new place, laid once
+        ball.GetComponent<Mover>()!.enabled = true;
         ball.GetComponent<Mover>()!.clearInLate = trail;
         Frames(1);
         Assert.Equal(0, trail.positionCount);
