@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kickline.Content;
 using Kickline.Game;
 using Kickline.Platform;
 using SkiaSharp;
@@ -8,8 +9,9 @@ namespace Kickline.Host;
 /// <summary>
 /// A PNG of what the match camera shows on the portrait screen, every point put through the director's own
 /// pinhole projection: the ground and its markings, both goals, the 22 players as upright strokes in their
-/// team's colour (the nearer over the further), and the ball over its shadow. The pitch and colours are those
-/// of <see cref="PitchPicture"/>, so that the two pictures of one moment read alike.
+/// team's colour (the nearer over the further), and the ball over its shadow; the stands round the ground and
+/// the sky over them. The pitch and colours are those of <see cref="PitchPicture"/>, so that the two pictures of
+/// one moment read alike. It is the host's diagram for reading positions; the screen is the camera's own render.
 /// </summary>
 public static class CameraPicture
 {
@@ -22,9 +24,6 @@ public static class CameraPicture
     private static readonly SKColor Sky = new(24, 28, 44);
     private static readonly SKColor Surround = new(34, 96, 38);
 
-    // How far the ground is drawn around the pitch, metres: past the horizon of any view of the match.
-    private const float GroundReach = 2000f;
-
     /// <summary>
     /// Where a world point falls in the picture (pixels from the top left), or none when it lies behind the
     /// camera's near plane. The screen's own y runs up; the picture's runs down.
@@ -36,22 +35,17 @@ public static class CameraPicture
         AtomicFile.WriteAllBytes(path, Render(director, render, caption));
 
     /// <summary>The PNG bytes of the picture, the size of the screen.</summary>
-    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption) =>
-        Render(director, render, caption, ReadOnlySpan<Vector3>.Empty);
-
-    /// <summary>As <see cref="Render(MatchCameraDirector, MatchRender, string)"/>, with gold stars (a shot's guide star) at these world points.</summary>
-    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption, ReadOnlySpan<Vector3> stars) =>
-        Render(director.camera, render, caption, stars);
+    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption) => Render(director.camera, render, caption);
 
     /// <summary>
     /// What another camera of the match scene shows (the goal replay's), drawn as the match camera's view is;
     /// written atomically to the path.
     /// </summary>
     public static void Write(Camera? camera, MatchRender render, string path, string caption) =>
-        AtomicFile.WriteAllBytes(path, Render(camera, render, caption, ReadOnlySpan<Vector3>.Empty));
+        AtomicFile.WriteAllBytes(path, Render(camera, render, caption));
 
-    /// <summary>The PNG bytes of what a camera of the match scene shows, with gold stars at these world points.</summary>
-    public static byte[] Render(Camera? camera, MatchRender render, string caption, ReadOnlySpan<Vector3> stars)
+    /// <summary>The PNG bytes of what a camera of the match scene shows.</summary>
+    public static byte[] Render(Camera? camera, MatchRender render, string caption)
     {
         using var bitmap = new SKBitmap(Screen.width, Screen.height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var g = new SKCanvas(bitmap))
@@ -62,7 +56,6 @@ public static class CameraPicture
             DrawStands(g, view);
             DrawGoals(g, view);
             DrawPlayers(g, view, render);
-            foreach (var star in stars) DrawStar(g, view, star);
             // The ball last, over any player between it and the camera: the picture is for finding it.
             if (render.ball is { } ball && EngineObject.IsAlive(ball)) DrawBall(g, view, ball.position);
         }
@@ -150,8 +143,10 @@ public static class CameraPicture
 
     private static void DrawGround(SKCanvas g, View view)
     {
+        // The ground reaches to the back of the stands and no further: over their top rows a view sees the sky.
         using var fill = new SKPaint { Style = SKPaintStyle.Fill, IsAntialias = true, Color = Surround };
-        view.Polygon(g, fill, Rectangle(-GroundReach, -GroundReach, GroundReach, GroundReach));
+        float reachX = Consts.pitchFullHalfWidth + PitchModels.StandGap + PitchModels.StandDepth, reachZ = Consts.pitchFullHalfHeight + PitchModels.StandGap + PitchModels.StandDepth;
+        view.Polygon(g, fill, Rectangle(-reachX, -reachZ, reachX, reachZ));
         fill.Color = PitchPicture.Grass;
         view.Polygon(g, fill, Rectangle(-Consts.pitchFullHalfWidth, -Consts.pitchFullHalfHeight, Consts.pitchFullHalfWidth, Consts.pitchFullHalfHeight));
         float hw = Consts.pitchHalfWidth, hh = Consts.pitchHalfHeight, stripe = 2f * hw / PitchPicture.Stripes;
@@ -170,48 +165,35 @@ public static class CameraPicture
         foreach (var centre in PitchPicture.Spots) view.Polygon(g, spot, Disc(Ground(centre), 0.2f, 12));
     }
 
-    // The stands around the pitch: a low wall, then tiers rising away from it, on each of the four sides. A
-    // view up the pitch past the goal sees them behind it, as a phone's pitch scene shows its stadium.
-    private const float StandGap = 2f, StandDepth = 20f, StandWall = 1.5f, StandTop = 16f;
-    private const int StandTiers = 8;
-    private static readonly SKColor StandWallColour = new(58, 62, 74);
+    // The stands around the pitch as the pitch scenes build them: a low wall, then tiers rising away from it,
+    // on each of the four sides. A view up the pitch past the goal sees them behind it.
+    private static readonly SKColor StandWallColour = Sk(PitchModels.StandWall);
     /// <summary>The stands' tiers, row by row.</summary>
-    public static readonly SKColor[] StandTierColours = [new(92, 96, 110), new(78, 82, 96)];
+    public static readonly SKColor[] StandTierColours = Array.ConvertAll(PitchModels.StandTiers, Sk);
+
+    private static SKColor Sk(Color c) => new(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b));
 
     private static void DrawStands(SKCanvas g, View view)
     {
-        float x = Consts.pitchFullHalfWidth + StandGap, z = Consts.pitchFullHalfHeight + StandGap;
         // Farthest first, so that a nearer stand covers the far ones at the corners.
         Span<(float Depth, int Side)> sides = stackalloc (float, int)[4];
-        for (int side = 0; side < 4; side++) sides[side] = (view.DepthOf(StandCorner(side, x, z, 0f, 0f)), side);
+        for (int side = 0; side < 4; side++) sides[side] = (view.DepthOf(PitchModels.StandPoint(side, 0f, 0f)), side);
         sides.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         using var fill = new SKPaint { Style = SKPaintStyle.Fill, IsAntialias = true };
+        var up = Vector3.UnitY * PitchModels.StandWallHeight;
         foreach (var (_, side) in sides)
         {
             fill.Color = StandWallColour;
-            view.Polygon(g, fill, [StandCorner(side, x, z, 0f, -1f), StandCorner(side, x, z, 0f, 1f),
-                StandCorner(side, x, z, 0f, 1f) + Vector3.UnitY * StandWall, StandCorner(side, x, z, 0f, -1f) + Vector3.UnitY * StandWall]);
-            for (int tier = 0; tier < StandTiers; tier++)
+            Vector3 l = PitchModels.StandPoint(side, 0f, -1f), r = PitchModels.StandPoint(side, 0f, 1f);
+            view.Polygon(g, fill, [l, r, r + up, l + up]);
+            for (int tier = 0; tier < PitchModels.StandTierCount; tier++)
             {
-                float a = tier / (float)StandTiers, b = (tier + 1) / (float)StandTiers;
+                float a = tier / (float)PitchModels.StandTierCount, b = (tier + 1) / (float)PitchModels.StandTierCount;
                 fill.Color = StandTierColours[tier % StandTierColours.Length];
-                view.Polygon(g, fill, [Tier(side, x, z, a, -1f), Tier(side, x, z, a, 1f), Tier(side, x, z, b, 1f), Tier(side, x, z, b, -1f)]);
+                view.Polygon(g, fill, [PitchModels.StandRow(side, a, -1f), PitchModels.StandRow(side, a, 1f), PitchModels.StandRow(side, b, 1f), PitchModels.StandRow(side, b, -1f)]);
             }
         }
     }
-
-    // A point of a stand: its share of the way back from the wall (0) to the top row (1), at one end (-1) or the other (1) of the side.
-    private static Vector3 Tier(int side, float x, float z, float back, float end) =>
-        StandCorner(side, x, z, back * StandDepth, end) + Vector3.UnitY * (StandWall + back * (StandTop - StandWall));
-
-    // On the ground, behind side 0 (x > 0), 1 (x < 0), 2 (z > 0) or 3 (z < 0): "back" metres behind the wall, at one end of it.
-    private static Vector3 StandCorner(int side, float x, float z, float back, float end) => side switch
-    {
-        0 => new Vector3(x + back, 0f, end * (z + back)),
-        1 => new Vector3(-x - back, 0f, end * (z + back)),
-        2 => new Vector3(end * (x + back), 0f, z + back),
-        _ => new Vector3(end * (x + back), 0f, -z - back),
-    };
 
     private static Vector3[] Rectangle(float x0, float z0, float x1, float z1) =>
         new[] { Ground(x0, z0), Ground(x1, z0), Ground(x1, z1), Ground(x0, z1) };
@@ -292,6 +274,9 @@ public static class CameraPicture
 
     /// <summary>The star's size across, metres, as the guide rig builds it.</summary>
     public const float StarSize = 1.4f;
+
+    /// <summary>A five-pointed gold star at a world point as the camera sees it, drawn onto a picture of its view.</summary>
+    public static void DrawStar(SKCanvas g, Camera camera, Vector3 at) => DrawStar(g, new View(camera), at);
 
     /// <summary>A five-pointed gold star facing the camera at its size on screen, outlined so that it stands out on the grass.</summary>
     private static void DrawStar(SKCanvas g, View view, Vector3 at)

@@ -494,16 +494,16 @@ public sealed class GuidePlay : IDisposable
     private void WriteEntryPicture(string pictures, bool uncovered)
     {
         string file = Path.Combine(pictures, string.Create(CultureInfo.InvariantCulture, $"touch-guide-{Time.frameCount:D6}-{_entryPicture}.png"));
-        WritePicture(file, ("touch guide " + _entryPicture).Replace('-', ' '), uncovered ? " (the fade-in's cover left out)" : "");
+        WritePicture(file, uncovered ? " (the fade-in's cover left out)" : "");
     }
 
     // The screen as the phone shows it: in a match, the camera's view with the screen's canvases over it (the
     // guide's bubble over the pitch); elsewhere the canvases alone.
-    private void WritePicture(string file, string label, string note = "")
+    private void WritePicture(string file, string note = "")
     {
         try
         {
-            ScreenPicture.Write(file, label);
+            ScreenPicture.Write(file);
             _say("picture " + file + note);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -522,6 +522,6 @@ public sealed class GuidePlay : IDisposable
         _pictureAt = -1;
         if (_pictures is null || picturesFailed) return;
         string file = Path.Combine(_pictures, string.Create(CultureInfo.InvariantCulture, $"frame-{Time.frameCount:D6}-{_pictureName}-screen.png"));
-        WritePicture(file, _pictureName.Replace('-', ' ').Replace('_', ' '));
+        WritePicture(file);
     }
 }

@@ -368,7 +368,7 @@ public sealed class PlayTrace : IDisposable
                 if (camera is not null) CameraPicture.Write(camera, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
                 else if (director is not null) CameraPicture.Write(director, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
             }
-            ScreenPicture.Write(Path.Combine(_pictures, name + "-screen.png"), name.Replace('-', ' '), camera);
+            ScreenPicture.Write(Path.Combine(_pictures, name + "-screen.png"), camera);
             Line($"pictures {Path.Combine(_pictures, name)}{(render is null ? "" : ".png, -camera.png,")} -screen.png");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

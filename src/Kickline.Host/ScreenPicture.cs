@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kickline.Game;
 using Kickline.Platform;
 using SkiaSharp;
@@ -6,13 +5,17 @@ using SkiaSharp;
 namespace Kickline.Host;
 
 /// <summary>
-/// The screen as the phone shows it: in a match, the match camera's view with the screen's canvases over it;
-/// elsewhere the canvases alone. And whether the match's interlude mask still hides the pitch.
+/// The screen as the phone shows it: in a match, the camera's own render of the scene (its image passes
+/// included) with the screen's canvases over it; elsewhere the canvases alone. And whether the match's
+/// interlude mask still hides the pitch.
 /// </summary>
 public static class ScreenPicture
 {
     // A mask this faint no longer hides the pitch.
     private const float MaskClearAlpha = 0.02f;
+
+    // The screen-sized image the camera renders into, kept from picture to picture.
+    private static RenderTexture? _frame;
 
     /// <summary>Whether the match's interlude mask lets the screen be seen (none open, or faded all but out).</summary>
     public static bool MaskCleared()
@@ -22,23 +25,20 @@ public static class ScreenPicture
     }
 
     /// <summary>
-    /// Writes the screen to <paramref name="file"/> (atomically); <paramref name="label"/> captions the camera's
-    /// view. The scene is seen through <paramref name="camera"/> when one is given (the replay's), else the match camera.
+    /// Writes the screen to <paramref name="file"/> (atomically). The scene is seen through
+    /// <paramref name="camera"/> when one is given (the replay's), else the match camera.
     /// </summary>
-    public static void Write(string file, string label, Camera? camera = null)
+    public static void Write(string file, Camera? camera = null)
     {
         var director = MatchPresentation.cameraDirector as MatchCameraDirector;
-        var render = MatchPresentation.render as MatchRender;
         camera ??= director?.camera;
-        if (render is null || camera is null || !EngineObject.IsAlive(camera))
+        if (MatchPresentation.render is null || camera is null || !EngineObject.IsAlive(camera))
         {
             CanvasPicture.Save(file);
             return;
         }
-        // A shot's guide star is a scene object, which the camera picture draws only when it is told of it.
-        var star = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>()?.shotStar : null;
-        ReadOnlySpan<Vector3> stars = star is { activate: true } ? [star.startPosition] : [];
-        using var scene = SKBitmap.Decode(CameraPicture.Render(camera, render, label, stars));
+        using var scene = Render(camera).ToBitmap();
+        MarkShotStar(scene, camera);
         using var over = SKBitmap.Decode(CanvasPicture.Render(new Color(0f, 0f, 0f, 0f)));
         using var overImage = SKImage.FromBitmap(over);
         using (var g = new SKCanvas(scene))
@@ -46,5 +46,47 @@ public static class ScreenPicture
         using var image = SKImage.FromBitmap(scene);
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         AtomicFile.WriteAllBytes(file, data.ToArray());
+    }
+
+    /// <summary>
+    /// The camera's frame at the screen's size, as the game draws it: the scene, then the passes the camera
+    /// carries. The image is the host's own and is drawn over by the next call.
+    /// </summary>
+    private static RenderTexture Render(Camera camera)
+    {
+        if (_frame is null || !EngineObject.IsAlive(_frame) || _frame.width != Screen.width || _frame.height != Screen.height)
+            _frame = new RenderTexture(Screen.width, Screen.height, 24) { name = "screen" };
+        var previous = camera.targetTexture;
+        camera.targetTexture = _frame;
+        try
+        {
+            camera.Render();
+        }
+        finally
+        {
+            camera.targetTexture = previous;
+        }
+        return _frame;
+    }
+
+    // A shot's guide star whose model has nothing to draw is marked where it stands, so that the picture still
+    // shows what the guide aims at; a star with a mesh is in the render already.
+    private static void MarkShotStar(SKBitmap scene, Camera camera)
+    {
+        var star = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>()?.shotStar : null;
+        if (star is not { activate: true } || star.starObject is not { } model || Drawable(model)) return;
+        using var g = new SKCanvas(scene);
+        CameraPicture.DrawStar(g, camera, star.startPosition);
+    }
+
+    private static bool Drawable(SceneObject model)
+    {
+        foreach (var renderer in model.GetComponentsInChildren<Renderer>())
+        {
+            if (!renderer.enabled) continue;
+            if (renderer is SkinnedMeshRenderer { sharedMesh: not null }) return true;
+            if (renderer is MeshRenderer && renderer.GetComponent<MeshFilter>()?.sharedMesh is not null) return true;
+        }
+        return false;
     }
 }

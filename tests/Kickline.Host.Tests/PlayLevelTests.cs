@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Kickline.Content;
 
 namespace Kickline.Host.Tests;
 
@@ -271,6 +272,10 @@ public sealed class PlayLevelTests : IDisposable
         // A touch is pictured as the player sees it: the mask has cleared and the screen shows the pitch under the canvas.
         foreach (var touch in names.Where(n => Regex.IsMatch(n, @"^frame-\d{6}-piece\d+-touch\d+(-camera|-screen)\.png$")))
             Assert.False(OneFlatColour(Path.Combine(folder, touch)), touch + " is one flat colour");
+        // The level-end view looks over the goal at the stands: over their top rows it sees the sky, in the
+        // game's render as in the diagram, never a band of grass out to the horizon.
+        foreach (var end in names.Where(n => Regex.IsMatch(n, @"^frame-\d{6}-level-end-(camera|screen)\.png$")))
+            SkyAboveTheStands(Path.Combine(folder, end), end.EndsWith("-camera.png", StringComparison.Ordinal) ? CameraPicture.StandTierColours : SceneStandColours());
 
         // A net hit is the ball going in: one per goal, the replayed ones too, and none when a reset or a
         // replayed clip takes the ball out of the net again.
@@ -324,28 +329,74 @@ public sealed class PlayLevelTests : IDisposable
         Assert.True(last < 1000, run.ToString());
     }
 
-    // The level-end view stands over the replay as a card at the foot of the screen: above it the screen shows
-    // what the replay camera sees, pixel for pixel (no dimmer, no mask), and where the camera sees the ball the
-    // screen shows it too.
+    // The level-end view stands over the replay as a card at the foot of the screen: above it the screen is the
+    // replay camera's own render, undimmed (most of it in the scene's unlit colours: the grass, the lines, the
+    // stands, the net, the sky), and where the camera sees the ball the screen shows the ball.
     private static void ReplaySeenUnderTheLevelEndView(string picture, string placedLine)
     {
         using var screen = SkiaSharp.SKBitmap.Decode(picture + "-screen.png");
-        using var camera = SkiaSharp.SKBitmap.Decode(picture + "-camera.png");
         Assert.False(OneFlatColour(picture + "-camera.png"), picture + ": the replay camera shows no pitch");
         int cardTop = screen.Height - (int)(Kickline.Content.UI.MatchPanelLayouts.LevelEndCardMargin + Kickline.Content.UI.MatchPanelLayouts.LevelEndCardSize.Y);
-        int differ = 0;
+        var scene = new HashSet<SkiaSharp.SKColor>(SceneColours());
+        int seen = 0, sky = 0;
         for (int y = 0; y < cardTop; y++)
             for (int x = 0; x < screen.Width; x++)
-                if (screen.GetPixel(x, y) != camera.GetPixel(x, y)) differ++;
-        Assert.True(differ == 0, $"{picture}: {differ} pixels above the level-end card differ from the replay camera's view");
+            {
+                var c = screen.GetPixel(x, y);
+                if (scene.Contains(c)) seen++;
+                else if (c.Blue > c.Red && c.Blue > c.Green && c.Blue > 150) sky++;
+            }
+        Assert.True(seen + sky > cardTop * screen.Width / 2, $"{picture}: {seen} pixels in the scene's colours and {sky} of sky above the level-end card, of {cardTop * screen.Width}");
         var ball = Regex.Match(placedLine, @"the ball is at screen \((\d+), (\d+)\)");
         if (!ball.Success) return;
         int bx = int.Parse(ball.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         int by = screen.Height - int.Parse(ball.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        if (by >= cardTop) return;
+        var balls = new HashSet<SkiaSharp.SKColor>(Kickline.Content.MatchRenderRig.Balls.SelectMany(b => new[] { Sk(b.Main), Sk(b.Panels) }));
+        int ballPixels = 0;
         for (int y = Math.Max(0, by - 4); y <= Math.Min(screen.Height - 1, by + 4); y++)
             for (int x = Math.Max(0, bx - 4); x <= Math.Min(screen.Width - 1, bx + 4); x++)
-                Assert.True(screen.GetPixel(x, y) == camera.GetPixel(x, y), $"{picture}: the ball at ({bx}, {by}) is covered on the screen");
+                if (balls.Contains(screen.GetPixel(x, y))) ballPixels++;
+        Assert.True(ballPixels > 0, $"{picture}: no pixel of the ball around ({bx}, {by}) on the screen");
     }
+
+    // In every column that shows a stand, nothing above its first stand pixel is grass; some columns show a stand
+    // with sky above it.
+    private static void SkyAboveTheStands(string png, SkiaSharp.SKColor[] stands)
+    {
+        using var picture = SkiaSharp.SKBitmap.Decode(png);
+        int columns = 0, skyAbove = 0;
+        for (int x = 0; x < picture.Width; x += 8)
+        {
+            int top = 0;
+            while (top < picture.Height && Array.IndexOf(stands, picture.GetPixel(x, top)) < 0) top++;
+            if (top == picture.Height) continue;
+            columns++;
+            if (top > 40) skyAbove++;
+            for (int y = 0; y < top; y++)
+            {
+                var c = picture.GetPixel(x, y);
+                Assert.False(c.Green > c.Red + 30 && c.Green > c.Blue + 30, $"{Path.GetFileName(png)}: grass at ({x}, {y}) above the stands, whose top is at {top}");
+            }
+        }
+        Assert.True(columns > 0 && skyAbove > 0, $"{Path.GetFileName(png)}: {columns} columns show the stands, {skyAbove} of them with sky above");
+    }
+
+    private static SkiaSharp.SKColor[] SceneStandColours() => [Sk(PitchModels.StandWall), .. PitchModels.StandTiers.Select(Sk)];
+
+    private static IEnumerable<SkiaSharp.SKColor> SceneColours()
+    {
+        yield return Sk(PitchModels.Grass);
+        yield return Sk(PitchModels.GrassStripe);
+        yield return Sk(PitchModels.Surround);
+        yield return Sk(PitchModels.Lines);
+        yield return Sk(PitchModels.GoalFrame);
+        yield return Sk(PitchModels.StandWall);
+        foreach (var tier in PitchModels.StandTiers) yield return Sk(tier);
+    }
+
+    private static SkiaSharp.SKColor Sk(Kickline.Platform.Color c) =>
+        new(Kickline.Platform.Texture.ToByte(c.r), Kickline.Platform.Texture.ToByte(c.g), Kickline.Platform.Texture.ToByte(c.b));
 
     private static bool OneFlatColour(string png)
     {

@@ -165,6 +165,10 @@ public sealed class PlayRewindTests : IDisposable
         foreach (var picture in calm) Assert.True(Fringes(picture) == 0, $"{Fringes(picture)} fringe pixels in {picture}");
         // The glitch rolls the scene, not the picture's caption: its white letters stay in the band at the top.
         Assert.True(CaptionPixels(rewind[0]) > 200, $"{CaptionPixels(rewind[0])} caption pixels at the top of the rewind's picture");
+        // The screen is the match camera's own render, its glitch pass included: fringed at the rewind, clean at the touches.
+        string screen = Assert.Single(Directory.GetFiles(folder, "frame-*-rewind-screen.png"));
+        Assert.True(Fringes(screen) > 100, $"{Fringes(screen)} fringe pixels on the rewind's screen");
+        foreach (var picture in Directory.GetFiles(folder, "frame-*-piece1-touch*-screen.png")) Assert.True(Fringes(picture) == 0, $"{Fringes(picture)} fringe pixels in {picture}");
     }
 
     private static int CaptionPixels(string png)

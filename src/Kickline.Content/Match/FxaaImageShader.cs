@@ -14,6 +14,11 @@ public static class FxaaImageShader
 
     public const float DefaultEdgeThreshold = 0.125f, DefaultEdgeThresholdMin = 0.0625f, DefaultSubpixel = 0.75f;
 
+    // Each pixel's brightness, found once per picture rather than once for the pixel and again for each of
+    // its four neighbours; kept per thread between pictures of one size.
+    [ThreadStatic]
+    private static float[]? _luma;
+
     public static void Draw(Material material, RenderTexture source, RenderTexture destination)
     {
         float threshold = Property(material, EdgeThreshold, DefaultEdgeThreshold);
@@ -21,16 +26,22 @@ public static class FxaaImageShader
         float most = MathX.Clamp01(Property(material, Subpixel, DefaultSubpixel));
         var from = source.pixels;
         var to = destination.pixels;
-        int w = source.width, h = source.height;
+        int w = source.width, h = source.height, count = w * h;
+        var luma = _luma is { } kept && kept.Length == count ? kept : _luma = new float[count];
+        for (int i = 0; i < count; i++) luma[i] = Luma(from, 4 * i);
         for (int y = 0; y < h; y++)
         {
+            // Reads past an edge repeat the edge.
+            int row = y * w, above = (y > 0 ? y - 1 : 0) * w, below = (y < h - 1 ? y + 1 : h - 1) * w;
             for (int x = 0; x < w; x++)
             {
-                int m = source.Index(x, y), n = source.Index(x, y - 1), s = source.Index(x, y + 1), e = source.Index(x + 1, y), wst = source.Index(x - 1, y);
-                float lm = Luma(from, m), ln = Luma(from, n), ls = Luma(from, s), le = Luma(from, e), lw = Luma(from, wst);
+                int left = x > 0 ? x - 1 : 0, right = x < w - 1 ? x + 1 : w - 1;
+                int im = row + x, iN = above + x, iS = below + x, iE = row + right, iW = row + left;
+                float lm = luma[im], ln = luma[iN], ls = luma[iS], le = luma[iE], lw = luma[iW];
                 float hi = MathF.Max(lm, MathF.Max(MathF.Max(ln, ls), MathF.Max(le, lw)));
                 float lo = MathF.Min(lm, MathF.Min(MathF.Min(ln, ls), MathF.Min(le, lw)));
                 float range = hi - lo;
+                int m = 4 * im;
                 if (range < MathF.Max(floor, hi * threshold))
                 {
                     to[m] = from[m];
@@ -39,6 +50,7 @@ public static class FxaaImageShader
                     to[m + 3] = from[m + 3];
                     continue;
                 }
+                int n = 4 * iN, s = 4 * iS, e = 4 * iE, wst = 4 * iW;
                 float mean = (ln + ls + le + lw) * 0.25f;
                 float blend = most * MathX.Clamp01(MathF.Abs(mean - lm) / range);
                 for (int c = 0; c < 4; c++)

@@ -56,11 +56,22 @@ public static class MatchCameraRig
         return director;
     }
 
+    /// <summary>
+    /// The layers the match's cameras see: all but the screens' own (the canvases) and those of the models that
+    /// are drawn off-screen into pictures (head icons, the number show).
+    /// </summary>
+    public static readonly int SceneLayers = ~((1 << UiLayer) | (1 << HeadRig.Layer) | (1 << Map.NumberShowLayout.Layer));
+
+    private const int UiLayer = 5;
+
     private static Camera NewCamera(string name, SceneObject parent, float fieldOfView)
     {
         var camera = new SceneObject(name, parent.transform).AddComponent<Camera>();
         camera.fieldOfView = fieldOfView;
         camera.aspect = (float)ScreenWidth / ScreenHeight;
+        camera.cullingMask = SceneLayers;
+        // Where no sky is drawn (none built), the view shows the sky's colour all the same.
+        camera.backgroundColor = PitchModels.SkyHorizon;
         return camera;
     }
 

@@ -6,7 +6,7 @@ namespace Kickline.Content;
 
 /// <summary>
 /// The match scene's render support: the training model that stands in for chosen opponents and the pieces
-/// that use it, the rewind's glitch on the match camera, and the anti-aliasing shader.
+/// that use it, the anti-aliasing pass and the rewind's glitch on the match camera, and the anti-aliasing shader.
 /// </summary>
 public static class MatchSupportRig
 {
@@ -30,8 +30,8 @@ public static class MatchSupportRig
     }
 
     /// <summary>
-    /// Adds the replacement manager with its pieces under <paramref name="root"/>, and the rewind glitch (off)
-    /// on the match camera found there with its manager.
+    /// Adds the replacement manager with its pieces under <paramref name="root"/>, and on the match camera found
+    /// there the anti-aliasing pass (on) and after it the rewind glitch (off) with its manager.
     /// </summary>
     public static void Build(SceneObject root)
     {
@@ -41,9 +41,10 @@ public static class MatchSupportRig
         var camera = root.transform.Find("Cameras/MatchCamera")?.GetComponent<Camera>();
         if (camera is null)
         {
-            Log.Error("MatchSupportRig: no match camera under the scene root; the rewind shows without its glitch");
+            Log.Error("MatchSupportRig: no match camera under the scene root; the match is drawn without smoothing and the rewind without its glitch");
             return;
         }
+        camera.sceneObject.AddComponent<PostProcessingFXAA>(f => f._shader = FxaaShader);
         var glitch = camera.sceneObject.AddComponent<AnalogGlitch>(g =>
         {
             g.scanLineJitter = GlitchScanLineJitter;

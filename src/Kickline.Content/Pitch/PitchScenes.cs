@@ -7,15 +7,16 @@ namespace Kickline.Content;
 
 /// <summary>
 /// The pitch scenes. Pitch1 has a cloth net on each goal and the handler that wakes the right one; Pitch2 has
-/// the older deformer on the right goal. Both have the stadium flags.
+/// the older deformer on the right goal. Both have the ground and its markings, the goal frames, the stands,
+/// the sky and the stadium flags.
 /// </summary>
 public static class PitchScenes
 {
-    /// <summary>The goal mouth's height, metres.</summary>
-    public const float GoalHeight = 2.44f;
+    /// <summary>The goal mouth's height, metres: the nets hang from the crossbar.</summary>
+    public static readonly float GoalHeight = Consts.goalHeight;
 
-    /// <summary>How far the net reaches behind the goal line, metres.</summary>
-    public const float NetDepth = 2f;
+    /// <summary>How far the net reaches behind the goal line, metres: the depth of the goal the engine plays.</summary>
+    public static readonly float NetDepth = Consts.goalDepth;
 
     /// <summary>The cloth net's grid: cells across, up and back.</summary>
     public static readonly Vector3Int ClothGrid = new(16, 5, 4);
@@ -41,6 +42,7 @@ public static class PitchScenes
     private static void BuildPitch1()
     {
         var root = new SceneObject(Name(1));
+        PitchModels.AddSurroundings(root);
         AddClothNet(root, "GoalNetLeft", right: false);
         var right = AddClothNet(root, "GoalNetRight", right: true);
         var handler = new SceneObject("BallTouchNetHandler");
@@ -52,6 +54,7 @@ public static class PitchScenes
     private static void BuildPitch2()
     {
         var root = new SceneObject(Name(2));
+        PitchModels.AddSurroundings(root);
         AddOldNet(root);
         AddFlags(root);
     }
@@ -68,7 +71,8 @@ public static class PitchScenes
         obj.transform.localPosition = right ? new Vector3(Consts.pitchHalfWidth, 0f, w) : new Vector3(-Consts.pitchHalfWidth, 0f, -w);
         obj.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (right ? 90f : -90f) * MathF.PI / 180f);
         obj.AddComponent<MeshFilter>();
-        obj.AddComponent<MeshRenderer>();
+        // The net draws the cloth mesh that it moves, which it makes when it starts.
+        obj.AddComponent<MeshRenderer>().sharedMaterial = PitchModels.NetMaterial();
         return obj.AddComponent<GoalNetUpdaterV3>(net => ConfigureCloth(net));
     }
 
@@ -95,7 +99,7 @@ public static class PitchScenes
         obj.transform.localScale = new Vector3(Consts.goalHalfWidth / corner.X, GoalHeight / corner.Y, NetDepth / -corner.Z);
         var filter = obj.AddComponent<MeshFilter>();
         filter.mesh = OldNetMesh();
-        obj.AddComponent<MeshRenderer>();
+        obj.AddComponent<MeshRenderer>().sharedMaterial = PitchModels.NetMaterial();
         return obj.AddComponent<GoalNetUpdater>(d => d.rightNet = filter);
     }
 
@@ -105,15 +109,20 @@ public static class PitchScenes
         var c = GoalNetUpdater.FrameCornerRight;
         var vertices = new List<Vector3>();
         var triangles = new List<int>();
+        var uv = new List<Vector2>();
         const int across = 12, up = 5, back = 5;
-        // Each panel from a corner and two edge vectors, cut into a grid.
+        // Each panel from a corner and two edge vectors, cut into a grid; the net's texture repeats once per cell.
         AddPanel(vertices, triangles, new Vector3(-c.X, 0f, 0f), new Vector3(0f, 0f, c.Z), new Vector3(0f, c.Y, 0f), back, up);
+        PitchModels.NetCells(uv, back, up);
         AddPanel(vertices, triangles, new Vector3(c.X, 0f, 0f), new Vector3(0f, c.Y, 0f), new Vector3(0f, 0f, c.Z), up, back);
+        PitchModels.NetCells(uv, up, back);
         AddPanel(vertices, triangles, new Vector3(-c.X, c.Y, 0f), new Vector3(0f, 0f, c.Z), new Vector3(2f * c.X, 0f, 0f), back, across);
+        PitchModels.NetCells(uv, back, across);
         AddPanel(vertices, triangles, new Vector3(-c.X, 0f, c.Z), new Vector3(0f, c.Y, 0f), new Vector3(2f * c.X, 0f, 0f), up, across);
+        PitchModels.NetCells(uv, up, across);
         var colors = new Color[vertices.Count];
         Array.Fill(colors, Color.white);
-        var mesh = new Mesh("old net") { vertices = vertices.ToArray(), triangles = triangles.ToArray(), colors = colors };
+        var mesh = new Mesh("old net") { vertices = vertices.ToArray(), triangles = triangles.ToArray(), colors = colors, uv = uv.ToArray() };
         mesh.RecalculateBounds();
         return mesh;
     }

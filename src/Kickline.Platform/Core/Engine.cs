@@ -24,6 +24,7 @@ public static class Engine
     private static int _guiDrawerCount;
     private static bool _orderDirty = true;
     private static long _nextCreation;
+    private static readonly List<TrailRenderer> _trails = new();
     private static readonly List<EngineObject> _pendingDestroy = new();
     private static readonly List<EngineObject> _destroyBatch = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
@@ -52,6 +53,7 @@ public static class Engine
         ActivationSuspended = 0;
         _components.Clear();
         _behaviours.Clear();
+        _trails.Clear();
         Array.Clear(_ordered);
         Array.Clear(_unstarted);
         Array.Clear(_updaters);
@@ -88,6 +90,7 @@ public static class Engine
             _behaviours.Add(b);
             _orderDirty = true;
         }
+        else if (c is TrailRenderer trail) _trails.Add(trail);
     }
 
     /// <summary>Runs the created hook (once) and, when enabled, the enable hook of a component on an active object.</summary>
@@ -221,6 +224,7 @@ public static class Engine
             RemoveReference(_behaviours, b);
             _orderDirty = true;
         }
+        if (c is TrailRenderer trail) RemoveReference(_trails, trail);
         c.MarkDestroyed();
         RemoveReference(_components, c);
         if (detach) c.sceneObject.RemoveComponentInternal(c);
@@ -310,6 +314,7 @@ public static class Engine
                 }
             }
             Routines.RunPhase(RoutinePhase.Frame);
+            LayTrails();
             n = _lateUpdaterCount;
             for (int i = 0; i < n; i++)
             {
@@ -326,6 +331,17 @@ public static class Engine
         finally
         {
             InFrame = false;
+        }
+    }
+
+    // Each trail on an active object takes the frame's point where its object now stands (the updates have
+    // moved it); the after-all hooks may still clear it.
+    private static void LayTrails()
+    {
+        for (int i = 0; i < _trails.Count; i++)
+        {
+            var trail = _trails[i];
+            if (trail.enabled && !trail.IsDestroyed && trail.sceneObject.activeInHierarchy) trail.Lay();
         }
     }
 

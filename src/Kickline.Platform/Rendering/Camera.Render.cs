@@ -2,12 +2,15 @@ using System.Numerics;
 
 namespace Kickline.Platform;
 
-// The least real picture a camera can take of the scene, for off-screen targets such as head icons: every
+// The picture a camera takes of the scene, for the screen and for off-screen targets such as head icons: every
 // enabled mesh renderer on the camera's culling mask is drawn as z-buffered, unlit triangles, coloured by its
-// material's colour times its main texture at the mesh's texture coordinates. A skinned renderer draws its
-// mesh in its root bone's space (meshes here carry no bone weights) with its blend shapes mixed in. A material's
-// clip progress (<see cref="Material.ClipProgressProperty"/>, 0 to 1) dissolves what it draws: that share of its
-// pixels, spread evenly in a fixed screen pattern, shows what lies behind, so a model fades out and in.
+// material's colour times its main texture at the mesh's texture coordinates (repeated or clamped as the
+// texture says). A skinned renderer draws its mesh in its root bone's space (meshes here carry no bone weights)
+// with its blend shapes mixed in; a trail draws a ribbon through its points that faces the camera. Triangles
+// are cut at the near plane, so a ground that runs under the camera is drawn up to the picture's edge. A
+// material's clip progress (<see cref="Material.ClipProgressProperty"/>, 0 to 1) dissolves what it draws: that
+// share of its pixels, spread evenly in a fixed screen pattern, shows what lies behind, so a model fades out
+// and in. Then the image passes on the camera's object run over the picture, in their order.
 public sealed partial class Camera
 {
     private float[] _depthBuffer = Array.Empty<float>();
@@ -21,7 +24,8 @@ public sealed partial class Camera
         public int[] Triangles;
         public byte[] Texels;
         public int TexWidth, TexHeight;
-        public bool Textured;
+        public int IndexCount;
+        public bool Textured, Repeat;
         public Color Tint;
         public float Clip;
     }
@@ -31,6 +35,8 @@ public sealed partial class Camera
     private Vector2[] _drawUv = Array.Empty<Vector2>();
     private byte[] _drawPixels = Array.Empty<byte>();
     private int _drawWidth, _drawHeight;
+    private int[] _trailTriangles = Array.Empty<int>();
+    private RenderTexture? _passImage;
 
     /// <summary>The target <see cref="Render"/> draws into; none draws nothing.</summary>
     public RenderTexture? targetTexture { get; set; }
@@ -41,7 +47,10 @@ public sealed partial class Camera
     /// <summary>What the target is cleared to before drawing.</summary>
     public Color backgroundColor { get; set; } = new(0f, 0f, 0f, 0f);
 
-    /// <summary>Draws the scene once into <see cref="targetTexture"/>; a camera without one logs and draws nothing.</summary>
+    /// <summary>
+    /// Draws the scene once into <see cref="targetTexture"/>, then runs the camera's image passes over it; a
+    /// camera without a target logs and draws nothing.
+    /// </summary>
     public void Render()
     {
         var target = targetTexture;
@@ -68,8 +77,82 @@ public sealed partial class Camera
                 case MeshRenderer when r.GetComponent<MeshFilter>()?.sharedMesh is { } mesh:
                     DrawMesh(target, mesh, r.transform, null, r);
                     break;
+                case TrailRenderer trail when trail.positionCount >= 2:
+                    DrawTrail(target, trail);
+                    break;
             }
         }
+        RunImagePasses(target);
+    }
+
+    // A destroyed camera may still be held by whoever knew it; the screen-sized buffers go with it at once.
+    protected override void OnDestroy()
+    {
+        _depthBuffer = Array.Empty<float>();
+        _viewVertices = Array.Empty<Vector3>();
+        _shapedVertices = Array.Empty<Vector3>();
+        _trailTriangles = Array.Empty<int>();
+        _passImage = null;
+    }
+
+    // The enabled passes on this camera's object, each from the image the one before wrote; the outcome ends in
+    // the target. The second image is the camera's own, kept between pictures of one size.
+    private void RunImagePasses(RenderTexture target)
+    {
+        var components = sceneObject.ComponentsInternal;
+        RenderTexture source = target;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ImagePass pass || !pass.isActiveAndEnabled) continue;
+            if (_passImage is null || !IsAlive(_passImage) || !_passImage.SameSize(target)) _passImage = new RenderTexture(target.width, target.height);
+            var destination = ReferenceEquals(source, target) ? _passImage : target;
+            pass.OnRenderImage(source, destination);
+            source = destination;
+        }
+        if (!ReferenceEquals(source, target)) Buffer.BlockCopy(source.pixels, 0, target.pixels, 0, target.pixels.Length);
+    }
+
+    /// <summary>The trail as a ribbon through its points, oldest first, across the view at each point, its width running from <see cref="TrailRenderer.endWidth"/> at the oldest to <see cref="TrailRenderer.startWidth"/> at the newest.</summary>
+    private void DrawTrail(RenderTexture target, TrailRenderer trail)
+    {
+        int points = trail.positionCount, n = 2 * points;
+        if (_viewVertices.Length < n) _viewVertices = new Vector3[n];
+        int indices = 6 * (points - 1);
+        if (_trailTriangles.Length < indices) _trailTriangles = new int[indices];
+        var camera = transform;
+        var toView = Quaternion.Inverse(camera.rotation);
+        var eye = camera.position;
+        var across = Vector3.Transform(Vector3.UnitX, camera.rotation);
+        for (int i = 0; i < points; i++)
+        {
+            var p = trail.GetPosition(i);
+            var along = trail.GetPosition(Math.Min(i + 1, points - 1)) - trail.GetPosition(Math.Max(i - 1, 0));
+            var side = Vector3.Cross(along, eye - p);
+            float length = side.Length();
+            side = length > 1e-6f ? side / length : across;
+            float half = 0.5f * (trail.endWidth + (trail.startWidth - trail.endWidth) * i / (points - 1));
+            _viewVertices[2 * i] = Vector3.Transform(p - side * half - eye, toView);
+            _viewVertices[2 * i + 1] = Vector3.Transform(p + side * half - eye, toView);
+        }
+        for (int i = 0; i < points - 1; i++)
+        {
+            int at = 6 * i, v = 2 * i;
+            _trailTriangles[at] = v;
+            _trailTriangles[at + 1] = v + 1;
+            _trailTriangles[at + 2] = v + 2;
+            _trailTriangles[at + 3] = v + 1;
+            _trailTriangles[at + 4] = v + 3;
+            _trailTriangles[at + 5] = v + 2;
+        }
+        var material = trail.sharedMaterial;
+        _draws[0] = new SubMeshDraw
+        {
+            Triangles = _trailTriangles,
+            IndexCount = indices,
+            Texels = Array.Empty<byte>(),
+            Tint = material is not null && IsAlive(material) && material.HasProperty(Material.MainColorProperty) ? material.color : Color.white,
+        };
+        Paint(target, n, 1, Array.Empty<Vector2>());
     }
 
     private void DrawMesh(RenderTexture target, Mesh mesh, Transform space, SkinnedMeshRenderer? skinned, Renderer renderer)
@@ -109,10 +192,13 @@ public sealed partial class Camera
             // A material that never set its colour draws its texture as it is.
             var tint = material is not null && material.HasProperty(Material.MainColorProperty) ? material.color : Color.white;
             var texture = hasUv && material is not null ? material.mainTexture : null;
+            var triangles = mesh.GetTriangles(sm);
             _draws[sm] = new SubMeshDraw
             {
-                Triangles = mesh.GetTriangles(sm),
+                Triangles = triangles,
+                IndexCount = triangles.Length,
                 Textured = texture is not null,
+                Repeat = texture is not null && texture.wrapMode == TextureWrapMode.Repeat,
                 Texels = texture?.pixels ?? Array.Empty<byte>(),
                 TexWidth = texture?.width ?? 0,
                 TexHeight = texture?.height ?? 0,
@@ -120,6 +206,12 @@ public sealed partial class Camera
                 Clip = material is null ? 0f : material.GetFloat(Material.ClipProgressProperty),
             };
         }
+        Paint(target, n, subMeshes, uv);
+    }
+
+    // Paints the gathered draws of one renderer over n view vertices.
+    private void Paint(RenderTexture target, int n, int subMeshes, Vector2[] uv)
+    {
         _drawCount = subMeshes;
         _drawVertexCount = n;
         _drawUv = uv;
@@ -142,7 +234,8 @@ public sealed partial class Camera
         {
             ref readonly var draw = ref _draws[sm];
             var triangles = draw.Triangles;
-            for (int t = 0; t + 2 < triangles.Length; t += 3)
+            int count = Math.Min(draw.IndexCount, triangles.Length);
+            for (int t = 0; t + 2 < count; t += 3)
             {
                 int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
                 if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
@@ -154,9 +247,45 @@ public sealed partial class Camera
     private void DrawTriangle(int ia, int ib, int ic, in SubMeshDraw draw, int first, int step)
     {
         Vector3 a = _viewVertices[ia], b = _viewVertices[ib], c = _viewVertices[ic];
-        // No clipping against the near plane: a triangle that reaches behind it is left out whole.
-        if (a.Z < _nearClipPlane || b.Z < _nearClipPlane || c.Z < _nearClipPlane) return;
         if (a.Z > _farClipPlane && b.Z > _farClipPlane && c.Z > _farClipPlane) return;
+        float near = _nearClipPlane;
+        bool textured = draw.Textured;
+        Vector2 uva = textured ? _drawUv[ia] : default, uvb = textured ? _drawUv[ib] : default, uvc = textured ? _drawUv[ic] : default;
+        int behind = (a.Z < near ? 1 : 0) + (b.Z < near ? 1 : 0) + (c.Z < near ? 1 : 0);
+        if (behind == 0)
+        {
+            RasterTriangle(a, b, c, uva, uvb, uvc, in draw, first, step);
+            return;
+        }
+        if (behind == 3) return;
+        // Cut at the near plane: the part in front is a triangle (two corners behind) or a quad (one behind),
+        // its new corners where the edges cross the plane, their texture coordinates taken along.
+        Span<Vector3> at = stackalloc Vector3[4];
+        Span<Vector2> uv = stackalloc Vector2[4];
+        int corners = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            Vector3 p = i == 0 ? a : i == 1 ? b : c, q = i == 0 ? b : i == 1 ? c : a;
+            Vector2 up = i == 0 ? uva : i == 1 ? uvb : uvc, uq = i == 0 ? uvb : i == 1 ? uvc : uva;
+            if (p.Z >= near)
+            {
+                at[corners] = p;
+                uv[corners++] = up;
+            }
+            if ((p.Z >= near) != (q.Z >= near))
+            {
+                float t = (near - p.Z) / (q.Z - p.Z);
+                var cut = Vector3.Lerp(p, q, t);
+                cut.Z = near;
+                at[corners] = cut;
+                uv[corners++] = Vector2.Lerp(up, uq, t);
+            }
+        }
+        for (int i = 1; i + 1 < corners; i++) RasterTriangle(at[0], at[i], at[i + 1], uv[0], uv[i], uv[i + 1], in draw, first, step);
+    }
+
+    private void RasterTriangle(Vector3 a, Vector3 b, Vector3 c, Vector2 uva, Vector2 uvb, Vector2 uvc, in SubMeshDraw draw, int first, int step)
+    {
         int w = _drawWidth, h = _drawHeight;
         float tan = TanHalfFov, aspectNow = _aspect ?? (float)w / h;
         Vector2 pa = ToPixel(a, tan, aspectNow, w, h), pb = ToPixel(b, tan, aspectNow, w, h), pc = ToPixel(c, tan, aspectNow, w, h);
@@ -178,11 +307,9 @@ public sealed partial class Camera
         float za = 1f / a.Z, zb = 1f / b.Z, zc = 1f / c.Z;
         var pixels = _drawPixels;
         var depths = _depthBuffer;
-        bool textured = draw.Textured;
+        bool textured = draw.Textured, repeat = draw.Repeat;
         byte[] texels = draw.Texels;
         int tw = draw.TexWidth, th = draw.TexHeight;
-        var uv = _drawUv;
-        Vector2 uva = textured ? uv[ia] : default, uvb = textured ? uv[ib] : default, uvc = textured ? uv[ic] : default;
         var tint = draw.Tint;
         float clip = draw.Clip;
         float tintR = tint.r, tintG = tint.g, tintB = tint.b, tintA = tint.a;
@@ -211,6 +338,11 @@ public sealed partial class Camera
                 {
                     float u = (wa * za * uva.X + wb * zb * uvb.X + wc * zc * uvc.X) / invZ;
                     float v = (wa * za * uva.Y + wb * zb * uvb.Y + wc * zc * uvc.Y) / invZ;
+                    if (repeat)
+                    {
+                        u -= MathF.Floor(u);
+                        v -= MathF.Floor(v);
+                    }
                     Texture.SamplePremultiplied(texels, tw, th, u, v, out float tr, out float tg, out float tb, out float ta);
                     if (ta > 0f)
                     {

@@ -113,8 +113,7 @@ public static class CameraImagePasses
             return false;
         }
 
-        var source = new RenderTexture(picture.Width, picture.Height);
-        var destination = new RenderTexture(picture.Width, picture.Height);
+        var (source, destination) = Scratch(picture.Width, picture.Height);
         Texture.CopyRows(picture, source.pixels, toBitmap: false);
         foreach (var pass in passes)
         {
@@ -124,5 +123,20 @@ public static class CameraImagePasses
         Texture.CopyRows(picture, source.pixels, toBitmap: true);
         picture.NotifyPixelsChanged();
         return true;
+    }
+
+    // Two images of the picture's size, kept per thread from one picture to the next: a screen-sized pair is
+    // megabytes, and pictures come one after another.
+    [ThreadStatic]
+    private static RenderTexture? _first, _second;
+
+    private static (RenderTexture, RenderTexture) Scratch(int width, int height)
+    {
+        if (_first is null || _second is null || _first.width != width || _first.height != height)
+        {
+            _first = new RenderTexture(width, height);
+            _second = new RenderTexture(width, height);
+        }
+        return (_first, _second);
     }
 }

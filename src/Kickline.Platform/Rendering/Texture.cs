@@ -22,6 +22,9 @@ public abstract class Texture : EngineObject
     public int width { get; }
     public int height { get; }
 
+    /// <summary>How coordinates outside 0..1 sample it: clamped onto the edge, or the image tiled.</summary>
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+
     private readonly byte[] _pixels;
     private Task? _writer;
     // The job that is writing on this thread (and on the workers it hands its work to), which must not wait for itself.
@@ -256,4 +259,14 @@ public abstract class Texture : EngineObject
             else Marshal.Copy(row, rgba, y * rowBytes, rowBytes);
         }
     }
+}
+
+/// <summary>How a texture is sampled outside its 0..1 coordinates.</summary>
+public enum TextureWrapMode
+{
+    /// <summary>The image tiles: coordinate 1.25 samples as 0.25.</summary>
+    Repeat = 0,
+
+    /// <summary>The edge pixels stretch outward.</summary>
+    Clamp = 1,
 }

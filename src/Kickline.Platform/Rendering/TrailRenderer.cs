@@ -3,13 +3,16 @@ using System.Numerics;
 namespace Kickline.Platform;
 
 /// <summary>
-/// A trail behind a moving object, as data: the world points it has laid down, oldest first, each kept for
-/// <see cref="time"/> seconds. Whoever moves the object adds the points; <see cref="Clear"/> drops them all at
-/// once, so that a jump of the object does not draw a streak across the scene.
+/// A trail behind a moving object: the world points it has laid down, oldest first, each kept for
+/// <see cref="time"/> seconds. Once a frame, after the frame's updates and before its after-all hooks, a trail
+/// on an active object lays a point where its object stands and lets the points older than its time go; more
+/// can be added by hand. <see cref="Clear"/> drops them all at once, so that a jump of the object does not draw a
+/// streak across the scene. A camera draws it as a ribbon through its points.
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
     private Vector3[] _points = new Vector3[64];
+    private float[] _laidAt = new float[64];
     private int _count;
 
     /// <summary>Seconds a point stays in the trail.</summary>
@@ -17,6 +20,17 @@ public sealed class TrailRenderer : Renderer
 
     /// <summary>Whether new points are taken; a trail that does not emit keeps what it has.</summary>
     public bool emitting { get; set; } = true;
+
+    /// <summary>The ribbon's width at its newest point and at its oldest, metres.</summary>
+    public float startWidth { get; set; } = 0.1f;
+
+    public float endWidth { get; set; }
+
+    /// <summary>
+    /// How far, metres, the object must have gone from the newest point for the frame to lay another: a still
+    /// object (a paused game's ball) lays no pile of points in one place.
+    /// </summary>
+    public float minVertexDistance { get; set; } = 0.001f;
 
     /// <summary>How many points the trail holds now.</summary>
     public int positionCount => _count;
@@ -28,7 +42,12 @@ public sealed class TrailRenderer : Renderer
     public void AddPosition(Vector3 worldPoint)
     {
         if (!emitting) return;
-        if (_count == _points.Length) Array.Resize(ref _points, _points.Length * 2);
+        if (_count == _points.Length)
+        {
+            Array.Resize(ref _points, _points.Length * 2);
+            Array.Resize(ref _laidAt, _points.Length);
+        }
+        _laidAt[_count] = Time.time;
         _points[_count++] = worldPoint;
     }
 
@@ -41,5 +60,22 @@ public sealed class TrailRenderer : Renderer
     {
         _count = 0;
         clearCount++;
+    }
+
+    // The frame's step: the points past their time go, then one where the object stands now, unless the newest is there already.
+    internal void Lay()
+    {
+        float oldest = Time.time - time;
+        int gone = 0;
+        while (gone < _count && _laidAt[gone] < oldest) gone++;
+        if (gone > 0)
+        {
+            Array.Copy(_points, gone, _points, 0, _count - gone);
+            Array.Copy(_laidAt, gone, _laidAt, 0, _count - gone);
+            _count -= gone;
+        }
+        var here = transform.position;
+        if (_count > 0 && Vector3.DistanceSquared(here, _points[_count - 1]) < minVertexDistance * minVertexDistance) return;
+        AddPosition(here);
     }
 }

@@ -206,4 +206,119 @@ public sealed class CameraRenderTests : WorldFixture
         foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(60)));
         foreach (var camera in cameras) Assert.Equal(first, camera.targetTexture!.pixels);
     }
+
+    [Fact]
+    public void A_floor_that_runs_under_the_camera_is_drawn_to_the_foot_of_the_picture_with_its_texture_carried_to_the_cut()
+    {
+        // A floor 1 below the eye from 5 behind it to 5 in front, its far half blue and its near half red:
+        // v runs from 0 behind the camera to 1 in front. The view's lowest row meets it just past depth 1.
+        var texture = new Texture2D(1, 2);
+        Put(texture, 0, 0, Color.red);
+        Put(texture, 0, 1, Color.blue);
+        var floor = new Mesh("floor")
+        {
+            vertices = new[] { new Vector3(-5, -1, -5), new Vector3(5, -1, -5), new Vector3(5, -1, 5), new Vector3(-5, -1, 5) },
+            uv = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
+            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        Draw(floor, new Material("Unlit/Texture") { mainTexture = texture });
+        var camera = Eye();
+        camera.Render();
+
+        for (int x = 0; x < 20; x++) Assert.Equal(1f, At(camera, x, 0).a);
+        for (int y = 0; y < 5; y++) Assert.Equal(1f, At(camera, 10, y).a);
+        Assert.Equal(0f, At(camera, 10, 10).a); // the floor ends at depth 5, before the horizon
+        // At the foot of the picture the floor is at v of about 0.55: more of the far texel than of the near one.
+        var foot = At(camera, 10, 0);
+        Assert.True(foot.b > foot.r, foot.ToString());
+    }
+
+    [Theory]
+    [InlineData(TextureWrapMode.Repeat, new[] { "red", "green", "red", "green" })]
+    [InlineData(TextureWrapMode.Clamp, new[] { "red", "green", "green", "green" })]
+    public void Texture_coordinates_past_one_tile_the_texture_or_stretch_its_edge_as_it_says(TextureWrapMode wrap, string[] quarters)
+    {
+        // Two texels across, red then green; the square's u runs from 0 to 2.
+        var texture = new Texture2D(2, 1) { wrapMode = wrap };
+        Put(texture, 0, 0, Color.red);
+        Put(texture, 1, 0, Color.green);
+        var square = Square(1f, 1f);
+        square.uv = new[] { new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 1), new Vector2(0, 1) };
+        Draw(square, new Material("Unlit/Texture") { mainTexture = texture });
+        var camera = Eye();
+        camera.Render();
+
+        // The middle of each quarter of the view: u = 0.25, 0.75, 1.25, 1.75.
+        for (int q = 0; q < 4; q++)
+        {
+            var seen = At(camera, 2 + 5 * q, 10);
+            Assert.True(quarters[q] == "red" ? seen.r > 0.9f && seen.g < 0.1f : seen.g > 0.9f && seen.r < 0.1f, $"quarter {q}: {seen}");
+        }
+    }
+
+    [Fact]
+    public void A_trail_is_a_ribbon_through_its_points_as_wide_as_it_says_at_each_end()
+    {
+        // From the left of the view (oldest) to the right (newest) at depth 2, where the view spans ±2 over 20 pixels.
+        var trail = new SceneObject("trail").AddComponent<TrailRenderer>();
+        trail.sharedMaterial = Flat(Color.red);
+        trail.startWidth = 1.2f;
+        trail.endWidth = 0.4f;
+        var camera = Eye();
+        trail.AddPosition(new Vector3(-1.8f, 0f, 2f));
+        camera.Render();
+        Assert.Equal(0f, At(camera, 10, 10).a); // one point is no ribbon yet
+
+        trail.AddPosition(new Vector3(0f, 0f, 2f));
+        trail.AddPosition(new Vector3(1.8f, 0f, 2f));
+        camera.Render();
+        foreach (int x in new[] { 3, 10, 17 }) Assert.Equal(Color.red, At(camera, x, 10));
+        // Half a metre above the ribbon's middle is inside it near the newest point, outside near the oldest.
+        Assert.Equal(Color.red, At(camera, 17, 12));
+        Assert.Equal(0f, At(camera, 2, 12).a);
+        Assert.Equal(0f, At(camera, 10, 16).a);
+    }
+
+    private sealed class FillPass : ImagePass
+    {
+        public Color colour;
+
+        protected internal override void OnRenderImage(RenderTexture source, RenderTexture destination) => destination.Fill(colour);
+    }
+
+    // Copies the image with its green channel full: it shows what the pass before it left.
+    private sealed class GreenPass : ImagePass
+    {
+        protected internal override void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            Graphics.Blit(source, destination);
+            for (int i = 1; i < destination.pixels.Length; i += 4) destination.pixels[i] = 255;
+        }
+    }
+
+    [Fact]
+    public void The_image_passes_on_the_camera_run_over_its_picture_in_their_order_the_disabled_ones_left_out()
+    {
+        Draw(Square(0.5f, 1f), Flat(Color.blue));
+        var camera = Eye();
+        var fill = camera.sceneObject.AddComponent<FillPass>();
+        fill.colour = Color.red;
+        camera.sceneObject.AddComponent<GreenPass>();
+        camera.Render();
+        Assert.Equal(new Color(1f, 1f, 0f, 1f), At(camera, 10, 10)); // red, then green added
+
+        fill.enabled = false;
+        camera.Render();
+        Assert.Equal(new Color(0f, 1f, 1f, 1f), At(camera, 10, 10)); // the blue square, green added
+        Assert.Equal(new Color(0f, 1f, 0f, 0f), At(camera, 0, 0)); // the empty background, green added
+    }
+
+    private static void Put(Texture texture, int x, int yFromBottom, Color c)
+    {
+        int i = texture.Index(x, texture.height - 1 - yFromBottom);
+        texture.pixels[i] = Texture.ToByte(c.r);
+        texture.pixels[i + 1] = Texture.ToByte(c.g);
+        texture.pixels[i + 2] = Texture.ToByte(c.b);
+        texture.pixels[i + 3] = Texture.ToByte(c.a);
+    }
 }

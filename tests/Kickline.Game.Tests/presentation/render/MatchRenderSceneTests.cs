@@ -9,6 +9,7 @@ public sealed class MatchRenderSceneTests : RenderFixture
     /// <summary>
     /// Each frame, after the render's own update: what the engine's camera set-up does on its first frame
     /// (the synchronous pass and a trail reset), the match handler's deferred request, and the ball moving on.
+    /// The trail lays its own point where the ball stands after the frame's updates.
     /// </summary>
     private sealed class MatchDriver : Behaviour
     {
@@ -24,7 +25,7 @@ public sealed class MatchRenderSceneTests : RenderFixture
                 render.ResetBallTrail(resetFrames);
             }
             render!.ParalApplyRenderInfo(false);
-            render.ballTrail!.AddPosition(render.ball!.position);
+            render.ball!.position += new Vector3(0.1f * frame, 0f, 0f);
         }
     }
 
