@@ -34,11 +34,7 @@ public sealed class ContentCheckTests : ContentWorld
         ["TouchBallHandleIndicate/left/bar"] = Kind.Renderer,
         ["TouchBallHandleIndicate/right/bar"] = Kind.Renderer,
         ["TouchBallHandleFlash/FlashPlane"] = Kind.Renderer,
-        // The nets.
-        ["GoalNetLeft"] = Kind.Renderer,
-        ["GoalNetRight"] = Kind.Renderer,
         // The render helpers of the match camera and the player models.
-        [nameof(PostProcessingFXAA)] = Kind.Type,
         [nameof(BindPlayerSkinTogether)] = Kind.Type,
         [nameof(ShadowBoundsCalculate)] = Kind.Type,
         [nameof(InitRenderOnStart)] = Kind.Type,
@@ -205,11 +201,22 @@ public sealed class ContentCheckTests : ContentWorld
 
     private static string PathOf(Transform t) => t.parent is null ? t.sceneObject.name : PathOf(t.parent) + "/" + t.sceneObject.name;
 
+    /// <summary>
+    /// A cloth net makes the mesh it moves when it starts, so its renderer has none before the first frame: the
+    /// net is built here as its start builds it, and it passes only if that gives the renderer a mesh.
+    /// </summary>
+    private static bool MeshMadeOnStart(MeshRenderer m)
+    {
+        if (m.GetComponent<GoalNetUpdaterV3>() is not { } net) return false;
+        net.Build();
+        return m.GetComponent<MeshFilter>()?.sharedMesh is { vertexCount: > 0 };
+    }
+
     /// <summary>Why a renderer draws nothing, or none when it has a mesh (or, for a trail, a material) to draw.</summary>
     private static string? Blankness(Component c) => c switch
     {
         SkinnedMeshRenderer s => s.sharedMesh is null ? "a skinned renderer without a mesh" : null,
-        MeshRenderer m => m.GetComponent<MeshFilter>()?.sharedMesh is null ? "a renderer without a mesh" : null,
+        MeshRenderer m => m.GetComponent<MeshFilter>()?.sharedMesh is null && !MeshMadeOnStart(m) ? "a renderer without a mesh" : null,
         TrailRenderer t => t.sharedMaterial is null ? "a trail without a material" : null,
         _ => null,
     };
