@@ -72,19 +72,16 @@ public static class PlayerLookParts
     }
 
     /// <summary>
-    /// Adds the look parts to a model and its <see cref="PlayerRenderer"/>: body and head meshes under the
-    /// model, gloves on the hands, the vest on the spine, the hair node on the head and the armband node on the
-    /// left upper arm. The renderer is added last, once its parts are set, so that it makes its body texture
-    /// over them.
+    /// Adds the look parts to a model and its <see cref="PlayerRenderer"/>: the body blocks (already hung from
+    /// their bones) and the head mesh as its body renderers, gloves on the hands, the vest on
+    /// <paramref name="vestNode"/>, the hair node on the head and the armband node at
+    /// <paramref name="armbandNode"/>. The renderer is added last, once its parts are set, so that it makes its
+    /// body texture over them.
     /// </summary>
-    public static PlayerRenderer Attach(SceneObject model, Transform spine, Transform head, Transform leftHand, Transform rightHand, Transform leftUpperArm)
+    public static PlayerRenderer Attach(SceneObject model, IReadOnlyList<SkinnedMeshRenderer> body, Transform vestNode, Transform head, Transform leftHand, Transform rightHand, Transform armbandNode)
     {
         var bodyMaterial = new Material(BodyShader) { name = "player_body" };
-        var body = new SceneObject("body_skin", model.transform).AddComponent<SkinnedMeshRenderer>(r =>
-        {
-            r.sharedMaterial = bodyMaterial;
-            r.rootBone = spine;
-        });
+        foreach (var block in body) block.sharedMaterial = bodyMaterial;
         var headMesh = new SceneObject("head_skin", model.transform).AddComponent<SkinnedMeshRenderer>(r =>
         {
             r.sharedMesh = HeadMesh();
@@ -103,12 +100,12 @@ public static class PlayerLookParts
             new SceneObject("glove_L", leftHand).AddComponent<MeshRenderer>(),
             new SceneObject("glove_R", rightHand).AddComponent<MeshRenderer>(),
         };
-        var vest = new List<Renderer> { new SceneObject("youth_vest", spine).AddComponent<MeshRenderer>() };
+        var vest = new List<Renderer> { new SceneObject("youth_vest", vestNode).AddComponent<MeshRenderer>() };
         var hair = new SceneObject("HairNode", head).transform;
-        var armband = new SceneObject("ArmbandNode", leftUpperArm).transform;
+        var armband = new SceneObject("ArmbandNode", armbandNode).transform;
         return model.AddComponent<PlayerRenderer>(r =>
         {
-            r.bodyRenderer = new List<SkinnedMeshRenderer> { body, headMesh };
+            r.bodyRenderer = new List<SkinnedMeshRenderer>(body) { headMesh };
             r.shapedHeadRenderer = new List<SkinnedMeshRenderer?> { headMesh };
             r.gloveRender = gloves;
             r.youthVest = vest;
