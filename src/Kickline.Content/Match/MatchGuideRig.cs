@@ -222,6 +222,7 @@ public sealed class PitchFlashPainter : Behaviour
 
     public Renderer? plane;
     private readonly Vector3[] _vertices = new Vector3[ArcPoints + 1];
+    private Mesh? _mesh;
 
     /// <summary>A fan of the arc's points round its first vertex; the painter moves the points.</summary>
     public static Mesh SectorMesh()
@@ -241,7 +242,8 @@ public sealed class PitchFlashPainter : Behaviour
     protected override void OnLateUpdate()
     {
         if (plane is null || !IsAlive(plane) || plane.sharedMaterial is not { } m) return;
-        if (GetComponent<MeshFilter>()?.sharedMesh is not { } mesh) return;
+        _mesh ??= GetComponent<MeshFilter>()?.sharedMesh;
+        if (_mesh is not { } mesh) return;
         var origin = m.GetVector("_FlashOrigin");
         var d = m.GetVector("_FlashDirection");
         float half = m.GetFloat("_FlashRadius");

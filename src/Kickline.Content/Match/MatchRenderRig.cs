@@ -136,7 +136,7 @@ public static class MatchRenderRig
     /// bones, the drawn body hung from them with the head and hair, the look, the shadow on the ground, and the
     /// merge of torso and shorts into one mesh at start.
     /// </summary>
-    private static SceneObject BuildPlayer(string name, bool turned = false)
+    private static SceneObject BuildPlayer(string name, bool turned = false, bool matchPlayer = true)
     {
         var node = new SceneObject(name);
         var root = new SceneObject("root", node.transform);
@@ -204,6 +204,7 @@ public static class MatchRenderRig
             b.playerRenderer = look;
             b.skinnedMeshRenderer = blocks.GetRange(0, PlayerFigure.MergedBlocks).ToArray();
         });
+        if (!matchPlayer) return node;
         node.AddComponent<InGamePlayerRender>();
         node.AddComponent<Player>(player => player.bodyPartObjects = bones);
         return node;
@@ -211,6 +212,35 @@ public static class MatchRenderRig
 
     // The block whose place the sun throws to the ground: the thigh, about half the figure's height.
     private const string ShadowSource = "ThighL";
+
+    /// <summary>The look the training model wears: a plain training kit, no number, no name.</summary>
+    public const string TrainingKit = "Youth_1", TrainingSkin = "nordic_Brann", TrainingHair = "hair_short_brown";
+
+    /// <summary>
+    /// The training model that stands in for chosen opponents: the footballer model turned to face the user's
+    /// goal, standing as it was made (no match pose reaches it), in the training look preset on its look
+    /// renderer, which it shows as it starts.
+    /// </summary>
+    public static SceneObject BuildTrainingModel()
+    {
+        var model = new SceneObject("TrainPlayerModel");
+        var figure = BuildPlayer("TrainingFigure", turned: false, matchPlayer: false);
+        figure.transform.SetParent(model.transform, false);
+        figure.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+        var look = figure.GetComponent<PlayerRenderer>()!;
+        var d = look.playerRenderData;
+        d.uniformTexId = TrainingKit;
+        d.skinId = TrainingSkin;
+        d.hairId = TrainingHair;
+        d.shoesId = LookChecks.DefaultShoe();
+        d.numberText = string.Empty;
+        d.nameText = string.Empty;
+        d.gloveId = string.Empty;
+        d.armbandId = string.Empty;
+        d.nameColor = d.numberCoatColor = d.numberShortsColor = Color.white;
+        figure.AddComponent<InitRenderOnStart>();
+        return model;
+    }
 
     /// <summary>The shadow's colour: the grass in the players' shade.</summary>
     public static readonly Color ShadowColor = new(0.09f, 0.22f, 0.1f);

@@ -55,14 +55,6 @@ public static class MatchSupportRig
         new SceneObject("PostProcessManager", root.transform).AddComponent<PostProcessManager>(m => m.analogGlitch = glitch);
     }
 
-    /// <summary>The training model: a mannequin of a player's height, one static mesh, no skeleton.</summary>
-    private static SceneObject BuildTrainModel()
-    {
-        var model = new SceneObject("TrainPlayerModel");
-        var body = new SceneObject("train_mesh", model.transform);
-        var mesh = body.AddComponent<MeshRenderer>();
-        mesh.localBounds = new Bounds(new Vector3(0f, 0.9f, 0f), new Vector3(0.5f, 1.8f, 0.3f));
-        model.AddComponent<PlayerMeshPrefab>(p => p.MeshRenderers = [mesh]);
-        return model;
-    }
+    /// <summary>The training model: the footballer model in a training look.</summary>
+    private static SceneObject BuildTrainModel() => MatchRenderRig.BuildTrainingModel();
 }

@@ -177,4 +177,23 @@ public sealed class MatchScenePictureTests : RenderFixture
         Assert.True(near > 2000, $"{near} star pixels where the star stands");
         Assert.Equal(0, far);
     }
+
+    [Fact]
+    public void Frames_of_the_drawn_players_allocate_nothing_once_running()
+    {
+        Dress(2);
+        FillBuffer(3);
+        Frames(30);
+        // Over a few rounds, as a busy machine can make one round set something up once.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(60);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+        // The sun threw every shadow and the shadows are shown.
+        Assert.All(Render.leftTeams, p => Assert.True(p!.transform.Find("shadow")!.GetComponent<MeshRenderer>()!.enabled));
+    }
 }
