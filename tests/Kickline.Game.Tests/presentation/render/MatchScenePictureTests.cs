@@ -193,7 +193,34 @@ public sealed class MatchScenePictureTests : RenderFixture
             fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, fewest);
-        // The sun threw every shadow and the shadows are shown.
-        Assert.All(Render.leftTeams, p => Assert.True(p!.transform.Find("shadow")!.GetComponent<MeshRenderer>()!.enabled));
+        // Each shadow is drawn where the sun throws the player's thigh onto the ground, wherever the engine took him.
+        var sun = Vector3.Normalize(MatchRenderRig.SunDirection);
+        foreach (var player in Render.leftTeams.Concat(Render.rightTeams))
+        {
+            var shadow = player!.transform.Find("shadow")!;
+            Assert.True(shadow.GetComponent<MeshRenderer>()!.enabled);
+            var thigh = player.transform.FindDeep("ThighL")!.GetComponent<Renderer>()!.bounds.center;
+            Near(thigh - thigh.Y / sun.Y * sun, shadow.position, 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void A_started_player_draws_torso_and_shorts_as_one_shared_mesh_in_his_own_body_texture()
+    {
+        Dress(2);
+        var first = Render.leftTeams[0]!;
+        var look = first.GetComponent<PlayerRenderer>()!;
+        Assert.Null(first.transform.FindDeep("Torso"));
+        Assert.Null(first.transform.FindDeep("Shorts"));
+        foreach (var player in Render.leftTeams.Concat(Render.rightTeams))
+        {
+            var merged = Assert.Single(player!.sceneObject.GetComponents<SkinnedMeshRenderer>());
+            Assert.Same(BindPlayerSkinTogether.sharedSkinMesh, merged.sharedMesh);
+            Assert.Same(merged, player.GetComponent<PlayerRenderer>()!.bodyRenderer[^1]);
+            Assert.Same(player.GetComponent<PlayerRenderer>()!.bodyMat, merged.sharedMaterial);
+        }
+        // Ten limb blocks and the head before it.
+        Assert.Equal(PlayerFigure.Blocks.Length - PlayerFigure.MergedBlocks + 2, look.bodyRenderer.Count);
+        Assert.Equal(BindPlayerSkinTogether.sharedSkinMesh!.vertexCount, BindPlayerSkinTogether.sharedSkinMesh.uv.Length);
     }
 }
