@@ -178,6 +178,41 @@ public sealed class MatchScenePictureTests : RenderFixture
         Assert.Equal(0, far);
     }
 
+    public static TheoryData<string, string> Marks => new()
+    {
+        // resource, what it is
+        { TrophyActivityPassToPointMatchHandler.TargetIndicatePath, "target circle" },
+        { ShotIndicaterManager.MarkerPath, "shot marker" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Marks))]
+    public void A_mark_is_drawn_in_its_colours_where_it_is_placed(string path, string what)
+    {
+        MatchGuideRig.Register();
+        var at = what == "target circle" ? Vector3.Zero : new Vector3(Consts.pitchHalfWidth, 1f, 1.5f);
+        var mark = EngineObject.Instantiate(Resources.Load<Prefab>(path)!);
+        mark.transform.position = at;
+        if (what == "target circle") mark.transform.localScale = new Vector3(10f, 1f, 10f);
+        Color[] colours = what == "target circle" ? [MatchGuideRig.TargetGold, MatchGuideRig.TargetWhite] : [MatchGuideRig.ShotHitColor];
+
+        // From above the circle, from down the pitch for the marker.
+        _camera.transform.position = at + (what == "target circle" ? new Vector3(-12f, 25f, 0f) : new Vector3(-4f, 0.5f, 0f));
+        _camera.transform.rotation = MathX.LookRotation(Vector3.Normalize(at - _camera.transform.position));
+        var picture = new RenderTexture(Screen.width, Screen.height);
+        _camera.targetTexture = picture;
+        _camera.Render();
+        _camera.targetTexture = null;
+        foreach (var colour in colours)
+        {
+            int n = 0;
+            for (int y = 0; y < picture.height; y++)
+                for (int x = 0; x < picture.width; x++)
+                    if (picture.GetPixel(x, y) is var c && c.a > 0.5f && Math.Abs(c.r - colour.r) < 0.03f && Math.Abs(c.g - colour.g) < 0.03f && Math.Abs(c.b - colour.b) < 0.03f) n++;
+            Assert.True(n > 1500, $"the {what} shows {n} pixels of {colour}");
+        }
+    }
+
     [Fact]
     public void Frames_of_the_drawn_players_allocate_nothing_once_running()
     {
