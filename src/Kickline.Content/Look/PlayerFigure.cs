@@ -18,7 +18,7 @@ public static class PlayerFigure
     private const float Inset = 0.03f;
 
     /// <summary>Where the body blocks look in the body texture (u right, v up), from the compositing layout's part rectangles.</summary>
-    public readonly record struct BodyParts(Rect Shirt, Rect ShirtSide, Rect Sleeve, Rect Shorts, Rect ShortsSide, Rect LeftShin, Rect RightShin, Rect Skin, Rect Shoe);
+    public readonly record struct BodyParts(Rect Shirt, Rect ShirtSide, Rect Sleeve, Rect Shorts, Rect ShortsSide, Rect LeftShin, Rect RightShin, Rect Skin, Rect Shoe, Rect Glove);
 
     /// <summary>Which bone carries a block.</summary>
     public enum Carrier { Trunk, LeftShoulder, RightShoulder, LeftHip, RightHip }
@@ -66,6 +66,7 @@ public static class PlayerFigure
         var u = ToRect(g._UVUniformTo);
         var shoe = ToRect(g._UVShoeTo);
         var head = ToRect(g._UVHeadTo);
+        var glove = ToRect(g._UVGloveTo);
         Rect Of(Rect r, float x0, float y0, float x1, float y1) =>
             Rect.MinMaxRect(r.x + x0 * r.width, r.y + y0 * r.height, r.x + x1 * r.width, r.y + y1 * r.height);
         float skinBottom = shoe.yMax, skinTop = head.yMin;
@@ -81,7 +82,8 @@ public static class PlayerFigure
             LeftShin: Inside(Of(u, 0.1f, 0f, 0.4f, 0.25f)),
             RightShin: Inside(Of(u, 0.6f, 0f, 0.9f, 0.25f)),
             Skin: Inside(skin),
-            Shoe: Inside(shoe));
+            Shoe: Inside(shoe),
+            Glove: Inside(glove));
     }
 
     private static Rect ToRect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);

@@ -254,8 +254,8 @@ public sealed class MatchScenePictureTests : RenderFixture
             Assert.Same(merged, player.GetComponent<PlayerRenderer>()!.bodyRenderer[^1]);
             Assert.Same(player.GetComponent<PlayerRenderer>()!.bodyMat, merged.sharedMaterial);
         }
-        // Ten limb blocks and the head before it.
-        Assert.Equal(PlayerFigure.Blocks.Length - PlayerFigure.MergedBlocks + 2, look.bodyRenderer.Count);
+        // Ten limb blocks, the gloves and the head before it.
+        Assert.Equal(PlayerFigure.Blocks.Length - PlayerFigure.MergedBlocks + 4, look.bodyRenderer.Count);
         Assert.Equal(BindPlayerSkinTogether.sharedSkinMesh!.vertexCount, BindPlayerSkinTogether.sharedSkinMesh.uv.Length);
     }
 }
