@@ -32,7 +32,25 @@ public static class PlayerLookParts
     /// <summary>The models' wink: a shut-and-open of this many seconds after a pause drawn between the two bounds.</summary>
     public const float WinkSeconds = 0.2f, WinkPauseMin = 2.5f, WinkPauseMax = 6f;
 
-    private static Mesh? _headMesh;
+    private static Mesh? _headMesh, _gloveMesh, _waistBandMesh, _armbandMesh;
+
+    // A hand: a small block at the end of the forearm, in the glove part of the body texture.
+    private static Mesh GloveMesh()
+    {
+        if (_gloveMesh is not null && EngineObject.IsAlive(_gloveMesh)) return _gloveMesh;
+        var g = PlayerFigure.Parts().Glove;
+        return _gloveMesh = PlayerFigure.TexturedBox(new Vector3(0.11f, 0.14f, 0.11f), g, g, new Vector3(0f, 0.02f, 0f));
+    }
+
+    // A band a little wider and deeper than the torso, round its lower edge.
+    private static Mesh WaistBandMesh() =>
+        _waistBandMesh is not null && EngineObject.IsAlive(_waistBandMesh) ? _waistBandMesh
+            : _waistBandMesh = PlayerFigure.TexturedBox(new Vector3(0.52f, 0.1f, 0.32f), default, default);
+
+    // A band round the upper arm.
+    private static Mesh ArmbandMesh() =>
+        _armbandMesh is not null && EngineObject.IsAlive(_armbandMesh) ? _armbandMesh
+            : _armbandMesh = PlayerFigure.TexturedBox(new Vector3(0.14f, 0.07f, 0.14f), default, default);
     private static readonly Dictionary<string, Mesh> HairMeshes = new(StringComparer.Ordinal);
 
     /// <summary>Registers the shaders, models and materials. Safe to call again.</summary>
@@ -58,7 +76,7 @@ public static class PlayerLookParts
             Resources.RegisterPrefab(PlayerRenderer.ArmbandPath + id, () =>
             {
                 var piece = BuildPiece(id);
-                piece.GetComponent<MeshFilter>()!.sharedMesh = FirstRunFigures.TexturedBox(ArmbandSize, new Rect(0, 0, 1, 1), new Rect(0, 0, 1, 1));
+                piece.GetComponent<MeshFilter>()!.sharedMesh = ArmbandMesh();
                 piece.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(UnlitShader) { name = id, color = new Color(1f, 0.84f, 0.1f) };
                 return piece;
             });
@@ -76,19 +94,16 @@ public static class PlayerLookParts
     }
 
     /// <summary>
-    /// Adds the look parts to a model and its <see cref="PlayerRenderer"/>: body and head meshes under the
-    /// model, gloves on the hands, the vest on the spine, the hair node on the head and the armband node on the
-    /// left upper arm. The renderer is added last, once its parts are set, so that it makes its body texture
-    /// over them.
+    /// Adds the look parts to a model and its <see cref="PlayerRenderer"/>: the body blocks (already hung from
+    /// their bones) and the head mesh as its body renderers, gloves on the hands, the vest on
+    /// <paramref name="vestNode"/>, the hair node on the head and the armband node at
+    /// <paramref name="armbandNode"/>. The renderer is added last, once its parts are set, so that it makes its
+    /// body texture over them.
     /// </summary>
-    public static PlayerRenderer Attach(SceneObject model, Transform spine, Transform head, Transform leftHand, Transform rightHand, Transform leftUpperArm)
+    public static PlayerRenderer Attach(SceneObject model, IReadOnlyList<SkinnedMeshRenderer> body, Transform vestNode, Transform head, Transform leftHand, Transform rightHand, Transform armbandNode)
     {
         var bodyMaterial = new Material(BodyShader) { name = "player_body" };
-        var body = new SceneObject("body_skin", model.transform).AddComponent<SkinnedMeshRenderer>(r =>
-        {
-            r.sharedMaterial = bodyMaterial;
-            r.rootBone = spine;
-        });
+        foreach (var block in body) block.sharedMaterial = bodyMaterial;
         var headMesh = new SceneObject("head_skin", model.transform).AddComponent<SkinnedMeshRenderer>(r =>
         {
             r.sharedMesh = HeadMesh();
@@ -102,17 +117,26 @@ public static class PlayerLookParts
             w.tweenStrength = 1f;
             w.tweenInterval = new RangeFloat(WinkPauseMin, WinkPauseMax);
         });
-        var gloves = new List<Renderer>
+        // The gloves show the glove part of the body texture, so they wear the body material as body renderers.
+        var glove = GloveMesh();
+        SkinnedMeshRenderer Glove(string name, Transform hand) => new SceneObject(name, hand).AddComponent<SkinnedMeshRenderer>(r =>
         {
-            new SceneObject("glove_L", leftHand).AddComponent<MeshRenderer>(),
-            new SceneObject("glove_R", rightHand).AddComponent<MeshRenderer>(),
-        };
-        var vest = new List<Renderer> { new SceneObject("youth_vest", spine).AddComponent<MeshRenderer>() };
+            r.sharedMesh = glove;
+            r.sharedMaterial = bodyMaterial;
+        });
+        var gloveL = Glove("glove_L", leftHand);
+        var gloveR = Glove("glove_R", rightHand);
+        var gloves = new List<Renderer> { gloveL, gloveR };
+        // The youth kit's waist band, low round the shirt; its material is the kit's.
+        var band = new SceneObject("youth_vest", vestNode);
+        band.transform.localPosition = new Vector3(0f, -0.25f, 0f);
+        band.AddComponent<MeshFilter>().sharedMesh = WaistBandMesh();
+        var vest = new List<Renderer> { band.AddComponent<MeshRenderer>() };
         var hair = new SceneObject("HairNode", head).transform;
-        var armband = new SceneObject("ArmbandNode", leftUpperArm).transform;
+        var armband = new SceneObject("ArmbandNode", armbandNode).transform;
         return model.AddComponent<PlayerRenderer>(r =>
         {
-            r.bodyRenderer = new List<SkinnedMeshRenderer> { body, headMesh };
+            r.bodyRenderer = new List<SkinnedMeshRenderer>(body) { gloveL, gloveR, headMesh };
             r.shapedHeadRenderer = new List<SkinnedMeshRenderer?> { headMesh };
             r.gloveRender = gloves;
             r.youthVest = vest;

@@ -48,7 +48,7 @@ public static class ItemShowModels
         var eye = new SceneObject("ShowCamera", stage.transform);
         eye.transform.localPosition = new Vector3(0f, 0.7f, 2.8f);
         eye.transform.LookAt(stage.transform.TransformPoint(Vector3.Zero));
-        StageImage.Show(picture, eye, 30f, PictureSize, Backdrop, Layer, "ItemShowPicture", []);
+        StageImage.Show(picture, eye, 30f, PictureSize, Backdrop, Layer, "ItemShowPicture");
         stage.SetLayer(Layer, includeChildren: true);
         return place.transform;
     }

@@ -41,7 +41,7 @@ public static class MatchGuideRig
         var star = MatchStarRig.BuildStar(MatchCollectionStarHandlerGuide.GuidePrefab, plane: false, -1);
         star.GetComponent<MatchCollectionStarEntity>()!.defaultSize = GuideStarSize;
         var body = star.transform.GetChild(0).sceneObject;
-        body.AddComponent<MeshFilter>().sharedMesh = StarMesh();
+        body.GetComponent<MeshFilter>()!.sharedMesh = MatchStarRig.FlatStarMesh();
         body.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Kickline/GuideStar") { color = GuideStarColor };
         var animation = star.GetComponent<Animation>()!;
         var pulse = new AnimationClip(MatchCollectionStarHandlerBase.IdleAnimation, GuideStarPulse, WrapMode.Loop)
@@ -51,26 +51,6 @@ public static class MatchGuideRig
         animation.AddClip(pulse);
         animation.clip = pulse;
         return star;
-    }
-
-    // Five points of radius 0.5 and five inner corners of 0.2 round a centre, in the plane across the x axis.
-    private static Mesh StarMesh()
-    {
-        var vertices = new Vector3[11];
-        for (int i = 0; i < 10; i++)
-        {
-            float r = i % 2 == 0 ? 0.5f : 0.2f;
-            float a = MathF.PI / 2f + i * MathF.PI / 5f;
-            vertices[i + 1] = new Vector3(0f, r * MathF.Sin(a), r * MathF.Cos(a));
-        }
-        var triangles = new int[30];
-        for (int i = 0; i < 10; i++)
-        {
-            triangles[3 * i] = 0;
-            triangles[3 * i + 1] = i + 1;
-            triangles[3 * i + 2] = (i + 1) % 10 + 1;
-        }
-        return new Mesh("guide_star") { vertices = vertices, triangles = triangles };
     }
 
     /// <summary>
@@ -128,43 +108,158 @@ public static class MatchGuideRig
 
         var flash = new SceneObject("TouchBallHandleFlash", root.transform);
         var plane = new SceneObject("FlashPlane", flash.transform);
+        plane.AddComponent<MeshFilter>().sharedMesh = PitchFlashPainter.SectorMesh();
         var renderer = plane.AddComponent<MeshRenderer>();
-        renderer.sharedMaterial = new Material(FlashShader);
+        renderer.sharedMaterial = new Material(FlashShader) { color = FlashColor };
         renderer.localBounds = new Bounds(Vector3.Zero, new Vector3(2f * Consts.pitchHalfWidth, 0.01f, 2f * Consts.pitchHalfHeight));
+        plane.AddComponent<PitchFlashPainter>(f => f.plane = renderer);
         flash.AddComponent<TouchBallHandleFlash>(f => f.flashObject = renderer);
 
         new SceneObject("ShotIndicaterManager", root.transform).AddComponent<ShotIndicaterManager>();
     }
 
-    // A thin bar along the ground, 12 m long, from the ball outward.
+    /// <summary>The kick sector's edges: a light blue that the pitch's white lines do not have.</summary>
+    public static readonly Color SectorColor = new(0.35f, 0.85f, 1f);
+
+    /// <summary>The flash of a stroke out of the sector: a warm red over the grass.</summary>
+    public static readonly Color FlashColor = new(1f, 0.35f, 0.25f);
+
+    /// <summary>How far from the ball the sector's edges and its flash reach, metres.</summary>
+    public const float SectorLength = 12f;
+
+    // A flat bar along the ground from the ball outward.
     private static SceneObject SectorEdge(string name, SceneObject parent)
     {
         var edge = new SceneObject(name, parent.transform);
-        var bar = new SceneObject("bar", edge.transform);
-        bar.transform.localPosition = new Vector3(0f, 0.02f, 6f);
-        bar.AddComponent<MeshRenderer>().localBounds = new Bounds(Vector3.Zero, new Vector3(0.2f, 0.02f, 12f));
+        var bar = FirstRunScenes.AddBox(edge, new Vector3(0.3f, 0.02f, SectorLength), new Vector3(0f, 0.02f, SectorLength / 2f), SectorColor);
+        bar.sceneObject.name = "bar";
         return edge;
     }
 
-    /// <summary>The target circle of the pass-to-point match: a flat disc of unit radius, scaled by the handler to the target size.</summary>
+    /// <summary>The target circle's rings, from the rim inward: gold, white, gold.</summary>
+    public static readonly Color TargetGold = new(1f, 0.85f, 0.2f), TargetWhite = new(0.97f, 0.97f, 0.92f);
+
+    /// <summary>
+    /// The target circle of the pass-to-point match: three flat rings of unit radius on the ground, scaled by
+    /// the handler to the target size; the rim and the middle in gold, the ring between in white.
+    /// </summary>
     public static SceneObject BuildTargetIndicate()
     {
         var o = new SceneObject("PassToTargetIndicate");
         var disc = new SceneObject("disc", o.transform);
-        var mesh = disc.AddComponent<MeshRenderer>();
-        mesh.sharedMaterial = new Material("Kickline/TargetRings") { color = new Color(1f, 0.85f, 0.2f, 0.6f) };
-        mesh.localBounds = new Bounds(new Vector3(0f, 0.02f, 0f), new Vector3(2f, 0.01f, 2f));
+        disc.transform.localPosition = new Vector3(0f, 0.02f, 0f);
+        var mesh = new Mesh("target rings") { vertices = RingVertices(24, 0f, 1f / 3f, 2f / 3f, 1f) };
+        mesh.subMeshCount = 2;
+        mesh.SetTriangles([.. RingTriangles(24, 0), .. RingTriangles(24, 2)], 0);
+        mesh.SetTriangles(RingTriangles(24, 1), 1);
+        disc.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = disc.AddComponent<MeshRenderer>();
+        r.sharedMaterials = new[]
+        {
+            new Material("Kickline/TargetRings") { name = "target gold", color = TargetGold },
+            new Material("Kickline/TargetRings") { name = "target white", color = TargetWhite },
+        };
         return o;
     }
 
-    /// <summary>The mark where a shot crossed the goal line: a small flat ring standing in the goal mouth.</summary>
+    /// <summary>The shot marker's colour.</summary>
+    public static readonly Color ShotHitColor = new(1f, 0.3f, 0.2f);
+
+    /// <summary>The mark where a shot crossed the goal line: a ring of 0.3 m standing in the goal mouth, facing down the pitch.</summary>
     public static SceneObject BuildShotHitIndicate()
     {
         var o = new SceneObject("ShotHitIndicate");
         var ring = new SceneObject("ring", o.transform);
-        var mesh = ring.AddComponent<MeshRenderer>();
-        mesh.sharedMaterial = new Material("Kickline/ShotHit") { color = new Color(1f, 0.3f, 0.2f, 0.9f) };
-        mesh.localBounds = new Bounds(Vector3.Zero, new Vector3(0.05f, 0.6f, 0.6f));
+        // The ring's plane is the ground's turned upright across the goal line.
+        ring.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var mesh = new Mesh("shot ring") { vertices = RingVertices(16, 0.2f, 0.3f), triangles = RingTriangles(16, 0) };
+        ring.AddComponent<MeshFilter>().sharedMesh = mesh;
+        ring.AddComponent<MeshRenderer>().sharedMaterial = new Material("Kickline/ShotHit") { color = ShotHitColor };
         return o;
+    }
+
+    // Circles of the given radii in the ground's plane, each of `segments` points.
+    private static Vector3[] RingVertices(int segments, params float[] radii)
+    {
+        var v = new Vector3[segments * radii.Length];
+        for (int k = 0; k < radii.Length; k++)
+            for (int i = 0; i < segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                v[k * segments + i] = new Vector3(radii[k] * MathF.Cos(a), 0f, radii[k] * MathF.Sin(a));
+            }
+        return v;
+    }
+
+    // The band between circle `inner` and the next one out.
+    private static int[] RingTriangles(int segments, int inner)
+    {
+        var t = new int[6 * segments];
+        int a0 = inner * segments, b0 = a0 + segments;
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            t[6 * i] = a0 + i;
+            t[6 * i + 1] = b0 + i;
+            t[6 * i + 2] = b0 + j;
+            t[6 * i + 3] = a0 + i;
+            t[6 * i + 4] = b0 + j;
+            t[6 * i + 5] = a0 + j;
+        }
+        return t;
+    }
+}
+
+/// <summary>
+/// Draws the pitch flash as its material describes it: a sector of the pitch from "_FlashOrigin" (pitch
+/// texture coordinates, both scaled by the half width) along "_FlashDirection", "_FlashRadius" radians either
+/// side, shown while "_FlashValue" is at least one half, so that its pulses flash it on and off.
+/// </summary>
+public sealed class PitchFlashPainter : Behaviour
+{
+    /// <summary>Points along the sector's arc.</summary>
+    public const int ArcPoints = 13;
+
+    public Renderer? plane;
+    private readonly Vector3[] _vertices = new Vector3[ArcPoints + 1];
+    private Mesh? _mesh;
+
+    /// <summary>A fan of the arc's points round its first vertex; the painter moves the points.</summary>
+    public static Mesh SectorMesh()
+    {
+        var triangles = new int[3 * (ArcPoints - 1)];
+        for (int i = 0; i < ArcPoints - 1; i++)
+        {
+            triangles[3 * i] = 0;
+            triangles[3 * i + 1] = i + 1;
+            triangles[3 * i + 2] = i + 2;
+        }
+        var mesh = new Mesh("pitch flash") { vertices = new Vector3[ArcPoints + 1], triangles = triangles };
+        mesh.bounds = new Bounds(Vector3.Zero, new Vector3(2f * Consts.pitchHalfWidth, 0.01f, 2f * Consts.pitchHalfHeight));
+        return mesh;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (plane is null || !IsAlive(plane) || plane.sharedMaterial is not { } m) return;
+        _mesh ??= GetComponent<MeshFilter>()?.sharedMesh;
+        if (_mesh is not { } mesh) return;
+        var origin = m.GetVector("_FlashOrigin");
+        var d = m.GetVector("_FlashDirection");
+        float half = m.GetFloat("_FlashRadius");
+        var c = m.color;
+        float shown = m.GetFloat("_FlashValue") >= 0.5f ? 1f : 0f;
+        if (c.a != shown) m.color = new Color(c.r, c.g, c.b, shown);
+        // Back from texture coordinates to the pitch, a hair above the grass.
+        var at = new Vector3(origin.X * 2f * Consts.pitchHalfWidth - Consts.pitchHalfWidth, 0.03f,
+            origin.Y * 2f * Consts.pitchHalfWidth - Consts.pitchHalfHeight);
+        float along = MathF.Atan2(d.Y, d.X);
+        _vertices[0] = transform.InverseTransformPoint(at);
+        for (int i = 0; i < ArcPoints; i++)
+        {
+            float a = along - half + 2f * half * i / (ArcPoints - 1);
+            _vertices[i + 1] = transform.InverseTransformPoint(at + MatchGuideRig.SectorLength * new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)));
+        }
+        mesh.UpdateVerticesKeepBounds(_vertices);
     }
 }

@@ -26,6 +26,9 @@ public static class MatchRenderRig
         ("trail_2", new Color(1f, 0.25f, 0.35f)),
     };
 
+    /// <summary>Which way the sun's light runs over the pitch.</summary>
+    public static readonly Vector3 SunDirection = new(0.35f, -1f, 0.2f);
+
     /// <summary>The ball's radius, in metres.</summary>
     public const float BallRadius = 0.11f;
 
@@ -45,8 +48,11 @@ public static class MatchRenderRig
         var players = new SceneObject("Players", renderObject.transform);
         var left = new Player?[MatchRender.teamSize];
         var right = new Player?[MatchRender.teamSize];
-        for (int i = 0; i < MatchRender.teamSize; i++) left[i] = BuildHeldPlayer(players.transform, "LeftPlayer" + Slot(i));
-        for (int i = 0; i < MatchRender.teamSize; i++) right[i] = BuildHeldPlayer(players.transform, "RightPlayer" + Slot(i));
+        for (int i = 0; i < MatchRender.teamSize; i++) left[i] = BuildHeldPlayer(players.transform, "LeftPlayer" + Slot(i), turned: false);
+        for (int i = 0; i < MatchRender.teamSize; i++) right[i] = BuildHeldPlayer(players.transform, "RightPlayer" + Slot(i), turned: true);
+        // The sun, high behind the user's end: the players' shadows fall a little ahead of them.
+        new SceneObject("Sun", renderObject.transform).AddComponent<Light>(l => l.type = LightType.Directional)
+            .transform.rotation = MathX.LookRotation(Vector3.Normalize(SunDirection));
 
         return renderObject.AddComponent<MatchRender>(render =>
         {
@@ -71,62 +77,220 @@ public static class MatchRenderRig
 
     private static string Slot(int i) => i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static Player BuildHeldPlayer(Transform parent, string holderName)
+    private static Player BuildHeldPlayer(Transform parent, string holderName, bool turned)
     {
         var holder = new SceneObject(holderName, parent);
-        var model = BuildPlayer("Player");
+        var model = BuildPlayer("Player", turned);
         model.transform.SetParent(holder.transform, false);
         return model.GetComponent<Player>()!;
     }
 
-    // The skeleton: a pelvis (the body) that carries the spine and the legs, the spine the neck and the arms,
-    // and a root marker on the ground under the pelvis. Lengths in metres, the bind pose standing upright.
-    private static readonly (string Name, string Parent, Vector3 At, BodyPart? Part)[] Skeleton =
+    // The skeleton as the engine poses it. The engine hands each posed bone its turn in the world (the
+    // player's facing and the swing of a limb about his hips or shoulders), so every posed bone hangs from
+    // "root/Bip001" itself and none from another, whose turn it would add to its own; and each sits on the
+    // player's upright axis, at the height it turns about, so that the facing turns the whole figure about
+    // that axis. In the standing model every posed bone is turned by BoneRest, which the match's retargeting
+    // makes three times over, once the other way: what a bone carries is turned back by CarrierTurn, so it
+    // stands in the model's axes (front to +z) out of a match and faces the engine's facing (+x at rest) in one.
+    private static readonly (string Name, BodyPart Part, float Height)[] Skeleton =
     {
-        ("Bip001 Pelvis", "", new(0f, 0.95f, 0f), BodyPart.body),
-        ("Bip001 Footsteps", "Bip001 Pelvis", new(0f, -0.95f, 0f), BodyPart.player),
-        ("Bip001 Spine", "Bip001 Pelvis", new(0f, 0.12f, 0f), BodyPart.middle),
-        ("Bip001 Neck", "Bip001 Spine", new(0f, 0.42f, 0f), BodyPart.neck),
-        ("Bip001 Head", "Bip001 Neck", new(0f, 0.1f, 0f), null),
-        ("Bip001 L Thigh", "Bip001 Pelvis", new(-0.1f, -0.05f, 0f), BodyPart.left_thigh),
-        ("Bip001 L Calf", "Bip001 L Thigh", new(0f, -0.42f, 0f), BodyPart.left_knee),
-        ("Bip001 L Foot", "Bip001 L Calf", new(0f, -0.42f, 0f), BodyPart.left_ankle),
-        ("Bip001 R Thigh", "Bip001 Pelvis", new(0.1f, -0.05f, 0f), BodyPart.right_thigh),
-        ("Bip001 R Calf", "Bip001 R Thigh", new(0f, -0.42f, 0f), BodyPart.right_knee),
-        ("Bip001 R Foot", "Bip001 R Calf", new(0f, -0.42f, 0f), BodyPart.right_ankle),
-        ("Bip001 L UpperArm", "Bip001 Spine", new(-0.2f, 0.38f, 0f), BodyPart.left_shoulder),
-        ("Bip001 L Forearm", "Bip001 L UpperArm", new(0f, -0.28f, 0f), BodyPart.left_elbow),
-        ("Bip001 L Hand", "Bip001 L Forearm", new(0f, -0.26f, 0f), null),
-        ("Bip001 R UpperArm", "Bip001 Spine", new(0.2f, 0.38f, 0f), BodyPart.right_shoulder),
-        ("Bip001 R Forearm", "Bip001 R UpperArm", new(0f, -0.28f, 0f), BodyPart.right_elbow),
-        ("Bip001 R Hand", "Bip001 R Forearm", new(0f, -0.26f, 0f), null),
+        ("Bip001 Pelvis", BodyPart.body, 0.95f),
+        ("Bip001 Footsteps", BodyPart.player, 0f),
+        ("Bip001 Spine", BodyPart.middle, 1.07f),
+        ("Bip001 Neck", BodyPart.neck, 1.49f),
+        ("Bip001 L Thigh", BodyPart.left_thigh, 0.9f),
+        ("Bip001 L Calf", BodyPart.left_knee, 0.48f),
+        ("Bip001 L Foot", BodyPart.left_ankle, 0.06f),
+        ("Bip001 R Thigh", BodyPart.right_thigh, 0.9f),
+        ("Bip001 R Calf", BodyPart.right_knee, 0.48f),
+        ("Bip001 R Foot", BodyPart.right_ankle, 0.06f),
+        ("Bip001 L UpperArm", BodyPart.left_shoulder, 1.45f),
+        ("Bip001 L Forearm", BodyPart.left_elbow, 1.17f),
+        ("Bip001 R UpperArm", BodyPart.right_shoulder, 1.45f),
+        ("Bip001 R Forearm", BodyPart.right_elbow, 1.17f),
     };
 
-    /// <summary>A footballer model: the Player node, "root", "root/Bip001", the skeleton and a body mesh.</summary>
-    private static SceneObject BuildPlayer(string name)
+    /// <summary>The turn of every posed bone in the standing model, about the upright axis.</summary>
+    public static readonly Quaternion BoneRest = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 6f);
+
+    /// <summary>
+    /// The turn of what a bone carries, in the bone: <see cref="BoneRest"/> undone. The right team's models carry
+    /// theirs the other way round as well, since the match turns their "root" half a turn from the left team's.
+    /// </summary>
+    public static Quaternion CarrierTurn(bool turned) =>
+        turned ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Quaternion.Inverse(BoneRest) : Quaternion.Inverse(BoneRest);
+
+    /// <summary>
+    /// The pelvis's turn under "root/Bip001": it carries nothing drawn, but a cut scene's clips move a player
+    /// along the pelvis's upright axis turned onto the ground, so it points down the pitch under the root
+    /// turn that the clips' player sets.
+    /// </summary>
+    public static readonly Quaternion PelvisRest = Quaternion.Inverse(MatchRender.Bip001Rotation)
+        * Quaternion.Inverse(NativeAnimationMixerPlayable.RootRotation) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
+    /// <summary>The head's place in the standing model, over the neck.</summary>
+    public static readonly Vector3 HeadAt = new(0f, 1.59f, 0f);
+
+    /// <summary>
+    /// A footballer model: the Player node, "root" and "root/Bip001" in the left team's match pose, the posed
+    /// bones, the drawn body hung from them with the head and hair, the look, the shadow on the ground, and the
+    /// merge of torso and shorts into one mesh at start.
+    /// </summary>
+    private static SceneObject BuildPlayer(string name, bool turned = false, bool matchPlayer = true)
     {
         var node = new SceneObject(name);
         var root = new SceneObject("root", node.transform);
+        root.transform.localRotation = MatchRender.leftRoleRootRotation;
         var bip = new SceneObject("Bip001", root.transform);
+        bip.transform.localRotation = MatchRender.Bip001Rotation;
+        var toBip = Quaternion.Inverse(bip.transform.rotation);
+        var turn = CarrierTurn(turned);
         var bones = new Transform?[Player.BodyPartCount];
-        var built = new Dictionary<string, Transform>(StringComparer.Ordinal);
-        foreach (var (boneName, parentName, at, part) in Skeleton)
+        var heights = new Dictionary<BodyPart, float>();
+        foreach (var (boneName, part, height) in Skeleton)
         {
-            var parent = parentName.Length == 0 ? bip.transform : built[parentName];
-            var bone = new SceneObject(boneName, parent);
-            bone.transform.localPosition = at;
-            built[boneName] = bone.transform;
-            if (part is { } p) bones[(int)p] = bone.transform;
+            var bone = new SceneObject(boneName, bip.transform);
+            bone.transform.localPosition = Vector3.Transform(new Vector3(0f, height, 0f), toBip);
+            bone.transform.localRotation = part == BodyPart.body ? PelvisRest : toBip * BoneRest;
+            bones[(int)part] = bone.transform;
+            heights[part] = height;
         }
-        var body = new SceneObject("body_mesh", node.transform);
-        var mesh = body.AddComponent<MeshRenderer>();
-        mesh.localBounds = new Bounds(new Vector3(0f, 0.9f, 0f), new Vector3(0.6f, 1.8f, 0.35f));
-        // The body is one static mesh, so there are no skinned pieces to merge or to list as body renderers.
-        PlayerLookParts.Attach(node, built["Bip001 Spine"], built["Bip001 Head"], built["Bip001 L Hand"], built["Bip001 R Hand"], built["Bip001 L UpperArm"]);
-        node.AddComponent<PlayerMeshPrefab>(p => p.MeshRenderers = [mesh]);
+        // What a bone carries hangs from a node turned back into the model's axes.
+        Transform Carry(BodyPart part, string what)
+        {
+            var carrier = new SceneObject(bones[(int)part]!.name + " " + what, bones[(int)part]!);
+            carrier.transform.localRotation = turn;
+            return carrier.transform;
+        }
+        var carriers = new Dictionary<PlayerFigure.Carrier, (Transform Node, BodyPart Part)>
+        {
+            [PlayerFigure.Carrier.Trunk] = (Carry(BodyPart.middle, "body"), BodyPart.middle),
+            [PlayerFigure.Carrier.LeftShoulder] = (Carry(BodyPart.left_shoulder, "arm"), BodyPart.left_shoulder),
+            [PlayerFigure.Carrier.RightShoulder] = (Carry(BodyPart.right_shoulder, "arm"), BodyPart.right_shoulder),
+            [PlayerFigure.Carrier.LeftHip] = (Carry(BodyPart.left_thigh, "leg"), BodyPart.left_thigh),
+            [PlayerFigure.Carrier.RightHip] = (Carry(BodyPart.right_thigh, "leg"), BodyPart.right_thigh),
+        };
+        Vector3 Pivot(BodyPart part) => new(0f, heights[part], 0f);
+        var blocks = PlayerFigure.AddBody(c => carriers[c].Node, c => Pivot(carriers[c].Part));
+
+        var neck = bones[(int)BodyPart.neck]!;
+        var head = new SceneObject("Bip001 Head", neck).transform;
+        head.localPosition = Vector3.Transform(HeadAt - Pivot(BodyPart.neck), Quaternion.Inverse(BoneRest));
+        head.localRotation = turn;
+        Transform Hand(PlayerFigure.Carrier arm, string handName, float x)
+        {
+            var hand = new SceneObject(handName, carriers[arm].Node).transform;
+            hand.localPosition = new Vector3(x, 0.93f, 0f) - Pivot(BodyPart.left_shoulder);
+            return hand;
+        }
+        var leftHand = Hand(PlayerFigure.Carrier.LeftShoulder, "Bip001 L Hand", -0.31f);
+        var rightHand = Hand(PlayerFigure.Carrier.RightShoulder, "Bip001 R Hand", 0.31f);
+        var armband = new SceneObject("Armband", carriers[PlayerFigure.Carrier.LeftShoulder].Node).transform;
+        armband.localPosition = new Vector3(-0.31f, 1.5f, 0f) - Pivot(BodyPart.left_shoulder);
+        var vest = new SceneObject("Vest", carriers[PlayerFigure.Carrier.Trunk].Node).transform;
+        vest.localPosition = PlayerFigure.TorsoCentre - Pivot(BodyPart.middle);
+
+        var look = PlayerLookParts.Attach(node, blocks, vest, head, leftHand, rightHand, armband);
+        var shadow = AddShadow(node, blocks[Array.FindIndex(PlayerFigure.Blocks, b => b.Name == ShadowSource)]);
+        var headRenderer = look.bodyRenderer[^1];
+        node.AddComponent<PlayerMeshPrefab>(p =>
+        {
+            p.SkinnedMeshRenderers = [.. blocks, headRenderer];
+            p.MeshRenderers = [shadow];
+        });
+        node.AddComponent<BindPlayerSkinTogether>(b =>
+        {
+            b.skeleton = carriers[PlayerFigure.Carrier.Trunk].Node;
+            b.playerRenderer = look;
+            b.skinnedMeshRenderer = blocks.GetRange(0, PlayerFigure.MergedBlocks).ToArray();
+        });
+        if (!matchPlayer) return node;
         node.AddComponent<InGamePlayerRender>();
         node.AddComponent<Player>(player => player.bodyPartObjects = bones);
         return node;
+    }
+
+    // The block whose place the sun throws to the ground: the thigh, about half the figure's height.
+    private const string ShadowSource = "ThighL";
+
+    /// <summary>The look the training model wears: a plain training kit, no number, no name.</summary>
+    public const string TrainingKit = "Youth_1", TrainingSkin = "nordic_Brann", TrainingHair = "hair_short_brown";
+
+    /// <summary>
+    /// The training model that stands in for chosen opponents: the footballer model turned to face the user's
+    /// goal, standing as it was made (no match pose reaches it), in the training look preset on its look
+    /// renderer, which it shows as it starts.
+    /// </summary>
+    public static SceneObject BuildTrainingModel()
+    {
+        var model = new SceneObject("TrainPlayerModel");
+        var figure = BuildPlayer("TrainingFigure", turned: false, matchPlayer: false);
+        figure.transform.SetParent(model.transform, false);
+        figure.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+        var look = figure.GetComponent<PlayerRenderer>()!;
+        var d = look.playerRenderData;
+        d.uniformTexId = TrainingKit;
+        d.skinId = TrainingSkin;
+        d.hairId = TrainingHair;
+        d.shoesId = LookChecks.DefaultShoe();
+        d.numberText = string.Empty;
+        d.nameText = string.Empty;
+        d.gloveId = string.Empty;
+        d.armbandId = string.Empty;
+        d.nameColor = d.numberCoatColor = d.numberShortsColor = Color.white;
+        figure.AddComponent<InitRenderOnStart>();
+        return model;
+    }
+
+    /// <summary>The shadow's colour: the grass in the players' shade.</summary>
+    public static readonly Color ShadowColor = new(0.09f, 0.22f, 0.1f);
+
+    /// <summary>
+    /// The player's shadow: a flat dark disc on the ground, which <see cref="ShadowBoundsCalculate"/> keeps where
+    /// the sun throws the player's thigh, as wide as a standing player's shade.
+    /// </summary>
+    private static MeshRenderer AddShadow(SceneObject model, Renderer source)
+    {
+        var o = new SceneObject("shadow", model.transform);
+        o.AddComponent<MeshFilter>().sharedMesh = ShadowMesh();
+        var r = o.AddComponent<MeshRenderer>();
+        r.sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = "shadow", color = ShadowColor };
+        // Shown once a sun is found to throw it.
+        r.enabled = false;
+        var placer = model.AddComponent<ShadowBoundsCalculate>(s =>
+        {
+            s.sourceRenderer = source;
+            s.thisRenderer = r;
+            s.extents = new Vector3(0.45f, 0.01f, 0.45f);
+            s.keepUpdate = true;
+        });
+        o.transform.localScale = new Vector3(placer.extents.X, 1f, placer.extents.Z);
+        o.AddComponent<ShadowFollowsBounds>(f =>
+        {
+            f.shadow = r;
+            f.placer = placer;
+        });
+        return r;
+    }
+
+    private const int ShadowSegments = 10;
+    private static Mesh? _shadowMesh;
+
+    // A disc of unit radius in the ground's plane, a hair above it.
+    private static Mesh ShadowMesh()
+    {
+        if (_shadowMesh is not null && EngineObject.IsAlive(_shadowMesh)) return _shadowMesh;
+        var vertices = new Vector3[ShadowSegments + 1];
+        var triangles = new int[3 * ShadowSegments];
+        for (int i = 0; i < ShadowSegments; i++)
+        {
+            float a = MathF.Tau * i / ShadowSegments;
+            vertices[i + 1] = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            triangles[3 * i] = 0;
+            triangles[3 * i + 1] = i + 1;
+            triangles[3 * i + 2] = (i + 1) % ShadowSegments + 1;
+        }
+        return _shadowMesh = new Mesh("shadow") { vertices = vertices, triangles = triangles };
     }
 
     /// <summary>A ball: a sphere of the ball's radius in its colour, every other piece of its skin in the panels' colour.</summary>
@@ -184,5 +348,26 @@ public static class MatchRenderRig
         var model = new SceneObject(id);
         model.AddComponent<TrailRenderer>().sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = id, color = colour };
         return model;
+    }
+}
+
+/// <summary>
+/// Draws a shadow where its box has been put: the disc sits at the centre of the box that
+/// <see cref="ShadowBoundsCalculate"/> placed, as wide and deep as its extents, after the frame's other work;
+/// a scene without a sun shows no shadow.
+/// </summary>
+public sealed class ShadowFollowsBounds : Behaviour
+{
+    public Renderer? shadow;
+    public ShadowBoundsCalculate? placer;
+
+    protected override void OnLateUpdate()
+    {
+        if (shadow is null || !IsAlive(shadow) || placer is null || !IsAlive(placer)) return;
+        bool sun = ShadowBoundsCalculate.directionalLight is not null;
+        if (shadow.enabled != sun) shadow.enabled = sun;
+        if (!sun) return;
+        transform.position = shadow.bounds.center;
+        transform.localScale = new Vector3(placer.extents.X, 1f, placer.extents.Z);
     }
 }

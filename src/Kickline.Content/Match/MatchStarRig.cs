@@ -21,6 +21,10 @@ public static class MatchStarRig
     /// <summary>The size of a star whose level names none, metres.</summary>
     public const float StarDefaultSize = 2f;
 
+    /// <summary>The stars' colours: a pale yellow for the round star, a light blue for the flat one worth more.</summary>
+    public static readonly Color StarColor = new(1f, 0.95f, 0.5f);
+    public static readonly Color PlaneStarColor = new(0.55f, 0.9f, 1f);
+
     /// <summary>Seconds of one turn of a star's idle spin, and of its caught and missed shows.</summary>
     public const float IdleLength = 2f;
     public const float RemoveLength = 0.4f;
@@ -55,8 +59,11 @@ public static class MatchStarRig
         var star = new SceneObject(name);
         // A body of unit size: the star scales its object to its own size.
         var body = new SceneObject("star_mesh", star.transform);
+        // The flat star faces down the pitch; the round one is two flat stars crossed, so that its turn never
+        // shows the camera an edge.
+        body.AddComponent<MeshFilter>().sharedMesh = plane ? FlatStarMesh() : CrossedStarMesh();
         var mesh = body.AddComponent<MeshRenderer>();
-        mesh.localBounds = new Bounds(Vector3.Zero, plane ? new Vector3(0.1f, 1f, 1f) : Vector3.One);
+        mesh.sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = name, color = plane ? PlaneStarColor : StarColor };
 
         var animation = star.AddComponent<Animation>();
         var idle = new AnimationClip(MatchCollectionStarHandlerBase.IdleAnimation, IdleLength, WrapMode.Loop)
@@ -123,4 +130,47 @@ public static class MatchStarRig
             if (star is not null) star.localPosition = at(t);
         },
     };
+
+    private static Mesh? _flatStar, _crossedStar;
+
+    /// <summary>A five-pointed star of unit size (points at radius 0.5, inner corners at 0.2) across the x axis.</summary>
+    public static Mesh FlatStarMesh()
+    {
+        if (_flatStar is not null && EngineObject.IsAlive(_flatStar)) return _flatStar;
+        return _flatStar = new Mesh("star") { vertices = StarPoints(static (y, z) => new Vector3(0f, y, z)), triangles = StarFan(0) };
+    }
+
+    /// <summary>The flat star and the same star across the z axis, one mesh.</summary>
+    public static Mesh CrossedStarMesh()
+    {
+        if (_crossedStar is not null && EngineObject.IsAlive(_crossedStar)) return _crossedStar;
+        Vector3[] vertices = [.. StarPoints(static (y, z) => new Vector3(0f, y, z)), .. StarPoints(static (y, x) => new Vector3(x, y, 0f))];
+        return _crossedStar = new Mesh("crossed star") { vertices = vertices, triangles = [.. StarFan(0), .. StarFan(11)] };
+    }
+
+    // The centre, then the ten corners round it (a point first, straight up).
+    private static Vector3[] StarPoints(Func<float, float, Vector3> place)
+    {
+        var v = new Vector3[11];
+        v[0] = place(0f, 0f);
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? 0.5f : 0.2f;
+            float a = MathF.PI / 2f + i * MathF.PI / 5f;
+            v[i + 1] = place(r * MathF.Sin(a), r * MathF.Cos(a));
+        }
+        return v;
+    }
+
+    private static int[] StarFan(int first)
+    {
+        var t = new int[30];
+        for (int i = 0; i < 10; i++)
+        {
+            t[3 * i] = first;
+            t[3 * i + 1] = first + i + 1;
+            t[3 * i + 2] = first + (i + 1) % 10 + 1;
+        }
+        return t;
+    }
 }

@@ -56,22 +56,6 @@ public static class MatchSupportRig
         new SceneObject("PostProcessManager", root.transform).AddComponent<PostProcessManager>(m => m.analogGlitch = glitch);
     }
 
-    /// <summary>The training mannequin's grey.</summary>
-    public static readonly Color TrainModelColor = new(0.62f, 0.64f, 0.68f);
-
-    private static readonly Vector3 TrainModelSize = new(0.5f, 1.8f, 0.3f);
-
-    /// <summary>The training model: a mannequin of a player's height, one static mesh standing on the ground, no skeleton.</summary>
-    private static SceneObject BuildTrainModel()
-    {
-        var model = new SceneObject("TrainPlayerModel");
-        var body = new SceneObject("train_mesh", model.transform);
-        body.transform.localPosition = new Vector3(0f, TrainModelSize.Y / 2, 0f);
-        var whole = new Rect(0, 0, 1, 1);
-        body.AddComponent<MeshFilter>().sharedMesh = FirstRunFigures.TexturedBox(TrainModelSize, whole, whole);
-        var mesh = body.AddComponent<MeshRenderer>();
-        mesh.sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = "training model", color = TrainModelColor };
-        model.AddComponent<PlayerMeshPrefab>(p => p.MeshRenderers = [mesh]);
-        return model;
-    }
+    /// <summary>The training model: the footballer model in a training look.</summary>
+    private static SceneObject BuildTrainModel() => MatchRenderRig.BuildTrainingModel();
 }

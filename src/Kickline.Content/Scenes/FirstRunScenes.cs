@@ -57,7 +57,9 @@ public static class FirstRunScenes
         var camera = cameraObject.AddComponent<Camera>();
         camera.backgroundColor = SkyColor;
         var brain = cameraObject.AddComponent<CameraBrain>(b => b.blendTime = 1.2f);
-        new SceneObject("Sun", root.transform).AddComponent<Light>(l => l.type = LightType.Directional);
+        // High over the camera's shoulder: the figures' shadows fall behind them, mostly out of sight.
+        new SceneObject("Sun", root.transform).AddComponent<Light>(l => l.type = LightType.Directional)
+            .transform.rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.2f, -1f, 0.35f)));
 
         root.AddComponent<SelectInitRoleScene>(s =>
         {
@@ -134,7 +136,6 @@ public static class FirstRunScenes
         holder.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var model = UIBuild.Instantiate(MatchRender.DefaultPosePath, holder.transform)!;
         model.name = "PlayerModel";
-        FirstRunFigures.AddBody(model);
         model.AddComponent<BoxCollider>(c =>
         {
             c.center = new Vector3(0, 0.95f, 0);
@@ -162,7 +163,8 @@ public static class FirstRunScenes
         var root = new SceneObject("SelectRoleViewModelRenderPrefab");
         var holder = new SceneObject("Player", root.transform);
         var model = UIBuild.Instantiate(MatchRender.DefaultPosePath, holder.transform)!;
-        var cloth = FirstRunFigures.AddBody(model);
+        // The limbs wear the body material too (the torso and shorts are merged into one renderer at start).
+        var cloth = new List<Renderer>(model.GetComponent<PlayerMeshPrefab>()!.SkinnedMeshRenderers[PlayerFigure.MergedBlocks..PlayerFigure.Blocks.Length]);
         var animator = model.AddComponent<Animator>();
         animator.AddState(new AnimatorState("Idle", 1f));
         // The animated ball carries the two model nodes side by side: placing a ball empties only its own node.

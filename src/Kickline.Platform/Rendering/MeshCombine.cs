@@ -62,8 +62,8 @@ public partial class Mesh
     /// Makes this mesh the pieces put together, in order. Each piece brings all of its mesh's vertices (carried
     /// by its matrix when <paramref name="useMatrices"/> is set, else as they are) and the triangles of its
     /// sub-mesh, renumbered onto those vertices. Merged, every triangle lands in one sub-mesh; else each piece
-    /// is a sub-mesh of its own. Normals follow the vertices (zero where a piece has none); blend shapes are
-    /// dropped. A piece without a live mesh, or naming a sub-mesh its mesh lacks, is skipped with a line.
+    /// is a sub-mesh of its own. Normals follow the vertices (zero where a piece has none), and so do texture
+    /// coordinates when every piece has them (else the mesh has none); blend shapes are dropped. A piece without a live mesh, or naming a sub-mesh its mesh lacks, is skipped with a line.
     /// </summary>
     public void CombineMeshes(CombineInstance[] combine, bool mergeSubMeshes = true, bool useMatrices = true)
     {
@@ -79,6 +79,10 @@ public partial class Mesh
 
         var combined = new Vector3[vertexTotal];
         var normals = new Vector3[vertexTotal];
+        bool allUv = pieces > 0;
+        for (int i = 0; i < combine.Length && allUv; i++)
+            if (usable[i]) allUv = combine[i].mesh!.uv.Length == combine[i].mesh!.vertexCount;
+        var uv = allUv ? new Vector2[vertexTotal] : Array.Empty<Vector2>();
         var subMeshes = new int[pieces][];
         int at = 0, piece = 0;
         for (int i = 0; i < combine.Length; i++)
@@ -95,6 +99,7 @@ public partial class Mesh
                 if (hasNormals)
                     normals[at + v] = useMatrices ? SafeNormalize(Vector3.TransformNormal(sourceNormals[v], m)) : sourceNormals[v];
             }
+            if (allUv) source.uv.CopyTo(uv, at);
             var sourceTriangles = source._subMeshes[combine[i].subMeshIndex];
             var triangles = new int[sourceTriangles.Length];
             for (int t = 0; t < triangles.Length; t++) triangles[t] = sourceTriangles[t] + at;
@@ -105,6 +110,7 @@ public partial class Mesh
         ClearBlendShapes();
         vertices = combined;
         _normals = normals;
+        _uv = uv;
         _subMeshes = mergeSubMeshes || pieces == 0 ? new[] { Concat(subMeshes) } : subMeshes;
     }
 

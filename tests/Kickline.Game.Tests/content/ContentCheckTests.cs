@@ -12,34 +12,6 @@ namespace Kickline.Game.Tests;
 /// </summary>
 public sealed class ContentCheckTests : ContentWorld
 {
-    private enum Kind { Renderer, Type, Prefab }
-
-    /// <summary>
-    /// What other work builds at this moment. Each entry is held to the check like the rest: an entry that the
-    /// content now builds fails the check until it is taken out of this list; once every entry has gone, the
-    /// list goes too. Renderers are named by the end of their object's path, types by name, prefabs by path.
-    /// </summary>
-    private static readonly Dictionary<string, Kind> BuiltElsewhereForNow = new(StringComparer.Ordinal)
-    {
-        // The players' bodies.
-        ["body_mesh"] = Kind.Renderer,
-        ["body_skin"] = Kind.Renderer,
-        ["glove_L"] = Kind.Renderer,
-        ["glove_R"] = Kind.Renderer,
-        ["youth_vest"] = Kind.Renderer,
-        // The collectible stars and the kick aids.
-        ["star_mesh"] = Kind.Renderer,
-        ["PassToTargetIndicate/disc"] = Kind.Renderer,
-        ["ShotHitIndicate/ring"] = Kind.Renderer,
-        ["TouchBallHandleIndicate/left/bar"] = Kind.Renderer,
-        ["TouchBallHandleIndicate/right/bar"] = Kind.Renderer,
-        ["TouchBallHandleFlash/FlashPlane"] = Kind.Renderer,
-        // The render helpers of the match camera and the player models.
-        [nameof(BindPlayerSkinTogether)] = Kind.Type,
-        [nameof(ShadowBoundsCalculate)] = Kind.Type,
-        [nameof(InitRenderOnStart)] = Kind.Type,
-    };
-
     private enum Why
     {
         /// <summary>Made by the game's code while it runs (singletons on first use, handlers a level or a director picks).</summary>
@@ -178,6 +150,10 @@ public sealed class ContentCheckTests : ContentWorld
         { nameof(TreasureBoxAnimationEvent), "UI/Dialog/LevelTreasureBoxView" },
         { nameof(UIHairContainer), LevelTreasureBoxView.HairNodePath },
         { nameof(RateUsButton), "UI/LevelView/LevelView" },
+        { nameof(PostProcessingFXAA), "scene MatchScene" },
+        { nameof(BindPlayerSkinTogether), MatchRender.DefaultPosePath },
+        { nameof(ShadowBoundsCalculate), MatchRender.DefaultPosePath },
+        { nameof(InitRenderOnStart), ReplaceLazyPlayerManager.TrainModelPath },
         { nameof(FaceBookButton), "UI/LevelView/LevelView" },
     };
 
@@ -255,26 +231,18 @@ public sealed class ContentCheckTests : ContentWorld
         return built;
     }
 
-    private static IEnumerable<string> Elsewhere(Kind kind) => BuiltElsewhereForNow.Where(e => e.Value == kind).Select(e => e.Key);
-
-    private static bool PutAside(Blank blank) => Elsewhere(Kind.Renderer).Any(blank.Is);
-
     [Fact]
     public void Every_renderer_the_content_builds_has_something_to_draw()
     {
         var built = BuildEverything();
         Assert.NotEmpty(built.Places[typeof(MeshRenderer)]);
 
-        var blank = built.Blanks.Where(b => !PutAside(b)).ToList();
-        Assert.True(blank.Count == 0, "renderers with nothing to draw:\n" + string.Join("\n", blank));
-        // An entry put aside for other work that now draws is taken out of the list.
-        var drawn = Elsewhere(Kind.Renderer).Where(e => !built.Blanks.Any(b => b.Is(e))).ToList();
-        Assert.True(drawn.Count == 0, "these draw now; take them out of BuiltElsewhereForNow: " + string.Join(", ", drawn));
+        Assert.True(built.Blanks.Count == 0, "renderers with nothing to draw:\n" + string.Join("\n", built.Blanks));
     }
 
     /// <summary>Renderers of the content that draw, each with its mesh taken away: the walk names it.</summary>
     [Theory]
-    [InlineData(ReplaceLazyPlayerManager.TrainModelPath, "train_mesh")]
+    [InlineData("Match/CollectionStar/StarPrefab", "star_mesh")]
     [InlineData(PlayerRenderer.ArmbandPath + "armband_1", "armband_1")]
     [InlineData(MatchRender.DefaultPosePath, "head_skin")]
     public void A_renderer_whose_mesh_is_taken_away_is_named(string prefab, string objectName)
@@ -294,7 +262,6 @@ public sealed class ContentCheckTests : ContentWorld
         var finding = Assert.Single(after.Blanks.Except(before.Blanks));
         Assert.True(finding.Is(objectName), finding.ToString());
         Assert.Equal(prefab, finding.Place);
-        Assert.False(PutAside(finding), finding.ToString());
     }
 
     [Fact]
@@ -312,14 +279,9 @@ public sealed class ContentCheckTests : ContentWorld
         foreach (var t in types)
         {
             bool found = built.Places.ContainsKey(t);
-            bool elsewhere = BuiltElsewhereForNow.TryGetValue(t.Name, out var kind) && kind == Kind.Type;
             if (NotPlacedByContent.TryGetValue(t, out var why))
             {
                 if (found) stale.Add($"{t.Name} ({why}) is in {string.Join(", ", built.Places[t])}");
-            }
-            else if (elsewhere)
-            {
-                if (found) stale.Add($"{t.Name} (built elsewhere for now) is in {string.Join(", ", built.Places[t])}");
             }
             else if (!found)
             {
@@ -337,11 +299,6 @@ public sealed class ContentCheckTests : ContentWorld
     public void A_type_sits_in_the_scene_or_layout_it_belongs_to(string typeName, string place)
     {
         var built = BuildEverything();
-        if (BuiltElsewhereForNow.ContainsKey(typeName) || BuiltElsewhereForNow.ContainsKey(place))
-        {
-            Assert.False(built.IsAt(typeName, place), $"{typeName} is in {place} now: take it out of BuiltElsewhereForNow");
-            return;
-        }
         var at = built.Places.Where(p => p.Key.Name == typeName).SelectMany(p => p.Value).ToList();
         Assert.True(built.IsAt(typeName, place), $"{typeName} is not in {place} but in: {string.Join(", ", at)}");
     }
@@ -365,10 +322,8 @@ public sealed class ContentCheckTests : ContentWorld
         var named = items!.dataArray.Select(r => r.uiShowPrefab).Where(p => !string.IsNullOrEmpty(p)).Distinct().ToList();
         Assert.NotEmpty(named);
         foreach (var path in named)
-            if (registered.Contains(path) == BuiltElsewhereForNow.ContainsKey(path))
-                problems.Add(registered.Contains(path) ? $"{path} is registered now: take it out of BuiltElsewhereForNow" : $"item show prefab {path} is not registered");
-        if (registered.Contains(LevelTreasureBoxView.HairNodePath) == BuiltElsewhereForNow.ContainsKey(LevelTreasureBoxView.HairNodePath))
-            problems.Add($"{LevelTreasureBoxView.HairNodePath}: registered {registered.Contains(LevelTreasureBoxView.HairNodePath)}, against the list");
+            if (!registered.Contains(path)) problems.Add($"item show prefab {path} is not registered");
+        if (!registered.Contains(LevelTreasureBoxView.HairNodePath)) problems.Add($"{LevelTreasureBoxView.HairNodePath} is not registered");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

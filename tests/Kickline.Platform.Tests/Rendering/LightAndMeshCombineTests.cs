@@ -128,4 +128,22 @@ public sealed class LightAndMeshCombineTests : WorldFixture
         Assert.Equal(1, combined.subMeshCount);
         Assert.Empty(combined.triangles);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_combine_keeps_texture_coordinates_only_when_every_piece_has_them(bool bothTextured)
+    {
+        Vector2[] UvOf(float u) => [new(u, 0f), new(u + 0.1f, 0f), new(u + 0.1f, 0.1f), new(u, 0.1f)];
+        var a = Quad("a", 0);
+        a.uv = UvOf(0.2f);
+        var b = Quad("b", 2);
+        if (bothTextured) b.uv = UvOf(0.6f);
+        var combined = new Mesh("combined");
+
+        combined.CombineMeshes([new CombineInstance(a, 0), new CombineInstance(b, 1)], true, false);
+
+        if (bothTextured) Assert.Equal([.. UvOf(0.2f), .. UvOf(0.6f)], combined.uv);
+        else Assert.Empty(combined.uv);
+    }
 }

@@ -151,7 +151,8 @@ public sealed class NativeAnimationTrack : MixerTrack
 /// <summary>Each frame: the inputs of weight above 0, one played, two blended by the second's weight.</summary>
 public sealed class NativeAnimationMixerPlayable
 {
-    private static readonly Quaternion RootRotation = new(0f, 0.7071068f, 0.7071068f, 0f);
+    /// <summary>The turn the clips' player gives each bound player's "root" node.</summary>
+    public static readonly Quaternion RootRotation = new(0f, 0.7071068f, 0.7071068f, 0f);
 
     public Player? m_Player;
     public bool resetBone;

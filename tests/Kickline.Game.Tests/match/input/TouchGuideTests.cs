@@ -64,6 +64,9 @@ public sealed class TouchGuideTests : TouchFixture
         StartTouch(Message(9, 10, ToReceiver));
 
         Assert.True(MarkersShown);
+        // The match camera shows both edges of the sector on the pitch.
+        foreach (float side in new[] { -1f, 1f })
+            Assert.True(PixelsAround(AlongTurned(suggested, side * Config.halfRangeAngle, 3f), MatchGuideRig.SectorColor, 20) > 10, $"no edge drawn at {side * Config.halfRangeAngle}°");
         Near(Ball with { Y = 0f }, _indicate.transform.position);
         // The marker faces the suggestion.
         Near(new Vector3(MathF.Sin(YawOf(suggested) * MathF.PI / 180f), 0f, MathF.Cos(YawOf(suggested) * MathF.PI / 180f)),
@@ -77,6 +80,7 @@ public sealed class TouchGuideTests : TouchFixture
         Frames(1);
         Assert.False(Touch.isWaitting);
         Assert.False(MarkersShown);
+        Assert.Equal(0, PixelsAround(AlongTurned(suggested, Config.halfRangeAngle, 3f), MatchGuideRig.SectorColor, 20));
         Assert.Null(_guide.currentGuidItem);
     }
 
@@ -103,6 +107,11 @@ public sealed class TouchGuideTests : TouchFixture
         }
         // The sector stays marked: the touch still waits.
         Assert.True(Touch.isWaitTouchHandle && MarkersShown);
+        // A tenth of a second on the flash is at its brightest: the match camera shows it over the sector.
+        Frames(5);
+        int flashed = PixelsAround(Along(ToReceiver, 6f), MatchGuideRig.FlashColor, 20);
+        if (flashes) Assert.True(flashed > 300, $"{flashed} pixels of the flash in the sector");
+        else Assert.Equal(0, flashed);
     }
 
     public static TheoryData<string, bool, string?> GuidedStrokes => new()
@@ -248,7 +257,14 @@ public sealed class TouchGuideTests : TouchFixture
     }
 
     // Gold pixels the match camera draws within a box round where it shows the point.
-    private int GoldAround(Vector3 world, int half = 40)
+    private int GoldAround(Vector3 world, int half = 40) =>
+        PixelsAround(world, half, static c => c.r > 0.9f && c.g > 0.7f && c.b < 0.3f);
+
+    // Pixels of one colour the match camera draws within a box round where it shows the point.
+    private int PixelsAround(Vector3 world, Color colour, int half = 40) =>
+        PixelsAround(world, half, c => Math.Abs(c.r - colour.r) < 0.03f && Math.Abs(c.g - colour.g) < 0.03f && Math.Abs(c.b - colour.b) < 0.03f);
+
+    private int PixelsAround(Vector3 world, int half, Func<Color, bool> counts)
     {
         var camera = Director.camera!;
         var target = new RenderTexture(Screen.width, Screen.height);
@@ -257,11 +273,18 @@ public sealed class TouchGuideTests : TouchFixture
         finally { camera.targetTexture = null; }
         // Both count rows from the bottom of the screen.
         var s = Director.WorldPositionToScreenPoint(world);
-        int cx = (int)s.X, cy = (int)s.Y, gold = 0;
+        int cx = (int)s.X, cy = (int)s.Y, n = 0;
         for (int y = Math.Max(0, cy - half); y < Math.Min(Screen.height, cy + half); y++)
             for (int x = Math.Max(0, cx - half); x < Math.Min(Screen.width, cx + half); x++)
-                if (target.GetPixel(x, y) is var c && c.r > 0.9f && c.g > 0.7f && c.b < 0.3f) gold++;
-        return gold;
+                if (target.GetPixel(x, y) is var c && c.a > 0.5f && counts(c)) n++;
+        return n;
+    }
+
+    // A ground point the given metres from the ball along the suggestion turned by the given degrees (toward +x from +z).
+    private static Vector3 AlongTurned(Vector3 suggested, float degrees, float metres)
+    {
+        float yaw = (YawOf(suggested) + degrees) * MathF.PI / 180f;
+        return Ball with { Y = 0f } + metres * new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
     }
 
     [Fact]

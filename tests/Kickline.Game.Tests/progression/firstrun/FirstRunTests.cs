@@ -25,8 +25,8 @@ public sealed class FirstRunTests : FirstRunWorld
                 $"seat {k} ({look.playerRenderData.skinId}): the face shows {seen}, the race's tone is {tone}");
             races.Add(LookChecks.Race(look.playerRenderData.skinId));
             // The shirt wears the youth kit's colour.
-            var torso = scene.players[k]!.transform.FindDeep("Torso")!;
-            var shirt = picture.Box(torso.TransformPoint(new Vector3(-0.2f, -0.05f, 0.16f)), torso.TransformPoint(new Vector3(0.2f, 0.2f, 0.16f)));
+            var model = scene.players[k]!.transform;
+            var shirt = picture.Box(model.TransformPoint(PlayerFigure.TorsoCentre + new Vector3(-0.2f, -0.05f, 0.16f)), model.TransformPoint(PlayerFigure.TorsoCentre + new Vector3(0.2f, 0.2f, 0.16f)));
             var kit = LookTables.Suit(scene.playerSuits[k])!.SuitHueColorA;
             Assert.True(picture.Near(kit, shirt) > shirt.Count() / 3, $"seat {k}: too little of the kit's colour on the shirt");
         }

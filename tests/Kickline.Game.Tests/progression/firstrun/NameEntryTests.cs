@@ -387,9 +387,9 @@ public sealed class NameScreenTests : UIFixture
         var look = scene.player!.GetComponent<PlayerRenderer>()!;
         Assert.True(look.nodeHair!.childCount > 0, "the head is bald");
         var camera = scene.transform.FindDeep("NameCamera")!.sceneObject.GetComponent<Camera>()!;
-        var torso = look.transform.FindDeep("Torso")!;
+        var model = look.transform;
         var dressed = FigurePicture.Take(camera);
-        var shirt = dressed.Box(torso.TransformPoint(new System.Numerics.Vector3(-0.24f, -0.3f, 0.16f)), torso.TransformPoint(new System.Numerics.Vector3(0.24f, 0.3f, 0.16f))).ToList();
+        var shirt = dressed.Box(model.TransformPoint(PlayerFigure.TorsoCentre + new System.Numerics.Vector3(-0.24f, -0.3f, 0.16f)), model.TransformPoint(PlayerFigure.TorsoCentre + new System.Numerics.Vector3(0.24f, 0.3f, 0.16f))).ToList();
         var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(LevelManager.Instance.GetLatestedLevelIndex() + 1)!;
         var suit = LookTables.Suit(ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(level.GetTeamLeft())!.uniform)!;
         Assert.True(dressed.Near(suit.SuitHueColorA, shirt) > shirt.Count / 3, "too little of the coming kit's colour on the shirt");

@@ -74,6 +74,19 @@ public sealed class ReplaceLazyPlayerTests : RenderFixture
     }
 
     [Fact]
+    public void A_training_model_shows_its_training_kit_once_it_starts()
+    {
+        ResetTo(2);
+        var look = TrainModels()[0].GetComponentInChildren<PlayerRenderer>()!;
+        var body = look.bodyRenderTexture!;
+        var shirt = new Vector2(0.1f, 0.7f);
+        Frames(1);
+        var kit = LookTables.Suit(MatchRenderRig.TrainingKit)!.SuitHueColorA;
+        var seen = body.GetPixel((int)(shirt.X * body.width), (int)(shirt.Y * body.height));
+        Assert.True(Math.Abs(seen.r - kit.r) < 0.05f && Math.Abs(seen.g - kit.g) < 0.05f && Math.Abs(seen.b - kit.b) < 0.05f, $"the shirt shows {seen}, the training kit is {kit}");
+    }
+
+    [Fact]
     public void Slots_outside_the_team_are_logged_and_skipped_and_a_slot_listed_twice_stands_once()
     {
         ResetTo(4);

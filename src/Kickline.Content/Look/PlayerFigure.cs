@@ -5,19 +5,56 @@ using Kickline.Platform;
 namespace Kickline.Content;
 
 /// <summary>
-/// The drawn body of a footballer shown outside a match (the first run's presets and name scene, the dress-up
-/// preview): blocks for the torso, shorts, arms, legs and boots whose faces show the parts of the model's own
-/// composed body texture (the kit with its number and name, the skin of the race, the worn boots), under the
-/// model's head mesh and hair. Every block wears the model's body material, so a new look shows on the next
-/// picture without touching the blocks.
+/// The drawn body of the footballer model, in the match and outside it alike: blocks for the torso, shorts,
+/// arms, legs and boots whose faces show the parts of the model's own composed body texture (the kit with its
+/// number and name, the skin of the race, the worn boots), under the model's head mesh and hair. Each block is
+/// a body renderer of the model's look, so it wears the body material and a new look shows on the next
+/// picture. The blocks hang from the bones the engine turns: torso and shorts from the spine, each whole arm
+/// from its shoulder and each whole leg, boot included, from its hip.
 /// </summary>
-public static class FirstRunFigures
+public static class PlayerFigure
 {
     // Each face samples a little inside its rectangle, so that the filtering never reaches the next part.
     private const float Inset = 0.03f;
 
     /// <summary>Where the body blocks look in the body texture (u right, v up), from the compositing layout's part rectangles.</summary>
-    public readonly record struct BodyParts(Rect Shirt, Rect ShirtSide, Rect Sleeve, Rect Shorts, Rect ShortsSide, Rect LeftShin, Rect RightShin, Rect Skin, Rect Shoe);
+    public readonly record struct BodyParts(Rect Shirt, Rect ShirtSide, Rect Sleeve, Rect Shorts, Rect ShortsSide, Rect LeftShin, Rect RightShin, Rect Skin, Rect Shoe, Rect Glove);
+
+    /// <summary>Which bone carries a block.</summary>
+    public enum Carrier { Trunk, LeftShoulder, RightShoulder, LeftHip, RightHip }
+
+    /// <summary>
+    /// One block: its name, the bone that carries it, its size and its centre in the standing model (metres,
+    /// front to +z), and which parts its front and back and its other sides show.
+    /// </summary>
+    public readonly record struct Block(string Name, Carrier By, Vector3 Size, Vector3 Centre, Func<BodyParts, Rect> Front, Func<BodyParts, Rect> Side);
+
+    /// <summary>The torso's centre in the standing model: the shirt's number and name are on its faces.</summary>
+    public static readonly Vector3 TorsoCentre = new(0f, 1.28f, 0f);
+
+    /// <summary>Half the torso's depth: its front face is this far before its centre, its back as far behind.</summary>
+    public const float TorsoHalfDepth = 0.15f;
+
+    /// <summary>The blocks, torso and shorts first (the two merged into one mesh when a match model starts).</summary>
+    public static readonly Block[] Blocks =
+    [
+        new("Torso", Carrier.Trunk, new Vector3(0.5f, 0.62f, 2f * TorsoHalfDepth), TorsoCentre, static p => p.Shirt, static p => p.ShirtSide),
+        new("Shorts", Carrier.Trunk, new Vector3(0.46f, 0.26f, 0.28f), new Vector3(0f, 0.86f, 0f), static p => p.Shorts, static p => p.ShortsSide),
+        new("UpperArmL", Carrier.LeftShoulder, new Vector3(0.12f, 0.26f, 0.12f), new Vector3(-0.31f, 1.45f, 0f), static p => p.Sleeve, static p => p.Sleeve),
+        new("ForearmL", Carrier.LeftShoulder, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(-0.31f, 1.14f, 0f), static p => p.Skin, static p => p.Skin),
+        new("ThighL", Carrier.LeftHip, new Vector3(0.15f, 0.2f, 0.15f), new Vector3(-0.12f, 0.63f, 0f), static p => p.Skin, static p => p.Skin),
+        new("ShinL", Carrier.LeftHip, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(-0.12f, 0.31f, 0f), static p => p.LeftShin, static p => p.LeftShin),
+        // The toes forward.
+        new("BootL", Carrier.LeftHip, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(-0.12f, 0.045f, 0.05f), static p => p.Shoe, static p => p.Shoe),
+        new("UpperArmR", Carrier.RightShoulder, new Vector3(0.12f, 0.26f, 0.12f), new Vector3(0.31f, 1.45f, 0f), static p => p.Sleeve, static p => p.Sleeve),
+        new("ForearmR", Carrier.RightShoulder, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(0.31f, 1.14f, 0f), static p => p.Skin, static p => p.Skin),
+        new("ThighR", Carrier.RightHip, new Vector3(0.15f, 0.2f, 0.15f), new Vector3(0.12f, 0.63f, 0f), static p => p.Skin, static p => p.Skin),
+        new("ShinR", Carrier.RightHip, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(0.12f, 0.31f, 0f), static p => p.RightShin, static p => p.RightShin),
+        new("BootR", Carrier.RightHip, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(0.12f, 0.045f, 0.05f), static p => p.Shoe, static p => p.Shoe),
+    ];
+
+    /// <summary>How many of <see cref="Blocks"/>, from the first, are drawn as one merged mesh.</summary>
+    public const int MergedBlocks = 2;
 
     /// <summary>
     /// The part rectangles: the kit's part holds the shirt over its upper half, then the shorts, a bare band at
@@ -29,6 +66,7 @@ public static class FirstRunFigures
         var u = ToRect(g._UVUniformTo);
         var shoe = ToRect(g._UVShoeTo);
         var head = ToRect(g._UVHeadTo);
+        var glove = ToRect(g._UVGloveTo);
         Rect Of(Rect r, float x0, float y0, float x1, float y1) =>
             Rect.MinMaxRect(r.x + x0 * r.width, r.y + y0 * r.height, r.x + x1 * r.width, r.y + y1 * r.height);
         float skinBottom = shoe.yMax, skinTop = head.yMin;
@@ -44,7 +82,8 @@ public static class FirstRunFigures
             LeftShin: Inside(Of(u, 0.1f, 0f, 0.4f, 0.25f)),
             RightShin: Inside(Of(u, 0.6f, 0f, 0.9f, 0.25f)),
             Skin: Inside(skin),
-            Shoe: Inside(shoe));
+            Shoe: Inside(shoe),
+            Glove: Inside(glove));
     }
 
     private static Rect ToRect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
@@ -52,49 +91,39 @@ public static class FirstRunFigures
     private static Rect Inside(Rect r) =>
         new(r.x + Inset * r.width, r.y + Inset * r.height, r.width * (1f - 2f * Inset), r.height * (1f - 2f * Inset));
 
+    private static readonly Dictionary<string, Mesh> BlockMeshes = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// Adds the body blocks under the model (the match's footballer model, standing at its origin, its front
-    /// to +z) and answers their renderers, each wearing the model's body material.
+    /// Adds the blocks under their carriers (nodes turned so that their axes are the standing model's, placed
+    /// at <paramref name="pivots"/>, the carriers' places in the standing model) and answers their renderers in
+    /// the order of <see cref="Blocks"/>. The blocks to merge sit at their carrier's origin with their mesh
+    /// around their centre, as a merge takes meshes as they stand; the others sit at their centre. Every model
+    /// shares one mesh per block.
     /// </summary>
-    public static List<Renderer> AddBody(SceneObject model)
+    public static List<SkinnedMeshRenderer> AddBody(Func<Carrier, Transform> carriers, Func<Carrier, Vector3> pivots)
     {
-        var look = model.GetComponent<PlayerRenderer>();
-        var material = look?.bodyMat;
         var p = Parts();
-        var body = new SceneObject("Look", model.transform);
-        var blocks = new List<Renderer>();
-        void Block(string name, Vector3 size, Vector3 centre, Rect front, Rect side) =>
-            blocks.Add(AddTexturedBox(body, name, size, centre, front, side, material));
-        Block("Torso", new Vector3(0.5f, 0.62f, 0.3f), new Vector3(0, 1.28f, 0), p.Shirt, p.ShirtSide);
-        Block("Shorts", new Vector3(0.46f, 0.26f, 0.28f), new Vector3(0, 0.86f, 0), p.Shorts, p.ShortsSide);
-        foreach (var (side, x) in new[] { ("L", -1f), ("R", 1f) })
+        var blocks = new List<SkinnedMeshRenderer>(Blocks.Length);
+        for (int i = 0; i < Blocks.Length; i++)
         {
-            Block("UpperArm" + side, new Vector3(0.12f, 0.26f, 0.12f), new Vector3(0.31f * x, 1.45f, 0), p.Sleeve, p.Sleeve);
-            Block("Forearm" + side, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(0.31f * x, 1.14f, 0), p.Skin, p.Skin);
-            Block("Thigh" + side, new Vector3(0.15f, 0.2f, 0.15f), new Vector3(0.12f * x, 0.63f, 0), p.Skin, p.Skin);
-            var shin = x < 0 ? p.LeftShin : p.RightShin;
-            Block("Shin" + side, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(0.12f * x, 0.31f, 0), shin, shin);
-            // The toes forward.
-            Block("Boot" + side, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(0.12f * x, 0.045f, 0.05f), p.Shoe, p.Shoe);
+            var b = Blocks[i];
+            var carrier = carriers(b.By);
+            var offset = b.Centre - pivots(b.By);
+            bool merged = i < MergedBlocks;
+            var o = new SceneObject(b.Name, carrier);
+            if (!merged) o.transform.localPosition = offset;
+            if (!BlockMeshes.TryGetValue(b.Name, out var mesh) || !EngineObject.IsAlive(mesh))
+                BlockMeshes[b.Name] = mesh = TexturedBox(b.Size, b.Front(p), b.Side(p), merged ? offset : Vector3.Zero);
+            blocks.Add(o.AddComponent<SkinnedMeshRenderer>(r => r.sharedMesh = mesh));
         }
         return blocks;
     }
 
     /// <summary>
-    /// A box whose front (+z) and back show <paramref name="front"/> the right way round from where each is
-    /// seen, and whose other four sides show <paramref name="side"/>.
+    /// A box around <paramref name="centre"/> whose front (+z) and back show <paramref name="front"/> the right
+    /// way round from where each is seen, and whose other four sides show <paramref name="side"/>.
     /// </summary>
-    public static MeshRenderer AddTexturedBox(SceneObject parent, string name, Vector3 size, Vector3 centre, Rect front, Rect side, Material? material)
-    {
-        var o = new SceneObject(name, parent.transform);
-        o.transform.localPosition = centre;
-        o.AddComponent<MeshFilter>().sharedMesh = TexturedBox(size, front, side);
-        var r = o.AddComponent<MeshRenderer>();
-        r.sharedMaterial = material;
-        return r;
-    }
-
-    public static Mesh TexturedBox(Vector3 size, Rect front, Rect side)
+    public static Mesh TexturedBox(Vector3 size, Rect front, Rect side, Vector3 centre = default)
     {
         var h = size * 0.5f;
         var vertices = new Vector3[24];
@@ -105,10 +134,10 @@ public static class FirstRunFigures
         // outside, and the rectangle it shows.
         void Side(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Rect r)
         {
-            vertices[n] = a;
-            vertices[n + 1] = b;
-            vertices[n + 2] = c;
-            vertices[n + 3] = d;
+            vertices[n] = centre + a;
+            vertices[n + 1] = centre + b;
+            vertices[n + 2] = centre + c;
+            vertices[n + 3] = centre + d;
             uv[n] = new Vector2(r.xMin, r.yMin);
             uv[n + 1] = new Vector2(r.xMax, r.yMin);
             uv[n + 2] = new Vector2(r.xMax, r.yMax);
