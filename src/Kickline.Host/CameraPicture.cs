@@ -275,9 +275,6 @@ public static class CameraPicture
     /// <summary>The star's size across, metres, as the guide rig builds it.</summary>
     public const float StarSize = 1.4f;
 
-    /// <summary>A five-pointed gold star at a world point as the camera sees it, drawn onto a picture of its view.</summary>
-    public static void DrawStar(SKCanvas g, Camera camera, Vector3 at) => DrawStar(g, new View(camera), at);
-
     /// <summary>A five-pointed gold star facing the camera at its size on screen, outlined so that it stands out on the grass.</summary>
     private static void DrawStar(SKCanvas g, View view, Vector3 at)
     {

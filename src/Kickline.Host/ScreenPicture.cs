@@ -38,7 +38,6 @@ public static class ScreenPicture
             return;
         }
         using var scene = Render(camera).ToBitmap();
-        MarkShotStar(scene, camera);
         using var over = SKBitmap.Decode(CanvasPicture.Render(new Color(0f, 0f, 0f, 0f)));
         using var overImage = SKImage.FromBitmap(over);
         using (var g = new SKCanvas(scene))
@@ -67,26 +66,5 @@ public static class ScreenPicture
             camera.targetTexture = previous;
         }
         return _frame;
-    }
-
-    // A shot's guide star whose model has nothing to draw is marked where it stands, so that the picture still
-    // shows what the guide aims at; a star with a mesh is in the render already.
-    private static void MarkShotStar(SKBitmap scene, Camera camera)
-    {
-        var star = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>()?.shotStar : null;
-        if (star is not { activate: true } || star.starObject is not { } model || Drawable(model)) return;
-        using var g = new SKCanvas(scene);
-        CameraPicture.DrawStar(g, camera, star.startPosition);
-    }
-
-    private static bool Drawable(SceneObject model)
-    {
-        foreach (var renderer in model.GetComponentsInChildren<Renderer>())
-        {
-            if (!renderer.enabled) continue;
-            if (renderer is SkinnedMeshRenderer { sharedMesh: not null }) return true;
-            if (renderer is MeshRenderer && renderer.GetComponent<MeshFilter>()?.sharedMesh is not null) return true;
-        }
-        return false;
     }
 }

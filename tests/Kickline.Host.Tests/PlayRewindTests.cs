@@ -165,10 +165,14 @@ public sealed class PlayRewindTests : IDisposable
         foreach (var picture in calm) Assert.True(Fringes(picture) == 0, $"{Fringes(picture)} fringe pixels in {picture}");
         // The glitch rolls the scene, not the picture's caption: its white letters stay in the band at the top.
         Assert.True(CaptionPixels(rewind[0]) > 200, $"{CaptionPixels(rewind[0])} caption pixels at the top of the rewind's picture");
-        // The screen is the match camera's own render, its glitch pass included: fringed at the rewind, clean at the touches.
+        // The screen is the match camera's own render, its glitch pass included: fringed at the rewind, calm at the
+        // touches. The players drawn there wear their kits, and a kit may hold a bright green or a magenta of its
+        // own, so a calm screen is one with a small share of the rewind's fringe.
         string screen = Assert.Single(Directory.GetFiles(folder, "frame-*-rewind-screen.png"));
-        Assert.True(Fringes(screen) > 100, $"{Fringes(screen)} fringe pixels on the rewind's screen");
-        foreach (var picture in Directory.GetFiles(folder, "frame-*-piece1-touch*-screen.png")) Assert.True(Fringes(picture) == 0, $"{Fringes(picture)} fringe pixels in {picture}");
+        int fringed = Fringes(screen);
+        Assert.True(fringed > 1000, $"{fringed} fringe pixels on the rewind's screen");
+        foreach (var picture in Directory.GetFiles(folder, "frame-*-piece1-touch*-screen.png"))
+            Assert.True(Fringes(picture) < fringed / 20, $"{Fringes(picture)} fringe pixels in {picture}, {fringed} on the rewind's screen");
     }
 
     private static int CaptionPixels(string png)

@@ -18,6 +18,10 @@ public sealed class MatchScenePictureTests : RenderFixture
     {
         Screen.SetResolution(MatchCameraRig.ScreenWidth, MatchCameraRig.ScreenHeight);
         _camera = MatchCameraRig.Build(new SceneObject("Scene")).camera!;
+        // The figures are measured by what is drawn at all: the camera clears to nothing, and no pass smooths
+        // their edges into the empty background.
+        _camera.backgroundColor = new Color(0f, 0f, 0f, 0f);
+        foreach (var pass in _camera.sceneObject.GetComponents<ImagePass>()) pass.enabled = false;
         PlayerRenderer.ForgetBodyComputeGlobalData();
         // Every player away from the spot, facing down the pitch.
         for (int p = 0; p < 2 * MatchRender.teamSize; p++) Pose(p, new Vector3(-50f - 3f * p, 0f, -30f), 0f);

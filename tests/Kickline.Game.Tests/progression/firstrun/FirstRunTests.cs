@@ -60,9 +60,9 @@ public sealed class FirstRunTests : FirstRunWorld
         // Each seat's number: the middle of the shirt's front, as the figure's torso shows it.
         var numbers = scene.players.Select(p =>
         {
-            var torso = p!.transform.FindDeep("Torso")!;
-            var a = ScreenOf(scene, torso.TransformPoint(new Vector3(-0.16f, -0.12f, 0.16f)));
-            var b = ScreenOf(scene, torso.TransformPoint(new Vector3(0.16f, 0.2f, 0.16f)));
+            var model = p!.transform;
+            var a = ScreenOf(scene, model.TransformPoint(PlayerFigure.TorsoCentre + new Vector3(-0.16f, -0.12f, 0.16f)));
+            var b = ScreenOf(scene, model.TransformPoint(PlayerFigure.TorsoCentre + new Vector3(0.16f, 0.2f, 0.16f)));
             return Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
         }).ToList();
         var tapped = new HashSet<int>();
@@ -154,9 +154,9 @@ public sealed class FirstRunTests : FirstRunWorld
 
         foreach (var player in scene.players)
         {
-            var torso = player!.transform.FindDeep("Torso")!;
-            var shirt = torso.TransformPoint(new Vector3(-0.2f, -0.2f, 0.16f));
-            var box = midway.Box(shirt, torso.TransformPoint(new Vector3(0.2f, 0.25f, 0.16f))).ToList();
+            var model = player!.transform;
+            var shirt = model.TransformPoint(PlayerFigure.TorsoCentre + new Vector3(-0.2f, -0.2f, 0.16f));
+            var box = midway.Box(shirt, model.TransformPoint(PlayerFigure.TorsoCentre + new Vector3(0.2f, 0.25f, 0.16f))).ToList();
             int fromBefore = midway.Changed(before, box), fromAfter = midway.Changed(after, box);
             Assert.True(fromBefore > box.Count / 4 && fromBefore < box.Count * 3 / 4, $"{player.name}: {fromBefore} of {box.Count} shirt pixels changed half-way out");
             Assert.True(fromAfter > box.Count / 4, $"{player.name}: half-way out looks like the new group ({fromAfter} of {box.Count} differ)");
