@@ -31,6 +31,7 @@ public sealed class PlayTrace : IDisposable
     private int _clipAskedAt;
     private int _clipPictureAt = -1;
     private VirtualCamera? _clipCameraBefore;
+    private ReplayView _replayView;
 
     public PlayTrace(TextWriter output, string? picturesFolder = null)
     {
@@ -59,6 +60,7 @@ public sealed class PlayTrace : IDisposable
         Listen(ReviewMatchHandler.Event.ClipAsked, a =>
         {
             Line($"replay clip {a[0]} starts");
+            _replayView.clipsStarted++;
             // Pictured once the replay camera shows the clip's own virtual camera (see AfterFrame).
             _clipPictured = a[0] is int n ? n : 0;
             _clipCameraBefore = ReplayBrain()?.activeVirtualCamera;
@@ -98,7 +100,11 @@ public sealed class PlayTrace : IDisposable
             Line("the exit is over");
             _endViewPictureAt = Time.frameCount + EndViewPictureFrames;
         });
-        Listen(ELevelEvent.LevelQuitFromEndView, _ => Line("level end: left from the level-end view"));
+        Listen(ELevelEvent.LevelQuitFromEndView, _ =>
+        {
+            ReplayViewSaid();
+            Line("level end: left from the level-end view");
+        });
         Listen(ELevelEvent.LevelQuit, _ => Line("level quit: the home scene is loaded"));
         EventDispatcher.AddListener(UIEvent.PanelOpen, (Action<Type>)(t =>
         {
@@ -257,6 +263,7 @@ public sealed class PlayTrace : IDisposable
     {
         TouchPictureWhenSeen();
         if (_clipPicturePending) ClipCameraPlaced();
+        if (_replayView.clipsStarted > 0 && MatchManager.currentMatchHandler is ReviewMatchHandler) CountReplayView();
         if (_endViewPictureAt >= 0 && Time.frameCount >= _endViewPictureAt)
         {
             _endViewPictureAt = -1;
@@ -313,6 +320,48 @@ public sealed class PlayTrace : IDisposable
         }
         Line($"the replay camera is placed for clip {_clipPictured}: {live.name}{(brain.isBlending ? ", blending from the camera before" : "")}; {ball}");
         Picture(string.Create(CultureInfo.InvariantCulture, $"replay-clip{_clipPictured}"), brain.outputCamera);
+    }
+
+    // How much of the replay shows its ball: every frame from the first clip's start to the leaving of the
+    // level-end view, each counted once as seen, off the screen (behind the camera included), under the
+    // level-end card, or under the interlude mask.
+    private struct ReplayView
+    {
+        public int clipsStarted, frames, seen, offScreen, underCard, underMask;
+    }
+
+    private void CountReplayView()
+    {
+        _replayView.frames++;
+        var render = MatchPresentation.render as MatchRender;
+        var camera = ReplayBrain()?.outputCamera;
+        if (!ScreenPicture.MaskCleared()) _replayView.underMask++;
+        else if (render?.ball is not { } b || !EngineObject.IsAlive(b) || camera is null) _replayView.offScreen++;
+        else
+        {
+            var p = camera.WorldToScreenPoint(b.position);
+            if (!(p.Z > 0f && p.X >= 0f && p.X <= Screen.width && p.Y >= 0f && p.Y <= Screen.height)) _replayView.offScreen++;
+            else if (UnderLevelEndCard(p.X, p.Y)) _replayView.underCard++;
+            else _replayView.seen++;
+        }
+    }
+
+    // The level-end view's card, centred at the foot of the screen (screen pixels from the lower left).
+    private static bool UnderLevelEndCard(float x, float y)
+    {
+        var size = Kickline.Content.UI.MatchPanelLayouts.LevelEndCardSize;
+        float margin = Kickline.Content.UI.MatchPanelLayouts.LevelEndCardMargin;
+        float left = (Screen.width - size.X) / 2f;
+        return x >= left && x <= left + size.X && y >= margin && y <= margin + size.Y;
+    }
+
+    private void ReplayViewSaid()
+    {
+        var v = _replayView;
+        _replayView = default;
+        if (v.frames == 0) return;
+        Line(string.Create(CultureInfo.InvariantCulture,
+            $"the replay showed its ball in {v.seen} of {v.frames} frames ({v.seen * 100 / v.frames}%) over {v.clipsStarted} clip(s): off the screen {v.offScreen}, under the level-end card {v.underCard}, under the mask {v.underMask}"));
     }
 
     // What the save holds for the level, read back from the folder, never from the career's memory: the
