@@ -60,6 +60,10 @@ internal static class CareerPlay
 
     private static Switches _switches = new(1, null, null, null, false, null, false);
 
+    // Levels the run has still to play, and whether a stop for want of an answer has named them all.
+    private static int _levelsLeft = 1;
+    private static bool _answersSaid, _nameGiven;
+
     // A run ends at home without playing (the offers were printed), or on a wrong value, or goes on.
     private enum Step { Go, Stop }
 
@@ -93,9 +97,44 @@ internal static class CareerPlay
     public static bool LevelsGiven(ParseResult parsed) => parsed.GetResult(LevelsOption) is { Implicit: false };
 
     /// <summary>Takes this run's switches from the command line.</summary>
-    public static void Begin(ParseResult parsed) => _switches = new Switches(parsed.GetValue(LevelsOption), parsed.GetValue(FirstRunPlay.CountryOption),
-        parsed.GetValue(ClubOption), parsed.GetValue(NumberOption), parsed.GetValue(FirstRunPlay.ChooseOption) == ChooseFirst, parsed.GetValue(RateOption),
-        parsed.GetValue(EventsOption));
+    public static void Begin(ParseResult parsed)
+    {
+        _switches = new Switches(parsed.GetValue(LevelsOption), parsed.GetValue(FirstRunPlay.CountryOption),
+            parsed.GetValue(ClubOption), parsed.GetValue(NumberOption), parsed.GetValue(FirstRunPlay.ChooseOption) == ChooseFirst, parsed.GetValue(RateOption),
+            parsed.GetValue(EventsOption));
+        _levelsLeft = _switches.Levels;
+        _nameGiven = parsed.GetValue(FirstRunPlay.NameOption) is not null;
+        _answersSaid = false;
+    }
+
+    /// <summary>
+    /// Said where a run stops for want of an answer, once a run: every answer the rest of the run will ask for
+    /// that its command line lacks, so that one more run gets through. <paramref name="now"/> is the answer the
+    /// stop itself waits for, when the level map's choices do not name it (the first run's); the map's are read
+    /// from the career as it stands, for the level indexes the run's remaining levels open the map at.
+    /// </summary>
+    public static void SayAnswersNeeded(TextWriter output, string? now)
+    {
+        if (_answersSaid || _switches.ChooseFirst) return;
+        _answersSaid = true;
+        var needed = new List<string>();
+        if (now is not null) needed.Add(now);
+        int from = LevelManager.Instance.GetLatestedLevelIndex();
+        int club = -1, number = -1, name = -1;
+        for (int i = from; i < from + Math.Max(_levelsLeft, 1); i++)
+        {
+            if (club < 0 && _switches.Club is null && LevelView.ClubDueAt(i)) club = i;
+            if (number < 0 && _switches.Number is null && LevelView.NumberDueAt(i)) number = i;
+            if (name < 0 && !_nameGiven && LevelView.NameDueAt(i)) name = i;
+        }
+        if (club >= 0) needed.Add($"a club at level index {club} (--club ID)");
+        if (number >= 0) needed.Add($"a shirt number at level index {number} (--number N)");
+        if (name >= 0) needed.Add($"the player's name at level index {name} (--name TEXT)");
+        if (needed.Count == 0) return;
+        string levels = _levelsLeft == 1 ? "the level" : $"the {_levelsLeft} levels";
+        output.WriteLine($"to play {levels} left, this run needs {needed.Count} answer(s) it was not given: {string.Join("; ", needed)}. "
+            + "Give them all in one run, or --choose first to take the first offer of each");
+    }
 
     /// <summary>
     /// Plays the career from the home scene just entered: at each entry the due choices, then a level through
@@ -148,6 +187,7 @@ internal static class CareerPlay
                 var entry = home;
                 for (int k = 0; k < switches.Levels; k++)
                 {
+                    _levelsLeft = switches.Levels - k;
                     int code;
                     bool byMap = false;
                     string? id = k == 0 ? level : null;
@@ -293,6 +333,7 @@ internal static class CareerPlay
             {
                 output.WriteLine($"{Frame} country choice due (a level is passed and the save has no country); the countries: {list}");
                 output.WriteLine("give --country ID or --choose first to choose one; nothing is played");
+                SayAnswersNeeded(output, "the country now (--country ID)");
                 step = Step.Stop;
                 return CliRunner.Ok;
             }
@@ -438,6 +479,7 @@ internal static class CareerPlay
             {
                 output.WriteLine($"{Frame} {what}; the invitations: {list}");
                 output.WriteLine("give --club ID or --choose first to accept one; nothing is played");
+                SayAnswersNeeded(output, null);
                 return Stop(out step, CliRunner.Ok);
             }
             _clubAsked |= bySwitch;
@@ -533,6 +575,7 @@ internal static class CareerPlay
             {
                 output.WriteLine($"{Frame} {what}, team {team}; the numbers: {list}");
                 output.WriteLine("give --number N or --choose first to take an open one; nothing is played");
+                SayAnswersNeeded(output, null);
                 return Stop(out step, CliRunner.Ok);
             }
             _numberAsked |= bySwitch;

@@ -86,7 +86,7 @@ public sealed class PlayTrace : IDisposable
         // A trophy level's catches are told by its own trace, against the stars it needs.
         Listen(StarEvent.GetStar, a =>
         {
-            if (!TrophyPlay.IsTrophy()) Line($"star caught: {a[1]} of the piece's stars, +{a[2]} points, {a[3]} in all");
+            if (!TrophyPlay.IsTrophy()) Line(StarCaught(a));
         });
         Listen(StarEvent.MissStar, _ => Line("star missed"));
         // Career levels earn stars; trophy levels a match score (a career level's is always 0 and reads as a second result).
@@ -211,6 +211,18 @@ public sealed class PlayTrace : IDisposable
         if (char.IsHighSurrogate(c)) return i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]);
         if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(text[i - 1]);
         return c is '\u061C' or '\u200E' or '\u200F' or '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+    }
+
+    // A catch as the player takes it in: one of the piece's stars to collect (how many of them now), or a star the
+    // piece does not count (the guided level's gold star in the goal mouth); points only when it scored some.
+    private static string StarCaught(object?[] a)
+    {
+        int caught = a.Length > 1 && a[1] is int c ? c : 0, points = a.Length > 2 && a[2] is int d ? d : 0, total = a.Length > 3 && a[3] is int t ? t : 0;
+        int stars = MatchCollectionStarManager.HaveInstance ? MatchCollectionStarManager.Instance.GetTotalStarCount() : 0;
+        string scored = points > 0 ? $", scoring {points} point(s) ({total} in all)" : ", no points";
+        return a.Length > 0 && a[0] is true
+            ? $"star caught: {caught} of the piece's {stars} star(s) to collect caught now{scored}"
+            : $"star caught: the ball went through a star the piece does not count as one to collect{scored}";
     }
 
     private static string ShowName(object?[] a) => a.Length > 1 && a[1] is TimelineAsset t ? t.name : "(none)";
