@@ -107,32 +107,37 @@ internal static class CareerPlay
         _answersSaid = false;
     }
 
+    /// <summary>The choices the level map asks for at one level index, in the order it asks them.</summary>
+    public enum MapChoice { None = -1, Club, Number, Name }
+
     /// <summary>
     /// Said where a run stops for want of an answer, once a run: every answer the rest of the run will ask for
     /// that its command line lacks, so that one more run gets through. <paramref name="now"/> is the answer the
-    /// stop itself waits for, when the level map's choices do not name it (the first run's); the map's are read
-    /// from the career as it stands, for the level indexes the run's remaining levels open the map at.
+    /// stop waits for, and <paramref name="stoppedAt"/> the map's choice it is (none for the first run's): the
+    /// map's choices after it at this level index and at each index the run's remaining levels open the map at
+    /// are read from the career as it stands.
     /// </summary>
-    public static void SayAnswersNeeded(TextWriter output, string? now)
+    public static void SayAnswersNeeded(TextWriter output, string now, MapChoice stoppedAt = MapChoice.None)
     {
         if (_answersSaid || _switches.ChooseFirst) return;
         _answersSaid = true;
-        var needed = new List<string>();
-        if (now is not null) needed.Add(now);
+        var needed = new List<string> { now };
         int from = LevelManager.Instance.GetLatestedLevelIndex();
         int club = -1, number = -1, name = -1;
-        for (int i = from; i < from + Math.Max(_levelsLeft, 1); i++)
+        for (int i = from; i < from + _levelsLeft; i++)
         {
-            if (club < 0 && _switches.Club is null && LevelView.ClubDueAt(i)) club = i;
-            if (number < 0 && _switches.Number is null && LevelView.NumberDueAt(i)) number = i;
-            if (name < 0 && !_nameGiven && LevelView.NameDueAt(i)) name = i;
+            // At the stop's own index the map has asked its earlier choices already; the stop's own choice is
+            // named as now (a switch answers the run's first choice of its kind only).
+            bool after(MapChoice c) => c != stoppedAt && (i > from || c > stoppedAt);
+            if (club < 0 && _switches.Club is null && after(MapChoice.Club) && LevelView.ClubDueAt(i)) club = i;
+            if (number < 0 && _switches.Number is null && after(MapChoice.Number) && LevelView.NumberDueAt(i)) number = i;
+            if (name < 0 && !_nameGiven && after(MapChoice.Name) && LevelView.NameDueAt(i)) name = i;
         }
         if (club >= 0) needed.Add($"a club at level index {club} (--club ID)");
         if (number >= 0) needed.Add($"a shirt number at level index {number} (--number N)");
         if (name >= 0) needed.Add($"the player's name at level index {name} (--name TEXT)");
-        if (needed.Count == 0) return;
-        string levels = _levelsLeft == 1 ? "the level" : $"the {_levelsLeft} levels";
-        output.WriteLine($"to play {levels} left, this run needs {needed.Count} answer(s) it was not given: {string.Join("; ", needed)}. "
+        string levels = _levelsLeft switch { 0 => "to go on", 1 => "to play the level left", _ => $"to play the {_levelsLeft} levels left" };
+        output.WriteLine($"{levels}, this run needs {needed.Count} answer(s) it was not given: {string.Join("; ", needed)}. "
             + "Give them all in one run, or --choose first to take the first offer of each");
     }
 
@@ -222,6 +227,7 @@ internal static class CareerPlay
                         return CliRunner.Ok;
                     }
                     entry = _entered ?? entry;
+                    _levelsLeft = switches.Levels - k - 1;
                     PrintPassed(_success, itemsBefore, entry);
                 }
                 return map is null ? CliRunner.Ok : map.AfterLevel(AnswerOnMap);
@@ -479,7 +485,7 @@ internal static class CareerPlay
             {
                 output.WriteLine($"{Frame} {what}; the invitations: {list}");
                 output.WriteLine("give --club ID or --choose first to accept one; nothing is played");
-                SayAnswersNeeded(output, null);
+                SayAnswersNeeded(output, "a club now (--club ID)", MapChoice.Club);
                 return Stop(out step, CliRunner.Ok);
             }
             _clubAsked |= bySwitch;
@@ -575,7 +581,7 @@ internal static class CareerPlay
             {
                 output.WriteLine($"{Frame} {what}, team {team}; the numbers: {list}");
                 output.WriteLine("give --number N or --choose first to take an open one; nothing is played");
-                SayAnswersNeeded(output, null);
+                SayAnswersNeeded(output, "a shirt number now (--number N)", MapChoice.Number);
                 return Stop(out step, CliRunner.Ok);
             }
             _numberAsked |= bySwitch;

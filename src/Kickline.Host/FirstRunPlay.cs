@@ -439,7 +439,7 @@ public sealed class FirstRunPlay
             if (_nameLeftOpen) return CliRunner.Ok;
             _nameLeftOpen = true;
             _out.WriteLine("the name screen waits for an answer (--name TEXT); the run ends here");
-            CareerPlay.SayAnswersNeeded(_out, null);
+            CareerPlay.SayAnswersNeeded(_out, "the player's name now (--name TEXT)", CareerPlay.MapChoice.Name);
             return CliRunner.Ok;
         }
         string name = _name ?? "Player";

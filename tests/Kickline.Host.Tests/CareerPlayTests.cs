@@ -86,7 +86,7 @@ public sealed partial class CareerPlayTests : IDisposable
         Ok(toNumber);
         Assert.Equal(new[] { 2, 3, 4, 5, 6, 7, 8 }, PassedLevels(toNumber).Select(p => p.Level));
         Assert.Contains(Lines(toNumber), l => l.StartsWith("club choice due at level index 8 (season 0): 3_1 chosen (--club)", StringComparison.Ordinal));
-        Assert.EndsWith("this run needs 1 answer(s) it was not given: a shirt number at level index 8 (--number N). "
+        Assert.EndsWith("this run needs 1 answer(s) it was not given: a shirt number now (--number N). "
             + "Give them all in one run, or --choose first to take the first offer of each", AnswersLine(toNumber));
         string grid = Assert.Single(Lines(toNumber), l => l.StartsWith("number choice due at level index 8 (stage 0)", StringComparison.Ordinal));
         string number = Regex.Match(grid, @"(\d+) open").Groups[1].Value;
@@ -96,7 +96,7 @@ public sealed partial class CareerPlayTests : IDisposable
         Ok(toName);
         Assert.Empty(PassedLevels(toName));
         Assert.Single(Lines(toName), l => l == "the name screen waits for an answer (--name TEXT); the run ends here");
-        Assert.EndsWith("this run needs 1 answer(s) it was not given: the player's name at level index 8 (--name TEXT). "
+        Assert.EndsWith("this run needs 1 answer(s) it was not given: the player's name now (--name TEXT). "
             + "Give them all in one run, or --choose first to take the first offer of each", AnswersLine(toName));
 
         var done = Play("--levels", "2", "--name", "Ann");
