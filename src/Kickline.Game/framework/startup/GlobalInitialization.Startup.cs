@@ -251,8 +251,8 @@ public partial class GlobalInitialization
         if (ball is not null) inventory.AddItemCount(ball.id, 1, false, false);
         if (trail is not null) inventory.AddItemCount(trail.id, 1, false, false);
         if (shoe is not null) inventory.AddItemCount(shoe.id, 1, false, false);
-        inventory.SaveItemData();
 
+        // The "no hair" item is the last one added, and its add writes the whole inventory.
         var player = PlayerManager.Instance;
         WearNoHair(inventory, player);
 

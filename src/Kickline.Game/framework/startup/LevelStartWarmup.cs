@@ -32,7 +32,7 @@ public static class LevelStartWarmup
     }
 
     /// <summary>Longest a level start waits for a warm-up still under way.</summary>
-    public static readonly TimeSpan StartWaitLimit = TimeSpan.FromMilliseconds(150);
+    public static readonly TimeSpan StartWaitLimit = TimeSpan.FromMilliseconds(25);
 
     /// <summary>
     /// For a level start, in its first loading frame: lets a warm-up that is still under way finish (at most
