@@ -86,11 +86,14 @@ public class LevelStartBenchmarks
 }
 
 /// <summary>
-/// Every frame of the process's first level start, each in fresh processes, as a user meets it: the game
-/// started, the boot's warm-up let finish as it does while the home scene waits for the player's tap (the
-/// set-up prints how long it took), then level 1 started through the level manager. <see cref="Frame"/> is
-/// the frame of the start that is timed; the largest of them is the start's longest frame. Run it with its
-/// own job (no <c>--job</c>): each launch is a new process, timed once.
+/// Every frame of the process's first level start, each in fresh processes, as a user meets it, on a fresh
+/// save and on a warm one side by side. The game starts (the start-up with its save check: a fresh save is
+/// written, a warm one read); a warm save is one past level 5 whose guide is done, where the level starts
+/// once the player taps, so the boot's warm-up has finished by then (the set-up prints how long it took); on
+/// a fresh save the home scene starts the guided level 1 by itself at once, with the warm-up still under
+/// way. Then level 1 is started through the level manager. <see cref="Frame"/> is the frame of the start
+/// that is timed; the largest of them is the start's longest frame. Run it with its own job (no
+/// <c>--job</c>): each launch is a new process, timed once.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1)]
 public class FirstLevelStartFrames
@@ -98,18 +101,32 @@ public class FirstLevelStartFrames
     private string _root = null!;
 
     /// <summary>The frame of the start that is timed, counted from the one that asks for the level.</summary>
-    [Params(0, 1, 2, 3, 4, 5)]
+    [Params(0, 1, 2, 3, 4, 5, 6, 7)]
     public int Frame { get; set; }
+
+    /// <summary>A new player's save (the guided level 1) or one past level 5.</summary>
+    [Params(true, false)]
+    public bool FreshSave { get; set; }
+
+    /// <summary>The guide groups a save past its first level has finished.</summary>
+    private static readonly string[] FirstLevelGuides = { "first_level", "first_continue" };
 
     [GlobalSetup]
     public void Setup()
     {
         _root = BenchLevel.StartWorld("first-level-start");
+        var clock = Stopwatch.StartNew();
+        GlobalInitialization.Instance.Init();
+        if (!FreshSave)
+        {
+            LevelManager.Instance.UnlockToLevelId(6);
+            foreach (var group in FirstLevelGuides) GuideManager.Instance.SetGuideGroupDataFinish(group);
+        }
         Engine.Frame();
         LevelStart.Idle();
-        var clock = Stopwatch.StartNew();
+        if (FreshSave) return;
         LevelStartWarmup.Begin().Wait();
-        Console.WriteLine($"// the boot's warm-up was over {clock.Elapsed.TotalMilliseconds:F1} ms after the first frame");
+        Console.WriteLine($"// the boot's warm-up was over {clock.Elapsed.TotalMilliseconds:F1} ms after the start-up began");
     }
 
     [IterationSetup]

@@ -60,6 +60,10 @@ internal static class CareerPlay
 
     private static Switches _switches = new(1, null, null, null, false, null, false);
 
+    // Levels the run has still to play, and whether a stop for want of an answer has named them all.
+    private static int _levelsLeft = 1;
+    private static bool _answersSaid, _nameGiven;
+
     // A run ends at home without playing (the offers were printed), or on a wrong value, or goes on.
     private enum Step { Go, Stop }
 
@@ -93,9 +97,49 @@ internal static class CareerPlay
     public static bool LevelsGiven(ParseResult parsed) => parsed.GetResult(LevelsOption) is { Implicit: false };
 
     /// <summary>Takes this run's switches from the command line.</summary>
-    public static void Begin(ParseResult parsed) => _switches = new Switches(parsed.GetValue(LevelsOption), parsed.GetValue(FirstRunPlay.CountryOption),
-        parsed.GetValue(ClubOption), parsed.GetValue(NumberOption), parsed.GetValue(FirstRunPlay.ChooseOption) == ChooseFirst, parsed.GetValue(RateOption),
-        parsed.GetValue(EventsOption));
+    public static void Begin(ParseResult parsed)
+    {
+        _switches = new Switches(parsed.GetValue(LevelsOption), parsed.GetValue(FirstRunPlay.CountryOption),
+            parsed.GetValue(ClubOption), parsed.GetValue(NumberOption), parsed.GetValue(FirstRunPlay.ChooseOption) == ChooseFirst, parsed.GetValue(RateOption),
+            parsed.GetValue(EventsOption));
+        _levelsLeft = _switches.Levels;
+        _nameGiven = parsed.GetValue(FirstRunPlay.NameOption) is not null;
+        _answersSaid = false;
+    }
+
+    /// <summary>The choices the level map asks for at one level index, in the order it asks them.</summary>
+    public enum MapChoice { None = -1, Club, Number, Name }
+
+    /// <summary>
+    /// Said where a run stops for want of an answer, once a run: every answer the rest of the run will ask for
+    /// that its command line lacks, so that one more run gets through. <paramref name="now"/> is the answer the
+    /// stop waits for, and <paramref name="stoppedAt"/> the map's choice it is (none for the first run's): the
+    /// map's choices after it at this level index and at each index the run's remaining levels open the map at
+    /// are read from the career as it stands.
+    /// </summary>
+    public static void SayAnswersNeeded(TextWriter output, string now, MapChoice stoppedAt = MapChoice.None)
+    {
+        if (_answersSaid || _switches.ChooseFirst) return;
+        _answersSaid = true;
+        var needed = new List<string> { now };
+        int from = LevelManager.Instance.GetLatestedLevelIndex();
+        int club = -1, number = -1, name = -1;
+        for (int i = from; i < from + _levelsLeft; i++)
+        {
+            // At the stop's own index the map has asked its earlier choices already; the stop's own choice is
+            // named as now (a switch answers the run's first choice of its kind only).
+            bool after(MapChoice c) => c != stoppedAt && (i > from || c > stoppedAt);
+            if (club < 0 && _switches.Club is null && after(MapChoice.Club) && LevelView.ClubDueAt(i)) club = i;
+            if (number < 0 && _switches.Number is null && after(MapChoice.Number) && LevelView.NumberDueAt(i)) number = i;
+            if (name < 0 && !_nameGiven && after(MapChoice.Name) && LevelView.NameDueAt(i)) name = i;
+        }
+        if (club >= 0) needed.Add($"a club at level index {club} (--club ID)");
+        if (number >= 0) needed.Add($"a shirt number at level index {number} (--number N)");
+        if (name >= 0) needed.Add($"the player's name at level index {name} (--name TEXT)");
+        string levels = _levelsLeft switch { 0 => "to go on", 1 => "to play the level left", _ => $"to play the {_levelsLeft} levels left" };
+        output.WriteLine($"{levels}, this run needs {needed.Count} answer(s) it was not given: {string.Join("; ", needed)}. "
+            + "Give them all in one run, or --choose first to take the first offer of each");
+    }
 
     /// <summary>
     /// Plays the career from the home scene just entered: at each entry the due choices, then a level through
@@ -148,6 +192,7 @@ internal static class CareerPlay
                 var entry = home;
                 for (int k = 0; k < switches.Levels; k++)
                 {
+                    _levelsLeft = switches.Levels - k;
                     int code;
                     bool byMap = false;
                     string? id = k == 0 ? level : null;
@@ -182,6 +227,7 @@ internal static class CareerPlay
                         return CliRunner.Ok;
                     }
                     entry = _entered ?? entry;
+                    _levelsLeft = switches.Levels - k - 1;
                     PrintPassed(_success, itemsBefore, entry);
                 }
                 return map is null ? CliRunner.Ok : map.AfterLevel(AnswerOnMap);
@@ -293,6 +339,7 @@ internal static class CareerPlay
             {
                 output.WriteLine($"{Frame} country choice due (a level is passed and the save has no country); the countries: {list}");
                 output.WriteLine("give --country ID or --choose first to choose one; nothing is played");
+                SayAnswersNeeded(output, "the country now (--country ID)");
                 step = Step.Stop;
                 return CliRunner.Ok;
             }
@@ -438,6 +485,7 @@ internal static class CareerPlay
             {
                 output.WriteLine($"{Frame} {what}; the invitations: {list}");
                 output.WriteLine("give --club ID or --choose first to accept one; nothing is played");
+                SayAnswersNeeded(output, "a club now (--club ID)", MapChoice.Club);
                 return Stop(out step, CliRunner.Ok);
             }
             _clubAsked |= bySwitch;
@@ -533,6 +581,7 @@ internal static class CareerPlay
             {
                 output.WriteLine($"{Frame} {what}, team {team}; the numbers: {list}");
                 output.WriteLine("give --number N or --choose first to take an open one; nothing is played");
+                SayAnswersNeeded(output, "a shirt number now (--number N)", MapChoice.Number);
                 return Stop(out step, CliRunner.Ok);
             }
             _numberAsked |= bySwitch;

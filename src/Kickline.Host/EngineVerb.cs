@@ -166,8 +166,40 @@ public static unsafe class EngineVerb
 
     private static nint Export(string name) => NativeModules.Resolve(NativeMatchEngine.ModuleName, name);
 
+    // Players are named as "play" names them, by the shirt number the match dresses them in, where the level's
+    // teams are its own: a youth-training level's two teams and the user's youth number. Every other level takes
+    // its teams and the user's number from the career's save, which this verb does not read: its players, as
+    // those of a level the tables lack, are named by their engine slot.
+    private static string[] _names = [];
+
+    // A youth-training level plays the two youth teams, whatever the save holds.
+    private const int YouthTrainingMatchType = 0;
+
+    private static void NameThePlayers(string level)
+    {
+        _names = [];
+        if (!int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int id)) return;
+        var configs = ConfigManager.Instance;
+        var row = configs.GetConfigs<LevelConfigs>()?.GetById(id);
+        var teams = configs.GetConfigs<TeamConfigs>();
+        if (row is not { matchType: YouthTrainingMatchType } || LevelManager.LevelIndexToPlayerNumberIndex(id - 1) >= 0) return;
+        if (teams?.GetById(row.GetTeamLeft()) is not { } left || teams.GetById(row.GetTeamRight()) is not { } right) return;
+        int size = MatchRender.teamSize;
+        _names = new string[2 * size];
+        for (int i = 0; i < 2 * size; i++)
+        {
+            int number = i < size ? MatchRender.ShirtNumber(left, i, LevelManager.YouthPlayerNumber, userSide: true)
+                : MatchRender.ShirtNumber(right, i - size, LevelManager.YouthPlayerNumber, userSide: false);
+            _names[i] = string.Create(CultureInfo.InvariantCulture, $"player {number}");
+        }
+    }
+
+    private static string PlayerName(int index) =>
+        (uint)index < (uint)_names.Length ? _names[index] : string.Create(CultureInfo.InvariantCulture, $"the player in slot {index}");
+
     private static int Play(string level, LevelConfig levelConfig, string data)
     {
+        NameThePlayers(level);
         var reset = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int>)Export("ResetEngine");
         var results = new List<string>();
         ((delegate* unmanaged[Cdecl]<void>)Export("OnPreStartLevel"))();
@@ -244,7 +276,7 @@ public static unsafe class EngineVerb
                         ((delegate* unmanaged[Cdecl]<void>)Export("PushReviewClips"))();
                         int scorer = ((delegate* unmanaged[Cdecl]<int>)Export("GetShotPlayerId"))();
                         int assist = ((delegate* unmanaged[Cdecl]<int>)Export("GetAssistPlayerId"))();
-                        return assist >= 0 ? $"goal by player {scorer}, assist by player {assist}" : $"goal by player {scorer}";
+                        return assist >= 0 ? $"goal by {PlayerName(scorer)}, assist by {PlayerName(assist)}" : $"goal by {PlayerName(scorer)}";
                 }
             }
         }
@@ -345,7 +377,7 @@ public static unsafe class EngineVerb
         flat = Vector2.Normalize(flat);
         var direction = Vector3.Normalize(new Vector3(flat, shot ? 0.06f : 0.1f));
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"[frame {_frame:D6}] kick by {player}: {(shot ? "shot" : "pass")} toward ({direction.X:F2}, {direction.Y:F2}, {direction.Z:F2}), power {power:F1}"));
+            $"[frame {_frame:D6}] kick by {PlayerName(player)}: {(shot ? "shot" : "pass")} toward ({direction.X:F2}, {direction.Y:F2}, {direction.Z:F2}), power {power:F1}"));
         _kick(player, shot ? 1 : 0, direction, power, 0f, 0f);
         Drain();
     }
@@ -536,7 +568,7 @@ public static unsafe class EngineVerb
             // The camera frames only the user's side; the line names whoever has the ball, from either side.
             int at = (uint)_kicker < 2 * MatchRender.teamSize ? MatchRender.playerBase + MatchRender.playerStride * _kicker : -1;
             string kicker = at < 0 ? "no player on the ball"
-                : string.Create(CultureInfo.InvariantCulture, $"player {_kicker} at ({e[at]:F2}, {e[at + 1]:F2}, {e[at + 2]:F2})");
+                : string.Create(CultureInfo.InvariantCulture, $"{PlayerName(_kicker)} at ({e[at]:F2}, {e[at + 1]:F2}, {e[at + 2]:F2})");
             _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"[frame {frame:D6}] picture {top}: {kicker}, ball at ({e[0]:F2}, {e[1]:F2}, {e[2]:F2})"));
 

@@ -187,6 +187,9 @@ public sealed class FirstRunPlay
     /// <summary>Whether the home scene has sent the player to the character creation.</summary>
     public static bool Due() => Scenes.GetSceneByName(LevelManager.SelectInitRoleSceneName) is not null || SelectInitRoleScene.HaveInstance;
 
+    // The role choice was left open for want of an answer: the run ends there.
+    private bool _roleLeftOpen;
+
     /// <summary>Whether the last <see cref="Play"/> made the choice (and so started level 2).</summary>
     public bool chosen { get; private set; }
 
@@ -194,6 +197,8 @@ public sealed class FirstRunPlay
     public int Play(TextWriter error)
     {
         chosen = false;
+        // Asked again on the way out of the run: the offer was printed, and the run ends there.
+        if (_roleLeftOpen) return CliRunner.Ok;
         var choice = default(SelectInitRoleScene.FirstRunChoice?);
         Action<SelectInitRoleScene.FirstRunChoice> heard = c => choice = c;
         SelectInitRoleScene.Chosen += heard;
@@ -215,6 +220,7 @@ public sealed class FirstRunPlay
             if (groups is null || slot is null || country is null)
             {
                 PrintOffer(scene, countries);
+                _roleLeftOpen = true;
                 return CliRunner.Ok;
             }
             if (groups >= scene.playerGroupCount * 100 || slot >= seats)
@@ -432,6 +438,9 @@ public sealed class FirstRunPlay
             _out.WriteLine($"--name \"{PlayTrace.Escape(_name)}\" was not used: the name screen did not come in this run (the level map asks for a name once level 8 is passed, while the player has none)");
     }
 
+    // The name screen was left open for want of a name: the run ends there.
+    private bool _nameLeftOpen;
+
     /// <summary>Whether the one-time name screen is open.</summary>
     public static bool NameDue() => UIManager.HaveInstance && UIManager.Instance.GetPanel<SetPlayerNameView>() is not null;
 
@@ -447,7 +456,11 @@ public sealed class FirstRunPlay
         if (view is null) return CliRunner.Ok;
         if (_name is null && !_first)
         {
+            // Asked again on the way out of the run (the map, then the end of the run): said once.
+            if (_nameLeftOpen) return CliRunner.Ok;
+            _nameLeftOpen = true;
             _out.WriteLine("the name screen waits for an answer (--name TEXT); the run ends here");
+            CareerPlay.SayAnswersNeeded(_out, "the player's name now (--name TEXT)", CareerPlay.MapChoice.Name);
             return CliRunner.Ok;
         }
         string name = _name ?? "Player";
@@ -557,6 +570,7 @@ public sealed class FirstRunPlay
         }
         _out.WriteLine("  countries " + string.Join(", ", countries));
         _out.WriteLine("first run left open: nothing was chosen");
+        CareerPlay.SayAnswersNeeded(_out, "the look and country now (--look G:S --country ID)");
     }
 
     private static List<string> CountryIds()

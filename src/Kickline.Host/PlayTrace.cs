@@ -31,6 +31,7 @@ public sealed class PlayTrace : IDisposable
     private int _clipAskedAt;
     private int _clipPictureAt = -1;
     private VirtualCamera? _clipCameraBefore;
+    private ReplayView _replayView;
 
     public PlayTrace(TextWriter output, string? picturesFolder = null)
     {
@@ -59,6 +60,7 @@ public sealed class PlayTrace : IDisposable
         Listen(ReviewMatchHandler.Event.ClipAsked, a =>
         {
             Line($"replay clip {a[0]} starts");
+            _replayView.clipsStarted++;
             // Pictured once the replay camera shows the clip's own virtual camera (see AfterFrame).
             _clipPictured = a[0] is int n ? n : 0;
             _clipCameraBefore = ReplayBrain()?.activeVirtualCamera;
@@ -84,7 +86,7 @@ public sealed class PlayTrace : IDisposable
         // A trophy level's catches are told by its own trace, against the stars it needs.
         Listen(StarEvent.GetStar, a =>
         {
-            if (!TrophyPlay.IsTrophy()) Line($"star caught: {a[1]} of the piece's stars, +{a[2]} points, {a[3]} in all");
+            if (!TrophyPlay.IsTrophy()) Line(StarCaught(a));
         });
         Listen(StarEvent.MissStar, _ => Line("star missed"));
         // Career levels earn stars; trophy levels a match score (a career level's is always 0 and reads as a second result).
@@ -98,7 +100,11 @@ public sealed class PlayTrace : IDisposable
             Line("the exit is over");
             _endViewPictureAt = Time.frameCount + EndViewPictureFrames;
         });
-        Listen(ELevelEvent.LevelQuitFromEndView, _ => Line("level end: left from the level-end view"));
+        Listen(ELevelEvent.LevelQuitFromEndView, _ =>
+        {
+            ReplayViewSaid();
+            Line("level end: left from the level-end view");
+        });
         Listen(ELevelEvent.LevelQuit, _ => Line("level quit: the home scene is loaded"));
         EventDispatcher.AddListener(UIEvent.PanelOpen, (Action<Type>)(t =>
         {
@@ -207,6 +213,18 @@ public sealed class PlayTrace : IDisposable
         return c is '\u061C' or '\u200E' or '\u200F' or '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
     }
 
+    // A catch as the player takes it in: one of the piece's stars to collect (how many of them now), or a star the
+    // piece does not count (the guided level's gold star in the goal mouth); points only when it scored some.
+    private static string StarCaught(object?[] a)
+    {
+        int caught = a.Length > 1 && a[1] is int c ? c : 0, points = a.Length > 2 && a[2] is int d ? d : 0, total = a.Length > 3 && a[3] is int t ? t : 0;
+        int stars = MatchCollectionStarManager.HaveInstance ? MatchCollectionStarManager.Instance.GetTotalStarCount() : 0;
+        string scored = points > 0 ? $", scoring {points} point(s) ({total} in all)" : ", no points";
+        return a.Length > 0 && a[0] is true
+            ? $"star caught: {caught} of the piece's {stars} star(s) to collect caught now{scored}"
+            : $"star caught: the ball went through a star the piece does not count as one to collect{scored}";
+    }
+
     private static string ShowName(object?[] a) => a.Length > 1 && a[1] is TimelineAsset t ? t.name : "(none)";
 
     private static string Side(object? id) => id is int i && i < MatchCameraSubjects.TeamSize ? "ours" : "theirs";
@@ -259,6 +277,7 @@ public sealed class PlayTrace : IDisposable
     {
         TouchPictureWhenSeen();
         if (_clipPicturePending) ClipCameraPlaced();
+        if (_replayView.clipsStarted > 0 && MatchManager.currentMatchHandler is ReviewMatchHandler) CountReplayView();
         if (_endViewPictureAt >= 0 && Time.frameCount >= _endViewPictureAt)
         {
             _endViewPictureAt = -1;
@@ -315,6 +334,48 @@ public sealed class PlayTrace : IDisposable
         }
         Line($"the replay camera is placed for clip {_clipPictured}: {live.name}{(brain.isBlending ? ", blending from the camera before" : "")}; {ball}");
         Picture(string.Create(CultureInfo.InvariantCulture, $"replay-clip{_clipPictured}"), brain.outputCamera);
+    }
+
+    // How much of the replay shows its ball: every frame from the first clip's start to the leaving of the
+    // level-end view, each counted once as seen, off the screen (behind the camera included), under the
+    // level-end card, or under the interlude mask.
+    private struct ReplayView
+    {
+        public int clipsStarted, frames, seen, offScreen, underCard, underMask;
+    }
+
+    private void CountReplayView()
+    {
+        _replayView.frames++;
+        var render = MatchPresentation.render as MatchRender;
+        var camera = ReplayBrain()?.outputCamera;
+        if (!ScreenPicture.MaskCleared()) _replayView.underMask++;
+        else if (render?.ball is not { } b || !EngineObject.IsAlive(b) || camera is null) _replayView.offScreen++;
+        else
+        {
+            var p = camera.WorldToScreenPoint(b.position);
+            if (!(p.Z > 0f && p.X >= 0f && p.X <= Screen.width && p.Y >= 0f && p.Y <= Screen.height)) _replayView.offScreen++;
+            else if (UnderLevelEndCard(p.X, p.Y)) _replayView.underCard++;
+            else _replayView.seen++;
+        }
+    }
+
+    // The level-end view's card, centred at the foot of the screen (screen pixels from the lower left).
+    private static bool UnderLevelEndCard(float x, float y)
+    {
+        var size = Kickline.Content.UI.MatchPanelLayouts.LevelEndCardSize;
+        float margin = Kickline.Content.UI.MatchPanelLayouts.LevelEndCardMargin;
+        float left = (Screen.width - size.X) / 2f;
+        return x >= left && x <= left + size.X && y >= margin && y <= margin + size.Y;
+    }
+
+    private void ReplayViewSaid()
+    {
+        var v = _replayView;
+        _replayView = default;
+        if (v.frames == 0) return;
+        Line(string.Create(CultureInfo.InvariantCulture,
+            $"the replay showed its ball in {v.seen} of {v.frames} frames ({v.seen * 100 / v.frames}%) over {v.clipsStarted} clip(s): off the screen {v.offScreen}, under the level-end card {v.underCard}, under the mask {v.underMask}"));
     }
 
     // What the save holds for the level, read back from the folder, never from the career's memory: the

@@ -25,7 +25,9 @@ internal static class StartupJit
         {
             Directory.CreateDirectory(cacheFolder);
             string profile = verb + ".jitprofile";
-            if (!ReadyProfile(Path.Combine(cacheFolder, profile))) return;
+            string path = Path.Combine(cacheFolder, profile);
+            if (!ReadyProfile(path)) return;
+            if (!File.Exists(path)) Seed(path, Path.Combine(AppContext.BaseDirectory, profile));
             ProfileOptimization.SetProfileRoot(cacheFolder);
             ProfileOptimization.StartProfile(profile);
         }
@@ -33,6 +35,17 @@ internal static class StartupJit
         {
             // Only the speed of the next start depends on it.
         }
+    }
+
+    /// <summary>
+    /// A cache folder without a profile (a fresh save's, a new user's) takes the one the build made beside the
+    /// program, from a start of a fresh save, so that its first start is compiled ahead on other cores too.
+    /// Only a regular file within the size bound is copied, atomically; none there, nothing is copied.
+    /// </summary>
+    internal static void Seed(string path, string seed)
+    {
+        if (SafeFile.TryReadAllBytes(seed, out var bytes, out _, MaxProfileBytes) != SafeFileStatus.Ok) return;
+        AtomicFile.WriteAllBytes(path, bytes);
     }
 
     /// <summary>The largest profile read: a start's profile is about 160 KB.</summary>

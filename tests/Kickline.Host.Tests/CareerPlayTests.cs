@@ -61,6 +61,50 @@ public sealed partial class CareerPlayTests : IDisposable
         Assert.DoesNotContain(Lines(run), l => Regex.IsMatch(l, @"^level \d+: (started|to be started)"));
     }
 
+    private static string AnswersLine(ProgramRun run) =>
+        Assert.Single(Lines(run), l => l.Contains("answer(s) it was not given: ", StringComparison.Ordinal));
+
+    /// <summary>
+    /// A fresh career asked for ten levels without answers stops once, at the role choice, and that stop names
+    /// every answer the ten levels ask for; each later stop names what is still missing, and the answers it
+    /// named take the career through. A choice left open is told once, not again on the way out of the run.
+    /// </summary>
+    [Fact]
+    public void The_first_stop_of_a_run_without_answers_names_every_answer_the_run_needs()
+    {
+        var first = Play("--levels", "10");
+        Ok(first);
+        Assert.Equal(new[] { 1 }, PassedLevels(first).Select(p => p.Level));
+        Assert.Single(Lines(first), l => l.StartsWith("the role choice waits for an answer", StringComparison.Ordinal));
+        Assert.Single(Lines(first), l => l == "first run left open: nothing was chosen");
+        Assert.Equal("to play the 9 levels left, this run needs 4 answer(s) it was not given: the look and country now (--look G:S --country ID); "
+            + "a club at level index 8 (--club ID); a shirt number at level index 8 (--number N); the player's name at level index 8 (--name TEXT). "
+            + "Give them all in one run, or --choose first to take the first offer of each", AnswersLine(first));
+
+        // All but the number: the run goes through the first run and the club, and stops at the number alone.
+        var toNumber = Play("--levels", "9", "--look", "0:0", "--country", "valmora", "--club", "3_1", "--name", "Ann");
+        Ok(toNumber);
+        Assert.Equal(new[] { 2, 3, 4, 5, 6, 7, 8 }, PassedLevels(toNumber).Select(p => p.Level));
+        Assert.Contains(Lines(toNumber), l => l.StartsWith("club choice due at level index 8 (season 0): 3_1 chosen (--club)", StringComparison.Ordinal));
+        Assert.EndsWith("this run needs 1 answer(s) it was not given: a shirt number now (--number N). "
+            + "Give them all in one run, or --choose first to take the first offer of each", AnswersLine(toNumber));
+        string grid = Assert.Single(Lines(toNumber), l => l.StartsWith("number choice due at level index 8 (stage 0)", StringComparison.Ordinal));
+        string number = Regex.Match(grid, @"(\d+) open").Groups[1].Value;
+
+        // The number given, the name not: the name screen is told once, with what is missing.
+        var toName = Play("--levels", "2", "--number", number);
+        Ok(toName);
+        Assert.Empty(PassedLevels(toName));
+        Assert.Single(Lines(toName), l => l == "the name screen waits for an answer (--name TEXT); the run ends here");
+        Assert.EndsWith("this run needs 1 answer(s) it was not given: the player's name now (--name TEXT). "
+            + "Give them all in one run, or --choose first to take the first offer of each", AnswersLine(toName));
+
+        var done = Play("--levels", "2", "--name", "Ann");
+        Ok(done);
+        Assert.Equal(new[] { 9, 10 }, PassedLevels(done).Select(p => p.Level));
+        Assert.DoesNotContain(Lines(done), l => l.Contains("answer(s) it was not given", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// The automatic player loses levels 2 and 5 to keeper saves in every run, so after the first level the
     /// career goes on from level 6 through the debug unlock, which marks 2 to 5 passed with two stars each,

@@ -68,7 +68,7 @@ public sealed partial class EnginePicturesTests : IDisposable
         // (0.376, -0.089) of the half pitch (55 × 36 m), on the ground.
         var top = TopDownDetails().Match(pictures["frame-000001-touch-9.png"]);
         Assert.True(top.Success, pictures["frame-000001-touch-9.png"]);
-        Assert.Equal("9", top.Groups[1].Value);
+        Assert.Equal("99", top.Groups[1].Value);
         var player = Scene(F(top.Groups[2]), F(top.Groups[3]), F(top.Groups[4]));
         var ball = Scene(F(top.Groups[5]), F(top.Groups[6]), F(top.Groups[7]));
         Near(new Vector3(0.36f * 55f, 0f, -0.089f * 36f), player);
@@ -147,7 +147,7 @@ public sealed partial class EnginePicturesTests : IDisposable
         string line = Assert.Single(run.ErrorLines);
         Assert.Contains("frame-000001-touch-9 cannot be written", line, StringComparison.Ordinal);
         Assert.DoesNotMatch(PictureLine(), run.Output);
-        Assert.Contains("piece 0 (piece11): goal by player 10", run.Output, StringComparison.Ordinal);
+        Assert.Contains("piece 0 (piece11): goal by player 11, assist by player 99", run.Output, StringComparison.Ordinal);
         // Nothing else was left in the folder, not even a temporary file.
         Assert.Equal(new[] { "frame-000001-touch-9.png" }, Directory.GetFileSystemEntries(folder).Select(p => Path.GetFileName(p)).ToArray());
     }

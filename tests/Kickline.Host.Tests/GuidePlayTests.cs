@@ -94,6 +94,8 @@ public sealed class GuidePlayTests : IDisposable
             "aim: shot",
             "guide event guide_complete \"action,0_3\"",
             "guide first_level row 4 waits for the level to be won",
+            // The shot goes through the gold star in the goal mouth, which is no star of the piece's to collect.
+            "star caught: the ball went through a star the piece does not count as one to collect, no points",
             "LEVEL SUCCESS: level 1,",
             "guide first_level row 4 done",
             "panel close GuideUI",

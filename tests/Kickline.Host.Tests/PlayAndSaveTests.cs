@@ -35,6 +35,40 @@ public sealed class PlayAndSaveTests : IDisposable
         Assert.NotEqual(new string('x', 5000), File.ReadAllText(profile));
     }
 
+    // A cache folder without a profile takes the seed beside the program: only a regular file within the
+    // bound, copied whole; what is not one is left alone and nothing is copied (a FIFO is never opened blocking).
+    [Theory]
+    [InlineData("file", true)]
+    [InlineData("none", false)]
+    [InlineData("fifo", false)]
+    [InlineData("folder", false)]
+    [InlineData("too large", false)]
+    public void A_cache_folder_without_a_compile_profile_is_seeded_from_the_program_s(string seed, bool copied)
+    {
+        string from = _scratch.PathOf("program/play.jitprofile");
+        string to = Path.Combine(_scratch.Folder("save/cache"), "play.jitprofile");
+        switch (seed)
+        {
+            case "file": _scratch.File("program/play.jitprofile", "a profile"); break;
+            case "fifo": _scratch.Fifo("program/play.jitprofile"); break;
+            case "folder": _scratch.Folder("program/play.jitprofile"); break;
+            case "too large": _scratch.Sparse("program/play.jitprofile", StartupJit.MaxProfileBytes + 1); break;
+        }
+
+        StartupJit.Seed(to, from);
+
+        Assert.Equal(copied, File.Exists(to));
+        if (copied) Assert.Equal("a profile", File.ReadAllText(to));
+    }
+
+    // The Release build leaves a fresh save's start profile beside the program, for the seed above.
+    [Fact]
+    public void The_built_program_carries_a_compile_profile_of_a_fresh_save_s_start()
+    {
+        string seed = Path.Combine(Path.GetDirectoryName(Programs.HostAssembly)!, "play.jitprofile");
+        Assert.True(File.Exists(seed) && new FileInfo(seed).Length > 1000, $"no compile profile at {seed}");
+    }
+
     [Fact]
     public void Save_without_a_folder_lists_and_shows_what_play_without_a_folder_saved()
     {

@@ -42,6 +42,23 @@ public sealed class PlayLevelTests : IDisposable
         Assert.DoesNotContain(" lost", string.Join('\n', PlayRuns.Stamped(run).Select(l => l.Text).Where(t => t.StartsWith("piece ", StringComparison.Ordinal))), StringComparison.Ordinal);
         // The name screen comes past level 8: the name given was never typed, and the run says so.
         Assert.Contains("--name \"Ana-Lu\" was not used: the name screen did not come in this run", run.Output, StringComparison.Ordinal);
+        // Levels 2 and 3 end in a replay (the guided level 1 in the role choice).
+        var views = PlayRuns.Stamped(run).Select(l => l.Text).Where(t => t.StartsWith("the replay showed its ball", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, views.Count);
+        foreach (var view in views) ShowsItsBall(view);
+    }
+
+    // The replay's cameras keep the ball in the picture and clear of the level-end card nearly all the time,
+    // and no clip plays under the interlude mask (the first waits for it to clear).
+    private static void ShowsItsBall(string line)
+    {
+        var m = Regex.Match(line, @"^the replay showed its ball in (\d+) of (\d+) frames \(\d+%\) over \d+ clip\(s\): off the screen (\d+), under the level-end card (\d+), under the mask (\d+)$");
+        Assert.True(m.Success, line);
+        int seen = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int frames = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(frames > 0 && seen * 10 >= frames * 9, line);
+        Assert.Equal("0", m.Groups[4].Value);
+        Assert.Equal("0", m.Groups[5].Value);
     }
 
     public static TheoryData<string, int> WonLevels => new()
@@ -101,6 +118,7 @@ public sealed class PlayLevelTests : IDisposable
         Assert.DoesNotContain(trace.Skip(success), l => l.StartsWith("swipe ", StringComparison.Ordinal) || l.StartsWith("aim:", StringComparison.Ordinal));
         // Leaving stops the replay: no clip starts once continue is tapped.
         Assert.DoesNotContain(trace.Skip(tap), l => l.StartsWith("replay clip", StringComparison.Ordinal));
+        ShowsItsBall(trace.Single(l => l.StartsWith("the replay showed its ball", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Kickline.Content;
 
 /// <summary>
 /// The match scene's cameras: the match camera with its director, the cut-scene camera, and the goal replay's
-/// camera with its brain and the virtual cameras around the goal the user attacks.
+/// camera with its brain and the virtual cameras that follow the replayed ball.
 /// </summary>
 public static class MatchCameraRig
 {
@@ -38,13 +38,15 @@ public static class MatchCameraRig
 
         var config = new SceneObject("ReviewConfig", root.transform);
         var reviewCamera = NewCamera("ReviewCamera", config, ReplayFieldOfView);
-        reviewCamera.sceneObject.AddComponent<CameraBrain>().blendTime = 1.2f;
+        // A clip sets the play back to its kick: the replay cuts to the clip's camera with it, and a blend from
+        // where the last clip ended would look away from the ball.
+        reviewCamera.sceneObject.AddComponent<CameraBrain>().blendTime = 0f;
         var group = new SceneObject("ReviewVirtualCameras", config.transform);
-        Vector3 goal = new(Consts.pitchHalfWidth, 1.2f, 0f);
-        // Behind the net and up; from the left of the box; from the right of the box, lower.
-        PlaceVirtualCamera("ReviewVCam1", group, new Vector3(Consts.pitchHalfWidth + 14f, 7f, 0f), goal);
-        PlaceVirtualCamera("ReviewVCam2", group, new Vector3(Consts.pitchHalfWidth - 18f, 6f, -22f), goal);
-        PlaceVirtualCamera("ReviewVCam3", group, new Vector3(Consts.pitchHalfWidth - 16f, 3f, 20f), goal);
+        // Each follows the ball: high behind the goal; along the near touchline with the play; low behind the
+        // ball and to its side, moving along its path.
+        PlaceVirtualCamera("ReviewVCam1", group, ReplayBallCamera.Placement.Fixed, new Vector3(Consts.pitchHalfWidth + 10f, 14f, -4f), 36f);
+        PlaceVirtualCamera("ReviewVCam2", group, ReplayBallCamera.Placement.AlongTheTouchline, new Vector3(-6f, 10f, -(Consts.pitchHalfHeight + 10f)), 30f);
+        PlaceVirtualCamera("ReviewVCam3", group, ReplayBallCamera.Placement.WithTheBall, new Vector3(-11f, 3.5f, 6f), 22f);
 
         var review = new SceneObject("ReviewCameraDirector", root.transform).AddComponent<ReviewCameraDirector>(r =>
         {
@@ -75,11 +77,17 @@ public static class MatchCameraRig
         return camera;
     }
 
-    private static void PlaceVirtualCamera(string name, SceneObject group, Vector3 position, Vector3 lookAt)
+    private static void PlaceVirtualCamera(string name, SceneObject group, ReplayBallCamera.Placement placement, Vector3 offset, float framedWidth)
     {
-        var vcam = new SceneObject(name, group.transform).AddComponent<VirtualCamera>();
-        vcam.fieldOfView = ReplayFieldOfView;
-        vcam.transform.position = position;
-        vcam.transform.LookAt(lookAt);
+        var o = new SceneObject(name, group.transform);
+        var vcam = o.AddComponent<VirtualCamera>();
+        var follow = o.AddComponent<ReplayBallCamera>(c =>
+        {
+            c.placement = placement;
+            c.offset = offset;
+            c.framedWidth = framedWidth;
+        });
+        // Posed on the goal mouth until a replay gives it a ball.
+        follow.Aim(vcam, ReplayBallCamera.GoalMouth);
     }
 }

@@ -245,17 +245,23 @@ public partial class GlobalInitialization
             Log.Warning($"Fresh save: the inventory holds {inventory.items.Count} item(s) from a fresh save that was cut short; it is made again from the start");
             inventory.items.Clear();
         }
-        var initItems = ConfigManager.Instance.globalConfig.itemSetting?.initItemCounts;
-        inventory.AddItemCounts(initItems ?? Array.Empty<ItemData>(), ItemEarnType.Init, false);
+        // The starting items go into the inventory together and are written once: a new player's first start
+        // writes this in its boot frame, and each write is a whole encrypted record.
+        foreach (var entry in ConfigManager.Instance.globalConfig.itemSetting?.initItemCounts ?? Array.Empty<ItemData>())
+        {
+            if (entry is null) Log.Error("ItemManager: an empty entry cannot be added");
+            else inventory.AddItemCount(entry.item, entry.count, false, false);
+        }
 
         var table = ConfigManager.Instance.GetConfigs<ItemConfigs>();
         var ball = FirstOfType(table, ItemConfigs.TypeBall, "ball");
         var trail = FirstOfType(table, ItemConfigs.TypeBallTrail, "ball trail");
         var shoe = FirstOfType(table, ItemConfigs.TypeShoe, "shoes");
-        if (ball is not null) inventory.AddItemCount(ball.id, 1, false, true);
-        if (trail is not null) inventory.AddItemCount(trail.id, 1, false, true);
-        if (shoe is not null) inventory.AddItemCount(shoe.id, 1, false, true);
+        if (ball is not null) inventory.AddItemCount(ball.id, 1, false, false);
+        if (trail is not null) inventory.AddItemCount(trail.id, 1, false, false);
+        if (shoe is not null) inventory.AddItemCount(shoe.id, 1, false, false);
 
+        // The "no hair" item is the last one added, and its add writes the whole inventory.
         var player = PlayerManager.Instance;
         WearNoHair(inventory, player);
 

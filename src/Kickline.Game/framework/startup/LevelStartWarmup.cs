@@ -31,6 +31,24 @@ public static class LevelStartWarmup
         }
     }
 
+    /// <summary>Longest a level start waits for a warm-up still under way.</summary>
+    public static readonly TimeSpan StartWaitLimit = TimeSpan.FromMilliseconds(25);
+
+    /// <summary>
+    /// For a level start, in its first loading frame: lets a warm-up that is still under way finish (at most
+    /// <see cref="StartWaitLimit"/>). A fresh save's guided level starts right after the boot, before the
+    /// warm-up is through; its scenes built beside the warm-up would do the warm-up's work again and share the
+    /// cores with it in the start's heaviest frames. Waited in the loading frame, which does little else, the
+    /// start's own frames find everything ready. No warm-up begun, or one done: no wait. Main thread.
+    /// </summary>
+    public static void AwaitForLevelStart()
+    {
+        Task? running;
+        lock (Gate) running = _running;
+        if (running is null || running.IsCompleted) return;
+        running.Wait(StartWaitLimit);
+    }
+
     private static void Run(string tableFolder)
     {
         try

@@ -71,11 +71,31 @@ public partial class ReviewMatchHandler : BasicMatchHandler
     {
         if (InitReview)
         {
+            if (MaskStillHidesThePitch()) return;
             bool taken = StartFirstClip();
             InitReview = false;
             if (!taken) return;
         }
         base.OnUpdate();
+    }
+
+    /// <summary>Longest the first clip waits for the interlude mask to uncover the screen, frames.</summary>
+    public const int MaskWaitLimitFrames = 120;
+
+    // A mask this faint no longer hides the pitch.
+    private const float MaskClearAlpha = 0.02f;
+
+    private int _maskWaitFrames;
+
+    // The level's exit starts uncovering the screen as the replay begins; a goal's clip is about half a second
+    // long, so started under the mask its kick would play unseen. The first clip waits for the pitch to show
+    // (bounded, for a mask that never clears).
+    private bool MaskStillHidesThePitch()
+    {
+        if (_maskWaitFrames >= MaskWaitLimitFrames) return false;
+        if (interludeMask is not GameInterludeMaskPanel mask || !mask.sceneObject.activeInHierarchy || mask.alpha <= MaskClearAlpha) return false;
+        _maskWaitFrames++;
+        return true;
     }
 
     /// <summary>

@@ -115,6 +115,36 @@ public sealed class PlayerBodyTextureCompute
         _ => -1,
     };
 
+    // The base letter's glyph of each Latin letter from U+0080 to U+024F that decomposes into a plain letter and
+    // marks (ö is o and a diaeresis, É is E and an acute); −1 for the rest (æ, œ, ß, ø and the like have none).
+    private const char LatinBaseFirst = '\u0080', LatinBaseLast = '\u024F';
+
+    private static readonly sbyte[] s_latinBaseGlyph = BuildLatinBaseGlyphs();
+
+    private static sbyte[] BuildLatinBaseGlyphs()
+    {
+        var glyphs = new sbyte[LatinBaseLast - LatinBaseFirst + 1];
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            char ch = (char)(LatinBaseFirst + i);
+            glyphs[i] = -1;
+            if (!char.IsLetter(ch)) continue;
+            string parts = ch.ToString().Normalize(System.Text.NormalizationForm.FormD);
+            if (parts.Length > 1 && parts[0] < 128) glyphs[i] = (sbyte)Glyph((byte)parts[0]);
+        }
+        return glyphs;
+    }
+
+    /// <summary>
+    /// The glyph a character is printed with: a digit's or letter's own; for an accented Latin letter the atlas
+    /// lacks, its base letter's (Jörg prints as Jorg, Zoë as Zoe); −1 for any other character.
+    /// </summary>
+    public static int GlyphOf(char ch)
+    {
+        if (ch < 128) return Glyph((byte)ch);
+        return ch <= LatinBaseLast ? s_latinBaseGlyph[ch - LatinBaseFirst] : -1;
+    }
+
     // Texts whose left-out characters were warned about once already, by any printer (every renderer of the
     // user's look prints the same name).
     private static readonly HashSet<string> _warnedTexts = new(StringComparer.Ordinal);
@@ -128,14 +158,15 @@ public sealed class PlayerBodyTextureCompute
     {
         var sb = new System.Text.StringBuilder();
         foreach (char ch in text)
-            if (ch != '(' && (ch >= 128 || Glyph((byte)ch) < 0)) sb.Append(ch);
+            if (ch != '(' && GlyphOf(ch) < 0) sb.Append(ch);
         return sb.ToString();
     }
 
     /// <summary>
     /// Prints a text as a row of glyphs centred on a point, each <paramref name="scale"/> wide and twice as high.
-    /// The atlas holds digits and Latin letters only: other characters a name may carry (a space, '-', letters of
-    /// other scripts) are left out, with one warning per text rather than a line at every refresh.
+    /// The atlas holds digits and Latin letters only: an accented letter prints as its base letter, and other
+    /// characters a name may carry (a space, '-', æ, ß, letters of other scripts) are left out, with one warning
+    /// per text rather than a line at every refresh.
     /// </summary>
     public void ApplyText(string? text, Vector2 targetUV, float scale, float space, Color color)
     {
@@ -148,7 +179,7 @@ public sealed class PlayerBodyTextureCompute
         {
             char ch = text[i];
             if (ch == '(') continue;
-            int g = ch < 128 ? Glyph((byte)ch) : -1;
+            int g = GlyphOf(ch);
             if (g < 0)
             {
                 leftOut = true;

@@ -36,27 +36,27 @@ public partial class MatchRender
         if (row.teamMembers.Length < teamSize || row.teamMemberNumbers.Length < teamSize)
             Log.Error($"MatchRender: team \"{row.id}\" lists fewer than {teamSize} members or numbers; the missing slots wear none");
 
-        int keeperNumber = NumberAt(row, 0);
+        int keeperNumber = ShirtNumber(row, 0, userNumber, userSide);
         Dress(players[0], MemberAt(row, 0), row.uniformGoalKeeper, keeperNumber, row.captinNumber == 0 ? row.captinArmband : string.Empty, bodies);
 
-        int userSlot = Consts.playerAtTeamIndex;
         for (int slot = 1; slot < teamSize; slot++)
         {
-            string member;
-            int number;
-            if (userSide && slot == userSlot)
-            {
-                member = "-1";
-                number = userNumber;
-            }
-            else
-            {
-                member = MemberAt(row, slot);
-                number = NumberAt(row, slot);
-                if (userSide && number == userNumber) number = NumberAt(row, userSlot);
-            }
+            string member = userSide && slot == Consts.playerAtTeamIndex ? "-1" : MemberAt(row, slot);
+            int number = ShirtNumber(row, slot, userNumber, userSide);
             Dress(players[slot], member, row.uniform, number, number == row.captinNumber ? row.captinArmband : string.Empty, bodies);
         }
+    }
+
+    /// <summary>
+    /// The number a team's slot wears: the team row's, but the user's own at his slot of the left team, and a
+    /// team-mate whose number is the user's wears the number of the user's slot instead.
+    /// </summary>
+    public static int ShirtNumber(TeamConfigsData row, int slot, int userNumber, bool userSide)
+    {
+        if (!userSide || slot == 0) return NumberAt(row, slot);
+        if (slot == Consts.playerAtTeamIndex) return userNumber;
+        int number = NumberAt(row, slot);
+        return number == userNumber ? NumberAt(row, Consts.playerAtTeamIndex) : number;
     }
 
     private static string MemberAt(TeamConfigsData row, int slot) => slot < row.teamMembers.Length ? row.teamMembers[slot] ?? string.Empty : string.Empty;

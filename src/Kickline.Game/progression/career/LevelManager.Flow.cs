@@ -106,6 +106,7 @@ public sealed partial class LevelManager
         yield return null;
 
         GlobalInitialization.Instance.Init();
+        LevelStartWarmup.AwaitForLevelStart();
         var pitch = Scenes.LoadSceneAsync(PitchScenePrefix + row.pitchIndex.ToString(CultureInfo.InvariantCulture), LoadSceneMode.Single);
         var match = Scenes.LoadSceneAsync(MatchSceneName, LoadSceneMode.Additive);
         yield return WaitForLoads(view, () => (pitch.progress + match.progress) * 0.5f, () => pitch.isDone && match.isDone);

@@ -340,6 +340,15 @@ public sealed class LevelView : UIPanel
     private static AnimationState? ClipState(Animation? animation) =>
         animation?.clip is { } clip ? animation[clip.name] : null;
 
+    /// <summary>Whether the map, opened at level index <paramref name="index"/>, asks for a club: past the youth levels, none chosen for that season.</summary>
+    public static bool ClubDueAt(int index) => index > 7 && string.IsNullOrEmpty(LevelManager.Instance.GetPlayerClubIdAtLevelIndex(index));
+
+    /// <summary>Whether the map, opened at level index <paramref name="index"/>, asks for a shirt number: none chosen for that stage.</summary>
+    public static bool NumberDueAt(int index) => LevelManager.Instance.GetPlayerNumberAtIndex(index) == -1;
+
+    /// <summary>Whether the map, opened at level index <paramref name="index"/>, asks for the player's name: past the youth levels, while he has none.</summary>
+    public static bool NameDueAt(int index) => index > 7 && string.IsNullOrEmpty(PlayerManager.Instance.playerName);
+
     /// <summary>Queues the dialogs due on returning to the map, in their fixed order.</summary>
     public void StartDialogSequence()
     {
@@ -353,15 +362,15 @@ public sealed class LevelView : UIPanel
             ui.OpenQueued(typeof(LevelTreasureBoxView), _ => levels.SetShowedTreasure(t), null, null, t);
         if (latestedLevelIndex > 12 && !CountryTeamUniformView.haveShowCountryTeamSuitView)
             ui.OpenQueued<CountryTeamUniformView>();
-        if (latestedLevelIndex > 7 && string.IsNullOrEmpty(levels.GetPlayerClubIdAtLevelIndex(latestedLevelIndex)))
+        if (ClubDueAt(latestedLevelIndex))
             ui.OpenQueued<SelectClubView>();
-        if (levels.GetPlayerNumberAtIndex(latestedLevelIndex) == -1)
+        if (NumberDueAt(latestedLevelIndex))
         {
             ui.OpenQueued<SelectNumberView>();
             if (latestedLevelIndex > 8) ui.OpenQueued<DisplayPlayerNumberView>();
         }
         if (RateUsManager.Instance.NeedPopupRateUs()) ui.OpenQueued<RateUsPanel>();
-        if (latestedLevelIndex > 7 && string.IsNullOrEmpty(PlayerManager.Instance.playerName))
+        if (NameDueAt(latestedLevelIndex))
         {
             ui.OpenQueued<SetPlayerNameView>();
             return;

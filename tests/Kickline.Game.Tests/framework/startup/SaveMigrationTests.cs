@@ -250,7 +250,8 @@ public sealed class SaveMigrationTests : StartupWorld
         SaveStore.BeforeReplaceForTests = (_, target) => targets.Add(Path.GetFileName(target));
         CheckRecords();
         SaveStore.BeforeReplaceForTests = null;
-        Assert.True(targets.Count >= 8, string.Join(", ", targets));
+        // The inventory and the profile, each written at least once, and the version.
+        Assert.Equal(new[] { GlobalInitialization.RecordVersionKey, ItemManager.SaveKey, PlayerManager.SaveKey }.Order(StringComparer.Ordinal), targets.Distinct().Order(StringComparer.Ordinal));
         // The version is the last thing written: until it is there, the save is not taken as made.
         Assert.Equal(GlobalInitialization.RecordVersionKey, targets[^1]);
 

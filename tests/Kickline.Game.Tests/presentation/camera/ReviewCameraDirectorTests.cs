@@ -1,8 +1,9 @@
+using System.Numerics;
 using Kickline.Platform;
 
 namespace Kickline.Game.Tests;
 
-/// <summary>The goal replay's camera as the content builds it: three virtual cameras around the goal.</summary>
+/// <summary>The goal replay's camera as the content builds it: three virtual cameras that follow the ball.</summary>
 public sealed class ReviewCameraDirectorTests : CameraFixture
 {
     private ReviewCameraDirector Review => (ReviewCameraDirector)MatchPresentation.reviewCameraDirector!;
@@ -68,24 +69,33 @@ public sealed class ReviewCameraDirectorTests : CameraFixture
         Assert.Equal(new HashSet<int> { 0, 1, 2 }, firsts);
     }
 
-    [Fact]
-    public void The_replay_camera_blends_onto_the_live_virtual_camera()
+    // Each replay camera, once live, shows the ball in the picture above the level-end card (a 680 x 400 card 36 px
+    // over the foot of the screen, its tip above it): wherever the replayed play takes the ball, and after the
+    // ball jumps to a new clip's kick.
+    [Theory]
+    [InlineData(0f, 0.2f, 0f)]     // the centre spot
+    [InlineData(30f, 0.2f, -20f)]  // in front of the box, near side
+    [InlineData(50f, 1.5f, 12f)]   // a shot in the box, far side
+    [InlineData(54f, 1.0f, 0f)]    // on the goal line
+    [InlineData(-40f, 0.2f, 30f)]  // deep in the own half, by the far touchline
+    [InlineData(20f, 9f, 5f)]      // high in the air
+    public void Every_replay_camera_holds_the_ball_in_view_above_the_level_end_card(float x, float y, float z)
     {
         var review = StartReplay();
-        review.SwitchCam(review.avaibleCameras[0]);
-        Frames(2);
-        var cam = review.reviewCamera!.transform;
-        Assert.Equal(review.avaibleCameras[0].transform.position, cam.position);
-
-        review.SwitchCam(review.avaibleCameras[1]);
-        Frames(10);
-        var target = review.avaibleCameras[1].transform.position;
-        Assert.True(review.brain!.isBlending);
-        Assert.NotEqual(target, cam.position);
-
-        Frames(120);
-        Assert.False(review.brain.isBlending);
-        Assert.Equal(target, cam.position);
+        var camera = review.reviewCamera!;
+        foreach (var vcam in review.avaibleCameras)
+        {
+            // The clip before left the ball elsewhere; the new clip's kick puts it here.
+            Pitch.ballTransform.position = new Vector3(-x, 0.2f, -z);
+            review.SwitchCam(vcam);
+            Frames(3);
+            Pitch.ballTransform.position = new Vector3(x, y, z);
+            Frames(1);
+            Assert.False(review.brain!.isBlending, vcam.name);
+            Assert.Equal(vcam.transform.position, camera.transform.position);
+            var p = camera.WorldToScreenPoint(Pitch.ballTransform.position);
+            Assert.True(p.Z > 0f && p.X >= 40f && p.X <= 680f && p.Y > 620f && p.Y <= 1240f, $"{vcam.name}: the ball at ({x}, {y}, {z}) is at screen {p}");
+        }
     }
 
     [Fact]

@@ -155,6 +155,44 @@ public sealed class BodyCompositingTests : WorldFixture
         }
     }
 
+    // An accented Latin letter the atlas lacks prints as its base letter; a letter with no base letter in the
+    // atlas (æ, œ, ß, ø, other scripts) and signs keep no glyph.
+    [Theory]
+    [InlineData('ö', 'o')]
+    [InlineData('Ö', 'O')]
+    [InlineData('ë', 'e')]
+    [InlineData('É', 'E')]
+    [InlineData('ñ', 'n')]
+    [InlineData('ç', 'c')]
+    [InlineData('Ÿ', 'Y')]
+    [InlineData('ú', 'u')]
+    [InlineData('ą', 'a')]
+    [InlineData('æ', ' ')]
+    [InlineData('Œ', ' ')]
+    [InlineData('ß', ' ')]
+    [InlineData('ø', ' ')]
+    [InlineData('ب', ' ')]
+    [InlineData('ж', ' ')]
+    [InlineData('\u00B4', ' ')]
+    [InlineData('-', ' ')]
+    public void An_accented_letter_prints_as_its_base_letter(char letter, char printedAs)
+    {
+        Assert.Equal(printedAs == ' ' ? -1 : PlayerBodyTextureCompute.Glyph((byte)printedAs), PlayerBodyTextureCompute.GlyphOf(letter));
+    }
+
+    [Fact]
+    public void A_name_with_accents_prints_their_base_letters_without_a_warning_and_keeps_it_for_the_rest()
+    {
+        // "Ä" is drawn as "A", "ź" as "z": the same pixels as the plain name.
+        Assert.Equal(Compose(Parts(name: "AzB")).pixels, Compose(Parts(name: "ÄźB")).pixels);
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("文本渲染没有字符"));
+        // æ and ß have no base letter: left out with the warning, which names only them ("(" leaves the same gap silently).
+        Assert.Equal(Compose(Parts(name: "A(B")).pixels, Compose(Parts(name: "AæB")).pixels);
+        Compose(Parts(name: "ÄßB"));
+        Assert.True(HasLog(LogType.Warning, "AæB文本渲染没有字符:æ"));
+        Assert.True(HasLog(LogType.Warning, "ÄßB文本渲染没有字符:ß"));
+    }
+
     [Fact]
     public void Z_is_glyph_61_from_column_5_of_the_top_row_and_an_empty_number_draws_nothing()
     {
