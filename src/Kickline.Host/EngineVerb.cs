@@ -121,6 +121,9 @@ public static unsafe class EngineVerb
             _pictures = MatchPictures.Open(Path.GetFullPath(folder), _out, error);
             if (_pictures is null) return CliRunner.Failed;
         }
+        // The players' names come from the game's tables, which live in a world of the platform's: the pictures
+        // make one; without them the run makes its own, on this thread, so that it shares nothing with another's.
+        if (_pictures is null) Engine.Initialize(new ManualClock(1.0 / 60.0));
         bool standIn = engine == EngineChoice.StandIn;
         if (standIn) StandInModules.ResetEngine();
         Bind(data);
