@@ -57,7 +57,11 @@ public sealed class SaveFolderTests : IDisposable
     {
         var sums = new Dictionary<string, string>();
         foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
-            sums[Path.GetRelativePath(folder, file)] = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
+            // The lock file holds nothing, and a run that has just ended in this process may not yet have let go
+            // of its lock, which refuses a read: it counts by being there.
+            sums[Path.GetRelativePath(folder, file)] = Path.GetFileName(file) == Kickline.Game.SaveFolderLock.FileName
+                ? "lock file"
+                : Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(file)));
         return sums;
     }
 
