@@ -406,7 +406,7 @@ public sealed class AutoPlayer : IDisposable
             end = pass.Point;
             plan = pass.Plan;
         }
-        else if (chosen is null && touch.PlayerToIndex >= 0)
+        else if (chosen is null && !TouchSuggestion.IsShot(touch))
         {
             var along = new Vector3(touch.BallToVec?.X ?? 1f, 0f, touch.BallToVec?.Y ?? 0f);
             if (along.LengthSquared() < 1e-6f) along = Vector3.UnitX;
@@ -623,7 +623,7 @@ public sealed class AutoPlayer : IDisposable
         var from = ball.position with { Y = 0f };
         var config = ConfigManager.Instance.globalConfig.touchBallHandleConfig;
         float longest = touch.MaxPower * config.maxPowerFactory;
-        var suggested = touch.PlayerToIndex >= 0
+        var suggested = !TouchSuggestion.IsShot(touch)
             ? new Vector3(touch.BallToVec?.X ?? 1f, 0f, touch.BallToVec?.Y ?? 0f)
             : new Vector3(Consts.pitchHalfWidth - from.X, 0f, -from.Z);
         if (suggested.LengthSquared() < 1e-6f) suggested = Vector3.UnitX;

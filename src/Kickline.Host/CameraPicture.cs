@@ -22,7 +22,7 @@ public static class CameraPicture
     public const float PlayerHeight = 1.8f;
 
     private static readonly SKColor Sky = new(24, 28, 44);
-    private static readonly SKColor Surround = new(34, 96, 38);
+    private static readonly SKColor Surround = Sk(PitchModels.Surround);
 
     /// <summary>
     /// Where a world point falls in the picture (pixels from the top left), or none when it lies behind the
@@ -171,7 +171,7 @@ public static class CameraPicture
     /// <summary>The stands' tiers, row by row.</summary>
     public static readonly SKColor[] StandTierColours = Array.ConvertAll(PitchModels.StandTiers, Sk);
 
-    private static SKColor Sk(Color c) => new(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b));
+    internal static SKColor Sk(Color c) => new(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b));
 
     private static void DrawStands(SKCanvas g, View view)
     {
@@ -270,32 +270,6 @@ public static class CameraPicture
         if (player is null || !EngineObject.IsAlive(player)) return;
         var root = player.transform.position;
         drawn.Add((view.Project(root).Depth, root, colour, user));
-    }
-
-    /// <summary>The star's size across, metres, as the guide rig builds it.</summary>
-    public const float StarSize = 1.4f;
-
-    /// <summary>A five-pointed gold star facing the camera at its size on screen, outlined so that it stands out on the grass.</summary>
-    private static void DrawStar(SKCanvas g, View view, Vector3 at)
-    {
-        if (view.Pixel(at) is not { } centre) return;
-        float radius = 6f;
-        if (view.Pixel(at + new Vector3(0f, StarSize / 2f, 0f)) is { } top) radius = MathF.Max(radius, SKPoint.Distance(centre, top));
-        using var path = new SKPathBuilder();
-        for (int i = 0; i < 10; i++)
-        {
-            float r = i % 2 == 0 ? radius : radius * 0.45f;
-            float a = -MathF.PI / 2f + MathF.PI * i / 5f;
-            var p = new SKPoint(centre.X + r * MathF.Cos(a), centre.Y + r * MathF.Sin(a));
-            if (i == 0) path.MoveTo(p);
-            else path.LineTo(p);
-        }
-        path.Close();
-        using var shape = path.Detach();
-        using var fill = new SKPaint { Style = SKPaintStyle.Fill, Color = new SKColor(255, 200, 40), IsAntialias = true };
-        using var edge = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 1.5f, Color = SKColors.Black, IsAntialias = true };
-        g.DrawPath(shape, fill);
-        g.DrawPath(shape, edge);
     }
 
     /// <summary>The ball at its size on screen (never smaller than a few pixels), over its shadow on the ground below it.</summary>

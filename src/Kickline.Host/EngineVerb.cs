@@ -362,7 +362,7 @@ public static unsafe class EngineVerb
     private static void AutoKick(MessageTouchBallStart touch)
     {
         var vector = new Vector2(touch.BallToVec?.X ?? 1f, touch.BallToVec?.Y ?? 0f);
-        bool shot = touch.PlayerToIndex < 0;
+        bool shot = TouchSuggestion.IsShot(touch);
         if (shot)
         {
             // The suggestion points at the middle of the goal, where the keeper is: aim inside the far post.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kickline.Content;
 using Kickline.Game;
 using Kickline.Platform;
 using SkiaSharp;
@@ -19,9 +20,9 @@ public static class PitchPicture
     /// <summary>Height of the caption band above the ground.</summary>
     public const int CaptionHeight = 28;
 
-    internal static readonly SKColor Grass = new(46, 125, 50);
-    internal static readonly SKColor GrassStripe = new(56, 142, 60);
-    internal static readonly SKColor Lines = new(240, 240, 240);
+    internal static readonly SKColor Grass = CameraPicture.Sk(PitchModels.Grass);
+    internal static readonly SKColor GrassStripe = CameraPicture.Sk(PitchModels.GrassStripe);
+    internal static readonly SKColor Lines = CameraPicture.Sk(PitchModels.Lines);
     public static readonly SKColor LeftTeam = new(30, 90, 220);
     public static readonly SKColor LeftKeeper = new(120, 200, 255);
     public static readonly SKColor RightTeam = new(210, 40, 40);
@@ -29,7 +30,7 @@ public static class PitchPicture
     internal static readonly SKColor UserRing = new(255, 230, 0);
 
     /// <summary>Grass stripes across the pitch's length, between the goal lines.</summary>
-    internal const int Stripes = 10;
+    internal const int Stripes = PitchModels.Stripes;
 
     /// <summary>The centre circle's radius, metres.</summary>
     internal const float CentreCircleRadius = 9.15f;

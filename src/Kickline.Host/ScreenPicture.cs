@@ -1,6 +1,5 @@
 using Kickline.Game;
 using Kickline.Platform;
-using SkiaSharp;
 
 namespace Kickline.Host;
 
@@ -11,9 +10,6 @@ namespace Kickline.Host;
 /// </summary>
 public static class ScreenPicture
 {
-    // A mask this faint no longer hides the pitch.
-    private const float MaskClearAlpha = 0.02f;
-
     // The screen-sized image the camera renders into, kept from picture to picture.
     private static RenderTexture? _frame;
 
@@ -21,7 +17,7 @@ public static class ScreenPicture
     public static bool MaskCleared()
     {
         var mask = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameInterludeMaskPanel>() : null;
-        return mask is null || !mask.sceneObject.activeInHierarchy || mask.alpha <= MaskClearAlpha;
+        return mask is null || !mask.hidesScreen;
     }
 
     /// <summary>
@@ -37,14 +33,7 @@ public static class ScreenPicture
             CanvasPicture.Save(file);
             return;
         }
-        using var scene = Render(camera).ToBitmap();
-        using var over = SKBitmap.Decode(CanvasPicture.Render(new Color(0f, 0f, 0f, 0f)));
-        using var overImage = SKImage.FromBitmap(over);
-        using (var g = new SKCanvas(scene))
-            g.DrawImage(overImage, new SKRect(0, 0, scene.Width, scene.Height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-        using var image = SKImage.FromBitmap(scene);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        AtomicFile.WriteAllBytes(file, data.ToArray());
+        AtomicFile.WriteAllBytes(file, CanvasPicture.Render(Render(camera)));
     }
 
     /// <summary>

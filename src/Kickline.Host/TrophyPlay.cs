@@ -305,7 +305,7 @@ public sealed class TrophyPlay : IDisposable
             return new AutoPlayer.Aiming(false, from + toCentre / distance * length,
                 string.Create(inv, $"aim: pass to rest at the target's centre, {distance:0.0} m away: a {length:0.0} m stroke"));
         }
-        if (touch.PlayerToIndex >= 0 || !MatchCollectionStarManager.HaveInstance) return null;
+        if (!TouchSuggestion.IsShot(touch) || !MatchCollectionStarManager.HaveInstance) return null;
         var stars = MatchCollectionStarManager.Instance;
         if (handler is TrophyActivityContinuousShotMatchHandler shots)
         {

@@ -29,7 +29,7 @@ public static class NumberShowLayout
         var eye = new SceneObject("ShowCamera", stage.transform);
         eye.transform.localPosition = new Vector3(0f, 0.95f, -3.4f);
         StageImage.Show(picture, eye, 40f, PictureSize, Backdrop, Layer, "NumberShowPicture");
-        SetLayer(stage.transform);
+        stage.SetLayer(Layer, includeChildren: true);
         return (suit, role);
     }
 
@@ -44,12 +44,6 @@ public static class NumberShowLayout
         if (model is null || look is null) return null;
         look.InitRefreshPreview();
         return look;
-    }
-
-    private static void SetLayer(Transform t)
-    {
-        t.sceneObject.layer = Layer;
-        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i));
     }
 }
 

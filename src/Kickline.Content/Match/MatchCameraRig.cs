@@ -62,9 +62,7 @@ public static class MatchCameraRig
     /// The layers the match's cameras see: all but the screens' own (the canvases) and those of the models that
     /// are drawn off-screen into pictures (head icons, the number show, the treasure box's reward).
     /// </summary>
-    public static readonly int SceneLayers = ~((1 << UiLayer) | (1 << HeadRig.Layer) | (1 << Map.NumberShowLayout.Layer) | (1 << Map.ItemShowModels.Layer));
-
-    private const int UiLayer = 5;
+    public static readonly int SceneLayers = ~((1 << UIBuild.UiLayer) | (1 << HeadRig.Layer) | (1 << Map.NumberShowLayout.Layer) | (1 << Map.ItemShowModels.Layer));
 
     private static Camera NewCamera(string name, SceneObject parent, float fieldOfView)
     {

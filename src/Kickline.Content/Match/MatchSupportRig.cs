@@ -25,7 +25,8 @@ public static class MatchSupportRig
     /// <summary>Registers the training model and the anti-aliasing shader. Safe to call again.</summary>
     public static void Register()
     {
-        Resources.RegisterPrefab(ReplaceLazyPlayerManager.TrainModelPath, BuildTrainModel);
+        // The training model: the footballer model in a training look.
+        Resources.RegisterPrefab(ReplaceLazyPlayerManager.TrainModelPath, MatchRenderRig.BuildTrainingModel);
         ImageShaders.Register(FxaaShader, FxaaImageShader.Draw);
     }
 
@@ -55,7 +56,4 @@ public static class MatchSupportRig
         glitch.enabled = false;
         new SceneObject("PostProcessManager", root.transform).AddComponent<PostProcessManager>(m => m.analogGlitch = glitch);
     }
-
-    /// <summary>The training model: the footballer model in a training look.</summary>
-    private static SceneObject BuildTrainModel() => MatchRenderRig.BuildTrainingModel();
 }

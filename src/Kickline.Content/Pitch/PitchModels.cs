@@ -219,13 +219,6 @@ public static class PitchModels
         pixels[4 * at + 3] = Texture.ToByte(c.a);
     }
 
-    /// <summary>Texture coordinates for a panel of the older net, in cells (one texture repeat per cell of its grid).</summary>
-    public static void NetCells(List<Vector2> uv, int cellsA, int cellsB)
-    {
-        for (int a = 0; a <= cellsA; a++)
-            for (int b = 0; b <= cellsB; b++) uv.Add(new Vector2(a, b));
-    }
-
     /// <summary>Gathers quads and triangles by sub-mesh and makes the mesh.</summary>
     private sealed class Builder(string name, int subMeshes)
     {

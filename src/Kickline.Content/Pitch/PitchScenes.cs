@@ -12,12 +12,6 @@ namespace Kickline.Content;
 /// </summary>
 public static class PitchScenes
 {
-    /// <summary>The goal mouth's height, metres: the nets hang from the crossbar.</summary>
-    public static readonly float GoalHeight = Consts.goalHeight;
-
-    /// <summary>How far the net reaches behind the goal line, metres: the depth of the goal the engine plays.</summary>
-    public static readonly float NetDepth = Consts.goalDepth;
-
     /// <summary>The cloth net's grid: cells across, up and back.</summary>
     public static readonly Vector3Int ClothGrid = new(16, 5, 4);
 
@@ -79,7 +73,7 @@ public static class PitchScenes
     /// <summary>The scene values of the cloth nets.</summary>
     public static void ConfigureCloth(GoalNetUpdaterV3 net)
     {
-        net.size = new Vector3(2f * Consts.goalHalfWidth, GoalHeight, NetDepth);
+        net.size = new Vector3(2f * Consts.goalHalfWidth, Consts.goalHeight, Consts.goalDepth);
         net.gridCount = ClothGrid;
         net.nodeMass = ClothNodeMass;
     }
@@ -96,7 +90,7 @@ public static class PitchScenes
         obj.transform.SetParent(root.transform, false);
         obj.transform.localPosition = new Vector3(Consts.pitchHalfWidth, 0f, 0f);
         obj.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -90f * MathF.PI / 180f);
-        obj.transform.localScale = new Vector3(Consts.goalHalfWidth / corner.X, GoalHeight / corner.Y, NetDepth / -corner.Z);
+        obj.transform.localScale = new Vector3(Consts.goalHalfWidth / corner.X, Consts.goalHeight / corner.Y, Consts.goalDepth / -corner.Z);
         var filter = obj.AddComponent<MeshFilter>();
         filter.mesh = OldNetMesh();
         obj.AddComponent<MeshRenderer>().sharedMaterial = PitchModels.NetMaterial();
@@ -112,14 +106,10 @@ public static class PitchScenes
         var uv = new List<Vector2>();
         const int across = 12, up = 5, back = 5;
         // Each panel from a corner and two edge vectors, cut into a grid; the net's texture repeats once per cell.
-        AddPanel(vertices, triangles, new Vector3(-c.X, 0f, 0f), new Vector3(0f, 0f, c.Z), new Vector3(0f, c.Y, 0f), back, up);
-        PitchModels.NetCells(uv, back, up);
-        AddPanel(vertices, triangles, new Vector3(c.X, 0f, 0f), new Vector3(0f, c.Y, 0f), new Vector3(0f, 0f, c.Z), up, back);
-        PitchModels.NetCells(uv, up, back);
-        AddPanel(vertices, triangles, new Vector3(-c.X, c.Y, 0f), new Vector3(0f, 0f, c.Z), new Vector3(2f * c.X, 0f, 0f), back, across);
-        PitchModels.NetCells(uv, back, across);
-        AddPanel(vertices, triangles, new Vector3(-c.X, 0f, c.Z), new Vector3(0f, c.Y, 0f), new Vector3(2f * c.X, 0f, 0f), up, across);
-        PitchModels.NetCells(uv, up, across);
+        AddPanel(vertices, uv, triangles, new Vector3(-c.X, 0f, 0f), new Vector3(0f, 0f, c.Z), new Vector3(0f, c.Y, 0f), back, up);
+        AddPanel(vertices, uv, triangles, new Vector3(c.X, 0f, 0f), new Vector3(0f, c.Y, 0f), new Vector3(0f, 0f, c.Z), up, back);
+        AddPanel(vertices, uv, triangles, new Vector3(-c.X, c.Y, 0f), new Vector3(0f, 0f, c.Z), new Vector3(2f * c.X, 0f, 0f), back, across);
+        AddPanel(vertices, uv, triangles, new Vector3(-c.X, 0f, c.Z), new Vector3(0f, c.Y, 0f), new Vector3(2f * c.X, 0f, 0f), up, across);
         var colors = new Color[vertices.Count];
         Array.Fill(colors, Color.white);
         var mesh = new Mesh("old net") { vertices = vertices.ToArray(), triangles = triangles.ToArray(), colors = colors, uv = uv.ToArray() };
@@ -127,12 +117,15 @@ public static class PitchScenes
         return mesh;
     }
 
-    private static void AddPanel(List<Vector3> vertices, List<int> triangles, Vector3 origin, Vector3 edgeA, Vector3 edgeB, int cellsA, int cellsB)
+    private static void AddPanel(List<Vector3> vertices, List<Vector2> uv, List<int> triangles, Vector3 origin, Vector3 edgeA, Vector3 edgeB, int cellsA, int cellsB)
     {
         int start = vertices.Count;
         for (int a = 0; a <= cellsA; a++)
             for (int b = 0; b <= cellsB; b++)
+            {
                 vertices.Add(origin + edgeA * a / cellsA + edgeB * b / cellsB);
+                uv.Add(new Vector2(a, b));
+            }
         for (int a = 0; a < cellsA; a++)
         {
             for (int b = 0; b < cellsB; b++)

@@ -37,9 +37,6 @@ public static class FingerArt
         ("Cuff", -9, -98, 21, -84, 3),
     };
 
-    /// <summary>The box the hand fills at scale 1, from the spot pointed at (canvas units, y up).</summary>
-    public static Rect Bounds => Rect.MinMaxRect(Tip.X - 23, Tip.Y - 100, Tip.X + 27, Tip.Y);
-
     /// <summary>A point of the index finger's skin at scale 1, from the spot pointed at.</summary>
     public static Vector2 SkinPoint => Tip + new Vector2(0f, -28f);
 

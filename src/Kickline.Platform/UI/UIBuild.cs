@@ -11,12 +11,15 @@ public static class UIBuild
 {
     public static readonly Vector2 Center = new(0.5f, 0.5f);
 
+    /// <summary>The layer layouts are built on, which scene cameras leave to the canvases.</summary>
+    public const int UiLayer = 5;
+
     /// <summary>A layout root: inactive, its rectangle stretched over its parent.</summary>
     public static SceneObject Root(string name)
     {
         var o = new SceneObject(name);
         o.SetActive(false);
-        o.layer = 5;
+        o.layer = UiLayer;
         var rt = o.AddComponent<RectTransform>();
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;

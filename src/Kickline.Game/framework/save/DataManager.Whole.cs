@@ -258,7 +258,7 @@ public sealed partial class DataManager
         string cannotTell = string.Empty;
         foreach (var (key, element) in journal.records)
         {
-            if (!SaveStore.IsValidKey(key, out _) || key == JournalKey || !SaveRecordKinds.IsRecord(key))
+            if (!SaveRecordKinds.IsRecord(key))
             {
                 why = $"it names \"{TableMaps.Shown(key)}\", which is no record of the save";
                 return RecordCheck.DoesNotFit;

@@ -43,22 +43,7 @@ public sealed partial class LevelConfigsData
     }
 
     /// <summary>The team id of the opponent in this level.</summary>
-    public string? GetTeamRight()
-    {
-        switch (matchType)
-        {
-            case 0:
-            case 1:
-            case 2:
-            case 3:
-            case 4:
-            case 5:
-            case 6:
-                return _teamRight = ComputeTeamRight();
-            default:
-                return _teamRight;
-        }
-    }
+    public string? GetTeamRight() => (uint)matchType > 6 ? _teamRight : _teamRight = ComputeTeamRight();
 
     // Match types 0 to 6.
     private string ComputeTeamRight()

@@ -82,9 +82,6 @@ public partial class ReviewMatchHandler : BasicMatchHandler
     /// <summary>Longest the first clip waits for the interlude mask to uncover the screen, frames.</summary>
     public const int MaskWaitLimitFrames = 120;
 
-    // A mask this faint no longer hides the pitch.
-    private const float MaskClearAlpha = 0.02f;
-
     private int _maskWaitFrames;
 
     // The level's exit starts uncovering the screen as the replay begins; a goal's clip is about half a second
@@ -93,7 +90,7 @@ public partial class ReviewMatchHandler : BasicMatchHandler
     private bool MaskStillHidesThePitch()
     {
         if (_maskWaitFrames >= MaskWaitLimitFrames) return false;
-        if (interludeMask is not GameInterludeMaskPanel mask || !mask.sceneObject.activeInHierarchy || mask.alpha <= MaskClearAlpha) return false;
+        if (interludeMask is not GameInterludeMaskPanel { hidesScreen: true }) return false;
         _maskWaitFrames++;
         return true;
     }

@@ -22,6 +22,12 @@ public sealed class GameInterludeMaskPanel : UIPanel, BasicMatchHandler.IInterlu
 
     private Tween? _fade;
 
+    // A mask this faint no longer hides the pitch.
+    private const float ClearAlpha = 0.02f;
+
+    /// <summary>Whether the mask still hides the screen: open and not yet faded all but out.</summary>
+    public bool hidesScreen => sceneObject.activeInHierarchy && alpha > ClearAlpha;
+
     /// <summary>Covers: the alpha goes to 1 over <paramref name="duration"/> seconds (the colour stays); below 0 the mask takes <see cref="InColor"/> at once.</summary>
     public void FadeOut(float duration) => Fade(1f, InColor, duration);
 

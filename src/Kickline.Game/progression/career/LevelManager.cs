@@ -187,8 +187,8 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
                 failure = "names levels, and the level table is not loaded to check them";
                 return RecordCheck.CannotTell;
             }
-            bool career = int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int id) && IdText(id) == key
-                && table.id.TryGetValue(id, out var row) && row is not null && row.matchType < FirstTrophyMatchType;
+            var row = RowOfText(key);
+            bool career = row is not null && IdText(row.id) == key && row.matchType < FirstTrophyMatchType;
             if (career) continue;
             failure = $"names the level \"{TableMaps.Shown(key)}\", which is no career level of the level table";
             return RecordCheck.DoesNotFit;

@@ -36,7 +36,7 @@ public sealed class NetPictureTests : NetFixture
         for (int f = 0; f < 140; f++)
         {
             // In until it is stopped by the back, then it drops and rolls back out toward the goal line.
-            if (!stopped && ball.X < Consts.pitchHalfWidth + PitchScenes.NetDepth - 0.15f) ball.X += 0.3f;
+            if (!stopped && ball.X < Consts.pitchHalfWidth + Consts.goalDepth - 0.15f) ball.X += 0.3f;
             else
             {
                 stopped = true;
