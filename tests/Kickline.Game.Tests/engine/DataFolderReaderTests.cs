@@ -122,7 +122,10 @@ public sealed class DataFolderReaderTests : WorldFixture
 
         Assert.Null(read);
         Assert.True(HasLog(LogType.Error, $"({held} of {declared} bytes, then 0)"));
-        Assert.True(allocated < 4L * held + 2 * FileUtil.ReadStep + 65_536, $"{allocated} bytes allocated for a file of {held}");
+        // The read's error line runs every log subscriber of the process on this thread, those of the tests that
+        // run beside this one included, and walks the stack: a mebibyte of slack for it still tells a read that
+        // allocates what the file holds from one that allocates what it declares.
+        Assert.True(allocated < 4L * held + 2 * FileUtil.ReadStep + (1 << 20), $"{allocated} bytes allocated for a file of {held}");
         Assert.All(TestEngineModule.CallsNamed("uaa_read"), c => Assert.InRange((int)c.Args[2]!, 1, FileUtil.ReadStep));
         Assert.Equal(0, TestEngineModule.OpenAssetCount);
     }
