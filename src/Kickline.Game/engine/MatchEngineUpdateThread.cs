@@ -194,9 +194,8 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
                     Log.Error("EnsureAllEngineThreadWorkDone: the engine thread has ended with its host; its queued work will not run");
                     return false;
                 }
-            }
-            if (!isEngineThreadWorking)
-            {
+                // In the same block as the checks above: a batch that ends between two reads of the flag
+                // must not let an empty queue answer "done" for a worker that is about to leave its loop.
                 bool empty;
                 lock (_engineActions) empty = _engineActions.Count == 0;
                 // Re-read after the queue: a batch taken in between sets the flag inside the same lock.
