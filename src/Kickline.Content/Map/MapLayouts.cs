@@ -81,7 +81,7 @@ public static class MapLayouts
         if (teams is not null)
             foreach (var t in teams.dataArray)
             {
-                AddNamed(uniforms, t.unifromIcon, 120, 120);
+                AddKit(uniforms, t.unifromIcon, t.uniform);
                 AddNamed(flags, t.flag, 96, 64);
             }
         var countries = ConfigManager.Instance.GetConfigs<CountryConfigs>();
@@ -89,7 +89,27 @@ public static class MapLayouts
             foreach (var c in countries.dataArray) AddNamed(flags, c.flag, 96, 64);
         uniforms.Register();
         flags.Register();
-        new SpriteAtlas("MapIcon").Add("season_final", 72, 72, PreviewColor).Register();
+        // The map's own signs, white shapes that each image colours.
+        new SpriteAtlas("MapIcon")
+            .Add("season_final", 72, 72, IconArt.Trophy(), PreviewColor)
+            .Add("star", 96, 96, IconArt.Star())
+            .Add("chest", 128, 128, IconArt.Chest())
+            .Add("gear", 96, 96, IconArt.Gear())
+            .Add("shirt", 96, 96, IconArt.Shirt(Color.white, new Color(0.6f, 0.6f, 0.64f)))
+            .Register();
+    }
+
+    // A kit's icon is its shirt in the two colours of the suit its team wears, as the team's colour boxes show
+    // them; a kit without a suit keeps a colour of its own.
+    private static void AddKit(SpriteAtlas atlas, string? fullName, string? suitId)
+    {
+        if (string.IsNullOrEmpty(fullName)) return;
+        string name = OrrinExten.SplitSpriteName(fullName).Sprite;
+        if (atlas.GetSprite(name) is not null) return;
+        var suits = ConfigManager.Instance.GetConfigs<TeamSuitConfigs>();
+        var suit = suits?.id.GetValueOrDefault(suitId ?? string.Empty);
+        if (suit is null) AddNamed(atlas, fullName, 120, 120);
+        else atlas.Add(name, 120, 120, IconArt.Shirt(suit.SuitHueColorA, suit.SuitHueColorB, name));
     }
 
     private static void AddNamed(SpriteAtlas atlas, string? fullName, float w, float h)
@@ -178,14 +198,16 @@ public static class MapLayouts
         head.AddComponent<PlayerHeadIcon>().image = face.AddComponent<RawImage>(i => i.raycastTarget = false);
         var profile = UIBuild.Node("PlayerInfoButton", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40 + HeadIconSize + 100, 0), new Vector2(180, 90));
         profile.AddImage(ProfileColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
-        UIBuild.Box("Star", profile, new Vector2(-50, 0), new Vector2(40, 40)).AddImage(StarColor, raycastTarget: false);
+        UIBuild.Box("Star", profile, new Vector2(-50, 0), new Vector2(40, 40)).AddImage(StarColor, MapIcon("star"), raycastTarget: false);
         profile.AddComponent<PlayerInfoButton>().starTxt =
             UIBuild.Box("StarCount", profile, new Vector2(25, 0), new Vector2(100, 60)).AddText("0", 34, TextAnchor.MiddleCenter, Color.white);
         var dress = UIBuild.Node("ChangeRoleSuitButton", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(90, 90));
         dress.AddImage(DressUpColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         dress.AddComponent<ChangeRoleSuitButton>();
+        UIBuild.Box("Icon", dress, Vector2.Zero, new Vector2(60, 60)).AddImage(Color.white, MapIcon("shirt"), raycastTarget: false);
         var settings = UIBuild.Node("PlayerSettingButton", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(90, 90));
         settings.AddImage(SettingsColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        UIBuild.Box("Icon", settings, Vector2.Zero, new Vector2(60, 60)).AddImage(Color.white, MapIcon("gear"), raycastTarget: false);
         var menu = settings.AddComponent<Animator>();
         menu.AddState(new AnimatorState("SettingsIdle", 1f));
         settings.AddComponent<PlayerSettingButton>().ani = menu;
@@ -209,17 +231,19 @@ public static class MapLayouts
         for (int s = 0; s < 3; s++)
         {
             var star = UIBuild.Box("Star" + (s + 1), item.passedNode, new Vector2(StarStep * (s - 1), StarY), new Vector2(StarSize, StarSize));
-            star.AddImage(StarColor, raycastTarget: false);
+            star.AddImage(StarColor, MapIcon("star"), raycastTarget: false);
             item.passedNodeStars[s] = star;
         }
         item.previewIcon = UIBuild.Box("Preview", item.unpassedNode, new Vector2(0, 54), new Vector2(36, 36)).AddImage(PreviewColor, raycastTarget: false);
         item.TrasureBox = UIBuild.Box("TreasureBox", node, new Vector2(64, 0), new Vector2(40, 32));
-        item.TrasureBox.AddImage(ChestColor);
+        item.TrasureBox.AddImage(ChestColor, MapIcon("chest"));
         item.ClickTrasureTip = UIBuild.Box("ClickTip", item.TrasureBox, new Vector2(0, 28), new Vector2(18, 18));
         item.ClickTrasureTip.AddImage(HintColor, raycastTarget: false);
         node.SetActive(false);
         return node;
     }
+
+    private static Sprite? MapIcon(string name) => OrrinExten.GetSprite(name, "MapIcon");
 
     private static SceneObject Disc(SceneObject parent, string name, Color color)
     {
@@ -420,7 +444,7 @@ public static class MapLayouts
         var window = root.transform.FindDeep("Window")!.sceneObject;
         // The reward on its stage at the left, the box to tap at the right.
         var box = UIBuild.Box("Box", window, new Vector2(140, 10), new Vector2(200, 160));
-        box.AddImage(BoxColor);
+        box.AddImage(BoxColor, MapIcon("chest"));
         box.AddButton(BoxColor).onClick.AddPersistentListener(view, nameof(LevelTreasureBoxView.OnOpenBox));
         var open = new AnimationClip(LevelTreasureBoxView.OpenClip, BoxOpenLength);
         open.AddEvent(new AnimationEvent { time = BoxRewardTime, functionName = nameof(TreasureBoxAnimationEvent.OnCheckInternectConnection) });

@@ -79,7 +79,7 @@ public static class TrophyLayouts
             road.Add("road_a_" + i, 720, SegmentHeight, Color.Lerp(VariantA, new Color(0.1f, 0.3f, 0.6f), t));
             road.Add("road_b_" + i, 720, SegmentHeight, Color.Lerp(VariantB, new Color(0.6f, 0.2f, 0.1f), t));
         }
-        road.Add("trophy_cup", 200, 200, GoldColor).Add("medal", 48, 48, GoldColor).Register();
+        road.Add("trophy_cup", 200, 200, IconArt.Trophy(), GoldColor).Add("medal", 48, 48, IconArt.Medal(), GoldColor).Register();
         // The items' icons, where no other screen has registered them yet.
         if (Resources.Load<SpriteAtlas>(SpriteAtlas.ResourcePath("ItemIcon")) is null)
         {
@@ -89,7 +89,10 @@ public static class TrophyLayouts
                 foreach (var row in items.dataArray)
                 {
                     var (name, _) = OrrinExten.SplitSpriteName(row.itemIcon ?? string.Empty);
-                    if (name.Length > 0 && icons.GetSprite(name) is null) icons.Add(name, 160, 160, Map.MapLayouts.ColorOf(name));
+                    if (name.Length == 0 || icons.GetSprite(name) is not null) continue;
+                    // An item the pictures do not know keeps a colour of its own.
+                    if (IconArt.Item(row) is { } picture) icons.Add(name, 160, 160, picture);
+                    else icons.Add(name, 160, 160, Map.MapLayouts.ColorOf(name));
                 }
             icons.Register();
         }

@@ -36,10 +36,10 @@ public static class UILayouts
             .Add("dialog_frame", 600, 420, new Color(0.9f, 0.92f, 1f))
             .Register();
         new SpriteAtlas("icons")
-            .Add("ball", 128, 128, new Color(0.95f, 0.95f, 0.95f))
-            .Add("star", 96, 96, new Color(1f, 0.85f, 0.2f))
-            .Add("video", 96, 72, new Color(0.9f, 0.3f, 0.3f))
-            .Add("trophy", 160, 200, new Color(1f, 0.75f, 0.1f))
+            .Add("ball", 128, 128, IconArt.Ball(), new Color(0.95f, 0.95f, 0.95f))
+            .Add("star", 96, 96, IconArt.Star(), new Color(1f, 0.85f, 0.2f))
+            .Add("video", 96, 72, IconArt.Video(), new Color(0.9f, 0.3f, 0.3f))
+            .Add("trophy", 160, 200, IconArt.Trophy(), new Color(1f, 0.75f, 0.1f))
             .Register();
     }
 

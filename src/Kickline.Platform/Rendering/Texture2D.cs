@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using SkiaSharp;
 
 namespace Kickline.Platform;
 
@@ -29,6 +30,28 @@ public sealed class Texture2D : Texture
     public static long LoadedPixels => Interlocked.Read(ref _heldPixels);
 
     public Texture2D(int width, int height) : base(width, height) { }
+
+    /// <summary>
+    /// A texture of <paramref name="width"/> × <paramref name="height"/> painted by <paramref name="paint"/> on a
+    /// clear canvas, rows from the top (as the canvas counts them): how content draws its pictures with shapes.
+    /// </summary>
+    public static Texture2D Paint(int width, int height, Action<SKCanvas> paint, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var texture = new Texture2D(width, height);
+        if (name is not null) texture.name = name;
+        using var drawn = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(drawn))
+        {
+            canvas.Clear(SKColors.Transparent);
+            paint(canvas);
+        }
+        // A texture holds straight alpha; the canvas draws premultiplied.
+        using var straight = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var source = drawn.PeekPixels()) source.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
+        CopyRows(straight, texture.pixels, toBitmap: false);
+        return texture;
+    }
 
     /// <summary>
     /// The texture at a resource path: one registered under it first, else the PNG file, decoded once. None

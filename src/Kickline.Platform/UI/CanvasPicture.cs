@@ -5,8 +5,8 @@ namespace Kickline.Platform;
 
 /// <summary>
 /// Draws what the canvases show to a PNG at screen size, for looking at a screen by eye: each
-/// image as its rectangle in its colour (sprites by their stand-in tint, filled images by their
-/// fill), clipped by masks and faded by canvas groups, and each text in the glyphs of the font file that
+/// image as its rectangle in its colour (a sprite as its picture, or by its stand-in tint where it has none;
+/// filled images by their fill), clipped by masks and faded by canvas groups, and each text in the glyphs of the font file that
 /// <see cref="PictureFont.fontPath"/> names (right-to-left runs right to left, Arabic joined), laid out
 /// within its rectangle. Without that file each character is a small block, as the font metrics lay it out.
 /// A graphic that is a cut-out mask (<see cref="ICutOutMask"/>) is drawn with a hole at each shown cut-out
@@ -202,18 +202,59 @@ public static class CanvasPicture
             Fill(g, r, raw.drawColor, alpha, h);
             return;
         }
-        var c = raw.drawColor;
+        var uv = raw.uvRect;
+        // Texture coordinates count from the bottom row; the bitmap's rows from the top.
+        var from = new SKRect(uv.xMin * texture.width, (1f - uv.yMax) * texture.height, uv.xMax * texture.width, (1f - uv.yMin) * texture.height);
+        DrawTexture(g, texture, from, ToSk(r, h), raw.drawColor, alpha);
+    }
+
+    // Part of a texture (in its pixel rows from the top) stretched over a screen rectangle, tinted by the colour.
+    private static void DrawTexture(SKCanvas g, Texture texture, SKRect from, SKRect to, Color c, float alpha)
+    {
         c.a *= alpha;
         if (c.a <= 0) return;
         using var bitmap = texture.ToBitmap();
         using var image = SKImage.FromBitmap(bitmap);
-        var uv = raw.uvRect;
-        // Texture coordinates count from the bottom row; the bitmap's rows from the top.
-        var from = new SKRect(uv.xMin * texture.width, (1f - uv.yMax) * texture.height, uv.xMax * texture.width, (1f - uv.yMin) * texture.height);
         using var tint = SKColorFilter.CreateBlendMode(ToSk(c), SKBlendMode.Modulate);
         using var paint = new SKPaint { ColorFilter = tint };
-        g.DrawImage(image, from, ToSk(r, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+        g.DrawImage(image, from, to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
     }
+
+    // A sprite with a picture of its own: the picture over the rectangle, a filled image showing its filled part.
+    private static void DrawPicture(SKCanvas g, Image img, Texture picture, Rect r, float alpha, int h)
+    {
+        var to = ToSk(r, h);
+        g.Save();
+        if (img.type == Image.Type.Filled)
+        {
+            float f = img.fillAmount;
+            if (f <= 0) { g.Restore(); return; }
+            switch (img.fillMethod)
+            {
+                case Image.FillMethod.Horizontal:
+                    g.ClipRect(ToSk(img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMax - r.width * f, r.yMin, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width * f, r.height), h));
+                    break;
+                case Image.FillMethod.Vertical:
+                    g.ClipRect(ToSk(img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMin, r.yMax - r.height * f, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width, r.height * f), h));
+                    break;
+                default:
+                {
+                    using var wedge = new SKPathBuilder();
+                    wedge.MoveTo(to.MidX, to.MidY);
+                    wedge.ArcTo(to, -90, img.fillClockwise ? RadialSweep(img) : -RadialSweep(img), false);
+                    wedge.Close();
+                    using var shape = wedge.Detach();
+                    g.ClipPath(shape, antialias: true);
+                    break;
+                }
+            }
+        }
+        DrawTexture(g, picture, new SKRect(0, 0, picture.width, picture.height), to, Dissolved(img, img.drawColor), alpha);
+        g.Restore();
+    }
+
+    private static float RadialSweep(Image img) =>
+        360f * img.fillAmount * (img.fillMethod == Image.FillMethod.Radial180 ? 0.5f : img.fillMethod == Image.FillMethod.Radial90 ? 0.25f : 1f);
 
     // The effects on a graphic's object: a dissolve changes its colour, a gradient paints over its rectangle.
     private static Color Dissolved(Component c, Color color)
@@ -242,6 +283,11 @@ public static class CanvasPicture
 
     private static void DrawImage(SKCanvas g, Image img, Rect r, float alpha, int h)
     {
+        if (img.overrideSprite?.texture is { } picture)
+        {
+            DrawPicture(g, img, picture, r, alpha, h);
+            return;
+        }
         if (img.type != Image.Type.Filled)
         {
             if (DrawGradient(g, img, img.drawColor, r, alpha, h)) return;
@@ -263,7 +309,7 @@ public static class CanvasPicture
                 c.a *= alpha;
                 if (c.a <= 0 || f <= 0) return;
                 using var paint = new SKPaint { Color = ToSk(c), IsAntialias = true, Style = SKPaintStyle.Fill };
-                float sweep = 360f * f * (img.fillMethod == Image.FillMethod.Radial180 ? 0.5f : img.fillMethod == Image.FillMethod.Radial90 ? 0.25f : 1f);
+                float sweep = RadialSweep(img);
                 g.DrawArc(ToSk(r, h), -90, img.fillClockwise ? sweep : -sweep, true, paint);
                 break;
             }

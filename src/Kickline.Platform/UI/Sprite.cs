@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Kickline.Platform;
 
 /// <summary>
-/// A picture's part: its pixel rectangle in the atlas texture. Headless there are no pixels; a
-/// tint stands in for the picture when a canvas is drawn.
+/// A picture's part: its pixel rectangle in the atlas texture. A sprite made with a picture of its own
+/// (<see cref="texture"/>) is drawn as that picture; one made without stands in by its tint.
 /// </summary>
 public sealed class Sprite
 {
@@ -26,6 +26,12 @@ public sealed class Sprite
 
     /// <summary>The colour that stands in for the picture when a canvas is drawn.</summary>
     public Color tint { get; }
+
+    /// <summary>
+    /// The sprite's picture, stretched over the image's rectangle and tinted by the image's colour when a
+    /// canvas is drawn; none where only the tint stands in.
+    /// </summary>
+    public Texture2D? texture { get; init; }
 
     /// <summary>The atlas it belongs to, once added to one.</summary>
     public string? atlasName { get; internal set; }
@@ -52,6 +58,10 @@ public sealed class SpriteAtlas
 
     public SpriteAtlas Add(string spriteName, float width, float height, Color? tint = null) =>
         Add(new Sprite(spriteName, width, height, tint));
+
+    /// <summary>Adds a sprite of that pixel size drawn as <paramref name="picture"/>, tinted as a sprite without one is.</summary>
+    public SpriteAtlas Add(string spriteName, float width, float height, Texture2D picture, Color? tint = null) =>
+        Add(new Sprite(spriteName, width, height, tint) { texture = picture });
 
     /// <summary>The sprite of that name, or none.</summary>
     public Sprite? GetSprite(string spriteName) =>

@@ -47,6 +47,7 @@ public sealed class ContentCheckTests : ContentWorld
         [typeof(MatchCameraDirectorHandlerContinuousShot)] = Why.MadeAtRunTime,
         [typeof(MatchCameraDirectorHandlerPassToPoint)] = Why.MadeAtRunTime,
         [typeof(PersistCoroutinHelper)] = Why.MadeAtRunTime,
+        [typeof(ABTestManager)] = Why.MadeAtRunTime,
         [typeof(RateUsManager)] = Why.MadeAtRunTime,
         [typeof(RayInfoDrawerManager)] = Why.MadeAtRunTime,
         [typeof(WaitTargetFrameRate)] = Why.MadeAtRunTime,
@@ -324,6 +325,31 @@ public sealed class ContentCheckTests : ContentWorld
         foreach (var path in named)
             if (!registered.Contains(path)) problems.Add($"item show prefab {path} is not registered");
         if (!registered.Contains(LevelTreasureBoxView.HairNodePath)) problems.Add($"{LevelTreasureBoxView.HairNodePath} is not registered");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void Every_icon_the_tables_and_the_screens_name_has_a_picture_and_the_items_of_a_kind_are_told_apart()
+    {
+        BootToHome();
+        var items = ConfigManager.Instance.GetConfigs<ItemConfigs>()!.dataArray;
+        var problems = new List<string>();
+        foreach (var kind in items.GroupBy(r => r.itemType))
+        {
+            var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var row in kind)
+            {
+                var picture = OrrinExten.GetSprite(row.itemIcon)?.texture;
+                if (picture is null) { problems.Add($"{row.itemIcon} has no picture"); continue; }
+                string pixels = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(picture.pixels));
+                if (seen.TryGetValue(pixels, out var same)) problems.Add($"{row.itemIcon} is drawn as {same} is");
+                else seen[pixels] = row.itemIcon;
+            }
+        }
+        var kits = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.dataArray.Select(t => t.unifromIcon);
+        var signs = new[] { "icons/ball", "icons/star", "icons/video", "icons/trophy", "MapIcon/star", "MapIcon/chest", "MapIcon/gear", "MapIcon/shirt" };
+        foreach (var name in signs.Concat(kits))
+            if (OrrinExten.GetSprite(name)?.texture is null) problems.Add($"{name} has no picture");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

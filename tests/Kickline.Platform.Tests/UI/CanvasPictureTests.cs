@@ -89,3 +89,48 @@ public class RawImagePictureTests : UITest
         Assert.Equal(new SkiaSharp.SKColor(0, 0, 0), At(0, 0));
     }
 }
+
+public class SpritePictureTests : UITest
+{
+    // A picture painted white on its left half and left clear on its right; the tint and the image colour make it red.
+    private static Sprite HalfPicture() => new("half", 64, 64, Color.red)
+    {
+        texture = Texture2D.Paint(64, 64, g =>
+        {
+            using var white = new SKPaint { Color = SKColors.White };
+            g.DrawRect(new SKRect(0, 0, 32, 64), white);
+        }),
+    };
+
+    [Theory]
+    [InlineData(Image.Type.Simple, 1f, true)]
+    [InlineData(Image.Type.Filled, 1f, true)]
+    [InlineData(Image.Type.Filled, 0.25f, false)] // the fill stops before the picture's middle-left
+    public void A_sprite_with_a_picture_is_drawn_as_its_picture_tinted_and_cut_to_its_fill(Image.Type type, float fill, bool leftShown)
+    {
+        var canvas = MakeCanvas();
+        var o = UIBuild.Box("Icon", canvas, Vector2.Zero, new Vector2(200, 200));
+        var image = o.AddImage(Color.white, HalfPicture());
+        image.type = type;
+        image.fillMethod = Image.FillMethod.Horizontal;
+        image.fillAmount = fill;
+
+        using var bmp = SKBitmap.Decode(CanvasPicture.Render(Color.black));
+        SKColor At(float x, float y) => bmp.GetPixel((int)(360 + x), (int)(640 - y));
+        Assert.Equal(leftShown ? new SKColor(255, 0, 0) : new SKColor(0, 0, 0), At(-30, 0));
+        Assert.Equal(new SKColor(255, 0, 0), At(-90, 0));
+        Assert.Equal(new SKColor(0, 0, 0), At(50, 0)); // the picture's clear half shows what lies under it
+    }
+
+    [Fact]
+    public void A_painted_texture_holds_straight_alpha_rows_from_the_top()
+    {
+        var t = Texture2D.Paint(4, 2, g =>
+        {
+            using var half = new SKPaint { Color = new SKColor(255, 0, 0, 128) };
+            g.DrawRect(new SKRect(0, 0, 4, 1), half);
+        });
+        Assert.Equal(new byte[] { 255, 0, 0, 128 }, t.pixels[0..4]);
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, t.pixels[16..20]);
+    }
+}

@@ -172,8 +172,7 @@ public sealed class MatchDialogTests : TouchFixture
         using (var bmp = SkiaSharp.SKBitmap.Decode(png))
             foreach (var node in new[] { view.teamNode1!, view.teamNode2! })
             {
-                var kit = teams.GetById(node.teamID)!.unifromIcon;
-                var want = Kickline.Content.Map.MapLayouts.ColorOf(kit[(kit.LastIndexOf('/') + 1)..]);
+                var want = KitColours.Shirt(node.teamID);
                 var at = CentreOf(node.uniformImg!.sceneObject);
                 var got = bmp.GetPixel((int)at.X, bmp.Height - 1 - (int)at.Y);
                 Assert.True(Math.Abs(got.Red - want.r * 255) < 25 && Math.Abs(got.Green - want.g * 255) < 25 && Math.Abs(got.Blue - want.b * 255) < 25, $"{node.teamID} kit {got}");

@@ -16,8 +16,7 @@ public sealed class MapDialogPictureTests : MapFixture
         using var bmp = Shoot("dialog-detail-14");
         foreach (var team in new[] { view.homeTeam!, view.hostTeam! })
         {
-            var kit = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(team.teamID)!.unifromIcon;
-            var want = MapLayouts.ColorOf(kit[(kit.LastIndexOf('/') + 1)..]);
+            var want = KitColours.Shirt(team.teamID);
             var got = At(bmp, CentreOf(team.uniformImg!.sceneObject));
             Assert.True(Near(got, want), $"{team.teamID} kit {got}");
         }
@@ -54,7 +53,7 @@ public sealed class MapDialogPictureTests : MapFixture
         if (panel is CountryTeamUniformView country)
         {
             var kit = At(bmp, CentreOf(country.suitImg!.sceneObject));
-            Assert.True(Near(kit, MapLayouts.ColorOf("uniform_1_1")), $"kit {kit}");
+            Assert.True(Near(kit, KitColours.Shirt("1_1")), $"kit {kit}");
         }
     }
 

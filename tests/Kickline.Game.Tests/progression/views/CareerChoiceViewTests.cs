@@ -211,8 +211,7 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         Assert.True(c[2].X - c[0].X > CareerChoiceLayouts.ClubCardSize.X * 1.15f, "the first card is enlarged");
         Assert.True(Near(At(bmp, new Vector2(c[0].X + 3, (c[0].Y + c[2].Y) / 2)), CareerChoiceLayouts.SelectedColor, 40), "the selection frame");
         var kit = Levels.GetCurrentInviteClubInfo(8)[0].id;
-        var icon = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(kit)!.unifromIcon;
-        Assert.True(Near(At(bmp, CentreOf(first.clubUniform!.sceneObject)), MapLayouts.ColorOf(icon[(icon.LastIndexOf('/') + 1)..])), "the club's kit");
+        Assert.True(Near(At(bmp, CentreOf(first.clubUniform!.sceneObject)), KitColours.Shirt(kit)), "the club's kit");
         var finger = CentreOf(Item(view, 1).fingerGuide!) + FingerArt.SkinPoint * CareerChoiceLayouts.ClubFingerScale;
         Assert.True(Near(At(bmp, finger), FingerArt.SkinColor, 40), "the finger");
     }

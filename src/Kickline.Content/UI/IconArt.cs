@@ -1,0 +1,336 @@
+using Kickline.Game;
+using Kickline.Platform;
+using SkiaSharp;
+
+namespace Kickline.Content.UI;
+
+/// <summary>
+/// The pictures of the game's icons, drawn with shapes on a square of <see cref="Size"/> pixels. The shared
+/// icons (the star, the ball, the video and trophy signs, the road's cup and medal) are white shapes with
+/// grey detail, so that the image showing one colours it as its tint did; the item icons are in the item's
+/// own colours: the boots of a pair, the ball, the trail behind a ball, the hair on a head, a hair colour.
+/// </summary>
+public static class IconArt
+{
+    public const int Size = 128;
+
+    private static readonly SKColor Line = new(70, 70, 78);
+    private static readonly SKColor Detail = new(150, 150, 158);
+    private static readonly SKColor Head = new(236, 204, 170);
+    private static readonly SKColor NoColour = new(190, 190, 196);
+
+    public static Texture2D Star() => Paint("star", g => StarShape(g, SKColors.White, 64, 67, 60, 25));
+
+    public static Texture2D Ball() => Paint("ball", g => BallShape(g, SKColors.White, Detail, 64, 64, 56));
+
+    public static Texture2D Video() => Paint("video", g =>
+    {
+        using var fill = Fill(SKColors.White);
+        g.DrawRoundRect(new SKRect(8, 28, 92, 100), 12, 12, fill);
+        using var lens = Path(new SKPoint(92, 52), new SKPoint(122, 34), new SKPoint(122, 94), new SKPoint(92, 76));
+        g.DrawPath(lens, fill);
+        using var play = Path(new SKPoint(38, 46), new SKPoint(68, 64), new SKPoint(38, 82));
+        using var dark = Fill(Detail);
+        g.DrawPath(play, dark);
+    });
+
+    public static Texture2D Trophy() => Paint("trophy", g => CupShape(g, SKColors.White));
+
+    public static Texture2D Medal() => Paint("medal", g =>
+    {
+        using var ribbon = Fill(Detail);
+        using var left = Path(new SKPoint(30, 4), new SKPoint(54, 4), new SKPoint(74, 60), new SKPoint(56, 66));
+        using var right = Path(new SKPoint(98, 4), new SKPoint(74, 4), new SKPoint(54, 60), new SKPoint(72, 66));
+        g.DrawPath(left, ribbon);
+        g.DrawPath(right, ribbon);
+        using var disc = Fill(SKColors.White);
+        g.DrawCircle(64, 86, 38, disc);
+        using var rim = Stroke(Detail, 5);
+        g.DrawCircle(64, 86, 28, rim);
+        StarShape(g, Detail, 64, 88, 18, 8);
+    });
+
+    public static Texture2D Chest() => Paint("chest", g =>
+    {
+        using var fill = Fill(SKColors.White);
+        using var band = Fill(Detail);
+        g.DrawRoundRect(new SKRect(8, 18, 120, 58), 18, 18, fill);
+        g.DrawRect(new SKRect(8, 48, 120, 116), fill);
+        g.DrawRect(new SKRect(8, 54, 120, 62), band);
+        foreach (float x in new[] { 26f, 94f }) g.DrawRect(new SKRect(x, 18, x + 8, 116), band);
+        g.DrawRoundRect(new SKRect(54, 48, 74, 76), 4, 4, band);
+        using var edge = Stroke(Line, 3);
+        g.DrawRect(new SKRect(8, 48, 120, 116), edge);
+    });
+
+    public static Texture2D Gear() => Paint("gear", g =>
+    {
+        using var fill = Fill(SKColors.White);
+        for (int i = 0; i < 8; i++)
+        {
+            g.Save();
+            g.RotateDegrees(i * 45f, 64, 64);
+            g.DrawRoundRect(new SKRect(54, 6, 74, 34), 4, 4, fill);
+            g.Restore();
+        }
+        g.DrawCircle(64, 64, 40, fill);
+        using var hole = Fill(Detail);
+        g.DrawCircle(64, 64, 16, hole);
+    });
+
+    /// <summary>A shirt from the front: the body in <paramref name="main"/>, the collar and the sleeve ends in <paramref name="trim"/>.</summary>
+    public static Texture2D Shirt(Color main, Color trim, string name = "shirt") => Paint(name, g => ShirtShape(g, Sk(main), Sk(trim)));
+
+    private static void ShirtShape(SKCanvas g, SKColor main, SKColor trim)
+    {
+        using var body = Path(
+            new SKPoint(40, 10), new SKPoint(52, 10), new SKPoint(64, 22), new SKPoint(76, 10), new SKPoint(88, 10),
+            new SKPoint(122, 34), new SKPoint(106, 60), new SKPoint(94, 52), new SKPoint(94, 120),
+            new SKPoint(34, 120), new SKPoint(34, 52), new SKPoint(22, 60), new SKPoint(6, 34));
+        using var fill = Fill(main);
+        g.DrawPath(body, fill);
+        using var trimLine = Stroke(trim, 7);
+        g.DrawLine(52, 12, 64, 24, trimLine);
+        g.DrawLine(76, 12, 64, 24, trimLine);
+        g.DrawLine(109, 56, 121, 38, trimLine);
+        g.DrawLine(19, 56, 7, 38, trimLine);
+        using var edge = Stroke(Line, 3);
+        g.DrawPath(body, edge);
+    }
+
+    /// <summary>The picture of an item icon of the item table, from its type and first extra value.</summary>
+    public static Texture2D? Item(ItemConfigsData row)
+    {
+        string first = row.exten1.Length > 0 ? row.exten1[0] : string.Empty;
+        string second = row.exten1.Length > 1 ? row.exten1[1] : string.Empty;
+        string name = OrrinExten.SplitSpriteName(row.itemIcon ?? string.Empty).Sprite;
+        return row.itemType switch
+        {
+            ItemConfigs.TypeHair => Paint(name, g => HairShape(g, first, HairColour(second) ?? NoColour)),
+            ItemConfigs.TypeHairStyle => Paint(name, g => HairShape(g, first, Detail)),
+            ItemConfigs.TypeHairColor => Paint(name, g => ColourSwatch(g, HairColour(first))),
+            ItemConfigs.TypeShoe => Paint(name, g => BootShape(g, first)),
+            ItemConfigs.TypeBall => Paint(name, g => ItemBall(g, first, 64, 64, 54)),
+            ItemConfigs.TypeBallTrail => Paint(name, g => TrailShape(g, first)),
+            _ => null,
+        };
+    }
+
+    private static Texture2D Paint(string name, Action<SKCanvas> draw) => Texture2D.Paint(Size, Size, draw, "icon " + name);
+
+    private static SKPaint Fill(SKColor c) => new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Fill };
+
+    private static SKPaint Stroke(SKColor c, float width) =>
+        new() { Color = c, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round };
+
+    private static SKPath Path(params SKPoint[] points) => Outline(b => b.AddPoly(points, true));
+
+    // A closed outline of lines and curves, as the builder lays it from its first point.
+    private static SKPath Outline(Action<SKPathBuilder> lay)
+    {
+        using var b = new SKPathBuilder();
+        lay(b);
+        b.Close();
+        return b.Detach();
+    }
+
+    private static SKColor Sk(Color c) => new(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b), Texture.ToByte(c.a));
+
+    private static SKColor Darker(SKColor c, float f) => new((byte)(c.Red * f), (byte)(c.Green * f), (byte)(c.Blue * f), c.Alpha);
+
+    private static void StarShape(SKCanvas g, SKColor colour, float cx, float cy, float outer, float inner)
+    {
+        var points = new SKPoint[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float r = i % 2 == 0 ? outer : inner;
+            float a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            points[i] = new SKPoint(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+        using var star = Path(points);
+        using var fill = Fill(colour);
+        g.DrawPath(star, fill);
+        using var edge = Stroke(Darker(colour, 0.6f), MathF.Max(2f, outer / 14f));
+        g.DrawPath(star, edge);
+    }
+
+    // A ball: its colour, a panel in the middle and five at the rim, cut to the ball's round.
+    private static void BallShape(SKCanvas g, SKColor main, SKColor panels, float cx, float cy, float r)
+    {
+        using var fill = Fill(main);
+        g.DrawCircle(cx, cy, r, fill);
+        g.Save();
+        using (var round = Outline(b => b.AddCircle(cx, cy, r, SKPathDirection.Clockwise)))
+            g.ClipPath(round, antialias: true);
+        using var panel = Fill(panels);
+        Pentagon(g, panel, cx, cy, r * 0.34f, 0f);
+        for (int i = 0; i < 5; i++)
+        {
+            float a = -MathF.PI / 2f + i * 2f * MathF.PI / 5f;
+            Pentagon(g, panel, cx + r * 0.98f * MathF.Cos(a), cy + r * 0.98f * MathF.Sin(a), r * 0.34f, MathF.PI / 5f);
+        }
+        g.Restore();
+        using var edge = Stroke(Line, MathF.Max(2f, r / 14f));
+        g.DrawCircle(cx, cy, r, edge);
+    }
+
+    private static void Pentagon(SKCanvas g, SKPaint paint, float cx, float cy, float r, float turn)
+    {
+        var points = new SKPoint[5];
+        for (int i = 0; i < 5; i++)
+        {
+            float a = -MathF.PI / 2f + turn + i * 2f * MathF.PI / 5f;
+            points[i] = new SKPoint(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+        using var shape = Path(points);
+        g.DrawPath(shape, paint);
+    }
+
+    private static void ItemBall(SKCanvas g, string ballId, float cx, float cy, float r)
+    {
+        var (_, main, panels) = Array.Find(MatchRenderRig.Balls, b => b.Id == ballId);
+        if (ballId.Length == 0 || main.a == 0) (_, main, panels) = MatchRenderRig.Balls[0];
+        BallShape(g, Sk(main), Sk(panels), cx, cy, r);
+    }
+
+    private static void CupShape(SKCanvas g, SKColor colour)
+    {
+        using var fill = Fill(colour);
+        using var detail = Fill(Darker(colour, 0.62f));
+        // The bowl, wide at the rim and round below, on a stem and a two-step base.
+        using (var bowl = Outline(b =>
+               {
+                   b.MoveTo(26, 10);
+                   b.LineTo(102, 10);
+                   b.CubicTo(102, 58, 86, 76, 64, 76);
+                   b.CubicTo(42, 76, 26, 58, 26, 10);
+               }))
+            g.DrawPath(bowl, fill);
+        using var handles = Stroke(colour, 8);
+        g.DrawArc(new SKRect(8, 18, 40, 52), 90, 180, false, handles);
+        g.DrawArc(new SKRect(88, 18, 120, 52), -90, 180, false, handles);
+        g.DrawRect(new SKRect(56, 74, 72, 98), fill);
+        g.DrawRoundRect(new SKRect(38, 96, 90, 108), 3, 3, fill);
+        g.DrawRoundRect(new SKRect(30, 106, 98, 120), 3, 3, detail);
+        g.DrawRect(new SKRect(34, 16, 94, 22), detail);
+    }
+
+    private static SKColor? HairColour(string id)
+    {
+        foreach (var (colourId, colour) in PlayerLookParts.HairColours)
+            if (colourId == id) return Sk(colour);
+        return null;
+    }
+
+    // A head from the front with the hair of a style on it: none is the bare head.
+    private static void HairShape(SKCanvas g, string style, SKColor hair)
+    {
+        using var skin = Fill(Head);
+        using var hairFill = Fill(hair);
+        if (style == "long")
+        {
+            // Down past the ears to the shoulders, behind the face.
+            g.DrawRoundRect(new SKRect(22, 26, 106, 118), 30, 30, hairFill);
+        }
+        g.DrawOval(new SKRect(32, 28, 96, 112), skin);
+        using var face = Fill(Darker(Head, 0.55f));
+        g.DrawCircle(52, 70, 4, face);
+        g.DrawCircle(76, 70, 4, face);
+        g.DrawRoundRect(new SKRect(54, 92, 74, 96), 2, 2, face);
+        switch (style)
+        {
+            case "short":
+            case "long":
+                using (var cap = Outline(b =>
+                       {
+                           b.MoveTo(30, 62);
+                           b.CubicTo(26, 10, 102, 10, 98, 62);
+                           b.CubicTo(88, 44, 56, 40, 30, 62);
+                       }))
+                    g.DrawPath(cap, hairFill);
+                break;
+            case "curly":
+                for (int i = 0; i < 7; i++)
+                {
+                    float a = MathF.PI * (1f + i / 6f);
+                    g.DrawCircle(64 + 32 * MathF.Cos(a), 62 + 30 * MathF.Sin(a), 14, hairFill);
+                }
+                g.DrawOval(new SKRect(40, 26, 88, 50), hairFill);
+                break;
+        }
+        using var outline = Stroke(Line, 3);
+        g.DrawOval(new SKRect(32, 28, 96, 112), outline);
+    }
+
+    // A lock of the colour; no colour is the lock crossed out.
+    private static void ColourSwatch(SKCanvas g, SKColor? colour)
+    {
+        using var fill = Fill(colour ?? NoColour);
+        using (var drop = Outline(b =>
+               {
+                   b.MoveTo(64, 8);
+                   b.CubicTo(92, 44, 108, 64, 108, 84);
+                   b.CubicTo(108, 108, 88, 122, 64, 122);
+                   b.CubicTo(40, 122, 20, 108, 20, 84);
+                   b.CubicTo(20, 64, 36, 44, 64, 8);
+               }))
+        {
+            g.DrawPath(drop, fill);
+            using var edge = Stroke(Line, 3);
+            g.DrawPath(drop, edge);
+        }
+        using var shine = Stroke(new SKColor(255, 255, 255, 120), 6);
+        g.DrawArc(new SKRect(36, 64, 76, 108), 150, 70, false, shine);
+        if (colour is null)
+        {
+            using var cross = Stroke(new SKColor(200, 40, 40), 8);
+            g.DrawLine(26, 26, 102, 110, cross);
+        }
+    }
+
+    // A boot from the side, its toe to the left: the upper in the pair's main colour, the sole and the stripe in its trim.
+    private static void BootShape(SKCanvas g, string shoeId)
+    {
+        var (_, main, trim) = Array.Find(LookArt.Shoes, s => s.Id == shoeId);
+        if (main.a == 0) (_, main, trim) = LookArt.Shoes[0];
+        SKColor upper = Sk(main), sole = Sk(trim);
+        using var outline = Stroke(Line, 3);
+        using (var boot = Outline(b =>
+               {
+                   b.MoveTo(10, 92);
+                   b.CubicTo(10, 74, 30, 68, 52, 62);
+                   b.LineTo(78, 26);
+                   b.LineTo(112, 26);
+                   b.LineTo(116, 92);
+               }))
+        {
+            using var fill = Fill(upper);
+            g.DrawPath(boot, fill);
+            g.DrawPath(boot, outline);
+        }
+        using var soleFill = Fill(sole);
+        var soleRect = new SKRect(6, 90, 120, 104);
+        g.DrawRoundRect(soleRect, 6, 6, soleFill);
+        g.DrawRoundRect(soleRect, 6, 6, outline);
+        using var studs = Fill(Darker(sole, 0.6f));
+        foreach (float x in new[] { 22f, 44f, 86f, 106f }) g.DrawRect(new SKRect(x - 4, 104, x + 4, 114), studs);
+        using var stripe = Stroke(sole, 7);
+        g.DrawLine(46, 82, 80, 44, stripe);
+        g.DrawLine(62, 86, 94, 50, stripe);
+    }
+
+    // The streak a trail leaves, rising to the upper left behind a ball at the lower right.
+    private static void TrailShape(SKCanvas g, string trailId)
+    {
+        var (_, colour) = Array.Find(MatchRenderRig.Trails, t => t.Id == trailId);
+        if (colour.a == 0) (_, colour) = MatchRenderRig.Trails[0];
+        var c = Sk(colour);
+        for (int i = 0; i < 6; i++)
+        {
+            float t = i / 5f;
+            using var puff = Fill(c.WithAlpha((byte)(60 + 150 * t)));
+            g.DrawCircle(20 + 64 * t, 24 + 58 * t, 8 + 12 * t, puff);
+        }
+        ItemBall(g, MatchRenderRig.Balls[0].Id, 94, 92, 26);
+    }
+}
