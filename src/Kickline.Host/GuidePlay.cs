@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Kickline.Game;
 using Kickline.Platform;
-using SkiaSharp;
 using TouchEvent = Kickline.Game.TouchBallHandler.TouchBallHandlerEvent;
 
 namespace Kickline.Host;
@@ -269,11 +268,9 @@ public sealed class GuidePlay : IDisposable
     // not taken for the game's fault.
     private void CheckGlyphs(string? text)
     {
-        if (_pictures is null || _glyphsWarned || string.IsNullOrEmpty(text) || PictureFont.Typeface() is not { } face) return;
-        using (var font = new SKFont(face))
-            if (font.ContainsGlyphs(text)) return;
+        if (_pictures is null || _glyphsWarned || string.IsNullOrEmpty(text) || PictureFont.Typeface() is null || PictureFont.CanDraw(text)) return;
         _glyphsWarned = true;
-        _say($"pictures: the picture font {Path.GetFileName(PictureFont.fontPath)} has no letters for \"{text}\"; the pictures draw them as boxes");
+        _say($"pictures: the picture fonts ({Path.GetFileName(PictureFont.fontPath)}, {Path.GetFileName(PictureFont.fallbackFontPath) ?? "no second font"}) have no letters for \"{text}\"; the pictures draw them as boxes");
     }
 
     /// <summary>Whether the player is done with the level-end view (its replay watched); none taps as soon as the row is read.</summary>

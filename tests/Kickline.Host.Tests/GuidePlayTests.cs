@@ -241,13 +241,14 @@ public sealed class GuidePlayTests : IDisposable
     [Theory]
     [InlineData("German", "Wische vom Ball entlang des Pfeils, um zu passen", false)]
     [InlineData("chinesesimplified", "从球沿着箭头滑动来传球", true)]
-    public void The_display_language_shows_the_guide_texts_in_it_and_says_when_the_pictures_lack_its_letters(string language, string text, bool boxes)
+    public void The_display_language_shows_the_guide_texts_in_it_and_says_when_the_pictures_lack_its_letters(string language, string text, bool chinese)
     {
         var run = Play("save", "--language", language, "--max-level-frames", "60", "--pictures", _scratch.PathOf("pictures"));
         var lines = Lines(run);
         Assert.Contains(lines, l => l.Contains($"text \"{text}\"", StringComparison.Ordinal));
-        // The pictures' font has Latin letters but no Chinese ones.
-        Assert.Equal(boxes ? 1 : 0, lines.Count(l => l.StartsWith($"pictures: the picture font DejaVuSans.ttf has no letters for \"{text}\"", StringComparison.Ordinal)));
+        // The main picture font has Latin letters but no Chinese ones; the second font has them, where it is installed.
+        bool boxes = chinese && !File.Exists(Kickline.Platform.PictureFont.DefaultFallbackFontPath);
+        Assert.Equal(boxes ? 1 : 0, lines.Count(l => l.StartsWith("pictures: the picture fonts (DejaVuSans.ttf, wqy-microhei.ttc) have no letters for", StringComparison.Ordinal)));
     }
 
     // The enum's parser takes a number and reads a comma list as flags: "English,French" (3 | 4) is Japanese (7).

@@ -366,6 +366,19 @@ public static class CanvasPicture
         return new TextLines(fontSize, lines, widths, rightToLeft);
     }
 
+    /// <summary>The lines a text component is drawn in, after its wrapping and any best fit (tests).</summary>
+    internal static IReadOnlyList<string> LinesOf(Component text)
+    {
+        Canvas.ForceUpdateCanvases();
+        var r = ScreenRect(text.sceneObject.GetComponent<RectTransform>()!);
+        return text switch
+        {
+            Text t => Layout(t, r).Lines,
+            RichText rtx => Layout(rtx, r).Lines,
+            _ => Array.Empty<string>(),
+        };
+    }
+
     /// <summary>
     /// Where a text component's lines fall on the screen as the picture draws them (screen pixels from the
     /// lower left), after its wrapping and any best fit; none for an empty text or one without a rectangle.
@@ -452,7 +465,10 @@ public static class CanvasPicture
         }
     }
 
-    /// <summary>Breaks the text at spaces so that each line fits the rectangle's width, as a wrapping text lays it out.</summary>
+    /// <summary>
+    /// Breaks the text at spaces, and between Chinese or Japanese letters, which are written without spaces, so
+    /// that each line fits the rectangle's width, as a wrapping text lays it out.
+    /// </summary>
     private static List<string> Wrap(string text, float width, Func<string, float> measure)
     {
         var lines = new List<string>();
@@ -461,21 +477,47 @@ public static class CanvasPicture
             var line = new System.Text.StringBuilder();
             foreach (var word in para.Split(' '))
             {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && measure(candidate) > width)
+                bool spaced = true;
+                foreach (var piece in BreakPieces(word))
                 {
-                    lines.Add(line.ToString());
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
+                    string candidate = line.Length == 0 ? piece : line + (spaced ? " " : "") + piece;
+                    if (line.Length > 0 && measure(candidate) > width)
+                    {
+                        lines.Add(line.ToString());
+                        line.Clear().Append(piece);
+                    }
+                    else
+                    {
+                        line.Clear().Append(candidate);
+                    }
+                    spaced = false;
                 }
             }
             lines.Add(line.ToString());
         }
         return lines;
     }
+
+    // A word cut where a line may end inside it: beside a Chinese or Japanese letter, or after such punctuation,
+    // but never before punctuation that closes what comes before it.
+    private static IEnumerable<string> BreakPieces(string word)
+    {
+        int start = 0;
+        for (int i = 0; i + 1 < word.Length; i++)
+        {
+            bool between = IsIdeographic(word[i]) || IsIdeographic(word[i + 1]) || IsClosingPunctuation(word[i]);
+            if (!between || IsClosingPunctuation(word[i + 1])) continue;
+            yield return word[start..(i + 1)];
+            start = i + 1;
+        }
+        yield return word[start..];
+    }
+
+    private static bool IsIdeographic(char c) =>
+        c is >= '\u3040' and <= '\u30FF' or >= '\u3400' and <= '\u4DBF' or >= '\u4E00' and <= '\u9FFF' or >= '\uF900' and <= '\uFAFF';
+
+    // Punctuation that may not start a line: it stays with the letter before it.
+    private static bool IsClosingPunctuation(char c) => c is '，' or '。' or '、' or '；' or '：' or '！' or '？' or '）' or '」' or '』' or '》' or '…';
 
     private static string StripTags(string s, bool rich)
     {

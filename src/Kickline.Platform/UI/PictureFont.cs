@@ -7,18 +7,79 @@ namespace Kickline.Platform;
 /// The font that pictures of the canvases draw their texts in, read from a font file (a setting), and the
 /// little bidirectional layout a line needs: runs of right-to-left letters are laid right to left, digits and
 /// Latin left to right, each run shaped by HarfBuzz so that Arabic letters join. A missing or unreadable file
-/// is one warning; the pictures then draw blocks in place of glyphs.
+/// is one warning; the pictures then draw blocks in place of glyphs. Letters the font lacks (Chinese, for one)
+/// are drawn in a second font file (a setting too), where it has them; without it they stay the font's boxes,
+/// said once.
 /// </summary>
 public static class PictureFont
 {
     /// <summary>DejaVu Sans as Debian's fonts-dejavu-core installs it.</summary>
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
+    /// <summary>WenQuanYi Micro Hei as Debian's fonts-wqy-microhei installs it: Chinese and Japanese letters.</summary>
+    public const string DefaultFallbackFontPath = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+
     private static string? _fontPath = DefaultFontPath;
-    private static string? _loadedPath;
-    private static SKTypeface? _typeface;
-    private static SKShaper? _shaper;
-    private static bool _tried;
+    private static string? _fallbackPath = DefaultFallbackFontPath;
+    private static readonly FontFile Main = new("the font file", "texts are drawn as blocks");
+    private static readonly FontFile Second = new("the second font file", "letters the font lacks are drawn as its boxes");
+
+    // A font file read once per path: its typeface, its shaper, and a font kept to ask which letters it has. A
+    // file that cannot be used is one warning per path.
+    private sealed class FontFile(string what, string otherwise)
+    {
+        private string? _loadedPath;
+        private bool _tried;
+        public SKTypeface? Face;
+        public SKShaper? Shaper;
+        public SKFont? Letters;
+
+        public void Forget() => _tried = false;
+
+        /// <summary>Whether the next <see cref="Load"/> of the path reads it anew.</summary>
+        public bool IsNew(string? path) => !_tried || _loadedPath != path;
+
+        public bool Has(int codePoint) => Letters is not null && Letters.ContainsGlyph(codePoint);
+
+        /// <summary>Reads the file at its first use or after the path changed; answers whether it can be used.</summary>
+        public bool Load(string? path)
+        {
+            if (!IsNew(path)) return Face is not null;
+            _tried = true;
+            _loadedPath = path;
+            Shaper?.Dispose();
+            Letters?.Dispose();
+            Face?.Dispose();
+            (Shaper, Letters, Face) = (null, null, null);
+            if (string.IsNullOrEmpty(path)) return false;
+            if (SafeFile.TryReadAllBytes(path, out var bytes, out var failure) != SafeFileStatus.Ok)
+            {
+                Log.Warning($"CanvasPicture: {what} {path} cannot be read ({failure}); {otherwise}");
+                return false;
+            }
+            using (var data = SKData.CreateCopy(bytes)) Face = SKTypeface.FromData(data);
+            if (Face is null)
+            {
+                Log.Warning($"CanvasPicture: {path} is not a font file; {otherwise}");
+                return false;
+            }
+            Shaper = new SKShaper(Face);
+            Letters = new SKFont(Face);
+            return true;
+        }
+    }
+
+    /// <summary>The font file for the letters the main one lacks; none leaves them as the main font's boxes.</summary>
+    public static string? fallbackFontPath
+    {
+        get => _fallbackPath;
+        set
+        {
+            if (value == _fallbackPath) return;
+            _fallbackPath = value;
+            Second.Forget();
+        }
+    }
 
     /// <summary>The font file; none draws blocks. Changing it reloads at the next picture.</summary>
     public static string? fontPath
@@ -28,46 +89,82 @@ public static class PictureFont
         {
             if (value == _fontPath) return;
             _fontPath = value;
-            _tried = false;
+            Main.Forget();
         }
     }
 
     /// <summary>The loaded typeface, or none (warned once per path) when the file cannot be used.</summary>
     public static SKTypeface? Typeface()
     {
-        if (_tried && _loadedPath == _fontPath) return _typeface;
-        _tried = true;
-        _loadedPath = _fontPath;
-        _shaper?.Dispose();
-        _shaper = null;
-        _typeface?.Dispose();
-        _typeface = null;
-        if (string.IsNullOrEmpty(_fontPath))
+        if (Main.IsNew(_fontPath) && string.IsNullOrEmpty(_fontPath)) Log.Warning("CanvasPicture: no font file is set; texts are drawn as blocks");
+        Main.Load(_fontPath);
+        return Main.Face;
+    }
+
+    /// <summary>Whether the pictures draw every letter of the text in a font that has it (none are boxes).</summary>
+    public static bool CanDraw(string text)
+    {
+        if (Typeface() is null) return false;
+        for (int i = 0; i < text.Length; i++)
         {
-            Log.Warning("CanvasPicture: no font file is set; texts are drawn as blocks");
-            return null;
+            int cp = CodePointAt(text, i);
+            if (!Main.Has(cp) && !InFallback(cp) && !IsControl(cp)) return false;
+            if (cp > 0xFFFF) i++;
         }
-        if (SafeFile.TryReadAllBytes(_fontPath, out var bytes, out var failure) != SafeFileStatus.Ok)
+        return true;
+    }
+
+    private static int CodePointAt(string s, int i) =>
+        char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? char.ConvertToUtf32(s[i], s[i + 1]) : s[i];
+
+    private static bool IsControl(int cp) => cp < 0x20 || cp is >= 0x7F and < 0xA0;
+
+    // The second font is read when a letter first needs it.
+    private static bool InFallback(int cp) => Second.Load(_fallbackPath) && Second.Has(cp);
+
+    /// <summary>
+    /// The run cut into pieces each drawn in one font: the main font wherever it has the letter (or the letter is
+    /// a space, a mark or a joiner that goes with its neighbours), the second where only that one has it.
+    /// </summary>
+    private static List<(string Text, bool Fallback)> Pieces(string run)
+    {
+        var pieces = new List<(string, bool)>(1);
+        int start = 0;
+        bool current = false;
+        for (int i = 0; i < run.Length;)
         {
-            Log.Warning($"CanvasPicture: the font file {_fontPath} cannot be read ({failure}); texts are drawn as blocks");
-            return null;
+            int cp = CodePointAt(run, i);
+            int width = cp > 0xFFFF ? 2 : 1;
+            bool neutral = char.IsWhiteSpace(run, i) || IsMark(run[i]) || cp is 0x200C or 0x200D;
+            bool fallback = neutral ? current : !Main.Has(cp) && InFallback(cp);
+            if (fallback != current && i > start)
+            {
+                pieces.Add((run[start..i], current));
+                start = i;
+            }
+            current = fallback;
+            i += width;
         }
-        using (var data = SKData.CreateCopy(bytes)) _typeface = SKTypeface.FromData(data);
-        if (_typeface is null)
-        {
-            Log.Warning($"CanvasPicture: {_fontPath} is not a font file; texts are drawn as blocks");
-            return null;
-        }
-        _shaper = new SKShaper(_typeface);
-        return _typeface;
+        pieces.Add((run[start..], current));
+        return pieces;
     }
 
     /// <summary>The width of the line as <see cref="DrawLine"/> lays it out.</summary>
     public static float ShapedWidth(string line, SKFont font, bool rightToLeft = false)
     {
-        if (_shaper is null || line.Length == 0) return 0f;
+        if (Main.Shaper is null || line.Length == 0) return 0f;
         float w = 0f;
-        foreach (var run in VisualRuns(line, rightToLeft)) w += _shaper.Shape(run, font).Width;
+        SKFont? second = null;
+        try
+        {
+            foreach (var run in VisualRuns(line, rightToLeft))
+                foreach (var (text, fallback) in Pieces(run))
+                {
+                    var (shaper, f) = ShaperFor(fallback, font, ref second);
+                    w += shaper.Shape(text, f).Width;
+                }
+        }
+        finally { second?.Dispose(); }
         return w;
     }
 
@@ -77,13 +174,28 @@ public static class PictureFont
     /// </summary>
     public static void DrawLine(SKCanvas canvas, string line, float x, float y, SKFont font, SKPaint paint, bool rightToLeft = false)
     {
-        if (_shaper is null) return;
-        foreach (var run in VisualRuns(line, rightToLeft))
+        if (Main.Shaper is null) return;
+        SKFont? second = null;
+        try
         {
-            var shaped = _shaper.Shape(run, font);
-            canvas.DrawShapedText(_shaper, run, x, y, SKTextAlign.Left, font, paint);
-            x += shaped.Width;
+            foreach (var run in VisualRuns(line, rightToLeft))
+                foreach (var (text, fallback) in Pieces(run))
+                {
+                    var (shaper, f) = ShaperFor(fallback, font, ref second);
+                    var shaped = shaper.Shape(text, f);
+                    canvas.DrawShapedText(shaper, text, x, y, SKTextAlign.Left, f, paint);
+                    x += shaped.Width;
+                }
         }
+        finally { second?.Dispose(); }
+    }
+
+    // The shaper of a piece and the font at the line's size it is drawn in; the second font is made when first needed.
+    private static (SKShaper, SKFont) ShaperFor(bool fallback, SKFont font, ref SKFont? second)
+    {
+        if (!fallback) return (Main.Shaper!, font);
+        second ??= new SKFont(Second.Face!, font.Size);
+        return (Second.Shaper!, second);
     }
 
     private enum Dir { Neutral, Left, Right }
@@ -161,6 +273,8 @@ public static class PictureFont
     public static void ResetForTests()
     {
         _fontPath = DefaultFontPath;
-        _tried = false;
+        _fallbackPath = DefaultFallbackFontPath;
+        Main.Forget();
+        Second.Forget();
     }
 }

@@ -93,3 +93,76 @@ public sealed class PictureFontTests : UITest
         Assert.NotEqual(Lit(blocks), Lit(glyphs));
     }
 }
+
+/// <summary>The second picture font: letters the first lacks are drawn in it, the rest stay in the first.</summary>
+public sealed class PictureFallbackFontTests : UITest
+{
+    private const string Serif = "/usr/share/fonts/truetype/dejavu/DejaVuSerif.ttf"; // no Arabic letters
+
+    public override void Dispose()
+    {
+        PictureFont.ResetForTests();
+        base.Dispose();
+    }
+
+    private static byte[] Pixels(string text)
+    {
+        var canvas = MakeCanvas();
+        UIBuild.Box("Label", canvas, Vector2.Zero, new Vector2(700, 120)).AddText(text, 60, TextAnchor.MiddleCenter, Color.white);
+        using var bitmap = SKBitmap.Decode(CanvasPicture.Render(Color.black));
+        EngineObject.DestroyImmediate(canvas);
+        return bitmap.Bytes;
+    }
+
+    [Fact]
+    public void Letters_the_first_font_lacks_are_drawn_in_the_second_as_it_alone_draws_them()
+    {
+        // .ci/run installs fonts-dejavu-core, which brings both faces.
+        Assert.True(File.Exists(Serif) && File.Exists(PictureFont.DefaultFontPath), "fonts-dejavu-core is installed");
+        PictureFont.fontPath = PictureFont.DefaultFontPath;
+        PictureFont.fallbackFontPath = null;
+        var sansAlone = Pixels("ليلى");
+
+        PictureFont.fontPath = Serif;
+        var boxes = Pixels("ليلى");
+        Assert.False(PictureFont.CanDraw("ليلى"));
+        Assert.NotEqual(sansAlone, boxes);
+
+        // The second font is first read by the picture itself, as it lays the line out.
+        PictureFont.fallbackFontPath = PictureFont.DefaultFontPath;
+        Assert.Equal(sansAlone, Pixels("ليلى"));
+        Assert.True(PictureFont.CanDraw("Ana ليلى"));
+        // A line of both keeps its Latin letters in the first font: it is drawn unlike the second font's alone.
+        var mixed = Pixels("Ana ليلى");
+        PictureFont.fontPath = PictureFont.DefaultFontPath;
+        Assert.NotEqual(Pixels("Ana ليلى"), mixed);
+    }
+
+    [Fact]
+    public void A_second_font_file_that_cannot_be_read_is_one_warning_and_the_letters_stay_boxes()
+    {
+        PictureFont.fontPath = Serif;
+        PictureFont.fallbackFontPath = Path.Combine(Root, "no-such-font.ttc");
+        Pixels("ليلى");
+        Pixels("ليلى");
+        Assert.False(PictureFont.CanDraw("ليلى"));
+        Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("no-such-font.ttc"));
+        // A line the first font draws whole never reads the second.
+        PictureFont.fallbackFontPath = Path.Combine(Root, "other-missing.ttc");
+        Pixels("Ana");
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("other-missing.ttc"));
+    }
+
+    [Theory]
+    [InlineData("从球沿着箭头滑动来传球", new[] { "从球沿着", "箭头滑动", "来传球" })]
+    // Four letters fit a line, but the full stop may not start the next: it goes down with the letter before it.
+    [InlineData("从球沿着。箭头", new[] { "从球沿", "着。箭头" })]
+    [InlineData("Pass 从球沿着", new[] { "Pass 从", "球沿着" })]
+    public void Chinese_wraps_between_its_letters_and_never_starts_a_line_with_closing_punctuation(string text, string[] lines)
+    {
+        PictureFont.fontPath = null; // blocks: a Chinese letter is one em wide, so four fit the box
+        var canvas = MakeCanvas();
+        var label = UIBuild.Box("Label", canvas, Vector2.Zero, new Vector2(165, 400)).AddText(text, 40, TextAnchor.UpperLeft, Color.white);
+        Assert.Equal(lines, CanvasPicture.LinesOf(label));
+    }
+}
