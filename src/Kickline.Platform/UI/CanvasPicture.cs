@@ -227,34 +227,46 @@ public static class CanvasPicture
         g.Save();
         if (img.type == Image.Type.Filled)
         {
-            float f = img.fillAmount;
-            if (f <= 0) { g.Restore(); return; }
-            switch (img.fillMethod)
+            if (FilledPart(img, r) is { } part) g.ClipRect(ToSk(part, h));
+            else if (MathF.Abs(Sweep(img)) < 360f)
             {
-                case Image.FillMethod.Horizontal:
-                    g.ClipRect(ToSk(img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMax - r.width * f, r.yMin, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width * f, r.height), h));
-                    break;
-                case Image.FillMethod.Vertical:
-                    g.ClipRect(ToSk(img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMin, r.yMax - r.height * f, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width, r.height * f), h));
-                    break;
-                default:
-                {
-                    using var wedge = new SKPathBuilder();
-                    wedge.MoveTo(to.MidX, to.MidY);
-                    wedge.ArcTo(to, -90, img.fillClockwise ? RadialSweep(img) : -RadialSweep(img), false);
-                    wedge.Close();
-                    using var shape = wedge.Detach();
-                    g.ClipPath(shape, antialias: true);
-                    break;
-                }
+                using var wedge = Wedge(img, to);
+                g.ClipPath(wedge, antialias: true);
             }
         }
-        DrawTexture(g, picture, new SKRect(0, 0, picture.width, picture.height), to, Dissolved(img, img.drawColor), alpha);
+        if (img.type != Image.Type.Filled || img.fillAmount > 0)
+            DrawTexture(g, picture, new SKRect(0, 0, picture.width, picture.height), to, Dissolved(img, img.drawColor), alpha);
         g.Restore();
     }
 
-    private static float RadialSweep(Image img) =>
-        360f * img.fillAmount * (img.fillMethod == Image.FillMethod.Radial180 ? 0.5f : img.fillMethod == Image.FillMethod.Radial90 ? 0.25f : 1f);
+    // What a filled image shows of its rectangle when it fills along a side; none for a radial fill.
+    private static Rect? FilledPart(Image img, Rect r)
+    {
+        float f = img.fillAmount;
+        return img.fillMethod switch
+        {
+            Image.FillMethod.Horizontal => img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMax - r.width * f, r.yMin, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width * f, r.height),
+            Image.FillMethod.Vertical => img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMin, r.yMax - r.height * f, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width, r.height * f),
+            _ => null,
+        };
+    }
+
+    // The angle a radial fill shows from the top, in degrees, negative when it fills the other way round.
+    private static float Sweep(Image img)
+    {
+        float sweep = 360f * img.fillAmount * (img.fillMethod == Image.FillMethod.Radial180 ? 0.5f : img.fillMethod == Image.FillMethod.Radial90 ? 0.25f : 1f);
+        return img.fillClockwise ? sweep : -sweep;
+    }
+
+    // The slice of a radial fill short of a whole turn.
+    private static SKPath Wedge(Image img, SKRect to)
+    {
+        using var wedge = new SKPathBuilder();
+        wedge.MoveTo(to.MidX, to.MidY);
+        wedge.ArcTo(to, -90, Sweep(img), false);
+        wedge.Close();
+        return wedge.Detach();
+    }
 
     // The effects on a graphic's object: a dissolve changes its colour, a gradient paints over its rectangle.
     private static Color Dissolved(Component c, Color color)
@@ -294,26 +306,16 @@ public static class CanvasPicture
             Fill(g, r, Dissolved(img, img.drawColor), alpha, h);
             return;
         }
-        float f = img.fillAmount;
-        switch (img.fillMethod)
+        if (FilledPart(img, r) is { } shown)
         {
-            case Image.FillMethod.Horizontal:
-                Fill(g, img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMax - r.width * f, r.yMin, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width * f, r.height), Dissolved(img, img.drawColor), alpha, h);
-                break;
-            case Image.FillMethod.Vertical:
-                Fill(g, img.fillOrigin == 1 ? Rect.MinMaxRect(r.xMin, r.yMax - r.height * f, r.xMax, r.yMax) : new Rect(r.x, r.y, r.width, r.height * f), Dissolved(img, img.drawColor), alpha, h);
-                break;
-            default:
-            {
-                var c = img.drawColor;
-                c.a *= alpha;
-                if (c.a <= 0 || f <= 0) return;
-                using var paint = new SKPaint { Color = ToSk(c), IsAntialias = true, Style = SKPaintStyle.Fill };
-                float sweep = RadialSweep(img);
-                g.DrawArc(ToSk(r, h), -90, img.fillClockwise ? sweep : -sweep, true, paint);
-                break;
-            }
+            Fill(g, shown, Dissolved(img, img.drawColor), alpha, h);
+            return;
         }
+        var c = img.drawColor;
+        c.a *= alpha;
+        if (c.a <= 0 || img.fillAmount <= 0) return;
+        using var paint = new SKPaint { Color = ToSk(c), IsAntialias = true, Style = SKPaintStyle.Fill };
+        g.DrawArc(ToSk(r, h), -90, Sweep(img), true, paint);
     }
 
     /// <summary>A text as a picture lays it out: the size it is drawn at, its lines and their widths.</summary>

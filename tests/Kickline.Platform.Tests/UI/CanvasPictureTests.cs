@@ -103,23 +103,26 @@ public class SpritePictureTests : UITest
     };
 
     [Theory]
-    [InlineData(Image.Type.Simple, 1f, true)]
-    [InlineData(Image.Type.Filled, 1f, true)]
-    [InlineData(Image.Type.Filled, 0.25f, false)] // the fill stops before the picture's middle-left
-    public void A_sprite_with_a_picture_is_drawn_as_its_picture_tinted_and_cut_to_its_fill(Image.Type type, float fill, bool leftShown)
+    [InlineData(Image.Type.Simple, Image.FillMethod.Horizontal, 1f, true, true)]
+    [InlineData(Image.Type.Filled, Image.FillMethod.Horizontal, 1f, true, true)]
+    [InlineData(Image.Type.Filled, Image.FillMethod.Horizontal, 0.25f, true, false)] // the fill stops before the middle-left
+    [InlineData(Image.Type.Filled, Image.FillMethod.Radial360, 1f, true, true)]       // a whole turn shows it all
+    [InlineData(Image.Type.Filled, Image.FillMethod.Radial360, 0.5f, false, false)]   // clockwise from the top: the right half
+    public void A_sprite_with_a_picture_is_drawn_as_its_picture_tinted_and_cut_to_its_fill(Image.Type type, Image.FillMethod method, float fill, bool farLeftShown, bool nearLeftShown)
     {
         var canvas = MakeCanvas();
         var o = UIBuild.Box("Icon", canvas, Vector2.Zero, new Vector2(200, 200));
         var image = o.AddImage(Color.white, HalfPicture());
         image.type = type;
-        image.fillMethod = Image.FillMethod.Horizontal;
+        image.fillMethod = method;
         image.fillAmount = fill;
 
         using var bmp = SKBitmap.Decode(CanvasPicture.Render(Color.black));
         SKColor At(float x, float y) => bmp.GetPixel((int)(360 + x), (int)(640 - y));
-        Assert.Equal(leftShown ? new SKColor(255, 0, 0) : new SKColor(0, 0, 0), At(-30, 0));
-        Assert.Equal(new SKColor(255, 0, 0), At(-90, 0));
-        Assert.Equal(new SKColor(0, 0, 0), At(50, 0)); // the picture's clear half shows what lies under it
+        SKColor Red(bool shown) => shown ? new SKColor(255, 0, 0) : new SKColor(0, 0, 0);
+        Assert.Equal(Red(farLeftShown), At(-90, 10));
+        Assert.Equal(Red(nearLeftShown), At(-30, 10));
+        Assert.Equal(new SKColor(0, 0, 0), At(50, 10)); // the picture's clear half shows what lies under it
     }
 
     [Fact]
