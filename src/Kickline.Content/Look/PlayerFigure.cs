@@ -9,8 +9,9 @@ namespace Kickline.Content;
 /// arms, legs and boots whose faces show the parts of the model's own composed body texture (the kit with its
 /// number and name, the skin of the race, the worn boots), under the model's head mesh and hair. Each block is
 /// a body renderer of the model's look, so it wears the body material and a new look shows on the next
-/// picture. The blocks hang from the bones the engine turns: torso and shorts from the spine, each whole arm
-/// from its shoulder and each whole leg, boot included, from its hip.
+/// picture. The blocks hang from the bones the engine turns: torso and shorts from the spine, each upper arm
+/// from its shoulder and each forearm from its elbow, each thigh from its hip and each shin, boot included,
+/// from its knee.
 /// </summary>
 public static class PlayerFigure
 {
@@ -21,7 +22,7 @@ public static class PlayerFigure
     public readonly record struct BodyParts(Rect Shirt, Rect ShirtSide, Rect Sleeve, Rect Shorts, Rect ShortsSide, Rect LeftShin, Rect RightShin, Rect Skin, Rect Shoe, Rect Glove);
 
     /// <summary>Which bone carries a block.</summary>
-    public enum Carrier { Trunk, LeftShoulder, RightShoulder, LeftHip, RightHip }
+    public enum Carrier { Trunk, LeftShoulder, RightShoulder, LeftHip, RightHip, LeftElbow, RightElbow, LeftKnee, RightKnee }
 
     /// <summary>
     /// One block: its name, the bone that carries it, its size and its centre in the standing model (metres,
@@ -41,16 +42,16 @@ public static class PlayerFigure
         new("Torso", Carrier.Trunk, new Vector3(0.5f, 0.62f, 2f * TorsoHalfDepth), TorsoCentre, static p => p.Shirt, static p => p.ShirtSide),
         new("Shorts", Carrier.Trunk, new Vector3(0.46f, 0.26f, 0.28f), new Vector3(0f, 0.86f, 0f), static p => p.Shorts, static p => p.ShortsSide),
         new("UpperArmL", Carrier.LeftShoulder, new Vector3(0.12f, 0.26f, 0.12f), new Vector3(-0.31f, 1.45f, 0f), static p => p.Sleeve, static p => p.Sleeve),
-        new("ForearmL", Carrier.LeftShoulder, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(-0.31f, 1.14f, 0f), static p => p.Skin, static p => p.Skin),
+        new("ForearmL", Carrier.LeftElbow, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(-0.31f, 1.14f, 0f), static p => p.Skin, static p => p.Skin),
         new("ThighL", Carrier.LeftHip, new Vector3(0.15f, 0.2f, 0.15f), new Vector3(-0.12f, 0.63f, 0f), static p => p.Skin, static p => p.Skin),
-        new("ShinL", Carrier.LeftHip, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(-0.12f, 0.31f, 0f), static p => p.LeftShin, static p => p.LeftShin),
+        new("ShinL", Carrier.LeftKnee, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(-0.12f, 0.31f, 0f), static p => p.LeftShin, static p => p.LeftShin),
         // The toes forward.
-        new("BootL", Carrier.LeftHip, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(-0.12f, 0.045f, 0.05f), static p => p.Shoe, static p => p.Shoe),
+        new("BootL", Carrier.LeftKnee, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(-0.12f, 0.045f, 0.05f), static p => p.Shoe, static p => p.Shoe),
         new("UpperArmR", Carrier.RightShoulder, new Vector3(0.12f, 0.26f, 0.12f), new Vector3(0.31f, 1.45f, 0f), static p => p.Sleeve, static p => p.Sleeve),
-        new("ForearmR", Carrier.RightShoulder, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(0.31f, 1.14f, 0f), static p => p.Skin, static p => p.Skin),
+        new("ForearmR", Carrier.RightElbow, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(0.31f, 1.14f, 0f), static p => p.Skin, static p => p.Skin),
         new("ThighR", Carrier.RightHip, new Vector3(0.15f, 0.2f, 0.15f), new Vector3(0.12f, 0.63f, 0f), static p => p.Skin, static p => p.Skin),
-        new("ShinR", Carrier.RightHip, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(0.12f, 0.31f, 0f), static p => p.RightShin, static p => p.RightShin),
-        new("BootR", Carrier.RightHip, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(0.12f, 0.045f, 0.05f), static p => p.Shoe, static p => p.Shoe),
+        new("ShinR", Carrier.RightKnee, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(0.12f, 0.31f, 0f), static p => p.RightShin, static p => p.RightShin),
+        new("BootR", Carrier.RightKnee, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(0.12f, 0.045f, 0.05f), static p => p.Shoe, static p => p.Shoe),
     ];
 
     /// <summary>How many of <see cref="Blocks"/>, from the first, are drawn as one merged mesh.</summary>

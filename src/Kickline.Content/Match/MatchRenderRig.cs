@@ -105,9 +105,9 @@ public static class MatchRenderRig
         ("Bip001 R Calf", BodyPart.right_knee, 0.48f),
         ("Bip001 R Foot", BodyPart.right_ankle, 0.06f),
         ("Bip001 L UpperArm", BodyPart.left_shoulder, 1.45f),
-        ("Bip001 L Forearm", BodyPart.left_elbow, 1.17f),
+        ("Bip001 L Forearm", BodyPart.left_elbow, 1.32f),
         ("Bip001 R UpperArm", BodyPart.right_shoulder, 1.45f),
-        ("Bip001 R Forearm", BodyPart.right_elbow, 1.17f),
+        ("Bip001 R Forearm", BodyPart.right_elbow, 1.32f),
     };
 
     /// <summary>The turn of every posed bone in the standing model, about the upright axis.</summary>
@@ -169,6 +169,10 @@ public static class MatchRenderRig
             [PlayerFigure.Carrier.RightShoulder] = (Carry(BodyPart.right_shoulder, "arm"), BodyPart.right_shoulder),
             [PlayerFigure.Carrier.LeftHip] = (Carry(BodyPart.left_thigh, "leg"), BodyPart.left_thigh),
             [PlayerFigure.Carrier.RightHip] = (Carry(BodyPart.right_thigh, "leg"), BodyPart.right_thigh),
+            [PlayerFigure.Carrier.LeftElbow] = (Carry(BodyPart.left_elbow, "forearm"), BodyPart.left_elbow),
+            [PlayerFigure.Carrier.RightElbow] = (Carry(BodyPart.right_elbow, "forearm"), BodyPart.right_elbow),
+            [PlayerFigure.Carrier.LeftKnee] = (Carry(BodyPart.left_knee, "shin"), BodyPart.left_knee),
+            [PlayerFigure.Carrier.RightKnee] = (Carry(BodyPart.right_knee, "shin"), BodyPart.right_knee),
         };
         Vector3 Pivot(BodyPart part) => new(0f, heights[part], 0f);
         var blocks = PlayerFigure.AddBody(c => carriers[c].Node, c => Pivot(carriers[c].Part));
@@ -180,15 +184,24 @@ public static class MatchRenderRig
         Transform Hand(PlayerFigure.Carrier arm, string handName, float x)
         {
             var hand = new SceneObject(handName, carriers[arm].Node).transform;
-            hand.localPosition = new Vector3(x, 0.93f, 0f) - Pivot(BodyPart.left_shoulder);
+            hand.localPosition = new Vector3(x, 0.93f, 0f) - Pivot(carriers[arm].Part);
             return hand;
         }
-        var leftHand = Hand(PlayerFigure.Carrier.LeftShoulder, "Bip001 L Hand", -0.31f);
-        var rightHand = Hand(PlayerFigure.Carrier.RightShoulder, "Bip001 R Hand", 0.31f);
+        var leftHand = Hand(PlayerFigure.Carrier.LeftElbow, "Bip001 L Hand", -0.31f);
+        var rightHand = Hand(PlayerFigure.Carrier.RightElbow, "Bip001 R Hand", 0.31f);
         var armband = new SceneObject("Armband", carriers[PlayerFigure.Carrier.LeftShoulder].Node).transform;
         armband.localPosition = new Vector3(-0.31f, 1.5f, 0f) - Pivot(BodyPart.left_shoulder);
         var vest = new SceneObject("Vest", carriers[PlayerFigure.Carrier.Trunk].Node).transform;
         vest.localPosition = PlayerFigure.TorsoCentre - Pivot(BodyPart.middle);
+
+        // Knees and elbows sit where their thigh and upper arm end, however those are turned.
+        node.AddComponent<LimbJoints>(j => j.joints =
+        [
+            (carriers[PlayerFigure.Carrier.LeftHip].Node, bones[(int)BodyPart.left_knee]!, Pivot(BodyPart.left_knee) - Pivot(BodyPart.left_thigh)),
+            (carriers[PlayerFigure.Carrier.RightHip].Node, bones[(int)BodyPart.right_knee]!, Pivot(BodyPart.right_knee) - Pivot(BodyPart.right_thigh)),
+            (carriers[PlayerFigure.Carrier.LeftShoulder].Node, bones[(int)BodyPart.left_elbow]!, Pivot(BodyPart.left_elbow) - Pivot(BodyPart.left_shoulder)),
+            (carriers[PlayerFigure.Carrier.RightShoulder].Node, bones[(int)BodyPart.right_elbow]!, Pivot(BodyPart.right_elbow) - Pivot(BodyPart.right_shoulder)),
+        ]);
 
         var look = PlayerLookParts.Attach(node, blocks, vest, head, leftHand, rightHand, armband);
         var shadow = AddShadow(node, blocks[Array.FindIndex(PlayerFigure.Blocks, b => b.Name == ShadowSource)]);
@@ -369,5 +382,24 @@ public sealed class ShadowFollowsBounds : Behaviour
         if (!sun) return;
         transform.position = shadow.bounds.center;
         transform.localScale = new Vector3(placer.extents.X, 1f, placer.extents.Z);
+    }
+}
+
+/// <summary>
+/// Puts each knee and elbow bone at the end of the thigh or upper arm above it, after the frame's pose: the
+/// engine turns every posed bone on its own, so a shin or forearm follows its joint only through this.
+/// </summary>
+public sealed class LimbJoints : Behaviour
+{
+    /// <summary>Each joint: the node the upper limb is drawn on, the joint's bone, and where the joint sits on that node.</summary>
+    public (Transform Upper, Transform Joint, Vector3 At)[] joints = [];
+
+    protected override void OnLateUpdate()
+    {
+        for (int i = 0; i < joints.Length; i++)
+        {
+            var (upper, joint, at) = joints[i];
+            joint.position = upper.TransformPoint(at);
+        }
     }
 }

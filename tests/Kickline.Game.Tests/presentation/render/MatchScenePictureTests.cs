@@ -131,31 +131,45 @@ public sealed class MatchScenePictureTests : RenderFixture
     [Theory]
     [InlineData(9, 0f)]
     [InlineData(14, 90f)]
-    public void A_stride_swings_the_whole_leg_about_the_hip_along_the_players_facing(int p, float facing)
+    public void A_stride_swings_the_thigh_about_the_hip_and_the_shin_about_the_knee_at_its_end(int p, float facing)
     {
         Pose(p, Spot, facing);
         Render.ApplyRenderInfo(false);
+        Frames(1);
         var player = p < MatchRender.teamSize ? Render.leftTeams[p]! : Render.rightTeams[p - MatchRender.teamSize]!;
         Vector3 Boot() => player.transform.FindDeep("BootL")!.position;
         Vector3 Thigh() => player.transform.FindDeep("ThighL")!.position;
         Vector3 OtherBoot() => player.transform.FindDeep("BootR")!.position;
         var (bootAt, thighAt, otherAt) = (Boot(), Thigh(), OtherBoot());
-
-        // The left thigh swung by half a radian about the lateral axis, as the engine writes a stride.
-        int b = MatchRender.playerBase + MatchRender.playerStride * p + 3 + 4 * (int)BodyPart.left_thigh;
-        var (sinYaw, cosYaw) = MathF.SinCos(facing * MathF.PI / 360f);
-        var (sinPitch, cosPitch) = MathF.SinCos(0.25f);
-        WriteRotation(b, new Quaternion(-sinYaw * sinPitch, cosYaw * sinPitch, sinYaw * cosPitch, cosYaw * cosPitch));
-        Render.ApplyRenderInfo(false);
-
         var way = new Vector3(MathF.Cos(facing * MathF.PI / 180f), 0f, MathF.Sin(facing * MathF.PI / 180f));
-        var moved = Boot() - bootAt;
-        // 0.85 m below the hip, half a radian: about 0.4 m along the facing and 0.1 m up; none across it.
-        Assert.InRange(MathF.Abs(Vector3.Dot(moved, way)), 0.35f, 0.45f);
-        Assert.InRange(moved.Y, 0.08f, 0.14f);
-        Assert.True(MathF.Abs(Vector3.Dot(moved, Vector3.Cross(way, Vector3.UnitY))) < 0.01f, $"the boot moved {moved} across the facing {way}");
-        // The thigh turns about the hip too, less far, and the other leg stays.
-        Assert.True((Thigh() - thighAt).Length() < moved.Length());
+        var (sinYaw, cosYaw) = MathF.SinCos(facing * MathF.PI / 360f);
+        // A part swung by half a radian about the lateral axis, as the engine writes a stride.
+        void Swing(BodyPart part)
+        {
+            var (sinPitch, cosPitch) = MathF.SinCos(0.25f);
+            int b = MatchRender.playerBase + MatchRender.playerStride * p + 3 + 4 * (int)part;
+            WriteRotation(b, new Quaternion(-sinYaw * sinPitch, cosYaw * sinPitch, sinYaw * cosPitch, cosYaw * cosPitch));
+        }
+        void Moved(float along, float up)
+        {
+            var moved = Boot() - bootAt;
+            Assert.InRange(MathF.Abs(Vector3.Dot(moved, way)), along - 0.04f, along + 0.04f);
+            Assert.InRange(moved.Y, up - 0.03f, up + 0.03f);
+            Assert.True(MathF.Abs(Vector3.Dot(moved, Vector3.Cross(way, Vector3.UnitY))) < 0.01f, $"the boot moved {moved} across the facing {way}");
+        }
+
+        // The thigh alone: the knee, 0.42 m below the hip, goes with it (0.2 m along, 0.05 m up), and the shin
+        // hangs from it upright, so the boot moves as the knee does.
+        Swing(BodyPart.left_thigh);
+        Render.ApplyRenderInfo(false);
+        Frames(1);
+        Moved(0.2f, 0.05f);
+        Assert.True((Thigh() - thighAt).Length() < (Boot() - bootAt).Length());
+        // The shin swung as far: the whole leg is one line from the hip, the boot 0.85 m below it.
+        Swing(BodyPart.left_knee);
+        Render.ApplyRenderInfo(false);
+        Frames(1);
+        Moved(0.4f, 0.11f);
         Near(otherAt, OtherBoot());
     }
 
