@@ -36,24 +36,27 @@ internal static class RenderWriter
         o[2] = 0f;
 
         // A running pose: every part turns with the facing; legs and arms swing about the lateral axis
-        // with the stride, more the faster he runs.
+        // with the stride, more the faster he runs (a positive angle forward). Each turn is the part's own in
+        // the world: a shin is its thigh's swing and the knee's bend back as the leg trails, a forearm its
+        // upper arm's swing and the elbow's bend forward.
         float speed = p.Velocity.Length();
         float amplitude = MathF.Min(speed / Tuning.RunSpeed, 1f) * 0.6f;
         float swing = MathF.Sin(p.Stride) * amplitude;
         var (sinYaw, cosYaw) = MathF.SinCos(p.Facing * 0.5f);
+        float leftThigh = swing, rightThigh = -swing, leftArm = -0.7f * swing, rightArm = 0.7f * swing;
 
-        Part(o, 0, sinYaw, cosYaw, 0f);                          // middle
-        Part(o, 1, sinYaw, cosYaw, 0f);                          // neck
-        Part(o, 2, sinYaw, cosYaw, swing);                       // left thigh
-        Part(o, 3, sinYaw, cosYaw, -swing);                      // right thigh
-        Part(o, 4, sinYaw, cosYaw, -0.6f * MathF.Max(0f, -swing)); // left knee
-        Part(o, 5, sinYaw, cosYaw, -0.6f * MathF.Max(0f, swing));  // right knee
-        Part(o, 6, sinYaw, cosYaw, 0f);                          // left ankle
-        Part(o, 7, sinYaw, cosYaw, 0f);                          // right ankle
-        Part(o, 8, sinYaw, cosYaw, -0.7f * swing);               // left shoulder
-        Part(o, 9, sinYaw, cosYaw, 0.7f * swing);                // right shoulder
-        Part(o, 10, sinYaw, cosYaw, 0.4f * amplitude);           // left elbow
-        Part(o, 11, sinYaw, cosYaw, 0.4f * amplitude);           // right elbow
+        Part(o, 0, sinYaw, cosYaw, 0f);                                          // middle
+        Part(o, 1, sinYaw, cosYaw, 0f);                                          // neck
+        Part(o, 2, sinYaw, cosYaw, leftThigh);                                   // left thigh
+        Part(o, 3, sinYaw, cosYaw, rightThigh);                                  // right thigh
+        Part(o, 4, sinYaw, cosYaw, leftThigh - 0.6f * MathF.Max(0f, -swing));    // left knee
+        Part(o, 5, sinYaw, cosYaw, rightThigh - 0.6f * MathF.Max(0f, swing));    // right knee
+        Part(o, 6, sinYaw, cosYaw, 0f);                                          // left ankle
+        Part(o, 7, sinYaw, cosYaw, 0f);                                          // right ankle
+        Part(o, 8, sinYaw, cosYaw, leftArm);                                     // left shoulder
+        Part(o, 9, sinYaw, cosYaw, rightArm);                                    // right shoulder
+        Part(o, 10, sinYaw, cosYaw, leftArm + 0.4f * amplitude);                 // left elbow
+        Part(o, 11, sinYaw, cosYaw, rightArm + 0.4f * amplitude);                // right elbow
         Part(o, 12, sinYaw, cosYaw, 0.15f * amplitude);          // body
         Part(o, 13, sinYaw, cosYaw, 0f);                         // root
     }
