@@ -293,7 +293,7 @@ public sealed class CommentaryManager : SceneSingleton<CommentaryManager>, State
     public void OnMatchTouchBallStart(MessageTouchBallStart message)
     {
         isOut = false;
-        if (message is null || IsShotOrPassTrophy(MatchManager.currentMatchHandler) || message.PlayerToIndex != -1) return;
+        if (message is null || IsShotOrPassTrophy(MatchManager.currentMatchHandler) || !TouchSuggestion.IsShot(message)) return;
         if ((uint)message.PlayerIndex > 10)
         {
             Log.Warning($"Commentary: a touch start by player_index {message.PlayerIndex}, outside 0..10, is ignored");

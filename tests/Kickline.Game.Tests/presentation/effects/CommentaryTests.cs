@@ -219,6 +219,20 @@ public sealed class CommentaryTests : MatchEffectsFixture
         foreach (var entity in Commentary.commentaryMap.Values) Assert.False(entity.sceneObject.activeSelf);
     }
 
+    // The commentary reads a touch's receiver as the stroke and the camera do: any negative one is a shot, a slot
+    // of the user's team a pass, and one the engine got wrong no suggestion.
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(-3, true)]
+    [InlineData(3, false)]
+    [InlineData(99, false)]
+    public void A_touch_start_readies_the_shot_words_only_when_it_suggests_a_shot(int receiver, bool shot)
+    {
+        EventDispatcher.Dispatch(EMatchEvent.TouchBallStartHandle, new MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = receiver });
+        Assert.Equal(shot, Commentary.isReadyShot);
+        Assert.Equal(shot ? "Chance" : "", string.Join(' ', Words));
+    }
+
     [Theory]
     [InlineData(22, 0)]
     [InlineData(-1, 0)]
