@@ -23,6 +23,7 @@ public static class TrophyLayouts
 
     /// <summary>The label over the road's best score, which is the best road total of every event.</summary>
     public const string BestEverKey = "ui_trophy_best_ever";
+    public const string LastScoreKey = "ui_trophy_last_score";
 
     /// <summary>The sample reward items the trophy room lists.</summary>
     public static readonly string[] TrophyKeys = { "item_ball_trophy" };
@@ -153,6 +154,8 @@ public static class TrophyLayouts
         var last = UIBuild.Box("LastScore", top, new Vector2(200, -40), new Vector2(200, 60));
         last.AddRichText(string.Empty, 30, TextAnchor.MiddleCenter, Color.white);
         last.AddComponent<ActivityScore>(a => a.scoreText = last.GetComponent<RichText>());
+        // What the number is, as the count-down beside it says "Ends in".
+        UILayouts.LocalText(last, "Label", new Vector2(0, 34), new Vector2(200, 24), LastScoreKey, 20, Color.white);
         Close(top, new Vector2(310, 50), panel);
 
         panel.listView = BuildRoad(root, panel);
