@@ -19,9 +19,11 @@ public static class MapLayouts
     public const float AnchorStep = 114f;
     public const float PathAmplitude = 170f;
     public const float NodeSize = 76f;
-    public const float StarSize = 20f;
-    public const float StarStep = 24f;
-    public const float StarY = 20f;
+    // The three stars in an arc over the disc's middle, the outer two lower, all well inside its round edge.
+    public const float StarSize = 18f;
+    public const float StarStep = 19f;
+    public const float StarY = 18f;
+    public const float OuterStarY = 3f;
     public const float UniformX = 312f;
     public const string UnlockClip = "MapUnlockShow";
     public const float UnlockClipLength = 1.5f;
@@ -93,6 +95,7 @@ public static class MapLayouts
         new SpriteAtlas("MapIcon")
             .Add("season_final", 72, 72, IconArt.Trophy(), PreviewColor)
             .Add("star", 96, 96, IconArt.Star())
+            .Add("disc", 128, 128, IconArt.Disc())
             .Add("chest", 128, 128, IconArt.Chest())
             .Add("gear", 96, 96, IconArt.Gear())
             .Add("shirt", 96, 96, IconArt.Shirt(Color.white, new Color(0.6f, 0.6f, 0.64f)))
@@ -230,7 +233,7 @@ public static class MapLayouts
         item.LevelIdTextPassed = id;
         for (int s = 0; s < 3; s++)
         {
-            var star = UIBuild.Box("Star" + (s + 1), item.passedNode, new Vector2(StarStep * (s - 1), StarY), new Vector2(StarSize, StarSize));
+            var star = UIBuild.Box("Star" + (s + 1), item.passedNode, new Vector2(StarStep * (s - 1), s == 1 ? StarY : OuterStarY), new Vector2(StarSize, StarSize));
             star.AddImage(StarColor, MapIcon("star"), raycastTarget: false);
             item.passedNodeStars[s] = star;
         }
@@ -248,7 +251,7 @@ public static class MapLayouts
     private static SceneObject Disc(SceneObject parent, string name, Color color)
     {
         var o = UIBuild.Box(name, parent, Vector2.Zero, new Vector2(NodeSize, NodeSize));
-        o.AddImage(color);
+        o.AddImage(color, MapIcon("disc"));
         return o;
     }
 

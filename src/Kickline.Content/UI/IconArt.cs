@@ -63,6 +63,15 @@ public static class IconArt
         g.DrawRect(new SKRect(8, 48, 120, 116), edge);
     });
 
+    /// <summary>A round plate with a rim a shade darker.</summary>
+    public static Texture2D Disc() => Paint("disc", g =>
+    {
+        using var fill = Fill(SKColors.White);
+        g.DrawCircle(64, 64, 62, fill);
+        using var rim = Stroke(Detail, 6);
+        g.DrawCircle(64, 64, 58, rim);
+    });
+
     public static Texture2D Gear() => Paint("gear", g =>
     {
         using var fill = Fill(SKColors.White);
