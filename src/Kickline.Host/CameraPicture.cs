@@ -171,7 +171,7 @@ public static class CameraPicture
     /// <summary>The stands' tiers, row by row.</summary>
     public static readonly SKColor[] StandTierColours = Array.ConvertAll(PitchModels.StandTiers, Sk);
 
-    internal static SKColor Sk(Color c) => new(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b));
+    internal static SKColor Sk(Color c) => Texture.ToSKColor(c).WithAlpha(255);
 
     private static void DrawStands(SKCanvas g, View view)
     {

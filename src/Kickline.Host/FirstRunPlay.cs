@@ -614,21 +614,5 @@ public sealed class FirstRunPlay
     }
 
     /// <summary>The PNG of the screen: the camera's view (when there is one) with the canvases over it.</summary>
-    public static byte[] ScreenShot(Camera? camera)
-    {
-        if (camera is null) return CanvasPicture.Render();
-        var target = new RenderTexture(Screen.width, Screen.height);
-        var before = camera.targetTexture;
-        camera.targetTexture = target;
-        try
-        {
-            camera.Render();
-            return CanvasPicture.Render(target);
-        }
-        finally
-        {
-            camera.targetTexture = before;
-            EngineObject.DestroyImmediate(target);
-        }
-    }
+    public static byte[] ScreenShot(Camera? camera) => camera is null ? CanvasPicture.Render() : ScreenPicture.Shot(camera);
 }

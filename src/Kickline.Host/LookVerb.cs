@@ -255,7 +255,7 @@ public static class LookVerb
         void Swatch(string letter, Color? colour)
         {
             if (colour is not { } c) return;
-            using var fill = new SKPaint { Color = new SKColor(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b)) };
+            using var fill = new SKPaint { Color = CameraPicture.Sk(c) };
             using var edge = new SKPaint { Color = SKColors.White, IsStroke = true, StrokeWidth = 1 };
             var box = new SKRect(x, y, x + Size, y + Size);
             g.DrawRect(box, fill);

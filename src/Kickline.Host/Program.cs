@@ -8,7 +8,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        StartupJit.OwnProcess = true;
         OwnsProcess = true;
         return Run(args, Console.Out, Console.Error);
     }

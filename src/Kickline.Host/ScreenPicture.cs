@@ -33,8 +33,11 @@ public static class ScreenPicture
             CanvasPicture.Save(file);
             return;
         }
-        AtomicFile.WriteAllBytes(file, CanvasPicture.Render(Render(camera)));
+        AtomicFile.WriteAllBytes(file, Shot(camera));
     }
+
+    /// <summary>The PNG of the screen seen through <paramref name="camera"/>: its frame with the canvases over it.</summary>
+    public static byte[] Shot(Camera camera) => CanvasPicture.Render(Render(camera));
 
     /// <summary>
     /// The camera's frame at the screen's size, as the game draws it: the scene, then the passes the camera

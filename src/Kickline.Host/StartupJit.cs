@@ -13,14 +13,15 @@ namespace Kickline.Host;
 /// </summary>
 internal static class StartupJit
 {
-    /// <summary>Set by the program's entry point: a profile belongs to a whole process, never to a run inside a test's.</summary>
-    internal static bool OwnProcess;
+    // Once per process: a second profile would end the first.
+    private static bool _started;
 
     /// <summary>Starts the profile of a verb in the cache folder (the save folder's lock is held, so no other run writes it).</summary>
     internal static void Start(string cacheFolder, string verb)
     {
-        if (!OwnProcess) return;
-        OwnProcess = false; // once per process: a second profile would end the first
+        // A profile belongs to a whole process, never to a run inside a test's.
+        if (!Program.OwnsProcess || _started) return;
+        _started = true;
         try
         {
             Directory.CreateDirectory(cacheFolder);

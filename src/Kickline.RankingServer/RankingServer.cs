@@ -211,17 +211,7 @@ public sealed partial class RankingServer : IAsyncDisposable
     private void Map(WebApplication app)
     {
         app.MapGet("/quon/rank/getConfig", GetConfig);
-        app.MapGet("/quon/rank/getList", (HttpContext c) =>
-        {
-            try
-            {
-                return Answer(c, GetList(c.Request.Query));
-            }
-            catch (Exception ex) when (RankingStore.IsBusy(ex))
-            {
-                return Busy(c);
-            }
-        });
+        app.MapGet("/quon/rank/getList", (Func<HttpContext, Task<IResult>>)(c => OrBusy(c, () => Task.FromResult(GetList(c.Request.Query)))));
         MapForm(app, "/quon/rank/setUserInfo", SetUserInfo);
         MapForm(app, "/quon/rank/uploadScore", UploadScore);
     }
@@ -233,15 +223,21 @@ public sealed partial class RankingServer : IAsyncDisposable
             var (form, malformed) = await ReadForm(c).ConfigureAwait(false);
             if (malformed) return Answer(c, Status(StatusMissing), StatusCodes.Status400BadRequest);
             if (form is null) return Answer(c, Status(StatusMissing));
-            try
-            {
-                return Answer(c, await exchange(form).ConfigureAwait(false));
-            }
-            catch (Exception ex) when (RankingStore.IsBusy(ex))
-            {
-                return Busy(c);
-            }
+            return await OrBusy(c, () => exchange(form)).ConfigureAwait(false);
         });
+
+    // The exchange's answer, or the busy answer when the database stayed held by another connection.
+    private async Task<IResult> OrBusy(HttpContext c, Func<Task<JsonObject>> exchange)
+    {
+        try
+        {
+            return Answer(c, await exchange().ConfigureAwait(false));
+        }
+        catch (Exception ex) when (RankingStore.IsBusy(ex))
+        {
+            return Busy(c);
+        }
+    }
 
     // The database held by another connection past the wait: the service's own trouble, "failed", as the
     // server's unavailability, which the client tries again. Nothing was stored.
@@ -251,10 +247,13 @@ public sealed partial class RankingServer : IAsyncDisposable
         return Answer(context, Status(StatusFailed), StatusCodes.Status503ServiceUnavailable);
     }
 
-    private IResult Answer(HttpContext context, JsonObject body, int code = StatusCodes.Status200OK)
+    private IResult Answer(HttpContext context, JsonObject body, int code = StatusCodes.Status200OK) =>
+        Answer(context, body.ToJsonString(), code);
+
+    private IResult Answer(HttpContext context, string json, int code = StatusCodes.Status200OK)
     {
         Interlocked.Increment(ref _requests);
-        return Results.Text(body.ToJsonString(), "application/json; charset=utf-8", statusCode: code);
+        return Results.Text(json, "application/json; charset=utf-8", statusCode: code);
     }
 
     private static JsonObject Status(int status) => new() { ["status"] = status };
@@ -299,9 +298,7 @@ public sealed partial class RankingServer : IAsyncDisposable
 
     private IResult GetConfig(HttpContext context)
     {
-        if (One(context.Request.Query, "appid") != AppId) return Answer(context, Status(StatusMissing));
-        Interlocked.Increment(ref _requests);
-        return Results.Text(_configReply, "application/json; charset=utf-8");
+        return One(context.Request.Query, "appid") != AppId ? Answer(context, Status(StatusMissing)) : Answer(context, _configReply);
     }
 
     private JsonObject GetList(IQueryCollection query)

@@ -43,6 +43,14 @@ public static class LookArt
         ("shoe_3", new Color(0.95f, 0.75f, 0.15f), new Color(0.10f, 0.10f, 0.10f)),
     };
 
+    /// <summary>The two colours of the pair of that id; the first pair's for an id the table does not know.</summary>
+    public static (Color Main, Color Trim) ShoeColours(string shoeId)
+    {
+        foreach (var (id, main, trim) in Shoes)
+            if (id == shoeId) return (main, trim);
+        return (Shoes[0].Main, Shoes[0].Trim);
+    }
+
     public static readonly (string Id, Color Main, Color Trim)[] Gloves =
     {
         ("glove_1", new Color(0.46f, 1f, 0.01f), new Color(0.05f, 0.05f, 0.05f)),

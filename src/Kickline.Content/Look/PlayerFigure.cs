@@ -41,17 +41,18 @@ public static class PlayerFigure
     [
         new("Torso", Carrier.Trunk, new Vector3(0.5f, 0.62f, 2f * TorsoHalfDepth), TorsoCentre, static p => p.Shirt, static p => p.ShirtSide),
         new("Shorts", Carrier.Trunk, new Vector3(0.46f, 0.26f, 0.28f), new Vector3(0f, 0.86f, 0f), static p => p.Shorts, static p => p.ShortsSide),
-        new("UpperArmL", Carrier.LeftShoulder, new Vector3(0.12f, 0.26f, 0.12f), new Vector3(-0.31f, 1.45f, 0f), static p => p.Sleeve, static p => p.Sleeve),
-        new("ForearmL", Carrier.LeftElbow, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(-0.31f, 1.14f, 0f), static p => p.Skin, static p => p.Skin),
-        new("ThighL", Carrier.LeftHip, new Vector3(0.15f, 0.2f, 0.15f), new Vector3(-0.12f, 0.63f, 0f), static p => p.Skin, static p => p.Skin),
-        new("ShinL", Carrier.LeftKnee, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(-0.12f, 0.31f, 0f), static p => p.LeftShin, static p => p.LeftShin),
-        // The toes forward.
-        new("BootL", Carrier.LeftKnee, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(-0.12f, 0.045f, 0.05f), static p => p.Shoe, static p => p.Shoe),
-        new("UpperArmR", Carrier.RightShoulder, new Vector3(0.12f, 0.26f, 0.12f), new Vector3(0.31f, 1.45f, 0f), static p => p.Sleeve, static p => p.Sleeve),
-        new("ForearmR", Carrier.RightElbow, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(0.31f, 1.14f, 0f), static p => p.Skin, static p => p.Skin),
-        new("ThighR", Carrier.RightHip, new Vector3(0.15f, 0.2f, 0.15f), new Vector3(0.12f, 0.63f, 0f), static p => p.Skin, static p => p.Skin),
-        new("ShinR", Carrier.RightKnee, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(0.12f, 0.31f, 0f), static p => p.RightShin, static p => p.RightShin),
-        new("BootR", Carrier.RightKnee, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(0.12f, 0.045f, 0.05f), static p => p.Shoe, static p => p.Shoe),
+        .. Limbs("L", -1f, Carrier.LeftShoulder, Carrier.LeftElbow, Carrier.LeftHip, Carrier.LeftKnee, static p => p.LeftShin),
+        .. Limbs("R", 1f, Carrier.RightShoulder, Carrier.RightElbow, Carrier.RightHip, Carrier.RightKnee, static p => p.RightShin),
+    ];
+
+    // One side's arm and leg, x the side's sign: upper arm, forearm, thigh, shin and boot (its toes forward).
+    private static Block[] Limbs(string side, float x, Carrier shoulder, Carrier elbow, Carrier hip, Carrier knee, Func<BodyParts, Rect> shin) =>
+    [
+        new("UpperArm" + side, shoulder, new Vector3(0.12f, 0.26f, 0.12f), new Vector3(0.31f * x, 1.45f, 0f), static p => p.Sleeve, static p => p.Sleeve),
+        new("Forearm" + side, elbow, new Vector3(0.1f, 0.36f, 0.1f), new Vector3(0.31f * x, 1.14f, 0f), static p => p.Skin, static p => p.Skin),
+        new("Thigh" + side, hip, new Vector3(0.15f, 0.2f, 0.15f), new Vector3(0.12f * x, 0.63f, 0f), static p => p.Skin, static p => p.Skin),
+        new("Shin" + side, knee, new Vector3(0.14f, 0.44f, 0.14f), new Vector3(0.12f * x, 0.31f, 0f), shin, shin),
+        new("Boot" + side, knee, new Vector3(0.16f, 0.09f, 0.28f), new Vector3(0.12f * x, 0.045f, 0.05f), static p => p.Shoe, static p => p.Shoe),
     ];
 
     /// <summary>How many of <see cref="Blocks"/>, from the first, are drawn as one merged mesh.</summary>

@@ -26,9 +26,6 @@ public static class PlayerLookParts
 
     public static readonly string[] Armbands = { "armband_1" };
 
-    /// <summary>The armband: a short band a little wider than the upper arm it sits round.</summary>
-    private static readonly Vector3 ArmbandSize = new(0.11f, 0.06f, 0.11f);
-
     /// <summary>The models' wink: a shut-and-open of this many seconds after a pause drawn between the two bounds.</summary>
     public const float WinkSeconds = 0.2f, WinkPauseMin = 2.5f, WinkPauseMax = 6f;
 
@@ -47,7 +44,7 @@ public static class PlayerLookParts
         _waistBandMesh is not null && EngineObject.IsAlive(_waistBandMesh) ? _waistBandMesh
             : _waistBandMesh = PlayerFigure.TexturedBox(new Vector3(0.52f, 0.1f, 0.32f), default, default);
 
-    // A band round the upper arm.
+    // A band round the upper arm, a little wider than it.
     private static Mesh ArmbandMesh() =>
         _armbandMesh is not null && EngineObject.IsAlive(_armbandMesh) ? _armbandMesh
             : _armbandMesh = PlayerFigure.TexturedBox(new Vector3(0.14f, 0.07f, 0.14f), default, default);

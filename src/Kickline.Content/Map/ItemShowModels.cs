@@ -64,7 +64,7 @@ public static class ItemShowModels
     private static SceneObject BuildHairNode()
     {
         // The hair models are placed on it next.
-        EnsureModels();
+        MatchRenderRig.EnsureRegistered();
         var node = new SceneObject("UI_Node");
         var head = new SceneObject("Head", node.transform);
         head.transform.localPosition = new Vector3(0f, -0.45f, 0f);
@@ -79,7 +79,7 @@ public static class ItemShowModels
     /// <summary>The boot of a pair: a sole in the trim colour, the upper and the toe in the main one, a trim stripe along the side.</summary>
     internal static void AddBoot(SceneObject parent, string shoeId)
     {
-        var (main, trim) = ShoeColours(shoeId);
+        var (main, trim) = LookArt.ShoeColours(shoeId);
         // Seen from the side, the toe to the left of the picture.
         var boot = new SceneObject("Boot", parent.transform);
         boot.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
@@ -90,17 +90,10 @@ public static class ItemShowModels
         FirstRunScenes.AddBox(boot, new Vector3(0.36f, 0.06f, 0.5f), new Vector3(0f, 0.22f, -0.1f), trim);
     }
 
-    private static (Color Main, Color Trim) ShoeColours(string shoeId)
-    {
-        foreach (var (id, main, trim) in LookArt.Shoes)
-            if (id == shoeId) return (main, trim);
-        return (LookArt.Shoes[0].Main, LookArt.Shoes[0].Trim);
-    }
-
     /// <summary>The match's own ball model of the id (the first ball for an unknown one), scaled up for the show.</summary>
     internal static SceneObject? AddBall(SceneObject parent, string ballId)
     {
-        EnsureModels();
+        MatchRenderRig.EnsureRegistered();
         var ball = UIBuild.Instantiate(MatchRender.BallModelPath + ballId, parent.transform)
             ?? UIBuild.Instantiate(MatchRender.BallModelPath + MatchRenderRig.Balls[0].Id, parent.transform);
         if (ball is not null) ball.transform.localScale = new Vector3(BallShowRadius / MatchRenderRig.BallRadius);
@@ -119,12 +112,6 @@ public static class ItemShowModels
         if (Resources.Load<Prefab>(MatchRender.BallTrailModelPath + trailId) is not null)
             UIBuild.Instantiate(MatchRender.BallTrailModelPath + trailId, node.transform);
         PreviewTrail.AddStreak(holder, node.transform, new Vector2(0.75f, 0.45f), 1.2f * BallShowRadius, new Vector3(0f, 0f, -0.3f));
-    }
-
-    // The balls, trails and hair models are the match's; a content set that registered the map without the match brings them now.
-    private static void EnsureModels()
-    {
-        if (Resources.Load<Prefab>(MatchRender.BallModelPath + MatchRenderRig.Balls[0].Id) is null) MatchRenderRig.Register();
     }
 }
 

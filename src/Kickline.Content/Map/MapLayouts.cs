@@ -194,7 +194,7 @@ public static class MapLayouts
         bar.AddImage(TopBarColor, raycastTarget: false);
         // The head is the user's own head rig's, on the match's model; a content set that registered the map
         // without the match brings it now. The rig draws on a clear background: a light disc behind it.
-        if (Resources.Load<Prefab>(RoleHeadModelRenderInfo.prefabPath) is null) MatchRenderRig.Register();
+        MatchRenderRig.EnsureRegistered();
         var head = UIBuild.Node("PlayerHeadIcon", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20 + HeadIconSize / 2, 0), new Vector2(HeadIconSize, HeadIconSize));
         head.AddImage(HeadBackColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
         var face = UIBuild.Stretch("Head", head, 4f);

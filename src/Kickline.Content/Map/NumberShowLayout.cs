@@ -22,7 +22,7 @@ public static class NumberShowLayout
     public static (PlayerRenderer? Suit, PlayerRenderer? Role) Build(SceneObject parent, SceneObject picture)
     {
         // The stage wears the match's own model; a content set that registered the map without the match brings it now.
-        if (Resources.Load<Prefab>(MatchRender.DefaultPosePath) is null) MatchRenderRig.Register();
+        MatchRenderRig.EnsureRegistered();
         var stage = new SceneObject("NumberShowStage", parent.transform);
         var role = Figure(stage, "Role", new Vector3(-0.55f, 0f, 0f), front: true);
         var suit = Figure(stage, "Suit", new Vector3(0.55f, 0f, 0f), front: false);

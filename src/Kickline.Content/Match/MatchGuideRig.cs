@@ -38,11 +38,9 @@ public static class MatchGuideRig
     /// </summary>
     public static SceneObject BuildGuideStar()
     {
-        var star = MatchStarRig.BuildStar(MatchCollectionStarHandlerGuide.GuidePrefab, plane: false, -1);
+        var star = MatchStarRig.BuildStar(MatchCollectionStarHandlerGuide.GuidePrefab, plane: false, -1,
+            MatchStarRig.FlatStarMesh(), new Material("Kickline/GuideStar") { color = GuideStarColor });
         star.GetComponent<MatchCollectionStarEntity>()!.defaultSize = GuideStarSize;
-        var body = star.transform.GetChild(0).sceneObject;
-        body.GetComponent<MeshFilter>()!.sharedMesh = MatchStarRig.FlatStarMesh();
-        body.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Kickline/GuideStar") { color = GuideStarColor };
         var animation = star.GetComponent<Animation>()!;
         var pulse = new AnimationClip(MatchCollectionStarHandlerBase.IdleAnimation, GuideStarPulse, WrapMode.Loop)
         {

@@ -65,6 +65,12 @@ public static class MatchRenderRig
     }
 
     /// <summary>Registers the default-pose model and the ball and trail models. Safe to call again.</summary>
+    /// <summary>Registers the models unless they are there: for a content set that brought a screen using them without the match.</summary>
+    public static void EnsureRegistered()
+    {
+        if (Resources.Load<Prefab>(MatchRender.DefaultPosePath) is null) Register();
+    }
+
     public static void Register()
     {
         Resources.RegisterPrefab(MatchRender.DefaultPosePath, static () => BuildPlayer("model_default_pose"));

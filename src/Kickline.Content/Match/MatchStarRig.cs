@@ -54,16 +54,16 @@ public static class MatchStarRig
         Resources.Register(MatchCollectionStarMoveAniCollection.ResourcePath, BuildMoveCollection());
     }
 
-    internal static SceneObject BuildStar(string name, bool plane, int score)
+    internal static SceneObject BuildStar(string name, bool plane, int score, Mesh? mesh = null, Material? material = null)
     {
         var star = new SceneObject(name);
         // A body of unit size: the star scales its object to its own size.
         var body = new SceneObject("star_mesh", star.transform);
         // The flat star faces down the pitch; the round one is two flat stars crossed, so that its turn never
         // shows the camera an edge.
-        body.AddComponent<MeshFilter>().sharedMesh = plane ? FlatStarMesh() : CrossedStarMesh();
-        var mesh = body.AddComponent<MeshRenderer>();
-        mesh.sharedMaterial = new Material(PlayerLookParts.UnlitShader) { name = name, color = plane ? PlaneStarColor : StarColor };
+        body.AddComponent<MeshFilter>().sharedMesh = mesh ?? (plane ? FlatStarMesh() : CrossedStarMesh());
+        body.AddComponent<MeshRenderer>().sharedMaterial =
+            material ?? new Material(PlayerLookParts.UnlitShader) { name = name, color = plane ? PlaneStarColor : StarColor };
 
         var animation = star.AddComponent<Animation>();
         var idle = new AnimationClip(MatchCollectionStarHandlerBase.IdleAnimation, IdleLength, WrapMode.Loop)

@@ -32,14 +32,9 @@ public static class DebugOverlayLayout
     public static SceneObject Build()
     {
         var root = UIBuild.Root(RootName);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        var canvas = UILayouts.ScreenCanvas(root);
         canvas.overrideSorting = true;
         canvas.sortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 1f;
 
         var fps = BuildCounter(root);
         var info = BuildMatchInfo(root);

@@ -143,7 +143,7 @@ public static class IconArt
         return b.Detach();
     }
 
-    private static SKColor Sk(Color c) => new(Texture.ToByte(c.r), Texture.ToByte(c.g), Texture.ToByte(c.b), Texture.ToByte(c.a));
+    private static SKColor Sk(Color c) => Texture.ToSKColor(c);
 
     private static SKColor Darker(SKColor c, float f) => new((byte)(c.Red * f), (byte)(c.Green * f), (byte)(c.Blue * f), c.Alpha);
 
@@ -300,8 +300,7 @@ public static class IconArt
     // A boot from the side, its toe to the left: the upper in the pair's main colour, the sole and the stripe in its trim.
     private static void BootShape(SKCanvas g, string shoeId)
     {
-        var (_, main, trim) = Array.Find(LookArt.Shoes, s => s.Id == shoeId);
-        if (main.a == 0) (_, main, trim) = LookArt.Shoes[0];
+        var (main, trim) = LookArt.ShoeColours(shoeId);
         SKColor upper = Sk(main), sole = Sk(trim);
         using var outline = Stroke(Line, 3);
         using (var boot = Outline(b =>

@@ -50,18 +50,25 @@ public static class UILayouts
     public static SceneObject BuildCanvasRoot()
     {
         var root = UIBuild.Root("Canvas");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 1f;
+        ScreenCanvas(root);
         root.AddComponent<GraphicRaycaster>();
         root.AddComponent<AudioSource>();
         foreach (var g in Enum.GetValues<UIPanelGroup>()) UIBuild.Stretch(g + "Panel", root);
         new SceneObject("Camera", root.transform);
         new SceneObject("EventSystem", root.transform).AddComponent<EventSystem>();
         return root;
+    }
+
+    /// <summary>Makes <paramref name="root"/> a screen canvas scaled to 720 x 1280 with its height fixed.</summary>
+    internal static Canvas ScreenCanvas(SceneObject root)
+    {
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(720, 1280);
+        scaler.matchWidthOrHeight = 1f;
+        return canvas;
     }
 
     /// <summary>A dialog's frame: the panel on a stretched root with a canvas group, a dimmer that catches touches, and a window.</summary>

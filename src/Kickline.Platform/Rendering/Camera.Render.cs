@@ -95,9 +95,18 @@ public sealed partial class Camera
         _passImage = null;
     }
 
+    /// <summary>Whether an enabled image pass sits on this camera's object.</summary>
+    internal bool HasImagePasses()
+    {
+        var components = sceneObject.ComponentsInternal;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ImagePass { isActiveAndEnabled: true }) return true;
+        return false;
+    }
+
     // The enabled passes on this camera's object, each from the image the one before wrote; the outcome ends in
     // the target. The second image is the camera's own, kept between pictures of one size.
-    private void RunImagePasses(RenderTexture target)
+    internal void RunImagePasses(RenderTexture target)
     {
         var components = sceneObject.ComponentsInternal;
         RenderTexture source = target;

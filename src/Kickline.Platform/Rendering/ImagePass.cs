@@ -103,40 +103,29 @@ public static class CameraImagePasses
     public static bool ApplyImagePasses(this Camera? camera, SKBitmap picture)
     {
         ArgumentNullException.ThrowIfNull(picture);
-        if (!EngineObject.IsAlive(camera)) return false;
-        var passes = camera!.sceneObject.GetComponents<ImagePass>();
-        passes.RemoveAll(static p => !p.isActiveAndEnabled);
-        if (passes.Count == 0) return false;
+        if (!EngineObject.IsAlive(camera) || !camera!.HasImagePasses()) return false;
         if (picture.ColorType != SKColorType.Rgba8888 || picture.Width == 0 || picture.Height == 0)
         {
             Log.Error($"Camera {camera.name}: image passes need an RGBA picture with pixels, not {picture.ColorType} {picture.Width} × {picture.Height}; left as drawn");
             return false;
         }
 
-        var (source, destination) = Scratch(picture.Width, picture.Height);
-        Texture.CopyRows(picture, source.pixels, toBitmap: false);
-        foreach (var pass in passes)
-        {
-            pass.OnRenderImage(source, destination);
-            (source, destination) = (destination, source);
-        }
-        Texture.CopyRows(picture, source.pixels, toBitmap: true);
+        var image = Scratch(picture.Width, picture.Height);
+        Texture.CopyRows(picture, image.pixels, toBitmap: false);
+        camera.RunImagePasses(image);
+        Texture.CopyRows(picture, image.pixels, toBitmap: true);
         picture.NotifyPixelsChanged();
         return true;
     }
 
-    // Two images of the picture's size, kept per thread from one picture to the next: a screen-sized pair is
+    // An image of the picture's size, kept per thread from one picture to the next: a screen-sized one is
     // megabytes, and pictures come one after another.
     [ThreadStatic]
-    private static RenderTexture? _first, _second;
+    private static RenderTexture? _image;
 
-    private static (RenderTexture, RenderTexture) Scratch(int width, int height)
+    private static RenderTexture Scratch(int width, int height)
     {
-        if (_first is null || _second is null || _first.width != width || _first.height != height)
-        {
-            _first = new RenderTexture(width, height);
-            _second = new RenderTexture(width, height);
-        }
-        return (_first, _second);
+        if (_image is null || _image.width != width || _image.height != height) _image = new RenderTexture(width, height);
+        return _image;
     }
 }

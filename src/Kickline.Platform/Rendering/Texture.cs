@@ -142,6 +142,9 @@ public abstract class Texture : EngineObject
 
     public static byte ToByte(float channel) => channel <= 0f ? (byte)0 : channel >= 1f ? (byte)255 : (byte)(channel * 255f + 0.5f);
 
+    /// <summary>The colour as a picture's pixel, each channel rounded as <see cref="ToByte"/> rounds it.</summary>
+    public static SKColor ToSKColor(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
     /// <summary>The pixels as a PNG file's bytes.</summary>
     public byte[] EncodeToPNG()
     {

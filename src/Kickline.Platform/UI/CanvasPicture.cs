@@ -369,15 +369,20 @@ public static class CanvasPicture
     }
 
     /// <summary>The lines a text component is drawn in, after its wrapping and any best fit (tests).</summary>
-    internal static IReadOnlyList<string> LinesOf(Component text)
+    internal static IReadOnlyList<string> LinesOf(Component text) => LayoutOf(text)?.Laid.Lines ?? [];
+
+    // A text component laid out where it stands, with its alignment; none for one without a rectangle or a text.
+    private static (TextLines Laid, TextAnchor Anchor, Rect Rect)? LayoutOf(Component text)
     {
+        var rt = text.sceneObject.GetComponent<RectTransform>();
+        if (rt is null) return null;
         Canvas.ForceUpdateCanvases();
-        var r = ScreenRect(text.sceneObject.GetComponent<RectTransform>()!);
+        var r = ScreenRect(rt);
         return text switch
         {
-            Text t => Layout(t, r).Lines,
-            RichText rtx => Layout(rtx, r).Lines,
-            _ => Array.Empty<string>(),
+            Text t => (Layout(t, r), t.alignment, r),
+            RichText rtx => (Layout(rtx, r), rtx.alignment, r),
+            _ => null,
         };
     }
 
@@ -387,17 +392,8 @@ public static class CanvasPicture
     /// </summary>
     public static Rect? TextBounds(Component text)
     {
-        var rt = text.sceneObject.GetComponent<RectTransform>();
-        if (rt is null) return null;
-        Canvas.ForceUpdateCanvases();
-        var r = ScreenRect(rt);
-        var (laid, anchor) = text switch
-        {
-            Text t => (Layout(t, r), t.alignment),
-            RichText rtx => (Layout(rtx, r), rtx.alignment),
-            _ => (null, TextAnchor.UpperLeft),
-        };
-        if (laid is null || laid.Lines.Count == 0) return null;
+        if (LayoutOf(text) is not { } layout || layout.Laid.Lines.Count == 0) return null;
+        var (laid, anchor, r) = layout;
         float top = Top(laid, anchor, r), lineHeight = laid.FontSize * 1.2f;
         float minX = float.MaxValue, maxX = float.MinValue;
         for (int li = 0; li < laid.Lines.Count; li++)

@@ -33,6 +33,8 @@ public static class PictureFont
         public SKTypeface? Face;
         public SKShaper? Shaper;
         public SKFont? Letters;
+        // A font of the face kept to draw at whatever size a line asks for.
+        public SKFont? Sized;
 
         public void Forget() => _tried = false;
 
@@ -49,8 +51,9 @@ public static class PictureFont
             _loadedPath = path;
             Shaper?.Dispose();
             Letters?.Dispose();
+            Sized?.Dispose();
             Face?.Dispose();
-            (Shaper, Letters, Face) = (null, null, null);
+            (Shaper, Letters, Sized, Face) = (null, null, null, null);
             if (string.IsNullOrEmpty(path)) return false;
             if (SafeFile.TryReadAllBytes(path, out var bytes, out var failure) != SafeFileStatus.Ok)
             {
@@ -65,6 +68,7 @@ public static class PictureFont
             }
             Shaper = new SKShaper(Face);
             Letters = new SKFont(Face);
+            Sized = new SKFont(Face);
             return true;
         }
     }
@@ -154,17 +158,12 @@ public static class PictureFont
     {
         if (Main.Shaper is null || line.Length == 0) return 0f;
         float w = 0f;
-        SKFont? second = null;
-        try
-        {
-            foreach (var run in VisualRuns(line, rightToLeft))
-                foreach (var (text, fallback) in Pieces(run))
-                {
-                    var (shaper, f) = ShaperFor(fallback, font, ref second);
-                    w += shaper.Shape(text, f).Width;
-                }
-        }
-        finally { second?.Dispose(); }
+        foreach (var run in VisualRuns(line, rightToLeft))
+            foreach (var (text, fallback) in Pieces(run))
+            {
+                var (shaper, f) = ShaperFor(fallback, font);
+                w += shaper.Shape(text, f).Width;
+            }
         return w;
     }
 
@@ -175,27 +174,22 @@ public static class PictureFont
     public static void DrawLine(SKCanvas canvas, string line, float x, float y, SKFont font, SKPaint paint, bool rightToLeft = false)
     {
         if (Main.Shaper is null) return;
-        SKFont? second = null;
-        try
-        {
-            foreach (var run in VisualRuns(line, rightToLeft))
-                foreach (var (text, fallback) in Pieces(run))
-                {
-                    var (shaper, f) = ShaperFor(fallback, font, ref second);
-                    var shaped = shaper.Shape(text, f);
-                    canvas.DrawShapedText(shaper, text, x, y, SKTextAlign.Left, f, paint);
-                    x += shaped.Width;
-                }
-        }
-        finally { second?.Dispose(); }
+        foreach (var run in VisualRuns(line, rightToLeft))
+            foreach (var (text, fallback) in Pieces(run))
+            {
+                var (shaper, f) = ShaperFor(fallback, font);
+                var shaped = shaper.Shape(text, f);
+                canvas.DrawShapedText(shaper, text, x, y, SKTextAlign.Left, f, paint);
+                x += shaped.Width;
+            }
     }
 
-    // The shaper of a piece and the font at the line's size it is drawn in; the second font is made when first needed.
-    private static (SKShaper, SKFont) ShaperFor(bool fallback, SKFont font, ref SKFont? second)
+    // The shaper of a piece and the font at the line's size it is drawn in.
+    private static (SKShaper, SKFont) ShaperFor(bool fallback, SKFont font)
     {
         if (!fallback) return (Main.Shaper!, font);
-        second ??= new SKFont(Second.Face!, font.Size);
-        return (Second.Shaper!, second);
+        Second.Sized!.Size = font.Size;
+        return (Second.Shaper!, Second.Sized);
     }
 
     private enum Dir { Neutral, Left, Right }

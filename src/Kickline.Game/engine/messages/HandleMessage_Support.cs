@@ -76,9 +76,8 @@ internal static class HandleMessageSupport
     public static bool IsValidTouch(MessageTouchBallStart message, string name)
     {
         if (!IsTeamSlot(message.PlayerIndex, "player_index", name)) return false;
-        int receiver = message.PlayerToIndex;
-        if (receiver >= TeamSize)
-            Log.Error($"Engine message {name}: player_to_index {receiver} is not a team slot (0 to 10); the touch goes on with no suggestion");
+        if (TouchSuggestion.IsNone(message))
+            Log.Error($"Engine message {name}: player_to_index {message.PlayerToIndex} is not a team slot (0 to 10); the touch goes on with no suggestion");
         return true;
     }
 

@@ -14,4 +14,7 @@ public static class TouchSuggestion
 
     /// <summary>The engine suggests a pass to a player of the user's team, the slot <c>player_to_index</c>.</summary>
     public static bool IsPass(MessageTouchBallStart message) => (uint)message.PlayerToIndex < HandleMessageSupport.TeamSize;
+
+    /// <summary>The receiver is neither: the touch suggests nothing.</summary>
+    public static bool IsNone(MessageTouchBallStart message) => message.PlayerToIndex >= HandleMessageSupport.TeamSize;
 }

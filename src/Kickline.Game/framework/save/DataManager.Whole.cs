@@ -152,7 +152,7 @@ public sealed partial class DataManager
                 refused = $"\"{key}\" is no record of the save";
                 return false;
             }
-            if (store.IsHeld(key) || store.Look(key, out _, out var fingerprint, out _) == SaveStore.ReadOutcome.Unavailable)
+            if (store.IsHeld(key) || !store.TryFingerprint(key, out var fingerprint))
             {
                 refused = $"the record \"{key}\" could not be opened in this run, and what the run holds of it was not read from it";
                 return false;

@@ -230,6 +230,17 @@ public sealed partial class SaveStore
         return outcome;
     }
 
+    /// <summary>
+    /// The fingerprint <see cref="Look"/> gives the record as it stands on disk, from its bytes alone (nothing is
+    /// decrypted); false when the file is there but cannot be opened now.
+    /// </summary>
+    internal bool TryFingerprint(string key, out string fingerprint)
+    {
+        var status = SafeFile.TryReadAllBytes(PathOf(key), out var bytes, out _);
+        fingerprint = status == SafeFileStatus.Ok ? Fingerprint(bytes!) : string.Empty;
+        return status != SafeFileStatus.Unavailable;
+    }
+
     /// <summary>The fingerprint <see cref="Look"/> gives a file of these bytes.</summary>
     private static string Fingerprint(byte[] fileBytes) => "sha256:" + Convert.ToHexString(SHA256.HashData(fileBytes));
 

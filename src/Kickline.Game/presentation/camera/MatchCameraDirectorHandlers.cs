@@ -52,7 +52,7 @@ public partial class MatchCameraDirector
             var v = message.BallToVec;
             // Engine (x, y, z) is scene (x, z, y).
             var sceneDirection = v is null ? Vector3.Zero : new Vector3(v.X, v.Z, v.Y);
-            if (!TouchSuggestion.IsShot(message) && !TouchSuggestion.IsPass(message))
+            if (TouchSuggestion.IsNone(message))
                 return new CameraFollowTouchFromToAction(from, -1, sceneDirection, PassView, togoal);
             return new CameraFollowTouchFromToAction(from, message.PlayerToIndex, sceneDirection, ViewByReceiver, togoal);
         }
