@@ -183,7 +183,7 @@ public static class LookArt
 
     /// <summary>
     /// 8 × 8 cells of 16 pixels, glyph g at column g mod 8 and row g div 8 counted from the bottom of the image:
-    /// digits, then capitals, then small letters, white on transparent.
+    /// digits, then capitals, then small letters (drawn as the capitals, at their size), white on transparent.
     /// </summary>
     public static Texture2D GlyphAtlas()
     {
@@ -195,13 +195,14 @@ public static class LookArt
             char c = Chars[g];
             int left = (g % 8) * Cell;
             int top = (7 - g / 8) * Cell;
-            bool small = char.IsLower(c);
-            int px = small ? 1 : 2; // pixel size: capitals 2, small letters 1 (bottom-aligned)
-            int x0 = left + (Cell - PixelFont.Width * px) / 2;
-            int y0 = small ? top + Cell - 2 - PixelFont.Height * px : top + 1;
+            // Every glyph fills its cell's band at one size: a name is printed in the case it was typed, and
+            // small letters drawn smaller read as a row of dots after the first capital.
+            const int Px = 2;
+            int x0 = left + (Cell - PixelFont.Width * Px) / 2;
+            int y0 = top + 1;
             for (int y = 0; y < PixelFont.Height; y++)
                 for (int x = 0; x < PixelFont.Width; x++)
-                    if (PixelFont.Lit(c, x, y)) Rect(t, x0 + x * px, y0 + y * px, px, px, Color.white);
+                    if (PixelFont.Lit(c, x, y)) Rect(t, x0 + x * Px, y0 + y * Px, Px, Px, Color.white);
         }
         return t;
     }

@@ -2,7 +2,7 @@ namespace Kickline.Content;
 
 /// <summary>
 /// A built-in 5 × 7 pixel font for the shirt glyph atlas: digits and capitals drawn on the grid, small letters
-/// as the capitals at a smaller size (the atlas draws those). Each glyph is seven rows of five bits, top row
+/// as the capitals (the atlas draws those at the capitals' size). Each glyph is seven rows of five bits, top row
 /// first, the leftmost pixel the highest bit.
 /// </summary>
 public static class PixelFont

@@ -43,4 +43,51 @@ public sealed class LookArtFileTests : WorldFixture
             Assert.True(Apart(Under(uniform, layout.textNumberShortsAt), suit.textNumberShortsColor) > 0.3f, $"{suit.id}: the shorts number is lost on the shorts");
         }
     }
+
+    // The name prints in the case it was typed: every letter must stand as tall as the first and fill the band
+    // the layout gives it (twice its width), or the back of the shirt reads "J o r g".
+    [Theory]
+    [InlineData("Jorg")]
+    [InlineData("Ana")]
+    [InlineData("Luca10")]
+    public void Every_letter_of_the_shirt_name_is_printed_at_one_height_filling_its_band(string name)
+    {
+        BodyTextureShaders.Register();
+        var layout = Resources.Load<PlayerBodyTextureComputeGlobalData>(PlayerBodyTextureComputeGlobalData.AssetPath)!;
+        static Texture2D Flat(Color c)
+        {
+            var t = new Texture2D(8, 8);
+            t.Fill(c);
+            return t;
+        }
+        var data = new PlayerBodyTextureCompute.ComputeData
+        {
+            _TexBody = Flat(Color.black), _TexUniform = Flat(Color.black),
+            _TextTexture = Texture2D.Load("PlayerRender/Text/number_font"),
+            textNameText = name, _ColorTextName = Color.white,
+        };
+        const int W = 1024, H = 512;
+        var target = new RenderTexture(W, H);
+        PlayerBodyTextureCompute.Compute(data, layout, target);
+
+        // Each glyph's own slot along the row (its width, centred in its advance about the name's point); rows
+        // counted from the top of the texture.
+        float scale = layout.textNameScale, advance = layout.textSpaceNameScale * scale;
+        float band = 2 * scale * H;
+        int bandTop = (int)((1 - layout.textNameAt.Y - scale) * H), bandBottom = (int)((1 - layout.textNameAt.Y + scale) * H);
+        var heights = new List<int>();
+        for (int i = 0; i < name.Length; i++)
+        {
+            float centre = layout.textNameAt.X + (i - name.Length * 0.5f + 0.5f) * advance;
+            int left = (int)((centre - scale * 0.5f) * W), right = (int)((centre + scale * 0.5f) * W);
+            int top = int.MaxValue, bottom = -1;
+            for (int y = Math.Max(0, bandTop - 4); y < Math.Min(H, bandBottom + 4); y++)
+                for (int x = left; x < right; x++)
+                    if (target.GetPixel(x, H - 1 - y).r > 0.5f) { top = Math.Min(top, y); bottom = Math.Max(bottom, y); }
+            Assert.True(bottom >= 0, $"{name}: letter {i} ('{name[i]}') printed nothing");
+            heights.Add(bottom - top + 1);
+        }
+        Assert.True(heights.TrueForAll(h => Math.Abs(h - heights[0]) <= 1), $"{name}: letter heights {string.Join(", ", heights)}");
+        Assert.True(heights[0] >= 0.8f * band, $"{name}: letters {heights[0]} px tall in a band of {band:F0} px");
+    }
 }
