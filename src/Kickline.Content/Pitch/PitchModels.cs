@@ -47,7 +47,7 @@ public static class PitchModels
     public static void AddSurroundings(SceneObject root)
     {
         Add(root, "Ground", Ground(), [Surround, Grass, GrassStripe]);
-        Add(root, "PitchLines", Markings(), [Lines]);
+        AddMarkings(root);
         Add(root, "GoalFrames", GoalFrames(), [GoalFrame]);
         Add(root, "Stands", Stands(), [StandWall, .. StandTiers]);
         var sky = Add(root, "Sky", Sky(), [Color.white]);
@@ -87,32 +87,59 @@ public static class PitchModels
         return b.Mesh();
     }
 
-    /// <summary>The touchlines and goal lines, the halfway line, both penalty and goal areas, the centre circle and the three spots.</summary>
-    private static Mesh Markings()
+    /// <summary>
+    /// The touchlines and goal lines, the halfway line, both penalty and goal areas and the centre circle as
+    /// painted lines (drawn never thinner than a pixel, so far ones stay whole), and the three spots as a mesh.
+    /// </summary>
+    private static void AddMarkings(SceneObject root)
     {
-        var b = new Builder("pitch lines", 1);
         float hw = Consts.pitchHalfWidth, hh = Consts.pitchHalfHeight;
-        Box(b, -hw, -hh, hw, hh);
-        b.Strip(new Vector3(0f, LineHeight, -hh), new Vector3(0f, LineHeight, hh), LineWidth);
+        var spots = new Builder("pitch spots", 1);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f]) spots.Disc(new Vector3(side * (hw - 11f), LineHeight, 0f), SpotRadius, 12);
+        spots.Disc(new Vector3(0f, LineHeight, 0f), SpotRadius, 12);
+        var markings = Add(root, "PitchLines", spots.Mesh(), [Lines]);
+        var material = markings.sharedMaterial!;
+        void Line(string name, bool loop, params Vector2[] corners)
+        {
+            var points = new List<Vector3>();
+            int sides = loop ? corners.Length : corners.Length - 1;
+            for (int i = 0; i < sides; i++)
+            {
+                Vector2 a = corners[i], b = corners[(i + 1) % corners.Length];
+                // In pieces of a tile at most, so that each piece's width is found for its own distance.
+                int pieces = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / LinePiece));
+                for (int k = 0; k < pieces; k++) points.Add(OnGround(Vector2.Lerp(a, b, k / (float)pieces)));
+            }
+            if (!loop) points.Add(OnGround(corners[^1]));
+            var obj = new SceneObject(name, markings.transform);
+            var line = obj.AddComponent<LineRenderer>();
+            line.width = LineWidth;
+            line.loop = loop;
+            line.SetPositions(points.ToArray());
+            line.sharedMaterial = material;
+        }
+        static Vector3 OnGround(Vector2 p) => new(p.X, LineHeight, p.Y);
+        static Vector2[] Box(float x0, float z0, float x1, float z1) => [new(x0, z0), new(x1, z0), new(x1, z1), new(x0, z1)];
+
+        Line("Touch and goal lines", true, Box(-hw, -hh, hw, hh));
+        Line("Halfway line", false, new Vector2(0f, -hh), new Vector2(0f, hh));
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            Box(b, side * hw, -20.16f, side * (hw - 16.5f), 20.16f);
-            Box(b, side * hw, -9.16f, side * (hw - 5.5f), 9.16f);
-            b.Disc(new Vector3(side * (hw - 11f), LineHeight, 0f), SpotRadius, 12);
+            string end = side < 0f ? " left" : " right";
+            Line("Penalty area" + end, true, Box(side * hw, -20.16f, side * (hw - 16.5f), 20.16f));
+            Line("Goal area" + end, true, Box(side * hw, -9.16f, side * (hw - 5.5f), 9.16f));
         }
-        b.Disc(new Vector3(0f, LineHeight, 0f), SpotRadius, 12);
-        b.Ring(new Vector3(0f, LineHeight, 0f), CentreCircleRadius, LineWidth, 72);
-        return b.Mesh();
+        var circle = new Vector2[CirclePieces];
+        for (int i = 0; i < CirclePieces; i++)
+        {
+            float a = MathF.Tau * i / CirclePieces;
+            circle[i] = new Vector2(CentreCircleRadius * MathF.Cos(a), CentreCircleRadius * MathF.Sin(a));
+        }
+        Line("Centre circle", true, circle);
     }
 
-    private static void Box(Builder b, float x0, float z0, float x1, float z1)
-    {
-        Vector3 a = new(x0, LineHeight, z0), c = new(x1, LineHeight, z0), d = new(x1, LineHeight, z1), e = new(x0, LineHeight, z1);
-        b.Strip(a, c, LineWidth);
-        b.Strip(c, d, LineWidth);
-        b.Strip(d, e, LineWidth);
-        b.Strip(e, a, LineWidth);
-    }
+    private const float LinePiece = 4f;
+    private const int CirclePieces = 72;
 
     // Both goals' posts and crossbars on their goal lines; the nets hang behind them.
     private static Mesh GoalFrames()
@@ -260,20 +287,6 @@ public static class PitchModels
                 }
         }
 
-        /// <summary>A flat band of that width from a to b, reaching half the width past each end so that corners close; in pieces as <see cref="Flat"/>.</summary>
-        public void Strip(Vector3 a, Vector3 b, float width)
-        {
-            var along = Vector3.Normalize(b - a) * (width / 2f);
-            var across = new Vector3(-along.Z, 0f, along.X);
-            Vector3 from = a - along, to = b + along;
-            int n = Pieces(Vector3.Distance(from, to));
-            for (int i = 0; i < n; i++)
-            {
-                Vector3 p = Vector3.Lerp(from, to, i / (float)n), q = Vector3.Lerp(from, to, (i + 1) / (float)n);
-                Quad(0, p - across, q - across, q + across, p + across);
-            }
-        }
-
         private const float Tile = 4f;
 
         private static int Pieces(float length) => Math.Max(1, (int)MathF.Ceiling(MathF.Abs(length) / Tile));
@@ -282,13 +295,6 @@ public static class PitchModels
         {
             for (int i = 0; i < pieces; i++)
                 Triangle(0, centre, centre + Around(radius, i, pieces), centre + Around(radius, i + 1, pieces));
-        }
-
-        public void Ring(Vector3 centre, float radius, float width, int pieces)
-        {
-            float inner = radius - width / 2f, outer = radius + width / 2f;
-            for (int i = 0; i < pieces; i++)
-                Quad(0, centre + Around(inner, i, pieces), centre + Around(outer, i, pieces), centre + Around(outer, i + 1, pieces), centre + Around(inner, i + 1, pieces));
         }
 
         /// <summary>A box between two opposite corners, all six faces.</summary>

@@ -35,7 +35,7 @@ public sealed partial class Camera
     private Vector2[] _drawUv = Array.Empty<Vector2>();
     private byte[] _drawPixels = Array.Empty<byte>();
     private int _drawWidth, _drawHeight;
-    private int[] _trailTriangles = Array.Empty<int>();
+    private int[] _bandTriangles = Array.Empty<int>();
     private RenderTexture? _passImage;
 
     /// <summary>The target <see cref="Render"/> draws into; none draws nothing.</summary>
@@ -80,6 +80,9 @@ public sealed partial class Camera
                 case TrailRenderer trail when trail.positionCount >= 2:
                     DrawTrail(target, trail);
                     break;
+                case LineRenderer line when line.positionCount >= 2:
+                    DrawLine(target, line);
+                    break;
             }
         }
         RunImagePasses(target);
@@ -91,7 +94,7 @@ public sealed partial class Camera
         _depthBuffer = Array.Empty<float>();
         _viewVertices = Array.Empty<Vector3>();
         _shapedVertices = Array.Empty<Vector3>();
-        _trailTriangles = Array.Empty<int>();
+        _bandTriangles = Array.Empty<int>();
         _passImage = null;
     }
 
@@ -126,8 +129,6 @@ public sealed partial class Camera
     {
         int points = trail.positionCount, n = 2 * points;
         if (_viewVertices.Length < n) _viewVertices = new Vector3[n];
-        int indices = 6 * (points - 1);
-        if (_trailTriangles.Length < indices) _trailTriangles = new int[indices];
         var camera = transform;
         var toView = Quaternion.Inverse(camera.rotation);
         var eye = camera.position;
@@ -143,25 +144,7 @@ public sealed partial class Camera
             _viewVertices[2 * i] = Vector3.Transform(p - side * half - eye, toView);
             _viewVertices[2 * i + 1] = Vector3.Transform(p + side * half - eye, toView);
         }
-        for (int i = 0; i < points - 1; i++)
-        {
-            int at = 6 * i, v = 2 * i;
-            _trailTriangles[at] = v;
-            _trailTriangles[at + 1] = v + 1;
-            _trailTriangles[at + 2] = v + 2;
-            _trailTriangles[at + 3] = v + 1;
-            _trailTriangles[at + 4] = v + 3;
-            _trailTriangles[at + 5] = v + 2;
-        }
-        var material = trail.sharedMaterial;
-        _draws[0] = new SubMeshDraw
-        {
-            Triangles = _trailTriangles,
-            IndexCount = indices,
-            Texels = Array.Empty<byte>(),
-            Tint = material is not null && IsAlive(material) && material.HasProperty(Material.MainColorProperty) ? material.color : Color.white,
-        };
-        Paint(target, n, 1, Array.Empty<Vector2>());
+        PaintBands(target, n, points - 1, 2, trail.sharedMaterial);
     }
 
     private void DrawMesh(RenderTexture target, Mesh mesh, Transform space, SkinnedMeshRenderer? skinned, Renderer renderer)

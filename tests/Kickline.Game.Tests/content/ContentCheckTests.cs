@@ -195,6 +195,7 @@ public sealed class ContentCheckTests : ContentWorld
         SkinnedMeshRenderer s => s.sharedMesh is null ? "a skinned renderer without a mesh" : null,
         MeshRenderer m => m.GetComponent<MeshFilter>()?.sharedMesh is null && !MeshMadeOnStart(m) ? "a renderer without a mesh" : null,
         TrailRenderer t => t.sharedMaterial is null ? "a trail without a material" : null,
+        LineRenderer l => l.positionCount < 2 ? "a line without two points" : null,
         _ => null,
     };
 

@@ -279,6 +279,62 @@ public sealed class CameraRenderTests : WorldFixture
         Assert.Equal(0f, At(camera, 10, 16).a);
     }
 
+    // A painted line far off and nearly edge-on covers far less than a pixel: sampled at pixel centres it would
+    // break into dashes, so the camera draws it at least a pixel across; near, it keeps its own width.
+    [Fact]
+    public void A_line_stays_whole_far_off_and_keeps_its_width_near()
+    {
+        var material = Flat(Color.red);
+        LineRenderer Line(Vector3 from, Vector3 to, float width, Vector3 normal)
+        {
+            var line = new SceneObject("line").AddComponent<LineRenderer>();
+            line.sharedMaterial = material;
+            line.width = width;
+            line.normal = normal;
+            line.SetPositions([from, Vector3.Lerp(from, to, 0.5f), to]);
+            return line;
+        }
+
+        // 2 m above the ground, looking level along it at a 10 cm line 20 m off: about 0.03 pixels across.
+        var far = Line(new Vector3(-15f, 0f, 20f), new Vector3(15f, 0f, 20f), 0.1f, Vector3.UnitY);
+        var camera = Eye(100);
+        camera.transform.position = new Vector3(0f, 2f, 0f);
+        camera.Render();
+        int Lit(int x)
+        {
+            int lit = 0;
+            for (int y = 0; y < 100; y++) if (At(camera, x, y) == Color.red) lit++;
+            return lit;
+        }
+        for (int x = 15; x <= 85; x++) Assert.InRange(Lit(x), 1, 2);
+
+        // The same band as a mesh is drawn as sampled: most columns miss it, which is what the line is for.
+        EngineObject.DestroyImmediate(far.sceneObject);
+        var band = new Mesh("band")
+        {
+            vertices = [new(-15f, 0f, 19.95f), new(15f, 0f, 19.95f), new(15f, 0f, 20.05f), new(-15f, 0f, 20.05f)],
+            triangles = [0, 1, 2, 0, 2, 3],
+        };
+        var drawnBand = Draw(band, material);
+        camera.Render();
+        int missed = 0;
+        for (int x = 15; x <= 85; x++) if (Lit(x) == 0) missed++;
+        Assert.True(missed > 35, $"the mesh band missed only {missed} of 71 columns");
+
+        // Facing the camera at depth 2 (±2 m over 20 pixels), 0.4 m is 2 pixels: drawn so, not widened.
+        EngineObject.DestroyImmediate(drawnBand.sceneObject);
+        var near = Eye();
+        Line(new Vector3(-1f, 0f, 2f), new Vector3(1f, 0f, 2f), 0.4f, -Vector3.UnitZ);
+        near.Render();
+        for (int x = 6; x <= 13; x++)
+        {
+            Assert.Equal(Color.red, At(near, x, 9));
+            Assert.Equal(Color.red, At(near, x, 10));
+            Assert.Equal(0f, At(near, x, 8).a);
+            Assert.Equal(0f, At(near, x, 11).a);
+        }
+    }
+
     private sealed class FillPass : ImagePass
     {
         public Color colour;
