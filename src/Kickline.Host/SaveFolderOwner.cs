@@ -15,7 +15,7 @@ internal sealed class SaveFolderOwner : IDisposable
     /// The hold on the persistent data folder, or null after one line on <paramref name="error"/>: another
     /// run holds it, it cannot be locked, its save was written under another save password, or a record of it
     /// cannot be opened now (which the game would refuse at its start; said here, before anything else of the
-    /// run has touched the folder).
+    /// run has touched the folder), unless the preferences order the save wiped.
     /// </summary>
     public static SaveFolderOwner? Take(string verb, TextWriter error)
     {
@@ -25,6 +25,8 @@ internal sealed class SaveFolderOwner : IDisposable
             error.WriteLine($"{verb}: {failure}");
             return null;
         }
+        // A wipe ordered by the preferences is the game's first step, whatever the save holds.
+        if (GlobalInitialization.ClearOrdered) return new SaveFolderOwner();
         var look = new SaveStore(folder) { encode = true, readOnly = true };
         if (look.IsWrittenUnderAnotherPassword(GlobalInitialization.RecordVersionKey))
         {

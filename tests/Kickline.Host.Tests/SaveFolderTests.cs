@@ -258,6 +258,26 @@ public sealed class SaveFolderTests : IDisposable
         AssertFirstLevelSave(save);
     }
 
+    [Fact]
+    public void A_wipe_ordered_in_the_preferences_clears_a_save_of_another_password_and_a_fresh_save_is_played()
+    {
+        var other = new Dictionary<string, string> { ["KICKLINE_SAVE_PASSWORD"] = "another-password-19" };
+        string save = _scratch.PathOf("save");
+        ProgramRun first = Programs.HostProcess(_scratch.Root, other, "play", "--fixed", "--save", save);
+        Assert.True(first.Code == 0, first.ToString());
+        string prefs = Path.Combine(save, "prefs", "prefs.json");
+        File.WriteAllText(prefs, """{"clearVersion":1}""");
+
+        ProgramRun run = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
+
+        Assert.True(run.Code == 0, run.ToString());
+        Assert.DoesNotContain("another save password", run.ToString(), StringComparison.Ordinal);
+        Assert.Equal(0, JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("clearVersion").GetInt32());
+        // Under this password the save is the fresh one just played: its guided level, and its items.
+        AssertFirstLevelSave(save);
+        Assert.False(Directory.Exists(Path.Combine(save, "persistent", "BadSaves")));
+    }
+
     // The shipped content with one table changed.
     private string ContentWith(string table, Func<string, string> change)
     {

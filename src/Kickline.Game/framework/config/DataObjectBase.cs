@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Kickline.Platform;
 
@@ -170,25 +171,134 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                     // The whole row is in the buffer (a converter is handed whole values), so a failed read
                     // can start again from the row's start and skip it.
                     var start = reader;
+                    TRow? row = default;
                     try
                     {
-                        if (JsonSerializer.Deserialize<TRow>(ref reader, options) is { } row)
-                        {
-                            MendNullArrays(row, index);
-                            rows.Add(row);
-                        }
+                        row = JsonSerializer.Deserialize<TRow>(ref reader, options);
                     }
-                    catch (JsonException ex)
+                    catch (JsonException)
                     {
-                        fault = $"cannot be read: {ex.Message}";
+                        // A column of the wrong kind (or a null inside a number array): the row is read
+                        // again column by column, and only what is wrong reads as its default.
                         reader = start;
-                        reader.Skip();
+                        row = ReadMended(ref reader, options, index, out fault);
+                    }
+                    if (row is not null)
+                    {
+                        MendNullArrays(row, index);
+                        rows.Add(row);
                     }
                 }
                 if (fault is not null && !quietRows) Log.Error($"{typeof(TTable).Name}: row {index} {fault}; it is skipped");
             }
             return rows.ToArray();
         }
+
+        // The columns that key a row: the id, or the localisation key of a text.
+        private const string KeyColumn = "_id", TextKeyColumn = "_key";
+
+        // The row read column by column: a column that does not read as its type is left out, so it keeps the
+        // default the row class gives it, and an array column keeps its good entries, a bad one reading as
+        // the entry type's default; one line each. A number 0 or 1 in a yes/no column reads as no or yes.
+        // None, with the reason, when the row's key does not read, or the row still does not.
+        private static TRow? ReadMended(ref Utf8JsonReader reader, JsonSerializerOptions options, int index, out string? fault)
+        {
+            fault = null;
+            using var document = JsonDocument.ParseValue(ref reader);
+            var columns = new Dictionary<string, Type>(StringComparer.Ordinal);
+            foreach (var property in options.GetTypeInfo(typeof(TRow)).Properties) columns[property.Name] = property.PropertyType;
+            var mended = new JsonObject();
+            foreach (var cell in document.RootElement.EnumerateObject())
+            {
+                if (!columns.TryGetValue(cell.Name, out var type) || Reads(cell.Value, type, options))
+                {
+                    mended[cell.Name] = JsonNode.Parse(cell.Value.GetRawText());
+                    continue;
+                }
+                if (type == typeof(bool) && cell.Value.ValueKind == JsonValueKind.Number && cell.Value.TryGetInt32(out int flag) && flag is 0 or 1)
+                {
+                    mended[cell.Name] = flag == 1;
+                    continue;
+                }
+                if (type.IsArray && cell.Value.ValueKind == JsonValueKind.Array)
+                {
+                    mended[cell.Name] = MendedArray(cell.Name, cell.Value, type.GetElementType()!, options, index);
+                    continue;
+                }
+                if (cell.Name is KeyColumn or TextKeyColumn)
+                {
+                    // A row without its key is found by nothing, and a default key would pass for another row's.
+                    fault = $"cannot be read: its key column {cell.Name} is {Kind(cell.Value)}, not {TypeName(type)}";
+                    return default;
+                }
+                Report(index, $"column {cell.Name} is {Kind(cell.Value)}, not {TypeName(type)}; it reads as its default");
+            }
+            try
+            {
+                return mended.Deserialize<TRow>(options);
+            }
+            catch (JsonException ex)
+            {
+                fault = $"cannot be read: {ex.Message}";
+                return default;
+            }
+        }
+
+        private static JsonArray MendedArray(string column, JsonElement array, Type element, JsonSerializerOptions options, int index)
+        {
+            var mended = new JsonArray();
+            int at = 0;
+            foreach (var entry in array.EnumerateArray())
+            {
+                if (Reads(entry, element, options))
+                {
+                    mended.Add(JsonNode.Parse(entry.GetRawText()));
+                }
+                else
+                {
+                    // A text entry reads as an empty text, as a null one does; any other as its type's default.
+                    mended.Add(element == typeof(string) ? JsonValue.Create("") : JsonSerializer.SerializeToNode(Activator.CreateInstance(element), element, options));
+                    string reads = element == typeof(string) ? "an empty text" : element == typeof(bool) ? "no" : IsNumber(element) ? "0" : "its default";
+                    Report(index, entry.ValueKind == JsonValueKind.Null
+                        ? $"column {column} has a null entry at {at}; it reads as {reads}"
+                        : $"column {column} has {Kind(entry)} at {at}, not {TypeName(element)}; it reads as {reads}");
+                }
+                at++;
+            }
+            return mended;
+        }
+
+        // Whether the cell reads as the column's type; a null reads for a text or an array (mended after) but not for a number.
+        private static bool Reads(JsonElement cell, Type type, JsonSerializerOptions options)
+        {
+            if (cell.ValueKind == JsonValueKind.Null) return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
+            try
+            {
+                cell.Deserialize(type, options);
+                return true;
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NotSupportedException)
+            {
+                return false;
+            }
+        }
+
+        private static string Kind(JsonElement cell) => cell.ValueKind switch
+        {
+            JsonValueKind.Null => "null",
+            JsonValueKind.String => "a text",
+            JsonValueKind.Number => "a number",
+            JsonValueKind.True or JsonValueKind.False => "a yes/no",
+            JsonValueKind.Array => "an array",
+            JsonValueKind.Object => "an object",
+            _ => cell.ValueKind.ToString(),
+        };
+
+        private static string TypeName(Type type) =>
+            type == typeof(bool) ? "a yes/no" : type == typeof(string) ? "a text" : IsNumber(type) ? "a number"
+            : type.IsArray ? TypeName(type.GetElementType()!) + " array" : $"a {type.Name}";
+
+        private static bool IsNumber(Type type) => type.IsPrimitive && type != typeof(bool) && type != typeof(char);
 
         // The row's array columns, found once: the reader takes a JSON null for an array, and the table's
         // readers index and walk these without a second look.

@@ -98,6 +98,7 @@ public sealed partial class DataManager
             foreach (var key in whole.records.Keys) Refuse(key, $"{_pending.what}, cut short earlier, could not be finished first");
             return false;
         }
+        if (!TakeBefore(store, whole, out var refused)) return NotSaved(whole, refused);
         if (whole.records.Count == 1)
         {
             // One record is written whole by itself.
@@ -114,21 +115,13 @@ public sealed partial class DataManager
             }
             return true;
         }
-        if (!TakeBefore(store, whole, out var refused))
-        {
-            foreach (var key in whole.records.Keys) MarkUnsaved(key);
-            Log.Error($"{whole.what} is not saved ({refused}); none of its records ({string.Join(", ", whole.records.Keys)}) is written");
-            return false;
-        }
         try
         {
             store.Save(JournalKey, whole);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            foreach (var key in whole.records.Keys) MarkUnsaved(key);
-            Log.Error($"{whole.what} is not saved ({ex.Message}); none of its records ({string.Join(", ", whole.records.Keys)}) is written");
-            return false;
+            return NotSaved(whole, ex.Message);
         }
         _pending = whole;
         foreach (var key in whole.records.Keys) _unsaved.Remove(key);
@@ -139,15 +132,22 @@ public sealed partial class DataManager
         return false;
     }
 
-    // What the change's records are on disk now, for the check a later start makes. False when a record is
-    // none the save knows, or could not be opened in this run: what the run holds of it was not built on
-    // the player's record, and written whole it would replace that record.
+    // What the change's records are on disk now ("" for nothing, else the file's fingerprint), for the check a
+    // later start makes. False, with the reason, when none of it may be written: this run only looks at the
+    // save, or a record of a change of several is none the save knows, or one could not be opened in this
+    // run (what the run holds of it was not built on the player's record, and written whole it would replace
+    // that record).
     private static bool TakeBefore(SaveStore store, SaveJournal whole, out string refused)
     {
+        if (store.readOnly)
+        {
+            refused = "this run only looks at the save";
+            return false;
+        }
         var before = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var key in whole.records.Keys)
         {
-            if (!SaveRecordKinds.IsRecord(key))
+            if (whole.records.Count > 1 && !SaveRecordKinds.IsRecord(key))
             {
                 refused = $"\"{key}\" is no record of the save";
                 return false;
@@ -162,6 +162,13 @@ public sealed partial class DataManager
         whole.before = before;
         refused = string.Empty;
         return true;
+    }
+
+    private bool NotSaved(SaveJournal whole, string why)
+    {
+        foreach (var key in whole.records.Keys) MarkUnsaved(key);
+        Log.Error($"{whole.what} is not saved ({why}); none of its records ({string.Join(", ", whole.records.Keys)}) is written");
+        return false;
     }
 
     // Looks for a change that a stop cut short, once, before the save is read: a viewer takes one that fits
@@ -351,7 +358,7 @@ public sealed partial class DataManager
             Refuse(identifier, $"{_pending.what}, cut short earlier and holding it, could not be finished first");
             throw new IOException($"Save record \"{identifier}\" is not written: a change cut short that holds it could not be finished");
         }
-        if (store.IsHeld(identifier))
+        if (store.IsHeld(identifier) || store.readOnly)
         {
             MarkUnsaved(identifier);
             store.Save(identifier, obj); // says why it is not written

@@ -183,8 +183,9 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     }
 
     /// <summary>
-    /// Deletes every save record in the persistent data folder. Files there that are not records, and
-    /// sub-folders, stay (the folder is shared with the rest of the app).
+    /// Deletes every file directly inside the persistent data folder, records that do not read among them
+    /// (see <see cref="SaveStore.Clear"/>). Sub-folders (the records kept aside, the ranking's) and the
+    /// folder's lock stay.
     /// </summary>
     public void Clear()
     {

@@ -21,10 +21,12 @@ internal static class SaveRecordKinds
     private static readonly Dictionary<string, Kind> Kinds = new(StringComparer.Ordinal)
     {
         [GlobalInitialization.RecordVersionKey] = new(typeof(int), null),
-        [ItemManager.SaveKey] = new(typeof(Dictionary<string, ItemData>), null),
+        [ItemManager.SaveKey] = new(typeof(Dictionary<string, ItemData>), static (object value, object? current, out string failure) =>
+            ItemCountsNotBelow((Dictionary<string, ItemData>)value, current as Dictionary<string, ItemData>, out failure)),
         [LevelManager.SaveKey] = new(typeof(LevelDatas), static (object value, object? current, out string failure) =>
-            LevelManager.CheckLevelIds((LevelDatas)value, current as LevelDatas, out failure)),
-        [PlayerManager.SaveKey] = new(typeof(PlayerData), null),
+            LevelManager.CheckLevelRecord((LevelDatas)value, current as LevelDatas, out failure)),
+        [PlayerManager.SaveKey] = new(typeof(PlayerData), static (object value, object? current, out string failure) =>
+            PlayerCountsNotBelow((PlayerData)value, current as PlayerData, out failure)),
         [TrophyActivityManager.SaveKey] = new(typeof(TrophyActivityData), null),
         [RateUsManager.SaveKey] = new(typeof(RateUsManager.RateUsDate), null),
         [GameVolumnManager.SaveKey] = new(typeof(GameVolumnManager.SoundSettingData), null),
@@ -72,6 +74,40 @@ internal static class SaveRecordKinds
     /// <summary>Whether <paramref name="json"/> reads as a record of that key's type (any key the table does not know: no).</summary>
     public static bool Reads(string key, ReadOnlyMemory<byte> json) =>
         Kinds.TryGetValue(key, out var kind) && Current(kind.Type, json) is not null;
+
+    /// <summary>
+    /// Whether <paramref name="count"/> is at least what the save holds (<paramref name="held"/>): the records a
+    /// change spans (a level's result: the pass, its stars, its items, the profile's counts) only ever grow, so
+    /// a change that would take any of it back is no change this game wrote.
+    /// </summary>
+    internal static bool NotBelow(long count, long held, string what, out string failure)
+    {
+        failure = count >= held ? string.Empty : $"holds {count} {what} where the save holds {held}, and a change only adds";
+        return failure.Length == 0;
+    }
+
+    private static RecordCheck ItemCountsNotBelow(Dictionary<string, ItemData> record, Dictionary<string, ItemData>? current, out string failure)
+    {
+        failure = string.Empty;
+        if (current is null) return RecordCheck.Fits;
+        foreach (var (id, entry) in current)
+        {
+            if (entry is null) continue;
+            record.TryGetValue(id, out var next);
+            if (!NotBelow(next?.count ?? 0, entry.count, $"of \"{TableMaps.Shown(id)}\"", out failure)) return RecordCheck.DoesNotFit;
+        }
+        return RecordCheck.Fits;
+    }
+
+    private static RecordCheck PlayerCountsNotBelow(PlayerData record, PlayerData? current, out string failure)
+    {
+        failure = string.Empty;
+        if (current is null) return RecordCheck.Fits;
+        bool fits = NotBelow(record.scoredCount, current.scoredCount, "goal(s)", out failure)
+            && NotBelow(record.helpScoredCount, current.helpScoredCount, "assist(s)", out failure)
+            && NotBelow(record.openedTreasureCount, current.openedTreasureCount, "opened chest(s)", out failure);
+        return fits ? RecordCheck.Fits : RecordCheck.DoesNotFit;
+    }
 
     private static object? Current(Type type, ReadOnlyMemory<byte> json)
     {

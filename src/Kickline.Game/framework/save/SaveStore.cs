@@ -362,31 +362,50 @@ public sealed partial class SaveStore
     }
 
     /// <summary>
-    /// Deletes the save records directly inside the folder (every file that reads as a record with this
-    /// store's password) and the temporary files of interrupted writes. Other files, records that do
-    /// not read and every sub-folder stay. Answers how many files went.
+    /// Deletes every file directly inside the folder, whether it reads as a record or not (a damaged record, a
+    /// link, a FIFO, a file of another password, a temporary file of an interrupted write): a wipe leaves
+    /// nothing of the save behind. The folder's lock file, which the run holds, and every sub-folder (with
+    /// what is inside it) stay. Answers how many files went.
     /// </summary>
     public int Clear()
     {
         int removed = 0;
         if (readOnly) return removed;
-        foreach (var file in FilesInFolder())
+        foreach (var path in EntriesInFolder())
         {
-            var name = Path.GetFileName(file);
-            bool ours = IsLeftoverTemporary(name) || (IsValidKey(name, out _) && Read(name, out _, out _, out _) == ReadOutcome.Ok);
-            if (!ours) continue;
+            var name = Path.GetFileName(path);
+            if (name == SaveFolderLock.FileName || IsRealFolder(path)) continue;
             try
             {
-                File.Delete(file);
+                // A link goes itself, never what it points at.
+                File.Delete(path);
+                _held.Remove(name);
                 removed++;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Save record \"{name}\" could not be deleted: {ex.Message}");
+                Log.Error($"Save file \"{TableMaps.Shown(name)}\" could not be deleted: {ex.Message}");
             }
         }
         return removed;
     }
+
+    // A folder itself, not a link to one (a link is a file of the folder, and a wipe takes it).
+    private static bool IsRealFolder(string path)
+    {
+        try
+        {
+            var info = new DirectoryInfo(path);
+            return info.Exists && info.LinkTarget is null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // Every entry directly inside the folder (files, folders, links, FIFOs).
+    private string[] EntriesInFolder() => Listed(Directory.GetFileSystemEntries);
 
     /// <summary>
     /// The names of the entries directly inside the folder that could be records (valid keys; not
@@ -427,12 +446,15 @@ public sealed partial class SaveStore
         return removed;
     }
 
-    // The entries that are not folders; none, with an error line, when the folder cannot be listed.
-    private string[] FilesInFolder()
+    // The entries that are not folders.
+    private string[] FilesInFolder() => Listed(Directory.GetFiles);
+
+    // What the listing gives of the folder; none, with an error line, when the folder cannot be listed.
+    private string[] Listed(Func<string, string[]> list)
     {
         try
         {
-            return Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+            return Directory.Exists(folder) ? list(folder) : [];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -123,15 +123,27 @@ public partial class GlobalInitialization
 
     // ---- the save check ----
 
+    /// <summary>Whether the preferences order the save wiped at this start ("clearVersion" other than 0).</summary>
+    public static bool ClearOrdered => Prefs.GetInt(ClearVersionKey, 0) != 0;
+
     /// <summary>
-    /// Stops when the save was written under another save password, or when a record of it cannot be opened
-    /// now (touching nothing). Otherwise clears
-    /// away what interrupted writes left, wipes the save when "clearVersion" says so, then brings
-    /// an existing save up to the current layout step by step, or makes a fresh one for a new player.
+    /// Wipes the save first when "clearVersion" says so: a wipe asked for is done whatever the save holds,
+    /// another password's or one with a record that cannot be opened. Otherwise stops when the save was
+    /// written under another save password, or when a record of it cannot be opened now (touching nothing).
+    /// Then clears away what interrupted writes left, and brings an existing save up to the current layout
+    /// step by step, or makes a fresh one for a new player.
     /// </summary>
     public void CheckRecordData()
     {
         var data = DataManager.Instance;
+        bool wiped = false;
+        if (ClearOrdered)
+        {
+            Prefs.SetInt(ClearVersionKey, 0);
+            Prefs.Save();
+            data.Clear();
+            wiped = true;
+        }
         if (data.IsSaveOfAnotherPassword(RecordVersionKey))
         {
             // Moving every record aside and starting afresh would cost the player his career for a
@@ -149,15 +161,6 @@ public partial class GlobalInitialization
             throw new InvalidOperationException(line);
         }
         data.DeleteLeftoverTemporaries();
-
-        bool wiped = false;
-        if (Prefs.GetInt(ClearVersionKey, 0) != 0)
-        {
-            Prefs.SetInt(ClearVersionKey, 0);
-            Prefs.Save();
-            data.Clear();
-            wiped = true;
-        }
 
         if (!data.HaveItem(RecordVersionKey))
         {
@@ -231,43 +234,45 @@ public partial class GlobalInitialization
         data.HaveItem(ItemManager.SaveKey) || data.HaveItem(PlayerManager.SaveKey);
 
     /// <summary>
-    /// The save of a new player. The version record is written last, so a start cut short at any write
-    /// before it leaves no version, and the next start makes the fresh save again from the beginning.
+    /// The save of a new player, or of a save that lost its version record. The starting items are added,
+    /// never any taken away: only an inventory that holds nothing but starting items (none above its starting
+    /// count) is a fresh save cut short, and that one is made up to the starting counts rather than given them
+    /// twice. Whatever the profile already wears (hair, ball, trail) stays. The version record is written last,
+    /// so a start cut short at any write before it leaves no version, and the next start tries again.
     /// </summary>
     private static void MakeFreshSave()
     {
         var data = DataManager.Instance;
         var inventory = ItemManager.Instance;
-        if (inventory.items.Count > 0)
-        {
-            // Only a fresh save that was cut short leaves items without a version: adding the starting
-            // items again on top would give two of each.
-            Log.Warning($"Fresh save: the inventory holds {inventory.items.Count} item(s) from a fresh save that was cut short; it is made again from the start");
-            inventory.items.Clear();
-        }
-        // The starting items go into the inventory together and are written once: a new player's first start
-        // writes this in its boot frame, and each write is a whole encrypted record.
-        foreach (var entry in ConfigManager.Instance.globalConfig.itemSetting?.initItemCounts ?? Array.Empty<ItemData>())
-        {
-            if (entry is null) Log.Error("ItemManager: an empty entry cannot be added");
-            else inventory.AddItemCount(entry.item, entry.count, false, false);
-        }
-
         var table = ConfigManager.Instance.GetConfigs<ItemConfigs>();
         var ball = FirstOfType(table, ItemConfigs.TypeBall, "ball");
         var trail = FirstOfType(table, ItemConfigs.TypeBallTrail, "ball trail");
         var shoe = FirstOfType(table, ItemConfigs.TypeShoe, "shoes");
-        if (ball is not null) inventory.AddItemCount(ball.id, 1, false, false);
-        if (trail is not null) inventory.AddItemCount(trail.id, 1, false, false);
-        if (shoe is not null) inventory.AddItemCount(shoe.id, 1, false, false);
+        var starting = StartingItems(ball, trail, shoe);
 
-        // The "no hair" item is the last one added, and its add writes the whole inventory.
-        var player = PlayerManager.Instance;
-        WearNoHair(inventory, player);
+        bool cutShort = HoldsOnlyStartingItems(inventory.items, starting, out int held);
+        if (held > 0)
+        {
+            Log.Warning(cutShort
+                ? $"Fresh save: the inventory holds {held} kind(s) of starting item and nothing else, from a fresh save that was cut short; it is made up to the starting items"
+                : $"Fresh save: the save has no \"{RecordVersionKey}\" but its inventory holds {held} kind(s) of item; the starting items are added to them and none is taken away");
+        }
+        // The starting items go into the inventory together and are written once: a new player's first start
+        // writes this in its boot frame, and each write is a whole encrypted record.
+        foreach (var (id, count) in starting)
+        {
+            int add = cutShort ? Math.Max(0, count - inventory.GetItemCount(id)) : count;
+            if (add > 0) inventory.AddItemCount(id, add, false, false);
+        }
+        inventory.SaveItemData();
 
         // The shoes are owned but not worn: the first-run character creation puts them on.
-        if (ModelOf(ball) is { } ballModel) player.playerBall = ballModel;
-        if (ModelOf(trail) is { } trailModel) player.playerBallTrail = trailModel;
+        var player = PlayerManager.Instance;
+        player.preferedHairColorMap[NoHairColor] = NoHairColor;
+        if (string.IsNullOrEmpty(player.playerHair)) player.playerHair = NoHairItem;
+        if (string.IsNullOrEmpty(player.playerBall) && ModelOf(ball) is { } ballModel) player.playerBall = ballModel;
+        if (string.IsNullOrEmpty(player.playerBallTrail) && ModelOf(trail) is { } trailModel) player.playerBallTrail = trailModel;
+        player.SaveData();
 
         if (data.IsHeld(ItemManager.SaveKey) || data.IsHeld(PlayerManager.SaveKey))
         {
@@ -280,6 +285,46 @@ public partial class GlobalInitialization
             data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
         }
         Log.Info(FreshSaveLog);
+    }
+
+    /// <summary>
+    /// What a new player is given, each id once with its whole amount, in the order given: the configured
+    /// starting items, the first ball, ball trail and shoes of the item table, and the "no hair" item.
+    /// </summary>
+    private static List<(string Id, int Count)> StartingItems(params ItemConfigsData?[] firstOfTypes)
+    {
+        var items = new List<(string Id, int Count)>();
+        void Give(string? id, int count)
+        {
+            if (string.IsNullOrEmpty(id) || count <= 0) return;
+            int at = items.FindIndex(i => i.Id == id);
+            if (at < 0) items.Add((id, count));
+            else items[at] = (id, items[at].Count + count);
+        }
+        foreach (var entry in ConfigManager.Instance.globalConfig.itemSetting?.initItemCounts ?? Array.Empty<ItemData>())
+        {
+            if (entry is null) Log.Error("ItemManager: an empty entry cannot be added");
+            else Give(entry.item, entry.count);
+        }
+        foreach (var row in firstOfTypes) Give(row?.id, 1);
+        Give(NoHairItem, 1);
+        return items;
+    }
+
+    // Whether every item the inventory holds (a count above 0) is a starting item held at most as often as it
+    // is given: all that a fresh save cut short can leave. Answers how many kinds of item are held.
+    private static bool HoldsOnlyStartingItems(Dictionary<string, ItemData> inventory, List<(string Id, int Count)> starting, out int held)
+    {
+        held = 0;
+        bool onlyStarting = true;
+        foreach (var (id, entry) in inventory)
+        {
+            if (entry is null || entry.count <= 0) continue;
+            held++;
+            int at = starting.FindIndex(i => i.Id == id);
+            if (at < 0 || entry.count > starting[at].Count) onlyStarting = false;
+        }
+        return onlyStarting;
     }
 
     /// <summary>The first layout's hair items are dropped; the removal is saved with the next save of the inventory.</summary>

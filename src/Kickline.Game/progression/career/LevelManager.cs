@@ -170,6 +170,32 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
     private static string IdText(int levelId) => levelId.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
+    /// Whether the record may replace the one the save holds now (<paramref name="current"/>): the levels it
+    /// names are career levels (<see cref="CheckLevelIds"/>), and it takes nothing back of the progress the save
+    /// holds, since a level's result only adds: every passed level stays passed with at least its stars, and
+    /// the star total does not fall.
+    /// </summary>
+    internal static RecordCheck CheckLevelRecord(LevelDatas record, LevelDatas? current, out string failure)
+    {
+        var ids = CheckLevelIds(record, current, out failure);
+        if (ids != RecordCheck.Fits || current?.levels is null) return ids;
+        foreach (var (key, held) in current.levels)
+        {
+            LevelData? next = null;
+            if (record.levels?.TryGetValue(key, out next) != true || next is null)
+            {
+                failure = $"drops the passed level \"{TableMaps.Shown(key)}\" that the save holds, and a change only adds";
+                return RecordCheck.DoesNotFit;
+            }
+            if (held is not null && !SaveRecordKinds.NotBelow(next.starCount, held.starCount, $"star(s) of level \"{TableMaps.Shown(key)}\"", out failure))
+                return RecordCheck.DoesNotFit;
+        }
+        return SaveRecordKinds.NotBelow(record.totalStarCount, current.totalStarCount, "star(s) in all", out failure)
+            ? RecordCheck.Fits
+            : RecordCheck.DoesNotFit;
+    }
+
+    /// <summary>
     /// Whether every level the record names as passed is a career level of the level table, written as this
     /// manager writes it, or is named already by the record the save holds now (a save from older content
     /// keeps what it has): a record from outside must not count levels that were never played.

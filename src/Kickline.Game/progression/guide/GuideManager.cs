@@ -85,8 +85,20 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         InitGuide();
     }
 
+    /// <summary>The save record, read on first use; a new one when nothing is saved.</summary>
+    private GuideData guideData
+    {
+        get
+        {
+            var record = guideDataAccess.saveData;
+            // A record saved with its list as null reads back without it: nothing is finished yet.
+            record.guideGroupFinishList ??= new List<string>();
+            return record;
+        }
+    }
+
     /// <summary>Whether a guide group has been finished (always, while guides are forbidden).</summary>
-    public bool IsGuideFinish(string id) => forbidGuide || guideDataAccess.saveData.guideGroupFinishList.Contains(id);
+    public bool IsGuideFinish(string id) => forbidGuide || guideData.guideGroupFinishList.Contains(id);
 
     // ---------------- registries ----------------
 
@@ -210,7 +222,7 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
     /// <summary>Adds the id to the finished list and saves at once; nothing when it is there already.</summary>
     public void SetGuideGroupDataFinish(string groupId)
     {
-        var list = guideDataAccess.saveData.guideGroupFinishList;
+        var list = guideData.guideGroupFinishList;
         if (list.Contains(groupId)) return;
         list.Add(groupId);
         guideDataAccess.SaveToStorage();

@@ -409,24 +409,38 @@ public sealed class SaveStoreTests : WorldFixture
     }
 
     [Fact]
-    public void Clear_deletes_the_records_and_nothing_else()
+    public void Clear_deletes_every_file_in_the_folder_readable_or_not_and_keeps_the_sub_folders_and_the_lock()
     {
         var dm = DataManager.Instance;
         dm.SaveItem("levelDatas", SampleCareer(), false);
         dm.SaveItem("playerData", 1, false);
         dm.SaveItem("dailyGift", 2, true);
         File.WriteAllText(Path.Combine(Folder, "downloaded.bin"), "not a record");
+        File.WriteAllText(RecordPath("item_all"), "damaged");
+        // Whatever else can stand at a record's name: none of it opens, and a wipe takes each all the same.
+        var damaged = new[] { ("guideData", "fifo"), ("rateUs", "link-to-zero"), ("soundSetting", "link-to-folder"), ("cutSceneData", "other-password") };
+        foreach (var (key, kind) in damaged) DamagedEntries.Make(RecordPath(key), kind, Root);
         Directory.CreateDirectory(Path.Combine(Folder, "Cache"));
         File.WriteAllText(Path.Combine(Folder, "Cache", "levelDatas"), "inside a sub-folder");
+        Directory.CreateDirectory(BadFolder);
+        File.WriteAllText(Path.Combine(BadFolder, "playerData.1.bad"), "kept aside earlier");
+        var lockFile = Path.Combine(Folder, SaveFolderLock.FileName);
+        Assert.True(File.Exists(lockFile));
 
         dm.Clear();
 
-        Assert.False(dm.HaveItem("levelDatas"));
-        Assert.False(dm.HaveItem("playerData"));
-        Assert.False(dm.HaveItem("dailyGift"));
-        Assert.True(File.Exists(Path.Combine(Folder, "downloaded.bin")));
-        Assert.True(File.Exists(Path.Combine(Folder, "Cache", "levelDatas")));
-        Assert.True(HasLog(LogType.Info, "3 file(s) deleted"));
+        // Only folders are left beside the lock, whole; a link to a folder went itself, not what it points at.
+        Assert.Equal(new[] { "BadSaves", "Cache" }, EntriesBesideTheLock().Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("inside a sub-folder", File.ReadAllText(Path.Combine(Folder, "Cache", "levelDatas")));
+        Assert.Equal("kept aside earlier", File.ReadAllText(Path.Combine(BadFolder, "playerData.1.bad")));
+        Assert.True(Directory.Exists(Path.Combine(Root, "elsewhere")));
+        Assert.True(File.Exists(lockFile));
+        foreach (var key in new[] { "levelDatas", "playerData", "dailyGift", "item_all" }.Concat(damaged.Select(d => d.Item1)))
+            Assert.False(dm.HaveItem(key), key);
+        Assert.True(HasLog(LogType.Info, "9 file(s) deleted"));
+        // The run writes on in the folder it still holds.
+        dm.SaveItem("playerData", 3, false);
+        Assert.Equal(3, dm.GetItem<int>("playerData", false));
     }
 
     // ---- daily records -----------------------------------------------------------------------------

@@ -341,4 +341,36 @@ public sealed class WholeChangeTests : WorldFixture
         Assert.Equal(new[] { A, B }.Order(StringComparer.Ordinal), data.unsavedRecords.Order(StringComparer.Ordinal));
         Assert.True(HasLog(LogType.Error, "a change that cannot be written is not saved"));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_change_over_a_record_held_for_the_run_is_said_not_saved_whatever_its_size(int records)
+    {
+        var data = DataManager.Instance;
+        data.SaveItem(A, 1, false);
+        data.SaveItem(B, Rate(1), false);
+        var held = Path.Combine(Folder, B);
+        var before = Records();
+        DamagedEntries.Lock(held);
+
+        bool saved = true;
+        DamagedEntries.WithoutModeOverride(() =>
+        {
+            // The record cannot be opened now: the run holds a default for it, and nothing over it.
+            Assert.Equal(-1, Read(B));
+            data.BeginWhole("the result of level 7");
+            if (records == 2) data.SaveItem(A, 2, false);
+            data.SaveItem(B, Rate(5), false);
+            saved = data.EndWhole();
+        });
+        DamagedEntries.Unlock(held);
+
+        Assert.False(saved);
+        Assert.Contains(B, data.unsavedRecords);
+        Assert.Equal(records == 2, data.unsavedRecords.Contains(A));
+        Assert.Equal(before, Records());
+        Assert.Single(Logged, l => l.Type == LogType.Error
+            && l.Message.StartsWith($"the result of level 7 is not saved (the record \"{B}\" could not be opened in this run", StringComparison.Ordinal));
+    }
 }

@@ -298,9 +298,119 @@ public sealed class SaveMigrationTests : StartupWorld
         Assert.Equal(FreshItems, items);
     }
 
+    private static Dictionary<string, int> Plus(Dictionary<string, int> items, Dictionary<string, int> more)
+    {
+        var sum = new Dictionary<string, int>(items);
+        foreach (var (id, count) in more) sum[id] = sum.GetValueOrDefault(id) + count;
+        return sum;
+    }
+
+    private static readonly Profile FreshProfile = new(null, "hair_none_none", null, "ball_1", "trail_1", null);
+
+    // Saves without a version record: what the inventory holds, the hair worn, what the check leaves.
+    public static TheoryData<string, OldSave, Dictionary<string, int>, Profile> SavesWithoutAVersion => new()
+    {
+        {
+            // A player past level 3: everything stays, and the starting items come on top.
+            "a career with stars and the starting items",
+            new OldSave(null, "asian_Tormel", Country, "hair_long_black", Plus(FreshItems, Items(("star", 9), ("hair_long_black", 1))), new() { ["long"] = "black" }),
+            Plus(Plus(FreshItems, FreshItems), Items(("star", 9), ("hair_long_black", 1))),
+            new Profile("asian_Tormel", "hair_long_black", null, "ball_1", "trail_1", Country)
+        },
+        {
+            "one item a fresh save never gives",
+            new OldSave(null, null, null, null, Items(("item_ball_2", 1)), new()),
+            Plus(FreshItems, Items(("item_ball_2", 1))),
+            FreshProfile
+        },
+        {
+            "a starting item held more often than a fresh save gives it",
+            new OldSave(null, null, null, null, Items(("hair_none_none", 2)), new()),
+            Plus(FreshItems, Items(("hair_none_none", 2))),
+            FreshProfile
+        },
+        {
+            // Only this is a fresh save cut short: it is made up to the starting items, none given twice.
+            "some of the starting items and nothing else",
+            new OldSave(null, null, null, null, Items(("hair_short_black", 1), ("item_ball_1", 1)), new()),
+            FreshItems,
+            FreshProfile
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavesWithoutAVersion))]
+    public void A_save_without_a_version_gets_the_starting_items_and_loses_none_of_its_own(string what, OldSave save, Dictionary<string, int> items, Profile profile)
+    {
+        Write(save);
+        DataManager.Instance.SaveItem(LevelManager.SaveKey, new LevelDatas { totalStarCount = 9 }, false);
+        Restart();
+
+        CheckRecords();
+
+        var (version, itemsAfter, profileAfter, colorMap) = ReadBack();
+        Assert.True(version == GlobalInitialization.CurrentRecordVersion, what);
+        Assert.Equal(items, itemsAfter);
+        Assert.Equal(profile, profileAfter);
+        Assert.Equal(new Dictionary<string, string>(save.ColorMap) { ["none"] = "none" }, colorMap);
+        Assert.Equal(9, LevelManager.Instance.GetLevelStarTotal());
+        Assert.True(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog), what);
+        bool cutShort = what.StartsWith("some of the starting items", StringComparison.Ordinal);
+        Assert.True(HasLog(LogType.Warning, cutShort ? "from a fresh save that was cut short" : "none is taken away"), what);
+    }
+
+    // What may stand in the folder when a wipe is ordered: a wipe asked for is done first, whatever it is.
+    public static TheoryData<string> SavesAWipeTakes => new()
+    {
+        "a save written under another password",
+        "a record that cannot be opened",
+        "damaged records and a file that is no record",
+    };
+
+    [Theory]
+    [MemberData(nameof(SavesAWipeTakes))]
+    public void ClearVersion_wipes_any_save_first_and_a_fresh_save_follows_in_the_same_start(string what)
+    {
+        if (what.Contains("another password", StringComparison.Ordinal)) SaveStoreSettings.Password = "another-password-19";
+        Restart();
+        Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
+        DataManager.Instance.SaveItem(LevelManager.SaveKey, new LevelDatas { totalStarCount = 9 }, false);
+        SaveStoreSettings.Reset();
+        string items = PersistentPath(ItemManager.SaveKey);
+        switch (what)
+        {
+            case "a record that cannot be opened":
+                DamagedEntries.Lock(items);
+                break;
+            case "damaged records and a file that is no record":
+                File.WriteAllText(items, "damaged");
+                DamagedEntries.Make(PersistentPath(GuideManager.SaveKey), "fifo", Root);
+                File.WriteAllText(PersistentPath("notes.txt"), "not a record");
+                break;
+        }
+        Prefs.SetInt(GlobalInitialization.ClearVersionKey, 1);
+        Restart();
+        Logged.Clear();
+
+        Exception? failure = null;
+        DamagedEntries.WithoutModeOverride(() => failure = Record.Exception(CheckRecords));
+
+        Assert.Null(failure);
+        Assert.Equal(0, Prefs.GetInt(GlobalInitialization.ClearVersionKey, -1));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+        Assert.True(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog), what);
+        Assert.False(File.Exists(PersistentPath("notes.txt")));
+        Assert.False(Directory.Exists(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)), what);
+        var (version, itemsAfter, profile, _) = ReadBack();
+        Assert.Equal(3, version);
+        Assert.Equal(FreshItems, itemsAfter);
+        Assert.Null(profile.Country);
+        Assert.False(DataManager.Instance.HaveItem(LevelManager.SaveKey));
+    }
+
     [Theory]
     [MemberData(nameof(DamagedEntries.DamagedUnderThisPassword), MemberType = typeof(DamagedEntries))]
-    public void An_unreadable_version_record_with_no_save_beside_it_or_after_a_wipe_ends_in_a_fresh_save(string kind)
+    public void An_unreadable_version_record_with_no_save_beside_it_or_taken_by_a_wipe_ends_in_a_fresh_save(string kind)
     {
         foreach (bool wipe in new[] { false, true })
         {
@@ -324,13 +434,16 @@ public sealed class SaveMigrationTests : StartupWorld
             // The store's own tests bound each read; here the whole check runs on the main thread, as it does at a start.
             CheckRecords();
 
-            Assert.True(HasLog(LogType.Error, $"\"{GlobalInitialization.RecordVersionKey}\" could not be read"), $"{kind}, wipe {wipe}");
+            // A wipe goes first and takes every file, unreadable or not; only a folder at the version's name is
+            // left for the check to meet and move aside.
+            bool met = !wipe || kind == "folder";
+            Assert.True(met == HasLog(LogType.Error, $"\"{GlobalInitialization.RecordVersionKey}\" could not be read"), $"{kind}, wipe {wipe}");
             Assert.True(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog), $"{kind}, wipe {wipe}");
             var (version, items, profile, _) = ReadBack();
             Assert.Equal(3, version);
             Assert.Equal(FreshItems, items);
             Assert.Null(profile.Country);
-            Assert.True(Directory.Exists(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)));
+            Assert.True(met == Directory.Exists(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)), $"{kind}, wipe {wipe}");
         }
     }
 
@@ -395,7 +508,7 @@ public sealed class SaveMigrationTests : StartupWorld
 
     public static TheoryData<string, bool> SavesOfAnotherPassword => new()
     {
-        // The whole save, a leftover of an interrupted write and an order to wipe beside it: all stay.
+        // The whole save and a leftover of an interrupted write beside it: all stay.
         { "a whole save", true },
         // A save whose only record is the version: nothing reads, so it is not this password's either.
         { "the version alone", false },
@@ -410,8 +523,6 @@ public sealed class SaveMigrationTests : StartupWorld
             Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new()));
             DataManager.Instance.SaveItem(LevelManager.SaveKey, new LevelDatas { totalStarCount = 9 }, false);
             File.WriteAllText(Path.Combine(AppFolders.persistentDataPath, "." + ItemManager.SaveKey + "." + new string('a', 32) + ".tmp"), "cut");
-            Prefs.SetInt(GlobalInitialization.ClearVersionKey, 1);
-            Prefs.Save();
         }
         else
         {
@@ -432,7 +543,6 @@ public sealed class SaveMigrationTests : StartupWorld
             ItemManager.Instance.AddItemCount("star", 1, false, true);
             Assert.Equal(before, Checksums());
             Assert.False(Directory.Exists(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)), what);
-            if (whole) Assert.Equal(1, Prefs.GetInt(GlobalInitialization.ClearVersionKey, 0));
         }
         finally
         {
@@ -441,7 +551,6 @@ public sealed class SaveMigrationTests : StartupWorld
 
         // The password set back: the save is the player's again.
         Restart();
-        Prefs.SetInt(GlobalInitialization.ClearVersionKey, 0);
         CheckRecords();
         var (version, items, _, _) = ReadBack();
         Assert.Equal(3, version);

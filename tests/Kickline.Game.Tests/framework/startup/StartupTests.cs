@@ -176,6 +176,34 @@ public sealed class StartupTests : StartupWorld
         Assert.False(GlobalInitialization.initCompleted);
     }
 
+    // A tutorial record as an older build or a hand may leave it: it reads, but not as this build writes it.
+    public static TheoryData<string> OddGuideRecords => new()
+    {
+        """{"guideGroupFinishList":null}""",
+        """{}""",
+    };
+
+    [Theory]
+    [MemberData(nameof(OddGuideRecords))]
+    public void A_tutorial_record_without_its_list_starts_every_manager_and_reads_as_nothing_finished(string record)
+    {
+        File.WriteAllText(Path.Combine(AppFolders.persistentDataPath, GuideManager.SaveKey), SaveCipher.Encrypt(record, SaveStoreSettings.Password));
+
+        _ = GlobalInitialization.Instance;
+
+        Assert.True(GlobalInitialization.initCompleted);
+        Assert.True(KelvoraSDK.HaveInstance && AdvertisementManager.HaveInstance && EventTarckManager.HaveInstance && TrophyActivityManager.HaveInstance);
+        var guide = GuideManager.Instance;
+        var first = guide.guideConfig!.guideConfigGroups[0].guideGroupUid;
+        Assert.False(guide.IsGuideFinish(first));
+        Assert.Contains(first, guide.groupBehaviorMap.Keys);
+        Assert.False(HasLog(LogType.Error, "OnCreate of GlobalInitialization"));
+
+        guide.SetGuideGroupDataFinish(first);
+        Restart();
+        Assert.True(GuideManager.Instance.IsGuideFinish(first));
+    }
+
     [Fact]
     public void The_texts_come_from_the_language_table_and_the_debug_settings_force_a_language()
     {

@@ -95,6 +95,48 @@ public sealed class ConfigTableTests : TableFixture
         Assert.EndsWith(expected.Length == 0 ? "is null, not an array; it reads as an empty array" : "; it reads as an empty text", line);
     }
 
+    // A row with one cell of the wrong kind (a null inside a number array among them) between two good rows:
+    // the row stays, the cell (or the array's entry) reads as its default, with one line naming the column;
+    // 0 and 1 in a yes/no column read as no and yes, quietly.
+    public static TheoryData<string, string, Func<string, IList>, Func<object, object>, object, int> CellsOfTheWrongKind => new()
+    {
+        { "LevelConfigs", """{"_id":8,"_isawayteam":0}""", json => Read<LevelConfigs>(json), r => ((LevelConfigsData)r).isAwayTeam, false, 0 },
+        { "LevelConfigs", """{"_id":8,"_havetreasurechest":1}""", json => Read<LevelConfigs>(json), r => ((LevelConfigsData)r).haveTreasureChest, true, 0 },
+        { "LevelConfigs", """{"_id":8,"_isawayteam":"yes"}""", json => Read<LevelConfigs>(json), r => ((LevelConfigsData)r).isAwayTeam, false, 1 },
+        { "LevelConfigs", """{"_id":8,"_matchtype":"club","_pitchindex":2}""", json => Read<LevelConfigs>(json), r => (((LevelConfigsData)r).matchType, ((LevelConfigsData)r).pitchIndex), (0, 2), 1 },
+        { "LevelConfigs", """{"_id":8,"_exten1":"0.5"}""", json => Read<LevelConfigs>(json), r => ((LevelConfigsData)r).exten1, Array.Empty<string>(), 1 },
+        { "TrophyActivityLevelGroup", """{"_id":"8","_levels":[10001,null]}""", json => Read<TrophyActivityLevelGroup>(json), r => ((TrophyActivityLevelGroupData)r).levels, new[] { 10001, 0 }, 1 },
+        { "TeamConfigs", """{"_id":"8","_teammembernumbers":[1,null,3]}""", json => Read<TeamConfigs>(json), r => ((TeamConfigsData)r).teamMemberNumbers, new[] { 1, 0, 3 }, 1 },
+        { "TeamConfigs", """{"_id":"8","_teammembernumbers":[null,"x",3],"_captinnumber":[7]}""", json => Read<TeamConfigs>(json), r => ((TeamConfigsData)r).teamMemberNumbers.Append(((TeamConfigsData)r).captinNumber).ToArray(), new[] { 0, 0, 3, 0 }, 3 },
+        { "CountryConfigs", """{"_id":"8","_clubteams":[5,"3_1",null]}""", json => Read<CountryConfigs>(json), r => ((CountryConfigsData)r).clubTeams, new[] { "", "3_1", "" }, 2 },
+        { "ItemConfigs", """{"_id":"8","_itemtype":{"kind":103},"_exten1":["ball_2"]}""", json => Read<ItemConfigs>(json), r => (((ItemConfigsData)r).itemType, ((ItemConfigsData)r).exten1[0]), (0, "ball_2"), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CellsOfTheWrongKind))]
+    public void A_cell_of_the_wrong_kind_reads_as_its_default_and_the_row_stays(string table, string row, Func<string, IList> read, Func<object, object> cell, object expected, int lines)
+    {
+        string other = table == "LevelConfigs" ? "7" : "\"7\"";
+        string last = table == "LevelConfigs" ? "9" : "\"9\"";
+        var rows = read($"{{\"dataArray\":[{{\"_id\":{other}}},{row},{{\"_id\":{last}}}]}}");
+
+        Assert.Equal(3, rows.Count);
+        Assert.Equal(expected, cell(rows[1]!));
+        var said = Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        Assert.Equal(lines, said.Count);
+        Assert.All(said, line => Assert.StartsWith($"{table}: row 1 column _", line));
+    }
+
+    [Fact]
+    public void A_level_with_a_cell_of_the_wrong_kind_is_still_found_by_its_id()
+    {
+        var levels = Read<LevelConfigs>("""{"dataArray":[{"_id":1,"_isawayteam":0,"_matchtype":1},{"_id":2,"_matchtype":"x","_map":"1"}]}""");
+        Assert.Equal(1, levels.id[1].matchType);
+        Assert.Equal(("1", 0), (levels.id[2].map, levels.id[2].matchType));
+        Assert.Equal(2, levels.totalNormalLevelCount);
+        Assert.Equal("LevelConfigs: row 1 column _matchtype is a text, not a number; it reads as its default", Assert.Single(Logged, l => l.Type == LogType.Error).Message);
+    }
+
     [Fact]
     public void A_country_table_with_a_null_club_list_still_answers_the_club_country()
     {

@@ -254,7 +254,22 @@ public sealed class LevelResultTests : TableFixture
         "level 4's journal on a save at level 7",
         "the level record as a string",
         "levels the level table does not know",
+        // A result only adds: a journal whose records take back what the save holds is none the game wrote,
+        // though it was written over exactly these records.
+        "fewer passed levels than the save",
+        "fewer stars of a level than the save",
+        "a lower star total than the save",
+        "fewer star items than the save",
+        "fewer goals than the save",
     };
+
+    // Changes one record of the journal left by the stop, read and written as its own type.
+    private static void EditJournalRecord<T>(string key, Action<T> edit) => Journals.Edit(j =>
+    {
+        var record = JsonSerializer.Deserialize<T>(j.records[key], SaveStore.JsonOptions)!;
+        edit(record);
+        j.records[key] = JsonSerializer.SerializeToElement(record, SaveStore.JsonOptions);
+    });
 
     [Theory]
     [MemberData(nameof(JournalsThatDoNotFit))]
@@ -281,6 +296,21 @@ public sealed class LevelResultTests : TableFixture
                     levels.levels["-7"] = new LevelData { starCount = 3 };
                     j.records[LevelManager.SaveKey] = JsonSerializer.SerializeToElement(levels, SaveStore.JsonOptions);
                 });
+                break;
+            case "fewer passed levels than the save":
+                EditJournalRecord<LevelDatas>(LevelManager.SaveKey, l => { l.levels.Remove("3"); l.levels.Remove("4"); l.totalStarCount = 6; });
+                break;
+            case "fewer stars of a level than the save":
+                EditJournalRecord<LevelDatas>(LevelManager.SaveKey, l => l.levels["2"].starCount = 1);
+                break;
+            case "a lower star total than the save":
+                EditJournalRecord<LevelDatas>(LevelManager.SaveKey, l => l.totalStarCount = 8);
+                break;
+            case "fewer star items than the save":
+                EditJournalRecord<Dictionary<string, ItemData>>(ItemManager.SaveKey, i => i[ItemKey.Star].count = 2);
+                break;
+            case "fewer goals than the save":
+                EditJournalRecord<PlayerData>(PlayerManager.SaveKey, p => p.scoredCount = 0);
                 break;
         }
         var journal = File.ReadAllBytes(Journals.Path);
