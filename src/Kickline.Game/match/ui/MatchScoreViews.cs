@@ -84,6 +84,9 @@ public sealed class TrophyScoreView : EventListenerBehaviour
         if (cd is null) return;
         if (MatchManager.currentMatchHandler is TimeLimitedMatchHandler timed)
         {
+            // At the level's start the handler has not read its limit yet: a clock of 0 would sound its last
+            // second before the match has begun. It is read from the first frame the limit is set.
+            if (!timed.clockSet) return;
             if (!cd.sceneObject.activeSelf) cd.sceneObject.SetActive(true);
             cd.UpdateCountDown(MathF.Max(0f, -timed.leftTime));
         }
