@@ -171,9 +171,12 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
         serveIndex++;
         // Whatever the serve before left pending (its count-down to this decision, the watch of its ball) is
         // over: a decline of an offer during the count-down must not start a second serve when it runs out.
+        // Nor may a rewind the engine asked for that serve (its ball ran out late) be offered in this one: it
+        // would play the ball back to the other serve's pass.
         resetDelayFrame = -1;
         waitBall = -1;
         _serveScore = -1;
+        if (rewindStage == RewindStage.Delay) DropDelayedRewind("serve " + (serveIndex - 1).ToString(CultureInfo.InvariantCulture) + " is over");
         StopServeSetUp();
         if (serveIndex < 2 * serveRound)
         {

@@ -149,6 +149,28 @@ public sealed class PassToPointRewindTests : TrophyFixture
         Assert.Equal(90, _handler.serveScoreLeft);
     }
 
+    [Fact]
+    public void A_rewind_the_engine_asks_for_too_late_in_a_serve_is_not_offered_in_the_next_one()
+    {
+        _handler.serveIndex = 1;
+        PutBall(5f, 0.11f, 0f);
+        _handler.OnOppositTouchBallHandle();
+        // The opponent's ball leaves the circle (scored 0 at once) and rolls on off the pitch; only then does
+        // the engine ask for its rewind, with less of the count-down left than the rewind's delay.
+        Roll(60f, 0f, 100);
+        Assert.Equal(new[] { (1, 0, 0) }, _scores);
+        Assert.InRange(_handler.resetDelayFrame, 1, 63);
+        Interlocked.Exchange(ref _rewindToSend, 0);
+        PlayUntil(() => _handler.rewindStage == BasicMatchHandler.RewindStage.Delay, 5);
+
+        PlayUntil(() => _handler.serveIndex == 2, 64);
+        Assert.Equal(BasicMatchHandler.RewindStage.None, _handler.rewindStage);
+        Play(SetUpFrames + 10);
+        Assert.DoesNotContain("open RewindHandlePanel", Trace);
+        Assert.DoesNotContain("NeedRewind", Trace);
+        Assert.Equal(new[] { 2 }, _serves);
+    }
+
     [Theory]
     [InlineData("the engine asks while the pass still rolls, which stops its steps", true)]
     [InlineData("the pass stops outside the circle and the match asks", false)]
