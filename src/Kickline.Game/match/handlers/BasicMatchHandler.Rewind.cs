@@ -220,6 +220,17 @@ public partial class BasicMatchHandler
         yield return StartWaitTouchBallHandle();
     }
 
+    /// <summary>
+    /// Drops a rewind still counting its delay (nobody has been asked yet): the play it was asked for is over.
+    /// One that asks or plays is left alone.
+    /// </summary>
+    protected void DropDelayedRewind(string why)
+    {
+        if (rewindStage != RewindStage.Delay) return;
+        Log.Info($"{GetType().Name}: the rewind asked for is dropped before its offer: {why}");
+        StopRewindRoutine();
+    }
+
     /// <summary>The rewind was declined: the base restarts the level from its first piece.</summary>
     public virtual void OnRewindCancle() => ResetGame();
 

@@ -31,6 +31,12 @@ public partial class TimeLimitedMatchHandler : BasicFullMatchHandler
 
     public bool CheckTimeEnd() => leftTime >= 0;
 
+    /// <summary>
+    /// The level's limit has been read (the sequence has started): before that the clock stands at 0 and
+    /// means nothing, so nobody is to show it as a time that has run out.
+    /// </summary>
+    public bool clockSet => limitTime > 0f;
+
     /// <summary>The running end show, or none.</summary>
     protected Routine? endShowRoutine;
 

@@ -74,6 +74,13 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
     /// <summary>Frames of play left until the next serve is decided; -1: none pending.</summary>
     public int resetDelayFrame = -1;
 
+    // The points counted for the current serve, or -1 while it has none: a serve is counted once, and a rewind
+    // that plays it back takes them back.
+    private int _serveScore = -1;
+
+    /// <summary>The current serve has been counted (its ball stopped, or it was declined unscored).</summary>
+    public bool serveScored => _serveScore >= 0;
+
     // Whether the watched ball has moved since the kick, and for how many frames it has been watched: the
     // first buffer read after a kick may still show the ball at rest before the kick.
     private bool _movedSinceKick;
@@ -164,8 +171,12 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
         serveIndex++;
         // Whatever the serve before left pending (its count-down to this decision, the watch of its ball) is
         // over: a decline of an offer during the count-down must not start a second serve when it runs out.
+        // Nor may a rewind the engine asked for that serve (its ball ran out late) be offered in this one: it
+        // would play the ball back to the other serve's pass.
         resetDelayFrame = -1;
         waitBall = -1;
+        _serveScore = -1;
+        if (rewindStage == RewindStage.Delay) DropDelayedRewind("serve " + (serveIndex - 1).ToString(CultureInfo.InvariantCulture) + " is over");
         StopServeSetUp();
         if (serveIndex < 2 * serveRound)
         {
@@ -379,6 +390,7 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
         waitBall = -1;
         resetDelayFrame = trophyPassToPointConfigs.resetDelayFrame;
         lastScore = score;
+        _serveScore = score;
         int total;
         if ((serveIndex & 1) == 0) total = serveScoreLeft += score;
         else total = serveScoreRight += score;
@@ -391,8 +403,37 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
     protected override IEnumerator MatchRewindAction(float delay) => base.MatchRewindAction(delay);
 
     /// <summary>
-    /// A declined offer keeps the 0 and goes on with the next serve. A decline from outside the dialog while it
-    /// asks is taken as the dialog's answer, so that the serve is not passed on twice.
+    /// The accepted rewind plays the serve back to its pass, so what that pass did is undone before the engine
+    /// rewinds: its points, the count-down to the next decision and the watch of its ball. The pass made again
+    /// is then the serve's one score, and the next serve follows from it alone. (The engine asks for a rewind
+    /// of its own when the ball leaves the pitch, after the watch has already scored it.)
+    /// </summary>
+    protected override IEnumerator PlayRewind(RewindDecision decision)
+    {
+        WithdrawServe();
+        return base.PlayRewind(decision);
+    }
+
+    private void WithdrawServe()
+    {
+        resetDelayFrame = -1;
+        waitBall = -1;
+        lastScore = 0;
+        int score = _serveScore;
+        if (score < 0) return;
+        _serveScore = -1;
+        if ((serveIndex & 1) == 0) serveScoreLeft -= score;
+        else serveScoreRight -= score;
+        var inv = CultureInfo.InvariantCulture;
+        Log.Info($"Pass to point: serve {serveIndex.ToString(inv)} is played again; its {score.ToString(inv)} points are taken back");
+    }
+
+    /// <summary>
+    /// A declined offer keeps the 0 and goes on with the next serve. A serve not counted yet (the engine asked
+    /// for the rewind while its ball was still on the move) counts 0, so that it is marked as every serve is.
+    /// The engine's own request stopped its steps, and no touch follows to start them again: the decline
+    /// starts them itself. A decline from outside the dialog while it asks is taken as the dialog's answer, so
+    /// that the serve is not passed on twice.
     /// </summary>
     public override void OnRewindCancle()
     {
@@ -404,6 +445,12 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
             return;
         }
         isPlaying = true;
+        runEngineStep = true;
+        if (!serveScored && serveIndex >= 0 && serveIndex < 2 * serveRound)
+        {
+            Log.Info($"Pass to point: serve {serveIndex.ToString(CultureInfo.InvariantCulture)} ends unscored with the declined rewind; it counts 0");
+            Score(0);
+        }
         StartNextState();
     }
 
@@ -416,6 +463,7 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
         serveScoreRight = 0;
         waitBall = -1;
         resetDelayFrame = -1;
+        _serveScore = -1;
         preBallPos = Vector3.Zero;
         preBallMovement = Vector3.Zero;
         yield return base.OnResetGame();

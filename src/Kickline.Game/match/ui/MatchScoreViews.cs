@@ -84,6 +84,9 @@ public sealed class TrophyScoreView : EventListenerBehaviour
         if (cd is null) return;
         if (MatchManager.currentMatchHandler is TimeLimitedMatchHandler timed)
         {
+            // At the level's start the handler has not read its limit yet: a clock of 0 would sound its last
+            // second before the match has begun. It is read from the first frame the limit is set.
+            if (!timed.clockSet) return;
             if (!cd.sceneObject.activeSelf) cd.sceneObject.SetActive(true);
             cd.UpdateCountDown(MathF.Max(0f, -timed.leftTime));
         }
@@ -222,7 +225,24 @@ public sealed class TrophyPassToPointView : EventListenerBehaviour
     {
         if ((uint)serveIndex < (uint)toPointStateItems.Length)
             toPointStateItems[serveIndex].SetState(deltaScore > 0 ? ToPointStateItem.Hit : ToPointStateItem.Miss);
+        if (MatchManager.currentMatchHandler is TrophyActivityPassToPointMatchHandler pass) ShowTotals(pass);
+    }
+
+    /// <summary>
+    /// A rewind plays the serve back to its pass and the handler takes the serve's points back: its mark is
+    /// empty again and the totals are read anew, until the pass made again is scored.
+    /// </summary>
+    [Listen(ELevelEvent.RewindStart)]
+    public void OnRewindStart()
+    {
         if (MatchManager.currentMatchHandler is not TrophyActivityPassToPointMatchHandler pass) return;
+        if (!pass.serveScored && (uint)pass.serveIndex < (uint)toPointStateItems.Length)
+            toPointStateItems[pass.serveIndex].SetState(ToPointStateItem.Empty);
+        ShowTotals(pass);
+    }
+
+    private void ShowTotals(TrophyActivityPassToPointMatchHandler pass)
+    {
         var inv = CultureInfo.InvariantCulture;
         if (score1 is not null) score1.text = pass.serveScoreLeft.ToString(inv);
         if (score2 is not null) score2.text = pass.serveScoreRight.ToString(inv);

@@ -190,14 +190,35 @@ public sealed class RateUsButton : Behaviour, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData) => UIManager.Instance.Open<RateUsPanel>();
 }
 
-/// <summary>Opens the game's page on the social network in the browser; the address is a setting, and only an absolute http(s) one is opened.</summary>
+/// <summary>
+/// Opens the game's page on the social network in the browser. The address is a setting, as the game's other
+/// addresses are: the environment variable <see cref="PageVariable"/>, else the game's own page; only an
+/// absolute http(s) address is opened.
+/// </summary>
 public sealed class FaceBookButton : Behaviour, IPointerClickHandler
 {
-    public const string PageSetting = "socialPageUrl";
+    public const string PageVariable = "KICKLINE_SOCIAL_PAGE";
     public const string DefaultPage = "https://social.example.org/kickline";
 
-    /// <summary>The page's address; the host or a test may set it.</summary>
-    public static string pageUrl = DefaultPage;
+    private static string? _pageUrl;
+
+    /// <summary>The page's address, read from the setting at its first use; the host or a test may set it.</summary>
+    public static string pageUrl
+    {
+        get
+        {
+            if (_pageUrl is null)
+            {
+                var configured = Environment.GetEnvironmentVariable(PageVariable)?.Trim();
+                _pageUrl = string.IsNullOrEmpty(configured) ? DefaultPage : configured;
+            }
+            return _pageUrl;
+        }
+        set => _pageUrl = value;
+    }
+
+    /// <summary>Back to the setting's value (read again at the next use); for test isolation.</summary>
+    public static void ResetPage() => _pageUrl = null;
 
     public void OnPointerClick(PointerEventData eventData)
     {

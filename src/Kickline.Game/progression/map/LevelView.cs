@@ -161,11 +161,16 @@ public sealed class LevelView : UIPanel
         return Math.Max(0f, Math.Min(v, H(m) - viewportHeight));
     }
 
+    /// <summary>
+    /// The newest level's locate window: the scroll offsets at which its node is inside the viewport, from the
+    /// node at the viewport's top edge to the node at its bottom edge. The viewport is the map's own window
+    /// below the top bar, not the canvas: a node behind the bar is out of view, and the locate button shows.
+    /// </summary>
     public void InitLatestLevelDistance()
     {
         TryNodeHeight(latestedLevelIndex, out float y);
         latestLevelMaxShowHeight = y;
-        latestLevelMinShowHeight = y - canvasHeight;
+        latestLevelMinShowHeight = y - viewportHeight;
         originMoveDistance = CentredOffset(latestedLevelIndex);
     }
 

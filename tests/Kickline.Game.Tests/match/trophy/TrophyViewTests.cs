@@ -146,6 +146,37 @@ public sealed class TrophyViewTests : TrophyFixture
         Assert.Equal("1:30:00", view.cd!.shownText);
     }
 
+    [Theory]
+    [InlineData(4, 90f, "1:30:00")]
+    [InlineData(5, 60f, "1:00:00")]
+    [InlineData(5, 8f, "08:00")]
+    public void At_a_timed_levels_start_the_clock_is_shown_from_its_limit_and_its_last_second_sounds_only_at_the_end(int type, float limit, string first)
+    {
+        BasicMatchHandler handler = type == 4 ? Handler<TrophyActivityCollectAllMatchHandler>(type) : Handler<Kickline.Game.TrophyActivityContinuousShotMatchHandler>(type);
+        var timed = (TimeLimitedMatchHandler)handler;
+        ConfigManager.Instance.globalConfig.debugSetting.audioLogEnable = true;
+        string[] Played() => Logged.Where(l => l.Message.StartsWith("playAudio:ui_clock", StringComparison.Ordinal)).Select(l => l.Message["playAudio:".Length..]).ToArray();
+        var view = OpenHud(handler).trophyScoreView!;
+
+        // The level starts: its views hear it before the sequence has read the limit from the row.
+        EventDispatcher.Dispatch(ELevelEvent.LevelInit, handler.levelConfig, null);
+        Frames(3);
+        Assert.Empty(Played());
+        timed.limitTime = limit;
+        Frames(1);
+        Assert.Equal(first, view.cd!.shownText);
+        Assert.DoesNotContain("ui_clock_last_second", Played());
+
+        // The clock's own last second, after its second 1, does sound.
+        timed.passedTime = limit - 1.5f;
+        Frames(1);
+        Assert.DoesNotContain("ui_clock_last_second", Played());
+        timed.passedTime = limit - 0.5f;
+        Frames(1);
+        Assert.Equal("ui_clock_last_second", Played()[^1]);
+        Assert.Single(Played(), p => p == "ui_clock_last_second");
+    }
+
     [Fact]
     public void At_a_piece_reset_the_trophy_view_shows_the_levels_score_and_no_star_of_the_new_piece_caught()
     {

@@ -66,7 +66,29 @@ public sealed class HomeViewTests : UIFixture
         }
         finally
         {
-            FaceBookButton.pageUrl = FaceBookButton.DefaultPage;
+            FaceBookButton.ResetPage();
+        }
+    }
+
+    [Theory]
+    [InlineData(null, FaceBookButton.DefaultPage)]
+    [InlineData("", FaceBookButton.DefaultPage)]
+    [InlineData("  ", FaceBookButton.DefaultPage)]
+    [InlineData(" https://social.example.net/our-club ", "https://social.example.net/our-club")]
+    public void The_social_page_opened_is_the_one_the_setting_names_else_the_games_own(string? setting, string opened)
+    {
+        string? before = Environment.GetEnvironmentVariable(FaceBookButton.PageVariable);
+        Environment.SetEnvironmentVariable(FaceBookButton.PageVariable, setting);
+        FaceBookButton.ResetPage();
+        try
+        {
+            new SceneObject("Social").AddComponent<FaceBookButton>().OnPointerClick(new PointerEventData(null));
+            Assert.Equal(opened, Assert.Single(UrlOpener.Opened));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(FaceBookButton.PageVariable, before);
+            FaceBookButton.ResetPage();
         }
     }
 }

@@ -39,7 +39,7 @@ public sealed class LevelViewTests : MapFixture
         Assert.Equal(Centred(index), view.scrollOffset, 2);
         Assert.Equal(Centred(index), view.originMoveDistance, 2);
         Assert.Equal(NodeHeight(index), view.latestLevelMaxShowHeight, 2);
-        Assert.Equal(NodeHeight(index) - CanvasHeight, view.latestLevelMinShowHeight, 2);
+        Assert.Equal(NodeHeight(index) - ViewportHeight, view.latestLevelMinShowHeight, 2);
         Assert.False(view.quickLocateObject!.activeSelf);
         // The node really is on screen where the offset says.
         var centre = CentreOf(Node(view, newestId)!.sceneObject);
@@ -62,6 +62,39 @@ public sealed class LevelViewTests : MapFixture
             view.OnScrollValueChanged();
             Assert.True(shown == view.quickLocateObject!.activeSelf, $"offset {offset}");
         }
+    }
+
+    [Theory]
+    [InlineData(-CanvasHeight - 1)]
+    [InlineData(-CanvasHeight + 1)]            // the node behind the top bar
+    [InlineData(-ViewportHeight - 60)]         // behind the bar, half a bar below the screen's top
+    [InlineData(-ViewportHeight - 1)]          // just behind the bar's lower edge
+    [InlineData(-ViewportHeight)]              // at the viewport's top edge
+    [InlineData(-ViewportHeight + 1)]
+    [InlineData(-300)]
+    [InlineData(0)]                            // at the viewport's bottom edge
+    [InlineData(1)]
+    public void The_locate_button_shows_exactly_while_the_newest_node_is_outside_the_viewport_below_the_top_bar(float fromNode)
+    {
+        Save(30);
+        var view = OpenMap();
+        var corners = new System.Numerics.Vector3[4];
+        view.mapRootParent!.GetWorldCorners(corners);
+        float bottom = corners[0].Y, top = corners[1].Y;
+        Assert.Equal(ViewportHeight, top - bottom, 1);
+
+        view.mapRoot!.anchoredPosition = new System.Numerics.Vector2(0, -(NodeHeight(29) + fromNode));
+        view.OnScrollValueChanged();
+
+        var centre = CentreOf(Node(view, 30)!.sceneObject);
+        bool inView = centre.Y >= bottom - 0.01f && centre.Y <= top + 0.01f;
+        Assert.True(inView != view.quickLocateObject!.activeSelf, $"node at {centre.Y}, viewport {bottom}..{top}, button shown: {view.quickLocateObject.activeSelf}");
+
+        // What the player sees: the node where the viewport shows it, the top bar over it where it does not.
+        if (MathF.Min(MathF.Abs(centre.Y - top), MathF.Abs(centre.Y - bottom)) < 2f) return;
+        Frames(1);
+        using var bmp = Shoot("map-locate-" + fromNode.ToString(CultureInfo.InvariantCulture));
+        Assert.True(inView == Near(At(bmp, centre), MapLayouts.NewestColor), $"node at {centre}: {At(bmp, centre)}");
     }
 
     [Fact]
