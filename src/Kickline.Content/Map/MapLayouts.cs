@@ -132,7 +132,7 @@ public static class MapLayouts
     }
 
     /// <summary>
-    /// The map screen: the viewport is the whole canvas; the map content grows upward from its bottom edge,
+    /// The map screen: the viewport is the canvas below the top bar; the map content grows upward from its bottom edge,
     /// so its y is minus the scroll offset. The node templates and the unlock effect wait hidden.
     /// </summary>
     public static SceneObject BuildLevelView()
