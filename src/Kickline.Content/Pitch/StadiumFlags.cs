@@ -70,12 +70,12 @@ public static class StadiumFlags
     }
 
     private const int Across = 12, Down = 4;
-    private const float Amplitude = 0.35f, WaveLength = 2.4f;
+    private const float Amplitude = 0.35f, WaveLength = 2.4f, Lift = 0.5f;
 
     /// <summary>
     /// The cloth in the flag's plane x (out from the pole), y (up), its top edge at the pole's top. Its two blend
-    /// shapes bend it across its plane by the two halves of the wave: the wave at phase p is
-    /// cos(p)·first + sin(p)·second, growing from nothing at the pole to its amplitude at the free end.
+    /// shapes bend it by the two halves of the wave, across its plane and a little up and down in it: the wave at
+    /// phase p is cos(p)·first + sin(p)·second, growing from nothing at the pole to its amplitude at the free end.
     /// </summary>
     private static Mesh ClothMesh()
     {
@@ -90,9 +90,11 @@ public static class StadiumFlags
                 float x = ClothLength * a / Across, k = MathF.Tau * x / WaveLength, amp = Amplitude * x / ClothLength;
                 int v = a * (Down + 1) + d;
                 vertices[v] = new Vector3(x, top - ClothHeight * d / Down, 0f);
-                // amp·sin(k − p) = cos(p)·amp·sin(k) − sin(p)·amp·cos(k)
-                cosine[v] = new Vector3(0f, 0f, amp * MathF.Sin(k));
-                sine[v] = new Vector3(0f, 0f, -amp * MathF.Cos(k));
+                // Across the plane amp·sin(k − p) = cos(p)·amp·sin(k) − sin(p)·amp·cos(k); in it, so that the
+                // edges ripple even seen face on, Lift·amp·cos(k − p) = cos(p)·Lift·amp·cos(k) + sin(p)·Lift·amp·sin(k).
+                var (s, c) = MathF.SinCos(k);
+                cosine[v] = new Vector3(0f, Lift * amp * c, amp * s);
+                sine[v] = new Vector3(0f, Lift * amp * s, -amp * c);
             }
         var triangles = new int[6 * Across * Down];
         int t = 0;
