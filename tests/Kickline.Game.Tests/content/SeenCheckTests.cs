@@ -18,7 +18,9 @@ public sealed class SeenCheckTests : ContentWorld
     private const int Width = MatchCameraRig.ScreenWidth / 2, Height = MatchCameraRig.ScreenHeight / 2;
 
     // The share of a thing's own pixels that must change when it is taken away, and the fewest it must cover.
-    private const float FairShare = 0.5f;
+    // What stands in front of it keeps some of them (a player's boots over his shadow: about a fifth); a
+    // surface that shares its depth with the grass shows through about half of its pixels.
+    private const float FairShare = 0.65f;
     private const int FewestPixels = 40;
 
     // A layer no content object uses: a thing moved there is drawn alone.
