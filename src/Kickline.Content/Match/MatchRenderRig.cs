@@ -265,6 +265,12 @@ public static class MatchRenderRig
     public static readonly Color ShadowColor = new(0.09f, 0.22f, 0.1f);
 
     /// <summary>
+    /// How high above the grass the shadow lies, metres: over the pitch's markings too, so that neither the grass
+    /// nor a line shows through it where the two surfaces would otherwise share their depth.
+    /// </summary>
+    public const float ShadowLift = PitchModels.LineHeight + 0.01f;
+
+    /// <summary>
     /// The player's shadow: a flat dark disc on the ground, which <see cref="ShadowBoundsCalculate"/> keeps where
     /// the sun throws the player's thigh, as wide as a standing player's shade.
     /// </summary>
@@ -282,6 +288,7 @@ public static class MatchRenderRig
             s.thisRenderer = r;
             s.extents = new Vector3(0.45f, 0.01f, 0.45f);
             s.keepUpdate = true;
+            s._PlaneHeight = ShadowLift;
         });
         o.transform.localScale = new Vector3(placer.extents.X, 1f, placer.extents.Z);
         o.AddComponent<ShadowFollowsBounds>(f =>
@@ -295,7 +302,7 @@ public static class MatchRenderRig
     private const int ShadowSegments = 10;
     private static Mesh? _shadowMesh;
 
-    // A disc of unit radius in the ground's plane, a hair above it.
+    // A disc of unit radius, flat in its object's plane (which lies at the shadow's lift over the grass).
     private static Mesh ShadowMesh()
     {
         if (_shadowMesh is not null && EngineObject.IsAlive(_shadowMesh)) return _shadowMesh;

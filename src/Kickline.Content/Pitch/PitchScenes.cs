@@ -42,7 +42,7 @@ public static class PitchScenes
         var handler = new SceneObject("BallTouchNetHandler");
         handler.transform.SetParent(root.transform, false);
         handler.AddComponent<BallTouchNetHandler>(h => h.rightNet = right);
-        AddFlags(root);
+        StadiumFlags.Add(root);
     }
 
     private static void BuildPitch2()
@@ -50,7 +50,7 @@ public static class PitchScenes
         var root = new SceneObject(Name(2));
         PitchModels.AddSurroundings(root);
         AddOldNet(root);
-        AddFlags(root);
+        StadiumFlags.Add(root);
     }
 
     /// <summary>
@@ -132,26 +132,6 @@ public static class PitchScenes
             {
                 int i = start + a * (cellsB + 1) + b;
                 triangles.AddRange(new[] { i, i + 1, i + cellsB + 1, i + cellsB + 1, i + 1, i + cellsB + 2 });
-            }
-        }
-    }
-
-    /// <summary>The stadium flags: a row along each touchline, each waving on a loop of its own phase.</summary>
-    public static void AddFlags(SceneObject root)
-    {
-        var flags = new SceneObject("Flags");
-        flags.transform.SetParent(root.transform, false);
-        int index = 0;
-        foreach (float z in new[] { -Consts.pitchHalfHeight - 6f, Consts.pitchHalfHeight + 6f })
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                var flag = new SceneObject("Flag" + index.ToString(CultureInfo.InvariantCulture));
-                flag.transform.SetParent(flags.transform, false);
-                flag.transform.localPosition = new Vector3(-36f + 24f * i, 8f, z);
-                flag.AddComponent<Animator>().AddState(new AnimatorState("wave", 1.5f));
-                flag.AddComponent<FlagAniStartAtRandom>();
-                index++;
             }
         }
     }

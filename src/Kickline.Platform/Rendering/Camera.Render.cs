@@ -6,7 +6,8 @@ namespace Kickline.Platform;
 // enabled mesh renderer on the camera's culling mask is drawn as z-buffered, unlit triangles, coloured by its
 // material's colour times its main texture at the mesh's texture coordinates (repeated or clamped as the
 // texture says). A skinned renderer draws its mesh in its root bone's space (meshes here carry no bone weights)
-// with its blend shapes mixed in; a trail draws a ribbon through its points that faces the camera. Triangles
+// with its blend shapes mixed in; a trail draws a ribbon through its points that faces the camera; a 3D text
+// draws its line in its object's plane (Camera.Text3D.cs). Triangles
 // are cut at the near plane, so a ground that runs under the camera is drawn up to the picture's edge. A
 // material's clip progress (<see cref="Material.ClipProgressProperty"/>, 0 to 1) dissolves what it draws: that
 // share of its pixels, spread evenly in a fixed screen pattern, shows what lies behind, so a model fades out
@@ -67,6 +68,11 @@ public sealed partial class Camera
         var all = Engine.AllComponents();
         for (int i = 0; i < all.Count; i++)
         {
+            if (all[i] is Text3D text)
+            {
+                DrawText(target, text);
+                continue;
+            }
             if (all[i] is not Renderer r || !r.enabled || !IsAlive(r) || !r.sceneObject.activeInHierarchy) continue;
             if ((cullingMask & (1 << (r.sceneObject.layer & 31))) == 0) continue;
             switch (r)

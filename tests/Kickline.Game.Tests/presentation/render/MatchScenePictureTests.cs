@@ -277,14 +277,16 @@ public sealed class MatchScenePictureTests : RenderFixture
             fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, fewest);
-        // Each shadow is drawn where the sun throws the player's thigh onto the ground, wherever the engine took him.
+        // Each shadow is drawn where the sun throws the player's thigh onto the ground (just over it, so that
+        // the grass never shows through), wherever the engine took him.
         var sun = Vector3.Normalize(MatchRenderRig.SunDirection);
+        const float lift = MatchRenderRig.ShadowLift;
         foreach (var player in Render.leftTeams.Concat(Render.rightTeams))
         {
             var shadow = player!.transform.Find("shadow")!;
             Assert.True(shadow.GetComponent<MeshRenderer>()!.enabled);
             var thigh = player.transform.FindDeep("ThighL")!.GetComponent<Renderer>()!.bounds.center;
-            Near(thigh - thigh.Y / sun.Y * sun, shadow.position, 1e-3f);
+            Near(thigh - (thigh.Y - lift) / sun.Y * sun, shadow.position, 1e-3f);
         }
     }
 
