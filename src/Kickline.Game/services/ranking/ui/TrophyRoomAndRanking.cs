@@ -135,6 +135,9 @@ public class ActivityRankView : UIPanel
         _scoreNotSent = false;
         _failures = 0;
         CancelRetry();
+        // Nothing of an earlier opening stays on show: its list may be another event's.
+        shownRows.Clear();
+        if (rankList is { initialized: true }) rankList.SetData(shownRows, null);
         var active = TrophyActivityManager.Instance.currentActiveTrophyActivity;
         _active = active is not null && int.TryParse(active.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out currentRankId);
         if (!_active)
