@@ -573,7 +573,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                 continue;
             }
             rows.Add(row);
-            if (row.uid == self) UserSelfRank = row.rank;
+            if (row.uid.Length > 0 && row.uid == self) UserSelfRank = row.rank;
         }
         if (dropped > 0) Log.Warning("parse rank data: " + dropped.ToString(CultureInfo.InvariantCulture) + " rows without a whole-number rank or score were dropped");
         activityRankListDatas.Clear();
