@@ -46,6 +46,21 @@ public static class RankingVerb
         },
     };
 
+    private static readonly Option<int> ScoreCeilingOption = new("--score-ceiling")
+    {
+        Description = "the highest score the server takes (default " + RankingServer.RankingServer.DefaultScoreCeiling.ToString(CultureInfo.InvariantCulture)
+                      + ", past what a trophy event's road can total)",
+        HelpName = "N",
+        DefaultValueFactory = _ => RankingServer.RankingServer.DefaultScoreCeiling,
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int ceiling)) return ceiling;
+            result.AddError($"--score-ceiling needs a number from 0 to {int.MaxValue}, not \"{text}\"");
+            return 0;
+        },
+    };
+
     private static readonly Option<string> DbOption = new Option<string>("--db")
     {
         Description = "the server's database file (default: under the user's save folder, where play's own server keeps it)",
@@ -75,7 +90,7 @@ public static class RankingVerb
 
     public static Command Create()
     {
-        var serve = new Command("serve", "run the ranking server on loopback until it is stopped (Ctrl+C)") { PortOption, DbOption };
+        var serve = new Command("serve", "run the ranking server on loopback until it is stopped (Ctrl+C)") { PortOption, DbOption, ScoreCeilingOption };
         serve.SetAction(Serve);
         var show = new Command("show", "boot the game, print the configured events, the trophy event and today's list, then walk through the event's screens") { LocalOption, SaveOption };
         EventScreens.AddOptions(show);
@@ -278,7 +293,10 @@ public static class RankingVerb
         RankingServer.RankingServer server;
         try
         {
-            server = RankingServer.RankingServer.StartAsync(new RankingServerOptions { Port = parsed.GetValue(PortOption), DatabasePath = Path.GetFullPath(db) })
+            server = RankingServer.RankingServer.StartAsync(new RankingServerOptions
+                {
+                    Port = parsed.GetValue(PortOption), DatabasePath = Path.GetFullPath(db), ScoreCeiling = parsed.GetValue(ScoreCeilingOption),
+                })
                 .GetAwaiter().GetResult();
         }
         catch (Exception ex) when (RankingServer.RankingServer.CannotStart(ex))

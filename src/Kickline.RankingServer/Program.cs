@@ -2,8 +2,11 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kickline.RankingServer;
 
-// The ranking server on its own: `--port N` (0 takes a free one), `--db FILE`, `--events FILE`.
+// The ranking server on its own: `--port N` (0 takes a free one), `--db FILE`, `--events FILE`, `--score-ceiling N`.
+// Exit codes as the game's host has them: 2 for a wrong command line (an events file that is refused included),
+// 1 for a server that cannot start (a database that cannot be used, a port that is taken).
 int port = 0;
+int ceiling = RankingServer.DefaultScoreCeiling;
 string db = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kickline", "ranking.db");
 string? eventsFile = null;
 for (int i = 0; i < args.Length; i++)
@@ -23,8 +26,12 @@ for (int i = 0; i < args.Length; i++)
             eventsFile = Next();
             if (string.IsNullOrEmpty(eventsFile)) return Fail("--events takes a file");
             break;
+        case "--score-ceiling":
+            if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out ceiling))
+                return Fail("--score-ceiling takes a number from 0 to " + int.MaxValue.ToString(CultureInfo.InvariantCulture));
+            break;
         default:
-            return Fail("unknown option " + args[i] + " (known: --port N, --db FILE, --events FILE)");
+            return Fail("unknown option " + args[i] + " (known: --port N, --db FILE, --events FILE, --score-ceiling N)");
     }
 }
 
@@ -34,11 +41,12 @@ if (eventsFile is not null && !EventsFile.TryRead(eventsFile, out events, out st
 RankingServer server;
 try
 {
-    server = await RankingServer.StartAsync(new RankingServerOptions { Port = port, DatabasePath = db, Events = events });
+    server = await RankingServer.StartAsync(new RankingServerOptions { Port = port, DatabasePath = db, Events = events, ScoreCeiling = ceiling });
 }
 catch (Exception ex) when (RankingServer.CannotStart(ex))
 {
-    return Fail("the server cannot start: " + ex.Message);
+    Console.Error.WriteLine("ranking server: the server cannot start: " + ex.Message);
+    return 1;
 }
 await using var running = server;
 Console.WriteLine("ranking server listening on " + server.Address);

@@ -31,8 +31,8 @@ public sealed class RankingServerOptions
     /// <summary>The events getConfig answers with (its <c>data</c> array); the default event when none.</summary>
     public JsonArray? Events { get; init; }
 
-    /// <summary>Scores above this are refused as a bad parameter.</summary>
-    public int ScoreCeiling { get; init; } = int.MaxValue;
+    /// <summary>Scores above this are refused as a bad parameter, the reply naming the ceiling; 0 or more.</summary>
+    public int ScoreCeiling { get; init; } = RankingServer.DefaultScoreCeiling;
 
     /// <summary>The server's local clock: the dates of the events and the time a best was reached.</summary>
     public Func<DateTime> Now { get; init; } = () => DateTime.Now;
@@ -52,6 +52,16 @@ public sealed partial class RankingServer : IAsyncDisposable
     public const string AppId = "2752";
     public const int MaxBodyBytes = 16 * 1024;
     public const int MaxAvatarLength = 256;
+
+    /// <summary>
+    /// The highest score taken unless the server is told otherwise. The score sent is an event's best road total,
+    /// the sum over the trophy group's 49 levels: a collect-all level gives at most 600 (its six stars of 100), a
+    /// pass-to-point level 300 (three passes of 100), a continuous-shot level 6,500 (stars of 100: two hits before
+    /// the third, then at most a minute of play with a ball served every 180 frames, each hitting at most the
+    /// three stars), so 17 × 600 + 16 × 300 + 16 × 6,500 = 119,000. A million, eight times that, leaves room for
+    /// richer content and still refuses a forged 2147483647.
+    /// </summary>
+    public const int DefaultScoreCeiling = 1_000_000;
 
     private static readonly StrictJsonRules UInfoRules = new() { MaxBytes = MaxBodyBytes, MaxDepth = 8 };
 
@@ -126,6 +136,7 @@ public sealed partial class RankingServer : IAsyncDisposable
 
     private static async Task<RankingServer> StartOrThrowAsync(RankingServerOptions options)
     {
+        if (options.ScoreCeiling < 0) throw new InvalidDataException($"the score ceiling {options.ScoreCeiling} is below 0");
         var events = options.Events ?? DefaultEvents(options.Now());
         // Found at the start, not by every player's client as a reply it cannot take.
         if (!EventsFile.FitsReply(events, out string tooLarge)) throw new InvalidDataException("the events given: " + tooLarge);
@@ -354,8 +365,11 @@ public sealed partial class RankingServer : IAsyncDisposable
         var e = FindEvent(idText, out int id);
         if (e is null) return Status(StatusBadId);
         if (!DecimalPattern().IsMatch(scoreText) || !long.TryParse(scoreText, NumberStyles.None, CultureInfo.InvariantCulture, out long score)
-            || score > int.MaxValue || score > _options.ScoreCeiling)
+            || score > int.MaxValue)
             return Status(StatusMissing);
+        // Refused as a bad parameter that names the most the server takes, so that a client knows the same score
+        // would be refused again.
+        if (score > _options.ScoreCeiling) return new JsonObject { ["status"] = StatusMissing, ["ceiling"] = _options.ScoreCeiling };
         var now = _options.Now();
         if (!InDates(e, now.Date)) return Status(StatusOutOfTime);
         if (!Store.HasUser(uid)) return Status(StatusBadPlayer);

@@ -23,6 +23,8 @@ public sealed class RankingVerbTests : RankingEnvironment
         { ["ranking", "serve", "--port", "-1"], "--port needs a port number" },
         { ["ranking", "serve", "--port", "http"], "not \"http\"" },
         { ["ranking", "serve", "--db", ""], "--db \"\": the path is empty" },
+        { ["ranking", "serve", "--score-ceiling", "-1"], "--score-ceiling needs a number from 0 to 2147483647, not \"-1\"" },
+        { ["ranking", "serve", "--score-ceiling", "3e9"], "not \"3e9\"" },
         { ["ranking", "serve", "--db", "{folder}"], "it is a folder, not a file" },
         { ["ranking", "serve", "--db", "{file}/ranking.db"], "plain.txt: it is a file, not a folder" },
         { ["ranking", "serve", "--db", "/proc/self/ranking.db"], "it is under /proc" },
@@ -130,6 +132,18 @@ public sealed class RankingVerbTests : RankingEnvironment
         Assert.Contains("gave up after 6 tries", upload.Output, StringComparison.Ordinal);
         Assert.Contains("gave up", Assert.Single(upload.ErrorLines), StringComparison.Ordinal);
         Assert.DoesNotContain("127.0.0.1", upload.Output + upload.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Serve_on_a_database_that_cannot_be_used_is_one_line_and_exit_code_1_as_the_server_on_its_own()
+    {
+        string db = _scratch.File("junk.db", "no database at all, a text that SQLite refuses to open as one ........................");
+
+        ProgramRun serve = Programs.Host("ranking", "serve", "--port", "0", "--db", db);
+
+        Assert.True(serve.Code == 1, serve.ToString());
+        Assert.StartsWith($"ranking serve: the server cannot start: the database {db} cannot be used", Assert.Single(serve.ErrorLines), StringComparison.Ordinal);
+        Assert.Equal("", serve.Output);
     }
 
     [Theory]

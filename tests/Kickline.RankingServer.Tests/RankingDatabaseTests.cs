@@ -105,16 +105,74 @@ public sealed class RankingDatabaseTests : IDisposable
     [InlineData("junk")]
     [InlineData("cut short")]
     [InlineData("a folder")]
-    public async Task The_program_on_its_own_says_so_in_one_line_and_exits_2(string kind)
+    public async Task The_program_on_its_own_says_so_in_one_line_and_exits_1_as_the_host_s_serve_does(string kind)
     {
         string path = Make(kind);
+        var (code, printed, said) = await RunProgram("--port", "0", "--db", path);
+        Assert.True(code == 1, $"exit {code}\n{printed}\n{said}");
+        var line = Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("ranking server: the server cannot start: the database " + path, line, StringComparison.Ordinal);
+        Assert.Equal("", printed);
+    }
+
+    public static TheoryData<string[], string> WrongCommandLines => new()
+    {
+        // the arguments after --db, the one line
+        { ["--port", "http"], "ranking server: --port takes a number from 0 to 65535" },
+        { ["--score-ceiling", "-1"], "ranking server: --score-ceiling takes a number from 0 to 2147483647" },
+        { ["--score-ceiling"], "ranking server: --score-ceiling takes a number from 0 to 2147483647" },
+        { ["--ceiling", "5"], "ranking server: unknown option --ceiling (known: --port N, --db FILE, --events FILE, --score-ceiling N)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongCommandLines))]
+    public async Task A_wrong_command_line_is_one_line_and_exit_code_2(string[] args, string says)
+    {
+        var (code, printed, said) = await RunProgram(["--db", Path.Combine(_root, "ranking.db"), .. args]);
+        Assert.True(code == 2, $"exit {code}\n{printed}\n{said}");
+        Assert.Equal(says, said.TrimEnd());
+        Assert.Equal("", printed);
+        Assert.False(File.Exists(Path.Combine(_root, "ranking.db")));
+    }
+
+    [Fact]
+    public async Task The_program_refuses_a_score_above_the_ceiling_it_is_started_with()
+    {
+        var run = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { typeof(RankingServer).Assembly.Location, "--port", "0", "--db", Path.Combine(_root, "ranking.db"), "--score-ceiling", "500" })
+            run.ArgumentList.Add(a);
+        using var process = Process.Start(run)!;
+        try
+        {
+            string? first = await process.StandardOutput.ReadLineAsync().WaitAsync(Bound);
+            Assert.StartsWith("ranking server listening on ", first, StringComparison.Ordinal);
+            using var http = new HttpClient { BaseAddress = new Uri(first!["ranking server listening on ".Length..] + "/"), Timeout = Bound };
+            async Task<string> Post(string exchange, params (string, string)[] fields)
+            {
+                using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+                using var response = await http.PostAsync("quon/rank/" + exchange, content).WaitAsync(Bound);
+                return await response.Content.ReadAsStringAsync();
+            }
+            Assert.Equal("""{"status":1}""", await Post("setUserInfo", ("appid", "2752"), ("uid", "Ab1"), ("uinfo", """{"avatarIncludeName":"Ann|h|s|u"}""")));
+            Assert.Equal("""{"status":101,"ceiling":500}""", await Post("uploadScore", ("appid", "2752"), ("uid", "Ab1"), ("id", "1"), ("score", "501")));
+            Assert.Equal("""{"status":1}""", await Post("uploadScore", ("appid", "2752"), ("uid", "Ab1"), ("id", "1"), ("score", "500")));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill();
+        }
+    }
+
+    /// <summary>The server program in a process of its own, bounded in time: its exit code, its output and its errors.</summary>
+    private static async Task<(int Code, string Printed, string Said)> RunProgram(params string[] args)
+    {
         var run = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         run.ArgumentList.Add(typeof(RankingServer).Assembly.Location);
-        foreach (string a in new[] { "--port", "0", "--db", path }) run.ArgumentList.Add(a);
+        foreach (string a in args) run.ArgumentList.Add(a);
         using var process = Process.Start(run)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
@@ -127,14 +185,10 @@ public sealed class RankingDatabaseTests : IDisposable
             catch (OperationCanceledException)
             {
                 process.Kill();
-                Assert.Fail($"the server on {kind} did not end");
+                Assert.Fail($"the server with {string.Join(" ", args)} did not end");
             }
         }
-        string said = await error, printed = await output;
-        Assert.True(process.ExitCode == 2, $"exit {process.ExitCode}\n{printed}\n{said}");
-        var line = Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("ranking server: the server cannot start: the database " + path, line, StringComparison.Ordinal);
-        Assert.Equal("", printed);
+        return (process.ExitCode, await output, await error);
     }
 
     [Fact]

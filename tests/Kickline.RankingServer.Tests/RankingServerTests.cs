@@ -99,7 +99,7 @@ public sealed class RankingServerTests : IAsyncLifetime
         { "uploadScore", "appid=2752&uid=Ab1&id=12&score=-5", 200, """{"status":101}""" },
         { "uploadScore", "appid=2752&uid=Ab1&id=12&score=1e3", 200, """{"status":101}""" },
         { "uploadScore", "appid=2752&uid=Ab1&id=12&score=2147483648", 200, """{"status":101}""" },
-        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=1000001", 200, """{"status":101}""" },
+        { "uploadScore", "appid=2752&uid=Ab1&id=12&score=1000001", 200, """{"status":101,"ceiling":1000000}""" },
         { "uploadScore", "appid=2752&uid=Ab1&id=12&score=" + new string('1', 17000), 413, "" },
         { "other", "", 404, "" },
     };
@@ -194,5 +194,52 @@ public sealed class RankingServerTests : IAsyncLifetime
         var row = JsonNode.Parse(await Get("/quon/rank/getList?appid=2752&id=12"))!["data"]![0]!;
         Assert.Equal(name, row["uinfo"]!["avatarIncludeName"]!.GetValue<string>());
         Assert.Equal("ok", _server.Store.IntegrityCheck());
+    }
+
+    public static TheoryData<int?, string, string> Ceilings => new()
+    {
+        // the ceiling the server is started with (none: its default), the score sent, the answer
+        { null, "1000000", """{"status":1}""" },
+        { null, "1000001", """{"status":101,"ceiling":1000000}""" },
+        { null, "2147483647", """{"status":101,"ceiling":1000000}""" },
+        { 500, "500", """{"status":1}""" },
+        { 500, "501", """{"status":101,"ceiling":500}""" },
+        { 0, "0", """{"status":1}""" },
+        { 0, "1", """{"status":101,"ceiling":0}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ceilings))]
+    public async Task A_score_above_the_ceiling_the_server_started_with_is_refused_naming_it_and_the_list_stays(int? ceiling, string score, string body)
+    {
+        await using var server = await RankingServer.StartAsync(new RankingServerOptions
+        {
+            Port = 0, DatabasePath = Path.Combine(_root, "ceiling.db"), Events = new JsonArray(Event(12, "2026-5-9", "2026-5-16")), Now = () => _now,
+            ScoreCeiling = ceiling ?? RankingServer.DefaultScoreCeiling,
+        });
+        async Task<string> Send(string exchange, params (string, string)[] fields)
+        {
+            using var content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+            using var response = await _http.PostAsync(server.Address + "/quon/rank/" + exchange, content).WaitAsync(Bound);
+            return await response.Content.ReadAsStringAsync();
+        }
+        Assert.Equal("""{"status":1}""", await Send("setUserInfo", ("appid", "2752"), ("uid", "Ab1"), ("uinfo", """{"avatarIncludeName":"Ann|h|s|u"}""")));
+        Assert.Equal("""{"status":1}""", await Send("uploadScore", ("appid", "2752"), ("uid", "Ab1"), ("id", "12"), ("score", "0")));
+        string before = server.Store.Dump();
+
+        string answer = await Send("uploadScore", ("appid", "2752"), ("uid", "Ab1"), ("id", "12"), ("score", score));
+
+        Assert.Equal(body, answer);
+        if (body.Contains("ceiling", StringComparison.Ordinal)) Assert.Equal(before, server.Store.Dump());
+        else Assert.Contains("score 12 Ab1 " + score + " " + score + " ", server.Store.Dump());
+    }
+
+    [Fact]
+    public async Task A_ceiling_below_0_stops_the_start_with_one_line()
+    {
+        var start = RankingServer.StartAsync(new RankingServerOptions { Port = 0, DatabasePath = Path.Combine(_root, "below.db"), ScoreCeiling = -1 });
+        var ex = await Assert.ThrowsAsync<InvalidDataException>(() => start.WaitAsync(Bound));
+        Assert.True(RankingServer.CannotStart(ex));
+        Assert.Equal("the score ceiling -1 is below 0", ex.Message);
     }
 }

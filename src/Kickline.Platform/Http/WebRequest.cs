@@ -154,6 +154,12 @@ public sealed class WebRequest : CustomWait, IDisposable
     /// <summary>Why the request did not succeed; none on success.</summary>
     public string? error { get; private set; }
 
+    /// <summary>
+    /// The answer's Retry-After in seconds from when it came (a date is measured against the answer's own Date,
+    /// else the local clock); none when the answer had none or one that does not read.
+    /// </summary>
+    public double? retryAfterSeconds { get; private set; }
+
     public bool isSent => _task is not null;
 
     /// <summary>The request has ended (answered, failed, timed out or aborted). Polling allocates nothing.</summary>
@@ -251,6 +257,7 @@ public sealed class WebRequest : CustomWait, IDisposable
         _bytes = outcome.Body ?? Array.Empty<byte>();
         _text = null;
         error = outcome.Error;
+        retryAfterSeconds = outcome.RetryAfter;
     }
 
     private HttpRequestMessage BuildMessage()
@@ -269,7 +276,15 @@ public sealed class WebRequest : CustomWait, IDisposable
         return message;
     }
 
-    private readonly record struct Outcome(WebRequestResult Result, long Code, byte[]? Body, string? Error);
+    private readonly record struct Outcome(WebRequestResult Result, long Code, byte[]? Body, string? Error, double? RetryAfter = null);
+
+    private static double? RetryAfter(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header?.Delta is { } delta) return delta.TotalSeconds;
+        if (header?.Date is { } date) return (date - (response.Headers.Date ?? DateTimeOffset.UtcNow)).TotalSeconds;
+        return null;
+    }
 
     private static async Task<Outcome> Exchange(HttpRequestMessage message, int limit, CancellationToken token)
     {
@@ -293,8 +308,8 @@ public sealed class WebRequest : CustomWait, IDisposable
                     body.Write(buffer, 0, n);
                 }
                 var bytes = body.ToArray();
-                if (code >= 200 && code < 300) return new Outcome(WebRequestResult.Success, code, bytes, null);
-                return new Outcome(WebRequestResult.ProtocolError, code, bytes, "HTTP/" + code.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (code >= 200 && code < 300) return new Outcome(WebRequestResult.Success, code, bytes, null, RetryAfter(response));
+                return new Outcome(WebRequestResult.ProtocolError, code, bytes, "HTTP/" + code.ToString(System.Globalization.CultureInfo.InvariantCulture), RetryAfter(response));
             }
             catch (OperationCanceledException)
             {

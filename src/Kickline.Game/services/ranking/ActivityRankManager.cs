@@ -43,6 +43,9 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
 
     public List<ActivityRankListData> activityRankListDatas = new();
 
+    /// <summary>The event whose list <see cref="activityRankListDatas"/> holds; -1 before any list came.</summary>
+    public int activityRankListId = -1;
+
     /// <summary>The event configuration, once it has been received; none before.</summary>
     public ActivityConfigArray? activityConfigData;
 
@@ -52,6 +55,8 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
     public int cachedScore = -1;
 
     private bool _uploading;
+    // The highest score the service said it takes; a higher one is refused the same way each time it is sent.
+    private int _serviceCeiling = int.MaxValue;
     private bool _pullBackingOff;
     private int _pendingPullId = -1;
 
@@ -74,6 +79,10 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
 
     /// <summary>True while an upload chain (player information, then score) runs or waits to try again.</summary>
     public bool IsUploading => _uploading;
+
+    /// <summary>The held list when it is the list of event <paramref name="rankId"/>; none for another event's or none held.</summary>
+    public List<ActivityRankListData>? HeldListOf(int rankId) =>
+        activityRankListId == rankId && activityRankListDatas.Count > 0 ? activityRankListDatas : null;
 
     private static bool HaveService => RankingServiceSettings.UsableBaseAddress.Length > 0;
 
@@ -178,6 +187,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
     {
         var wait = new WaitWebClockSeconds(0);
         var exchange = new Exchange();
+        var tries = new Tries();
         for (int attempt = 1; ; attempt++)
         {
             yield return exchange.Run(HTTP.Get(getActivityConfig + "?appid=" + Uri.EscapeDataString(AppId)));
@@ -199,12 +209,12 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             else if (reply.Kind == ReplyKind.Ok) CheckRankResponseStatusCode(reply.StatusText);
             else Log.Info("activity data error\n" + reply.Text);
 
-            if (!ShouldRetry(reply, attempt, "the event configuration"))
+            if (!ShouldRetry(reply, attempt, "the event configuration", tries))
             {
                 isPullingActivityConfig = false;
                 yield break;
             }
-            yield return wait.Restart(Backoff(attempt));
+            yield return wait.Restart(tries.Pause);
         }
     }
 
@@ -212,6 +222,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
     {
         var wait = new WaitWebClockSeconds(0);
         var exchange = new Exchange();
+        var tries = new Tries();
         for (int attempt = 1 + failedBefore; ; attempt++)
         {
             string query = "?appid=" + Uri.EscapeDataString(AppId) + "&id=" + rankId.ToString(CultureInfo.InvariantCulture);
@@ -222,6 +233,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             {
                 isPullingRankData = false;
                 activityRankListDatas.Clear();
+                activityRankListId = rankId;
                 Log.Info("Pull empty rnak\n" + reply.Text);
                 EventDispatcher.Dispatch(ActivityRankNetEvent.PullSuccess, activityRankListDatas);
                 yield break;
@@ -230,6 +242,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             {
                 if (ReadList(reply.Root))
                 {
+                    activityRankListId = rankId;
                     isPullingRankData = false;
                     Log.Info("Get Rank Data Net Connect Success! (" + activityRankListDatas.Count.ToString(CultureInfo.InvariantCulture) + " rows)");
                     EventDispatcher.Dispatch(ActivityRankNetEvent.PullSuccess, activityRankListDatas);
@@ -253,14 +266,16 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                 Log.Info("Get Rank Data Error!");
                 EventDispatcher.Dispatch(ActivityRankNetEvent.PullError);
             }
-            bool asked = _pendingPullId >= 0;
-            if (!(asked && attempt < RankingServiceSettings.MaxTries) && !ShouldRetry(reply, attempt, "the ranking list"))
+            // A screen's ask during the error event joins the next try; it does not make a reply worth another
+            // try that is not (the same refusal, or the same unreadable text, would come again).
+            if (!ShouldRetry(reply, attempt, "the ranking list", tries))
             {
                 _pullBackingOff = false;
+                _pendingPullId = -1;
                 isPullingRankData = false;
                 yield break;
             }
-            yield return wait.Restart(Backoff(attempt));
+            yield return wait.Restart(tries.Pause);
             if (_pendingPullId >= 0) rankId = _pendingPullId;
             _pendingPullId = -1;
             _pullBackingOff = false;
@@ -271,6 +286,16 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
     {
         var wait = new WaitWebClockSeconds(0);
         var exchange = new Exchange();
+        var tries = new Tries();
+        if (cachedScore > _serviceCeiling)
+        {
+            // Refused before, said once then: the same score is not sent again. The give-up comes as a reply would,
+            // after the caller's own call has returned.
+            yield return null;
+            _uploading = false;
+            EventDispatcher.Dispatch(ActivityRankNetEvent.UpdateScoreError);
+            yield break;
+        }
         for (int attempt = 1; ; attempt++)
         {
             var avatar = GetSelfRankData().avatarString;
@@ -304,14 +329,15 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                 Log.Info("Post user info failed\n" + reply.Text);
             }
             else Log.Info("upload userinfo error: " + reply.Text);
-            if (!ShouldRetry(reply, attempt, "the player information"))
+            if (!ShouldRetry(reply, attempt, "the player information", tries))
             {
                 GiveUpUpload(reply);
                 yield break;
             }
-            yield return wait.Restart(Backoff(attempt));
+            yield return wait.Restart(tries.Pause);
         }
 
+        tries = new Tries();
         for (int attempt = 1; ; attempt++)
         {
             int rankId = cachedRankId, score = cachedScore;
@@ -349,12 +375,20 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                 if (reply.Kind == ReplyKind.Ok) CheckRankResponseStatusCode(reply.StatusText);
                 Log.Info("Update Score Error\n" + reply.Text);
             }
-            if (!ShouldRetry(reply, attempt, "the score"))
+            if (reply.Kind == ReplyKind.Ok && reply.Ceiling is int ceiling && score > ceiling)
+            {
+                _serviceCeiling = ceiling;
+                Log.Warning("ranking: the service takes scores up to " + ceiling.ToString(CultureInfo.InvariantCulture) + "; the score "
+                    + score.ToString(CultureInfo.InvariantCulture) + " is refused and not sent again");
+                GiveUpUpload(reply);
+                yield break;
+            }
+            if (!ShouldRetry(reply, attempt, "the score", tries))
             {
                 GiveUpUpload(reply);
                 yield break;
             }
-            yield return wait.Restart(Backoff(attempt));
+            yield return wait.Restart(tries.Pause);
         }
     }
 
@@ -371,43 +405,148 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
     public static double Backoff(int failedTries) =>
         Math.Min(RankingServiceSettings.MaxBackoffSeconds, RankingServiceSettings.FirstBackoffSeconds * Math.Pow(2, failedTries - 1));
 
-    private static bool ShouldRetry(Reply reply, int attempt, string what)
+    /// <summary>
+    /// The pause after a failed try: the back-off, or the service's Retry-After when that is longer, never past the
+    /// back-off's ceiling. A Retry-After that does not read, or lies in the past, changes nothing.
+    /// </summary>
+    public static double PauseAfter(int failedTries, double? retryAfter)
+    {
+        double pause = Backoff(failedTries);
+        if (retryAfter is double asked && double.IsFinite(asked) && asked > pause)
+            pause = Math.Max(pause, Math.Min(asked, RankingServiceSettings.MaxBackoffSeconds));
+        return pause;
+    }
+
+    /// <summary>What a chain remembers of its failed tries: the unreadable reply of the last one, and the pause before the next.</summary>
+    private sealed class Tries
+    {
+        public string? LastUnreadable;
+        public double Pause;
+    }
+
+    private static bool ShouldRetry(Reply reply, int attempt, string what, Tries tries)
     {
         if (!reply.Retryable)
         {
             Log.Warning("ranking: " + what + " failed (" + reply.Why + "); not tried again");
             return false;
         }
+        // An unreadable reply may be one cut on its way; the same text twice is what the service sends, and would come again.
+        if (reply.Kind == ReplyKind.Broken && tries.LastUnreadable == reply.Text)
+        {
+            Log.Warning("ranking: " + what + " failed (" + reply.Why + ", the same reply as the try before); not tried again");
+            return false;
+        }
+        tries.LastUnreadable = reply.Kind == ReplyKind.Broken ? reply.Text : null;
         if (attempt >= RankingServiceSettings.MaxTries)
         {
             Log.Warning("ranking: " + what + " gave up after " + attempt.ToString(CultureInfo.InvariantCulture) + " tries (" + reply.Why + ")");
             return false;
         }
+        tries.Pause = PauseAfter(attempt, reply.RetryAfter);
         Log.Warning("ranking: " + what + " failed (" + reply.Why + "); try " + (attempt + 1).ToString(CultureInfo.InvariantCulture)
             + " of " + RankingServiceSettings.MaxTries.ToString(CultureInfo.InvariantCulture) + " in "
-            + Backoff(attempt).ToString(CultureInfo.InvariantCulture) + " s");
+            + tries.Pause.ToString(CultureInfo.InvariantCulture) + " s"
+            + (tries.Pause > Backoff(attempt) ? " (the service's Retry-After)" : ""));
         return true;
     }
 
     // ---- replies ----
 
-    private ActivityConfigArray? ReadConfig(JsonElement root)
+    /// <summary>
+    /// The events of a configuration reply, each read on its own: one with a field of the wrong kind is skipped
+    /// (one line for the reply names how many and the first), the others are kept. None when the reply has no
+    /// event array at all.
+    /// </summary>
+    private static ActivityConfigArray? ReadConfig(JsonElement root)
     {
-        try
+        if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array)
         {
-            var config = root.Deserialize<ActivityConfigArray>(WireJson.Options);
-            if (config?.data is null)
-            {
-                Log.Error("activity data has no event array");
-                return null;
-            }
-            return config;
-        }
-        catch (JsonException ex)
-        {
-            Log.Error("activity data does not match the event records: " + ex.Message);
+            Log.Error("activity data has no event array");
             return null;
         }
+        var events = new List<ActivityConfig>();
+        int index = 0, skipped = 0;
+        string first = "";
+        foreach (var element in data.EnumerateArray())
+        {
+            index++;
+            var e = ReadEvent(element, out string why);
+            if (e is not null) events.Add(e);
+            else if (skipped++ == 0) first = "event " + index.ToString(CultureInfo.InvariantCulture) + why;
+        }
+        if (skipped > 0)
+            Log.Warning("activity data: " + skipped.ToString(CultureInfo.InvariantCulture) + " of " + index.ToString(CultureInfo.InvariantCulture)
+                + " events skipped, the others kept; the first: " + first);
+        return new ActivityConfigArray { status = 1, data = events.ToArray() };
+    }
+
+    /// <summary>One event of the configuration; none, with why, when a field that is read has the wrong kind. <c>type</c> is not read.</summary>
+    private static ActivityConfig? ReadEvent(JsonElement e, out string why)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            why = " is no object";
+            return null;
+        }
+        if (!e.TryGetProperty("id", out var id) || !WholeNumber(id, out int eventId))
+        {
+            why = " has no whole number as its id";
+            return null;
+        }
+        why = " (id " + eventId.ToString(CultureInfo.InvariantCulture) + ")";
+        if (!Text(e, "fromDate", out var from) || !Text(e, "toDate", out var to))
+        {
+            why += ": a date is not a text";
+            return null;
+        }
+        ActivityVersion[]? versions = null;
+        if (e.TryGetProperty("args", out var args) && args.ValueKind != JsonValueKind.Null)
+        {
+            if (args.ValueKind != JsonValueKind.Array)
+            {
+                why += ": its args are not an array";
+                return null;
+            }
+            var read = new List<ActivityVersion>();
+            foreach (var entry in args.EnumerateArray())
+            {
+                if (entry.ValueKind != JsonValueKind.Object || !Text(entry, "version", out var version) || !Text(entry, "args", out var text))
+                {
+                    why += ": an args entry is not a version and an args text";
+                    return null;
+                }
+                read.Add(new ActivityVersion { version = version, args = text });
+            }
+            versions = read.ToArray();
+        }
+        why = "";
+        return new ActivityConfig
+        {
+            id = eventId, fromDate = from, toDate = to, args = versions,
+            type = e.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String ? type.GetString() : null,
+        };
+    }
+
+    /// <summary>A field that is a text, null or absent (none); false when it is of another kind.</summary>
+    private static bool Text(JsonElement e, string name, out string? text)
+    {
+        text = null;
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return true;
+        if (v.ValueKind != JsonValueKind.String) return false;
+        text = v.GetString();
+        return true;
+    }
+
+    /// <summary>A JSON number with no fraction within the int range, written as 5 or 5.0 or 5e0.</summary>
+    private static bool WholeNumber(JsonElement v, out int value)
+    {
+        value = 0;
+        if (v.ValueKind != JsonValueKind.Number) return false;
+        if (v.TryGetInt32(out value)) return true;
+        if (!v.TryGetDouble(out double d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
     }
 
     private bool ReadList(JsonElement root)
@@ -434,25 +573,30 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                 continue;
             }
             rows.Add(row);
-            if (row.uid == self) UserSelfRank = row.rank;
+            if (row.uid.Length > 0 && row.uid == self) UserSelfRank = row.rank;
         }
-        if (dropped > 0) Log.Warning("parse rank data: " + dropped.ToString(CultureInfo.InvariantCulture) + " rows without a rank, uid, score or usable avatar were dropped");
+        if (dropped > 0) Log.Warning("parse rank data: " + dropped.ToString(CultureInfo.InvariantCulture) + " rows without a whole-number rank or score were dropped");
         activityRankListDatas.Clear();
         activityRankListDatas.AddRange(rows);
         return true;
     }
 
+    /// <summary>
+    /// One row; none without a place or a score. A row without a usable look (no uinfo, an empty one, an avatar
+    /// that is no text or too long) or without a usable uid keeps its place: no name and the default head.
+    /// </summary>
     private static ActivityRankListData? ReadRow(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object) return null;
-        if (!e.TryGetProperty("rank", out var rank) || rank.ValueKind != JsonValueKind.Number || !rank.TryGetInt32(out int r)) return null;
-        if (!e.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt32(out int s)) return null;
-        if (!e.TryGetProperty("uid", out var uid) || uid.ValueKind != JsonValueKind.String) return null;
-        if (!e.TryGetProperty("uinfo", out var uinfo) || uinfo.ValueKind != JsonValueKind.Object) return null;
-        if (!uinfo.TryGetProperty("avatarIncludeName", out var avatar) || avatar.ValueKind != JsonValueKind.String) return null;
-        var avatarText = avatar.GetString()!;
-        var uidText = uid.GetString()!;
-        if (avatarText.Length > MaxAvatarLength || uidText.Length == 0 || uidText.Length > 64) return null;
+        if (!e.TryGetProperty("rank", out var rank) || !WholeNumber(rank, out int r)) return null;
+        if (!e.TryGetProperty("score", out var score) || !WholeNumber(score, out int s)) return null;
+        string uidText = e.TryGetProperty("uid", out var uid) && uid.ValueKind == JsonValueKind.String ? uid.GetString()! : "";
+        if (uidText.Length > 64) uidText = "";
+        string avatarText = "";
+        if (e.TryGetProperty("uinfo", out var uinfo) && uinfo.ValueKind == JsonValueKind.Object
+            && uinfo.TryGetProperty("avatarIncludeName", out var avatar) && avatar.ValueKind == JsonValueKind.String
+            && avatar.GetString()!.Length <= MaxAvatarLength)
+            avatarText = avatar.GetString()!;
         int bar = avatarText.IndexOf(PlayerManager.AvatarSeparator);
         return new ActivityRankListData
         {
@@ -477,6 +621,12 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         public bool Retryable { get; init; }
         public string Why { get; init; }
 
+        /// <summary>The service's Retry-After, in seconds; none when it gave none.</summary>
+        public double? RetryAfter { get; init; }
+
+        /// <summary>The highest score the service takes, as a refused upload's reply names it; none otherwise.</summary>
+        public int? Ceiling { get; init; }
+
         public static Reply Broken(string text, string? reason = null) => new()
         {
             Kind = ReplyKind.Broken, Text = text, Retryable = true, StatusText = "",
@@ -486,6 +636,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         public static Reply Of(HttpResponse response)
         {
             string text = response.IsNetError ? string.Empty : response.Text;
+            double? retryAfter = response.RetryAfterSeconds;
             if (response.IsNetError)
                 return new Reply { Kind = ReplyKind.Net, Text = text, Retryable = true, Why = "no connection or no answer in time", StatusText = "" };
             // Not "HTTP 200": the server answered, and its answer was more than the client takes; the same would come again.
@@ -504,21 +655,22 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                 bool again = code >= 500 || code == 408 || code == 429;
                 return new Reply
                 {
-                    Kind = ReplyKind.Http, Text = text, Retryable = again, StatusText = "",
+                    Kind = ReplyKind.Http, Text = text, Retryable = again, StatusText = "", RetryAfter = retryAfter,
                     Why = code == 0 ? "an answer the client cannot take in" : "HTTP " + code.ToString(CultureInfo.InvariantCulture),
                 };
             }
             // Read whole at the door: a key twice or a lone surrogate in any row is a reply the client cannot
             // read, not an exception where that row's text is taken.
-            if (!StrictJson.TryParse(response.Bytes, out var doc, out string why)) return Broken(text, why);
+            if (!StrictJson.TryParse(response.Bytes, out var doc, out string why)) return Broken(text, why) with { RetryAfter = retryAfter };
             JsonElement root;
             using (doc) root = doc.RootElement.Clone();
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("status", out var status)
                 || status.ValueKind != JsonValueKind.Number || !status.TryGetInt32(out int value))
-                return Broken(text);
+                return Broken(text) with { RetryAfter = retryAfter };
             return new Reply
             {
-                Kind = ReplyKind.Ok, Status = value, StatusText = status.GetRawText(), Text = text, Root = root,
+                Kind = ReplyKind.Ok, Status = value, StatusText = status.GetRawText(), Text = text, Root = root, RetryAfter = retryAfter,
+                Ceiling = value != 1 && root.TryGetProperty("ceiling", out var ceiling) && WholeNumber(ceiling, out int most) && most >= 0 ? most : null,
                 // "failed" is the service's own trouble; the rest (a missing parameter, a bad id or player, an
                 // event out of time, a status of no known meaning) would fail again the same way.
                 Retryable = value == 0,
@@ -580,11 +732,6 @@ internal sealed class GuardedChain(IEnumerator chain, Action<Exception> onFault)
     public void Reset() => chain.Reset();
 
     public void Dispose() => (chain as IDisposable)?.Dispose();
-}
-
-internal static class WireJson
-{
-    public static readonly JsonSerializerOptions Options = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
 }
 
 /// <summary>One shown row of a ranking list.</summary>

@@ -17,6 +17,8 @@ public sealed class HttpResponse
     /// <summary>An error because the body was larger than the platform takes (<see cref="WebRequestSettings.MaxBodyBytes"/>); it was not kept.</summary>
     public bool IsTooLarge;
     public byte[] Bytes = Array.Empty<byte>();
+    /// <summary>The answer's Retry-After, in seconds; none when it had none that reads.</summary>
+    public double? RetryAfterSeconds;
     private string? _text;
 
     public string Text
@@ -148,6 +150,7 @@ public sealed class HttpService : IHttpService
                 IsError = web.result is WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError,
                 IsNetError = web.result == WebRequestResult.ConnectionError,
                 IsTooLarge = web.result == WebRequestResult.DataProcessingError,
+                RetryAfterSeconds = web.retryAfterSeconds,
             };
             if (response.IsSuccess) onSuccess.Invoke(response);
             else if (response.IsNetError) onNetError.Invoke(response);

@@ -63,8 +63,17 @@ public sealed class HttpTestServer : IAsyncDisposable
     public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public readonly List<string> Seen = new();
 
-    /// <summary>What the ranking list's address answers, as sent.</summary>
+    /// <summary>What the ranking list's address answers, as sent; "{n}" in it becomes the number of that request (1, 2, ...).</summary>
     public volatile string ListReply = """{"status":100}""";
+
+    /// <summary>The HTTP status of the list's answers, and their Retry-After header (none when null).</summary>
+    public volatile int ListCode = 200;
+    public volatile string? ListRetryAfter;
+
+    private int _listRequests;
+
+    /// <summary>Requests the list's address has answered.</summary>
+    public int ListRequests => Volatile.Read(ref _listRequests);
 
     private HttpTestServer(WebApplication app) => _app = app;
 
@@ -86,7 +95,13 @@ public sealed class HttpTestServer : IAsyncDisposable
             return Results.Text("late");
         });
         app.MapGet("/big", () => Results.Bytes(new byte[64 * 1024]));
-        app.MapGet("/quon/rank/getList", () => Results.Text(server.ListReply, "application/json; charset=utf-8"));
+        app.MapGet("/quon/rank/getList", (HttpContext c) =>
+        {
+            int n = Interlocked.Increment(ref server._listRequests);
+            if (server.ListRetryAfter is { } after) c.Response.Headers.RetryAfter = after;
+            return Results.Text(server.ListReply.Replace("{n}", n.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal),
+                "application/json; charset=utf-8", statusCode: server.ListCode);
+        });
         app.MapGet("/headers", (HttpContext c) =>
         {
             lock (server.Seen) server.Seen.Add(c.Request.Headers["X-Test"].ToString());

@@ -177,6 +177,77 @@ public sealed class RankingClientTests : WebWorld
         Assert.Equal(2, pulls);
     }
 
+    private const string Good = "{\"version\":\"1\",\"args\":\"trophy_group_1|item_ball_trophy|A\"}";
+
+    public static TheoryData<string, string, int[]> EventFiles => new()
+    {
+        // case, the events as the server serves them, the ids the client keeps
+        { "a type that is a number, which is not read", "[{E1},{\"id\":2,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"type\":7,\"args\":[" + Good + "]}]", [1, 2] },
+        { "a version that is a number", "[{E1},{\"id\":2,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"args\":[{\"version\":1,\"args\":\"a|b|c\"}]}]", [1] },
+        { "arguments that are a number", "[{E1},{\"id\":2,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"args\":[{\"version\":\"1\",\"args\":5}]}]", [1] },
+        { "an entry that is null", "[{E1},{\"id\":2,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"args\":[null]}]", [1] },
+        { "the bad event first", "[{\"id\":2,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"args\":[[1]]},{E1}]", [1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EventFiles))]
+    public async Task One_event_with_a_wrongly_typed_field_is_skipped_with_one_line_and_the_others_are_kept(string why, string events, int[] kept)
+    {
+        _ = why;
+        string first = "\"id\":1,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"type\":\"trophy\",\"args\":[" + Good + "]";
+        await using var served = await RankingServer.RankingServer.StartAsync(new RankingServerOptions
+        {
+            Port = 0, DatabasePath = Path.Combine(Root, "events.db"), Events = JsonNode.Parse(events.Replace("{E1}", "{" + first + "}", StringComparison.Ordinal))!.AsArray(),
+        });
+        RankingServiceSettings.BaseAddress = served.Address;
+
+        Client.PullActivityConfig();
+        FramesUntilReal(() => Client.activityConfigData is not null || !Client.isPullingActivityConfig);
+
+        Assert.Equal(kept, Client.activityConfigData!.data!.Select(e => e.id));
+        Assert.Equal("trophy_group_1|item_ball_trophy|A", Client.activityConfigData.data!.Single(e => e.id == 1).args![0].args);
+        Assert.Equal(1, served.RequestCount);
+        int skipped = 2 - kept.Length;
+        Assert.Equal(skipped, Logged.Count(l => l.Type == LogType.Warning && l.Message.StartsWith("activity data: 1 of 2 events skipped, the others kept; the first: event ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("gave up", StringComparison.Ordinal) || l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
+    [InlineData(1_000_000, true)]
+    [InlineData(1_000_001, false)]
+    [InlineData(int.MaxValue, false)]
+    public void A_score_above_the_service_s_ceiling_is_refused_with_one_line_and_not_sent_again(int score, bool taken)
+    {
+        Client.UpdateRankScore(1, score);
+        FramesUntilReal(() => _events.Count > 0);
+        if (taken)
+        {
+            Assert.Equal(new[] { "UpdateScoreSuccess" }, _events);
+            Assert.Contains($"score 1 {PlayerManager.Instance.uid} {score} {score}", _server.Store.Dump());
+            return;
+        }
+        Assert.Equal(new[] { "UpdateScoreError" }, _events);
+        Assert.Equal(2, _server.RequestCount);
+        string said = $"ranking: the service takes scores up to {RankingServer.RankingServer.DefaultScoreCeiling}; the score {score} is refused and not sent again";
+        Assert.Equal(said, Assert.Single(Logged, l => l.Type == LogType.Warning).Message);
+        WebClock.Advance(600);
+        FramesFor(0.1);
+        Assert.Equal(2, _server.RequestCount);
+
+        // Asked again, as the ranking view does at its next opening: nothing is sent and nothing more said.
+        Client.UpdateRankScore(1, score);
+        FramesUntilReal(() => _events.Count > 1);
+        Assert.Equal("UpdateScoreError", _events[1]);
+        Assert.Equal(2, _server.RequestCount);
+        Assert.Single(Logged, l => l.Type == LogType.Warning);
+
+        // A score within it still goes.
+        Client.UpdateRankScore(1, 340);
+        FramesUntilReal(() => _events.Count > 2);
+        Assert.Equal("UpdateScoreSuccess", _events[2]);
+        Assert.Contains($"score 1 {PlayerManager.Instance.uid} 340 340", _server.Store.Dump());
+    }
+
     [Theory]
     [InlineData("https://ranking.example:8443", true)]
     [InlineData("http://127.0.0.1:5000", true)]

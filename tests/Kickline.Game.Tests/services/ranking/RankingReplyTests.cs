@@ -78,6 +78,89 @@ public sealed class RankingReplyTests : WebWorld
         Assert.DoesNotContain("HTTP 200", line, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, bool, int, string> OddRows => new()
+    {
+        // case, the row after its rank, kept, its score and name as shown
+        { "a null look", "\"uid\":\"Bo2\",\"score\":5,\"uinfo\":null", true, 5, "" },
+        { "an empty look", "\"uid\":\"Bo2\",\"score\":5,\"uinfo\":{}", true, 5, "" },
+        { "no look at all", "\"uid\":\"Bo2\",\"score\":5", true, 5, "" },
+        { "an avatar that is a number", "\"uid\":\"Bo2\",\"score\":5,\"uinfo\":{\"avatarIncludeName\":5}", true, 5, "" },
+        { "a score written 5.0", "\"uid\":\"Bo2\",\"score\":5.0,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", true, 5, "Bo" },
+        { "a score written 5e2", "\"uid\":\"Bo2\",\"score\":5e2,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", true, 500, "Bo" },
+        { "no uid", "\"score\":5,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", true, 5, "Bo" },
+        { "a score with a fraction", "\"uid\":\"Bo2\",\"score\":5.5,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
+        { "a score past the int range", "\"uid\":\"Bo2\",\"score\":3e9,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
+        { "a score as text", "\"uid\":\"Bo2\",\"score\":\"5\",\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddRows))]
+    public void A_row_keeps_its_place_without_a_look_and_with_a_whole_number_written_as_a_fraction(string why, string rest, bool kept, int score, string name)
+    {
+        _ = why;
+        _server.ListReply = GoodList.Replace("]}", ",{\"rank\":2," + rest + "},{\"rank\":3.0,\"uid\":\"Cy3\",\"score\":1,\"uinfo\":{\"avatarIncludeName\":\"Cy|h|s|u\"}}]}", StringComparison.Ordinal);
+        Pull();
+
+        Assert.Equal(new[] { Net.PullSuccess }, _events);
+        var rows = Client.ActivityRankListDatas;
+        Assert.Equal(kept ? new[] { 1, 2, 3 } : new[] { 1, 3 }, rows.Select(r => r.rank));
+        Assert.Equal(kept ? 0 : 1, Logged.Count(l => l.Type == LogType.Warning && l.Message.Contains("rows without a whole-number rank or score were dropped")));
+        if (!kept) return;
+        Assert.Equal((score, name), (rows[1].score, rows[1].userName));
+        if (name.Length == 0) Assert.Equal("", rows[1].avatarString);   // the default head
+    }
+
+    [Theory]
+    [InlineData("not json", 2)]         // the same text each time: one more try, then given up
+    [InlineData("not json {n}", 6)]     // another text each time: tried to the bound
+    [InlineData("{\"data\":[]}", 2)]     // no status, the same each time
+    public void An_unreadable_reply_is_tried_again_only_while_it_changes(string reply, int tries)
+    {
+        RankingServiceSettings.MaxTries = 6;
+        _server.ListReply = reply;
+        Client.PullRankData(1);
+        int errors = 0;
+        while (true)
+        {
+            FramesUntilReal(() => _events.Count > errors);
+            errors++;
+            Frames(1);
+            if (!Client.isPullingRankData) break;
+            Assert.True(errors < 10, "the pull did not end");
+            WebClock.Advance(60);
+        }
+
+        Assert.Equal(tries, _server.ListRequests);
+        Assert.All(_events, e => Assert.Equal(Net.PullError, e));
+        Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains(tries == 6 ? "gave up after 6 tries" : "the same reply as the try before); not tried again"));
+        WebClock.Advance(600);
+        FramesFor(0.1);
+        Assert.Equal(tries, _server.ListRequests);
+    }
+
+    [Theory]
+    [InlineData("10", 10)]      // longer than the first back-off: waited
+    [InlineData("1", 2)]        // shorter: the back-off stands
+    [InlineData("3600", 60)]    // past the ceiling: the ceiling
+    [InlineData("soon", 2)]     // not a number of seconds nor a date: the back-off
+    public void A_busy_service_s_Retry_After_sets_the_pause_within_the_back_off_ceiling(string header, double pause)
+    {
+        RankingServiceSettings.MaxTries = 6;
+        _server.ListCode = 503;
+        _server.ListRetryAfter = header;
+        _server.ListReply = """{"status":0}""";
+        Client.PullRankData(1);
+        FramesUntilReal(() => _events.Count == 1);
+        Frames(1);
+
+        WebClock.Advance(pause - 0.01);
+        FramesFor(0.05);
+        Assert.Equal(1, _server.ListRequests);
+        WebClock.Advance(0.01);
+        FramesUntilReal(() => _server.ListRequests == 2);
+        Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("try 2 of 6 in " + pause.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"));
+    }
+
     private static IEnumerator Throws(List<string> steps)
     {
         steps.Add("first");

@@ -46,11 +46,11 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         },
     };
 
-    private void StartServer(int seeded, int port = 0)
+    private void StartServer(int seeded, int port = 0, JsonArray? events = null, Func<DateTime>? now = null)
     {
         _server = RankingServer.RankingServer.StartAsync(new RankingServerOptions
         {
-            Port = port, DatabasePath = Path.Combine(Root, "ranking.db"), Events = Events(), Now = () => Now,
+            Port = port, DatabasePath = Path.Combine(Root, "ranking.db"), Events = events ?? Events(), Now = now ?? (() => Now),
         }).Result;
         RankingServiceSettings.BaseAddress = _server.Address;
         if (seeded > 0) Assert.Equal(seeded, RankingSeeder.Seed(_server.Address, seeded));
@@ -333,6 +333,7 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         Win(50);
         var held = ActivityRankManager.Instance.activityRankListDatas;
         held.Clear();
+        ActivityRankManager.Instance.activityRankListId = 1;   // a list of this event, pulled before
         for (int i = 0; i < 3; i++)
             held.Add(new ActivityRankListData { uid = RankingSeeder.UidOf(i), rank = i + 1, score = 90 - i * 10, userName = "P" + i });
         var view = OpenRanking();
@@ -415,5 +416,95 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         Assert.Equal("No trophy event is running", view.netDisconnectedText.GetComponent<RichText>()!.text);
         Frames(30);
         Assert.Equal(0, _server!.RequestCount);
+    }
+
+    // Two events back to back: the first ends today, the second starts tomorrow.
+    private static JsonArray TwoEvents() => new()
+    {
+        new JsonObject
+        {
+            ["id"] = 1, ["fromDate"] = "2026-5-9", ["toDate"] = "2026-5-10", ["type"] = "trophy",
+            ["args"] = new JsonArray(new JsonObject { ["version"] = "1", ["args"] = "trophy_group_1|item_ball_trophy|A" }),
+        },
+        new JsonObject
+        {
+            ["id"] = 2, ["fromDate"] = "2026-5-11", ["toDate"] = "2026-5-16", ["type"] = "trophy",
+            ["args"] = new JsonArray(new JsonObject { ["version"] = "1", ["args"] = "trophy_group_1|item_ball_trophy|A" }),
+        },
+    };
+
+    [Fact]
+    public void After_the_day_moves_to_the_next_event_the_ranking_asks_for_that_event_s_list_not_the_held_one()
+    {
+        var day = Now;
+        StartServer(3, events: TwoEvents(), now: () => day);
+        KelvoraSDK.Instance.remoteConfig = JsonNode.Parse("{\"trophyActivity\":{\"unlockLevel\":5,\"popPrepareDialog\":true}}")!.AsObject();
+        ActivityRankManager.Instance.activityConfigData = null;
+        typeof(TrophyActivityManager).GetField("_trophyRemoteConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(TrophyActivityManager.Instance, null);
+        ActivityRankManager.Instance.PullActivityConfig();
+        RealFramesUntil(() => ActivityRankManager.Instance.activityConfigData is not null);
+        Assert.Equal("1", Trophy.currentActiveTrophyActivity!.id);
+
+        var view = OpenRanking();
+        RealFramesUntil(() => view.listInited);
+        Assert.Equal(4, view.shownRows.Count);                       // three seeded and the player
+        Manager.Close<ActivityRankView>();
+        Frames(2);
+
+        // The next day: event 2 runs, and nobody is in its list yet.
+        day = Now.AddDays(1);
+        TrophyActivityManager.LocalNow = () => day;
+        Trophy.Init();
+        Assert.Equal("2", Trophy.currentActiveTrophyActivity!.id);
+        int pulls = Logged.Count(l => l.Message.StartsWith("Pull Rank Data, ", StringComparison.Ordinal));
+        view = OpenRanking();
+        Assert.Empty(view.shownRows);
+        Assert.True(view.loading!.activeSelf);
+        RealFramesUntil(() => view.listInited);
+        Assert.Contains(Logged, l => l.Message.StartsWith("Pull Rank Data, ", StringComparison.Ordinal) && l.Message.EndsWith("&id=2", StringComparison.Ordinal));
+        Assert.True(Logged.Count(l => l.Message.StartsWith("Pull Rank Data, ", StringComparison.Ordinal)) > pulls);
+        var row = Assert.Single(view.shownRows);
+        Assert.Equal((Self, 1), (row.uid, row.rank));
+        Assert.Equal(2, ActivityRankManager.Instance.activityRankListId);
+    }
+
+    // A row of the hand-made list: place i + 1, a score falling from 200, the look as given.
+    private static string Row(int i, string uinfo, string score) =>
+        "{\"rank\":" + (i + 1) + ",\"uid\":\"U" + i + "\",\"score\":" + score + ",\"uinfo\":" + uinfo + ",\"last_score\":0}";
+
+    [Fact]
+    public async Task A_full_list_with_rows_lacking_a_look_or_scored_as_5_0_shows_all_100_rows_and_sends_nothing()
+    {
+        var odd = new Dictionary<int, (string UInfo, string Score)>
+        {
+            [49] = ("null", "110"),
+            [50] = ("{}", "108"),
+            [51] = ("{\"avatarIncludeName\":\"Cy|h|s|u\"}", "5.0"),
+        };
+        var rows = new List<string>();
+        for (int i = 0; i < 100; i++)
+            rows.Add(odd.TryGetValue(i, out var o) ? Row(i, o.UInfo, o.Score) : Row(i, "{\"avatarIncludeName\":\"P" + i + "|h|s|u\"}", (200 - 2 * i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        await using var server = HttpTestServer.Start();
+        server.ListReply = "{\"status\":1,\"data\":[" + string.Join(",", rows) + "]}";
+        RankingServiceSettings.BaseAddress = server.Address;
+
+        var view = OpenRanking();
+        RealFramesUntil(() => view.listInited);
+
+        Assert.Equal(Enumerable.Range(1, 100), view.shownRows.Select(r => r.rank));
+        Assert.Equal(0, Uploads);
+        Assert.DoesNotContain(Logged, l => l.Message.StartsWith("update user info", StringComparison.Ordinal));
+        Assert.False(view.netDisconnected!.activeSelf);
+        Assert.Equal(("", ""), (view.shownRows[49].userName, view.shownRows[49].avatarString));
+        Assert.Equal(("", 108), (view.shownRows[50].userName, view.shownRows[50].score));
+        Assert.Equal(("Cy", 5), (view.shownRows[51].userName, view.shownRows[51].score));
+        // The rows' cells as a player sees them: no name, and the score as the whole number it is.
+        view.rankList!.content!.anchoredPosition = new System.Numerics.Vector2(0, 48 * 92);
+        Frames(2);
+        var cells = view.rankList.activeItemCells.Cast<ActivityRankListItem>().ToDictionary(c => c.shown!.rank);
+        Assert.Equal(("", "110"), (cells[50].nameText!.text, cells[50].scoreText!.text));
+        Assert.Equal("5", cells[52].scoreText!.text);
+        Assert.Equal("52", cells[52].rankText!.text);
     }
 }

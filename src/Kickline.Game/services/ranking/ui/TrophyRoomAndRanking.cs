@@ -135,6 +135,9 @@ public class ActivityRankView : UIPanel
         _scoreNotSent = false;
         _failures = 0;
         CancelRetry();
+        // Nothing of an earlier opening stays on show: its list may be another event's.
+        shownRows.Clear();
+        if (rankList is { initialized: true }) rankList.SetData(shownRows, null);
         var active = TrophyActivityManager.Instance.currentActiveTrophyActivity;
         _active = active is not null && int.TryParse(active.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out currentRankId);
         if (!_active)
@@ -144,10 +147,11 @@ public class ActivityRankView : UIPanel
             return;
         }
         var ranking = ActivityRankManager.Instance;
-        if (ranking.activityRankListDatas.Count > 0)
+        // A list held from another event (the day has moved on since it came) is not this ranking's.
+        if (ranking.HeldListOf(currentRankId) is { } held)
         {
             SetLoadingIcon();
-            TryRefreshRankList(ranking.activityRankListDatas);
+            TryRefreshRankList(held);
             if (!listInited && !ranking.IsUploading) SetNetDisconnectedIcon();
         }
         else if (!KelvoraSDK.Instance.IsNetworkConnected()) SetNetDisconnectedIcon();
@@ -179,6 +183,15 @@ public class ActivityRankView : UIPanel
         }
         _failures = 0;
         CancelRetry();
+        var ranking = ActivityRankManager.Instance;
+        if (ReferenceEquals(list, ranking.activityRankListDatas) && ranking.activityRankListId != currentRankId)
+        {
+            // The answer to a request for another event, sent before this opening: ask for this event's list.
+            Log.Info("ActivityRankView: a list of event " + ranking.activityRankListId.ToString(CultureInfo.InvariantCulture)
+                + " came; this ranking is of event " + currentRankId.ToString(CultureInfo.InvariantCulture));
+            Pull();
+            return;
+        }
         if (list is null || !CheckPullRankData(list)) return;
         Show(list);
     }
@@ -259,8 +272,7 @@ public class ActivityRankView : UIPanel
         _scoreNotSent = true;
         Log.Warning("ActivityRankView: the best score " + TrophyActivityManager.Instance.currentActivityBestScore.ToString(CultureInfo.InvariantCulture)
             + " was not sent; the list is shown without it");
-        var held = ActivityRankManager.Instance.activityRankListDatas;
-        if (held.Count > 0) Show(held);
+        if (ActivityRankManager.Instance.HeldListOf(currentRankId) is { } held) Show(held);
         else Failed();
     }
 
