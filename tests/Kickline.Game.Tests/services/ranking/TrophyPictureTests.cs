@@ -49,20 +49,39 @@ public sealed class TrophyPictureTests : TrophyScreenFixture
         Assert.True(Near(disc, new Color(r, g, b), 8), $"the {medal} medal is {disc}, not {new Color(r, g, b)}");
     }
 
-    // The mean colour of a screen rectangle, and how far its channels spread (0 for a grey).
-    private static (float Mean, float Spread) Look(SKBitmap bmp, Rect r)
+    // The mean brightness of a screen rectangle, how far its channels spread (0 for a grey), and how far its
+    // brightness varies (0 for a flat box).
+    private static (float Mean, float Spread, float Detail) Look(SKBitmap bmp, Rect r)
     {
-        double sum = 0, spread = 0;
+        double sum = 0, squares = 0, spread = 0;
         int n = 0;
         for (int y = (int)r.yMin + 2; y < (int)r.yMax - 2; y += 2)
             for (int x = (int)r.xMin + 2; x < (int)r.xMax - 2; x += 2)
             {
                 var c = At(bmp, new System.Numerics.Vector2(x, y));
-                sum += (c.Red + c.Green + c.Blue) / 3.0;
+                double v = (c.Red + c.Green + c.Blue) / 3.0;
+                sum += v;
+                squares += v * v;
                 spread += Math.Max(c.Red, Math.Max(c.Green, c.Blue)) - Math.Min(c.Red, Math.Min(c.Green, c.Blue));
                 n++;
             }
-        return ((float)(sum / n), (float)(spread / n));
+        double mean = sum / n;
+        return ((float)mean, (float)(spread / n), (float)Math.Sqrt(Math.Max(0, squares / n - mean * mean)));
+    }
+
+    [Fact]
+    public void A_background_ahead_shows_its_picture_greyed_and_dimmed_not_a_blank_box()
+    {
+        var road = Road(OpenPanel());
+        var first = road.bgItemArray![0]!.normalUnit!;
+        Assert.False(first.unlockBg!.sceneObject.activeSelf);
+        using var bmp = SKBitmap.Decode(CanvasPicture.Render(Color.black));
+        // Under the titles and left of the road (the bar and the marker stand on the right): the stands and the pitch.
+        var cell = ScreenRectOf(first.unlockEffect!.sceneObject);
+        var (mean, spread, detail) = Look(bmp, new Rect(cell.xMin, cell.yMin, cell.width / 2 - 40, cell.height * 0.6f));
+        Assert.True(spread < 10, $"a background ahead shows in colour (spread {spread:0.0})");
+        Assert.True(detail > 8, $"a background ahead is a blank box (detail {detail:0.0})");
+        Assert.True(mean > 25 && mean < 140, $"a background ahead is drawn at brightness {mean:0}");
     }
 
     [Fact]
@@ -80,7 +99,7 @@ public sealed class TrophyPictureTests : TrophyScreenFixture
         var picture = new Rect(box.center.X - side / 2, box.center.Y - side / 2, side, side);
         using (var locked = SKBitmap.Decode(CanvasPicture.Render(Color.black)))
         {
-            var (mean, spread) = Look(locked, picture);
+            var (mean, spread, _) = Look(locked, picture);
             Assert.True(spread < 10, $"locked at 49 the reward shows in colour (spread {spread:0.0})");
             Assert.True(mean > 20, "the locked reward is not drawn at all");
         }
