@@ -472,7 +472,10 @@ public static class TrophyLayouts
         return cell;
     }
 
-    /// <summary>A row's place column: the medal at its left end, the place's text centred in the rest.</summary>
+    /// <summary>
+    /// A row's place column: the medal at its left end and the place centred right of it; the text's box spans
+    /// the column, so a place without a medal ("UnRanked") has all of it.
+    /// </summary>
     public static readonly Vector2 MedalCentre = new(-276, 0);
     public static readonly Vector2 MedalSize = new(56, 56);
     public static readonly Vector2 RankTextCentre = new(-236, 0);

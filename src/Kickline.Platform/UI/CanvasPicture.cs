@@ -6,7 +6,8 @@ namespace Kickline.Platform;
 /// <summary>
 /// Draws what the canvases show to a PNG at screen size, for looking at a screen by eye: each
 /// image as its rectangle in its colour (a sprite as its picture, or by its stand-in tint where it has none;
-/// filled images by their fill), clipped by masks and faded by canvas groups, and each text in the glyphs of the font file that
+/// filled images by their fill), through the dissolve effects on its object, clipped by masks and faded by
+/// canvas groups, and each text in the glyphs of the font file that
 /// <see cref="PictureFont.fontPath"/> names (right-to-left runs right to left, Arabic joined), laid out
 /// within its rectangle. Without that file each character is a small block, as the font metrics lay it out.
 /// A graphic that is a cut-out mask (<see cref="ICutOutMask"/>) is drawn with a hole at each shown cut-out
