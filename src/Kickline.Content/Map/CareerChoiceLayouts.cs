@@ -15,7 +15,7 @@ public static class CareerChoiceLayouts
     public static readonly Color SelectedColor = new(1f, 0.8f, 0.2f);
     public static readonly Color CurrentTagColor = new(0.2f, 0.65f, 0.3f);
     public static readonly Color PreviousTagColor = new(0.3f, 0.45f, 0.85f);
-    public static readonly Color OfflineColor = new(0.8f, 0.15f, 0.15f, 0.9f);
+    public static readonly Color OfflineColor = new(0.8f, 0.15f, 0.15f);
     public static readonly Color CardFaceColor = new(0.93f, 0.94f, 0.97f);
     public static readonly Color CardBackColor = new(0.18f, 0.42f, 0.62f);
     public static readonly Color LockColor = new(0.1f, 0.12f, 0.18f);
@@ -84,9 +84,10 @@ public static class CareerChoiceLayouts
         item.countryName = UILayouts.FittedText(rootObj, "Country", new Vector2(60, -26), new Vector2(240, 40), string.Empty, 26, UILayouts.TitleColor);
         item.lastClubTag = Tag(rootObj, "CurrentClubTag", CurrentTagColor, "ui_current_club");
         item.preLastClubTag = Tag(rootObj, "PreviousClubTag", PreviousTagColor, "ui_previous_club");
-        var offline = UIBuild.Box("Offline", rootObj, new Vector2(120, -30), new Vector2(270, 44));
+        // Hangs over the card's lower edge, as the tags hang over its upper one: on the card it covered the country.
+        var offline = UIBuild.Box("Offline", rootObj, new Vector2(110, -ClubCardSize.Y / 2), new Vector2(300, 32));
         offline.AddImage(OfflineColor, raycastTarget: false);
-        UILayouts.LocalText(offline, "Label", Vector2.Zero, new Vector2(260, 40), "ui_need_network", 24, Color.white);
+        UILayouts.FittedText(offline, "Label", Vector2.Zero, new Vector2(292, 30), "ui_need_network", 22, Color.white);
         offline.SetActive(false);
         item.internectNode = offline;
         // Smaller than the guide's, pointing at the card's right end from below it.
@@ -98,6 +99,8 @@ public static class CareerChoiceLayouts
         ani.AddClip(tap);
         finger.SetActive(false);
         item.fingerGuide = finger;
+        // The dialog opens with the first invitation selected: the finger points at that one, not at another.
+        item.fingerShowIndex = 0;
         return cell;
     }
 

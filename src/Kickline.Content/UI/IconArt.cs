@@ -87,6 +87,51 @@ public static class IconArt
         g.DrawCircle(64, 64, 16, hole);
     });
 
+    /// <summary>
+    /// A stadium seen from the stands, wide as a road background (3 : 1): the sky, two tiers of crowd, the
+    /// floodlights and the pitch with its stripes, halfway line and centre circle; white and greys, so that each
+    /// segment's sprite gives it its hue.
+    /// </summary>
+    public static Texture2D Stadium() => Texture2D.Paint(360, 120, g =>
+    {
+        using (var sky = new SKPaint { IsAntialias = true })
+        {
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 46),
+                new[] { new SKColor(255, 255, 255), new SKColor(200, 200, 206) }, SKShaderTileMode.Clamp);
+            sky.Shader = shader;
+            g.DrawRect(new SKRect(0, 0, 360, 46), sky);
+        }
+        // Two tiers of stand, the crowd a fixed pattern of heads.
+        using var stand = Fill(new SKColor(120, 120, 128));
+        using var upper = Fill(new SKColor(150, 150, 158));
+        g.DrawRect(new SKRect(0, 30, 360, 48), upper);
+        g.DrawRect(new SKRect(0, 48, 360, 66), stand);
+        using var heads = Fill(new SKColor(225, 225, 230));
+        for (int row = 0; row < 4; row++)
+            for (int i = 0; i < 60; i++)
+            {
+                float x = 3 + i * 6 + (row % 2) * 3;
+                float y = 34 + row * 9;
+                if ((i * 7 + row * 3) % 5 != 0) g.DrawCircle(x, y, 1.6f, heads);
+            }
+        // Floodlights at both ends of the stand.
+        using var mast = Stroke(new SKColor(90, 90, 98), 2);
+        using var lamp = Fill(SKColors.White);
+        foreach (float x in new[] { 24f, 336f })
+        {
+            g.DrawLine(x, 8, x, 34, mast);
+            g.DrawRect(new SKRect(x - 9, 2, x + 9, 10), lamp);
+        }
+        // The pitch, mown in stripes, and its markings.
+        using var light = Fill(new SKColor(205, 205, 210));
+        using var dark = Fill(new SKColor(180, 180, 186));
+        for (int i = 0; i < 9; i++) g.DrawRect(new SKRect(i * 40, 66, i * 40 + 40, 120), i % 2 == 0 ? light : dark);
+        using var marking = Stroke(SKColors.White, 2);
+        g.DrawLine(0, 72, 360, 72, marking);
+        g.DrawLine(180, 72, 180, 120, marking);
+        g.DrawOval(new SKRect(146, 82, 214, 114), marking);
+    }, "road stadium");
+
     /// <summary>A shirt from the front: the body in <paramref name="main"/>, the collar and the sleeve ends in <paramref name="trim"/>.</summary>
     public static Texture2D Shirt(Color main, Color trim, string name = "shirt") => Paint(name, g => ShirtShape(g, Sk(main), Sk(trim)));
 

@@ -11,7 +11,8 @@ namespace Kickline.Content.UI;
 /// </summary>
 public static class MatchHudLayout
 {
-    public static readonly Color ScoreBackground = new(0.05f, 0.1f, 0.18f, 0.75f);
+    /// <summary>Opaque: the players behind the board must not show through its figures.</summary>
+    public static readonly Color ScoreBackground = new(0.05f, 0.1f, 0.18f, 1f);
     public static readonly Color PathColor = new(1f, 1f, 1f, 0.55f);
     public static readonly Color PathLitColor = new(1f, 0.85f, 0.2f, 0.95f);
     public static readonly Color PathErrorColor = new(0.95f, 0.2f, 0.2f, 0.95f);

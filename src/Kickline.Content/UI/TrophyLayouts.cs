@@ -31,7 +31,9 @@ public static class TrophyLayouts
     public static readonly Color PanelBackground = new(0.1f, 0.16f, 0.3f);
     public static readonly Color VariantA = new(0.25f, 0.55f, 0.85f);
     public static readonly Color VariantB = new(0.8f, 0.45f, 0.2f);
-    public static readonly Color LockedFill = new(0.3f, 0.3f, 0.34f);
+    /// <summary>The locked look darkens the greyed picture with this colour, at its alpha, so the picture still shows through.</summary>
+    public static readonly Color LockedFill = new(0.08f, 0.09f, 0.13f, 0.5f);
+    public static readonly Color TrophyBackdrop = new(0.24f, 0.19f, 0.08f);
     public static readonly Color BarBack = new(0.15f, 0.15f, 0.2f);
     public static readonly Color BarTop = new(1f, 0.9f, 0.3f);
     public static readonly Color BarBottom = new(0.95f, 0.45f, 0.1f);
@@ -74,13 +76,16 @@ public static class TrophyLayouts
     private static void RegisterAtlases()
     {
         var road = new SpriteAtlas(Atlas);
+        // One stadium picture for every segment, in the segment's own hue.
+        var stadium = IconArt.Stadium();
         for (int i = 0; i < Segments; i++)
         {
             float t = i / (float)(Segments - 1);
-            road.Add("road_a_" + i, 720, SegmentHeight, Color.Lerp(VariantA, new Color(0.1f, 0.3f, 0.6f), t));
-            road.Add("road_b_" + i, 720, SegmentHeight, Color.Lerp(VariantB, new Color(0.6f, 0.2f, 0.1f), t));
+            road.Add("road_a_" + i, 720, SegmentHeight, stadium, Color.Lerp(VariantA, new Color(0.1f, 0.3f, 0.6f), t));
+            road.Add("road_b_" + i, 720, SegmentHeight, stadium, Color.Lerp(VariantB, new Color(0.6f, 0.2f, 0.1f), t));
         }
-        road.Add("trophy_cup", 200, 200, IconArt.Trophy(), GoldColor).Add("medal", 48, 48, IconArt.Medal(), GoldColor).Register();
+        // White shapes: each image that shows one gives it its colour (gold, silver, bronze), once.
+        road.Add("trophy_cup", 200, 200, IconArt.Trophy()).Add("medal", 48, 48, IconArt.Medal()).Register();
         // The items' icons, where no other screen has registered them yet.
         if (Resources.Load<SpriteAtlas>(SpriteAtlas.ResourcePath("ItemIcon")) is null)
         {
@@ -236,14 +241,26 @@ public static class TrophyLayouts
         return o;
     }
 
+    /// <summary>
+    /// Where the trophy's picture (the event's reward) stands in the last background: left of the road, under
+    /// the title, clear of the marker that climbs on the right.
+    /// </summary>
+    public static readonly Vector2 TrophyPictureCentre = new(-188, -44);
+    public static readonly Vector2 TrophyPictureSize = new(290, 136);
+
     private static TrophyBgUnit BuildUnit(SceneObject parent, string name, bool trophy)
     {
         var o = UIBuild.Stretch(name, parent, 4f);
         var unit = o.AddComponent<TrophyBgUnit>();
-        var unlocked = UIBuild.Stretch("UnlockBg", o);
+        if (trophy) UIBuild.Stretch("Backdrop", o).AddImage(TrophyBackdrop, raycastTarget: false);
+        // The road's pictures fill their background; the trophy's is an icon, shown whole at its own shape.
+        SceneObject Picture(string pictureName) =>
+            trophy ? UIBuild.Box(pictureName, o, TrophyPictureCentre, TrophyPictureSize) : UIBuild.Stretch(pictureName, o);
+        var unlocked = Picture("UnlockBg");
         unit.unlockBg = unlocked.AddImage(Color.white, raycastTarget: false);
-        var locked = UIBuild.Stretch("UnlockEffect", o);
-        locked.AddImage(Color.white, raycastTarget: false);
+        unit.unlockBg.preserveAspect = trophy;
+        var locked = Picture("UnlockEffect");
+        locked.AddImage(Color.white, raycastTarget: false).preserveAspect = trophy;
         var gray = locked.AddComponent<DissolveEffect>();
         gray.mode = DissolveEffect.Mode.Greyscale;
         var fill = locked.AddComponent<DissolveEffect>();
@@ -266,13 +283,24 @@ public static class TrophyLayouts
         unit.unlockEffect = animation;
         unit.dissolveGray = gray;
         unit.dissolveColor = fill;
-        if (trophy)
-            UIBuild.Box("Cup", o, new Vector2(0, 10), new Vector2(160, 160)).AddImage(GoldColor, OrrinExten.GetSprite("trophy_cup", Atlas), raycastTarget: false);
-        var text = UIBuild.Node("Text", o, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -30), new Vector2(-40, 44), new Vector2(0.5f, 0.5f));
-        unit.text = text.AddRichText(string.Empty, 30, TextAnchor.MiddleLeft, Color.white);
-        var textName = UIBuild.Node("TextName", o, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -72), new Vector2(-40, 40), new Vector2(0.5f, 0.5f));
-        unit.textName = textName.AddRichText(string.Empty, 26, TextAnchor.MiddleRight, UILayouts.TitleColor);
+        // Both parts of the title on the left half: the marker climbs on the right of the road.
+        unit.text = Title(o, "Text", -30, 44, 30, TextAnchor.MiddleLeft, Color.white);
+        unit.textName = Title(o, "TextName", -72, 40, 26, TextAnchor.MiddleRight, UILayouts.TitleColor);
         return unit;
+    }
+
+    /// <summary>The width the titles leave between the background's left edge and the road.</summary>
+    public const float TitleInset = 60f;
+
+    private static RichText Title(SceneObject unit, string name, float y, float height, float fontSize, TextAnchor anchor, Color color)
+    {
+        var o = UIBuild.Node(name, unit, new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(-10, y), new Vector2(-TitleInset, height), new Vector2(0.5f, 0.5f));
+        var t = o.AddRichText(string.Empty, fontSize, anchor, color);
+        // A long translation shrinks into its half rather than run under the road.
+        t.enableAutoSizing = true;
+        t.fontSizeMin = 16;
+        t.fontSizeMax = fontSize;
+        return t;
     }
 
     private static SceneObject BuildBarItem(SceneObject parent)
@@ -302,7 +330,8 @@ public static class TrophyLayouts
         bar.lockKeyProgressText = UIBuild.Box("Number", notReached, Vector2.Zero, new Vector2(60, 40)).AddRichText(string.Empty, 28, TextAnchor.MiddleCenter, Color.white);
         bar.unlockKeyProgressRoot = reached;
         bar.lockKeyProgressRoot = notReached;
-        var best = UIBuild.Node("BestScore", content, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-130, -10), new Vector2(180, 40), UIBuild.Center);
+        // Above the last background (in the road's top padding), clear of its title and of the marker on the right.
+        var best = UIBuild.Node("BestScore", content, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-130, 34), new Vector2(180, 40), UIBuild.Center);
         bar.bestScoreText = best.AddRichText(string.Empty, 28, TextAnchor.MiddleRight, GoldColor);
         // What the number is: shown and hidden with it.
         UILayouts.LocalText(best, "Label", new Vector2(0, 30), new Vector2(180, 26), BestEverKey, 20, Color.white)
@@ -429,19 +458,32 @@ public static class TrophyLayouts
         cell.firstRank = Medal(o, "First", GoldColor);
         cell.secondRank = Medal(o, "Second", SilverColor);
         cell.thirdRank = Medal(o, "Third", BronzeColor);
-        cell.rankText = UIBuild.Box("Rank", o, new Vector2(-250, 0), new Vector2(110, 50)).AddRichText(string.Empty, 28, TextAnchor.MiddleCenter, Color.white);
-        var head = UIBuild.Box("Head", o, new Vector2(-150, 0), new Vector2(72, 72));
+        // The place beside its medal, never on it; "UnRanked" shrinks into the same box.
+        cell.rankText = UIBuild.Box("Rank", o, RankTextCentre, RankTextSize).AddRichText(string.Empty, 28, TextAnchor.MiddleCenter, Color.white);
+        cell.rankText.enableAutoSizing = true;
+        cell.rankText.fontSizeMin = 14;
+        cell.rankText.fontSizeMax = 28;
+        var head = UIBuild.Box("Head", o, new Vector2(-128, 0), new Vector2(72, 72));
         head.AddComponent<RawImage>();
         cell.headIcon = head.AddComponent<PlayerSharedRenderHeadIcon>();
-        cell.nameText = UIBuild.Box("Name", o, new Vector2(30, 0), new Vector2(260, 50)).AddText(string.Empty, 28, TextAnchor.MiddleLeft, Color.white);
+        cell.nameText = UIBuild.Box("Name", o, new Vector2(40, 0), new Vector2(240, 50)).AddText(string.Empty, 28, TextAnchor.MiddleLeft, Color.white);
         cell.nameText.supportRichText = false;
         cell.scoreText = UIBuild.Box("Score", o, new Vector2(235, 0), new Vector2(130, 50)).AddRichText(string.Empty, 28, TextAnchor.MiddleRight, GoldColor);
         return cell;
     }
 
+    /// <summary>
+    /// A row's place column: the medal at its left end and the place centred right of it; the text's box spans
+    /// the column, so a place without a medal ("UnRanked") has all of it.
+    /// </summary>
+    public static readonly Vector2 MedalCentre = new(-276, 0);
+    public static readonly Vector2 MedalSize = new(56, 56);
+    public static readonly Vector2 RankTextCentre = new(-236, 0);
+    public static readonly Vector2 RankTextSize = new(136, 50);
+
     private static SceneObject Medal(SceneObject parent, string name, Color color)
     {
-        var m = UIBuild.Box(name, parent, new Vector2(-250, 0), new Vector2(76, 76));
+        var m = UIBuild.Box(name, parent, MedalCentre, MedalSize);
         m.AddImage(color, OrrinExten.GetSprite("medal", Atlas), raycastTarget: false);
         m.SetActive(false);
         return m;

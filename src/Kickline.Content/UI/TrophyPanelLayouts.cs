@@ -103,25 +103,30 @@ public static class TrophyPanelLayouts
         ui.trophyPassToPointView = BuildPassToPoint(group);
     }
 
-    private static Image Kit(SceneObject parent, string name, Vector2 pos) =>
-        UIBuild.Box(name, parent, pos, new Vector2(16, 40)).AddImage(Color.white, raycastTarget: false);
+    private static Image Kit(SceneObject parent, string name, Vector2 pos, float height) =>
+        UIBuild.Box(name, parent, pos, new Vector2(16, height)).AddImage(Color.white, raycastTarget: false);
 
     private readonly record struct Board(Image Icon1, Image Color1A, Image Color1B, Text Score1, Text Score2, Image Color2A, Image Color2B, Image Icon2);
 
-    // The two teams' flags, kit colours and scores either side of a dash, mirrored about the middle.
-    private static Board Scoreboard(SceneObject o, float y, float flag, float flagX, float kitOuter, float kitInner, float scoreX, Vector2 scoreSize, int fontSize)
+    // The two teams' flags, kit colours and scores either side of a dash, mirrored about the middle. With a
+    // dash gap, each score is set against the dash from that far off it, however many figures it has.
+    private static Board Scoreboard(SceneObject o, float y, float flag, float flagX, float kitOuter, float kitInner, float scoreX, Vector2 scoreSize, int fontSize,
+        float dashGap = -1f)
     {
+        bool hug = dashGap >= 0;
+        if (hug) scoreX = dashGap + scoreSize.X / 2;
         Image Flag(string name, float x) => UIBuild.Box(name, o, new Vector2(x, y), new Vector2(flag, flag)).AddImage(Color.white, raycastTarget: false);
-        Text Score(string name, float x, string text) => UIBuild.Box(name, o, new Vector2(x, y), name == "Dash" ? new Vector2(20, scoreSize.Y) : scoreSize)
-            .AddText(text, fontSize, TextAnchor.MiddleCenter, Color.white);
+        Text Score(string name, float x, string text, TextAnchor anchor) => UIBuild.Box(name, o, new Vector2(x, y), name == "Dash" ? new Vector2(20, scoreSize.Y) : scoreSize)
+            .AddText(text, fontSize, anchor, Color.white);
+        float kitHeight = Math.Min(40f, flag + 6f);
         var icon1 = Flag("Flag1", -flagX);
-        var color1A = Kit(o, "Kit1A", new Vector2(-kitOuter, y));
-        var color1B = Kit(o, "Kit1B", new Vector2(-kitInner, y));
-        var score1 = Score("Score1", -scoreX, "0");
-        Score("Dash", 0, "-");
-        var score2 = Score("Score2", scoreX, "0");
-        var color2A = Kit(o, "Kit2A", new Vector2(kitInner, y));
-        var color2B = Kit(o, "Kit2B", new Vector2(kitOuter, y));
+        var color1A = Kit(o, "Kit1A", new Vector2(-kitOuter, y), kitHeight);
+        var color1B = Kit(o, "Kit1B", new Vector2(-kitInner, y), kitHeight);
+        var score1 = Score("Score1", -scoreX, "0", hug ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter);
+        Score("Dash", 0, "-", TextAnchor.MiddleCenter);
+        var score2 = Score("Score2", scoreX, "0", hug ? TextAnchor.MiddleLeft : TextAnchor.MiddleCenter);
+        var color2A = Kit(o, "Kit2A", new Vector2(kitInner, y), kitHeight);
+        var color2B = Kit(o, "Kit2B", new Vector2(kitOuter, y), kitHeight);
         return new Board(icon1, color1A, color1B, score1, score2, color2A, color2B, Flag("Flag2", flagX));
     }
 
@@ -190,16 +195,33 @@ public static class TrophyPanelLayouts
         return view;
     }
 
+    /// <summary>How far each pass-to-point score stands off the middle of the board, where the dash is.</summary>
+    public const float ScoreDashGap = 24f;
+
+    private static TextMultipleLanguages TeamName(SceneObject board, string name, float side)
+    {
+        var text = UILayouts.LocalText(board, name, new Vector2(side * 84, 34), new Vector2(138, 26), string.Empty, 22, UILayouts.TitleColor);
+        var rich = text.GetComponent<RichText>()!;
+        rich.enableAutoSizing = true;
+        rich.fontSizeMin = 12;
+        rich.fontSizeMax = 22;
+        return text;
+    }
+
     private static TrophyPassToPointView BuildPassToPoint(SceneObject group)
     {
         var o = UIBuild.Stretch("TrophyPassToPointView", group);
         var view = o.AddComponent<TrophyPassToPointView>();
-        // Points run to three figures a side: the kits and flags stand out by the board's ends to leave them room.
-        var board = Scoreboard(o, 12, 34, 141, 114, 98, 50, new Vector2(80, 50), 34);
+        // The teams' names over their halves of the board; a long one shrinks into its half.
+        view.name1 = TeamName(o, "Name1", -1);
+        view.name2 = TeamName(o, "Name2", 1);
+        // Points run to three figures a side: the kits and flags stand out by the board's ends to leave them
+        // room, and each score keeps its distance from the dash.
+        var board = Scoreboard(o, 2, 30, 144, 119, 103, 0, new Vector2(74, 40), 32, dashGap: ScoreDashGap);
         (view.icon1, view.color1A, view.color1B, view.score1) = (board.Icon1, board.Color1A, board.Color1B, board.Score1);
         (view.score2, view.color2A, view.color2B, view.icon2) = (board.Score2, board.Color2A, board.Color2B, board.Icon2);
         var items = new TrophyPassToPointView.ToPointStateItem[ServeMarks];
-        var row = UIBuild.Box("Serves", o, new Vector2(0, -28), new Vector2(280, 22));
+        var row = UIBuild.Box("Serves", o, new Vector2(0, -34), new Vector2(280, 20));
         for (int i = 0; i < items.Length; i++)
         {
             // The user's marks on the left half, the opponent's on the right, pair by pair from the middle outward.

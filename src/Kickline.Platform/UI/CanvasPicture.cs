@@ -6,7 +6,8 @@ namespace Kickline.Platform;
 /// <summary>
 /// Draws what the canvases show to a PNG at screen size, for looking at a screen by eye: each
 /// image as its rectangle in its colour (a sprite as its picture, or by its stand-in tint where it has none;
-/// filled images by their fill), clipped by masks and faded by canvas groups, and each text in the glyphs of the font file that
+/// filled images by their fill), through the dissolve effects on its object, clipped by masks and faded by
+/// canvas groups, and each text in the glyphs of the font file that
 /// <see cref="PictureFont.fontPath"/> names (right-to-left runs right to left, Arabic joined), laid out
 /// within its rectangle. Without that file each character is a small block, as the font metrics lay it out.
 /// A graphic that is a cut-out mask (<see cref="ICutOutMask"/>) is drawn with a hole at each shown cut-out
@@ -144,7 +145,7 @@ public static class CanvasPicture
             case Image img: DrawImage(g, img, rect, alpha, h); break;
             case RawImage raw: DrawRawImage(g, raw, rect, alpha, h); break;
             case Graphic gr: Fill(g, rect, Dissolved(gr, gr.drawColor), alpha, h); break;
-            case Text t: DrawText(g, Layout(t, rect), t.alignment, ToColor(t.color), rect, alpha, h); break;
+            case Text t: DrawText(g, Layout(t, rect), t.alignment, Dissolved(t, ToColor(t.color)), rect, alpha, h); break;
             case RichText rtx: DrawText(g, Layout(rtx, rect), rtx.alignment, Dissolved(rtx, ToColor(rtx.color)), rect, alpha, h); break;
         }
         if (holed)
@@ -199,30 +200,93 @@ public static class CanvasPicture
         var texture = raw.texture;
         if (texture is null)
         {
-            Fill(g, r, raw.drawColor, alpha, h);
+            Fill(g, r, Dissolved(raw, raw.drawColor), alpha, h);
             return;
         }
         var uv = raw.uvRect;
         // Texture coordinates count from the bottom row; the bitmap's rows from the top.
         var from = new SKRect(uv.xMin * texture.width, (1f - uv.yMax) * texture.height, uv.xMax * texture.width, (1f - uv.yMin) * texture.height);
-        DrawTexture(g, texture, from, ToSk(r, h), raw.drawColor, alpha);
+        DrawTexture(g, texture, from, ToSk(r, h), raw.drawColor, alpha, raw);
     }
 
-    // Part of a texture (in its pixel rows from the top) stretched over a screen rectangle, tinted by the colour.
-    private static void DrawTexture(SKCanvas g, Texture texture, SKRect from, SKRect to, Color c, float alpha)
+    // Part of a texture (in its pixel rows from the top) stretched over a screen rectangle, tinted by the colour,
+    // then through the dissolve effects of the graphic's object (none given: the tint alone).
+    private static void DrawTexture(SKCanvas g, Texture texture, SKRect from, SKRect to, Color c, float alpha, Component? effects = null)
     {
         c.a *= alpha;
         if (c.a <= 0) return;
         using var bitmap = texture.ToBitmap();
         using var image = SKImage.FromBitmap(bitmap);
-        using var tint = SKColorFilter.CreateBlendMode(ToSk(c), SKBlendMode.Modulate);
+        using var tint = SKColorFilter.CreateColorMatrix(PixelMatrix(c, effects));
         using var paint = new SKPaint { ColorFilter = tint };
         g.DrawImage(image, from, to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
     }
 
-    // A sprite with a picture of its own: the picture over the rectangle, a filled image showing its filled part.
+    // What each pixel of a picture goes through, as one colour matrix (four rows of r, g, b, a, offset): the
+    // tint multiplies it, then every enabled dissolve effect on the object works on it as it works on a colour.
+    private static float[] PixelMatrix(Color tint, Component? effects)
+    {
+        var m = new float[20];
+        m[0] = tint.r;
+        m[6] = tint.g;
+        m[12] = tint.b;
+        m[18] = tint.a;
+        if (effects is null) return m;
+        var comps = effects.sceneObject.ComponentsInternal;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is DissolveEffect { isActiveAndEnabled: true } d) m = Then(Matrix(d), m);
+        return m;
+    }
+
+    // A dissolve as a colour matrix: the blend of the dissolved colour (greyscale, or the fill colour) and the
+    // colour itself by the effect's factor, as DissolveEffect.Apply blends them.
+    private static float[] Matrix(DissolveEffect d)
+    {
+        float f = d.effectFactor, k = 1f - f;
+        var m = new float[20];
+        if (d.mode == DissolveEffect.Mode.Greyscale)
+        {
+            for (int row = 0; row < 3; row++)
+            {
+                m[row * 5] = k * 0.299f;
+                m[row * 5 + 1] = k * 0.587f;
+                m[row * 5 + 2] = k * 0.114f;
+                m[row * 5 + row] += f;
+            }
+            m[18] = 1f;
+            return m;
+        }
+        var fill = d.fillColor;
+        float cover = Math.Clamp(fill.a, 0f, 1f);
+        m[0] = m[6] = m[12] = f + k * (1f - cover);
+        m[4] = k * cover * fill.r;
+        m[9] = k * cover * fill.g;
+        m[14] = k * cover * fill.b;
+        m[18] = 1f;
+        return m;
+    }
+
+    // The colour matrix that applies a, then b.
+    private static float[] Then(float[] b, float[] a)
+    {
+        var m = new float[20];
+        for (int row = 0; row < 4; row++)
+        {
+            for (int col = 0; col < 5; col++)
+            {
+                float v = col == 4 ? b[row * 5 + 4] : 0f;
+                for (int k = 0; k < 4; k++) v += b[row * 5 + k] * a[k * 5 + col];
+                m[row * 5 + col] = v;
+            }
+        }
+        return m;
+    }
+
+    // A sprite with a picture of its own: the picture over the rectangle (at its own shape, centred, when the image
+    // keeps it), a filled image showing its filled part.
     private static void DrawPicture(SKCanvas g, Image img, Texture picture, Rect r, float alpha, int h)
     {
+        if (img.preserveAspect) r = Fitted(r, img.overrideSprite!.rect);
         var to = ToSk(r, h);
         g.Save();
         if (img.type == Image.Type.Filled)
@@ -235,8 +299,17 @@ public static class CanvasPicture
             }
         }
         if (img.type != Image.Type.Filled || img.fillAmount > 0)
-            DrawTexture(g, picture, new SKRect(0, 0, picture.width, picture.height), to, Dissolved(img, img.drawColor), alpha);
+            DrawTexture(g, picture, new SKRect(0, 0, picture.width, picture.height), to, img.drawColor, alpha, img);
         g.Restore();
+    }
+
+    // The largest rectangle of the sprite's shape centred in r.
+    private static Rect Fitted(Rect r, Rect sprite)
+    {
+        if (!(sprite.width > 0) || !(sprite.height > 0) || !(r.width > 0) || !(r.height > 0)) return r;
+        float scale = MathF.Min(r.width / sprite.width, r.height / sprite.height);
+        float w = sprite.width * scale, hgt = sprite.height * scale;
+        return new Rect(r.center.X - w / 2, r.center.Y - hgt / 2, w, hgt);
     }
 
     // What a filled image shows of its rectangle when it fills along a side; none for a radial fill.
@@ -268,11 +341,13 @@ public static class CanvasPicture
         return wedge.Detach();
     }
 
-    // The effects on a graphic's object: a dissolve changes its colour, a gradient paints over its rectangle.
+    // The effects on a graphic's object: each enabled dissolve changes its colour in turn, a gradient paints over its rectangle.
     private static Color Dissolved(Component c, Color color)
     {
-        var d = c.sceneObject.GetComponent<DissolveEffect>();
-        return d is not null && d.isActiveAndEnabled ? d.Apply(color) : color;
+        var comps = c.sceneObject.ComponentsInternal;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is DissolveEffect { isActiveAndEnabled: true } d) color = d.Apply(color);
+        return color;
     }
 
     private static bool DrawGradient(SKCanvas g, Component c, Color tint, Rect r, float alpha, int h)
@@ -311,7 +386,7 @@ public static class CanvasPicture
             Fill(g, shown, Dissolved(img, img.drawColor), alpha, h);
             return;
         }
-        var c = img.drawColor;
+        var c = Dissolved(img, img.drawColor);
         c.a *= alpha;
         if (c.a <= 0 || img.fillAmount <= 0) return;
         using var paint = new SKPaint { Color = ToSk(c), IsAntialias = true, Style = SKPaintStyle.Fill };

@@ -25,7 +25,9 @@ public sealed class ColorGradient : Behaviour
 
 /// <summary>
 /// A dissolve over the graphic on the same object: a factor of 1 shows the graphic as it is, 0 shows it
-/// dissolved, greyscale or in the fill colour, and values between blend the two.
+/// dissolved, greyscale or in the fill colour, and values between blend the two. The fill colour covers the
+/// graphic as far as its alpha says (a half-clear fill darkens or tints what is under it, the graphic keeping its
+/// own shape and alpha).
 /// </summary>
 public sealed class DissolveEffect : Behaviour
 {
@@ -51,7 +53,11 @@ public sealed class DissolveEffect : Behaviour
             float y = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
             gone = new Color(y, y, y, c.a);
         }
-        else gone = new Color(fillColor.r, fillColor.g, fillColor.b, c.a * fillColor.a);
+        else
+        {
+            float a = MathX.Clamp01(fillColor.a);
+            gone = new Color(c.r + (fillColor.r - c.r) * a, c.g + (fillColor.g - c.g) * a, c.b + (fillColor.b - c.b) * a, c.a);
+        }
         return Color.Lerp(gone, c, _factor);
     }
 }

@@ -137,3 +137,62 @@ public class SpritePictureTests : UITest
         Assert.Equal(new byte[] { 0, 0, 0, 0 }, t.pixels[16..20]);
     }
 }
+
+public class CanvasEffectPictureTests : UITest
+{
+    private static readonly Color Paint = new(0.8f, 0.4f, 0.2f);
+
+    // A stack of dissolves, each "grey" or "fill" with its factor; "-off" leaves it disabled.
+    public static TheoryData<string> Stacks => new()
+    {
+        "grey 0",
+        "grey 0.5",
+        "fill 0",
+        "grey 0, fill 0.5",        // both: the second works on what the first made
+        "fill 0.25, grey 0",       // the other order
+        "grey 0-off, fill 0",      // a disabled effect does nothing
+        "fill 1, grey 1",          // unlocked: the picture as it is
+    };
+
+    [Theory]
+    [MemberData(nameof(Stacks))]
+    public void Every_dissolve_draws_on_a_picture_as_it_does_on_a_colour(string stack)
+    {
+        var canvas = MakeCanvas();
+        var picture = new Sprite("solid", 16, 16)
+        {
+            texture = Texture2D.Paint(16, 16, g => g.Clear(Texture.ToSKColor(Paint))),
+        };
+        var pictured = UIBuild.Box("Pictured", canvas, new Vector2(-150, 0), new Vector2(100, 100));
+        pictured.AddImage(Color.white, picture);
+        var plain = UIBuild.Box("Plain", canvas, new Vector2(150, 0), new Vector2(100, 100));
+        plain.AddImage(Paint);
+        var expected = Paint;
+        foreach (var part in stack.Split(", "))
+        {
+            var words = part.Split(' ');
+            bool off = words[1].EndsWith("-off", StringComparison.Ordinal);
+            float factor = float.Parse(words[1].Replace("-off", ""), System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var o in new[] { pictured, plain })
+            {
+                var d = o.AddComponent<DissolveEffect>();
+                d.mode = words[0] == "grey" ? DissolveEffect.Mode.Greyscale : DissolveEffect.Mode.FillColor;
+                d.fillColor = new Color(0.1f, 0.5f, 0.9f, 0.6f);
+                d.effectFactor = factor;
+                d.enabled = !off;
+                if (o == plain && !off) expected = d.Apply(expected);
+            }
+        }
+
+        using var bmp = SKBitmap.Decode(CanvasPicture.Render(Color.black));
+        SKColor At(float x) => bmp.GetPixel((int)(360 + x), 640);
+        // Over black, a colour shows at its strength.
+        var want = new SKColor(Texture.ToByte(expected.r * expected.a), Texture.ToByte(expected.g * expected.a), Texture.ToByte(expected.b * expected.a));
+        foreach (var (x, what) in new[] { (-150f, "picture"), (150f, "colour") })
+        {
+            var got = At(x);
+            Assert.True(Math.Abs(got.Red - want.Red) <= 2 && Math.Abs(got.Green - want.Green) <= 2 && Math.Abs(got.Blue - want.Blue) <= 2,
+                $"{what} under {stack}: {got}, expected {want}");
+        }
+    }
+}

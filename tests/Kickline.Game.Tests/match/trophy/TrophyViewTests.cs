@@ -109,7 +109,9 @@ public sealed class TrophyViewTests : TrophyFixture
         var board = Box(hud.gameScore!.GetComponent<Image>()!);
         var dash = Drawn(view.transform.FindDeep("Dash")!.GetComponent<Text>()!);
         var (one, two) = (Drawn(view.score1), Drawn(view.score2));
-        Assert.True(one.xMax < dash.xMin - 2 && two.xMin > dash.xMax + 2, $"\"{left}\" {one.xMin:0}..{one.xMax:0}, dash {dash.xMin:0}..{dash.xMax:0}, \"{right}\" {two.xMin:0}..{two.xMax:0}");
+        // Clear of the dash by more than a figure's half: closer, "100 - 2" reads as one crowded word.
+        float room = 0.45f * view.score1.fontSize;
+        Assert.True(one.xMax < dash.xMin - room && two.xMin > dash.xMax + room, $"\"{left}\" {one.xMin:0}..{one.xMax:0}, dash {dash.xMin:0}..{dash.xMax:0}, \"{right}\" {two.xMin:0}..{two.xMax:0}");
         foreach (var kit in new[] { view.color1A!, view.color1B!, view.color2A!, view.color2B!, view.icon1!, view.icon2! })
         {
             var k = Box(kit);
@@ -117,6 +119,43 @@ public sealed class TrophyViewTests : TrophyFixture
             Assert.True(k.xMax < two.xMin || k.xMin > two.xMax, $"{kit.sceneObject.name} {k.xMin:0}..{k.xMax:0} under \"{right}\" {two.xMin:0}..{two.xMax:0}");
             Assert.True(k.xMin >= board.xMin && k.xMax <= board.xMax, $"{kit.sceneObject.name} {k.xMin:0}..{k.xMax:0} off the board {board.xMin:0}..{board.xMax:0}");
         }
+    }
+
+    [Fact]
+    public void The_pass_to_point_board_names_each_team_over_its_half_on_a_board_nothing_shows_through()
+    {
+        var handler = Handler<TrophyActivityPassToPointMatchHandler>(6, "1");
+        var hud = OpenHud(handler);
+        var view = hud.trophyPassToPointView!;
+        var names = new[] { view.name1!, view.name2! };
+        var teams = new[] { handler.levelConfig!.GetTeamLeft(), handler.levelConfig.GetTeamRight() };
+        var board = ScreenRect(hud.gameScore!);
+        var score = ScreenRect(view.score1!.sceneObject);
+        for (int i = 0; i < 2; i++)
+        {
+            var team = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(teams[i])!;
+            var text = names[i].GetComponent<RichText>()!;
+            Assert.Equal(LanauageManager.Instance.GetString(team.name), text.text);
+            var t = CanvasPicture.TextBounds(text) ?? throw new InvalidOperationException(names[i].sceneObject.name + " draws nothing");
+            bool inHalf = i == 0 ? t.xMin >= board.xMin && t.xMax <= board.center.X : t.xMin >= board.center.X && t.xMax <= board.xMax;
+            Assert.True(inHalf && t.yMax <= board.yMax && t.yMin >= score.yMax - 4,
+                $"\"{text.text}\" {t.xMin:0}..{t.xMax:0} x {t.yMin:0}..{t.yMax:0}, board {board.xMin:0}..{board.xMax:0} x {board.yMin:0}..{board.yMax:0}, scores from {score.yMax:0} down");
+        }
+
+        // A white scene under the screen: the board's own colour, untouched, beside its figures.
+        var white = new Texture2D(4, 4);
+        white.Fill(Color.white);
+        using var bmp = SkiaSharp.SKBitmap.Decode(CanvasPicture.Render(white, Color.black));
+        var at = bmp.GetPixel((int)board.xMin + 3, Screen.height - 1 - (int)board.yMin - 3);
+        var own = Texture.ToSKColor(Content.UI.MatchHudLayout.ScoreBackground);
+        Assert.True(Math.Abs(at.Red - own.Red) <= 1 && Math.Abs(at.Green - own.Green) <= 1 && Math.Abs(at.Blue - own.Blue) <= 1, $"the board shows {at}, its colour is {own}");
+    }
+
+    private static Rect ScreenRect(SceneObject o)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        o.Rect().GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
     private static float Scale(SelectClubView view, int i) => Item(view, i).itemRoot!.localScale.X;
 
     [Fact]
-    public void The_first_choice_enlarges_the_first_club_points_at_the_second_until_another_is_picked_and_stores_the_pick_once()
+    public void The_first_choice_enlarges_the_first_club_points_at_it_until_another_is_picked_and_stores_the_pick_once()
     {
         AtIndex(8);
         var chosen = new List<string>();
@@ -51,7 +51,8 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         Assert.Equal("3_1", view.selectedId);
         Assert.True(view.confirmButton!.interactable);
         Assert.True(view.ShowGuide);
-        Assert.Equal(new[] { false, true, false, false }, Enumerable.Range(0, 4).Select(i => Item(view, i).fingerGuide!.activeSelf));
+        // The finger is on the club that is selected, never on another.
+        Assert.Equal(new[] { true, false, false, false }, Enumerable.Range(0, 4).Select(i => Item(view, i).fingerGuide!.activeSelf));
         Frames(70);
         Assert.Equal(1.2f, Scale(view, 0), 3);
         Assert.Equal(1f, Scale(view, 1), 3);
@@ -160,6 +161,24 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         Sdk.online = false;
         var view = Open();
         Assert.Equal(new[] { false, false, true, true }, Enumerable.Range(0, 4).Select(i => Item(view, i).internectNode!.activeSelf));
+        // The marker's words stay whole inside it, and it covers none of the card's words nor the next card.
+        Frames(70);
+        for (int i = 2; i < 4; i++)
+        {
+            var item = Item(view, i);
+            var marker = ScreenRectOf(item.internectNode!);
+            var label = CanvasPicture.TextBounds(item.internectNode!.transform.FindDeep("Label")!.GetComponent<RichText>()!)!.Value;
+            Assert.True(label.xMin >= marker.xMin && label.xMax <= marker.xMax && label.yMin >= marker.yMin && label.yMax <= marker.yMax,
+                $"the network marker's words {label.xMin:0}..{label.xMax:0} x {label.yMin:0}..{label.yMax:0} leave it {marker.xMin:0}..{marker.xMax:0} x {marker.yMin:0}..{marker.yMax:0}");
+            foreach (var words in new Component[] { item.clubName!.GetComponent<RichText>()!, item.countryName!.GetComponent<RichText>()! })
+            {
+                var t = CanvasPicture.TextBounds(words)!.Value;
+                Assert.True(t.xMax <= marker.xMin || t.xMin >= marker.xMax || t.yMax <= marker.yMin || t.yMin >= marker.yMax,
+                    $"the network marker of {item.club.id} covers \"{((RichText)words).text}\"");
+            }
+            if (i + 1 < 4)
+                Assert.True(marker.yMin >= ScreenRectOf(Item(view, i + 1).itemRoot!.sceneObject).yMax, $"the network marker of {item.club.id} reaches the next card");
+        }
 
         ClickOn(Item(view, 3).sceneObject);
         Assert.Equal(0, view.clubList!.selectIndex);
@@ -199,7 +218,7 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
     }
 
     [Fact]
-    public void The_picture_shows_the_enlarged_first_club_in_its_frame_and_the_finger_on_the_second()
+    public void The_picture_shows_the_enlarged_first_club_in_its_frame_with_the_finger_on_it()
     {
         AtIndex(8);
         var view = Open();
@@ -212,8 +231,11 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         Assert.True(Near(At(bmp, new Vector2(c[0].X + 3, (c[0].Y + c[2].Y) / 2)), CareerChoiceLayouts.SelectedColor, 40), "the selection frame");
         var kit = Levels.GetCurrentInviteClubInfo(8)[0].id;
         Assert.True(Near(At(bmp, CentreOf(first.clubUniform!.sceneObject)), KitColours.Shirt(kit)), "the club's kit");
-        var finger = CentreOf(Item(view, 1).fingerGuide!) + FingerArt.SkinPoint * CareerChoiceLayouts.ClubFingerScale;
+        var finger = CentreOf(first.fingerGuide!) + FingerArt.SkinPoint * CareerChoiceLayouts.ClubFingerScale * first.itemRoot.localScale.X;
         Assert.True(Near(At(bmp, finger), FingerArt.SkinColor, 40), "the finger");
+        var c1 = new Vector3[4];
+        first.itemRoot.sceneObject.Rect().GetWorldCorners(c1);
+        Assert.True(finger.Y >= c1[0].Y && finger.Y <= c1[2].Y, "the finger points at the selected card");
     }
 }
 
