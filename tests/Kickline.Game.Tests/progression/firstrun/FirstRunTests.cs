@@ -166,6 +166,34 @@ public sealed class FirstRunTests : FirstRunWorld
     }
 
     [Fact]
+    public void A_group_switch_fades_the_seats_own_hair_and_vests_and_leaves_every_shared_material_as_it_was()
+    {
+        var scene = OpenRoleChoice();
+        var looks = scene.players.Select(p => p!.GetComponent<PlayerRenderer>()!).ToList();
+        IEnumerable<Renderer> HairAndVests(PlayerRenderer look) =>
+            look.nodeHair!.sceneObject.GetComponentsInChildren<Renderer>().Concat(look.youthVest.Where(v => v.enabled));
+        // The hair and vest materials of the first group: the ones every player of those styles draws with.
+        var shared = looks.SelectMany(HairAndVests).Select(r => r.sharedMaterial!).Distinct().ToList();
+        Assert.NotEmpty(shared);
+        var before = shared.Select(m => (m.shader, m.GetFloat(Material.ClipProgressProperty))).ToList();
+        var body = looks[0].bodyMat!;
+
+        PressWidget(UIManager.Instance.GetPanel<SelectInitRoleView>()!.changeRoleBtn!);
+        FramesUntil(() => body.GetFloat(Material.ClipProgressProperty) >= 0.45f, 600);
+        // Half-way out each seat's hair dissolves with its body, on a material of its own.
+        foreach (var r in looks.SelectMany(HairAndVests))
+        {
+            Assert.DoesNotContain(r.sharedMaterial, shared);
+            Assert.True(r.sharedMaterial!.GetFloat(Material.ClipProgressProperty) >= 0.45f, $"{r.name} does not fade with its seat");
+        }
+        Assert.Equal(before, shared.Select(m => (m.shader, m.GetFloat(Material.ClipProgressProperty))).ToList());
+
+        FramesUntil(() => !scene.isFadding, 600);
+        Assert.Equal(before, shared.Select(m => (m.shader, m.GetFloat(Material.ClipProgressProperty))).ToList());
+        Assert.All(looks.SelectMany(HairAndVests), r => Assert.Equal(0f, r.sharedMaterial!.GetFloat(Material.ClipProgressProperty)));
+    }
+
+    [Fact]
     public void Back_from_the_countries_seats_the_model_returns_camera_and_shadow_and_the_list_reopens_unselected()
     {
         var scene = OpenRoleChoice();
