@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kickline.Content;
 using Kickline.Platform;
 using Kickline.Tests;
@@ -113,5 +114,61 @@ public sealed class PlayerWinkTests : WorldFixture
             reopened = head.GetBlendShapeWeight(Wink) == start;
         }
         Assert.True(reopened);
+    }
+
+    public static TheoryData<float, float, float> Winks => new()
+    {
+        // the wink's weight, then the share of the winking eye's iris still seen, at least and at most
+        { 0f, 1f, 1f },
+        { 40f, 0.45f, 0.75f },
+        { 100f, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Winks))]
+    public void The_wink_lowers_a_lid_over_one_eye_and_leaves_the_other_open(float weight, float leastSeen, float mostSeen)
+    {
+        MatchRenderRig.Register();
+        PlayerRenderer.ForgetBodyComputeGlobalData();
+        var model = EngineObject.Instantiate(Resources.Load<Prefab>(MatchRender.DefaultPosePath)!);
+        var look = model.GetComponent<PlayerRenderer>()!;
+        look.ApplyToRenderData("preset_player_0_0", "Youth_1", 9, "");
+        look.RefreshRender();
+        var head = look.shapedHeadRenderer[0]!;
+        head.GetComponent<PlayerWink>()!.enabled = false;
+        // Close before the face, looking back at it: the picture's right half holds the winking eye.
+        var eye = new SceneObject("FaceCamera");
+        eye.transform.position = look.nodeHair!.parent!.position + new Vector3(0f, 0.13f, 0.6f);
+        eye.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var camera = eye.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 26f;
+            c.nearClipPlane = 0.1f;
+            c.farClipPlane = 5f;
+            c.backgroundColor = new Color(0f, 0f, 0f, 0f);
+        });
+        var iris = Array.Find(LookArt.Skins, s => s.Skin == look.playerRenderData.skinId).Eyes;
+        (int Left, int Right) Irises()
+        {
+            var picture = new RenderTexture(256, 256);
+            camera.targetTexture = picture;
+            camera.Render();
+            camera.targetTexture = null;
+            int left = 0, right = 0;
+            for (int y = 0; y < picture.height; y++)
+                for (int x = 0; x < picture.width; x++)
+                    if (picture.GetPixel(x, y) is var c && c.a > 0.5f && MathF.Abs(c.r - iris.r) < 0.02f && MathF.Abs(c.g - iris.g) < 0.02f && MathF.Abs(c.b - iris.b) < 0.02f)
+                        if (x < picture.width / 2) left++;
+                        else right++;
+            return (left, right);
+        }
+        head.SetBlendShapeWeight(Wink, 0f);
+        var open = Irises();
+        Assert.True(open.Left > 50 && open.Right > 50, $"the open eyes show {open} iris pixels");
+
+        head.SetBlendShapeWeight(Wink, weight);
+        var (left, right) = Irises();
+        Assert.Equal(open.Left, left);
+        Assert.InRange(right, (int)(leastSeen * open.Right), (int)MathF.Ceiling(mostSeen * open.Right));
     }
 }
