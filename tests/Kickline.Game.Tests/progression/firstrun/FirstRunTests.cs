@@ -53,6 +53,32 @@ public sealed class FirstRunTests : FirstRunWorld
     }
 
     [Fact]
+    public void The_row_view_shows_every_seated_player_whole_inside_the_screen()
+    {
+        var scene = OpenRoleChoice();
+        var camera = scene.outputCamera!;
+        foreach (var player in scene.players)
+        {
+            // Every corner the camera draws of the seated model, where its bones hold it now.
+            float left = float.MaxValue, right = float.MinValue, low = float.MaxValue, high = float.MinValue;
+            foreach (var r in player!.sceneObject.GetComponentsInChildren<Renderer>())
+            {
+                var skinned = r as SkinnedMeshRenderer;
+                Mesh? mesh = skinned is not null ? skinned.sharedMesh : r.GetComponent<MeshFilter>()?.sharedMesh;
+                Transform space = skinned?.rootBone ?? r.transform;
+                if (mesh is null || !r.enabled || r.name == "shadow") continue;
+                foreach (var v in mesh.vertices)
+                {
+                    var at = camera.WorldToViewportPoint(space.TransformPoint(v));
+                    (left, right, low, high) = (MathF.Min(left, at.X), MathF.Max(right, at.X), MathF.Min(low, at.Y), MathF.Max(high, at.Y));
+                }
+            }
+            Assert.True(left > 0.01f && right < 0.99f && low > 0.01f && high < 0.99f,
+                $"{player.name} spans {left:0.000}..{right:0.000} across and {low:0.000}..{high:0.000} up the screen");
+        }
+    }
+
+    [Fact]
     public void The_finger_taps_each_seat_from_below_its_shirt_and_covers_no_shirt_number()
     {
         var scene = OpenRoleChoice();
