@@ -118,16 +118,20 @@ public static class LookArt
         return t;
     }
 
+    /// <summary>The whites of the eyes in the head picture (128 texels square, rows from the top): left columns, top row, size.</summary>
+    public static readonly int[] EyeLefts = [34, 78];
+    public const int EyeTop = 46, EyeWidth = 16, EyeHeight = 10, HeadSide = 128;
+
     private static Texture2D Head(Color tone, Color eyes, int brow)
     {
-        var t = new Texture2D(128, 128);
+        var t = new Texture2D(HeadSide, HeadSide);
         t.Fill(tone);
         var dark = Shade(tone, 0.8f);
         Rect(t, 0, 0, 128, 10, dark);
         Rect(t, 60, 56, 8, 22, dark); // nose
-        foreach (int x in new[] { 34, 78 })
+        foreach (int x in EyeLefts)
         {
-            Rect(t, x, 46, 16, 10, Color.white);
+            Rect(t, x, EyeTop, EyeWidth, EyeHeight, Color.white);
             Rect(t, x + 5, 47, 7, 8, eyes);
             int lift = brow == 2 ? 4 : 0;
             Rect(t, x - 2, 36 - lift, 20, brow == 1 ? 5 : 3, new Color(0.12f, 0.08f, 0.05f));

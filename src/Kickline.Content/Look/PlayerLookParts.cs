@@ -145,18 +145,27 @@ public static class PlayerLookParts
 
     /// <summary>
     /// The head mesh: a small box facing +z whose front shows the head texture's part of the body texture and
-    /// whose other sides show skin (the top the hairline); its 27 blend shapes, in face-shape order, each move
-    /// one corner.
+    /// whose other sides show skin (the top the hairline), and a lid of skin over one eye, folded away at its top
+    /// while the eye is open. Its 27 blend shapes are in face-shape order: "wink" lowers the lid over the whole
+    /// eye; each of the others moves one corner of the box (the lid going along with the front).
     /// </summary>
     public static Mesh HeadMesh()
     {
         if (_headMesh is not null) return _headMesh;
         var mesh = new Mesh("head");
-        var (v, uv, corner) = HeadBox();
+        var (box, boxUv, corner) = HeadBox();
+        var (lid, lidUv, lidDrop) = WinkLid();
+        var v = new Vector3[box.Length + lid.Length];
+        var uv = new Vector2[v.Length];
+        box.CopyTo(v, 0);
+        lid.CopyTo(v, box.Length);
+        boxUv.CopyTo(uv, 0);
+        lidUv.CopyTo(uv, box.Length);
         mesh.vertices = v;
         mesh.uv = uv;
-        var triangles = new int[36];
-        for (int f = 0; f < 6; f++)
+        // Six sides and the lid, four corners each, in the same turn.
+        var triangles = new int[6 * (v.Length / 4)];
+        for (int f = 0; f < v.Length / 4; f++)
         {
             int b = 4 * f;
             triangles[6 * f] = b;
@@ -167,14 +176,47 @@ public static class PlayerLookParts
             triangles[6 * f + 5] = b + 3;
         }
         mesh.triangles = triangles;
+        const int wink = (int)MemberFaceBlendData.BlendName.wink;
         for (int s = 0; s < (int)MemberFaceBlendData.BlendName.max; s++)
         {
             var delta = new Vector3[v.Length];
-            for (int i = 0; i < v.Length; i++)
-                if (corner[i] == s % 8) delta[i] = new Vector3(0f, 0f, 0.01f);
+            if (s == wink)
+            {
+                for (int i = 0; i < lid.Length; i++) delta[box.Length + i] = lidDrop[i];
+                mesh.AddBlendShape(((MemberFaceBlendData.BlendName)s).ToString(), delta);
+                continue;
+            }
+            for (int i = 0; i < box.Length; i++)
+                if (corner[i] == s % 8) delta[i] = new Vector3(0f, 0f, FaceShapeReach);
+            // A shape that brings a front corner forward brings the lid with the face round it.
+            if ((s % 8 & 4) != 0)
+                for (int i = 0; i < lid.Length; i++) delta[box.Length + i] = new Vector3(0f, 0f, FaceShapeReach * FrontShare(s % 8, lid[i]));
             mesh.AddBlendShape(((MemberFaceBlendData.BlendName)s).ToString(), delta);
         }
         return _headMesh = mesh;
+    }
+
+    // The lid: a skin quad before the face over the winking eye, its lower edge up at its upper one while the
+    // eye is open (it covers nothing), and the drop that takes the lower edge down over the eye. It stands clear
+    // of the face however the face shapes bring the front forward, since they bring it along.
+    private static (Vector3[] Vertices, Vector2[] Uv, Vector3[] Drop) WinkLid()
+    {
+        // The eye on the picture's right (the player's left), with a texel round its white.
+        int left = LookArt.EyeLefts[^1] - 1, right = LookArt.EyeLefts[^1] + LookArt.EyeWidth + 1;
+        int upper = LookArt.EyeTop - 1, lower = LookArt.EyeTop + LookArt.EyeHeight + 1;
+        float X(int texel) => HalfWidth - 2f * HalfWidth * texel / LookArt.HeadSide;
+        float Y(int texel) => Height * (1f - (float)texel / LookArt.HeadSide);
+        const float z = HalfDepth + 0.005f;
+        float top = Y(upper), drop = top - Y(lower);
+        // The front's turn: lower +x side, lower -x side, upper -x side, upper +x side.
+        var v = new[]
+        {
+            new Vector3(X(left), top, z), new Vector3(X(right), top, z),
+            new Vector3(X(right), top, z), new Vector3(X(left), top, z),
+        };
+        var uv = new[] { SkinTexel, SkinTexel, SkinTexel, SkinTexel };
+        var down = new[] { new Vector3(0f, -drop, 0f), new Vector3(0f, -drop, 0f), Vector3.Zero, Vector3.Zero };
+        return (v, uv, down);
     }
 
     // Where the head texture sits in the body texture (the layout asset's head rectangle), and one skin texel
@@ -183,6 +225,16 @@ public static class PlayerLookParts
     private static readonly Vector2 SkinTexel = new(0.75f, 0.62f), HairlineTexel = new(0.75f, 0.99f);
 
     private const float HalfWidth = 0.1f, Height = 0.24f, HalfDepth = 0.11f;
+
+    // How far a face shape at its full weight moves its corner of the box forward, metres.
+    private const float FaceShapeReach = 0.01f;
+
+    // How much of a front corner's move a point of the front follows: its share between the four corners.
+    private static float FrontShare(int corner, Vector3 at)
+    {
+        float x = (at.X + HalfWidth) / (2f * HalfWidth), y = at.Y / Height;
+        return ((corner & 1) != 0 ? x : 1f - x) * ((corner & 2) != 0 ? y : 1f - y);
+    }
 
     // Four corners per side, so that each side has texture coordinates of its own; corner[i] numbers the box
     // corner a vertex sits on (bit 0: +x, bit 1: top, bit 2: +z), as the blend shapes address them.

@@ -68,16 +68,18 @@ public static class MatchStarRig
         var animation = star.AddComponent<Animation>();
         var idle = new AnimationClip(MatchCollectionStarHandlerBase.IdleAnimation, IdleLength, WrapMode.Loop)
         {
-            // A slow turn about the upright axis, so that the star catches the eye.
+            // A slow turn about the upright axis, so that the star catches the eye, at the star's own size: a
+            // star shown again after a catch or a miss (the next round, a rewind) is whole again.
             sample = static (o, t) =>
             {
                 var turned = o.transform.GetChild(0);
                 turned.localRotation = MathX.Euler(0f, 360f * t / IdleLength, 0f);
+                turned.localScale = Vector3.One;
             },
         };
         var remove = new AnimationClip(MatchCollectionStarHandlerBase.RemoveAnimation, RemoveLength)
         {
-            sample = static (o, t) => o.transform.GetChild(0).localScale = new Vector3(1f + t / RemoveLength),
+            sample = static (o, t) => o.transform.GetChild(0).localScale = new Vector3(RemoveScale(t / RemoveLength)),
         };
         var miss = new AnimationClip(MatchCollectionStarHandlerBase.MissAnimation, MissLength)
         {
@@ -104,6 +106,16 @@ public static class MatchStarRig
             entity.scoreShowText = word;
         });
         return star;
+    }
+
+    /// <summary>
+    /// The caught star's size over its remove clip (0 to 1): it swells to half again its size, then shrinks
+    /// away, so that once the clip ends the caught star is gone and leaves the goal mouth clear.
+    /// </summary>
+    private static float RemoveScale(float progress)
+    {
+        float u = Math.Clamp(progress, 0f, 1f);
+        return u < 0.5f ? 1f + u : 3f * (1f - u);
     }
 
     /// <summary>

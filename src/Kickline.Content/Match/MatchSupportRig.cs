@@ -16,10 +16,13 @@ public static class MatchSupportRig
     /// <summary>The glitch that marks a rewind: rows torn often, a slow roll, a light shake, strong colour drift.</summary>
     public const float GlitchScanLineJitter = 0.45f, GlitchVerticalJump = 0.04f, GlitchHorizontalShake = 0.06f, GlitchColorDrift = 0.5f;
 
-    /// <summary>A piece whose opponents in two slots stand still as training models.</summary>
+    /// <summary>
+    /// The youth training's free kick (level 3, its first piece): the three opponents of the wall stand still
+    /// as training models, as a training ground's dummies would.
+    /// </summary>
     public static ReplaceConfigItem[] SampleReplaceConfigs() =>
     [
-        new ReplaceConfigItem { levelId = "4", pieceIndex = 1, replaceRightPlayersWithStaticModel = [3, 7] },
+        new ReplaceConfigItem { levelId = "3", pieceIndex = 0, replaceRightPlayersWithStaticModel = [4, 5, 6] },
     ];
 
     /// <summary>Registers the training model and the anti-aliasing shader. Safe to call again.</summary>

@@ -32,6 +32,15 @@ public static class FirstRunScenes
     /// <summary>The seat x of slot k: the row is centred on the camera's axis.</summary>
     public static float SeatX(int k) => (k - (Seats - 1) / 2f) * SeatSpacing;
 
+    /// <summary>The row view's field of view (vertical, degrees), and how far it stands back from the bench.</summary>
+    public const float RowViewFov = 40f;
+    public static float RowViewDistance => RowHalfWidth / (MathF.Tan(RowViewFov * 0.5f * MathX.Deg2Rad) * MatchCameraRig.ScreenWidth / MatchCameraRig.ScreenHeight);
+
+    // Half the row's width as the row view must show it: the outer seats' middles, a seated model's reach to
+    // the side (his arm at the shoulder), and a margin to the screen's edge.
+    private const float SeatedReach = 0.45f, RowMargin = 0.2f;
+    private static float RowHalfWidth => SeatX(Seats - 1) + SeatedReach + RowMargin;
+
     private static void BuildSelectInitRole()
     {
         var root = new SceneObject(LevelManager.SelectInitRoleSceneName);
@@ -50,7 +59,8 @@ public static class FirstRunScenes
             focus[k] = VCam(root, "FocusCamera" + k, new Vector3(SeatX(k) * 0.6f, 1.3f, -4.6f), new Vector3(SeatX(k), 1.0f, 0f), 12, 35f);
         }
         var init = VCam(root, "InitCamera", new Vector3(0, 5f, -16f), new Vector3(0, 0.8f, 0), 8, 40f);
-        var row = VCam(root, "DefaultCamera", new Vector3(0, 1.5f, -9f), new Vector3(0, 0.8f, 0), 10, 40f);
+        // The whole row on a portrait screen: the width decides how far back the view stands.
+        var row = VCam(root, "DefaultCamera", new Vector3(0, 1.5f, -RowViewDistance), new Vector3(0, 0.8f, 0), 10, RowViewFov);
 
         var cameraObject = new SceneObject("SelectCamera", root.transform);
         cameraObject.tag = Camera.MainCameraTag;

@@ -90,34 +90,47 @@ public partial class Player : Behaviour
         if (bodyPartObjects.Length >= BodyPartCount && EngineObject.IsAlive(bodyPartObjects[(int)BodyPart.body]))
         {
             var table = new Dictionary<string, ResetBones>(StringComparer.Ordinal);
-            Record(bodyPartObjects[(int)BodyPart.body]!, table);
+            Record(bodyPartObjects[(int)BodyPart.body]!, table, subtree: true);
+            for (int k = 0; k < BodyPartCount; k++)
+                if (EngineObject.IsAlive(bodyPartObjects[k])) Record(bodyPartObjects[k]!, table, subtree: false);
             resetBones = table;
         }
     }
 
-    private static void Record(Transform node, Dictionary<string, ResetBones> table)
+    // The body and everything under it, and each posed bone itself: a skeleton whose bones hang side by side
+    // from one node has them outside the body's subtree, yet each must come back to the model's pose. What a
+    // bone carries below it is left alone, since the engine never turns it and the two teams' models may hang
+    // it differently.
+    private static void Record(Transform node, Dictionary<string, ResetBones> table, bool subtree)
     {
         table[node.name] = new ResetBones(node.localPosition, node.localRotation);
-        for (int i = 0; i < node.childCount; i++) Record(node.GetChild(i), table);
+        if (!subtree) return;
+        for (int i = 0; i < node.childCount; i++) Record(node.GetChild(i), table, subtree: true);
     }
 
-    /// <summary>Puts the skeleton under the body back into the default pose; nothing before any player recorded it.</summary>
+    /// <summary>Puts the body's subtree and every bone the engine poses back into the default pose; nothing before any player recorded it.</summary>
     public void ResetBonesToDefault()
     {
         var table = resetBones;
         if (table is null || bodyPartObjects.Length < BodyPartCount) return;
         var body = bodyPartObjects[(int)BodyPart.body];
-        if (EngineObject.IsAlive(body)) Restore(body!, table);
+        if (EngineObject.IsAlive(body)) Restore(body!, table, subtree: true);
+        for (int k = 0; k < BodyPartCount; k++)
+        {
+            var bone = bodyPartObjects[k];
+            if (EngineObject.IsAlive(bone)) Restore(bone!, table, subtree: false);
+        }
     }
 
-    private static void Restore(Transform node, Dictionary<string, ResetBones> table)
+    private static void Restore(Transform node, Dictionary<string, ResetBones> table, bool subtree)
     {
         if (table.TryGetValue(node.name, out var pose))
         {
             node.localPosition = pose.position;
             node.localRotation = pose.rotation;
         }
-        for (int i = 0; i < node.childCount; i++) Restore(node.GetChild(i), table);
+        if (!subtree) return;
+        for (int i = 0; i < node.childCount; i++) Restore(node.GetChild(i), table, subtree: true);
     }
 
     /// <summary>The transform of one bone, or none when the model lacks it.</summary>

@@ -348,7 +348,7 @@ public sealed class SelectInitRoleScene : SceneSingleton<SelectInitRoleScene>
         {
             var r = p?.GetComponent<PlayerRenderer>();
             if (r is null) continue;
-            foreach (var body in r.bodyRenderer) Collect(body, clipBodyShader, _bodyMaterials);
+            foreach (var body in r.bodyRenderer) Collect(body, r.bodyMat, clipBodyShader, _bodyMaterials);
         }
         CollectHairAndVests();
         float t = 0f;
@@ -379,17 +379,23 @@ public sealed class SelectInitRoleScene : SceneSingleton<SelectInitRoleScene>
             var r = p?.GetComponent<PlayerRenderer>();
             if (r is null) continue;
             if (r.nodeHair is { } hair)
-                foreach (var hr in hair.sceneObject.GetComponentsInChildren<Renderer>()) Collect(hr, clipHairShader, _hairMaterials);
-            foreach (var vest in r.youthVest) Collect(vest, clipShoeShader, _vestMaterials);
+                foreach (var hr in hair.sceneObject.GetComponentsInChildren<Renderer>()) Collect(hr, null, clipHairShader, _hairMaterials);
+            foreach (var vest in r.youthVest) Collect(vest, null, clipShoeShader, _vestMaterials);
         }
     }
 
-    private static void Collect(Renderer? r, string shaderName, List<Material> into)
+    /// <summary>
+    /// Puts the clip shader on the seat's own material of a renderer and keeps it for the fade. A hair or vest
+    /// material is the one every player of that style draws with, so the seat fades a copy of its own: the
+    /// renderer's instance, which the next dressing replaces by the shared one again. A body material that is
+    /// already the seat's (its look's body material, which its body renderers share) is faded as it is.
+    /// </summary>
+    private static void Collect(Renderer? r, Material? seatsOwn, string shaderName, List<Material> into)
     {
-        var m = r?.sharedMaterial;
-        if (m is null) return;
+        if (r is null || r.sharedMaterial is not { } shared) return;
+        var m = seatsOwn is not null && ReferenceEquals(shared, seatsOwn) ? seatsOwn : r.material!;
         m.shader = shaderName;
-        into.Add(m);
+        if (!into.Contains(m)) into.Add(m);
     }
 
     private void SetClip(float t)

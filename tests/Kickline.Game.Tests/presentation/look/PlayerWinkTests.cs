@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kickline.Content;
 using Kickline.Platform;
 using Kickline.Tests;
@@ -113,5 +114,75 @@ public sealed class PlayerWinkTests : WorldFixture
             reopened = head.GetBlendShapeWeight(Wink) == start;
         }
         Assert.True(reopened);
+    }
+
+    public static TheoryData<float, float, float> Winks => new()
+    {
+        // the wink's weight, then the share of the winking eye's iris still seen, at least and at most
+        { 0f, 1f, 1f },
+        { 40f, 0.45f, 0.75f },
+        { 100f, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Winks))]
+    public void The_wink_lowers_a_lid_over_one_eye_and_leaves_the_other_open_on_every_face(float weight, float leastSeen, float mostSeen)
+    {
+        MatchRenderRig.Register();
+        PlayerRenderer.ForgetBodyComputeGlobalData();
+        var model = EngineObject.Instantiate(Resources.Load<Prefab>(MatchRender.DefaultPosePath)!);
+        var look = model.GetComponent<PlayerRenderer>()!;
+        look.ApplyToRenderData("preset_player_0_0", "Youth_1", 9, "");
+        var head = look.shapedHeadRenderer[0]!;
+        head.GetComponent<PlayerWink>()!.enabled = false;
+        // Close before the face, looking back at it: the picture's right half holds the winking eye.
+        var eye = new SceneObject("FaceCamera");
+        eye.transform.position = look.nodeHair!.parent!.position + new Vector3(0f, 0.13f, 0.6f);
+        eye.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var camera = eye.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 26f;
+            c.nearClipPlane = 0.1f;
+            c.farClipPlane = 5f;
+            c.backgroundColor = new Color(0f, 0f, 0f, 0f);
+        });
+        // Each face with its own shapes, which bring the front forward by as much as their weights say.
+        foreach (var (skin, iris, _) in LookArt.Skins)
+        {
+            look.playerRenderData.skinId = skin;
+            look.RefreshRender();
+            (int Left, int Right) Irises()
+            {
+                var picture = new RenderTexture(256, 256);
+                camera.targetTexture = picture;
+                camera.Render();
+                camera.targetTexture = null;
+                bool Iris(int x, int y) => picture.GetPixel(x, y) is var c && c.a > 0.5f
+                    && MathF.Abs(c.r - iris.r) < 0.01f && MathF.Abs(c.g - iris.g) < 0.01f && MathF.Abs(c.b - iris.b) < 0.01f;
+                // The eyes are level and mirrored about the face's middle: the box where the open eye's iris shows,
+                // mirrored, is where the winking eye's shows, which keeps out whatever else is near its colour.
+                int left = 0, right = 0, x0 = int.MaxValue, x1 = -1, y0 = int.MaxValue, y1 = -1;
+                for (int y = 0; y < picture.height; y++)
+                    for (int x = 0; x < picture.width / 2; x++)
+                        if (Iris(x, y))
+                        {
+                            left++;
+                            (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x), Math.Min(y0, y), Math.Max(y1, y));
+                        }
+                for (int y = y0; y <= y1; y++)
+                    for (int x = Math.Max(picture.width / 2, picture.width - 4 - x1); x <= Math.Min(picture.width - 1, picture.width + 2 - x0); x++)
+                        if (Iris(x, y)) right++;
+                return (left, right);
+            }
+            head.SetBlendShapeWeight(Wink, 0f);
+            var open = Irises();
+            Assert.True(open.Left > 50 && open.Right > 50, $"{skin}: the open eyes show {open} iris pixels");
+
+            head.SetBlendShapeWeight(Wink, weight);
+            var (left, right) = Irises();
+            Assert.Equal(open.Left, left);
+            Assert.True(right >= (int)(leastSeen * open.Right) && right <= (int)MathF.Ceiling(mostSeen * open.Right),
+                $"{skin}: {right} of the winking eye's {open.Right} iris pixels seen at weight {weight}");
+        }
     }
 }

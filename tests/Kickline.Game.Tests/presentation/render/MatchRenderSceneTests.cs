@@ -102,18 +102,49 @@ public sealed class MatchRenderSceneTests : RenderFixture
         }
     }
 
-    [Fact]
-    public void ResettingBonesPutsTheBodyBackInTheModelsPose()
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 4)]
+    [InlineData(false, 0)]
+    [InlineData(true, 10)]
+    public void ResettingBonesPutsEveryPosedBoneAndWhatItCarriesBackInTheModelsPose(bool rightTeam, int slot)
     {
-        var player = Render.leftTeams[4]!;
-        var body = player.bodyPartObjects[(int)BodyPart.body]!;
-        var (at, turn) = (body.localPosition, body.localRotation);
-        body.localPosition += new Vector3(1f, 2f, 3f);
-        body.localRotation = Quaternion.CreateFromYawPitchRoll(1f, 0.5f, 0.2f);
+        var player = (rightTeam ? Render.rightTeams : Render.leftTeams)[slot]!;
+        var skeleton = player.transform.Find("root/Bip001")!;
+        var model = Poses(skeleton);
+
+        // Every bone turned the way the engine writes a running player, the body moved off its place as well.
+        FillBuffer(7);
+        Render.ApplyRenderInfo(false);
+        player.bodyPartObjects[(int)BodyPart.body]!.localPosition += new Vector3(1f, 2f, 3f);
+        var posed = Poses(skeleton);
+        for (int k = 0; k < Player.BodyPartCount; k++)
+        {
+            var bone = player.bodyPartObjects[k]!;
+            Assert.True(Quaternion.Dot(model[bone.name].rotation, posed[bone.name].rotation) is < 0.9999f and > -0.9999f,
+                $"{(BodyPart)k} is not turned by the pose, so its reset shows nothing");
+        }
 
         player.ResetBonesToDefault();
-        Assert.Equal(at, body.localPosition);
-        Assert.Equal(turn, body.localRotation);
+        var reset = Poses(skeleton);
+        foreach (var (name, pose) in model)
+        {
+            Assert.True(Vector3.Distance(pose.position, reset[name].position) < 1e-5f, $"{name} stands at {reset[name].position}, the model at {pose.position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(pose.rotation, reset[name].rotation)) > 0.99999f, $"{name} is turned {reset[name].rotation}, the model {pose.rotation}");
+        }
+    }
+
+    // Every node under the skeleton's top, by name, with its local placement.
+    private static Dictionary<string, ResetBones> Poses(Transform top)
+    {
+        var poses = new Dictionary<string, ResetBones>();
+        void Walk(Transform node)
+        {
+            poses[node.name] = new ResetBones(node.localPosition, node.localRotation);
+            for (int i = 0; i < node.childCount; i++) Walk(node.GetChild(i));
+        }
+        for (int i = 0; i < top.childCount; i++) Walk(top.GetChild(i));
+        return poses;
     }
 
     [Fact]

@@ -210,10 +210,55 @@ public sealed class MatchScenePictureTests : RenderFixture
         var stars = MatchStarRig.Build(new SceneObject("Stars"));
         var at = new Vector3(25f, 1.5f, 2f);
         stars.AddSpatialStar(at, 2f, 0f, prefab, -1f, -1f);
-        var colour = prefab == MatchStarRig.PlaneStarPrefab ? MatchStarRig.PlaneStarColor : MatchStarRig.StarColor;
 
-        var picture = Picture(at, distance: 10f);
+        var (near, far) = StarPixels(Picture(at, distance: 10f), prefab);
         // A 2 m star 10 m away covers some hundreds of pixels round the middle of the picture, and none elsewhere.
+        Assert.True(near > 2000, $"{near} star pixels where the star stands");
+        Assert.Equal(0, far);
+    }
+
+    public static TheoryData<string, Action<MatchCollectionStarManager, MatchCollectionStarHandlerBase>, bool> StarLives => new()
+    {
+        // what happened to the star, then whether it is seen once its clip has played out
+        { "caught", static (_, star) => star.OnTouchStar(1f), false },
+        { "missed", static (_, star) => star.OnMissStar(), false },
+        { "caught, then made catchable again by a rewind", static (_, star) => { star.OnTouchStar(1f); Settle(); star.ResetStar(); }, true },
+        { "missed, hidden, then shown again as the order comes round", static (stars, star) => { star.OnMissStar(); Settle(); stars.SetStarActive(0, false); Settle(); stars.SetStarActive(0, true); }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StarLives))]
+    public void A_caught_or_missed_star_is_gone_once_its_clip_ends_and_a_star_shown_again_is_whole(
+        string situation, Action<MatchCollectionStarManager, MatchCollectionStarHandlerBase> happen, bool seen)
+    {
+        foreach (var prefab in new[] { MatchCollectionStarHandlerBase.DefaultPrefab, MatchStarRig.PlaneStarPrefab })
+        {
+            var stars = MatchStarRig.Build(new SceneObject("Stars"));
+            var at = new Vector3(25f, 1.5f, 2f);
+            stars.AddSpatialStar(at, 2f, 0f, prefab, -1f, -1f);
+            var (whole, _) = StarPixels(Picture(at, distance: 10f), prefab);
+
+            happen(stars, stars.GetStarByIndex(0)!);
+            Settle();
+
+            var (near, far) = StarPixels(Picture(at, distance: 10f), prefab);
+            Assert.Equal(0, far);
+            if (seen) Assert.True(Math.Abs(near - whole) <= whole / 10, $"{prefab}, {situation}: {near} star pixels, {whole} before");
+            else Assert.True(near == 0, $"{prefab}, {situation}: still {near} star pixels");
+            EngineObject.DestroyImmediate(stars.sceneObject);
+        }
+    }
+
+    // Frames enough for any of a star's clips to play out; the idle turn ends where it began.
+    private static void Settle()
+    {
+        for (int i = 0; i < (int)MathF.Round(MatchStarRig.IdleLength * 60f); i++) Engine.Frame();
+    }
+
+    // The pixels of a star's colour round the middle of the picture and elsewhere.
+    private static (int Near, int Far) StarPixels(RenderTexture picture, string prefab)
+    {
+        var colour = prefab == MatchStarRig.PlaneStarPrefab ? MatchStarRig.PlaneStarColor : MatchStarRig.StarColor;
         int near = 0, far = 0;
         for (int y = 0; y < picture.height; y++)
             for (int x = 0; x < picture.width; x++)
@@ -223,8 +268,7 @@ public sealed class MatchScenePictureTests : RenderFixture
                 if (Math.Abs(x - picture.width / 2) < 200 && Math.Abs(y - picture.height / 2) < 200) near++;
                 else far++;
             }
-        Assert.True(near > 2000, $"{near} star pixels where the star stands");
-        Assert.Equal(0, far);
+        return (near, far);
     }
 
     public static TheoryData<string, string> Marks => new()

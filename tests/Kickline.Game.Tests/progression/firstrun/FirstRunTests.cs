@@ -53,6 +53,32 @@ public sealed class FirstRunTests : FirstRunWorld
     }
 
     [Fact]
+    public void The_row_view_shows_every_seated_player_whole_inside_the_screen()
+    {
+        var scene = OpenRoleChoice();
+        var camera = scene.outputCamera!;
+        foreach (var player in scene.players)
+        {
+            // Every corner the camera draws of the seated model, where its bones hold it now.
+            float left = float.MaxValue, right = float.MinValue, low = float.MaxValue, high = float.MinValue;
+            foreach (var r in player!.sceneObject.GetComponentsInChildren<Renderer>())
+            {
+                var skinned = r as SkinnedMeshRenderer;
+                Mesh? mesh = skinned is not null ? skinned.sharedMesh : r.GetComponent<MeshFilter>()?.sharedMesh;
+                Transform space = skinned?.rootBone ?? r.transform;
+                if (mesh is null || !r.enabled || r.name == "shadow") continue;
+                foreach (var v in mesh.vertices)
+                {
+                    var at = camera.WorldToViewportPoint(space.TransformPoint(v));
+                    (left, right, low, high) = (MathF.Min(left, at.X), MathF.Max(right, at.X), MathF.Min(low, at.Y), MathF.Max(high, at.Y));
+                }
+            }
+            Assert.True(left > 0.01f && right < 0.99f && low > 0.01f && high < 0.99f,
+                $"{player.name} spans {left:0.000}..{right:0.000} across and {low:0.000}..{high:0.000} up the screen");
+        }
+    }
+
+    [Fact]
     public void The_finger_taps_each_seat_from_below_its_shirt_and_covers_no_shirt_number()
     {
         var scene = OpenRoleChoice();
@@ -163,6 +189,34 @@ public sealed class FirstRunTests : FirstRunWorld
         }
         // Once in, the new group is drawn whole again.
         Assert.True(after.Changed(FigurePicture.Take(camera), after.All()) == 0);
+    }
+
+    [Fact]
+    public void A_group_switch_fades_the_seats_own_hair_and_vests_and_leaves_every_shared_material_as_it_was()
+    {
+        var scene = OpenRoleChoice();
+        var looks = scene.players.Select(p => p!.GetComponent<PlayerRenderer>()!).ToList();
+        IEnumerable<Renderer> HairAndVests(PlayerRenderer look) =>
+            look.nodeHair!.sceneObject.GetComponentsInChildren<Renderer>().Concat(look.youthVest.Where(v => v.enabled));
+        // The hair and vest materials of the first group: the ones every player of those styles draws with.
+        var shared = looks.SelectMany(HairAndVests).Select(r => r.sharedMaterial!).Distinct().ToList();
+        Assert.NotEmpty(shared);
+        var before = shared.Select(m => (m.shader, m.GetFloat(Material.ClipProgressProperty))).ToList();
+        var body = looks[0].bodyMat!;
+
+        PressWidget(UIManager.Instance.GetPanel<SelectInitRoleView>()!.changeRoleBtn!);
+        FramesUntil(() => body.GetFloat(Material.ClipProgressProperty) >= 0.45f, 600);
+        // Half-way out each seat's hair dissolves with its body, on a material of its own.
+        foreach (var r in looks.SelectMany(HairAndVests))
+        {
+            Assert.DoesNotContain(r.sharedMaterial, shared);
+            Assert.True(r.sharedMaterial!.GetFloat(Material.ClipProgressProperty) >= 0.45f, $"{r.name} does not fade with its seat");
+        }
+        Assert.Equal(before, shared.Select(m => (m.shader, m.GetFloat(Material.ClipProgressProperty))).ToList());
+
+        FramesUntil(() => !scene.isFadding, 600);
+        Assert.Equal(before, shared.Select(m => (m.shader, m.GetFloat(Material.ClipProgressProperty))).ToList());
+        Assert.All(looks.SelectMany(HairAndVests), r => Assert.Equal(0f, r.sharedMaterial!.GetFloat(Material.ClipProgressProperty)));
     }
 
     [Fact]

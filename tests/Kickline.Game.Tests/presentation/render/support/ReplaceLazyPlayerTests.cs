@@ -120,11 +120,25 @@ public sealed class ReplaceLazyPlayerTests : RenderFixture
         Scenes.LoadScene(LevelManager.MatchSceneName);
         Frames(1);
         var manager = EngineObject.FindObjectOfType<ReplaceLazyPlayerManager>()!;
-        var item = Assert.Single(manager.replaceConfigs);
-        Assert.NotEmpty(item.replaceRightPlayersWithStaticModel);
+        Assert.NotEmpty(manager.replaceConfigs);
+        // Each item names a piece that its level plays and opponents that piece places, or nobody is ever replaced.
+        foreach (var item in manager.replaceConfigs)
+        {
+            Assert.NotNull(ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(int.Parse(item.levelId, System.Globalization.CultureInfo.InvariantCulture)));
+            var pieces = Shipped(LevelMessage.LevelConfig.Parser, LevelConfigLoader.LevelPath(item.levelId)!).LevelPieceConfigBases;
+            Assert.InRange(item.pieceIndex, 0, pieces.Count - 1);
+            var piece = Shipped(LevelMessage.LevelPieceConfig.Parser, LevelConfigLoader.PiecePath(pieces[item.pieceIndex].LevelPieceId)!);
+            var placed = piece.Team2Players.Select(p => p.Index).ToHashSet();
+            Assert.NotEmpty(item.replaceRightPlayersWithStaticModel);
+            Assert.All(item.replaceRightPlayersWithStaticModel, slot => Assert.Contains(slot, placed));
+        }
         Assert.NotNull(Resources.Load<Prefab>(ReplaceLazyPlayerManager.TrainModelPath));
         var post = EngineObject.FindObjectOfType<PostProcessManager>()!;
         Assert.Equal("MatchCamera", post.analogGlitch!.sceneObject.name);
         Assert.False(post.analogGlitch.enabled);
     }
+
+    // A level or piece file as the game ships it in its data folder.
+    private static T Shipped<T>(Google.Protobuf.MessageParser<T> parser, string path) where T : Google.Protobuf.IMessage<T> =>
+        parser.ParseFrom(File.ReadAllBytes(Path.Combine(AppFolders.streamingAssetsPath, path)));
 }
