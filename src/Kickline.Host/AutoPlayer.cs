@@ -641,7 +641,7 @@ public sealed class AutoPlayer : IDisposable
         var end = from + best * longest;
         ground = new Vector3[StrokeMoves + 1];
         for (int i = 0; i <= StrokeMoves; i++) ground[i] = Vector3.Lerp(from, end, i / (float)StrokeMoves);
-        plan = string.Create(CultureInfo.InvariantCulture, $"aim: touch {_touches} is to be lost (--lose): a {longest:0.0} m stroke that leaves the pitch {soonest:0.0} m away");
+        plan = string.Create(CultureInfo.InvariantCulture, $"aim: the level's touch {_touches} is to be lost (--lose {_touches}), counted over its pieces: a {longest:0.0} m stroke that leaves the pitch {soonest:0.0} m away");
         return true;
     }
 

@@ -133,9 +133,9 @@ internal static class CareerPlay
             if (number < 0 && _switches.Number is null && after(MapChoice.Number) && LevelView.NumberDueAt(i)) number = i;
             if (name < 0 && !_nameGiven && after(MapChoice.Name) && LevelView.NameDueAt(i)) name = i;
         }
-        if (club >= 0) needed.Add($"a club at level index {club} (--club ID)");
-        if (number >= 0) needed.Add($"a shirt number at level index {number} (--number N)");
-        if (name >= 0) needed.Add($"the player's name at level index {name} (--name TEXT)");
+        if (club >= 0) needed.Add($"a club at level {club + 1} (--club ID)");
+        if (number >= 0) needed.Add($"a shirt number at level {number + 1} (--number N)");
+        if (name >= 0) needed.Add($"the player's name at level {name + 1} (--name TEXT)");
         string levels = _levelsLeft switch { 0 => "to go on", 1 => "to play the level left", _ => $"to play the {_levelsLeft} levels left" };
         output.WriteLine($"{levels}, this run needs {needed.Count} answer(s) it was not given: {string.Join("; ", needed)}. "
             + "Give them all in one run, or --choose first to take the first offer of each");
@@ -345,9 +345,9 @@ internal static class CareerPlay
             }
             if (!byPriority.Any(c => c.id == id))
             {
-                error.WriteLine($"play: --country {id}: not a country of the country table ({list})");
+                error.WriteLine($"play: --country {id}: not a country of the country table; the countries: {list}");
                 step = Step.Stop;
-                return CliRunner.UsageError;
+                return CliRunner.Failed;
             }
             PlayerManager.Instance.playerCountry = id;
             output.WriteLine($"{Frame} country {id} chosen ({(switches.Country is null ? "--choose first" : "--country")}) of {list}; "
@@ -466,7 +466,7 @@ internal static class CareerPlay
             step = Step.Go;
             int index = view.levelIndex;
             int season = LevelManager.LevelIndexToPlayerClubStageIndex(index);
-            string what = $"club choice due at level index {index} (season {season})";
+            string what = $"club choice due at level {index + 1} (season {season})";
             // A press counts once the dialog takes input and its list has laid out its items; the selected one is
             // given its time to grow, as a player takes in the offers.
             _finger.Until(() => view.takesInput && (view.listInfo.Count == 0 || view.ShownItem(0) is not null));
@@ -492,8 +492,8 @@ internal static class CareerPlay
             int at = Array.FindIndex(offers, o => o.id == club);
             if (at < 0)
             {
-                error.WriteLine($"play: --club {club}: not among the invitations at level index {index} ({list})");
-                return Stop(out step, CliRunner.UsageError);
+                error.WriteLine($"play: --club {club}: not among the invitations at level {index + 1}; the invitations: {list}");
+                return Stop(out step, CliRunner.Failed);
             }
             if (view.ShownItem(at) is not { } item)
             {
@@ -508,8 +508,10 @@ internal static class CareerPlay
                 tapped = $"tapped {club} at {At(_finger.Press(item))}, ";
                 if (_finger.Until(() => ui.GetPanel<TipConfirmPanel>() is not null, 5))
                 {
-                    error.WriteLine($"play: --club {club}: this invitation needs the network, and the phone is offline (the press opened the \"network_error\" tip)");
-                    return Stop(out step, CliRunner.UsageError);
+                    string offline = string.Join(", ", offers.Where(o => !o.needInternect).Select(o => o.id));
+                    error.WriteLine($"play: --club {club}: this invitation needs the network, and the phone is offline (the press opened the \"network_error\" tip); "
+                        + $"the invitations open offline: {(offline.Length == 0 ? "none" : offline)}");
+                    return Stop(out step, CliRunner.Failed);
                 }
                 if (view.selectedId != club)
                 {
@@ -532,7 +534,7 @@ internal static class CareerPlay
             }
             if (LevelManager.Instance.GetPlayerClubIdAtLevelIndex(index) != club)
             {
-                error.WriteLine($"play: the club dialog closed, but {club} was not stored at level index {index} (see the errors above)");
+                error.WriteLine($"play: the club dialog closed, but {club} was not stored at level {index + 1} (see the errors above)");
                 return Stop(out step, CliRunner.Failed);
             }
             output.WriteLine($"{Frame} club dialog: {tapped}; it closed itself");
@@ -562,7 +564,7 @@ internal static class CareerPlay
         {
             step = Step.Go;
             int stage = LevelManager.LevelIndexToPlayerNumberIndex(index);
-            string what = $"number choice due at level index {index} (stage {stage})";
+            string what = $"number choice due at level {index + 1} (stage {stage})";
             // The kit the dialog shows: the coming level's own side.
             string team = ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(index + 1)?.GetTeamLeft() ?? "?";
             // Cards take no press while they flip open.
@@ -588,8 +590,9 @@ internal static class CareerPlay
             var card = cards.FirstOrDefault(c => c.number == number);
             if (card is null || !card.isOpen)
             {
-                error.WriteLine($"play: --number {number}: not an open number at level index {index} ({list})");
-                return Stop(out step, CliRunner.UsageError);
+                string open = string.Join(", ", cards.Where(c => c.isOpen).Select(c => c.number));
+                error.WriteLine($"play: --number {number}: not an open number at level {index + 1}; the open numbers: {(open.Length == 0 ? "none" : open)}");
+                return Stop(out step, CliRunner.Failed);
             }
             string tapped = $"tapped {number} at {At(_finger.Press(card))}";
             if (view.selectedNumber != number)
@@ -620,7 +623,7 @@ internal static class CareerPlay
             }
             if (LevelManager.Instance.GetPlayerNumberAtIndex(index) != number)
             {
-                error.WriteLine($"play: the number dialog closed, but {number} was not stored at level index {index} (see the errors above)");
+                error.WriteLine($"play: the number dialog closed, but {number} was not stored at level {index + 1} (see the errors above)");
                 return Stop(out step, CliRunner.Failed);
             }
             output.WriteLine($"{Frame} number dialog: {tapped}; it closed itself after the card's tween");
@@ -630,7 +633,7 @@ internal static class CareerPlay
 
         private void AnswerRate(RateUsPanel panel, int index)
         {
-            string head = $"{Frame} rate-us prompt due at level index {index}";
+            string head = $"{Frame} rate-us prompt due at level {index + 1}";
             switch (switches.Rate)
             {
                 case Agree:
@@ -657,7 +660,7 @@ internal static class CareerPlay
             string? missing = index >= LevelManager.FirstCareerStageIndex && levels.GetPlayerClubIdAtLevelIndex(index).Length == 0 ? "club"
                 : levels.GetPlayerNumberAtIndex(index) == -1 ? "shirt number" : null;
             if (missing is null) return CliRunner.Ok;
-            error.WriteLine($"play: the {missing} choice at level index {index} is due, but its dialog never opened (see the errors above)");
+            error.WriteLine($"play: the {missing} choice at level {index + 1} is due, but its dialog never opened (see the errors above)");
             return CliRunner.Failed;
         }
 

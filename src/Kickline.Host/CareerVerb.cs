@@ -173,7 +173,9 @@ public static class CareerVerb
         var rate = RateUsManager.Instance.record;
         string declined = rate.rate4Time == 0 ? "never declined"
             : "declined " + new DateTime(rate.rate4Time, DateTimeKind.Utc).ToString("yyyy-MM-dd HH:mm:ss", inv) + " UTC";
-        output.WriteLine($"rate-us     last shown at level index {rate.lastPopLv}; {(rate.rate5 ? "agreed" : "not agreed")}; {declined}");
+        // The record keeps the latest-level index it was shown at, 0 until then: the prompt never shows there.
+        string shownAt = rate.lastPopLv <= 0 ? "never shown" : $"last shown at level {rate.lastPopLv + 1}";
+        output.WriteLine($"rate-us     {shownAt}; {(rate.rate5 ? "agreed" : "not agreed")}; {declined}");
         output.WriteLine($"analytics   highest milestone sent: level {Prefs.GetInt(EventTarckManager.MilestonePreference, 0)}");
     }
 

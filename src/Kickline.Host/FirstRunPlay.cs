@@ -226,12 +226,12 @@ public sealed class FirstRunPlay
             if (groups >= scene.playerGroupCount * 100 || slot >= seats)
             {
                 error.WriteLine($"play: --look {groups}:{slot}: there are {seats} seats (0 to {seats - 1})");
-                return CliRunner.UsageError;
+                return CliRunner.Failed;
             }
             if (!countries.Contains(country))
             {
                 error.WriteLine($"play: --country \"{country}\" is not offered; the countries are {string.Join(", ", countries)}");
-                return CliRunner.UsageError;
+                return CliRunner.Failed;
             }
             // The finger's first tap shows a few frames in.
             for (int i = 0; i < 10; i++) _frame();

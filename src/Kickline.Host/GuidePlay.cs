@@ -404,10 +404,10 @@ public sealed class GuidePlay : IDisposable
         if (item.showTarget) shows.Add(item.to < 0 ? "goal target" : "receiver marker");
         string over = item.overrideTouchInfo is { isOverride: true } o ? $", the touch rewritten to {o.from} → {o.to}" : "";
         _say(string.Create(CultureInfo.InvariantCulture,
-            $"touch guide: {which} in piece {item.pieceIndex} of level {item.levelId}, path from the ball ({ball.X:0.0}, {ball.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}); {(shows.Count == 0 ? "nothing drawn" : string.Join(", ", shows))}{over}"));
+            $"touch guide: {which} in {PlayTrace.Piece(item.pieceIndex)} of level {item.levelId}, path from the ball ({ball.X:0.0}, {ball.Z:0.0}) to ({to.X:0.0}, {to.Y:0.0}, {to.Z:0.0}); {(shows.Count == 0 ? "nothing drawn" : string.Join(", ", shows))}{over}"));
         // Named as the trace names the players, by the numbers they wear in the pictures.
         _entryPictureName = string.Create(CultureInfo.InvariantCulture,
-            $"piece{item.pieceIndex}-{FileWord(PlayTrace.PlayerName(item.from))}-{(item.to < 0 ? "shot" : "to-" + FileWord(PlayTrace.PlayerName(item.to)))}");
+            $"piece{item.pieceIndex + 1}-{FileWord(PlayTrace.PlayerName(item.from))}-{(item.to < 0 ? "shot" : "to-" + FileWord(PlayTrace.PlayerName(item.to)))}");
     }
 
     // A player's name as a word of a file name: "player 99" is "player99"; what is not a letter or digit joins words with '-'.

@@ -26,6 +26,9 @@ public sealed class PlayTrace : IDisposable
     /// <summary>Frames after the exit show at which the level-end view is pictured: the mask has uncovered it by then.</summary>
     public const int EndViewPictureFrames = 50;
     private int _pieceOfTouch;
+    // The touch in hand, counted from 1 within its piece: a touch that a rewind gives back is the same touch
+    // again (the game restarts it without a new touch message).
+    private int _touchOfPiece;
     private bool _clipPicturePending;
     private int _clipPictured;
     private int _clipAskedAt;
@@ -41,10 +44,19 @@ public sealed class PlayTrace : IDisposable
         Listen(EMatchEvent.PreMatchStart, _ => Line("match start"));
         Listen(ELevelEvent.TimeLinePlayStart, a => Line($"cut scene {a[0]} {ShowName(a)} starts"));
         Listen(ELevelEvent.TimeLinePlayEnd, a => Line($"cut scene {a[0]} {ShowName(a)} ends"));
-        Listen(EMatchEvent.PreResetEngineLevel, a => { _pieceOfTouch = a[0] is int i ? i : 0; Line($"piece {a[0]}: reset"); });
-        Listen(EMatchEvent.AfterResetEngineLevel, a => Line($"piece {a[0]}: kick-off"));
+        Listen(EMatchEvent.PreResetEngineLevel, a =>
+        {
+            _pieceOfTouch = a[0] is int i ? i : 0;
+            _touchOfPiece = 0;
+            Line($"{Piece(a[0])}: reset");
+        });
+        Listen(EMatchEvent.AfterResetEngineLevel, a => Line($"{Piece(a[0])}: kick-off"));
         Listen(EMatchEvent.ResetEngineLevelUpdateScoreTime, a => Line($"score {a[0]} - {a[1]}, minute {a[2]}"));
-        Listen(EMatchEvent.TouchBallStartHandle, a => Touch(a[0] as MessageTouchBallStart));
+        Listen(EMatchEvent.TouchBallStartHandle, a =>
+        {
+            if (a[0] is MessageTouchBallStart) _touchOfPiece++;
+            Touch(a[0] as MessageTouchBallStart);
+        });
         Listen(TouchEvent.TouchBallHandleWaitStart, _ => WaitForSwipe());
         Listen(TouchEvent.TouchBallHandleEnd, a =>
         {
@@ -79,10 +91,10 @@ public sealed class PlayTrace : IDisposable
             Line(Replaying + "GOAL");
             if (Replaying.Length == 0) Picture("goal");
         });
-        Listen(EMatchEvent.AfterEndEngineLevel, a => Line($"piece {a[0]} won"));
+        Listen(EMatchEvent.AfterEndEngineLevel, a => Line($"{Piece(a[0])} won"));
         Listen(EMatchEvent.AfterWaitEndEngineLevel, _ => Line("the score wait is over"));
         // Only "lost": the game asks nothing when there is no touch to go back to, and an offer has a line of its own.
-        Listen(EMatchEvent.NeedRewind, a => Line($"piece {a[0]} lost"));
+        Listen(EMatchEvent.NeedRewind, a => Line($"{Piece(a[0])} lost"));
         // A trophy level's catches are told by its own trace, against the stars it needs.
         Listen(StarEvent.GetStar, a =>
         {
@@ -227,6 +239,15 @@ public sealed class PlayTrace : IDisposable
 
     private static string ShowName(object?[] a) => a.Length > 1 && a[1] is TimelineAsset t ? t.name : "(none)";
 
+    /// <summary>
+    /// A level's piece as the trace and the pictures' names count it: from 1, as levels are named by their id
+    /// and touches are counted ("piece 1" is the piece the game holds at index 0).
+    /// </summary>
+    /// <summary>The touch in hand as the touch pictures name it: "touch 1 of piece 2" goes with "piece2-touch1".</summary>
+    internal string TouchInPiece => string.Create(CultureInfo.InvariantCulture, $"touch {_touchOfPiece} of piece {_pieceOfTouch + 1}");
+
+    internal static string Piece(object? index) => index is int i ? string.Create(CultureInfo.InvariantCulture, $"piece {i + 1}") : $"piece {index}";
+
     private static string Side(object? id) => id is int i && i < MatchCameraSubjects.TeamSize ? "ours" : "theirs";
 
     private void Touch(MessageTouchBallStart? m)
@@ -247,7 +268,7 @@ public sealed class PlayTrace : IDisposable
         var ball = BallOnScreen();
         Line($"the in-match screen waits for a swipe{(hud is null ? " (no in-match screen is open)" : "")}; {ball}");
         // Pictured as the player sees it: once the piece-start mask has cleared.
-        if (TouchBallHandler.HaveInstance) _touchPicture = string.Create(CultureInfo.InvariantCulture, $"piece{_pieceOfTouch}-touch{TouchBallHandler.Instance.touchHandleIndex}");
+        if (TouchBallHandler.HaveInstance) _touchPicture = string.Create(CultureInfo.InvariantCulture, $"piece{_pieceOfTouch + 1}-touch{_touchOfPiece}");
         TouchPictureWhenSeen();
     }
 

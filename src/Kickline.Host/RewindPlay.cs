@@ -87,10 +87,9 @@ public sealed class RewindPlay : IDisposable
         {
             if (!_rewinding) return;
             _rewinding = false;
-            var handler = MatchManager.currentMatchHandler;
-            int touch = handler is null ? 0 : handler.touchIndex + 1;
             string who = a.Length > 0 && a[0] is EngineMessage.MessageTouchBallStart m ? $"{PlayTrace.PlayerName(m.PlayerIndex)} has the ball again" : "the touch is back";
-            _say($"rewind back at touch {touch.ToString(CultureInfo.InvariantCulture)}: {who}");
+            // Counted as the touch pictures are named, so the line and the picture of the touch taken again agree.
+            _say($"rewind back at {_trace?.TouchInPiece ?? "the lost touch"}: {who}");
         });
     }
 

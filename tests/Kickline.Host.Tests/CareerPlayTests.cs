@@ -78,17 +78,17 @@ public sealed partial class CareerPlayTests : IDisposable
         Assert.Single(Lines(first), l => l.StartsWith("the role choice waits for an answer", StringComparison.Ordinal));
         Assert.Single(Lines(first), l => l == "first run left open: nothing was chosen");
         Assert.Equal("to play the 9 levels left, this run needs 4 answer(s) it was not given: the look and country now (--look G:S --country ID); "
-            + "a club at level index 8 (--club ID); a shirt number at level index 8 (--number N); the player's name at level index 8 (--name TEXT). "
+            + "a club at level 9 (--club ID); a shirt number at level 9 (--number N); the player's name at level 9 (--name TEXT). "
             + "Give them all in one run, or --choose first to take the first offer of each", AnswersLine(first));
 
         // All but the number: the run goes through the first run and the club, and stops at the number alone.
         var toNumber = Play("--levels", "9", "--look", "0:0", "--country", "valmora", "--club", "3_1", "--name", "Ann");
         Ok(toNumber);
         Assert.Equal(new[] { 2, 3, 4, 5, 6, 7, 8 }, PassedLevels(toNumber).Select(p => p.Level));
-        Assert.Contains(Lines(toNumber), l => l.StartsWith("club choice due at level index 8 (season 0): 3_1 chosen (--club)", StringComparison.Ordinal));
+        Assert.Contains(Lines(toNumber), l => l.StartsWith("club choice due at level 9 (season 0): 3_1 chosen (--club)", StringComparison.Ordinal));
         Assert.EndsWith("this run needs 1 answer(s) it was not given: a shirt number now (--number N). "
             + "Give them all in one run, or --choose first to take the first offer of each", AnswersLine(toNumber));
-        string grid = Assert.Single(Lines(toNumber), l => l.StartsWith("number choice due at level index 8 (stage 0)", StringComparison.Ordinal));
+        string grid = Assert.Single(Lines(toNumber), l => l.StartsWith("number choice due at level 9 (stage 0)", StringComparison.Ordinal));
         string number = Regex.Match(grid, @"(\d+) open").Groups[1].Value;
 
         // The number given, the name not: the name screen is told once, with what is missing.
@@ -126,7 +126,7 @@ public sealed partial class CareerPlayTests : IDisposable
         Unplayed(countries);
         Assert.Contains("  countries valmora, ostrana", Lines(countries));
         var unknown = Play("--look", "0:0", "--country", "atlantis");
-        Assert.True(unknown.Code == 2, unknown.ToString());
+        Assert.True(unknown.Code == 1, unknown.ToString());
         Assert.StartsWith("play: --country \"atlantis\" is not offered", Assert.Single(unknown.ErrorLines));
         Assert.Null(Record("playerData")["countryId"]?.GetValue<string>());
 
@@ -137,20 +137,22 @@ public sealed partial class CareerPlayTests : IDisposable
         passed.AddRange(PassedLevels(toEight));
         Assert.Equal(new[] { 1, 6, 7, 8 }, passed.Select(p => p.Level));
 
-        // Level index 8: the first season's club is due; shown, refused when not offered, then taken.
+        // Level 9: the first season's club is due; shown, refused when not offered (exit 1, the offers named), then taken.
         var clubs = Play();
         Unplayed(clubs);
-        string invitations = Assert.Single(Lines(clubs), l => l.StartsWith("club choice due at level index 8 (season 0); the invitations: ", StringComparison.Ordinal));
+        string invitations = Assert.Single(Lines(clubs), l => l.StartsWith("club choice due at level 9 (season 0); the invitations: ", StringComparison.Ordinal));
         Assert.EndsWith("3_1 (valmora, offer 0% and 10 item(s)), 3_2 (valmora, offer 0% and 10 item(s)), "
             + "3_3 (valmora, offer 0% and 10 item(s), needs the network), 3_4 (valmora, offer 0% and 10 item(s), needs the network)", invitations);
         var foreign = Play("--club", "3_5");
-        Assert.True(foreign.Code == 2, foreign.ToString());
-        Assert.StartsWith("play: --club 3_5: not among the invitations at level index 8", Assert.Single(foreign.ErrorLines));
+        Assert.True(foreign.Code == 1, foreign.ToString());
+        Assert.Equal("play: --club 3_5: not among the invitations at level 9; the invitations: 3_1 (valmora, offer 0% and 10 item(s)), "
+            + "3_2 (valmora, offer 0% and 10 item(s)), 3_3 (valmora, offer 0% and 10 item(s), needs the network), "
+            + "3_4 (valmora, offer 0% and 10 item(s), needs the network)", Assert.Single(foreign.ErrorLines));
         // Offline, the press on a club that needs the network opens only the dialog's tip: nothing is stored.
         var offline = Play("--ad", "offline", "--club", "3_3");
-        Assert.True(offline.Code == 2, offline.ToString());
-        Assert.Equal("play: --club 3_3: this invitation needs the network, and the phone is offline (the press opened the \"network_error\" tip)",
-            Assert.Single(offline.ErrorLines));
+        Assert.True(offline.Code == 1, offline.ToString());
+        Assert.Equal("play: --club 3_3: this invitation needs the network, and the phone is offline (the press opened the \"network_error\" tip); "
+            + "the invitations open offline: 3_1, 3_2", Assert.Single(offline.ErrorLines));
         Assert.Empty(Record("levelDatas")["playerClubIds"]!.AsArray());
 
         // The club is taken, then the number is due: the nine numbers, prepared and saved by the dialog as it opens.
@@ -159,10 +161,10 @@ public sealed partial class CareerPlayTests : IDisposable
         Unplayed(numbers);
         // The second invitation pressed (the first comes selected), then confirm; the dialog closes itself.
         Assert.Contains(Lines(numbers), l => Regex.IsMatch(l, @"^club dialog: tapped 3_2 at \(\d+, \d+\), confirm at \(\d+, \d+\); it closed itself$"));
-        Assert.Contains(Lines(numbers), l => l.StartsWith("club choice due at level index 8 (season 0): 3_2 chosen (--club)", StringComparison.Ordinal));
+        Assert.Contains(Lines(numbers), l => l.StartsWith("club choice due at level 9 (season 0): 3_2 chosen (--club)", StringComparison.Ordinal));
         Assert.Equal(new[] { "01-club-dialog.png", "02-club-3_2-selected.png", "03-number-dialog.png" },
             Directory.GetFiles(pictures, "0*.png").Select(f => Path.GetFileName(f)).Order());
-        string grid = Assert.Single(Lines(numbers), l => l.StartsWith("number choice due at level index 8 (stage 0), team 3_2; the numbers: ", StringComparison.Ordinal));
+        string grid = Assert.Single(Lines(numbers), l => l.StartsWith("number choice due at level 9 (stage 0), team 3_2; the numbers: ", StringComparison.Ordinal));
         var cards = grid[(grid.IndexOf("the numbers: ", StringComparison.Ordinal) + 13)..].Split(", ");
         Assert.Equal(9, cards.Length);
         Assert.All(cards, c => Assert.Matches(@"^\d+ (captain closed|open|closed)$", c));
@@ -175,15 +177,15 @@ public sealed partial class CareerPlayTests : IDisposable
         Assert.Equal(open.Count, levelsAfterNumbers["selectionUnlockNumbers"]!.AsArray().Count(f => f!.GetValue<bool>()));
         var shut = cards.First(c => c.EndsWith("closed", StringComparison.Ordinal)).Split(' ')[0];
         var closed = Play("--number", shut);
-        Assert.True(closed.Code == 2, closed.ToString());
-        Assert.StartsWith($"play: --number {shut}: not an open number at level index 8", Assert.Single(closed.ErrorLines));
+        Assert.True(closed.Code == 1, closed.ToString());
+        Assert.Equal($"play: --number {shut}: not an open number at level 9; the open numbers: {string.Join(", ", open)}", Assert.Single(closed.ErrorLines));
 
         // Levels 9 to 11: the first open number, the prompt due at index 10 declined, every analytics event printed.
         var season = Play("--levels", "3", "--choose", "first", "--rate", "decline", "--events");
         Ok(season);
         Assert.Contains(Lines(season), l => Regex.IsMatch(l, $@"^number dialog: tapped {open[0]} at \(\d+, \d+\), confirm at \(\d+, \d+\); it closed itself after the card's tween$"));
-        Assert.Contains(Lines(season), l => l.StartsWith($"number choice due at level index 8 (stage 0): {open[0]} chosen (--choose first)", StringComparison.Ordinal));
-        Assert.Single(Lines(season), l => l == "rate-us prompt due at level index 10: declined (--rate decline)");
+        Assert.Contains(Lines(season), l => l.StartsWith($"number choice due at level 9 (stage 0): {open[0]} chosen (--choose first)", StringComparison.Ordinal));
+        Assert.Single(Lines(season), l => l == "rate-us prompt due at level 11: declined (--rate decline)");
         var nine = PassedLevels(season);
         Assert.Equal(new[] { 9, 10, 11 }, nine.Select(p => p.Level));
         passed.AddRange(nine);
@@ -320,6 +322,34 @@ public sealed partial class CareerPlayTests : IDisposable
         // The total is the sum of the levels, and the star items (the profile's star count) the same.
         int sum = perLevel.Values.Sum();
         Assert.Contains($"stars       {sum} in all; {sum} \"star\" item(s)", career.Output.Split('\n'));
+    }
+
+    /// <summary>
+    /// A number that no card offers is only found out when the number dialog comes, eight levels and the club
+    /// into a fresh career: the run stops there with exit 1 and one line naming the open numbers, and what it
+    /// played and chose before stays saved, so that the next run goes on from the dialog.
+    /// </summary>
+    [Fact]
+    public void A_number_found_not_open_levels_into_the_run_stops_it_with_exit_1_and_keeps_what_was_played()
+    {
+        var run = Play("--levels", "10", "--choose", "first", "--number", "99");
+
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Equal(Enumerable.Range(1, 8), PassedLevels(run).Select(p => p.Level));
+        Assert.Contains(Lines(run), l => l.StartsWith("club choice due at level 9 (season 0): 3_1 chosen (--choose first)", StringComparison.Ordinal));
+        string said = Assert.Single(run.ErrorLines);
+        var m = Regex.Match(said, @"^play: --number 99: not an open number at level 9; the open numbers: (\d+), (\d+), (\d+)$");
+        Assert.True(m.Success, said);
+
+        var career = Programs.Host("career", "--save", Save).Output.Split('\n');
+        Assert.Contains(career, l => l.StartsWith("levels      8 passed; newest open level 9 ", StringComparison.Ordinal));
+        Assert.Contains("  season 0 (levels 9-20): 3_1 (valmora)", career);
+        Assert.Contains("  stage 0 (levels 9-13): not chosen", career);
+
+        // The open numbers named are the dialog's: the next run takes one of them and plays level 9.
+        var next = Play("--levels", "1", "--number", m.Groups[2].Value, "--name", "Ann");
+        Ok(next);
+        Assert.Equal(new[] { 9 }, PassedLevels(next).Select(p => p.Level));
     }
 
     [Theory]

@@ -86,7 +86,7 @@ public sealed class CareerVerbTests : IDisposable
                 + "3_7 (ostrana, offer 0% and 0 item(s), needs the network)",
             "pending number choice: 4 closed, 7 open, 9 closed, 14 closed, 5 open, 8 closed, 10 closed, 11 open, 3 closed",
             "goal value since the last club change: 2.5",
-            "rate-us     last shown at level index 10; agreed; never declined",
+            "rate-us     last shown at level 11; agreed; never declined",
             "analytics   highest milestone sent: level 0",
         ];
         foreach (var line in expected) Assert.Contains(line, lines);

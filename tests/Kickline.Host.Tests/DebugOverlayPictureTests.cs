@@ -13,7 +13,7 @@ public sealed class DebugOverlayPictureTests : IDisposable
 
     public void Dispose() => _scratch.Dispose();
 
-    private const string Picture = "piece1-touch0-screen.png";
+    private const string Picture = "piece2-touch1-screen.png";
 
     private string Run(string name, IReadOnlyDictionary<string, string> environment)
     {

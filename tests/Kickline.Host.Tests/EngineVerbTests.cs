@@ -72,15 +72,15 @@ public sealed class EngineVerbTests : IDisposable
         Assert.True(run.Code == 0, run.ToString());
         Assert.Contains($"data folder {ShippedData}", run.Output, StringComparison.Ordinal);
         Assert.Contains("--- results", run.Output, StringComparison.Ordinal);
-        Assert.Contains("piece 0 (piece", run.Output, StringComparison.Ordinal);
+        Assert.Contains("piece 1 (piece", run.Output, StringComparison.Ordinal);
     }
 
     // The engine alone names the players as "play" does, by the shirt numbers the match dresses them in, on a
     // youth-training level (level 1, the guided level: the user's player 99 passes to player 11, who scores); a
     // club level's teams and the user's number are the career's, so its players are named by their engine slot.
     [Theory]
-    [InlineData("1", "kick by player 99: pass", "piece 0 (piece11): goal by player 11, assist by player 99")]
-    [InlineData("12", "kick by the player in slot 9: pass", "piece 0 (piece121): goal by the player in slot 10, assist by the player in slot 8")]
+    [InlineData("1", "kick by player 99: pass", "piece 1 (piece11): goal by player 11, assist by player 99")]
+    [InlineData("12", "kick by the player in slot 9: pass", "piece 1 (piece121): goal by the player in slot 10, assist by the player in slot 8")]
     public void Players_are_named_by_the_shirt_numbers_the_match_dresses_them_in(string level, string kick, string goal)
     {
         ProgramRun run = Programs.Host("engine", "--level", level);

@@ -30,17 +30,19 @@ public sealed class FirstRunTests : IDisposable
         Assert.Contains("first run left open: nothing was chosen", lines);
         Assert.Contains(lines, l => l.Contains("country not chosen", StringComparison.Ordinal));
 
-        // The save now holds a passed level and no country: the next start goes straight to the choice.
-        foreach (var (args, reason) in new[]
+        // The save now holds a passed level and no country: the next start goes straight to the choice. A command
+        // line that cannot be read is refused before anything runs (exit 2); an answer that the choice turns out
+        // not to offer stops the run there (exit 1), naming what it offers.
+        foreach (var (args, code, reason) in new[]
         {
-            (new[] { "--look", "1:9", "--country", "ostrana" }, "play: --look 1:9: there are 5 seats (0 to 4)"),
-            (new[] { "--look", "1:3", "--country", "atlantis" }, "play: --country \"atlantis\" is not offered; the countries are valmora, ostrana"),
-            (new[] { "--look", "one", "--country", "ostrana" }, "play: --look \"one\": give G:S, two whole numbers (switch G times, tap seat S)"),
-            (new[] { "--choose", "last" }, "play: --choose \"last\": the only answer is \"first\""),
+            (new[] { "--look", "1:9", "--country", "ostrana" }, 1, "play: --look 1:9: there are 5 seats (0 to 4)"),
+            (new[] { "--look", "1:3", "--country", "atlantis" }, 1, "play: --country \"atlantis\" is not offered; the countries are valmora, ostrana"),
+            (new[] { "--look", "one", "--country", "ostrana" }, 2, "play: --look \"one\": give G:S, two whole numbers (switch G times, tap seat S)"),
+            (new[] { "--choose", "last" }, 2, "play: --choose \"last\": the only answer is \"first\""),
         })
         {
             var refused = Play(args);
-            Assert.True(refused.Code == 2, refused.ToString());
+            Assert.True(refused.Code == code, refused.ToString());
             Assert.Equal(reason, Assert.Single(refused.ErrorLines));
         }
 

@@ -57,5 +57,38 @@ public sealed class GameLogEchoTests
         Assert.Contains(lines, l => l.StartsWith($"  log: Warning: odd ×{half - 1} more", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A content copy whose two youth teams name kits the kit table lacks: every player, badge and view that
+    /// wears them looks the kit up, and each bad name still gives one game log line in the whole run, its
+    /// repeats included, while the levels are played as ever.
+    /// </summary>
+    [Fact]
+    public void A_kit_name_the_kit_table_lacks_is_one_log_line_however_many_wear_it()
+    {
+        using var scratch = new Scratch();
+        string content = scratch.PathOf("content");
+        Scratch.CopyFolder(AppFolders.FindContentRoot(), content);
+        var kits = new Dictionary<string, string> { ["0_0"] = "kit_lost", ["0_1"] = "kit_gone" };
+        foreach (string table in Directory.GetFiles(Path.Combine(content, "Resources"), "TeamConfigs.json", SearchOption.AllDirectories))
+        {
+            var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(table))!;
+            foreach (var row in root["dataArray"]!.AsArray())
+                if (kits.TryGetValue(row!["_id"]!.GetValue<string>(), out var kit)) row["_uniform"] = kit;
+            File.WriteAllText(table, root.ToJsonString());
+        }
+
+        var run = Programs.HostProcess(scratch.Root, new Dictionary<string, string> { ["KICKLINE_CONTENT"] = content },
+            ["play", "--save", scratch.PathOf("save"), "--fixed", "--levels", "2", "--choose", "first"]);
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = run.Output.Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("level 2 passed: ", StringComparison.Ordinal));
+        foreach (string kit in kits.Values)
+        {
+            var said = lines.Where(l => l.Contains($"\"{kit}\"", StringComparison.Ordinal)).ToArray();
+            Assert.True(said.Length == 1, $"{kit}: {said.Length} lines\n{string.Join("\n", said)}");
+            Assert.EndsWith($"Error: TeamSuitConfigs: no kit \"{kit}\"; whatever wears it is shown without it (said once)", said[0]);
+        }
+    }
+
     private static string[] Lines(StringWriter w) => w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
 }

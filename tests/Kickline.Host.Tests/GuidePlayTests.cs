@@ -83,7 +83,7 @@ public sealed class GuidePlayTests : IDisposable
             "the in-match screen opens for the guided level: HUD hidden, hide bits 4",
             "guide first_level row 1 done",
             "guide first_level row 2 waits for a drag on GameUI/DragSurface/AcceptedStroke; unmasked, no cut-out, text \"Swipe from the ball along the arrow to pass\"",
-            "touch guide: pass by player 99 to player 11 in piece 0 of level 1, path from the ball (20.7, -3.2) to (36.2, 0.0, 0.8); finger, arrow enforced, receiver marker",
+            "touch guide: pass by player 99 to player 11 in piece 1 of level 1, path from the ball (20.7, -3.2) to (36.2, 0.0, 0.8); finger, arrow enforced, receiver marker",
             "aim: pass",
             "swipe ",
             // Done when the stroke is taken for a kick, at its release.
@@ -105,7 +105,7 @@ public sealed class GuidePlayTests : IDisposable
             "level 1 won in ");
         Assert.DoesNotContain(lines, l => l.StartsWith("panel open  LevelEndView", StringComparison.Ordinal));
         // Every touch of the level has its entry, each pictured with the finger on its arrow; no stroke is rejected.
-        string[] entries = ["pass by player 99 to player 11 in piece 0", "shot by player 11 in piece 0", "pass by player 99 to player 9 in piece 1", "pass by player 9 to player 11 in piece 1", "shot by player 11 in piece 1", "shot by player 99 in piece 2"];
+        string[] entries = ["pass by player 99 to player 11 in piece 1", "shot by player 11 in piece 1", "pass by player 99 to player 9 in piece 2", "pass by player 9 to player 11 in piece 2", "shot by player 11 in piece 2", "shot by player 99 in piece 3"];
         InOrder(lines, entries.Select(e => "touch guide: " + e).ToArray());
         Assert.Equal(entries.Length, lines.Count(l => l.StartsWith("touch guide: ", StringComparison.Ordinal)));
         Assert.All(lines.Where(l => l.StartsWith("touch guide: ", StringComparison.Ordinal)), l => Assert.Contains("finger, arrow enforced, ", l, StringComparison.Ordinal));
@@ -114,7 +114,7 @@ public sealed class GuidePlayTests : IDisposable
         AssertStrokesFollowTheArrows(lines, entries.Length);
         Assert.Equal(entries.Length, Directory.GetFiles(pictures, "touch-guide-*-piece*.png").Length);
         // Named as the trace names the players: by the numbers they wear.
-        foreach (string named in new[] { "piece0-player99-to-player11", "piece0-player11-shot", "piece1-player99-to-player9", "piece1-player9-to-player11", "piece1-player11-shot", "piece2-player99-shot" })
+        foreach (string named in new[] { "piece1-player99-to-player11", "piece1-player11-shot", "piece2-player99-to-player9", "piece2-player9-to-player11", "piece2-player11-shot", "piece3-player99-shot" })
             Assert.Single(Directory.GetFiles(pictures, $"touch-guide-*-{named}.png"));
         // A shot aims at a gold guide star; a pass at its receiver marker, with no star.
         foreach (string file in Directory.GetFiles(pictures, "touch-guide-*-piece*.png"))
@@ -211,13 +211,13 @@ public sealed class GuidePlayTests : IDisposable
         Assert.True(run.Code == 0, run.ToString());
         var lines = Lines(run);
         InOrder(lines,
-            "touch guide: pass by player 99 to player 11 in piece 0 of level 1",
+            "touch guide: pass by player 99 to player 11 in piece 1 of level 1",
             "stroke rejected: the stroke left the guide's arrow; the touch guide stays up, the touch waits for another swipe",
             "swipe 0:360,488 ",
             // The swipe row outlasts the rejected stroke: it is done by the accepted retry.
             "guide event guide_complete \"action,0_2\"",
             "kick: player 99 passes",
-            "touch guide: shot by player 11 in piece 0",
+            "touch guide: shot by player 11 in piece 1",
             "LEVEL SUCCESS: level 1,",
             "guide first_level finished and saved",
             "role choice:",
@@ -230,7 +230,7 @@ public sealed class GuidePlayTests : IDisposable
         Assert.True(measured[0].MostOff > 100, $"the stroke off the arrow is {measured[0].MostOff} px off it at most");
         Assert.All(measured.Skip(1).Where(m => m.Entry.Contains("pass ", StringComparison.Ordinal)), m => Assert.True(m.MostOff <= 20, m.ToString()));
         // The arrow blinks red after the rejection.
-        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "touch-guide-*-piece0-player99-to-player11-rejected.png")));
+        using var shot = SKBitmap.Decode(Assert.Single(Directory.GetFiles(pictures, "touch-guide-*-piece1-player99-to-player11-rejected.png")));
         int red = 0;
         for (int y = 480; y < 820; y += 4)
             for (int x = 280; x < 380; x += 4)

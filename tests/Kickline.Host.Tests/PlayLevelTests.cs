@@ -24,8 +24,8 @@ public sealed class PlayLevelTests : IDisposable
 
     private static readonly string[] Flow =
     [
-        "level init", "match start", "piece 0: reset", "piece 0: kick-off", "touch:", "the in-match screen waits for a swipe", "aim:",
-        "swipe ", "kick:", "the stroke is taken", "GOAL", "piece 0 won", "the score wait is over", "LEVEL SUCCESS", "panel open  LevelEndView",
+        "level init", "match start", "piece 1: reset", "piece 1: kick-off", "touch:", "the in-match screen waits for a swipe", "aim:",
+        "swipe ", "kick:", "the stroke is taken", "GOAL", "piece 1 won", "the score wait is over", "LEVEL SUCCESS", "panel open  LevelEndView",
         "stars saved", "level-end view", "the exit is over", "the goal replay starts",
         "replay clip 1 starts", "the replay has shown the goal of each of the", "tap on the level-end view's continue button", "panel close LevelEndView",
         "level end: left from the level-end view", "level quit: the home scene is loaded", "back on the home scene",
@@ -77,7 +77,7 @@ public sealed class PlayLevelTests : IDisposable
         var trace = Trace(run, level);
         InOrder(trace, Flow.Take(Array.IndexOf(Flow, "LEVEL SUCCESS")));
         // Each piece in turn: reset, kicked off, scored, ended, waited for; then the level's end.
-        var perPiece = Enumerable.Range(0, pieces).SelectMany(p => new[] { $"piece {p}: reset", $"piece {p}: kick-off", "GOAL", $"piece {p} won", "the score wait is over" });
+        var perPiece = Enumerable.Range(1, pieces).SelectMany(p => new[] { $"piece {p}: reset", $"piece {p}: kick-off", "GOAL", $"piece {p} won", "the score wait is over" });
         InOrder(trace, perPiece.Concat(Flow.Skip(Array.IndexOf(Flow, "LEVEL SUCCESS"))));
         Assert.Equal(pieces, trace.Count(l => l == "GOAL"));
         Assert.DoesNotContain(trace, l => l.Contains("rewind", StringComparison.Ordinal));
@@ -253,7 +253,7 @@ public sealed class PlayLevelTests : IDisposable
         int from = int.Parse(start.Groups[1].Value), to = int.Parse(start.Groups[2].Value), longest = int.Parse(start.Groups[3].Value);
         Assert.True(from < to && from <= longest && longest <= to, start.Value);
         var trace = run.Output.Split('\n');
-        Assert.Contains(trace, l => l.StartsWith($"[frame {to,5}] piece 0: kick-off", StringComparison.Ordinal));
+        Assert.Contains(trace, l => l.StartsWith($"[frame {to,5}] piece 1: kick-off", StringComparison.Ordinal));
         Assert.Matches(@"^frame times: the longest other frame \d+\.\d ms \(frame \d+\)$", lines[^1]);
     }
 

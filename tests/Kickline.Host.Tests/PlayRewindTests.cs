@@ -16,8 +16,8 @@ public sealed class PlayRewindTests : IDisposable
 
     private static readonly string[] Loss =
     [
-        "piece 0 won", "piece 1: kick-off", "aim: touch 2 is to be lost (--lose)", "kick: player 99 passes", "the ball is out of play",
-        "piece 1 lost", "panel open  RewindHandlePanel",
+        "piece 1 won", "piece 2: kick-off", "aim: the level's touch 2 is to be lost (--lose 2)", "kick: player 99 passes", "the ball is out of play",
+        "piece 2 lost", "panel open  RewindHandlePanel",
     ];
 
     [Fact]
@@ -32,22 +32,22 @@ public sealed class PlayRewindTests : IDisposable
             "rewind offered: video (a video is ready), the match stands paused; the player takes it",
             "tap on the rewind dialog's video button", "SDK request: showRewardAd(\"default\", 1)", "SDK answer: onAdShow \"2|default\"",
             "panel close RewindHandlePanel", "the rewind is taken", "rewind starts", "the rewind's glitch is on the screen",
-            "rewind ends", "rewind back at touch 2: player 99 has the ball again", "the rewind's glitch is off",
-            "the in-match screen waits for a swipe", "aim: pass to player 11", "kick: player 99 passes", "GOAL", "piece 1 won", "piece 2: kick-off",
+            "rewind ends", "rewind back at touch 1 of piece 2: player 99 has the ball again", "the rewind's glitch is off",
+            "the in-match screen waits for a swipe", "aim: pass to player 11", "kick: player 99 passes", "GOAL", "piece 2 won", "piece 3: kick-off",
             "LEVEL SUCCESS: level 2",
         ]));
         // The reward comes in the frame the dialog closes on it.
         var stamped = PlayRuns.Stamped(run);
         int Frame(string start) => stamped.First(l => l.Text.StartsWith(start, StringComparison.Ordinal)).Frame;
         Assert.Equal(Frame("the rewind is taken"), Frame("SDK answer: onReceiveReward \"0|1|default\""));
-        Assert.DoesNotContain(trace, l => l.StartsWith("piece 0: reset", StringComparison.Ordinal) && trace.IndexOf(l) > trace.IndexOf("the rewind is taken"));
+        Assert.DoesNotContain(trace, l => l.StartsWith("piece 1: reset", StringComparison.Ordinal) && trace.IndexOf(l) > trace.IndexOf("the rewind is taken"));
         Assert.Equal(1, trace.Count(l => l.StartsWith("panel open  RewindHandlePanel", StringComparison.Ordinal)));
 
         // What the engine drew when the lost touch was first offered, it draws again when the rewind gives it back.
         string Buffer(int frame) => stamped.Single(l => l.Frame == frame && l.Text.StartsWith("render buffer ", StringComparison.Ordinal)).Text;
-        int piece1 = stamped.FindIndex(l => l.Text == "piece 1: kick-off");
-        int before = stamped.Skip(piece1).First(l => l.Text.StartsWith("the in-match screen waits for a swipe", StringComparison.Ordinal)).Frame;
-        int back = stamped.SkipWhile(l => !l.Text.StartsWith("rewind back at touch 2", StringComparison.Ordinal))
+        int piece2 = stamped.FindIndex(l => l.Text == "piece 2: kick-off");
+        int before = stamped.Skip(piece2).First(l => l.Text.StartsWith("the in-match screen waits for a swipe", StringComparison.Ordinal)).Frame;
+        int back = stamped.SkipWhile(l => !l.Text.StartsWith("rewind back at touch 1 of piece 2", StringComparison.Ordinal))
             .First(l => l.Text.StartsWith("the in-match screen waits for a swipe", StringComparison.Ordinal)).Frame;
         int rewinding = Frame("rewind starts") + 5;
         Assert.Equal(Buffer(before), Buffer(back));
@@ -95,8 +95,8 @@ public sealed class PlayRewindTests : IDisposable
         Assert.Single(names, n => System.Text.RegularExpressions.Regex.IsMatch(n, @"^frame-\d{6}-rewind-dialog-screen\.png$"));
         bool tip = offer.Contains("panel open  TipConfirmPanel");
         Assert.Equal(tip ? 1 : 0, names.Count(n => n.EndsWith("-rewind-tip-screen.png", StringComparison.Ordinal)));
-        PlayRuns.InOrder(trace, Loss.Concat(offer).Concat(["piece 0: reset", "the level restarts from the first piece: run 2 of 3", "piece 0: kick-off",
-            "piece 1: kick-off", "piece 2: kick-off", "LEVEL SUCCESS: level 2"]));
+        PlayRuns.InOrder(trace, Loss.Concat(offer).Concat(["piece 1: reset", "the level restarts from the first piece: run 2 of 3", "piece 1: kick-off",
+            "piece 2: kick-off", "piece 3: kick-off", "LEVEL SUCCESS: level 2"]));
         Assert.DoesNotContain(trace, l => l.StartsWith("rewind starts", StringComparison.Ordinal));
         Assert.Contains("level 2: won in ", run.Output, StringComparison.Ordinal);
         Assert.Contains(", run 2;", run.Output, StringComparison.Ordinal);
@@ -114,7 +114,7 @@ public sealed class PlayRewindTests : IDisposable
 
         Assert.True(run.Code == 0, run.ToString());
         var trace = PlayRuns.Trace(run, "2");
-        PlayRuns.InOrder(trace, ["aim: touch 1 is to be lost (--lose)", "the ball is out of play", "piece 0 lost", "piece 0: reset",
+        PlayRuns.InOrder(trace, ["aim: the level's touch 1 is to be lost (--lose 1)", "the ball is out of play", "piece 1 lost", "piece 1: reset",
             "the level restarts from the first piece: run 2 of 3", "GOAL", "LEVEL SUCCESS: level 2"]);
         Assert.DoesNotContain(trace, l => l.Contains("RewindHandlePanel", StringComparison.Ordinal) || l.StartsWith("SDK request: show", StringComparison.Ordinal));
     }
@@ -137,7 +137,7 @@ public sealed class PlayRewindTests : IDisposable
             "rewind offered: interstitial (no video ready, an interstitial is)",
             "the interstitial starts in 5 s", "the interstitial starts in 4 s", "the interstitial starts in 3 s", "the interstitial starts in 2 s",
             "the interstitial starts in 1 s", "SDK request: showRewardedInterstitial(\"default\", 1)", "SDK answer: onAdShow \"1|default\"",
-            "the rewind is taken", "rewind starts", "rewind back at touch 2", "LEVEL SUCCESS: level 2",
+            "the rewind is taken", "rewind starts", "rewind back at touch 1 of piece 2", "LEVEL SUCCESS: level 2",
         ]));
         Assert.DoesNotContain(trace, l => l.StartsWith("tap on the rewind dialog", StringComparison.Ordinal));
         // Asked at 5 s of the count-down.
@@ -159,7 +159,7 @@ public sealed class PlayRewindTests : IDisposable
         Assert.Single(rewind);
         // The glitch splits the colours: magenta and bright green fringes along the white lines, which no calm
         // picture of the pitch holds (its lines are white, its grass a dull green, its shirts blue, red and orange).
-        var calm = Directory.GetFiles(folder, "frame-*-piece1-touch*-camera.png");
+        var calm = Directory.GetFiles(folder, "frame-*-piece2-touch*-camera.png");
         Assert.NotEmpty(calm);
         Assert.True(Fringes(rewind[0]) > 100, $"{Fringes(rewind[0])} fringe pixels in the rewind's picture");
         foreach (var picture in calm) Assert.True(Fringes(picture) == 0, $"{Fringes(picture)} fringe pixels in {picture}");
@@ -171,7 +171,7 @@ public sealed class PlayRewindTests : IDisposable
         string screen = Assert.Single(Directory.GetFiles(folder, "frame-*-rewind-screen.png"));
         int fringed = Fringes(screen);
         Assert.True(fringed > 1000, $"{fringed} fringe pixels on the rewind's screen");
-        foreach (var picture in Directory.GetFiles(folder, "frame-*-piece1-touch*-screen.png"))
+        foreach (var picture in Directory.GetFiles(folder, "frame-*-piece2-touch*-screen.png"))
             Assert.True(Fringes(picture) < fringed / 20, $"{Fringes(picture)} fringe pixels in {picture}, {fringed} on the rewind's screen");
     }
 

@@ -39,7 +39,7 @@ public sealed partial class SoundTraceTests : IDisposable
         var trace = Trace(run, "9");
         InOrder(trace,
         [
-            "match start", "sound match_start_whistle on Effects (one-shot)", "sound club_theme_", "piece 0: kick-off",
+            "match start", "sound match_start_whistle on Effects (one-shot)", "sound club_theme_", "piece 1: kick-off",
             "kick: your player (no number yet) passes, power ", "sound kick_pass_hard on Effects (one-shot)",
             "kick: player 11 shoots", "sound kick_shot on Effects (one-shot)",
             "GOAL", "word Scored", "sound goal_cheer_",

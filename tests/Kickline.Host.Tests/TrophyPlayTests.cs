@@ -24,9 +24,9 @@ public sealed class TrophyPlayTests : IDisposable
     public static TheoryData<string, int, string[], string[]> Levels => new()
     {
         // Both pieces are won before the clock's first ten seconds are gone.
-        { "10001", 4, ["stars to catch: 3", "clock 1:30:00"], ["star caught: 1 of 3 needed", "star caught: 3 of 3 needed", "GOAL", "piece 0 won", "star caught: 3 of 3 needed", "piece 1 won"] },
-        { "10002", 5, ["stars to catch: 3", "clock 1:00:00"], ["star caught: 1 of 3 needed", "clock 50:", "star caught: 3 of 3 needed", "clock 09:", "clock 01:", "piece 0 won"] },
-        { "10003", 6, ["serve 0: yours"], ["serve 0 (yours): ", "serve 1: the opponent's", "serve 1 (the opponent's): ", "serve 5 (the opponent's): ", "piece 0 won"] },
+        { "10001", 4, ["stars to catch: 3", "clock 1:30:00"], ["star caught: 1 of 3 needed", "star caught: 3 of 3 needed", "GOAL", "piece 1 won", "star caught: 3 of 3 needed", "piece 2 won"] },
+        { "10002", 5, ["stars to catch: 3", "clock 1:00:00"], ["star caught: 1 of 3 needed", "clock 50:", "star caught: 3 of 3 needed", "clock 09:", "clock 01:", "piece 1 won"] },
+        { "10003", 6, ["serve 0: yours"], ["serve 0 (yours): ", "serve 1: the opponent's", "serve 1 (the opponent's): ", "serve 5 (the opponent's): ", "piece 1 won"] },
     };
 
     [Fact]

@@ -8,9 +8,9 @@ namespace Kickline.Game;
 /// has no clock of its own; it runs what it is given, as soon as it is given it.
 /// </summary>
 /// <remarks>
-/// Each queue is its own lock, held only to append or to take the whole queue, never two at once, and
-/// no action runs under a lock. Per-frame work (queueing the frame's step, draining the scene queue)
-/// reuses its lists and allocates nothing.
+/// Each queue is its own lock, held only to append, to take the whole queue or to read and end the worker's
+/// busy state, never two at once, and no action runs under a lock. Per-frame work (queueing the frame's
+/// step, draining the scene queue) reuses its lists and allocates nothing.
 /// </remarks>
 [ExecutionOrder(100)]
 public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpdateThread>
@@ -181,35 +181,42 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
         var spin = new SpinWait();
         while (true)
         {
-            if (!isEngineThreadWorking)
+            // One read answers: the worker takes a batch and clears its working flag under this same lock, and
+            // sets exitThread before that clear, so a batch taken (and failed) since the last look cannot hide
+            // between a read of the flags and a read of the queue.
+            WorkState state;
+            lock (_engineActions) state = ReadWorkState();
+            switch (state)
             {
-                if (exitThread)
-                {
+                case WorkState.Done:
+                    return true;
+                case WorkState.Stopped:
                     Log.Error("EnsureAllEngineThreadWorkDone: the engine thread has stopped; its queued work will not run");
                     return false;
-                }
-                // The worker leaves its loop when its component is gone, whatever is still queued.
-                if (!EngineObject.IsAlive(this))
-                {
+                case WorkState.HostGone:
                     Log.Error("EnsureAllEngineThreadWorkDone: the engine thread has ended with its host; its queued work will not run");
                     return false;
-                }
-                // In the same block as the checks above: a batch that ends between two reads of the flag
-                // must not let an empty queue answer "done" for a worker that is about to leave its loop.
-                bool empty;
-                lock (_engineActions) empty = _engineActions.Count == 0;
-                // Re-read after the queue: a batch taken in between sets the flag inside the same lock.
-                if (empty && !isEngineThreadWorking) return true;
-                if (!empty && _heldAtPauseGate && !appPauseEvent.IsSet)
-                {
+                case WorkState.Paused:
                     Log.Warning("EnsureAllEngineThreadWorkDone: the app is paused, so queued engine work runs only after the resume");
                     return false;
-                }
             }
             // Never the 1 ms sleep that SpinWait falls back to after its twentieth yield: the engine's work
             // takes tens of microseconds, and a frame that slept a whole millisecond on it would lose its budget.
             spin.SpinOnce(sleep1Threshold: -1);
         }
+    }
+
+    private enum WorkState { Busy, Done, Stopped, HostGone, Paused }
+
+    // Under the lock of _engineActions.
+    private WorkState ReadWorkState()
+    {
+        if (isEngineThreadWorking) return WorkState.Busy;
+        if (exitThread) return WorkState.Stopped;
+        // The worker leaves its loop when its component is gone, whatever is still queued.
+        if (!EngineObject.IsAlive(this)) return WorkState.HostGone;
+        if (_engineActions.Count == 0) return WorkState.Done;
+        return _heldAtPauseGate && !appPauseEvent.IsSet ? WorkState.Paused : WorkState.Busy;
     }
 
     protected override void OnUpdate() => DrainMainThreadQueues();
@@ -326,7 +333,8 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
                 }
             }
             _currentEngineActions.Clear();
-            isEngineThreadWorking = false;
+            // Under the queue's lock, as it was set: a waiter reads this flag, exitThread and the queue in one go.
+            lock (_engineActions) isEngineThreadWorking = false;
         }
 
         int dropped;

@@ -13,9 +13,12 @@ namespace Kickline.Cli;
 internal static class CliRunner
 {
     public const int Ok = 0;
-    /// <summary>The command ran and failed: the files or the engine were not what was needed.</summary>
+    /// <summary>
+    /// The command ran and failed: the files or the engine were not what was needed, or an answer it was given
+    /// turned out not to fit what the game offered when it asked (what ran before it stays saved).
+    /// </summary>
     public const int Failed = 1;
-    /// <summary>The command line itself was wrong.</summary>
+    /// <summary>The command line itself was wrong, refused before anything ran.</summary>
     public const int UsageError = 2;
 
     public static int Run(RootCommand root, IReadOnlyList<string> args, TextWriter output, TextWriter error)

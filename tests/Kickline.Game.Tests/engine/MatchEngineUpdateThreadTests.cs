@@ -117,6 +117,42 @@ public sealed class MatchEngineUpdateThreadTests : WorldFixture
         Assert.Equal(2, ran.Count);
     }
 
+    /// <summary>
+    /// A waiter already spinning while the worker ends one batch and takes and fails the next: whichever way
+    /// the two threads interleave, the wait never answers that the work is done, since it will not all run
+    /// (the failed batch stops the thread). Many rounds, each on a fresh thread, to meet the interleavings.
+    /// </summary>
+    [Fact]
+    public void A_wait_that_meets_a_batch_taken_and_failed_meanwhile_never_answers_done()
+    {
+        const int Rounds = 1000;
+        int done = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            Engine.Initialize(new ManualClock(0.125));
+            var engine = MatchEngineUpdateThread.Instance;
+            using var entered = new ManualResetEventSlim(false);
+            using var release = new ManualResetEventSlim(false);
+            engine.QueueOnEngineUpdateThread(() =>
+            {
+                entered.Set();
+                release.Wait(Bound);
+            });
+            Assert.True(entered.Wait(Bound), "the worker never started the holding action");
+            engine.QueueOnEngineUpdateThread(() => throw new InvalidOperationException("engine refused the step"));
+
+            bool? answer = null;
+            var waiter = new Thread(() => answer = engine.EnsureAllEngineThreadWorkDone()) { IsBackground = true };
+            waiter.Start();
+            // The waiter spins on the running batch; its end and the failing batch race the waiter's reads.
+            release.Set();
+            Assert.True(waiter.Join(Bound), $"round {round}: the wait did not return");
+            Assert.True(engine.WaitUntilStopped(Bound), $"round {round}: the worker did not stop");
+            if (answer != false) done++;
+        }
+        Assert.Equal(0, done);
+    }
+
     [Fact]
     public void Waiting_for_engine_work_from_the_engine_thread_itself_answers_false_instead_of_hanging()
     {

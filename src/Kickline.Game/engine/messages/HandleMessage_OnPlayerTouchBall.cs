@@ -5,7 +5,11 @@ using ProtoCommon;
 
 namespace Kickline.Game;
 
-/// <summary>A player touched the ball: the listeners hear who (stable id) and how, on the main thread.</summary>
+/// <summary>
+/// A player touched the ball: the listeners hear who (stable id) and how, on the main thread. The id is passed
+/// on as the engine sent it: each listener that indexes a team with it checks it itself, and the others (the
+/// touch's sound among them) have a use for the touch whoever made it.
+/// </summary>
 public sealed class HandleMessage_OnPlayerTouchBall : EngineMessageHandlerT<MessagePlayerTouchBall>
 {
     public override int module => (int)MessageModuleEnum.NplayerTouchBallMessage;
@@ -13,7 +17,6 @@ public sealed class HandleMessage_OnPlayerTouchBall : EngineMessageHandlerT<Mess
     public override IMessage? HandleMessage(MessagePlayerTouchBall message)
     {
         int playerStableId = message.PlayerStableId;
-        if (!HandleMessageSupport.IsStableId(playerStableId, nameof(MessageModuleEnum.NplayerTouchBallMessage))) return null;
         int touchType = message.TouchType;
         HandleMessageSupport.QueueOnMainThread(() => EventDispatcher.Dispatch(EMatchEvent.PlayerTouchBall, playerStableId, touchType));
         return null;

@@ -45,9 +45,6 @@ internal static class HandleMessageSupport
     /// <summary>Slots of a team: 0 (the goalkeeper) to 10.</summary>
     public const int TeamSize = 11;
 
-    /// <summary>Stable ids of the players: 0 to 10 the user's side, 11 to 21 the opponents.</summary>
-    public const int PlayerCount = 2 * TeamSize;
-
     /// <summary>
     /// Whether an index the engine gave is a slot of the user's team; otherwise a line says which message
     /// carried it and what of it is skipped (<paramref name="skipped"/>), rather than index a team with it.
@@ -56,14 +53,6 @@ internal static class HandleMessageSupport
     {
         if ((uint)slot < TeamSize) return true;
         Log.Error($"Engine message {message}: {field} {slot} is not a team slot (0 to 10); {skipped}");
-        return false;
-    }
-
-    /// <summary>Whether a stable id the engine gave is a player's (0 to 21); otherwise a line, and the message is ignored.</summary>
-    public static bool IsStableId(int stableId, string message)
-    {
-        if ((uint)stableId < PlayerCount) return true;
-        Log.Error($"Engine message {message}: player_stable_id {stableId} is not a player (0 to 21); the message is ignored");
         return false;
     }
 

@@ -137,6 +137,22 @@ public sealed class TeamSuitConfigs : DataObjectBase<TeamSuitConfigsData>
     public Dictionary<string, TeamSuitConfigsData> id => _id ??= TableMaps.Build<string, TeamSuitConfigsData>(dataArray, r => r.id);
 
     public TeamSuitConfigsData? GetById(string? suitId) => TableMaps.Lookup(id, suitId, nameof(TeamSuitConfigs));
+
+    // The kit names already said to be missing: a team's kit is looked up by each of its players, its badges
+    // and every view that shows it, and one bad name in the tables is one fault.
+    private readonly HashSet<string> _missingSaid = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The kit row that a team or a look wears; none for a name the table lacks, which is logged once for the
+    /// table, however many players, badges and views ask for it. Main thread.
+    /// </summary>
+    public TeamSuitConfigsData? Kit(string? suitId)
+    {
+        if (suitId is not null && id.TryGetValue(suitId, out var row)) return row;
+        if (_missingSaid.Add(suitId ?? string.Empty))
+            Log.Error($"{nameof(TeamSuitConfigs)}: no kit \"{TableMaps.Shown(suitId)}\"; whatever wears it is shown without it (said once)");
+        return null;
+    }
 }
 
 public sealed class TeamSuitConfigsData

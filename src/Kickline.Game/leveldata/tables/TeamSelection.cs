@@ -94,18 +94,18 @@ public sealed partial class LevelConfigsData
     {
         var teams = ConfigManager.Instance.GetConfigs<TeamConfigs>();
         if (teams is null) return source;
-        if (!teams.id.TryGetValue(self, out var selfRow))
-        {
+        // Without the user's own row there is no colour group to keep apart, but the candidates that cannot be
+        // dressed still go: the opponent is always a team of the table.
+        bool filterColour = teams.id.TryGetValue(self, out var selfRow);
+        if (!filterColour)
             Log.Error($"Team selection: the user's team \"{TableMaps.Shown(self)}\" is not in TeamConfigs; no colour filter applied");
-            return source;
-        }
-        int group = selfRow.colorFilterId;
+        int group = selfRow?.colorFilterId ?? 0;
         for (int i = 0; i < source.Count; i++)
         {
             var candidate = source[i];
             if (candidate == self) continue;
             bool remove;
-            if (candidate is not null && teams.id.TryGetValue(candidate, out var row)) remove = row.colorFilterId == group;
+            if (candidate is not null && teams.id.TryGetValue(candidate, out var row)) remove = filterColour && row.colorFilterId == group;
             else
             {
                 Log.Error($"Team selection: candidate \"{TableMaps.Shown(candidate)}\" is not in TeamConfigs and is left out");

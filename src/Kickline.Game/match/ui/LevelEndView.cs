@@ -114,7 +114,7 @@ public sealed class LevelEndView : UIPanel
         if (team is null) return;
         if (flag is not null && !string.IsNullOrEmpty(team.flag)) flag.SetSprite(team.flag);
         name?.SetText(team.name);
-        var suit = configs.GetConfigs<TeamSuitConfigs>()?.GetById(team.uniform);
+        var suit = LookTables.Kit(team.uniform);
         if (suit is null) return;
         if (colorA is not null) colorA.color = suit.SuitHueColorA;
         if (colorB is not null) colorB.color = suit.SuitHueColorB;

@@ -142,6 +142,9 @@ public static class LookTables
     public static TeamSuitConfigsData? Suit(string? id) =>
         id is not null && Table<TeamSuitConfigs>() is { } t && t.id.TryGetValue(id, out var row) ? row : null;
 
+    /// <summary>The kit a team wears; a name the kit table lacks is logged once, however many ask for it.</summary>
+    public static TeamSuitConfigsData? Kit(string? id) => Table<TeamSuitConfigs>()?.Kit(id);
+
     public static TeamMemberConfigsData? Member(string? id) =>
         id is not null && Table<TeamMemberConfigs>() is { } t && t.id.TryGetValue(id, out var row) ? row : null;
 

@@ -169,8 +169,8 @@ public class PlayerRenderer : Behaviour
     public void ApplyToRenderData(string teamMemberId, string uniformId, int number, string captinArmband)
     {
         var d = playerRenderData;
-        var suit = LookTables.Suit(uniformId);
-        if (suit is null) Log.Error($"PlayerRenderer {name}: no kit \"{LookChecks.Shown(uniformId)}\"; dressed without a kit");
+        // A kit the table lacks is said once by the table, not once per player who wears it.
+        var suit = LookTables.Kit(uniformId);
         if (teamMemberId == "-1")
         {
             var profile = PlayerManager.Instance;

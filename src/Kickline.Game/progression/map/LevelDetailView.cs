@@ -122,9 +122,9 @@ public sealed class LevelDetailTeamNode : Behaviour
         nameTxt?.SetText(row.name);
         if (colorA is not null)
         {
-            var suit = ConfigManager.Instance.GetConfigs<TeamSuitConfigs>()?.id.GetValueOrDefault(row.uniform ?? string.Empty);
-            if (suit is null) Log.Error($"LevelDetailTeamNode: no kit row \"{row.uniform}\" for team \"{teamID}\"; its colours stay");
-            else
+            // Without its kit row (said once by the kit table) the team's colours stay as they are.
+            var suit = LookTables.Kit(row.uniform);
+            if (suit is not null)
             {
                 colorA.color = suit.SuitHueColorA;
                 if (colorB is not null) colorB.color = suit.SuitHueColorB;

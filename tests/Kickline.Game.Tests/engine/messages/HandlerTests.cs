@@ -348,6 +348,28 @@ public sealed class HandlerTests : WorldFixture
         Assert.True(_handler.IsScored);
     }
 
+    // The touch reports are passed on whoever the engine names: the listeners that index a team with the id
+    // check it themselves, and the touch's sound wants the message either way.
+    [Theory]
+    [InlineData(22)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void Touch_reports_with_a_stable_id_outside_the_teams_still_reach_the_listeners(int stableId)
+    {
+        var details = new MessageOnTouchBall { PlayerHandle = true, PlayerStableId = stableId, TouchType = 1, TouchSubType = 0, Power = 12f };
+        OnEngineThread(() =>
+        {
+            Send(MessageModuleEnum.NplayerTouchBallMessage, new MessagePlayerTouchBall { PlayerStableId = stableId, TouchType = 3 });
+            Send(MessageModuleEnum.NonTouchBall, details);
+        });
+        Frames(1);
+
+        Assert.Equal(new[] { EMatchEvent.PlayerTouchBall, EMatchEvent.OnTouchBall }, _events.Select(e => e.Event));
+        Assert.Equal(new object?[] { stableId, 3 }, _events[0].Args);
+        Assert.Equal(details, Assert.Single(_events[1].Args));
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+    }
+
     [Theory]
     [InlineData(10f, true)]
     [InlineData(60f, false)]

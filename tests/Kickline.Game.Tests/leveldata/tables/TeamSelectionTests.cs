@@ -244,6 +244,30 @@ public sealed class TeamSelectionTests : TableFixture
         Assert.True(HasLog(LogType.Error, "candidate \"ghost\" is not in TeamConfigs"));
     }
 
+    // The user's club "U" is gone from the team table (a save older than the tables): no colour group to keep
+    // apart, but the candidates the table lacks are still left out, so the opponent is one the match can dress.
+    [Theory]
+    [InlineData(0, "A")]
+    [InlineData(1, "B")]
+    [InlineData(2, "A")]
+    public void Without_the_users_team_in_the_team_table_the_opponent_is_still_a_team_of_the_table(int matchIndex, string expected)
+    {
+        Career();
+        UseTeams(Team("0_0", 1), Team("0_1", 2), Team("A", 11), Team("B", 11), Team("N_home", 20));
+        UseCountries(Country("home", "north", "N_home", "ghost", "A", "U", "phantom", "B"));
+
+        var filtered = LevelConfigsData.GetColorFilteredList(new List<string> { "ghost", "A", "U", "phantom", "B" }, "U");
+        Assert.Equal(new[] { "A", "U", "B" }, filtered);
+
+        var row = Row(12);
+        row.matchIndex = matchIndex;
+        string? right = row.GetTeamRight();
+        Assert.Equal(expected, right);
+        Assert.NotNull(ConfigManager.Instance.GetConfigs<TeamConfigs>()!.GetById(right));
+        Assert.True(HasLog(LogType.Error, "the user's team \"U\" is not in TeamConfigs"));
+        Assert.True(HasLog(LogType.Error, "candidate \"phantom\" is not in TeamConfigs"));
+    }
+
     [Fact]
     public void Without_a_usable_country_the_first_national_team_stands_in()
     {

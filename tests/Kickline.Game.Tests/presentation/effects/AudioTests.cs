@@ -71,6 +71,8 @@ public sealed class AudioTests : MatchEffectsFixture
     [InlineData(false, 5, 3, 1, 2f, "")]
     [InlineData(false, 16, 4, 0, 7f, "touch_hard")]
     [InlineData(false, 16, 9, 0, 7f, "")]
+    [InlineData(true, 22, 2, 1, 20f, "kick_shot")]       // a stable id outside the teams still sounds
+    [InlineData(false, -1, 4, 0, 7f, "touch_hard")]
     public void KicksSoundByHandleTypeSubTypeTeamAndPower(bool handle, int stableId, int type, int subType, float power, string clip)
     {
         var message = new MessageOnTouchBall { PlayerHandle = handle, PlayerStableId = stableId, TouchType = type, TouchSubType = subType, Power = power };
