@@ -144,6 +144,11 @@ public sealed class FirstRunPlay
                     error.WriteLine($"play: --script {file} line {lineNo}: \"{line}\" is no step (settings, sound, music, close, start, profile, rename TEXT, dress MENU ITEM, press NAME, picture NAME, back)");
                     return null;
                 }
+                if (words[0] == "dress" && Array.IndexOf(DressMenus, words[1]) < 0)
+                {
+                    error.WriteLine($"play: --script {file} line {lineNo}: no menu \"{PlayTrace.Escape(words[1])}\" (the menus are {string.Join(' ', DressMenus)})");
+                    return null;
+                }
                 if (words[0] == "rename")
                 {
                     words = new[] { "rename", line["rename".Length..].Trim() };
@@ -316,10 +321,15 @@ public sealed class FirstRunPlay
 
     private string error_ = string.Empty;
 
-    private string? Fail(string why, out int code, int exit = CliRunner.Failed)
+    // The dress-up screen's menus, by the ids their buttons carry: a script naming another is refused before the run.
+    private static readonly string[] DressMenus = ["-1", "-2", "102", "103", "104"];
+
+    // A step that does not fit the screen it meets is found mid-run: the run stops there (exit 1), what came
+    // before it kept; what a command line can be told wrong by is refused before anything runs.
+    private string? Fail(string why, out int code)
     {
         error_ = why;
-        code = exit;
+        code = CliRunner.Failed;
         return null;
     }
 
@@ -359,14 +369,14 @@ public sealed class FirstRunPlay
             case "rename":
             {
                 var check = PlayerNameRule.Check(words[1]);
-                if (!check.allowed) return Fail($"the name rule refuses it ({check.refusalKey})", out code, CliRunner.UsageError);
+                if (!check.allowed) return Fail($"the name rule refuses it ({check.refusalKey})", out code);
                 if (!PressNamed("EditButton")) return Fail("no edit button on screen (open the profile first)", out code);
                 var keyboard = ui.GetPanel<KeyboardView>()?.keyboard;
                 if (keyboard is null) return Fail("the edit button opened no keyboard", out code);
                 _frame();
                 while (keyboard.text.Length > 0) _finger.Press(Key(keyboard, UKeyboardKey.Backspace)!);
                 foreach (var rune in words[1].Normalize(System.Text.NormalizationForm.FormC).EnumerateRunes())
-                    if (!PressRune(keyboard, rune.Value)) return Fail($"the keyboard has no key for \"{rune}\"", out code, CliRunner.UsageError);
+                    if (!PressRune(keyboard, rune.Value)) return Fail($"the keyboard has no key for \"{rune}\"", out code);
                 Picture("rename-typed");
                 _finger.Press(Key(keyboard, UKeyboardKey.KeypadEnter)!);
                 _frame();
@@ -378,13 +388,13 @@ public sealed class FirstRunPlay
                 _frame();
                 var view = ui.GetPanel<SelectRoleRenderView>();
                 if (view?.menuGroup is null) return Fail("the dress-up screen did not open", out code);
-                if (!PressNamed("Menu" + words[1])) return Fail($"no menu \"{words[1]}\" (the menus are -1 -2 102 103 104)", out code, CliRunner.UsageError);
+                if (!PressNamed("Menu" + words[1])) return Fail($"no menu \"{words[1]}\" on the dress-up screen", out code);
                 _finger.Until(() => SelectRoleViewModelRenderInfo.Instance.prefabInstance?.gliding != true);
                 var listed = string.Join(", ", view.listed.Select(r => r.id));
                 if (words[2] != "-")
                 {
                     var cell = view.itemList?.activeItemCells.FirstOrDefault(c => c is SelectRoleRenderListItem { itemConfigsData: { } row } && row.id == words[2]);
-                    if (cell is null) return Fail($"\"{words[2]}\" is not listed; the menu lists {(listed.Length == 0 ? "nothing" : listed)}", out code, CliRunner.UsageError);
+                    if (cell is null) return Fail($"\"{words[2]}\" is not listed; the menu lists {(listed.Length == 0 ? "nothing" : listed)}", out code);
                     _finger.Press(cell);
                     _frame();
                 }
@@ -403,7 +413,7 @@ public sealed class FirstRunPlay
                 _frame();
                 return $"top now {Top()}";
         }
-        return Fail("unknown step", out code, CliRunner.UsageError);
+        return Fail("unknown step", out code);
     }
 
     private static string Top()
@@ -491,7 +501,7 @@ public sealed class FirstRunPlay
                 if (!PressRune(keyboard, rune.Value))
                 {
                     error.WriteLine($"play: --name: the keyboard has no key for \"{rune}\"");
-                    return CliRunner.UsageError;
+                    return CliRunner.Failed;
                 }
             }
             Picture("name-typed");

@@ -101,6 +101,17 @@ public sealed class FirstRunTests : IDisposable
         Assert.True(record.Code == 0, record.ToString());
         Assert.Contains("\"name\": \"\\u0644\\u064A\\u0644\\u0649\"", record.Output); // ليلى, as the JSON writer escapes it
         Assert.Contains("\"_hair\": \"hair_none_none\"", record.Output);
+
+        // A menu the dress-up screen never has is the command line's mistake, refused before anything runs; an
+        // item the menu turns out not to list stops the script there, after the steps before it.
+        var noMenu = _scratch.File("no-menu.txt", "dress 999 -\n");
+        var wrongMenu = Play("--script", noMenu);
+        Assert.True(wrongMenu.Code == 2, wrongMenu.ToString());
+        Assert.Equal($"play: --script {noMenu} line 1: no menu \"999\" (the menus are -1 -2 102 103 104)", Assert.Single(wrongMenu.ErrorLines));
+        var unlisted = Play("--script", _scratch.File("unlisted.txt", "profile\ndress -1 hair_from_nowhere\n"));
+        Assert.True(unlisted.Code == 1, unlisted.ToString());
+        Assert.StartsWith("play: script step 2 \"dress -1 hair_from_nowhere\": \"hair_from_nowhere\" is not listed; the menu lists ", Assert.Single(unlisted.ErrorLines), StringComparison.Ordinal);
+        Assert.Contains(Lines(unlisted), l => l.StartsWith("step 1: profile -> profile card: ", StringComparison.Ordinal));
     }
 
     [Theory]
