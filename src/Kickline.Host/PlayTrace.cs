@@ -239,13 +239,13 @@ public sealed class PlayTrace : IDisposable
 
     private static string ShowName(object?[] a) => a.Length > 1 && a[1] is TimelineAsset t ? t.name : "(none)";
 
+    /// <summary>The touch in hand as the touch pictures name it: "touch 1 of piece 2" goes with "piece2-touch1".</summary>
+    internal string TouchInPiece => string.Create(CultureInfo.InvariantCulture, $"touch {_touchOfPiece} of piece {_pieceOfTouch + 1}");
+
     /// <summary>
     /// A level's piece as the trace and the pictures' names count it: from 1, as levels are named by their id
     /// and touches are counted ("piece 1" is the piece the game holds at index 0).
     /// </summary>
-    /// <summary>The touch in hand as the touch pictures name it: "touch 1 of piece 2" goes with "piece2-touch1".</summary>
-    internal string TouchInPiece => string.Create(CultureInfo.InvariantCulture, $"touch {_touchOfPiece} of piece {_pieceOfTouch + 1}");
-
     internal static string Piece(object? index) => index is int i ? string.Create(CultureInfo.InvariantCulture, $"piece {i + 1}") : $"piece {index}";
 
     private static string Side(object? id) => id is int i && i < MatchCameraSubjects.TeamSize ? "ours" : "theirs";

@@ -108,13 +108,11 @@ public static class TrophyPanelLayouts
 
     private readonly record struct Board(Image Icon1, Image Color1A, Image Color1B, Text Score1, Text Score2, Image Color2A, Image Color2B, Image Icon2);
 
-    // The two teams' flags, kit colours and scores either side of a dash, mirrored about the middle. With a
-    // dash gap, each score is set against the dash from that far off it, however many figures it has.
+    // The two teams' flags, kit colours and scores either side of a dash, mirrored about the middle, each score
+    // centred at scoreX; a score that hugs the dash is set against its inner edge, however many figures it has.
     private static Board Scoreboard(SceneObject o, float y, float flag, float flagX, float kitOuter, float kitInner, float scoreX, Vector2 scoreSize, int fontSize,
-        float dashGap = -1f)
+        bool hug = false)
     {
-        bool hug = dashGap >= 0;
-        if (hug) scoreX = dashGap + scoreSize.X / 2;
         Image Flag(string name, float x) => UIBuild.Box(name, o, new Vector2(x, y), new Vector2(flag, flag)).AddImage(Color.white, raycastTarget: false);
         Text Score(string name, float x, string text, TextAnchor anchor) => UIBuild.Box(name, o, new Vector2(x, y), name == "Dash" ? new Vector2(20, scoreSize.Y) : scoreSize)
             .AddText(text, fontSize, anchor, Color.white);
@@ -217,7 +215,8 @@ public static class TrophyPanelLayouts
         view.name2 = TeamName(o, "Name2", 1);
         // Points run to three figures a side: the kits and flags stand out by the board's ends to leave them
         // room, and each score keeps its distance from the dash.
-        var board = Scoreboard(o, 2, 30, 144, 119, 103, 0, new Vector2(74, 40), 32, dashGap: ScoreDashGap);
+        var scoreSize = new Vector2(74, 40);
+        var board = Scoreboard(o, 2, 30, 144, 119, 103, ScoreDashGap + scoreSize.X / 2, scoreSize, 32, hug: true);
         (view.icon1, view.color1A, view.color1B, view.score1) = (board.Icon1, board.Color1A, board.Color1B, board.Score1);
         (view.score2, view.color2A, view.color2B, view.icon2) = (board.Score2, board.Color2A, board.Color2B, board.Icon2);
         var items = new TrophyPassToPointView.ToPointStateItem[ServeMarks];

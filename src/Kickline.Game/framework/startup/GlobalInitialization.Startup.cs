@@ -139,9 +139,11 @@ public partial class GlobalInitialization
         bool wiped = false;
         if (ClearOrdered)
         {
+            // The order is taken back only once the wipe is done: a stop during it leaves the order standing,
+            // and the next start wipes again rather than play on over half a save.
+            data.Clear();
             Prefs.SetInt(ClearVersionKey, 0);
             Prefs.Save();
-            data.Clear();
             wiped = true;
         }
         if (data.IsSaveOfAnotherPassword(RecordVersionKey))
