@@ -145,7 +145,8 @@ public static class MatchGuideRig
     {
         var o = new SceneObject("PassToTargetIndicate");
         var disc = new SceneObject("disc", o.transform);
-        disc.transform.localPosition = new Vector3(0f, 0.02f, 0f);
+        // Above the pitch lines, or they would show through the rings in speckles; under the players' shadows.
+        disc.transform.localPosition = new Vector3(0f, PitchModels.LineHeight + 0.005f, 0f);
         var mesh = new Mesh("target rings") { vertices = RingVertices(24, 0f, 1f / 3f, 2f / 3f, 1f) };
         mesh.subMeshCount = 2;
         mesh.SetTriangles([.. RingTriangles(24, 0), .. RingTriangles(24, 2)], 0);

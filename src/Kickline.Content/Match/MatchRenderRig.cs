@@ -232,8 +232,11 @@ public static class MatchRenderRig
     // The block whose place the sun throws to the ground: the thigh, about half the figure's height.
     private const string ShadowSource = "ThighL";
 
-    /// <summary>The look the training model wears: a plain training kit, no number, no name.</summary>
-    public const string TrainingKit = "Youth_1", TrainingSkin = "nordic_Brann", TrainingHair = "hair_short_brown";
+    /// <summary>
+    /// The look the training model wears: a kit no outfield side wears (the youth sides train in the youth kits,
+    /// so a model in one of them would read as a team-mate), no number, no name.
+    /// </summary>
+    public const string TrainingKit = "uniform_gk_1", TrainingSkin = "nordic_Brann", TrainingHair = "hair_short_brown";
 
     /// <summary>
     /// The training model that stands in for chosen opponents: the footballer model turned to face the user's

@@ -81,7 +81,8 @@ public sealed class ReplaceLazyPlayerTests : RenderFixture
         var body = look.bodyRenderTexture!;
         var shirt = new Vector2(0.1f, 0.7f);
         Frames(1);
-        var kit = LookTables.Suit(MatchRenderRig.TrainingKit)!.SuitHueColorA;
+        var suits = ConfigManager.Instance.GetConfigs<TeamSuitConfigs>()!;
+        var kit = suits.dataArray.First(s => s.uniformTexId == MatchRenderRig.TrainingKit).SuitHueColorA;
         var seen = body.GetPixel((int)(shirt.X * body.width), (int)(shirt.Y * body.height));
         Assert.True(Math.Abs(seen.r - kit.r) < 0.05f && Math.Abs(seen.g - kit.g) < 0.05f && Math.Abs(seen.b - kit.b) < 0.05f, $"the shirt shows {seen}, the training kit is {kit}");
     }
@@ -124,7 +125,14 @@ public sealed class ReplaceLazyPlayerTests : RenderFixture
         // Each item names a piece that its level plays and opponents that piece places, or nobody is ever replaced.
         foreach (var item in manager.replaceConfigs)
         {
-            Assert.NotNull(ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(int.Parse(item.levelId, System.Globalization.CultureInfo.InvariantCulture)));
+            var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(int.Parse(item.levelId, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.NotNull(level);
+            // The models stand out from both sides of that level: in either side's kit they would read as players.
+            foreach (var side in new[] { level!.GetTeamLeft(), level.GetTeamRight() })
+            {
+                var team = ConfigManager.Instance.GetConfigs<TeamConfigs>()!.id[side!];
+                Assert.NotEqual(MatchRenderRig.TrainingKit, LookTables.Suit(team.uniform)!.uniformTexId);
+            }
             var pieces = Shipped(LevelMessage.LevelConfig.Parser, LevelConfigLoader.LevelPath(item.levelId)!).LevelPieceConfigBases;
             Assert.InRange(item.pieceIndex, 0, pieces.Count - 1);
             var piece = Shipped(LevelMessage.LevelPieceConfig.Parser, LevelConfigLoader.PiecePath(pieces[item.pieceIndex].LevelPieceId)!);
