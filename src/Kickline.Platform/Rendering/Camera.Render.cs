@@ -59,6 +59,7 @@ public sealed partial class Camera
             Log.Error($"Camera {name}: Render without a target texture; nothing drawn");
             return;
         }
+        LayScene();
         target.Fill(backgroundColor);
         int count = target.width * target.height;
         if (_depthBuffer.Length != count) _depthBuffer = new float[count];
