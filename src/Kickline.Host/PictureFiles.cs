@@ -60,6 +60,17 @@ internal static class PictureFiles
         return !Failed;
     }
 
+    /// <summary>Waits for the pictures of an earlier run, if any, and forgets its failure: a new run takes pictures again.</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            while (_unwritten > 0) Monitor.Wait(Gate);
+            _failure = null;
+            _failureSaid = false;
+        }
+    }
+
     /// <summary>The PNG of an image, as every picture of the host is encoded; safe on any thread.</summary>
     public static byte[] Encode(SKBitmap image) => CanvasPicture.EncodePng(image);
 
@@ -148,6 +159,8 @@ internal static class PictureFiles
         {
             try
             {
+                // The folder is made with the first picture that goes into it.
+                if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
                 AtomicFile.WriteAllBytes(path, png ?? Array.Empty<byte>());
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
