@@ -30,24 +30,20 @@ public static class CameraPicture
     /// </summary>
     public static SKPoint? ToPixel(MatchCameraDirector director, Vector3 world) => new View(director.camera).Pixel(world);
 
-    /// <summary>Writes the picture atomically to the path.</summary>
-    public static void Write(MatchCameraDirector director, MatchRender render, string path, string caption) =>
-        AtomicFile.WriteAllBytes(path, Render(director, render, caption));
-
     /// <summary>The PNG bytes of the picture, the size of the screen.</summary>
     public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption) => Render(director.camera, render, caption);
 
-    /// <summary>
-    /// What another camera of the match scene shows (the goal replay's), drawn as the match camera's view is;
-    /// written atomically to the path.
-    /// </summary>
-    public static void Write(Camera? camera, MatchRender render, string path, string caption) =>
-        AtomicFile.WriteAllBytes(path, Render(camera, render, caption));
-
-    /// <summary>The PNG bytes of what a camera of the match scene shows.</summary>
+    /// <summary>The PNG bytes of what a camera of the match scene shows (the goal replay's, say), drawn as the match camera's view is.</summary>
     public static byte[] Render(Camera? camera, MatchRender render, string caption)
     {
-        using var bitmap = new SKBitmap(Screen.width, Screen.height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = Draw(camera, render, caption);
+        return CanvasPicture.EncodePng(bitmap);
+    }
+
+    /// <summary>The image of <see cref="Render(Camera?, MatchRender, string)"/>, not yet encoded; the caller disposes it.</summary>
+    public static SKBitmap Draw(Camera? camera, MatchRender render, string caption)
+    {
+        var bitmap = new SKBitmap(Screen.width, Screen.height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var g = new SKCanvas(bitmap))
         {
             var view = new View(camera);
@@ -67,9 +63,7 @@ public static class CameraPicture
             using var g = new SKCanvas(bitmap);
             PitchPicture.Digits.Draw(g, caption, new SKPoint(8f, PitchPicture.CaptionHeight / 2f), 14f, SKColors.White, centred: false);
         }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
+        return bitmap;
     }
 
     /// <summary>The projection, and the cuts that keep what lies behind the camera out of the picture.</summary>

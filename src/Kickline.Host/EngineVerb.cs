@@ -130,7 +130,9 @@ public static unsafe class EngineVerb
         try
         {
             int code = Play(level, levelConfig, data);
-            return _pictures is { Failed: true } ? CliRunner.Failed : code;
+            // Every picture taken is written before the run ends; one that could not be was told on the error stream.
+            if (_pictures is not null && !PictureFiles.Finish(_pictures.Say)) return CliRunner.Failed;
+            return code;
         }
         finally
         {
@@ -528,9 +530,6 @@ public static unsafe class EngineVerb
             return new MatchPictures(folder, output, error);
         }
 
-        /// <summary>A picture could not be written; the run goes on without pictures and ends failed.</summary>
-        public bool Failed { get; private set; }
-
         public void Touch(int frame, int player)
         {
             _kicker = player;
@@ -539,19 +538,13 @@ public static unsafe class EngineVerb
 
         public void Goal(int frame) => Take(string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}-goal"), frame);
 
+        // One line, not one per touch: whatever stopped a picture stops the rest.
+        public void Say(string line) => _error.WriteLine("engine: " + line);
+
         private void Take(string name, int frame)
         {
-            if (Failed) return;
-            try
-            {
-                Draw(name, frame);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // One line, not one per touch: whatever stopped this picture stops the rest.
-                _error.WriteLine($"engine: the picture {Path.Combine(_folder, name)} cannot be written ({ex.Message}); no more pictures are taken");
-                Failed = true;
-            }
+            if (PictureFiles.Failed) return;
+            Draw(name, frame);
         }
 
         private void Draw(string name, int frame)
@@ -566,7 +559,8 @@ public static unsafe class EngineVerb
             string caption = name.Replace('-', ' ');
 
             string top = Path.Combine(_folder, name + ".png");
-            PitchPicture.Write(_render, top, caption);
+            // Each picture is written before its line is printed: the line tells where the picture is.
+            if (!PictureFiles.Write(top, PitchPicture.Draw(_render, caption), Say) || !PictureFiles.Finish(Say)) return;
             var e = MatchRender.managedArray;
             // The camera frames only the user's side; the line names whoever has the ball, from either side.
             int at = (uint)_kicker < 2 * MatchRender.teamSize ? MatchRender.playerBase + MatchRender.playerStride * _kicker : -1;
@@ -576,7 +570,7 @@ public static unsafe class EngineVerb
                 $"[frame {frame:D6}] picture {top}: {kicker}, ball at ({e[0]:F2}, {e[1]:F2}, {e[2]:F2})"));
 
             string camera = Path.Combine(_folder, name + "-camera.png");
-            CameraPicture.Write(_director, _render, camera, caption);
+            if (!PictureFiles.Write(camera, CameraPicture.Draw(_director.camera, _render, caption), Say) || !PictureFiles.Finish(Say)) return;
             string ball = _render.ball is { } b && CameraPicture.ToPixel(_director, b.position) is { } pixel
                 ? string.Create(CultureInfo.InvariantCulture, $"ball at pixel ({pixel.X:F1}, {pixel.Y:F1})")
                 : "ball behind the camera";

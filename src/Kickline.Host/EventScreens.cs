@@ -107,14 +107,23 @@ internal static class EventScreens
         var settings = _settings ?? new Settings(0, null, 0, DefaultWaitSeconds, new RankingVerb.Service());
         _settings = null;
         var walk = new Walk(output, error, settings);
+        int code;
         try
         {
-            return walk.Run();
+            code = walk.Run();
         }
         finally
         {
             walk.Close();
         }
+        // The screens are shown whatever became of their pictures; a picture that could not be written is told
+        // once, and the verb then ends failed.
+        if (settings.Pictures is { } folder && !PictureFiles.Finish(line => output.WriteLine("  " + line)))
+        {
+            error.WriteLine($"ranking show: the pictures were not all written to {folder} (see the line above)");
+            if (code == CliRunner.Ok) code = CliRunner.Failed;
+        }
+        return code;
     }
 
     /// <summary>Where play's pictures go (its --pictures folder); none takes none.</summary>
@@ -203,10 +212,8 @@ internal static class EventScreens
     private static void Picture(string name, Action<string> say)
     {
         if (PlayPictures is not { } folder) return;
-        Directory.CreateDirectory(folder);
         string path = Path.Combine(folder, name + ".png");
-        CanvasPicture.Save(path, Color.black);
-        say("picture " + path);
+        if (PictureFiles.Write(path, CanvasPicture.Draw(null, Color.black), say)) say("picture " + path);
     }
 
     // As a finger closes it: once it takes input, its close button tapped where it shows; then it must be gone.
@@ -306,10 +313,8 @@ internal static class EventScreens
         private void Picture(string name)
         {
             if (_settings.Pictures is not { } folder) return;
-            Directory.CreateDirectory(folder);
             string path = Path.Combine(folder, name + ".png");
-            CanvasPicture.Save(path, Color.black);
-            _out.WriteLine("  picture " + path);
+            if (PictureFiles.Write(path, CanvasPicture.Draw(null, Color.black), line => _out.WriteLine("  " + line))) _out.WriteLine("  picture " + path);
         }
 
         public int Run()

@@ -612,8 +612,8 @@ public sealed class FirstRunPlay
         if (_pictures is null) return;
         var camera = SelectInitRoleScene.HaveInstance ? SelectInitRoleScene.Instance.outputCamera : FirstEnabledCamera();
         string path = Path.Combine(_pictures, $"{++_picture:00}-{name}.png");
-        AtomicFile.WriteAllBytes(path, ScreenShot(camera));
-        Say($"picture {path}");
+        // The camera's view (when there is one) with the canvases over it.
+        if (PictureFiles.Write(path, camera is null ? CanvasPicture.Draw(null) : ScreenPicture.Shot(camera), Say)) Say($"picture {path}");
     }
 
     private static Camera? FirstEnabledCamera()
@@ -622,7 +622,4 @@ public sealed class FirstRunPlay
             if (c.isActiveAndEnabled && c.sceneObject.tag == Camera.MainCameraTag) return c;
         return null;
     }
-
-    /// <summary>The PNG of the screen: the camera's view (when there is one) with the canvases over it.</summary>
-    public static byte[] ScreenShot(Camera? camera) => camera is null ? CanvasPicture.Render() : ScreenPicture.Shot(camera);
 }

@@ -85,7 +85,7 @@ public sealed class GuidePlay : IDisposable
     public bool roleChoice { get; private set; }
 
     /// <summary>A picture could not be written.</summary>
-    public bool picturesFailed { get; private set; }
+    public bool picturesFailed => PictureFiles.Failed;
 
     /// <summary>
     /// While a guide group runs on the level-end view, its rows decide when continue is tapped: the automatic
@@ -498,16 +498,7 @@ public sealed class GuidePlay : IDisposable
     // guide's bubble over the pitch); elsewhere the canvases alone.
     private void WritePicture(string file, string note = "")
     {
-        try
-        {
-            ScreenPicture.Write(file);
-            _say("picture " + file + note);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            picturesFailed = true;
-            _say($"the picture {file} cannot be written ({ex.Message}); no more guide pictures are taken");
-        }
+        if (PictureFiles.Write(file, ScreenPicture.Draw(), _say)) _say("picture " + file + note);
     }
 
     /// <summary>After each frame: the picture of a waiting row, once the interlude mask has uncovered the screen.</summary>

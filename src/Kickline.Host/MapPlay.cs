@@ -181,7 +181,7 @@ internal sealed class MapPlay
     }
 
     /// <summary>A picture could not be written; the run goes on without more.</summary>
-    public bool picturesFailed { get; private set; }
+    public bool picturesFailed => PictureFiles.Failed;
 
     // A map run that cannot go on: said in the trace and as the run's error line.
     private void Fail(string line)
@@ -229,7 +229,8 @@ internal sealed class MapPlay
         Say("map: the run stops at the map, the next level unstarted");
         if ((view = View) is null) return CliRunner.Failed;
         Act(view);
-        return picturesFailed ? CliRunner.Failed : CliRunner.Ok;
+        // A picture that could not be written does not stop the run: the verb's end tells of it.
+        return CliRunner.Ok;
     }
 
     /// <summary>
@@ -623,15 +624,6 @@ internal sealed class MapPlay
         if (_pictures is null || picturesFailed) return;
         string name = string.Create(CultureInfo.InvariantCulture, $"frame-{Time.frameCount:D6}-{++_pictureCount:D2}-{what}.png");
         string path = Path.Combine(_pictures, name);
-        try
-        {
-            CanvasPicture.Save(path);
-            Say("picture " + path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            picturesFailed = true;
-            Say($"the picture {path} cannot be written ({ex.Message}); no more pictures are taken");
-        }
+        if (PictureFiles.Write(path, CanvasPicture.Draw(null), Say)) Say("picture " + path);
     }
 }

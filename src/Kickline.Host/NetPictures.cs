@@ -38,7 +38,7 @@ public sealed class NetPictures
     }
 
     /// <summary>A picture could not be written; no more are taken.</summary>
-    public bool failed { get; private set; }
+    public bool failed => PictureFiles.Failed;
 
     /// <summary>After each frame: looks at the net, and pictures it at a hit and the frames after it.</summary>
     public void AfterFrame()
@@ -75,17 +75,10 @@ public sealed class NetPictures
         int after = After[_next];
         string file = Path.Combine(_folder, string.Create(CultureInfo.InvariantCulture, $"net-{Time.frameCount:D6}.png"));
         string caption = string.Create(CultureInfo.InvariantCulture, $"{net.Kind} frame {Time.frameCount}, {after} after the hit");
-        try
-        {
-            NetPicture.Write(file, NetPicture.Render(net.Rest, net.Now, net.Triangles, net.Ball, caption,
-                static (g, text, at) => PitchPicture.Digits.Draw(g, text, at, 14f, SKColors.White, centred: false)));
+        var png = NetPicture.Render(net.Rest, net.Now, net.Triangles, net.Ball, caption,
+            static (g, text, at) => PitchPicture.Digits.Draw(g, text, at, 14f, SKColors.White, centred: false));
+        if (PictureFiles.Write(file, png, _line))
             _line(string.Create(CultureInfo.InvariantCulture, $"net picture {file} ({net.Kind}, {after} frame(s) after the hit: out of its rest shape by {MaxMove(net.Rest, net.Now):0.000}, moved {moved:0.000} since the frame before)"));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            failed = true;
-            _line($"the net picture {file} cannot be written ({ex.Message}); no more net pictures are taken");
-        }
         if (++_next == After.Length) _hitFrame = -1;
     }
 

@@ -65,12 +65,17 @@ public static class PitchPicture
         CaptionHeight + (Consts.pitchFullHalfHeight - scene.Z) * Scale);
 
     /// <summary>Writes the picture atomically to the path.</summary>
-    public static void Write(MatchRender render, string path, string caption) => AtomicFile.WriteAllBytes(path, Render(render, caption));
-
     /// <summary>The PNG bytes of the picture.</summary>
     public static byte[] Render(MatchRender render, string caption)
     {
-        using var bitmap = new SKBitmap(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = Draw(render, caption);
+        return CanvasPicture.EncodePng(bitmap);
+    }
+
+    /// <summary>The image of the picture, not yet encoded; the caller disposes it.</summary>
+    public static SKBitmap Draw(MatchRender render, string caption)
+    {
+        var bitmap = new SKBitmap(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var g = new SKCanvas(bitmap))
         {
             g.Clear(new SKColor(20, 20, 24));
@@ -82,9 +87,7 @@ public static class PitchPicture
                 DrawPlayer(g, render.rightTeams[i], i == 0 ? RightKeeper : RightTeam, false);
             if (render.ball is { } ball && EngineObject.IsAlive(ball)) DrawBall(g, ball.position);
         }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
+        return bitmap;
     }
 
     private static void DrawGround(SKCanvas g)

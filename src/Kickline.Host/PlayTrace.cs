@@ -130,7 +130,7 @@ public sealed class PlayTrace : IDisposable
     public IReadOnlyList<string> Steps => _steps;
 
     /// <summary>A picture could not be written; the run goes on without more pictures.</summary>
-    public bool picturesFailed { get; private set; }
+    public bool picturesFailed => PictureFiles.Failed;
 
     // The replay plays the kept clips again: their kicks and goals are told as the replay's, not the level's.
     private static string Replaying => MatchManager.currentMatchHandler is ReviewMatchHandler ? "replay " : "";
@@ -435,28 +435,24 @@ public sealed class PlayTrace : IDisposable
     // The pictures of this moment: the render and camera are the match scene's own, the screen the canvases'.
     internal void Picture(string what) => Picture(what, null);
 
-    // With a camera, its view is pictured in place of the match camera's.
+    // With a camera, its view is pictured in place of the match camera's. The images are drawn now, from the
+    // scene as it stands; their files are written beside the run (see PictureFiles).
     private void Picture(string what, Camera? camera)
     {
         if (_pictures is null || picturesFailed) return;
         var render = MatchPresentation.render as MatchRender;
         var director = MatchPresentation.cameraDirector as MatchCameraDirector;
         string name = string.Create(CultureInfo.InvariantCulture, $"frame-{Time.frameCount:D6}-{what}");
-        try
+        string caption = name.Replace('-', ' ');
+        string at = Path.Combine(_pictures, name);
+        if (render is not null)
         {
-            if (render is not null)
-            {
-                PitchPicture.Write(render, Path.Combine(_pictures, name + ".png"), name.Replace('-', ' '));
-                if (camera is not null) CameraPicture.Write(camera, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
-                else if (director is not null) CameraPicture.Write(director, render, Path.Combine(_pictures, name + "-camera.png"), name.Replace('-', ' '));
-            }
-            ScreenPicture.Write(Path.Combine(_pictures, name + "-screen.png"), camera);
-            Line($"pictures {Path.Combine(_pictures, name)}{(render is null ? "" : ".png, -camera.png,")} -screen.png");
+            if (!PictureFiles.Write(at + ".png", PitchPicture.Draw(render, caption), Line)) return;
+            var seen = camera ?? director?.camera;
+            if (camera is not null || director is not null)
+                if (!PictureFiles.Write(at + "-camera.png", CameraPicture.Draw(seen, render, caption), Line)) return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            picturesFailed = true;
-            Line($"the picture {Path.Combine(_pictures, name)} cannot be written ({ex.Message}); no more pictures are taken");
-        }
+        if (!PictureFiles.Write(at + "-screen.png", ScreenPicture.Draw(camera), Line)) return;
+        Line($"pictures {at}{(render is null ? "" : ".png, -camera.png,")} -screen.png");
     }
 }

@@ -376,6 +376,13 @@ public static class PlayVerb
             error.WriteLine($"play: {data.failedWrites} record write(s) did not reach the save{PlayTrace.UnsavedRecords(data)}");
             code = CliRunner.Failed;
         }
+        // Pictures are a by-product: a run whose pictures could not all be written plays on to its end, and
+        // only then says so. Every picture taken is written (or known lost) before the run reports.
+        if (pictures is not null && !PictureFiles.Finish(_out.WriteLine))
+        {
+            error.WriteLine($"play: the pictures were not all written to {pictures} (see the line above)");
+            if (code == CliRunner.Ok) code = CliRunner.Failed;
+        }
         if (_stopSignal is int signal and not 0)
         {
             _out.WriteLine($"stopped by {(signal == SigInt ? "SIGINT" : "SIGTERM")} at frame {Time.frameCount}, between two frames: no save was in progress");
@@ -631,13 +638,13 @@ public static class PlayVerb
         {
             _out.WriteLine($"level {id} won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
                 + $"{SavedStars(id)}; the role choice follows");
-            return trace.picturesFailed || guide.picturesFailed ? CliRunner.Failed : CliRunner.Ok;
+            return CliRunner.Ok;
         }
         if (quit && success)
         {
             _out.WriteLine($"level {id}: won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
                 + SavedStars(id));
-            return trace.picturesFailed || nets is { failed: true } ? CliRunner.Failed : CliRunner.Ok;
+            return CliRunner.Ok;
         }
         string why = player.gaveUp ? $"lost {player.maxAttempts} times"
             : player.scriptEnded ? "the swipe script ran out of strokes before the level was won"

@@ -27,6 +27,8 @@ public static class Program
             LookVerb.Create(),
             CareerVerb.Create(),
         };
+        // Each run takes its own pictures: a failure of an earlier run in this process (a test's) is not this one's.
+        PictureFiles.Reset();
         return CliRunner.Run(root, args, output, error);
     }
 }

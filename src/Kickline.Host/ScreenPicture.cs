@@ -1,5 +1,6 @@
 using Kickline.Game;
 using Kickline.Platform;
+using SkiaSharp;
 
 namespace Kickline.Host;
 
@@ -21,23 +22,20 @@ public static class ScreenPicture
     }
 
     /// <summary>
-    /// Writes the screen to <paramref name="file"/> (atomically). The scene is seen through
-    /// <paramref name="camera"/> when one is given (the replay's), else the match camera.
+    /// The screen's image, not yet encoded (the caller disposes it). The scene is seen through
+    /// <paramref name="camera"/> when one is given (the replay's), else the match camera; out of a match, the
+    /// canvases alone.
     /// </summary>
-    public static void Write(string file, Camera? camera = null)
+    public static SKBitmap Draw(Camera? camera = null)
     {
         var director = MatchPresentation.cameraDirector as MatchCameraDirector;
         camera ??= director?.camera;
-        if (MatchPresentation.render is null || camera is null || !EngineObject.IsAlive(camera))
-        {
-            CanvasPicture.Save(file);
-            return;
-        }
-        AtomicFile.WriteAllBytes(file, Shot(camera));
+        if (MatchPresentation.render is null || camera is null || !EngineObject.IsAlive(camera)) return CanvasPicture.Draw(null);
+        return Shot(camera);
     }
 
-    /// <summary>The PNG of the screen seen through <paramref name="camera"/>: its frame with the canvases over it.</summary>
-    public static byte[] Shot(Camera camera) => CanvasPicture.Render(Render(camera));
+    /// <summary>The image of the screen seen through <paramref name="camera"/>: its frame with the canvases over it; the caller disposes it.</summary>
+    public static SKBitmap Shot(Camera camera) => CanvasPicture.Draw(Render(camera));
 
     /// <summary>
     /// The camera's frame at the screen's size, as the game draws it: the scene, then the passes the camera

@@ -352,6 +352,46 @@ public sealed partial class CareerPlayTests : IDisposable
         Assert.Equal(new[] { 9 }, PassedLevels(next).Select(p => p.Level));
     }
 
+    /// <summary>
+    /// Pictures are a by-product: one that cannot be written ends the taking of pictures, never the run, which
+    /// plays and saves every level it was asked for and then exits 1 with one line on the error stream.
+    /// </summary>
+    [Fact]
+    public void A_picture_that_cannot_be_written_leaves_the_run_to_play_and_save_its_levels_then_it_exits_1()
+    {
+        Ok(Play("--choose", "first", "--levels", "1"));
+        string copy = _scratch.PathOf("save-copy");
+        CopyFolder(Save, copy);
+        // The run as it goes with its pictures written, which names its first picture (fixed steps repeat it).
+        string written = _scratch.Folder("written");
+        var pictured = Play("--choose", "first", "--levels", "2", "--pictures", written);
+        Ok(pictured);
+        string first = Path.GetFileName(Regex.Match(pictured.Output, @"\bpictures? (\S+?\.png)").Groups[1].Value);
+        Assert.EndsWith(".png", first, StringComparison.Ordinal);
+
+        // The same run from the same save, where the first picture's file cannot be put: a folder holds its name.
+        Directory.Delete(Save, true);
+        CopyFolder(copy, Save);
+        string blocked = _scratch.Folder("blocked");
+        _scratch.Folder("blocked/" + first);
+        var run = Play("--choose", "first", "--levels", "2", "--pictures", blocked);
+
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Equal($"play: the pictures were not all written to {blocked} (see the line above)", Assert.Single(run.ErrorLines));
+        Assert.Single(Lines(run), l => l.Contains(first + " cannot be written", StringComparison.Ordinal) && l.EndsWith("; no more pictures are taken", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
+        // Both levels played and saved, as without the pictures.
+        Assert.Equal(PassedLevels(pictured), PassedLevels(run));
+        Assert.Equal(2, PassedLevels(run).Count);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     [Theory]
     [InlineData("--levels", "0", "--levels needs a positive whole number")]
     [InlineData("--rate", "maybe", "maybe")]

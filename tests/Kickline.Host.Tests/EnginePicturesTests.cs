@@ -145,7 +145,7 @@ public sealed partial class EnginePicturesTests : IDisposable
 
         Assert.True(run.Code == 1, run.ToString());
         string line = Assert.Single(run.ErrorLines);
-        Assert.Contains("frame-000001-touch-9 cannot be written", line, StringComparison.Ordinal);
+        Assert.Contains("frame-000001-touch-9.png cannot be written", line, StringComparison.Ordinal);
         Assert.DoesNotMatch(PictureLine(), run.Output);
         Assert.Contains("piece 1 (piece11): goal by player 11, assist by player 99", run.Output, StringComparison.Ordinal);
         // Nothing else was left in the folder, not even a temporary file.

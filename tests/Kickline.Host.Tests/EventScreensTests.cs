@@ -119,6 +119,25 @@ public sealed class EventScreensTests : RankingEnvironment
     }
 
     [Fact]
+    public void A_picture_that_cannot_be_written_is_one_line_the_screens_are_still_shown_and_the_exit_code_is_1()
+    {
+        string save = _scratch.Folder("save");
+        // A folder where the first picture's file would go: nothing can be moved over it.
+        string pictures = _scratch.Folder("save/pics");
+        _scratch.Folder("save/pics/trophy-panel.png");
+
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--pictures", pictures, "--wait", "30");
+
+        Assert.True(show.Code == 1, show.ToString());
+        Assert.Equal($"ranking show: the pictures were not all written to {pictures} (see the line above)", Assert.Single(show.ErrorLines));
+        Assert.Single(show.Output.Split('\n'), l => l.Contains("trophy-panel.png cannot be written", StringComparison.Ordinal) && l.EndsWith("; no more pictures are taken", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", show.Output, StringComparison.Ordinal);
+        // The walk went on to its last screen, with no picture taken after the failure.
+        Assert.Contains("  room: no trophies yet", show.Output, StringComparison.Ordinal);
+        Assert.Equal(new[] { "trophy-panel.png" }, Directory.GetFileSystemEntries(pictures).Select(Path.GetFileName).ToArray());
+    }
+
+    [Fact]
     public void The_49th_won_trophy_level_ends_the_road_and_puts_its_reward_in_the_room_dated_today()
     {
         string save = _scratch.Folder("save");

@@ -212,9 +212,10 @@ public static class MatchGuideRig
 /// <summary>
 /// Draws the pitch flash as its material describes it: a sector of the pitch from "_FlashOrigin" (pitch
 /// texture coordinates, both scaled by the half width) along "_FlashDirection", "_FlashRadius" radians either
-/// side, shown while "_FlashValue" is at least one half, so that its pulses flash it on and off.
+/// side, shown while "_FlashValue" is at least one half, so that its pulses flash it on and off. Laid for a
+/// picture: only a picture shows the sector.
 /// </summary>
-public sealed class PitchFlashPainter : Behaviour
+public sealed class PitchFlashPainter : Behaviour, IPictureLayout
 {
     /// <summary>Points along the sector's arc.</summary>
     public const int ArcPoints = 13;
@@ -238,7 +239,7 @@ public sealed class PitchFlashPainter : Behaviour
         return mesh;
     }
 
-    protected override void OnLateUpdate()
+    public void LayForPicture()
     {
         if (plane is null || !IsAlive(plane) || plane.sharedMaterial is not { } m) return;
         _mesh ??= GetComponent<MeshFilter>()?.sharedMesh;

@@ -274,8 +274,9 @@ public static class MatchRenderRig
     public const float ShadowLift = PitchModels.LineHeight + 0.01f;
 
     /// <summary>
-    /// The player's shadow: a flat dark disc on the ground, which <see cref="ShadowBoundsCalculate"/> keeps where
-    /// the sun throws the player's thigh, as wide as a standing player's shade.
+    /// The player's shadow: a flat dark disc on the ground, which <see cref="ShadowBoundsCalculate"/> puts where
+    /// the sun throws the player's thigh, as wide as a standing player's shade. Only a picture shows it, so the
+    /// box is worked out for each picture (by <see cref="ShadowFollowsBounds"/>) rather than every frame.
     /// </summary>
     private static MeshRenderer AddShadow(SceneObject model, Renderer source)
     {
@@ -290,7 +291,7 @@ public static class MatchRenderRig
             s.sourceRenderer = source;
             s.thisRenderer = r;
             s.extents = new Vector3(0.45f, 0.01f, 0.45f);
-            s.keepUpdate = true;
+            s.keepUpdate = false;
             s._PlaneHeight = ShadowLift;
         });
         o.transform.localScale = new Vector3(placer.extents.X, 1f, placer.extents.Z);
@@ -381,36 +382,39 @@ public static class MatchRenderRig
 }
 
 /// <summary>
-/// Draws a shadow where its box has been put: the disc sits at the centre of the box that
-/// <see cref="ShadowBoundsCalculate"/> placed, as wide and deep as its extents, after the frame's other work;
-/// a scene without a sun shows no shadow.
+/// Draws a shadow where the sun throws it: for a picture, <see cref="ShadowBoundsCalculate"/> places its box from
+/// the pose the picture is taken of, and the disc sits at the box's centre, as wide and deep as its extents; a
+/// scene without a sun shows no shadow. Only a picture shows the disc, so a frame without one leaves it where it was.
 /// </summary>
-public sealed class ShadowFollowsBounds : Behaviour
+public sealed class ShadowFollowsBounds : Behaviour, IPictureLayout
 {
     public Renderer? shadow;
     public ShadowBoundsCalculate? placer;
 
-    protected override void OnLateUpdate()
+    public void LayForPicture()
     {
         if (shadow is null || !IsAlive(shadow) || placer is null || !IsAlive(placer)) return;
         bool sun = ShadowBoundsCalculate.directionalLight is not null;
         if (shadow.enabled != sun) shadow.enabled = sun;
         if (!sun) return;
+        if (placer.isActiveAndEnabled) placer.Calculate();
         transform.position = shadow.bounds.center;
         transform.localScale = new Vector3(placer.extents.X, 1f, placer.extents.Z);
     }
 }
 
 /// <summary>
-/// Puts each knee and elbow bone at the end of the thigh or upper arm above it, after the frame's pose: the
-/// engine turns every posed bone on its own, so a shin or forearm follows its joint only through this.
+/// Puts each knee and elbow bone at the end of the thigh or upper arm above it, from the pose the picture is
+/// taken of: the engine turns every posed bone on its own, so a shin or forearm follows its joint only through
+/// this. Nothing but the drawn shins and forearms hangs from those bones, so a frame without a picture leaves
+/// them where they were.
 /// </summary>
-public sealed class LimbJoints : Behaviour
+public sealed class LimbJoints : Behaviour, IPictureLayout
 {
     /// <summary>Each joint: the node the upper limb is drawn on, the joint's bone, and where the joint sits on that node.</summary>
     public (Transform Upper, Transform Joint, Vector3 At)[] joints = [];
 
-    protected override void OnLateUpdate()
+    public void LayForPicture()
     {
         for (int i = 0; i < joints.Length; i++)
         {

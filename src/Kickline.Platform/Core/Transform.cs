@@ -182,10 +182,12 @@ public class Transform : Component
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
+    // Up the parents one by one, each step the same rounded operations in the same order as a step at a time:
+    // a loop rather than a call per parent, as deep figures are walked many times a frame.
     public Vector3 TransformPoint(Vector3 p)
     {
-        var local = localPosition + Vector3.Transform(localScale * p, localRotation);
-        return _parent is null ? local : _parent.TransformPoint(local);
+        for (var t = this; t is not null; t = t._parent) p = t.localPosition + Vector3.Transform(t.localScale * p, t.localRotation);
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 p)
@@ -200,8 +202,8 @@ public class Transform : Component
 
     public Vector3 TransformVector(Vector3 v)
     {
-        var local = Vector3.Transform(localScale * v, localRotation);
-        return _parent is null ? local : _parent.TransformVector(local);
+        for (var t = this; t is not null; t = t._parent) v = Vector3.Transform(t.localScale * v, t.localRotation);
+        return v;
     }
 
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);

@@ -15,7 +15,7 @@ public sealed partial class Camera
         int segments = line.loop ? count : count - 1;
         if (count < 2 || segments < 1) return;
         int n = 4 * segments;
-        if (_viewVertices.Length < n) _viewVertices = new Vector3[n];
+        int at0 = TakeVertices(n);
         var space = line.transform;
         var toView = Quaternion.Inverse(transform.rotation);
         var eye = transform.position;
@@ -36,37 +36,45 @@ public sealed partial class Camera
             var viewFrom = Vector3.Transform(from - eye, toView);
             var viewTo = Vector3.Transform(to - eye, toView);
             var viewSide = Vector3.Transform(side, toView);
-            int v = 4 * s;
+            int v = at0 + 4 * s;
             Band(viewFrom, viewSide, viewTo - viewFrom, line.minPixelWidth, tan, aspectNow, w, h, out _viewVertices[v], out _viewVertices[v + 1]);
             Band(viewTo, viewSide, viewTo - viewFrom, line.minPixelWidth, tan, aspectNow, w, h, out _viewVertices[v + 2], out _viewVertices[v + 3]);
         }
-        PaintBands(target, n, segments, 4, line.sharedMaterial);
+        // Every line's bands are the same run of triangles over its own vertices, so all share one list.
+        AddQuads(ref _bandTriangles, at0, n, segments, 4, line.sharedMaterial);
     }
 
-    // Paints quads of the view vertices in one colour, quad i from the four vertices at stride · i, in the
-    // material's colour (white without one): a trail's ribbon and a line's bands.
-    private void PaintBands(RenderTexture target, int n, int quads, int stride, Material? material)
+    // One draw of quads over the n view vertices from at0 (quad i from the four at stride · i) in the material's
+    // colour (white without one), its triangles from the shared list, grown when too short. The list a draw
+    // gathered earlier keeps its own array: a longer one only adds quads after those it holds.
+    private void AddQuads(ref int[] shared, int at0, int n, int quads, int stride, Material? material)
     {
         int indices = 6 * quads;
-        if (_bandTriangles.Length < indices) _bandTriangles = new int[indices];
-        for (int i = 0; i < quads; i++)
+        if (shared.Length < indices)
         {
-            int at = 6 * i, v = stride * i;
-            _bandTriangles[at] = v;
-            _bandTriangles[at + 1] = v + 1;
-            _bandTriangles[at + 2] = v + 2;
-            _bandTriangles[at + 3] = v + 1;
-            _bandTriangles[at + 4] = v + 3;
-            _bandTriangles[at + 5] = v + 2;
+            int pieces = Math.Max(quads, shared.Length / 3);
+            shared = new int[6 * pieces];
+            for (int i = 0; i < pieces; i++)
+            {
+                int at = 6 * i, v = stride * i;
+                shared[at] = v;
+                shared[at + 1] = v + 1;
+                shared[at + 2] = v + 2;
+                shared[at + 3] = v + 1;
+                shared[at + 4] = v + 3;
+                shared[at + 5] = v + 2;
+            }
         }
-        _draws[0] = new SubMeshDraw
+        TakeDraws(1)[0] = new SubMeshDraw
         {
-            Triangles = _bandTriangles,
+            Triangles = shared,
+            Uv = Array.Empty<Vector2>(),
+            VertexBase = at0,
+            VertexCount = n,
             IndexCount = indices,
             Texels = Array.Empty<byte>(),
             Tint = material is not null && IsAlive(material) && material.HasProperty(Material.MainColorProperty) ? material.color : Color.white,
         };
-        Paint(target, n, 1, Array.Empty<Vector2>());
     }
 
     // The two edges of a band at one point (view space), widened in the band's plane where it would be drawn

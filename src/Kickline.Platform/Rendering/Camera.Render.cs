@@ -18,11 +18,14 @@ public sealed partial class Camera
     private Vector3[] _viewVertices = Array.Empty<Vector3>();
     private Vector3[] _shapedVertices = Array.Empty<Vector3>();
 
-    // One mesh's draw as the rows' painters read it: its sub-meshes with what each samples, gathered on the
-    // calling thread (reading a texture's pixels may wait for whoever writes them, which only the caller may do).
+    // One sub-mesh's draw as the rows' painters read it: its triangles over its renderer's view vertices (from
+    // VertexBase, VertexCount of them, in the picture's one vertex buffer) with what it samples, gathered on
+    // the calling thread (reading a texture's pixels may wait for whoever writes them, which only the caller may do).
     private struct SubMeshDraw
     {
         public int[] Triangles;
+        public Vector2[] Uv;
+        public int VertexBase, VertexCount;
         public byte[] Texels;
         public int TexWidth, TexHeight;
         public int IndexCount;
@@ -31,12 +34,13 @@ public sealed partial class Camera
         public float Clip;
     }
 
+    // Every renderer's draws of the picture, in drawing order, painted in one go: a crew woken once a picture
+    // rather than once a mesh, each pixel seeing the same triangles in the same order.
     private SubMeshDraw[] _draws = new SubMeshDraw[4];
-    private int _drawCount, _drawVertexCount;
-    private Vector2[] _drawUv = Array.Empty<Vector2>();
+    private int _drawCount, _vertexCount;
     private byte[] _drawPixels = Array.Empty<byte>();
     private int _drawWidth, _drawHeight;
-    private int[] _bandTriangles = Array.Empty<int>();
+    private int[] _trailTriangles = Array.Empty<int>(), _bandTriangles = Array.Empty<int>();
     private RenderTexture? _passImage;
 
     /// <summary>The target <see cref="Render"/> draws into; none draws nothing.</summary>
@@ -60,11 +64,14 @@ public sealed partial class Camera
             Log.Error($"Camera {name}: Render without a target texture; nothing drawn");
             return;
         }
+        LayScene();
         target.Fill(backgroundColor);
         int count = target.width * target.height;
         if (_depthBuffer.Length != count) _depthBuffer = new float[count];
         Array.Fill(_depthBuffer, float.PositiveInfinity);
 
+        _drawCount = 0;
+        _vertexCount = 0;
         var all = Engine.AllComponents();
         for (int i = 0; i < all.Count; i++)
         {
@@ -91,6 +98,7 @@ public sealed partial class Camera
                     break;
             }
         }
+        Paint(target);
         RunImagePasses(target);
     }
 
@@ -100,6 +108,7 @@ public sealed partial class Camera
         _depthBuffer = Array.Empty<float>();
         _viewVertices = Array.Empty<Vector3>();
         _shapedVertices = Array.Empty<Vector3>();
+        _trailTriangles = Array.Empty<int>();
         _bandTriangles = Array.Empty<int>();
         _passImage = null;
     }
@@ -134,7 +143,7 @@ public sealed partial class Camera
     private void DrawTrail(RenderTexture target, TrailRenderer trail)
     {
         int points = trail.positionCount, n = 2 * points;
-        if (_viewVertices.Length < n) _viewVertices = new Vector3[n];
+        int at0 = TakeVertices(n);
         var camera = transform;
         var toView = Quaternion.Inverse(camera.rotation);
         var eye = camera.position;
@@ -147,10 +156,29 @@ public sealed partial class Camera
             float length = side.Length();
             side = length > 1e-6f ? side / length : across;
             float half = 0.5f * (trail.endWidth + (trail.startWidth - trail.endWidth) * i / (points - 1));
-            _viewVertices[2 * i] = Vector3.Transform(p - side * half - eye, toView);
-            _viewVertices[2 * i + 1] = Vector3.Transform(p + side * half - eye, toView);
+            _viewVertices[at0 + 2 * i] = Vector3.Transform(p - side * half - eye, toView);
+            _viewVertices[at0 + 2 * i + 1] = Vector3.Transform(p + side * half - eye, toView);
         }
-        PaintBands(target, n, points - 1, 2, trail.sharedMaterial);
+        // Every trail's ribbon is the same run of triangles over its own vertices, so all share one list.
+        AddQuads(ref _trailTriangles, at0, n, points - 1, 2, trail.sharedMaterial);
+    }
+
+    // Room for n more view vertices in the picture's buffer; answers where they start.
+    private int TakeVertices(int n)
+    {
+        int at = _vertexCount;
+        if (_viewVertices.Length < at + n) Array.Resize(ref _viewVertices, Math.Max(at + n, 2 * _viewVertices.Length));
+        _vertexCount = at + n;
+        return at;
+    }
+
+    // The next n draws of the picture, to be filled in.
+    private Span<SubMeshDraw> TakeDraws(int n)
+    {
+        int at = _drawCount;
+        if (_draws.Length < at + n) Array.Resize(ref _draws, Math.Max(at + n, 2 * _draws.Length));
+        _drawCount = at + n;
+        return _draws.AsSpan(at, n);
     }
 
     private void DrawMesh(RenderTexture target, Mesh mesh, Transform space, SkinnedMeshRenderer? skinned, Renderer renderer)
@@ -173,17 +201,17 @@ public sealed partial class Camera
             source = _shapedVertices.AsSpan(0, n);
         }
 
-        if (_viewVertices.Length < n) _viewVertices = new Vector3[n];
+        int at0 = TakeVertices(n);
         var camera = transform;
         var toView = Quaternion.Inverse(camera.rotation);
         var eye = camera.position;
-        for (int v = 0; v < n; v++) _viewVertices[v] = Vector3.Transform(space.TransformPoint(source[v]) - eye, toView);
+        for (int v = 0; v < n; v++) _viewVertices[at0 + v] = Vector3.Transform(space.TransformPoint(source[v]) - eye, toView);
 
         var uv = mesh.uv;
         bool hasUv = uv.Length == n;
         var materials = renderer.heldMaterials;
         int subMeshes = mesh.subMeshCount;
-        if (_draws.Length < subMeshes) _draws = new SubMeshDraw[subMeshes];
+        var draws = TakeDraws(subMeshes);
         for (int sm = 0; sm < subMeshes; sm++)
         {
             var material = materials.Length == 0 ? null : materials[Math.Min(sm, materials.Length - 1)];
@@ -191,9 +219,12 @@ public sealed partial class Camera
             var tint = material is not null && material.HasProperty(Material.MainColorProperty) ? material.color : Color.white;
             var texture = hasUv && material is not null ? material.mainTexture : null;
             var triangles = mesh.GetTriangles(sm);
-            _draws[sm] = new SubMeshDraw
+            draws[sm] = new SubMeshDraw
             {
                 Triangles = triangles,
+                Uv = uv,
+                VertexBase = at0,
+                VertexCount = n,
                 IndexCount = triangles.Length,
                 Textured = texture is not null,
                 Repeat = texture is not null && texture.wrapMode == TextureWrapMode.Repeat,
@@ -204,34 +235,31 @@ public sealed partial class Camera
                 Clip = material is null ? 0f : material.GetFloat(Material.ClipProgressProperty),
             };
         }
-        Paint(target, n, subMeshes, uv);
     }
 
-    // Paints the gathered draws of one renderer over n view vertices.
-    private void Paint(RenderTexture target, int n, int subMeshes, Vector2[] uv)
+    // Paints every gathered draw of the picture, in order.
+    private void Paint(RenderTexture target)
     {
-        _drawCount = subMeshes;
-        _drawVertexCount = n;
-        _drawUv = uv;
         _drawPixels = target.pixels;
         _drawWidth = target.width;
         _drawHeight = target.height;
         // A big picture is painted by a few threads at once, each its own rows, so each pixel sees the same
         // triangles in the same order as one thread would paint them.
-        if (_drawHeight < RasterCrew.MinRows || !RasterCrew.TryPaint(this)) PaintRows(0, 1);
-        for (int sm = 0; sm < subMeshes; sm++) _draws[sm] = default;
+        if (_drawCount > 0 && (_drawHeight < RasterCrew.MinRows || !RasterCrew.TryPaint(this))) PaintRows(0, 1);
+        _draws.AsSpan(0, _drawCount).Clear();
+        _drawCount = 0;
+        _vertexCount = 0;
         _drawPixels = Array.Empty<byte>();
-        _drawUv = Array.Empty<Vector2>();
     }
 
-    // Paints the rows first, first + step, first + 2·step, ... of the gathered mesh.
+    // Paints the rows first, first + step, first + 2·step, ... of the gathered draws.
     internal void PaintRows(int first, int step)
     {
-        int n = _drawVertexCount;
         for (int sm = 0; sm < _drawCount; sm++)
         {
             ref readonly var draw = ref _draws[sm];
             var triangles = draw.Triangles;
+            int n = draw.VertexCount;
             int count = Math.Min(draw.IndexCount, triangles.Length);
             for (int t = 0; t + 2 < count; t += 3)
             {
@@ -244,11 +272,13 @@ public sealed partial class Camera
 
     private void DrawTriangle(int ia, int ib, int ic, in SubMeshDraw draw, int first, int step)
     {
-        Vector3 a = _viewVertices[ia], b = _viewVertices[ib], c = _viewVertices[ic];
+        int at0 = draw.VertexBase;
+        Vector3 a = _viewVertices[at0 + ia], b = _viewVertices[at0 + ib], c = _viewVertices[at0 + ic];
         if (a.Z > _farClipPlane && b.Z > _farClipPlane && c.Z > _farClipPlane) return;
         float near = _nearClipPlane;
         bool textured = draw.Textured;
-        Vector2 uva = textured ? _drawUv[ia] : default, uvb = textured ? _drawUv[ib] : default, uvc = textured ? _drawUv[ic] : default;
+        var drawUv = draw.Uv;
+        Vector2 uva = textured ? drawUv[ia] : default, uvb = textured ? drawUv[ib] : default, uvc = textured ? drawUv[ic] : default;
         int behind = (a.Z < near ? 1 : 0) + (b.Z < near ? 1 : 0) + (c.Z < near ? 1 : 0);
         if (behind == 0)
         {

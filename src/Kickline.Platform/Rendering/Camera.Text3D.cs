@@ -23,18 +23,21 @@ public sealed partial class Camera
         float start = image.Left + text.anchorX * image.Width;
         float left = -start * m, right = (texture.width - start) * m;
         float top = image.Baseline * m, bottom = (image.Baseline - texture.height) * m;
-        if (_viewVertices.Length < 4) _viewVertices = new Vector3[4];
+        int at0 = TakeVertices(4);
         var space = text.transform;
         var camera = transform;
         var toView = Quaternion.Inverse(camera.rotation);
         var eye = camera.position;
-        _viewVertices[0] = Vector3.Transform(space.TransformPoint(new Vector3(left, bottom, 0f)) - eye, toView);
-        _viewVertices[1] = Vector3.Transform(space.TransformPoint(new Vector3(right, bottom, 0f)) - eye, toView);
-        _viewVertices[2] = Vector3.Transform(space.TransformPoint(new Vector3(right, top, 0f)) - eye, toView);
-        _viewVertices[3] = Vector3.Transform(space.TransformPoint(new Vector3(left, top, 0f)) - eye, toView);
-        _draws[0] = new SubMeshDraw
+        _viewVertices[at0 + 0] = Vector3.Transform(space.TransformPoint(new Vector3(left, bottom, 0f)) - eye, toView);
+        _viewVertices[at0 + 1] = Vector3.Transform(space.TransformPoint(new Vector3(right, bottom, 0f)) - eye, toView);
+        _viewVertices[at0 + 2] = Vector3.Transform(space.TransformPoint(new Vector3(right, top, 0f)) - eye, toView);
+        _viewVertices[at0 + 3] = Vector3.Transform(space.TransformPoint(new Vector3(left, top, 0f)) - eye, toView);
+        TakeDraws(1)[0] = new SubMeshDraw
         {
             Triangles = TextTriangles,
+            Uv = TextUv,
+            VertexBase = at0,
+            VertexCount = 4,
             IndexCount = TextTriangles.Length,
             Textured = true,
             Texels = texture.pixels,
@@ -42,6 +45,5 @@ public sealed partial class Camera
             TexHeight = texture.height,
             Tint = text.color,
         };
-        Paint(target, 4, 1, TextUv);
     }
 }

@@ -1,7 +1,7 @@
 namespace Kickline.Platform;
 
 /// <summary>
-/// The few long-lived threads that help a camera paint a big picture: each mesh's rows are dealt out in turn
+/// The few long-lived threads that help a camera paint a big picture: a picture's rows are dealt out in turn
 /// (row y to painter y mod count), the calling thread painting its own share, and the call returns when all
 /// are done. The threads start with the first big picture and stay for the run; they never allocate per
 /// picture. One picture at a time: a camera that finds them busy (another thread's picture) paints alone.
@@ -22,7 +22,7 @@ internal static class RasterCrew
     private static int _round;
     private static int _left;
 
-    /// <summary>Paints the camera's gathered mesh with the crew; false (nothing painted) when the crew is busy or there is none to help.</summary>
+    /// <summary>Paints the camera's gathered draws with the crew; false (nothing painted) when the crew is busy or there is none to help.</summary>
     public static bool TryPaint(Camera camera)
     {
         if (Painters < 2 || !Monitor.TryEnter(Busy)) return false;
@@ -50,7 +50,7 @@ internal static class RasterCrew
             }
             finally
             {
-                // The crew's shares are in the same mesh's buffers: never return while one is still painting.
+                // The crew's shares are in the same picture's buffers: never return while one is still painting.
                 lock (Gate)
                 {
                     while (_left > 0) Monitor.Wait(Gate);

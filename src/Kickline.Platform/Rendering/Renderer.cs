@@ -74,6 +74,9 @@ public abstract class Renderer : Component
         set => _worldBounds = value;
     }
 
+    /// <summary>The centre of <see cref="bounds"/>, the same point, without working out the box's extents.</summary>
+    public System.Numerics.Vector3 boundsCenter => _worldBounds?.center ?? boundsSpace.TransformPoint(localBounds.center);
+
     /// <summary>Drops a world box set by hand.</summary>
     public void ResetBounds() => _worldBounds = null;
 

@@ -40,9 +40,27 @@ public static class CanvasPicture
     /// </summary>
     public static byte[] Render(Texture? under, Color? background = null)
     {
+        using var bitmap = Draw(under, background);
+        return EncodePng(bitmap);
+    }
+
+    /// <summary>
+    /// The PNG bytes of a picture, as every picture here is encoded. It reads the image alone, never the scene,
+    /// so it may run on any thread while the game goes on.
+    /// </summary>
+    public static byte[] EncodePng(SKBitmap bitmap)
+    {
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>The image of <see cref="Render(Texture?, Color?)"/> before it is encoded; the caller disposes it.</summary>
+    public static SKBitmap Draw(Texture? under, Color? background = null)
+    {
         Canvas.ForceUpdateCanvases();
         int w = Screen.width, h = Screen.height;
-        using var bitmap = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var bitmap = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using (var g = new SKCanvas(bitmap))
         {
             g.Clear(ToSk(background ?? new Color(0.12f, 0.12f, 0.14f)));
@@ -64,9 +82,7 @@ public static class CanvasPicture
             foreach (var it in items) Draw(g, it, h, holes);
             DrawGui(g, h);
         }
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
+        return bitmap;
     }
 
     private static void Collect(Transform t, Canvas canvas, List<Item> items, List<Rect> holes, ref int depth, Rect clip, bool clipped)

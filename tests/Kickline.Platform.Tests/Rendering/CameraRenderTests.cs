@@ -377,4 +377,51 @@ public sealed class CameraRenderTests : WorldFixture
         texture.pixels[i + 2] = Texture.ToByte(c.b);
         texture.pixels[i + 3] = Texture.ToByte(c.a);
     }
+
+    // Moves its square to where its mover says, only when laid for a picture; a failing one throws.
+    private sealed class LaidSquare : Behaviour, IPictureLayout
+    {
+        public Vector3 at;
+        public bool fails;
+        public int laid;
+
+        public void LayForPicture()
+        {
+            laid++;
+            if (fails) throw new InvalidOperationException("cannot lay");
+            transform.position = at;
+        }
+    }
+
+    [Fact]
+    public void What_only_a_picture_needs_is_laid_when_one_is_taken_never_by_a_frame_and_not_while_disabled()
+    {
+        var square = Draw(Square(0.5f, 1f), Flat(Color.red));
+        var lay = square.sceneObject.AddComponent<LaidSquare>();
+        lay.at = new Vector3(5f, 0f, 0f); // out of the view
+        var broken = new SceneObject("Broken").AddComponent<LaidSquare>();
+        broken.fails = true;
+        var camera = Eye();
+        camera.backgroundColor = Color.green;
+        for (int i = 0; i < 3; i++) Engine.Frame();
+        Assert.Equal(0, lay.laid);
+        Assert.Equal(Vector3.Zero, square.transform.position);
+
+        // A picture lays it first, a failing layout in between logged: the square is drawn where it was laid.
+        camera.Render();
+        Assert.Equal(1, lay.laid);
+        Assert.Equal(1, broken.laid);
+        Assert.Equal(Color.green, At(camera, 10, 10));
+
+        // A disabled one is left as it is.
+        lay.at = Vector3.Zero;
+        lay.enabled = false;
+        camera.Render();
+        Assert.Equal(1, lay.laid);
+        Assert.Equal(Color.green, At(camera, 10, 10));
+        lay.enabled = true;
+        camera.Render();
+        Assert.Equal(2, lay.laid);
+        Assert.Equal(Color.red, At(camera, 10, 10));
+    }
 }

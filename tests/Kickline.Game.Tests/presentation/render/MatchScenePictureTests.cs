@@ -137,6 +137,8 @@ public sealed class MatchScenePictureTests : RenderFixture
         Render.ApplyRenderInfo(false);
         Frames(1);
         var player = p < MatchRender.teamSize ? Render.leftTeams[p]! : Render.rightTeams[p - MatchRender.teamSize]!;
+        // The knees and elbows are laid for a picture, from the pose the frame left.
+        Camera.LayScene();
         Vector3 Boot() => player.transform.FindDeep("BootL")!.position;
         Vector3 Thigh() => player.transform.FindDeep("ThighL")!.position;
         Vector3 OtherBoot() => player.transform.FindDeep("BootR")!.position;
@@ -163,12 +165,14 @@ public sealed class MatchScenePictureTests : RenderFixture
         Swing(BodyPart.left_thigh);
         Render.ApplyRenderInfo(false);
         Frames(1);
+        Camera.LayScene();
         Moved(0.2f, 0.05f);
         Assert.True((Thigh() - thighAt).Length() < (Boot() - bootAt).Length());
         // The shin swung as far: the whole leg is one line from the hip, the boot 0.85 m below it.
         Swing(BodyPart.left_knee);
         Render.ApplyRenderInfo(false);
         Frames(1);
+        Camera.LayScene();
         Moved(0.4f, 0.11f);
         Near(otherAt, OtherBoot());
     }
@@ -322,7 +326,9 @@ public sealed class MatchScenePictureTests : RenderFixture
         }
         Assert.Equal(0, fewest);
         // Each shadow is drawn where the sun throws the player's thigh onto the ground (just over it, so that
-        // the grass never shows through), wherever the engine took him.
+        // the grass never shows through), wherever the engine took him: laid for the picture, as the frames
+        // leave it undone.
+        Camera.LayScene();
         var sun = Vector3.Normalize(MatchRenderRig.SunDirection);
         const float lift = MatchRenderRig.ShadowLift;
         foreach (var player in Render.leftTeams.Concat(Render.rightTeams))

@@ -48,7 +48,7 @@ public sealed class ShadowBoundsCalculate : Behaviour
     {
         var light = directionalLight;
         if (light is null || !EngineObject.IsAlive(sourceRenderer) || !EngineObject.IsAlive(thisRenderer)) return;
-        Vector3 c = sourceRenderer!.bounds.center;
+        Vector3 c = sourceRenderer!.boundsCenter;
         Vector3 f = light.transform.forward;
         if (!(MathF.Abs(f.Y) >= MinDownwardY))
         {

@@ -1,0 +1,179 @@
+using SkiaSharp;
+using Kickline.Platform;
+
+namespace Kickline.Host;
+
+/// <summary>
+/// The one way the host writes a picture. A picture is drawn on the main thread (it reads the scene) and handed
+/// over as its image; a few workers encode it to PNG and write it atomically, in the order the pictures were
+/// taken, so the run does not wait for the encoder. At most <see cref="Waiting"/> pictures wait at a time: the
+/// main thread waits for room rather than piling images up. The first picture that cannot be written ends the
+/// taking of pictures: it is said once, in one line, on the main thread (at the next picture or at
+/// <see cref="Finish"/>), and the run goes on; <see cref="Failed"/> then stays set for the run's exit code.
+/// </summary>
+internal static class PictureFiles
+{
+    /// <summary>Pictures handed over and not yet written, at most.</summary>
+    public const int Waiting = 6;
+
+    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+
+    private sealed record Job(long Order, string Path, SKBitmap? Image, byte[]? Png);
+
+    private static readonly object Gate = new();
+    private static readonly object WriteGate = new();
+    private static readonly Queue<Job> Queued = new();
+    private static readonly Dictionary<long, (string Path, byte[]? Png, string? Failure)> Encoded = new();
+    private static Thread[]? _threads;
+    private static long _taken, _nextToWrite;
+    private static int _unwritten;
+    private static string? _failure;
+    private static bool _failureSaid;
+
+    /// <summary>Whether a picture of this run could not be written (no more were taken after it).</summary>
+    public static bool Failed
+    {
+        get { lock (Gate) return _failure is not null; }
+    }
+
+    /// <summary>
+    /// Takes the picture in <paramref name="image"/> (now the writer's, disposed once encoded) to be written to
+    /// <paramref name="path"/>; false, the image disposed and nothing written, once a picture has failed.
+    /// <paramref name="say"/> gets the failure's line when one is found.
+    /// </summary>
+    public static bool Write(string path, SKBitmap image, Action<string> say) => Take(path, image, null, say);
+
+    /// <summary>As <see cref="Write(string, SKBitmap, Action{string})"/>, for a picture already encoded.</summary>
+    public static bool Write(string path, byte[] png, Action<string> say) => Take(path, null, png, say);
+
+    /// <summary>
+    /// Waits until every picture taken is written (or dropped after a failure), and says the failure if it was
+    /// not said yet; true when every picture was written.
+    /// </summary>
+    public static bool Finish(Action<string> say)
+    {
+        lock (Gate)
+        {
+            while (_unwritten > 0) Monitor.Wait(Gate);
+        }
+        SayFailure(say);
+        return !Failed;
+    }
+
+    /// <summary>Waits for the pictures of an earlier run, if any, and forgets its failure: a new run takes pictures again.</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            while (_unwritten > 0) Monitor.Wait(Gate);
+            _failure = null;
+            _failureSaid = false;
+        }
+    }
+
+    /// <summary>The PNG of an image, as every picture of the host is encoded; safe on any thread.</summary>
+    public static byte[] Encode(SKBitmap image) => CanvasPicture.EncodePng(image);
+
+    private static bool Take(string path, SKBitmap? image, byte[]? png, Action<string> say)
+    {
+        SayFailure(say);
+        lock (Gate)
+        {
+            while (_unwritten >= Waiting && _failure is null) Monitor.Wait(Gate);
+            if (_failure is not null)
+            {
+                image?.Dispose();
+                return false;
+            }
+            if (_threads is null)
+            {
+                _threads = new Thread[Workers];
+                for (int i = 0; i < Workers; i++)
+                {
+                    _threads[i] = new Thread(Work) { IsBackground = true, Name = "Kickline picture writer " + (i + 1) };
+                    _threads[i].Start();
+                }
+            }
+            Queued.Enqueue(new Job(_taken++, path, image, png));
+            _unwritten++;
+            Monitor.PulseAll(Gate);
+        }
+        return true;
+    }
+
+    // The failure's line, once, on the thread that takes the pictures.
+    private static void SayFailure(Action<string> say)
+    {
+        string? line;
+        lock (Gate)
+        {
+            if (_failure is null || _failureSaid) return;
+            _failureSaid = true;
+            line = _failure;
+        }
+        say(line);
+    }
+
+    private static void Work()
+    {
+        while (true)
+        {
+            Job job;
+            lock (Gate)
+            {
+                while (Queued.Count == 0) Monitor.Wait(Gate);
+                job = Queued.Dequeue();
+            }
+            byte[]? png = job.Png;
+            string? failure = null;
+            try
+            {
+                if (png is null && job.Image is not null) png = Encode(job.Image);
+            }
+            catch (Exception ex)
+            {
+                failure = ex.Message;
+            }
+            finally
+            {
+                job.Image?.Dispose();
+            }
+            lock (WriteGate)
+            {
+                Encoded[job.Order] = (job.Path, png, failure);
+                // Whoever finds the next picture in order encoded writes it and those after it that are ready.
+                while (Encoded.Remove(_nextToWrite, out var next))
+                {
+                    _nextToWrite++;
+                    WriteOne(next.Path, next.Png, next.Failure);
+                }
+            }
+        }
+    }
+
+    private static void WriteOne(string path, byte[]? png, string? failure)
+    {
+        bool dropped;
+        lock (Gate) dropped = _failure is not null;
+        if (!dropped && failure is null)
+        {
+            try
+            {
+                // The folder is made with the first picture that goes into it.
+                if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+                AtomicFile.WriteAllBytes(path, png ?? Array.Empty<byte>());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                failure = ex.Message;
+            }
+        }
+        lock (Gate)
+        {
+            if (!dropped && failure is not null)
+                _failure = $"the picture {path} cannot be written ({failure}); no more pictures are taken";
+            _unwritten--;
+            Monitor.PulseAll(Gate);
+        }
+    }
+}
