@@ -30,17 +30,10 @@ public static class CameraPicture
     /// </summary>
     public static SKPoint? ToPixel(MatchCameraDirector director, Vector3 world) => new View(director.camera).Pixel(world);
 
-    /// <summary>The PNG bytes of the picture, the size of the screen.</summary>
-    public static byte[] Render(MatchCameraDirector director, MatchRender render, string caption) => Render(director.camera, render, caption);
-
-    /// <summary>The PNG bytes of what a camera of the match scene shows (the goal replay's, say), drawn as the match camera's view is.</summary>
-    public static byte[] Render(Camera? camera, MatchRender render, string caption)
-    {
-        using var bitmap = Draw(camera, render, caption);
-        return CanvasPicture.EncodePng(bitmap);
-    }
-
-    /// <summary>The image of <see cref="Render(Camera?, MatchRender, string)"/>, not yet encoded; the caller disposes it.</summary>
+    /// <summary>
+    /// The picture of what a camera of the match scene shows (the match camera's, or the goal replay's), the size
+    /// of the screen, not yet encoded; the caller disposes it.
+    /// </summary>
     public static SKBitmap Draw(Camera? camera, MatchRender render, string caption)
     {
         var bitmap = new SKBitmap(Screen.width, Screen.height, SKColorType.Rgba8888, SKAlphaType.Premul);

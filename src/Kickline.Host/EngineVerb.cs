@@ -215,7 +215,7 @@ public static unsafe class EngineVerb
         {
             string pieceId = levelConfig.LevelPieceConfigBases[index].LevelPieceId;
             var mode = PieceMode(data, pieceId);
-            _out.WriteLine($"--- piece {index + 1} (piece{pieceId}.pb, {mode})");
+            _out.WriteLine($"--- {PlayTrace.Piece(index)} (piece{pieceId}.pb, {mode})");
             if (index == 0) ((delegate* unmanaged[Cdecl]<void>)Export("ClearReviewClips"))();
             var levelBytes = Encoding.UTF8.GetBytes(level + "\0");
             fixed (byte* text = levelBytes) reset(text, index, index == 0 ? 1 : 0, 0);
@@ -227,7 +227,7 @@ public static unsafe class EngineVerb
                 MatchStateEnum.EGameModeTrophyActivityPassToPoint => PlayPassToPoint(),
                 _ => PlayPiece(),
             };
-            results.Add($"piece {index + 1} (piece{pieceId}): {result}");
+            results.Add($"{PlayTrace.Piece(index)} (piece{pieceId}): {result}");
         }
 
         _out.WriteLine("--- results");

@@ -71,9 +71,6 @@ internal static class PictureFiles
         }
     }
 
-    /// <summary>The PNG of an image, as every picture of the host is encoded; safe on any thread.</summary>
-    public static byte[] Encode(SKBitmap image) => CanvasPicture.EncodePng(image);
-
     private static bool Take(string path, SKBitmap? image, byte[]? png, Action<string> say)
     {
         SayFailure(say);
@@ -128,7 +125,7 @@ internal static class PictureFiles
             string? failure = null;
             try
             {
-                if (png is null && job.Image is not null) png = Encode(job.Image);
+                if (png is null && job.Image is not null) png = CanvasPicture.EncodePng(job.Image);
             }
             catch (Exception ex)
             {
@@ -155,25 +152,27 @@ internal static class PictureFiles
     {
         bool dropped;
         lock (Gate) dropped = _failure is not null;
-        if (!dropped && failure is null)
+        try
         {
-            try
-            {
-                // The folder is made with the first picture that goes into it.
-                if (Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
-                AtomicFile.WriteAllBytes(path, png ?? Array.Empty<byte>());
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                failure = ex.Message;
-            }
+            // The folder is made with the first picture that goes into it.
+            if (!dropped && failure is null && Path.GetDirectoryName(path) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
+            if (!dropped && failure is null) AtomicFile.WriteAllBytes(path, png ?? Array.Empty<byte>());
         }
-        lock (Gate)
+        catch (Exception ex)
         {
-            if (!dropped && failure is not null)
-                _failure = $"the picture {path} cannot be written ({failure}); no more pictures are taken";
-            _unwritten--;
-            Monitor.PulseAll(Gate);
+            // Whatever a write throws is this picture's failure: a worker that died here would leave the run
+            // waiting for a picture that never comes.
+            failure = ex.Message;
+        }
+        finally
+        {
+            lock (Gate)
+            {
+                if (!dropped && failure is not null)
+                    _failure = $"the picture {path} cannot be written ({failure}); no more pictures are taken";
+                _unwritten--;
+                Monitor.PulseAll(Gate);
+            }
         }
     }
 }

@@ -64,14 +64,6 @@ public static class PitchPicture
         (scene.X + Consts.pitchFullHalfWidth) * Scale,
         CaptionHeight + (Consts.pitchFullHalfHeight - scene.Z) * Scale);
 
-    /// <summary>Writes the picture atomically to the path.</summary>
-    /// <summary>The PNG bytes of the picture.</summary>
-    public static byte[] Render(MatchRender render, string caption)
-    {
-        using var bitmap = Draw(render, caption);
-        return CanvasPicture.EncodePng(bitmap);
-    }
-
     /// <summary>The image of the picture, not yet encoded; the caller disposes it.</summary>
     public static SKBitmap Draw(MatchRender render, string caption)
     {

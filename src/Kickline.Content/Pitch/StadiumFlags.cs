@@ -134,10 +134,10 @@ public static class StadiumFlags
 }
 
 /// <summary>
-/// Poses a flag's cloth at its animator's time each frame: the phase through the loop sets the weights of the
+/// Poses a flag's cloth at its animator's time for each picture: the phase through the loop sets the weights of the
 /// cloth's two wave shapes, so the wave runs along the cloth once per loop.
 /// </summary>
-public sealed class FlagCloth : Behaviour
+public sealed class FlagCloth : Behaviour, IPictureLayout
 {
     public const string CosineShape = "wave cos", SineShape = "wave sin";
 
@@ -151,7 +151,8 @@ public sealed class FlagCloth : Behaviour
         Pose();
     }
 
-    protected override void OnLateUpdate() => Pose();
+    // Only a picture shows the cloth: it is posed for the picture, from its animator's state then.
+    public void LayForPicture() => Pose();
 
     /// <summary>The phase the cloth was last posed at, 0 to 1 through the loop.</summary>
     public float phase { get; private set; }

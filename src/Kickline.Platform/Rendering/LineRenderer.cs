@@ -29,9 +29,6 @@ public sealed class LineRenderer : Renderer
     /// <summary>Sets the points, in its object's space; the array is copied.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> points) => _points = points.ToArray();
 
-    public Vector3 GetPosition(int index) =>
-        (uint)index < (uint)_points.Length ? _points[index] : throw new ArgumentOutOfRangeException(nameof(index));
-
     internal ReadOnlySpan<Vector3> points => _points;
 
     protected override Bounds defaultLocalBounds

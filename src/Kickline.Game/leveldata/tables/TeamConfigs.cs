@@ -136,8 +136,6 @@ public sealed class TeamSuitConfigs : DataObjectBase<TeamSuitConfigsData>
 
     public Dictionary<string, TeamSuitConfigsData> id => _id ??= TableMaps.Build<string, TeamSuitConfigsData>(dataArray, r => r.id);
 
-    public TeamSuitConfigsData? GetById(string? suitId) => TableMaps.Lookup(id, suitId, nameof(TeamSuitConfigs));
-
     // The kit names already said to be missing: a team's kit is looked up by each of its players, its badges
     // and every view that shows it, and one bad name in the tables is one fault.
     private readonly HashSet<string> _missingSaid = new(StringComparer.Ordinal);

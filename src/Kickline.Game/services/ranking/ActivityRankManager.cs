@@ -595,8 +595,8 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         string avatarText = "";
         if (e.TryGetProperty("uinfo", out var uinfo) && uinfo.ValueKind == JsonValueKind.Object
             && uinfo.TryGetProperty("avatarIncludeName", out var avatar) && avatar.ValueKind == JsonValueKind.String
-            && avatar.GetString()!.Length <= MaxAvatarLength)
-            avatarText = avatar.GetString()!;
+            && avatar.GetString() is { Length: <= MaxAvatarLength } given)
+            avatarText = given;
         int bar = avatarText.IndexOf(PlayerManager.AvatarSeparator);
         return new ActivityRankListData
         {

@@ -30,6 +30,7 @@ public sealed class StadiumFlagTests : WorldFixture
     {
         PitchScenes.Build(pitch);
         Frames(1);
+        Camera.LayScene();
         var cloths = EngineObject.FindObjectsOfType<FlagCloth>().OrderBy(c => c.transform.parent!.sceneObject.name, StringComparer.Ordinal).ToList();
         Assert.Equal(2 * StadiumFlags.PerSide, cloths.Count);
 
@@ -49,6 +50,7 @@ public sealed class StadiumFlagTests : WorldFixture
 
         // Half a loop on, every free corner has swung to the other side of the cloth's plane.
         Frames((int)MathF.Round(StadiumFlags.WaveSeconds / 2f * 60f));
+        Camera.LayScene();
         for (int k = 0; k < cloths.Count; k++)
         {
             var now = FreeCorner(cloths[k].GetComponent<SkinnedMeshRenderer>()!);
