@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Kickline.Game;
 using Kickline.Platform;
 
@@ -39,6 +40,8 @@ public static class MatchEffectsRig
 
     public sealed class WordLayouts
     {
+        // Entry by entry: one bad word costs that word, not every word.
+        [JsonConverter(typeof(EntryByEntryConverter<WordLayout>))]
         public WordLayout[] layouts = [];
     }
 

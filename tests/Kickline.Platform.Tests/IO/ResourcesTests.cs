@@ -203,4 +203,40 @@ public class ResourcesTests : KernelTest
         shelf.SetActive(true);
         Assert.Equal("player1.create player1.enable boots1.create boots1.enable", Journal.Take());
     }
+    public sealed class Word
+    {
+        public string kind = "";
+        public string? text;
+        public float size = 1f;
+        public float[] color = [1f, 1f, 1f, 1f];
+    }
+
+    public sealed class Words
+    {
+        [System.Text.Json.Serialization.JsonConverter(typeof(EntryByEntryConverter<Word>))]
+        public Word[] words = [];
+    }
+
+    // One bad entry of a list asset among good ones: it is skipped with one line naming it, and the asset
+    // keeps every other entry instead of reading as nothing.
+    [Theory]
+    [InlineData("""{"kind":"B","text":"\ud800"}""", "cannot be read")]
+    [InlineData("""{"kind":"B","size":[1]}""", "cannot be read")]
+    [InlineData("""{"kind":"B","color":"red"}""", "cannot be read")]
+    [InlineData("""{"kind":"B","color":[1,{"r":1}]}""", "cannot be read")]
+    [InlineData("null", "is empty (null)")]
+    [InlineData("7", "cannot be read")]
+    public void AListAssetKeepsItsGoodEntriesWhenOneCannotBeRead(string bad, string fault)
+    {
+        Write("Config/Words", $$"""{"words":[{"kind":"A","size":2},{{bad}},{"kind":"C","color":[0,1,0],},]}""");
+
+        var words = Resources.Load<Words>("Config/Words");
+
+        Assert.NotNull(words);
+        Assert.Equal(new[] { "A", "C" }, words.words.Select(w => w.kind));
+        Assert.Equal((2f, 1f), (words.words[0].size, words.words[1].color[1]));
+        var line = Assert.Single(Logged, l => l.Type == LogType.Error).Message;
+        Assert.StartsWith($"Word entry 1 {fault}", line);
+        Assert.EndsWith("; it is skipped", line);
+    }
 }

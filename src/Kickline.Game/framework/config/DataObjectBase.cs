@@ -183,8 +183,9 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                         reader = start;
                         row = ReadMended(ref reader, options, index, out fault);
                     }
-                    if (row is not null)
+                    if (row is not null && (fault = KeyFault(row, start)) is null)
                     {
+                        MendNullTexts(row, index);
                         MendNullArrays(row, index);
                         rows.Add(row);
                     }
@@ -212,7 +213,12 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             {
                 if (!columns.TryGetValue(cell.Name, out var type) || Reads(cell.Value, type, options))
                 {
-                    mended[cell.Name] = JsonNode.Parse(cell.Value.GetRawText());
+                    mended[cell.Name] = Node(cell.Value);
+                    continue;
+                }
+                if (WholeNumber(cell.Value, type, options) is { } whole)
+                {
+                    mended[cell.Name] = whole;
                     continue;
                 }
                 if (type == typeof(bool) && cell.Value.ValueKind == JsonValueKind.Number && cell.Value.TryGetInt32(out int flag) && flag is 0 or 1)
@@ -228,10 +234,10 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                 if (cell.Name is KeyColumn or TextKeyColumn)
                 {
                     // A row without its key is found by nothing, and a default key would pass for another row's.
-                    fault = $"cannot be read: its key column {cell.Name} is {Kind(cell.Value)}, not {TypeName(type)}";
+                    fault = $"cannot be read: its key column {cell.Name} is {Kind(cell.Value, type)}, not {TypeName(type)}";
                     return default;
                 }
-                Report(index, $"column {cell.Name} is {Kind(cell.Value)}, not {TypeName(type)}; it reads as its default");
+                Report(index, $"column {cell.Name} is {Kind(cell.Value, type)}, not {TypeName(type)}; it reads as its default");
             }
             try
             {
@@ -244,28 +250,65 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             }
         }
 
+        // One line for the whole cell, however many of its entries are bad: a cell of a hundred thousand bad
+        // numbers is one mistake, not a hundred thousand.
         private static JsonArray MendedArray(string column, JsonElement array, Type element, JsonSerializerOptions options, int index)
         {
             var mended = new JsonArray();
-            int at = 0;
+            int at = 0, bad = 0, firstBad = -1;
+            JsonElement first = default;
             foreach (var entry in array.EnumerateArray())
             {
-                if (Reads(entry, element, options))
+                // A null text entry is counted here with the cell's other bad entries, so the cell is one line.
+                if (Reads(entry, element, options) && !(entry.ValueKind == JsonValueKind.Null && element == typeof(string)))
                 {
-                    mended.Add(JsonNode.Parse(entry.GetRawText()));
+                    mended.Add(Node(entry));
+                }
+                else if (WholeNumber(entry, element, options) is { } whole)
+                {
+                    mended.Add(whole);
                 }
                 else
                 {
                     // A text entry reads as an empty text, as a null one does; any other as its type's default.
                     mended.Add(element == typeof(string) ? JsonValue.Create("") : JsonSerializer.SerializeToNode(Activator.CreateInstance(element), element, options));
-                    string reads = element == typeof(string) ? "an empty text" : element == typeof(bool) ? "no" : IsNumber(element) ? "0" : "its default";
-                    Report(index, entry.ValueKind == JsonValueKind.Null
-                        ? $"column {column} has a null entry at {at}; it reads as {reads}"
-                        : $"column {column} has {Kind(entry)} at {at}, not {TypeName(element)}; it reads as {reads}");
+                    if (bad++ == 0)
+                    {
+                        firstBad = at;
+                        first = entry;
+                    }
                 }
                 at++;
             }
+            if (bad == 0) return mended;
+            string reads = element == typeof(string) ? "an empty text" : element == typeof(bool) ? "no" : IsNumber(element) ? "0" : "its default";
+            string what = first.ValueKind == JsonValueKind.Null ? $"a null entry at {firstBad}" : $"{Kind(first, element)} at {firstBad}, not {TypeName(element)}";
+            Report(index, bad == 1
+                ? $"column {column} has {what}; it reads as {reads}"
+                : $"column {column} has {bad} bad entries, the first {what}; they read as {reads}");
             return mended;
+        }
+
+        // A cell as a node of its own, built from the parsed value rather than its raw text: the raw text may
+        // hold what only the asset's reader allows (comments, trailing commas).
+        private static JsonNode? Node(JsonElement cell) => JsonSerializer.SerializeToNode(cell);
+
+        // A whole number written with a fraction or an exponent (4.0, 1e2) in a whole-number column reads as
+        // that number; none when it is not whole or does not fit the column.
+        private static JsonNode? WholeNumber(JsonElement cell, Type type, JsonSerializerOptions options)
+        {
+            if (cell.ValueKind != JsonValueKind.Number || !IsWhole(type) || !cell.TryGetDouble(out double value)) return null;
+            if (value != Math.Floor(value) || Math.Abs(value) > 9007199254740992d) return null;
+            var node = JsonValue.Create((long)value);
+            try
+            {
+                node.Deserialize(type, options);
+                return node;
+            }
+            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or OverflowException)
+            {
+                return null;
+            }
         }
 
         // Whether the cell reads as the column's type; a null reads for a text or an array (mended after) but not for a number.
@@ -283,10 +326,14 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             }
         }
 
-        private static string Kind(JsonElement cell) => cell.ValueKind switch
+        // What a cell holds, told against the column it sits in: a number is told whole or not only where the
+        // column wants a whole one, so that "a number, not a number" is never said.
+        private static string Kind(JsonElement cell, Type column) => cell.ValueKind switch
         {
             JsonValueKind.Null => "null",
             JsonValueKind.String => "a text",
+            JsonValueKind.Number when IsWhole(column) && cell.TryGetDouble(out double value) =>
+                value != Math.Floor(value) ? "a number with a fraction" : "a whole number beyond its range",
             JsonValueKind.Number => "a number",
             JsonValueKind.True or JsonValueKind.False => "a yes/no",
             JsonValueKind.Array => "an array",
@@ -295,8 +342,10 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
         };
 
         private static string TypeName(Type type) =>
-            type == typeof(bool) ? "a yes/no" : type == typeof(string) ? "a text" : IsNumber(type) ? "a number"
+            type == typeof(bool) ? "a yes/no" : type == typeof(string) ? "a text" : IsWhole(type) ? "a whole number" : IsNumber(type) ? "a number"
             : type.IsArray ? TypeName(type.GetElementType()!) + " array" : $"a {type.Name}";
+
+        private static bool IsWhole(Type type) => IsNumber(type) && type != typeof(float) && type != typeof(double);
 
         private static bool IsNumber(Type type) => type.IsPrimitive && type != typeof(bool) && type != typeof(char);
 
@@ -306,6 +355,58 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Where(f => f.FieldType.IsArray && (f.IsPublic ? f.GetCustomAttribute<JsonIgnoreAttribute>() is null : f.GetCustomAttribute<JsonIncludeAttribute>() is not null))
             .ToArray();
+
+        // The key column (the id, or the key of a text), and a row as its class makes it before the asset's
+        // values are applied.
+        private static readonly FieldInfo? KeyField =
+            typeof(TRow).GetField(KeyColumn, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)
+            ?? typeof(TRow).GetField(TextKeyColumn, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+        private static readonly TRow Blank = Activator.CreateInstance<TRow>();
+
+        // A row whose key is null or not stored at all is found by nothing, and would answer for the blank key
+        // (level 0, the empty id) and count as a row: it is skipped.
+        private static string? KeyFault(TRow row, Utf8JsonReader rowStart)
+        {
+            if (KeyField is null) return null;
+            var key = KeyField.GetValue(row);
+            if (key is null) return $"cannot be read: its key column {KeyField.Name} is null";
+            if (!Equals(key, KeyField.GetValue(Blank)) || HasCell(rowStart, KeyField.Name)) return null;
+            return $"has no key column {KeyField.Name}";
+        }
+
+        // Whether the row that starts at the reader stores the column (the reader is a copy: walking it moves nothing).
+        private static bool HasCell(Utf8JsonReader reader, string column)
+        {
+            int depth = reader.CurrentDepth;
+            while (reader.Read())
+            {
+                if (reader.CurrentDepth == depth && reader.TokenType == JsonTokenType.EndObject) return false;
+                if (reader.TokenType != JsonTokenType.PropertyName) continue;
+                if (reader.ValueTextEquals(column)) return true;
+                reader.Read();
+                reader.Skip();
+            }
+            return false;
+        }
+
+        // The text columns that the row class starts with a text of its own: a null cell there reads as that text.
+        private static readonly FieldInfo[] TextColumns = typeof(TRow)
+            .GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => f.FieldType == typeof(string) && f.GetValue(Blank) is not null
+                && (f.IsPublic ? f.GetCustomAttribute<JsonIgnoreAttribute>() is null : f.GetCustomAttribute<JsonIncludeAttribute>() is not null))
+            .ToArray();
+
+        private static void MendNullTexts(TRow row, int index)
+        {
+            foreach (var column in TextColumns)
+            {
+                if (column.GetValue(row) is not null) continue;
+                var text = (string)column.GetValue(Blank)!;
+                column.SetValue(row, text);
+                Report(index, text.Length == 0 ? $"column {column.Name} is null, not a text; it reads as an empty text" : $"column {column.Name} is null, not a text; it reads as \"{text}\"");
+            }
+        }
 
         // A null array column reads as an empty array, and a null entry of a text array as an empty text, one
         // line each: the rest of the row is good, and a column nothing reads must not cost a level or a country.
@@ -321,11 +422,10 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                     continue;
                 }
                 if (value is not string[] texts) continue;
-                for (int at = Array.IndexOf(texts, null); at >= 0; at = Array.IndexOf(texts, null, at + 1))
-                {
-                    texts[at] = "";
-                    Report(index, $"column {column.Name} has a null entry at {at}; it reads as an empty text");
-                }
+                int first = Array.IndexOf(texts, null), count = 0;
+                for (int at = first; at >= 0; at = Array.IndexOf(texts, null, at + 1), count++) texts[at] = "";
+                if (count == 1) Report(index, $"column {column.Name} has a null entry at {first}; it reads as an empty text");
+                else if (count > 1) Report(index, $"column {column.Name} has {count} null entries, the first at {first}; they read as empty texts");
             }
         }
 

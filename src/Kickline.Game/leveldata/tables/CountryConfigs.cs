@@ -13,7 +13,7 @@ public sealed class CountryConfigs : DataObjectBase<CountryConfigsData>
     private Dictionary<string, CountryConfigsData>? _id;
 
     /// <summary>Country id → row. An absent id fails with the dictionary's failure; use <see cref="GetById"/> for ids from outside.</summary>
-    public Dictionary<string, CountryConfigsData> id => _id ??= TableMaps.Build<string, CountryConfigsData>(dataArray, r => r.id);
+    public Dictionary<string, CountryConfigsData> id => _id ??= TableMaps.Build<string, CountryConfigsData>(dataArray, r => r.id, nameof(CountryConfigs));
 
     /// <summary>The row of a country id (the player's saved choice, say), or none with an error line.</summary>
     public CountryConfigsData? GetById(string? countryId) => TableMaps.Lookup(id, countryId, nameof(CountryConfigs));

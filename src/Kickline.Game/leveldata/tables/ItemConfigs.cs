@@ -25,7 +25,7 @@ public sealed class ItemConfigs : DataObjectBase<ItemConfigsData>
 
     private Dictionary<string, ItemConfigsData>? _id;
 
-    public Dictionary<string, ItemConfigsData> id => _id ??= TableMaps.Build<string, ItemConfigsData>(dataArray, r => r.id);
+    public Dictionary<string, ItemConfigsData> id => _id ??= TableMaps.Build<string, ItemConfigsData>(dataArray, r => r.id, nameof(ItemConfigs));
 
     /// <summary>The row of an item id (from a save or the network), or none with an error line.</summary>
     public ItemConfigsData? GetById(string? itemId) => TableMaps.Lookup(id, itemId, nameof(ItemConfigs));

@@ -13,7 +13,7 @@ public sealed class LanguageMap : DataObjectBase<LanguageMapData>
     private Dictionary<string, LanguageMapData>? _key;
 
     /// <summary>Key → row; a later row with the same key replaces an earlier one.</summary>
-    public Dictionary<string, LanguageMapData> key => _key ??= TableMaps.Build<string, LanguageMapData>(dataArray, r => r.key);
+    public Dictionary<string, LanguageMapData> key => _key ??= TableMaps.Build<string, LanguageMapData>(dataArray, r => r.key, nameof(LanguageMap));
 
     /// <summary>The row of a key, or none with an error line.</summary>
     public LanguageMapData? GetByKey(string? textKey) => TableMaps.Lookup(key, textKey, nameof(LanguageMap));

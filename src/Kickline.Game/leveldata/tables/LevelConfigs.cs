@@ -14,7 +14,7 @@ public sealed class LevelConfigs : DataObjectBase<LevelConfigsData>
     private int _totalNormalLevelCount = -1;
 
     /// <summary>Level id → row. An absent id fails with the dictionary's failure; use <see cref="GetById"/> for ids from outside.</summary>
-    public Dictionary<int, LevelConfigsData> id => _id ??= TableMaps.Build<int, LevelConfigsData>(dataArray, r => r.id);
+    public Dictionary<int, LevelConfigsData> id => _id ??= TableMaps.Build<int, LevelConfigsData>(dataArray, r => r.id, nameof(LevelConfigs));
 
     /// <summary>The number of career levels: rows whose match type is below 4. Counted once.</summary>
     public int totalNormalLevelCount

@@ -5,14 +5,23 @@ namespace Kickline.Game;
 /// <summary>The lookup maps of the tables: built on first use from the rows in table order, a later row with the same key replacing an earlier one.</summary>
 internal static class TableMaps
 {
-    public static Dictionary<TKey, TRow> Build<TKey, TRow>(TRow[] rows, Func<TRow, TKey?> keyOf) where TKey : notnull where TRow : class
+    public static Dictionary<TKey, TRow> Build<TKey, TRow>(TRow[] rows, Func<TRow, TKey?> keyOf, string table) where TKey : notnull where TRow : class
     {
         var map = new Dictionary<TKey, TRow>(rows.Length);
-        foreach (var row in rows)
+        HashSet<TKey>? shared = null;
+        for (int index = 0; index < rows.Length; index++)
         {
+            var row = rows[index];
             if (row is null) continue;
             var key = keyOf(row);
-            if (key is null) continue;
+            if (key is null)
+            {
+                Log.Error($"{table}: row {index} has no key; nothing finds it");
+                continue;
+            }
+            // Said once per key, however many rows share it: the table's mistake is the key, not each row.
+            if (map.ContainsKey(key) && (shared ??= new HashSet<TKey>()).Add(key))
+                Log.Error($"{table}: more than one row has the key \"{Shown(key.ToString())}\"; the last of them answers for it");
             map[key] = row;
         }
         return map;

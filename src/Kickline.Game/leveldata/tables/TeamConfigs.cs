@@ -14,7 +14,7 @@ public sealed class TeamConfigs : DataObjectBase<TeamConfigsData>
     private Dictionary<string, TeamConfigsData>? _id;
 
     /// <summary>Team id → row. An absent id fails with the dictionary's failure; use <see cref="GetById"/> for ids from outside.</summary>
-    public Dictionary<string, TeamConfigsData> id => _id ??= TableMaps.Build<string, TeamConfigsData>(dataArray, r => r.id);
+    public Dictionary<string, TeamConfigsData> id => _id ??= TableMaps.Build<string, TeamConfigsData>(dataArray, r => r.id, nameof(TeamConfigs));
 
     /// <summary>The row of a team id; an absent id fails with the dictionary's failure.</summary>
     public TeamConfigsData this[string teamId] => id[teamId];
@@ -89,7 +89,7 @@ public sealed class TeamMemberConfigs : DataObjectBase<TeamMemberConfigsData>
 
     private Dictionary<string, TeamMemberConfigsData>? _id;
 
-    public Dictionary<string, TeamMemberConfigsData> id => _id ??= TableMaps.Build<string, TeamMemberConfigsData>(dataArray, r => r.id);
+    public Dictionary<string, TeamMemberConfigsData> id => _id ??= TableMaps.Build<string, TeamMemberConfigsData>(dataArray, r => r.id, nameof(TeamMemberConfigs));
 
     public TeamMemberConfigsData? GetById(string? memberId) => TableMaps.Lookup(id, memberId, nameof(TeamMemberConfigs));
 }
@@ -134,7 +134,7 @@ public sealed class TeamSuitConfigs : DataObjectBase<TeamSuitConfigsData>
 
     private Dictionary<string, TeamSuitConfigsData>? _id;
 
-    public Dictionary<string, TeamSuitConfigsData> id => _id ??= TableMaps.Build<string, TeamSuitConfigsData>(dataArray, r => r.id);
+    public Dictionary<string, TeamSuitConfigsData> id => _id ??= TableMaps.Build<string, TeamSuitConfigsData>(dataArray, r => r.id, nameof(TeamSuitConfigs));
 
     // The kit names already said to be missing: a team's kit is looked up by each of its players, its badges
     // and every view that shows it, and one bad name in the tables is one fault.

@@ -13,7 +13,7 @@ public sealed class TrophyActivityLevelGroup : DataObjectBase<TrophyActivityLeve
     private Dictionary<string, TrophyActivityLevelGroupData>? _id;
 
     /// <summary>Group id → row. An absent id fails with the dictionary's failure; use <see cref="GetById"/> for ids from outside.</summary>
-    public Dictionary<string, TrophyActivityLevelGroupData> id => _id ??= TableMaps.Build<string, TrophyActivityLevelGroupData>(dataArray, r => r.id);
+    public Dictionary<string, TrophyActivityLevelGroupData> id => _id ??= TableMaps.Build<string, TrophyActivityLevelGroupData>(dataArray, r => r.id, nameof(TrophyActivityLevelGroup));
 
     /// <summary>
     /// The group an event names. The id comes from the ranking service's event configuration, so an

@@ -36,6 +36,91 @@ public sealed class ConfigTableTests : TableFixture
         Assert.Equal(3, count);
         Assert.NotSame(first, second);
         Assert.True(ReferenceEquals(second, byKey), table + ": the map does not answer the later row");
+        Assert.Equal($"{table.Split('.')[0]}: more than one row has the key \"{(table == "LevelConfigs" ? "7" : "K")}\"; the last of them answers for it",
+            Assert.Single(Logged, l => l.Type == LogType.Error).Message);
+    }
+
+    [Fact]
+    public void Rows_sharing_a_key_are_said_once_per_key_and_a_row_without_a_key_once()
+    {
+        var teams = Table<TeamConfigs, TeamConfigsData>(Team("K", 1), Team("K", 2), Team("K", 3), Team("9", 1), Team("9", 2), new TeamConfigsData { id = null! });
+        Assert.Equal(3, teams.id["K"].colorFilterId);
+        Assert.Equal(3, teams["K"].colorFilterId);
+        Assert.Equal(new[]
+        {
+            "TeamConfigs: more than one row has the key \"K\"; the last of them answers for it",
+            "TeamConfigs: more than one row has the key \"9\"; the last of them answers for it",
+            "TeamConfigs: row 5 has no key; nothing finds it",
+        }, Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message));
+    }
+
+    // A row without its key cell, or with a null key, between good rows: it is skipped with one line, so it
+    // neither answers for the blank key (level 0, the empty id) nor counts as a row; a key stored as the blank
+    // value itself is a key like any other.
+    [Theory]
+    [MemberData(nameof(EveryTable))]
+    public void A_row_without_its_key_is_skipped_with_one_line(string table, Func<string, IList> read)
+    {
+        string key = table == "LanguageMap" ? "_key" : "_id";
+        var rows = read("{\"dataArray\":[{\"_id\":\"K\"},{\"_name\":\"x\"},{\"_id\":null},{\"_id\":\"9\"}]}");
+
+        Assert.Equal(2, rows.Count);
+        var lines = Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal($"{table}: row 1 has no key column {key}; it is skipped", lines[0]);
+        Assert.StartsWith($"{table}: row 2 cannot be read: its key column {key} is null", lines[1]);
+
+        if (table != "LevelConfigs") Assert.Equal(3, read("{\"dataArray\":[{\"_id\":\"K\"},{\"_id\":\"\"},{\"_id\":\"9\"}]}").Count);
+    }
+
+    [Fact]
+    public void A_level_without_its_id_answers_for_no_level_and_is_not_counted()
+    {
+        var levels = Read<LevelConfigs>("""{"dataArray":[{"_id":1,"_matchtype":0},{"_matchtype":1},{"_id":0,"_matchtype":2}]}""");
+        Assert.Equal(2, levels.totalNormalLevelCount);
+        Assert.Equal(2, levels.id[0].matchType);
+        Assert.Equal("LevelConfigs: row 1 has no key column _id; it is skipped", Assert.Single(Logged, l => l.Type == LogType.Error).Message);
+    }
+
+    // A row that needs its cells read one by one keeps what only the asset reader allows in its other cells
+    // (comments, trailing commas): the mend reads them as that reader does, and the table stays whole.
+    [Theory]
+    [InlineData("""{"_id":"8","_colorfilterid":"x","_teammembernumbers":[1,2,],"_uniform":"u",}""")]
+    [InlineData("""{"_id":"8", /* a note */ "_teammembernumbers":[1, /* two */ 2],"_colorfilterid":"x","_uniform":"u"}""")]
+    [InlineData("""{"_id":"8","_teammembernumbers":[1,"x",2,],"_uniform":"u"}""")]
+    public void A_mended_row_reads_its_other_cells_as_the_asset_reader_does(string row)
+    {
+        var teams = Read<TeamConfigs>($$"""{"dataArray":[{"_id":"7"},{{row}},{"_id":"9"},]}""");
+
+        Assert.Equal(3, teams.Count);
+        var mended = teams.id["8"];
+        Assert.Equal("u", mended.uniform);
+        Assert.Equal(0, mended.colorFilterId);
+        Assert.Equal(row.Contains("[1,\"x\"") ? new[] { 1, 0, 2 } : new[] { 1, 2 }, mended.teamMemberNumbers);
+        Assert.StartsWith("TeamConfigs: row 1 column _", Assert.Single(Logged, l => l.Type == LogType.Error).Message);
+    }
+
+    // Whole numbers written as decimals read as those numbers in whole-number columns, the key among them;
+    // a number with a fraction there is said as such, never as "a number, not a number".
+    public static TheoryData<string, int, int, string?> NumbersInWholeColumns => new()
+    {
+        { """{"_id":4.0,"_matchtype":1.0,"_pitchindex":2e0}""", 4, 1, null },
+        { """{"_id":4,"_matchtype":1.5}""", 4, 0, "LevelConfigs: row 1 column _matchtype is a number with a fraction, not a whole number; it reads as its default" },
+        { """{"_id":4,"_matchtype":1e20}""", 4, 0, "LevelConfigs: row 1 column _matchtype is a whole number beyond its range, not a whole number; it reads as its default" },
+        { """{"_id":4.5,"_matchtype":1}""", 0, 0, "LevelConfigs: row 1 cannot be read: its key column _id is a number with a fraction, not a whole number; it is skipped" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumbersInWholeColumns))]
+    public void A_whole_number_written_as_a_decimal_reads_as_that_number(string row, int id, int matchType, string? line)
+    {
+        var levels = Read<LevelConfigs>($$"""{"dataArray":[{"_id":1},{{row}},{"_id":9}]}""");
+
+        Assert.Equal(id == 0 ? 2 : 3, levels.Count);
+        if (id != 0) Assert.Equal(matchType, levels.id[id].matchType);
+        if (id == 4 && line is null) Assert.Equal(2, levels.id[4].pitchIndex);
+        var said = Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, said);
     }
 
     // Every table read with bad rows among good ones: null, not an object, a column of the wrong kind.
@@ -107,8 +192,12 @@ public sealed class ConfigTableTests : TableFixture
         { "LevelConfigs", """{"_id":8,"_exten1":"0.5"}""", json => Read<LevelConfigs>(json), r => ((LevelConfigsData)r).exten1, Array.Empty<string>(), 1 },
         { "TrophyActivityLevelGroup", """{"_id":"8","_levels":[10001,null]}""", json => Read<TrophyActivityLevelGroup>(json), r => ((TrophyActivityLevelGroupData)r).levels, new[] { 10001, 0 }, 1 },
         { "TeamConfigs", """{"_id":"8","_teammembernumbers":[1,null,3]}""", json => Read<TeamConfigs>(json), r => ((TeamConfigsData)r).teamMemberNumbers, new[] { 1, 0, 3 }, 1 },
-        { "TeamConfigs", """{"_id":"8","_teammembernumbers":[null,"x",3],"_captinnumber":[7]}""", json => Read<TeamConfigs>(json), r => ((TeamConfigsData)r).teamMemberNumbers.Append(((TeamConfigsData)r).captinNumber).ToArray(), new[] { 0, 0, 3, 0 }, 3 },
-        { "CountryConfigs", """{"_id":"8","_clubteams":[5,"3_1",null]}""", json => Read<CountryConfigs>(json), r => ((CountryConfigsData)r).clubTeams, new[] { "", "3_1", "" }, 2 },
+        { "TeamConfigs", """{"_id":"8","_teammembernumbers":[null,"x",3],"_captinnumber":[7]}""", json => Read<TeamConfigs>(json), r => ((TeamConfigsData)r).teamMemberNumbers.Append(((TeamConfigsData)r).captinNumber).ToArray(), new[] { 0, 0, 3, 0 }, 2 },
+        { "CountryConfigs", """{"_id":"8","_clubteams":[5,"3_1",null]}""", json => Read<CountryConfigs>(json), r => ((CountryConfigsData)r).clubTeams, new[] { "", "3_1", "" }, 1 },
+        { "LevelConfigs", "{\"_id\":8,\"_exten1\":[" + string.Join(",", Enumerable.Range(0, 5000)) + "]}", json => Read<LevelConfigs>(json), r => ((LevelConfigsData)r).exten1.Length, 5000, 1 },
+        { "LevelConfigs", """{"_id":8,"_map":"2","_cutsceneexits":[null,null,"D"]}""", json => Read<LevelConfigs>(json), r => string.Join("|", ((LevelConfigsData)r).cutsceneExits), "||D", 1 },
+        { "TeamConfigs", """{"_id":"8","_uniform":null,"_flag":"f"}""", json => Read<TeamConfigs>(json), r => (((TeamConfigsData)r).uniform, ((TeamConfigsData)r).flag), ("", "f"), 1 },
+        { "ItemConfigs", """{"_id":"8","_itemicon":null,"_uishowprefab":null}""", json => Read<ItemConfigs>(json), r => ((ItemConfigsData)r).itemIcon + ((ItemConfigsData)r).uiShowPrefab, "", 2 },
         { "ItemConfigs", """{"_id":"8","_itemtype":{"kind":103},"_exten1":["ball_2"]}""", json => Read<ItemConfigs>(json), r => (((ItemConfigsData)r).itemType, ((ItemConfigsData)r).exten1[0]), (0, "ball_2"), 1 },
     };
 
@@ -134,7 +223,7 @@ public sealed class ConfigTableTests : TableFixture
         Assert.Equal(1, levels.id[1].matchType);
         Assert.Equal(("1", 0), (levels.id[2].map, levels.id[2].matchType));
         Assert.Equal(2, levels.totalNormalLevelCount);
-        Assert.Equal("LevelConfigs: row 1 column _matchtype is a text, not a number; it reads as its default", Assert.Single(Logged, l => l.Type == LogType.Error).Message);
+        Assert.Equal("LevelConfigs: row 1 column _matchtype is a text, not a whole number; it reads as its default", Assert.Single(Logged, l => l.Type == LogType.Error).Message);
     }
 
     [Fact]
