@@ -271,9 +271,9 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
 
     public bool HaveItem(string itemKey) => GetItemCount(itemKey) > 0;
 
-    /// <summary>Whether the held counts cover every entry, amounts of one id counted together; true for an empty list.</summary>
+    /// <summary>Whether the held counts cover every entry, amounts of one id counted together; true for an empty list, false for none.</summary>
     public bool HaveItems(List<ItemData> itemDatas) =>
-        itemDatas is null || Covers(itemDatas);
+        itemDatas is not null && Covers(itemDatas);
 
     // ---- trial items ----
 

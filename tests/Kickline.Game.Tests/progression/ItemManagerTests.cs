@@ -156,6 +156,7 @@ public sealed class ItemManagerTests : TableFixture
         Items.SetItemCount("b", 1, false);
 
         Assert.Equal(affordable, Items.HaveItems(List(price)));
+        Assert.False(Items.HaveItems(null!));            // no list is not an empty one
         Assert.Equal(affordable, Items.ReduceItemData(List(price), true));
 
         Assert.Equal(after, Held("a", "b", "c"));

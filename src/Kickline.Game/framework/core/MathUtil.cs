@@ -59,8 +59,9 @@ public static class MathUtil
     private static string Shorten(double count, int a, string suffix) =>
         NumberText(Math.Floor(count * Math.Pow(0.1, a)) / 10) + suffix;
 
-    // The shortest text that reads back as the same double, with no trailing zeros, in any culture.
-    private static string NumberText(double value) => value.ToString(CultureInfo.InvariantCulture);
+    // The shortest text that reads back as the same double, with no trailing zeros, in any culture; a
+    // negative zero (a cut of -0.5, a roll up to 0 from below) is shown as the 0 it is.
+    private static string NumberText(double value) => (value == 0 ? 0d : value).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Seconds as 100-nanosecond ticks, worked out in single precision and cut toward zero.</summary>
     public static long SecToTicks(float sec)

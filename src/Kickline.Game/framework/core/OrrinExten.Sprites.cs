@@ -37,6 +37,7 @@ public static partial class OrrinExten
     /// <summary>Sets the image's sprite from an atlas; with an <see cref="ImageAutoSize"/> beside it, fits the sprite into its box.</summary>
     public static void SetSprite(this Image img, string name, string atlasName)
     {
+        if (img is null || name is null) return;
         var atlas = LoadAtlas(atlasName);
         if (atlas is null) return;
         var sprite = atlas.GetSprite(name);

@@ -17,6 +17,7 @@ public sealed class RateUsPanel : ConfirmUIBase
 
     public override void OnButtonConfirmClicked()
     {
+        if (!awaitsAnswer) return;
         KelvoraSDK.Instance.RaiseRateUs();
         base.OnButtonConfirmClicked();
     }

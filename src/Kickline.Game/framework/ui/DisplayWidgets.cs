@@ -214,6 +214,9 @@ public sealed class ImageSync : Behaviour
     public Image? mImage;
     public Image? syncTarget;
     private Action? _onDirty;
+    // The image the listener was registered with: the target may be changed while enabled, and the
+    // listener must come off the image that holds it.
+    private Image? _registeredWith;
 
     protected override void OnCreate() => mImage = GetComponent<Image>();
 
@@ -222,12 +225,14 @@ public sealed class ImageSync : Behaviour
         if (syncTarget is null) return;
         _onDirty ??= Copy;
         syncTarget.RegisterDirtyVerticesCallback(_onDirty);
+        _registeredWith = syncTarget;
         Copy();
     }
 
     protected override void OnDisable()
     {
-        if (syncTarget is not null && _onDirty is not null) syncTarget.UnregisterDirtyVerticesCallback(_onDirty);
+        if (_registeredWith is not null && _onDirty is not null) _registeredWith.UnregisterDirtyVerticesCallback(_onDirty);
+        _registeredWith = null;
     }
 
     private void Copy()

@@ -590,17 +590,19 @@ public class Dropdown_Qorv : Selectable, IPointerClickHandler, ISubmitHandler, I
         if (m_Dropdown is not null)
         {
             AlphaFadeList(m_AlphaFadeSpeed, 0f);
-            if (IsActive()) StartRoutine(DelayedDestroyDropdownList(m_AlphaFadeSpeed));
+            if (IsActive()) StartRoutine(DelayedDestroyDropdownList(m_AlphaFadeSpeed, m_Dropdown));
         }
         if (m_Blocker is not null) DestroyBlocker(m_Blocker);
         m_Blocker = null;
         Select();
     }
 
-    private IEnumerator DelayedDestroyDropdownList(float delay)
+    // Each hide waits for the list it hid: a second hide, or a list opened anew before the wait ends, must
+    // not lose the list that is shown by then.
+    private IEnumerator DelayedDestroyDropdownList(float delay, SceneObject list)
     {
         yield return new WaitRealSeconds(delay);
-        ImmediateDestroyDropdownList();
+        if (ReferenceEquals(m_Dropdown, list)) ImmediateDestroyDropdownList();
     }
 
     private void ImmediateDestroyDropdownList()

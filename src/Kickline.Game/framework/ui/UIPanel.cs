@@ -59,6 +59,10 @@ public class UIPanel : EventListenerBehaviour
     protected Animation? aniComponent;
     private int _interactable;
     public SceneObject? interactMask;
+    private Routine? _opening;
+
+    /// <summary>Whether the close sequence has begun: the panel takes no more answers.</summary>
+    public bool closing { get; private set; }
 
     /// <summary>Runs at the start of the close sequence.</summary>
     public event Action? CloseAction;
@@ -101,7 +105,7 @@ public class UIPanel : EventListenerBehaviour
         OnOpen();
         if (openAudio is not null) PlaySound(openAudio);
         if (sendOpenEvent) EventTarckManager.Instance.SendTrackEvent("open_ui", panelAttribute?.panelName);
-        if (isActiveAndEnabled) StartRoutine(StartOpenAnimation());
+        if (isActiveAndEnabled) _opening = StartRoutine(StartOpenAnimation());
         else
         {
             Log.Warning($"{GetType().Name} opened while hidden; its open animation is skipped");
@@ -111,6 +115,14 @@ public class UIPanel : EventListenerBehaviour
 
     public void StartCloseSequence(Action? endCall)
     {
+        closing = true;
+        // A close during the open clip ends the opening: its end hook must not run after the close's.
+        if (_opening is not null)
+        {
+            StopRoutine(_opening);
+            _opening = null;
+            SetInteractable(true, InteractableMask.AnimationOpen);
+        }
         // A failing hook must not leave the panel on screen taking touches: the close goes on without it.
         try { OnClose(); }
         catch (Exception ex) { Failed(nameof(OnClose), ex); }
@@ -177,6 +189,7 @@ public class UIPanel : EventListenerBehaviour
         aniComponent.clip = aniComponent.GetClip(openAni);
         aniComponent.Play();
         while (aniComponent is not null && aniComponent.isPlaying) yield return null;
+        _opening = null;
         SetInteractable(true, InteractableMask.AnimationOpen);
         OnOpenEnd();
     }
@@ -273,16 +286,21 @@ public abstract class ConfirmUIBase : UIPanel
 
     public virtual bool buttonBackTriggerConfirmCancle => true;
 
-    public virtual void OnButtonConfirmClicked()
-    {
-        ClosePanel();
-        OnConfirmResult(true);
-    }
+    private bool _answered;
 
-    public virtual void OnButtonCancleClicked()
+    /// <summary>Whether the dialog still waits for its answer: once given, or once the dialog closes, a further press answers nothing.</summary>
+    protected bool awaitsAnswer => !_answered && !closing;
+
+    public virtual void OnButtonConfirmClicked() => Answer(true);
+
+    public virtual void OnButtonCancleClicked() => Answer(false);
+
+    private void Answer(bool result)
     {
+        if (!awaitsAnswer) return;
+        _answered = true;
         ClosePanel();
-        OnConfirmResult(false);
+        OnConfirmResult(result);
     }
 
     public virtual void OnConfirmResult(bool result) => confirmResultHandler?.Invoke(result);

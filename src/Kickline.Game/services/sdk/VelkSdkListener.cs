@@ -427,7 +427,7 @@ public sealed class VelkSdkListener : Behaviour
     {
         var raise = _onNetworkChangedEvent;
         if (raise is null) return;
-        if (!TryInt(text, out int status))
+        if (!TryInt(First(text), out int status))
         {
             Log.Warning("onNetworkChanged: not a status number: " + text);
             return;
@@ -442,13 +442,13 @@ public sealed class VelkSdkListener : Behaviour
     public void onReceiveChallengeResult(string text)
     {
         var raise = _onSNSEvent;
-        if (raise is null || !TryInt(text, out int count)) return;
+        if (raise is null || !TryInt(First(text), out int count)) return;
         raise(count > 0 ? VelkSdk.SnsEventType.ChallengeSuccess : VelkSdk.SnsEventType.ChallengeFailed, count);
     }
 
-    public void onSubmitSuccess(string text) => _onLeaderBoardEvent?.Invoke(true, true, text ?? "", "");
-    public void onSubmitFailure(string text) => _onLeaderBoardEvent?.Invoke(true, false, text ?? "", "");
-    public void onLoadFailure(string text) => _onLeaderBoardEvent?.Invoke(false, false, text ?? "", "");
+    public void onSubmitSuccess(string text) => _onLeaderBoardEvent?.Invoke(true, true, First(text), "");
+    public void onSubmitFailure(string text) => _onLeaderBoardEvent?.Invoke(true, false, First(text), "");
+    public void onLoadFailure(string text) => _onLeaderBoardEvent?.Invoke(false, false, First(text), "");
 
     public void onLoadSuccess(string text)
     {
@@ -478,17 +478,18 @@ public sealed class VelkSdkListener : Behaviour
     }
 
     public void onSilentLoginGoogle(string text) =>
-        _onSilentLoginGoogleEvent?.Invoke(IsFailure(text) ? VelkSdk.GoogleEventType.SilentLoginFailed : VelkSdk.GoogleEventType.SilentLoginSuccess);
+        _onSilentLoginGoogleEvent?.Invoke(IsFailure(First(text)) ? VelkSdk.GoogleEventType.SilentLoginFailed : VelkSdk.GoogleEventType.SilentLoginSuccess);
 
     public void onLogoutGoogle(string text) =>
-        _onLogoutGoogleEvent?.Invoke(IsFailure(text) ? VelkSdk.GoogleEventType.LogoutFailed : VelkSdk.GoogleEventType.LogoutSuccess);
+        _onLogoutGoogleEvent?.Invoke(IsFailure(First(text)) ? VelkSdk.GoogleEventType.LogoutFailed : VelkSdk.GoogleEventType.LogoutSuccess);
 
     public void onLoginGoogleSuccess(string text)
     {
         var raise = _onLoginGoogleEvent;
         if (raise is null) return;
-        Log.Info("onLoginGoogleSuccess:::" + text);
-        raise(VelkSdk.GoogleEventType.LoginSuccess, text ?? "");
+        var data = First(text);
+        Log.Info("onLoginGoogleSuccess:::" + data);
+        raise(VelkSdk.GoogleEventType.LoginSuccess, data);
     }
 
     public void onLoginGoogleFailure(string text)
@@ -505,7 +506,7 @@ public sealed class VelkSdkListener : Behaviour
     public void onUpdateAchievement(string text) => RaiseGoogleUpdate(_onUpdateAchievementEvent, text,
         VelkSdk.GoogleEventType.UpdateAchievementSuccess, VelkSdk.GoogleEventType.UpdateAchievementFailed);
 
-    public void unreadMessageCount(string text) => _onAIHelpUnreadMessageEvent?.Invoke(TryInt(text, out int n) ? n : 0);
+    public void unreadMessageCount(string text) => _onAIHelpUnreadMessageEvent?.Invoke(TryInt(First(text), out int n) ? n : 0);
 
     // A failed save has no event of its own; reporting it as a read would hand failure text to a reader
     // of saved games, so it is only logged.
@@ -540,6 +541,9 @@ public sealed class VelkSdkListener : Behaviour
 
     private static string[] Fields(string? text, int count = int.MaxValue) => (text ?? "").Split('|', count);
 
+    // A message of one field is read up to the first '|': what the SDK appends after it is not part of it.
+    private static string First(string? text) => Fields(text, 2)[0];
+
     private static string TagAt(string[] fields, int index) =>
         index < fields.Length && fields[index].Length > 0 ? fields[index] : DefaultTag;
 
@@ -549,12 +553,12 @@ public sealed class VelkSdkListener : Behaviour
     private static bool IsFailure(string? result) => string.IsNullOrEmpty(result) || result == "1";
 
     private static void RaiseTagged(VelkSdk.AdEventType type, string? text, int kind) =>
-        _onAdEvent?.Invoke(type, -1, string.IsNullOrEmpty(text) ? DefaultTag : text, kind);
+        _onAdEvent?.Invoke(type, -1, TagAt(Fields(text, 2), 0), kind);
 
     private static void RaiseSns(string? text, VelkSdk.SnsEventType success, VelkSdk.SnsEventType failure)
     {
         var raise = _onSNSEvent;
-        if (raise is null || !TryInt(text, out int result)) return;
+        if (raise is null || !TryInt(First(text), out int result)) return;
         raise(result == 0 ? success : failure, 0);
     }
 

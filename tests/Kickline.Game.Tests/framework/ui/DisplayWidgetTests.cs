@@ -56,6 +56,8 @@ public sealed class DisplayWidgetTests : UIFixture
     [InlineData(0, 100, 67, "100")]
     [InlineData(100, 0, 67, "0")]
     [InlineData(0, 1000000, 67, "1m")]
+    [InlineData(-3, 0, 67, "0")]                       // through -0.x: never "-0"
+    [InlineData(-100000, 0, 67, "0")]
     public void ARollingNumberTakesAbout67FramesWhateverTheChange(int from, int to, int frames, string shown)
     {
         var o = new SceneObject("Number");
@@ -131,6 +133,15 @@ public sealed class DisplayWidgetTests : UIFixture
         sync.enabled = false;
         target.sprite = a;
         Assert.Same(b, o.GetComponent<Image>()!.sprite);
+
+        // The target changed while the mirror is enabled: disabling takes the listener off the image it was
+        // put on, so the old target's changes no longer reach the mirror.
+        sync.enabled = true;
+        var other = new SceneObject("Other").AddComponent<Image>();
+        sync.syncTarget = other;
+        sync.enabled = false;
+        target.sprite = b;
+        Assert.Same(a, o.GetComponent<Image>()!.sprite);
     }
 
     [Fact]

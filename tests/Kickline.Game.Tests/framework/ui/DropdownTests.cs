@@ -108,6 +108,34 @@ public sealed class DropdownTests : UIFixture
     }
 
     [Fact]
+    public void AListOpenedAgainSoonAfterTwoHidesIsNotDestroyedByTheSecondHidesWait()
+    {
+        var dd = MakeDropdown(200, "ui_ok", "ui_cancel");
+        ClickOn(dd.sceneObject);
+        var first = dd.shownList!;
+        Input.InjectClick(new Vector2(20, 20));           // a tap outside the list hides it
+        Frames(5);
+        dd.OnCancel(null!);                               // and a back press while it fades hides it again
+        Frames(6);
+        Assert.True(first.IsDestroyed);
+        Assert.Null(dd.shownList);
+
+        ClickOn(dd.sceneObject);                          // opened anew before the second hide's wait ends
+        var second = dd.shownList!;
+        Assert.NotSame(first, second);
+        Frames(20);
+        Assert.False(second.IsDestroyed);
+        Assert.Same(second, dd.shownList);
+        Assert.NotNull(dd.blocker);
+
+        ClickOn(dd.shownItems[1].sceneObject);            // the new list still answers and closes whole
+        Frames(15);
+        Assert.True(second.IsDestroyed);
+        Assert.Null(dd.blocker);
+        Assert.Equal("Cancel", Caption(dd));
+    }
+
+    [Fact]
     public void TheListOpensAboveAControlNearTheLowerEdge()
     {
         var dd = MakeDropdown(-560, "ui_ok", "ui_cancel", "ui_retry", "ui_home", "ui_quit", "ui_play");

@@ -48,6 +48,14 @@ public sealed class SpriteTests : UIFixture
         Assert.Null(img.sprite);
         Assert.True(HasLog(LogType.Error, "图片没找到ui/common/missing"));
         Assert.Null(OrrinExten.GetSprite("nothing/ball"));
+
+        // No image (a layout without its icon) or no name is nothing to set, in either form.
+        Image? none = null;
+        none!.SetSprite("ball", "ui/common");
+        none!.SetSprite("ui/common/ball");
+        img.SetSprite(null!, "ui/common");
+        Assert.Null(img.sprite);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
     }
 
     [Fact]

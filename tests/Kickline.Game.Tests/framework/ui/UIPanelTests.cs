@@ -76,6 +76,58 @@ public sealed class UIPanelTests : UIFixture
         Assert.Equal(new[] { true, false, false }, answers);
     }
 
+    // Two presses before the dialog has gone (a double tap, confirm then cancel): the first answers, the
+    // second answers nothing; for the rate-us prompt the store opens once and one answer is recorded.
+    [Theory]
+    [InlineData("confirm", "cancel", true)]
+    [InlineData("cancel", "confirm", false)]
+    [InlineData("confirm", "confirm", true)]
+    public void ADialogAnswersOnceWhateverIsPressedAfter(string first, string second, bool answer)
+    {
+        var answers = new List<bool>();
+        Manager.OpenConfirm<TipConfirmPanel>(answers.Add, "network_error");
+        var tip = Manager.GetPanel<TipConfirmPanel>()!;
+        Press(tip, first);
+        Press(tip, second);
+        Assert.Equal(new[] { answer }, answers);
+
+        Manager.Open<RateUsPanel>();
+        var rate = Manager.GetPanel<RateUsPanel>()!;
+        Press(rate, first);
+        Press(rate, second);
+        var record = RateUsManager.Instance.record;
+        Assert.Equal((answer, !answer), (record.rate5, record.rate4Time != 0));
+        Assert.Equal(answer ? 1 : 0, Sdk.calls.Count(c => c == "rate"));
+
+        static void Press(ConfirmUIBase panel, string which)
+        {
+            if (which == "confirm") panel.OnButtonConfirmClicked();
+            else panel.OnButtonCancleClicked();
+        }
+    }
+
+    [Fact]
+    public void AClosedDialogAnswersNothing()
+    {
+        var answers = new List<bool>();
+        Manager.OpenConfirm<TipConfirmPanel>(answers.Add, "network_error");
+        var tip = Manager.GetPanel<TipConfirmPanel>()!;
+        tip.ClosePanel();
+        tip.OnButtonConfirmClicked();
+        Assert.Empty(answers);
+    }
+
+    [Fact]
+    public void AClosePlayedDuringTheOpenClipEndsTheOpening()
+    {
+        Manager.Open<TestAnimatedDialog>();
+        Frames(5);                                        // the 0.5 s open clip is still playing
+        Manager.GetPanel<TestAnimatedDialog>()!.ClosePanel();
+        Frames(60);
+        var hooks = ProbePanel.Trace.Where(t => t.Contains("TestAnimatedDialog.")).Select(t => t[(t.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Equal(new[] { "TestAnimatedDialog.OnOpen", "TestAnimatedDialog.OnClose", "TestAnimatedDialog.OnCloseEnd" }, hooks);
+    }
+
     [Fact]
     public void AResultHandlerMayOpenTheSameDialogAgain()
     {

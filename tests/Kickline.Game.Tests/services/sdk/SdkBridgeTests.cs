@@ -135,6 +135,46 @@ public sealed class SdkBridgeTests : WorldFixture
         Assert.False(HasLog(LogType.Exception, ""));
     }
 
+    // Every message of one field, sent with a field after it: the handler reads its first field and
+    // nothing of what follows.
+    [Theory]
+    [InlineData("onVideoAdClosed", "home|x", "ad RewardAdClosed -1 home 2")]
+    [InlineData("onFullAdClosed", "|", "ad FullAdClosed -1 Default 1")]
+    [InlineData("onFullAdClicked", "home|x|y", "ad FullAdClicked -1 home 1")]
+    [InlineData("onBannerAdClicked", "home|x", "ad BannerAdClicked -1 home 3")]
+    [InlineData("onCrossAdClicked", "home|", "ad CrossAdClicked -1 home -1")]
+    [InlineData("onNetworkChanged", "2|x", "network StatusReachable")]
+    [InlineData("onNetworkChanged", "0|1", "network StatusNotReachable")]
+    [InlineData("onReceiveLoginResult", "0|x", "sns LoginSuccess 0")]
+    [InlineData("onReceiveInviteResult", "1|0", "sns InviteFailed 0")]
+    [InlineData("onReceiveLikeResult", "0|", "sns LikeSuccess 0")]
+    [InlineData("onReceiveChallengeResult", "3|x", "sns ChallengeSuccess 3")]
+    [InlineData("onSubmitSuccess", "board|x", "board True True board []")]
+    [InlineData("onSubmitFailure", "board|x", "board True False board []")]
+    [InlineData("onLoadFailure", "board|x", "board False False board []")]
+    [InlineData("onSilentLoginGoogle", "1|0", "silent SilentLoginFailed")]
+    [InlineData("onSilentLoginGoogle", "0|1", "silent SilentLoginSuccess")]
+    [InlineData("onLogoutGoogle", "|0", "logout LogoutFailed")]
+    [InlineData("onLoginGoogleSuccess", "token|x", "login LoginSuccess token")]
+    [InlineData("unreadMessageCount", "7|x", "unread 7")]
+    public void A_one_field_message_reads_its_first_field(string method, string text, string expected)
+    {
+        Subscribe();
+        Action<VelkSdk.GoogleEventType> logout = t => _heard.Add($"logout {t}");
+        Action<VelkSdk.GoogleEventType, string> login = (t, data) => _heard.Add($"login {t} {data}");
+        VelkSdkListener.OnLogoutGoogleEvent += logout;
+        VelkSdkListener.OnLoginGoogleEvent += login;
+        try
+        {
+            Assert.Equal(new[] { expected }, Deliver(method, text));
+        }
+        finally
+        {
+            VelkSdkListener.OnLogoutGoogleEvent -= logout;
+            VelkSdkListener.OnLoginGoogleEvent -= login;
+        }
+    }
+
     [Theory]
     [InlineData("onReceiveReward", "|||")]
     [InlineData("onCacheUrlResult", "not|a|number")]
