@@ -450,7 +450,7 @@ public sealed class FirstRunPlay
         foreach (var t in EngineObject.FindObjectsOfType<RectTransform>())
             if (Array.IndexOf(names, t.sceneObject.name) >= 0 && t.sceneObject.activeInHierarchy) found.Add(t.sceneObject);
         if (found.Count == 0) return null;
-        string? covered = null;
+        Covered? covered = null;
         foreach (string name in names)
         {
             for (int i = found.Count - 1; i >= 0; i--)
@@ -463,21 +463,21 @@ public sealed class FirstRunPlay
                     _frame();
                     return name;
                 }
-                covered ??= $"{name} is on screen but a finger cannot press it: {over}";
+                covered ??= new Covered(name, over);
             }
         }
-        throw new Covered(covered!);
+        throw covered!;
     }
 
     // A script step's press of a widget it found (a listed item, a key), only where a finger reaches it.
     private void PressReached(Component widget, string what)
     {
-        if (Finger.CoveredAt(widget.sceneObject) is { } over) throw new Covered($"{what} is on screen but a finger cannot press it: {over}");
+        if (Finger.CoveredAt(widget.sceneObject) is { } over) throw new Covered(what, over);
         _finger.Press(widget);
     }
 
     /// <summary>A script step's press that a finger could not give: the script ends there.</summary>
-    private sealed class Covered(string why) : Exception(why);
+    private sealed class Covered(string what, string over) : Exception($"{what} is on screen but a finger cannot press it: {over}");
 
     private bool _nameTyped;
 
