@@ -83,10 +83,7 @@ public static class CareerVerb
             if (type is LogType.Error or LogType.Exception) errors++;
             error.WriteLine($"career: {type}: {PlayTrace.Escape(message)}");
         };
-        Engine.Initialize(new ManualClock(1.0 / 60.0));
         Log.MessageReceived += onLog;
-        // Read without the folder's lock, so that a career can be looked at while a run plays on it.
-        DataManager.lookOnly = true;
         try
         {
             // Set by hand: the platform's own helper would make the folders, and this verb writes nothing.
@@ -94,15 +91,35 @@ public static class CareerVerb
             AppFolders.streamingAssetsPath = Path.Combine(content, "StreamingAssets");
             AppFolders.persistentDataPath = persistent;
             AppFolders.PreferencesFile = preferences;
-            output.WriteLine($"save folder {persistent}");
-            if (SaveFolderOwner.HeldNote(persistent) is { } held) output.WriteLine(held);
-            Show(output);
-            return errors > 0 ? CliRunner.Failed : CliRunner.Ok;
+            return Look(() =>
+            {
+                output.WriteLine($"save folder {persistent}");
+                if (SaveFolderOwner.HeldNote(persistent) is { } held) output.WriteLine(held);
+                Show(output);
+                return errors > 0 ? CliRunner.Failed : CliRunner.Ok;
+            });
         }
         finally
         {
-            // No quit: the app's quit hooks may save, and this verb writes nothing.
             Log.MessageReceived -= onLog;
+        }
+    }
+
+    /// <summary>
+    /// Reads the save in the folders set through the game's own managers, in a world of their own, as a look:
+    /// without the folder's lock (so that a career can be looked at while a run plays on it), writing nothing,
+    /// and with no quit (the app's quit hooks may save).
+    /// </summary>
+    internal static T Look<T>(Func<T> read)
+    {
+        Engine.Initialize(new ManualClock(1.0 / 60.0));
+        DataManager.lookOnly = true;
+        try
+        {
+            return read();
+        }
+        finally
+        {
             DataManager.lookOnly = false;
         }
     }

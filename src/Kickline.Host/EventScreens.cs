@@ -120,7 +120,7 @@ internal static class EventScreens
         // once, and the verb then ends failed.
         if (settings.Pictures is { } folder && !PictureFiles.Finish(line => output.WriteLine("  " + line)))
         {
-            error.WriteLine($"ranking show: the pictures were not all written to {folder} (see the line above)");
+            error.WriteLine($"ranking show: the pictures were not all written to {folder}: {PictureFiles.Failure}");
             if (code == CliRunner.Ok) code = CliRunner.Failed;
         }
         return code;

@@ -47,6 +47,23 @@ internal sealed class Finger(Action frame)
         return at;
     }
 
+    /// <summary>
+    /// What a finger at the centre of the widget would touch in its place, as the event system finds the topmost
+    /// target there: null when that target is the widget or a part of it; else that target and the panel it
+    /// belongs to, or that nothing there takes a press.
+    /// </summary>
+    public static string? CoveredAt(SceneObject widget)
+    {
+        if (EventSystem.current is not { } events) return "no event system takes presses";
+        var hits = events.RaycastAt(CentreOf(widget));
+        if (hits.Count == 0 || hits[0].sceneObject is not { } top) return "nothing there takes a press";
+        if (top.transform.IsChildOf(widget.transform)) return null;
+        for (var t = top.transform; t is not null; t = t.parent)
+            if (t.sceneObject.GetComponent<Kickline.Game.UIPanel>() is { } panel)
+                return $"\"{top.name}\" of {panel.GetType().Name} lies over it";
+        return $"\"{top.name}\" lies over it";
+    }
+
     /// <summary>The screen point at the centre of a widget's rectangle.</summary>
     public static Vector2 CentreOf(Component widget) => CentreOf(widget.sceneObject);
 

@@ -308,7 +308,16 @@ public sealed class FirstRunPlay
         {
             n++;
             string line = string.Join(' ', words);
-            string? result = Step(words, error, out int code);
+            string? result;
+            int code;
+            try
+            {
+                result = Step(words, error, out code);
+            }
+            catch (Covered covered)
+            {
+                result = Fail(covered.Message, out code);
+            }
             if (result is null)
             {
                 error.WriteLine($"play: script step {n} \"{line}\": {error_}");
@@ -340,27 +349,32 @@ public sealed class FirstRunPlay
         switch (words[0])
         {
             case "settings":
-                if (PressNamed("SettingsButton")) return $"{Top()} open";
-                // On the map the button drops its menu or shuts it.
-                if (PressNamed("PlayerSettingButton"))
-                    return EngineObject.FindObjectOfType<PlayerSettingButton>()?.open == true ? "the map's settings menu open" : "the map's settings menu shut";
-                return Fail("no settings button on screen", out code);
+                switch (PressNamed("SettingsButton", "PlayerSettingButton"))
+                {
+                    case "SettingsButton":
+                        return $"{Top()} open";
+                    case "PlayerSettingButton":
+                        // On the map the button drops its menu or shuts it.
+                        return EngineObject.FindObjectOfType<PlayerSettingButton>()?.open == true ? "the map's settings menu open" : "the map's settings menu shut";
+                    default:
+                        return Fail("no settings button on screen", out code);
+                }
             case "sound":
             case "music":
             {
                 var name = words[0] == "sound" ? "SoundButton" : "MusicButton";
-                if (!PressNamed(name)) return Fail($"no {name} on screen", out code);
+                if (PressNamed(name) is null) return Fail($"no {name} on screen", out code);
                 float v = words[0] == "sound" ? GameVolumnManager.Instance.volumnSound : GameVolumnManager.Instance.volumnMusic;
                 return $"{words[0]} volume {v.ToString("0.##", CultureInfo.InvariantCulture)}";
             }
             case "close":
-                return PressNamed("CloseButton") || PressNamed("CloseDefault") ? $"top now {Top()}" : Fail("no close button on screen", out code);
+                return PressNamed("CloseButton", "CloseDefault") is not null ? $"top now {Top()}" : Fail("no close button on screen", out code);
             case "start":
-                return PressNamed("StartButton") ? $"{Top()} open" : Fail("no start button on screen", out code);
+                return PressNamed("StartButton") is not null ? $"{Top()} open" : Fail("no start button on screen", out code);
             case "profile":
             {
                 // The map's own profile button belongs to the map; where it is missing the card opens as it would.
-                if (!PressNamed("ProfileButton")) ui.Open<PlayerInfoView>();
+                if (PressNamed("ProfileButton") is null) ui.Open<PlayerInfoView>();
                 _frame();
                 var card = ui.GetPanel<PlayerInfoView>();
                 if (card is null) return Fail("the profile card did not open", out code);
@@ -370,32 +384,32 @@ public sealed class FirstRunPlay
             {
                 var check = PlayerNameRule.Check(words[1]);
                 if (!check.allowed) return Fail($"the name rule refuses it ({check.refusalKey})", out code);
-                if (!PressNamed("EditButton")) return Fail("no edit button on screen (open the profile first)", out code);
+                if (PressNamed("EditButton") is null) return Fail("no edit button on screen (open the profile first)", out code);
                 var keyboard = ui.GetPanel<KeyboardView>()?.keyboard;
                 if (keyboard is null) return Fail("the edit button opened no keyboard", out code);
                 _frame();
-                while (keyboard.text.Length > 0) _finger.Press(Key(keyboard, UKeyboardKey.Backspace)!);
+                while (keyboard.text.Length > 0) PressReached(Key(keyboard, UKeyboardKey.Backspace)!, "the backspace key");
                 foreach (var rune in words[1].Normalize(System.Text.NormalizationForm.FormC).EnumerateRunes())
-                    if (!PressRune(keyboard, rune.Value)) return Fail($"the keyboard has no key for \"{rune}\"", out code);
+                    if (!PressRune(keyboard, rune.Value, k => PressReached(k, $"the key \"{k.sceneObject.name}\""))) return Fail($"the keyboard has no key for \"{rune}\"", out code);
                 Picture("rename-typed");
-                _finger.Press(Key(keyboard, UKeyboardKey.KeypadEnter)!);
+                PressReached(Key(keyboard, UKeyboardKey.KeypadEnter)!, "the enter key");
                 _frame();
                 return $"name now \"{PlayerManager.Instance.playerName}\"{(CutNote(words[1]) is { } cut ? " (" + cut + ")" : "")}";
             }
             case "dress":
             {
-                if (ui.GetPanel<SelectRoleRenderView>() is null && !PressNamed("DressButton")) ui.Open<SelectRoleRenderView>();
+                if (ui.GetPanel<SelectRoleRenderView>() is null && PressNamed("DressButton") is null) ui.Open<SelectRoleRenderView>();
                 _frame();
                 var view = ui.GetPanel<SelectRoleRenderView>();
                 if (view?.menuGroup is null) return Fail("the dress-up screen did not open", out code);
-                if (!PressNamed("Menu" + words[1])) return Fail($"no menu \"{words[1]}\" on the dress-up screen", out code);
+                if (PressNamed("Menu" + words[1]) is null) return Fail($"no menu \"{words[1]}\" on the dress-up screen", out code);
                 _finger.Until(() => SelectRoleViewModelRenderInfo.Instance.prefabInstance?.gliding != true);
                 var listed = string.Join(", ", view.listed.Select(r => r.id));
                 if (words[2] != "-")
                 {
                     var cell = view.itemList?.activeItemCells.FirstOrDefault(c => c is SelectRoleRenderListItem { itemConfigsData: { } row } && row.id == words[2]);
                     if (cell is null) return Fail($"\"{words[2]}\" is not listed; the menu lists {(listed.Length == 0 ? "nothing" : listed)}", out code);
-                    _finger.Press(cell);
+                    PressReached(cell, $"the item \"{words[2]}\"");
                     _frame();
                 }
                 Picture("dress" + words[1]);
@@ -403,7 +417,7 @@ public sealed class FirstRunPlay
                 return $"menu {words[1]} lists {(listed.Length == 0 ? "nothing" : listed)}; wearing hair {p.playerHair}, shoe {p.playerShoe}, ball {p.playerBall ?? "none"}, trail {p.playerBallTrail ?? "none"}";
             }
             case "press":
-                return PressNamed(words[1]) ? $"top now {Top()}" : Fail($"no \"{words[1]}\" on screen", out code);
+                return PressNamed(words[1]) is not null ? $"top now {Top()}" : Fail($"no \"{words[1]}\" on screen", out code);
             case "picture":
                 Picture(words[1]);
                 return "written";
@@ -427,17 +441,43 @@ public sealed class FirstRunPlay
         return "nothing";
     }
 
-    // Presses the topmost active widget of that name (the last one found in the panels' order).
-    private bool PressNamed(string name)
+    // Presses the first of these names that a finger can reach: of the active widgets that bear it, the topmost
+    // in the panels' order that no other target covers. The name pressed; null when none of them is on screen. One
+    // that is on screen but covered (a dialog over the map) ends the script, as a finger could not press it.
+    private string? PressNamed(params string[] names)
     {
-        SceneObject? found = null;
+        var found = new List<SceneObject>();
         foreach (var t in EngineObject.FindObjectsOfType<RectTransform>())
-            if (t.sceneObject.name == name && t.sceneObject.activeInHierarchy) found = t.sceneObject;
-        if (found is null) return false;
-        _finger.Press(found);
-        _frame();
-        return true;
+            if (Array.IndexOf(names, t.sceneObject.name) >= 0 && t.sceneObject.activeInHierarchy) found.Add(t.sceneObject);
+        if (found.Count == 0) return null;
+        Covered? covered = null;
+        foreach (string name in names)
+        {
+            for (int i = found.Count - 1; i >= 0; i--)
+            {
+                if (found[i].name != name) continue;
+                string? over = Finger.CoveredAt(found[i]);
+                if (over is null)
+                {
+                    _finger.Press(found[i]);
+                    _frame();
+                    return name;
+                }
+                covered ??= new Covered(name, over);
+            }
+        }
+        throw covered!;
     }
+
+    // A script step's press of a widget it found (a listed item, a key), only where a finger reaches it.
+    private void PressReached(Component widget, string what)
+    {
+        if (Finger.CoveredAt(widget.sceneObject) is { } over) throw new Covered(what, over);
+        _finger.Press(widget);
+    }
+
+    /// <summary>A script step's press that a finger could not give: the script ends there.</summary>
+    private sealed class Covered(string what, string over) : Exception($"{what} is on screen but a finger cannot press it: {over}");
 
     private bool _nameTyped;
 
@@ -498,7 +538,7 @@ public sealed class FirstRunPlay
             if (CutNote(name) is { } cut) Say($"--name \"{PlayTrace.Escape(name)}\": {cut}");
             foreach (var rune in name.Normalize(System.Text.NormalizationForm.FormC).EnumerateRunes())
             {
-                if (!PressRune(keyboard, rune.Value))
+                if (!PressRune(keyboard, rune.Value, k => _finger.Press(k)))
                 {
                     error.WriteLine($"play: --name: the keyboard has no key for \"{rune}\"");
                     return CliRunner.Failed;
@@ -526,7 +566,7 @@ public sealed class FirstRunPlay
     // Presses the key of one character, turning the page or caps lock first when it needs them: a key of the
     // page shown that types it as caps lock stands, else one that types it with caps lock pressed, else the
     // next page.
-    private bool PressRune(UKeyboard keyboard, int code)
+    private bool PressRune(UKeyboard keyboard, int code, Action<Component> press)
     {
         for (int turn = 0; turn <= keyboard.pages.Count; turn++)
         {
@@ -537,13 +577,13 @@ public sealed class FirstRunPlay
                 if (caps != keyboard.capslockOn)
                 {
                     if (Key(keyboard, UKeyboardKey.CapsLock) is not { } capsKey) continue;
-                    _finger.Press(capsKey);
+                    press(capsKey);
                 }
-                _finger.Press(key);
+                press(key);
                 return true;
             }
             if (Key(keyboard, UKeyboardKey.PageKey) is not { } page) return false;
-            _finger.Press(page);
+            press(page);
         }
         return false;
     }

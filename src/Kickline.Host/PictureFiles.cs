@@ -37,6 +37,15 @@ internal static class PictureFiles
     }
 
     /// <summary>
+    /// The picture that could not be written and why, as "the picture PATH cannot be written (REASON)"; null while
+    /// every picture was written. A verb's closing error line names it, so that the error stream alone tells it.
+    /// </summary>
+    public static string? Failure
+    {
+        get { lock (Gate) return _failure; }
+    }
+
+    /// <summary>
     /// Takes the picture in <paramref name="image"/> (now the writer's, disposed once encoded) to be written to
     /// <paramref name="path"/>; false, the image disposed and nothing written, once a picture has failed.
     /// <paramref name="say"/> gets the failure's line when one is found.
@@ -106,7 +115,7 @@ internal static class PictureFiles
         {
             if (_failure is null || _failureSaid) return;
             _failureSaid = true;
-            line = _failure;
+            line = _failure + "; no more pictures are taken";
         }
         say(line);
     }
@@ -169,7 +178,7 @@ internal static class PictureFiles
             lock (Gate)
             {
                 if (!dropped && failure is not null)
-                    _failure = $"the picture {path} cannot be written ({failure}); no more pictures are taken";
+                    _failure = $"the picture {path} cannot be written ({failure})";
                 _unwritten--;
                 Monitor.PulseAll(Gate);
             }

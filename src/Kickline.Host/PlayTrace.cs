@@ -89,7 +89,9 @@ public sealed class PlayTrace : IDisposable
         Listen(EMatchEvent.Scored, _ =>
         {
             Line(Replaying + "GOAL");
-            if (Replaying.Length == 0) Picture("goal");
+            // Pictured once the frame is over (see AfterFrame): the event comes before the game has heard it, and
+            // the screen would still show the old score and the word of the chance before it.
+            if (Replaying.Length == 0) _goalPictured = true;
         });
         Listen(EMatchEvent.AfterEndEngineLevel, a => Line($"{Piece(a[0])} won"));
         Listen(EMatchEvent.AfterWaitEndEngineLevel, _ => Line("the score wait is over"));
@@ -274,6 +276,9 @@ public sealed class PlayTrace : IDisposable
 
     private string? _touchPicture;
 
+    // A goal of this frame waits for its picture until the frame's work is done.
+    private bool _goalPictured;
+
     private void TouchPictureWhenSeen()
     {
         if (_touchPicture is null || !ScreenPicture.MaskCleared()) return;
@@ -293,9 +298,17 @@ public sealed class PlayTrace : IDisposable
             : "the ball is behind the camera";
     }
 
-    /// <summary>After each frame: the level-end view once it has been filled.</summary>
+    /// <summary>
+    /// After each frame: the goal of the frame, pictured now that everything that hears the goal has run (its
+    /// word, the new score), still under the goal frame's name; the level-end view once it has been filled.
+    /// </summary>
     public void AfterFrame()
     {
+        if (_goalPictured)
+        {
+            _goalPictured = false;
+            Picture("goal");
+        }
         TouchPictureWhenSeen();
         if (_clipPicturePending) ClipCameraPlaced();
         if (_replayView.clipsStarted > 0 && MatchManager.currentMatchHandler is ReviewMatchHandler) CountReplayView();

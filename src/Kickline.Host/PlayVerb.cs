@@ -202,8 +202,8 @@ public static class PlayVerb
     private static bool _careerLevels;
     private static RankingVerb.Service? _ranking;
 
-    // SIGTERM or SIGINT as its number once one has come; 0 before. A frame runs whole (a level's result is
-    // written inside one), and the run stops before the next one.
+    // SIGTERM, SIGINT or SIGHUP (a closed terminal) as its number once one has come; 0 before. A frame runs
+    // whole (a level's result is written inside one), and the run stops before the next one.
     private static volatile int _stopSignal;
 
     /// <summary>Unwinds the run from the frame loop once a stop signal has come.</summary>
@@ -213,7 +213,12 @@ public static class PlayVerb
     private static void OnStopSignal(PosixSignalContext context)
     {
         context.Cancel = true;
-        Interlocked.CompareExchange(ref _stopSignal, context.Signal == PosixSignal.SIGINT ? SigInt : SigTerm, 0);
+        Interlocked.CompareExchange(ref _stopSignal, context.Signal switch
+        {
+            PosixSignal.SIGINT => SigInt,
+            PosixSignal.SIGHUP => SigHup,
+            _ => SigTerm,
+        }, 0);
     }
 
     // In a process of its own the handlers stay for the rest of it: let go when the run returns, they would hand
@@ -234,13 +239,14 @@ public static class PlayVerb
         [
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal),
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnStopSignal),
         ];
         if (!Program.OwnsProcess) return new StopSignals(handlers);
         _heldToExit = handlers;
         return null;
     }
 
-    private const int SigInt = 2, SigTerm = 15;
+    private const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
     /// <summary>The exit code of a run stopped by a signal, as a shell gives a process the signal ended: 128 + its number.</summary>
     public static int SignalExitCode(int signal) => 128 + signal;
@@ -304,6 +310,11 @@ public static class PlayVerb
         // Before anything of the save is read: one run owns the folder, and a second one touches nothing.
         using var owner = SaveFolderOwner.Take("play", error);
         if (owner is null) return CliRunner.Failed;
+        if (_map is not null && options.Level is { } mapLevel && MapLevelRefusal(mapLevel) is { } refusal)
+        {
+            error.WriteLine(refusal);
+            return CliRunner.UsageError;
+        }
         StartupJit.Start(AppFolders.temporaryCachePath, "play");
         _out.WriteLine($"save folder   {AppFolders.persistentDataPath}");
         _out.WriteLine($"cache folder  {AppFolders.temporaryCachePath}");
@@ -380,15 +391,37 @@ public static class PlayVerb
         // only then says so. Every picture taken is written (or known lost) before the run reports.
         if (pictures is not null && !PictureFiles.Finish(_out.WriteLine))
         {
-            error.WriteLine($"play: the pictures were not all written to {pictures} (see the line above)");
+            error.WriteLine($"play: the pictures were not all written to {pictures}: {PictureFiles.Failure}");
             if (code == CliRunner.Ok) code = CliRunner.Failed;
         }
         if (_stopSignal is int signal and not 0)
         {
-            _out.WriteLine($"stopped by {(signal == SigInt ? "SIGINT" : "SIGTERM")} at frame {Time.frameCount}, between two frames: no save was in progress");
+            _out.WriteLine($"stopped by {signal switch { SigHup => "SIGHUP", SigInt => "SIGINT", _ => "SIGTERM" }} at frame {Time.frameCount}, between two frames: no save was in progress");
             code = SignalExitCode(signal);
         }
         return code;
+    }
+
+    /// <summary>
+    /// Why the map cannot start the career level asked for: the save has not opened it (the map's node of a level
+    /// past the first one not passed stays locked, and the map shows no trophy level). Read from the save before
+    /// the run, as "career" reads it: nothing is played, made or written for a level the map cannot reach. Null
+    /// when the map can start it, or when the level table lacks it (said once the game has booted).
+    /// </summary>
+    private static string? MapLevelRefusal(string level)
+    {
+        return CareerVerb.Look(() =>
+        {
+            var table = ConfigManager.Instance.GetConfigs<LevelConfigs>();
+            if (table is null || !int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out int id)
+                || table.id.GetValueOrDefault(id) is not { } row) return null;
+            // The map's own rule for a node: open up to the first level not passed.
+            int open = Math.Min(LevelManager.Instance.GetFirstUnpassedLevelId(), table.totalNormalLevelCount);
+            if (!PlayTrace.TrophyLevel(row) && id <= open) return null;
+            string levels = open <= 1 ? "its only open level is 1" : $"its open levels are 1 to {open}";
+            string why = PlayTrace.TrophyLevel(row) ? "a trophy level, which the map does not show" : "which this save has not opened";
+            return $"play: --map --level {id}: the map cannot start level {id}, {why}; {levels}";
+        });
     }
 
     /// <summary>

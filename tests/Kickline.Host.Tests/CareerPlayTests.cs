@@ -377,7 +377,9 @@ public sealed partial class CareerPlayTests : IDisposable
         var run = Play("--choose", "first", "--levels", "2", "--pictures", blocked);
 
         Assert.True(run.Code == 1, run.ToString());
-        Assert.Equal($"play: the pictures were not all written to {blocked} (see the line above)", Assert.Single(run.ErrorLines));
+        // The error stream alone names the picture and why: the run's trace may be read by no one.
+        Assert.Matches($@"^play: the pictures were not all written to {Regex.Escape(blocked)}: the picture {Regex.Escape(Path.Combine(blocked, first))} cannot be written \(.*\S.*\)$",
+            Assert.Single(run.ErrorLines));
         Assert.Single(Lines(run), l => l.Contains(first + " cannot be written", StringComparison.Ordinal) && l.EndsWith("; no more pictures are taken", StringComparison.Ordinal));
         Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
         // Both levels played and saved, as without the pictures.

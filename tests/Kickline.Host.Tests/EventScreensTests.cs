@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Kickline.Game;
 using Kickline.Platform;
 using Kickline.RankingServer;
@@ -129,7 +130,8 @@ public sealed class EventScreensTests : RankingEnvironment
         ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", save, "--pictures", pictures, "--wait", "30");
 
         Assert.True(show.Code == 1, show.ToString());
-        Assert.Equal($"ranking show: the pictures were not all written to {pictures} (see the line above)", Assert.Single(show.ErrorLines));
+        Assert.Matches($@"^ranking show: the pictures were not all written to {Regex.Escape(pictures)}: the picture {Regex.Escape(Path.Combine(pictures, "trophy-panel.png"))} cannot be written \(.*\S.*\)$",
+            Assert.Single(show.ErrorLines));
         Assert.Single(show.Output.Split('\n'), l => l.Contains("trophy-panel.png cannot be written", StringComparison.Ordinal) && l.EndsWith("; no more pictures are taken", StringComparison.Ordinal));
         Assert.DoesNotContain("   at ", show.Output, StringComparison.Ordinal);
         // The walk went on to its last screen, with no picture taken after the failure.

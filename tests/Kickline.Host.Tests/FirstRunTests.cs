@@ -112,6 +112,15 @@ public sealed class FirstRunTests : IDisposable
         Assert.True(unlisted.Code == 1, unlisted.ToString());
         Assert.StartsWith("play: script step 2 \"dress -1 hair_from_nowhere\": \"hair_from_nowhere\" is not listed; the menu lists ", Assert.Single(unlisted.ErrorLines), StringComparison.Ordinal);
         Assert.Contains(Lines(unlisted), l => l.StartsWith("step 1: profile -> profile card: ", StringComparison.Ordinal));
+
+        // A step presses only what a finger could reach there: the map's settings button under the dress-up
+        // screen is covered, and the script stops at it, naming what lies over it, as a press that finds nothing does.
+        var covered = Play("--script", _scratch.File("covered.txt", "start\ndress -1 hairstyle_none\nback\nsettings\n"));
+        Assert.True(covered.Code == 1, covered.ToString());
+        Assert.Equal("play: script step 4 \"settings\": PlayerSettingButton is on screen but a finger cannot press it: \"Preview\" of SelectRoleRenderView lies over it",
+            Assert.Single(covered.ErrorLines));
+        Assert.Contains("step 3: back -> top now SelectRoleRenderView", Lines(covered));
+        Assert.DoesNotContain(Lines(covered), l => l.StartsWith("step 4:", StringComparison.Ordinal));
     }
 
     [Theory]

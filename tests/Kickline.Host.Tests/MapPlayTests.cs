@@ -280,13 +280,27 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.InRange(back, 0f, 1239f);
     }
 
-    [Fact]
-    public void A_level_whose_node_is_locked_is_not_started_and_the_run_says_so()
+    /// <summary>
+    /// A level whose node the save has not opened cannot be reached on the map: the run is refused before it
+    /// (exit 2) with the open levels named, read from the save as "career" reads it; nothing is played (not even
+    /// a fresh save's guided level, which the home scene would start by itself) and the save keeps what it had.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, 10, "which this save has not opened; its only open level is 1")]
+    [InlineData(4, 15, "which this save has not opened; its open levels are 1 to 5")]
+    public void A_level_the_save_has_not_opened_is_refused_before_the_run_naming_the_open_levels(int passed, int level, string says)
     {
-        var run = Play(Career(passed: 4, showedMap: 0), "--level", "15");
-        Assert.Equal(1, run.Code);
-        Assert.Equal("play: map: level 15 has no unlocked node to tap", Assert.Single(run.ErrorLines));
-        Assert.DoesNotContain(Lines(run), l => l.StartsWith("level 15: started", StringComparison.Ordinal));
+        // (The newest open level, the edge, is started from its node: see the detail dialog's test.)
+        string save = passed < 0 ? _scratch.PathOf("fresh") : Career(passed, showedMap: 0);
+        string id = level.ToString(CultureInfo.InvariantCulture);
+        var run = Programs.Host(["play", "--save", save, "--fixed", "--choose", "first", "--map", "--level", id, "--name", "Abc"]);
+
+        Assert.True(run.Code == 2, run.ToString());
+        Assert.Equal($"play: --map --level {id}: the map cannot start level {id}, {says}", Assert.Single(run.ErrorLines));
+        Assert.DoesNotContain("level init", run.Output, StringComparison.Ordinal);
+        var career = Programs.Host("career", "--save", save);
+        Assert.True(career.Code == 0, career.ToString());
+        Assert.Contains($"levels      {Math.Max(passed, 0)} passed", career.Output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -295,6 +295,20 @@ public sealed class PlayLevelTests : IDisposable
         foreach (var end in names.Where(n => Regex.IsMatch(n, @"^frame-\d{6}-level-end-(camera|screen)\.png$")))
             SkyAboveTheStands(Path.Combine(folder, end), end.EndsWith("-camera.png", StringComparison.Ordinal) ? CameraPicture.StandTierColours : SceneStandColours());
 
+        // The goal is pictured once its frame is over, under that frame's name: after the game has heard it (its
+        // word raised, the piece ended), so that the screen shows the goal and no longer the chance before it.
+        var stamped = PlayRuns.Stamped(run);
+        int goal = stamped.FindIndex(stamped.FindIndex(l => l.Text == "level 12: started"), l => l.Text == "GOAL");
+        Assert.True(goal >= 0, run.ToString());
+        int frame = stamped[goal].Frame;
+        int goalWord = stamped.FindIndex(goal, l => l.Text.StartsWith("word Scored", StringComparison.Ordinal));
+        int pieceWon = stamped.FindIndex(goal, l => Regex.IsMatch(l.Text, @"^piece \d+ won$"));
+        int goalPictures = stamped.FindIndex(goal, l => l.Text.StartsWith("pictures ", StringComparison.Ordinal));
+        Assert.True(goalWord > goal && pieceWon > goal && goalPictures > goalWord && goalPictures > pieceWon,
+            string.Join('\n', stamped.Skip(goal).Take(8)));
+        Assert.Equal([frame, frame, frame], new[] { stamped[goalWord].Frame, stamped[pieceWon].Frame, stamped[goalPictures].Frame });
+        Assert.Contains(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame-{frame:D6}-goal.png, "), stamped[goalPictures].Text, StringComparison.Ordinal);
+
         // A net hit is the ball going in: one per goal, the replayed ones too, and none when a reset or a
         // replayed clip takes the ball out of the net again.
         var events = trace.Where(l => l is "GOAL" or "replay GOAL" || l.StartsWith("piece ", StringComparison.Ordinal) && l.EndsWith(": reset", StringComparison.Ordinal)

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Kickline.Host.Tests;
 
 /// <summary>
-/// A stop signal (a terminal's Ctrl-C, a service manager's SIGTERM) during "play" waits for the frame it came
+/// A stop signal (a terminal's Ctrl-C or its closing, a service manager's SIGTERM) during "play" waits for the frame it came
 /// in, so that a save in progress ends whole, and the run exits with the signal's code.
 /// </summary>
 public sealed partial class PlayStopTests : IDisposable
@@ -24,6 +24,9 @@ public sealed partial class PlayStopTests : IDisposable
         { 2, 0, "LEVEL SUCCESS", 3 },
         { 15, 2, "LEVEL SUCCESS", 3 },
         { 2, 15, "match start", 2 },
+        // A hang-up (the terminal closed) stops as the others do, also while another stop is under way.
+        { 1, 0, "match start", 2 },
+        { 15, 1, "LEVEL SUCCESS", 3 },
     };
 
     [Theory]
@@ -47,7 +50,7 @@ public sealed partial class PlayStopTests : IDisposable
             "play", "--fixed", "--save", save, "--levels", "1", "--idle-frames", "10000000");
 
         Assert.True(run.Code == 128 + signal, run.ToString());
-        Assert.Matches($"^stopped by {(signal == 2 ? "SIGINT" : "SIGTERM")} at frame \\d+, between two frames", run.Output.Split('\n')[^1]);
+        Assert.Matches($"^stopped by {signal switch { 1 => "SIGHUP", 2 => "SIGINT", _ => "SIGTERM" }} at frame \\d+, between two frames", run.Output.Split('\n')[^1]);
         Assert.DoesNotContain("save: record version", run.Output, StringComparison.Ordinal);
 
         // Whole: every record reads, nothing is left to finish, and the stars, their items and the passes agree.

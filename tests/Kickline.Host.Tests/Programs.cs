@@ -144,15 +144,15 @@ public static class Programs
 
     /// <summary>
     /// A child inherits the signals its parent ignores, and a shell that starts the tests in the background
-    /// (with "&amp;") has them ignore SIGINT: a child that is to be stopped by one is then started through
+    /// (with "&amp;") has them ignore SIGINT, nohup(1) SIGHUP: a child that is to be stopped by one is then started through
     /// env(1), which gives it back the default handling (exec keeps the process id).
     /// </summary>
     private static ProcessStartInfo WithDefaultStopSignals(ProcessStartInfo start)
     {
         var ignored = IgnoredSignals();
-        if (!ignored.Contains(2) && !ignored.Contains(15)) return start;
+        if (!ignored.Contains(1) && !ignored.Contains(2) && !ignored.Contains(15)) return start;
         start.ArgumentList.Insert(0, start.FileName);
-        start.ArgumentList.Insert(0, "--default-signal=INT,TERM");
+        start.ArgumentList.Insert(0, "--default-signal=HUP,INT,TERM");
         start.FileName = "env";
         return start;
     }
