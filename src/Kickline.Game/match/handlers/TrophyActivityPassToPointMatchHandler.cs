@@ -397,8 +397,26 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
         EventDispatcher.Dispatch(Event.ScoreChange, serveIndex, score, total);
     }
 
-    /// <summary>The offer after a missed pass always opens: there is always a pass to go back to.</summary>
-    protected override void AskRewind(RewindDecision decision) => OpenRewindPanel(decision);
+    /// <summary>
+    /// The offer after the user's missed pass always opens: there is always a pass to go back to. On the
+    /// opponent's serve (the engine asks for a rewind of its own when his ball leaves the pitch) nobody is
+    /// asked: the last touch to go back to is the user's, whose pass made again would count for the opponent.
+    /// The request is declined at once, so the engine steps on and his serve stands as its ball lies.
+    /// </summary>
+    protected override void AskRewind(RewindDecision decision)
+    {
+        if (!opponentServe)
+        {
+            OpenRewindPanel(decision);
+            return;
+        }
+        Log.Info($"Pass to point: the engine's rewind in the opponent's serve {serveIndex.ToString(CultureInfo.InvariantCulture)} is declined without asking");
+        decision.handeEnd = true;
+        decision.rewind = false;
+    }
+
+    // The serve under way is the opponent's.
+    private bool opponentServe => serveIndex >= 0 && (serveIndex & 1) == 1;
 
     protected override IEnumerator MatchRewindAction(float delay) => base.MatchRewindAction(delay);
 
@@ -429,8 +447,9 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
     }
 
     /// <summary>
-    /// A declined offer keeps the 0 and goes on with the next serve. A serve not counted yet (the engine asked
-    /// for the rewind while its ball was still on the move) counts 0, so that it is marked as every serve is.
+    /// A declined offer keeps the 0 and goes on with the next serve. A serve of the user's not counted yet (the
+    /// engine asked for the rewind while its ball was still on the move) counts 0, so that it is marked as
+    /// every serve is; one of the opponent's, whose request nobody was asked about, is scored where its ball is.
     /// The engine's own request stopped its steps, and no touch follows to start them again: the decline
     /// starts them itself. A decline from outside the dialog while it asks is taken as the dialog's answer, so
     /// that the serve is not passed on twice.
@@ -448,8 +467,12 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
         runEngineStep = true;
         if (!serveScored && serveIndex >= 0 && serveIndex < 2 * serveRound)
         {
-            Log.Info($"Pass to point: serve {serveIndex.ToString(CultureInfo.InvariantCulture)} ends unscored with the declined rewind; it counts 0");
-            Score(0);
+            if (opponentServe) OnBallStopped();
+            else
+            {
+                Log.Info($"Pass to point: serve {serveIndex.ToString(CultureInfo.InvariantCulture)} ends unscored with the declined rewind; it counts 0");
+                Score(0);
+            }
         }
         StartNextState();
     }

@@ -76,7 +76,9 @@ public partial class TouchBallGuideHandler : SceneSingleton<TouchBallGuideHandle
     }
 
     [Listen(TouchEvent.TouchBallHandleWaitEnd, 100)]
-    public void CheckWaitGuideEnd()
+    public void CheckWaitGuideEnd() => StopWaitHint();
+
+    private void StopWaitHint()
     {
         if (_waitHint is not null) StopRoutine(_waitHint);
         _waitHint = null;
@@ -91,20 +93,26 @@ public partial class TouchBallGuideHandler : SceneSingleton<TouchBallGuideHandle
         Show(new GuideShootItem { from = from, to = to, showFinger = true, showArrow = false, showTarget = true, guideFingerTo = at });
     }
 
+    /// <summary>
+    /// The touch is over, kicked or withdrawn by a piece reset: its entry goes, and so does a hint still
+    /// waiting to show, which would otherwise point at a touch that no longer exists and, once shown, stand
+    /// as the entry on show and keep the next touch's hint away.
+    /// </summary>
     [Listen(TouchEvent.TouchBallHandleEnd)]
     public void OnTouchBallHandleEnd()
     {
-        var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
-        if (hud is null) return;
-        hud.StopTouchGuideFinger();
+        StopWaitHint();
         currentGuidItem = null;
+        var hud = UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
+        hud?.StopTouchGuideFinger();
     }
 
     /// <summary>The opponents touched the ball: in a piece that asks for it, the level restarts a moment later.</summary>
     [Listen(EMatchEvent.PlayerTouchBall)]
     public void OnPlayerTouchBall(int PlayerStableId, int TouchType)
     {
-        if (PlayerStableId <= 10 || !resetOnTeamRightTouch || _failReset is not null) return;
+        if (!StableIds.Check(PlayerStableId, nameof(TouchBallGuideHandler))) return;
+        if (!StableIds.IsRightTeam(PlayerStableId) || !resetOnTeamRightTouch || _failReset is not null) return;
         _failReset = StartRoutine(FailReset());
     }
 
@@ -112,9 +120,19 @@ public partial class TouchBallGuideHandler : SceneSingleton<TouchBallGuideHandle
     {
         for (int i = 0; i < FailResetFrames; i++) yield return null;
         yield return WaitForFrameEnd.Instance;
+        ResetUnlessCalledOff();
+    }
+
+    // Not in the routine itself: the work run here may stop it, and a stopped routine's locals are gone.
+    private void ResetUnlessCalledOff()
+    {
+        var pending = _failReset;
         var engine = MatchEngineUpdateThread.Instance;
         engine.EnsureAllEngineThreadWorkDone();
         engine.EnsureAllMainThreadWorkDone();
+        // That work may have called the reset off: a goal the engine scored meanwhile wins the piece, and a
+        // piece reset or the next touch starts play anew.
+        if (!ReferenceEquals(_failReset, pending)) return;
         _failReset = null;
         MatchManager.currentMatchHandler?.ResetGame();
     }

@@ -84,7 +84,7 @@ public partial class TouchBallHandler
     public void DragSceneComponent_EventDragStart(PointerEventData pointer)
     {
         var live = director;
-        if (live is null) return;
+        if (live is null || kickQueued) return;
         Vector3 land = live.ScreenPositionToLandPosition(Screen3(pointer));
         Vector3 near = live.ScreenPositionToTargetPositionProjectePoint(Screen3(pointer), originPosition);
         if (Vector3.Distance(near, originPosition) > kickConfig.kickDragStartRange)
@@ -126,6 +126,12 @@ public partial class TouchBallHandler
         if (kickDrag)
         {
             kickDrag = false;
+            // The touch's kick went with an earlier stroke: this one is the same touch's, and kicks nothing.
+            if (kickQueued)
+            {
+                ClearDragLine();
+                return;
+            }
             if (ReleaseKick(pointer)) _surface?.PassAcceptedStroke(pointer);
             else OnDragEndFailed();
             return;

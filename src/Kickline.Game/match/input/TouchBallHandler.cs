@@ -50,6 +50,13 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
     // Numbers the touches; a kick queued for one touch does nothing once another touch (or a reset) began.
     private volatile int _touchGeneration;
 
+    // The touch whose kick is queued for the engine (main thread only): the drag callbacks stay on until the
+    // touch routine sees the engine take that kick, and a stroke drawn meanwhile must not kick a second time.
+    private int _kickQueuedFor = -1;
+
+    /// <summary>The current touch's kick has been queued for the engine: further strokes of this touch are ignored.</summary>
+    public bool kickQueued => _kickQueuedFor == _touchGeneration;
+
     /// <summary>The kick of the current touch has been handed to the engine.</summary>
     public bool releasedKickDrag => _releasedKickDrag;
 
@@ -248,6 +255,7 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
     private void QueueKick(int player, bool shot, Native_Vec3 direction, float power, float side, float spin)
     {
         int generation = _touchGeneration;
+        _kickQueuedFor = generation;
         MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() =>
         {
             if (generation != _touchGeneration) return;

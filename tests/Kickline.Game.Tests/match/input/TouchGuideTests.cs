@@ -1,7 +1,9 @@
 using System.Numerics;
+using EngineMessage;
 using Kickline.Content;
 using Kickline.Content.UI;
 using Kickline.Platform;
+using ProtoCommon;
 using TouchEvent = Kickline.Game.TouchBallHandler.TouchBallHandlerEvent;
 
 namespace Kickline.Game.Tests;
@@ -320,5 +322,103 @@ public sealed class TouchGuideTests : TouchFixture
         Assert.Null(second.starObject);
         Frames(1);
         Assert.Equal(0, GoldAround(aim));
+    }
+
+    [Fact]
+    public void A_hint_still_waiting_when_a_piece_reset_withdraws_the_touch_never_shows_and_the_next_touch_hints_anew()
+    {
+        _guide.longTimeStillGuideShowTime = 1.2f;
+        int holdFrames = (int)MathF.Ceiling(1.2f * 50) + 1;
+        StartTouch(Message(9, 10, ToReceiver));
+        Frames(holdFrames / 2);
+        EventDispatcher.Dispatch(EMatchEvent.PreResetEngineLevel, 0);
+        Assert.False(Touch.touchOnOffer);
+
+        Frames(holdFrames);
+        Assert.Null(_guide.currentGuidItem);
+        Assert.Null(Hud.guideItem);
+
+        StartTouch(Message(9, 10, ToReceiver));
+        Frames(holdFrames);
+        var hint = Assert.IsType<TouchBallGuideHandler.GuideShootItem>(_guide.currentGuidItem);
+        Assert.Equal((9, 10, true, false), (hint.from, hint.to, hint.showFinger, hint.showArrow));
+        Assert.Same(hint, Hud.guideItem);
+    }
+
+    // What the engine reports from its own thread, handled as its callback would be.
+    private static void FromEngine(MessageModuleEnum module, Google.Protobuf.IMessage? payload = null)
+    {
+        using var done = new ManualResetEventSlim();
+        MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() =>
+        {
+            EngineStandIn.Send(module, payload);
+            done.Set();
+        });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the engine thread did not send in time");
+    }
+
+    // A piece whose entry asks for a restart when the opponents touch the ball, its first touch kicked.
+    private void GuidedPieceKicked()
+    {
+        var target = Along(ToReceiver, 18f);
+        var entry = Entry(target, arrow: false);
+        entry.resetOnTouchTeamRight = true;
+        _guide.guideConfigs = [entry];
+        StartTouch(Message(9, 10, ToReceiver));
+        Assert.True(_guide.resetOnTeamRightTouch);
+        Stroke(Line(Ball, target));
+        Assert.Single(Kicks());
+        Frames(1);
+    }
+
+    [Theory]
+    [InlineData(14, true)]
+    [InlineData(11, true)]
+    [InlineData(21, true)]
+    [InlineData(5, false)]
+    [InlineData(22, false)]
+    [InlineData(40, false)]
+    [InlineData(-1, false)]
+    public void Only_an_opponents_stable_id_starts_the_fail_reset_and_one_outside_the_players_is_logged_and_ignored(int stableId, bool resets)
+    {
+        GuidedPieceKicked();
+        FromEngine(MessageModuleEnum.NplayerTouchBallMessage, new MessagePlayerTouchBall { PlayerStableId = stableId, TouchType = 1 });
+        Frames(1);
+        Assert.Equal(resets, _guide.failResetPending);
+        Frames(TouchBallGuideHandler.FailResetFrames + 1);
+        Assert.Equal(resets, MatchHandler.isResetToStart);
+        bool outside = stableId is < 0 or > 21;
+        Assert.Equal(outside, HasLog(LogType.Warning, $"TouchBallGuideHandler: a touch by stable id {stableId}, outside 0 to 21, is ignored"));
+    }
+
+    private sealed class LateHook : Behaviour
+    {
+        public Action? Late;
+        protected override void OnLateUpdate() => Late?.Invoke();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_goal_the_engine_reports_in_the_frame_the_fail_reset_falls_due_wins_over_the_reset(bool goal)
+    {
+        GuidedPieceKicked();
+        // The goal comes from a step of the frame in which the reset falls due, after that frame's drain: only
+        // the reset's own wait for the engine's work brings it in.
+        int started = -1;
+        bool sent = false;
+        new SceneObject("LateHook").AddComponent<LateHook>().Late = () =>
+        {
+            if (started < 0 && _guide.failResetPending) started = Time.frameCount;
+            if (!goal || sent || started < 0 || Time.frameCount != started + TouchBallGuideHandler.FailResetFrames) return;
+            sent = true;
+            MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => EngineStandIn.Send(MessageModuleEnum.Nscored));
+        };
+        Frames(1);
+        FromEngine(MessageModuleEnum.NplayerTouchBallMessage, new MessagePlayerTouchBall { PlayerStableId = 14 });
+        FramesUntil(() => started >= 0 && !_guide.failResetPending, TouchBallGuideHandler.FailResetFrames + 5);
+        Assert.Equal(goal, sent);
+        Assert.Equal(goal, MatchHandler.IsScored);
+        Assert.Equal(!goal, MatchHandler.isResetToStart);
     }
 }

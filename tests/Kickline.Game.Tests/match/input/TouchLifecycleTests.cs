@@ -10,6 +10,20 @@ public sealed class TouchLifecycleTests : TouchFixture
     private static readonly Vector2 ToReceiver = new(12f, 10f);
     private static Vector3 Along(float metres) => Ball with { Y = 0f } + Vector3.Normalize(new Vector3(ToReceiver.X, 0f, ToReceiver.Y)) * metres;
 
+    // Holds the engine thread, within a bound, until the answer is set: a release's kick waits in its queue.
+    private static ManualResetEventSlim HoldEngineThread()
+    {
+        var hold = new ManualResetEventSlim();
+        using var held = new ManualResetEventSlim();
+        MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() =>
+        {
+            held.Set();
+            hold.Wait(TimeSpan.FromSeconds(10));
+        });
+        Assert.True(held.Wait(TimeSpan.FromSeconds(10)), "the engine thread was not held in time");
+        return hold;
+    }
+
     [Fact]
     public void A_piece_reset_during_a_drag_ends_the_touch_and_the_stale_release_kicks_nothing()
     {
@@ -43,15 +57,7 @@ public sealed class TouchLifecycleTests : TouchFixture
     public void A_kick_still_queued_for_the_engine_at_a_piece_reset_is_dropped_and_cannot_end_the_next_touch()
     {
         StartTouch(Message(9, 10, ToReceiver));
-        // Hold the engine thread so that the release's kick waits in its queue.
-        using var hold = new ManualResetEventSlim();
-        using var held = new ManualResetEventSlim();
-        MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() =>
-        {
-            held.Set();
-            hold.Wait(TimeSpan.FromSeconds(10));
-        });
-        Assert.True(held.Wait(TimeSpan.FromSeconds(10)));
+        using var hold = HoldEngineThread();
         Stroke(Line(Ball, Along(12f)));
         EventDispatcher.Dispatch(EMatchEvent.PreResetEngineLevel, 1);
         StartTouch(Message(9, 10, ToReceiver));
@@ -60,6 +66,32 @@ public sealed class TouchLifecycleTests : TouchFixture
         Frames(2);
         Assert.True(Touch.isWaitTouchHandle, "the new piece's touch was ended by the old piece's release");
         Assert.Equal(0, Touch.touchHandleIndex);
+    }
+
+    [Fact]
+    public void A_second_stroke_while_the_first_ones_kick_waits_for_the_engine_kicks_nothing_and_the_next_touch_kicks_again()
+    {
+        StartTouch(Message(9, 10, ToReceiver));
+        using var hold = HoldEngineThread();
+        Stroke(Line(Ball, Along(12f)));
+        Assert.True(Touch.kickQueued);
+        // The callbacks are still on: the touch ends only once the engine has the kick.
+        Assert.True(Touch.wattingDrag && Touch.isWaitTouchHandle);
+        Stroke(Line(Ball, Along(16f)));
+        Assert.False(Touch.kickDrag);
+        hold.Set();
+
+        Assert.Single(Kicks());
+        Frames(2);
+        Assert.False(Touch.isWaitting);
+        Assert.Equal(1, Touch.touchHandleIndex);
+        Assert.Equal(0, Touch.failedStrokes);
+        Assert.Single(TouchEvents, e => Equals(e.Event, TouchEvent.TouchBallHandleEnd));
+
+        StartTouch(Message(9, 10, ToReceiver));
+        Assert.False(Touch.kickQueued);
+        Stroke(Line(Ball, Along(12f)));
+        Assert.Equal(2, Kicks().Count);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using EngineMessage;
 using Kickline.Platform;
 using ProtoCommon;
@@ -210,5 +211,80 @@ public sealed class PassToPointRewindTests : TrophyFixture
         Assert.True(Steps > steps);
         Assert.Equal(new[] { 1 }, _serves);
         Assert.Single(_scores, s => s.Serve == 0);
+    }
+
+    public static TheoryData<string, int, int> EngineRequests => new()
+    {
+        // situation, serve, the request's content (0: the ball ran out; 1: anything else, which stops the steps)
+        { "the user's pass stopped in the circle, then the engine asks for its rewind", 0, 0 },
+        { "the opponent's pass stopped in the circle, then the engine asks for its rewind", 1, 0 },
+        { "the engine asks for its rewind while the opponent's pass still rolls", 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EngineRequests))]
+    public void A_rewind_the_engine_asks_for_is_offered_only_in_the_users_serve_and_the_opponents_serve_stands_as_its_ball_lies(
+        string situation, int serve, int content)
+    {
+        Board();
+        Vector3 scoredAt = default;
+        EventDispatcher.AddListener(PassToPoint.Event.ScoreChange, (Action<int, int, int>)((_, _, _) => scoredAt = Ball.position));
+        if (serve == 0)
+        {
+            OfferTouch(_handler);
+            PutBall(-28f, 0.11f, 0f);
+            Kick();
+        }
+        else
+        {
+            _handler.serveIndex = 1;
+            PutBall(8f, 0.11f, 0f);
+            _handler.OnOppositTouchBallHandle();
+            Assert.True(MatchEngineUpdateThread.Instance.EnsureAllEngineThreadWorkDone());
+            Assert.True(OpponentKicked);
+        }
+
+        if (content == 0)
+        {
+            Roll(2.5f, 0f, 20);
+            Play(3);
+            Assert.Equal(new[] { (serve, 75, 75) }, _scores);
+            // Asked with the count-down to the next serve still well above the rewind's delay.
+            Assert.True(_handler.resetDelayFrame > 100, situation);
+            Interlocked.Exchange(ref _rewindToSend, 0);
+        }
+        else
+        {
+            // Half way in the engine asks and stops its steps; the ball is still on its way in.
+            Roll(5f, 0f, 12);
+            Interlocked.Exchange(ref _rewindToSend, 1);
+            Roll(2f, 0f, 12);
+        }
+
+        if (serve == 0)
+        {
+            PlayUntil(() => UI.GetPanel<RewindHandlePanel>() is not null, 200);
+            Assert.Equal((BasicMatchHandler.RewindStage.Asking, 0), (_handler.rewindStage, _handler.serveIndex));
+            return;
+        }
+        PlayUntil(() => _handler.serveIndex == 2, 200);
+        // The request reached its answer (not dropped by the count-down), and nobody was asked.
+        Assert.Contains("NeedRewind", Trace);
+        Assert.DoesNotContain("open RewindHandlePanel", Trace);
+        Assert.Null(UI.GetPanel<RewindHandlePanel>());
+        Assert.Equal(BasicMatchHandler.RewindStage.None, _handler.rewindStage);
+        // The opponent's serve is scored once, where his ball lay, and keeps its points.
+        var (scoredServe, score, total) = Assert.Single(_scores);
+        Assert.Equal((1, PassToPoint.ScoreOf(scoredAt, 10f)), (scoredServe, score));
+        Assert.InRange(score, content == 0 ? 75 : 51, content == 0 ? 75 : 79);
+        Assert.Equal((score, score, 0), (total, _handler.serveScoreRight, _handler.serveScoreLeft));
+        // The engine steps on into the next serve.
+        Assert.True(_handler.isPlaying && _handler.runEngineStep, situation);
+        int steps = Steps;
+        Play(5);
+        Assert.True(Steps > steps, situation);
+        Play(SetUpFrames + 10);
+        Assert.Equal(new[] { 2 }, _serves);
+        Assert.Single(_scores);
     }
 }
