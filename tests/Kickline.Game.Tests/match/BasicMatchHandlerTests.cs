@@ -148,20 +148,32 @@ public sealed class BasicMatchHandlerTests : WorldFixture
         Assert.True(HasLog(LogType.Info, "setTaskWait finish wait"));
     }
 
+    /// <summary>Piece 0's reset with a limit of 50 ms, the usual limit restored afterwards.</summary>
+    private static bool ResetUnderAShortLimit(BasicMatchHandler handler)
+    {
+        var limit = BasicMatchHandler.ResetWaitLimit;
+        BasicMatchHandler.ResetWaitLimit = TimeSpan.FromMilliseconds(50);
+        try
+        {
+            return handler.PlayEnigneLevelPiece(0);
+        }
+        finally
+        {
+            BasicMatchHandler.ResetWaitLimit = limit;
+        }
+    }
+
     [Fact]
     public void A_reset_the_engine_does_not_answer_in_time_leaves_the_level_with_a_line()
     {
         using var release = new ManualResetEventSlim();
         TestEngineModule.OnReset = () => release.Wait(TimeSpan.FromSeconds(5));
-        var limit = BasicMatchHandler.ResetWaitLimit;
-        BasicMatchHandler.ResetWaitLimit = TimeSpan.FromMilliseconds(50);
         try
         {
-            Assert.False(_handler.PlayEnigneLevelPiece(0));
+            Assert.False(ResetUnderAShortLimit(_handler));
         }
         finally
         {
-            BasicMatchHandler.ResetWaitLimit = limit;
             release.Set();
         }
         Assert.False(_handler.isPlaying);
@@ -186,16 +198,7 @@ public sealed class BasicMatchHandlerTests : WorldFixture
                 if (Interlocked.Increment(ref resets) == 1) release.Wait(TimeSpan.FromSeconds(10));
             };
         else MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => release.Wait(TimeSpan.FromSeconds(10)));
-        var limit = BasicMatchHandler.ResetWaitLimit;
-        BasicMatchHandler.ResetWaitLimit = TimeSpan.FromMilliseconds(50);
-        try
-        {
-            Assert.False(_handler.PlayEnigneLevelPiece(0));
-        }
-        finally
-        {
-            BasicMatchHandler.ResetWaitLimit = limit;
-        }
+        Assert.False(ResetUnderAShortLimit(_handler));
         Assert.Contains(Logged, l => l.Message.StartsWith(MatchManager.LeaveLevelLog) && l.Message.Contains("did not reset piece 0"));
 
         // The next level's handler, as its start makes one; the held reset finishes while the new one is under way.
