@@ -148,26 +148,87 @@ public sealed class BasicMatchHandlerTests : WorldFixture
         Assert.True(HasLog(LogType.Info, "setTaskWait finish wait"));
     }
 
+    /// <summary>Piece 0's reset with a limit of 50 ms, the usual limit restored afterwards.</summary>
+    private static bool ResetUnderAShortLimit(BasicMatchHandler handler)
+    {
+        var limit = BasicMatchHandler.ResetWaitLimit;
+        BasicMatchHandler.ResetWaitLimit = TimeSpan.FromMilliseconds(50);
+        try
+        {
+            return handler.PlayEnigneLevelPiece(0);
+        }
+        finally
+        {
+            BasicMatchHandler.ResetWaitLimit = limit;
+        }
+    }
+
     [Fact]
     public void A_reset_the_engine_does_not_answer_in_time_leaves_the_level_with_a_line()
     {
         using var release = new ManualResetEventSlim();
         TestEngineModule.OnReset = () => release.Wait(TimeSpan.FromSeconds(5));
-        var limit = BasicMatchHandler.ResetWaitLimit;
-        BasicMatchHandler.ResetWaitLimit = TimeSpan.FromMilliseconds(50);
         try
         {
-            Assert.False(_handler.PlayEnigneLevelPiece(0));
+            Assert.False(ResetUnderAShortLimit(_handler));
         }
         finally
         {
-            BasicMatchHandler.ResetWaitLimit = limit;
             release.Set();
         }
         Assert.False(_handler.isPlaying);
         Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.StartsWith(MatchManager.LeaveLevelLog) && l.Message.Contains("did not reset piece 0"));
         Frames(3);
         Assert.Equal(1, _homeLoads);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "ResetEngine(12, 0, 1, 0)", "ResetEngine(13, 0, 1, 0)" })]
+    // Still queued when it was given up on: it never resets the engine for the level that was left.
+    [InlineData(false, new[] { "ResetEngine(13, 0, 1, 0)" })]
+    public void A_reset_given_up_on_and_run_later_touches_nothing_of_the_next_levels_reset(bool heldInsideTheReset, string[] engineResets)
+    {
+        using var release = new ManualResetEventSlim();
+        int resets = 0;
+        // The real engine thread is held well past the limit, inside the first reset or by the work before it;
+        // the later resets answer at once.
+        if (heldInsideTheReset)
+            TestEngineModule.OnReset = () =>
+            {
+                if (Interlocked.Increment(ref resets) == 1) release.Wait(TimeSpan.FromSeconds(10));
+            };
+        else MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => release.Wait(TimeSpan.FromSeconds(10)));
+        Assert.False(ResetUnderAShortLimit(_handler));
+        Assert.Contains(Logged, l => l.Message.StartsWith(MatchManager.LeaveLevelLog) && l.Message.Contains("did not reset piece 0"));
+
+        // The next level's handler, as its start makes one; the held reset finishes while the new one is under way.
+        var nextRow = new LevelConfigsData { id = 13, matchType = 1 };
+        var next = _manager.ChangeMatchHandler<ClubMatchHandler>();
+        next.levelId = "13";
+        next.levelConfig = nextRow;
+        next.levelProtoConfig = new LevelConfig { HeldLevelPieces = new List<LevelPieceConfig> { new() { ScoreTeam2 = 2, MatchTime = 5 } } };
+        EventDispatcher.AddListener(EMatchEvent.PreResetEngineLevel, (Action<int>)(_ => release.Set()));
+        _events.Clear();
+        try
+        {
+            Assert.True(next.PlayEnigneLevelPiece(0));
+        }
+        finally
+        {
+            release.Set();
+        }
+
+        // It returned on its own reset, with only its own after-reset events; none of the old level's came late.
+        var resetsDone = TestEngineModule.Calls.Where(c => c.Name == "ResetEngine").Select(c => c.ToString()).ToArray();
+        Assert.Equal(engineResets, resetsDone);
+        EngineIdle();
+        MatchEngineUpdateThread.Instance.EnsureAllMainThreadWorkDone();
+        var after = _events.Where(e => e.Event is EMatchEvent.AfterResetEngineLevel or EMatchEvent.ResetEngineLevelUpdateScoreTime).ToArray();
+        Assert.Equal(2, after.Length);
+        Assert.Equal(new object?[] { 0, nextRow }, after[0].Args);
+        Assert.Equal(new object?[] { 0, 2, 5 }, after[1].Args);
+        Assert.False(BasicMatchHandler.taskWait);
+        Assert.True(next.isPlaying);
     }
 
     [Fact]

@@ -39,6 +39,13 @@ public partial class BasicMatchHandler
     /// <summary>The engine-reset hand-shake: set by the main thread, cleared by the engine thread when its reset is done.</summary>
     public static volatile bool taskWait = true;
 
+    // One piece reset is in flight at a time, known by its number (0: none). A reset that was given up on finds
+    // its number gone when it finally runs, and touches nothing of the one that came after it: neither the
+    // hand-shake nor the scene. The gate makes "still mine" and "done" one step on either side.
+    private static readonly object s_resetGate = new();
+    private static int s_resetsStarted;
+    private static volatile int s_resetInFlight;
+
     private static IInterludeMask? _interludeMask;
 
     /// <summary>
@@ -166,27 +173,41 @@ public partial class BasicMatchHandler
         string? id = levelId;
         bool first = firstTimeInitLevel;
         bool debug = debugMovement;
-        taskWait = true;
+        int reset;
+        lock (s_resetGate)
+        {
+            reset = ++s_resetsStarted;
+            if (reset == 0) reset = ++s_resetsStarted;
+            s_resetInFlight = reset;
+            taskWait = true;
+        }
         engine.QueueOnEngineUpdateThread(() =>
         {
+            // Given up on before it began: its level has been left, so the engine is not reset for it.
+            if (s_resetInFlight != reset) return;
             if (index == 0) NativeMatchEngine.ClearReviewClips();
             NativeMatchEngine.ResetEngine(id ?? string.Empty, index, first, debug);
             firstTimeInitLevel = false;
-            engine.QueueOnMainThread(() => AfterResetEngineLevel(index));
-            taskWait = false;
+            lock (s_resetGate)
+            {
+                if (s_resetInFlight != reset) return;
+                engine.QueueOnMainThread(() => AfterResetEngineLevel(index));
+                s_resetInFlight = 0;
+                taskWait = false;
+            }
         });
 
         var clock = Stopwatch.StartNew();
-        while (taskWait)
+        while (s_resetInFlight == reset)
         {
-            if (engine.stopped)
+            if (engine.stopped && GiveUpReset(reset))
             {
                 isPlaying = false;
                 _leavingForDeadEngine = true;
                 MatchManager.LeaveLevel($"level {levelId}: the engine thread has stopped, so piece {index} was never reset");
                 return false;
             }
-            if (clock.Elapsed > ResetWaitLimit)
+            if (clock.Elapsed > ResetWaitLimit && GiveUpReset(reset))
             {
                 isPlaying = false;
                 MatchManager.LeaveLevel($"level {levelId}: the engine did not reset piece {index} within {ResetWaitLimit.TotalSeconds:0} s");
@@ -197,6 +218,18 @@ public partial class BasicMatchHandler
         engine.EnsureAllMainThreadWorkDone();
         Log.Info("setTaskWait finish wait");
         return true;
+    }
+
+    // False when the reset was done after all, in the moment before it was given up on: it then counts.
+    private static bool GiveUpReset(int reset)
+    {
+        lock (s_resetGate)
+        {
+            if (s_resetInFlight != reset) return false;
+            s_resetInFlight = 0;
+            taskWait = false;
+            return true;
+        }
     }
 
     private void AfterResetEngineLevel(int index)

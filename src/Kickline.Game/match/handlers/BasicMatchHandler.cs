@@ -28,15 +28,26 @@ public partial class BasicMatchHandler : EventListenerBehaviour, StateProcesser.
     /// <summary>The level's table row.</summary>
     public LevelConfigsData? levelConfig;
 
-    /// <summary>The level's row and file for a match sequence; without either the level is left, with the reason.</summary>
+    /// <summary>
+    /// The level's row and file for a match sequence. Without either, or with a file that lists no pieces, the
+    /// level is left with the reason: a sequence that played no piece must never end in the level's success.
+    /// </summary>
     protected bool TryGetSequenceLevel([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LevelConfigsData? row,
         [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out LevelConfig? level)
     {
         row = levelConfig;
         level = levelProtoConfig;
-        if (row is not null && level is not null) return true;
-        MatchManager.LeaveLevel($"level {levelId}: the match sequence has no level row or level file");
-        return false;
+        if (row is null || level is null)
+        {
+            MatchManager.LeaveLevel($"level {levelId}: the match sequence has no level row or level file");
+            return false;
+        }
+        if (level.LevelPieces.Count == 0)
+        {
+            MatchManager.LeaveLevel(MatchManager.NoPiecesReason(levelId));
+            return false;
+        }
+        return true;
     }
 
     protected bool _isScored;

@@ -52,8 +52,8 @@ public partial class MatchManager
 
     /// <summary>
     /// Starts the level whose table id is <paramref name="id"/> (decimal digits). The row, the match type and
-    /// the level and piece files are checked before anything changes; any of them failing is one line and the
-    /// way back to the home scene.
+    /// the level and piece files (a level file must list at least one piece) are checked before anything
+    /// changes; any of them failing is one line and the way back to the home scene.
     /// </summary>
     public void StartLevel(string id, bool debugMovementMode)
     {
@@ -80,6 +80,12 @@ public partial class MatchManager
         if (level is null)
         {
             LeaveLevel($"level {levelId}: its level file or one of its piece files is missing or damaged");
+            return;
+        }
+        // A file without pieces reads as a valid level, but there is nothing to play and nothing to win.
+        if (level.LevelPieces.Count == 0)
+        {
+            LeaveLevel(NoPiecesReason(levelId));
             return;
         }
 
@@ -120,6 +126,9 @@ public partial class MatchManager
         if (handler is ReviewMatchHandler) return true;
         return handler!.isPlaying && !handler.endWaitting && (handler.levelConfig?.matchType == 5 || !handler.IsScored);
     }
+
+    /// <summary>Why a level whose file lists no pieces is not played.</summary>
+    internal static string NoPiecesReason(string? levelId) => $"level {levelId}: its level file lists no pieces, so there is nothing to play";
 
     /// <summary>Gives the level up: one line with the reason, <see cref="ELevelEvent.LevelLeft"/> with it, and the home scene loads.</summary>
     public static void LeaveLevel(string reason)

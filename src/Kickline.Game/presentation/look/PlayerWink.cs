@@ -3,9 +3,10 @@ using Kickline.Platform;
 namespace Kickline.Game;
 
 /// <summary>
-/// Blinks one eye of a head mesh forever: a pause of a length drawn when the wink starts, then the "wink"
-/// shape tweened towards its peak along the curve. The weight the wink starts from is taken once, when it is
-/// built; every loop and the rewind on disable come back to it, so the eye never stays shut.
+/// Blinks one eye of a head mesh forever: a pause of a length drawn when the wink is built, then the "wink"
+/// shape tweened towards its peak along the curve. Each wink starts from the weight the face has when it
+/// begins (a face dressed after the wink was enabled keeps its own weight) and ends on it again, as does the
+/// rewind on disable, so the eye never stays shut; outside a wink the weight is the face's alone.
 /// </summary>
 public class PlayerWink : Behaviour
 {
@@ -26,6 +27,10 @@ public class PlayerWink : Behaviour
     public SkinnedMeshRenderer? m_Renderer;
     public int m_winkIndex = -1;
     public Sequence? sequence;
+
+    // The face's weight as the running wink found it; the wink writes the weight only while it runs.
+    private float _winkFrom;
+    private bool _winking;
 
     protected override void OnCreate()
     {
@@ -48,13 +53,35 @@ public class PlayerWink : Behaviour
             return;
         }
         int index = m_winkIndex;
-        float start = renderer.GetBlendShapeWeight(index);
-        var wink = Tweens.To(() => start, w => renderer.SetBlendShapeWeight(index, w), tweenStrength * 100f, tweenDuration);
+        float peak = tweenStrength * 100f;
+        _winking = false;
+        // The tween runs the curve's share of the way from the face's weight to the peak.
+        var wink = Tweens.To(static () => 0f, share =>
+        {
+            if (_winking) renderer.SetBlendShapeWeight(index, _winkFrom + (peak - _winkFrom) * share);
+        }, 1f, tweenDuration);
         if (tweenCurve is not null) wink.SetEase(tweenCurve);
         else wink.SetEase(Ease.Linear);
+        // Ended by the tween itself, in the frame of its last value: not a frame later, over a weight set meanwhile.
+        wink.OnComplete(() => EndWink(renderer, index));
         var built = Tweens.Sequence();
-        built.AppendInterval(pause).Append(wink).SetLoops(-1);
+        built.AppendInterval(pause)
+            .AppendCallback(() =>
+            {
+                _winkFrom = renderer.GetBlendShapeWeight(index);
+                _winking = true;
+            })
+            .Append(wink)
+            .SetLoops(-1);
         sequence = built;
+    }
+
+    // Back on the weight the wink began from, whatever the curve's last value, and the weight left to the face.
+    private void EndWink(SkinnedMeshRenderer renderer, int index)
+    {
+        if (!_winking) return;
+        renderer.SetBlendShapeWeight(index, _winkFrom);
+        _winking = false;
     }
 
     protected override void OnDisable()
@@ -63,5 +90,6 @@ public class PlayerWink : Behaviour
         sequence.Rewind();
         sequence.Kill();
         sequence = null;
+        if (m_Renderer is { } renderer && IsAlive(renderer)) EndWink(renderer, m_winkIndex);
     }
 }

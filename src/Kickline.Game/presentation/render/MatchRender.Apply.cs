@@ -68,8 +68,9 @@ public partial class MatchRender
 
     /// <summary>
     /// Applies the buffer through the two transform jobs. A request with false while <see cref="delayToFrameStart"/>
-    /// is set only marks the work for the render's next update, which runs before the frame's other components.
-    /// Each pass that runs counts one off the trail reset.
+    /// is set only marks the work for the render's next update, which runs before the frame's other components;
+    /// one with true runs now and leaves such a mark standing, so the next update still shows the steps queued
+    /// since. Each pass that runs counts one off the trail reset.
     /// </summary>
     public void ParalApplyRenderInfo(bool render)
     {
@@ -78,10 +79,9 @@ public partial class MatchRender
             updateOnceOnUpdate = true;
             return;
         }
-        updateOnceOnUpdate = false;
         EnsureCompleted();
         if (resetBallTrail > 0) resetBallTrail--;
-        if (!cachedJob && !BuildJobData()) return;
+        if (!cachedJob) BuildJobData();
         TakeFrame();
         jobHandleP = jobApplyRolePos!.Schedule(transformAsseccPos);
         jobHandleR = jobApplyRoleLocalRot!.Schedule(transformAsseccLocalRot);
@@ -110,6 +110,7 @@ public partial class MatchRender
             TakeFrame();
             return;
         }
+        updateOnceOnUpdate = false;
         ParalApplyRenderInfo(true);
         // The jobs run side by side on workers; the frame's other components read these transforms, so the
         // pose is whole before they run.

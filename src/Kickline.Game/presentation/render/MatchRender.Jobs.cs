@@ -38,20 +38,24 @@ public partial class MatchRender
     private JobHandle jobHandleR;
 
     /// <summary>
-    /// Builds the maps, the transform arrays and the default-pose factors from the scene as it is now. A
-    /// player or bone that is missing is left out with an error line rather than failing every frame.
+    /// Builds the maps, the transform arrays and the default-pose factors from the scene as it is now. The
+    /// ball, a player or a bone that is missing is left out with an error line rather than failing every
+    /// frame; the rest is posed.
     /// </summary>
-    private bool BuildJobData()
+    private void BuildJobData()
     {
         LoadDefaultPose();
-        if (ball is null || !EngineObject.IsAlive(ball))
+        var positions = new List<(PositionMap, Transform)>();
+        var rotations = new List<(RotationMap, Transform)>();
+        if (ball is not null && EngineObject.IsAlive(ball))
         {
-            Log.Error("MatchRender: no ball; the render buffer is not applied");
-            return false;
+            positions.Add((new PositionMap(vx, vy, vz), ball));
+            rotations.Add((new RotationMap(rx + 3, ry + 3, rz + 3, rw + 3, -1), ball));
         }
-
-        var positions = new List<(PositionMap, Transform)> { (new PositionMap(vx, vy, vz), ball) };
-        var rotations = new List<(RotationMap, Transform)> { (new RotationMap(rx + 3, ry + 3, rz + 3, rw + 3, -1), ball) };
+        else
+        {
+            Log.Error("MatchRender: no ball; the players are posed without it");
+        }
         int missing = 0;
         for (int p = 0; p < 2 * teamSize; p++)
         {
@@ -96,7 +100,6 @@ public partial class MatchRender
         jobApplyRolePos = new ApplyRolePosJob(positionVecMap);
         jobApplyRoleLocalRot = new ApplyRoleLocalRotJob(rotationVecMap, boneRot0, boneRot1);
         cachedJob = true;
-        return true;
     }
 
     private void ReleaseJobs()

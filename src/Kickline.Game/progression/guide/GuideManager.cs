@@ -140,6 +140,13 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
             Log.Error("引导配置没有找到: " + GuideConfigPath);
             return;
         }
+        if (config.guideConfigGroups is null)
+        {
+            // Read as an empty list, so that nothing that walks the groups later meets the null.
+            config.guideConfigGroups = Array.Empty<GuideConfigGroup>();
+            Log.Error("Guide asset " + GuideConfigPath + " has no group list (guideConfigGroups is null): the guide has no groups");
+            return;
+        }
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var group in config.guideConfigGroups)
         {
@@ -256,18 +263,23 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         CheckQueuedGuide();
     }
 
-    /// <summary>Sets the group watching again; when it was the one running, the overlay closes and the queue is tried.</summary>
+    /// <summary>
+    /// Sets the group watching again; when it was the one running, its row ends, no group runs, the overlay
+    /// closes and the queue is tried. The running group is known by its id too: a record-finish row may already
+    /// have taken it out of the map, and it must stop all the same (it does not watch again).
+    /// </summary>
     public void ResetGuideGroupBehavior(string id)
     {
         groupBehaviorMap.TryGetValue(id, out var behavior);
+        var running = curGuideBehavior;
         // Another group may be the one running: it is left alone.
-        if (curGuideBehavior is not null && !ReferenceEquals(behavior, curGuideBehavior))
+        if (running is not null && !ReferenceEquals(behavior, running) && running.configGroup?.guideGroupUid != id)
         {
             behavior?.ResetGuide();
             return;
         }
-        behavior?.ResetGuide();
-        curGuideBehavior = null;
+        if (running is not null) StopRunningGroup(running);
+        else behavior?.ResetGuide();
         if (UIManager.HaveInstance) UIManager.Instance.Close<GuideUI>();
         CheckQueuedGuide();
     }
@@ -340,13 +352,19 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         var behavior = curGuideBehavior;
         if (behavior is null) return;
         string id = behavior.configGroup!.guideGroupUid;
-        behavior.ResetGuide();
-        curGuideBehavior = null;
-        _groupMatch = null;
+        StopRunningGroup(behavior);
         if (UIManager.HaveInstance) UIManager.Instance.Close<GuideUI>();
         Log.Warning($"Guide group {id} ended unfinished: {why}");
         Raise(GuideNoticeKind.Ended, id, -1, why);
         CheckQueuedGuide();
+    }
+
+    // The running group's row ends whole and no group runs any more.
+    private void StopRunningGroup(GuideGroupBehavior behavior)
+    {
+        behavior.ResetGuide();
+        curGuideBehavior = null;
+        _groupMatch = null;
     }
 
     /// <summary>Forgets every group and registry: for tests that boot the guide again.</summary>

@@ -228,7 +228,7 @@ public sealed class HandlerTests : WorldFixture
         Frames(1);
         Assert.Equal(new[]
         {
-            "EnsureCompleted", "ParalApplyRenderInfo(False)", "EnsureCompleted",
+            "EnsureCompleted", "ParalApplyRenderInfo(True)", "EnsureCompleted",
             "ApplyRenderInfo(False)", "ResetCameraPositonWithPlayer(4)", "ResetBallTrail(5)",
             "OnNearTouchBall",
         }, _calls);

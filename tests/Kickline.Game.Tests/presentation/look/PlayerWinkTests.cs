@@ -54,11 +54,9 @@ public sealed class PlayerWinkTests : WorldFixture
     [Fact]
     public void Disabling_mid_wink_reopens_the_eye_and_enabling_again_draws_a_new_pause()
     {
-        SharedRandom.Seed(7);
         var wink = AddWink(1f, 3f);
-        SharedRandom.Seed(7);
-        float firstPause = new RangeFloat(1f, 3f).GetRandom();
-        Assert.Equal(firstPause + 0.5f, wink.sequence!.duration, 4);
+        // The pause is drawn from the range: the loop is the pause and the wink.
+        Assert.InRange(wink.sequence!.duration, 1f + 0.5f, 3f + 0.5f);
 
         FramesUntil(() => _head.GetBlendShapeWeight(Wink) > 70f);
         wink.enabled = false;
@@ -67,13 +65,50 @@ public sealed class PlayerWinkTests : WorldFixture
         Frames(80);
         Assert.Equal(40f, _head.GetBlendShapeWeight(Wink), 3);
 
-        // The seeded stream's second draw is what enabling again must take: read it, then wind the stream back to it.
-        float secondPause = new RangeFloat(1f, 3f).GetRandom();
-        SharedRandom.Seed(7);
-        new RangeFloat(1f, 3f).GetRandom();
+        // A range of one value makes the draw certain: a pause kept from the first build would show here.
+        wink.tweenInterval = new RangeFloat(4.25f, 4.25f);
         wink.enabled = true;
-        Assert.NotEqual(firstPause, secondPause);
-        Assert.Equal(secondPause + 0.5f, wink.sequence!.duration, 4);
+        Assert.Equal(4.25f + 0.5f, wink.sequence!.duration, 4);
+        wink.enabled = false;
+        wink.tweenInterval = new RangeFloat(0.75f, 0.75f);
+        wink.enabled = true;
+        Assert.Equal(0.75f + 0.5f, wink.sequence!.duration, 4);
+    }
+
+    [Fact]
+    public void A_weight_the_face_is_given_after_the_wink_is_enabled_is_where_each_wink_starts_and_ends()
+    {
+        var wink = AddWink(1f, 1f);
+        // Dressed after the wink was built, as a face refresh does.
+        _head.SetBlendShapeWeight(Wink, 10f);
+        var after = new List<float>();
+        for (int f = 0; f < 60; f++) // 3 s: two whole winks
+        {
+            Frames(1);
+            after.Add(_head.GetBlendShapeWeight(Wink));
+        }
+        Assert.InRange(after.Max(), 98f, 100.001f);
+        Assert.InRange(after.Min(), 9.999f, 10.001f);
+
+        // Changed again in the pause between winks: the next wink starts from that and comes back to it.
+        FramesUntil(() => _head.GetBlendShapeWeight(Wink) > 70f);
+        FramesUntil(() => _head.GetBlendShapeWeight(Wink) == 10f);
+        Frames(6);
+        _head.SetBlendShapeWeight(Wink, 25f);
+        var next = new List<float>();
+        for (int f = 0; f < 30; f++) // the rest of the pause, the whole wink and a little of the next pause
+        {
+            Frames(1);
+            next.Add(_head.GetBlendShapeWeight(Wink));
+        }
+        Assert.InRange(next.Max(), 98f, 100.001f);
+        Assert.InRange(next.Min(), 24.999f, 25.001f);
+        Assert.Equal(25f, next[^1]);
+
+        // Disabling in a pause leaves the face's weight be.
+        _head.SetBlendShapeWeight(Wink, 30f);
+        wink.enabled = false;
+        Assert.Equal(30f, _head.GetBlendShapeWeight(Wink));
     }
 
     [Fact]

@@ -139,6 +139,51 @@ public sealed class MatchRenderApplyTests : RenderFixture
         Near(new Vector3(Buffer[b], Buffer[b + 2], Buffer[b + 1]), Render.rightTeams[10]!.transform.position);
     }
 
+    private void AssertPlayersAtTheBuffersPositions()
+    {
+        var players = AllPlayers().ToArray();
+        for (int p = 0; p < players.Length; p++)
+        {
+            int b = MatchRender.playerBase + MatchRender.playerStride * p;
+            Near(new Vector3(Buffer[b], Buffer[b + 2], Buffer[b + 1]), players[p].transform.position);
+        }
+    }
+
+    [Fact]
+    public void WithoutItsBallTheSceneStillHasItsPlayersPosedEveryFrameAndTheBallIsOneLine()
+    {
+        EngineObject.DestroyImmediate(Render.ball!.sceneObject);
+        Assert.False(EngineObject.IsAlive(Render.ball));
+        for (int frame = 0; frame < 5; frame++)
+        {
+            FillBuffer(20 + frame);
+            Render.ParalApplyRenderInfo(false);
+            Frames(1);
+            AssertPlayersAtTheBuffersPositions();
+        }
+        Assert.Single(Logged, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.True(HasLog(LogType.Error, "MatchRender: no ball"));
+    }
+
+    [Fact]
+    public void TheEnginesRenderNowMessageAppliesTheBufferAtTheMainThreadsDrainNotAFrameLater()
+    {
+        GlobalInitialization.prewormEngine = false;
+        var engine = MatchEngineUpdateThread.Instance;
+        FillBuffer(31);
+        // A pass asked this frame for the next one stays asked for: the next frame shows the steps queued since.
+        Render.ParalApplyRenderInfo(false);
+
+        EngineStandIn.OnEngineThread(() => EngineStandIn.Send(ProtoCommon.MessageModuleEnum.NforeceSyncUpdateRender));
+        Near(Vector3.Zero, Render.ball!.position);
+        // The scene work waits for the main thread; there it is done before the drain returns.
+        engine.EnsureAllMainThreadWorkDone();
+
+        Near(new Vector3(Buffer[0], Buffer[2], Buffer[1]), Render.ball.position);
+        AssertPlayersAtTheBuffersPositions();
+        Assert.True(Render.updateOnceOnUpdate);
+    }
+
     [Fact]
     public void AFrameRunsBeforeTheFramesOtherComponents()
     {

@@ -114,6 +114,25 @@ public sealed class GuideManagerTests : GuideFixture
     }
 
     [Fact]
+    public void An_asset_whose_group_list_is_null_is_an_empty_guide_with_one_line()
+    {
+        var config = System.Text.Json.JsonSerializer.Deserialize<GuideConfig>(
+            """{ "maskCullPrefab": "UI/Guide/GuideMaskCull", "guideConfigGroups": null }""", Resources.JsonOptions)!;
+        Assert.Null(config.guideConfigGroups);
+
+        Boot(config);
+
+        var line = Assert.Single(Logged, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
+        Assert.Contains("guideConfigGroups is null", line.Message);
+        Assert.Empty(Guide.groupBehaviorMap);
+        Assert.Null(Guide.curGuideBehavior);
+        // Whatever walks the groups later finds an empty list.
+        Assert.Same(config, Guide.guideConfig);
+        Assert.Equal(0, config.guideConfigGroups?.Length ?? -1);
+        Assert.Equal(-1, Guide.IndexOfGroup(Group("any")));
+    }
+
+    [Fact]
     public void The_shipped_asset_loads_every_group()
     {
         Guide.InitScriptsReferences();
@@ -232,5 +251,38 @@ public sealed class GuideManagerTests : GuideFixture
         Manager.Close<TestDialogA>();
         Manager.Open<TestDialogA>();
         Assert.Equal("run", Guide.curGuideBehavior!.configGroup!.guideGroupUid);
+    }
+
+    [Fact]
+    public void Resetting_the_running_group_after_its_record_row_removed_it_ends_it_and_the_queue_is_tried()
+    {
+        int before = EventDispatcher.ListenerCount(UIEvent.PanelOpen);
+        var onA = new[] { When(GuideConditionType.UIPanelOpen, "TestDialogA") };
+        Boot(Config(Group("g", onA, Row(GuideActionType.SetGuideRecordFinish), Second), Group("next", onA, Wait)));
+        Manager.Open<TestDialogA>();
+        Assert.Equal("g", Guide.curGuideBehavior!.configGroup!.guideGroupUid);
+        // Its record row saved it and took it out of the map; it still runs its last row.
+        Assert.False(Guide.groupBehaviorMap.ContainsKey("g"));
+        Assert.Equal(new[] { "next" }, Guide.queueGuide);
+
+        Guide.ResetGuideGroupBehavior("g");
+
+        // No longer running; the queue was tried and the group waiting behind it runs.
+        Assert.Equal("next", Guide.curGuideBehavior?.configGroup?.guideGroupUid);
+        Assert.Empty(Guide.queueGuide);
+        // The reset group's waiting row ended with it: its second passes and nothing finishes it.
+        Frames(70);
+        Assert.Equal("next", Guide.curGuideBehavior?.configGroup?.guideGroupUid);
+        Assert.DoesNotContain("Finished g", Notices);
+
+        // The last one reset: no group runs and the overlay closes; the removed group does not watch again.
+        Guide.ResetGuideGroupBehavior("next");
+        Assert.Null(Guide.curGuideBehavior);
+        Frames(2);
+        Assert.Null(Overlay);
+        Assert.Equal(before + 1, EventDispatcher.ListenerCount(UIEvent.PanelOpen));
+        Manager.Close<TestDialogA>();
+        Manager.Open<TestDialogA>();
+        Assert.Equal("next", Guide.curGuideBehavior?.configGroup?.guideGroupUid);
     }
 }
