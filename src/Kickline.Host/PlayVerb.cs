@@ -784,6 +784,13 @@ public static class PlayVerb
         foreach (var scene in Scenes.LoadedScenes.ToList())
             foreach (var root in scene.Roots.ToArray())
                 EngineObject.DestroyImmediate(root);
-        Prefs.Save();
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException ex)
+        {
+            Log.Error(ex.Message);
+        }
     }
 }

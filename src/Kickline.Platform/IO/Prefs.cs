@@ -167,6 +167,30 @@ public static class Prefs
         return false;
     }
 
+    /// <summary>
+    /// Whether the key holds a number (set as one, or written as one in the file), and then whether it is other
+    /// than 0. The number is judged as it is written, so that no size or precision turns it into 0 or into
+    /// something unreadable: 1e20, 1.5 and 1e-400 are all other than 0, and 0, -0 and 0.0e5 are 0.
+    /// </summary>
+    public static bool TryGetNumberOtherThanZero(string key, out bool otherThanZero)
+    {
+        otherThanZero = false;
+        if (!KeyOk(key)) return false;
+        string text;
+        lock (_gate)
+        {
+            if (!Values.TryGetValue(key, out var n) || n is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) return false;
+            text = v.ToJsonString();
+        }
+        // A JSON number's digits before its exponent decide: any of them other than 0 makes it other than 0.
+        foreach (char c in text)
+        {
+            if (c is 'e' or 'E') break;
+            if (c is >= '1' and <= '9') { otherThanZero = true; break; }
+        }
+        return true;
+    }
+
     public static string GetString(string key, string defaultValue = "")
     {
         if (!KeyOk(key)) return defaultValue;
@@ -198,17 +222,42 @@ public static class Prefs
         lock (_gate) { Values[key] = node; SaveLocked(); }
     }
 
-    public static void Save() { lock (_gate) SaveLocked(); }
+    /// <summary>
+    /// Writes the preferences out now. One that does not reach the file (a failed write: a full disk, an
+    /// unwritable file; or a file held for this run, which is not written over) throws an
+    /// <see cref="IOException"/> saying why, and nothing is logged: the caller decides what follows. The values
+    /// stay in memory either way.
+    /// </summary>
+    public static void Save()
+    {
+        lock (_gate)
+        {
+            if (!TryWriteLocked(out var failure)) throw new IOException($"Preferences could not be saved: {failure}");
+        }
+    }
 
+    // A change is written through at once. One that does not reach the file is logged and stays in memory,
+    // where a later change or Save writes it again; a caller that must know calls Save.
     private static void SaveLocked()
+    {
+        if (TryWriteLocked(out var failure)) return;
+        if (_held)
+        {
+            if (!_heldReported) Log.Error($"Preferences are not saved in this run: {failure}");
+            _heldReported = true;
+            return;
+        }
+        Log.Error($"Preferences could not be saved: {failure}");
+    }
+
+    private static bool TryWriteLocked(out string failure)
     {
         // Loading (when not done yet) is what finds out whether the file is held.
         var values = Values;
         if (_held)
         {
-            if (!_heldReported) Log.Error("Preferences are not saved in this run: the file could not be opened and is kept as it is");
-            _heldReported = true;
-            return;
+            failure = "the file could not be opened and is kept as it is";
+            return false;
         }
         var obj = new JsonObject();
         foreach (var kv in values) obj[kv.Key] = kv.Value?.DeepClone();
@@ -218,8 +267,11 @@ public static class Prefs
         }
         catch (Exception ex)
         {
-            Log.Error($"Preferences could not be saved: {ex.Message}");
+            failure = ex.Message;
+            return false;
         }
+        failure = string.Empty;
+        return true;
     }
 
     /// <summary>Forgets the in-memory copy so that the next read loads the file again.</summary>
