@@ -393,7 +393,9 @@ public sealed class SaveFolderTests : IDisposable
                 ProgramRun stopped = Programs.Run(Programs.BoundByModes(Programs.HostStart(_scratch.Root, NoEnvironment, play)), Programs.Bound);
                 Assert.True(stopped.Code == 1, stopped.ToString());
                 Assert.Equal("play: the start-up did not complete; see the errors above", Assert.Single(stopped.ErrorLines));
-                Assert.Contains("The save wipe ordered by the preference \"clearVersion\" is not begun", stopped.Output, StringComparison.Ordinal);
+                // The game's one line, and no other error, exception or stack of the stop.
+                var errors = stopped.Output.Split('\n').Where(l => l.Contains("] Error: ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)).ToList();
+                Assert.Contains("The save wipe ordered by the preference \"clearVersion\" is not begun", Assert.Single(errors), StringComparison.Ordinal);
                 Assert.DoesNotContain("Save records cleared", stopped.Output, StringComparison.Ordinal);
                 Assert.DoesNotContain("home scene", stopped.Output, StringComparison.Ordinal);
                 Assert.Equal(1, JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("clearVersion").GetDouble());

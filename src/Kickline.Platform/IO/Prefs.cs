@@ -21,6 +21,8 @@ public static class Prefs
     // The file could not be opened but may be fine later: it is not written over while this is set.
     private static bool _held;
     private static bool _heldReported;
+    // A change that has not reached the file yet (its write failed): what a later save has to write.
+    private static bool _unsaved;
     // Options cache what they learn about the types they write; one set serves every save.
     private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
 
@@ -40,6 +42,8 @@ public static class Prefs
         _values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         _held = false;
         _heldReported = false;
+        // Until the file is read, it is not known to hold what memory holds; one held for the run is not ours to write.
+        _unsaved = true;
         DeleteLeftoverTemporaries(path);
         var status = SafeFile.TryReadAllText(path, out var text, out var failure);
         switch (status)
@@ -50,6 +54,7 @@ public static class Prefs
                 return;
             case SafeFileStatus.Unavailable:
                 _held = true;
+                _unsaved = false;
                 Log.Error($"Preferences file cannot be opened now ({failure}); starting empty, and it is not written over in this run");
                 return;
             default:
@@ -67,8 +72,9 @@ public static class Prefs
             MoveAside(path);
             return;
         }
-        if (node is JsonObject obj)
-            foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
+        if (node is not JsonObject obj) return;
+        foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
+        _unsaved = false;
     }
 
     // The thing itself is moved, never opened: a file, a FIFO, a folder, or a link (not what it points at).
@@ -123,12 +129,12 @@ public static class Prefs
     public static void DeleteKey(string key)
     {
         if (!KeyOk(key)) return;
-        lock (_gate) { if (Values.Remove(key)) SaveLocked(); }
+        lock (_gate) { if (Values.Remove(key)) Changed(); }
     }
 
     public static void DeleteAll()
     {
-        lock (_gate) { Values.Clear(); SaveLocked(); }
+        lock (_gate) { Values.Clear(); Changed(); }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -219,7 +225,7 @@ public static class Prefs
     private static void Set(string key, JsonNode node)
     {
         if (!KeyOk(key)) return;
-        lock (_gate) { Values[key] = node; SaveLocked(); }
+        lock (_gate) { Values[key] = node; Changed(); }
     }
 
     /// <summary>
@@ -236,10 +242,29 @@ public static class Prefs
         }
     }
 
+    /// <summary>
+    /// Whether the file does not hold what memory holds: a change whose write failed, or a file that was missing
+    /// or unreadable when the preferences were loaded. When false, a <see cref="Save"/> would write the file's
+    /// own content again.
+    /// </summary>
+    public static bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (_gate)
+            {
+                // Loading (when not done yet) is what finds out what the file holds.
+                _ = Values;
+                return _unsaved;
+            }
+        }
+    }
+
     // A change is written through at once. One that does not reach the file is logged and stays in memory,
     // where a later change or Save writes it again; a caller that must know calls Save.
-    private static void SaveLocked()
+    private static void Changed()
     {
+        _unsaved = true;
         if (TryWriteLocked(out var failure)) return;
         if (_held)
         {
@@ -270,6 +295,7 @@ public static class Prefs
             failure = ex.Message;
             return false;
         }
+        _unsaved = false;
         failure = string.Empty;
         return true;
     }
@@ -277,6 +303,6 @@ public static class Prefs
     /// <summary>Forgets the in-memory copy so that the next read loads the file again.</summary>
     public static void ResetForTests()
     {
-        lock (_gate) { _values = null; _loadedFrom = null; _held = false; _heldReported = false; }
+        lock (_gate) { _values = null; _loadedFrom = null; _held = false; _heldReported = false; _unsaved = false; }
     }
 }

@@ -217,7 +217,12 @@ public class PrefsTests : WorldFixture
     [Fact]
     public void A_save_that_does_not_reach_the_file_throws_and_the_values_stay_for_a_later_save()
     {
+        // A missing file does not hold the (empty) preferences yet; one written or read back does.
+        Assert.True(Prefs.HasUnsavedChanges);
         Prefs.SetInt("clearVersion", 1);
+        Prefs.ResetForTests();
+        Assert.Equal(1, Prefs.GetInt("clearVersion"));
+        Assert.False(Prefs.HasUnsavedChanges);
         StandAFolderWhereTheFileIs();
         Logged.Clear();
 
@@ -230,9 +235,11 @@ public class PrefsTests : WorldFixture
         Assert.StartsWith("Preferences could not be saved: ", failure.Message);
         Assert.Empty(Logged);
         Assert.Equal(0, Prefs.GetInt("clearVersion", -1));
+        Assert.True(Prefs.HasUnsavedChanges);
 
         Directory.Delete(AppFolders.PreferencesFile, true);
         Prefs.Save();
+        Assert.False(Prefs.HasUnsavedChanges);
         Prefs.ResetForTests();
         Assert.Equal(0, Prefs.GetInt("clearVersion", -1));
     }

@@ -78,7 +78,15 @@ public partial class GlobalInitialization
         Application.targetFrameRate = ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation;
         LevelStartWarmup.Begin();
         CheckNativeLoad();
-        CheckRecordData();
+        try
+        {
+            CheckRecordData();
+        }
+        catch (SaveCheckStoppedException)
+        {
+            // Said in the one line that stopped it: the start-up ends here, and does not complete.
+            return;
+        }
         UIManager.Instance.Init();
         GuideManager.Instance.Init();
         KelvoraSDK.Instance.Init(null);
@@ -245,7 +253,7 @@ public partial class GlobalInitialization
     private static void Stop(string line)
     {
         Log.Error(line);
-        throw new InvalidOperationException(line);
+        throw new SaveCheckStoppedException(line);
     }
 
     /// <summary>
@@ -589,3 +597,6 @@ public partial class GlobalInitialization
         _ => string.Empty,
     };
 }
+
+/// <summary>The save check stopped the start; its one line is logged already.</summary>
+public sealed class SaveCheckStoppedException(string message) : InvalidOperationException(message);

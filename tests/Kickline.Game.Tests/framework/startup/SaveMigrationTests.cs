@@ -620,6 +620,28 @@ public sealed class SaveMigrationTests : StartupWorld
         AssertTheWipeIsDoneAndTakenBack();
     }
 
+    [Fact]
+    public void A_start_that_the_save_check_stops_ends_there_with_its_one_line_and_does_not_complete()
+    {
+        WriteCareer();
+        Prefs.SetInt(GlobalInitialization.ClearVersionKey, 1);
+        var prefs = AppFolders.PreferencesFile;
+        File.Delete(prefs);
+        Directory.CreateDirectory(prefs);
+        File.WriteAllText(Path.Combine(prefs, "inside"), "keeps the folder from being replaced");
+        Restart();
+        Logged.Clear();
+        using var engine = new TestEngineModule();
+
+        _ = GlobalInitialization.Instance;
+
+        Assert.False(GlobalInitialization.initCompleted);
+        // The stop's own line, not passed on to the frame loop as a failure of the start (a second and a third).
+        Assert.Contains("is not begun", Assert.Single(Logged, l => l.Message.Contains(GlobalInitialization.ClearVersionKey, StringComparison.Ordinal)).Message);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
+        Assert.False(UIManager.HaveInstance);
+    }
+
     [Theory]
     [InlineData("a record that cannot be deleted")]
     [InlineData("a save folder whose files cannot be deleted")]
