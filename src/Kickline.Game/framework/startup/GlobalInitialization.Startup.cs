@@ -173,7 +173,7 @@ public partial class GlobalInitialization
                 // be moved), the version written at the end would replace the only copy of it.
                 if (data.HaveItem(RecordVersionKey))
                     Stop($"The save record \"{RecordVersionKey}\" in {data.folder} could not be read nor kept aside; nothing is played on this save until it can be, so that nothing is written over it");
-                Log.Error($"The save record \"{RecordVersionKey}\" could not be read and is kept aside; the save's own records tell its layout");
+                Log.Warning($"The save record \"{RecordVersionKey}\" is kept aside (see above); the save's own records tell its layout");
             }
         }
         if (stored is null)
@@ -271,7 +271,6 @@ public partial class GlobalInitialization
         }
         int layout = LayoutOfRecords(PlayerManager.Instance);
         Log.Warning($"The save has no \"{RecordVersionKey}\" but has been played ({sign}); its records are of layout {layout.ToString(CultureInfo.InvariantCulture)}, and no starting items are given again");
-        LogRecordVersion(layout);
         UpgradeFrom(data, layout);
         if (layout == CurrentRecordVersion) data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
     }

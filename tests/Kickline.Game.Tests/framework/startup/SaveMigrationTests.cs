@@ -517,7 +517,8 @@ public sealed class SaveMigrationTests : StartupWorld
 
         CheckRecords();
 
-        Assert.True(HasLog(LogType.Error, "\"recordVersion\" could not be read and is kept aside"), what);
+        Assert.True(HasLog(LogType.Error, "\"recordVersion\" could not be read"), what);
+        Assert.True(HasLog(LogType.Warning, "the save's own records tell its layout"), what);
         var aside = Assert.Single(Directory.GetFiles(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)));
         Assert.Equal("not a record", File.ReadAllText(aside));
         var (version, itemsAfter, profileAfter, colorMapAfter) = ReadBack();
