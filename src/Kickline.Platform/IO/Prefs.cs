@@ -21,7 +21,7 @@ public static class Prefs
     // The file could not be opened but may be fine later: it is not written over while this is set.
     private static bool _held;
     private static bool _heldReported;
-    // A change that has not reached the file yet (its write failed): what a later save has to write.
+    // The file does not hold what memory holds (a change whose write failed, a file missing or unreadable at load).
     private static bool _unsaved;
     // Options cache what they learn about the types they write; one set serves every save.
     private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };

@@ -524,14 +524,10 @@ public sealed partial class SaveStore
     }
 }
 
-/// <summary>A wipe of the save folder could not delete every file: the save is neither whole nor gone.</summary>
+/// <summary>
+/// A wipe of the save folder could not delete every file: the save is neither whole nor gone. The message names
+/// the first file that stayed, how many others did, and how many went.
+/// </summary>
 public sealed class SaveWipeException(string folder, string file, string failure, int kept, int removed)
     : IOException($"the save file \"{TableMaps.Shown(file)}\" in {folder} could not be deleted ({failure})"
-        + (kept > 1 ? $", nor {kept - 1} other file(s)" : string.Empty) + $"; {removed} file(s) were deleted")
-{
-    /// <summary>The first file that stayed.</summary>
-    public string file { get; } = file;
-
-    /// <summary>How many files stayed.</summary>
-    public int kept { get; } = kept;
-}
+        + (kept > 1 ? $", nor {kept - 1} other file(s)" : string.Empty) + $"; {removed} file(s) were deleted");
