@@ -817,6 +817,15 @@ public static class PlayVerb
         foreach (var scene in Scenes.LoadedScenes.ToList())
             foreach (var root in scene.Roots.ToArray())
                 EngineObject.DestroyImmediate(root);
-        Prefs.Save();
+        // Every change was written through as it was made: only what the file does not hold yet is written.
+        if (!Prefs.HasUnsavedChanges) return;
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException ex)
+        {
+            Log.Error(ex.Message);
+        }
     }
 }

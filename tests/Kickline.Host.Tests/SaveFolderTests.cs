@@ -374,4 +374,59 @@ public sealed class SaveFolderTests : IDisposable
         items["star"] += won;
         Assert.Equal(items, Items(persistent));
     }
+
+    // A save folder that cannot be written is refused before the game starts; the preferences' folder is not.
+    [BoundByModesFact]
+    public void A_wipe_whose_order_cannot_be_taken_back_stops_every_start_with_one_line_and_the_next_start_that_can_does_it()
+    {
+        var (save, persistent, _) = PlayedSave();
+        string prefs = Path.Combine(save, "prefs", "prefs.json");
+        File.WriteAllText(prefs, """{"clearVersion":1}""");
+        var before = Checksums(persistent);
+        string folder = Path.Combine(save, "prefs");
+        string[] play = ["play", "--fixed", "--save", save, "--idle-frames", "2"];
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            for (int run = 0; run < 2; run++)
+            {
+                ProgramRun stopped = Programs.Run(Programs.BoundByModes(Programs.HostStart(_scratch.Root, NoEnvironment, play)), Programs.Bound);
+                Assert.True(stopped.Code == 1, stopped.ToString());
+                Assert.Equal("play: the start-up did not complete; see the errors above", Assert.Single(stopped.ErrorLines));
+                // The game's one line, and no other error, exception or stack of the stop.
+                var errors = stopped.Output.Split('\n').Where(l => l.Contains("] Error: ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal)).ToList();
+                Assert.Contains("The save wipe ordered by the preference \"clearVersion\" is not begun", Assert.Single(errors), StringComparison.Ordinal);
+                Assert.DoesNotContain("Save records cleared", stopped.Output, StringComparison.Ordinal);
+                Assert.DoesNotContain("home scene", stopped.Output, StringComparison.Ordinal);
+                Assert.Equal(1, JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("clearVersion").GetDouble());
+                Assert.Equal(before, Checksums(persistent));
+            }
+        }
+        finally
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        ProgramRun next = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save);
+        Assert.True(next.Code == 0, next.ToString());
+        Assert.Equal(0, JsonDocument.Parse(File.ReadAllText(prefs)).RootElement.GetProperty("clearVersion").GetInt32());
+        AssertFirstLevelSave(save);
+    }
+
+    [Fact]
+    public void A_career_whose_version_record_is_lost_keeps_every_item_count_at_the_next_start()
+    {
+        string save = _scratch.PathOf("save");
+        string persistent = Path.Combine(save, "persistent");
+        ProgramRun first = Programs.HostProcess(TimeSpan.FromMinutes(2), _scratch.Root, NoEnvironment, "play", "--fixed", "--choose", "first", "--save", save, "--levels", "4");
+        Assert.True(first.Code == 0, first.ToString());
+        var items = Items(persistent);
+        File.Delete(Path.Combine(persistent, Kickline.Game.GlobalInitialization.RecordVersionKey));
+
+        ProgramRun next = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--save", save, "--idle-frames", "2");
+
+        Assert.True(next.Code == 0, next.ToString());
+        Assert.Equal(items, Items(persistent));
+        Assert.Equal(3, Shown(persistent, Kickline.Game.GlobalInitialization.RecordVersionKey).GetInt32());
+    }
 }

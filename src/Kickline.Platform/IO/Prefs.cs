@@ -21,6 +21,8 @@ public static class Prefs
     // The file could not be opened but may be fine later: it is not written over while this is set.
     private static bool _held;
     private static bool _heldReported;
+    // The file does not hold what memory holds (a change whose write failed, a file missing or unreadable at load).
+    private static bool _unsaved;
     // Options cache what they learn about the types they write; one set serves every save.
     private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
 
@@ -40,6 +42,8 @@ public static class Prefs
         _values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         _held = false;
         _heldReported = false;
+        // Until the file is read, it is not known to hold what memory holds; one held for the run is not ours to write.
+        _unsaved = true;
         DeleteLeftoverTemporaries(path);
         var status = SafeFile.TryReadAllText(path, out var text, out var failure);
         switch (status)
@@ -50,6 +54,7 @@ public static class Prefs
                 return;
             case SafeFileStatus.Unavailable:
                 _held = true;
+                _unsaved = false;
                 Log.Error($"Preferences file cannot be opened now ({failure}); starting empty, and it is not written over in this run");
                 return;
             default:
@@ -67,8 +72,9 @@ public static class Prefs
             MoveAside(path);
             return;
         }
-        if (node is JsonObject obj)
-            foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
+        if (node is not JsonObject obj) return;
+        foreach (var kv in obj) _values[kv.Key] = kv.Value?.DeepClone();
+        _unsaved = false;
     }
 
     // The thing itself is moved, never opened: a file, a FIFO, a folder, or a link (not what it points at).
@@ -123,12 +129,12 @@ public static class Prefs
     public static void DeleteKey(string key)
     {
         if (!KeyOk(key)) return;
-        lock (_gate) { if (Values.Remove(key)) SaveLocked(); }
+        lock (_gate) { if (Values.Remove(key)) Changed(); }
     }
 
     public static void DeleteAll()
     {
-        lock (_gate) { Values.Clear(); SaveLocked(); }
+        lock (_gate) { Values.Clear(); Changed(); }
     }
 
     public static int GetInt(string key, int defaultValue = 0)
@@ -167,6 +173,30 @@ public static class Prefs
         return false;
     }
 
+    /// <summary>
+    /// Whether the key holds a number (set as one, or written as one in the file), and then whether it is other
+    /// than 0. The number is judged as it is written, so that no size or precision turns it into 0 or into
+    /// something unreadable: 1e20, 1.5 and 1e-400 are all other than 0, and 0, -0 and 0.0e5 are 0.
+    /// </summary>
+    public static bool TryGetNumberOtherThanZero(string key, out bool otherThanZero)
+    {
+        otherThanZero = false;
+        if (!KeyOk(key)) return false;
+        string text;
+        lock (_gate)
+        {
+            if (!Values.TryGetValue(key, out var n) || n is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) return false;
+            text = v.ToJsonString();
+        }
+        // A JSON number's digits before its exponent decide: any of them other than 0 makes it other than 0.
+        foreach (char c in text)
+        {
+            if (c is 'e' or 'E') break;
+            if (c is >= '1' and <= '9') { otherThanZero = true; break; }
+        }
+        return true;
+    }
+
     public static string GetString(string key, string defaultValue = "")
     {
         if (!KeyOk(key)) return defaultValue;
@@ -195,20 +225,64 @@ public static class Prefs
     private static void Set(string key, JsonNode node)
     {
         if (!KeyOk(key)) return;
-        lock (_gate) { Values[key] = node; SaveLocked(); }
+        lock (_gate) { Values[key] = node; Changed(); }
     }
 
-    public static void Save() { lock (_gate) SaveLocked(); }
+    /// <summary>
+    /// Writes the preferences out now. One that does not reach the file (a failed write: a full disk, an
+    /// unwritable file; or a file held for this run, which is not written over) throws an
+    /// <see cref="IOException"/> saying why, and nothing is logged: the caller decides what follows. The values
+    /// stay in memory either way.
+    /// </summary>
+    public static void Save()
+    {
+        lock (_gate)
+        {
+            if (!TryWriteLocked(out var failure)) throw new IOException($"Preferences could not be saved: {failure}");
+        }
+    }
 
-    private static void SaveLocked()
+    /// <summary>
+    /// Whether the file does not hold what memory holds: a change whose write failed, or a file that was missing
+    /// or unreadable when the preferences were loaded. When false, a <see cref="Save"/> would write the file's
+    /// own content again.
+    /// </summary>
+    public static bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (_gate)
+            {
+                // Loading (when not done yet) is what finds out what the file holds.
+                _ = Values;
+                return _unsaved;
+            }
+        }
+    }
+
+    // A change is written through at once. One that does not reach the file is logged and stays in memory,
+    // where a later change or Save writes it again; a caller that must know calls Save.
+    private static void Changed()
+    {
+        _unsaved = true;
+        if (TryWriteLocked(out var failure)) return;
+        if (_held)
+        {
+            if (!_heldReported) Log.Error($"Preferences are not saved in this run: {failure}");
+            _heldReported = true;
+            return;
+        }
+        Log.Error($"Preferences could not be saved: {failure}");
+    }
+
+    private static bool TryWriteLocked(out string failure)
     {
         // Loading (when not done yet) is what finds out whether the file is held.
         var values = Values;
         if (_held)
         {
-            if (!_heldReported) Log.Error("Preferences are not saved in this run: the file could not be opened and is kept as it is");
-            _heldReported = true;
-            return;
+            failure = "the file could not be opened and is kept as it is";
+            return false;
         }
         var obj = new JsonObject();
         foreach (var kv in values) obj[kv.Key] = kv.Value?.DeepClone();
@@ -218,13 +292,17 @@ public static class Prefs
         }
         catch (Exception ex)
         {
-            Log.Error($"Preferences could not be saved: {ex.Message}");
+            failure = ex.Message;
+            return false;
         }
+        _unsaved = false;
+        failure = string.Empty;
+        return true;
     }
 
     /// <summary>Forgets the in-memory copy so that the next read loads the file again.</summary>
     public static void ResetForTests()
     {
-        lock (_gate) { _values = null; _loadedFrom = null; _held = false; _heldReported = false; }
+        lock (_gate) { _values = null; _loadedFrom = null; _held = false; _heldReported = false; _unsaved = false; }
     }
 }

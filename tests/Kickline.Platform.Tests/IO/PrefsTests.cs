@@ -204,4 +204,83 @@ public class PrefsTests : WorldFixture
             for (int i = 0; i < 25; i++)
                 Assert.Equal(i, Prefs.GetInt($"t{t}.{i}", -1));
     }
+
+    // A full disk or an immutable file refuses the write the same way: the move over the old file fails.
+    private static void StandAFolderWhereTheFileIs()
+    {
+        var path = AppFolders.PreferencesFile;
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside"), "keeps the folder from being replaced");
+    }
+
+    [Fact]
+    public void A_save_that_does_not_reach_the_file_throws_and_the_values_stay_for_a_later_save()
+    {
+        // A missing file does not hold the (empty) preferences yet; one written or read back does.
+        Assert.True(Prefs.HasUnsavedChanges);
+        Prefs.SetInt("clearVersion", 1);
+        Prefs.ResetForTests();
+        Assert.Equal(1, Prefs.GetInt("clearVersion"));
+        Assert.False(Prefs.HasUnsavedChanges);
+        StandAFolderWhereTheFileIs();
+        Logged.Clear();
+
+        // A change is written through: its failure is a log line, and the value holds in memory.
+        Prefs.SetInt("clearVersion", 0);
+        Assert.True(HasLog(LogType.Error, "Preferences could not be saved"));
+        Logged.Clear();
+        // Saving is asked for by a caller that must know: it is told, and nothing is logged for it.
+        var failure = Assert.Throws<IOException>(Prefs.Save);
+        Assert.StartsWith("Preferences could not be saved: ", failure.Message);
+        Assert.Empty(Logged);
+        Assert.Equal(0, Prefs.GetInt("clearVersion", -1));
+        Assert.True(Prefs.HasUnsavedChanges);
+
+        Directory.Delete(AppFolders.PreferencesFile, true);
+        Prefs.Save();
+        Assert.False(Prefs.HasUnsavedChanges);
+        Prefs.ResetForTests();
+        Assert.Equal(0, Prefs.GetInt("clearVersion", -1));
+    }
+
+    // The file's text for the key, and what it holds: a number other than 0, the number 0, or no number.
+    [Theory]
+    [InlineData("1", true, true)]
+    [InlineData("-1", true, true)]
+    [InlineData("1.5", true, true)]
+    [InlineData("1e20", true, true)]
+    [InlineData("1E+400", true, true)]
+    [InlineData("1e-400", true, true)]
+    [InlineData("0.000000000000000000000000001", true, true)]
+    [InlineData("0", true, false)]
+    [InlineData("-0", true, false)]
+    [InlineData("0.0e5", true, false)]
+    [InlineData("\"1\"", false, false)]
+    [InlineData("true", false, false)]
+    [InlineData("null", false, false)]
+    [InlineData("[1]", false, false)]
+    public void A_number_is_told_from_0_as_it_is_written_whatever_its_size(string json, bool isNumber, bool otherThanZero)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(AppFolders.PreferencesFile)!);
+        File.WriteAllText(AppFolders.PreferencesFile, $"{{\"k\": {json}}}");
+
+        Assert.Equal(isNumber, Prefs.TryGetNumberOtherThanZero("k", out bool read));
+        Assert.Equal(otherThanZero, read);
+        Assert.False(Prefs.TryGetNumberOtherThanZero("missing", out _));
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(2.5f, true)]
+    [InlineData(-1e-30f, true)]
+    public void A_number_set_in_this_run_is_told_from_0_too(float value, bool otherThanZero)
+    {
+        Prefs.SetFloat("f", value);
+        Prefs.SetInt("i", (int)value);
+        Assert.True(Prefs.TryGetNumberOtherThanZero("f", out bool f));
+        Assert.Equal(otherThanZero, f);
+        Assert.True(Prefs.TryGetNumberOtherThanZero("i", out bool i));
+        Assert.Equal((int)value != 0, i);
+    }
 }

@@ -185,7 +185,8 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     /// <summary>
     /// Deletes every file directly inside the persistent data folder, records that do not read among them
     /// (see <see cref="SaveStore.Clear"/>). Sub-folders (the records kept aside, the ranking's) and the
-    /// folder's lock stay.
+    /// folder's lock stay. A file that cannot be deleted throws a <see cref="SaveWipeException"/> naming it,
+    /// and nothing is said to be cleared.
     /// </summary>
     public void Clear()
     {

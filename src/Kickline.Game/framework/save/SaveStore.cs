@@ -365,18 +365,24 @@ public sealed partial class SaveStore
     /// Deletes every file directly inside the folder, whether it reads as a record or not (a damaged record, a
     /// link, a FIFO, a file of another password, a temporary file of an interrupted write): a wipe leaves
     /// nothing of the save behind. The folder's lock file, which the run holds, and every sub-folder (with
-    /// what is inside it) stay. Answers how many files went.
+    /// what is inside it) stay. Answers how many files went. A file that cannot be deleted does not stop the
+    /// others from going, but the wipe is not done: a <see cref="SaveWipeException"/> names it (the first of
+    /// them, and how many there were) once every other file has been tried, and nothing is logged.
     /// </summary>
     public int Clear()
     {
         int removed = 0;
         if (readOnly) return removed;
+        string? firstKept = null;
+        string why = string.Empty;
+        int kept = 0;
         foreach (var path in EntriesInFolder())
         {
             var name = Path.GetFileName(path);
             if (name == SaveFolderLock.FileName || IsRealFolder(path)) continue;
             try
             {
+                BeforeDeleteForTests?.Invoke(path);
                 // A link goes itself, never what it points at.
                 File.Delete(path);
                 _held.Remove(name);
@@ -384,9 +390,14 @@ public sealed partial class SaveStore
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Save file \"{TableMaps.Shown(name)}\" could not be deleted: {ex.Message}");
+                if (kept++ == 0)
+                {
+                    firstKept = name;
+                    why = ex.Message;
+                }
             }
         }
+        if (firstKept is not null) throw new SaveWipeException(folder, firstKept, why, kept, removed);
         return removed;
     }
 
@@ -512,3 +523,11 @@ public sealed partial class SaveStore
         }
     }
 }
+
+/// <summary>
+/// A wipe of the save folder could not delete every file: the save is neither whole nor gone. The message names
+/// the first file that stayed, how many others did, and how many went.
+/// </summary>
+public sealed class SaveWipeException(string folder, string file, string failure, int kept, int removed)
+    : IOException($"the save file \"{TableMaps.Shown(file)}\" in {folder} could not be deleted ({failure})"
+        + (kept > 1 ? $", nor {kept - 1} other file(s)" : string.Empty) + $"; {removed} file(s) were deleted");

@@ -78,7 +78,15 @@ public partial class GlobalInitialization
         Application.targetFrameRate = ConfigManager.Instance.globalConfig.applicationSetting.frameRateLimitation;
         LevelStartWarmup.Begin();
         CheckNativeLoad();
-        CheckRecordData();
+        try
+        {
+            CheckRecordData();
+        }
+        catch (SaveCheckStoppedException)
+        {
+            // Said in the one line that stopped it: the start-up ends here, and does not complete.
+            return;
+        }
         UIManager.Instance.Init();
         GuideManager.Instance.Init();
         KelvoraSDK.Instance.Init(null);
@@ -123,8 +131,11 @@ public partial class GlobalInitialization
 
     // ---- the save check ----
 
-    /// <summary>Whether the preferences order the save wiped at this start ("clearVersion" other than 0).</summary>
-    public static bool ClearOrdered => Prefs.GetInt(ClearVersionKey, 0) != 0;
+    /// <summary>
+    /// Whether the preferences order the save wiped at this start: "clearVersion" holds a number other than 0,
+    /// whatever its size or precision. A value that is not a number orders nothing (the save check says so).
+    /// </summary>
+    public static bool ClearOrdered => Prefs.TryGetNumberOtherThanZero(ClearVersionKey, out bool otherThanZero) && otherThanZero;
 
     /// <summary>
     /// Wipes the save first when "clearVersion" says so: a wipe asked for is done whatever the save holds,
@@ -136,57 +147,38 @@ public partial class GlobalInitialization
     public void CheckRecordData()
     {
         var data = DataManager.Instance;
-        bool wiped = false;
-        if (ClearOrdered)
-        {
-            // The order is taken back only once the wipe is done: a stop during it leaves the order standing,
-            // and the next start wipes again rather than play on over half a save.
-            data.Clear();
-            Prefs.SetInt(ClearVersionKey, 0);
-            Prefs.Save();
-            wiped = true;
-        }
+        WipeIfOrdered(data);
         if (data.IsSaveOfAnotherPassword(RecordVersionKey))
         {
             // Moving every record aside and starting afresh would cost the player his career for a
             // mistyped setting: the start stops here, and the save stays as it is.
-            var line = SaveStore.AnotherPasswordMessage(data.folder);
-            Log.Error(line);
-            throw new InvalidOperationException(line);
+            Stop(SaveStore.AnotherPasswordMessage(data.folder));
         }
         if (data.FindRecordThatCannotBeOpened(out var shut, out var why))
         {
             // Played on from a default, the run would save a result built on a record it never read, and the
             // player's own record would be lost under it: the start stops, and the save stays as it is.
-            var line = SaveStore.CannotBeOpenedMessage(data.folder, shut, why);
-            Log.Error(line);
-            throw new InvalidOperationException(line);
+            Stop(SaveStore.CannotBeOpenedMessage(data.folder, shut, why));
         }
         data.DeleteLeftoverTemporaries();
 
-        if (!data.HaveItem(RecordVersionKey))
+        int? stored = null;
+        if (data.HaveItem(RecordVersionKey))
         {
-            MakeFreshSave();
-            return;
+            // Read as a nullable number so that a record that does not read is told apart from version 0.
+            stored = data.GetItem<int?>(RecordVersionKey, false);
+            if (stored is null)
+            {
+                // The store has moved the bad file aside. Were it still there (held for this run, or it could not
+                // be moved), the version written at the end would replace the only copy of it.
+                if (data.HaveItem(RecordVersionKey))
+                    Stop($"The save record \"{RecordVersionKey}\" in {data.folder} could not be read nor kept aside; nothing is played on this save until it can be, so that nothing is written over it");
+                Log.Warning($"The save record \"{RecordVersionKey}\" is kept aside (see above); the save's own records tell its layout");
+            }
         }
-
-        // Read as a nullable number so that a record that does not read is told apart from version 0.
-        int? stored = data.GetItem<int?>(RecordVersionKey, false);
         if (stored is null)
         {
-            // The store has moved the bad file aside, or holds it for this run. With nothing of a player
-            // beside it (a wipe went first, or the first start never got further), this is a new player.
-            if (wiped || !HasPlayerRecords(data))
-            {
-                Log.Error($"The save record \"{RecordVersionKey}\" could not be read and there is no save beside it; a fresh save is made");
-                MakeFreshSave();
-                return;
-            }
-            // Running the migrations again over a current save would throw away the player's hair
-            // items, so an unreadable version of a save that is there is taken as the current one and
-            // written back (unless the store holds the file for this run).
-            Log.Error($"The save record \"{RecordVersionKey}\" could not be read; the save is taken as version {CurrentRecordVersion} and left as it is");
-            data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
+            CheckSaveWithoutVersion(data);
             return;
         }
 
@@ -204,9 +196,119 @@ public partial class GlobalInitialization
             // Older builds wrote the version first: a first start cut short right after it left a
             // version and nothing else, which would otherwise be taken for a player with no items.
             Log.Warning($"The save has a version but neither inventory nor profile (a first start that was cut short); a fresh save is made");
-            MakeFreshSave();
+            MakeFreshSave(StartingItemsOfTables(out var firstRows), firstRows);
             return;
         }
+        UpgradeFrom(data, version);
+    }
+
+    /// <summary>
+    /// The wipe that "clearVersion" orders. The order is taken back only once the wipe is done, and the wipe is
+    /// begun only when the order can be taken back: a start that wiped the save but could not write the
+    /// preferences would play on over a save that the next start wipes again, each run's progress lost. Any step
+    /// that cannot be done stops the start with one line; a wipe cut short leaves the order standing, so that
+    /// the next start finishes it rather than play on over half a save.
+    /// </summary>
+    private static void WipeIfOrdered(DataManager data)
+    {
+        if (!ClearOrdered)
+        {
+            if (Prefs.HasKey(ClearVersionKey) && !Prefs.TryGetNumberOtherThanZero(ClearVersionKey, out _))
+            {
+                var text = Prefs.GetString(ClearVersionKey, string.Empty);
+                var shown = text.Length > 0 ? $"\"{TableMaps.Shown(text)}\"" : "a value";
+                Log.Error($"The preference \"{ClearVersionKey}\" holds {shown} that is not a number; it orders no wipe of the save");
+            }
+            return;
+        }
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException ex)
+        {
+            Stop($"The save wipe ordered by the preference \"{ClearVersionKey}\" is not begun: the order could not be taken back afterwards ({ex.Message}), and every start would wipe the save again; nothing is played until the preferences can be written");
+        }
+        try
+        {
+            data.Clear();
+        }
+        catch (SaveWipeException ex)
+        {
+            Stop($"The save wipe ordered by the preference \"{ClearVersionKey}\" is not finished: {ex.Message}; the order stands, and nothing is played until a start can finish the wipe");
+        }
+        Prefs.SetInt(ClearVersionKey, 0);
+        try
+        {
+            Prefs.Save();
+        }
+        catch (IOException ex)
+        {
+            Stop($"The save was wiped as the preference \"{ClearVersionKey}\" ordered, but the order could not be taken back ({ex.Message}); nothing is played on a save that the next start would wipe again");
+        }
+    }
+
+    // The start stops here with this one line: the start-up does not complete.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void Stop(string line)
+    {
+        Log.Error(line);
+        throw new SaveCheckStoppedException(line);
+    }
+
+    /// <summary>
+    /// A save without a (readable) version record. Only a fresh save cut short is made a fresh save (topped up
+    /// to the starting items, none given twice); a save that has been played gets no second set of them, and its
+    /// own records tell its layout, from which it is upgraded like any other.
+    /// </summary>
+    private void CheckSaveWithoutVersion(DataManager data)
+    {
+        var starting = StartingItemsOfTables(out var firstRows);
+        if (!HasBeenPlayed(data, starting, out var sign))
+        {
+            MakeFreshSave(starting, firstRows);
+            return;
+        }
+        int layout = LayoutOfRecords(PlayerManager.Instance);
+        Log.Warning($"The save has no \"{RecordVersionKey}\" but has been played ({sign}); its records are of layout {layout.ToString(CultureInfo.InvariantCulture)}, and no starting items are given again");
+        UpgradeFrom(data, layout);
+        if (layout == CurrentRecordVersion) data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
+    }
+
+    /// <summary>
+    /// What a fresh save cut short can leave is an inventory of starting items (none above its starting count)
+    /// and a profile without a look or a country, and nothing else of a player; anything more, and the save
+    /// has been played (<paramref name="sign"/> says what showed it).
+    /// </summary>
+    private static bool HasBeenPlayed(DataManager data, List<(string Id, int Count)> starting, out string sign)
+    {
+        // The inventory first: the managers come up in the order that a fresh save uses them.
+        bool onlyStarting = HoldsOnlyStartingItems(ItemManager.Instance.items, starting, out _);
+        var player = PlayerManager.Instance;
+        if (data.HaveItem(LevelManager.SaveKey)) sign = "it has a level record";
+        else if (!string.IsNullOrEmpty(player.playerCountry)) sign = "a country is chosen";
+        else if (!string.IsNullOrEmpty(player.playerSkin)) sign = "a look is chosen";
+        else if (!onlyStarting) sign = "its inventory holds more than the starting items";
+        else sign = string.Empty;
+        return sign.Length > 0;
+    }
+
+    /// <summary>
+    /// The layout that a played save's profile shows: a skin of the first layouts (every step runs; the first
+    /// one's work is part of the second's), or no shoes worn (the third layout's step puts them on, and the
+    /// first-run choices of this layout always do; before them, the step does no more than that), else the
+    /// current one. Nothing that would drop the player's items is run on a save that shows the current layout.
+    /// </summary>
+    private static int LayoutOfRecords(PlayerManager player)
+    {
+        if (!string.IsNullOrEmpty(player.playerSkin) && OldSkinToTeamMember.ContainsKey(player.playerSkin)) return 0;
+        if (string.IsNullOrEmpty(player.playerShoe)) return 2;
+        return CurrentRecordVersion;
+    }
+
+    /// <summary>The layout steps from <paramref name="version"/> on, each saving the version it reaches once it has finished.</summary>
+    private void UpgradeFrom(DataManager data, int version)
+    {
         if (version == 0)
         {
             version = 1;
@@ -235,35 +337,32 @@ public partial class GlobalInitialization
     private static bool HasPlayerRecords(DataManager data) =>
         data.HaveItem(ItemManager.SaveKey) || data.HaveItem(PlayerManager.SaveKey);
 
+    // The starting items, and the first ball, ball trail and shoes of the item table among them.
+    private static List<(string Id, int Count)> StartingItemsOfTables(out (ItemConfigsData? Ball, ItemConfigsData? Trail, ItemConfigsData? Shoe) firstRows)
+    {
+        var table = ConfigManager.Instance.GetConfigs<ItemConfigs>();
+        firstRows = (FirstOfType(table, ItemConfigs.TypeBall, "ball"), FirstOfType(table, ItemConfigs.TypeBallTrail, "ball trail"), FirstOfType(table, ItemConfigs.TypeShoe, "shoes"));
+        return StartingItems(firstRows.Ball, firstRows.Trail, firstRows.Shoe);
+    }
+
     /// <summary>
-    /// The save of a new player, or of a save that lost its version record. The starting items are added,
-    /// never any taken away: only an inventory that holds nothing but starting items (none above its starting
-    /// count) is a fresh save cut short, and that one is made up to the starting counts rather than given them
-    /// twice. Whatever the profile already wears (hair, ball, trail) stays. The version record is written last,
-    /// so a start cut short at any write before it leaves no version, and the next start tries again.
+    /// The save of a new player, or of a fresh save that was cut short: the inventory is made up to the starting
+    /// items, none given twice. Whatever the profile already wears (hair, ball, trail) stays. The version record
+    /// is written last, so a start cut short at any write before it leaves no version, and the next start tries
+    /// again; the save is said to be initialised only once it is.
     /// </summary>
-    private static void MakeFreshSave()
+    private static void MakeFreshSave(List<(string Id, int Count)> starting, (ItemConfigsData? Ball, ItemConfigsData? Trail, ItemConfigsData? Shoe) firstRows)
     {
         var data = DataManager.Instance;
         var inventory = ItemManager.Instance;
-        var table = ConfigManager.Instance.GetConfigs<ItemConfigs>();
-        var ball = FirstOfType(table, ItemConfigs.TypeBall, "ball");
-        var trail = FirstOfType(table, ItemConfigs.TypeBallTrail, "ball trail");
-        var shoe = FirstOfType(table, ItemConfigs.TypeShoe, "shoes");
-        var starting = StartingItems(ball, trail, shoe);
-
-        bool cutShort = HoldsOnlyStartingItems(inventory.items, starting, out int held);
+        HoldsOnlyStartingItems(inventory.items, starting, out int held);
         if (held > 0)
-        {
-            Log.Warning(cutShort
-                ? $"Fresh save: the inventory holds {held} kind(s) of starting item and nothing else, from a fresh save that was cut short; it is made up to the starting items"
-                : $"Fresh save: the save has no \"{RecordVersionKey}\" but its inventory holds {held} kind(s) of item; the starting items are added to them and none is taken away");
-        }
+            Log.Warning($"Fresh save: the inventory holds {held} kind(s) of starting item and nothing else, from a fresh save that was cut short; it is made up to the starting items");
         // The starting items go into the inventory together and are written once: a new player's first start
         // writes this in its boot frame, and each write is a whole encrypted record.
         foreach (var (id, count) in starting)
         {
-            int add = cutShort ? Math.Max(0, count - inventory.GetItemCount(id)) : count;
+            int add = Math.Max(0, count - inventory.GetItemCount(id));
             if (add > 0) inventory.AddItemCount(id, add, false, false);
         }
         inventory.SaveItemData();
@@ -272,8 +371,8 @@ public partial class GlobalInitialization
         var player = PlayerManager.Instance;
         player.preferedHairColorMap[NoHairColor] = NoHairColor;
         if (string.IsNullOrEmpty(player.playerHair)) player.playerHair = NoHairItem;
-        if (string.IsNullOrEmpty(player.playerBall) && ModelOf(ball) is { } ballModel) player.playerBall = ballModel;
-        if (string.IsNullOrEmpty(player.playerBallTrail) && ModelOf(trail) is { } trailModel) player.playerBallTrail = trailModel;
+        if (string.IsNullOrEmpty(player.playerBall) && ModelOf(firstRows.Ball) is { } ballModel) player.playerBall = ballModel;
+        if (string.IsNullOrEmpty(player.playerBallTrail) && ModelOf(firstRows.Trail) is { } trailModel) player.playerBallTrail = trailModel;
         player.SaveData();
 
         if (data.IsHeld(ItemManager.SaveKey) || data.IsHeld(PlayerManager.SaveKey))
@@ -281,11 +380,9 @@ public partial class GlobalInitialization
             // The store kept the inventory or the profile as it was: the save is not complete, so it is
             // not marked so, and the next start tries again.
             Log.Error($"Fresh save: the inventory or the profile could not be written in this run; \"{RecordVersionKey}\" is not written");
+            return;
         }
-        else
-        {
-            data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
-        }
+        data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
         Log.Info(FreshSaveLog);
     }
 
@@ -499,3 +596,6 @@ public partial class GlobalInitialization
         _ => string.Empty,
     };
 }
+
+/// <summary>The save check stopped the start; its one line is logged already.</summary>
+public sealed class SaveCheckStoppedException(string message) : InvalidOperationException(message);

@@ -15,7 +15,7 @@ public sealed class SaveMigrationTests : StartupWorld
     public sealed record Profile(string? Skin, string? Hair, string? Shoe, string? Ball, string? Trail, string? Country);
 
     /// <summary>A save as an older build left it.</summary>
-    public sealed record OldSave(int? Version, string? Skin, string? Country, string? Hair, Dictionary<string, int> Items, Dictionary<string, string> ColorMap);
+    public sealed record OldSave(int? Version, string? Skin, string? Country, string? Hair, Dictionary<string, int> Items, Dictionary<string, string> ColorMap, string? Shoe = null);
 
     private const string Country = "valmora";
 
@@ -31,6 +31,7 @@ public sealed class SaveMigrationTests : StartupWorld
         if (save.Skin is not null) player.playerSkin = save.Skin;
         if (save.Hair is not null) player.playerHair = save.Hair;
         if (save.Country is not null) player.playerCountry = save.Country;
+        if (save.Shoe is not null) player.playerShoe = save.Shoe;
         foreach (var (hair, colour) in save.ColorMap) player.preferedHairColorMap[hair] = colour;
         player.SaveData();
         Restart();
@@ -209,6 +210,7 @@ public sealed class SaveMigrationTests : StartupWorld
     public override void Dispose()
     {
         SaveStore.BeforeReplaceForTests = null;
+        SaveStore.BeforeDeleteForTests = null;
         base.Dispose();
     }
 
@@ -307,43 +309,57 @@ public sealed class SaveMigrationTests : StartupWorld
 
     private static readonly Profile FreshProfile = new(null, "hair_none_none", null, "ball_1", "trail_1", null);
 
-    // Saves without a version record: what the inventory holds, the hair worn, what the check leaves.
-    public static TheoryData<string, OldSave, Dictionary<string, int>, Profile> SavesWithoutAVersion => new()
+    // Saves without a version record: whether a level was passed, what the check leaves, and whether it was a
+    // fresh save cut short (made up to the starting items) rather than a save that has been played (left alone).
+    public static TheoryData<string, OldSave, bool, Dictionary<string, int>, Profile, bool> SavesWithoutAVersion => new()
     {
         {
-            // A player past level 3: everything stays, and the starting items come on top.
+            // A player past the first levels, in the current layout (shoes worn): no second set of starting items.
             "a career with stars and the starting items",
-            new OldSave(null, "asian_Tormel", Country, "hair_long_black", Plus(FreshItems, Items(("star", 9), ("hair_long_black", 1))), new() { ["long"] = "black" }),
-            Plus(Plus(FreshItems, FreshItems), Items(("star", 9), ("hair_long_black", 1))),
-            new Profile("asian_Tormel", "hair_long_black", null, "ball_1", "trail_1", Country)
+            new OldSave(null, "asian_Tormel", Country, "hair_long_black", Plus(FreshItems, Items(("star", 9), ("hair_long_black", 1))), new() { ["long"] = "black" }, "shoe_1"),
+            true,
+            Plus(FreshItems, Items(("star", 9), ("hair_long_black", 1))),
+            new Profile("asian_Tormel", "hair_long_black", "shoe_1", null, null, Country), false
+        },
+        {
+            // Level 1 passed, the first-run choices not made yet.
+            "the starting items and a level passed",
+            new OldSave(null, null, null, null, FreshItems, new()),
+            true,
+            FreshItems,
+            new Profile(null, null, "shoe_1", null, null, null), false
         },
         {
             "one item a fresh save never gives",
             new OldSave(null, null, null, null, Items(("item_ball_2", 1)), new()),
-            Plus(FreshItems, Items(("item_ball_2", 1))),
-            FreshProfile
+            false,
+            Items(("item_ball_2", 1)),
+            new Profile(null, null, null, null, null, null), false
         },
         {
             "a starting item held more often than a fresh save gives it",
             new OldSave(null, null, null, null, Items(("hair_none_none", 2)), new()),
-            Plus(FreshItems, Items(("hair_none_none", 2))),
-            FreshProfile
+            false,
+            Items(("hair_none_none", 2)),
+            new Profile(null, null, null, null, null, null), false
         },
         {
             // Only this is a fresh save cut short: it is made up to the starting items, none given twice.
             "some of the starting items and nothing else",
             new OldSave(null, null, null, null, Items(("hair_short_black", 1), ("item_ball_1", 1)), new()),
+            false,
             FreshItems,
-            FreshProfile
+            FreshProfile, true
         },
     };
 
     [Theory]
     [MemberData(nameof(SavesWithoutAVersion))]
-    public void A_save_without_a_version_gets_the_starting_items_and_loses_none_of_its_own(string what, OldSave save, Dictionary<string, int> items, Profile profile)
+    public void A_save_without_a_version_that_has_been_played_gets_no_second_set_of_starting_items(string what, OldSave save, bool levelPassed,
+        Dictionary<string, int> items, Profile profile, bool fresh)
     {
         Write(save);
-        DataManager.Instance.SaveItem(LevelManager.SaveKey, new LevelDatas { totalStarCount = 9 }, false);
+        if (levelPassed) DataManager.Instance.SaveItem(LevelManager.SaveKey, new LevelDatas { totalStarCount = 9 }, false);
         Restart();
 
         CheckRecords();
@@ -352,11 +368,10 @@ public sealed class SaveMigrationTests : StartupWorld
         Assert.True(version == GlobalInitialization.CurrentRecordVersion, what);
         Assert.Equal(items, itemsAfter);
         Assert.Equal(profile, profileAfter);
-        Assert.Equal(new Dictionary<string, string>(save.ColorMap) { ["none"] = "none" }, colorMap);
-        Assert.Equal(9, LevelManager.Instance.GetLevelStarTotal());
-        Assert.True(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog), what);
-        bool cutShort = what.StartsWith("some of the starting items", StringComparison.Ordinal);
-        Assert.True(HasLog(LogType.Warning, cutShort ? "from a fresh save that was cut short" : "none is taken away"), what);
+        Assert.Equal(fresh ? new Dictionary<string, string>(save.ColorMap) { ["none"] = "none" } : save.ColorMap, colorMap);
+        if (levelPassed) Assert.Equal(9, LevelManager.Instance.GetLevelStarTotal());
+        Assert.True(fresh == HasLog(LogType.Info, GlobalInitialization.FreshSaveLog), what);
+        Assert.True(HasLog(LogType.Warning, fresh ? "from a fresh save that was cut short" : "has been played"), what);
     }
 
     // What may stand in the folder when a wipe is ordered: a wipe asked for is done first, whatever it is.
@@ -480,20 +495,235 @@ public sealed class SaveMigrationTests : StartupWorld
         Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
     }
 
-    [Fact]
-    public void An_unreadable_version_record_is_taken_as_current_and_the_save_is_kept()
+    // Every old layout, and the current one (shoes worn, as the first-run choices leave them), whose version
+    // record is damaged: the records show the layout, and the save ends as it would with the version read.
+    public static TheoryData<string, OldSave, Dictionary<string, int>, Profile, Dictionary<string, string>> SavesWithADamagedVersion()
     {
-        Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("hair_short_black", 1)), new()));
-        File.WriteAllText(Path.Combine(AppFolders.persistentDataPath, GlobalInitialization.RecordVersionKey), "not a record");
+        var saves = OldSaves;
+        saves.Add("current layout, hair items kept",
+            new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("hair_short_black", 1), ("item_shoe_2", 1)), new() { ["long"] = "black" }, "shoe_2"),
+            Items(("hair_long_black", 1), ("hair_short_black", 1), ("item_shoe_2", 1)),
+            new Profile("asian_Tormel", "hair_long_black", "shoe_2", null, null, Country), new() { ["long"] = "black" });
+        return saves;
+    }
+
+    [Theory]
+    [MemberData(nameof(SavesWithADamagedVersion))]
+    public void A_save_whose_version_record_does_not_read_is_kept_aside_and_upgraded_as_its_records_show(string what, OldSave save,
+        Dictionary<string, int> items, Profile profile, Dictionary<string, string> colorMap)
+    {
+        Write(save);
+        File.WriteAllText(PersistentPath(GlobalInitialization.RecordVersionKey), "not a record");
 
         CheckRecords();
 
-        Assert.True(HasLog(LogType.Error, "\"recordVersion\" could not be read"));
+        Assert.True(HasLog(LogType.Error, "\"recordVersion\" could not be read"), what);
+        Assert.True(HasLog(LogType.Warning, "the save's own records tell its layout"), what);
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder)));
+        Assert.Equal("not a record", File.ReadAllText(aside));
+        var (version, itemsAfter, profileAfter, colorMapAfter) = ReadBack();
+        Assert.True(version == GlobalInitialization.CurrentRecordVersion, what);
+        Assert.Equal(items, itemsAfter);
+        Assert.Equal(profile, profileAfter);
+        Assert.Equal(colorMap, colorMapAfter);
+        Assert.False(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog), what);
+    }
+
+    [Fact]
+    public void A_version_record_that_does_not_read_nor_go_aside_stops_the_start_and_is_not_written_over()
+    {
+        Write(new OldSave(1, "body2_3", Country, "hair_long_black", Items(("hair_long_black", 1)), new()));
+        File.WriteAllText(PersistentPath(GlobalInitialization.RecordVersionKey), "not a record");
+        // A file where the records kept aside go: nothing can be moved there.
+        File.WriteAllText(Path.Combine(AppFolders.persistentDataPath, SaveStore.BadRecordsFolder), "in the way");
+        var before = Checksums();
+
+        var failure = Assert.ThrowsAny<Exception>(CheckRecords);
+
+        Assert.Contains("\"recordVersion\"", failure.Message);
+        Assert.Contains("could not be read nor kept aside", failure.Message);
+        Assert.True(HasLog(LogType.Error, failure.Message));
+        Assert.Equal(before, Checksums());
+    }
+
+    [Fact]
+    public void A_fresh_save_whose_inventory_is_held_for_the_run_is_neither_given_its_version_nor_said_to_be_initialised()
+    {
+        // A fresh save cut short left its inventory, which cannot be opened when this run first reads it.
+        ItemManager.Instance.AddItemCount("item_ball_1", 1, false, true);
+        Restart();
+        var inventory = PersistentPath(ItemManager.SaveKey);
+        DamagedEntries.Lock(inventory);
+        DamagedEntries.WithoutModeOverride(() => Assert.Empty(ItemManager.Instance.items));
+        DamagedEntries.Unlock(inventory);
+
+        CheckRecords();
+
+        Assert.True(HasLog(LogType.Error, $"\"{GlobalInitialization.RecordVersionKey}\" is not written"));
+        Assert.False(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog));
+        Restart();
+        Assert.False(DataManager.Instance.HaveItem(GlobalInitialization.RecordVersionKey));
+    }
+
+    // ---- a wipe that cannot be finished ----
+
+    private void WriteCareer()
+    {
+        Write(new OldSave(3, "asian_Tormel", Country, "hair_long_black", Items(("hair_long_black", 1), ("star", 9)), new(), "shoe_1"));
+        DataManager.Instance.SaveItem(LevelManager.SaveKey, new LevelDatas { totalStarCount = 9 }, false);
+        Restart();
+    }
+
+    private void AssertTheWipeIsDoneAndTakenBack()
+    {
+        Assert.True(HasLog(LogType.Info, "Save records cleared"));
+        Assert.True(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog));
+        Prefs.ResetForTests();
+        Assert.Equal(0, Prefs.GetInt(GlobalInitialization.ClearVersionKey, -1));
+        Assert.False(DataManager.Instance.HaveItem(LevelManager.SaveKey));
         var (version, items, profile, _) = ReadBack();
         Assert.Equal(3, version);
-        // Nothing migrated: the hair items and the hair are as they were.
-        Assert.Equal(Items(("hair_long_black", 1), ("hair_short_black", 1)), items);
-        Assert.Equal("hair_long_black", profile.Hair);
+        Assert.Equal(FreshItems, items);
+        Assert.Null(profile.Country);
+    }
+
+    [Fact]
+    public void A_wipe_whose_order_cannot_be_taken_back_is_not_begun_at_any_start_and_is_done_once_it_can_be()
+    {
+        WriteCareer();
+        Prefs.SetInt(GlobalInitialization.ClearVersionKey, 1);
+        var before = Checksums();
+        // The preferences cannot be written any more, as on a full disk or with an immutable file: the move over
+        // the file fails, here because a folder stands at its name.
+        var prefs = AppFolders.PreferencesFile;
+        File.Delete(prefs);
+        Directory.CreateDirectory(prefs);
+        File.WriteAllText(Path.Combine(prefs, "inside"), "keeps the folder from being replaced");
+
+        for (int start = 0; start < 2; start++)
+        {
+            Restart();
+            Logged.Clear();
+            var failure = Assert.ThrowsAny<Exception>(CheckRecords);
+
+            Assert.Contains("is not begun", failure.Message);
+            Assert.Equal(failure.Message, Assert.Single(Logged, l => l.Type == LogType.Error).Message);
+            Assert.False(HasLog(LogType.Info, "Save records cleared"));
+            Assert.False(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog));
+            Assert.Equal(before, Checksums());
+        }
+
+        Directory.Delete(prefs, true);
+        File.WriteAllText(prefs, "{\"clearVersion\": 1}");
+        Prefs.ResetForTests();
+        Restart();
+        CheckRecords();
+        AssertTheWipeIsDoneAndTakenBack();
+    }
+
+    [Fact]
+    public void A_start_that_the_save_check_stops_ends_there_with_its_one_line_and_does_not_complete()
+    {
+        WriteCareer();
+        Prefs.SetInt(GlobalInitialization.ClearVersionKey, 1);
+        var prefs = AppFolders.PreferencesFile;
+        File.Delete(prefs);
+        Directory.CreateDirectory(prefs);
+        File.WriteAllText(Path.Combine(prefs, "inside"), "keeps the folder from being replaced");
+        Restart();
+        Logged.Clear();
+        using var engine = new TestEngineModule();
+
+        _ = GlobalInitialization.Instance;
+
+        Assert.False(GlobalInitialization.initCompleted);
+        // The stop's own line, not passed on to the frame loop as a failure of the start (a second and a third).
+        Assert.Contains("is not begun", Assert.Single(Logged, l => l.Message.Contains(GlobalInitialization.ClearVersionKey, StringComparison.Ordinal)).Message);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
+        Assert.False(UIManager.HaveInstance);
+    }
+
+    [Theory]
+    [InlineData("a record that cannot be deleted")]
+    [InlineData("a save folder whose files cannot be deleted")]
+    public void A_wipe_that_cannot_delete_a_file_says_nothing_is_cleared_keeps_the_order_and_stops_the_start(string what)
+    {
+        WriteCareer();
+        Prefs.SetInt(GlobalInitialization.ClearVersionKey, 1);
+        Restart();
+        Logged.Clear();
+        bool oneRecord = what.StartsWith("a record", StringComparison.Ordinal);
+        Exception? failure = null;
+        if (oneRecord)
+        {
+            // The file refuses to go, as an immutable one does.
+            SaveStore.BeforeDeleteForTests = path =>
+            {
+                if (Path.GetFileName(path) == LevelManager.SaveKey) throw new UnauthorizedAccessException("Operation not permitted");
+            };
+            failure = Record.Exception(CheckRecords);
+            SaveStore.BeforeDeleteForTests = null;
+        }
+        else
+        {
+            if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("file modes and capabilities are Linux's");
+            var folder = AppFolders.persistentDataPath;
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            DamagedEntries.WithoutModeOverride(() => failure = Record.Exception(CheckRecords));
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        Assert.NotNull(failure);
+        Assert.Contains("is not finished", failure.Message);
+        Assert.Contains("could not be deleted", failure.Message);
+        if (oneRecord)
+        {
+            Assert.Contains($"\"{LevelManager.SaveKey}\"", failure.Message);
+            Assert.True(File.Exists(PersistentPath(LevelManager.SaveKey)));
+            // The others went all the same: the wipe goes as far as it can, and the next start takes the rest.
+            Assert.False(File.Exists(PersistentPath(ItemManager.SaveKey)));
+        }
+        Assert.Equal(failure.Message, Assert.Single(Logged, l => l.Type == LogType.Error).Message);
+        Assert.False(HasLog(LogType.Info, "Save records cleared"));
+        Assert.False(HasLog(LogType.Info, GlobalInitialization.FreshSaveLog));
+        Prefs.ResetForTests();
+        Assert.Equal(1, Prefs.GetInt(GlobalInitialization.ClearVersionKey, -1));
+
+        // The order stands: the next start finishes the wipe.
+        Restart();
+        Logged.Clear();
+        CheckRecords();
+        AssertTheWipeIsDoneAndTakenBack();
+    }
+
+    // What "clearVersion" may hold in the preferences file, and whether it orders the wipe.
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("1.5", true)]
+    [InlineData("-3", true)]
+    [InlineData("1e20", true)]
+    [InlineData("1e-400", true)]
+    [InlineData("0", false)]
+    [InlineData("0.0", false)]
+    [InlineData("\"1\"", false)]
+    [InlineData("true", false)]
+    public void ClearVersion_orders_the_wipe_with_any_number_other_than_0_and_anything_else_is_one_line(string json, bool wipes)
+    {
+        WriteCareer();
+        Directory.CreateDirectory(Path.GetDirectoryName(AppFolders.PreferencesFile)!);
+        File.WriteAllText(AppFolders.PreferencesFile, $"{{\"clearVersion\": {json}}}");
+        Prefs.ResetForTests();
+        Restart();
+        Logged.Clear();
+
+        CheckRecords();
+
+        if (wipes) AssertTheWipeIsDoneAndTakenBack();
+        else Assert.True(DataManager.Instance.HaveItem(LevelManager.SaveKey), json);
+        bool number = json != "true" && !json.StartsWith('"');
+        var errors = Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        if (number) Assert.Empty(errors);
+        else Assert.Contains("\"clearVersion\" holds", Assert.Single(errors));
     }
 
     // ---- a save of another password ----
