@@ -100,8 +100,7 @@ public static class CanvasPicture
             g.Clear(ToSk(background ?? new Color(0.12f, 0.12f, 0.14f)));
             if (under is not null)
             {
-                using var scene = under.ToBitmap();
-                using var sceneImage = SKImage.FromBitmap(scene);
+                using var sceneImage = under.ToImage();
                 g.DrawImage(sceneImage, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
             }
             var items = new List<Item>();
@@ -264,8 +263,7 @@ public static class CanvasPicture
     {
         c.a *= alpha;
         if (c.a <= 0) return;
-        using var bitmap = texture.ToBitmap();
-        using var image = SKImage.FromBitmap(bitmap);
+        using var image = texture.ToImage();
         using var tint = SKColorFilter.CreateColorMatrix(PixelMatrix(c, effects));
         using var paint = new SKPaint { ColorFilter = tint };
         g.DrawImage(image, from, to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
