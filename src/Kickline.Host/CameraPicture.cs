@@ -36,8 +36,17 @@ public static class CameraPicture
     /// </summary>
     public static SKBitmap Draw(Camera? camera, MatchRender render, string caption)
     {
-        var bitmap = new SKBitmap(Screen.width, Screen.height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using (var g = new SKCanvas(bitmap))
+        using var shot = Record(camera, render, caption);
+        return shot.Paint();
+    }
+
+    /// <summary>
+    /// The picture of <see cref="Draw"/> as the scene stands now, to be painted later on any thread
+    /// (<see cref="Shot.Paint"/>); the caller disposes it.
+    /// </summary>
+    public static Shot Record(Camera? camera, MatchRender render, string caption)
+    {
+        var scene = CanvasPicture.Record(Screen.width, Screen.height, g =>
         {
             var view = new View(camera);
             g.Clear(Sky);
@@ -47,16 +56,50 @@ public static class CameraPicture
             DrawPlayers(g, view, render);
             // The ball last, over any player between it and the camera: the picture is for finding it.
             if (render.ball is { } ball && EngineObject.IsAlive(ball)) DrawBall(g, view, ball.position);
-        }
-        camera.ApplyImagePasses(bitmap);
-        // The caption is the picture's, not the scene's: the camera's passes (a rewind's glitch rolls and
-        // splits the frame) leave it in its place at the top.
-        if (!string.IsNullOrEmpty(caption))
+        });
+        return new Shot(scene, camera, caption);
+    }
+
+    /// <summary>A picture of the camera's view as it was read: the scene's drawing and the camera's passes as they stood.</summary>
+    public sealed class Shot : IDisposable
+    {
+        private readonly SKPicture _scene;
+        private readonly FrozenImagePasses? _passes;
+        private readonly string _caption;
+        // Painted and put through the passes at once, when one of them could not wait.
+        private SKBitmap? _painted;
+
+        internal Shot(SKPicture scene, Camera? camera, string caption)
         {
-            using var g = new SKCanvas(bitmap);
-            PitchPicture.Digits.Draw(g, caption, new SKPoint(8f, PitchPicture.CaptionHeight / 2f), 14f, SKColors.White, centred: false);
+            _scene = scene;
+            _caption = caption;
+            _passes = camera.FreezeImagePasses();
+            if (_passes is not null) return;
+            _painted = CanvasPicture.Paint(scene);
+            camera.ApplyImagePasses(_painted);
         }
-        return bitmap;
+
+        /// <summary>The picture's image (the caller's to dispose), on whatever thread calls it; once.</summary>
+        public SKBitmap Paint()
+        {
+            var bitmap = _painted ?? CanvasPicture.Paint(_scene);
+            _painted = null;
+            _passes?.Apply(bitmap);
+            // The caption is the picture's, not the scene's: the camera's passes (a rewind's glitch rolls and
+            // splits the frame) leave it in its place at the top.
+            if (!string.IsNullOrEmpty(_caption))
+            {
+                using var g = new SKCanvas(bitmap);
+                PitchPicture.Digits.Draw(g, _caption, new SKPoint(8f, PitchPicture.CaptionHeight / 2f), 14f, SKColors.White, centred: false);
+            }
+            return bitmap;
+        }
+
+        public void Dispose()
+        {
+            _scene.Dispose();
+            _painted?.Dispose();
+        }
     }
 
     /// <summary>The projection, and the cuts that keep what lies behind the camera out of the picture.</summary>

@@ -75,9 +75,10 @@ public sealed class NetPictures
         int after = After[_next];
         string file = Path.Combine(_folder, string.Create(CultureInfo.InvariantCulture, $"net-{Time.frameCount:D6}.png"));
         string caption = string.Create(CultureInfo.InvariantCulture, $"{net.Kind} frame {Time.frameCount}, {after} after the hit");
-        var png = NetPicture.Render(net.Rest, net.Now, net.Triangles, net.Ball, caption,
-            static (g, text, at) => PitchPicture.Digits.Draw(g, text, at, 14f, SKColors.White, centred: false));
-        if (PictureFiles.Write(file, png, _line))
+        // Drawn and encoded on a picture worker, from copies: the net moves on while it waits.
+        var (rest, now, triangles, ball) = ((Vector3[])net.Rest.Clone(), (Vector3[])net.Now.Clone(), (int[])net.Triangles.Clone(), net.Ball);
+        if (PictureFiles.Write(file, () => NetPicture.Render(rest, now, triangles, ball, caption,
+            static (g, text, at) => PitchPicture.Digits.Draw(g, text, at, 14f, SKColors.White, centred: false)), _line))
             _line(string.Create(CultureInfo.InvariantCulture, $"net picture {file} ({net.Kind}, {after} frame(s) after the hit: out of its rest shape by {MaxMove(net.Rest, net.Now):0.000}, moved {moved:0.000} since the frame before)"));
         if (++_next == After.Length) _hitFrame = -1;
     }

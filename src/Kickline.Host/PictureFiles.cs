@@ -4,21 +4,24 @@ using Kickline.Platform;
 namespace Kickline.Host;
 
 /// <summary>
-/// The one way the host writes a picture. A picture is drawn on the main thread (it reads the scene) and handed
-/// over as its image; a few workers encode it to PNG and write it atomically, in the order the pictures were
-/// taken, so the run does not wait for the encoder. At most <see cref="Waiting"/> pictures wait at a time: the
+/// The one way the host writes a picture. What a picture shows is read on the main thread (it reads the scene)
+/// and handed over as its image, or as the work that paints it from what was read; workers paint it, encode it
+/// to PNG and write it atomically, in the order the pictures were taken, so the run waits for neither. At most <see cref="Waiting"/> pictures wait at a time: the
 /// main thread waits for room rather than piling images up. The first picture that cannot be written ends the
 /// taking of pictures: it is said once, in one line, on the main thread (at the next picture or at
 /// <see cref="Finish"/>), and the run goes on; <see cref="Failed"/> then stays set for the run's exit code.
 /// </summary>
 internal static class PictureFiles
 {
-    /// <summary>Pictures handed over and not yet written, at most.</summary>
-    public const int Waiting = 6;
+    // A worker paints and encodes one picture at a time, and the order the files are written in does not depend
+    // on how many there are: as many as the machine has cores to spare, bounded.
+    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
 
-    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 3);
+    /// <summary>Pictures handed over and not yet written, at most: enough to keep every worker busy.</summary>
+    public static readonly int Waiting = 2 * Workers;
 
-    private sealed record Job(long Order, string Path, SKBitmap? Image, byte[]? Png);
+    // What makes the picture's bytes (run on a worker), and what it holds that is let go of if it never runs.
+    private sealed record Job(long Order, string Path, Func<byte[]> Make, IDisposable? Holds);
 
     private static readonly object Gate = new();
     private static readonly object WriteGate = new();
@@ -50,10 +53,29 @@ internal static class PictureFiles
     /// <paramref name="path"/>; false, the image disposed and nothing written, once a picture has failed.
     /// <paramref name="say"/> gets the failure's line when one is found.
     /// </summary>
-    public static bool Write(string path, SKBitmap image, Action<string> say) => Take(path, image, null, say);
+    public static bool Write(string path, SKBitmap image, Action<string> say) =>
+        Take(path, () => CanvasPicture.EncodePng(image), image, say);
 
     /// <summary>As <see cref="Write(string, SKBitmap, Action{string})"/>, for a picture already encoded.</summary>
-    public static bool Write(string path, byte[] png, Action<string> say) => Take(path, null, png, say);
+    public static bool Write(string path, byte[] png, Action<string> say) => Take(path, () => png, null, say);
+
+    /// <summary>
+    /// As <see cref="Write(string, SKBitmap, Action{string})"/>, for a picture painted on a worker by
+    /// <paramref name="paint"/>, from what was read of the scene before the call (it must read nothing else);
+    /// <paramref name="holds"/>, what it paints from, is disposed once it has run or when it is dropped.
+    /// </summary>
+    public static bool Write(string path, Func<SKBitmap> paint, IDisposable? holds, Action<string> say) =>
+        Take(path, () =>
+        {
+            using var image = paint();
+            return CanvasPicture.EncodePng(image);
+        }, holds, say);
+
+    /// <summary>As <see cref="Write(string, SKBitmap, Action{string})"/>, for a recorded picture (now the writer's), painted on a worker.</summary>
+    public static bool Write(string path, SKPicture shot, Action<string> say) => Write(path, () => CanvasPicture.Paint(shot), shot, say);
+
+    /// <summary>As <see cref="Write(string, Func{SKBitmap}, IDisposable?, Action{string})"/>, for a picture that is painted already encoded.</summary>
+    public static bool Write(string path, Func<byte[]> paint, Action<string> say) => Take(path, paint, null, say);
 
     /// <summary>
     /// Waits until every picture taken is written (or dropped after a failure), and says the failure if it was
@@ -80,7 +102,7 @@ internal static class PictureFiles
         }
     }
 
-    private static bool Take(string path, SKBitmap? image, byte[]? png, Action<string> say)
+    private static bool Take(string path, Func<byte[]> make, IDisposable? holds, Action<string> say)
     {
         SayFailure(say);
         lock (Gate)
@@ -88,7 +110,7 @@ internal static class PictureFiles
             while (_unwritten >= Waiting && _failure is null) Monitor.Wait(Gate);
             if (_failure is not null)
             {
-                image?.Dispose();
+                holds?.Dispose();
                 return false;
             }
             if (_threads is null)
@@ -100,7 +122,7 @@ internal static class PictureFiles
                     _threads[i].Start();
                 }
             }
-            Queued.Enqueue(new Job(_taken++, path, image, png));
+            Queued.Enqueue(new Job(_taken++, path, make, holds));
             _unwritten++;
             Monitor.PulseAll(Gate);
         }
@@ -130,11 +152,11 @@ internal static class PictureFiles
                 while (Queued.Count == 0) Monitor.Wait(Gate);
                 job = Queued.Dequeue();
             }
-            byte[]? png = job.Png;
+            byte[]? png = null;
             string? failure = null;
             try
             {
-                if (png is null && job.Image is not null) png = CanvasPicture.EncodePng(job.Image);
+                png = job.Make();
             }
             catch (Exception ex)
             {
@@ -142,7 +164,7 @@ internal static class PictureFiles
             }
             finally
             {
-                job.Image?.Dispose();
+                job.Holds?.Dispose();
             }
             lock (WriteGate)
             {

@@ -67,8 +67,13 @@ public static class PitchPicture
     /// <summary>The image of the picture, not yet encoded; the caller disposes it.</summary>
     public static SKBitmap Draw(MatchRender render, string caption)
     {
-        var bitmap = new SKBitmap(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using (var g = new SKCanvas(bitmap))
+        using var shot = Record(render, caption);
+        return CanvasPicture.Paint(shot);
+    }
+
+    /// <summary>The picture as the scene stands now, recorded to be painted later on any thread (<see cref="CanvasPicture.Paint"/>); the caller disposes it.</summary>
+    public static SKPicture Record(MatchRender render, string caption) =>
+        CanvasPicture.Record(Width, Height, g =>
         {
             g.Clear(new SKColor(20, 20, 24));
             DrawGround(g);
@@ -78,9 +83,7 @@ public static class PitchPicture
             for (int i = 0; i < render.rightTeams.Length; i++)
                 DrawPlayer(g, render.rightTeams[i], i == 0 ? RightKeeper : RightTeam, false);
             if (render.ball is { } ball && EngineObject.IsAlive(ball)) DrawBall(g, ball.position);
-        }
-        return bitmap;
-    }
+        });
 
     private static void DrawGround(SKCanvas g)
     {

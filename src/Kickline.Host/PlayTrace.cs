@@ -460,12 +460,15 @@ public sealed class PlayTrace : IDisposable
         string at = Path.Combine(_pictures, name);
         if (render is not null)
         {
-            if (!PictureFiles.Write(at + ".png", PitchPicture.Draw(render, caption), Line)) return;
+            if (!PictureFiles.Write(at + ".png", PitchPicture.Record(render, caption), Line)) return;
             var seen = camera ?? director?.camera;
             if (camera is not null || director is not null)
-                if (!PictureFiles.Write(at + "-camera.png", CameraPicture.Draw(seen, render, caption), Line)) return;
+            {
+                var shot = CameraPicture.Record(seen, render, caption);
+                if (!PictureFiles.Write(at + "-camera.png", shot.Paint, shot, Line)) return;
+            }
         }
-        if (!PictureFiles.Write(at + "-screen.png", ScreenPicture.Draw(camera), Line)) return;
+        if (!PictureFiles.Write(at + "-screen.png", ScreenPicture.Record(camera), Line)) return;
         Line($"pictures {at}{(render is null ? "" : ".png, -camera.png,")} -screen.png");
     }
 }

@@ -28,14 +28,28 @@ public static class ScreenPicture
     /// </summary>
     public static SKBitmap Draw(Camera? camera = null)
     {
+        using var shot = Record(camera);
+        return CanvasPicture.Paint(shot);
+    }
+
+    /// <summary>
+    /// The screen as <see cref="Draw"/> pictures it, read from the scene now and recorded to be painted later,
+    /// on any thread (<see cref="CanvasPicture.Paint"/>); the caller disposes it.
+    /// </summary>
+    public static SKPicture Record(Camera? camera = null)
+    {
         var director = MatchPresentation.cameraDirector as MatchCameraDirector;
         camera ??= director?.camera;
-        if (MatchPresentation.render is null || camera is null || !EngineObject.IsAlive(camera)) return CanvasPicture.Draw(null);
-        return Shot(camera);
+        if (MatchPresentation.render is null || camera is null || !EngineObject.IsAlive(camera)) return CanvasPicture.Record(null);
+        return CanvasPicture.Record(Render(camera));
     }
 
     /// <summary>The image of the screen seen through <paramref name="camera"/>: its frame with the canvases over it; the caller disposes it.</summary>
-    public static SKBitmap Shot(Camera camera) => CanvasPicture.Draw(Render(camera));
+    public static SKBitmap Shot(Camera camera)
+    {
+        using var shot = CanvasPicture.Record(Render(camera));
+        return CanvasPicture.Paint(shot);
+    }
 
     /// <summary>
     /// The camera's frame at the screen's size, as the game draws it: the scene, then the passes the camera

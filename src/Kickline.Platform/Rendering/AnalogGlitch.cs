@@ -18,44 +18,52 @@ public sealed class AnalogGlitch : ImagePass
 
     protected override void OnUpdate() => _verticalJumpTime += Time.deltaTime * verticalJump * 11.3f;
 
-    protected internal override void OnRenderImage(RenderTexture source, RenderTexture destination)
+    protected internal override void OnRenderImage(RenderTexture source, RenderTexture destination) => Now().Run(source, destination);
+
+    protected internal override FrozenImagePass? Freeze() => Now().Run;
+
+    // The tearing of this frame: what the pass reads of its settings and the clock, taken at once.
+    private Tear Now() => new(scanLineJitter, verticalJump, horizontalShake, colorDrift, _verticalJumpTime, Time.time, (uint)Time.frameCount);
+
+    private readonly record struct Tear(float ScanLineJitter, float VerticalJump, float HorizontalShake, float ColorDrift, float VerticalJumpTime, float T, uint Frame)
     {
-        if (!source.SameSize(destination))
+        public void Run(RenderTexture source, RenderTexture destination)
         {
-            Graphics.Blit(source, destination); // refuses with its own line
-            return;
-        }
-        int w = source.width, h = source.height;
-        var from = source.pixels;
-        var to = destination.pixels;
-        float t = Time.time;
-        uint frame = (uint)Time.frameCount;
-
-        // A row is torn only when its noise passes the threshold: more jitter, more rows and further.
-        float threshold = MathX.Clamp01(1f - scanLineJitter * 1.2f);
-        float displacement = scanLineJitter > 0f ? 0.002f + MathF.Pow(scanLineJitter, 3f) * 0.05f : 0f;
-        float shake = (Noise(frame, 2u) - 0.5f) * horizontalShake * 0.2f;
-        float drift = MathF.Sin(_verticalJumpTime + t * 606.11f) * colorDrift * 0.04f;
-        float roll = _verticalJumpTime - MathF.Floor(_verticalJumpTime);
-        int rollRows = verticalJump > 0f ? (int)(roll * h) : 0;
-
-        for (int y = 0; y < h; y++)
-        {
-            float jitter = Noise(frame, (uint)y + 7u) * 2f - 1f;
-            jitter = MathF.Abs(jitter) >= threshold ? jitter * displacement : 0f;
-            int sy = (y + rollRows) % h;
-            int shift = (int)MathF.Round((jitter + shake) * w);
-            int driftShift = shift + (int)MathF.Round(drift * w);
-            int row = sy * w;
-            for (int x = 0; x < w; x++)
+            if (!source.SameSize(destination))
             {
-                int a = 4 * (row + Wrap(x + shift, w));
-                int b = 4 * (row + Wrap(x + driftShift, w));
-                int o = 4 * (y * w + x);
-                to[o] = from[a];
-                to[o + 1] = from[b + 1];
-                to[o + 2] = from[a + 2];
-                to[o + 3] = from[a + 3];
+                Graphics.Blit(source, destination); // refuses with its own line
+                return;
+            }
+            int w = source.width, h = source.height;
+            var from = source.pixels;
+            var to = destination.pixels;
+
+            // A row is torn only when its noise passes the threshold: more jitter, more rows and further.
+            float threshold = MathX.Clamp01(1f - ScanLineJitter * 1.2f);
+            float displacement = ScanLineJitter > 0f ? 0.002f + MathF.Pow(ScanLineJitter, 3f) * 0.05f : 0f;
+            float shake = (Noise(Frame, 2u) - 0.5f) * HorizontalShake * 0.2f;
+            float drift = MathF.Sin(VerticalJumpTime + T * 606.11f) * ColorDrift * 0.04f;
+            float roll = VerticalJumpTime - MathF.Floor(VerticalJumpTime);
+            int rollRows = VerticalJump > 0f ? (int)(roll * h) : 0;
+
+            for (int y = 0; y < h; y++)
+            {
+                float jitter = Noise(Frame, (uint)y + 7u) * 2f - 1f;
+                jitter = MathF.Abs(jitter) >= threshold ? jitter * displacement : 0f;
+                int sy = (y + rollRows) % h;
+                int shift = (int)MathF.Round((jitter + shake) * w);
+                int driftShift = shift + (int)MathF.Round(drift * w);
+                int row = sy * w;
+                for (int x = 0; x < w; x++)
+                {
+                    int a = 4 * (row + Wrap(x + shift, w));
+                    int b = 4 * (row + Wrap(x + driftShift, w));
+                    int o = 4 * (y * w + x);
+                    to[o] = from[a];
+                    to[o + 1] = from[b + 1];
+                    to[o + 2] = from[a + 2];
+                    to[o + 3] = from[a + 3];
+                }
             }
         }
     }

@@ -90,7 +90,17 @@ public static partial class Graphics
 public abstract class ImagePass : Behaviour
 {
     protected internal abstract void OnRenderImage(RenderTexture source, RenderTexture destination);
+
+    /// <summary>
+    /// The pass as it stands now, to run later over a picture taken now, on another thread while the game goes
+    /// on: what it runs reads nothing of the scene. None (the default) for a pass that cannot wait; a picture
+    /// through it then runs its passes at once (<see cref="CameraImagePasses.FreezeImagePasses"/>).
+    /// </summary>
+    protected internal virtual FrozenImagePass? Freeze() => null;
 }
+
+/// <summary>An image pass as it stood when a picture was taken: it writes the destination whole from the source, on any thread.</summary>
+public delegate void FrozenImagePass(RenderTexture source, RenderTexture destination);
 
 /// <summary>Runs a camera's image passes over a picture drawn for it.</summary>
 public static class CameraImagePasses
@@ -104,28 +114,93 @@ public static class CameraImagePasses
     {
         ArgumentNullException.ThrowIfNull(picture);
         if (!EngineObject.IsAlive(camera) || !camera!.HasImagePasses()) return false;
+        return Through(picture, camera.name, camera.RunImagePasses);
+    }
+
+    /// <summary>
+    /// The camera's enabled passes as they stand now, in their order, to put a picture taken now through later on
+    /// any thread (<see cref="FrozenImagePasses.Apply"/>, as <see cref="ApplyImagePasses"/> would have now); none
+    /// when one of them cannot wait (<see cref="ImagePass.Freeze"/>).
+    /// </summary>
+    public static FrozenImagePasses? FreezeImagePasses(this Camera? camera)
+    {
+        var frozen = new List<FrozenImagePass>();
+        if (EngineObject.IsAlive(camera))
+        {
+            var components = camera!.sceneObject.ComponentsInternal;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not ImagePass pass || !pass.isActiveAndEnabled) continue;
+                if (pass.Freeze() is not { } step) return null;
+                frozen.Add(step);
+            }
+        }
+        return new FrozenImagePasses(camera?.name ?? "", frozen.ToArray());
+    }
+
+    // The picture's pixels copied into an image, put through the passes there, and copied back.
+    internal static bool Through(SKBitmap picture, string camera, Action<RenderTexture> passes)
+    {
         if (picture.ColorType != SKColorType.Rgba8888 || picture.Width == 0 || picture.Height == 0)
         {
-            Log.Error($"Camera {camera.name}: image passes need an RGBA picture with pixels, not {picture.ColorType} {picture.Width} × {picture.Height}; left as drawn");
+            Log.Error($"Camera {camera}: image passes need an RGBA picture with pixels, not {picture.ColorType} {picture.Width} × {picture.Height}; left as drawn");
             return false;
         }
 
-        var image = Scratch(picture.Width, picture.Height);
+        var image = Scratch(ref _image, picture.Width, picture.Height);
         Texture.CopyRows(picture, image.pixels, toBitmap: false);
-        camera.RunImagePasses(image);
+        passes(image);
         Texture.CopyRows(picture, image.pixels, toBitmap: true);
         picture.NotifyPixelsChanged();
         return true;
     }
 
-    // An image of the picture's size, kept per thread from one picture to the next: a screen-sized one is
+    // Images of the picture's size, kept per thread from one picture to the next: a screen-sized one is
     // megabytes, and pictures come one after another.
     [ThreadStatic]
-    private static RenderTexture? _image;
+    private static RenderTexture? _image, _second;
 
-    private static RenderTexture Scratch(int width, int height)
+    internal static RenderTexture Second(int width, int height) => Scratch(ref _second, width, height);
+
+    private static RenderTexture Scratch(ref RenderTexture? kept, int width, int height)
     {
-        if (_image is null || _image.width != width || _image.height != height) _image = new RenderTexture(width, height);
-        return _image;
+        if (kept is null || kept.width != width || kept.height != height) kept = new RenderTexture(width, height);
+        return kept;
+    }
+}
+
+/// <summary>A camera's image passes as they stood when a picture was taken (<see cref="CameraImagePasses.FreezeImagePasses"/>).</summary>
+public sealed class FrozenImagePasses
+{
+    private readonly string _camera;
+    private readonly FrozenImagePass[] _passes;
+
+    internal FrozenImagePasses(string camera, FrozenImagePass[] passes)
+    {
+        _camera = camera;
+        _passes = passes;
+    }
+
+    /// <summary>
+    /// Puts the picture through the passes, each on the image the one before wrote, and writes the outcome back
+    /// into it, on whatever thread calls it; false, the picture untouched, as
+    /// <see cref="CameraImagePasses.ApplyImagePasses"/> answers.
+    /// </summary>
+    public bool Apply(SKBitmap picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        return _passes.Length > 0 && CameraImagePasses.Through(picture, _camera, Run);
+    }
+
+    private void Run(RenderTexture image)
+    {
+        RenderTexture source = image;
+        foreach (var pass in _passes)
+        {
+            var destination = ReferenceEquals(source, image) ? CameraImagePasses.Second(image.width, image.height) : image;
+            pass(source, destination);
+            source = destination;
+        }
+        if (!ReferenceEquals(source, image)) Buffer.BlockCopy(source.pixels, 0, image.pixels, 0, image.pixels.Length);
     }
 }

@@ -153,6 +153,9 @@ public abstract class Texture : EngineObject
         return data.ToArray();
     }
 
+    /// <summary>A straight-alpha RGBA image holding a copy of the pixels, made in one copy: what a picture draws it from.</summary>
+    public SKImage ToImage() => SKImage.FromPixelCopy(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), pixels, width * 4);
+
     /// <summary>A straight-alpha RGBA bitmap holding a copy of the pixels.</summary>
     public SKBitmap ToBitmap()
     {

@@ -58,16 +58,49 @@ public static class CanvasPicture
     /// <summary>The image of <see cref="Render(Texture?, Color?)"/> before it is encoded; the caller disposes it.</summary>
     public static SKBitmap Draw(Texture? under, Color? background = null)
     {
+        using var shot = Record(under, background);
+        return Paint(shot);
+    }
+
+    /// <summary>
+    /// Records what <paramref name="draw"/> draws on a picture of <paramref name="width"/> × <paramref name="height"/>:
+    /// the drawing's calls, holding their own copies of every image they draw, so that <see cref="Paint"/> can
+    /// paint it on any thread while the scene it was read from goes on. The caller disposes it.
+    /// </summary>
+    public static SKPicture Record(int width, int height, Action<SKCanvas> draw)
+    {
+        using var recorder = new SKPictureRecorder();
+        draw(recorder.BeginRecording(new SKRect(0, 0, width, height)));
+        return recorder.EndRecording();
+    }
+
+    /// <summary>
+    /// The image of a recorded picture (<see cref="Record(int, int, Action{SKCanvas})"/>) at its size, as drawing
+    /// it directly would have left it; the caller disposes it. It reads the recording alone, so it may run on any thread.
+    /// </summary>
+    public static SKBitmap Paint(SKPicture shot)
+    {
+        var size = shot.CullRect;
+        var bitmap = new SKBitmap((int)size.Width, (int)size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var g = new SKCanvas(bitmap);
+        g.DrawPicture(shot);
+        return bitmap;
+    }
+
+    /// <summary>
+    /// The canvases as they stand (over <paramref name="under"/>, when given), recorded to be painted later
+    /// (<see cref="Paint"/>); the caller disposes it.
+    /// </summary>
+    public static SKPicture Record(Texture? under, Color? background = null)
+    {
         Canvas.ForceUpdateCanvases();
         int w = Screen.width, h = Screen.height;
-        var bitmap = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using (var g = new SKCanvas(bitmap))
+        return Record(w, h, g =>
         {
             g.Clear(ToSk(background ?? new Color(0.12f, 0.12f, 0.14f)));
             if (under is not null)
             {
-                using var scene = under.ToBitmap();
-                using var sceneImage = SKImage.FromBitmap(scene);
+                using var sceneImage = under.ToImage();
                 g.DrawImage(sceneImage, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
             }
             var items = new List<Item>();
@@ -81,8 +114,7 @@ public static class CanvasPicture
             items.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth));
             foreach (var it in items) Draw(g, it, h, holes);
             DrawGui(g, h);
-        }
-        return bitmap;
+        });
     }
 
     private static void Collect(Transform t, Canvas canvas, List<Item> items, List<Rect> holes, ref int depth, Rect clip, bool clipped)
@@ -231,8 +263,7 @@ public static class CanvasPicture
     {
         c.a *= alpha;
         if (c.a <= 0) return;
-        using var bitmap = texture.ToBitmap();
-        using var image = SKImage.FromBitmap(bitmap);
+        using var image = texture.ToImage();
         using var tint = SKColorFilter.CreateColorMatrix(PixelMatrix(c, effects));
         using var paint = new SKPaint { ColorFilter = tint };
         g.DrawImage(image, from, to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);

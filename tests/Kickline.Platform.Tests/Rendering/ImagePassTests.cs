@@ -165,4 +165,63 @@ public sealed class ImagePassTests : WorldFixture
         // Only places move: each drawn row, read in red, blue and alpha, is some source row turned sideways.
         for (int y = 0; y < 48; y++) Assert.True(IsTurnedRow(source, torn, y), $"row {y} is no source row turned sideways");
     }
+
+    private static SKBitmap NoisePicture(int w, int h)
+    {
+        var bitmap = new SKBitmap(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var source = Noise(w, h, 5);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = 4 * (y * w + x);
+                bitmap.SetPixel(x, y, new SKColor(source.pixels[i], source.pixels[i + 1], source.pixels[i + 2], 255));
+            }
+        return bitmap;
+    }
+
+    [Fact]
+    public void Frozen_passes_put_a_picture_through_later_on_another_thread_as_the_camera_would_have_when_they_were_frozen()
+    {
+        var glitch = new SceneObject("cam").AddComponent<AnalogGlitch>();
+        var camera = glitch.sceneObject.AddComponent<Camera>();
+        glitch.scanLineJitter = 0.7f;
+        glitch.horizontalShake = 0.4f;
+        glitch.colorDrift = 0.8f;
+        glitch.verticalJump = 0.6f;
+        Frames(4);
+        using var now = NoisePicture(64, 48);
+        using var later = NoisePicture(64, 48);
+        var frozen = camera.FreezeImagePasses();
+        Assert.True(camera.ApplyImagePasses(now));
+
+        // The glitch tears each frame anew, and its settings change: the frozen passes keep the frame they were taken on.
+        glitch.scanLineJitter = 0.1f;
+        glitch.colorDrift = 0f;
+        Frames(7);
+        bool applied = false;
+        var worker = new Thread(() => applied = frozen!.Apply(later));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "the frozen passes did not finish");
+
+        Assert.True(applied);
+        Assert.Equal(now.Bytes, later.Bytes);
+        using var today = NoisePicture(64, 48);
+        camera.ApplyImagePasses(today);
+        Assert.NotEqual(now.Bytes, today.Bytes);
+    }
+
+    [Fact]
+    public void A_camera_whose_pass_cannot_wait_has_no_frozen_passes_and_one_without_passes_leaves_the_picture_as_drawn()
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        using var picture = Picture(3, 2);
+        var none = camera.FreezeImagePasses();
+        Assert.NotNull(none);
+        Assert.False(none!.Apply(picture));
+        Assert.Equal(new SKColor(10, 20, 30, 255), picture.GetPixel(1, 1));
+
+        camera.sceneObject.AddComponent<AnalogGlitch>();
+        camera.sceneObject.AddComponent<AddPass>(p => p.amount = 1);
+        Assert.Null(camera.FreezeImagePasses());
+    }
 }

@@ -19,8 +19,23 @@ public sealed class PostProcessingFXAA : ImagePass
 
     protected override void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
-        if (_material is null && !string.IsNullOrEmpty(_shader)) _material = new Material(_shader) { name = _shader + " (FXAA)" };
-        if (fxaaEnabled && _material is not null) Graphics.Blit(source, destination, _material);
+        var material = EnsureMaterial();
+        if (fxaaEnabled && material is not null) Graphics.Blit(source, destination, material);
         else Graphics.Blit(source, destination);
+    }
+
+    // A picture taken now is smoothed later as it would be now: through a copy of the material as it stands.
+    protected override FrozenImagePass? Freeze()
+    {
+        var material = EnsureMaterial();
+        if (!fxaaEnabled || material is null) return static (source, destination) => Graphics.Blit(source, destination);
+        var now = new Material(material);
+        return (source, destination) => Graphics.Blit(source, destination, now);
+    }
+
+    private Material? EnsureMaterial()
+    {
+        if (_material is null && !string.IsNullOrEmpty(_shader)) _material = new Material(_shader) { name = _shader + " (FXAA)" };
+        return _material;
     }
 }

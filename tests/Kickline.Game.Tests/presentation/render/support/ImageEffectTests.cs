@@ -76,6 +76,37 @@ public sealed class ImageEffectTests : WorldFixture
         Assert.Empty(_drawnWith);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frozen_for_a_later_picture_the_pass_smooths_it_as_it_stood_whatever_changes_after(bool on)
+    {
+        var fxaa = Fxaa(MatchSupportRig.FxaaShader, on);
+        var camera = fxaa.sceneObject.GetComponent<Camera>();
+        using var now = HardEdge();
+        using var later = HardEdge();
+        camera.ApplyImagePasses(now);
+        var frozen = camera.FreezeImagePasses();
+
+        // Switched on, its material is changed under it; switched off, it is switched on.
+        if (on) fxaa._material!.shader = Recording;
+        else fxaa.fxaaEnabled = true;
+        Assert.True(frozen!.Apply(later));
+
+        Assert.Equal(now.Bytes, later.Bytes);
+        using var today = HardEdge();
+        camera.ApplyImagePasses(today);
+        Assert.NotEqual(now.Bytes, today.Bytes);
+    }
+
+    private static SKBitmap HardEdge()
+    {
+        var picture = new SKBitmap(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul);
+        picture.Erase(SKColors.Black);
+        using (var canvas = new SKCanvas(picture)) canvas.DrawRect(4, 0, 4, 8, new SKPaint { Color = SKColors.White });
+        return picture;
+    }
+
     [Fact]
     public void The_games_shader_softens_a_hard_edge_and_leaves_flat_ground_alone()
     {
