@@ -15,15 +15,20 @@ public sealed partial class LevelManager
     // One scene change at a time: two would load over each other and close each other's loading panel.
     // A change counts as under way until the scene it waits for has been built, so that the scene's own
     // start (the home scene sends a new player on to level 1 or to the role choice as it is built) can
-    // begin the next one; only the newest change closes the loading panel.
+    // begin the next one; only the newest change closes the loading panel. A level start stays under way
+    // until its level is handed to the match: the match scene is built frames before that, and a start
+    // begun in between would load its scenes under that hand-over, which would then start the first level
+    // in the second one's scenes.
     private string? _awaitedScene;
     private Scene? _awaitedSceneBefore;
     private int _sceneChange;
     private bool _sceneChangeRunning;
+    private bool _levelHandOverDue;
 
-    /// <summary>True while a scene change has not yet built the scene it waits for.</summary>
+    /// <summary>True while a scene change has not yet built the scene it waits for, or a level start has not yet handed its level to the match.</summary>
     public bool isChangingScene =>
-        _sceneChangeRunning && _awaitedScene is not null && ReferenceEquals(Scenes.GetSceneByName(_awaitedScene), _awaitedSceneBefore);
+        _sceneChangeRunning
+        && (_levelHandOverDue || (_awaitedScene is not null && ReferenceEquals(Scenes.GetSceneByName(_awaitedScene), _awaitedSceneBefore)));
 
     // Each move answers whether it began: a screen that leaves for it closes itself only then, so that a
     // refused move leaves the screen standing instead of no screen at all.
@@ -35,7 +40,7 @@ public sealed partial class LevelManager
     public bool StartLevel(string levelId)
     {
         var row = StartableRow(levelId);
-        return row is not null && BeginSceneChange(nameof(StartLevel), MatchSceneName, StartLevelRoutine(levelId, row));
+        return row is not null && BeginSceneChange(nameof(StartLevel), MatchSceneName, StartLevelRoutine(levelId, row), handOver: true);
     }
 
     /// <summary>Goes back to the home scene behind the loading panel, with the level-quit events on either side of the load; false when refused.</summary>
@@ -55,11 +60,12 @@ public sealed partial class LevelManager
         return false;
     }
 
-    private bool BeginSceneChange(string name, string awaitedScene, IEnumerator body)
+    private bool BeginSceneChange(string name, string awaitedScene, IEnumerator body, bool handOver = false)
     {
         if (!CanBeginSceneChange(name)) return false;
         int change = ++_sceneChange;
         _sceneChangeRunning = true;
+        _levelHandOverDue = handOver;
         _awaitedScene = awaitedScene;
         _awaitedSceneBefore = Scenes.GetSceneByName(awaitedScene);
         StartRoutine(Guarded(body, change));
@@ -75,7 +81,11 @@ public sealed partial class LevelManager
         }
         finally
         {
-            if (change == _sceneChange) _sceneChangeRunning = false;
+            if (change == _sceneChange)
+            {
+                _sceneChangeRunning = false;
+                _levelHandOverDue = false;
+            }
         }
     }
 
@@ -115,6 +125,8 @@ public sealed partial class LevelManager
         // The scenes' objects were made in this frame; the match starts in the next, so that neither frame
         // holds both.
         yield return null;
+        // Free before the hand-over: a level that cannot be played goes home from inside it.
+        _levelHandOverDue = false;
         StartMatchLevel(levelId);
         yield return null;
         if (IsNewestChange(change)) UIManager.Instance.Close<LoadingView>();

@@ -131,3 +131,39 @@ public sealed class SceneChangeTests : StartupWorld
         Assert.False(HasLog(LogType.Error, "GetCurrentInviteClubInfo"));
     }
 }
+
+/// <summary>Level starts over the stand-in engine, where a level handed to the match is played.</summary>
+public sealed class LevelStartTests : ContentWorld
+{
+    public LevelStartTests()
+    {
+        ContentScenes.Register();
+        GlobalInitialization.inited = true;
+    }
+
+    private static bool LoadingOpen() => UIManager.Instance.GetPanel<LoadingView>() is not null;
+
+    [Fact]
+    public void A_level_start_stays_under_way_from_its_scenes_built_until_its_level_is_handed_to_the_match()
+    {
+        var levels = LevelManager.Instance;
+        Assert.True(levels.StartLevel("1"));
+        // The frames between the match scene built and the level handed to it.
+        FramesUntil(() => Scenes.GetSceneByName(LevelManager.MatchSceneName) is not null, 30);
+        Assert.Null(MatchManager.currentMatchHandler);
+        Assert.True(levels.isChangingScene);
+
+        // Level 21 is played on another pitch: a start of it in that window would load over level 1's hand-over.
+        Assert.False(levels.StartLevel("21"));
+        Assert.True(HasLog(LogType.Warning, "StartLevel: a change to the scene \"MatchScene\" is under way; this one is ignored"));
+        FramesUntil(() => !LoadingOpen(), 30);
+
+        Assert.Equal("Pitch1", Scenes.ActiveScene.name);
+        Assert.Equal("1", MatchManager.currentMatchHandler?.levelId);
+        // Once the level is handed over, a start goes ahead (the level-end view starts the next level from a match).
+        Assert.False(levels.isChangingScene);
+        Assert.True(levels.StartLevel("21"));
+        FramesUntil(() => MatchManager.currentMatchHandler?.levelId == "21", 60);
+        Assert.Equal("Pitch2", Scenes.ActiveScene.name);
+    }
+}
