@@ -16,7 +16,8 @@ internal static class SavedChange
     /// Makes the change inside one whole change of the save, named <paramref name="what"/> for the log. True when
     /// it is saved (also when only its journal is: the next start finishes it). False when none of it could be
     /// saved: each of <paramref name="records"/> (the records in memory that the change touches, as their
-    /// managers hold them) is then put back, in place, as it was before the change. Inside a change already
+    /// managers hold them: records of public fields, lists and maps, as the save writes them) is then put back,
+    /// in place, as it was before the change. Inside a change already
     /// open it joins that one, whose end decides.
     /// </summary>
     public static bool Apply(string what, Action change, params object[] records)
@@ -24,7 +25,7 @@ internal static class SavedChange
         var before = new JsonElement[records.Length];
         for (int i = 0; i < records.Length; i++) before[i] = JsonSerializer.SerializeToElement(records[i], records[i].GetType(), SaveStore.JsonOptions);
         var data = DataManager.Instance;
-        bool saved = false;
+        bool saved;
         data.BeginWhole(what);
         try
         {

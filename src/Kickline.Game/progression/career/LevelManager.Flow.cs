@@ -15,20 +15,17 @@ public sealed partial class LevelManager
     // One scene change at a time: two would load over each other and close each other's loading panel.
     // A change counts as under way until the scene it waits for has been built, so that the scene's own
     // start (the home scene sends a new player on to level 1 or to the role choice as it is built) can
-    // begin the next one; only the newest change closes the loading panel. A level start stays under way
-    // until its level is handed to the match: the match scene is built frames before that, and a start
-    // begun in between would load its scenes under that hand-over, which would then start the first level
-    // in the second one's scenes.
+    // begin the next one; only the newest change closes the loading panel, and only the newest hands its
+    // level to the match: a level start that another change overtook between its scenes built and its level
+    // handed over stops there, so that its level never starts in the scenes of the change after it.
     private string? _awaitedScene;
     private Scene? _awaitedSceneBefore;
     private int _sceneChange;
     private bool _sceneChangeRunning;
-    private bool _levelHandOverDue;
 
-    /// <summary>True while a scene change has not yet built the scene it waits for, or a level start has not yet handed its level to the match.</summary>
+    /// <summary>True while a scene change has not yet built the scene it waits for.</summary>
     public bool isChangingScene =>
-        _sceneChangeRunning
-        && (_levelHandOverDue || (_awaitedScene is not null && ReferenceEquals(Scenes.GetSceneByName(_awaitedScene), _awaitedSceneBefore)));
+        _sceneChangeRunning && _awaitedScene is not null && ReferenceEquals(Scenes.GetSceneByName(_awaitedScene), _awaitedSceneBefore);
 
     // Each move answers whether it began: a screen that leaves for it closes itself only then, so that a
     // refused move leaves the screen standing instead of no screen at all.
@@ -40,7 +37,7 @@ public sealed partial class LevelManager
     public bool StartLevel(string levelId)
     {
         var row = StartableRow(levelId);
-        return row is not null && BeginSceneChange(nameof(StartLevel), MatchSceneName, StartLevelRoutine(levelId, row), handOver: true);
+        return row is not null && BeginSceneChange(nameof(StartLevel), MatchSceneName, StartLevelRoutine(levelId, row));
     }
 
     /// <summary>Goes back to the home scene behind the loading panel, with the level-quit events on either side of the load; false when refused.</summary>
@@ -60,12 +57,11 @@ public sealed partial class LevelManager
         return false;
     }
 
-    private bool BeginSceneChange(string name, string awaitedScene, IEnumerator body, bool handOver = false)
+    private bool BeginSceneChange(string name, string awaitedScene, IEnumerator body)
     {
         if (!CanBeginSceneChange(name)) return false;
         int change = ++_sceneChange;
         _sceneChangeRunning = true;
-        _levelHandOverDue = handOver;
         _awaitedScene = awaitedScene;
         _awaitedSceneBefore = Scenes.GetSceneByName(awaitedScene);
         StartRoutine(Guarded(body, change));
@@ -81,11 +77,7 @@ public sealed partial class LevelManager
         }
         finally
         {
-            if (change == _sceneChange)
-            {
-                _sceneChangeRunning = false;
-                _levelHandOverDue = false;
-            }
+            if (change == _sceneChange) _sceneChangeRunning = false;
         }
     }
 
@@ -125,8 +117,11 @@ public sealed partial class LevelManager
         // The scenes' objects were made in this frame; the match starts in the next, so that neither frame
         // holds both.
         yield return null;
-        // Free before the hand-over: a level that cannot be played goes home from inside it.
-        _levelHandOverDue = false;
+        if (!IsNewestChange(change))
+        {
+            Log.Warning($"StartLevel: level {TableMaps.Shown(levelId)} is not started: a change to the scene \"{_awaitedScene}\" began before its level was handed to the match");
+            yield break;
+        }
         StartMatchLevel(levelId);
         yield return null;
         if (IsNewestChange(change)) UIManager.Instance.Close<LoadingView>();

@@ -144,26 +144,29 @@ public sealed class LevelStartTests : ContentWorld
     private static bool LoadingOpen() => UIManager.Instance.GetPanel<LoadingView>() is not null;
 
     [Fact]
-    public void A_level_start_stays_under_way_from_its_scenes_built_until_its_level_is_handed_to_the_match()
+    public void A_level_start_overtaken_between_its_scenes_built_and_its_hand_over_never_starts_its_level()
     {
         var levels = LevelManager.Instance;
         Assert.True(levels.StartLevel("1"));
-        // The frames between the match scene built and the level handed to it.
+        // The frames between the match scene built and the level handed to it, in which the scene's own start
+        // may begin the next change.
         FramesUntil(() => Scenes.GetSceneByName(LevelManager.MatchSceneName) is not null, 30);
         Assert.Null(MatchManager.currentMatchHandler);
-        Assert.True(levels.isChangingScene);
-
-        // Level 21 is played on another pitch: a start of it in that window would load over level 1's hand-over.
-        Assert.False(levels.StartLevel("21"));
-        Assert.True(HasLog(LogType.Warning, "StartLevel: a change to the scene \"MatchScene\" is under way; this one is ignored"));
-        FramesUntil(() => !LoadingOpen(), 30);
-
-        Assert.Equal("Pitch1", Scenes.ActiveScene.name);
-        Assert.Equal("1", MatchManager.currentMatchHandler?.levelId);
-        // Once the level is handed over, a start goes ahead (the level-end view starts the next level from a match).
         Assert.False(levels.isChangingScene);
+
+        // Level 21 is played on another pitch.
         Assert.True(levels.StartLevel("21"));
-        FramesUntil(() => MatchManager.currentMatchHandler?.levelId == "21", 60);
+        var played = new List<string?>();
+        for (int f = 0; f < 60 && (LoadingOpen() || played.Count == 0); f++)
+        {
+            Frames(1);
+            var id = MatchManager.currentMatchHandler?.levelId;
+            if (id is not null && !played.Contains(id)) played.Add(id);
+        }
+
+        Assert.Equal(new[] { "21" }, played);
         Assert.Equal("Pitch2", Scenes.ActiveScene.name);
+        Assert.True(HasLog(LogType.Warning, "StartLevel: level 1 is not started: a change to the scene \"MatchScene\" began before its level was handed to the match"));
+        Assert.False(levels.isChangingScene);
     }
 }
