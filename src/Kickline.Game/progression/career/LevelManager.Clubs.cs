@@ -60,8 +60,9 @@ public sealed partial class LevelManager
     /// <summary>
     /// Chooses the club of the season of a level index. Nothing happens below the first season or when the
     /// season has its club; an empty id or one that is not in the team table is refused with an error line.
-    /// A new choice raises <see cref="ELevelDataEvent.SelectClub"/>, clears the invitations and the gathered
-    /// goal value, then saves. True when the club was stored.
+    /// A new choice clears the invitations and the gathered goal value, saves, and then raises
+    /// <see cref="ELevelDataEvent.SelectClub"/>. True when the club was stored; false, with the record as it
+    /// was and no event, when it could not be saved.
     /// </summary>
     public bool SetPlayerClubIdAtLevelIndex(int levelIndex, string club)
     {
@@ -81,13 +82,17 @@ public sealed partial class LevelManager
         var record = levelDatas;
         var clubs = record.playerClubIds;
         if (clubs.Count > stage && !string.IsNullOrEmpty(clubs[stage])) return false;
-        while (clubs.Count <= stage) clubs.Add(string.Empty);
-        clubs[stage] = club;
-        EventDispatcher.Dispatch(ELevelDataEvent.SelectClub, levelIndex, club);
-        record.inviteClubs.Clear();
-        record.clubRewardItemBase = 0;
-        SaveLevelDatas();
-        return true;
+        // Heard only once saved: the map's kit follows the club the save holds.
+        bool saved = SaveLevelChange($"the club of level index {levelIndex}", () =>
+        {
+            while (clubs.Count <= stage) clubs.Add(string.Empty);
+            clubs[stage] = club;
+            record.inviteClubs.Clear();
+            record.clubRewardItemBase = 0;
+            SaveLevelDatas();
+        });
+        if (saved) EventDispatcher.Dispatch(ELevelDataEvent.SelectClub, levelIndex, club);
+        return saved;
     }
 
     /// <summary>

@@ -15,7 +15,9 @@ public sealed partial class LevelManager
     // One scene change at a time: two would load over each other and close each other's loading panel.
     // A change counts as under way until the scene it waits for has been built, so that the scene's own
     // start (the home scene sends a new player on to level 1 or to the role choice as it is built) can
-    // begin the next one; only the newest change closes the loading panel.
+    // begin the next one; only the newest change closes the loading panel, and only the newest hands its
+    // level to the match: a level start that another change overtook between its scenes built and its level
+    // handed over stops there, so that its level never starts in the scenes of the change after it.
     private string? _awaitedScene;
     private Scene? _awaitedSceneBefore;
     private int _sceneChange;
@@ -115,6 +117,11 @@ public sealed partial class LevelManager
         // The scenes' objects were made in this frame; the match starts in the next, so that neither frame
         // holds both.
         yield return null;
+        if (!IsNewestChange(change))
+        {
+            Log.Warning($"StartLevel: level {TableMaps.Shown(levelId)} is not started: a change to the scene \"{_awaitedScene}\" began before its level was handed to the match");
+            yield break;
+        }
         StartMatchLevel(levelId);
         yield return null;
         if (IsNewestChange(change)) UIManager.Instance.Close<LoadingView>();

@@ -44,9 +44,9 @@ public sealed partial class LevelManager
 
     /// <summary>
     /// Chooses the number of the number stage of a level index. Nothing happens below index 8 or when the stage
-    /// has its number; a number below 0 is refused with an error line. A new choice raises
-    /// <see cref="ELevelDataEvent.SelectNumber"/>, drops the open flags of the choice (so the next one starts
-    /// afresh), then saves. True when the number was stored.
+    /// has its number; a number below 0 is refused with an error line. A new choice drops the open flags of the
+    /// choice (so the next one starts afresh), saves, and then raises <see cref="ELevelDataEvent.SelectNumber"/>.
+    /// True when the number was stored; false, with the record as it was and no event, when it could not be saved.
     /// </summary>
     public bool SetPlayerNumberAtIndex(int levelIndex, int number)
     {
@@ -60,12 +60,15 @@ public sealed partial class LevelManager
         var record = levelDatas;
         var numbers = record.playerNumbers;
         if (numbers.Count > stage && numbers[stage] >= 0) return false;
-        while (numbers.Count <= stage) numbers.Add(-1);
-        numbers[stage] = number;
-        EventDispatcher.Dispatch(ELevelDataEvent.SelectNumber, levelIndex, number);
-        record.selectionUnlockNumbers.Clear();
-        SaveLevelDatas();
-        return true;
+        bool saved = SaveLevelChange($"the shirt number of level index {levelIndex}", () =>
+        {
+            while (numbers.Count <= stage) numbers.Add(-1);
+            numbers[stage] = number;
+            record.selectionUnlockNumbers.Clear();
+            SaveLevelDatas();
+        });
+        if (saved) EventDispatcher.Dispatch(ELevelDataEvent.SelectNumber, levelIndex, number);
+        return saved;
     }
 
     /// <summary>

@@ -58,11 +58,17 @@ public sealed partial class LevelManager
     /// <summary>Whether the level's chest still has to be opened: false without a chest (or a row), true before the level is passed.</summary>
     public bool HaveUngetTreasure(int levelId) => TreasureStillDue(levelId, opened: true);
 
-    /// <summary>Marks the chest of a passed level with a chest as shown; saves. Anything else changes nothing.</summary>
-    public void SetShowedTreasure(int levelId) => MarkTreasure(levelId, opened: false);
+    /// <summary>
+    /// Marks the chest of a passed level with a chest as shown; saves. Anything else changes nothing. False when
+    /// the mark could not be saved: the chest is then shown again next time.
+    /// </summary>
+    public bool SetShowedTreasure(int levelId) => MarkTreasure(levelId, opened: false);
 
-    /// <summary>Marks the chest of a passed level with a chest as opened; saves. Anything else changes nothing.</summary>
-    public void SetGetTreasure(int levelId) => MarkTreasure(levelId, opened: true);
+    /// <summary>
+    /// Marks the chest of a passed level with a chest as opened; saves. Anything else changes nothing. False when
+    /// the mark could not be saved: the chest is then still to be taken.
+    /// </summary>
+    public bool SetGetTreasure(int levelId) => MarkTreasure(levelId, opened: true);
 
     // The level view asks about the last passed level, which is id 0 on a fresh save: an id without a row
     // has no chest, quietly.
@@ -79,29 +85,37 @@ public sealed partial class LevelManager
         return !(opened ? entry.openedTreasure : entry.showedTreasure);
     }
 
-    private void MarkTreasure(int levelId, bool opened)
+    private bool MarkTreasure(int levelId, bool opened)
     {
-        if (!HasChest(levelId)) return;
-        if (!levelDatas.levels.TryGetValue(IdText(levelId), out var entry) || entry is null) return;
-        if (opened) entry.openedTreasure = true;
-        else entry.showedTreasure = true;
-        SaveLevelDatas();
+        if (!HasChest(levelId)) return true;
+        if (!levelDatas.levels.TryGetValue(IdText(levelId), out var entry) || entry is null) return true;
+        return SaveLevelChange($"the chest of level {levelId} {(opened ? "taken" : "shown")}", () =>
+        {
+            if (opened) entry.openedTreasure = true;
+            else entry.showedTreasure = true;
+            SaveLevelDatas();
+        });
     }
 
-    /// <summary>The level-map page whose opening was last shown; setting it saves.</summary>
+    /// <summary>The level-map page whose opening was last shown; setting it saves (see <see cref="SetShowedMapIndex"/>).</summary>
     public int showedMapIndex
     {
         get => levelDatas.showedMapIndex;
-        set
-        {
-            levelDatas.showedMapIndex = value;
-            SaveLevelDatas();
-        }
+        set => SetShowedMapIndex(value);
     }
+
+    /// <summary>Stores and saves the map page whose opening was last shown; false, the page as it was, when it could not be saved.</summary>
+    public bool SetShowedMapIndex(int index) =>
+        SaveLevelChange("the map page shown", () =>
+        {
+            levelDatas.showedMapIndex = index;
+            SaveLevelDatas();
+        });
 
     /// <summary>
     /// Whether today's free rewind is taken. A read that answers false takes it (and saves), so the first read
     /// of a day is false and every later one that day true. Days are local calendar days of the game's clock.
+    /// When the day cannot be saved as taken, the read throws and the day stays free, in memory as on disk.
     /// </summary>
     public bool dailyFreeRewindUsed
     {
@@ -110,8 +124,12 @@ public sealed partial class LevelManager
             long today = DataManager.LocalNow().Date.Ticks;
             var record = levelDatas;
             if (record.lastFreeRewindDay == today) return true;
-            record.lastFreeRewindDay = today;
-            SaveLevelDatas();
+            bool saved = SaveLevelChange("the day's free rewind", () =>
+            {
+                record.lastFreeRewindDay = today;
+                SaveLevelDatas();
+            });
+            if (!saved) throw new IOException("The day's free rewind could not be saved as taken; it is not given");
             return false;
         }
     }

@@ -86,6 +86,12 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
 
     internal void SaveLevelDatas() => levelDataAccess.SaveToStorage();
 
+    /// <summary>
+    /// Makes a change of the record and saves it; false, with the record in memory as it was before the change,
+    /// when it could not be saved (see <see cref="SavedChange"/>). <paramref name="change"/> saves the record itself.
+    /// </summary>
+    private bool SaveLevelChange(string what, Action change) => SavedChange.Apply(what, change, levelDatas);
+
     /// <summary>The number of levels passed at least once.</summary>
     public int GetPassedLevelCount() => levelDatas.levels.Count;
 

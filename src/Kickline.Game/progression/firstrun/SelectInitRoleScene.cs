@@ -93,9 +93,10 @@ public sealed class SelectInitRoleScene : SceneSingleton<SelectInitRoleScene>
         {
             yield return RoleWait();
             yield return ConfirmRole();
-            bool chosen = false;
-            yield return CountryStep(done => chosen = done);
-            if (chosen) yield break;
+            var outcome = CountryOutcome.Back;
+            do yield return CountryStep(outcome == CountryOutcome.NotSaved, done => outcome = done);
+            while (outcome == CountryOutcome.NotSaved);
+            if (outcome == CountryOutcome.Chosen) yield break;
             yield return RoleRestart();
         }
     }
@@ -204,35 +205,47 @@ public sealed class SelectInitRoleScene : SceneSingleton<SelectInitRoleScene>
         players[slot]?.GetComponentInChildren<Animator>()?.SetBool(SitParameter, sit);
     }
 
-    private IEnumerator CountryStep(Action<bool> result)
+    private enum CountryOutcome { Chosen, Back, NotSaved }
+
+    // The country list; after a choice that could not be saved it opens again, the player told why.
+    private IEnumerator CountryStep(bool sayNotSaved, Action<CountryOutcome> result)
     {
         step = Step.CountryWait;
         selectCountry = string.Empty;
         bool back = false;
-        if (UIManager.Instance.Open<SelectCountryView>() is SelectCountryView view)
+        var ui = UIManager.Instance;
+        if (ui.Open<SelectCountryView>() is SelectCountryView view)
         {
             view.countrySelectCall = id => selectCountry = id ?? string.Empty;
             view.reSelectRoleCall = () => back = true;
         }
+        if (sayNotSaved) CareerChoice.SayRefused();
         while (true)
         {
-            if (back || selectCountry.Length > 0)
+            if (selectCountry.Length > 0)
             {
-                if (selectCountry.Length > 0)
+                // Level 2 cannot start while another scene change runs: the choice waits, its view open.
+                if (!LevelManager.Instance.isChangingScene)
                 {
-                    // Level 2 cannot start while another scene change runs: the choice waits, its view open.
-                    if (LevelManager.Instance.isChangingScene)
+                    if (OnSelectionDone())
                     {
-                        yield return null;
-                        continue;
+                        result(CountryOutcome.Chosen);
+                        yield break;
                     }
-                    OnSelectionDone();
-                    result(true);
+                    if (_choiceNotSaved)
+                    {
+                        // The list takes one confirm per opening: a fresh one for the next try.
+                        ui.Close<SelectCountryView>();
+                        ui.PreInstantiatePanel<SelectCountryView>();
+                        yield return null;
+                        result(CountryOutcome.NotSaved);
+                        yield break;
+                    }
                 }
-                else
-                {
-                    result(false);
-                }
+            }
+            else if (back)
+            {
+                result(CountryOutcome.Back);
                 yield break;
             }
             yield return null;
@@ -259,44 +272,61 @@ public sealed class SelectInitRoleScene : SceneSingleton<SelectInitRoleScene>
         QualitySettings.shadowDistance = shadowDistanceMinMax.Y;
     }
 
-    /// <summary>Stores the choice and starts level 2. The country is written last: it is what marks the first run done.</summary>
-    public void OnSelectionDone()
+    private bool _choiceNotSaved;
+
+    /// <summary>
+    /// Stores the choice and starts level 2; false when nothing was stored. The look, the hair, the shoes and
+    /// the country are one change of the save, all of it or none, in memory as on disk; the country is what
+    /// marks the first run done. A choice that could not be saved is said so, and the country list opens again.
+    /// </summary>
+    public bool OnSelectionDone()
     {
+        _choiceNotSaved = false;
         // Nothing is closed or stored while level 2 could not start (another scene change under way).
-        if (!LevelManager.Instance.CanBeginSceneChange(nameof(SelectInitRoleScene))) return;
-        UIManager.Instance.Close<SelectCountryView>();
+        if (!LevelManager.Instance.CanBeginSceneChange(nameof(SelectInitRoleScene))) return false;
         var profile = PlayerManager.Instance;
+        var items = ItemManager.Instance;
         var id = PresetId(roleGroupIndex, roleIndex);
         var row = TeamMembers?.id.GetValueOrDefault(id);
-        if (row is null)
-        {
-            Log.Error($"SelectInitRoleScene: the chosen preset \"{id}\" is not in the table of team members; no look is given");
-        }
-        else
-        {
-            // A copy: a later hair change must not write into the table's row.
-            profile.playerVisualData = new TeamMemberConfigsData
-            {
-                id = row.id, skin = row.skin, hair = row.hair, shoe = row.shoe, beard = row.beard, race = row.race,
-            };
-            GiveOnce(row.hair);
-        }
         var shoe = FirstShoe();
-        if (shoe is null)
+        bool saved = SavedChange.Apply("the first run's choice", () =>
         {
-            Log.Error("SelectInitRoleScene: the item table has no shoes; none is given");
-        }
-        else
+            if (row is null)
+            {
+                Log.Error($"SelectInitRoleScene: the chosen preset \"{id}\" is not in the table of team members; no look is given");
+            }
+            else
+            {
+                // A copy: a later hair change must not write into the table's row.
+                profile.playerVisualData = new TeamMemberConfigsData
+                {
+                    id = row.id, skin = row.skin, hair = row.hair, shoe = row.shoe, beard = row.beard, race = row.race,
+                };
+                GiveOnce(row.hair);
+            }
+            if (shoe is null)
+            {
+                Log.Error("SelectInitRoleScene: the item table has no shoes; none is given");
+            }
+            else
+            {
+                GiveOnce(shoe.id);
+                if (shoe.exten1.Length > 0) profile.playerShoe = shoe.exten1[0];
+            }
+            profile.playerCountry = selectCountry;
+        }, profile.playerData, items.items);
+        if (!saved)
         {
-            GiveOnce(shoe.id);
-            if (shoe.exten1.Length > 0) profile.playerShoe = shoe.exten1[0];
+            _choiceNotSaved = true;
+            return false;
         }
-        profile.playerCountry = selectCountry;
+        UIManager.Instance.Close<SelectCountryView>();
         Log.Info($"SelectInitRoleScene: first run done with {id} of {selectCountry}");
         step = Step.Applied;
         Chosen?.Invoke(new FirstRunChoice(selectCountry, id, row?.hair ?? string.Empty, shoe?.id ?? string.Empty,
             shoe is { exten1.Length: > 0 } ? shoe.exten1[0] : string.Empty));
         AfterSelection();
+        return true;
     }
 
     /// <summary>What the first run gave, announced once it is stored.</summary>

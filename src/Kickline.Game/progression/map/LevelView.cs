@@ -187,7 +187,9 @@ public sealed class LevelView : UIPanel
         if (LevelManager.Instance.showedMapIndex < m)
         {
             yield return InitDefaultLevelMapWithUnlockAnimation(latestedLevelIndex);
-            LevelManager.Instance.showedMapIndex = m;
+            // The dialogs follow either way; an opening whose mark is not saved plays again next time.
+            if (!LevelManager.Instance.SetShowedMapIndex(m))
+                Log.Warning($"LevelView: the opening of map piece {m + 1} could not be saved as shown; it plays again at the next opening");
         }
         else
         {

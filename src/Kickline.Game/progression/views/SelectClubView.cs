@@ -105,8 +105,9 @@ public sealed class SelectClubView : UIPanel
         if (_confirmed || selectedId.Length == 0) return;
         _confirmed = true;
         var levels = LevelManager.Instance;
-        // A saved invitation may name a club the table no longer has: the store refuses it, and the dialog stays
-        // for another pick instead of closing over a season without a club.
+        // A saved invitation may name a club the table no longer has, or the save may fail: either way the season
+        // keeps no club, in memory as on disk, and the dialog stays, confirmable again, instead of closing over a
+        // season without a club.
         if (!levels.SetPlayerClubIdAtLevelIndex(levelIndex, selectedId) && levels.GetPlayerClubIdAtLevelIndex(levelIndex).Length == 0)
         {
             _confirmed = false;

@@ -163,10 +163,9 @@ public sealed class LevelTreasureBoxView : TitledDialog
         if (item is null)
         {
             // Nothing left that suits: the chest still counts and is taken.
-            PlayerManager.Instance.OnOpenNewBox();
-            if (levelId != 0) LevelManager.Instance.SetGetTreasure(levelId);
-            EventDispatcher.Dispatch(ItemEvent.TreasureOpen);
+            bool saved = Grant(null);
             ClosePanel();
+            if (!saved) SayNotSaved();
             return;
         }
         if (PlayerManager.Instance.openedTreasureCount == 0)
@@ -297,15 +296,43 @@ public sealed class LevelTreasureBoxView : TitledDialog
         if (state is not null) state.speed = speed;
     }
 
-    /// <summary>Grants the item once per opening, counts the box and takes the level's chest.</summary>
+    /// <summary>
+    /// Grants the item once per opening, counts the box and takes the level's chest. When that cannot be saved
+    /// nothing of it is given, the player is told, and the box can be tapped open again.
+    /// </summary>
     public void AddReward()
     {
         if (_granted || item is null) return;
-        _granted = true;
-        ItemManager.Instance.AddItemCount(item.id, 1, false, true);
-        PlayerManager.Instance.OnOpenNewBox();
-        if (levelId != 0) LevelManager.Instance.SetGetTreasure(levelId);
-        EventDispatcher.Dispatch(ItemEvent.TreasureOpen);
+        if (Grant(item))
+        {
+            _granted = true;
+            return;
+        }
+        _opening = false;
+        boxAnimator?.Stop(OpenClip);
+        SayNotSaved();
+    }
+
+    /// <summary>The text key of the tip shown when a chest's reward could not be saved.</summary>
+    public const string NotSavedTextKey = "treasure_not_saved";
+
+    private static void SayNotSaved() => UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => { }, NotSavedTextKey);
+
+    // The item (none when nothing is left to give), the box count and the chest taken: one change of the save,
+    // all of it or none, in memory as on disk, so that a chest is never given twice nor taken without its item.
+    private bool Grant(ItemConfigsData? reward)
+    {
+        var items = ItemManager.Instance;
+        var player = PlayerManager.Instance;
+        var levels = LevelManager.Instance;
+        bool saved = SavedChange.Apply($"the chest of level {levelId}", () =>
+        {
+            if (reward is not null) items.AddItemCount(reward.id, 1, false, true);
+            player.OnOpenNewBox();
+            if (levelId != 0) levels.SetGetTreasure(levelId);
+        }, items.items, player.playerData, levels.levelDatas);
+        if (saved) EventDispatcher.Dispatch(ItemEvent.TreasureOpen);
+        return saved;
     }
 }
 

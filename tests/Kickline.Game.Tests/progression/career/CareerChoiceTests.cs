@@ -62,7 +62,7 @@ public sealed class CareerChoiceTests : TableFixture
     }
 
     [Fact]
-    public void A_stage_is_chosen_once_and_its_event_comes_before_the_save()
+    public void A_stage_is_chosen_once_and_its_event_comes_once_the_choice_is_saved()
     {
         Assert.False(Levels.SetPlayerClubIdAtLevelIndex(7, "h1"));
         Assert.True(Levels.SetPlayerClubIdAtLevelIndex(8, "h1"));
@@ -72,7 +72,8 @@ public sealed class CareerChoiceTests : TableFixture
         Assert.True(Levels.SetPlayerNumberAtIndex(8, 5));
         Assert.False(Levels.SetPlayerNumberAtIndex(12, 6));
 
-        Assert.Equal(new[] { "club h1 at 8, saved ", "club h2 at 20, saved h1", "number 5 at 8, saved " }, _events);
+        // Heard after the save, so that no listener follows a choice that a failed save leaves unmade.
+        Assert.Equal(new[] { "club h1 at 8, saved h1", "club h2 at 20, saved h1/h2", "number 5 at 8, saved 5" }, _events);
         Assert.Equal(new[] { "h1", "h2" }, Levels.levelDatas.playerClubIds);
         Assert.Equal("h2", PlayerManager.Instance.playerClub);
         Assert.Equal("h1", Levels.GetPlayerPreLatestClubId());

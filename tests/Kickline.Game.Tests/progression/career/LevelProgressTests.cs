@@ -1,3 +1,4 @@
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.leveldata;
 using Kickline.Platform;
 using Kickline.StandIn;
@@ -199,6 +200,47 @@ public sealed class LevelProgressTests : TableFixture
         Engine.Initialize(new ManualClock(1 / 60.0));
         Assert.True(LevelManager.Instance.dailyFreeRewindUsed);
         Assert.Equal(new DateTime(2024, 3, 6).Ticks, LevelManager.Instance.levelDatas.lastFreeRewindDay);
+    }
+
+    public static TheoryData<string> Marks => new() { "the day's free rewind", "the map page shown", "the chest shown" };
+
+    // Makes the mark. The free rewind's read throws when the day cannot be saved as taken.
+    private static void Mark(string mark)
+    {
+        try
+        {
+            switch (mark)
+            {
+                case "the day's free rewind": _ = Levels.dailyFreeRewindUsed; break;
+                case "the map page shown": Levels.showedMapIndex = 1; break;
+                default: Levels.SetShowedTreasure(2); break;
+            }
+        }
+        catch (IOException) when (mark == "the day's free rewind")
+        {
+        }
+    }
+
+    private static (long Day, int Page, bool Shown) MarksOf(LevelDatas record) =>
+        (record.lastFreeRewindDay, record.showedMapIndex, record.levels.TryGetValue("2", out var level) && level.showedTreasure);
+
+    [Theory]
+    [MemberData(nameof(Marks))]
+    public void A_mark_that_cannot_be_saved_stays_in_memory_as_the_save_has_it_and_is_made_at_the_next_try(string mark)
+    {
+        DataManager.LocalNow = () => new DateTime(2024, 3, 5, 12, 0, 0, DateTimeKind.Local);
+        EventDispatcher.Dispatch(ELevelEvent.LevelSuccess, "2", 1, 0, 0, Row(2), 0);
+        var before = MarksOf(Levels.levelDatas);
+        Assert.Equal(before, MarksOf(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey)));
+
+        using (new FailingWrites()) Mark(mark);
+        Assert.Equal(before, MarksOf(Levels.levelDatas));
+        Assert.Equal(before, MarksOf(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey)));
+
+        Mark(mark);
+        var after = MarksOf(Levels.levelDatas);
+        Assert.NotEqual(before, after);
+        Assert.Equal(after, MarksOf(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey)));
     }
 
     [Fact]

@@ -131,3 +131,42 @@ public sealed class SceneChangeTests : StartupWorld
         Assert.False(HasLog(LogType.Error, "GetCurrentInviteClubInfo"));
     }
 }
+
+/// <summary>Level starts over the stand-in engine, where a level handed to the match is played.</summary>
+public sealed class LevelStartTests : ContentWorld
+{
+    public LevelStartTests()
+    {
+        ContentScenes.Register();
+        GlobalInitialization.inited = true;
+    }
+
+    private static bool LoadingOpen() => UIManager.Instance.GetPanel<LoadingView>() is not null;
+
+    [Fact]
+    public void A_level_start_overtaken_between_its_scenes_built_and_its_hand_over_never_starts_its_level()
+    {
+        var levels = LevelManager.Instance;
+        Assert.True(levels.StartLevel("1"));
+        // The frames between the match scene built and the level handed to it, in which the scene's own start
+        // may begin the next change.
+        FramesUntil(() => Scenes.GetSceneByName(LevelManager.MatchSceneName) is not null, 30);
+        Assert.Null(MatchManager.currentMatchHandler);
+        Assert.False(levels.isChangingScene);
+
+        // Level 21 is played on another pitch.
+        Assert.True(levels.StartLevel("21"));
+        var played = new List<string?>();
+        for (int f = 0; f < 60 && (LoadingOpen() || played.Count == 0); f++)
+        {
+            Frames(1);
+            var id = MatchManager.currentMatchHandler?.levelId;
+            if (id is not null && !played.Contains(id)) played.Add(id);
+        }
+
+        Assert.Equal(new[] { "21" }, played);
+        Assert.Equal("Pitch2", Scenes.ActiveScene.name);
+        Assert.True(HasLog(LogType.Warning, "StartLevel: level 1 is not started: a change to the scene \"MatchScene\" began before its level was handed to the match"));
+        Assert.False(levels.isChangingScene);
+    }
+}

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Content;
+using Kickline.Game.Tests.framework;
 using Kickline.Platform;
 
 namespace Kickline.Game.Tests.progression.firstrun;
@@ -272,14 +273,21 @@ public sealed class FirstRunTests : FirstRunWorld
         Assert.False(HasLog(LogType.Warning, "StartLevel: a change to the scene"));
     }
 
-    [Fact]
-    public void A_confirmed_country_stores_hair_shoe_look_and_country_last_then_starts_level_2()
+    // The second group's fourth preset (preset_player_1_3) picked: the country list is open.
+    private SelectInitRoleScene PickFourthOfSecondGroup()
     {
         var scene = OpenRoleChoice();
         PressWidget(UIManager.Instance.GetPanel<SelectInitRoleView>()!.changeRoleBtn!);
         FramesUntil(() => !scene.isFadding, 600);
         Press(SlotPoint(scene, 3));
         WaitForCountries();
+        return scene;
+    }
+
+    [Fact]
+    public void A_confirmed_country_stores_hair_shoe_look_and_country_last_then_starts_level_2()
+    {
+        var scene = PickFourthOfSecondGroup();
         var countries = UIManager.Instance.GetPanel<SelectCountryView>()!;
         // The list is ordered by show priority: valmora (10) before ostrana (5).
         Assert.Equal(new[] { "valmora", "ostrana" }, countries.rows.Select(r => r.id));
@@ -302,6 +310,49 @@ public sealed class FirstRunTests : FirstRunWorld
         profile.playerHair = "hair_short_black";
         var row = ConfigManager.Instance.GetConfigs<TeamMemberConfigs>()!.id["preset_player_1_3"];
         Assert.Equal("hair_long_blond", row.hair);
+        FramesUntil(() => Scenes.GetSceneByName(LevelManager.MatchSceneName) is not null, 600);
+        Assert.Equal(SelectInitRoleScene.Step.Applied, scene.step);
+    }
+
+    // What the choice gives: the country, the look, the shoe, the hair and the shoe items.
+    private static (string Country, string Look, string Shoe, int Hair, int Shoes) Given(PlayerData player, Dictionary<string, ItemData> items) =>
+        (player.countryId ?? "", player.visualData?.id ?? "", player.shoe ?? "",
+         items.TryGetValue("hair_long_blond", out var hair) ? hair.count : 0, items.TryGetValue("item_shoe_1", out var shoes) ? shoes.count : 0);
+
+    private static (string, string, string, int, int) InMemory() => Given(PlayerManager.Instance.playerData, ItemManager.Instance.items);
+
+    private static (string, string, string, int, int) OnDisk() =>
+        Given(FailingWrites.Saved<PlayerData>(PlayerManager.SaveKey), FailingWrites.Saved<Dictionary<string, ItemData>>(ItemManager.SaveKey));
+
+    [Fact]
+    public void A_choice_that_cannot_be_saved_gives_none_of_it_says_so_and_the_country_list_opens_again_for_it()
+    {
+        var scene = PickFourthOfSecondGroup();
+        var before = InMemory();
+        Assert.Equal(before, OnDisk());
+        var countries = UIManager.Instance.GetPanel<SelectCountryView>()!;
+        countries.countryList!.selectIndex = 1;
+
+        using (new FailingWrites()) PressWidget(countries.ConfirmBtn!);
+        Frames(2);
+
+        Assert.Equal(before, InMemory());
+        Assert.Equal(before, OnDisk());
+        Assert.Equal(CareerChoice.RefusedTextKey, UIManager.Instance.GetPanel<TipConfirmPanel>()?.messageText?.key);
+        // Still on the chosen player, the countries listed afresh; no level starts.
+        Assert.Equal(SelectInitRoleScene.Step.CountryWait, scene.step);
+        Assert.Equal(3, scene.roleIndex);
+        countries = UIManager.Instance.GetPanel<SelectCountryView>()!;
+        Assert.Equal(-1, countries.countryList!.selectIndex);
+        Assert.False(LevelManager.Instance.isChangingScene);
+        UIManager.Instance.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(2);
+
+        countries.countryList.selectIndex = 1;
+        PressWidget(countries.ConfirmBtn!);
+        var given = ("ostrana", "preset_player_1_3", "shoe_1", 1, 1);
+        Assert.Equal(given, InMemory());
+        Assert.Equal(given, OnDisk());
         FramesUntil(() => Scenes.GetSceneByName(LevelManager.MatchSceneName) is not null, 600);
         Assert.Equal(SelectInitRoleScene.Step.Applied, scene.step);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kickline.Content.Map;
+using Kickline.Game.Tests.framework;
 using Kickline.Platform;
 using static Kickline.Game.HomeScene;
 
@@ -265,6 +266,39 @@ public sealed class LevelViewTests : MapFixture
         // Without a club the club levels' kits cannot be told: those say so; otherwise nothing goes wrong. (The
         // number dialog's video buttons report the network at error level, as every video button does.)
         if (club) Assert.Empty(Logged.Where(l => l.Type == LogType.Error && !l.Message.StartsWith("IsNetworkConnected", StringComparison.Ordinal)).Select(l => l.Message));
+    }
+
+    [Fact]
+    public void The_dialogs_follow_an_opening_whose_mark_cannot_be_saved_and_that_opening_plays_again_next_time()
+    {
+        // Newest index 20, on a piece not shown yet, with the season's club and the stage's number to choose.
+        Save(21, showedMap: 0);
+        var data = Levels.levelDatas;
+        data.playerClubIds.RemoveRange(1, data.playerClubIds.Count - 1);
+        data.playerNumbers.RemoveRange(2, data.playerNumbers.Count - 2);
+        Levels.SaveLevelDatas();
+        RateUsManager.Instance.record.rate5 = true;
+
+        List<string> dialogs;
+        using (new FailingWrites(count: 1, record: LevelManager.SaveKey))
+        {
+            var view = (LevelView)Manager.Open<LevelView>(BootType.LastestLevelReturn)!;
+            FramesUntil(() => Manager.AnyDialogQueued() || Manager.AnyDialogOpened(), 600);
+            Assert.NotNull(view.unlockShow);
+            dialogs = DialogsInOrder();
+        }
+
+        Assert.Equal("SelectClubView SelectNumberView DisplayPlayerNumberView LevelDetailView", string.Join(" ", dialogs));
+        Assert.Equal(0, Levels.showedMapIndex);
+        Assert.Equal(0, FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).showedMapIndex);
+        Assert.True(HasLog(LogType.Warning, "the opening of map piece 2 could not be saved as shown"));
+
+        Manager.CloseWithPanelType(typeof(LevelView));
+        Frames(2);
+        var again = (LevelView)Manager.Open<LevelView>(BootType.PreviousLevelReturn)!;
+        FramesUntil(() => Levels.showedMapIndex == 1, 600);
+        Assert.NotNull(again.unlockShow);
+        Assert.Equal(1, FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).showedMapIndex);
     }
 
     [Fact]

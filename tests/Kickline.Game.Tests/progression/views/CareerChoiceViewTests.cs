@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickline.Content.Map;
 using Kickline.Content.UI;
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.progression.map;
 using Kickline.Platform;
 using Kickline.StandIn.Sdk;
@@ -40,12 +41,19 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
 
     private static float Scale(SelectClubView view, int i) => Item(view, i).itemRoot!.localScale.X;
 
-    [Fact]
-    public void The_first_choice_enlarges_the_first_club_points_at_it_until_another_is_picked_and_stores_the_pick_once()
+    // The first club choice due (index 8); the clubs the map's kit hears of, in order.
+    private static List<string> HearClubs()
     {
         AtIndex(8);
         var chosen = new List<string>();
         EventDispatcher.AddListener(ELevelDataEvent.SelectClub, (Action<int, string>)((_, c) => chosen.Add(c)));
+        return chosen;
+    }
+
+    [Fact]
+    public void The_first_choice_enlarges_the_first_club_points_at_it_until_another_is_picked_and_stores_the_pick_once()
+    {
+        var chosen = HearClubs();
         var view = Open();
         Assert.Equal(new[] { "3_1", "3_2", "3_3", "3_4" }, view.listInfo.Select(c => c.id));
         Assert.Equal("3_1", view.selectedId);
@@ -95,6 +103,34 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         ClickOn(view.confirmButton.sceneObject);
         Frames(2);
         Assert.Equal("3_2", Levels.GetPlayerClubIdAtLevelIndex(8));
+        Assert.Null(Manager.GetPanel<SelectClubView>());
+    }
+
+    [Fact]
+    public void A_club_that_cannot_be_saved_stays_unchosen_in_memory_and_on_disk_says_so_and_can_be_confirmed_again()
+    {
+        var chosen = HearClubs();
+        var view = Open();
+        Assert.Equal("3_1", view.selectedId);
+
+        using (new FailingWrites()) ClickOn(view.confirmButton!.sceneObject);
+        Frames(2);
+
+        Assert.Same(view, Manager.GetPanel<SelectClubView>());
+        Assert.Equal(CareerChoice.RefusedTextKey, Manager.GetPanel<TipConfirmPanel>()?.messageText?.key);
+        Assert.Equal(string.Empty, Levels.GetPlayerClubIdAtLevelIndex(8));
+        Assert.Empty(Levels.levelDatas.playerClubIds);
+        Assert.Equal(4, Levels.levelDatas.inviteClubs.Count);
+        Assert.Empty(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).playerClubIds);
+        // The map's kit hears of no club that the save does not hold.
+        Assert.Empty(chosen);
+        Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(2);
+
+        ClickOn(view.confirmButton.sceneObject);
+        Frames(2);
+        Assert.Equal(new[] { "3_1" }, chosen);
+        Assert.Equal(new[] { "3_1" }, FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).playerClubIds);
         Assert.Null(Manager.GetPanel<SelectClubView>());
     }
 
@@ -417,6 +453,36 @@ public sealed class SelectNumberViewTests : ChoiceViewFixture
         Frames(20);
         ClickOn(view.confirmButton!);
         Assert.Equal(5, Levels.GetPlayerNumberAtIndex(8));
+        FramesUntil(() => Manager.GetPanel<SelectNumberView>() is null, 120);
+    }
+
+    [Fact]
+    public void A_number_that_cannot_be_saved_stays_unchosen_in_memory_and_on_disk_says_so_and_can_be_confirmed_again()
+    {
+        var view = Open();
+        var chosen = new List<int>();
+        EventDispatcher.AddListener(ELevelDataEvent.SelectNumber, (Action<int, int>)((_, n) => chosen.Add(n)));
+        var card = Cards(view).First(k => k.isOpen);
+        ClickOn(card.sceneObject);
+        Frames(20);
+        int number = view.selectedNumber;
+        var flags = Levels.levelDatas.selectionUnlockNumbers.ToList();
+
+        using (new FailingWrites()) ClickOn(view.confirmButton!);
+        Frames(2);
+
+        Assert.Equal(CareerChoice.RefusedTextKey, Manager.GetPanel<TipConfirmPanel>()?.messageText?.key);
+        Assert.False(view.closeAble);
+        Assert.Equal(-1, Levels.GetPlayerNumberAtIndex(8));
+        Assert.Equal(flags, Levels.levelDatas.selectionUnlockNumbers);
+        Assert.Empty(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).playerNumbers);
+        Assert.Empty(chosen);
+        Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(20);
+
+        ClickOn(view.confirmButton!);
+        Assert.Equal(new[] { number }, chosen);
+        Assert.Equal(new[] { number }, FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).playerNumbers);
         FramesUntil(() => Manager.GetPanel<SelectNumberView>() is null, 120);
     }
 

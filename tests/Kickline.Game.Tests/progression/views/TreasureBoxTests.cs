@@ -1,4 +1,5 @@
 using Kickline.Content.Map;
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.progression.map;
 using Kickline.Platform;
 
@@ -101,6 +102,55 @@ public sealed class TreasureBoxTests : MapFixture
         Assert.Equal(1, Items.GetItemCount(id));
         Assert.Equal(2, Boxes);
         Assert.False(Levels.HaveUngetTreasure(Level));
+    }
+
+    // What the chest gave, in memory or as the save holds it: the item's count, the boxes opened, the chest taken.
+    private static (int Item, int Boxes, bool Taken) InMemory(string id) =>
+        (Items.GetItemCount(id), PlayerManager.Instance.openedTreasureCount, !Levels.HaveUngetTreasure(Level));
+
+    private static (int Item, int Boxes, bool Taken) OnDisk(string id)
+    {
+        var items = FailingWrites.Saved<Dictionary<string, ItemData>>(ItemManager.SaveKey);
+        var levels = FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey);
+        return (items.TryGetValue(id, out var entry) ? entry.count : 0, FailingWrites.Saved<PlayerData>(PlayerManager.SaveKey).openedTreasureCount,
+            levels.levels.TryGetValue("3", out var level) && level.openedTreasure);
+    }
+
+    [Theory]
+    [InlineData(null, false)]            // nothing reaches the folder: none of the reward
+    [InlineData(ItemManager.SaveKey, true)]   // only the inventory's own write fails: the change's journal holds all of it
+    public void A_reward_that_cannot_be_saved_is_given_whole_or_not_at_all_and_a_chest_not_given_says_so_and_opens_again(string? failing, bool given)
+    {
+        var view = OpenBox();
+        string id = view.item!.id;
+        int opened = 0;
+        EventDispatcher.AddListener(ItemEvent.TreasureOpen, (Action)(() => opened++));
+        var before = (0, 1, false);
+        var all = (1, 2, true);
+
+        using (new FailingWrites(record: failing))
+        {
+            view.OnOpenBox();
+            Frames(RewardFrames);
+        }
+
+        Assert.Equal(given ? all : before, InMemory(id));
+        Assert.Equal(given ? all : before, OnDisk(id));
+        Assert.Equal(given ? 1 : 0, opened);
+        var tip = Manager.GetPanel<TipConfirmPanel>();
+        Assert.Equal(given ? null : LevelTreasureBoxView.NotSavedTextKey, tip?.messageText?.key);
+        // A later save of the inventory writes nothing that was not given.
+        Items.SaveItemData();
+        Assert.Equal(given ? all : before, OnDisk(id));
+
+        // Tapped again: once given, nothing more; otherwise the whole reward, once.
+        tip?.OnButtonConfirmClicked();
+        Frames(2);
+        view.OnOpenBox();
+        Frames(RewardFrames + 10);
+        Assert.Equal(all, InMemory(id));
+        Assert.Equal(all, OnDisk(id));
+        Assert.Equal(1, opened);
     }
 
     [Fact]

@@ -1,0 +1,69 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Kickline.Game;
+
+/// <summary>
+/// A change that a screen makes to saved records, saved as one whole change of the save (see
+/// <see cref="DataManager.BeginWhole"/>) and, when none of it could be saved, taken back in memory as well:
+/// the game then holds what the save holds. Left in memory, the change would be written piece by piece by
+/// the records' next saves, and the screen would show as done what a start after a stop does not have.
+/// </summary>
+internal static class SavedChange
+{
+    /// <summary>
+    /// Makes the change inside one whole change of the save, named <paramref name="what"/> for the log. True when
+    /// it is saved (also when only its journal is: the next start finishes it). False when none of it could be
+    /// saved: each of <paramref name="records"/> (the records in memory that the change touches, as their
+    /// managers hold them: records of public fields, lists and maps, as the save writes them) is then put back,
+    /// in place, as it was before the change. Inside a change already
+    /// open it joins that one, whose end decides.
+    /// </summary>
+    public static bool Apply(string what, Action change, params object[] records)
+    {
+        var before = new JsonElement[records.Length];
+        for (int i = 0; i < records.Length; i++) before[i] = JsonSerializer.SerializeToElement(records[i], records[i].GetType(), SaveStore.JsonOptions);
+        var data = DataManager.Instance;
+        bool saved;
+        data.BeginWhole(what);
+        try
+        {
+            change();
+        }
+        finally
+        {
+            saved = data.EndWhole();
+        }
+        if (saved) return true;
+        for (int i = 0; i < records.Length; i++) PutBack(records[i], before[i]);
+        return false;
+    }
+
+    // In place, so that whoever holds the record or one of its lists and maps (its manager, a screen) sees
+    // it as it was.
+    private static void PutBack(object record, JsonElement before) =>
+        PutBack(record, before.Deserialize(record.GetType(), SaveStore.JsonOptions)!);
+
+    private static void PutBack(object target, object old)
+    {
+        switch (target)
+        {
+            case IDictionary map:
+                map.Clear();
+                foreach (DictionaryEntry entry in (IDictionary)old) map[entry.Key] = entry.Value;
+                return;
+            case IList list when !list.IsFixedSize:
+                list.Clear();
+                foreach (var item in (IList)old) list.Add(item);
+                return;
+        }
+        foreach (var field in target.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.IsInitOnly) continue;
+            object? now = field.GetValue(target), was = field.GetValue(old);
+            if (now is IDictionary or IList { IsFixedSize: false } && was is not null && now.GetType() == was.GetType()) PutBack(now, was);
+            else field.SetValue(target, was);
+        }
+    }
+}
