@@ -411,6 +411,8 @@ public sealed class PlayLevelTests : IDisposable
         yield return Sk(PitchModels.GoalFrame);
         yield return Sk(PitchModels.StandWall);
         foreach (var tier in PitchModels.StandTiers) yield return Sk(tier);
+        yield return Sk(PitchModels.StandRoofEdge);
+        foreach (var crowd in PitchModels.StandCrowd) yield return Sk(crowd);
     }
 
     private static SkiaSharp.SKColor Sk(Kickline.Platform.Color c) =>
