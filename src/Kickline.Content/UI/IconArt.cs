@@ -187,8 +187,9 @@ public static class IconArt
     });
 
     /// <summary>
-    /// A country's flag in its own two colours: a field of <paramref name="field"/> with a cross of
-    /// <paramref name="emblem"/> set toward the hoist, or a star of it on the field, as <paramref name="style"/> picks.
+    /// A country's flag in its own two colours: a field of <paramref name="field"/> with a band of
+    /// <paramref name="emblem"/> along the hoist and a star of it on the fly, or a star between two bands of it,
+    /// as <paramref name="style"/> picks.
     /// </summary>
     public static Texture2D CountryFlag(Color field, Color emblem, int style, string name) => PaintFlag(name, g =>
     {
@@ -197,8 +198,8 @@ public static class IconArt
         g.DrawRect(new SKRect(0, 0, FlagWidth, FlagHeight), ground);
         if (((style % 2) + 2) % 2 == 0)
         {
-            g.DrawRect(new SKRect(26, 0, 40, FlagHeight), mark);
-            g.DrawRect(new SKRect(0, 25, FlagWidth, 39), mark);
+            g.DrawRect(new SKRect(0, 0, 28, FlagHeight), mark);
+            StarShape(g, Sk(emblem), 62, FlagHeight / 2f + 1, 16, 6.5f);
         }
         else
         {

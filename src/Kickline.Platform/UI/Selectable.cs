@@ -54,6 +54,10 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     // The state the target graphic was last tinted for; none yet before the first.
     private SelectionState? _shownState;
 
+    // The frame the control was last shown in: a change in that frame (a panel setting up its controls as it
+    // opens) is the look it opens with, not a fade from one it never showed.
+    private int _enabledFrame = -1;
+
     public Navigation navigation = Navigation.defaultNavigation;
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
@@ -126,6 +130,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     protected override void OnEnable()
     {
         if (!_all.Contains(this)) _all.Add(this);
+        _enabledFrame = Time.frameCount;
         ShowState(instant: true);
     }
 
@@ -160,6 +165,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         var state = currentSelectionState;
         if (_shownState == state && !instant) return;
         _shownState = state;
+        instant |= Time.frameCount == _enabledFrame;
         if (transition != Transition.ColorTint || _targetGraphic is not { } g || g.IsDestroyed) return;
         g.CrossFadeColor(StateColor(state), instant ? 0f : colors.fadeDuration, true, true);
     }

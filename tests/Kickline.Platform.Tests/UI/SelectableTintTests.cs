@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkiaSharp;
 
 namespace Kickline.Platform.Tests.UI;
@@ -130,5 +131,23 @@ public class SelectableTintTests : UITest
 
         button.targetGraphic = null;
         Near(Green, image.drawColor);
+    }
+
+    [Fact]
+    public void A_button_switched_off_before_or_as_it_shows_opens_disabled()
+    {
+        var canvas = MakeCanvas();
+        MakeEventSystem();
+        var layout = UIBuild.Box("Layout", canvas, Vector2.Zero, new Vector2(400, 400));
+        layout.SetActive(false);
+        var button = Box(layout, "Button", 0, 0, 200, 80, Green).AddButton(Green);
+        var copy = ObjectCloner.Instantiate(layout, canvas.transform).GetComponentInChildren<Button>(true)!;
+        // Switched off before it shows, or as it shows (a panel setting up as it opens): it opens disabled, with no fade.
+        button.interactable = false;
+        layout.SetActive(true);
+        copy.transform.parent!.sceneObject.SetActive(true);
+        copy.interactable = false;
+        foreach (var b in new[] { button, copy })
+            Near(Times(Green, Tint(b, Selectable.SelectionState.Disabled)), b.targetGraphic!.drawColor);
     }
 }
