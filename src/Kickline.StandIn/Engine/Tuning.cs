@@ -94,7 +94,7 @@ internal static class Tuning
     public const float HiddenParkX = -200f;
     public const float PassToPointPasserOffset = 28f;
     public const float KickerSetDistance = 1.5f;
-    public const float KickerBehindBall = 0.4f;
+    public const float KickerBehindBall = 0.6f;
 
     /// <summary>
     /// How far a kicker stands to the side of the line he kicks along: as a player shapes to strike, and so
