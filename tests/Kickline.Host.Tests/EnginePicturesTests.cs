@@ -64,15 +64,15 @@ public sealed partial class EnginePicturesTests : IDisposable
             Assert.Equal(camera ? (720, 1280) : (PitchPicture.Width, PitchPicture.Height), (bitmap.Width, bitmap.Height));
         }
 
-        // The first touch, as piece 11 places it: the user's player at (0.36, -0.089) and the ball at
-        // (0.376, -0.089) of the half pitch (55 × 36 m), on the ground.
+        // The first touch, as piece 11 places it: the ball at (0.376, -0.089) of the half pitch (55 × 36 m), on
+        // the ground, and the user's player (placed at (0.36, -0.089)) standing on it for his stroke, within reach.
         var top = TopDownDetails().Match(pictures["frame-000001-touch-9.png"]);
         Assert.True(top.Success, pictures["frame-000001-touch-9.png"]);
         Assert.Equal("99", top.Groups[1].Value);
         var player = Scene(F(top.Groups[2]), F(top.Groups[3]), F(top.Groups[4]));
         var ball = Scene(F(top.Groups[5]), F(top.Groups[6]), F(top.Groups[7]));
-        Near(new Vector3(0.36f * 55f, 0f, -0.089f * 36f), player);
         Near(new Vector3(0.376f * 55f, 0.11f, -0.089f * 36f), ball);
+        Assert.InRange(Vector2.Distance(new Vector2(player.X, player.Z), new Vector2(ball.X, ball.Z)), 0.5f, 0.9f);
         using (var first = SKBitmap.Decode(Path.Combine(folder, "frame-000001-touch-9.png")))
         {
             var at = PitchPicture.ToPixel(player);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using EngineMessage;
+using Kickline.StandIn.Engine;
 using LevelMessage;
 
 namespace Kickline.StandIn.Tests;
@@ -40,6 +42,8 @@ public class StartTests : EngineTest
         { 0f, 0f, 10, 15f, 5f },
         // ...close to goal a shot at the goal centre.
         { 40f, 3f, -1, 15f, -3f },
+        // ...and from the other wing, with the goal on the other side of the pass.
+        { 0f, -20f, 10, 15f, 5f },
     };
 
     [Theory]
@@ -65,6 +69,17 @@ public class StartTests : EngineTest
         Assert.True(touch.MaxPower > 0f);
         Assert.Empty(Engine.Take());
         Assert.Equal(ballX, Engine.BallInBuffer.X, 3);
+        // He stands for that stroke: behind the ball along it and a step beside its line, on the side the goal
+        // lies (a view turning from the kick toward the goal swings away from him), within reach of the ball.
+        var at = Engine.PlayerInBuffer(9);
+        Vector2 along = Vector2.Normalize(new Vector2(touch.BallToVec.X, touch.BallToVec.Y));
+        Vector2 off = new Vector2(at.X, at.Y) - new Vector2(ballX, ballY);
+        Vector2 toGoal = new Vector2(Tuning.PitchHalfLength, 0f) - new Vector2(ballX, ballY);
+        float beside = along.X * off.Y - along.Y * off.X, goalSide = along.X * toGoal.Y - along.Y * toGoal.X;
+        Assert.True(Vector2.Dot(off, along) < -0.3f, $"he stands at {off} from the ball, kicking along {along}");
+        Assert.True(MathF.Abs(beside) >= 0.5f, $"he stands {beside:0.00} m beside the line of the kick");
+        Assert.True(goalSide == 0f || MathF.Sign(beside) == MathF.Sign(goalSide), $"he stands on the side away from the goal ({beside:0.00}, {goalSide:0.00})");
+        Assert.True(off.Length() <= Tuning.ReachRadius, $"he stands {off.Length():0.00} m from the ball");
     }
 
     [Fact]
@@ -74,7 +89,7 @@ public class StartTests : EngineTest
 
         Assert.Equal(5, reset[^1].Int);
         var kicker = Engine.PlayerInBuffer(5);
-        Assert.InRange(kicker.X, 9f, 10f);
+        Assert.InRange(Vector2.Distance(new Vector2(kicker.X, kicker.Y), new Vector2(10f, 0f)), 0.5f, Tuning.ReachRadius);
         var far = Engine.PlayerInBuffer(9);
         Assert.Equal(-20f, far.X, 3);
     }
@@ -98,7 +113,9 @@ public class StartTests : EngineTest
         Assert.Equal(9, Engine.Take()[^1].Int);
         Assert.Equal(27.5f, Engine.PlayerInBuffer(4).X, 3);
         Assert.Equal(18f, Engine.PlayerInBuffer(4).Y, 3);
-        Assert.Equal(-0.55f, Engine.PlayerInBuffer(9).X, 3);
+        // The placed player nearest the ball is the kicker: he stands on it for his touch.
+        var kicker = Engine.PlayerInBuffer(9);
+        Assert.InRange(Vector2.Distance(new Vector2(kicker.X, kicker.Y), Vector2.Zero), 0.5f, Tuning.ReachRadius);
         // Keepers on their lines, the rest of the 4-3-3 in their own half (shifted a little up).
         Assert.Equal(-50.6f, Engine.PlayerInBuffer(0).X, 0.01f);
         Assert.Equal(52.525f, Engine.PlayerInBuffer(11).X, 0.01f);

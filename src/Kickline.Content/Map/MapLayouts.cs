@@ -38,7 +38,7 @@ public static class MapLayouts
     public static readonly Color PreviewColor = new(0.75f, 0.3f, 0.85f);
     public static readonly Color AnchorColor = new(0.9f, 0.9f, 0.9f);
     public static readonly Color UniformNotSetColor = new(0.35f, 0.38f, 0.4f);
-    public static readonly Color UnlockColor = new(1f, 0.8f, 0.25f, 0.85f);
+    public static readonly Color UnlockColor = new(1f, 0.8f, 0.25f);
     public static readonly Color LocateColor = new(0.15f, 0.75f, 0.75f);
     public static readonly Color ErrorColor = new(0.8f, 0.1f, 0.1f);
     public static readonly Color PathReachedColor = new(1f, 0.95f, 0.7f);
@@ -74,21 +74,32 @@ public static class MapLayouts
         return new Vector2(PathAmplitude * MathF.Sin(k * MathF.PI / 5f + phase), FirstAnchorY + k * AnchorStep);
     }
 
-    // The kits, flags and map pictures the tables name, each in a colour of its own.
+    // The kits, flags and map pictures the tables name: a kit and a club's flag in its suit's colours, a country's
+    // flag (and its national team's) in the colours its national team wears.
     private static void RegisterAtlases()
     {
         var uniforms = new SpriteAtlas("UniformIcon");
         var flags = new SpriteAtlas("Flags");
         var teams = ConfigManager.Instance.GetConfigs<TeamConfigs>();
-        if (teams is not null)
-            foreach (var t in teams.dataArray)
-            {
-                AddKit(uniforms, t.unifromIcon, t.uniform);
-                AddNamed(flags, t.flag, 96, 64);
-            }
         var countries = ConfigManager.Instance.GetConfigs<CountryConfigs>();
         if (countries is not null)
-            foreach (var c in countries.dataArray) AddNamed(flags, c.flag, 96, 64);
+            for (int i = 0; i < countries.dataArray.Length; i++)
+            {
+                var c = countries.dataArray[i];
+                var (field, emblem) = SuitColours(teams, c.countryTeam, c.flag);
+                AddFlag(flags, c.flag, name => IconArt.CountryFlag(field, emblem, i, name));
+                // The national team flies its country's flag.
+                var national = teams?.id.GetValueOrDefault(c.countryTeam ?? string.Empty);
+                if (national is not null) AddFlag(flags, national.flag, name => IconArt.CountryFlag(field, emblem, i, name));
+            }
+        if (teams is not null)
+            for (int i = 0; i < teams.dataArray.Length; i++)
+            {
+                var t = teams.dataArray[i];
+                AddKit(uniforms, t.unifromIcon, t.uniform);
+                var (main, trim) = SuitColours(teams, t.id, t.flag);
+                AddFlag(flags, t.flag, name => IconArt.ClubFlag(main, trim, i, name));
+            }
         uniforms.Register();
         flags.Register();
         // The map's own signs, white shapes that each image colours.
@@ -113,6 +124,21 @@ public static class MapLayouts
         var suit = suits?.id.GetValueOrDefault(suitId ?? string.Empty);
         if (suit is null) AddNamed(atlas, fullName, 120, 120);
         else atlas.Add(name, 120, 120, IconArt.Shirt(suit.SuitHueColorA, suit.SuitHueColorB, name));
+    }
+
+    // The two colours of the suit a team wears; a team without one (or none at all) has a colour of its own on white.
+    private static (Color Main, Color Trim) SuitColours(TeamConfigs? teams, string? teamId, string? flagName)
+    {
+        var team = teams?.id.GetValueOrDefault(teamId ?? string.Empty);
+        var suit = ConfigManager.Instance.GetConfigs<TeamSuitConfigs>()?.id.GetValueOrDefault(team?.uniform ?? string.Empty);
+        return suit is null ? (ColorOf(flagName ?? string.Empty), Color.white) : (suit.SuitHueColorA, suit.SuitHueColorB);
+    }
+
+    private static void AddFlag(SpriteAtlas atlas, string? fullName, Func<string, Texture2D> paint)
+    {
+        if (string.IsNullOrEmpty(fullName)) return;
+        string name = OrrinExten.SplitSpriteName(fullName).Sprite;
+        if (atlas.GetSprite(name) is null) atlas.Add(name, IconArt.FlagWidth, IconArt.FlagHeight, paint(name));
     }
 
     private static void AddNamed(SpriteAtlas atlas, string? fullName, float w, float h)
@@ -177,7 +203,7 @@ public static class MapLayouts
     }
 
     public const float TopBarHeight = 120f;
-    public static readonly Color TopBarColor = new(0.05f, 0.2f, 0.1f, 0.85f);
+    public static readonly Color TopBarColor = new(0.05f, 0.2f, 0.1f);
     public static readonly Color ProfileColor = new(0.3f, 0.6f, 0.95f);
     public static readonly Color DressUpColor = new(0.9f, 0.4f, 0.7f);
     public static readonly Color SettingsColor = new(0.6f, 0.6f, 0.65f);

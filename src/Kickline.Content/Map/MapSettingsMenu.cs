@@ -14,7 +14,7 @@ public static class MapSettingsMenu
     public const float RowWidth = 300f;
     public const float RowHeight = 80f;
     public const float RowGap = 10f;
-    public static readonly Color MenuColor = new(0.1f, 0.16f, 0.22f, 0.95f);
+    public static readonly Color MenuColor = new(0.1f, 0.16f, 0.22f);
     public static readonly Color RowColor = new(0.62f, 0.66f, 0.74f);
     public static readonly Color RateColor = new(1f, 0.7f, 0.2f);
     public static readonly Color PageColor = new(0.25f, 0.4f, 0.8f);

@@ -164,7 +164,11 @@ public static class MatchGuideRig
     /// <summary>The shot marker's colour.</summary>
     public static readonly Color ShotHitColor = new(1f, 0.3f, 0.2f);
 
-    /// <summary>The mark where a shot crossed the goal line: a ring of 0.3 m standing in the goal mouth, facing down the pitch.</summary>
+    /// <summary>
+    /// The mark where a shot crossed the goal line: a ring of 0.3 m standing in the goal mouth, facing down the
+    /// pitch, that flashes up and is gone within <see cref="ShotHitFade.Lifetime"/> seconds. Each mark has its
+    /// own material, which its fade dissolves.
+    /// </summary>
     public static SceneObject BuildShotHitIndicate()
     {
         var o = new SceneObject("ShotHitIndicate");
@@ -173,7 +177,9 @@ public static class MatchGuideRig
         ring.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         var mesh = new Mesh("shot ring") { vertices = RingVertices(16, 0.2f, 0.3f), triangles = RingTriangles(16, 0) };
         ring.AddComponent<MeshFilter>().sharedMesh = mesh;
-        ring.AddComponent<MeshRenderer>().sharedMaterial = new Material("Kickline/ShotHit") { color = ShotHitColor };
+        var renderer = ring.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = new Material("Kickline/ShotHit") { color = ShotHitColor };
+        o.AddComponent<ShotHitFade>(f => f.ring = renderer);
         return o;
     }
 
@@ -261,5 +267,38 @@ public sealed class PitchFlashPainter : Behaviour, IPictureLayout
             _vertices[i + 1] = transform.InverseTransformPoint(at + MatchGuideRig.SectorLength * new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)));
         }
         mesh.UpdateVerticesKeepBounds(_vertices);
+    }
+}
+
+/// <summary>
+/// A shot mark's one show: whole for <see cref="HoldSeconds"/>, then widening as it dissolves, and gone
+/// (destroyed) at <see cref="Lifetime"/> seconds of real time, so that a slowed or paused goal show does not
+/// keep it on the goal line.
+/// </summary>
+public sealed class ShotHitFade : Behaviour
+{
+    public const float HoldSeconds = 0.35f, Lifetime = 1.2f;
+
+    /// <summary>How much wider the ring is as it vanishes.</summary>
+    public const float GrowBy = 0.8f;
+
+    public Renderer? ring;
+    private float _age;
+
+    /// <summary>Seconds since the mark was dropped.</summary>
+    public float age => _age;
+
+    protected override void OnUpdate()
+    {
+        _age += Time.unscaledDeltaTime;
+        if (_age >= Lifetime)
+        {
+            Destroy(sceneObject);
+            return;
+        }
+        float t = MathX.Clamp01((_age - HoldSeconds) / (Lifetime - HoldSeconds));
+        if (ring is null || !IsAlive(ring)) return;
+        ring.transform.localScale = new Vector3(1f + GrowBy * t);
+        ring.sharedMaterial?.SetFloat(Material.ClipProgressProperty, t);
     }
 }

@@ -15,7 +15,22 @@ public static class PitchModels
     public static readonly Color Grass = Rgb(46, 125, 50), GrassStripe = Rgb(56, 142, 60), Surround = Rgb(34, 96, 38);
     public static readonly Color Lines = Rgb(240, 240, 240), GoalFrame = Rgb(250, 250, 250);
     public static readonly Color StandWall = Rgb(58, 62, 74);
+
+    /// <summary>The stands' empty seats and the steps between their rows.</summary>
     public static readonly Color[] StandTiers = [Rgb(92, 96, 110), Rgb(78, 82, 96)];
+
+    /// <summary>
+    /// What the crowd in the seats wears: both sides' shirts and scarves, coats and caps, in the stand's shade,
+    /// each as bright as the seats and steps about it, so that the edge-smoothing pass leaves the crowd as drawn.
+    /// </summary>
+    public static readonly Color[] StandCrowd =
+    [
+        Rgb(170, 60, 60), Rgb(60, 80, 190), Rgb(115, 95, 35), Rgb(50, 115, 60), Rgb(165, 75, 25),
+        Rgb(130, 60, 150), Rgb(70, 100, 150), Rgb(135, 88, 62), Rgb(96, 96, 96),
+    ];
+
+    /// <summary>The roof over the back of the stands (the walls' colour) and the light edge along its front.</summary>
+    public static readonly Color StandRoofEdge = Rgb(214, 216, 222);
 
     /// <summary>The sky at the horizon (and below it, where no ground reaches) and straight up.</summary>
     public static readonly Color SkyHorizon = Rgb(176, 204, 232), SkyZenith = Rgb(62, 112, 186);
@@ -33,6 +48,17 @@ public static class PitchModels
 
     public const int StandTierCount = 8;
 
+    /// <summary>
+    /// Rows of seats in each tier; the share of a row's depth its step takes; how long a stretch of seats one
+    /// colour of the crowd fills (metres along the row); and how many seats of a hundred are taken.
+    /// </summary>
+    public const int SeatRowsPerTier = 3;
+    public const float StepShare = 0.3f, CrowdStretch = 1.5f;
+    public const int SeatsTaken = 78;
+
+    /// <summary>The roof: how high it stands over the top row, how far it reaches forward over it, how deep its front edge is (metres).</summary>
+    public const float RoofHeight = 4f, RoofDepth = 6f, RoofEdgeDepth = 0.8f;
+
     /// <summary>The sky's wall: its radius about the pitch's centre and how far it reaches below the ground and above it.</summary>
     public const float SkyRadius = 400f, SkyBottom = -200f, SkyTop = 260f;
 
@@ -49,7 +75,7 @@ public static class PitchModels
         Add(root, "Ground", Ground(), [Surround, Grass, GrassStripe]);
         AddMarkings(root);
         Add(root, "GoalFrames", GoalFrames(), [GoalFrame]);
-        Add(root, "Stands", Stands(), [StandWall, .. StandTiers]);
+        Add(root, "Stands", Stands(), [StandWall, .. StandTiers, StandRoofEdge, .. StandCrowd]);
         var sky = Add(root, "Sky", Sky(), [Color.white]);
         sky.sharedMaterial!.mainTexture = SkyTexture();
     }
@@ -156,20 +182,43 @@ public static class PitchModels
         return b.Mesh();
     }
 
-    // On each side a low wall, then tiers rising away from it to the top row; the sides reach past one another
-    // at the corners. Sub-mesh 0 the walls, then the tiers' two colours in turn.
+    // On each side a low wall, then rows of seats rising away from it to the top row, each a step and then its
+    // seats, filled in stretches by the crowd's colours or left empty; over the back rows a roof on a back
+    // wall, with a light edge along its front. The sides reach past one another at the corners. Sub-meshes:
+    // 0 the walls and the roof, 1 the empty seats, 2 the steps, 3 the roof's edge, then one per crowd colour.
+    // Made once, as the pitch's stripes are: the picture draws flat colours, no texture.
     private static Mesh Stands()
     {
-        var b = new Builder("stands", 1 + StandTiers.Length);
+        const int Seats = 1, Steps = 2, Edge = 3, Crowd = 4;
+        var b = new Builder("stands", Crowd + StandCrowd.Length);
+        int rows = StandTierCount * SeatRowsPerTier;
+        uint seed = 2166136261;
         for (int side = 0; side < 4; side++)
         {
             Vector3 l = StandPoint(side, 0f, -1f), r = StandPoint(side, 0f, 1f), up = Vector3.UnitY * StandWallHeight;
             b.Quad(0, l, r, r + up, l + up);
-            for (int tier = 0; tier < StandTierCount; tier++)
+            float halfLength = Vector3.Distance(StandPoint(side, StandDepth, -1f), StandPoint(side, StandDepth, 1f)) / 2f;
+            int stretches = (int)MathF.Ceiling(2f * halfLength / CrowdStretch);
+            for (int row = 0; row < rows; row++)
             {
-                float near = tier / (float)StandTierCount, far = (tier + 1) / (float)StandTierCount;
-                b.Quad(1 + tier % StandTiers.Length, StandRow(side, near, -1f), StandRow(side, near, 1f), StandRow(side, far, 1f), StandRow(side, far, -1f));
+                float near = row / (float)rows, far = (row + 1) / (float)rows, seat = near + StepShare / rows;
+                b.Quad(Steps, StandRow(side, near, -1f), StandRow(side, near, 1f), StandRow(side, seat, 1f), StandRow(side, seat, -1f));
+                for (int k = 0; k < stretches; k++)
+                {
+                    float e0 = -1f + 2f * k / stretches, e1 = -1f + 2f * (k + 1) / stretches;
+                    seed = (seed ^ (uint)(side * 7919 + row * 131 + k)) * 16777619;
+                    uint pick = seed >> 8;
+                    int sub = pick % 100 < SeatsTaken ? Crowd + (int)(pick / 100 % (uint)StandCrowd.Length) : Seats;
+                    b.Quad(sub, StandRow(side, seat, e0), StandRow(side, seat, e1), StandRow(side, far, e1), StandRow(side, far, e0));
+                }
             }
+            // The roof: a back wall up from the ground, a roof out from its top over the back rows, and its edge.
+            Vector3 roof = Vector3.UnitY * (StandTop + RoofHeight), edge = Vector3.UnitY * RoofEdgeDepth;
+            Vector3 bl = StandPoint(side, StandDepth, -1f), br = StandPoint(side, StandDepth, 1f);
+            Vector3 fl = StandPoint(side, StandDepth - RoofDepth, -1f), fr = StandPoint(side, StandDepth - RoofDepth, 1f);
+            b.Quad(0, bl, br, br + roof, bl + roof);
+            b.Quad(0, bl + roof, br + roof, fr + roof, fl + roof);
+            b.Quad(Edge, fl + roof - edge, fr + roof - edge, fr + roof, fl + roof);
         }
         return b.Mesh();
     }

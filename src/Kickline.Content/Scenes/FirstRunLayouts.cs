@@ -90,7 +90,7 @@ public static class FirstRunLayouts
         view.backHandleMode = UIPanelBackHandle.Trigger;
         UIBuild.Stretch("Press", root).AddImage(new Color(0, 0, 0, 0));
         var title = UIBuild.Node("Title", root, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(640, 90));
-        title.AddImage(new Color(0, 0, 0, 0.45f), raycastTarget: false);
+        title.AddImage(new Color(0.08f, 0.1f, 0.15f), raycastTarget: false);
         LocalText(title, "Text", Vector2.Zero, new Vector2(620, 80), "ui_select_role", 48, TitleColor);
         var change = UIBuild.Node("ChangeRoleButton", root, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(300, 96));
         change.AddImage(ConfirmColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));

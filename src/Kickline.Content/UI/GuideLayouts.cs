@@ -16,7 +16,7 @@ public static class GuideLayouts
     public const string InfoTapContinue = "UI/Guide/Info/TapContinue";
 
     public static readonly Color MaskColor = new(0, 0, 0, 0.72f);
-    public static readonly Color BubbleColor = new(1f, 0.97f, 0.86f, 0.96f);
+    public static readonly Color BubbleColor = new(1f, 0.97f, 0.86f);
     public static readonly Color BubbleText = new(0.12f, 0.16f, 0.26f);
     public static readonly Color CutOutColor = new(1f, 1f, 1f, 0.15f);
 

@@ -8,7 +8,8 @@ namespace Kickline.Content.UI;
 /// The pictures of the game's icons, drawn with shapes on a square of <see cref="Size"/> pixels. The shared
 /// icons (the star, the ball, the video and trophy signs, the road's cup and medal) are white shapes with
 /// grey detail, so that the image showing one colours it as its tint did; the item icons are in the item's
-/// own colours: the boots of a pair, the ball, the trail behind a ball, the hair on a head, a hair colour.
+/// own colours: the boots of a pair, the ball, the trail behind a ball, the hair on a head, a hair colour; the
+/// flags are in their club's kit colours or their country's own.
 /// </summary>
 public static class IconArt
 {
@@ -151,6 +152,70 @@ public static class IconArt
         using var edge = Stroke(Line, 3);
         g.DrawPath(body, edge);
     }
+
+    /// <summary>A flag's picture size: three by two, as the flag boxes of the screens are.</summary>
+    public const int FlagWidth = 96, FlagHeight = 64;
+
+    /// <summary>
+    /// A club's flag in its kit's two colours: bands of <paramref name="main"/> and <paramref name="trim"/>,
+    /// upright, across or along a diagonal as <paramref name="style"/> picks, so that clubs in the same colours
+    /// still fly different flags.
+    /// </summary>
+    public static Texture2D ClubFlag(Color main, Color trim, int style, string name) => PaintFlag(name, g =>
+    {
+        SKColor a = Sk(main), b = Sk(trim);
+        using var first = Fill(a);
+        using var second = Fill(b);
+        g.DrawRect(new SKRect(0, 0, FlagWidth, FlagHeight), first);
+        switch (((style % 3) + 3) % 3)
+        {
+            case 0:
+                // Three upright bands, the trim in the middle.
+                g.DrawRect(new SKRect(FlagWidth / 3f, 0, 2f * FlagWidth / 3f, FlagHeight), second);
+                break;
+            case 1:
+                // Five bands across, the trim in the second and fourth.
+                for (int i = 1; i < 5; i += 2) g.DrawRect(new SKRect(0, i * FlagHeight / 5f, FlagWidth, (i + 1) * FlagHeight / 5f), second);
+                break;
+            default:
+                // A band from the foot of the hoist to the top of the fly.
+                using (var sash = Path(new SKPoint(0, FlagHeight), new SKPoint(0, FlagHeight - 22), new SKPoint(FlagWidth - 30, 0),
+                           new SKPoint(FlagWidth, 0), new SKPoint(FlagWidth, 22), new SKPoint(30, FlagHeight)))
+                    g.DrawPath(sash, second);
+                break;
+        }
+    });
+
+    /// <summary>
+    /// A country's flag in its own two colours: a field of <paramref name="field"/> with a band of
+    /// <paramref name="emblem"/> along the hoist and a star of it on the fly, or a star between two bands of it,
+    /// as <paramref name="style"/> picks.
+    /// </summary>
+    public static Texture2D CountryFlag(Color field, Color emblem, int style, string name) => PaintFlag(name, g =>
+    {
+        using var ground = Fill(Sk(field));
+        using var mark = Fill(Sk(emblem));
+        g.DrawRect(new SKRect(0, 0, FlagWidth, FlagHeight), ground);
+        if (((style % 2) + 2) % 2 == 0)
+        {
+            g.DrawRect(new SKRect(0, 0, 28, FlagHeight), mark);
+            StarShape(g, Sk(emblem), 62, FlagHeight / 2f + 1, 16, 6.5f);
+        }
+        else
+        {
+            g.DrawRect(new SKRect(0, 0, FlagWidth, 12), mark);
+            g.DrawRect(new SKRect(0, FlagHeight - 12, FlagWidth, FlagHeight), mark);
+            StarShape(g, Sk(emblem), FlagWidth / 2f, FlagHeight / 2f + 1, 15, 6);
+        }
+    });
+
+    // A flag's cloth with a thin dark edge, so that a light flag still shows its shape on a light card.
+    private static Texture2D PaintFlag(string name, Action<SKCanvas> draw) => Texture2D.Paint(FlagWidth, FlagHeight, g =>
+    {
+        draw(g);
+        using var edge = new SKPaint { Color = Line, Style = SKPaintStyle.Stroke, StrokeWidth = 2, IsAntialias = false };
+        g.DrawRect(new SKRect(1, 1, FlagWidth - 1, FlagHeight - 1), edge);
+    }, "flag " + name);
 
     /// <summary>The picture of an item icon of the item table, from its type and first extra value.</summary>
     public static Texture2D? Item(ItemConfigsData row)

@@ -85,7 +85,7 @@ public static class MatchHudLayout
         var pause = UIBuild.Node("PauseButton", group, Vector2.One, Vector2.One, new Vector2(-70, -70), new Vector2(96, 96));
         var pauseButton = pause.AddComponent<GamePauseButton>();
         var render = UIBuild.Stretch("Render", pause);
-        render.AddImage(new Color(0.95f, 0.95f, 0.95f, 0.9f), OrrinExten.GetSprite("round_button", "DefaultAtlas"));
+        render.AddImage(new Color(0.95f, 0.95f, 0.95f), OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         UIBuild.Stretch("Label", render).AddRichText("II", 44, TextAnchor.MiddleCenter, UILayouts.DialogBackground);
         pauseButton.renderNode = render;
 

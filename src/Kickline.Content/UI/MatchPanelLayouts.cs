@@ -7,8 +7,8 @@ namespace Kickline.Content.UI;
 /// <summary>The panels that frame a match: the interlude mask, the opening banner, the goal banner, the level-end view and the match-complete banner.</summary>
 public static class MatchPanelLayouts
 {
-    public static readonly Color ResultBackground = new(0.07f, 0.16f, 0.28f, 0.94f);
-    public static readonly Color BannerColor = new(0.85f, 0.15f, 0.2f, 0.92f);
+    public static readonly Color ResultBackground = new(0.07f, 0.16f, 0.28f);
+    public static readonly Color BannerColor = new(0.85f, 0.15f, 0.2f);
     public static readonly Color StarColor = new(1f, 0.85f, 0.2f);
 
     /// <summary>The animations of the level-end view by stars earned (one, two, three) and the trophy levels' own.</summary>
@@ -152,7 +152,7 @@ public static class MatchPanelLayouts
     private static void Team(SceneObject parent, int side, out Image flag, out Image colorA, out Image colorB, out TextMultipleLanguages name, out Text score)
     {
         var node = UIBuild.Box(side < 0 ? "Team1" : "Team2", parent, new Vector2(side * 205, 0), new Vector2(200, 120));
-        flag = UIBuild.Box("Flag", node, new Vector2(0, 30), new Vector2(56, 56)).AddImage(Color.white, raycastTarget: false);
+        flag = UIBuild.Box("Flag", node, new Vector2(0, 30), new Vector2(72, 48)).AddImage(Color.white, raycastTarget: false);
         colorA = UIBuild.Box("ColorA", node, new Vector2(-17, -13), new Vector2(30, 18)).AddImage(Color.white, raycastTarget: false);
         colorB = UIBuild.Box("ColorB", node, new Vector2(17, -13), new Vector2(30, 18)).AddImage(Color.white, raycastTarget: false);
         name = UILayouts.LocalText(node, "Name", new Vector2(0, -42), new Vector2(200, 32), string.Empty, 22, Color.white);

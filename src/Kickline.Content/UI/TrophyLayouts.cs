@@ -122,7 +122,7 @@ public static class TrophyLayouts
     private static TrophyCountDown CountDown(SceneObject parent, Vector2 pos, bool useDayHour)
     {
         var o = UIBuild.Box("CountDown", parent, pos, new Vector2(360, 84));
-        o.AddImage(new Color(0, 0, 0, 0.35f), raycastTarget: false);
+        o.AddImage(new Color(0.06f, 0.08f, 0.12f), raycastTarget: false);
         var c = o.AddComponent<TrophyCountDown>();
         c.textFormat = TrophyCountDown.TextFormat.MapUI;
         c.useDayHour = useDayHour;
@@ -364,6 +364,9 @@ public static class TrophyLayouts
         return root;
     }
 
+    // A list's well in a dialog: the dialog's colour a quarter darker, the list's rows in front of it.
+    private static readonly Color ListBackground = new(UILayouts.DialogBackground.r * 0.75f, UILayouts.DialogBackground.g * 0.75f, UILayouts.DialogBackground.b * 0.75f);
+
     private static (SceneObject Root, SceneObject Window, T Panel) Dialog<T>(string name, Vector2 size, string titleKey) where T : UIPanel, new()
     {
         var (root, window) = UILayouts.DialogFrame<T>(name, size);
@@ -380,7 +383,7 @@ public static class TrophyLayouts
         var (root, window, room) = Dialog<ActivityTrophyRoom>("ActivityTrophyRoom", new Vector2(660, 900), "ui_trophy_room_title");
         room.trophyKeys = new List<string>(TrophyKeys);
         var listObj = UIBuild.Box("TrophyList", window, new Vector2(0, -40), new Vector2(600, 760));
-        listObj.AddImage(new Color(0, 0, 0, 0.25f), raycastTarget: true);
+        listObj.AddImage(ListBackground, raycastTarget: true);
         listObj.AddComponent<RectMask2D>();
         var scroll = listObj.AddComponent<ScrollRect>();
         scroll.inertia = false;
@@ -419,7 +422,7 @@ public static class TrophyLayouts
     {
         var (root, window, view) = Dialog<ActivityRankView>("ActivityRankView", new Vector2(680, 1120), "ui_trophy_ranking");
         var listObj = UIBuild.Box("RankList", window, RankListCentre, RankListSize);
-        listObj.AddImage(new Color(0, 0, 0, 0.25f), raycastTarget: true);
+        listObj.AddImage(ListBackground, raycastTarget: true);
         listObj.AddComponent<RectMask2D>();
         var scroll = listObj.AddComponent<ScrollRect>();
         scroll.inertia = false;

@@ -10,7 +10,7 @@ namespace Kickline.Content.UI;
 /// </summary>
 public static class TrophyPanelLayouts
 {
-    public static readonly Color ClockBackground = new(0.05f, 0.1f, 0.18f, 0.8f);
+    public static readonly Color ClockBackground = new(0.05f, 0.1f, 0.18f);
     public static readonly Color ClockColour = new(1f, 0.3f, 0.25f);
     public static readonly Color HitColour = new(0.3f, 0.9f, 0.4f);
     public static readonly Color MissColour = new(0.9f, 0.25f, 0.2f);
@@ -57,7 +57,7 @@ public static class TrophyPanelLayouts
         panel.panelGroup = UIPanelGroup.Dialog;
         panel.backHandleMode = UIPanelBackHandle.Block;
         var banner = UIBuild.Box("Banner", root, new Vector2(0, 200), new Vector2(620, 150));
-        banner.AddImage(new Color(0.45f, 0.08f, 0.08f, 0.9f), OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
+        banner.AddImage(new Color(0.45f, 0.08f, 0.08f), OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
         var stars = UILayouts.LocalText(banner, "StarsMissed", Vector2.Zero, new Vector2(580, 120), "ui_trophy_fail_stars", 44, Color.white).sceneObject;
         var time = UILayouts.LocalText(banner, "TimeOver", Vector2.Zero, new Vector2(580, 120), "ui_trophy_fail_time", 44, Color.white).sceneObject;
         panel.failTypeNodes = [stars, time];
@@ -113,7 +113,8 @@ public static class TrophyPanelLayouts
     private static Board Scoreboard(SceneObject o, float y, float flag, float flagX, float kitOuter, float kitInner, float scoreX, Vector2 scoreSize, int fontSize,
         bool hug = false)
     {
-        Image Flag(string name, float x) => UIBuild.Box(name, o, new Vector2(x, y), new Vector2(flag, flag)).AddImage(Color.white, raycastTarget: false);
+        // A flag is three by two, as wide as its place on the board.
+        Image Flag(string name, float x) => UIBuild.Box(name, o, new Vector2(x, y), new Vector2(flag, MathF.Round(flag * 2f / 3f))).AddImage(Color.white, raycastTarget: false);
         Text Score(string name, float x, string text, TextAnchor anchor) => UIBuild.Box(name, o, new Vector2(x, y), name == "Dash" ? new Vector2(20, scoreSize.Y) : scoreSize)
             .AddText(text, fontSize, anchor, Color.white);
         float kitHeight = Math.Min(40f, flag + 6f);

@@ -112,6 +112,10 @@ public static class UILayouts
         var o = UIBuild.Box(name, parent, pos, size);
         o.AddImage(color, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         var b = o.AddButton(color);
+        // The button answers a touch at once: it shows its new state (pressed, enabled, disabled) in the frame it changes.
+        var colors = b.colors;
+        colors.fadeDuration = 0f;
+        b.colors = colors;
         b.onClick.AddPersistentListener(target, method);
         FittedText(o, "Label", Vector2.Zero, labelSize ?? size - new Vector2(20, 16), labelKey, fontSize, Color.white);
         return b;

@@ -28,8 +28,27 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The nearest canvas on this object or above it.</summary>
     public Canvas? canvas => sceneObject.GetComponentInParent<Canvas>();
 
-    /// <summary>What is drawn, in canvas units, before canvas groups fade it.</summary>
-    public virtual Color drawColor => _color;
+    // The tint laid over the graphic's own colour (a selectable's state shows here), fading from one colour to
+    // the next on the frame clock: read when drawn, so a fade costs the frames it runs nothing.
+    private Color _tintFrom = Color.white, _tintTo = Color.white;
+    private float _tintStart, _tintDuration;
+    private bool _tintUnscaled;
+
+    /// <summary>The selectable whose state this graphic shows, asked for a change it could not see before the tint is read.</summary>
+    internal Selectable? tintOwner;
+
+    /// <summary>The tint over <see cref="color"/> now: white unless a cross-fade set another.</summary>
+    public Color tintColor
+    {
+        get
+        {
+            tintOwner?.ShowStateChangedUnseen();
+            return CurrentTint();
+        }
+    }
+
+    /// <summary>What is drawn, in canvas units, before canvas groups fade it: the colour times the tint.</summary>
+    public virtual Color drawColor => _color * tintColor;
 
     public void RegisterDirtyVerticesCallback(Action callback) => _dirtyVertices += callback;
     public void UnregisterDirtyVerticesCallback(Action callback) => _dirtyVertices -= callback;
@@ -85,8 +104,38 @@ public abstract class Graphic : UIBehaviour
         return true;
     }
 
-    /// <summary>Changes the colour at once (the fade itself is not animated headless).</summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha) => color = target;
+    /// <summary>
+    /// Fades the tint over the graphic's colour to <paramref name="target"/> over <paramref name="duration"/>
+    /// seconds of the frame clock (unscaled when <paramref name="ignoreTimeScale"/>); a fade of 0 seconds or
+    /// less, or on a graphic that is not shown, applies at once. Without <paramref name="useAlpha"/> the tint's
+    /// alpha stays.
+    /// </summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        var now = CurrentTint();
+        if (!useAlpha) target.a = now.a;
+        if (duration <= 0f || !isActiveAndEnabled)
+        {
+            _tintFrom = _tintTo = target;
+            _tintDuration = 0f;
+        }
+        else
+        {
+            _tintFrom = now;
+            _tintTo = target;
+            _tintStart = ignoreTimeScale ? Time.unscaledTime : Time.time;
+            _tintDuration = duration;
+            _tintUnscaled = ignoreTimeScale;
+        }
+        SetVerticesDirty();
+    }
+
+    private Color CurrentTint()
+    {
+        if (_tintDuration <= 0f) return _tintTo;
+        float t = ((_tintUnscaled ? Time.unscaledTime : Time.time) - _tintStart) / _tintDuration;
+        return t >= 1f ? _tintTo : Color.Lerp(_tintFrom, _tintTo, MathX.Clamp01(t));
+    }
 
     public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
     {
@@ -151,7 +200,7 @@ public class Image : Graphic
         }
     }
 
-    public override Color drawColor => overrideSprite is { } s ? color * s.tint : color;
+    public override Color drawColor => overrideSprite is { } s ? base.drawColor * s.tint : base.drawColor;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size (one canvas unit per pixel).</summary>
     public override void SetNativeSize()

@@ -37,7 +37,9 @@ public struct ColorBlock
 
 /// <summary>
 /// A control that can be interactable or not, pressed, hovered and selected, and that knows its
-/// neighbours for navigation. Its look follows its state through <see cref="currentSelectionState"/>.
+/// neighbours for navigation. Its look follows its state through <see cref="currentSelectionState"/>: with
+/// the colour-tint transition its target graphic is tinted by the state's colour of <see cref="colors"/>
+/// (times the multiplier), fading over the block's fade duration on the unscaled frame clock.
 /// </summary>
 public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
     ISelectHandler, IDeselectHandler, IMoveHandler
@@ -47,11 +49,36 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     private static readonly List<Selectable> _all = new();
     private bool _interactable = true;
+    private Graphic? _targetGraphic;
+
+    // The state the target graphic was last tinted for; none yet before the first.
+    private SelectionState? _shownState;
+
+    // The frame the control was last shown in: a change in that frame (a panel setting up its controls as it
+    // opens) is the look it opens with, not a fade from one it never showed.
+    private int _enabledFrame = -1;
 
     public Navigation navigation = Navigation.defaultNavigation;
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
-    public Graphic? targetGraphic;
+
+    /// <summary>The graphic that shows the state; a graphic given up goes back to its own colour.</summary>
+    public Graphic? targetGraphic
+    {
+        get => _targetGraphic;
+        set
+        {
+            if (ReferenceEquals(_targetGraphic, value)) return;
+            if (_targetGraphic is { } old && ReferenceEquals(old.tintOwner, this))
+            {
+                old.tintOwner = null;
+                old.CrossFadeColor(Color.white, 0f, true, true);
+            }
+            _targetGraphic = value;
+            if (value is not null) value.tintOwner = this;
+            ShowState(instant: true);
+        }
+    }
 
     protected bool isPointerInside { get; private set; }
     protected bool isPointerDown { get; private set; }
@@ -70,6 +97,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
             _interactable = value;
             if (!value && EventSystem.current is { } es && ReferenceEquals(es.currentSelectedGameObject, sceneObject))
                 es.SetSelectedGameObject(null);
+            ShowState(instant: false);
         }
     }
 
@@ -102,6 +130,8 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     protected override void OnEnable()
     {
         if (!_all.Contains(this)) _all.Add(this);
+        _enabledFrame = Time.frameCount;
+        ShowState(instant: true);
     }
 
     protected override void OnDisable()
@@ -110,6 +140,44 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         isPointerDown = false;
         isPointerInside = false;
         hasSelection = false;
+        ShowState(instant: true);
+    }
+
+    /// <summary>The tint of a state: its colour in <see cref="colors"/> times the block's multiplier.</summary>
+    public Color StateColor(SelectionState state)
+    {
+        var c = state switch
+        {
+            SelectionState.Highlighted => colors.highlightedColor,
+            SelectionState.Pressed => colors.pressedColor,
+            SelectionState.Selected => colors.selectedColor,
+            SelectionState.Disabled => colors.disabledColor,
+            _ => colors.normalColor,
+        };
+        float m = colors.colorMultiplier;
+        return new Color(c.r * m, c.g * m, c.b * m, c.a * m);
+    }
+
+    // Tints the target graphic for the state now, when it changed: a change the control made fades, the rest
+    // (its coming and going, a new target) apply at once.
+    private void ShowState(bool instant)
+    {
+        var state = currentSelectionState;
+        if (_shownState == state && !instant) return;
+        _shownState = state;
+        instant |= Time.frameCount == _enabledFrame;
+        if (transition != Transition.ColorTint || _targetGraphic is not { } g || g.IsDestroyed) return;
+        g.CrossFadeColor(StateColor(state), instant ? 0f : colors.fadeDuration, true, true);
+    }
+
+    /// <summary>
+    /// Called as the target graphic is drawn: a state the control could not see change (a canvas group above
+    /// it switched off) is shown at once.
+    /// </summary>
+    internal void ShowStateChangedUnseen()
+    {
+        if (IsDestroyed || _shownState == currentSelectionState) return;
+        ShowState(instant: true);
     }
 
     public virtual void Select()
@@ -125,18 +193,39 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         if (IsInteractable() && navigation.mode != Navigation.Mode.None && EventSystem.current is not null)
             EventSystem.current.SetSelectedGameObject(sceneObject, eventData);
         isPointerDown = true;
+        ShowState(instant: false);
     }
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (eventData.button != InputButton.Left) return;
         isPointerDown = false;
+        ShowState(instant: false);
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;
-    public virtual void OnPointerExit(PointerEventData eventData) => isPointerInside = false;
-    public virtual void OnSelect(BaseEventData eventData) => hasSelection = true;
-    public virtual void OnDeselect(BaseEventData eventData) => hasSelection = false;
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        isPointerInside = true;
+        ShowState(instant: false);
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        isPointerInside = false;
+        ShowState(instant: false);
+    }
+
+    public virtual void OnSelect(BaseEventData eventData)
+    {
+        hasSelection = true;
+        ShowState(instant: false);
+    }
+
+    public virtual void OnDeselect(BaseEventData eventData)
+    {
+        hasSelection = false;
+        ShowState(instant: false);
+    }
 
     public virtual void OnMove(AxisEventData eventData)
     {

@@ -244,12 +244,16 @@ internal sealed partial class MatchEngine
         if (s.Mode == EngineMode.ContinuousShot)
         {
             s.PossessionFrom = -1;
-            SendTouch(ShotTouch(ref s, best), near: false, frame);
+            var shot = ShotTouch(ref s, best);
+            PitchSetup.StandForTouch(ref s, best, new Vector2(shot.X, shot.Y));
+            SendTouch(shot, near: false, frame);
             return true;
         }
         s.PossessionFrom = s.Kicker >= 0 && s.Kicker < 11 && s.Kicker != best && !s.KickWasShot ? s.Kicker : -1;
         EmitPlayerTouch(best, height < Tuning.HighControlHeight ? TouchTypes.Control : TouchTypes.HighControl, frame);
-        SendTouch(Suggest(ref s, best), near: true, frame);
+        var touch = Suggest(ref s, best);
+        PitchSetup.StandForTouch(ref s, best, new Vector2(touch.X, touch.Y));
+        SendTouch(touch, near: true, frame);
         return true;
     }
 

@@ -138,7 +138,7 @@ internal sealed unsafe partial class MatchEngine
                 case EngineMode.ContinuousShot:
                     kicker = 9;
                     _passTarget = ball;
-                    PitchSetup.StandBehind(ref s.Players[kicker], ball, new Vector2(1f, 0f));
+                    PitchSetup.StandBehind(ref s.Players[kicker], ball, GoalCentre - ball);
                     s.Phase = MatchPhase.Waiting;
                     break;
                 case EngineMode.PassToPoint:
@@ -151,6 +151,8 @@ internal sealed unsafe partial class MatchEngine
                 default:
                     kicker = PitchSetup.SetKicker(ref s);
                     s.Holder = kicker;
+                    var first = Suggest(ref s, kicker);
+                    PitchSetup.StandForTouch(ref s, kicker, new Vector2(first.X, first.Y));
                     s.Phase = MatchPhase.AwaitTouch;
                     break;
             }

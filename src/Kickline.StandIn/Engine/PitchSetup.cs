@@ -156,18 +156,35 @@ internal static class PitchSetup
             s.Players[best].Hidden = false;
             bestDistance = float.MaxValue;
         }
+        // Brought within reach; the touch then stands him for the stroke it suggests.
         if (bestDistance > Tuning.KickerSetDistance * Tuning.KickerSetDistance)
             StandBehind(ref s.Players[best], ball, new Vector2(1f, 0f));
         return best;
     }
 
-    /// <summary>Puts a player just behind the ball, facing along <paramref name="forward"/>.</summary>
+    /// <summary>
+    /// Puts a player on the ball to kick it along <paramref name="forward"/>: just behind it and a step to the
+    /// side of the line, on the side the goal lies (a view that turns from the kick toward the goal swings
+    /// away from him), facing along the kick.
+    /// </summary>
     public static void StandBehind(ref PlayerState p, Vector2 ball, Vector2 forward)
     {
-        p.Position = ball - forward * Tuning.KickerBehindBall;
+        float length = forward.Length();
+        forward = length > 1e-6f ? forward / length : new Vector2(1f, 0f);
+        Vector2 side = new(-forward.Y, forward.X);
+        Vector2 toGoal = new Vector2(Tuning.PitchHalfLength, 0f) - ball;
+        if (forward.X * toGoal.Y - forward.Y * toGoal.X < 0f) side = -side;
+        p.Position = ball - forward * Tuning.KickerBehindBall + side * Tuning.KickerBesideBall;
         p.Velocity = Vector2.Zero;
         p.Facing = MathF.Atan2(forward.Y, forward.X);
         p.Hidden = false;
+    }
+
+    /// <summary>Stands the user's player on the ball for the touch suggested to him (a shot or a pass, along its direction).</summary>
+    public static void StandForTouch(ref SimState s, int holder, Vector2 along)
+    {
+        if (holder < 0 || holder >= 11) return;
+        StandBehind(ref s.Players[holder], new Vector2(s.Ball.Position.X, s.Ball.Position.Y), along);
     }
 
     private static string? Place(ref SimState s, Google.Protobuf.Collections.RepeatedField<LevelPlayerConfig> list, int first, string? problems)

@@ -95,4 +95,10 @@ internal static class Tuning
     public const float PassToPointPasserOffset = 28f;
     public const float KickerSetDistance = 1.5f;
     public const float KickerBehindBall = 0.6f;
+
+    /// <summary>
+    /// How far a kicker stands to the side of the line he kicks along: as a player shapes to strike, and so
+    /// that a view from behind the ball sees it beside him rather than hidden by his body.
+    /// </summary>
+    public const float KickerBesideBall = 0.55f;
 }

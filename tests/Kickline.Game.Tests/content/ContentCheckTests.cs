@@ -353,4 +353,73 @@ public sealed class ContentCheckTests : ContentWorld
             if (OrrinExten.GetSprite(name)?.texture is null) problems.Add($"{name} has no picture");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Fact]
+    public void Every_panel_that_carries_text_hides_what_lies_behind_it()
+    {
+        BootToHome();
+        var seeThrough = new List<string>();
+        int looked = 0;
+        foreach (var path in Resources.RegisteredPrefabPaths().Where(p => p.StartsWith("UI/", StringComparison.Ordinal)).Order(StringComparer.Ordinal))
+        {
+            var layout = EngineObject.Instantiate(Resources.Load<Prefab>(path)!);
+            foreach (var image in layout.GetComponentsInChildren<Image>(true))
+            {
+                var o = image.sceneObject;
+                if (o.GetComponentsInChildren<Text>(true).Count + o.GetComponentsInChildren<RichText>(true).Count == 0) continue;
+                looked++;
+                // Drawn at all, but not whole: the scene shows through the words.
+                float alpha = image.drawColor.a;
+                if (alpha > 0f && alpha < 1f) seeThrough.Add($"{path}: {PathOf(image.transform)} (alpha {alpha:0.##})");
+            }
+        }
+        Assert.True(looked > 20, $"only {looked} panels with text found");
+        Assert.True(seeThrough.Count == 0, "panels with text that let the scene show through:\n" + string.Join("\n", seeThrough));
+    }
+
+    [Fact]
+    public void Every_flag_is_painted_in_its_club_s_kit_colours_or_its_country_s_own()
+    {
+        BootToHome();
+        var teams = ConfigManager.Instance.GetConfigs<TeamConfigs>()!;
+        var suits = ConfigManager.Instance.GetConfigs<TeamSuitConfigs>()!;
+        var countries = ConfigManager.Instance.GetConfigs<CountryConfigs>()!.dataArray;
+        var nationalTeams = countries.Select(c => c.countryTeam).ToHashSet(StringComparer.Ordinal);
+        var problems = new List<string>();
+        var drawn = new Dictionary<string, string>(StringComparer.Ordinal);
+
+        void Check(string owner, string flag, Color a, Color b)
+        {
+            var picture = OrrinExten.GetSprite(flag)?.texture;
+            if (picture is null) { problems.Add($"{owner}: {flag} has no picture"); return; }
+            var p = picture.pixels;
+            bool Has(Color c)
+            {
+                byte r = Texture.ToByte(c.r), g = Texture.ToByte(c.g), bl = Texture.ToByte(c.b);
+                for (int i = 0; i < p.Length; i += 4)
+                    if (Math.Abs(p[i] - r) <= 2 && Math.Abs(p[i + 1] - g) <= 2 && Math.Abs(p[i + 2] - bl) <= 2 && p[i + 3] == 255) return true;
+                return false;
+            }
+            if (!Has(a) || !Has(b)) problems.Add($"{owner}: {flag} does not show both {a} and {b}");
+            string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p));
+            if (drawn.TryGetValue(hash, out var same) && same != flag) problems.Add($"{owner}: {flag} is drawn as {same} is");
+            drawn[hash] = flag;
+        }
+
+        foreach (var team in teams.dataArray)
+        {
+            var suit = suits.id[team.uniform];
+            // A national team flies its country's flag, checked with the country.
+            if (!nationalTeams.Contains(team.id)) Check("club " + team.id, team.flag, suit.SuitHueColorA, suit.SuitHueColorB);
+        }
+        foreach (var country in countries)
+        {
+            var suit = suits.id[teams.id[country.countryTeam].uniform];
+            Check("country " + country.id, country.flag, suit.SuitHueColorA, suit.SuitHueColorB);
+            var national = OrrinExten.GetSprite(teams.id[country.countryTeam].flag)?.texture;
+            if (national is null || !national.pixels.AsSpan().SequenceEqual(OrrinExten.GetSprite(country.flag)!.texture!.pixels))
+                problems.Add($"the national team {country.countryTeam} does not fly the flag of {country.id}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }

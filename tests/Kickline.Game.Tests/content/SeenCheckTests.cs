@@ -39,13 +39,17 @@ public sealed class SeenCheckTests : ContentWorld
     // A wave a quarter of its loop on moves that share of the cloth's pixels at least.
     private const float WaveShare = 0.05f;
 
-    private readonly record struct Seen(string Thing, int Drawn, int Changed, float Needed = FairShare, string Change = "when it is taken away")
+    // The ball is a hand's breadth across: at half the screen's size it covers a dozen pixels or two.
+    private const int FewestBallPixels = 8;
+
+    private readonly record struct Seen(string Thing, int Drawn, int Changed, float Needed = FairShare, string Change = "when it is taken away",
+        int Fewest = FewestPixels)
     {
         public float Share => Drawn == 0 ? 0f : (float)Changed / Drawn;
 
-        public bool Fair => Drawn >= FewestPixels && Share >= Needed;
+        public bool Fair => Drawn >= Fewest && Share >= Needed;
 
-        public override string ToString() => Drawn < FewestPixels
+        public override string ToString() => Drawn < Fewest
             ? $"{Thing}: draws {Drawn} pixels in the match camera's view"
             : $"{Thing}: {Changed} of its {Drawn} pixels change {Change} ({Share:P0}, {Needed:P0} needed)";
     }
@@ -57,6 +61,7 @@ public sealed class SeenCheckTests : ContentWorld
         WordWithoutText,
         FlagWithoutCloth,
         ShadowOnTheGrass,
+        KickerOnTheBall,
     }
 
     private Camera _camera = null!;
@@ -161,8 +166,18 @@ public sealed class SeenCheckTests : ContentWorld
         Frames(1);
         var seen = new List<Seen>();
         var kicker = Kicker.transform.position;
+        if (fault == Fault.KickerOnTheBall)
+        {
+            // He stands on the ball, between it and the camera, until the next frame lays the engine's pose again.
+            var ball = MatchRender.Instance.ball!.position;
+            var toCamera = _camera.transform.position - ball;
+            toCamera.Y = 0f;
+            Kicker.transform.position = new Vector3(ball.X, 0f, ball.Z) + Vector3.Normalize(toCamera) * 0.25f;
+        }
 
-        // At the touch: the kick sector's bars, the kicker's shadow, the goal's net.
+        // At the touch: the ball the swipe starts from (beside the kicker, not behind him), the kick sector's
+        // bars, the kicker's shadow, the goal's net.
+        seen.Add(Look("the ball at the touch's start", MatchRender.Instance.ball!.sceneObject) with { Fewest = FewestBallPixels });
         var sector = TouchBallHandleIndicate.Instance;
         seen.Add(Look("the sector bars", sector.left!, sector.right!));
         seen.Add(Look("the kicker's shadow", Kicker.transform.Find("shadow")!.sceneObject));
@@ -207,7 +222,9 @@ public sealed class SeenCheckTests : ContentWorld
         var marker = EngineObject.Instantiate(Resources.Load<Prefab>(ShotIndicaterManager.MarkerPath)!, ShotIndicaterManager.Instance.transform);
         marker.transform.position = new Vector3(Consts.pitchHalfWidth, 1f, 1.5f);
         seen.Add(Look("the shot marker", marker));
-        marker.SetActive(false);
+        // It is a mark of the moment: within its life it is gone from the goal line.
+        Frames((int)MathF.Ceiling(ShotHitFade.Lifetime * 60f) + 2);
+        Assert.False(EngineObject.IsAlive(marker), $"the shot marker is still on the goal line {ShotHitFade.Lifetime} s after it was dropped");
 
         // The target circle of the pass-to-point match, on the ground ahead of the kicker at its radius.
         var target = EngineObject.Instantiate(Resources.Load<Prefab>(TrophyActivityPassToPointMatchHandler.TargetIndicatePath)!);
@@ -284,6 +301,7 @@ public sealed class SeenCheckTests : ContentWorld
         { Fault.WordWithoutText, "the word " },
         { Fault.FlagWithoutCloth, "a stadium flag" },
         { Fault.ShadowOnTheGrass, "the kicker's shadow" },
+        { Fault.KickerOnTheBall, "the ball at the touch's start" },
     };
 
     [Theory]

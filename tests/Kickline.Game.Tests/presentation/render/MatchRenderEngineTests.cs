@@ -26,8 +26,11 @@ public sealed class MatchRenderEngineTests : StandInEngineTest
         });
         Frames(2);
 
-        // Piece 11 places them pitch-normalised: scene x = x × 55, scene z = y × 36, on the ground.
-        Near(new Vector3(0.36f * 55f, 0f, -0.089f * 36f), render.leftTeams[9]!.transform.position);
+        // Piece 11 places them pitch-normalised: scene x = x × 55, scene z = y × 36, on the ground; the kicker
+        // (placed at (0.36, -0.089)) stands on the ball for his touch, within reach of it.
+        var kicker = render.leftTeams[9]!.transform.position;
+        Assert.Equal(0f, kicker.Y, 3);
+        Assert.InRange(Vector2.Distance(new Vector2(kicker.X, kicker.Z), new Vector2(0.376f * 55f, -0.089f * 36f)), 0.5f, 0.9f);
         Near(new Vector3(0.824f * 55f, 0f, 0.09f * 36f), render.leftTeams[10]!.transform.position);
         Near(new Vector3(-0.95f * 55f, 0f, 0f), render.leftTeams[0]!.transform.position);
         Near(new Vector3(0.76f * 55f, 0f, -0.2f * 36f), render.rightTeams[2]!.transform.position);
