@@ -91,6 +91,8 @@ public sealed class RankingReplyTests : WebWorld
         { "a score with a fraction", "\"uid\":\"Bo2\",\"score\":5.5,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
         { "a score past the int range", "\"uid\":\"Bo2\",\"score\":3e9,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
         { "a score as text", "\"uid\":\"Bo2\",\"score\":\"5\",\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
+        { "a score below 0", "\"uid\":\"Bo2\",\"score\":-5,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
+        { "a score of 0", "\"uid\":\"Bo2\",\"score\":0,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", true, 0, "Bo" },
     };
 
     [Theory]
@@ -104,7 +106,7 @@ public sealed class RankingReplyTests : WebWorld
         Assert.Equal(new[] { Net.PullSuccess }, _events);
         var rows = Client.ActivityRankListDatas;
         Assert.Equal(kept ? new[] { 1, 2, 3 } : new[] { 1, 3 }, rows.Select(r => r.rank));
-        Assert.Equal(kept ? 0 : 1, Logged.Count(l => l.Type == LogType.Warning && l.Message.Contains("rows without a whole-number rank or score were dropped")));
+        Assert.Equal(kept ? 0 : 1, Logged.Count(l => l.Type == LogType.Warning && l.Message.Contains("rows without a whole-number rank or a whole-number score of 0 or more were dropped")));
         if (!kept) return;
         Assert.Equal((score, name), (rows[1].score, rows[1].userName));
         if (name.Length == 0) Assert.Equal("", rows[1].avatarString);   // the default head
