@@ -442,14 +442,14 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         if (left <= 0)
         {
             Log.Warning("ranking: " + what + " gave up after " + attempt.ToString(CultureInfo.InvariantCulture) + " tries in "
-                + Math.Round(waited).ToString(CultureInfo.InvariantCulture) + " s, the longest it is waited for here ("
+                + Math.Round(waited).ToString(CultureInfo.InvariantCulture) + " s, the most it is waited for ("
                 + reply.Why + (reply.RetryAfter is double asked ? "; the service asked for a pause of " + Math.Round(asked).ToString(CultureInfo.InvariantCulture) + " s" : "") + ")");
             return false;
         }
         tries.Pause = Math.Min(PauseAfter(attempt, reply.RetryAfter), left);
         Log.Warning("ranking: " + what + " failed (" + reply.Why + "); try " + (attempt + 1).ToString(CultureInfo.InvariantCulture)
             + " of " + RankingServiceSettings.MaxTries.ToString(CultureInfo.InvariantCulture) + " in "
-            + tries.Pause.ToString(CultureInfo.InvariantCulture) + " s"
+            + Math.Round(tries.Pause, tries.Pause >= 10 ? 0 : tries.Pause >= 1 ? 1 : 3).ToString(CultureInfo.InvariantCulture) + " s"
             + (tries.Pause > Backoff(attempt) ? " (the service's Retry-After)" : tries.Pause < Backoff(attempt) ? " (what is left of the wait)" : ""));
         return true;
     }

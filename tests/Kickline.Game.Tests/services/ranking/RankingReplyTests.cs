@@ -112,6 +112,22 @@ public sealed class RankingReplyTests : WebWorld
         if (name.Length == 0) Assert.Equal("", rows[1].avatarString);   // the default head
     }
 
+    /// <summary>Pulls a list and runs its chain to its end, the web clock moved on by <paramref name="pause"/> after each failed try.</summary>
+    private void PullToItsEnd(Func<double> pause)
+    {
+        Client.PullRankData(1);
+        int errors = 0;
+        while (true)
+        {
+            FramesUntilReal(() => _events.Count > errors);
+            errors++;
+            Frames(1);
+            if (!Client.isPullingRankData) return;
+            Assert.True(errors < 10, "the pull did not end");
+            WebClock.Advance(pause());
+        }
+    }
+
     [Theory]
     [InlineData("not json", 2)]         // the same text each time: one more try, then given up
     [InlineData("not json {n}", 6)]     // another text each time: tried to the bound
@@ -120,17 +136,7 @@ public sealed class RankingReplyTests : WebWorld
     {
         RankingServiceSettings.MaxTries = 6;
         _server.ListReply = reply;
-        Client.PullRankData(1);
-        int errors = 0;
-        while (true)
-        {
-            FramesUntilReal(() => _events.Count > errors);
-            errors++;
-            Frames(1);
-            if (!Client.isPullingRankData) break;
-            Assert.True(errors < 10, "the pull did not end");
-            WebClock.Advance(60);
-        }
+        PullToItsEnd(() => 60);
 
         Assert.Equal(tries, _server.ListRequests);
         Assert.All(_events, e => Assert.Equal(Net.PullError, e));
@@ -161,6 +167,28 @@ public sealed class RankingReplyTests : WebWorld
         WebClock.Advance(0.01);
         FramesUntilReal(() => _server.ListRequests == 2);
         Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("try 2 of 6 in " + pause.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"));
+    }
+
+    [Theory]
+    [InlineData("999999", 60.0, 2, 60)]                     // a command's bound: the pause counted against it
+    [InlineData(null, 60.0, 6, 60)]                         // pauses of 2, 4, 8 and 16 s, then the 30 s left: the tries run out there
+    [InlineData("999999", double.PositiveInfinity, 6, 300)] // the screens' chain: unbounded, every pause at the ceiling
+    public void A_chain_bounded_in_all_gives_up_once_its_bound_has_passed_its_pauses_counted(string? retryAfter, double bound, int tries, double waited)
+    {
+        RankingServiceSettings.MaxTries = 6;
+        RankingServiceSettings.ChainBoundSeconds = bound;
+        _server.ListCode = 503;
+        _server.ListRetryAfter = retryAfter;
+        _server.ListReply = """{"status":0}""";
+        // Each pause waited out to its end on the web clock, and not a moment longer.
+        PullToItsEnd(() => double.Parse(System.Text.RegularExpressions.Regex.Match(Logged.Last(l => l.Message.Contains("; try ")).Message, @"; try [0-9] of 6 in ([0-9.]+) s").Groups[1].Value,
+            System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.Equal(tries, _server.ListRequests);
+        Assert.Equal(waited, WebClock.Now);
+        var last = Logged.Last(l => l.Type == LogType.Warning).Message;
+        Assert.Equal(tries == 6 ? $"ranking: the ranking list gave up after 6 tries (HTTP 503)"
+            : "ranking: the ranking list gave up after 2 tries in 60 s, the most it is waited for (HTTP 503; the service asked for a pause of 999999 s)", last);
     }
 
     private static IEnumerator Throws(List<string> steps)
