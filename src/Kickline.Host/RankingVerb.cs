@@ -24,8 +24,14 @@ public static class RankingVerb
     /// <summary>The word of <c>play --ranking</c> that turns the events off.</summary>
     public const string Off = "off";
 
-    // Long enough for every try of a chain, with its time-outs and back-offs, on the service's slowest settings.
-    private static readonly TimeSpan ChainBound = TimeSpan.FromMinutes(10);
+    /// <summary>
+    /// Seconds a command waits in all for one answer (the configuration, the upload, the list), its pauses counted:
+    /// a user waits on it. The game's own screens keep asking, quietly, for as long as they are open.
+    /// </summary>
+    internal const double CommandWaitSeconds = 60;
+
+    // Past the bound of the chains, with the time-out of their last try: a chain that never ends is the client's fault.
+    private static TimeSpan FrameBound => TimeSpan.FromSeconds(CommandWaitSeconds + RankingServiceSettings.TimeoutSeconds + 10);
 
     /// <summary>
     /// Run once the event configuration has come, before anything is printed of it; tests give the game its
@@ -81,10 +87,12 @@ public static class RankingVerb
 
     static RankingVerb()
     {
+        // A value that is no path at all is the command line's fault (2); a path that names no usable database is
+        // a server that cannot start (1), as the server on its own has it.
         DbOption.Validators.Add(result =>
         {
             string? path = result.GetValueOrDefault<string>();
-            if (DatabaseProblem(path) is { } problem) result.AddError($"--db \"{path}\": {problem}");
+            if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) result.AddError($"--db \"{path}\": {PathArguments.Problem(path, PathUse.FileToRead)}");
         });
     }
 
@@ -257,9 +265,8 @@ public static class RankingVerb
             + $"progress {trophy.Progress} of {trophy.ProgressCount}, best {trophy.currentActivityBestScore}";
     }
 
-    private static string? DatabaseProblem(string? path)
+    private static string? DatabaseProblem(string path)
     {
-        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0')) return PathArguments.Problem(path, PathUse.FileToRead);
         if (Directory.Exists(path)) return "it is a folder, not a file";
         if (File.Exists(path)) return PathArguments.Problem(path, PathUse.FileToRead);
         string full;
@@ -289,6 +296,11 @@ public static class RankingVerb
                 return CliRunner.Failed;
             }
             db = DatabaseOf(user.Persistent);
+        }
+        if (DatabaseProblem(db) is { } problem)
+        {
+            error.WriteLine($"ranking serve: the server cannot start: the database {db} cannot be used: {problem}");
+            return CliRunner.Failed;
         }
         RankingServer.RankingServer server;
         try
@@ -401,6 +413,8 @@ public static class RankingVerb
         private readonly List<Net> _events = new();
         private readonly FramePacer _pacer = new(() => Time.realtimeSinceStartupAsDouble, Thread.Sleep);
         private int _errors;
+        private TimeSpan _waited;
+        private double _chainBound = double.PositiveInfinity;
 
         public Session(TextWriter output, TextWriter error, string verb)
         {
@@ -423,6 +437,9 @@ public static class RankingVerb
             AndroidBridge.RegisterClass(NativeLib.HostActivityClass, new PlayVerb.HostActivity(AppFolders.streamingAssetsPath));
             ContentRegistry.RegisterUI();
             ContentScenes.Register();
+            // From the first request on, which the start-up sends.
+            _chainBound = RankingServiceSettings.ChainBoundSeconds;
+            RankingServiceSettings.ChainBoundSeconds = CommandWaitSeconds;
 
             // The start-up asks for the event configuration as its last step. It runs once per run, as at
             // an app's start, also when an earlier run in this process (a test's) already ran it.
@@ -443,8 +460,7 @@ public static class RankingVerb
             if (config is null)
             {
                 _out.WriteLine(TrophyLine());
-                _error.WriteLine($"{_verb}: gave up: the ranking service sent no event configuration");
-                return CliRunner.Failed;
+                return GaveUp("the ranking service sent no event configuration");
             }
 
             OnConfigured?.Invoke();
@@ -472,29 +488,59 @@ public static class RankingVerb
 
             if (upload)
             {
-                int score = TrophyActivityManager.Instance.currentActivityBestScore;
-                _out.WriteLine($"uploading best score {score} to event {current.id}");
-                ranking.UpdateRankScore(current.id, score);
-                if (!FramesUntil(() => !ranking.IsUploading)) return TimedOut("the upload");
-                if (!_events.Contains(Net.UpdateScoreSuccess))
-                {
-                    _error.WriteLine($"{_verb}: gave up: the score was not accepted (see the lines above)");
-                    return CliRunner.Failed;
-                }
-                _out.WriteLine("uploaded");
+                _out.WriteLine($"uploading best score {TrophyActivityManager.Instance.currentActivityBestScore} to event {current.id}");
+                if (Upload(current.id) is int failed) return failed;
             }
             _out.WriteLine(TrophyLine());
 
-            int before = _events.Count;
-            ranking.PullRankData(current.id);
-            if (!FramesUntil(() => !ranking.isPullingRankData)) return TimedOut("the list");
-            if (_events.Count == before || _events[^1] != Net.PullSuccess)
+            if (PullList(current.id) is int notCome) return notCome;
+            if (!upload && ScreensSend(current.id))
             {
-                _error.WriteLine($"{_verb}: gave up: the list of event {current.id} did not come (see the lines above)");
-                return CliRunner.Failed;
+                // The event's ranking screen sends the best before it shows a list without it; what is printed
+                // here is the list it then shows.
+                _out.WriteLine($"the list does not show your best score {TrophyActivityManager.Instance.currentActivityBestScore}: sending it first, as the ranking screen does");
+                if (Upload(current.id) is int failed) return failed;
+                if (PullList(current.id) is int again) return again;
             }
             PrintList(current.id, ranking.ActivityRankListDatas);
-            return upload ? CliRunner.Ok : EventScreens.Show(_out, _error);
+            if (upload) return CliRunner.Ok;
+            // The screens ask as the game does, quietly and for as long as they wait.
+            RankingServiceSettings.ChainBoundSeconds = _chainBound;
+            return EventScreens.Show(_out, _error);
+        }
+
+        /// <summary>Whether the event's ranking screen, opened on the list held, would send the best score before it shows one.</summary>
+        private static bool ScreensSend(int eventId) =>
+            TrophyActivityManager.Instance.currentActiveTrophyActivity?.id == eventId.ToString(CultureInfo.InvariantCulture)
+            && !ActivityRankView.ShowsBest(ActivityRankManager.Instance.ActivityRankListDatas, TrophyActivityManager.Instance.currentActivityBestScore, KelvoraSDK.Instance.UID);
+
+        /// <summary>Sends the best score of the event; null once it was taken, else the exit code.</summary>
+        private int? Upload(int eventId)
+        {
+            var ranking = ActivityRankManager.Instance;
+            int before = _events.Count;
+            ranking.UpdateRankScore(eventId, TrophyActivityManager.Instance.currentActivityBestScore);
+            if (!FramesUntil(() => !ranking.IsUploading)) return TimedOut("the upload");
+            if (!_events.Skip(before).Contains(Net.UpdateScoreSuccess)) return GaveUp("the score was not accepted");
+            _out.WriteLine("uploaded");
+            return null;
+        }
+
+        /// <summary>Asks for the event's list; null once it came, else the exit code.</summary>
+        private int? PullList(int eventId)
+        {
+            var ranking = ActivityRankManager.Instance;
+            int before = _events.Count;
+            ranking.PullRankData(eventId);
+            if (!FramesUntil(() => !ranking.isPullingRankData)) return TimedOut("the list");
+            if (_events.Count == before || _events[^1] != Net.PullSuccess) return GaveUp($"the list of event {eventId} did not come");
+            return null;
+        }
+
+        private int GaveUp(string what)
+        {
+            _error.WriteLine($"{_verb}: gave up after {_waited.TotalSeconds:0} s: {what} (see the lines above)");
+            return CliRunner.Failed;
         }
 
         private void PrintList(int eventId, List<ActivityRankListData> rows)
@@ -512,28 +558,36 @@ public static class RankingVerb
             if (!listed) _out.WriteLine($"you are not on the list (best score {TrophyActivityManager.Instance.currentActivityBestScore})");
         }
 
-        /// <summary>Runs real-time frames until <paramref name="done"/>; false after <see cref="ChainBound"/> without it.</summary>
+        /// <summary>Runs real-time frames until <paramref name="done"/>; false after <see cref="FrameBound"/> without it.</summary>
         private bool FramesUntil(Func<bool> done)
         {
             var watch = Stopwatch.StartNew();
-            while (!done())
+            try
             {
-                if (watch.Elapsed > ChainBound) return false;
-                Engine.Frame();
-                _pacer.AfterFrame(Application.targetFrameInterval);
+                while (!done())
+                {
+                    if (watch.Elapsed > FrameBound) return false;
+                    Engine.Frame();
+                    _pacer.AfterFrame(Application.targetFrameInterval);
+                }
+                return true;
             }
-            return true;
+            finally
+            {
+                _waited = watch.Elapsed;
+            }
         }
 
         private int TimedOut(string what)
         {
-            _error.WriteLine($"{_verb}: {what} did not finish within {ChainBound.TotalMinutes} minutes");
+            _error.WriteLine($"{_verb}: {what} did not finish within {FrameBound.TotalSeconds:0} s");
             return CliRunner.Failed;
         }
 
         public void Close()
         {
             PlayVerb.Shutdown();
+            RankingServiceSettings.ChainBoundSeconds = _chainBound;
             Log.MessageReceived -= _onLog;
         }
     }

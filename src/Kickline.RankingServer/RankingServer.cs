@@ -34,8 +34,17 @@ public sealed class RankingServerOptions
     /// <summary>Scores above this are refused as a bad parameter, the reply naming the ceiling; 0 or more.</summary>
     public int ScoreCeiling { get; init; } = RankingServer.DefaultScoreCeiling;
 
-    /// <summary>The server's local clock: the dates of the events and the time a best was reached.</summary>
+    /// <summary>The server's local clock: the days of the events, which are local days.</summary>
     public Func<DateTime> Now { get; init; } = () => DateTime.Now;
+
+    /// <summary>
+    /// The clock of the time a best was reached, which orders equal bests: UTC, so that a local clock set back
+    /// (the autumn change) cannot put a later best ahead of an earlier one.
+    /// </summary>
+    public Func<DateTime> UtcNow { get; init; } = () => DateTime.UtcNow;
+
+    /// <summary>The zone of the local clock, in which a database written before the times were kept in UTC holds them.</summary>
+    public TimeZoneInfo LocalZone { get; init; } = TimeZoneInfo.Local;
 
     /// <summary>
     /// Called at "before-write" and "after-commit" of each accepted write; tests stop the server there.
@@ -140,7 +149,7 @@ public sealed partial class RankingServer : IAsyncDisposable
         var events = options.Events ?? DefaultEvents(options.Now());
         // Found at the start, not by every player's client as a reply it cannot take.
         if (!EventsFile.FitsReply(events, out string tooLarge)) throw new InvalidDataException("the events given: " + tooLarge);
-        var store = new RankingStore(options.DatabasePath);
+        var store = new RankingStore(options.DatabasePath, options.LocalZone);
         // No configuration files are read, so none are watched: a watched content root (by default the working
         // folder) is walked whole, every folder under it, before the server starts.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -346,7 +355,8 @@ public sealed partial class RankingServer : IAsyncDisposable
         if (StrictJson.TryParseNode(uinfo, out var node, out _, UInfoRules)
             && node is JsonObject o && o["avatarIncludeName"] is JsonValue v && v.GetValueKind() == JsonValueKind.String)
             avatar = v.GetValue<string>();
-        if (avatar is null || avatar.Length > MaxAvatarLength) return Status(StatusMissing);
+        // Sent to every player's client as it is: a character that hides or turns what a row shows is no look.
+        if (avatar is null || avatar.Length > MaxAvatarLength || HasHiddenCharacter(avatar)) return Status(StatusMissing);
         var stored = new JsonObject { ["avatarIncludeName"] = avatar }.ToJsonString();
         await Stage("before-write").ConfigureAwait(false);
         Store.SetUser(uid, stored);
@@ -374,9 +384,18 @@ public sealed partial class RankingServer : IAsyncDisposable
         if (!InDates(e, now.Date)) return Status(StatusOutOfTime);
         if (!Store.HasUser(uid)) return Status(StatusBadPlayer);
         await Stage("before-write").ConfigureAwait(false);
-        if (!Store.UploadScore(id, uid, (int)score, now.Ticks)) return Status(StatusBadPlayer);
+        if (!Store.UploadScore(id, uid, (int)score, _options.UtcNow().Ticks)) return Status(StatusBadPlayer);
         await Stage("after-commit").ConfigureAwait(false);
         return Status(StatusOk);
+    }
+
+    /// <summary>A control character, or one that sets the direction of the text around it (marks, embeddings, overrides, isolates).</summary>
+    public static bool HasHiddenCharacter(string text)
+    {
+        foreach (char c in text)
+            if (char.IsControl(c) || c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))
+                return true;
+        return false;
     }
 
     private static bool InDates(JsonNode e, DateTime day)

@@ -38,7 +38,19 @@ public sealed class RankingStore
     /// (a folder, a FIFO, a name too long to open) or a file that is no sound database (junk, cut short) is
     /// refused with a <see cref="RankingDatabaseException"/> that says so in one line.
     /// </summary>
-    public RankingStore(string path)
+    /// <summary>
+    /// The schema this server writes: 1 keeps the time a best was reached in UTC ticks. A database of version 0
+    /// (written before) holds local ticks, which are turned into UTC once when it is opened.
+    /// </summary>
+    public const int SchemaVersion = 1;
+
+    public RankingStore(string path) : this(path, TimeZoneInfo.Local)
+    {
+    }
+
+    /// <param name="path">The database file.</param>
+    /// <param name="localZone">The zone of the local clock that wrote the times of a database of version 0.</param>
+    public RankingStore(string path, TimeZoneInfo localZone)
     {
         string full = Check(path);
         _connectionString = new SqliteConnectionStringBuilder
@@ -67,6 +79,7 @@ public sealed class RankingStore
                 );
                 CREATE INDEX IF NOT EXISTS scores_by_place ON scores (event_id, best DESC, reached ASC);
                 """);
+            if (Scalar(connection, null, "PRAGMA user_version;") < SchemaVersion) ReachedToUtc(connection, localZone);
             // A file cut short may still open and hold its schema; its lost pages show here, not at a player's upload.
             using var check = connection.CreateCommand();
             check.CommandText = "PRAGMA quick_check;";
@@ -78,6 +91,58 @@ public sealed class RankingStore
             using (var pooled = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(pooled);
             throw new RankingDatabaseException($"the database {path} cannot be used: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>
+    /// Turns the local times of a database of version 0 into UTC, in one transaction with the version's change, so
+    /// that its equal bests keep their order beside the ones stored from now on. A time within the hour that the
+    /// autumn change repeats cannot tell which of the two it was: it is taken as the second (standard time), so
+    /// two bests of that one hour may keep the order of their clock readings rather than of their moments.
+    /// </summary>
+    private static void ReachedToUtc(SqliteConnection connection, TimeZoneInfo zone)
+    {
+        using var transaction = connection.BeginTransaction(deferred: false);
+        // Another server opening the same file may have turned them while this one waited for it.
+        if (Scalar(connection, transaction, "PRAGMA user_version;") >= SchemaVersion) return;
+        var rows = new List<(long Event, string Uid, long Reached)>();
+        using (var read = connection.CreateCommand())
+        {
+            read.Transaction = transaction;
+            read.CommandText = "SELECT event_id, uid, reached FROM scores;";
+            using var reader = read.ExecuteReader();
+            while (reader.Read()) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+        using (var update = connection.CreateCommand())
+        {
+            update.Transaction = transaction;
+            update.CommandText = "UPDATE scores SET reached = $reached WHERE event_id = $event AND uid = $uid;";
+            var reached = update.Parameters.Add("$reached", SqliteType.Integer);
+            var eventId = update.Parameters.Add("$event", SqliteType.Integer);
+            var uid = update.Parameters.Add("$uid", SqliteType.Text);
+            foreach (var row in rows)
+            {
+                (reached.Value, eventId.Value, uid.Value) = (UtcTicks(row.Reached, zone), row.Event, row.Uid);
+                update.ExecuteNonQuery();
+            }
+        }
+        Execute(connection, transaction, $"PRAGMA user_version={SchemaVersion};");
+        transaction.Commit();
+    }
+
+    /// <summary>Local ticks of <paramref name="zone"/> as UTC ticks; a value that is no time is kept as it is.</summary>
+    internal static long UtcTicks(long localTicks, TimeZoneInfo zone)
+    {
+        if (localTicks < DateTime.MinValue.Ticks || localTicks > DateTime.MaxValue.Ticks) return localTicks;
+        long offset = zone.GetUtcOffset(new DateTime(localTicks, DateTimeKind.Unspecified)).Ticks;
+        return Math.Clamp(localTicks - offset, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
+    }
+
+    private static long Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // What SQLite would refuse with no more than "unable to open database file", said in words.

@@ -66,7 +66,8 @@ public sealed class EventScreensTests : RankingEnvironment
 
         Assert.True(show.Code == 0, show.ToString());
         Assert.Contains(", progress 1 of 50, best 0\n", show.Output, StringComparison.Ordinal);
-        Assert.Contains("you are not on the list (best score 0)\n", show.Output, StringComparison.Ordinal);
+        // The event's best, 0, sent as the ranking screen sends it: the list printed is the one it shows.
+        Assert.Contains("list of event 1: 1 player(s)\n1  (no name)  0  (you)\n", show.Output, StringComparison.Ordinal);
         Assert.Contains("  panel: event 1, road 1/50, score 0, all-time best 168\n", show.Output, StringComparison.Ordinal);
     }
 
@@ -109,7 +110,8 @@ public sealed class EventScreensTests : RankingEnvironment
 
         Assert.True(show.Code == 0, show.ToString());
         Assert.True(show.Output.Contains("  panel replay: road 1 \u2192 2, score 0 \u2192 340\n  panel: event 1, road 2/50, score 340, all-time best 340\n", StringComparison.Ordinal), show.ToString());
-        Assert.Contains("  uploads 1, list requests 2\n", show.Output, StringComparison.Ordinal);
+        // The verb sent the best before it printed the list, so the screen's list already shows it.
+        Assert.Contains("  uploads 0, list requests 1\n", show.Output, StringComparison.Ordinal);
         var rows = Rows(show);
         Assert.Equal(100, rows.Length);
         Assert.Equal("1  gold  Ann  340  (you)", rows[0]);

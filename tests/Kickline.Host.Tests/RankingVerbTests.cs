@@ -25,9 +25,6 @@ public sealed class RankingVerbTests : RankingEnvironment
         { ["ranking", "serve", "--db", ""], "--db \"\": the path is empty" },
         { ["ranking", "serve", "--score-ceiling", "-1"], "--score-ceiling needs a number from 0 to 2147483647, not \"-1\"" },
         { ["ranking", "serve", "--score-ceiling", "3e9"], "not \"3e9\"" },
-        { ["ranking", "serve", "--db", "{folder}"], "it is a folder, not a file" },
-        { ["ranking", "serve", "--db", "{file}/ranking.db"], "plain.txt: it is a file, not a folder" },
-        { ["ranking", "serve", "--db", "/proc/self/ranking.db"], "it is under /proc" },
         { ["ranking", "show", "--save", "{file}"], "it is a file, not a folder" },
         { ["ranking", "upload", "--local", "stray"], "'stray'" },
         { ["play", "--ranking", "ftp://ranking.example"], "the scheme must be https" },
@@ -134,15 +131,23 @@ public sealed class RankingVerbTests : RankingEnvironment
         Assert.DoesNotContain("127.0.0.1", upload.Output + upload.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Serve_on_a_database_that_cannot_be_used_is_one_line_and_exit_code_1_as_the_server_on_its_own()
+    [Theory]
+    [InlineData("junk", "")]
+    [InlineData("{folder}", ": it is a folder, not a file")]
+    [InlineData("{file}/ranking.db", "plain.txt: it is a file, not a folder")]
+    [InlineData("/proc/self/ranking.db", "it is under /proc")]
+    public void Serve_on_a_database_that_cannot_be_used_is_one_line_and_exit_code_1_as_the_server_on_its_own(string where, string says)
     {
-        string db = _scratch.File("junk.db", "no database at all, a text that SQLite refuses to open as one ........................");
+        string db = where == "junk"
+            ? _scratch.File("junk.db", "no database at all, a text that SQLite refuses to open as one ........................")
+            : where.Replace("{file}", _scratch.File("plain.txt"), StringComparison.Ordinal).Replace("{folder}", _scratch.Folder("folder"), StringComparison.Ordinal);
 
         ProgramRun serve = Programs.Host("ranking", "serve", "--port", "0", "--db", db);
 
         Assert.True(serve.Code == 1, serve.ToString());
-        Assert.StartsWith($"ranking serve: the server cannot start: the database {db} cannot be used", Assert.Single(serve.ErrorLines), StringComparison.Ordinal);
+        string line = Assert.Single(serve.ErrorLines);
+        Assert.StartsWith($"ranking serve: the server cannot start: the database {db} cannot be used", line, StringComparison.Ordinal);
+        Assert.Contains(says, line, StringComparison.Ordinal);
         Assert.Equal("", serve.Output);
     }
 
@@ -238,6 +243,148 @@ public sealed class RankingVerbTests : RankingEnvironment
         finally
         {
             if (!process.HasExited) process.Kill();
+        }
+    }
+
+    [Fact]
+    public void Show_prints_the_list_its_screens_show_after_sending_the_best_they_would_send()
+    {
+        RankingVerb.OnConfigured = () =>
+        {
+            PlayerManager.Instance.playerName = "Ann";
+            var level = ConfigManager.Instance.GetConfigs<LevelConfigs>()!.GetById(10001);
+            EventDispatcher.Dispatch(ELevelEvent.LevelSuccess, "10001", 3, 1, 0, level, 300);
+        };
+
+        ProgramRun show = Programs.Host("ranking", "show", "--local", "--save", _scratch.Folder("save"), "--players", "20", "--wait", "30");
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains("the list does not show your best score 300: sending it first, as the ranking screen does\nuploaded\n", show.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("you are not on the list", show.Output, StringComparison.Ordinal);
+        var lines = show.Output.Split('\n');
+        // The list as printed, and as the ranking screen's cells show it (with their medals taken out).
+        var printed = lines.Where(l => l.Length > 0 && char.IsDigit(l[0])).ToArray();
+        var shown = lines.SkipWhile(l => l != "screens:").Where(l => l.Length > 2 && l.StartsWith("  ", StringComparison.Ordinal) && char.IsDigit(l[2]))
+            .Select(l => string.Join("  ", l[2..].Split("  ").Where((_, i) => i != 1))).ToArray();
+        Assert.Equal(21, printed.Length);
+        Assert.Equal("1  Ann  300  (you)", printed[0]);
+        Assert.Equal(printed, shown);
+        Assert.Contains("  uploads 0, list requests 1\n", show.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Show_lists_each_configured_event_once_when_the_service_gives_an_id_twice()
+    {
+        var events = new JsonArray();
+        for (int id = 1; id <= 1000; id++)
+        {
+            events.Add(Event(id));
+            if (id % 20 == 0) events.Add(Event(id / 20));
+        }
+        await using var server = await Kickline.RankingServer.RankingServer.StartAsync(new Kickline.RankingServer.RankingServerOptions
+        {
+            Port = 0, DatabasePath = Path.Combine(_scratch.Folder("server"), "ranking.db"), Events = events,
+        });
+        Environment.SetEnvironmentVariable(RankingServiceSettings.AddressVariable, server.Address);
+
+        ProgramRun show = Programs.Host("ranking", "show", "--save", _scratch.Folder("save"));
+
+        Assert.True(show.Code == 0, show.ToString());
+        Assert.Contains("configured events: 1000\n", show.Output, StringComparison.Ordinal);
+        var listed = show.Output.Split('\n').Where(l => l.StartsWith("  event ", StringComparison.Ordinal)).Select(l => l.Split(' ')[3]).ToArray();
+        Assert.Equal(Enumerable.Range(1, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), listed);
+
+        static JsonObject Event(int id) => new()
+        {
+            ["id"] = id, ["fromDate"] = "2020-1-1", ["toDate"] = "2020-1-2",
+            ["args"] = new JsonArray(new JsonObject { ["version"] = "1", ["args"] = "trophy_group_1|item_ball_trophy|A" }),
+        };
+    }
+
+    [Fact]
+    public async Task Show_and_upload_against_a_service_that_asks_for_long_pauses_give_up_within_90_s_saying_what_they_waited_for()
+    {
+        using var busy = new BusyService();
+        var environment = new Dictionary<string, string> { [RankingServiceSettings.AddressVariable] = busy.Address };
+        var bound = TimeSpan.FromSeconds(90);
+        var watch = Stopwatch.StartNew();
+
+        var runs = await Task.WhenAll(new[] { "show", "upload" }.Select(verb => Task.Run(() =>
+            (Verb: verb, Run: Programs.HostProcess(bound, _scratch.Root, environment, "ranking", verb, "--save", _scratch.Folder(verb))))));
+
+        Assert.True(watch.Elapsed < bound, $"{watch.Elapsed.TotalSeconds:0} s");
+        foreach (var (verb, run) in runs)
+        {
+            Assert.True(run.Code == 1, run.ToString());
+            string line = Assert.Single(run.ErrorLines);
+            Assert.Matches($"^ranking {verb}: gave up after [0-9]+ s: the ranking service sent no event configuration", line);
+            Assert.True(run.Output.Contains("; try 2 of 6 in 60 s (the service's Retry-After)", StringComparison.Ordinal), run.ToString());
+            Assert.True(run.Output.Contains("the event configuration gave up after 2 tries in 60 s, the most it is waited for (HTTP 503; the service asked for a pause of 999999 s)",
+                StringComparison.Ordinal), run.ToString());
+        }
+    }
+
+    /// <summary>A service that answers every request with 503 and a Retry-After of 999,999 s.</summary>
+    private sealed class BusyService : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+
+        public BusyService()
+        {
+            _listener.Start();
+            Address = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
+            _ = Task.Run(Accept);
+        }
+
+        public string Address { get; }
+
+        private async Task Accept()
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                    _ = Task.Run(() => Answer(client));
+                }
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+            }
+        }
+
+        private async Task Answer(TcpClient client)
+        {
+            using (client)
+            {
+                try
+                {
+                    var stream = client.GetStream();
+                    var head = new System.Text.StringBuilder();
+                    var buffer = new byte[4096];
+                    while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+                    {
+                        int n = await stream.ReadAsync(buffer, _stop.Token);
+                        if (n == 0) return;
+                        head.Append(System.Text.Encoding.Latin1.GetString(buffer, 0, n));
+                    }
+                    const string body = """{"status":0}""";
+                    byte[] reply = System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 503 Service Unavailable\r\nRetry-After: 999999\r\nContent-Type: application/json\r\n"
+                        + $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
+                    await stream.WriteAsync(reply, _stop.Token);
+                }
+                catch (Exception ex) when (ex is IOException or OperationCanceledException or SocketException)
+                {
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+            _stop.Dispose();
         }
     }
 

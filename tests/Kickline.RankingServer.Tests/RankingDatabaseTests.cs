@@ -163,6 +163,43 @@ public sealed class RankingDatabaseTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task A_database_written_with_local_times_has_them_turned_into_UTC_once_and_its_equal_bests_keep_their_order()
+    {
+        // Written by a server that kept local times, at UTC+8: A reached 50 an hour ago, which its clock read as
+        // seven hours ahead of the UTC time of a best reached now.
+        var zone = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
+        var reachedUtc = DateTime.UtcNow.AddHours(-1);
+        long reachedLocal = TimeZoneInfo.ConvertTimeFromUtc(reachedUtc, zone).Ticks;
+        string path = Path.Combine(_root, "old.db");
+        using (var old = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            old.Open();
+            using var command = old.CreateCommand();
+            command.CommandText = """
+                CREATE TABLE users (uid TEXT PRIMARY KEY NOT NULL, uinfo TEXT NOT NULL);
+                CREATE TABLE scores (event_id INTEGER NOT NULL, uid TEXT NOT NULL REFERENCES users(uid), best INTEGER NOT NULL,
+                  last INTEGER NOT NULL, reached INTEGER NOT NULL, PRIMARY KEY (event_id, uid));
+                INSERT INTO users VALUES ('A1', '{"avatarIncludeName":"A|h|s|u"}'), ('B2', '{"avatarIncludeName":"B|h|s|u"}');
+                INSERT INTO scores VALUES (1, 'A1', 50, 50, $reached);
+                """;
+            command.Parameters.AddWithValue("$reached", reachedLocal);
+            command.ExecuteNonQuery();
+        }
+
+        await using (var server = await RankingServer.StartAsync(new RankingServerOptions { Port = 0, DatabasePath = path, LocalZone = zone }))
+        {
+            Assert.True(server.Store.UploadScore(1, "B2", 50, DateTime.UtcNow.Ticks));
+            Assert.Equal(new[] { "A1", "B2" }, server.Store.List(1).Select(r => r.Uid));
+            Assert.Contains($"score 1 A1 50 50 {reachedUtc.Ticks}", server.Store.Dump(), StringComparison.Ordinal);
+        }
+        // Opened again, the times are not turned a second time.
+        SqliteConnection.ClearAllPools();
+        var again = new RankingStore(path, zone);
+        Assert.Contains($"score 1 A1 50 50 {reachedUtc.Ticks}", again.Dump(), StringComparison.Ordinal);
+        Assert.Equal(new[] { "A1", "B2" }, again.List(1).Select(r => r.Uid));
+    }
+
     /// <summary>The server program in a process of its own, bounded in time: its exit code, its output and its errors.</summary>
     private static async Task<(int Code, string Printed, string Said)> RunProgram(params string[] args)
     {

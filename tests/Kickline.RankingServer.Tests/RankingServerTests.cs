@@ -81,6 +81,13 @@ public sealed class RankingServerTests : IAsyncLifetime
         { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":5}", 200, """{"status":101}""" },
         { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"" + new string('x', 257) + "\"}", 200, """{"status":101}""" },
         { "setUserInfo", "appid=2752&uid=Ab1&uinfo=not json", 200, """{"status":101}""" },
+        // A look is sent to every player's client as it is: control characters and direction marks are no part of one.
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"\\u0000<b>x</b>\\u202e\"}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"Ann\\n|h|s|u\"}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"Ann\u202e|h|s|u\"}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"Ann\u2066x\u2069|h|s|u\"}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"Ann\u200f|h|s|u\"}", 200, """{"status":101}""" },
+        { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"Ann\u0085|h|s|u\"}", 200, """{"status":101}""" },
         // Read whole at the door: a key twice, or an escaped lone surrogate, is bad input like any other.
         { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"x\",\"avatarIncludeName\":\"y\"}", 200, """{"status":101}""" },
         { "setUserInfo", "appid=2752&uid=Ab1&uinfo={\"avatarIncludeName\":\"x\\ud800\"}", 200, """{"status":101}""" },
@@ -183,6 +190,20 @@ public sealed class RankingServerTests : IAsyncLifetime
         Assert.Equal("C3:70:20 B2:60:* A1:50:50",
             string.Join(" ", list.Select(r => r!["uid"] + ":" + r["score"] + ":" + (r["uid"]!.ToString() == "B2" ? "*" : r["last_score"]!.ToString()))));
         Assert.Equal(new[] { 1, 2, 3 }, list.Select(r => (int)r!["rank"]!));
+    }
+
+    [Fact]
+    public async Task Equal_bests_keep_the_order_they_were_reached_in_when_the_local_clock_is_set_back()
+    {
+        foreach (var uid in new[] { "A1", "B2" }) await SetUser(uid, uid + "|h|s|u");
+        // 02:50 summer time, then the clocks go back an hour: ten minutes later the local clock reads 02:00.
+        _now = new DateTime(2026, 5, 10, 2, 50, 0);
+        await Upload("A1", 12, "50");
+        _now = new DateTime(2026, 5, 10, 2, 0, 0);
+        await Upload("B2", 12, "50");
+
+        var list = JsonNode.Parse(await Get("/quon/rank/getList?appid=2752&id=12"))!["data"]!.AsArray();
+        Assert.Equal("1 A1, 2 B2", string.Join(", ", list.Select(r => r!["rank"] + " " + r["uid"])));
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public sealed class WebFormSection
 /// <summary>
 /// A web request made on the main thread and polled from the frame loop: yield it from a routine to wait
 /// for its end. The exchange runs on the shared client off the main thread; nothing on the main thread
-/// ever blocks on it. A request is sent once; dispose of it when done.
+/// ever blocks on it. A request is sent once (a second send is refused with a line); dispose of it when done.
 /// </summary>
 public sealed class WebRequest : CustomWait, IDisposable
 {
@@ -199,7 +199,12 @@ public sealed class WebRequest : CustomWait, IDisposable
     public WebRequest SendWebRequest()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_task is not null) throw new InvalidOperationException("a web request is sent once");
+        if (_task is not null)
+        {
+            // The exchange under way is the first send's; a throw here would reach a caller whose clean-up ends it.
+            Log.Error("WebRequest: a " + method + " request was sent a second time; the second send is refused and the first goes on");
+            return this;
+        }
         _cancel = new CancellationTokenSource();
         _sentAt = WebRequestSettings.Clock.Now;
         HttpRequestMessage message;

@@ -55,8 +55,6 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
     public int cachedScore = -1;
 
     private bool _uploading;
-    // The highest score the service said it takes; a higher one is refused the same way each time it is sent.
-    private int _serviceCeiling = int.MaxValue;
     private bool _pullBackingOff;
     private int _pendingPullId = -1;
 
@@ -287,15 +285,6 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         var wait = new WaitWebClockSeconds(0);
         var exchange = new Exchange();
         var tries = new Tries();
-        if (cachedScore > _serviceCeiling)
-        {
-            // Refused before, said once then: the same score is not sent again. The give-up comes as a reply would,
-            // after the caller's own call has returned.
-            yield return null;
-            _uploading = false;
-            EventDispatcher.Dispatch(ActivityRankNetEvent.UpdateScoreError);
-            yield break;
-        }
         for (int attempt = 1; ; attempt++)
         {
             var avatar = GetSelfRankData().avatarString;
@@ -337,7 +326,8 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             yield return wait.Restart(tries.Pause);
         }
 
-        tries = new Tries();
+        // The score is the second half of one upload: it waits within what is left of the upload's bound.
+        tries = new Tries { StartedAt = tries.StartedAt };
         for (int attempt = 1; ; attempt++)
         {
             int rankId = cachedRankId, score = cachedScore;
@@ -375,11 +365,12 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                 if (reply.Kind == ReplyKind.Ok) CheckRankResponseStatusCode(reply.StatusText);
                 Log.Info("Update Score Error\n" + reply.Text);
             }
+            // The ceiling is the server's of this reply: a later upload asks again, and a server started since with a
+            // higher one takes the score.
             if (reply.Kind == ReplyKind.Ok && reply.Ceiling is int ceiling && score > ceiling)
             {
-                _serviceCeiling = ceiling;
                 Log.Warning("ranking: the service takes scores up to " + ceiling.ToString(CultureInfo.InvariantCulture) + "; the score "
-                    + score.ToString(CultureInfo.InvariantCulture) + " is refused and not sent again");
+                    + score.ToString(CultureInfo.InvariantCulture) + " is refused and not tried again in this upload");
                 GiveUpUpload(reply);
                 yield break;
             }
@@ -422,6 +413,9 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
     {
         public string? LastUnreadable;
         public double Pause;
+
+        /// <summary>When the chain's first try went, on the web clock: its bound counts from there.</summary>
+        public double StartedAt = WebRequestSettings.Clock.Now;
     }
 
     private static bool ShouldRetry(Reply reply, int attempt, string what, Tries tries)
@@ -443,11 +437,20 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             Log.Warning("ranking: " + what + " gave up after " + attempt.ToString(CultureInfo.InvariantCulture) + " tries (" + reply.Why + ")");
             return false;
         }
-        tries.Pause = PauseAfter(attempt, reply.RetryAfter);
+        double waited = WebRequestSettings.Clock.Now - tries.StartedAt;
+        double left = RankingServiceSettings.ChainBoundSeconds - waited;
+        if (left <= 0)
+        {
+            Log.Warning("ranking: " + what + " gave up after " + attempt.ToString(CultureInfo.InvariantCulture) + " tries in "
+                + Math.Round(waited).ToString(CultureInfo.InvariantCulture) + " s, the most it is waited for ("
+                + reply.Why + (reply.RetryAfter is double asked ? "; the service asked for a pause of " + Math.Round(asked).ToString(CultureInfo.InvariantCulture) + " s" : "") + ")");
+            return false;
+        }
+        tries.Pause = Math.Min(PauseAfter(attempt, reply.RetryAfter), left);
         Log.Warning("ranking: " + what + " failed (" + reply.Why + "); try " + (attempt + 1).ToString(CultureInfo.InvariantCulture)
             + " of " + RankingServiceSettings.MaxTries.ToString(CultureInfo.InvariantCulture) + " in "
-            + tries.Pause.ToString(CultureInfo.InvariantCulture) + " s"
-            + (tries.Pause > Backoff(attempt) ? " (the service's Retry-After)" : ""));
+            + Math.Round(tries.Pause, tries.Pause >= 10 ? 0 : tries.Pause >= 1 ? 1 : 3).ToString(CultureInfo.InvariantCulture) + " s"
+            + (tries.Pause > Backoff(attempt) ? " (the service's Retry-After)" : tries.Pause < Backoff(attempt) ? " (what is left of the wait)" : ""));
         return true;
     }
 
@@ -466,18 +469,30 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             return null;
         }
         var events = new List<ActivityConfig>();
-        int index = 0, skipped = 0;
-        string first = "";
+        var ids = new HashSet<int>();
+        int index = 0, skipped = 0, doubled = 0;
+        string first = "", firstDoubled = "";
         foreach (var element in data.EnumerateArray())
         {
             index++;
             var e = ReadEvent(element, out string why);
-            if (e is not null) events.Add(e);
-            else if (skipped++ == 0) first = "event " + index.ToString(CultureInfo.InvariantCulture) + why;
+            if (e is null)
+            {
+                if (skipped++ == 0) first = "event " + index.ToString(CultureInfo.InvariantCulture) + why;
+            }
+            // An id names one event at the service: a second event under it is not another one to list or rank.
+            else if (!ids.Add(e.id))
+            {
+                if (doubled++ == 0) firstDoubled = "event " + index.ToString(CultureInfo.InvariantCulture) + " (id " + e.id.ToString(CultureInfo.InvariantCulture) + ")";
+            }
+            else events.Add(e);
         }
         if (skipped > 0)
             Log.Warning("activity data: " + skipped.ToString(CultureInfo.InvariantCulture) + " of " + index.ToString(CultureInfo.InvariantCulture)
                 + " events skipped, the others kept; the first: " + first);
+        if (doubled > 0)
+            Log.Warning("activity data: " + doubled.ToString(CultureInfo.InvariantCulture) + " of " + index.ToString(CultureInfo.InvariantCulture)
+                + " events have the id of an earlier one and were dropped, the earlier kept; the first: " + firstDoubled);
         return new ActivityConfigArray { status = 1, data = events.ToArray() };
     }
 
@@ -489,15 +504,20 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             why = " is no object";
             return null;
         }
-        if (!e.TryGetProperty("id", out var id) || !WholeNumber(id, out int eventId))
+        if (!e.TryGetProperty("id", out var id) || !WholeNumber(id, out int eventId) || eventId < 0)
         {
-            why = " has no whole number as its id";
+            why = " has no whole number of 0 or more as its id";
             return null;
         }
         why = " (id " + eventId.ToString(CultureInfo.InvariantCulture) + ")";
         if (!Text(e, "fromDate", out var from) || !Text(e, "toDate", out var to))
         {
             why += ": a date is not a text";
+            return null;
+        }
+        if (TrophyRemoteConfigItem.ParseDate(from) is null || TrophyRemoteConfigItem.ParseDate(to) is null)
+        {
+            why += ": a date is no day of the form " + TrophyRemoteConfigItem.DatePattern;
             return null;
         }
         ActivityVersion[]? versions = null;
@@ -575,21 +595,22 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             rows.Add(row);
             if (row.uid.Length > 0 && row.uid == self) UserSelfRank = row.rank;
         }
-        if (dropped > 0) Log.Warning("parse rank data: " + dropped.ToString(CultureInfo.InvariantCulture) + " rows without a whole-number rank or score were dropped");
+        if (dropped > 0) Log.Warning("parse rank data: " + dropped.ToString(CultureInfo.InvariantCulture) + " rows without a whole-number rank or a whole-number score of 0 or more were dropped");
         activityRankListDatas.Clear();
         activityRankListDatas.AddRange(rows);
         return true;
     }
 
     /// <summary>
-    /// One row; none without a place or a score. A row without a usable look (no uinfo, an empty one, an avatar
+    /// One row; none without a place or a score (of 0 or more). A row without a usable look (no uinfo, an empty one, an avatar
     /// that is no text or too long) or without a usable uid keeps its place: no name and the default head.
     /// </summary>
     private static ActivityRankListData? ReadRow(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object) return null;
         if (!e.TryGetProperty("rank", out var rank) || !WholeNumber(rank, out int r)) return null;
-        if (!e.TryGetProperty("score", out var score) || !WholeNumber(score, out int s)) return null;
+        // A score below 0 is no score a road can total: there is no place for it among the others.
+        if (!e.TryGetProperty("score", out var score) || !WholeNumber(score, out int s) || s < 0) return null;
         string uidText = e.TryGetProperty("uid", out var uid) && uid.ValueKind == JsonValueKind.String ? uid.GetString()! : "";
         if (uidText.Length > 64) uidText = "";
         string avatarText = "";

@@ -116,6 +116,12 @@ public sealed class HttpRequest : IHttpRequest
 
     public IHttpRequest Send()
     {
+        // A web request goes once: a second send would only end the first's exchange and lose its answer.
+        if (webRequest.isSent)
+        {
+            HttpService.RefuseSecondSend(webRequest);
+            return this;
+        }
         foreach (var (key, value) in headers) webRequest.SetRequestHeader(key, value);
         HTTP.Send(this, onSuccess, onError, onNetError);
         return this;
@@ -138,6 +144,12 @@ public sealed class HttpService : IHttpService
     {
         if (request is not HttpRequest http) yield break;
         var web = http.webRequest;
+        // The exchange is the first send's, and so is its end: this one leaves it alone.
+        if (web.isSent)
+        {
+            RefuseSecondSend(web);
+            yield break;
+        }
         try
         {
             web.SendWebRequest();
@@ -167,6 +179,10 @@ public sealed class HttpService : IHttpService
     {
         if (request is HttpRequest http && !http.webRequest.isDone) http.webRequest.Abort();
     }
+
+    /// <summary>Says that a request already sent was sent again; the address may name a private host and is not said.</summary>
+    internal static void RefuseSecondSend(WebRequest web) =>
+        Log.Error("HTTP: a " + web.method + " request was sent a second time; the second send is refused and the first goes on");
 }
 
 /// <summary>The host of the requests' routines: one object "HTTP" that outlives scene loads.</summary>
@@ -207,6 +223,12 @@ public sealed class HTTP : Behaviour
     public static void Send(IHttpRequest request, HttpCallbacks onSuccess, HttpCallbacks onError, HttpCallbacks onNetError)
     {
         var host = Instance;
+        // Sent before: its routine, recorded under it, is the one to keep (the service refuses the send).
+        if (host.httpRequests.ContainsKey(request) || request is HttpRequest { webRequest.isSent: true })
+        {
+            if (request is HttpRequest http) HttpService.RefuseSecondSend(http.webRequest);
+            return;
+        }
         // A routine that ended at once has nothing left to record.
         var routine = host.StartRoutine(host.Run(request, onSuccess, onError, onNetError));
         if (!routine.IsDone) host.httpRequests[request] = routine;

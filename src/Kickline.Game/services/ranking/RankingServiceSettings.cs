@@ -34,6 +34,13 @@ public static class RankingServiceSettings
     public static int MaxTries { get; set; } = 6;
 
     /// <summary>
+    /// Seconds one exchange (the configuration, a list, an upload) is waited for in all, its pauses counted: past
+    /// them it is given up rather than paused again. Unbounded for the game's screens, which ask again quietly;
+    /// a command that a user waits on sets its own.
+    /// </summary>
+    public static double ChainBoundSeconds { get; set; } = double.PositiveInfinity;
+
+    /// <summary>
     /// The base address when it is usable: https://host[:port] with nothing after the host, or http on a
     /// loopback host only. Empty otherwise; a refused address is reported once, without the address.
     /// </summary>
@@ -96,5 +103,6 @@ public static class RankingServiceSettings
         FirstBackoffSeconds = 2;
         MaxBackoffSeconds = 60;
         MaxTries = 6;
+        ChainBoundSeconds = double.PositiveInfinity;
     }
 }

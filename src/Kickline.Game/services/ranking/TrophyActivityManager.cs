@@ -110,7 +110,21 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     /// <summary>The day (at 00:00, local) against which the events' dates are tested.</summary>
     public DateTime checkDateTime;
 
-    public int ProgressDelta { get; set; }
+    private int _progressDelta;
+
+    /// <summary>
+    /// The gain of the last trophy match not shown yet. It belongs to the road it was made on: read once a new
+    /// event's record has begun, there is none.
+    /// </summary>
+    public int ProgressDelta
+    {
+        get
+        {
+            _ = trophyActivityData;
+            return _progressDelta;
+        }
+        set => _progressDelta = value;
+    }
 
     public int ProgressCount => 50;
 
@@ -312,6 +326,8 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
                 record.currentActivityBestScore = 0;
                 record.totalScore = 0;
                 record.showedGuide.Clear();
+                // A gain made on the last event's road is not one to replay on this one.
+                _progressDelta = 0;
                 Save();
             }
             return record;

@@ -83,6 +83,47 @@ public sealed class HttpClientTests : WebWorld
         Assert.Throws<ObjectDisposedException>(() => request.webRequest.SendWebRequest());
     }
 
+    public static TheoryData<string, Action<HttpRequest>> SecondSends => new()
+    {
+        { "the request's own send", r => r.Send() },
+        { "the host's send", r => HTTP.Send(r, r.onSuccess, r.onError, r.onNetError) },
+        { "the web request's send", r => r.webRequest.SendWebRequest() },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondSends))]
+    public void A_request_sent_again_is_refused_with_one_line_and_the_first_send_gets_its_answer(string how, Action<HttpRequest> sendAgain)
+    {
+        _ = how;
+        var request = (HttpRequest)Watched(HTTP.Get(_server.Address + "/stall")).SetHeader("X-Test", "once");
+        request.Send();
+        Frames(2);
+        sendAgain(request);
+        Frames(2);
+        Assert.Empty(_calls);
+        Assert.False(request.webRequest.isDone);
+        Assert.True(HTTP.Instance.httpRequests.ContainsKey(request));
+
+        _server.Release.TrySetResult();
+        FramesUntilReal(() => _calls.Count > 0);
+        FramesFor(0.05);
+        Assert.Equal(new[] { "success S 200 late" }, _calls);
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("request was sent a second time; the second send is refused and the first goes on"));
+        Assert.Empty(HTTP.Instance.httpRequests);
+    }
+
+    [Fact]
+    public void A_request_sent_again_after_its_end_is_refused_with_one_line_and_calls_nothing()
+    {
+        var request = Watched(HTTP.Get(_server.Address + "/ok")).Send();
+        FramesUntilReal(() => _calls.Count > 0);
+        request.Send();
+        FramesFor(0.05);
+        Assert.Equal(new[] { "success S 200 fine" }, _calls);
+        Assert.Single(Logged, l => l.Type == LogType.Error && l.Message.Contains("the second send is refused"));
+        Assert.Empty(HTTP.Instance.httpRequests);
+    }
+
     [Fact]
     public void The_later_header_value_is_sent()
     {

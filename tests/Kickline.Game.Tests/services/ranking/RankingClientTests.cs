@@ -187,6 +187,9 @@ public sealed class RankingClientTests : WebWorld
         { "arguments that are a number", "[{E1},{\"id\":2,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"args\":[{\"version\":\"1\",\"args\":5}]}]", [1] },
         { "an entry that is null", "[{E1},{\"id\":2,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"args\":[null]}]", [1] },
         { "the bad event first", "[{\"id\":2,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"args\":[[1]]},{E1}]", [1] },
+        { "an id below 0", "[{E1},{\"id\":-1,\"fromDate\":\"2026-5-1\",\"toDate\":\"2026-5-30\",\"args\":[" + Good + "]}]", [1] },
+        { "a date that is no day", "[{E1},{\"id\":2,\"fromDate\":\"2026-13-45\",\"toDate\":\"2026-5-30\",\"args\":[" + Good + "]}]", [1] },
+        { "a date of another form", "[{E1},{\"id\":2,\"fromDate\":\"2026-5-1\",\"toDate\":\"30.5.2026\",\"args\":[" + Good + "]}]", [1] },
     };
 
     [Theory]
@@ -212,11 +215,43 @@ public sealed class RankingClientTests : WebWorld
         Assert.DoesNotContain(Logged, l => l.Message.Contains("gave up", StringComparison.Ordinal) || l.Type is LogType.Error or LogType.Exception);
     }
 
+    [Fact]
+    public async Task An_event_whose_id_an_earlier_one_has_is_dropped_with_one_line_and_the_earlier_kept()
+    {
+        // 1,000 events, the ids 1 to 50 given a second time among them with other arguments.
+        var events = new JsonArray();
+        for (int id = 1; id <= 1000; id++)
+        {
+            events.Add(Event(id, "trophy_group_1|item_ball_trophy|A"));
+            if (id % 20 == 0) events.Add(Event(id / 20, "trophy_group_1|item_ball_trophy|B"));
+        }
+        await using var served = await RankingServer.RankingServer.StartAsync(new RankingServerOptions
+        {
+            Port = 0, DatabasePath = Path.Combine(Root, "events.db"), Events = events,
+        });
+        RankingServiceSettings.BaseAddress = served.Address;
+
+        Client.PullActivityConfig();
+        FramesUntilReal(() => Client.activityConfigData is not null || !Client.isPullingActivityConfig);
+
+        var kept = Client.activityConfigData!.data!;
+        Assert.Equal(Enumerable.Range(1, 1000), kept.Select(e => e.id));
+        Assert.All(kept, e => Assert.Equal("trophy_group_1|item_ball_trophy|A", e.args![0].args));
+        var line = Assert.Single(Logged, l => l.Type == LogType.Warning).Message;
+        Assert.Equal("activity data: 50 of 1050 events have the id of an earlier one and were dropped, the earlier kept; the first: event 21 (id 1)", line);
+
+        static JsonObject Event(int id, string args) => new()
+        {
+            ["id"] = id, ["fromDate"] = "2026-5-1", ["toDate"] = "2026-5-30",
+            ["args"] = new JsonArray(new JsonObject { ["version"] = "1", ["args"] = args }),
+        };
+    }
+
     [Theory]
     [InlineData(1_000_000, true)]
     [InlineData(1_000_001, false)]
     [InlineData(int.MaxValue, false)]
-    public void A_score_above_the_service_s_ceiling_is_refused_with_one_line_and_not_sent_again(int score, bool taken)
+    public void A_score_above_the_service_s_ceiling_is_refused_with_one_line_and_not_tried_again_in_that_upload(int score, bool taken)
     {
         Client.UpdateRankScore(1, score);
         FramesUntilReal(() => _events.Count > 0);
@@ -228,25 +263,55 @@ public sealed class RankingClientTests : WebWorld
         }
         Assert.Equal(new[] { "UpdateScoreError" }, _events);
         Assert.Equal(2, _server.RequestCount);
-        string said = $"ranking: the service takes scores up to {RankingServer.RankingServer.DefaultScoreCeiling}; the score {score} is refused and not sent again";
+        string said = $"ranking: the service takes scores up to {RankingServer.RankingServer.DefaultScoreCeiling}; the score {score} is refused and not tried again in this upload";
         Assert.Equal(said, Assert.Single(Logged, l => l.Type == LogType.Warning).Message);
         WebClock.Advance(600);
         FramesFor(0.1);
         Assert.Equal(2, _server.RequestCount);
 
-        // Asked again, as the ranking view does at its next opening: nothing is sent and nothing more said.
-        Client.UpdateRankScore(1, score);
-        FramesUntilReal(() => _events.Count > 1);
-        Assert.Equal("UpdateScoreError", _events[1]);
-        Assert.Equal(2, _server.RequestCount);
-        Assert.Single(Logged, l => l.Type == LogType.Warning);
-
         // A score within it still goes.
         Client.UpdateRankScore(1, 340);
-        FramesUntilReal(() => _events.Count > 2);
-        Assert.Equal("UpdateScoreSuccess", _events[2]);
+        FramesUntilReal(() => _events.Count > 1);
+        Assert.Equal("UpdateScoreSuccess", _events[1]);
         Assert.Contains($"score 1 {PlayerManager.Instance.uid} 340 340", _server.Store.Dump());
     }
+
+    [Fact]
+    public void A_ceiling_holds_for_the_reply_that_named_it_and_a_server_started_with_a_higher_one_takes_the_score()
+    {
+        var low = Serve(100);
+        RankingServiceSettings.BaseAddress = low.Address;
+        Client.UpdateRankScore(1, 500);
+        FramesUntilReal(() => _events.Count > 0);
+        Assert.Equal(new[] { "UpdateScoreError" }, _events);
+        Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("takes scores up to 100; the score 500 is refused"));
+        Stop(low);
+
+        // The service started again with a higher ceiling: the next upload asks it, and its reply decides.
+        var high = Serve(1000);
+        try
+        {
+            RankingServiceSettings.BaseAddress = high.Address;
+            Client.UpdateRankScore(1, 500);
+            FramesUntilReal(() => _events.Count > 1);
+
+            Assert.Equal("UpdateScoreSuccess", _events[1]);
+            Assert.Equal(2, high.RequestCount);
+            Assert.Contains($"score 1 {PlayerManager.Instance.uid} 500 500", high.Store.Dump());
+        }
+        finally
+        {
+            Stop(high);
+        }
+    }
+
+    // Started and stopped on this thread: the client is the main thread's, and an awaited test goes on elsewhere.
+    private RankingServer.RankingServer Serve(int ceiling) => RankingServer.RankingServer.StartAsync(new RankingServerOptions
+    {
+        Port = 0, DatabasePath = Path.Combine(Root, "ceiling.db"), ScoreCeiling = ceiling,
+    }).Result;
+
+    private static void Stop(RankingServer.RankingServer server) => Assert.True(server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(20)));
 
     [Theory]
     [InlineData("https://ranking.example:8443", true)]

@@ -91,6 +91,8 @@ public sealed class RankingReplyTests : WebWorld
         { "a score with a fraction", "\"uid\":\"Bo2\",\"score\":5.5,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
         { "a score past the int range", "\"uid\":\"Bo2\",\"score\":3e9,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
         { "a score as text", "\"uid\":\"Bo2\",\"score\":\"5\",\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
+        { "a score below 0", "\"uid\":\"Bo2\",\"score\":-5,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", false, 0, "" },
+        { "a score of 0", "\"uid\":\"Bo2\",\"score\":0,\"uinfo\":{\"avatarIncludeName\":\"Bo|h|s|u\"}", true, 0, "Bo" },
     };
 
     [Theory]
@@ -104,10 +106,26 @@ public sealed class RankingReplyTests : WebWorld
         Assert.Equal(new[] { Net.PullSuccess }, _events);
         var rows = Client.ActivityRankListDatas;
         Assert.Equal(kept ? new[] { 1, 2, 3 } : new[] { 1, 3 }, rows.Select(r => r.rank));
-        Assert.Equal(kept ? 0 : 1, Logged.Count(l => l.Type == LogType.Warning && l.Message.Contains("rows without a whole-number rank or score were dropped")));
+        Assert.Equal(kept ? 0 : 1, Logged.Count(l => l.Type == LogType.Warning && l.Message.Contains("rows without a whole-number rank or a whole-number score of 0 or more were dropped")));
         if (!kept) return;
         Assert.Equal((score, name), (rows[1].score, rows[1].userName));
         if (name.Length == 0) Assert.Equal("", rows[1].avatarString);   // the default head
+    }
+
+    /// <summary>Pulls a list and runs its chain to its end, the web clock moved on by <paramref name="pause"/> after each failed try.</summary>
+    private void PullToItsEnd(Func<double> pause)
+    {
+        Client.PullRankData(1);
+        int errors = 0;
+        while (true)
+        {
+            FramesUntilReal(() => _events.Count > errors);
+            errors++;
+            Frames(1);
+            if (!Client.isPullingRankData) return;
+            Assert.True(errors < 10, "the pull did not end");
+            WebClock.Advance(pause());
+        }
     }
 
     [Theory]
@@ -118,17 +136,7 @@ public sealed class RankingReplyTests : WebWorld
     {
         RankingServiceSettings.MaxTries = 6;
         _server.ListReply = reply;
-        Client.PullRankData(1);
-        int errors = 0;
-        while (true)
-        {
-            FramesUntilReal(() => _events.Count > errors);
-            errors++;
-            Frames(1);
-            if (!Client.isPullingRankData) break;
-            Assert.True(errors < 10, "the pull did not end");
-            WebClock.Advance(60);
-        }
+        PullToItsEnd(() => 60);
 
         Assert.Equal(tries, _server.ListRequests);
         Assert.All(_events, e => Assert.Equal(Net.PullError, e));
@@ -159,6 +167,28 @@ public sealed class RankingReplyTests : WebWorld
         WebClock.Advance(0.01);
         FramesUntilReal(() => _server.ListRequests == 2);
         Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("try 2 of 6 in " + pause.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"));
+    }
+
+    [Theory]
+    [InlineData("999999", 60.0, 2, 60)]                     // a command's bound: the pause counted against it
+    [InlineData(null, 60.0, 6, 60)]                         // pauses of 2, 4, 8 and 16 s, then the 30 s left: the tries run out there
+    [InlineData("999999", double.PositiveInfinity, 6, 300)] // the screens' chain: unbounded, every pause at the ceiling
+    public void A_chain_bounded_in_all_gives_up_once_its_bound_has_passed_its_pauses_counted(string? retryAfter, double bound, int tries, double waited)
+    {
+        RankingServiceSettings.MaxTries = 6;
+        RankingServiceSettings.ChainBoundSeconds = bound;
+        _server.ListCode = 503;
+        _server.ListRetryAfter = retryAfter;
+        _server.ListReply = """{"status":0}""";
+        // Each pause waited out to its end on the web clock, and not a moment longer.
+        PullToItsEnd(() => double.Parse(System.Text.RegularExpressions.Regex.Match(Logged.Last(l => l.Message.Contains("; try ")).Message, @"; try [0-9] of 6 in ([0-9.]+) s").Groups[1].Value,
+            System.Globalization.CultureInfo.InvariantCulture));
+
+        Assert.Equal(tries, _server.ListRequests);
+        Assert.Equal(waited, WebClock.Now);
+        var last = Logged.Last(l => l.Type == LogType.Warning).Message;
+        Assert.Equal(tries == 6 ? $"ranking: the ranking list gave up after 6 tries (HTTP 503)"
+            : "ranking: the ranking list gave up after 2 tries in 60 s, the most it is waited for (HTTP 503; the service asked for a pause of 999999 s)", last);
     }
 
     private static IEnumerator Throws(List<string> steps)

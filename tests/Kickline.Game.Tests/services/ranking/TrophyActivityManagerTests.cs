@@ -200,6 +200,24 @@ public sealed class TrophyActivityManagerTests : TableFixture
     }
 
     [Fact]
+    public void A_new_event_found_on_the_next_day_starts_with_no_gain_to_show()
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7, "2026-5-9", "2026-5-10"), Sample(8, "2026-5-11", "2026-5-16"));
+        Win(5, 40);
+        Assert.Equal((2, 1), (Trophy.CurrentLevel + 1, Trophy.ProgressDelta));
+
+        // The level end view of a match that ends after midnight, once the day is looked up again.
+        Trophy.checkDateTime = new DateTime(2026, 5, 11);
+        Assert.Equal(1, Trophy.CurrentLevel);
+        Assert.Equal((1, 0), (Trophy.Progress, Trophy.ProgressDelta));
+        Assert.Equal("8", Trophy.trophyActivityData.lastActivityId);
+
+        // A win on the new road is a gain of its own.
+        Win(5, 30);
+        Assert.Equal((1, 1), (Trophy.CurrentLevel, Trophy.ProgressDelta));
+    }
+
+    [Fact]
     public void A_new_event_begins_the_record_afresh_but_keeps_the_all_time_best()
     {
         Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Kickline.Content.UI;
 using Kickline.Platform;
 
@@ -106,6 +107,39 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
         Assert.Equal("6", road.floatItem.shownText);
         Assert.Equal(H / 5, road.barItemArray[1]!.currentHeight, 2);
         Assert.False(panel.replaying);
+    }
+
+    [Fact]
+    public void A_gain_on_an_event_that_ended_at_midnight_is_not_replayed_on_the_next_event_s_road()
+    {
+        KelvoraSDK.Instance.remoteConfig = JsonNode.Parse("{\"trophyActivity\":{\"unlockLevel\":5,\"popPrepareDialog\":true}}")!.AsObject();
+        ActivityRankManager.Instance.activityConfigData = new ActivityConfigArray
+        {
+            status = 1,
+            data = new[] { Config(1, "2026-5-9", "2026-5-10"), Config(2, "2026-5-11", "2026-5-16") },
+        };
+        Win(100);
+        Assert.Equal((2, 1), (Trophy.Progress, Trophy.ProgressDelta));
+
+        // Past midnight the next event runs; the panel, opened now, looks the day up again.
+        TrophyActivityManager.LocalNow = () => new DateTime(2026, 5, 11, 0, 30, 0);
+        var panel = OpenPanel();
+        var road = Road(panel);
+
+        Assert.Equal("2", Trophy.trophyActivityData.lastActivityId);
+        Assert.Equal((1, 0f), (road.currentProgress, road.score));
+        Assert.Equal(0, Trophy.ProgressDelta);
+        Frames(5);
+        Assert.False(panel.replaying);
+        Assert.True(panel.takesInput);
+        Assert.Equal((1, 0f), (road.currentProgress, road.score));
+        Assert.Equal(1, Trophy.CurrentLevel);
+
+        static ActivityConfig Config(int id, string from, string to) => new()
+        {
+            id = id, fromDate = from, toDate = to, type = "trophy",
+            args = new[] { new ActivityVersion { version = "1", args = "trophy_group_1|item_ball_trophy|A" } },
+        };
     }
 
     [Fact]

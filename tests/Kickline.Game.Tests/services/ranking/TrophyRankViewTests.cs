@@ -86,7 +86,8 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         { "an empty ranking", 0, 50, 1, 1 },
         { "99 others above the best", 99, 1, 1, 100 },
         { "150, the 100th above the best", 150, 0, 0, -1 },
-        { "150, the best above the 100th", 150, 50, 1, 75 },
+        // P75 reached 50 first, so the player's equal best goes after it.
+        { "150, the best above the 100th", 150, 50, 1, 76 },
     };
 
     [Theory]

@@ -233,19 +233,10 @@ public class ActivityRankView : UIPanel
     public bool CheckPullRankData(List<ActivityRankListData> list)
     {
         int b = TrophyActivityManager.Instance.currentActivityBestScore;
-        if (list.Count > 0)
-        {
-            string uid = KelvoraSDK.Instance.UID;
-            int r = -1;
-            foreach (var row in list)
-                if (row.uid == uid)
-                {
-                    r = row.score;
-                    Log.Info(r.ToString(CultureInfo.InvariantCulture) + " -- " + uid);
-                }
-            if (r != -1 && r >= b) return true;
-            if (r == -1 && list[^1].score >= b && list.Count > 99) return true;
-        }
+        string uid = KelvoraSDK.Instance.UID;
+        foreach (var row in list)
+            if (row.uid == uid) Log.Info(row.score.ToString(CultureInfo.InvariantCulture) + " -- " + uid);
+        if (ShowsBest(list, b, uid)) return true;
         if (_uploadedBest == b)
         {
             Log.Warning("ActivityRankView: the list still does not show the best score " + b.ToString(CultureInfo.InvariantCulture) + " after its upload; shown as it is");
@@ -255,6 +246,19 @@ public class ActivityRankView : UIPanel
         SetLoadingIcon();
         ActivityRankManager.Instance.UpdateRankScore(currentRankId, b);
         return false;
+    }
+
+    /// <summary>
+    /// Whether a list needs no upload of the best <paramref name="best"/> first: it holds the player's row with it
+    /// (or more), or it is full (100 rows or more) without him and its last score is not below it.
+    /// </summary>
+    public static bool ShowsBest(List<ActivityRankListData> list, int best, string uid)
+    {
+        if (list.Count == 0) return false;
+        int r = -1;
+        foreach (var row in list)
+            if (row.uid == uid) r = row.score;
+        return r != -1 ? r >= best : list[^1].score >= best && list.Count > 99;
     }
 
     [Listen(Net.UpdateScoreSuccess, 0)]
