@@ -67,6 +67,8 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         }
     }
 
+    private int Pulls() => Logged.Count(l => l.Message.StartsWith("Pull Rank Data, ", StringComparison.Ordinal));
+
     private int Uploads => Logged.Count(l => l.Message.StartsWith("Post Rank Data, score", StringComparison.Ordinal));
 
     private ActivityRankView OpenRanking()
@@ -280,23 +282,25 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         int connections = down.Count;
         for (int i = 0; i < 1000; i++) Frames(1);
         Assert.Equal(connections, down.Count);
-        Assert.Equal(1, Logged.Count(l => l.Message.StartsWith("Pull Rank Data, ", StringComparison.Ordinal)));
+        Assert.Equal(1, Pulls());
 
         // Each pause is at least 2 s, doubling up to 60 s: just before it nothing goes, at it one try.
         var pauses = new List<double>();
         double sinceLast = 0;
         while (pauses.Count < 8)
         {
-            int before = down.Count, errors = Errors();
+            int before = down.Count, errors = Errors(), pulls = Pulls();
             _web.Advance(0.5);
             sinceLast += 0.5;
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromMilliseconds(30)) { Engine.Frame(); Thread.Yield(); }
-            if (down.Count > before)
+            // A try is told by the client starting it in a frame, not by the service seeing it within a
+            // stretch of real time: on a busy machine the connection can come in later than any such stretch.
+            Frames(2);
+            if (Pulls() > pulls)
             {
                 // The try is over once its error came back; only then does the next pause begin.
                 RealFramesUntil(() => Errors() > errors);
                 Frames(2);
+                Assert.True(down.Count > before, "the try did not reach the service");
                 pauses.Add(sinceLast);
                 sinceLast = 0;
             }
