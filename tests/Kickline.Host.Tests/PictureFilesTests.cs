@@ -10,6 +10,8 @@ namespace Kickline.Host.Tests;
 [Collection(nameof(PictureFilesTests))] // one at a time: the writer is the process's one
 public sealed class PictureFilesTests : IDisposable
 {
+    // Every in-process host run starts the writer afresh (its failure forgotten), so none may run beside these.
+    private readonly IDisposable _turn = Programs.HoldInProcessTurn();
     private readonly Scratch _scratch = new();
     private readonly List<string> _said = new();
 
@@ -19,6 +21,7 @@ public sealed class PictureFilesTests : IDisposable
     {
         PictureFiles.Reset();
         _scratch.Dispose();
+        _turn.Dispose();
     }
 
     private void Say(string line)
