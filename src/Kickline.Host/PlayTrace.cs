@@ -468,7 +468,8 @@ public sealed class PlayTrace : IDisposable
                 if (!PictureFiles.Write(at + "-camera.png", shot.Paint, shot, Line)) return;
             }
         }
-        if (!PictureFiles.Write(at + "-screen.png", ScreenPicture.Record(camera), Line)) return;
+        var screen = ScreenPicture.Record(camera);
+        if (!PictureFiles.Write(at + "-screen.png", screen.Paint, screen, Line)) return;
         Line($"pictures {at}{(render is null ? "" : ".png, -camera.png,")} -screen.png");
     }
 }

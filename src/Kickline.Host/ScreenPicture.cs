@@ -29,46 +29,55 @@ public static class ScreenPicture
     public static SKBitmap Draw(Camera? camera = null)
     {
         using var shot = Record(camera);
-        return CanvasPicture.Paint(shot);
+        return shot.Paint();
     }
 
     /// <summary>
     /// The screen as <see cref="Draw"/> pictures it, read from the scene now and recorded to be painted later,
-    /// on any thread (<see cref="CanvasPicture.Paint"/>); the caller disposes it.
+    /// on any thread (<see cref="CanvasPicture.Shot.Paint"/>): the camera's frame is drawn now, its passes run
+    /// as they stand now over a copy of it when it is painted. The caller disposes it.
     /// </summary>
-    public static SKPicture Record(Camera? camera = null)
+    public static CanvasPicture.Shot Record(Camera? camera = null)
     {
         var director = MatchPresentation.cameraDirector as MatchCameraDirector;
         camera ??= director?.camera;
-        if (MatchPresentation.render is null || camera is null || !EngineObject.IsAlive(camera)) return CanvasPicture.Record(null);
-        return CanvasPicture.Record(Render(camera));
+        if (MatchPresentation.render is null || camera is null || !EngineObject.IsAlive(camera)) return CanvasPicture.Record(null, passes: null);
+        return Seen(camera);
     }
 
     /// <summary>The image of the screen seen through <paramref name="camera"/>: its frame with the canvases over it; the caller disposes it.</summary>
     public static SKBitmap Shot(Camera camera)
     {
-        using var shot = CanvasPicture.Record(Render(camera));
-        return CanvasPicture.Paint(shot);
+        using var shot = Seen(camera);
+        return shot.Paint();
+    }
+
+    // The screen seen through the camera, to be painted later.
+    private static CanvasPicture.Shot Seen(Camera camera)
+    {
+        var passes = Render(camera, out var frame);
+        return CanvasPicture.Record(frame, passes);
     }
 
     /// <summary>
-    /// The camera's frame at the screen's size, as the game draws it: the scene, then the passes the camera
-    /// carries. The image is the host's own and is drawn over by the next call.
+    /// The camera's frame at the screen's size, as the game draws it: the scene, its passes frozen to run over a
+    /// copy of it later (or run already, when one cannot wait). The image is the host's own and is drawn over
+    /// by the next call.
     /// </summary>
-    private static RenderTexture Render(Camera camera)
+    private static FrozenImagePasses? Render(Camera camera, out RenderTexture frame)
     {
         if (_frame is null || !EngineObject.IsAlive(_frame) || _frame.width != Screen.width || _frame.height != Screen.height)
             _frame = new RenderTexture(Screen.width, Screen.height, 24) { name = "screen" };
         var previous = camera.targetTexture;
         camera.targetTexture = _frame;
+        frame = _frame;
         try
         {
-            camera.Render();
+            return camera.RenderPassesLater();
         }
         finally
         {
             camera.targetTexture = previous;
         }
-        return _frame;
     }
 }

@@ -58,11 +58,32 @@ public sealed partial class Camera
     /// </summary>
     public void Render()
     {
+        if (DrawScene() is { } target) RunImagePasses(target);
+    }
+
+    /// <summary>
+    /// As <see cref="Render"/>, but the image passes, where every one of them can wait (<see cref="ImagePass.Freeze"/>),
+    /// are not run: they are handed back as they stand now, to put a copy of the target through later on any
+    /// thread (<see cref="FrozenImagePasses.Apply"/>), as running them now would have left it. Where one cannot
+    /// wait they run now, as <see cref="Render"/> runs them, and none are handed back; none either when nothing
+    /// was drawn.
+    /// </summary>
+    public FrozenImagePasses? RenderPassesLater()
+    {
+        if (DrawScene() is not { } target) return null;
+        if (this.FreezeImagePasses() is { } later) return later;
+        RunImagePasses(target);
+        return null;
+    }
+
+    // The scene drawn into the target, the passes not yet run; none without a target.
+    private RenderTexture? DrawScene()
+    {
         var target = targetTexture;
         if (target is null || !IsAlive(target))
         {
             Log.Error($"Camera {name}: Render without a target texture; nothing drawn");
-            return;
+            return null;
         }
         LayScene();
         target.Fill(backgroundColor);
@@ -99,7 +120,7 @@ public sealed partial class Camera
             }
         }
         Paint(target);
-        RunImagePasses(target);
+        return target;
     }
 
     // A destroyed camera may still be held by whoever knew it; the screen-sized buffers go with it at once.

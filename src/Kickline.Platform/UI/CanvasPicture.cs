@@ -97,24 +97,90 @@ public static class CanvasPicture
         int w = Screen.width, h = Screen.height;
         return Record(w, h, g =>
         {
-            g.Clear(ToSk(background ?? new Color(0.12f, 0.12f, 0.14f)));
-            if (under is not null)
+            if (under is null) Under(g, w, h, background, null);
+            else
             {
                 using var sceneImage = under.ToImage();
-                g.DrawImage(sceneImage, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                Under(g, w, h, background, sceneImage);
             }
-            var items = new List<Item>();
-            var holes = new List<Rect>();
-            int depth = 0;
-            foreach (var c in Canvas.allEnabled)
-            {
-                if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
-                Collect(c.transform, c, items, holes, ref depth, new Rect(0, 0, w, h), false);
-            }
-            items.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth));
-            foreach (var it in items) Draw(g, it, h, holes);
-            DrawGui(g, h);
+            DrawCanvases(g, w, h);
         });
+    }
+
+    /// <summary>
+    /// As <see cref="Record(Texture?, Color?)"/>, over a copy of a camera's picture (when given) that has yet to go
+    /// through its camera's <paramref name="passes"/> (<see cref="Camera.RenderPassesLater"/>): they run when the
+    /// shot is painted, on whatever thread paints it. The caller disposes it.
+    /// </summary>
+    public static Shot Record(Texture? under, FrozenImagePasses? passes, Color? background = null)
+    {
+        Canvas.ForceUpdateCanvases();
+        int w = Screen.width, h = Screen.height;
+        return new Shot(w, h, under?.ToBitmap(), passes, Record(w, h, g => DrawCanvases(g, w, h)), background);
+    }
+
+    /// <summary>The canvases recorded over a camera's picture whose passes are still to run (<see cref="Record(Texture?, FrozenImagePasses?, Color?)"/>).</summary>
+    public sealed class Shot : IDisposable
+    {
+        private readonly SKBitmap? _scene;
+        private readonly FrozenImagePasses? _passes;
+        private readonly SKPicture _canvases;
+        private readonly Color? _background;
+        private readonly int _width, _height;
+
+        internal Shot(int width, int height, SKBitmap? scene, FrozenImagePasses? passes, SKPicture canvases, Color? background)
+        {
+            (_width, _height) = (width, height);
+            _scene = scene;
+            _passes = passes;
+            _canvases = canvases;
+            _background = background;
+        }
+
+        /// <summary>
+        /// The screen's image (the caller's to dispose), as <see cref="Draw"/> would have drawn it when it was
+        /// recorded; once, on any thread: the passes run over the shot's own copy of the scene.
+        /// </summary>
+        public SKBitmap Paint()
+        {
+            if (_scene is not null) _passes?.Apply(_scene);
+            using var shot = Record(_width, _height, g =>
+            {
+                using var sceneImage = _scene is null ? null : SKImage.FromBitmap(_scene);
+                Under(g, _width, _height, _background, sceneImage);
+                g.DrawPicture(_canvases);
+            });
+            return CanvasPicture.Paint(shot);
+        }
+
+        public void Dispose()
+        {
+            _scene?.Dispose();
+            _canvases.Dispose();
+        }
+    }
+
+    // The screen's background, and the camera's picture over it stretched to the screen.
+    private static void Under(SKCanvas g, int w, int h, Color? background, SKImage? scene)
+    {
+        g.Clear(ToSk(background ?? new Color(0.12f, 0.12f, 0.14f)));
+        if (scene is not null) g.DrawImage(scene, new SKRect(0, 0, w, h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+    }
+
+    // Every enabled root canvas, in drawing order, then the immediate-mode labels.
+    private static void DrawCanvases(SKCanvas g, int w, int h)
+    {
+        var items = new List<Item>();
+        var holes = new List<Rect>();
+        int depth = 0;
+        foreach (var c in Canvas.allEnabled)
+        {
+            if (c.IsDestroyed || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            Collect(c.transform, c, items, holes, ref depth, new Rect(0, 0, w, h), false);
+        }
+        items.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth));
+        foreach (var it in items) Draw(g, it, h, holes);
+        DrawGui(g, h);
     }
 
     private static void Collect(Transform t, Canvas canvas, List<Item> items, List<Rect> holes, ref int depth, Rect clip, bool clipped)
