@@ -14,8 +14,11 @@ namespace Kickline.Host;
 internal static class PictureFiles
 {
     // A worker paints and encodes one picture at a time, and the order the files are written in does not depend
-    // on how many there are: as many as the machine has cores to spare, bounded.
-    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+    // on how many there are: a third of the cores, bounded. The game's own threads (the main thread, the
+    // engine's, the transform workers, the nets' cloth, the camera's painters) need the rest: with one worker a
+    // core but one, on 15 idle cores, the busy workers slowed the frames so much (10.4 s of frames against
+    // 6.2 s with 4 workers) that the run took longer than with fewer workers that now and then keep it waiting.
+    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 3, 1, 8);
 
     /// <summary>Pictures handed over and not yet written, at most: enough to keep every worker busy.</summary>
     public static readonly int Waiting = 2 * Workers;
