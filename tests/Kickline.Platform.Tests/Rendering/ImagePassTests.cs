@@ -221,7 +221,16 @@ public sealed class ImagePassTests : WorldFixture
         Assert.Equal(new SKColor(10, 20, 30, 255), picture.GetPixel(1, 1));
 
         camera.sceneObject.AddComponent<AnalogGlitch>();
-        camera.sceneObject.AddComponent<AddPass>(p => p.amount = 1);
+        var cannotWait = camera.sceneObject.AddComponent<AddPass>(p => p.amount = 1);
         Assert.Null(camera.FreezeImagePasses());
+
+        // Rendered for a picture, such passes run at once, as a plain render runs them, and none are handed back.
+        camera.targetTexture = new RenderTexture(3, 2);
+        camera.Render();
+        var rendered = (byte[])camera.targetTexture.pixels.Clone();
+        Assert.Null(camera.RenderPassesLater());
+        Assert.Equal(2, cannotWait.runs);
+        Assert.Equal(rendered, camera.targetTexture.pixels);
+        Assert.Equal(1, camera.targetTexture.pixels[0]); // cleared to 0, then the pass's 0 · 2 + 1
     }
 }

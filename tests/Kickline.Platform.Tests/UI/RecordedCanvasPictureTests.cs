@@ -9,10 +9,12 @@ public class RecordedCanvasPictureTests : UITest
     private sealed class DarkMask : Behaviour, ICutOutMask { }
     private sealed class Hole : Behaviour, ICutOut { }
 
-    private static SKBitmap PaintElsewhere(SKPicture shot)
+    private static SKBitmap PaintElsewhere(SKPicture shot) => PaintElsewhere(() => CanvasPicture.Paint(shot));
+
+    private static SKBitmap PaintElsewhere(Func<SKBitmap> paint)
     {
         SKBitmap? painted = null;
-        var worker = new Thread(() => painted = CanvasPicture.Paint(shot));
+        var worker = new Thread(() => painted = paint());
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "the painter did not finish");
         return painted!;
@@ -69,5 +71,51 @@ public class RecordedCanvasPictureTests : UITest
         using var later = PaintElsewhere(shot);
         Assert.Equal(new SKColor(255, 255, 255), later.GetPixel(0, 1279));
         Assert.Equal(new SKColor(255, 255, 255), later.GetPixel(360, 640));
+    }
+
+    [Fact]
+    public void A_screen_whose_camera_passes_run_when_it_is_painted_elsewhere_is_the_screen_drawn_at_once()
+    {
+        var canvas = MakeCanvas();
+        var box = Box(canvas, "Box", -200, 400, 200, 200, Color.red);
+        // A wall across part of the view, torn and split by the glitch.
+        var camera = new SceneObject("Eye").AddComponent<Camera>();
+        camera.fieldOfView = 90f;
+        camera.backgroundColor = new Color(0.1f, 0.2f, 0.3f, 1f);
+        var frame = new RenderTexture(720, 1280, 16);
+        camera.targetTexture = frame;
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(0f, 0f, 10f);
+        wall.AddComponent<MeshFilter>().sharedMesh = new Mesh("square")
+        {
+            vertices = [new(-3f, -20f, 0f), new(4f, -20f, 0f), new(4f, 2f, 0f), new(-3f, 2f, 0f)],
+            triangles = [0, 1, 2, 0, 2, 3],
+        };
+        wall.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit/Color") { color = Color.green };
+        var glitch = camera.sceneObject.AddComponent<AnalogGlitch>();
+        glitch.scanLineJitter = 0.7f;
+        glitch.horizontalShake = 0.4f;
+        glitch.colorDrift = 0.8f;
+        glitch.verticalJump = 0.6f;
+        Frames(4);
+
+        camera.Render();
+        using var now = CanvasPicture.Draw(frame, Color.black);
+        var passes = camera.RenderPassesLater();
+        Assert.NotNull(passes);
+        using var asDrawn = CanvasPicture.Draw(frame, Color.black); // the scene before its passes
+        using var shot = CanvasPicture.Record(frame, passes, Color.black);
+        // The glitch tears the next frames anew and its settings change; the frame and the canvases are drawn over.
+        glitch.scanLineJitter = 0.1f;
+        glitch.colorDrift = 0f;
+        box.GetComponent<Image>()!.color = Color.blue;
+        Frames(3);
+        camera.Render();
+        using var later = PaintElsewhere(shot.Paint);
+
+        Assert.Equal((720, 1280), (later.Width, later.Height));
+        Assert.Equal(now.Bytes, later.Bytes);
+        Assert.NotEqual(asDrawn.Bytes, later.Bytes);
+        Assert.NotEqual(now.Bytes, CanvasPicture.Draw(frame, Color.black).Bytes);
     }
 }
