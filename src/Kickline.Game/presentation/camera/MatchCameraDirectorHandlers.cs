@@ -116,7 +116,7 @@ public sealed class MatchCameraDirectorHandlerNormal : MatchCameraDirector.Handl
     public const int OpponentKeeperStableId = 11;
 
     /// <summary>The highest stable id (the right team runs from 11 to 21).</summary>
-    public const int LastStableId = 21;
+    public const int LastStableId = StableIds.Last;
 
     [Listen(EMatchEvent.PlayerTouchBall)]
     public void OnPlayerTouchBall(int playerStableId, int touchType)

@@ -256,7 +256,7 @@ public sealed class CommentaryManager : SceneSingleton<CommentaryManager>, State
     public void OnPlayerTouchBall(int playerStableId, int touchType)
     {
         if (IsShotOrPassTrophy(MatchManager.currentMatchHandler)) return;
-        if ((uint)playerStableId > 21)
+        if ((uint)playerStableId > StableIds.Last)
         {
             Log.Warning($"Commentary: a touch by stable id {playerStableId}, outside 0..21, is ignored");
             return;
