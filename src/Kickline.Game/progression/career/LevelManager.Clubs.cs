@@ -121,9 +121,15 @@ public sealed partial class LevelManager
     /// club is chosen; otherwise they are made and saved: at index 8, or whenever no club was chosen yet, one
     /// per club of the player's country; at a club change, the current club and two drawn from the country and
     /// two from all countries. Without a player country the answer is empty (an error line) and nothing is saved.
+    /// New invitations that could not be saved are not offered: the answer is empty, the record is as it was and
+    /// <paramref name="notSaved"/> is true.
     /// </summary>
-    public InviteClubInfo[] GetCurrentInviteClubInfo(int levelIndex)
+    public InviteClubInfo[] GetCurrentInviteClubInfo(int levelIndex) => GetCurrentInviteClubInfo(levelIndex, out _);
+
+    /// <inheritdoc cref="GetCurrentInviteClubInfo(int)"/>
+    public InviteClubInfo[] GetCurrentInviteClubInfo(int levelIndex, out bool notSaved)
     {
+        notSaved = false;
         var record = levelDatas;
         if (record.inviteClubs.Count > 0) return record.inviteClubs.ToArray();
         var country = PlayerManager.Instance.playerCountryConfigs;
@@ -134,15 +140,25 @@ public sealed partial class LevelManager
         }
         var clubs = country.clubTeams ?? Array.Empty<string>();
         string current = GetPlayerLatestClubId();
-        if (levelIndex == FirstCareerStageIndex || current.Length == 0) FirstChoiceInvitations(clubs, record.inviteClubs);
-        else ChangeInvitations(levelIndex, current, clubs, record.inviteClubs);
-        if (record.inviteClubs.Count == 0)
+        InviteClubInfo[] made = Array.Empty<InviteClubInfo>();
+        // Offered only once saved: invitations kept in memory alone would be drawn anew after a restart, and a
+        // later save of the record would write them behind the screen's back.
+        bool saved = SaveLevelChange($"the invitations of level index {levelIndex}", () =>
         {
-            Log.Error($"GetCurrentInviteClubInfo: country \"{TableMaps.Shown(country.id)}\" has no club to invite at level index {levelIndex}");
+            if (levelIndex == FirstCareerStageIndex || current.Length == 0) FirstChoiceInvitations(clubs, record.inviteClubs);
+            else ChangeInvitations(levelIndex, current, clubs, record.inviteClubs);
+            if (record.inviteClubs.Count == 0) return;
+            made = record.inviteClubs.ToArray();
+            SaveLevelDatas();
+        });
+        if (!saved)
+        {
+            Log.Error($"GetCurrentInviteClubInfo: the invitations at level index {levelIndex} could not be saved; none are offered");
+            notSaved = true;
             return Array.Empty<InviteClubInfo>();
         }
-        SaveLevelDatas();
-        return record.inviteClubs.ToArray();
+        if (made.Length == 0) Log.Error($"GetCurrentInviteClubInfo: country \"{TableMaps.Shown(country.id)}\" has no club to invite at level index {levelIndex}");
+        return made;
     }
 
     private static void FirstChoiceInvitations(string[] clubs, List<InviteClubInfo> into)
@@ -219,12 +235,18 @@ public sealed partial class LevelManager
         return false;
     }
 
-    /// <summary>Drops the pending invitations and the goal value gathered since the last club change; saves.</summary>
-    public void ClearCurrentInviteClubInfo()
+    /// <summary>
+    /// Drops the pending invitations and the goal value gathered since the last club change; saves. False, the
+    /// record as it was, when it could not be saved.
+    /// </summary>
+    public bool ClearCurrentInviteClubInfo()
     {
         var record = levelDatas;
-        record.inviteClubs.Clear();
-        record.clubRewardItemBase = 0;
-        SaveLevelDatas();
+        return SaveLevelChange("the invitations dropped", () =>
+        {
+            record.inviteClubs.Clear();
+            record.clubRewardItemBase = 0;
+            SaveLevelDatas();
+        });
     }
 }

@@ -74,10 +74,16 @@ public sealed partial class LevelManager
     /// <summary>
     /// Prepares the number choice once: the first nine candidates in a shuffled order with three open, never
     /// the captain's. A prepared choice comes back unchanged. Fewer than nine candidates: an error line and an
-    /// empty answer. Answers the open flags by display position.
+    /// empty answer. Answers the open flags by display position. A new choice that could not be saved is not
+    /// offered: the record is as it was and the answer empty.
     /// </summary>
-    public List<bool> InitCheckSelectionUnlockNumbers(IReadOnlyList<int> nums, int captinNumber)
+    public List<bool> InitCheckSelectionUnlockNumbers(IReadOnlyList<int> nums, int captinNumber) =>
+        InitCheckSelectionUnlockNumbers(nums, captinNumber, out _);
+
+    /// <inheritdoc cref="InitCheckSelectionUnlockNumbers(IReadOnlyList{int}, int)"/>
+    public List<bool> InitCheckSelectionUnlockNumbers(IReadOnlyList<int> nums, int captinNumber, out bool notSaved)
     {
+        notSaved = false;
         var record = levelDatas;
         var flags = record.selectionUnlockNumbers;
         if (flags.Count > 0)
@@ -85,36 +91,43 @@ public sealed partial class LevelManager
             if (flags.Count == SelectionNumberCount && record.selectionNumbers.Count == SelectionNumberCount) return flags;
             // A damaged save: flags without their nine numbers cannot be shown, so the choice is made anew.
             Log.Warning($"InitCheckSelectionUnlockNumbers: the saved choice has {flags.Count} flags for {record.selectionNumbers.Count} numbers; it is prepared again");
-            flags.Clear();
         }
         if (nums is null || nums.Count < SelectionNumberCount)
         {
             Log.Error($"InitCheckSelectionUnlockNumbers: {nums?.Count ?? 0} candidate numbers, {SelectionNumberCount} are needed; no choice is prepared");
-            return flags;
+            return new List<bool>();
         }
-        var shown = record.selectionNumbers;
-        shown.Clear();
-        bool haveCaptain = false;
-        for (int k = 0; k < SelectionNumberCount; k++)
+        bool saved = SaveLevelChange("the number choice prepared", () =>
         {
-            flags.Add(false);
-            shown.Add(nums[k]);
-            haveCaptain |= nums[k] == captinNumber;
-        }
-        if (!haveCaptain) Log.Error(CaptainMissingError);
-        for (int k = 0; k < SelectionNumberCount; k++)
-        {
-            int a = SharedRandom.Range(0, SelectionNumberCount);
-            int b = SharedRandom.Range(0, SelectionNumberCount);
-            (shown[a], shown[b]) = (shown[b], shown[a]);
-        }
-        int captain = shown.IndexOf(captinNumber);
-        var free = new List<int>(SelectionNumberCount);
-        for (int k = 0; k < SelectionNumberCount; k++)
-            if (k != captain) free.Add(k);
-        OpenRandom(flags, free, NumbersOpenedAtOnce);
-        SaveLevelDatas();
-        return flags;
+            flags.Clear();
+            var shown = record.selectionNumbers;
+            shown.Clear();
+            bool haveCaptain = false;
+            for (int k = 0; k < SelectionNumberCount; k++)
+            {
+                flags.Add(false);
+                shown.Add(nums[k]);
+                haveCaptain |= nums[k] == captinNumber;
+            }
+            if (!haveCaptain) Log.Error(CaptainMissingError);
+            for (int k = 0; k < SelectionNumberCount; k++)
+            {
+                int a = SharedRandom.Range(0, SelectionNumberCount);
+                int b = SharedRandom.Range(0, SelectionNumberCount);
+                (shown[a], shown[b]) = (shown[b], shown[a]);
+            }
+            int captain = shown.IndexOf(captinNumber);
+            var free = new List<int>(SelectionNumberCount);
+            for (int k = 0; k < SelectionNumberCount; k++)
+                if (k != captain) free.Add(k);
+            OpenRandom(flags, free, NumbersOpenedAtOnce);
+            SaveLevelDatas();
+        });
+        if (saved) return flags;
+        // Shown unsaved, the nine would be shuffled and opened anew after a restart.
+        Log.Error("InitCheckSelectionUnlockNumbers: the number choice could not be saved; none is offered");
+        notSaved = true;
+        return new List<bool>();
     }
 
     /// <summary>The shirt-number slots a number choice offers: slots 2 to 10 (not the keeper's nor the next one).</summary>
@@ -151,10 +164,16 @@ public sealed partial class LevelManager
     /// <summary>
     /// Opens more numbers of a prepared choice: the card at <paramref name="position"/> and two more, or three
     /// when the position is −1 (a position outside 0..8 counts as −1). The captain's number stays closed while
-    /// six or more are closed. Fewer open when fewer are closed. Answers the open flags.
+    /// six or more are closed. Fewer open when fewer are closed. Answers the open flags; when the opening could
+    /// not be saved, none is opened, in memory as on disk.
     /// </summary>
-    public List<bool> UnlockSelectionNumbersOnce(IReadOnlyList<int> nums, int captinNumber, int position)
+    public List<bool> UnlockSelectionNumbersOnce(IReadOnlyList<int> nums, int captinNumber, int position) =>
+        UnlockSelectionNumbersOnce(nums, captinNumber, position, out _);
+
+    /// <inheritdoc cref="UnlockSelectionNumbersOnce(IReadOnlyList{int}, int, int)"/>
+    public List<bool> UnlockSelectionNumbersOnce(IReadOnlyList<int> nums, int captinNumber, int position, out bool notSaved)
     {
+        notSaved = false;
         var record = levelDatas;
         var flags = record.selectionUnlockNumbers;
         if (flags.Count == 0) return flags;
@@ -165,22 +184,34 @@ public sealed partial class LevelManager
         if (locked.Count >= CaptainStaysClosedFrom) locked.Remove(captain);
         if (position < 0 || position >= flags.Count) position = -1;
         int more = NumbersOpenedAtOnce;
-        if (position >= 0)
+        bool saved = SaveLevelChange("numbers of the number choice opened", () =>
         {
-            flags[position] = true;
-            locked.Remove(position);
-            more--;
+            if (position >= 0)
+            {
+                flags[position] = true;
+                locked.Remove(position);
+                more--;
+            }
+            OpenRandom(flags, locked, more);
+            SaveLevelDatas();
+        });
+        if (!saved)
+        {
+            Log.Error("UnlockSelectionNumbersOnce: the opened numbers could not be saved; none is opened");
+            notSaved = true;
         }
-        OpenRandom(flags, locked, more);
-        SaveLevelDatas();
         return flags;
     }
 
-    /// <summary>Drops the open flags of the number choice; saves.</summary>
-    public void ClearSelectionUnlockNumbers()
+    /// <summary>Drops the open flags of the number choice; saves. False, the flags as they were, when it could not be saved.</summary>
+    public bool ClearSelectionUnlockNumbers()
     {
-        levelDatas.selectionUnlockNumbers.Clear();
-        SaveLevelDatas();
+        var record = levelDatas;
+        return SaveLevelChange("the number choice dropped", () =>
+        {
+            record.selectionUnlockNumbers.Clear();
+            SaveLevelDatas();
+        });
     }
 
     // Opens up to count positions drawn uniformly from the candidates, each taken out once opened.

@@ -31,4 +31,10 @@ public static class CareerChoice
 
     /// <summary>Tells the player that the pick was not stored; the dialog stays open for another one.</summary>
     public static void SayRefused() => UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => { }, RefusedTextKey);
+
+    /// <summary>The text key of the tip shown when the choices of a dialog (invitations, numbers) could not be stored.</summary>
+    public const string NotSavedTextKey = "career_choices_not_saved";
+
+    /// <summary>Tells the player that the dialog's choices were not stored, so none is offered now.</summary>
+    public static void SayNotSaved() => UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => { }, NotSavedTextKey);
 }

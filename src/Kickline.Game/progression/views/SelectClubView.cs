@@ -47,8 +47,9 @@ public sealed class SelectClubView : UIPanel
         last = levels.GetPlayerLatestClubId();
         prelast = levels.GetPlayerPreLatestClubId();
         listInfo.Clear();
-        listInfo.AddRange(levels.GetCurrentInviteClubInfo(levelIndex));
+        listInfo.AddRange(levels.GetCurrentInviteClubInfo(levelIndex, out bool notSaved));
         if (listInfo.Count == 0) Log.Error($"SelectClubView: no invitation at level index {levelIndex}; there is nothing to choose and back closes the dialog");
+        if (notSaved) CareerChoice.SayNotSaved();
         if (clubList is null) return;
         clubList.SetData(listInfo, new object[] { last, prelast });
         clubList.InitSelectIndex(listInfo.Count > 0 ? 0 : -1);

@@ -58,7 +58,8 @@ public sealed class SelectNumberView : UIPanel, IPointerClickHandler
         unifrom = team?.uniform ?? string.Empty;
         unifromIcon = team?.unifromIcon ?? string.Empty;
         if (team is not null) teamName?.SetText(team.name);
-        unlockStates = candidates.Length == 0 ? new List<bool>() : levels.InitCheckSelectionUnlockNumbers(candidates, captinNumber);
+        bool notSaved = false;
+        unlockStates = candidates.Length == 0 ? new List<bool>() : levels.InitCheckSelectionUnlockNumbers(candidates, captinNumber, out notSaved);
         showList = levels.GetSelectionNumberDisplay();
         if (captinPreview is not null) captinPreview.text = captinNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (captinPreviewUnifrom is not null && unifromIcon.Length > 0) captinPreviewUnifrom.SetSprite(unifromIcon);
@@ -68,6 +69,7 @@ public sealed class SelectNumberView : UIPanel, IPointerClickHandler
             Log.Error($"SelectNumberView: no number choice at level index {i} ({showList.Count} numbers, {unlockStates.Count} flags); back closes the dialog");
             closeAble = true;
         }
+        if (notSaved) CareerChoice.SayNotSaved();
         // No selection before the cards are made: a card told it was selected would play its selection clip.
         numberList?.InitSelectIndex(-1);
         numberList?.SetData(showList, SharedData());
@@ -127,7 +129,8 @@ public sealed class SelectNumberView : UIPanel, IPointerClickHandler
     public void OnUnlockMoreClicked(bool result, int index)
     {
         if (!result || animatedSelection) return;
-        unlockStates = LevelManager.Instance.UnlockSelectionNumbersOnce(showList, captinNumber, index);
+        unlockStates = LevelManager.Instance.UnlockSelectionNumbersOnce(showList, captinNumber, index, out bool notSaved);
+        if (notSaved) CareerChoice.SayNotSaved();
         numberList?.SetData(showList, SharedData());
         if (!AnyClosed()) adUnlcokMoreButton?.SetActive(false);
         RefreshGuideAnimation(false);

@@ -134,6 +134,29 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         Assert.Null(Manager.GetPanel<SelectClubView>());
     }
 
+    [Fact]
+    public void Invitations_that_cannot_be_saved_are_not_offered_the_player_is_told_and_the_next_opening_offers_them()
+    {
+        AtIndex(8);
+        SelectClubView view;
+        using (new FailingWrites()) view = Open();
+
+        Assert.Empty(view.listInfo);
+        Assert.Equal(CareerChoice.NotSavedTextKey, Manager.GetPanel<TipConfirmPanel>()?.messageText?.key);
+        Assert.Empty(Levels.levelDatas.inviteClubs);
+        Assert.Empty(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).inviteClubs);
+        Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(2);
+        Back();
+        Frames(2);
+        Assert.Null(Manager.GetPanel<SelectClubView>());
+
+        view = Open();
+        Assert.Equal(new[] { "3_1", "3_2", "3_3", "3_4" }, view.listInfo.Select(c => c.id));
+        Assert.Equal(4, FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).inviteClubs.Count);
+        Assert.Null(Manager.GetPanel<TipConfirmPanel>());
+    }
+
     [Theory]
     [InlineData("3_1,3_3", "3_3", "3_1")]
     [InlineData("3_3,3_3", "3_3", "")]       // the same club twice: no pre-last tag
@@ -484,6 +507,49 @@ public sealed class SelectNumberViewTests : ChoiceViewFixture
         Assert.Equal(new[] { number }, chosen);
         Assert.Equal(new[] { number }, FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).playerNumbers);
         FramesUntil(() => Manager.GetPanel<SelectNumberView>() is null, 120);
+    }
+
+    [Fact]
+    public void A_number_choice_that_cannot_be_saved_is_not_offered_the_player_is_told_and_back_closes_the_dialog()
+    {
+        AtIndex(8, "3_1");
+        using (new FailingWrites()) Manager.Open<SelectNumberView>();
+        Frames(2);
+        var view = Manager.GetPanel<SelectNumberView>()!;
+
+        Assert.Empty(view.unlockStates);
+        Assert.True(view.closeAble);
+        Assert.Equal(CareerChoice.NotSavedTextKey, Manager.GetPanel<TipConfirmPanel>()?.messageText?.key);
+        Assert.Empty(Levels.levelDatas.selectionUnlockNumbers);
+        Assert.Empty(Levels.levelDatas.selectionNumbers);
+        Assert.Empty(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).selectionUnlockNumbers);
+        Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(2);
+        Back();
+        Frames(2);
+        Assert.Null(Manager.GetPanel<SelectNumberView>());
+    }
+
+    [Fact]
+    public void Numbers_a_video_opens_that_cannot_be_saved_stay_closed_in_memory_and_on_disk_and_the_player_is_told()
+    {
+        StandInSdk.Script.Queue(AdOutcome.Granted, AdOutcome.Granted);
+        var view = Open();
+        var flags = Levels.levelDatas.selectionUnlockNumbers.ToList();
+
+        using (new FailingWrites()) Watch(view.adUnlcokMoreButton!);
+
+        Assert.Equal(3, OpenCount(view));
+        Assert.Equal(flags, Levels.levelDatas.selectionUnlockNumbers);
+        Assert.Equal(flags, FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).selectionUnlockNumbers);
+        Assert.All(Cards(view), k => Assert.Equal(!k.isOpen, k.lockBox!.activeSelf));
+        Assert.Equal(CareerChoice.NotSavedTextKey, Manager.GetPanel<TipConfirmPanel>()?.messageText?.key);
+        Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(2);
+
+        Watch(view.adUnlcokMoreButton!);
+        Assert.Equal(6, OpenCount(view));
+        Assert.Equal(6, FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).selectionUnlockNumbers.Count(f => f));
     }
 
     [Fact]
