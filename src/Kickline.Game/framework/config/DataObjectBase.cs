@@ -234,10 +234,10 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                 if (cell.Name is KeyColumn or TextKeyColumn)
                 {
                     // A row without its key is found by nothing, and a default key would pass for another row's.
-                    fault = $"cannot be read: its key column {cell.Name} is {Kind(cell.Value, type)}, not {TypeName(type)}";
+                    fault = $"cannot be read: its key column {cell.Name} is {Mismatch(cell.Value, type)}";
                     return default;
                 }
-                Report(index, $"column {cell.Name} is {Kind(cell.Value, type)}, not {TypeName(type)}; it reads as its default");
+                Report(index, $"column {cell.Name} is {Mismatch(cell.Value, type)}; it reads as its default");
             }
             try
             {
@@ -282,7 +282,7 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             }
             if (bad == 0) return mended;
             string reads = element == typeof(string) ? "an empty text" : element == typeof(bool) ? "no" : IsNumber(element) ? "0" : "its default";
-            string what = first.ValueKind == JsonValueKind.Null ? $"a null entry at {firstBad}" : $"{Kind(first, element)} at {firstBad}, not {TypeName(element)}";
+            string what = first.ValueKind == JsonValueKind.Null ? $"a null entry at {firstBad}" : Mismatch(first, element, $" at {firstBad}");
             Report(index, bad == 1
                 ? $"column {column} has {what}; it reads as {reads}"
                 : $"column {column} has {bad} bad entries, the first {what}; they read as {reads}");
@@ -325,6 +325,13 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                 return false;
             }
         }
+
+        // A cell against the column it sits in. A text that JSON carries but that is no text (a lone surrogate
+        // escape) is the one cell of the column's own kind that does not read as it.
+        private static string Mismatch(JsonElement cell, Type column, string where = "") =>
+            cell.ValueKind == JsonValueKind.String && column == typeof(string)
+                ? $"a text{where} that is not valid Unicode"
+                : $"{Kind(cell, column)}{where}, not {TypeName(column)}";
 
         // What a cell holds, told against the column it sits in: a number is told whole or not only where the
         // column wants a whole one, so that "a number, not a number" is never said.

@@ -367,7 +367,8 @@ public sealed partial class SaveStore
     /// nothing of the save behind. The folder's lock file, which the run holds, and every sub-folder (with
     /// what is inside it) stay. Answers how many files went. A file that cannot be deleted does not stop the
     /// others from going, but the wipe is not done: a <see cref="SaveWipeException"/> names it (the first of
-    /// them, and how many there were) once every other file has been tried, and nothing is logged.
+    /// them, and how many there were) once every other file has been tried, and nothing is logged. A folder
+    /// that cannot be listed is a wipe not done either: its files cannot be found, so none is deleted.
     /// </summary>
     public int Clear()
     {
@@ -376,7 +377,16 @@ public sealed partial class SaveStore
         string? firstKept = null;
         string why = string.Empty;
         int kept = 0;
-        foreach (var path in EntriesInFolder())
+        string[] entries;
+        try
+        {
+            entries = Directory.Exists(folder) ? Directory.GetFileSystemEntries(folder) : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveWipeException($"the save folder {folder} could not be listed ({ex.Message}); no file was deleted");
+        }
+        foreach (var path in entries)
         {
             var name = Path.GetFileName(path);
             if (name == SaveFolderLock.FileName || IsRealFolder(path)) continue;
@@ -397,7 +407,9 @@ public sealed partial class SaveStore
                 }
             }
         }
-        if (firstKept is not null) throw new SaveWipeException(folder, firstKept, why, kept, removed);
+        if (firstKept is not null)
+            throw new SaveWipeException($"the save file \"{TableMaps.Shown(firstKept)}\" in {folder} could not be deleted ({why})"
+                + (kept > 1 ? $", nor {kept - 1} other file(s)" : string.Empty) + $"; {removed} file(s) were deleted");
         return removed;
     }
 
@@ -414,9 +426,6 @@ public sealed partial class SaveStore
             return false;
         }
     }
-
-    // Every entry directly inside the folder (files, folders, links, FIFOs).
-    private string[] EntriesInFolder() => Listed(Directory.GetFileSystemEntries);
 
     /// <summary>
     /// The names of the entries directly inside the folder that could be records (valid keys; not
@@ -525,9 +534,8 @@ public sealed partial class SaveStore
 }
 
 /// <summary>
-/// A wipe of the save folder could not delete every file: the save is neither whole nor gone. The message names
-/// the first file that stayed, how many others did, and how many went.
+/// A wipe of the save folder could not delete every file, or could not list them: the save is not gone. The
+/// message names the first file that stayed, how many others did and how many went, or why the folder could
+/// not be listed.
 /// </summary>
-public sealed class SaveWipeException(string folder, string file, string failure, int kept, int removed)
-    : IOException($"the save file \"{TableMaps.Shown(file)}\" in {folder} could not be deleted ({failure})"
-        + (kept > 1 ? $", nor {kept - 1} other file(s)" : string.Empty) + $"; {removed} file(s) were deleted");
+public sealed class SaveWipeException(string message) : IOException(message);

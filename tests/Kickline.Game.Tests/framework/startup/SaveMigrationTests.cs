@@ -646,6 +646,7 @@ public sealed class SaveMigrationTests : StartupWorld
     [Theory]
     [InlineData("a record that cannot be deleted")]
     [InlineData("a save folder whose files cannot be deleted")]
+    [InlineData("a save folder that cannot be listed")]
     public void A_wipe_that_cannot_delete_a_file_says_nothing_is_cleared_keeps_the_order_and_stops_the_start(string what)
     {
         WriteCareer();
@@ -668,14 +669,17 @@ public sealed class SaveMigrationTests : StartupWorld
         {
             if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("file modes and capabilities are Linux's");
             var folder = AppFolders.persistentDataPath;
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            // Files that cannot be deleted, or a folder whose files cannot be found to delete them.
+            bool unlisted = what.EndsWith("cannot be listed", StringComparison.Ordinal);
+            File.SetUnixFileMode(folder, unlisted ? UnixFileMode.UserWrite | UnixFileMode.UserExecute : UnixFileMode.UserRead | UnixFileMode.UserExecute);
             DamagedEntries.WithoutModeOverride(() => failure = Record.Exception(CheckRecords));
             File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (unlisted) Assert.True(File.Exists(PersistentPath(LevelManager.SaveKey)), what);
         }
 
         Assert.NotNull(failure);
         Assert.Contains("is not finished", failure.Message);
-        Assert.Contains("could not be deleted", failure.Message);
+        Assert.Contains(what.EndsWith("cannot be listed", StringComparison.Ordinal) ? "could not be listed" : "could not be deleted", failure.Message);
         if (oneRecord)
         {
             Assert.Contains($"\"{LevelManager.SaveKey}\"", failure.Message);

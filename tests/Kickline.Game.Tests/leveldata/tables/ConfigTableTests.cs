@@ -123,6 +123,21 @@ public sealed class ConfigTableTests : TableFixture
         Assert.Equal(line is null ? Array.Empty<string>() : new[] { line }, said);
     }
 
+    // A text that JSON carries but that is no text (a lone surrogate escape) is said as such, never as "a text,
+    // not a text": in a text column, in a text array, and as the key.
+    [Theory]
+    [InlineData("""{"_id":"8","_name":"\ud800","_flag":"f"}""", "TeamConfigs: row 1 column _name is a text that is not valid Unicode; it reads as its default")]
+    [InlineData("""{"_id":"8","_teammembers":["m","\udc00","\ud800"],"_flag":"f"}""", "TeamConfigs: row 1 column _teammembers has 2 bad entries, the first a text at 1 that is not valid Unicode; they read as an empty text")]
+    [InlineData("""{"_id":"\ud800","_flag":"f"}""", "TeamConfigs: row 1 cannot be read: its key column _id is a text that is not valid Unicode; it is skipped")]
+    public void A_text_that_is_not_valid_unicode_is_said_as_such(string row, string line)
+    {
+        var teams = Read<TeamConfigs>($$"""{"dataArray":[{"_id":"7"},{{row}},{"_id":"9"}]}""");
+
+        Assert.Equal(line.Contains("skipped") ? 2 : 3, teams.Count);
+        if (!line.Contains("skipped")) Assert.Equal("f", teams.id["8"].flag);
+        Assert.Equal(line, Assert.Single(Logged, l => l.Type == LogType.Error).Message);
+    }
+
     // Every table read with bad rows among good ones: null, not an object, a column of the wrong kind.
     public static TheoryData<string, Func<string, IList>> EveryTable => new()
     {
