@@ -310,6 +310,9 @@ public sealed class LevelTreasureBoxView : TitledDialog
         }
         _opening = false;
         boxAnimator?.Stop(OpenClip);
+        // Back on the box, which is to be opened again, not on the close button the tap sent it to (a move
+        // still waiting is dropped); the next tap sends it on to the button again.
+        fingerGuide?.PlayGuide(0, 0, buttonShowDelayTime);
         SayNotSaved();
     }
 

@@ -191,6 +191,28 @@ public sealed class TreasureBoxTests : MapFixture
         Assert.True(view.fingerGuide.guideAnimation.IsPlaying("FingerClick"));
     }
 
+    [Fact]
+    public void After_a_reward_that_cannot_be_saved_the_finger_goes_back_to_the_box_and_on_to_the_button_at_the_next_tap()
+    {
+        var view = OpenBox();
+        var finger = view.fingerGuide!.guideAnimation!.sceneObject;
+        Frames(65);
+        using (new FailingWrites())
+        {
+            view.OnOpenBox();
+            Frames(RewardFrames);
+        }
+        Frames(65);
+        Assert.True(finger.activeInHierarchy);
+        Assert.Equal(CentreOf(view.fingerBagLocation!), CentreOf(finger));
+
+        Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
+        Frames(2);
+        view.OnOpenBox();
+        Frames(65);
+        Assert.Equal(CentreOf(view.fingerButtonLocation!), CentreOf(finger));
+    }
+
     public static TheoryData<string, float, float, float> Rewards => new()
     {
         // The reward, and a colour of its model: the boots' red trim, the orange ball, the trail's streak, blond hair.
