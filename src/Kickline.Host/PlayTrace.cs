@@ -300,7 +300,8 @@ public sealed class PlayTrace : IDisposable
 
     /// <summary>
     /// After each frame: the goal of the frame, pictured now that everything that hears the goal has run (its
-    /// word, the new score), still under the goal frame's name; the level-end view once it has been filled.
+    /// word up, the chance's gone, the in-match screen with its old score hidden), still under the goal frame's
+    /// name; the level-end view once it has been filled.
     /// </summary>
     public void AfterFrame()
     {

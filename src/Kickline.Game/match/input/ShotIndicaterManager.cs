@@ -6,7 +6,8 @@ namespace Kickline.Game;
 
 /// <summary>
 /// Drops a marker where a shot crosses the goal line inside the goal mouth. Armed from its creation and at
-/// every touch start, until the ball first reaches the line; the markers stay.
+/// every touch start, until the ball first reaches the line. It never removes a marker: how long one shows is
+/// the marker's own look.
 /// </summary>
 public sealed class ShotIndicaterManager : SceneSingleton<ShotIndicaterManager>
 {
