@@ -373,6 +373,11 @@ internal sealed class MapPlay
                         if (box.closeTreasureButton is { activeInHierarchy: true } close && (granted.Count > 0 || box.item is null))
                             Tap(close, "the box's close button");
                         break;
+                    case TipConfirmPanel { messageText.key: LevelTreasureBoxView.NotSavedTextKey }:
+                        // The box would open again for a reward that the same save cannot hold either: tapping it
+                        // again and again would only end in the frame bound.
+                        Fail("map: the reward of the treasure box could not be saved (see the errors above); the box is left unopened");
+                        return Outcome.NoMap;
                     case LevelDetailView detail when levelToStart is { } start && detail.levelConfig?.id == start:
                         return Outcome.Ready;
                     default:
