@@ -9,7 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         OwnsProcess = true;
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, TerminalWriter.Over(Console.Out, Console.IsOutputRedirected), TerminalWriter.Over(Console.Error, Console.IsErrorRedirected));
     }
 
     /// <summary>Whether the host runs as a process of its own (not inside another program, as tests run it).</summary>

@@ -421,12 +421,16 @@ public static class RankingVerb
             _out = output;
             _error = error;
             _verb = verb;
-            // The chains say each try they make again, and when they give up; those lines are the user's.
+            // The chains say each try they make again, and when they give up; the replies' readers say which events
+            // and rows they left out of what is printed. Those lines are the user's.
             _onLog = (message, _, type) =>
             {
                 if (type is LogType.Error or LogType.Exception or LogType.Assert) Interlocked.Increment(ref _errors);
-                if (type == LogType.Warning && message.StartsWith("ranking: ", StringComparison.Ordinal))
+                if (type != LogType.Warning) return;
+                if (message.StartsWith("ranking: ", StringComparison.Ordinal))
                     _out.WriteLine("  " + PlayTrace.Escape(message["ranking: ".Length..]));
+                else if (message.StartsWith("activity data: ", StringComparison.Ordinal) || message.StartsWith("parse rank data: ", StringComparison.Ordinal))
+                    _out.WriteLine("  " + PlayTrace.Escape(message));
             };
         }
 

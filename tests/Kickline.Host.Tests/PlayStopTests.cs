@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
@@ -65,6 +66,83 @@ public sealed partial class PlayStopTests : IDisposable
         Assert.True(stars.Success, career.ToString());
         Assert.Equal(stars.Groups[1].Value, stars.Groups[2].Value);
     }
+
+    [Fact]
+    public void A_play_on_a_terminal_that_is_closed_stops_in_order_on_the_hang_up()
+    {
+        string save = _scratch.PathOf("save");
+        ProgramRun first = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--choose", "first", "--levels", "2", "--save", save);
+        Assert.True(first.Code == 0, first.ToString());
+
+        // The run's three streams on a terminal of its own, which is its controlling one, as in a terminal window.
+        // Closed on exec: a copy of it in the child would keep the terminal open.
+        int master = posix_openpt(ORdWr | ONoCtty | OCloExec);
+        Assert.True(master >= 0, $"no terminal: errno {Marshal.GetLastPInvokeError()}");
+        try
+        {
+            var name = new byte[256];
+            Assert.True(grantpt(master) == 0 && unlockpt(master) == 0 && ptsname_r(master, name, (nuint)name.Length) == 0, "the terminal cannot be opened");
+            var host = Programs.HostStart(_scratch.Root, NoEnvironment, ["play", "--fixed", "--save", save, "--levels", "1", "--idle-frames", "10000000"]);
+            var start = new ProcessStartInfo("/bin/sh") { WorkingDirectory = host.WorkingDirectory };
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"exec {(Programs.IgnoredSignals().Contains(1) ? "env --default-signal=HUP " : "")}setsid -w -c \"$0\" \"$@\" <\"$TERMINAL\" >\"$TERMINAL\" 2>&1");
+            start.ArgumentList.Add(host.FileName);
+            foreach (string a in host.ArgumentList) start.ArgumentList.Add(a);
+            start.Environment.Clear();
+            foreach (var (key, value) in host.Environment) start.Environment[key] = value;
+            start.Environment["TERMINAL"] = System.Text.Encoding.ASCII.GetString(name, 0, Array.IndexOf(name, (byte)0));
+            using var process = Process.Start(start)!;
+
+            // Level 3 starts; then the window is closed.
+            var printed = new System.Text.StringBuilder();
+            var read = new Thread(() =>
+            {
+                using var terminal = new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(master, ownsHandle: false), FileAccess.Read, 1);
+                var buffer = new byte[4096];
+                for (int n; !printed.ToString().Contains("] match start", StringComparison.Ordinal) && (n = terminal.Read(buffer)) > 0;)
+                    printed.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, n));
+            }) { IsBackground = true };
+            read.Start();
+            Assert.True(read.Join(Programs.Bound * Programs.ChildSlack), "the level did not start");
+            Assert.Contains("] match start", printed.ToString(), StringComparison.Ordinal);
+            Assert.Equal(0, close(master));
+            master = -1;
+
+            if (!process.WaitForExit(Programs.Bound * Programs.ChildSlack))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the run did not end after its terminal was closed");
+            }
+            // What it wrote after the closing is lost with the terminal; the status tells the stop.
+            Assert.Equal(128 + 1, process.ExitCode);
+        }
+        finally
+        {
+            if (master >= 0) close(master);
+        }
+
+        ProgramRun list = Programs.Host("save", "list", "--dir", Path.Combine(save, "persistent"));
+        Assert.Matches(@"(\d+) file\(s\), \1 readable record\(s\)", list.Output);
+        Assert.DoesNotContain(Kickline.Game.DataManager.JournalKey, list.Output, StringComparison.Ordinal);
+        Assert.Contains("levels      2 passed", Programs.Host("career", "--save", save).Output, StringComparison.Ordinal);
+    }
+
+    private const int ORdWr = 2, ONoCtty = 0x100, OCloExec = 0x80000;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int posix_openpt(int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int grantpt(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int unlockpt(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int ptsname_r(int fd, byte[] buffer, nuint length);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
 
     [GeneratedRegex(@"stars\s+(\d+) in all; (\d+) ""star"" item\(s\)")]
     private static partial Regex StarsLine();

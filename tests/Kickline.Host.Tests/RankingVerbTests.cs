@@ -273,7 +273,7 @@ public sealed class RankingVerbTests : RankingEnvironment
     }
 
     [Fact]
-    public async Task Show_lists_each_configured_event_once_when_the_service_gives_an_id_twice()
+    public async Task Show_lists_each_configured_event_once_when_the_service_gives_an_id_twice_and_says_what_it_left_out()
     {
         var events = new JsonArray();
         for (int id = 1; id <= 1000; id++)
@@ -281,6 +281,8 @@ public sealed class RankingVerbTests : RankingEnvironment
             events.Add(Event(id));
             if (id % 20 == 0) events.Add(Event(id / 20));
         }
+        events.Add(Event(-1));
+        events.Add(Event(2000, "2026-13-45"));
         await using var server = await Kickline.RankingServer.RankingServer.StartAsync(new Kickline.RankingServer.RankingServerOptions
         {
             Port = 0, DatabasePath = Path.Combine(_scratch.Folder("server"), "ranking.db"), Events = events,
@@ -293,10 +295,13 @@ public sealed class RankingVerbTests : RankingEnvironment
         Assert.Contains("configured events: 1000\n", show.Output, StringComparison.Ordinal);
         var listed = show.Output.Split('\n').Where(l => l.StartsWith("  event ", StringComparison.Ordinal)).Select(l => l.Split(' ')[3]).ToArray();
         Assert.Equal(Enumerable.Range(1, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), listed);
+        // What was left out is said where the list is, once for the bad events and once for the doubled ids.
+        Assert.Contains("\n  activity data: 2 of 1052 events skipped, the others kept; the first: event 1051 has no whole number of 0 or more as its id\n", show.Output, StringComparison.Ordinal);
+        Assert.Contains("\n  activity data: 50 of 1052 events have the id of an earlier one and were dropped, the earlier kept; the first: event 21 (id 1)\n", show.Output, StringComparison.Ordinal);
 
-        static JsonObject Event(int id) => new()
+        static JsonObject Event(int id, string from = "2020-1-1") => new()
         {
-            ["id"] = id, ["fromDate"] = "2020-1-1", ["toDate"] = "2020-1-2",
+            ["id"] = id, ["fromDate"] = from, ["toDate"] = "2020-1-2",
             ["args"] = new JsonArray(new JsonObject { ["version"] = "1", ["args"] = "trophy_group_1|item_ball_trophy|A" }),
         };
     }

@@ -24,8 +24,13 @@ public sealed partial class LevelManager
     private bool _sceneChangeRunning;
 
     /// <summary>True while a scene change has not yet built the scene it waits for.</summary>
+    /// <remarks>
+    /// Built means there, and not the one that stood before: a level started from a match loses the old match
+    /// scene with its pitch's load, a load before the new one is built.
+    /// </remarks>
     public bool isChangingScene =>
-        _sceneChangeRunning && _awaitedScene is not null && ReferenceEquals(Scenes.GetSceneByName(_awaitedScene), _awaitedSceneBefore);
+        _sceneChangeRunning && _awaitedScene is not null
+        && (Scenes.GetSceneByName(_awaitedScene) is not { } awaited || ReferenceEquals(awaited, _awaitedSceneBefore));
 
     // Each move answers whether it began: a screen that leaves for it closes itself only then, so that a
     // refused move leaves the screen standing instead of no screen at all.

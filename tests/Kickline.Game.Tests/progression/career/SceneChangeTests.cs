@@ -169,4 +169,38 @@ public sealed class LevelStartTests : ContentWorld
         Assert.True(HasLog(LogType.Warning, "StartLevel: level 1 is not started: a change to the scene \"MatchScene\" began before its level was handed to the match"));
         Assert.False(levels.isChangingScene);
     }
+
+    [Fact]
+    public void A_level_started_from_a_match_is_under_way_until_its_own_match_scene_is_built()
+    {
+        var levels = LevelManager.Instance;
+        Assert.True(levels.StartLevel("1"));
+        FramesUntil(() => MatchManager.currentMatchHandler?.levelId == "1" && !LoadingOpen(), 60);
+        var before = Scenes.GetSceneByName(LevelManager.MatchSceneName);
+        Assert.NotNull(before);
+
+        // As the level-end view starts the next level: the pitch's load takes the old match scene away a load
+        // before the new one is built, and none of those frames may let another change in.
+        Assert.True(levels.StartLevel("21"));
+        var open = new List<int>();
+        bool askedBetween = false;
+        for (int f = 0; f < 60; f++)
+        {
+            var match = Scenes.GetSceneByName(LevelManager.MatchSceneName);
+            if (match is not null && !ReferenceEquals(match, before)) break;
+            if (!levels.isChangingScene) open.Add(Time.frameCount);
+            if (match is null && !askedBetween)
+            {
+                askedBetween = true;
+                Assert.False(levels.ExitLevel());
+            }
+            Frames(1);
+        }
+        Assert.True(askedBetween, "no frame stood between the two loads");
+        Assert.Empty(open);
+        Assert.False(HasLog(LogType.Warning, "StartLevel: level 21 is not started"));
+
+        FramesUntil(() => MatchManager.currentMatchHandler?.levelId == "21" && !LoadingOpen(), 60);
+        Assert.Equal("Pitch2", Scenes.ActiveScene.name);
+    }
 }
