@@ -66,6 +66,7 @@ public partial class BasicMatchHandler
     /// </summary>
     public void OnMatchNeedRewind(float delay)
     {
+        if (RewindComesTooLate("asked")) return;
         var stage = rewindStage;
         if (stage is not RewindStage.None and not RewindStage.Delay)
         {
@@ -104,6 +105,7 @@ public partial class BasicMatchHandler
             if (isResetToStart) yield break;
             yield return null;
         }
+        if (RewindComesTooLate("due")) yield break;
         EventDispatcher.Dispatch(EMatchEvent.NeedRewind, index, levelConfig);
         isPlaying = false;
         yield return WaitForFrameEnd.Instance;
@@ -121,6 +123,22 @@ public partial class BasicMatchHandler
             yield break;
         }
         yield return PlayRewind(decision);
+    }
+
+    /// <summary>
+    /// Whether a goal has already ended the piece being played. A rewind asked for (or falling due) then comes
+    /// too late: offered, or declined into a restart, it would take the won piece away. The continuous-shot
+    /// match, whose goals do not end play, answers false.
+    /// </summary>
+    protected virtual bool pieceEndedByGoal => IsScored || endWaitting;
+
+    // A late rewind is dropped with a line; the steps its request stopped go on, so the ball rolls on into the net.
+    private bool RewindComesTooLate(string when)
+    {
+        if (!pieceEndedByGoal) return false;
+        Log.Info($"{GetType().Name}: a rewind {when} after piece {index.ToString(CultureInfo.InvariantCulture)} has its goal is not offered");
+        if (!TouchBallHandler.HaveInstance || !TouchBallHandler.Instance.isWaitting) runEngineStep = true;
+        return true;
     }
 
     /// <summary>

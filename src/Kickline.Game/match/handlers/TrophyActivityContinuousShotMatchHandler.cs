@@ -61,6 +61,9 @@ public partial class TrophyActivityContinuousShotMatchHandler : TimeLimitedMatch
     /// <summary>Won when the time is up with at least as many hits as the piece has stars.</summary>
     public override bool CheckPieceSuccess() => CheckTimeEnd() && hitStarCount >= StarCount();
 
+    /// <summary>Goals do not end this match's play, so a rewind is never too late for one.</summary>
+    protected override bool pieceEndedByGoal => false;
+
     private static int StarCount() => MatchCollectionStarManager.HaveInstance ? MatchCollectionStarManager.Instance.GetTotalStarCount() : 0;
 
     [Listen(EMatchEvent.AfterResetEngineLevel)]

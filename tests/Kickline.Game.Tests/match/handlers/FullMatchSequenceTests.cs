@@ -179,6 +179,27 @@ public sealed class FullMatchSequenceTests : StandInEngineTest
         Assert.Empty(Faults());
     }
 
+    [Theory]
+    [InlineData(0)] // the ball went out: the offer would follow a second of play
+    [InlineData(1)] // any other reason: the steps stop and the offer follows at once
+    public void A_rewind_the_engine_asks_for_once_the_piece_has_its_goal_is_not_offered_and_the_level_is_won(int content)
+    {
+        _manager.StartLevel("11", false);
+        var handler = Assert.IsType<ClubMatchHandler>(_manager.matchHandler);
+        var held = handler.levelProtoConfig!.LevelPieces;
+        while (held.Count > 1) held.RemoveAt(held.Count - 1);
+        // The engine asks on its own thread, as it does from inside a step, right after the goal it reported.
+        var rewind = new HandleMessage_OnStartRewind();
+        EventDispatcher.AddListener(EMatchEvent.Scored, (Action)(() => MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(
+            () => rewind.HandleMessage(new ProtoCommon.IntMessage { Content = content }))));
+
+        PlayUntilWon(handler);
+
+        Assert.Equal(Expected(handler.levelConfig!, 1, "Congratulation1"), SequenceSteps());
+        Assert.Equal(BasicMatchHandler.RewindStage.None, handler.rewindStage);
+        Assert.Contains(Logged, l => l.Message.Contains("has its goal is not offered", StringComparison.Ordinal));
+    }
+
     // The test's save has no career, so the teams of a club level cannot be chosen: the level-end view says so.
     private string[] Faults() => Complaints()
         .Where(l => !l.StartsWith("PlayerManager:", StringComparison.Ordinal) && !l.StartsWith("Team selection:", StringComparison.Ordinal))

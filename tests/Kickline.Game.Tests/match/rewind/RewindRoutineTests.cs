@@ -79,6 +79,20 @@ public sealed class RewindRoutineTests : WorldFixture
     }
 
     [Fact]
+    public void A_goal_during_the_delay_drops_the_rewind_before_NeedRewind_and_the_steps_go_on()
+    {
+        _handler.OnMatchNeedRewind(1f);
+        Frames(10);
+        _handler.runEngineStep = false;
+        _handler.endWaitting = true; // the piece's goal, as the sequence marks it
+        Frames(100);
+        Assert.Empty(_events);
+        Assert.Equal(BasicMatchHandler.RewindStage.None, _handler.rewindStage);
+        Assert.True(_handler.runEngineStep);
+        Assert.True(_handler.isPlaying);
+    }
+
+    [Fact]
     public void Two_requests_make_one_offer_the_second_during_the_delay_restarting_it_and_a_third_while_asking_ignored()
     {
         double start = Time.time;
