@@ -94,7 +94,8 @@ public partial class TrophyActivityCollectAllMatchHandler : TimeLimitedMatchHand
 
     /// <summary>
     /// The count-down of a timed trophy match, after its introduction when this match type has never shown it
-    /// (which it then records as shown).
+    /// (which it then records as shown). A mark that cannot be saved is not kept in memory either, so the
+    /// introduction comes again at the next start; it must not stop the piece from starting.
     /// </summary>
     internal static void OpenTrophyIntroduction(BasicMatchHandler handler)
     {
@@ -104,7 +105,8 @@ public partial class TrophyActivityCollectAllMatchHandler : TimeLimitedMatchHand
         if (!trophy.GetShowedGuide(type))
         {
             ui.OpenQueued<TrophyGuideView>(type);
-            trophy.SetShowedGuide(type, true);
+            if (!SavedChange.Apply($"the introduction of match type {type} shown", () => trophy.SetShowedGuide(type, true), trophy.trophyActivityData))
+                Log.Error($"{handler.GetType().Name}: the introduction of match type {type} is not saved as shown; it shows again at the next start");
         }
         ui.OpenQueued<TrophyActivityCountDownView>();
     }

@@ -230,6 +230,35 @@ public sealed class TimedTrophyTests : TrophyFixture
     }
 
     [Fact]
+    public void An_introduction_whose_mark_cannot_be_saved_still_shows_and_the_piece_starts_and_it_shows_again_until_saved()
+    {
+        var handler = CollectAllWithStars(catchAll: false);
+        SaveStore.BeforeReplaceForTests = (_, target) =>
+        {
+            if (Path.GetFileName(target) == TrophyActivityManager.SaveKey) throw new IOException("disk full");
+        };
+        try
+        {
+            handler.OnPreResetLevel(0);
+            FramesUntil(() => UI.GetPanel<TrophyGuideView>() is not null, 10);
+            // Memory follows the save: the mark is not kept, so the next start shows the introduction again.
+            Assert.False(TrophyActivityManager.Instance.GetShowedGuide(4));
+            UI.GetPanel<TrophyGuideView>()!.OnButtonBackClicked();
+            FramesUntil(() => UI.GetPanel<TrophyActivityCountDownView>() is not null, 100);
+            Assert.Contains(Logged, l => l.Message.Contains("introduction of match type 4 is not saved as shown", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SaveStore.BeforeReplaceForTests = null;
+        }
+        FramesUntil(() => UI.GetPanel<TrophyActivityCountDownView>() is null, 400);
+        handler.OnPreResetLevel(0);
+        FramesUntil(() => UI.GetPanel<TrophyGuideView>() is not null, 10);
+        Assert.Equal(2, Trace.Count(t => t == "open TrophyGuideView"));
+        Assert.True(TrophyActivityManager.Instance.GetShowedGuide(4));
+    }
+
+    [Fact]
     public void The_introduction_shows_on_the_first_start_only_and_the_count_down_at_every_start()
     {
         var handler = CollectAllWithStars(catchAll: false);
