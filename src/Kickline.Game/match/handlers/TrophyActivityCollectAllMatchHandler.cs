@@ -94,20 +94,28 @@ public partial class TrophyActivityCollectAllMatchHandler : TimeLimitedMatchHand
 
     /// <summary>
     /// The count-down of a timed trophy match, after its introduction when this match type has never shown it
-    /// (which it then records as shown). A mark that cannot be saved is not kept in memory either, so the
-    /// introduction comes again at the next start; it must not stop the piece from starting.
+    /// (which it then records as shown).
     /// </summary>
     internal static void OpenTrophyIntroduction(BasicMatchHandler handler)
     {
         int type = handler.levelConfig?.matchType ?? 0;
         var ui = UIManager.Instance;
-        var trophy = TrophyActivityManager.Instance;
-        if (!trophy.GetShowedGuide(type))
+        if (!TrophyActivityManager.Instance.GetShowedGuide(type))
         {
             ui.OpenQueued<TrophyGuideView>(type);
-            if (!SavedChange.Apply($"the introduction of match type {type} shown", () => trophy.SetShowedGuide(type, true), trophy.trophyActivityData))
-                Log.Error($"{handler.GetType().Name}: the introduction of match type {type} is not saved as shown; it shows again at the next start");
+            MarkIntroductionShown(handler, type);
         }
         ui.OpenQueued<TrophyActivityCountDownView>();
+    }
+
+    /// <summary>
+    /// Records that the trophy introduction of a match type has been shown. A mark that cannot be saved is not
+    /// kept in memory either, so the introduction comes again at the next start; it must never stop the match.
+    /// </summary>
+    internal static void MarkIntroductionShown(BasicMatchHandler handler, int type)
+    {
+        var trophy = TrophyActivityManager.Instance;
+        if (!SavedChange.Apply($"the introduction of match type {type} shown", () => trophy.SetShowedGuide(type, true), trophy.trophyActivityData))
+            Log.Error($"{handler.GetType().Name}: the introduction of match type {type} is not saved as shown; it shows again at the next start");
     }
 }

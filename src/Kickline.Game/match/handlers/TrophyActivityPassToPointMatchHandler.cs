@@ -208,10 +208,9 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
             EventDispatcher.Dispatch(Event.ServeInit, 0);
             QueueModeState(sign);
             int type = levelConfig?.matchType ?? 6;
-            var trophy = TrophyActivityManager.Instance;
-            if (!trophy.GetShowedGuide(type))
+            if (!TrophyActivityManager.Instance.GetShowedGuide(type))
             {
-                trophy.SetShowedGuide(type, true);
+                TrophyActivityCollectAllMatchHandler.MarkIntroductionShown(this, type);
                 yield return OpenAndWait<TrophyGuideView>(type);
             }
             yield return OpenAndWait<TrophyActivityCountDownView>(true);

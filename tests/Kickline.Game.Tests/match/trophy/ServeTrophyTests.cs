@@ -215,6 +215,30 @@ public sealed class ServeTrophyTests : TrophyFixture
     }
 
     [Fact]
+    public void An_introduction_whose_mark_cannot_be_saved_still_leads_to_the_first_serve()
+    {
+        var handler = PassMatch(1);
+        PutBall(-28f, 0.11f, 0f);
+        SaveStore.BeforeReplaceForTests = (_, target) =>
+        {
+            if (Path.GetFileName(target) == TrophyActivityManager.SaveKey) throw new IOException("disk full");
+        };
+        try
+        {
+            handler.AfterResetEngineLevel();
+            Frames(2);
+            UI.GetPanel<TrophyGuideView>()!.OnButtonBackClicked();
+            FramesUntil(() => UI.GetPanel<TrophyActivityCountDownView>() is null && EngineCalls("SetPassToPointModeState").Count == 2, 500);
+        }
+        finally
+        {
+            SaveStore.BeforeReplaceForTests = null;
+        }
+        Assert.Equal(new[] { "1", "2" }, EngineCalls("SetPassToPointModeState"));
+        Assert.False(TrophyActivityManager.Instance.GetShowedGuide(6));
+    }
+
+    [Fact]
     public void A_game_walks_the_engine_through_each_serve_and_ends_with_state_0()
     {
         var handler = PassMatch(1);
