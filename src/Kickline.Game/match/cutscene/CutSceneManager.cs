@@ -36,7 +36,11 @@ public sealed class CutSceneManager : SceneSingleton<CutSceneManager>
         return !string.IsNullOrEmpty(name) && played is not null && played.Contains(name);
     }
 
-    /// <summary>Remembers that the timeline was seen to its end; saved at once, and only the first time.</summary>
+    /// <summary>
+    /// Remembers that the timeline was seen to its end; saved at once, and only the first time. A mark that
+    /// cannot be saved is not kept in memory either: the skip is offered only for what the save holds, and the
+    /// next end of the timeline tries again.
+    /// </summary>
     public void SetTimelinePlayed(string? name)
     {
         if (string.IsNullOrEmpty(name)) return;
@@ -44,7 +48,11 @@ public sealed class CutSceneManager : SceneSingleton<CutSceneManager>
         // A record read from an old save may lack the list.
         record.playedTimelins ??= new List<string>();
         if (record.playedTimelins.Contains(name)) return;
-        record.playedTimelins.Add(name);
-        cutSceneData.SaveToStorage();
+        if (!SavedChange.Apply($"the cut scene {name} seen", () =>
+            {
+                record.playedTimelins.Add(name);
+                cutSceneData.SaveToStorage();
+            }, record))
+            Log.Error($"CutSceneManager: the cut scene {name} is not saved as seen; it is offered no skip until it is");
     }
 }

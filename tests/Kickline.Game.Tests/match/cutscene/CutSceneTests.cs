@@ -114,4 +114,28 @@ public sealed class CutSceneTests : WorldFixture
         var stored = DataManager.Instance.GetItem<CutSceneManager.CutSceneData>(CutSceneManager.SaveKey, false);
         Assert.Equal(new[] { "ClubEntrance" }, stored!.playedTimelins);
     }
+
+    [Fact]
+    public void A_timeline_whose_mark_cannot_be_saved_is_not_taken_for_seen_and_is_marked_at_its_next_end()
+    {
+        var cut = CutSceneManager.Instance;
+        SaveStore.BeforeReplaceForTests = (_, target) =>
+        {
+            if (Path.GetFileName(target) == CutSceneManager.SaveKey) throw new IOException("disk full");
+        };
+        try
+        {
+            cut.SetTimelinePlayed("ClubEntrance");
+        }
+        finally
+        {
+            SaveStore.BeforeReplaceForTests = null;
+        }
+        // No skip is offered for it that a start after a stop would not offer.
+        Assert.False(cut.IsTimelinePlayed("ClubEntrance"));
+        cut.SetTimelinePlayed("ClubEntrance");
+        Assert.True(cut.IsTimelinePlayed("ClubEntrance"));
+        var stored = DataManager.Instance.GetItem<CutSceneManager.CutSceneData>(CutSceneManager.SaveKey, false);
+        Assert.Equal(new[] { "ClubEntrance" }, stored!.playedTimelins);
+    }
 }
