@@ -38,6 +38,30 @@ public sealed class HudTests : TouchFixture
         Assert.True(Hud.uiGroup.activeSelf);
     }
 
+    [Fact]
+    public void A_cut_scene_whose_seen_mark_cannot_be_saved_still_gives_the_HUD_back_and_hides_its_skip_button()
+    {
+        var show = new TimelineAsset("Scene1", 5);
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, BasicMatchHandler.CutSceneStage.Enter, show);
+        SaveStore.BeforeReplaceForTests = (_, target) =>
+        {
+            if (Path.GetFileName(target) == CutSceneManager.SaveKey) throw new IOException("disk full");
+        };
+        try
+        {
+            EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayEnd, BasicMatchHandler.CutSceneStage.Enter, show);
+        }
+        finally
+        {
+            SaveStore.BeforeReplaceForTests = null;
+        }
+        Assert.True(Hud.uiGroup!.activeSelf);
+        Assert.False(Hud.skipCutSceneGroup!.activeSelf);
+        // Its next showing is its first as far as the save knows: no skip.
+        EventDispatcher.Dispatch(ELevelEvent.TimeLinePlayStart, BasicMatchHandler.CutSceneStage.Enter, show);
+        Assert.False(Hud.skipCutSceneGroup.activeSelf);
+    }
+
     [Theory]
     [InlineData(BasicMatchHandler.CutSceneStage.Enter, true)]
     [InlineData(BasicMatchHandler.CutSceneStage.Goal, true)]
