@@ -226,13 +226,24 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         }
     }
 
-    /// <summary>Adds the id to the finished list and saves at once; nothing when it is there already.</summary>
+    /// <summary>
+    /// Adds the id to the finished list and saves at once; nothing when it is there already. A finish the save
+    /// cannot take is taken back with an error line: the group counts as not finished, here as at the next start,
+    /// which runs it again; whoever ends the group goes on ending it.
+    /// </summary>
     public void SetGuideGroupDataFinish(string groupId)
     {
-        var list = guideData.guideGroupFinishList;
-        if (list.Contains(groupId)) return;
-        list.Add(groupId);
-        guideDataAccess.SaveToStorage();
+        var record = guideData;
+        if (record.guideGroupFinishList.Contains(groupId)) return;
+        if (!SavedChange.Apply($"the finish of the guide group \"{groupId}\"", () =>
+            {
+                record.guideGroupFinishList.Add(groupId);
+                guideDataAccess.SaveToStorage();
+            }, record))
+        {
+            Log.Error($"GuideManager: the finish of the guide group \"{groupId}\" could not be saved; it runs again at the next start");
+            return;
+        }
         Raise(GuideNoticeKind.Saved, groupId, -1, string.Empty);
     }
 
