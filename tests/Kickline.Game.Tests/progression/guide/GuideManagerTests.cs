@@ -244,6 +244,11 @@ public sealed class GuideManagerTests : GuideFixture
         GuideConfig Asset() => Config(recordRow ? Group("first", onA, Row(GuideActionType.SetGuideRecordFinish), Second) : Group("first", onA, Second),
             Group("second", onA, Second));
         Boot(Asset());
+        var finished = new List<string>();
+        Guide.Notice += n =>
+        {
+            if (n.kind == GuideNoticeKind.Finished && n.groupId == "first") finished.Add(n.text);
+        };
         using (new FailingWrites())
         {
             Manager.Open<TestDialogA>();
@@ -255,6 +260,7 @@ public sealed class GuideManagerTests : GuideFixture
         Assert.Empty(Saved());
         Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("the finish of the guide group \"first\" could not be saved"));
         Assert.Contains("Finished first", Notices);
+        Assert.Equal("not saved", finished.Single());
         Assert.Equal("second", Guide.curGuideBehavior?.configGroup?.guideGroupUid);
         Frames(70);
         Assert.Null(Guide.curGuideBehavior);
