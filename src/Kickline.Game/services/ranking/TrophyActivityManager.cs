@@ -328,7 +328,16 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
                 record.showedGuide.Clear();
                 // A gain made on the last event's road is not one to replay on this one.
                 _progressDelta = 0;
-                Save();
+                try
+                {
+                    Save();
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // A read must not fail for a write: the fresh record is what the event's start makes of any save
+                    // (the next start begins it the same way), and the next change of the road saves it whole.
+                    Log.Error("TrophyActivityManager: the record of event " + active.id + " is begun afresh but could not be saved yet (" + ex.Message + ")");
+                }
             }
             return record;
         }
