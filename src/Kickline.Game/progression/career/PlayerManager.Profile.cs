@@ -42,16 +42,29 @@ public sealed partial class PlayerManager
         }
     }
 
-    /// <summary>Sets the name through the rule and answers what the rule made of it (stored only when allowed).</summary>
+    /// <summary>Sets the name through the rule and answers what the rule made of it (stored only when allowed and saved).</summary>
     public NameCheck SetPlayerName(string? name)
     {
-        var check = PlayerNameRule.Check(name);
-        if (check.allowed)
-        {
-            playerData.name = check.text;
-            SaveData();
-        }
+        StorePlayerName(name, out var check);
         return check;
+    }
+
+    /// <summary>
+    /// Stores the name through the rule. False when the rule refuses it, or when the save could not take it: the
+    /// name then stays as it was, in memory as on disk, so that no screen shows a name a later start does not have.
+    /// </summary>
+    public bool StorePlayerName(string? name, out NameCheck check)
+    {
+        check = PlayerNameRule.Check(name);
+        if (!check.allowed) return false;
+        var text = check.text;
+        if (SavedChange.Apply("the player's name", () =>
+            {
+                playerData.name = text;
+                SaveData();
+            }, playerData)) return true;
+        Log.Error("PlayerManager: the name could not be saved; it stays as it was");
+        return false;
     }
 
     public string? playerShoe

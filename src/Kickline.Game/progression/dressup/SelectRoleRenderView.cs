@@ -225,8 +225,19 @@ public class SelectRoleRenderView : UIPanel
         itemList.InitSelectIndex(-1);
     }
 
-    /// <summary>A click on a listed item: the profile wears it.</summary>
-    public static void Wear(ItemConfigsData row)
+    /// <summary>
+    /// A click on a listed item: the profile wears it. False when the save could not take it: the profile is then
+    /// as it was, in memory as on disk, so that neither the list nor the next match shows a look a later start
+    /// does not have.
+    /// </summary>
+    public static bool Wear(ItemConfigsData row)
+    {
+        if (SavedChange.Apply("the look chosen in the dress-up", () => WearNow(row), PlayerManager.Instance.playerData)) return true;
+        Log.Error($"SelectRoleRenderView: \"{row.id}\" could not be saved; the look stays as it was");
+        return false;
+    }
+
+    private static void WearNow(ItemConfigsData row)
     {
         var profile = PlayerManager.Instance;
         if (row.exten1.Length == 0) return;
@@ -333,8 +344,9 @@ public sealed class SelectRoleRenderListItem : ListViewItemBase
 
     public override void OnPointerClick(PointerEventData eventData)
     {
-        // Worn first, so that the selection's refresh at the end of the frame draws the new look.
-        if (itemConfigsData is not null) SelectRoleRenderView.Wear(itemConfigsData);
+        // Worn first, so that the selection's refresh at the end of the frame draws the new look; a look that
+        // could not be saved is not worn, and the list keeps showing the one that is.
+        if (itemConfigsData is not null && !SelectRoleRenderView.Wear(itemConfigsData)) return;
         base.OnPointerClick(eventData);
     }
 }

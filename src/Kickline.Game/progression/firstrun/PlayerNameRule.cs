@@ -42,6 +42,9 @@ public static class PlayerNameRule
     public const string BrokenKey = "name_rule_broken";
     public const string TooLongKey = "name_rule_too_long";
 
+    /// <summary>The hint key for a name the rule allows that the save could not take.</summary>
+    public const string NotSavedKey = "name_not_saved";
+
     /// <summary>Why the character may not be in a name, as a hint key; none when it may. A mark is judged as allowed here: whether it follows a letter is the text's question.</summary>
     public static string? RefusalOf(Rune r)
     {

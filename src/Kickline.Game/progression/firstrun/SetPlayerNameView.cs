@@ -87,15 +87,22 @@ public sealed class SetPlayerNameView : TitledDialog
             if (hintLabel is not null) hintLabel.text = PlayerNameRule.Hint(check);
             return;
         }
-        _confirmed = true;
-        if (SetInitNameScene.HaveInstance) SetInitNameScene.Instance.OnSelectionDone(check.text, GoHome);
+        bool stored;
+        if (SetInitNameScene.HaveInstance) stored = SetInitNameScene.Instance.OnSelectionDone(check.text, GoHome);
         else
         {
             // Without the name scene there is no sequence to wait for: the name is stored and the player goes home.
             Log.Warning("SetPlayerNameView: the name scene is not there; the name is stored and the player goes home");
-            PlayerManager.Instance.playerName = check.text;
-            PersistCoroutinHelper.Instance.WaitForFrame(1, GoHome);
+            stored = PlayerManager.Instance.StorePlayerName(check.text, out _);
+            if (stored) PersistCoroutinHelper.Instance.WaitForFrame(1, GoHome);
         }
+        // A name the save could not take: the screen stays, says so, and confirm may be pressed again.
+        if (!stored)
+        {
+            if (hintLabel is not null) hintLabel.text = PlayerNameRule.Hint(PlayerNameRule.NotSavedKey, string.Empty);
+            return;
+        }
+        _confirmed = true;
         ClosePanel();
     }
 
@@ -151,10 +158,13 @@ public sealed class SetInitNameScene : SceneSingleton<SetInitNameScene>
         renderer.RefreshRender();
     }
 
-    /// <summary>Stores the name, dresses the model with it and plays the sequence; <paramref name="onStopped"/> runs once, when it ends.</summary>
-    public void OnSelectionDone(string name, Action onStopped)
+    /// <summary>
+    /// Stores the name, dresses the model with it and plays the sequence; <paramref name="onStopped"/> runs once, when
+    /// it ends. False, with nothing played, when the name could not be stored.
+    /// </summary>
+    public bool OnSelectionDone(string name, Action onStopped)
     {
-        PlayerManager.Instance.playerName = name;
+        if (!PlayerManager.Instance.StorePlayerName(name, out _)) return false;
         UpdateRender();
         _onStopped = onStopped;
         var director = playableDirector;
@@ -162,11 +172,12 @@ public sealed class SetInitNameScene : SceneSingleton<SetInitNameScene>
         {
             Log.Warning("SetInitNameScene: no sequence to play after the name; going on at once");
             StartRoutine(FinishNextFrame());
-            return;
+            return true;
         }
         director.stopped += OnDirectorStopped;
         director.Play();
         StartRoutine(Watchdog(director, (float)director.duration + StopMargin));
+        return true;
     }
 
     private void OnDirectorStopped(TimelineDirector director)

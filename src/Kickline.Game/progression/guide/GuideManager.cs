@@ -226,14 +226,26 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         }
     }
 
-    /// <summary>Adds the id to the finished list and saves at once; nothing when it is there already.</summary>
-    public void SetGuideGroupDataFinish(string groupId)
+    /// <summary>
+    /// Adds the id to the finished list and saves at once; nothing when it is there already. A finish the save
+    /// cannot take is taken back with an error line: the group counts as not finished, here as at the next start,
+    /// which runs it again; whoever ends the group goes on ending it. True when the finish is saved (or was already).
+    /// </summary>
+    public bool SetGuideGroupDataFinish(string groupId)
     {
-        var list = guideData.guideGroupFinishList;
-        if (list.Contains(groupId)) return;
-        list.Add(groupId);
-        guideDataAccess.SaveToStorage();
+        var record = guideData;
+        if (record.guideGroupFinishList.Contains(groupId)) return true;
+        if (!SavedChange.Apply($"the finish of the guide group \"{groupId}\"", () =>
+            {
+                record.guideGroupFinishList.Add(groupId);
+                guideDataAccess.SaveToStorage();
+            }, record))
+        {
+            Log.Error($"GuideManager: the finish of the guide group \"{groupId}\" could not be saved; it runs again at the next start");
+            return false;
+        }
         Raise(GuideNoticeKind.Saved, groupId, -1, string.Empty);
+        return true;
     }
 
     /// <summary>Whether the behaviour is still the one the manager holds for its group (not removed).</summary>
@@ -255,10 +267,10 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
     {
         var group = curGuideBehavior?.configGroup;
         if (group is null) return;
-        if (group.saveWhenFinish) SetGuideGroupDataFinish(group.guideGroupUid);
+        bool saved = group.saveWhenFinish && SetGuideGroupDataFinish(group.guideGroupUid);
         RemoveGuideGroupBehavior(group.guideGroupUid);
         curGuideBehavior = null;
-        Raise(GuideNoticeKind.Finished, group.guideGroupUid, -1, group.saveWhenFinish ? "saved" : "not saved");
+        Raise(GuideNoticeKind.Finished, group.guideGroupUid, -1, saved ? "saved" : "not saved");
         EventDispatcher.Dispatch(GuideEvent.GuideGroupFinish);
         CheckQueuedGuide();
     }

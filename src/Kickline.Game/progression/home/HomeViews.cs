@@ -88,8 +88,9 @@ public sealed class PlayerInfoView : TitledDialog
     {
         nameNode?.SetActive(true);
         nameEditNode?.SetActive(false);
-        var check = PlayerManager.Instance.SetPlayerName(name);
-        if (!check.allowed && hintLabel is not null && name.Length > 0) hintLabel.text = PlayerNameRule.Hint(check);
+        bool stored = PlayerManager.Instance.StorePlayerName(name, out var check);
+        if (!stored && hintLabel is not null && name.Length > 0)
+            hintLabel.text = check.allowed ? PlayerNameRule.Hint(PlayerNameRule.NotSavedKey, string.Empty) : PlayerNameRule.Hint(check);
         if (nameTxt is not null) nameTxt.text = PlayerManager.Instance.playerName ?? string.Empty;
     }
 }

@@ -328,7 +328,16 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
                 record.showedGuide.Clear();
                 // A gain made on the last event's road is not one to replay on this one.
                 _progressDelta = 0;
-                Save();
+                try
+                {
+                    Save();
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    // A read must not fail for a write: the fresh record is what the event's start makes of any save
+                    // (the next start begins it the same way), and the next change of the road saves it whole.
+                    Log.Error("TrophyActivityManager: the record of event " + active.id + " is begun afresh but could not be saved yet (" + ex.Message + ")");
+                }
             }
             return record;
         }
@@ -424,10 +433,19 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
 
     public bool GetShowedGuide(int matchType) => trophyActivityData.showedGuide.TryGetValue(matchType, out var shown) && shown;
 
+    /// <summary>
+    /// Marks the event's guide for a match type as shown. A mark the save cannot take is taken back with an error
+    /// line, never thrown: the match that sets it goes on, and the guide is shown again the next time.
+    /// </summary>
     public void SetShowedGuide(int matchType, bool showed)
     {
-        trophyActivityData.showedGuide[matchType] = showed;
-        Save();
+        var record = trophyActivityData;
+        if (!SavedChange.Apply("the trophy guide shown", () =>
+            {
+                record.showedGuide[matchType] = showed;
+                Save();
+            }, record))
+            Log.Error("TrophyActivityManager: the guide shown for match type " + matchType.ToString(CultureInfo.InvariantCulture) + " could not be saved; it is shown again");
     }
 
     /// <summary>A won trophy match moves the road on by one and adds its score.</summary>
@@ -453,16 +471,28 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
         Progress += 1;
     }
 
-    /// <summary>Starts the road again; the bests, the reward flag and the shown guides stay.</summary>
-    public void ResetTrophyMatchProgress()
+    /// <summary>
+    /// Starts the road again; the bests, the reward flag and the shown guides stay. All of it or none: false, the
+    /// road as it was in memory as on disk, when the save could not take it (half of it, written by a later save,
+    /// would leave a road whose position and passed levels disagree).
+    /// </summary>
+    public bool ResetTrophyMatchProgress()
     {
         Log.Info("reset activity progress data");
-        passedCount = 0;
-        Progress = 1;
-        ProgressDelta = 0;
         var record = trophyActivityData;
-        record.lastMatchScore = 0;
-        record.totalScore = 0;
-        Save();
+        int delta = _progressDelta;
+        if (SavedChange.Apply("the trophy road started again", () =>
+            {
+                passedCount = 0;
+                Progress = 1;
+                ProgressDelta = 0;
+                record.lastMatchScore = 0;
+                record.totalScore = 0;
+                Save();
+            }, record))
+            return true;
+        _progressDelta = delta;
+        Log.Error("TrophyActivityManager: the road could not be started again: the save did not take it; it stays as it was");
+        return false;
     }
 }

@@ -94,8 +94,8 @@ public class TrophyActivityPanel : UIPanel
 
     public void OnResetButtonClicked()
     {
-        if (Locked) return;
-        TrophyActivityManager.Instance.ResetTrophyMatchProgress();
+        // A road that could not be started again is shown as it stands.
+        if (Locked || !TrophyActivityManager.Instance.ResetTrophyMatchProgress()) return;
         listView?.ResetProgress();
         resetButton?.SetActive(false);
         playButton?.SetActive(true);

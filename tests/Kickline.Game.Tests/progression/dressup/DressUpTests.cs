@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Content;
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.framework.ui;
 using Kickline.Game.Tests.progression.firstrun;
 using Kickline.Platform;
@@ -105,6 +106,44 @@ public sealed class DressUpTests : UIFixture
         view.OnButtonBackClicked();
         Frames(2);
         Assert.Null(Manager.GetPanel<SelectRoleRenderView>());
+    }
+
+    // What the dress-up writes of the profile: shoe, hair and the colour remembered per style.
+    private static string Look(PlayerData data) =>
+        data.shoe + " " + data.visualData?.hair + " " + string.Join(",", data.preferedHairColorMap.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value));
+
+    [Theory]
+    [InlineData("102", "item_shoe_2")]
+    [InlineData("-1", "hairstyle_short")] // a style also remembers its colour
+    [InlineData("-2", "haircolor_black")]
+    public void A_look_the_save_cannot_take_is_not_worn_and_the_list_keeps_the_worn_one_until_it_can(string menu, string item)
+    {
+        var view = Open();
+        Menu(view, menu);
+        var profile = PlayerManager.Instance;
+        string before = Look(profile.playerData);
+        int selected = view.itemList!.selectIndex;
+        int at = view.listed.FindIndex(row => row.id == item);
+        Assert.NotEqual(selected, at);
+        using (new FailingWrites())
+        {
+            view.itemList.activeItemCells[at].OnPointerClick(new PointerEventData(EventSystem.current) { button = InputButton.Left });
+            Frames(2);
+        }
+        Assert.Equal(before, Look(profile.playerData));
+        Assert.Equal(before, Look(FailingWrites.Saved<PlayerData>(PlayerManager.SaveKey)));
+        Assert.Equal(selected, view.itemList.selectIndex);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("could not be saved; the look stays as it was"));
+        // A later save of the profile writes nothing that was not worn.
+        profile.SaveData();
+        Assert.Equal(before, Look(FailingWrites.Saved<PlayerData>(PlayerManager.SaveKey)));
+
+        // Once the save can take it, the same click wears it, in memory as on disk.
+        view.itemList.activeItemCells[at].OnPointerClick(new PointerEventData(EventSystem.current) { button = InputButton.Left });
+        Frames(2);
+        Assert.Equal(at, view.itemList.selectIndex);
+        Assert.NotEqual(before, Look(profile.playerData));
+        Assert.Equal(Look(profile.playerData), Look(FailingWrites.Saved<PlayerData>(PlayerManager.SaveKey)));
     }
 
     [Fact]

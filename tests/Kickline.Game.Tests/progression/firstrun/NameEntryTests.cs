@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kickline.Content;
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.framework.ui;
 using Kickline.Platform;
 
@@ -438,6 +439,63 @@ public sealed class NameScreenTests : UIFixture
         if (EngineObject.IsAlive(director)) director.Stop();
         Frames(30);
         Assert.Equal(1, _homeLoads);
+    }
+
+    private static string? SavedName() => FailingWrites.Saved<PlayerData>(PlayerManager.SaveKey).name;
+
+    [Theory]
+    [InlineData(true)]  // the name scene plays its sequence
+    [InlineData(false)] // a build without the name scene
+    public void A_name_the_save_cannot_take_keeps_the_player_on_the_screen_told_why_and_confirm_works_once_it_can(bool withScene)
+    {
+        var view = Open();
+        if (!withScene) EngineObject.Destroy(SetInitNameScene.Instance.sceneObject);
+        Frames(1);
+        view.nameInput!.text = "Bo";
+        using (new FailingWrites())
+        {
+            view.confirmButton!.onClick.Invoke();
+            Frames(400);
+        }
+
+        // Nothing stored, in memory as on disk; nothing played; still on the name screen, told why.
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
+        Assert.Null(PlayerManager.Instance.playerName);
+        Assert.Null(SavedName());
+        Assert.Equal(0, _homeLoads);
+        Assert.Same(view, Manager.GetPanel<SetPlayerNameView>());
+        Assert.Equal(PlayerNameRule.Hint(PlayerNameRule.NotSavedKey, string.Empty), view.hintLabel!.text);
+        Assert.NotEqual(PlayerNameRule.NotSavedKey, view.hintLabel.text);
+        if (withScene) Assert.NotEqual(PlayState.Playing, SetInitNameScene.Instance.playableDirector!.state);
+
+        // Once the save can take it, the same confirm stores the name and goes home, once.
+        view.confirmButton.onClick.Invoke();
+        FramesUntil(() => _homeLoads == 1, 400);
+        Assert.Equal("Bo", PlayerManager.Instance.playerName);
+        Assert.Equal("Bo", SavedName());
+        Assert.Equal(HomeScene.BootType.LastestLevelReturn, HomeScene.bootType);
+        Frames(30);
+        Assert.Equal(1, _homeLoads);
+    }
+
+    [Fact]
+    public void The_profile_card_keeps_showing_the_stored_name_when_a_new_one_cannot_be_saved()
+    {
+        PlayerManager.Instance.playerName = "Old";
+        var card = (PlayerInfoView)Manager.Open<PlayerInfoView>()!;
+        Frames(2);
+        card.OnNameEditClick();
+        Frames(1);
+        var keyboard = Manager.GetPanel<KeyboardView>()!.keyboard!;
+        keyboard.SetText(string.Empty);
+        using (new FailingWrites()) Type(keyboard, "Neu");
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
+        Assert.Equal("Old", PlayerManager.Instance.playerName);
+        Assert.Equal("Old", SavedName());
+        Assert.Equal("Old", card.nameTxt!.text);
+        // A later save of the profile writes nothing that was not stored.
+        PlayerManager.Instance.SaveData();
+        Assert.Equal("Old", SavedName());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.framework.ui;
 using Kickline.Platform;
 
@@ -232,6 +233,48 @@ public sealed class GuideManagerTests : GuideFixture
         Manager.Open<TestDialogA>();
         Assert.Null(Guide.curGuideBehavior);
         Assert.Equal(before, EventDispatcher.ListenerCount(UIEvent.PanelOpen));
+    }
+
+    [Theory]
+    [InlineData(false)] // saved when the group ends
+    [InlineData(true)]  // saved by its record row, then again when it ends
+    public void A_finish_the_save_cannot_take_still_ends_the_group_and_the_queue_goes_on_and_the_group_runs_again_at_the_next_start(bool recordRow)
+    {
+        var onA = new[] { When(GuideConditionType.UIPanelOpen, "TestDialogA") };
+        GuideConfig Asset() => Config(recordRow ? Group("first", onA, Row(GuideActionType.SetGuideRecordFinish), Second) : Group("first", onA, Second),
+            Group("second", onA, Second));
+        Boot(Asset());
+        var finished = new List<string>();
+        Guide.Notice += n =>
+        {
+            if (n.kind == GuideNoticeKind.Finished && n.groupId == "first") finished.Add(n.text);
+        };
+        using (new FailingWrites())
+        {
+            Manager.Open<TestDialogA>();
+            Frames(70);
+        }
+        // Not finished, in memory as on disk; the group ended all the same and the queued one runs.
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
+        Assert.False(Guide.IsGuideFinish("first"));
+        Assert.Empty(Saved());
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("the finish of the guide group \"first\" could not be saved"));
+        Assert.Contains("Finished first", Notices);
+        Assert.Equal("not saved", finished.Single());
+        Assert.Equal("second", Guide.curGuideBehavior?.configGroup?.guideGroupUid);
+        Frames(70);
+        Assert.Null(Guide.curGuideBehavior);
+        Assert.Equal(new[] { "second" }, Saved());
+
+        // The next start: the group that was not saved runs again, and is saved this time.
+        Guide.ResetForTests();
+        Manager.Close<TestDialogA>();
+        Boot(Asset());
+        Manager.Open<TestDialogA>();
+        Assert.Equal("first", Guide.curGuideBehavior?.configGroup?.guideGroupUid);
+        Frames(70);
+        Assert.Null(Guide.curGuideBehavior);
+        Assert.Equal(new[] { "second", "first" }, Saved());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.leveldata;
 using Kickline.Platform;
 
@@ -197,6 +198,39 @@ public sealed class TrophyActivityManagerTests : TableFixture
         for (int i = 0; i < 49; i++) Win(4, 1);
         Assert.Equal(1, ItemManager.Instance.GetItemData("item_ball_trophy")!.count);
         Assert.Equal((78, 78), (Trophy.currentActivityBestScore, Trophy.bestScore));
+    }
+
+    // What a reset or a guide mark writes of the road.
+    private static string Road(TrophyActivityData d) =>
+        $"{d.passedCount} {d.progress} {d.totalScore} {d.lastMatchScore} {string.Join(",", d.showedGuide.OrderBy(p => p.Key))}";
+
+    [Fact]
+    public void A_road_reset_or_a_guide_mark_the_save_cannot_take_leaves_the_road_as_it_was_and_throws_nothing()
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));
+        Win(5, 40);
+        Win(4, 30);
+        string before = Road(Trophy.trophyActivityData);
+        int delta = Trophy.ProgressDelta;
+        bool reset;
+        using (new FailingWrites())
+        {
+            reset = Trophy.ResetTrophyMatchProgress();
+            Trophy.SetShowedGuide(5, true);
+        }
+        Assert.False(reset);
+        Assert.Equal(before, Road(Trophy.trophyActivityData));
+        Assert.Equal(before, Road(FailingWrites.Saved<TrophyActivityData>(TrophyActivityManager.SaveKey)));
+        Assert.Equal(delta, Trophy.ProgressDelta);
+        Assert.False(Trophy.GetShowedGuide(5));
+        Assert.Equal(2, Logged.Count(l => l.Type == LogType.Error && l.Message.StartsWith("TrophyActivityManager: ", StringComparison.Ordinal)));
+
+        // Once the save can take them, both are made, in memory as on disk.
+        Assert.True(Trophy.ResetTrophyMatchProgress());
+        Trophy.SetShowedGuide(5, true);
+        Assert.Equal("0 1 0 0 [5, True]", Road(Trophy.trophyActivityData));
+        Assert.Equal("0 1 0 0 [5, True]", Road(FailingWrites.Saved<TrophyActivityData>(TrophyActivityManager.SaveKey)));
+        Assert.Equal(0, Trophy.ProgressDelta);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kickline.Content.UI;
+using Kickline.Game.Tests.framework;
 using Kickline.Platform;
 
 namespace Kickline.Game.Tests.services.ranking;
@@ -30,6 +31,27 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
         Assert.Equal(posY, road.CalculatePosYByProgress(q), 3);
         Assert.Equal(Math.Min(q, 50), road.CalculateProgressByHeight(height));
         Assert.Equal(Math.Max(0, Math.Min(q, 50) - 1), road.CalculateProgressByHeight(height - 0.01f));
+    }
+
+    [Fact]
+    public void A_new_event_whose_fresh_record_cannot_be_saved_still_opens_its_panel_and_the_next_change_saves_it()
+    {
+        Event();
+        using (new FailingWrites())
+        {
+            Manager.Open<TrophyActivityPanel>();
+            Frames(1);
+        }
+        var panel = Manager.GetPanel<TrophyActivityPanel>();
+        Assert.NotNull(panel);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("is begun afresh but could not be saved yet"));
+        Assert.Equal((1, 0), (Road(panel!).currentProgress, TrophyActivityManager.Instance.passedCount));
+        Assert.Equal("", FailingWrites.Saved<TrophyActivityData>(TrophyActivityManager.SaveKey).lastActivityId);
+
+        TrophyActivityManager.Instance.SetShowedGuide(5, true);
+        var saved = FailingWrites.Saved<TrophyActivityData>(TrophyActivityManager.SaveKey);
+        Assert.Equal(("1", 1, true), (saved.lastActivityId, saved.progress, saved.showedGuide[5]));
     }
 
     [Fact]
