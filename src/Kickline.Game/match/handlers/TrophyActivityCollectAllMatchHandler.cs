@@ -100,22 +100,12 @@ public partial class TrophyActivityCollectAllMatchHandler : TimeLimitedMatchHand
     {
         int type = handler.levelConfig?.matchType ?? 0;
         var ui = UIManager.Instance;
-        if (!TrophyActivityManager.Instance.GetShowedGuide(type))
+        var trophy = TrophyActivityManager.Instance;
+        if (!trophy.GetShowedGuide(type))
         {
             ui.OpenQueued<TrophyGuideView>(type);
-            MarkIntroductionShown(handler, type);
+            trophy.SetShowedGuide(type, true);
         }
         ui.OpenQueued<TrophyActivityCountDownView>();
-    }
-
-    /// <summary>
-    /// Records that the trophy introduction of a match type has been shown. A mark that cannot be saved is not
-    /// kept in memory either, so the introduction comes again at the next start; it must never stop the match.
-    /// </summary>
-    internal static void MarkIntroductionShown(BasicMatchHandler handler, int type)
-    {
-        var trophy = TrophyActivityManager.Instance;
-        if (!SavedChange.Apply($"the introduction of match type {type} shown", () => trophy.SetShowedGuide(type, true), trophy.trophyActivityData))
-            Log.Error($"{handler.GetType().Name}: the introduction of match type {type} is not saved as shown; it shows again at the next start");
     }
 }

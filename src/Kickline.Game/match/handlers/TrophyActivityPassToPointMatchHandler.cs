@@ -208,9 +208,10 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
             EventDispatcher.Dispatch(Event.ServeInit, 0);
             QueueModeState(sign);
             int type = levelConfig?.matchType ?? 6;
-            if (!TrophyActivityManager.Instance.GetShowedGuide(type))
+            var trophy = TrophyActivityManager.Instance;
+            if (!trophy.GetShowedGuide(type))
             {
-                TrophyActivityCollectAllMatchHandler.MarkIntroductionShown(this, type);
+                trophy.SetShowedGuide(type, true);
                 yield return OpenAndWait<TrophyGuideView>(type);
             }
             yield return OpenAndWait<TrophyActivityCountDownView>(true);

@@ -245,7 +245,7 @@ public sealed class TimedTrophyTests : TrophyFixture
             Assert.False(TrophyActivityManager.Instance.GetShowedGuide(4));
             UI.GetPanel<TrophyGuideView>()!.OnButtonBackClicked();
             FramesUntil(() => UI.GetPanel<TrophyActivityCountDownView>() is not null, 100);
-            Assert.Contains(Logged, l => l.Message.Contains("introduction of match type 4 is not saved as shown", StringComparison.Ordinal));
+            Assert.Contains(Logged, l => l.Message.Contains("the guide shown for match type 4 could not be saved; it is shown again", StringComparison.Ordinal));
         }
         finally
         {
