@@ -125,6 +125,40 @@ public sealed class ConfigTests : WorldFixture
     }
 
     [Fact]
+    public void A_settings_asset_with_values_that_do_not_read_keeps_the_rest_and_each_bad_value_costs_only_itself()
+    {
+        UseEmptyContent();
+        var configs = Path.Combine(AppFolders.ResourcesPath, "Configs");
+        Directory.CreateDirectory(configs);
+        // A text where a number belongs, in a value record and in a record; a bad entry among good ones; a comment.
+        File.WriteAllText(Path.Combine(configs, "GlobalConfig.json"), """
+            {
+              // as a designer leaves it
+              "applicationSetting": {"mainVersion": "2.1", "frameRateLimitation": "sixty", "bundleBuildVersion": 7},
+              "debugSetting": {"forbidGuide": true},
+              "rateUsConfigs": {"popupLevels": [5, 15], "rate4IntevalDays": "three"},
+              "itemSetting": {"initItemCounts": [{"item": "star", "count": 5}, {"item": "coin", "count": "many"}, {"item": "gem", "count": 2}]},
+              "touchBallHandleConfig": {"halfRangeAngle": 30},
+            }
+            """);
+
+        var config = ConfigManager.Instance.globalConfig;
+
+        Assert.True(ConfigManager.Instance.globalConfigFromAsset);
+        Assert.Equal(("2.1", 7, 0), (config.applicationSetting.mainVersion, config.applicationSetting.bundleBuildVersion, config.applicationSetting.frameRateLimitation));
+        Assert.True(config.debugSetting.forbidGuide);
+        Assert.Equal(new[] { 5, 15 }, config.rateUsConfigs.popupLevels);
+        Assert.Equal(new GlobalConfig.RateUsConfigs().rate4IntevalDays, config.rateUsConfigs.rate4IntevalDays);
+        Assert.Equal(new[] { ("star", 5), ("gem", 2) }, config.itemSetting.initItemCounts!.Select(i => (i.item, i.count)));
+        Assert.Equal(30, config.touchBallHandleConfig.halfRangeAngle);
+        // One line for each mistake, naming it, and the asset is not said to be missing.
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("applicationSetting.frameRateLimitation does not read")));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("rateUsConfigs.rate4IntevalDays does not read")));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("itemSetting.initItemCounts has 1 entry that does not read, at 1")));
+        Assert.False(HasLog(LogType.Error, "The global configuration \"Configs/GlobalConfig\" is missing"));
+    }
+
+    [Fact]
     public void A_settings_asset_keeps_the_defaults_of_the_fields_it_leaves_out()
     {
         var config = JsonSerializer.Deserialize<GlobalConfig>("""
