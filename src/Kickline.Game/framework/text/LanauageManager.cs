@@ -225,6 +225,9 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
         {
             var path = AssetFolder + languageType;
             config = Resources.Load<LanauageConfig>(path);
+            // An asset that is there but does not read whole keeps what of it reads: its font, say, when only
+            // its writing direction is mistyped.
+            if (config is null && Resources.LoadText(path) is { } text) config = ValueByValueReader.Read<LanauageConfig>($"The language asset \"{path}\"", text);
             if (config is null && languageType != LanguageType.English && GetLanauageFont(LanguageType.English) is { } english)
             {
                 Log.Warning($"Language asset {path} is missing: {languageType} texts use the English font");

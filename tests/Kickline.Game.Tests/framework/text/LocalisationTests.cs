@@ -315,6 +315,28 @@ public sealed class LocalisationTests : WorldFixture
     }
 
     [Fact]
+    public void A_language_asset_with_a_value_that_does_not_read_keeps_its_font_and_materials()
+    {
+        var content = Path.Combine(Root, "content");
+        var folder = Path.Combine(content, "Resources", "Configs", "Lanauage");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "English.json"), """{ "font": { "name": "KicklineSans SDF" }, "RTL": false }""");
+        File.WriteAllText(Path.Combine(folder, "Arabic.json"), """
+            { "font": { "name": "KicklineArabic SDF" }, "outlineMaterial": { "name": "KicklineArabic SDF Outline" }, "RTL": "yes" }
+            """);
+        AppFolders.ContentRoot = content;
+
+        var arabic = Manager.GetLanauageFont(LanguageType.Arabic)!;
+
+        // The Arabic glyphs keep their font; only the mistyped direction reads as its default.
+        Assert.Equal("KicklineArabic SDF", arabic.font!.name);
+        Assert.Equal("KicklineArabic SDF Outline", Manager.GetLanauageFontMaterial(LanguageType.Arabic, "Title Outline")!.name);
+        Assert.False(arabic.RTL);
+        Assert.Equal(1, ErrorCount("The language asset \"Configs/Lanauage/Arabic\": RTL does not read"));
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("is missing", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Every_language_the_shipped_table_translates_has_its_own_asset()
     {
         var rows = LanguageTableAsset.Load()!;
