@@ -35,7 +35,9 @@ public sealed class ConfigManager : PersistentSingleton<ConfigManager>
             var path = ABTestManager.Instance.isTestVersion ? GlobalConfigBPath : GlobalConfigPath;
             var loaded = Resources.Load<GlobalConfig>(path);
             // An asset that is there but does not read whole (one mistyped value) is read value by value.
-            if (loaded is null && Resources.LoadText(path) is { } text) loaded = ValueByValueReader.Read<GlobalConfig>($"The global configuration \"{path}\"", text);
+            var what = $"The global configuration \"{path}\"";
+            if (loaded is null && Resources.LoadText(path) is { } text) loaded = ValueByValueReader.Read<GlobalConfig>(what, text);
+            if (loaded is not null) ValueByValueReader.KeepDefaultsOfNulls(loaded, what);
             _globalConfigFromAsset = loaded is not null;
             if (loaded is null)
             {

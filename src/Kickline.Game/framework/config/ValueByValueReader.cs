@@ -40,6 +40,35 @@ internal static class ValueByValueReader
         }
     }
 
+    /// <summary>
+    /// Gives back its built-in value to every member of the asset (and of its records) that the asset left null
+    /// where the record has a value of its own: a record or a list its users read without a second look. One
+    /// line each. An asset that reads whole may still hold such nulls.
+    /// </summary>
+    public static void KeepDefaultsOfNulls(object asset, string what) => KeepDefaultsOfNulls(asset, what, "");
+
+    private static void KeepDefaultsOfNulls(object record, string what, string prefix)
+    {
+        var type = record.GetType();
+        if (type.GetConstructor(Type.EmptyTypes) is null) return;
+        var blank = Activator.CreateInstance(type)!;
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.IsInitOnly || field.FieldType.IsValueType || field.IsDefined(typeof(JsonIgnoreAttribute), false)) continue;
+            var value = field.GetValue(record);
+            if (value is null)
+            {
+                if (field.GetValue(blank) is not { } builtIn) continue;
+                field.SetValue(record, builtIn);
+                Log.Error($"{what}: {prefix}{field.Name} is null; it keeps its built-in default");
+            }
+            else if (IsRecord(field.FieldType))
+            {
+                KeepDefaultsOfNulls(value, what, prefix + field.Name + ".");
+            }
+        }
+    }
+
     // Each member of the record on its own, into the record (a value record is handed in boxed, and read into the box).
     private static void ReadMembers(object record, JsonElement json, string what, string prefix)
     {
@@ -52,7 +81,9 @@ internal static class ValueByValueReader
             var name = prefix + member.Name;
             if (TryRead(member.Value, field.FieldType, out var value, out var why))
             {
-                field.SetValue(record, value);
+                // A null where the record has a value of its own would reach its users as nothing.
+                if (value is null && field.GetValue(record) is not null) Log.Error($"{what}: {name} is null; it keeps its built-in default");
+                else field.SetValue(record, value);
                 continue;
             }
             if (member.Value.ValueKind == JsonValueKind.Object && IsRecord(field.FieldType)

@@ -139,6 +139,7 @@ public sealed class ConfigTests : WorldFixture
               "rateUsConfigs": {"popupLevels": [5, 15], "rate4IntevalDays": "three"},
               "itemSetting": {"initItemCounts": [{"item": "star", "count": 5}, {"item": "coin", "count": "many"}, {"item": "gem", "count": 2}]},
               "touchBallHandleConfig": {"halfRangeAngle": 30},
+              "cameraFollowParams": null,
             }
             """);
 
@@ -151,11 +152,33 @@ public sealed class ConfigTests : WorldFixture
         Assert.Equal(new GlobalConfig.RateUsConfigs().rate4IntevalDays, config.rateUsConfigs.rate4IntevalDays);
         Assert.Equal(new[] { ("star", 5), ("gem", 2) }, config.itemSetting.initItemCounts!.Select(i => (i.item, i.count)));
         Assert.Equal(30, config.touchBallHandleConfig.halfRangeAngle);
+        Assert.Equal(new GlobalConfig.CameraFollowParams().followBallLerpTime, config.cameraFollowParams.followBallLerpTime);
         // One line for each mistake, naming it, and the asset is not said to be missing.
         Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("applicationSetting.frameRateLimitation does not read")));
         Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("rateUsConfigs.rate4IntevalDays does not read")));
         Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("itemSetting.initItemCounts has 1 entry that does not read, at 1")));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("cameraFollowParams is null; it keeps its built-in default")));
         Assert.False(HasLog(LogType.Error, "The global configuration \"Configs/GlobalConfig\" is missing"));
+    }
+
+    [Fact]
+    public void A_settings_asset_that_reads_but_leaves_a_record_or_a_list_null_keeps_their_built_in_values()
+    {
+        UseEmptyContent();
+        var configs = Path.Combine(AppFolders.ResourcesPath, "Configs");
+        Directory.CreateDirectory(configs);
+        File.WriteAllText(Path.Combine(configs, "GlobalConfig.json"), """
+            {"timeLineParams": null, "rateUsConfigs": {"popupLevels": null, "rate4IntevalDays": 5}, "applicationSetting": {"frameRateLimitation": 30}}
+            """);
+
+        var config = ConfigManager.Instance.globalConfig;
+
+        Assert.Equal(30, config.applicationSetting.frameRateLimitation);
+        Assert.Equal(new GlobalConfig.TimeLineParams().congratulationPlayableCount, config.timeLineParams.congratulationPlayableCount);
+        Assert.Equal(new GlobalConfig.RateUsConfigs().popupLevels, config.rateUsConfigs.popupLevels);
+        Assert.Equal(5, config.rateUsConfigs.rate4IntevalDays);
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("timeLineParams is null; it keeps its built-in default")));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("rateUsConfigs.popupLevels is null; it keeps its built-in default")));
     }
 
     [Fact]
