@@ -124,14 +124,20 @@ public sealed class ConfigTests : WorldFixture
         Assert.Equal(1, Logged.Count(l => l.Message.Contains("The global configuration")));
     }
 
-    [Fact]
-    public void A_settings_asset_with_values_that_do_not_read_keeps_the_rest_and_each_bad_value_costs_only_itself()
+    // Only the global settings asset, with this text, in an otherwise empty content folder.
+    private void ShipGlobalConfig(string json)
     {
         UseEmptyContent();
         var configs = Path.Combine(AppFolders.ResourcesPath, "Configs");
         Directory.CreateDirectory(configs);
+        File.WriteAllText(Path.Combine(configs, "GlobalConfig.json"), json);
+    }
+
+    [Fact]
+    public void A_settings_asset_with_values_that_do_not_read_keeps_the_rest_and_each_bad_value_costs_only_itself()
+    {
         // A text where a number belongs, in a value record and in a record; a bad entry among good ones; a comment.
-        File.WriteAllText(Path.Combine(configs, "GlobalConfig.json"), """
+        ShipGlobalConfig("""
             {
               // as a designer leaves it
               "applicationSetting": {"mainVersion": "2.1", "frameRateLimitation": "sixty", "bundleBuildVersion": 7},
@@ -164,10 +170,7 @@ public sealed class ConfigTests : WorldFixture
     [Fact]
     public void A_settings_asset_that_reads_but_leaves_a_record_or_a_list_null_keeps_their_built_in_values()
     {
-        UseEmptyContent();
-        var configs = Path.Combine(AppFolders.ResourcesPath, "Configs");
-        Directory.CreateDirectory(configs);
-        File.WriteAllText(Path.Combine(configs, "GlobalConfig.json"), """
+        ShipGlobalConfig("""
             {"timeLineParams": null, "rateUsConfigs": {"popupLevels": null, "rate4IntevalDays": 5}, "applicationSetting": {"frameRateLimitation": 30}}
             """);
 
