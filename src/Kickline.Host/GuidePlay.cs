@@ -137,8 +137,11 @@ public sealed class GuidePlay : IDisposable
     public static void ApplyLanguage(Action<string> say)
     {
         if (_language is not { } language || !LanauageManager.HaveInstance || LanauageManager.Instance.GetCurrentLanauage() == language) return;
-        LanauageManager.Instance.ChangeCurrentLanauage(language);
-        say($"display language: {language}");
+        var was = LanauageManager.Instance.GetCurrentLanauage();
+        // A language the save cannot hold is not shown either: the game keeps the saved one.
+        say(LanauageManager.Instance.ChangeCurrentLanauage(language)
+            ? $"display language: {language}"
+            : $"display language: {language} could not be saved; it stays {was}");
     }
 
     private static Option<string> CreateLanguageOption()

@@ -34,6 +34,10 @@ public sealed class ConfigManager : PersistentSingleton<ConfigManager>
             if (collectionMap.TryGetValue(typeof(GlobalConfig), out var cached) && cached is GlobalConfig config) return config;
             var path = ABTestManager.Instance.isTestVersion ? GlobalConfigBPath : GlobalConfigPath;
             var loaded = Resources.Load<GlobalConfig>(path);
+            // An asset that is there but does not read whole (one mistyped value) is read value by value.
+            var what = $"The global configuration \"{path}\"";
+            if (loaded is null && Resources.LoadText(path) is { } text) loaded = ValueByValueReader.Read<GlobalConfig>(what, text);
+            if (loaded is not null) ValueByValueReader.KeepDefaultsOfNulls(loaded, what);
             _globalConfigFromAsset = loaded is not null;
             if (loaded is null)
             {

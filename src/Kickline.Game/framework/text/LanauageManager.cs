@@ -174,20 +174,38 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
 
     public LanguageType GetCurrentLanauage() => lanauageSettingDataAccess.saveData.languageType;
 
-    /// <summary>Sets and saves the language, then tells the texts; listeners already read the new one.</summary>
-    public void ChangeCurrentLanauage(LanguageType languageType)
+    /// <summary>
+    /// Sets and saves the language, then tells the texts; listeners already read the new one. A language that
+    /// cannot be saved (a full disk, a record held for the run) is taken back in memory too, and nobody is told:
+    /// the texts stay in the language that the next start shows. False then.
+    /// </summary>
+    public bool ChangeCurrentLanauage(LanguageType languageType)
     {
-        lanauageSettingDataAccess.saveData.languageType = languageType;
-        lanauageSettingDataAccess.SaveToStorage();
+        var was = GetCurrentLanauage();
+        if (!SaveSetting(record => record.languageType = languageType))
+        {
+            Log.Error($"The display language {languageType} could not be saved; the texts stay in {was}");
+            return false;
+        }
         EventDispatcher.Dispatch(LanauageEvent.Change);
+        return true;
     }
 
     public int GetCurrentCountroy() => lanauageSettingDataAccess.saveData.countryType;
 
-    public void SetCurrentCountroy(int t)
+    /// <summary>Sets and saves the country value; one that cannot be saved is taken back in memory too (false).</summary>
+    public bool SetCurrentCountroy(int t) => SaveSetting(record => record.countryType = t);
+
+    // Changed in memory and saved as one: when the record cannot be written, memory is put back as it was, so
+    // that the run never shows a setting that the save does not hold.
+    private bool SaveSetting(Action<LanauageSettingData> change)
     {
-        lanauageSettingDataAccess.saveData.countryType = t;
-        lanauageSettingDataAccess.SaveToStorage();
+        var record = lanauageSettingDataAccess.saveData;
+        return SavedChange.Apply("the language setting", () =>
+        {
+            change(record);
+            lanauageSettingDataAccess.SaveToStorage();
+        }, record);
     }
 
     // ---- language assets ---------------------------------------------------------------------------
@@ -207,6 +225,9 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
         {
             var path = AssetFolder + languageType;
             config = Resources.Load<LanauageConfig>(path);
+            // An asset that is there but does not read whole keeps what of it reads: its font, say, when only
+            // its writing direction is mistyped.
+            if (config is null && Resources.LoadText(path) is { } text) config = ValueByValueReader.Read<LanauageConfig>($"The language asset \"{path}\"", text);
             if (config is null && languageType != LanguageType.English && GetLanauageFont(LanguageType.English) is { } english)
             {
                 Log.Warning($"Language asset {path} is missing: {languageType} texts use the English font");

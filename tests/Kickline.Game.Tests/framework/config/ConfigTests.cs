@@ -124,6 +124,66 @@ public sealed class ConfigTests : WorldFixture
         Assert.Equal(1, Logged.Count(l => l.Message.Contains("The global configuration")));
     }
 
+    // Only the global settings asset, with this text, in an otherwise empty content folder.
+    private void ShipGlobalConfig(string json)
+    {
+        UseEmptyContent();
+        var configs = Path.Combine(AppFolders.ResourcesPath, "Configs");
+        Directory.CreateDirectory(configs);
+        File.WriteAllText(Path.Combine(configs, "GlobalConfig.json"), json);
+    }
+
+    [Fact]
+    public void A_settings_asset_with_values_that_do_not_read_keeps_the_rest_and_each_bad_value_costs_only_itself()
+    {
+        // A text where a number belongs, in a value record and in a record; a bad entry among good ones; a comment.
+        ShipGlobalConfig("""
+            {
+              // as a designer leaves it
+              "applicationSetting": {"mainVersion": "2.1", "frameRateLimitation": "sixty", "bundleBuildVersion": 7},
+              "debugSetting": {"forbidGuide": true},
+              "rateUsConfigs": {"popupLevels": [5, 15], "rate4IntevalDays": "three"},
+              "itemSetting": {"initItemCounts": [{"item": "star", "count": 5}, {"item": "coin", "count": "many"}, {"item": "gem", "count": 2}]},
+              "touchBallHandleConfig": {"halfRangeAngle": 30},
+              "cameraFollowParams": null,
+            }
+            """);
+
+        var config = ConfigManager.Instance.globalConfig;
+
+        Assert.True(ConfigManager.Instance.globalConfigFromAsset);
+        Assert.Equal(("2.1", 7, 0), (config.applicationSetting.mainVersion, config.applicationSetting.bundleBuildVersion, config.applicationSetting.frameRateLimitation));
+        Assert.True(config.debugSetting.forbidGuide);
+        Assert.Equal(new[] { 5, 15 }, config.rateUsConfigs.popupLevels);
+        Assert.Equal(new GlobalConfig.RateUsConfigs().rate4IntevalDays, config.rateUsConfigs.rate4IntevalDays);
+        Assert.Equal(new[] { ("star", 5), ("gem", 2) }, config.itemSetting.initItemCounts!.Select(i => (i.item, i.count)));
+        Assert.Equal(30, config.touchBallHandleConfig.halfRangeAngle);
+        Assert.Equal(new GlobalConfig.CameraFollowParams().followBallLerpTime, config.cameraFollowParams.followBallLerpTime);
+        // One line for each mistake, naming it, and the asset is not said to be missing.
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("applicationSetting.frameRateLimitation does not read")));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("rateUsConfigs.rate4IntevalDays does not read")));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("itemSetting.initItemCounts has 1 entry that does not read, at 1")));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("cameraFollowParams is null; it keeps its built-in default")));
+        Assert.False(HasLog(LogType.Error, "The global configuration \"Configs/GlobalConfig\" is missing"));
+    }
+
+    [Fact]
+    public void A_settings_asset_that_reads_but_leaves_a_record_or_a_list_null_keeps_their_built_in_values()
+    {
+        ShipGlobalConfig("""
+            {"timeLineParams": null, "rateUsConfigs": {"popupLevels": null, "rate4IntevalDays": 5}, "applicationSetting": {"frameRateLimitation": 30}}
+            """);
+
+        var config = ConfigManager.Instance.globalConfig;
+
+        Assert.Equal(30, config.applicationSetting.frameRateLimitation);
+        Assert.Equal(new GlobalConfig.TimeLineParams().congratulationPlayableCount, config.timeLineParams.congratulationPlayableCount);
+        Assert.Equal(new GlobalConfig.RateUsConfigs().popupLevels, config.rateUsConfigs.popupLevels);
+        Assert.Equal(5, config.rateUsConfigs.rate4IntevalDays);
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("timeLineParams is null; it keeps its built-in default")));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains("rateUsConfigs.popupLevels is null; it keeps its built-in default")));
+    }
+
     [Fact]
     public void A_settings_asset_keeps_the_defaults_of_the_fields_it_leaves_out()
     {

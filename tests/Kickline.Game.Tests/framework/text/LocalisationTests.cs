@@ -108,6 +108,34 @@ public sealed class LocalisationTests : WorldFixture
     }
 
     [Fact]
+    public void A_language_or_country_that_cannot_be_saved_is_taken_back_and_no_text_is_told_of_it()
+    {
+        DataManager.Instance.SaveItem(LanauageManager.SaveKey, new LanauageSettingData { languageType = LanguageType.English, countryType = 4 }, false);
+        int heard = 0;
+        EventDispatcher.AddListener(LanauageEvent.Change, new Action(() => heard++));
+
+        using (new FailingWrites(record: LanauageManager.SaveKey))
+        {
+            Assert.False(Manager.ChangeCurrentLanauage(LanguageType.Arabic));
+            Assert.False(Manager.SetCurrentCountroy(9));
+        }
+
+        // The run shows what the next start shows: the saved language and country, and no redraw was asked for.
+        Assert.Equal(LanguageType.English, Manager.GetCurrentLanauage());
+        Assert.Equal("Hello", Manager.GetString("greeting"));
+        Assert.Equal(4, Manager.GetCurrentCountroy());
+        Assert.Equal(0, heard);
+        var saved = FailingWrites.Saved<LanauageSettingData>(LanauageManager.SaveKey);
+        Assert.Equal((LanguageType.English, 4), (saved.languageType, saved.countryType));
+        Assert.Equal(1, ErrorCount("The display language Arabic could not be saved; the texts stay in English"));
+
+        // Once the save takes writes again, the same change goes through.
+        Assert.True(Manager.ChangeCurrentLanauage(LanguageType.Arabic));
+        Assert.Equal(1, heard);
+        Assert.Equal(LanguageType.Arabic, FailingWrites.Saved<LanauageSettingData>(LanauageManager.SaveKey).languageType);
+    }
+
+    [Fact]
     public void The_debug_language_is_in_force_from_creation_but_not_saved()
     {
         DataManager.Instance.SaveItem(LanauageManager.SaveKey, new LanauageSettingData { languageType = LanguageType.German }, false);
@@ -284,6 +312,28 @@ public sealed class LocalisationTests : WorldFixture
         Assert.Equal(1, Logged.Count(l => l.Type == LogType.Warning && l.Message.Contains("Configs/Lanauage/Thai")));
         Assert.Null(Manager.GetLanauageFont((LanguageType)99));
         Assert.Equal(0, ErrorCount(""));
+    }
+
+    [Fact]
+    public void A_language_asset_with_a_value_that_does_not_read_keeps_its_font_and_materials()
+    {
+        var content = Path.Combine(Root, "content");
+        var folder = Path.Combine(content, "Resources", "Configs", "Lanauage");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "English.json"), """{ "font": { "name": "KicklineSans SDF" }, "RTL": false }""");
+        File.WriteAllText(Path.Combine(folder, "Arabic.json"), """
+            { "font": { "name": "KicklineArabic SDF" }, "outlineMaterial": { "name": "KicklineArabic SDF Outline" }, "RTL": "yes" }
+            """);
+        AppFolders.ContentRoot = content;
+
+        var arabic = Manager.GetLanauageFont(LanguageType.Arabic)!;
+
+        // The Arabic glyphs keep their font; only the mistyped direction reads as its default.
+        Assert.Equal("KicklineArabic SDF", arabic.font!.name);
+        Assert.Equal("KicklineArabic SDF Outline", Manager.GetLanauageFontMaterial(LanguageType.Arabic, "Title Outline")!.name);
+        Assert.False(arabic.RTL);
+        Assert.Equal(1, ErrorCount("The language asset \"Configs/Lanauage/Arabic\": RTL does not read"));
+        Assert.DoesNotContain(Logged, l => l.Message.Contains("is missing", StringComparison.Ordinal));
     }
 
     [Fact]
