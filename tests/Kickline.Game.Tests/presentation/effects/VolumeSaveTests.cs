@@ -1,0 +1,45 @@
+using Kickline.Game.Tests.framework;
+using Kickline.Platform;
+using Kickline.Tests;
+
+namespace Kickline.Game.Tests.Presentation.Effects;
+
+/// <summary>A volume change that cannot be saved: what the game then holds, plays and shows.</summary>
+public sealed class VolumeSaveTests : WorldFixture
+{
+    public override void Dispose()
+    {
+        SaveStore.BeforeReplaceForTests = null;
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_volume_that_cannot_be_saved_stays_as_the_save_has_it_and_the_sources_keep_it(bool music)
+    {
+        var manager = GameVolumnManager.Instance;
+        var musicSource = new SceneObject("Music").AddComponent<MusicAudioSource>();
+        var effects = new SceneObject("Fx").AddComponent<SoundAudioSource>();
+        Frames(1);
+        float Volume() => music ? manager.volumnMusic : manager.volumnSound;
+        float Playing() => music ? musicSource.audioSource!.volume : effects.audioSource!.volume;
+
+        using (new FailingWrites(record: GameVolumnManager.SaveKey))
+        {
+            if (music) manager.volumnMusic = 0f;
+            else manager.volumnSound = 0f;
+        }
+
+        var saved = FailingWrites.Saved<GameVolumnManager.SoundSettingData>(GameVolumnManager.SaveKey);
+        Assert.Equal(1f, music ? saved.volumnMusic : saved.volumnSound);
+        Assert.Equal((1f, 1f), (Volume(), Playing()));
+        Assert.Contains(Logged, l => l.Type == LogType.Warning && l.Message.Contains("could not be saved", StringComparison.Ordinal));
+
+        // Saved once it can be: the change then takes as it always does.
+        if (music) manager.volumnMusic = 0f;
+        else manager.volumnSound = 0f;
+        saved = FailingWrites.Saved<GameVolumnManager.SoundSettingData>(GameVolumnManager.SaveKey);
+        Assert.Equal((0f, 0f, 0f), (music ? saved.volumnMusic : saved.volumnSound, Volume(), Playing()));
+    }
+}
