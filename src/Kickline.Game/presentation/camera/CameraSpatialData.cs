@@ -99,6 +99,13 @@ public struct CameraSpatialData : IEquatable<CameraSpatialData>
     /// <summary>The point this pose looks at.</summary>
     public readonly Vector3 StarePoint => stareOrigin + new Vector3(0f, stareHeight, 0f);
 
+    /// <summary>Whether every value of the pose and of its smoothing is a finite number.</summary>
+    public readonly bool IsFinite =>
+        Finite(stareOrigin) && float.IsFinite(heightY) && float.IsFinite(flatDistance) && float.IsFinite(angleY) && float.IsFinite(stareHeight)
+        && Finite(v_stareOrigin) && float.IsFinite(v_heightY) && float.IsFinite(v_flatDistance) && float.IsFinite(v_angleY) && float.IsFinite(v_stareHeight);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     public readonly bool Equals(CameraSpatialData other) =>
         stareOrigin == other.stareOrigin && heightY == other.heightY && flatDistance == other.flatDistance
         && angleY == other.angleY && stareHeight == other.stareHeight

@@ -77,9 +77,33 @@ public partial class MatchCameraDirector : SceneSingleton<MatchCameraDirector>, 
         handler = added;
     }
 
-    /// <summary>Places the camera from the record: behind the orbit point along the yaw and up, looking at the stare point.</summary>
+    // The last pose placed, for a record that an action or a handler has turned into something that is not a
+    // number: smoothed on from there, it would stay so for the rest of the match, whatever the next touch says.
+    private CameraSpatialData _lastFinite;
+    private bool _haveFinite;
+    private bool _nonFiniteTold;
+
+    /// <summary>
+    /// Places the camera from the record: behind the orbit point along the yaw and up, looking at the stare point.
+    /// A record that is not all finite numbers (a touch direction, ball or player position the engine gave as
+    /// none) is not placed: it is put back to the last pose placed, with one line for each such run of frames.
+    /// </summary>
     public void ApplySpectialStateToCamera()
     {
+        if (!cameraSpatialData.IsFinite)
+        {
+            if (!_nonFiniteTold)
+                Log.Error($"{nameof(MatchCameraDirector)}: the camera's pose ({cameraSpatialData}) is not a finite number; the camera keeps its last pose");
+            _nonFiniteTold = true;
+            cameraSpatialData = _haveFinite ? _lastFinite : default;
+            if (!_haveFinite) return;
+        }
+        else
+        {
+            _nonFiniteTold = false;
+            _lastFinite = cameraSpatialData;
+            _haveFinite = true;
+        }
         var data = cameraSpatialData;
         lock (_publishGate) _published = data;
         if (!EngineObject.IsAlive(camera)) return;

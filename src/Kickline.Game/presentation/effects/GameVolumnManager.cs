@@ -11,7 +11,7 @@ public enum VolumnChaneEvent
 
 /// <summary>
 /// The user's two volume settings, sound effects and music, kept in the save record "soundSetting"; a change
-/// is saved at once and announced. Volumes read from the record are clamped into [0, 1], NaN reading as 1.
+/// is saved at once and announced; one that cannot be saved is not made. Volumes read from the record are clamped into [0, 1], NaN reading as 1.
 /// </summary>
 public sealed class GameVolumnManager : SceneSingleton<GameVolumnManager>
 {
@@ -41,13 +41,26 @@ public sealed class GameVolumnManager : SceneSingleton<GameVolumnManager>
         set => Store(value, music: true);
     }
 
+    // A change that cannot be saved is taken back: otherwise the game would play at one volume, the switch show
+    // another, and the record's next save (or nothing, after a stop) decide which one the player keeps.
     private void Store(float value, bool music)
     {
         value = Sane(value);
         var data = soundSettingDataAccess.saveData;
-        if (music) data.volumnMusic = value;
-        else data.volumnSound = value;
-        soundSettingDataAccess.SaveToStorage();
+        float before = music ? data.volumnMusic : data.volumnSound;
+        bool saved = SavedChange.Apply(music ? "the music volume" : "the sound volume", () =>
+        {
+            if (music) data.volumnMusic = value;
+            else data.volumnSound = value;
+            soundSettingDataAccess.SaveToStorage();
+        });
+        if (!saved)
+        {
+            if (music) data.volumnMusic = before;
+            else data.volumnSound = before;
+            Log.Warning($"The {(music ? "music" : "sound")} volume {value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} could not be saved; it stays at {Sane(before).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}");
+            return;
+        }
         EventDispatcher.Dispatch(music ? VolumnChaneEvent.volumnMusicChange : VolumnChaneEvent.volumnSoundChange, value);
     }
 
