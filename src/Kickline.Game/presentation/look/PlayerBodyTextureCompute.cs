@@ -171,15 +171,18 @@ public sealed class PlayerBodyTextureCompute
     public void ApplyText(string? text, Vector2 targetUV, float scale, float space, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        // Each character keeps its advance, drawn or not, so that a space still parts two names.
+        // Each character keeps its advance, drawn or not, so that a space still parts two names. A character
+        // is a whole code point: a letter beyond the basic plane (two UTF-16 units) takes one advance, not two.
         bool leftOut = false;
-        int n = text.Length;
+        int n = 0;
+        foreach (var _ in text.EnumerateRunes()) n++;
         var m = PlayerBodyTextureTextComputeMat;
-        for (int i = 0; i < n; i++)
+        int i = -1;
+        foreach (var rune in text.EnumerateRunes())
         {
-            char ch = text[i];
-            if (ch == '(') continue;
-            int g = GlyphOf(ch);
+            i++;
+            if (rune.Value == '(') continue;
+            int g = rune.IsBmp ? GlyphOf((char)rune.Value) : -1;
             if (g < 0)
             {
                 leftOut = true;

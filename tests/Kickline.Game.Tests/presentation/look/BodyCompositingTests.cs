@@ -193,6 +193,16 @@ public sealed class BodyCompositingTests : WorldFixture
         Assert.True(HasLog(LogType.Warning, "ÄßB文本渲染没有字符:ß"));
     }
 
+    // A letter beyond the basic plane is one character in two UTF-16 units: it keeps one advance, as any
+    // other letter the atlas lacks, so the name stays centred and in one piece.
+    [Fact]
+    public void A_letter_beyond_the_basic_plane_leaves_one_gap_like_any_other_missing_letter()
+    {
+        Assert.Equal("A\U00020000B", PlayerNameRule.Check("A\U00020000B").text);
+        Assert.Equal(Compose(Parts(name: "A(B")).pixels, Compose(Parts(name: "A\U00020000B")).pixels);
+        Assert.True(HasLog(LogType.Warning, "A\U00020000B文本渲染没有字符:\U00020000"));
+    }
+
     [Fact]
     public void Z_is_glyph_61_from_column_5_of_the_top_row_and_an_empty_number_draws_nothing()
     {
