@@ -603,7 +603,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                 continue;
             }
             rows.Add(row);
-            if (row.uid.Length > 0 && row.uid == self) UserSelfRank = row.rank;
+            if (ActivityRankView.IsOwn(row, self)) UserSelfRank = row.rank;
         }
         if (dropped > 0) Log.Warning("parse rank data: " + dropped.ToString(CultureInfo.InvariantCulture) + " rows without a whole-number rank or a whole-number score of 0 or more were dropped");
         activityRankListDatas.Clear();
