@@ -554,7 +554,7 @@ public static class RankingVerb
             bool listed = false;
             foreach (var row in rows)
             {
-                bool you = row.uid == self;
+                bool you = ActivityRankView.IsOwn(row, self);
                 listed |= you;
                 string name = row.userName.Length == 0 ? "(no name)" : PlayTrace.Escape(row.userName);
                 _out.WriteLine($"{row.rank}  {name}  {row.score}{(you ? "  (you)" : "")}");

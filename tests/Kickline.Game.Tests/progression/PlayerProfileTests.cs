@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.leveldata;
 using Kickline.Platform;
 
@@ -31,6 +32,30 @@ public sealed class PlayerProfileTests : TableFixture
         Assert.Matches("^18CC251F400[A-Za-z0-9]{5}$", uid);
         Assert.Equal(uid, Player.uid);
         DataManager.LocalNow = () => new DateTime(2025, 6, 1, 0, 0, 0, DateTimeKind.Utc);
+        Restart();
+        Assert.Equal(uid, PlayerManager.Instance.uid);
+    }
+
+    [Fact]
+    public void A_user_id_the_save_cannot_take_is_not_handed_out_and_the_next_read_once_it_can_is_the_saved_one()
+    {
+        static string? Saved() => FailingWrites.Saved<PlayerData>(PlayerManager.SaveKey).uid;
+        DataManager.LocalNow = () => new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+        using (new FailingWrites())
+        {
+            // No throw and no id: memory holds what the save holds, however often it is asked.
+            Assert.Equal(string.Empty, Player.uid);
+            Assert.Equal(string.Empty, Player.uid);
+            Assert.Null(Player.playerData.uid);
+            Assert.Null(Saved());
+        }
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
+        Assert.Contains(Logged, l => l.Type == LogType.Error && l.Message.Contains("the user id could not be saved"));
+
+        var uid = Player.uid;
+        Assert.Matches("^18CC251F400[A-Za-z0-9]{5}$", uid);
+        Assert.Equal(uid, Saved());
         Restart();
         Assert.Equal(uid, PlayerManager.Instance.uid);
     }

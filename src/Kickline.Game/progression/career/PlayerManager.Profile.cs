@@ -190,20 +190,42 @@ public sealed partial class PlayerManager
         }
     }
 
-    /// <summary>The user id, made and saved on the first read; it never changes after. It never goes to the log file as it is.</summary>
+    /// <summary>
+    /// The user id, made and saved on the first read; it never changes after. It never goes to the log file as it is.
+    /// Empty while the save cannot take a new one: an id handed out unsaved would put the player on the ranking
+    /// under a name the next start does not have, so none is kept, in memory as on disk, and a later read tries again.
+    /// </summary>
     public string uid
     {
         get
         {
             var record = playerData;
-            if (string.IsNullOrEmpty(record.uid))
-            {
-                record.uid = GenerateUniqueId();
-                SaveData();
-            }
-            SensitiveLogText.Register(record.uid, MaskUid(record.uid));
-            return record.uid;
+            if (string.IsNullOrEmpty(record.uid) && !MakeUid(record)) return string.Empty;
+            SensitiveLogText.Register(record.uid!, MaskUid(record.uid));
+            return record.uid!;
         }
+    }
+
+    private bool MakeUid(PlayerData record)
+    {
+        var made = GenerateUniqueId();
+        try
+        {
+            if (SavedChange.Apply("the user id", () =>
+                {
+                    record.uid = made;
+                    SaveData();
+                }, record)) return true;
+        }
+        catch (IOException ex)
+        {
+            // The folder is held by another run: nothing was begun, nothing is kept.
+            record.uid = null;
+            Log.Error("PlayerManager: the user id could not be saved (" + ex.Message + "); the player has none yet");
+            return false;
+        }
+        Log.Error("PlayerManager: the user id could not be saved; the player has none yet");
+        return false;
     }
 
     /// <summary>One more treasure box opened; saved.</summary>

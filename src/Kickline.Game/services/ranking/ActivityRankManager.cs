@@ -285,6 +285,16 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
         var wait = new WaitWebClockSeconds(0);
         var exchange = new Exchange();
         var tries = new Tries();
+        // Both posts go under one id, and only under one the save holds: a score sent under an id a later start
+        // does not have would stay on the ranking as a stranger's.
+        string uid = PlayerManager.Instance.uid;
+        if (uid.Length == 0)
+        {
+            Log.Warning("ranking: the player has no saved user id yet; the player information and the score are not sent");
+            _uploading = false;
+            EventDispatcher.Dispatch(ActivityRankNetEvent.UpdateScoreError);
+            yield break;
+        }
         for (int attempt = 1; ; attempt++)
         {
             var avatar = GetSelfRankData().avatarString;
@@ -302,7 +312,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             yield return exchange.Run(HTTP.Post(postUserInfoURL, new Dictionary<string, string>
             {
                 ["appid"] = AppId,
-                ["uid"] = PlayerManager.Instance.uid,
+                ["uid"] = uid,
                 ["uinfo"] = uinfo,
             }));
             var reply = Reply.Of(exchange.Response!);
@@ -340,7 +350,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
             yield return exchange.Run(HTTP.Post(updateScoreURL, new Dictionary<string, string>
             {
                 ["appid"] = AppId,
-                ["uid"] = PlayerManager.Instance.uid,
+                ["uid"] = uid,
                 ["id"] = rankId.ToString(CultureInfo.InvariantCulture),
                 ["score"] = score.ToString(CultureInfo.InvariantCulture),
             }));
@@ -593,7 +603,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                 continue;
             }
             rows.Add(row);
-            if (row.uid.Length > 0 && row.uid == self) UserSelfRank = row.rank;
+            if (ActivityRankView.IsOwn(row, self)) UserSelfRank = row.rank;
         }
         if (dropped > 0) Log.Warning("parse rank data: " + dropped.ToString(CultureInfo.InvariantCulture) + " rows without a whole-number rank or a whole-number score of 0 or more were dropped");
         activityRankListDatas.Clear();

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.leveldata;
 using Kickline.Platform;
 using Kickline.RankingServer;
@@ -106,6 +107,29 @@ public sealed class RankingClientTests : WebWorld
         WebClock.Advance(120);
         FramesFor(0.1);
         Assert.Equal(0, _server.RequestCount);
+    }
+
+    [Fact]
+    public void A_score_is_sent_only_under_a_user_id_the_save_holds()
+    {
+        using (new FailingWrites())
+        {
+            Client.UpdateRankScore(1, 340);
+            FramesUntilReal(() => _events.Count > 0);
+        }
+        Assert.Equal(new[] { "UpdateScoreError" }, _events);
+        Assert.Equal(0, _server.RequestCount);
+        Assert.Equal((1, 340), (Client.cachedRankId, Client.cachedScore));
+        Assert.False(Client.IsUploading);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Exception);
+
+        // Once the save takes the id, the score goes under it: the one a later start reads back.
+        Client.UpdateRankScore(1, 340);
+        FramesUntilReal(() => _events.Count > 1);
+        Assert.Equal("UpdateScoreSuccess", _events[1]);
+        var saved = FailingWrites.Saved<PlayerData>(PlayerManager.SaveKey).uid;
+        Assert.False(string.IsNullOrEmpty(saved));
+        Assert.Contains($"score 1 {saved} 340 340", _server.Store.Dump());
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Kickline.Game.Tests.framework;
 using Kickline.Platform;
 using Kickline.RankingServer;
 using Net = Kickline.Game.ActivityRankManager.ActivityRankNetEvent;
@@ -135,6 +136,20 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
             Frames(1);
         }
         Assert.Equal(requests, _server.RequestCount);
+    }
+
+    [Fact]
+    public void A_player_without_a_saved_user_id_is_not_taken_for_a_row_that_has_none()
+    {
+        // A row whose id the reply did not give usably is read with an empty one.
+        var list = Enumerable.Range(1, 100).Select(r => new ActivityRankListData { uid = "", rank = r, score = 1000 - r }).ToList();
+        using (new FailingWrites())
+        {
+            Assert.Equal(string.Empty, KelvoraSDK.Instance.UID);
+            Assert.Equal(-1, ActivityRankView.OwnPlace(list));
+            // Not his row with 999: the full list's last score, 900, is below his best, so it is sent first.
+            Assert.False(ActivityRankView.ShowsBest(list, 950, KelvoraSDK.Instance.UID));
+        }
     }
 
     [Fact]

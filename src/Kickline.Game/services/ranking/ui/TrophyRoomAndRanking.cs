@@ -221,9 +221,12 @@ public class ActivityRankView : UIPanel
     {
         string self = KelvoraSDK.Instance.UID;
         foreach (var row in list)
-            if (row.uid == self) return row.rank;
+            if (IsOwn(row, self)) return row.rank;
         return -1;
     }
+
+    /// <summary>Whether the row is the player's: a row without an id is nobody's, the player without one included.</summary>
+    public static bool IsOwn(ActivityRankListData row, string uid) => uid.Length > 0 && row.uid == uid;
 
     /// <summary>
     /// True when the list shows the player's best, or leaves him out of a full list whose last score is not below
@@ -235,7 +238,7 @@ public class ActivityRankView : UIPanel
         int b = TrophyActivityManager.Instance.currentActivityBestScore;
         string uid = KelvoraSDK.Instance.UID;
         foreach (var row in list)
-            if (row.uid == uid) Log.Info(row.score.ToString(CultureInfo.InvariantCulture) + " -- " + uid);
+            if (IsOwn(row, uid)) Log.Info(row.score.ToString(CultureInfo.InvariantCulture) + " -- " + uid);
         if (ShowsBest(list, b, uid)) return true;
         if (_uploadedBest == b)
         {
@@ -257,7 +260,7 @@ public class ActivityRankView : UIPanel
         if (list.Count == 0) return false;
         int r = -1;
         foreach (var row in list)
-            if (row.uid == uid) r = row.score;
+            if (IsOwn(row, uid)) r = row.score;
         return r != -1 ? r >= best : list[^1].score >= best && list.Count > 99;
     }
 
@@ -373,7 +376,7 @@ public class ActivityRankListItem : ListViewItemBase
     {
         if (data is not ActivityRankListData row) return;
         // The player's own line is known by his uid; the client's remembered place may be stale.
-        if (row.uid.Length > 0 && row.uid == KelvoraSDK.Instance.UID)
+        if (ActivityRankView.IsOwn(row, KelvoraSDK.Instance.UID))
         {
             var self = ActivityRankManager.Instance.GetSelfRankData();
             self.rank = row.rank;
