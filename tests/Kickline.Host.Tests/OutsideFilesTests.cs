@@ -47,13 +47,20 @@ public sealed class OutsideFilesTests : IDisposable
         _scratch.Fifo(relative);
     }
 
+    private void FolderInPlace(string relative)
+    {
+        File.Delete(_scratch.PathOf(relative));
+        Directory.CreateDirectory(_scratch.PathOf(relative));
+    }
+
     private static void EachHead(string content, Action<string> damage)
     {
         foreach (var head in Directory.GetFiles(Path.Combine(content, "Resources", "PlayerRender", "Head"), "*.png")) damage(head);
     }
 
     [Theory]
-    [InlineData("item table FIFO", "Resource Configs/ExcelExport/ItemConfigs cannot be read: it is not a regular file", false)]
+    [InlineData("item table FIFO", "Resource Configs/ExcelExport/ItemConfigs cannot be read: it is not a regular file", true)]
+    [InlineData("item table folder", "Resource Configs/ExcelExport/ItemConfigs cannot be read: it is a folder, not a file", true)]
     [InlineData("language FIFO", "Resource Configs/Lanauage/English cannot be read: it is not a regular file", false)]
     [InlineData("heads of 30000 × 30000", "Head/african_Osei.png is refused (it is 30000 × 30000 pixels, more than the limit of 16777216 pixels); drawn without it", true)]
     [InlineData("heads cut in half", "Head/african_Osei.png is refused (it is cut short); drawn without it", true)]
@@ -65,6 +72,7 @@ public sealed class OutsideFilesTests : IDisposable
         switch (damage)
         {
             case "item table FIFO": Fifo("content/Resources/Configs/ExcelExport/ItemConfigs.json"); break;
+            case "item table folder": FolderInPlace("content/Resources/Configs/ExcelExport/ItemConfigs.json"); break;
             case "language FIFO": Fifo("content/Resources/Configs/Lanauage/English.json"); break;
             case "heads of 30000 × 30000": EachHead(content, head => File.WriteAllBytes(head, TestPng.Blank(30_000, 30_000))); break;
             case "heads cut in half": EachHead(content, head => File.WriteAllBytes(head, File.ReadAllBytes(head)[..(int)(new FileInfo(head).Length / 2)])); break;
@@ -76,7 +84,7 @@ public sealed class OutsideFilesTests : IDisposable
         Assert.True(run.Code == 0, run.ToString());
         Assert.Contains("level 1 passed", run.Output, StringComparison.Ordinal);
         // A part image is named once, however many players wear it and however often their looks are drawn; a
-        // data asset at each load that asks for it.
+        // table once, however often it is looked up; a language asset at each load that asks for it.
         int lines = run.Output.Split('\n').Count(l => l.Contains(says, StringComparison.Ordinal));
         Assert.True(once ? lines == 1 : lines >= 1, $"{lines} line(s) say \"{says}\"\n{run}");
     }

@@ -114,6 +114,13 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// Whether anything stands at that path, loadable or not (a registered object, a data file, a folder in
+    /// a file's place): what tells an asset that was never shipped from one that is there and does not read.
+    /// </summary>
+    public static bool IsThere(string path) =>
+        !string.IsNullOrEmpty(path) && (_registered.ContainsKey(path) || (IsSafeRelativePath(path) && SafeFile.AnythingAt(DataFile(path))));
+
     /// <summary>Raw text of a data asset, or null.</summary>
     public static string? LoadText(string path)
     {

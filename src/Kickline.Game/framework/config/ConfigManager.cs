@@ -84,7 +84,8 @@ public sealed class ConfigManager : PersistentSingleton<ConfigManager>
 
     /// <summary>
     /// The table of that class, or none. A class without <see cref="ClassNameAttribute"/> and a missing
-    /// asset are logged and not cached, so a later call tries again.
+    /// asset are logged and not cached, so a later call tries again; an asset that is there and does not
+    /// read is logged once and held as empty.
     /// </summary>
     public object? GetConfigs(Type type)
     {
@@ -95,10 +96,15 @@ public sealed class ConfigManager : PersistentSingleton<ConfigManager>
             Log.Error("该方法只支持Excel配表导出使用");
             return null;
         }
-        var asset = Resources.Load(TableFolder + attribute.className, type);
+        var path = TableFolder + attribute.className;
+        var asset = Resources.Load(path, type);
         if (asset is null)
         {
             Log.Error(attribute.className + "对应的配置表未导出,重新导出检查路径==>Configs/ExcelExport/");
+            // A table that is there and does not read (damaged, a folder in its place) will not read on the
+            // next lookup either: it is held as empty, so that it costs its lines once, not once per lookup.
+            // One that was never shipped is looked for again, for it may still appear.
+            if (Resources.IsThere(path)) collectionMap[type] = null;
             return null;
         }
         collectionMap[type] = asset;

@@ -86,6 +86,39 @@ public sealed class ConfigTests : WorldFixture
         Assert.Same(countries, ConfigManager.Instance.GetConfigs(typeof(CountryConfigs)));
     }
 
+    // What stands in a table's place: a folder, text that is not JSON, JSON of another shape.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    public void A_table_that_is_there_and_does_not_read_costs_its_lines_once_not_once_per_lookup(string inPlace)
+    {
+        UseEmptyContent();
+        RegisterBothVariants(0);
+        var file = Path.Combine(AppFolders.ResourcesPath, "Configs", "ExcelExport", "CountryConfigs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        if (inPlace == "folder") Directory.CreateDirectory(file);
+        else File.WriteAllText(file, inPlace);
+        var reads = 0;
+        void Count(string path)
+        {
+            if (path.EndsWith("CountryConfigs", StringComparison.Ordinal)) reads++;
+        }
+        Resources.Asked += Count;
+        try
+        {
+            for (int i = 0; i < 5; i++) Assert.Null(ConfigManager.Instance.GetConfigs<CountryConfigs>());
+            Assert.Null(ConfigManager.Instance.FindConfigs<CountryConfigsData>("x"));
+        }
+        finally
+        {
+            Resources.Asked -= Count;
+        }
+        Assert.Equal(1, reads);
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.StartsWith("Resource Configs/ExcelExport/CountryConfigs", StringComparison.Ordinal)));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message == "CountryConfigs对应的配置表未导出,重新导出检查路径==>Configs/ExcelExport/"));
+    }
+
     [Fact]
     public void Only_table_classes_can_be_asked_for()
     {
