@@ -238,6 +238,33 @@ public sealed class GuidePlayTests : IDisposable
         Assert.True(red > 20, $"{red} red samples on the arrow");
     }
 
+    [Fact]
+    public void A_first_pass_lost_restarts_the_level_and_the_guide_teaches_the_pass_again_before_the_shot()
+    {
+        var run = Play("save", "--lose", "1", "--levels", "1");
+
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = Lines(run);
+        int lost = lines.FindIndex(l => l == "piece 1 lost");
+        Assert.True(lost > 0, run.ToString());
+        // The pass played again after the restart, and what the guide shows while the player makes it.
+        int repass = lines.FindIndex(lost, l => l.StartsWith("aim: pass to player 11 along the touch guide's arrow", StringComparison.Ordinal));
+        Assert.True(repass > lost, run.ToString());
+        string shown = lines.Take(repass).Last(l => l.StartsWith("guide first_level row ", StringComparison.Ordinal) && l.Contains(" waits ", StringComparison.Ordinal));
+        Assert.Contains("row 2 waits for a drag", shown, StringComparison.Ordinal);
+        Assert.Contains("text \"Swipe from the ball along the arrow to pass\"", shown, StringComparison.Ordinal);
+        InOrder(lines.Skip(lost).ToList(),
+            "guide first_level starts: the level restarts from its first piece",
+            "guide first_level row 2 waits for a drag",
+            "aim: pass to player 11 along the touch guide's arrow",
+            "guide first_level row 2 done",
+            "guide first_level row 3 waits for a press",
+            "aim: shot along the touch guide's arrow",
+            "guide first_level row 4 waits for the level to be won",
+            "guide first_level finished and saved",
+            "role choice: the guided level hands over to the first-run character creation");
+    }
+
     [Theory]
     [InlineData("German", "Wische vom Ball entlang des Pfeils, um zu passen", false)]
     [InlineData("chinesesimplified", "从球沿着箭头滑动来传球", true)]

@@ -54,8 +54,13 @@ public abstract class GuideAction : IDisposable
     {
         passedOver = false;
         var ui = manager.guideUI;
-        ui?.ShowMask(action!.isMask);
+        var row = action!;
+        var running = manager.curGuideBehavior;
+        ui?.ShowMask(row.isMask);
         OnActionEnter();
+        // The step may have ended its group (its screen was gone), and the queue may have handed this shared
+        // step to another group meanwhile: nothing more of this row is done.
+        if (!ReferenceEquals(action, row) || (running is not null && !ReferenceEquals(running.curGuideAction, this))) return;
         if (passedOver)
         {
             ui?.ShowMask(false);
@@ -210,6 +215,14 @@ public abstract class GuideActionHookBase : GuideAction
     public override void OnActionEnter()
     {
         var row = action!;
+        if (UIManager.Instance.GetPanel(row.actionParam_targetDialog) is null)
+        {
+            // The screen went away before this row came (the player left it during an earlier row's wait): the
+            // group ends unfinished and watches again, as when the screen closes while the row waits. Passed
+            // over, the row would let the group be saved as finished without ever being shown.
+            manager.EndRunningGroup("panel " + row.actionParam_targetDialog + " is not open");
+            return;
+        }
         var target = ResolveTarget(row, allowList);
         if (target is null)
         {

@@ -74,6 +74,9 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
     // The match a group of the level started in: the group cannot outlive it.
     private MatchManager? _groupMatch;
 
+    // That match was restarting from its first piece at the last look: a restart is met once, as it begins.
+    private bool _groupMatchRestarting;
+
     private static bool forbidGuide => ConfigManager.Instance.globalConfig.debugSetting.forbidGuide;
 
     public override bool ListenOnlyActive => false;
@@ -210,6 +213,7 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         if (!groupBehaviorMap.TryGetValue(id, out var behavior)) return false;
         curGuideBehavior = behavior;
         _groupMatch = StartsWithLevel(behavior.configGroup!) && MatchManager.HaveInstance ? MatchManager.Instance : null;
+        _groupMatchRestarting = _groupMatch?.matchHandler?.isResetToStart ?? false;
         Raise(GuideNoticeKind.Started, id, -1, reason);
         UIManager.Instance.Open<GuideUI>();
         behavior.StartGuide();
@@ -325,6 +329,7 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
             EndRunningGroup("the match scene was left");
             return;
         }
+        if (_groupMatch is not null) RestartWithTheLevel(_groupMatch);
         if (_checkScreen)
         {
             _checkScreen = false;
@@ -336,6 +341,23 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
             }
         }
         curGuideBehavior?.UpdateGroup();
+    }
+
+    /// <summary>
+    /// A group of the level teaches it from its first piece: when the level restarts from there (a lost ball
+    /// declined, the pause's restart), the group starts again from its first row. Left where it stood, its row
+    /// would go on teaching a later touch (the shot) while the level asks for the first one again (the pass).
+    /// </summary>
+    private void RestartWithTheLevel(MatchManager match)
+    {
+        bool restarting = match.matchHandler?.isResetToStart ?? false;
+        bool begins = restarting && !_groupMatchRestarting;
+        _groupMatchRestarting = restarting;
+        if (!begins || curGuideBehavior is not { } behavior) return;
+        string id = behavior.configGroup!.guideGroupUid;
+        Log.Info($"Guide group {id} starts again from its first row: the level restarts from its first piece");
+        Raise(GuideNoticeKind.Started, id, -1, "the level restarts from its first piece");
+        behavior.RestartGuide();
     }
 
     // ---------------- the running group's screen going away ----------------
@@ -377,6 +399,7 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         behavior.ResetGuide();
         curGuideBehavior = null;
         _groupMatch = null;
+        _groupMatchRestarting = false;
     }
 
     /// <summary>Forgets every group and registry: for tests that boot the guide again.</summary>

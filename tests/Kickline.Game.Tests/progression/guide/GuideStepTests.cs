@@ -166,7 +166,7 @@ public sealed class GuideStepTests : GuideFixture
     }
 
     [Fact]
-    public void A_target_without_an_image_gets_a_plain_cut_out_and_no_open_panel_passes_the_row()
+    public void A_target_without_an_image_gets_a_plain_cut_out_and_a_row_whose_panel_is_not_open_ends_the_group_unsaved()
     {
         Run(Row(GuideActionType.PressButton, "GuideTestPanel", "Buttons/Plain", mask: true, cut: true),
             Row(GuideActionType.ClickButton, "TestDialogA", "Any", mask: true, cut: true));
@@ -179,7 +179,36 @@ public sealed class GuideStepTests : GuideFixture
         Input.InjectPointerUp(CentreOf(Find("Buttons/Plain")));
         Frames(1);
         Assert.Null(Guide.curGuideBehavior);
-        Assert.True(HasLog(LogType.Error, "no open panel TestDialogA"));
+        Assert.Contains("Ended g", Notices);
+        Assert.Empty(Saved());
+    }
+
+    // A click row after a wait, on the screen that opened the group: the player leaves that screen during the
+    // wait (before the row comes) or while the row waits. Either way the group was never shown whole: it ends
+    // unsaved, its overlay gone, and runs again the next time the screen opens.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(90)]
+    public void A_group_whose_screen_closes_before_its_click_row_or_during_it_ends_unsaved_and_runs_again(int closeAt)
+    {
+        Run(Row(GuideActionType.WaitSecond, sec: 1), Row(GuideActionType.ClickButton, "GuideTestPanel", "Buttons/Ok", mask: true, cut: true));
+        OpenPanel();
+        Frames(closeAt);
+        Manager.Close<GuideTestPanel>();
+        Frames(120);
+        Assert.Null(Guide.curGuideBehavior);
+        Assert.Null(Overlay);
+        Assert.Empty(Saved());
+        Assert.DoesNotContain("RowPassed g 1", Notices);
+        Assert.Equal("Ended g", Notices[^1]);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Error);
+
+        OpenPanel();
+        Frames(70);
+        Assert.IsType<GuideAction_ClickButton>(Guide.curGuideBehavior!.curGuideAction);
+        ClickOn(Find("Buttons/Ok"));
+        Assert.Null(Guide.curGuideBehavior);
+        Assert.Equal(new[] { "g" }, Saved());
     }
 
     [Fact]
