@@ -150,10 +150,7 @@ public sealed class FullMatchSequenceTests : StandInEngineTest
     [Fact]
     public void A_restart_asked_during_the_goal_show_is_honoured_once_the_show_is_over()
     {
-        _manager.StartLevel("11", false);
-        var handler = Assert.IsType<ClubMatchHandler>(_manager.matchHandler);
-        var held = handler.levelProtoConfig!.LevelPieces;
-        while (held.Count > 1) held.RemoveAt(held.Count - 1);
+        var handler = StartFirstPieceOnly();
         bool asked = false;
         EventDispatcher.AddListener(UIEvent.PanelOpen, (Action<Type>)(t =>
         {
@@ -179,15 +176,38 @@ public sealed class FullMatchSequenceTests : StandInEngineTest
         Assert.Empty(Faults());
     }
 
+    [Fact]
+    public void A_touch_from_the_last_step_before_a_restart_is_dropped_and_the_first_piece_plays_on()
+    {
+        var handler = StartFirstPieceOnly();
+        var first = Assert.IsType<MessageTouchBallStart>(PlayUntil(handler, EMatchEvent.TouchBallStartHandle, 4000).Args[0]);
+
+        // The user restarts; the engine's step queued just before the piece's reset reports a touch of the old
+        // run, so its message comes to the main thread ahead of the reset's own.
+        var stale = first.Clone();
+        bool sent = false;
+        EventDispatcher.AddListener(EMatchEvent.PreResetEngineLevel, (Action<int>)(_ =>
+        {
+            if (sent) return;
+            sent = true;
+            MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => new HandleMessage_TouchBallStart().HandleMessage(stale));
+        }));
+        handler.ResetGame();
+        PlayUntil(handler, EMatchEvent.AfterResetEngineLevel, 600);
+        Assert.True(sent);
+
+        Assert.DoesNotContain(Events, e => e.Event == EMatchEvent.TouchBallStartHandle && ReferenceEquals(e.Args[0], stale));
+        Assert.True(handler.runEngineStep, "the restarted piece must step again");
+        PlayUntilWon(handler);
+        Assert.Single(SequenceSteps(), s => s == "LevelSuccess");
+    }
+
     [Theory]
     [InlineData(0)] // the ball went out: the offer would follow a second of play
     [InlineData(1)] // any other reason: the steps stop and the offer follows at once
     public void A_rewind_the_engine_asks_for_once_the_piece_has_its_goal_is_not_offered_and_the_level_is_won(int content)
     {
-        _manager.StartLevel("11", false);
-        var handler = Assert.IsType<ClubMatchHandler>(_manager.matchHandler);
-        var held = handler.levelProtoConfig!.LevelPieces;
-        while (held.Count > 1) held.RemoveAt(held.Count - 1);
+        var handler = StartFirstPieceOnly();
         // The engine asks on its own thread, as it does from inside a step, right after the goal it reported.
         var rewind = new HandleMessage_OnStartRewind();
         EventDispatcher.AddListener(EMatchEvent.Scored, (Action)(() => MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(
@@ -198,6 +218,16 @@ public sealed class FullMatchSequenceTests : StandInEngineTest
         Assert.Equal(Expected(handler.levelConfig!, 1, "Congratulation1"), SequenceSteps());
         Assert.Equal(BasicMatchHandler.RewindStage.None, handler.rewindStage);
         Assert.Contains(Logged, l => l.Message.Contains("has its goal is not offered", StringComparison.Ordinal));
+    }
+
+    // Level 11 cut to its first piece, which the scripted kicks are known to win.
+    private ClubMatchHandler StartFirstPieceOnly()
+    {
+        _manager.StartLevel("11", false);
+        var handler = Assert.IsType<ClubMatchHandler>(_manager.matchHandler);
+        var held = handler.levelProtoConfig!.LevelPieces;
+        while (held.Count > 1) held.RemoveAt(held.Count - 1);
+        return handler;
     }
 
     // The test's save has no career, so the teams of a club level cannot be chosen: the level-end view says so.
