@@ -137,7 +137,28 @@ public static class LookTables
     private static TeamMemberConfigs? _membersSeen;
     private static HashSet<string> _skinsWorn = new(StringComparer.Ordinal);
 
+    private static ConfigManager? _unavailableSaidFor;
+    private static readonly HashSet<Type> _unavailableSaid = new();
+
     private static T? Table<T>() where T : class => ConfigManager.Instance.GetConfigs<T>();
+
+    /// <summary>
+    /// Whether T's table is there to look rows up in. When it is not, every row of it is missing for that one
+    /// reason: what the looks do without it is said once per run, with the table's name, instead of once per
+    /// row asked for.
+    /// </summary>
+    public static bool Readable<T>(string without) where T : class
+    {
+        var configs = ConfigManager.Instance;
+        if (configs.GetConfigs<T>() is not null) return true;
+        if (!ReferenceEquals(configs, _unavailableSaidFor))
+        {
+            _unavailableSaid.Clear();
+            _unavailableSaidFor = configs;
+        }
+        if (_unavailableSaid.Add(typeof(T))) Log.Error($"PlayerRenderer: the table {typeof(T).Name} is unavailable; {without}");
+        return false;
+    }
 
     public static TeamSuitConfigsData? Suit(string? id) =>
         id is not null && Table<TeamSuitConfigs>() is { } t && t.id.TryGetValue(id, out var row) ? row : null;

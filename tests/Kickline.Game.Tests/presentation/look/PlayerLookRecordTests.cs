@@ -91,6 +91,26 @@ public sealed class PlayerLookRecordTests : WorldFixture
         Assert.Equal(2, Logged.Count(l => l.Type == LogType.Error));
     }
 
+    [Theory]
+    [InlineData(nameof(TeamMemberConfigs), "no team member")]
+    [InlineData(nameof(ItemConfigs), "is no hair item")]
+    public void An_unreadable_table_is_said_once_not_once_per_player(string table, string perPlayerLine)
+    {
+        // How the table loader holds a table that is there and does not read (a folder in its place).
+        var type = table == nameof(ItemConfigs) ? typeof(ItemConfigs) : typeof(TeamMemberConfigs);
+        ConfigManager.Instance.collectionMap[type] = null;
+
+        foreach (var member in new[] { "m_0_0_0", "m_0_0_1", "m_0_1_4" })
+        {
+            _look.ApplyToRenderData(member, "Youth_1", 5, "");
+            _look.RefreshRender();
+        }
+
+        Assert.Equal(0, Logged.Count(l => l.Message.Contains(perPlayerLine, StringComparison.Ordinal)));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains($"the table {table} is unavailable", StringComparison.Ordinal)));
+        Assert.Equal(0, _look.nodeHair!.childCount);
+    }
+
     [Fact]
     public void Refresh_shows_gloves_vest_hair_and_face_as_the_record_says()
     {
