@@ -72,6 +72,8 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
 
     private readonly StorageDataAccess<LanauageSettingData> lanauageSettingDataAccess;
     private Dictionary<string, LanguageText>? _languageMap;
+    // Without a table every key is missing: that is said once, when the map is built, not at each lookup.
+    private bool _tableUnavailable;
     private readonly HashSet<(string Key, LanguageType Language)> _untranslatedWarned = new();
     private readonly Dictionary<LanguageType, LanauageConfig?> dicLanguageConfig = new();
 
@@ -124,7 +126,7 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
         shownLanguage = LanguageType.English;
         if (!LanguageMap.TryGetValue(key, out var row))
         {
-            Log.Error(MissingKeyLog + key);
+            if (!_tableUnavailable) Log.Error(MissingKeyLog + key);
             return key;
         }
         var text = row.GetStr(languageType);
@@ -144,9 +146,9 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
 
     public bool HaveString(string key) => key is not null && LanguageMap.ContainsKey(key);
 
-    private Dictionary<string, LanguageText> LanguageMap => _languageMap ??= BuildMap();
+    private Dictionary<string, LanguageText> LanguageMap => _languageMap ??= BuildMap(out _tableUnavailable);
 
-    private static Dictionary<string, LanguageText> BuildMap()
+    private static Dictionary<string, LanguageText> BuildMap(out bool unavailable)
     {
         var map = new Dictionary<string, LanguageText>(StringComparer.Ordinal);
         IEnumerable<LanguageText>? rows;
@@ -159,6 +161,7 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
             Log.Error($"Language table could not be loaded: {ex.Message}");
             rows = null;
         }
+        unavailable = rows is null;
         if (rows is null)
         {
             Log.Error("Language table unavailable: every text shows its key");

@@ -137,7 +137,25 @@ public static class LookTables
     private static TeamMemberConfigs? _membersSeen;
     private static HashSet<string> _skinsWorn = new(StringComparer.Ordinal);
 
+    private static ConfigManager? _unavailableSaidFor;
+    private static readonly HashSet<Type> _unavailableSaid = new();
+
     private static T? Table<T>() where T : class => ConfigManager.Instance.GetConfigs<T>();
+
+    /// <summary>
+    /// Says, once per run, what the looks do without T's table, naming it: when the table is not there to look
+    /// rows up in, every row of it is missing for that one reason, and one line says it for all of them.
+    /// </summary>
+    public static void SayUnavailable<T>(string without) where T : class
+    {
+        var configs = ConfigManager.Instance;
+        if (!ReferenceEquals(configs, _unavailableSaidFor))
+        {
+            _unavailableSaid.Clear();
+            _unavailableSaidFor = configs;
+        }
+        if (_unavailableSaid.Add(typeof(T))) Log.Error($"PlayerRenderer: the table {typeof(T).Name} is unavailable; {without}");
+    }
 
     public static TeamSuitConfigsData? Suit(string? id) =>
         id is not null && Table<TeamSuitConfigs>() is { } t && t.id.TryGetValue(id, out var row) ? row : null;
@@ -145,11 +163,25 @@ public static class LookTables
     /// <summary>The kit a team wears; a name the kit table lacks is logged once, however many ask for it.</summary>
     public static TeamSuitConfigsData? Kit(string? id) => Table<TeamSuitConfigs>()?.Kit(id);
 
-    public static TeamMemberConfigsData? Member(string? id) =>
-        id is not null && Table<TeamMemberConfigs>() is { } t && t.id.TryGetValue(id, out var row) ? row : null;
+    public static TeamMemberConfigsData? Member(string? id) => Member(id, out _);
 
-    public static ItemConfigsData? Hair(string? id) =>
-        id is not null && Table<ItemConfigs>() is { } t && t.id.TryGetValue(id, out var row) ? row : null;
+    /// <summary>The member row, and whether the table was there to look in (a table not shipped is reported at each lookup).</summary>
+    public static TeamMemberConfigsData? Member(string? id, out bool tableThere)
+    {
+        var t = Table<TeamMemberConfigs>();
+        tableThere = t is not null;
+        return id is not null && t is not null && t.id.TryGetValue(id, out var row) ? row : null;
+    }
+
+    public static ItemConfigsData? Hair(string? id) => Hair(id, out _);
+
+    /// <summary>The item row, and whether the item table was there to look in.</summary>
+    public static ItemConfigsData? Hair(string? id, out bool tableThere)
+    {
+        var t = Table<ItemConfigs>();
+        tableThere = t is not null;
+        return id is not null && t is not null && t.id.TryGetValue(id, out var row) ? row : null;
+    }
 
     /// <summary>The id of the first hair item; "hair_none_none" without one.</summary>
     public static string FirstHairId()

@@ -181,8 +181,9 @@ public class PlayerRenderer : Behaviour
         }
         else
         {
-            var member = LookTables.Member(teamMemberId);
-            if (member is null) Log.Error($"PlayerRenderer {name}: no team member \"{LookChecks.Shown(teamMemberId)}\"; dressed as the default player");
+            var member = LookTables.Member(teamMemberId, out bool membersThere);
+            if (member is null && !membersThere) LookTables.SayUnavailable<TeamMemberConfigs>("every team member is dressed as the default player");
+            else if (member is null) Log.Error($"PlayerRenderer {name}: no team member \"{LookChecks.Shown(teamMemberId)}\"; dressed as the default player");
             d.hairId = LookChecks.Hair(member?.hair, LookChecks.NoHair);
             d.skinId = LookChecks.Skin(member?.skin);
             d.shoesId = LookChecks.Shoe(member?.shoe);
@@ -313,11 +314,12 @@ public class PlayerRenderer : Behaviour
 
     private void ApplyHair(string? hairId)
     {
-        var row = LookTables.Hair(hairId);
+        var row = LookTables.Hair(hairId, out bool itemsThere);
         if (row is null || row.itemType != ItemConfigs.TypeHair || row.exten1 is not { Length: >= 2 }
             || LookChecks.PlainId(row.exten1[0]).Length == 0 || LookChecks.PlainId(row.exten1[1]).Length == 0)
         {
-            Log.Error($"PlayerRenderer {name}: hair \"{LookChecks.Shown(hairId)}\" is no hair item with a model and a colour; no hair drawn");
+            if (!itemsThere) LookTables.SayUnavailable<ItemConfigs>("no model wears hair");
+            else Log.Error($"PlayerRenderer {name}: hair \"{LookChecks.Shown(hairId)}\" is no hair item with a model and a colour; no hair drawn");
             ReplaceModel(string.Empty, HairPrefabPath, nodeHair);
             return;
         }

@@ -250,8 +250,12 @@ public sealed class LocalisationTests : WorldFixture
         };
 
         Assert.Equal("greeting", Manager.GetString("greeting"));
+        Assert.Equal("score", Manager.GetString("score", LanguageType.French));
+        Assert.Equal("greeting", Manager.GetString("greeting"));
         Assert.False(Manager.HaveString("greeting"));
-        Assert.True(HasLog(LogType.Error, "Language table"));
+        // The lost table is said once; the keys it would have held are no news at each lookup.
+        Assert.Equal(1, ErrorCount("Language table unavailable"));
+        Assert.Equal(0, ErrorCount(LanauageManager.MissingKeyLog));
     }
 
     [Fact]

@@ -91,6 +91,49 @@ public sealed class PlayerLookRecordTests : WorldFixture
         Assert.Equal(2, Logged.Count(l => l.Type == LogType.Error));
     }
 
+    [Theory]
+    [InlineData(nameof(TeamMemberConfigs), "no team member", true)]
+    [InlineData(nameof(ItemConfigs), "is no hair item", true)]
+    [InlineData(nameof(TeamMemberConfigs), "no team member", false)]
+    [InlineData(nameof(ItemConfigs), "is no hair item", false)]
+    public void A_table_that_is_not_there_is_said_once_not_once_per_player(string table, string perPlayerLine, bool thereButUnreadable)
+    {
+        var type = table == nameof(ItemConfigs) ? typeof(ItemConfigs) : typeof(TeamMemberConfigs);
+        if (thereButUnreadable)
+        {
+            // How the table loader holds a table that is there and does not read (a folder in its place).
+            ConfigManager.Instance.collectionMap[type] = null;
+        }
+        else
+        {
+            // A content copy that never shipped the table: the loader looks for it, and says so, at each lookup.
+            var content = Path.Combine(Root, "content");
+            CopyTree(AppFolders.ContentRoot, content);
+            File.Delete(Path.Combine(content, "Resources", ConfigManager.TableFolder + table + ".json"));
+            AppFolders.ContentRoot = content;
+            ConfigManager.Instance.collectionMap.Remove(type);
+        }
+
+        foreach (var member in new[] { "m_0_0_0", "m_0_0_1", "m_0_1_4" })
+        {
+            _look.ApplyToRenderData(member, "Youth_1", 5, "");
+            _look.RefreshRender();
+        }
+
+        Assert.Equal(0, Logged.Count(l => l.Message.Contains(perPlayerLine, StringComparison.Ordinal)));
+        Assert.Equal(1, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains($"the table {table} is unavailable", StringComparison.Ordinal)));
+        Assert.Equal(0, _look.nodeHair!.childCount);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     [Fact]
     public void Refresh_shows_gloves_vest_hair_and_face_as_the_record_says()
     {
