@@ -42,7 +42,7 @@ public sealed class HandleMessage_TouchBallStart : EngineMessageHandlerT<Message
         if (handler is null || handler.isResetToStart) return null;
         if (sentAt == BasicMatchHandler.engineResetsDone) return handler;
         Log.Info($"level {handler.levelId}: a touch sent before the engine's last piece reset was dropped");
-        if (!TouchBallHandler.HaveInstance || !TouchBallHandler.Instance.isWaitting) handler.runEngineStep = true;
+        handler.StepOnUnlessATouchWaits();
         return null;
     }
 

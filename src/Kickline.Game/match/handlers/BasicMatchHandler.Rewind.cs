@@ -137,8 +137,17 @@ public partial class BasicMatchHandler
     {
         if (!pieceEndedByGoal) return false;
         Log.Info($"{GetType().Name}: a rewind {when} after piece {index.ToString(CultureInfo.InvariantCulture)} has its goal is not offered");
-        if (!TouchBallHandler.HaveInstance || !TouchBallHandler.Instance.isWaitting) runEngineStep = true;
+        StepOnUnlessATouchWaits();
         return true;
+    }
+
+    /// <summary>
+    /// Lets the engine step again after a message whose stop of the steps is dropped (a rewind that comes too late,
+    /// a touch of a piece that is gone); a touch that does wait for its kick keeps them stopped.
+    /// </summary>
+    internal void StepOnUnlessATouchWaits()
+    {
+        if (!TouchBallHandler.HaveInstance || !TouchBallHandler.Instance.isWaitting) runEngineStep = true;
     }
 
     /// <summary>
