@@ -48,16 +48,44 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
     private readonly List<Action> _engineActions = new();
     private readonly List<Action> _currentEngineActions = new();
 
-    private readonly List<Action> _actions = new();
-    private readonly List<Action> _currentActions = new();
+    /// <summary>
+    /// A scene action in the main thread's queue. Work an engine message queued carries the piece resets the
+    /// engine had done when its step sent it, the handler that sent it, and whether that handler stopped the steps;
+    /// work the game queued itself carries <see cref="NotFromAStep"/> and always runs.
+    /// </summary>
+    private readonly struct MainThreadItem
+    {
+        public readonly Action action;
+        public readonly int resets;
+        public readonly EngineMessageHandler? from;
+        public readonly bool stoppedSteps;
+
+        public MainThreadItem(Action action, int resets, EngineMessageHandler? from, bool stoppedSteps)
+        {
+            this.action = action;
+            this.resets = resets;
+            this.from = from;
+            this.stoppedSteps = stoppedSteps;
+        }
+    }
+
+    private const int NotFromAStep = -1;
+
+    private readonly List<MainThreadItem> _actions = new();
+    private readonly List<MainThreadItem> _currentActions = new();
     private readonly List<DelayedQueueItem> _delayed = new();
     private readonly List<DelayedQueueItem> _currentDelayed = new();
 
     // A drain started from inside a drained action takes its own batch; these hold one batch list per
     // nesting depth (depth 0 being _currentActions / _currentDelayed), reused from frame to frame.
-    private readonly List<List<Action>> _actionBatches = new();
+    private readonly List<List<MainThreadItem>> _actionBatches = new();
     private readonly List<List<DelayedQueueItem>> _delayedBatches = new();
     private int _drainDepth;
+
+    // Piece resets this engine has done. Counted on the engine thread as each reset begins, so in order with the
+    // steps around it: work a step queued before a reset carries an older count than the one it meets on the
+    // main thread, and belongs to a piece that is gone.
+    private int _engineResets;
 
     public MatchEngineUpdateThread()
     {
@@ -128,6 +156,27 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
             Log.Warning((failed ? DroppedAfterFailure : DroppedAfterHostGone) + " (further drops are not reported)");
     }
 
+    /// <summary>How many piece resets the engine has begun; read where an engine message is sent, to stamp its scene work.</summary>
+    public int engineResetsDone => Volatile.Read(ref _engineResets);
+
+    /// <summary>
+    /// Counts a piece reset. Called on the engine thread right before the engine resets: what the steps queued
+    /// before it sent belongs to the old piece, what the reset itself sends (its camera, its render) to the new one.
+    /// </summary>
+    public void CountEngineReset() => Interlocked.Increment(ref _engineResets);
+
+    /// <summary>
+    /// Queues the scene work of an engine message for the main thread's next drain; any thread (inside an engine
+    /// step, as a rule). The work is stamped with the resets done as it is sent: when it comes to run after a later
+    /// piece reset it is dropped instead, with one line for the drain, and when its handler had stopped the steps
+    /// (<paramref name="stoppedSteps"/>) the new piece steps on, since nobody answers that stop any more.
+    /// </summary>
+    public void QueueStepWorkOnMainThread(Action action, EngineMessageHandler from, bool stoppedSteps)
+    {
+        var item = new MainThreadItem(action, engineResetsDone, from, stoppedSteps);
+        lock (_actions) _actions.Add(item);
+    }
+
     /// <summary>Queues an action for the main thread's next drain; any thread.</summary>
     public void QueueOnMainThread(Action action) => QueueOnMainThread(action, 0f);
 
@@ -145,7 +194,8 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
         }
         else
         {
-            lock (_actions) _actions.Add(action);
+            var item = new MainThreadItem(action, NotFromAStep, null, false);
+            lock (_actions) _actions.Add(item);
         }
     }
 
@@ -232,8 +282,15 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
                 batch.AddRange(_actions);
                 _actions.Clear();
             }
-            for (int i = 0; i < batch.Count; i++) RunOnMainThread(batch[i]);
+            List<string>? stale = null;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var item = batch[i];
+                if (item.resets == NotFromAStep || item.resets == engineResetsDone) RunOnMainThread(item.action);
+                else DropStale(item, ref stale);
+            }
             batch.Clear();
+            if (stale is not null) HandleMessageSupport.ReportStaleWorkDropped(stale);
 
             var due = BatchAt(_delayedBatches, depth);
             float now = Time.time;
@@ -263,6 +320,22 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
         var batch = batches[depth];
         batch.Clear();
         return batch;
+    }
+
+    // The one place where an engine step's work from before a piece reset is held back: its piece is gone, and
+    // the new piece must not hear of the old one's goal, touch, rewind or out ball.
+    private static void DropStale(in MainThreadItem item, ref List<string>? stale)
+    {
+        (stale ??= new List<string>()).Add(item.from?.GetType().Name ?? "an engine message");
+        if (!item.stoppedSteps) return;
+        try
+        {
+            HandleMessageSupport.StepOnAfterADroppedStop();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Letting the engine step again after a dropped stop failed: " + ex);
+        }
     }
 
     // One failing scene action must not cost the actions queued behind it: they carry the engine's

@@ -11,6 +11,9 @@ namespace Kickline.Game.Tests;
 public sealed class MatchEngineUpdateThreadTests : WorldFixture
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+
+    // The handler named as the sender of an engine message's scene work.
+    private static readonly EngineMessageHandler Sender = new HandleMessage_UpdateNet();
     private readonly MatchEngineUpdateThread _thread;
     private readonly ManualResetEventSlim _release = new(false);
 
@@ -182,6 +185,42 @@ public sealed class MatchEngineUpdateThreadTests : WorldFixture
     }
 
     [Fact]
+    public void Scene_work_a_step_sent_before_a_piece_reset_is_dropped_with_one_line_and_the_rest_runs_in_order()
+    {
+        var ran = new List<string>();
+        _thread.QueueOnEngineUpdateThread(() =>
+        {
+            // The last step of the old piece: a goal and a touch, then the game's own work; then the reset, whose
+            // own message and the new piece's first step belong to the new piece.
+            _thread.QueueStepWorkOnMainThread(() => ran.Add("old goal"), new HandleMessage_Scored(), stoppedSteps: false);
+            _thread.QueueStepWorkOnMainThread(() => ran.Add("old touch"), new HandleMessage_TouchBallStart(), stoppedSteps: true);
+            _thread.QueueOnMainThread(() => ran.Add("game's own"));
+            _thread.CountEngineReset();
+            _thread.QueueStepWorkOnMainThread(() => ran.Add("reset's camera"), new HandleMessage_InitCamera(), stoppedSteps: false);
+        });
+        _thread.QueueOnEngineUpdateThread(() => _thread.QueueStepWorkOnMainThread(() => ran.Add("new touch"), Sender, stoppedSteps: false));
+        Assert.True(_thread.EnsureAllEngineThreadWorkDone());
+
+        Frames(1);
+        Assert.Equal(new[] { "game's own", "reset's camera", "new touch" }, ran);
+        var line = Assert.Single(Logged, l => l.Message.Contains("before the engine's last piece reset", StringComparison.Ordinal));
+        Assert.Equal(LogType.Info, line.Type);
+        Assert.Contains("2 engine message(s)", line.Message, StringComparison.Ordinal);
+        Assert.Contains("HandleMessage_Scored, HandleMessage_TouchBallStart", line.Message, StringComparison.Ordinal);
+
+        // Work sent after the reset that is still queued at the next one is dropped in its turn.
+        _thread.QueueOnEngineUpdateThread(() =>
+        {
+            _thread.QueueStepWorkOnMainThread(() => ran.Add("stale again"), Sender, stoppedSteps: false);
+            _thread.CountEngineReset();
+        });
+        Assert.True(_thread.EnsureAllEngineThreadWorkDone());
+        Frames(1);
+        Assert.Equal(3, ran.Count);
+        Assert.Equal(2, Logged.Count(l => l.Message.Contains("before the engine's last piece reset", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_drain_runs_after_the_frame_work_of_ordinary_components()
     {
         var ran = new List<string>();
@@ -325,7 +364,7 @@ public sealed class MatchEngineUpdateThreadTests : WorldFixture
             entered.Set();
             _release.Wait(Bound);
             // What an engine message does with its scene work, as the step that was running sends it.
-            HandleMessageSupport.QueueOnMainThread(() => Interlocked.Increment(ref ran));
+            HandleMessageSupport.QueueOnMainThread(Sender, () => Interlocked.Increment(ref ran));
             sent.Set();
         });
         Assert.True(entered.Wait(Bound), "the worker never started the step");
@@ -339,7 +378,7 @@ public sealed class MatchEngineUpdateThreadTests : WorldFixture
         Assert.NotSame(_thread, next);
         Assert.Equal(0, Volatile.Read(ref ran));
         // The new world's own engine work still reaches it.
-        next.QueueOnEngineUpdateThread(() => HandleMessageSupport.QueueOnMainThread(() => Interlocked.Increment(ref ran)));
+        next.QueueOnEngineUpdateThread(() => HandleMessageSupport.QueueOnMainThread(Sender, () => Interlocked.Increment(ref ran)));
         Assert.True(next.EnsureAllEngineThreadWorkDone());
         Frames(1);
         Assert.Equal(1, Volatile.Read(ref ran));

@@ -125,8 +125,10 @@ public sealed class BasicMatchHandlerTests : WorldFixture
         TestEngineModule.Calls.Clear();
         _events.Clear();
         bool engineMessageRan = false;
-        // Whatever the engine queues for the scene during its reset runs before the reset returns too.
-        TestEngineModule.OnReset = () => MatchEngineUpdateThread.Instance.QueueOnMainThread(() => engineMessageRan = true);
+        // Whatever the engine's messages queue for the scene during its reset runs before the reset returns too: they
+        // belong to the new piece, not to the steps before it.
+        var camera = new HandleMessage_InitCamera();
+        TestEngineModule.OnReset = () => HandleMessageSupport.QueueOnMainThread(camera, () => engineMessageRan = true);
 
         Assert.True(_handler.PlayEnigneLevelPiece(index));
 

@@ -13,7 +13,7 @@ public sealed class HandleMessage_AnyOneNearTouchBall : EngineMessageHandlerT<In
     public override IMessage? HandleMessage(IntMessage message)
     {
         if (GlobalInitialization.prewormEngine) return null;
-        HandleMessageSupport.QueueOnMainThread(s_onMainThread);
+        HandleMessageSupport.QueueOnMainThread(this, s_onMainThread);
         return null;
     }
 

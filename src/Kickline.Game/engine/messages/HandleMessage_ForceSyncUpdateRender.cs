@@ -18,7 +18,7 @@ public sealed class HandleMessage_ForceSyncUpdateRender : EngineMessageHandler
     public override IMessage? HandleMessage()
     {
         if (GlobalInitialization.prewormEngine) return null;
-        HandleMessageSupport.QueueOnMainThread(s_onMainThread);
+        HandleMessageSupport.QueueOnMainThread(this, s_onMainThread);
         return null;
     }
 

@@ -21,7 +21,7 @@ public sealed class HandleMessage_InitCamera : EngineMessageHandlerT<IntMessage>
     {
         if (GlobalInitialization.prewormEngine) return null;
         int playerIndex = message.Content;
-        HandleMessageSupport.QueueOnMainThread(() => OnMainThread(playerIndex));
+        HandleMessageSupport.QueueOnMainThread(this, () => OnMainThread(playerIndex));
         return null;
     }
 

@@ -12,7 +12,7 @@ public sealed class HandleMessage_OnBallHitGoalPost : EngineMessageHandlerT<Mess
 
     public override IMessage? HandleMessage(MessageBallHitGoalPost message)
     {
-        HandleMessageSupport.QueueOnMainThread(() => EventDispatcher.Dispatch(EMatchEvent.BallHitGoalPost, message));
+        HandleMessageSupport.QueueOnMainThread(this, () => EventDispatcher.Dispatch(EMatchEvent.BallHitGoalPost, message));
         return null;
     }
 }

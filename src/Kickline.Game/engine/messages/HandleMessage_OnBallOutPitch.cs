@@ -12,7 +12,7 @@ public sealed class HandleMessage_OnBallOutPitch : EngineMessageHandlerT<Message
 
     public override IMessage? HandleMessage(MessageBallHitGoalPost message)
     {
-        HandleMessageSupport.QueueOnMainThread(() => EventDispatcher.Dispatch(EMatchEvent.BallOut, message));
+        HandleMessageSupport.QueueOnMainThread(this, () => EventDispatcher.Dispatch(EMatchEvent.BallOut, message));
         return null;
     }
 }

@@ -18,7 +18,7 @@ public sealed class HandleMessage_OnPlayerTouchBall : EngineMessageHandlerT<Mess
     {
         int playerStableId = message.PlayerStableId;
         int touchType = message.TouchType;
-        HandleMessageSupport.QueueOnMainThread(() => EventDispatcher.Dispatch(EMatchEvent.PlayerTouchBall, playerStableId, touchType));
+        HandleMessageSupport.QueueOnMainThread(this, () => EventDispatcher.Dispatch(EMatchEvent.PlayerTouchBall, playerStableId, touchType));
         return null;
     }
 }

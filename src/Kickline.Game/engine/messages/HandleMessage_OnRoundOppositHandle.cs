@@ -17,7 +17,7 @@ public sealed class HandleMessage_OnRoundOppositHandle : EngineMessageHandler
     public override IMessage? HandleMessage()
     {
         HandleMessageSupport.StopStepping();
-        HandleMessageSupport.QueueOnMainThread(s_onMainThread);
+        HandleMessageSupport.QueueOnMainThread(this, s_onMainThread, stoppedSteps: true);
         return null;
     }
 

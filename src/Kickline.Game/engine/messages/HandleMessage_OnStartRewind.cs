@@ -20,11 +20,11 @@ public sealed class HandleMessage_OnStartRewind : EngineMessageHandlerT<IntMessa
         if (message.Content != 0)
         {
             HandleMessageSupport.StopStepping();
-            HandleMessageSupport.QueueOnMainThread(s_rewindNow);
+            HandleMessageSupport.QueueOnMainThread(this, s_rewindNow, stoppedSteps: true);
         }
         else
         {
-            HandleMessageSupport.QueueOnMainThread(s_rewindAfterBallOut);
+            HandleMessageSupport.QueueOnMainThread(this, s_rewindAfterBallOut);
         }
         return null;
     }

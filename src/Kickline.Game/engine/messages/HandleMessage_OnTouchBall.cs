@@ -15,7 +15,7 @@ public sealed class HandleMessage_OnTouchBall : EngineMessageHandlerT<MessageOnT
 
     public override IMessage? HandleMessage(MessageOnTouchBall message)
     {
-        HandleMessageSupport.QueueOnMainThread(() => EventDispatcher.Dispatch(EMatchEvent.OnTouchBall, message));
+        HandleMessageSupport.QueueOnMainThread(this, () => EventDispatcher.Dispatch(EMatchEvent.OnTouchBall, message));
         return null;
     }
 }

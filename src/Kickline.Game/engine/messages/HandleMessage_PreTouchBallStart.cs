@@ -16,7 +16,7 @@ public sealed class HandleMessage_PreTouchBallStart : EngineMessageHandlerT<Mess
     public override IMessage? HandleMessage(MessageTouchBallStart message)
     {
         if (!HandleMessageSupport.IsValidTouch(message, nameof(MessageModuleEnum.NpreTouchBallHandle))) return null;
-        HandleMessageSupport.QueueOnMainThread(() => OnMainThread(message));
+        HandleMessageSupport.QueueOnMainThread(this, () => OnMainThread(message));
         return null;
     }
 

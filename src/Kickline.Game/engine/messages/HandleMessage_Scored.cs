@@ -13,7 +13,7 @@ public sealed class HandleMessage_Scored : EngineMessageHandler
 
     public override IMessage? HandleMessage()
     {
-        HandleMessageSupport.QueueOnMainThread(s_onMainThread);
+        HandleMessageSupport.QueueOnMainThread(this, s_onMainThread);
         return null;
     }
 

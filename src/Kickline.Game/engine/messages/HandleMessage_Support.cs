@@ -11,17 +11,20 @@ namespace Kickline.Game;
 internal static class HandleMessageSupport
 {
     /// <summary>
-    /// Queues scene work for the main thread's next drain. Called inside the engine's callback, usually on the
-    /// engine thread, which must not create the engine-thread host itself: without it the work is logged and dropped.
+    /// Queues a message's scene work for the main thread's next drain, stamped with the engine's piece resets so
+    /// far: work of a step from before a later reset is dropped there (<see cref="MatchEngineUpdateThread.QueueStepWorkOnMainThread"/>).
+    /// <paramref name="stoppedSteps"/> says that <paramref name="from"/> switched the steps off for this work. Called
+    /// inside the engine's callback, usually on the engine thread, which must not create the engine-thread host
+    /// itself: without it the work is logged and dropped.
     /// </summary>
-    public static void QueueOnMainThread(Action action)
+    public static void QueueOnMainThread(EngineMessageHandler from, Action action, bool stoppedSteps = false)
     {
         if (MatchEngineUpdateThread.OfThisWorker is { } worker)
         {
             // Sent by an engine step on the engine thread: its work goes to that thread's own host. Once the host
             // is gone (the app quit, or the world was reset under a step still running) nothing of that engine
             // may reach the host, scene and listeners that came after it.
-            if (EngineObject.IsAlive(worker)) worker.QueueOnMainThread(action);
+            if (EngineObject.IsAlive(worker)) worker.QueueStepWorkOnMainThread(action, from, stoppedSteps);
             return;
         }
         if (!MatchEngineUpdateThread.HaveInstance)
@@ -29,7 +32,27 @@ internal static class HandleMessageSupport
             Log.Error("An engine message arrived before the engine thread's host exists; its scene work was dropped");
             return;
         }
-        MatchEngineUpdateThread.Instance.QueueOnMainThread(action);
+        MatchEngineUpdateThread.Instance.QueueStepWorkOnMainThread(action, from, stoppedSteps);
+    }
+
+    /// <summary>
+    /// After a message's work was dropped as older than the engine's last piece reset: a stop of the steps it
+    /// made outlived the reset's release, and nobody answers it, so the new piece steps again (unless a touch of
+    /// its own waits, or the level is being sent back to its start). Main thread.
+    /// </summary>
+    public static void StepOnAfterADroppedStop()
+    {
+        var handler = MatchManager.currentMatchHandler;
+        if (handler is null || handler.isResetToStart) return;
+        handler.StepOnUnlessATouchWaits();
+    }
+
+    /// <summary>The one line for the messages a drain dropped as older than the engine's last piece reset.</summary>
+    public static void ReportStaleWorkDropped(List<string> handlers)
+    {
+        string? level = MatchManager.currentMatchHandler?.levelId;
+        string where = level is null ? string.Empty : $"level {level}: ";
+        Log.Info($"{where}{handlers.Count} engine message(s) sent before the engine's last piece reset were dropped ({string.Join(", ", handlers)})");
     }
 
     /// <summary>

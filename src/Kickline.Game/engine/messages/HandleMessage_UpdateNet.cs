@@ -13,7 +13,7 @@ public sealed class HandleMessage_UpdateNet : EngineMessageHandlerT<BoolMessage>
 
     public override IMessage? HandleMessage(BoolMessage message)
     {
-        HandleMessageSupport.QueueOnMainThread(message.Content ? s_wake : s_noWake);
+        HandleMessageSupport.QueueOnMainThread(this, message.Content ? s_wake : s_noWake);
         return null;
     }
 }

@@ -46,14 +46,6 @@ public partial class BasicMatchHandler
     private static int s_resetsStarted;
     private static volatile int s_resetInFlight;
 
-    // Piece resets the engine has done, counted on the engine thread as each is done, so in order with the steps
-    // around it: a message a step sent before a reset carries an older count than the one it finds when its
-    // work comes to the main thread, and belongs to a piece that is gone.
-    private static volatile int s_engineResetsDone;
-
-    /// <summary>How many piece resets the engine has done; read on the engine thread when a step reports something.</summary>
-    public static int engineResetsDone => s_engineResetsDone;
-
     private static IInterludeMask? _interludeMask;
 
     /// <summary>
@@ -194,8 +186,9 @@ public partial class BasicMatchHandler
             // Given up on before it began: its level has been left, so the engine is not reset for it.
             if (s_resetInFlight != reset) return;
             if (index == 0) NativeMatchEngine.ClearReviewClips();
+            // Counted first: the scene work of the steps before it is the old piece's, the reset's own the new one's.
+            engine.CountEngineReset();
             NativeMatchEngine.ResetEngine(id ?? string.Empty, index, first, debug);
-            s_engineResetsDone++;
             firstTimeInitLevel = false;
             lock (s_resetGate)
             {

@@ -237,6 +237,13 @@ public sealed class CommentaryManager : SceneSingleton<CommentaryManager>, State
 
     // ---- the match's events ----
 
+    // The look at the ball a frame after it hit the woodwork, while it is pending.
+    private Routine? _postCheck;
+
+    /// <summary>
+    /// A new piece: nothing of the old one's shot is remembered, a look at a ball off the woodwork still pending
+    /// included, so that neither the restarted piece's goal nor its start is judged by the old shot.
+    /// </summary>
     [Listen(EMatchEvent.AfterResetEngineLevel)]
     public void OnResetEngineLevel()
     {
@@ -247,6 +254,12 @@ public sealed class CommentaryManager : SceneSingleton<CommentaryManager>, State
         }
         isScored = false;
         isOut = false;
+        isWaitCheckHitGoalPostShoot = false;
+        if (_postCheck is not null)
+        {
+            StopRoutine(_postCheck);
+            _postCheck = null;
+        }
     }
 
     private static bool IsShotOrPassTrophy(BasicMatchHandler? handler) =>
@@ -367,13 +380,14 @@ public sealed class CommentaryManager : SceneSingleton<CommentaryManager>, State
     public void OnBallHitGoalPost(MessageBallHitGoalPost message)
     {
         if (!isReadyShot || message is null) return;
-        StartRoutine(CheckHitGoalPost(message.CrossBar));
+        _postCheck = StartRoutine(CheckHitGoalPost(message.CrossBar));
     }
 
     private IEnumerator CheckHitGoalPost(bool crossBar)
     {
         isReadyShot = false;
         yield return null;
+        _postCheck = null;
         float z = BallPos().Z;
         var v = ballVelocitySource();
         if (IsHeadingIn(crossBar, z, v)) isWaitCheckHitGoalPostShoot = true;

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using EngineMessage;
+using Google.Protobuf;
 using Kickline.Content;
 using Kickline.Game.Tests.Integration;
 using Kickline.Platform;
+using ProtoCommon;
 
 namespace Kickline.Game.Tests.Match.Handlers;
 
@@ -200,6 +202,110 @@ public sealed class FullMatchSequenceTests : StandInEngineTest
         Assert.True(handler.runEngineStep, "the restarted piece must step again");
         PlayUntilWon(handler);
         Assert.Single(SequenceSteps(), s => s == "LevelSuccess");
+    }
+
+    /// <summary>One engine message as the old run's last step sends it: the payload, and whether it has scene work to queue.</summary>
+    public sealed record StaleCase(string Name, IMessage? Payload, string Handler, bool QueuesSceneWork);
+
+    private static readonly MessageTouchBallStart StaleTouch = new()
+    {
+        PlayerIndex = 9, PlayerToIndex = -1, BallToVec = new ProtoCommon.Vec3 { X = 20f, Y = 1f }, MaxPower = 31.25f,
+    };
+
+    /// <summary>
+    /// Every module the engine may send, keyed by its number: a module the dispatcher handles without a case here
+    /// fails its row, so that a new message is checked as soon as it has a handler.
+    /// </summary>
+    private static readonly Dictionary<int, StaleCase[]> StaleCases = new()
+    {
+        [(int)MessageModuleEnum.NtouchBallHandle] = new[] { new StaleCase("touch", StaleTouch, nameof(HandleMessage_TouchBallStart), true) },
+        [(int)MessageModuleEnum.NgetStreamingPath] = new[] { new StaleCase("data folder", null, nameof(HandleMessage_GetStreamingAssetPath), false) },
+        [(int)MessageModuleEnum.NwaitRewrindHandle] = new[]
+        {
+            new StaleCase("rewind after a ball out", new ProtoCommon.IntMessage { Content = 0 }, nameof(HandleMessage_OnStartRewind), true),
+            new StaleCase("rewind at once", new ProtoCommon.IntMessage { Content = 1 }, nameof(HandleMessage_OnStartRewind), true),
+        },
+        [(int)MessageModuleEnum.Nscored] = new[] { new StaleCase("goal", null, nameof(HandleMessage_Scored), true) },
+        // The snapshot messages do their work at once on the engine thread; the piece's reset trims the snapshots.
+        [(int)MessageModuleEnum.NprocessStateRetrive] = new[] { new StaleCase("snapshot", null, nameof(HandleMessage_StateProcess_Retrive), false) },
+        [(int)MessageModuleEnum.NprocessStateApply] = new[] { new StaleCase("snapshot restore", new ProtoCommon.IntMessage { Content = 0 }, nameof(HandleMessage_StateProcess_Apply), false) },
+        [(int)MessageModuleEnum.NprocessStateResize] = new[] { new StaleCase("snapshot trim", new ProtoCommon.IntMessage { Content = 0 }, nameof(HandleMessage_StateProcess_Resize), false) },
+        [(int)MessageModuleEnum.NprocessStateRemoveAt] = new[] { new StaleCase("snapshot removal", new ProtoCommon.IntMessage { Content = 0 }, nameof(HandleMessage_StateProcess_RemoveAt), false) },
+        [(int)MessageModuleEnum.NforeceSyncUpdateRender] = new[] { new StaleCase("render now", null, nameof(HandleMessage_ForceSyncUpdateRender), true) },
+        [(int)MessageModuleEnum.NinitCamera] = new[] { new StaleCase("camera", new ProtoCommon.IntMessage { Content = 3 }, nameof(HandleMessage_InitCamera), true) },
+        [(int)MessageModuleEnum.NonAnyOneTouchBall] = new[] { new StaleCase("near the ball", new ProtoCommon.IntMessage { Content = 3 }, nameof(HandleMessage_AnyOneNearTouchBall), true) },
+        [(int)MessageModuleEnum.NplayerTouchBallMessage] = new[] { new StaleCase("player touch", new MessagePlayerTouchBall { PlayerStableId = 3, TouchType = 1 }, nameof(HandleMessage_OnPlayerTouchBall), true) },
+        [(int)MessageModuleEnum.NonBallOutPitch] = new[] { new StaleCase("ball out", new MessageBallHitGoalPost(), nameof(HandleMessage_OnBallOutPitch), true) },
+        [(int)MessageModuleEnum.NonBallHitGoalPost] = new[] { new StaleCase("woodwork", new MessageBallHitGoalPost { CrossBar = true }, nameof(HandleMessage_OnBallHitGoalPost), true) },
+        [(int)MessageModuleEnum.NupdateNet] = new[] { new StaleCase("net", new ProtoCommon.BoolMessage { Content = true }, nameof(HandleMessage_UpdateNet), true) },
+        [(int)MessageModuleEnum.NonTouchBall] = new[] { new StaleCase("kick sound", new MessageOnTouchBall { PlayerHandle = true, PlayerStableId = 9, TouchType = 1, Power = 20f }, nameof(HandleMessage_OnTouchBall), true) },
+        [(int)MessageModuleEnum.NpreTouchBallHandle] = new[] { new StaleCase("touch announced", StaleTouch, nameof(HandleMessage_PreTouchBallStart), true) },
+        [(int)MessageModuleEnum.NonRoundOppositHandle] = new[] { new StaleCase("opponents' turn", null, nameof(HandleMessage_OnRoundOppositHandle), true) },
+    };
+
+    /// <summary>The dispatcher's modules, each with its cases (a module without any gets one row that fails).</summary>
+    public static TheoryData<int, string> StaleMessages
+    {
+        get
+        {
+            EngineMessageDispatcher.ResetForTests();
+            var data = new TheoryData<int, string>();
+            foreach (int module in EngineMessageDispatcher.RegisteredModules.Order())
+            {
+                if (!StaleCases.TryGetValue(module, out var cases)) data.Add(module, "no case");
+                else foreach (var c in cases) data.Add(module, c.Name);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StaleMessages))]
+    public void A_message_from_the_last_step_before_a_restart_does_nothing_to_the_restarted_piece(int module, string name)
+    {
+        Assert.True(StaleCases.TryGetValue(module, out var cases), $"module {module} ({(MessageModuleEnum)module}) has a handler but no case here");
+        var c = cases.Single(x => x.Name == name);
+        var handler = StartFirstPieceOnly();
+
+        // What each piece reset ran on the main thread between its announcement and its end: the events raised,
+        // the scene's calls and whether the piece may step. The stale work, if it runs, runs there.
+        var resets = new List<(EMatchEvent[] Events, string[] Calls, bool Stepping)>();
+        int eventsAt = 0, callsAt = 0;
+        bool armed = false, sent = false;
+        byte[]? payload = c.Payload?.ToByteArray();
+        EventDispatcher.AddListener(EMatchEvent.PreResetEngineLevel, (Action<int>)(_ =>
+        {
+            eventsAt = Events.Count;
+            callsAt = SceneCalls.Count;
+            if (!armed || sent) return;
+            sent = true;
+            // The user has restarted; the old run's step queued just before the reset sends the message.
+            MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() =>
+                EngineMessageDispatcher.OnMessageReceived(module, payload is null ? null : new MemoryStream(payload)));
+        }));
+        EventDispatcher.AddListener(EMatchEvent.AfterResetEngineLevel, (Action<int>)(_ => resets.Add((
+            Events.Skip(eventsAt).Select(e => e.Event).Where(e => e is not EMatchEvent.PreResetEngineLevel and not EMatchEvent.AfterResetEngineLevel).ToArray(),
+            SceneCalls.Skip(callsAt).ToArray(),
+            handler.runEngineStep))));
+
+        PlayUntil(handler, EMatchEvent.TouchBallStartHandle, 4000);
+        armed = true;
+        handler.ResetGame();
+        int restartedAt = Events.Count;
+        PlayUntilWon(handler);
+
+        Assert.True(sent);
+        Assert.Equal(2, resets.Count);
+        var (first, restart) = (resets[0], resets[1]);
+        Assert.Empty(restart.Events);
+        Assert.Equal(first.Calls, restart.Calls);
+        Assert.True(restart.Stepping, "the restarted piece must step");
+        Assert.Single(SequenceSteps(), s => s == "LevelSuccess");
+        // Won by a kick of its own: a touch came and was answered after the restart.
+        Assert.Contains(Events.Skip(restartedAt), e => e.Event == EMatchEvent.TouchBallStartHandle);
+        var dropped = Logged.Where(l => l.Message.Contains("before the engine's last piece reset were dropped", StringComparison.Ordinal)).ToArray();
+        if (c.QueuesSceneWork) Assert.Contains(dropped, l => l.Message.Contains(c.Handler, StringComparison.Ordinal));
+        else Assert.Empty(dropped);
     }
 
     [Theory]

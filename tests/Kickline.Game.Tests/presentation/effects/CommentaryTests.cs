@@ -208,6 +208,28 @@ public sealed class CommentaryTests : MatchEffectsFixture
         Assert.False(Commentary.isWaitCheckHitGoalPostShoot);
     }
 
+    [Theory]
+    [InlineData(true, true)]   // heading in, judged before the reset
+    [InlineData(true, false)]  // heading in, still to be judged when the piece is reset
+    [InlineData(false, false)] // going wide, still to be judged: no near miss at the new piece's start
+    public void A_shot_off_the_woodwork_before_a_piece_reset_is_forgotten_by_the_new_piece(bool headingIn, bool judged)
+    {
+        LeftAt(9, new Vector3(30f, 0f, 0f));
+        BallAt(new Vector3(54f, 1f, 3f));
+        Commentary.ballVelocitySource = () => new Native_Vec3(2f, headingIn ? -4f : 4f, 0f);
+        ShotOffered(9);
+        Clock.Advance(3);
+        EventDispatcher.Dispatch(EMatchEvent.BallHitGoalPost, new MessageBallHitGoalPost { CrossBar = false });
+        if (judged) Frames(2);
+
+        Reset();
+        Frames(2);
+        Assert.False(Commentary.isWaitCheckHitGoalPostShoot);
+        Assert.Equal("Chance", string.Join(' ', Words));
+        EventDispatcher.Dispatch(EMatchEvent.Scored);
+        Assert.Equal("Chance Scored3", string.Join(' ', Words));
+    }
+
     [Fact]
     public void NoWordIsShownInAReplay()
     {
