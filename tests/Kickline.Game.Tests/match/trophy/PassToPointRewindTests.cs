@@ -151,6 +151,29 @@ public sealed class PassToPointRewindTests : TrophyFixture
     }
 
     [Fact]
+    public void The_opponents_turn_from_a_step_before_a_piece_reset_is_dropped_and_spends_no_draw_of_the_shared_dice()
+    {
+        _handler.serveIndex = 1;
+        PutBall(5f, 0.11f, 0f);
+        int turns = 0;
+        EventDispatcher.AddListener(PassToPoint.Event.OppositTouch, (Action)(() => turns++));
+        SharedRandom.Seed(11);
+        int next = SharedRandom.Range(0, 1_000_000);
+        SharedRandom.Seed(11);
+
+        // The old run's last step sends the opponents' turn; the restart's reset of the piece comes behind it.
+        MatchEngineUpdateThread.Instance.QueueOnEngineUpdateThread(() => EngineStandIn.Send(MessageModuleEnum.NonRoundOppositHandle));
+        Assert.True(MatchEngineUpdateThread.Instance.EnsureAllEngineThreadWorkDone());
+        Assert.True(_handler.PlayEnigneLevelPiece(0));
+
+        Assert.Equal(0, turns);
+        Assert.False(OpponentKicked);
+        Assert.True(_handler.runEngineStep);
+        // A seeded run draws the same dice as any other run of its seed.
+        Assert.Equal(next, SharedRandom.Range(0, 1_000_000));
+    }
+
+    [Fact]
     public void A_rewind_the_engine_asks_for_too_late_in_a_serve_is_not_offered_in_the_next_one()
     {
         _handler.serveIndex = 1;
