@@ -21,9 +21,10 @@ public partial class MatchRender
         TakeFrame();
         var e = renderFrame;
 
-        if (ball is not null)
+        var ball = this.ball;
+        if (EngineObject.IsAlive(ball))
         {
-            ball.position = frameBallPos;
+            ball!.position = frameBallPos;
             ball.rotation = BallRotation(e, rx + 3, ry + 3, rz + 3, rw + 3);
         }
         for (int i = 0; i < teamSize; i++) ApplyPlayer(leftTeams[i], i, e);
@@ -81,6 +82,7 @@ public partial class MatchRender
         }
         EnsureCompleted();
         if (resetBallTrail > 0) resetBallTrail--;
+        if (cachedJob && BindingsChanged()) ReleaseJobs();
         if (!cachedJob) BuildJobData();
         TakeFrame();
         jobHandleP = jobApplyRolePos!.Schedule(transformAsseccPos);

@@ -5,7 +5,8 @@ namespace Kickline.Game;
 
 // The per-frame pass: 23 positions (the ball and every player's root) and 309 rotations (the ball's spin and
 // 22 × 14 bones) written by two jobs that run side by side on worker threads. Everything they use is built at
-// the first pass and reused, so a pass allocates nothing; the jobs read the frame copy, never the live buffer.
+// the first pass and reused, so a pass allocates nothing, until a ball or a player is bound anew or destroyed:
+// the next pass builds it again. The jobs read the frame copy, never the live buffer.
 public partial class MatchRender
 {
     /// <summary>Three float indices of a position in the render buffer.</summary>
@@ -32,6 +33,10 @@ public partial class MatchRender
     public Quaternion[] boneRot0 = Array.Empty<Quaternion>();
     public Quaternion[] boneRot1 = Array.Empty<Quaternion>();
 
+    // What the job data was built for: the ball's transform, then the 22 players by slot, each as it stood then
+    // (a destroyed one as none). A pass that finds any of them bound anew or destroyed builds the data again.
+    private readonly EngineObject?[] _posed = new EngineObject?[1 + 2 * teamSize];
+
     private ApplyRolePosJob? jobApplyRolePos;
     private ApplyRoleLocalRotJob? jobApplyRoleLocalRot;
     private JobHandle jobHandleP;
@@ -45,6 +50,7 @@ public partial class MatchRender
     private void BuildJobData()
     {
         LoadDefaultPose();
+        for (int i = 0; i < _posed.Length; i++) _posed[i] = Bound(i);
         var positions = new List<(PositionMap, Transform)>();
         var rotations = new List<(RotationMap, Transform)>();
         if (ball is not null && EngineObject.IsAlive(ball))
@@ -100,6 +106,21 @@ public partial class MatchRender
         jobApplyRolePos = new ApplyRolePosJob(positionVecMap);
         jobApplyRoleLocalRot = new ApplyRoleLocalRotJob(rotationVecMap, boneRot0, boneRot1);
         cachedJob = true;
+    }
+
+    // The object bound at a place of the job data now: 0 the ball, then the left team and the right team by slot.
+    private EngineObject? Bound(int place)
+    {
+        EngineObject? bound = place == 0 ? ball : place <= teamSize ? leftTeams[place - 1] : rightTeams[place - 1 - teamSize];
+        return EngineObject.IsAlive(bound) ? bound : null;
+    }
+
+    // Whether the scene's ball or a player is no longer the one the job data poses. Allocates nothing.
+    private bool BindingsChanged()
+    {
+        for (int i = 0; i < _posed.Length; i++)
+            if (!ReferenceEquals(_posed[i], Bound(i))) return true;
+        return false;
     }
 
     private void ReleaseJobs()

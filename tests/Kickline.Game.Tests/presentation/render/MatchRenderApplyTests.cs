@@ -149,6 +149,30 @@ public sealed class MatchRenderApplyTests : RenderFixture
         }
     }
 
+    [Theory]
+    [InlineData(Way.Synchronous)]
+    [InlineData(Way.Parallel)]
+    public void A_ball_and_players_bound_after_the_first_pass_are_posed_and_a_destroyed_ball_is_left_alone(Way pass)
+    {
+        FillBuffer(3);
+        Apply(pass);
+        var old = Render.ball!;
+        var oldAt = old.position;
+        EngineObject.DestroyImmediate(old.sceneObject);
+        FillBuffer(4);
+        Apply(pass);
+        Near(oldAt, old.position);
+
+        // A new ball, and two of the user's players who change slots.
+        var ball = new SceneObject("Ball again").transform;
+        Render.ball = ball;
+        (Render.leftTeams[2], Render.leftTeams[5]) = (Render.leftTeams[5], Render.leftTeams[2]);
+        FillBuffer(5);
+        Apply(pass);
+        Near(new Vector3(Buffer[0], Buffer[2], Buffer[1]), ball.position);
+        AssertPlayersAtTheBuffersPositions();
+    }
+
     [Fact]
     public void WithoutItsBallTheSceneStillHasItsPlayersPosedEveryFrameAndTheBallIsOneLine()
     {
