@@ -65,9 +65,14 @@ public partial class MatchCameraDirector : SceneSingleton<MatchCameraDirector>, 
         if (ReferenceEquals(MatchPresentation.cameraDirector, this)) MatchPresentation.cameraDirector = null;
     }
 
-    /// <summary>Attaches the camera handler of the running match rules; once per level start.</summary>
+    /// <summary>
+    /// Attaches the camera handler of the running match rules; once per level start. The handler of an earlier
+    /// start goes first: two would both answer every touch, and the old rules' would steer the new match's camera.
+    /// </summary>
     public void Init()
     {
+        foreach (var earlier in sceneObject.GetComponents<Handler>()) EngineObject.DestroyImmediate(earlier);
+        handler = null;
         var matchHandler = MatchManager.currentMatchHandler;
         Handler added;
         if (CameraFollowFuntions.IsContinuousShotMatch(matchHandler)) added = sceneObject.AddComponent<MatchCameraDirectorHandlerContinuousShot>();

@@ -156,6 +156,25 @@ public sealed class MatchCameraDirectorTests : CameraFixture
     }
 
     [Fact]
+    public void A_second_level_start_replaces_the_earlier_handler_so_the_old_rules_no_longer_steer_the_camera()
+    {
+        UseMatchHandler<TrophyActivityPassToPointMatchHandler>();
+        Director.Init();
+        var earlier = Director.handler;
+        Director.Init();
+        Assert.Single(Director.sceneObject.GetComponents<MatchCameraDirector.Handler>());
+        Assert.False(EngineObject.IsAlive(earlier));
+
+        // The next level is a club match: the opponents' turn of a pass-to-point serve is no business of its camera.
+        UseMatchHandler<ClubMatchHandler>();
+        Director.Init();
+        Director.cameraFollowAction = null;
+        EventDispatcher.Dispatch(TrophyActivityPassToPointMatchHandler.Event.OppositTouch);
+        Assert.Null(Director.cameraFollowAction);
+        Assert.IsType<MatchCameraDirectorHandlerNormal>(Assert.Single(Director.sceneObject.GetComponents<MatchCameraDirector.Handler>()));
+    }
+
+    [Fact]
     public void The_director_is_the_scenes_camera_director_while_alive_and_takes_part_in_snapshots_while_enabled()
     {
         Assert.Same(Director, MatchPresentation.cameraDirector);
