@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kickline.Platform;
 
 namespace Kickline.Game;
@@ -12,9 +13,18 @@ public class DebugMatchOnlyHandler : BasicMatchHandler
     /// <summary>Applies over which the ball's trail is cleared after each reset.</summary>
     private const int TrailResetFrames = 5;
 
-    /// <summary>The piece loop: each goal, after the wait after a goal, and each restart put the same piece back.</summary>
+    /// <summary>
+    /// The piece loop: each goal, after the wait after a goal, and each restart put the same piece back. A level
+    /// without pieces, or without the piece asked for, is left with the reason instead: there is nothing to play.
+    /// </summary>
     public override IEnumerator StartMatchSequence()
     {
+        if (!TryGetSequenceLevel(out _, out var level)) yield break;
+        if ((uint)index >= (uint)level.LevelPieces.Count)
+        {
+            MatchManager.LeaveLevel($"level {levelId}: the debug match plays piece {index.ToString(CultureInfo.InvariantCulture)}, but the level has {level.LevelPieces.Count.ToString(CultureInfo.InvariantCulture)}");
+            yield break;
+        }
         yield return new WaitSeconds(0.1f);
         if (!PlayPiece()) yield break;
         while (true)

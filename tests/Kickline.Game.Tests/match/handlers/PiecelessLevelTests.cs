@@ -54,4 +54,21 @@ public sealed class PiecelessLevelTests : ReviewHandlerWorld
         Assert.Equal(1, HomeLoads);
         Assert.DoesNotContain(TestEngineModule.Calls, c => c.Name == "ResetEngine");
     }
+
+    [Theory]
+    [InlineData(0, 0, "level 3: its level file lists no pieces")]
+    [InlineData(2, 2, "level 3: the debug match plays piece 2, but the level has 2")]
+    public void The_debug_match_refuses_a_level_without_the_piece_it_would_play(int pieces, int index, string reason)
+    {
+        var (row, file) = Level(matchType: 1, pieces);
+        var handler = Handler<DebugMatchOnlyHandler>(row, file);
+        handler.index = index;
+
+        handler.StartRoutine(handler.StartMatchSequence());
+        PlayFrames(200);
+
+        Assert.Contains(reason, LeaveLine());
+        Assert.Equal(new[] { "LevelLeft", "home" }, Trace);
+        Assert.DoesNotContain(TestEngineModule.Calls, c => c.Name == "ResetEngine");
+    }
 }
