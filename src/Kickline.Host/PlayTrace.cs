@@ -449,7 +449,7 @@ public sealed class PlayTrace : IDisposable
     // The pictures of this moment: the render and camera are the match scene's own, the screen the canvases'.
     internal void Picture(string what) => Picture(what, null);
 
-    // With a camera, its view is pictured in place of the match camera's. The images are drawn now, from the
+    // With a camera, its view is pictured in place of the live camera's. The images are drawn now, from the
     // scene as it stands; their files are written beside the run (see PictureFiles).
     private void Picture(string what, Camera? camera)
     {
@@ -462,7 +462,7 @@ public sealed class PlayTrace : IDisposable
         if (render is not null)
         {
             if (!PictureFiles.Write(at + ".png", PitchPicture.Record(render, caption), Line)) return;
-            var seen = camera ?? director?.camera;
+            var seen = camera ?? ScreenPicture.LiveCamera();
             if (camera is not null || director is not null)
             {
                 var shot = CameraPicture.Record(seen, render, caption);

@@ -22,9 +22,25 @@ public static class ScreenPicture
     }
 
     /// <summary>
+    /// The camera that has the screen now: the replay's while the goal replay runs (under the level-end view
+    /// too), the cut-scene camera while a timeline plays, else the match camera; none out of a match. Each
+    /// takes the screen by being switched on in place of the others.
+    /// </summary>
+    public static Camera? LiveCamera()
+    {
+        var director = MatchPresentation.cameraDirector as MatchCameraDirector;
+        var review = MatchPresentation.reviewCameraDirector as ReviewCameraDirector;
+        if (Live(review?.reviewCamera) is { } replay) return replay;
+        if (Live(director?.TimeLineCamera) is { } cutScene) return cutScene;
+        return director?.camera;
+    }
+
+    private static Camera? Live(Camera? camera) => camera is not null && EngineObject.IsAlive(camera) && camera.isActiveAndEnabled ? camera : null;
+
+    /// <summary>
     /// The screen's image, not yet encoded (the caller disposes it). The scene is seen through
-    /// <paramref name="camera"/> when one is given (the replay's), else the match camera; out of a match, the
-    /// canvases alone.
+    /// <paramref name="camera"/> when one is given, else through the camera that has the screen
+    /// (<see cref="LiveCamera"/>); out of a match, the canvases alone.
     /// </summary>
     public static SKBitmap Draw(Camera? camera = null)
     {
@@ -39,8 +55,7 @@ public static class ScreenPicture
     /// </summary>
     public static CanvasPicture.Shot Record(Camera? camera = null)
     {
-        var director = MatchPresentation.cameraDirector as MatchCameraDirector;
-        camera ??= director?.camera;
+        camera ??= LiveCamera();
         if (MatchPresentation.render is null || camera is null || !EngineObject.IsAlive(camera)) return CanvasPicture.Record(null, passes: null);
         return Seen(camera);
     }

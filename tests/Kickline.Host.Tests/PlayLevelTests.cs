@@ -290,10 +290,16 @@ public sealed class PlayLevelTests : IDisposable
         // A touch is pictured as the player sees it: the mask has cleared and the screen shows the pitch under the canvas.
         foreach (var touch in names.Where(n => Regex.IsMatch(n, @"^frame-\d{6}-piece\d+-touch\d+(-camera|-screen)\.png$")))
             Assert.False(OneFlatColour(Path.Combine(folder, touch)), touch + " is one flat colour");
-        // The level-end view looks over the goal at the stands: over their top rows it sees the sky, in the
+        // The match camera at the goal looks over it at the stands: over their top rows it sees the sky, in the
         // game's render as in the diagram, never a band of grass out to the horizon.
-        foreach (var end in names.Where(n => Regex.IsMatch(n, @"^frame-\d{6}-level-end-(camera|screen)\.png$")))
+        foreach (var end in names.Where(n => Regex.IsMatch(n, @"^frame-\d{6}-goal-(camera|screen)\.png$")))
             SkyAboveTheStands(Path.Combine(folder, end), end.EndsWith("-camera.png", StringComparison.Ordinal) ? CameraPicture.StandTierColours : SceneStandColours());
+
+        // The level-end view stands over the running replay: its picture is the screen of that frame, the replay
+        // camera's, which keeps the replayed ball in view, and not the match camera's, which the replay put out.
+        // The diagram of that camera finds the ball (its one yellow), and the screen shows the ball there.
+        string levelEnd = Path.Combine(folder, names.Single(n => Regex.IsMatch(n, @"^frame-\d{6}-level-end\.png$")))[..^4];
+        ReplayBallUnderTheLevelEndView(levelEnd);
 
         // The goal is pictured once its frame is over, under that frame's name: after the game has heard it (its
         // word raised, the piece ended), so that the screen shows the goal and no longer the chance before it.
@@ -363,6 +369,36 @@ public sealed class PlayLevelTests : IDisposable
         Assert.True(last < 1000, run.ToString());
     }
 
+    // The ball where the diagram of the pictured camera puts it, above the level-end card, and the screen's
+    // ball at that spot.
+    private static void ReplayBallUnderTheLevelEndView(string picture)
+    {
+        using var diagram = SkiaSharp.SKBitmap.Decode(picture + "-camera.png");
+        using var screen = SkiaSharp.SKBitmap.Decode(picture + "-screen.png");
+        int cardTop = screen.Height - (int)(Kickline.Content.UI.MatchPanelLayouts.LevelEndCardMargin + Kickline.Content.UI.MatchPanelLayouts.LevelEndCardSize.Y);
+        long sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < cardTop; y++)
+            for (int x = 0; x < diagram.Width; x++)
+                if (diagram.GetPixel(x, y) == CameraPicture.BallColour)
+                {
+                    sx += x;
+                    sy += y;
+                    n++;
+                }
+        Assert.True(n > 0, $"{picture}: the pictured camera does not see the replayed ball above the level-end card");
+        int bx = (int)(sx / n), by = (int)(sy / n);
+        var balls = BallColours();
+        int ballPixels = 0;
+        for (int y = Math.Max(0, by - 4); y <= Math.Min(screen.Height - 1, by + 4); y++)
+            for (int x = Math.Max(0, bx - 4); x <= Math.Min(screen.Width - 1, bx + 4); x++)
+                if (balls.Contains(screen.GetPixel(x, y))) ballPixels++;
+        Assert.True(ballPixels > 0, $"{picture}: no pixel of the ball around ({bx}, {by}) on the screen");
+    }
+
+    private static HashSet<SkiaSharp.SKColor> BallColours() =>
+        new(Kickline.Content.MatchRenderRig.Balls.SelectMany(b => new[] { Sk(b.Main), Sk(b.Panels) }));
+
     // The level-end view stands over the replay as a card at the foot of the screen: above it the screen is the
     // replay camera's own render, undimmed (most of it in the scene's unlit colours: the grass, the lines, the
     // stands, the net, the sky), and where the camera sees the ball the screen shows the ball.
@@ -386,7 +422,7 @@ public sealed class PlayLevelTests : IDisposable
         int bx = int.Parse(ball.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         int by = screen.Height - int.Parse(ball.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
         if (by >= cardTop) return;
-        var balls = new HashSet<SkiaSharp.SKColor>(Kickline.Content.MatchRenderRig.Balls.SelectMany(b => new[] { Sk(b.Main), Sk(b.Panels) }));
+        var balls = BallColours();
         int ballPixels = 0;
         for (int y = Math.Max(0, by - 4); y <= Math.Min(screen.Height - 1, by + 4); y++)
             for (int x = Math.Max(0, bx - 4); x <= Math.Min(screen.Width - 1, bx + 4); x++)

@@ -24,6 +24,18 @@ public static class IconArt
 
     public static Texture2D Ball() => Paint("ball", g => BallShape(g, SKColors.White, Detail, 64, 64, 56));
 
+    /// <summary>
+    /// A target: two rings round an open middle, so that a spot it marks on the pitch shows through it and it
+    /// never reads as a ball.
+    /// </summary>
+    public static Texture2D Target() => Paint("target", g =>
+    {
+        using var outer = Stroke(SKColors.White, 12);
+        g.DrawCircle(64, 64, 56, outer);
+        using var inner = Stroke(SKColors.White, 9);
+        g.DrawCircle(64, 64, 28, inner);
+    });
+
     public static Texture2D Video() => Paint("video", g =>
     {
         using var fill = Fill(SKColors.White);

@@ -20,6 +20,9 @@ public static class MatchHudLayout
     public static readonly Color KeeperMarkerColor = new(0.3f, 0.85f, 1f, 0.9f);
     public static readonly Color TrailColor = new(1f, 1f, 1f, 0.8f);
 
+    /// <summary>The receiver marker's size on the canvas.</summary>
+    public static readonly Vector2 TargetSize = new(84, 44);
+
     /// <summary>Size of the score view group, and its gap to the screen's bottom edge.</summary>
     private static readonly Vector2 ScoreSize = new(320, 100);
     private const float ScoreBottom = 20f;
@@ -63,7 +66,8 @@ public static class MatchHudLayout
         var error = Marker("PathItemError", path, new Vector2(34, 14), PathErrorColor);
         error.SetActive(false);
         ui.touchGuidePathErrorItemPrefab = error;
-        ui.touchGuidePlayerIndicate = Marker("TargetMarker", path, new Vector2(70, 70), TargetColor, OrrinExten.GetSprite("ball", "icons"));
+        // Rings flattened as a ring lying on the grass looks from the match camera, round the pass's end.
+        ui.touchGuidePlayerIndicate = Marker("TargetMarker", path, TargetSize, TargetColor, OrrinExten.GetSprite("target", "icons"));
 
         var guide = UIBuild.Stretch("TouchGuideNode", root);
         ui.touchGuideNode = guide.Rect();

@@ -38,6 +38,7 @@ public static class UILayouts
         new SpriteAtlas("icons")
             .Add("ball", 128, 128, IconArt.Ball(), new Color(0.95f, 0.95f, 0.95f))
             .Add("star", 96, 96, IconArt.Star(), new Color(1f, 0.85f, 0.2f))
+            .Add("target", 128, 128, IconArt.Target(), new Color(0.3f, 0.9f, 0.4f))
             .Add("video", 96, 72, IconArt.Video(), new Color(0.9f, 0.3f, 0.3f))
             .Add("trophy", 160, 200, IconArt.Trophy(), new Color(1f, 0.75f, 0.1f))
             .Register();

@@ -82,6 +82,7 @@ internal sealed partial class MatchEngine
             }
         }
 
+        int runners = 0;
         for (int p = 0; p < SimState.PlayerCount; p++)
         {
             ref PlayerState player = ref s.Players[p];
@@ -90,6 +91,7 @@ internal sealed partial class MatchEngine
                 player.Velocity = Vector2.Zero;
                 continue;
             }
+            runners |= 1 << p;
             if (p == receiver) Run(ref player, MeetingPoint(ball, pathEnd, player.Position), Tuning.RunSpeed, ball);
             else if (p == presser) Run(ref player, ball, Tuning.PressSpeed, ball);
             else if (keeper && p == SimState.OpponentKeeper) Run(ref player, KeeperTarget(ref s, ball, velocity, speed), Tuning.KeeperSpeed, ball);
@@ -101,9 +103,49 @@ internal sealed partial class MatchEngine
             }
             else
             {
+                runners &= ~(1 << p);
                 player.Velocity = Vector2.Zero;
                 Face(ref player, ball);
             }
+        }
+        KeepApart(ref s, runners);
+    }
+
+    /// <summary>
+    /// Each player who ran this step ends it no nearer to any other than <see cref="Tuning.PlayerSeparation"/>
+    /// (nor nearer than he was, when he started the step inside it): pushed back out along the line between
+    /// them, so that a runner meeting a player in his way slides round him. Runners are taken in id order, so
+    /// that the outcome is the same every run.
+    /// </summary>
+    private static void KeepApart(ref SimState s, int runners)
+    {
+        const float separation = Tuning.PlayerSeparation;
+        for (int p = 0; p < SimState.PlayerCount; p++)
+        {
+            if ((runners & (1 << p)) == 0) continue;
+            ref PlayerState runner = ref s.Players[p];
+            Vector2 before = runner.Position - runner.Velocity * Tuning.StepSeconds;
+            bool pushed = false;
+            for (int q = 0; q < SimState.PlayerCount; q++)
+            {
+                if (q == p || s.Players[q].Hidden) continue;
+                Vector2 other = s.Players[q].Position;
+                Vector2 away = runner.Position - other;
+                float least = MathF.Min(separation, Vector2.Distance(before, other));
+                float d2 = away.LengthSquared();
+                if (d2 >= least * least) continue;
+                float d = MathF.Sqrt(d2);
+                // Right on him: out to the runner's left of his run, or along +y for a runner who did not move.
+                Vector2 run = runner.Velocity;
+                Vector2 outward = d > 1e-5f ? away / d
+                    : run.LengthSquared() > 1e-10f ? Vector2.Normalize(new Vector2(-run.Y, run.X)) : new Vector2(0f, 1f);
+                runner.Position = other + outward * least;
+                pushed = true;
+            }
+            if (!pushed) continue;
+            Vector2 move = runner.Position - before;
+            runner.Velocity = move / Tuning.StepSeconds;
+            if (move.LengthSquared() > 1e-10f) runner.Facing = MathF.Atan2(move.Y, move.X);
         }
     }
 

@@ -76,6 +76,12 @@ internal static class Tuning
     public const float KeeperLineOffset = 1.5f;
     public const float KeeperCoverHalfWidth = 3.6f;
     public const float KeeperComeOutRange = 8f;
+    /// <summary>
+    /// The least distance between two players' centres, a body's width: a runner stops short of a player in
+    /// his way and steps round him, and no piece starts two players closer.
+    /// </summary>
+    public const float PlayerSeparation = 0.8f;
+
     public const float PressSpeed = 3f;
     public const float PressRange = 12f;
     public const float StridePerMetre = 2.2f;

@@ -198,24 +198,47 @@ public partial class GameUI
         float gap = item.to < 0 ? touchGuidePathGoalEndStopDistance : touchGuidePathPlayerEndStopDistance;
         float step = MathF.Max(touchGuidePathItemDistance, 0.1f);
         float limit = touchGuidePath.Length - gap;
+        bool ballSeen = BallClearance(out var ball, out float clearance);
         for (float s = 0f; s < limit; s += step)
         {
             var sample = touchGuidePath.GetSampleAtDistance(s);
+            // Drawn where the camera shows the sample, turned along the path's direction on the screen.
+            if (!WorldToCanvas(sample.location, out var at) || !WorldToCanvas(sample.location + sample.tangent, out var ahead)) continue;
+            // The path starts inside the ball, which stands in front of it: no item is drawn over the ball.
+            if (ballSeen && Vector2.DistanceSquared(at, ball) < clearance * clearance) continue;
             int kind = error ? Error : s <= animateDistance ? Animate : Plain;
             var shown = TakeItem(kind);
             if (shown is null) continue;
-            // Drawn where the camera shows the sample, turned along the path's direction on the screen.
-            if (!WorldToCanvas(sample.location, out var at) || !WorldToCanvas(sample.location + sample.tangent, out var ahead))
-            {
-                shown.sceneObject.SetActive(false);
-                continue;
-            }
             shown.anchoredPosition = at;
             var d = ahead - at;
             shown.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(d.Y, d.X));
             shown.sceneObject.SetActive(true);
         }
     }
+
+    /// <summary>The ball's radius, metres.</summary>
+    public const float BallRadius = 0.11f;
+
+    // Where the ball at the path's start is on the canvas, and how far from it an item's centre must stay for
+    // the item to leave the ball's disc uncovered: the ball's radius on the screen, half an item's length and
+    // a few pixels of grass between them.
+    private bool BallClearance(out Vector2 ball, out float clearance)
+    {
+        ball = Vector2.Zero;
+        clearance = 0f;
+        var nodes = touchGuidePath.nodes;
+        if (nodes.Count == 0) return false;
+        Vector3 centre = nodes[0].position;
+        if (!WorldToCanvas(centre, out ball) || !WorldToCanvas(centre + new Vector3(0f, BallRadius, 0f), out var top)) return false;
+        var template = Template(Plain);
+        var size = EngineObject.IsAlive(template) ? template!.Rect().sizeDelta : Vector2.Zero;
+        float half = 0.5f * MathF.Max(size.X, size.Y);
+        clearance = Vector2.Distance(ball, top) + half + BallMargin;
+        return true;
+    }
+
+    /// <summary>Canvas pixels of grass left between the ball and the arrow's first item.</summary>
+    public const float BallMargin = 4f;
 
     private void SetFingerShown(bool on)
     {

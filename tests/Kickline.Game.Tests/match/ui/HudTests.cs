@@ -243,6 +243,62 @@ public sealed class HudTests : TouchFixture
         Assert.Equal(0, Hud.ShownItems(0) + Hud.ShownItems(1));
     }
 
+    // The guide over a pass and over a shot, its finger off so that only the arrow and the target are drawn:
+    // over a flat backdrop, the canvas leaves the ball's spot as the backdrop (the ball at the kicker's foot
+    // shows), the arrow's first items lie just beyond it (the item spacing on), and a receiver's marker is rings round an open middle.
+    [Theory]
+    [InlineData(10)]
+    [InlineData(-1)]
+    public void The_guide_arrow_starts_beside_the_ball_leaving_it_seen_and_a_receiver_s_target_is_open_rings(int to)
+    {
+        var end = to < 0 ? new Vector3(Consts.pitchHalfWidth, 0.6f, -4.2f) : Pitch.left[10].position;
+        StartTouch(Message(9, to, new Vector2(12f, 10f)));
+        Hud.ShowTouchGuideFinger(new TouchBallGuideHandler.GuideShootItem { from = 9, to = to, guideFingerTo = end, showArrow = true, showTarget = true });
+        Frames(20);
+        Assert.True(Hud.ShownItems(0) + Hud.ShownItems(1) > 3);
+
+        var backdrop = new Color(0.15f, 0.45f, 0.2f);
+        using var picture = CanvasPicture.Draw(null, backdrop);
+        var flat = picture.GetPixel(5, picture.Height / 2);
+        Assert.Equal(new SkiaSharp.SKColor(38, 114, 51), flat);
+        // Screen pixels count from the lower left, the picture's rows from the top.
+        var ball = ScreenOf(Ball);
+        int bx = (int)MathF.Round(ball.X), by = picture.Height - (int)MathF.Round(ball.Y);
+        int covered = 0, arrow = 0;
+        for (int y = by - 90; y <= by + 90; y++)
+            for (int x = bx - 90; x <= bx + 90; x++)
+            {
+                int d2 = (x - bx) * (x - bx) + (y - by) * (y - by);
+                bool drawn = picture.GetPixel(x, y) != flat;
+                if (d2 <= 5 * 5 && drawn) covered++;
+                if (d2 <= 90 * 90 && drawn) arrow++;
+            }
+        Assert.True(covered == 0, $"{covered} pixels of the ball's spot ({bx}, {by}) are drawn over");
+        // The first item past the ball, one item spacing on, is this close on the screen.
+        Assert.True(arrow > 50, $"{arrow} pixels of the arrow within 90 px of the ball");
+
+        var markers = Hud.touchGuidePlayerIndicate!.transform.parent!.sceneObject.GetComponentsInChildren<RectTransform>()
+            .Where(r => r.sceneObject != Hud.touchGuidePlayerIndicate && r.sceneObject.name.StartsWith(Hud.touchGuidePlayerIndicate.name, StringComparison.Ordinal) && r.sceneObject.activeInHierarchy)
+            .ToArray();
+        if (to < 0)
+        {
+            Assert.Empty(markers);
+            return;
+        }
+        var marker = Assert.Single(markers);
+        var corners = new Vector3[4];
+        marker.GetWorldCorners(corners);
+        int mx = (int)MathF.Round((corners[0].X + corners[2].X) / 2), my = picture.Height - (int)MathF.Round((corners[0].Y + corners[2].Y) / 2);
+        int half = (int)MathF.Round((corners[2].X - corners[0].X) / 2);
+        Assert.True(half > 10, $"the marker is {2 * half} px wide");
+        // Along the row through its middle: drawn at its rim, the backdrop in its middle, where a ball is solid.
+        int rim = 0;
+        for (int x = mx - half; x <= mx + half; x++)
+            if (picture.GetPixel(x, my) != flat) rim++;
+        Assert.True(rim > 6, $"{rim} pixels of the marker's rings along its middle row");
+        for (int x = mx - half / 6; x <= mx + half / 6; x++) Assert.Equal(flat, picture.GetPixel(x, my));
+    }
+
     [Fact]
     public void The_touch_guide_s_finger_points_from_beside_the_spot_it_follows_and_never_covers_it()
     {
