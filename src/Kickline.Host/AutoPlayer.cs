@@ -175,8 +175,14 @@ public sealed class AutoPlayer : IDisposable
         Listen(ELevelEvent.AfterLevelSuccess, _ => _endViewFrame = Time.frameCount);
     }
 
-    /// <summary>The screen waits for a swipe though the touch input did not say so (the trophy matches prompt on their own).</summary>
-    public void WaitForSwipe() => _waitFrame = Time.frameCount;
+    /// <summary>
+    /// The screen waits for a swipe though the touch input did not say so (the trophy matches prompt on their own).
+    /// A prompt while a stroke is on the screen is about the touch that stroke answers: it is not kept for after it.
+    /// </summary>
+    public void WaitForSwipe()
+    {
+        if (_points is null) _waitFrame = Time.frameCount;
+    }
 
     /// <summary>The runs of the level so far: 1 for the first, one more at each restart from the first piece.</summary>
     public int attempt => Math.Max(1, _pieceZeroResets);
@@ -211,9 +217,46 @@ public sealed class AutoPlayer : IDisposable
             Draw();
             return;
         }
+        if (_judged >= 0) SeeWhetherTaken();
         if (!_levelOver && _waitFrame >= 0 && !SeesTheBall()) _waitFrame = Time.frameCount;
-        if (!_levelOver && _waitFrame >= 0 && Time.frameCount - _waitFrame >= ReactionFrames && SurfaceShown()) Begin();
+        if (!_levelOver && _waitFrame >= 0 && Time.frameCount - _waitFrame >= ReactionFrames && SurfaceShown() && TouchWaits()) Begin();
         TapContinue();
+    }
+
+    // A stroke is drawn only for a touch that waits for one: pressed before the touch is offered (or while the
+    // camera still frames the kicker), it would be no stroke at all, however long it is held.
+    private static bool TouchWaits() =>
+        TouchBallHandler.HaveInstance && TouchBallHandler.Instance is { isWaitTouchHandle: true, isWaitCameraAtPosition: false, wattingDrag: true, kickQueued: false };
+
+    // The last stroke's release, while it is judged: the frame it went up in, and the touch input's counts of
+    // refused presses and failed strokes before it; -1 when no stroke waits to be seen taken.
+    private int _judged = -1;
+    private int _pressesAwayBefore, _failedBefore;
+
+    // What the touch input has counted before this stroke's press, to tell afterwards what it made of the stroke.
+    private void NoteBeforePress()
+    {
+        if (!TouchBallHandler.HaveInstance) return;
+        var touch = TouchBallHandler.Instance;
+        _pressesAwayBefore = touch.pressesAwayFromBall;
+        _failedBefore = touch.failedStrokes;
+    }
+
+    // The frame after a release the touch input has judged it: it kicked (the kick is on its way to the engine,
+    // or the touch is over), or it did not, and the player, seeing the touch still waiting, says so and looks
+    // at the ball again.
+    private void SeeWhetherTaken()
+    {
+        if (Time.frameCount <= _judged) return;
+        _judged = -1;
+        if (_levelOver || !TouchBallHandler.HaveInstance) return;
+        var touch = TouchBallHandler.Instance;
+        if (!touch.touchOnOffer || touch.kickQueued) return;
+        string why = touch.pressesAwayFromBall != _pressesAwayBefore
+            ? string.Create(CultureInfo.InvariantCulture, $"its press was {touch.lastPressAwayDistance:0.0} m from the ball")
+            : touch.failedStrokes != _failedBefore ? touch.lastDragFailure ?? "the touch input gave no reason" : "the touch input did not judge it";
+        _say($"the stroke was not taken ({why}); the player looks at the ball again");
+        _waitFrame = Time.frameCount;
     }
 
     // Frames a covering mask may keep the player waiting before he swipes blind (a mask that never clears is a fault to see).
@@ -280,7 +323,11 @@ public sealed class AutoPlayer : IDisposable
         {
             if (points[_next].Time > Time.time - _pressTime + 1e-4f) return;
             var screen = _ground is null ? points[_next].Screen : ScreenOf(_ground[_next]);
-            if (_next == 0) Input.InjectPointerDown(screen);
+            if (_next == 0)
+            {
+                NoteBeforePress();
+                Input.InjectPointerDown(screen);
+            }
             else Input.InjectPointerMove(screen);
             _drawn.Add(new StrokePoint(points[_next].Time, screen));
             _next++;
@@ -291,6 +338,7 @@ public sealed class AutoPlayer : IDisposable
         _say("swipe " + SwipeScript.Format(_drawn));
         _points = null;
         _ground = null;
+        _judged = Time.frameCount;
     }
 
     private void Release(string why)

@@ -96,6 +96,45 @@ public sealed class TrophyPlayTests : IDisposable
         Assert.Contains(value, run.Error, StringComparison.Ordinal);
     }
 
+    // The collect-all level's four strokes (two pieces, a pass and a shot each), as the automatic player draws
+    // them from the ball, each held for the time given.
+    private string Strokes(string name, string hold, string? first = null) => _scratch.File(name,
+        (first is null ? "" : first + "\n")
+        + $"0:360,488 {hold}:300,805\n0:359,490 {hold}:254,1014\n0:360,488 {hold}:427,805\n0:360,490 {hold}:465,1014\n");
+
+    // Held almost the longest a stroke may be, a stroke outlasts the screen's prompts to swipe: the next stroke
+    // still waits until its own touch is offered, rather than being pressed before it and released unkicked.
+    [Fact]
+    public void Long_held_scripted_strokes_each_wait_for_their_touch_and_each_kicks()
+    {
+        var run = Play("save", "--level", "10001", "--swipes", Strokes("long.txt", "9.9"), "--attempts", "1");
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = PlayRuns.Stamped(run);
+        var swipes = lines.Select((l, i) => (l.Frame, l.Text, i)).Where(l => l.Text.StartsWith("swipe ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, swipes.Count);
+        foreach (var (frame, text, at) in swipes)
+        {
+            // The release is printed 9.9 s (594 frames) and a frame after the press.
+            int offered = lines.Take(at).Last(l => l.Text.StartsWith("the in-match screen waits for a swipe", StringComparison.Ordinal)).Frame;
+            Assert.True(frame - 595 >= offered, $"\"{text}\" was pressed at about frame {frame - 595}, before its touch was offered at {offered}");
+            Assert.StartsWith("kick: ", lines[at + 1].Text, StringComparison.Ordinal);
+        }
+    }
+
+    // A scripted press far up the screen from the ball is refused as a stroke's start, with a line that says how
+    // far from the ball it was; the player says his stroke was not taken and looks again, and the next one kicks.
+    [Fact]
+    public void A_press_away_from_the_ball_is_one_line_and_the_player_looks_again()
+    {
+        var run = Play("save", "--level", "10001", "--swipes", Strokes("away.txt", "0.1", "0:360,1100 0.1:300,1150"), "--attempts", "1");
+        var trace = Trace(run);
+        InOrder(trace, "the in-match screen waits for a swipe", "press at (360, 1100) refused as a stroke's start: ", "swipe 0:360,1100 0.1:300,1150",
+            "the stroke was not taken (its press was ", "swipe 0:360,488 0.1:300,805", "kick: ");
+        Assert.Single(trace, l => l.StartsWith("press at ", StringComparison.Ordinal));
+        Assert.Matches(@"^press at \(360, 1100\) refused as a stroke's start: \d+\.\d m from the ball, over the 2\.0 m a stroke may start from; the drag turns the camera$",
+            trace.Single(l => l.StartsWith("press at ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_run_that_is_not_won_within_its_attempts_fails()
     {

@@ -57,6 +57,46 @@ public class TrophyModeTests : EngineTest
         Assert.Equal(new[] { 4, 15, 11 }, EngineHarness.Modules(miss));
     }
 
+    // The game's serve: 8 to 9 m beside the shooter's point, 2 to 3 m up, across at up to 30 degrees up or down.
+    public static TheoryData<float, float, float> Serves => new()
+    {
+        { 8.9f, 2.07f, -2.6f },
+        { 8.1f, 2.6f, 1.0f },
+        { 8.8f, 2.8f, -2.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Serves))]
+    public void ContinuousShotShooterWalksBackToHisSpotSoNoServeDropsAtHisFeet(float side, float height, float lift)
+    {
+        Start(new PieceBuilder().Ball(42.9f, 0f).State(MatchStateEnum.EGameModeTrophyActivityContinuousShot));
+        var spot = Engine.PlayerPosition(9);
+        for (int round = 1; round <= 8; round++)
+        {
+            Assert.True(Vector2.Distance(new Vector2(spot.X, spot.Y), Flat(Engine.PlayerPosition(9))) < 0.05f,
+                $"round {round}: the shooter waits at {Engine.PlayerPosition(9)}, not at his spot {spot}");
+            Engine.Serve(new Vector3(42.9f, side, height), new Vector3(0f, -9.3f, lift));
+            int steps = 0;
+            bool touched = false;
+            while (!touched && steps < 300)
+            {
+                Engine.Step();
+                steps++;
+                touched = EngineHarness.Modules(Engine.Take()).Contains(0);
+            }
+            Assert.True(touched, $"round {round}: the served ball never reached the shooter");
+            // A serve flies a few metres before he can reach it; at his feet at once, it would be touched at its first step.
+            Assert.True(steps >= 5, $"round {round}: the serve was touched {steps} step(s) after it left");
+            var ball = Engine.BallInBuffer;
+            Engine.Kick(9, true, Towards(ball.X, ball.Y, 55f, 0f, 0.05f), 25f);
+            // The game serves again 180 frames of play after the kick, two steps a frame.
+            Engine.Step(360);
+            Engine.Take();
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
     [Fact]
     public void PassToPointServesBothSidesAndKeepsHistoryOnlyForTheUser()
     {

@@ -14,7 +14,8 @@ internal sealed partial class MatchEngine
         int frame = _recording.FrameCount;
         if (s.KickAge < int.MaxValue) s.KickAge++;
 
-        MovePlayers(ref s, s.Phase == MatchPhase.Live);
+        // Continuous shot plays on after a goal or a ball gone out: the shooter still walks back for the next serve.
+        MovePlayers(ref s, s.Phase == MatchPhase.Live || s.Mode == EngineMode.ContinuousShot);
 
         var events = BallEvents.None;
         if (s.Holder < 0)
@@ -56,7 +57,7 @@ internal sealed partial class MatchEngine
         Vector2 ball = new(s.Ball.Position.X, s.Ball.Position.Y);
         Vector2 velocity = new(s.Ball.Velocity.X, s.Ball.Velocity.Y);
         float speed = velocity.Length();
-        int receiver = -1, presser = -1;
+        int receiver = -1, presser = -1, homing = -1;
         bool keeper = false, support = false;
         Vector2 pathEnd = ball;
 
@@ -77,7 +78,11 @@ internal sealed partial class MatchEngine
                     support = s.Kicker >= 0 && s.Kicker < 11 && !s.KickWasShot;
                     break;
                 case EngineMode.ContinuousShot:
-                    receiver = s.Kicker < 0 ? 9 : -1;
+                    // He meets a served ball on its way; once he has kicked it (or it has gone), he walks back to
+                    // his spot, so every serve comes from as far off as the first. Left where he met the ball, he
+                    // would creep up the serve's path round after round until a serve dropped at his feet.
+                    if (s.Kicker < 0 && s.Phase == MatchPhase.Live) receiver = 9;
+                    else homing = 9;
                     break;
             }
         }
@@ -93,6 +98,7 @@ internal sealed partial class MatchEngine
             }
             runners |= 1 << p;
             if (p == receiver) Run(ref player, MeetingPoint(ball, pathEnd, player.Position), Tuning.RunSpeed, ball);
+            else if (p == homing) Run(ref player, _shooterSpot, Tuning.RunSpeed, ball);
             else if (p == presser) Run(ref player, ball, Tuning.PressSpeed, ball);
             else if (keeper && p == SimState.OpponentKeeper) Run(ref player, KeeperTarget(ref s, ball, velocity, speed), Tuning.KeeperSpeed, ball);
             else if (support && p > 0 && p < 11 && p != s.Kicker && player.Position.X < Tuning.SupportRunLimit

@@ -21,6 +21,9 @@ internal sealed unsafe partial class MatchEngine
     /// <summary>Centre of the pass-to-point target, engine metres.</summary>
     private Vector2 _passTarget;
 
+    /// <summary>Where the continuous-shot shooter waits for each serve: his place behind the piece's ball, engine metres.</summary>
+    private Vector2 _shooterSpot;
+
     private readonly PieceRecording _recording = new();
     private readonly SimState[] _history = new SimState[Tuning.MaxHistory];
     private readonly int[] _historyMarkers = new int[Tuning.MaxHistory];
@@ -139,6 +142,7 @@ internal sealed unsafe partial class MatchEngine
                     kicker = 9;
                     _passTarget = ball;
                     PitchSetup.StandBehind(ref s.Players[kicker], ball, GoalCentre - ball);
+                    _shooterSpot = s.Players[kicker].Position;
                     s.Phase = MatchPhase.Waiting;
                     break;
                 case EngineMode.PassToPoint:

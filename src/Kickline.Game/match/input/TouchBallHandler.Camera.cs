@@ -43,6 +43,12 @@ public partial class TouchBallHandler
 
         /// <summary>(touch message). The wait for the user's drag is over.</summary>
         TouchBallHandleWaitEnd = 4,
+
+        /// <summary>
+        /// No arguments. A press lay too far from the ball to start a stroke and turns the camera instead; where and
+        /// how far are <see cref="lastPressAwayPoint"/> and <see cref="lastPressAwayDistance"/>. Raised in every match.
+        /// </summary>
+        TouchBallHandlePressAway = 5,
     }
 
     /// <summary>Sets the camera's yaw offset from which the user's camera drag starts.</summary>

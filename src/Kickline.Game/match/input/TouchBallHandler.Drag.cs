@@ -44,6 +44,17 @@ public partial class TouchBallHandler
     /// <summary>Why the last stroke kicked nothing, or none when it kicked; for the screen and for tests.</summary>
     public string? lastDragFailure;
 
+    /// <summary>Presses refused as a stroke's start for lying too far from the ball (they turn the camera), over the handler's life.</summary>
+    public int pressesAwayFromBall { get; private set; }
+
+    /// <summary>The last such press: its screen point, and how far from the ball, metres, the camera ray under it passes.</summary>
+    public Vector2 lastPressAwayPoint { get; private set; }
+
+    public float lastPressAwayDistance { get; private set; }
+
+    // The ball has moved since the touch found it when it lies further than this from the touch's ball, metres.
+    private const float BallMovedDistance = 0.01f;
+
     private static GameUI? screen => UIManager.HaveInstance ? UIManager.Instance.GetPanel<GameUI>() : null;
 
     private void AttachDrag()
@@ -85,11 +96,17 @@ public partial class TouchBallHandler
     {
         var live = director;
         if (live is null || kickQueued) return;
+        FollowBallToPress();
         Vector3 land = live.ScreenPositionToLandPosition(Screen3(pointer));
         Vector3 near = live.ScreenPositionToTargetPositionProjectePoint(Screen3(pointer), originPosition);
-        if (Vector3.Distance(near, originPosition) > kickConfig.kickDragStartRange)
+        float away = Vector3.Distance(near, originPosition);
+        if (away > kickConfig.kickDragStartRange)
         {
             cameraDrag = true;
+            pressesAwayFromBall++;
+            lastPressAwayPoint = pointer.position;
+            lastPressAwayDistance = away;
+            EventDispatcher.Dispatch(TouchBallHandlerEvent.TouchBallHandlePressAway);
             return;
         }
         kickDrag = true;
@@ -97,6 +114,17 @@ public partial class TouchBallHandler
         dragLists.Clear();
         _surface?.StartDrawDragLine();
         screen?.OnDragStart();
+    }
+
+    // A press is judged against the ball where it is as the press comes. Play is held during a touch, so that is
+    // where the touch found it; should it have moved all the same, the stroke and the sector go with it.
+    private void FollowBallToPress()
+    {
+        if (!MatchCameraSubjects.TryGetBall(out var ball)) return;
+        ball.Y = 0f;
+        if (Vector3.Distance(ball, originPosition) <= BallMovedDistance) return;
+        originPosition = ball;
+        if (_message is { } touch) ShowSector(touch);
     }
 
     /// <summary>The pointer moved while pressed.</summary>

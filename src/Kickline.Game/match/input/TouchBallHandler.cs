@@ -106,11 +106,12 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
         EventDispatcher.Dispatch(TouchBallHandlerEvent.TouchBallHandleStart, _message);
         // Listeners may have rewritten the message (the tutorial does): read it after the dispatch.
         var touch = _message!;
-        originPosition = MatchCameraSubjects.BallPosition with { Y = 0f };
+        // The ball the touch is about, where the engine has put it: the touch may come in the very step that
+        // moved the ball, before the scene has shown that step.
+        originPosition = MatchCameraSubjects.BallPositionAsEngineHasIt() with { Y = 0f };
         var v = touch.BallToVec;
         desiredDirection = v is null ? System.Numerics.Vector3.Zero : new System.Numerics.Vector3(v.X, 0f, v.Y);
-        if (TouchBallHandleIndicate.HaveInstance)
-            TouchBallHandleIndicate.Instance.StartIndicate(kickConfig.halfRangeAngle, originPosition, desiredDirection, touch.MaxPower * kickConfig.maxPowerFactory);
+        ShowSector(touch);
 
         isWaitCameraAtPosition = true;
         float waited = 0f;
@@ -151,6 +152,13 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
         _touchRoutine = null;
         StopHandle(lastTouchDesiredShot, false);
         touchHandleIndex++;
+    }
+
+    // The allowed kick sector around the suggestion, laid at the touch's ball.
+    private void ShowSector(MessageTouchBallStart touch)
+    {
+        if (TouchBallHandleIndicate.HaveInstance)
+            TouchBallHandleIndicate.Instance.StartIndicate(kickConfig.halfRangeAngle, originPosition, desiredDirection, touch.MaxPower * kickConfig.maxPowerFactory);
     }
 
     /// <summary>

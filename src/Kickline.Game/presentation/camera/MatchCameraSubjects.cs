@@ -56,6 +56,21 @@ public static class MatchCameraSubjects
     public static Vector3 BallPosition => TryGetBall(out var p) ? p : Vector3.Zero;
 
     /// <summary>
+    /// The ball where the engine has put it: straight from the match renderer's buffer, once the engine thread
+    /// has finished what it is running; the scene's ball without a match renderer. The scene shows the buffer as
+    /// the next frame begins, so when an engine message is answered it may not yet show the step that sent it:
+    /// a served ball met at the serve's first step is, in the scene, still where the last one came to rest.
+    /// Main thread; not per frame (it waits for the engine thread).
+    /// </summary>
+    public static Vector3 BallPositionAsEngineHasIt()
+    {
+        if (MatchPresentation.render is not MatchRender render || !EngineObject.IsAlive(render)) return BallPosition;
+        if (MatchEngineUpdateThread.HaveInstance && !MatchEngineUpdateThread.Instance.stopped)
+            MatchEngineUpdateThread.Instance.EnsureAllEngineThreadWorkDone();
+        return render.ballPos;
+    }
+
+    /// <summary>
     /// The root position of left-team player <paramref name="slot"/>; false (and the zero vector) for a slot
     /// outside the team or a player that is missing. The caller logs what it skips.
     /// </summary>

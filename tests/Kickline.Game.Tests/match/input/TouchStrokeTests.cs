@@ -53,6 +53,11 @@ public sealed class TouchStrokeTests : TouchFixture
                 }
                 Assert.True(Touch.cameraDrag);
                 Assert.False(Touch.kickDrag);
+                // The press is refused as a stroke's start, once, and says where and how far from the ball it was.
+                Assert.Equal(1, Count(TouchEvent.TouchBallHandlePressAway));
+                Assert.Equal(1, Touch.pressesAwayFromBall);
+                Assert.Equal(start, Touch.lastPressAwayPoint);
+                Assert.True(Touch.lastPressAwayDistance > Config.kickDragStartRange, $"refused at {Touch.lastPressAwayDistance} m");
                 Input.InjectPointerUp(start + new Vector2(240f, 0f));
                 Frames(1);
                 Assert.Empty(Kicks());
@@ -190,6 +195,45 @@ public sealed class TouchStrokeTests : TouchFixture
         Near(absolute ? expected : start + expected, TouchBallHandler.cameraDragDelta, 1e-3f);
         Assert.Equal(TouchBallHandler.cameraDragDelta, action.dragOffsetAngle);
         Assert.Empty(Kicks());
+        Assert.Empty(NewErrors());
+    }
+
+    // Kinds of match, each by its handler: a career match and the three trophy matches.
+    public static TheoryData<string> MatchKinds => new() { "club", "collect-all", "continuous shot", "pass to point" };
+
+    private void UseMatch(string kind)
+    {
+        BasicMatchHandler handler = kind switch
+        {
+            "club" => UseMatchHandler<ClubMatchHandler>(),
+            "collect-all" => UseMatchHandler<TrophyActivityCollectAllMatchHandler>(),
+            "continuous shot" => UseMatchHandler<Kickline.Game.TrophyActivityContinuousShotMatchHandler>(),
+            _ => UseMatchHandler<TrophyActivityPassToPointMatchHandler>(),
+        };
+        // A clock that has not run out, so the timed matches hold the touch on offer.
+        if (handler is TimeLimitedMatchHandler timed) timed.limitTime = 600f;
+        handler.isPlaying = true;
+    }
+
+    // The ball moves on after the touch found it (as the scene catches up with the engine): the press and the
+    // stroke are measured from where it lies now, not from a remembered ball several metres away.
+    [Theory]
+    [MemberData(nameof(MatchKinds))]
+    public void A_press_is_measured_against_the_ball_where_it_is_when_the_press_comes(string kind)
+    {
+        UseMatch(kind);
+        StartTouch(Message(9, -1, new Vector2(1f, 0f)));
+        // Somewhere else in the middle of the view.
+        var moved = Director.ScreenPositionToLandPosition(new Vector3(360f, 560f, 0f)) with { Y = Ball.Y };
+        Assert.True(Vector3.Distance(moved, Ball) > 2f * Config.kickDragStartRange, $"the ball moves to {moved}");
+        Pitch.ballTransform.position = moved;
+        Frames(1);
+
+        Stroke(Line(moved, moved + new Vector3(20f, 0f, 0f), 8));
+
+        Assert.Equal(0, Count(TouchEvent.TouchBallHandlePressAway));
+        Near(moved with { Y = 0f }, Touch.originPosition);
+        Assert.Single(Kicks());
         Assert.Empty(NewErrors());
     }
 
