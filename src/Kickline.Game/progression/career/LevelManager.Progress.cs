@@ -27,22 +27,25 @@ public sealed partial class LevelManager
             HomeScene.bootType = HomeScene.BootType.TrophyActivityReturn;
             return;
         }
-        var record = levelDatas;
-        string key = IdText(row.id);
-        HomeScene.bootType = HomeScene.BootType.PreviousLevelReturn;
-        if (!record.levels.TryGetValue(key, out var entry) || entry is null)
+        SaveStarChange($"the pass of level {IdText(row.id)}", () =>
         {
-            entry = new LevelData();
-            record.levels[key] = entry;
-            HomeScene.bootType = HomeScene.BootType.LastestLevelReturn;
-        }
-        int old = entry.starCount;
-        int gain = Math.Max(0, stars - old);
-        record.totalStarCount += gain;
-        ItemManager.Instance.AddItemCount(ItemKey.Star, gain, false, true);
-        entry.starCount = Math.Max(old, stars);
-        record.clubRewardItemBase += goals + assists * 0.5f;
-        SaveLevelDatas();
+            var record = levelDatas;
+            string key = IdText(row.id);
+            HomeScene.bootType = HomeScene.BootType.PreviousLevelReturn;
+            if (!record.levels.TryGetValue(key, out var entry) || entry is null)
+            {
+                entry = new LevelData();
+                record.levels[key] = entry;
+                HomeScene.bootType = HomeScene.BootType.LastestLevelReturn;
+            }
+            int old = entry.starCount;
+            int gain = Math.Max(0, stars - old);
+            record.totalStarCount += gain;
+            ItemManager.Instance.AddItemCount(ItemKey.Star, gain, false, true);
+            entry.starCount = Math.Max(old, stars);
+            record.clubRewardItemBase += goals + assists * 0.5f;
+            SaveLevelDatas();
+        });
     }
 
     private static LevelConfigsData? RowOfText(string? levelId)
