@@ -204,22 +204,13 @@ public sealed class LevelProgressTests : TableFixture
 
     public static TheoryData<string> Marks => new() { "the day's free rewind", "the map page shown", "the chest shown" };
 
-    // Makes the mark. The free rewind's read throws when the day cannot be saved as taken.
-    private static void Mark(string mark)
+    // Makes the mark; true when it was made. The free rewind's read answers false only once the day is saved as taken.
+    private static bool Mark(string mark) => mark switch
     {
-        try
-        {
-            switch (mark)
-            {
-                case "the day's free rewind": _ = Levels.dailyFreeRewindUsed; break;
-                case "the map page shown": Levels.showedMapIndex = 1; break;
-                default: Levels.SetShowedTreasure(2); break;
-            }
-        }
-        catch (IOException) when (mark == "the day's free rewind")
-        {
-        }
-    }
+        "the day's free rewind" => !Levels.dailyFreeRewindUsed,
+        "the map page shown" => Levels.SetShowedMapIndex(1),
+        _ => Levels.SetShowedTreasure(2),
+    };
 
     private static (long Day, int Page, bool Shown) MarksOf(LevelDatas record) =>
         (record.lastFreeRewindDay, record.showedMapIndex, record.levels.TryGetValue("2", out var level) && level.showedTreasure);
@@ -233,11 +224,13 @@ public sealed class LevelProgressTests : TableFixture
         var before = MarksOf(Levels.levelDatas);
         Assert.Equal(before, MarksOf(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey)));
 
-        using (new FailingWrites()) Mark(mark);
+        bool made;
+        using (new FailingWrites()) made = Mark(mark);
+        Assert.False(made);
         Assert.Equal(before, MarksOf(Levels.levelDatas));
         Assert.Equal(before, MarksOf(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey)));
 
-        Mark(mark);
+        Assert.True(Mark(mark));
         var after = MarksOf(Levels.levelDatas);
         Assert.NotEqual(before, after);
         Assert.Equal(after, MarksOf(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey)));
