@@ -271,6 +271,39 @@ public sealed class LevelProgressTests : TableFixture
         Assert.Equal(12, StarItems());
     }
 
+    public static TheoryData<string, string> UnlocksWithAWriteFailing()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var unlock in new[] { "to level 5", "every level" })
+            foreach (var failing in new[] { DataManager.JournalKey, LevelManager.SaveKey, ItemManager.SaveKey })
+                cases.Add(unlock, failing);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnlocksWithAWriteFailing))]
+    public void A_debug_unlock_with_a_write_failing_then_a_stop_and_a_repeat_counts_each_star_once(string unlock, string failing)
+    {
+        Win(1, 3);
+        void Unlock()
+        {
+            if (unlock == "every level") Levels.UnlockAllLevel();
+            else Levels.UnlockToLevelId(5);
+        }
+        (int Passed, int Stars, int Items) Now() => (Levels.GetPassedLevelCount(), Levels.GetLevelStarTotal(), StarItems());
+
+        using (new FailingWrites(1, failing)) Unlock();
+        var inMemory = Now();
+        Engine.Initialize(new ManualClock(1 / 60.0));
+        // Memory held what the save holds: the levels and their stars, all or none.
+        Assert.Equal(inMemory, Now());
+        Assert.Equal(Now().Stars, Now().Items);
+
+        Unlock();
+        Engine.Initialize(new ManualClock(1 / 60.0));
+        Assert.Equal(unlock == "every level" ? (10, 12, 12) : (5, 11, 11), Now());
+    }
+
     [Fact]
     public void When_every_career_level_is_passed_the_newest_stays_the_last()
     {
