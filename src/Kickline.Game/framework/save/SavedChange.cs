@@ -38,9 +38,9 @@ internal static class SavedChange
     }
 
     /// <summary>
-    /// Opens a change that several callers make between this and <see cref="DataManager.EndWhole"/> (a won level's
-    /// listeners): the <paramref name="records"/> are taken now, and put back, in place, when the change as a whole
-    /// is not saved. Inside a change already open it joins that one.
+    /// Opens a change that is ended by <see cref="DataManager.EndWhole"/> (as <see cref="Apply"/> does around its
+    /// change): the <paramref name="records"/> are taken now, and put back, in place, when the change as a whole
+    /// is not saved. Inside a change already open it joins that one, and is taken back with it.
     /// </summary>
     public static void Begin(string what, params object[] records)
     {
