@@ -72,7 +72,8 @@ internal static class ValueByValueReader
 
     /// <summary>
     /// The one check for a finite value of the numbers an asset gives: every float or double of the asset (of its
-    /// records and value records, and of the records of its lists) that is not finite (1e39 reads as infinity,
+    /// records and value records, and of the records of its lists; the settings and guide assets hold no list of
+    /// bare numbers) that is not finite (1e39 reads as infinity,
     /// "NaN" as itself) keeps its built-in default, with one line each. An infinite distance or time in a setting
     /// turns into a camera that never frames, a stroke that is always refused, a wait that never ends. Done after
     /// the asset is read, whether whole or value by value.
@@ -96,18 +97,16 @@ internal static class ValueByValueReader
             var name = prefix + field.Name;
             if (type == typeof(float) || type == typeof(double))
             {
-                double value = Convert.ToDouble(field.GetValue(record), CultureInfo.InvariantCulture);
-                if (IsFinite(value)) continue;
+                object value = field.GetValue(record)!;
+                if (IsFinite(Convert.ToDouble(value, CultureInfo.InvariantCulture))) continue;
                 object builtIn = blank is not null ? field.GetValue(blank)! : Activator.CreateInstance(type)!;
                 field.SetValue(record, builtIn);
-                Log.Error($"{what}: {name} is not finite ({Text(value)}); it keeps its built-in default "
-                    + Text(Convert.ToDouble(builtIn, CultureInfo.InvariantCulture)));
+                Log.Error($"{what}: {name} is not finite ({Text(value)}); it keeps its built-in default {Text(builtIn)}");
             }
             else if (type.IsArray && field.GetValue(record) is Array entries)
             {
                 var entryType = type.GetElementType()!;
-                if (entryType == typeof(float) || entryType == typeof(double)) KeepFiniteEntries(entries, what, name);
-                else if (IsRecord(entryType))
+                if (IsRecord(entryType))
                     for (int i = 0; i < entries.Length; i++)
                     {
                         if (entries.GetValue(i) is not { } entry) continue;
@@ -124,25 +123,8 @@ internal static class ValueByValueReader
         }
     }
 
-    // A list of numbers has no default of each entry: one that is not finite reads as 0, one line for the list.
-    private static void KeepFiniteEntries(Array entries, string what, string name)
-    {
-        int bad = 0, first = -1;
-        double firstValue = 0;
-        for (int i = 0; i < entries.Length; i++)
-        {
-            double value = Convert.ToDouble(entries.GetValue(i), CultureInfo.InvariantCulture);
-            if (IsFinite(value)) continue;
-            if (bad++ == 0) (first, firstValue) = (i, value);
-            entries.SetValue(Activator.CreateInstance(entries.GetType().GetElementType()!), i);
-        }
-        if (bad > 0)
-            Log.Error(bad == 1
-                ? $"{what}: {name} has an entry that is not finite ({Text(firstValue)}) at {first}; it reads as 0"
-                : $"{what}: {name} has {bad} entries that are not finite, the first ({Text(firstValue)}) at {first}; they read as 0");
-    }
-
-    private static string Text(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+    // A float as it is written (0.3, not the double nearest to it).
+    private static string Text(object value) => ((IFormattable)value).ToString(null, CultureInfo.InvariantCulture);
 
     // Each member of the record on its own, into the record (a value record is handed in boxed, and read into the box).
     private static void ReadMembers(object record, JsonElement json, string what, string prefix)

@@ -23,6 +23,8 @@ public sealed class FiniteSettingsTests : WorldFixture
         {
             if (field.IsInitOnly || field.IsDefined(typeof(System.Text.Json.Serialization.JsonIgnoreAttribute), false)) continue;
             var t = field.FieldType;
+            // The check walks records and lists of records; a list of bare numbers would pass it by unseen.
+            Assert.False(t == typeof(float[]) || t == typeof(double[]), $"{prefix}{field.Name} is a list of numbers, which the finite check does not walk");
             if (t == typeof(float) || t == typeof(double)) yield return prefix + field.Name;
             else if (!t.IsPrimitive && !t.IsEnum && !t.IsArray && t != typeof(string) && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) is not null))
                 foreach (var inner in NumberPaths(t, prefix + field.Name + ".")) yield return inner;
