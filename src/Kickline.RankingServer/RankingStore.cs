@@ -63,6 +63,14 @@ public sealed class RankingStore
         try
         {
             using var connection = Open();
+            // Both before anything is written. A file that SQLite could open only for reading (read-only or
+            // immutable) would take no player's score; it is known at the open, before a read lays the log's
+            // files beside it. A database of a later server is left as it is.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+                throw new RankingDatabaseException($"the database {path} cannot be used: it cannot be written (SQLite opens it read-only: the file is read-only or immutable)");
+            long version = Scalar(connection, null, "PRAGMA user_version;");
+            if (version > SchemaVersion)
+                throw new RankingDatabaseException($"the database {path} cannot be used: it is of version {version}, newer than the {SchemaVersion} this server knows; it is left as it is");
             Execute(connection, null, "PRAGMA journal_mode=WAL;");
             Execute(connection, null, """
                 CREATE TABLE IF NOT EXISTS users (
@@ -79,16 +87,17 @@ public sealed class RankingStore
                 );
                 CREATE INDEX IF NOT EXISTS scores_by_place ON scores (event_id, best DESC, reached ASC);
                 """);
-            if (Scalar(connection, null, "PRAGMA user_version;") < SchemaVersion) ReachedToUtc(connection, localZone);
+            if (version < SchemaVersion) ReachedToUtc(connection, localZone);
             // A file cut short may still open and hold its schema; its lost pages show here, not at a player's upload.
             using var check = connection.CreateCommand();
             check.CommandText = "PRAGMA quick_check;";
             if (check.ExecuteScalar() is not "ok") throw new RankingDatabaseException($"the database {path} is damaged (SQLite's check does not pass)");
         }
-        catch (SqliteException ex)
+        catch (Exception ex) when (ex is SqliteException or RankingDatabaseException)
         {
             // The connection pooled on the way would keep the file open for nothing.
             using (var pooled = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(pooled);
+            if (ex is RankingDatabaseException) throw;
             throw new RankingDatabaseException($"the database {path} cannot be used: {ex.Message}", ex);
         }
     }

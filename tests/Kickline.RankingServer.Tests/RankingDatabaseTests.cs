@@ -9,6 +9,7 @@ namespace Kickline.RankingServer.Tests;
 /// The server's database when it is not what it should be: a file that is no database, one cut short, a folder
 /// or a FIFO in its place, a name too long to open, and a database another connection holds.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class RankingDatabaseTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
@@ -20,10 +21,53 @@ public sealed class RankingDatabaseTests : IDisposable
 
     public RankingDatabaseTests() => Directory.CreateDirectory(_root);
 
+    private readonly List<string> _immutable = new();
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
+        foreach (string path in _immutable) Chattr("-i", path);
         try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        var start = new ProcessStartInfo("chattr") { RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(flag);
+        start.ArgumentList.Add(path);
+        try
+        {
+            using var process = Process.Start(start)!;
+            return process.WaitForExit(10_000) && process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static bool Writable(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Takes the right to write the file away: read-only for its owner, and where that does not bind (the tests
+    /// run as root) immutable, as <c>chattr +i</c> makes it.
+    /// </summary>
+    private void MakeUnwritable(string path)
+    {
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        if (Writable(path) && Chattr("+i", path)) _immutable.Add(path);
+        Assert.False(Writable(path), $"{path} could not be made unwritable here (neither read-only nor immutable holds)");
     }
 
     /// <summary>A sound database of two players, closed, so that the file holds all of it.</summary>
@@ -60,6 +104,20 @@ public sealed class RankingDatabaseTests : IDisposable
             case "a FIFO":
                 Assert.Equal(0, mkfifo(path, 0b110_110_110));
                 break;
+            case "unwritable":
+                path = SoundDatabase("ranking.db");
+                MakeUnwritable(path);
+                break;
+            case "of a newer version":
+                // A later server's database: its version and a table of its own, in the rollback journal's form.
+                using (var later = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+                {
+                    later.Open();
+                    using var command = later.CreateCommand();
+                    command.CommandText = "CREATE TABLE later_things (id INTEGER PRIMARY KEY); INSERT INTO later_things VALUES (1); PRAGMA user_version=7;";
+                    command.ExecuteNonQuery();
+                }
+                break;
             case "a name too long":
                 // Folders of 200 characters each, as a save root may be: the name passes what SQLite opens.
                 string folder = _root;
@@ -81,6 +139,8 @@ public sealed class RankingDatabaseTests : IDisposable
         { "a folder", "is a folder, not a file" },
         { "a FIFO", "is no regular file" },
         { "a name too long", "bytes long, more than the 504 that SQLite can open" },
+        { "unwritable", "cannot be used: it cannot be written (SQLite opens it read-only" },
+        { "of a newer version", "cannot be used: it is of version 7, newer than the 1 this server knows; it is left as it is" },
     };
 
     [Theory]
@@ -89,6 +149,7 @@ public sealed class RankingDatabaseTests : IDisposable
     {
         string path = Make(kind);
         string before = Describe(path);
+        string[] beside = Beside(path);
 
         var start = RankingServer.StartAsync(new RankingServerOptions { Port = 0, DatabasePath = path });
         var ex = await Assert.ThrowsAsync<RankingDatabaseException>(() => start.WaitAsync(Bound));
@@ -97,14 +158,20 @@ public sealed class RankingDatabaseTests : IDisposable
         Assert.DoesNotContain('\n', ex.Message);
         Assert.Contains(path, ex.Message, StringComparison.Ordinal);
         Assert.Contains(says, ex.Message, StringComparison.Ordinal);
-        // Refused, not mended: what was there is left as it was for its owner to look at.
+        // Refused, not mended: what was there is left as it was for its owner to look at, with nothing laid beside it.
         Assert.Equal(before, Describe(path));
+        Assert.Equal(beside, Beside(path));
     }
+
+    private static string[] Beside(string path) =>
+        Directory.Exists(Path.GetDirectoryName(path)) ? Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!).Order(StringComparer.Ordinal).ToArray() : [];
 
     [Theory]
     [InlineData("junk")]
     [InlineData("cut short")]
     [InlineData("a folder")]
+    [InlineData("unwritable")]
+    [InlineData("of a newer version")]
     public async Task The_program_on_its_own_says_so_in_one_line_and_exits_1_as_the_host_s_serve_does(string kind)
     {
         string path = Make(kind);

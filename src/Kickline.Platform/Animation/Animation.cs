@@ -53,7 +53,8 @@ public sealed class AnimationClip
     public override string ToString() => $"{name} ({length:0.###} s)";
 }
 
-/// <summary>The play state of one clip in an animation component.</summary>
+/// <summary>The play state of one clip in an animation component; a copy of the component has its own.</summary>
+[CopiedWithItsComponent]
 public sealed class AnimationState
 {
     internal AnimationState(AnimationClip clip, string name)

@@ -30,6 +30,7 @@ public sealed class Animator : Behaviour
     private readonly List<AnimatorState> _states = new();
     private LayerState[] _layers = { new() };
 
+    [CopiedWithItsComponent]
     private sealed class LayerState
     {
         public AnimatorState? state;

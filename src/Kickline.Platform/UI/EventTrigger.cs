@@ -14,6 +14,8 @@ public sealed class EventTrigger : Behaviour, IPointerEnterHandler, IPointerExit
 {
     public sealed class TriggerEvent : EngineEvent<BaseEventData> { }
 
+    /// <summary>One event and its calls: layout data, so a copy of the trigger calls into its own copy.</summary>
+    [Serializable]
     public sealed class Entry
     {
         public EventTriggerType eventID = EventTriggerType.PointerClick;

@@ -9,8 +9,10 @@ namespace Kickline.Platform;
 /// Copies a live object tree, as a layout's hidden template is copied for each list cell. Every
 /// component gets a copy of its fields: references to objects inside the tree point at their
 /// copies, references outside it (and shared assets such as sprites and clips) stay as they are,
-/// arrays, lists and [Serializable] data are copied, events keep their layout calls (re-aimed) but
-/// not the listeners added at run time. The copy's hooks run once it is complete.
+/// arrays, lists, maps and [Serializable] data are copied, and so is a component's own run-time state
+/// (<see cref="CopiedWithItsComponentAttribute"/>); events keep their layout calls (re-aimed) but not the
+/// listeners added at run time. An object met twice in one tree is copied once, so two fields that held one
+/// object hold one copy. The copy's hooks run once it is complete.
 /// </summary>
 public static class ObjectCloner
 {
@@ -27,7 +29,7 @@ public static class ObjectCloner
     {
         Engine.CheckMainThread(nameof(Instantiate));
         if (original is null || original.IsDestroyed) throw new ArgumentException("Cannot copy a destroyed object");
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = new SceneObject(original.name + "(Clone)");
         root.SetActive(false);
         CopyPlacement(original, root);
@@ -71,7 +73,7 @@ public static class ObjectCloner
         to.transform.localScale = from.transform.localScale;
     }
 
-    private static void BuildChildren(SceneObject from, SceneObject to, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    private static void BuildChildren(SceneObject from, SceneObject to, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var t = from.transform;
         for (int i = 0; i < t.childCount; i++)
@@ -88,7 +90,7 @@ public static class ObjectCloner
         }
     }
 
-    private static void AddComponents(SceneObject from, SceneObject to, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    private static void AddComponents(SceneObject from, SceneObject to, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var comps = from.ComponentsInternal;
         for (int i = 0; i < comps.Count; i++)
@@ -102,7 +104,7 @@ public static class ObjectCloner
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => _fields.GetOrAdd(type, static t =>
+    internal static FieldInfo[] FieldsOf(Type type) => _fields.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var c = t; c is not null && !_kernelBases.Contains(c); c = c.BaseType)
@@ -116,7 +118,7 @@ public static class ObjectCloner
         return list.ToArray();
     });
 
-    private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map)
+    private static void CopyFields(object from, object to, Dictionary<object, object> map)
     {
         foreach (var f in FieldsOf(from.GetType()))
         {
@@ -125,7 +127,7 @@ public static class ObjectCloner
         }
     }
 
-    private static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject> map, int depth)
+    private static object? CopyValue(object? v, Dictionary<object, object> map, int depth)
     {
         if (v is null) return null;
         if (depth > 32) return v;
@@ -136,7 +138,7 @@ public static class ObjectCloner
             case string:
                 return v;
             case EngineEventBase ev:
-                return ev.CloneFor(o => map.TryGetValue(o, out var m) ? m : o);
+                return ev.CloneFor(o => map.TryGetValue(o, out var m) ? (EngineObject)m : o);
             case Delegate:
                 return null;
         }
@@ -156,6 +158,14 @@ public static class ObjectCloner
             foreach (var item in src) dst.Add(CopyValue(item, map, depth + 1));
             return dst;
         }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            // With the original's key comparer: a map by name that ignores case must go on doing so.
+            var src = (IDictionary)v;
+            var dst = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(v))!;
+            foreach (DictionaryEntry entry in src) dst[CopyValue(entry.Key, map, depth + 1)!] = CopyValue(entry.Value, map, depth + 1);
+            return dst;
+        }
         if (type.IsValueType)
         {
             if (IsPlainStruct(type)) return v;
@@ -164,9 +174,12 @@ public static class ObjectCloner
                 f.SetValue(boxed, CopyValue(f.GetValue(boxed), map, depth + 1));
             return boxed;
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsAbstract)
+        if ((type.IsDefined(typeof(SerializableAttribute), false) || type.IsDefined(typeof(CopiedWithItsComponentAttribute), false)) && !type.IsAbstract)
         {
+            // One copy per object: a clip's state sits both in the clips and in the queue of what plays next.
+            if (map.TryGetValue(v, out var done)) return done;
             var copy = RuntimeHelpers.GetUninitializedObject(type);
+            map[v] = copy;
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
                 f.SetValue(copy, CopyValue(f.GetValue(v), map, depth + 1));
             return copy;
@@ -185,4 +198,15 @@ public static class ObjectCloner
         }
         return true;
     });
+}
+
+/// <summary>
+/// Marks a class whose objects are the run-time state of the one component that holds them (a clip's time and
+/// play flag, an animator layer's place): a copy of the component (<see cref="ObjectCloner"/>) gets copies of
+/// its own. Any other object that is not layout data is taken for a shared asset, so without the mark every
+/// copy of a template would play, and advance, one state.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class CopiedWithItsComponentAttribute : Attribute
+{
 }

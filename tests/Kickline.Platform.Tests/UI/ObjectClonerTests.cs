@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 
 namespace Kickline.Platform.Tests.UI;
 
@@ -73,5 +74,155 @@ public class ObjectClonerTests : UITest
         Assert.Equal(1, ch.calls);
         Assert.Equal(0, h.calls);
         Assert.Equal(0, runtime); // listeners added at run time stay with the original
+    }
+
+    public sealed class Tapped : Behaviour
+    {
+        public int taps;
+
+        public void Tap() => taps++;
+    }
+
+    [Fact]
+    public void EachCopyOfAnAnimatedTemplatePlaysItsOwnClipsAtTheirOwnSpeed()
+    {
+        var template = new SceneObject("Background");
+        template.SetActive(false);
+        var animation = template.AddComponent<Animation>();
+        animation.playAutomatically = false;
+        var unlock = new AnimationClip("unlock", 0.6f);
+        animation.AddClip(unlock);
+        animation.AddClip(new AnimationClip("shine", 1f));
+        animation.clip = unlock;
+
+        var copies = Enumerable.Range(0, 5).Select(_ => ObjectCloner.Instantiate(template).GetComponent<Animation>()!).ToArray();
+        foreach (var c in copies) c.sceneObject.SetActive(true);
+        Assert.Same(unlock, copies[2].GetClip("unlock"));   // the clip itself is an asset, shared
+
+        copies[2].Play();
+        int frames = 0;
+        while (copies[2].IsPlaying("unlock") && frames < 200)
+        {
+            Frames(1);
+            frames++;
+            Assert.All(copies.Where((_, i) => i != 2), c => Assert.False(c.isPlaying));
+        }
+        // 0.6 s at 60 frames a second, from the frame after the play: each copy's frames advance its own state alone.
+        Assert.InRange(frames, 36, 37);
+        Assert.False(animation.isPlaying);
+        Assert.Equal(0f, copies[0]["unlock"]!.time);
+    }
+
+    [Fact]
+    public void ACopyOfAPlayingAnimationQueuesItsOwnStates()
+    {
+        var template = new SceneObject("Badge");
+        var animation = template.AddComponent<Animation>();
+        animation.playAutomatically = false;
+        animation.AddClip(new AnimationClip("pop", 0.1f));
+        animation.AddClip(new AnimationClip("glow", 1f));
+        animation.Play("pop");
+        animation.PlayQueued("glow");
+
+        var copy = ObjectCloner.Instantiate(template).GetComponent<Animation>()!;
+        Frames(10);
+
+        // The state the queue held is the copy's own "glow", the one its clips list: that one plays.
+        Assert.True(copy.IsPlaying("glow"));
+        Assert.NotSame(animation["glow"], copy["glow"]);
+        Assert.Equal(0, copy.queuedCount);
+    }
+
+    [Fact]
+    public void EachCopyOfAnAnimatorKeepsItsOwnPlaceAndParameters()
+    {
+        var template = new SceneObject("Runner");
+        var animator = template.AddComponent<Animator>();
+        animator.AddState(new AnimatorState("idle", 1f));
+        animator.AddState(new AnimatorState("run", 2f));
+        animator.SetInteger("speed", 1);
+
+        var a = ObjectCloner.Instantiate(template).GetComponent<Animator>()!;
+        var b = ObjectCloner.Instantiate(template).GetComponent<Animator>()!;
+        a.Play(Animator.StringToHash("run"));
+        a.SetInteger("speed", 7);
+
+        Assert.Equal(Animator.StringToHash("run"), a.GetCurrentAnimatorStateInfo(0).fullPathHash);
+        Assert.Equal(Animator.StringToHash("idle"), b.GetCurrentAnimatorStateInfo(0).fullPathHash);
+        Assert.Equal(Animator.StringToHash("idle"), animator.GetCurrentAnimatorStateInfo(0).fullPathHash);
+        Assert.Equal((7, 1, 1), (a.GetInteger("speed"), b.GetInteger("speed"), animator.GetInteger("speed")));
+    }
+
+    [Fact]
+    public void ACopiedEventTriggerCallsIntoItsOwnCopy()
+    {
+        var template = UIBuild.Root("Cell");
+        var tapped = template.AddComponent<Tapped>();
+        var trigger = template.AddComponent<EventTrigger>();
+        var entry = new EventTrigger.Entry();
+        entry.callback.AddPersistentListener(tapped, nameof(Tapped.Tap));
+        trigger.triggers.Add(entry);
+
+        var copy = ObjectCloner.Instantiate(template);
+        copy.SetActive(true);
+        copy.GetComponent<EventTrigger>()!.OnPointerClick(new PointerEventData(null));
+
+        Assert.Equal((1, 0), (copy.GetComponent<Tapped>()!.taps, tapped.taps));
+    }
+
+    // What a copy may share with its original: assets, and objects that cannot change.
+    private static readonly HashSet<Type> SharedAssets =
+    [
+        typeof(AnimationClip), typeof(TimelineAsset), typeof(Sprite), typeof(Font), typeof(FontMaterial), typeof(object),
+        // One per scene and never copied: the pointers the event system is tracking.
+        typeof(PointerEventData),
+    ];
+
+    /// <summary>
+    /// Every object a platform component holds, as the copy sees it: copied (layout data, a component's own
+    /// state), mapped (scene objects) or shared. A class that is none of those is a state that copies of one
+    /// template would share, as their clips' play states once were.
+    /// </summary>
+    [Fact]
+    public void EveryObjectAPlatformComponentHoldsIsCopiedMappedOrAnAssetThatCopiesMayShare()
+    {
+        var shared = new SortedSet<string>(StringComparer.Ordinal);
+        var seen = new HashSet<Type>();
+        foreach (var type in typeof(Component).Assembly.GetTypes())
+        {
+            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) continue;
+            foreach (var field in ObjectCloner.FieldsOf(type)) Classify(field.FieldType, $"{type.Name}.{field.Name}", shared, seen);
+        }
+        Assert.Empty(shared);
+    }
+
+    private static void Classify(Type type, string where, SortedSet<string> shared, HashSet<Type> seen)
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal) || typeof(Delegate).IsAssignableFrom(type)
+            || typeof(EngineObject).IsAssignableFrom(type) || typeof(EngineEventBase).IsAssignableFrom(type) || SharedAssets.Contains(type)) return;
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+        {
+            Classify(inner, where, shared, seen);
+            return;
+        }
+        if (type.IsArray)
+        {
+            Classify(type.GetElementType()!, where, shared, seen);
+            return;
+        }
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(List<>) || type.GetGenericTypeDefinition() == typeof(Dictionary<,>)))
+        {
+            foreach (var argument in type.GetGenericArguments()) Classify(argument, where, shared, seen);
+            return;
+        }
+        if (!seen.Add(type)) return;
+        bool copied = type.IsValueType || type.IsDefined(typeof(SerializableAttribute), false) || type.IsDefined(typeof(CopiedWithItsComponentAttribute), false);
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        if (!copied && !fields.All(f => f.IsInitOnly))
+        {
+            shared.Add($"{where}: {type.FullName} is shared by every copy and can change");
+            return;
+        }
+        foreach (var f in fields) Classify(f.FieldType, $"{where}.{f.Name}", shared, seen);
     }
 }

@@ -37,7 +37,11 @@ public sealed class ConfigManager : PersistentSingleton<ConfigManager>
             // An asset that is there but does not read whole (one mistyped value) is read value by value.
             var what = $"The global configuration \"{path}\"";
             if (loaded is null && Resources.LoadText(path) is { } text) loaded = ValueByValueReader.Read<GlobalConfig>(what, text);
-            if (loaded is not null) ValueByValueReader.KeepDefaultsOfNulls(loaded, what);
+            if (loaded is not null)
+            {
+                ValueByValueReader.KeepDefaultsOfNulls(loaded, what);
+                ValueByValueReader.KeepDefaultsOfNonFinite(loaded, what);
+            }
             _globalConfigFromAsset = loaded is not null;
             if (loaded is null)
             {

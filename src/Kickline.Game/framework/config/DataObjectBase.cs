@@ -128,25 +128,35 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             {
                 if (reader.TokenType == JsonTokenType.EndObject) return table;
                 if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException($"{typeof(TTable).Name}: malformed asset");
-                var name = reader.GetString();
+                // Keys are matched, not read: one that is no text (a lone surrogate) is one more key to skip.
+                bool rows = reader.ValueTextEquals("dataArray");
+                var named = rows ? null : reader.ValueTextEquals("SheetName") ? sheetName : reader.ValueTextEquals("WorksheetName") ? worksheetName : null;
                 reader.Read();
-                switch (name)
-                {
-                    case "dataArray":
-                        table.dataArray = ReadRows(ref reader, options);
-                        break;
-                    case "SheetName" when sheetName is not null:
-                        sheetName.SetValue(table, reader.TokenType == JsonTokenType.String ? reader.GetString() : "");
-                        break;
-                    case "WorksheetName" when worksheetName is not null:
-                        worksheetName.SetValue(table, reader.TokenType == JsonTokenType.String ? reader.GetString() : "");
-                        break;
-                    default:
-                        reader.Skip();
-                        break;
-                }
+                if (rows) table.dataArray = ReadRows(ref reader, options);
+                else if (named is not null) named.SetValue(table, NameText(ref reader, named.Name));
+                else reader.Skip();
             }
             throw new JsonException($"{typeof(TTable).Name}: the asset ends inside its object");
+        }
+
+        // A sheet's name as text; anything else, or a text that is no text (a lone surrogate), costs only the
+        // name, with one line.
+        private static string NameText(ref Utf8JsonReader reader, string key)
+        {
+            if (reader.TokenType != JsonTokenType.String)
+            {
+                reader.Skip();
+                return "";
+            }
+            try
+            {
+                return reader.GetString() ?? "";
+            }
+            catch (InvalidOperationException)
+            {
+                if (!quietRows) Log.Error($"{typeof(TTable).Name}: {key} is a text that is not valid Unicode; it reads as an empty text");
+                return "";
+            }
         }
 
         // Row by row, so that one bad row (null, not an object, or a column of the wrong kind) costs that
@@ -158,6 +168,7 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             if (reader.TokenType != JsonTokenType.StartArray)
                 throw new JsonException($"{typeof(TTable).Name}: \"dataArray\" is a JSON array of rows, not {reader.TokenType}");
             var rows = new List<TRow>();
+            var notes = new List<string>();
             for (int index = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; index++)
             {
                 string? fault = null;
@@ -172,6 +183,7 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                     // can start again from the row's start and skip it.
                     var start = reader;
                     TRow? row = default;
+                    notes.Clear();
                     try
                     {
                         row = JsonSerializer.Deserialize<TRow>(ref reader, options);
@@ -181,10 +193,12 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                         // A column of the wrong kind (or a null inside a number array): the row is read
                         // again column by column, and only what is wrong reads as its default.
                         reader = start;
-                        row = ReadMended(ref reader, options, index, out fault);
+                        row = ReadMended(ref reader, options, notes, out fault);
                     }
                     if (row is not null && (fault = KeyFault(row, start)) is null)
                     {
+                        // What the mend made of its cells is said only of a row that is kept.
+                        foreach (var note in notes) Report(index, note);
                         MendNullTexts(row, index);
                         MendNullArrays(row, index);
                         rows.Add(row);
@@ -202,42 +216,58 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
         // default the row class gives it, and an array column keeps its good entries, a bad one reading as
         // the entry type's default; one line each. A number 0 or 1 in a yes/no column reads as no or yes.
         // None, with the reason, when the row's key does not read, or the row still does not.
-        private static TRow? ReadMended(ref Utf8JsonReader reader, JsonSerializerOptions options, int index, out string? fault)
+        // A cell whose name or text is no text (a lone surrogate) costs only that cell. What the mend made of
+        // each cell is handed back in notes, for the caller to say once it knows the row is kept.
+        private static TRow? ReadMended(ref Utf8JsonReader reader, JsonSerializerOptions options, List<string> notes, out string? fault)
         {
             fault = null;
             using var document = JsonDocument.ParseValue(ref reader);
             var columns = new Dictionary<string, Type>(StringComparer.Ordinal);
             foreach (var property in options.GetTypeInfo(typeof(TRow)).Properties) columns[property.Name] = property.PropertyType;
             var mended = new JsonObject();
+            int at = 0;
             foreach (var cell in document.RootElement.EnumerateObject())
             {
-                if (!columns.TryGetValue(cell.Name, out var type) || Reads(cell.Value, type, options))
+                at++;
+                string name;
+                try
                 {
-                    mended[cell.Name] = Node(cell.Value);
+                    name = cell.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    notes.Add($"cell {at} has a name that is not valid Unicode; it is left out");
+                    continue;
+                }
+                // A cell of no column is passed over unread, as the row's own reader passes it over.
+                if (!columns.TryGetValue(name, out var type)) continue;
+                if (Reads(cell.Value, type, options))
+                {
+                    mended[name] = Node(cell.Value);
                     continue;
                 }
                 if (WholeNumber(cell.Value, type, options) is { } whole)
                 {
-                    mended[cell.Name] = whole;
+                    mended[name] = whole;
                     continue;
                 }
                 if (type == typeof(bool) && cell.Value.ValueKind == JsonValueKind.Number && cell.Value.TryGetInt32(out int flag) && flag is 0 or 1)
                 {
-                    mended[cell.Name] = flag == 1;
+                    mended[name] = flag == 1;
                     continue;
                 }
                 if (type.IsArray && cell.Value.ValueKind == JsonValueKind.Array)
                 {
-                    mended[cell.Name] = MendedArray(cell.Name, cell.Value, type.GetElementType()!, options, index);
+                    mended[name] = MendedArray(name, cell.Value, type.GetElementType()!, options, notes);
                     continue;
                 }
-                if (cell.Name is KeyColumn or TextKeyColumn)
+                if (name is KeyColumn or TextKeyColumn)
                 {
                     // A row without its key is found by nothing, and a default key would pass for another row's.
-                    fault = $"cannot be read: its key column {cell.Name} is {Mismatch(cell.Value, type)}";
+                    fault = $"cannot be read: its key column {name} is {Mismatch(cell.Value, type)}";
                     return default;
                 }
-                Report(index, $"column {cell.Name} is {Mismatch(cell.Value, type)}; it reads as its default");
+                notes.Add($"column {name} is {Mismatch(cell.Value, type)}; it reads as its default");
             }
             try
             {
@@ -252,7 +282,7 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
 
         // One line for the whole cell, however many of its entries are bad: a cell of a hundred thousand bad
         // numbers is one mistake, not a hundred thousand.
-        private static JsonArray MendedArray(string column, JsonElement array, Type element, JsonSerializerOptions options, int index)
+        private static JsonArray MendedArray(string column, JsonElement array, Type element, JsonSerializerOptions options, List<string> notes)
         {
             var mended = new JsonArray();
             int at = 0, bad = 0, firstBad = -1;
@@ -283,7 +313,7 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             if (bad == 0) return mended;
             string reads = element == typeof(string) ? "an empty text" : element == typeof(bool) ? "no" : IsNumber(element) ? "0" : "its default";
             string what = first.ValueKind == JsonValueKind.Null ? $"a null entry at {firstBad}" : Mismatch(first, element, $" at {firstBad}");
-            Report(index, bad == 1
+            notes.Add(bad == 1
                 ? $"column {column} has {what}; it reads as {reads}"
                 : $"column {column} has {bad} bad entries, the first {what}; they read as {reads}");
             return mended;

@@ -76,5 +76,16 @@ public partial class TouchBallHandler
 
         [AttributeDisplayName("delay of the shot check in the continuous-shot trophy mode, seconds")]
         public float trophyActivityContinuousShotCheckDelay = 3;
+
+        /// <summary>
+        /// A delay in seconds as the frames a count-down waits at 60 frames a second: at least one, so that a
+        /// delay under one frame (0 included) serves at the next frame, where a count of 0 would never serve.
+        /// </summary>
+        public static int DelayFrames(float seconds)
+        {
+            float frames = seconds * 60f;
+            if (!(frames >= 1f)) return 1;
+            return frames >= int.MaxValue ? int.MaxValue : (int)frames;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -68,6 +69,62 @@ internal static class ValueByValueReader
             }
         }
     }
+
+    /// <summary>
+    /// The one check for a finite value of the numbers an asset gives: every float or double of the asset (of its
+    /// records and value records, and of the records of its lists; the settings and guide assets hold no list of
+    /// bare numbers) that is not finite (1e39 reads as infinity,
+    /// "NaN" as itself) keeps its built-in default, with one line each. An infinite distance or time in a setting
+    /// turns into a camera that never frames, a stroke that is always refused, a wait that never ends. Done after
+    /// the asset is read, whether whole or value by value.
+    /// </summary>
+    public static void KeepDefaultsOfNonFinite(object asset, string what) =>
+        KeepDefaultsOfNonFinite(asset, Blank(asset.GetType()), what, "", 0);
+
+    /// <summary>Whether a number read from an asset can be used at all: the check every such number goes through.</summary>
+    public static bool IsFinite(double value) => double.IsFinite(value);
+
+    private static object? Blank(Type type) =>
+        type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null ? Activator.CreateInstance(type) : null;
+
+    private static void KeepDefaultsOfNonFinite(object record, object? blank, string what, string prefix, int depth)
+    {
+        if (depth > 16) return;
+        foreach (var field in record.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(JsonIgnoreAttribute), false)) continue;
+            var type = field.FieldType;
+            var name = prefix + field.Name;
+            if (type == typeof(float) || type == typeof(double))
+            {
+                object value = field.GetValue(record)!;
+                if (IsFinite(Convert.ToDouble(value, CultureInfo.InvariantCulture))) continue;
+                object builtIn = blank is not null ? field.GetValue(blank)! : Activator.CreateInstance(type)!;
+                field.SetValue(record, builtIn);
+                Log.Error($"{what}: {name} is not finite ({Text(value)}); it keeps its built-in default {Text(builtIn)}");
+            }
+            else if (type.IsArray && field.GetValue(record) is Array entries)
+            {
+                var entryType = type.GetElementType()!;
+                if (IsRecord(entryType))
+                    for (int i = 0; i < entries.Length; i++)
+                    {
+                        if (entries.GetValue(i) is not { } entry) continue;
+                        KeepDefaultsOfNonFinite(entry, Blank(entryType), what, $"{name}[{i}].", depth + 1);
+                        if (entryType.IsValueType) entries.SetValue(entry, i);
+                    }
+            }
+            else if (IsRecord(type) && field.GetValue(record) is { } inner)
+            {
+                // A value record is handed in boxed and put back.
+                KeepDefaultsOfNonFinite(inner, (blank is not null ? field.GetValue(blank) : null) ?? Blank(type), what, name + ".", depth + 1);
+                if (type.IsValueType) field.SetValue(record, inner);
+            }
+        }
+    }
+
+    // A float as it is written (0.3, not the double nearest to it).
+    private static string Text(object value) => ((IFormattable)value).ToString(null, CultureInfo.InvariantCulture);
 
     // Each member of the record on its own, into the record (a value record is handed in boxed, and read into the box).
     private static void ReadMembers(object record, JsonElement json, string what, string prefix)

@@ -36,6 +36,9 @@ public class ButtonVideoAd : Button
     public bool isVideoSwitchOpen;
     public bool isVideoAvaible;
 
+    // A video asked for whose answer has not come; not copied with the button.
+    [NonSerialized] private bool _videoAsked;
+
     protected override void OnStart()
     {
         UpdateVideoState();
@@ -89,8 +92,17 @@ public class ButtonVideoAd : Button
         clickEvent.Invoke(kind);
         switch (kind)
         {
+            case ClickTriggerType.VideoAd when _videoAsked:
+                // One reward, one video: a second tap before the first is answered would play a second ad.
+                Log.Info($"ButtonVideoAd {name}: a video is asked for and not answered yet; this tap asks for none");
+                break;
             case ClickTriggerType.VideoAd:
-                AdvertisementManager.Instance.RaiseRewardVideoAd(videoADPoint, ok => videoEvent.Invoke(ok));
+                _videoAsked = true;
+                AdvertisementManager.Instance.RaiseRewardVideoAd(videoADPoint, ok =>
+                {
+                    _videoAsked = false;
+                    videoEvent.Invoke(ok);
+                });
                 break;
             case ClickTriggerType.NoInternet when showOfflineTipOnClick:
                 UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => { }, "network_error");

@@ -197,6 +197,9 @@ public sealed class UIManager : PersistentSingleton<UIManager>
             CloseWithPanelType(panelType, false);
             return false;
         }
+        // Closed while it opened (by its own open hook or its end hook): PanelClose has been sent, and a
+        // PanelOpen after it would tell the listeners of a panel that is gone; the opener gets none either.
+        if (panel.closing) return false;
         EventDispatcher.Dispatch(UIEvent.PanelOpen, panelType);
         return true;
     }

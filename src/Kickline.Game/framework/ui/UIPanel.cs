@@ -105,6 +105,9 @@ public class UIPanel : EventListenerBehaviour
         OnOpen();
         if (openAudio is not null) PlaySound(openAudio);
         if (sendOpenEvent) EventTarckManager.Instance.SendTrackEvent("open_ui", panelAttribute?.panelName);
+        // A panel that closed itself in its own open hook (a chest with nothing left to give) has ended: its
+        // opening must not run on after its close, nor its end hook come after the close's.
+        if (closing) return;
         if (isActiveAndEnabled) _opening = StartRoutine(StartOpenAnimation());
         else
         {

@@ -16,7 +16,7 @@ public class ReviewTrophyActivityPassToPointMatchHandler : ReviewMatchHandler
     {
         base.OnMatchTouchBallStart(message);
         float delay = ConfigManager.Instance.globalConfig.touchBallHandleConfig?.trophyActivityContinuousShotCheckDelay ?? 3f;
-        resetDelayFrame = (int)(delay * 60f);
+        resetDelayFrame = TouchBallHandler.TouchBallHandleConfig.DelayFrames(delay);
     }
 
     protected override void OnUpdate()

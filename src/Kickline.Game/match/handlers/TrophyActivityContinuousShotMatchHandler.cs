@@ -164,7 +164,7 @@ public partial class TrophyActivityContinuousShotMatchHandler : TimeLimitedMatch
     {
         if (fromReset) return;
         float delay = ConfigManager.Instance.globalConfig.touchBallHandleConfig?.trophyActivityContinuousShotCheckDelay ?? 3f;
-        resetDelayFrame = (int)(delay * 60f);
+        resetDelayFrame = TouchBallHandler.TouchBallHandleConfig.DelayFrames(delay);
     }
 
     [Listen(MatchCollectionStarManager.ECollectionStarEvent.GetStar)]

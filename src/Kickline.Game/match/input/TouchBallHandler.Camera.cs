@@ -86,24 +86,24 @@ public partial class TouchBallHandler
     }
 
     /// <summary>
-    /// Refuses camera "same view" thresholds of 0 or less (or not numbers): the smoothing only nears its
-    /// target, so such a threshold would never let the camera count as arrived and every touch would wait
-    /// out its bound. Each refused value is logged and replaced by the default. Answers whether both were sound.
+    /// Refuses camera "same view" thresholds of 0 or less, or not finite: the smoothing only nears its
+    /// target, so such a threshold would never let the camera count as arrived (or, infinite, would count any
+    /// view as arrived) and every touch would wait out its bound or be framed from anywhere. Each refused value is logged and replaced by the default. Answers whether both were sound.
     /// </summary>
     public static bool CheckCameraSimilarity(GlobalConfig.CameraFollowParams p, string source)
     {
         var defaults = new GlobalConfig.CameraFollowParams();
         bool ok = true;
-        if (!(p.touchHandleAvaibleDistance > 0f))
+        if (!(p.touchHandleAvaibleDistance > 0f && ValueByValueReader.IsFinite(p.touchHandleAvaibleDistance)))
         {
-            Log.Error($"{source}: cameraFollowParams.touchHandleAvaibleDistance {p.touchHandleAvaibleDistance.ToString(CultureInfo.InvariantCulture)} must be above 0; "
+            Log.Error($"{source}: cameraFollowParams.touchHandleAvaibleDistance {p.touchHandleAvaibleDistance.ToString(CultureInfo.InvariantCulture)} must be a finite number above 0; "
                 + $"{defaults.touchHandleAvaibleDistance.ToString(CultureInfo.InvariantCulture)} is used");
             p.touchHandleAvaibleDistance = defaults.touchHandleAvaibleDistance;
             ok = false;
         }
-        if (!(p.touchHandleAvaibleAngle > 0f))
+        if (!(p.touchHandleAvaibleAngle > 0f && ValueByValueReader.IsFinite(p.touchHandleAvaibleAngle)))
         {
-            Log.Error($"{source}: cameraFollowParams.touchHandleAvaibleAngle {p.touchHandleAvaibleAngle.ToString(CultureInfo.InvariantCulture)} must be above 0; "
+            Log.Error($"{source}: cameraFollowParams.touchHandleAvaibleAngle {p.touchHandleAvaibleAngle.ToString(CultureInfo.InvariantCulture)} must be a finite number above 0; "
                 + $"{defaults.touchHandleAvaibleAngle.ToString(CultureInfo.InvariantCulture)} is used");
             p.touchHandleAvaibleAngle = defaults.touchHandleAvaibleAngle;
             ok = false;

@@ -44,8 +44,12 @@ public enum GuideEvent
 }
 
 /// <summary>The guide asset: the cut-out template and the groups, in loading order.</summary>
-public sealed class GuideConfig
+public sealed class GuideConfig : Kickline.Platform.IAfterLoad
 {
+    // A step's wait of infinite seconds would hold the guide, and the level under it, for good.
+    void Kickline.Platform.IAfterLoad.OnAfterLoad() =>
+        ValueByValueReader.KeepDefaultsOfNonFinite(this, $"The guide asset \"{GuideManager.GuideConfigPath}\"");
+
     /// <summary>Resource path of the cut-out template laid over a step's target.</summary>
     public string maskCullPrefab = string.Empty;
 

@@ -100,6 +100,39 @@ public sealed class ButtonVideoAdTests : UIFixture
         Assert.Equal(new[] { VideoADPoint.Rewind }, points);
     }
 
+    [Theory]
+    [InlineData(AdOutcome.Granted, new[] { true })]
+    [InlineData(AdOutcome.Declined, new[] { false })]
+    public void TapsWhileAVideoIsAskedForAskForNoOtherAndTheNextTapAfterItsAnswerAsksAgain(AdOutcome outcome, bool[] answered)
+    {
+        StandInSdk.Script.Queue(outcome, AdOutcome.Granted).AdFrames = 10;
+        var button = MakeButton();
+        var results = new List<bool>();
+        button.videoEvent.AddListener(results.Add);
+        var clicks = new List<ButtonVideoAd.ClickTriggerType>();
+        button.clickEvent.AddListener(clicks.Add);
+        Frames(1);
+        Sdk.calls.Clear();
+        int Shown() => Sdk.calls.Count(c => c == "showRewardAd(default,1)");
+
+        ClickOn(button.sceneObject);
+        Frames(3);
+        ClickOn(button.sceneObject);
+        button.interactable = false;                      // a click on a button switched off counts the same
+        ClickOn(button.sceneObject);
+        Assert.Equal(1, Shown());
+        Assert.Equal(3, Sdk.calls.Count(c => c == "trackEventToConversion(reward_click,action,Rewind)"));
+        Assert.Equal(3, clicks.Count);
+        Frames(11);
+        Assert.Equal(answered, results);
+
+        button.interactable = true;
+        ClickOn(button.sceneObject);
+        Assert.Equal(2, Shown());
+        Frames(11);
+        Assert.Equal([.. answered, true], results);
+    }
+
     [Fact]
     public void TipsSwitchedOffOpenNothing()
     {

@@ -23,6 +23,62 @@ public sealed class UIManagerTests : UIFixture
         Assert.NotNull(Manager.canvasRoot!.transform.Find("Camera"));
     }
 
+    /// <summary>A dialog that closes itself in its open hook, or in its open end hook, as a chest with nothing to give does.</summary>
+    [UIPanel("TestSelfClosingDialog", "Test/Dialog")]
+    public sealed class TestSelfClosingDialog : ProbePanel
+    {
+        public static bool inOpenEnd;
+
+        public override void OnOpen()
+        {
+            base.OnOpen();
+            if (!inOpenEnd) ClosePanel();
+        }
+
+        public override void OnOpenEnd()
+        {
+            base.OnOpenEnd();
+            if (inOpenEnd) ClosePanel();
+        }
+    }
+
+    public static TheoryData<float, float, bool, string[]> SelfClosingOpens => new()
+    {
+        // open clip, close clip, closed in the end hook rather than the open hook, the hooks and events in order
+        { 0f, 0f, false, ["OnOpen", "OnClose", "OnCloseEnd", "PanelClose"] },
+        { 0.5f, 0f, false, ["OnOpen", "OnClose", "OnCloseEnd", "PanelClose"] },
+        { 0f, 0.25f, false, ["OnOpen", "OnClose", "PanelClose", "OnCloseEnd"] },
+        { 0.5f, 0.25f, false, ["OnOpen", "OnClose", "PanelClose", "OnCloseEnd"] },
+        { 0f, 0f, true, ["OnOpen", "OnOpenEnd", "OnClose", "OnCloseEnd", "PanelClose"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelfClosingOpens))]
+    public void APanelClosedWhileItOpensRunsNoMoreOfItsOpeningAndIsNeverAnnouncedOpen(float openClip, float closeClip, bool inOpenEnd, string[] order)
+    {
+        RegisterPanel<TestSelfClosingDialog>(UIPanelGroup.Dialog, openClip, closeClip);
+        TestSelfClosingDialog.inOpenEnd = inOpenEnd;
+        ListenToManager();
+        var closed = new List<string>();
+
+        var opened = Manager.Open<TestSelfClosingDialog>(Note(closed, "closed"), null);
+        Frames(60);
+
+        Assert.Null(opened);
+        Assert.Null(Manager.GetPanel<TestSelfClosingDialog>());
+        Assert.Equal(["closed"], closed);
+        static string Step(string t)
+        {
+            string s = t[(t.IndexOf(' ') + 1)..];
+            return s.StartsWith("Panel", StringComparison.Ordinal) ? s[..s.IndexOf(' ')] : s[(s.IndexOf('.') + 1)..];
+        }
+        Assert.Equal(order, T.Select(Step).ToArray());
+        // The layer is free again: the next queued dialog opens.
+        Manager.OpenQueued<TestDialogA>();
+        Frames(1);
+        Assert.NotNull(Manager.GetPanel<TestDialogA>());
+    }
+
     [Fact]
     public void ASecondOpenOfAnOpenClassIsRefused()
     {

@@ -129,6 +129,11 @@ public sealed class ConfigTableTests : TableFixture
     [InlineData("""{"_id":"8","_name":"\ud800","_flag":"f"}""", "TeamConfigs: row 1 column _name is a text that is not valid Unicode; it reads as its default")]
     [InlineData("""{"_id":"8","_teammembers":["m","\udc00","\ud800"],"_flag":"f"}""", "TeamConfigs: row 1 column _teammembers has 2 bad entries, the first a text at 1 that is not valid Unicode; they read as an empty text")]
     [InlineData("""{"_id":"\ud800","_flag":"f"}""", "TeamConfigs: row 1 cannot be read: its key column _id is a text that is not valid Unicode; it is skipped")]
+    // A column name that is no text costs its cell; a cell of no column is passed over unread, whatever it holds.
+    [InlineData("""{"_id":"8","\ud800":1,"_flag":"f"}""", "TeamConfigs: row 1 cell 2 has a name that is not valid Unicode; it is left out")]
+    [InlineData("""{"_id":"8","_note":"\ud800","_flag":"f","_name":5}""", "TeamConfigs: row 1 column _name is a number, not a text; it reads as its default")]
+    // A row skipped for its key is said to be skipped, and nothing of its other cells.
+    [InlineData("""{"_name":5,"_note":"\ud800","_id":{},"_flag":"f"}""", "TeamConfigs: row 1 cannot be read: its key column _id is an object, not a text; it is skipped")]
     public void A_text_that_is_not_valid_unicode_is_said_as_such(string row, string line)
     {
         var teams = Read<TeamConfigs>($$"""{"dataArray":[{"_id":"7"},{{row}},{"_id":"9"}]}""");
@@ -136,6 +141,19 @@ public sealed class ConfigTableTests : TableFixture
         Assert.Equal(line.Contains("skipped") ? 2 : 3, teams.Count);
         if (!line.Contains("skipped")) Assert.Equal("f", teams.id["8"].flag);
         Assert.Equal(line, Assert.Single(Logged, l => l.Type == LogType.Error).Message);
+    }
+
+    [Theory]
+    [InlineData("""{"SheetName":"\ud800","WorksheetName":"w","dataArray":[{"_id":"7"},{"_id":"8"}]}""", "", "w", "TeamConfigs: SheetName is a text that is not valid Unicode; it reads as an empty text")]
+    [InlineData("""{"SheetName":"s","WorksheetName":"\udc00","dataArray":[{"_id":"7"},{"_id":"8"}]}""", "s", "", "TeamConfigs: WorksheetName is a text that is not valid Unicode; it reads as an empty text")]
+    [InlineData("""{"\ud800":"x","SheetName":"s","dataArray":[{"_id":"7"},{"_id":"8"}],"WorksheetName":{"a":[1]}}""", "s", "", null)]
+    public void A_sheet_name_or_key_of_the_asset_that_is_no_text_costs_only_itself(string asset, string sheet, string worksheet, string? line)
+    {
+        var teams = Read<TeamConfigs>(asset);
+
+        Assert.Equal(2, teams.Count);
+        Assert.Equal((sheet, worksheet), (teams.SheetName, teams.WorksheetName));
+        Assert.Equal(line is null ? [] : [line], Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message));
     }
 
     // Every table read with bad rows among good ones: null, not an object, a column of the wrong kind.

@@ -149,12 +149,14 @@ public sealed class TouchLifecycleTests : TouchFixture
     [InlineData(0.3f, 0f, false)]
     [InlineData(-1f, 7f, false)]
     [InlineData(float.NaN, 7f, false)]
+    [InlineData(float.PositiveInfinity, 7f, false)]
+    [InlineData(0.3f, float.PositiveInfinity, false)]
     [InlineData(0.3f, 7f, true)]
     public void Camera_same_view_thresholds_of_zero_or_less_are_refused_for_the_defaults(float distance, float angle, bool sound)
     {
         var p = new GlobalConfig.CameraFollowParams { touchHandleAvaibleDistance = distance, touchHandleAvaibleAngle = angle };
         Assert.Equal(sound, TouchBallHandler.CheckCameraSimilarity(p, "GlobalConfig"));
-        Assert.True(p.touchHandleAvaibleDistance > 0f && p.touchHandleAvaibleAngle > 0f);
+        Assert.True(p.touchHandleAvaibleDistance > 0f && p.touchHandleAvaibleAngle > 0f && float.IsFinite(p.touchHandleAvaibleDistance + p.touchHandleAvaibleAngle));
         Assert.Equal(sound ? 0 : 1, NewErrors().Count(e => e.StartsWith("GlobalConfig: cameraFollowParams.", StringComparison.Ordinal)));
     }
 }

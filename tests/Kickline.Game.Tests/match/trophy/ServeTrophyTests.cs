@@ -77,6 +77,24 @@ public sealed class ServeTrophyTests : TrophyFixture
         Assert.Equal(2, EngineCalls("TrophyActivityContinuousShotNext").Count);
     }
 
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(1e-45f, 1)]          // the least float above 0: a fraction of a frame
+    [InlineData(1f / 120f, 1)]
+    [InlineData(-2f, 1)]
+    [InlineData(0.05f, 3)]
+    public void A_check_delay_under_a_frame_serves_the_next_ball_at_the_next_frame(float delay, int frames)
+    {
+        ConfigManager.Instance.globalConfig.touchBallHandleConfig.trophyActivityContinuousShotCheckDelay = delay;
+        var handler = ShotMatch(2);
+        Assert.Single(EngineCalls("TrophyActivityContinuousShotNext"));
+        Kick(handler);
+        Frames(frames - 1);
+        Assert.Single(EngineCalls("TrophyActivityContinuousShotNext"));
+        Frames(1);
+        Assert.Equal(2, EngineCalls("TrophyActivityContinuousShotNext").Count);
+    }
+
     [Fact]
     public void A_served_ball_nobody_touches_in_300_frames_is_a_missed_round_and_the_next_serve_follows()
     {

@@ -101,6 +101,35 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
     }
 
     [Fact]
+    public void A_replay_from_a_segment_end_plays_the_unlock_of_that_background_alone_and_at_the_clip_s_own_speed()
+    {
+        var panel = WonFrom5();
+        var road = Road(panel);
+        // The background of the segment just completed: the one below the bar the replay starts in.
+        var reached = road.bgItemArray![Math.Max(road.barCurrentItemIdx - 1, 0)]!;
+        var others = road.bgItemArray.Where(b => b is not null && b != reached && b.normalUnit?.unlockEffect is not null).ToList();
+        Assert.NotEmpty(others);
+        var lookBefore = others.Select(b => b!.normalUnit!.dissolveColor!.effectFactor).ToList();
+        var effect = reached.normalUnit!.unlockEffect!;
+
+        Frames(1);
+        Assert.True(effect.isPlaying);
+        int frames = 0;
+        while (effect.isPlaying && frames < 200)
+        {
+            Frames(1);
+            frames++;
+            Assert.All(others, b => Assert.False(b!.normalUnit!.unlockEffect!.isPlaying));
+        }
+        // 0.6 s is 36 frames, give or take the frame it started in; a clip that every copy advances ends in a fifth of that.
+        int length = (int)MathF.Round(TrophyLayouts.UnlockClipLength * 60);
+        Assert.InRange(frames, length - 2, length + 1);
+        Assert.Equal(lookBefore, others.Select(b => b!.normalUnit!.dissolveColor!.effectFactor).ToList());
+        FramesUntil(() => panel.takesInput, 400);
+        Assert.Equal(6, road.currentProgress);
+    }
+
+    [Fact]
     public void Leaving_a_segment_end_unlocks_its_background_then_shows_its_marker_then_moves()
     {
         var panel = WonFrom5();
