@@ -130,7 +130,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("LevelDetailView", StringComparison.Ordinal) || l.StartsWith("level 21: started", StringComparison.Ordinal));
         var nodes = NodesUnder(lines, "map (opened)");
         AgreesWithTheSave(nodes, 21);
-        Assert.Contains("uniform 20  #9 set", nodes);
+        Assert.Contains("kit of level 21  #9 set", nodes);
         string glideEnd = lines.First(l => l.StartsWith("map: the glide ends", StringComparison.Ordinal)).Split(' ')[^1];
         // Each dialog and each printed map has its picture, a real PNG.
         var pngs = Directory.GetFiles(pictures, "*.png");
@@ -270,13 +270,13 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.True(run.Code == 0, run.ToString());
         var lines = Lines(run);
         InOrder(lines, "map (opened): offset 0 of 0 to 1240, locate button hidden", "drag: -3000 px",
-            "map (drag -3000): offset 1240 of 0 to 1240, locate button shown", "drag: 300 px", "map (drag 300): offset ");
+            "map (drag down 3000): offset 1240 of 0 to 1240, locate button shown", "drag: 300 px", "map (drag up 300): offset ");
         AgreesWithTheSave(NodesUnder(lines, "map (opened)"), 5);
         // At the piece's top the newest level (5) is out of view.
-        var top = NodesUnder(lines, "map (drag -3000)");
+        var top = NodesUnder(lines, "map (drag down 3000)");
         Assert.DoesNotContain(top, l => l.StartsWith("level 5 ", StringComparison.Ordinal));
         Assert.Contains(top, l => l.StartsWith("level 20 ", StringComparison.Ordinal));
-        float back = float.Parse(lines.First(l => l.StartsWith("map (drag 300)", StringComparison.Ordinal)).Split(' ')[4], CultureInfo.InvariantCulture);
+        float back = float.Parse(lines.First(l => l.StartsWith("map (drag up 300)", StringComparison.Ordinal)).Split(' ')[5], CultureInfo.InvariantCulture);
         Assert.InRange(back, 0f, 1239f);
     }
 
