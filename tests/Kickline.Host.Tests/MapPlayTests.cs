@@ -280,6 +280,24 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.InRange(back, 0f, 1239f);
     }
 
+    [Fact]
+    public void A_drag_past_the_map_s_end_says_the_map_is_already_there_and_its_picture_is_named_by_its_way()
+    {
+        string save = Career(passed: 4, showedMap: 0);
+        string pictures = _scratch.PathOf("drag-pictures");
+        var run = Play(save, "--pictures", pictures, "--drag", "300", "--drag", "-3000", "--drag", "-100");
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = Lines(run);
+        InOrder(lines, "map (opened): offset 0 of 0 to 1240", "drag: 300 px", "drag: the map is already at its bottom end (level 1); it does not move",
+            "map (drag up 300): offset 0 of 0 to 1240", "drag: -3000 px", "map (drag down 3000): offset 1240 of 0 to 1240",
+            "drag: -100 px", "drag: the map is already at its top end (offset 1240, the newest piece's top); it does not move", "map (drag down 100): offset 1240");
+        Assert.Equal(2, lines.Count(l => l.Contains("is already at its", StringComparison.Ordinal)));
+        var names = Directory.GetFiles(pictures).Select(Path.GetFileName).ToList();
+        Assert.Contains(names, n => n!.EndsWith("-map-drag-up-300.png", StringComparison.Ordinal));
+        Assert.Contains(names, n => n!.EndsWith("-map-drag-down-3000.png", StringComparison.Ordinal));
+        Assert.DoesNotContain(names, n => n!.Contains("--", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// A level whose node the save has not opened cannot be reached on the map: the run is refused before it
     /// (exit 2) with the open levels named, read from the save as "career" reads it; nothing is played (not even
@@ -298,6 +316,12 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.True(run.Code == 2, run.ToString());
         Assert.Equal($"play: --map --level {id}: the map cannot start level {id}, {says}", Assert.Single(run.ErrorLines));
         Assert.DoesNotContain("level init", run.Output, StringComparison.Ordinal);
+        // A refused command line leaves nothing: a fresh save's folder is not made (no lock file, no cache).
+        if (passed < 0)
+        {
+            if (Directory.Exists(save)) Assert.Fail("left behind: " + string.Join(", ", Directory.GetFileSystemEntries(save, "*", SearchOption.AllDirectories)));
+            return;
+        }
         var career = Programs.Host("career", "--save", save);
         Assert.True(career.Code == 0, career.ToString());
         Assert.Contains($"levels      {Math.Max(passed, 0)} passed", career.Output, StringComparison.Ordinal);
