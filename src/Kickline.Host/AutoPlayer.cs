@@ -116,8 +116,9 @@ public sealed class AutoPlayer : IDisposable
         Listen(EMatchEvent.PreResetEngineLevel, args =>
         {
             _waitFrame = -1;
-            // A loss at the level's first touch restarts the level with no offer: that too is the loss met.
-            if (_lossKicked) (_lossKicked, _lossMet) = (false, true);
+            // A loss at the level's first touch restarts the level from its first piece with no offer: that too
+            // is the loss met (the next piece after a won one is no loss).
+            if (_lossKicked && args.Length > 0 && args[0] is 0) (_lossKicked, _lossMet) = (false, true);
             if (args.Length > 0 && args[0] is 0)
             {
                 _pieceZeroResets++;

@@ -505,7 +505,7 @@ public static class TrophyLayouts
 
     // ---- the map's entry point ----
 
-    /// <summary>The map entry's place: in the top bar, between the profile and the dress-up button.</summary>
+    /// <summary>The room the map entry keeps from the top bar's edges and from the buttons beside it.</summary>
     public const float EnterPointMargin = 6f;
 
     private static void AddEnterPoint(SceneObject levelView)
