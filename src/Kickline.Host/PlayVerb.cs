@@ -685,7 +685,7 @@ public static class PlayVerb
                 + SavedStars(id));
             return CliRunner.Ok;
         }
-        string why = player.gaveUp ? $"lost {player.maxAttempts} times"
+        string why = player.gaveUp ? (player.maxAttempts == 1 ? "lost its one run" : $"lost {player.maxAttempts} times")
             : player.scriptEnded ? "the swipe script ran out of strokes before the level was won"
             : success ? $"won, but the home scene was not reached again within {options.MaxLevelFrames} frames"
             : $"not won within {options.MaxLevelFrames} frames (--max-level-frames)";
