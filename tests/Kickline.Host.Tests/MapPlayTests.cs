@@ -193,8 +193,14 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("level 10: started", StringComparison.Ordinal));
 
         // A name with a letter of the accented page (and caps lock on the plain one).
-        var named = Play(save, "--name", "Jörg");
+        string pictures = _scratch.PathOf("name-pictures");
+        var named = Play(save, "--name", "Jörg", "--pictures", pictures);
         Assert.True(named.Code == 0, named.ToString());
+        // The keyboard's line while typing, then the name screen with the name in its field and confirm shown.
+        var names = Directory.GetFiles(pictures).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        int typed = names.FindIndex(n => n!.EndsWith("-name-typed.png", StringComparison.Ordinal));
+        int entered = names.FindIndex(n => n!.EndsWith("-name-entered.png", StringComparison.Ordinal));
+        Assert.True(typed >= 0 && entered > typed, string.Join(", ", names));
         // Typed on the game's keyboard; the name scene sends the player home, to the map again.
         InOrder(Lines(named), "dialog SetPlayerNameView", "name \"Jörg\" typed and saved; home with LastestLevelReturn",
             "map: opened (boot type LastestLevelReturn), newest level 10", "map (opened)");
