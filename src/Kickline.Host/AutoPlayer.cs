@@ -100,6 +100,9 @@ public sealed class AutoPlayer : IDisposable
     private int _wonPieces;
     private readonly int _loseTouch;
     private int _touches;
+    // The planned loss: kicked and not yet seen to lose (a rewind offer or a restart), and met.
+    private bool _lossKicked;
+    private bool _lossMet;
 
     /// <param name="loseTouch">When above 0, the touch of the run (from 1) that is kicked out of play, once.</param>
     public AutoPlayer(Action<string> say, IReadOnlyList<StrokePoint[]>? script = null, int loseTouch = 0)
@@ -113,6 +116,9 @@ public sealed class AutoPlayer : IDisposable
         Listen(EMatchEvent.PreResetEngineLevel, args =>
         {
             _waitFrame = -1;
+            // A loss at the level's first touch restarts the level from its first piece with no offer: that too
+            // is the loss met (the next piece after a won one is no loss).
+            if (_lossKicked && args.Length > 0 && args[0] is 0) (_lossKicked, _lossMet) = (false, true);
             if (args.Length > 0 && args[0] is 0)
             {
                 _pieceZeroResets++;
@@ -151,6 +157,7 @@ public sealed class AutoPlayer : IDisposable
         });
         Listen(EMatchEvent.NeedRewind, _ =>
         {
+            if (_lossKicked) (_lossKicked, _lossMet) = (false, true);
             if (_lastPass is { } lost) _lostPasses.Add(lost);
             _lastPass = null;
         });
@@ -305,7 +312,7 @@ public sealed class AutoPlayer : IDisposable
         }
         if (_touch is null) return;
         _touches++;
-        bool lose = _loseTouch > 0 && _touches == _loseTouch;
+        bool lose = LossDue();
         if (!(lose ? AimOut(_touch, out _ground, out string plan)
                 : FollowGuide(_touch, out _ground, out plan) || Aim(_touch, out _ground, out plan))) return;
         float frame = Time.deltaTime > 0f ? Time.deltaTime : 1f / 60f;
@@ -657,17 +664,35 @@ public sealed class AutoPlayer : IDisposable
         return ShotTargets[pick];
     }
 
+    // Whether this touch is to be lost: the one --lose names, or, while that loss has not come, the next ones.
+    // A planned loss that did not lose (its pass was collected, the ball stayed in) is said once, and the
+    // player tries it again.
+    private bool LossDue()
+    {
+        if (_loseTouch <= 0 || _lossMet) return false;
+        if (_lossKicked)
+        {
+            _say(string.Create(CultureInfo.InvariantCulture, $"the planned loss did not lose the ball (no rewind offer, no restart): the player tries it again at touch {_touches}"));
+            return true;
+        }
+        return _touches == _loseTouch;
+    }
+
+    // The margin the end of a stroke meant to lose keeps from the screen's edge: a finger past it is held at the
+    // edge, and the stroke comes out shorter than planned.
+    private const float ScreenEdgeMargin = 8f;
+
     /// <summary>
     /// The stroke that loses the ball on purpose: the longest stroke the game takes (within its angle of the
-    /// suggestion), turned toward where the ball leaves the pitch soonest, so it runs out of play. False when
-    /// there is no ball or camera to aim by.
+    /// suggestion) that still ends on the screen, turned toward where it carries furthest past the pitch's edge,
+    /// so it runs out of play. False when there is no ball or camera to aim by.
     /// </summary>
     private bool AimOut(MessageTouchBallStart touch, out Vector3[] ground, out string plan)
     {
         ground = Array.Empty<Vector3>();
         plan = "";
         var render = MatchPresentation.render as MatchRender;
-        if (render?.ball is not { } ball || !EngineObject.IsAlive(ball) || Director() is null) return false;
+        if (render?.ball is not { } ball || !EngineObject.IsAlive(ball) || Director() is not { } director) return false;
         var from = ball.position with { Y = 0f };
         var config = ConfigManager.Instance.globalConfig.touchBallHandleConfig;
         float longest = touch.MaxPower * config.maxPowerFactory;
@@ -679,18 +704,45 @@ public sealed class AutoPlayer : IDisposable
         // A little inside the angle the game allows, either way, or straight along the suggestion.
         float turn = MathF.Max(0f, config.halfRangeAngle - 5f) * MathF.PI / 180f;
         var best = suggested;
-        float soonest = float.MaxValue;
+        float bestLength = 0f, bestLeave = float.MaxValue, bestPast = float.MinValue;
         foreach (float t in (ReadOnlySpan<float>)[-turn, 0f, turn])
         {
             var d = new Vector3(suggested.X * MathF.Cos(t) - suggested.Z * MathF.Sin(t), 0f, suggested.X * MathF.Sin(t) + suggested.Z * MathF.Cos(t));
             float leave = DistanceOut(from, d);
-            if (leave < soonest) (soonest, best) = (leave, d);
+            float length = OnScreenLength(director, from, d, longest);
+            // How far past the edge the stroke reaches: the one that goes furthest out is the surest loss.
+            float past = leave == float.MaxValue ? float.MinValue : length - leave;
+            if (past > bestPast) (bestPast, best, bestLength, bestLeave) = (past, d, length, leave);
         }
-        var end = from + best * longest;
+        if (bestPast == float.MinValue) bestLength = OnScreenLength(director, from, best, longest);
+        var end = from + best * bestLength;
         ground = new Vector3[StrokeMoves + 1];
         for (int i = 0; i <= StrokeMoves; i++) ground[i] = Vector3.Lerp(from, end, i / (float)StrokeMoves);
-        plan = string.Create(CultureInfo.InvariantCulture, $"aim: the level's touch {_touches} is to be lost (--lose {_touches}), counted over its pieces: a {longest:0.0} m stroke that leaves the pitch {soonest:0.0} m away");
+        var inv = CultureInfo.InvariantCulture;
+        string edge = bestLeave == float.MaxValue ? "toward no edge of the pitch" : string.Create(inv, $"that leaves the pitch {bestLeave:0.0} m away");
+        string held = bestLength < longest - 0.05f ? string.Create(inv, $" (of the {longest:0.0} m the game takes, as far as the screen reaches)") : "";
+        plan = string.Create(inv, $"aim: the level's touch {_touches} is to be lost (--lose {_loseTouch}), counted over its pieces: a {bestLength:0.0} m stroke{held} {edge}");
+        _lossKicked = true;
         return true;
+    }
+
+    // The longest stroke along a direction, up to a bound, whose end stays on the screen within the margin.
+    private static float OnScreenLength(MatchCameraDirector director, Vector3 from, Vector3 d, float longest)
+    {
+        bool OnScreen(float length)
+        {
+            var s = director.WorldPositionToScreenPoint(from + d * length);
+            return s.Z > 0f && s.X >= ScreenEdgeMargin && s.X <= Screen.width - ScreenEdgeMargin
+                   && s.Y >= ScreenEdgeMargin && s.Y <= Screen.height - ScreenEdgeMargin;
+        }
+        if (OnScreen(longest)) return longest;
+        float low = 0f, high = longest;
+        for (int i = 0; i < 20; i++)
+        {
+            float mid = (low + high) / 2f;
+            if (OnScreen(mid)) low = mid; else high = mid;
+        }
+        return low;
     }
 
     // How far along the ground from a point in a direction the pitch's edge is; never, through the goal mouth

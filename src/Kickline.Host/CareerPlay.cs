@@ -612,8 +612,9 @@ internal static class CareerPlay
             var ui = UIManager.Instance;
             if (view.animatedCard is not null)
             {
-                // Half way through the chosen card's tween to the front.
-                _finger.Until(() => ui.GetPanel<SelectNumberView>() is null, 20);
+                // Once the chosen card has come to the front and rests there, before the dialog closes.
+                var chosen = view.animatedCard.GetComponent<SelectNumberChosenTween>();
+                _finger.Until(() => ui.GetPanel<SelectNumberView>() is null || chosen?.settled != false);
                 if (ui.GetPanel<SelectNumberView>() is not null) picture($"number-{number}-chosen");
             }
             if (!_finger.Until(() => ui.GetPanel<SelectNumberView>() is null))

@@ -547,6 +547,10 @@ public sealed class FirstRunPlay
             Picture("name-typed");
             _finger.Press(Key(keyboard, UKeyboardKey.KeypadEnter)!);
             _finger.Until(() => UIManager.Instance.GetPanel<KeyboardView>() is null);
+            // While typing, the keyboard's own line shows the text; the name field takes it as the keyboard
+            // closes, and confirm shows: that is the name screen the confirm is pressed on.
+            _finger.Until(() => view.confirmButton is { sceneObject.activeInHierarchy: true }, 5);
+            Picture("name-entered");
             _finger.Press(view.confirmButton!);
             if (!_finger.Until(() => saved is not null && Scenes.GetSceneByName(HomeScene.SceneName) is not null))
             {

@@ -453,6 +453,7 @@ internal sealed class MapPlay
         // Left of the path and of the kits, on the map itself.
         var from = new Vector2(140, Screen.height * 0.45f);
         Say(string.Create(CultureInfo.InvariantCulture, $"drag: {dy:0} px from ({from.X:0}, {from.Y:0}) over {DragFrames} frames"));
+        float before = view.scrollOffset;
         Input.InjectPointerDown(from);
         _frame();
         for (int i = 1; i <= DragFrames; i++)
@@ -470,8 +471,23 @@ internal sealed class MapPlay
             if (MathF.Abs(s - last) < 0.01f) break;
             last = s;
         }
-        Print("drag " + dy.ToString("0", CultureInfo.InvariantCulture));
+        // A finger moving up shows the levels below, down the levels above; at the map's end it moves nothing.
+        float shown = view.mapRootParent?.rect.height ?? Screen.height;
+        float top = Math.Max(0f, (view.mapRoot?.sizeDelta.Y ?? 0f) - shown);
+        if (dy != 0f && MathF.Abs(view.scrollOffset - before) < 0.5f)
+        {
+            bool atBottom = dy > 0f && before <= 0.5f, atTop = dy < 0f && before >= top - 0.5f;
+            if (atBottom || atTop)
+                Say(atBottom
+                    ? "drag: the map is already at its bottom end (level 1); it does not move"
+                    : string.Create(CultureInfo.InvariantCulture, $"drag: the map is already at its top end (offset {Px(top)}, the newest piece's top); it does not move"));
+        }
+        Print(DragMoment(dy));
     }
+
+    /// <summary>The map's moment after a drag, as the trace and the picture's name give it: "drag up 300" for a finger moving up by 300 px.</summary>
+    public static string DragMoment(float dy) =>
+        string.Create(CultureInfo.InvariantCulture, $"drag {(dy < 0f ? "down" : "up")} {MathF.Abs(MathF.Round(dy)):0}");
 
     private void TapNode(LevelView view, int id)
     {
@@ -543,12 +559,14 @@ internal sealed class MapPlay
 
     private string UniformLine(LevelUnifromItem kit, int index)
     {
-        if (!kit.isShowed) return string.Create(CultureInfo.InvariantCulture, $"uniform {index,-3} not set");
+        // Named by the level it stands beside, as the nodes are: the level index is 0-based, the ids from 1.
+        int level = index + 1;
+        if (!kit.isShowed) return string.Create(CultureInfo.InvariantCulture, $"kit of level {level,-3} not set");
         string number = kit.numberText?.text ?? "?";
         // Revealed once it has shown its chosen look in this run; kept, set before this run.
         bool revealed = kit.ani is { } ani && ani.IsPlaying(kit.showAniName) || _uniformRevealed.Contains(index);
         if (revealed) _uniformRevealed.Add(index);
-        return string.Create(CultureInfo.InvariantCulture, $"uniform {index,-3} #{number} {(revealed ? "revealed" : "set")}");
+        return string.Create(CultureInfo.InvariantCulture, $"kit of level {level,-3} #{number} {(revealed ? "revealed" : "set")}");
     }
 
     // Whole pixels, never "-0".

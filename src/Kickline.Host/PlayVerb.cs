@@ -88,7 +88,8 @@ public static class PlayVerb
 
     private static readonly Option<int> LoseOption = PositiveFrames(new Option<int>("--lose")
     {
-        Description = "the automatic player kicks its Nth touch of the run out of play, once, to meet the rewind offer",
+        Description = "the automatic player kicks its Nth touch of the level out of play, once, to meet the rewind offer "
+                      + "(the first touch has nothing to rewind to: lost, it restarts the level with no dialog; the offer comes from 2 on)",
         HelpName = "N",
     }, allowZero: false);
 
@@ -306,6 +307,8 @@ public static class PlayVerb
         // The engine first: a run that cannot have one leaves no folders behind.
         if (!EngineChoice.Register(parsed.GetValue(EngineOption)!, "play", bindDll: true, error)) return CliRunner.Failed;
         if (sdk.Script is not null) StandInSdk.Use(sdk.Script);
+        // What the run makes of its folders where none stood: a command line refused below takes it away again.
+        var fresh = FreshPaths.Note(parsed.GetValue(SaveOption));
         if (!UseFolders(parsed.GetValue(SaveOption), content, error)) return CliRunner.Failed;
         // Before anything of the save is read: one run owns the folder, and a second one touches nothing.
         using var owner = SaveFolderOwner.Take("play", error);
@@ -313,6 +316,9 @@ public static class PlayVerb
         if (_map is not null && options.Level is { } mapLevel && MapLevelRefusal(mapLevel) is { } refusal)
         {
             error.WriteLine(refusal);
+            // A refused command line leaves nothing behind: the lock let go, the folders this run made removed.
+            owner.Dispose();
+            fresh.Remove();
             return CliRunner.UsageError;
         }
         StartupJit.Start(AppFolders.temporaryCachePath, "play");
@@ -669,7 +675,7 @@ public static class PlayVerb
         }
         if (success && guide.roleChoice)
         {
-            _out.WriteLine($"level {id} won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
+            _out.WriteLine($"level {id}: won in {frames} frame(s), {player.strokes} swipe(s), run {player.attempt}; "
                 + $"{SavedStars(id)}; the role choice follows");
             return CliRunner.Ok;
         }
@@ -679,7 +685,7 @@ public static class PlayVerb
                 + SavedStars(id));
             return CliRunner.Ok;
         }
-        string why = player.gaveUp ? $"lost {player.maxAttempts} times"
+        string why = player.gaveUp ? (player.maxAttempts == 1 ? "lost its one run" : $"lost {player.maxAttempts} times")
             : player.scriptEnded ? "the swipe script ran out of strokes before the level was won"
             : success ? $"won, but the home scene was not reached again within {options.MaxLevelFrames} frames"
             : $"not won within {options.MaxLevelFrames} frames (--max-level-frames)";

@@ -41,6 +41,8 @@ public sealed class RewindPlay : IDisposable
     };
 
     private readonly Action<string> _say;
+    // The rewarded video shown for this offer was cut short.
+    private bool _videoCutShort;
     private readonly PlayTrace? _trace;
     private readonly RewindChoice _choice;
     private readonly object _group = new();
@@ -72,7 +74,13 @@ public sealed class RewindPlay : IDisposable
         }), 0, false, _group);
         Listen(EMatchEvent.HandleNeedRewind, a =>
         {
+            bool cutShort = _videoCutShort;
+            _videoCutShort = false;
             if (a.Length > 2 && a[2] is true) _say("the rewind is taken");
+            // The player took the offer, but the video he watched for it was cut short: no rewind, whoever closed the dialog.
+            else if (cutShort && _panel is { } q && !q.showRewardInter && q.time >= q.TimeWait)
+                _say(string.Create(CultureInfo.InvariantCulture, $"no rewind: the video was cut short, and the dialog closed when its {q.TimeWait:0.#} s ran out"));
+            else if (cutShort) _say("no rewind: the video was cut short, and the dialog closed");
             else if (_panel is { } p && !p.showRewardInter && p.time >= p.TimeWait) _say(string.Create(CultureInfo.InvariantCulture, $"the rewind is declined: the dialog's {p.TimeWait:0.#} s ran out"));
             else _say("the rewind is declined");
         });
@@ -177,6 +185,12 @@ public sealed class RewindPlay : IDisposable
             {
                 if (_due[i].DueFrame > Time.frameCount) continue;
                 _say($"SDK answer: {_due[i].Method} \"{_due[i].Text}\"");
+                // A reward's result other than 0 is a video cut short: the player earned no rewind by it.
+                if (_due[i].Method == "onReceiveReward" && !_due[i].Text.StartsWith("0|", StringComparison.Ordinal))
+                {
+                    _videoCutShort = true;
+                    _say("the video was cut short before its end: it earns no rewind");
+                }
                 _due.RemoveAt(i--);
             }
         }
@@ -197,6 +211,7 @@ public sealed class RewindPlay : IDisposable
         var panel = UIManager.HaveInstance ? UIManager.Instance.GetPanel<RewindHandlePanel>() : null;
         if (panel is null) return;
         _panel = panel;
+        _videoCutShort = false;
         _openedAt = Time.unscaledTime;
         _tapped = false;
         _pictured = false;

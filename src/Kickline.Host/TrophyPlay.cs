@@ -111,7 +111,11 @@ public sealed class TrophyPlay : IDisposable
         Listen(EMatchEvent.PreResetEngineLevel, a =>
         {
             if (a[0] is not 0 || !IsTrophy()) return;
-            if (++_pieceZeroResets > 1) _say($"the trophy level starts again (run {_pieceZeroResets})");
+            // The game sets the level up again by itself; a player who has given up does not play that run.
+            if (++_pieceZeroResets > 1)
+                _say(_player is { gaveUp: true }
+                    ? $"the game sets the trophy level up again (run {_pieceZeroResets}), but the player has given up: that run is not played"
+                    : $"the trophy level starts again (run {_pieceZeroResets})");
             _lastClockSecond = int.MinValue;
         });
         Listen(EMatchEvent.AfterResetEngineLevel, _ =>

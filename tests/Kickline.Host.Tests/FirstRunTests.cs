@@ -23,7 +23,7 @@ public sealed class FirstRunTests : IDisposable
         var open = Play();
         Assert.True(open.Code == 0, open.ToString());
         var lines = Lines(open);
-        Assert.Contains(lines, l => l.StartsWith("level 1 won in ", StringComparison.Ordinal) && l.EndsWith("the role choice follows", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("level 1: won in ", StringComparison.Ordinal) && l.EndsWith("the role choice follows", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("0:0 preset_player_0_0 (asian_Tormel, hair_short_black)", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("4:4 preset_player_4_4", StringComparison.Ordinal));
         Assert.Contains("  countries valmora, ostrana", lines);

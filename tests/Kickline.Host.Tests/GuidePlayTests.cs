@@ -102,7 +102,7 @@ public sealed class GuidePlayTests : IDisposable
             "guide first_level saved as finished in \"guideData\"",
             "guide first_level finished and saved",
             "role choice:",
-            "level 1 won in ");
+            "level 1: won in ");
         Assert.DoesNotContain(lines, l => l.StartsWith("panel open  LevelEndView", StringComparison.Ordinal));
         // Every touch of the level has its entry, each pictured with the finger on its arrow; no stroke is rejected.
         string[] entries = ["pass by player 99 to player 11 in piece 1", "shot by player 11 in piece 1", "pass by player 99 to player 9 in piece 2", "pass by player 9 to player 11 in piece 2", "shot by player 11 in piece 2", "shot by player 99 in piece 3"];
@@ -221,7 +221,7 @@ public sealed class GuidePlayTests : IDisposable
             "LEVEL SUCCESS: level 1,",
             "guide first_level finished and saved",
             "role choice:",
-            "level 1 won in ");
+            "level 1: won in ");
         Assert.Single(lines, l => l.StartsWith("stroke rejected", StringComparison.Ordinal));
         Assert.Equal(6, lines.Count(l => l.StartsWith("kick: ", StringComparison.Ordinal)));
         // Measured against the arrow on the screen, the rejected stroke strays far off it; the replayed ones do not.

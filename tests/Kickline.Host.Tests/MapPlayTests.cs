@@ -130,7 +130,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("LevelDetailView", StringComparison.Ordinal) || l.StartsWith("level 21: started", StringComparison.Ordinal));
         var nodes = NodesUnder(lines, "map (opened)");
         AgreesWithTheSave(nodes, 21);
-        Assert.Contains("uniform 20  #9 set", nodes);
+        Assert.Contains("kit of level 21  #9 set", nodes);
         string glideEnd = lines.First(l => l.StartsWith("map: the glide ends", StringComparison.Ordinal)).Split(' ')[^1];
         // Each dialog and each printed map has its picture, a real PNG.
         var pngs = Directory.GetFiles(pictures, "*.png");
@@ -193,8 +193,14 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("level 10: started", StringComparison.Ordinal));
 
         // A name with a letter of the accented page (and caps lock on the plain one).
-        var named = Play(save, "--name", "Jörg");
+        string pictures = _scratch.PathOf("name-pictures");
+        var named = Play(save, "--name", "Jörg", "--pictures", pictures);
         Assert.True(named.Code == 0, named.ToString());
+        // The keyboard's line while typing, then the name screen with the name in its field and confirm shown.
+        var names = Directory.GetFiles(pictures).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        int typed = names.FindIndex(n => n!.EndsWith("-name-typed.png", StringComparison.Ordinal));
+        int entered = names.FindIndex(n => n!.EndsWith("-name-entered.png", StringComparison.Ordinal));
+        Assert.True(typed >= 0 && entered > typed, string.Join(", ", names));
         // Typed on the game's keyboard; the name scene sends the player home, to the map again.
         InOrder(Lines(named), "dialog SetPlayerNameView", "name \"Jörg\" typed and saved; home with LastestLevelReturn",
             "map: opened (boot type LastestLevelReturn), newest level 10", "map (opened)");
@@ -270,14 +276,32 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.True(run.Code == 0, run.ToString());
         var lines = Lines(run);
         InOrder(lines, "map (opened): offset 0 of 0 to 1240, locate button hidden", "drag: -3000 px",
-            "map (drag -3000): offset 1240 of 0 to 1240, locate button shown", "drag: 300 px", "map (drag 300): offset ");
+            "map (drag down 3000): offset 1240 of 0 to 1240, locate button shown", "drag: 300 px", "map (drag up 300): offset ");
         AgreesWithTheSave(NodesUnder(lines, "map (opened)"), 5);
         // At the piece's top the newest level (5) is out of view.
-        var top = NodesUnder(lines, "map (drag -3000)");
+        var top = NodesUnder(lines, "map (drag down 3000)");
         Assert.DoesNotContain(top, l => l.StartsWith("level 5 ", StringComparison.Ordinal));
         Assert.Contains(top, l => l.StartsWith("level 20 ", StringComparison.Ordinal));
-        float back = float.Parse(lines.First(l => l.StartsWith("map (drag 300)", StringComparison.Ordinal)).Split(' ')[4], CultureInfo.InvariantCulture);
+        float back = float.Parse(lines.First(l => l.StartsWith("map (drag up 300)", StringComparison.Ordinal)).Split(' ')[5], CultureInfo.InvariantCulture);
         Assert.InRange(back, 0f, 1239f);
+    }
+
+    [Fact]
+    public void A_drag_past_the_map_s_end_says_the_map_is_already_there_and_its_picture_is_named_by_its_way()
+    {
+        string save = Career(passed: 4, showedMap: 0);
+        string pictures = _scratch.PathOf("drag-pictures");
+        var run = Play(save, "--pictures", pictures, "--drag", "300", "--drag", "-3000", "--drag", "-100");
+        Assert.True(run.Code == 0, run.ToString());
+        var lines = Lines(run);
+        InOrder(lines, "map (opened): offset 0 of 0 to 1240", "drag: 300 px", "drag: the map is already at its bottom end (level 1); it does not move",
+            "map (drag up 300): offset 0 of 0 to 1240", "drag: -3000 px", "map (drag down 3000): offset 1240 of 0 to 1240",
+            "drag: -100 px", "drag: the map is already at its top end (offset 1240, the newest piece's top); it does not move", "map (drag down 100): offset 1240");
+        Assert.Equal(2, lines.Count(l => l.Contains("is already at its", StringComparison.Ordinal)));
+        var names = Directory.GetFiles(pictures).Select(Path.GetFileName).ToList();
+        Assert.Contains(names, n => n!.EndsWith("-map-drag-up-300.png", StringComparison.Ordinal));
+        Assert.Contains(names, n => n!.EndsWith("-map-drag-down-3000.png", StringComparison.Ordinal));
+        Assert.DoesNotContain(names, n => n!.Contains("--", StringComparison.Ordinal));
     }
 
     /// <summary>
@@ -298,6 +322,12 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.True(run.Code == 2, run.ToString());
         Assert.Equal($"play: --map --level {id}: the map cannot start level {id}, {says}", Assert.Single(run.ErrorLines));
         Assert.DoesNotContain("level init", run.Output, StringComparison.Ordinal);
+        // A refused command line leaves nothing: a fresh save's folder is not made (no lock file, no cache).
+        if (passed < 0)
+        {
+            if (Directory.Exists(save)) Assert.Fail("left behind: " + string.Join(", ", Directory.GetFileSystemEntries(save, "*", SearchOption.AllDirectories)));
+            return;
+        }
         var career = Programs.Host("career", "--save", save);
         Assert.True(career.Code == 0, career.ToString());
         Assert.Contains($"levels      {Math.Max(passed, 0)} passed", career.Output, StringComparison.Ordinal);

@@ -56,11 +56,13 @@ public sealed class PlayRewindTests : IDisposable
 
     public static TheoryData<string[], string[]> Declines => new()
     {
-        // A video cut short: the dialog's timer goes on after the ad and declines at its 3 s.
+        // A video cut short: the player took the offer, but the video earns nothing; the dialog's timer goes on
+        // after the ad and closes it at its 3 s.
         {
             ["--ad", "declined"],
-            ["rewind offered: video (a video is ready)", "tap on the rewind dialog's video button", "SDK request: showRewardAd(\"default\", 1)",
-                "SDK answer: onReceiveReward \"1|1|default\"", "panel close RewindHandlePanel", "the rewind is declined: the dialog's 3 s ran out"]
+            ["rewind offered: video (a video is ready), the match stands paused; the player takes it", "tap on the rewind dialog's video button", "SDK request: showRewardAd(\"default\", 1)",
+                "SDK answer: onReceiveReward \"1|1|default\"", "the video was cut short before its end: it earns no rewind", "panel close RewindHandlePanel",
+                "no rewind: the video was cut short, and the dialog closed when its 3 s ran out"]
         },
         // Offline the video button shows its network line; its tap opens the tip, which is closed.
         {
@@ -117,6 +119,30 @@ public sealed class PlayRewindTests : IDisposable
         PlayRuns.InOrder(trace, ["aim: the level's touch 1 is to be lost (--lose 1)", "the ball is out of play", "piece 1 lost", "piece 1: reset",
             "the level restarts from the first piece: run 2 of 3", "GOAL", "LEVEL SUCCESS: level 2"]);
         Assert.DoesNotContain(trace, l => l.Contains("RewindHandlePanel", StringComparison.Ordinal) || l.StartsWith("SDK request: show", StringComparison.Ordinal));
+    }
+
+    // On level 12 the loss's stroke toward the far touchline runs off the screen: held at the screen's edge it
+    // came out short, the pass was collected and nothing was lost. The stroke now ends on the screen, and a
+    // planned loss that does not lose is said and tried again at the next touch.
+    [Fact]
+    public void A_planned_loss_whose_stroke_would_leave_the_screen_still_loses_the_ball()
+    {
+        var run = Play("save", "--level", "12", "--lose", "1", "--choose", "first");
+
+        Assert.True(run.Code == 0, run.ToString());
+        var trace = PlayRuns.Trace(run, "12");
+        PlayRuns.InOrder(trace, ["aim: the level's touch 1 is to be lost (--lose 1)", "the ball is out of play", "piece 1 lost", "piece 1: reset",
+            "the level restarts from the first piece: run 2 of 3", "LEVEL SUCCESS: level 12"]);
+        string aim = trace.First(l => l.StartsWith("aim: the level's touch 1 is to be lost", StringComparison.Ordinal));
+        Assert.Contains("as far as the screen reaches", aim, StringComparison.Ordinal);
+        // The stroke as swiped stays inside the screen, off its edges.
+        string swipe = trace.First(l => l.StartsWith("swipe ", StringComparison.Ordinal) && trace.IndexOf(l) > trace.IndexOf(aim));
+        foreach (var sample in swipe["swipe ".Length..].Split(' '))
+        {
+            var xy = sample.Split(':')[1].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.True(xy[0] > 0f && xy[0] < 720f && xy[1] > 0f && xy[1] < 1280f, sample);
+        }
+        Assert.DoesNotContain(trace, l => l.StartsWith("the planned loss did not lose", StringComparison.Ordinal));
     }
 
     [Fact]

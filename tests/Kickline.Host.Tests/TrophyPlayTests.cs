@@ -135,6 +135,22 @@ public sealed class TrophyPlayTests : IDisposable
             trace.Single(l => l.StartsWith("press at ", StringComparison.Ordinal)));
     }
 
+    // A player who has given up is not said to play the run the game sets up after his last loss.
+    [Fact]
+    public void A_lost_last_run_is_given_up_and_the_run_the_game_sets_up_after_it_is_said_unplayed()
+    {
+        // Every stroke a soft pass back from the ball: no star is caught before the clock runs out.
+        string weak = _scratch.File("weak.txt", string.Concat(Enumerable.Repeat("0:360,484 0.05:330,430 0.1:300,380 0.15:280,330\n", 80)));
+        var run = Play("save", "--level", "10001", "--attempts", "1", "--more-time", "no", "--swipes", weak);
+
+        Assert.Equal(1, run.Code);
+        Assert.Equal("play: level 10001: lost its one run", Assert.Single(run.ErrorLines));
+        var trace = PlayRuns.Trace(run, "10001");
+        PlayRuns.InOrder(trace, ["time is up", "lost in run 1 of 1: the player gives up",
+            "the game sets the trophy level up again (run 2), but the player has given up: that run is not played"]);
+        Assert.DoesNotContain(trace, l => l.StartsWith("the trophy level starts again", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_run_that_is_not_won_within_its_attempts_fails()
     {

@@ -211,6 +211,19 @@ public static class MapLayouts
     public const float HeadIconSize = 100f;
     public static readonly Color HeadBackColor = new(0.85f, 0.9f, 0.95f);
 
+    /// <summary>The width of the canvas the bar spans.</summary>
+    public const float TopBarWidth = 720f;
+    private const float ProfileX = 40 + HeadIconSize + 100;
+    private const float ProfileWidth = 180f;
+    private const float BarButtonSize = 90f;
+    private const float DressUpX = -170f;
+
+    /// <summary>
+    /// The stretch of the top bar that no button of its own takes: from the profile's right edge to the dress-up
+    /// button's left edge, as distances from the bar's left and right ends. The trophy event's entry stands there.
+    /// </summary>
+    public static (float Left, float Right) TopBarFreeSpan => (ProfileX + ProfileWidth / 2, -DressUpX + BarButtonSize / 2);
+
     // Over the map's top edge: the player's head, the profile with the star count, the dress-up and the
     // settings buttons, and the settings' menu hanging below the bar. The head stands at the left end, where
     // it stays while the profile is still hidden.
@@ -225,12 +238,12 @@ public static class MapLayouts
         head.AddImage(HeadBackColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"), raycastTarget: false);
         var face = UIBuild.Stretch("Head", head, 4f);
         head.AddComponent<PlayerHeadIcon>().image = face.AddComponent<RawImage>(i => i.raycastTarget = false);
-        var profile = UIBuild.Node("PlayerInfoButton", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40 + HeadIconSize + 100, 0), new Vector2(180, 90));
+        var profile = UIBuild.Node("PlayerInfoButton", bar, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(ProfileX, 0), new Vector2(ProfileWidth, BarButtonSize));
         profile.AddImage(ProfileColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         UIBuild.Box("Star", profile, new Vector2(-50, 0), new Vector2(40, 40)).AddImage(StarColor, MapIcon("star"), raycastTarget: false);
         profile.AddComponent<PlayerInfoButton>().starTxt =
             UIBuild.Box("StarCount", profile, new Vector2(25, 0), new Vector2(100, 60)).AddText("0", 34, TextAnchor.MiddleCenter, Color.white);
-        var dress = UIBuild.Node("ChangeRoleSuitButton", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-170, 0), new Vector2(90, 90));
+        var dress = UIBuild.Node("ChangeRoleSuitButton", bar, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(DressUpX, 0), new Vector2(BarButtonSize, BarButtonSize));
         dress.AddImage(DressUpColor, OrrinExten.GetSprite("round_button", "DefaultAtlas"));
         dress.AddComponent<ChangeRoleSuitButton>();
         UIBuild.Box("Icon", dress, Vector2.Zero, new Vector2(60, 60)).AddImage(Color.white, MapIcon("shirt"), raycastTarget: false);

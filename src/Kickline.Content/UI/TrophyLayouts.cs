@@ -118,18 +118,29 @@ public static class TrophyLayouts
         return o;
     }
 
-    /// <summary>Days, hours and minutes of the event left, with a bar filled by the part gone.</summary>
-    private static TrophyCountDown CountDown(SceneObject parent, Vector2 pos, bool useDayHour)
+    /// <summary>
+    /// Days, hours and minutes of the event left, with a bar filled by the part gone. The numbers stand in a
+    /// centred row: one that is not shown (no minutes on the map, no days on the last day) gives up its place.
+    /// </summary>
+    private static TrophyCountDown CountDown(SceneObject parent, Vector2 pos, bool useDayHour, Vector2? size = null, float fontSize = 28)
     {
-        var o = UIBuild.Box("CountDown", parent, pos, new Vector2(360, 84));
+        var box = size ?? new Vector2(360, 84);
+        var o = UIBuild.Box("CountDown", parent, pos, box);
         o.AddImage(new Color(0.06f, 0.08f, 0.12f), raycastTarget: false);
         var c = o.AddComponent<TrophyCountDown>();
         c.textFormat = TrophyCountDown.TextFormat.MapUI;
         c.useDayHour = useDayHour;
-        UILayouts.LocalText(o, "EndsIn", new Vector2(0, 22), new Vector2(340, 34), "ui_trophy_ends_in", 24, Color.white);
-        c.dayText = UILayouts.LocalText(o, "Days", new Vector2(-110, -14), new Vector2(100, 34), "ui_trophy_days", 28, GoldColor);
-        c.hourText = UILayouts.LocalText(o, "Hours", new Vector2(0, -14), new Vector2(100, 34), "ui_trophy_hours", 28, GoldColor);
-        c.minText = UILayouts.LocalText(o, "Minutes", new Vector2(110, -14), new Vector2(100, 34), "ui_trophy_minutes", 28, GoldColor);
+        float lineHeight = box.Y * 0.4f;
+        UILayouts.FittedText(o, "EndsIn", new Vector2(0, box.Y * 0.26f), new Vector2(box.X - 20, lineHeight), "ui_trophy_ends_in", fontSize - 4, Color.white);
+        var values = UIBuild.Box("Values", o, new Vector2(0, -box.Y * 0.17f), new Vector2(box.X - 10, lineHeight));
+        values.AddComponent<CentredRow>().spacing = fontSize * 0.5f;
+        // The slots that can show share the row (the map shows no minutes); a number and its unit fit each.
+        int slots = useDayHour ? 2 : 3;
+        float slot = MathF.Min(100f, (box.X - 10 - fontSize * 0.5f * (slots - 1)) / slots);
+        c.dayText = UILayouts.LocalText(values, "Days", Vector2.Zero, new Vector2(slot, lineHeight), "ui_trophy_days", fontSize, GoldColor);
+        c.hourText = UILayouts.LocalText(values, "Hours", Vector2.Zero, new Vector2(slot, lineHeight), "ui_trophy_hours", fontSize, GoldColor);
+        c.minText = UILayouts.LocalText(values, "Minutes", Vector2.Zero, new Vector2(slot, lineHeight), "ui_trophy_minutes", fontSize, GoldColor);
+        values.GetComponent<CentredRow>()!.Lay();
         var fill = UIBuild.Node("Fill", o, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 6), new Vector2(0.5f, 0));
         var image = fill.AddImage(GoldColor, raycastTarget: false);
         image.type = Image.Type.Filled;
@@ -494,15 +505,30 @@ public static class TrophyLayouts
 
     // ---- the map's entry point ----
 
+    /// <summary>The room the map entry keeps from the top bar's edges and from the buttons beside it.</summary>
+    public const float EnterPointMargin = 6f;
+
     private static void AddEnterPoint(SceneObject levelView)
     {
-        // Under the map's top bar: over it, its button would cover (and take the taps of) the bar's own buttons.
-        var o = UIBuild.Node("TrophyEnterPoint", levelView, Vector2.One, Vector2.One, new Vector2(-200, -Map.MapLayouts.TopBarHeight - 100), new Vector2(360, 180), UIBuild.Center);
+        // In the top bar's free stretch between the profile and the dress-up button: below the bar, the map
+        // scrolls every level, label, chest and kit under it somewhere; in the bar the map never comes, and
+        // the bar's own buttons keep their taps.
+        var bar = levelView.transform.FindDeep("TopBar")?.sceneObject ?? levelView;
+        var (left, right) = Map.MapLayouts.TopBarFreeSpan;
+        var o = UIBuild.Node("TrophyEnterPoint", bar, new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, Vector2.Zero, UIBuild.Center);
+        o.Rect().offsetMin = new Vector2(left + EnterPointMargin, EnterPointMargin);
+        o.Rect().offsetMax = new Vector2(-(right + EnterPointMargin), -EnterPointMargin);
         var point = o.AddComponent<TrophyEnterPoint>();
-        var button = UIBuild.Box("Button", o, new Vector2(0, 30), new Vector2(150, 110));
-        button.AddImage(GoldColor, OrrinExten.GetSprite("trophy_cup", Atlas));
-        button.AddButton(GoldColor).onClick.AddPersistentListener(point, nameof(TrophyEnterPoint.OnPlayButtonClicked));
-        var countDown = CountDown(o, new Vector2(0, -52), useDayHour: true);
+        float width = Map.MapLayouts.TopBarWidth - left - right - 2 * EnterPointMargin;
+        float height = Map.MapLayouts.TopBarHeight - 2 * EnterPointMargin;
+        // The whole entry is the button: the cup at its left, the count-down beside it.
+        o.AddImage(new Color(0, 0, 0, 0));
+        o.AddButton(GoldColor).onClick.AddPersistentListener(point, nameof(TrophyEnterPoint.OnPlayButtonClicked));
+        float cup = MathF.Min(height * 0.55f, width * 0.3f);
+        UIBuild.Box("Cup", o, new Vector2(-width / 2 + cup / 2 + 2, 0), new Vector2(cup, cup))
+            .AddImage(GoldColor, OrrinExten.GetSprite("trophy_cup", Atlas), raycastTarget: false);
+        float rest = width - cup - 6;
+        var countDown = CountDown(o, new Vector2(width / 2 - rest / 2, 0), useDayHour: true, new Vector2(rest, height - 10), fontSize: 22);
         countDown.OnTimeEnd.AddPersistentListener(point, nameof(TrophyEnterPoint.OnTimeEnd));
     }
 }

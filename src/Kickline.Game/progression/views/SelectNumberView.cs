@@ -342,24 +342,40 @@ public sealed class SelectNumberListItem : ListViewItemBase
     }
 }
 
-/// <summary>The chosen card's tween to the front: to <see cref="target"/> under its new parent, grown, then the owner hears the end.</summary>
+/// <summary>
+/// The chosen card's tween to the front: to <see cref="target"/> under its new parent, grown; it then rests there,
+/// centred in its halo, for <see cref="holdTime"/> before the owner hears the end, so that the number chosen is
+/// seen standing still and not only in passing.
+/// </summary>
 public sealed class SelectNumberChosenTween : Behaviour
 {
     public Vector3 target = Vector3.Zero;
     public float scale = 1.6f;
     public float duration = 0.8f;
+    public float holdTime = 0.6f;
 
     public bool playing { get; private set; }
+
+    /// <summary>The card has arrived and rests at its place (until the end is heard).</summary>
+    public bool settled { get; private set; }
 
     public void Play(Action? onEnd)
     {
         Tweens.Kill(transform);
         playing = true;
+        settled = false;
         transform.TweenLocalMove(target, duration).SetEase(Ease.OutBack);
         transform.TweenScale(scale, duration).SetEase(Ease.OutBack).OnComplete(() =>
         {
-            playing = false;
-            onEnd?.Invoke();
+            settled = true;
+            StartRoutine(Rest(onEnd));
         });
+    }
+
+    private System.Collections.IEnumerator Rest(Action? onEnd)
+    {
+        if (holdTime > 0f) yield return new WaitSeconds(holdTime);
+        playing = false;
+        onEnd?.Invoke();
     }
 }

@@ -446,6 +446,33 @@ public sealed class SelectNumberViewTests : ChoiceViewFixture
         Assert.True(glow.Blue > back.b * 255 + 20 && glow.Blue >= glow.Red && glow.Blue >= glow.Green, $"the glow beside the card shows {glow}");
     }
 
+    // Every open card of the grid, from wherever it stands, comes to rest centred in its halo, and rests there
+    // a while before the dialog closes: the number chosen is seen standing still, not only in passing.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_chosen_card_comes_to_rest_centred_in_its_halo_before_the_dialog_closes(int pick)
+    {
+        var view = Open();
+        var chosen = Cards(view).Where(k => k.isOpen).ElementAt(pick);
+        ClickOn(chosen.sceneObject);
+        Frames(20);
+        ClickOn(view.confirmButton!);
+        var halo = ScreenRectOf(view.animateBox!);
+        int centredFrames = 0;
+        for (int f = 0; f < 240 && Manager.GetPanel<SelectNumberView>() is not null; f++)
+        {
+            var card = ScreenRectOf(view.animatedCard!.transform.FindDeep("Selected")!.sceneObject);
+            bool centred = MathF.Abs(card.center.X - halo.center.X) < 1f && MathF.Abs(card.center.Y - halo.center.Y) < 1f;
+            centredFrames = centred ? centredFrames + 1 : 0;
+            Frames(1);
+        }
+        Assert.Null(Manager.GetPanel<SelectNumberView>());
+        // At rest for the last half second or more of the dialog (the chosen tween's overshoot passes the centre).
+        Assert.True(centredFrames >= 30, $"the card stood centred in its halo for the last {centredFrames} frame(s) before the dialog closed");
+    }
+
     [Fact]
     public void A_number_the_store_refuses_keeps_the_grid_open_with_a_tip_for_another_pick()
     {

@@ -174,13 +174,18 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
         Event(to: to == "2026-5-9" ? "2026-5-16" : "2026-5-2", from: to == "2026-5-9" ? "2026-5-9" : "2026-5-1", unlockLevel: unlockLevel);
         TrophyLayouts.RegisterMapEntry(Content.Map.MapLayouts.BuildLevelView);
         var view = OpenMap();
-        var point = view.sceneObject.transform.Find("TrophyEnterPoint")!.sceneObject;
+        var point = view.sceneObject.transform.FindDeep("TrophyEnterPoint")!.sceneObject;
         Assert.Equal(shown, point.activeSelf);
         if (!shown) return;
-        // Under the map's top bar: over it, it would cover the bar's buttons and take their taps.
-        var (pointLow, pointHigh) = VerticalSpan(point);
-        var (barLow, barHigh) = VerticalSpan(view.sceneObject.transform.FindDeep("TopBar")!.sceneObject);
-        Assert.True(Math.Max(pointLow, barLow) >= Math.Min(pointHigh, barHigh), $"entry point {pointLow}..{pointHigh}, top bar {barLow}..{barHigh}");
+        // In the top bar, between its buttons: over one, it would cover it and take its taps.
+        var (pointLeft, pointRight) = HorizontalSpan(point);
+        var bar = view.sceneObject.transform.FindDeep("TopBar")!.sceneObject;
+        foreach (var name in new[] { "PlayerHeadIcon", "PlayerInfoButton", "ChangeRoleSuitButton", "PlayerSettingButton" })
+        {
+            var button = bar.transform.Find(name)!.sceneObject;
+            var (left, right) = HorizontalSpan(button);
+            Assert.True(Math.Max(pointLeft, left) >= Math.Min(pointRight, right), $"entry point {pointLeft}..{pointRight}, {name} {left}..{right}");
+        }
         var c = point.GetComponentInChildren<TrophyCountDown>()!;
         Assert.True(c.useDayHour);
         Assert.False(c.minText!.sceneObject.activeSelf);
@@ -191,11 +196,11 @@ public sealed class TrophyCountDownAndRoomTests : TrophyScreenFixture
         Assert.NotNull(Manager.GetPanel<TrophyActivityPanel>());
     }
 
-    private static (float Low, float High) VerticalSpan(SceneObject o)
+    private static (float Left, float Right) HorizontalSpan(SceneObject o)
     {
         var c = new System.Numerics.Vector3[4];
         o.Rect().GetWorldCorners(c);
-        return (Math.Min(c[0].Y, c[2].Y), Math.Max(c[0].Y, c[2].Y));
+        return (Math.Min(c[0].X, c[2].X), Math.Max(c[0].X, c[2].X));
     }
 
     [Fact]
