@@ -218,6 +218,34 @@ public sealed class PlayerProfileTests : TableFixture
         Assert.Equal(value, typeof(PlayerManager).GetProperty(property)!.GetValue(PlayerManager.Instance));
     }
 
+    [Theory]
+    [InlineData(nameof(PlayerManager.playerName), "Zoe")]
+    [InlineData(nameof(PlayerManager.playerShoe), "shoe_key")]
+    [InlineData(nameof(PlayerManager.playerBallTrail), "trail_key")]
+    [InlineData(nameof(PlayerManager.playerBall), "ball_key")]
+    [InlineData(nameof(PlayerManager.playerSkin), "skin_3")]
+    [InlineData(nameof(PlayerManager.playerHair), "hair_short_black")]
+    [InlineData(nameof(PlayerManager.playerBeard), "beard_1")]
+    [InlineData(nameof(PlayerManager.playerCountry), "home")]
+    [InlineData(nameof(PlayerManager.playerScoredCount), 12)]
+    [InlineData(nameof(PlayerManager.playerHelpScoredCount), 7)]
+    public void A_setter_whose_save_fails_throws_and_sets_nothing_that_a_later_profile_write_could_carry(string property, object value)
+    {
+        var field = typeof(PlayerManager).GetProperty(property)!;
+        var before = field.GetValue(Player);
+
+        using (new FailingWrites())
+        {
+            var failure = Record.Exception(() => field.SetValue(Player, value));
+            Assert.IsType<IOException>(failure?.InnerException);
+        }
+        Assert.Equal(before, field.GetValue(Player));
+
+        Player.SaveData();
+        Restart();
+        Assert.Equal(before, field.GetValue(PlayerManager.Instance));
+    }
+
     [Fact]
     public void The_look_the_boxes_and_the_hair_colours_are_kept_in_the_save()
     {

@@ -35,6 +35,10 @@ public sealed partial class DataManager
     private SaveJournal? _whole;
     private int _wholeDepth;
 
+    // How to put memory back as the save holds it, for each part of the open change that registered one; run,
+    // last first, when the change as a whole is not saved (see TakeBackIfNotSaved).
+    private readonly List<Action> _takeBacks = new();
+
     // A journal on disk whose records are not all written yet: reads take its records for the save's.
     private SaveJournal? _pending;
     private bool _journalLooked;
@@ -53,7 +57,19 @@ public sealed partial class DataManager
     public void BeginWhole(string what)
     {
         _ = _store; // the folder's lock, now: a change is never begun on a folder another run holds
-        if (_wholeDepth++ == 0) _whole = new SaveJournal { what = what };
+        if (_wholeDepth++ > 0) return;
+        _whole = new SaveJournal { what = what };
+        _takeBacks.Clear();
+    }
+
+    /// <summary>
+    /// Registers, with the open change, how to take its part back in memory: when the change as a whole is not
+    /// saved, each registered action runs (the last registered first), so that memory holds what the save holds
+    /// and no later write of one of its records carries half of it to disk. Outside a change it does nothing.
+    /// </summary>
+    public void TakeBackIfNotSaved(Action takeBack)
+    {
+        if (_whole is not null) _takeBacks.Add(takeBack);
     }
 
     /// <summary>
@@ -71,7 +87,33 @@ public sealed partial class DataManager
         if (--_wholeDepth > 0) return true;
         var whole = _whole;
         _whole = null;
-        return Commit(whole);
+        bool saved = false;
+        try
+        {
+            saved = Commit(whole);
+        }
+        finally
+        {
+            if (!saved) TakeBack();
+            _takeBacks.Clear();
+        }
+        return saved;
+    }
+
+    // The open change was not saved: every part of it is put back in memory, the last part first.
+    private void TakeBack()
+    {
+        for (int i = _takeBacks.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                _takeBacks[i]();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
     }
 
     protected override void OnLateUpdate() => CloseLeftOpen();
@@ -83,9 +125,10 @@ public sealed partial class DataManager
     private void CloseLeftOpen()
     {
         if (_whole is null) return;
-        Log.Warning($"DataManager: {_whole.what} was left open; it is written now");
+        var what = _whole.what;
+        Log.Warning($"DataManager: {what} was left open; it is written now");
         _wholeDepth = 1;
-        EndWhole();
+        if (!EndWhole()) Log.Error($"DataManager: {what}, left open, is not saved; it is taken back in memory");
     }
 
     private bool Commit(SaveJournal whole)

@@ -8,7 +8,8 @@ namespace Kickline.Game;
 /// A change that a screen makes to saved records, saved as one whole change of the save (see
 /// <see cref="DataManager.BeginWhole"/>) and, when none of it could be saved, taken back in memory as well:
 /// the game then holds what the save holds. Left in memory, the change would be written piece by piece by
-/// the records' next saves, and the screen would show as done what a start after a stop does not have.
+/// the records' next saves, and the screen would show as done what a start after a stop does not have. A change
+/// made inside another joins it, and is taken back with it when the outer one is not saved.
 /// </summary>
 internal static class SavedChange
 {
@@ -22,11 +23,9 @@ internal static class SavedChange
     /// </summary>
     public static bool Apply(string what, Action change, params object[] records)
     {
-        var before = new JsonElement[records.Length];
-        for (int i = 0; i < records.Length; i++) before[i] = JsonSerializer.SerializeToElement(records[i], records[i].GetType(), SaveStore.JsonOptions);
         var data = DataManager.Instance;
         bool saved;
-        data.BeginWhole(what);
+        Begin(what, records);
         try
         {
             change();
@@ -35,10 +34,31 @@ internal static class SavedChange
         {
             saved = data.EndWhole();
         }
-        if (saved) return true;
-        for (int i = 0; i < records.Length; i++) PutBack(records[i], before[i]);
-        return false;
+        return saved;
     }
+
+    /// <summary>
+    /// Opens a change that several callers make between this and <see cref="DataManager.EndWhole"/> (a won level's
+    /// listeners): the <paramref name="records"/> are taken now, and put back, in place, when the change as a whole
+    /// is not saved. Inside a change already open it joins that one.
+    /// </summary>
+    public static void Begin(string what, params object[] records)
+    {
+        var before = new JsonElement[records.Length];
+        for (int i = 0; i < records.Length; i++) before[i] = JsonSerializer.SerializeToElement(records[i], records[i].GetType(), SaveStore.JsonOptions);
+        var data = DataManager.Instance;
+        data.BeginWhole(what);
+        data.TakeBackIfNotSaved(() =>
+        {
+            for (int i = 0; i < records.Length; i++) PutBack(records[i], before[i]);
+        });
+    }
+
+    /// <summary>
+    /// A change of one manager's state beside its records (a count shown later, say), taken back with the open
+    /// change when that is not saved; nothing outside a change.
+    /// </summary>
+    public static void TakeBackIfNotSaved(Action takeBack) => DataManager.Instance.TakeBackIfNotSaved(takeBack);
 
     // In place, so that whoever holds the record or one of its lists and maps (its manager, a screen) sees
     // it as it was.

@@ -27,22 +27,25 @@ public sealed partial class LevelManager
             HomeScene.bootType = HomeScene.BootType.TrophyActivityReturn;
             return;
         }
-        var record = levelDatas;
-        string key = IdText(row.id);
-        HomeScene.bootType = HomeScene.BootType.PreviousLevelReturn;
-        if (!record.levels.TryGetValue(key, out var entry) || entry is null)
+        SaveStarChange($"the pass of level {IdText(row.id)}", () =>
         {
-            entry = new LevelData();
-            record.levels[key] = entry;
-            HomeScene.bootType = HomeScene.BootType.LastestLevelReturn;
-        }
-        int old = entry.starCount;
-        int gain = Math.Max(0, stars - old);
-        record.totalStarCount += gain;
-        ItemManager.Instance.AddItemCount(ItemKey.Star, gain, false, true);
-        entry.starCount = Math.Max(old, stars);
-        record.clubRewardItemBase += goals + assists * 0.5f;
-        SaveLevelDatas();
+            var record = levelDatas;
+            string key = IdText(row.id);
+            HomeScene.bootType = HomeScene.BootType.PreviousLevelReturn;
+            if (!record.levels.TryGetValue(key, out var entry) || entry is null)
+            {
+                entry = new LevelData();
+                record.levels[key] = entry;
+                HomeScene.bootType = HomeScene.BootType.LastestLevelReturn;
+            }
+            int old = entry.starCount;
+            int gain = Math.Max(0, stars - old);
+            record.totalStarCount += gain;
+            ItemManager.Instance.AddItemCount(ItemKey.Star, gain, false, true);
+            entry.starCount = Math.Max(old, stars);
+            record.clubRewardItemBase += goals + assists * 0.5f;
+            SaveLevelDatas();
+        });
     }
 
     private static LevelConfigsData? RowOfText(string? levelId)
@@ -115,7 +118,9 @@ public sealed partial class LevelManager
     /// <summary>
     /// Whether today's free rewind is taken. A read that answers false takes it (and saves), so the first read
     /// of a day is false and every later one that day true. Days are local calendar days of the game's clock.
-    /// When the day cannot be saved as taken, the read throws and the day stays free, in memory as on disk.
+    /// The answer never runs ahead of the save: when the day cannot be saved as taken, the read answers true (no
+    /// rewind is given free that the save does not have as taken) and the day stays free, in memory as on disk,
+    /// for a later read to take. A read never throws for a write.
     /// </summary>
     public bool dailyFreeRewindUsed
     {
@@ -124,13 +129,23 @@ public sealed partial class LevelManager
             long today = DataManager.LocalNow().Date.Ticks;
             var record = levelDatas;
             if (record.lastFreeRewindDay == today) return true;
-            bool saved = SaveLevelChange("the day's free rewind", () =>
+            bool saved;
+            try
             {
-                record.lastFreeRewindDay = today;
-                SaveLevelDatas();
-            });
-            if (!saved) throw new IOException("The day's free rewind could not be saved as taken; it is not given");
-            return false;
+                saved = SaveLevelChange("the day's free rewind", () =>
+                {
+                    record.lastFreeRewindDay = today;
+                    SaveLevelDatas();
+                });
+            }
+            catch (IOException ex)
+            {
+                // The folder is held by another run: nothing was begun, nothing is kept.
+                Log.Error("LevelManager: the day's free rewind could not be saved as taken (" + ex.Message + "); it is not given");
+                return true;
+            }
+            if (!saved) Log.Error("LevelManager: the day's free rewind could not be saved as taken; it is not given");
+            return !saved;
         }
     }
 }

@@ -92,6 +92,20 @@ public sealed partial class LevelManager : PersistentSingleton<LevelManager>
     /// </summary>
     private bool SaveLevelChange(string what, Action change) => SavedChange.Apply(what, change, levelDatas);
 
+    /// <summary>
+    /// The same for a change that counts stars: the record and the star items go to the save as one whole, or,
+    /// with the boot type, stay as they were in memory too. Inside an open change (a won level's) it joins it.
+    /// </summary>
+    private bool SaveStarChange(string what, Action change)
+    {
+        var bootType = HomeScene.bootType;
+        return SavedChange.Apply(what, () =>
+        {
+            SavedChange.TakeBackIfNotSaved(() => HomeScene.bootType = bootType);
+            change();
+        }, levelDatas, ItemManager.Instance.items);
+    }
+
     /// <summary>The number of levels passed at least once.</summary>
     public int GetPassedLevelCount() => levelDatas.levels.Count;
 

@@ -37,8 +37,7 @@ public sealed partial class PlayerManager
                 }
                 value = check.text;
             }
-            playerData.name = value;
-            SaveData();
+            ChangeProfile("the player's name", () => playerData.name = value);
         }
     }
 
@@ -72,8 +71,7 @@ public sealed partial class PlayerManager
         get => playerData.shoe;
         set
         {
-            playerData.shoe = value;
-            SaveData();
+            ChangeProfile("the shoes worn", () => playerData.shoe = value);
         }
     }
 
@@ -82,8 +80,7 @@ public sealed partial class PlayerManager
         get => playerData.trail;
         set
         {
-            playerData.trail = value;
-            SaveData();
+            ChangeProfile("the ball trail worn", () => playerData.trail = value);
         }
     }
 
@@ -92,8 +89,7 @@ public sealed partial class PlayerManager
         get => playerData.ball;
         set
         {
-            playerData.ball = value;
-            SaveData();
+            ChangeProfile("the ball worn", () => playerData.ball = value);
         }
     }
 
@@ -102,8 +98,7 @@ public sealed partial class PlayerManager
         get => playerData.visualData?.skin;
         set
         {
-            look.skin = value ?? string.Empty;
-            SaveData();
+            ChangeProfile("the skin", () => look.skin = value ?? string.Empty);
         }
     }
 
@@ -113,8 +108,7 @@ public sealed partial class PlayerManager
         get => playerData.visualData?.hair;
         set
         {
-            look.hair = value ?? string.Empty;
-            SaveData();
+            ChangeProfile("the hair", () => look.hair = value ?? string.Empty);
         }
     }
 
@@ -123,8 +117,7 @@ public sealed partial class PlayerManager
         get => playerData.visualData?.beard;
         set
         {
-            look.beard = value ?? string.Empty;
-            SaveData();
+            ChangeProfile("the beard", () => look.beard = value ?? string.Empty);
         }
     }
 
@@ -134,8 +127,7 @@ public sealed partial class PlayerManager
         get => look;
         set
         {
-            playerData.visualData = value ?? new TeamMemberConfigsData();
-            SaveData();
+            ChangeProfile("the look", () => playerData.visualData = value ?? new TeamMemberConfigsData());
         }
     }
 
@@ -145,8 +137,7 @@ public sealed partial class PlayerManager
         get => playerData.scoredCount;
         set
         {
-            playerData.scoredCount = value;
-            SaveData();
+            ChangeProfile("the goals scored", () => playerData.scoredCount = value);
         }
     }
 
@@ -156,8 +147,7 @@ public sealed partial class PlayerManager
         get => playerData.helpScoredCount;
         set
         {
-            playerData.helpScoredCount = value;
-            SaveData();
+            ChangeProfile("the assists given", () => playerData.helpScoredCount = value);
         }
     }
 
@@ -228,12 +218,22 @@ public sealed partial class PlayerManager
         return false;
     }
 
-    /// <summary>One more treasure box opened; saved.</summary>
-    public void OnOpenNewBox()
+    /// <summary>
+    /// One change of the profile, saved before it returns. When the save cannot take it, the profile stays as it
+    /// was, in memory as on disk, and the failure is thrown, as a write's is. Inside an open change it joins it.
+    /// </summary>
+    private void ChangeProfile(string what, Action change)
     {
-        playerData.openedTreasureCount++;
-        SaveData();
+        if (SavedChange.Apply(what, () =>
+            {
+                change();
+                SaveData();
+            }, playerData)) return;
+        throw new IOException($"{what} could not be saved; the profile stays as it was");
     }
+
+    /// <summary>One more treasure box opened; saved.</summary>
+    public void OnOpenNewBox() => ChangeProfile("a treasure box opened", () => playerData.openedTreasureCount++);
 
     /// <summary>
     /// The avatar string: name, hair item id, skin id and the uniform of the left team of the newest open
@@ -291,19 +291,25 @@ public sealed partial class PlayerManager
 
     /// <summary>Hears a won level before the other recorders: counts the player's goals and assists.</summary>
     [Listen(ELevelEvent.LevelSuccess, 10)]
-    public void OnLevelSuccess(string levelId, int stars, int goals, int assists)
-    {
-        var record = playerData;
-        record.scoredCount += goals;
-        record.helpScoredCount += assists;
-        SaveData();
-    }
+    public void OnLevelSuccess(string levelId, int stars, int goals, int assists) =>
+        ChangeProfile($"the goals of level {TableMaps.Shown(levelId)}", () =>
+        {
+            var record = playerData;
+            record.scoredCount += goals;
+            record.helpScoredCount += assists;
+        });
 
-    /// <summary>Writes the won level's result, all of it at once; whether it was saved stays with the save manager.</summary>
+    /// <summary>
+    /// Writes the won level's result, all of it at once. When none of it could be saved, every listener's part of
+    /// it is taken back in memory (see <see cref="SavedChange"/>): the level counts as not won yet, in memory as
+    /// on disk, so that no later write of one of its records carries a part of it, and the next win counts it once.
+    /// </summary>
     [Listen(ELevelEvent.LevelSuccess, LevelResultCloses)]
-    public void CloseLevelResult()
+    public void CloseLevelResult(string levelId)
     {
-        if (DataManager.Instance.inWhole) DataManager.Instance.EndWhole();
+        var data = DataManager.Instance;
+        if (data.inWhole && !data.EndWhole())
+            Log.Error($"PlayerManager: the result of level {TableMaps.Shown(levelId)} is taken back: the level counts as not won until a win of it is saved");
     }
 
     /// <summary>A new user id: the time now, compressed, and five random characters.</summary>

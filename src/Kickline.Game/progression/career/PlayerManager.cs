@@ -46,16 +46,18 @@ public sealed partial class PlayerManager : PersistentSingleton<PlayerManager>
 
     public void SaveData() => playerDataAccess.SaveToStorage();
 
-    /// <summary>The player's country id; none or empty before the first-run choice. Setting it saves the profile.</summary>
+    /// <summary>
+    /// The player's country id; none or empty before the first-run choice. Setting it saves the profile; a country
+    /// the save cannot take is not set, in memory either, and the failure is thrown.
+    /// </summary>
     public string? playerCountry
     {
         get => playerData.countryId;
         set
         {
-            playerData.countryId = value;
             // The cached row follows the choice; a row kept from before a change would dress the wrong team.
-            if (_playerCountryConfigs is not null && _playerCountryConfigs.id != value) _playerCountryConfigs = null;
-            SaveData();
+            _playerCountryConfigs = null;
+            ChangeProfile("the player's country", () => playerData.countryId = value);
         }
     }
 

@@ -67,16 +67,23 @@ public class SelectRoleRenderView : UIPanel
         SelectMenu(-1);
     }
 
-    /// <summary>Every owned cosmetic (hair, shoes, ball, trail) raised to at least one; a higher count stays.</summary>
+    /// <summary>
+    /// Every owned cosmetic (hair, shoes, ball, trail) raised to at least one; a higher count stays. One saved
+    /// change of the inventory: when the save cannot take it, nothing of it stays in memory for a later write.
+    /// </summary>
     public static void UnlockAll()
     {
         var items = Items;
         if (items is null) return;
         var inventory = ItemManager.Instance;
-        foreach (var row in items.dataArray)
-            if (row.itemType is ItemConfigs.TypeHair or ItemConfigs.TypeShoe or ItemConfigs.TypeBall or ItemConfigs.TypeBallTrail
-                && inventory.GetItemCount(row.id) < 1)
-                inventory.SetItemCount(row.id, 1, true);
+        if (!SavedChange.Apply("the dress-up's unlock of every look", () =>
+            {
+                foreach (var row in items.dataArray)
+                    if (row.itemType is ItemConfigs.TypeHair or ItemConfigs.TypeShoe or ItemConfigs.TypeBall or ItemConfigs.TypeBallTrail
+                        && inventory.GetItemCount(row.id) < 1)
+                        inventory.SetItemCount(row.id, 1, true);
+            }, inventory.items))
+            Log.Error("SelectRoleRenderView: the unlock of every look could not be saved; nothing is unlocked");
     }
 
     public override void OnClose()

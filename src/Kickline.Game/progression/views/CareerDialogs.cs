@@ -35,6 +35,9 @@ public static class CareerChoice
     /// <summary>The text key of the tip shown when the choices of a dialog (invitations, numbers) could not be stored.</summary>
     public const string NotSavedTextKey = "career_choices_not_saved";
 
-    /// <summary>Tells the player that the dialog's choices were not stored, so none is offered now.</summary>
-    public static void SayNotSaved() => UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => { }, NotSavedTextKey);
+    /// <summary>
+    /// Tells the player that the dialog's choices were not stored, so none is offered now; <paramref name="then"/>
+    /// runs once the tip is answered.
+    /// </summary>
+    public static void SayNotSaved(Action? then = null) => UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => then?.Invoke(), NotSavedTextKey);
 }

@@ -49,7 +49,9 @@ public sealed class SelectClubView : UIPanel
         listInfo.Clear();
         listInfo.AddRange(levels.GetCurrentInviteClubInfo(levelIndex, out bool notSaved));
         if (listInfo.Count == 0) Log.Error($"SelectClubView: no invitation at level index {levelIndex}; there is nothing to choose and back closes the dialog");
-        if (notSaved) CareerChoice.SayNotSaved();
+        // With no invitation saved there is nothing to confirm: after the tip the dialog leaves, and the next
+        // opening makes the invitations again.
+        if (notSaved) CareerChoice.SayNotSaved(ClosePanel);
         if (clubList is null) return;
         clubList.SetData(listInfo, new object[] { last, prelast });
         clubList.InitSelectIndex(listInfo.Count > 0 ? 0 : -1);

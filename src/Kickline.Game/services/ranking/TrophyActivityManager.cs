@@ -345,71 +345,85 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
 
     private void Save() => _trophyActivityData.SaveToStorage();
 
+    /// <summary>
+    /// One change of the road, saved as one whole with the reward item it may grant (joining a change already
+    /// open, a won level's result): when the save cannot take it, the record, the inventory and the gain not yet
+    /// shown stay as they were, in memory as on disk. False then; the change itself saves nothing.
+    /// </summary>
+    private bool ChangeRoad(string what, Action<TrophyActivityData> change)
+    {
+        var record = trophyActivityData;
+        int delta = _progressDelta;
+        return SavedChange.Apply(what, () =>
+        {
+            SavedChange.TakeBackIfNotSaved(() => _progressDelta = delta);
+            change(record);
+            Save();
+        }, record, ItemManager.Instance.items);
+    }
+
+    // A setter's change: one whose save fails is thrown, as a write's is, with nothing of it kept.
+    private void SetRoad(string what, Action<TrophyActivityData> change)
+    {
+        if (!ChangeRoad(what, change)) throw new IOException($"{what} could not be saved; the trophy road stays as it was");
+    }
+
+    /// <summary>
+    /// The levels the road holds: the active event's, at most <see cref="ProgressCount"/> − 1 (the road's
+    /// position then stands on its end, where the reward is); without an event, that most.
+    /// </summary>
+    private int RoadLength => Math.Min(ProgressCount - 1, currentActiveTrophyActivity?.levels.Length ?? int.MaxValue);
+
     public int passedCount
     {
         get => trophyActivityData.passedCount;
-        set
-        {
-            trophyActivityData.passedCount = value;
-            Save();
-        }
+        set => SetRoad("the trophy road's passed count", r => r.passedCount = value);
     }
 
     public int Progress
     {
         get => trophyActivityData.progress;
-        set
-        {
-            var record = trophyActivityData;
-            record.progress = value;
-            if (record.progress >= ProgressCount && !record.rewardGet)
-            {
-                var active = currentActiveTrophyActivity;
-                if (active is not null)
-                {
-                    ItemManager.Instance.AddItemCount(active.rewardItem, 1, LocalNow().Ticks, false, true);
-                    record.rewardGet = true;
-                }
-            }
-            Save();
-        }
+        set => SetRoad("the trophy road's position", r => MoveTo(r, value));
+    }
+
+    // The road's position; at its end, the event's reward, once per event, with its mark in the same change.
+    private void MoveTo(TrophyActivityData record, int progress)
+    {
+        record.progress = progress;
+        if (record.progress < ProgressCount || record.rewardGet) return;
+        var active = currentActiveTrophyActivity;
+        if (active is null) return;
+        ItemManager.Instance.AddItemCount(active.rewardItem, 1, LocalNow().Ticks, false, true);
+        record.rewardGet = true;
     }
 
     public int lastScore
     {
         get => trophyActivityData.lastMatchScore;
-        set
-        {
-            trophyActivityData.lastMatchScore = value;
-            Save();
-        }
+        set => SetRoad("the trophy match's score", r => r.lastMatchScore = value);
     }
 
     public bool rewardGet
     {
         get => trophyActivityData.rewardGet;
-        set
-        {
-            trophyActivityData.rewardGet = value;
-            Save();
-        }
+        set => SetRoad("the trophy reward's mark", r => r.rewardGet = value);
     }
 
     public int bestScore => trophyActivityData.historyBestTotalScore;
 
     public int totalScore => trophyActivityData.totalScore;
 
+    /// <summary>
+    /// The best road total of the current event: never below the road's total. A read writes nothing: the change
+    /// that raises the total raises the best with it (a record of an older build that holds a lower best is
+    /// answered from its total, and written so by the next change of the road).
+    /// </summary>
     public int currentActivityBestScore
     {
         get
         {
             var record = trophyActivityData;
-            if (record.currentActivityBestScore < record.totalScore)
-            {
-                record.currentActivityBestScore = record.totalScore;
-                Save();
-            }
-            return record.currentActivityBestScore;
+            return Math.Max(record.currentActivityBestScore, record.totalScore);
         }
     }
 
@@ -448,27 +462,49 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
             Log.Error("TrophyActivityManager: the guide shown for match type " + matchType.ToString(CultureInfo.InvariantCulture) + " could not be saved; it is shown again");
     }
 
-    /// <summary>A won trophy match moves the road on by one and adds its score.</summary>
+    /// <summary>
+    /// A won trophy match moves the road on by one and adds its score: the passed count, the position (with the
+    /// reward at the road's end), the score and the gain to show are one change. A road at its end (the event's
+    /// levels all passed) moves no further: the win's score is the last match's, and the totals stay.
+    /// </summary>
     [Listen(ELevelEvent.LevelSuccess, 9)]
     public void OnLevelSuccess(string levelId, int stars, int goals, int assists, LevelConfigsData? config, int score)
     {
         if (config is null || config.matchType is < 4 or > 6) return;
-        passedCount += 1;
-        Progress += 1;
-        ProgressDelta = 1;
-        var record = trophyActivityData;
-        record.lastMatchScore = score;
-        record.totalScore += score;
-        record.currentActivityBestScore = Math.Max(record.currentActivityBestScore, record.totalScore);
-        record.historyBestTotalScore = Math.Max(record.historyBestTotalScore, record.totalScore);
-        Save();
+        int end = RoadLength;
+        ChangeRoad($"the trophy road's win of level {TableMaps.Shown(levelId)}", record =>
+        {
+            record.lastMatchScore = score;
+            if (record.passedCount >= end)
+            {
+                Log.Warning($"TrophyActivityManager: the road is at its end ({record.passedCount.ToString(CultureInfo.InvariantCulture)} of {end.ToString(CultureInfo.InvariantCulture)} levels passed); the win of level {TableMaps.Shown(levelId)} does not move it");
+                _progressDelta = 0;
+                return;
+            }
+            record.passedCount += 1;
+            MoveTo(record, record.passedCount + 1);
+            _progressDelta = 1;
+            record.totalScore += score;
+            record.currentActivityBestScore = Math.Max(record.currentActivityBestScore, record.totalScore);
+            record.historyBestTotalScore = Math.Max(record.historyBestTotalScore, record.totalScore);
+        });
     }
 
-    /// <summary>The debug "next level" step: the road moves on without a score.</summary>
-    public void NextLevel()
+    /// <summary>
+    /// The debug "next level" step: the road moves on by one without a score, its passed count and position
+    /// together, never past its end. False when the save could not take it: the road stays as it was.
+    /// </summary>
+    public bool NextLevel()
     {
-        passedCount += 1;
-        Progress += 1;
+        int end = RoadLength;
+        if (trophyActivityData.passedCount >= end) return false;
+        bool saved = ChangeRoad("the trophy road's debug step", record =>
+        {
+            record.passedCount += 1;
+            MoveTo(record, record.passedCount + 1);
+        });
+        if (!saved) Log.Error("TrophyActivityManager: the road's step could not be saved; it stays as it was");
+        return saved;
     }
 
     /// <summary>
@@ -479,19 +515,15 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     public bool ResetTrophyMatchProgress()
     {
         Log.Info("reset activity progress data");
-        var record = trophyActivityData;
-        int delta = _progressDelta;
-        if (SavedChange.Apply("the trophy road started again", () =>
+        if (ChangeRoad("the trophy road started again", record =>
             {
-                passedCount = 0;
-                Progress = 1;
-                ProgressDelta = 0;
+                record.passedCount = 0;
+                record.progress = 1;
+                _progressDelta = 0;
                 record.lastMatchScore = 0;
                 record.totalScore = 0;
-                Save();
-            }, record))
+            }))
             return true;
-        _progressDelta = delta;
         Log.Error("TrophyActivityManager: the road could not be started again: the save did not take it; it stays as it was");
         return false;
     }

@@ -1,3 +1,5 @@
+using Kickline.Platform;
+
 namespace Kickline.Game;
 
 /// <summary>
@@ -46,24 +48,38 @@ public sealed class RateUsManager : PersistentSingleton<RateUsManager>
         return levels is not null && Array.IndexOf(levels, index) >= 0;
     }
 
-    /// <summary>The prompt was shown at the current latest-level index; saved.</summary>
-    public void Poped()
-    {
-        record.lastPopLv = LevelManager.Instance.GetLatestedLevelIndex();
-        data.SaveToStorage();
-    }
+    /// <summary>
+    /// The prompt was shown at the current latest-level index; saved. A mark the save cannot take is not made, in
+    /// memory either: the prompt stays due, and the player still sees the one that is open.
+    /// </summary>
+    public void Poped() => Answer("the rate prompt shown", r => r.lastPopLv = LevelManager.Instance.GetLatestedLevelIndex());
 
-    /// <summary>The player agreed to rate; saved.</summary>
-    public void Rate5()
-    {
-        record.rate5 = true;
-        data.SaveToStorage();
-    }
+    /// <summary>The player agreed to rate; saved. An answer the save cannot take is not kept, in memory either.</summary>
+    public void Rate5() => Answer("the rate prompt agreed to", r => r.rate5 = true);
 
-    /// <summary>The player declined, now; saved.</summary>
-    public void Rate4()
+    /// <summary>The player declined, now; saved. An answer the save cannot take is not kept, in memory either.</summary>
+    public void Rate4() => Answer("the rate prompt declined", r => r.rate4Time = UtcNow.Ticks);
+
+    // One change of the record, saved before it returns; one the save cannot take is taken back with an error
+    // line, never thrown: the panel that calls it still opens and closes.
+    private void Answer(string what, Action<RateUsDate> change)
     {
-        record.rate4Time = UtcNow.Ticks;
-        data.SaveToStorage();
+        var saved = record;
+        bool done;
+        try
+        {
+            done = SavedChange.Apply(what, () =>
+            {
+                change(saved);
+                data.SaveToStorage();
+            }, saved);
+        }
+        catch (IOException ex)
+        {
+            // The folder is held by another run: nothing was begun, nothing is kept.
+            Log.Error($"RateUsManager: {what} could not be saved ({ex.Message}); the prompt stays as the save has it");
+            return;
+        }
+        if (!done) Log.Error($"RateUsManager: {what} could not be saved; the prompt stays as the save has it");
     }
 }

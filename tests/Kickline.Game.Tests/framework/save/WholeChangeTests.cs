@@ -111,6 +111,27 @@ public sealed class WholeChangeTests : WorldFixture
     }
 
     [Fact]
+    public void A_change_left_open_that_cannot_be_written_is_taken_back_in_memory_and_no_later_write_carries_it()
+    {
+        var rating = RateUsManager.Instance;
+        rating.record.lastPopLv = 1;
+        DataManager.Instance.SaveItem(B, rating.record, false);
+        SavedChange.Begin("a change nobody ends", rating.record);
+        rating.record.lastPopLv = 7;
+        DataManager.Instance.SaveItem(B, rating.record, false);
+        DataManager.Instance.SaveItem(A, 7, false);
+
+        using (new FailingWrites(record: DataManager.JournalKey)) Frames(1);
+
+        Assert.False(DataManager.Instance.inWhole);
+        Assert.Equal(1, rating.record.lastPopLv);
+        Assert.True(HasLog(LogType.Error, "a change nobody ends, left open, is not saved"));
+        // A later write of the record writes only what the save held.
+        DataManager.Instance.SaveItem(B, rating.record, false);
+        Assert.Equal((-1, 1), (OnDisk(A), OnDisk(B)));
+    }
+
+    [Fact]
     public void A_clear_inside_an_open_change_drops_what_it_held_and_keeps_it_open_to_its_end()
     {
         var data = DataManager.Instance;

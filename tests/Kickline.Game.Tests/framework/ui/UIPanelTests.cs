@@ -172,6 +172,22 @@ public sealed class UIPanelTests : UIFixture
         Assert.Equal(storeOpened, Sdk.calls.Contains("rate"));
     }
 
+    [Fact]
+    public void TheRateUsDialogOpensAndAnswersUnderASaveThatFailsAndItsRecordStaysAsTheSaveHasIt()
+    {
+        var record = RateUsManager.Instance.record;
+        using (new FailingWrites())
+        {
+            Manager.Open<RateUsPanel>();
+            Frames(1);
+            var panel = Manager.GetPanel<RateUsPanel>();
+            Assert.NotNull(panel);
+            ClickOn(panel!.transform.FindDeep("CancelButton")!.sceneObject);
+        }
+        Assert.Null(Manager.GetPanel<RateUsPanel>());
+        Assert.Equal((0, false, 0L), (record.lastPopLv, record.rate5, record.rate4Time));
+    }
+
     private sealed class Waiter : Behaviour
     {
         public int resumedAt = -1;

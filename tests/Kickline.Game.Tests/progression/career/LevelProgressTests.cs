@@ -204,22 +204,13 @@ public sealed class LevelProgressTests : TableFixture
 
     public static TheoryData<string> Marks => new() { "the day's free rewind", "the map page shown", "the chest shown" };
 
-    // Makes the mark. The free rewind's read throws when the day cannot be saved as taken.
-    private static void Mark(string mark)
+    // Makes the mark; true when it was made. The free rewind's read answers false only once the day is saved as taken.
+    private static bool Mark(string mark) => mark switch
     {
-        try
-        {
-            switch (mark)
-            {
-                case "the day's free rewind": _ = Levels.dailyFreeRewindUsed; break;
-                case "the map page shown": Levels.showedMapIndex = 1; break;
-                default: Levels.SetShowedTreasure(2); break;
-            }
-        }
-        catch (IOException) when (mark == "the day's free rewind")
-        {
-        }
-    }
+        "the day's free rewind" => !Levels.dailyFreeRewindUsed,
+        "the map page shown" => Levels.SetShowedMapIndex(1),
+        _ => Levels.SetShowedTreasure(2),
+    };
 
     private static (long Day, int Page, bool Shown) MarksOf(LevelDatas record) =>
         (record.lastFreeRewindDay, record.showedMapIndex, record.levels.TryGetValue("2", out var level) && level.showedTreasure);
@@ -233,11 +224,13 @@ public sealed class LevelProgressTests : TableFixture
         var before = MarksOf(Levels.levelDatas);
         Assert.Equal(before, MarksOf(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey)));
 
-        using (new FailingWrites()) Mark(mark);
+        bool made;
+        using (new FailingWrites()) made = Mark(mark);
+        Assert.False(made);
         Assert.Equal(before, MarksOf(Levels.levelDatas));
         Assert.Equal(before, MarksOf(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey)));
 
-        Mark(mark);
+        Assert.True(Mark(mark));
         var after = MarksOf(Levels.levelDatas);
         Assert.NotEqual(before, after);
         Assert.Equal(after, MarksOf(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey)));
@@ -276,6 +269,39 @@ public sealed class LevelProgressTests : TableFixture
         Assert.Equal(BootType.PreviousLevelReturn, bootType);
         Assert.Equal(12, Levels.GetLevelStarTotal());
         Assert.Equal(12, StarItems());
+    }
+
+    public static TheoryData<string, string> UnlocksWithAWriteFailing()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var unlock in new[] { "to level 5", "every level" })
+            foreach (var failing in new[] { DataManager.JournalKey, LevelManager.SaveKey, ItemManager.SaveKey })
+                cases.Add(unlock, failing);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnlocksWithAWriteFailing))]
+    public void A_debug_unlock_with_a_write_failing_then_a_stop_and_a_repeat_counts_each_star_once(string unlock, string failing)
+    {
+        Win(1, 3);
+        void Unlock()
+        {
+            if (unlock == "every level") Levels.UnlockAllLevel();
+            else Levels.UnlockToLevelId(5);
+        }
+        (int Passed, int Stars, int Items) Now() => (Levels.GetPassedLevelCount(), Levels.GetLevelStarTotal(), StarItems());
+
+        using (new FailingWrites(1, failing)) Unlock();
+        var inMemory = Now();
+        Engine.Initialize(new ManualClock(1 / 60.0));
+        // Memory held what the save holds: the levels and their stars, all or none.
+        Assert.Equal(inMemory, Now());
+        Assert.Equal(Now().Stars, Now().Items);
+
+        Unlock();
+        Engine.Initialize(new ManualClock(1 / 60.0));
+        Assert.Equal(unlock == "every level" ? (10, 12, 12) : (5, 11, 11), Now());
     }
 
     [Fact]

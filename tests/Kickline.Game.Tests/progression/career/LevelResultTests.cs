@@ -148,6 +148,48 @@ public sealed class LevelResultTests : TableFixture
         Assert.DoesNotContain(PlayerManager.SaveKey, data.unsavedRecords);
     }
 
+    // The result as the run holds it in memory, without a new start.
+    private static Result InMemory()
+    {
+        var levels = LevelManager.Instance;
+        var player = PlayerManager.Instance;
+        return new Result(levels.GetPassedLevelCount(), levels.GetLevelStarCount("4"), levels.GetLevelStarTotal(),
+            ItemManager.Instance.GetItemCount(ItemKey.Star), player.playerScoredCount, player.playerHelpScoredCount,
+            levels.levelDatas.clubRewardItemBase);
+    }
+
+    public static TheoryData<string> OneRecordWrites => new() { "the chest shown", "the map page shown", "the profile", "the inventory" };
+
+    [Theory]
+    [MemberData(nameof(OneRecordWrites))]
+    public void A_result_whose_journal_cannot_be_written_is_taken_back_whole_and_a_later_one_record_write_carries_none_of_it(string write)
+    {
+        ConfigManager.Instance.GetConfigs<LevelConfigs>()!.id[4].haveTreasureChest = true;
+        var levels = LevelManager.Instance;
+
+        using (new FailingWrites(record: DataManager.JournalKey)) Win(4);
+
+        Assert.Equal(Before, InMemory());
+        Assert.True(HasLog(LogType.Error, "the result of level 4 is taken back"));
+        switch (write)
+        {
+            case "the chest shown":
+                // Level 4 is not passed: its chest is not there to be shown.
+                Assert.True(levels.SetShowedTreasure(4));
+                Assert.True(levels.SetShowedMapIndex(1));
+                break;
+            case "the map page shown": Assert.True(levels.SetShowedMapIndex(1)); break;
+            case "the profile": PlayerManager.Instance.SaveData(); break;
+            default: ItemManager.Instance.SaveItemData(); break;
+        }
+        Assert.Equal(Before, Saved());
+
+        // The next win counts the level once: its stars with their star items, its goal once.
+        Start();
+        Win(4);
+        Assert.Equal(Once, Saved());
+    }
+
     // The records as they are on disk (the lock, the journal and what is kept aside left out), byte for byte.
     private static List<(string, string)> Records() =>
         Directory.GetFiles(AppFolders.persistentDataPath)

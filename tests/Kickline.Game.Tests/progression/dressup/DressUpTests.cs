@@ -157,6 +157,17 @@ public sealed class DressUpTests : UIFixture
         Assert.Equal(0, items.GetItemCount("hairstyle_short")); // menu rows are no items
     }
 
+    [Fact]
+    public void A_debug_unlock_the_save_cannot_take_leaves_nothing_in_memory_for_the_next_write()
+    {
+        var items = ItemManager.Instance;
+        using (new FailingWrites()) SelectRoleRenderView.UnlockAll();
+        Assert.Equal(0, items.GetItemCount("item_trail_2"));
+
+        items.SaveItemData();
+        Assert.False(FailingWrites.Saved<Dictionary<string, ItemData>>(ItemManager.SaveKey).ContainsKey("item_trail_2"));
+    }
+
     [Theory]
     [InlineData(null, "ball_1", false)]
     [InlineData("ball_2", "ball_2", false)]

@@ -147,8 +147,7 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         Assert.Empty(FailingWrites.Saved<LevelDatas>(LevelManager.SaveKey).inviteClubs);
         Manager.GetPanel<TipConfirmPanel>()!.OnButtonConfirmClicked();
         Frames(2);
-        Back();
-        Frames(2);
+        // No empty list with a confirm that does nothing: after the tip the dialog has left by itself.
         Assert.Null(Manager.GetPanel<SelectClubView>());
 
         view = Open();

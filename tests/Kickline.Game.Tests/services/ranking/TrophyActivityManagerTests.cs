@@ -200,6 +200,86 @@ public sealed class TrophyActivityManagerTests : TableFixture
         Assert.Equal((78, 78), (Trophy.currentActivityBestScore, Trophy.bestScore));
     }
 
+    // The road and its reward, as memory holds them and as the save does.
+    private static string Whole(TrophyActivityData d, Dictionary<string, ItemData> items) =>
+        $"passed {d.passedCount} progress {d.progress} reward {d.rewardGet} items {(items.TryGetValue("item_ball_trophy", out var i) ? i.count : 0)}";
+
+    private static void Start()
+    {
+        Engine.Initialize(new ManualClock(1 / 60.0));
+        Trophy.Init();
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));
+    }
+
+    public static TheoryData<string, string> SplitChanges()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var change in new[] { "the debug step", "a win outside a level result" })
+            foreach (var failing in new[] { DataManager.JournalKey, TrophyActivityManager.SaveKey, ItemManager.SaveKey })
+                cases.Add(change, failing);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(SplitChanges))]
+    public void A_change_of_the_road_with_a_write_failing_then_a_stop_leaves_the_road_whole_and_the_reward_given_once(string change, string failing)
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));
+        for (int i = 0; i < 48; i++) Win(4, 1);
+        Assert.Equal("passed 48 progress 49 reward False items 0", Whole(Trophy.trophyActivityData, ItemManager.Instance.items));
+
+        using (new FailingWrites(1, failing))
+        {
+            if (change == "the debug step") Trophy.NextLevel();
+            else Trophy.OnLevelSuccess("10001", 3, 0, 0, Level(4), 1);
+        }
+        var inMemory = Whole(Trophy.trophyActivityData, ItemManager.Instance.items);
+        Start();
+        var afterStop = Whole(Trophy.trophyActivityData, ItemManager.Instance.items);
+        // Memory held what the save holds; the change is there whole or not at all.
+        Assert.Equal(inMemory, afterStop);
+        Assert.Contains(afterStop, new[] { "passed 48 progress 49 reward False items 0", "passed 49 progress 50 reward True items 1" });
+
+        for (int i = 0; i < 3; i++) Win(4, 1);
+        Start();
+        Assert.Equal("passed 49 progress 50 reward True items 1", Whole(Trophy.trophyActivityData, ItemManager.Instance.items));
+    }
+
+    [Fact]
+    public void The_road_stops_at_its_end_however_often_trophy_levels_are_won_and_its_debug_step_stops_there_too()
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));
+        for (int i = 0; i < 49; i++) Win(4, 10);
+        Trophy.ProgressDelta = 0;
+        Win(5, 10);
+        Win(6, 10);
+        Assert.False(Trophy.NextLevel());
+
+        Assert.Equal((49, 50, 490, 0), (Trophy.passedCount, Trophy.Progress, Trophy.totalScore, Trophy.ProgressDelta));
+        Assert.Equal(Trophy.ProgressCount, Trophy.Progress);
+        Assert.False(Trophy.currentActiveTrophyActivityLevelAvaible);
+        Assert.True(HasLog(LogType.Warning, "the road is at its end (49 of 49 levels passed)"));
+        Start();
+        Assert.Equal((49, 50, 490), (Trophy.passedCount, Trophy.Progress, Trophy.totalScore));
+    }
+
+    [Fact]
+    public void The_event_best_is_read_without_a_write_and_never_below_the_road_total()
+    {
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));
+        Win(4, 30);
+        // A record of an older build whose best lags its total.
+        Trophy.trophyActivityData.currentActivityBestScore = 10;
+        int failed = DataManager.Instance.failedWrites;
+
+        int best;
+        using (new FailingWrites()) best = Trophy.currentActivityBestScore;
+
+        Assert.Equal(30, best);
+        Assert.Equal(failed, DataManager.Instance.failedWrites);
+        Assert.Equal(30, FailingWrites.Saved<TrophyActivityData>(TrophyActivityManager.SaveKey).currentActivityBestScore);
+    }
+
     // What a reset or a guide mark writes of the road.
     private static string Road(TrophyActivityData d) =>
         $"{d.passedCount} {d.progress} {d.totalScore} {d.lastMatchScore} {string.Join(",", d.showedGuide.OrderBy(p => p.Key))}";

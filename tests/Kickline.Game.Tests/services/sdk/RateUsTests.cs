@@ -47,6 +47,32 @@ public sealed class RateUsTests : TableFixture
         Assert.Equal(due, RateUs.NeedPopupRateUs());
     }
 
+    public static TheoryData<string> Answers => new() { "shown", "agreed", "declined" };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void A_prompt_mark_or_answer_the_save_cannot_take_throws_nothing_and_leaves_the_prompt_due(string answer)
+    {
+        ReachIndex(5);
+        using (new framework.FailingWrites())
+        {
+            switch (answer)
+            {
+                case "shown": RateUs.Poped(); break;
+                case "agreed": RateUs.Rate5(); break;
+                default: RateUs.Rate4(); break;
+            }
+        }
+        Assert.Equal((0, false, 0L), (RateUs.record.lastPopLv, RateUs.record.rate5, RateUs.record.rate4Time));
+        Assert.True(RateUs.NeedPopupRateUs());
+        Assert.True(HasLog(LogType.Error, "RateUsManager: the rate prompt"));
+
+        // The next one that can be saved is made, in memory as on disk.
+        RateUs.Poped();
+        Assert.False(RateUs.NeedPopupRateUs());
+        Assert.Equal(5, framework.FailingWrites.Saved<RateUsManager.RateUsDate>(RateUsManager.SaveKey).lastPopLv);
+    }
+
     [Fact]
     public void Once_shown_at_an_index_it_is_not_due_again_there()
     {
