@@ -680,7 +680,11 @@ internal static class CareerPlay
                 return;
             }
             // The debug unlock marks levels 2 to n − 1 passed with at least two stars each, counted with their star items.
-            levels.UnlockToLevelId(n - 1);
+            if (!levels.UnlockToLevelId(n - 1))
+            {
+                output.WriteLine($"{Frame} level {n} is locked (newest open level {newest}), and the debug unlock of levels 2 to {n - 1} could not be saved (see the errors above): nothing of it is kept; it is played as it is");
+                return;
+            }
             output.WriteLine($"{Frame} level {n} was locked (newest open level {newest}): levels 2 to {n - 1} unlocked through the debug unlock, "
                 + $"at least {LevelManager.UnlockedLevelStars} stars each (a level that holds more keeps them), counted with their star items; newest open level now {levels.GetLatestedLevelIndex() + 1}");
         }
