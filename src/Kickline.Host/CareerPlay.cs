@@ -698,7 +698,10 @@ internal static class CareerPlay
             string result = PlayTrace.TrophyLevel(success.Length > 4 ? success[4] as LevelConfigsData : null)
                 ? $"match score {Arg(success, 5)} (a trophy level keeps no stars)"
                 : $"stars {stars} (best {levels.GetLevelStarCount(id)}, +{PlayTrace.Count(gained, "star item")})";
-            output.WriteLine($"level {id} passed: {result}, {PlayTrace.Count(goals, "goal")}, {PlayTrace.Count(assists, "assist")}; "
+            // A result the save did not take is not held by the career either: the level is won, not passed.
+            bool trophy = PlayTrace.TrophyLevel(success.Length > 4 ? success[4] as LevelConfigsData : null);
+            string outcome = trophy || levels.passedLevelIds.Contains(id) ? "passed" : "won, not passed (its result is not saved)";
+            output.WriteLine($"level {id} {outcome}: {result}, {PlayTrace.Count(goals, "goal")}, {PlayTrace.Count(assists, "assist")}; "
                 + $"total {levels.GetLevelStarTotal()} stars; newest open level {NewestLevel()}");
             output.WriteLine($"boot type {entry.entryBootType}; the home scene {Entered(entry)}");
         }

@@ -181,6 +181,7 @@ public sealed class SaveFolderTests : IDisposable
         var trace = PlayRuns.Stamped(run).Select(l => l.Text).ToList();
         Assert.Contains("stars not saved: \"levelDatas\" has no entry for level 2; it holds 3 in all, 1 level(s) passed" + unsaved, trace);
         Assert.DoesNotContain(trace, l => l.StartsWith("stars saved", StringComparison.Ordinal));
+        Assert.Contains("\nlevel 2 won, not passed (its result is not saved): stars ", run.Output, StringComparison.Ordinal);
         Assert.Contains("save: record version 3, 1 level(s) passed, country ", run.Output, StringComparison.Ordinal);
         Assert.True(run.ErrorLines[^1].StartsWith("play: ", StringComparison.Ordinal) && run.ErrorLines[^1].Contains(" record write(s) did not reach the save; not saved: ", StringComparison.Ordinal), run.ToString());
         ProgramRun career = Programs.Host("career", "--save", save);
