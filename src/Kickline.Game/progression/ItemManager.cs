@@ -10,7 +10,8 @@ namespace Kickline.Game;
 /// <remarks>
 /// Counts never go below zero: a reduce that would is refused, and so is any negative amount, since an
 /// add of −n would be a reduce that skips that check. Change events are dispatched after the count has
-/// changed and before the save.
+/// changed and before the save. A change saved at once is one whole of its own (or joins an open one): one the save cannot
+/// take is not kept in memory either, and its failure is thrown.
 /// </remarks>
 public sealed class ItemManager : PersistentSingleton<ItemManager>
 {
@@ -73,6 +74,23 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
 
     public void SaveItemData() => _itemDataAccess.SaveToStorage();
 
+    // A change saved at once is a saved change of the inventory (joining an open one): when the save cannot take
+    // it, the inventory stays as it was, in memory as on disk, and the failure is thrown, as a write's is.
+    private void Change(string what, Action change, bool saveImmediate)
+    {
+        if (!saveImmediate)
+        {
+            change();
+            return;
+        }
+        if (SavedChange.Apply(what, () =>
+            {
+                change();
+                SaveItemData();
+            }, items)) return;
+        throw new IOException($"ItemManager: {what} could not be saved; the inventory stays as it was");
+    }
+
     // ---- adding ----
 
     /// <summary>Adds <paramref name="count"/> of the item; see the class remarks for what is refused.</summary>
@@ -100,12 +118,11 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
     /// <summary>The same for a list.</summary>
     public void AddItemCounts(List<ItemData> itemCounts, bool showAwardPanel) => AddEach(itemCounts);
 
-    private void AddEach(IReadOnlyList<ItemData>? itemCounts)
+    private void AddEach(IReadOnlyList<ItemData>? itemCounts) => Change("a list of items added", () =>
     {
         if (itemCounts is not null)
-            for (int i = 0; i < itemCounts.Count; i++) AddItemCount(itemCounts[i], false, true);
-        SaveItemData();
-    }
+            for (int i = 0; i < itemCounts.Count; i++) AddItemCount(itemCounts[i], false, false);
+    }, true);
 
     private void Add(string item, int count, long? date, bool showAwardPanel, bool saveImmediate)
     {
@@ -133,12 +150,14 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
             Log.Error($"ItemManager: adding {count} of \"{Shown(item)}\" would pass the largest count; refused");
             return;
         }
-        entry ??= EntryOf(map, item);
-        entry.count = (int)sum;
-        if (date.HasValue) entry.acquireDate = date.Value;
-        if (showAwardPanel) EventDispatcher.Dispatch(UIEventEnum.PlayerItemAward, new ItemData(item, count));
-        EventDispatcher.Dispatch(UIEventEnum.PlayerItemChange, item, count);
-        if (saveImmediate) SaveItemData();
+        Change($"{count.ToString(CultureInfo.InvariantCulture)} of \"{Shown(item)}\" added", () =>
+        {
+            entry ??= EntryOf(map, item);
+            entry.count = (int)sum;
+            if (date.HasValue) entry.acquireDate = date.Value;
+            if (showAwardPanel) EventDispatcher.Dispatch(UIEventEnum.PlayerItemAward, new ItemData(item, count));
+            EventDispatcher.Dispatch(UIEventEnum.PlayerItemChange, item, count);
+        }, saveImmediate);
     }
 
     // ---- reducing ----
@@ -154,9 +173,11 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
         }
         if (!items.TryGetValue(item, out var entry)) return false;
         if (entry.count < count) return false;
-        entry.count -= count;
-        EventDispatcher.Dispatch(UIEventEnum.PlayerItemChange, item, -count);
-        if (saveImmediate) SaveItemData();
+        Change($"{count.ToString(CultureInfo.InvariantCulture)} of \"{Shown(item)}\" taken", () =>
+        {
+            entry.count -= count;
+            EventDispatcher.Dispatch(UIEventEnum.PlayerItemChange, item, -count);
+        }, saveImmediate);
         return true;
     }
 
@@ -219,9 +240,11 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
             Log.Error($"ItemManager: setting \"{Shown(item)}\" to {count} is refused: a count is zero or more");
             return;
         }
-        EntryOf(items, item).count = count;
-        EventDispatcher.Dispatch(ItemEvent.ItemChange, item, count);
-        if (saveImmediate) SaveItemData();
+        Change($"the count of \"{Shown(item)}\" set", () =>
+        {
+            EntryOf(items, item).count = count;
+            EventDispatcher.Dispatch(ItemEvent.ItemChange, item, count);
+        }, saveImmediate);
     }
 
     /// <summary>Every row of the item table of that type, in table order, gets that count; no events; one save.</summary>
@@ -235,12 +258,14 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
         var table = ConfigManager.Instance.GetConfigs<ItemConfigs>();
         if (table is null) return;
         var map = items;
-        foreach (var row in table.dataArray)
+        Change($"the items of type {itemType.ToString(CultureInfo.InvariantCulture)} set", () =>
         {
-            if (row is null || row.itemType != itemType || string.IsNullOrEmpty(row.id)) continue;
-            EntryOf(map, row.id).count = count;
-        }
-        SaveItemData();
+            foreach (var row in table.dataArray)
+            {
+                if (row is null || row.itemType != itemType || string.IsNullOrEmpty(row.id)) continue;
+                EntryOf(map, row.id).count = count;
+            }
+        }, true);
     }
 
     // The held entry of an id, a new one of count 0 when there is none.
@@ -257,8 +282,10 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
     /// <summary>Removes the entry (nothing when absent), saves when asked, and answers true.</summary>
     public bool RemoveItem(string itemId, bool saveImmediate)
     {
-        if (!string.IsNullOrEmpty(itemId)) items.Remove(itemId);
-        if (saveImmediate) SaveItemData();
+        Change($"\"{Shown(itemId)}\" removed", () =>
+        {
+            if (!string.IsNullOrEmpty(itemId)) items.Remove(itemId);
+        }, saveImmediate);
         return true;
     }
 

@@ -91,6 +91,39 @@ public sealed class ItemManagerTests : TableFixture
         Assert.Equal("star:3 video:1 bad:-", Held("star", "video", "bad"));
     }
 
+    public static TheoryData<string> ImmediateChanges => new() { "add", "reduce", "set", "remove", "add a list", "set a type" };
+
+    [Theory]
+    [MemberData(nameof(ImmediateChanges))]
+    public void A_change_saved_at_once_whose_save_fails_throws_and_leaves_nothing_for_the_next_save_to_carry(string change)
+    {
+        Items.AddItemCount("gem", 2, false, true);
+        Items.AddItemCount("item_ball_1", 1, false, true);
+        var before = Items.items.ToDictionary(kv => kv.Key, kv => kv.Value.count);
+
+        using (new framework.FailingWrites())
+        {
+            var failure = Record.Exception(() =>
+            {
+                switch (change)
+                {
+                    case "add": Items.AddItemCount("gem", 3, false, true); break;
+                    case "reduce": Items.ReduceItemCount("gem", 1, true); break;
+                    case "set": Items.SetItemCount("gem", 9, true); break;
+                    case "remove": Items.RemoveItem("gem", true); break;
+                    case "add a list": Items.AddItemCounts(new List<ItemData> { new("gem", 1), new("star", 4) }, false); break;
+                    default: Items.SetAllItemCountByType(ItemConfigs.TypeBall, 5); break;
+                }
+            });
+            Assert.IsType<IOException>(failure);
+        }
+        Assert.Equal(before, Items.items.ToDictionary(kv => kv.Key, kv => kv.Value.count));
+
+        Items.SaveItemData();
+        Engine.Initialize(new ManualClock(1 / 60.0));
+        Assert.Equal(before, ItemManager.Instance.items.ToDictionary(kv => kv.Key, kv => kv.Value.count));
+    }
+
     [Fact]
     public void Listeners_see_the_new_count_before_it_is_saved()
     {

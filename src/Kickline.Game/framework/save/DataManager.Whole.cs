@@ -306,6 +306,7 @@ public sealed partial class DataManager
     {
         damaged = new Dictionary<string, string>(StringComparer.Ordinal);
         string cannotTell = string.Empty;
+        bool upgrade = RaisesLayout(store, journal);
         foreach (var (key, element) in journal.records)
         {
             if (!SaveRecordKinds.IsRecord(key))
@@ -344,7 +345,9 @@ public sealed partial class DataManager
                     current = json;
                     break;
             }
-            switch (SaveRecordKinds.Fits(key, element, current, out failure))
+            // An upgrade of the save's layout may drop items (the old layouts' hairs): its records are checked as
+            // records, not against counts that only a result makes grow.
+            switch (SaveRecordKinds.Fits(key, element, upgrade ? ReadOnlyMemory<byte>.Empty : current, out failure))
             {
                 case RecordCheck.DoesNotFit:
                     why = failure;
@@ -356,6 +359,25 @@ public sealed partial class DataManager
         }
         why = cannotTell;
         return cannotTell.Length > 0 ? RecordCheck.CannotTell : RecordCheck.Fits;
+    }
+
+    // Whether the change raises the save's layout version above the one on disk (none counts as below any): a
+    // start's upgrade. A copy of it found on a save already upgraded raises nothing, and is checked as any change.
+    private static bool RaisesLayout(SaveStore store, SaveJournal journal)
+    {
+        if (!journal.records.TryGetValue(GlobalInitialization.RecordVersionKey, out var raised) || raised.ValueKind != JsonValueKind.Number
+            || !raised.TryGetInt32(out int to))
+            return false;
+        if (!store.Exists(GlobalInitialization.RecordVersionKey)) return true;
+        if (store.Look(GlobalInitialization.RecordVersionKey, out var json, out _, out _) != SaveStore.ReadOutcome.Ok) return false;
+        try
+        {
+            return JsonSerializer.Deserialize<int>(json.Span, SaveStore.JsonOptions) < to;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private T? Read<T>(string identifier)

@@ -200,6 +200,7 @@ public partial class GlobalInitialization
             return;
         }
         UpgradeFrom(data, version);
+        GiveOwedStartingItems(data);
     }
 
     /// <summary>
@@ -272,7 +273,8 @@ public partial class GlobalInitialization
         int layout = LayoutOfRecords(PlayerManager.Instance);
         Log.Warning($"The save has no \"{RecordVersionKey}\" but has been played ({sign}); its records are of layout {layout.ToString(CultureInfo.InvariantCulture)}, and no starting items are given again");
         UpgradeFrom(data, layout);
-        if (layout == CurrentRecordVersion) data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
+        if (layout == CurrentRecordVersion) SaveVersion(data, CurrentRecordVersion, "given its version");
+        GiveOwedStartingItems(data);
     }
 
     /// <summary>
@@ -306,28 +308,56 @@ public partial class GlobalInitialization
         return CurrentRecordVersion;
     }
 
-    /// <summary>The layout steps from <paramref name="version"/> on, each saving the version it reaches once it has finished.</summary>
+    /// <summary>
+    /// The layout steps from <paramref name="version"/> on. Each step is one whole with the version it reaches: the
+    /// profile, the inventory and the version are saved together or not at all. A step that cannot be saved stops
+    /// the start with one line, the save at the version before it, and runs again at the next start.
+    /// </summary>
     private void UpgradeFrom(DataManager data, int version)
     {
         if (version == 0)
         {
             version = 1;
-            UpgradeToRecordVersion1();
-            data.SaveItem(RecordVersionKey, version, false);
+            UpgradeStep(data, version, UpgradeToRecordVersion1);
             LogRecordVersion(version);
         }
         if (version == 1)
         {
             version = 2;
-            UpgradeToRecordVersion2();
-            data.SaveItem(RecordVersionKey, version, false);
+            UpgradeStep(data, version, UpgradeToRecordVersion2);
             LogRecordVersion(version);
         }
         if (version == 2)
         {
             version = 3;
-            UpgradeToRecordVersion3();
+            UpgradeStep(data, version, UpgradeToRecordVersion3);
+        }
+    }
+
+    private static void UpgradeStep(DataManager data, int version, Action step)
+    {
+        string what = $"the save's upgrade to layout {version.ToString(CultureInfo.InvariantCulture)}";
+        var inventory = ItemManager.Instance;
+        var player = PlayerManager.Instance;
+        if (SavedChange.Apply(what, () =>
+            {
+                step();
+                data.SaveItem(RecordVersionKey, version, false);
+            }, inventory.items, player.playerData))
+            return;
+        Stop($"The save in {data.folder} could not be upgraded: {what} could not be saved (see above); the save stays at layout {(version - 1).ToString(CultureInfo.InvariantCulture)}, and nothing is played until a start can upgrade it");
+    }
+
+    // A version written by itself; one that cannot be written stops the start with one line.
+    private static void SaveVersion(DataManager data, int version, string what)
+    {
+        try
+        {
             data.SaveItem(RecordVersionKey, version, false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Stop($"The save in {data.folder} could not be {what}: \"{RecordVersionKey}\" could not be written ({ex.Message}); nothing is played until a start can write it");
         }
     }
 
@@ -353,6 +383,18 @@ public partial class GlobalInitialization
     /// </summary>
     private static void MakeFreshSave(List<(string Id, int Count)> starting, (ItemConfigsData? Ball, ItemConfigsData? Trail, ItemConfigsData? Shoe) firstRows)
     {
+        try
+        {
+            WriteFreshSave(starting, firstRows);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Stop($"The fresh save in {DataManager.Instance.folder} could not be written ({ex.Message}); nothing is played until a start can write it, and that start makes it up to the starting items, none given twice");
+        }
+    }
+
+    private static void WriteFreshSave(List<(string Id, int Count)> starting, (ItemConfigsData? Ball, ItemConfigsData? Trail, ItemConfigsData? Shoe) firstRows)
+    {
         var data = DataManager.Instance;
         var inventory = ItemManager.Instance;
         HoldsOnlyStartingItems(inventory.items, starting, out int held);
@@ -360,19 +402,16 @@ public partial class GlobalInitialization
             Log.Warning($"Fresh save: the inventory holds {held} kind(s) of starting item and nothing else, from a fresh save that was cut short; it is made up to the starting items");
         // The starting items go into the inventory together and are written once: a new player's first start
         // writes this in its boot frame, and each write is a whole encrypted record.
-        foreach (var (id, count) in starting)
-        {
-            int add = Math.Max(0, count - inventory.GetItemCount(id));
-            if (add > 0) inventory.AddItemCount(id, add, false, false);
-        }
+        GiveStartingItems(inventory, starting);
         inventory.SaveItemData();
 
         // The shoes are owned but not worn: the first-run character creation puts them on.
         var player = PlayerManager.Instance;
         player.preferedHairColorMap[NoHairColor] = NoHairColor;
         if (string.IsNullOrEmpty(player.playerHair)) player.playerHair = NoHairItem;
-        if (string.IsNullOrEmpty(player.playerBall) && ModelOf(firstRows.Ball) is { } ballModel) player.playerBall = ballModel;
-        if (string.IsNullOrEmpty(player.playerBallTrail) && ModelOf(firstRows.Trail) is { } trailModel) player.playerBallTrail = trailModel;
+        WearStartingGear(player, firstRows);
+        // What the item table could not give now is owed: the first start whose table gives it tops the save up.
+        player.playerData.startingItemsOwed = firstRows.Ball is null || firstRows.Trail is null || firstRows.Shoe is null;
         player.SaveData();
 
         if (data.IsHeld(ItemManager.SaveKey) || data.IsHeld(PlayerManager.SaveKey))
@@ -384,6 +423,58 @@ public partial class GlobalInitialization
         }
         data.SaveItem(RecordVersionKey, CurrentRecordVersion, false);
         Log.Info(FreshSaveLog);
+    }
+
+    // The inventory made up to the starting items: each id up to its starting amount, none given twice.
+    private static void GiveStartingItems(ItemManager inventory, List<(string Id, int Count)> starting)
+    {
+        foreach (var (id, count) in starting)
+        {
+            int add = Math.Max(0, count - inventory.GetItemCount(id));
+            if (add > 0) inventory.AddItemCount(id, add, false, false);
+        }
+    }
+
+    // The first ball and trail are worn unless the profile wears one already.
+    private static void WearStartingGear(PlayerManager player, (ItemConfigsData? Ball, ItemConfigsData? Trail, ItemConfigsData? Shoe) firstRows)
+    {
+        if (string.IsNullOrEmpty(player.playerBall) && ModelOf(firstRows.Ball) is { } ballModel) player.playerBall = ballModel;
+        if (string.IsNullOrEmpty(player.playerBallTrail) && ModelOf(firstRows.Trail) is { } trailModel) player.playerBallTrail = trailModel;
+    }
+
+    /// <summary>
+    /// A save made while the item table could not give every starting item (the table did not read, or had no
+    /// row of a kind) is topped up at the first start whose table gives them, by the fresh save's own rule: made
+    /// up to the starting items, none given twice, the first ball and trail worn unless others are, and the
+    /// shoes worn too once the first run has passed without them. One whole with the mark that they are given.
+    /// </summary>
+    private static void GiveOwedStartingItems(DataManager data)
+    {
+        var player = PlayerManager.Instance;
+        if (!player.playerData.startingItemsOwed) return;
+        var starting = StartingItemsOfTables(out var firstRows);
+        if (firstRows.Ball is null && firstRows.Trail is null && firstRows.Shoe is null)
+        {
+            Log.Warning("The save's starting items are still owed: the item table gives none of them; they are given at a start whose table does");
+            return;
+        }
+        var inventory = ItemManager.Instance;
+        bool allThere = firstRows.Ball is not null && firstRows.Trail is not null && firstRows.Shoe is not null;
+        if (SavedChange.Apply("the starting items owed", () =>
+            {
+                GiveStartingItems(inventory, starting);
+                inventory.SaveItemData();
+                WearStartingGear(player, firstRows);
+                if (!string.IsNullOrEmpty(player.playerCountry) && string.IsNullOrEmpty(player.playerShoe) && ModelOf(firstRows.Shoe) is { } shoeModel)
+                    player.playerShoe = shoeModel;
+                player.playerData.startingItemsOwed = !allThere;
+                player.SaveData();
+            }, inventory.items, player.playerData))
+        {
+            Log.Warning("The save's fresh start could not give every starting item; the item table gives them now, none twice");
+            return;
+        }
+        Stop($"The save in {data.folder} could not be given the starting items it is owed (see above); nothing is played until a start can give them");
     }
 
     /// <summary>

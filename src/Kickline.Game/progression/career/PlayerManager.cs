@@ -24,6 +24,9 @@ public sealed class PlayerData
     /// <summary>The player's country, a key of the country table; none before the first-run choice.</summary>
     public string? countryId;
 
+    /// <summary>The fresh save could not give every starting item (its item table did not read); a later start gives them.</summary>
+    public bool startingItemsOwed;
+
     /// <summary>The record of a new player: stamped with the time and the day of the first start.</summary>
     public static PlayerData CreateDefault()
     {

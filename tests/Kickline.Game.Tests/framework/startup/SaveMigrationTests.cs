@@ -216,29 +216,65 @@ public sealed class SaveMigrationTests : StartupWorld
 
     private static string PersistentPath(string key) => Path.Combine(AppFolders.persistentDataPath, key);
 
-    [Fact]
-    public void A_step_that_fails_leaves_the_version_before_it_and_runs_again_at_the_next_start()
+    [Theory]
+    // The step's change cannot be written at all: the save stays at the version before it.
+    [InlineData(DataManager.JournalKey, 1)]
+    // The step is saved through its journal, its inventory not yet: the next start finishes it, and the step after
+    // it, which cannot be begun before, runs then.
+    [InlineData(ItemManager.SaveKey, 2)]
+    public void A_step_that_cannot_be_saved_stops_the_start_with_its_own_line_and_runs_again_at_the_next_start(string failing, int versionAfter)
     {
         Write(new OldSave(0, "body2_3", null, null, Items(("hair_short_black", 1)), new()));
-        // The inventory cannot be written: the second step's save fails.
         SaveStore.BeforeReplaceForTests = (_, target) =>
         {
-            if (Path.GetFileName(target) == ItemManager.SaveKey) throw new IOException("disk full");
+            if (Path.GetFileName(target) == failing) throw new IOException("disk full");
         };
 
-        Assert.ThrowsAny<Exception>(CheckRecords);
+        var stop = Assert.IsType<SaveCheckStoppedException>(Record.Exception(CheckRecords));
+        Assert.Contains("could not be upgraded", stop.Message);
+        Assert.True(HasLog(LogType.Error, stop.Message));
         SaveStore.BeforeReplaceForTests = null;
         Restart();
-        Assert.Equal(1, DataManager.Instance.GetItem<int?>(GlobalInitialization.RecordVersionKey, false));
+        Assert.Equal(versionAfter, DataManager.Instance.GetItem<int?>(GlobalInitialization.RecordVersionKey, false));
 
         Logged.Clear();
         CheckRecords();
-        Assert.Contains(Logged, l => l.Message == "已有存档 版本:1");
+        Assert.Contains(Logged, l => l.Message == "已有存档 版本:" + versionAfter.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var (version, items, profile, _) = ReadBack();
         Assert.Equal(3, version);
         Assert.Equal(Items(("hair_none_none", 1)), items);
-        // The skin step of the second layout ran on the retry: body2_3 is row preset_player_1_3.
+        // The skin step of the second layout ran, once: body2_3 is row preset_player_1_3.
         Assert.Equal("african_Osei", profile.Skin);
+    }
+
+    [Fact]
+    public void A_fresh_save_made_while_the_item_table_does_not_read_is_given_its_starting_items_at_the_first_start_whose_table_does()
+    {
+        // A table that is there and does not read is held as empty.
+        var unread = new ItemConfigs();
+        unread.InitializeData(Array.Empty<ItemConfigsData>());
+        ConfigManager.Instance.collectionMap[typeof(ItemConfigs)] = unread;
+        CheckRecords();
+        var (version, items, profile, _) = ReadBack();
+        Assert.Equal(3, version);
+        Assert.False(items.ContainsKey("item_ball_1"));
+        // The first run passes meanwhile, without shoes to wear.
+        PlayerManager.Instance.playerCountry = Country;
+        Restart();
+        ConfigManager.Instance.collectionMap[typeof(ItemConfigs)] = unread;
+        CheckRecords();
+        Assert.False(ReadBack().Items.ContainsKey("item_ball_1"));
+
+        // The table reads again.
+        CheckRecords();
+        (version, items, profile, _) = ReadBack();
+        Assert.Equal(3, version);
+        Assert.Equal(FreshItems, items);
+        Assert.Equal(new Profile(null, "hair_none_none", "shoe_1", "ball_1", "trail_1", Country), profile);
+
+        // Given once: the next start gives nothing more.
+        CheckRecords();
+        Assert.Equal(FreshItems, ReadBack().Items);
     }
 
     private static readonly Dictionary<string, int> FreshItems =
