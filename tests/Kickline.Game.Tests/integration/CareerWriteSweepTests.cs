@@ -369,27 +369,12 @@ public sealed class CareerWriteSweepTests : StartupWorld
 
     // ---- the table ----------------------------------------------------------------------------------
 
-    // The cells of a fault not mended yet, with what it is; each is skipped with it as the reason.
-    private static readonly (string Pass, string Step)[] Known =
-    [
-        // A write of the fresh save failing escapes the save check as an IOException: the start neither ends with a
-        // line of its own (a SaveCheckStoppedException) nor carries on.
-        ("fails", "the first start"),
-    ];
-
-    private const string KnownReason = "a write of the fresh save failing escapes the start-up's save check as an IOException instead of stopping the start with its own line";
-
-    public static TheoryData<string, string> Cells() => Table(known: false);
-
-    public static TheoryData<string, string> KnownCells() => Table(known: true);
-
-    private static TheoryData<string, string> Table(bool known)
+    public static TheoryData<string, string> Cells()
     {
         var cells = new TheoryData<string, string>();
         foreach (var pass in new[] { "fails", "stops" })
             foreach (var step in Career)
-                if (Array.IndexOf(Known, (pass, step.Name)) >= 0 == known)
-                    cells.Add(pass, step.Name);
+                cells.Add(pass, step.Name);
         return cells;
     }
 
@@ -410,7 +395,6 @@ public sealed class CareerWriteSweepTests : StartupWorld
 
     [Theory]
     [MemberData(nameof(Cells))]
-    [MemberData(nameof(KnownCells), Skip = KnownReason)]
     public void Each_write_of_a_career_step_failing_leaves_a_whole_save_and_nothing_lower_or_twice(string pass, string stepName)
     {
         var clean = _clean ??= Play(0, stop: false);
