@@ -83,12 +83,11 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
             change();
             return;
         }
-        if (SavedChange.Apply(what, () =>
-            {
-                change();
-                SaveItemData();
-            }, items)) return;
-        throw new IOException($"ItemManager: {what} could not be saved; the inventory stays as it was");
+        SavedChange.ApplyOrThrow("ItemManager: " + what, () =>
+        {
+            change();
+            SaveItemData();
+        }, items);
     }
 
     // ---- adding ----

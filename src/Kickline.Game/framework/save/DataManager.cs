@@ -147,6 +147,9 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
         return true;
     }
 
+    /// <summary>Whether this run only looks at the save (a viewer, or a save of another password): every write is refused.</summary>
+    internal bool onlyLooks => _storeInFolder.readOnly;
+
     /// <summary>The persistent data folder the records are in.</summary>
     public string folder => _storeInFolder.folder;
 

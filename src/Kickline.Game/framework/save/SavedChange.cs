@@ -38,9 +38,20 @@ internal static class SavedChange
     }
 
     /// <summary>
-    /// Opens a change that several callers make between this and <see cref="DataManager.EndWhole"/> (a won level's
-    /// listeners): the <paramref name="records"/> are taken now, and put back, in place, when the change as a whole
-    /// is not saved. Inside a change already open it joins that one.
+    /// The same for a change whose caller cannot answer false (a setter): one that could not be saved is taken back
+    /// and its failure thrown, as a write's is. A run that only looks at the save refuses it quietly, as it refuses
+    /// any write: nothing is kept, and nothing is thrown.
+    /// </summary>
+    public static void ApplyOrThrow(string what, Action change, params object[] records)
+    {
+        if (Apply(what, change, records) || DataManager.Instance.onlyLooks) return;
+        throw new IOException($"{what} could not be saved; it is not kept");
+    }
+
+    /// <summary>
+    /// Opens a change that is ended by <see cref="DataManager.EndWhole"/> (as <see cref="Apply"/> does around its
+    /// change): the <paramref name="records"/> are taken now, and put back, in place, when the change as a whole
+    /// is not saved. Inside a change already open it joins that one, and is taken back with it.
     /// </summary>
     public static void Begin(string what, params object[] records)
     {

@@ -222,15 +222,11 @@ public sealed partial class PlayerManager
     /// One change of the profile, saved before it returns. When the save cannot take it, the profile stays as it
     /// was, in memory as on disk, and the failure is thrown, as a write's is. Inside an open change it joins it.
     /// </summary>
-    private void ChangeProfile(string what, Action change)
+    private void ChangeProfile(string what, Action change) => SavedChange.ApplyOrThrow(what, () =>
     {
-        if (SavedChange.Apply(what, () =>
-            {
-                change();
-                SaveData();
-            }, playerData)) return;
-        throw new IOException($"{what} could not be saved; the profile stays as it was");
-    }
+        change();
+        SaveData();
+    }, playerData);
 
     /// <summary>One more treasure box opened; saved.</summary>
     public void OnOpenNewBox() => ChangeProfile("a treasure box opened", () => playerData.openedTreasureCount++);

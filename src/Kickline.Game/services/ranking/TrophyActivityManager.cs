@@ -365,7 +365,7 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     // A setter's change: one whose save fails is thrown, as a write's is, with nothing of it kept.
     private void SetRoad(string what, Action<TrophyActivityData> change)
     {
-        if (!ChangeRoad(what, change)) throw new IOException($"{what} could not be saved; the trophy road stays as it was");
+        if (!ChangeRoad(what, change) && !DataManager.Instance.onlyLooks) throw new IOException($"{what} could not be saved; the trophy road stays as it was");
     }
 
     /// <summary>

@@ -98,13 +98,15 @@ public sealed class SaveWriterCensusTests
         {
             foreach (var call in Calls(method))
             {
-                if (call.DeclaringType == typeof(SavedChange) && call.Name is nameof(SavedChange.Apply) or nameof(SavedChange.Begin)) return true;
-                if (call.DeclaringType == method.DeclaringType && !call.Name.StartsWith('<')
-                    && Calls(call).Any(c => c.DeclaringType == typeof(SavedChange) && c.Name == nameof(SavedChange.Apply))) return true;
+                if (BeginsSavedChange(call)) return true;
+                if (call.DeclaringType == method.DeclaringType && !call.Name.StartsWith('<') && Calls(call).Any(BeginsSavedChange)) return true;
             }
         }
         return false;
     }
+
+    private static bool BeginsSavedChange(MethodBase call) =>
+        call.DeclaringType == typeof(SavedChange) && call.Name is nameof(SavedChange.Apply) or nameof(SavedChange.ApplyOrThrow) or nameof(SavedChange.Begin);
 
     private static IEnumerable<MethodBase> Members(string owner)
     {
