@@ -681,7 +681,11 @@ internal static class CareerPlay
                 return;
             }
             // The debug unlock marks levels 2 to n − 1 passed with at least two stars each, counted with their star items.
-            levels.UnlockToLevelId(n - 1);
+            if (!levels.UnlockToLevelId(n - 1))
+            {
+                output.WriteLine($"{Frame} level {n} is locked (newest open level {newest}), and the debug unlock of levels 2 to {n - 1} could not be saved (see the errors above): nothing of it is kept; it is played as it is");
+                return;
+            }
             output.WriteLine($"{Frame} level {n} was locked (newest open level {newest}): levels 2 to {n - 1} unlocked through the debug unlock, "
                 + $"at least {LevelManager.UnlockedLevelStars} stars each (a level that holds more keeps them), counted with their star items; newest open level now {levels.GetLatestedLevelIndex() + 1}");
         }
@@ -695,7 +699,10 @@ internal static class CareerPlay
             string result = PlayTrace.TrophyLevel(success.Length > 4 ? success[4] as LevelConfigsData : null)
                 ? $"match score {Arg(success, 5)} (a trophy level keeps no stars)"
                 : $"stars {stars} (best {levels.GetLevelStarCount(id)}, +{PlayTrace.Count(gained, "star item")})";
-            output.WriteLine($"level {id} passed: {result}, {PlayTrace.Count(goals, "goal")}, {PlayTrace.Count(assists, "assist")}; "
+            // A result the save did not take is not held by the career either: the level is won, not passed.
+            bool trophy = PlayTrace.TrophyLevel(success.Length > 4 ? success[4] as LevelConfigsData : null);
+            string outcome = trophy || levels.passedLevelIds.Contains(id) ? "passed" : "won, not passed (its result is not saved)";
+            output.WriteLine($"level {id} {outcome}: {result}, {PlayTrace.Count(goals, "goal")}, {PlayTrace.Count(assists, "assist")}; "
                 + $"total {levels.GetLevelStarTotal()} stars; newest open level {NewestLevel()}");
             output.WriteLine($"boot type {entry.entryBootType}; the home scene {Entered(entry)}");
         }

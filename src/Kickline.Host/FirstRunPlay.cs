@@ -283,6 +283,15 @@ public sealed class FirstRunPlay
             _finger.Press(list.ConfirmBtn!);
             if (choice is not { } done)
             {
+                // A choice the save did not take is said on the screen, which opens the country list again.
+                if (_finger.Until(() => UIManager.Instance.GetPanel<TipConfirmPanel>() is not null) && UIManager.Instance.GetPanel<TipConfirmPanel>() is { } tip)
+                {
+                    string key = tip.messageText?.key ?? string.Empty;
+                    Say($"first run not saved: the screen says \"{LanauageManager.Instance.GetString(key)}\" (the tip \"{key}\"), and the country list opens again");
+                    Picture("first-run-not-saved");
+                    error.WriteLine("play: the first run's choice could not be saved (see the errors above); nothing of it is kept");
+                    return CliRunner.Failed;
+                }
                 error.WriteLine("play: the country confirm stored nothing");
                 return CliRunner.Failed;
             }

@@ -109,7 +109,7 @@ public sealed class PlayTrace : IDisposable
             ? $"LEVEL SUCCESS: level {a[0]}, match score {(a.Length > 5 ? a[5] : 0)}, {Count(a[2], "goal")} and {Count(a[3], "assist")} by the player"
             : $"LEVEL SUCCESS: level {a[0]}, {Count(a[1], "star")}, {Count(a[2], "goal")} and {Count(a[3], "assist")} by the player"));
         // After the level's result has been written (it closes at PlayerManager.LevelResultCloses).
-        Listen(ELevelEvent.LevelSuccess, a => StarsSaved(a[0] as string, a.Length > 4 ? a[4] as LevelConfigsData : null), priority: -100);
+        Listen(ELevelEvent.LevelSuccess, a => StarsSaved(a[0] as string, a.Length > 1 && a[1] is int stars ? stars : 0, a.Length > 4 ? a[4] as LevelConfigsData : null), priority: -100);
         Listen(ELevelEvent.AfterLevelSuccess, _ =>
         {
             Line("the exit is over");
@@ -425,8 +425,11 @@ public sealed class PlayTrace : IDisposable
     }
 
     // What the save holds for the level, read back from the folder, never from the career's memory: the
-    // stars of a career level, none of a trophy level, and what could not be written.
-    private void StarsSaved(string? levelId, LevelConfigsData? row)
+    // stars of a career level, none of a trophy level, and what could not be written. The stars are saved when
+    // the folder holds them: the level's entry has at least the stars of this play, and the star items agree with
+    // the star total. A record that failed is named on its own, whichever it is, and never makes the level's
+    // stars read as not saved when they are on disk.
+    private void StarsSaved(string? levelId, int stars, LevelConfigsData? row)
     {
         if (levelId is null) return;
         var data = DataManager.Instance;
@@ -439,13 +442,23 @@ public sealed class PlayTrace : IDisposable
         string totals = $"{saved.totalStarCount} in all, {saved.levels.Count} level(s) passed";
         bool held = saved.levels.TryGetValue(levelId, out var entry) && entry is not null;
         if (TrophyLevel(row) && !held)
+        {
             Line($"stars saved: none for level {levelId}, a trophy level; \"{LevelManager.SaveKey}\" holds {totals}{unsaved}");
-        else if (!held)
+            return;
+        }
+        if (!held)
+        {
             Line($"stars not saved: \"{LevelManager.SaveKey}\" has no entry for level {levelId}; it holds {totals}{unsaved}");
+            return;
+        }
+        int starItems = data.TryReadSaved<Dictionary<string, ItemData>>(ItemManager.SaveKey, out var items, out _) && items is not null
+            && items.TryGetValue(ItemKey.Star, out var star) && star is not null ? star.count : 0;
+        if (entry!.starCount < stars)
+            Line($"stars not saved: the save holds {entry.starCount} star(s) for level {levelId} in \"{LevelManager.SaveKey}\", not the {stars} of this play, {totals}{unsaved}");
+        else if (starItems != saved.totalStarCount)
+            Line($"stars not saved: level {levelId} holds {entry.starCount} star(s) in \"{LevelManager.SaveKey}\", {totals}, but \"{ItemManager.SaveKey}\" holds {starItems} star item(s){unsaved}");
         else
-            Line(unsaved.Length == 0
-                ? $"stars saved: level {levelId} holds {entry!.starCount} star(s) in \"{LevelManager.SaveKey}\", {totals}"
-                : $"stars not saved: the save still holds {entry!.starCount} star(s) for level {levelId} in \"{LevelManager.SaveKey}\", {totals}{unsaved}");
+            Line($"stars saved: level {levelId} holds {entry.starCount} star(s) in \"{LevelManager.SaveKey}\", {totals}{unsaved}");
     }
 
     /// <summary>"; not saved: ..." naming the records this run could not write, or nothing when every write went through.</summary>

@@ -298,6 +298,19 @@ public sealed class Scratch : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// A file that cannot be replaced (a record whose every write fails, the rest of its folder writable). Only an
+    /// immutable file does that (a rename over it ignores its mode), so it needs root, as CI runs.
+    /// </summary>
+    public string UnreplaceableFile(string relative)
+    {
+        string path = PathOf(relative);
+        Assert.True(Environment.UserName == "root" || geteuid() == 0, $"making {relative} unreplaceable takes chattr +i, which needs root");
+        Run("chattr", "+i", path);
+        _immutable.Add(path);
+        return path;
+    }
+
     /// <summary>Runs a tool of the system (chattr, ln), failing the test when it fails.</summary>
     public static void Run(string program, params string[] args)
     {

@@ -181,10 +181,57 @@ public sealed class SaveFolderTests : IDisposable
         var trace = PlayRuns.Stamped(run).Select(l => l.Text).ToList();
         Assert.Contains("stars not saved: \"levelDatas\" has no entry for level 2; it holds 3 in all, 1 level(s) passed" + unsaved, trace);
         Assert.DoesNotContain(trace, l => l.StartsWith("stars saved", StringComparison.Ordinal));
+        Assert.Contains("\nlevel 2 won, not passed (its result is not saved): stars ", run.Output, StringComparison.Ordinal);
         Assert.Contains("save: record version 3, 1 level(s) passed, country ", run.Output, StringComparison.Ordinal);
         Assert.True(run.ErrorLines[^1].StartsWith("play: ", StringComparison.Ordinal) && run.ErrorLines[^1].Contains(" record write(s) did not reach the save; not saved: ", StringComparison.Ordinal), run.ToString());
         ProgramRun career = Programs.Host("career", "--save", save);
         Assert.Contains("levels      1 passed", career.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_record_that_fails_beside_a_saved_level_is_named_alone_and_the_levels_stars_read_as_saved()
+    {
+        string save = _scratch.PathOf("save");
+        // Level 9 plays the club's cut scenes, which the save remembers as seen.
+        ProgramRun first = Programs.Host("play", "--fixed", "--choose", "first", "--level", "9", "--save", save);
+        Assert.True(first.Code == 0, first.ToString());
+        _scratch.UnreplaceableFile(Path.Combine("save", "persistent", Kickline.Game.CutSceneManager.SaveKey));
+
+        // Level 11 ends with a cut scene not seen before, which cannot be remembered now.
+        ProgramRun run = Programs.Host("play", "--fixed", "--choose", "first", "--level", "11", "--save", save);
+
+        Assert.True(run.Code == 1, run.ToString());
+        var trace = PlayRuns.Stamped(run).Select(l => l.Text).ToList();
+        string stars = Assert.Single(trace, l => l.StartsWith("stars ", StringComparison.Ordinal));
+        Assert.StartsWith("stars saved: level 11 holds 3 star(s) in \"levelDatas\", ", stars, StringComparison.Ordinal);
+        Assert.EndsWith("; not saved: \"cutSceneData\" (see the errors above)", stars, StringComparison.Ordinal);
+        Assert.Equal("play: 2 record write(s) did not reach the save; not saved: \"cutSceneData\" (see the errors above)", run.ErrorLines[^1]);
+        ProgramRun career = Programs.Host("career", "--save", save);
+        Assert.Contains("  level  11: 3 star(s)", career.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_first_run_the_save_does_not_take_prints_and_pictures_the_tip_the_screen_shows()
+    {
+        string save = _scratch.PathOf("save");
+        string pictures = _scratch.PathOf("pictures");
+        // Level 1, then the first run is left open.
+        ProgramRun first = Programs.Host("play", "--fixed", "--save", save);
+        Assert.True(first.Code == 0, first.ToString());
+        _scratch.UnreplaceableFile(Path.Combine("save", "persistent", Kickline.Game.PlayerManager.SaveKey));
+
+        ProgramRun run = Programs.Host("play", "--fixed", "--choose", "first", "--save", save, "--pictures", pictures);
+
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Contains("first run not saved: the screen says \"This choice could not be saved. Please choose another.\" (the tip \"career_choice_refused\"), and the country list opens again",
+            PlayRuns.Stamped(run).Select(l => l.Text));
+        Assert.Equal("play: the first run's choice could not be saved (see the errors above); nothing of it is kept", run.ErrorLines[^1]);
+        // The tip's picture is the country list with the tip over it.
+        string tip = Assert.Single(Directory.GetFiles(pictures, "*-first-run-not-saved.png"));
+        string list = Assert.Single(Directory.GetFiles(pictures, "*-country-selected.png"));
+        Assert.NotEqual(File.ReadAllBytes(list), File.ReadAllBytes(tip));
+        ProgramRun career = Programs.Host("career", "--save", save);
+        Assert.Contains("country     not chosen", career.Output, StringComparison.Ordinal);
     }
 
     [Fact]
