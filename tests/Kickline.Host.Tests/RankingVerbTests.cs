@@ -323,9 +323,11 @@ public sealed class RankingVerbTests : RankingEnvironment
             Assert.True(run.Code == 1, run.ToString());
             string line = Assert.Single(run.ErrorLines);
             Assert.Matches($"^ranking {verb}: gave up after [0-9]+ s: the ranking service sent no event configuration", line);
-            Assert.True(run.Output.Contains("; try 2 of 6 in 60 s (the service's Retry-After)", StringComparison.Ordinal), run.ToString());
-            Assert.True(run.Output.Contains("the event configuration gave up after 2 tries in 60 s, the most it is waited for (HTTP 503; the service asked for a pause of 999999 s)",
-                StringComparison.Ordinal), run.ToString());
+            // The pause is what is left of the 60 s bound once the first try is answered, so a loaded machine
+            // that takes a second or two over that try sees 58 or 59 s; the 999,999 s asked for is never waited.
+            Assert.Matches(@"; try 2 of 6 in (5[0-9]|60) s \(the service's Retry-After\)", run.Output);
+            Assert.Matches(@"the event configuration gave up after 2 tries in (6[0-9]) s, the most it is waited for \(HTTP 503; the service asked for a pause of 999999 s\)",
+                run.Output);
         }
     }
 
