@@ -139,8 +139,10 @@ public sealed class TrophyPlayTests : IDisposable
     [Fact]
     public void A_lost_last_run_is_given_up_and_the_run_the_game_sets_up_after_it_is_said_unplayed()
     {
-        // Every stroke a soft pass back from the ball: no star is caught before the clock runs out.
-        string weak = _scratch.File("weak.txt", string.Concat(Enumerable.Repeat("0:360,484 0.05:330,430 0.1:300,380 0.15:280,330\n", 80)));
+        // Every stroke a soft pass back from the ball, which the touch refuses for its angle: no star is caught
+        // before the clock runs out. The player tries the next stroke as soon as one is refused, so the script
+        // holds enough of them to outlast the clock.
+        string weak = _scratch.File("weak.txt", string.Concat(Enumerable.Repeat("0:360,484 0.05:330,430 0.1:300,380 0.15:280,330\n", 400)));
         var run = Play("save", "--level", "10001", "--attempts", "1", "--more-time", "no", "--swipes", weak);
 
         Assert.Equal(1, run.Code);
