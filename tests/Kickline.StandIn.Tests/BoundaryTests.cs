@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Platform;
+using Kickline.Tests;
 
 namespace Kickline.StandIn.Tests;
 
@@ -151,41 +152,28 @@ public unsafe class BoundaryTests : EngineTest
     {
         using var quiet = new EngineHarness(Files.Root, quiet: true);
         Files.OnePiece(FullPitch().Build());
-        // The same play once unmeasured, so that first-use work of the runtime (type loading, the first
-        // encoding of each message kind) is not counted against the steady-state step.
-        for (int round = 0; round < 2; round++)
+        // The same play set going before each span; the first span, unmeasured, takes the runtime's first-use
+        // work (type loading, the first encoding of each message kind).
+        var messages = new int[4];
+        int span = 0;
+        var allocated = Allocations.Measure(() =>
+        {
+            int before = EngineHarness.QuietCount;
+            // Long enough for the kick to end in a touch or out of play, so that messages go out inside the span.
+            quiet.Step(400);
+            messages[span++] = EngineHarness.QuietCount - before;
+        }, windows: 3, between: () =>
         {
             quiet.Reset("1", 0);
             quiet.Step();
             quiet.Kick(9, false, Vector3.Normalize(new Vector3(1f, 0.1f, 0.3f)), 40f);
             quiet.Step(5);
-            if (round == 0) quiet.Step(400);
-        }
-        // The steps' own allocations come back in every span of the same play; the runtime's own, now and then
-        // on a loaded machine, do not: a span without any, of up to three, is the steps'.
-        var spans = new List<(long Bytes, int Messages)>();
-        for (int attempt = 0; attempt < 3 && (spans.Count == 0 || spans[^1].Bytes != 0); attempt++)
-        {
-            if (attempt > 0)
-            {
-                quiet.Reset("1", 0);
-                quiet.Step();
-                quiet.Kick(9, false, Vector3.Normalize(new Vector3(1f, 0.1f, 0.3f)), 40f);
-                quiet.Step(5);
-            }
-            int before = EngineHarness.QuietCount;
-            // Long enough for the kick to end in a touch or out of play, so that messages go out inside the span.
-            long allocated = GC.GetAllocatedBytesForCurrentThread();
-            quiet.Step(400);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-            spans.Add((allocated, EngineHarness.QuietCount - before));
-        }
+        });
 
-        var spansSaid = string.Join(", ", spans.Select(s => $"{s.Bytes} B and {s.Messages} messages"));
-        Assert.True(spans[^1].Bytes == 0, "every span allocated: " + spansSaid);
+        Assert.True(allocated.Fewest == 0, $"spans of 400 steps: {allocated}");
         Assert.NotEqual(Vector3.Zero, quiet.BallVelocity());
-        // The steps did send messages: their delivery is inside the measured span too.
-        Assert.True(spans[^1].Messages > 0, spansSaid);
+        // The steps did send messages: their delivery is inside the measured spans too.
+        Assert.All(messages, sent => Assert.True(sent > 0, $"messages per span: {string.Join(", ", messages)}"));
     }
 
     [Fact]

@@ -43,8 +43,21 @@ public static class PitchModels
     /// <summary>The goal posts' and crossbar's thickness, metres.</summary>
     public const float PostThickness = 0.12f;
 
-    /// <summary>The stands: their gap from the ground's edge, depth, front wall, top row height (metres) and tiers.</summary>
-    public const float StandGap = 2f, StandDepth = 20f, StandWallHeight = 1.5f, StandTop = 16f;
+    /// <summary>
+    /// How far out past the full pitch's edge a match camera may stand: the play it frames is on the full pitch,
+    /// and it stands up to this far back from it, high over the ground.
+    /// </summary>
+    public const float CameraReach = 25f;
+
+    /// <summary>
+    /// The stands: their gap from the ground's edge, depth, front wall, top row height (metres) and tiers. They
+    /// reach back past where a match camera may stand, their roofs beyond it, so that a camera over a stand looks
+    /// down on its seats and the ground in front of them, never on a roof from above or a wall from behind.
+    /// </summary>
+    public const float StandGap = 2f, StandDepth = CameraReach - StandGap + RoofClearance + RoofDepth, StandWallHeight = 1.5f, StandTop = 18f;
+
+    /// <summary>How far behind the farthest a match camera may stand the roof's front edge is.</summary>
+    public const float RoofClearance = 2f;
 
     public const int StandTierCount = 8;
 
@@ -57,7 +70,7 @@ public static class PitchModels
     public const int SeatsTaken = 78;
 
     /// <summary>The roof: how high it stands over the top row, how far it reaches forward over it, how deep its front edge is (metres).</summary>
-    public const float RoofHeight = 4f, RoofDepth = 6f, RoofEdgeDepth = 0.8f;
+    public const float RoofHeight = 4f, RoofDepth = 5f, RoofEdgeDepth = 0.8f;
 
     /// <summary>The sky's wall: its radius about the pitch's centre and how far it reaches below the ground and above it.</summary>
     public const float SkyRadius = 400f, SkyBottom = -200f, SkyTop = 260f;
@@ -69,15 +82,81 @@ public static class PitchModels
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
-    /// <summary>Builds the ground, the goal frames, the stands and the sky under the scene root.</summary>
+    /// <summary>
+    /// Builds the ground, the markings, the goal frames, the stands and the sky under the scene root: objects and
+    /// materials of the scene's own over the meshes made once per process (<see cref="Prepare"/>), which every
+    /// pitch shares and none changes.
+    /// </summary>
     public static void AddSurroundings(SceneObject root)
     {
-        Add(root, "Ground", Ground(), [Surround, Grass, GrassStripe]);
-        AddMarkings(root);
-        Add(root, "GoalFrames", GoalFrames(), [GoalFrame]);
-        Add(root, "Stands", Stands(), [StandWall, .. StandTiers, StandRoofEdge, .. StandCrowd]);
-        var sky = Add(root, "Sky", Sky(), [Color.white]);
+        var made = Made();
+        Add(root, "Ground", made.Ground, [Surround, Grass, GrassStripe]);
+        AddMarkings(root, made);
+        Add(root, "GoalFrames", made.GoalFrames, [GoalFrame]);
+        Add(root, "Stands", made.Stands, [StandWall, .. StandTiers, StandRoofEdge, .. StandCrowd]);
+        var sky = Add(root, "Sky", made.Sky, [Color.white]);
         sky.sharedMaterial!.mainTexture = SkyTexture();
+    }
+
+    /// <summary>
+    /// The surroundings' meshes and the markings' points: the same for every pitch, made once per process and
+    /// only read after. The stands alone are some forty thousand vertices, too much work for a level start's frame.
+    /// </summary>
+    private sealed record Surroundings(Mesh Ground, Mesh Spots, Mesh GoalFrames, Mesh Stands, Mesh Sky, PaintedLine[] Lines)
+    {
+        public bool Alive => EngineObject.IsAlive(Ground) && EngineObject.IsAlive(Spots) && EngineObject.IsAlive(GoalFrames)
+            && EngineObject.IsAlive(Stands) && EngineObject.IsAlive(Sky);
+    }
+
+    private readonly record struct PaintedLine(string Name, bool Loop, Vector3[] Points);
+
+    private static readonly object MakingGate = new();
+    private static Task<Surroundings>? _making;
+    private static Surroundings? _made;
+
+    /// <summary>
+    /// Starts making the surroundings' meshes on a worker, once per process (the running one otherwise), so that
+    /// the first pitch built finds them made. Any thread.
+    /// </summary>
+    public static Task Prepare()
+    {
+        lock (MakingGate) return _making ??= Task.Run(MakeSurroundings);
+    }
+
+    // For a pitch being built (main thread): the meshes made before, the worker's (waited for while it is still
+    // at them), or, with no worker begun or one that failed, made here.
+    private static Surroundings Made()
+    {
+        if (_made is { Alive: true } made) return made;
+        Task<Surroundings>? making;
+        lock (MakingGate) making = _made is null ? _making : null;
+        made = null;
+        if (making is not null)
+        {
+            try
+            {
+                made = making.GetAwaiter().GetResult();
+            }
+            catch (Exception ex)
+            {
+                Log.Warning("The pitch's meshes were not made ahead: " + ex.Message);
+            }
+        }
+        if (made is not { Alive: true }) made = MakeSurroundings();
+        return _made = made;
+    }
+
+    private static Surroundings MakeSurroundings()
+    {
+        var spots = Builder.Make("pitch spots", 1, static b =>
+        {
+            float hw = Consts.pitchHalfWidth;
+            b.Disc(new Vector3(-(hw - 11f), LineHeight, 0f), SpotRadius, 12);
+            b.Disc(new Vector3(hw - 11f, LineHeight, 0f), SpotRadius, 12);
+            b.Disc(new Vector3(0f, LineHeight, 0f), SpotRadius, 12);
+        });
+        return new Surroundings(Builder.Make("ground", 3, Ground), spots, Builder.Make("goal frames", 1, GoalFrames),
+            Builder.Make("stands", StandCrowdSubMesh + StandCrowd.Length, Stands), Builder.Make("sky", 1, Sky), Markings());
     }
 
     /// <summary>The material a net draws with: white cords, one cell of the texture per cell of the net, the holes see-through.</summary>
@@ -95,9 +174,8 @@ public static class PitchModels
     }
 
     // Sub-mesh 0 the surround out to the stands, 1 the grass, 2 the lighter stripes: side by side, never over one another.
-    private static Mesh Ground()
+    private static void Ground(Builder b)
     {
-        var b = new Builder("ground", 3);
         float fx = Consts.pitchFullHalfWidth, fz = Consts.pitchFullHalfHeight;
         float ox = fx + StandGap + StandDepth, oz = fz + StandGap + StandDepth;
         b.Flat(0, -ox, -oz, ox, -fz, 0f);
@@ -110,50 +188,56 @@ public static class PitchModels
         b.Flat(1, -fx, -hh, -hw, hh, 0f);
         b.Flat(1, hw, -hh, fx, hh, 0f);
         for (int s = 0; s < Stripes; s++) b.Flat(s % 2 == 0 ? 2 : 1, -hw + s * stripe, -hh, -hw + (s + 1) * stripe, hh, 0f);
-        return b.Mesh();
     }
 
     /// <summary>
     /// The touchlines and goal lines, the halfway line, both penalty and goal areas and the centre circle as
     /// painted lines (drawn never thinner than a pixel, so far ones stay whole), and the three spots as a mesh.
     /// </summary>
-    private static void AddMarkings(SceneObject root)
+    private static void AddMarkings(SceneObject root, Surroundings made)
+    {
+        var markings = Add(root, "PitchLines", made.Spots, [Lines]);
+        var material = markings.sharedMaterial!;
+        foreach (var painted in made.Lines)
+        {
+            var line = new SceneObject(painted.Name, markings.transform).AddComponent<LineRenderer>();
+            line.width = LineWidth;
+            line.loop = painted.Loop;
+            line.SetPositions(painted.Points);
+            line.sharedMaterial = material;
+        }
+    }
+
+    // Each line's points, in pieces of a tile at most, so that each piece's width is found for its own distance.
+    private static PaintedLine[] Markings()
     {
         float hw = Consts.pitchHalfWidth, hh = Consts.pitchHalfHeight;
-        var spots = new Builder("pitch spots", 1);
-        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f]) spots.Disc(new Vector3(side * (hw - 11f), LineHeight, 0f), SpotRadius, 12);
-        spots.Disc(new Vector3(0f, LineHeight, 0f), SpotRadius, 12);
-        var markings = Add(root, "PitchLines", spots.Mesh(), [Lines]);
-        var material = markings.sharedMaterial!;
-        void Line(string name, bool loop, params Vector2[] corners)
+        static PaintedLine Line(string name, bool loop, params Vector2[] corners)
         {
             var points = new List<Vector3>();
             int sides = loop ? corners.Length : corners.Length - 1;
             for (int i = 0; i < sides; i++)
             {
                 Vector2 a = corners[i], b = corners[(i + 1) % corners.Length];
-                // In pieces of a tile at most, so that each piece's width is found for its own distance.
                 int pieces = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(a, b) / LinePiece));
                 for (int k = 0; k < pieces; k++) points.Add(OnGround(Vector2.Lerp(a, b, k / (float)pieces)));
             }
             if (!loop) points.Add(OnGround(corners[^1]));
-            var obj = new SceneObject(name, markings.transform);
-            var line = obj.AddComponent<LineRenderer>();
-            line.width = LineWidth;
-            line.loop = loop;
-            line.SetPositions(points.ToArray());
-            line.sharedMaterial = material;
+            return new PaintedLine(name, loop, points.ToArray());
         }
         static Vector3 OnGround(Vector2 p) => new(p.X, LineHeight, p.Y);
         static Vector2[] Box(float x0, float z0, float x1, float z1) => [new(x0, z0), new(x1, z0), new(x1, z1), new(x0, z1)];
 
-        Line("Touch and goal lines", true, Box(-hw, -hh, hw, hh));
-        Line("Halfway line", false, new Vector2(0f, -hh), new Vector2(0f, hh));
+        var lines = new List<PaintedLine>
+        {
+            Line("Touch and goal lines", true, Box(-hw, -hh, hw, hh)),
+            Line("Halfway line", false, new Vector2(0f, -hh), new Vector2(0f, hh)),
+        };
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             string end = side < 0f ? " left" : " right";
-            Line("Penalty area" + end, true, Box(side * hw, -20.16f, side * (hw - 16.5f), 20.16f));
-            Line("Goal area" + end, true, Box(side * hw, -9.16f, side * (hw - 5.5f), 9.16f));
+            lines.Add(Line("Penalty area" + end, true, Box(side * hw, -20.16f, side * (hw - 16.5f), 20.16f)));
+            lines.Add(Line("Goal area" + end, true, Box(side * hw, -9.16f, side * (hw - 5.5f), 9.16f)));
         }
         var circle = new Vector2[CirclePieces];
         for (int i = 0; i < CirclePieces; i++)
@@ -161,16 +245,16 @@ public static class PitchModels
             float a = MathF.Tau * i / CirclePieces;
             circle[i] = new Vector2(CentreCircleRadius * MathF.Cos(a), CentreCircleRadius * MathF.Sin(a));
         }
-        Line("Centre circle", true, circle);
+        lines.Add(Line("Centre circle", true, circle));
+        return lines.ToArray();
     }
 
     private const float LinePiece = 4f;
     private const int CirclePieces = 72;
 
     // Both goals' posts and crossbars on their goal lines; the nets hang behind them.
-    private static Mesh GoalFrames()
+    private static void GoalFrames(Builder b)
     {
-        var b = new Builder("goal frames", 1);
         float h = Consts.goalHeight, w = Consts.goalHalfWidth, t = PostThickness / 2f;
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
@@ -179,18 +263,16 @@ public static class PitchModels
             b.Cuboid(new Vector3(x - t, 0f, w - t), new Vector3(x + t, h + t, w + t));
             b.Cuboid(new Vector3(x - t, h - t, -w - t), new Vector3(x + t, h + t, w + t));
         }
-        return b.Mesh();
     }
 
     // On each side a low wall, then rows of seats rising away from it to the top row, each a step and then its
     // seats, filled in stretches by the crowd's colours or left empty; over the back rows a roof on a back
     // wall, with a light edge along its front. The sides reach past one another at the corners. Sub-meshes:
     // 0 the walls and the roof, 1 the empty seats, 2 the steps, 3 the roof's edge, then one per crowd colour.
-    // Made once, as the pitch's stripes are: the picture draws flat colours, no texture.
-    private static Mesh Stands()
+    // Flat colours, no texture.
+    private static void Stands(Builder b)
     {
-        const int Seats = 1, Steps = 2, Edge = 3, Crowd = 4;
-        var b = new Builder("stands", Crowd + StandCrowd.Length);
+        const int Seats = 1, Steps = 2, Edge = 3, Crowd = StandCrowdSubMesh;
         int rows = StandTierCount * SeatRowsPerTier;
         uint seed = 2166136261;
         for (int side = 0; side < 4; side++)
@@ -220,8 +302,10 @@ public static class PitchModels
             b.Quad(0, bl + roof, br + roof, fr + roof, fl + roof);
             b.Quad(Edge, fl + roof - edge, fr + roof - edge, fr + roof, fl + roof);
         }
-        return b.Mesh();
     }
+
+    // The stands' first sub-mesh of the crowd's colours.
+    private const int StandCrowdSubMesh = 4;
 
     /// <summary>A point of the stands' slope: its share of the way back from the wall's top (0) to the top row (1), at one end (-1) or the other (1) of the side.</summary>
     public static Vector3 StandRow(int side, float back, float end) =>
@@ -241,10 +325,9 @@ public static class PitchModels
     }
 
     // A wall all round, far beyond the stands, and its lid; the texture runs from the horizon's colour up to the zenith's.
-    private static Mesh Sky()
+    private static void Sky(Builder b)
     {
         const int Segments = 32;
-        var b = new Builder("sky", 1);
         for (int s = 0; s < Segments; s++)
         {
             float a0 = MathF.Tau * s / Segments, a1 = MathF.Tau * (s + 1) / Segments;
@@ -253,7 +336,6 @@ public static class PitchModels
             b.Quad(0, p0 + low, p1 + low, p1 + high, p0 + high, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
             b.Triangle(0, p0 + high, p1 + high, high, new Vector2(0.5f, 1f));
         }
-        return b.Mesh();
     }
 
     // Bottom row (v = 0) to top: the horizon's colour up to the ground's level, then a blend up to the zenith's.
@@ -295,29 +377,90 @@ public static class PitchModels
         pixels[4 * at + 3] = Texture.ToByte(c.a);
     }
 
-    /// <summary>Gathers quads and triangles by sub-mesh and makes the mesh.</summary>
-    private sealed class Builder(string name, int subMeshes)
+    /// <summary>
+    /// Makes a mesh of quads and triangles by sub-mesh in two runs of the same shape: the first counts them, the
+    /// second writes them into arrays of their exact size, which the mesh then holds.
+    /// </summary>
+    private sealed class Builder
     {
-        private readonly List<Vector3> _vertices = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<int>[] _triangles = Enumerable.Range(0, subMeshes).Select(_ => new List<int>()).ToArray();
+        private readonly int[] _indexCounts;
+        private int _vertexCount;
+        private Vector3[]? _vertices;
+        private Vector2[]? _uv;
+        private int[][]? _triangles;
+        private int[]? _filled;
+        private int _written;
+
+        private Builder(int subMeshes) => _indexCounts = new int[subMeshes];
+
+        public static Mesh Make(string name, int subMeshes, Action<Builder> shape)
+        {
+            var b = new Builder(subMeshes);
+            shape(b);
+            b._vertices = new Vector3[b._vertexCount];
+            b._uv = new Vector2[b._vertexCount];
+            b._triangles = new int[subMeshes][];
+            for (int i = 0; i < subMeshes; i++) b._triangles[i] = new int[b._indexCounts[i]];
+            b._filled = new int[subMeshes];
+            shape(b);
+            if (b._written != b._vertexCount) throw new InvalidOperationException($"mesh {name}: {b._written} vertices written of {b._vertexCount} counted");
+            var mesh = new Mesh(name) { vertices = b._vertices, uv = b._uv };
+            mesh.subMeshCount = subMeshes;
+            for (int i = 0; i < subMeshes; i++) mesh.SetTriangles(b._triangles[i], i);
+            return mesh;
+        }
 
         public void Triangle(int sub, Vector3 a, Vector3 b, Vector3 c, Vector2 uv = default)
         {
-            int i = _vertices.Count;
-            _vertices.AddRange([a, b, c]);
-            _uv.AddRange([uv, uv, uv]);
-            _triangles[sub].AddRange([i, i + 1, i + 2]);
+            if (_vertices is null)
+            {
+                _vertexCount += 3;
+                _indexCounts[sub] += 3;
+                return;
+            }
+            int i = _written;
+            _vertices[i] = a;
+            _vertices[i + 1] = b;
+            _vertices[i + 2] = c;
+            _uv![i] = _uv[i + 1] = _uv[i + 2] = uv;
+            var t = _triangles![sub];
+            int at = _filled![sub];
+            t[at] = i;
+            t[at + 1] = i + 1;
+            t[at + 2] = i + 2;
+            _filled[sub] = at + 3;
+            _written = i + 3;
         }
 
         public void Quad(int sub, Vector3 a, Vector3 b, Vector3 c, Vector3 d) => Quad(sub, a, b, c, d, default, default, default, default);
 
         public void Quad(int sub, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
         {
-            int i = _vertices.Count;
-            _vertices.AddRange([a, b, c, d]);
-            _uv.AddRange([ua, ub, uc, ud]);
-            _triangles[sub].AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+            if (_vertices is null)
+            {
+                _vertexCount += 4;
+                _indexCounts[sub] += 6;
+                return;
+            }
+            int i = _written;
+            _vertices[i] = a;
+            _vertices[i + 1] = b;
+            _vertices[i + 2] = c;
+            _vertices[i + 3] = d;
+            _uv![i] = ua;
+            _uv[i + 1] = ub;
+            _uv[i + 2] = uc;
+            _uv[i + 3] = ud;
+            var t = _triangles![sub];
+            int at = _filled![sub];
+            t[at] = i;
+            t[at + 1] = i + 1;
+            t[at + 2] = i + 2;
+            t[at + 3] = i;
+            t[at + 4] = i + 2;
+            t[at + 5] = i + 3;
+            _filled[sub] = at + 6;
+            _written = i + 4;
         }
 
         /// <summary>
@@ -362,14 +505,6 @@ public static class PitchModels
         {
             float a = MathF.Tau * i / pieces;
             return new Vector3(radius * MathF.Cos(a), 0f, radius * MathF.Sin(a));
-        }
-
-        public Mesh Mesh()
-        {
-            var mesh = new Mesh(name) { vertices = _vertices.ToArray(), uv = _uv.ToArray() };
-            mesh.subMeshCount = _triangles.Length;
-            for (int i = 0; i < _triangles.Length; i++) mesh.SetTriangles(_triangles[i].ToArray(), i);
-            return mesh;
         }
     }
 }

@@ -17,11 +17,15 @@ public static class PitchScenes
 
     public const float ClothNodeMass = 1f;
 
-    /// <summary>Registers both pitches' builders under their scene names.</summary>
+    /// <summary>
+    /// Registers both pitches' builders under their scene names, and starts making the meshes they share on a
+    /// worker, so that a level start's frames only lay objects over them.
+    /// </summary>
     public static void Register()
     {
         Scenes.Register(Name(1), BuildPitch1);
         Scenes.Register(Name(2), BuildPitch2);
+        PitchModels.Prepare();
     }
 
     private static string Name(int pitch) => LevelManager.PitchScenePrefix + pitch.ToString(CultureInfo.InvariantCulture);

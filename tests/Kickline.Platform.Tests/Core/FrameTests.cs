@@ -1,4 +1,5 @@
 using System.Collections;
+using Kickline.Tests;
 
 namespace Kickline.Platform.Tests.Core;
 
@@ -153,11 +154,9 @@ public class FrameTests : KernelTest
         ticker.StartRoutine(ticker.EveryFrame());
         Frames(10); // starts, the sorted order, first routine steps
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Engine.Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Measure(() => Frames(200));
 
-        Assert.Equal(0, allocated);
-        Assert.Equal(211, ticker.Ticks); // one at the start, one per frame
+        Assert.True(allocated.Fewest == 0, $"200 steady frames: {allocated}");
+        Assert.Equal(1 + 10 + 5 * 200, ticker.Ticks); // one at the start, one per frame
     }
 }

@@ -104,16 +104,12 @@ public sealed class TransformJobTests : WorldFixture
         var transforms = Transforms(20);
         using var job = new MoveJob();
         for (int i = 0; i < 20; i++) job.Schedule(transforms).Complete();
-        // The thread pool's shared queue grows a segment now and then, on whichever thread queues: the runs
-        // are measured over a few rounds, and an allocation per run shows in every one of them.
-        long fewest = long.MaxValue;
-        for (int round = 0; round < 4; round++)
+        // The thread pool's shared queue grows a segment now and then, on whichever thread queues.
+        var allocated = Allocations.Measure(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 500; i++) job.Schedule(transforms).Complete();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        });
+        Assert.True(allocated.Fewest == 0, $"500 runs: {allocated}");
     }
 
     /// <summary>Notes, per run, the thread it ran on and that thread's allocation count as the run began.</summary>
@@ -135,7 +131,7 @@ public sealed class TransformJobTests : WorldFixture
     [Fact]
     public void RunsStayOnTheWorldsOwnWorkersAndAllocateNothingThereOrOnTheSchedulingThread()
     {
-        const int runs = 2000;
+        const int perWindow = 500, windows = 4, runs = (windows + 1) * perWindow;
         var transforms = Transforms(20);
         using var job = new CountingJob(runs);
         using var warm = new MoveJob();
@@ -143,9 +139,11 @@ public sealed class TransformJobTests : WorldFixture
         var workers = Array.ConvertAll(JobWorkers.Threads(), t => t.ManagedThreadId);
         Assert.Equal(JobWorkers.ThreadCount, workers.Length);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < runs; i++) job.Schedule(transforms).Complete();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = Allocations.Measure(() =>
+        {
+            for (int i = 0; i < perWindow; i++) job.Schedule(transforms).Complete();
+        }, windows);
+        Assert.True(allocated.Fewest == 0, $"{perWindow} runs: {allocated}");
 
         // Between two runs on one worker its loop allocated nothing: a worker's count never moves.
         for (int w = 0; w < workers.Length; w++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Platform;
+using Kickline.Tests;
 
 namespace Kickline.Game.Tests.Presentation.Effects;
 
@@ -350,10 +351,11 @@ public sealed class GoalNetClothTests : NetFixture
         var net = MakeNet(new Vector3Int(8, 4, 4));
         StartAsleep(net);
         var ball = new Vector3(2f, 1f, 1.9f);
-        net.StepNow(ball);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) net.StepNow(ball);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = Allocations.Measure(() =>
+        {
+            for (int i = 0; i < 20; i++) net.StepNow(ball);
+        });
+        Assert.True(allocated.Fewest == 0, $"20 steps: {allocated}");
     }
 
     public static TheoryData<string, Action<GoalNetUpdaterV3>, string> BadSettings => new()

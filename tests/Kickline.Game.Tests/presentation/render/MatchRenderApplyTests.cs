@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickline.Platform;
+using Kickline.Tests;
 
 namespace Kickline.Game.Tests.Presentation.Render;
 
@@ -260,21 +261,17 @@ public sealed class MatchRenderApplyTests : RenderFixture
             Render.ParalApplyRenderInfo(true);
             Render.EnsureCompleted();
         }
-        // A busy machine can make the first real block on a worker's completion set up the wait once, so
-        // the pass is measured over a few rounds: an allocation per pass shows in every one of them.
-        long fewest = long.MaxValue;
-        for (int round = 0; round < 4; round++)
+        // A busy machine can make the first real block on a worker's completion set up the wait once.
+        var allocated = Allocations.Measure(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 200; i++)
             {
                 Render.ParalApplyRenderInfo(false);
                 Render.ParalApplyRenderInfo(true);
                 Render.EnsureCompleted();
             }
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        });
+        Assert.True(allocated.Fewest == 0, $"200 passes: {allocated}");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickline.Content;
 using Kickline.Platform;
+using Kickline.Tests;
 
 namespace Kickline.Game.Tests.Presentation.Render;
 
@@ -316,15 +317,8 @@ public sealed class MatchScenePictureTests : RenderFixture
         Dress(2);
         FillBuffer(3);
         Frames(30);
-        // Over a few rounds, as a busy machine can make one round set something up once.
-        long fewest = long.MaxValue;
-        for (int round = 0; round < 3; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(60);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, fewest);
+        var allocated = Allocations.Measure(() => Frames(60), windows: 3);
+        Assert.True(allocated.Fewest == 0, $"60 frames: {allocated}");
         // Each shadow is drawn where the sun throws the player's thigh onto the ground (just over it, so that
         // the grass never shows through), wherever the engine took him: laid for the picture, as the frames
         // leave it undone.

@@ -7,8 +7,9 @@ namespace Kickline.Game.Tests.Presentation.Render;
 
 /// <summary>
 /// The pitch scenes as the match camera draws them: every renderer there has a mesh, the nets draw the cloth
-/// that the net code moves, a view from above the stands sees the sky over them, and the camera's
-/// anti-aliasing pass smooths the edges of what it drew.
+/// that the net code moves, a view from above the stands sees the sky over them, a view from as far back as a
+/// match camera stands sees ground and stands to its foot, and the camera's anti-aliasing pass smooths the
+/// edges of what it drew.
 /// </summary>
 public sealed class PitchRenderTests : WorldFixture
 {
@@ -88,6 +89,93 @@ public sealed class PitchRenderTests : WorldFixture
                 $"column {x}: {Pixel(camera, x, Height - 1)} at the foot of the view is not grass");
         }
         Assert.True(withStands > Width / 12, $"{withStands} columns show the stands");
+    }
+
+    public static TheoryData<bool> ConfigVariants => new() { false, true };
+
+    // Every distance back that the camera configuration gives a view; the stands are laid out for the longest.
+    [Theory]
+    [MemberData(nameof(ConfigVariants))]
+    public void No_view_of_the_camera_configuration_stands_farther_back_than_the_stands_are_laid_out_for(bool variantB)
+    {
+        var config = Resources.Load<GlobalConfig>(variantB ? ConfigManager.GlobalConfigBPath : ConfigManager.GlobalConfigPath);
+        Assert.NotNull(config);
+        var distances = typeof(GlobalConfig.CameraFollowParams).GetFields().Where(f => f.Name.EndsWith("FlatDistance", StringComparison.Ordinal)).ToList();
+        Assert.True(distances.Count >= 6, $"{distances.Count} views");
+        foreach (var field in distances)
+        {
+            float back = (float)field.GetValue(config!.cameraFollowParams)!;
+            Assert.True(back <= PitchModels.CameraReach, $"{field.Name} is {back} m: a camera that far behind play at the pitch's edge is past the stands' laying out for {PitchModels.CameraReach} m");
+        }
+    }
+
+    // A corner of the full pitch (the signs of x and z) and the view's yaw: along the goal line, along the
+    // touchline, and in across the corner, each from outside the pitch.
+    public static TheoryData<int, int, string> PastTheCorners()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach (int sx in (int[])[1, -1])
+            foreach (int sz in (int[])[1, -1])
+                foreach (string look in (string[])["along the goal line", "along the touchline", "across the corner"])
+                    data.Add(sx, sz, look);
+        return data;
+    }
+
+    private static readonly Color[] GroundColours = [PitchModels.Surround, PitchModels.Grass, PitchModels.GrassStripe, PitchModels.Lines];
+    private static readonly Color[] SeatColours = [.. PitchModels.StandTiers, .. PitchModels.StandCrowd];
+
+    // A ball out of play by a corner takes the camera there: the shipped touch view (its distance back, height and
+    // stare) from the full pitch's corner, so the camera stands as far out as any match camera does.
+    [Theory]
+    [MemberData(nameof(PastTheCorners))]
+    public void Past_a_corner_the_match_camera_sees_ground_and_stands_down_to_the_foot_of_its_view(int sx, int sz, string look)
+    {
+        PitchScenes.Build(1);
+        Frames(1);
+        var p = ConfigManager.Instance.globalConfig.cameraFollowParams;
+        float yaw = look switch
+        {
+            "along the goal line" => sz > 0 ? 180f : 0f,
+            "along the touchline" => sx > 0 ? -90f : 90f,
+            _ => MathF.Atan2(-sx, -sz) * 180f / MathF.PI,
+        };
+        var pose = new CameraSpatialData
+        {
+            stareOrigin = new Vector3(sx * Consts.pitchFullHalfWidth, 0f, sz * Consts.pitchFullHalfHeight),
+            heightY = p.touchHandleTargetHeight,
+            flatDistance = p.touchHandleTargetFlatDistance,
+            angleY = yaw,
+            stareHeight = p.touchHandleTargetStareHeight,
+        };
+        var camera = MatchCamera(pose.CameraPosition, pose.StarePoint);
+        // The colours as drawn, not as the edge-smoothing pass blends them at the edges.
+        camera.GetComponent<PostProcessingFXAA>()!.fxaaEnabled = false;
+        camera.Render();
+        var whole = (byte[])camera.targetTexture!.pixels.Clone();
+
+        // Nearest the camera, at the foot of each column: the ground or seats, never a roof from above, a wall
+        // from behind, or the sky where no ground reaches.
+        for (int x = 0; x < Width; x += 2)
+        {
+            var foot = Pixel(camera, x, Height - 1);
+            Assert.True(Array.Exists(GroundColours, c => Same(c, foot)) || Array.Exists(SeatColours, c => Same(c, foot)),
+                $"camera at {pose.CameraPosition}: column {x} ends in {foot}, neither ground nor seats");
+        }
+
+        // Both are seen: each taken away changes a good part of the picture.
+        var root = SceneObject.Find(LevelManager.PitchScenePrefix + 1)!.transform;
+        foreach (string thing in (string[])["Ground", "Stands"])
+        {
+            var part = root.Find(thing)!.sceneObject;
+            part.SetActive(false);
+            camera.Render();
+            part.SetActive(true);
+            var without = camera.targetTexture.pixels;
+            int changed = 0;
+            for (int i = 0; i < whole.Length; i += 4)
+                if (whole[i] != without[i] || whole[i + 1] != without[i + 1] || whole[i + 2] != without[i + 2]) changed++;
+            Assert.True(changed > Width * Height / 10, $"camera at {pose.CameraPosition}: {changed} of {Width * Height} pixels change without the {thing.ToLowerInvariant()}");
+        }
     }
 
     [Fact]

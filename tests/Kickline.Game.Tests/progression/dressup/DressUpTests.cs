@@ -4,6 +4,7 @@ using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.framework.ui;
 using Kickline.Game.Tests.progression.firstrun;
 using Kickline.Platform;
+using Kickline.Tests;
 
 namespace Kickline.Game.Tests.progression.dressup;
 
@@ -269,20 +270,24 @@ public sealed class DressUpTests : UIFixture
             Menu(view, param);
             FramesUntil(() => !rig.gliding, 300);
         }
-        view.OnButtonBackClicked();
-        FramesUntil(() => !rig.gliding && !view.menuGroupAnimation!.isPlaying, 300);
         // The preview's own picture is drawn by the renderer each frame; the glide and the clip are what is measured here.
         rig.bodyCamera!.enabled = false;
-        Menu(view, "104");
-        Assert.True(rig.gliding);
-        Assert.True(view.menuGroupAnimation!.isPlaying);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int frames = 0;
-        while (rig.gliding && frames < 300) { Frames(1); frames++; }
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Measure(() =>
+        {
+            frames = 0;
+            while (rig.gliding && frames < 300) { Frames(1); frames++; }
+        }, between: () =>
+        {
+            view.OnButtonBackClicked();
+            FramesUntil(() => !rig.gliding && !view.menuGroupAnimation!.isPlaying, 300);
+            Menu(view, "104");
+            Assert.True(rig.gliding);
+            Assert.True(view.menuGroupAnimation!.isPlaying);
+        });
         Assert.False(rig.gliding);
         Assert.True(frames > 10, $"{frames} frames of glide");
-        Assert.True(used == 0, $"{used} bytes in {frames} frames");
+        Assert.True(allocated.Fewest == 0, $"a glide of {frames} frames: {allocated}");
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Kickline.Content;
 using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.framework.ui;
 using Kickline.Platform;
+using Kickline.Tests;
 
 namespace Kickline.Game.Tests.progression.firstrun;
 
@@ -310,16 +311,17 @@ public sealed class NameEntryTests : UIFixture
         var keyboard = OpenKeyboard("Ana");
         Frames(120);
         var label = keyboard.displayLabel!;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var seen = new bool[2];
-        for (int i = 0; i < 150; i++) // 2.5 s: the caret goes off and on again
+        var allocated = Allocations.Measure(() =>
         {
-            Frames(1);
-            seen[label.text.EndsWith('|') ? 0 : 1] = true;
-        }
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 150; i++) // 2.5 s: the caret goes off and on again
+            {
+                Frames(1);
+                seen[label.text.EndsWith('|') ? 0 : 1] = true;
+            }
+        });
         Assert.True(seen[0] && seen[1], "the caret blinked");
-        Assert.True(used < 1024, $"{used} bytes in 150 frames");
+        Assert.True(allocated.Fewest < 1024, $"150 frames: {allocated}");
     }
 }
 

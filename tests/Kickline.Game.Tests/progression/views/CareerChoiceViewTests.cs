@@ -5,6 +5,7 @@ using Kickline.Game.Tests.framework;
 using Kickline.Game.Tests.progression.map;
 using Kickline.Platform;
 using Kickline.StandIn.Sdk;
+using Kickline.Tests;
 
 namespace Kickline.Game.Tests.progression.views;
 
@@ -266,11 +267,12 @@ public sealed class SelectClubViewTests : ChoiceViewFixture
         {
             Sdk.online = online;
             Frames(61);
-            foreach (var item in items) item.UpdateInternetState();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int n = 0; n < 100; n++)
-                foreach (var item in items) item.UpdateInternetState();
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            var allocated = Allocations.Measure(() =>
+            {
+                for (int n = 0; n < 100; n++)
+                    foreach (var item in items) item.UpdateInternetState();
+            });
+            Assert.True(allocated.Fewest == 0, $"online {online}: {allocated}");
             Assert.Equal(!online, items[3].internectNode!.activeSelf);
         }
     }

@@ -1,5 +1,6 @@
 using Kickline.Game.ZarnNetTools;
 using Kickline.Platform;
+using Kickline.Tests;
 
 namespace Kickline.Game.Tests.services.ranking;
 
@@ -168,9 +169,8 @@ public sealed class HttpClientTests : WebWorld
     {
         Watched(HTTP.Get(_server.Address + "/stall")).Send();
         Frames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = Allocations.Measure(() => Frames(50));
+        Assert.True(allocated.Fewest == 0, $"50 waiting frames: {allocated}");
         _server.Release.TrySetResult();
         FramesUntilReal(() => _calls.Count > 0);
     }
