@@ -388,16 +388,22 @@ public sealed class PlayLevelTests : IDisposable
                 }
         Assert.True(n > 0, $"{picture}: the pictured camera does not see the replayed ball above the level-end card");
         int bx = (int)(sx / n), by = (int)(sy / n);
+        Assert.True(BallPixelsAround(screen, bx, by) > 0, $"{picture}: no pixel of the ball around ({bx}, {by}) on the screen");
+    }
+
+    private static HashSet<SkiaSharp.SKColor> BallColours() =>
+        new(Kickline.Content.MatchRenderRig.Balls.SelectMany(b => new[] { Sk(b.Main), Sk(b.Panels) }));
+
+    // Pixels in a ball's colours within 4 px of a screen spot.
+    private static int BallPixelsAround(SkiaSharp.SKBitmap screen, int bx, int by)
+    {
         var balls = BallColours();
         int ballPixels = 0;
         for (int y = Math.Max(0, by - 4); y <= Math.Min(screen.Height - 1, by + 4); y++)
             for (int x = Math.Max(0, bx - 4); x <= Math.Min(screen.Width - 1, bx + 4); x++)
                 if (balls.Contains(screen.GetPixel(x, y))) ballPixels++;
-        Assert.True(ballPixels > 0, $"{picture}: no pixel of the ball around ({bx}, {by}) on the screen");
+        return ballPixels;
     }
-
-    private static HashSet<SkiaSharp.SKColor> BallColours() =>
-        new(Kickline.Content.MatchRenderRig.Balls.SelectMany(b => new[] { Sk(b.Main), Sk(b.Panels) }));
 
     // The level-end view stands over the replay as a card at the foot of the screen: above it the screen is the
     // replay camera's own render, undimmed (most of it in the scene's unlit colours: the grass, the lines, the
@@ -422,12 +428,7 @@ public sealed class PlayLevelTests : IDisposable
         int bx = int.Parse(ball.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         int by = screen.Height - int.Parse(ball.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
         if (by >= cardTop) return;
-        var balls = BallColours();
-        int ballPixels = 0;
-        for (int y = Math.Max(0, by - 4); y <= Math.Min(screen.Height - 1, by + 4); y++)
-            for (int x = Math.Max(0, bx - 4); x <= Math.Min(screen.Width - 1, bx + 4); x++)
-                if (balls.Contains(screen.GetPixel(x, y))) ballPixels++;
-        Assert.True(ballPixels > 0, $"{picture}: no pixel of the ball around ({bx}, {by}) on the screen");
+        Assert.True(BallPixelsAround(screen, bx, by) > 0, $"{picture}: no pixel of the ball around ({bx}, {by}) on the screen");
     }
 
     // In every column that shows a stand, nothing above its first stand pixel is grass; some columns show a stand

@@ -200,17 +200,23 @@ public sealed class PlayerProfileTests : TableFixture
         Assert.Equal(4, PlayerManager.Instance.playerHelpScoredCount);
     }
 
+    // Each profile setter with a value it can take.
+    public static TheoryData<string, object> ProfileSetters => new()
+    {
+        { nameof(PlayerManager.playerName), "Zoe" },
+        { nameof(PlayerManager.playerShoe), "shoe_key" },
+        { nameof(PlayerManager.playerBallTrail), "trail_key" },
+        { nameof(PlayerManager.playerBall), "ball_key" },
+        { nameof(PlayerManager.playerSkin), "skin_3" },
+        { nameof(PlayerManager.playerHair), "hair_short_black" },
+        { nameof(PlayerManager.playerBeard), "beard_1" },
+        { nameof(PlayerManager.playerCountry), "home" },
+        { nameof(PlayerManager.playerScoredCount), 12 },
+        { nameof(PlayerManager.playerHelpScoredCount), 7 },
+    };
+
     [Theory]
-    [InlineData(nameof(PlayerManager.playerName), "Zoe")]
-    [InlineData(nameof(PlayerManager.playerShoe), "shoe_key")]
-    [InlineData(nameof(PlayerManager.playerBallTrail), "trail_key")]
-    [InlineData(nameof(PlayerManager.playerBall), "ball_key")]
-    [InlineData(nameof(PlayerManager.playerSkin), "skin_3")]
-    [InlineData(nameof(PlayerManager.playerHair), "hair_short_black")]
-    [InlineData(nameof(PlayerManager.playerBeard), "beard_1")]
-    [InlineData(nameof(PlayerManager.playerCountry), "home")]
-    [InlineData(nameof(PlayerManager.playerScoredCount), 12)]
-    [InlineData(nameof(PlayerManager.playerHelpScoredCount), 7)]
+    [MemberData(nameof(ProfileSetters))]
     public void Each_setter_saves_the_profile_at_once(string property, object value)
     {
         typeof(PlayerManager).GetProperty(property)!.SetValue(Player, value);
@@ -219,16 +225,7 @@ public sealed class PlayerProfileTests : TableFixture
     }
 
     [Theory]
-    [InlineData(nameof(PlayerManager.playerName), "Zoe")]
-    [InlineData(nameof(PlayerManager.playerShoe), "shoe_key")]
-    [InlineData(nameof(PlayerManager.playerBallTrail), "trail_key")]
-    [InlineData(nameof(PlayerManager.playerBall), "ball_key")]
-    [InlineData(nameof(PlayerManager.playerSkin), "skin_3")]
-    [InlineData(nameof(PlayerManager.playerHair), "hair_short_black")]
-    [InlineData(nameof(PlayerManager.playerBeard), "beard_1")]
-    [InlineData(nameof(PlayerManager.playerCountry), "home")]
-    [InlineData(nameof(PlayerManager.playerScoredCount), 12)]
-    [InlineData(nameof(PlayerManager.playerHelpScoredCount), 7)]
+    [MemberData(nameof(ProfileSetters))]
     public void A_setter_whose_save_fails_throws_and_sets_nothing_that_a_later_profile_write_could_carry(string property, object value)
     {
         var field = typeof(PlayerManager).GetProperty(property)!;
