@@ -199,6 +199,7 @@ public sealed partial class ActivityRankManager : PersistentSingleton<ActivityRa
                     Log.Info("activity data pull success");
                     activityConfigData = config;
                     isPullingActivityConfig = false;
+                    TrophyActivityManager.SourceArrived();
                     yield break;
                 }
                 reply = Reply.Broken(reply.Text);

@@ -92,6 +92,15 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     public const string RemoteKey = "trophyActivity";
     public const string VERSION = "1";
 
+    /// <summary>
+    /// Raised once, when the event list is built. Until then every question answers "no event", so what decided
+    /// on that answer (the map's entry, made before the sources arrive) asks again.
+    /// </summary>
+    public enum TrophyActivityEvent
+    {
+        ConfigChanged = 0,
+    }
+
     /// <summary>The local clock; tests replace it.</summary>
     internal static Func<DateTime> LocalNow = () => DateTime.Now;
 
@@ -202,7 +211,17 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
             popPrepareDialog = popPrepareDialog,
             trophyRemoteConfigItems = items.ToArray(),
         };
+        EventDispatcher.Dispatch(TrophyActivityEvent.ConfigChanged);
         return true;
+    }
+
+    /// <summary>
+    /// One of the list's sources has just arrived (the remote configuration, the ranking's events): the list is
+    /// built now rather than at the next question, so that its event is heard while the map is open.
+    /// </summary>
+    public static void SourceArrived()
+    {
+        if (HaveInstance && Instance._trophyRemoteConfig is null) Instance.UpdateTrophyRemoteConfig();
     }
 
     private static TrophyRemoteConfigItem? MakeItem(ActivityConfig? config, out string? why)

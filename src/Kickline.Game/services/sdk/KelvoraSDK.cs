@@ -87,6 +87,7 @@ public sealed partial class KelvoraSDK : PersistentSingleton<KelvoraSDK>
         isServerDataInitialized = true;
         Log.Info("[KVSDK]receive server result: " + data);
         _initCallback?.Invoke();
+        TrophyActivityManager.SourceArrived();
     }
 
     internal static JsonObject ParseObject(string? text)

@@ -102,6 +102,27 @@ public sealed class TrophyMapEntryTests : TrophyScreenFixture
         Assert.False(Overlap(rect, entry), $"the entry {entry} over the preview {rect}");
     }
 
+    [Fact]
+    public void An_entry_made_before_the_remote_configuration_arrives_shows_when_it_comes_with_its_count_down()
+    {
+        // The first map after start-up: the ranking's events are there, the phone's server data is not yet.
+        Event();
+        var sdk = KelvoraSDK.Instance;
+        var remote = sdk.remoteConfig;
+        sdk.remoteConfig = null;
+        var view = OpenMap();
+        var entry = view.sceneObject.transform.FindDeep("TrophyEnterPoint")!.sceneObject;
+        Assert.False(entry.activeSelf, "no event is known yet: the entry hides");
+
+        sdk.remoteConfig = remote;
+        sdk.OnReceiveServerExtra("ok");
+        Frames(2);
+        Assert.True(entry.activeInHierarchy, "the event became known while the map was open: the entry shows");
+        var countDown = entry.GetComponentInChildren<TrophyCountDown>()!;
+        Assert.True(countDown.InCountDown, "and its count-down counts");
+        Assert.True(countDown.dayText!.sceneObject.activeInHierarchy, "showing the days left");
+    }
+
     public static TheoryData<string, string[]> CountDownCases => new()
     {
         { "2026-5-16", new[] { "Days", "Hours" } },   // days and hours left; the map shows no minutes

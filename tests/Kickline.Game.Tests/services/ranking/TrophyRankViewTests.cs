@@ -454,6 +454,25 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
     };
 
     [Fact]
+    public void A_map_entry_made_before_the_ranking_s_events_arrive_shows_once_they_do()
+    {
+        // The first map after start-up: the remote object is there, the ranking's events are still on their way.
+        StartServer(0);
+        ActivityRankManager.Instance.activityConfigData = null;
+        typeof(TrophyActivityManager).GetField("_trophyRemoteConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(TrophyActivityManager.Instance, null);
+        Kickline.Content.UI.TrophyLayouts.RegisterMapEntry(Kickline.Content.Map.MapLayouts.BuildLevelView);
+        RateUsManager.Instance.record.rate5 = true;
+        var view = OpenMap();
+        var entry = view.sceneObject.transform.FindDeep("TrophyEnterPoint")!.sceneObject;
+        Assert.False(entry.activeSelf, "no event is known yet: the entry hides");
+        RealFramesUntil(() => ActivityRankManager.Instance.activityConfigData is not null);
+        Frames(2);
+        Assert.True(entry.activeInHierarchy, "the events arrived while the map was open: the entry shows");
+        Assert.True(entry.GetComponentInChildren<TrophyCountDown>()!.InCountDown);
+    }
+
+    [Fact]
     public void After_the_day_moves_to_the_next_event_the_ranking_asks_for_that_event_s_list_not_the_held_one()
     {
         var day = Now;

@@ -204,15 +204,26 @@ public class TrophyCountDown : CountDownBase
 }
 
 /// <summary>The level map's way into the trophy event: shown while an event runs that the player's level has unlocked.</summary>
-public class TrophyEnterPoint : Behaviour
+public class TrophyEnterPoint : EventListenerBehaviour
 {
+    // The first map after start-up is often made before the event list can be built; hidden then, the entry
+    // must still hear the list arrive.
+    public override bool ListenOnlyActive => false;
+
     protected override void OnStart() => Refresh();
+
+    [Listen(TrophyActivityManager.TrophyActivityEvent.ConfigChanged)]
+    public void OnTrophyConfigChanged() => Refresh();
 
     public void Refresh()
     {
         var trophy = TrophyActivityManager.Instance;
         int newest = LevelManager.Instance.GetLatestedLevelIndex() + 1;
-        sceneObject.SetActive(trophy.currentActiveTrophyActivity is not null && trophy.LevelUnlocked(newest));
+        bool show = trophy.currentActiveTrophyActivity is not null && trophy.LevelUnlocked(newest);
+        sceneObject.SetActive(show);
+        // Its count-down may have started while no event was known, and so never counted.
+        if (show && sceneObject.GetComponentInChildren<TrophyCountDown>() is { InCountDown: false } countDown)
+            countDown.StartEventCountDown();
     }
 
     /// <summary>Bound to the count-down's end.</summary>
