@@ -102,11 +102,13 @@ public sealed class TrophyMapEntryTests : TrophyScreenFixture
         Assert.False(Overlap(rect, entry), $"the entry {entry} over the preview {rect}");
     }
 
-    [Fact]
-    public void An_entry_made_before_the_remote_configuration_arrives_shows_when_it_comes_with_its_count_down()
+    [Theory]
+    [InlineData(5, true)]       // the save's newest level 13 is past the event's unlock level
+    [InlineData(13, false)]     // not yet: the late event leaves the entry hidden
+    public void An_entry_made_before_the_remote_configuration_arrives_shows_when_it_comes_with_its_count_down(int unlockLevel, bool shown)
     {
         // The first map after start-up: the ranking's events are there, the phone's server data is not yet.
-        Event();
+        Event(unlockLevel: unlockLevel);
         var sdk = KelvoraSDK.Instance;
         var remote = sdk.remoteConfig;
         sdk.remoteConfig = null;
@@ -117,7 +119,9 @@ public sealed class TrophyMapEntryTests : TrophyScreenFixture
         sdk.remoteConfig = remote;
         sdk.OnReceiveServerExtra("ok");
         Frames(2);
-        Assert.True(entry.activeInHierarchy, "the event became known while the map was open: the entry shows");
+        Assert.NotNull(Trophy.currentActiveTrophyActivity);
+        Assert.True(entry.activeInHierarchy == shown, $"the event became known while the map was open: the entry {(shown ? "shows" : "stays hidden")}");
+        if (!shown) return;
         var countDown = entry.GetComponentInChildren<TrophyCountDown>()!;
         Assert.True(countDown.InCountDown, "and its count-down counts");
         Assert.True(countDown.dayText!.sceneObject.activeInHierarchy, "showing the days left");

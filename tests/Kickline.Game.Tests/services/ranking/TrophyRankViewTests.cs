@@ -456,8 +456,8 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
     [Fact]
     public void A_map_entry_made_before_the_ranking_s_events_arrive_shows_once_they_do()
     {
-        // The first map after start-up: the remote object is there, the ranking's events are still on their way.
-        StartServer(0);
+        // The first map after start-up: the remote object is there, the ranking's events are not. The service
+        // comes up only once the map is open, so that its answer cannot come before the entry starts.
         ActivityRankManager.Instance.activityConfigData = null;
         typeof(TrophyActivityManager).GetField("_trophyRemoteConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .SetValue(TrophyActivityManager.Instance, null);
@@ -466,6 +466,8 @@ public sealed class TrophyRankViewTests : TrophyScreenFixture
         var view = OpenMap();
         var entry = view.sceneObject.transform.FindDeep("TrophyEnterPoint")!.sceneObject;
         Assert.False(entry.activeSelf, "no event is known yet: the entry hides");
+        StartServer(0);
+        ActivityRankManager.Instance.PullActivityConfig();
         RealFramesUntil(() => ActivityRankManager.Instance.activityConfigData is not null);
         Frames(2);
         Assert.True(entry.activeInHierarchy, "the events arrived while the map was open: the entry shows");
