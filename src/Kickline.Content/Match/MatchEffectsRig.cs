@@ -45,6 +45,18 @@ public static class MatchEffectsRig
         public WordLayout[] layouts = [];
     }
 
+    private static readonly object WarmGate = new();
+    private static Task? _layoutsReaderWarm;
+
+    /// <summary>
+    /// Builds the word layouts' reader on a worker, once per process: every match scene's build reads the
+    /// layouts, and the first read builds the reader, a few milliseconds of the level start's heaviest frame.
+    /// </summary>
+    public static Task PrepareWordLayouts()
+    {
+        lock (WarmGate) return _layoutsReaderWarm ??= Task.Run(static () => Resources.Prewarm(LayoutsPath, typeof(WordLayouts)));
+    }
+
     /// <summary>Builds the words and sounds under the match scene's root; answers the audio manager.</summary>
     public static MatchAudioManager Build(SceneObject parent)
     {

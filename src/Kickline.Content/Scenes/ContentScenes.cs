@@ -19,6 +19,7 @@ public static class ContentScenes
         Scenes.Register(HomeScene.SceneName, BuildHomeScene);
         PitchScenes.Register();
         Scenes.Register(LevelManager.MatchSceneName, BuildMatchScene);
+        MatchEffectsRig.PrepareWordLayouts();
         HomeViewLayouts.Register();
     }
 

@@ -7,6 +7,9 @@ public sealed partial class RenderTexture
     private static readonly List<RenderTexture> Pool = new();
     private bool _released;
     private bool _pooled;
+    // Made by the warm-up and never handed out: its pixels are still the zeros it was made with, so taking it
+    // needs no clear (a body texture's 2 MB cleared for each of 22 players is most of a frame).
+    private bool _untouched;
 
     /// <summary>Bits of the depth buffer it asks for (0, 16, 24 or 32); kept as state only.</summary>
     public int depth { get; set; }
@@ -34,7 +37,8 @@ public sealed partial class RenderTexture
                 if (kept.width != width || kept.height != height || kept.depth != depthBuffer) continue;
                 Pool.RemoveAt(i);
                 kept._pooled = false;
-                Array.Clear(kept.pixels);
+                if (!kept._untouched) Array.Clear(kept.pixels);
+                kept._untouched = false;
                 return kept;
             }
         }
@@ -74,6 +78,7 @@ public sealed partial class RenderTexture
         {
             var texture = NewTemporary(width, height, depthBuffer);
             PixelMemory.TouchPages(texture.pixels);
+            texture._untouched = true;
             ReleaseTemporary(texture);
         }
     }

@@ -92,7 +92,7 @@ public sealed class TextureWarmupTests : WorldFixture
     }
 
     [Fact]
-    public void Pool_warm_up_fills_the_pool_up_to_the_count_with_targets_that_are_handed_out_cleared()
+    public void Pool_warm_up_fills_the_pool_up_to_the_count_with_targets_that_are_handed_out_cleared_also_after_a_draw()
     {
         // A size no other test asks the pool for.
         const int w = 37, h = 23, depth = 24;
@@ -101,7 +101,14 @@ public sealed class TextureWarmupTests : WorldFixture
         Assert.Equal(before + 3, RenderTexture.PooledCount);
         var first = Enumerable.Range(0, 3).Select(_ => RenderTexture.GetTemporary(w, h, depth)).ToList();
         Assert.Equal(before, RenderTexture.PooledCount);
-        foreach (var t in first) RenderTexture.ReleaseTemporary(t);
+        Assert.All(first, t => Assert.True(t.pixels.All(b => b == 0)));
+        // Drawn into while out: the warm-up's zeros are gone, so the next take must clear them.
+        foreach (var t in first)
+        {
+            t.pixels[0] = 7;
+            t.pixels[^1] = 7;
+            RenderTexture.ReleaseTemporary(t);
+        }
 
         // Three wait in the pool already: nothing is added, and the three are what the next takes get.
         RenderTexture.Prewarm(w, h, depth, 3);
