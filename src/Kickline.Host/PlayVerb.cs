@@ -316,9 +316,11 @@ public static class PlayVerb
         if (_map is not null && options.Level is { } mapLevel && MapLevelRefusal(mapLevel) is { } refusal)
         {
             error.WriteLine(refusal);
-            // A refused command line leaves nothing behind: the lock let go, the folders this run made removed.
-            owner.Dispose();
+            // A refused command line leaves nothing behind: the folders this run made are removed while it still
+            // holds the lock, so that no run that takes the folder after it can lose what it writes there, and
+            // then the lock is let go.
             fresh.Remove();
+            owner.Dispose();
             return CliRunner.UsageError;
         }
         StartupJit.Start(AppFolders.temporaryCachePath, "play");
