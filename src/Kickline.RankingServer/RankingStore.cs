@@ -33,6 +33,18 @@ public sealed class RankingStore
 
     private readonly string _connectionString;
 
+    // Writers of this process take turns here, in the order they came, rather than in SQLite's busy handler: there
+    // each one sleeps and tries again, and under many writers at once a late one can win over one that waited
+    // long, so a few waited past the busy wait and were answered as busy by a database that was never held by
+    // anyone else. What SQLite still waits for is another process (a second server, a tool).
+    private readonly SemaphoreSlim _writerTurn = new(1, 1);
+
+    /// <summary>
+    /// Called with "asks" as a write of this store asks the database for its transaction, and "done" as it is over
+    /// (stored or not): what tests watch.
+    /// </summary>
+    internal Action<string>? WriteStageForTests;
+
     /// <summary>
     /// Opens (or creates) the database at <paramref name="path"/> and checks it. A path that is no usable file
     /// (a folder, a FIFO, a name too long to open) or a file that is no sound database (junk, cut short) is
@@ -206,7 +218,35 @@ public sealed class RankingStore
 
     /// <summary>Whether an error is the database held by another connection for longer than <see cref="BusyWait"/>.</summary>
     public static bool IsBusy(Exception ex) =>
-        ex is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
+        ex is SqliteException { SqliteErrorCode: 5 or 6 } // SQLITE_BUSY, SQLITE_LOCKED
+        || ex is WriterTurnTimeoutException;
+
+    private sealed class WriterTurnTimeoutException() : TimeoutException("the writers before this one held the database past the busy wait");
+
+    // The turn and SQLite's own wait share one busy wait (the write is handed its deadline), so that a request
+    // waits no longer than it did before.
+    private bool InWriterTurn(Func<long, bool> write)
+    {
+        long deadline = Environment.TickCount64 + (long)BusyWait.TotalMilliseconds;
+        if (!_writerTurn.Wait(BusyWait)) throw new WriterTurnTimeoutException();
+        try
+        {
+            return write(deadline);
+        }
+        finally
+        {
+            WriteStageForTests?.Invoke("done");
+            _writerTurn.Release();
+        }
+    }
+
+    private SqliteTransaction BeginWrite(SqliteConnection connection, long deadline)
+    {
+        long left = Math.Max(1, deadline - Environment.TickCount64);
+        Execute(connection, null, $"PRAGMA busy_timeout={left};");
+        WriteStageForTests?.Invoke("asks");
+        return connection.BeginTransaction(deferred: false);
+    }
 
     public bool HasUser(string uid)
     {
@@ -218,10 +258,10 @@ public sealed class RankingStore
     }
 
     /// <summary>Stores (or replaces) a player's look.</summary>
-    public void SetUser(string uid, string uinfo)
+    public void SetUser(string uid, string uinfo) => InWriterTurn(deadline =>
     {
         using var connection = Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
+        using var transaction = BeginWrite(connection, deadline);
         using (var command = connection.CreateCommand())
         {
             command.Transaction = transaction;
@@ -231,16 +271,17 @@ public sealed class RankingStore
             command.ExecuteNonQuery();
         }
         transaction.Commit();
-    }
+        return true;
+    });
 
     /// <summary>
     /// Records a score: the best only ever rises (and with it the time it was reached), so a repeat or a
     /// lower score leaves the place as it was. False when the player has no user information.
     /// </summary>
-    public bool UploadScore(int eventId, string uid, int score, long reachedTicks)
+    public bool UploadScore(int eventId, string uid, int score, long reachedTicks) => InWriterTurn(deadline =>
     {
         using var connection = Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
+        using var transaction = BeginWrite(connection, deadline);
         using (var exists = connection.CreateCommand())
         {
             exists.Transaction = transaction;
@@ -266,7 +307,7 @@ public sealed class RankingStore
         }
         transaction.Commit();
         return true;
-    }
+    });
 
     /// <summary>The top of an event's list: best score first, the earlier to reach it first among equals.</summary>
     public List<RankRow> List(int eventId)

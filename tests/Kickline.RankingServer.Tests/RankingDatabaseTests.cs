@@ -382,6 +382,55 @@ public sealed class RankingDatabaseTests : IDisposable
     }
 
     [Fact]
+    public void Writers_of_one_server_ask_the_database_one_at_a_time_and_all_are_stored_once_it_is_let_go()
+    {
+        // In SQLite's busy handler each waiting writer sleeps and tries again, and with many at once some waited
+        // past the busy wait though nobody but their own server held the file.
+        string path = SoundDatabase("ranking.db");
+        var store = new RankingStore(path);
+        const int writers = 6;
+        int asking = 0, mostAsking = 0, asked = 0;
+        store.WriteStageForTests = stage =>
+        {
+            if (stage == "asks")
+            {
+                Interlocked.Increment(ref asked);
+                int now = Interlocked.Increment(ref asking);
+                int most;
+                while (now > (most = Volatile.Read(ref mostAsking)) && Interlocked.CompareExchange(ref mostAsking, now, most) != most) { }
+            }
+            else if (Volatile.Read(ref asking) > 0) Interlocked.Decrement(ref asking);
+        };
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var threads = new List<Thread>();
+        using (Hold(path))
+        {
+            for (int i = 0; i < writers; i++)
+            {
+                string uid = "Gh" + i;
+                var thread = new Thread(() =>
+                {
+                    try { store.SetUser(uid, """{"avatarIncludeName":"G|h|s|u"}"""); }
+                    catch (Exception ex) { failures.Add(ex); }
+                });
+                thread.Start();
+                threads.Add(thread);
+            }
+            // Long enough for every writer to reach the database where nothing keeps them in turn; well within the
+            // busy wait, so that the held file is let go before any gives up.
+            var watch = Stopwatch.StartNew();
+            while ((Volatile.Read(ref asked) < 1 || watch.ElapsedMilliseconds < 300) && Volatile.Read(ref asked) < writers && watch.Elapsed < Bound)
+                Thread.Yield();
+        }
+        foreach (var thread in threads) Assert.True(thread.Join(Bound), "a writer did not end");
+
+        Assert.Empty(failures);
+        Assert.Equal(1, mostAsking);
+        string dump = store.Dump();
+        for (int i = 0; i < writers; i++) Assert.Contains("user Gh" + i + " ", dump, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_stop_with_a_write_waiting_on_a_held_database_ends_in_a_few_seconds()
     {
         string path = SoundDatabase("ranking.db");

@@ -39,8 +39,12 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     public float constraintDistanceFactor = 1.002f;
     public float collisionDistance = 1.5f;
 
-    /// <summary>In lockstep, the longest a frame waits for the step in flight, milliseconds.</summary>
-    public int stepWaitMilliseconds = 200;
+    /// <summary>
+    /// In lockstep, the longest a frame waits for the step in flight, milliseconds. It only tells a worker that has
+    /// stopped from a slow one: on a loaded machine a step that takes a fraction of a millisecond can be late by
+    /// hundreds, and a frame that gave up on it then would show another net than the same frame of a run alone.
+    /// </summary>
+    public int stepWaitMilliseconds = 5000;
 
     /// <summary>
     /// Every frame waits (within <see cref="stepWaitMilliseconds"/>) for the step begun the frame before, instead
@@ -88,6 +92,8 @@ public sealed class GoalNetUpdaterV3 : Behaviour
 
     /// <summary>In lockstep, frames whose wait for the step in flight ran out.</summary>
     public int waitTimeouts { get; private set; }
+
+    private bool _lockstepGivenUp;
 
     /// <summary>Frames that found the step begun before them still running, and drew the last shape.</summary>
     public int lateFrames { get; private set; }
@@ -225,7 +231,8 @@ public sealed class GoalNetUpdaterV3 : Behaviour
     protected override void OnUpdate()
     {
         if (!isValid) return;
-        bool back = CollectStep(stepInLockstep);
+        bool waits = stepInLockstep && !_lockstepGivenUp;
+        bool back = CollectStep(waits);
         if (inactiveFrame > 0) QueueStep(Vector3.Transform(ballSource(), InverseTransformMatrix));
         if (back)
         {
@@ -233,7 +240,7 @@ public sealed class GoalNetUpdaterV3 : Behaviour
             return;
         }
         // The steps in flight run on and this frame's own waits behind them; the frame shows the last shape.
-        if (!stepInLockstep && ++lateFrames == 1)
+        if (!waits && ++lateFrames == 1)
             Log.Info($"Goal net {name}: a cloth step was not back by the next frame (frame {Time.frameCount}); such frames draw the last shape");
     }
 
@@ -304,10 +311,12 @@ public sealed class GoalNetUpdaterV3 : Behaviour
                 waitTicks += Stopwatch.GetTimestamp() - started;
                 if (!done)
                 {
+                    // A worker that misses so long a bound has stopped: waiting as long at every frame would stall the
+                    // run, so this net waits no more and its frames show the last finished shape from here.
                     waitTimeouts++;
-                    if (waitTimeouts == 1 || waitTimeouts % 60 == 0)
-                        Log.Warning($"Goal net {name}: the cloth step in flight did not finish within {stepWaitMilliseconds} ms "
-                            + $"(frame {Time.frameCount}, {waitTimeouts} such frames); this frame shows the last shape");
+                    _lockstepGivenUp = true;
+                    Log.Warning($"Goal net {name}: the cloth step in flight did not finish within {stepWaitMilliseconds} ms "
+                        + $"(frame {Time.frameCount}); the net waits for its steps no more, and frames show the last finished shape");
                     return false;
                 }
             }

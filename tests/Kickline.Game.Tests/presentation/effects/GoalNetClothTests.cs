@@ -247,12 +247,49 @@ public sealed class GoalNetClothTests : NetFixture
             Assert.Equal(1, net.waitTimeouts);
             Assert.True(HasLog(LogType.Warning, "did not finish within 20 ms"));
             Assert.Equal(before, net.mesh.vertices);
+            // A worker that missed the bound has stopped: the frames after it do not wait for it again.
+            Engine.Frame();
+            Engine.Frame();
+            Assert.Equal(1, net.waitTimeouts);
+            Assert.Single(Logged, l => l.Type == LogType.Warning && l.Message.Contains("did not finish within"));
 
             net.beforeStepOnWorker = null;
             gate.Set();
             Assert.True(net.WaitForStep(StepBound));
             Assert.NotEqual(before, net.mesh.vertices);
             Assert.Equal(net.meshVertices, net.mesh.vertices);
+            // Only the two frames after the bound drew the last shape without waiting.
+            Assert.Equal(2, net.lateFrames);
+        }
+        finally
+        {
+            GoalNetUpdaterV3.stepInLockstep = false;
+        }
+    }
+
+    [Fact]
+    public void InLockstepAStepLateByHundredsOfMillisecondsIsWaitedForSoTheNetIsTheOneOfARunAlone()
+    {
+        // What a loaded machine does to the worker: the step is not back for a long while, yet it is no hang.
+        GoalNetUpdaterV3.stepInLockstep = true;
+        try
+        {
+            var net = MakeNet(new Vector3Int(4, 3, 3), name: "loaded");
+            var alone = MakeNet(new Vector3Int(4, 3, 3), name: "alone");
+            Frames(1);
+            BallAt = new Vector3(2f, 1f, 2.5f);
+            NetFrames(3, net, alone);
+
+            using var gate = new ManualResetEventSlim(false);
+            using var late = new Timer(_ => gate.Set(), null, 500, Timeout.Infinite);
+            net.beforeStepOnWorker = () => gate.Wait(StepBound);
+            BallAt = new Vector3(2.3f, 1.1f, 2.4f);
+            Engine.Frame(); // starts the step that the worker is late with
+            Engine.Frame(); // waits for it
+            Assert.True(gate.IsSet, "the frame did not wait for the late step");
+            net.beforeStepOnWorker = null;
+            Assert.Equal(0, net.waitTimeouts);
+            Assert.Equal(alone.mesh!.vertices, net.mesh!.vertices);
             Assert.Equal(0, net.lateFrames);
         }
         finally
