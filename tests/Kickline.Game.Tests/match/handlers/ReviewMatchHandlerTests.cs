@@ -219,6 +219,56 @@ public sealed class ReviewMatchHandlerTests : ReviewHandlerWorld
         Assert.Equal(3, CallCount("ApplyNextReviewClip"));
     }
 
+    // How a replayed goal meets what else would end its clip: the ball's stop (a shot on goal leaves the pitch)
+    // before the goal's message or after it, or the pass-to-point replay's delay from the touch point.
+    public static TheoryData<string> GoalsAndWhatElseEndsTheClip => new()
+    {
+        "the ball stops, then the goal",
+        "the goal, then the ball in the net",
+        "a touch point's delay, then the goal",
+    };
+
+    [Theory]
+    [MemberData(nameof(GoalsAndWhatElseEndsTheClip))]
+    public void A_replayed_goal_in_a_trophy_replay_ends_its_clip_once_and_the_next_clip_comes_after_the_score_wait(string how)
+    {
+        ReviewMatchHandler handler = how.StartsWith("a touch point", StringComparison.Ordinal)
+            ? StartReplay<ReviewTrophyActivityPassToPointMatchHandler>(6)
+            : StartReplay<ReviewTrophyActivityContinuousShotMatchHandler>(5);
+        Ball.position = new System.Numerics.Vector3(8f, 0f, 0f);
+        PlayFrames(1);
+        TouchPoint(handler);
+        // The shot: the ball crosses the target circle toward the goal line.
+        for (int i = 0; i < 12; i++)
+        {
+            Ball.position -= new System.Numerics.Vector3(0.5f, 0f, 0f);
+            PlayFrames(1);
+        }
+        var inTheNet = new System.Numerics.Vector3(-Consts.pitchHalfWidth - 1f, 0f, 0f);
+        if (how == "the ball stops, then the goal")
+        {
+            Ball.position = inTheNet;
+            PlayFrames(1);
+            handler.OnMatchScored();
+        }
+        else
+        {
+            handler.OnMatchScored();
+            PlayFrames(1);
+            Ball.position = inTheNet;
+        }
+        float goal = Time.time;
+        PlayFrames((int)(6 / Step));
+
+        var ends = Heard.Where(h => h.Event is ReviewMatchHandler.Event.ClipEnded).Select(h => ((int)h.Args[0]!, (ReviewMatchHandler.ClipEnd)h.Args[1]!)).ToList();
+        Assert.Equal(ends.Select(e => e.Item1).Distinct(), ends.Select(e => e.Item1));
+        Assert.Equal((2, ReviewMatchHandler.ClipEnd.Goal), ends[1]);
+        // Each clip asked for after the goal's wait was ended before it, by one end.
+        var asked = ClipAskedTimes();
+        Assert.InRange(asked[2] - goal, Consts.scoredWaitTime - (float)Step, Consts.scoredWaitTime + 2 * (float)Step);
+        Assert.Equal(asked.Length - 1, ends.Count(e => e.Item1 < asked.Length));
+    }
+
     [Fact]
     public void The_pass_to_point_replay_asks_once_more_after_the_configured_delay_from_a_touch_point()
     {
