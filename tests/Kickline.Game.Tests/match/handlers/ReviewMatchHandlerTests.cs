@@ -25,6 +25,19 @@ public sealed class ReviewMatchHandlerTests : ReviewHandlerWorld
         handler.OnMatchTouchBallStart(new MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = 7 });
     }
 
+    // A touch point with the ball at x, then twelve frames of it rolling toward the other goal, half a metre a frame.
+    private void RollInAfterATouchPoint(ReviewMatchHandler handler, float x)
+    {
+        Ball.position = new System.Numerics.Vector3(x, 0f, 0f);
+        PlayFrames(1);
+        TouchPoint(handler);
+        for (int i = 0; i < 12; i++)
+        {
+            Ball.position -= new System.Numerics.Vector3(0.5f, 0f, 0f);
+            PlayFrames(1);
+        }
+    }
+
     public static TheoryData<int, Type> ReplayByMatchType => new()
     {
         { 0, typeof(ReviewMatchHandler) },
@@ -154,15 +167,8 @@ public sealed class ReviewMatchHandlerTests : ReviewHandlerWorld
     public void In_the_ball_watching_replay_a_ball_leaving_the_pitch_arms_the_count_down_and_watching_resumes_after_the_change()
     {
         var handler = StartReplay<ReviewTrophyActivityContinuousShotMatchHandler>(5);
-        Ball.position = new System.Numerics.Vector3(20f, 0f, 0f);
-        PlayFrames(1);
-        TouchPoint(handler);
         // The replayed ball rolls in toward the target, then leaves the pitch.
-        for (int i = 0; i < 12; i++)
-        {
-            Ball.position -= new System.Numerics.Vector3(0.5f, 0f, 0f);
-            PlayFrames(1);
-        }
+        RollInAfterATouchPoint(handler, 20f);
         Assert.Equal(-1, handler.resetDelayFrame);
         Ball.position = new System.Numerics.Vector3(Consts.pitchHalfWidth + 5f, 0f, 0f);
         PlayFrames(1);
@@ -235,15 +241,8 @@ public sealed class ReviewMatchHandlerTests : ReviewHandlerWorld
         ReviewMatchHandler handler = how.StartsWith("a touch point", StringComparison.Ordinal)
             ? StartReplay<ReviewTrophyActivityPassToPointMatchHandler>(6)
             : StartReplay<ReviewTrophyActivityContinuousShotMatchHandler>(5);
-        Ball.position = new System.Numerics.Vector3(8f, 0f, 0f);
-        PlayFrames(1);
-        TouchPoint(handler);
         // The shot: the ball crosses the target circle toward the goal line.
-        for (int i = 0; i < 12; i++)
-        {
-            Ball.position -= new System.Numerics.Vector3(0.5f, 0f, 0f);
-            PlayFrames(1);
-        }
+        RollInAfterATouchPoint(handler, 8f);
         var inTheNet = new System.Numerics.Vector3(-Consts.pitchHalfWidth - 1f, 0f, 0f);
         if (how == "the ball stops, then the goal")
         {
