@@ -503,6 +503,7 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     [Listen(ELevelEvent.LevelSuccess, 9)]
     public void OnLevelSuccess(string levelId, int stars, int goals, int assists, LevelConfigsData? config, int score)
     {
+        config = LevelManager.ResultRow(levelId, config);
         if (config is null || config.matchType is < 4 or > 6) return;
         int end = RoadLength;
         ChangeRoad($"the trophy road's win of level {TableMaps.Shown(levelId)}", record =>
