@@ -36,8 +36,25 @@ public class ButtonVideoAd : Button
     public bool isVideoSwitchOpen;
     public bool isVideoAvaible;
 
-    // A video asked for whose answer has not come; not copied with the button.
-    [NonSerialized] private bool _videoAsked;
+    // The SDK's number of the video this button asked for last; 0 for none. Not copied with the button.
+    [NonSerialized] private int _videoRequest;
+
+    /// <summary>
+    /// Whether the video this button asked for still waits for its answer. It stops waiting when answered, when
+    /// a newer request (of any button, or an interstitial) takes over its answer, or when given up
+    /// (<see cref="GiveUpVideo"/>): an answer that may never come does not hold the button.
+    /// </summary>
+    public bool videoPending => KelvoraSDK.Instance.IsRewardPending(_videoRequest);
+
+    /// <summary>
+    /// Its owner stops waiting for the video asked for (an SDK that does not answer): the request is given up,
+    /// its late answer ignored, and the next tap asks for a video again.
+    /// </summary>
+    public void GiveUpVideo()
+    {
+        KelvoraSDK.Instance.GiveUpRewardAd(_videoRequest);
+        _videoRequest = 0;
+    }
 
     protected override void OnStart()
     {
@@ -86,23 +103,21 @@ public class ButtonVideoAd : Button
     {
         EventTarckManager.Instance.SendTrackEvent("reward_click", "action," + videoADPoint.ToEnumStr());
         base.OnPointerClick(eventData);
+        if (videoPending)
+        {
+            // One reward, one video: a second tap before the first is answered would play a second ad. It reports
+            // nothing either: its listeners would take it for a video asked for now (a dialog would wait anew).
+            Log.Info($"ButtonVideoAd {name}: a video is asked for and not answered yet; this tap asks for none");
+            return;
+        }
         UpdateVideoState();
         UpdateVisualState();
         var kind = Classify();
         clickEvent.Invoke(kind);
         switch (kind)
         {
-            case ClickTriggerType.VideoAd when _videoAsked:
-                // One reward, one video: a second tap before the first is answered would play a second ad.
-                Log.Info($"ButtonVideoAd {name}: a video is asked for and not answered yet; this tap asks for none");
-                break;
             case ClickTriggerType.VideoAd:
-                _videoAsked = true;
-                AdvertisementManager.Instance.RaiseRewardVideoAd(videoADPoint, ok =>
-                {
-                    _videoAsked = false;
-                    videoEvent.Invoke(ok);
-                });
+                _videoRequest = AdvertisementManager.Instance.RaiseRewardVideoAd(videoADPoint, videoEvent.Invoke);
                 break;
             case ClickTriggerType.NoInternet when showOfflineTipOnClick:
                 UIManager.Instance.OpenConfirm<TipConfirmPanel>(_ => { }, "network_error");

@@ -168,8 +168,12 @@ public partial class ReviewMatchHandler : BasicMatchHandler
     public IEnumerator _OnMatchScoredReview()
     {
         yield return new WaitSeconds(Consts.scoredWaitTime);
+        OnGoalWaitOver();
         yield return _ApplyNextReview();
     }
+
+    /// <summary>The wait after a replayed goal is over; the next clip is asked for at the end of this frame.</summary>
+    protected virtual void OnGoalWaitOver() { }
 
     /// <summary>Announces the end of the clip being replayed.</summary>
     protected void OnClipEnded(ClipEnd how) => EventDispatcher.Dispatch(Event.ClipEnded, clipNumber, how);

@@ -33,7 +33,7 @@ public class ReviewTrophyActivityContinuousShotMatchHandler : ReviewMatchHandler
     /// <summary>Frames left until the next clip; -1 for none pending.</summary>
     public int resetDelayFrame = -1;
 
-    // A stop switched the watch off until the next touch point or clip change.
+    // A stop, or a goal, switched the watch off until the next touch point or clip change.
     private bool _watchOffAfterStop;
 
     /// <summary>A touch point: the next clip follows, any count-down pending is dropped (it would skip a clip), and the watch starts next frame.</summary>
@@ -44,6 +44,25 @@ public class ReviewTrophyActivityContinuousShotMatchHandler : ReviewMatchHandler
         waitBall = 0;
         _watchOffAfterStop = false;
         preBallPos = BallPosition();
+    }
+
+    /// <summary>
+    /// A goal ends the clip and the wait after it leads to the next: a count-down pending (a shot on goal counts
+    /// as a stop as it leaves the circle or the pitch) is dropped, and the watch stays off until the wait is over,
+    /// or the ball in the net would end the clip a second time.
+    /// </summary>
+    public override void OnMatchScored()
+    {
+        resetDelayFrame = -1;
+        _watchOffAfterStop = true;
+        base.OnMatchScored();
+    }
+
+    /// <summary>The goal's clip change: the watch resumes as after any clip change.</summary>
+    protected override void OnGoalWaitOver()
+    {
+        waitBall = WaitAfterClipChange;
+        _watchOffAfterStop = false;
     }
 
     protected override void OnUpdate()

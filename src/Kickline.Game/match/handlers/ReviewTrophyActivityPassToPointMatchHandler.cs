@@ -19,6 +19,13 @@ public class ReviewTrophyActivityPassToPointMatchHandler : ReviewMatchHandler
         resetDelayFrame = TouchBallHandler.TouchBallHandleConfig.DelayFrames(delay);
     }
 
+    /// <summary>A goal ends the clip and the wait after it leads to the next: the delay of the touch point before it is dropped.</summary>
+    public override void OnMatchScored()
+    {
+        resetDelayFrame = -1;
+        base.OnMatchScored();
+    }
+
     protected override void OnUpdate()
     {
         if (resetDelayFrame > 0)

@@ -54,6 +54,7 @@ public class RewindHandlePanel : ConfirmUIBase
     private int _shownSecond = -1;
     private string[][] _seconds = Array.Empty<string[]>();
     private KelvoraSDK.RewardAdCallback? _interSuccess, _interFailure;
+    private int _interRequest;
 
     /// <summary>
     /// The offer for a level and what the SDK reports: free on level 1 or with nothing ready online; a video also
@@ -139,7 +140,7 @@ public class RewindHandlePanel : ConfirmUIBase
                 _adWaited = 0f;
                 _interSuccess ??= () => Answer(true);
                 _interFailure ??= () => Answer(false);
-                KelvoraSDK.Instance.ShowRewardInter(AdTag, (int)VideoADPoint.Rewind, _interSuccess, _interFailure);
+                _interRequest = KelvoraSDK.Instance.ShowRewardInter(AdTag, (int)VideoADPoint.Rewind, _interSuccess, _interFailure);
                 return;
             }
             ShowSecondsLeft((int)MathF.Ceiling(TimeShowRewardInter - time));
@@ -190,14 +191,20 @@ public class RewindHandlePanel : ConfirmUIBase
     }
 
     // An SDK that never answers must not hold the match for ever: past the limit the ad counts as failed
-    // (the interstitial declines, the video offer counts on).
+    // (the interstitial declines, the video offer counts on) and its request is given up, so that the video
+    // button asks again at the next tap.
     private void WatchAdAnswer()
     {
         _adWaited += Time.unscaledDeltaTime;
         if (_adWaited < adAnswerLimit) return;
         Log.Warning($"RewindHandlePanel: the ad gave no answer in {adAnswerLimit.ToString(CultureInfo.InvariantCulture)} s; it counts as failed");
         pauseWait = false;
-        if (showRewardInter) Answer(false);
+        if (showRewardInter)
+        {
+            KelvoraSDK.Instance.GiveUpRewardAd(_interRequest);
+            Answer(false);
+        }
+        else VideoNode?.GetComponent<ButtonVideoAd>()?.GiveUpVideo();
     }
 
     private void SetBar(float value)

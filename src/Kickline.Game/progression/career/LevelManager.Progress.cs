@@ -16,7 +16,7 @@ public sealed partial class LevelManager
     [Listen(ELevelEvent.LevelSuccess, 9)]
     public void OnLevelSuccess(string levelId, int stars, int goals, int assists, LevelConfigsData? row)
     {
-        row ??= RowOfText(levelId);
+        row = ResultRow(levelId, row);
         if (row is null)
         {
             Log.Error($"LevelManager.OnLevelSuccess: level \"{TableMaps.Shown(levelId)}\" has no row in the level table; nothing is recorded");
@@ -47,6 +47,12 @@ public sealed partial class LevelManager
             SaveLevelDatas();
         });
     }
+
+    /// <summary>
+    /// The row of a won level as every recorder of its result finds it: the one the event carries, else the one
+    /// its id names; none for an id with no row, of which no recorder counts anything (this one says so).
+    /// </summary>
+    internal static LevelConfigsData? ResultRow(string? levelId, LevelConfigsData? row) => row ?? RowOfText(levelId);
 
     private static LevelConfigsData? RowOfText(string? levelId)
     {

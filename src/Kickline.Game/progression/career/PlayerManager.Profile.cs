@@ -285,15 +285,21 @@ public sealed partial class PlayerManager
     [Listen(ELevelEvent.LevelSuccess, LevelResultOpens)]
     public void OpenLevelResult(string levelId) => DataManager.Instance.BeginWhole($"the result of level {TableMaps.Shown(levelId)}");
 
-    /// <summary>Hears a won level before the other recorders: counts the player's goals and assists.</summary>
+    /// <summary>
+    /// Hears a won level before the other recorders: counts the player's goals and assists. A level with no row
+    /// counts nothing here either, as the career records nothing of it (its line comes from there).
+    /// </summary>
     [Listen(ELevelEvent.LevelSuccess, 10)]
-    public void OnLevelSuccess(string levelId, int stars, int goals, int assists) =>
+    public void OnLevelSuccess(string levelId, int stars, int goals, int assists, LevelConfigsData? row)
+    {
+        if (LevelManager.ResultRow(levelId, row) is null) return;
         ChangeProfile($"the goals of level {TableMaps.Shown(levelId)}", () =>
         {
             var record = playerData;
             record.scoredCount += goals;
             record.helpScoredCount += assists;
         });
+    }
 
     /// <summary>
     /// Writes the won level's result, all of it at once. When none of it could be saved, every listener's part of

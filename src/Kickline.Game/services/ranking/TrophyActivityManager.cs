@@ -120,6 +120,7 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     public DateTime checkDateTime;
 
     private int _progressDelta;
+    private int _progressScore;
 
     /// <summary>
     /// The gain of the last trophy match not shown yet. It belongs to the road it was made on: read once a new
@@ -134,6 +135,12 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
         }
         set => _progressDelta = value;
     }
+
+    /// <summary>
+    /// The score that came with the gain not shown yet (<see cref="ProgressDelta"/>): the last match's score,
+    /// unless a win at the road's end came after it, which moved nothing and added nothing.
+    /// </summary>
+    public int ProgressScore => _progressScore;
 
     public int ProgressCount => 50;
 
@@ -372,10 +379,10 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     private bool ChangeRoad(string what, Action<TrophyActivityData> change)
     {
         var record = trophyActivityData;
-        int delta = _progressDelta;
+        int delta = _progressDelta, gained = _progressScore;
         return SavedChange.Apply(what, () =>
         {
-            SavedChange.TakeBackIfNotSaved(() => _progressDelta = delta);
+            SavedChange.TakeBackIfNotSaved(() => (_progressDelta, _progressScore) = (delta, gained));
             change(record);
             Save();
         }, record, ItemManager.Instance.items);
@@ -391,7 +398,9 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     /// The levels the road holds: the active event's, at most <see cref="ProgressCount"/> − 1 (the road's
     /// position then stands on its end, where the reward is); without an event, that most.
     /// </summary>
-    private int RoadLength => Math.Min(ProgressCount - 1, currentActiveTrophyActivity?.levels.Length ?? int.MaxValue);
+    private int RoadLength => RoadLengthOf(currentActiveTrophyActivity);
+
+    private int RoadLengthOf(TrophyRemoteConfigItem? active) => Math.Min(ProgressCount - 1, active?.levels.Length ?? int.MaxValue);
 
     public int passedCount
     {
@@ -449,9 +458,14 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     /// <summary>The road position before the last gain that the event panel has not shown yet.</summary>
     public int CurrentLevel => Progress - ProgressDelta;
 
+    /// <summary>Whether the road offers a next level: an event is active and the road is not at its end.</summary>
     public bool currentActiveTrophyActivityLevelAvaible =>
-        currentActiveTrophyActivity is { } active && passedCount < active.levels.Length;
+        currentActiveTrophyActivity is { } active && passedCount < RoadLengthOf(active);
 
+    /// <summary>
+    /// The level the road offers next; -1 without an event and at the road's end, which is the group's last level
+    /// or the reward's place, whichever comes first (a level past the reward would not move the road).
+    /// </summary>
     public int currentActiveTrophyActivityLatestLevel
     {
         get
@@ -459,8 +473,7 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
             var active = currentActiveTrophyActivity;
             if (active is null) return -1;
             int index = passedCount;
-            var levels = active.levels;
-            return index >= 0 && index < levels.Length ? levels[index] : -1;
+            return index >= 0 && index < RoadLengthOf(active) ? active.levels[index] : -1;
         }
     }
 
@@ -484,11 +497,13 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
     /// <summary>
     /// A won trophy match moves the road on by one and adds its score: the passed count, the position (with the
     /// reward at the road's end), the score and the gain to show are one change. A road at its end (the event's
-    /// levels all passed) moves no further: the win's score is the last match's, and the totals stay.
+    /// levels all passed) moves no further: the win's score is the last match's, the totals stay, and a gain not
+    /// shown yet (the win that reached the end) is still shown, with its own score.
     /// </summary>
     [Listen(ELevelEvent.LevelSuccess, 9)]
     public void OnLevelSuccess(string levelId, int stars, int goals, int assists, LevelConfigsData? config, int score)
     {
+        config = LevelManager.ResultRow(levelId, config);
         if (config is null || config.matchType is < 4 or > 6) return;
         int end = RoadLength;
         ChangeRoad($"the trophy road's win of level {TableMaps.Shown(levelId)}", record =>
@@ -497,12 +512,12 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
             if (record.passedCount >= end)
             {
                 Log.Warning($"TrophyActivityManager: the road is at its end ({record.passedCount.ToString(CultureInfo.InvariantCulture)} of {end.ToString(CultureInfo.InvariantCulture)} levels passed); the win of level {TableMaps.Shown(levelId)} does not move it");
-                _progressDelta = 0;
                 return;
             }
             record.passedCount += 1;
             MoveTo(record, record.passedCount + 1);
             _progressDelta = 1;
+            _progressScore = score;
             record.totalScore += score;
             record.currentActivityBestScore = Math.Max(record.currentActivityBestScore, record.totalScore);
             record.historyBestTotalScore = Math.Max(record.historyBestTotalScore, record.totalScore);

@@ -25,12 +25,13 @@ public sealed class AdvertisementManager : PersistentSingleton<AdvertisementMana
     /// <summary>
     /// Asks for a rewarded video at a place. The callback hears true when the reward is due, false when the
     /// video failed or was cut short; when the SDK never answers it never runs, so a caller keeps its own way
-    /// out. Readiness is the caller's to check.
+    /// out. Readiness is the caller's to check. Answers the SDK's number of the request
+    /// (<see cref="KelvoraSDK.IsRewardPending"/>).
     /// </summary>
-    public void RaiseRewardVideoAd(VideoADPoint ADPoint, Action<bool>? adCallback)
+    public int RaiseRewardVideoAd(VideoADPoint ADPoint, Action<bool>? adCallback)
     {
         EventTarckManager.Instance.SendTrackEvent("reward_show", "action," + ADPoint.ToEnumStr());
-        KelvoraSDK.Instance.ShowRewardAd("default", (int)ADPoint,
+        return KelvoraSDK.Instance.ShowRewardAd("default", (int)ADPoint,
             () =>
             {
                 adCallback?.Invoke(true);

@@ -22,6 +22,8 @@ public sealed partial class KelvoraSDK
     private RewardAdCallback? _rewardAdFail;
     private int _rewardId;
     private bool _rewardPending;
+    // Counts the rewarded requests made: a caller holds its request's number to ask whether it still waits.
+    private int _rewardRequest;
 
     /// <summary>The player's id for services: the profile's unique id.</summary>
     public string UID => PlayerManager.Instance.uid;
@@ -58,29 +60,52 @@ public sealed partial class KelvoraSDK
 
     /// <summary>
     /// Asks for a rewarded video. The SDK answers later through the bridge's ad events; a newer request
-    /// (video or interstitial) takes over the answer of an older one.
+    /// (video or interstitial) takes over the answer of an older one. Answers the request's number, by which
+    /// <see cref="IsRewardPending"/> tells whether it still waits.
     /// </summary>
-    public void ShowRewardAd(string tag, int rewardId, RewardAdCallback? succ, RewardAdCallback? fail)
+    public int ShowRewardAd(string tag, int rewardId, RewardAdCallback? succ, RewardAdCallback? fail)
     {
         Log.Info("[KVSDK]ShowRewardAd : " + tag + " " + rewardId.ToString(CultureInfo.InvariantCulture));
-        Hold(rewardId, succ, fail);
+        int request = Hold(rewardId, succ, fail);
         VelkSdk.Instance.ShowRewardAd(tag, rewardId);
+        return request;
     }
 
     /// <summary>Asks for a rewarded interstitial; it shares the one waiting request with the videos.</summary>
-    public void ShowRewardInter(string tag, int rewardId, RewardAdCallback? succ, RewardAdCallback? fail)
+    public int ShowRewardInter(string tag, int rewardId, RewardAdCallback? succ, RewardAdCallback? fail)
     {
         Log.Info("[KVSDK]ShowRewardInter : " + tag + " " + rewardId.ToString(CultureInfo.InvariantCulture));
-        Hold(rewardId, succ, fail);
+        int request = Hold(rewardId, succ, fail);
         VelkSdk.Instance.ShowRewardedInterstitial(tag, rewardId);
+        return request;
     }
 
-    private void Hold(int rewardId, RewardAdCallback? succ, RewardAdCallback? fail)
+    private int Hold(int rewardId, RewardAdCallback? succ, RewardAdCallback? fail)
     {
         _rewardId = rewardId;
         _rewardAdSucc = succ;
         _rewardAdFail = fail;
         _rewardPending = true;
+        return ++_rewardRequest;
+    }
+
+    /// <summary>
+    /// Whether a rewarded request still waits for its answer: false once it was answered, taken over by a newer
+    /// request or given up, and for 0 (no request).
+    /// </summary>
+    public bool IsRewardPending(int request) => request != 0 && _rewardPending && request == _rewardRequest;
+
+    /// <summary>
+    /// Gives up a request still waiting (its asker stopped waiting for the SDK): its answer, should it come
+    /// later, is ignored as one nobody waits for. Another request, or one no longer waiting, is left alone.
+    /// </summary>
+    public void GiveUpRewardAd(int request)
+    {
+        if (!IsRewardPending(request)) return;
+        Log.Info("[KVSDK]ShowRewardAd : the request for reward " + _rewardId.ToString(CultureInfo.InvariantCulture) + " is given up; a late answer to it is ignored");
+        _rewardPending = false;
+        _rewardAdSucc = null;
+        _rewardAdFail = null;
     }
 
     /// <summary>The bridge's ad events: only a finished or failed rewarded ad of the waiting request does anything.</summary>

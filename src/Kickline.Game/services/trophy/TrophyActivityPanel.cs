@@ -30,7 +30,7 @@ public class TrophyActivityPanel : UIPanel
         m.ProgressDelta = 0;
         int a = m.Progress;
         int p = listView?.ProgressCount ?? m.ProgressCount;
-        int s = d != 0 ? m.lastScore : 0;
+        int s = d != 0 ? m.ProgressScore : 0;
         // The road's best is the all-time best road total, across every event; the ranking holds this event's own.
         int best = m.bestScore;
         listView?.Init(a - d, m.totalScore - s, best);

@@ -7,11 +7,11 @@ namespace Kickline.Game.Tests.framework.ui;
 
 public sealed class ButtonVideoAdTests : UIFixture
 {
-    private ButtonVideoAd MakeButton(string? remoteSwitch = null, bool offlineTip = true, bool noAdTip = true)
+    private ButtonVideoAd MakeButton(string? remoteSwitch = null, bool offlineTip = true, bool noAdTip = true, float y = -400)
     {
         Manager.checkCanvasRoot();
         var parent = Manager.canvasRoot!.transform.Find("ScenePanel")!.sceneObject;
-        var o = UIBuild.Box("VideoButton", parent, new Vector2(0, -400), new Vector2(300, 100));
+        var o = UIBuild.Box("VideoButton", parent, new Vector2(0, y), new Vector2(300, 100));
         o.SetActive(false);
         o.AddImage(Color.white);
         var b = o.AddComponent<ButtonVideoAd>();
@@ -122,7 +122,8 @@ public sealed class ButtonVideoAdTests : UIFixture
         ClickOn(button.sceneObject);
         Assert.Equal(1, Shown());
         Assert.Equal(3, Sdk.calls.Count(c => c == "trackEventToConversion(reward_click,action,Rewind)"));
-        Assert.Equal(3, clicks.Count);
+        // Only the tap that asked reports a click: a listener would take the others for videos asked for.
+        Assert.Equal(new[] { ButtonVideoAd.ClickTriggerType.VideoAd }, clicks);
         Frames(11);
         Assert.Equal(answered, results);
 
@@ -131,6 +132,37 @@ public sealed class ButtonVideoAdTests : UIFixture
         Assert.Equal(2, Shown());
         Frames(11);
         Assert.Equal([.. answered, true], results);
+    }
+
+    [Fact]
+    public void AVideoWhoseRequestANewerOneTookOverNoLongerHoldsItsButton()
+    {
+        // Two buttons of the same screen (the shirt numbers' cards): the SDK answers neither first request.
+        StandInSdk.Script.Queue(AdOutcome.Silent, AdOutcome.Silent, AdOutcome.Granted, AdOutcome.Granted).AdFrames = 4;
+        var first = MakeButton(y: -400);
+        var second = MakeButton(y: 0);
+        second.videoADPoint = VideoADPoint.MoreNumberSelection;
+        var results = new List<string>();
+        first.videoEvent.AddListener(ok => results.Add("first " + ok));
+        second.videoEvent.AddListener(ok => results.Add("second " + ok));
+        Frames(1);
+        Sdk.calls.Clear();
+        int Shown() => Sdk.calls.Count(c => c.StartsWith("showRewardAd(", StringComparison.Ordinal));
+
+        ClickOn(first.sceneObject);
+        ClickOn(second.sceneObject);                      // takes over the first one's answer
+        Assert.Equal((false, true), (first.videoPending, second.videoPending));
+        Frames(10);
+        ClickOn(first.sceneObject);                       // asks again, and takes over the second's answer
+        Assert.Equal(3, Shown());
+        Assert.Equal((true, false), (first.videoPending, second.videoPending));
+        Frames(6);
+        ClickOn(second.sceneObject);
+        Frames(6);
+
+        Assert.Equal(4, Shown());
+        Assert.Equal(new[] { "first True", "second True" }, results);
+        Assert.Equal((false, false), (first.videoPending, second.videoPending));
     }
 
     [Fact]

@@ -25,6 +25,19 @@ public sealed class ReviewMatchHandlerTests : ReviewHandlerWorld
         handler.OnMatchTouchBallStart(new MessageTouchBallStart { PlayerIndex = 9, PlayerToIndex = 7 });
     }
 
+    // A touch point with the ball at x, then twelve frames of it rolling toward the other goal, half a metre a frame.
+    private void RollInAfterATouchPoint(ReviewMatchHandler handler, float x)
+    {
+        Ball.position = new System.Numerics.Vector3(x, 0f, 0f);
+        PlayFrames(1);
+        TouchPoint(handler);
+        for (int i = 0; i < 12; i++)
+        {
+            Ball.position -= new System.Numerics.Vector3(0.5f, 0f, 0f);
+            PlayFrames(1);
+        }
+    }
+
     public static TheoryData<int, Type> ReplayByMatchType => new()
     {
         { 0, typeof(ReviewMatchHandler) },
@@ -154,15 +167,8 @@ public sealed class ReviewMatchHandlerTests : ReviewHandlerWorld
     public void In_the_ball_watching_replay_a_ball_leaving_the_pitch_arms_the_count_down_and_watching_resumes_after_the_change()
     {
         var handler = StartReplay<ReviewTrophyActivityContinuousShotMatchHandler>(5);
-        Ball.position = new System.Numerics.Vector3(20f, 0f, 0f);
-        PlayFrames(1);
-        TouchPoint(handler);
         // The replayed ball rolls in toward the target, then leaves the pitch.
-        for (int i = 0; i < 12; i++)
-        {
-            Ball.position -= new System.Numerics.Vector3(0.5f, 0f, 0f);
-            PlayFrames(1);
-        }
+        RollInAfterATouchPoint(handler, 20f);
         Assert.Equal(-1, handler.resetDelayFrame);
         Ball.position = new System.Numerics.Vector3(Consts.pitchHalfWidth + 5f, 0f, 0f);
         PlayFrames(1);
@@ -217,6 +223,49 @@ public sealed class ReviewMatchHandlerTests : ReviewHandlerWorld
         PlayFrames(ReviewTrophyActivityContinuousShotMatchHandler.StopCountDownFrames - 20);
 
         Assert.Equal(3, CallCount("ApplyNextReviewClip"));
+    }
+
+    // How a replayed goal meets what else would end its clip: the ball's stop (a shot on goal leaves the pitch)
+    // before the goal's message or after it, or the pass-to-point replay's delay from the touch point.
+    public static TheoryData<string> GoalsAndWhatElseEndsTheClip => new()
+    {
+        "the ball stops, then the goal",
+        "the goal, then the ball in the net",
+        "a touch point's delay, then the goal",
+    };
+
+    [Theory]
+    [MemberData(nameof(GoalsAndWhatElseEndsTheClip))]
+    public void A_replayed_goal_in_a_trophy_replay_ends_its_clip_once_and_the_next_clip_comes_after_the_score_wait(string how)
+    {
+        ReviewMatchHandler handler = how.StartsWith("a touch point", StringComparison.Ordinal)
+            ? StartReplay<ReviewTrophyActivityPassToPointMatchHandler>(6)
+            : StartReplay<ReviewTrophyActivityContinuousShotMatchHandler>(5);
+        // The shot: the ball crosses the target circle toward the goal line.
+        RollInAfterATouchPoint(handler, 8f);
+        var inTheNet = new System.Numerics.Vector3(-Consts.pitchHalfWidth - 1f, 0f, 0f);
+        if (how == "the ball stops, then the goal")
+        {
+            Ball.position = inTheNet;
+            PlayFrames(1);
+            handler.OnMatchScored();
+        }
+        else
+        {
+            handler.OnMatchScored();
+            PlayFrames(1);
+            Ball.position = inTheNet;
+        }
+        float goal = Time.time;
+        PlayFrames((int)(6 / Step));
+
+        var ends = Heard.Where(h => h.Event is ReviewMatchHandler.Event.ClipEnded).Select(h => ((int)h.Args[0]!, (ReviewMatchHandler.ClipEnd)h.Args[1]!)).ToList();
+        Assert.Equal(ends.Select(e => e.Item1).Distinct(), ends.Select(e => e.Item1));
+        Assert.Equal((2, ReviewMatchHandler.ClipEnd.Goal), ends[1]);
+        // Each clip asked for after the goal's wait was ended before it, by one end.
+        var asked = ClipAskedTimes();
+        Assert.InRange(asked[2] - goal, Consts.scoredWaitTime - (float)Step, Consts.scoredWaitTime + 2 * (float)Step);
+        Assert.Equal(asked.Length - 1, ends.Count(e => e.Item1 < asked.Length));
     }
 
     [Fact]

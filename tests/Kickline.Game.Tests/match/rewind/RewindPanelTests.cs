@@ -272,6 +272,35 @@ public sealed class RewindPanelTests : WorldFixture
     }
 
     [Fact]
+    public void A_video_given_up_at_the_ad_limit_frees_its_button_and_a_tap_while_it_waits_neither_asks_again_nor_restarts_the_wait()
+    {
+        var panel = OpenRewind(2, s => { s.VideoReady = true; s.AdFrames = 4; s.Queue(AdOutcome.Silent, AdOutcome.Granted); });
+        panel.adAnswerLimit = 2f;
+        var button = panel.VideoNode!.GetComponent<ButtonVideoAd>()!;
+        int Shown() => SdkSetup.CallTexts().Count(c => c == "showRewardAd(default,1)");
+
+        ClickOn(panel.VideoNode!);
+        Frames(64);
+        ClickOn(panel.VideoNode!);                        // a second after the first tap: the video still waits
+        Assert.Equal(1, Shown());
+        Assert.True(panel.pauseWait);
+        Frames(70);                                       // the limit, counted from the first tap
+        Assert.False(panel.pauseWait);
+        Assert.False(button.videoPending);
+        Assert.Single(Logged, l => l.Message.Contains("the ad gave no answer", StringComparison.Ordinal));
+
+        // The given-up video's late answer grants nothing; the next tap asks for a video, and it rewinds.
+        StandInSdk.Send("onReceiveReward", "0|1|default");
+        Frames(2);
+        Assert.Empty(_answers);
+        ClickOn(panel.VideoNode!);
+        Assert.Equal(2, Shown());
+        Assert.True(panel.pauseWait);
+        Frames(6);
+        Assert.Equal(new[] { true }, _answers);
+    }
+
+    [Fact]
     public void Two_more_time_videos_add_60_s_and_a_stray_second_success_adds_nothing()
     {
         var handler = Handler<TrophyActivityCollectAllMatchHandler>(3);

@@ -98,6 +98,31 @@ public sealed class LevelResultTests : TableFixture
         Assert.Equal(afterStop == Before ? Once : Twice, Saved());
     }
 
+    // A win whose event carries no row, by the id it names: its goals, the career's passes, the trophy road's.
+    public static TheoryData<string, int, int, int> WinsWithoutTheirRow => new()
+    {
+        { "4", 4, 4, 0 },       // a career level: found by its id
+        { "101", 4, 3, 1 },     // a trophy level: found by its id
+        { "99", 3, 3, 0 },      // no row
+        { "4x", 3, 3, 0 },
+        { "", 3, 3, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WinsWithoutTheirRow))]
+    public void Every_recorder_of_a_win_finds_its_row_by_its_id_and_with_no_row_none_counts_anything(string id, int goals, int passed, int roadPassed)
+    {
+        _ = TrophyActivityManager.Instance;
+        Logged.Clear();
+        EventDispatcher.Dispatch(ELevelEvent.LevelSuccess, id, 3, 1, 1, null, 20);
+
+        var saved = Saved();
+        Assert.Equal((goals, goals, passed, roadPassed), (saved.Goals, saved.Assists, saved.Passed, TrophyActivityManager.Instance.passedCount));
+        var errors = Logged.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        if (goals == Before.Goals) Assert.Equal(new[] { $"LevelManager.OnLevelSuccess: level \"{id}\" has no row in the level table; nothing is recorded" }, errors);
+        else Assert.Empty(errors);
+    }
+
     [Fact]
     public void The_level_end_save_writes_its_journal_first_and_removes_it_last()
     {

@@ -263,6 +263,22 @@ public sealed class TrophyActivityManagerTests : TableFixture
         Assert.Equal((49, 50, 490), (Trophy.passedCount, Trophy.Progress, Trophy.totalScore));
     }
 
+    [Theory]
+    [InlineData(10, 9, 10010, true)]      // the group's last level
+    [InlineData(10, 10, -1, false)]       // every level of the group passed
+    [InlineData(60, 48, 10049, true)]     // the last level before the reward's place
+    [InlineData(60, 49, -1, false)]       // at the reward's place: the group's later levels lie past the road's end
+    public void The_road_offers_levels_up_to_the_group_s_last_or_the_reward_s_place_whichever_comes_first(int groupLength, int passed, int next, bool available)
+    {
+        Use(Table<TrophyActivityLevelGroup, TrophyActivityLevelGroupData>(
+            new TrophyActivityLevelGroupData { id = "trophy_group_1", levels = Enumerable.Range(10001, groupLength).ToArray() }));
+        Sources("""{"unlockLevel":5,"popPrepareDialog":true}""", Sample(7));
+        for (int i = 0; i < passed; i++) Win(4, 1);
+        Assert.Equal(passed, Trophy.passedCount);
+
+        Assert.Equal((next, available), (Trophy.currentActiveTrophyActivityLatestLevel, Trophy.currentActiveTrophyActivityLevelAvaible));
+    }
+
     [Fact]
     public void The_event_best_is_read_without_a_write_and_never_below_the_road_total()
     {

@@ -248,6 +248,24 @@ public sealed class TrophyPanelTests : TrophyScreenFixture
     }
 
     [Fact]
+    public void A_win_at_the_road_s_end_leaves_the_gain_not_shown_yet_to_be_shown_with_its_own_score()
+    {
+        Event();
+        for (int i = 0; i < 48; i++) Win(1);
+        Trophy.ProgressDelta = 0;
+        Win(5);                                           // reaches the end: a gain to show
+        Win(7);                                           // at the end: moves nothing and adds nothing
+        Assert.Equal((50, 53, 7), (Trophy.Progress, Trophy.totalScore, Trophy.lastScore));
+
+        var panel = OpenPanel();
+        var road = Road(panel);
+        Assert.Equal((49, 48f), (road.currentProgress, road.score));
+        FramesUntil(() => panel.takesInput, 400);
+        Assert.Equal(50, road.currentProgress);
+        Assert.Equal(53, road.floatItem!.shownScore);
+    }
+
+    [Fact]
     public void The_excess_of_a_full_bar_goes_to_the_next_in_the_same_frame()
     {
         Event();
