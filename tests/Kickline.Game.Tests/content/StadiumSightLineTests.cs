@@ -12,7 +12,7 @@ namespace Kickline.Game.Tests;
 /// dressing is every renderer a pitch scene builds but the ground, its markings and the goals; the cameras
 /// are those the content's rig places, each over the range of positions it takes (every configured view of
 /// the match camera over the pitch at every yaw, a shot watched from those views, each replay camera with the
-/// ball anywhere on the pitch, each cut scene's camera along its track). Each sight line runs from a camera
+/// ball wherever a goal's clips take it, each cut scene's camera along its track). Each sight line runs from a camera
 /// to a point of the play in its view: the pitch at the grass and at a player's height.
 /// </summary>
 public sealed class StadiumSightLineTests : CameraFixture
@@ -97,8 +97,13 @@ public sealed class StadiumSightLineTests : CameraFixture
             }
         }
         Assert.True(views.Count >= 12, $"{views.Count} views");
-        // The same view from several fields is looked at once.
-        return views.DistinctBy(v => (v.Item2, v.Item3, v.Item4)).ToList();
+        // The same view from several fields is looked at once, under all their names.
+        return views.GroupBy(v => (v.Item2, v.Item3, v.Item4))
+            .Select(g =>
+            {
+                var names = g.Select(v => v.Item1).Distinct().ToList();
+                return (names.Count == 1 ? names[0] : $"{names[0]} and {names.Count - 1} alike", g.Key.Item1, g.Key.Item2, g.Key.Item3);
+            }).ToList();
     }
 
     private void PlaceMatchCamera(Vector3 stare, float yaw, (string Name, float StareHeight, float FlatDistance, float Height) view)
