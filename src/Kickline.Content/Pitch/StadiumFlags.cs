@@ -6,19 +6,25 @@ using Kickline.Platform;
 namespace Kickline.Content;
 
 /// <summary>
-/// The stadium flags: a row of poles in front of each long stand, a cloth at the top of each. The cloth waves
+/// The stadium flags: a row of poles in the front rows of each long stand, a cloth at the top of each. They stand
+/// where no camera of the match looks over them at the play: behind the replay's touchline camera, and low
+/// enough that a match camera standing farther back sees the near touchline over their tops, while from
+/// across the pitch they wave in front of the far stand. The cloth waves
 /// with its flag's looping animator state: a wave runs out along it from the pole, its phase the state's time
 /// through its loop, so the flags, started at phases spread evenly, never wave in step.
 /// </summary>
 public static class StadiumFlags
 {
-    /// <summary>The flags on each long side, and how far in front of the touchline they stand.</summary>
+    /// <summary>The flags on each long side, and how far behind the touchline they stand.</summary>
     public const int PerSide = 4;
 
-    public const float BehindTouchline = 6f;
+    // A camera up to 25 m behind the touchline and 25 m up, or the replay's 10 m back and 10 m up, looks down
+    // at the near touchline along a line that climbs about a metre for each metre back: a flag's top stays
+    // well under that line, and the flags stand a metre behind the replay's camera.
+    public const float BehindTouchline = 11f;
 
     /// <summary>Height of the pole's top above the ground, the cloth's length out from the pole and its height.</summary>
-    public const float PoleTop = 9.2f, ClothLength = 3f, ClothHeight = 2f;
+    public const float PoleTop = 9f, ClothLength = 3f, ClothHeight = 2f;
 
     /// <summary>The loop's length, seconds.</summary>
     public const float WaveSeconds = 1.5f;
@@ -31,7 +37,10 @@ public static class StadiumFlags
     public static readonly Color PoleColour = new(0.85f, 0.85f, 0.88f);
 
     // The flag's point, where the animator sits, is this far above the ground: the cloth's middle.
-    private const float FlagHeight = 8f;
+    private const float FlagHeight = PoleTop - 1.2f;
+
+    // How high the stand's seats are where the flags stand, the foot of their poles.
+    private static float SeatHeight => PitchModels.StandRow(2, (Consts.pitchHalfHeight + BehindTouchline - Consts.pitchFullHalfHeight - PitchModels.StandGap) / PitchModels.StandDepth, 0f).Y;
 
     /// <summary>Adds the eight flags under the pitch's root, each an animator with one looping state, its cloth and its pole.</summary>
     public static void Add(SceneObject root)
@@ -116,11 +125,11 @@ public static class StadiumFlags
         return mesh;
     }
 
-    // A square post from the ground to the pole's top, just behind the cloth's edge.
+    // A square post from the seats to the pole's top, just behind the cloth's edge.
     private static Mesh PoleMesh()
     {
         const float half = 0.06f;
-        float bottom = -FlagHeight, top = PoleTop - FlagHeight + 0.15f;
+        float bottom = SeatHeight - FlagHeight, top = PoleTop - FlagHeight + 0.15f;
         var vertices = new Vector3[8];
         for (int i = 0; i < 8; i++)
             vertices[i] = new Vector3((i & 1) == 0 ? -half : half, (i & 2) == 0 ? bottom : top, (i & 4) == 0 ? -half : half);
