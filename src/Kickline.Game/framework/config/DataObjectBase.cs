@@ -128,9 +128,10 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             {
                 if (reader.TokenType == JsonTokenType.EndObject) return table;
                 if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException($"{typeof(TTable).Name}: malformed asset");
-                // Keys are matched, not read: one that is no text (a lone surrogate) is one more key to skip.
-                bool rows = reader.ValueTextEquals("dataArray");
-                var named = rows ? null : reader.ValueTextEquals("SheetName") ? sheetName : reader.ValueTextEquals("WorksheetName") ? worksheetName : null;
+                // A key that is no text (a lone surrogate) names nothing: one more key to skip.
+                string? key = AssetText.Of(ref reader);
+                bool rows = key == "dataArray";
+                var named = key == "SheetName" ? sheetName : key == "WorksheetName" ? worksheetName : null;
                 reader.Read();
                 if (rows) table.dataArray = ReadRows(ref reader, options);
                 else if (named is not null) named.SetValue(table, NameText(ref reader, named.Name));
@@ -148,15 +149,9 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                 reader.Skip();
                 return "";
             }
-            try
-            {
-                return reader.GetString() ?? "";
-            }
-            catch (InvalidOperationException)
-            {
-                if (!quietRows) Log.Error($"{typeof(TTable).Name}: {key} is a text that is not valid Unicode; it reads as an empty text");
-                return "";
-            }
+            if (AssetText.Of(ref reader) is { } text) return text;
+            if (!quietRows) Log.Error($"{typeof(TTable).Name}: {key} is a text that is not valid Unicode; it reads as an empty text");
+            return "";
         }
 
         // Row by row, so that one bad row (null, not an object, or a column of the wrong kind) costs that
@@ -229,12 +224,7 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             foreach (var cell in document.RootElement.EnumerateObject())
             {
                 at++;
-                string name;
-                try
-                {
-                    name = cell.Name;
-                }
-                catch (InvalidOperationException)
+                if (AssetText.NameOf(cell) is not { } name)
                 {
                     notes.Add($"cell {at} has a name that is not valid Unicode; it is left out");
                     continue;
@@ -412,7 +402,8 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             return $"has no key column {KeyField.Name}";
         }
 
-        // Whether the row that starts at the reader stores the column (the reader is a copy: walking it moves nothing).
+        // Whether the row that starts at the reader stores the column (the reader is a copy: walking it moves
+        // nothing). A cell whose name is no text is not the column.
         private static bool HasCell(Utf8JsonReader reader, string column)
         {
             int depth = reader.CurrentDepth;
@@ -420,7 +411,7 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             {
                 if (reader.CurrentDepth == depth && reader.TokenType == JsonTokenType.EndObject) return false;
                 if (reader.TokenType != JsonTokenType.PropertyName) continue;
-                if (reader.ValueTextEquals(column)) return true;
+                if (AssetText.Of(ref reader) == column) return true;
                 reader.Read();
                 reader.Skip();
             }
