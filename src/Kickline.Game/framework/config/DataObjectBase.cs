@@ -124,12 +124,14 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             var table = new TTable();
             var sheetName = typeof(TTable).GetField("SheetName");
             var worksheetName = typeof(TTable).GetField("WorksheetName");
-            while (reader.Read())
+            for (int at = 1; reader.Read(); at++)
             {
                 if (reader.TokenType == JsonTokenType.EndObject) return table;
                 if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException($"{typeof(TTable).Name}: malformed asset");
-                // A key that is no text (a lone surrogate) names nothing: one more key to skip.
+                // A key that is no text (a lone surrogate) names nothing: one more key to skip, said once, for it
+                // may be the rows themselves, badly written.
                 string? key = AssetText.Of(ref reader);
+                if (key is null && !quietRows) Log.Error($"{typeof(TTable).Name}: key {at} of the asset has a name that is not valid Unicode; it is skipped");
                 bool rows = key == "dataArray";
                 var named = key == "SheetName" ? sheetName : key == "WorksheetName" ? worksheetName : null;
                 reader.Read();

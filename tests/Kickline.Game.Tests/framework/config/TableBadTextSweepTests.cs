@@ -67,7 +67,7 @@ public sealed class TableBadTextSweepTests : WorldFixture
     private static JsonNode? Blank(Type type) => type == typeof(string) ? "" : JsonSerializer.SerializeToNode(Activator.CreateInstance(type), type, Options);
 
     // What the row may lose: its cell Ignored (none: nothing), or all of itself.
-    private sealed record Expect(bool RowKept, string? Ignored, bool OneLine);
+    private sealed record Expect(bool RowKept, string? Ignored);
 
     private sealed record Case(string What, string Asset, Expect Expect);
 
@@ -109,9 +109,9 @@ public sealed class TableBadTextSweepTests : WorldFixture
         string text = $"\"{bad}\"";
         // Each key of the asset.
         for (int at = 0; at <= 3; at++)
-            yield return new Case($"asset key {bad} at {at}", shape.Asset(shape.RowOf(1), badKeyAt: at, badKey: bad), new Expect(true, null, false));
-        yield return new Case($"SheetName {bad}", shape.Asset(shape.RowOf(1), sheet: text), new Expect(true, null, true));
-        yield return new Case($"WorksheetName {bad}", shape.Asset(shape.RowOf(1), worksheet: text), new Expect(true, null, true));
+            yield return new Case($"asset key {bad} at {at}", shape.Asset(shape.RowOf(1), badKeyAt: at, badKey: bad), new Expect(true, null));
+        yield return new Case($"SheetName {bad}", shape.Asset(shape.RowOf(1), sheet: text), new Expect(true, null));
+        yield return new Case($"WorksheetName {bad}", shape.Asset(shape.RowOf(1), worksheet: text), new Expect(true, null));
 
         // A cell named by the text: first, middle and last in the row, the key before or after it, the key there,
         // blank, or missing.
@@ -135,7 +135,7 @@ public sealed class TableBadTextSweepTests : WorldFixture
                     string row = "{" + string.Join(",", cells) + "}";
                     if (!seen.Add(row)) continue;
                     yield return new Case($"cell named {bad}, {place}, key {keyState}{(keyLast ? " last" : " first")}: {row}",
-                        shape.Asset(row), new Expect(keyState != "missing", keyState == "blank" ? shape.Key : null, true));
+                        shape.Asset(row), new Expect(keyState != "missing", keyState == "blank" ? shape.Key : null));
                 }
 
         // The text as the value of each column, as an array entry, and as a key and a value inside an object.
@@ -143,7 +143,7 @@ public sealed class TableBadTextSweepTests : WorldFixture
             foreach (var value in new[] { text, $"[\"a\",{text}]", $"{{{text}:{text}}}" })
             {
                 string row = "{" + string.Join(",", shape.Cells(1).Select(c => $"\"{c.Name}\":{(c.Name == name ? value : c.Value)}")) + "}";
-                yield return new Case($"column {name} holds {value}", shape.Asset(row), new Expect(name != shape.Key, name, true));
+                yield return new Case($"column {name} holds {value}", shape.Asset(row), new Expect(name != shape.Key, name));
             }
     }
 
@@ -203,8 +203,7 @@ public sealed class TableBadTextSweepTests : WorldFixture
             return $"the table is lost ({ex.GetType().Name}: {ex.Message})";
         }
         var lines = Errors();
-        if (lines.Count > 1) return $"{lines.Count} lines: {string.Join(" | ", lines)}";
-        if (c.Expect.OneLine && lines.Count == 0) return "no line said what was lost";
+        if (lines.Count != 1) return $"{lines.Count} lines, not one: {string.Join(" | ", lines)}";
         int expected = c.Expect.RowKept ? 3 : 2;
         if (table.Count != expected) return $"{table.Count} rows, not {expected}";
         if (RowText(table[0]!, shape.Row) != rows[0]) return "the row before it changed";
