@@ -233,9 +233,9 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                 }
                 // A cell of no column is passed over unread, as the row's own reader passes it over.
                 if (!columns.TryGetValue(name, out var type)) continue;
-                if (Reads(cell.Value, type, options))
+                if (Reads(cell.Value, type, options, out var read))
                 {
-                    mended[name] = Node(cell.Value);
+                    mended[name] = read;
                     continue;
                 }
                 if (WholeNumber(cell.Value, type, options) is { } whole)
@@ -282,9 +282,9 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             foreach (var entry in array.EnumerateArray())
             {
                 // A null text entry is counted here with the cell's other bad entries, so the cell is one line.
-                if (Reads(entry, element, options) && !(entry.ValueKind == JsonValueKind.Null && element == typeof(string)))
+                if (Reads(entry, element, options, out var read) && !(entry.ValueKind == JsonValueKind.Null && element == typeof(string)))
                 {
-                    mended.Add(Node(entry));
+                    mended.Add(read);
                 }
                 else if (WholeNumber(entry, element, options) is { } whole)
                 {
@@ -311,10 +311,6 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             return mended;
         }
 
-        // A cell as a node of its own, built from the parsed value rather than its raw text: the raw text may
-        // hold what only the asset's reader allows (comments, trailing commas).
-        private static JsonNode? Node(JsonElement cell) => JsonSerializer.SerializeToNode(cell);
-
         // A whole number written with a fraction or an exponent (4.0, 1e2) in a whole-number column reads as
         // that number; none when it is not whole or does not fit the column.
         private static JsonNode? WholeNumber(JsonElement cell, Type type, JsonSerializerOptions options)
@@ -333,13 +329,18 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             }
         }
 
-        // Whether the cell reads as the column's type; a null reads for a text or an array (mended after) but not for a number.
-        private static bool Reads(JsonElement cell, Type type, JsonSerializerOptions options)
+        // Whether the cell reads as the column's type; a null reads for a text or an array (mended after) but not
+        // for a number. What it reads as comes back as a node of its own, made from the value read rather than
+        // from the cell: the cell's raw text may hold what only the asset's reader allows (comments, trailing
+        // commas), and a part of it that the column's reader passes over unread may be no text (a lone surrogate
+        // in a key the column does not know), which the cell would carry into the row and throw on there.
+        private static bool Reads(JsonElement cell, Type type, JsonSerializerOptions options, out JsonNode? node)
         {
+            node = null;
             if (cell.ValueKind == JsonValueKind.Null) return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
             try
             {
-                cell.Deserialize(type, options);
+                node = JsonSerializer.SerializeToNode(cell.Deserialize(type, options), type, options);
                 return true;
             }
             catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NotSupportedException)

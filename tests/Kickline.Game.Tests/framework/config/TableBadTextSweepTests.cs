@@ -17,11 +17,11 @@ public sealed class TableBadTextSweepTests : WorldFixture
 {
     private static readonly JsonSerializerOptions Options = Resources.JsonOptions;
 
-    private static IEnumerable<string> BadTexts()
+    private static IEnumerable<(string Text, int Letters)> BadTexts()
     {
         foreach (var lone in new[] { "\\ud800", "\\udc00", "\\udfff\\udbff" })
             for (int letters = 0; letters <= 12; letters++)
-                yield return lone + "abcdefghijkl"[..letters];
+                yield return (lone + "abcdefghijkl"[..letters], letters);
     }
 
     private static IEnumerable<Type> ShippedTables() => typeof(DataObjectBase<>).Assembly.GetTypes()
@@ -104,14 +104,20 @@ public sealed class TableBadTextSweepTests : WorldFixture
         return new Shape { Table = table, Row = row, Columns = columns, Key = key };
     }
 
-    private static IEnumerable<Case> CasesOf(Shape shape, string bad)
+    // A name is compared by its length first, so names are tried at every length; a value is read, never
+    // compared, and is tried alone and at the longest.
+    private static IEnumerable<Case> CasesOf(Shape shape, string bad, int letters)
     {
+        bool asValue = letters is 0 or 12;
         string text = $"\"{bad}\"";
         // Each key of the asset.
         for (int at = 0; at <= 3; at++)
             yield return new Case($"asset key {bad} at {at}", shape.Asset(shape.RowOf(1), badKeyAt: at, badKey: bad), new Expect(true, null));
-        yield return new Case($"SheetName {bad}", shape.Asset(shape.RowOf(1), sheet: text), new Expect(true, null));
-        yield return new Case($"WorksheetName {bad}", shape.Asset(shape.RowOf(1), worksheet: text), new Expect(true, null));
+        if (asValue)
+        {
+            yield return new Case($"SheetName {bad}", shape.Asset(shape.RowOf(1), sheet: text), new Expect(true, null));
+            yield return new Case($"WorksheetName {bad}", shape.Asset(shape.RowOf(1), worksheet: text), new Expect(true, null));
+        }
 
         // A cell named by the text: first, middle and last in the row, the key before or after it, the key there,
         // blank, or missing.
@@ -138,6 +144,8 @@ public sealed class TableBadTextSweepTests : WorldFixture
                         shape.Asset(row), new Expect(keyState != "missing", keyState == "blank" ? shape.Key : null));
                 }
 
+        if (!asValue) yield break;
+
         // The text as the value of each column, as an array entry, and as a key and a value inside an object.
         foreach (var (name, _) in shape.Columns)
             foreach (var value in new[] { text, $"[\"a\",{text}]", $"{{{text}:{text}}}" })
@@ -145,6 +153,28 @@ public sealed class TableBadTextSweepTests : WorldFixture
                 string row = "{" + string.Join(",", shape.Cells(1).Select(c => $"\"{c.Name}\":{(c.Name == name ? value : c.Value)}")) + "}";
                 yield return new Case($"column {name} holds {value}", shape.Asset(row), new Expect(name != shape.Key, name));
             }
+
+        // A column of a kind that passes over what it does not know (a record: a colour) holds the text there,
+        // harmless, in a row read cell by cell for a cell named by the text: the row keeps the column as read.
+        foreach (var (name, type) in shape.Columns)
+        {
+            if (!PassesOverUnknownMembers(type)) continue;
+            string row = "{" + string.Join(",", shape.Cells(1).Select(c => $"\"{c.Name}\":{(c.Name == name ? $"{{\"x\":{text}}}" : c.Value)}")) + $",\"{bad}\":1}}";
+            yield return new Case($"column {name} passes over {text}, cell named {bad}", shape.Asset(row), new Expect(true, null));
+        }
+    }
+
+    private static bool PassesOverUnknownMembers(Type type)
+    {
+        try
+        {
+            JsonSerializer.Deserialize("{\"x\":1}", type, Options);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static string RowText(object row, Type type, string? without = null)
@@ -178,8 +208,8 @@ public sealed class TableBadTextSweepTests : WorldFixture
 
         var failures = new List<string>();
         int cases = 0;
-        foreach (var bad in BadTexts())
-            foreach (var c in CasesOf(shape, bad))
+        foreach (var (bad, letters) in BadTexts())
+            foreach (var c in CasesOf(shape, bad, letters))
             {
                 cases++;
                 Logged.Clear();
@@ -187,7 +217,7 @@ public sealed class TableBadTextSweepTests : WorldFixture
                 if (fault is not null) failures.Add($"{c.What}: {fault}");
             }
 
-        Assert.True(cases > 1000, $"only {cases} cases made");
+        Assert.True(cases > 500, $"only {cases} cases made");
         Assert.True(failures.Count == 0, $"{failures.Count} of {cases} cases of {tableName} fail, among them:\n" + string.Join("\n", failures.Take(8)));
     }
 
