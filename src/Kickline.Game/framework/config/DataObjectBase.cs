@@ -124,13 +124,16 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             var table = new TTable();
             var sheetName = typeof(TTable).GetField("SheetName");
             var worksheetName = typeof(TTable).GetField("WorksheetName");
-            while (reader.Read())
+            for (int at = 1; reader.Read(); at++)
             {
                 if (reader.TokenType == JsonTokenType.EndObject) return table;
                 if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException($"{typeof(TTable).Name}: malformed asset");
-                // Keys are matched, not read: one that is no text (a lone surrogate) is one more key to skip.
-                bool rows = reader.ValueTextEquals("dataArray");
-                var named = rows ? null : reader.ValueTextEquals("SheetName") ? sheetName : reader.ValueTextEquals("WorksheetName") ? worksheetName : null;
+                // A key that is no text (a lone surrogate) names nothing: one more key to skip, said once, for it
+                // may be the rows themselves, badly written.
+                string? key = AssetText.Of(ref reader);
+                if (key is null && !quietRows) Log.Error($"{typeof(TTable).Name}: key {at} of the asset has a name that is not valid Unicode; it is skipped");
+                bool rows = key == "dataArray";
+                var named = key == "SheetName" ? sheetName : key == "WorksheetName" ? worksheetName : null;
                 reader.Read();
                 if (rows) table.dataArray = ReadRows(ref reader, options);
                 else if (named is not null) named.SetValue(table, NameText(ref reader, named.Name));
@@ -148,15 +151,9 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
                 reader.Skip();
                 return "";
             }
-            try
-            {
-                return reader.GetString() ?? "";
-            }
-            catch (InvalidOperationException)
-            {
-                if (!quietRows) Log.Error($"{typeof(TTable).Name}: {key} is a text that is not valid Unicode; it reads as an empty text");
-                return "";
-            }
+            if (AssetText.Of(ref reader) is { } text) return text;
+            if (!quietRows) Log.Error($"{typeof(TTable).Name}: {key} is a text that is not valid Unicode; it reads as an empty text");
+            return "";
         }
 
         // Row by row, so that one bad row (null, not an object, or a column of the wrong kind) costs that
@@ -229,21 +226,16 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             foreach (var cell in document.RootElement.EnumerateObject())
             {
                 at++;
-                string name;
-                try
-                {
-                    name = cell.Name;
-                }
-                catch (InvalidOperationException)
+                if (AssetText.NameOf(cell) is not { } name)
                 {
                     notes.Add($"cell {at} has a name that is not valid Unicode; it is left out");
                     continue;
                 }
                 // A cell of no column is passed over unread, as the row's own reader passes it over.
                 if (!columns.TryGetValue(name, out var type)) continue;
-                if (Reads(cell.Value, type, options))
+                if (Reads(cell.Value, type, options, out var read))
                 {
-                    mended[name] = Node(cell.Value);
+                    mended[name] = read;
                     continue;
                 }
                 if (WholeNumber(cell.Value, type, options) is { } whole)
@@ -290,9 +282,9 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             foreach (var entry in array.EnumerateArray())
             {
                 // A null text entry is counted here with the cell's other bad entries, so the cell is one line.
-                if (Reads(entry, element, options) && !(entry.ValueKind == JsonValueKind.Null && element == typeof(string)))
+                if (Reads(entry, element, options, out var read) && !(entry.ValueKind == JsonValueKind.Null && element == typeof(string)))
                 {
-                    mended.Add(Node(entry));
+                    mended.Add(read);
                 }
                 else if (WholeNumber(entry, element, options) is { } whole)
                 {
@@ -319,10 +311,6 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             return mended;
         }
 
-        // A cell as a node of its own, built from the parsed value rather than its raw text: the raw text may
-        // hold what only the asset's reader allows (comments, trailing commas).
-        private static JsonNode? Node(JsonElement cell) => JsonSerializer.SerializeToNode(cell);
-
         // A whole number written with a fraction or an exponent (4.0, 1e2) in a whole-number column reads as
         // that number; none when it is not whole or does not fit the column.
         private static JsonNode? WholeNumber(JsonElement cell, Type type, JsonSerializerOptions options)
@@ -341,13 +329,18 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             }
         }
 
-        // Whether the cell reads as the column's type; a null reads for a text or an array (mended after) but not for a number.
-        private static bool Reads(JsonElement cell, Type type, JsonSerializerOptions options)
+        // Whether the cell reads as the column's type; a null reads for a text or an array (mended after) but not
+        // for a number. What it reads as comes back as a node of its own, made from the value read rather than
+        // from the cell: the cell's raw text may hold what only the asset's reader allows (comments, trailing
+        // commas), and a part of it that the column's reader passes over unread may be no text (a lone surrogate
+        // in a key the column does not know), which the cell would carry into the row and throw on there.
+        private static bool Reads(JsonElement cell, Type type, JsonSerializerOptions options, out JsonNode? node)
         {
+            node = null;
             if (cell.ValueKind == JsonValueKind.Null) return !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
             try
             {
-                cell.Deserialize(type, options);
+                node = JsonSerializer.SerializeToNode(cell.Deserialize(type, options), type, options);
                 return true;
             }
             catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or NotSupportedException)
@@ -412,7 +405,8 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             return $"has no key column {KeyField.Name}";
         }
 
-        // Whether the row that starts at the reader stores the column (the reader is a copy: walking it moves nothing).
+        // Whether the row that starts at the reader stores the column (the reader is a copy: walking it moves
+        // nothing). A cell whose name is no text is not the column.
         private static bool HasCell(Utf8JsonReader reader, string column)
         {
             int depth = reader.CurrentDepth;
@@ -420,7 +414,7 @@ public sealed class DataObjectJsonConverterFactory : JsonConverterFactory
             {
                 if (reader.CurrentDepth == depth && reader.TokenType == JsonTokenType.EndObject) return false;
                 if (reader.TokenType != JsonTokenType.PropertyName) continue;
-                if (reader.ValueTextEquals(column)) return true;
+                if (AssetText.Of(ref reader) == column) return true;
                 reader.Read();
                 reader.Skip();
             }

@@ -132,10 +132,11 @@ internal static class ValueByValueReader
         var type = record.GetType();
         foreach (var member in json.EnumerateObject())
         {
-            var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
+            // A name that is no text (a lone surrogate) names no field.
+            var field = AssetText.NameOf(member) is { } named ? type.GetField(named, BindingFlags.Public | BindingFlags.Instance) : null;
             // What the asset's reader leaves alone is left alone here: unknown names and what it does not read.
             if (field is null || field.IsInitOnly || field.IsDefined(typeof(JsonIgnoreAttribute), false)) continue;
-            var name = prefix + member.Name;
+            var name = prefix + field.Name;
             if (TryRead(member.Value, field.FieldType, out var value, out var why))
             {
                 // A null where the record has a value of its own would reach its users as nothing.

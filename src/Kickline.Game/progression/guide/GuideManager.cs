@@ -185,8 +185,13 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         }
         var rows = group.configGroupActions ?? Array.Empty<GuideConfigGroupAction>();
         for (int i = 0; i < rows.Length; i++)
+        {
             if (rows[i] is null || !Enum.IsDefined(rows[i].actionType) || !guideActionMap.ContainsKey(rows[i].actionType.ToString()))
                 return $"row {i} has an unknown step type {(rows[i] is null ? "none" : Named(rows[i].actionType))}";
+            // It would save the empty id as a finished group.
+            if (rows[i].actionType == GuideActionType.SetFixedGuideRecordFinish && string.IsNullOrEmpty(rows[i].actionParam_targetPath))
+                return $"row {i} ({rows[i].actionType}) names no group";
+        }
         group.guideConditions ??= Array.Empty<GuideConditionConfig>();
         group.configGroupActions = rows;
         return null;
@@ -211,6 +216,9 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
             return false;
         }
         if (!groupBehaviorMap.TryGetValue(id, out var behavior)) return false;
+        // A group that starts by its own listener (the end of the group it waited behind) may still be queued:
+        // left there, the group would start again from its first row as soon as it ends unfinished.
+        LeaveQueue(id);
         curGuideBehavior = behavior;
         _groupMatch = StartsWithLevel(behavior.configGroup!) && MatchManager.HaveInstance ? MatchManager.Instance : null;
         _groupMatchRestarting = _groupMatch?.matchHandler?.isResetToStart ?? false;
@@ -218,6 +226,15 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
         UIManager.Instance.Open<GuideUI>();
         behavior.StartGuide();
         return true;
+    }
+
+    private void LeaveQueue(string id)
+    {
+        if (!queueGuide.Contains(id)) return;
+        var waiting = queueGuide.ToArray();
+        queueGuide.Clear();
+        foreach (var other in waiting)
+            if (other != id) queueGuide.Enqueue(other);
     }
 
     /// <summary>Tries the queued groups in order until one runs; one whose conditions no longer hold drops out.</summary>

@@ -55,7 +55,26 @@ public sealed class HttpCallbacks
 
     public bool IsEmpty => Volatile.Read(ref _handlers) is null;
 
-    public void Invoke(HttpResponse response) => Volatile.Read(ref _handlers)?.Invoke(response);
+    /// <summary>
+    /// Calls each callback in turn. One that throws (a screen gone since the request was sent) costs itself, with
+    /// one line: the others still hear the answer, and the request still ends.
+    /// </summary>
+    public void Invoke(HttpResponse response)
+    {
+        var handlers = Volatile.Read(ref _handlers);
+        if (handlers is null) return;
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler(response);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"HTTP: a callback of a request failed ({ex.GetType().Name}: {ex.Message}); the others still hear the answer");
+            }
+        }
+    }
 }
 
 public interface IHttpRequest
@@ -87,6 +106,9 @@ public sealed class HttpRequest : IHttpRequest
     public readonly HttpCallbacks onNetError = new();
 
     public HttpRequest(WebRequest webRequest) => this.webRequest = webRequest;
+
+    /// <summary>While its answer is being handed to its callbacks: its routine is the one running.</summary>
+    internal bool answering;
 
     public WebRequest webRequest { get; }
 
@@ -164,12 +186,14 @@ public sealed class HttpService : IHttpService
                 IsTooLarge = web.result == WebRequestResult.DataProcessingError,
                 RetryAfterSeconds = web.retryAfterSeconds,
             };
+            http.answering = true;
             if (response.IsSuccess) onSuccess.Invoke(response);
             else if (response.IsNetError) onNetError.Invoke(response);
             else if (response.IsError) onError.Invoke(response);
         }
         finally
         {
+            http.answering = false;
             // Also when the routine is stopped by an abort or with its host.
             web.Dispose();
         }
@@ -234,11 +258,16 @@ public sealed class HTTP : Behaviour
         if (!routine.IsDone) host.httpRequests[request] = routine;
     }
 
+    /// <summary>
+    /// Ends the request: no callback hears it. From inside one of its own callbacks the answer is already in, and
+    /// the request's routine is the one running: it ends by itself once its callbacks are done (the others of
+    /// the list still hear the answer), where stopping it would tear it down under its own feet.
+    /// </summary>
     public static void Abort(IHttpRequest request)
     {
         var host = Instance;
         host.service.Abort(request);
-        if (host.httpRequests.Remove(request, out var routine)) host.StopRoutine(routine);
+        if (host.httpRequests.Remove(request, out var routine) && request is not HttpRequest { answering: true }) host.StopRoutine(routine);
     }
 
     private IEnumerator Run(IHttpRequest request, HttpCallbacks onSuccess, HttpCallbacks onError, HttpCallbacks onNetError)

@@ -200,6 +200,30 @@ public sealed class ConfigTests : WorldFixture
         Assert.False(HasLog(LogType.Error, "The global configuration \"Configs/GlobalConfig\" is missing"));
     }
 
+    // A name that is no text (a lone surrogate escape) makes the whole read refuse the asset; read value by
+    // value, it names nothing and the settings around it stand.
+    [Theory]
+    [InlineData("\\ud800")]
+    [InlineData("\\udc00abc")]
+    [InlineData("\\udc00\\ud800mainVersion")]
+    public void A_settings_name_that_is_no_text_costs_nothing_but_itself(string bad)
+    {
+        ShipGlobalConfig($$"""
+            {
+              "{{bad}}": 1,
+              "applicationSetting": {"mainVersion": "2.1", "{{bad}}": "3.0", "bundleBuildVersion": 7},
+              "debugSetting": {"{{bad}}": false, "forbidGuide": true}
+            }
+            """);
+
+        var config = ConfigManager.Instance.globalConfig;
+
+        Assert.True(ConfigManager.Instance.globalConfigFromAsset);
+        Assert.Equal(("2.1", 7), (config.applicationSetting.mainVersion, config.applicationSetting.bundleBuildVersion));
+        Assert.True(config.debugSetting.forbidGuide);
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Exception);
+    }
+
     [Fact]
     public void A_settings_asset_that_reads_but_leaves_a_record_or_a_list_null_keeps_their_built_in_values()
     {

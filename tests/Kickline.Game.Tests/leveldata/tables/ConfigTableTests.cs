@@ -146,7 +146,8 @@ public sealed class ConfigTableTests : TableFixture
     [Theory]
     [InlineData("""{"SheetName":"\ud800","WorksheetName":"w","dataArray":[{"_id":"7"},{"_id":"8"}]}""", "", "w", "TeamConfigs: SheetName is a text that is not valid Unicode; it reads as an empty text")]
     [InlineData("""{"SheetName":"s","WorksheetName":"\udc00","dataArray":[{"_id":"7"},{"_id":"8"}]}""", "s", "", "TeamConfigs: WorksheetName is a text that is not valid Unicode; it reads as an empty text")]
-    [InlineData("""{"\ud800":"x","SheetName":"s","dataArray":[{"_id":"7"},{"_id":"8"}],"WorksheetName":{"a":[1]}}""", "s", "", null)]
+    [InlineData("""{"\ud800":"x","SheetName":"s","dataArray":[{"_id":"7"},{"_id":"8"}],"WorksheetName":{"a":[1]}}""", "s", "", "TeamConfigs: key 1 of the asset has a name that is not valid Unicode; it is skipped")]
+    [InlineData("""{"SheetName":"s","\ud800abc":"x","dataArray":[{"_id":"7"},{"_id":"8"}],"WorksheetName":"w"}""", "s", "w", "TeamConfigs: key 2 of the asset has a name that is not valid Unicode; it is skipped")]
     public void A_sheet_name_or_key_of_the_asset_that_is_no_text_costs_only_itself(string asset, string sheet, string worksheet, string? line)
     {
         var teams = Read<TeamConfigs>(asset);

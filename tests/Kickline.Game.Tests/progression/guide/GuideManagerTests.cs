@@ -77,6 +77,9 @@ public sealed class GuideManagerTests : GuideFixture
         { "row 1 has an unknown step type (unknown)", Group("bad", null, Wait, new GuideConfigGroupAction { actionType = (GuideActionType)42 }) },
         { "empty id", Group("") },
         { "the id is taken by an earlier group", Group("good") },
+        // A record row that names no group would save the empty id as a finished group.
+        { "row 0 (SetFixedGuideRecordFinish) names no group", Group("bad", null, Row(GuideActionType.SetFixedGuideRecordFinish)) },
+        { "row 1 (SetFixedGuideRecordFinish) names no group", Group("bad", null, Row(GuideActionType.SendTrackEvent, path: "k"), Row(GuideActionType.SetFixedGuideRecordFinish, path: null!)) },
     };
 
     [Theory]
@@ -90,6 +93,7 @@ public sealed class GuideManagerTests : GuideFixture
         Manager.Open<TestDialogA>();
         Assert.Equal(new[] { "action,0__start", "action,2__start" }, Tracks());
         Assert.DoesNotContain(bad.guideGroupUid, Saved().Where(s => s == "bad" || s == ""));
+        Assert.DoesNotContain("", Saved());
     }
 
     [Fact]
@@ -174,6 +178,30 @@ public sealed class GuideManagerTests : GuideFixture
         Manager.Open<TestDialogB>();
         Assert.Equal(new[] { "Started first", "Started chained" }, Notices.Where(n => n.StartsWith("Started")).Take(2));
         Assert.Equal(new[] { "queued" }, Guide.queueGuide);
+    }
+
+    // A queued group woken by the end of the running one, through its own listener, leaves the queue as it starts:
+    // ended unfinished, it does not start again at once from its first row by its stale place in the queue.
+    [Fact]
+    public void A_queued_group_that_starts_on_the_end_of_another_leaves_the_queue()
+    {
+        var store = new StorageDataAccess<GuideData>(GuideManager.SaveKey);
+        store.saveData.guideGroupFinishList.Add("zero");
+        store.SaveToStorage();
+        Boot(Config(Group("first", null, Wait), Group("second", new[] { When(GuideConditionType.FinishGuideGroup, "zero") }, Row(GuideActionType.WaitTargetDialog, "TestDialogC"))));
+        Assert.Equal(new[] { "second" }, Guide.queueGuide);
+
+        Manager.Open<TestDialogB>();
+        Assert.Equal("second", Guide.curGuideBehavior?.configGroup?.guideGroupUid);
+        Assert.Empty(Guide.queueGuide);
+
+        Notices.Clear();
+        Guide.EndRunningGroup("the level was left");
+        Assert.Null(Guide.curGuideBehavior);
+        Assert.Equal(new[] { "Ended second" }, Notices);
+        // Still watching: its next event starts it again.
+        EventDispatcher.Dispatch(GuideEvent.GuideGroupFinish);
+        Assert.Equal("second", Guide.curGuideBehavior?.configGroup?.guideGroupUid);
     }
 
     [Fact]

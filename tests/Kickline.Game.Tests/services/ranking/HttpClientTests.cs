@@ -151,6 +151,62 @@ public sealed class HttpClientTests : WebWorld
         Assert.Equal(new[] { "success S 200 fine" }, _calls);
     }
 
+    // Each list of an answer, its first callback aborting its own request: the answer is in, so the abort has
+    // nothing left to stop; the request ends as any other, and the list's other callbacks still hear it.
+    [Theory]
+    [InlineData("/ok", "success S 200 fine")]
+    [InlineData("/missing", "error E 404 no such thing")]
+    [InlineData("refused", "net N 0 ")]
+    public void An_abort_from_inside_its_own_callback_ends_the_request_cleanly(string path, string expected)
+    {
+        string url = path == "refused" ? RefusedAddress() + "/ok" : _server.Address + path;
+        HttpRequest request = null!;
+        void AbortOwn(HttpResponse r)
+        {
+            _calls.Add("aborting");
+            request.Abort();
+        }
+        request = (HttpRequest)HTTP.Get(url).OnSuccess(AbortOwn).OnError(AbortOwn).OnNetError(AbortOwn);
+        Watched(request).Send();
+
+        FramesUntilReal(() => _calls.Count > 1);
+        FramesFor(0.05);
+
+        Assert.Equal(new[] { "aborting", expected }, _calls);
+        Assert.DoesNotContain(Logged, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Empty(HTTP.Instance.httpRequests);
+        Assert.Throws<ObjectDisposedException>(() => request.webRequest.SendWebRequest());
+    }
+
+    // A callback that throws, first, in the middle or last of its list: the others still run, one line says so,
+    // and the request ends as any other.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_callback_that_throws_costs_only_itself_with_one_line(int throwing)
+    {
+        var request = (HttpRequest)HTTP.Get(_server.Address + "/ok");
+        for (int i = 0; i < 3; i++)
+        {
+            int at = i;
+            request.OnSuccess(_ =>
+            {
+                if (at == throwing) throw new InvalidOperationException("a screen that is gone");
+                _calls.Add("heard " + at);
+            });
+        }
+        request.Send();
+
+        FramesUntilReal(() => HTTP.Instance.httpRequests.Count == 0);
+        FramesFor(0.05);
+
+        Assert.Equal(Enumerable.Range(0, 3).Where(i => i != throwing).Select(i => "heard " + i), _calls);
+        var line = Assert.Single(Logged, l => l.Type is LogType.Error or LogType.Exception);
+        Assert.Contains("a screen that is gone", line.Message);
+        Assert.Throws<ObjectDisposedException>(() => request.webRequest.SendWebRequest());
+    }
+
     [Fact]
     public void A_request_across_a_scene_load_calls_back()
     {
