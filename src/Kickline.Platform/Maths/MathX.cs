@@ -7,6 +7,8 @@ namespace Kickline.Platform;
 /// +Y is up, +Z is forward; angles are in degrees; Euler angles apply Z, then X, then Y
 /// (roll, pitch, yaw), so a yaw of +90° turns forward (0,0,1) into right (1,0,0).
 /// Everything here is allocation-free so that it can run every frame.
+/// A value that is not a finite number (from data, or from a division by zero upstream) never passes through
+/// a clamp, blend or step as NaN: it counts as the lower bound, as no blend, or as no step, as each says.
 /// </summary>
 public static class MathX
 {
@@ -20,22 +22,46 @@ public static class MathX
 
     // ---------------------------------------------------------------- scalars
 
-    public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+    /// <summary>value within [min, max]. A NaN value counts as min (as max when min is NaN, else 0); a NaN bound is no bound.</summary>
+    public static float Clamp(float value, float min, float max)
+    {
+        if (value > max) return max;
+        if (value >= min) return value;
+        if (float.IsNaN(value)) return !float.IsNaN(min) ? min : !float.IsNaN(max) ? max : 0f;
+        return float.IsNaN(min) ? value : min;
+    }
 
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
 
-    public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
+    /// <summary>value within [0, 1]; NaN counts as 0.</summary>
+    public static float Clamp01(float value) => value > 1f ? 1f : value >= 0f ? value : 0f;
+
+    /// <summary><paramref name="value"/> where it is a finite number, else <paramref name="fallback"/>.</summary>
+    public static float FiniteOr(float value, float fallback) => float.IsFinite(value) ? value : fallback;
+
+    /// <summary>
+    /// A span of seconds fit to wait or to run over: negative ones and those that are not finite count as 0,
+    /// so a wait of NaN or of infinity ends at the next chance instead of never.
+    /// </summary>
+    public static float Duration(float seconds) => seconds > 0f && float.IsFinite(seconds) ? seconds : 0f;
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>a + (b − a)·t without clamping t; a t that is not finite blends nothing and answers a.</summary>
+    public static float LerpUnclamped(float a, float b, float t) => float.IsFinite(t) ? a + (b - a) * t : a;
 
     /// <summary>Where <paramref name="value"/> lies between a and b, clamped to [0, 1]; 0 when a equals b.</summary>
     public static float InverseLerp(float a, float b, float value) => a != b ? Clamp01((value - a) / (b - a)) : 0f;
 
-    /// <summary>Steps from current toward target by at most maxDelta, never past it.</summary>
+    /// <summary>
+    /// Steps from current toward target by at most maxDelta, never past it. A target that is not finite, or a
+    /// step that is NaN or −∞, moves nothing (+∞ arrives); a current value that is not finite is put on the
+    /// target (on 0 when neither is finite).
+    /// </summary>
     public static float MoveTowards(float current, float target, float maxDelta)
     {
+        if (!float.IsFinite(current)) return float.IsFinite(target) ? target : 0f;
+        if (!float.IsFinite(target) || NoStep(maxDelta)) return current;
         float diff = target - current;
         if (MathF.Abs(diff) <= maxDelta) return target;
         return current + MathF.Sign(diff) * maxDelta;
@@ -56,9 +82,10 @@ public static class MathX
         return r >= length ? 0f : r;
     }
 
-    /// <summary>Goes from 0 up to length and back down, repeatedly, as t grows.</summary>
+    /// <summary>Goes from 0 up to length and back down, repeatedly, as t grows; 0 when either is not finite.</summary>
     public static float PingPong(float t, float length)
     {
+        if (!float.IsFinite(t) || !float.IsFinite(length)) return 0f;
         float r = t - MathF.Floor(t / (length * 2f)) * (length * 2f);
         r = Clamp(r, 0f, length * 2f);
         return length - MathF.Abs(r - length);
@@ -82,9 +109,11 @@ public static class MathX
         return delta;
     }
 
-    /// <summary><see cref="MoveTowards(float,float,float)"/> for angles: turns the short way round.</summary>
+    /// <summary><see cref="MoveTowards(float,float,float)"/> for angles: turns the short way round; what is not finite as there.</summary>
     public static float MoveTowardsAngle(float current, float target, float maxDelta)
     {
+        if (!float.IsFinite(current)) return float.IsFinite(target) ? target : 0f;
+        if (!float.IsFinite(target) || NoStep(maxDelta)) return current;
         float delta = DeltaAngle(current, target);
         if (-maxDelta < delta && delta < maxDelta) return target;
         return MoveTowards(current, current + delta, maxDelta);
@@ -101,8 +130,14 @@ public static class MathX
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime,
         float maxSpeed = float.PositiveInfinity)
     {
-        if (!(deltaTime > 0f)) return current;
-        smoothTime = MathF.Max(0.0001f, smoothTime);
+        if (!SpringInputs(ref smoothTime, deltaTime, ref maxSpeed)) return current;
+        if (!float.IsFinite(target)) return current;
+        if (!float.IsFinite(velocity)) velocity = 0f;
+        if (!float.IsFinite(current) || deltaTime == float.PositiveInfinity)
+        {
+            velocity = 0f;
+            return target;
+        }
         float omega = 2f / smoothTime;
         float decay = SpringDecay(omega * deltaTime);
 
@@ -128,8 +163,14 @@ public static class MathX
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime,
         float maxSpeed = float.PositiveInfinity)
     {
-        if (!(deltaTime > 0f)) return current;
-        smoothTime = MathF.Max(0.0001f, smoothTime);
+        if (!SpringInputs(ref smoothTime, deltaTime, ref maxSpeed)) return current;
+        if (!IsFinite(target)) return current;
+        if (!IsFinite(velocity)) velocity = Vector3.Zero;
+        if (!IsFinite(current) || deltaTime == float.PositiveInfinity)
+        {
+            velocity = Vector3.Zero;
+            return target;
+        }
         float omega = 2f / smoothTime;
         float decay = SpringDecay(omega * deltaTime);
 
@@ -149,39 +190,62 @@ public static class MathX
         return result;
     }
 
+    // A step of no time, or of no number, changes nothing (false); a smoothing time that is not a positive
+    // finite number is the shortest one, and a top speed that is not a number (or below 0) is no limit.
+    private static bool SpringInputs(ref float smoothTime, float deltaTime, ref float maxSpeed)
+    {
+        if (!(deltaTime > 0f)) return false;
+        smoothTime = smoothTime > 0.0001f && float.IsFinite(smoothTime) ? smoothTime : 0.0001f;
+        if (!(maxSpeed >= 0f)) maxSpeed = float.PositiveInfinity;
+        return true;
+    }
+
+    private static bool NoStep(float maxDelta) => float.IsNaN(maxDelta) || maxDelta == float.NegativeInfinity;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
     // exp(-x) by its low-order expansion: cheap, and accurate enough for x up to a few units.
     private static float SpringDecay(float x) => 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
 
     // ---------------------------------------------------------------- vectors
 
-    /// <summary>The unit vector along v, or zero when v is too short to have a direction.</summary>
+    /// <summary>The unit vector along v, or zero when v is too short (or not finite enough) to have a direction.</summary>
     public static Vector3 SafeNormalize(Vector3 v)
     {
         float len = v.Length();
-        return len > NormalizeEpsilon ? v / len : Vector3.Zero;
+        return len > NormalizeEpsilon && float.IsFinite(len) ? v / len : Vector3.Zero;
     }
 
     public static Vector2 SafeNormalize(Vector2 v)
     {
         float len = v.Length();
-        return len > NormalizeEpsilon ? v / len : Vector2.Zero;
+        return len > NormalizeEpsilon && float.IsFinite(len) ? v / len : Vector2.Zero;
     }
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, Clamp01(t));
 
-    /// <summary>v shortened to at most maxLength; shorter vectors are unchanged.</summary>
+    /// <summary>
+    /// v shortened to at most maxLength; shorter vectors are unchanged. A limit that is not a number counts as
+    /// 0, and so does a vector with a part that is not finite: it has no length to keep.
+    /// </summary>
     public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
     {
+        if (!IsFinite(v)) return Vector3.Zero;
+        if (float.IsNaN(maxLength)) return Vector3.Zero;
         float sqr = v.LengthSquared();
         if (sqr <= maxLength * maxLength) return v;
         return v * (maxLength / MathF.Sqrt(sqr));
     }
 
-    /// <summary>Moves current toward target by at most maxDistanceDelta, arriving exactly.</summary>
+    /// <summary>Moves current toward target by at most maxDistanceDelta, arriving exactly; what is not finite as for floats.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
+        if (!IsFinite(current)) return IsFinite(target) ? target : Vector3.Zero;
+        if (!IsFinite(target) || NoStep(maxDistanceDelta)) return current;
         Vector3 diff = target - current;
         float sqr = diff.LengthSquared();
         if (sqr == 0f || (maxDistanceDelta >= 0f && sqr <= maxDistanceDelta * maxDistanceDelta)) return target;
@@ -190,6 +254,8 @@ public static class MathX
 
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
     {
+        if (!IsFinite(current)) return IsFinite(target) ? target : Vector2.Zero;
+        if (!IsFinite(target) || NoStep(maxDistanceDelta)) return current;
         Vector2 diff = target - current;
         float sqr = diff.LengthSquared();
         if (sqr == 0f || (maxDistanceDelta >= 0f && sqr <= maxDistanceDelta * maxDistanceDelta)) return target;
@@ -215,11 +281,11 @@ public static class MathX
     /// <summary>The direction bounced off a surface with the unit normal given.</summary>
     public static Vector3 Reflect(Vector3 direction, Vector3 normal) => Vector3.Reflect(direction, normal);
 
-    /// <summary>The unsigned angle between two directions in degrees, [0, 180]; 0 when either is zero.</summary>
+    /// <summary>The unsigned angle between two directions in degrees, [0, 180]; 0 when either is zero or not finite.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {
         float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (denom < SqrEpsilon) return 0f;
+        if (!(denom >= SqrEpsilon) || !float.IsFinite(denom)) return 0f;
         float cos = Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
         return MathF.Acos(cos) * Rad2Deg;
     }
@@ -237,7 +303,7 @@ public static class MathX
     public static float Angle(Vector2 from, Vector2 to)
     {
         float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (denom < SqrEpsilon) return 0f;
+        if (!(denom >= SqrEpsilon) || !float.IsFinite(denom)) return 0f;
         float cos = Clamp(Vector2.Dot(from, to) / denom, -1f, 1f);
         return MathF.Acos(cos) * Rad2Deg;
     }
@@ -396,12 +462,13 @@ public static class MathX
     /// <summary>Spherical blend from a to b with t clamped to [0, 1].</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
 
-    /// <summary>Turns from toward to by at most maxDegrees, arriving exactly.</summary>
+    /// <summary>Turns from toward to by at most maxDegrees, arriving exactly; a turn that is not a number turns nothing.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);
         if (angle == 0f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+        float t = maxDegrees / angle;
+        return Quaternion.Slerp(from, to, t > 1f ? 1f : float.IsFinite(t) ? t : 0f);
     }
 
     /// <summary>v turned by q.</summary>

@@ -91,11 +91,11 @@ public sealed class TweenRunner<T> where T : struct, ITweenValue
     private static IEnumerator Start(T tweenInfo)
     {
         if (!tweenInfo.ValidTarget()) yield break;
-        float elapsed = 0;
-        while (elapsed < tweenInfo.duration)
+        float elapsed = 0, duration = MathX.Duration(tweenInfo.duration);
+        while (elapsed < duration)
         {
             elapsed += tweenInfo.ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-            tweenInfo.TweenValue(MathX.Clamp01(elapsed / tweenInfo.duration));
+            tweenInfo.TweenValue(MathX.Clamp01(elapsed / duration));
             yield return null;
         }
         tweenInfo.TweenValue(1f);
