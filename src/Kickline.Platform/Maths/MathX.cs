@@ -7,8 +7,11 @@ namespace Kickline.Platform;
 /// +Y is up, +Z is forward; angles are in degrees; Euler angles apply Z, then X, then Y
 /// (roll, pitch, yaw), so a yaw of +90° turns forward (0,0,1) into right (1,0,0).
 /// Everything here is allocation-free so that it can run every frame.
-/// A value that is not a finite number (from data, or from a division by zero upstream) never passes through
-/// a clamp, blend or step as NaN: it counts as the lower bound, as no blend, or as no step, as each says.
+/// What is not a finite number (from data, or a division by zero upstream) is held to one rule. A clamp
+/// answers within its bounds whatever it is given: NaN counts as the lower bound. What says how far, how fast or
+/// how long (a blend factor, a step, a smoothing time, a top speed, a time step, a limit of length) counts as its
+/// bound, as no blend or no step, or as its default. The values themselves that are blended, stepped or measured
+/// are not made up: NaN in gives NaN out (never a throw), so that a caller's own check for a finite value sees it.
 /// </summary>
 public static class MathX
 {
@@ -54,15 +57,15 @@ public static class MathX
     public static float InverseLerp(float a, float b, float value) => a != b ? Clamp01((value - a) / (b - a)) : 0f;
 
     /// <summary>
-    /// Steps from current toward target by at most maxDelta, never past it. A target that is not finite, or a
-    /// step that is NaN or −∞, moves nothing (+∞ arrives); a current value that is not finite is put on the
-    /// target (on 0 when neither is finite).
+    /// Steps from current toward target by at most maxDelta, never past it. A step that is NaN or −∞ moves
+    /// nothing (+∞ arrives); NaN for either end gives NaN.
     /// </summary>
     public static float MoveTowards(float current, float target, float maxDelta)
     {
-        if (!float.IsFinite(current)) return float.IsFinite(target) ? target : 0f;
-        if (!float.IsFinite(target) || NoStep(maxDelta)) return current;
+        if (current == target) return target;
         float diff = target - current;
+        if (float.IsNaN(diff)) return float.NaN;
+        if (NoStep(maxDelta)) return current;
         if (MathF.Abs(diff) <= maxDelta) return target;
         return current + MathF.Sign(diff) * maxDelta;
     }
@@ -74,18 +77,20 @@ public static class MathX
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
-    /// <summary>Wraps t into [0, length): like a modulo that is never negative.</summary>
+    /// <summary>Wraps t into [0, length): like a modulo that is never negative; NaN for a t that is not finite.</summary>
     public static float Repeat(float t, float length)
     {
+        if (!float.IsFinite(t)) return float.NaN;
         float r = Clamp(t - MathF.Floor(t / length) * length, 0f, length);
         // Rounding can land exactly on length for tiny negative t; keep the interval half-open.
         return r >= length ? 0f : r;
     }
 
-    /// <summary>Goes from 0 up to length and back down, repeatedly, as t grows; 0 when either is not finite.</summary>
+    /// <summary>Goes from 0 up to length and back down, repeatedly, as t grows; 0 for a length that is not finite.</summary>
     public static float PingPong(float t, float length)
     {
-        if (!float.IsFinite(t) || !float.IsFinite(length)) return 0f;
+        if (!float.IsFinite(t)) return float.NaN;
+        if (!float.IsFinite(length)) return 0f;
         float r = t - MathF.Floor(t / (length * 2f)) * (length * 2f);
         r = Clamp(r, 0f, length * 2f);
         return length - MathF.Abs(r - length);
@@ -112,8 +117,6 @@ public static class MathX
     /// <summary><see cref="MoveTowards(float,float,float)"/> for angles: turns the short way round; what is not finite as there.</summary>
     public static float MoveTowardsAngle(float current, float target, float maxDelta)
     {
-        if (!float.IsFinite(current)) return float.IsFinite(target) ? target : 0f;
-        if (!float.IsFinite(target) || NoStep(maxDelta)) return current;
         float delta = DeltaAngle(current, target);
         if (-maxDelta < delta && delta < maxDelta) return target;
         return MoveTowards(current, current + delta, maxDelta);
@@ -131,9 +134,8 @@ public static class MathX
         float maxSpeed = float.PositiveInfinity)
     {
         if (!SpringInputs(ref smoothTime, deltaTime, ref maxSpeed)) return current;
-        if (!float.IsFinite(target)) return current;
         if (!float.IsFinite(velocity)) velocity = 0f;
-        if (!float.IsFinite(current) || deltaTime == float.PositiveInfinity)
+        if (deltaTime == float.PositiveInfinity)
         {
             velocity = 0f;
             return target;
@@ -164,9 +166,8 @@ public static class MathX
         float maxSpeed = float.PositiveInfinity)
     {
         if (!SpringInputs(ref smoothTime, deltaTime, ref maxSpeed)) return current;
-        if (!IsFinite(target)) return current;
         if (!IsFinite(velocity)) velocity = Vector3.Zero;
-        if (!IsFinite(current) || deltaTime == float.PositiveInfinity)
+        if (deltaTime == float.PositiveInfinity)
         {
             velocity = Vector3.Zero;
             return target;
@@ -191,7 +192,8 @@ public static class MathX
     }
 
     // A step of no time, or of no number, changes nothing (false); a smoothing time that is not a positive
-    // finite number is the shortest one, and a top speed that is not a number (or below 0) is no limit.
+    // finite number is the shortest one, and a top speed that is not a number (or below 0) is no limit. A speed
+    // carried in that is not finite starts from rest; a step of endless time arrives.
     private static bool SpringInputs(ref float smoothTime, float deltaTime, ref float maxSpeed)
     {
         if (!(deltaTime > 0f)) return false;
@@ -204,48 +206,41 @@ public static class MathX
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
-
     // exp(-x) by its low-order expansion: cheap, and accurate enough for x up to a few units.
     private static float SpringDecay(float x) => 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
 
     // ---------------------------------------------------------------- vectors
 
-    /// <summary>The unit vector along v, or zero when v is too short (or not finite enough) to have a direction.</summary>
+    /// <summary>The unit vector along v, or zero when v is too short to have a direction.</summary>
     public static Vector3 SafeNormalize(Vector3 v)
     {
         float len = v.Length();
-        return len > NormalizeEpsilon && float.IsFinite(len) ? v / len : Vector3.Zero;
+        return len > NormalizeEpsilon ? v / len : Vector3.Zero;
     }
 
     public static Vector2 SafeNormalize(Vector2 v)
     {
         float len = v.Length();
-        return len > NormalizeEpsilon && float.IsFinite(len) ? v / len : Vector2.Zero;
+        return len > NormalizeEpsilon ? v / len : Vector2.Zero;
     }
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, Clamp01(t));
 
-    /// <summary>
-    /// v shortened to at most maxLength; shorter vectors are unchanged. A limit that is not a number counts as
-    /// 0, and so does a vector with a part that is not finite: it has no length to keep.
-    /// </summary>
+    /// <summary>v shortened to at most maxLength; shorter vectors are unchanged. A limit that is not a number counts as 0.</summary>
     public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
     {
-        if (!IsFinite(v)) return Vector3.Zero;
         if (float.IsNaN(maxLength)) return Vector3.Zero;
         float sqr = v.LengthSquared();
         if (sqr <= maxLength * maxLength) return v;
         return v * (maxLength / MathF.Sqrt(sqr));
     }
 
-    /// <summary>Moves current toward target by at most maxDistanceDelta, arriving exactly; what is not finite as for floats.</summary>
+    /// <summary>Moves current toward target by at most maxDistanceDelta, arriving exactly; a step that is NaN or −∞ moves nothing.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
-        if (!IsFinite(current)) return IsFinite(target) ? target : Vector3.Zero;
-        if (!IsFinite(target) || NoStep(maxDistanceDelta)) return current;
+        if (NoStep(maxDistanceDelta)) return current;
         Vector3 diff = target - current;
         float sqr = diff.LengthSquared();
         if (sqr == 0f || (maxDistanceDelta >= 0f && sqr <= maxDistanceDelta * maxDistanceDelta)) return target;
@@ -254,8 +249,7 @@ public static class MathX
 
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
     {
-        if (!IsFinite(current)) return IsFinite(target) ? target : Vector2.Zero;
-        if (!IsFinite(target) || NoStep(maxDistanceDelta)) return current;
+        if (NoStep(maxDistanceDelta)) return current;
         Vector2 diff = target - current;
         float sqr = diff.LengthSquared();
         if (sqr == 0f || (maxDistanceDelta >= 0f && sqr <= maxDistanceDelta * maxDistanceDelta)) return target;
@@ -281,12 +275,13 @@ public static class MathX
     /// <summary>The direction bounced off a surface with the unit normal given.</summary>
     public static Vector3 Reflect(Vector3 direction, Vector3 normal) => Vector3.Reflect(direction, normal);
 
-    /// <summary>The unsigned angle between two directions in degrees, [0, 180]; 0 when either is zero or not finite.</summary>
+    /// <summary>The unsigned angle between two directions in degrees, [0, 180]; 0 when either is zero.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {
         float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (!(denom >= SqrEpsilon) || !float.IsFinite(denom)) return 0f;
-        float cos = Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
+        if (denom < SqrEpsilon) return 0f;
+        // A direction that is not a number has no angle to give: NaN passes (Math.Clamp keeps it).
+        float cos = Math.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
         return MathF.Acos(cos) * Rad2Deg;
     }
 
@@ -303,8 +298,8 @@ public static class MathX
     public static float Angle(Vector2 from, Vector2 to)
     {
         float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (!(denom >= SqrEpsilon) || !float.IsFinite(denom)) return 0f;
-        float cos = Clamp(Vector2.Dot(from, to) / denom, -1f, 1f);
+        if (denom < SqrEpsilon) return 0f;
+        float cos = Math.Clamp(Vector2.Dot(from, to) / denom, -1f, 1f);
         return MathF.Acos(cos) * Rad2Deg;
     }
 
