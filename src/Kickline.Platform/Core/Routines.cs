@@ -23,16 +23,16 @@ public sealed class WaitForFrameEnd
     public static readonly WaitForFrameEnd Instance = new();
 }
 
-/// <summary>Resume after this many seconds of scaled game time.</summary>
+/// <summary>Resume after this many seconds of scaled game time; a span that is not finite is no wait (the next frame).</summary>
 public sealed class WaitSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; } = MathX.Duration(seconds);
 }
 
-/// <summary>Resume after this many seconds of real time; the time scale does not stretch it.</summary>
+/// <summary>Resume after this many seconds of real time; the time scale does not stretch it. A span that is not finite is no wait.</summary>
 public sealed class WaitRealSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; } = MathX.Duration(seconds);
 }
 
 /// <summary>A wait object of one's own: the routine resumes once <see cref="KeepWaiting"/> answers false.</summary>

@@ -56,7 +56,7 @@ public static class Time
     public static float timeScale
     {
         get => _timeScale;
-        set => _timeScale = value < 0 ? 0 : value;
+        set => _timeScale = value < 0 ? 0 : MathX.FiniteOr(value, 1f); // no number, or no bound: the normal pace
     }
 
     /// <summary>Real seconds since start-up, read live from the clock (not frozen for the frame).</summary>

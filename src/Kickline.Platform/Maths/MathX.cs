@@ -7,6 +7,11 @@ namespace Kickline.Platform;
 /// +Y is up, +Z is forward; angles are in degrees; Euler angles apply Z, then X, then Y
 /// (roll, pitch, yaw), so a yaw of +90° turns forward (0,0,1) into right (1,0,0).
 /// Everything here is allocation-free so that it can run every frame.
+/// What is not a finite number (from data, or a division by zero upstream) is held to one rule. A clamp
+/// answers within its bounds whatever it is given: NaN counts as the lower bound. What says how far, how fast or
+/// how long (a blend factor, a step, a smoothing time, a top speed, a time step, a limit of length) counts as its
+/// bound, as no blend or no step, or as its default. The values themselves that are blended, stepped or measured
+/// are not made up: NaN in gives NaN out (never a throw), so that a caller's own check for a finite value sees it.
 /// </summary>
 public static class MathX
 {
@@ -20,23 +25,47 @@ public static class MathX
 
     // ---------------------------------------------------------------- scalars
 
-    public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+    /// <summary>value within [min, max]. A NaN value counts as min (as max when min is NaN, else 0); a NaN bound is no bound.</summary>
+    public static float Clamp(float value, float min, float max)
+    {
+        if (value > max) return max;
+        if (value >= min) return value;
+        if (float.IsNaN(value)) return !float.IsNaN(min) ? min : !float.IsNaN(max) ? max : 0f;
+        return float.IsNaN(min) ? value : min;
+    }
 
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
 
-    public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
+    /// <summary>value within [0, 1]; NaN counts as 0.</summary>
+    public static float Clamp01(float value) => value > 1f ? 1f : value >= 0f ? value : 0f;
+
+    /// <summary><paramref name="value"/> where it is a finite number, else <paramref name="fallback"/>.</summary>
+    public static float FiniteOr(float value, float fallback) => float.IsFinite(value) ? value : fallback;
+
+    /// <summary>
+    /// A span of seconds fit to wait or to run over: negative ones and those that are not finite count as 0,
+    /// so a wait of NaN or of infinity ends at the next chance instead of never.
+    /// </summary>
+    public static float Duration(float seconds) => seconds > 0f && float.IsFinite(seconds) ? seconds : 0f;
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>a + (b − a)·t without clamping t; a t that is not finite blends nothing and answers a.</summary>
+    public static float LerpUnclamped(float a, float b, float t) => float.IsFinite(t) ? a + (b - a) * t : a;
 
     /// <summary>Where <paramref name="value"/> lies between a and b, clamped to [0, 1]; 0 when a equals b.</summary>
     public static float InverseLerp(float a, float b, float value) => a != b ? Clamp01((value - a) / (b - a)) : 0f;
 
-    /// <summary>Steps from current toward target by at most maxDelta, never past it.</summary>
+    /// <summary>
+    /// Steps from current toward target by at most maxDelta, never past it. A step that is NaN or −∞ moves
+    /// nothing (+∞ arrives); NaN for either end gives NaN.
+    /// </summary>
     public static float MoveTowards(float current, float target, float maxDelta)
     {
+        if (current == target) return target;
         float diff = target - current;
+        if (float.IsNaN(diff)) return float.NaN;
+        if (NoStep(maxDelta)) return current;
         if (MathF.Abs(diff) <= maxDelta) return target;
         return current + MathF.Sign(diff) * maxDelta;
     }
@@ -48,17 +77,20 @@ public static class MathX
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
-    /// <summary>Wraps t into [0, length): like a modulo that is never negative.</summary>
+    /// <summary>Wraps t into [0, length): like a modulo that is never negative; NaN for a t that is not finite.</summary>
     public static float Repeat(float t, float length)
     {
+        if (!float.IsFinite(t)) return float.NaN;
         float r = Clamp(t - MathF.Floor(t / length) * length, 0f, length);
         // Rounding can land exactly on length for tiny negative t; keep the interval half-open.
         return r >= length ? 0f : r;
     }
 
-    /// <summary>Goes from 0 up to length and back down, repeatedly, as t grows.</summary>
+    /// <summary>Goes from 0 up to length and back down, repeatedly, as t grows; 0 for a length that is not finite.</summary>
     public static float PingPong(float t, float length)
     {
+        if (!float.IsFinite(t)) return float.NaN;
+        if (!float.IsFinite(length)) return 0f;
         float r = t - MathF.Floor(t / (length * 2f)) * (length * 2f);
         r = Clamp(r, 0f, length * 2f);
         return length - MathF.Abs(r - length);
@@ -82,7 +114,7 @@ public static class MathX
         return delta;
     }
 
-    /// <summary><see cref="MoveTowards(float,float,float)"/> for angles: turns the short way round.</summary>
+    /// <summary><see cref="MoveTowards(float,float,float)"/> for angles: turns the short way round; what is not finite as there.</summary>
     public static float MoveTowardsAngle(float current, float target, float maxDelta)
     {
         float delta = DeltaAngle(current, target);
@@ -101,8 +133,13 @@ public static class MathX
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime,
         float maxSpeed = float.PositiveInfinity)
     {
-        if (!(deltaTime > 0f)) return current;
-        smoothTime = MathF.Max(0.0001f, smoothTime);
+        if (!SpringInputs(ref smoothTime, deltaTime, ref maxSpeed)) return current;
+        if (!float.IsFinite(velocity)) velocity = 0f;
+        if (deltaTime == float.PositiveInfinity)
+        {
+            velocity = 0f;
+            return target;
+        }
         float omega = 2f / smoothTime;
         float decay = SpringDecay(omega * deltaTime);
 
@@ -128,8 +165,13 @@ public static class MathX
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime,
         float maxSpeed = float.PositiveInfinity)
     {
-        if (!(deltaTime > 0f)) return current;
-        smoothTime = MathF.Max(0.0001f, smoothTime);
+        if (!SpringInputs(ref smoothTime, deltaTime, ref maxSpeed)) return current;
+        if (!IsFinite(velocity)) velocity = Vector3.Zero;
+        if (deltaTime == float.PositiveInfinity)
+        {
+            velocity = Vector3.Zero;
+            return target;
+        }
         float omega = 2f / smoothTime;
         float decay = SpringDecay(omega * deltaTime);
 
@@ -148,6 +190,21 @@ public static class MathX
         }
         return result;
     }
+
+    // A step of no time, or of no number, changes nothing (false); a smoothing time that is not a positive
+    // finite number is the shortest one, and a top speed that is not a number (or below 0) is no limit. A speed
+    // carried in that is not finite starts from rest; a step of endless time arrives.
+    private static bool SpringInputs(ref float smoothTime, float deltaTime, ref float maxSpeed)
+    {
+        if (!(deltaTime > 0f)) return false;
+        smoothTime = smoothTime > 0.0001f && float.IsFinite(smoothTime) ? smoothTime : 0.0001f;
+        if (!(maxSpeed >= 0f)) maxSpeed = float.PositiveInfinity;
+        return true;
+    }
+
+    private static bool NoStep(float maxDelta) => float.IsNaN(maxDelta) || maxDelta == float.NegativeInfinity;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // exp(-x) by its low-order expansion: cheap, and accurate enough for x up to a few units.
     private static float SpringDecay(float x) => 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
@@ -171,17 +228,19 @@ public static class MathX
 
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, Clamp01(t));
 
-    /// <summary>v shortened to at most maxLength; shorter vectors are unchanged.</summary>
+    /// <summary>v shortened to at most maxLength; shorter vectors are unchanged. A limit that is not a number counts as 0.</summary>
     public static Vector3 ClampMagnitude(Vector3 v, float maxLength)
     {
+        if (float.IsNaN(maxLength)) return Vector3.Zero;
         float sqr = v.LengthSquared();
         if (sqr <= maxLength * maxLength) return v;
         return v * (maxLength / MathF.Sqrt(sqr));
     }
 
-    /// <summary>Moves current toward target by at most maxDistanceDelta, arriving exactly.</summary>
+    /// <summary>Moves current toward target by at most maxDistanceDelta, arriving exactly; a step that is NaN or −∞ moves nothing.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistanceDelta)
     {
+        if (NoStep(maxDistanceDelta)) return current;
         Vector3 diff = target - current;
         float sqr = diff.LengthSquared();
         if (sqr == 0f || (maxDistanceDelta >= 0f && sqr <= maxDistanceDelta * maxDistanceDelta)) return target;
@@ -190,6 +249,7 @@ public static class MathX
 
     public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
     {
+        if (NoStep(maxDistanceDelta)) return current;
         Vector2 diff = target - current;
         float sqr = diff.LengthSquared();
         if (sqr == 0f || (maxDistanceDelta >= 0f && sqr <= maxDistanceDelta * maxDistanceDelta)) return target;
@@ -220,7 +280,8 @@ public static class MathX
     {
         float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
         if (denom < SqrEpsilon) return 0f;
-        float cos = Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
+        // A direction that is not a number has no angle to give: NaN passes (Math.Clamp keeps it).
+        float cos = Math.Clamp(Vector3.Dot(from, to) / denom, -1f, 1f);
         return MathF.Acos(cos) * Rad2Deg;
     }
 
@@ -238,7 +299,7 @@ public static class MathX
     {
         float denom = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
         if (denom < SqrEpsilon) return 0f;
-        float cos = Clamp(Vector2.Dot(from, to) / denom, -1f, 1f);
+        float cos = Math.Clamp(Vector2.Dot(from, to) / denom, -1f, 1f);
         return MathF.Acos(cos) * Rad2Deg;
     }
 
@@ -396,12 +457,13 @@ public static class MathX
     /// <summary>Spherical blend from a to b with t clamped to [0, 1].</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
 
-    /// <summary>Turns from toward to by at most maxDegrees, arriving exactly.</summary>
+    /// <summary>Turns from toward to by at most maxDegrees, arriving exactly; a turn that is not a number turns nothing.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);
         if (angle == 0f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
+        float t = maxDegrees / angle;
+        return Quaternion.Slerp(from, to, t > 1f ? 1f : float.IsFinite(t) ? t : 0f);
     }
 
     /// <summary>v turned by q.</summary>

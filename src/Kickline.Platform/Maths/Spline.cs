@@ -125,23 +125,23 @@ public sealed class Spline
 
     /// <summary>
     /// The point at parameter <paramref name="t"/> over the whole path: 0 is the first node, 1 the last, each
-    /// curve taking an equal share. Clamped to 0..1; the zero sample without two nodes.
+    /// curve taking an equal share. Clamped to 0..1 (NaN is 0); the zero sample without two nodes.
     /// </summary>
     public Sample GetSample(float t)
     {
         if (curveCount == 0) return default;
-        float scaled = Math.Clamp(t, 0f, 1f) * curveCount;
+        float scaled = MathX.Clamp01(t) * curveCount;
         int curve = Math.Min((int)scaled, curveCount - 1);
         float local = scaled - curve;
         float index = (curve + local) * StepsPerCurve;
         return new Sample(PointOnCurve(curve, local), TangentOnCurve(curve, local), DistanceAtTableIndex(index));
     }
 
-    /// <summary>The point at <paramref name="distance"/> along the path from its start, clamped to the path.</summary>
+    /// <summary>The point at <paramref name="distance"/> along the path from its start, clamped to the path (NaN is the start).</summary>
     public Sample GetSampleAtDistance(float distance)
     {
         if (curveCount == 0) return default;
-        float d = Math.Clamp(distance, 0f, Length);
+        float d = MathX.Clamp(distance, 0f, Length);
         // The first table entry at or past the distance.
         int lo = 0, hi = _tableCount - 1;
         while (lo < hi)
@@ -186,7 +186,7 @@ public sealed class Spline
             Vector3 ab = pb - pa;
             float lengthSq = ab.LengthSquared();
             if (lengthSq <= 1e-12f) continue;
-            float f = Math.Clamp(Vector3.Dot(point - pa, ab) / lengthSq, 0f, 1f);
+            float f = MathX.Clamp01(Vector3.Dot(point - pa, ab) / lengthSq);
             float sq = Vector3.DistanceSquared(pa + ab * f, point);
             if (sq < bestSq)
             {

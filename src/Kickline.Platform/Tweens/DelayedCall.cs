@@ -6,7 +6,7 @@ namespace Kickline.Platform;
 /// </summary>
 public sealed class DelayedCallTween : Tween
 {
-    internal DelayedCallTween(float delay, Action callback) : base(Math.Max(0f, delay))
+    internal DelayedCallTween(float delay, Action callback) : base(delay)
     {
         SetEase(Ease.Linear);
         OnComplete(callback);

@@ -5,7 +5,8 @@ public enum LoopType { Restart = 0, Yoyo = 1, Incremental = 2 }
 /// <summary>
 /// A value changing over time, driven by the frame clock (scaled time, or real time with
 /// <see cref="SetUpdate"/>). A tween made during a frame starts to advance in the next frame;
-/// one of 0 seconds applies its end value at once and completes at the next update.
+/// one of 0 seconds applies its end value at once and completes at the next update. A duration, delay or
+/// place in a sequence that is not finite (or is negative) counts as 0.
 /// </summary>
 public abstract class Tween
 {
@@ -37,7 +38,7 @@ public abstract class Tween
 
     protected Tween(float duration)
     {
-        this.duration = Math.Max(0f, duration);
+        this.duration = MathX.Duration(duration);
         CreatedFrame = Time.frameCount;
     }
 
@@ -49,7 +50,7 @@ public abstract class Tween
     public Tween SetEase(KeyCurve curve) { easeCurve = curve; return this; }
 
     public KeyCurve? easeCurve { get; private set; }
-    public Tween SetDelay(float seconds) { delay = Math.Max(0, seconds); _delayLeft = delay; return this; }
+    public Tween SetDelay(float seconds) { delay = MathX.Duration(seconds); _delayLeft = delay; return this; }
     public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count == 0 ? 1 : count; loopType = type; return this; }
     public Tween SetUpdate(bool independentOfTimeScale) { ignoreTimeScale = independentOfTimeScale; return this; }
     public Tween SetAutoKill(bool value) { autoKill = value; return this; }
@@ -336,6 +337,7 @@ public sealed class Sequence : Tween
 
     public Sequence Insert(float at, Tween t)
     {
+        at = MathX.Duration(at);
         Adopt(t);
         _items.Add(new Item { At = at, Tween = t });
         duration = Math.Max(duration, at + t.delay + t.duration * Math.Max(1, t.loops));
@@ -344,7 +346,7 @@ public sealed class Sequence : Tween
 
     public Sequence AppendInterval(float seconds)
     {
-        duration += Math.Max(0, seconds);
+        duration += MathX.Duration(seconds);
         return this;
     }
 
@@ -356,6 +358,7 @@ public sealed class Sequence : Tween
 
     public Sequence InsertCallback(float at, Action callback)
     {
+        at = MathX.Duration(at);
         _items.Add(new Item { At = at, Callback = callback });
         duration = Math.Max(duration, at);
         return this;

@@ -1,5 +1,7 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Kickline.Platform;
 
@@ -265,7 +267,14 @@ public static class SystemExten
         }
         else
         {
-            items.Sort(new DescendingByInt<T>(sortFunc));
+            try
+            {
+                items.Sort(new DescendingByInt<T>(sortFunc));
+            }
+            catch (InvalidOperationException wrapped) when (wrapped.InnerException is { } keyFailure)
+            {
+                RethrowKeyFailure(keyFailure);
+            }
         }
         return t;
     }
@@ -288,10 +297,22 @@ public static class SystemExten
         }
         else
         {
-            items.Sort(new DescendingByFloat<T>(sortFunc));
+            try
+            {
+                items.Sort(new DescendingByFloat<T>(sortFunc));
+            }
+            catch (InvalidOperationException wrapped) when (wrapped.InnerException is { } keyFailure)
+            {
+                RethrowKeyFailure(keyFailure);
+            }
         }
         return t;
     }
+
+    // The runtime's sort wraps whatever a comparer throws; the only thing ours can throw is the key function's
+    // own failure, which reaches the caller as itself (with its stack), as it does when the keys come first.
+    [DoesNotReturn]
+    private static void RethrowKeyFailure(Exception keyFailure) => ExceptionDispatchInfo.Throw(keyFailure);
 
     // Struct comparers keep the keyed sort free of closures and boxing.
     private readonly struct DescendingByInt<T>(sortDelegateI<T> key) : IComparer<T>

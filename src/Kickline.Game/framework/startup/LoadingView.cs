@@ -17,7 +17,9 @@ public sealed class LoadingView : UIPanel
     public Image? progressHead;
 
     /// <summary>The smallest fill of the head image, and half of it times the head's width shifts the head right.</summary>
-    public float headPercent = 0.14f;
+    public const float DefaultHeadPercent = 0.14f;
+
+    public float headPercent = DefaultHeadPercent;
 
     public LoadingView()
     {
@@ -82,11 +84,13 @@ public sealed class LoadingView : UIPanel
         var barRect = progressBar.rectTransform;
         float w = headRect.rect.width;
         float barWidth = barRect.rect.width;
-        float x = headPercent * w * 0.5f + barWidth * p;
+        p = MathX.Clamp01(p);
+        float share = MathX.FiniteOr(headPercent, DefaultHeadPercent);
+        float x = share * w * 0.5f + barWidth * p;
         var pos = headRect.anchoredPosition;
         pos.X = x;
         headRect.anchoredPosition = pos;
         // A zero-width head has no meaningful share; it shows the minimum.
-        progressHead.fillAmount = w > 0 ? Math.Max(headPercent, x / w) : headPercent;
+        progressHead.fillAmount = w > 0 ? Math.Max(share, x / w) : share;
     }
 }

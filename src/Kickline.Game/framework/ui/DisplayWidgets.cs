@@ -71,7 +71,8 @@ public sealed class ProgressBar : UIBehaviour
     public void UpdateProgressValue()
     {
         m_Tracker.Clear();
-        float p = _progress;
+        // A layout may set the field itself, past the setter's clamp.
+        float p = MathX.Clamp01(_progress);
         if (_progressBarType == ProgressBarType.FillImage)
         {
             if (image is not null) image.fillAmount = p;
@@ -136,7 +137,8 @@ public sealed class TextScrollNumber : Behaviour
         set
         {
             _targetValue = value;
-            if (_value != value) valueDelta = (value - _value) / 33.33f / duration;
+            // A duration that is not a positive number of seconds lands on the target at the next frame.
+            if (_value != value) valueDelta = (value - _value) / 33.33f / MathX.Duration(duration);
         }
     }
 
@@ -144,7 +146,7 @@ public sealed class TextScrollNumber : Behaviour
     {
         if (_value == _targetValue) return;
         _value += valueDelta;
-        if ((valueDelta > 0 && _value > _targetValue) || (valueDelta < 0 && _value < _targetValue) || valueDelta == 0)
+        if ((valueDelta > 0 && _value > _targetValue) || (valueDelta < 0 && _value < _targetValue) || !(valueDelta != 0) || !float.IsFinite(_value))
             _value = _targetValue;
         Redraw();
     }

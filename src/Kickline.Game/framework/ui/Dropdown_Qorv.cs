@@ -91,11 +91,11 @@ public sealed class TweenRunner<T> where T : struct, ITweenValue
     private static IEnumerator Start(T tweenInfo)
     {
         if (!tweenInfo.ValidTarget()) yield break;
-        float elapsed = 0;
-        while (elapsed < tweenInfo.duration)
+        float elapsed = 0, duration = MathX.Duration(tweenInfo.duration);
+        while (elapsed < duration)
         {
             elapsed += tweenInfo.ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-            tweenInfo.TweenValue(MathX.Clamp01(elapsed / tweenInfo.duration));
+            tweenInfo.TweenValue(MathX.Clamp01(elapsed / duration));
             yield return null;
         }
         tweenInfo.TweenValue(1f);
@@ -261,26 +261,15 @@ public class Dropdown_Qorv : Selectable, IPointerClickHandler, ISubmitHandler, I
     }
 
     /// <summary>
-    /// Shows an option in a text: in its override language when it has one; otherwise in the current
-    /// language, also when an earlier option had fixed the text to another.
+    /// Shows an option in a text: an option with an override language fixes the text to it; one without sets
+    /// only the key, which the text shows in the language it is fixed to (by its layout, or by an earlier
+    /// option with an override), else in the current one.
     /// </summary>
     private static void ApplyOptionText(TextMultipleLanguages t, OptionData data)
     {
         string key = data.m_Text ?? string.Empty;
-        if (data.m_overrideLanguage)
-        {
-            t.SetText(data.m_overrideLanauageType, key);
-            return;
-        }
-        if (t.overrideLanauage)
-        {
-            // Take the current language's assets back, then follow the current language again.
-            t.SetText(LanauageManager.Instance.GetCurrentLanauage(), key);
-            t.overrideLanauage = false;
-            t.UpdateText();
-            return;
-        }
-        t.SetText(key);
+        if (data.m_overrideLanguage) t.SetText(data.m_overrideLanauageType, key);
+        else t.SetText(key);
     }
 
     public void RefreshShownValue()

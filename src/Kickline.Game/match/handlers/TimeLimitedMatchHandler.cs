@@ -53,7 +53,7 @@ public partial class TimeLimitedMatchHandler : BasicFullMatchHandler
             why = "its row has no time limit (the first mode value)";
             return false;
         }
-        if (!float.TryParse(values[0], NumberStyles.Float, CultureInfo.InvariantCulture, out limit) || !float.IsFinite(limit))
+        if (!NumberText.TryParseFinite(values[0], out limit))
         {
             why = $"its time limit \"{TableMaps.Shown(values[0])}\" is not a number";
             return false;

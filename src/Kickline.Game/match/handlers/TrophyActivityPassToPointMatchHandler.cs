@@ -107,13 +107,13 @@ public partial class TrophyActivityPassToPointMatchHandler : BasicFullMatchHandl
         string? t = row?.exten2 is { Length: > 1 } e3 ? e3[1] : null;
         float difficulty = DefaultDifficulty, size = DefaultTargetSize;
         int rounds = DefaultRounds;
-        if (!float.TryParse(d, NumberStyles.Float, inv, out float dv) || !float.IsFinite(dv))
+        if (!NumberText.TryParseFinite(d, out float dv))
             Log.Error($"Pass to point, level {row?.id}: the difficulty \"{TableMaps.Shown(d ?? "")}\" is not a number; {DefaultDifficulty} is used");
         else difficulty = dv;
         if (!int.TryParse(r, NumberStyles.Integer, inv, out int rv) || rv <= 0)
             Log.Error($"Pass to point, level {row?.id}: the rounds \"{TableMaps.Shown(r ?? "")}\" are not a positive whole number; {DefaultRounds} are played");
         else rounds = rv;
-        if (!float.TryParse(t, NumberStyles.Float, inv, out float tv) || !float.IsFinite(tv) || tv <= 0f)
+        if (!NumberText.TryParseFinite(t, out float tv) || tv <= 0f)
             Log.Error($"Pass to point, level {row?.id}: the target radius \"{TableMaps.Shown(t ?? "")}\" is not a positive number; {DefaultTargetSize} m is used");
         else size = tv;
         return (difficulty, rounds, size);

@@ -12,8 +12,8 @@ namespace Kickline.Game;
 // table of kick lengths against the engine's predicted stop distances.
 public partial class TouchBallHandler
 {
-    /// <summary>The number format the formulas are filled with: '.' as the decimal point.</summary>
-    public static readonly CultureInfo us = CultureInfo.GetCultureInfo("en-US");
+    /// <summary>The number format the formulas are filled with: '.' as the decimal point (the invariant one where this machine has no culture data).</summary>
+    public static readonly CultureInfo us = Cultures.NamedOrInvariant("en-US");
 
     /// <summary>Shortest and longest kick length the pass-to-stop table is built over, metres.</summary>
     public const int PassTableFirstLength = 2, PassTableLastLength = 54;

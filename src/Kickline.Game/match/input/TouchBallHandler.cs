@@ -241,14 +241,13 @@ public partial class TouchBallHandler : SceneSingleton<TouchBallHandler>, StateP
         var parts = log?.Split(',');
         if (parts is null || parts.Length != 8) return false;
         var inv = CultureInfo.InvariantCulture;
-        const NumberStyles F = NumberStyles.Float;
         if (!int.TryParse(parts[0].Trim(), NumberStyles.Integer, inv, out player)) return false;
         shot = parts[1].Trim() == "True";
-        if (!float.TryParse(parts[2], F, inv, out float x) || !float.TryParse(parts[3], F, inv, out float y) || !float.TryParse(parts[4], F, inv, out float z)
-            || !float.TryParse(parts[5], F, inv, out power) || !float.TryParse(parts[6], F, inv, out side) || !float.TryParse(parts[7], F, inv, out spin))
+        if (!NumberText.TryParseFinite(parts[2], out float x) || !NumberText.TryParseFinite(parts[3], out float y) || !NumberText.TryParseFinite(parts[4], out float z)
+            || !NumberText.TryParseFinite(parts[5], out power) || !NumberText.TryParseFinite(parts[6], out side) || !NumberText.TryParseFinite(parts[7], out spin))
             return false;
         direction = new Native_Vec3(x, y, z);
-        return float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z) && float.IsFinite(power) && float.IsFinite(side) && float.IsFinite(spin);
+        return true;
     }
 
     /// <summary>The text <see cref="SimulateTouchBallHandle"/> reads back: the same kick, numbers round-tripped.</summary>

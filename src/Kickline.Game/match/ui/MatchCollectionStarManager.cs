@@ -150,9 +150,9 @@ public partial class MatchCollectionStarManager : SceneSingleton<MatchCollection
         {
             string kind = list[at] ?? string.Empty;
             string resource = list[at + 1] ?? string.Empty;
-            float size = ParseOr(list[at + 2], DefaultTrophyStarSize);
-            float limit = ParseOr(list[at + 3], -1f);
-            float delay = ParseOr(list[at + 4], -1f);
+            float size = ParseOr(list[at + 2], "size", DefaultTrophyStarSize);
+            float limit = ParseOr(list[at + 3], "time limit", -1f);
+            float delay = ParseOr(list[at + 4], "show-next delay", -1f);
             if (kind.StartsWith("move", StringComparison.Ordinal))
             {
                 if (!int.TryParse(kind.AsSpan(4), NumberStyles.Integer, CultureInfo.InvariantCulture, out int path))
@@ -171,8 +171,14 @@ public partial class MatchCollectionStarManager : SceneSingleton<MatchCollection
         }
     }
 
-    private static float ParseOr(string? text, float fallback) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) ? value : fallback;
+    // An empty entry asks for the default; any other that gives no finite number ("NaN" and "Infinity" too) is a fault of the row.
+    private static float ParseOr(string? text, string what, float fallback)
+    {
+        if (NumberText.TryParseFinite(text, out float value)) return value;
+        if (!string.IsNullOrWhiteSpace(text))
+            Log.Error($"Collection star: the {what} \"{TableMaps.Shown(text)}\" is not a finite number; {fallback.ToString(CultureInfo.InvariantCulture)} is kept");
+        return fallback;
+    }
 
     // ---- reading ----
 

@@ -20,7 +20,7 @@ public sealed class GoalNetUpdater : SceneSingleton<GoalNetUpdater>
     public static readonly Vector3 FrameCornerRight = new(3.632f, 2.588f, -2.47f);
     public static readonly Vector3 FrameCornerLeft = new(-3.632f, 2.588f, -2.47f);
 
-    public CultureInfo us = CultureInfo.GetCultureInfo("en-US");
+    public CultureInfo us = Cultures.NamedOrInvariant("en-US");
     public MeshFilter? rightNet;
     public SceneObject? ballPositionTest;
     public bool textCalculation0;

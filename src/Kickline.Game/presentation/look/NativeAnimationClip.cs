@@ -161,8 +161,7 @@ public sealed class NativeAnimationClip
 
     private static bool TryInt(string s, out int v) => int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
 
-    private static bool TryFloat(string s, out float v) =>
-        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+    private static bool TryFloat(string s, out float v) => NumberText.TryParseFinite(s.AsSpan().Trim(), out v);
 
     // ---------------------------------------------------------------- sampling
 

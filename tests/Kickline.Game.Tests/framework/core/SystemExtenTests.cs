@@ -333,6 +333,31 @@ public class SystemExtenTests : IDisposable
         Assert.Equal(new[] { 1, 3, 2 }, list);
     }
 
+    public static TheoryData<string, bool, Exception> KeyFailures => new()
+    {
+        { "int", false, new FormatException("bad key") },
+        { "int", true, new FormatException("bad key") },
+        { "float", false, new FormatException("bad key") },
+        { "float", true, new FormatException("bad key") },
+        // The key's own InvalidOperationException, with and without an inner one, is not taken for the sort's wrapper.
+        { "int", false, new InvalidOperationException("key state") },
+        { "float", false, new InvalidOperationException("key state", new ArgumentException("inner")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyFailures))]
+    public void A_failing_key_reaches_the_caller_as_itself_whether_or_not_the_keys_are_computed_first(string key, bool useDic, Exception failure)
+    {
+        var list = new List<int> { 1, 3, 2, 5, 4 };
+        int Fail(int x) => x == 2 ? throw failure : x;
+        var caught = Record.Exception(() =>
+        {
+            if (key == "int") list.SortWith(x => Fail(x), useDic);
+            else list.SortWith(x => (float)Fail(x), useDic);
+        });
+        Assert.Same(failure, caught);
+    }
+
     // ---------------------------------------------------------------- without a collection
 
     [Fact]

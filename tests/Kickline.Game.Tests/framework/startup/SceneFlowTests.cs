@@ -193,6 +193,25 @@ public sealed class SceneFlowTests : StartupWorld
         Assert.Equal(Math.Min(progress, 1f), view.shownProgress, 3);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0.14f, 7f, 0.14f, 0f)]            // no number: no progress
+    [InlineData(float.PositiveInfinity, 0.14f, 507f, 1f, 1f)]
+    [InlineData(0.5f, float.NaN, 257f, 1f, 0.5f)]             // a head share that is no number: the default 0.14
+    [InlineData(0f, float.PositiveInfinity, 7f, 0.14f, 0f)]
+    public void What_is_not_finite_puts_the_bar_and_its_head_at_their_bounds(float progress, float headPercent, float x, float fill, float shown)
+    {
+        var view = (LoadingView)UIManager.Instance.Open<LoadingView>()!;
+        view.headPercent = headPercent;
+
+        view.DebugProgress(progress);
+
+        Assert.Equal(x, view.progressHead!.rectTransform.anchoredPosition.X, 3);
+        Assert.Equal(fill, view.progressHead.fillAmount, 3);
+        Assert.Equal(shown, view.shownProgress);
+        view.PlaceHead(float.NaN);
+        Assert.Equal(7f, view.progressHead.rectTransform.anchoredPosition.X, 3);
+    }
+
     [Fact]
     public void The_panel_polls_its_progress_until_closed_and_a_reopened_panel_starts_from_0()
     {

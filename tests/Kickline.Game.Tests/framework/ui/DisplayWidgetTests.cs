@@ -21,6 +21,9 @@ public sealed class DisplayWidgetTests : UIFixture
     [InlineData(ProgressBar.ProgressRectDirection.Vertical, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Middle, 0.5f, 0.25f, 0.75f, 0.5f)]
     [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, 1.5f, 0f, 1f, 1f)]
     [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, -0.2f, 0f, 0f, 0f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Top, float.NaN, 0f, 0f, 0f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Vertical, ProgressBar.ProgressHAlign.Left, ProgressBar.ProgressVAlign.Middle, float.NaN, 0.5f, 0.5f, 0f)]
+    [InlineData(ProgressBar.ProgressRectDirection.Horizontal, ProgressBar.ProgressHAlign.Right, ProgressBar.ProgressVAlign.Top, float.PositiveInfinity, 0f, 1f, 1f)]
     public void ARectangleBarMovesTheAnchorsOfItsDirectionOnly(ProgressBar.ProgressRectDirection dir, ProgressBar.ProgressHAlign h,
         ProgressBar.ProgressVAlign v, float progress, float min, float max, float kept)
     {
@@ -74,6 +77,38 @@ public sealed class DisplayWidgetTests : UIFixture
         Assert.Equal(frames, count);
         Assert.Equal(to, n.showValue);
         Assert.Equal(shown, label.text);
+    }
+
+    [Fact]
+    public void ABarWhoseLayoutSetsAProgressThatIsNotANumberDrawsItEmpty()
+    {
+        var o = Holder();
+        var img = o.AddImage(Color.green);
+        var bar = o.AddComponent<ProgressBar>();
+        bar._progress = float.NaN;
+        bar.UpdateProgressValue();
+        Assert.Equal((0f, 0f), (o.Rect().anchorMin.X, o.Rect().anchorMax.X));
+        bar.progressBarType = ProgressBar.ProgressBarType.FillImage;
+        Assert.Equal(0f, img.fillAmount);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-2f)]
+    [InlineData(0f)]
+    public void ARollingNumberWithoutAUsableDurationLandsOnItsTargetAtTheNextFrame(float duration)
+    {
+        var o = new SceneObject("Number");
+        var label = o.AddText("");
+        var n = o.AddComponent<TextScrollNumber>();
+        n.duration = duration;
+        n.value = 10;
+        n.targetValue = 250;
+        Frames(1);
+        Assert.Equal(250f, n.showValue);
+        Assert.Equal("250", label.text);
     }
 
     [Fact]

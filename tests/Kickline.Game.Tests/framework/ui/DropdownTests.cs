@@ -170,15 +170,37 @@ public sealed class DropdownTests : UIFixture
     }
 
     [Fact]
-    public void AnOverrideLanguageHoldsForItsOptionOnlyAndTheCaptionReturnsToTheCurrentLanguage()
+    public void AfterAnOptionWithAnOverrideLanguageTheCaptionKeepsThatLanguageForOptionsWithout()
     {
         var dd = MakeDropdown(0, "ui_ok", "ui_cancel");
         dd.options[1] = new Dropdown_Qorv.OptionData("ui_cancel", true, LanguageType.ChineseSimplified);
         dd.value = 1;
         Assert.Equal("取消", Caption(dd));
         dd.value = 0;
-        Assert.Equal("OK", Caption(dd));
-        Assert.False(dd.m_CaptionTextMultipleLanguages!.overrideLanauage);
+        Assert.Equal("好的", Caption(dd));
+        var caption = dd.m_CaptionTextMultipleLanguages!;
+        Assert.Equal((true, LanguageType.ChineseSimplified), (caption.overrideLanauage, caption.overrideLanguageType));
+        // A later override moves it on to that language.
+        dd.options[1] = new Dropdown_Qorv.OptionData("ui_cancel", true, LanguageType.Spanish);
+        dd.value = 1;
+        dd.value = 0;
+        Assert.Equal("Aceptar", Caption(dd));
+    }
+
+    [Fact]
+    public void OptionsWithoutAnOverrideLeaveTheLanguageTheLayoutFixesToTheCaptionAndTheItems()
+    {
+        var dd = MakeDropdown(0);
+        foreach (var text in new[] { dd.m_CaptionTextMultipleLanguages!, dd.m_ItemText! })
+        {
+            text.overrideLanauage = true;
+            text.overrideLanguageType = LanguageType.ChineseSimplified;
+        }
+        dd.AddOptions(new List<string> { "ui_ok", "ui_cancel" });
+        Assert.Equal("好的", Caption(dd));
+        Assert.True(dd.m_CaptionTextMultipleLanguages!.overrideLanauage);
+        ClickOn(dd.sceneObject);
+        Assert.Equal(new[] { "好的", "取消" }, dd.shownItems.Select(i => i.Text!.GetComponent<RichText>()!.text).ToArray());
     }
 
     [Fact]
@@ -202,6 +224,22 @@ public sealed class DropdownTests : UIFixture
         dd.m_Template = null;
         dd.Show();
         Assert.True(HasLog(LogType.Error, "template is not assigned"));
+    }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    public void AFadeWhoseDurationIsNotAPositiveNumberAppliesItsEndAtOnce(float duration)
+    {
+        float seen = -1;
+        var t = new FloatTween { startValue = 0, targetValue = 1, duration = duration, ignoreTimeScale = true };
+        t.AddOnChangedCallback(v => seen = v);
+        var runner = new TweenRunner<FloatTween>();
+        runner.Init(new SceneObject("Fading").AddComponent<Selectable>());
+        runner.StartTween(t);
+        Frames(2);
+        Assert.Equal(1f, seen);
     }
 
     [Fact]

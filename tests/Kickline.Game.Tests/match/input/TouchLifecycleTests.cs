@@ -123,6 +123,8 @@ public sealed class TouchLifecycleTests : TouchFixture
     [InlineData("9,True,0.5,-0.25,0.1,22.5,0.125", false)]
     [InlineData("nine,True,1,0,0,1,0,0", false)]
     [InlineData("9,True,NaN,0,0,1,0,0", false)]
+    [InlineData("9,True,1,0,0,Infinity,0,0", false)]
+    [InlineData("9,True,1,0,0,1,0,1e39", false)]
     public void A_replayed_kick_reaches_the_engine_as_written_or_is_refused_with_a_reason(string log, bool kicks)
     {
         StartTouch(Message(9, 10, ToReceiver));

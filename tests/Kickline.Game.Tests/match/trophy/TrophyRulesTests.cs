@@ -27,6 +27,8 @@ public sealed class TrophyRulesTests : WorldFixture
         { new[] { "x" }, new[] { "0", "-1" }, 1f, 5, 10f, true },
         { Array.Empty<string>(), Array.Empty<string>(), 1f, 5, 10f, true },
         { new[] { "0,5" }, new[] { "2.5", "abc" }, 1f, 5, 10f, true },
+        { new[] { "NaN" }, new[] { "3", "Infinity" }, 1f, 3, 10f, true },
+        { new[] { "-Infinity" }, new[] { "3", "1e39" }, 1f, 3, 10f, true },
     };
 
     [Theory]
@@ -47,6 +49,8 @@ public sealed class TrophyRulesTests : WorldFixture
     [InlineData("0", false, 0f)]
     [InlineData("-5", false, 0f)]
     [InlineData("NaN", false, 0f)]
+    [InlineData("Infinity", false, 0f)]
+    [InlineData("1e39", false, 0f)]
     public void A_time_limit_must_be_a_positive_invariant_number(string text, bool ok, float limit)
     {
         var row = new LevelConfigsData { id = 10001, matchType = 4, exten1 = new[] { text } };

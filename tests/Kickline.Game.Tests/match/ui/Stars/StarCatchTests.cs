@@ -356,6 +356,28 @@ public sealed class StarCatchTests : WorldFixture
         Assert.Equal(MatchStarRig.StarScore + MatchStarRig.PlaneStarScore, _stars.totalScore);
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("1e39")] // past the float range: read as infinity
+    public void A_continuous_shot_star_number_that_is_not_finite_keeps_its_default_with_a_line(string bad)
+    {
+        var row = new LevelConfigsData { id = 103, matchType = 5, exten2 = new[] { "spot", "", bad, bad, bad } };
+        _handler.levelConfig = row;
+        EventDispatcher.Dispatch(EMatchEvent.AfterResetEngineLevel, 0, row);
+
+        var star = Assert.IsType<MatchCollectionStarHandlerSpatial>(Assert.Single(_stars.matchCollectionStars));
+        Assert.Equal((MatchCollectionStarManager.DefaultTrophyStarSize / 2f, -1f, -1f), (star.spactialStarRadius, star.lastDuration, star.showNextDelay));
+        var at = star.startPosition;
+        Assert.True(float.IsFinite(at.Y) && float.IsFinite(at.Z), $"placed at {at}");
+        Assert.Equal(3, Logged.Count(l => l.Type == LogType.Error && l.Message.Contains($"\"{bad}\" is not a finite number")));
+        // Shown, it is not caught from across the pitch, as a star of no number or of no bound for a size would be.
+        _stars.SetStarActive(0, true);
+        Frames(3);
+        Assert.False(star.isGet);
+    }
+
     [Fact]
     public void The_continuous_shot_match_takes_its_stars_from_the_level_row_five_entries_each_all_hidden()
     {
