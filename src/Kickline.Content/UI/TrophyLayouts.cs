@@ -226,7 +226,8 @@ public static class TrophyLayouts
         list.abTestArray = new[] { Variant("A", "road_a_", "trophy_title_1"), Variant("B", "road_b_", "trophy_title_2") };
         scroll.onValueChanged.AddPersistentListener(list, nameof(TrophyListView.OnScrollValueChanged));
 
-        var templates = UIBuild.Node("Templates", viewport, UIBuild.Center, UIBuild.Center, Vector2.Zero, Vector2.Zero);
+        // Over the road, so that a template stretched across it has the width its copies get there.
+        var templates = UIBuild.Stretch("Templates", viewport);
         var bg = BuildBgItem(templates);
         list.bgItemTemplate = bg;
         list.bgItemRect = bg.Rect();
@@ -480,7 +481,7 @@ public static class TrophyLayouts
         var head = UIBuild.Box("Head", o, new Vector2(-128, 0), new Vector2(72, 72));
         head.AddComponent<RawImage>();
         cell.headIcon = head.AddComponent<PlayerSharedRenderHeadIcon>();
-        cell.nameText = UIBuild.Box("Name", o, new Vector2(40, 0), new Vector2(240, 50)).AddText(string.Empty, 28, TextAnchor.MiddleLeft, Color.white);
+        cell.nameText = UILayouts.Fit(UIBuild.Box("Name", o, new Vector2(40, 0), new Vector2(240, 50)).AddText(string.Empty, 28, TextAnchor.MiddleLeft, Color.white));
         cell.nameText.supportRichText = false;
         cell.scoreText = UIBuild.Box("Score", o, new Vector2(235, 0), new Vector2(130, 50)).AddRichText(string.Empty, 28, TextAnchor.MiddleRight, GoldColor);
         return cell;
