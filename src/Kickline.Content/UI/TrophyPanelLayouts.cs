@@ -188,9 +188,11 @@ public static class TrophyPanelLayouts
         view.scoredText = UILayouts.Fit(UIBuild.Box("Caught", stars, new Vector2(-22, 0), new Vector2(40, 30)).AddText("0", 26, TextAnchor.MiddleRight, Color.white));
         UIBuild.Box("Slash", stars, new Vector2(4, 0), new Vector2(14, 30)).AddText("/", 26, TextAnchor.MiddleCenter, Color.white);
         view.targetText = UILayouts.Fit(UIBuild.Box("Target", stars, new Vector2(30, 0), new Vector2(40, 30)).AddText("0", 26, TextAnchor.MiddleLeft, Color.white));
-        var points = UIBuild.Box("Points", o, new Vector2(78, -34), new Vector2(150, 30));
-        UILayouts.LocalText(points, "Label", new Vector2(-30, 0), new Vector2(90, 30), "ui_trophy_points", 22, UILayouts.TitleColor);
-        view.totalScoreText = UILayouts.Fit(UIBuild.Box("Score", points, new Vector2(40, 0), new Vector2(70, 30)).AddText("0", 26, TextAnchor.MiddleLeft, Color.white));
+        var points = UIBuild.Box("Points", o, new Vector2(80, -34), new Vector2(156, 30));
+        // The label ends where the number begins, a gap between them.
+        UILayouts.LocalText(points, "Label", new Vector2(-36, 0), new Vector2(84, 30), "ui_trophy_points", 22, UILayouts.TitleColor)
+            .GetComponent<RichText>()!.alignment = TextAnchor.MiddleRight;
+        view.totalScoreText = UILayouts.Fit(UIBuild.Box("Score", points, new Vector2(47, 0), new Vector2(62, 30)).AddText("0", 26, TextAnchor.MiddleLeft, Color.white));
         view.catchAnimation = stars.AddComponent<Animation>();
         return view;
     }
