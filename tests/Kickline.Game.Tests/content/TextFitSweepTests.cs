@@ -182,19 +182,36 @@ public sealed class TextFitSweepTests : ContentWorld
         };
     }
 
-    private sealed record Overflow(string Place, string Text, LanguageType Language, string Content, string Drawn, string Box)
+    private sealed record Overflow(string Place, string Text, LanguageType? Language, string Content, string Drawn, string Box)
     {
-        public override string ToString() => $"{Place}: {Text} in {Language}, \"{Content}\" drawn over {Drawn}, its box {Box}";
+        public override string ToString() => $"{Place}: {Text} {(Language is { } l ? "in " + l : "in every language")}, \"{Content}\" drawn over {Drawn}, its box {Box}";
     }
 
     [Fact]
     public void Every_text_fits_its_box_in_every_language_at_its_widest_value()
     {
         BootToHome();
-        var (overflows, unknown, measured) = Sweep();
-        Assert.True(unknown.Count == 0, "texts the game fills whose widest values the sweep does not know:\n" + string.Join("\n", unknown.Distinct()));
-        Assert.True(measured > 1000, $"only {measured} texts measured");
-        Assert.True(overflows.Count == 0, $"{overflows.Count} texts run out of their boxes:\n" + string.Join("\n", overflows.Take(80)));
+        string? pictureFont = PictureFont.fontPath;
+        // The platform's metrics alone (no picture font), then the picture fonts where they are installed.
+        var fonts = new List<(string Name, string? Path)> { ("the platform's metrics", null) };
+        if (PictureFont.Typeface() is not null) fonts.Add(("the picture fonts", pictureFont));
+        var problems = new List<string>();
+        try
+        {
+            foreach (var (name, path) in fonts)
+            {
+                PictureFont.fontPath = path;
+                var (overflows, unknown, measured) = Sweep();
+                Assert.True(unknown.Count == 0, "texts the game fills whose widest values the sweep does not know:\n" + string.Join("\n", unknown.Distinct()));
+                Assert.True(measured > 1000, $"only {measured} texts measured");
+                if (overflows.Count > 0) problems.Add($"{overflows.Count} texts run out of their boxes, measured with {name}:\n" + string.Join("\n", overflows.Take(60)));
+            }
+        }
+        finally
+        {
+            PictureFont.fontPath = pictureFont;
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     private (List<Overflow> Overflows, List<string> Unknown, int Measured) Sweep()
@@ -204,10 +221,6 @@ public sealed class TextFitSweepTests : ContentWorld
         var unknown = new List<string>();
         int measured = 0;
         var languages = Enum.GetValues<LanguageType>();
-        string? pictureFont = PictureFont.fontPath;
-        // The platform's metrics alone (no picture font), then the picture fonts where they are installed.
-        var modes = new List<string?> { null };
-        if (PictureFont.Typeface() is not null) modes.Add(pictureFont);
 
         void Walk(SceneObject root, string place)
         {
@@ -217,7 +230,7 @@ public sealed class TextFitSweepTests : ContentWorld
                 var localised = text.sceneObject.GetComponent<TextMultipleLanguagesBase>();
                 var fields = writers.GetValueOrDefault(text) ?? [];
                 if (fields.Any(f => DebugOnly.Contains(f.Field.Split('.')[0]))) continue;
-                var shows = new List<Shown>();
+                // What the game writes into it, in each language; else what the layout gave it.
                 var byLanguage = new List<(LanguageType Language, Shown Shown)>();
                 foreach (var (owner, field) in fields)
                     if (Filled.TryGetValue(field, out var widestOf))
@@ -225,63 +238,49 @@ public sealed class TextFitSweepTests : ContentWorld
                             byLanguage.AddRange(widestOf(owner, widest, language).Select(shown => (language, shown)));
                 if (byLanguage.Count == 0)
                 {
-                    string content = ContentOf(text);
-                    if (localised is not null && localised.key.Length > 0) shows.Add(new Shown(localised.key, localised.replacements));
-                    else if (content.Length > 0) shows.Add(Shown.Of(content));
-                    else if (fields.Count > 0) unknown.Add($"{place}: {PathOf(text.transform)} written by {string.Join(", ", fields.Select(f => f.Field))}");
-                    if (shows.Count == 0) continue;
-                    foreach (var language in languages) byLanguage.AddRange(shows.Select(shown => (language, shown)));
+                    Shown? own = localised is not null && localised.key.Length > 0 ? new Shown(localised.key, localised.replacements)
+                        : ContentOf(text) is { Length: > 0 } content ? Shown.Of(content) : null;
+                    if (own is null)
+                    {
+                        if (fields.Count > 0) unknown.Add($"{place}: {PathOf(text.transform)} written by {string.Join(", ", fields.Select(f => f.Field))}");
+                        continue;
+                    }
+                    foreach (var language in languages) byLanguage.Add((language, own));
                 }
-                var contents = new HashSet<(string, LanguageType)>();
+                var contents = new List<(string Content, LanguageType? Language)>();
                 var seen = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var (language, shown) in byLanguage)
-                    {
-                        var values = shown.ValuesAreKeys
-                            ? shown.Values.Select(v => LanauageManager.Instance.GetString(v, language, out _)).ToArray()
-                            : shown.Values;
-                        string composed = shown.Content
-                            ?? LocalisedText.Compose(shown.Key ?? localised?.key, language, values, localised?.warpText, out _);
-                        if (seen.Add(composed)) contents.Add((composed, language));
-                    }
+                {
+                    var values = shown.ValuesAreKeys
+                        ? shown.Values.Select(v => LanauageManager.Instance.GetString(v, language, out _)).ToArray()
+                        : shown.Values;
+                    string composed = shown.Content
+                        ?? LocalisedText.Compose(shown.Key ?? localised?.key, language, values, localised?.warpText, out _);
+                    if (seen.Add(composed)) contents.Add((composed, shown.Content is null ? language : null));
+                }
                 string original = ContentOf(text);
                 foreach (var (content, language) in contents)
                 {
                     SetContent(text, content);
                     measured++;
-                    foreach (var mode in modes)
-                    {
-                        PictureFont.fontPath = mode;
-                        if (Outside(text) is { } drawn)
-                        {
-                            overflows.Add(new Overflow(place, PathOf(text.transform), language, content, drawn.Drawn, drawn.Box));
-                            break;
-                        }
-                    }
+                    if (Outside(text) is { } drawn) overflows.Add(new Overflow(place, PathOf(text.transform), language, content, drawn.Drawn, drawn.Box));
                 }
-                PictureFont.fontPath = pictureFont;
                 SetContent(text, original);
             }
         }
 
-        try
+        foreach (var name in Scenes.RegisteredNames())
         {
-            foreach (var name in Scenes.RegisteredNames())
-            {
-                Assert.True(Scenes.LoadScene(name), name);
-                foreach (var scene in Scenes.LoadedScenes)
-                    if (scene.name == name)
-                        foreach (var root in scene.Roots) Walk(root, "scene " + name);
-            }
-            foreach (var path in Resources.RegisteredPrefabPaths().Order(StringComparer.Ordinal))
-            {
-                var built = EngineObject.Instantiate(Resources.Load<Prefab>(path)!);
-                Walk(built, path);
-                EngineObject.DestroyImmediate(built);
-            }
+            Assert.True(Scenes.LoadScene(name), name);
+            foreach (var scene in Scenes.LoadedScenes)
+                if (scene.name == name)
+                    foreach (var root in scene.Roots) Walk(root, "scene " + name);
         }
-        finally
+        foreach (var path in Resources.RegisteredPrefabPaths().Order(StringComparer.Ordinal))
         {
-            PictureFont.fontPath = pictureFont;
+            var built = EngineObject.Instantiate(Resources.Load<Prefab>(path)!);
+            Walk(built, path);
+            EngineObject.DestroyImmediate(built);
         }
         return (overflows, unknown, measured);
     }
