@@ -233,8 +233,7 @@ public static class TrophyLayouts
         list.abTestArray = new[] { Variant("A", "road_a_", "trophy_title_1"), Variant("B", "road_b_", "trophy_title_2") };
         scroll.onValueChanged.AddPersistentListener(list, nameof(TrophyListView.OnScrollValueChanged));
 
-        // Over the road, so that a template stretched across it has the width its copies get there.
-        var templates = UIBuild.Stretch("Templates", viewport);
+        var templates = UIBuild.Node("Templates", viewport, UIBuild.Center, UIBuild.Center, Vector2.Zero, Vector2.Zero);
         var bg = BuildBgItem(templates);
         list.bgItemTemplate = bg;
         list.bgItemRect = bg.Rect();

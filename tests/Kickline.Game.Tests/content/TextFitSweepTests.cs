@@ -224,6 +224,7 @@ public sealed class TextFitSweepTests : ContentWorld
 
         void Walk(SceneObject root, string place)
         {
+            StandTemplatesWhereTheirCopiesGo(root);
             var writers = Writers(root);
             foreach (var text in root.GetComponentsInChildren<Component>(true).Where(c => c is Text or RichText).ToList())
             {
@@ -283,6 +284,15 @@ public sealed class TextFitSweepTests : ContentWorld
             EngineObject.DestroyImmediate(built);
         }
         return (overflows, unknown, measured);
+    }
+
+    // The road's pieces are copied from templates kept out of the road, into the road's own roots, whose width
+    // a stretched piece takes: each template is measured where its copies stand.
+    private static void StandTemplatesWhereTheirCopiesGo(SceneObject root)
+    {
+        foreach (var road in root.GetComponentsInChildren<TrophyListView>(true))
+            foreach (var (template, home) in new[] { (road.bgItemTemplate, road.bgRoot), (road.barItemTemplate, road.barRoot) })
+                if (template is not null && home is not null) template.transform.SetParent(home.transform, false);
     }
 
     // Which component fields write into each text: a text is found through its text component, its localiser or itself.
