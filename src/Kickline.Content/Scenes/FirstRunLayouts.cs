@@ -162,7 +162,7 @@ public static class FirstRunLayouts
         display.AddImage(FieldColor, raycastTarget: false);
         var keyboard = board.AddComponent<UKeyboard>();
         keyboard.displayLabel = UIBuild.Box("Text", display, Vector2.Zero, new Vector2(640, 70)).AddText(string.Empty, 44, TextAnchor.MiddleCenter, KeyTextColor);
-        keyboard.hintLabel = UIBuild.Box("Hint", board, new Vector2(0, 205), new Vector2(680, 40)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, HintTextColor);
+        keyboard.hintLabel = Fit(UIBuild.Box("Hint", board, new Vector2(0, 205), new Vector2(680, 40)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, HintTextColor));
 
         var latin = CasedPage(board, "LatinPage", LatinRows, "abc", "àé");
         var accents = CasedPage(board, "AccentPage", AccentRows, "àé", "ع");
@@ -249,7 +249,7 @@ public static class FirstRunLayouts
         if (code is UKeyboardKey.CapsLock or UKeyboardKey.KeypadEnter or UKeyboardKey.Backspace or UKeyboardKey.PageKey) key.KeyCode = code;
         else key.SetCharacter(code);
         if (code != UKeyboardKey.CapsLock && code != UKeyboardKey.KeypadEnter)
-            key.text = UIBuild.Box("Label", o, Vector2.Zero, size).AddText(label ?? string.Empty, 34, TextAnchor.MiddleCenter, KeyTextColor);
+            key.text = Fit(UIBuild.Box("Label", o, Vector2.Zero, size).AddText(label ?? string.Empty, 34, TextAnchor.MiddleCenter, KeyTextColor));
         return key;
     }
 
@@ -268,7 +268,7 @@ public static class FirstRunLayouts
         root.transform.FindDeep("Dimmer")!.sceneObject.GetComponent<Image>()!.color = new Color(0, 0, 0, 0);
         Object(root.transform.FindDeep("CloseButton"))?.SetActive(false);
         view.nameInput = InputBox(window, "NameInput", new Vector2(0, 30));
-        view.hintLabel = UIBuild.Box("Hint", window, new Vector2(0, -45), new Vector2(560, 40)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, HintTextColor);
+        view.hintLabel = Fit(UIBuild.Box("Hint", window, new Vector2(0, -45), new Vector2(560, 40)).AddText(string.Empty, 26, TextAnchor.MiddleCenter, HintTextColor));
         view.confirmButton = TextButton(window, "ConfirmButton", new Vector2(0, -115), new Vector2(240, 80), ConfirmColor, "ui_confirm", view, nameof(SetPlayerNameView.OnConfirmClicked));
         var finger = FingerArt.Draw(UIBuild.Box("Finger", window, Vector2.Zero, Vector2.Zero));
         var ani = finger.AddComponent<Animation>();
@@ -291,7 +291,7 @@ public static class FirstRunLayouts
         var box = UIBuild.Box(name, parent, at, new Vector2(460, 90));
         box.AddImage(FieldColor);
         var hint = UIBuild.Box("Placeholder", box, Vector2.Zero, new Vector2(440, 70)).AddImage(new Color(0.85f, 0.85f, 0.9f), raycastTarget: false);
-        var text = UIBuild.Box("Text", box, Vector2.Zero, new Vector2(440, 80)).AddText(string.Empty, 44, TextAnchor.MiddleCenter, KeyTextColor);
+        var text = Fit(UIBuild.Box("Text", box, Vector2.Zero, new Vector2(440, 80)).AddText(string.Empty, 44, TextAnchor.MiddleCenter, KeyTextColor));
         return box.AddComponent<InputField>(f =>
         {
             f.textComponent = text;
@@ -310,14 +310,14 @@ public static class FirstRunLayouts
         root.transform.FindDeep("CloseButton")!.sceneObject.Rect().anchoredPosition = new Vector2(0, -310);
         view.countryIcon = UIBuild.Box("Flag", window, new Vector2(-220, 220), new Vector2(96, 64)).AddImage(Color.white, raycastTarget: false);
         var nameNode = UIBuild.Box("NameLine", window, new Vector2(40, 220), new Vector2(420, 80));
-        view.nameTxt = UIBuild.Box("Name", nameNode, new Vector2(-40, 0), new Vector2(340, 70)).AddText(string.Empty, 44, TextAnchor.MiddleCenter, Color.white);
+        view.nameTxt = Fit(UIBuild.Box("Name", nameNode, new Vector2(-40, 0), new Vector2(340, 70)).AddText(string.Empty, 44, TextAnchor.MiddleCenter, Color.white));
         TextButton(nameNode, "EditButton", new Vector2(170, 0), new Vector2(90, 64), SpecialKeyColor, "ui_edit", view, nameof(PlayerInfoView.OnNameEditClick));
         view.nameNode = nameNode;
         var editNode = UIBuild.Box("NameEditor", window, new Vector2(40, 220), new Vector2(460, 90));
         view.nameTxtEdit = InputBox(editNode, "NameInput", Vector2.Zero);
         editNode.SetActive(false);
         view.nameEditNode = editNode;
-        view.hintLabel = UIBuild.Box("Hint", window, new Vector2(0, 160), new Vector2(580, 36)).AddText(string.Empty, 24, TextAnchor.MiddleCenter, HintTextColor);
+        view.hintLabel = Fit(UIBuild.Box("Hint", window, new Vector2(0, 160), new Vector2(580, 36)).AddText(string.Empty, 24, TextAnchor.MiddleCenter, HintTextColor));
         LocalText(window, "ClubLabel", new Vector2(-170, 90), new Vector2(220, 60), "ui_club", 32, TitleColor);
         view.clubTxt = LocalText(window, "Club", new Vector2(110, 90), new Vector2(340, 60), string.Empty, 34, Color.white);
         view.numberTxt = StatLine(window, "Number", 10, "ui_number");

@@ -106,6 +106,8 @@ public static class MatchPanelLayouts
         var window = UIBuild.Node("Window", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
             new Vector2(0, LevelEndCardMargin + LevelEndCardSize.Y / 2), LevelEndCardSize);
         window.AddImage(ResultBackground, OrrinExten.GetSprite("dialog_frame", "DefaultAtlas"));
+        // A youth-training level shows no score: the card closes up where it would stand.
+        window.AddComponent<FoldingColumn>().spacing = 20f;
         UILayouts.LocalText(window, "Title", new Vector2(0, 160), new Vector2(620, 56), "ui_level_complete", 40, UILayouts.TitleColor);
         panel.levelId = UILayouts.LocalText(window, "LevelId", new Vector2(0, 117), new Vector2(400, 34), "ui_level_n", 26, Color.white);
 

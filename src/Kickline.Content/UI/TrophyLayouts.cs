@@ -35,6 +35,7 @@ public static class TrophyLayouts
     public static readonly Color LockedFill = new(0.08f, 0.09f, 0.13f, 0.5f);
     public static readonly Color TrophyBackdrop = new(0.24f, 0.19f, 0.08f);
     public static readonly Color BarBack = new(0.15f, 0.15f, 0.2f);
+    public static readonly Color BarTrackColor = new(0.32f, 0.34f, 0.42f);
     public static readonly Color BarTop = new(1f, 0.9f, 0.3f);
     public static readonly Color BarBottom = new(0.95f, 0.45f, 0.1f);
     public static readonly Color ReachedColor = new(0.25f, 0.85f, 0.35f);
@@ -132,15 +133,21 @@ public static class TrophyLayouts
         c.useDayHour = useDayHour;
         float lineHeight = box.Y * 0.4f;
         UILayouts.FittedText(o, "EndsIn", new Vector2(0, box.Y * 0.26f), new Vector2(box.X - 20, lineHeight), "ui_trophy_ends_in", fontSize - 4, Color.white);
-        var values = UIBuild.Box("Values", o, new Vector2(0, -box.Y * 0.17f), new Vector2(box.X - 10, lineHeight));
-        values.AddComponent<CentredRow>().spacing = fontSize * 0.5f;
-        // The slots that can show share the row (the map shows no minutes); a number and its unit fit each.
+        // A number and its unit read on one line: the slots are one line high, so a long one shrinks rather than wraps.
+        float valueHeight = MathF.Min(lineHeight, fontSize * 1.25f);
+        var values = UIBuild.Box("Values", o, new Vector2(0, -box.Y * 0.17f), new Vector2(box.X - 10, valueHeight));
+        float spacing = useDayHour ? fontSize * 0.2f : fontSize * 0.5f;
+        values.AddComponent<CentredRow>().spacing = spacing;
+        // The slots that can show share the row (the map shows no minutes); each shrinks its number and unit to fit.
         int slots = useDayHour ? 2 : 3;
-        float slot = MathF.Min(100f, (box.X - 10 - fontSize * 0.5f * (slots - 1)) / slots);
-        c.dayText = UILayouts.LocalText(values, "Days", Vector2.Zero, new Vector2(slot, lineHeight), "ui_trophy_days", fontSize, GoldColor);
-        c.hourText = UILayouts.LocalText(values, "Hours", Vector2.Zero, new Vector2(slot, lineHeight), "ui_trophy_hours", fontSize, GoldColor);
-        c.minText = UILayouts.LocalText(values, "Minutes", Vector2.Zero, new Vector2(slot, lineHeight), "ui_trophy_minutes", fontSize, GoldColor);
+        float slot = MathF.Min(100f, (box.X - 10 - spacing * (slots - 1)) / slots);
+        c.dayText = UILayouts.LocalText(values, "Days", Vector2.Zero, new Vector2(slot, valueHeight), "ui_trophy_days", fontSize, GoldColor);
+        c.hourText = UILayouts.LocalText(values, "Hours", Vector2.Zero, new Vector2(slot, valueHeight), "ui_trophy_hours", fontSize, GoldColor);
+        c.minText = UILayouts.LocalText(values, "Minutes", Vector2.Zero, new Vector2(slot, valueHeight), "ui_trophy_minutes", fontSize, GoldColor);
         values.GetComponent<CentredRow>()!.Lay();
+        // The bar's track spans the box, so the part of the event gone reads against the whole of it.
+        UIBuild.Node("Track", o, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 6), new Vector2(0.5f, 0))
+            .AddImage(BarTrackColor, raycastTarget: false);
         var fill = UIBuild.Node("Fill", o, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 6), new Vector2(0.5f, 0));
         var image = fill.AddImage(GoldColor, raycastTarget: false);
         image.type = Image.Type.Filled;
@@ -480,7 +487,7 @@ public static class TrophyLayouts
         var head = UIBuild.Box("Head", o, new Vector2(-128, 0), new Vector2(72, 72));
         head.AddComponent<RawImage>();
         cell.headIcon = head.AddComponent<PlayerSharedRenderHeadIcon>();
-        cell.nameText = UIBuild.Box("Name", o, new Vector2(40, 0), new Vector2(240, 50)).AddText(string.Empty, 28, TextAnchor.MiddleLeft, Color.white);
+        cell.nameText = UILayouts.Fit(UIBuild.Box("Name", o, new Vector2(40, 0), new Vector2(240, 50)).AddText(string.Empty, 28, TextAnchor.MiddleLeft, Color.white));
         cell.nameText.supportRichText = false;
         cell.scoreText = UIBuild.Box("Score", o, new Vector2(235, 0), new Vector2(130, 50)).AddRichText(string.Empty, 28, TextAnchor.MiddleRight, GoldColor);
         return cell;

@@ -115,8 +115,8 @@ public static class TrophyPanelLayouts
     {
         // A flag is three by two, as wide as its place on the board.
         Image Flag(string name, float x) => UIBuild.Box(name, o, new Vector2(x, y), new Vector2(flag, MathF.Round(flag * 2f / 3f))).AddImage(Color.white, raycastTarget: false);
-        Text Score(string name, float x, string text, TextAnchor anchor) => UIBuild.Box(name, o, new Vector2(x, y), name == "Dash" ? new Vector2(20, scoreSize.Y) : scoreSize)
-            .AddText(text, fontSize, anchor, Color.white);
+        Text Score(string name, float x, string text, TextAnchor anchor) => UILayouts.Fit(UIBuild.Box(name, o, new Vector2(x, y), name == "Dash" ? new Vector2(20, scoreSize.Y) : scoreSize)
+            .AddText(text, fontSize, anchor, Color.white));
         float kitHeight = Math.Min(40f, flag + 6f);
         var icon1 = Flag("Flag1", -flagX);
         var color1A = Kit(o, "Kit1A", new Vector2(-kitOuter, y), kitHeight);
@@ -182,14 +182,17 @@ public static class TrophyPanelLayouts
         cd.lastSecondSound = new AudioClip("ui_clock_last_second", 0.8f);
         view.cd = cd;
 
-        var stars = UIBuild.Box("Stars", o, new Vector2(-100, -34), new Vector2(150, 30));
+        // The stars caught and the points share the board's lower line, each group inside its half.
+        var stars = UIBuild.Box("Stars", o, new Vector2(-78, -34), new Vector2(150, 30));
         UIBuild.Box("Icon", stars, new Vector2(-60, 0), new Vector2(28, 28)).AddImage(UILayouts.TitleColor, OrrinExten.GetSprite("star", "icons"), raycastTarget: false);
-        view.scoredText = UIBuild.Box("Caught", stars, new Vector2(-22, 0), new Vector2(40, 30)).AddText("0", 26, TextAnchor.MiddleRight, Color.white);
+        view.scoredText = UILayouts.Fit(UIBuild.Box("Caught", stars, new Vector2(-22, 0), new Vector2(40, 30)).AddText("0", 26, TextAnchor.MiddleRight, Color.white));
         UIBuild.Box("Slash", stars, new Vector2(4, 0), new Vector2(14, 30)).AddText("/", 26, TextAnchor.MiddleCenter, Color.white);
-        view.targetText = UIBuild.Box("Target", stars, new Vector2(30, 0), new Vector2(40, 30)).AddText("0", 26, TextAnchor.MiddleLeft, Color.white);
-        var points = UIBuild.Box("Points", o, new Vector2(90, -34), new Vector2(160, 30));
-        UILayouts.LocalText(points, "Label", new Vector2(-36, 0), new Vector2(90, 30), "ui_trophy_points", 22, UILayouts.TitleColor);
-        view.totalScoreText = UIBuild.Box("Score", points, new Vector2(44, 0), new Vector2(70, 30)).AddText("0", 26, TextAnchor.MiddleLeft, Color.white);
+        view.targetText = UILayouts.Fit(UIBuild.Box("Target", stars, new Vector2(30, 0), new Vector2(40, 30)).AddText("0", 26, TextAnchor.MiddleLeft, Color.white));
+        var points = UIBuild.Box("Points", o, new Vector2(80, -34), new Vector2(156, 30));
+        // The label ends where the number begins, a gap between them.
+        UILayouts.LocalText(points, "Label", new Vector2(-36, 0), new Vector2(84, 30), "ui_trophy_points", 22, UILayouts.TitleColor)
+            .GetComponent<RichText>()!.alignment = TextAnchor.MiddleRight;
+        view.totalScoreText = UILayouts.Fit(UIBuild.Box("Score", points, new Vector2(47, 0), new Vector2(62, 30)).AddText("0", 26, TextAnchor.MiddleLeft, Color.white));
         view.catchAnimation = stars.AddComponent<Animation>();
         return view;
     }

@@ -87,10 +87,14 @@ public static class UILayouts
         return (root, window);
     }
 
+    /// <summary>
+    /// A localised text. Any translation may run longer than the English one the box was drawn for, so the text
+    /// shrinks from its size until it fits its rectangle (one that fits keeps its size).
+    /// </summary>
     internal static TextMultipleLanguages LocalText(SceneObject parent, string name, Vector2 pos, Vector2 size, string key, float fontSize, Color color)
     {
         var o = UIBuild.Box(name, parent, pos, size);
-        o.AddRichText(string.Empty, fontSize, TextAnchor.MiddleCenter, color);
+        Fit(o.AddRichText(string.Empty, fontSize, TextAnchor.MiddleCenter, color));
         var t = o.AddComponent<TextMultipleLanguages>();
         t.key = key;
         return t;
@@ -123,16 +127,28 @@ public static class UILayouts
     }
 
     /// <summary>A localised text that shrinks from its size until it fits its rectangle, for texts that may run long in some language.</summary>
-    internal static TextMultipleLanguages FittedText(SceneObject parent, string name, Vector2 pos, Vector2 size, string key, float fontSize, Color color)
+    internal static TextMultipleLanguages FittedText(SceneObject parent, string name, Vector2 pos, Vector2 size, string key, float fontSize, Color color) =>
+        LocalText(parent, name, pos, size, key, fontSize, color);
+
+    /// <summary>
+    /// Makes a text shrink from its size until it fits its rectangle: for a text whose content the game writes
+    /// (a name, a number, a translation), which may be longer than the box was drawn for.
+    /// </summary>
+    internal static RichText Fit(RichText text)
     {
-        var label = LocalText(parent, name, pos, size, key, fontSize, color);
-        if (label.GetComponent<RichText>() is { } text)
-        {
-            text.enableAutoSizing = true;
-            text.fontSizeMax = fontSize;
-            text.fontSizeMin = MathF.Min(LabelMinFontSize, fontSize);
-        }
-        return label;
+        text.enableAutoSizing = true;
+        text.fontSizeMax = text.fontSize;
+        text.fontSizeMin = MathF.Min(LabelMinFontSize, text.fontSize);
+        return text;
+    }
+
+    /// <summary>The same for a plain text.</summary>
+    internal static Text Fit(Text text)
+    {
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = text.fontSize;
+        text.resizeTextMinSize = Math.Min((int)LabelMinFontSize, text.fontSize);
+        return text;
     }
 
     /// <summary>The message dialog: a localised message, confirm and cancel.</summary>
