@@ -190,7 +190,8 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
             Log.Error($"The display language {languageType} could not be saved; the texts stay in {was}");
             return false;
         }
-        EventDispatcher.Dispatch(LanauageEvent.Change);
+        // Inside a change that is not decided yet, the texts redraw when it is saved, and never when it is taken back.
+        SavedChange.Announce(LanauageEvent.Change);
         return true;
     }
 
