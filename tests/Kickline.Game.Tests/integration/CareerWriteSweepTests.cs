@@ -74,7 +74,7 @@ public sealed class CareerWriteSweepTests : StartupWorld
         new("the club dialog", t => t.ChooseClub()),
         new("the number dialog", t => t.ChooseNumber()),
         new("the name", _ => PlayerManager.Instance.StorePlayerName("Ann", out NameCheck _)),
-        new("the dress-up", _ => SelectRoleRenderView.Wear(ItemRow("item_ball_1"))),
+        new("the dress-up", _ => SelectRoleRenderView.Wear(ItemRow("item_ball_2"))),
         new("the trophy road's debug next level", _ => TrophyActivityManager.Instance.NextLevel()),
         new("the trophy win that reaches the reward", _ => WinTrophy()),
         new("level 9 won", _ => Win(9)),
@@ -306,7 +306,8 @@ public sealed class CareerWriteSweepTests : StartupWorld
             journal = JsonSerializer.Deserialize<SaveJournal>(journalText, SaveStore.JsonOptions)?.records;
         foreach (var type in typeof(DataManager).Assembly.GetTypes())
         {
-            if (type.IsAbstract || type.BaseType is not { IsGenericType: true } b || b.GetGenericTypeDefinition() != typeof(PersistentSingleton<>)) continue;
+            if (type.IsAbstract || type.BaseType is not { IsGenericType: true } b
+                || (b.GetGenericTypeDefinition() != typeof(PersistentSingleton<>) && b.GetGenericTypeDefinition() != typeof(SceneSingleton<>))) continue;
             if (!(bool)b.GetProperty("HaveInstance")!.GetValue(null)!) continue;
             var manager = b.GetProperty("Instance")!.GetValue(null)!;
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
@@ -342,7 +343,8 @@ public sealed class CareerWriteSweepTests : StartupWorld
         // none when the change was saved all the same (a record of a journal already written: the next start
         // finishes it). Null for a record with no file.
         public Dictionary<string, string?>? FailedChange;
-        // Records written after the failure in the same step, by changes of their own.
+        // Records written after the failure in the same step, by changes of their own, or by the start that follows
+        // a stop (which plays the step again).
         public readonly HashSet<string> WrittenAfter = new(StringComparer.Ordinal);
         public readonly Dictionary<string, int> WritesPerStep = new(StringComparer.Ordinal);
         public readonly List<string> Faults = new();
@@ -350,6 +352,8 @@ public sealed class CareerWriteSweepTests : StartupWorld
     }
 
     private int _cell;
+
+    private const string AfterStop = "the start after the stop";
 
     private Run Play(int failAt, bool stop)
     {
@@ -364,7 +368,7 @@ public sealed class CareerWriteSweepTests : StartupWorld
             if (run.Stopped) throw new IOException("the run has stopped");
             run.Writes++;
             run.WritesPerStep[step] = run.WritesPerStep.GetValueOrDefault(step) + 1;
-            if (run.FailedChange is not null && step == run.FailedStep) run.WrittenAfter.Add(Path.GetFileName(target));
+            if (run.FailedChange is not null && (step == run.FailedStep || step == AfterStop)) run.WrittenAfter.Add(Path.GetFileName(target));
             if (run.Writes != run.FailAt) return;
             run.BeforeFailure = ReadDisk();
             run.FailedChange = CarriedBy(temp, Path.GetFileName(target));
@@ -404,7 +408,7 @@ public sealed class CareerWriteSweepTests : StartupWorld
             if (run.Stopped || startAgain)
             {
                 run.Stopped = false;
-                step = "the start after the stop";
+                step = AfterStop;
                 try
                 {
                     Start();

@@ -55,8 +55,28 @@ public sealed partial class DataManager
     /// </summary>
     internal static bool checkHandedRecords;
 
-    /// <summary>The writes the check above found, one line each ("the change: the record").</summary>
+    /// <summary>The writes the check above found, one line each ("the change: the record"), and records a take-back left changed.</summary>
     internal static readonly List<string> unhandedWrites = new();
+
+    // With the check on: whether each handed record is, after a take-back, as it was before the change's first
+    // part that handed it (null when it is).
+    private readonly Dictionary<object, Func<string?>> _putBackChecks = new(ReferenceEqualityComparer.Instance);
+
+    internal void CheckPutBack(object record, Func<string?> check)
+    {
+        if (_whole is not null && checkHandedRecords) _putBackChecks.TryAdd(record, check);
+    }
+
+    private void VerifyPutBack(string what)
+    {
+        foreach (var check in _putBackChecks.Values)
+        {
+            if (check() is not { } record) continue;
+            var line = $"{what} is not saved, but {record} in memory is not put back as it was";
+            lock (unhandedWrites) unhandedWrites.Add(line);
+            Log.Error("DataManager: " + line);
+        }
+    }
 
     // A journal on disk whose records are not all written yet: reads take its records for the save's.
     private SaveJournal? _pending;
@@ -81,6 +101,7 @@ public sealed partial class DataManager
         _takeBacks.Clear();
         _announcements.Clear();
         _handed.Clear();
+        _putBackChecks.Clear();
         _wholeThrew = false;
     }
 
@@ -161,8 +182,10 @@ public sealed partial class DataManager
         finally
         {
             if (!saved) TakeBack();
+            if (!saved) VerifyPutBack(whole.what);
             _takeBacks.Clear();
             _handed.Clear();
+            _putBackChecks.Clear();
         }
         Announce(saved);
         return saved;

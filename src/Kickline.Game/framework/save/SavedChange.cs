@@ -73,8 +73,10 @@ internal static class SavedChange
         var before = new Held[records.Length];
         for (int i = 0; i < records.Length; i++)
         {
-            before[i] = Held.Take(records[i]);
-            data.Hand(records[i]);
+            var record = records[i];
+            var held = before[i] = Held.Take(record);
+            data.Hand(record);
+            data.CheckPutBack(record, () => held.IsAsBefore() ? null : "the " + record.GetType().Name);
         }
         data.TakeBackIfNotSaved(() =>
         {
@@ -133,12 +135,14 @@ internal static class SavedChange
         // Only what can be changed in place is followed; numbers, texts and the like are kept as they are.
         private static Held? Inner(object? value) => value is null || value.GetType().IsValueType || value is string ? null : new Held(value, top: false);
 
+        public bool IsAsBefore() => JsonSerializer.SerializeToUtf8Bytes(_target, _target.GetType(), SaveStore.JsonOptions).AsSpan().SequenceEqual(_json);
+
         public void PutBack()
         {
             Restore();
             // A kind of container this does not know (a set, say) is put back from what the save held, as
             // new objects: the record is right, even if a holder of one of its parts is not.
-            if (JsonSerializer.SerializeToUtf8Bytes(_target, _target.GetType(), SaveStore.JsonOptions).AsSpan().SequenceEqual(_json)) return;
+            if (IsAsBefore()) return;
             SavedChange.PutBack(_target, JsonSerializer.Deserialize(_json, _target.GetType(), SaveStore.JsonOptions)!);
         }
 
