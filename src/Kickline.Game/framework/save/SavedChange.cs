@@ -10,7 +10,9 @@ namespace Kickline.Game;
 /// <see cref="DataManager.BeginWhole"/>) and, when none of it could be saved, taken back in memory as well:
 /// the game then holds what the save holds. Left in memory, the change would be written piece by piece by
 /// the records' next saves, and the screen would show as done what a start after a stop does not have. A change
-/// made inside another joins it, and is taken back with it when the outer one is not saved.
+/// made inside another joins it, and is taken back with it when the outer one is not saved. What a change tells
+/// the game (its events, through <see cref="Announce{TEvent}"/>) is told once the outermost change is saved, and
+/// never when it is taken back: a change inside another is not decided when its own end answers.
 /// </summary>
 internal static class SavedChange
 {
@@ -20,7 +22,8 @@ internal static class SavedChange
     /// saved: each of <paramref name="records"/> (the records in memory that the change touches, as their
     /// managers hold them: records of public fields, lists and maps, as the save writes them) is then put back,
     /// in place, as it was before the change. Inside a change already
-    /// open it joins that one, whose end decides.
+    /// open it joins that one, whose end decides. A change that throws is no change: the whole it is part of is
+    /// taken back (nothing of it is written), with one line naming it, and the throw goes on.
     /// </summary>
     public static bool Apply(string what, Action change, params object[] records)
     {

@@ -110,6 +110,36 @@ public sealed class SavedChangeFailurePathsTests : WorldFixture
         Assert.Equal(new[] { "gem", "star" }, items.Keys.Order(StringComparer.Ordinal));
     }
 
+    [Fact]
+    public void A_language_chosen_inside_a_change_that_is_not_saved_leaves_the_texts_in_the_language_memory_holds()
+    {
+        LanauageManager.ResetSources();
+        LanauageManager.tableSource = () => new[] { new LanguageText("greeting") { [LanguageType.English] = "Hello", [LanguageType.Arabic] = "مرحبا" } };
+        LanauageManager.systemLanguageSource = () => "en-GB";
+        var label = new SceneObject("label");
+        var text = label.AddComponent<RichText>();
+        text.fontSharedMaterial = new FontMaterial { name = "Label Material" };
+        label.AddComponent<TextMultipleLanguages>(t => t.key = "greeting");
+        Assert.Equal("Hello", text.text);
+
+        bool inner = false, outer;
+        using (new FailingWrites())
+        {
+            DataManager.Instance.BeginWhole("the outer change");
+            inner = LanauageManager.Instance.ChangeCurrentLanauage(LanguageType.Arabic);
+            outer = DataManager.Instance.EndWhole();
+        }
+        Frames(1);
+
+        // Joined, the inner change could only say it joined; the outer end decided, and nothing of it shows.
+        Assert.True(inner);
+        Assert.False(outer);
+        Assert.Equal(LanguageType.English, LanauageManager.Instance.GetCurrentLanauage());
+        Assert.Equal("Hello", text.text);
+        Assert.False(LanauageManager.Instance.GetLanauageRTL());
+        LanauageManager.ResetSources();
+    }
+
     // Every saved change that tells the game of itself, with the event it raises and what it changes.
     public sealed record Teller(string Name, Enum Event, Delegate Listener, Action Make, Func<object> State);
 
