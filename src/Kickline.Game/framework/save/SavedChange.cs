@@ -60,8 +60,10 @@ internal static class SavedChange
     /// </summary>
     public static void Begin(string what, params object[] records)
     {
+        // Taken before the change opens: a record that does not serialise opens nothing.
+        var before = Take(records);
         DataManager.Instance.BeginWhole(what);
-        HandOver(records);
+        HandOver(records, before);
     }
 
     /// <summary>
@@ -71,13 +73,22 @@ internal static class SavedChange
     /// </summary>
     public static void HandOver(params object[] records)
     {
-        var data = DataManager.Instance;
-        if (!data.inWhole) return;
+        if (DataManager.Instance.inWhole) HandOver(records, Take(records));
+    }
+
+    private static Held[] Take(object[] records)
+    {
         var before = new Held[records.Length];
+        for (int i = 0; i < records.Length; i++) before[i] = Held.Take(records[i]);
+        return before;
+    }
+
+    private static void HandOver(object[] records, Held[] before)
+    {
+        var data = DataManager.Instance;
         for (int i = 0; i < records.Length; i++)
         {
-            var record = records[i];
-            var held = before[i] = Held.Take(record);
+            var (record, held) = (records[i], before[i]);
             data.Hand(record);
             data.CheckPutBack(record, () => held.IsAsBefore() ? null : "the " + record.GetType().Name);
         }
