@@ -138,7 +138,7 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
         }
         if (item[0] == SpecialPrefix)
         {
-            EventDispatcher.Dispatch(ItemEvent.SeptialItemAdd, item, count);
+            SavedChange.Announce(ItemEvent.SeptialItemAdd, item, count);
             return;
         }
         var map = items;
@@ -154,8 +154,8 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
             entry ??= EntryOf(map, item);
             entry.count = (int)sum;
             if (date.HasValue) entry.acquireDate = date.Value;
-            if (showAwardPanel) EventDispatcher.Dispatch(UIEventEnum.PlayerItemAward, new ItemData(item, count));
-            EventDispatcher.Dispatch(UIEventEnum.PlayerItemChange, item, count);
+            if (showAwardPanel) SavedChange.Announce(UIEventEnum.PlayerItemAward, new ItemData(item, count));
+            SavedChange.Announce(UIEventEnum.PlayerItemChange, item, count);
         }, saveImmediate);
     }
 
@@ -175,7 +175,7 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
         Change($"{count.ToString(CultureInfo.InvariantCulture)} of \"{Shown(item)}\" taken", () =>
         {
             entry.count -= count;
-            EventDispatcher.Dispatch(UIEventEnum.PlayerItemChange, item, -count);
+            SavedChange.Announce(UIEventEnum.PlayerItemChange, item, -count);
         }, saveImmediate);
         return true;
     }
@@ -242,7 +242,7 @@ public sealed class ItemManager : PersistentSingleton<ItemManager>
         Change($"the count of \"{Shown(item)}\" set", () =>
         {
             EntryOf(items, item).count = count;
-            EventDispatcher.Dispatch(ItemEvent.ItemChange, item, count);
+            SavedChange.Announce(ItemEvent.ItemChange, item, count);
         }, saveImmediate);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -73,7 +74,7 @@ public sealed class CareerWriteSweepTests : StartupWorld
         new("the club dialog", t => t.ChooseClub()),
         new("the number dialog", t => t.ChooseNumber()),
         new("the name", _ => PlayerManager.Instance.StorePlayerName("Ann", out NameCheck _)),
-        new("the dress-up", _ => SelectRoleRenderView.Wear(ItemRow("item_ball_1"))),
+        new("the dress-up", _ => SelectRoleRenderView.Wear(ItemRow("item_ball_2"))),
         new("the trophy road's debug next level", _ => TrophyActivityManager.Instance.NextLevel()),
         new("the trophy win that reaches the reward", _ => WinTrophy()),
         new("level 9 won", _ => Win(9)),
@@ -273,6 +274,60 @@ public sealed class CareerWriteSweepTests : StartupWorld
         return disk;
     }
 
+    private static SaveStore Viewer()
+    {
+        var store = new SaveStore(AppFolders.persistentDataPath) { encode = true, readOnly = true };
+        store.SetPassword(SaveStoreSettings.Password);
+        return store;
+    }
+
+    private static string? RecordText(string key) => Viewer().TryReadText(key, out var json, out _) ? json : null;
+
+    // The records a write about to be made carries, with what each is on disk now; none when the change they are
+    // part of is saved already (a journal on disk holds it).
+    private static Dictionary<string, string?>? CarriedBy(string temp, string key)
+    {
+        if (key != DataManager.JournalKey)
+            return File.Exists(Path.Combine(AppFolders.persistentDataPath, DataManager.JournalKey)) ? null : new() { [key] = RecordText(key) };
+        if (SaveCipher.TryDecryptFile(File.ReadAllBytes(temp), SaveStoreSettings.Password, out var plain, out var failure) != SaveCipherFailure.None)
+            throw new InvalidOperationException("the journal being written does not read: " + failure);
+        var journal = JsonSerializer.Deserialize<SaveJournal>(plain.Span, SaveStore.JsonOptions)!;
+        return journal.records.Keys.ToDictionary(k => k, RecordText, StringComparer.Ordinal);
+    }
+
+    // Each record a manager holds in memory against what a start would read of it: the save's record (a change
+    // cut short taken as done), or the manager's default where the save has none.
+    private static List<string> MemoryAgainstDisk()
+    {
+        var faults = new List<string>();
+        var store = Viewer();
+        Dictionary<string, JsonElement>? journal = null;
+        if (store.TryReadText(DataManager.JournalKey, out var journalText, out _))
+            journal = JsonSerializer.Deserialize<SaveJournal>(journalText, SaveStore.JsonOptions)?.records;
+        foreach (var type in typeof(DataManager).Assembly.GetTypes())
+        {
+            if (type.IsAbstract || type.BaseType is not { IsGenericType: true } b
+                || (b.GetGenericTypeDefinition() != typeof(PersistentSingleton<>) && b.GetGenericTypeDefinition() != typeof(SceneSingleton<>))) continue;
+            if (!(bool)b.GetProperty("HaveInstance")!.GetValue(null)!) continue;
+            var manager = b.GetProperty("Instance")!.GetValue(null)!;
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (!field.FieldType.IsGenericType || field.FieldType.GetGenericTypeDefinition() != typeof(StorageDataAccess<>)) continue;
+                var access = field.GetValue(manager)!;
+                var held = access.GetType().GetField("_saveData", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(access);
+                if (held is null) continue;
+                var key = (string)access.GetType().GetProperty("key")!.GetValue(access)!;
+                JsonNode? saved;
+                if (journal is not null && journal.TryGetValue(key, out var element)) saved = JsonNode.Parse(element.GetRawText());
+                else if (store.TryReadText(key, out var text, out _)) saved = JsonNode.Parse(text);
+                else saved = JsonSerializer.SerializeToNode(access.GetType().GetMethod("MakeDefault", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(access, null), SaveStore.JsonOptions);
+                var memory = JsonSerializer.SerializeToNode(held, held.GetType(), SaveStore.JsonOptions);
+                if (!JsonNode.DeepEquals(memory, saved)) faults.Add($"\"{key}\" in memory is not what the save holds: {memory?.ToJsonString()} against {saved?.ToJsonString()}");
+            }
+        }
+        return faults;
+    }
+
     // ---- one run of the career -----------------------------------------------------------------------
 
     private sealed class Run
@@ -284,12 +339,21 @@ public sealed class CareerWriteSweepTests : StartupWorld
         public string FailedRecord = string.Empty;
         public string FailedStep = string.Empty;
         public Disk? BeforeFailure;
+        // The records the failed write carried (its journal's, or its own), as the save held them just before it;
+        // none when the change was saved all the same (a record of a journal already written: the next start
+        // finishes it). Null for a record with no file.
+        public Dictionary<string, string?>? FailedChange;
+        // Records written after the failure in the same step, by changes of their own, or by the start that follows
+        // a stop (which plays the step again).
+        public readonly HashSet<string> WrittenAfter = new(StringComparer.Ordinal);
         public readonly Dictionary<string, int> WritesPerStep = new(StringComparer.Ordinal);
         public readonly List<string> Faults = new();
         public Dictionary<string, int> End = new(StringComparer.Ordinal);
     }
 
     private int _cell;
+
+    private const string AfterStop = "the start after the stop";
 
     private Run Play(int failAt, bool stop)
     {
@@ -299,13 +363,15 @@ public sealed class CareerWriteSweepTests : StartupWorld
         var run = new Run { FailAt = failAt, StopMode = stop };
         SeedRoad();
         string step = string.Empty;
-        SaveStore.BeforeReplaceForTests = (_, target) =>
+        SaveStore.BeforeReplaceForTests = (temp, target) =>
         {
             if (run.Stopped) throw new IOException("the run has stopped");
             run.Writes++;
             run.WritesPerStep[step] = run.WritesPerStep.GetValueOrDefault(step) + 1;
+            if (run.FailedChange is not null && (step == run.FailedStep || step == AfterStop)) run.WrittenAfter.Add(Path.GetFileName(target));
             if (run.Writes != run.FailAt) return;
             run.BeforeFailure = ReadDisk();
+            run.FailedChange = CarriedBy(temp, Path.GetFileName(target));
             run.FailedRecord = Path.GetFileName(target);
             run.FailedStep = step;
             run.Stopped = run.StopMode;
@@ -342,7 +408,7 @@ public sealed class CareerWriteSweepTests : StartupWorld
             if (run.Stopped || startAgain)
             {
                 run.Stopped = false;
-                step = "the start after the stop";
+                step = AfterStop;
                 try
                 {
                     Start();
@@ -354,6 +420,15 @@ public sealed class CareerWriteSweepTests : StartupWorld
             }
             var disk = ReadDisk();
             foreach (var fault in disk.Faults) run.Faults.Add($"after \"{s.Name}\": {fault}");
+            if (run.BeforeFailure is null) continue;
+            // From the failed write on (its step is not played again): what the save holds of the change that
+            // failed is what it held before it, and the game holds what the save holds, so that no later write
+            // carries a part of it to disk.
+            if (s.Name == run.FailedStep && run.FailedChange is not null)
+                foreach (var (key, before) in run.FailedChange)
+                    if (!run.WrittenAfter.Contains(key) && RecordText(key) != before)
+                        run.Faults.Add($"after \"{s.Name}\": \"{key}\" on disk holds a part of the change that was not saved");
+            foreach (var fault in MemoryAgainstDisk()) run.Faults.Add($"after \"{s.Name}\", past the failed write: {fault}");
         }
         step = "the last start";
         Start();

@@ -125,14 +125,15 @@ public sealed class ItemManagerTests : TableFixture
     }
 
     [Fact]
-    public void Listeners_see_the_new_count_before_it_is_saved()
+    public void Listeners_see_the_new_count_once_it_is_saved()
     {
         var seen = new List<(int Count, bool Saved)>();
         EventDispatcher.AddListener(UIEventEnum.PlayerItemChange, new Action<string, int>((id, _) => seen.Add((Items.GetItemCount(id), Saved))));
 
         Items.AddItemCount("star", 3, false, true);
 
-        Assert.Equal(new[] { (3, false) }, seen);
+        // Told once the change is decided: a change taken back is never shown.
+        Assert.Equal(new[] { (3, true) }, seen);
         Assert.True(Saved);
     }
 

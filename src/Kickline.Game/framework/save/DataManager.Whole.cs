@@ -39,6 +39,45 @@ public sealed partial class DataManager
     // last first, when the change as a whole is not saved (see TakeBackIfNotSaved).
     private readonly List<Action> _takeBacks = new();
 
+    // What the open change tells when it is saved (see WhenSaved), in the order it was told; dropped when it is not.
+    private readonly List<Action> _announcements = new();
+
+    // A part of the open change threw: the whole is taken back at its end, whatever the other parts did.
+    private bool _wholeThrew;
+
+    // The records in memory that the open change's parts handed over to be taken back (see SavedChange.Begin).
+    private readonly HashSet<object> _handed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Set by the tests: a change that writes a record it did not hand over for its take-back (an object that is
+    /// not one of the records given to <see cref="SavedChange"/>) is noted in <see cref="unhandedWrites"/>, so
+    /// that the test that made it fails. Such a change, not saved, would leave that record ahead of the save.
+    /// </summary>
+    internal static bool checkHandedRecords;
+
+    /// <summary>The writes the check above found, one line each ("the change: the record"), and records a take-back left changed.</summary>
+    internal static readonly List<string> unhandedWrites = new();
+
+    // With the check on: whether each handed record is, after a take-back, as it was before the change's first
+    // part that handed it (null when it is).
+    private readonly Dictionary<object, Func<string?>> _putBackChecks = new(ReferenceEqualityComparer.Instance);
+
+    internal void CheckPutBack(object record, Func<string?> check)
+    {
+        if (_whole is not null && checkHandedRecords) _putBackChecks.TryAdd(record, check);
+    }
+
+    private void VerifyPutBack(string what)
+    {
+        foreach (var check in _putBackChecks.Values)
+        {
+            if (check() is not { } record) continue;
+            var line = $"{what} is not saved, but {record} in memory is not put back as it was";
+            lock (unhandedWrites) unhandedWrites.Add(line);
+            Log.Error("DataManager: " + line);
+        }
+    }
+
     // A journal on disk whose records are not all written yet: reads take its records for the save's.
     private SaveJournal? _pending;
     private bool _journalLooked;
@@ -60,6 +99,51 @@ public sealed partial class DataManager
         if (_wholeDepth++ > 0) return;
         _whole = new SaveJournal { what = what };
         _takeBacks.Clear();
+        _announcements.Clear();
+        _handed.Clear();
+        _putBackChecks.Clear();
+        _wholeThrew = false;
+    }
+
+    // The record is one the open change takes back in place when it is not saved.
+    internal void Hand(object record)
+    {
+        if (_whole is not null) _handed.Add(record);
+    }
+
+    // A write inside the open change of an object that none of its parts handed over for the take-back.
+    private void CheckHanded(string identifier, object? obj)
+    {
+        if (_whole is null || (obj is not null && _handed.Contains(obj))) return;
+        var line = $"{_whole.what}: \"{identifier}\" is written, but its record was not handed over to be taken back";
+        lock (unhandedWrites) unhandedWrites.Add(line);
+        Log.Error("DataManager: " + line);
+    }
+
+    /// <summary>
+    /// What a change tells the game once it is decided: outside a change at once; inside one (whose end may
+    /// still take it all back) when the outermost change is saved, in the order told, and never when it is
+    /// taken back, so that no screen shows what neither memory nor the save holds.
+    /// </summary>
+    public void WhenSaved(Action announce)
+    {
+        if (_whole is null) announce();
+        else _announcements.Add(announce);
+    }
+
+    /// <summary>
+    /// A part of the open change threw <paramref name="ex"/>: the change as a whole is taken back, in memory and on
+    /// disk (nothing of it is written), at its outermost end, which this ends one level of. One line names it.
+    /// </summary>
+    internal void ThrowInWhole(string what, Exception ex)
+    {
+        if (_whole is not null && !_wholeThrew)
+        {
+            var whole = _whole.what == what ? what : $"{what} (part of {_whole.what})";
+            Log.Error($"DataManager: {whole} failed ({ex.GetType().Name}: {ex.Message}); none of it is kept, in memory or in the save");
+        }
+        if (_whole is not null) _wholeThrew = true;
+        EndWhole();
     }
 
     /// <summary>
@@ -84,20 +168,47 @@ public sealed partial class DataManager
             Log.Error("DataManager: a change of the save is ended that was never begun");
             return false;
         }
-        if (--_wholeDepth > 0) return true;
+        // Joined: the outermost end decides, and until then what the inner change tells waits (see WhenSaved).
+        if (--_wholeDepth > 0) return !_wholeThrew;
         var whole = _whole;
         _whole = null;
+        bool threw = _wholeThrew;
+        _wholeThrew = false;
         bool saved = false;
         try
         {
-            saved = Commit(whole);
+            saved = !threw && Commit(whole);
         }
         finally
         {
             if (!saved) TakeBack();
+            if (!saved) VerifyPutBack(whole.what);
             _takeBacks.Clear();
+            _handed.Clear();
+            _putBackChecks.Clear();
         }
+        Announce(saved);
         return saved;
+    }
+
+    // The open change is decided: what it told is told now when it is saved, and dropped when it is taken back.
+    private void Announce(bool saved)
+    {
+        if (_announcements.Count == 0) return;
+        var told = _announcements.ToArray();
+        _announcements.Clear();
+        if (!saved) return;
+        foreach (var announce in told)
+        {
+            try
+            {
+                announce();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
     }
 
     // The open change was not saved: every part of it is put back in memory, the last part first.

@@ -79,6 +79,8 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
         {
             // The key is refused now, as a write would refuse it, not at the change's end.
             _storeInFolder.PathOf(identifier);
+            // A number or another value is held by nobody in memory: there is nothing to take back.
+            if (checkHandedRecords && !typeof(T).IsValueType) CheckHanded(identifier, obj);
             _whole.records[identifier] = isDaily
                 ? JsonSerializer.SerializeToElement(new DailyData<T>(obj), SaveStore.JsonOptions)
                 : JsonSerializer.SerializeToElement(obj, SaveStore.JsonOptions);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Text.Json;
+using Kickline.Platform;
 
 namespace Kickline.Game;
 
@@ -9,7 +10,9 @@ namespace Kickline.Game;
 /// <see cref="DataManager.BeginWhole"/>) and, when none of it could be saved, taken back in memory as well:
 /// the game then holds what the save holds. Left in memory, the change would be written piece by piece by
 /// the records' next saves, and the screen would show as done what a start after a stop does not have. A change
-/// made inside another joins it, and is taken back with it when the outer one is not saved.
+/// made inside another joins it, and is taken back with it when the outer one is not saved. What a change tells
+/// the game (its events, through <see cref="Announce{TEvent}"/>) is told once the outermost change is saved, and
+/// never when it is taken back: a change inside another is not decided when its own end answers.
 /// </summary>
 internal static class SavedChange
 {
@@ -19,22 +22,24 @@ internal static class SavedChange
     /// saved: each of <paramref name="records"/> (the records in memory that the change touches, as their
     /// managers hold them: records of public fields, lists and maps, as the save writes them) is then put back,
     /// in place, as it was before the change. Inside a change already
-    /// open it joins that one, whose end decides.
+    /// open it joins that one, whose end decides. A change that throws is no change: the whole it is part of is
+    /// taken back (nothing of it is written), with one line naming it, and the throw goes on.
     /// </summary>
     public static bool Apply(string what, Action change, params object[] records)
     {
         var data = DataManager.Instance;
-        bool saved;
         Begin(what, records);
         try
         {
             change();
         }
-        finally
+        catch (Exception ex)
         {
-            saved = data.EndWhole();
+            // Half a change is no change: what the body did before the throw goes back with the rest of the whole.
+            data.ThrowInWhole(what, ex);
+            throw;
         }
-        return saved;
+        return data.EndWhole();
     }
 
     /// <summary>
@@ -55,13 +60,41 @@ internal static class SavedChange
     /// </summary>
     public static void Begin(string what, params object[] records)
     {
-        var before = new JsonElement[records.Length];
-        for (int i = 0; i < records.Length; i++) before[i] = JsonSerializer.SerializeToElement(records[i], records[i].GetType(), SaveStore.JsonOptions);
+        // Taken before the change opens: a record that does not serialise opens nothing.
+        var before = Take(records);
+        DataManager.Instance.BeginWhole(what);
+        HandOver(records, before);
+    }
+
+    /// <summary>
+    /// Records that a manager is about to change and write by itself inside whatever change is open (a record
+    /// begun afresh when it is read, say): taken now, and put back, in place, when that change is not saved, so
+    /// that memory holds what the save holds. Outside a change it does nothing: the write then stands alone.
+    /// </summary>
+    public static void HandOver(params object[] records)
+    {
+        if (DataManager.Instance.inWhole) HandOver(records, Take(records));
+    }
+
+    private static Held[] Take(object[] records)
+    {
+        var before = new Held[records.Length];
+        for (int i = 0; i < records.Length; i++) before[i] = Held.Take(records[i]);
+        return before;
+    }
+
+    private static void HandOver(object[] records, Held[] before)
+    {
         var data = DataManager.Instance;
-        data.BeginWhole(what);
+        for (int i = 0; i < records.Length; i++)
+        {
+            var (record, held) = (records[i], before[i]);
+            data.Hand(record);
+            data.CheckPutBack(record, () => held.IsAsBefore() ? null : "the " + record.GetType().Name);
+        }
         data.TakeBackIfNotSaved(() =>
         {
-            for (int i = 0; i < records.Length; i++) PutBack(records[i], before[i]);
+            foreach (var held in before) held.PutBack();
         });
     }
 
@@ -71,10 +104,85 @@ internal static class SavedChange
     /// </summary>
     public static void TakeBackIfNotSaved(Action takeBack) => DataManager.Instance.TakeBackIfNotSaved(takeBack);
 
-    // In place, so that whoever holds the record or one of its lists and maps (its manager, a screen) sees
-    // it as it was.
-    private static void PutBack(object record, JsonElement before) =>
-        PutBack(record, before.Deserialize(record.GetType(), SaveStore.JsonOptions)!);
+    /// <summary>
+    /// Raises the event once the change it tells of is decided (see <see cref="DataManager.WhenSaved"/>): at once
+    /// outside a change, else when the outermost change is saved, never when it is taken back.
+    /// </summary>
+    public static void Announce<TEvent>(TEvent eventValue, params object?[] args) where TEvent : struct, Enum =>
+        DataManager.Instance.WhenSaved(() => EventDispatcher.Dispatch(eventValue, args));
+
+    /// <summary>The same for a notice that is not an event.</summary>
+    public static void Announce(Action tell) => DataManager.Instance.WhenSaved(tell);
+
+    // A record as it stood before the change, object by object: the same lists, maps and objects (whoever
+    // holds one of them, its manager or a screen, holds it still) and what each held. Put back, each object is
+    // put back where it was and given back its values, so nobody is left holding one the save no longer knows.
+    private sealed class Held
+    {
+        private readonly object _target;
+        private readonly byte[] _json;
+        private readonly List<(object? Place, object? Value, Held? Inner)> _parts = new();
+
+        private Held(object target, bool top)
+        {
+            _target = target;
+            _json = top ? JsonSerializer.SerializeToUtf8Bytes(target, target.GetType(), SaveStore.JsonOptions) : Array.Empty<byte>();
+            switch (target)
+            {
+                case IDictionary map:
+                    foreach (DictionaryEntry entry in map) _parts.Add((entry.Key, entry.Value, Inner(entry.Value)));
+                    return;
+                case IList list:
+                    foreach (var item in list) _parts.Add((null, item, Inner(item)));
+                    return;
+            }
+            // Every field, the hidden ones behind properties too: together they are the object's state.
+            foreach (var field in target.GetType().GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            {
+                var value = field.GetValue(target);
+                _parts.Add((field, value, Inner(value)));
+            }
+        }
+
+        public static Held Take(object record) => new(record, top: true);
+
+        // Only what can be changed in place is followed; numbers, texts and the like are kept as they are.
+        private static Held? Inner(object? value) => value is null || value.GetType().IsValueType || value is string ? null : new Held(value, top: false);
+
+        public bool IsAsBefore() => JsonSerializer.SerializeToUtf8Bytes(_target, _target.GetType(), SaveStore.JsonOptions).AsSpan().SequenceEqual(_json);
+
+        public void PutBack()
+        {
+            Restore();
+            // A kind of container this does not know (a set, say) is put back from what the save held, as
+            // new objects: the record is right, even if a holder of one of its parts is not.
+            if (IsAsBefore()) return;
+            SavedChange.PutBack(_target, JsonSerializer.Deserialize(_json, _target.GetType(), SaveStore.JsonOptions)!);
+        }
+
+        private void Restore()
+        {
+            switch (_target)
+            {
+                case IDictionary map:
+                    map.Clear();
+                    foreach (var (key, value, _) in _parts) map[key!] = value;
+                    break;
+                case IList list when !list.IsFixedSize:
+                    list.Clear();
+                    foreach (var (_, value, _) in _parts) list.Add(value);
+                    break;
+                case IList array:
+                    for (int i = 0; i < _parts.Count && i < array.Count; i++) array[i] = _parts[i].Value;
+                    break;
+                default:
+                    foreach (var (place, value, _) in _parts)
+                        if (place is FieldInfo { IsInitOnly: false } field) field.SetValue(_target, value);
+                    break;
+            }
+            foreach (var (_, _, inner) in _parts) inner?.Restore();
+        }
+    }
 
     private static void PutBack(object target, object old)
     {

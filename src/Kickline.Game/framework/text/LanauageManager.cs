@@ -178,7 +178,8 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
     public LanguageType GetCurrentLanauage() => lanauageSettingDataAccess.saveData.languageType;
 
     /// <summary>
-    /// Sets and saves the language, then tells the texts; listeners already read the new one. A language that
+    /// Sets and saves the language, then tells the texts (inside an open change, once that change is saved, and
+    /// never when it is taken back); listeners already read the new one. A language that
     /// cannot be saved (a full disk, a record held for the run) is taken back in memory too, and nobody is told:
     /// the texts stay in the language that the next start shows. False then.
     /// </summary>
@@ -190,7 +191,8 @@ public sealed class LanauageManager : PersistentSingleton<LanauageManager>
             Log.Error($"The display language {languageType} could not be saved; the texts stay in {was}");
             return false;
         }
-        EventDispatcher.Dispatch(LanauageEvent.Change);
+        // Inside a change that is not decided yet, the texts redraw when it is saved, and never when it is taken back.
+        SavedChange.Announce(LanauageEvent.Change);
         return true;
     }
 

@@ -53,15 +53,13 @@ public sealed class GameVolumnManager : SceneSingleton<GameVolumnManager>
             if (music) data.volumnMusic = value;
             else data.volumnSound = value;
             soundSettingDataAccess.SaveToStorage();
-        });
+        }, data);
         if (!saved)
         {
-            if (music) data.volumnMusic = before;
-            else data.volumnSound = before;
             Log.Warning($"The {(music ? "music" : "sound")} volume {value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} could not be saved; it stays at {Sane(before).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}");
             return;
         }
-        EventDispatcher.Dispatch(music ? VolumnChaneEvent.volumnMusicChange : VolumnChaneEvent.volumnSoundChange, value);
+        SavedChange.Announce(music ? VolumnChaneEvent.volumnMusicChange : VolumnChaneEvent.volumnSoundChange, value);
     }
 
     private static float Sane(float v) => float.IsNaN(v) ? 1f : Math.Clamp(v, 0f, 1f);

@@ -91,7 +91,7 @@ public sealed partial class LevelManager
             record.clubRewardItemBase = 0;
             SaveLevelDatas();
         });
-        if (saved) EventDispatcher.Dispatch(ELevelDataEvent.SelectClub, levelIndex, club);
+        if (saved) SavedChange.Announce(ELevelDataEvent.SelectClub, levelIndex, club);
         return saved;
     }
 

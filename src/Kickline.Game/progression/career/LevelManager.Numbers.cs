@@ -67,7 +67,7 @@ public sealed partial class LevelManager
             record.selectionUnlockNumbers.Clear();
             SaveLevelDatas();
         });
-        if (saved) EventDispatcher.Dispatch(ELevelDataEvent.SelectNumber, levelIndex, number);
+        if (saved) SavedChange.Announce(ELevelDataEvent.SelectNumber, levelIndex, number);
         return saved;
     }
 

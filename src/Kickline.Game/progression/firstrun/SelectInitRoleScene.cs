@@ -323,8 +323,9 @@ public sealed class SelectInitRoleScene : SceneSingleton<SelectInitRoleScene>
         UIManager.Instance.Close<SelectCountryView>();
         Log.Info($"SelectInitRoleScene: first run done with {id} of {selectCountry}");
         step = Step.Applied;
-        Chosen?.Invoke(new FirstRunChoice(selectCountry, id, row?.hair ?? string.Empty, shoe?.id ?? string.Empty,
-            shoe is { exten1.Length: > 0 } ? shoe.exten1[0] : string.Empty));
+        var choice = new FirstRunChoice(selectCountry, id, row?.hair ?? string.Empty, shoe?.id ?? string.Empty,
+            shoe is { exten1.Length: > 0 } ? shoe.exten1[0] : string.Empty);
+        SavedChange.Announce(() => Chosen?.Invoke(choice));
         AfterSelection();
         return true;
     }

@@ -265,7 +265,7 @@ public sealed class GuideManager : PersistentSingleton<GuideManager>
             Log.Error($"GuideManager: the finish of the guide group \"{groupId}\" could not be saved; it runs again at the next start");
             return false;
         }
-        Raise(GuideNoticeKind.Saved, groupId, -1, string.Empty);
+        SavedChange.Announce(() => Raise(GuideNoticeKind.Saved, groupId, -1, string.Empty));
         return true;
     }
 

@@ -334,7 +334,7 @@ public sealed class LevelTreasureBoxView : TitledDialog
             player.OnOpenNewBox();
             if (levelId != 0) levels.SetGetTreasure(levelId);
         }, items.items, player.playerData, levels.levelDatas);
-        if (saved) EventDispatcher.Dispatch(ItemEvent.TreasureOpen);
+        if (saved) SavedChange.Announce(ItemEvent.TreasureOpen);
         return saved;
     }
 }

@@ -345,6 +345,7 @@ public sealed partial class TrophyActivityManager : PersistentSingleton<TrophyAc
             var active = currentActiveTrophyActivity;
             if (active is not null && active.id != record.lastActivityId)
             {
+                SavedChange.HandOver(record);
                 record.lastActivityId = active.id;
                 record.passedCount = 0;
                 record.rewardGet = false;

@@ -1,3 +1,4 @@
+using Kickline.Platform;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -86,6 +87,28 @@ public sealed class SaveWriterCensusTests
             }
         }
     }
+
+    // Members that make a saved change and raise an event that does not tell of the change, and why.
+    private static readonly Dictionary<string, string> TellsBeside = new(StringComparer.Ordinal)
+    {
+        ["GuideManager.RaiseCurGuideGroupActionsFinish"] = "the group has ended, whether its finish is saved or not",
+    };
+
+    [Fact]
+    public void Every_saved_change_tells_of_itself_only_once_it_is_decided()
+    {
+        // A saved change raises its events through the saved change (heard when the outermost change is saved,
+        // never when it is taken back), not through the dispatcher itself.
+        var raisers = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var method in AllMethods())
+            if (Calls(method).Any(c => c.DeclaringType == typeof(EventDispatcher) && c.Name == nameof(EventDispatcher.Dispatch)))
+                raisers.Add(Owner(method));
+        var direct = raisers.Where(r => !TellsBeside.ContainsKey(r) && MembersReachSavedChange(r)).ToList();
+        Assert.True(direct.Count == 0, "saved changes that raise an event before their change is decided: " + string.Join(", ", direct));
+        Assert.All(TellsBeside.Keys, k => Assert.Contains(k, raisers));
+    }
+
+    private static bool MembersReachSavedChange(string owner) => Members(owner).Any() && ReachesSavedChange(owner);
 
     private const string InLambda = "in a lambda: ";
 

@@ -10,6 +10,8 @@ namespace Kickline.Game.Tests.framework;
 /// a journal that a stop left behind is checked against the save and finished at the next start, taken for
 /// done by a viewer, and kept aside whole when it does not read or does not fit the save it is found in.
 /// </summary>
+// The changes here are written by hand, of records that nothing holds in memory: there is nothing to take back.
+[HandedRecordsCheck(false)]
 public sealed class WholeChangeTests : WorldFixture
 {
     public WholeChangeTests()

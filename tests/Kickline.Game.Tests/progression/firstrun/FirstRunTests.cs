@@ -304,8 +304,9 @@ public sealed class FirstRunTests : FirstRunWorld
         Assert.Equal(1, ItemManager.Instance.GetItemCount("hair_long_blond"));
         Assert.Equal(1, ItemManager.Instance.GetItemCount("item_shoe_1"));
         Assert.Equal("shoe_1", profile.playerShoe);
-        // The country, the mark of a done first run, is written after the items.
-        Assert.Equal(new[] { "hair_long_blond:", "item_shoe_1:" }, countryWhenItemsCame);
+        // The items and the country, the mark of a done first run, are one change: the items are told of once it
+        // is saved whole, the country with them.
+        Assert.Equal(new[] { "hair_long_blond:ostrana", "item_shoe_1:ostrana" }, countryWhenItemsCame);
         // A copy: a later hair change leaves the table's preset row as it was.
         profile.playerHair = "hair_short_black";
         var row = ConfigManager.Instance.GetConfigs<TeamMemberConfigs>()!.id["preset_player_1_3"];
