@@ -264,20 +264,28 @@ public sealed class AutoPlayer : IDisposable
     }
 
     // The frame after a release the touch input has judged it: it kicked (the kick is on its way to the engine,
-    // or the touch is over), or it did not, and the player, seeing the touch still waiting, says so and looks
-    // at the ball again.
+    // or the touch is over), or it did not, and the one whose stroke it was says so in one line, after the stroke's
+    // own: a press refused as a stroke's start (too far from the ball: the drag turned the camera) is said even
+    // when the touch is no longer there to answer. The player then looks at the ball again; a script goes on with
+    // its next stroke.
     private void SeeWhetherTaken()
     {
         if (Time.frameCount <= _judged) return;
         _judged = -1;
-        if (_levelOver || !TouchBallHandler.HaveInstance) return;
+        if (!TouchBallHandler.HaveInstance) return;
         var touch = TouchBallHandler.Instance;
-        if (!touch.touchOnOffer || touch.kickQueued) return;
-        string why = touch.pressesAwayFromBall != _pressesAwayBefore
-            ? string.Create(CultureInfo.InvariantCulture, $"its press was {touch.lastPressAwayDistance:0.0} m from the ball")
+        bool refused = touch.pressesAwayFromBall != _pressesAwayBefore;
+        bool waits = !_levelOver && touch.touchOnOffer && !touch.kickQueued;
+        if (!refused && !waits) return;
+        var inv = CultureInfo.InvariantCulture;
+        var at = touch.lastPressAwayPoint;
+        string why = refused
+            ? string.Create(inv, $"its press at ({at.X:0}, {at.Y:0}) was refused as a stroke's start: {touch.lastPressAwayDistance:0.0} m from the ball, over the {ConfigManager.Instance.globalConfig.touchBallHandleConfig.kickDragStartRange:0.0} m a stroke may start from, so the drag turned the camera")
             : touch.failedStrokes != _failedBefore ? touch.lastDragFailure ?? "the touch input gave no reason" : "the touch input did not judge it";
-        _say($"the stroke was not taken ({why}); the player looks at the ball again");
-        _waitFrame = Time.frameCount;
+        string who = _script is not null ? string.Create(inv, $"the swipe script's stroke {_scriptNext}") : "the player's stroke";
+        string next = !waits ? "" : _script is not null ? "; the script's next stroke answers the touch" : "; the player looks at the ball again";
+        _say($"{who} was not taken ({why}){next}");
+        if (waits) _waitFrame = Time.frameCount;
     }
 
     // Frames a covering mask may keep the player waiting before he swipes blind (a mask that never clears is a fault to see).

@@ -58,7 +58,6 @@ public sealed class PlayTrace : IDisposable
             Touch(a[0] as MessageTouchBallStart);
         });
         Listen(TouchEvent.TouchBallHandleWaitStart, _ => WaitForSwipe());
-        Listen(TouchEvent.TouchBallHandlePressAway, _ => PressAway());
         Listen(TouchEvent.TouchBallHandleEnd, a =>
         {
             _touchPicture = null;
@@ -141,16 +140,6 @@ public sealed class PlayTrace : IDisposable
     private void Listen(Enum e, Action<object?[]> handler, int priority = 0) => EventDispatcher.AddListener(e, handler, priority, false, _group);
 
     public void Dispose() => EventDispatcher.RemoveGroup(_group);
-
-    // A press that lay too far from the ball to start a stroke: the game turns the camera with it instead.
-    private void PressAway()
-    {
-        if (!TouchBallHandler.HaveInstance) return;
-        var touch = TouchBallHandler.Instance;
-        var at = touch.lastPressAwayPoint;
-        Line(string.Create(CultureInfo.InvariantCulture,
-            $"press at ({at.X:0}, {at.Y:0}) refused as a stroke's start: {touch.lastPressAwayDistance:0.0} m from the ball, over the {touch.touchBallHandleConfig.kickDragStartRange:0.0} m a stroke may start from; the drag turns the camera"));
-    }
 
     /// <summary>A line of the host's own (the automatic player's), stamped with the frame.</summary>
     public void Say(string text) => Line(text);
