@@ -249,6 +249,19 @@ public static class PlayVerb
 
     private const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
+    // The stop an output that no longer takes writes makes, when it is not a terminal (a closed terminal's first
+    // failed write is its hang-up, whether or not the signal comes, or comes first).
+    private const int OutputLost = -1;
+
+    // Whether the run is to stop before its next frame: a stop signal came, or the output was lost.
+    private static bool StopDue()
+    {
+        if (_stopSignal != 0) return true;
+        if (_out is not OutputWriter { lost: true } output) return false;
+        Interlocked.CompareExchange(ref _stopSignal, output.terminal ? SigHup : OutputLost, 0);
+        return true;
+    }
+
     /// <summary>The exit code of a run stopped by a signal, as a shell gives a process the signal ended: 128 + its number.</summary>
     public static int SignalExitCode(int signal) => 128 + signal;
 
@@ -402,7 +415,14 @@ public static class PlayVerb
             error.WriteLine($"play: the pictures were not all written to {pictures}: {PictureFiles.Failure}");
             if (code == CliRunner.Ok) code = CliRunner.Failed;
         }
-        if (_stopSignal is int signal and not 0)
+        if (_stopSignal == OutputLost && _out is OutputWriter { lost: true } lost)
+        {
+            string when = Time.frameCount == 0 ? "before its first frame" : $"at frame {Time.frameCount}, between two frames";
+            error.WriteLine($"play: the output could not be written ({lost.failure}): the run stopped {when}; no save was in progress");
+            lost.lossReported = true;
+            code = CliRunner.Failed;
+        }
+        else if (_stopSignal is int signal and not 0)
         {
             _out.WriteLine($"stopped by {signal switch { SigHup => "SIGHUP", SigInt => "SIGINT", _ => "SIGTERM" }} at frame {Time.frameCount}, between two frames: no save was in progress");
             code = SignalExitCode(signal);
@@ -438,7 +458,7 @@ public static class PlayVerb
     /// </summary>
     private static void RunFrame(FramePacer? pacer, Options options)
     {
-        if (_stopSignal != 0) throw new StopSignalled();
+        if (StopDue()) throw new StopSignalled();
         _frameTimes?.BeforeFrame();
         Engine.Frame();
         _frameTimes?.AfterFrame();
