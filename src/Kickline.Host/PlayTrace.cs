@@ -442,21 +442,43 @@ public sealed class PlayTrace : IDisposable
         }
         int starItems = data.TryReadSaved<Dictionary<string, ItemData>>(ItemManager.SaveKey, out var items, out _) && items is not null
             && items.TryGetValue(ItemKey.Star, out var star) && star is not null ? star.count : 0;
+        string levels = WhereHeld(data, LevelManager.SaveKey);
         if (entry!.starCount < stars)
-            Line($"stars not saved: the save holds {entry.starCount} star(s) for level {levelId} in \"{LevelManager.SaveKey}\", not the {stars} of this play, {totals}{unsaved}");
+            Line($"stars not saved: the save holds {entry.starCount} star(s) for level {levelId} {levels}, not the {stars} of this play, {totals}{unsaved}");
         else if (starItems != saved.totalStarCount)
-            Line($"stars not saved: level {levelId} holds {entry.starCount} star(s) in \"{LevelManager.SaveKey}\", {totals}, but \"{ItemManager.SaveKey}\" holds {starItems} star item(s){unsaved}");
+            Line($"stars not saved: level {levelId} holds {entry.starCount} star(s) {levels}, {totals}, but {WhereHeld(data, ItemManager.SaveKey)} the save holds {starItems} star item(s){unsaved}");
         else
-            Line($"stars saved: level {levelId} holds {entry.starCount} star(s) in \"{LevelManager.SaveKey}\", {totals}{unsaved}");
+            Line($"stars saved: level {levelId} holds {entry.starCount} star(s) {levels}, {totals}{unsaved}");
     }
 
-    /// <summary>"; not saved: ..." naming the records this run could not write, or nothing when every write went through.</summary>
+    /// <summary>
+    /// "; not saved: ..." naming the records this run could not write, and where a result that did not reach its
+    /// records is held: the journal of a change cut short, which the next start that can writes into them; nothing
+    /// when every write went through.
+    /// </summary>
     public static string UnsavedRecords(DataManager data)
     {
-        if (data.unsavedRecords.Count == 0) return "";
-        var keys = new List<string>(data.unsavedRecords);
-        keys.Sort(StringComparer.Ordinal);
-        return $"; not saved: \"{string.Join("\", \"", keys)}\" (see the errors above)";
+        string journal = data.heldInJournal is { } held
+            ? $"; {held.what} is held in \"{DataManager.JournalKey}\", and the next start that can writes it into {Quoted(held.records)}"
+            : "";
+        if (data.unsavedRecords.Count == 0) return journal;
+        return $"; not saved: {Quoted(data.unsavedRecords)} (see the errors above){journal}";
+    }
+
+    /// <summary>
+    /// Where the save holds a record: in it, or, while the change that last wrote it waits in the journal of a
+    /// change cut short, in the journal and not yet in the record.
+    /// </summary>
+    public static string WhereHeld(DataManager data, string key) =>
+        data.heldInJournal is { } held && held.records.Contains(key, StringComparer.Ordinal)
+            ? $"in \"{DataManager.JournalKey}\", not yet in \"{key}\""
+            : $"in \"{key}\"";
+
+    private static string Quoted(IEnumerable<string> keys)
+    {
+        var sorted = new List<string>(keys);
+        sorted.Sort(StringComparer.Ordinal);
+        return $"\"{string.Join("\", \"", sorted)}\"";
     }
 
     // The pictures of this moment: the render and camera are the match scene's own, the screen the canvases'.

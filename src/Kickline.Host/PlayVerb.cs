@@ -548,10 +548,14 @@ public static class PlayVerb
         var row = int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             ? ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(n) : null;
         if (PlayTrace.TrophyLevel(row)) return "a trophy level keeps no stars";
-        // Read back: what the save holds, not what the career's memory says.
-        return DataManager.Instance.TryReadSaved<LevelDatas>(LevelManager.SaveKey, out var saved, out _) && saved?.levels is not null
+        // Read back: what the save holds, not what the career's memory says; and where, while the result waits in
+        // the journal of a change cut short.
+        var data = DataManager.Instance;
+        string where = data.heldInJournal is { } held && held.records.Contains(LevelManager.SaveKey, StringComparer.Ordinal)
+            ? " " + PlayTrace.WhereHeld(data, LevelManager.SaveKey) : "";
+        return data.TryReadSaved<LevelDatas>(LevelManager.SaveKey, out var saved, out _) && saved?.levels is not null
             && saved.levels.TryGetValue(id, out var entry) && entry is not null
-            ? $"the save holds {PlayTrace.Count(entry.starCount, "star")} for it"
+            ? $"the save holds {PlayTrace.Count(entry.starCount, "star")} for it{where}"
             : "the save holds nothing for it";
     }
 
