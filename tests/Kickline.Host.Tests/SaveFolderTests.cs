@@ -220,13 +220,13 @@ public sealed class SaveFolderTests : IDisposable
         string persistent = Path.Combine(save, "persistent");
         foreach (string[] step in new[] { new[] { "--levels", "1" }, ["--level", "11"] })
         {
-            ProgramRun played = Programs.Host(["play", "--fixed", "--choose", "first", "--save", save, .. step]);
+            ProgramRun played = Programs.HostProcess(_scratch.Root, NoEnvironment, ["play", "--fixed", "--choose", "first", "--save", save, .. step]);
             Assert.True(played.Code == 0, played.ToString());
         }
         string[] records = [Kickline.Game.LevelManager.SaveKey, Kickline.Game.PlayerManager.SaveKey, Kickline.Game.ItemManager.SaveKey];
         var frozen = records.Select(r => _scratch.UnreplaceableFile(Path.Combine("save", "persistent", r))).ToList();
 
-        ProgramRun run = Programs.Host("play", "--fixed", "--choose", "first", "--level", "12", "--save", save);
+        ProgramRun run = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--choose", "first", "--level", "12", "--save", save);
 
         Assert.True(run.Code == 1, run.ToString());
         const string held = "; the result of level 12 is held in \"saveJournal\", and the next start that can writes it into \"item_all\", \"levelDatas\", \"playerData\"";
@@ -238,7 +238,7 @@ public sealed class SaveFolderTests : IDisposable
         Assert.False(Shown(persistent, "levelDatas").GetProperty("levels").TryGetProperty("12", out _));
 
         foreach (string path in frozen) Scratch.Run("chattr", "-i", path);
-        ProgramRun next = Programs.Host("play", "--fixed", "--idle-frames", "1", "--save", save);
+        ProgramRun next = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--idle-frames", "1", "--save", save);
         Assert.True(next.Code == 0, next.ToString());
         Assert.Equal(3, Shown(persistent, "levelDatas").GetProperty("levels").GetProperty("12").GetProperty("starCount").GetInt32());
     }
