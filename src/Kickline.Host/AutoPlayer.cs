@@ -664,7 +664,8 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>
     /// Where across the goal to shoot: each target judged by how far the keeper stands from the ball's way to
     /// it, less what he can cover while the ball travels to him; the best for the first run, the next best for
-    /// each later one, and after the worst the best again. <paramref name="margin"/> is that distance for the one chosen (negative: he should reach it).
+    /// each later one, and after the worst the best again. <paramref name="margin"/> is that distance for the one
+    /// chosen (negative: he should reach it).
     /// </summary>
     internal static float PickCorner(Vector3 ball, Vector3 keeper, int run, out float margin)
     {
