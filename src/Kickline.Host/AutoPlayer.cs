@@ -118,11 +118,13 @@ public sealed class AutoPlayer : IDisposable
             _waitFrame = -1;
             // A loss at the level's first touch restarts the level from its first piece with no offer: that too
             // is the loss met (the next piece after a won one is no loss).
-            if (_lossKicked && args.Length > 0 && args[0] is 0) (_lossKicked, _lossMet) = (false, true);
+            if (_lossKicked && args.Length > 0 && args[0] is 0) (_lossKicked, _lossMet, _lossOwed) = (false, true, true);
             if (args.Length > 0 && args[0] is 0)
             {
                 _pieceZeroResets++;
                 _rewound = 0;
+                // The run the planned loss forced is played as the one it cut short: it is no try of the player's own.
+                if (_lossOwed) (_lossOwed, _lossRuns) = (false, 1);
                 // The replay shows the clips kept since the level last started from its first piece.
                 _wonPieces = 0;
                 if (_pieceZeroResets > 1 && _pieceZeroResets <= maxAttempts) _say($"the level restarts from the first piece: run {_pieceZeroResets} of {maxAttempts}");
@@ -140,7 +142,7 @@ public sealed class AutoPlayer : IDisposable
         // level kicks off at once, with no entrance) does not count against it.
         Listen(ELevelEvent.LevelInit, args =>
         {
-            if (args.Length > 0 && !ReferenceEquals(args[0], _levelRow)) _pieceZeroResets = 0;
+            if (args.Length > 0 && !ReferenceEquals(args[0], _levelRow)) (_pieceZeroResets, _lossRuns) = (0, 0);
             _levelRow = args.Length > 0 ? args[0] : null;
             _levelOver = false;
             // A touch of the level before is no longer there to answer.
@@ -152,12 +154,14 @@ public sealed class AutoPlayer : IDisposable
         Listen(EMatchEvent.OnTouchBall, args =>
         {
             if (args[0] is not MessageOnTouchBall { PlayerHandle: true } kick) return;
-            _lastKickWasPass = kick.TouchSubType != 1;
+            // The planned loss teaches nothing of the opponents: whoever takes it took a ball kicked away.
+            _lastKickWasPass = kick.TouchSubType != 1 && !_lossKicked;
             if (!_lastKickWasPass) _lastPass = null;
         });
         Listen(EMatchEvent.NeedRewind, _ =>
         {
-            if (_lossKicked) (_lossKicked, _lossMet) = (false, true);
+            // The pass before the planned loss was collected: the loss is none of its doing.
+            if (_lossKicked) (_lossKicked, _lossMet, _lossOwed, _lastPass) = (false, true, true, null);
             if (_lastPass is { } lost) _lostPasses.Add(lost);
             _lastPass = null;
         });
@@ -170,7 +174,13 @@ public sealed class AutoPlayer : IDisposable
         });
         Listen(ReviewMatchHandler.Event.ClipEnded, _ => _clipsEnded++);
         Listen(ELevelEvent.LevelReview, _ => _clipsEnded = 0);
-        Listen(ELevelEvent.RewindEnd, _ => _rewound++);
+        // The rewind (or the restart, when it is declined) that the planned loss meets gives the player back the
+        // touch as it was before he lost it on purpose: he plays it as on a first try.
+        Listen(ELevelEvent.RewindEnd, _ =>
+        {
+            if (_lossOwed) _lossOwed = false;
+            else _rewound++;
+        });
         // The level is won: nothing more is swiped, whatever the replay shows.
         Listen(ELevelEvent.LevelSuccess, _ =>
         {
@@ -198,7 +208,11 @@ public sealed class AutoPlayer : IDisposable
     // of a run makes the player try as on a later run.
     private int _rewound;
 
-    private int tries => attempt + _rewound;
+    // The planned loss met (a rewind or a restart is to follow), and the run it forced, which is not counted as a try.
+    private bool _lossOwed;
+    private int _lossRuns;
+
+    private int tries => Math.Max(1, attempt - _lossRuns) + _rewound;
 
     /// <summary>Lost <see cref="MaxAttempts"/> times: the player stops.</summary>
     public bool gaveUp { get; private set; }
@@ -250,20 +264,28 @@ public sealed class AutoPlayer : IDisposable
     }
 
     // The frame after a release the touch input has judged it: it kicked (the kick is on its way to the engine,
-    // or the touch is over), or it did not, and the player, seeing the touch still waiting, says so and looks
-    // at the ball again.
+    // or the touch is over), or it did not, and the one whose stroke it was says so in one line, after the stroke's
+    // own: a press refused as a stroke's start (too far from the ball: the drag turned the camera) is said even
+    // when the touch is no longer there to answer. The player then looks at the ball again; a script goes on with
+    // its next stroke.
     private void SeeWhetherTaken()
     {
         if (Time.frameCount <= _judged) return;
         _judged = -1;
-        if (_levelOver || !TouchBallHandler.HaveInstance) return;
+        if (!TouchBallHandler.HaveInstance) return;
         var touch = TouchBallHandler.Instance;
-        if (!touch.touchOnOffer || touch.kickQueued) return;
-        string why = touch.pressesAwayFromBall != _pressesAwayBefore
-            ? string.Create(CultureInfo.InvariantCulture, $"its press was {touch.lastPressAwayDistance:0.0} m from the ball")
+        bool refused = touch.pressesAwayFromBall != _pressesAwayBefore;
+        bool waits = !_levelOver && touch.touchOnOffer && !touch.kickQueued;
+        if (!refused && !waits) return;
+        var inv = CultureInfo.InvariantCulture;
+        var at = touch.lastPressAwayPoint;
+        string why = refused
+            ? string.Create(inv, $"its press at ({at.X:0}, {at.Y:0}) was refused as a stroke's start: {touch.lastPressAwayDistance:0.0} m from the ball, over the {ConfigManager.Instance.globalConfig.touchBallHandleConfig.kickDragStartRange:0.0} m a stroke may start from, so the drag turned the camera")
             : touch.failedStrokes != _failedBefore ? touch.lastDragFailure ?? "the touch input gave no reason" : "the touch input did not judge it";
-        _say($"the stroke was not taken ({why}); the player looks at the ball again");
-        _waitFrame = Time.frameCount;
+        string who = _script is not null ? string.Create(inv, $"the swipe script's stroke {_scriptNext}") : "the player's stroke";
+        string next = !waits ? "" : _script is not null ? "; the script's next stroke answers the touch" : "; the player looks at the ball again";
+        _say($"{who} was not taken ({why}){next}");
+        if (waits) _waitFrame = Time.frameCount;
     }
 
     // Frames a covering mask may keep the player waiting before he swipes blind (a mask that never clears is a fault to see).
@@ -437,7 +459,12 @@ public sealed class AutoPlayer : IDisposable
     // who got to a shot has less time for a faster one), then softer.
     private float ShotRunOnFor(float toGoal) =>
         (ShotRunOn - (ShotRunOn - ShotRunOnFar) * Math.Clamp((toGoal - ShotNear) / (ShotFar - ShotNear), 0f, 1f))
-            * (tries switch { 1 => 1f, 2 => 1.2f, _ => 0.8f });
+            * Weight(tries, 1.2f, 0.8f);
+
+    // A shot's weight on a try: as planned, then firmer, then softer, and round again, so that a touch given back
+    // over and over (the engine replays it exactly) meets every weight with every corner rather than settling on one.
+    private static float Weight(int tries, float firmer, float softer) =>
+        ((tries - 1) % 3) switch { 0 => 1f, 1 => firmer, _ => softer };
 
     /// <summary>
     /// The stroke for a touch, as ground points from the ball: a pass along the suggestion, long enough to roll
@@ -487,7 +514,7 @@ public sealed class AutoPlayer : IDisposable
             // Close in, a hard shot beats the keeper.
             // A mode's own point (through a star) wants a softer shot that keeps its line.
             float runOn = chosen is not null
-                ? ChosenShotRunOn * (tries switch { 1 => 1f, 2 => 1.5f, _ => 0.75f })
+                ? ChosenShotRunOn * Weight(tries, 1.5f, 0.75f)
                 : ShotRunOnFor(toGoal);
             float wanted = MathF.Min(longest, toGoal + runOn);
             end = Vector3.Zero;
@@ -637,7 +664,8 @@ public sealed class AutoPlayer : IDisposable
     /// <summary>
     /// Where across the goal to shoot: each target judged by how far the keeper stands from the ball's way to
     /// it, less what he can cover while the ball travels to him; the best for the first run, the next best for
-    /// each later one. <paramref name="margin"/> is that distance for the one chosen (negative: he should reach it).
+    /// each later one, and after the worst the best again. <paramref name="margin"/> is that distance for the one
+    /// chosen (negative: he should reach it).
     /// </summary>
     internal static float PickCorner(Vector3 ball, Vector3 keeper, int run, out float margin)
     {
@@ -659,7 +687,8 @@ public sealed class AutoPlayer : IDisposable
         for (int i = 1; i < order.Length; i++)
             for (int j = i; j > 0 && margins[order[j]] > margins[order[j - 1]] + 1e-3f; j--)
                 (order[j], order[j - 1]) = (order[j - 1], order[j]);
-        int pick = order[Math.Clamp(run - 1, 0, order.Length - 1)];
+        // Past the worst the best again: a touch the engine gives back unchanged is not shot at one corner for ever.
+        int pick = order[(Math.Max(run, 1) - 1) % order.Length];
         margin = margins[pick];
         return ShotTargets[pick];
     }

@@ -47,6 +47,9 @@ public sealed class FirstRunPlay
         HelpName = "first",
     };
 
+    /// <summary>Whether the run answers the name screen: --name gives the name, --choose first the default one.</summary>
+    public static bool NameAnswered(ParseResult parsed) => parsed.GetValue(NameOption) is not null || parsed.GetValue(ChooseOption) == "first";
+
     private readonly TextWriter _out;
     private readonly string? _pictures;
     private readonly Action _frame;

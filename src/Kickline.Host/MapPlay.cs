@@ -100,7 +100,7 @@ internal sealed class MapPlay
     {
         if (!parsed.GetValue(MapOption)) return null;
         var (output, error) = CliRunner.Writers(parsed);
-        return new MapPlay(output, error, pictures, frame, parsed.GetValue(FirstRunPlay.NameOption), MapActions(parsed));
+        return new MapPlay(output, error, pictures, frame, FirstRunPlay.NameAnswered(parsed), MapActions(parsed));
     }
 
     /// <summary>A --drag (by <c>Dy</c>) or a --tap (of <c>Level</c>), in the order the command line gives them.</summary>
@@ -165,18 +165,18 @@ internal sealed class MapPlay
     private readonly TextWriter _error;
     private readonly string? _pictures;
     private readonly Action _frame;
-    private readonly string? _name;
+    private readonly bool _nameAnswered;
     private readonly List<MapAction> _actions;
     private int _pictureCount;
     private readonly HashSet<int> _uniformRevealed = new();
 
-    public MapPlay(TextWriter output, TextWriter error, string? pictures, Action frame, string? name, List<MapAction> actions)
+    public MapPlay(TextWriter output, TextWriter error, string? pictures, Action frame, bool nameAnswered, List<MapAction> actions)
     {
         _out = output;
         _error = error;
         _pictures = pictures;
         _frame = frame;
-        _name = name;
+        _nameAnswered = nameAnswered;
         _actions = actions;
     }
 
@@ -335,7 +335,7 @@ internal sealed class MapPlay
                     granted.Clear();
                     Say("dialog " + Describe(top));
                     Picture("dialog-" + current.Name);
-                    if (top is SetPlayerNameView && _name is null)
+                    if (top is SetPlayerNameView && !_nameAnswered)
                     {
                         Say("name due: the name dialog waits for a name (--name TEXT); the run stops here, the next level unplayed");
                         return Outcome.NameDue;

@@ -58,7 +58,6 @@ public sealed class PlayTrace : IDisposable
             Touch(a[0] as MessageTouchBallStart);
         });
         Listen(TouchEvent.TouchBallHandleWaitStart, _ => WaitForSwipe());
-        Listen(TouchEvent.TouchBallHandlePressAway, _ => PressAway());
         Listen(TouchEvent.TouchBallHandleEnd, a =>
         {
             _touchPicture = null;
@@ -141,16 +140,6 @@ public sealed class PlayTrace : IDisposable
     private void Listen(Enum e, Action<object?[]> handler, int priority = 0) => EventDispatcher.AddListener(e, handler, priority, false, _group);
 
     public void Dispose() => EventDispatcher.RemoveGroup(_group);
-
-    // A press that lay too far from the ball to start a stroke: the game turns the camera with it instead.
-    private void PressAway()
-    {
-        if (!TouchBallHandler.HaveInstance) return;
-        var touch = TouchBallHandler.Instance;
-        var at = touch.lastPressAwayPoint;
-        Line(string.Create(CultureInfo.InvariantCulture,
-            $"press at ({at.X:0}, {at.Y:0}) refused as a stroke's start: {touch.lastPressAwayDistance:0.0} m from the ball, over the {touch.touchBallHandleConfig.kickDragStartRange:0.0} m a stroke may start from; the drag turns the camera"));
-    }
 
     /// <summary>A line of the host's own (the automatic player's), stamped with the frame.</summary>
     public void Say(string text) => Line(text);
@@ -453,21 +442,43 @@ public sealed class PlayTrace : IDisposable
         }
         int starItems = data.TryReadSaved<Dictionary<string, ItemData>>(ItemManager.SaveKey, out var items, out _) && items is not null
             && items.TryGetValue(ItemKey.Star, out var star) && star is not null ? star.count : 0;
+        string levels = WhereHeld(data, LevelManager.SaveKey);
         if (entry!.starCount < stars)
-            Line($"stars not saved: the save holds {entry.starCount} star(s) for level {levelId} in \"{LevelManager.SaveKey}\", not the {stars} of this play, {totals}{unsaved}");
+            Line($"stars not saved: the save holds {entry.starCount} star(s) for level {levelId} {levels}, not the {stars} of this play, {totals}{unsaved}");
         else if (starItems != saved.totalStarCount)
-            Line($"stars not saved: level {levelId} holds {entry.starCount} star(s) in \"{LevelManager.SaveKey}\", {totals}, but \"{ItemManager.SaveKey}\" holds {starItems} star item(s){unsaved}");
+            Line($"stars not saved: level {levelId} holds {entry.starCount} star(s) {levels}, {totals}, but {WhereHeld(data, ItemManager.SaveKey)} the save holds {starItems} star item(s){unsaved}");
         else
-            Line($"stars saved: level {levelId} holds {entry.starCount} star(s) in \"{LevelManager.SaveKey}\", {totals}{unsaved}");
+            Line($"stars saved: level {levelId} holds {entry.starCount} star(s) {levels}, {totals}{unsaved}");
     }
 
-    /// <summary>"; not saved: ..." naming the records this run could not write, or nothing when every write went through.</summary>
+    /// <summary>
+    /// "; not saved: ..." naming the records this run could not write, and where a result that did not reach its
+    /// records is held: the journal of a change cut short, which the next start that can writes into them; nothing
+    /// when every write went through.
+    /// </summary>
     public static string UnsavedRecords(DataManager data)
     {
-        if (data.unsavedRecords.Count == 0) return "";
-        var keys = new List<string>(data.unsavedRecords);
-        keys.Sort(StringComparer.Ordinal);
-        return $"; not saved: \"{string.Join("\", \"", keys)}\" (see the errors above)";
+        string journal = data.heldInJournal is { } held
+            ? $"; {held.what} is held in \"{DataManager.JournalKey}\", and the next start that can writes it into {Quoted(held.records)}"
+            : "";
+        if (data.unsavedRecords.Count == 0) return journal;
+        return $"; not saved: {Quoted(data.unsavedRecords)} (see the errors above){journal}";
+    }
+
+    /// <summary>
+    /// Where the save holds a record: in it, or, while the change that last wrote it waits in the journal of a
+    /// change cut short, in the journal and not yet in the record.
+    /// </summary>
+    public static string WhereHeld(DataManager data, string key) =>
+        data.heldInJournal is { } held && held.records.Contains(key, StringComparer.Ordinal)
+            ? $"in \"{DataManager.JournalKey}\", not yet in \"{key}\""
+            : $"in \"{key}\"";
+
+    private static string Quoted(IEnumerable<string> keys)
+    {
+        var sorted = new List<string>(keys);
+        sorted.Sort(StringComparer.Ordinal);
+        return $"\"{string.Join("\", \"", sorted)}\"";
     }
 
     // The pictures of this moment: the render and camera are the match scene's own, the screen the canvases'.

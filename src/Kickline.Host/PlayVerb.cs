@@ -249,6 +249,19 @@ public static class PlayVerb
 
     private const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
+    // The stop an output that no longer takes writes makes, when it is not a terminal (a closed terminal's first
+    // failed write is its hang-up, whether or not the signal comes, or comes first).
+    private const int OutputLost = -1;
+
+    // Whether the run is to stop before its next frame: a stop signal came, or the output was lost.
+    private static bool StopDue()
+    {
+        if (_stopSignal != 0) return true;
+        if (_out is not OutputWriter { lost: true } output) return false;
+        Interlocked.CompareExchange(ref _stopSignal, output.terminal ? SigHup : OutputLost, 0);
+        return true;
+    }
+
     /// <summary>The exit code of a run stopped by a signal, as a shell gives a process the signal ended: 128 + its number.</summary>
     public static int SignalExitCode(int signal) => 128 + signal;
 
@@ -402,7 +415,14 @@ public static class PlayVerb
             error.WriteLine($"play: the pictures were not all written to {pictures}: {PictureFiles.Failure}");
             if (code == CliRunner.Ok) code = CliRunner.Failed;
         }
-        if (_stopSignal is int signal and not 0)
+        if (_stopSignal == OutputLost && _out is OutputWriter { lost: true } lost)
+        {
+            string when = Time.frameCount == 0 ? "before its first frame" : $"at frame {Time.frameCount}, between two frames";
+            error.WriteLine($"play: the output could not be written ({lost.failure}): the run stopped {when}; no save was in progress");
+            lost.lossReported = true;
+            code = CliRunner.Failed;
+        }
+        else if (_stopSignal is int signal and not 0)
         {
             _out.WriteLine($"stopped by {signal switch { SigHup => "SIGHUP", SigInt => "SIGINT", _ => "SIGTERM" }} at frame {Time.frameCount}, between two frames: no save was in progress");
             code = SignalExitCode(signal);
@@ -438,7 +458,7 @@ public static class PlayVerb
     /// </summary>
     private static void RunFrame(FramePacer? pacer, Options options)
     {
-        if (_stopSignal != 0) throw new StopSignalled();
+        if (StopDue()) throw new StopSignalled();
         _frameTimes?.BeforeFrame();
         Engine.Frame();
         _frameTimes?.AfterFrame();
@@ -528,10 +548,14 @@ public static class PlayVerb
         var row = int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             ? ConfigManager.Instance.GetConfigs<LevelConfigs>()?.id.GetValueOrDefault(n) : null;
         if (PlayTrace.TrophyLevel(row)) return "a trophy level keeps no stars";
-        // Read back: what the save holds, not what the career's memory says.
-        return DataManager.Instance.TryReadSaved<LevelDatas>(LevelManager.SaveKey, out var saved, out _) && saved?.levels is not null
+        // Read back: what the save holds, not what the career's memory says; and where, while the result waits in
+        // the journal of a change cut short.
+        var data = DataManager.Instance;
+        string where = data.heldInJournal is { } held && held.records.Contains(LevelManager.SaveKey, StringComparer.Ordinal)
+            ? " " + PlayTrace.WhereHeld(data, LevelManager.SaveKey) : "";
+        return data.TryReadSaved<LevelDatas>(LevelManager.SaveKey, out var saved, out _) && saved?.levels is not null
             && saved.levels.TryGetValue(id, out var entry) && entry is not null
-            ? $"the save holds {PlayTrace.Count(entry.starCount, "star")} for it"
+            ? $"the save holds {PlayTrace.Count(entry.starCount, "star")} for it{where}"
             : "the save holds nothing for it";
     }
 

@@ -220,14 +220,18 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
     /// <summary>
     /// The career loop through the map across the first club season's start: level 8 from its node, then the
     /// club, number and name dialogs answered on the map by the career's switches (the name typed), level 9 from
-    /// its node, and the run ends on the map with both passed.
+    /// its node, and the run ends on the map with both passed. Without --name, --choose first answers the name
+    /// too, with the game's default one (the map once stopped at the name dialog, and the run typed it after all).
     /// </summary>
-    [Fact]
-    public void Levels_in_a_row_start_from_the_map_and_its_choice_and_name_dialogs_are_answered_between_them()
+    [Theory]
+    [InlineData("Ann")]
+    [InlineData(null)]
+    public void Levels_in_a_row_start_from_the_map_and_its_choice_and_name_dialogs_are_answered_between_them(string? name)
     {
         string save = Career(passed: 7, showedMap: 0, name: null, chosen: false);
+        string typed = name ?? "Player";
         var run = Programs.HostProcess(TimeSpan.FromSeconds(180), _scratch.Root, new Dictionary<string, string>(),
-            "play", "--save", save, "--fixed", "--map", "--levels", "2", "--choose", "first", "--name", "Ann");
+            ["play", "--save", save, "--fixed", "--map", "--levels", "2", "--choose", "first", .. name is null ? Array.Empty<string>() : ["--name", name]]);
         Assert.True(run.Code == 0, run.ToString());
         var lines = Lines(run);
         InOrder(lines,
@@ -243,7 +247,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
             "dialog SelectNumberView",
             "number choice due at level 9 (stage 0): ",
             "dialog SetPlayerNameView",
-            "name \"Ann\" typed and saved; home with LastestLevelReturn",
+            $"name \"{typed}\" typed and saved; home with LastestLevelReturn",
             "map: opened (boot type LastestLevelReturn), newest level 9",
             "tap on the detail dialog's start button (level 9)",
             "level 9: started by the map",
@@ -254,6 +258,8 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         // Each level once, each choice once; nothing closed unanswered.
         Assert.Single(lines, l => l.StartsWith("level 9: started", StringComparison.Ordinal));
         Assert.Single(lines, l => l.StartsWith("club choice due", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.EndsWith(" typed and saved; home with LastestLevelReturn", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("name due", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("unanswered", StringComparison.Ordinal));
         // The map the run ends on, after level 9.
         var end = lines.Skip(lines.FindLastIndex(l => l.StartsWith("map: opened", StringComparison.Ordinal))).ToList();
@@ -263,7 +269,7 @@ public sealed class MapPlayTests : IClassFixture<FirstLevelSave>, IDisposable
         Assert.Contains(lines, l => l.StartsWith("save: record version 3, 9 level(s) passed", StringComparison.Ordinal));
         var player = Programs.Host("save", "show", PlayerManager.SaveKey, "--dir", Path.Combine(save, "persistent"));
         Assert.True(player.Code == 0, player.ToString());
-        Assert.Equal("Ann", JsonNode.Parse(player.Output)!["name"]!.GetValue<string>());
+        Assert.Equal(typed, JsonNode.Parse(player.Output)!["name"]!.GetValue<string>());
         var levels = Programs.Host("save", "show", LevelManager.SaveKey, "--dir", Path.Combine(save, "persistent"));
         Assert.Equal(new[] { "3_1" }, JsonNode.Parse(levels.Output)!["playerClubIds"]!.AsArray().Select(c => c!.GetValue<string>()));
     }

@@ -145,6 +145,51 @@ public sealed class PlayRewindTests : IDisposable
         Assert.DoesNotContain(trace, l => l.StartsWith("the planned loss did not lose", StringComparison.Ordinal));
     }
 
+    // A save past level 25, as a player's career reaches it: the guided level and the first run answered, then the
+    // debug unlock up to level 26 and that level won.
+    private string SavePastLevel25()
+    {
+        foreach (string[] step in new[] { new[] { "--choose", "first", "--levels", "1" }, ["--choose", "first", "--level", "26"] })
+        {
+            var run = Play("late", step);
+            Assert.True(run.Code == 0, run.ToString());
+        }
+        return _scratch.PathOf("late");
+    }
+
+    public static TheoryData<string, string, string[]> LossesOnALateSave => new()
+    {
+        // Lost at the first touch: the level restarts from its first piece.
+        { "25", "1", ["--ad", "granted"] },
+        // Lost at the second: a free rewind gives that touch back.
+        { "10001", "2", ["--seed", "2"] },
+    };
+
+    // The player once counted the planned loss's rewind or restart as a try of his own, and every rewind after it
+    // as one more, shooting at the next worse corner until he stayed on the worst: on these levels he lost the
+    // touch given back for ever, until the frame bound.
+    [Theory]
+    [MemberData(nameof(LossesOnALateSave))]
+    public void After_a_planned_loss_the_player_plays_on_as_on_a_first_try_and_wins(string level, string touch, string[] phone)
+    {
+        string save = SavePastLevel25();
+        Scratch.CopyFolder(save, _scratch.PathOf("plain"));
+
+        var lost = Play("late", ["--level", level, "--lose", touch, .. phone]);
+        var plain = Play("plain", ["--level", level, .. phone]);
+
+        Assert.True(lost.Code == 0, lost.ToString());
+        Assert.True(plain.Code == 0, plain.ToString());
+        var trace = PlayRuns.Trace(lost, level);
+        Assert.Contains(trace, l => l.StartsWith($"LEVEL SUCCESS: level {level},", StringComparison.Ordinal));
+        Assert.True(trace.Count(l => l.StartsWith("rewind back at", StringComparison.Ordinal) || l.StartsWith("the level restarts from the first piece", StringComparison.Ordinal)) == 1,
+            lost.ToString());
+        // Past the loss he aims as a run that lost nothing: the same passes and shots, in the same order.
+        static List<string> Aims(List<string> trace) =>
+            trace.Where(l => l.StartsWith("aim: ", StringComparison.Ordinal) && !l.Contains("is to be lost", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Aims(PlayRuns.Trace(plain, level)), Aims(trace));
+    }
+
     [Fact]
     public void A_scripted_interstitial_counts_down_starts_by_itself_and_its_reward_rewinds()
     {

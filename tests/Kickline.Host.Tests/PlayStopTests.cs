@@ -67,14 +67,19 @@ public sealed partial class PlayStopTests : IDisposable
         Assert.Equal(stars.Groups[1].Value, stars.Groups[2].Value);
     }
 
-    [Fact]
-    public void A_play_on_a_terminal_that_is_closed_stops_in_order_on_the_hang_up()
+    // On its controlling terminal the closing sends the run a hang-up; on a terminal it only writes to (one it
+    // did not take for its own, as a session started elsewhere), no signal comes, and the first write that fails
+    // is the hang-up. The run once played on to its end then, dropping what it could not show.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_play_on_a_terminal_that_is_closed_stops_in_order_on_the_hang_up(bool controlling)
     {
         string save = _scratch.PathOf("save");
         ProgramRun first = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--choose", "first", "--levels", "2", "--save", save);
         Assert.True(first.Code == 0, first.ToString());
 
-        // The run's three streams on a terminal of its own, which is its controlling one, as in a terminal window.
+        // The run's three streams on a terminal of its own (its controlling one, as in a terminal window, or not).
         // Closed on exec: a copy of it in the child would keep the terminal open.
         int master = posix_openpt(ORdWr | ONoCtty | OCloExec);
         Assert.True(master >= 0, $"no terminal: errno {Marshal.GetLastPInvokeError()}");
@@ -82,10 +87,11 @@ public sealed partial class PlayStopTests : IDisposable
         {
             var name = new byte[256];
             Assert.True(grantpt(master) == 0 && unlockpt(master) == 0 && ptsname_r(master, name, (nuint)name.Length) == 0, "the terminal cannot be opened");
-            var host = Programs.HostStart(_scratch.Root, NoEnvironment, ["play", "--fixed", "--save", save, "--levels", "1", "--idle-frames", "10000000"]);
+            // Past level 3 the home screen a while: a run that missed the closing ends there, with level 3 saved.
+            var host = Programs.HostStart(_scratch.Root, NoEnvironment, ["play", "--fixed", "--save", save, "--levels", "1", "--idle-frames", "600"]);
             var start = new ProcessStartInfo("/bin/sh") { WorkingDirectory = host.WorkingDirectory };
             start.ArgumentList.Add("-c");
-            start.ArgumentList.Add($"exec {(Programs.IgnoredSignals().Contains(1) ? "env --default-signal=HUP " : "")}setsid -w -c \"$0\" \"$@\" <\"$TERMINAL\" >\"$TERMINAL\" 2>&1");
+            start.ArgumentList.Add($"exec {(Programs.IgnoredSignals().Contains(1) ? "env --default-signal=HUP " : "")}setsid -w {(controlling ? "-c " : "")}\"$0\" \"$@\" <\"$TERMINAL\" >\"$TERMINAL\" 2>&1");
             start.ArgumentList.Add(host.FileName);
             foreach (string a in host.ArgumentList) start.ArgumentList.Add(a);
             start.Environment.Clear();

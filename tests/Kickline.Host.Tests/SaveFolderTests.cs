@@ -210,6 +210,39 @@ public sealed class SaveFolderTests : IDisposable
         Assert.Contains("  level  11: 3 star(s)", career.Output, StringComparison.Ordinal);
     }
 
+    // With the records of a level's result unreplaceable, the result reaches only the journal of its change: the
+    // run once said the stars were saved in "levelDatas", which held no such level. It says where the result is,
+    // and the next start that can write the records writes it there.
+    [Fact]
+    public void A_result_that_reaches_only_its_journal_is_said_held_there_and_the_next_start_writes_it_into_its_records()
+    {
+        string save = _scratch.PathOf("save");
+        string persistent = Path.Combine(save, "persistent");
+        foreach (string[] step in new[] { new[] { "--levels", "1" }, ["--level", "11"] })
+        {
+            ProgramRun played = Programs.HostProcess(_scratch.Root, NoEnvironment, ["play", "--fixed", "--choose", "first", "--save", save, .. step]);
+            Assert.True(played.Code == 0, played.ToString());
+        }
+        string[] records = [Kickline.Game.LevelManager.SaveKey, Kickline.Game.PlayerManager.SaveKey, Kickline.Game.ItemManager.SaveKey];
+        var frozen = records.Select(r => _scratch.UnreplaceableFile(Path.Combine("save", "persistent", r))).ToList();
+
+        ProgramRun run = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--choose", "first", "--level", "12", "--save", save);
+
+        Assert.True(run.Code == 1, run.ToString());
+        const string held = "; the result of level 12 is held in \"saveJournal\", and the next start that can writes it into \"item_all\", \"levelDatas\", \"playerData\"";
+        string stars = Assert.Single(PlayRuns.Stamped(run).Select(l => l.Text), l => l.StartsWith("stars ", StringComparison.Ordinal));
+        Assert.StartsWith("stars saved: level 12 holds 3 star(s) in \"saveJournal\", not yet in \"levelDatas\", ", stars, StringComparison.Ordinal);
+        Assert.EndsWith(held, stars, StringComparison.Ordinal);
+        Assert.Contains("the save holds 3 stars for it in \"saveJournal\", not yet in \"levelDatas\"", run.Output, StringComparison.Ordinal);
+        Assert.EndsWith(held, run.ErrorLines[^1], StringComparison.Ordinal);
+        Assert.False(Shown(persistent, "levelDatas").GetProperty("levels").TryGetProperty("12", out _));
+
+        foreach (string path in frozen) Scratch.Run("chattr", "-i", path);
+        ProgramRun next = Programs.HostProcess(_scratch.Root, NoEnvironment, "play", "--fixed", "--idle-frames", "1", "--save", save);
+        Assert.True(next.Code == 0, next.ToString());
+        Assert.Equal(3, Shown(persistent, "levelDatas").GetProperty("levels").GetProperty("12").GetProperty("starCount").GetInt32());
+    }
+
     [Fact]
     public void A_first_run_the_save_does_not_take_prints_and_pictures_the_tip_the_screen_shows()
     {

@@ -121,18 +121,20 @@ public sealed class TrophyPlayTests : IDisposable
         }
     }
 
-    // A scripted press far up the screen from the ball is refused as a stroke's start, with a line that says how
-    // far from the ball it was; the player says his stroke was not taken and looks again, and the next one kicks.
+    // A scripted press far up the screen from the ball is refused as a stroke's start: one line, after the
+    // stroke's own, names the script's stroke and says how far from the ball it was pressed, and the script's
+    // next stroke kicks. (The refusal was once said before its stroke, and again as the automatic player's.)
     [Fact]
-    public void A_press_away_from_the_ball_is_one_line_and_the_player_looks_again()
+    public void A_press_away_from_the_ball_is_one_line_after_its_stroke_naming_the_scripts_stroke()
     {
         var run = Play("save", "--level", "10001", "--swipes", Strokes("away.txt", "0.1", "0:360,1100 0.1:300,1150"), "--attempts", "1");
         var trace = Trace(run);
-        InOrder(trace, "the in-match screen waits for a swipe", "press at (360, 1100) refused as a stroke's start: ", "swipe 0:360,1100 0.1:300,1150",
-            "the stroke was not taken (its press was ", "swipe 0:360,488 0.1:300,805", "kick: ");
-        Assert.Single(trace, l => l.StartsWith("press at ", StringComparison.Ordinal));
-        Assert.Matches(@"^press at \(360, 1100\) refused as a stroke's start: \d+\.\d m from the ball, over the 2\.0 m a stroke may start from; the drag turns the camera$",
-            trace.Single(l => l.StartsWith("press at ", StringComparison.Ordinal)));
+        InOrder(trace, "the in-match screen waits for a swipe", "swipe 0:360,1100 0.1:300,1150",
+            "the swipe script's stroke 1 was not taken (its press at (360, 1100) was refused", "swipe 0:360,488 0.1:300,805", "kick: ");
+        var said = Assert.Single(trace, l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.Matches(@"^the swipe script's stroke 1 was not taken \(its press at \(360, 1100\) was refused as a stroke's start: \d+\.\d m from the ball, over the 2\.0 m a stroke may start from, so the drag turned the camera\); the script's next stroke answers the touch$",
+            said);
+        Assert.DoesNotContain(trace, l => l.Contains("the player looks at the ball again", StringComparison.Ordinal));
     }
 
     // A player who has given up is not said to play the run the game sets up after his last loss.

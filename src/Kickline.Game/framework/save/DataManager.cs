@@ -188,6 +188,13 @@ public sealed partial class DataManager : PersistentSingleton<DataManager>
     }
 
     /// <summary>
+    /// The change cut short whose journal holds records not yet written into them (the next start that can
+    /// writes them): what it is and the records it holds; null when none waits. <see cref="TryReadSaved"/> reads
+    /// those records from it.
+    /// </summary>
+    public (string what, IReadOnlyCollection<string> records)? heldInJournal => _pending is { } pending ? (pending.what, pending.records.Keys) : null;
+
+    /// <summary>
     /// Deletes every file directly inside the persistent data folder, records that do not read among them
     /// (see <see cref="SaveStore.Clear"/>). Sub-folders (the records kept aside, the ranking's) and the
     /// folder's lock stay. A file that cannot be deleted throws a <see cref="SaveWipeException"/> naming it,
