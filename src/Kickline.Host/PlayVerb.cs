@@ -210,6 +210,9 @@ public static class PlayVerb
     /// <summary>Unwinds the run from the frame loop once a stop signal has come.</summary>
     private sealed class StopSignalled : Exception;
 
+    /// <summary>Unwinds the run from the frame loop once the system has run short of descriptors, memory or threads.</summary>
+    private sealed class ShortageStop(string what) : Exception(what);
+
     // The first signal decides the stop line and the exit status; a later one is held and changes neither.
     private static void OnStopSignal(PosixSignalContext context)
     {
@@ -255,6 +258,7 @@ public static class PlayVerb
     private static int Run(ParseResult parsed)
     {
         _stopSignal = 0;
+        SystemShortage.Reset();
         // Held from the start: a stop at any moment waits for the frame it comes in, so a save in progress ends whole.
         using var stopSignals = HoldStopSignals();
         (_out, TextWriter error) = CliRunner.Writers(parsed);
@@ -375,6 +379,11 @@ public static class PlayVerb
         {
             code = CliRunner.Ok;
         }
+        catch (ShortageStop stop)
+        {
+            error.WriteLine($"play: {stop.Message}; the run stops here, with the save as the frames before left it");
+            code = CliRunner.Failed;
+        }
         finally
         {
             data = DataManager.HaveInstance ? DataManager.Instance : null;
@@ -439,6 +448,7 @@ public static class PlayVerb
     private static void RunFrame(FramePacer? pacer, Options options)
     {
         if (_stopSignal != 0) throw new StopSignalled();
+        if (SystemShortage.First is { } shortage) throw new ShortageStop(shortage);
         _frameTimes?.BeforeFrame();
         Engine.Frame();
         _frameTimes?.AfterFrame();

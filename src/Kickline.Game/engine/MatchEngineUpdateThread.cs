@@ -131,6 +131,7 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
             exitThread = true;
             _stopped = true;
             Log.Error("The engine thread could not be started (" + ex.Message + "); no engine work runs in this run");
+            SystemShortage.Note("the engine thread could not be started: " + ex.Message);
         }
     }
 

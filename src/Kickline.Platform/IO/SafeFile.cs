@@ -115,6 +115,9 @@ static class SafeFile
             {
                 // The open went through and the read did not: that says nothing of the bytes.
                 failure = $"it cannot be read: {ex.Message}";
+#if !SAFE_FILE_INTERNAL
+                if (ex is OutOfMemoryException) SystemShortage.Note($"{path}: {failure}");
+#endif
                 return SafeFileStatus.Unavailable;
             }
         }
@@ -251,6 +254,9 @@ static class SafeFile
         if (errno != 0)
         {
             failure = $"it cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}";
+#if !SAFE_FILE_INTERNAL
+            if (SystemShortage.IsShortage(errno)) SystemShortage.Note($"{path}: {failure}");
+#endif
             // Only the answers that tell what stands at the name say anything of the file; every other answer
             // (permission, busy, out of descriptors or memory, an I/O error, whatever else) is the system's.
             return errno switch
@@ -262,6 +268,10 @@ static class SafeFile
             };
         }
         var opened = new SafeFileHandle(fd, ownsHandle: true);
+#if !SAFE_FILE_INTERNAL
+        // Descriptors are numbered from the lowest free one, so this one's number is about how many are open.
+        SystemShortage.NoteIfFewLeft(fd, path);
+#endif
         var stx = stackalloc byte[256];
         int rc;
         try

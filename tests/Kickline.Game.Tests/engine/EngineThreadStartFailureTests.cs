@@ -15,6 +15,7 @@ public sealed class EngineThreadStartFailureTests : WorldFixture
     public override void Dispose()
     {
         MatchEngineUpdateThread.StartThreadForTests = null;
+        SystemShortage.Reset();
         base.Dispose();
     }
 
@@ -27,11 +28,14 @@ public sealed class EngineThreadStartFailureTests : WorldFixture
         MatchEngineUpdateThread.StartThreadForTests = _ => throw (refusal == "out of memory"
             ? new OutOfMemoryException("Thread failed to start.")
             : new ThreadStateException("Thread is running or terminated; it cannot restart."));
+        SystemShortage.Reset();
         var engine = MatchEngineUpdateThread.Instance;
 
         Assert.True(engine.stopped);
         Assert.True(MatchEngineUpdateThread.hasStopped);
         Assert.True(HasLog(LogType.Error, "The engine thread could not be started"));
+        // And the run that drives the frames is told to stop in order.
+        Assert.StartsWith("the engine thread could not be started: ", SystemShortage.First);
         bool ran = false;
         engine.QueueOnEngineUpdateThread(() => ran = true);
         Assert.True(HasLog(LogType.Warning, "a queued engine action was dropped"));

@@ -5,10 +5,22 @@ namespace Kickline.Platform.Tests.IO;
 /// <summary>
 /// What the system answers an open or a read, as opposed to what the file is: only an answer that tells what
 /// stands at the name (nothing, a folder, a loop of links, a socket or a device) says anything of the file.
-/// Every other answer leaves it alone, whatever the system gives.
+/// Every other answer leaves it alone, whatever the system gives. Out of descriptors or memory, the run is to
+/// stop: the shortage is noted once, for the run's driver. One collection: the note is the process's.
 /// </summary>
+[Collection(nameof(SystemShortage))]
 public class SystemAnswerTests : WorldFixture
 {
+    public SystemAnswerTests() => SystemShortage.Reset();
+
+    public override void Dispose()
+    {
+        SafeFile.OpenErrorForTests = null;
+        SafeFile.ReadFailureForTests = null;
+        SystemShortage.Reset();
+        base.Dispose();
+    }
+
     // Linux's numbers (the same on x86-64 and 64-bit Arm).
     [Theory]
     [InlineData(1, "EPERM", SafeFileStatus.Unavailable)]
@@ -129,5 +141,68 @@ public class SystemAnswerTests : WorldFixture
         Assert.Equal("{\"level\": 3}", File.ReadAllText(path));
         Prefs.ResetForTests();
         Assert.Equal(3, Prefs.GetInt("level"));
+    }
+
+    [Theory]
+    [InlineData(24, true)]
+    [InlineData(23, true)]
+    [InlineData(12, true)]
+    [InlineData(13, false)]
+    [InlineData(5, false)]
+    [InlineData(2, false)]
+    public void Only_running_short_of_descriptors_or_memory_is_noted_for_the_run_to_stop(int errno, bool shortage)
+    {
+        var path = Path.Combine(Root, "ItemConfigs.json");
+        File.WriteAllText(path, "[]");
+        SafeFile.OpenErrorForTests = p => p == path ? errno : 0;
+        SafeFile.TryReadAllBytes(path, out _, out var failure);
+        SafeFile.OpenErrorForTests = null;
+        if (shortage) Assert.Equal($"{path}: {failure}", SystemShortage.First);
+        else Assert.Null(SystemShortage.First);
+    }
+
+    [Fact]
+    public void The_first_shortage_is_the_one_the_run_stops_with()
+    {
+        SystemShortage.Note("the first");
+        SystemShortage.Note("the second");
+        Assert.Equal("the first", SystemShortage.First);
+    }
+
+    // Descriptors are numbered from the lowest free one: the number just opened tells how many are open.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(int.MaxValue - 1, true)]
+    public void A_file_opened_with_few_descriptors_left_is_noted_while_the_run_can_still_stop_in_order(int fd, bool shortage)
+    {
+        SystemShortage.NoteIfFewLeft(fd, "/content/lv1.pb");
+        if (shortage) Assert.StartsWith($"/content/lv1.pb was opened as file {fd + 1} of the ", SystemShortage.First);
+        else Assert.Null(SystemShortage.First);
+    }
+
+    public static TheoryData<string, bool> Failures => new()
+    {
+        { "out of memory", true },
+        { "a task the scheduler could not start", true },
+        { "a thread the system would not start", true },
+        { "an I/O error with descriptors left", false },
+        { "a bug", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_component_failure_is_a_shortage_only_when_the_system_ran_short(string failure, bool shortage)
+    {
+        Exception ex = failure switch
+        {
+            "out of memory" => new OutOfMemoryException(),
+            "a task the scheduler could not start" => new TaskSchedulerException(new OutOfMemoryException("Thread failed to start.")),
+            "a thread the system would not start" => (Exception)Activator.CreateInstance(typeof(ThreadStartException), nonPublic: true)!,
+            "an I/O error with descriptors left" => new IOException("Input/output error"),
+            _ => new InvalidOperationException("Sequence contains no elements"),
+        };
+        Assert.Equal(shortage, SystemShortage.NoteIf(ex, "OnCreate of GlobalInitialization failed"));
+        if (shortage) Assert.StartsWith("OnCreate of GlobalInitialization failed: ", SystemShortage.First);
+        else Assert.Null(SystemShortage.First);
     }
 }
