@@ -65,6 +65,41 @@ public static class SystemShortage
             + $"fewer than {DescriptorReserve} left for the run");
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="more"/> files open at once beyond those open now, for a part of the run that
+    /// the runtime starts and this code cannot watch (a server's sockets and threads): a soft limit on open files
+    /// below what that takes is raised as far as the hard limit allows. False, with why, when it cannot be.
+    /// Nothing is noted: the caller decides whether the run goes on without that part.
+    /// </summary>
+    public static unsafe bool MakeRoomForFiles(int more, out string why)
+    {
+        why = string.Empty;
+        if (!OperatingSystem.IsLinux()) return true;
+        int open;
+        try
+        {
+            open = Directory.GetFileSystemEntries("/proc/self/fd").Length;
+            var pair = stackalloc ulong[2];
+            if (sys_getrlimit(RLIMIT_NOFILE, pair) != 0) return true;
+            ulong soft = pair[0], hard = pair[1];
+            ulong needed = (ulong)(open + more);
+            if (soft >= needed) return true;
+            if (hard > soft)
+            {
+                pair[0] = Math.Min(hard, needed * 2);
+                if (sys_setrlimit(RLIMIT_NOFILE, pair) == 0) soft = pair[0];
+                Volatile.Write(ref _openFileLimit, -1);
+            }
+            if (soft >= needed) return true;
+            why = $"at most {soft} files may be open at once in this process (ulimit -n), {open} are open, and {more} more are needed";
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
     private static long _openFileLimit = -1;
 
     // The soft limit on open descriptors; 0 where it cannot be asked. Asked once: nothing of ours changes it.
@@ -92,6 +127,9 @@ public static class SystemShortage
 
     [DllImport("libc", EntryPoint = "getrlimit")]
     private static extern unsafe int sys_getrlimit(int resource, ulong* limits);
+
+    [DllImport("libc", EntryPoint = "setrlimit")]
+    private static extern unsafe int sys_setrlimit(int resource, ulong* limits);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int sys_open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

@@ -256,8 +256,8 @@ public sealed partial class SaveStore
 
     /// <summary>
     /// The first record in the folder (by key, among those <paramref name="isRecord"/> takes for records) that
-    /// cannot be opened now for a reason that may pass (permission denied, a sharing violation), with the
-    /// reason; false when every one opens. Nothing is read.
+    /// cannot be opened now for a reason of the system's (permission denied, out of descriptors, an I/O error), with
+    /// the reason; false when every one opens. Nothing is read.
     /// </summary>
     public bool FindRecordThatCannotBeOpened(Func<string, bool> isRecord, [NotNullWhen(true)] out string? key, out string failure)
     {
