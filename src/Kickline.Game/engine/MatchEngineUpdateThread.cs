@@ -130,8 +130,10 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
             thread = null;
             exitThread = true;
             _stopped = true;
-            Log.Error("The engine thread could not be started (" + ex.Message + "); no engine work runs in this run");
-            SystemShortage.Note("the engine thread could not be started: " + ex.Message);
+            // A thread the system will not start (out of memory, descriptors or threads) throws out of memory.
+            string why = ex is OutOfMemoryException ? "the system would not start another thread" : ex.Message;
+            Log.Error("The engine thread could not be started (" + why + "); no engine work runs in this run");
+            SystemShortage.Note("the engine thread could not be started: " + why);
         }
     }
 

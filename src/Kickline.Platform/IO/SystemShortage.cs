@@ -40,7 +40,10 @@ public static class SystemShortage
             bool shortage = e is OutOfMemoryException or ThreadStartException
                 || (e is FileNotFoundException or FileLoadException or IOException && !ADescriptorIsLeft());
             if (!shortage) continue;
-            Note($"{what}: {e.Message}");
+            // The runtime's own words for these ("Exception of type ... was thrown") name no cause.
+            Note(e is OutOfMemoryException or ThreadStartException
+                ? $"{what}: the system is out of memory or would not start another thread"
+                : $"{what}: {e.Message}");
             return true;
         }
         return false;
