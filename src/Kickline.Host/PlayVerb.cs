@@ -210,6 +210,8 @@ public static class PlayVerb
     /// <summary>Unwinds the run from the frame loop once a stop signal has come.</summary>
     private sealed class StopSignalled : Exception;
 
+    private const int FilesForARun = 76;
+
     /// <summary>Unwinds the run from the frame loop once the system has run short of descriptors, memory or threads.</summary>
     private sealed class ShortageStop(string what) : Exception(what);
 
@@ -312,6 +314,13 @@ public static class PlayVerb
         if (!EngineChoice.Register(parsed.GetValue(EngineOption)!, "play", bindDll: true, error)) return CliRunner.Failed;
         if (sdk.Script is not null) StandInSdk.Use(sdk.Script);
         // What the run makes of its folders where none stood: a command line refused below takes it away again.
+        // A run keeps some 75 files open beyond what the program has open here, and the runtime fails in its own
+        // way (a stack, an abort) when it finds none left for its own: too low a limit stops before anything is made.
+        if (!SystemShortage.MakeRoomForFiles(FilesForARun, out string few))
+        {
+            error.WriteLine($"play: {few}; nothing was played");
+            return CliRunner.Failed;
+        }
         var fresh = FreshPaths.Note(parsed.GetValue(SaveOption));
         if (!UseFolders(parsed.GetValue(SaveOption), content, error)) return CliRunner.Failed;
         // Before anything of the save is read: one run owns the folder, and a second one touches nothing.
