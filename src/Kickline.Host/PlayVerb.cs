@@ -313,7 +313,6 @@ public static class PlayVerb
         // The engine first: a run that cannot have one leaves no folders behind.
         if (!EngineChoice.Register(parsed.GetValue(EngineOption)!, "play", bindDll: true, error)) return CliRunner.Failed;
         if (sdk.Script is not null) StandInSdk.Use(sdk.Script);
-        // What the run makes of its folders where none stood: a command line refused below takes it away again.
         // A run keeps some 75 files open beyond what the program has open here, and the runtime fails in its own
         // way (a stack, an abort) when it finds none left for its own: too low a limit stops before anything is made.
         if (!SystemShortage.MakeRoomForFiles(FilesForARun, out string few))
@@ -321,6 +320,7 @@ public static class PlayVerb
             error.WriteLine($"play: {few}; nothing was played");
             return CliRunner.Failed;
         }
+        // What the run makes of its folders where none stood: a command line refused below takes it away again.
         var fresh = FreshPaths.Note(parsed.GetValue(SaveOption));
         if (!UseFolders(parsed.GetValue(SaveOption), content, error)) return CliRunner.Failed;
         // Before anything of the save is read: one run owns the folder, and a second one touches nothing.
