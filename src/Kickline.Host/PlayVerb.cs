@@ -210,6 +210,11 @@ public static class PlayVerb
     /// <summary>Unwinds the run from the frame loop once a stop signal has come.</summary>
     private sealed class StopSignalled : Exception;
 
+    private const int FilesForARun = 76;
+
+    /// <summary>Unwinds the run from the frame loop once the system has run short of descriptors, memory or threads.</summary>
+    private sealed class ShortageStop(string what) : Exception(what);
+
     // The first signal decides the stop line and the exit status; a later one is held and changes neither.
     private static void OnStopSignal(PosixSignalContext context)
     {
@@ -268,6 +273,7 @@ public static class PlayVerb
     private static int Run(ParseResult parsed)
     {
         _stopSignal = 0;
+        SystemShortage.Reset();
         // Held from the start: a stop at any moment waits for the frame it comes in, so a save in progress ends whole.
         using var stopSignals = HoldStopSignals();
         (_out, TextWriter error) = CliRunner.Writers(parsed);
@@ -320,6 +326,13 @@ public static class PlayVerb
         // The engine first: a run that cannot have one leaves no folders behind.
         if (!EngineChoice.Register(parsed.GetValue(EngineOption)!, "play", bindDll: true, error)) return CliRunner.Failed;
         if (sdk.Script is not null) StandInSdk.Use(sdk.Script);
+        // A run keeps some 75 files open beyond what the program has open here, and the runtime fails in its own
+        // way (a stack, an abort) when it finds none left for its own: too low a limit stops before anything is made.
+        if (!SystemShortage.MakeRoomForFiles(FilesForARun, out string few))
+        {
+            error.WriteLine($"play: {few}; nothing was played");
+            return CliRunner.Failed;
+        }
         // What the run makes of its folders where none stood: a command line refused below takes it away again.
         var fresh = FreshPaths.Note(parsed.GetValue(SaveOption));
         if (!UseFolders(parsed.GetValue(SaveOption), content, error)) return CliRunner.Failed;
@@ -387,6 +400,11 @@ public static class PlayVerb
         catch (StopSignalled)
         {
             code = CliRunner.Ok;
+        }
+        catch (ShortageStop stop)
+        {
+            error.WriteLine($"play: {stop.Message}; the run stops here, with the save as the frames before left it");
+            code = CliRunner.Failed;
         }
         finally
         {
@@ -459,6 +477,7 @@ public static class PlayVerb
     private static void RunFrame(FramePacer? pacer, Options options)
     {
         if (StopDue()) throw new StopSignalled();
+        if (SystemShortage.First is { } shortage) throw new ShortageStop(shortage);
         _frameTimes?.BeforeFrame();
         Engine.Frame();
         _frameTimes?.AfterFrame();

@@ -204,6 +204,9 @@ public static class RankingVerb
     /// </summary>
     internal static Service StartEmbeddedBeside()
     {
+        // Its sockets, database and threads keep some 200 more files open: without room for them the runtime
+        // itself fails as it starts the server's threads, and the game would have none left for its own.
+        if (!SystemShortage.MakeRoomForFiles(EmbeddedServerFiles, out string few)) throw new IOException(few);
         // The usual reason a server cannot start, said before the game is pointed at it.
         string database = DatabaseOf(AppFolders.persistentDataPath);
         Directory.CreateDirectory(Path.GetDirectoryName(database)!);
@@ -213,6 +216,8 @@ public static class RankingVerb
         RankingServiceSettings.BaseAddress = address;
         return new Service { Starting = Task.Run(() => RankingServer.RankingServer.StartAsync(options)), EmbeddedAddress = address };
     }
+
+    private const int EmbeddedServerFiles = 256;
 
     /// <summary>
     /// Points the game at the service play is to use: <paramref name="choice"/> when given, else the address

@@ -118,8 +118,27 @@ public sealed class MatchEngineUpdateThread : PersistentSingleton<MatchEngineUpd
             // Nothing ends the thread when the app quits; it must not keep the process alive.
             IsBackground = true,
         };
-        thread.Start();
+        try
+        {
+            if (StartThreadForTests is { } start) start(thread);
+            else thread.Start();
+        }
+        catch (Exception ex)
+        {
+            // No worker will ever take a batch: the thread answers as one that has stopped, so that nobody waits
+            // on it and the match gives up the way it does after a failed engine action.
+            thread = null;
+            exitThread = true;
+            _stopped = true;
+            // A thread the system will not start (out of memory, descriptors or threads) throws out of memory.
+            string why = ex is OutOfMemoryException ? "the system would not start another thread" : ex.Message;
+            Log.Error("The engine thread could not be started (" + why + "); no engine work runs in this run");
+            SystemShortage.Note("the engine thread could not be started: " + why);
+        }
     }
+
+    /// <summary>Starts the engine thread in place of <see cref="Thread.Start()"/> (tests make it fail).</summary>
+    internal static Action<Thread>? StartThreadForTests;
 
     protected override void OnDestroy()
     {

@@ -174,6 +174,8 @@ public static class Engine
         {
             Log.Error($"{what} of {c.GetType().Name} on {c.name} failed: {ex.Message}");
             Log.Exception(ex);
+            // Out of descriptors, memory or threads, the component is not broken: the run is to stop.
+            SystemShortage.NoteIf(ex, $"{what} of {c.GetType().Name} failed");
         }
     }
 

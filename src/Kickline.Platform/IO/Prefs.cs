@@ -52,14 +52,15 @@ public static class Prefs
                 break;
             case SafeFileStatus.Missing:
                 return;
-            case SafeFileStatus.Unavailable:
+            case SafeFileStatus.NotRegularFile or SafeFileStatus.TooLarge:
+                Log.Error($"Preferences file unreadable, starting empty: {failure}");
+                MoveAside(path);
+                return;
+            default:
+                // The system's answer (permission, out of descriptors, an I/O error, ...) says nothing of the file.
                 _held = true;
                 _unsaved = false;
                 Log.Error($"Preferences file cannot be opened now ({failure}); starting empty, and it is not written over in this run");
-                return;
-            default:
-                Log.Error($"Preferences file unreadable, starting empty: {failure}");
-                MoveAside(path);
                 return;
         }
         // Checked whole first: a lone surrogate escape reads here and throws only when the value is written

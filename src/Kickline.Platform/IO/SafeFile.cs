@@ -22,9 +22,13 @@ enum SafeFileStatus
     NotRegularFile,
     /// <summary>Larger than the limit.</summary>
     TooLarge,
-    /// <summary>Refused for a reason that may pass (permission denied, a sharing violation, busy): leave the file alone.</summary>
+    /// <summary>
+    /// Not opened or not read whole for a reason of the system's, not of the file: permission denied, busy, out
+    /// of descriptors or memory, an I/O error, an interrupted call, or whatever else the system answers. Nothing
+    /// is known of the file's bytes: leave it alone.
+    /// </summary>
     Unavailable,
-    /// <summary>An empty or malformed path, or an I/O error.</summary>
+    /// <summary>An empty or malformed path: the caller's fault, not the file's.</summary>
     Failed,
 }
 
@@ -44,6 +48,12 @@ static class SafeFile
 {
     /// <summary>The default size limit (a setting): 16 MiB, far above any save record, preference file or level file.</summary>
     public static long MaxBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>When set and answering a non-zero error number for a path, the open fails as if the system had answered it (tests).</summary>
+    internal static Func<string, int>? OpenErrorForTests { get; set; }
+
+    /// <summary>When set and answering an exception for a path, reading the opened file throws it (tests).</summary>
+    internal static Func<string, Exception?>? ReadFailureForTests { get; set; }
 
     /// <summary>Opens a file for reading. On <see cref="SafeFileStatus.Ok"/> the caller owns <paramref name="handle"/>.</summary>
     public static SafeFileStatus TryOpen(string? path, out SafeFileHandle? handle, out long length, out string failure, long maxBytes = -1)
@@ -87,6 +97,7 @@ static class SafeFile
                 int total = 0;
                 while (total < buffer.Length)
                 {
+                    if (ReadFailureForTests?.Invoke(path!) is { } injected) throw injected;
                     int n = RandomAccess.Read(handle!, buffer.AsSpan(total), total);
                     if (n == 0) break;
                     total += n;
@@ -100,10 +111,14 @@ static class SafeFile
                 failure = string.Empty;
                 return SafeFileStatus.Ok;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException)
             {
+                // The open went through and the read did not: that says nothing of the bytes.
                 failure = $"it cannot be read: {ex.Message}";
-                return SafeFileStatus.Failed;
+#if !SAFE_FILE_INTERNAL
+                if (ex is OutOfMemoryException) SystemShortage.Note($"{path}: {failure}");
+#endif
+                return SafeFileStatus.Unavailable;
             }
         }
     }
@@ -202,7 +217,10 @@ static class SafeFile
     private const int S_IFMT = 0xF000;
     private const int S_IFREG = 0x8000;
     private const int S_IFDIR = 0x4000;
-    private const int ENOENT = 2, EACCES = 13, EBUSY = 16, EISDIR = 21, ENOTDIR = 20, EPERM = 1, ETXTBSY = 26, EAGAIN = 11, ELOOP = 40;
+    private const int ENOENT = 2, EINTR = 4, ENXIO = 6, ENODEV = 19, EISDIR = 21, ENOTDIR = 20, ELOOP = 40;
+
+    // An interrupted open is tried again, a few times.
+    private const int OpenTries = 8;
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int sys_open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
@@ -215,29 +233,45 @@ static class SafeFile
     {
         handle = null;
         length = 0;
-        int fd;
-        try
+        int fd = -1, errno = 0;
+        for (int tries = 0; tries < OpenTries; tries++)
         {
-            fd = sys_open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
+            try
+            {
+                errno = OpenErrorForTests?.Invoke(path) ?? 0;
+                if (errno == 0)
+                {
+                    fd = sys_open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC);
+                    if (fd < 0) errno = Marshal.GetLastPInvokeError();
+                }
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return OpenPortable(path, out handle, out length, out failure);
+            }
+            if (errno != EINTR) break;
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        if (errno != 0)
         {
-            return OpenPortable(path, out handle, out length, out failure);
-        }
-        if (fd < 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
             failure = $"it cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}";
+#if !SAFE_FILE_INTERNAL
+            if (SystemShortage.IsShortage(errno)) SystemShortage.Note($"{path}: {failure}");
+#endif
+            // Only the answers that tell what stands at the name say anything of the file; every other answer
+            // (permission, busy, out of descriptors or memory, an I/O error, whatever else) is the system's.
             return errno switch
             {
                 ENOENT or ENOTDIR => SafeFileStatus.Missing,
-                EISDIR => SafeFileStatus.NotRegularFile,
-                EACCES or EPERM or EBUSY or ETXTBSY or EAGAIN => SafeFileStatus.Unavailable,
-                ELOOP => SafeFileStatus.NotRegularFile,
-                _ => SafeFileStatus.Failed,
+                // A folder, a loop of links, a socket or a device without a driver.
+                EISDIR or ELOOP or ENXIO or ENODEV => SafeFileStatus.NotRegularFile,
+                _ => SafeFileStatus.Unavailable,
             };
         }
         var opened = new SafeFileHandle(fd, ownsHandle: true);
+#if !SAFE_FILE_INTERNAL
+        // Descriptors are numbered from the lowest free one, so this one's number is about how many are open.
+        SystemShortage.NoteIfFewLeft(fd, path);
+#endif
         var stx = stackalloc byte[256];
         int rc;
         try
@@ -253,7 +287,7 @@ static class SafeFile
         {
             opened.Dispose();
             failure = $"its type cannot be read: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}";
-            return SafeFileStatus.Failed;
+            return SafeFileStatus.Unavailable;
         }
         int mode = *(ushort*)(stx + 28);
         if ((mode & S_IFMT) != S_IFREG)
@@ -305,5 +339,6 @@ static class SafeFile
         catch (UnauthorizedAccessException ex) { failure = $"it cannot be opened: {ex.Message}"; return SafeFileStatus.Unavailable; }
         catch (IOException ex) { failure = $"it cannot be opened: {ex.Message}"; return SafeFileStatus.Unavailable; }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException) { failure = ex.Message; return SafeFileStatus.Failed; }
+        catch (OutOfMemoryException ex) { failure = $"it cannot be opened: {ex.Message}"; return SafeFileStatus.Unavailable; }
     }
 }

@@ -50,12 +50,13 @@ public static class SaveStoreSettings
 /// <see cref="SaveCipher"/> when <see cref="encode"/> is on. Writes go to a temporary file that is
 /// then moved over the record, so a crash leaves the old record or the new one. Records are read
 /// through <see cref="SafeFile"/>: only a regular file of sane size is opened, without blocking. A
-/// record that cannot be read (damaged, written with another password, a folder, a FIFO, a device, a
-/// huge file) is moved into <see cref="BadRecordsFolder"/>, where the player or a developer can get it
-/// back, and its caller gets the default, so that the next save cannot overwrite the only copy. A
-/// record that cannot be opened for a reason that may pass (permission denied, a sharing violation)
-/// is left where it is, its caller gets the default, and this store writes nothing over it until the
-/// next start.
+/// record that shows itself unreadable (bytes read whole that do not decrypt or parse, another password's,
+/// or no record at all: a folder, a FIFO, a device, a huge file) is moved into <see cref="BadRecordsFolder"/>,
+/// where the player or a developer can get it back, and its caller gets the default, so that the next save
+/// cannot overwrite the only copy. A record that could not be opened or read whole for any other reason
+/// (permission denied, out of descriptors or memory, an I/O error: the system's answer, which says nothing
+/// of the record) is left where it is, its caller gets the default, and this store writes nothing over it
+/// until the next start.
 /// </summary>
 public sealed partial class SaveStore
 {
@@ -77,6 +78,15 @@ public sealed partial class SaveStore
 
     /// <summary>Runs before a record is deleted (with its path); tests use it to stop a run there.</summary>
     internal static Action<string>? BeforeDeleteForTests;
+
+    /// <summary>Reads a whole file as <see cref="SafeFile.TryReadAllBytes"/> does.</summary>
+    internal delegate SafeFileStatus FileReader(string path, out byte[] bytes, out string failure);
+
+    /// <summary>Reads the record files in place of <see cref="SafeFile"/> (tests give the answers the system can give).</summary>
+    internal static FileReader? ReadFileForTests;
+
+    private static SafeFileStatus ReadFile(string path, out byte[] bytes, out string failure) =>
+        ReadFileForTests is { } read ? read(path, out bytes, out failure) : SafeFile.TryReadAllBytes(path, out bytes, out failure);
 
     private readonly string? _folder;
     private string _password = SaveStoreSettings.Password;
@@ -236,9 +246,9 @@ public sealed partial class SaveStore
     /// </summary>
     internal bool TryFingerprint(string key, out string fingerprint)
     {
-        var status = SafeFile.TryReadAllBytes(PathOf(key), out var bytes, out _);
+        var status = ReadFile(PathOf(key), out var bytes, out _);
         fingerprint = status == SafeFileStatus.Ok ? Fingerprint(bytes!) : string.Empty;
-        return status != SafeFileStatus.Unavailable;
+        return OutcomeOf(status) != ReadOutcome.Unavailable;
     }
 
     /// <summary>The fingerprint <see cref="Look"/> gives a file of these bytes.</summary>
@@ -246,8 +256,8 @@ public sealed partial class SaveStore
 
     /// <summary>
     /// The first record in the folder (by key, among those <paramref name="isRecord"/> takes for records) that
-    /// cannot be opened now for a reason that may pass (permission denied, a sharing violation), with the
-    /// reason; false when every one opens. Nothing is read.
+    /// cannot be opened now for a reason of the system's (permission denied, out of descriptors, an I/O error), with
+    /// the reason; false when every one opens. Nothing is read.
     /// </summary>
     public bool FindRecordThatCannotBeOpened(Func<string, bool> isRecord, [NotNullWhen(true)] out string? key, out string failure)
     {
@@ -256,7 +266,7 @@ public sealed partial class SaveStore
             if (!isRecord(name)) continue;
             var status = SafeFile.TryOpen(PathOf(name), out var handle, out _, out failure);
             handle?.Dispose();
-            if (status != SafeFileStatus.Unavailable) continue;
+            if (OutcomeOf(status) != ReadOutcome.Unavailable) continue;
             key = name;
             return true;
         }
@@ -278,19 +288,9 @@ public sealed partial class SaveStore
         json = ReadOnlyMemory<byte>.Empty;
         cipherFailure = SaveCipherFailure.None;
         fileBytes = null;
-        var status = SafeFile.TryReadAllBytes(PathOf(key), out var bytes, out failure);
-        switch (status)
-        {
-            case SafeFileStatus.Ok:
-                fileBytes = bytes;
-                break;
-            case SafeFileStatus.Missing:
-                return ReadOutcome.Missing;
-            case SafeFileStatus.Unavailable:
-                return ReadOutcome.Unavailable;
-            default:
-                return ReadOutcome.Unreadable;
-        }
+        var status = ReadFile(PathOf(key), out var bytes, out failure);
+        if (status != SafeFileStatus.Ok) return OutcomeOf(status);
+        fileBytes = bytes;
         if (!encode)
         {
             json = bytes.AsMemory(bytes.AsSpan().StartsWith(SaveCipher.Utf8Mark) ? SaveCipher.Utf8Mark.Length : 0);
@@ -299,6 +299,16 @@ public sealed partial class SaveStore
         cipherFailure = SaveCipher.TryDecryptFile(bytes, _password, out json, out failure);
         return cipherFailure == SaveCipherFailure.None ? ReadOutcome.Ok : ReadOutcome.Unreadable;
     }
+
+    // What an open or a read that did not give the bytes says of the record. Only what stands at the name can
+    // show it is no record; any other answer, whatever the system gives, leaves the record as it is.
+    private static ReadOutcome OutcomeOf(SafeFileStatus status) => status switch
+    {
+        SafeFileStatus.Ok => ReadOutcome.Ok,
+        SafeFileStatus.Missing => ReadOutcome.Missing,
+        SafeFileStatus.NotRegularFile or SafeFileStatus.TooLarge => ReadOutcome.Unreadable,
+        _ => ReadOutcome.Unavailable,
+    };
 
     internal static bool TryParse<T>(ReadOnlySpan<byte> json, out T? value, out string failure)
     {

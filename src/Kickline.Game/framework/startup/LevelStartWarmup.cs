@@ -27,7 +27,17 @@ public static class LevelStartWarmup
         {
             if (_running is not null) return _running;
             string tables = ConfigManager.TableFolder;
-            return _running = Task.Factory.StartNew(() => Run(tables), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            try
+            {
+                return _running = Task.Factory.StartNew(() => Run(tables), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            }
+            catch (TaskSchedulerException ex)
+            {
+                // The system would not give it a thread: the start-up goes on without it, and the run stops.
+                Log.Error("The level start's warm-up could not be started: " + (ex.InnerException ?? ex).Message);
+                SystemShortage.NoteIf(ex, "the level start's warm-up could not be started");
+                return _running = Task.CompletedTask;
+            }
         }
     }
 
