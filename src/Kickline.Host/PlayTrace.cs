@@ -395,14 +395,28 @@ public sealed class PlayTrace : IDisposable
         }
     }
 
-    // The level-end view's card, centred at the foot of the screen (screen pixels from the lower left).
-    private static bool UnderLevelEndCard(float x, float y)
+    // The level-end view's card as the view lays it out (screen pixels from the lower left): a card whose hidden
+    // rows fold away (a youth level's score) is shorter than the layout's full size, so the size is read from the
+    // card itself. Without a card there, the layout's place and size.
+    private bool UnderLevelEndCard(float x, float y)
     {
+        if (!EngineObject.IsAlive(_levelEndCard))
+            _levelEndCard = EngineObject.FindObjectOfType<LevelEndView>()?.transform.Find("Window")?.sceneObject.GetComponent<RectTransform>();
+        if (_levelEndCard is { } card)
+        {
+            card.GetWorldCorners(_cardCorners);
+            float minX = MathF.Min(_cardCorners[0].X, _cardCorners[2].X), maxX = MathF.Max(_cardCorners[0].X, _cardCorners[2].X);
+            float minY = MathF.Min(_cardCorners[0].Y, _cardCorners[2].Y), maxY = MathF.Max(_cardCorners[0].Y, _cardCorners[2].Y);
+            return x >= minX && x <= maxX && y >= minY && y <= maxY;
+        }
         var size = Kickline.Content.UI.MatchPanelLayouts.LevelEndCardSize;
         float margin = Kickline.Content.UI.MatchPanelLayouts.LevelEndCardMargin;
         float left = (Screen.width - size.X) / 2f;
         return x >= left && x <= left + size.X && y >= margin && y <= margin + size.Y;
     }
+
+    private RectTransform? _levelEndCard;
+    private readonly System.Numerics.Vector3[] _cardCorners = new System.Numerics.Vector3[4];
 
     private void ReplayViewSaid()
     {
