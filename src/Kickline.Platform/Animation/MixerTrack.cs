@@ -33,11 +33,11 @@ public sealed class TimelineClip
         double w = 1;
         if (easeInDuration > 0 && time < start + easeInDuration) w = Math.Min(w, (time - start) / easeInDuration);
         if (easeOutDuration > 0 && time > end - easeOutDuration) w = Math.Min(w, (end - time) / easeOutDuration);
-        return Math.Clamp(w, 0, 1);
+        return MathX.Clamp(w, 0d, 1d);
     }
 
     /// <summary>The asset's own time at a timeline time, held to the clip's span.</summary>
-    public double LocalTime(double time) => clipIn + (Math.Clamp(time, start, end) - start) * timeScale;
+    public double LocalTime(double time) => clipIn + (MathX.Clamp(time, start, end) - start) * timeScale;
 }
 
 /// <summary>What a mixer sees of one input in a frame: its weight, its time now and at the previous frame.</summary>

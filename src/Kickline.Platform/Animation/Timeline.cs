@@ -190,7 +190,7 @@ public sealed class TimelineDirector : Behaviour
     {
         var asset = _asset;
         if (asset is null) return;
-        double at = Math.Clamp(time, 0, asset.duration);
+        double at = MathX.Clamp(time, 0d, asset.duration);
         var tracks = asset.outputs;
         for (int i = 0; i < tracks.Count; i++)
         {

@@ -34,6 +34,15 @@ public static class MathX
         return float.IsNaN(min) ? value : min;
     }
 
+    /// <summary>The same rule for doubles (timeline times, weights): a NaN value counts as min, a NaN bound is no bound.</summary>
+    public static double Clamp(double value, double min, double max)
+    {
+        if (value > max) return max;
+        if (value >= min) return value;
+        if (double.IsNaN(value)) return !double.IsNaN(min) ? min : !double.IsNaN(max) ? max : 0d;
+        return double.IsNaN(min) ? value : min;
+    }
+
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
 
     /// <summary>value within [0, 1]; NaN counts as 0.</summary>

@@ -203,7 +203,7 @@ public sealed class CanvasScaler : UIBehaviour
         if (referenceResolution.X <= 0 || referenceResolution.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
         double lw = Math.Log2(screenWidth / referenceResolution.X);
         double lh = Math.Log2(screenHeight / referenceResolution.Y);
-        double m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+        double m = MathX.Clamp01(matchWidthOrHeight);
         return (float)Math.Pow(2, lw + (lh - lw) * m);
     }
 

@@ -240,8 +240,8 @@ public static class CanvasPicture
     private static SKRect ToSk(Rect r, int screenHeight) => new(r.xMin, screenHeight - r.yMax, r.xMax, screenHeight - r.yMin);
 
     private static SKColor ToSk(Color c) => new(
-        (byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255),
-        (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));
+        (byte)MathX.Clamp(c.r * 255f, 0f, 255f), (byte)MathX.Clamp(c.g * 255f, 0f, 255f),
+        (byte)MathX.Clamp(c.b * 255f, 0f, 255f), (byte)MathX.Clamp(c.a * 255f, 0f, 255f));
 
     private static void Draw(SKCanvas g, Item it, int h, List<Rect> holes)
     {
@@ -370,7 +370,7 @@ public static class CanvasPicture
             return m;
         }
         var fill = d.fillColor;
-        float cover = Math.Clamp(fill.a, 0f, 1f);
+        float cover = MathX.Clamp01(fill.a);
         m[0] = m[6] = m[12] = f + k * (1f - cover);
         m[4] = k * cover * fill.r;
         m[9] = k * cover * fill.g;

@@ -60,8 +60,7 @@ public class Slider : UIBehaviour
     private void Set(float v, bool notify)
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
-        if (float.IsNaN(v)) v = lo;
-        v = Math.Clamp(v, lo, hi);
+        v = MathX.Clamp(v, lo, hi);
         if (wholeNumbers) v = MathF.Round(v);
         bool changed = v != _value;
         _value = v;
