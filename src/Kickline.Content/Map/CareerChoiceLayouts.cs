@@ -77,17 +77,17 @@ public static class CareerChoiceLayouts
         UIBuild.Stretch("Card", rootObj, 6).AddImage(ClubCardColor, raycastTarget: false);
         item.clubUniform = UIBuild.Box("Uniform", rootObj, new Vector2(-195, 0), new Vector2(100, 100)).AddImage(Color.white, raycastTarget: false);
         // A long name shrinks to stay on its line above the country's; the tags hang over the card's top edge, clear of both.
-        item.clubNameCopy = UILayouts.FittedText(rootObj, "NameShadow", new Vector2(47, 20), new Vector2(350, 46), string.Empty, 34, new Color(0, 0, 0, 0.6f));
-        item.clubName = UILayouts.FittedText(rootObj, "Name", new Vector2(45, 22), new Vector2(350, 46), string.Empty, 34, Color.white);
+        item.clubNameCopy = UILayouts.LocalText(rootObj, "NameShadow", new Vector2(47, 20), new Vector2(350, 46), string.Empty, 34, new Color(0, 0, 0, 0.6f));
+        item.clubName = UILayouts.LocalText(rootObj, "Name", new Vector2(45, 22), new Vector2(350, 46), string.Empty, 34, Color.white);
         item.clubCountry = UIBuild.Box("Flag", rootObj, new Vector2(-95, -30), new Vector2(60, 40)).AddImage(Color.white, raycastTarget: false);
-        item.countryNameCopy = UILayouts.FittedText(rootObj, "CountryShadow", new Vector2(62, -28), new Vector2(240, 40), string.Empty, 26, new Color(0, 0, 0, 0.6f));
-        item.countryName = UILayouts.FittedText(rootObj, "Country", new Vector2(60, -26), new Vector2(240, 40), string.Empty, 26, UILayouts.TitleColor);
+        item.countryNameCopy = UILayouts.LocalText(rootObj, "CountryShadow", new Vector2(62, -28), new Vector2(240, 40), string.Empty, 26, new Color(0, 0, 0, 0.6f));
+        item.countryName = UILayouts.LocalText(rootObj, "Country", new Vector2(60, -26), new Vector2(240, 40), string.Empty, 26, UILayouts.TitleColor);
         item.lastClubTag = Tag(rootObj, "CurrentClubTag", CurrentTagColor, "ui_current_club");
         item.preLastClubTag = Tag(rootObj, "PreviousClubTag", PreviousTagColor, "ui_previous_club");
         // Hangs over the card's lower edge, as the tags hang over its upper one: on the card it covered the country.
         var offline = UIBuild.Box("Offline", rootObj, new Vector2(110, -ClubCardSize.Y / 2), new Vector2(300, 32));
         offline.AddImage(OfflineColor, raycastTarget: false);
-        UILayouts.FittedText(offline, "Label", Vector2.Zero, new Vector2(292, 30), "ui_need_network", 22, Color.white);
+        UILayouts.LocalText(offline, "Label", Vector2.Zero, new Vector2(292, 30), "ui_need_network", 22, Color.white);
         offline.SetActive(false);
         item.internectNode = offline;
         // Smaller than the guide's, pointing at the card's right end from below it.
@@ -108,7 +108,7 @@ public static class CareerChoiceLayouts
     {
         var tag = UIBuild.Box(name, parent, new Vector2(185, ClubCardSize.Y / 2), new Vector2(150, 32));
         tag.AddImage(color, raycastTarget: false);
-        UILayouts.FittedText(tag, "Label", Vector2.Zero, new Vector2(146, 30), key, 22, Color.white);
+        UILayouts.LocalText(tag, "Label", Vector2.Zero, new Vector2(146, 30), key, 22, Color.white);
         tag.SetActive(false);
         return tag;
     }

@@ -22,10 +22,7 @@ public sealed class CentredRow : Behaviour
     public void Lay()
     {
         var t = transform;
-        int count = Math.Min(t.childCount, 31);
-        int mask = 0;
-        for (int i = 0; i < count; i++)
-            if (t.GetChild(i).sceneObject.activeSelf) mask |= 1 << i;
+        int mask = ShownChildren.Mask(t, out int count);
         if (mask == _laidMask) return;
         _laidMask = mask;
         float total = 0f;

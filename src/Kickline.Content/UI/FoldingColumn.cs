@@ -26,7 +26,7 @@ public sealed class FoldingColumn : Behaviour
     {
         var t = transform;
         var card = sceneObject.Rect();
-        int count = Math.Min(t.childCount, 31);
+        int mask = ShownChildren.Mask(t, out int count);
         if (_base.Length != count)
         {
             // The layout as built, every row in its place: what each fold is measured from.
@@ -40,9 +40,6 @@ public sealed class FoldingColumn : Behaviour
                 _base[i] = (y, y - half, y + half);
             }
         }
-        int mask = 0;
-        for (int i = 0; i < count; i++)
-            if (t.GetChild(i).sceneObject.activeSelf) mask |= 1 << i;
         if (mask == _laidMask) return;
         _laidMask = mask;
 

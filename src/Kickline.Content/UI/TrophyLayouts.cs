@@ -132,7 +132,7 @@ public static class TrophyLayouts
         c.textFormat = TrophyCountDown.TextFormat.MapUI;
         c.useDayHour = useDayHour;
         float lineHeight = box.Y * 0.4f;
-        UILayouts.FittedText(o, "EndsIn", new Vector2(0, box.Y * 0.26f), new Vector2(box.X - 20, lineHeight), "ui_trophy_ends_in", fontSize - 4, Color.white);
+        UILayouts.LocalText(o, "EndsIn", new Vector2(0, box.Y * 0.26f), new Vector2(box.X - 20, lineHeight), "ui_trophy_ends_in", fontSize - 4, Color.white);
         // A number and its unit read on one line: the slots are one line high, so a long one shrinks rather than wraps.
         float valueHeight = MathF.Min(lineHeight, fontSize * 1.25f);
         var values = UIBuild.Box("Values", o, new Vector2(0, -box.Y * 0.17f), new Vector2(box.X - 10, valueHeight));

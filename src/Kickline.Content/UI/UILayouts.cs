@@ -122,13 +122,9 @@ public static class UILayouts
         colors.fadeDuration = 0f;
         b.colors = colors;
         b.onClick.AddPersistentListener(target, method);
-        FittedText(o, "Label", Vector2.Zero, labelSize ?? size - new Vector2(20, 16), labelKey, fontSize, Color.white);
+        LocalText(o, "Label", Vector2.Zero, labelSize ?? size - new Vector2(20, 16), labelKey, fontSize, Color.white);
         return b;
     }
-
-    /// <summary>A localised text that shrinks from its size until it fits its rectangle, for texts that may run long in some language.</summary>
-    internal static TextMultipleLanguages FittedText(SceneObject parent, string name, Vector2 pos, Vector2 size, string key, float fontSize, Color color) =>
-        LocalText(parent, name, pos, size, key, fontSize, color);
 
     /// <summary>
     /// Makes a text shrink from its size until it fits its rectangle: for a text whose content the game writes

@@ -25,22 +25,16 @@ public static class MathX
 
     // ---------------------------------------------------------------- scalars
 
-    /// <summary>value within [min, max]. A NaN value counts as min (as max when min is NaN, else 0); a NaN bound is no bound.</summary>
-    public static float Clamp(float value, float min, float max)
+    /// <summary>
+    /// value within [min, max], for floats and doubles alike (timeline times and weights are doubles). A NaN value
+    /// counts as min (as max when min is NaN, else 0); a NaN bound is no bound.
+    /// </summary>
+    public static T Clamp<T>(T value, T min, T max) where T : IFloatingPointIeee754<T>
     {
         if (value > max) return max;
         if (value >= min) return value;
-        if (float.IsNaN(value)) return !float.IsNaN(min) ? min : !float.IsNaN(max) ? max : 0f;
-        return float.IsNaN(min) ? value : min;
-    }
-
-    /// <summary>The same rule for doubles (timeline times, weights): a NaN value counts as min, a NaN bound is no bound.</summary>
-    public static double Clamp(double value, double min, double max)
-    {
-        if (value > max) return max;
-        if (value >= min) return value;
-        if (double.IsNaN(value)) return !double.IsNaN(min) ? min : !double.IsNaN(max) ? max : 0d;
-        return double.IsNaN(min) ? value : min;
+        if (T.IsNaN(value)) return !T.IsNaN(min) ? min : !T.IsNaN(max) ? max : T.Zero;
+        return T.IsNaN(min) ? value : min;
     }
 
     public static int Clamp(int value, int min, int max) => value < min ? min : value > max ? max : value;
